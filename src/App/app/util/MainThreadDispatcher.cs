@@ -1,0 +1,128 @@
+using System.Collections;
+using Brimvale.Platform;
+
+namespace XR;
+
+/// <summary>
+/// Hands calls from any thread to the main thread. Calls are appended to locked queues that live for the whole
+/// process; the dispatcher of the current scene runs them every 0.01 s: all calls with a parameter first, then the
+/// calls without one, each queue in posting order.
+/// </summary>
+public sealed class MainThreadDispatcher : Component
+{
+    public delegate void Function(object? parameter);
+    public delegate void Func();
+
+    public sealed class CallInfo
+    {
+        public Function func { get; }
+        public object? parameter { get; }
+        public CallInfo(Function func, object? parameter) { this.func = func; this.parameter = parameter; }
+        public void Execute() => func(parameter);
+    }
+
+    private const float PassInterval = 0.01f;
+    private static readonly List<CallInfo> calls = new();
+    private static readonly object callsLock = new();
+    private static readonly List<Func> functions = new();
+    private static readonly object functionsLock = new();
+    private Routine? _executer;
+    private bool _sceneStarted;
+
+    public static MainThreadDispatcher? Instance { get; set; }
+
+    /// <summary>Queues a call with a parameter; returns at once, from any thread.</summary>
+    public static void Call(Function Func, object? Parameter)
+    {
+        ArgumentNullException.ThrowIfNull(Func);
+        lock (callsLock) calls.Add(new CallInfo(Func, Parameter));
+    }
+
+    /// <summary>Queues a call without a parameter; returns at once, from any thread.</summary>
+    public static void Call(Func func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        lock (functionsLock) functions.Add(func);
+    }
+
+    /// <summary>Number of calls waiting in both queues.</summary>
+    public static int PendingCount
+    {
+        get
+        {
+            int n;
+            lock (callsLock) n = calls.Count;
+            lock (functionsLock) n += functions.Count;
+            return n;
+        }
+    }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnEnable()
+    {
+        _executer = StartRoutine(Executer());
+    }
+
+    protected override void Start()
+    {
+        // Calls posted before the scene started belong to a scene that is gone.
+        lock (callsLock) calls.Clear();
+        lock (functionsLock) functions.Clear();
+        _sceneStarted = true;
+    }
+
+    protected override void OnDisable()
+    {
+        StopRoutine(_executer);
+        _executer = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private IEnumerator Executer()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(PassInterval);
+            if (!_sceneStarted) continue;
+            RunPass();
+        }
+    }
+
+    private static void RunPass()
+    {
+        while (true)
+        {
+            CallInfo? head;
+            lock (callsLock) head = calls.Count > 0 ? calls[0] : null;
+            if (head is null) break;
+            try { head.Execute(); }
+            catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued call failed and was dropped: " + ex); }
+            lock (callsLock) { if (calls.Count > 0 && ReferenceEquals(calls[0], head)) calls.RemoveAt(0); else calls.Remove(head); }
+        }
+        while (true)
+        {
+            Func? head;
+            lock (functionsLock) head = functions.Count > 0 ? functions[0] : null;
+            if (head is null) break;
+            try { head(); }
+            catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued function failed and was dropped: " + ex); }
+            lock (functionsLock) { if (functions.Count > 0 && ReferenceEquals(functions[0], head)) functions.RemoveAt(0); else functions.Remove(head); }
+        }
+    }
+}
+
+/// <summary>Runs frame-stepped routines for plain objects and for components that may be inactive.</summary>
+public sealed class RoutineHost : Component
+{
+    public static RoutineHost? Instance { get; set; }
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,51 @@
+namespace Brimvale.Platform;
+
+public enum LogLevel { Information, Warning, Error }
+
+/// <summary>The engine log: console, an optional log file, and listeners (tests capture lines here).</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Writes to the console as well as the file; hosts for tests turn this off.</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Information, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception ex, string? context = null) =>
+        Write(LogLevel.Error, (context == null ? "" : context + ": ") + ex);
+
+    public static void Write(LogLevel level, string message)
+    {
+        string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
+        string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {tag} {message}";
+        lock (Gate)
+        {
+            if (WriteToConsole)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+            }
+            try { _file?.WriteLine(line); } catch (IOException) { }
+        }
+        MessageLogged?.Invoke(level, message);
+    }
+
+    /// <summary>Opens (appends to) the log file in the given folder; null closes it.</summary>
+    public static void OpenFile(string? folder, string fileName = "log.txt")
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            if (folder == null) return;
+            Directory.CreateDirectory(folder);
+            var stream = new FileStream(Path.Combine(folder, fileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _file = new StreamWriter(stream) { AutoFlush = true };
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace Brimvale.Platform;
+
+/// <summary>The running application: version text, data folder and quitting.</summary>
+public static class Application
+{
+    private static Engine E => Engine.Current;
+    public static string Version => E.Info.Version;
+    public static string ProductName => E.Info.ProductName;
+    /// <summary>The folder that survives restarts: settings, cache, gallery and the log live below it.</summary>
+    public static string PersistentDataPath => E.Info.PersistentDataPath;
+    public static string TemporaryCachePath => E.Info.TemporaryCachePath;
+    public static bool IsQuitting => E.QuitRequested;
+    public static bool IsHeadless => E.IsHeadless;
+
+    /// <summary>Raised once when the application is about to quit.</summary>
+    public static event Action? Quitting
+    {
+        add => E.Quitting += value;
+        remove => E.Quitting -= value;
+    }
+
+    public static void Quit() => E.RequestQuit();
+
+    /// <summary>Hands a link to the operating system (the desktop host opens the browser; tests record it).</summary>
+    public static void OpenURL(string url) => E.OpenUrl(url);
+}
+
+public sealed class AppInfo
+{
+    public string ProductName { get; init; } = "Brimvale XR";
+    public string Version { get; init; } = "0.0.0";
+    public string PersistentDataPath { get; init; } = "";
+    public string TemporaryCachePath { get; init; } = Path.GetTempPath();
+
+    /// <summary>The user's data folder for the app: $XDG_DATA_HOME (or ~/.local/share) / folderName.</summary>
+    public static string DefaultDataFolder(string folderName)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, folderName);
+    }
+}

@@ -1,0 +1,131 @@
+using Raylib_cs;
+
+namespace Brimvale.Platform;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Brimvale XR";
+    public int Width { get; set; } = 720;
+    public int Height { get; set; } = 1280;
+    /// <summary>Dots per inch; 0 reads it from the monitor.</summary>
+    public float Dpi { get; set; }
+    public string Version { get; set; } = "0.0.0";
+    public string? DataFolder { get; set; }
+    /// <summary>Frames to run before quitting on its own (0: until the window closes).</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>Where to save a screenshot of the last frame, if anywhere.</summary>
+    public string? ScreenshotPath { get; set; }
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Reads --width, --height, --dpi, --frames, --screenshot and --data from the command line.</summary>
+    public static DesktopOptions FromArgs(string[] args, DesktopOptions? defaults = null)
+    {
+        var o = defaults ?? new DesktopOptions();
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            string v = args[i + 1];
+            switch (args[i])
+            {
+                case "--width": if (int.TryParse(v, out var w) && w > 0) o.Width = w; break;
+                case "--height": if (int.TryParse(v, out var h) && h > 0) o.Height = h; break;
+                case "--dpi": if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d) && d >= 0) o.Dpi = d; break;
+                case "--frames": if (int.TryParse(v, out var f) && f >= 0) o.MaxFrames = f; break;
+                case "--screenshot": o.ScreenshotPath = v; break;
+                case "--data": o.DataFolder = v; break;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>The desktop host: a resizable Raylib window; closing it quits the application.</summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    public Engine Engine { get; }
+    public RaylibBackend Backend { get; }
+    public string DataFolder { get; }
+
+    public DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        DataFolder = options.DataFolder ?? AppInfo.DefaultDataFolder("BrimvaleXR");
+        Directory.CreateDirectory(DataFolder);
+        Log.OpenFile(DataFolder);
+        var info = new AppInfo
+        {
+            ProductName = options.Title,
+            Version = options.Version,
+            PersistentDataPath = DataFolder,
+            TemporaryCachePath = Path.Combine(Path.GetTempPath(), "BrimvaleXR"),
+        };
+        Engine = new Engine(info, new StopwatchClock(), headless: false, Path.Combine(DataFolder, "settings.json"));
+        Engine.UrlOpener = OpenInBrowser;
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+        Backend = new RaylibBackend();
+        Engine.Backend = Backend;
+        ReadDisplay();
+    }
+
+    private void ReadDisplay()
+    {
+        Engine.Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float dpi = _options.Dpi;
+        if (dpi <= 0)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int mm = Raylib.GetMonitorPhysicalWidth(monitor);
+            int px = Raylib.GetMonitorWidth(monitor);
+            dpi = mm > 0 && px > 0 ? px / (mm / 25.4f) : 0f;
+        }
+        Engine.Display.SetDpi(dpi);
+    }
+
+    /// <summary>Runs frames until the window closes, the app quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        double last = Engine.Clock.Seconds;
+        int frames = 0;
+        while (!Engine.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { Engine.RequestQuit(); break; }
+            if (Raylib.IsWindowResized()) ReadDisplay();
+            double now = Engine.Clock.Seconds;
+            double dt = Math.Clamp(now - last, 0, 0.25);
+            last = now;
+            frames++;
+            bool lastFrame = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+            if (lastFrame && _options.ScreenshotPath != null) Backend.CaptureNextFrame(_options.ScreenshotPath);
+            Engine.Step(dt);
+            if (lastFrame) { Engine.RequestQuit(); break; }
+        }
+    }
+
+    private static void OpenInBrowser(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning("Only http and https links are opened.");
+            return;
+        }
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception ex) { Log.Warning($"Could not open the browser: {ex.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Raylib.CloseWindow();
+        Log.OpenFile(null);
+    }
+}

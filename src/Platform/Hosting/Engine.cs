@@ -1,0 +1,133 @@
+namespace Brimvale.Platform;
+
+/// <summary>A part of the platform that takes a turn in each frame (input, UI, AR, ...).</summary>
+public interface IEngineSystem
+{
+    /// <summary>Before the frame's callbacks: read input, device state.</summary>
+    void FrameStart(Engine engine) { }
+    /// <summary>After late updates, before drawing: layout, tracking results.</summary>
+    void BeforeRender(Engine engine) { }
+    /// <summary>After drawing and the end-of-frame routines.</summary>
+    void FrameEnd(Engine engine) { }
+}
+
+/// <summary>Draws a frame. The null backend draws nothing; the desktop backend draws through Raylib.</summary>
+public interface IRenderBackend
+{
+    bool DrawsPixels { get; }
+    void RenderFrame(Engine engine);
+}
+
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public bool DrawsPixels => false;
+    public void RenderFrame(Engine engine) { }
+}
+
+/// <summary>
+/// One running engine: its world, scenes, clock, screen, settings and the frame loop. A host creates it and calls
+/// Step(dt) once per frame; nothing in the system reads the wall clock or the window directly.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? _threadCurrent;
+    private static Engine? _current;
+    private readonly List<IEngineSystem> _systems = new();
+    private double _lastSettingsSave;
+
+    /// <summary>The engine of the running host.</summary>
+    public static Engine Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("No engine host is running.");
+    public static bool HasCurrent => (_threadCurrent ?? _current) is not null;
+
+    public World World { get; }
+    public SceneRegistry Scenes { get; }
+    public TimeState TimeState { get; } = new();
+    public IClock Clock { get; }
+    public DisplayState Display { get; } = new();
+    public AppInfo Info { get; }
+    public SettingsStore Settings { get; }
+    public MainThreadContext MainThread { get; }
+    public IRenderBackend Backend { get; set; } = new NullRenderBackend();
+    public bool IsHeadless { get; }
+    public bool QuitRequested { get; private set; }
+    public event Action? Quitting;
+    /// <summary>Links handed to the operating system; the desktop host opens them in the browser.</summary>
+    public Action<string>? UrlOpener { get; set; }
+    public List<string> OpenedUrls { get; } = new();
+
+    public Engine(AppInfo info, IClock clock, bool headless, string? settingsFile)
+    {
+        Info = info;
+        Clock = clock;
+        IsHeadless = headless;
+        _current = this;
+        _threadCurrent = this;
+        World = new World();
+        Scenes = new SceneRegistry(World);
+        Settings = new SettingsStore(settingsFile);
+        MainThread = new MainThreadContext();
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>Makes this the engine that static access reaches.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        _threadCurrent = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+    public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>
+    /// One frame: time, input and device systems, posted continuations, starts, updates, routines, late updates,
+    /// drawing, end-of-frame routines, destruction, scene loads.
+    /// </summary>
+    public void Step(double dt)
+    {
+        MakeCurrent();
+        TimeState.Advance(dt);
+        foreach (var s in _systems.ToArray()) s.FrameStart(this);
+        MainThread.Pump();
+        World.RunStarts();
+        World.RunUpdates();
+        World.Routines.Tick();
+        World.RunLateUpdates();
+        foreach (var s in _systems.ToArray()) s.BeforeRender(this);
+        try { Backend.RenderFrame(this); }
+        catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
+        World.Routines.TickEndOfFrame();
+        foreach (var s in _systems.ToArray()) s.FrameEnd(this);
+        World.FlushDestroyed();
+        Scenes.ProcessPending();
+        World.FlushDestroyed();
+        if (Settings.IsDirty && Clock.Seconds - _lastSettingsSave >= 1.0)
+        {
+            _lastSettingsSave = Clock.Seconds;
+            Settings.Save();
+        }
+    }
+
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "A quit handler failed"); }
+        Settings.Save();
+    }
+
+    public void OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        UrlOpener?.Invoke(url);
+    }
+
+    public void Dispose()
+    {
+        Settings.Save();
+        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_threadCurrent, this)) _threadCurrent = null;
+    }
+}

@@ -1,0 +1,81 @@
+namespace Brimvale.Platform;
+
+/// <summary>A host without a window, stepped by a fixed clock: tests drive scenes frame by frame.</summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double DefaultFrameTime = 1.0 / 60.0;
+    private readonly bool _ownsFolder;
+    public Engine Engine { get; }
+    public ManualClock Clock { get; } = new();
+    public string DataFolder { get; }
+    public double FrameTime { get; set; } = DefaultFrameTime;
+
+    /// <param name="dataFolder">The persistent data folder; a new temporary folder when null, removed on dispose.</param>
+    public HeadlessHost(string? dataFolder = null, int width = 1080, int height = 1920, float dpi = 440f, string version = "0.0.0-test")
+    {
+        _ownsFolder = dataFolder == null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(DataFolder);
+        var info = new AppInfo
+        {
+            Version = version,
+            PersistentDataPath = DataFolder,
+            TemporaryCachePath = Path.Combine(DataFolder, "temp"),
+        };
+        Engine = new Engine(info, Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
+        Engine.Display.SetSize(width, height);
+        Engine.Display.SetDpi(dpi);
+    }
+
+    /// <summary>Advances the clock by one frame time (or dt) and runs the frame.</summary>
+    public void Step(double? dt = null)
+    {
+        double d = dt ?? FrameTime;
+        Clock.Advance(d);
+        Engine.Step(d);
+    }
+
+    public void StepFrames(int frames, double? dt = null)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    public void StepSeconds(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / FrameTime - 1e-9);
+        StepFrames(Math.Max(1, frames));
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within maxFrames.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until the condition holds, letting real worker threads run; false on timeout.</summary>
+    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (_ownsFolder)
+        {
+            try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections;
+
+namespace Brimvale.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. Lifecycle: Awake when the object is first active, OnEnable on every
+/// enabling, Start before the first Update, Update and LateUpdate each frame, OnDisable, and OnDestroy when the
+/// object or component is destroyed (at the end of the frame of Destroy).
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal bool PendingDestroy;
+
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached.");
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _owner?.Name ?? base.Name;
+        set { if (_owner is not null) _owner.Name = value; else base.Name = value; }
+    }
+
+    /// <summary>The component's own switch; an object's active flag is separate.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner is not null && !IsDestroyed) Engine.Current.World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && _owner is not null && !IsDestroyed && _owner.ActiveInHierarchy;
+
+    internal void AttachTo(SceneObject owner) => _owner = owner;
+
+    /// <summary>Resets the engine's bookkeeping of a copy made by Instantiate.</summary>
+    internal void ResetForCopy(SceneObject owner)
+    {
+        _owner = owner;
+        Awoken = Started = EnabledCalled = PendingDestroy = false;
+        IsDestroyed = false;
+    }
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+
+    /// <summary>True when Update or LateUpdate is overridden; other components are skipped by the frame loop.</summary>
+    internal bool WantsUpdate => Engine.Current.World.Overrides(GetType());
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Starts a frame-stepped routine; it runs to its first yield at once. It stops when this object is deactivated or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Engine.Current.World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) Engine.Current.World.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => Engine.Current.World.Routines.StopAll(this);
+}
