@@ -130,7 +130,11 @@ public sealed class PreferenceManagerTests
 
         Assert.False(manager.HasPreference("VerboseDebug"), situation);
         Assert.False(manager.IsVerboseDebug);
-        if (expectedError.StartsWith('*')) Assert.Contains(expectedError[1..], manager.LastError);
+        if (expectedError.StartsWith('*'))
+        {
+            Assert.NotEqual("", manager.LastError);
+            Assert.Contains(log.Lines, l => l.Text.StartsWith("Exception: ", StringComparison.Ordinal) && l.Text.Contains(expectedError[1..], StringComparison.Ordinal));
+        }
         else Assert.Equal(expectedError, manager.LastError);
     }
 
