@@ -70,6 +70,7 @@ public sealed class DesktopHost : IDisposable
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Backend = new RaylibBackend();
         Engine.Backend = Backend;
+        Input.InputSystem.Install(Engine, new RaylibDeviceFeed());
         ReadDisplay();
     }
 
