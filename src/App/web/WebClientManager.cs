@@ -35,7 +35,7 @@ public sealed partial class WebClientManager
     public const string QUERY_KEY_ASSOC_FILES = "assocFiles";
     private const int SIGN_IN_TIMEOUT_MILLISECONDS = 15000;
 
-    private static WebClientManager? _instance;
+    private static volatile WebClientManager? _instance;
 
     private readonly string _webURL;
     private readonly CookieContainer _cookieJar = new();
