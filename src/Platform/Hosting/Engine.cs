@@ -46,6 +46,8 @@ public sealed class Engine : IDisposable
     public DisplayState Display { get; } = new();
     public AppInfo Info { get; }
     public SettingsStore Settings { get; }
+    /// <summary>Where secrets are kept; in memory unless the host opens the desktop's Secret Service.</summary>
+    public ICredentialStore Credentials { get; set; } = new InMemoryCredentialStore();
     public MainThreadContext MainThread { get; }
     public IRenderBackend Backend { get; set; } = new NullRenderBackend();
     public bool IsHeadless { get; }
