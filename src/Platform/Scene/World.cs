@@ -110,10 +110,11 @@ public sealed class World
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        // Only objects whose own flag is set follow their parent.
+        // Only objects whose own flag is set follow their parent; the root changed (its own flag may just have
+        // been cleared), so it always takes part.
         void Walk(SceneObject obj)
         {
-            if (!obj.ActiveSelf) return;
+            if (!ReferenceEquals(obj, root) && !obj.ActiveSelf) return;
             if (active)
             {
                 foreach (var c in obj.ComponentList.ToArray()) Activate(c);
