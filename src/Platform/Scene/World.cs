@@ -236,6 +236,16 @@ public sealed class World
         else if (obj.Transform.Parent is null) UnregisterRoot(obj);
     }
 
+    /// <summary>Destroys every object of every scene, the kept ones included: the engine is stopping.</summary>
+    internal void DestroyAll()
+    {
+        FlushDestroyed();
+        foreach (var scene in AllScenes().ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                DestroyNow(root);
+        FlushDestroyed();
+    }
+
     // ---- look-ups ----
 
     internal IEnumerable<Scene> AllScenes()
