@@ -74,12 +74,17 @@ public static class Helpers
         return metres;
     }
 
-    /// <summary>The number in front of the unit, read in the invariant culture.</summary>
+    /// <summary>
+    /// The number in front of the unit, read in the invariant culture. A typed width is no content file: a comma
+    /// in it is most likely a decimal comma, so it is refused rather than read as a group separator ("12,5cm"
+    /// would otherwise become 1.25 m).
+    /// </summary>
     /// <exception cref="FormatException">The number does not parse.</exception>
     public static float ParseValue(string input, string unit)
     {
         var number = input.EndsWith(unit, StringComparison.Ordinal) ? input[..^unit.Length] : input;
-        if (!TextForms.TryParseFloat(number.Trim(), out float value)) throw new FormatException("Invalid distance value");
+        if (!float.TryParse(number.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float value))
+            throw new FormatException("Invalid distance value");
         return value;
     }
 
