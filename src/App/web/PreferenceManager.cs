@@ -1,3 +1,4 @@
+using XR;
 using System.Globalization;
 using System.Net;
 using System.Xml.Serialization;
@@ -84,6 +85,10 @@ public sealed class PreferenceManager
             _preferences = set;
         }
     }
+
+    /// <summary>Replaces the whole set in one step, as a finished refresh does.</summary>
+    internal void Publish(IReadOnlyDictionary<string, string> preferences) =>
+        _preferences = new Dictionary<string, string>(preferences, StringComparer.Ordinal);
 
     public string? GetPreference(string name) => _preferences.TryGetValue(name, out var v) ? v : null;
     public bool HasPreference(string name) => _preferences.ContainsKey(name);
@@ -173,7 +178,7 @@ public sealed partial class WebClientManager
         try
         {
             var request = WebClientHelpers.CreateWebRequest(
-                JoinPath("ClientApp/" + WebClientHelpers.EscapePathSegment(ClientIdentity.Machine) + "/Preferences"),
+                JoinPath("ClientApp/" + WebClientHelpers.EscapePathSegment(ApplicationManager.Instance.Machine) + "/Preferences"),
                 WebMethodType.Get, _cookieJar);
             request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
             response = request.GetResponse();

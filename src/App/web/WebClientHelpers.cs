@@ -1,3 +1,4 @@
+using XR;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -45,7 +46,7 @@ public static class WebClientHelpers
 
     public static void SetWebRequestProxyToUserChoice(NetRequest webRequest)
     {
-        if (!ClientIdentity.UseNullProxy) return;
+        if (!Engine.HasCurrent || !ApplicationManager.Instance.UseNullProxy) return;
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "Setting WebRequest Proxy to null for address {0}", webRequest.RequestUri));
         webRequest.UseDefaultProxy = false;
     }

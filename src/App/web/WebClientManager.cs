@@ -1,3 +1,4 @@
+using XR;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -39,6 +40,7 @@ public sealed partial class WebClientManager
 
     private readonly string _webURL;
     private readonly CookieContainer _cookieJar = new();
+    internal CookieContainer CookieJar => _cookieJar;
     private Guid _serverID = Guid.Empty;
     private volatile float _progress;
     private volatile bool _isEnabled = true;
@@ -148,7 +150,7 @@ public sealed partial class WebClientManager
             if (response.StatusCode != HttpStatusCode.OK) return false;
             if (response.ResponseUri.AbsolutePath.EndsWith("/Error/PleaseWait", StringComparison.Ordinal))
             {
-                error = "A network error was detected while attempting to connect to the " + ClientIdentity.XR_PRODUCT_GROUP_NAME +
+                error = "A network error was detected while attempting to connect to the " + ApplicationManager.XR_PRODUCT_GROUP_NAME +
                         " Web Service:\nThe remote server returned an error: (403) StartupInProgress.";
                 return false;
             }
@@ -158,7 +160,7 @@ public sealed partial class WebClientManager
         catch (NetRequestException ex)
         {
             ex.Response?.Dispose();
-            error = "A network error was detected while attempting to connect to the " + ClientIdentity.XR_PRODUCT_GROUP_NAME +
+            error = "A network error was detected while attempting to connect to the " + ApplicationManager.XR_PRODUCT_GROUP_NAME +
                     " Web Service:\n" + RemoveNewLine(ex.Message);
             return false;
         }
@@ -197,7 +199,7 @@ public sealed partial class WebClientManager
             string body =
                 string.Format(CultureInfo.InvariantCulture, "{0}={1}&", WebClientHelpers.EncodeFormValue("Email"), WebClientHelpers.EncodeFormValue(name)) +
                 string.Format(CultureInfo.InvariantCulture, "{0}={1}&", WebClientHelpers.EncodeFormValue("Password"), WebClientHelpers.EncodeFormValue(password)) +
-                string.Format(CultureInfo.InvariantCulture, "{0}={1}", WebClientHelpers.EncodeFormValue("DeviceType"), WebClientHelpers.EncodeFormValue(ClientIdentity.DeviceModel));
+                string.Format(CultureInfo.InvariantCulture, "{0}={1}", WebClientHelpers.EncodeFormValue("DeviceType"), WebClientHelpers.EncodeFormValue(ApplicationManager.Instance.DeviceModel));
             byte[] bytes = Encoding.ASCII.GetBytes(body);
             request.ContentLength = bytes.Length;
             request.GetRequestStream().Write(bytes, 0, bytes.Length);

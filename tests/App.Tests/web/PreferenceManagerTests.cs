@@ -1,3 +1,4 @@
+using XR;
 using System.Globalization;
 using Brimvale.KrsStandIn;
 using Brimvale.Platform;
@@ -12,7 +13,7 @@ public sealed class PreferenceManagerTests
         standIn = StandIn.Start(c =>
         {
             foreach (var (name, value) in preferences)
-                c.ClientPreferences.Add(new PreferenceConfig { ClientType = ClientIdentity.Machine, Name = name, Value = value });
+                c.ClientPreferences.Add(new PreferenceConfig { ClientType = "PelorinARAndroid", Name = name, Value = value });
             c.ClientPreferences.Add(new PreferenceConfig { ClientType = "SomeOtherClient", Name = "VerboseDebug", Value = "True" });
         });
         standIn.Connect();
@@ -73,7 +74,7 @@ public sealed class PreferenceManagerTests
             Assert.Equal(0, manager.ModelListingTimeoutSeconds);
             Assert.Null(manager.DefaultHighlightColor);
             Assert.Null(manager.GetPreference("FrameRate"));
-            Assert.Equal("/ClientApp/" + ClientIdentity.Machine + "/Preferences", Assert.Single(standIn.Requests).RawPath);
+            Assert.Equal("/ClientApp/" + "PelorinARAndroid" + "/Preferences", Assert.Single(standIn.Requests).RawPath);
         }
     }
 
@@ -120,7 +121,7 @@ public sealed class PreferenceManagerTests
     public void FailedRefreshLeavesAnEmptySetAndTheError(string situation, Fault fault, string expectedError)
     {
         using var standIn = StandIn.Start(c =>
-            c.ClientPreferences.Add(new PreferenceConfig { ClientType = ClientIdentity.Machine, Name = "VerboseDebug", Value = "True" }));
+            c.ClientPreferences.Add(new PreferenceConfig { ClientType = "PelorinARAndroid", Name = "VerboseDebug", Value = "True" }));
         using var log = new LogCapture();
         standIn.Faults.Set(RouteNames.Preferences, fault);
         standIn.Connect();

@@ -1,3 +1,4 @@
+using XR;
 // The host's main-thread context runs only while a test steps the host, so these tests stay synchronous and
 // read a task only once it has completed.
 #pragma warning disable xUnit1031
@@ -192,7 +193,7 @@ public sealed class RequestConventionTests
         using var standIn = StandIn.Start();
         using var log = new LogCapture();
         var client = standIn.Connect();
-        ClientIdentity.UseNullProxy = true;
+        ApplicationManager.Instance.UseNullProxy = true;
 
         client.GenericStringMethod("ClientApp/ServerSoftware", out _);
         client.GenericWebMethod(standIn.BaseAddress, out _);

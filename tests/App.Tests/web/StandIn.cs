@@ -1,3 +1,4 @@
+using XR;
 using Brimvale.KrsStandIn;
 using Brimvale.Platform;
 using XR.Web;
@@ -15,11 +16,14 @@ public sealed class StandIn : IDisposable
     public const string CACHE_ID = "0d4f3a52-8b1e-4c7d-9e26-5a3b7c1d2e4f";
 
     private readonly string _folder;
+    // The client reads the app state, which lives in an engine; tests that bring no host get one here.
+    private readonly HeadlessHost? _host;
 
     private StandIn(string folder, KrsStandInServer server)
     {
         _folder = folder;
         Server = server;
+        if (!Engine.HasCurrent) _host = new HeadlessHost();
     }
 
     public KrsStandInServer Server { get; }
@@ -71,7 +75,8 @@ public sealed class StandIn : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
         WebClientManager.ClearInstance();
         PreferenceManager.Instance.Clear();
-        ClientIdentity.UseNullProxy = false;
+        if (Engine.HasCurrent) ApplicationManager.Instance.UseNullProxy = false;
+        _host?.Dispose();
     }
 }
 
