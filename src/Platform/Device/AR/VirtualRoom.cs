@@ -309,7 +309,11 @@ internal sealed class RoomReader
         string where = $"surfaces[{index}]";
         if (e.ValueKind != JsonValueKind.Object) { _errors.Add($"{where} must be an object."); return null; }
         string? name = OptionalString(e, "name", where);
-        if (string.IsNullOrWhiteSpace(name)) { _errors.Add($"{where}: \"name\" is missing."); name = null; }
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            if (name != null || !e.TryGetProperty("name", out var n) || n.ValueKind == JsonValueKind.Null) _errors.Add($"{where}: \"name\" is missing.");
+            name = null;
+        }
         else where += $" (\"{name}\")";
         CheckKeys(e, where, "name", "kind", "center", "size", "yaw", "colour", "features");
 
