@@ -108,4 +108,15 @@ public class PlaneDetectionTests
         rig.Host.Step();
         Assert.Equal(rig.Planes.Trackables.Select(p => p.TrackableId), added.Select(p => p.TrackableId));
     }
+
+    [Fact]
+    public void A_surface_seen_from_behind_is_not_found()
+    {
+        using var rig = new ARRig(sessionEnabled: false);
+        rig.Place(new Vector3(0, 0.4f, 1.2f), new Vector3(0, 2f, 1.2f)); // under the table, looking up at its underside
+        rig.Session.Enabled = true;
+        Assert.True(rig.StepUntilTracking());
+        rig.Host.StepSeconds(2);
+        Assert.Empty(rig.Planes.Trackables);
+    }
 }

@@ -622,6 +622,7 @@ public sealed class SimulatedARDevice : IEngineSystem
     internal Bounds RoomBounds()
     {
         var corners = Room.Surfaces.SelectMany(s => s.Corners()).ToList();
+        if (corners.Count == 0) return new Bounds(Camera.Position, Vector3.Zero);
         var b = new Bounds(corners[0], Vector3.Zero);
         foreach (var c in corners) b.Encapsulate(c);
         return b;
