@@ -130,21 +130,6 @@ public class ExperiencePagedVariant : ModelListingSelectable
     };
 }
 
-/// <summary>A model together with one of its experiences.</summary>
-public class ExperienceData
-{
-    public CADFile? BaseCADFile { get; set; }
-    public Experience? Experience { get; set; }
-    public Guid ModelId => BaseCADFile?.Id ?? Guid.Empty;
-
-    public ExperienceData() { }
-    public ExperienceData(CADFile baseCADFile, Experience experience)
-    {
-        BaseCADFile = baseCADFile;
-        Experience = experience;
-    }
-}
-
 /// <summary>The outcome of fetching one model record: the record, or an error text.</summary>
 public class AcquireCADFileResult
 {

@@ -14,16 +14,6 @@ public enum ModelListingSelectableType
     Output = 6,
 }
 
-public enum SortType
-{
-    NameAsc = 0,
-    NameDes = 1,
-    DateAsc = 2,
-    DateDes = 3,
-    SizeAsc = 4,
-    SizeDes = 5,
-}
-
 /// <summary>The base of every entry a listing shows: folders, models, experiences and outputs.</summary>
 public abstract class ModelListingSelectable
 {

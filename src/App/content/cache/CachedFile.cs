@@ -3,6 +3,8 @@ using XR.External;
 
 namespace XR.ManageCache;
 
+using Experience = XR.External.Experience;
+
 /// <summary>One entry of a server cache index: a file in the cache folder and the content record it came from.</summary>
 [XmlType("CachedFile")]
 [XmlInclude(typeof(DataCachedFile)), XmlInclude(typeof(MiscellaneousCachedFile)), XmlInclude(typeof(ModelCachedFile)),

@@ -4,6 +4,8 @@ using static XR.ManageCache.CachedFile;
 
 namespace XR.ManageCache;
 
+using Experience = XR.External.Experience;
+
 /// <summary>
 /// One server's cache: its folder with the listing files, content files and the index, the server's persistent
 /// data folder, the model-list checksum, and the index with its background writer.
