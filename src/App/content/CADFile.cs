@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Net;
 using System.Numerics;
 using System.Xml.Serialization;
@@ -58,7 +57,7 @@ public class CADFile : ModelListingSelectable, ICacheableData
     private bool _hasEvaluatedUploadType;
     private bool _hasFBXOutput;
     private bool _hasEvaluatedFBXOutput;
-    private BackgroundWorker? _downloadWorker;
+    private BackgroundJob? _downloadWorker;
     private FileCacheManager? _cacheManager;
     private float _downloadToCacheProgress = -1f;
 
@@ -352,11 +351,11 @@ public class CADFile : ModelListingSelectable, ICacheableData
     public void OverrideDownloadToCacheProgress(bool cached) => SetDownloadToCacheProgress(cached ? 1f : -1f);
 
     /// <summary>Fetches the model file into the cache of the server in use on a background worker.</summary>
-    public virtual BackgroundWorker DownloadToCache(Action<float>? progressCallback)
+    public virtual BackgroundJob DownloadToCache(Action<float>? progressCallback)
     {
         _cacheManager ??= FileCacheManager.Instance;
         SetDownloadToCacheProgress(0f);
-        var worker = new BackgroundWorker { WorkerSupportsCancellation = true };
+        var worker = new BackgroundJob();
         _downloadWorker = worker;
         Action<float> reporter = progressCallback == null
             ? SetDownloadToCacheProgress
@@ -364,7 +363,7 @@ public class CADFile : ModelListingSelectable, ICacheableData
         var cacheManager = _cacheManager;
         Guid id = Id;
         DateTime date = ModifiedDate;
-        worker.DoWork += (_, _) =>
+        Action<BackgroundJob> work = _ =>
         {
             try
             {
@@ -377,13 +376,9 @@ public class CADFile : ModelListingSelectable, ICacheableData
                 reporter(-1f);
             }
         };
-        try
+        if (!worker.Run(work))
         {
-            worker.RunWorkerAsync();
-        }
-        catch (InvalidOperationException ex)
-        {
-            Log.Error("CADFile - download worker could not start: " + ex.Message);
+            Log.Error("CADFile - the download worker is busy and could not start");
             SetDownloadToCacheProgress(-1f);
         }
         return worker;

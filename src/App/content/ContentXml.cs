@@ -3,8 +3,6 @@ using System.Xml;
 using System.Xml.Serialization;
 using XR.ManageCache;
 
-[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("App.Tests")]
-
 namespace XR.External;
 
 /// <summary>

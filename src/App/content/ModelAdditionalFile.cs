@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Net;
 using System.Xml.Serialization;
 using Brimvale.Platform;
@@ -18,7 +17,7 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
     /// <summary>The model the file belongs to; set by the model record's SetExperienceReferences.</summary>
     [XmlIgnore] public CADFile? AssociatedCADFile;
 
-    private BackgroundWorker? _downloadWorker;
+    private BackgroundJob? _downloadWorker;
     private FileCacheManager? _cacheManager;
     private float _downloadToCacheProgress = -1f;
 
@@ -56,11 +55,11 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
     [XmlIgnore] public float OwnDownloadToCacheProgress => Volatile.Read(ref _downloadToCacheProgress);
 
     /// <summary>Fetches the package into the cache on a background worker; the model downloads beside it when it is not cached.</summary>
-    public virtual BackgroundWorker DownloadToCache(Action<float>? progressCallback)
+    public virtual BackgroundJob DownloadToCache(Action<float>? progressCallback)
     {
         _cacheManager ??= FileCacheManager.Instance;
         SetDownloadToCacheProgress(0f);
-        var worker = new BackgroundWorker { WorkerSupportsCancellation = true };
+        var worker = new BackgroundJob();
         _downloadWorker = worker;
         Action<float> reporter = progressCallback == null
             ? SetDownloadToCacheProgress
@@ -70,7 +69,7 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
         string fileName = Name + ".exp";
         Guid id = Id;
         DateTime date = ModifiedDate;
-        worker.DoWork += (_, _) =>
+        Action<BackgroundJob> work = _ =>
         {
             try
             {
@@ -94,13 +93,9 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
             if (cacheManager != null && cacheManager.GetFileCachedStatus(model)) model.SetDownloadToCacheProgress(1f);
             else (model.BaseModelCADFile ?? model).DownloadToCache(null);
         }
-        try
+        if (!worker.Run(work))
         {
-            worker.RunWorkerAsync();
-        }
-        catch (InvalidOperationException ex)
-        {
-            Log.Error("ModelAdditionalFile - download worker could not start: " + ex.Message);
+            Log.Error("ModelAdditionalFile - the download worker is busy and could not start");
             SetDownloadToCacheProgress(-1f);
         }
         return worker;

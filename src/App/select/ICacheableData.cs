@@ -1,4 +1,4 @@
-using System.ComponentModel;
+using Brimvale.Platform;
 
 namespace XR.ModelSelect;
 
@@ -9,7 +9,7 @@ public interface ICacheableData
     float DownloadToCacheProgress { get; }
 
     /// <summary>Starts the download on a background worker and returns it; the callback receives the progress values.</summary>
-    BackgroundWorker DownloadToCache(Action<float>? progressCallback);
+    BackgroundJob DownloadToCache(Action<float>? progressCallback);
 
     /// <summary>Removes the entry's file and its index entry.</summary>
     void RemoveFromCache();

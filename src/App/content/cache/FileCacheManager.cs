@@ -141,7 +141,10 @@ public sealed partial class FileCacheManager : IDisposable
             Log.Error("No CADFile Understanding");
             return false;
         }
-        var experience = cadFile.GetExperienceFromGuid(experienceID.ToString());
+        // A package fetched by model and name comes without the experience's id; its name finds it then.
+        var experience = cadFile.GetExperienceFromGuid(experienceID.ToString()) ??
+                         cadFile.Experiences?.FirstOrDefault(e => e != null && experienceID == Guid.Empty &&
+                             (e.Name == experienceName || (e.File != null && Path.GetFileNameWithoutExtension(e.File) == experienceName)));
         if (experience == null)
         {
             Log.Error("FileCacheManager - model " + modelID + " lists no experience " + experienceID);
