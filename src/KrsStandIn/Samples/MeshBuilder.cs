@@ -27,7 +27,10 @@ public sealed class MeshBuilder
     };
 
     /// <summary>An axis-aligned box of the given size around the origin, then placed.</summary>
-    public MeshBuilder Box(Vector3 size, Matrix4x4 place)
+    public MeshBuilder Box(Vector3 size, Matrix4x4 place) => Box(size, 1, place);
+
+    /// <summary>A box whose every face is a grid of <paramref name="divisions"/> by <paramref name="divisions"/> quads.</summary>
+    public MeshBuilder Box(Vector3 size, int divisions, Matrix4x4 place)
     {
         var h = size / 2;
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
@@ -39,11 +42,14 @@ public sealed class MeshBuilder
             var centre = n * h;
             var du = u * h;
             var dv = v * h;
-            int a = Add(centre - du - dv, n, new(0, 0), place);
-            int b = Add(centre + du - dv, n, new(1, 0), place);
-            int c = Add(centre + du + dv, n, new(1, 1), place);
-            int d = Add(centre - du + dv, n, new(0, 1), place);
-            Quad(a, b, c, d);
+            int start = _positions.Count;
+            for (int i = 0; i <= divisions; i++)
+            for (int j = 0; j <= divisions; j++)
+            {
+                float s = (float)i / divisions, t = (float)j / divisions;
+                Add(centre + du * (2 * s - 1) + dv * (2 * t - 1), n, new(s, t), place);
+            }
+            Grid(start, divisions, divisions);
         }
         return this;
     }

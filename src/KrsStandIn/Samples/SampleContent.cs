@@ -332,8 +332,8 @@ public static class SampleContent
         var p = new StructureBuilder("BRACKET-FEA", version: 3, units: 1f);
         p.Document.AddMaterial("Result Surface", new MaterialSpec { Diffuse = new(1, 1, 1), Shininess = 5 });
         var mesh = new MeshBuilder()
-            .Box(new(200, 12, 120), Place.At(100, 6, 0))
-            .Box(new(12, 160, 120), Place.At(6, 80, 0))
+            .Box(new(200, 12, 120), 16, Place.At(100, 6, 0))
+            .Box(new(12, 160, 120), 16, Place.At(6, 80, 0))
             .Build("bracket", "Result Surface");
         // Stress is highest in the inside corner and falls off with distance: blue (low) to red (high).
         var colours = new Vector4[mesh.Vertices!.Length];
