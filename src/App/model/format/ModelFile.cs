@@ -42,9 +42,16 @@ public static class ModelFile
     /// "Read Details Error: ..."; an empty file fails in "File Open"); a version above <see cref="VERSION"/> raises
     /// <see cref="IncompatibleModelVersionException"/>.
     /// </summary>
-    public static ModelFileContents Read(ReadOnlyMemory<byte> data, Guid id, ModelReadOptions? options = null)
+    public static ModelFileContents Read(ReadOnlyMemory<byte> data, Guid id, ModelReadOptions? options = null) =>
+        Read(new ModelByteReader(data, options), id);
+
+    /// <summary>Reads the file from a stream, from its current position to its end (its length must be known).</summary>
+    public static ModelFileContents Read(Stream stream, Guid id, ModelReadOptions? options = null) =>
+        Read(new ModelByteReader(stream, stream.Length - stream.Position, options), id);
+
+    /// <summary>Reads the file from a reader positioned on the version byte.</summary>
+    public static ModelFileContents Read(ModelByteReader reader, Guid id)
     {
-        var reader = new ModelByteReader(data, options);
         byte version = Step(STEP_FILE_OPEN, () => reader.ReadByte());
         if (version > VERSION) throw new IncompatibleModelVersionException(version);
         var assembly = Step(STEP_READ_ASSEMBLY, () => new AssemblyDefinition(id, reader, version));
