@@ -16,7 +16,7 @@ public sealed class MeshBuilder
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
 
-    public MeshObjectSpec Build(string name, string material, bool withUVs = true) => new()
+    public MeshObjectRecord Build(string name, string material, bool withUVs = true) => new()
     {
         Name = name,
         Material = material,

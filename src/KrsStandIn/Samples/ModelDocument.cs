@@ -14,50 +14,50 @@ public sealed class ModelDocument
     public string RootName { get; set; } = "";
     /// <summary>Millimetres per model unit.</summary>
     public float Units { get; set; } = 1f;
-    public List<KeyValuePair<string, InstanceSpec>> Instances { get; } = new();
-    public List<KeyValuePair<string, ObjectSpec>> Objects { get; } = new();
+    public List<KeyValuePair<string, InstanceRecord>> Instances { get; } = new();
+    public List<KeyValuePair<string, ObjectRecord>> Objects { get; } = new();
     public uint? DetailFlags { get; set; }
-    public List<KeyValuePair<string, ModelSpec>> Models { get; } = new();
-    public List<KeyValuePair<string, MaterialSpec>> Materials { get; } = new();
+    public List<KeyValuePair<string, ModelRecord>> Models { get; } = new();
+    public List<KeyValuePair<string, MaterialRecord>> Materials { get; } = new();
 
-    public InstanceSpec AddInstance(string key, InstanceSpec instance)
+    public InstanceRecord AddInstance(string key, InstanceRecord instance)
     {
         Instances.Add(new(key, instance));
         return instance;
     }
 
-    public ObjectSpec AddObject(string key, params string[] childInstanceKeys)
+    public ObjectRecord AddObject(string key, params string[] childInstanceKeys)
     {
-        var obj = new ObjectSpec();
+        var obj = new ObjectRecord();
         obj.Children.AddRange(childInstanceKeys);
         Objects.Add(new(key, obj));
         return obj;
     }
 
-    public ModelSpec AddModel(string objectKey, params MeshObjectSpec[] meshObjects)
+    public ModelRecord AddModel(string objectKey, params MeshObjectRecord[] meshObjects)
     {
-        var model = new ModelSpec();
+        var model = new ModelRecord();
         model.MeshObjects.AddRange(meshObjects);
         Models.Add(new(objectKey, model));
         return model;
     }
 
-    public MaterialSpec AddMaterial(string name, MaterialSpec material)
+    public MaterialRecord AddMaterial(string name, MaterialRecord material)
     {
         Materials.Add(new(name, material));
         return material;
     }
 
-    public ObjectSpec? FindObject(string key) => Objects.FirstOrDefault(o => o.Key == key).Value;
+    public ObjectRecord? FindObject(string key) => Objects.FirstOrDefault(o => o.Key == key).Value;
 
     /// <summary>Triangles stored in the file (each mesh object once, however often it is placed).</summary>
     public long StoredTriangles => Models.Sum(m => m.Value.MeshObjects.Sum(o => (long)(o.Indices?.Length ?? 0) / 3));
 }
 
 /// <summary>One placement of an object. A rotation is written as its up and forward vectors.</summary>
-public sealed class InstanceSpec
+public sealed class InstanceRecord
 {
-    public InstanceSpec(string objectName) { ObjectName = objectName; }
+    public InstanceRecord(string objectName) { ObjectName = objectName; }
 
     public string ObjectName { get; set; }
     public Vector3? Position { get; set; }
@@ -68,33 +68,33 @@ public sealed class InstanceSpec
     /// <summary>The properties byte to write instead of the one derived from the values present.</summary>
     public byte? Properties { get; set; }
 
-    public InstanceSpec At(Vector3 position) { Position = position; return this; }
+    public InstanceRecord At(Vector3 position) { Position = position; return this; }
 
-    public InstanceSpec Rotated(Quaternion rotation)
+    public InstanceRecord Rotated(Quaternion rotation)
     {
         Up = Vector3.Transform(Vector3.UnitY, rotation);
         Forward = Vector3.Transform(Vector3.UnitZ, rotation);
         return this;
     }
 
-    public InstanceSpec Scaled(float s) { UniformScale = s; return this; }
-    public InstanceSpec Scaled(Vector3 s) { Scale = s; return this; }
+    public InstanceRecord Scaled(float s) { UniformScale = s; return this; }
+    public InstanceRecord Scaled(Vector3 s) { Scale = s; return this; }
 }
 
-public sealed class ObjectSpec
+public sealed class ObjectRecord
 {
     public List<string> Children { get; } = new();
     public uint? Flags { get; set; }
 }
 
-public sealed class ModelSpec
+public sealed class ModelRecord
 {
-    public List<MeshObjectSpec> MeshObjects { get; } = new();
+    public List<MeshObjectRecord> MeshObjects { get; } = new();
     public uint? Flags { get; set; }
 }
 
 /// <summary>One mesh object; an array left null is not stored (version 3) or written empty (older versions).</summary>
-public sealed class MeshObjectSpec
+public sealed class MeshObjectRecord
 {
     public string Name { get; set; } = "";
     public string Material { get; set; } = "";
@@ -107,7 +107,7 @@ public sealed class MeshObjectSpec
     public uint? Flags { get; set; }
 }
 
-public sealed class MaterialSpec
+public sealed class MaterialRecord
 {
     public Vector3? Diffuse { get; set; }
     public float? Alpha { get; set; }
@@ -118,9 +118,9 @@ public sealed class MaterialSpec
     public Vector3? Ambient { get; set; }
     public float? Shininess { get; set; }
     /// <summary>Image maps; a list (even empty) sets the map-files bit. Versions 0 and 1 write the bit only.</summary>
-    public List<MapFileSpec>? MapFiles { get; set; }
+    public List<MapFileRecord>? MapFiles { get; set; }
     /// <summary>The properties byte to write instead of the one derived from the values present.</summary>
     public byte? Properties { get; set; }
 }
 
-public sealed record MapFileSpec(string Type, string FileName, byte[] Bytes);
+public sealed record MapFileRecord(string Type, string FileName, byte[] Bytes);

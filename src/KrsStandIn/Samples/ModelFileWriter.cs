@@ -121,7 +121,7 @@ public sealed class ModelFileWriter
         }
     }
 
-    private void WriteInstance(InstanceSpec i)
+    private void WriteInstance(InstanceRecord i)
     {
         WriteText(i.ObjectName, "instance object name");
         byte props = i.Properties ?? (byte)(
@@ -175,7 +175,7 @@ public sealed class ModelFileWriter
         }
     }
 
-    private void WriteMeshObject(string modelKey, MeshObjectSpec m)
+    private void WriteMeshObject(string modelKey, MeshObjectRecord m)
     {
         Mark(ModelFileMarkKind.Record, $"mesh object {modelKey}/{m.Name}");
         uint flags;
@@ -202,7 +202,7 @@ public sealed class ModelFileWriter
         if ((flags & VERT_FACES) != 0) WriteArray(m.Indices, "index count");
     }
 
-    private void WriteMaterial(MaterialSpec m)
+    private void WriteMaterial(MaterialRecord m)
     {
         byte props = m.Properties ?? (byte)(
             (m.Diffuse.HasValue ? MAT_DIFFUSE : 0) |
@@ -225,7 +225,7 @@ public sealed class ModelFileWriter
         if ((props & MAT_SHININESS) != 0) WriteSingle(m.Shininess ?? 0f);
         if ((props & MAT_MAPS) != 0 && _version >= 2)
         {
-            var maps = m.MapFiles ?? new List<MapFileSpec>();
+            var maps = m.MapFiles ?? new List<MapFileRecord>();
             if (maps.Count > 255) throw new ArgumentException("A material holds at most 255 map files.");
             WriteByte((byte)maps.Count);
             foreach (var map in maps)

@@ -82,15 +82,15 @@ public static class SampleContent
     {
         var p = new StructureBuilder("PUMP-UNIT-250", version: 3, units: 1f);
         var d = p.Document;
-        d.AddMaterial(CAST_IRON, new MaterialSpec { Diffuse = new(0.12f, 0.28f, 0.55f), Specular = new(0.3f, 0.3f, 0.3f), SpecularIntensity = 400, Shininess = 20 });
-        d.AddMaterial(STEEL, new MaterialSpec { Diffuse = new(0.72f, 0.73f, 0.75f), Specular = new(1, 1, 1), SpecularIntensity = 800, Shininess = 60 });
-        d.AddMaterial(BRONZE, new MaterialSpec { Diffuse = new(0.72f, 0.45f, 0.2f), Specular = new(0.9f, 0.7f, 0.4f), SpecularIntensity = 600, Shininess = 40 });
-        d.AddMaterial(ZINC, new MaterialSpec { Diffuse = new(0.8f, 0.8f, 0.78f), Ambient = new(0.1f, 0.1f, 0.1f), Shininess = 50 });
-        d.AddMaterial(MOTOR_GREEN, new MaterialSpec { Diffuse = new(0.16f, 0.42f, 0.24f), Shininess = 15 });
-        d.AddMaterial(GUARD_YELLOW, new MaterialSpec { Diffuse = new(0.98f, 0.8f, 0.05f), Alpha = 0.45f, Shininess = 10 });
-        d.AddMaterial(RUBBER, new MaterialSpec { Diffuse = new(0.05f, 0.05f, 0.05f), Shininess = 2 });
-        d.AddMaterial(PAINTED_GREY, new MaterialSpec { Diffuse = new(0.45f, 0.47f, 0.5f), Shininess = 8 });
-        d.AddMaterial(BRASS, new MaterialSpec { Diffuse = new(0.85f, 0.7f, 0.3f), Emission = new(0.1f, 0.08f, 0.02f), Shininess = 30 });
+        d.AddMaterial(CAST_IRON, new MaterialRecord { Diffuse = new(0.12f, 0.28f, 0.55f), Specular = new(0.3f, 0.3f, 0.3f), SpecularIntensity = 400, Shininess = 20 });
+        d.AddMaterial(STEEL, new MaterialRecord { Diffuse = new(0.72f, 0.73f, 0.75f), Specular = new(1, 1, 1), SpecularIntensity = 800, Shininess = 60 });
+        d.AddMaterial(BRONZE, new MaterialRecord { Diffuse = new(0.72f, 0.45f, 0.2f), Specular = new(0.9f, 0.7f, 0.4f), SpecularIntensity = 600, Shininess = 40 });
+        d.AddMaterial(ZINC, new MaterialRecord { Diffuse = new(0.8f, 0.8f, 0.78f), Ambient = new(0.1f, 0.1f, 0.1f), Shininess = 50 });
+        d.AddMaterial(MOTOR_GREEN, new MaterialRecord { Diffuse = new(0.16f, 0.42f, 0.24f), Shininess = 15 });
+        d.AddMaterial(GUARD_YELLOW, new MaterialRecord { Diffuse = new(0.98f, 0.8f, 0.05f), Alpha = 0.45f, Shininess = 10 });
+        d.AddMaterial(RUBBER, new MaterialRecord { Diffuse = new(0.05f, 0.05f, 0.05f), Shininess = 2 });
+        d.AddMaterial(PAINTED_GREY, new MaterialRecord { Diffuse = new(0.45f, 0.47f, 0.5f), Shininess = 8 });
+        d.AddMaterial(BRASS, new MaterialRecord { Diffuse = new(0.85f, 0.7f, 0.3f), Emission = new(0.1f, 0.08f, 0.02f), Shininess = 30 });
 
         const float AXIS = 420f; // shaft height above the floor
         var alongX = Place.YToX;
@@ -102,15 +102,15 @@ public static class SampleContent
         p.Part("BASEPLATE",
             new MeshBuilder().Box(new(1500, 40, 560), Place.At(0, 20, 0)).Build("deck", PAINTED_GREY),
             new MeshBuilder().Box(new(1500, 60, 40), Place.At(0, 70, 260)).Box(new(1500, 60, 40), Place.At(0, 70, -260)).Build("rails", PAINTED_GREY));
-        p.Place(p.Root, "BASEPLATE_1", "BASEPLATE", new InstanceSpec("BASEPLATE"));
+        p.Place(p.Root, "BASEPLATE_1", "BASEPLATE", new InstanceRecord("BASEPLATE"));
         int anchor = 1;
         foreach (float x in new[] { -700f, 0f, 700f })
         foreach (float z in new[] { -200f, 200f })
-            p.Place(p.Root, $"ANCHOR-BOLT_{anchor++}", "BOLT-ASSY-M20", new InstanceSpec("").At(new(x, 40, z)));
+            p.Place(p.Root, $"ANCHOR-BOLT_{anchor++}", "BOLT-ASSY-M20", new InstanceRecord("").At(new(x, 40, z)));
 
         // A unit block scaled per axis into the motor pedestal.
         p.Part("PEDESTAL-BLOCK", new MeshBuilder().Box(Vector3.One, Matrix4x4.Identity).Build("block", PAINTED_GREY));
-        p.Place(p.Root, "MOTOR-PEDESTAL_1", "PEDESTAL-BLOCK", new InstanceSpec("").At(new(-450, 135, 0)).Scaled(new Vector3(520, 190, 300)));
+        p.Place(p.Root, "MOTOR-PEDESTAL_1", "PEDESTAL-BLOCK", new InstanceRecord("").At(new(-450, 135, 0)).Scaled(new Vector3(520, 190, 300)));
 
         // Motor.
         p.Part("MOTOR-FRAME",
@@ -125,49 +125,49 @@ public static class SampleContent
             new MeshBuilder().Box(new(160, 90, 140), Matrix4x4.Identity).Build("box", MOTOR_GREEN),
             new MeshBuilder().Box(new(170, 10, 150), Place.At(0, 50, 0)).Build("lid", PAINTED_GREY));
         var motor = p.Assembly("MOTOR-ASSY");
-        p.Place(motor, "MOTOR-FRAME_1", "MOTOR-FRAME", new InstanceSpec(""));
+        p.Place(motor, "MOTOR-FRAME_1", "MOTOR-FRAME", new InstanceRecord(""));
         for (int i = 0; i < 20; i++)
         {
             float angle = 18f * i;
             var turn = Place.AboutX(angle);
-            p.Place(motor, $"MOTOR-FIN_{i + 1:00}", "COOLING-FIN", new InstanceSpec("").At(Vector3.Transform(new Vector3(0, 173, 0), turn)).Rotated(turn));
+            p.Place(motor, $"MOTOR-FIN_{i + 1:00}", "COOLING-FIN", new InstanceRecord("").At(Vector3.Transform(new Vector3(0, 173, 0), turn)).Rotated(turn));
         }
-        p.Place(motor, "FAN-COVER_1", "FAN-COVER", new InstanceSpec("").At(new(-240, 0, 0)));
-        p.Place(motor, "TERMINAL-BOX_1", "TERMINAL-BOX", new InstanceSpec("").At(new(40, 205, 0)));
+        p.Place(motor, "FAN-COVER_1", "FAN-COVER", new InstanceRecord("").At(new(-240, 0, 0)));
+        p.Place(motor, "TERMINAL-BOX_1", "TERMINAL-BOX", new InstanceRecord("").At(new(40, 205, 0)));
         int lidBolt = 1;
         foreach (float x in new[] { -65f, 105f })
         foreach (float z in new[] { -55f, 55f })
-            p.Place(motor, $"TERMINAL-LID-BOLT_{lidBolt++}", "BOLT-ASSY-M8", new InstanceSpec("").At(new(x, 260, z)));
+            p.Place(motor, $"TERMINAL-LID-BOLT_{lidBolt++}", "BOLT-ASSY-M8", new InstanceRecord("").At(new(x, 260, z)));
         int footBolt = 1;
         foreach (float x in new[] { -180f, 180f })
         foreach (float z in new[] { -110f, 110f })
-            p.Place(motor, $"MOTOR-FOOT-BOLT_{footBolt++}", "BOLT-ASSY-M16", new InstanceSpec("").At(new(x, -160, z)));
-        p.Place(p.Root, "MOTOR-ASSY_1", "MOTOR-ASSY", new InstanceSpec("").At(new(-450, AXIS, 0)));
+            p.Place(motor, $"MOTOR-FOOT-BOLT_{footBolt++}", "BOLT-ASSY-M16", new InstanceRecord("").At(new(x, -160, z)));
+        p.Place(p.Root, "MOTOR-ASSY_1", "MOTOR-ASSY", new InstanceRecord("").At(new(-450, AXIS, 0)));
 
         // Coupling between the motor shaft and the pump shaft.
         p.Part("COUPLING-HUB", new MeshBuilder().Cylinder(75, 60, 32, Place.Turn(alongX, Vector3.Zero)).Build("hub", STEEL));
         p.Part("COUPLING-SPIDER", new MeshBuilder().Tube(30, 70, 10, 24, Place.Turn(alongX, Vector3.Zero)).Build("spider", RUBBER));
         var coupling = p.Assembly("COUPLING-ASSY");
-        p.Place(coupling, "COUPLING-HUB_MOTOR", "COUPLING-HUB", new InstanceSpec("").At(new(-65, 0, 0)));
-        p.Place(coupling, "COUPLING-HUB_PUMP", "COUPLING-HUB", new InstanceSpec("").At(new(65, 0, 0)).Rotated(Place.AboutY(180)));
-        p.Place(coupling, "COUPLING-SPIDER_1", "COUPLING-SPIDER", new InstanceSpec("").At(new(-5, 0, 0)));
+        p.Place(coupling, "COUPLING-HUB_MOTOR", "COUPLING-HUB", new InstanceRecord("").At(new(-65, 0, 0)));
+        p.Place(coupling, "COUPLING-HUB_PUMP", "COUPLING-HUB", new InstanceRecord("").At(new(65, 0, 0)).Rotated(Place.AboutY(180)));
+        p.Place(coupling, "COUPLING-SPIDER_1", "COUPLING-SPIDER", new InstanceRecord("").At(new(-5, 0, 0)));
         for (int i = 0; i < 6; i++)
         {
             var turn = Place.AboutX(60f * i);
             p.Place(coupling, $"COUPLING-BOLT_{i + 1}", "BOLT-ASSY-M8",
-                new InstanceSpec("").At(new Vector3(-65, 0, 0) + Vector3.Transform(new Vector3(0, 55, 0), turn)).Rotated(turn * Place.AboutZ(90)));
+                new InstanceRecord("").At(new Vector3(-65, 0, 0) + Vector3.Transform(new Vector3(0, 55, 0), turn)).Rotated(turn * Place.AboutZ(90)));
         }
-        p.Place(p.Root, "COUPLING-ASSY_1", "COUPLING-ASSY", new InstanceSpec("").At(new(-40, AXIS, 0)));
+        p.Place(p.Root, "COUPLING-ASSY_1", "COUPLING-ASSY", new InstanceRecord("").At(new(-40, AXIS, 0)));
 
         // Coupling guard, see-through.
         p.Part("COUPLING-GUARD",
             new MeshBuilder().Tube(110, 116, 260, 40, Place.Turn(alongX, new(-130, 0, 0))).Build("shell", GUARD_YELLOW),
             new MeshBuilder().Box(new(40, 270, 200), Place.At(-100, -245, 0)).Box(new(40, 270, 200), Place.At(100, -245, 0)).Build("stands", PAINTED_GREY));
-        p.Place(p.Root, "COUPLING-GUARD_1", "COUPLING-GUARD", new InstanceSpec("").At(new(-40, AXIS, 0)));
+        p.Place(p.Root, "COUPLING-GUARD_1", "COUPLING-GUARD", new InstanceRecord("").At(new(-40, AXIS, 0)));
         int guardBolt = 1;
         foreach (float x in new[] { -140f, 60f })
         foreach (float z in new[] { -70f, 70f })
-            p.Place(p.Root, $"GUARD-BOLT_{guardBolt++}", "BOLT-ASSY-M8", new InstanceSpec("").At(new(x, 40, z)));
+            p.Place(p.Root, $"GUARD-BOLT_{guardBolt++}", "BOLT-ASSY-M8", new InstanceRecord("").At(new(x, 40, z)));
 
         // Two bearing housings, one sub-assembly placed twice.
         p.Part("BEARING-HOUSING",
@@ -176,18 +176,18 @@ public static class SampleContent
         p.Part("BALL-BEARING", new MeshBuilder().Tube(28, 80, 40, 32, Place.Turn(alongX, new(-20, 0, 0))).Build("bearing", STEEL));
         p.Part("BEARING-CAP", new MeshBuilder().Cylinder(90, 15, 32, Place.Turn(alongX, Vector3.Zero)).Build("cap", CAST_IRON));
         var housing = p.Assembly("BEARING-HOUSING-ASSY");
-        p.Place(housing, "HOUSING-BODY_1", "BEARING-HOUSING", new InstanceSpec(""));
-        p.Place(housing, "BEARING_1", "BALL-BEARING", new InstanceSpec(""));
-        p.Place(housing, "HOUSING-CAP_1", "BEARING-CAP", new InstanceSpec("").At(new(60, 0, 0)));
+        p.Place(housing, "HOUSING-BODY_1", "BEARING-HOUSING", new InstanceRecord(""));
+        p.Place(housing, "BEARING_1", "BALL-BEARING", new InstanceRecord(""));
+        p.Place(housing, "HOUSING-CAP_1", "BEARING-CAP", new InstanceRecord("").At(new(60, 0, 0)));
         int housingBolt = 1;
         foreach (float x in new[] { -100f, 100f })
         foreach (float z in new[] { -100f, 100f })
-            p.Place(housing, $"HOUSING-BOLT_{housingBolt++}", "BOLT-ASSY-M12", new InstanceSpec("").At(new(x, -360, z)));
-        p.Place(p.Root, "BEARING-HOUSING_DE", "BEARING-HOUSING-ASSY", new InstanceSpec("").At(new(130, AXIS, 0)));
-        p.Place(p.Root, "BEARING-HOUSING_NDE", "BEARING-HOUSING-ASSY", new InstanceSpec("").At(new(340, AXIS, 0)));
+            p.Place(housing, $"HOUSING-BOLT_{housingBolt++}", "BOLT-ASSY-M12", new InstanceRecord("").At(new(x, -360, z)));
+        p.Place(p.Root, "BEARING-HOUSING_DE", "BEARING-HOUSING-ASSY", new InstanceRecord("").At(new(130, AXIS, 0)));
+        p.Place(p.Root, "BEARING-HOUSING_NDE", "BEARING-HOUSING-ASSY", new InstanceRecord("").At(new(340, AXIS, 0)));
 
         p.Part("PUMP-SHAFT", new MeshBuilder().Cylinder(28, 680, 24, Place.Turn(alongX, Vector3.Zero)).Build("shaft", STEEL));
-        p.Place(p.Root, "PUMP-SHAFT_1", "PUMP-SHAFT", new InstanceSpec("").At(new(25, AXIS, 0)));
+        p.Place(p.Root, "PUMP-SHAFT_1", "PUMP-SHAFT", new InstanceRecord("").At(new(25, AXIS, 0)));
 
         // Casing with the impeller, flanges and their bolts.
         p.Part("VOLUTE-CASING",
@@ -200,54 +200,54 @@ public static class SampleContent
         p.Part("IMPELLER-SHROUD", new MeshBuilder().Tube(70, 170, 8, 40, Place.Turn(alongX, new(-45, 0, 0))).Build("shroud", BRONZE));
         p.Part("IMPELLER-BLADE", new MeshBuilder().Box(new(70, 100, 8), Matrix4x4.Identity).Build("blade", BRONZE));
         var impeller = p.Assembly("IMPELLER-ASSY");
-        p.Place(impeller, "IMPELLER-HUB_1", "IMPELLER-HUB", new InstanceSpec(""));
-        p.Place(impeller, "IMPELLER-SHROUD_1", "IMPELLER-SHROUD", new InstanceSpec(""));
+        p.Place(impeller, "IMPELLER-HUB_1", "IMPELLER-HUB", new InstanceRecord(""));
+        p.Place(impeller, "IMPELLER-SHROUD_1", "IMPELLER-SHROUD", new InstanceRecord(""));
         for (int i = 0; i < 7; i++)
         {
             var turn = Place.AboutX(360f / 7 * i);
             p.Place(impeller, $"IMPELLER-BLADE_{i + 1}", "IMPELLER-BLADE",
-                new InstanceSpec("").At(Vector3.Transform(new Vector3(0, 115, 0), turn)).Rotated(turn * Place.AboutY(25)));
+                new InstanceRecord("").At(Vector3.Transform(new Vector3(0, 115, 0), turn)).Rotated(turn * Place.AboutY(25)));
         }
         p.Part("PIPE-FLANGE-DN150", new MeshBuilder().Tube(80, 140, 25, 40, Matrix4x4.Identity).Build("flange", CAST_IRON));
         var casing = p.Assembly("CASING-ASSY");
-        p.Place(casing, "VOLUTE-CASING_1", "VOLUTE-CASING", new InstanceSpec(""));
-        p.Place(casing, "CASING-COVER_1", "CASING-COVER", new InstanceSpec(""));
-        p.Place(casing, "IMPELLER-ASSY_1", "IMPELLER-ASSY", new InstanceSpec(""));
+        p.Place(casing, "VOLUTE-CASING_1", "VOLUTE-CASING", new InstanceRecord(""));
+        p.Place(casing, "CASING-COVER_1", "CASING-COVER", new InstanceRecord(""));
+        p.Place(casing, "IMPELLER-ASSY_1", "IMPELLER-ASSY", new InstanceRecord(""));
         for (int i = 0; i < 12; i++)
         {
             var turn = Place.AboutX(30f * i);
             p.Place(casing, $"COVER-BOLT_{i + 1:00}", "BOLT-ASSY-M12",
-                new InstanceSpec("").At(new Vector3(-150, 0, 0) + Vector3.Transform(new Vector3(0, 230, 0), turn)).Rotated(turn * Place.AboutZ(90)));
+                new InstanceRecord("").At(new Vector3(-150, 0, 0) + Vector3.Transform(new Vector3(0, 230, 0), turn)).Rotated(turn * Place.AboutZ(90)));
         }
-        p.Place(casing, "SUCTION-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceSpec("").At(new(100, 0, 0)).Rotated(alongX));
+        p.Place(casing, "SUCTION-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceRecord("").At(new(100, 0, 0)).Rotated(alongX));
         for (int i = 0; i < 8; i++)
         {
             var turn = Place.AboutX(45f * i + 22.5f);
             p.Place(casing, $"SUCTION-FLANGE-BOLT_{i + 1}", "BOLT-ASSY-M16",
-                new InstanceSpec("").At(new Vector3(125, 0, 0) + Vector3.Transform(new Vector3(0, 112, 0), turn)).Rotated(turn * Place.AboutZ(-90)));
+                new InstanceRecord("").At(new Vector3(125, 0, 0) + Vector3.Transform(new Vector3(0, 112, 0), turn)).Rotated(turn * Place.AboutZ(-90)));
         }
-        p.Place(casing, "DISCHARGE-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceSpec("").At(new(0, 420, 140)));
+        p.Place(casing, "DISCHARGE-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceRecord("").At(new(0, 420, 140)));
         for (int i = 0; i < 8; i++)
         {
             var turn = Place.AboutY(45f * i + 22.5f);
             p.Place(casing, $"DISCHARGE-FLANGE-BOLT_{i + 1}", "BOLT-ASSY-M16",
-                new InstanceSpec("").At(new Vector3(0, 445, 140) + Vector3.Transform(new Vector3(112, 0, 0), turn)));
+                new InstanceRecord("").At(new Vector3(0, 445, 140) + Vector3.Transform(new Vector3(112, 0, 0), turn)));
         }
-        p.Place(p.Root, "CASING-ASSY_1", "CASING-ASSY", new InstanceSpec("").At(new(620, AXIS, 0)));
+        p.Place(p.Root, "CASING-ASSY_1", "CASING-ASSY", new InstanceRecord("").At(new(620, AXIS, 0)));
 
         // Pipework.
         p.Part("SUCTION-PIPE-SPOOL", new MeshBuilder().Tube(75, 82, 400, 32, Place.Turn(alongX, Vector3.Zero)).Build("pipe", PAINTED_GREY));
         p.Part("DISCHARGE-PIPE-SPOOL", new MeshBuilder().Tube(75, 82, 300, 32, Matrix4x4.Identity).Build("pipe", PAINTED_GREY));
         p.Part("PIPE-SUPPORT", new MeshBuilder().Box(new(80, 300, 80), Place.At(0, 150, 0)).Box(new(200, 20, 200), Place.At(0, 10, 0)).Build("stand", PAINTED_GREY));
-        p.Place(p.Root, "SUCTION-PIPE-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceSpec("").At(new(745, AXIS, 0)).Rotated(alongX));
-        p.Place(p.Root, "SUCTION-PIPE_1", "SUCTION-PIPE-SPOOL", new InstanceSpec("").At(new(770, AXIS, 0)));
-        p.Place(p.Root, "PIPE-SUPPORT_1", "PIPE-SUPPORT", new InstanceSpec("").At(new(1000, 40, 0)));
-        p.Place(p.Root, "DISCHARGE-PIPE-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceSpec("").At(new(620, AXIS + 445, 140)));
-        p.Place(p.Root, "DISCHARGE-PIPE_1", "DISCHARGE-PIPE-SPOOL", new InstanceSpec("").At(new(620, AXIS + 470, 140)));
+        p.Place(p.Root, "SUCTION-PIPE-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceRecord("").At(new(745, AXIS, 0)).Rotated(alongX));
+        p.Place(p.Root, "SUCTION-PIPE_1", "SUCTION-PIPE-SPOOL", new InstanceRecord("").At(new(770, AXIS, 0)));
+        p.Place(p.Root, "PIPE-SUPPORT_1", "PIPE-SUPPORT", new InstanceRecord("").At(new(1000, 40, 0)));
+        p.Place(p.Root, "DISCHARGE-PIPE-FLANGE_1", "PIPE-FLANGE-DN150", new InstanceRecord("").At(new(620, AXIS + 445, 140)));
+        p.Place(p.Root, "DISCHARGE-PIPE_1", "DISCHARGE-PIPE-SPOOL", new InstanceRecord("").At(new(620, AXIS + 470, 140)));
 
         // Nameplate: a unit-sized plate placed with a uniform scale.
         p.Part("NAMEPLATE", new MeshBuilder().Box(new(1.2f, 0.7f, 0.02f), Matrix4x4.Identity).Build("plate", BRASS));
-        p.Place(p.Root, "NAMEPLATE_1", "NAMEPLATE", new InstanceSpec("").At(new(620, 330, -300)).Scaled(100f));
+        p.Place(p.Root, "NAMEPLATE_1", "NAMEPLATE", new InstanceRecord("").At(new(620, 330, -300)).Scaled(100f));
         return d;
     }
 
@@ -261,9 +261,9 @@ public static class SampleContent
         p.Part($"WASHER-M{size}", new MeshBuilder().Tube(0.55f * d, 1.05f * d, 0.15f * d, 16, Matrix4x4.Identity).Build("washer", ZINC));
         p.Part($"HEX-NUT-M{size}", new MeshBuilder().Frustum(0.95f * d, 0.95f * d, 0.8f * d, 6, Matrix4x4.Identity, smooth: false).Build("nut", ZINC));
         var bolt = p.Assembly($"BOLT-ASSY-M{size}");
-        p.Place(bolt, $"HEX-BOLT-M{size}_1", $"HEX-BOLT-M{size}", new InstanceSpec(""));
-        p.Place(bolt, $"WASHER-M{size}_1", $"WASHER-M{size}", new InstanceSpec("").At(new(0, -0.15f * d, 0)));
-        p.Place(bolt, $"HEX-NUT-M{size}_1", $"HEX-NUT-M{size}", new InstanceSpec("").At(new(0, -length + 0.3f * d, 0)));
+        p.Place(bolt, $"HEX-BOLT-M{size}_1", $"HEX-BOLT-M{size}", new InstanceRecord(""));
+        p.Place(bolt, $"WASHER-M{size}_1", $"WASHER-M{size}", new InstanceRecord("").At(new(0, -0.15f * d, 0)));
+        p.Place(bolt, $"HEX-NUT-M{size}_1", $"HEX-NUT-M{size}", new InstanceRecord("").At(new(0, -length + 0.3f * d, 0)));
     }
 
     // ---------------------------------------------------------------- guard panel (textured, version 2)
@@ -274,24 +274,24 @@ public static class SampleContent
     {
         var p = new StructureBuilder("GUARD-PANEL-ASSY", version: 2, units: 1f);
         var d = p.Document;
-        d.AddMaterial(PANEL_MATERIAL, new MaterialSpec
+        d.AddMaterial(PANEL_MATERIAL, new MaterialRecord
         {
             Diffuse = new(1, 1, 1),
             Shininess = 12,
-            MapFiles = new List<MapFileSpec>
+            MapFiles = new List<MapFileRecord>
             {
                 new("Texture", "hazard_stripes.png", SampleImages.HazardStripes(128)),
                 new("TextureAlpha", "perforation_mask.png", SampleImages.PerforationMask(128, 8)),
             },
         });
-        d.AddMaterial(PAINTED_GREY, new MaterialSpec { Diffuse = new(0.45f, 0.47f, 0.5f), Shininess = 8 });
+        d.AddMaterial(PAINTED_GREY, new MaterialRecord { Diffuse = new(0.45f, 0.47f, 0.5f), Shininess = 8 });
         p.Part("GUARD-PANEL",
             new MeshBuilder().Box(new(600, 400, 3), Matrix4x4.Identity).Build("sheet", PANEL_MATERIAL),
             new MeshBuilder()
                 .Box(new(640, 20, 20), Place.At(0, 210, 0)).Box(new(640, 20, 20), Place.At(0, -210, 0))
                 .Box(new(20, 400, 20), Place.At(310, 0, 0)).Box(new(20, 400, 20), Place.At(-310, 0, 0))
                 .Build("frame", PAINTED_GREY));
-        p.Place(p.Root, "GUARD-PANEL_1", "GUARD-PANEL", new InstanceSpec("").At(new(0, 220, 0)));
+        p.Place(p.Root, "GUARD-PANEL_1", "GUARD-PANEL", new InstanceRecord("").At(new(0, 220, 0)));
         return d;
     }
 
@@ -301,7 +301,7 @@ public static class SampleContent
     {
         var p = new StructureBuilder("SITE-SCAN", version: 3, units: 1000f);
         var random = new SampleRandom(20240611);
-        var meshes = new List<MeshObjectSpec>();
+        var meshes = new List<MeshObjectRecord>();
         for (int tile = 0; tile < 4; tile++)
         {
             const int COUNT = 5000;
@@ -318,10 +318,10 @@ public static class SampleContent
                 float t = Math.Clamp((y + 1f) / 1.3f, 0f, 1f);
                 colours[i] = new Vector4(0.35f + 0.4f * t, 0.3f + 0.35f * t, 0.25f + 0.2f * t, 1f);
             }
-            meshes.Add(new MeshObjectSpec { Name = $"scan_{tile}", Material = "", Vertices = points, Colours = colours });
+            meshes.Add(new MeshObjectRecord { Name = $"scan_{tile}", Material = "", Vertices = points, Colours = colours });
         }
         p.Part("SCAN-POINTS", meshes.ToArray());
-        p.Place(p.Root, "SCAN-POINTS_1", "SCAN-POINTS", new InstanceSpec(""));
+        p.Place(p.Root, "SCAN-POINTS_1", "SCAN-POINTS", new InstanceRecord(""));
         return p.Document;
     }
 
@@ -330,7 +330,7 @@ public static class SampleContent
     public static ModelDocument BuildStressBracket()
     {
         var p = new StructureBuilder("BRACKET-FEA", version: 3, units: 1f);
-        p.Document.AddMaterial("Result Surface", new MaterialSpec { Diffuse = new(1, 1, 1), Shininess = 5 });
+        p.Document.AddMaterial("Result Surface", new MaterialRecord { Diffuse = new(1, 1, 1), Shininess = 5 });
         var mesh = new MeshBuilder()
             .Box(new(200, 12, 120), 16, Place.At(100, 6, 0))
             .Box(new(12, 160, 120), 16, Place.At(6, 80, 0))
@@ -345,7 +345,7 @@ public static class SampleContent
         }
         mesh.Colours = colours;
         p.Part("BRACKET", mesh);
-        p.Place(p.Root, "BRACKET_1", "BRACKET", new InstanceSpec(""));
+        p.Place(p.Root, "BRACKET_1", "BRACKET", new InstanceRecord(""));
         return p.Document;
     }
 
@@ -354,15 +354,15 @@ public static class SampleContent
     public static ModelDocument BuildLargeRig()
     {
         var p = new StructureBuilder("ROTOR-RIG", version: 3, units: 1f);
-        p.Document.AddMaterial(STEEL, new MaterialSpec { Diffuse = new(0.72f, 0.73f, 0.75f), Specular = new(1, 1, 1), SpecularIntensity = 800, Shininess = 60 });
-        p.Document.AddMaterial(BRONZE, new MaterialSpec { Diffuse = new(0.72f, 0.45f, 0.2f), Shininess = 40 });
+        p.Document.AddMaterial(STEEL, new MaterialRecord { Diffuse = new(0.72f, 0.73f, 0.75f), Specular = new(1, 1, 1), SpecularIntensity = 800, Shininess = 60 });
+        p.Document.AddMaterial(BRONZE, new MaterialRecord { Diffuse = new(0.72f, 0.45f, 0.2f), Shininess = 40 });
         // 64 discs of 256 x 32 quads: 16,384 triangles each, 1,048,576 in all.
         for (int i = 0; i < 64; i++)
         {
             string key = $"ROTOR-DISC-{i + 1:00}";
             float major = 180 + 2 * i, minor = 30 + (i % 8) * 2;
             p.Part(key, new MeshBuilder().Torus(major, minor, 256, 32, Matrix4x4.Identity).Build("disc", i % 2 == 0 ? STEEL : BRONZE));
-            p.Place(p.Root, key + "_1", key, new InstanceSpec("").At(new((i % 8) * 500f, 0, (i / 8) * 500f)));
+            p.Place(p.Root, key + "_1", key, new InstanceRecord("").At(new((i % 8) * 500f, 0, (i / 8) * 500f)));
         }
         return p.Document;
     }
@@ -379,17 +379,17 @@ public static class SampleContent
         }
 
         public ModelDocument Document { get; }
-        public ObjectSpec Root { get; }
+        public ObjectRecord Root { get; }
 
-        public void Part(string objectKey, params MeshObjectSpec[] meshes)
+        public void Part(string objectKey, params MeshObjectRecord[] meshes)
         {
             Document.AddObject(objectKey);
             Document.AddModel(objectKey, meshes);
         }
 
-        public ObjectSpec Assembly(string objectKey) => Document.AddObject(objectKey);
+        public ObjectRecord Assembly(string objectKey) => Document.AddObject(objectKey);
 
-        public void Place(ObjectSpec parent, string instanceKey, string objectKey, InstanceSpec instance)
+        public void Place(ObjectRecord parent, string instanceKey, string objectKey, InstanceRecord instance)
         {
             instance.ObjectName = objectKey;
             Document.AddInstance(instanceKey, instance);

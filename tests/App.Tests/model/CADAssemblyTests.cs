@@ -111,10 +111,10 @@ public class CADAssemblyTests
         d.AddObject("OP", "Q");
         d.AddObject("OQ", "X", "Y");
         d.AddObject("LEAF");
-        d.AddInstance("P", new InstanceSpec("OP"));
-        d.AddInstance("Q", new InstanceSpec("OQ"));
-        d.AddInstance("X", new InstanceSpec("LEAF"));
-        d.AddInstance("Y", new InstanceSpec("LEAF"));
+        d.AddInstance("P", new InstanceRecord("OP"));
+        d.AddInstance("Q", new InstanceRecord("OQ"));
+        d.AddInstance("X", new InstanceRecord("LEAF"));
+        d.AddInstance("Y", new InstanceRecord("LEAF"));
         return Tree(d);
     }
 

@@ -25,7 +25,7 @@ internal static class ModelFixtures
         d.AddObject("ROOT", childKeys);
         foreach (var key in childKeys)
         {
-            d.AddInstance(key, new InstanceSpec("OBJ-" + key));
+            d.AddInstance(key, new InstanceRecord("OBJ-" + key));
             d.AddObject("OBJ-" + key);
         }
         return d;
@@ -42,16 +42,16 @@ internal static class ModelFixtures
         d.AddObject("A", "C1", "C2");
         d.AddObject("B");
         d.AddObject("C");
-        d.AddInstance("A1", new InstanceSpec("A"));
-        d.AddInstance("A2", new InstanceSpec("A").At(new Vector3(10, 0, 0)));
-        d.AddInstance("B1", new InstanceSpec("B"));
-        d.AddInstance("C1", new InstanceSpec("C"));
-        d.AddInstance("C2", new InstanceSpec("C").At(new Vector3(0, 5, 0)));
+        d.AddInstance("A1", new InstanceRecord("A"));
+        d.AddInstance("A2", new InstanceRecord("A").At(new Vector3(10, 0, 0)));
+        d.AddInstance("B1", new InstanceRecord("B"));
+        d.AddInstance("C1", new InstanceRecord("C"));
+        d.AddInstance("C2", new InstanceRecord("C").At(new Vector3(0, 5, 0)));
         return d;
     }
 
     /// <summary>A triangle with every vertex array filled.</summary>
-    public static MeshObjectSpec Triangle(string name = "tri", string material = "mat") => new()
+    public static MeshObjectRecord Triangle(string name = "tri", string material = "mat") => new()
     {
         Name = name,
         Material = material,

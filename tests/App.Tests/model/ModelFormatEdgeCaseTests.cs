@@ -134,7 +134,7 @@ public class ModelFormatEdgeCaseTests
     public void Alpha_below_a_tenth_is_raised_to_a_tenth(float alpha, float expected)
     {
         var d = Flat(3, "K");
-        d.AddMaterial("m", new MaterialSpec { Diffuse = new(0.5f, 0.5f, 0.5f), Alpha = alpha });
+        d.AddMaterial("m", new MaterialRecord { Diffuse = new(0.5f, 0.5f, 0.5f), Alpha = alpha });
         var m = Read(d).Details.GetMaterialDefinition("m")!;
         Assert.Equal(expected, m.Diffuse.A);
         Assert.Equal(0.5f, m.Diffuse.R);
@@ -148,7 +148,7 @@ public class ModelFormatEdgeCaseTests
     public void Specular_intensity_scales_the_colour_unless_specular_is_ignored(bool ignore, float r, float g, float b, float a)
     {
         var d = Flat(3, "K");
-        d.AddMaterial("m", new MaterialSpec { Specular = new(0.8f, 0.4f, 0.2f), SpecularIntensity = -500, Shininess = 3 });
+        d.AddMaterial("m", new MaterialRecord { Specular = new(0.8f, 0.4f, 0.2f), SpecularIntensity = -500, Shininess = 3 });
         var m = Read(d, new ModelReadOptions { IgnoreMaterialSpecular = ignore }).Details.GetMaterialDefinition("m")!;
         Assert.Equal(new Color(r, g, b, a), m.Specular);
         Assert.True(m.HasSpecular);
@@ -160,7 +160,7 @@ public class ModelFormatEdgeCaseTests
     public void Specular_is_ignored_by_default()
     {
         var d = Flat(3, "K");
-        d.AddMaterial("m", new MaterialSpec { Specular = new(1, 1, 1), SpecularIntensity = 900 });
+        d.AddMaterial("m", new MaterialRecord { Specular = new(1, 1, 1), SpecularIntensity = 900 });
         Assert.Equal(new Color(0, 0, 0, 1), Read(d).Details.GetMaterialDefinition("m")!.Specular);
     }
 
@@ -168,7 +168,7 @@ public class ModelFormatEdgeCaseTests
     public void An_emission_map_forces_white_emission_whatever_the_emission_field_said()
     {
         var d = Flat(3, "K");
-        d.AddMaterial("m", new MaterialSpec
+        d.AddMaterial("m", new MaterialRecord
         {
             Emission = new(0.2f, 0.1f, 0f),
             MapFiles = new() { new("TextureSpecularExponent", "e.png", new byte[] { 1 }) },
@@ -189,7 +189,7 @@ public class ModelFormatEdgeCaseTests
     public void Each_map_type_is_found_by_type_and_only_the_alpha_and_emission_maps_mark_the_material(string type)
     {
         var d = Flat(3, "K");
-        d.AddMaterial("m", new MaterialSpec
+        d.AddMaterial("m", new MaterialRecord
         {
             MapFiles = new() { new(type, "first.png", new byte[] { 1 }), new(type, "second.png", new byte[] { 2 }) },
         });
@@ -247,7 +247,7 @@ public class ModelFormatEdgeCaseTests
     public static IEnumerable<object[]> DamagedStructures()
     {
         ModelDocument Dup(Action<ModelDocument> change) { var d = Shared(); change(d); return d; }
-        yield return new object[] { "duplicate instance key", Dup(d => d.AddInstance("A1", new InstanceSpec("B"))),
+        yield return new object[] { "duplicate instance key", Dup(d => d.AddInstance("A1", new InstanceRecord("B"))),
             "Read Assembly Error: The instance key 'A1' occurs twice in the instance table." };
         yield return new object[] { "duplicate object key", Dup(d => d.AddObject("B")),
             "Read Assembly Error: The object key 'B' occurs twice in the object table." };
@@ -259,14 +259,14 @@ public class ModelFormatEdgeCaseTests
             "Read Assembly Error: The object table is empty: there is no object to be the top node." };
         yield return new object[] { "missing child key", Dup(d => d.FindObject("A")!.Children.Add("NOWHERE")),
             "Read Assembly Error: The child instance key 'NOWHERE' of object 'A' is not in the instance table." };
-        yield return new object[] { "object placing itself", Dup(d => { d.AddInstance("SELF", new InstanceSpec("C")); d.FindObject("C")!.Children.Add("SELF"); }),
+        yield return new object[] { "object placing itself", Dup(d => { d.AddInstance("SELF", new InstanceRecord("C")); d.FindObject("C")!.Children.Add("SELF"); }),
             "Read Assembly Error: The instance structure places object 'C' inside itself (instance 'SELF' of object 'C')." };
-        yield return new object[] { "object placing its ancestor", Dup(d => { d.AddInstance("BACK", new InstanceSpec("ROOT")); d.FindObject("C")!.Children.Add("BACK"); }),
+        yield return new object[] { "object placing its ancestor", Dup(d => { d.AddInstance("BACK", new InstanceRecord("ROOT")); d.FindObject("C")!.Children.Add("BACK"); }),
             "Read Assembly Error: The instance structure places object 'ROOT' inside itself (instance 'BACK' of object 'C')." };
         yield return new object[] { "cycle away from the tree", Dup(d =>
             {
                 d.AddObject("X", "TO-Y"); d.AddObject("Y", "TO-X");
-                d.AddInstance("TO-Y", new InstanceSpec("Y")); d.AddInstance("TO-X", new InstanceSpec("X"));
+                d.AddInstance("TO-Y", new InstanceRecord("Y")); d.AddInstance("TO-X", new InstanceRecord("X"));
             }),
             "Read Assembly Error: The instance structure places object 'X' inside itself (instance 'TO-X' of object 'Y')." };
     }
@@ -285,8 +285,8 @@ public class ModelFormatEdgeCaseTests
         for (int i = 0; i < levels; i++)
         {
             d.AddObject($"L{i}", $"L{i}a", $"L{i}b");
-            d.AddInstance($"L{i}a", new InstanceSpec($"L{i + 1}"));
-            d.AddInstance($"L{i}b", new InstanceSpec($"L{i + 1}"));
+            d.AddInstance($"L{i}a", new InstanceRecord($"L{i + 1}"));
+            d.AddInstance($"L{i}b", new InstanceRecord($"L{i + 1}"));
         }
         d.AddObject($"L{levels}");
         return d;
@@ -312,7 +312,7 @@ public class ModelFormatEdgeCaseTests
         for (int i = 0; i < depth; i++)
         {
             d.AddObject($"N{i}", $"I{i}");
-            d.AddInstance($"I{i}", new InstanceSpec($"N{i + 1}"));
+            d.AddInstance($"I{i}", new InstanceRecord($"N{i + 1}"));
         }
         d.AddObject($"N{depth}");
         return d;

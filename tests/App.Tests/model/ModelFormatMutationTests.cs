@@ -167,13 +167,13 @@ public class ModelFormatMutationTests
             case "duplicate object key": d.Objects.Add(d.Objects[^1]); break;
             case "duplicate model key": d.Models.Add(d.Models[0]); break;
             case "duplicate material name":
-                if (d.Materials.Count == 0) d.AddMaterial("points", new MaterialSpec());
+                if (d.Materials.Count == 0) d.AddMaterial("points", new MaterialRecord());
                 d.Materials.Add(d.Materials[0]);
                 break;
             case "empty object table": d.Objects.Clear(); break;
             case "missing child key": d.FindObject(leafObject)!.Children.Add("MISSING"); break;
             case "self-placing instance":
-                d.AddInstance("LOOP", new InstanceSpec(d.RootName));
+                d.AddInstance("LOOP", new InstanceRecord(d.RootName));
                 d.FindObject(leafObject)!.Children.Add("LOOP");
                 break;
         }

@@ -14,8 +14,8 @@ public class ModelFormatRoundTripTests
         var d = Flat(version, "K1", "K2");
         d.Units = 25.4f;
         d.AddModel("OBJ-K1", Triangle("first", "paint"), Triangle("second", "textured"));
-        d.AddMaterial("paint", new MaterialSpec { Diffuse = new(0.25f, 0.5f, 0.75f), Shininess = 12 });
-        d.AddMaterial("textured", new MaterialSpec
+        d.AddMaterial("paint", new MaterialRecord { Diffuse = new(0.25f, 0.5f, 0.75f), Shininess = 12 });
+        d.AddMaterial("textured", new MaterialRecord
         {
             MapFiles = new() { new("Texture", "albedo.png", new byte[] { 1, 2, 3 }), new("BumpMap", "bump.png", new byte[] { 4, 5 }) },
         });
@@ -112,9 +112,9 @@ public class ModelFormatRoundTripTests
     {
         var rotation = MathX.Euler(10, 20, 30);
         var d = Flat(version, "K", "NEXT");
-        var spec = d.Instances[0].Value;
-        spec.Rotated(rotation).At(new Vector3(1, 2, 3)).Scaled(2f).Scaled(new Vector3(3, 4, 5));
-        spec.Properties = props;
+        var written = d.Instances[0].Value;
+        written.Rotated(rotation).At(new Vector3(1, 2, 3)).Scaled(2f).Scaled(new Vector3(3, 4, 5));
+        written.Properties = props;
 
         var read = Read(d).Assembly;
         var instance = read.GetInstance("K")!;
@@ -137,7 +137,7 @@ public class ModelFormatRoundTripTests
     public void Material_properties_byte_decides_which_fields_are_read(byte props, byte version)
     {
         var d = Flat(version, "K");
-        d.AddMaterial("m", new MaterialSpec
+        d.AddMaterial("m", new MaterialRecord
         {
             Diffuse = new(0.2f, 0.4f, 0.6f),
             Alpha = 0.5f,
@@ -149,7 +149,7 @@ public class ModelFormatRoundTripTests
             MapFiles = new() { new("Texture", "t.png", new byte[] { 9 }) },
             Properties = props,
         });
-        d.AddMaterial("after", new MaterialSpec { Shininess = 7 });
+        d.AddMaterial("after", new MaterialRecord { Shininess = 7 });
 
         var details = Read(d, new ModelReadOptions { IgnoreMaterialSpecular = false }).Details;
         var m = details.GetMaterialDefinition("m")!;
@@ -204,7 +204,7 @@ public class ModelFormatRoundTripTests
         var d = Flat(3, "K");
         d.DetailFlags = flags;
         d.AddModel("OBJ-K", Triangle());
-        d.AddMaterial("mat", new MaterialSpec { Shininess = 1 });
+        d.AddMaterial("mat", new MaterialRecord { Shininess = 1 });
         var details = Read(d).Details;
         Assert.Equal(models, details.HasModel("OBJ-K"));
         Assert.Equal(models ? 1 : 0, details.TotalMeshes);
