@@ -93,7 +93,7 @@ public class ModelFormatMutationTests
 
     [Theory]
     [MemberData(nameof(Mutations))]
-    public void Damaged_sample_files_read_or_end_in_the_step_error_text(string sample, string kind)
+    public async Task Damaged_sample_files_read_or_end_in_the_step_error_text(string sample, string kind)
     {
         var file = Files.Value[sample];
         int cases = 0, failures = 0;
@@ -132,7 +132,8 @@ public class ModelFormatMutationTests
                 if (outcome is not null) problems.Add($"{damage.What}: {outcome}");
             }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), "the reader did not finish");
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "the reader did not finish");
+        await run;
         Assert.Empty(problems.Take(10));
         Assert.True(cases > 20, $"only {cases} damaged copies");
         if (kind != "flip") Assert.Equal(cases, failures);
