@@ -271,11 +271,12 @@ public static class BuiltinShaders
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
+        uniform vec4 _UvTransform;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * _UvTransform.xy + _UvTransform.zw;
             fragColor = vec4(1.0);
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
