@@ -182,9 +182,8 @@ public sealed class MeshCollider : Collider
         if (mesh is null || !mesh || mesh.Topology != MeshTopology.Triangles || mesh.IndexCount == 0) return false;
         var (o, d, toWorld) = LocalRay(ray);
         if (d == Vector3.Zero) return false;
-        // a mirrored frame turns the winding round: the world's front faces are the mesh's back faces
-        bool mirrored = toWorld.GetDeterminant() < 0;
-        var faces = hitBackfaces ? FaceFilter.Both : mirrored ? FaceFilter.Back : FaceFilter.Front;
+        // faces are judged in the mesh's own frame, so a mirrored object keeps its outside outside (as it is drawn)
+        var faces = hitBackfaces ? FaceFilter.Both : FaceFilter.Front;
         bool found = mesh.GetBvh().Raycast(o, d, maxDistance, faces, out float t, out int tri, out float u, out float v);
         if (!found) return false;
         var verts = mesh.VertexSpan;
@@ -192,7 +191,6 @@ public sealed class MeshCollider : Collider
         var a = verts[idx[3 * tri]];
         var localNormal = Mesh.FaceNormalUnnormalised(a, verts[idx[3 * tri + 1]], verts[idx[3 * tri + 2]]);
         var n = WorldNormal(localNormal, toWorld);
-        if (mirrored) n = -n;
         // a back face reports the normal of the side the ray came from
         if (Vector3.Dot(n, ray.Direction) > 0) n = -n;
         hit = MakeHit(ray, t, n, tri, new Vector2(u, v));

@@ -233,6 +233,8 @@ internal sealed unsafe class RaylibSceneDrawer
 
         // pass state first: changing the blend mode flushes raylib's batch, which binds its own shader
         var cull = isLine || points ? CullMode.Off : material.Cull;
+        // a mirrored object turns its winding round on screen; keep its outside outside
+        if (cull != CullMode.Off && model.GetDeterminant() < 0) cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         ApplyState(material, cull);
 
         Rlgl.EnableShader(program.Shader.Id);
