@@ -30,6 +30,7 @@ internal sealed unsafe class RaylibSceneDrawer
 
     private sealed class GpuMesh
     {
+        public int LastUsed;
         public int Version = -1, ExtraVersion = -1;
         public MeshTopology Topology;
         public readonly List<GpuChunk> Chunks = new();
@@ -38,6 +39,7 @@ internal sealed unsafe class RaylibSceneDrawer
 
     private sealed class GpuTexture
     {
+        public int LastUsed;
         public uint Id;
         public int Version = -1, Width, Height;
         public TextureWrapMode Wrap = (TextureWrapMode)(-1);
@@ -66,6 +68,8 @@ internal sealed unsafe class RaylibSceneDrawer
     private GpuTexture? _white;
     private GpuChunk? _quad;
     private static bool _glDepthFuncMissing;
+    private const int EVICT_CHECK_FRAMES = 300, EVICT_AFTER_FRAMES = 1200;
+    private int _frame;
 
     public RaylibSceneDrawer()
     {
@@ -93,6 +97,19 @@ internal sealed unsafe class RaylibSceneDrawer
             }
         }
         SweepLines();
+        if (++_frame % EVICT_CHECK_FRAMES == 0) Evict();
+    }
+
+    /// <summary>
+    /// Frees the GPU copies of meshes and textures that no camera drew for a while, so that geometry the scene
+    /// let go of without destroying it does not stay in memory; a mesh drawn again is uploaded again.
+    /// </summary>
+    private void Evict()
+    {
+        foreach (var mesh in _meshes.Where(kv => _frame - kv.Value.LastUsed > EVICT_AFTER_FRAMES).Select(kv => kv.Key).ToList())
+            FreeMesh(mesh);
+        foreach (var tex in _textures.Where(kv => _frame - kv.Value.LastUsed > EVICT_AFTER_FRAMES).Select(kv => kv.Key).ToList())
+            FreeTexture(tex);
     }
 
     public void DrawCamera(Engine engine, Camera camera)
@@ -497,6 +514,7 @@ internal sealed unsafe class RaylibSceneDrawer
             gpu = new GpuMesh();
             _meshes[mesh] = gpu;
         }
+        gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version && gpu.ExtraVersion == mesh.ExtraVersion) return gpu;
         foreach (var c in gpu.Chunks) FreeChunk(c);
         gpu.Chunks.Clear();
@@ -677,6 +695,7 @@ internal sealed unsafe class RaylibSceneDrawer
             gpu = new GpuTexture();
             _textures[texture] = gpu;
         }
+        gpu.LastUsed = _frame;
         if (texture.Width == 0 || texture.Height == 0) return White();
         if (gpu.Version != texture.Version || gpu.Id == 0)
         {
