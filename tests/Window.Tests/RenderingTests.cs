@@ -49,6 +49,14 @@ public class RenderingTests
             var top = rtPixels[63 * 64 + 1];
             Assert.True(top.R > 200 && top.G > 200 && top.B > 200, $"render texture top row {top}");
 
+            // a camera drawn on demand, outside the frame, fills its texture at once
+            var rtCamera = SceneObject.Find("Texture Camera")!.GetComponent<Camera>()!;
+            rtCamera.Enabled = false;
+            rtCamera.CullingMask = 0;
+            rtCamera.BackgroundColor = new Color(0, 0, 1);
+            rtCamera.Render();
+            Assert.All(rt.ReadPixels32(), p => Assert.True(p.B == 255 && p.R == 0, $"on-demand render {p}"));
+
             if (!File.Exists(ReferencePath))
                 Assert.Fail("No reference picture; the frame was written to " + Path.Combine(WindowRunner.ArtifactsFolder, "render-scene.png"));
             var reference = ImageConversion.TextureFromImage(File.ReadAllBytes(ReferencePath))!;

@@ -8,7 +8,8 @@ public enum MeshTopology { Triangles, Points }
 /// Geometry: positions, normals, texture coordinates (channel 0 as 2-vectors, channels 1 to 7 as 3-vectors),
 /// 32-bit colours, and one list of 32-bit indices drawn as triangles or points. The getters return copies.
 /// Every array but the positions must be empty or as long as the positions, and every index must name a
-/// vertex; anything else is refused with an ArgumentException and leaves the mesh as it was.
+/// vertex; anything else is refused with an ArgumentException and leaves the mesh as it was. Setting the
+/// positions or the indices recomputes the bounds.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -49,6 +50,7 @@ public sealed class Mesh : EngineObject
             if (_colors.Length != 0 && _colors.Length != v.Length) _colors = Array.Empty<Color32>();
             for (int c = 1; c < MAX_UV_CHANNELS; c++)
                 if (_uvExtra[c] is { } e && e.Length != v.Length) _uvExtra[c] = null;
+            RecalculateBounds();
             Changed();
         }
     }

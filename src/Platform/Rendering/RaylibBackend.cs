@@ -8,7 +8,7 @@ namespace Brimvale.Platform;
 /// shaders), then the registered passes (UI, overlays), then the status line. The finished frame is kept in an
 /// off-screen copy so that it can be captured after the frame (ScreenCapture) and read back bottom row first.
 /// </summary>
-public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice
+public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice, IDisposable
 {
     private const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40, GL_COLOR_BUFFER_BIT = 0x4000;
     private string? _capturePath;
@@ -89,6 +89,14 @@ public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice
         {
             Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
         }
+    }
+
+    /// <summary>Frees the GPU copies of meshes, textures and frames; the host calls it before it closes the window.</summary>
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        if (_hasLastFrame) Raylib.UnloadRenderTexture(_lastFrame);
+        _hasLastFrame = false;
     }
 
     public void RenderCamera(Engine engine, Camera camera) => _drawer.DrawCamera(engine, camera);

@@ -11,7 +11,7 @@ namespace Brimvale.Platform;
 /// engine's front faces (clockwise on screen) are culled as GL's back faces are not. Meshes of more than
 /// 65,535 vertices are drawn in chunks with 16-bit indices; point meshes are drawn as instanced discs.
 /// </summary>
-internal sealed unsafe class RaylibSceneDrawer
+internal sealed unsafe class RaylibSceneDrawer : IDisposable
 {
     private const int GL_FLOAT = 0x1406;
     private const int GL_UNSIGNED_BYTE = 0x1401;
@@ -73,12 +73,30 @@ internal sealed unsafe class RaylibSceneDrawer
 
     public RaylibSceneDrawer()
     {
-        Mesh.Released += m => FreeMesh(m);
-        Texture.Released += t =>
-        {
-            if (t is Texture2D t2) FreeTexture(t2);
-            else if (t is RenderTexture rt) FreeRenderTexture(rt);
-        };
+        Mesh.Released += FreeMesh;
+        Texture.Released += FreeTexture;
+    }
+
+    /// <summary>Frees every GPU copy and stops listening for destroyed objects (before the window closes).</summary>
+    public void Dispose()
+    {
+        Mesh.Released -= FreeMesh;
+        Texture.Released -= FreeTexture;
+        foreach (var mesh in _meshes.Keys.ToList()) FreeMesh(mesh);
+        foreach (var tex in _textures.Keys.ToList()) FreeTexture(tex);
+        foreach (var rt in _renderTextures.Keys.ToList()) FreeTexture(rt);
+        foreach (var s in _shaders.Values)
+            if (!s.Failed) Raylib.UnloadShader(s.Shader);
+        _shaders.Clear();
+        _lineMeshes.Clear();
+        if (_quad != null) { FreeChunk(_quad); _quad = null; }
+        if (_white != null) { Rlgl.UnloadTexture(_white.Id); _white = null; }
+    }
+
+    private void FreeTexture(Texture texture)
+    {
+        if (texture is Texture2D t2) FreeTexture(t2);
+        else if (texture is RenderTexture rt) FreeRenderTexture(rt);
     }
 
     // ---- frame ----

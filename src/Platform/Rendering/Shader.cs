@@ -103,7 +103,8 @@ public static class BuiltinShaders
     public const string POINTS = "Brimvale/Points";
     public const string CAMERA_FEED = "Brimvale/Camera Feed";
 
-    private static int _registered;
+    private static volatile bool _registered;
+    private static readonly object InitGate = new();
 
     public static Shader Unlit => Shader.Find(UNLIT)!;
     public static Shader UnlitTransparent => Shader.Find(UNLIT_TRANSPARENT)!;
@@ -116,7 +117,17 @@ public static class BuiltinShaders
 
     internal static void EnsureRegistered()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        if (_registered) return;
+        lock (InitGate)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
         var unlitProps = new[]
         {
             new ShaderProperty("_Color", ShaderPropertyType.Color, White),
