@@ -5,14 +5,14 @@ using Brimvale.Platform;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// Ray casts against one mesh of about a million triangles (a wavy sheet of 708 x 708 vertices): the BVH that
+/// Ray casts against one mesh of about a million triangles (a wavy sheet of 709 x 709 vertices): the BVH that
 /// mesh colliders share, against a loop over every triangle, for the same rays.
 /// </summary>
 public static class RaycastBvhBenchmark
 {
     public static int Run(string[] args)
     {
-        int side = 708; // 707 x 707 x 2 = 999,698 triangles
+        int side = 709; // 708 x 708 x 2 = 1,002,528 triangles
         int rays = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 2000;
         int bruteRays = Math.Max(10, rays / 100);
 

@@ -99,6 +99,12 @@ public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice, IDisposable
         _hasLastFrame = false;
     }
 
+    /// <summary>
+    /// The GPU copy of a texture or render texture for drawing passes (uploaded again after Apply()). Its rows
+    /// are stored bottom row first, so 2D drawing flips it with a negative source height.
+    /// </summary>
+    public Raylib_cs.Texture2D GetGpuTexture(Texture texture) => _drawer.GpuTextureOf(texture);
+
     public void RenderCamera(Engine engine, Camera camera) => _drawer.DrawCamera(engine, camera);
 
     public Color32[]? ReadPixels(RenderTexture texture) => _drawer.ReadRenderTexture(texture);

@@ -683,6 +683,13 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
 
     // ---- textures ----
 
+    /// <summary>The GPU texture of a texture or render texture (uploaded or made when needed), for 2D drawing.</summary>
+    public Texture2D_ GpuTextureOf(Texture texture)
+    {
+        uint id = TextureId(texture);
+        return new Texture2D_ { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     private uint TextureId(Texture? texture)
     {
         switch (texture)
