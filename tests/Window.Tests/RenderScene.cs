@@ -6,7 +6,7 @@ namespace Brimvale.WindowTests;
 /// <summary>
 /// A fixed scene for the drawing test: a lit cube, a coloured point set, a textured see-through quad, a line, a
 /// wavy floor of more than 100,000 vertices, a render texture shown on a panel, and a second camera drawn
-/// over a corner of the screen.
+/// over a corner of the screen behind which a camera-feed picture is shown.
 /// </summary>
 public sealed class RenderScene
 {
@@ -114,7 +114,11 @@ public sealed class RenderScene
         s.Inset = insetObj.AddComponent<Camera>();
         s.Inset.Depth = 1;
         s.Inset.Rect = new Rect(0, 0.7f, 0.3f, 0.3f);
-        s.Inset.BackgroundColor = new Color(0.9f, 0.9f, 0.9f);
+        s.Inset.BackgroundColor = Color.Black; // covered by the camera feed
+        var feedPicture = new Texture2D(2, 2);
+        feedPicture.SetPixels32(Enumerable.Repeat(new Color32(230, 230, 230, 255), 4).ToArray());
+        feedPicture.Apply();
+        insetObj.AddComponent<CameraFeedBackground>().Texture = feedPicture;
         s.Inset.CullingMask = 1 << 8;
         s.Inset.Orthographic = true;
         s.Inset.OrthographicSize = 1;

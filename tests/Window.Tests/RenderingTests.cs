@@ -33,7 +33,7 @@ public class RenderingTests
             AssertDominant(frame, floor, 'g', "the floor of 100,489 vertices");
             var panel = scene.Main.WorldToScreenPoint(scene.Panel.Transform.Position);
             AssertDominant(frame, panel, 'r', "the render texture's cube on the panel");
-            // the inset camera's viewport (top-left, light grey) with its dark marker in the middle
+            // the inset camera's viewport (top-left, the light grey camera feed) with its dark marker in the middle
             var insetCorner = frame.GetPixel32(3, HEIGHT - 4);
             Assert.True(insetCorner.R > 200 && insetCorner.G > 200 && insetCorner.B > 200, $"inset background {insetCorner}");
             var insetCentre = frame.GetPixel32((int)(WIDTH * 0.15f), (int)(HEIGHT * 0.85f));

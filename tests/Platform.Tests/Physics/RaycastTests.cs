@@ -212,6 +212,11 @@ public class RaycastTests
         Assert.True(Physics.Raycast(down, out hit));
         Assert.Equal(3.5f, hit.Distance, 4);
         Assert.Equal(2, mesh.BvhBuilds);
+
+        EngineObject.Destroy(mesh);
+        host.Step();
+        Assert.True(mesh.IsDestroyed);
+        Assert.False(Physics.Raycast(down, out _));
     }
 
     [Theory]
