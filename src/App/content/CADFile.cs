@@ -107,7 +107,7 @@ public class CADFile : ModelListingSelectable, ICacheableData
             if (_thumbnailSprite is null)
             {
                 var texture = new Texture2D(2, 2);
-                if (!texture.LoadImage(Image)) return AdditionalFileHelper.Instance?.DefaultModelIcon;
+                if (!ImageConversion.LoadImage(texture, Image)) return AdditionalFileHelper.Instance?.DefaultModelIcon;
                 _thumbnailSprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
             }
             return _thumbnailSprite;
