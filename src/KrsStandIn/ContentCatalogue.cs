@@ -1,16 +1,20 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
+using Brimvale.KrsStandIn.Samples;
 
 namespace Brimvale.KrsStandIn;
 
 /// <summary>
 /// The models the service offers, with their experience packages and outputs, each backed by a file in the content
-/// folder. Read from "catalogue.json" in the content folder when it is there; tests add entries while the service
-/// runs. File sizes are the lengths of the files.
+/// folder. Read from "catalogue.json" in the content folder when it is there, which may also ask for the generated
+/// sample models; tests add entries while the service runs. File sizes are the lengths of the files.
 /// </summary>
 public sealed class ContentCatalogue
 {
     public const string FILE_NAME = "catalogue.json";
+    public const string SAMPLES_FOLDER = "samples";
+    /// <summary>The modification date the sample models are listed with.</summary>
+    public static readonly DateTimeOffset SampleDate = new(2025, 1, 15, 9, 30, 0, TimeSpan.Zero);
 
     private readonly string _contentFolder;
     private readonly ConcurrentDictionary<Guid, CatalogueModel> _models = new();
@@ -20,9 +24,32 @@ public sealed class ContentCatalogue
         _contentFolder = Path.GetFullPath(contentFolder);
         string path = Path.Combine(_contentFolder, FILE_NAME);
         if (!File.Exists(path)) return;
-        var models = JsonSerializer.Deserialize<List<CatalogueModel>>(File.ReadAllText(path), StandInConfig.JsonOptions)
-                     ?? new List<CatalogueModel>();
-        foreach (var model in models) Add(model);
+        var file = JsonSerializer.Deserialize<CatalogueFile>(File.ReadAllText(path), StandInConfig.JsonOptions) ?? new CatalogueFile();
+        if (file.IncludeSamples) AddSamples(file.IncludeLargeSample);
+        foreach (var model in file.Models) Add(model);
+    }
+
+    /// <summary>
+    /// Writes the generated sample models into the "samples" folder of the content folder and lists them in the
+    /// folder "Samples"; the large model only on request.
+    /// </summary>
+    public IReadOnlyList<CatalogueModel> AddSamples(bool includeLarge = false)
+    {
+        var written = SampleContent.WriteModels(Path.Combine(_contentFolder, SAMPLES_FOLDER), includeLarge);
+        var added = new List<CatalogueModel>();
+        foreach (var sample in written)
+        {
+            added.Add(Add(new CatalogueModel
+            {
+                Id = sample.Model.Id,
+                Name = sample.Model.Name,
+                File = SAMPLES_FOLDER + "/" + sample.Model.FileName,
+                ModifiedDate = SampleDate,
+                Folder = "Samples",
+                Properties = { new CatalogueProperty { Name = "Description", Value = sample.Model.Description } },
+            }));
+        }
+        return added;
     }
 
     public IReadOnlyList<CatalogueModel> Models => _models.Values.OrderBy(m => m.Name, StringComparer.Ordinal).ToList();
@@ -78,6 +105,16 @@ public sealed class ContentCatalogue
         var info = new FileInfo(ResolveFile(relative));
         return info.Exists ? info.Length : 0;
     }
+}
+
+/// <summary>The form of "catalogue.json".</summary>
+public sealed class CatalogueFile
+{
+    /// <summary>Lists the generated sample models (written into the "samples" folder at start).</summary>
+    public bool IncludeSamples { get; set; }
+    /// <summary>Adds the large sample model of more than a million triangles.</summary>
+    public bool IncludeLargeSample { get; set; }
+    public List<CatalogueModel> Models { get; set; } = new();
 }
 
 public sealed class CatalogueModel

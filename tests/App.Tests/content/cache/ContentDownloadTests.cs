@@ -297,6 +297,24 @@ public class ContentDownloadTests
     }
 
     [Fact]
+    public void AGeneratedSampleModelDownloadsAndReads()
+    {
+        using var s = new CacheService();
+        s.Catalogue.AddSamples();
+        var pump = Brimvale.KrsStandIn.Samples.SampleContent.Pump;
+        var record = s.Record(s.Catalogue.FindModel(pump.Id)!);
+        Assert.Equal("Samples", record.Folder);
+
+        string? path = s.Cache.RequestCADModel(record.Id, record.ModifiedDate, null);
+        Assert.NotNull(path);
+        Assert.Equal(record.FileSize, new FileInfo(path!).Length);
+        using var stream = File.OpenRead(path!);
+        var contents = XR.CADLoad.ModelFile.Read(stream, record.Id);
+        Assert.NotNull(contents.Assembly);
+        Assert.Equal(pump.Name, s.Cache.ServerCacheManager.GetModelByID(pump.Id.ToString())!.Name);
+    }
+
+    [Fact]
     public void OfflineTheCachedCopyIsUsedEvenWhenStale()
     {
         using var s = new CacheService();

@@ -24,7 +24,8 @@ public class StandInContentTests
                 Properties = { new CatalogueProperty { Name = "Axis Rotation", Value = "0,90,0" } },
             },
         };
-        File.WriteAllText(folder.Combine(ContentCatalogue.FILE_NAME), JsonSerializer.Serialize(models, StandInConfig.JsonOptions));
+        File.WriteAllText(folder.Combine(ContentCatalogue.FILE_NAME),
+            JsonSerializer.Serialize(new CatalogueFile { Models = models.ToList() }, StandInConfig.JsonOptions));
         var config = new StandInConfig { Port = 0, Accounts = { new AccountConfig { Email = "a@b.example", Password = "pw" } } };
         config.Save(folder.Path);
         using var server = Task.Run(() => KrsStandInServer.StartAsync(folder.Path, port: 0)).GetAwaiter().GetResult();
