@@ -15,13 +15,16 @@ public static class ContentXml
 
     public static XmlSerializer SerializerFor(Type type) => Serializers.GetOrAdd(type, t => new XmlSerializer(t));
 
-    public static XmlReaderSettings ReaderSettings => new()
+    /// <summary>The system's safe reader settings (no DTD, no resolver); the caller's stream stays open.</summary>
+    public static XmlReaderSettings ReaderSettings
     {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        IgnoreComments = true,
-        CloseInput = false,
-    };
+        get
+        {
+            var settings = SafeXml.ReaderSettings();
+            settings.CloseInput = false;
+            return settings;
+        }
+    }
 
     /// <summary>Reads one document of type T from the stream; null with the error text when it cannot.</summary>
     public static T? Read<T>(Stream stream, out string? error) where T : class

@@ -8,7 +8,6 @@ namespace XR.Web;
 public sealed partial class WebClientManager
 {
     public const int DOWNLOAD_BUFFER_SIZE = 32768;
-    private const string PARTIAL_SUFFIX = ".part";
 
     /// <summary>Sets the progress of the transfer in flight to 0 (before a load).</summary>
     public void ResetProgress() => _progress = 0;
@@ -41,7 +40,7 @@ public sealed partial class WebClientManager
         if (!_isEnabled) return false;
         NetRequest? request = null;
         NetResponse? response = null;
-        string temp = fileName + "." + Guid.NewGuid().ToString("N")[..8] + PARTIAL_SUFFIX;
+        string temp = fileName + "." + Guid.NewGuid().ToString("N")[..8] + XR.ManageCache.ServerCacheHandler.PARTIAL_DOWNLOAD_SUFFIX;
         try
         {
             request = WebClientHelpers.CreateWebRequest(JoinPath(path), WebMethodType.Get, _cookieJar);

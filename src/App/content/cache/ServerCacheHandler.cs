@@ -20,6 +20,8 @@ public sealed class ServerCacheHandler : IDisposable
     public const string PANORAMAS_FILE = "PanoramicPackages.dat";
     /// <summary>An index that could not be read is kept under this suffix rather than overwritten.</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable";
+    /// <summary>The ending of a file that a transfer writes before it is complete.</summary>
+    public const string PARTIAL_DOWNLOAD_SUFFIX = ".part";
 
     private string _cachePath = "";
     private string _persistentDataPath = "";
@@ -73,9 +75,25 @@ public sealed class ServerCacheHandler : IDisposable
         _serverCacheWriter = new ServerCacheFileWriter(_cachedUnderstandingFile);
         Directory.CreateDirectory(_cachePath);
         Directory.CreateDirectory(_persistentDataPath);
+        RemoveLeftoverPartialFiles();
         if (File.Exists(_cachedUnderstandingFile)) ReadCachedUnderstandingFile();
         else CreateServerCachedFileListing();
         _checksum = GetModelDataChecksumStringFromFile();
+    }
+
+    /// <summary>Removes what transfers and index writes cut short by the end of an earlier run left behind.</summary>
+    private void RemoveLeftoverPartialFiles()
+    {
+        var leftovers = Directory.GetFiles(_cachePath, "*" + PARTIAL_DOWNLOAD_SUFFIX)
+            .Append(_cachedUnderstandingFile + ServerCacheFileWriter.TEMP_SUFFIX);
+        foreach (var file in leftovers)
+        {
+            try { if (File.Exists(file)) File.Delete(file); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("ServerCacheHandler - could not remove " + file + ": " + ex.Message);
+            }
+        }
     }
 
     private void SetFilePaths()

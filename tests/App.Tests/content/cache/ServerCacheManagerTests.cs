@@ -129,6 +129,27 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
+    public void PartialFilesOfAnEarlierRunAreRemovedWhenTheCacheIsFound()
+    {
+        using var data = new TempFolder();
+        var id = Guid.NewGuid();
+        string kept;
+        using (var first = new FileCacheManager(data.Path))
+        {
+            first.ChangeServerCache(id, "krs.example");
+            kept = CacheModel(first, Model());
+        }
+        string folder = data.Combine("cache", id.ToString());
+        File.WriteAllText(Path.Combine(folder, Guid.NewGuid() + ".1a2b3c4d.part"), "half");
+        File.WriteAllText(Path.Combine(folder, ServerCacheHandler.CACHED_UNDERSTANDING_FILE + ServerCacheFileWriter.TEMP_SUFFIX), "<Serv");
+
+        using var cache = new FileCacheManager(data.Path);
+        Assert.Equal(new[] { ServerCacheHandler.CACHED_UNDERSTANDING_FILE, Path.GetFileName(kept) }.OrderBy(n => n),
+            Directory.GetFiles(folder).Select(Path.GetFileName).OrderBy(n => n));
+        Assert.Single(cache.GetListOfAllCachedFiles());
+    }
+
+    [Fact]
     public void AnIndexWithoutServerIdGetsOneWhenFound()
     {
         using var data = new TempFolder();
