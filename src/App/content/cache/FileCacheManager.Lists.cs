@@ -7,6 +7,8 @@ namespace XR.External;
 // ("models.dat") with its checksum ("modelsCheck.dat"). All blocking; the listing loaders call them on their workers.
 public sealed partial class FileCacheManager
 {
+    private const int LIST_READ_BUFFER_SIZE = 65536;
+
     /// <summary>Brings the folder tree file up to date: downloaded only when forced or missing.</summary>
     public void DownloadProjects(bool forceRefresh)
     {
@@ -125,7 +127,7 @@ public sealed partial class FileCacheManager
         if (path.Length == 0 || !File.Exists(path)) return null;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, LIST_READ_BUFFER_SIZE, FileOptions.SequentialScan);
             using var progress = new ProgressStream(file, file.Length);
             _progressStream = progress;
             var models = ContentXml.Read<CADFile[]>(progress, out _);
