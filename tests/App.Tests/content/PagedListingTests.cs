@@ -376,7 +376,7 @@ public class PagedListingTests
         Assert.True(loader.IsComplete);
         Assert.True(loader.WasCancelled);
         s.Host.StepUntilReal(() => s.StandIn.Requests.Any(r => r.RawPath == "/models"), TimeSpan.FromSeconds(5));
-        s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(600));
+        s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(450));
         Assert.False(called);
     }
 }

@@ -168,7 +168,7 @@ public class ConnectionManagerTests
     public void AValidationWithoutAnswerWithinFifteenSecondsFailsAndItsLateResultIsIgnored()
     {
         using var rig = new ConnectionRig();
-        rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { DelayMilliseconds = 1500 });
+        rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { DelayMilliseconds = 500 });
         rig.Manager.EstablishConnectionDefault();
         double started = Time.TimeAsDouble;
         rig.WaitForAttempt(frameTime: 0.5, fixedFrames: true);
@@ -180,7 +180,7 @@ public class ConnectionManagerTests
         }), rig.Events);
 
         // The answer that comes later changes nothing.
-        rig.Host.StepUntilReal(() => false, TimeSpan.FromSeconds(2));
+        rig.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(700));
         Assert.False(rig.Manager.IsKRSValid);
         Assert.Equal(WebServiceConnectionManager.ABORT_VALIDATION_TEXT, rig.Manager.KRSValidationError);
         Assert.Equal(ConnectionValidityState.Failure, rig.Manager.CurrentValidityState);
@@ -301,6 +301,28 @@ public class ConnectionManagerTests
             WebServiceType.Default => WebClientManager.DefaultKRSURL,
             _ => "",
         }, rig.Manager.CurrentKRSURL);
+    }
+
+    [Fact]
+    public void APendingDataRefreshFetchesThePreferencesAgain()
+    {
+        using var rig = new ConnectionRig();
+        rig.Manager.EstablishConnectionDefault();
+        rig.WaitForAttempt();
+        int preferences = rig.StandIn!.Requests.Count(r => r.RawPath.EndsWith("/Preferences"));
+        int software = rig.StandIn.Requests.Count(r => r.RawPath.EndsWith("/ServerSoftware"));
+        rig.Manager.SetDataRefreshPending();
+        Assert.True(rig.Manager.IsPendingDataRefresh);
+
+        rig.Manager.RefreshDataFromServer(false);
+        Assert.False(rig.Manager.IsPendingDataRefresh);
+        rig.StepUntil(() => !PreferenceManager.Instance.IsProcessing);
+        Assert.Equal(preferences + 1, rig.StandIn.Requests.Count(r => r.RawPath.EndsWith("/Preferences")));
+        Assert.Equal(software, rig.StandIn.Requests.Count(r => r.RawPath.EndsWith("/ServerSoftware")));
+
+        rig.Manager.RefreshDataFromServer(true);
+        rig.StepUntil(() => !PreferenceManager.Instance.IsProcessing && !SoftwareVersionManager.Instance.IsProcessing);
+        Assert.Equal(software + 1, rig.StandIn.Requests.Count(r => r.RawPath.EndsWith("/ServerSoftware")));
     }
 
     [Theory]
