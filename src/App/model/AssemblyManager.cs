@@ -38,6 +38,8 @@ public sealed class AssemblyManager
     public float Scale => _meshContainer != null ? _meshContainer.LocalScale.X : 1f;
     public bool CanMoveUp => _activeParentMesh != null;
     public bool CanExplode => _activeParentMesh == null || _activeParentMesh.HasChildren;
+    /// <summary>The CAD file's axis rotation ("Axis_Rotation"); identity without a file.</summary>
+    public Quaternion AxisRotation => _cadFile?.AxisRotation ?? Quaternion.Identity;
     public IReadOnlyDictionary<string, ObjectDefinition> Objects => _objects;
     public IReadOnlyDictionary<string, InstanceDefinition> Instances => _instances;
 

@@ -89,6 +89,8 @@ public sealed class CADAssembly
     /// <summary>The top node's scene object, once linked.</summary>
     public Transform? TopNodeObject => _topNode.Transform;
     public AssemblyDefinition AssemblyDefinition => _assemblyDefinition;
+    /// <summary>The CAD file's picture, taken when the tree is linked.</summary>
+    public Sprite? Thumbnail { get; private set; }
     /// <summary>The record the model came from, set when the tree is linked to the scene.</summary>
     public CADFile? CADFile { get; private set; }
     /// <summary>All nodes in tree order: each node followed by its whole subtree.</summary>
@@ -232,6 +234,7 @@ public sealed class CADAssembly
     {
         AddLeafNodes();
         CADFile = cadFile;
+        Thumbnail = cadFile?.ImageSprite;
         HasInitialised = true;
         var registry = AssemblyDictionary.Instance;
         if (registry != null) registry.AddAssembly(this);

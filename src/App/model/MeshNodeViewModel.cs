@@ -37,7 +37,7 @@ public sealed class MeshNodeViewModel : Component
     public Vector3 ViewRotation;
 
     public CADAssembly? Assembly { get; private set; }
-    public Texture2D? SubpartThumbnail { get; set; }
+    public Sprite? SubpartThumbnail { get; set; }
 
     public int[]? NodeRef => _nodeRef;
     /// <summary>Instance id of the owning tree, recorded when the tree was set.</summary>

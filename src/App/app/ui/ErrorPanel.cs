@@ -2,7 +2,34 @@ using Brimvale.Platform;
 
 namespace XR;
 
-/// <summary>The shared error panel of a scene.</summary>
+/// <summary>
+/// The shared error panel of a scene: shows a title and a message, and leaves every error it shows in the log.
+/// Its close action runs once, at the next close.
+/// </summary>
 public class ErrorPanel : Component
 {
+    private Action? _onClose;
+
+    public string Title { get; private set; } = "";
+    public string Message { get; private set; } = "";
+
+    public void ShowError(string title, string message)
+    {
+        Log.Error("[ERROR PANEL] " + SceneObject.Name + " given args: " + title + ", " + message);
+        Title = title ?? "";
+        Message = message ?? "";
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>Stores the action to run when the panel next closes (before or after ShowError).</summary>
+    public void SetCloseAction(Action? onClose) => _onClose = onClose;
+
+    /// <summary>Hides the panel and runs the stored action, which is then forgotten.</summary>
+    public void Close()
+    {
+        SceneObject.SetActive(false);
+        var action = _onClose;
+        _onClose = null;
+        action?.Invoke();
+    }
 }
