@@ -87,10 +87,11 @@ internal sealed class LoadScene : IDisposable
     /// <summary>Steps the host, letting the worker run, until the condition holds.</summary>
     public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
-    /// <summary>Steps until the loader and its worker are idle and its stage is final, then two more frames.</summary>
+    /// <summary>Steps until the last load asked for has ended and the worker is idle, then two more frames.</summary>
     public void RunToEnd()
     {
-        Assert.True(Run(() => LoadManager.IsComplete && !LoadManager.IsWorkerBusy && ProcessManager.Instance!.Tasks == 0), "the load did not end");
+        Assert.True(Run(() => LoadManager.IsCurrent(LoadManager.RequestedLoad) && LoadManager.IsComplete && !LoadManager.IsWorkerBusy
+                              && ProcessManager.Instance!.Tasks == 0), "the load did not end");
         Host.StepFrames(2);
     }
 
