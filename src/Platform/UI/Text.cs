@@ -22,7 +22,8 @@ public class Text : Graphic, ILayoutElement
     private float _minSize = 10, _maxSize = 40;
     private TextLayout? _cached;
     private (string, TextSettings, bool, float, float) _cacheKey;
-    internal Vector2 ScrollOffset;
+    /// <summary>How far the text is shifted inside its rectangle (a single-line input field scrolls it).</summary>
+    public Vector2 ScrollOffset { get; internal set; }
     internal float ClipMin = float.NegativeInfinity, ClipMax = float.PositiveInfinity;
 
     public string TextValue { get => _text; set { value ??= ""; if (_text != value) { _text = value; Changed(); } } }

@@ -108,7 +108,6 @@ public static class UIFactory
         text.FontSize = MathF.Max(10, size.Y * 0.6f);
         text.Alignment = TextAnchor.MiddleLeft;
         text.Color = TextColor;
-        text.RaycastTarget = false;
         toggle.TargetGraphic = bg;
         toggle.Graphic = check;
         toggle.IsOn = isOn;
