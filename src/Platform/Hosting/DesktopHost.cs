@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "BrimvaleXR"),
         };
         Engine = new Engine(info, new StopwatchClock(), headless: false, Path.Combine(DataFolder, "settings.json"));
+        Engine.Credentials = CredentialStores.OpenDefault();
         Engine.UrlOpener = OpenInBrowser;
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -69,6 +70,7 @@ public sealed class DesktopHost : IDisposable
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Backend = new RaylibBackend();
         Engine.Backend = Backend;
+        Input.InputSystem.Install(Engine, new RaylibDeviceFeed());
         ReadDisplay();
     }
 

@@ -9,6 +9,10 @@ public sealed class HeadlessHost : IDisposable
     public ManualClock Clock { get; } = new();
     public string DataFolder { get; }
     public double FrameTime { get; set; } = DefaultFrameTime;
+    /// <summary>Keyboard and mouse that tests script.</summary>
+    public Input.ScriptedDeviceFeed Devices { get; } = new();
+    /// <summary>Fingers that tests script.</summary>
+    public Input.ScriptedTouchFeed Touches { get; } = new();
 
     /// <param name="dataFolder">The persistent data folder; a new temporary folder when null, removed on dispose.</param>
     public HeadlessHost(string? dataFolder = null, int width = 1080, int height = 1920, float dpi = 440f, string version = "0.0.0-test")
@@ -25,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(info, Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
         Engine.Display.SetSize(width, height);
         Engine.Display.SetDpi(dpi);
+        Input.InputSystem.Install(Engine, Devices, Touches);
     }
 
     /// <summary>Advances the clock by one frame time (or dt) and runs the frame.</summary>
