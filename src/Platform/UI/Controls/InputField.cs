@@ -106,12 +106,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     public int SelectionAnchorPosition { get => _anchor; set => _anchor = Math.Clamp(value, 0, _text.Length); }
     public int SelectionFocusPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
 
-    private bool HasSelection => _caret != _anchor;
+    private bool HasTextSelection => _caret != _anchor;
     private int SelStart => Math.Min(_caret, _anchor);
     private int SelEnd => Math.Max(_caret, _anchor);
 
     /// <summary>The selected part of the text.</summary>
-    public string SelectedText => HasSelection ? _text[SelStart..SelEnd] : "";
+    public string SelectedText => HasTextSelection ? _text[SelStart..SelEnd] : "";
 
     private void SetText(string? value, bool notify)
     {
@@ -315,8 +315,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool changed = false;
 
         if (ctrl && ks.WasPressed(UIKey.A)) { _anchor = 0; _caret = _text.Length; }
-        if (ctrl && ks.WasPressed(UIKey.C) && _contentType != ContentKind.Password && HasSelection) ks.SetClipboard(SelectedText);
-        if (ctrl && ks.WasPressed(UIKey.X) && HasSelection)
+        if (ctrl && ks.WasPressed(UIKey.C) && _contentType != ContentKind.Password && HasTextSelection) ks.SetClipboard(SelectedText);
+        if (ctrl && ks.WasPressed(UIKey.X) && HasTextSelection)
         {
             if (_contentType != ContentKind.Password) ks.SetClipboard(SelectedText);
             if (!ReadOnly) changed |= DeleteSelection();
@@ -324,7 +324,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (ctrl && ks.WasPressed(UIKey.V) && !ReadOnly) changed |= Insert(ks.GetClipboard());
         if (ks.WasPressed(UIKey.Backspace) && !ReadOnly)
         {
-            if (HasSelection) changed |= DeleteSelection();
+            if (HasTextSelection) changed |= DeleteSelection();
             else if (_caret > 0)
             {
                 int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) ? 2 : 1;
@@ -335,7 +335,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
         if (ks.WasPressed(UIKey.Delete) && !ReadOnly)
         {
-            if (HasSelection) changed |= DeleteSelection();
+            if (HasTextSelection) changed |= DeleteSelection();
             else if (_caret < _text.Length)
             {
                 int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
@@ -343,8 +343,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 changed = true;
             }
         }
-        if (ks.WasPressed(UIKey.Left)) MoveCaret(HasSelection && !shift ? SelStart : Math.Max(0, _caret - 1), shift);
-        if (ks.WasPressed(UIKey.Right)) MoveCaret(HasSelection && !shift ? SelEnd : Math.Min(_text.Length, _caret + 1), shift);
+        if (ks.WasPressed(UIKey.Left)) MoveCaret(HasTextSelection && !shift ? SelStart : Math.Max(0, _caret - 1), shift);
+        if (ks.WasPressed(UIKey.Right)) MoveCaret(HasTextSelection && !shift ? SelEnd : Math.Min(_text.Length, _caret + 1), shift);
         if (ks.WasPressed(UIKey.Home)) MoveCaret(MultiLine ? LineStart(_caret) : 0, shift);
         if (ks.WasPressed(UIKey.End)) MoveCaret(MultiLine ? LineEnd(_caret) : _text.Length, shift);
         if (MultiLine && ks.WasPressed(UIKey.Up)) MoveCaret(VerticalNeighbour(-1), shift);
@@ -419,7 +419,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private bool DeleteSelection()
     {
-        if (!HasSelection) return false;
+        if (!HasTextSelection) return false;
         int s = SelStart;
         _text = _text.Remove(s, SelEnd - s);
         _caret = _anchor = s;
@@ -430,7 +430,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private bool Insert(string input)
     {
         bool changed = false;
-        if (HasSelection && input.Length > 0)
+        if (HasTextSelection && input.Length > 0)
         {
             // the replaced part is gone before the new characters are checked
             string before = _text;
@@ -501,7 +501,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         get
         {
-            if (!_focused || HasSelection) return false;
+            if (!_focused || HasTextSelection) return false;
             if (CaretBlinkRate <= 0) return true;
             double period = 1.0 / CaretBlinkRate;
             double t = (Time.UnscaledTimeAsDouble - _blinkStart) % period;
@@ -511,7 +511,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     internal Text? LabelForCaret => _textComponent;
     internal (int start, int end) SelectionRange => (SelStart, SelEnd);
-    internal bool ShowsSelection => _focused && HasSelection;
+    internal bool ShowsSelection => _focused && HasTextSelection;
 
     /// <summary>Draws the caret and the selection of its field over the text's rectangle.</summary>
     internal sealed class InputCaret : Graphic
