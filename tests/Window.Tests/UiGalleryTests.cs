@@ -27,7 +27,7 @@ public class UiGalleryTests
                 }
             }
             Assert.True(File.Exists(shot), "no screenshot was written");
-            var reference = Path.Combine(AppContext.BaseDirectory, "Reference", "ui-gallery.png");
+            var reference = Path.Combine(AppContext.BaseDirectory, "reference", "ui-gallery.png");
             Assert.True(File.Exists(reference), "no reference image; the new frame is at " + shot);
             var (diffFraction, worst) = Compare(shot, reference);
             Assert.True(diffFraction <= 0.005, $"{diffFraction:P2} of the pixels differ from the reference (worst channel difference {worst}); the frame is at {shot}");

@@ -1,6 +1,10 @@
 namespace XR.External;
 
-/// <summary>One model as the service lists it; the record every part of the system passes around for "the model".</summary>
+/// <summary>One model offered by the service.</summary>
 public class CADFile
 {
+    /// <summary>Model id on the service.</summary>
+    public Guid Id;
+    /// <summary>Model name; may hold HTML character entities.</summary>
+    public string? Name;
 }
