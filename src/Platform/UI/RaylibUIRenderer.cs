@@ -75,19 +75,21 @@ internal static class RaylibUIRenderer
         uint tex = item.Texture is { } t ? TextureId(engine, t) : Rlgl.GetTextureIdDefault();
         var m = item.LocalToWorld;
         var idx = item.Indices;
-        const int chunk = 300;
+        const int chunk = 256;
+        // everything goes through quads (a triangle as a quad with its last corner doubled): rlgl starts a
+        // draw with the default texture when the primitive mode changes, so one mode keeps the texture
         for (int start = 0; start < idx.Count; start += chunk * 3)
         {
             int end = Math.Min(idx.Count, start + chunk * 3);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Begin((int)DrawMode.Quads);
             for (int i = start; i + 2 < end; i += 3)
             {
                 // raylib's screen space is y down: emit in reverse to keep the winding
-                for (int k = 2; k >= 0; k--)
+                for (int k = 3; k >= 0; k--)
                 {
-                    var v = item.Vertices[idx[i + k]];
+                    var v = item.Vertices[idx[i + Math.Min(k, 2)]];
                     var c = Mul(v.Color, item.Multiply);
                     var p = ToScreen(m, v.Position, screenH);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
