@@ -1,6 +1,8 @@
 using App.Tests.Content.Cache;
 using Brimvale.KrsStandIn.Samples;
+using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 using XR.CADLoad;
 using XR.External;
 
@@ -24,6 +26,8 @@ internal sealed class LoadScene : IDisposable
     public static readonly DateTime Date = new(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
 
     private readonly CacheService? _service;
+    private readonly Text _errorTitle;
+    private readonly Text _errorText;
 
     public LoadScene(bool withService = false)
     {
@@ -41,12 +45,18 @@ internal sealed class LoadScene : IDisposable
             Cache.ChangeServerCache(ServerId, "127.0.0.1");
         }
         new SceneObject("Scene Services").AddComponent<LayersManager>();
-        var errorObject = new SceneObject("ErrorPanel");
-        ErrorPanel = errorObject.AddComponent<ErrorPanel>();
-        errorObject.SetActive(false);
-        var progressObject = new SceneObject("ProgressPanel");
-        Progress = progressObject.AddComponent<ProgressPanel>();
-        progressObject.SetActive(false);
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var errorRect = UIFactory.CreateRect("ErrorPanel", canvas.Transform, new Vector2(400, 200));
+        _errorTitle = UIFactory.CreateText("Title", errorRect, "", 24, new Vector2(380, 40));
+        _errorText = UIFactory.CreateText("Message", errorRect, "", 18, new Vector2(380, 100));
+        errorRect.SceneObject.SetActive(false);
+        ErrorPanel = errorRect.SceneObject.AddComponent<ErrorPanel>();
+        ErrorPanel.titleText = _errorTitle;
+        ErrorPanel.errorText = _errorText;
+        var progressRect = UIFactory.CreateRect("ProgressPanel", canvas.Transform, new Vector2(400, 80));
+        var message = UIFactory.CreateText("Message", progressRect, "", 18, new Vector2(380, 40));
+        Progress = progressRect.SceneObject.AddComponent<ProgressPanel>();
+        Progress.ProgressMessage = message;
         var app = ApplicationManager.Instance;
         app.ErrorPanel = ErrorPanel;
         app.ProgressIndicator = Progress;
@@ -60,6 +70,8 @@ internal sealed class LoadScene : IDisposable
     public ModelLoadingObjects Objects { get; }
     public ErrorPanel ErrorPanel { get; }
     public ProgressPanel Progress { get; }
+    public string ErrorTitle => _errorTitle.TextValue;
+    public string ErrorMessage => _errorText.TextValue;
     public LoadManager LoadManager => Objects.LoadManager;
     public ModelBuilder Builder => Objects.Builder;
     public Transform Container => Objects.Container.Transform;

@@ -71,8 +71,8 @@ public class ModelLoadErrorTests
         Assert.True(scene.Run(() => scene.ErrorPanel.SceneObject.ActiveSelf), "no error shown");
         scene.Host.StepFrames(3);
 
-        Assert.Equal(title, scene.ErrorPanel.Title);
-        Assert.StartsWith(message, scene.ErrorPanel.Message);
+        Assert.Equal(title, scene.ErrorTitle);
+        Assert.StartsWith(message, scene.ErrorMessage);
         Assert.Empty(calls.Successes);
         Assert.False(scene.Progress.SceneObject.ActiveSelf);
         Assert.Equal(0, scene.Container.ChildCount);
@@ -82,7 +82,7 @@ public class ModelLoadErrorTests
         if (title == "Model Load")
         {
             Assert.Equal(LoadManager.LoadStage.Error, scene.LoadManager.Stage);
-            Assert.Equal(scene.ErrorPanel.Message, scene.LoadManager.Error);
+            Assert.Equal(scene.ErrorMessage, scene.LoadManager.Error);
             Assert.Contains("Model load error, do some handling", log.Of(LogLevel.Error));
         }
 

@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 
 namespace XR;
 
@@ -8,16 +9,15 @@ namespace XR;
 /// </summary>
 public class ErrorPanel : Component
 {
+    public Text? titleText;
+    public Text? errorText;
     private Action? _onClose;
-
-    public string Title { get; private set; } = "";
-    public string Message { get; private set; } = "";
 
     public void ShowError(string title, string message)
     {
         Log.Error("[ERROR PANEL] " + SceneObject.Name + " given args: " + title + ", " + message);
-        Title = title ?? "";
-        Message = message ?? "";
+        if (titleText != null) titleText!.TextValue = title ?? "";
+        if (errorText != null) errorText!.TextValue = message ?? "";
         SceneObject.SetActive(true);
     }
 
@@ -29,6 +29,7 @@ public class ErrorPanel : Component
     {
         SceneObject.SetActive(false);
         var action = _onClose;
+        // forgotten before it runs, so it runs at most once even if it fails
         _onClose = null;
         action?.Invoke();
     }
