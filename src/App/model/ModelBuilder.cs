@@ -33,6 +33,7 @@ public sealed class ModelBuilder : Component
     private int _totalMeshInstances;
     private int _totalNodes;
     private CADSystemOrigin? _cadOrigin;
+    private Transform? _root;
 
     /// <summary>The first builder created, while it exists.</summary>
     public static ModelBuilder? Instance { get; private set; }
@@ -148,6 +149,7 @@ public sealed class ModelBuilder : Component
             var root = NextInstance();
             root.Name = assembly.RootName;
             root.Transform.SetParent(container, false);
+            _root = root.Transform;
             BuildStructure(root.Transform, assembly.RootName, assembly);
             error = "";
             return true;
@@ -456,7 +458,7 @@ public sealed class ModelBuilder : Component
         try
         {
             var container = modelContainerTransform ?? throw new InvalidOperationException("The builder has no model container.");
-            var root = container.ChildCount > 0 ? container.GetChild(0) : throw new InvalidOperationException("The model has no root object.");
+            var root = _root != null ? _root : throw new InvalidOperationException("The model has no root object.");
             foreach (var node in PostOrder(root))
             {
                 if (node.ChildCount == 0) continue;
@@ -589,6 +591,7 @@ public sealed class ModelBuilder : Component
         _objectTransforms.Clear();
         _placedKeys.Clear();
         _cadOrigin = null;
+        _root = null;
         if (modelContainerTransform != null) EngineHelpers.RemoveAll(modelContainerTransform);
     }
 }
