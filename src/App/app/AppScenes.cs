@@ -14,9 +14,15 @@ public static class AppScenes
 
     private static void BuildBootstrap(Scene scene)
     {
+        var appState = new SceneObject("AppStateHandler");
+        appState.AddComponent<AppStateHandler>();
+        SceneObject.DontDestroyOnLoad(appState);
+
         var services = new SceneObject("SceneServices");
         services.AddComponent<MainThreadDispatcher>();
         services.AddComponent<RoutineHost>();
+        services.AddComponent<DisplayManager>();
+        services.AddComponent<LayersManager>();
     }
 }
 

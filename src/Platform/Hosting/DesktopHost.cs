@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "BrimvaleXR"),
         };
         Engine = new Engine(info, new StopwatchClock(), headless: false, Path.Combine(DataFolder, "settings.json"));
+        Engine.Credentials = CredentialStores.OpenDefault();
         Engine.UrlOpener = OpenInBrowser;
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);

@@ -34,6 +34,7 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
     private readonly List<IEngineSystem> _systems = new();
     private double _lastSettingsSave;
+    private bool _disposed;
 
     /// <summary>The engine of the running host.</summary>
     public static Engine Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("No engine host is running.");
@@ -46,6 +47,8 @@ public sealed class Engine : IDisposable
     public DisplayState Display { get; } = new();
     public AppInfo Info { get; }
     public SettingsStore Settings { get; }
+    /// <summary>Where secrets are kept; in memory unless the host opens the desktop's Secret Service.</summary>
+    public ICredentialStore Credentials { get; set; } = new InMemoryCredentialStore();
     public MainThreadContext MainThread { get; }
     public IRenderBackend Backend { get; set; } = new NullRenderBackend();
     public bool IsHeadless { get; }
@@ -124,10 +127,20 @@ public sealed class Engine : IDisposable
         UrlOpener?.Invoke(url);
     }
 
+    /// <summary>Stops the engine: every object is destroyed (so it compares as none), then the settings are written.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        Engine? previous = _current, previousOnThread = _threadCurrent;
+        _current = _threadCurrent = this;
+        try { World.DestroyAll(); }
+        catch (Exception ex) { Log.Exception(ex, "Destroying the scenes failed"); }
+        finally
+        {
+            _current = ReferenceEquals(previous, this) ? null : previous;
+            _threadCurrent = ReferenceEquals(previousOnThread, this) ? null : previousOnThread;
+        }
         Settings.Save();
-        if (ReferenceEquals(_current, this)) _current = null;
-        if (ReferenceEquals(_threadCurrent, this)) _threadCurrent = null;
     }
 }

@@ -145,6 +145,8 @@ public class Transform : Component
         Vector3 pos = Position, scale = LossyScale;
         Quaternion rot = Rotation;
 
+        // a child belongs to the scene of its root; taken out to the root it stays in that scene
+        var formerScene = Root.SceneObject.SceneRef;
         if (_parent is not null) _parent.ChildList.Remove(this);
         else world.UnregisterRoot(SceneObject);
         _parent = parent;
@@ -153,7 +155,11 @@ public class Transform : Component
             parent.ChildList.Add(this);
             SceneObject.SceneRef = null;
         }
-        else world.RegisterRoot(SceneObject);
+        else
+        {
+            SceneObject.SceneRef = formerScene is { IsLoaded: true } ? formerScene : null;
+            world.RegisterRoot(SceneObject);
+        }
 
         if (worldPositionStays)
         {

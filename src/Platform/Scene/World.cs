@@ -110,10 +110,11 @@ public sealed class World
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        // Only objects whose own flag is set follow their parent.
+        // Only objects whose own flag is set follow their parent; the root changed (its own flag may just have
+        // been cleared), so it always takes part.
         void Walk(SceneObject obj)
         {
-            if (!obj.ActiveSelf) return;
+            if (!ReferenceEquals(obj, root) && !obj.ActiveSelf) return;
             if (active)
             {
                 foreach (var c in obj.ComponentList.ToArray()) Activate(c);
@@ -233,6 +234,16 @@ public sealed class World
             else UnregisterRoot(obj);
         }
         else if (obj.Transform.Parent is null) UnregisterRoot(obj);
+    }
+
+    /// <summary>Destroys every object of every scene, the kept ones included: the engine is stopping.</summary>
+    internal void DestroyAll()
+    {
+        FlushDestroyed();
+        foreach (var scene in AllScenes().ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                DestroyNow(root);
+        FlushDestroyed();
     }
 
     // ---- look-ups ----

@@ -31,17 +31,17 @@ public sealed class MainThreadDispatcher : Component
 
     public static MainThreadDispatcher? Instance { get; set; }
 
-    /// <summary>Queues a call with a parameter; returns at once, from any thread.</summary>
+    /// <summary>Queues a call with a parameter; returns at once, from any thread. Posting never fails; a missing callback is dropped with a warning.</summary>
     public static void Call(Function Func, object? Parameter)
     {
-        ArgumentNullException.ThrowIfNull(Func);
+        if (Func is null) { Log.Warning("MainThreadDispatcher - a call without a callback was dropped"); return; }
         lock (callsLock) calls.Add(new CallInfo(Func, Parameter));
     }
 
-    /// <summary>Queues a call without a parameter; returns at once, from any thread.</summary>
+    /// <summary>Queues a call without a parameter; returns at once, from any thread. Posting never fails; a missing callback is dropped with a warning.</summary>
     public static void Call(Func func)
     {
-        ArgumentNullException.ThrowIfNull(func);
+        if (func is null) { Log.Warning("MainThreadDispatcher - a function without a callback was dropped"); return; }
         lock (functionsLock) functions.Add(func);
     }
 

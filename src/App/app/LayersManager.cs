@@ -1,0 +1,55 @@
+using Brimvale.Platform;
+
+namespace XR;
+
+/// <summary>One named render layer: an index from 1 to 31 and its mask.</summary>
+[Serializable]
+public sealed class SingleLayer
+{
+    public int m_LayerIndex;
+
+    public SingleLayer() { }
+    public SingleLayer(int layerIndex) => Set(layerIndex);
+
+    public int LayerIndex => m_LayerIndex;
+
+    /// <summary>Assigns the index only when it lies in 1..31; other values leave it unchanged.</summary>
+    public void Set(int layerIndex)
+    {
+        if (layerIndex >= 1 && layerIndex <= 31) m_LayerIndex = layerIndex;
+    }
+
+    /// <summary>1 shifted left by the index (negative as a 32-bit integer for index 31).</summary>
+    public int Mask => 1 << m_LayerIndex;
+}
+
+/// <summary>The render layers the model, guide view, AR planes, screen-space meshes, part thumbnails and measurements are put on.</summary>
+public sealed class LayersManager : Component
+{
+    // Scene data; these are the layers the application's scenes use.
+    internal SingleLayer _cadModel = new(8);
+    internal SingleLayer _guideViewModel = new(9);
+    internal SingleLayer _surfacePlane = new(10);
+    internal SingleLayer _screenSpaceMeshes = new(11);
+    internal SingleLayer _nodePhotoCapture = new(12);
+    internal int _measureCompatibleLayers = 1 << 8 | 1 << 10;
+    internal int _ignoreForVertexSnapLayers = 1 << 13;
+    internal SingleLayer _measurements = new(13);
+
+    public static LayersManager? Instance { get; private set; }
+
+    public int CADModel => _cadModel.LayerIndex;
+    public int GuideViewModel => _guideViewModel.LayerIndex;
+    public int SurfacePlane => _surfacePlane.LayerIndex;
+    public int ScreenSpaceMeshes => _screenSpaceMeshes.LayerIndex;
+    public int NodePhotoCapture => _nodePhotoCapture.LayerIndex;
+    public int Measurements => _measurements.LayerIndex;
+    /// <summary>Layers a measurement may snap to.</summary>
+    public int MeasureCompatibleLayers => _measureCompatibleLayers;
+    /// <summary>Layers ignored by vertex snapping.</summary>
+    public int IgnoreForVertexSnapLayers => _ignoreForVertexSnapLayers;
+    /// <summary>Every layer.</summary>
+    public int SceneGeometry => -1;
+
+    protected override void Awake() => Instance = this;
+}

@@ -1,0 +1,6 @@
+namespace XR.Experience;
+
+/// <summary>An outside party told of layout edits.</summary>
+public interface ILayoutActionListener
+{
+}

@@ -1,0 +1,6 @@
+namespace XR.Experience;
+
+/// <summary>An outside party told of changes to the layout undo history.</summary>
+public interface IUndoActionListener
+{
+}

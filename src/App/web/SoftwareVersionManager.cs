@@ -1,0 +1,282 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+
+namespace XR.Web;
+
+public enum CompatibilityWarningState
+{
+    NotEvaluated = 0,
+    NotDisplayed = 1,
+    Displayed = 2,
+}
+
+/// <summary>The service's software list.</summary>
+[XmlRoot("ArrayOfSoftware")]
+public sealed class ServerSoftwareDataList
+{
+    [XmlElement("Software")]
+    public List<ServerSoftwareDataElement> List { get; set; } = new();
+}
+
+/// <summary>One server software record: its kind, description, build date and version text.</summary>
+public sealed class ServerSoftwareDataElement
+{
+    private VersionNumberData? _versionNumberData;
+
+    public string Name { get; set; } = "";
+    public string Description { get; set; } = "";
+    public string BuildDate { get; set; } = "";
+    public string Version { get; set; } = "";
+
+    [XmlIgnore]
+    public CompatibilityWarningState CompatibilityWarningState { get; set; } = CompatibilityWarningState.NotEvaluated;
+
+    /// <summary>The parsed version, made on first use; that use marks the record as evaluated.</summary>
+    [XmlIgnore]
+    public VersionNumberData VersionNumberData
+    {
+        get
+        {
+            if (_versionNumberData == null)
+            {
+                _versionNumberData = new VersionNumberData(Version);
+                CompatibilityWarningState = CompatibilityWarningState.NotDisplayed;
+            }
+            return _versionNumberData;
+        }
+    }
+}
+
+public static class ServerSoftwareDataExtensions
+{
+    public static bool HasShownMessage(this ServerSoftwareDataElement? element) =>
+        element != null && element.CompatibilityWarningState == CompatibilityWarningState.Displayed;
+}
+
+/// <summary>A version text read as year, release and revision, with any extra text after a "-".</summary>
+public sealed class VersionNumberData
+{
+    public enum DetailLevel
+    {
+        Revision = 0,
+        Release = 1,
+        Year = 2,
+    }
+
+    public VersionNumberData(string text)
+    {
+        FullString = text;
+        var parts = (text ?? "").Split('.');
+        if (parts.Length < 3) return;
+        if (TryParseInt(parts[0], out int year)) Year = year;
+        if (TryParseInt(parts[1], out int release)) Release = release;
+        string third = parts[2];
+        if (TryParseInt(third, out int revision))
+        {
+            Revision = revision;
+            return;
+        }
+        int dash = third.IndexOf('-');
+        if (dash >= 0)
+        {
+            if (TryParseInt(third[..dash], out revision)) Revision = revision;
+            ExtraStringData = third[(dash + 1)..];
+        }
+        else
+        {
+            ExtraStringData = third;
+        }
+    }
+
+    public string FullString { get; }
+    public int Year { get; }
+    public int Release { get; }
+    public int Revision { get; }
+    public string ExtraStringData { get; } = "";
+
+    public string GetDisplayString(DetailLevel detailLevel)
+    {
+        string text = Year.ToString(CultureInfo.InvariantCulture);
+        if (detailLevel != DetailLevel.Year) text += "." + Release.ToString(CultureInfo.InvariantCulture);
+        if (detailLevel == DetailLevel.Revision) text += "." + Revision.ToString(CultureInfo.InvariantCulture);
+        return text;
+    }
+
+    public string GetDisplayString() =>
+        string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}{3}", Year, Release, Revision,
+            ExtraStringData.Length > 0 ? "-" + ExtraStringData : "");
+
+    /// <summary>−1, 0 or 1 comparing year, then release, then revision, down to the level; extra text never counts.</summary>
+    public int Compare(VersionNumberData other, DetailLevel detailLevel)
+    {
+        if (Year != other.Year) return Math.Sign((long)Year - other.Year);
+        if (detailLevel == DetailLevel.Year) return 0;
+        if (Release != other.Release) return Math.Sign((long)Release - other.Release);
+        if (detailLevel != DetailLevel.Revision) return 0;
+        return Math.Sign((long)Revision - other.Revision);
+    }
+
+    /// <summary>The decimal integer, or 0 with an error line when the text is none.</summary>
+    public static int ParseStringToInt(string text)
+    {
+        if (TryParseInt(text, out int value)) return value;
+        Log.Error("Failed to parse string " + text + ", returning value of 0");
+        return 0;
+    }
+
+    private static bool TryParseInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}
+
+/// <summary>
+/// The service's software list, refreshed on a background worker at each new connection. A frame-stepped monitor
+/// on the given host raises <see cref="RefreshCompleteEvent"/> on the main thread when the refresh has ended.
+/// </summary>
+public sealed class SoftwareVersionManager
+{
+    public enum SoftwareType
+    {
+        KRS = 0,
+        XRServer = 1,
+    }
+
+    private static readonly Lazy<SoftwareVersionManager> LazyInstance = new(() => new SoftwareVersionManager(CurrentAppVersion()));
+
+    private readonly BackgroundJob _worker = new();
+    private readonly string _applicationVersionString;
+    private volatile List<ServerSoftwareDataElement>? _serverSoftwareDataElements;
+    private volatile string _error = "";
+    private volatile bool _isProcessing;
+
+    /// <param name="applicationVersion">This application's version text.</param>
+    public SoftwareVersionManager(string applicationVersion) => _applicationVersionString = applicationVersion;
+
+    public static SoftwareVersionManager Instance => LazyInstance.Value;
+
+    public event Action? RefreshCompleteEvent;
+
+    public string Error => _error;
+    public bool IsProcessing => _isProcessing;
+
+    /// <summary>The published records; none after a request that brought no list.</summary>
+    public IReadOnlyList<ServerSoftwareDataElement>? ServerSoftwareDataElements => _serverSoftwareDataElements;
+
+    public ServerSoftwareDataElement? KRSData => GetSoftwareDataByType(SoftwareType.KRS);
+    public ServerSoftwareDataElement? XRServerData => GetSoftwareDataByType(SoftwareType.XRServer);
+    public bool HasShownKRSMessage => KRSData.HasShownMessage();
+    public bool HasShownXRServerMessage => XRServerData.HasShownMessage();
+
+    /// <summary>This application's version, parsed at each call.</summary>
+    public VersionNumberData ThisAppVersionNumber => new(_applicationVersionString);
+
+    public void BeginRefresh(Component completionRoutineHost)
+    {
+        ArgumentNullException.ThrowIfNull(completionRoutineHost);
+        if (_isProcessing) return;
+        _isProcessing = true;
+        completionRoutineHost.StartRoutine(CompletionMonitor());
+        if (!_worker.Run(_ => Refresh(), () => _isProcessing = false)) _isProcessing = false;
+    }
+
+    private IEnumerator CompletionMonitor()
+    {
+        while (_isProcessing) yield return null;
+        RefreshCompleteEvent?.Invoke();
+    }
+
+    private void Refresh()
+    {
+        List<ServerSoftwareDataElement>? list;
+        string error;
+        try
+        {
+            var client = WebClientManager.Instance;
+            error = "";
+            list = client?.GetServerSoftwareDataList(out error);
+        }
+        catch (Exception ex)
+        {
+            list = new List<ServerSoftwareDataElement>();
+            error = ex.Message;
+            Log.Warning("Failed to obtain Server Software listing from current KRS");
+        }
+        _serverSoftwareDataElements = list;
+        _error = error ?? "";
+        if (_error.Length > 0) Log.Error("RequestServerSoftware Error = " + _error);
+    }
+
+    public ServerSoftwareDataElement? GetSoftwareDataByType(SoftwareType type)
+    {
+        var name = GetSoftwareXMLNameFromSoftwareType(type);
+        return name == null ? null : GetSoftwareDataByName(name);
+    }
+
+    public ServerSoftwareDataElement? GetSoftwareDataByName(string name) =>
+        _serverSoftwareDataElements?.FirstOrDefault(e => string.Equals(e.Name, name, StringComparison.Ordinal));
+
+    public static string? GetSoftwareXMLNameFromSoftwareType(SoftwareType type) => type switch
+    {
+        SoftwareType.KRS => "WebApplication",
+        SoftwareType.XRServer => "XRServer",
+        _ => null,
+    };
+
+    public static string GetCompatibilityWarningText(SoftwareType software, VersionNumberData.DetailLevel detailLevel,
+        VersionNumberData thisApp, ServerSoftwareDataElement? comparisonSoftware)
+    {
+        var (a, b) = software switch
+        {
+            SoftwareType.XRServer => ("the Collaboration Software", "Collaboration Software"),
+            SoftwareType.KRS => ("the connected KRS", "KRS"),
+            _ => ("the software", "Software"),
+        };
+        string other = comparisonSoftware == null ? "Unknown" : comparisonSoftware.VersionNumberData.GetDisplayString(detailLevel);
+        return "This app and " + a + " are of different version numbers.\nThis may result in compatibility problems.\nApp version: " +
+               thisApp.GetDisplayString(detailLevel) + "\n" + b + " version: " + other;
+    }
+
+    private static string CurrentAppVersion() => Engine.HasCurrent ? Application.Version : AppVersion.Text;
+}
+
+public sealed partial class WebClientManager
+{
+    /// <summary>The service's software records; none and the error text when the request fails.</summary>
+    public List<ServerSoftwareDataElement>? GetServerSoftwareDataList(out string error)
+    {
+        error = "";
+        if (!_isEnabled) return null;
+        NetResponse? response = null;
+        try
+        {
+            var request = WebClientHelpers.CreateWebRequest(JoinPath("ClientApp/ServerSoftware"), WebMethodType.Get, _cookieJar);
+            request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
+            response = request.GetResponse();
+            if (response.ContentLength < 1)
+            {
+                error = "Failed to obtain Server Software Data list";
+                return null;
+            }
+            string body = ReadBody(response);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                error = body;
+                return null;
+            }
+            return SafeXml.Deserialize<ServerSoftwareDataList>(body)?.List;
+        }
+        catch (Exception ex)
+        {
+            (ex as NetRequestException)?.Response?.Dispose();
+            Log.Error("GetServerSoftwareDataList Exception: " + ex);
+            error = ex.Message;
+            return null;
+        }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Brimvale.KrsStandIn.Routes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Brimvale.KrsStandIn;
+
+/// <summary>
+/// The stand-in KRS service on 127.0.0.1, serving one content folder. Tests start it in-process on a free port
+/// and dispose it at the end.
+/// </summary>
+public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication _app;
+
+    private KrsStandInServer(WebApplication app, StandInState state, Uri root)
+    {
+        _app = app;
+        State = state;
+        Root = root;
+    }
+
+    public StandInState State { get; }
+    /// <summary>The scheme, host and port the service listens on.</summary>
+    public Uri Root { get; }
+    /// <summary>The service address clients use: the root and the configured base path, without a final "/".</summary>
+    public string BaseAddress => Root.GetLeftPart(UriPartial.Authority) + State.Config.BasePath;
+    public int Port => Root.Port;
+    public FaultTable Faults => State.Faults;
+    public StartupState Startup => State.Startup;
+    public RequestLog Requests => State.Requests;
+    public StandInConfig Config => State.Config;
+
+    /// <summary>Starts the service for a content folder; a port given here replaces the configured one (0: a free port).</summary>
+    public static Task<KrsStandInServer> StartAsync(string contentFolder, int? port = null, bool logToConsole = false) =>
+        StartAsync(contentFolder, StandInConfig.Load(contentFolder), port, logToConsole);
+
+    public static async Task<KrsStandInServer> StartAsync(string contentFolder, StandInConfig config, int? port = null, bool logToConsole = false)
+    {
+        config.Validate();
+        var state = new StandInState(contentFolder, config) { LogToConsole = logToConsole };
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = state.ContentFolder,
+            Args = Array.Empty<string>(),
+        });
+        builder.Logging.ClearProviders();
+        if (logToConsole) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.WebHost.ConfigureKestrel(o =>
+        {
+            o.AddServerHeader = false;
+            o.Listen(IPAddress.Loopback, port ?? config.Port, listen => listen.Protocols = HttpProtocols.Http1);
+        });
+
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            string raw = context.Request.Path.Value ?? "";
+            state.Requests.Add(Record(context, raw, state));
+            if (state.LogToConsole) Console.WriteLine($"{DateTime.Now:HH:mm:ss} {context.Request.Method} {raw}{context.Request.QueryString}");
+            // A doubled "/" (an address that ends in "/" joined with a path) finds the same route.
+            if (raw.Contains("//", StringComparison.Ordinal)) context.Request.Path = new PathString(Slashes().Replace(raw, "/"));
+            await next(context);
+        });
+        if (config.BasePath.Length > 0) app.UsePathBase(config.BasePath);
+        app.Use(async (context, next) =>
+        {
+            if (await ValidationRoutes.TryAnswerStartup(context, state)) return;
+            await next(context);
+        });
+        app.UseRouting();
+        foreach (var area in RouteAreas.All) area(app, state);
+        app.MapFallback((HttpContext context) =>
+            Answers.Text(context, state, "NotFound", StatusCodes.Status404NotFound, "Not found."));
+
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var root = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        return new KrsStandInServer(app, state, root);
+    }
+
+    private static RequestRecord Record(HttpContext context, string rawPath, StandInState state)
+    {
+        var request = context.Request;
+        return new RequestRecord(
+            request.Method,
+            rawPath,
+            request.QueryString.Value ?? "",
+            request.Headers.Accept.Count == 0 ? null : request.Headers.Accept.ToString(),
+            request.ContentType,
+            request.ContentLength,
+            request.Cookies.Keys.ToList(),
+            state.Sessions.UserOf(request),
+            request.Headers.Keys.ToList());
+    }
+
+    [GeneratedRegex("/{2,}")]
+    private static partial Regex Slashes();
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await _app.StopAsync(timeout.Token); }
+        catch (OperationCanceledException) { }
+        await _app.DisposeAsync();
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

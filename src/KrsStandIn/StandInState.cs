@@ -1,0 +1,90 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Brimvale.KrsStandIn;
+
+/// <summary>Names of the routes, as the fault switches know them.</summary>
+public static class RouteNames
+{
+    public const string Validate = "Validate";
+    public const string PleaseWait = "PleaseWait";
+    public const string SignIn = "SignIn";
+    public const string SignOut = "SignOut";
+    public const string Preferences = "Preferences";
+    public const string ServerSoftware = "ServerSoftware";
+}
+
+/// <summary>Everything the routes share: configuration, content folder, sessions, faults and the request log.</summary>
+public sealed class StandInState
+{
+    public StandInState(string contentFolder, StandInConfig config)
+    {
+        ContentFolder = Path.GetFullPath(contentFolder);
+        Config = config;
+        Faults = new FaultTable(config.Faults);
+        Startup = new StartupState(config.Startup);
+    }
+
+    public string ContentFolder { get; }
+    public StandInConfig Config { get; }
+    public FaultTable Faults { get; }
+    public StartupState Startup { get; }
+    public SessionStore Sessions { get; } = new();
+    public RequestLog Requests { get; } = new();
+    /// <summary>Writes one line per request to the console (the command-line service does).</summary>
+    public bool LogToConsole { get; set; }
+
+    /// <summary>The account whose e-mail and password these are, or none.</summary>
+    public AccountConfig? FindAccount(string email, string password)
+    {
+        var account = Config.Accounts.FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
+        if (account == null) return null;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(account.Password), Encoding.UTF8.GetBytes(password))
+            ? account
+            : null;
+    }
+}
+
+/// <summary>Signed-in sessions by their cookie value.</summary>
+public sealed class SessionStore
+{
+    public const string COOKIE_NAME = "KrsSession";
+    private readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
+
+    public string Open(string email)
+    {
+        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        _sessions[token] = email;
+        return token;
+    }
+
+    public void Close(string token) => _sessions.TryRemove(token, out _);
+
+    public int Count => _sessions.Count;
+
+    /// <summary>The e-mail of the session the request's cookie names, or none.</summary>
+    public string? UserOf(HttpRequest request) =>
+        request.Cookies.TryGetValue(COOKIE_NAME, out var token) && token != null && _sessions.TryGetValue(token, out var email) ? email : null;
+}
+
+/// <summary>What one request looked like; no cookie value and no body is kept.</summary>
+public sealed record RequestRecord(
+    string Method,
+    string RawPath,
+    string Query,
+    string? Accept,
+    string? ContentType,
+    long? ContentLength,
+    IReadOnlyList<string> CookieNames,
+    string? SessionUser,
+    IReadOnlyList<string> HeaderNames);
+
+public sealed class RequestLog
+{
+    private readonly ConcurrentQueue<RequestRecord> _records = new();
+    public void Add(RequestRecord record) => _records.Enqueue(record);
+    public IReadOnlyList<RequestRecord> All => _records.ToArray();
+    public void Clear() => _records.Clear();
+}

@@ -1,0 +1,102 @@
+using XR;
+using Brimvale.KrsStandIn;
+using Brimvale.Platform;
+using XR.Web;
+
+namespace App.Tests.Web;
+
+/// <summary>
+/// A stand-in service started in-process on a free loopback port with its own content folder, and the web client
+/// state reset around it. Started and stopped off the test thread, whose context is the host's main thread.
+/// </summary>
+public sealed class StandIn : IDisposable
+{
+    public const string EMAIL = "tester@brimvale.example";
+    public const string PASSWORD = "t3st p&ss=wörd+%";
+    public const string CACHE_ID = "0d4f3a52-8b1e-4c7d-9e26-5a3b7c1d2e4f";
+
+    private readonly string _folder;
+    // The client reads the app state, which lives in an engine; tests that bring no host get one here.
+    private readonly HeadlessHost? _host;
+
+    private StandIn(string folder, KrsStandInServer server)
+    {
+        _folder = folder;
+        Server = server;
+        if (!Engine.HasCurrent) _host = new HeadlessHost();
+    }
+
+    public KrsStandInServer Server { get; }
+    public string BaseAddress => Server.BaseAddress;
+    public FaultTable Faults => Server.Faults;
+    public IReadOnlyList<RequestRecord> Requests => Server.Requests.All;
+
+    public static StandIn Start(Action<StandInConfig>? configure = null)
+    {
+        var config = new StandInConfig
+        {
+            Port = 0,
+            CacheId = CACHE_ID,
+            Accounts = { new AccountConfig { Email = EMAIL, Password = PASSWORD } },
+            ServerSoftware =
+            {
+                new SoftwareConfig { Name = "WebApplication", Description = "web", BuildDate = "2025-01-15", Version = "24.1.3-beta" },
+                new SoftwareConfig { Name = "XRServer", Description = "collaboration", BuildDate = "2025-01-15", Version = "24.2.0" },
+            },
+        };
+        configure?.Invoke(config);
+        string folder = Path.Combine(Path.GetTempPath(), "krs-standin-" + Guid.NewGuid().ToString("N")[..12]);
+        config.Save(folder);
+        var server = Task.Run(() => KrsStandInServer.StartAsync(folder, port: 0)).GetAwaiter().GetResult();
+        return new StandIn(folder, server);
+    }
+
+    /// <summary>Installs a new current client for this service.</summary>
+    public WebClientManager Connect(string? address = null)
+    {
+        WebClientManager.ClearInstance();
+        WebClientManager.Create(address ?? BaseAddress);
+        return WebClientManager.Instance!;
+    }
+
+    /// <summary>A loopback address where nothing listens.</summary>
+    public static string ClosedAddress()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port;
+    }
+
+    public void Dispose()
+    {
+        Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+        WebClientManager.ClearInstance();
+        PreferenceManager.Instance.Clear();
+        if (Engine.HasCurrent) ApplicationManager.Instance.UseNullProxy = false;
+        _host?.Dispose();
+    }
+}
+
+/// <summary>Collects the log lines written while it lives.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _lines = new();
+
+    public LogCapture()
+    {
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLine;
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines { get { lock (_lines) return _lines.ToList(); } }
+
+    private void OnLine(LogLevel level, string text)
+    {
+        lock (_lines) _lines.Add((level, text));
+    }
+
+    public void Dispose() => Log.MessageLogged -= OnLine;
+}

@@ -1,0 +1,360 @@
+using XR;
+// The host's main-thread context runs only while a test steps the host, so these tests stay synchronous and
+// read a task only once it has completed.
+#pragma warning disable xUnit1031
+
+using Brimvale.KrsStandIn;
+using Brimvale.Platform;
+using XR.Web;
+
+namespace App.Tests.Web;
+
+public sealed class ServerValidationTests
+{
+    private const string NETWORK_TEXT = "A network error was detected while attempting to connect to the Brimvale XR Web Service:\n";
+
+    public static TheoryData<string, Fault, string> FailedValidations => new()
+    {
+        { "200 without a declared length", new Fault { OmitLength = true }, "Call failed with OK. Please try again later." },
+        { "another success status", new Fault { Status = 202, Body = "later" }, "" },
+        { "an error status with its reason", new Fault { Status = 500, Reason = "Database Asleep" }, NETWORK_TEXT + "The remote server returned an error: (500) Database Asleep." },
+        { "403 while starting", new Fault { Status = 403, Reason = "StartupInProgress" }, NETWORK_TEXT + "The remote server returned an error: (403) StartupInProgress." },
+        { "a time-out", new Fault { DelayMilliseconds = 3000 }, NETWORK_TEXT + "The operation has timed out." },
+        { "a cache id that is no GUID", new Fault { Headers = { ["X-Cache-ID"] = "not-a-guid" } }, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedValidations))]
+    public void FailedValidationTexts(string situation, Fault fault, string expectedError)
+    {
+        using var standIn = StandIn.Start();
+        standIn.Faults.Set(RouteNames.Validate, fault);
+        var client = standIn.Connect();
+        client.CHECK_VALID_KRS_TIMEOUT_IN_SECONDS = 1;
+
+        bool valid = client.CheckValidKRS(out string error);
+
+        Assert.False(valid, situation);
+        Assert.Equal(expectedError, error);
+    }
+
+    [Fact]
+    public void NoConnectionText()
+    {
+        var client = new WebClientManager(StandIn.ClosedAddress());
+        Assert.False(client.CheckValidKRS(out string error));
+        Assert.Equal(NETWORK_TEXT + "Unable to connect to the remote server", error);
+    }
+
+    [Fact]
+    public void ValidationPostsAnEmptyFormWithoutCookies()
+    {
+        using var standIn = StandIn.Start();
+        var client = standIn.Connect();
+
+        Assert.True(client.CheckValidKRS(out string error));
+        Assert.Equal("", error);
+        var record = Assert.Single(standIn.Requests);
+        Assert.Equal("POST", record.Method);
+        Assert.Equal("/", record.RawPath);
+        Assert.Equal(0, record.ContentLength);
+        Assert.Equal(WebClientHelpers.CONTENT_TYPE_URLENCODED, record.ContentType);
+        Assert.Empty(record.CookieNames);
+    }
+
+    [Theory]
+    [InlineData(StartupAnswer.Redirect, "")]
+    [InlineData(StartupAnswer.Forbidden, "")]
+    [InlineData(StartupAnswer.Redirect, "/krs")]
+    public void StartingServiceFailsWithTheStartupTextThenSucceedsOnTheRetry(StartupAnswer answer, string basePath)
+    {
+        using var standIn = StandIn.Start(c =>
+        {
+            c.BasePath = basePath;
+            c.Startup = new StartupConfig { Answer = answer, Requests = 1 };
+        });
+        var client = standIn.Connect();
+
+        Assert.False(client.CheckValidKRS(out string first));
+        Assert.StartsWith(NETWORK_TEXT, first);
+        Assert.EndsWith("(403) StartupInProgress.", first);
+
+        Assert.True(client.CheckValidKRS(out string second));
+        Assert.Equal("", second);
+        if (answer == StartupAnswer.Redirect) Assert.Equal(basePath + "/Error/PleaseWait", standIn.Requests[1].RawPath);
+    }
+
+    [Fact]
+    public void StartupSeenTwiceFailsBothTimes()
+    {
+        using var standIn = StandIn.Start(c => c.Startup = new StartupConfig { Answer = StartupAnswer.Forbidden, Requests = 2 });
+        var client = standIn.Connect();
+
+        Assert.False(client.CheckValidKRS(out string first));
+        Assert.False(client.CheckValidKRS(out string retry));
+        Assert.EndsWith("(403) StartupInProgress.", first);
+        Assert.EndsWith("(403) StartupInProgress.", retry);
+        Assert.True(client.CheckValidKRS(out _));
+    }
+
+    [Fact]
+    public void CacheIdIsTakenOnceAndKept()
+    {
+        using var standIn = StandIn.Start(c => c.CacheId = null);
+        var client = standIn.Connect();
+
+        Assert.True(client.CheckValidKRS(out _));
+        Assert.Equal(Guid.Empty, client.ServerID);
+
+        standIn.Faults.Set(RouteNames.Validate, new Fault { Headers = { ["X-Cache-ID"] = StandIn.CACHE_ID.ToUpperInvariant() }, Uses = 1 });
+        Assert.True(client.CheckValidKRS(out _));
+        Assert.Equal(Guid.Parse(StandIn.CACHE_ID), client.ServerID);
+
+        standIn.Faults.Set(RouteNames.Validate, new Fault { Headers = { ["X-Cache-ID"] = Guid.NewGuid().ToString() } });
+        Assert.True(client.CheckValidKRS(out _));
+        Assert.Equal(Guid.Parse(StandIn.CACHE_ID), client.ServerID);
+    }
+}
+
+public sealed class WebClientTests
+{
+    [Fact]
+    public void CreateKeepsTheClientOnlyForExactlyTheSameAddress()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+        SignIn(host, client);
+
+        Assert.False(WebClientManager.Create(standIn.BaseAddress));
+        Assert.Same(client, WebClientManager.Instance);
+        Assert.True(client.IsSignedIn);
+
+        Assert.True(WebClientManager.Create(standIn.BaseAddress + "/"));
+        Assert.NotSame(client, WebClientManager.Instance);
+        Assert.False(WebClientManager.Instance!.IsSignedIn);
+        Assert.True(WebClientManager.Create(standIn.BaseAddress.ToUpperInvariant()));
+
+        WebClientManager.Create(standIn.BaseAddress);
+        var again = WebClientManager.Instance!;
+        WebClientManager.ClearInstance();
+        Assert.True(WebClientManager.Create(standIn.BaseAddress));
+        Assert.NotSame(again, WebClientManager.Instance);
+    }
+
+    [Fact]
+    public void OfflineClientIsDisabledWithoutAddress()
+    {
+        Assert.True(WebClientManager.CreateOffline());
+        var client = WebClientManager.Instance!;
+        Assert.False(client.IsEnabled);
+        Assert.Equal("", client.WebURL);
+        Assert.False(client.IsSignedIn);
+        Assert.Equal("", client.GetCookieJarContentsAsFormattedString());
+        WebClientManager.ClearInstance();
+    }
+
+    [Fact]
+    public void SignInCarriesTheSessionOnTheNextRequest()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+
+        var result = SignIn(host, client);
+
+        Assert.True(result.Success);
+        Assert.Equal("", result.Error);
+        Assert.True(client.IsSignedIn);
+        Assert.Equal(StandIn.EMAIL, client.SignedInUserName);
+        Assert.Equal("tester", client.UserName);
+        var signIn = standIn.Requests[0];
+        Assert.Equal("/SignIn", signIn.RawPath);
+        Assert.Equal(WebClientHelpers.CONTENT_TYPE_URLENCODED, signIn.ContentType);
+
+        client.GenericStringMethod("ClientApp/ServerSoftware", out _);
+        Assert.Equal(StandIn.EMAIL, standIn.Requests[^1].SessionUser);
+    }
+
+    [Fact]
+    public void SignInPathDoublesTheSeparatorAfterAFinalSlash()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect(standIn.BaseAddress + "/");
+
+        Assert.True(SignIn(host, client).Success);
+        Assert.Equal("//SignIn", standIn.Requests[0].RawPath);
+    }
+
+    [Fact]
+    public void SignInResumesOnlyThroughTheMainThread()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+
+        var task = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
+        SpinWait.SpinUntil(() => standIn.Requests.Count > 0, 5000);
+        Thread.Sleep(200);
+        Assert.False(task.IsCompleted);
+
+        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(task.Result.Success);
+    }
+
+    [Fact]
+    public void CookiesGoOnlyToTheirOwnAddress()
+    {
+        using var first = StandIn.Start();
+        using var second = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = first.Connect();
+        SignIn(host, client);
+
+        string own = client.CookieHeaderFor(first.BaseAddress + "/NonProc/1");
+        Assert.StartsWith(SessionStore.COOKIE_NAME + "=", own);
+        Assert.Equal("", client.CookieHeaderFor(second.BaseAddress + "/NonProc/1"));
+        Assert.Equal("", client.CookieHeaderFor(first.BaseAddress.Replace("http:", "https:") + "/NonProc/1"));
+        Assert.Null(client.GetTexture2DWebRequestUsingCookies(second.BaseAddress + "/qr.png").GetRequestHeader("Cookie"));
+        Assert.Equal(own, client.GetTexture2DWebRequestUsingCookies(first.BaseAddress + "/qr.png").GetRequestHeader("Cookie"));
+
+        // A new client for the other service starts with an empty jar.
+        WebClientManager.Create(second.BaseAddress);
+        WebClientManager.Instance!.GenericStringMethod("ClientApp/ServerSoftware", out _);
+        Assert.Empty(Assert.Single(second.Requests).CookieNames);
+    }
+
+    public static TheoryData<string, Fault?, string, string> FailedSignIns => new()
+    {
+        { "wrong password", null, "wrong", "Exception: The remote server returned an error: (401) Unauthorized." },
+        { "answered without a cookie", new Fault { Headers = { ["Set-Cookie"] = "" } }, StandIn.PASSWORD, "" },
+        { "answered without a body", new Fault { Body = "", OmitLength = true }, StandIn.PASSWORD, "Call failed with OK. Please try again later." },
+        { "answered with an empty body", new Fault { Body = "" }, StandIn.PASSWORD, "Call failed with OK. Please try again later." },
+        { "a cookie for another domain", new Fault { Headers = { ["Set-Cookie"] = "s=1; domain=elsewhere.example" } }, StandIn.PASSWORD, "Bad cookie: " },
+        { "an error status", new Fault { Status = 503, Reason = "Maintenance" }, StandIn.PASSWORD, "Exception: The remote server returned an error: (503) Maintenance." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedSignIns))]
+    public void FailedSignInLeavesNoSession(string situation, Fault? fault, string password, string expectedError)
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        if (fault != null) standIn.Faults.Set(RouteNames.SignIn, fault);
+        var client = standIn.Connect();
+
+        var result = SignIn(host, client, password);
+
+        Assert.False(result.Success, situation);
+        if (expectedError.EndsWith(": ", StringComparison.Ordinal)) Assert.StartsWith(expectedError, result.Error);
+        else Assert.Equal(expectedError, result.Error);
+        Assert.False(client.IsSignedIn);
+        Assert.Null(client.SignedInUserName);
+        client.GenericStringMethod("ClientApp/ServerSoftware", out _);
+        Assert.Null(standIn.Requests[^1].SessionUser);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(StandIn.PASSWORD, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FailedSignInWithoutCookieKeepsTheUserName()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        standIn.Faults.Set(RouteNames.SignIn, new Fault { Headers = { ["Set-Cookie"] = "" } });
+        var client = standIn.Connect();
+        client.SignedInUserName = "earlier@brimvale.example";
+
+        var result = SignIn(host, client);
+
+        Assert.False(result.Success);
+        Assert.Equal("", result.Error);
+        Assert.Equal("earlier@brimvale.example", client.SignedInUserName);
+    }
+
+    [Fact]
+    public void FailedSecondSignInEndsTheEarlierSession()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+        Assert.True(SignIn(host, client).Success);
+
+        var second = SignIn(host, client, "wrong");
+
+        Assert.False(second.Success);
+        Assert.False(client.IsSignedIn);
+        client.GenericStringMethod("ClientApp/ServerSoftware", out _);
+        Assert.Null(standIn.Requests[^1].SessionUser);
+    }
+
+    [Fact]
+    public void DisabledClientDoesNotSignIn()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+        client.SetEnabled(false);
+
+        var result = SignIn(host, client);
+
+        Assert.False(result.Success);
+        Assert.Equal("Sign In Failed. KRS connection is not active", result.Error);
+        Assert.Empty(standIn.Requests);
+    }
+
+    [Fact]
+    public void SignOutExpiresTheCookiesLocally()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+
+        client.SignedInUserName = "kept@brimvale.example";
+        client.SignOut();
+        Assert.Equal("kept@brimvale.example", client.SignedInUserName);
+        Assert.False(client.IsSignedIn);
+
+        SignIn(host, client);
+        int sent = standIn.Requests.Count;
+        client.SignOut();
+
+        Assert.Equal(sent, standIn.Requests.Count);
+        Assert.False(client.IsSignedIn);
+        Assert.Null(client.SignedInUserName);
+        Assert.Equal("", client.GetCookieJarContentsAsFormattedString());
+        client.GenericStringMethod("ClientApp/ServerSoftware", out _);
+        Assert.Empty(standIn.Requests[^1].CookieNames);
+    }
+
+    [Fact]
+    public void DisablingASignedInClientSignsOut()
+    {
+        using var standIn = StandIn.Start();
+        using var host = new HeadlessHost();
+        var client = standIn.Connect();
+        SignIn(host, client);
+
+        client.SetEnabled(false);
+
+        Assert.False(client.IsSignedIn);
+        Assert.Null(client.SignedInUserName);
+    }
+
+    [Fact]
+    public void HostNameIsTheAddressHost()
+    {
+        var client = new WebClientManager("http://127.0.0.1:5080/krs");
+        Assert.Equal("127.0.0.1", client.HostName);
+        Assert.Null(client.UserName);
+        Assert.Equal(15, client.CHECK_VALID_KRS_TIMEOUT_IN_SECONDS);
+    }
+
+    private static SignInResult SignIn(HeadlessHost host, WebClientManager client, string password = StandIn.PASSWORD)
+    {
+        var task = client.SignIn(StandIn.EMAIL, password);
+        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        return task.Result;
+    }
+}
