@@ -3,7 +3,11 @@ namespace Brimvale.Bench;
 /// <summary>Benchmarks of speed and memory; run one by name: dotnet run -c Release --project bench/Bench -- NAME</summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["model-read"] = ModelReadBenchmark.Run,
+        ["raycast-bvh"] = RaycastBvhBenchmark.Run,
+    };
 
     public static int Main(string[] args)
     {

@@ -1,0 +1,99 @@
+using Brimvale.Platform;
+
+namespace XR.CADLoad;
+
+/// <summary>
+/// The registry of a scene's loaded assemblies by instance id (the main model is 0), in registration order.
+/// </summary>
+public sealed class AssemblyDictionary : Component
+{
+    private readonly OrderedDictionary<int, CADAssembly> _loadedAssemblies = new();
+
+    /// <summary>The first registry created, while it exists.</summary>
+    public static AssemblyDictionary? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>The registered assemblies in registration order.</summary>
+    public IReadOnlyList<CADAssembly> Assemblies => _loadedAssemblies.Values;
+
+    /// <summary>True when any registered model holds point sets.</summary>
+    public bool PointCloudDataPresent => _loadedAssemblies.Values.Any(a => a.AssemblyDefinition.ContainsPoints);
+
+    /// <summary>Registers the assembly under its instance id; an id already registered keeps its first assembly.</summary>
+    public void AddAssembly(CADAssembly assembly)
+    {
+        if (_loadedAssemblies.ContainsKey(assembly.InstanceId))
+        {
+            Log.Error($"Assembly {assembly.TopNode.CADName} has already been added to the AssemblyDictionary.");
+            return;
+        }
+        _loadedAssemblies.Add(assembly.InstanceId, assembly);
+    }
+
+    public void RemoveAssembly(CADAssembly assembly)
+    {
+        if (!_loadedAssemblies.TryGetValue(assembly.InstanceId, out var registered) || !ReferenceEquals(registered, assembly))
+        {
+            Log.Error($"Assembly {assembly.TopNode.CADName} isn't present in the dictionary.");
+            return;
+        }
+        _loadedAssemblies.Remove(assembly.InstanceId);
+    }
+
+    /// <summary>Removes the assembly of that id; nothing when none is registered.</summary>
+    public void RemoveAssembly(int instanceId)
+    {
+        if (_loadedAssemblies.TryGetValue(instanceId, out var assembly)) RemoveAssembly(assembly);
+    }
+
+    /// <summary>Removes every registered assembly.</summary>
+    public void Clear()
+    {
+        foreach (var assembly in _loadedAssemblies.Values.ToArray()) RemoveAssembly(assembly);
+    }
+
+    /// <summary>The assembly when exactly one is registered; otherwise null with a warning.</summary>
+    public CADAssembly? GetAssembly()
+    {
+        if (_loadedAssemblies.Count == 1) return _loadedAssemblies.GetAt(0).Value;
+        Log.Warning("No assembly found in dictionary! Returning null ...");
+        return null;
+    }
+
+    /// <summary>The assembly of that instance id, or null with a warning.</summary>
+    public CADAssembly? GetAssembly(int instanceId)
+    {
+        if (_loadedAssemblies.TryGetValue(instanceId, out var assembly)) return assembly;
+        Log.Warning("No assembly found in dictionary! Returning null ...");
+        return null;
+    }
+
+    /// <summary>The assembly a scene object belongs to: the only registered one, when exactly one is registered.</summary>
+    public CADAssembly? GetAssembly(Transform transform)
+    {
+        if (_loadedAssemblies.Count == 1) return _loadedAssemblies.GetAt(0).Value;
+        Log.Warning("No assembly found for " + transform.Name + "!");
+        return null;
+    }
+
+    /// <summary>The node of a scene object in the assembly it belongs to, or null with a warning.</summary>
+    public CADNode? GetNode(Transform transform)
+    {
+        var assembly = GetAssembly(transform);
+        if (assembly is null)
+        {
+            Log.Warning("No assembly exists for transform " + transform.Name + "!");
+            return null;
+        }
+        return assembly.GetNode(transform);
+    }
+}

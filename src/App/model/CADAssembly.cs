@@ -1,0 +1,140 @@
+using Brimvale.Platform;
+using XR.External;
+
+namespace XR.CADLoad;
+
+/// <summary>
+/// The product-structure tree of one loaded model. Its part nodes are built from the assembly section while the
+/// file is read; the node-ref map answers look-ups by node-ref text and the transform map look-ups by scene object.
+/// </summary>
+public sealed class CADAssembly
+{
+    private readonly CADNode _topNode;
+    private readonly AssemblyDefinition _assemblyDefinition;
+    private readonly Dictionary<Transform, CADNode> _nodesFromTransforms = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, CADNode> _nodesFromNodeRefs = new(StringComparer.Ordinal);
+    private readonly List<CADNode> _allNodes = new();
+    private readonly List<CADNode> _leafNodeParents = new();
+
+    /// <summary>
+    /// Builds the part tree: the top node [0], then for each node its child instances in file order, each followed by
+    /// its whole subtree; sibling rings; the node-ref map. A child key missing from the instance table, or an empty
+    /// object table, is a read error.
+    /// </summary>
+    public CADAssembly(AssemblyDefinition definition)
+    {
+        _assemblyDefinition = definition;
+        string topKey = definition.TopObjectKey;
+        _topNode = new CADNode(definition, topKey, new[] { 0 }, null, this, CADNode.NodeType.Part);
+        _allNodes.Add(_topNode);
+
+        // Depth-first with an explicit stack, so that deep structures cannot overflow the thread's stack.
+        var frames = new Stack<Frame>();
+        Enter(_topNode, topKey, frames);
+        while (frames.Count > 0)
+        {
+            var frame = frames.Peek();
+            if (frame.Next >= frame.Keys.Count)
+            {
+                frames.Pop();
+                LinkSiblingRing(frame.Node.ChildList);
+                continue;
+            }
+            int position = frame.Next++;
+            string key = frame.Keys[position];
+            var instance = definition.GetInstance(key)
+                ?? throw new ModelFormatException($"The child instance key '{key}' of object '{frame.ObjectKey}' is not in the instance table.");
+            var parentRef = frame.Node.NodeRef;
+            var nodeRef = new int[parentRef.Length + 1];
+            parentRef.CopyTo(nodeRef, 0);
+            nodeRef[^1] = position;
+            var child = new CADNode(definition, key, nodeRef, frame.Node, this, CADNode.NodeType.Part);
+            _allNodes.Add(child);
+            Enter(child, instance.ObjectName, frames);
+        }
+
+        foreach (var node in _allNodes) _nodesFromNodeRefs[node.NodeRefString] = node;
+    }
+
+    private sealed class Frame(CADNode node, string objectKey, IReadOnlyList<string> keys)
+    {
+        public CADNode Node { get; } = node;
+        public string ObjectKey { get; } = objectKey;
+        public IReadOnlyList<string> Keys { get; } = keys;
+        public int Next;
+    }
+
+    private void Enter(CADNode node, string objectKey, Stack<Frame> frames)
+    {
+        if (!_assemblyDefinition.HasChildren(objectKey))
+        {
+            _leafNodeParents.Add(node);
+            return;
+        }
+        frames.Push(new Frame(node, objectKey, _assemblyDefinition.GetInstances(objectKey)));
+    }
+
+    /// <summary>Next of child i is child i + 1, previous is child i - 1, both modulo the count; one child is its own ring.</summary>
+    private static void LinkSiblingRing(List<CADNode> children)
+    {
+        int n = children.Count;
+        for (int i = 0; i < n; i++)
+        {
+            children[i].SetNextSibling(children[(i + 1) % n]);
+            children[i].SetPreviousSibling(children[(i - 1 + n) % n]);
+        }
+    }
+
+    public CADNode TopNode => _topNode;
+    /// <summary>The top node's scene object, once linked.</summary>
+    public Transform? TopNodeObject => _topNode.Transform;
+    public AssemblyDefinition AssemblyDefinition => _assemblyDefinition;
+    /// <summary>The record the model came from, set when the tree is linked to the scene.</summary>
+    public CADFile? CADFile { get; private set; }
+    /// <summary>All nodes in tree order: each node followed by its whole subtree.</summary>
+    public IReadOnlyList<CADNode> Nodes => _allNodes;
+    /// <summary>Part nodes whose object has no child instances, in tree order.</summary>
+    public IReadOnlyList<CADNode> LeafNodeParents => _leafNodeParents;
+    /// <summary>0 for the main model; experience components and scenery have their own.</summary>
+    public int InstanceId { get; private set; }
+    /// <summary>Set once the tree is linked to the scene objects.</summary>
+    public bool HasInitialised { get; private set; }
+
+    /// <summary>The node of a node-ref text, or null with a warning.</summary>
+    public CADNode? GetNode(string nodeRef)
+    {
+        if (_nodesFromNodeRefs.TryGetValue(nodeRef, out var node)) return node;
+        Log.Warning($"Failed to find noderef '{nodeRef}' in the assembly.");
+        return null;
+    }
+
+    /// <summary>The node of a scene object, or null with a warning.</summary>
+    public CADNode? GetNode(Transform transform)
+    {
+        if (transform is not null && _nodesFromTransforms.TryGetValue(transform, out var node)) return node;
+        Log.Warning($"Failed to find transform '{(transform is null ? "" : transform.Name)}' in the assembly.");
+        return null;
+    }
+
+    public Transform? GetNodeTransform(string nodeRef) => GetNode(nodeRef)?.Transform;
+    public Transform? GetParentTransform(Transform transform) => GetNode(transform)?.Parent?.Transform;
+    public Transform? GetNextSiblingTransform(Transform transform) => GetNode(transform)?.NextSibling?.Transform;
+    public Transform? GetPreviousSiblingTransform(Transform transform) => GetNode(transform)?.PreviousSibling?.Transform;
+
+    /// <summary>The first child's scene object; a warning when the node has no children.</summary>
+    public Transform? GetChildTransform(Transform transform)
+    {
+        var node = GetNode(transform);
+        if (node is null) return null;
+        if (node.ChildList.Count == 0)
+        {
+            Log.Warning($"Node {node.CADName} does not have any children.");
+            return null;
+        }
+        return node.ChildList[0].Transform;
+    }
+
+    /// <summary>Splits a node-ref text at "," and reads each part as an integer.</summary>
+    public static int[] GetNodeRefFromString(string text) =>
+        text.Split(',').Select(p => int.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+}

@@ -1,0 +1,158 @@
+using Brimvale.Platform;
+
+namespace XR.CADLoad;
+
+/// <summary>
+/// One node of a loaded model's product structure: a part (a node of the instance structure) or a leaf (a mesh
+/// child of a part). Nodes are addressed by their node ref, the child positions from the top node.
+/// </summary>
+public sealed class CADNode
+{
+    public enum NodeType { Part = 0, Leaf = 1 }
+
+    public enum VisStates { Hidden = 0, SomeChildrenVisible = 1, Visible = 2 }
+
+    private readonly CADAssembly _assembly;
+    private readonly string _cadName;
+    private readonly string _displayName;
+    private readonly int[] _nodeRef;
+    private readonly string _nodeRefString;
+    private readonly NodeType _type;
+    private VisStates _visibilityState = VisStates.Visible;
+    private Transform? _transform;
+    private readonly CADNode? _parent;
+    private CADNode? _nextSibling;
+    private CADNode? _previousSibling;
+    private readonly List<CADNode> _children = new();
+    private List<CADNode>? _ancestors;
+    private bool _treeVisualsIsExpanded;
+
+    /// <summary>Made by the tree builder; adds itself to the parent's children.</summary>
+    public CADNode(AssemblyDefinition definition, string name, int[] nodeRef, CADNode? parent, CADAssembly assembly, NodeType type)
+    {
+        _assembly = assembly;
+        _cadName = name;
+        _displayName = definition.GetInstance(name)?.ObjectName ?? name;
+        _nodeRef = nodeRef;
+        _nodeRefString = NodeRefText(nodeRef);
+        _type = type;
+        _parent = parent;
+        parent?._children.Add(this);
+    }
+
+    /// <summary>The node-ref text: the positions in decimal joined by ",".</summary>
+    public static string NodeRefText(IReadOnlyList<int> nodeRef) => string.Join(",", nodeRef);
+
+    public CADAssembly Assembly => _assembly;
+    /// <summary>Part: the instance key (the top node: its object key); leaf: the mesh child's name.</summary>
+    public string CADName => _cadName;
+    /// <summary>For an instance key, the name of the object the instance places; otherwise the CAD name.</summary>
+    public string DisplayName => _displayName;
+    public int[] NodeRef => _nodeRef;
+    public string NodeRefString => _nodeRefString;
+    public NodeType Type => _type;
+    public VisStates VisibilityState => _visibilityState;
+    /// <summary>The node's scene object, once linked.</summary>
+    public Transform? Transform => _transform;
+    public CADNode? Parent => _parent;
+    /// <summary>A copy of the child list, in creation order.</summary>
+    public List<CADNode> Children => new(_children);
+    internal List<CADNode> ChildList => _children;
+    public CADNode? NextSibling => _nextSibling;
+    public CADNode? PreviousSibling => _previousSibling;
+    public bool TreeVisualsIsExpanded => _treeVisualsIsExpanded;
+
+    /// <summary>Parent first, top node last; empty for the top node.</summary>
+    public IReadOnlyList<CADNode> Ancestors
+    {
+        get
+        {
+            if (_ancestors is null)
+            {
+                var list = new List<CADNode>();
+                for (var p = _parent; p is not null; p = p._parent) list.Add(p);
+                _ancestors = list;
+            }
+            return _ancestors;
+        }
+    }
+
+    /// <summary>Sets the scene object of a leaf node.</summary>
+    public void SetTransform(Transform transform)
+    {
+        if (_type == NodeType.Part) Log.Warning("Use SetNodeVM rather than SetTransform here.");
+        _transform = transform;
+    }
+
+    public void SetNextSibling(CADNode? node) => _nextSibling = node;
+    public void SetPreviousSibling(CADNode? node) => _previousSibling = node;
+    public void SetTreeViewExpandedState(bool isExpanded) => _treeVisualsIsExpanded = isExpanded;
+
+    /// <summary>True when the node lies below this one (always, from the top node); false for the node itself.</summary>
+    public bool IsAncestorOf(CADNode node)
+    {
+        if (ReferenceEquals(node, this)) return false;
+        if (ReferenceEquals(node._parent, this) || _parent is null) return true;
+        for (var p = node._parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) return true;
+        return false;
+    }
+
+    /// <summary>True when the node is the top node or lies on the path from this node's parent to the top.</summary>
+    public bool IsDescendantOf(CADNode node)
+    {
+        if (node._parent is null) return true;
+        for (var p = _parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, node)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Marks the node hidden or visible. With <paramref name="updateParents"/> the ancestors re-derive their states.
+    /// Showing a node shows its whole subtree; hiding one leaves the descendants' states as they are.
+    /// </summary>
+    public void SetComponentHideState(bool isHidden, bool updateParents)
+    {
+        _visibilityState = isHidden ? VisStates.Hidden : VisStates.Visible;
+        if (updateParents) _parent?.ChildsVisibilityStateChanged();
+        if (isHidden || _children.Count == 0) return;
+        var pending = new Stack<CADNode>(_children);
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            node._visibilityState = VisStates.Visible;
+            foreach (var child in node._children) pending.Push(child);
+        }
+    }
+
+    /// <summary>Re-derives this node's state from its children, then each ancestor's, up to the top.</summary>
+    public void ChildsVisibilityStateChanged()
+    {
+        for (var node = this; node is not null; node = node._parent)
+            node._visibilityState = node.DeriveState();
+    }
+
+    /// <summary>Shows every child (and so its subtree) without touching the ancestors.</summary>
+    public void ShowChildren()
+    {
+        foreach (var child in _children) child.SetComponentHideState(false, false);
+    }
+
+    private VisStates DeriveState()
+    {
+        bool allVisible = true, anyVisible = false;
+        foreach (var child in _children)
+        {
+            switch (child._visibilityState)
+            {
+                case VisStates.SomeChildrenVisible: return VisStates.SomeChildrenVisible;
+                case VisStates.Visible: anyVisible = true; break;
+                default: allVisible = false; break;
+            }
+        }
+        if (allVisible) return VisStates.Visible;
+        return anyVisible ? VisStates.SomeChildrenVisible : VisStates.Hidden;
+    }
+
+    public override string ToString() => $"{_cadName} [{_nodeRefString}]";
+}

@@ -1,0 +1,65 @@
+namespace XR.CADLoad;
+
+/// <summary>
+/// The details section of a model file: the geometry of each object (its model record) and the material
+/// definitions. The registry of built meshes and materials grows beside the reading part.
+/// </summary>
+public sealed partial class ObjectDetailManager
+{
+    public const string TEX_TYPE_KEY_MAIN_TEXTURE = "Texture";
+    public const string TEX_TYPE_KEY_ALPA = "TextureAlpha";
+    public const string TEX_TYPE_KEY_BUMP_NORMAL = "BumpMap";
+    public const string TEX_TYPE_KEY_EMISSION = "TextureSpecularExponent";
+
+    private readonly OrderedDictionary<string, ModelData> _models = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, MaterialDefinition> _materialDefs = new(StringComparer.Ordinal);
+    private readonly int _totalMeshes;
+
+    public ObjectDetailManager(ModelByteReader reader, byte version)
+    {
+        var flags = ObjectDetPropsHelpers.Read(reader, version);
+        bool doubleSided = reader.Options.IsDoubleSided;
+        if ((flags & ObjectDetProps.HasModels) != 0)
+        {
+            int count = reader.ReadCount(4 + ModelData.MIN_BYTES, "model");
+            for (int i = 0; i < count; i++)
+            {
+                string key = reader.ReadText();
+                var model = new ModelData(reader, version);
+                if (!_models.TryAdd(key, model))
+                    throw new ModelFormatException($"The object key '{key}' occurs twice in the model table.");
+                _totalMeshes = checked(_totalMeshes + model.ObjectCount * (doubleSided ? 2 : 1));
+            }
+        }
+        if ((flags & ObjectDetProps.HasMaterials) != 0)
+        {
+            int count = reader.ReadCount(4 + MaterialDefinition.MIN_BYTES, "material");
+            for (int i = 0; i < count; i++)
+            {
+                string name = reader.ReadText();
+                var material = new MaterialDefinition(reader, version);
+                if (!_materialDefs.TryAdd(name, material))
+                    throw new ModelFormatException($"The material name '{name}' occurs twice in the material table.");
+            }
+        }
+    }
+
+    /// <summary>Mesh objects of all models; each counts twice when read double-sided.</summary>
+    public int TotalMeshes => _totalMeshes;
+    public int TotalMaterials => _materialDefs.Count;
+    /// <summary>Object keys of the model table, in file order.</summary>
+    public IReadOnlyList<string> ModelNames => _models.Keys;
+    public IReadOnlyDictionary<string, MaterialDefinition> MaterialDefinitions => _materialDefs;
+
+    public bool HasModel(string name) => _models.ContainsKey(name);
+
+    /// <summary>The model record of an object; the object must have one.</summary>
+    public ModelData GetModel(string name) =>
+        _models.TryGetValue(name, out var m) ? m : throw new KeyNotFoundException($"No model for object '{name}'.");
+
+    /// <summary>The definition of a material, or null.</summary>
+    public MaterialDefinition? GetMaterialDefinition(string name) => _materialDefs.TryGetValue(name, out var m) ? m : null;
+
+    /// <summary>True when the material has the alpha bit or an alpha map.</summary>
+    public bool IsMaterialTransparent(string name) => _materialDefs.TryGetValue(name, out var m) && m.HasAlpha;
+}

@@ -1,0 +1,86 @@
+using Brimvale.Platform;
+using XR.CADLoad;
+using static XR.Tests.Model.ModelFixtures;
+
+namespace XR.Tests.Model;
+
+public class AssemblyDictionaryTests
+{
+    private static CADAssembly Tree() => Read(Shared()).Assembly.Assembly;
+
+    [Fact]
+    public void The_first_registry_of_a_scene_is_the_instance()
+    {
+        using var scene = new TestScene();
+        var first = scene.Add<AssemblyDictionary>("A");
+        var second = scene.Add<AssemblyDictionary>("B");
+        Assert.Same(first, AssemblyDictionary.Instance);
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.True(AssemblyDictionary.Instance == null);
+        Assert.True(second);
+    }
+
+    [Fact]
+    public void Adding_a_second_assembly_with_the_same_id_keeps_the_first()
+    {
+        using var scene = new TestScene();
+        using var log = new LogCapture();
+        var registry = scene.Add<AssemblyDictionary>("R");
+        var first = Tree();
+        var second = Tree();
+        registry.AddAssembly(first);
+        registry.AddAssembly(second);
+        Assert.Same(first, Assert.Single(registry.Assemblies));
+        Assert.Same(first, registry.GetAssembly());
+        Assert.Same(first, registry.GetAssembly(0));
+        Assert.Contains("Assembly ROOT has already been added to the AssemblyDictionary.", log.Of(LogLevel.Error));
+
+        // Only the registered tree can be removed.
+        registry.RemoveAssembly(second);
+        Assert.Contains("Assembly ROOT isn't present in the dictionary.", log.Of(LogLevel.Error));
+        Assert.Single(registry.Assemblies);
+        registry.RemoveAssembly(0);
+        Assert.Empty(registry.Assemblies);
+        int lines = log.Lines.Count;
+        registry.RemoveAssembly(0);
+        Assert.Equal(lines, log.Lines.Count);
+    }
+
+    [Fact]
+    public void Look_ups_without_a_single_registered_assembly_warn_and_give_null()
+    {
+        using var scene = new TestScene();
+        using var log = new LogCapture();
+        var registry = scene.Add<AssemblyDictionary>("R");
+        var part = new SceneObject("MESH_bolt");
+        Assert.Null(registry.GetAssembly());
+        Assert.Null(registry.GetAssembly(3));
+        Assert.Null(registry.GetNode(part.Transform));
+        var warnings = log.Of(LogLevel.Warning).ToList();
+        Assert.Equal(2, warnings.Count(w => w == "No assembly found in dictionary! Returning null ..."));
+        Assert.Contains("No assembly found for MESH_bolt!", warnings);
+        Assert.Contains("No assembly exists for transform MESH_bolt!", warnings);
+
+        // With one registered, a scene object belongs to it.
+        var tree = Tree();
+        registry.AddAssembly(tree);
+        Assert.Same(tree, registry.GetAssembly(part.Transform));
+        Assert.Null(registry.GetNode(part.Transform));
+        Assert.Contains("Failed to find transform 'MESH_bolt' in the assembly.", log.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Point_sets_in_any_registered_model_are_reported_and_clear_empties_the_registry()
+    {
+        using var scene = new TestScene();
+        var registry = scene.Add<AssemblyDictionary>("R");
+        var tree = Tree();
+        registry.AddAssembly(tree);
+        Assert.False(registry.PointCloudDataPresent);
+        tree.AssemblyDefinition.SetContainsPoints(true);
+        Assert.True(registry.PointCloudDataPresent);
+        registry.Clear();
+        Assert.Empty(registry.Assemblies);
+        Assert.False(registry.PointCloudDataPresent);
+    }
+}

@@ -1,0 +1,27 @@
+using Brimvale.Platform;
+
+namespace XR.Tests.Model;
+
+/// <summary>
+/// A headless host whose scene objects are destroyed when it is disposed, so that the scene registries they
+/// announce in static instances do not outlive the test.
+/// </summary>
+internal sealed class TestScene : IDisposable
+{
+    private readonly List<SceneObject> _objects = new();
+
+    public HeadlessHost Host { get; } = new();
+
+    public T Add<T>(string name) where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        _objects.Add(obj);
+        return obj.AddComponent<T>();
+    }
+
+    public void Dispose()
+    {
+        foreach (var obj in _objects) EngineObject.DestroyImmediate(obj);
+        Host.Dispose();
+    }
+}
