@@ -7,7 +7,6 @@ namespace Brimvale.WindowTests;
 
 public class UiGalleryTests
 {
-    private const int Width = 900, Height = 900;
 
     [WindowFact]
     public void GalleryOfWidgetsAndPanelsMatchesTheReference()
@@ -17,7 +16,7 @@ public class UiGalleryTests
         var data = Path.Combine(Path.GetTempPath(), "brimvale-gallery-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            using (var host = new DesktopHost(new DesktopOptions { Width = Width, Height = Height, DataFolder = data, TargetFps = 0, Title = "UI gallery" }))
+            using (var host = new DesktopHost(new DesktopOptions { Width = UiGallery.Width, Height = UiGallery.Height, DataFolder = data, TargetFps = 0, Title = "UI gallery" }))
             {
                 UiGallery.Build();
                 for (int i = 0; i < 60; i++)
@@ -30,7 +29,7 @@ public class UiGalleryTests
             var reference = Path.Combine(AppContext.BaseDirectory, "reference", "ui-gallery.png");
             Assert.True(File.Exists(reference), "no reference image; the new frame is at " + shot);
             var (diffFraction, worst) = Compare(shot, reference);
-            Assert.True(diffFraction <= 0.005, $"{diffFraction:P2} of the pixels differ from the reference (worst channel difference {worst}); the frame is at {shot}");
+            Assert.True(diffFraction <= 0.0005, $"{diffFraction:P2} of the pixels differ from the reference (worst channel difference {worst}); the frame is at {shot}");
         }
         finally
         {
@@ -51,7 +50,7 @@ public class UiGalleryTests
             int d = 0;
             for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(x.Data[i + c] - y.Data[i + c]));
             worst = Math.Max(worst, d);
-            if (d > 48) differing++;
+            if (d > 40) differing++;
         }
         return (differing / (double)(x.Width * x.Height), worst);
     }

@@ -2,41 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform.UI;
 
-/// <summary>A picture for UI images: a region of a texture with a pivot, a density and borders for slicing.</summary>
-public sealed class Sprite
-{
-    public string Name { get; set; } = "";
-    public Texture2D Texture { get; }
-    /// <summary>The region in texture pixels, from the lower-left corner.</summary>
-    public Rect Rect { get; }
-    /// <summary>Pivot as a fraction of the region.</summary>
-    public Vector2 Pivot { get; }
-    public float PixelsPerUnit { get; }
-    /// <summary>Slicing borders in pixels: left, bottom, right, top.</summary>
-    public Vector4 Border { get; }
-
-    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
-    {
-        Texture = texture;
-        Rect = rect;
-        Pivot = pivot;
-        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
-        Border = border;
-    }
-
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
-    {
-        ArgumentNullException.ThrowIfNull(texture);
-        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
-    }
-
-    /// <summary>The whole texture, pivot in the middle.</summary>
-    public static Sprite Create(Texture2D texture, Vector4 border = default) =>
-        Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), 100f, border);
-
-    public override string ToString() => Name;
-}
-
 /// <summary>A vertex of UI geometry, in the graphic's local space.</summary>
 public struct UIVertex
 {

@@ -5,25 +5,19 @@ namespace Brimvale.Platform.UI;
 
 /// <summary>
 /// Draws the UI's draw list in the window with Raylib: textured triangles for images, glyph quads from a
-/// per-font atlas for text, scissor rectangles for masks. Textures are uploaded when first drawn and again
-/// after their pixels changed.
+/// per-font atlas for text, scissor rectangles for masks. Textures are the backend's GPU copies.
 /// </summary>
 internal static class RaylibUIRenderer
 {
-    private sealed class UploadedTexture
-    {
-        public Raylib_cs.Texture2D Texture;
-        public int Version;
-    }
-
     private sealed class FontAtlas
     {
         public Raylib_cs.Font Font;
         public Dictionary<int, int> Index = new();
     }
 
-    private static readonly Dictionary<Texture2D, UploadedTexture> Textures = new(ReferenceEqualityComparer.Instance);
     private const int AtlasSize = 64;
+    // glyph atlases belong to one window's graphics context
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IRenderBackend, Dictionary<Font, FontAtlas>> Atlases = new();
 
     internal static Action<Engine>? CreatePass(Engine engine)
     {
@@ -57,8 +51,8 @@ internal static class RaylibUIRenderer
             }
             try
             {
-                if (item.Vertices.Count > 0) DrawMesh(item, screenH);
-                if (item.Glyphs is { Count: > 0 }) DrawGlyphs(item, screenH);
+                if (item.Vertices.Count > 0) DrawMesh(engine, item, screenH);
+                if (item.Glyphs is { Count: > 0 }) DrawGlyphs(engine, item, screenH);
             }
             catch (Exception ex) { Log.Exception(ex, "Drawing " + item.Graphic.Name + " failed"); }
         }
@@ -66,7 +60,6 @@ internal static class RaylibUIRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
-        PurgeTextures();
     }
 
     private static Vector2 ToScreen(in Matrix4x4 m, Vector2 local, int screenH)
@@ -77,28 +70,30 @@ internal static class RaylibUIRenderer
 
     private static Color32 Mul(Color a, Color b) => (a * b).ToColor32();
 
-    private static void DrawMesh(UIDrawItem item, int screenH)
+    private static void DrawMesh(Engine engine, UIDrawItem item, int screenH)
     {
-        uint tex = item.Texture is { } t ? TextureId(t) : Rlgl.GetTextureIdDefault();
+        uint tex = item.Texture is { } t ? TextureId(engine, t) : Rlgl.GetTextureIdDefault();
         var m = item.LocalToWorld;
         var idx = item.Indices;
-        const int chunk = 300;
+        const int chunk = 256;
+        // everything goes through quads (a triangle as a quad with its last corner doubled): rlgl starts a
+        // draw with the default texture when the primitive mode changes, so one mode keeps the texture
         for (int start = 0; start < idx.Count; start += chunk * 3)
         {
             int end = Math.Min(idx.Count, start + chunk * 3);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Begin((int)DrawMode.Quads);
             for (int i = start; i + 2 < end; i += 3)
             {
                 // raylib's screen space is y down: emit in reverse to keep the winding
-                for (int k = 2; k >= 0; k--)
+                for (int k = 3; k >= 0; k--)
                 {
-                    var v = item.Vertices[idx[i + k]];
+                    var v = item.Vertices[idx[i + Math.Min(k, 2)]];
                     var c = Mul(v.Color, item.Multiply);
                     var p = ToScreen(m, v.Position, screenH);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.TexCoord2f(v.UV.X, 1 - v.UV.Y);
+                    Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
                     Rlgl.Vertex2f(p.X, p.Y);
                 }
             }
@@ -107,7 +102,7 @@ internal static class RaylibUIRenderer
         Rlgl.SetTexture(0);
     }
 
-    private static unsafe void DrawGlyphs(UIDrawItem item, int screenH)
+    private static unsafe void DrawGlyphs(Engine engine, UIDrawItem item, int screenH)
     {
         var m = item.LocalToWorld;
         Font? current = null;
@@ -136,7 +131,7 @@ internal static class RaylibUIRenderer
             {
                 Close();
                 current = g.Font;
-                atlas = AtlasOf(g.Font);
+                atlas = AtlasOf(engine.Backend, g.Font);
             }
             if (atlas is null) continue;
             var f = atlas.Font;
@@ -181,13 +176,14 @@ internal static class RaylibUIRenderer
             var u = new UIDrawItem { Graphic = item.Graphic, LocalToWorld = item.LocalToWorld };
             foreach (var (min, max, c) in underlines)
                 u.AddQuad(item.TextOrigin + new Vector2(min.X, -max.Y), item.TextOrigin + new Vector2(max.X, -min.Y), Vector2.Zero, Vector2.One, c);
-            DrawMesh(u, screenH);
+            DrawMesh(engine, u, screenH);
         }
     }
 
-    private static unsafe FontAtlas? AtlasOf(Font font)
+    private static unsafe FontAtlas? AtlasOf(IRenderBackend backend, Font font)
     {
-        if (font.BackendHandle is FontAtlas a) return a;
+        var atlases = Atlases.GetOrCreateValue(backend);
+        if (atlases.TryGetValue(font, out var a)) return a;
         var codepoints = new List<int>();
         void Range(int from, int to) { for (int c = from; c <= to; c++) if (font.HasGlyph(c)) codepoints.Add(c); }
         Range(32, 126);
@@ -217,41 +213,14 @@ internal static class RaylibUIRenderer
         Raylib.SetTextureFilter(rf.Texture, TextureFilter.Trilinear);
         var atlas = new FontAtlas { Font = rf };
         for (int i = 0; i < rf.GlyphCount; i++) atlas.Index[rf.Glyphs[i].Value] = i;
-        font.BackendHandle = atlas;
+        atlases[font] = atlas;
         return atlas;
     }
 
-    private static unsafe uint TextureId(Texture2D t)
+    /// <summary>The backend's GPU copy of a texture (rows bottom first, as texture coordinates count them).</summary>
+    private static uint TextureId(Engine engine, Texture2D t)
     {
-        if (t.Width == 0 || t.Height == 0) return Rlgl.GetTextureIdDefault();
-        if (Textures.TryGetValue(t, out var up) && up.Version == t.Version && up.Texture.Width == t.Width && up.Texture.Height == t.Height)
-            return up.Texture.Id;
-        var bytes = t.ToRgbaTopDown();
-        fixed (byte* p = bytes)
-        {
-            if (up is not null && up.Texture.Width == t.Width && up.Texture.Height == t.Height)
-            {
-                Raylib.UpdateTexture(up.Texture, p);
-                up.Version = t.Version;
-                return up.Texture.Id;
-            }
-            if (up is not null) Raylib.UnloadTexture(up.Texture);
-            var image = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            Textures[t] = new UploadedTexture { Texture = tex, Version = t.Version };
-            return tex.Id;
-        }
-    }
-
-    private static void PurgeTextures()
-    {
-        if (Textures.Count == 0) return;
-        foreach (var t in Textures.Keys.Where(k => k.IsDestroyed).ToList())
-        {
-            Raylib.UnloadTexture(Textures[t].Texture);
-            Textures.Remove(t);
-        }
+        if (t.Width == 0 || t.Height == 0 || engine.Backend is not RaylibBackend rb) return Rlgl.GetTextureIdDefault();
+        return rb.GetGpuTexture(t).Id;
     }
 }

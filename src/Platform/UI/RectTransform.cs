@@ -193,7 +193,8 @@ public class RectTransform : Transform
                 if (child is RectTransform rc && !rc.IsDestroyed) rc.Refresh();
             OnRectSizeChanged();
         }
-        UISystem.NotifyLayoutChange(this);
+        // layout reads sizes, not places: a move alone needs no new layout
+        if (oldSize != _size) UISystem.NotifyLayoutChange(this);
     }
 
     private Vector2 _lastPivot = new(0.5f, 0.5f);
@@ -214,7 +215,6 @@ public class RectTransform : Transform
         // moved from outside (a world position, a tween of the position): the anchored position follows
         _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
         _drivenLocal = new Vector2(lp.X, lp.Y);
-        UISystem.NotifyLayoutChange(this);
     }
 
     protected override void ParentChanged()

@@ -32,7 +32,9 @@ public class UIDrawer : Component
     private RectTransform? _drawerRectTransform;
     private Vector2 _hidePosition;
     private Vector2 _showPosition;
+#pragma warning disable CS0169 // scene data that nothing reads
     private float _hideDistance;
+#pragma warning restore CS0169
 
     // scene data
     public DrawerType DrawerType { get => _drawerType; set => _drawerType = value; }

@@ -25,8 +25,6 @@ public sealed class Font
     public int LineGap { get; private set; }
     /// <summary>The bold face used for bold text, if any.</summary>
     public Font? BoldFace { get; set; }
-    /// <summary>The backend's glyph atlas, if it has made one.</summary>
-    public object? BackendHandle { get; set; }
 
     private Font(string name, byte[] data)
     {

@@ -62,7 +62,7 @@ public sealed class UIScene : IDisposable
 
     public static Sprite Sprite(string name)
     {
-        var s = Brimvale.Platform.UI.Sprite.Create(new Texture2D(4, 4));
+        var s = Brimvale.Platform.Sprite.Create(new Texture2D(4, 4));
         s.Name = name;
         return s;
     }
