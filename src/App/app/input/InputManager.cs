@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.Input;
+using Brimvale.Platform.UI;
 using InputSchemes.Editor;
 using XR;
 
@@ -18,7 +19,7 @@ public sealed class InputManager : Component
     public float _maxTapTime = 0.1f;
     public float _maxTapDriftInCm = 0.5f;
     public bool _touchSimulationEnabled;
-    private UIEventSystem? _eventSystem;
+    private EventSystem? _eventSystem;
     private EditorControls? _editorControls;
     private DisplayManager? _displayManager;
     private List<Touch> _allTouches = new();
@@ -66,7 +67,7 @@ public sealed class InputManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        _eventSystem = UIEventSystem.Current;
+        _eventSystem = EventSystem.Current;
         _displayManager = DisplayManager.Instance;
         if (_displayManager == null) Log.Error("InputManager - no DisplayManager in the scene");
         _editorControls = new EditorControls();
@@ -213,7 +214,7 @@ public static class InputHelpers
     public const int PenInputId = int.MinValue;
 
     /// <summary>A pointer cast at the touch's current position against all UI of the current event system.</summary>
-    public static bool IsOverUI(Touch touch) => UIEventSystem.Current?.IsPointerOverUI(touch.ScreenPosition) ?? false;
+    public static bool IsOverUI(Touch touch) => EventSystem.Current is { } es && es.RaycastAll(touch.ScreenPosition).Count > 0;
 
     public static bool IsFinished(Touch touch) => touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
     public static bool IsActive(Touch touch) => !IsFinished(touch);
@@ -223,7 +224,7 @@ public static class InputHelpers
 
     /// <summary>Shorter than maxTapTime and moved (in length) no more than maxTapDrift pixels.</summary>
     public static bool IsValidTap(Touch touch, float maxTapTime, float maxTapDrift) =>
-        ElapsedTime(touch) < maxTapTime && TotalDelta(touch).Length() <= maxTapDrift;
+        (float)ElapsedTime(touch) < maxTapTime && TotalDelta(touch).Length() <= maxTapDrift;
 
     public static Vector2 GetPositionInViewportSpace(Touch touch, Camera camera) => GetScreenPositionInViewportSpace(touch.ScreenPosition, camera);
 
