@@ -192,6 +192,9 @@ public sealed class InputManager : Component
         return false;
     }
 
+    /// <summary>The stored began-over-UI value without the error line (for the debug overlay).</summary>
+    internal bool PointerStartedOverUIQuiet(Touch touch) => _startedOverUIDict.TryGetValue(touch.TouchId, out bool value) && value;
+
     public Touch? GetNthOldestPointerInput(int n) => n >= 0 && n < _allTouches.Count ? _allTouches[n] : null;
 
     public void SetTouchSimulationEnabledState(bool enabled) { }

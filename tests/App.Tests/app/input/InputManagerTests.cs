@@ -189,6 +189,35 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_debug_overlay_lists_the_primary_touch_and_marks_it_while_down()
+    {
+        var overlay = new SceneObject("Overlay");
+        overlay.SetActive(false);
+        var visualiser = overlay.AddComponent<InputManagerDebugVisualiser>();
+        var text = UIFactory.CreateText("DebugText", _panel.Transform, "", 20, new Vector2(500, 500));
+        var template = UIFactory.CreateRect("Marker", _panel.Transform, new Vector2(20, 20));
+        template.SceneObject.AddComponent<TrackedPointerPositionDebug>();
+        template.SceneObject.SetActive(false);
+        visualiser._debugText = text;
+        visualiser._pointerPositionDebugTemplate = template.SceneObject;
+        visualiser._pointerPositionDebugParent = _panel.Transform;
+        overlay.SetActive(true);
+
+        Fingers.Down(0, new Vector2(100, 200));
+        _host.Step();
+        Assert.StartsWith("Primary = [0] phase Began, startedOverUI = False, ", text.TextValue);
+        var marker = Assert.Single(_panel.GetComponentsInChildren<TrackedPointerPositionDebug>()
+            .Where(m => !ReferenceEquals(m.SceneObject, template.SceneObject)));
+        Assert.True(marker.SceneObject.ActiveSelf);
+
+        Fingers.Up(0);
+        _host.Step();
+        _host.Step();
+        Assert.False(marker.SceneObject.ActiveSelf);
+        Assert.Equal("", text.TextValue);
+    }
+
+    [Fact]
     public void Pointer_position_without_a_finger_logs_and_gives_zero()
     {
         var lines = new List<string>();
