@@ -29,6 +29,12 @@ public abstract class EngineObject
     public override int GetHashCode() => InstanceId;
     public override string ToString() => Name;
 
+    /// <summary>
+    /// Frees what an object that is neither a scene object nor a component holds (meshes, materials, textures);
+    /// called once when it is destroyed.
+    /// </summary>
+    internal virtual void ReleaseResource() { }
+
     /// <summary>Destroys a scene object or component at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)
     {

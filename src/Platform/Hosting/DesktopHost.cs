@@ -127,6 +127,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Backend.Dispose();
         Raylib.CloseWindow();
         Log.OpenFile(null);
     }

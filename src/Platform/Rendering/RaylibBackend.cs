@@ -1,11 +1,22 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Brimvale.Platform;
 
-/// <summary>Draws frames into the desktop window through Raylib.</summary>
-public sealed class RaylibBackend : IRenderBackend
+/// <summary>
+/// Draws frames into the desktop window through Raylib: first every enabled camera in depth order (with our
+/// shaders), then the registered passes (UI, overlays), then the status line. The finished frame is kept in an
+/// off-screen copy so that it can be captured after the frame (ScreenCapture) and read back bottom row first.
+/// </summary>
+public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice, IDisposable
 {
+    private const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_FRAMEBUFFER = 0x8D40, GL_COLOR_BUFFER_BIT = 0x4000;
     private string? _capturePath;
+    private readonly RaylibSceneDrawer _drawer = new();
+    private RenderTexture2D _lastFrame;
+    private bool _hasLastFrame;
+    private bool _blitMissing;
+
     public bool DrawsPixels => true;
 
     /// <summary>Colour the frame is cleared to before the cameras draw.</summary>
@@ -17,6 +28,9 @@ public sealed class RaylibBackend : IRenderBackend
     /// <summary>Drawing passes in order (cameras, UI, overlays), registered by the parts that draw.</summary>
     public List<Action<Engine>> Passes { get; } = new();
 
+    /// <summary>Whether the finished frame is copied for captures (on by default).</summary>
+    public bool KeepLastFrame { get; set; } = true;
+
     public void CaptureNextFrame(string path) => _capturePath = path;
 
     public void RenderFrame(Engine engine)
@@ -24,6 +38,7 @@ public sealed class RaylibBackend : IRenderBackend
         Raylib.BeginDrawing();
         var c = ClearColor.ToColor32();
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        _drawer.DrawCameras(engine);
         foreach (var pass in Passes.ToArray()) pass(engine);
         if (!string.IsNullOrEmpty(StatusText))
         {
@@ -31,9 +46,10 @@ public sealed class RaylibBackend : IRenderBackend
             int width = Raylib.MeasureText(StatusText, size);
             Raylib.DrawText(StatusText, (engine.Display.Width - width) / 2, engine.Display.Height / 2 - size / 2, size, Raylib_cs.Color.RayWhite);
         }
+        Rlgl.DrawRenderBatchActive(); // draw what is batched before the frame is copied or read
+        if (KeepLastFrame) KeepFrame();
         if (_capturePath != null)
         {
-            Rlgl.DrawRenderBatchActive(); // draw what is batched before reading the pixels
             var image = Raylib.LoadImageFromScreen();
             var folder = Path.GetDirectoryName(Path.GetFullPath(_capturePath));
             if (folder != null) Directory.CreateDirectory(folder);
@@ -42,5 +58,67 @@ public sealed class RaylibBackend : IRenderBackend
             _capturePath = null;
         }
         Raylib.EndDrawing();
+    }
+
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    private void KeepFrame()
+    {
+        if (_blitMissing) return;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return;
+        if (!_hasLastFrame || _lastFrame.Texture.Width != w || _lastFrame.Texture.Height != h)
+        {
+            if (_hasLastFrame) Raylib.UnloadRenderTexture(_lastFrame);
+            _lastFrame = Raylib.LoadRenderTexture(w, h);
+            _hasLastFrame = true;
+        }
+        try
+        {
+            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, 0);
+            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, _lastFrame.Id);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GL_COLOR_BUFFER_BIT);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _blitMissing = true;
+            Log.Warning("Frames cannot be kept for captures: " + ex.Message);
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+        }
+    }
+
+    /// <summary>Frees the GPU copies of meshes, textures and frames; the host calls it before it closes the window.</summary>
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        if (_hasLastFrame) Raylib.UnloadRenderTexture(_lastFrame);
+        _hasLastFrame = false;
+    }
+
+    /// <summary>
+    /// The GPU copy of a texture or render texture for drawing passes (uploaded again after Apply()). Its rows
+    /// are stored bottom row first, so 2D drawing flips it with a negative source height.
+    /// </summary>
+    public Raylib_cs.Texture2D GetGpuTexture(Texture texture) => _drawer.GpuTextureOf(texture);
+
+    public void RenderCamera(Engine engine, Camera camera) => _drawer.DrawCamera(engine, camera);
+
+    public Color32[]? ReadPixels(RenderTexture texture) => _drawer.ReadRenderTexture(texture);
+
+    public Color32[]? ReadFrame(out int width, out int height)
+    {
+        width = height = 0;
+        if (!_hasLastFrame) return null;
+        width = _lastFrame.Texture.Width;
+        height = _lastFrame.Texture.Height;
+        var pixels = RaylibSceneDrawer.ReadTexture(_lastFrame.Texture);
+        // the screen is opaque whatever blending left in its alpha
+        if (pixels != null)
+            for (int i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        return pixels;
     }
 }

@@ -3,17 +3,16 @@ namespace Brimvale.Platform;
 public enum TextureWrapMode { Repeat, Clamp }
 public enum FilterMode { Point, Bilinear, Trilinear }
 
+/// <summary>Pixel layout of a texture; RGB24 has no alpha (every pixel reads as opaque).</summary>
+public enum TextureFormat { RGBA32, ARGB32, RGB24 }
+
 /// <summary>
 /// A 32-bit RGBA texture kept on the CPU; the drawing backend uploads it when it is first drawn and again after
 /// Apply(). Row 0 is the bottom row, as the engine's textures are.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     private Color32[] _pixels;
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     /// <summary>Raised by Apply(); backends refresh their copy.</summary>
     public int Version { get; private set; }
     /// <summary>The backend's handle, if it has one.</summary>
@@ -27,6 +26,18 @@ public class Texture2D : EngineObject
         _pixels = new Color32[width * height];
     }
 
+    /// <param name="mipChain">whether the backend makes mipmaps when it uploads the texture</param>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height)
+    {
+        Format = format;
+        MipChain = mipChain;
+        if (!HasAlpha) Array.Fill(_pixels, new Color32(0, 0, 0, 255));
+    }
+
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
+    public bool MipChain { get; }
+    public bool HasAlpha => Format != TextureFormat.RGB24;
+
     public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
     public ReadOnlySpan<Color32> Pixels => _pixels;
 
@@ -34,6 +45,26 @@ public class Texture2D : EngineObject
     {
         if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
         Array.Copy(pixels, _pixels, pixels.Length);
+        if (!HasAlpha) DropAlpha();
+    }
+
+    public Color[] GetPixels()
+    {
+        var result = new Color[_pixels.Length];
+        for (int i = 0; i < result.Length; i++) result[i] = _pixels[i].ToColor();
+        return result;
+    }
+
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.");
+        for (int i = 0; i < pixels.Length; i++) _pixels[i] = pixels[i].ToColor32();
+        if (!HasAlpha) DropAlpha();
+    }
+
+    private void DropAlpha()
+    {
+        for (int i = 0; i < _pixels.Length; i++) _pixels[i].A = 255;
     }
 
     public Color32 GetPixel32(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
@@ -41,7 +72,9 @@ public class Texture2D : EngineObject
     public void SetPixel(int x, int y, Color c)
     {
         if (x < 0 || y < 0 || x >= Width || y >= Height) return;
-        _pixels[y * Width + x] = c.ToColor32();
+        var c32 = c.ToColor32();
+        if (!HasAlpha) c32.A = 255;
+        _pixels[y * Width + x] = c32;
     }
 
     /// <summary>Bilinear sample at normalised coordinates.</summary>
@@ -92,8 +125,38 @@ public class Texture2D : EngineObject
         {
             int dst = (height - 1 - y) * width, src = y * width * 4;
             for (int x = 0; x < width; x++, src += 4)
-                _pixels[dst + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
+                _pixels[dst + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], HasAlpha ? rgba[src + 3] : (byte)255);
         }
         Apply();
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false, unchanged, when the bytes do not decode.</summary>
+    public bool LoadImage(ReadOnlySpan<byte> data) => ImageConversion.LoadImage(this, data);
+
+    public byte[] EncodeToPNG() => ImageConversion.EncodeToPNG(this);
+
+    /// <summary>
+    /// Copies a block of the active render texture (or, without one, of the last finished frame) into this
+    /// texture at (destX, destY). Rectangles count from the bottom-left. Parts outside either image are skipped.
+    /// Without a drawing backend the source reads as transparent black. Call Apply() afterwards.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var (src, sw, sh) = Graphics.ReadActiveTarget();
+        int x0 = (int)MathF.Round(source.X), y0 = (int)MathF.Round(source.Y);
+        int w = (int)MathF.Round(source.Width), h = (int)MathF.Round(source.Height);
+        for (int y = 0; y < h; y++)
+        {
+            int sy = y0 + y, dy = destY + y;
+            if (sy < 0 || sy >= sh || dy < 0 || dy >= Height) continue;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = x0 + x, dx = destX + x;
+                if (sx < 0 || sx >= sw || dx < 0 || dx >= Width) continue;
+                var c = src == null ? default : src[sy * sw + sx];
+                if (!HasAlpha) c.A = 255;
+                _pixels[dy * Width + dx] = c;
+            }
+        }
     }
 }

@@ -193,6 +193,10 @@ public sealed class World
             case SceneObject so: DestroyObject(so, true); break;
             case Transform: throw new InvalidOperationException("Destroy the scene object, not its transform.");
             case Component c: DestroyComponent(c); break;
+            default:
+                obj.IsDestroyed = true;
+                obj.ReleaseResource();
+                break;
         }
     }
 

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brimvale.Platform;
+
+namespace Brimvale.Bench;
+
+/// <summary>
+/// Ray casts against one mesh of about a million triangles (a wavy sheet of 709 x 709 vertices): the BVH that
+/// mesh colliders share, against a loop over every triangle, for the same rays.
+/// </summary>
+public static class RaycastBvhBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int side = 709; // 708 x 708 x 2 = 1,002,528 triangles
+        int rays = args.Length > 0 && int.TryParse(args[0], out var r) && r > 0 ? r : 2000;
+        int bruteRays = Math.Max(10, rays / 100);
+
+        var (vertices, indices) = Sheet(side);
+        int triangles = indices.Length / 3;
+        Console.WriteLine($"mesh: {vertices.Length:N0} vertices, {triangles:N0} triangles");
+
+        var sw = Stopwatch.StartNew();
+        var bvh = MeshBvh.Build(vertices, indices);
+        double buildMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"BVH build: {buildMs:F0} ms ({bvh.NodeCount:N0} nodes)");
+
+        var random = new Random(7);
+        var queries = new (Vector3 o, Vector3 d)[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            var target = new Vector3(random.NextSingle() * 10 - 5, 0, random.NextSingle() * 10 - 5);
+            var origin = new Vector3(random.NextSingle() * 16 - 8, 3 + random.NextSingle() * 3, random.NextSingle() * 16 - 8);
+            queries[i] = (origin, Vector3.Normalize(target - origin));
+        }
+
+        // warm up both paths
+        for (int i = 0; i < 50; i++) bvh.Raycast(queries[i].o, queries[i].d, float.PositiveInfinity, FaceFilter.Front, out _, out _, out _, out _);
+        MeshBvh.RaycastBruteForce(vertices, indices, queries[0].o, queries[0].d, float.PositiveInfinity, FaceFilter.Front, out _, out _);
+
+        int hits = 0;
+        sw.Restart();
+        var bvhDistances = new float[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            if (bvh.Raycast(queries[i].o, queries[i].d, float.PositiveInfinity, FaceFilter.Front, out float t, out _, out _, out _)) hits++;
+            bvhDistances[i] = t;
+        }
+        double bvhMs = sw.Elapsed.TotalMilliseconds / rays;
+
+        sw.Restart();
+        int mismatches = 0;
+        for (int i = 0; i < bruteRays; i++)
+        {
+            MeshBvh.RaycastBruteForce(vertices, indices, queries[i].o, queries[i].d, float.PositiveInfinity, FaceFilter.Front, out float t, out _);
+            if (MathF.Abs(t - bvhDistances[i]) > 1e-3f) mismatches++;
+        }
+        double bruteMs = sw.Elapsed.TotalMilliseconds / bruteRays;
+
+        double speedup = bruteMs / bvhMs;
+        Console.WriteLine($"BVH: {bvhMs * 1000:F1} us per ray over {rays:N0} rays ({hits:N0} hits)");
+        Console.WriteLine($"brute force: {bruteMs:F2} ms per ray over {bruteRays:N0} rays");
+        Console.WriteLine($"speed-up: {speedup:F0}x; different results: {mismatches}");
+        bool ok = speedup >= 100 && bvhMs < 1.0 && mismatches == 0;
+        Console.WriteLine(ok ? "target met (>= 100x, < 1 ms a ray)" : "TARGET MISSED (>= 100x, < 1 ms a ray)");
+        return ok ? 0 : 1;
+    }
+
+    private static (Vector3[] vertices, int[] indices) Sheet(int n)
+    {
+        var v = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float fx = x / (float)(n - 1) * 10 - 5, fz = z / (float)(n - 1) * 10 - 5;
+                v[z * n + x] = new Vector3(fx, 0.3f * MathF.Sin(fx * 2) * MathF.Cos(fz * 3), fz);
+            }
+        var t = new int[(n - 1) * (n - 1) * 6];
+        int k = 0;
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x, b = a + n, c = b + 1, d = a + 1;
+                t[k++] = a; t[k++] = b; t[k++] = c;
+                t[k++] = a; t[k++] = c; t[k++] = d;
+            }
+        return (v, t);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Brimvale.Platform;
+
+/// <summary>One drawable piece of a mesh: the mesh vertices it uses and its triangles as 16-bit local indices.</summary>
+internal sealed class MeshChunk
+{
+    /// <summary>Mesh vertex of each local vertex; null when the chunk is the whole mesh with its own numbering.</summary>
+    public int[]? VertexMap { get; init; }
+    public ushort[] Indices { get; init; } = Array.Empty<ushort>();
+    public int VertexCount { get; init; }
+}
+
+/// <summary>
+/// Splits a triangle list with 32-bit indices into chunks of at most 65,535 vertices each, so that a renderer
+/// with 16-bit indices can draw it. Triangles keep their order and winding; a vertex shared by triangles of
+/// two chunks is copied into both.
+/// </summary>
+internal static class MeshChunker
+{
+    public const int MAX_VERTICES = 65535;
+
+    public static List<MeshChunk> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices = MAX_VERTICES)
+    {
+        if (maxVertices < 3 || maxVertices > 65536) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        var chunks = new List<MeshChunk>();
+        if (indices.Length == 0) return chunks;
+        if (vertexCount <= maxVertices)
+        {
+            var all = new ushort[indices.Length];
+            for (int i = 0; i < all.Length; i++) all[i] = (ushort)indices[i];
+            chunks.Add(new MeshChunk { Indices = all, VertexCount = vertexCount });
+            return chunks;
+        }
+
+        var owner = new int[vertexCount];       // chunk number + 1 that last took the vertex
+        var local = new int[vertexCount];       // its index in that chunk
+        var map = new List<int>(maxVertices);
+        var chunkIndices = new List<ushort>(Math.Min(indices.Length, maxVertices * 6));
+        int chunkNo = 1;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            int fresh = (owner[a] != chunkNo ? 1 : 0) + (owner[b] != chunkNo && b != a ? 1 : 0)
+                        + (owner[c] != chunkNo && c != a && c != b ? 1 : 0);
+            if (map.Count + fresh > maxVertices)
+            {
+                chunks.Add(new MeshChunk { VertexMap = map.ToArray(), Indices = chunkIndices.ToArray(), VertexCount = map.Count });
+                map.Clear();
+                chunkIndices.Clear();
+                chunkNo++;
+            }
+            chunkIndices.Add(Take(a));
+            chunkIndices.Add(Take(b));
+            chunkIndices.Add(Take(c));
+        }
+        if (chunkIndices.Count > 0)
+            chunks.Add(new MeshChunk { VertexMap = map.ToArray(), Indices = chunkIndices.ToArray(), VertexCount = map.Count });
+        return chunks;
+
+        ushort Take(int v)
+        {
+            if (owner[v] != chunkNo)
+            {
+                owner[v] = chunkNo;
+                local[v] = map.Count;
+                map.Add(v);
+            }
+            return (ushort)local[v];
+        }
+    }
+}

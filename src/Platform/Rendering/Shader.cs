@@ -1,0 +1,295 @@
+using System.Numerics;
+
+namespace Brimvale.Platform;
+
+public enum ShaderPropertyType { Color, Float, Vector, Texture, Int }
+
+/// <summary>Face culling of a pass; the values are those of the "_Cull" property.</summary>
+public enum CullMode { Off = 0, Front = 1, Back = 2 }
+
+/// <summary>Depth comparison of a pass; the values are those of the "_ZTest" property.</summary>
+public enum CompareFunction { Disabled = 0, Never = 1, Less = 2, Equal = 3, LessEqual = 4, Greater = 5, NotEqual = 6, GreaterEqual = 7, Always = 8 }
+
+/// <summary>Blend factors; the values are those of the "_SrcBlend" and "_DstBlend" properties.</summary>
+public enum BlendFactor { Zero = 0, One = 1, DstColor = 2, SrcColor = 3, OneMinusDstColor = 4, SrcAlpha = 5, OneMinusSrcColor = 6, DstAlpha = 7, OneMinusDstAlpha = 8, SrcAlphaSaturate = 9, OneMinusSrcAlpha = 10 }
+
+/// <summary>What geometry a shader is fed with.</summary>
+public enum ShaderGeometry
+{
+    /// <summary>Triangles (and lines built as triangles) of a mesh.</summary>
+    Surface,
+    /// <summary>One camera-facing disc of "_Size" world units per vertex of a point mesh.</summary>
+    Points,
+    /// <summary>A quad over the whole viewport, drawn behind everything (the camera feed).</summary>
+    Background,
+}
+
+/// <summary>A property a shader declares, with its default value (textures default to white).</summary>
+public sealed record ShaderProperty(string Name, ShaderPropertyType Type, Vector4 Default = default);
+
+/// <summary>Render queue values: opaque geometry draws before the transparent queue (above 2500).</summary>
+public static class RenderQueue
+{
+    public const int BACKGROUND = 1000;
+    public const int GEOMETRY = 2000;
+    public const int ALPHA_TEST = 2450;
+    public const int TRANSPARENT_LIMIT = 2500;
+    public const int TRANSPARENT = 3000;
+    public const int OVERLAY = 4000;
+}
+
+/// <summary>
+/// A GLSL program (version 330) with the properties a material can set on it, its render queue and its pass
+/// state. Vertex inputs use fixed locations: 0 position, 1 texture coordinates, 2 normal, 3 colour,
+/// 5 second texture coordinates, 6 texture-coordinate channel 3 (a vector of three). The backend sets the
+/// uniforms matModel, matView, matProjection, mvp, matNormal, _WorldSpaceCameraPos, _LightDirection,
+/// _LightColor, _AmbientColor, _TwoSided and _ScreenParams, and one uniform per declared property of the
+/// same name (colours and vectors as vec4, floats and ints as float, textures as sampler2D).
+/// </summary>
+public sealed class Shader
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProperty> _properties;
+
+    public string Name { get; }
+    public string VertexSource { get; }
+    public string FragmentSource { get; }
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+    public int RenderQueue { get; init; } = Brimvale.Platform.RenderQueue.GEOMETRY;
+    public ShaderGeometry Geometry { get; init; } = ShaderGeometry.Surface;
+    public CullMode Cull { get; init; } = CullMode.Back;
+    public bool ZWrite { get; init; } = true;
+    public CompareFunction ZTest { get; init; } = CompareFunction.LessEqual;
+    public BlendFactor SrcBlend { get; init; } = BlendFactor.One;
+    public BlendFactor DstBlend { get; init; } = BlendFactor.Zero;
+
+    public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<ShaderProperty> properties)
+    {
+        Name = name;
+        VertexSource = vertexSource;
+        FragmentSource = fragmentSource;
+        Properties = properties.ToList();
+        _properties = new Dictionary<string, ShaderProperty>(StringComparer.Ordinal);
+        foreach (var p in Properties) _properties[p.Name] = p;
+    }
+
+    public bool HasProperty(string name) => _properties.ContainsKey(name);
+    public ShaderProperty? FindProperty(string name) => _properties.GetValueOrDefault(name);
+
+    /// <summary>Makes a shader findable by its name; a later one of the same name replaces it.</summary>
+    public static void Register(Shader shader)
+    {
+        lock (Gate) Registry[shader.Name] = shader;
+    }
+
+    /// <summary>The shader registered under the name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        BuiltinShaders.EnsureRegistered();
+        lock (Gate) return Registry.GetValueOrDefault(name);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The shaders of the platform: unlit, lit (one directional light and ambient), transparent, points and camera feed.</summary>
+public static class BuiltinShaders
+{
+    public const string UNLIT = "Brimvale/Unlit";
+    public const string UNLIT_TRANSPARENT = "Brimvale/Unlit Transparent";
+    public const string LIT = "Brimvale/Lit";
+    public const string TRANSPARENT = "Brimvale/Transparent";
+    public const string POINTS = "Brimvale/Points";
+    public const string CAMERA_FEED = "Brimvale/Camera Feed";
+
+    private static volatile bool _registered;
+    private static readonly object InitGate = new();
+
+    public static Shader Unlit => Shader.Find(UNLIT)!;
+    public static Shader UnlitTransparent => Shader.Find(UNLIT_TRANSPARENT)!;
+    public static Shader Lit => Shader.Find(LIT)!;
+    public static Shader Transparent => Shader.Find(TRANSPARENT)!;
+    public static Shader Points => Shader.Find(POINTS)!;
+    public static Shader CameraFeed => Shader.Find(CAMERA_FEED)!;
+
+    private static readonly Vector4 White = Vector4.One;
+
+    internal static void EnsureRegistered()
+    {
+        if (_registered) return;
+        lock (InitGate)
+        {
+            if (_registered) return;
+            RegisterAll();
+            _registered = true;
+        }
+    }
+
+    private static void RegisterAll()
+    {
+        var unlitProps = new[]
+        {
+            new ShaderProperty("_Color", ShaderPropertyType.Color, White),
+            new ShaderProperty("_MainTex", ShaderPropertyType.Texture),
+        };
+        Shader.Register(new Shader(UNLIT, SURFACE_VS, UNLIT_FS, unlitProps));
+        Shader.Register(new Shader(UNLIT_TRANSPARENT, SURFACE_VS, UNLIT_FS, unlitProps)
+        {
+            RenderQueue = RenderQueue.TRANSPARENT, ZWrite = false,
+            SrcBlend = BlendFactor.SrcAlpha, DstBlend = BlendFactor.OneMinusSrcAlpha,
+        });
+        Shader.Register(new Shader(LIT, SURFACE_VS, LIT_FS, LitProperties(0f)));
+        Shader.Register(new Shader(TRANSPARENT, SURFACE_VS, LIT_FS, LitProperties(3f))
+        {
+            RenderQueue = RenderQueue.TRANSPARENT, ZWrite = false,
+            SrcBlend = BlendFactor.SrcAlpha, DstBlend = BlendFactor.OneMinusSrcAlpha,
+        });
+        Shader.Register(new Shader(POINTS, POINTS_VS, POINTS_FS, new[]
+        {
+            new ShaderProperty("_Color", ShaderPropertyType.Color, White),
+            new ShaderProperty("_Size", ShaderPropertyType.Float, new Vector4(0.04f, 0, 0, 0)),
+        }) { Geometry = ShaderGeometry.Points, Cull = CullMode.Off });
+        Shader.Register(new Shader(CAMERA_FEED, BACKGROUND_VS, UNLIT_FS, unlitProps)
+        {
+            Geometry = ShaderGeometry.Background, RenderQueue = RenderQueue.BACKGROUND,
+            Cull = CullMode.Off, ZWrite = false, ZTest = CompareFunction.Always,
+        });
+    }
+
+    /// <summary>The properties of the lit shaders: the standard surface set, of which colour, texture and emission are drawn.</summary>
+    private static ShaderProperty[] LitProperties(float mode) => new[]
+    {
+        new ShaderProperty("_Color", ShaderPropertyType.Color, White),
+        new ShaderProperty("_MainTex", ShaderPropertyType.Texture),
+        new ShaderProperty("_Glossiness", ShaderPropertyType.Float, new Vector4(0.5f, 0, 0, 0)),
+        new ShaderProperty("_Metallic", ShaderPropertyType.Float),
+        new ShaderProperty("_EmissionColor", ShaderPropertyType.Color, new Vector4(0, 0, 0, 1)),
+        new ShaderProperty("_EmissionMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_BumpMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_ParallaxMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_MetallicGlossMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_OcclusionMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_DetailAlbedoMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_DetailNormalMap", ShaderPropertyType.Texture),
+        new ShaderProperty("_DetailMask", ShaderPropertyType.Texture),
+        new ShaderProperty("_Mode", ShaderPropertyType.Float, new Vector4(mode, 0, 0, 0)),
+        new ShaderProperty("_SrcBlend", ShaderPropertyType.Int, new Vector4(mode > 0 ? 5 : 1, 0, 0, 0)),
+        new ShaderProperty("_DstBlend", ShaderPropertyType.Int, new Vector4(mode > 0 ? 10 : 0, 0, 0, 0)),
+        new ShaderProperty("_ZWrite", ShaderPropertyType.Int, new Vector4(mode > 0 ? 0 : 1, 0, 0, 0)),
+        new ShaderProperty("_Cull", ShaderPropertyType.Int, new Vector4(2, 0, 0, 0)),
+    };
+
+    private const string SURFACE_VS = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UNLIT_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+        }
+        """;
+
+    private const string LIT_FS = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _EmissionColor;
+        uniform vec4 _LightDirection;
+        uniform vec4 _LightColor;
+        uniform vec4 _AmbientColor;
+        uniform vec3 _WorldSpaceCameraPos;
+        uniform float _TwoSided;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            vec3 n = fragNormal;
+            float len = length(n);
+            n = len > 1e-6 ? n / len : vec3(0.0);
+            if (_TwoSided > 0.5 && dot(n, _WorldSpaceCameraPos - fragWorldPos) < 0.0) n = -n;
+            float diffuse = max(dot(n, -_LightDirection.xyz), 0.0);
+            vec3 rgb = albedo.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse) + _EmissionColor.rgb;
+            finalColor = vec4(rgb, albedo.a);
+        }
+        """;
+
+    private const string POINTS_VS = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec4 _Color;
+        uniform float _Size;
+        out vec2 fragCorner;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 viewPos = matView * (matModel * vec4(vertexPosition, 1.0));
+            viewPos.xy += vertexTexCoord * _Size;
+            fragCorner = vertexTexCoord;
+            fragColor = vertexColor * _Color;
+            gl_Position = matProjection * viewPos;
+        }
+        """;
+
+    private const string POINTS_FS = """
+        #version 330
+        in vec2 fragCorner;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            if (dot(fragCorner, fragCorner) > 0.25) discard;
+            finalColor = fragColor;
+        }
+        """;
+
+    private const string BACKGROUND_VS = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        uniform vec4 _UvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _UvTransform.xy + _UvTransform.zw;
+            fragColor = vec4(1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+}
