@@ -25,6 +25,7 @@ public sealed class StandInState
         Config = config;
         Faults = new FaultTable(config.Faults);
         Startup = new StartupState(config.Startup);
+        Content = new ContentCatalogue(ContentFolder);
     }
 
     public string ContentFolder { get; }
@@ -32,6 +33,8 @@ public sealed class StandInState
     public FaultTable Faults { get; }
     public StartupState Startup { get; }
     public SessionStore Sessions { get; } = new();
+    /// <summary>The models, packages and outputs the service offers.</summary>
+    public ContentCatalogue Content { get; }
     public RequestLog Requests { get; } = new();
     /// <summary>Writes one line per request to the console (the command-line service does).</summary>
     public bool LogToConsole { get; set; }

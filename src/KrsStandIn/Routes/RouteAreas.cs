@@ -10,5 +10,6 @@ public static class RouteAreas
         ValidationRoutes.Map,
         AccountRoutes.Map,
         ClientAppRoutes.Map,
+        ContentRoutes.Map,
     };
 }

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Net;
+using Brimvale.Platform;
+
+namespace XR.Web;
+
+// Transfers of content files into the device cache: model files, experience packages and outputs.
+public sealed partial class WebClientManager
+{
+    public const int DOWNLOAD_BUFFER_SIZE = 32768;
+
+    /// <summary>Sets the progress of the transfer in flight to 0 (before a load).</summary>
+    public void ResetProgress() => _progress = 0;
+
+    /// <summary>Downloads a model file. Blocking. True when the whole file arrived and is in place.</summary>
+    public bool DownloadCADModel(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "binarymodels/{0}", id), fileName, cacheDataCallback, progressCallback);
+
+    /// <summary>Downloads an experience package by its model and its name. Blocking.</summary>
+    public bool DownloadExperience(Guid id, string name, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}/{1}", id, Uri.EscapeDataString(name ?? "")),
+            fileName, cacheDataCallback, progressCallback);
+
+    /// <summary>Downloads an experience package by the experience's id. Blocking.</summary>
+    public bool DownloadExperience(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}", id), fileName, cacheDataCallback, progressCallback);
+
+    /// <summary>Downloads an output file. Blocking.</summary>
+    public bool DownloadOutput(Guid outputID, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Output/{0}", outputID), fileName, cacheDataCallback, progressCallback);
+
+    /// <summary>
+    /// GET of the path into a temporary file beside the target, in reads of up to 32 KB, reporting bytes over the
+    /// declared length. Only a complete answer (status 200, every declared byte) replaces the target; then the
+    /// registration runs and 1 is reported. Any failure is logged, removes the temporary file and leaves the
+    /// target as it was.
+    /// </summary>
+    private bool DownloadToFile(string path, string fileName, Action? cacheDataCallback, Action<float>? progressCallback)
+    {
+        if (!_isEnabled) return false;
+        NetRequest? request = null;
+        NetResponse? response = null;
+        string temp = fileName + "." + Guid.NewGuid().ToString("N")[..8] + XR.ManageCache.ServerCacheHandler.PARTIAL_DOWNLOAD_SUFFIX;
+        try
+        {
+            request = WebClientHelpers.CreateWebRequest(JoinPath(path), WebMethodType.Get, _cookieJar);
+            request.Accept = WebClientHelpers.ACCEPT_TYPE_OCTETSTREAM;
+            _progress = 0;
+            progressCallback?.Invoke(0f);
+
+            response = request.GetResponse();
+            if (response.StatusCode != HttpStatusCode.OK)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture, "The service answered {0} {1} instead of the file.",
+                    (int)response.StatusCode, response.StatusDescription));
+            long length = response.ContentLength;
+            long written = 0;
+            using (var body = response.GetResponseStream())
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, DOWNLOAD_BUFFER_SIZE))
+            {
+                var buffer = new byte[DOWNLOAD_BUFFER_SIZE];
+                int read;
+                // Each read fills the buffer unless the body ends first.
+                while ((read = body.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
+                {
+                    file.Write(buffer, 0, read);
+                    written += read;
+                    // Without a declared length there is no fraction to show; the transfer stays at 0 until it ends.
+                    float progress = length >= 1 ? (float)written / length : 0f;
+                    _progress = Math.Min(progress, 1f);
+                    if (progress < 1f) progressCallback?.Invoke(progress);
+                }
+                file.Flush(flushToDisk: true);
+            }
+            if (length >= 0 && written != length)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture, "The file ended after {0} of {1} bytes.", written, length));
+            File.Move(temp, fileName, overwrite: true);
+        }
+        catch (Exception ex)
+        {
+            (ex as NetRequestException)?.Response?.Dispose();
+            Log.Error("Exception: " + ex);
+            DeletePartial(temp);
+            return false;
+        }
+        finally
+        {
+            response?.Dispose();
+            request?.Abort();
+        }
+
+        try
+        {
+            cacheDataCallback?.Invoke();
+            _progress = 1;
+            progressCallback?.Invoke(1f);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Exception: " + ex);
+        }
+        return true;
+    }
+
+    private static void DeletePartial(string temp)
+    {
+        try
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("WebClientManager - could not remove a partial download: " + ex.Message);
+        }
+    }
+}
