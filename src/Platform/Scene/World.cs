@@ -389,6 +389,9 @@ public sealed class World
                     case EngineObject v when map.TryGetValue(v, out var mapped):
                         f.SetValue(copy, mapped);
                         break;
+                    case ICopyRemappable remappable:
+                        f.SetValue(copy, remappable.CopyRemapped(o => map.TryGetValue(o, out var m3) ? m3 : o));
+                        break;
                     case Array array when !f.IsInitOnly:
                         var arrayCopy = (Array)array.Clone();
                         for (int i = 0; i < arrayCopy.Length; i++)
