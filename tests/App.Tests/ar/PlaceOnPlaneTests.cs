@@ -159,6 +159,20 @@ public class PlaceOnPlaneTests
         Assert.Equal(new Vector3(1, w / 2, 1), arrow.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    public void The_arrow_head_size_is_limited_to_0_to_1(float asked, float kept)
+    {
+        using var rig = LookingAtFloor();
+        var arrow = rig.Placement._placementIndicator!._arrow!;
+        arrow.SetDimensions(0.8f, 0.1f);
+        arrow.SetHeadSize(asked);
+        Assert.Equal(kept, arrow.HeadSize);
+        Assert.Equal(kept < 0.8f, arrow._arrowShaft!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_model_manager_sizes_the_indicator_to_twice_the_display_model_extents()
     {
