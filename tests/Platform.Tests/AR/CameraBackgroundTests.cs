@@ -102,7 +102,7 @@ public class CameraBackgroundTests
             EngineObject.Destroy(background);
             rig.Host.Step();
             Assert.Null(rig.Device.CameraImageRenderer);
-            Assert.Empty(SceneObject.FindObjectsOfType<MeshRenderer>(true).Where(r => r.SceneObject.Layer == ARCameraBackground.ROOM_LAYER));
+            Assert.DoesNotContain(SceneObject.FindObjectsOfType<MeshRenderer>(true), r => r.SceneObject.Layer == ARCameraBackground.ROOM_LAYER);
         }
     }
 }
