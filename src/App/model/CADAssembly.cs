@@ -134,6 +134,38 @@ public sealed class CADAssembly
         return node.ChildList[0].Transform;
     }
 
+    /// <summary>
+    /// Rebuilds the map from scene objects to nodes after the model's objects were moved (into the AR scene or under
+    /// a layout): a part node by its own object; a leaf node by the child of its parent's object at the leaf's last
+    /// node-ref position, counting only children on the model layer whose names do not end in "reversed".
+    /// </summary>
+    public void ReestablishTransformLinks()
+    {
+        _nodesFromTransforms.Clear();
+        var layers = LayersManager.Instance;
+        int modelLayer = layers != null ? layers.CADModel : -1;
+        foreach (var node in _allNodes)
+        {
+            if (node.Type == CADNode.NodeType.Part)
+            {
+                if (node.Transform != null) _nodesFromTransforms[node.Transform] = node;
+                continue;
+            }
+            var parentObject = node.Parent?.Transform;
+            if (parentObject == null) continue;
+            int wanted = node.NodeRef[^1], kept = 0;
+            foreach (var child in parentObject.Children)
+            {
+                if (modelLayer >= 0 && child.SceneObject.Layer != modelLayer) continue;
+                if (child.Name.EndsWith("reversed", StringComparison.Ordinal)) continue;
+                if (kept++ != wanted) continue;
+                _nodesFromTransforms[child] = node;
+                break;
+            }
+        }
+        Log.Warning("CADAssembly ReestablishTransformLinks complete");
+    }
+
     /// <summary>Splits a node-ref text at "," and reads each part as an integer.</summary>
     public static int[] GetNodeRefFromString(string text) =>
         text.Split(',').Select(p => int.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
