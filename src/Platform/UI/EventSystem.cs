@@ -186,7 +186,15 @@ public sealed class EventSystem : Component
     private object? _defaultSource;
     private IPointerSource DefaultSource()
     {
-        _defaultSource ??= Engine.Current.IsHeadless ? new ScriptedUIInput() : new RaylibUIInput();
+        if (_defaultSource == null)
+        {
+            var engine = Engine.Current;
+            var touches = engine.GetSystem<Input.TouchService>();
+            var devices = engine.GetSystem<Input.InputDevices>();
+            if (engine.IsHeadless) _defaultSource = new ScriptedUIInput();
+            else if (touches != null && devices != null) _defaultSource = new DeviceUIInput(touches, devices, new RaylibUIInput());
+            else _defaultSource = new RaylibUIInput();
+        }
         return (IPointerSource)_defaultSource;
     }
 
