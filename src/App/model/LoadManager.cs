@@ -205,7 +205,7 @@ public sealed class LoadManager : Component
             var reader = new ModelByteReader(progress, length, options);
             _progressStream = progress;
             byte version = reader.ReadByte();
-            if (version >= 4)
+            if (version > VERSION)
             {
                 Fail(file.Name + " uses an incompatible file format.");
                 return;

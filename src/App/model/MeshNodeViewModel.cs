@@ -90,7 +90,8 @@ public sealed class MeshNodeViewModel : Component
         if (registry == null) return;
         var assembly = registry.GetAssembly(_assemblyId);
         if (assembly == null) return;
-        SetAssembly(assembly);
+        // A copy made of a linked node already holds the tree; it only needs the node's link back.
+        if (!ReferenceEquals(Assembly, assembly)) SetAssembly(assembly);
         if (_nodeRef == null || !ReferenceEquals(Assembly, assembly)) return;
         var node = assembly.GetNode(CADNode.NodeRefText(_nodeRef));
         node?.SetNodeVM(this);

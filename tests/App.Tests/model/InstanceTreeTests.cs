@@ -301,9 +301,11 @@ public class MeshNodeViewModelTests
         Assert.True(original.HasAssemblyData);
         Assert.Same(tree.GetNode("0,0"), original.AssemblyNode);
 
+        using var log = new LogCapture();
         var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<MeshNodeViewModel>()!;
         copy.SetAssemblyNode(null);
         copy.RelinkAssembly();
+        Assert.Empty(log.Of(LogLevel.Error));
         Assert.Same(copy, tree.GetNode("0,0")!.MeshNode);
         Assert.Same(copy.Transform, tree.GetNode("0,0")!.Transform);
         Assert.Same(tree.GetNode("0,0"), copy.AssemblyNode);
