@@ -1,4 +1,8 @@
+using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.AR;
+using XR.Inspect;
 
 namespace XR;
 
@@ -6,10 +10,14 @@ namespace XR;
 public static class AppScenes
 {
     public const string Bootstrap = "Bootstrap";
+    public const string SelectModel = "SelectModel";
+    public const string AR = "AR";
 
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(Bootstrap, BuildBootstrap);
+        engine.Scenes.Register(SelectModel, BuildSelectModel);
+        engine.Scenes.Register(AR, ARSceneBuilder.Build);
     }
 
     private static void BuildBootstrap(Scene scene)
@@ -23,6 +31,40 @@ public static class AppScenes
         services.AddComponent<RoutineHost>();
         services.AddComponent<DisplayManager>();
         services.AddComponent<LayersManager>();
+
+        var hub = new SceneObject("ARCommonManager");
+        hub.SetActive(false);
+        var common = hub.AddComponent<ARCommonManager>();
+        common.Interface = BuildARScreen(hub.Transform);
+        UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
+        hub.SetActive(true);
+
+        var changer = new SceneObject("SceneChanger");
+        changer.AddComponent<SceneChanger>();
+    }
+
+    /// <summary>The AR screen kept for the whole run: a canvas with its safe area and the scene-back button.</summary>
+    private static ARCommonInterfaceManager BuildARScreen(Transform parent)
+    {
+        var screenObj = SceneObject.Create("AR Screen", parent);
+        var screen = screenObj.AddComponent<ARCommonInterfaceManager>();
+        var canvas = UIFactory.CreateCanvas("AR Screen Canvas", new Vector2(1080, 1920), sortingOrder: 10);
+        canvas.Transform.SetParent(screenObj.Transform, false);
+        var safe = UIFactory.CreateStretched("Safe Area", canvas.Transform);
+        safe.SceneObject.AddComponent<SafeAreaRectResizer>();
+        var back = UIFactory.CreateButton("Scene Back Button", safe, "\u2190", new Vector2(110, 110), new Vector2(80, -80),
+            new Color(1f, 1f, 1f, 0.85f), 56);
+        var backRect = (RectTransform)back.Transform;
+        backRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(80, -80), new Vector2(110, 110));
+        screen.screenCanvas = canvas;
+        screen._safeArea = safe;
+        screen._sceneBackButton = back;
+        return screen;
+    }
+
+    /// <summary>The model selection scene; its content arrives with the model selection panel.</summary>
+    private static void BuildSelectModel(Scene scene)
+    {
     }
 }
 

@@ -31,7 +31,10 @@ public class AssociatedFileManager : Component
     {
         if (!success)
         {
-            Log.Error("AssociatedFileManager - Download Error: " + (string.IsNullOrEmpty(failureReason) ? "Unknown Download Failure" : failureReason));
+            string reason = string.IsNullOrEmpty(failureReason) ? "Unknown Download Failure" : failureReason;
+            var panel = ApplicationManager.Instance.ErrorPanel;
+            if (panel != null) panel.ShowError("Download Error", reason);
+            else Log.Error("AssociatedFileManager - no error panel to show: Download Error, " + reason);
             return;
         }
         // This platform has no file picker to export through yet: the export is refused.

@@ -1,11 +1,10 @@
 using System.Numerics;
-using System.Text;
 using Brimvale.Platform.Input;
 using Raylib_cs;
 
 namespace Brimvale.Platform;
 
-/// <summary>Keyboard, mouse, wheel, typed text and clipboard of the desktop window.</summary>
+/// <summary>Keyboard, mouse, wheel and clipboard of the desktop window (typed text goes to the UI's keyboard source).</summary>
 public sealed class RaylibDeviceFeed : IDeviceFeed
 {
     private static readonly Dictionary<Key, KeyboardKey> Map = BuildMap();
@@ -48,14 +47,6 @@ public sealed class RaylibDeviceFeed : IDeviceFeed
     }
 
     public Vector2 MouseScroll => Raylib.GetMouseWheelMoveV();
-
-    public string ReadTypedText()
-    {
-        var sb = new StringBuilder();
-        int c;
-        while ((c = Raylib.GetCharPressed()) != 0) sb.Append(char.ConvertFromUtf32(c));
-        return sb.ToString();
-    }
 
     public string? Clipboard
     {

@@ -22,8 +22,6 @@ public interface IDeviceFeed
     /// <summary>Mouse position in screen pixels, y up from the bottom-left.</summary>
     Vector2 MousePosition { get; }
     Vector2 MouseScroll { get; }
-    /// <summary>Characters typed since the previous frame.</summary>
-    string ReadTypedText();
     string? Clipboard { get; set; }
 }
 
@@ -38,7 +36,6 @@ public sealed class InputDevices : IEngineSystem
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public Vector2 MouseScroll { get; private set; }
-    public string TypedText { get; private set; } = "";
 
     /// <summary>Runs after FrameStart of the input-action service so both read the same frame.</summary>
     public event Action? Updated;
@@ -61,13 +58,11 @@ public sealed class InputDevices : IEngineSystem
             for (int i = 0; i < 3; i++) _mouse[i] = Feed.IsMouseButtonDown((MouseButton)i);
             MousePosition = Feed.MousePosition;
             MouseScroll = Feed.MouseScroll;
-            TypedText = Feed.ReadTypedText();
         }
         else
         {
             Array.Clear(_mouse);
             MouseScroll = Vector2.Zero;
-            TypedText = "";
         }
         MouseDelta = _hasMouse ? MousePosition - _lastMouse : Vector2.Zero;
         _lastMouse = MousePosition;
@@ -92,16 +87,9 @@ public sealed class ScriptedDeviceFeed : IDeviceFeed
     public HashSet<MouseButton> Buttons { get; } = new();
     public Vector2 MousePosition { get; set; }
     public Vector2 MouseScroll { get; set; }
-    public string PendingText { get; set; } = "";
     public string? Clipboard { get; set; }
     public bool IsKeyDown(Key key) => Keys.Contains(key);
     public bool IsMouseButtonDown(MouseButton button) => Buttons.Contains(button);
-    public string ReadTypedText()
-    {
-        var t = PendingText;
-        PendingText = "";
-        return t;
-    }
 }
 
 /// <summary>
@@ -116,6 +104,9 @@ public sealed class MouseTouchFeed : ITouchFeed
     private int _wheelFrame = -1;
     private float _wheelSpread;
     private Vector2 _wheelCentre;
+    /// <summary>Fingers from this id on are the wheel's pinch; they never press the UI.</summary>
+    public const int FIRST_WHEEL_FINGER_ID = 10;
+    public static bool IsWheelFinger(int id) => id >= FIRST_WHEEL_FINGER_ID;
     /// <summary>Half the starting distance between the two wheel fingers, and how far one notch moves them.</summary>
     public float WheelStartHalfSpread { get; set; } = 60f;
     public float WheelStepPixels { get; set; } = 12f;
@@ -152,8 +143,8 @@ public sealed class MouseTouchFeed : ITouchFeed
             float half = WheelStartHalfSpread + (_wheelFrame >= 1 ? _wheelSpread / 2 : 0);
             if (_wheelFrame <= 1)
             {
-                fingers.Add((10, _wheelCentre - new Vector2(half, 0)));
-                fingers.Add((11, _wheelCentre + new Vector2(half, 0)));
+                fingers.Add((FIRST_WHEEL_FINGER_ID, _wheelCentre - new Vector2(half, 0)));
+                fingers.Add((FIRST_WHEEL_FINGER_ID + 1, _wheelCentre + new Vector2(half, 0)));
                 _wheelFrame++;
             }
             else _wheelFrame = -1;

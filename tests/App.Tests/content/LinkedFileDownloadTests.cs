@@ -24,6 +24,8 @@ public class LinkedFileDownloadTests
             new SceneObject("AppState").AddComponent<AppStateHandler>();
             Dispatcher = new SceneObject("Dispatcher").AddComponent<MainThreadDispatcher>();
             Files = new SceneObject("LinkedFiles").AddComponent<AssociatedFileManager>();
+            var panel = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            ApplicationManager.Instance.ErrorPanel = panel;
             Service.Host.Step();
             var model = Service.AddModel();
             Linked = new CatalogueLinkedFile
@@ -137,8 +139,8 @@ public class LinkedFileDownloadTests
         Assert.False(File.Exists(l.Target), situation);
         Assert.Empty(l.LeftOvers());
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("DownloadCompleteHandler ERROR = "));
-        var shown = Assert.Single(log.Lines, l => l.Text.StartsWith("AssociatedFileManager - Download Error: ")).Text;
-        Assert.StartsWith("AssociatedFileManager - Download Error: " + reason, shown);
+        var shown = Assert.Single(log.Lines, l => l.Text.StartsWith("[ERROR PANEL] ")).Text;
+        Assert.StartsWith("[ERROR PANEL] ErrorPanel given args: Download Error, " + reason, shown);
     }
 
     [Fact]
@@ -171,7 +173,7 @@ public class LinkedFileDownloadTests
         Assert.Equal(new[] { false }, completions);
         Assert.Equal(-1f, progress[^1]);
         Assert.Contains(log.Lines, x => x.Level == LogLevel.Error && x.Text == "DownloadCompleteHandler CANCELLED");
-        Assert.Contains(log.Lines, x => x.Text == "AssociatedFileManager - Download Error: Manual.pdf\nDownload was cancelled");
+        Assert.Contains(log.Lines, x => x.Text == "[ERROR PANEL] ErrorPanel given args: Download Error, Manual.pdf\nDownload was cancelled");
         Assert.False(File.Exists(l.Target));
         Assert.Empty(l.LeftOvers());
     }

@@ -53,7 +53,9 @@ public class WholeListTests
         Assert.Equal("?image=True&assocFiles=True", s.StandIn.Requests.Single(r => r.RawPath == MODELS).Query);
         Assert.True(File.Exists(Path.Combine(s.Cache.CachePath, ServerCacheHandler.MODELS_FILE)));
         WaitForStoredChecksum(s, ServiceChecksum(s));
-        Assert.Equal(ServiceChecksum(s), File.ReadAllText(Path.Combine(s.Cache.CachePath, ServerCacheHandler.MODELS_CHECKSUM_FILE)));
+        // The checksum file is written just after the value is kept in memory.
+        string checksumFile = Path.Combine(s.Cache.CachePath, ServerCacheHandler.MODELS_CHECKSUM_FILE);
+        Assert.True(s.Host.StepUntilReal(() => File.Exists(checksumFile) && File.ReadAllText(checksumFile) == ServiceChecksum(s), TimeSpan.FromSeconds(5)));
         Assert.Equal("?includeexp=true", s.StandIn.Requests.Single(r => r.RawPath == CHECKSUM).Query);
         Assert.Empty(s.PartialFiles());
     }

@@ -102,6 +102,23 @@ public static class Helpers
 
     // ---- bounds and geometry ----
 
+    /// <summary>
+    /// The smallest box holding the bounds of every active renderer in the object's subtree, the object's own
+    /// renderer first when it has one; the empty box (centre and size zero) without an object or a renderer.
+    /// </summary>
+    public static Bounds GetCompoundBounds(SceneObject? obj)
+    {
+        if (obj == null) return default;
+        var renderers = obj.GetComponentsInChildren<Renderer>().Where(r => r.IsActiveAndEnabled).ToList();
+        if (renderers.Count == 0) return default;
+        var own = obj.GetComponent<Renderer>();
+        var first = own != null && own.IsActiveAndEnabled ? own : renderers[0];
+        var box = first.Bounds;
+        foreach (var r in renderers)
+            if (!ReferenceEquals(r, first)) box.Encapsulate(r.Bounds);
+        return box;
+    }
+
     /// <summary>The eight corners of a box in a fixed order: min, max, then the six mixed corners.</summary>
     public static Vector3[] GetBoundsWorldCorners(Bounds box)
     {

@@ -1,0 +1,164 @@
+using Brimvale.Platform;
+using Brimvale.Platform.Input;
+using Brimvale.Platform.UI;
+using InputSchemes.Editor;
+
+namespace Pelorin.Input;
+
+/// <summary>
+/// Keyboard navigation of the open panel: Tab moves the UI selection to the next control, Enter in a paired text
+/// field presses its button.
+/// </summary>
+public sealed class UINavigationManager : Component
+{
+    public static UINavigationManager? Instance { get; private set; }
+
+    public Selectable? _sceneDefaultSelectable;
+    private readonly List<UIPanel> _allUIPanels = new();
+    private UIPanel? _currentUIPanel;
+    public List<InputSubmitPair> _allInputSubmitPairs = new();
+    private SceneObject? _currentlySelectedGO;
+    private EditorControls? _editorControls;
+    private Action<CallbackContext>? _nextHandler, _submitHandler;
+
+    public List<UIPanel> AllUIPanels => _allUIPanels;
+    public UIPanel? CurrentUIPanel { get => _currentUIPanel; set => _currentUIPanel = value; }
+
+    protected override void Start()
+    {
+        Instance = this;
+        if (_sceneDefaultSelectable != null) EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
+        _editorControls = InputManager.Instance?.EditorContols;
+        if (_editorControls == null)
+        {
+            Log.Warning("UINavigationManager - no input manager with an input-action set in the scene");
+            return;
+        }
+        _nextHandler = _ => OnNextUIElementTriggered();
+        _submitHandler = _ => OnSubmitInputFieldTriggered();
+        _editorControls.UINavigation.NextUIElement.performed += _nextHandler;
+        _editorControls.UINavigation.SubmitInputField.performed += _submitHandler;
+    }
+
+    protected override void Update() => _currentlySelectedGO = EventSystem.Current?.CurrentSelectedGameObject;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (_editorControls == null) return;
+        if (_nextHandler != null) _editorControls.UINavigation.NextUIElement.performed -= _nextHandler;
+        if (_submitHandler != null) _editorControls.UINavigation.SubmitInputField.performed -= _submitHandler;
+    }
+
+    internal void RegisterPanel(UIPanel panel) => _allUIPanels.Add(panel);
+
+    private void OnNextUIElementTriggered() => SelectNextItem();
+
+    /// <summary>
+    /// Moves the selection to the first existing neighbour below, right, above or left, passing over inactive and
+    /// disabled controls. The search ends, keeping the selection it started from, when a step cannot move the
+    /// selection or comes back to a control it has already visited.
+    /// </summary>
+    public void SelectNextItem()
+    {
+        var eventSystem = EventSystem.Current;
+        if (eventSystem == null) return;
+        var start = eventSystem.CurrentSelectedGameObject;
+        var visited = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        while (EventSystem.Current is { } es)
+        {
+            _currentlySelectedGO = es.CurrentSelectedGameObject;
+            if (_currentlySelectedGO == null)
+            {
+                var fallback = GetCurrentPanelDefaultSelectable();
+                if (fallback == null) return;
+                es.SetSelectedGameObject(fallback.SceneObject);
+            }
+            else
+            {
+                var selectable = _currentlySelectedGO.GetComponent<Selectable>();
+                if (selectable == null) return;
+                if (!visited.Add(_currentlySelectedGO)) { Restore(es, start); return; }
+                var next = selectable.FindSelectableOnDown() ?? selectable.FindSelectableOnRight()
+                           ?? selectable.FindSelectableOnUp() ?? selectable.FindSelectableOnLeft();
+                if (next == null || next.SceneObject == _currentlySelectedGO)
+                {
+                    // nowhere to go: keep a usable selection, else the one the search began with
+                    if (!IsUsable(_currentlySelectedGO)) Restore(es, start);
+                    return;
+                }
+                es.SetSelectedGameObject(next.SceneObject);
+            }
+            _currentlySelectedGO = es.CurrentSelectedGameObject;
+            if (_currentlySelectedGO == null) return;
+            if (IsUsable(_currentlySelectedGO)) return;
+            if (_currentlySelectedGO.GetComponent<Selectable>() == null) return;
+        }
+    }
+
+    private static bool IsUsable(SceneObject obj) =>
+        obj.ActiveInHierarchy && obj.GetComponent<Selectable>() is { } s && s.IsInteractable();
+
+    private void Restore(EventSystem es, SceneObject? start)
+    {
+        es.SetSelectedGameObject(start);
+        _currentlySelectedGO = es.CurrentSelectedGameObject;
+    }
+
+    public Selectable? GetCurrentPanelDefaultSelectable() =>
+        _currentUIPanel != null ? _currentUIPanel.SelectOnOpen : _sceneDefaultSelectable;
+
+    private void OnSubmitInputFieldTriggered()
+    {
+        foreach (var pair in _allInputSubmitPairs.ToArray()) pair.OnUpdateReturnDown(_currentlySelectedGO);
+    }
+
+    internal void OnPanelOpened(UIPanel panel)
+    {
+        _currentUIPanel = panel;
+        if (panel.SelectOnOpen != null) EventSystem.Current?.SetSelectedGameObject(panel.SelectOnOpen.SceneObject);
+    }
+
+    internal void OnPanelClosed(UIPanel panel)
+    {
+        _currentUIPanel = null;
+        if (EventSystem.Current is { } es && panel.SelectOnClose != null) es.SetSelectedGameObject(panel.SelectOnClose.SceneObject);
+    }
+}
+
+/// <summary>A panel that tells the navigation manager it is open and what to select.</summary>
+public sealed class UIPanel : Component
+{
+    public Selectable? SelectOnOpen;
+    public Selectable? SelectOnClose;
+    public Selectable? DefaultSelectable => SelectOnOpen;
+
+    protected override void Awake() => UINavigationManager.Instance?.RegisterPanel(this);
+    protected override void OnEnable() => OnPanelOpened();
+    protected override void OnDisable() => OnPanelClosed();
+
+    public void OnPanelOpened() => UINavigationManager.Instance?.OnPanelOpened(this);
+    public void OnPanelClosed() => UINavigationManager.Instance?.OnPanelClosed(this);
+}
+
+/// <summary>A text field whose Enter key presses a button.</summary>
+public sealed class InputSubmitPair
+{
+    public string _inputSubmitPairName = "Unnamed ISPair";
+    public InputField? _inputField;
+    public Button? _submitButton;
+
+    public void OnUpdateReturnDown(SceneObject? currentSelectedGO)
+    {
+        if (_inputField == null || currentSelectedGO == null || _inputField.SceneObject != currentSelectedGO) return;
+        CallButtonMethods();
+    }
+
+    public void CallButtonMethods()
+    {
+        if (_submitButton == null) return;
+        Log.Info($"In CallButtonMethods for {_inputSubmitPairName}, clicking {_submitButton.SceneObject.Name}");
+        if (!_submitButton.SceneObject.ActiveInHierarchy || !_submitButton.IsInteractable()) return;
+        _submitButton.OnClick.Invoke();
+    }
+}

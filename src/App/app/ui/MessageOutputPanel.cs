@@ -1,0 +1,70 @@
+using System.Collections;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR;
+
+/// <summary>A self-clearing list of short messages: each lives for its lifetime and is then removed.</summary>
+public class MessageOutputPanel : Component
+{
+    private SceneObject? _messageOutputElementTemplate;
+    private RectTransform? _verticalObjectCollection;
+
+    public static MessageOutputPanel? Instance { get; private set; }
+
+    // scene data
+    public SceneObject? MessageOutputElementTemplate { get => _messageOutputElementTemplate; set => _messageOutputElementTemplate = value; }
+    public RectTransform? VerticalObjectCollection { get => _verticalObjectCollection; set => _verticalObjectCollection = value; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void DisplayMessage(string message, float lifetime)
+    {
+        if (_messageOutputElementTemplate == null || _verticalObjectCollection == null) return;
+        var obj = SceneObject.Instantiate(_messageOutputElementTemplate!, _verticalObjectCollection);
+        obj.SetActive(true);
+        var element = obj.GetComponent<MessageOutputElement>();
+        element?.SetMessage(message, lifetime, this);
+    }
+
+    public void OutputElementLifetimeExpired(MessageOutputElement element)
+    {
+        if (element != null) Destroy(element.SceneObject);
+    }
+
+    public IEnumerator UpdateCollectionNextFrame()
+    {
+        if (_verticalObjectCollection != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_verticalObjectCollection!);
+        yield return new WaitForEndOfFrame();
+        if (_verticalObjectCollection != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_verticalObjectCollection!);
+        Canvas.ForceUpdateCanvases();
+    }
+}
+
+/// <summary>One message of the message list.</summary>
+public class MessageOutputElement : Component
+{
+    private Text? _outputText;
+    private MessageOutputPanel? _outputPanel;
+
+    // scene data
+    public Text? OutputText { get => _outputText; set => _outputText = value; }
+
+    public void SetMessage(string message, float lifetime, MessageOutputPanel panel)
+    {
+        _outputPanel = panel;
+        if (_outputText != null) _outputText!.TextValue = message;
+        StartRoutine(ExpireAfter(lifetime));
+    }
+
+    private IEnumerator ExpireAfter(float lifetime)
+    {
+        yield return new WaitForSeconds(lifetime);
+        if (_outputPanel != null) _outputPanel!.OutputElementLifetimeExpired(this);
+    }
+}

@@ -1,0 +1,23 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR;
+
+/// <summary>The button that switches the render mode; its icon shows the mode it leads to.</summary>
+public class RenderModeCycleButton : Component
+{
+    private Image? _viewModeIconImage;
+    private Sprite? _modelRenderSprite;
+    private Sprite? _vlModelDetectSprite;
+
+    // scene data
+    public Image? ViewModeIconImage { get => _viewModeIconImage; set => _viewModeIconImage = value; }
+    public Sprite? ModelRenderSprite { get => _modelRenderSprite; set => _modelRenderSprite = value; }
+    public Sprite? VlModelDetectSprite { get => _vlModelDetectSprite; set => _vlModelDetectSprite = value; }
+
+    public void SetInRenderMode(bool inTurntableRenderMode)
+    {
+        SceneObject.SetActive(true);
+        if (_viewModeIconImage != null) _viewModeIconImage!.Sprite = inTurntableRenderMode ? _vlModelDetectSprite : _modelRenderSprite;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Collections;
+using Brimvale.Platform;
+using XR.CADLoad;
+using XR.Inspect;
+
+namespace XR.AR;
+
+/// <summary>
+/// The AR scene's entry and exit. When the scene is created it sets the app state, takes over the models the
+/// scene changer carried across the scene load and hands them to the model manager for the chosen AR mode; on the
+/// way back it takes the scene's overlays down and returns to model selection.
+/// </summary>
+public sealed class ARFSceneManager : Component
+{
+    private const float OUTPUT_TEXT_Y_POS = 25f;
+
+    // ---- scene data ----
+    internal ARFTrackingFeedback? _trackingFeedbackUI;
+    internal PlaceOnPlaneInterface? _placeOnPlaneInterface;
+    internal ARFOptionsHandler? _arfOptionsHandler;
+
+    private ARCommonManager? _arCommonManager;
+    private ARFModelManager? _arfModelManager;
+    private DisplayManager? _displayManager;
+
+    public static ARFSceneManager? Instance { get; private set; }
+
+    public ARFOptionsHandler? ARFOptionsHandler => _arfOptionsHandler;
+
+    /// <summary>Raised when the user leaves the AR scene.</summary>
+    public event Action? OnCloseSceneAction;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var app = ApplicationManager.Instance;
+        app.CurrentAppState = AppState.ARSessionScene;
+
+        _arCommonManager = ARCommonManager.Instance;
+        _arfModelManager = GetComponent<ARFModelManager>();
+        var screen = _arCommonManager?.Interface;
+        if (screen != null)
+        {
+            screen.SetInterfaceActive(true);
+            screen.SceneBackButtonPressed += ReturnToModelSelect;
+        }
+
+        ImageSaver.SetOutputTextYPos(OUTPUT_TEXT_Y_POS);
+
+        TakeOverModels(app);
+
+        if (screen != null && _placeOnPlaneInterface != null && _placeOnPlaneInterface.Rect is { } overlay)
+            screen.ParentToCentreCentre(overlay);
+
+        _displayManager = DisplayManager.Instance;
+        if (_displayManager != null)
+        {
+            OnDisplayChanged(_displayManager.CurrentOrientation);
+            _displayManager.DisplayChanged += OnDisplayChanged;
+        }
+    }
+
+    /// <summary>
+    /// Moves the protected models under this object (tracking model first), re-links their assemblies and hands
+    /// them to the model manager. Without a display model nothing is handed over and the scene shows the camera
+    /// view only, as it does without a scene changer.
+    /// </summary>
+    private void TakeOverModels(ApplicationManager app)
+    {
+        var changer = SceneChanger.Instance;
+        if (changer == null) return;
+        var tracking = changer.ProtectedTrackingModel;
+        var display = changer.ProtectedDisplayModel;
+        var mode = app.CurrentARMode;
+        foreach (var model in new[] { tracking, display })
+        {
+            if (model == null) continue;
+            model.Transform.SetParent(Transform, true);
+            var dictionary = AssemblyDictionary.Instance;
+            var assembly = dictionary != null ? dictionary.GetAssembly(model.Transform) : null;
+            assembly?.ReestablishTransformLinks();
+        }
+
+        if (_arfModelManager == null) return;
+        if (display == null)
+        {
+            Log.Warning("ARFSceneManager: no display model was carried into the AR scene; showing the camera view only.");
+            return;
+        }
+        switch (mode)
+        {
+            case ARMode.VLModelTracking:
+            case ARMode.ARFModelViewer:
+                _arfModelManager.ModelsReady(display, tracking == null ? null : tracking);
+                break;
+            case ARMode.ARFPosterTracking:
+                _arfModelManager.ImageTrackingReady(display, app.ImageTrackingRequest);
+                break;
+        }
+    }
+
+    /// <summary>In portrait the banner sits at the top centre of the safe area, in landscape at the bottom centre.</summary>
+    public void OnDisplayChanged(DisplayOrientation orientation)
+    {
+        var screen = _arCommonManager?.Interface;
+        var banner = _trackingFeedbackUI != null ? _trackingFeedbackUI.Rect : null;
+        if (screen == null || banner == null) return;
+        if (orientation == DisplayOrientation.Portrait) screen.ParentToTopCentre(banner);
+        else screen.ParentToBottomCentre(banner);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
+        var screen = _arCommonManager?.Interface;
+        if (screen != null) screen.SceneBackButtonPressed -= ReturnToModelSelect;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Leaves the AR scene for model selection.</summary>
+    public void ReturnToModelSelect()
+    {
+        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
+        OnCloseSceneAction?.Invoke();
+        StartRoutine(ReturnToModelSelectRoutine());
+    }
+
+    private IEnumerator ReturnToModelSelectRoutine()
+    {
+        // the overlays live on the persistent AR screen while the scene runs: bring them back so they go with it
+        if (_trackingFeedbackUI != null)
+        {
+            _trackingFeedbackUI.Transform.SetParent(Transform, false);
+            Destroy(_trackingFeedbackUI);
+        }
+        if (_placeOnPlaneInterface != null)
+        {
+            _placeOnPlaneInterface.Transform.SetParent(Transform, false);
+            Destroy(_placeOnPlaneInterface);
+        }
+        yield return new WaitForEndOfFrame();
+        _arCommonManager?.PrepareForReturnToModelSelect();
+        yield return new WaitForEndOfFrame();
+        SceneChanger.Instance?.GoToSelectModelScene(false);
+    }
+}

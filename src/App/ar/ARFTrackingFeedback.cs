@@ -1,0 +1,68 @@
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.UI;
+
+namespace XR.AR;
+
+/// <summary>The banner that tells the user why the AR service is not tracking; hidden while it tracks and in turntable render.</summary>
+public sealed class ARFTrackingFeedback : Component
+{
+    public const string MESSAGE_INIT_RELOCAL = "Initializing Advanced AR";
+    public const string MESSAGE_MOTION = "Try moving at a slower pace";
+    public const string MESSAGE_LIGHT = "It\u2019s too dark. Try going to a more well lit area";
+    public const string MESSAGE_FEATURES = "Look for more textures or details in the area";
+    public const string MESSAGE_UNSUPPORTED = "Advanced AR is not supported";
+    public const string MESSAGE_NONE = "Wait for AR tracking to begin";
+
+    // ---- scene data ----
+    internal RectTransform? _rect;
+    internal SceneObject? _messageContainer;
+    internal Text? _reasonDisplayText;
+    internal Image? _reasonIcon;
+    internal Sprite? _initRelocalSprite, _motionSprite, _lightSprite, _featuresSprite, _unsupportedSprite, _noneSprite;
+
+    private NotTrackingReason _currentReason = NotTrackingReason.Unsupported;
+    private bool _sessionTracking;
+
+    public RectTransform? Rect => _rect ?? Transform as RectTransform;
+
+    /// <summary>The reason shown last.</summary>
+    public NotTrackingReason CurrentReason => _currentReason;
+
+    protected override void OnEnable() => ARSession.StateChanged += OnSessionStateChanged;
+
+    protected override void OnDisable() => ARSession.StateChanged -= OnSessionStateChanged;
+
+    private void OnSessionStateChanged(ARSessionStateChangedEventArgs args) =>
+        _sessionTracking = args.State == ARSessionState.SessionTracking;
+
+    protected override void Update()
+    {
+        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        bool turntable = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.TurntableRender;
+        if (turntable || _sessionTracking)
+        {
+            if (_messageContainer != null) _messageContainer.SetActive(false);
+            return;
+        }
+
+        _currentReason = ARSession.NotTrackingReason;
+        if (_messageContainer != null) _messageContainer.SetActive(true);
+        switch (_currentReason)
+        {
+            case NotTrackingReason.None: Show(MESSAGE_NONE, _noneSprite); break;
+            case NotTrackingReason.Initializing:
+            case NotTrackingReason.Relocalizing: Show(MESSAGE_INIT_RELOCAL, _initRelocalSprite); break;
+            case NotTrackingReason.InsufficientLight: Show(MESSAGE_LIGHT, _lightSprite); break;
+            case NotTrackingReason.InsufficientFeatures: Show(MESSAGE_FEATURES, _featuresSprite); break;
+            case NotTrackingReason.ExcessiveMotion: Show(MESSAGE_MOTION, _motionSprite); break;
+            case NotTrackingReason.Unsupported: Show(MESSAGE_UNSUPPORTED, _unsupportedSprite); break;
+        }
+    }
+
+    private void Show(string text, Sprite? icon)
+    {
+        if (_reasonDisplayText != null) _reasonDisplayText.TextValue = text;
+        if (_reasonIcon != null) _reasonIcon.Sprite = icon;
+    }
+}

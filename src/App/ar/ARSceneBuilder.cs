@@ -1,0 +1,292 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.UI;
+
+namespace XR.AR;
+
+/// <summary>
+/// The objects of the AR scene: the AR session with its plane, ray-cast and anchor components and the AR camera
+/// with the camera picture behind it, the centre-view placement with its footprint indicator, the shadow plane,
+/// the tracking banner and the placement overlay, and the scene's manager object. Every root is built inactive,
+/// wired, then switched on, the manager last, so that each component starts with its references in place.
+/// </summary>
+internal static class ARSceneBuilder
+{
+    private static readonly Color IndicatorColour = new(1f, 1f, 1f, 0.85f);
+    private static readonly Color IndicatorFill = new(1f, 1f, 1f, 0.18f);
+    private static readonly Color BannerColour = new(0.08f, 0.09f, 0.11f, 0.78f);
+
+    public static void Build(Scene scene)
+    {
+        var roots = new List<SceneObject>();
+
+        // ---- the scene's own services ----
+        var services = Root("SceneServices", roots);
+        services.AddComponent<MainThreadDispatcher>();
+        services.AddComponent<RoutineHost>();
+        services.AddComponent<DisplayManager>();
+        services.AddComponent<LayersManager>();
+
+        // ---- AR session and camera ----
+        var sessionObj = Root("AR Session", roots);
+        var session = sessionObj.AddComponent<ARSession>();
+        var planes = sessionObj.AddComponent<ARPlaneManager>();
+        var raycasts = sessionObj.AddComponent<ARRaycastManager>();
+        var anchors = sessionObj.AddComponent<ARAnchorManager>();
+        var arfRaycasts = sessionObj.AddComponent<ARFRaycastManager>();
+        arfRaycasts._raycastManager = raycasts;
+        var anchorHandler = sessionObj.AddComponent<ARFAnchorHandler>();
+        anchorHandler._anchorManager = anchors;
+        var template = SceneObject.Create("Anchor Element Template", sessionObj.Transform);
+        template.SetActive(false);
+        anchorHandler._anchorElementTemplate = template.AddComponent<ARFAnchorElement>();
+
+        var cameraObj = SceneObject.Create("AR Camera", sessionObj.Transform);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 200f;
+        camera.BackgroundColor = Color.Black;
+        cameraObj.AddComponent<ARCameraManager>();
+        cameraObj.AddComponent<ARCameraBackground>();
+
+        // ---- centre-view placement ----
+        var placeObj = Root("Place On Plane", roots);
+        var place = placeObj.AddComponent<PlaceOnPlaneBehaviour>();
+        place._placementIndicator = BuildIndicator(placeObj.Transform);
+
+        var shadowObj = Root("AR Shadow Plane", roots);
+        AddMesh(shadowObj, Quad(), new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(0, 0, 0, 0.25f), DoubleSided = true });
+        var shadow = shadowObj.AddComponent<ARShadowPlane>();
+
+        // ---- overlays ----
+        var canvas = UIFactory.CreateCanvas("AR Scene Canvas", new Vector2(1080, 1920));
+        canvas.SceneObject.SetActive(false);
+        roots.Add(canvas.SceneObject);
+        var banner = BuildBanner(canvas.Transform);
+        var overlay = BuildPlacementOverlay(canvas.Transform, place);
+        place._interface = overlay;
+
+        // ---- the scene's manager ----
+        var managerObj = Root("AR Scene Manager", roots);
+        var modelManager = managerObj.AddComponent<ARFModelManager>();
+        modelManager._arSession = session;
+        modelManager._arPlaneManager = planes;
+        modelManager._arfAnchorHandler = anchorHandler;
+        modelManager._arCamera = camera;
+        modelManager._arShadowPlane = shadow;
+        modelManager._placeOnPlaneBehaviour = place;
+        modelManager._objectsToAddToCanvas.Add(banner.SceneObject);
+        var options = managerObj.AddComponent<ARFOptionsHandler>();
+        var sceneManager = managerObj.AddComponent<ARFSceneManager>();
+        sceneManager._trackingFeedbackUI = banner;
+        sceneManager._placeOnPlaneInterface = overlay;
+        sceneManager._arfOptionsHandler = options;
+
+        foreach (var root in roots) root.SetActive(true);
+    }
+
+    private static SceneObject Root(string name, List<SceneObject> roots)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        roots.Add(obj);
+        return obj;
+    }
+
+    // ---- banner ----
+
+    private static ARFTrackingFeedback BuildBanner(Transform canvas)
+    {
+        var rect = UIFactory.CreateRect("Tracking Feedback", canvas, new Vector2(760, 150)); // clear of the scene-back button
+        var feedback = rect.SceneObject.AddComponent<ARFTrackingFeedback>();
+        feedback._rect = rect;
+        var container = UIFactory.CreateImage("Message Container", rect, new Vector2(740, 120), BannerColour);
+        container.RaycastTarget = false;
+        var icon = UIFactory.CreateImage("Reason Icon", container.Transform, new Vector2(84, 84), Color.White, new Vector2(-315, 0));
+        icon.RaycastTarget = false;
+        var text = UIFactory.CreateText("Reason Text", container.Transform, ARFTrackingFeedback.MESSAGE_UNSUPPORTED, 32,
+            new Vector2(590, 110), new Vector2(50, 0), TextAnchor.MiddleLeft, Color.White);
+        feedback._messageContainer = container.SceneObject;
+        feedback._reasonIcon = icon;
+        feedback._reasonDisplayText = text;
+        feedback._initRelocalSprite = Icon(IconShape.Ring, new Color(0.35f, 0.65f, 1f));
+        feedback._motionSprite = Icon(IconShape.Bars, new Color(1f, 0.6f, 0.2f));
+        feedback._lightSprite = Icon(IconShape.Disc, new Color(1f, 0.86f, 0.25f));
+        feedback._featuresSprite = Icon(IconShape.Grid, new Color(0.75f, 0.55f, 1f));
+        feedback._unsupportedSprite = Icon(IconShape.Cross, new Color(1f, 0.3f, 0.3f));
+        feedback._noneSprite = Icon(IconShape.Ring, new Color(0.8f, 0.8f, 0.8f));
+        return feedback;
+    }
+
+    // ---- placement overlay ----
+
+    private static PlaceOnPlaneInterface BuildPlacementOverlay(Transform canvas, PlaceOnPlaneBehaviour behaviour)
+    {
+        var rect = UIFactory.CreateRect("Place On Plane Interface", canvas, new Vector2(700, 520));
+        var overlay = rect.SceneObject.AddComponent<PlaceOnPlaneInterface>();
+        var root = UIFactory.CreateStretched("Interface", rect);
+        var crosshair = UIFactory.CreateImage("Crosshair", root, new Vector2(120, 120), Color.White);
+        crosshair.Sprite = Icon(IconShape.Crosshair, Color.White);
+        crosshair.RaycastTarget = false;
+        var messageBackground = UIFactory.CreateImage("Message Background", root, new Vector2(560, 70), BannerColour, new Vector2(0, -130));
+        messageBackground.RaycastTarget = false;
+        var message = UIFactory.AddLabel(messageBackground.Transform, PlaceOnPlaneInterface.MESSAGE_FIND_SURFACE, 38, TextAnchor.MiddleCenter, Color.White);
+        var buttons = UIFactory.CreateRect("Rotate Buttons", root, new Vector2(700, 120), new Vector2(0, -230));
+        var counterClockwise = RotateButton("Rotate Counter Clockwise", buttons, IconShape.RotateCounterClockwise, new Vector2(-140, 0));
+        var clockwise = RotateButton("Rotate Clockwise", buttons, IconShape.RotateClockwise, new Vector2(140, 0));
+        counterClockwise.OnClick.AddListener(overlay.OnRotateCounterClockwiseButtonPressed);
+        clockwise.OnClick.AddListener(overlay.OnRotateClockwiseButtonPressed);
+        overlay._interfaceParent = root.SceneObject;
+        overlay._centreCrosshair = crosshair;
+        overlay._messageText = message;
+        overlay._rotateButtonsParent = buttons.SceneObject;
+        overlay._placeOnPlaneBehaviour = behaviour;
+        return overlay;
+    }
+
+    private static Button RotateButton(string name, Transform parent, IconShape shape, Vector2 position)
+    {
+        var image = UIFactory.CreateImage(name, parent, new Vector2(110, 110), BannerColour, position);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var icon = UIFactory.CreateImage("Icon", image.Transform, new Vector2(90, 90), Color.White);
+        icon.Sprite = Icon(shape, Color.White);
+        icon.RaycastTarget = false;
+        return button;
+    }
+
+    // ---- footprint indicator ----
+
+    private static PlacementIndicatorBehaviour BuildIndicator(Transform parent)
+    {
+        var obj = SceneObject.Create("Placement Indicator", parent);
+        var indicator = obj.AddComponent<PlacementIndicatorBehaviour>();
+        var lift = SceneObject.Create("Lift", obj.Transform).Transform;
+        var edge = new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorColour };
+        var fill = new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorFill, DoubleSided = true };
+        var box = Box();
+        indicator._liftParent = lift;
+        indicator._centreObject = Part("Centre", lift, Quad(), fill);
+        indicator._borderTop = Part("Border Top", lift, box, edge);
+        indicator._borderBottom = Part("Border Bottom", lift, box, edge);
+        indicator._borderLeft = Part("Border Left", lift, box, edge);
+        indicator._borderRight = Part("Border Right", lift, box, edge);
+        indicator._cornerTopLeft = Part("Corner Top Left", lift, box, edge);
+        indicator._cornerTopRight = Part("Corner Top Right", lift, box, edge);
+        indicator._cornerBottomLeft = Part("Corner Bottom Left", lift, box, edge);
+        indicator._cornerBottomRight = Part("Corner Bottom Right", lift, box, edge);
+
+        var arrowObj = SceneObject.Create("Arrow", lift);
+        var arrow = arrowObj.AddComponent<ScalableArrowBehaviour>();
+        var arrowParent = SceneObject.Create("Arrow Parent", arrowObj.Transform).Transform;
+        arrow._arrowParent = arrowParent;
+        arrow._arrowShaft = Part("Arrow Shaft", arrowParent, ShaftBox(), edge);
+        arrow._arrowHead = Part("Arrow Head", arrowParent, Head(), new Material(edge) { DoubleSided = true });
+        indicator._arrow = arrow;
+
+        indicator.SetDimensions(0.5f, 0.5f, 0.03f);
+        obj.SetActive(false);
+        return indicator;
+    }
+
+    private static Transform Part(string name, Transform parent, Mesh mesh, Material material)
+    {
+        var obj = SceneObject.Create(name, parent);
+        AddMesh(obj, mesh, material);
+        return obj.Transform;
+    }
+
+    private static void AddMesh(SceneObject obj, Mesh mesh, Material material)
+    {
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+    }
+
+    // ---- meshes (corners clockwise as seen from the outside) ----
+
+    /// <summary>A unit square in the local x-z plane around the origin, facing up.</summary>
+    private static Mesh Quad() => Flat("Quad", new[] { new Vector2(-0.5f, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, -0.5f) },
+        new[] { 0, 1, 2, 0, 2, 3 });
+
+    /// <summary>The arrow head: a triangle from its base at z = 0 to its tip at z = −1, at half height.</summary>
+    private static Mesh Head()
+    {
+        var m = new Mesh("Arrow Head")
+        {
+            Vertices = new[] { new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0, 0.5f, -1) },
+            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
+        };
+        m.Triangles = new[] { 0, 1, 2 };
+        return m;
+    }
+
+    private static Mesh Flat(string name, Vector2[] corners, int[] triangles)
+    {
+        var m = new Mesh(name)
+        {
+            Vertices = corners.Select(c => new Vector3(c.X, 0, c.Y)).ToArray(),
+            Normals = corners.Select(_ => Vector3.UnitY).ToArray(),
+        };
+        m.Triangles = triangles;
+        return m;
+    }
+
+    /// <summary>A unit cube around the origin.</summary>
+    private static Mesh Box() => MeshPrimitives.Cube("Box");
+
+    /// <summary>The arrow shaft: a unit box from z = −1 to 0, y from 0 to 1.</summary>
+    private static Mesh ShaftBox() => MeshPrimitives.Box("Arrow Shaft", new Vector3(-0.5f, 0, -1), new Vector3(0.5f, 1, 0));
+
+    // ---- icons ----
+
+    private enum IconShape { Ring, Disc, Bars, Grid, Cross, Crosshair, RotateClockwise, RotateCounterClockwise }
+
+    /// <summary>A small white-on-clear picture of a shape in a colour, 64 pixels square.</summary>
+    private static Sprite Icon(IconShape shape, Color colour)
+    {
+        const int N = 64;
+        var texture = new Texture2D(N, N) { Name = "Icon " + shape, WrapMode = TextureWrapMode.Clamp };
+        var pixels = new Color[N * N];
+        for (int y = 0; y < N; y++)
+        for (int x = 0; x < N; x++)
+        {
+            float u = (x + 0.5f) / N * 2 - 1, v = (y + 0.5f) / N * 2 - 1;
+            if (shape == IconShape.RotateCounterClockwise) u = -u;
+            float r = MathF.Sqrt(u * u + v * v);
+            bool on = shape switch
+            {
+                IconShape.Ring => r is > 0.62f and < 0.9f,
+                IconShape.Disc => r < 0.55f || (r < 0.95f && MathF.Abs(MathF.Sin(MathF.Atan2(v, u) * 4)) > 0.92f),
+                IconShape.Bars => MathF.Abs(v) < 0.7f && (MathF.Abs(u + 0.5f) < 0.12f || MathF.Abs(u) < 0.12f || MathF.Abs(u - 0.5f) < 0.12f),
+                IconShape.Grid => MathF.Abs(u) < 0.85f && MathF.Abs(v) < 0.85f && (Frac((u + 1) * 2) < 0.25f || Frac((v + 1) * 2) < 0.25f),
+                IconShape.Cross => MathF.Abs(u - v) < 0.2f && r < 0.9f || MathF.Abs(u + v) < 0.2f && r < 0.9f,
+                IconShape.Crosshair => (r is > 0.8f and < 0.92f) || (MathF.Abs(u) < 0.05f && MathF.Abs(v) is > 0.2f and < 0.6f)
+                    || (MathF.Abs(v) < 0.05f && MathF.Abs(u) is > 0.2f and < 0.6f),
+                IconShape.RotateClockwise or IconShape.RotateCounterClockwise => TurnArrow(u, v, r),
+                _ => false,
+            };
+            pixels[y * N + x] = on ? colour : new Color(colour.R, colour.G, colour.B, 0f);
+        }
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return Sprite.Create(texture);
+    }
+
+    /// <summary>A ring open at the top right whose end carries an arrow head pointing clockwise.</summary>
+    private static bool TurnArrow(float u, float v, float r)
+    {
+        float angle = MathF.Atan2(v, u) * MathX.Rad2Deg;
+        if (r is > 0.5f and < 0.72f && !(angle is > 40f and < 100f)) return true;
+        var end = new Vector2(MathF.Cos(40 * MathX.Deg2Rad), MathF.Sin(40 * MathX.Deg2Rad)) * 0.61f;
+        var tangent = new Vector2(MathF.Sin(40 * MathX.Deg2Rad), -MathF.Cos(40 * MathX.Deg2Rad));
+        var radial = new Vector2(tangent.Y, -tangent.X);
+        var d = new Vector2(u, v) - end;
+        float along = Vector2.Dot(d, -tangent), across = MathF.Abs(Vector2.Dot(d, radial));
+        return along is > -0.05f and < 0.3f && across < 0.22f * (0.3f - along) / 0.35f;
+    }
+
+    private static float Frac(float v) => v - MathF.Floor(v);
+}

@@ -1,0 +1,47 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR.AR;
+
+/// <summary>The screen overlay of centre-view placement: a crosshair, a hint text and two buttons that turn the footprint.</summary>
+public sealed class PlaceOnPlaneInterface : Component
+{
+    public const string MESSAGE_FIND_SURFACE = "Find a flat surface";
+    public const string MESSAGE_TAP_TO_PLACE = "Tap to place model";
+    private const float ROTATE_STEP = 90f;
+
+    // ---- scene data ----
+    internal SceneObject? _interfaceParent;
+    internal Image? _centreCrosshair;
+    internal Text? _messageText;
+    internal SceneObject? _rotateButtonsParent;
+    internal PlaceOnPlaneBehaviour? _placeOnPlaneBehaviour;
+
+    public RectTransform? Rect => Transform as RectTransform;
+
+    public void Initialise(PlaceOnPlaneBehaviour behaviour) => _placeOnPlaneBehaviour = behaviour;
+
+    /// <summary>The crosshair and "Find a flat surface" when enabled; else the rotate buttons and "Tap to place model".</summary>
+    public void SetCrosshairEnabled(bool enabled)
+    {
+        if (_centreCrosshair != null) _centreCrosshair.Enabled = enabled;
+        if (_rotateButtonsParent != null) _rotateButtonsParent.SetActive(!enabled);
+        if (_messageText != null) _messageText.TextValue = enabled ? MESSAGE_FIND_SURFACE : MESSAGE_TAP_TO_PLACE;
+    }
+
+    /// <summary>Shows or hides the overlay's root.</summary>
+    public void SetInterfaceEnabled(bool enabled)
+    {
+        if (_interfaceParent != null) _interfaceParent.SetActive(enabled);
+    }
+
+    public void OnRotateClockwiseButtonPressed()
+    {
+        if (_placeOnPlaneBehaviour != null) _placeOnPlaneBehaviour.RotateDesiredPlacement(ROTATE_STEP);
+    }
+
+    public void OnRotateCounterClockwiseButtonPressed()
+    {
+        if (_placeOnPlaneBehaviour != null) _placeOnPlaneBehaviour.RotateDesiredPlacement(-ROTATE_STEP);
+    }
+}

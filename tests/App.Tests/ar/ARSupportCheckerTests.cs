@@ -1,0 +1,104 @@
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using XR.AR;
+
+namespace App.Tests.ar;
+
+public class ARSupportCheckerTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public HeadlessHost Host { get; }
+        public ARSupportChecker Checker { get; }
+        public List<ARSessionState> States { get; } = new();
+        public List<bool> ButtonNeeds { get; } = new();
+        public LogCapture Log { get; } = new();
+
+        public Rig(string profile)
+        {
+            Host = new HeadlessHost();
+            SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named(profile));
+            var obj = new SceneObject("Support");
+            obj.SetActive(false);
+            Checker = obj.AddComponent<ARSupportChecker>();
+            Checker.ARSessionStateChanged += States.Add;
+            Checker.ARInstallButtonNeedChanged += ButtonNeeds.Add;
+            obj.SetActive(true); // enabling starts the check
+        }
+
+        public void Dispose()
+        {
+            Log.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    public static TheoryData<string, ARSessionState, string, bool> CheckPaths => new()
+    {
+        { "supported", ARSessionState.Ready, "Your device supports AR!", false },
+        { "unsupported", ARSessionState.Unsupported, "Your device does not support AR.", false },
+        { "needs-install", ARSessionState.NeedsInstall, "AR available, but software update or installation required", true },
+        { "install-declined", ARSessionState.NeedsInstall, "Your device supports AR, but requires a software update.", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckPaths))]
+    public void Enabling_the_checker_checks_support_by_device_profile(string profile, ARSessionState final, string line, bool installButton)
+    {
+        using var rig = new Rig(profile);
+        Assert.Contains("Checking for AR support...", rig.Log.At(LogLevel.Warning));
+        Assert.Equal(new[] { false }, rig.ButtonNeeds);
+
+        Assert.True(rig.Host.StepUntil(() => rig.Checker.ARSessionState == final && rig.ButtonNeeds.Count > (installButton ? 1 : 0), 30));
+        rig.Host.StepFrames(3);
+
+        Assert.Equal(new[] { ARSessionState.CheckingAvailability, final }, rig.States);
+        Assert.Contains(line, rig.Log.Lines.Select(l => l.Message));
+        Assert.Equal(installButton, rig.Checker.ARInstallButtonNeeded);
+        bool notAvailable = rig.Log.At(LogLevel.Warning).Contains("AR experience is not available on this device.");
+        Assert.Equal(final != ARSessionState.Ready, notAvailable);
+    }
+
+    [Theory]
+    [InlineData("needs-install", ARSessionState.Ready, "Success! AR session can be enabled", false)]
+    [InlineData("install-declined", ARSessionState.NeedsInstall, "The software update failed, or you declined the update.", true)]
+    public void Installing_ends_ready_or_offers_the_button_again(string profile, ARSessionState final, string line, bool installButton)
+    {
+        using var rig = new Rig(profile);
+        Assert.True(rig.Host.StepUntil(() => rig.Checker.ARInstallButtonNeeded, 30));
+        rig.ButtonNeeds.Clear();
+        rig.States.Clear();
+
+        rig.Checker.OnInstallButtonPressed();
+        Assert.False(rig.Checker.ARInstallButtonNeeded);
+        Assert.Contains("Attempting install...", rig.Log.Lines.Select(l => l.Message));
+        Assert.True(rig.Host.StepUntil(() => ARSession.State == final && ARSession.State != ARSessionState.Installing
+            && rig.Log.Lines.Any(l => l.Message == line), 120));
+        rig.Host.Step();
+
+        Assert.Equal(new[] { ARSessionState.Installing, final }, rig.States);
+        Assert.Equal(installButton, rig.Checker.ARInstallButtonNeeded);
+        Assert.Equal(installButton ? new[] { false, true } : new[] { false }, rig.ButtonNeeds);
+    }
+
+    [Theory]
+    [InlineData("supported")]
+    [InlineData("unsupported")]
+    public void Install_outside_the_needs_install_state_logs_and_does_nothing(string profile)
+    {
+        using var rig = new Rig(profile);
+        rig.Host.StepFrames(10);
+        var before = ARSession.State;
+        rig.States.Clear();
+
+        var routine = rig.Host.Engine.World.Routines.Start(null, rig.Checker.Install());
+        Assert.True(routine.IsDone);
+        rig.Host.StepFrames(40);
+
+        Assert.Contains(rig.Log.At(LogLevel.Error), l => l.Contains("needs no installation"));
+        Assert.DoesNotContain("Attempting install...", rig.Log.Lines.Select(l => l.Message));
+        Assert.False(rig.Checker.ARInstallButtonNeeded);
+        Assert.Equal(before, ARSession.State);
+        Assert.Empty(rig.States);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+
+namespace Platform.Tests.AR;
+
+public class CameraBackgroundTests
+{
+    private static (ARRig rig, ARCameraBackground background) Rig()
+    {
+        var rig = new ARRig(width: 320, height: 180);
+        var camObj = rig.CameraManager.SceneObject;
+        camObj.AddComponent<Camera>();
+        var background = camObj.AddComponent<ARCameraBackground>();
+        return (rig, background);
+    }
+
+    /// <summary>A surface's colour under the room light, seen from its front, as bytes.</summary>
+    private static Color32 Expected(VirtualRoom room, RoomSurface surface)
+    {
+        var l = room.Light;
+        float shade = l.Intensity * (l.Ambient + (1 - l.Ambient) * MathF.Max(0, Vector3.Dot(surface.Normal, -Vector3.Normalize(l.Direction))));
+        var c = surface.Colour;
+        return new Color(c.R * l.Colour.R * shade, c.G * l.Colour.G * shade, c.B * l.Colour.B * shade).ToColor32();
+    }
+
+    private static Color32 PixelAt(byte[] rgbaTopDown, int width, int height, Vector3 screen)
+    {
+        int x = (int)screen.X, y = height - 1 - (int)screen.Y;
+        int i = (y * width + x) * 4;
+        return new Color32(rgbaTopDown[i], rgbaTopDown[i + 1], rgbaTopDown[i + 2], rgbaTopDown[i + 3]);
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, string what)
+    {
+        Assert.True(Math.Abs(expected.R - actual.R) <= 3 && Math.Abs(expected.G - actual.G) <= 3 && Math.Abs(expected.B - actual.B) <= 3,
+            $"{what}: expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void Without_a_drawing_backend_the_camera_image_is_the_room_drawn_by_ray_casts()
+    {
+        var (rig, _) = Rig();
+        using (rig)
+        {
+            rig.Host.StepFrames(5);
+            var room = rig.Device.Room;
+            var cam = rig.Camera;
+            Assert.True(rig.CameraManager.TryAcquireLatestCpuImage(out var image));
+            using (image)
+            {
+                var rgba = image.ConvertToRgba32(image.Width, image.Height);
+                // points in the middle of a tile of the floor and of the table, away from the grout lines
+                var floorPoint = new Vector3(0.25f, 0, 0.25f);
+                var tablePoint = new Vector3(0.1f, 0.75f, 1.3f);
+                AssertNear(Expected(room, room.FindSurface("Floor")!), PixelAt(rgba, image.Width, image.Height, cam.WorldToScreenPoint(floorPoint)), "floor");
+                AssertNear(Expected(room, room.FindSurface("Table")!), PixelAt(rgba, image.Width, image.Height, cam.WorldToScreenPoint(tablePoint)), "table");
+            }
+
+            // the empty print on the wall is a white card under the light
+            var poster = room.Poster!;
+            cam.LookAt(poster.Pose.Position);
+            rig.Host.Step();
+            Assert.True(rig.CameraManager.TryAcquireLatestCpuImage(out image));
+            using (image)
+            {
+                var rgba = image.ConvertToRgba32(image.Width, image.Height);
+                var l = room.Light;
+                float shade = l.Intensity * (l.Ambient + (1 - l.Ambient) * MathF.Max(0, Vector3.Dot(poster.Surface.Normal, -Vector3.Normalize(l.Direction))));
+                var white = new Color(l.Colour.R * shade, l.Colour.G * shade, l.Colour.B * shade).ToColor32();
+                AssertNear(white, PixelAt(rgba, image.Width, image.Height, cam.WorldToScreenPoint(poster.Pose.Position)), "poster");
+            }
+
+            // looking up over the wall shows the backdrop
+            cam.SetPose(cam.Position, MathX.Euler(-60, 0, 0));
+            rig.Host.Step();
+            Assert.True(rig.CameraManager.TryAcquireLatestCpuImage(out image));
+            using (image)
+            {
+                var rgba = image.ConvertToRgba32(image.Width, image.Height);
+                AssertNear(RoomAppearance.Backdrop.ToColor32(), PixelAt(rgba, image.Width, image.Height, new Vector3(image.Width / 2f, image.Height - 2, 0)), "backdrop");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_background_follows_the_device_camera_and_its_room_is_drawn_by_no_scene_camera()
+    {
+        var (rig, background) = Rig();
+        using (rig)
+        {
+            var own = background.GetComponent<Camera>()!;
+            rig.Camera.VerticalFieldOfView = 48f;
+            rig.Host.StepFrames(2);
+            Assert.NotNull(background.GetComponent<CameraFeedBackground>());
+            Assert.Equal(48f, own.FieldOfView);
+            Assert.False(LayerMask.Contains(own.CullingMask, ARCameraBackground.ROOM_LAYER));
+            var roomRenderers = SceneObject.FindObjectsOfType<MeshRenderer>(true).Where(r => r.SceneObject.Layer == ARCameraBackground.ROOM_LAYER).ToList();
+            Assert.Equal(rig.Device.Room.Surfaces.Count + 1, roomRenderers.Count); // the surfaces and the poster
+            Assert.DoesNotContain(RenderWorld.Current.EnabledRenderers, r => roomRenderers.Contains(r));
+
+            EngineObject.Destroy(background);
+            rig.Host.Step();
+            Assert.Null(rig.Device.CameraImageRenderer);
+            Assert.DoesNotContain(SceneObject.FindObjectsOfType<MeshRenderer>(true), r => r.SceneObject.Layer == ARCameraBackground.ROOM_LAYER);
+        }
+    }
+}
