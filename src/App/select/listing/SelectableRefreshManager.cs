@@ -110,7 +110,6 @@ public sealed class SelectableRefreshManager : Component
         SetProgress(1);
     }
 
-#if LISTING_LOADERS
     private IEnumerator MonitorAcquireProjectList(bool forceRefresh)
     {
         _gettingProjects = true;
@@ -189,20 +188,6 @@ public sealed class SelectableRefreshManager : Component
         _gettingModels = false;
     }
 
-#else
-    private IEnumerator MonitorAcquireProjectList(bool forceRefresh)
-    {
-        Log.Warning("SelectableRefreshManager - the listing loaders are not available in this build");
-        yield break;
-    }
-
-    private IEnumerator MonitorAcquireModelList(bool forceRefresh)
-    {
-        SetError("Model Selection", "No models are available.\n\nPlease try again later.", false);
-        yield break;
-    }
-
-#endif
     private void SetError(string title, string message, bool setOnClose)
     {
         _error = true;
