@@ -1,64 +1,219 @@
 using Brimvale.Platform;
 using XR.AR;
+using XR.DeepLink;
+using XR.External;
 using XR.Inspect;
+using XR.Web;
 
 namespace XR;
 
 /// <summary>
-/// The persistent hub: it starts once in the bootstrap scene and lives for the rest of the run. The AR scene's
-/// model manager is linked and unlinked here, and the return from the AR scene is prepared here.
+/// The persistent hub. It sits in the bootstrap scene with the long-lived services it references, initialises
+/// them once in a fixed order when it is created, and keeps its object (and so them) across every later scene
+/// load. Afterwards the AR scene's model manager is linked and unlinked here, the interaction modes are started and
+/// stopped around each visit of the AR scene, and the layout experience is created and destroyed here. While no
+/// scene of its own does it, the hub shows the connection's progress and failures.
 /// </summary>
 public class ARCommonManager : Component
 {
+    // ---- scene data ----
     private ARCommonInterfaceManager? _arCommonInterface;
+    private Camera? _screenSpaceLayerCamera;
+    private WebServiceConnectionManager? _connectionManager;
+    private ScreenshotManager? _screenshotManager;
+    private DeepLinkManager? _deepLinkManager;
+    private QRManager? _qrManager;
+    private ModelInteractionManager? _modelInteractionManager;
+    private PlanarViewManager? _planarViewManager;
+
     private BaseModelManager? _currentModelManager;
+    private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
     private bool _hasInitialised;
+    private bool _subscribed;
 
     public static ARCommonManager? Instance { get; set; }
 
-    /// <summary>The AR screen interface (scene data).</summary>
+    /// <summary>The AR screen interface.</summary>
     public ARCommonInterfaceManager? Interface
     {
         get => _arCommonInterface == null ? null : _arCommonInterface;
         set => _arCommonInterface = value;
     }
 
+    /// <summary>The camera that renders the screen-space layer.</summary>
+    public Camera? ScreenSpaceLayerCamera
+    {
+        get => _screenSpaceLayerCamera == null ? null : _screenSpaceLayerCamera;
+        set => _screenSpaceLayerCamera = value;
+    }
+
+    public WebServiceConnectionManager? ConnectionManager { get => _connectionManager; set => _connectionManager = value; }
+    public ScreenshotManager? ScreenshotManager { get => _screenshotManager; set => _screenshotManager = value; }
+    public DeepLinkManager? DeepLinkManager { get => _deepLinkManager; set => _deepLinkManager = value; }
+    public QRManager? QRManager { get => _qrManager; set => _qrManager = value; }
+    public ModelInteractionManager? ModelInteractionManager { get => _modelInteractionManager; set => _modelInteractionManager = value; }
+    public PlanarViewManager? PlanarViewManager { get => _planarViewManager; set => _planarViewManager = value; }
+
     /// <summary>The model manager of the running AR scene, or none.</summary>
     public BaseModelManager? CurrentModelManager => _currentModelManager == null ? null : _currentModelManager;
+
+    /// <summary>The interaction modes in toolbar order; the list never changes after initialisation.</summary>
+    public IReadOnlyList<InteractionMode> InteractionModes => _interactionModes;
+
+    public bool HasInitialised => _hasInitialised;
+
+    /// <summary>Placeholder: the floor height is not known to the hub.</summary>
+    public float FloorYHeight
+    {
+        get
+        {
+            Log.Error("Unimplemented FloorYHeight, returning 0");
+            return 0;
+        }
+    }
 
     protected override void Awake() => Initialise();
 
     protected override void OnDestroy()
     {
+        if (_subscribed)
+        {
+            _subscribed = false;
+            _appManager ??= ApplicationManager.Existing;
+            if (_appManager != null) _appManager.TurntableRenderModeStateChanged -= OnTurntableRenderModeStateChanged;
+            if (_connectionManager is not null)
+            {
+                _connectionManager.ProgressStateChanged -= OnWebServiceConnectionProgressStateChanged;
+                _connectionManager.ConnectionAttemptComplete -= OnWebServiceConnectionAttemptComplete;
+            }
+        }
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Once: registers the hub, keeps its object across scene loads and initialises the AR screen.</summary>
+    /// <summary>
+    /// Once, in this order: register and stay across scene loads; collect the interaction modes and build their
+    /// toolbar; make the device cache if there is none; then the connection manager, the screenshot manager, the
+    /// deep-link and QR managers, the AR screen and the cache's links to the connection; last the subscriptions.
+    /// </summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
         Instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
         _appManager = ApplicationManager.Instance;
+
+        _interactionModes.Clear();
+        if (_arCommonInterface != null)
+        {
+            _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
+            _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
+        }
+
+        if (FileCacheManager.Instance == null) _ = new FileCacheManager(Application.PersistentDataPath);
+
+        if (_connectionManager != null) _connectionManager.Initialise();
+        if (_screenshotManager != null) _screenshotManager.Initialise();
+        if (_deepLinkManager != null) _deepLinkManager.Initialise();
+        if (_qrManager != null) _qrManager.Initialise();
         if (_arCommonInterface != null) _arCommonInterface.Initialise();
+        FileCacheManager.Instance?.InitialiseManagerLinks();
+
+        _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
+        if (_connectionManager != null)
+        {
+            _connectionManager.ProgressStateChanged += OnWebServiceConnectionProgressStateChanged;
+            OnWebServiceConnectionProgressStateChanged(_connectionManager.CurrentProgressState);
+            _connectionManager.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
+        }
+        _subscribed = true;
         _hasInitialised = true;
     }
 
-    public void LinkModelManager(BaseModelManager modelManager) => _currentModelManager = modelManager;
+    // ---- the AR scene's model manager ----
 
-    public void UnlinkModelManager(BaseModelManager modelManager) => _currentModelManager = null;
+    public void LinkModelManager(BaseModelManager modelManager)
+    {
+        _currentModelManager = modelManager;
+        if (_modelInteractionManager != null) _modelInteractionManager.Initialise();
+        if (_planarViewManager != null) _planarViewManager.LinkModelManager(modelManager);
+    }
 
-    /// <summary>Hides the AR screen interface.</summary>
+    public void UnlinkModelManager(BaseModelManager modelManager)
+    {
+        _currentModelManager = null;
+        if (_modelInteractionManager != null) _modelInteractionManager.DeInitialise();
+        if (_planarViewManager != null) _planarViewManager.UnlinkModelManager();
+    }
+
+    // ---- interaction modes ----
+
+    /// <summary>
+    /// Initialises every mode; the first available mode that asks to be chosen first becomes current, else the
+    /// first mode of the list whatever its availability.
+    /// </summary>
+    public void InitialiseInteractionModes()
+    {
+        InteractionMode? chosen = null;
+        foreach (var mode in _interactionModes)
+        {
+            mode.Initialise();
+            if (chosen == null && mode.SelectFirstIfAvailable && mode.IsAvailable) chosen = mode;
+        }
+        if (chosen == null && _interactionModes.Count > 0) chosen = _interactionModes[0];
+        var group = _arCommonInterface?.InteractionModeToggleGroup;
+        if (group != null) group.Enabled = true;
+        chosen?.SetAsCurrentInteractionMode();
+    }
+
     public void DeinitialiseInteractionModes()
     {
+        foreach (var mode in _interactionModes) mode.Deinitialise();
         if (_arCommonInterface != null) _arCommonInterface.SetInterfaceActive(false);
     }
 
-    /// <summary>Called by the AR scene when the user returns to model selection: the model manager detaches itself.</summary>
+    public void UpdateInteractionModesAvailability(bool notify)
+    {
+        if (!notify) return;
+        foreach (var mode in _interactionModes) mode.UpdateAvailability();
+    }
+
+    /// <summary>A new list of the modes the user may hide, in toolbar order.</summary>
+    public List<InteractionMode> GetVisibilityModifiableInteractionModes() =>
+        _interactionModes.Where(m => m.VisibilityCanBeModified).ToList();
+
+    /// <summary>
+    /// Before the AR scene returns to model selection: toolbar scrolled back, modes stopped, the model manager
+    /// detached (it unlinks itself) and the layout experience destroyed.
+    /// </summary>
     public void PrepareForReturnToModelSelect()
     {
+        if (_arCommonInterface != null) _arCommonInterface.ResetInteractionModeHorizontalScroll();
         DeinitialiseInteractionModes();
         CurrentModelManager?.PrepareForSceneExit();
+    }
+
+    // ---- connection feedback outside the bootstrap scene ----
+
+    public void OnWebServiceConnectionProgressStateChanged(ConnectionProgressState state)
+    {
+        var app = _appManager ?? ApplicationManager.Instance;
+        if (app.CurrentAppState == AppState.BootstrapScene) return;
+        var progress = app.ProgressIndicator;
+        if (progress != null) progress.ShowProgress(WebServiceConnectionManager.GetProgressMessageFromState(state), null);
+    }
+
+    public void OnWebServiceConnectionAttemptComplete(bool success, string reason)
+    {
+        var app = _appManager ?? ApplicationManager.Instance;
+        if (app.CurrentAppState == AppState.BootstrapScene) return;
+        var progress = app.ProgressIndicator;
+        if (progress != null) progress.SetProgress(1);
+        if (!success && !string.IsNullOrEmpty(reason)) app.ErrorPanel?.ShowError("Connection Failed", reason);
+    }
+
+    public void OnTurntableRenderModeStateChanged(bool inTurntable)
+    {
+        if (_arCommonInterface != null) _arCommonInterface.SetInTurntableRenderMode(inTurntable);
     }
 }

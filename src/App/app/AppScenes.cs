@@ -2,54 +2,105 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.AR;
+using XR.DeepLink;
 using XR.Inspect;
+using XR.ModelSelect;
+using XR.Startup;
+using XR.Web;
 
 namespace XR;
 
-/// <summary>The scenes of the application, built in code, and their names.</summary>
+/// <summary>
+/// The scenes of the application, built in code, and their names: the bootstrap scene (the first), the start-up
+/// scene, the model selection scene, the AR scene, the QR scanner scene and the image-markup scene.
+/// </summary>
 public static class AppScenes
 {
     public const string Bootstrap = "Bootstrap";
+    public const string Startup = "Startup";
     public const string SelectModel = "SelectModel";
     public const string AR = "AR";
+    public const string QRScanner = "QRScanner";
+    public const string ImageMarkup = "ImageMarkup";
 
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(Bootstrap, BuildBootstrap);
+        engine.Scenes.Register(Startup, StartupSceneBuilder.Build);
         engine.Scenes.Register(SelectModel, BuildSelectModel);
         engine.Scenes.Register(AR, ARSceneBuilder.Build);
+        engine.Scenes.Register(QRScanner, BuildEmptyScene);
+        engine.Scenes.Register(ImageMarkup, BuildEmptyScene);
     }
 
+    /// <summary>The services every scene has of its own: the dispatcher, the routine host, display metrics and layers.</summary>
+    internal static SceneObject BuildSceneServices()
+    {
+        var services = new SceneObject("SceneServices");
+        services.AddComponent<MainThreadDispatcher>();
+        services.AddComponent<RoutineHost>();
+        services.AddComponent<DisplayManager>();
+        services.AddComponent<LayersManager>();
+        return services;
+    }
+
+    /// <summary>
+    /// The bootstrap scene: the scene services, the bootstrap road with its "Initializing..." display, the
+    /// persistent hub with the services it starts, and the scene changer. The bootstrap manager wakes first so
+    /// that the app state is set before the hub starts the services.
+    /// </summary>
     private static void BuildBootstrap(Scene scene)
     {
         var appState = new SceneObject("AppStateHandler");
         appState.AddComponent<AppStateHandler>();
         SceneObject.DontDestroyOnLoad(appState);
 
-        var services = new SceneObject("SceneServices");
-        services.AddComponent<MainThreadDispatcher>();
-        services.AddComponent<RoutineHost>();
-        services.AddComponent<DisplayManager>();
-        services.AddComponent<LayersManager>();
+        BuildSceneServices();
 
-        var hub = new SceneObject("ARCommonManager");
-        hub.SetActive(false);
-        var common = hub.AddComponent<ARCommonManager>();
-        common.Interface = BuildARScreen(hub.Transform);
-        UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
-        hub.SetActive(true);
+        var canvas = UIKit.Canvas("Bootstrap Canvas");
+        canvas.SceneObject.SetActive(false);
+        UIKit.Cover("Background", canvas.Transform, UIKit.Background, false);
+        UIKit.Label("Title", canvas.Transform, AppVersion.ProductName, 76, new Vector2(900, 120), new Vector2(0, 360), TextAnchor.MiddleCenter, Color.White);
+        var progress = UIKit.CircularProgress(canvas.Transform, new Vector2(0, -80));
+        UIKit.With<BootstrapManager>(canvas.SceneObject, b => b.ProgressDisplay = progress);
+        canvas.SceneObject.SetActive(true);
+
+        BuildHub();
 
         var changer = new SceneObject("SceneChanger");
         changer.AddComponent<SceneChanger>();
     }
 
-    /// <summary>The AR screen kept for the whole run: a canvas with its safe area and the scene-back button.</summary>
+    /// <summary>The persistent hub and, under it, every service it references, the AR screen and the shared panels.</summary>
+    private static void BuildHub()
+    {
+        var hub = new SceneObject("ARCommonManager");
+        hub.SetActive(false);
+        var common = hub.AddComponent<ARCommonManager>();
+
+        common.ConnectionManager = SceneObject.Create("WebServiceConnectionManager", hub.Transform).AddComponent<WebServiceConnectionManager>();
+        common.ScreenshotManager = SceneObject.Create("ScreenshotManager", hub.Transform).AddComponent<ScreenshotManager>();
+        var deepLinkObj = SceneObject.Create("DeepLinkManager", hub.Transform);
+        common.DeepLinkManager = deepLinkObj.AddComponent<DeepLinkManager>();
+        common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
+        common.ModelInteractionManager = SceneObject.Create("ModelInteractionManager", hub.Transform).AddComponent<ModelInteractionManager>();
+        common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
+
+        var screen = BuildARScreen(hub.Transform);
+        common.Interface = screen;
+        BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
+        UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
+        hub.SetActive(true);
+    }
+
+    /// <summary>The AR screen kept for the whole run: a canvas with its safe area, the scene-back button and the toolbar of interaction modes.</summary>
     private static ARCommonInterfaceManager BuildARScreen(Transform parent)
     {
         var screenObj = SceneObject.Create("AR Screen", parent);
         var screen = screenObj.AddComponent<ARCommonInterfaceManager>();
-        var canvas = UIFactory.CreateCanvas("AR Screen Canvas", new Vector2(1080, 1920), sortingOrder: 10);
+        var canvas = UIFactory.CreateCanvas("AR Screen Canvas", UIKit.ReferenceResolution, sortingOrder: 10);
         canvas.Transform.SetParent(screenObj.Transform, false);
+        screen.canvasGroup = canvas.SceneObject.AddComponent<CanvasGroup>();
         var safe = UIFactory.CreateStretched("Safe Area", canvas.Transform);
         safe.SceneObject.AddComponent<SafeAreaRectResizer>();
         var back = UIFactory.CreateButton("Scene Back Button", safe, "\u2190", new Vector2(110, 110), new Vector2(80, -80),
@@ -59,11 +110,81 @@ public static class AppScenes
         screen.screenCanvas = canvas;
         screen._safeArea = safe;
         screen._sceneBackButton = back;
+        BuildToolbar(screen, safe);
         return screen;
+    }
+
+    /// <summary>The toolbar along the bottom of the safe area: a horizontal scroll of mode toggles and the manage-modes button.</summary>
+    private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform safe)
+    {
+        var bar = UIFactory.CreateRect("Interaction Mode Toolbar", safe, new Vector2(0, 150), Vector2.Zero, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0));
+        var scrollObj = UIKit.Stretched("Interaction Mode Scroll", bar);
+        var scroll = scrollObj.SceneObject.AddComponent<ScrollRect>();
+        scroll.Vertical = false;
+        scroll.Horizontal = true;
+        var viewport = UIKit.Stretched("Viewport", scrollObj);
+        viewport.SceneObject.AddComponent<RectMask>();
+        var content = UIFactory.CreateRect("Toggles", viewport, new Vector2(0, 150), Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f));
+        var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.ChildForceExpandWidth = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        var group = content.SceneObject.AddComponent<ToggleGroup>();
+
+        // the template of one toggle, kept inactive
+        var templateRt = UIKit.Rect("Mode Toggle Template", content, new Vector2(180, 150), Vector2.Zero);
+        templateRt.SceneObject.SetActive(false);
+        UIKit.PreferredHeight(templateRt.SceneObject, 150);
+        templateRt.SceneObject.GetComponent<LayoutElement>()!.PreferredWidth = 180;
+        var bg = templateRt.SceneObject.AddComponent<Image>();
+        bg.Color = new Color(0, 0, 0, 0.55f);
+        var toggle = templateRt.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg;
+        var onGraphic = UIFactory.CreateImage("On", templateRt, new Vector2(180, 150), UIKit.Accent);
+        onGraphic.RaycastTarget = false;
+        toggle.Graphic = onGraphic;
+        var icon = UIFactory.CreateImage("Icon", templateRt, new Vector2(70, 70), Color.White, new Vector2(0, 22));
+        icon.RaycastTarget = false;
+        var name = UIKit.Label("Name", templateRt, "", 26, new Vector2(170, 40), new Vector2(0, -45), TextAnchor.MiddleCenter, Color.White);
+        var modeToggle = UIKit.With<InteractionModeToggle>(templateRt.SceneObject, t =>
+        {
+            t._modeIconImage = icon;
+            t._modeNameText = name;
+            t._linkedToggle = toggle;
+            t._toggleOnGraphic = onGraphic;
+        });
+
+        var manage = UIKit.Button("Manage Modes Button", content, "\u2026", new Vector2(120, 150), Vector2.Zero, null, new Color(0, 0, 0, 0.55f), Color.White, 56);
+        var manageLayout = manage.SceneObject.AddComponent<LayoutElement>();
+        manageLayout.PreferredWidth = 120;
+        manageLayout.PreferredHeight = 150;
+
+        screen._interactionModeToggleTemplate = modeToggle;
+        screen._interactionModeTogglesLayoutParent = content;
+        screen._interactionModeToggleGroup = group;
+        screen._interactionModeScrollRect = scroll;
+        screen._manageModesButton = manage.SceneObject;
+    }
+
+    /// <summary>The error, message and question panels of every scene, the linked-content question and the fallback progress panel.</summary>
+    private static void BuildSharedPanels(Transform parent, ARCommonInterfaceManager screen, DeepLinkManager deepLink)
+    {
+        var canvas = UIFactory.CreateCanvas("Shared Panels Canvas", UIKit.ReferenceResolution, sortingOrder: 100);
+        canvas.Transform.SetParent(parent, false);
+        screen._fallbackProgressPanel = UIKit.ProgressPanel(canvas.Transform, "Fallback Progress Panel");
+        screen._questionDialogPanel = UIKit.QuestionPanel(canvas.Transform);
+        screen._messagePanel = UIKit.MessagePanel(canvas.Transform);
+        deepLink.QuestionDialogPanel = UIKit.QuestionPanel(canvas.Transform, "Linked Content Question Dialog");
+        screen._errorPanel = UIKit.ErrorPanel(canvas.Transform);
     }
 
     /// <summary>The model selection scene: the listing grid, the pick overlay and the model loading objects.</summary>
     private static void BuildSelectModel(Scene scene) => XR.ModelSelect.SelectModelSceneBuilder.Build(scene);
+
+    /// <summary>A scene whose content arrives with its own work: only the services every scene has.</summary>
+    private static void BuildEmptyScene(Scene scene) => BuildSceneServices();
 }
 
 /// <summary>The version text shown in the settings panel and sent to the service.</summary>

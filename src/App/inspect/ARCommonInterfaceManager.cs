@@ -18,21 +18,122 @@ public class ARCommonInterfaceManager : Component
     /// <summary>The part of the canvas inside the screen's safe area.</summary>
     internal RectTransform? _safeArea;
     internal Button? _sceneBackButton;
+    internal Button? _resetViewButton;
+    internal Button? _resetTrackingButton;
+    internal RenderModeCycleButton? _renderModeCycleButton;
+    internal SceneObject? _modelTrackingRenderOptionsPanel;
+    internal List<SceneObject> _renderColourButtons = new();
+    // the toolbar
+    internal InteractionModeToggle? _interactionModeToggleTemplate;
+    internal RectTransform? _interactionModeTogglesLayoutParent;
+    internal ToggleGroup? _interactionModeToggleGroup;
+    internal ScrollRect? _interactionModeScrollRect;
+    internal SceneObject? _manageModesButton;
+    // the shared panels, on a canvas of their own that is shown in every scene
+    internal QuestionDialogPanel? _questionDialogPanel;
+    internal MessagePanel? _messagePanel;
+    internal ErrorPanel? _errorPanel;
+    internal ProgressPanel? _fallbackProgressPanel;
 
+    private readonly List<InteractionModeToggle> _interactionModeToggles = new();
+    private bool _togglesBuilt;
     private bool _hasInitialised;
 
     public Canvas? ScreenCanvas => screenCanvas;
+    public CanvasGroup? CanvasGroup => canvasGroup;
+    public ToggleGroup? InteractionModeToggleGroup => _interactionModeToggleGroup;
+    public IReadOnlyList<InteractionModeToggle> InteractionModeToggles => _interactionModeToggles;
+    public RenderModeCycleButton? RenderModeCycleButton => _renderModeCycleButton;
+    public ProgressPanel? FullScreenProgressPanel => _fallbackProgressPanel;
 
     /// <summary>Raised when the user presses the AR screen's scene-back button.</summary>
     public event Action? SceneBackButtonPressed;
+    public event Action? ResetViewButtonPressed;
+    public event Action? ResetTrackingButtonPressed;
+    public event Action? ModelViewModeButtonPressed;
 
-    /// <summary>Once: hides the AR screen and binds its scene-back button.</summary>
+    /// <summary>
+    /// Once, with the hub's modes in toolbar order: one toggle per mode from the template under the toolbar's
+    /// layout parent, linked to its mode and in the toolbar's group; the manage-modes button goes last.
+    /// </summary>
+    public void InitialiseInteractionModeToggles(IReadOnlyList<InteractionMode> modes)
+    {
+        if (_togglesBuilt) return;
+        _togglesBuilt = true;
+        if (_interactionModeToggleTemplate == null || _interactionModeTogglesLayoutParent == null) return;
+        foreach (var mode in modes)
+        {
+            var toggle = SceneObject.Instantiate(_interactionModeToggleTemplate, _interactionModeTogglesLayoutParent);
+            toggle.SceneObject.SetActive(true);
+            mode.SetLinkedToggle(toggle);
+            toggle.SetToggleGroup(_interactionModeToggleGroup);
+            toggle.SceneObject.Name = "ModeToggle" + mode.SceneObject.Name;
+            _interactionModeToggles.Add(toggle);
+        }
+        if (_manageModesButton != null) _manageModesButton.Transform.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// Once: hides the AR screen, disables the toolbar's toggle group and makes the shared panels those of the
+    /// application.
+    /// </summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
         SetInterfaceActive(false);
+        if (_interactionModeToggleGroup != null) _interactionModeToggleGroup.Enabled = false;
         if (_sceneBackButton != null) _sceneBackButton.OnClick.AddListener(OnSceneBackButtonPressed);
+        if (_resetViewButton != null) _resetViewButton.OnClick.AddListener(OnResetViewButtonPressed);
+        if (_resetTrackingButton != null) _resetTrackingButton.OnClick.AddListener(OnResetTrackingButtonPressed);
         _hasInitialised = true;
+        var app = ApplicationManager.Instance;
+        app.QuestionDialogPanel = _questionDialogPanel;
+        app.MessagePanel = _messagePanel;
+        app.ErrorPanel = _errorPanel;
+        LinkFallbackProgressPanelToAppManager();
+        SetInTurntableRenderMode(false);
+    }
+
+    public void LinkFallbackProgressPanelToAppManager() => ApplicationManager.Instance.SetFallbackProgressPanel(_fallbackProgressPanel);
+
+    /// <summary>The render colour buttons are shown exactly in turntable mode, the model-tracking options only there in model tracking.</summary>
+    public void SetInTurntableRenderMode(bool inTurntableRenderMode)
+    {
+        foreach (var button in _renderColourButtons)
+            if (button != null) button.SetActive(inTurntableRenderMode);
+        if (_modelTrackingRenderOptionsPanel != null)
+            _modelTrackingRenderOptionsPanel.SetActive(inTurntableRenderMode && ApplicationManager.Instance.CurrentARMode == ARMode.VLModelTracking);
+        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
+    }
+
+    /// <summary>Scrolls the toolbar back to its start.</summary>
+    public void ResetInteractionModeHorizontalScroll()
+    {
+        if (_interactionModeScrollRect != null) _interactionModeScrollRect.HorizontalNormalizedPosition = 0;
+    }
+
+    public void SetResetViewButtonActive(bool active)
+    {
+        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
+    }
+
+    public void SetResetTrackingButtonActive(bool active)
+    {
+        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
+    }
+
+    public void OnResetViewButtonPressed() => ResetViewButtonPressed?.Invoke();
+    public void OnResetTrackingButtonPressed() => ResetTrackingButtonPressed?.Invoke();
+    public void OnModelViewModeButtonPressed() => ModelViewModeButtonPressed?.Invoke();
+
+    protected override void OnDestroy()
+    {
+        if (!Engine.HasCurrent) return;
+        var app = ApplicationManager.Existing;
+        if (app == null) return;
+        if (ReferenceEquals(app.ErrorPanel, _errorPanel)) app.ErrorPanel = null;
+        if (ReferenceEquals(app.QuestionDialogPanel, _questionDialogPanel)) app.QuestionDialogPanel = null;
+        app.QuestionDialogPanelDeepLink = null;
     }
 
     /// <summary>Shows or hides the AR screen interface.</summary>
