@@ -1,5 +1,7 @@
 using Brimvale.Platform;
+using Exp.Layout;
 using XR.AR;
+using XR.CADLoad;
 using XR.DeepLink;
 using XR.External;
 using XR.Inspect;
@@ -25,10 +27,13 @@ public class ARCommonManager : Component
     private QRManager? _qrManager;
     private ModelInteractionManager? _modelInteractionManager;
     private PlanarViewManager? _planarViewManager;
+    private LayoutManager? _layoutExperienceTemplate;
 
     private BaseModelManager? _currentModelManager;
     private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
+    private LayoutManager? _instantiatedLayoutExperience;
+    private FileCacheManager? _createdFileCache;
     private bool _hasInitialised;
     private bool _subscribed;
 
@@ -54,6 +59,7 @@ public class ARCommonManager : Component
     public QRManager? QRManager { get => _qrManager; set => _qrManager = value; }
     public ModelInteractionManager? ModelInteractionManager { get => _modelInteractionManager; set => _modelInteractionManager = value; }
     public PlanarViewManager? PlanarViewManager { get => _planarViewManager; set => _planarViewManager = value; }
+    public LayoutManager? LayoutExperienceTemplate { get => _layoutExperienceTemplate; set => _layoutExperienceTemplate = value; }
 
     /// <summary>The model manager of the running AR scene, or none.</summary>
     public BaseModelManager? CurrentModelManager => _currentModelManager == null ? null : _currentModelManager;
@@ -88,6 +94,9 @@ public class ARCommonManager : Component
                 _connectionManager.ConnectionAttemptComplete -= OnWebServiceConnectionAttemptComplete;
             }
         }
+        // the device cache made here lives as long as the hub: its indexes are written when the run ends
+        _createdFileCache?.Dispose();
+        _createdFileCache = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -110,7 +119,7 @@ public class ARCommonManager : Component
             _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
         }
 
-        if (FileCacheManager.Instance == null) _ = new FileCacheManager(Application.PersistentDataPath);
+        if (FileCacheManager.Instance == null) _createdFileCache = new FileCacheManager(Application.PersistentDataPath);
 
         if (_connectionManager != null) _connectionManager.Initialise();
         if (_screenshotManager != null) _screenshotManager.Initialise();
@@ -191,6 +200,36 @@ public class ARCommonManager : Component
         if (_arCommonInterface != null) _arCommonInterface.ResetInteractionModeHorizontalScroll();
         DeinitialiseInteractionModes();
         CurrentModelManager?.PrepareForSceneExit();
+        DestroyLayoutExperience();
+    }
+
+    // ---- layout experience ----
+
+    /// <summary>
+    /// Replaces any layout experience with a new one made from the template under this object (so that it
+    /// survives the load of the AR scene) and starts processing the chosen layout.
+    /// </summary>
+    public LayoutManager? PrepareLayoutExperience(ExperienceData data, MeshNodeViewModel? baseModelMeshNode, ProgressPanel? progressPanel)
+    {
+        var existing = LayoutManager.Instance;
+        if (existing != null) Destroy(existing.SceneObject);
+        if (_layoutExperienceTemplate == null)
+        {
+            Log.Error("ARCommonManager - no layout experience template to prepare a layout experience from");
+            return null;
+        }
+        var layout = SceneObject.Instantiate(_layoutExperienceTemplate, Transform);
+        layout.SceneObject.SetActive(true);
+        _instantiatedLayoutExperience = layout;
+        layout.Initialise();
+        layout.StartProcessingLayout(data, baseModelMeshNode, progressPanel);
+        return layout;
+    }
+
+    public void DestroyLayoutExperience()
+    {
+        if (_instantiatedLayoutExperience != null) Destroy(_instantiatedLayoutExperience.SceneObject);
+        _instantiatedLayoutExperience = null;
     }
 
     // ---- connection feedback outside the bootstrap scene ----

@@ -85,6 +85,9 @@ public static class AppScenes
         common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
         common.ModelInteractionManager = SceneObject.Create("ModelInteractionManager", hub.Transform).AddComponent<ModelInteractionManager>();
         common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
+        var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
+        layoutTemplate.SetActive(false);
+        common.LayoutExperienceTemplate = layoutTemplate.AddComponent<Exp.Layout.LayoutManager>();
 
         var screen = BuildARScreen(hub.Transform);
         common.Interface = screen;

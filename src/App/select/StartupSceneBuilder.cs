@@ -63,11 +63,13 @@ internal static class StartupSceneBuilder
 
     private static void BuildTopBar(RectTransform main, StartupUIManager ui)
     {
-        UIKit.Button("Show Settings Button", main, "\u2261", new Vector2(130, 130), new Vector2(90, -90), ui.OnShowSettingsButtonPressed,
-            new Color(1, 1, 1, 0.12f), Color.White, 72, new Vector2(0, 1));
-        UIKit.Label("Title", main, AppVersion.ProductName, 60, new Vector2(600, 110), new Vector2(0, -90), TextAnchor.MiddleCenter, Color.White, Top);
-        UIKit.Button("Web Service Button", main, "Web Service", new Vector2(300, 110), new Vector2(-180, -90), ui.OnWebServiceButtonPressed,
-            new Color(1, 1, 1, 0.12f), Color.White, 38, new Vector2(1, 1));
+        var settings = UIKit.Button("Show Settings Button", main, "", new Vector2(130, 130), new Vector2(90, -90), ui.OnShowSettingsButtonPressed,
+            new Color(1, 1, 1, 0.12f), Color.White, 40, new Vector2(0, 1));
+        for (int i = -1; i <= 1; i++)
+            UIFactory.CreateImage("Bar", settings.Transform, new Vector2(64, 8), Color.White, new Vector2(0, i * 20)).RaycastTarget = false;
+        UIKit.Label("Title", main, AppVersion.ProductName, 54, new Vector2(440, 110), new Vector2(-40, -90), TextAnchor.MiddleCenter, Color.White, Top);
+        UIKit.Button("Web Service Button", main, "Web Service", new Vector2(260, 110), new Vector2(-160, -90), ui.OnWebServiceButtonPressed,
+            new Color(1, 1, 1, 0.12f), Color.White, 34, new Vector2(1, 1));
         var version = UIKit.Label("Version", main, "", 32, new Vector2(700, 60), new Vector2(0, 60), TextAnchor.MiddleCenter, UIKit.Muted, new Vector2(0.5f, 0));
         version.SceneObject.AddComponent<VersionNumber>();
     }
