@@ -40,7 +40,7 @@ public sealed class BootstrapManager : Component
 
         var request = _deepLinkManager != null ? _deepLinkManager.CurrentDeepLinkRequest : null;
         if (_deepLinkManager != null && _deepLinkManager.DeepLinkRequested && request != null)
-            _connectionManager.EstablishConnectionCustom(request.ServerURL.ToString());
+            _connectionManager.EstablishConnectionCustom(request.ServerURL.OriginalString);
         else
             _connectionManager.EstablishInitialConnectionFromPreviousValues();
     }

@@ -104,7 +104,7 @@ internal static class StartupSceneBuilder
 
         var continueButton = UIKit.Button("Select Model Button", main, SignInPanelManager.BUTTON_LABEL_SELECT_MODEL, new Vector2(600, 120),
             new Vector2(0, -600), () => form!.OnGoToSelectModelButtonPressed(), new Color(0.22f, 0.6f, 0.36f, 1f));
-        var continueText = continueButton.GetComponentInChildren<Text>()!;
+        var continueText = continueButton.GetComponentInChildren<Text>(true)!;
 
         form = UIKit.With<SignInPanelManager>(container.SceneObject, f =>
         {

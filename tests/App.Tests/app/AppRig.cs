@@ -26,8 +26,9 @@ internal sealed class AppRig : IDisposable
 
     /// <param name="service">A running service to use; with none, one is started unless noService is set.</param>
     /// <param name="beforeStart">Seeds the settings, secrets or cache before the bootstrap scene loads.</param>
+    /// <param name="afterBootstrapLoad">Runs once the bootstrap scene's services exist, before its road starts.</param>
     public AppRig(StandIn? service = null, bool noService = false, string? dataFolder = null, InMemoryCredentialStore? secrets = null,
-        Action<AppRig>? beforeStart = null)
+        Action<AppRig>? beforeStart = null, Action<AppRig>? afterBootstrapLoad = null)
     {
         Brimvale.Platform.Log.WriteToConsole = false;
         BaseSignInInterface.ResetPasswordNotKeptNotice();
@@ -44,6 +45,8 @@ internal sealed class AppRig : IDisposable
         beforeStart?.Invoke(this);
         XR.Program.Start(Host.Engine, Array.Empty<string>(), null);
         Host.Step();
+        // the bootstrap scene is built and its services are initialised; its road starts with the next frame
+        afterBootstrapLoad?.Invoke(this);
     }
 
     public SettingsStore Settings => Host.Engine.Settings;
