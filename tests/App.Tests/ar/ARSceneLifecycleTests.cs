@@ -69,14 +69,14 @@ public class ARSceneLifecycleTests
             Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 1f), display.Transform.LocalPosition) < 1e-5f);
             return;
         }
-        // the models are centred on the model parent, whose origin lies at the bounds centre
+        // the models are centred on the model parent, whose origin lies at the bounds centre: the tracking
+        // model's in model tracking, the display model's otherwise; both keep their places to each other
         Assert.Equal("Model Parent", parent.Name);
-        Assert.True(Vector3.Distance(parent.Position, display.Transform.GetChild(0).Position) < 1e-5f);
+        var centred = tracking ?? display;
+        Assert.Same(parent, centred.Transform.Parent);
+        Assert.True(Vector3.Distance(parent.Position, centred.Transform.GetChild(0).Position) < 1e-5f);
         if (tracking != null)
-        {
-            Assert.Same(parent, tracking.Transform.Parent);
-            Assert.True(Vector3.Distance(parent.Position, tracking.Transform.GetChild(0).Position) < 1e-5f);
-        }
+            Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 1f), display.Transform.Position - tracking.Transform.Position) < 1e-5f);
     }
 
     [Fact]
