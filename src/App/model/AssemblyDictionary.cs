@@ -46,6 +46,7 @@ public sealed class AssemblyDictionary : Component
             Log.Error($"Assembly {assembly.TopNode.CADName} isn't present in the dictionary.");
             return;
         }
+        assembly.AssemblyDeleted();
         _loadedAssemblies.Remove(assembly.InstanceId);
     }
 

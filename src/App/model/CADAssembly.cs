@@ -89,6 +89,8 @@ public sealed class CADAssembly
     /// <summary>The top node's scene object, once linked.</summary>
     public Transform? TopNodeObject => _topNode.Transform;
     public AssemblyDefinition AssemblyDefinition => _assemblyDefinition;
+    /// <summary>The CAD file's picture, taken when the tree is linked.</summary>
+    public Sprite? Thumbnail { get; private set; }
     /// <summary>The record the model came from, set when the tree is linked to the scene.</summary>
     public CADFile? CADFile { get; private set; }
     /// <summary>All nodes in tree order: each node followed by its whole subtree.</summary>
@@ -134,16 +136,155 @@ public sealed class CADAssembly
         return node.ChildList[0].Transform;
     }
 
+    // ---------------------------------------------------------------- linking to the scene
+
     /// <summary>
-    /// Rebuilds the map from scene objects to nodes after the model's objects were moved (into the AR scene or under
-    /// a layout): a part node by its own object; a leaf node by the child of its parent's object at the leaf's last
-    /// node-ref position, counting only children on the model layer whose names do not end in "reversed".
+    /// Links the tree to the per-node components of the loaded model, given by instance path with the root's
+    /// component first; adds the leaf nodes of the mesh children and registers the tree.
     /// </summary>
+    public void AssignNodeComponents(IEnumerable<KeyValuePair<string, MeshNodeViewModel>> components, CADFile? cadFile)
+    {
+        var list = components.Where(kv => kv.Value != null).Select(kv => kv.Value).ToList();
+        if (list.Count == 0)
+        {
+            Log.Error("Top MNVM not found!");
+            return;
+        }
+        var top = list[0];
+        LinkTop(top);
+        NumberComponents(top);
+        foreach (var component in list) LinkComponent(component);
+        _nodesFromTransforms[top.Transform] = _topNode;
+        FinishLinking(cadFile);
+    }
+
+    /// <summary>
+    /// Links a tree whose objects lie under <paramref name="root"/> (a component or scenery model of an experience):
+    /// the first component found in the subtree is the top node's; the tree is registered under the given id.
+    /// </summary>
+    public void AssignNodeComponents(Transform root, CADFile? cadFile, int instanceId)
+    {
+        // The id comes first, so that the components record the id the tree is registered under.
+        InstanceId = instanceId;
+        var all = root.SceneObject.GetComponentsInChildren<MeshNodeViewModel>(true);
+        if (all.Count == 0)
+        {
+            Log.Error("Top MNVM not found!");
+            return;
+        }
+        var top = all[0];
+        LinkTop(top);
+        _nodesFromTransforms[top.Transform] = _topNode;
+        NumberComponents(top);
+        for (int i = 1; i < all.Count; i++) LinkComponent(all[i]);
+        FinishLinking(cadFile);
+    }
+
+    private void LinkTop(MeshNodeViewModel top)
+    {
+        _topNode.SetNodeVM(top);
+        top.SetAssembly(this);
+        top.SetNodeRef(new[] { 0 });
+    }
+
+    /// <summary>
+    /// Gives every component below the top one its node ref: a child at position k among all children of its
+    /// parent's object (mesh children included) gets the parent component's node ref plus k.
+    /// </summary>
+    private void NumberComponents(MeshNodeViewModel top)
+    {
+        var pending = new Stack<MeshNodeViewModel>();
+        pending.Push(top);
+        while (pending.Count > 0)
+        {
+            var parent = pending.Pop();
+            var parentRef = parent.NodeRef ?? Array.Empty<int>();
+            var children = parent.Transform.Children;
+            for (int k = 0; k < children.Count; k++)
+            {
+                var child = children[k];
+                if (child.IsDestroyed) continue;
+                var component = child.SceneObject.GetComponent<MeshNodeViewModel>();
+                if (component == null) continue;
+                var nodeRef = new int[parentRef.Length + 1];
+                parentRef.CopyTo(nodeRef, 0);
+                nodeRef[^1] = k;
+                component.SetNodeRef(nodeRef);
+                component.SetAssembly(this);
+                pending.Push(component);
+            }
+        }
+    }
+
+    private void LinkComponent(MeshNodeViewModel component)
+    {
+        string text = component.NodeRef == null ? "" : CADNode.NodeRefText(component.NodeRef);
+        if (_nodesFromNodeRefs.TryGetValue(text, out var node))
+        {
+            node.SetNodeVM(component);
+            _nodesFromTransforms[component.Transform] = node;
+        }
+        else
+        {
+            Log.Error("Noderef " + text + " not found!");
+        }
+    }
+
+    private void FinishLinking(CADFile? cadFile)
+    {
+        AddLeafNodes();
+        CADFile = cadFile;
+        Thumbnail = cadFile?.ImageSprite;
+        HasInitialised = true;
+        var registry = AssemblyDictionary.Instance;
+        if (registry != null) registry.AddAssembly(this);
+    }
+
+    /// <summary>The children of a leaf parent's object that become leaf nodes: model-layer objects not named "...reversed".</summary>
+    internal static List<Transform> LeafChildren(Transform parent)
+    {
+        int layer = ModelBuilder.CADModelLayer;
+        var kept = new List<Transform>();
+        foreach (var child in parent.Children)
+        {
+            if (child.IsDestroyed) continue;
+            if (child.SceneObject.Layer != layer) continue;
+            if (child.SceneObject.Name.EndsWith("reversed", StringComparison.Ordinal)) continue;
+            kept.Add(child);
+        }
+        return kept;
+    }
+
+    private void AddLeafNodes()
+    {
+        foreach (var parent in _leafNodeParents)
+        {
+            var parentObject = parent.Transform;
+            if (parentObject == null) continue;
+            var kept = LeafChildren(parentObject);
+            if (kept.Count == 0) continue;
+            int at = _allNodes.IndexOf(parent) + 1;
+            var leaves = new List<CADNode>(kept.Count);
+            for (int j = 0; j < kept.Count; j++)
+            {
+                var nodeRef = new int[parent.NodeRef.Length + 1];
+                parent.NodeRef.CopyTo(nodeRef, 0);
+                nodeRef[^1] = j;
+                var leaf = new CADNode(_assemblyDefinition, kept[j].SceneObject.Name, nodeRef, parent, this, CADNode.NodeType.Leaf);
+                leaf.SetTransform(kept[j]);
+                leaves.Add(leaf);
+                _nodesFromTransforms[kept[j]] = leaf;
+                _nodesFromNodeRefs[leaf.NodeRefString] = leaf;
+            }
+            _allNodes.InsertRange(at, leaves);
+            if (leaves.Count >= 2) LinkSiblingRing(leaves);
+        }
+    }
+
+    /// <summary>Rebuilds the look-up by scene object, after the model's objects were moved to another place.</summary>
     public void ReestablishTransformLinks()
     {
         _nodesFromTransforms.Clear();
-        var layers = LayersManager.Instance;
-        int modelLayer = layers != null ? layers.CADModel : -1;
         foreach (var node in _allNodes)
         {
             if (node.Type == CADNode.NodeType.Part)
@@ -153,17 +294,17 @@ public sealed class CADAssembly
             }
             var parentObject = node.Parent?.Transform;
             if (parentObject == null) continue;
-            int wanted = node.NodeRef[^1], kept = 0;
-            foreach (var child in parentObject.Children)
-            {
-                if (modelLayer >= 0 && child.SceneObject.Layer != modelLayer) continue;
-                if (child.Name.EndsWith("reversed", StringComparison.Ordinal)) continue;
-                if (kept++ != wanted) continue;
-                _nodesFromTransforms[child] = node;
-                break;
-            }
+            var kept = LeafChildren(parentObject);
+            int position = node.NodeRef[^1];
+            if (position < kept.Count) _nodesFromTransforms[kept[position]] = node;
         }
         Log.Warning("CADAssembly ReestablishTransformLinks complete");
+    }
+
+    /// <summary>Tells every node that the tree is going away.</summary>
+    public void AssemblyDeleted()
+    {
+        foreach (var node in _allNodes) node.OnAssemblyDeleted();
     }
 
     /// <summary>Splits a node-ref text at "," and reads each part as an integer.</summary>

@@ -20,6 +20,7 @@ public sealed class CADNode
     private readonly NodeType _type;
     private VisStates _visibilityState = VisStates.Visible;
     private Transform? _transform;
+    private MeshNodeViewModel? _meshNode;
     private readonly CADNode? _parent;
     private CADNode? _nextSibling;
     private CADNode? _previousSibling;
@@ -54,6 +55,8 @@ public sealed class CADNode
     public VisStates VisibilityState => _visibilityState;
     /// <summary>The node's scene object, once linked.</summary>
     public Transform? Transform => _transform;
+    /// <summary>The per-node component of a part node, once linked.</summary>
+    public MeshNodeViewModel? MeshNode => _meshNode;
     public CADNode? Parent => _parent;
     /// <summary>A copy of the child list, in creation order.</summary>
     public List<CADNode> Children => new(_children);
@@ -77,12 +80,24 @@ public sealed class CADNode
         }
     }
 
+    /// <summary>Links a part node to its component: the component, its object, and the component's link back.</summary>
+    public void SetNodeVM(MeshNodeViewModel nodeVM)
+    {
+        if (_type == NodeType.Leaf) Log.Warning("Use SetTransform rather than SetNodeVM here.");
+        _meshNode = nodeVM;
+        _transform = nodeVM.Transform;
+        nodeVM.SetAssemblyNode(this);
+    }
+
     /// <summary>Sets the scene object of a leaf node.</summary>
     public void SetTransform(Transform transform)
     {
         if (_type == NodeType.Part) Log.Warning("Use SetNodeVM rather than SetTransform here.");
         _transform = transform;
     }
+
+    /// <summary>The tree is going away; the node's outline leaves the registry of active outlines with it.</summary>
+    public void OnAssemblyDeleted() { }
 
     public void SetNextSibling(CADNode? node) => _nextSibling = node;
     public void SetPreviousSibling(CADNode? node) => _previousSibling = node;

@@ -1,10 +1,14 @@
 namespace Brimvale.Platform;
 
-/// <summary>A host without a window, stepped by a fixed clock: tests drive scenes frame by frame.</summary>
+/// <summary>
+/// A host without a window, stepped by a fixed clock: tests drive scenes frame by frame. Benchmarks may give it a
+/// real clock instead, so that work measured within a frame sees time pass.
+/// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
     private readonly bool _ownsFolder;
+    private readonly bool _externalClock;
     public Engine Engine { get; }
     public ManualClock Clock { get; } = new();
     public string DataFolder { get; }
@@ -15,8 +19,11 @@ public sealed class HeadlessHost : IDisposable
     public Input.ScriptedTouchFeed Touches { get; } = new();
 
     /// <param name="dataFolder">The persistent data folder; a new temporary folder when null, removed on dispose.</param>
-    public HeadlessHost(string? dataFolder = null, int width = 1080, int height = 1920, float dpi = 440f, string version = "0.0.0-test")
+    /// <param name="clock">A clock to run on instead of the fixed one, which then stays at zero.</param>
+    public HeadlessHost(string? dataFolder = null, int width = 1080, int height = 1920, float dpi = 440f, string version = "0.0.0-test",
+        IClock? clock = null)
     {
+        _externalClock = clock != null;
         _ownsFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "brimvale-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(DataFolder);
@@ -26,7 +33,7 @@ public sealed class HeadlessHost : IDisposable
             PersistentDataPath = DataFolder,
             TemporaryCachePath = Path.Combine(DataFolder, "temp"),
         };
-        Engine = new Engine(info, Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
+        Engine = new Engine(info, clock ?? Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
         Engine.Display.SetSize(width, height);
         Engine.Display.SetDpi(dpi);
         Input.InputSystem.Install(Engine, Devices, Touches);
@@ -36,7 +43,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step(double? dt = null)
     {
         double d = dt ?? FrameTime;
-        Clock.Advance(d);
+        if (!_externalClock) Clock.Advance(d);
         Engine.Step(d);
     }
 

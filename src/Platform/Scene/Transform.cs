@@ -147,7 +147,7 @@ public class Transform : Component
 
         // a child belongs to the scene of its root; taken out to the root it stays in that scene
         var formerScene = Root.SceneObject.SceneRef;
-        if (_parent is not null) _parent.ChildList.Remove(this);
+        if (_parent is not null) _parent.ChildList.RemoveLast(this);
         else world.UnregisterRoot(SceneObject);
         _parent = parent;
         if (parent is not null)
@@ -238,7 +238,7 @@ public class Transform : Component
         foreach (var c in ChildList.ToArray()) c.SetParent(null, true);
     }
 
-    internal void RemoveChildInternal(Transform child) => ChildList.Remove(child);
+    internal void RemoveChildInternal(Transform child) => ChildList.RemoveLast(child);
     internal void ClearParentInternal() => _parent = null;
 
     protected void MarkDirty()

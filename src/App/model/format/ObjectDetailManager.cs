@@ -19,6 +19,7 @@ public sealed partial class ObjectDetailManager
     {
         var flags = ObjectDetPropsHelpers.Read(reader, version);
         bool doubleSided = reader.Options.IsDoubleSided;
+        IsDoubleSided = doubleSided;
         if ((flags & ObjectDetProps.HasModels) != 0)
         {
             int count = reader.ReadCount(4 + ModelData.MIN_BYTES, "model");
@@ -43,6 +44,9 @@ public sealed partial class ObjectDetailManager
             }
         }
     }
+
+    /// <summary>Whether the details were read for double-sided building; the builder makes the reversed meshes by it.</summary>
+    public bool IsDoubleSided { get; }
 
     /// <summary>Mesh objects of all models; each counts twice when read double-sided.</summary>
     public int TotalMeshes => _totalMeshes;

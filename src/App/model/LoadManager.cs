@@ -1,0 +1,455 @@
+using System.Collections;
+using Brimvale.Platform;
+using XR.External;
+using XR.Web;
+
+namespace XR.CADLoad;
+
+/// <summary>
+/// The loading pipeline of one model: a worker thread takes the model file from the device cache and reads it;
+/// the main thread then builds the scene objects through the build queue, first the process tasks, then the
+/// rendering tasks. Its state is one stage value that both threads read and write and the main thread polls.
+/// </summary>
+public sealed class LoadManager : Component
+{
+    public enum LoadStage
+    {
+        Ready = 0,
+        Loading = 1,
+        Building = 2,
+        Processing = 3,
+        Rendering = 4,
+        Complete = 5,
+        Cancelling = 6,
+        Cancelled = 7,
+        Error = 8,
+    }
+
+    /// <summary>The highest format version accepted.</summary>
+    public const int VERSION = 3;
+
+    /// <summary>An object key and the index of one of its mesh objects, waiting for its mesh-building task.</summary>
+    public readonly record struct CreateMeshData(string name, int index);
+
+    private readonly BackgroundJob _worker = new();
+    private readonly Queue<CreateMeshData> _createMeshQ = new();
+    private readonly Queue<string> _nameQ = new();
+    private readonly object _queueLock = new();
+    private volatile AssemblyDefinition? _assy;
+    private volatile ObjectDetailManager? _details;
+    private ModelBuilder? _modelBuilder;
+    private ProgressPanel? _progressIndicator;
+    private ProcessManager? _processManager;
+    private int _stage;
+    private CADFile? _CADFile;
+    private volatile ProgressStream? _progressStream;
+    private volatile bool _isDownloading;
+    private bool _isProgressUpdated;
+    private bool _isDownloadUpdated;
+    private int _tasks;
+    private volatile string _error = "";
+    // Each Manage call is one load; the stage describes the active one. Monitors wait for their own load only.
+    private int _requestedLoad;
+    private int _activeLoad;
+    // A Cancelled stage whose built data has not been reset yet.
+    private bool _needsReset;
+    private bool _isInstance;
+
+    /// <summary>The single loader of the scene.</summary>
+    public static LoadManager? Instance { get; private set; }
+
+    public LoadStage Stage => (LoadStage)Volatile.Read(ref _stage);
+    public bool IsComplete => IsFinishedStage(Stage);
+    public bool IsError => Stage == LoadStage.Error;
+    public bool IsCancelled => Stage == LoadStage.Cancelled;
+    public bool IsStarting => Stage == LoadStage.Loading;
+    public bool IsSlow => false;
+    public float Progress => 1f;
+    /// <summary>Failure text of the last load.</summary>
+    public string Error => _error;
+    public CADFile? File => _CADFile;
+    public AssemblyDefinition? CurrentAssemblyDefinition => _assy;
+    /// <summary>The number of the last load asked for by <see cref="Manage"/>.</summary>
+    public int RequestedLoad => _requestedLoad;
+    /// <summary>Whether the worker is still running a read.</summary>
+    public bool IsWorkerBusy => _worker.IsBusy;
+
+    private static bool IsFinishedStage(LoadStage stage) =>
+        stage is LoadStage.Ready or LoadStage.Complete or LoadStage.Cancelled or LoadStage.Error;
+
+    private static bool Verbose => PreferenceManager.Instance.IsVerboseDebug;
+
+    private ProgressPanel? Panel => _progressIndicator != null ? _progressIndicator : null;
+
+    protected override void Awake()
+    {
+        if (Instance != null) return;
+        Instance = this;
+        _isInstance = true;
+        SetStage(LoadStage.Complete);
+    }
+
+    protected override void Start()
+    {
+        var app = ApplicationManager.Instance;
+        _progressIndicator = app.ProgressIndicator;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_isInstance && ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Takes the scene's build queue and builder, and stops the per-frame step until a load starts.</summary>
+    public void Initialise()
+    {
+        _processManager = ProcessManager.Instance;
+        _modelBuilder = ModelBuilder.Instance;
+        Enabled = false;
+    }
+
+    /// <summary>Starts loading the file, after the load in progress (if any) has been cancelled.</summary>
+    public void Manage(CADFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        int load = ++_requestedLoad;
+        StartRoutine(StartLoad(file, load));
+    }
+
+    /// <summary>True once the load of that number has ended, or a later load was asked for.</summary>
+    public bool HasFinished(int load) => _requestedLoad != load || (_activeLoad == load && IsComplete);
+
+    /// <summary>True while the stage describes the load of that number and no later load was asked for.</summary>
+    public bool IsCurrent(int load) => _requestedLoad == load && _activeLoad == load;
+
+    private void SetStage(LoadStage stage) => Volatile.Write(ref _stage, (int)stage);
+
+    private bool TrySetStage(LoadStage from, LoadStage to) =>
+        Interlocked.CompareExchange(ref _stage, (int)to, (int)from) == (int)from;
+
+    // ---------------------------------------------------------------- start routine
+
+    private IEnumerator StartLoad(CADFile file, int load)
+    {
+        if (Verbose) Log.Info("Loading model: " + file.Name);
+        if (_worker.IsBusy)
+        {
+            if (Verbose) Log.Info("Cancelling previous load for : " + _CADFile?.Name);
+            SetStage(LoadStage.Cancelling);
+            while (_worker.IsBusy)
+            {
+                yield return null;
+                if (_requestedLoad != load) yield break;
+                if (_worker.IsBusy) SetStage(LoadStage.Cancelling);
+            }
+        }
+        if (_requestedLoad != load) yield break;
+        if (!IsComplete)
+        {
+            _processManager?.Stop();
+            SetStage(LoadStage.Cancelled);
+            _needsReset = true;
+            yield return null;
+            if (_requestedLoad != load) yield break;
+        }
+        // What a cancelled load built is removed before the next one starts, whatever ran in between.
+        if (_needsReset || Stage == LoadStage.Cancelled) ResetData();
+
+        _error = "";
+        _CADFile = file;
+        Enabled = true;
+        var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
+        var builder = _modelBuilder;
+        _activeLoad = load;
+        _isDownloading = true;
+        SetStage(LoadStage.Loading);
+        _isProgressUpdated = false;
+        _isDownloadUpdated = false;
+        _processManager?.Reset();
+        _worker.Run(_ => Read(file, options, builder));
+    }
+
+    // ---------------------------------------------------------------- worker
+
+    /// <summary>
+    /// The worker: takes the file from the device cache and reads it. Every result is stored before the stage that
+    /// announces it; a cancel asked for meanwhile is seen after the cache request, after the assembly section and
+    /// at the end.
+    /// </summary>
+    private void Read(CADFile file, ModelReadOptions options, ModelBuilder? builder)
+    {
+        string step = "Start";
+        FileStream? stream = null;
+        try
+        {
+            WebClientManager.Instance?.ResetProgress();
+            _isDownloading = true;
+
+            step = "Get Model";
+            var cache = FileCacheManager.Instance ?? throw new InvalidOperationException("There is no device cache.");
+            string? path = file.BaseModelCADFile != null
+                ? cache.RequestOutput(file, file.ModifiedDate, false, null)
+                : cache.RequestCADModel(file.Id, file.ModifiedDate, null);
+            _isDownloading = false;
+            if (CancelIfAsked()) return;
+            if (path == null)
+            {
+                Fail(file.Name + " is not available at this time.\n\nPlease try again later.");
+                return;
+            }
+
+            step = "File Open";
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
+            long length = stream.Length;
+            var progress = new ProgressStream(stream, length);
+            var reader = new ModelByteReader(progress, length, options);
+            _progressStream = progress;
+            byte version = reader.ReadByte();
+            if (version > VERSION)
+            {
+                Fail(file.Name + " uses an incompatible file format.");
+                return;
+            }
+
+            step = "Read Assembly";
+            _assy = new AssemblyDefinition(file.Id, reader, version);
+            if (CancelIfAsked()) return;
+
+            step = "Read Details";
+            _details = new ObjectDetailManager(reader, version);
+            _progressStream = null;
+            stream.Dispose();
+            stream = null;
+            if (CancelIfAsked()) return;
+
+            step = "Set Details";
+            if (builder is null) throw new InvalidOperationException("The loader has no model builder.");
+            builder.SetObjectDetails(_details);
+            Finish(LoadStage.Building);
+        }
+        catch (Exception ex)
+        {
+            Fail(step + " Error: " + ex.Message);
+        }
+        finally
+        {
+            _isDownloading = false;
+            _progressStream = null;
+            stream?.Dispose();
+        }
+    }
+
+    private bool CancelIfAsked()
+    {
+        var stage = Stage;
+        if (stage != LoadStage.Cancelling && stage != LoadStage.Cancelled) return false;
+        TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+        return true;
+    }
+
+    private void Fail(string error)
+    {
+        _error = error;
+        Finish(LoadStage.Error);
+    }
+
+    /// <summary>Moves the worker's Loading on to the given stage; a cancel asked for in the meantime wins.</summary>
+    private void Finish(LoadStage stage)
+    {
+        if (TrySetStage(LoadStage.Loading, stage)) return;
+        TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+    }
+
+    // ---------------------------------------------------------------- per-frame step
+
+    protected override void Update()
+    {
+        var queue = _processManager;
+        if (queue == null) return;
+        var stage = Stage;
+        if (stage == LoadStage.Cancelling) return;
+        if (stage == LoadStage.Complete || queue.IsError)
+        {
+            Panel?.SetProgress(1);
+            Enabled = false;
+            if (queue.IsError && stage != LoadStage.Error)
+            {
+                _error = "Process Error: " + queue.Error;
+                SetStage(LoadStage.Error);
+                ClearData();
+                queue.Reset();
+            }
+            else if (queue.IsError)
+            {
+                ClearData();
+                queue.Reset();
+            }
+            else
+            {
+                queue.Reset();
+            }
+            return;
+        }
+        switch (stage)
+        {
+            case LoadStage.Loading:
+                ShowLoadingProgress();
+                break;
+            case LoadStage.Building:
+                SetStage(LoadStage.Processing);
+                QueueProcessTasks(queue);
+                _tasks = queue.Tasks;
+                break;
+            case LoadStage.Processing:
+                Panel?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);
+                break;
+            case LoadStage.Rendering:
+                SetStage(LoadStage.Processing);
+                QueueRenderingTasks(queue);
+                _tasks = queue.Tasks;
+                break;
+            case LoadStage.Cancelled:
+                ResetData();
+                break;
+        }
+    }
+
+    private void ShowLoadingProgress()
+    {
+        var panel = Panel;
+        bool downloading = _isDownloading;
+        if (downloading && !_isDownloadUpdated)
+        {
+            _isDownloadUpdated = true;
+            panel?.ShowProgress("Downloading " + _CADFile?.Name, CancelLoad);
+        }
+        else if (!downloading && !_isProgressUpdated)
+        {
+            _isProgressUpdated = true;
+            panel?.ShowProgress("Loading data...", CancelLoad);
+        }
+        var stream = _progressStream;
+        float progress = stream != null ? stream.Progress : downloading ? WebClientManager.Instance?.Progress ?? 0f : 0f;
+        panel?.SetProgress(progress);
+    }
+
+    private void QueueProcessTasks(ProcessManager queue)
+    {
+        Panel?.ShowProgress("Building model...", CancelLoad);
+        Panel?.SetProgress(0);
+        var assy = _assy!;
+        var details = _details!;
+        var builder = _modelBuilder!;
+        queue.AddTask(() => builder.AllocateMeshes(details.TotalMeshes));
+        queue.AddTask(() => builder.AllocateMaterials(details.TotalMaterials));
+        queue.AddTask(() => builder.AllocateInstances(assy.GetInstanceCount(assy.RootName) + 1));
+        queue.AddTask(() =>
+        {
+            if (!builder.BuildAssembly(assy, out string error)) queue.SetError(error);
+        });
+        lock (_queueLock) _createMeshQ.Clear();
+        _nameQ.Clear();
+        foreach (var key in details.ModelNames)
+        {
+            int count = details.GetModel(key).ObjectCount;
+            for (int i = 0; i < count; i++)
+            {
+                lock (_queueLock) _createMeshQ.Enqueue(new CreateMeshData(key, i));
+                queue.AddTask(() =>
+                {
+                    CreateMeshData next;
+                    lock (_queueLock) next = _createMeshQ.Dequeue();
+                    builder.CreateObjectMesh(next.name, next.index);
+                });
+            }
+            queue.AddTask(() =>
+            {
+                if (!builder.PopulateObject(key, out bool containsPoints, out string error)) queue.SetError(error);
+                else if (containsPoints) assy.SetContainsPoints(true);
+            });
+            _nameQ.Enqueue(key);
+        }
+        queue.AddTask(details.SetMaterials);
+        queue.AddTask(() =>
+        {
+            if (!builder.PopulateAndScaleRoot(assy.Units, out string error)) queue.SetError(error);
+            TrySetStage(LoadStage.Processing, LoadStage.Rendering);
+        });
+    }
+
+    private void QueueRenderingTasks(ProcessManager queue)
+    {
+        Panel?.ShowProgress("Rendering model...", CancelLoad);
+        Panel?.SetProgress(0);
+        try
+        {
+            var assy = _assy!;
+            var builder = _modelBuilder!;
+            var file = _CADFile;
+            int keys = _nameQ.Count;
+            for (int k = 0; k < keys; k++)
+            {
+                string key = _nameQ.Dequeue();
+                foreach (var mesh in builder.GetMeshTransforms(key)) queue.AddTask(() => builder.ShowMesh(mesh));
+            }
+            var container = builder.modelContainerTransform ?? throw new InvalidOperationException("The builder has no model container.");
+            queue.AddTask(() => AssemblyManager.Instance.ManageAssembly(container, file, assy.Objects, assy.Instances));
+            queue.AddTask(() =>
+            {
+                var manager = AssemblyManager.Instance;
+                assy.Assembly.AssignNodeComponents(manager.GetAllComponents(), manager.CadFile);
+                TrySetStage(LoadStage.Processing, LoadStage.Complete);
+                queue.Stop();
+            });
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("LoadManager - queueing the rendering tasks failed: " + ex.Message);
+            queue.SetError("Bad data - cannot build meshes.");
+            queue.Stop();
+        }
+    }
+
+    // ---------------------------------------------------------------- cancel and reset
+
+    /// <summary>
+    /// Cancels the load in progress. While the worker reads, it turns the request into Cancelled itself; queued or
+    /// announced build work is stopped at once, and the next frame removes what was built.
+    /// </summary>
+    public void CancelLoad()
+    {
+        if (Verbose) Log.Info(_CADFile != null ? "Load cancelled for model: " + _CADFile.Name : "Load cancelled");
+        var current = Stage;
+        if (IsFinishedStage(current)) return;
+        var previous = (LoadStage)Interlocked.Exchange(ref _stage, (int)LoadStage.Cancelling);
+        // The worker is still reading (or a start routine waits for it): they turn Cancelling into Cancelled.
+        if (previous is LoadStage.Loading or LoadStage.Cancelling) return;
+        _processManager?.Stop();
+        SetStage(LoadStage.Cancelled);
+        _needsReset = true;
+    }
+
+    /// <summary>Drops the read records, stops the per-frame step and the queue, closes the progress panel and clears the model.</summary>
+    public void ResetData()
+    {
+        _assy = null;
+        _details = null;
+        Enabled = false;
+        _processManager?.Reset();
+        Panel?.SetProgress(1);
+        ClearData();
+        _needsReset = false;
+    }
+
+    /// <summary>Clears the builder, the instance tree and the registry of loaded assemblies, and reclaims the memory.</summary>
+    public void ClearData()
+    {
+        if (_modelBuilder != null) _modelBuilder.Clear();
+        AssemblyManager.Instance.Clear();
+        var registry = AssemblyDictionary.Instance;
+        if (registry != null) registry.Clear();
+        _assy = null;
+        _details = null;
+        GC.Collect();
+    }
+}
