@@ -62,10 +62,10 @@ internal static class ARSceneBuilder
         // ---- placed content ----
         var sceneRoot = Root("Scene Root", roots);
         var centreRoot = Root("Centre View Model Root", roots);
-        var floorIndicator = Root("Floor Plane Indicator", roots);
+        var floorIndicator = SceneObject.Create("Floor Plane Indicator", sceneRoot.Transform);
+        floorIndicator.SetActive(false);
         AddMesh(floorIndicator, Ring(0.14f, 0.18f, 48), new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorColour, DoubleSided = true });
-        floorIndicator.Transform.LocalScale = Vector3.One;
-        var box = BuildManipulationBox(roots);
+        var box = BuildManipulationBox(sceneRoot.Transform);
         var (turntable, turntableRoot, turntableCamera) = BuildTurntable(roots);
         var vlHandlerObj = Root("Model Tracking", roots);
         var vlHandler = vlHandlerObj.AddComponent<ARFModelTrackingHandler>();
@@ -126,9 +126,10 @@ internal static class ARSceneBuilder
 
     // ---- manipulation box, turntable and poster root ----
 
-    private static XR.Inspect.ManipulationBox BuildManipulationBox(List<SceneObject> roots)
+    private static XR.Inspect.ManipulationBox BuildManipulationBox(Transform parent)
     {
-        var obj = Root("Manipulation Box", roots);
+        var obj = SceneObject.Create("Manipulation Box", parent);
+        obj.SetActive(false);
         var box = obj.AddComponent<XR.Inspect.ManipulationBox>();
         var handle = SceneObject.Create("Handle", obj.Transform);
         box._handleCollider = handle.AddComponent<BoxCollider>();
