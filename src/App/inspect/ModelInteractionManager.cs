@@ -55,13 +55,15 @@ public sealed class ModelInteractionManager : Component
         if (_modelManager != null) _modelManager.OnInputTap(screenPosition);
     }
 
-    protected override void Update()
+    /// <summary>After the frame's updates, when the touch input has seen this frame's fingers: box movement, then the block ends.</summary>
+    protected override void LateUpdate()
     {
-        if (!_hasInitialised || _modelManager == null || _input == null) return;
-        if (_input.PointerDownThisFrame && _input.PrimaryPointerInput is { } primary && !_input.PointerStartedOverUI(primary))
-            _modelManager.StartInsideManipBoxMovement();
-        if (!_input.PointerHeldDown) _modelManager.EndInsideManipBoxMovement();
+        if (_hasInitialised && _modelManager != null && _input != null)
+        {
+            if (_input.PointerDownThisFrame && _input.PrimaryPointerInput is { } primary && !_input.PointerStartedOverUI(primary))
+                _modelManager.StartInsideManipBoxMovement();
+            if (!_input.PointerHeldDown) _modelManager.EndInsideManipBoxMovement();
+        }
+        BlockPlaceOnPlaneThisFrame = false;
     }
-
-    protected override void LateUpdate() => BlockPlaceOnPlaneThisFrame = false;
 }
