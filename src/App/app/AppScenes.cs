@@ -64,8 +64,8 @@ public static class AppScenes
         backRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(80, -80), new Vector2(110, 110));
 
         var buttonColour = new Color(1f, 1f, 1f, 0.85f);
-        var resetView = CornerButton("Reset View Button", safe, "\u21BA", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
-        var resetTracking = CornerButton("Reset Tracking Button", safe, "\u2316", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
+        var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
+        var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
         var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80), buttonColour);
         var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
         var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
