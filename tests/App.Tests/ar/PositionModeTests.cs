@@ -165,6 +165,23 @@ public class PositionModeTests
         Assert.Equal(mode <= ModelPositionMode.CentreViewAimPlacement, models.PlaneVisualisationAvailable);
     }
 
+    [Theory]
+    [InlineData(ModelPositionMode.PlacedOnHorizontalPlane, true, true)]
+    [InlineData(ModelPositionMode.PlacedOnHorizontalPlane, false, false)]
+    [InlineData(ModelPositionMode.TrackingModelTarget, true, false)]
+    public void The_box_may_ask_for_the_planes_to_be_shown_only_in_the_plane_modes(ModelPositionMode mode, bool request, bool shown)
+    {
+        using var rig = new ARSceneRig();
+        rig.EnterViewer();
+        var models = rig.Models;
+        models.SetCurrentModelPositionMode(mode);
+        Assert.False(models.OptionsHandler!.PlaneVisualisationEnabled); // placed or tracked: the planes are hidden
+
+        models.RequestTemporaryPlaneVisualisationEnable(request);
+        Assert.Equal(shown, models.OptionsHandler.PlaneVisualisationEnabled);
+        Assert.Equal(shown, models._arPlaneManager!.Enabled); // plane finding runs only while they are shown
+    }
+
     [Fact]
     public void Poster_tracking_stays_in_none_until_the_library_is_ready_then_follows_the_tracked_image()
     {
