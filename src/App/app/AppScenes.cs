@@ -76,6 +76,7 @@ public static class AppScenes
     {
         var hub = new SceneObject("ARCommonManager");
         hub.SetActive(false);
+        hub.AddComponent<AxisManipulationManager>();
         var common = hub.AddComponent<ARCommonManager>();
 
         common.ConnectionManager = SceneObject.Create("WebServiceConnectionManager", hub.Transform).AddComponent<WebServiceConnectionManager>();
@@ -110,14 +111,43 @@ public static class AppScenes
             new Color(1f, 1f, 1f, 0.85f), 56);
         var backRect = (RectTransform)back.Transform;
         backRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(80, -80), new Vector2(110, 110));
+
+        var buttonColour = new Color(1f, 1f, 1f, 0.85f);
+        var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
+        var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
+        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80), buttonColour);
+        var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
+        var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
+        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25), new Vector2(400, 110));
+
+        var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
+        var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
+        var guideImage = UIFactory.CreateImage("Guide Image", guide, new Vector2(600, 300), new Color(1f, 1f, 1f, 0.6f));
+        guideImage.RaycastTarget = false;
+        guideView._guideImage = guideImage;
+        guide.SceneObject.SetActive(false);
+
         screen.screenCanvas = canvas;
         screen._safeArea = safe;
         screen._sceneBackButton = back;
+        screen._resetViewButton = resetView;
+        screen._resetTrackingButton = resetTracking;
+        screen._modelViewModeButton = viewMode;
+        screen._renderModeCycleButton = cycle;
+        screen._renderColourButtons = colours.SceneObject;
+        screen._posterGuideView = guideView;
         BuildToolbar(screen, safe);
         return screen;
     }
 
-    /// <summary>The toolbar along the bottom of the safe area: a horizontal scroll of mode toggles and the manage-modes button.</summary>
+    private static Button CornerButton(string name, Transform parent, string label, Vector2 corner, Vector2 position, Color colour)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(110, 110), position, colour, 56);
+        ((RectTransform)button.Transform).Set(corner, corner, new Vector2(0.5f, 0.5f), position, new Vector2(110, 110));
+        return button;
+    }
+
+    /// <summary>The toolbar along the bottom of the safe area: a horizontal scroll of mode toggles, one per interaction mode.</summary>
     private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform safe)
     {
         var bar = UIFactory.CreateRect("Interaction Mode Toolbar", safe, new Vector2(0, 150), Vector2.Zero, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0));
@@ -159,16 +189,10 @@ public static class AppScenes
             t._toggleOnGraphic = onGraphic;
         });
 
-        var manage = UIKit.Button("Manage Modes Button", content, "\u2026", new Vector2(120, 150), Vector2.Zero, null, new Color(0, 0, 0, 0.55f), Color.White, 56);
-        var manageLayout = manage.SceneObject.AddComponent<LayoutElement>();
-        manageLayout.PreferredWidth = 120;
-        manageLayout.PreferredHeight = 150;
-
         screen._interactionModeToggleTemplate = modeToggle;
         screen._interactionModeTogglesLayoutParent = content;
         screen._interactionModeToggleGroup = group;
         screen._interactionModeScrollRect = scroll;
-        screen._manageModesButton = manage.SceneObject;
     }
 
     /// <summary>The error, message and question panels of every scene, the linked-content question and the fallback progress panel.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
+using XR.AR;
 
 namespace XR.Inspect;
 
@@ -20,9 +21,13 @@ public class ARCommonInterfaceManager : Component
     internal Button? _sceneBackButton;
     internal Button? _resetViewButton;
     internal Button? _resetTrackingButton;
+    internal Button? _modelViewModeButton;
     internal RenderModeCycleButton? _renderModeCycleButton;
+    /// <summary>The buttons that choose the turntable render's background colour.</summary>
+    internal SceneObject? _renderColourButtons;
+    /// <summary>The poster guide, present in every AR mode.</summary>
+    internal PosterGuideView? _posterGuideView;
     internal SceneObject? _modelTrackingRenderOptionsPanel;
-    internal List<SceneObject> _renderColourButtons = new();
     // the toolbar
     internal InteractionModeToggle? _interactionModeToggleTemplate;
     internal RectTransform? _interactionModeTogglesLayoutParent;
@@ -40,6 +45,7 @@ public class ARCommonInterfaceManager : Component
     private bool _hasInitialised;
 
     public Canvas? ScreenCanvas => screenCanvas;
+    public PosterGuideView? PosterGuideView => _posterGuideView == null ? null : _posterGuideView;
     public CanvasGroup? CanvasGroup => canvasGroup;
     public ToggleGroup? InteractionModeToggleGroup => _interactionModeToggleGroup;
     public IReadOnlyList<InteractionModeToggle> InteractionModeToggles => _interactionModeToggles;
@@ -74,8 +80,8 @@ public class ARCommonInterfaceManager : Component
     }
 
     /// <summary>
-    /// Once: hides the AR screen, disables the toolbar's toggle group and makes the shared panels those of the
-    /// application.
+    /// Once: hides the AR screen, disables the toolbar's toggle group, binds its buttons, makes the shared panels
+    /// those of the application and leaves turntable render mode off.
     /// </summary>
     public void Initialise()
     {
@@ -85,6 +91,7 @@ public class ARCommonInterfaceManager : Component
         if (_sceneBackButton != null) _sceneBackButton.OnClick.AddListener(OnSceneBackButtonPressed);
         if (_resetViewButton != null) _resetViewButton.OnClick.AddListener(OnResetViewButtonPressed);
         if (_resetTrackingButton != null) _resetTrackingButton.OnClick.AddListener(OnResetTrackingButtonPressed);
+        if (_modelViewModeButton != null) _modelViewModeButton.OnClick.AddListener(OnModelViewModeButtonPressed);
         _hasInitialised = true;
         var app = ApplicationManager.Instance;
         app.QuestionDialogPanel = _questionDialogPanel;
@@ -96,35 +103,11 @@ public class ARCommonInterfaceManager : Component
 
     public void LinkFallbackProgressPanelToAppManager() => ApplicationManager.Instance.SetFallbackProgressPanel(_fallbackProgressPanel);
 
-    /// <summary>The render colour buttons are shown exactly in turntable mode, the model-tracking options only there in model tracking.</summary>
-    public void SetInTurntableRenderMode(bool inTurntableRenderMode)
-    {
-        foreach (var button in _renderColourButtons)
-            if (button != null) button.SetActive(inTurntableRenderMode);
-        if (_modelTrackingRenderOptionsPanel != null)
-            _modelTrackingRenderOptionsPanel.SetActive(inTurntableRenderMode && ApplicationManager.Instance.CurrentARMode == ARMode.VLModelTracking);
-        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
-    }
-
     /// <summary>Scrolls the toolbar back to its start.</summary>
     public void ResetInteractionModeHorizontalScroll()
     {
         if (_interactionModeScrollRect != null) _interactionModeScrollRect.HorizontalNormalizedPosition = 0;
     }
-
-    public void SetResetViewButtonActive(bool active)
-    {
-        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
-    }
-
-    public void SetResetTrackingButtonActive(bool active)
-    {
-        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
-    }
-
-    public void OnResetViewButtonPressed() => ResetViewButtonPressed?.Invoke();
-    public void OnResetTrackingButtonPressed() => ResetTrackingButtonPressed?.Invoke();
-    public void OnModelViewModeButtonPressed() => ModelViewModeButtonPressed?.Invoke();
 
     protected override void OnDestroy()
     {
@@ -134,6 +117,37 @@ public class ARCommonInterfaceManager : Component
         if (ReferenceEquals(app.ErrorPanel, _errorPanel)) app.ErrorPanel = null;
         if (ReferenceEquals(app.QuestionDialogPanel, _questionDialogPanel)) app.QuestionDialogPanel = null;
         app.QuestionDialogPanelDeepLink = null;
+    }
+
+    public void OnResetViewButtonPressed() => ResetViewButtonPressed?.Invoke();
+    public void OnResetTrackingButtonPressed() => ResetTrackingButtonPressed?.Invoke();
+    public void OnModelViewModeButtonPressed() => ModelViewModeButtonPressed?.Invoke();
+
+    /// <summary>Shows or hides the reset-view button; nothing else.</summary>
+    public void SetResetViewButtonActive(bool active)
+    {
+        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
+    }
+
+    /// <summary>Shows or hides the reset-tracking button; nothing else.</summary>
+    public void SetResetTrackingButtonActive(bool active)
+    {
+        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
+    }
+
+    public bool ResetViewButtonActive => _resetViewButton != null && _resetViewButton.SceneObject.ActiveSelf;
+    public bool ResetTrackingButtonActive => _resetTrackingButton != null && _resetTrackingButton.SceneObject.ActiveSelf;
+
+    /// <summary>
+    /// The render-colour buttons are shown exactly in turntable render, the model-tracking render options only
+    /// there in model tracking; the cycle button's icon follows.
+    /// </summary>
+    public void SetInTurntableRenderMode(bool inTurntableRenderMode)
+    {
+        if (_renderColourButtons != null) _renderColourButtons.SetActive(inTurntableRenderMode);
+        if (_modelTrackingRenderOptionsPanel != null)
+            _modelTrackingRenderOptionsPanel.SetActive(inTurntableRenderMode && ApplicationManager.Instance.CurrentARMode == ARMode.VLModelTracking);
+        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
     }
 
     /// <summary>Shows or hides the AR screen interface.</summary>

@@ -16,13 +16,14 @@ public abstract class InteractionMode : Component
     // ---- scene data ----
     internal string _modeDisplayName = "MODE";
     internal Sprite? _modeIcon;
-    internal bool _selectFirstIfAvailable;
+    /// <summary>The hub makes this mode current first when it is available.</summary>
+    public bool selectFirstIfAvailable;
     internal bool _availableInModelTracking = true;
     internal bool _availableInARSession = true;
 
     protected InteractionModeToggle? _linkedToggle;
-    protected bool _modeInitialised;
-    protected bool _availableForCurrentAppState;
+    protected internal bool _modeInitialised;
+    protected internal bool _availableForCurrentAppState;
     protected CanvasGroup? _canvasGroup;
     protected ApplicationManager? _appManager;
 
@@ -33,7 +34,7 @@ public abstract class InteractionMode : Component
 
     public string ModeDisplayName => _modeDisplayName;
     public Sprite? ModeIcon => _modeIcon;
-    public bool SelectFirstIfAvailable => _selectFirstIfAvailable;
+    public bool SelectFirstIfAvailable => selectFirstIfAvailable;
     public bool ModeInitialised => _modeInitialised;
     public InteractionModeToggle? LinkedToggle => _linkedToggle;
 

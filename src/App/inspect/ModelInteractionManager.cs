@@ -1,54 +1,80 @@
+using System.Numerics;
 using Brimvale.Platform;
+using Pelorin.Input;
 using XR.AR;
 
 namespace XR.Inspect;
 
 /// <summary>
-/// The AR scene's selection dispatcher under the persistent hub: it holds the current interaction mode and follows
-/// the model manager of the running AR scene between its link and unlink.
+/// The selection dispatcher of the AR view. It takes every tap of the touch input and, after its own handling,
+/// forwards it to the current model manager; each frame it starts and ends a move of the manipulation box from
+/// inside. Tools that used a tap block plane placement for the rest of the frame.
 /// </summary>
 public sealed class ModelInteractionManager : Component
 {
     private BaseModelManager? _modelManager;
+    private InputManager? _input;
     private InteractionMode? _currentInteractionMode;
     private bool _hasInitialised;
 
     public static ModelInteractionManager? Instance { get; private set; }
 
+    /// <summary>The tool panel that receives the tapped objects.</summary>
     public InteractionMode? CurrentInteractionMode => _currentInteractionMode == null ? null : _currentInteractionMode;
-    public bool HasInitialised => _hasInitialised;
+
     /// <summary>The model manager taken when the AR scene's manager linked itself.</summary>
     public BaseModelManager? ModelManager => _modelManager == null ? null : _modelManager;
 
-    /// <summary>Set by a tool that used the current tap; placement ignores the tap then.</summary>
+    /// <summary>Set by a tool that used the current tap; cleared after the frame's updates.</summary>
     public bool BlockPlaceOnPlaneThisFrame { get; set; }
 
-    /// <summary>Once per link of an AR scene: registers and takes the hub's current model manager.</summary>
+    public bool HasInitialised => _hasInitialised;
+
+    /// <summary>Once until de-initialised: takes the hub's current model manager (set before this runs) and subscribes to taps.</summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
         Instance = this;
         _modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        _input = InputManager.Instance;
+        if (_input != null) _input.InputTap += OnInputTap;
         _hasInitialised = true;
     }
 
-    /// <summary>Lets the model manager go; the instance and the current mode stay.</summary>
     public void DeInitialise()
     {
+        if (!_hasInitialised) return;
+        if (_input != null) _input.InputTap -= OnInputTap;
+        _input = null;
         _modelManager = null;
         _hasInitialised = false;
     }
 
-    protected override void Awake()
-    {
-        Instance ??= this;
-    }
-
-    protected override void LateUpdate() => BlockPlaceOnPlaneThisFrame = false;
+    /// <summary>Reachable before the first AR scene too, so that the modes can make themselves current.</summary>
+    protected override void Awake() => Instance ??= this;
 
     protected override void OnDestroy()
     {
+        DeInitialise();
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Every tap ends with the model manager's own tap handling.</summary>
+    public void OnInputTap(Vector2 screenPosition)
+    {
+        if (_modelManager != null) _modelManager.OnInputTap(screenPosition);
+    }
+
+    /// <summary>After the frame's updates, when the touch input has seen this frame's fingers: box movement, then the block ends.</summary>
+    protected override void LateUpdate()
+    {
+        if (_hasInitialised && _modelManager != null && _input != null)
+        {
+            if (_input.PointerDownThisFrame && _input.PrimaryPointerInput is { } primary && !_input.PointerStartedOverUI(primary))
+                _modelManager.StartInsideManipBoxMovement();
+            if (!_input.PointerHeldDown) _modelManager.EndInsideManipBoxMovement();
+        }
+        BlockPlaceOnPlaneThisFrame = false;
     }
 
     public void SetCurrentInteractionMode(InteractionMode? mode) => _currentInteractionMode = mode;

@@ -78,7 +78,7 @@ internal sealed class HubRig : IDisposable
             var modeObj = SceneObject.Create("Mode" + i++, screenObj.Transform);
             var mode = modeObj.AddComponent<TestMode>();
             mode.AvailableInScene = available;
-            mode._selectFirstIfAvailable = selectFirst;
+            mode.selectFirstIfAvailable = selectFirst;
             Modes.Add(mode);
         }
         Connection = Hub.ConnectionManager;
