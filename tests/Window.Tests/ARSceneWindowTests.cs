@@ -172,7 +172,7 @@ public class ARSceneWindowTests
         var end = DateTime.UtcNow.AddSeconds(10);
         while (XR.Startup.StartupManager.Instance == null && DateTime.UtcNow < end)
         {
-            host.Engine.Step(1 / 60.0);
+            host.Engine.Step(0.25);
             Thread.Sleep(1);
         }
         Assert.NotNull(XR.Startup.StartupManager.Instance);

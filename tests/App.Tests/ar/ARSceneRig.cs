@@ -35,7 +35,13 @@ internal sealed class ARSceneRig : IDisposable
         XR.Web.WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        Assert.True(Host.StepUntilReal(() => XR.Startup.StartupManager.Instance != null, TimeSpan.FromSeconds(10)), "the start-up road did not end");
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (XR.Startup.StartupManager.Instance == null)
+        {
+            Assert.True(DateTime.UtcNow < end, "the start-up road did not end");
+            Host.Step(0.25);
+            Thread.Sleep(1);
+        }
     }
 
     public ApplicationManager App => ApplicationManager.Instance;
