@@ -13,11 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = DesktopOptions.FromArgs(args, new DesktopOptions
-        {
-            Title = AppVersion.ProductName,
-            Version = AppVersion.Text,
-        });
+        var options = WindowOptions(args);
         if (!StandInOptions.TryRead(args, out var standInOptions, out string? problem))
         {
             Console.Error.WriteLine(problem);
@@ -48,6 +44,13 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>The window and data folder from the command line, with the application's title and version.</summary>
+    public static DesktopOptions WindowOptions(string[] args) => DesktopOptions.FromArgs(args, new DesktopOptions
+    {
+        Title = AppVersion.ProductName,
+        Version = AppVersion.Text,
+    });
 
     /// <summary>
     /// Makes the application run on the engine: the simulated AR device, the stand-in service's address as the

@@ -150,7 +150,7 @@ internal static class StartupSceneBuilder
 
         var debug = UIKit.Toggle("Debug Mode Toggle", p, "Debug mode", new Vector2(700, 70), new Vector2(50, -710), false, new Vector2(0, 1));
         ((RectTransform)debug.Transform).Pivot = new Vector2(0, 0.5f);
-        var saveImages = UIKit.Toggle("Save Images Toggle", p, "Save images to the web service", new Vector2(700, 70), new Vector2(50, -800), false, new Vector2(0, 1));
+        var saveImages = UIKit.Toggle("Save Images Toggle", p, "Also save images to the web service", new Vector2(740, 70), new Vector2(50, -800), false, new Vector2(0, 1), 32);
         ((RectTransform)saveImages.Transform).Pivot = new Vector2(0, 0.5f);
 
         var changes = UIKit.Rect("Changes Buttons", p, new Vector2(700, 100), new Vector2(50, -920), new Vector2(0, 1), new Vector2(0, 0.5f));
@@ -176,6 +176,7 @@ internal static class StartupSceneBuilder
             s._filesInCacheText = files;
             s._sizeOfCacheText = size;
             s._blockingPanel = overlay;
+            s._blockingColor = new Color(0, 0, 0, 0.5f);
         });
         debug.OnValueChanged.AddListener(settings.OnDebugModeToggleValueChanged);
         saveImages.OnValueChanged.AddListener(settings.OnSaveImagesToExperienceServerToggleValueChanged);
@@ -235,11 +236,11 @@ internal static class StartupSceneBuilder
 
         var defaultToggle = UIKit.Toggle("Default Web Service Toggle", b, "Default web service", new Vector2(820, 80), new Vector2(0, 380));
         var customToggle = UIKit.Toggle("Custom Web Service Toggle", b, "Custom web service address", new Vector2(820, 80), new Vector2(0, 250));
-        var address = UIFactory.CreateInputField("Custom Address Field", b, new Vector2(820, 100), "https://", new Vector2(0, 140), 38);
+        var address = UIFactory.CreateInputField("Custom Address Field", b, new Vector2(820, 100), "Service address", new Vector2(0, 140), 38);
         address.GetComponent<Image>()!.Color = UIKit.SurfaceAlt;
         var offlineRow = UIKit.Rect("No Web Service", b, new Vector2(820, 80), new Vector2(0, 0));
         var offlineGroup = offlineRow.SceneObject.AddComponent<CanvasGroup>();
-        var offlineToggle = UIKit.Toggle("No Web Service Toggle", offlineRow, "No web service (work from the device cache)", new Vector2(820, 80), Vector2.Zero);
+        var offlineToggle = UIKit.Toggle("No Web Service Toggle", offlineRow, "No web service: work from the device cache", new Vector2(820, 80), Vector2.Zero, false, null, 32);
         var noCache = UIKit.Cover("No Cache Blocking Panel", b, new Color(1, 1, 1, 0.001f));
         ((RectTransform)noCache.Transform).Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(820, 60));
         UIKit.Label("Reason", noCache.Transform, "No cached content on this device", 28, new Vector2(820, 50), Vector2.Zero, TextAnchor.MiddleLeft, UIKit.Muted);

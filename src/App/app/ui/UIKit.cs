@@ -92,7 +92,8 @@ internal static class UIKit
         float fontSize = 40, Vector2? anchor = null) =>
         Button(name, parent, label, size, position, onClick, new Color(1, 1, 1, 0.001f), Accent, fontSize, anchor);
 
-    public static Toggle Toggle(string name, Transform parent, string label, Vector2 size, Vector2 position, bool isOn = false, Vector2? anchor = null)
+    public static Toggle Toggle(string name, Transform parent, string label, Vector2 size, Vector2 position, bool isOn = false, Vector2? anchor = null,
+        float fontSize = 40)
     {
         var toggle = UIFactory.CreateToggle(name, parent, label, size, position, isOn);
         var rt = (RectTransform)toggle.Transform;
@@ -104,7 +105,7 @@ internal static class UIKit
         var labelRt = (RectTransform)toggle.Transform.Find("Label")!;
         labelRt.OffsetMin = new Vector2(side + 20, 0);
         var text = labelRt.SceneObject.GetComponent<Text>()!;
-        text.FontSize = MathF.Min(40, size.Y * 0.6f);
+        text.FontSize = MathF.Min(fontSize, size.Y * 0.6f);
         if (toggle.TargetGraphic is Image bg) bg.Color = SurfaceAlt;
         return toggle;
     }
