@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.AR;
+using Pelorin.Input;
 using XR.Inspect;
 
 namespace XR;
@@ -34,8 +35,12 @@ public static class AppScenes
 
         var hub = new SceneObject("ARCommonManager");
         hub.SetActive(false);
+        hub.AddComponent<InputManager>();
         var common = hub.AddComponent<ARCommonManager>();
         common.Interface = BuildARScreen(hub.Transform);
+        common.ModelInteractionManager = hub.AddComponent<ModelInteractionManager>();
+        common.ModelInteractionManager._materialManager = hub.AddComponent<MaterialChangeManager>();
+        common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);
 
@@ -59,7 +64,21 @@ public static class AppScenes
         screen.screenCanvas = canvas;
         screen._safeArea = safe;
         screen._sceneBackButton = back;
+        ARScreenToolbarBuilder.Build(screen, canvas, safe, safe.SceneObject.GetComponent<SafeAreaRectResizer>());
         return screen;
+    }
+
+    /// <summary>The camera that draws only the screen-space layer, over the viewing camera's picture.</summary>
+    private static Camera BuildScreenSpaceCamera(Transform parent)
+    {
+        var obj = SceneObject.Create("Screen Space Camera", parent);
+        var camera = obj.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = LayersManager.Instance != null ? 1 << LayersManager.Instance.ScreenSpaceMeshes : 0;
+        camera.Depth = 10;
+        camera.NearClipPlane = 0.01f;
+        camera.FarClipPlane = 10f;
+        return camera;
     }
 
     /// <summary>The model selection scene; its content arrives with the model selection panel.</summary>

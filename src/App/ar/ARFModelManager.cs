@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
 
@@ -105,6 +106,7 @@ public sealed class ARFModelManager : BaseModelManager
         }
 
         SetCurrentModelPositionMode(InitialModelPositionMode);
+        ARCommonManager.Instance?.InitialiseInteractionModes();
     }
 
     /// <summary>Takes the display model for poster tracking; the mode stays none until the marker-image library is ready.</summary>
@@ -182,5 +184,29 @@ public sealed class ARFModelManager : BaseModelManager
         if (_arPlaneManager != null) _arPlaneManager.Enabled = false;
         ResetARSession(false);
         base.PrepareForSceneExit();
+    }
+
+    /// <summary>Every tap, after the selection dispatcher's own handling: centre-view placement, unless a mode used the tap.</summary>
+    public override void OnInputTap(Vector2 screenPosition)
+    {
+        Log.Warning("Input Tap for ARFModelManager");
+        var dispatcher = XR.Inspect.ModelInteractionManager.Instance;
+        if (dispatcher != null && dispatcher.BlockPlaceOnPlaneThisFrame)
+        {
+            Log.Warning("Input Tap reached ARFModelManager, but place on plane was blocked for this frame");
+            return;
+        }
+        if (_currentModelPositionMode == ModelPositionMode.CentreViewAimPlacement) PlaceOnARFPlaneAtCentreViewPosition();
+    }
+
+    /// <summary>The model parent takes the footprint indicator's pose while the centre-view placement is valid.</summary>
+    private void PlaceOnARFPlaneAtCentreViewPosition()
+    {
+        var place = _placeOnPlaneBehaviour;
+        if (place == null || !place.CentreViewPlanePlacementValid || _modelParent == null) return;
+        var indicator = place.PlacementIndicator;
+        if (indicator == null) return;
+        _modelParent.SetPositionAndRotation(indicator.Transform.Position, indicator.Transform.Rotation);
+        SetCurrentModelPositionMode(ModelPositionMode.PlacedOnHorizontalPlane);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Platform;
 using XR.Inspect;
 
@@ -81,4 +82,23 @@ public abstract class BaseModelManager : Component
     }
 
     protected void RaiseModelPositionModeChanged(ModelPositionMode mode) => ModelPositionModeChanged?.Invoke(mode);
+
+    // ---- interaction ----
+
+    /// <summary>Taps select parts and the tool panels are interactable only while this is true.</summary>
+    public virtual bool ModelInteractionAvailable => _currentModelPositionMode switch
+    {
+        ModelPositionMode.CentreViewAimPlacement or ModelPositionMode.SearchingForModelTarget
+            or ModelPositionMode.SearchingForImageTarget or ModelPositionMode.None => false,
+        _ => true,
+    };
+
+    /// <summary>Every tap, after the selection dispatcher's own handling.</summary>
+    public virtual void OnInputTap(Vector2 screenPosition) { }
+
+    /// <summary>A pointer-down outside the screen-space overlay: the start of a box move from inside.</summary>
+    public virtual void StartInsideManipBoxMovement() { }
+
+    /// <summary>The pointer is no longer held: the end of a box move from inside.</summary>
+    public virtual void EndInsideManipBoxMovement() { }
 }
