@@ -68,22 +68,11 @@ public static class RaycastBvhBenchmark
 
     private static (Vector3[] vertices, int[] indices) Sheet(int n)
     {
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                float fx = x / (float)(n - 1) * 10 - 5, fz = z / (float)(n - 1) * 10 - 5;
-                v[z * n + x] = new Vector3(fx, 0.3f * MathF.Sin(fx * 2) * MathF.Cos(fz * 3), fz);
-            }
-        var t = new int[(n - 1) * (n - 1) * 6];
-        int k = 0;
-        for (int z = 0; z < n - 1; z++)
-            for (int x = 0; x < n - 1; x++)
-            {
-                int a = z * n + x, b = a + n, c = b + 1, d = a + 1;
-                t[k++] = a; t[k++] = b; t[k++] = c;
-                t[k++] = a; t[k++] = c; t[k++] = d;
-            }
-        return (v, t);
+        var v = MeshPrimitives.GridVertices(n, (x, z) =>
+        {
+            float fx = x / (float)(n - 1) * 10 - 5, fz = z / (float)(n - 1) * 10 - 5;
+            return new Vector3(fx, 0.3f * MathF.Sin(fx * 2) * MathF.Cos(fz * 3), fz);
+        });
+        return (v, MeshPrimitives.GridTriangles(n));
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text.Json;
 using Brimvale.KrsStandIn.Samples;
 
@@ -13,11 +14,15 @@ public sealed class ContentCatalogue
 {
     public const string FILE_NAME = "catalogue.json";
     public const string SAMPLES_FOLDER = "samples";
+    public const string GENERATED_FOLDER = "generated";
+    public const string COMMON_FOLDER = "Common";
+    private const int GENERATED_AREAS = 24;
     /// <summary>The modification date the sample models are listed with.</summary>
     public static readonly DateTimeOffset SampleDate = new(2025, 1, 15, 9, 30, 0, TimeSpan.Zero);
 
     private readonly string _contentFolder;
     private readonly ConcurrentDictionary<Guid, CatalogueModel> _models = new();
+    private readonly ConcurrentDictionary<Guid, CatalogueFolder> _folders = new();
 
     public ContentCatalogue(string contentFolder)
     {
@@ -26,7 +31,9 @@ public sealed class ContentCatalogue
         if (!File.Exists(path)) return;
         var file = JsonSerializer.Deserialize<CatalogueFile>(File.ReadAllText(path), StandInConfig.JsonOptions) ?? new CatalogueFile();
         if (file.IncludeSamples) AddSamples(file.IncludeLargeSample);
+        foreach (var folder in file.Folders) AddFolder(folder);
         foreach (var model in file.Models) Add(model);
+        if (file.GeneratedModels > 0) AddGeneratedListing(file.GeneratedModels);
     }
 
     /// <summary>
@@ -62,11 +69,95 @@ public sealed class ContentCatalogue
         ResolveFile(model.File);
         foreach (var e in model.Experiences) ResolveFile(e.File);
         foreach (var o in model.Outputs) ResolveFile(o.File);
+        foreach (var l in model.LinkedFiles) ResolveFile(l.File);
         _models[model.Id] = model;
         return model;
     }
 
-    public void Clear() => _models.Clear();
+    public void Clear()
+    {
+        _models.Clear();
+        _folders.Clear();
+    }
+
+    /// <summary>Adds or replaces a project folder.</summary>
+    public CatalogueFolder AddFolder(CatalogueFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (folder.Id == Guid.Empty) throw new InvalidDataException("A catalogue folder needs an id.");
+        _folders[folder.Id] = folder;
+        return folder;
+    }
+
+    public IReadOnlyList<CatalogueFolder> Folders => _folders.Values.OrderBy(f => f.Name, StringComparer.Ordinal).ThenBy(f => f.Id).ToList();
+
+    public CatalogueFolder? FindFolder(Guid id) => _folders.TryGetValue(id, out var f) ? f : null;
+
+    public CatalogueLinkedFile? FindLinkedFile(Guid id) =>
+        _models.Values.SelectMany(m => m.LinkedFiles).FirstOrDefault(f => f.Id == id);
+
+    /// <summary>
+    /// Adds a generated listing of many models for listing tests: names made of a few words and a number, dates
+    /// and sizes in an order of their own, spread over generated folders, every tenth one in the folder "Common".
+    /// All entries share one small model file and one small package, written into the "generated" folder of the
+    /// content folder. The same count always gives the same listing.
+    /// </summary>
+    public IReadOnlyList<CatalogueModel> AddGeneratedListing(int count)
+    {
+        if (count < 1) return Array.Empty<CatalogueModel>();
+        string folder = Path.Combine(_contentFolder, GENERATED_FOLDER);
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "model.bin"), Enumerable.Range(0, 64).Select(i => (byte)i).ToArray());
+        File.WriteAllBytes(Path.Combine(folder, "package.exp"), Enumerable.Range(0, 32).Select(i => (byte)(255 - i)).ToArray());
+
+        var areas = new List<CatalogueFolder>();
+        for (int a = 0; a < GENERATED_AREAS; a++)
+            areas.Add(AddFolder(new CatalogueFolder { Id = GeneratedId(0x10000000 + a), Name = string.Format(CultureInfo.InvariantCulture, "Area {0:D2}", a + 1) }));
+        var common = AddFolder(new CatalogueFolder { Id = GeneratedId(0x1FFFFFFF), Name = COMMON_FOLDER });
+
+        var added = new List<CatalogueModel>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var area = i % 10 == 9 ? common : areas[i % GENERATED_AREAS];
+            var date = SampleDate.AddMinutes((i * 7919L) % count);
+            var model = new CatalogueModel
+            {
+                Id = GeneratedId(i),
+                Name = string.Format(CultureInfo.InvariantCulture, "{0} {1} {2:D5}", GeneratedAdjectives[i % GeneratedAdjectives.Length],
+                    GeneratedNouns[i / GeneratedAdjectives.Length % GeneratedNouns.Length], i),
+                File = GENERATED_FOLDER + "/model.bin",
+                ListedFileSize = (i * 104729L) % 9_000_000 + 1000,
+                ModifiedDate = date,
+                Folder = area.Name,
+                FolderId = area.Id,
+                Properties =
+                {
+                    new CatalogueProperty { Name = "Description", Value = "Generated model " + i.ToString(CultureInfo.InvariantCulture) },
+                    new CatalogueProperty { Name = "Material", Value = i % 2 == 0 ? "Steel" : "Aluminium" },
+                },
+            };
+            if (i % 3 == 0)
+                model.Experiences.Add(new CatalogueExperience
+                {
+                    Id = GeneratedId(0x20000000 + i), Name = "Review " + i.ToString(CultureInfo.InvariantCulture), Type = "DesignReview",
+                    File = GENERATED_FOLDER + "/package.exp", ModifiedDate = date.AddSeconds(30),
+                });
+            if (i % 5 == 0)
+                model.Outputs.Add(new CatalogueOutput
+                {
+                    Id = GeneratedId(0x30000000 + i), Name = "Light " + i.ToString(CultureInfo.InvariantCulture), Type = "Alt_Bin",
+                    File = GENERATED_FOLDER + "/model.bin", ModifiedDate = date,
+                });
+            added.Add(Add(model));
+        }
+        return added;
+    }
+
+    private static Guid GeneratedId(int number) =>
+        new(string.Format(CultureInfo.InvariantCulture, "9e000000-0000-4000-8000-{0:x12}", number));
+
+    private static readonly string[] GeneratedAdjectives = { "Main", "Spare", "Upper", "Lower", "Inner", "Outer", "Small", "Large" };
+    private static readonly string[] GeneratedNouns = { "Valve", "Pump", "Flange", "Bracket", "Housing", "Shaft", "Gear", "Frame", "Panel", "Motor" };
 
     public CatalogueModel? FindModel(Guid id) => _models.TryGetValue(id, out var m) ? m : null;
 
@@ -114,7 +205,51 @@ public sealed class CatalogueFile
     public bool IncludeSamples { get; set; }
     /// <summary>Adds the large sample model of more than a million triangles.</summary>
     public bool IncludeLargeSample { get; set; }
+    /// <summary>Project folders; a model names its folder by id.</summary>
+    public List<CatalogueFolder> Folders { get; set; } = new();
     public List<CatalogueModel> Models { get; set; } = new();
+    /// <summary>Adds a generated listing of this many models (for listing tests and benchmarks); 0 for none.</summary>
+    public int GeneratedModels { get; set; }
+}
+
+/// <summary>A project folder of the service.</summary>
+public sealed class CatalogueFolder
+{
+    public Guid Id { get; set; }
+    public string Name { get; set; } = "";
+    public string? Description { get; set; }
+    /// <summary>"Library" for a library folder; none for a project folder.</summary>
+    public string? Type { get; set; }
+    /// <summary>The parent folder; the empty id at the top.</summary>
+    public Guid ParentId { get; set; }
+    /// <summary>The signed-in user's access level, as the service names it ("None", "Read", "ReadWrite", ...).</summary>
+    public string PermissionLevel { get; set; } = "Read";
+}
+
+/// <summary>A linked (non-processed) file of a model: a document, picture or video.</summary>
+public sealed class CatalogueLinkedFile
+{
+    public Guid Id { get; set; }
+    public string Name { get; set; } = "";
+    public string Type { get; set; } = "Document";
+    /// <summary>The file, relative to the content folder.</summary>
+    public string File { get; set; } = "";
+    public string? Folder { get; set; }
+    public DateTimeOffset ModifiedDate { get; set; }
+}
+
+/// <summary>The metadata of one node (item) of a model, grouped into named categories of name/value pairs.</summary>
+public sealed class CatalogueMetadata
+{
+    public string ItemName { get; set; } = "";
+    public string Name { get; set; } = "";
+    public List<CatalogueMetadataCategory> Categories { get; set; } = new();
+}
+
+public sealed class CatalogueMetadataCategory
+{
+    public string Name { get; set; } = "";
+    public List<CatalogueProperty> Items { get; set; } = new();
 }
 
 public sealed class CatalogueModel
@@ -128,9 +263,14 @@ public sealed class CatalogueModel
     public DateTimeOffset ModifiedDate { get; set; }
     public string? Folder { get; set; }
     public Guid FolderId { get; set; }
+    /// <summary>The size the service lists; none lists the length of the file.</summary>
+    public long? ListedFileSize { get; set; }
     public List<CatalogueProperty> Properties { get; set; } = new();
     public List<CatalogueExperience> Experiences { get; set; } = new();
     public List<CatalogueOutput> Outputs { get; set; } = new();
+    public List<CatalogueLinkedFile> LinkedFiles { get; set; } = new();
+    /// <summary>Node metadata by item name.</summary>
+    public List<CatalogueMetadata> Metadata { get; set; } = new();
 }
 
 public sealed class CatalogueExperience

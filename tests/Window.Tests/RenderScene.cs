@@ -128,31 +128,7 @@ public sealed class RenderScene
         return s;
     }
 
-    public static Mesh MakeCube()
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var t = new List<int>();
-        void Face(Vector3 normal, Vector3 u, Vector3 w)
-        {
-            int b = v.Count;
-            var c = normal * 0.5f;
-            // corners run clockwise as seen from outside
-            v.Add(c - u * 0.5f - w * 0.5f); v.Add(c - u * 0.5f + w * 0.5f); v.Add(c + u * 0.5f + w * 0.5f); v.Add(c + u * 0.5f - w * 0.5f);
-            for (int i = 0; i < 4; i++) n.Add(normal);
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        var m = new Mesh("Cube") { Vertices = v.ToArray() };
-        m.Normals = n.ToArray();
-        m.Triangles = t.ToArray();
-        return m;
-    }
+    public static Mesh MakeCube() => MeshPrimitives.Cube();
 
     public static Mesh MakeQuad(float w, float h)
     {
@@ -169,25 +145,13 @@ public sealed class RenderScene
     /// <summary>A square of side n x n vertices over size metres, gently waved, facing up.</summary>
     public static Mesh MakeFloor(int n, float size)
     {
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-            {
-                float fx = x / (float)(n - 1) * size - size / 2, fz = z / (float)(n - 1) * size - size / 2 + 2;
-                v[z * n + x] = new Vector3(fx, 0.08f * MathF.Sin(fx * 3) * MathF.Cos(fz * 2), fz);
-            }
-        var t = new int[(n - 1) * (n - 1) * 6];
-        int k = 0;
-        for (int z = 0; z < n - 1; z++)
-            for (int x = 0; x < n - 1; x++)
-            {
-                int a = z * n + x, b = a + n, c = b + 1, d = a + 1;
-                // clockwise seen from above
-                t[k++] = a; t[k++] = b; t[k++] = c;
-                t[k++] = a; t[k++] = c; t[k++] = d;
-            }
+        var v = MeshPrimitives.GridVertices(n, (x, z) =>
+        {
+            float fx = x / (float)(n - 1) * size - size / 2, fz = z / (float)(n - 1) * size - size / 2 + 2;
+            return new Vector3(fx, 0.08f * MathF.Sin(fx * 3) * MathF.Cos(fz * 2), fz);
+        });
         var m = new Mesh("Floor") { Vertices = v };
-        m.Triangles = t;
+        m.Triangles = MeshPrimitives.GridTriangles(n);
         m.RecalculateNormals();
         return m;
     }

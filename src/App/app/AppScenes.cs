@@ -81,10 +81,8 @@ public static class AppScenes
         return camera;
     }
 
-    /// <summary>The model selection scene; its content arrives with the model selection panel.</summary>
-    private static void BuildSelectModel(Scene scene)
-    {
-    }
+    /// <summary>The model selection scene: the listing grid, the pick overlay and the model loading objects.</summary>
+    private static void BuildSelectModel(Scene scene) => XR.ModelSelect.SelectModelSceneBuilder.Build(scene);
 }
 
 /// <summary>The version text shown in the settings panel and sent to the service.</summary>

@@ -235,37 +235,10 @@ internal static class ARSceneBuilder
     }
 
     /// <summary>A unit cube around the origin.</summary>
-    private static Mesh Box() => BoxMesh("Box", new Vector3(-0.5f), new Vector3(0.5f));
+    private static Mesh Box() => MeshPrimitives.Cube("Box");
 
     /// <summary>The arrow shaft: a unit box from z = −1 to 0, y from 0 to 1.</summary>
-    private static Mesh ShaftBox() => BoxMesh("Arrow Shaft", new Vector3(-0.5f, 0, -1), new Vector3(0.5f, 1, 0));
-
-    private static Mesh BoxMesh(string name, Vector3 min, Vector3 max)
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var t = new List<int>();
-        var centre = (min + max) / 2;
-        var half = (max - min) / 2;
-        void Face(Vector3 normal, Vector3 u, Vector3 w)
-        {
-            int b = v.Count;
-            var c = centre + normal * half;
-            Vector3 U = u * half, W = w * half;
-            v.Add(c - U - W); v.Add(c - U + W); v.Add(c + U + W); v.Add(c + U - W);
-            for (int i = 0; i < 4; i++) n.Add(normal);
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        var m = new Mesh(name) { Vertices = v.ToArray(), Normals = n.ToArray() };
-        m.Triangles = t.ToArray();
-        return m;
-    }
+    private static Mesh ShaftBox() => MeshPrimitives.Box("Arrow Shaft", new Vector3(-0.5f, 0, -1), new Vector3(0.5f, 1, 0));
 
     // ---- icons ----
 

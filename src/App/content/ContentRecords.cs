@@ -55,7 +55,8 @@ public partial class NonProcFile
     [XmlArray("ArrayOfProperties"), XmlArrayItem("Properties")]
     public NonProcFileProperties[]? PropertiesArray;
 
-    public NonProcFile() { }
+    /// <summary>A record of the service's list of linked files: its in-app download stops when the application quits.</summary>
+    public NonProcFile() => _cancelsOnQuit = true;
 
     /// <summary>The linked file of a model listing in standard form; the folder id has no place here.</summary>
     public NonProcFile(AssociatedFile associatedFile)

@@ -64,8 +64,27 @@ public sealed partial class WebClientManager
 
     public static WebClientManager? Instance => _instance;
 
-    /// <summary>The address of the default service; a setting, by default <see cref="DEFAULT_KRS_URL"/>.</summary>
-    public static string DefaultKRSURL { get; set; } = DEFAULT_KRS_URL;
+    /// <summary>The settings key of the default service's address.</summary>
+    public const string PREFKEY_DEFAULT_KRS_URL = "DefaultKRSURL";
+
+    /// <summary>
+    /// The address of the default service: the setting "DefaultKRSURL" of the running engine when it holds an
+    /// address, else <see cref="DEFAULT_KRS_URL"/>. Setting it writes the setting.
+    /// </summary>
+    public static string DefaultKRSURL
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return DEFAULT_KRS_URL;
+            string stored = Engine.Current.Settings.GetString(PREFKEY_DEFAULT_KRS_URL, "");
+            return stored.Length > 0 ? stored : DEFAULT_KRS_URL;
+        }
+        set
+        {
+            if (!Engine.HasCurrent) throw new InvalidOperationException("The default service address is a setting of the running engine.");
+            Engine.Current.Settings.SetString(PREFKEY_DEFAULT_KRS_URL, value ?? "");
+        }
+    }
 
     /// <summary>Installs a client for the address unless the current one has exactly that address.</summary>
     public static bool Create(string webURL)

@@ -55,9 +55,9 @@ public static class ContentRoutes
             SendFile(context, state, ContentRouteNames.Output, catalogue.FindOutput(id)?.File));
     }
 
-    private static bool IsTrue(string? value) => string.Equals(value, "true", StringComparison.OrdinalIgnoreCase);
+    internal static bool IsTrue(string? value) => string.Equals(value, "true", StringComparison.OrdinalIgnoreCase);
 
-    private static bool SignedIn(HttpContext context, StandInState state, string route, out Task? refused)
+    internal static bool SignedIn(HttpContext context, StandInState state, string route, out Task? refused)
     {
         refused = null;
         if (state.Sessions.UserOf(context.Request) != null) return true;
@@ -103,7 +103,7 @@ public sealed class CadFileXml
         Id = model.Id.ToString(),
         Name = model.Name,
         Image = image ? catalogue.ReadFile(model.Thumbnail) : null,
-        FileSize = catalogue.FileLength(model.File),
+        FileSize = model.ListedFileSize ?? catalogue.FileLength(model.File),
         ModifiedDate = ContentRoutes.Date(model.ModifiedDate),
         Experiences = model.Experiences.Select(e => new ExperienceXml
         {
@@ -116,7 +116,7 @@ public sealed class CadFileXml
             File = e.ServiceFileName,
             FolderId = model.FolderId.ToString(),
         }).ToList(),
-        AssociatedFiles = assocFiles ? new List<AssociatedFileXml>() : null,
+        AssociatedFiles = assocFiles ? model.LinkedFiles.Select(l => AssociatedFileXml.From(l, catalogue)).ToList() : null,
         RendererRecommendations = model.Properties.Select(p => new PropertyXml { Name = p.Name, Value = p.Value }).ToList(),
         Outputs = model.Outputs.Select(o => new OutputXml
         {
@@ -156,6 +156,22 @@ public sealed class AssociatedFileXml
 {
     [XmlAttribute] public string Id { get; set; } = "";
     [XmlAttribute] public string Name { get; set; } = "";
+    [XmlAttribute] public long FileSize { get; set; }
+    [XmlAttribute] public string Type { get; set; } = "";
+    [XmlAttribute] public string? Folder { get; set; }
+    [XmlAttribute] public string FolderId { get; set; } = "";
+    [XmlAttribute] public string ModifiedDate { get; set; } = "";
+
+    public static AssociatedFileXml From(CatalogueLinkedFile file, ContentCatalogue catalogue) => new()
+    {
+        Id = file.Id.ToString(),
+        Name = file.Name,
+        FileSize = catalogue.FileLength(file.File),
+        Type = file.Type,
+        Folder = file.Folder,
+        FolderId = Guid.Empty.ToString(),
+        ModifiedDate = ContentRoutes.Date(file.ModifiedDate),
+    };
 }
 
 public sealed class PropertyXml

@@ -11,5 +11,7 @@ public static class RouteAreas
         AccountRoutes.Map,
         ClientAppRoutes.Map,
         ContentRoutes.Map,
+        ListingRoutes.Map,
+        RecordRoutes.Map,
     };
 }

@@ -124,7 +124,12 @@ public sealed class NetRequest
             message.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
             if (!KeepAlive) message.Headers.ConnectionClose = true;
             if (Accept != null) message.Headers.TryAddWithoutValidation("Accept", Accept);
-            foreach (var (name, value) in _headers) message.Headers.TryAddWithoutValidation(name, value);
+            foreach (var (name, value) in _headers)
+            {
+                // A sign-in carried in a header of its own stays with the address it was set for.
+                if (!sameOrigin && IsCredentialHeader(name)) continue;
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
             if (CookieContainer != null && sameOrigin)
             {
                 string cookies = CookieContainer.GetCookieHeader(uri);
@@ -193,6 +198,9 @@ public sealed class NetRequest
             catch (CookieException) { /* a cookie the jar refuses is dropped, as a browser would */ }
         }
     }
+
+    private static bool IsCredentialHeader(string name) =>
+        string.Equals(name, "Cookie", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>True when both addresses have the same scheme, host and port.</summary>
     public static bool SameOrigin(Uri a, Uri b) =>

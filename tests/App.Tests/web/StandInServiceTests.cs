@@ -34,6 +34,9 @@ public sealed class StandInServiceTests
     [InlineData("GET", "/Error/PleaseWait")]
     [InlineData("GET", "/CLIENTAPP/serversoftware")]
     [InlineData("GET", "//ClientApp//PelorinARAndroid/Preferences")]
+    [InlineData("GET", "/models?offset=0&limit=20")]
+    [InlineData("GET", "/MODELS/checksum?includeexp=true")]
+    [InlineData("GET", "/userdata/folders")]
     [InlineData("GET", "/no/such/route")]
     public void EveryAnswerDeclaresItsLength(string method, string path)
     {

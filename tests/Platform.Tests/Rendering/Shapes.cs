@@ -35,47 +35,13 @@ internal static class Shapes
     }
 
     /// <summary>A cube of side 1 around the origin, 24 vertices (4 per face), faces outwards.</summary>
-    public static Mesh Cube()
-    {
-        var v = new List<Vector3>();
-        var t = new List<int>();
-        void Face(Vector3 n, Vector3 u, Vector3 w)
-        {
-            int b = v.Count;
-            var c = n * 0.5f;
-            v.Add(c - u * 0.5f - w * 0.5f); v.Add(c - u * 0.5f + w * 0.5f); v.Add(c + u * 0.5f + w * 0.5f); v.Add(c + u * 0.5f - w * 0.5f);
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        var m = new Mesh("Cube") { Vertices = v.ToArray() };
-        m.Triangles = t.ToArray();
-        m.RecalculateNormals();
-        return m;
-    }
+    public static Mesh Cube() => MeshPrimitives.Cube();
 
     /// <summary>An n x n grid of vertices over a square of the given size in the xz plane, facing up.</summary>
     public static Mesh Grid(int n, float size = 1f)
     {
-        var v = new Vector3[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
-                v[z * n + x] = new Vector3(x / (float)(n - 1) * size, 0, z / (float)(n - 1) * size);
-        var t = new int[(n - 1) * (n - 1) * 6];
-        int k = 0;
-        for (int z = 0; z < n - 1; z++)
-            for (int x = 0; x < n - 1; x++)
-            {
-                int a = z * n + x, b = a + n, c = b + 1, d = a + 1;
-                t[k++] = a; t[k++] = b; t[k++] = c;
-                t[k++] = a; t[k++] = c; t[k++] = d;
-            }
-        var m = new Mesh("Grid") { Vertices = v };
-        m.Triangles = t;
+        var m = new Mesh("Grid") { Vertices = MeshPrimitives.GridVertices(n, (x, z) => new Vector3(x / (float)(n - 1) * size, 0, z / (float)(n - 1) * size)) };
+        m.Triangles = MeshPrimitives.GridTriangles(n);
         return m;
     }
 

@@ -36,6 +36,53 @@ public sealed partial class FileCacheManager
         return record;
     }
 
+    /// <summary>
+    /// The metadata of one node of a model from the service, with the downloading flag raised while it runs. A
+    /// failure raises its error to the caller; the flag is lowered either way.
+    /// </summary>
+    public ItemData? RequestItemData(Guid id, string itemName)
+    {
+        _isDownloading = true;
+        try
+        {
+            return Client?.RequestItemData(id, itemName);
+        }
+        finally
+        {
+            _isDownloading = false;
+        }
+    }
+
+    /// <summary>
+    /// The metadata of several nodes in one record: the first node that answers gives the record, and the
+    /// categories of each later one that has any are merged into it. Each name is asked once. None when no node
+    /// answered; a failure raises its error to the caller, with the downloading flag lowered.
+    /// </summary>
+    public ItemData? RequestMultipleItemData(Guid id, List<string> itemNames)
+    {
+        _isDownloading = true;
+        try
+        {
+            ItemData? result = null;
+            foreach (var name in itemNames ?? new List<string>())
+            {
+                if (result == null)
+                {
+                    result = RequestItemData(id, name);
+                    _isDownloading = true;
+                    continue;
+                }
+                var more = Client?.RequestItemData(id, name);
+                if (more != null && more.categories.Count > 0) result.CombineData(more);
+            }
+            return result;
+        }
+        finally
+        {
+            _isDownloading = false;
+        }
+    }
+
     /// <summary>Follows the connection manager's changes of service; called once after the connection manager is initialised.</summary>
     public void InitialiseManagerLinks()
     {

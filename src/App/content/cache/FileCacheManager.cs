@@ -229,33 +229,6 @@ public sealed partial class FileCacheManager : IDisposable
         }
     }
 
-    // Lists.
-
-    /// <summary>The model list of the cache in use, as stored; null when there is none or it cannot be read.</summary>
-    public CADFile[]? RequestModels()
-    {
-        string path = _serverCacheManager.ModelsFile;
-        if (path.Length == 0 || !File.Exists(path)) return null;
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            using var progress = new ProgressStream(file, file.Length);
-            _progressStream = progress;
-            var models = ContentXml.Read<CADFile[]>(progress, out _);
-            if (models != null)
-                foreach (var model in models) model?.SetExperienceReferences();
-            return models;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        finally
-        {
-            _progressStream = null;
-        }
-    }
-
     // Progress.
 
     /// <summary>The transfer's progress while a request downloads, else the read progress of a list file, else 0.</summary>

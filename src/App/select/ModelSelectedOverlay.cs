@@ -1,0 +1,364 @@
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.UI;
+using XR.AR;
+using XR.External;
+using XR.Web;
+
+namespace XR.ModelSelect;
+
+/// <summary>
+/// Opens over the listing when a CAD file is picked: the chosen model, one optional additional file, and the AR
+/// modes in two columns. Each mode button hands the file to load to <see cref="SelectModelPanelManager"/>.
+/// </summary>
+public sealed class ModelSelectedOverlay : Component
+{
+    public enum UIState
+    {
+        DisplayModel = 0,
+        TrackingModel = 1,
+        Image = 2,
+    }
+
+    public const string PRIMARY_MODEL_SELECTED_TITLE_TEXT = "Display Model Selected";
+    public const string ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT = "Alternative Tracking Model Selected";
+    public const string NO_AVAILABLE_ADDITIONAL_FILES_TEXT = "No Additional Files Available";
+
+    // ---- scene data ----
+    internal Text? _titleText, _hintText;
+    internal Image? _modelImage;
+    internal Text? _nameText, _modifiedDateText, _fileSizeText;
+    internal SceneObject? _cachedIcon;
+    internal SceneObject? _modelSelectedPanel;
+    internal ARModeSelectionUI? _arModeSelectionUI;
+    internal SceneObject? _additionalFileArea;
+    internal Button? _selectAdditionalFileButton;
+    internal Image? _selectedFileIcon;
+    internal SceneObject? _selectedFileIconContainer;
+    internal Text? _selectedFileNameText;
+    internal Sprite? _addSprite;
+    internal SceneObject? _clearAdditionalFileButton;
+    internal SceneObject? _linkedFilesContainer;
+    internal Text? _linkedFilesText;
+    internal ARInstallPromptOverlay? _arInstallPromptOverlay;
+
+    private CADFile? _selectedCADFile;
+    private ModelAdditionalFile? _selectedAdditionalFile;
+    private List<ModelAdditionalFile> _modelAdditionalFiles = new();
+    private List<Output> _modelOutputFiles = new();
+    private UIState _currentInterfaceState = UIState.DisplayModel;
+    private bool _arNeedsInstall;
+    private bool _hasInitialised;
+    private SelectModelPanelManager? _selectModelPanelManager;
+    private FileCacheManager? _cacheManager;
+    private AdditionalFileHelper? _fileHelper;
+    private ARSupportChecker? _supportChecker;
+    private ApplicationManager? _appManager;
+
+    public CADFile? SelectedCADFile => _selectedCADFile;
+    public ModelAdditionalFile? SelectedAdditionalFile => _selectedAdditionalFile;
+    public XR.External.Experience? SelectedAdditionalFileAsExperience => _selectedAdditionalFile as XR.External.Experience;
+    public UIState CurrentInterfaceState => _currentInterfaceState;
+    public bool IsOpen => SceneObject.ActiveSelf;
+    public string TitleText => _titleText?.TextValue ?? "";
+    public string AdditionalFileText => _selectedFileNameText?.TextValue ?? "";
+    public ARModeSelectionUI? ModeSelection => _arModeSelectionUI;
+
+    /// <summary>The output's model when an output is the additional file, else the picked model.</summary>
+    public CADFile? CADFileToLoad => _selectedAdditionalFile is Output output ? output.OutputAsCADFile : _selectedCADFile;
+
+    public ARSessionState SessionState => _supportChecker != null ? _supportChecker.ARSessionState : ARSessionState.None;
+
+    public string ARPlatformName => (_appManager ?? ApplicationManager.Instance).Platform switch
+    {
+        DevicePlatform.Android => "Device AR",
+        DevicePlatform.iOS => "Device AR",
+        _ => "AR",
+    };
+
+    public bool ARPlatformModesSelectable => SessionState is ARSessionState.NeedsInstall or ARSessionState.Installing
+        or ARSessionState.Ready or ARSessionState.SessionInitializing or ARSessionState.SessionTracking;
+
+    private void Initialise()
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        _appManager = ApplicationManager.Instance;
+        _selectModelPanelManager = SelectModelPanelManager.Instance;
+        _cacheManager = FileCacheManager.Instance;
+        _fileHelper = AdditionalFileHelper.Instance;
+        _arModeSelectionUI?.Initialise(this);
+        var display = DisplayManager.Instance;
+        if (display != null) display.DisplayChanged += OnDisplayChanged;
+        _supportChecker = ARSupportChecker.Instance;
+        _arInstallPromptOverlay?.Initialise(_supportChecker);
+        _arInstallPromptOverlay?.Hide();
+        if (_supportChecker != null)
+        {
+            _supportChecker.CheckSupport();
+            _arNeedsInstall = _supportChecker.ARInstallButtonNeeded;
+            _supportChecker.ARInstallButtonNeedChanged += SetARNeedsInstall;
+            OnARSessionStateChanged(_supportChecker.ARSessionState);
+            _supportChecker.ARSessionStateChanged += OnARSessionStateChanged;
+        }
+        else
+        {
+            Log.Error("No AR Support Checker instance located");
+        }
+        SetInterfaceState(_currentInterfaceState);
+    }
+
+    protected override void OnDestroy()
+    {
+        var display = DisplayManager.Instance;
+        if (display != null) display.DisplayChanged -= OnDisplayChanged;
+        if (_supportChecker != null)
+        {
+            _supportChecker.ARInstallButtonNeedChanged -= SetARNeedsInstall;
+            _supportChecker.ARSessionStateChanged -= OnARSessionStateChanged;
+        }
+    }
+
+    public void EnablePanel(CADFile selectedFile, UIState state)
+    {
+        SceneObject.SetActive(true);
+        selectedFile.FixOutputModifiedDates();
+        Initialise();
+        SetInterfaceState(state);
+        _selectedCADFile = selectedFile;
+        _selectedAdditionalFile = null;
+        _modelAdditionalFiles = selectedFile.UserSelectableAdditionalFiles;
+        _modelOutputFiles = selectedFile.UserSelectableOutputs.ToList();
+        if (_modelImage != null)
+        {
+            _modelImage.Sprite = selectedFile.ImageSprite;
+            _modelImage.Color = selectedFile.HasImage ? Color.White : AdditionalFileHelper.DefaultThumbnailColor;
+        }
+        if (_nameText != null) _nameText.TextValue = selectedFile.DisplayName;
+        if (_fileSizeText != null) _fileSizeText.TextValue = selectedFile.SizeDisplayString;
+        if (_modifiedDateText != null) _modifiedDateText.TextValue = Helpers.GetDateText(selectedFile.ModifiedDate);
+        _cachedIcon?.SetActive(_cacheManager != null && _cacheManager.GetFileCachedStatus(selectedFile));
+        int linked = selectedFile.AssociatedNonProcFiles?.Length ?? 0;
+        _linkedFilesContainer?.SetActive(selectedFile.HasAssociatedNonProcFiles);
+        if (_linkedFilesText != null) _linkedFilesText.TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
+        UpdateSelectedAdditionalFileUI();
+    }
+
+    public void DisablePanel() => SceneObject.SetActive(false);
+
+    public void SetInterfaceState(UIState state)
+    {
+        _currentInterfaceState = state;
+        _modelSelectedPanel?.SetActive(state is UIState.DisplayModel or UIState.TrackingModel);
+        if (_titleText != null) _titleText.TextValue = state == UIState.DisplayModel ? PRIMARY_MODEL_SELECTED_TITLE_TEXT : ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT;
+        _hintText?.SceneObject.SetActive(state == UIState.DisplayModel);
+        _arModeSelectionUI?.UpdateUI(state);
+    }
+
+    public void OnAdditionalFileSelected(ModelAdditionalFile? file)
+    {
+        _selectedAdditionalFile = file;
+        UpdateSelectedAdditionalFileUI();
+    }
+
+    private (List<ModelAdditionalFile> list, bool outputsOnly) Candidates()
+    {
+        if (_currentInterfaceState == UIState.TrackingModel && _modelOutputFiles.Count > 0)
+            return (_modelOutputFiles.Cast<ModelAdditionalFile>().ToList(), true);
+        return (_modelAdditionalFiles, false);
+    }
+
+    private void UpdateSelectedAdditionalFileUI()
+    {
+        var (candidates, outputsOnly) = Candidates();
+        if (candidates.Count == 0)
+        {
+            _additionalFileArea?.SetActive(false);
+            if (_selectAdditionalFileButton != null) _selectAdditionalFileButton.Interactable = false;
+            if (_selectedFileNameText != null) _selectedFileNameText.TextValue = NO_AVAILABLE_ADDITIONAL_FILES_TEXT;
+        }
+        else
+        {
+            _additionalFileArea?.SetActive(_currentInterfaceState == UIState.DisplayModel
+                                           || (_currentInterfaceState == UIState.TrackingModel && outputsOnly));
+            if (_selectAdditionalFileButton != null) _selectAdditionalFileButton.Interactable = true;
+            if (_selectedFileNameText != null)
+                _selectedFileNameText.TextValue = _selectedAdditionalFile?.Name ?? GetAdditionalFilesString(candidates.Count, outputsOnly);
+        }
+        _selectedFileIconContainer?.SetActive(candidates.Count > 0 || _selectedAdditionalFile != null);
+        if (_selectedFileIcon != null)
+            _selectedFileIcon.Sprite = _selectedAdditionalFile != null ? _fileHelper?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
+        _clearAdditionalFileButton?.SetActive(_selectedAdditionalFile != null);
+    }
+
+    public static string GetAdditionalFilesString(int count, bool outputsOnly) =>
+        $"{count} {(outputsOnly ? "Output" : "Additional File")}{(count == 1 ? "" : "s")} Available\u2026";
+
+    // ---- buttons ----
+
+    /// <summary>Takes the next candidate in turn as the additional file (the choice panel of the listing is not part of this scene yet).</summary>
+    public void OnSelectAdditionalFileButtonPressed()
+    {
+        var (candidates, _) = Candidates();
+        if (candidates.Count == 0) return;
+        int index = _selectedAdditionalFile == null ? 0 : (candidates.IndexOf(_selectedAdditionalFile) + 1) % candidates.Count;
+        OnAdditionalFileSelected(candidates[index]);
+    }
+
+    public void OnClearAdditionalFileButtonPressed() => OnAdditionalFileSelected(null);
+
+    public void OnCloseButtonPressed()
+    {
+        (_selectModelPanelManager ?? SelectModelPanelManager.Instance)?.ClearSelectedDisplayModel();
+        DisablePanel();
+    }
+
+    public void OnUseAsBothButtonPressed()
+    {
+        DisplayARFInstallPromptIfNeeded(out bool shown);
+        if (shown) return;
+        UseModelAsBothDisplayAndTracking();
+    }
+
+    private void UseModelAsBothDisplayAndTracking()
+    {
+        var file = CADFileToLoad;
+        if (file != null) Manager?.UseDisplayModelAsBoth(file, ARMode.VLModelTracking);
+    }
+
+    public void OnSelectAlternativeButtonPressed()
+    {
+        DisplayARFInstallPromptIfNeeded(out bool shown);
+        if (shown) return;
+        DisablePanel();
+        Manager?.SelectAlternativeRequested(CADFileToLoad);
+    }
+
+    public void OnConfirmAlternativeTrackingButtonPressed() => Manager?.ConfirmAlternativeTrackingFile(CADFileToLoad);
+
+    /// <summary>Poster tracking; the poster options page is not part of this scene yet, so the mode starts with the stored poster choice.</summary>
+    public void OnImageTrackingButtonPressed()
+    {
+        DisplayARFInstallPromptIfNeeded(out bool shown);
+        if (shown) return;
+        var file = CADFileToLoad;
+        if (file != null) Manager?.PosterTrackingRequested(file);
+    }
+
+    public void OnARFViewerButtonPressed()
+    {
+        DisplayARFInstallPromptIfNeeded(out bool shown);
+        if (shown) return;
+        var file = CADFileToLoad;
+        if (file != null) Manager?.UseDisplayModelAsBoth(file, ARMode.ARFModelViewer);
+    }
+
+    public void OnInstallARServiceButtonPressed()
+    {
+        if (_supportChecker != null && _supportChecker.ARSessionState == ARSessionState.NeedsInstall) _supportChecker.OnInstallButtonPressed();
+    }
+
+    private SelectModelPanelManager? Manager => _selectModelPanelManager ?? SelectModelPanelManager.Instance;
+
+    private void DisplayARFInstallPromptIfNeeded(out bool shown)
+    {
+        shown = false;
+        if (_arNeedsInstall)
+        {
+            _arInstallPromptOverlay?.Display();
+            shown = true;
+            return;
+        }
+        var app = _appManager ?? ApplicationManager.Instance;
+        if (SessionState <= ARSessionState.Installing && !app.IsEditor)
+        {
+            app.ErrorPanel?.ShowError(ARPlatformName + " Error",
+                ARPlatformName + " is not available on this device.\nCurrent AR State: " + SessionState);
+        }
+    }
+
+    public void SetARNeedsInstall(bool needed) => _arNeedsInstall = needed;
+
+    public void OnARSessionStateChanged(ARSessionState state)
+    {
+        if (state is ARSessionState.Ready or ARSessionState.SessionInitializing or ARSessionState.SessionTracking
+            && _arInstallPromptOverlay != null && _arInstallPromptOverlay.IsActive)
+            _arInstallPromptOverlay.Hide();
+        _arModeSelectionUI?.UpdateUI(_currentInterfaceState);
+    }
+
+    private void OnDisplayChanged(DisplayOrientation orientation) { }
+}
+
+/// <summary>The two columns of AR modes: model tracking, and the device's AR platform (poster tracking and the plain viewer).</summary>
+public sealed class ARModeSelectionUI : Component
+{
+    internal SceneObject? _columnsDivider;
+    internal SceneObject? _qlzColumn, _qlzTitleBar;
+    internal SceneObject? _useAsBothButton, _selectAlternativeButton, _confirmAsTrackingButton;
+    internal SceneObject? _arfColumn, _arfTitleBar;
+    internal SceneObject? _imageTrackingButton, _standardTrackingButton;
+    internal BlockingPanel? _allModesBlockingPanel, _imageTrackingBlockingPanel;
+
+    private ModelSelectedOverlay? _overlay;
+    private bool _hasInitialised;
+
+    public bool ImageTrackingButtonShown => _imageTrackingButton != null && _imageTrackingButton.ActiveSelf;
+    public bool ViewerButtonShown => _standardTrackingButton != null && _standardTrackingButton.ActiveSelf;
+
+    public void Initialise(ModelSelectedOverlay overlay)
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        _overlay = overlay;
+        bool offline = WebServiceConnectionManager.Instance?.IsOfflineMode == true;
+        _imageTrackingBlockingPanel?.SetPanelActiveState(offline, offline ? "Not Available in Offline Mode" : null);
+    }
+
+    public void UpdateUI(ModelSelectedOverlay.UIState state)
+    {
+        UpdateQLZColumn(state);
+        UpdateARFColumn(state);
+        bool both = _qlzColumn != null && _qlzColumn.ActiveSelf && _arfColumn != null && _arfColumn.ActiveSelf;
+        _columnsDivider?.SetActive(both);
+        _qlzTitleBar?.SetActive(both);
+        _arfTitleBar?.SetActive(both);
+        bool selectable = _overlay == null || _overlay.ARPlatformModesSelectable;
+        _allModesBlockingPanel?.SetPanelActiveState(!selectable,
+            selectable ? "" : "Advanced AR not available\nPlease check device support for " + _overlay!.ARPlatformName);
+    }
+
+    public void UpdateQLZColumn(ModelSelectedOverlay.UIState state)
+    {
+        _qlzColumn?.SetActive(true);
+        _useAsBothButton?.SetActive(state == ModelSelectedOverlay.UIState.DisplayModel);
+        _selectAlternativeButton?.SetActive(state == ModelSelectedOverlay.UIState.DisplayModel);
+        _confirmAsTrackingButton?.SetActive(state == ModelSelectedOverlay.UIState.TrackingModel);
+    }
+
+    public void UpdateARFColumn(ModelSelectedOverlay.UIState state)
+    {
+        _imageTrackingButton?.SetActive(!PreferenceManager.Instance.HideImageTracking);
+        _arfColumn?.SetActive(state != ModelSelectedOverlay.UIState.TrackingModel);
+    }
+}
+
+/// <summary>Offers the installation of the device's AR service.</summary>
+public sealed class ARInstallPromptOverlay : Component
+{
+    private ARSupportChecker? _supportChecker;
+
+    public bool IsActive => SceneObject.ActiveSelf;
+
+    public void Initialise(ARSupportChecker? checker) => _supportChecker = checker;
+    public void Display() => SceneObject.SetActive(true);
+    public void Hide() => SceneObject.SetActive(false);
+
+    public void OnInstallButtonPressed()
+    {
+        if (_supportChecker != null && _supportChecker.ARSessionState == ARSessionState.NeedsInstall)
+            _supportChecker.StartRoutine(_supportChecker.Install());
+    }
+
+    public void OnCloseButtonPressed() => Hide();
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.AR;
+using XR.CADLoad;
+using XR.External;
+
+namespace XR.ModelSelect;
+
+/// <summary>
+/// The objects of the model selection scene: its services (model loading, listing refresh, AR support check,
+/// file icons), the canvas with the title bar, filter, sort and search controls, the grid of model buttons in its
+/// scroll view, the model-selected overlay with its AR-mode columns, and the shared error and progress panels.
+/// </summary>
+internal static class SelectModelSceneBuilder
+{
+    private static readonly Color Bar = new(0.13f, 0.2f, 0.31f, 1f);
+    private static readonly Color Card = new(1f, 1f, 1f, 1f);
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color Accent = new(0.2f, 0.45f, 0.8f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        var roots = new List<SceneObject>();
+        var services = Root("SceneServices", roots);
+        services.AddComponent<MainThreadDispatcher>();
+        services.AddComponent<RoutineHost>();
+        services.AddComponent<DisplayManager>();
+        services.AddComponent<LayersManager>();
+        services.AddComponent<ARSupportChecker>();
+        services.AddComponent<AdditionalFileHelper>();
+        services.AddComponent<SelectableRefreshManager>();
+
+        var loading = ModelLoadingObjects.Create();
+        loading.Services.SetActive(false);
+        roots.Add(loading.Services);
+
+        var canvas = UIFactory.CreateCanvas("Select Model Canvas", new Vector2(1080, 1920));
+        canvas.SceneObject.SetActive(false);
+        roots.Add(canvas.SceneObject);
+        var safe = UIFactory.CreateStretched("Safe Area", canvas.Transform);
+        safe.SceneObject.AddComponent<SafeAreaRectResizer>();
+
+        var managerObj = Root("Select Model Panel", roots);
+        var panel = managerObj.AddComponent<SelectModelPanelManager>();
+
+        // ---- title bar ----
+        var bar = UIFactory.CreateImage("Title Bar", safe, new Vector2(1080, 140), Bar);
+        Top((RectTransform)bar.Transform, 0, 140);
+        panel._titleBarText = UIFactory.CreateText("Title", bar.Transform, SelectModelPanelManager.TITLE_SELECT_DISPLAY, 48,
+            new Vector2(800, 120), Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0));
+        refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);
+
+        // ---- filters ----
+        var filters = UIFactory.CreateImage("Filter Bar", safe, new Vector2(1080, 220), UIFactory.PanelColor);
+        Top((RectTransform)filters.Transform, 140, 220);
+        panel._searchModelInputField = UIFactory.CreateInputField("Search Field", filters.Transform, new Vector2(760, 80), "Search models", new Vector2(-130, 60), 32);
+        panel._searchModelInputField.OnValueChanged.AddListener(panel.OnSearchModelInputFieldValueChanged);
+        panel._clearSearchButton = UIFactory.CreateButton("Clear Search Button", filters.Transform, "\u00d7", new Vector2(80, 80), new Vector2(290, 60));
+        panel._clearSearchButton.OnClick.AddListener(panel.OnClearSeachButtonPressed);
+        panel._sortNameButton = Sort("Sort Name", filters.Transform, "Name", new Vector2(-400, -45), panel.OnSortNameButtonPressed);
+        panel._sortDateButton = Sort("Sort Date", filters.Transform, "Date", new Vector2(-230, -45), panel.OnSortDateButtonPressed);
+        panel._sortSizeButton = Sort("Sort Size", filters.Transform, "Size", new Vector2(-60, -45), panel.OnSortSizeButtonPressed);
+        panel._groupByProjectsToggle = UIFactory.CreateToggle("Group By Project Toggle", filters.Transform, "Projects", new Vector2(200, 60), new Vector2(150, -45));
+        panel._groupByProjectsToggle.OnValueChanged.AddListener(panel.OnGroupByProjectToggleValueChanged);
+        panel._cachedOnlyToggle = UIFactory.CreateToggle("Cached Only Toggle", filters.Transform, "Cached", new Vector2(180, 60), new Vector2(350, -45));
+        panel._cachedOnlyToggle.OnValueChanged.AddListener(panel.OnShowCachedFilesOnlyToggleValueChanged);
+        panel._commonToggle = UIFactory.CreateToggle("Common Toggle", filters.Transform, "Common", new Vector2(180, 60), new Vector2(430, 60));
+        panel._commonToggle.OnValueChanged.AddListener(panel.OnShowCommonFilesToggleValueChanged);
+        panel._doubleSidedRenderToggle = UIFactory.CreateToggle("Double Sided Toggle", filters.Transform, "2-sided", new Vector2(140, 50), new Vector2(470, -100));
+        panel._doubleSidedRenderToggle.OnValueChanged.AddListener(panel.OnRenderDoubleSidedToggleValueChanged);
+
+        // ---- project indicator ----
+        var project = UIFactory.CreateImage("Project Indicator", safe, new Vector2(1080, 90), new Color(0.86f, 0.9f, 0.96f, 1f));
+        Top((RectTransform)project.Transform, 360, 90);
+        var back = UIFactory.CreateButton("Projects Back Button", project.Transform, "\u2190", new Vector2(80, 80), new Vector2(-480, 0));
+        back.OnClick.AddListener(panel.OnProjectsBackButtonPressed);
+        panel._projectNameText = UIFactory.CreateText("Project Name", project.Transform, "", 34, new Vector2(880, 80), new Vector2(40, 0), TextAnchor.MiddleLeft);
+        panel._fullProjectText = UIFactory.CreateText("Project Path", project.Transform, "", 20, new Vector2(880, 80), new Vector2(40, 0), TextAnchor.MiddleLeft);
+        panel._fullProjectText.SceneObject.SetActive(false);
+        panel._projectIndicatorGroup = project.SceneObject;
+
+        // ---- grid ----
+        var scroll = UIFactory.CreateScrollView("Model Scroll View", safe, new Vector2(1080, 1400), default, new Color(0.9f, 0.91f, 0.93f, 1f));
+        var scrollRect = (RectTransform)scroll.Transform;
+        scrollRect.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        scrollRect.OffsetMax = new Vector2(0, -450);
+        scrollRect.OffsetMin = Vector2.Zero;
+        var content = scroll.Content!;
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(1040, 220);
+        grid.Spacing = new Vector2(20, 20);
+        grid.Padding = new RectOffset(20, 20, 20, 25);
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        panel._scrollRect = scroll;
+        panel._buttonGridLayout = grid;
+        var shadow = UIFactory.CreateImage("Scroll Drop Shadow", scroll.Transform, new Vector2(1080, 12), new Color(0, 0, 0, 0.2f));
+        Top((RectTransform)shadow.Transform, 0, 12);
+        shadow.RaycastTarget = false;
+        panel._scrollDropShadow = shadow.SceneObject;
+        panel._buttonTemplate = BuildButtonTemplate(content);
+        var noModels = UIFactory.CreateText("No Models Message", scroll.Transform, "No models to show", 40, new Vector2(900, 100));
+        noModels.SceneObject.SetActive(false);
+        panel._noModelsMessage = noModels.SceneObject;
+
+        // ---- overlay and shared panels ----
+        panel._modelSelectedOverlay = BuildOverlay(canvas.Transform);
+        var errorPanel = BuildErrorPanel(canvas.Transform);
+        var progress = BuildProgressPanel(canvas.Transform);
+        ApplicationManager.Instance.ErrorPanel = errorPanel;
+
+        var entry = Root("Select Model Scene Manager", roots);
+        var sceneManager = entry.AddComponent<SelectModelSceneManager>();
+        sceneManager._progressPanel = progress;
+        sceneManager._panelManager = panel;
+
+        foreach (var root in roots) root.SetActive(true);
+    }
+
+    private static SceneObject Root(string name, List<SceneObject> roots)
+    {
+        var obj = new SceneObject(name);
+        obj.SetActive(false);
+        roots.Add(obj);
+        return obj;
+    }
+
+    private static void Top(RectTransform rect, float top, float height)
+    {
+        rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
+    }
+
+    private static SortButton Sort(string name, Transform parent, string label, Vector2 position, Action onPressed)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(160, 60), position);
+        var sort = button.SceneObject.AddComponent<SortButton>();
+        sort.Button = button;
+        button.OnClick.AddListener(() => { sort.OnSortButtonPressed(); onPressed(); });
+        return sort;
+    }
+
+    private static SelectModelButton BuildButtonTemplate(Transform content)
+    {
+        var cell = UIFactory.CreateImage("Model Button", content, new Vector2(1040, 220), Card);
+        var button = cell.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = cell;
+        var cellButton = cell.SceneObject.AddComponent<SelectModelButton>();
+        button.OnClick.AddListener(cellButton.OnSelectModelButtonPressed);
+        var info = UIFactory.CreateStretched("Info", cell.Transform);
+        var group = info.SceneObject.AddComponent<CanvasGroup>();
+        var image = UIFactory.CreateImage("Model Image", info, new Vector2(180, 180), Color.White, new Vector2(-410, 0));
+        image.RaycastTarget = false;
+        var name = UIFactory.CreateText("Name", info, "", 40, new Vector2(620, 70), new Vector2(-20, 50), TextAnchor.MiddleLeft);
+        var size = UIFactory.CreateText("Size", info, "", 28, new Vector2(300, 50), new Vector2(-180, -30), TextAnchor.MiddleLeft);
+        var date = UIFactory.CreateText("Modified Date", info, "", 28, new Vector2(320, 50), new Vector2(140, -30), TextAnchor.MiddleLeft);
+        var cached = UIFactory.CreateImage("Cached Icon", info, new Vector2(50, 50), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(380, 60));
+        cached.RaycastTarget = false;
+        var common = UIFactory.CreateImage("Common Icon", info, new Vector2(40, 40), new Color(0.6f, 0.6f, 0.6f, 1f), new Vector2(-300, -70));
+        var animation = UIFactory.CreateImage("Animation Icon", info, new Vector2(40, 40), Accent, new Vector2(-250, -70));
+        var snapshots = UIFactory.CreateImage("Snapshots Icon", info, new Vector2(40, 40), Accent, new Vector2(-200, -70));
+        var groups = UIFactory.CreateImage("Groups Icon", info, new Vector2(40, 40), Accent, new Vector2(-150, -70));
+        var badge = UIFactory.CreateImage("Additional File Count", info, new Vector2(60, 50), Accent, new Vector2(-340, 70));
+        var badgeText = UIFactory.AddLabel(badge.Transform, "", 26, TextAnchor.MiddleCenter, Color.White);
+        var download = UIFactory.CreateButton("Download Button", cell.Transform, "\u2193", new Vector2(80, 80), new Vector2(460, -50));
+        download.OnClick.AddListener(cellButton.DownloadModelToCache);
+        var delete = UIFactory.CreateButton("Delete Button", cell.Transform, "\u2715", new Vector2(80, 80), new Vector2(370, -50));
+        delete.OnClick.AddListener(cellButton.DeleteModelFromCache);
+
+        var blockingRect = UIFactory.CreateStretched("Blocking Panel", cell.Transform);
+        var blockingImage = blockingRect.SceneObject.AddComponent<Image>();
+        blockingImage.Color = new Color(0.1f, 0.1f, 0.1f, 0.35f);
+        blockingImage.RaycastTarget = false;
+        var blocking = blockingRect.SceneObject.AddComponent<BlockingPanel>();
+        blocking.MessageText = UIFactory.AddLabel(blockingRect, "", 32, TextAnchor.MiddleCenter, Color.White);
+        blockingRect.SceneObject.SetActive(false);
+
+        var progressRect = UIFactory.CreateRect("Download Progress", cell.Transform, new Vector2(1000, 24), new Vector2(0, -95));
+        var bar = UIFactory.CreateImage("Bar", progressRect, new Vector2(1000, 24), Accent);
+        bar.Type = Image.ImageType.Filled;
+        bar.Method = Image.FillMethod.Horizontal;
+        var progress = progressRect.SceneObject.AddComponent<ProgressPanel>();
+        progress.ProgressBarImage = bar;
+
+        cellButton._modelButton = button;
+        cellButton._modelImage = image;
+        cellButton._nameText = name;
+        cellButton._fileSizeText = size;
+        cellButton._modifiedDateText = date;
+        cellButton._modelButtonInfoCanvasGroup = group;
+        cellButton._blockingPanel = blocking;
+        cellButton._experienceCountTooltipParent = badge.SceneObject;
+        cellButton._experienceCountTooltipText = badgeText;
+        cellButton._cachedIcon = cached.SceneObject;
+        cellButton._commonFolderIcon = common;
+        cellButton._animationIcon = animation;
+        cellButton._snapshotsIcon = snapshots;
+        cellButton._groupsIcon = groups;
+        cellButton._downloadToCacheProgressPanel = progress;
+        cell.SceneObject.SetActive(false);
+        return cellButton;
+    }
+
+    private static ModelSelectedOverlay BuildOverlay(Transform canvas)
+    {
+        var root = UIFactory.CreateStretched("Model Selected Overlay", canvas);
+        root.SceneObject.AddComponent<Image>().Color = Shade;
+        var overlay = root.SceneObject.AddComponent<ModelSelectedOverlay>();
+        var card = UIFactory.CreateImage("Model Selected Panel", root, new Vector2(960, 1300), Card);
+        overlay._modelSelectedPanel = card.SceneObject;
+        overlay._titleText = UIFactory.CreateText("Title", card.Transform, ModelSelectedOverlay.PRIMARY_MODEL_SELECTED_TITLE_TEXT, 46, new Vector2(900, 80), new Vector2(0, 590));
+        overlay._hintText = UIFactory.CreateText("Hint", card.Transform, "Choose how to view the model", 28, new Vector2(900, 50), new Vector2(0, 530));
+        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
+        close.OnClick.AddListener(overlay.OnCloseButtonPressed);
+        overlay._modelImage = UIFactory.CreateImage("Model Image", card.Transform, new Vector2(300, 300), Color.White, new Vector2(-280, 300));
+        overlay._nameText = UIFactory.CreateText("Name", card.Transform, "", 40, new Vector2(520, 70), new Vector2(160, 380), TextAnchor.MiddleLeft);
+        overlay._fileSizeText = UIFactory.CreateText("Size", card.Transform, "", 30, new Vector2(520, 50), new Vector2(160, 310), TextAnchor.MiddleLeft);
+        overlay._modifiedDateText = UIFactory.CreateText("Modified Date", card.Transform, "", 30, new Vector2(520, 50), new Vector2(160, 250), TextAnchor.MiddleLeft);
+        overlay._cachedIcon = UIFactory.CreateImage("Cached Icon", card.Transform, new Vector2(50, 50), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 190)).SceneObject;
+
+        var area = UIFactory.CreateImage("Additional File Area", card.Transform, new Vector2(900, 120), UIFactory.PanelColor, new Vector2(0, 80));
+        overlay._additionalFileArea = area.SceneObject;
+        var select = UIFactory.CreateButton("Select Additional File Button", area.Transform, "", new Vector2(700, 100), new Vector2(-80, 0));
+        overlay._selectAdditionalFileButton = select;
+        select.OnClick.AddListener(overlay.OnSelectAdditionalFileButtonPressed);
+        overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>();
+        var iconBox = UIFactory.CreateRect("Selected File Icon Container", area.Transform, new Vector2(80, 80), new Vector2(-400, 0));
+        overlay._selectedFileIconContainer = iconBox.SceneObject;
+        overlay._selectedFileIcon = UIFactory.CreateImage("Selected File Icon", iconBox, new Vector2(80, 80), Color.White);
+        var clear = UIFactory.CreateButton("Clear Additional File Button", area.Transform, "\u2715", new Vector2(90, 90), new Vector2(390, 0));
+        clear.OnClick.AddListener(overlay.OnClearAdditionalFileButtonPressed);
+        overlay._clearAdditionalFileButton = clear.SceneObject;
+        var linked = UIFactory.CreateRect("Linked Files", card.Transform, new Vector2(900, 60), new Vector2(0, -10));
+        overlay._linkedFilesContainer = linked.SceneObject;
+        overlay._linkedFilesText = UIFactory.AddLabel(linked, "", 28);
+
+        var modes = UIFactory.CreateRect("AR Mode Selection", card.Transform, new Vector2(900, 520), new Vector2(0, -340));
+        var ui = modes.SceneObject.AddComponent<ARModeSelectionUI>();
+        overlay._arModeSelectionUI = ui;
+        var qlz = UIFactory.CreateRect("Model Tracking Column", modes, new Vector2(430, 520), new Vector2(-230, 0));
+        ui._qlzColumn = qlz.SceneObject;
+        ui._qlzTitleBar = UIFactory.CreateText("Model Tracking Title", qlz, "Model Tracking", 32, new Vector2(420, 60), new Vector2(0, 220)).SceneObject;
+        ui._useAsBothButton = ModeButton("Use As Both Button", qlz, "Track This Model", new Vector2(0, 110), overlay.OnUseAsBothButtonPressed);
+        ui._selectAlternativeButton = ModeButton("Select Alternative Button", qlz, "Pick Tracking Model", new Vector2(0, -30), overlay.OnSelectAlternativeButtonPressed);
+        ui._confirmAsTrackingButton = ModeButton("Confirm Tracking Button", qlz, "Use For Tracking", new Vector2(0, 110), overlay.OnConfirmAlternativeTrackingButtonPressed);
+        var arf = UIFactory.CreateRect("AR Platform Column", modes, new Vector2(430, 520), new Vector2(230, 0));
+        ui._arfColumn = arf.SceneObject;
+        ui._arfTitleBar = UIFactory.CreateText("AR Platform Title", arf, "AR View", 32, new Vector2(420, 60), new Vector2(0, 220)).SceneObject;
+        ui._imageTrackingButton = ModeButton("Image Tracking Button", arf, "Poster Tracking", new Vector2(0, 110), overlay.OnImageTrackingButtonPressed);
+        ui._standardTrackingButton = ModeButton("AR Viewer Button", arf, "AR Viewer", new Vector2(0, -30), overlay.OnARFViewerButtonPressed);
+        ui._columnsDivider = UIFactory.CreateImage("Columns Divider", modes, new Vector2(4, 480), new Color(0.7f, 0.7f, 0.7f, 1f)).SceneObject;
+        ui._allModesBlockingPanel = Blocking("All Modes Blocking Panel", modes);
+        ui._imageTrackingBlockingPanel = Blocking("Image Tracking Blocking Panel", ui._imageTrackingButton.Transform);
+
+        var prompt = UIFactory.CreateImage("AR Install Prompt", root, new Vector2(800, 400), Card);
+        var promptOverlay = prompt.SceneObject.AddComponent<ARInstallPromptOverlay>();
+        var install = UIFactory.CreateButton("Install Button", prompt.Transform, "Install AR", new Vector2(360, 100), new Vector2(0, -80));
+        install.OnClick.AddListener(promptOverlay.OnInstallButtonPressed);
+        overlay._arInstallPromptOverlay = promptOverlay;
+        prompt.SceneObject.SetActive(false);
+        return overlay;
+    }
+
+    private static SceneObject ModeButton(string name, Transform parent, string label, Vector2 position, Action onPressed)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(400, 110), position, Accent, 32);
+        button.OnClick.AddListener(onPressed);
+        return button.SceneObject;
+    }
+
+    private static BlockingPanel Blocking(string name, Transform parent)
+    {
+        var rect = UIFactory.CreateStretched(name, parent);
+        rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.2f, 0.2f, 0.7f);
+        var panel = rect.SceneObject.AddComponent<BlockingPanel>();
+        panel.MessageText = UIFactory.AddLabel(rect, "", 30, TextAnchor.MiddleCenter, Color.White);
+        rect.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static ErrorPanel BuildErrorPanel(Transform canvas)
+    {
+        var rect = UIFactory.CreateImage("ErrorPanel", canvas, new Vector2(900, 500), Card);
+        var panel = rect.SceneObject.AddComponent<ErrorPanel>();
+        panel.titleText = UIFactory.CreateText("Title", rect.Transform, "", 40, new Vector2(860, 70), new Vector2(0, 180));
+        panel.errorText = UIFactory.CreateText("Message", rect.Transform, "", 30, new Vector2(860, 260), new Vector2(0, 10));
+        var close = UIFactory.CreateButton("Close Button", rect.Transform, "OK", new Vector2(240, 90), new Vector2(0, -190));
+        close.OnClick.AddListener(panel.Close);
+        rect.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static ProgressPanel BuildProgressPanel(Transform canvas)
+    {
+        var rect = UIFactory.CreateImage("ProgressPanel", canvas, new Vector2(900, 260), Card);
+        var panel = rect.SceneObject.AddComponent<ProgressPanel>();
+        panel.ProgressMessage = UIFactory.CreateText("Message", rect.Transform, "", 34, new Vector2(860, 80), new Vector2(0, 50));
+        var bar = UIFactory.CreateImage("Bar", rect.Transform, new Vector2(800, 30), Accent, new Vector2(0, -50));
+        bar.Type = Image.ImageType.Filled;
+        bar.Method = Image.FillMethod.Horizontal;
+        panel.ProgressBarImage = bar;
+        return panel;
+    }
+}

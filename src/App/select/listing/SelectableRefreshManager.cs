@@ -1,0 +1,211 @@
+using System.Collections;
+using Brimvale.Platform;
+using XR.External;
+using XR.Web;
+
+namespace XR.ModelSelect;
+
+/// <summary>
+/// Fetches the folder list and the CAD file list through the background loaders, shows the progress on the
+/// scene's progress panel, cleans the results and hands them to <see cref="ListingManager"/>. One refresh runs
+/// at a time; requests arriving meanwhile are dropped.
+/// </summary>
+public sealed class SelectableRefreshManager : Component
+{
+    public const string LegacyUserProjectStartName = "(User) ";
+    public const string LegacyProjectStartName = "(Project) ";
+    public const string ARR_ONLY = "ARR_Only";
+
+    public static SelectableRefreshManager? Instance { get; private set; }
+
+    public Action? OnRefreshCompleteAction;
+    public Action<string, string, bool>? OnRefreshErrorAction;
+
+    private ApplicationManager? _applicationManager;
+    private ListingManager? _listingManager;
+    private bool _isRefreshing;
+    private bool _isProcessing;
+    private bool _gettingProjects;
+    private bool _gettingModels;
+    private bool _error;
+    private string _errorTitle = "";
+    private string _errorMessage = "";
+    private bool _setErrorCloseAction;
+
+    public bool IsRefreshing => _isRefreshing;
+
+    protected override void Start()
+    {
+        if (Instance != null) return;
+        Instance = this;
+        _applicationManager = ApplicationManager.Instance;
+        _listingManager = ListingManager.Instance;
+        _listingManager.SetRefreshManager(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void RefreshModels(bool forceRefresh)
+    {
+        if (_isRefreshing) return;
+        ClearErrorState();
+        _isRefreshing = true;
+        StartRoutine(MonitorModelsRefresh(forceRefresh));
+    }
+
+    public void RefreshProjectsOnly(bool forceRefresh)
+    {
+        if (_isRefreshing) return;
+        ClearErrorState();
+        _isRefreshing = true;
+        StartRoutine(MonitorProjectsOnlyRefresh(forceRefresh));
+    }
+
+    public void ClearErrorState()
+    {
+        _error = false;
+        _setErrorCloseAction = false;
+        _errorTitle = "";
+        _errorMessage = "";
+    }
+
+    public void RefreshError() => OnRefreshErrorAction?.Invoke(_errorTitle, _errorMessage, _setErrorCloseAction);
+
+    public void RefreshComplete() => OnRefreshCompleteAction?.Invoke();
+
+    private ProgressPanel? Progress => (_applicationManager ?? ApplicationManager.Instance).ProgressIndicator;
+
+    private void ShowProgress(string message) => Progress?.ShowProgress(message, null);
+
+    private void SetProgress(float value) => Progress?.SetProgress(value);
+
+    private IEnumerator MonitorModelsRefresh(bool forceRefresh)
+    {
+        ShowProgress("Refreshing Model Data...");
+        yield return MonitorAcquireProjectList(forceRefresh);
+        if (_error)
+        {
+            _isRefreshing = false;
+            RefreshError();
+            SetProgress(1);
+            yield break;
+        }
+        yield return MonitorAcquireModelList(forceRefresh);
+        _isRefreshing = false;
+        if (!_error) RefreshComplete();
+        else RefreshError();
+        SetProgress(1);
+    }
+
+    private IEnumerator MonitorProjectsOnlyRefresh(bool forceRefresh)
+    {
+        ShowProgress("Refreshing Projects Data...");
+        yield return MonitorAcquireProjectList(forceRefresh);
+        _isRefreshing = false;
+        if (_error) RefreshError();
+        else RefreshComplete();
+        SetProgress(1);
+    }
+
+    private IEnumerator MonitorAcquireProjectList(bool forceRefresh)
+    {
+        _gettingProjects = true;
+        ShowProgress("Downloading Project Data...");
+        var loader = new LoadProjectSelection();
+        loader.LoadInBackground(forceRefresh);
+        _isProcessing = false;
+        while (!loader.IsComplete)
+        {
+            if (!_isProcessing && loader.IsProcessing)
+            {
+                _isProcessing = true;
+                ShowProgress("Processing Project Data...");
+            }
+            yield return null;
+        }
+        var listing = _listingManager ?? ListingManager.Instance;
+        if (!loader.WasCancelled && !loader.IsError)
+        {
+            var folders = loader.Projects;
+            if (folders is { Length: > 0 })
+            {
+                if (string.IsNullOrEmpty(folders[0].Type)) CorrectLegacyFolderNames(folders);
+                listing.SetProjects(folders);
+            }
+            else
+            {
+                listing.ClearProjects();
+            }
+        }
+        else if (!loader.WasCancelled && WebServiceConnectionManager.Instance?.IsWorkingOffline == true)
+        {
+            listing.ClearProjects();
+        }
+        _isProcessing = false;
+        _gettingProjects = false;
+    }
+
+    private IEnumerator MonitorAcquireModelList(bool forceRefresh)
+    {
+        while (_gettingProjects || _gettingModels) yield return null;
+        _gettingModels = true;
+        ShowProgress("Downloading Model Data...");
+        var loader = new LoadModelSelection();
+        loader.LoadInBackground(forceRefresh);
+        _isProcessing = false;
+        while (!loader.IsComplete)
+        {
+            if (!_isProcessing && loader.IsProcessing)
+            {
+                _isProcessing = true;
+                ShowProgress("Processing Model Data...");
+            }
+            SetProgress(Math.Min(loader.Progress, 0.99f));
+            yield return null;
+        }
+        var listing = _listingManager ?? ListingManager.Instance;
+        if (!loader.WasCancelled)
+        {
+            if (loader.IsError)
+            {
+                if (WebServiceConnectionManager.Instance?.IsWorkingOffline == true) listing.ClearModels();
+                SetError("Model Selection", loader.Error ?? "", true);
+            }
+            else if (loader.Models is { Length: > 0 } models)
+            {
+                listing.SetModelFiles(models.Where(m => m.ARRUploadType != ARR_ONLY).ToArray());
+            }
+            else
+            {
+                listing.ClearModels();
+                SetError("Model Selection", "No models are available.\n\nPlease try again later.", false);
+            }
+        }
+        _isProcessing = false;
+        _gettingModels = false;
+    }
+
+    private void SetError(string title, string message, bool setOnClose)
+    {
+        _error = true;
+        _errorTitle = title;
+        _errorMessage = message;
+        _setErrorCloseAction = setOnClose;
+    }
+
+    /// <summary>Removes the legacy "(User) " or "(Project) " prefix from every folder name; the array is changed in place.</summary>
+    public static ProjectFolder[] CorrectLegacyFolderNames(ProjectFolder[] folders)
+    {
+        foreach (var folder in folders)
+        {
+            var name = folder.Name;
+            if (name == null) continue;
+            if (name.StartsWith(LegacyUserProjectStartName, StringComparison.Ordinal)) folder.Name = name.Substring(LegacyUserProjectStartName.Length);
+            else if (name.StartsWith(LegacyProjectStartName, StringComparison.Ordinal)) folder.Name = name.Substring(LegacyProjectStartName.Length);
+        }
+        return folders;
+    }
+}

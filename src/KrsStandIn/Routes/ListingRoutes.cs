@@ -1,0 +1,374 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Xml.Serialization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brimvale.KrsStandIn.Routes;
+
+/// <summary>Names of the listing routes, as the fault switches know them.</summary>
+public static class ListingRouteNames
+{
+    public const string ModelList = "ModelList";
+    public const string ModelPage = "ModelPage";
+    public const string ModelChecksum = "ModelChecksum";
+    public const string Folders = "Folders";
+    public const string ExperiencePage = "ExperiencePage";
+    public const string LibraryCategories = "LibraryCategories";
+    public const string LibraryPage = "LibraryPage";
+}
+
+/// <summary>
+/// The listings: the whole model list and its checksum, the folder tree, the library categories, and the paged
+/// listings of models, experiences and library components. A page answer carries the total number of entries
+/// that match its query in the root's "total" attribute. All need a signed-in session.
+/// </summary>
+public static class ListingRoutes
+{
+    /// <summary>The property that marks a model as a component of a library category (its value names the category).</summary>
+    public const string LIBRARY_PROPERTY = "Lib_Component";
+    /// <summary>The largest page the service answers.</summary>
+    public const int MAX_PAGE_SIZE = 1000;
+
+    public static void Map(IEndpointRouteBuilder routes, StandInState state)
+    {
+        var catalogue = state.Content;
+
+        routes.MapGet("/models", (HttpContext context) =>
+        {
+            var query = context.Request.Query;
+            bool paged = query.ContainsKey("offset") || query.ContainsKey("limit");
+            string route = paged ? ListingRouteNames.ModelPage : ListingRouteNames.ModelList;
+            if (!ContentRoutes.SignedIn(context, state, route, out var refused)) return refused!;
+            if (!paged)
+                return Answers.Xml(context, state, route, WholeList(catalogue, ContentRoutes.IsTrue(query["image"]), ContentRoutes.IsTrue(query["assocFiles"])));
+            if (!PageRequest.TryRead(context.Request, out var page, out string error))
+                return Answers.Text(context, state, route, StatusCodes.Status400BadRequest, error);
+            return Answers.Xml(context, state, route, ModelPage(catalogue, page, catalogue.Models));
+        });
+
+        routes.MapGet("/models/checksum", (HttpContext context) =>
+        {
+            if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.ModelChecksum, out var refused)) return refused!;
+            return Answers.Text(context, state, ListingRouteNames.ModelChecksum, StatusCodes.Status200OK, ModelListChecksum(catalogue));
+        });
+
+        routes.MapGet("/userdata/folders", (HttpContext context) =>
+        {
+            if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.Folders, out var refused)) return refused!;
+            return Answers.Xml(context, state, ListingRouteNames.Folders, FolderList(catalogue));
+        });
+
+        routes.MapGet("/experiences", (HttpContext context) =>
+        {
+            if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.ExperiencePage, out var refused)) return refused!;
+            if (!PageRequest.TryRead(context.Request, out var page, out string error))
+                return Answers.Text(context, state, ListingRouteNames.ExperiencePage, StatusCodes.Status400BadRequest, error);
+            return Answers.Xml(context, state, ListingRouteNames.ExperiencePage, ExperiencePage(catalogue, page));
+        });
+
+        routes.MapGet("/LibraryComponents/Categories", (HttpContext context) =>
+        {
+            if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.LibraryCategories, out var refused)) return refused!;
+            var categories = catalogue.Models
+                .Select(m => LibraryCategoryOf(m))
+                .Where(c => c != null)
+                .GroupBy(c => c!, StringComparer.Ordinal)
+                .OrderBy(g => g.Key, StringComparer.OrdinalIgnoreCase)
+                .Select(g => new LibraryCategoryXml { Name = g.Key, ContentCounts = new ContentCountsXml { Model = g.Count() } })
+                .ToList();
+            return Answers.Xml(context, state, ListingRouteNames.LibraryCategories, new LibraryCategoryListXml { Categories = categories });
+        });
+
+        routes.MapGet("/LibraryComponents/Categories/{name}/Models", (HttpContext context) =>
+        {
+            if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.LibraryPage, out var refused)) return refused!;
+            // The category arrives form-encoded inside the path ("My+Parts"); the raw target keeps the "+".
+            string? category = RawSegmentAfter(context, "Categories", plusIsSpace: true);
+            if (!PageRequest.TryRead(context.Request, out var page, out string error) || category == null)
+                return Answers.Text(context, state, ListingRouteNames.LibraryPage, StatusCodes.Status400BadRequest, category == null ? "No category." : error);
+            var members = catalogue.Models.Where(m => string.Equals(LibraryCategoryOf(m), category, StringComparison.Ordinal)).ToList();
+            return Answers.Xml(context, state, ListingRouteNames.LibraryPage, ModelPage(catalogue, page, members));
+        });
+    }
+
+    /// <summary>Every model of the catalogue in the service's list form, ordered by name.</summary>
+    public static CadFileXml[] WholeList(ContentCatalogue catalogue, bool image, bool assocFiles) =>
+        catalogue.Models.Select(m => CadFileXml.From(m, catalogue, image, assocFiles)).ToArray();
+
+    /// <summary>The checksum of the model list: it changes whenever any listed field of any model changes.</summary>
+    public static string ModelListChecksum(ContentCatalogue catalogue) =>
+        Convert.ToHexString(SHA256.HashData(Answers.Serialize(WholeList(catalogue, image: true, assocFiles: true))));
+
+    private static string? LibraryCategoryOf(CatalogueModel model) =>
+        model.Properties.FirstOrDefault(p => string.Equals(p.Name, LIBRARY_PROPERTY, StringComparison.Ordinal))?.Value;
+
+    private static CadFilePageXml ModelPage(ContentCatalogue catalogue, PageRequest page, IEnumerable<CatalogueModel> models)
+    {
+        var matching = models.Where(m => page.Admits(m.Name, m.Folder, m.FolderId) && !page.Excludes(m)).ToList();
+        var sorted = page.Sort(matching, m => m.Name, m => m.ModifiedDate, m => m.ListedFileSize ?? catalogue.FileLength(m.File), m => m.Id);
+        return new CadFilePageXml
+        {
+            Total = matching.Count,
+            CADFiles = sorted.Skip(page.Offset).Take(page.Limit).Select(m => CadFileXml.From(m, catalogue, image: false, page.AssocFiles)).ToList(),
+        };
+    }
+
+    private static ExperiencePageXml ExperiencePage(ContentCatalogue catalogue, PageRequest page)
+    {
+        var matching = catalogue.Models
+            .SelectMany(m => m.Experiences.Select(e => (Model: m, Experience: e)))
+            .Where(p => page.Admits(p.Experience.Name, p.Model.Folder, p.Model.FolderId))
+            .ToList();
+        var sorted = page.Sort(matching, p => p.Experience.Name, p => p.Experience.ModifiedDate, p => catalogue.FileLength(p.Experience.File), p => p.Experience.Id);
+        return new ExperiencePageXml
+        {
+            Total = matching.Count,
+            Experiences = sorted.Skip(page.Offset).Take(page.Limit).Select(p => new PagedExperienceXml
+            {
+                Id = p.Experience.Id.ToString(),
+                Name = p.Experience.Name,
+                FileSize = checked((int)catalogue.FileLength(p.Experience.File)),
+                ModifiedDate = ContentRoutes.Date(p.Experience.ModifiedDate),
+                Description = p.Experience.Description,
+                Type = p.Experience.Type,
+                File = p.Experience.ServiceFileName,
+                ModelId = p.Model.Id.ToString(),
+                ModelName = p.Model.Name,
+                ModelFolder = p.Model.Folder,
+                ModelFolderId = p.Model.FolderId.ToString(),
+                RendererRecommendations = p.Model.Properties.Select(x => new PropertyXml { Name = x.Name, Value = x.Value }).ToList(),
+                AssociatedFiles = page.AssocFiles ? p.Model.LinkedFiles.Select(l => AssociatedFileXml.From(l, catalogue)).ToList() : null,
+            }).ToList(),
+        };
+    }
+
+    private static FolderListXml FolderList(ContentCatalogue catalogue)
+    {
+        var models = catalogue.Models;
+        var folders = catalogue.Folders;
+        return new FolderListXml
+        {
+            Folders = folders.Select(f => new FolderXml
+            {
+                Id = f.Id.ToString(),
+                Name = f.Name,
+                Description = f.Description,
+                Type = f.Type,
+                ParentId = f.ParentId.ToString(),
+                ContentCounts = new ContentCountsXml
+                {
+                    Model = models.Count(m => m.FolderId == f.Id),
+                    Experience = models.Where(m => m.FolderId == f.Id).Sum(m => m.Experiences.Count),
+                    NonProc = models.Where(m => m.FolderId == f.Id).Sum(m => m.LinkedFiles.Count),
+                    Subfolder = folders.Count(c => c.ParentId == f.Id),
+                },
+            }).ToList(),
+        };
+    }
+
+    /// <summary>
+    /// The segment after the named one in the request's raw target, percent-decoded ("+" read as a space when
+    /// asked): the routing's decoded path cannot tell a "+" from an escaped one.
+    /// </summary>
+    internal static string? RawSegmentAfter(HttpContext context, string segment, bool plusIsSpace)
+    {
+        string raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        int query = raw.IndexOf('?');
+        if (query >= 0) raw = raw[..query];
+        var parts = raw.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        int at = Array.FindIndex(parts, p => string.Equals(p, segment, StringComparison.OrdinalIgnoreCase));
+        if (at < 0 || at + 1 >= parts.Length) return null;
+        string value = parts[at + 1];
+        if (plusIsSpace) value = value.Replace('+', ' ');
+        try { return Uri.UnescapeDataString(value); }
+        catch (UriFormatException) { return null; }
+    }
+}
+
+/// <summary>
+/// The query of a paged listing: sort field and order, offset and limit, the common-files and linked-files flags,
+/// a name filter (the "Name" member of "filter", or "search"), a property that excludes a model, and a folder.
+/// </summary>
+public sealed class PageRequest
+{
+    public string SortField { get; private init; } = "Name";
+    public bool Descending { get; private init; }
+    public int Offset { get; private init; }
+    public int Limit { get; private init; }
+    public bool HideCommon { get; private init; }
+    public bool AssocFiles { get; private init; }
+    public string? NameFilter { get; private init; }
+    public string? ExcludeIfProperty { get; private init; }
+    public Guid? FolderId { get; private init; }
+
+    public static bool TryRead(HttpRequest request, out PageRequest page, out string error)
+    {
+        page = new PageRequest();
+        error = "";
+        var q = request.Query;
+        string sort = q["sort"].ToString();
+        if (sort.Length > 0 && sort is not ("Name" or "ModifiedDate" or "FileSize")) { error = "Unknown sort field: " + sort; return false; }
+        string order = q["order"].ToString();
+        if (order.Length > 0 && order is not ("asc" or "desc")) { error = "Unknown order: " + order; return false; }
+        if (!TryReadCount(q["offset"].ToString(), int.MaxValue, out int offset)) { error = "The offset must be a whole number of 0 or more."; return false; }
+        if (!TryReadCount(q["limit"].ToString(), ListingRoutes.MAX_PAGE_SIZE, out int limit))
+        {
+            error = "The limit must be a whole number from 0 to " + ListingRoutes.MAX_PAGE_SIZE.ToString(CultureInfo.InvariantCulture) + ".";
+            return false;
+        }
+        string? name = null;
+        string filter = q["filter"].ToString();
+        if (filter.Length > 0)
+        {
+            name = ReadNameFilter(filter);
+            if (name == null) { error = "The filter names no Name."; return false; }
+        }
+        else if (q["search"].ToString().Length > 0)
+        {
+            name = q["search"].ToString();
+        }
+        Guid? folder = null;
+        string folderText = q["folderID"].ToString();
+        if (folderText.Length > 0)
+        {
+            if (!Guid.TryParse(folderText, out var id)) { error = "The folderID is no GUID."; return false; }
+            folder = id;
+        }
+        string exclude = q["excludeIfProp"].ToString();
+        page = new PageRequest
+        {
+            SortField = sort.Length == 0 ? "Name" : sort,
+            Descending = order == "desc",
+            Offset = offset,
+            Limit = q.ContainsKey("limit") ? limit : 20,
+            HideCommon = ContentRoutes.IsTrue(q["hideCommon"]),
+            AssocFiles = ContentRoutes.IsTrue(q["assocFiles"]),
+            NameFilter = name,
+            ExcludeIfProperty = exclude.Length == 0 ? null : exclude[(exclude.LastIndexOf(':') + 1)..],
+            FolderId = folder,
+        };
+        return true;
+    }
+
+    private static bool TryReadCount(string text, int max, out int value)
+    {
+        value = 0;
+        if (text.Length == 0) return true;
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value <= max;
+    }
+
+    /// <summary>
+    /// The text of the filter's "Name" member. The client puts its form-encoded text between the quotes without
+    /// escaping it for the object notation, so the text is taken from the first quote after the colon to the last.
+    /// </summary>
+    public static string? ReadNameFilter(string filter)
+    {
+        int colon = filter.IndexOf(':');
+        if (colon < 0 || !filter[..colon].Contains("Name", StringComparison.Ordinal)) return null;
+        int open = filter.IndexOf('"', colon + 1);
+        int close = filter.LastIndexOf('"');
+        if (open < 0 || close <= open) return null;
+        return filter.Substring(open + 1, close - open - 1);
+    }
+
+    /// <summary>Whether an entry of this name in this folder belongs to the answer.</summary>
+    public bool Admits(string name, string? folder, Guid folderId)
+    {
+        if (HideCommon && string.Equals(folder, ContentCatalogue.COMMON_FOLDER, StringComparison.Ordinal)) return false;
+        if (FolderId is { } id && folderId != id) return false;
+        return NameFilter == null || name.Contains(NameFilter, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public bool Excludes(CatalogueModel model) =>
+        ExcludeIfProperty != null && model.Properties.Any(p => string.Equals(p.Name, ExcludeIfProperty, StringComparison.Ordinal));
+
+    /// <summary>The entries in the query's order: names ignoring letter case, ties broken by id.</summary>
+    public IEnumerable<T> Sort<T>(IEnumerable<T> entries, Func<T, string> name, Func<T, DateTimeOffset> date, Func<T, long> size, Func<T, Guid> id)
+    {
+        IOrderedEnumerable<T> ordered = SortField switch
+        {
+            "ModifiedDate" => Descending ? entries.OrderByDescending(date) : entries.OrderBy(date),
+            "FileSize" => Descending ? entries.OrderByDescending(size) : entries.OrderBy(size),
+            _ => Descending ? entries.OrderByDescending(name, StringComparer.OrdinalIgnoreCase) : entries.OrderBy(name, StringComparer.OrdinalIgnoreCase),
+        };
+        return Descending ? ordered.ThenByDescending(id) : ordered.ThenBy(id);
+    }
+}
+
+// The service's XML forms of the listings.
+
+[XmlRoot("ArrayOfCADFile")]
+public sealed class CadFilePageXml
+{
+    [XmlAttribute("total")] public int Total { get; set; }
+    [XmlElement("CADFile")] public List<CadFileXml> CADFiles { get; set; } = new();
+}
+
+[XmlRoot("ArrayOfExperience")]
+public sealed class ExperiencePageXml
+{
+    [XmlAttribute("total")] public int Total { get; set; }
+    [XmlElement("Experience")] public List<PagedExperienceXml> Experiences { get; set; } = new();
+}
+
+public sealed class PagedExperienceXml
+{
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public int FileSize { get; set; }
+    public string ModifiedDate { get; set; } = "";
+    public string? Description { get; set; }
+    public string Type { get; set; } = "";
+    public string File { get; set; } = "";
+    public string ModelId { get; set; } = "";
+    public string ModelName { get; set; } = "";
+    public string? ModelFolder { get; set; }
+    public string ModelFolderId { get; set; } = "";
+    [XmlArray("ArrayOfRendererRecommendation"), XmlArrayItem("RendererRecommendation")]
+    public List<PropertyXml>? RendererRecommendations { get; set; }
+    [XmlArray("ArrayOfAssociatedNonProcFile"), XmlArrayItem("AssociatedNonProcFile")]
+    public List<AssociatedFileXml>? AssociatedFiles { get; set; }
+}
+
+[XmlRoot("ArrayOfFolder")]
+public sealed class FolderListXml
+{
+    [XmlElement("Folder")] public List<FolderXml> Folders { get; set; } = new();
+}
+
+public sealed class FolderXml
+{
+    public string Id { get; set; } = "";
+    public string Name { get; set; } = "";
+    public string? Description { get; set; }
+    public string? Type { get; set; }
+    public string ParentId { get; set; } = "";
+    public ContentCountsXml? ContentCounts { get; set; }
+}
+
+public sealed class ContentCountsXml
+{
+    public int Model { get; set; }
+    public int Experience { get; set; }
+    public int Guide { get; set; }
+    public int NonProc { get; set; }
+    public int ScanData { get; set; }
+    public int Viewer360 { get; set; }
+    public int QrCodeImageTarget { get; set; }
+    public int Subfolder { get; set; }
+}
+
+[XmlRoot("ArrayOfLibraryComponentCategory")]
+public sealed class LibraryCategoryListXml
+{
+    [XmlElement("LibraryComponentCategory")] public List<LibraryCategoryXml> Categories { get; set; } = new();
+}
+
+public sealed class LibraryCategoryXml
+{
+    public string Name { get; set; } = "";
+    public ContentCountsXml? ContentCounts { get; set; }
+}

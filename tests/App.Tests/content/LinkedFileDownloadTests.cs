@@ -1,0 +1,256 @@
+using App.Tests.Content.Cache;
+using App.Tests.Web;
+using Brimvale.KrsStandIn;
+using Brimvale.KrsStandIn.Routes;
+using Brimvale.Platform;
+using XR;
+using XR.External;
+using XR.ModelSelect;
+
+namespace App.Tests.Content;
+
+/// <summary>In-app and browser downloads of a model's linked files, with progress, failures and cancellation at quitting.</summary>
+public class LinkedFileDownloadTests
+{
+    private const int FILE_BYTES = 100_000;
+
+    private sealed class LinkedFiles : IDisposable
+    {
+        private readonly TempFolder _downloads = new();
+
+        public LinkedFiles()
+        {
+            Service = new CacheService();
+            new SceneObject("AppState").AddComponent<AppStateHandler>();
+            Dispatcher = new SceneObject("Dispatcher").AddComponent<MainThreadDispatcher>();
+            Files = new SceneObject("LinkedFiles").AddComponent<AssociatedFileManager>();
+            var panel = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            ApplicationManager.Instance.ErrorPanel = panel;
+            Service.Host.Step();
+            var model = Service.AddModel();
+            Linked = new CatalogueLinkedFile
+            {
+                Id = Guid.NewGuid(), Name = "Manual.pdf", Type = "Document",
+                File = Service.ServiceFile("linked/manual.pdf", Enumerable.Range(0, FILE_BYTES).Select(i => (byte)(i % 251)).ToArray()),
+                ModifiedDate = CacheService.ModelDate,
+            };
+            model.LinkedFiles.Add(Linked);
+        }
+
+        public CacheService Service { get; }
+        public MainThreadDispatcher Dispatcher { get; }
+        public AssociatedFileManager Files { get; }
+        public CatalogueLinkedFile Linked { get; }
+        public string Target => Path.Combine(_downloads.Path, "Manual.pdf");
+        public HeadlessHost Host => Service.Host;
+
+        /// <summary>A record as the service's list of linked files delivers it.</summary>
+        public NonProcFile Listed() => new() { Id = Linked.Id, Name = Linked.Name, Type = Linked.Type };
+
+        public (List<float> Progress, List<bool> Completions) Watch(NonProcFile file)
+        {
+            var progress = new List<float>();
+            var completions = new List<bool>();
+            file.DownloadProgressChanged += progress.Add;
+            file.DownloadComplete += completions.Add;
+            return (progress, completions);
+        }
+
+        public void WaitForEnd(List<bool> completions) =>
+            Assert.True(Host.StepUntilReal(() => completions.Count > 0, TimeSpan.FromSeconds(10)), "no completion");
+
+        public string[] LeftOvers() => Directory.GetFiles(_downloads.Path, "*" + FileDownloadClient.PartialSuffix);
+
+        public void Dispose()
+        {
+            Service.Dispose();
+            _downloads.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AnInAppDownloadReportsItsProgressOnTheMainThreadAndHandsTheFileOver()
+    {
+        using var l = new LinkedFiles();
+        var file = l.Listed();
+        var (progress, completions) = l.Watch(file);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        file.DownloadProgressChanged += _ => threads.Add(Environment.CurrentManagedThreadId);
+        var exports = new List<(bool, bool)>();
+        file.ExportToUserLocationComplete += (permission, success) => exports.Add((permission, success));
+
+        file.BeginDownloadInApp(l.Target);
+        Assert.Equal(l.Target, file.DownloadPath);
+        l.WaitForEnd(completions);
+
+        Assert.Equal(new[] { true }, completions);
+        Assert.Equal(0.01f, progress[0]);
+        Assert.Equal(1f, progress[^1]);
+        Assert.True(progress.Count >= 4);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(new[] { mainThread }, threads);
+        Assert.Equal(1f, file.Progress01);
+        Assert.False(file.DownloadInProgress);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(l.Service.StandIn.Server.State.ContentFolder, l.Linked.File)), File.ReadAllBytes(l.Target));
+        var request = l.Service.StandIn.Requests.Last(r => r.RawPath == "/NonProc/" + l.Linked.Id);
+        Assert.Equal(StandIn.EMAIL, request.SessionUser);
+
+        // The platform has no file picker yet: the export is refused, and the file is not counted as downloaded.
+        Assert.Equal(new[] { (false, false) }, exports);
+        Assert.Empty(l.Files.DownloadedThisRun);
+        Assert.Equal(1f, file.Progress01);
+    }
+
+    [Fact]
+    public void AStartedDownloadIsNeverAtNought()
+    {
+        var file = new NonProcFile { Name = "Manual.pdf" };
+        Assert.False(file.DownloadInProgress);
+        file.DownloadProgressChangedHandler(new DownloadProgress(0, 0, 1000));
+        Assert.Equal(0.01f, file.Progress01);
+        Assert.True(file.DownloadInProgress);
+        file.DownloadProgressChangedHandler(new DownloadProgress(42, 420, 1000));
+        Assert.Equal(0.42f, file.Progress01);
+    }
+
+    public static TheoryData<string, Fault?, bool, string> FailedDownloads => new()
+    {
+        { "unknown file", null, true, "Manual.pdf\nDownload failed:\nThe remote server returned an error: (404) Not Found." },
+        { "broken off", new Fault { Truncate = true }, false, "Manual.pdf\nDownload failed:\n" },
+        { "server error", new Fault { Status = 500, Reason = "Broken" }, false, "Manual.pdf\nDownload failed:\nThe remote server returned an error: (500) Broken." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedDownloads))]
+    public void AFailedDownloadEndsAtMinusOneWithItsReasonAndLeavesNoFile(string situation, Fault? fault, bool unknown, string reason)
+    {
+        using var l = new LinkedFiles();
+        using var log = new App.Tests.Web.LogCapture();
+        if (fault != null) l.Service.Faults.Set(RecordRouteNames.NonProcFile, fault);
+        var file = l.Listed();
+        if (unknown) file.Id = Guid.NewGuid();
+        var (progress, completions) = l.Watch(file);
+        file.BeginDownloadInApp(l.Target);
+        l.WaitForEnd(completions);
+        Assert.Equal(new[] { false }, completions);
+        Assert.Equal(-1f, progress[^1]);
+        Assert.Equal(-1f, file.Progress01);
+        Assert.False(File.Exists(l.Target), situation);
+        Assert.Empty(l.LeftOvers());
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("DownloadCompleteHandler ERROR = "));
+        var shown = Assert.Single(log.Lines, l => l.Text.StartsWith("[ERROR PANEL] ")).Text;
+        Assert.StartsWith("[ERROR PANEL] ErrorPanel given args: Download Error, " + reason, shown);
+    }
+
+    [Fact]
+    public void AFailedDownloadKeepsAFileThatWasAlreadyThere()
+    {
+        using var l = new LinkedFiles();
+        File.WriteAllText(l.Target, "earlier copy");
+        l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault { Truncate = true });
+        var file = l.Listed();
+        var (_, completions) = l.Watch(file);
+        file.BeginDownloadInApp(l.Target);
+        l.WaitForEnd(completions);
+        Assert.Equal("earlier copy", File.ReadAllText(l.Target));
+    }
+
+    [Fact]
+    public void QuittingCancelsTheDownloadOfAListedFile()
+    {
+        using var l = new LinkedFiles();
+        using var log = new App.Tests.Web.LogCapture();
+        l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault { DelayMilliseconds = 3000 });
+        var listed = l.Listed();
+        var (progress, completions) = l.Watch(listed);
+        listed.BeginDownloadInApp(l.Target);
+        Assert.True(l.Host.StepUntilReal(() => l.Service.StandIn.Requests.Any(r => r.RawPath.StartsWith("/NonProc/")), TimeSpan.FromSeconds(5)));
+
+        l.Host.Engine.RequestQuit();
+        Assert.True(ApplicationManager.Instance.IsApplicationQuitting);
+        l.WaitForEnd(completions);
+        Assert.Equal(new[] { false }, completions);
+        Assert.Equal(-1f, progress[^1]);
+        Assert.Contains(log.Lines, x => x.Level == LogLevel.Error && x.Text == "DownloadCompleteHandler CANCELLED");
+        Assert.Contains(log.Lines, x => x.Text == "[ERROR PANEL] ErrorPanel given args: Download Error, Manual.pdf\nDownload was cancelled");
+        Assert.False(File.Exists(l.Target));
+        Assert.Empty(l.LeftOvers());
+    }
+
+    [Fact]
+    public void AModelsOwnLinkedFileGoesOnDownloadingWhenTheApplicationQuits()
+    {
+        using var l = new LinkedFiles();
+        l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault { DelayMilliseconds = 300 });
+        var own = new NonProcFile(new AssociatedFile { Id = l.Linked.Id, Name = l.Linked.Name });
+        var (_, completions) = l.Watch(own);
+        own.BeginDownloadInApp(l.Target);
+        l.Host.Engine.RequestQuit();
+        l.WaitForEnd(completions);
+        Assert.Equal(new[] { true }, completions);
+        Assert.True(File.Exists(l.Target));
+    }
+
+    [Fact]
+    public void AnExportThatSucceedsCountsTheFileOnce()
+    {
+        using var l = new LinkedFiles();
+        var file = l.Listed();
+        var exports = new List<(bool, bool)>();
+        file.ExportToUserLocationComplete += (p, s) => exports.Add((p, s));
+        file.UserExportCompletionCallback(true, true);
+        file.UserExportCompletionCallback(true, true);
+        file.UserExportCompletionCallback(true, false);
+        Assert.Equal(new[] { (true, true), (true, true), (true, false) }, exports);
+        Assert.Equal(new[] { file.Id }, l.Files.DownloadedThisRun);
+    }
+
+    [Fact]
+    public void TheBrowserModeOpensTheAddressAndNeverChangesTheProgress()
+    {
+        using var l = new LinkedFiles();
+        var file = l.Listed();
+        var (progress, _) = l.Watch(file);
+        file.BeginDownloadFromBrowser();
+        Assert.Equal(l.Service.StandIn.BaseAddress + "/NonProc/" + l.Linked.Id, Assert.Single(l.Host.Engine.OpenedUrls));
+        l.Host.StepFrames(5);
+        Assert.Empty(progress);
+        Assert.Equal(0f, file.Progress01);
+    }
+
+    [Fact]
+    public void TheSignInDoesNotFollowARedirectToAnotherService()
+    {
+        using var l = new LinkedFiles();
+        using var other = StandIn.Start();
+        string elsewhere = other.BaseAddress + "/NonProc/" + l.Linked.Id;
+        l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault
+        {
+            Status = 302, Headers = { ["Location"] = elsewhere }, Uses = 1,
+        });
+        var file = l.Listed();
+        var (_, completions) = l.Watch(file);
+        file.BeginDownloadInApp(l.Target);
+        l.WaitForEnd(completions);
+        var followed = Assert.Single(other.Requests);
+        Assert.Empty(followed.CookieNames);
+        Assert.DoesNotContain(followed.HeaderNames, h => string.Equals(h, "Cookie", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(new[] { false }, completions);
+    }
+
+    [Fact]
+    public void HandlersAreAddedAndRemovedSafelyFromManyThreads()
+    {
+        var file = new NonProcFile();
+        int calls = 0;
+        Action<bool> handler = _ => Interlocked.Increment(ref calls);
+        Parallel.For(0, 8, _ =>
+        {
+            for (int i = 0; i < 500; i++) file.DownloadComplete += handler;
+            for (int i = 0; i < 499; i++) file.DownloadComplete -= handler;
+        });
+        file.SetDownloadCompletion(true, null);
+        Assert.Equal(8, calls);
+    }
+}

@@ -1,0 +1,76 @@
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using XR;
+using XR.AR;
+using XR.External;
+using XR.ModelSelect;
+using XR.Tests.Model;
+
+namespace App.Tests.Select;
+
+/// <summary>
+/// The application on a headless host with the simulated AR device and a device cache that holds the sample
+/// models: the bootstrap scene, then the model selection scene with the sample listing.
+/// </summary>
+internal sealed class SelectSceneRig : IDisposable
+{
+    public static readonly Guid ServerId = new("7a1c0f3e-52d4-4b8a-9f61-3e0d2c4b5a69");
+    public static readonly Guid SamplesFolderId = new("3c0b2d7e-1f4a-4b8e-9a6d-2e5f7c9b1a03");
+    public static readonly DateTime Date = new(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
+
+    public HeadlessHost Host { get; }
+    public FileCacheManager Cache { get; }
+    public List<CADFile> Files { get; } = new();
+
+    public SelectSceneRig(IEnumerable<SampleModel>? models = null)
+    {
+        Log.WriteToConsole = false;
+        Host = new HeadlessHost(width: 1080, height: 1920);
+        SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
+        Cache = new FileCacheManager(Host.DataFolder);
+        Cache.ChangeServerCache(ServerId, "127.0.0.1");
+        foreach (var model in models ?? SampleContent.Models)
+        {
+            var file = new CADFile
+            {
+                Id = model.Id, Name = model.Name, ModifiedDate = Date, FileSize = 1000 + Files.Count,
+                Folder = "Samples", FolderId = SamplesFolderId,
+            };
+            string path = Path.Combine(Cache.CachePath, file.Id.ToString());
+            File.WriteAllBytes(path, ModelFixtures.Bytes(SampleContent.Build(model)));
+            File.SetLastWriteTimeUtc(path, Date);
+            Cache.CacheModelFile(file, path);
+            Files.Add(file);
+        }
+        var listing = ListingManager.Instance;
+        listing.ResetListingManagerState();
+        listing.ClearData();
+        listing.SetProjects(new[] { new ProjectFolder { Id = SamplesFolderId, Name = "Samples", Type = "Project" } });
+        listing.SetModelFiles(Files.ToArray());
+        AppScenes.RegisterAll(Host.Engine);
+        SceneManager.LoadScene(AppScenes.Bootstrap);
+        Host.Step();
+        SceneManager.LoadScene(AppScenes.SelectModel);
+        Host.StepFrames(3);
+    }
+
+    public SelectModelPanelManager Panel => SelectModelPanelManager.Instance ?? throw new InvalidOperationException("The model selection scene is not running.");
+    public ModelSelectedOverlay Overlay => Panel.Overlay!;
+
+    public SelectModelButton ButtonFor(string name) =>
+        Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == name);
+
+    public IEnumerable<string> ShownNames => Panel.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText);
+
+    /// <summary>Steps on a real clock (the model parser runs on a worker) until the condition holds.</summary>
+    public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+    public void Dispose()
+    {
+        ListingManager.Instance.ClearData();
+        ListingManager.Instance.ResetListingManagerState();
+        Cache.Dispose();
+        Host.Dispose();
+    }
+}

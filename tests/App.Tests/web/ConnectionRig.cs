@@ -1,0 +1,114 @@
+using Brimvale.Platform;
+using XR.External;
+using XR.Web;
+
+namespace App.Tests.Web;
+
+/// <summary>
+/// A headless host with a connection manager on its own object, the stand-in service as the default service, and
+/// a log of the manager's announcements in the order they came (the device cache's changes too, when one is made).
+/// </summary>
+public sealed class ConnectionRig : IDisposable
+{
+    private readonly List<string> _events = new();
+    private readonly List<(string Text, double Time)> _times = new();
+    private FileCacheManager? _cache;
+    private readonly bool _ownsService;
+
+    /// <param name="service">A service that outlives this rig; none starts one when startService is set.</param>
+    public ConnectionRig(bool startService = true, string? dataFolder = null, ICredentialStore? credentials = null,
+        Action<HeadlessHost>? beforeManager = null, StandIn? service = null)
+    {
+        Log.WriteToConsole = false;
+        Host = new HeadlessHost(dataFolder);
+        if (credentials != null) Host.Engine.Credentials = credentials;
+        if (service != null || startService)
+        {
+            _ownsService = service == null;
+            StandIn = service ?? StandIn.Start();
+            WebClientManager.DefaultKRSURL = StandIn.BaseAddress;
+        }
+        beforeManager?.Invoke(Host);
+        Manager = new SceneObject("WebServiceConnectionManager").AddComponent<WebServiceConnectionManager>();
+        Manager.Initialise();
+        Manager.ProgressStateChanged += s => Add("Progress(" + s + ")");
+        Manager.ConnectionAttemptComplete += (ok, reason) => Add("AttemptComplete(" + ok + "," + reason + ")");
+        Manager.CanSignInStatusChanged += can => Add("CanSignIn(" + can + ")");
+        Manager.SignInStateChanged += (state, reason) => Add("SignInState(" + state + ")" + (reason.Length > 0 ? ":" + reason : ""));
+        Manager.KRSConnectionChanged += () => Add("KRSConnectionChanged");
+    }
+
+    public HeadlessHost Host { get; }
+    public StandIn? StandIn { get; }
+    public WebServiceConnectionManager Manager { get; }
+    public SettingsStore Settings => Host.Engine.Settings;
+
+    public FileCacheManager Cache
+    {
+        get
+        {
+            if (_cache == null)
+            {
+                _cache = new FileCacheManager(Host.DataFolder);
+                _cache.CacheChanged += () => Add("CacheChanged");
+            }
+            return _cache;
+        }
+    }
+
+    public IReadOnlyList<string> Events { get { lock (_events) return _events.ToList(); } }
+
+    public void Add(string text)
+    {
+        lock (_events)
+        {
+            _events.Add(text);
+            _times.Add((text, Time.UnscaledTimeAsDouble));
+        }
+    }
+
+    public void ClearEvents()
+    {
+        lock (_events)
+        {
+            _events.Clear();
+            _times.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Steps the host, letting workers and the service run, until the attempt has announced its end. While a
+    /// validation request is in flight the clock moves in small steps, so that only a deliberately slow service
+    /// reaches the validation deadline; with fixedFrames every step is frameTime long.
+    /// </summary>
+    public void WaitForAttempt(double frameTime = 0.25, bool fixedFrames = false, int seconds = 20) =>
+        StepUntil(() => Events.Contains("KRSConnectionChanged"), frameTime, fixedFrames, seconds);
+
+    public void StepUntil(Func<bool> condition, double frameTime = 0.25, bool fixedFrames = false, int seconds = 20)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "timed out: " + string.Join(" | ", Events));
+            Host.Step(fixedFrames || !Manager.IsCheckingKRS ? frameTime : 0.01);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The unscaled time of each announcement of this text, in order.</summary>
+    public IReadOnlyList<double> TimesOf(string text) { lock (_events) return _times.Where(t => t.Text == text).Select(t => t.Time).ToList(); }
+
+    public void WaitForSignIn()
+    {
+        Assert.True(Host.StepUntilReal(() => Manager.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, TimeSpan.FromSeconds(10)),
+            "no sign-in end: " + string.Join(" | ", Events));
+    }
+
+    public void Dispose()
+    {
+        _cache?.Dispose();
+        if (_ownsService) StandIn?.Dispose();
+        WebClientManager.ClearInstance();
+        Host.Dispose();
+    }
+}

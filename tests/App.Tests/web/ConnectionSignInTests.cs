@@ -1,0 +1,194 @@
+using Brimvale.Platform;
+using XR.Web;
+
+namespace App.Tests.Web;
+
+/// <summary>Sign-in through the connection manager, remembered credentials and the automatic sign-in at start.</summary>
+public class ConnectionSignInTests
+{
+    private static void Connect(ConnectionRig rig)
+    {
+        rig.Manager.EstablishConnectionDefault();
+        rig.WaitForAttempt();
+        Assert.True(rig.Manager.CanSignIn, string.Join(" | ", rig.Events));
+        rig.ClearEvents();
+    }
+
+    /// <summary>What the bootstrap does when the first attempt ends: sign in automatically when that is allowed.</summary>
+    private static void SignInAutomaticallyWhenAllowed(ConnectionRig rig) =>
+        rig.Manager.ConnectionAttemptComplete += (success, _) =>
+        {
+            if (success && rig.Manager.CanAttemptAutoSignInOnBoot) rig.Manager.SignIn(rig.Manager.Username, rig.Manager.Password, true);
+        };
+
+    [Fact]
+    public void RememberedCredentialsGoToTheUserSettingAndTheCredentialStoreOnly()
+    {
+        var secrets = new InMemoryCredentialStore();
+        using var log = new LogCapture();
+        using var rig = new ConnectionRig(credentials: secrets);
+        Connect(rig);
+        rig.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, true);
+        Assert.Equal(new[] { "SignInState(SigningIn)" }, rig.Events);
+        rig.WaitForSignIn();
+        Assert.Equal(new[] { "SignInState(SigningIn)", "SignInState(SignedIn)", "KRSConnectionChanged" }, rig.Events);
+        Assert.True(WebClientManager.Instance!.IsSignedIn);
+
+        Assert.Equal(StandIn.EMAIL, rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_USERNAME));
+        Assert.Equal(StandIn.PASSWORD, secrets.TryGet(WebServiceConnectionManager.PREFKEY_PASSWORD));
+        Assert.Equal(WebServiceConnectionManager.ServerOf(rig.StandIn!.BaseAddress),
+            rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_CREDENTIALS_SERVER));
+        Assert.Equal("True", rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_AUTO_SIGN_IN));
+
+        rig.Settings.Save();
+        Assert.DoesNotContain(StandIn.PASSWORD, File.ReadAllText(rig.Settings.FilePath!));
+        Assert.DoesNotContain(rig.Settings.Keys, k => rig.Settings.GetString(k) == StandIn.PASSWORD);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(StandIn.PASSWORD));
+    }
+
+    [Fact]
+    public void SigningInWithoutRememberingForgetsEarlierCredentials()
+    {
+        var secrets = new InMemoryCredentialStore();
+        using var rig = new ConnectionRig(credentials: secrets);
+        Connect(rig);
+        rig.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, true);
+        rig.WaitForSignIn();
+        rig.Manager.SignOut();
+        rig.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, false);
+        rig.WaitForSignIn();
+        Assert.True(rig.Manager.IsSignedIn);
+        Assert.False(rig.Settings.HasKey(WebServiceConnectionManager.PREFKEY_USERNAME));
+        Assert.False(rig.Settings.HasKey(WebServiceConnectionManager.PREFKEY_CREDENTIALS_SERVER));
+        Assert.Null(secrets.TryGet(WebServiceConnectionManager.PREFKEY_PASSWORD));
+        // The last sign-in's details stay in memory for this run.
+        Assert.Equal(StandIn.EMAIL, rig.Manager.Username);
+        Assert.Equal(StandIn.PASSWORD, rig.Manager.Password);
+    }
+
+    [Fact]
+    public void ARejectedSignInFailsWithTheClientsTextAndTurnsAutomaticSignInOff()
+    {
+        using var rig = new ConnectionRig();
+        Connect(rig);
+        rig.Manager.SignIn(StandIn.EMAIL, "wrong", false);
+        rig.WaitForSignIn();
+        Assert.Equal(new[]
+        {
+            "SignInState(SigningIn)",
+            "SignInState(SignInFailed):Exception: The remote server returned an error: (401) Unauthorized.",
+        }, rig.Events);
+        Assert.Equal("False", rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_AUTO_SIGN_IN));
+        Assert.False(WebClientManager.Instance!.IsSignedIn);
+    }
+
+    [Fact]
+    public void ASignInWithoutAClientFailsWithTheErrorsText()
+    {
+        using var log = new LogCapture();
+        using var rig = new ConnectionRig(startService: false);
+        WebClientManager.ClearInstance();
+        rig.Manager.SignIn("someone@example.test", "secret", false);
+        Assert.Equal(SignInState.SignInFailed, rig.Manager.CurrentSignInState);
+        Assert.StartsWith("SignInState(SignInFailed):System.InvalidOperationException: There is no web client.", rig.Events[^1]);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("SignInAsync Exception: "));
+    }
+
+    [Theory]
+    [InlineData(false, "True")]
+    [InlineData(true, "False")]
+    public void ClosingAfterASignInLeavesAutomaticSignInOnUnlessSignedOut(bool signOut, string stored)
+    {
+        using var rig = new ConnectionRig();
+        Connect(rig);
+        rig.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, true);
+        rig.WaitForSignIn();
+        if (signOut)
+        {
+            rig.ClearEvents();
+            rig.Manager.SignOut();
+            Assert.Equal(new[] { "SignInState(SigningOut)", "SignInState(SignedOut)", "KRSConnectionChanged" }, rig.Events);
+            Assert.False(WebClientManager.Instance!.IsSignedIn);
+        }
+        SceneObject.Destroy(rig.Manager.SceneObject);
+        rig.Host.Step();
+        Assert.Equal(stored, rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_AUTO_SIGN_IN));
+    }
+
+    [Fact]
+    public void TheNextStartSignsInAutomaticallyWithTheRememberedCredentials()
+    {
+        var secrets = new InMemoryCredentialStore();
+        using var data = new App.Tests.Content.TempFolder();
+        using var service = StandIn.Start();
+        using (var first = new ConnectionRig(service: service, dataFolder: data.Path, credentials: secrets))
+        {
+            SignInAutomaticallyWhenAllowed(first);
+            Connect(first);
+            Assert.False(first.Manager.IsSignedIn);
+            first.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, true);
+            first.WaitForSignIn();
+        }
+
+        using var rig = new ConnectionRig(service: service, dataFolder: data.Path, credentials: secrets);
+        Assert.Equal(StandIn.EMAIL, rig.Manager.Username);
+        SignInAutomaticallyWhenAllowed(rig);
+        rig.Manager.EstablishInitialConnectionFromPreviousValues();
+        rig.WaitForAttempt();
+        Assert.True(rig.Manager.CanAttemptAutoSignInOnBoot);
+        rig.WaitForSignIn();
+        Assert.True(rig.Manager.IsSignedIn);
+        Assert.Equal(2, service.Requests.Count(r => r.RawPath == "/SignIn" && r.Method == "POST"));
+    }
+
+    [Fact]
+    public void RememberedCredentialsAreNeverSentToAnotherService()
+    {
+        var secrets = new InMemoryCredentialStore();
+        using var rig = new ConnectionRig(credentials: secrets);
+        using var other = StandIn.Start();
+        Connect(rig);
+        rig.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, true);
+        rig.WaitForSignIn();
+        // As at a start whose stored flag is on: read the stored choices again.
+        rig.Settings.SetString(WebServiceConnectionManager.PREFKEY_AUTO_SIGN_IN, "True");
+        var manager = new SceneObject("Restarted").AddComponent<WebServiceConnectionManager>();
+        bool signInTried = false;
+        manager.ConnectionAttemptComplete += (success, _) =>
+        {
+            if (success && manager.CanAttemptAutoSignInOnBoot)
+            {
+                signInTried = true;
+                manager.SignIn(manager.Username, manager.Password, true);
+            }
+        };
+
+        // A link names another service: it connects, but does not sign in there.
+        bool ended = false;
+        manager.KRSConnectionChanged += () => ended = true;
+        manager.EstablishConnectionCustom(other.BaseAddress);
+        Assert.True(rig.Host.StepUntilReal(() => ended, TimeSpan.FromSeconds(10)));
+        Assert.True(manager.CanSignIn);
+        Assert.False(signInTried);
+        Assert.False(manager.CanAttemptAutoSignInOnBoot);
+        Assert.Equal("", manager.Password);
+        Assert.DoesNotContain(other.Requests, r => r.RawPath == "/SignIn");
+
+        // Its own service again: the remembered credentials apply there.
+        ended = false;
+        manager.EstablishConnectionDefault();
+        Assert.True(rig.Host.StepUntilReal(() => ended, TimeSpan.FromSeconds(10)));
+        Assert.True(signInTried);
+        Assert.True(rig.Host.StepUntilReal(() => manager.IsSignedIn, TimeSpan.FromSeconds(10)));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/krs/", true)]
+    [InlineData("http://127.0.0.1:5080", "HTTP://127.0.0.1:5080", true)]
+    [InlineData("http://127.0.0.1:5080", "https://127.0.0.1:5080", false)]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5081", false)]
+    [InlineData("http://127.0.0.1", "http://127.0.0.1:80", true)]
+    [InlineData("http://localhost:5080", "http://127.0.0.1:5080", false)]
+    public void CredentialsBelongToOneSchemeHostAndPort(string enteredFor, string address, bool same) =>
+        Assert.Equal(same, WebServiceConnectionManager.ServerOf(enteredFor) == WebServiceConnectionManager.ServerOf(address));
+}
