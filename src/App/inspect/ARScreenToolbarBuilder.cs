@@ -110,7 +110,7 @@ internal static class ARScreenToolbarBuilder
 
         var template = BuildToggleTemplate(bar, flatTop);
 
-        var manage = UIFactory.CreateButton("Manage Modes Button", content, "\u2630", new Vector2(MANAGE_BUTTON_WIDTH, TOOLBAR_HEIGHT),
+        var manage = UIFactory.CreateButton("Manage Modes Button", content, "...", new Vector2(MANAGE_BUTTON_WIDTH, TOOLBAR_HEIGHT),
             Vector2.Zero, new Color(1, 1, 1, 0.12f), 56);
         var manageElement = manage.SceneObject.AddComponent<LayoutElement>();
         manageElement.PreferredWidth = MANAGE_BUTTON_WIDTH;
@@ -145,7 +145,7 @@ internal static class ARScreenToolbarBuilder
         var icon = UIFactory.CreateImage("Icon", root, new Vector2(64, 64), Color.White, new Vector2(0, 25));
         icon.RaycastTarget = false;
         icon.Sprite = TopSprite(true);
-        var name = UIFactory.CreateText("Name", root, "MODE", 28, new Vector2(TOGGLE_WIDTH - 8, 40), new Vector2(0, -42),
+        var name = UIFactory.CreateText("Name", root, "MODE", 22, new Vector2(TOGGLE_WIDTH - 8, 40), new Vector2(0, -42),
             TextAnchor.MiddleCenter, Color.White);
 
         var modeToggle = root.SceneObject.AddComponent<InteractionModeToggle>();

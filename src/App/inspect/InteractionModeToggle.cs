@@ -48,7 +48,11 @@ public sealed class InteractionModeToggle : Component
     public void SetLinkedInteractionMode(InteractionMode mode)
     {
         _linkedInteractionMode = mode;
-        if (_modeIconImage != null) _modeIconImage.Sprite = mode.ModeIcon;
+        if (_modeIconImage != null)
+        {
+            _modeIconImage.Sprite = mode.ModeIcon;
+            _modeIconImage.Enabled = mode.ModeIcon != null; // no blank square for a mode without an icon
+        }
         if (_modeNameText != null) _modeNameText.TextValue = mode.ModeDisplayName;
         SetToggleIsOnWithoutNotify(mode.IsModeEnabled);
     }
