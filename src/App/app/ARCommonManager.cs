@@ -13,6 +13,7 @@ public class ARCommonManager : Component
     private ARCommonInterfaceManager? _arCommonInterface;
     private ModelInteractionManager? _modelInteractionManager;
     private Camera? _screenSpaceLayerCamera;
+    private ScreenshotManager? _screenshotManager;
     private BaseModelManager? _currentModelManager;
     private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
@@ -25,6 +26,13 @@ public class ARCommonManager : Component
     {
         get => _arCommonInterface == null ? null : _arCommonInterface;
         set => _arCommonInterface = value;
+    }
+
+    /// <summary>The screenshot manager (scene data).</summary>
+    public ScreenshotManager? ScreenshotManager
+    {
+        get => _screenshotManager == null ? null : _screenshotManager;
+        set => _screenshotManager = value;
     }
 
     /// <summary>The selection dispatcher of the AR view (scene data).</summary>
@@ -51,6 +59,7 @@ public class ARCommonManager : Component
 
     protected override void OnDestroy()
     {
+        if (_appManager != null) _appManager.TurntableRenderModeStateChanged -= OnTurntableRenderModeStateChanged;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -66,7 +75,9 @@ public class ARCommonManager : Component
         _appManager = ApplicationManager.Instance;
         if (_arCommonInterface != null) _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
         if (_arCommonInterface != null) _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
+        if (_screenshotManager != null) _screenshotManager.Initialise();
         if (_arCommonInterface != null) _arCommonInterface.Initialise();
+        _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
         _hasInitialised = true;
     }
 
@@ -120,6 +131,11 @@ public class ARCommonManager : Component
         foreach (var mode in _interactionModes)
             if (mode != null) mode.Deinitialise();
         if (_arCommonInterface != null) _arCommonInterface.SetInterfaceActive(false);
+    }
+
+    private void OnTurntableRenderModeStateChanged(bool inTurntableRenderMode)
+    {
+        if (_arCommonInterface != null) _arCommonInterface.SetInTurntableRenderMode(inTurntableRenderMode);
     }
 
     /// <summary>Called by the AR scene when the user returns to model selection: the model manager detaches itself.</summary>

@@ -35,9 +35,10 @@ public static class AppScenes
 
         var hub = new SceneObject("ARCommonManager");
         hub.SetActive(false);
-        hub.AddComponent<InputManager>();
+        hub.AddComponent<AxisManipulationManager>();
         var common = hub.AddComponent<ARCommonManager>();
         common.Interface = BuildARScreen(hub.Transform);
+        common.ScreenshotManager = hub.AddComponent<ScreenshotManager>();
         common.ModelInteractionManager = hub.AddComponent<ModelInteractionManager>();
         common.ModelInteractionManager._materialManager = hub.AddComponent<MaterialChangeManager>();
         common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
@@ -48,7 +49,10 @@ public static class AppScenes
         changer.AddComponent<SceneChanger>();
     }
 
-    /// <summary>The AR screen kept for the whole run: a canvas with its safe area and the scene-back button.</summary>
+    /// <summary>
+    /// The AR screen kept for the whole run: a canvas with its safe area, the scene-back button, the reset-view and
+    /// reset-tracking buttons, the model-view-mode button with the render colour buttons, and the poster guide.
+    /// </summary>
     private static ARCommonInterfaceManager BuildARScreen(Transform parent)
     {
         var screenObj = SceneObject.Create("AR Screen", parent);
@@ -61,11 +65,41 @@ public static class AppScenes
             new Color(1f, 1f, 1f, 0.85f), 56);
         var backRect = (RectTransform)back.Transform;
         backRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(80, -80), new Vector2(110, 110));
+
+        var buttonColour = new Color(1f, 1f, 1f, 0.85f);
+        var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
+        var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
+        // the bottom corner buttons stand above the toolbar of interaction modes
+        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
+        var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
+        var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
+        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), new Vector2(400, 110));
+
+        var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
+        var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
+        var guideImage = UIFactory.CreateImage("Guide Image", guide, new Vector2(600, 300), new Color(1f, 1f, 1f, 0.6f));
+        guideImage.RaycastTarget = false;
+        guideView._guideImage = guideImage;
+        guide.SceneObject.SetActive(false);
+
         screen.screenCanvas = canvas;
         screen._safeArea = safe;
         screen._sceneBackButton = back;
+        screen._resetViewButton = resetView;
+        screen._resetTrackingButton = resetTracking;
+        screen._modelViewModeButton = viewMode;
+        screen._renderModeCycleButton = cycle;
+        screen._renderColourButtons = colours.SceneObject;
+        screen._posterGuideView = guideView;
         ARScreenToolbarBuilder.Build(screen, canvas, safe, safe.SceneObject.GetComponent<SafeAreaRectResizer>());
         return screen;
+    }
+
+    private static Button CornerButton(string name, Transform parent, string label, Vector2 corner, Vector2 position, Color colour)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(110, 110), position, colour, 56);
+        ((RectTransform)button.Transform).Set(corner, corner, new Vector2(0.5f, 0.5f), position, new Vector2(110, 110));
+        return button;
     }
 
     /// <summary>The camera that draws only the screen-space layer, over the viewing camera's picture.</summary>

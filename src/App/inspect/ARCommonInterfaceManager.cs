@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
+using XR.AR;
 
 namespace XR.Inspect;
 
@@ -32,8 +33,10 @@ public class ARCommonInterfaceManager : Component
     internal Button? _modelViewModeButton;
     internal RenderModeCycleButton? _renderModeCycleButton;
     internal SceneObject? _renderModeVLOptions;
-    /// <summary>The buttons that choose the turntable render's background colour.</summary>
-    internal List<SceneObject> _renderColourButtons = new();
+    /// <summary>The buttons that choose the turntable render's background colour, under one parent.</summary>
+    internal SceneObject? _renderColourButtons;
+    /// <summary>The poster guide, present in every AR mode.</summary>
+    internal PosterGuideView? _posterGuideView;
     internal ProgressPanel? _fallbackProgressPanel;
     internal CircularProgressDisplay? _fullScreenCircularProgressDisplay;
     internal SceneObject? _vlDebugImage;
@@ -80,6 +83,7 @@ public class ARCommonInterfaceManager : Component
     public SceneObject? InteractionModeContainerBottomFill => _interactionModeContainerBottomFill;
     public CanvasGroup? CanvasGroup => canvasGroup;
     public Canvas? ScreenCanvas => screenCanvas;
+    public PosterGuideView? PosterGuideView => _posterGuideView == null ? null : _posterGuideView;
     public RenderModeCycleButton? RenderModeCycleButton => _renderModeCycleButton;
     public Button? SwitchCameraButton => _switchCameraButton;
     public SceneObject? AssociatedFileSelectionPanel => _associatedFileSelectionPanel;
@@ -194,8 +198,7 @@ public class ARCommonInterfaceManager : Component
     /// <summary>The render-colour buttons exactly in turntable render; the model-tracking render options only there and in model tracking.</summary>
     public void SetInTurntableRenderMode(bool inTurntableRenderMode)
     {
-        foreach (var button in _renderColourButtons)
-            if (button != null) button.SetActive(inTurntableRenderMode);
+        if (_renderColourButtons != null) _renderColourButtons.SetActive(inTurntableRenderMode);
         if (_renderModeVLOptions != null)
         {
             var mode = (_appManager ?? ApplicationManager.Instance).CurrentARMode;

@@ -127,10 +127,13 @@ public sealed class ModelInteractionManager : Component
         _updateCallForcedThisFrame = true;
     }
 
-    protected override void Update() => SelectionStep();
-
+    /// <summary>
+    /// The frame's own step runs after the frame's updates, when the touch input has seen this frame's fingers
+    /// (the touch input of a scene updates after this persistent manager); then the one-frame flags end.
+    /// </summary>
     protected override void LateUpdate()
     {
+        SelectionStep();
         _updateCallForcedThisFrame = false;
         _blockPlaceOnPlaneThisFrame = false;
     }

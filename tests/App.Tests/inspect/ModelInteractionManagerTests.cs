@@ -49,6 +49,9 @@ public class ModelInteractionManagerTests
 
         public GazeRig()
         {
+            // the touch input of a scene; the AR scene brings its own
+            new SceneObject("Input").AddComponent<Pelorin.Input.InputManager>();
+            Rig.Host.Step();
             var camera = new SceneObject("View Camera").AddComponent<Camera>();
             Rig.App.CurrentViewingCamera = camera;
             Selection.Initialise();
