@@ -28,7 +28,7 @@ public class ARSceneWindowTests
             var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
             device.Controller.Enabled = false;
             device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
-            StartUpWithoutService(host);
+            AppStart.WithoutService(host);
             ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
             var model = new SceneObject("Display Model");
             SceneChanger.Instance!.GoToARSceneWithModels(model, null);
@@ -74,7 +74,7 @@ public class ARSceneWindowTests
             var floorPoint = new Vector3(-1.2f, 0, 0.6f);
             var eye = new Vector3(-1.2f, 2.2f, -2.6f);
             device.Camera.SetPose(eye, MathX.LookRotation(floorPoint - eye));
-            StartUpWithoutService(host);
+            AppStart.WithoutService(host);
             using var cache = new FileCacheManager(data);
             var pump = LoadSample(host, cache, SampleContent.Pump);
 
@@ -161,29 +161,5 @@ public class ARSceneWindowTests
         }
         Assert.True(different <= MAX_DIFFERENT_FRACTION * a.Length,
             $"{name}: {different} pixels differ from the reference by more than {CHANNEL_TOLERANCE} in a channel; the frame is in window-artifacts");
-    }
-
-    /// <summary>The application's start with no service answering: its road ends in the start-up scene.</summary>
-    private static void StartUpWithoutService(DesktopHost host)
-    {
-        XR.Web.WebClientManager.DefaultKRSURL = ClosedAddress();
-        AppScenes.RegisterAll(host.Engine);
-        SceneManager.LoadScene(AppScenes.Bootstrap);
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (XR.Startup.StartupManager.Instance == null && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(0.25);
-            Thread.Sleep(1);
-        }
-        Assert.NotNull(XR.Startup.StartupManager.Instance);
-    }
-
-    private static string ClosedAddress()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port;
     }
 }

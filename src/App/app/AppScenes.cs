@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.AR;
+using Pelorin.Input;
 using XR.DeepLink;
 using XR.Inspect;
 using XR.ModelSelect;
@@ -84,7 +85,10 @@ public static class AppScenes
         var deepLinkObj = SceneObject.Create("DeepLinkManager", hub.Transform);
         common.DeepLinkManager = deepLinkObj.AddComponent<DeepLinkManager>();
         common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
-        common.ModelInteractionManager = SceneObject.Create("ModelInteractionManager", hub.Transform).AddComponent<ModelInteractionManager>();
+        var selection = SceneObject.Create("ModelInteractionManager", hub.Transform);
+        common.ModelInteractionManager = selection.AddComponent<ModelInteractionManager>();
+        common.ModelInteractionManager._materialManager = selection.AddComponent<MaterialChangeManager>();
+        common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
         common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
         layoutTemplate.SetActive(false);
@@ -115,10 +119,11 @@ public static class AppScenes
         var buttonColour = new Color(1f, 1f, 1f, 0.85f);
         var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
         var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
-        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80), buttonColour);
+        // the bottom corner buttons stand above the toolbar of interaction modes
+        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
         var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
         var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
-        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25), new Vector2(400, 110));
+        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), new Vector2(400, 110));
 
         var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
         var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
@@ -136,7 +141,7 @@ public static class AppScenes
         screen._renderModeCycleButton = cycle;
         screen._renderColourButtons = colours.SceneObject;
         screen._posterGuideView = guideView;
-        BuildToolbar(screen, safe);
+        ARScreenToolbarBuilder.Build(screen, canvas, safe, safe.SceneObject.GetComponent<SafeAreaRectResizer>());
         return screen;
     }
 
@@ -147,52 +152,17 @@ public static class AppScenes
         return button;
     }
 
-    /// <summary>The toolbar along the bottom of the safe area: a horizontal scroll of mode toggles, one per interaction mode.</summary>
-    private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform safe)
+    /// <summary>The camera that draws only the screen-space layer, over the viewing camera's picture.</summary>
+    private static Camera BuildScreenSpaceCamera(Transform parent)
     {
-        var bar = UIFactory.CreateRect("Interaction Mode Toolbar", safe, new Vector2(0, 150), Vector2.Zero, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0));
-        var scrollObj = UIKit.Stretched("Interaction Mode Scroll", bar);
-        var scroll = scrollObj.SceneObject.AddComponent<ScrollRect>();
-        scroll.Vertical = false;
-        scroll.Horizontal = true;
-        var viewport = UIKit.Stretched("Viewport", scrollObj);
-        viewport.SceneObject.AddComponent<RectMask>();
-        var content = UIFactory.CreateRect("Toggles", viewport, new Vector2(0, 150), Vector2.Zero, Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f));
-        var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 8;
-        layout.ChildForceExpandWidth = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.Viewport = viewport;
-        scroll.Content = content;
-        var group = content.SceneObject.AddComponent<ToggleGroup>();
-
-        // the template of one toggle, kept inactive
-        var templateRt = UIKit.Rect("Mode Toggle Template", content, new Vector2(180, 150), Vector2.Zero);
-        templateRt.SceneObject.SetActive(false);
-        UIKit.PreferredHeight(templateRt.SceneObject, 150);
-        templateRt.SceneObject.GetComponent<LayoutElement>()!.PreferredWidth = 180;
-        var bg = templateRt.SceneObject.AddComponent<Image>();
-        bg.Color = new Color(0, 0, 0, 0.55f);
-        var toggle = templateRt.SceneObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = bg;
-        var onGraphic = UIFactory.CreateImage("On", templateRt, new Vector2(180, 150), UIKit.Accent);
-        onGraphic.RaycastTarget = false;
-        toggle.Graphic = onGraphic;
-        var icon = UIFactory.CreateImage("Icon", templateRt, new Vector2(70, 70), Color.White, new Vector2(0, 22));
-        icon.RaycastTarget = false;
-        var name = UIKit.Label("Name", templateRt, "", 26, new Vector2(170, 40), new Vector2(0, -45), TextAnchor.MiddleCenter, Color.White);
-        var modeToggle = UIKit.With<InteractionModeToggle>(templateRt.SceneObject, t =>
-        {
-            t._modeIconImage = icon;
-            t._modeNameText = name;
-            t._linkedToggle = toggle;
-            t._toggleOnGraphic = onGraphic;
-        });
-
-        screen._interactionModeToggleTemplate = modeToggle;
-        screen._interactionModeTogglesLayoutParent = content;
-        screen._interactionModeToggleGroup = group;
-        screen._interactionModeScrollRect = scroll;
+        var obj = SceneObject.Create("Screen Space Camera", parent);
+        var camera = obj.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = LayersManager.Instance != null ? 1 << LayersManager.Instance.ScreenSpaceMeshes : 0;
+        camera.Depth = 10;
+        camera.NearClipPlane = 0.01f;
+        camera.FarClipPlane = 10f;
+        return camera;
     }
 
     /// <summary>The error, message and question panels of every scene, the linked-content question and the fallback progress panel.</summary>

@@ -15,11 +15,11 @@ public sealed class InteractionManipulate : InteractionMode
 
     protected override void Awake() => Instance = this;
 
-    /// <summary>The manipulate tool takes no tapped objects.</summary>
-    public override void OnObjectSelected(SceneObject? selectedObject) { }
-
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
+
+    /// <summary>A tap while this mode is current only reaches the model manager.</summary>
+    public override void OnObjectSelected(SceneObject selectedObject) { }
 }

@@ -5,24 +5,26 @@ using XR.Web;
 namespace XR.Inspect;
 
 /// <summary>
-/// The base of every tool panel of the AR screen. Each mode is a scene object under the AR screen; the hub
-/// initialises the modes when the AR scene has its models and de-initialises them when the scene is left. Exactly
-/// one mode is current at a time; it receives the object the user taps.
+/// One tool panel of the AR screen with its toolbar toggle. The hub starts every mode when the AR scene's models
+/// are ready and stops it when the scene is left. A mode is offered when the AR scene allows it, the AR mode allows
+/// it and the user has not hidden it; exactly one mode is current and receives the tapped objects.
 /// </summary>
 public abstract class InteractionMode : Component
 {
     public const string PREFKEY_MODE_HIDDEN_PREFIX = "ModeHide-";
+    /// <summary>Opacity of a panel whose controls are not interactable.</summary>
+    public const float NON_INTERACTABLE_ALPHA = 0.3f;
 
     // ---- scene data ----
     internal string _modeDisplayName = "MODE";
     internal Sprite? _modeIcon;
-    /// <summary>The hub makes this mode current first when it is available.</summary>
-    public bool selectFirstIfAvailable;
+    internal bool _selectFirstIfAvailable;
     internal bool _availableInModelTracking = true;
     internal bool _availableInARSession = true;
 
     protected InteractionModeToggle? _linkedToggle;
     protected internal bool _modeInitialised;
+    /// <summary>Set true by <see cref="Initialise"/>; a mode whose content is absent clears it.</summary>
     protected internal bool _availableForCurrentAppState;
     protected CanvasGroup? _canvasGroup;
     protected ApplicationManager? _appManager;
@@ -34,19 +36,31 @@ public abstract class InteractionMode : Component
 
     public string ModeDisplayName => _modeDisplayName;
     public Sprite? ModeIcon => _modeIcon;
-    public bool SelectFirstIfAvailable => selectFirstIfAvailable;
+    public bool SelectFirstIfAvailable => _selectFirstIfAvailable;
     public bool ModeInitialised => _modeInitialised;
-    public InteractionModeToggle? LinkedToggle => _linkedToggle;
+    public InteractionModeToggle? LinkedToggle => _linkedToggle == null ? null : _linkedToggle;
 
-    /// <summary>Offered in the AR mode the application is in.</summary>
-    public bool IsAvailableInCurrentARMode => ApplicationManager.Instance.CurrentARMode switch
+    /// <summary>The scene-data flag that makes the mode a candidate for the first current mode.</summary>
+    public bool selectFirstIfAvailable
     {
-        ARMode.VLModelTracking => _availableInModelTracking,
-        ARMode.ARFPosterTracking or ARMode.ARFModelViewer => _availableInARSession,
-        _ => false,
-    };
+        get => _selectFirstIfAvailable;
+        set => _selectFirstIfAvailable = value;
+    }
 
-    /// <summary>Permitted in this AR scene, offered in the current AR mode and not hidden by the user.</summary>
+    public bool IsAvailableInCurrentARMode
+    {
+        get
+        {
+            switch ((_appManager ?? ApplicationManager.Instance).CurrentARMode)
+            {
+                case ARMode.VLModelTracking: return _availableInModelTracking;
+                case ARMode.ARFPosterTracking:
+                case ARMode.ARFModelViewer: return _availableInARSession;
+                default: return false;
+            }
+        }
+    }
+
     public bool IsAvailable => _availableForCurrentAppState && IsAvailableInCurrentARMode && IsModeVisible;
 
     public string FullModeHiddenSettingKey => PREFKEY_MODE_HIDDEN_PREFIX + VisibilityPreferenceSuffix;
@@ -59,7 +73,7 @@ public abstract class InteractionMode : Component
     /// <summary>The suffix of the mode's settings keys.</summary>
     public virtual string? VisibilityPreferenceSuffix => null;
 
-    /// <summary>Takes the application state and the panel's canvas group, disables the mode and applies its saved visibility.</summary>
+    /// <summary>Base set-up: the panel off, available for the scene, visibility from the saved preferences.</summary>
     public virtual void Initialise()
     {
         _appManager = ApplicationManager.Instance;
@@ -76,18 +90,20 @@ public abstract class InteractionMode : Component
     public virtual void OnDetectModelStateChanged(bool interactionAvailable) => SetUIInteractableState(interactionAvailable);
 
     /// <summary>The object hit by a tap while this mode is current.</summary>
-    public abstract void OnObjectSelected(SceneObject? selectedObject);
+    public abstract void OnObjectSelected(SceneObject selectedObject);
 
-    /// <summary>Switched on, the mode becomes the current one; the panel follows the toggle.</summary>
+    /// <summary>On: the mode becomes current. The panel follows the toggle; its controls are interactable while on and model interaction is available.</summary>
     public virtual void OnModeToggleValueChanged(bool isOn)
     {
         var selection = ModelInteractionManager.Instance;
         if (isOn && selection != null) selection.SetCurrentInteractionMode(this);
         SetModeEnabledState(isOn);
-        SetUIInteractableState(isOn);
+        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        bool interactionAvailable = modelManager != null && modelManager.ModelInteractionAvailable;
+        SetUIInteractableState(isOn && interactionAvailable);
     }
 
-    /// <summary>Stores the state and shows or hides the mode's panel.</summary>
+    /// <summary>Stores the state and shows or hides the panel (the mode's own object).</summary>
     public virtual void SetModeEnabledState(bool enabled)
     {
         IsModeEnabled = enabled;
@@ -98,14 +114,14 @@ public abstract class InteractionMode : Component
     {
         IsModeVisible = visible;
         UpdateAvailability();
+        SaveModeVisibilityToSettingsStore();
     }
 
-    /// <summary>The panel's controls take input or not; they are dimmed while they do not.</summary>
     public virtual void SetUIInteractableState(bool interactable)
     {
         if (_canvasGroup == null) return;
         _canvasGroup.Interactable = interactable;
-        _canvasGroup.Alpha = interactable ? 1f : 0.3f;
+        _canvasGroup.Alpha = interactable ? 1f : NON_INTERACTABLE_ALPHA;
     }
 
     // ---- availability and the current mode ----
@@ -116,14 +132,15 @@ public abstract class InteractionMode : Component
         UpdateAvailability();
     }
 
-    /// <summary>The toolbar toggle is shown exactly while the mode is available; an unavailable mode is switched off.</summary>
+    /// <summary>The toggle is shown exactly while the mode is available; an unavailable mode is switched off and hands over the current role.</summary>
     public void UpdateAvailability()
     {
         bool available = IsAvailable;
         if (_linkedToggle != null) _linkedToggle.SceneObject.SetActive(available);
         if (available) return;
         SetModeEnabledState(false);
-        ModelInteractionManager.Instance?.InteractionModeMadeUnavailable(this);
+        var selection = ModelInteractionManager.Instance;
+        if (selection != null) selection.InteractionModeMadeUnavailable(this);
     }
 
     public void SetAsCurrentInteractionMode()
@@ -133,7 +150,8 @@ public abstract class InteractionMode : Component
             Log.Error("Attempted to set unavailable interaction mode as current");
             return;
         }
-        ModelInteractionManager.Instance?.SetCurrentInteractionMode(this);
+        var selection = ModelInteractionManager.Instance;
+        if (selection != null) selection.SetCurrentInteractionMode(this);
         SetLinkedToggleState(true);
         SetModeEnabledState(true);
     }
@@ -144,25 +162,13 @@ public abstract class InteractionMode : Component
         toggle.SetLinkedInteractionMode(this);
     }
 
+    /// <summary>Sets the linked toolbar toggle, notifying.</summary>
     public void SetLinkedToggleState(bool isOn)
     {
         if (_linkedToggle != null) _linkedToggle.isOn = isOn;
     }
 
-    // ---- visibility ----
-
-    /// <summary>Visible unless the user may hide the mode and hid it, or left the choice to a service that hides it.</summary>
-    public bool GetModeVisibilityFromSavedPreferences()
-    {
-        if (!VisibilityCanBeModified) return true;
-        var store = Engine.Current.Settings;
-        if (store.HasKey(FullModeHiddenSettingKey))
-            return !(bool.TryParse(store.GetString(FullModeHiddenSettingKey, ""), out bool hidden) && hidden);
-        return GetModeVisibilityFromClientApplicationPreferences();
-    }
-
-    public bool GetModeVisibilityFromClientApplicationPreferences() =>
-        !PreferenceManager.Instance.GetModeHiddenPreference(VisibilityPreferenceSuffix ?? "");
+    // ---- visibility and the settings store ----
 
     public void SetVisibilityStateFromSavedPreferences()
     {
@@ -170,64 +176,37 @@ public abstract class InteractionMode : Component
         SetModeVisibilityState(visible);
         if (!visible) Log.Info("Interaction Mode " + _modeDisplayName + " visibility set to false from saved preferences");
     }
-}
 
-/// <summary>The toolbar toggle of one interaction mode.</summary>
-public sealed class InteractionModeToggle : Component
-{
-    // ---- scene data ----
-    internal Image? _modeIconImage;
-    internal Text? _modeNameText;
-    internal Toggle? _linkedToggle;
-    internal Image? _toggleOnGraphic;
-
-    private InteractionMode? _linkedInteractionMode;
-
-    public InteractionMode? LinkedInteractionMode => _linkedInteractionMode;
-    public Toggle? Toggle => _linkedToggle;
-
-    /// <summary>The UI toggle's state; writing it notifies.</summary>
-    public bool isOn
+    /// <summary>The stored choice when there is one, else the server's default.</summary>
+    public bool GetModeVisibilityFromSavedPreferences()
     {
-        get => _linkedToggle != null && _linkedToggle.IsOn;
-        set
-        {
-            if (_linkedToggle != null) _linkedToggle.IsOn = value;
-        }
+        if (!VisibilityCanBeModified) return true;
+        bool? stored = GetModeVisibilityFromSettingsStore();
+        return stored ?? GetModeVisibilityFromClientApplicationPreferences();
     }
 
-    protected override void Awake()
+    /// <summary>Visible or not by the stored hide flag; none when nothing is stored. A flag that is not a boolean reads as not hidden.</summary>
+    public bool? GetModeVisibilityFromSettingsStore()
     {
-        if (_linkedToggle != null) _linkedToggle.OnValueChanged.AddListener(OnToggleValueChanged);
+        var store = Engine.Current.Settings;
+        var key = FullModeHiddenSettingKey;
+        if (!store.HasKey(key)) return null;
+        bool hidden = bool.TryParse(store.GetString(key, ""), out bool value) && value;
+        return !hidden;
     }
 
-    protected override void OnDestroy()
-    {
-        if (_linkedToggle != null) _linkedToggle.OnValueChanged.RemoveListener(OnToggleValueChanged);
-    }
+    public bool GetModeVisibilityFromClientApplicationPreferences() =>
+        !PreferenceManager.Instance.GetModeHiddenPreference(VisibilityPreferenceSuffix ?? "");
 
-    public void SetLinkedInteractionMode(InteractionMode mode)
+    /// <summary>Keeps only a deviation from the server's default: a differing hide flag is written, an equal one removed.</summary>
+    public void SaveModeVisibilityToSettingsStore()
     {
-        _linkedInteractionMode = mode;
-        if (_modeIconImage != null) _modeIconImage.Sprite = mode.ModeIcon;
-        if (_modeNameText != null) _modeNameText.TextValue = mode.ModeDisplayName;
-        SetToggleIsOnWithoutNotify(mode.IsModeEnabled);
-    }
-
-    public void SetToggleIsOnWithoutNotify(bool value) => _linkedToggle?.SetIsOnWithoutNotify(value);
-
-    public void SetToggleGroup(ToggleGroup? group)
-    {
-        if (_linkedToggle != null) _linkedToggle.Group = group;
-    }
-
-    public void SetToggleOnGraphicSprite(Sprite? sprite)
-    {
-        if (_toggleOnGraphic != null) _toggleOnGraphic.Sprite = sprite;
-    }
-
-    public void OnToggleValueChanged(bool isOn)
-    {
-        if (_linkedInteractionMode != null) _linkedInteractionMode.OnModeToggleValueChanged(isOn);
+        if (!VisibilityCanBeModified) return;
+        bool hidden = !IsModeVisible;
+        bool serverHidden = PreferenceManager.Instance.GetModeHiddenPreference(VisibilityPreferenceSuffix ?? "");
+        var store = Engine.Current.Settings;
+        var key = FullModeHiddenSettingKey;
+        if (hidden != serverHidden) store.SetString(key, hidden ? "True" : "False");
+        else if (store.HasKey(key)) store.DeleteKey(key);
     }
 }
