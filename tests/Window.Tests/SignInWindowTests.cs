@@ -52,6 +52,7 @@ public class SignInWindowTests
             var end = DateTime.UtcNow.AddSeconds(seconds);
             while (!condition())
             {
+                if (DateTime.UtcNow >= end) Save("sign-in-timed-out.png");
                 Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what + " in scene " + Scene);
                 Step();
             }
@@ -119,6 +120,12 @@ public class SignInWindowTests
         // the sample account, as the sample content's configuration lists it
         var account = viewer.StandIn.Config.Accounts.Single(a => a.Email == SAMPLE_EMAIL);
         viewer.Script();
+        // a version message (the software list is kept for the whole process, so an earlier window in this
+        // process may have left another application version in it) is closed as a user would close it
+        var message = StartupManager.Instance.MessagePanel!;
+        if (message.SceneObject.ActiveSelf)
+            viewer.Click(message.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Close"));
+        Assert.False(message.SceneObject.ActiveSelf);
         viewer.TypeInto(form.UsernameInputField!.InputField!, SAMPLE_EMAIL);
         viewer.TypeInto(form.PasswordInputField!.InputField!, account.Password);
         Assert.Equal(SAMPLE_EMAIL, form.UsernameInputField.text);
