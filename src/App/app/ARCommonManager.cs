@@ -11,7 +11,10 @@ namespace XR;
 public class ARCommonManager : Component
 {
     private ARCommonInterfaceManager? _arCommonInterface;
+    private ScreenshotManager? _screenshotManager;
+    private ModelInteractionManager? _modelInteractionManager;
     private BaseModelManager? _currentModelManager;
+    private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
     private bool _hasInitialised;
 
@@ -24,6 +27,23 @@ public class ARCommonManager : Component
         set => _arCommonInterface = value;
     }
 
+    /// <summary>The screenshot manager (scene data).</summary>
+    public ScreenshotManager? ScreenshotManager
+    {
+        get => _screenshotManager == null ? null : _screenshotManager;
+        set => _screenshotManager = value;
+    }
+
+    /// <summary>The selection dispatcher of the AR view (scene data).</summary>
+    public ModelInteractionManager? ModelInteractionManager
+    {
+        get => _modelInteractionManager == null ? null : _modelInteractionManager;
+        set => _modelInteractionManager = value;
+    }
+
+    /// <summary>The tool panels of the AR screen, in toolbar order.</summary>
+    public IReadOnlyList<InteractionMode> InteractionModes => _interactionModes;
+
     /// <summary>The model manager of the running AR scene, or none.</summary>
     public BaseModelManager? CurrentModelManager => _currentModelManager == null ? null : _currentModelManager;
 
@@ -31,6 +51,7 @@ public class ARCommonManager : Component
 
     protected override void OnDestroy()
     {
+        if (_appManager != null) _appManager.TurntableRenderModeStateChanged -= OnTurntableRenderModeStateChanged;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -41,18 +62,44 @@ public class ARCommonManager : Component
         Instance = this;
         SceneObject.DontDestroyOnLoad(SceneObject);
         _appManager = ApplicationManager.Instance;
+        if (_arCommonInterface != null) _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
+        if (_screenshotManager != null) _screenshotManager.Initialise();
         if (_arCommonInterface != null) _arCommonInterface.Initialise();
+        _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
         _hasInitialised = true;
     }
 
-    public void LinkModelManager(BaseModelManager modelManager) => _currentModelManager = modelManager;
+    /// <summary>Keeps the AR scene's model manager; the selection dispatcher then takes it.</summary>
+    public void LinkModelManager(BaseModelManager modelManager)
+    {
+        _currentModelManager = modelManager;
+        if (_modelInteractionManager != null) _modelInteractionManager.Initialise();
+    }
 
-    public void UnlinkModelManager(BaseModelManager modelManager) => _currentModelManager = null;
+    public void UnlinkModelManager(BaseModelManager modelManager)
+    {
+        _currentModelManager = null;
+        if (_modelInteractionManager != null) _modelInteractionManager.DeInitialise();
+    }
 
-    /// <summary>Hides the AR screen interface.</summary>
+    /// <summary>Starts the tool panels when the model manager has taken over the models.</summary>
+    public void InitialiseInteractionModes()
+    {
+        foreach (var mode in _interactionModes)
+            if (mode != null) mode.Initialise();
+    }
+
+    /// <summary>Stops the tool panels and hides the AR screen interface.</summary>
     public void DeinitialiseInteractionModes()
     {
+        foreach (var mode in _interactionModes)
+            if (mode != null) mode.Deinitialise();
         if (_arCommonInterface != null) _arCommonInterface.SetInterfaceActive(false);
+    }
+
+    private void OnTurntableRenderModeStateChanged(bool inTurntableRenderMode)
+    {
+        if (_arCommonInterface != null) _arCommonInterface.SetInTurntableRenderMode(inTurntableRenderMode);
     }
 
     /// <summary>Called by the AR scene when the user returns to model selection: the model manager detaches itself.</summary>

@@ -34,8 +34,11 @@ public static class AppScenes
 
         var hub = new SceneObject("ARCommonManager");
         hub.SetActive(false);
+        hub.AddComponent<AxisManipulationManager>();
         var common = hub.AddComponent<ARCommonManager>();
         common.Interface = BuildARScreen(hub.Transform);
+        common.ScreenshotManager = hub.AddComponent<ScreenshotManager>();
+        common.ModelInteractionManager = hub.AddComponent<ModelInteractionManager>();
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);
 
@@ -43,7 +46,10 @@ public static class AppScenes
         changer.AddComponent<SceneChanger>();
     }
 
-    /// <summary>The AR screen kept for the whole run: a canvas with its safe area and the scene-back button.</summary>
+    /// <summary>
+    /// The AR screen kept for the whole run: a canvas with its safe area, the scene-back button, the reset-view and
+    /// reset-tracking buttons, the model-view-mode button with the render colour buttons, and the poster guide.
+    /// </summary>
     private static ARCommonInterfaceManager BuildARScreen(Transform parent)
     {
         var screenObj = SceneObject.Create("AR Screen", parent);
@@ -56,10 +62,39 @@ public static class AppScenes
             new Color(1f, 1f, 1f, 0.85f), 56);
         var backRect = (RectTransform)back.Transform;
         backRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(80, -80), new Vector2(110, 110));
+
+        var buttonColour = new Color(1f, 1f, 1f, 0.85f);
+        var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
+        var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
+        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80), buttonColour);
+        var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
+        var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
+        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25), new Vector2(400, 110));
+
+        var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
+        var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
+        var guideImage = UIFactory.CreateImage("Guide Image", guide, new Vector2(600, 300), new Color(1f, 1f, 1f, 0.6f));
+        guideImage.RaycastTarget = false;
+        guideView._guideImage = guideImage;
+        guide.SceneObject.SetActive(false);
+
         screen.screenCanvas = canvas;
         screen._safeArea = safe;
         screen._sceneBackButton = back;
+        screen._resetViewButton = resetView;
+        screen._resetTrackingButton = resetTracking;
+        screen._modelViewModeButton = viewMode;
+        screen._renderModeCycleButton = cycle;
+        screen._renderColourButtons = colours.SceneObject;
+        screen._posterGuideView = guideView;
         return screen;
+    }
+
+    private static Button CornerButton(string name, Transform parent, string label, Vector2 corner, Vector2 position, Color colour)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(110, 110), position, colour, 56);
+        ((RectTransform)button.Transform).Set(corner, corner, new Vector2(0.5f, 0.5f), position, new Vector2(110, 110));
+        return button;
     }
 
     /// <summary>The model selection scene: the listing grid, the pick overlay and the model loading objects.</summary>

@@ -16,6 +16,7 @@ internal static class ARSceneBuilder
     private static readonly Color IndicatorColour = new(1f, 1f, 1f, 0.85f);
     private static readonly Color IndicatorFill = new(1f, 1f, 1f, 0.18f);
     private static readonly Color BannerColour = new(0.08f, 0.09f, 0.11f, 0.78f);
+    private static readonly Color TurntableBackground = new(0.28f, 0.30f, 0.34f, 1f);
 
     public static void Build(Scene scene)
     {
@@ -27,6 +28,7 @@ internal static class ARSceneBuilder
         services.AddComponent<RoutineHost>();
         services.AddComponent<DisplayManager>();
         services.AddComponent<LayersManager>();
+        services.AddComponent<Pelorin.Input.InputManager>();
 
         // ---- AR session and camera ----
         var sessionObj = Root("AR Session", roots);
@@ -55,6 +57,20 @@ internal static class ARSceneBuilder
         var place = placeObj.AddComponent<PlaceOnPlaneBehaviour>();
         place._placementIndicator = BuildIndicator(placeObj.Transform);
 
+        var imageTracking = sessionObj.AddComponent<ARFImageTrackingHandler>();
+
+        // ---- placed content ----
+        var sceneRoot = Root("Scene Root", roots);
+        var centreRoot = Root("Centre View Model Root", roots);
+        var floorIndicator = SceneObject.Create("Floor Plane Indicator", sceneRoot.Transform);
+        floorIndicator.SetActive(false);
+        AddMesh(floorIndicator, Ring(0.14f, 0.18f, 48), new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorColour, DoubleSided = true });
+        var box = BuildManipulationBox(sceneRoot.Transform);
+        var (turntable, turntableRoot, turntableCamera) = BuildTurntable(roots);
+        var vlHandlerObj = Root("Model Tracking", roots);
+        var vlHandler = vlHandlerObj.AddComponent<ARFModelTrackingHandler>();
+        vlHandler._vlTrackingAnchor = Root("VL Tracking Anchor", roots).Transform;
+
         var shadowObj = Root("AR Shadow Plane", roots);
         AddMesh(shadowObj, Quad(), new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(0, 0, 0, 0.25f), DoubleSided = true });
         var shadow = shadowObj.AddComponent<ARShadowPlane>();
@@ -77,7 +93,21 @@ internal static class ARSceneBuilder
         modelManager._arShadowPlane = shadow;
         modelManager._placeOnPlaneBehaviour = place;
         modelManager._objectsToAddToCanvas.Add(banner.SceneObject);
+        modelManager._sceneRoot = sceneRoot.Transform;
+        modelManager._centreViewModelRoot = centreRoot.Transform;
+        modelManager._floorPlaneIndicator = floorIndicator;
+        modelManager._manipulationBox = box;
+        modelManager._turntableContainer = turntable;
+        modelManager._turntableModelRoot = turntableRoot;
+        modelManager._turntableRenderCamera = turntableCamera;
+        modelManager._modelTrackingHandler = vlHandler;
+        modelManager._arfImageTrackingHandler = imageTracking;
+        modelManager._posterRootTemplate = BuildPosterRootTemplate(managerObj.Transform);
         var options = managerObj.AddComponent<ARFOptionsHandler>();
+        options._arPlaneManager = planes;
+        modelManager._arfOptionsHandler = options;
+        modelManager._arfOcclusionHandler = managerObj.AddComponent<ARFOcclusionHandler>();
+        managerObj.AddComponent<PointCloudScalingManager>();
         var sceneManager = managerObj.AddComponent<ARFSceneManager>();
         sceneManager._trackingFeedbackUI = banner;
         sceneManager._placeOnPlaneInterface = overlay;
@@ -92,6 +122,56 @@ internal static class ARSceneBuilder
         obj.SetActive(false);
         roots.Add(obj);
         return obj;
+    }
+
+    // ---- manipulation box, turntable and poster root ----
+
+    private static XR.Inspect.ManipulationBox BuildManipulationBox(Transform parent)
+    {
+        var obj = SceneObject.Create("Manipulation Box", parent);
+        obj.SetActive(false);
+        var box = obj.AddComponent<XR.Inspect.ManipulationBox>();
+        var handle = SceneObject.Create("Handle", obj.Transform);
+        box._handleCollider = handle.AddComponent<BoxCollider>();
+        return box;
+    }
+
+    /// <summary>
+    /// The turntable set-up, far above the room so that nothing of it is in the turntable camera's view: a model
+    /// root at the container's origin, a camera on its −z side looking at it and a light of its own.
+    /// </summary>
+    private static (SceneObject container, SceneObject modelRoot, Camera camera) BuildTurntable(List<SceneObject> roots)
+    {
+        var container = Root("Turntable Container", roots);
+        container.Transform.Position = new Vector3(0, 500, 0);
+        var modelRoot = SceneObject.Create("Turntable Model Root", container.Transform);
+        var cameraObj = SceneObject.Create("Turntable Render Camera", container.Transform);
+        cameraObj.Transform.LocalPosition = new Vector3(0, 0, -1);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.NearClipPlane = 0.05f;
+        camera.FarClipPlane = 200f;
+        camera.BackgroundColor = TurntableBackground;
+        camera.Enabled = false;
+        cameraObj.SetActive(false);
+        var lightObj = SceneObject.Create("Turntable Render Light", container.Transform);
+        lightObj.Transform.EulerAngles = new Vector3(40, -30, 0);
+        lightObj.AddComponent<Light>().Intensity = 1f;
+        return (container, modelRoot, camera);
+    }
+
+    /// <summary>The template of the poster root: tracking offset parent, anchor point and the model root with its rotator.</summary>
+    private static PosterTrackingRoot BuildPosterRootTemplate(Transform parent)
+    {
+        var obj = SceneObject.Create("Poster Tracking Root", parent);
+        var root = obj.AddComponent<PosterTrackingRoot>();
+        var offset = SceneObject.Create("Tracking Offset Parent", obj.Transform);
+        var anchor = SceneObject.Create("Anchor Position", offset.Transform);
+        var modelRoot = SceneObject.Create("Model Root", anchor.Transform);
+        root._anchorPositionTransform = anchor.Transform;
+        root._modelRoot = modelRoot.Transform;
+        root._rootRotator = modelRoot.AddComponent<XR.Inspect.ObjectRotator>();
+        obj.SetActive(false);
+        return root;
     }
 
     // ---- banner ----
@@ -221,6 +301,24 @@ internal static class ARSceneBuilder
         };
         m.Triangles = new[] { 0, 1, 2 };
         return m;
+    }
+
+    /// <summary>A flat ring in the local x-z plane around the origin, facing up.</summary>
+    private static Mesh Ring(float inner, float outer, int segments)
+    {
+        var corners = new List<Vector2>();
+        var triangles = new List<int>();
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            corners.Add(dir * inner);
+            corners.Add(dir * outer);
+            int b = 2 * i, n = 2 * ((i + 1) % segments);
+            // clockwise seen from above (+y)
+            triangles.AddRange(new[] { b, n, b + 1, b + 1, n, n + 1 });
+        }
+        return Flat("Ring", corners.ToArray(), triangles.ToArray());
     }
 
     private static Mesh Flat(string name, Vector2[] corners, int[] triangles)

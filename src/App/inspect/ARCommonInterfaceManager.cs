@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
+using XR.AR;
 
 namespace XR.Inspect;
 
@@ -18,21 +19,63 @@ public class ARCommonInterfaceManager : Component
     /// <summary>The part of the canvas inside the screen's safe area.</summary>
     internal RectTransform? _safeArea;
     internal Button? _sceneBackButton;
+    internal Button? _resetViewButton;
+    internal Button? _resetTrackingButton;
+    internal Button? _modelViewModeButton;
+    internal RenderModeCycleButton? _renderModeCycleButton;
+    /// <summary>The buttons that choose the turntable render's background colour.</summary>
+    internal SceneObject? _renderColourButtons;
+    /// <summary>The poster guide, present in every AR mode.</summary>
+    internal PosterGuideView? _posterGuideView;
 
     private bool _hasInitialised;
 
     public Canvas? ScreenCanvas => screenCanvas;
+    public PosterGuideView? PosterGuideView => _posterGuideView == null ? null : _posterGuideView;
 
     /// <summary>Raised when the user presses the AR screen's scene-back button.</summary>
     public event Action? SceneBackButtonPressed;
+    public event Action? ResetViewButtonPressed;
+    public event Action? ResetTrackingButtonPressed;
+    public event Action? ModelViewModeButtonPressed;
 
-    /// <summary>Once: hides the AR screen and binds its scene-back button.</summary>
+    /// <summary>Once: hides the AR screen, binds its buttons and leaves turntable render mode off.</summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
         SetInterfaceActive(false);
         if (_sceneBackButton != null) _sceneBackButton.OnClick.AddListener(OnSceneBackButtonPressed);
+        if (_resetViewButton != null) _resetViewButton.OnClick.AddListener(OnResetViewButtonPressed);
+        if (_resetTrackingButton != null) _resetTrackingButton.OnClick.AddListener(OnResetTrackingButtonPressed);
+        if (_modelViewModeButton != null) _modelViewModeButton.OnClick.AddListener(OnModelViewModeButtonPressed);
+        SetInTurntableRenderMode(false);
         _hasInitialised = true;
+    }
+
+    public void OnResetViewButtonPressed() => ResetViewButtonPressed?.Invoke();
+    public void OnResetTrackingButtonPressed() => ResetTrackingButtonPressed?.Invoke();
+    public void OnModelViewModeButtonPressed() => ModelViewModeButtonPressed?.Invoke();
+
+    /// <summary>Shows or hides the reset-view button; nothing else.</summary>
+    public void SetResetViewButtonActive(bool active)
+    {
+        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
+    }
+
+    /// <summary>Shows or hides the reset-tracking button; nothing else.</summary>
+    public void SetResetTrackingButtonActive(bool active)
+    {
+        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
+    }
+
+    public bool ResetViewButtonActive => _resetViewButton != null && _resetViewButton.SceneObject.ActiveSelf;
+    public bool ResetTrackingButtonActive => _resetTrackingButton != null && _resetTrackingButton.SceneObject.ActiveSelf;
+
+    /// <summary>The render-colour buttons are shown exactly in turntable render; the cycle button's icon follows.</summary>
+    public void SetInTurntableRenderMode(bool inTurntableRenderMode)
+    {
+        if (_renderColourButtons != null) _renderColourButtons.SetActive(inTurntableRenderMode);
+        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
     }
 
     /// <summary>Shows or hides the AR screen interface.</summary>

@@ -60,10 +60,23 @@ public class ARSceneLifecycleTests
         Assert.Same(display, rig.Models.DisplayModel);
         Assert.Equal(tracking, rig.Models.TrackingModel);
         Assert.Equal(start, rig.Models.CurrentModelPositionMode);
-        Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 1f), display.Transform.Position) < 1e-5f); // the world pose is kept on every move
         Assert.Equal(AppScenes.AR, display.Scene.Name); // it goes with the AR scene now
-        if (mode == ARMode.ARFPosterTracking) Assert.Same(rig.Scene.Transform, display.Transform.Parent);
-        else Assert.Equal("Model Parent", display.Transform.Parent!.Name);
+        var parent = display.Transform.Parent!;
+        if (mode == ARMode.ARFPosterTracking)
+        {
+            // the poster root takes the model with its local pose as it arrived
+            Assert.Same(rig.Models.PosterTrackingRoot!.ModelRoot, parent);
+            Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 1f), display.Transform.LocalPosition) < 1e-5f);
+            return;
+        }
+        // the models are centred on the model parent, whose origin lies at the bounds centre: the tracking
+        // model's in model tracking, the display model's otherwise; both keep their places to each other
+        Assert.Equal("Model Parent", parent.Name);
+        var centred = tracking ?? display;
+        Assert.Same(parent, centred.Transform.Parent);
+        Assert.True(Vector3.Distance(parent.Position, centred.Transform.GetChild(0).Position) < 1e-5f);
+        if (tracking != null)
+            Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 1f), display.Transform.Position - tracking.Transform.Position) < 1e-5f);
     }
 
     [Fact]

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
+using Brimvale.Platform.UI;
 using XR;
 using XR.AR;
+using XR.CADLoad;
+using XR.External;
 
 namespace App.Tests.ar;
 
@@ -12,6 +16,13 @@ namespace App.Tests.ar;
 /// </summary>
 internal sealed class ARSceneRig : IDisposable
 {
+    /// <summary>The device camera looking down at the floor left of the table, and the point at the screen centre.</summary>
+    public static readonly (Vector3 From, Vector3 At) FloorView = (new(-1.5f, 1.5f, -1f), new(-1.5f, 0, 0));
+    /// <summary>The device camera looking at the lower wall right of the poster, with enough of the floor in view to keep tracking.</summary>
+    public static readonly (Vector3 From, Vector3 At) WallView = (new(1.5f, 1.0f, 1.5f), new(1.5f, 0.4f, 3.5f));
+
+    private FileCacheManager? _cache;
+
     public HeadlessHost Host { get; }
     public SimulatedARDevice Device { get; }
     public LogCapture Log { get; } = new();
@@ -84,9 +95,60 @@ internal sealed class ARSceneRig : IDisposable
         }
     }
 
+    /// <summary>
+    /// Loads a sample model through the real loader from a device cache, in the bootstrap scene, and gives the
+    /// model container that model selection hands to the AR scene.
+    /// </summary>
+    public SceneObject LoadSample(SampleModel model)
+    {
+        _cache ??= new FileCacheManager(Host.DataFolder);
+        _cache.ChangeServerCache(new Guid("7a1c0f3e-52d4-4b8a-9f61-3e0d2c4b5a69"), "127.0.0.1");
+        var app = App;
+        var canvas = UIFactory.CreateCanvas("Load Canvas");
+        var error = UIFactory.CreateRect("ErrorPanel", canvas.Transform, new Vector2(400, 200));
+        error.SceneObject.SetActive(false);
+        app.ErrorPanel = error.SceneObject.AddComponent<ErrorPanel>();
+        var progress = UIFactory.CreateRect("ProgressPanel", canvas.Transform, new Vector2(400, 80));
+        app.ProgressIndicator = progress.SceneObject.AddComponent<ProgressPanel>();
+        var objects = ModelLoadingObjects.Create();
+        Host.Step();
+
+        var date = new DateTime(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
+        var file = new CADFile { Id = model.Id, Name = model.Name, ModifiedDate = date };
+        string path = Path.Combine(_cache.CachePath, model.Id.ToString());
+        File.WriteAllBytes(path, new ModelFileWriter().Write(SampleContent.Build(model)));
+        File.SetLastWriteTimeUtc(path, date);
+        CADAssembly? tree = null;
+        objects.Loader.LoadModel(file, true, null, t => tree = t, null);
+        Assert.True(Host.StepUntilReal(() => tree != null || error.SceneObject.ActiveSelf, TimeSpan.FromSeconds(30)),
+            "the sample model did not load");
+        Assert.True(tree != null, "the sample model failed to load: " + objects.LoadManager.Error);
+        Host.StepFrames(2);
+        return objects.Container;
+    }
+
+    /// <summary>A finger down and up again a frame later at a screen point (pixels, y up from the bottom-left).</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        Host.Touches.Down(9, screenPoint);
+        Host.Step();
+        Host.Touches.Up(9);
+        Host.Step();
+    }
+
+    public Vector2 ScreenCentre => new(Brimvale.Platform.Screen.Width / 2f, Brimvale.Platform.Screen.Height / 2f);
+
+    /// <summary>Looks from a place at a point and steps until centre-view placement has a plane under the centre.</summary>
+    public bool AimAtPlane((Vector3 From, Vector3 At) view, int maxFrames = 300)
+    {
+        Look(view.From, view.At);
+        return Host.StepUntil(() => Placement.Enabled && Placement.CentreViewPlanePlacementValid, maxFrames);
+    }
+
     public void Dispose()
     {
         Log.Dispose();
+        _cache?.Dispose();
         Host.Dispose();
     }
 }

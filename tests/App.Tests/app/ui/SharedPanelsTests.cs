@@ -399,7 +399,30 @@ public class SharedPanelsTests
         Assert.Equal(450f, n.element.PreferredWidth);
     }
 
-    private sealed class RecordingModelManager : BaseModelManager { }
+    /// <summary>A model manager that only records what the contract stores itself.</summary>
+    private sealed class RecordingModelManager : BaseModelManager
+    {
+        public override ModelPositionMode CurrentModelPositionMode { get; set; } = ModelPositionMode.None;
+        public override bool ModelTransformCanBeReset => false;
+        public override bool ModelTrackingCanBeReset => false;
+        public override bool ModelManipulatedAwayFromAnchor { get; set; }
+        public override bool ModelInteractionAvailable => false;
+        public override bool ModelOrientationManipulationAvailable => false;
+        public override bool RespondToQRCodes => false;
+        public override void SetManipulateMode(ManipulateMode mode) { }
+        public override void OnImageMarkupStateChanged(bool inImageMarkup) { }
+        public override void OnInputTap(System.Numerics.Vector2 screenPosition) { }
+        public override void OnInputPan(System.Numerics.Vector2 panVector) { }
+        public override void OnInputPinch(float pinchDelta) { }
+        public override void OnDisplayChanged(DisplayOrientation orientation) { }
+        public override void OnManipulationBoxManipulationEnded() { }
+        public override void OnManipulationBoxDroppedToSurface(System.Numerics.Vector3 dropSurfacePoint, System.Numerics.Vector3 dropSurfaceUp) { }
+        public override void ResetModelScale() { }
+        public override void SetModelScale(float scale) { }
+        public override void SetModelRotation(System.Numerics.Vector3 rotation, bool animate) { }
+        public override void SetRenderedBackgroundColour(Color colour) { }
+        public override void SetRenderModeViewOption(RenderModeViewOption option) { }
+    }
 
     [Fact]
     public void ImageViewerShowsAPictureOverTheARScreenSizedToFit()

@@ -1,0 +1,595 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using XR.Inspect;
+
+namespace XR.AR;
+
+/// <summary>
+/// The operations of the AR model manager that answer the user: a tap places the model on a detected plane, a
+/// pinch zooms the view or scales the model, the manipulate tool switches between the rotators and the box, the
+/// reset buttons put the model back, and the model-view-mode button switches to the turntable render.
+/// </summary>
+public sealed partial class ARFModelManager
+{
+    public const float MIN_MODEL_SCALE = 0.2f;
+    public const float MAX_MODEL_SCALE = 2.0f;
+    public const float MARKUP_OUTPUT_TEXT_Y_POS = 280f;
+    public const float OUTPUT_TEXT_Y_POS = 25f;
+    private const float TURNTABLE_DISTANCE_BOUNDS_FACTOR = 5f;
+    private const float VIEW_DISTANCE_NEAR_CLIP_MARGIN = 0.25f;
+    private const float SHADOW_PLANE_BOUNDS_FACTOR = 4f;
+
+    // ---- rules ----
+
+    /// <summary>False while the manipulate tool is on and locked, during image markup and while aiming at a plane.</summary>
+    public bool CanManipulateView
+    {
+        get
+        {
+            var manipulate = InteractionManipulate.Instance;
+            if (manipulate != null && manipulate.IsModeEnabled && manipulate.Locked) return false;
+            if ((_appManager ?? ApplicationManager.Instance).InImageMarkup) return false;
+            return _currentModelPositionMode != ModelPositionMode.CentreViewAimPlacement;
+        }
+    }
+
+    /// <summary>Pinch scaling: only in the viewer AR mode with the scaling option on.</summary>
+    public bool ScalingEnabled =>
+        ARTrackingMode is not (ARMode.VLModelTracking or ARMode.ARFPosterTracking)
+        && _arfOptionsHandler != null && _arfOptionsHandler.ScalingEnabled;
+
+    public bool ShouldScaleApplyFromCentre => ModelManipulatedAwayFromAnchor;
+
+    public void SetModelManipulatedAwayFromAnchor(bool away) => ModelManipulatedAwayFromAnchor = away;
+
+    public override bool ModelTransformCanBeReset
+    {
+        get
+        {
+            var parent = CurrentModelParent;
+            if (_currentModelPositionMode == ModelPositionMode.TurntableRender)
+            {
+                if (ARTrackingMode == ARMode.ARFPosterTracking)
+                    return PosterRootCanBeReset || DistanceToCameraCanBeReset;
+                if (parent != null && IsIdentity(parent.LocalRotation) && parent.LocalPosition.LengthSquared() < SAME_POSITION_SQUARED)
+                    return DistanceToCameraCanBeReset;
+                return true;
+            }
+            switch (ARTrackingMode)
+            {
+                case ARMode.ARFModelViewer:
+                    return _currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane;
+                case ARMode.ARFPosterTracking:
+                    return PosterRootCanBeReset;
+                case ARMode.VLModelTracking:
+                    if (CurrentState == DetectModelState.Tracking) return false;
+                    return parent == null || !IsIdentity(parent.LocalRotation) || DistanceToCameraCanBeReset;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    private bool PosterRootCanBeReset => _posterRoot != null && (_posterRoot.PositionCanBeReset || _posterRoot.RotationCanBeReset);
+
+    /// <summary>The user has zoomed: the turntable camera or, in model tracking while not tracked, the model parent moved.</summary>
+    public bool DistanceToCameraCanBeReset
+    {
+        get
+        {
+            if (_currentModelPositionMode == ModelPositionMode.TurntableRender)
+            {
+                if (_turntableRenderCamera == null) return false;
+                float dz = _turntableRenderCamera.Transform.LocalPosition.Z - _renderModeInitialViewDistance;
+                return dz * dz >= SAME_POSITION_SQUARED;
+            }
+            if (ARTrackingMode == ARMode.VLModelTracking && CurrentState != DetectModelState.Tracking)
+            {
+                var parent = CurrentModelParent;
+                return parent != null && Vector3.DistanceSquared(parent.LocalPosition, _modelParentInitialPosition) >= SAME_POSITION_SQUARED;
+            }
+            return false;
+        }
+    }
+
+    public override bool ModelTrackingCanBeReset => CurrentState == DetectModelState.Tracking && ARTrackingMode == ARMode.VLModelTracking;
+
+    /// <summary>q and −q are the same rotation, so the sign of the dot product does not count.</summary>
+    private static bool IsIdentity(Quaternion q) => MathF.Abs(Quaternion.Dot(q, Quaternion.Identity)) > SAME_ROTATION_DOT;
+
+    /// <summary>The AR screen's reset-view button is shown exactly when there is something to reset.</summary>
+    public void UpdateResetButtonsActiveState() => _interface?.SetResetViewButtonActive(ModelTransformCanBeReset);
+
+    // ---- tap ----
+
+    /// <summary>Every tap, after the selection dispatcher's own handling: placement by tap or by centre aim.</summary>
+    public override void OnInputTap(Vector2 screenPosition)
+    {
+        Log.Warning("Input Tap for ARFModelManager");
+        var dispatcher = ModelInteractionManager.Instance;
+        if (dispatcher != null && dispatcher.BlockPlaceOnPlaneThisFrame)
+        {
+            Log.Warning("Input Tap reached ARFModelManager, but place on plane was blocked for this frame");
+            return;
+        }
+        switch (_currentModelPositionMode)
+        {
+            case ModelPositionMode.PlacedOnHorizontalPlane:
+            case ModelPositionMode.PlacedOnVerticalPlane:
+            case ModelPositionMode.PlaneTapPlacement:
+                if (InitialModelPositionMode == ModelPositionMode.PlaneTapPlacement) PlaceOnARFPlaneAtTapPosition(screenPosition);
+                break;
+            case ModelPositionMode.CentreViewAimPlacement:
+                PlaceOnARFPlaneAtCentreViewPosition();
+                break;
+        }
+    }
+
+    /// <summary>One-finger pans are handled by the pan rotators.</summary>
+    public override void OnInputPan(Vector2 panVector) { }
+
+    /// <summary>Casts from the viewing camera through the screen point; the first plane hit gets the model.</summary>
+    private void PlaceOnARFPlaneAtTapPosition(Vector2 screenPosition)
+    {
+        if (!_placeOnPlaneActive) return;
+        Log.Error("PlaceOnARFPlaneAtTapPosition and placeonplane active");
+        var camera = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
+        var raycaster = ARFRaycastManager.Instance;
+        if (camera == null || raycaster == null) return;
+        var ray = camera.ScreenPointToRay(screenPosition);
+        _hits = raycaster.RaycastAllARFPlanes(ray.Origin, ray.Direction);
+        if (_hits.Count == 0) return;
+        var plane = _arPlaneManager != null ? _arPlaneManager.GetPlane(_hits[0].TrackableId) : null;
+        if (plane == null) return;
+        PositionModelOnARFPlane(_hits[0].Pose.Position, plane);
+    }
+
+    /// <summary>Stands the model on the plane at the point, under the scene root, with the floor indicator under it.</summary>
+    private void PositionModelOnARFPlane(Vector3 point, ARPlane? plane)
+    {
+        var parent = CurrentModelParent;
+        if (parent == null) return;
+        parent.SetParent(_sceneRoot, true);
+        PlaceHitPointAnchor(point, plane);
+        PlaceModelAbovePlane(point);
+        if (_floorPlaneIndicator != null)
+        {
+            _floorPlaneIndicator.Transform.Position = point;
+            _floorPlaneIndicator.SetActive(true);
+        }
+        if (_currentModelPositionMode == ModelPositionMode.PlaneTapPlacement)
+        {
+            // the model turns to face the camera, standing up along the plane's normal
+            parent.LocalRotation = Quaternion.Identity;
+            var camera = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
+            if (camera != null)
+            {
+                var c = camera.Transform.Position;
+                parent.LookAt(new Vector3(c.X, parent.Position.Y, c.Z), plane != null ? plane.Normal : Vector3.UnitY);
+            }
+            PlaceModelAbovePlane(point);
+        }
+        EnterPlacedMode(plane);
+    }
+
+    /// <summary>Stands the model where the placement indicator is, turned as the indicator, with the shadow plane under it.</summary>
+    private void PlaceOnARFPlaneAtCentreViewPosition()
+    {
+        Log.Info("PlaceOnARFPlaneAtCentreViewPosition");
+        var place = _placeOnPlaneBehaviour;
+        if (place == null || !place.Enabled || !place.CentreViewPlanePlacementValid) return;
+        var indicator = place.PlacementIndicator;
+        if (indicator == null) return;
+        var p = indicator.Transform.Position;
+        var r = indicator.Transform.Rotation;
+        var plane = place.HitARPlane;
+
+        Log.Info("PositionModelOnARFPlaneWithRotation");
+        var parent = CurrentModelParent;
+        if (parent == null) return;
+        parent.SetParent(_sceneRoot, true);
+        parent.SceneObject.SetActive(true);
+        PlaceHitPointAnchor(p, plane);
+        parent.Rotation = r;
+        PlaceModelAbovePlane(p);
+        EnterPlacedMode(plane);
+
+        if (_arShadowPlane != null)
+        {
+            float side = SHADOW_PLANE_BOUNDS_FACTOR * _longestBoundsDistance;
+            _arShadowPlane.SetDimensions(side, side);
+            _arShadowPlane.Enable(p, r);
+            _arShadowPlane.SetLateralTrackingTarget(parent);
+        }
+    }
+
+    /// <summary>The hit-point anchor (made when missing) becomes a child of the plane, at the point.</summary>
+    private void PlaceHitPointAnchor(Vector3 point, ARPlane? plane)
+    {
+        if (_placeOnPlaneHitPointAnchor == null)
+            _placeOnPlaneHitPointAnchor = new SceneObject(HIT_POINT_ANCHOR_NAME).Transform;
+        _placeOnPlaneHitPointAnchor.SetParent(plane != null ? plane.Transform : null, true);
+        _placeOnPlaneHitPointAnchor.Position = point;
+    }
+
+    /// <summary>Placed on a horizontal plane, then on a vertical one when the plane stands upright.</summary>
+    private void EnterPlacedMode(ARPlane? plane)
+    {
+        ModelManipulatedAwayFromAnchor = false;
+        SetCurrentModelPositionMode(ModelPositionMode.PlacedOnHorizontalPlane);
+        if (plane != null && plane.Alignment == PlaneAlignment.Vertical) SetCurrentModelPositionMode(ModelPositionMode.PlacedOnVerticalPlane);
+    }
+
+    /// <summary>Moves the model parent so that the bottom centre of the display model's bounds (computed afresh) lies at the point.</summary>
+    private void PlaceModelAbovePlane(Vector3 point)
+    {
+        var parent = CurrentModelParent;
+        if (parent == null) return;
+        var bounds = Helpers.GetCompoundBounds(_displayModel);
+        var bottomCentre = bounds.Center - Vector3.UnitY * bounds.Extents.Y;
+        parent.Position += point - bottomCentre;
+    }
+
+    // ---- pinch: zoom and scale ----
+
+    /// <summary>A pinch zooms the floating view, zooms the turntable camera, or scales the model.</summary>
+    public override void OnInputPinch(float pinchDelta)
+    {
+        if (!CanManipulateView) return;
+        switch (_currentModelPositionMode)
+        {
+            case ModelPositionMode.PlaneTapPlacement:
+            case ModelPositionMode.SearchingForModelTarget:
+                ZoomModelView(ZoomSensitivity * pinchDelta);
+                break;
+            case ModelPositionMode.TurntableRender:
+                ZoomTurntableRenderCamera(ZoomSensitivity * pinchDelta);
+                break;
+            default:
+                ScaleModelByDelta(ScaleSensitivity * pinchDelta);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Moves the floating model along the camera's view, by the delta times its distance from the camera, never
+    /// nearer than the camera's near clip plane. The model parent is moved (with the guide-view camera in model
+    /// tracking, else the AR camera): its holder sits at the camera itself, so its own distance is nothing to scale by.
+    /// </summary>
+    private void ZoomModelView(float delta)
+    {
+        if (!CanManipulateView || _modelTransformIsAnimating) return;
+        var target = CurrentModelParent;
+        var camera = ARTrackingMode == ARMode.VLModelTracking && _modelTrackingHandler != null && _modelTrackingHandler.GuideViewCamera != null
+            ? _modelTrackingHandler.GuideViewCamera
+            : _arCamera;
+        if (target == null || camera == null) return;
+        float distance = Vector3.Distance(camera.Transform.Position, target.Position);
+        float z = target.LocalPosition.Z - distance * delta;
+        if (z < camera.NearClipPlane) z = camera.NearClipPlane;
+        target.LocalPosition = new Vector3(0, 0, z);
+        UpdateResetButtonsActiveState();
+    }
+
+    /// <summary>Moves the turntable camera towards or away from the model, between the near clip plane and five model diagonals beyond it.</summary>
+    private void ZoomTurntableRenderCamera(float delta)
+    {
+        if (_turntableRenderCamera == null || _turntableModelRoot == null) return;
+        var cam = _turntableRenderCamera.Transform;
+        float d = Vector3.Distance(cam.Position, _turntableModelRoot.Transform.Position);
+        cam.LocalPosition += d * delta * Vector3.UnitZ;
+        float near = _turntableRenderCamera.NearClipPlane;
+        float z = Math.Clamp(MathF.Abs(cam.LocalPosition.Z), near, near + TURNTABLE_DISTANCE_BOUNDS_FACTOR * _longestBoundsDistance);
+        var p = cam.LocalPosition;
+        cam.LocalPosition = new Vector3(p.X, p.Y, -z);
+        UpdateResetButtonsActiveState();
+    }
+
+    private void ScaleModelByDelta(float delta)
+    {
+        if (!ScalingEnabled) return;
+        var parent = CurrentModelParent;
+        if (parent == null) return;
+        SetModelScale(Math.Clamp(parent.LocalScale.X + delta, MIN_MODEL_SCALE, MAX_MODEL_SCALE));
+    }
+
+    /// <summary>
+    /// Scales the model; a model standing on a horizontal plane where placement put it stays standing on the plane
+    /// at the hit point. Without a hit-point anchor (after a box drop) it scales in place. In poster tracking the
+    /// poster root scales it.
+    /// </summary>
+    public override void SetModelScale(float scale)
+    {
+        bool manipulatedAway = ModelManipulatedAwayFromAnchor;
+        _modelScale = scale;
+        var manipulate = InteractionManipulate.Instance;
+        if (manipulate != null && ARTrackingMode != ARMode.ARFPosterTracking) manipulate.ResetScaleButtonAvailable = scale != 1f;
+        if (ARTrackingMode == ARMode.ARFPosterTracking)
+        {
+            if (_posterRoot != null) _posterRoot.SetModelScale(scale, !manipulatedAway);
+            return;
+        }
+        var parent = CurrentModelParent;
+        if (parent == null) return;
+        parent.LocalScale = new Vector3(scale);
+        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane && !manipulatedAway && _placeOnPlaneHitPointAnchor != null)
+            PlaceModelAbovePlane(_placeOnPlaneHitPointAnchor.Position);
+    }
+
+    public override void ResetModelScale()
+    {
+        SetModelScale(1f);
+        InteractionPosterTrackingOptions.Instance?.UpdateInterfaceElements(true);
+    }
+
+    public override void SetModelRotation(Vector3 rotation, bool animate)
+    {
+        var parent = CurrentModelParent;
+        if (parent != null) RotateModelToTargetRotation(parent, rotation, animate);
+        UpdateResetButtonsActiveState();
+    }
+
+    // ---- manipulate tool ----
+
+    public override void SetManipulateMode(ManipulateMode mode)
+    {
+        if (mode == _currentManipulateMode) return;
+        Log.Info($"ARFModelManager setting manipulate mode to {mode}, was previously {_currentManipulateMode}");
+        switch (_currentManipulateMode)
+        {
+            case ManipulateMode.FreeRotate:
+            case ManipulateMode.RevolveAroundUpAxis:
+                var rotator = ActiveRotator;
+                if (rotator != null) rotator.Enabled = false;
+                break;
+            case ManipulateMode.ManipulationBox:
+                if (_manipulationBox != null) _manipulationBox.Deactivate();
+                break;
+        }
+        _currentManipulateMode = mode;
+        UpdateModelManipulation();
+    }
+
+    private ObjectRotator? ActiveRotator => ARTrackingMode == ARMode.ARFPosterTracking ? _imageTrackingRootRotator : _modelRotator;
+
+    /// <summary>Switches the rotators, the box and the axis gizmo to what the manipulate mode and the position mode allow.</summary>
+    public void UpdateModelManipulation()
+    {
+        if (_imageTrackingRootRotator != null) _imageTrackingRootRotator.Enabled = false;
+        if (_manipulationBox != null) _manipulationBox.Deactivate();
+        if (_axisManipulationManager != null) _axisManipulationManager.SetAvailable(false);
+
+        var rotator = ActiveRotator;
+        var target = ARTrackingMode == ARMode.ARFPosterTracking ? (_posterRoot != null ? _posterRoot.ModelRoot : null) : _modelParent;
+        switch (_currentManipulateMode)
+        {
+            case ManipulateMode.ManipulationBox:
+                if (ModelOrientationManipulationAvailable && _manipulationBox != null && target != null)
+                {
+                    _manipulationBox.EncapsulateObject(target);
+                    if (_axisManipulationManager != null) _axisManipulationManager.SetAvailable(true);
+                }
+                break;
+            case ManipulateMode.FreeRotate:
+            case ManipulateMode.RevolveAroundUpAxis:
+                if (rotator != null)
+                {
+                    rotator.Enabled = ModelOrientationManipulationAvailable;
+                    rotator.RotationType = _currentManipulateMode == ManipulateMode.RevolveAroundUpAxis ? RotationType.AroundUpAxis : RotationType.FreeRotate;
+                }
+                break;
+        }
+    }
+
+    // ---- manipulation box ----
+
+    public override void OnManipulationBoxManipulationEnded()
+    {
+        Log.Warning("OnManipulationBoxManipulationEnded");
+        UpdateResetButtonsActiveState();
+        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane && _floorPlaneIndicator != null)
+            _floorPlaneIndicator.SetActive(false);
+        if (ARTrackingMode is ARMode.ARFPosterTracking or ARMode.ARFModelViewer) ModelManipulatedAwayFromAnchor = true;
+    }
+
+    public override void OnManipulationBoxDroppedToSurface(Vector3 dropSurfacePoint, Vector3 dropSurfaceUp)
+    {
+        Log.Warning("OnManipulationBoxDropToSurface");
+        var parent = CurrentModelParent;
+        if (parent != null) parent.SetParent(_sceneRoot, true);
+        if (_floorPlaneIndicator != null)
+        {
+            _floorPlaneIndicator.Transform.SetPositionAndRotation(dropSurfacePoint, MathX.FromToRotation(Vector3.UnitY, dropSurfaceUp));
+            _floorPlaneIndicator.SetActive(true);
+        }
+        SetCurrentModelPositionMode(ModelPositionMode.PlacedOnHorizontalPlane);
+    }
+
+    // ---- reset buttons ----
+
+    /// <summary>The reset-view button: the turntable view, the model-tracking pose, the viewer's start mode or the poster anchor.</summary>
+    public void ResetView()
+    {
+        if (_currentModelPositionMode == ModelPositionMode.TurntableRender) ResetTurntableTransforms();
+        else
+        {
+            switch (ARTrackingMode)
+            {
+                case ARMode.VLModelTracking:
+                    var parent = CurrentModelParent;
+                    if (parent != null)
+                    {
+                        parent.LocalRotation = Quaternion.Identity;
+                        parent.LocalPosition = _modelParentInitialPosition;
+                    }
+                    break;
+                case ARMode.ARFModelViewer:
+                    SetCurrentModelPositionMode(InitialModelPositionMode);
+                    break;
+                case ARMode.ARFPosterTracking:
+                    if (_posterRoot != null) _posterRoot.ResetModelPositionAndRotation();
+                    break;
+            }
+        }
+        UpdateResetButtonsActiveState();
+    }
+
+    /// <summary>The reset-tracking button: a hard reset of the model-tracking anchor.</summary>
+    public void ResetTracking()
+    {
+        if (ARTrackingMode == ARMode.VLModelTracking)
+        {
+            if (_modelTrackingHandler != null) _modelTrackingHandler.ResetTracking();
+        }
+        else Log.Error("Unhandled ARMode type");
+        UpdateResetButtonsActiveState();
+    }
+
+    // ---- view distance ----
+
+    /// <summary>The distance at which the model's bounds diagonal fills the camera's narrower field of view.</summary>
+    public float GetViewDistanceForModel(Camera camera, bool useTrackingModelBounds)
+    {
+        var bounds = useTrackingModelBounds ? TrackingModelBounds : DisplayModelBounds;
+        _longestBoundsDistance = (bounds.Extents * 2f).Length();
+        float v = camera.FieldOfView * 0.5f * MathX.Deg2Rad;
+        float h = MathF.Atan(camera.Aspect * MathF.Tan(v));
+        return _longestBoundsDistance / MathF.Tan(MathF.Max(v, h)) + VIEW_DISTANCE_NEAR_CLIP_MARGIN * camera.NearClipPlane;
+    }
+
+    // ---- turntable render ----
+
+    public bool InTurntableRenderMode => _currentModelPositionMode == ModelPositionMode.TurntableRender;
+
+    /// <summary>The model-view-mode button: into the turntable render, or back out of it.</summary>
+    public void CycleModelViewMode()
+    {
+        if (InTurntableRenderMode) ExitTurntableRenderMode();
+        else EnterTurntableRenderMode();
+    }
+
+    public void SetTurntableRenderModeEnabled(bool enabled)
+    {
+        if (enabled == InTurntableRenderMode) return;
+        if (enabled) EnterTurntableRenderMode();
+        else ExitTurntableRenderMode();
+    }
+
+    /// <summary>
+    /// Shows the model alone before the turntable camera's background: its place is kept by a placeholder, it moves
+    /// to the turntable root at its origin, and the turntable camera becomes the viewing camera.
+    /// </summary>
+    public void EnterTurntableRenderMode()
+    {
+        var parent = CurrentModelParent;
+        if (parent == null || _turntableModelRoot == null || _turntableRenderCamera == null) return;
+        if (_turntableContainer != null) _turntableContainer.SetActive(true);
+        _modelParentTransformClone = EngineHelpers.CreateTransformClone(parent);
+        parent.SetParent(_turntableModelRoot.Transform, false);
+        parent.SceneObject.SetActive(true);
+        ResetTurntableTransforms();
+
+        if (_arCamera != null) _arCamera.Enabled = false;
+        _turntableRenderCamera.Enabled = true;
+        _turntableRenderCamera.SceneObject.SetActive(true);
+        (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _turntableRenderCamera;
+
+        if (ARTrackingMode == ARMode.ARFPosterTracking)
+        {
+            SetCurrentTrackedImage(null);
+            if (_arfImageTrackingHandler != null) _arfImageTrackingHandler.SetImageTrackingEnabled(false);
+        }
+        SetCurrentModelPositionMode(ModelPositionMode.TurntableRender);
+        (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(true);
+    }
+
+    private void ResetTurntableTransforms()
+    {
+        var parent = CurrentModelParent;
+        if (parent != null) EngineHelpers.ResetAllValues(parent);
+        ResetTurntableRenderViewDistance();
+    }
+
+    private void ResetTurntableRenderViewDistance()
+    {
+        if (_turntableRenderCamera == null) return;
+        float d = GetViewDistanceForModel(_turntableRenderCamera, false);
+        _renderModeInitialViewDistance = -d;
+        _turntableRenderCamera.Transform.LocalPosition = new Vector3(0, 0, -d);
+    }
+
+    /// <summary>Puts the model back where the placeholder kept its place, and the AR camera back as the viewing camera.</summary>
+    public void ExitTurntableRenderMode()
+    {
+        if (_turntableContainer != null) _turntableContainer.SetActive(false);
+        var parent = CurrentModelParent;
+        if (parent != null && _modelParentTransformClone != null)
+        {
+            parent.SetParent(_modelParentTransformClone.Parent, false);
+            EngineHelpers.CopyAllValuesFromOther(parent, _modelParentTransformClone);
+            Destroy(_modelParentTransformClone.SceneObject);
+        }
+        _modelParentTransformClone = null;
+        if (_trackingModel != null) _trackingModel.SetActive(false);
+
+        if (_arCamera != null) _arCamera.Enabled = true;
+        if (_turntableRenderCamera != null)
+        {
+            _turntableRenderCamera.Enabled = false;
+            _turntableRenderCamera.SceneObject.SetActive(false);
+        }
+        (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _arCamera;
+        SetCurrentModelPositionMode(InitialModelPositionMode);
+        (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(false);
+    }
+
+    /// <summary>The turntable camera's background colour.</summary>
+    public override void SetRenderedBackgroundColour(Color colour)
+    {
+        if (_turntableRenderCamera != null) _turntableRenderCamera.BackgroundColor = colour;
+    }
+
+    /// <summary>Which models the turntable render shows; only in turntable render in model-tracking AR mode.</summary>
+    public override void SetRenderModeViewOption(RenderModeViewOption option)
+    {
+        if (_currentModelPositionMode != ModelPositionMode.TurntableRender)
+        {
+            Log.Error($"SetRenderModeViewOption called with {option}, but not currently in render mode, returning with no effect");
+            return;
+        }
+        if (ARTrackingMode != ARMode.VLModelTracking)
+        {
+            Log.Error($"SetRenderModeViewOption called with {option}, but not currently in VL Model Tracking mode, returning with no effect");
+            return;
+        }
+        if (_displayModel != null) _displayModel.SetActive(option is RenderModeViewOption.DisplayModel or RenderModeViewOption.BothModels);
+        if (_trackingModel != null) _trackingModel.SetActive(option is RenderModeViewOption.TrackingModel or RenderModeViewOption.BothModels);
+    }
+
+    // ---- display and markup ----
+
+    /// <summary>A turned device refits the turntable view or the floating model-tracking view, unless the user has zoomed.</summary>
+    public override void OnDisplayChanged(DisplayOrientation orientation)
+    {
+        if (DistanceToCameraCanBeReset) return;
+        if (_currentModelPositionMode == ModelPositionMode.TurntableRender) ResetTurntableRenderViewDistance();
+        else if (ARTrackingMode == ARMode.VLModelTracking) PositionCameraModelRoot(true);
+    }
+
+    /// <summary>During markup the model rotator is off and the AR screen hidden; afterwards both come back.</summary>
+    public override void OnImageMarkupStateChanged(bool inImageMarkup)
+    {
+        if (_modelRotator != null)
+        {
+            if (inImageMarkup)
+            {
+                _modelRotatorWasEnabledBeforeMarkup = _modelRotator.Enabled;
+                _modelRotator.Enabled = false;
+            }
+            else _modelRotator.Enabled = _modelRotatorWasEnabledBeforeMarkup;
+        }
+        _interface?.SetInterfaceActive(!inImageMarkup);
+        ImageSaver.SetOutputTextYPos(inImageMarkup ? MARKUP_OUTPUT_TEXT_Y_POS : OUTPUT_TEXT_Y_POS);
+    }
+}

@@ -1,0 +1,22 @@
+using Brimvale.Platform;
+
+namespace XR.Inspect;
+
+/// <summary>The manipulate tool: its lock mode keeps the view still, and it offers a reset-scale button.</summary>
+public sealed class InteractionManipulate : InteractionMode
+{
+    public static InteractionManipulate? Instance { get; private set; }
+
+    /// <summary>The tool's lock mode is on.</summary>
+    public bool Locked { get; set; }
+
+    /// <summary>Shows or hides the reset-scale button.</summary>
+    public bool ResetScaleButtonAvailable { get; set; }
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}
