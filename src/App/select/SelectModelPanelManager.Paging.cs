@@ -83,6 +83,7 @@ public partial class SelectModelPanelManager
         if (!string.IsNullOrEmpty(result.Error))
         {
             ShowListingError(result.Error);
+            if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.ReactAgainOnceOutOfView();
             return;
         }
         var entries = result.Selectables ?? Array.Empty<ModelListingSelectable>();

@@ -146,6 +146,11 @@ public partial class SelectModelPanelManager : Component
         if (_commonToggle != null && !SignedIn) _commonToggle.SceneObject.SetActive(false);
         if (_modelSelectedOverlay != null) _modelSelectedOverlay.DisablePanel();
 
+        // The listings take the server cache before their first listing; otherwise a cached-only grid would be
+        // empty until its next redraw.
+        if (_cacheManager != null) _cacheManager.CacheChanged += OnCacheChanged;
+        OnCacheChanged();
+
         RestoreFilterState();
         SetUpListingManager();
         MarkSortButtons();
@@ -155,9 +160,6 @@ public partial class SelectModelPanelManager : Component
         if (display != null) display.DisplayChanged += OnDisplayChanged;
         if (_clearSearchButton != null) _clearSearchButton.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField?.Text));
         UpdateSceneAppearance();
-
-        if (_cacheManager != null) _cacheManager.CacheChanged += OnCacheChanged;
-        OnCacheChanged();
         _hasInitialised = true;
     }
 

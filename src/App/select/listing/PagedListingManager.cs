@@ -35,14 +35,17 @@ public sealed class PagedListingManager
             result.Query ??= query;
             return result;
         }
-        Action<ListingPageResult?> callback = onCompleteCallback != null
-            ? result =>
-            {
-                var r = Of(result);
-                onCompleteCallback(r);
-                PageLoadCompleteCallback(r);
-            }
-            : result => PageLoadCompleteCallback(Of(result));
+        // A result posted before its load was cancelled or replaced is stale: it is dropped on the main thread,
+        // and it leaves the newer request of the screen alone.
+        bool Current() => loader is { WasCancelled: false } &&
+                          (requester == null || (_currentPageRequests.TryGetValue(requester, out var recorded) && ReferenceEquals(recorded, loader)));
+        Action<ListingPageResult?> callback = result =>
+        {
+            if (!Current()) return;
+            var r = Of(result);
+            onCompleteCallback?.Invoke(r);
+            PageLoadCompleteCallback(r);
+        };
         loader = new LoadListingPage(query, callback);
         loader.LoadInBackground();
         if (requester != null) _currentPageRequests[requester] = loader;

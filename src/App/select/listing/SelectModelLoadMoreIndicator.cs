@@ -27,6 +27,7 @@ public class SelectModelLoadMoreIndicator : Component
     private SelectModelPanelManager? _manager;
     private Action<bool>? _displayingStateChanged;
     private bool _hasInitialised;
+    private bool _reactAgainOnceOutOfView;
 
     public UIState CurrentUIState => _currentUIState;
     public bool SpinnerTurning => _loadingSpinnerTween is { IsActive: true };
@@ -65,9 +66,16 @@ public class SelectModelLoadMoreIndicator : Component
 
     public void ResetReactToDisplayingState() => SetUIState(UIState.ReactWhenFirstDisplayed);
 
+    /// <summary>
+    /// After a failed load: the row keeps its loading state while it stays in view, and reacts again once it has
+    /// left the view and comes back, so that the user can retry by scrolling.
+    /// </summary>
+    public void ReactAgainOnceOutOfView() => _reactAgainOnceOutOfView = true;
+
     public void SetUIState(UIState state)
     {
         _currentUIState = state;
+        _reactAgainOnceOutOfView = false;
         if (state == UIState.Loading)
         {
             StartLoadingSpinnerTween();
@@ -88,10 +96,17 @@ public class SelectModelLoadMoreIndicator : Component
 
     protected override void Update()
     {
-        if (_currentUIState != UIState.ReactWhenFirstDisplayed || _manager == null || _rectTransform == null) return;
+        if (_manager == null || _rectTransform == null) return;
         var view = _manager.ScrollRectRT;
         if (view == null) return;
-        if (EngineHelpers.RectPartiallyContains(view, _rectTransform)) ReactToBeingDisplayed();
+        if (_currentUIState == UIState.ReactWhenFirstDisplayed)
+        {
+            if (EngineHelpers.RectPartiallyContains(view, _rectTransform)) ReactToBeingDisplayed();
+        }
+        else if (_currentUIState == UIState.Loading && _reactAgainOnceOutOfView && !EngineHelpers.RectPartiallyContains(view, _rectTransform))
+        {
+            SetUIState(UIState.ReactWhenFirstDisplayed);
+        }
     }
 
     /// <summary>A full turn a second about the spinner's own z axis, linear, repeating without end.</summary>

@@ -163,13 +163,15 @@ public abstract class SelectableListingManager
     public virtual void RequestCurrentListingPageAsync(BaseListingPageQuery query, Action<ListingPageResult>? onComplete)
     {
         var pager = PagedListingManager.Instance;
+        PrepareListingForPagedRequest();
+        // The query in flight was adjusted for the folders in front; the new one is adjusted the same way before
+        // the two are compared, so that an identical request at a level with folders is recognised.
+        query.UpdateQueryWithFoldersAlreadyOnPage(GetFilteredProjects());
         if (pager.IsQueryCurrentlyBeingProcessed(query))
         {
             Log.Info("This Page Query is already being processed, so this new request will be ignored");
             return;
         }
-        PrepareListingForPagedRequest();
-        query.UpdateQueryWithFoldersAlreadyOnPage(GetFilteredProjects());
         pager.AcquireListingPageAsync(query, onComplete);
     }
 
