@@ -132,4 +132,19 @@ public class ServiceListingTests
         var byId = ListingManager.Instance.ProjectFolders!.ToDictionary(f => f.Id, f => f.Name);
         Assert.Equal(expected, ids.Select(id => byId[id]));
     }
+
+    [Fact]
+    public void A_failed_folder_list_in_a_folders_only_refresh_is_reported_not_passed_off_as_done()
+    {
+        using var rig = new ServiceSelectRig(c => c.AddGeneratedListing(30), paged: true, openScene: false);
+        rig.StandIn.Faults.Set(ListingRouteNames.Folders, new Fault { Status = 500, Reason = "Broken" });
+        rig.OpenScene();
+        // A paged grid lists its first page at once; the refresh button fetches the folders alone.
+        Assert.True(rig.Run(() => rig.Panel.CurrentSelection?.Length == 20));
+        rig.Panel.OnRefreshModelsButtonPressed();
+        Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf && rig.ErrorPanel.titleText!.TextValue == "Model Selection"));
+        Assert.Equal("No Projects are available.\n\nPlease try again later.", rig.ErrorPanel.errorText!.TextValue);
+        Assert.False(SelectableRefreshManager.Instance!.IsRefreshing);
+        Assert.Empty(rig.RequestsTo("/models").Where(r => !r.Query.Contains("offset=")));
+    }
 }
