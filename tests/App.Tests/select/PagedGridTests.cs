@@ -232,4 +232,27 @@ public class PagedGridTests
         Assert.Equal(before + 2, Fetches());
         Assert.Same(first.CADFile, pager.GetCADFileFromPagedCache(id));
     }
+
+    [Fact]
+    public void The_loading_row_turns_its_spinner_a_full_turn_a_second_and_stops_it_with_the_icon_back()
+    {
+        using var rig = new SelectSceneRig(SampleContent.Models.Take(1).ToList());
+        var row = rig.Panel.LoadMoreIndicator!;
+        var spinner = row._loadingSpinnerRectTransform!;
+        row.SetActive(true);
+        row.SetUIState(SelectModelLoadMoreIndicator.UIState.Loading);
+        Assert.True(spinner.SceneObject.ActiveSelf);
+        Assert.False(row._buttonIconImage!.ActiveSelf);
+        // Read back in [0, 360): a quarter turn clockwise is 270; after a full turn it starts again.
+        foreach (var (seconds, angle) in new[] { (0.25, 270f), (0.25, 180f), (0.5, 0f), (0.25, 270f), (0.5, 90f) })
+        {
+            rig.Host.Step(seconds);
+            Assert.True(row.SpinnerTurning);
+            Assert.Equal(angle, spinner.LocalEulerAngles.Z, 1);
+        }
+        row.SetUIState(SelectModelLoadMoreIndicator.UIState.ReactWhenFirstDisplayed);
+        Assert.False(spinner.SceneObject.ActiveSelf);
+        Assert.True(row._buttonIconImage.ActiveSelf);
+        Assert.False(row.SpinnerTurning);
+    }
 }
