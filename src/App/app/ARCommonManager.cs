@@ -11,8 +11,9 @@ namespace XR;
 public class ARCommonManager : Component
 {
     private ARCommonInterfaceManager? _arCommonInterface;
-    private ScreenshotManager? _screenshotManager;
     private ModelInteractionManager? _modelInteractionManager;
+    private Camera? _screenSpaceLayerCamera;
+    private ScreenshotManager? _screenshotManager;
     private BaseModelManager? _currentModelManager;
     private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
@@ -41,6 +42,13 @@ public class ARCommonManager : Component
         set => _modelInteractionManager = value;
     }
 
+    /// <summary>The camera that renders only the screen-space layer (scene data).</summary>
+    public Camera? ScreenSpaceLayerCamera
+    {
+        get => _screenSpaceLayerCamera == null ? null : _screenSpaceLayerCamera;
+        set => _screenSpaceLayerCamera = value;
+    }
+
     /// <summary>The tool panels of the AR screen, in toolbar order.</summary>
     public IReadOnlyList<InteractionMode> InteractionModes => _interactionModes;
 
@@ -55,7 +63,10 @@ public class ARCommonManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Once: registers the hub, keeps its object across scene loads and initialises the AR screen.</summary>
+    /// <summary>
+    /// Once: registers the hub, keeps its object across scene loads, collects the modes under the AR screen (inactive
+    /// ones too), builds their toolbar toggles and initialises the AR screen.
+    /// </summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
@@ -63,6 +74,7 @@ public class ARCommonManager : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
         _appManager = ApplicationManager.Instance;
         if (_arCommonInterface != null) _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
+        if (_arCommonInterface != null) _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
         if (_screenshotManager != null) _screenshotManager.Initialise();
         if (_arCommonInterface != null) _arCommonInterface.Initialise();
         _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
@@ -82,12 +94,36 @@ public class ARCommonManager : Component
         if (_modelInteractionManager != null) _modelInteractionManager.DeInitialise();
     }
 
-    /// <summary>Starts the tool panels when the model manager has taken over the models.</summary>
+    /// <summary>
+    /// Starts every mode in list order, then makes current the first available mode marked to be chosen first, or
+    /// else the first mode of the list whatever its availability.
+    /// </summary>
     public void InitialiseInteractionModes()
     {
+        InteractionMode? first = null;
         foreach (var mode in _interactionModes)
-            if (mode != null) mode.Initialise();
+        {
+            if (mode == null) continue;
+            mode.Initialise();
+            if (first == null && mode.SelectFirstIfAvailable && mode.IsAvailable) first = mode;
+        }
+        if (first == null && _interactionModes.Count > 0) first = _interactionModes[0];
+        var group = _arCommonInterface?.InteractionModeToggleGroup;
+        if (group != null) group.Enabled = true;
+        if (first != null) first.SetAsCurrentInteractionMode();
     }
+
+    /// <summary>With notify, every mode re-evaluates its availability.</summary>
+    public void UpdateInteractionModesAvailability(bool notify)
+    {
+        if (!notify) return;
+        foreach (var mode in _interactionModes)
+            if (mode != null) mode.UpdateAvailability();
+    }
+
+    /// <summary>A new list of the modes the user may hide, in list order.</summary>
+    public List<InteractionMode> GetVisibilityModifiableInteractionModes() =>
+        _interactionModes.Where(m => m != null && m.VisibilityCanBeModified).ToList();
 
     /// <summary>Stops the tool panels and hides the AR screen interface.</summary>
     public void DeinitialiseInteractionModes()
@@ -105,6 +141,7 @@ public class ARCommonManager : Component
     /// <summary>Called by the AR scene when the user returns to model selection: the model manager detaches itself.</summary>
     public void PrepareForReturnToModelSelect()
     {
+        if (_arCommonInterface != null) _arCommonInterface.ResetInteractionModeHorizontalScroll();
         DeinitialiseInteractionModes();
         CurrentModelManager?.PrepareForSceneExit();
     }

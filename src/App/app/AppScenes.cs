@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.AR;
+using Pelorin.Input;
 using XR.Inspect;
 
 namespace XR;
@@ -39,6 +40,8 @@ public static class AppScenes
         common.Interface = BuildARScreen(hub.Transform);
         common.ScreenshotManager = hub.AddComponent<ScreenshotManager>();
         common.ModelInteractionManager = hub.AddComponent<ModelInteractionManager>();
+        common.ModelInteractionManager._materialManager = hub.AddComponent<MaterialChangeManager>();
+        common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);
 
@@ -66,10 +69,11 @@ public static class AppScenes
         var buttonColour = new Color(1f, 1f, 1f, 0.85f);
         var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
         var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
-        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80), buttonColour);
+        // the bottom corner buttons stand above the toolbar of interaction modes
+        var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
         var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
         var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
-        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25), new Vector2(400, 110));
+        colours.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 25 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), new Vector2(400, 110));
 
         var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
         var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
@@ -87,6 +91,7 @@ public static class AppScenes
         screen._renderModeCycleButton = cycle;
         screen._renderColourButtons = colours.SceneObject;
         screen._posterGuideView = guideView;
+        ARScreenToolbarBuilder.Build(screen, canvas, safe, safe.SceneObject.GetComponent<SafeAreaRectResizer>());
         return screen;
     }
 
@@ -95,6 +100,19 @@ public static class AppScenes
         var button = UIFactory.CreateButton(name, parent, label, new Vector2(110, 110), position, colour, 56);
         ((RectTransform)button.Transform).Set(corner, corner, new Vector2(0.5f, 0.5f), position, new Vector2(110, 110));
         return button;
+    }
+
+    /// <summary>The camera that draws only the screen-space layer, over the viewing camera's picture.</summary>
+    private static Camera BuildScreenSpaceCamera(Transform parent)
+    {
+        var obj = SceneObject.Create("Screen Space Camera", parent);
+        var camera = obj.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = LayersManager.Instance != null ? 1 << LayersManager.Instance.ScreenSpaceMeshes : 0;
+        camera.Depth = 10;
+        camera.NearClipPlane = 0.01f;
+        camera.FarClipPlane = 10f;
+        return camera;
     }
 
     /// <summary>The model selection scene: the listing grid, the pick overlay and the model loading objects.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
@@ -6,11 +7,17 @@ using XR.AR;
 namespace XR.Inspect;
 
 /// <summary>
-/// The AR screen: a canvas kept for the whole run that the AR scene shows while it runs. Overlays of the AR scene
-/// are moved onto it and re-anchored at the true screen centre or at the top or bottom centre of the safe area.
+/// The AR screen: a canvas kept for the whole run that the AR scene shows while it runs. Its bottom bar is a
+/// horizontally scrolling toolbar with one toggle per interaction mode. Overlays of the AR scene are moved onto it
+/// and re-anchored at the true screen centre or at the top or bottom centre of the safe area.
 /// </summary>
 public class ARCommonInterfaceManager : Component
 {
+    /// <summary>Room kept beside the scene-back button when the toolbar's width is worked out.</summary>
+    public const float TOOLBAR_SIDE_MARGIN = 40f;
+    private const float SCROLL_START_EPSILON = 0.0001f;
+    private const float SCROLL_END_EPSILON = 0.9999f;
+
     // ---- scene data ----
     /// <summary>The AR screen's canvas group (the image viewer sets its opacity and interactability).</summary>
     public CanvasGroup? canvasGroup;
@@ -18,65 +25,167 @@ public class ARCommonInterfaceManager : Component
     public Canvas? screenCanvas;
     /// <summary>The part of the canvas inside the screen's safe area.</summary>
     internal RectTransform? _safeArea;
+    internal SafeAreaRectResizer? _safeAreaResizer;
     internal Button? _sceneBackButton;
+    internal Button? _switchCameraButton;
     internal Button? _resetViewButton;
     internal Button? _resetTrackingButton;
     internal Button? _modelViewModeButton;
     internal RenderModeCycleButton? _renderModeCycleButton;
-    /// <summary>The buttons that choose the turntable render's background colour.</summary>
+    internal SceneObject? _renderModeVLOptions;
+    /// <summary>The buttons that choose the turntable render's background colour, under one parent.</summary>
     internal SceneObject? _renderColourButtons;
     /// <summary>The poster guide, present in every AR mode.</summary>
     internal PosterGuideView? _posterGuideView;
+    internal ProgressPanel? _fallbackProgressPanel;
+    internal CircularProgressDisplay? _fullScreenCircularProgressDisplay;
+    internal SceneObject? _vlDebugImage;
+    internal QuestionDialogPanel? _questionDialogPanel;
+    internal MessagePanel? _messagePanel;
+    internal ErrorPanel? _errorPanel;
+    internal SceneObject? _vlTrackerParametersPanel;
+    internal SceneObject? _associatedFileSelectionPanel;
+    internal SceneObject? _webhookConfirmationPanel;
 
+    // the toolbar
+    internal InteractionModeToggle? _toggleTemplate;
+    /// <summary>The toggles' container: its width follows the toggles, clipped to the room there is.</summary>
+    internal RectTransform? _togglesContainer;
+    public ToggleGroup? interactionModeTogglesGroup;
+    internal ScrollRect? _toggleScrollRect;
+    /// <summary>The layout parent that holds the toggles.</summary>
+    internal RectTransform? _togglesLayoutParent;
+    internal SceneObject? _leftScrollShadow;
+    internal SceneObject? _rightScrollShadow;
+    internal Sprite? _flatTopSprite;
+    internal Sprite? _roundedTopSprite;
+    internal InteractionModesManagementPanel? _manageModesPanel;
+    internal Button? _manageModesButton;
+    internal Image? _manageModesButtonImage;
+
+    // containers and anchors
+    internal SceneObject? _arInteractionContainer;
+    internal SceneObject? _interactionModeContainerBottomFill;
+    internal RectTransform? _exclusiveFullscreenContainer;
+    internal RectTransform? _safeAreaTopCentreAnchor;
+    internal RectTransform? _safeAreaBottomCentreAnchor;
+    internal RectTransform? _safeAreaBottomLeftAnchor;
+    internal RectTransform? _trueScreenCentreAnchor;
+
+    private readonly List<InteractionModeToggle> _toggles = new();
+    private bool _exclusiveFullscreenModeEnabled;
+    private bool _allTogglesInView;
     private bool _hasInitialised;
+    private bool _togglesBuilt;
+    private ApplicationManager? _appManager;
 
+    public ToggleGroup? InteractionModeToggleGroup => interactionModeTogglesGroup;
+    public SceneObject? InteractionModeContainerBottomFill => _interactionModeContainerBottomFill;
+    public CanvasGroup? CanvasGroup => canvasGroup;
     public Canvas? ScreenCanvas => screenCanvas;
     public PosterGuideView? PosterGuideView => _posterGuideView == null ? null : _posterGuideView;
+    public RenderModeCycleButton? RenderModeCycleButton => _renderModeCycleButton;
+    public Button? SwitchCameraButton => _switchCameraButton;
+    public SceneObject? AssociatedFileSelectionPanel => _associatedFileSelectionPanel;
+    public SceneObject? VLTrackerParametersPanel => _vlTrackerParametersPanel;
+    public SceneObject? VLDebugImage => _vlDebugImage;
+    public CircularProgressDisplay? FullScreenCircularProgressDisplay => _fullScreenCircularProgressDisplay;
+    public ProgressPanel? FullScreenProgressPanel => _fallbackProgressPanel;
+    public SceneObject? WebhookConfirmationPanel => _webhookConfirmationPanel;
+    public InteractionModesManagementPanel? ManageModesPanel => _manageModesPanel;
 
-    /// <summary>Raised when the user presses the AR screen's scene-back button.</summary>
+    /// <summary>The toolbar toggles, one per mode, in toolbar order.</summary>
+    public IReadOnlyList<InteractionModeToggle> InteractionModeToggles => _toggles;
+    public bool AllTogglesInView => _allTogglesInView;
+    public bool ExclusiveFullscreenModeEnabled => _exclusiveFullscreenModeEnabled;
+    public bool HasInitialised => _hasInitialised;
+
     public event Action? SceneBackButtonPressed;
+    public event Action? SwitchCameraButtonPressed;
+    public event Action? ModelViewModeButtonPressed;
     public event Action? ResetViewButtonPressed;
     public event Action? ResetTrackingButtonPressed;
-    public event Action? ModelViewModeButtonPressed;
 
-    /// <summary>Once: hides the AR screen, binds its buttons and leaves turntable render mode off.</summary>
+    // ---- set-up ----
+
+    /// <summary>Once: one toolbar toggle per mode, in order, made from the template under the toolbar's layout parent.</summary>
+    public void InitialiseInteractionModeToggles(IReadOnlyList<InteractionMode> interactionModes)
+    {
+        if (_togglesBuilt) return;
+        _togglesBuilt = true;
+        if (_toggleTemplate != null && _togglesLayoutParent != null)
+        {
+            foreach (var mode in interactionModes)
+            {
+                if (mode == null) continue;
+                var copy = SceneObject.Instantiate(_toggleTemplate.SceneObject, _togglesLayoutParent);
+                copy.SetActive(true);
+                var toggle = copy.GetComponent<InteractionModeToggle>()!;
+                mode.SetLinkedToggle(toggle);
+                if (interactionModeTogglesGroup != null) toggle.SetToggleGroup(interactionModeTogglesGroup);
+                copy.Name = "ModeToggle" + mode.SceneObject.Name;
+                _toggles.Add(toggle);
+            }
+        }
+        if (_manageModesButton != null) _manageModesButton.Transform.SetAsLastSibling();
+        UpdateInteractionTogglesInterface();
+    }
+
+    /// <summary>Once: hides the screen, binds its buttons, installs its shared panels and prepares the toolbar.</summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
+        _appManager = ApplicationManager.Instance;
         SetInterfaceActive(false);
+        if (interactionModeTogglesGroup != null) interactionModeTogglesGroup.Enabled = false;
+        BindButtons();
+        if (_safeAreaResizer != null) _safeAreaResizer.SafeAreaChangedCallback += OnSafeAreaChanged;
+        OnSafeAreaChanged();
+        _hasInitialised = true;
+
+        if (_questionDialogPanel != null) _appManager.QuestionDialogPanel = _questionDialogPanel;
+        if (_messagePanel != null) _appManager.MessagePanel = _messagePanel;
+        if (_errorPanel != null) _appManager.ErrorPanel = _errorPanel;
+        LinkFallbackProgressPanelToAppManager();
+        if (_vlDebugImage != null) _vlDebugImage.SetActive(false);
+        SetInTurntableRenderMode(false);
+        SetExclusiveFullscreenModeEnabled(false);
+        var hub = ARCommonManager.Instance;
+        if (hub != null) hub.StartRoutine(PrepareUI());
+    }
+
+    private void BindButtons()
+    {
         if (_sceneBackButton != null) _sceneBackButton.OnClick.AddListener(OnSceneBackButtonPressed);
+        if (_switchCameraButton != null) _switchCameraButton.OnClick.AddListener(OnSwitchCameraButtonPressed);
         if (_resetViewButton != null) _resetViewButton.OnClick.AddListener(OnResetViewButtonPressed);
         if (_resetTrackingButton != null) _resetTrackingButton.OnClick.AddListener(OnResetTrackingButtonPressed);
         if (_modelViewModeButton != null) _modelViewModeButton.OnClick.AddListener(OnModelViewModeButtonPressed);
-        SetInTurntableRenderMode(false);
-        _hasInitialised = true;
+        if (_manageModesButton != null) _manageModesButton.OnClick.AddListener(OnManageModesButtonPressed);
+        if (_toggleScrollRect != null) _toggleScrollRect.OnValueChanged.AddListener(_ => OnInteractionModeToggleScrollValueChanged());
     }
 
-    public void OnResetViewButtonPressed() => ResetViewButtonPressed?.Invoke();
-    public void OnResetTrackingButtonPressed() => ResetTrackingButtonPressed?.Invoke();
-    public void OnModelViewModeButtonPressed() => ModelViewModeButtonPressed?.Invoke();
-
-    /// <summary>Shows or hides the reset-view button; nothing else.</summary>
-    public void SetResetViewButtonActive(bool active)
+    /// <summary>The toolbar's scroll view off, on one frame later, off again the frame after.</summary>
+    private IEnumerator PrepareUI()
     {
-        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
+        if (_toggleScrollRect != null) _toggleScrollRect.Enabled = false;
+        yield return null;
+        if (_toggleScrollRect != null) _toggleScrollRect.Enabled = true;
+        yield return null;
+        if (_toggleScrollRect != null) _toggleScrollRect.Enabled = false;
     }
 
-    /// <summary>Shows or hides the reset-tracking button; nothing else.</summary>
-    public void SetResetTrackingButtonActive(bool active)
+    protected override void OnDestroy()
     {
-        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
+        if (_safeAreaResizer != null) _safeAreaResizer.SafeAreaChangedCallback -= OnSafeAreaChanged;
+        var app = ApplicationManager.Existing;
+        if (app == null) return;
+        app.ErrorPanel = null;
+        app.QuestionDialogPanel = null;
+        app.QuestionDialogPanelDeepLink = null;
     }
 
-    public bool ResetViewButtonActive => _resetViewButton != null && _resetViewButton.SceneObject.ActiveSelf;
-    public bool ResetTrackingButtonActive => _resetTrackingButton != null && _resetTrackingButton.SceneObject.ActiveSelf;
-
-    /// <summary>The render-colour buttons are shown exactly in turntable render; the cycle button's icon follows.</summary>
-    public void SetInTurntableRenderMode(bool inTurntableRenderMode)
-    {
-        if (_renderColourButtons != null) _renderColourButtons.SetActive(inTurntableRenderMode);
-        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
-    }
+    // ---- the whole screen ----
 
     /// <summary>Shows or hides the AR screen interface.</summary>
     public void SetInterfaceActive(bool active)
@@ -84,7 +193,95 @@ public class ARCommonInterfaceManager : Component
         if (screenCanvas != null) screenCanvas.SceneObject.SetActive(active);
     }
 
-    public void OnSceneBackButtonPressed() => SceneBackButtonPressed?.Invoke();
+    public bool InterfaceActive => screenCanvas != null && screenCanvas.SceneObject.ActiveSelf;
+
+    /// <summary>The render-colour buttons exactly in turntable render; the model-tracking render options only there and in model tracking.</summary>
+    public void SetInTurntableRenderMode(bool inTurntableRenderMode)
+    {
+        if (_renderColourButtons != null) _renderColourButtons.SetActive(inTurntableRenderMode);
+        if (_renderModeVLOptions != null)
+        {
+            var mode = (_appManager ?? ApplicationManager.Instance).CurrentARMode;
+            _renderModeVLOptions.SetActive(inTurntableRenderMode && mode == ARMode.VLModelTracking);
+        }
+        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
+    }
+
+    public void SetExclusiveFullscreenModeEnabled(bool enabled)
+    {
+        _exclusiveFullscreenModeEnabled = enabled;
+        if (_arInteractionContainer != null) _arInteractionContainer.SetActive(!enabled);
+        if (_exclusiveFullscreenContainer != null) _exclusiveFullscreenContainer.SceneObject.SetActive(enabled);
+    }
+
+    /// <summary>Shows the rectangle alone, stretched over the exclusive full-screen container.</summary>
+    public void DisplayUIAsExclusiveFullscreen(RectTransform rect)
+    {
+        if (_exclusiveFullscreenContainer == null) return;
+        ParentToAnchorWithPivot(rect, _exclusiveFullscreenContainer, new Vector2(0.5f, 0.5f));
+        UIHelpers.SetRectStretchToFill(rect, UIHelpers.StretchToFillType.All, 0);
+        SetExclusiveFullscreenModeEnabled(true);
+    }
+
+    public void ExitExclusiveFullscreenMode() => SetExclusiveFullscreenModeEnabled(false);
+
+    // ---- re-parenting ----
+
+    /// <summary>Parents the rectangle to the anchor keeping its world position, scale 1, then pivot and anchors at the pivot point.</summary>
+    public void ParentToAnchorWithPivot(RectTransform rect, Transform anchor, Vector2 pivot)
+    {
+        rect.SetParent(anchor, true);
+        rect.LocalScale = Vector3.One;
+        SetRectPivot(rect, pivot);
+    }
+
+    /// <summary>Pivot, minimum and maximum anchor all become the point; the local position becomes zero.</summary>
+    public static void SetRectPivot(RectTransform rect, Vector2 pivot)
+    {
+        var size = rect.Size;
+        rect.Set(pivot, pivot, pivot, Vector2.Zero, size);
+        rect.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>Anchors the rectangle at the true screen centre with pivot (0.5, 0.5).</summary>
+    public void ParentToCentreCentre(RectTransform rect)
+    {
+        if (_trueScreenCentreAnchor != null) ParentToAnchorWithPivot(rect, _trueScreenCentreAnchor, new Vector2(0.5f, 0.5f));
+        else AnchorInside(rect, screenCanvas?.Transform, new Vector2(0.5f, 0.5f));
+    }
+
+    /// <summary>Anchors the rectangle at the safe area's top centre with pivot (0.5, 1).</summary>
+    public void ParentToTopCentre(RectTransform rect)
+    {
+        if (_safeAreaTopCentreAnchor != null) ParentToAnchorWithPivot(rect, _safeAreaTopCentreAnchor, new Vector2(0.5f, 1f));
+        else AnchorInside(rect, SafeAreaParent, new Vector2(0.5f, 1f));
+    }
+
+    /// <summary>Anchors the rectangle at the safe area's bottom centre with pivot (0.5, 0).</summary>
+    public void ParentToBottomCentre(RectTransform rect)
+    {
+        if (_safeAreaBottomCentreAnchor != null) ParentToAnchorWithPivot(rect, _safeAreaBottomCentreAnchor, new Vector2(0.5f, 0f));
+        else AnchorInside(rect, SafeAreaParent, new Vector2(0.5f, 0f));
+    }
+
+    private Transform? SafeAreaParent => _safeArea != null ? _safeArea : screenCanvas?.Transform;
+
+    /// <summary>Without anchor objects the rectangle is anchored at the point of its new parent, keeping its size.</summary>
+    private static void AnchorInside(RectTransform rect, Transform? parent, Vector2 point)
+    {
+        if (parent == null) return;
+        var size = rect.Size;
+        rect.SetParent(parent, false);
+        rect.Set(point, point, point, Vector2.Zero, size);
+    }
+
+    /// <summary>Under the screen canvas keeping the world pose, at a sibling index.</summary>
+    public void AddObjectToCanvasAtIndex(SceneObject obj, int index)
+    {
+        if (screenCanvas == null) return;
+        obj.Transform.SetParent(screenCanvas.Transform, true);
+        obj.Transform.SetSiblingIndex(index);
+    }
 
     /// <summary>Moves the object under the screen canvas, keeping its local values, as the first child, with scale 1.</summary>
     public void AddObjectToCanvasAsFirstSibling(SceneObject obj)
@@ -103,25 +300,110 @@ public class ARCommonInterfaceManager : Component
         obj.Transform.SetAsLastSibling();
     }
 
-    /// <summary>Anchors the rectangle at the true screen centre with pivot (0.5, 0.5).</summary>
-    public void ParentToCentreCentre(RectTransform rect)
+    /// <summary>Puts the rectangle into the safe area, keeping its local values; first child when asked.</summary>
+    public void AddAditionalUI(RectTransform rect, bool setAsFirstSibling)
     {
-        if (screenCanvas != null) Anchor(rect, screenCanvas.Transform, new Vector2(0.5f, 0.5f));
+        var parent = SafeAreaParent;
+        if (parent == null) return;
+        rect.SetParent(parent, false);
+        if (setAsFirstSibling) rect.SetAsFirstSibling();
     }
 
-    /// <summary>Anchors the rectangle at the safe area's top centre with pivot (0.5, 1).</summary>
-    public void ParentToTopCentre(RectTransform rect) => Anchor(rect, SafeAreaParent, new Vector2(0.5f, 1f));
-
-    /// <summary>Anchors the rectangle at the safe area's bottom centre with pivot (0.5, 0).</summary>
-    public void ParentToBottomCentre(RectTransform rect) => Anchor(rect, SafeAreaParent, new Vector2(0.5f, 0f));
-
-    private Transform? SafeAreaParent => _safeArea != null ? _safeArea : screenCanvas?.Transform;
-
-    private static void Anchor(RectTransform rect, Transform? parent, Vector2 point)
+    public void RemoveAdditionalUI(RectTransform rect)
     {
-        if (parent == null) return;
-        var size = rect.Size;
-        rect.SetParent(parent, false);
-        rect.Set(point, point, point, Vector2.Zero, size);
+        rect.SetParent(null, true);
+        Destroy(rect.SceneObject);
+    }
+
+    public void SetBottomContentVisibility(bool visible)
+    {
+        if (_safeAreaBottomCentreAnchor != null) _safeAreaBottomCentreAnchor.SceneObject.SetActive(visible);
+        if (_safeAreaBottomLeftAnchor != null) _safeAreaBottomLeftAnchor.SceneObject.SetActive(visible);
+    }
+
+    public void SetResetViewButtonActive(bool active)
+    {
+        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
+    }
+
+    public void SetResetTrackingButtonActive(bool active)
+    {
+        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
+    }
+
+    public bool ResetViewButtonActive => _resetViewButton != null && _resetViewButton.SceneObject.ActiveSelf;
+    public bool ResetTrackingButtonActive => _resetTrackingButton != null && _resetTrackingButton.SceneObject.ActiveSelf;
+
+    public void LinkFallbackProgressPanelToAppManager()
+    {
+        if (_fallbackProgressPanel != null) (_appManager ?? ApplicationManager.Instance).SetFallbackProgressPanel(_fallbackProgressPanel);
+    }
+
+    public void SetDebugMode(bool debugMode) { }
+
+    // ---- buttons ----
+
+    public void OnSceneBackButtonPressed() => SceneBackButtonPressed?.Invoke();
+    public void OnSwitchCameraButtonPressed() => SwitchCameraButtonPressed?.Invoke();
+    public void OnModelViewModeButtonPressed() => ModelViewModeButtonPressed?.Invoke();
+    public void OnResetViewButtonPressed() => ResetViewButtonPressed?.Invoke();
+    public void OnResetTrackingButtonPressed() => ResetTrackingButtonPressed?.Invoke();
+
+    public void OnManageModesButtonPressed()
+    {
+        if (_manageModesPanel != null) _manageModesPanel.SetPanelEnabled(true);
+    }
+
+    // ---- the toolbar ----
+
+    public void ResetInteractionModeHorizontalScroll()
+    {
+        if (_toggleScrollRect != null) _toggleScrollRect.HorizontalNormalizedPosition = 0;
+    }
+
+    public void OnInteractionModeToggleScrollValueChanged()
+    {
+        float position = _toggleScrollRect != null ? _toggleScrollRect.HorizontalNormalizedPosition : 0;
+        if (_leftScrollShadow != null) _leftScrollShadow.SetActive(position > SCROLL_START_EPSILON);
+        if (_rightScrollShadow != null) _rightScrollShadow.SetActive(position < SCROLL_END_EPSILON);
+    }
+
+    public void SetInteractionMenuScrollRectEnabled(bool enabled)
+    {
+        if (_toggleScrollRect == null) return;
+        _toggleScrollRect.Enabled = enabled;
+        if (enabled) return;
+        _toggleScrollRect.HorizontalNormalizedPosition = 0;
+        if (_leftScrollShadow != null) _leftScrollShadow.SetActive(false);
+        if (_rightScrollShadow != null) _rightScrollShadow.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (InterfaceActive) UpdateInteractionTogglesInterface();
+    }
+
+    /// <summary>The container is as wide as the toggles, at most the room beside the scene-back button; the scroll view only when they do not fit.</summary>
+    public void UpdateInteractionTogglesInterface()
+    {
+        if (_togglesContainer == null || _togglesLayoutParent == null) return;
+        float canvasWidth = screenCanvas?.Transform is RectTransform canvasRect ? canvasRect.Size.X : 0;
+        float backWidth = _sceneBackButton?.Transform is RectTransform backRect ? backRect.Size.X : 0;
+        float availableWidth = canvasWidth - backWidth - TOOLBAR_SIDE_MARGIN;
+        float contentWidth = _togglesLayoutParent.Size.X;
+        _allTogglesInView = contentWidth < availableWidth;
+        _togglesContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(contentWidth, availableWidth));
+        OnInteractionModeToggleScrollValueChanged();
+        SetInteractionMenuScrollRectEnabled(!_allTogglesInView);
+    }
+
+    /// <summary>Below a top inset the toggles' "on" graphic and the manage-modes button get the rounded top.</summary>
+    public void OnSafeAreaChanged()
+    {
+        bool inset = _safeArea != null && _safeArea.AnchorMax.Y < 1f;
+        var sprite = inset ? _roundedTopSprite : _flatTopSprite;
+        foreach (var toggle in _toggles)
+            if (toggle != null) toggle.SetToggleOnGraphicSprite(sprite);
+        if (_manageModesButtonImage != null) _manageModesButtonImage.Sprite = sprite;
     }
 }

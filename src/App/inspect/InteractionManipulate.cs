@@ -19,4 +19,7 @@ public sealed class InteractionManipulate : InteractionMode
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
+
+    /// <summary>A tap while this mode is current only reaches the model manager.</summary>
+    public override void OnObjectSelected(SceneObject selectedObject) { }
 }

@@ -20,4 +20,7 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
 
     /// <summary>Refreshes the scale controls from the poster root.</summary>
     public void UpdateInterfaceElements(bool updateSlider) => InterfaceUpdates++;
+
+    /// <summary>A tap while this mode is current only reaches the model manager.</summary>
+    public override void OnObjectSelected(SceneObject selectedObject) { }
 }

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR.Inspect;
+
+/// <summary>
+/// Builds the AR screen's toolbar in code: the horizontally scrolling row of mode toggles made from a template,
+/// its scroll shadows and manage-modes button, the mode panels above it and the manage-modes panel.
+/// </summary>
+internal static class ARScreenToolbarBuilder
+{
+    public const float TOOLBAR_HEIGHT = 150f;
+    public const float TOGGLE_WIDTH = 150f;
+    public const float MANAGE_BUTTON_WIDTH = 110f;
+
+    private static readonly Color BarColour = new(0.08f, 0.09f, 0.11f, 0.78f);
+    private static readonly Color OnColour = new(0.2f, 0.45f, 0.85f, 1f);
+    private static readonly Color PanelColour = new(0.08f, 0.09f, 0.11f, 0.7f);
+
+    /// <summary>The modes of the AR screen in toolbar order: type, object name, display name.</summary>
+    private static readonly (Type Type, string Name, string DisplayName)[] Modes =
+    {
+        (typeof(InteractionModelInfo), "Model Info", "Model Info"),
+        (typeof(InteractionMeasurement), "Measurement", "Measure"),
+        (typeof(InteractionColourOverride), "Colour", "Colour"),
+        (typeof(InteractionOcclusionEdit), "See Through", "See-Through"),
+        (typeof(InteractionTapToHide), "Hide", "Hide"),
+    };
+
+    public static void Build(ARCommonInterfaceManager screen, Canvas canvas, RectTransform safe, SafeAreaRectResizer? resizer)
+    {
+        screen._safeAreaResizer = resizer;
+        var flatTop = TopSprite(false);
+        var roundedTop = TopSprite(true);
+        screen._flatTopSprite = flatTop;
+        screen._roundedTopSprite = roundedTop;
+
+        // the bottom fill covers the screen below the safe area
+        var fill = UIFactory.CreateImage("Interaction Mode Container Bottom Fill", canvas.Transform, Vector2.Zero, BarColour);
+        ((RectTransform)fill.Transform).Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        fill.RaycastTarget = false;
+        screen._interactionModeContainerBottomFill = fill.SceneObject;
+
+        var interaction = UIFactory.CreateStretched("AR Interaction Container", safe);
+        screen._arInteractionContainer = interaction.SceneObject;
+        var fullscreen = UIFactory.CreateStretched("Exclusive Fullscreen Container", canvas.Transform);
+        fullscreen.SceneObject.SetActive(false);
+        screen._exclusiveFullscreenContainer = fullscreen;
+
+        BuildModePanels(interaction);
+        BuildToolbar(screen, interaction, flatTop);
+        BuildManageModesPanel(screen, canvas.Transform);
+    }
+
+    private static void BuildModePanels(RectTransform parent)
+    {
+        var container = UIFactory.CreateStretched("Interaction Modes", parent);
+        foreach (var (type, name, displayName) in Modes)
+        {
+            var panel = UIFactory.CreateImage(name, container, new Vector2(700, 110), PanelColour);
+            ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
+                new Vector2(0, TOOLBAR_HEIGHT + 20), new Vector2(700, 110));
+            panel.SceneObject.AddComponent<CanvasGroup>();
+            UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
+            var mode = (InteractionMode)panel.SceneObject.AddComponent(type);
+            mode._modeDisplayName = displayName;
+            panel.SceneObject.SetActive(false);
+        }
+    }
+
+    private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform parent, Sprite flatTop)
+    {
+        var bar = UIFactory.CreateRect("Interaction Mode Toolbar", parent, new Vector2(0, TOOLBAR_HEIGHT), Vector2.Zero,
+            new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        var background = UIFactory.CreateStretched("Background", bar);
+        var bgImage = background.SceneObject.AddComponent<Image>();
+        bgImage.Color = BarColour;
+
+        // the container's width follows the toggles, clipped to the room beside the scene-back button
+        var container = UIFactory.CreateRect("Interaction Mode Toggles", bar, new Vector2(0, TOOLBAR_HEIGHT), Vector2.Zero,
+            new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+        container.SizeDelta = new Vector2(0, 0);
+        container.SceneObject.AddComponent<RectMask>();
+        var scroll = container.SceneObject.AddComponent<ScrollRect>();
+        var content = UIFactory.CreateRect("Toggle Layout", container, new Vector2(0, 0), Vector2.Zero,
+            new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
+        var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = true;
+        layout.Spacing = 6;
+        content.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        scroll.Content = content;
+        scroll.Viewport = container;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+
+        var group = bar.SceneObject.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = true;
+
+        var left = UIFactory.CreateImage("Left Scroll Shadow", container, Vector2.Zero, new Color(0, 0, 0, 0.45f));
+        ((RectTransform)left.Transform).Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(24, 0));
+        left.RaycastTarget = false;
+        var right = UIFactory.CreateImage("Right Scroll Shadow", container, Vector2.Zero, new Color(0, 0, 0, 0.45f));
+        ((RectTransform)right.Transform).Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(24, 0));
+        right.RaycastTarget = false;
+
+        var template = BuildToggleTemplate(bar, flatTop);
+
+        var manage = UIFactory.CreateButton("Manage Modes Button", content, "...", new Vector2(MANAGE_BUTTON_WIDTH, TOOLBAR_HEIGHT),
+            Vector2.Zero, new Color(1, 1, 1, 0.12f), 56);
+        var manageElement = manage.SceneObject.AddComponent<LayoutElement>();
+        manageElement.PreferredWidth = MANAGE_BUTTON_WIDTH;
+        manage.SceneObject.GetComponentInChildren<Text>(true)!.Color = Color.White;
+
+        screen._toggleTemplate = template;
+        screen._togglesContainer = container;
+        screen.interactionModeTogglesGroup = group;
+        screen._toggleScrollRect = scroll;
+        screen._togglesLayoutParent = content;
+        screen._leftScrollShadow = left.SceneObject;
+        screen._rightScrollShadow = right.SceneObject;
+        screen._manageModesButton = manage;
+        screen._manageModesButtonImage = (Image?)manage.TargetGraphic;
+    }
+
+    private static InteractionModeToggle BuildToggleTemplate(Transform parent, Sprite flatTop)
+    {
+        var root = UIFactory.CreateRect("Mode Toggle Template", parent, new Vector2(TOGGLE_WIDTH, TOOLBAR_HEIGHT));
+        var element = root.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = TOGGLE_WIDTH;
+        var background = root.SceneObject.AddComponent<Image>();
+        background.Color = new Color(1, 1, 1, 0.001f);
+        var toggle = root.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = background;
+        var on = UIFactory.CreateStretched("On Graphic", root);
+        var onImage = on.SceneObject.AddComponent<Image>();
+        onImage.Color = OnColour;
+        onImage.Sprite = flatTop;
+        onImage.RaycastTarget = false;
+        toggle.Graphic = onImage;
+        var icon = UIFactory.CreateImage("Icon", root, new Vector2(64, 64), Color.White, new Vector2(0, 25));
+        icon.RaycastTarget = false;
+        icon.Sprite = TopSprite(true);
+        var name = UIFactory.CreateText("Name", root, "MODE", 22, new Vector2(TOGGLE_WIDTH - 8, 40), new Vector2(0, -42),
+            TextAnchor.MiddleCenter, Color.White);
+
+        var modeToggle = root.SceneObject.AddComponent<InteractionModeToggle>();
+        modeToggle._linkedToggle = toggle;
+        modeToggle._modeIconImage = icon;
+        modeToggle._modeNameText = name;
+        modeToggle._toggleOnGraphic = onImage;
+        toggle.OnValueChanged.AddListener(modeToggle.OnToggleValueChanged);
+        root.SceneObject.SetActive(false);
+        return modeToggle;
+    }
+
+    private static void BuildManageModesPanel(ARCommonInterfaceManager screen, Transform canvas)
+    {
+        var panelImage = UIFactory.CreateImage("Manage Modes Panel", canvas, new Vector2(760, 980), UIFactory.PanelColor);
+        var panel = panelImage.SceneObject.AddComponent<InteractionModesManagementPanel>();
+        UIFactory.CreateText("Title", panelImage.Transform, "Toolbar Modes", 44, new Vector2(700, 80), new Vector2(0, 430));
+
+        var rows = UIFactory.CreateRect("Rows", panelImage.Transform, new Vector2(700, 600), new Vector2(0, 60));
+        var rowLayout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
+        rowLayout.ChildControlWidth = true;
+        rowLayout.ChildControlHeight = true;
+        rowLayout.ChildForceExpandHeight = false;
+        rowLayout.Spacing = 8;
+
+        var rowTemplate = UIFactory.CreateButton("Mode Row Template", panelImage.Transform, "", new Vector2(700, 90), Vector2.Zero, Color.White);
+        rowTemplate.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
+        var row = rowTemplate.SceneObject.AddComponent<InteractionModeManagementRow>();
+        row._nameText = rowTemplate.SceneObject.GetComponentInChildren<Text>(true);
+        if (row._nameText != null) row._nameText.Alignment = TextAnchor.MiddleLeft;
+        row._iconImage = null;
+        var showing = UIFactory.CreateText("Showing", rowTemplate.Transform, "Shown", 30, new Vector2(160, 80), new Vector2(250, 0),
+            TextAnchor.MiddleRight, new Color(0.1f, 0.5f, 0.2f, 1f));
+        var hidden = UIFactory.CreateText("Hidden", rowTemplate.Transform, "Hidden", 30, new Vector2(160, 80), new Vector2(250, 0),
+            TextAnchor.MiddleRight, new Color(0.6f, 0.2f, 0.2f, 1f));
+        row._showingIndicator = showing.SceneObject;
+        row._hiddenIndicator = hidden.SceneObject;
+        rowTemplate.OnClick.AddListener(row.OnRowButtonPressed);
+        rowTemplate.SceneObject.SetActive(false);
+
+        Button(panelImage.Transform, "Show All", new Vector2(-250, -340), panel.OnShowAllButtonPressed);
+        Button(panelImage.Transform, "Hide All", new Vector2(0, -340), panel.OnHideAllButtonPressed);
+        Button(panelImage.Transform, "Defaults", new Vector2(250, -340), panel.OnRestoreDefaultSettingsButtonChanged);
+        Button(panelImage.Transform, "Close", new Vector2(0, -430), panel.OnCloseButtonPressed);
+
+        panel._rowTemplate = row;
+        panel._rowParent = rows;
+        panelImage.SceneObject.SetActive(false);
+        screen._manageModesPanel = panel;
+    }
+
+    private static void Button(Transform parent, string label, Vector2 position, Action onClick) =>
+        UIFactory.CreateButton(label + " Button", parent, label, new Vector2(230, 70), position, new Color(0.85f, 0.87f, 0.9f, 1f), 30)
+            .OnClick.AddListener(onClick);
+
+    /// <summary>A white picture for the "on" graphic: square, or with its two top corners rounded.</summary>
+    private static Sprite TopSprite(bool rounded)
+    {
+        const int N = 64;
+        const float R = 16f;
+        var texture = new Texture2D(N, N) { Name = rounded ? "Rounded Top" : "Flat Top", WrapMode = TextureWrapMode.Clamp };
+        var pixels = new Color[N * N];
+        for (int y = 0; y < N; y++)
+        for (int x = 0; x < N; x++)
+        {
+            bool on = true;
+            if (rounded && y >= N - R)
+            {
+                float cy = N - R;
+                float cx = x < R ? R : x >= N - R ? N - R : x + 0.5f;
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                on = dx * dx + dy * dy <= R * R;
+            }
+            pixels[y * N + x] = on ? Color.White : new Color(1, 1, 1, 0);
+        }
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return Sprite.Create(texture);
+    }
+}
