@@ -23,7 +23,7 @@ internal sealed class ServiceSelectRig : IDisposable
         Log.WriteToConsole = false;
         Host = new HeadlessHost(width: 1080, height: 1920);
         Host.Engine.Credentials = new InMemoryCredentialStore();
-        SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
+        Device = SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
         StandIn = StandIn.Start(c =>
         {
             if (paged) c.ClientPreferences.Add(new PreferenceConfig { ClientType = "PelorinARAndroid", Name = PreferenceManager.USE_PAGED_MODEL_LISTING, Value = "True" });
@@ -56,6 +56,7 @@ internal sealed class ServiceSelectRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public SimulatedARDevice Device { get; }
     public StandIn StandIn { get; }
     public FileCacheManager Cache { get; }
     public WebServiceConnectionManager Connection { get; }
