@@ -255,4 +255,23 @@ public class PagedGridTests
         Assert.True(row._buttonIconImage.ActiveSelf);
         Assert.False(row.SpinnerTurning);
     }
+
+    [Fact]
+    public void Destroying_the_screen_cancels_its_page_in_flight()
+    {
+        using var rig = new ServiceSelectRig(c => c.AddGeneratedListing(45), paged: true, openScene: false);
+        rig.StandIn.Faults.Set(ListingRouteNames.ModelPage, new Fault { DelayMilliseconds = 300 });
+        rig.OpenScene();
+        var panel = rig.Panel;
+        string name = panel.SceneObject.Name;
+        Assert.True(PagedListingManager.Instance.HasActiveQueryForRequester(panel));
+        using var log = new App.Tests.Web.LogCapture();
+        SceneObject.Destroy(panel.SceneObject);
+        rig.Host.Step();
+        Assert.False(PagedListingManager.Instance.HasActiveQueryForRequester(panel));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Cancelling Paged Listing request for " + name);
+        rig.Settle(0.6);
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("In PagedListingManager, can see Page Load Complete"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -71,7 +71,9 @@ public sealed class PagedListingManager
     public void CancelRequestForRequester(SelectModelPanelManager requester)
     {
         if (!_currentPageRequests.TryGetValue(requester, out var loader)) return;
-        string name = requester ? requester.SceneObject.Name : "(destroyed screen)";
+        // The name is still known while the screen is being destroyed.
+        var owner = requester.SceneObject;
+        string name = ReferenceEquals(owner, null) ? "" : owner.Name;
         Log.Warning("Cancelling Paged Listing request for " + name);
         loader.CancelLoad();
         _currentPageRequests.Remove(requester);
