@@ -171,6 +171,7 @@ public partial class SelectModelPanelManager
 
     private IEnumerator ContinueToNextSceneWithModels()
     {
+        CancelPagedRequest();
         bool layoutReady = true;
         yield return PrepareLayoutExperience(ok => layoutReady = ok);
         if (!layoutReady) yield break;

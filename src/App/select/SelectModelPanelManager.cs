@@ -72,9 +72,6 @@ public partial class SelectModelPanelManager : Component
 
     public CADFile? SelectedDisplayCADFile => _selectedDisplayCADFile;
     public bool DisplayModelSelected => _selectedDisplayCADFile != null;
-    public bool SelectionValid => _currentSelection is { Length: > 0 };
-    public int SelectablesTotalCount => _currentSelection?.Length ?? 0;
-    public bool UsingPagedMode => false;
     public DataViewMode CurrentDataViewMode => _dataViewMode;
     public CircularProgressDisplay? PagedModeProgressIndicator => _pagedListingProgressIndicator;
     public RectTransform? ScrollRectRT => _scrollRect != null ? (RectTransform)_scrollRect.Transform : null;
@@ -120,6 +117,12 @@ public partial class SelectModelPanelManager : Component
         _appManager = ApplicationManager.Instance;
         _cacheManager = FileCacheManager.Instance;
         _listingManager = ListingManager.Instance;
+        if (_pagedModeLoadMoreIndicator != null)
+        {
+            _pagedModeLoadMoreIndicator.Initialise();
+            _pagedModeLoadMoreIndicator.SetLinkedManager(this);
+            _pagedModeLoadMoreIndicator.SetActive(false);
+        }
 
         _appManager.SetFixedModelOrigin(true);
         _appManager.SelectedDisplayExperienceData = null;
@@ -135,12 +138,18 @@ public partial class SelectModelPanelManager : Component
         {
             _buttonContainer = (RectTransform)_buttonGridLayout.Transform;
             var keep = _buttonTemplate != null ? new List<SceneObject> { _buttonTemplate.SceneObject } : new List<SceneObject>();
+            if (_pagedModeLoadMoreIndicator != null) keep.Add(_pagedModeLoadMoreIndicator.SceneObject);
             foreach (var child in _buttonContainer.Children.ToList())
                 if (!keep.Contains(child.SceneObject)) SceneObject.Destroy(child.SceneObject);
         }
 
         if (_commonToggle != null && !SignedIn) _commonToggle.SceneObject.SetActive(false);
         if (_modelSelectedOverlay != null) _modelSelectedOverlay.DisablePanel();
+
+        // The listings take the server cache before their first listing; otherwise a cached-only grid would be
+        // empty until its next redraw.
+        if (_cacheManager != null) _cacheManager.CacheChanged += OnCacheChanged;
+        OnCacheChanged();
 
         RestoreFilterState();
         SetUpListingManager();
@@ -151,9 +160,6 @@ public partial class SelectModelPanelManager : Component
         if (display != null) display.DisplayChanged += OnDisplayChanged;
         if (_clearSearchButton != null) _clearSearchButton.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField?.Text));
         UpdateSceneAppearance();
-
-        if (_cacheManager != null) _cacheManager.CacheChanged += OnCacheChanged;
-        OnCacheChanged();
         _hasInitialised = true;
     }
 
@@ -232,6 +238,7 @@ public partial class SelectModelPanelManager : Component
         var listing = _listingManager ?? ListingManager.Instance;
         listing.RefreshCompleteAction = null;
         listing.OnRefreshErrorAction = null;
+        PagedListingManager.Instance.CancelRequestForRequester(this);
         var app = _appManager ?? ApplicationManager.Instance;
         app.SetSelectModelSortType(_currentSortType);
         if (_commonToggle != null && _commonToggle.SceneObject.ActiveSelf) app.SetSelectModelCommonOnly(_commonToggle.IsOn);
@@ -253,10 +260,26 @@ public partial class SelectModelPanelManager : Component
 
     // ---- listing and grid ----
 
-    /// <summary>The local listing of the current view; none while a refresh from the service runs.</summary>
+    /// <summary>
+    /// A page of the service when the service pages its listing and the view shows the open folder's entries;
+    /// otherwise the local listing of the current view (none while a refresh from the service runs).
+    /// </summary>
     public void GetCurrentSelectableListing(bool resetPagedListing)
     {
-        _currentSelection = (_listingManager ?? ListingManager.Instance).GetCurrentListing(false);
+        var listingManager = _listingManager ?? ListingManager.Instance;
+        bool pagedPossible = PreferenceManager.Instance.UsePagedModelListing && CurrentViewCanUsePagedMode && !_listingFilterOptions.CachedOnly;
+        var listing = listingManager.CurrentSelectableListing;
+        if (pagedPossible && (listing.CurrentFolder != null || (_dataViewMode != DataViewMode.Libraries && !_listingFilterOptions.ProjectsListing)))
+        {
+            listingManager.SetCurrentListingShowingCachedFiles(false);
+            GetSelectableListingPage(resetPagedListing);
+            return;
+        }
+        if (_usingPagedMode) CancelPagedRequest();
+        _usingPagedMode = false;
+        _currentListingPageResult = null;
+        if (_pagedModeLoadMoreIndicator != null && _pagedModeLoadMoreIndicator.SceneObject.ActiveSelf) SetLoadMoreIndicatorAvailable(false);
+        _currentSelection = listingManager.GetCurrentListing(pagedPossible);
         UpdateView(true);
     }
 
@@ -302,6 +325,7 @@ public partial class SelectModelPanelManager : Component
                 var obj = SceneObject.Instantiate(_buttonTemplate.SceneObject, _buttonContainer);
                 button = obj.GetComponent<SelectModelButton>()!;
                 _selectModelButtons.Add(button);
+                if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
             }
             button.SetFile(_currentSelection[i], this, false);
         }
@@ -367,7 +391,10 @@ public partial class SelectModelPanelManager : Component
     private void UpdateSceneAppearance()
     {
         if (_titleBarText != null) _titleBarText.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING : TITLE_SELECT_DISPLAY;
-        if (_buttonGridLayout != null) _buttonGridLayout.Padding = _buttonGridLayout.Padding with { Bottom = _gridLayoutBottomPadding };
+        if (_buttonGridLayout == null) return;
+        int bottom = _gridLayoutBottomPadding;
+        if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)_pagedModeLoadMoreIndicator!.RectHeight;
+        _buttonGridLayout.Padding = _buttonGridLayout.Padding with { Bottom = bottom };
     }
 
     // ---- picks ----
@@ -474,12 +501,14 @@ public partial class SelectModelPanelManager : Component
 
     public void OnShowCachedFilesOnlyToggleValueChanged(bool value)
     {
+        SetLoadMoreIndicatorAvailable(_usingPagedMode && !value);
         _listingFilterOptions.SetCachedOnly(WebClientEnabled ? value : true);
         ApplyFilters();
     }
 
     public void OnGroupByProjectToggleValueChanged(bool groupByProject)
     {
+        SetLoadMoreIndicatorAvailable(_usingPagedMode && !groupByProject);
         (_appManager ?? ApplicationManager.Instance).SetSelectModelGroupingByProject(groupByProject);
         _listingFilterOptions.SetProjectsListing(groupByProject);
         ApplyFilters();

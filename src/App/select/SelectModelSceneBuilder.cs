@@ -103,6 +103,8 @@ internal static class SelectModelSceneBuilder
         shadow.RaycastTarget = false;
         panel._scrollDropShadow = shadow.SceneObject;
         panel._buttonTemplate = BuildButtonTemplate(content);
+        panel._pagedModeLoadMoreIndicator = BuildLoadMoreRow(content);
+        panel._pagedListingProgressIndicator = BuildPagedSpinner(scroll.Transform);
         var noModels = UIFactory.CreateText("No Models Message", scroll.Transform, "No models to show", 40, new Vector2(900, 100));
         noModels.SceneObject.SetActive(false);
         panel._noModelsMessage = noModels.SceneObject;
@@ -202,6 +204,33 @@ internal static class SelectModelSceneBuilder
         cellButton._downloadToCacheProgressPanel = progress;
         cell.SceneObject.SetActive(false);
         return cellButton;
+    }
+
+    /// <summary>The grid's last row: an icon, and a spinner that turns while the next page loads.</summary>
+    private static SelectModelLoadMoreIndicator BuildLoadMoreRow(Transform content)
+    {
+        var row = UIFactory.CreateRect("Load More Row", content, new Vector2(1040, 220));
+        var icon = UIFactory.CreateText("Load More Icon", row, "\u2026", 60, new Vector2(200, 120));
+        var spinner = UIFactory.CreateImage("Load More Spinner", row, new Vector2(90, 90), Accent);
+        spinner.RaycastTarget = false;
+        spinner.SceneObject.SetActive(false);
+        var indicator = row.SceneObject.AddComponent<SelectModelLoadMoreIndicator>();
+        indicator._buttonIconImage = icon.SceneObject;
+        indicator._loadingSpinnerRectTransform = (RectTransform)spinner.Transform;
+        row.SceneObject.SetActive(false);
+        return indicator;
+    }
+
+    /// <summary>The spinner shown over the grid while a first page loads.</summary>
+    private static CircularProgressDisplay BuildPagedSpinner(Transform scroll)
+    {
+        var root = UIFactory.CreateRect("Paged Listing Progress", scroll, new Vector2(160, 160));
+        var spinner = UIFactory.CreateImage("Spinner", root, new Vector2(120, 120), Accent);
+        spinner.RaycastTarget = false;
+        var display = root.SceneObject.AddComponent<CircularProgressDisplay>();
+        display.IndeterminateSpinner = spinner;
+        display.Hide();
+        return display;
     }
 
     private static ModelSelectedOverlay BuildOverlay(Transform canvas)

@@ -134,4 +134,18 @@ public static class EngineHelpers
         toEdit.LocalRotation = other.LocalRotation;
         toEdit.LocalScale = other.LocalScale;
     }
+
+    /// <summary>
+    /// True when the lower-left or the upper-right corner of other's world rectangle lies inside rect's world
+    /// rectangle, enlarged by half the margin on every side (start included, end excluded).
+    /// </summary>
+    public static bool RectPartiallyContains(Brimvale.Platform.UI.RectTransform rect, Brimvale.Platform.UI.RectTransform other, Vector2? margin = null)
+    {
+        var outer = rect.WorldRect;
+        var m = (margin ?? Vector2.Zero) * 0.5f;
+        float xMin = outer.XMin - m.X, xMax = outer.XMax + m.X, yMin = outer.YMin - m.Y, yMax = outer.YMax + m.Y;
+        var inner = other.WorldRect;
+        bool Inside(float x, float y) => x >= xMin && x < xMax && y >= yMin && y < yMax;
+        return Inside(inner.XMin, inner.YMin) || Inside(inner.XMax, inner.YMax);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class ListingManager
     private SelectModelMenuType _currentSelectModelMenuType = SelectModelMenuType.None;
     private DataViewMode _currentDataViewMode = DataViewMode.None;
     private readonly ModelListingManager _modelListingManager = new();
+    private readonly ExperienceListingManager _experienceListingManager = new();
     private SelectableListingManager _currentSelectableListingManager;
     private SelectableListingFilterOptions _currentFilteringOptions = new();
     private ProjectFolder[]? _projectFolders;
@@ -47,6 +48,7 @@ public sealed class ListingManager
     }
 
     public ModelListingManager ModelManager => _modelListingManager;
+    public ExperienceListingManager ExperienceManager => _experienceListingManager;
     public SelectableListingManager CurrentSelectableListing => _currentSelectableListingManager;
     public ProjectFolder[]? ProjectFolders => _projectFolders;
     public bool IsRefreshRequired => _currentSelectableListingManager.InitialRefreshRequired;
@@ -84,6 +86,9 @@ public sealed class ListingManager
             case DataViewMode.CADFiles:
                 _currentSelectableListingManager = _modelListingManager;
                 break;
+            case DataViewMode.Experiences:
+                _currentSelectableListingManager = _experienceListingManager;
+                break;
             case DataViewMode.Guides:
             case DataViewMode.Panoramics:
                 Log.Error(unhandled);
@@ -91,7 +96,7 @@ public sealed class ListingManager
             case DataViewMode.None:
                 break;
             default:
-                // Experience and library views have no listing in this screen yet; the model listing stays current.
+                // The library views have no listing in this screen yet; the current listing stays.
                 Log.Error(unhandled);
                 break;
         }
@@ -161,32 +166,41 @@ public sealed class ListingManager
     {
         _projectFolders = folders;
         _modelListingManager.SetProjects(folders);
+        _experienceListingManager.SetProjects(folders);
     }
 
     public void ClearProjects()
     {
         _projectFolders = null;
         _modelListingManager.ClearProjects();
+        _experienceListingManager.ClearProjects();
     }
 
     public void SetModelFiles(CADFile[]? cadFiles)
     {
         _cadFiles = cadFiles;
         _modelListingManager.SetModelFiles(cadFiles);
+        _experienceListingManager.SetModelFiles(cadFiles);
     }
 
     public void ClearModels()
     {
         _cadFiles = null;
         _modelListingManager.ClearModelFiles();
+        _experienceListingManager.ClearModelFiles();
     }
 
-    public void ClearData() => _modelListingManager.ClearData();
+    public void ClearData()
+    {
+        _modelListingManager.ClearData();
+        _experienceListingManager.ClearData();
+    }
 
     public void SetServerCacheHandler(ServerCacheHandler? handler)
     {
         _serverCacheHandler = handler;
         _modelListingManager.SetServerCacheHandler(handler);
+        _experienceListingManager.SetServerCacheHandler(handler);
     }
 
     /// <summary>Fetches the record again through the cache facade and puts it in place of the equal entries, keeping their thumbnails.</summary>
@@ -211,6 +225,7 @@ public sealed class ListingManager
             Log.Warning("Found matching CADFile to overwrite with new information");
         }
         _modelListingManager.UpdateIndividualCADFile(updated);
+        _experienceListingManager.UpdateIndividualCADFile(updated);
         return updated;
     }
 

@@ -32,6 +32,7 @@ public sealed class SelectModelButton : Component
     private FileCacheManager? _cacheManager;
     private ModelListingSelectable? _modelListingSelectable;
     private ICacheableData? _cacheableDataListing;
+    private Routine? _downloadMonitor;
     private bool _selectedAsDisplayModel;
     private bool _hasInitialised;
 
@@ -205,11 +206,15 @@ public sealed class SelectModelButton : Component
         else manager.UpdateButtonsLinkedContent(false);
     }
 
+    /// <summary>The cell's download monitor is running.</summary>
+    internal bool DownloadMonitorRunning => _downloadMonitor is { IsRunning: true };
+
+    /// <summary>One monitor per cell: a rebinding while a download runs replaces the running monitor.</summary>
     private void StartDownloadMonitor()
     {
+        if (_downloadMonitor is { IsRunning: true } running) Engine.Current.World.Routines.Stop(running);
         var hub = ARCommonManager.Instance;
-        if (hub != null) hub.StartRoutine(MonitorDownloadToCache());
-        else StartRoutine(MonitorDownloadToCache());
+        _downloadMonitor = hub != null ? hub.StartRoutine(MonitorDownloadToCache()) : StartRoutine(MonitorDownloadToCache());
     }
 
     /// <summary>

@@ -156,6 +156,32 @@ public abstract class SelectableListingManager
         return _currentListing;
     }
 
+    /// <summary>
+    /// Asks the pager for a page of the open folder, with the folders of the current level in front of it; a
+    /// request equal to the one in flight for the same screen is ignored.
+    /// </summary>
+    public virtual void RequestCurrentListingPageAsync(BaseListingPageQuery query, Action<ListingPageResult>? onComplete)
+    {
+        var pager = PagedListingManager.Instance;
+        PrepareListingForPagedRequest();
+        // The query in flight was adjusted for the folders in front; the new one is adjusted the same way before
+        // the two are compared, so that an identical request at a level with folders is recognised.
+        query.UpdateQueryWithFoldersAlreadyOnPage(GetFilteredProjects());
+        if (pager.IsQueryCurrentlyBeingProcessed(query))
+        {
+            Log.Info("This Page Query is already being processed, so this new request will be ignored");
+            return;
+        }
+        pager.AcquireListingPageAsync(query, onComplete);
+    }
+
+    public virtual void PrepareListingForPagedRequest()
+    {
+        if (!_dataChanged) return;
+        PrepareData(true);
+        SortListing();
+    }
+
     protected abstract void PrepareData(bool usePagedLogicForFolders);
     protected abstract void OpenProject(ProjectFolder? folder);
     protected abstract void FilterListing();

@@ -31,6 +31,7 @@ public sealed class SelectableRefreshManager : Component
     private string _errorTitle = "";
     private string _errorMessage = "";
     private bool _setErrorCloseAction;
+    private string? _projectListError;
 
     public bool IsRefreshing => _isRefreshing;
 
@@ -104,6 +105,9 @@ public sealed class SelectableRefreshManager : Component
     {
         ShowProgress("Refreshing Projects Data...");
         yield return MonitorAcquireProjectList(forceRefresh);
+        // With folders alone there is nothing else to fail: a folder error is reported rather than passed off as
+        // a completed refresh with stale or no folders.
+        if (_projectListError != null) SetError("Model Selection", _projectListError, false);
         _isRefreshing = false;
         if (_error) RefreshError();
         else RefreshComplete();
@@ -113,6 +117,7 @@ public sealed class SelectableRefreshManager : Component
     private IEnumerator MonitorAcquireProjectList(bool forceRefresh)
     {
         _gettingProjects = true;
+        _projectListError = null;
         ShowProgress("Downloading Project Data...");
         var loader = new LoadProjectSelection();
         loader.LoadInBackground(forceRefresh);
@@ -140,9 +145,10 @@ public sealed class SelectableRefreshManager : Component
                 listing.ClearProjects();
             }
         }
-        else if (!loader.WasCancelled && WebServiceConnectionManager.Instance?.IsWorkingOffline == true)
+        else if (!loader.WasCancelled)
         {
-            listing.ClearProjects();
+            if (WebServiceConnectionManager.Instance?.IsWorkingOffline == true) listing.ClearProjects();
+            _projectListError = string.IsNullOrEmpty(loader.Error) ? "The project folders could not be obtained." : loader.Error;
         }
         _isProcessing = false;
         _gettingProjects = false;

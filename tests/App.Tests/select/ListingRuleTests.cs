@@ -1,0 +1,214 @@
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using XR;
+using XR.External;
+using XR.ModelSelect;
+
+namespace App.Tests.Select;
+
+/// <summary>Lists with repeated ids or missing parents, and the cell's download monitor when its objects go.</summary>
+public class ListingRuleTests
+{
+    private static readonly Guid Root = new("10000000-0000-0000-0000-000000000001");
+    private static readonly Guid Child = new("10000000-0000-0000-0000-000000000002");
+    private static readonly Guid Orphan = new("10000000-0000-0000-0000-000000000003");
+    private static readonly Guid Missing = new("10000000-0000-0000-0000-0000000000ff");
+
+    private static CADFile File(string name, Guid folder, Guid? id = null) => new()
+    {
+        Id = id ?? Guid.NewGuid(), Name = name, Folder = "F", FolderId = folder, ModifiedDate = new DateTime(2025, 1, 15),
+    };
+
+    private static ModelListingManager Listing(ProjectFolder[] folders, CADFile[] files, bool grouped)
+    {
+        var listing = new ModelListingManager();
+        var options = new SelectableListingFilterOptions();
+        options.SetProjectsListing(grouped);
+        options.SetShowCommonFiles(true);
+        options.SetFilterStringEnabled(true);
+        listing.SetFilteringState(options);
+        listing.SetProjects(folders);
+        listing.SetModelFiles(files);
+        return listing;
+    }
+
+    [Fact]
+    public void A_repeated_model_id_keeps_the_first_file_and_warns()
+    {
+        var id = Guid.NewGuid();
+        using var log = new App.Tests.Web.LogCapture();
+        var first = File("First", Root, id);
+        var listing = Listing(new[] { new ProjectFolder { Id = Root, Name = "Root", Type = "Project" } },
+            new[] { first, File("Second", Root, id), File("Other", Root) }, grouped: false);
+        Assert.Same(first, listing.GetModelByID(id));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == $"Duplicate model file ID found (ID={id}, A=First, B=Second).");
+        Assert.NotNull(listing.GetCurrentListing(false));
+    }
+
+    [Fact]
+    public void A_folder_whose_parent_is_missing_is_listed_at_the_top_level()
+    {
+        var folders = new[]
+        {
+            new ProjectFolder { Id = Root, Name = "Root", Type = "Project" },
+            new ProjectFolder { Id = Child, Name = "Child", Type = "Project", ParentId = Root },
+            new ProjectFolder { Id = Orphan, Name = "Orphan", Type = "Project", ParentId = Missing },
+        };
+        var listing = Listing(folders, new[] { File("In Root", Root), File("In Child", Child), File("In Orphan", Orphan) }, grouped: true);
+        var top = listing.GetCurrentListing(false)!.OfType<ProjectFolder>().Select(f => f.Name).OrderBy(n => n);
+        Assert.Equal(new[] { "Orphan", "Root" }, top);
+        var orphan = listing.GetProjectFolderFromGUID(Orphan)!;
+        Assert.Null(orphan.ParentFolder);
+        listing.OpenProjectFolder(orphan);
+        Assert.Equal(new[] { "In Orphan" }, listing.GetCurrentListing(false)!.OfType<CADFile>().Select(f => f.Name));
+        Assert.Same(listing.GetProjectFolderFromGUID(Root), listing.GetProjectFolderFromGUID(Child)!.ParentFolder);
+    }
+
+    [Theory]
+    [InlineData("cell")]
+    [InlineData("grid")]
+    [InlineData("scene")]
+    public void The_download_monitor_stops_once_its_cell_or_grid_is_gone(string destroyed)
+    {
+        var samples = SampleContent.Models.Take(2).ToList();
+        using var rig = new SelectSceneRig(samples);
+        using var log = new App.Tests.Web.LogCapture();
+        string name = samples[0].Name;
+        Assert.True(rig.Run(() => rig.ShownNames.Contains(name), 5));
+        var cell = rig.ButtonFor(name);
+        var file = cell.BoundCADFile!;
+        // A download of the cell's model is under way when the cell is bound to it.
+        file.SetDownloadToCacheProgress(0.5f);
+        cell.SetFile(file, rig.Panel, false);
+        rig.Host.StepFrames(2);
+        Assert.True(cell.DownloadMonitorRunning);
+        Assert.Equal(0.5f, cell._downloadToCacheProgressPanel!.Progress, 3);
+        // Binding it again while the download runs keeps one monitor.
+        int routines = Engine.Current.World.Routines.Count;
+        cell.SetFile(file, rig.Panel, false);
+        rig.Host.StepFrames(2);
+        Assert.True(cell.DownloadMonitorRunning);
+        Assert.Equal(routines, Engine.Current.World.Routines.Count);
+
+        switch (destroyed)
+        {
+            case "cell": SceneObject.Destroy(cell.SceneObject); break;
+            case "grid": SceneObject.Destroy(rig.Panel.SceneObject); break;
+            default: SceneManager.LoadScene(AppScenes.AR); break;
+        }
+        rig.Host.StepFrames(5);
+        Assert.False(cell.DownloadMonitorRunning);
+        file.SetDownloadToCacheProgress(1f);
+        rig.Host.StepFrames(5);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Exception"));
+        Assert.True(ARCommonManager.Instance != null);
+    }
+}
+
+/// <summary>The experience listing: experiences read from the CAD files, placed in their folders and filtered.</summary>
+public class ExperienceListingTests
+{
+    private static readonly Guid Plant = new("20000000-0000-0000-0000-000000000001");
+    private static readonly Guid Common = new("20000000-0000-0000-0000-000000000002");
+    private static readonly Guid Review = new("20000000-0000-0000-0000-000000000003");
+    private static readonly Guid Unknown = new("20000000-0000-0000-0000-0000000000ee");
+
+    private static XR.External.Experience Exp(string name, string type, Guid? folder = null) =>
+        new(name) { Id = Guid.NewGuid(), Type = type, FolderId = folder ?? Guid.Empty, ModifiedDate = new DateTime(2025, 1, 15) };
+
+    private static CADFile File(string name, Guid folder, string folderText, params XR.External.Experience[] experiences) => new()
+    {
+        Id = Guid.NewGuid(), Name = name, FolderId = folder, Folder = folderText, ModifiedDate = new DateTime(2025, 1, 15),
+        Experiences = experiences,
+    };
+
+    /// <summary>
+    /// Plant holds a pump with a design review, a snapshot set and a hidden "animation"; Common holds a valve with
+    /// a layout; a file of an unknown folder has one review; the folder "Reviews" holds nothing.
+    /// </summary>
+    private static ExperienceListingManager Fixture(bool grouped, bool showCommon = true, bool onlyCommon = false, string search = "")
+    {
+        var listing = new ExperienceListingManager();
+        var options = new SelectableListingFilterOptions();
+        options.SetProjectsListing(grouped);
+        options.SetShowCommonFiles(showCommon);
+        options.SetShowOnlyCommonFiles(onlyCommon);
+        options.SetFilterString(search);
+        options.SetFilterStringEnabled(true);
+        listing.SetFilteringState(options);
+        listing.SetProjects(new[]
+        {
+            new ProjectFolder { Id = Plant, Name = "Plant", Type = "Project" },
+            new ProjectFolder { Id = Common, Name = CADFile.COMMON_FOLDER_NAME, Type = CADFile.COMMON_FOLDER_NAME },
+            new ProjectFolder { Id = Review, Name = "Reviews", Type = "Project" },
+        });
+        listing.SetModelFiles(new[]
+        {
+            File("Pump", Plant, "Plant", Exp("Pump Review", "DesignReview"), Exp("Pump Shots", "Snapshots"), Exp("Pump Motion", "animation")),
+            File("Valve", Common, CADFile.COMMON_FOLDER_NAME, Exp("Valve Layout", "FactoryLayout")),
+            File("Stray", Unknown, "Elsewhere", Exp("Stray Review", "DesignReview")),
+        });
+        return listing;
+    }
+
+    private static string[] Names(ModelListingSelectable[]? listing) => listing!.Select(s => s.DisplayName).ToArray();
+
+    public static TheoryData<bool, bool, bool, string, string[]> Root => new()
+    {
+        // not grouped: every shown experience, by name
+        { false, true, false, "", new[] { "Pump Review", "Pump Shots", "Stray Review", "Valve Layout" } },
+        { false, false, false, "", new[] { "Pump Review", "Pump Shots", "Stray Review" } },
+        { false, true, true, "", new[] { "Valve Layout" } },
+        { false, true, false, "REVIEW", new[] { "Pump Review", "Stray Review" } },
+        // grouped: folders only at the root, by name, with a new one for the unknown folder, the empty one pruned
+        // and "Common" dropped when hidden
+        { true, true, false, "", new[] { "Common", "Elsewhere", "Plant" } },
+        { true, false, false, "", new[] { "Elsewhere", "Plant" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Root))]
+    public void The_root_lists_experiences_or_folders_by_the_filter(bool grouped, bool showCommon, bool onlyCommon, string search, string[] expected)
+    {
+        var listing = Fixture(grouped, showCommon, onlyCommon, search);
+        Assert.Equal(expected, Names(listing.GetCurrentListing(false)));
+    }
+
+    [Fact]
+    public void A_folder_lists_its_files_experiences_and_an_unknown_folder_gets_a_new_one()
+    {
+        var listing = Fixture(grouped: true);
+        listing.GetCurrentListing(false);
+        listing.OpenProjectFolder(listing.GetProjectFolderFromGUID(Plant));
+        Assert.Equal(new[] { "Pump Review", "Pump Shots" }, Names(listing.GetCurrentListing(false)));
+        var review = Assert.IsType<XR.External.Experience>(listing.GetCurrentListing(false)![0]);
+        Assert.Equal("Pump", review.AssociatedCADFile!.Name);
+        Assert.Equal(Plant, review.FolderId);
+        var stray = listing.GetProjectFolderFromGUID(Unknown)!;
+        Assert.Equal("Elsewhere", stray.Name);
+        listing.OpenProjectFolder(stray);
+        Assert.Equal(Unknown, ((XR.External.Experience)listing.GetCurrentListing(false)![0]).FolderId);
+    }
+
+    [Fact]
+    public void The_listing_manager_switches_to_the_experience_listing_and_feeds_it()
+    {
+        var manager = ListingManager.Instance;
+        manager.ResetListingManagerState();
+        manager.ClearData();
+        try
+        {
+            Assert.True(manager.ChangeDisplayMode(SelectModelMenuType.Main, DataViewMode.Experiences, new SelectableListingFilterOptions()));
+            Assert.Same(manager.ExperienceManager, manager.CurrentSelectableListing);
+            manager.SetModelFiles(new[] { File("Pump", Plant, "Plant", Exp("Pump Review", "DesignReview")) });
+            Assert.True(manager.ExperienceManager.ModelDataSet);
+            manager.ClearData();
+            Assert.False(manager.ExperienceManager.ModelDataSet);
+        }
+        finally
+        {
+            manager.ClearData();
+            manager.ResetListingManagerState();
+        }
+    }
+}

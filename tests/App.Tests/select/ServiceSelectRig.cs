@@ -1,0 +1,96 @@
+using App.Tests.Web;
+using Brimvale.KrsStandIn;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using XR;
+using XR.AR;
+using XR.External;
+using XR.ModelSelect;
+using XR.Web;
+
+namespace App.Tests.Select;
+
+/// <summary>
+/// The application on a headless host against the stand-in service: the bootstrap scene, a connection to the
+/// service and a sign-in through the connection manager, then the model selection scene, which lists what the
+/// service offers.
+/// </summary>
+internal sealed class ServiceSelectRig : IDisposable
+{
+    public ServiceSelectRig(Action<ContentCatalogue>? content = null, bool paged = false, Action<StandInConfig>? configure = null,
+        bool openScene = true)
+    {
+        Log.WriteToConsole = false;
+        Host = new HeadlessHost(width: 1080, height: 1920);
+        Host.Engine.Credentials = new InMemoryCredentialStore();
+        Device = SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
+        StandIn = StandIn.Start(c =>
+        {
+            if (paged) c.ClientPreferences.Add(new PreferenceConfig { ClientType = "PelorinARAndroid", Name = PreferenceManager.USE_PAGED_MODEL_LISTING, Value = "True" });
+            configure?.Invoke(c);
+        });
+        content?.Invoke(StandIn.Server.Content);
+        WebClientManager.DefaultKRSURL = StandIn.BaseAddress;
+        Cache = new FileCacheManager(Host.DataFolder);
+
+        var listing = ListingManager.Instance;
+        listing.ResetListingManagerState();
+        listing.ClearData();
+        AppScenes.RegisterAll(Host.Engine);
+        SceneManager.LoadScene(AppScenes.Bootstrap);
+        Host.Step();
+
+        var managerObject = new SceneObject("WebServiceConnectionManager");
+        SceneObject.DontDestroyOnLoad(managerObject);
+        Connection = managerObject.AddComponent<WebServiceConnectionManager>();
+        Connection.Initialise();
+        Connection.EstablishConnectionDefault();
+        Assert.True(Run(() => Connection.CanSignIn, 10), "no connection to the stand-in");
+        Connection.SignIn(StandIn.EMAIL, StandIn.PASSWORD, false);
+        Assert.True(Run(() => Connection.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, 10));
+        Assert.True(Connection.IsSignedIn, "the sign-in failed");
+        Assert.True(Run(() => !PreferenceManager.Instance.IsProcessing, 10));
+        // The device cache of the service in use holds the fetched lists.
+        if (Cache.CurrentServerCache == null) Cache.ChangeServerCache(Guid.Parse(StandIn.CACHE_ID), "127.0.0.1");
+        if (openScene) OpenScene();
+    }
+
+    public HeadlessHost Host { get; }
+    public SimulatedARDevice Device { get; }
+    public StandIn StandIn { get; }
+    public FileCacheManager Cache { get; }
+    public WebServiceConnectionManager Connection { get; }
+    public ContentCatalogue Catalogue => StandIn.Server.Content;
+
+    public void OpenScene()
+    {
+        SceneManager.LoadScene(AppScenes.SelectModel);
+        Host.StepFrames(3);
+    }
+
+    public SelectModelPanelManager Panel => SelectModelPanelManager.Instance ?? throw new InvalidOperationException("The model selection scene is not running.");
+
+    public IEnumerable<string> ShownNames => Panel.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText);
+
+    public ErrorPanel ErrorPanel => ApplicationManager.Instance.ErrorPanel!;
+
+    /// <summary>Requests the service received whose path ends with this text (any letter case).</summary>
+    public List<RequestRecord> RequestsTo(string pathEnd) =>
+        StandIn.Requests.Where(r => r.RawPath.EndsWith(pathEnd, StringComparison.OrdinalIgnoreCase)).ToList();
+
+    /// <summary>Steps on a real clock (loaders run on workers) until the condition holds.</summary>
+    public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Lets workers and the dispatcher run for a while.</summary>
+    public void Settle(double seconds = 0.3) => Host.StepUntilReal(() => false, TimeSpan.FromSeconds(seconds));
+
+    public void Dispose()
+    {
+        ListingManager.Instance.ClearData();
+        ListingManager.Instance.ResetListingManagerState();
+        Cache.Dispose();
+        StandIn.Dispose();
+        WebClientManager.ClearInstance();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Brimvale.KrsStandIn;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using XR;
+using XR.AR;
+using XR.External;
+using XR.ModelSelect;
+using XR.Web;
+using Pelorin.Input;
+
+namespace Brimvale.WindowTests;
+
+/// <summary>
+/// The main road in a real window against the stand-in service: signed in, the model grid from the service, the
+/// pump picked for the plain viewer and placed on the floor by a tap; screenshots of the grid and the placed pump.
+/// </summary>
+public class MainRoadWindowTests
+{
+    private const int WIDTH = 360, HEIGHT = 640;
+    private const string EMAIL = "window@brimvale.example";
+
+    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition() && DateTime.UtcNow < end)
+        {
+            host.Engine.Step(1 / 60.0);
+            Thread.Sleep(1);
+        }
+    }
+
+    [WindowFact]
+    public void The_grid_lists_the_services_samples_and_the_picked_pump_is_placed_on_the_floor()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "brimvale-road-" + Guid.NewGuid().ToString("N")[..8]);
+        string data = Path.Combine(root, "data"), content = Path.Combine(root, "service");
+        string password = Guid.NewGuid().ToString("N");
+        var config = new StandInConfig { Port = 0, CacheId = Guid.NewGuid().ToString(), Accounts = { new AccountConfig { Email = EMAIL, Password = password } } };
+        config.Save(content);
+        var server = Task.Run(() => KrsStandInServer.StartAsync(content, port: 0)).GetAwaiter().GetResult();
+        try
+        {
+            server.Content.AddSamples();
+            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Main road test" });
+            Log.WriteToConsole = false;
+            host.Engine.Credentials = new InMemoryCredentialStore();
+            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
+            device.Controller.Enabled = false;
+            WebClientManager.DefaultKRSURL = server.BaseAddress;
+            using var cache = new FileCacheManager(data);
+            AppScenes.RegisterAll(host.Engine);
+            SceneManager.LoadScene(AppScenes.Bootstrap);
+            host.Engine.Step(1 / 60.0);
+
+            var managerObject = new SceneObject("WebServiceConnectionManager");
+            SceneObject.DontDestroyOnLoad(managerObject);
+            var connection = managerObject.AddComponent<WebServiceConnectionManager>();
+            connection.Initialise();
+            connection.EstablishConnectionDefault();
+            StepUntil(host, () => connection.CanSignIn, 10);
+            connection.SignIn(EMAIL, password, false);
+            StepUntil(host, () => connection.IsSignedIn && !PreferenceManager.Instance.IsProcessing, 10);
+            Assert.True(connection.IsSignedIn, "not signed in");
+            cache.ChangeServerCache(Guid.Parse(config.CacheId!), "127.0.0.1");
+
+            SceneManager.LoadScene(AppScenes.SelectModel);
+            var names = SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+            IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
+            StepUntil(host, () => Shown().SequenceEqual(names), 20);
+            Assert.Equal(names, Shown());
+            Capture(host, "main-road-grid.png");
+
+            var panel = SelectModelPanelManager.Instance!;
+            panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name).OnSelectModelButtonPressed();
+            panel.Overlay!.OnARFViewerButtonPressed();
+            device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
+            StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
+            var models = ARFModelManager.Instance!;
+            Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
+
+            InputManager.Instance!.SendInputTap(new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
+            Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
+            Capture(host, "main-road-placed.png");
+        }
+        finally
+        {
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            WebClientManager.ClearInstance();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    private static void Capture(DesktopHost host, string name)
+    {
+        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        var frame = ScreenCapture.CaptureScreenshotAsTexture();
+        File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), frame.EncodeToPNG());
+    }
+}
