@@ -170,11 +170,15 @@ public class StartupRoadTests
         var date = new DateTimeOffset(2025, 3, 4, 10, 20, 30, TimeSpan.Zero);
         var names = new[] { "Intake Valve", "Outlet Flange" };
         var ids = new List<Guid>();
+        var plant = service.Server.Content.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });
         foreach (var name in names)
         {
             string file = name.Replace(' ', '-') + ".bin";
             File.WriteAllBytes(Path.Combine(content, file), new byte[512]);
-            ids.Add(service.Server.Content.Add(new CatalogueModel { Id = Guid.NewGuid(), Name = name, File = file, ModifiedDate = date }).Id);
+            ids.Add(service.Server.Content.Add(new CatalogueModel
+            {
+                Id = Guid.NewGuid(), Name = name, File = file, ModifiedDate = date, Folder = plant.Name, FolderId = plant.Id,
+            }).Id);
         }
         using var first = new AppRig(service, dataFolder: dataFolder, secrets: secrets, beforeStart: r => r.Remember(StandIn.EMAIL, StandIn.PASSWORD, r.ServiceAddress));
         first.RunUntilScene(AppScenes.SelectModel);
