@@ -1,24 +1,88 @@
+using System.Globalization;
+using Brimvale.KrsStandIn;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
+using XR.Web;
 
 namespace XR;
 
 public static class Program
 {
+    /// <summary>The port the stand-in service listens on with "--with-standin" unless "--standin-port" says otherwise.</summary>
+    public const int STANDIN_PORT = 5080;
+
     public static int Main(string[] args)
     {
-        var options = DesktopOptions.FromArgs(args, new DesktopOptions
+        var options = WindowOptions(args);
+        if (!StandInOptions.TryRead(args, out var standInOptions, out string? problem))
         {
-            Title = AppVersion.ProductName,
-            Version = AppVersion.Text,
-        });
-        using var host = new DesktopHost(options);
-        InstallARDevice(host.Engine, args);
-        AppScenes.RegisterAll(host.Engine);
-        host.Backend.StatusText = "Initializing...";
-        SceneManager.LoadScene(AppScenes.Bootstrap);
-        host.Run();
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+
+        KrsStandInServer? standIn = null;
+        if (standInOptions.Enabled)
+        {
+            standIn = StartStandIn(standInOptions, out problem);
+            if (standIn == null)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
+            Console.WriteLine($"KRS stand-in service at {standIn.BaseAddress} serving {standIn.State.ContentFolder}");
+        }
+
+        try
+        {
+            using var host = new DesktopHost(options);
+            Start(host.Engine, args, standIn?.BaseAddress);
+            host.Run();
+        }
+        finally
+        {
+            if (standIn != null) Task.Run(() => standIn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
         return 0;
+    }
+
+    /// <summary>The window and data folder from the command line, with the application's title and version.</summary>
+    public static DesktopOptions WindowOptions(string[] args) => DesktopOptions.FromArgs(args, new DesktopOptions
+    {
+        Title = AppVersion.ProductName,
+        Version = AppVersion.Text,
+    });
+
+    /// <summary>
+    /// Makes the application run on the engine: the simulated AR device, the stand-in service's address as the
+    /// default service when one runs, the scenes, then the bootstrap scene.
+    /// </summary>
+    public static void Start(Engine engine, string[] args, string? standInAddress)
+    {
+        InstallARDevice(engine, args);
+        if (!string.IsNullOrEmpty(standInAddress) && WebClientManager.DefaultKRSURL != standInAddress)
+            WebClientManager.DefaultKRSURL = standInAddress;
+        AppScenes.RegisterAll(engine);
+        SceneManager.LoadScene(AppScenes.Bootstrap);
+    }
+
+    /// <summary>
+    /// Starts the stand-in service on the loopback address with its content folder; none, with the reason, when
+    /// it cannot listen (another one running on the port, for instance) or its content cannot be read.
+    /// </summary>
+    public static KrsStandInServer? StartStandIn(StandInOptions options, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            return Task.Run(() => KrsStandInServer.StartAsync(options.ContentFolder, options.Port)).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException
+                                       or System.Net.Sockets.SocketException)
+        {
+            problem = $"The stand-in service could not start on 127.0.0.1:{options.Port} with {options.ContentFolder}: {ex.Message}" +
+                      " (is another one running? \"--standin-port 0\" takes a free port)";
+            return null;
+        }
     }
 
     /// <summary>The simulated AR device in its default room; "--ar-profile NAME" chooses how the device behaves.</summary>
@@ -34,5 +98,52 @@ public static class Program
             profile = ARDeviceProfile.Named("supported");
         }
         SimulatedARDevice.Install(engine, VirtualRoom.LoadDefault(), profile);
+    }
+}
+
+/// <summary>
+/// "--with-standin" runs the stand-in service in this process, "--standin-port N" on another port (0: a free
+/// one), "--standin-content FOLDER" with other content than the sample content beside the program.
+/// </summary>
+public sealed class StandInOptions
+{
+    public bool Enabled { get; init; }
+    public int Port { get; init; } = Program.STANDIN_PORT;
+    public string ContentFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static bool TryRead(string[] args, out StandInOptions options, out string? problem)
+    {
+        bool enabled = false;
+        int port = Program.STANDIN_PORT;
+        string content = Path.Combine(AppContext.BaseDirectory, "content");
+        problem = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--with-standin":
+                    enabled = true;
+                    break;
+                case "--standin-port":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        problem = "--standin-port takes a number from 0 to 65535.";
+                        options = new StandInOptions();
+                        return false;
+                    }
+                    break;
+                case "--standin-content":
+                    if (i + 1 >= args.Length)
+                    {
+                        problem = "--standin-content takes a folder.";
+                        options = new StandInOptions();
+                        return false;
+                    }
+                    content = Path.GetFullPath(args[++i]);
+                    break;
+            }
+        }
+        options = new StandInOptions { Enabled = enabled, Port = port, ContentFolder = content };
+        return true;
     }
 }

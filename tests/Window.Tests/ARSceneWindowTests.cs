@@ -28,9 +28,7 @@ public class ARSceneWindowTests
             var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
             device.Controller.Enabled = false;
             device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
-            AppScenes.RegisterAll(host.Engine);
-            SceneManager.LoadScene(AppScenes.Bootstrap);
-            host.Engine.Step(1 / 60.0);
+            AppStart.WithoutService(host);
             ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
             var model = new SceneObject("Display Model");
             SceneChanger.Instance!.GoToARSceneWithModels(model, null);
@@ -76,9 +74,7 @@ public class ARSceneWindowTests
             var floorPoint = new Vector3(-1.2f, 0, 0.6f);
             var eye = new Vector3(-1.2f, 2.2f, -2.6f);
             device.Camera.SetPose(eye, MathX.LookRotation(floorPoint - eye));
-            AppScenes.RegisterAll(host.Engine);
-            SceneManager.LoadScene(AppScenes.Bootstrap);
-            host.Engine.Step(1 / 60.0);
+            AppStart.WithoutService(host);
             using var cache = new FileCacheManager(data);
             var pump = LoadSample(host, cache, SampleContent.Pump);
 

@@ -28,9 +28,7 @@ public class ARScreenWindowTests
             var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
             device.Controller.Enabled = false;
             device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
-            AppScenes.RegisterAll(host.Engine);
-            SceneManager.LoadScene(AppScenes.Bootstrap);
-            host.Engine.Step(1 / 60.0);
+            AppStart.WithoutService(host);
 
             // the sample pump through the real loader, then carried into the AR scene
             using var cache = new FileCacheManager(data);

@@ -1,148 +1,258 @@
 using Brimvale.Platform;
+using Exp.Layout;
 using XR.AR;
+using XR.CADLoad;
+using XR.DeepLink;
+using XR.External;
 using XR.Inspect;
+using XR.Web;
 
 namespace XR;
 
 /// <summary>
-/// The persistent hub: it starts once in the bootstrap scene and lives for the rest of the run. The AR scene's
-/// model manager is linked and unlinked here, and the return from the AR scene is prepared here.
+/// The persistent hub. It sits in the bootstrap scene with the long-lived services it references, initialises
+/// them once in a fixed order when it is created, and keeps its object (and so them) across every later scene
+/// load. Afterwards the AR scene's model manager is linked and unlinked here, the interaction modes are started and
+/// stopped around each visit of the AR scene, and the layout experience is created and destroyed here. While no
+/// scene of its own does it, the hub shows the connection's progress and failures.
 /// </summary>
 public class ARCommonManager : Component
 {
+    // ---- scene data ----
     private ARCommonInterfaceManager? _arCommonInterface;
-    private ModelInteractionManager? _modelInteractionManager;
     private Camera? _screenSpaceLayerCamera;
+    private WebServiceConnectionManager? _connectionManager;
     private ScreenshotManager? _screenshotManager;
+    private DeepLinkManager? _deepLinkManager;
+    private QRManager? _qrManager;
+    private ModelInteractionManager? _modelInteractionManager;
+    private PlanarViewManager? _planarViewManager;
+    private LayoutManager? _layoutExperienceTemplate;
+
     private BaseModelManager? _currentModelManager;
     private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
+    private LayoutManager? _instantiatedLayoutExperience;
+    private FileCacheManager? _createdFileCache;
     private bool _hasInitialised;
+    private bool _subscribed;
 
     public static ARCommonManager? Instance { get; set; }
 
-    /// <summary>The AR screen interface (scene data).</summary>
+    /// <summary>The AR screen interface.</summary>
     public ARCommonInterfaceManager? Interface
     {
         get => _arCommonInterface == null ? null : _arCommonInterface;
         set => _arCommonInterface = value;
     }
 
-    /// <summary>The screenshot manager (scene data).</summary>
-    public ScreenshotManager? ScreenshotManager
-    {
-        get => _screenshotManager == null ? null : _screenshotManager;
-        set => _screenshotManager = value;
-    }
-
-    /// <summary>The selection dispatcher of the AR view (scene data).</summary>
-    public ModelInteractionManager? ModelInteractionManager
-    {
-        get => _modelInteractionManager == null ? null : _modelInteractionManager;
-        set => _modelInteractionManager = value;
-    }
-
-    /// <summary>The camera that renders only the screen-space layer (scene data).</summary>
+    /// <summary>The camera that renders the screen-space layer.</summary>
     public Camera? ScreenSpaceLayerCamera
     {
         get => _screenSpaceLayerCamera == null ? null : _screenSpaceLayerCamera;
         set => _screenSpaceLayerCamera = value;
     }
 
-    /// <summary>The tool panels of the AR screen, in toolbar order.</summary>
-    public IReadOnlyList<InteractionMode> InteractionModes => _interactionModes;
+    public WebServiceConnectionManager? ConnectionManager { get => _connectionManager; set => _connectionManager = value; }
+    public ScreenshotManager? ScreenshotManager { get => _screenshotManager; set => _screenshotManager = value; }
+    public DeepLinkManager? DeepLinkManager { get => _deepLinkManager; set => _deepLinkManager = value; }
+    public QRManager? QRManager { get => _qrManager; set => _qrManager = value; }
+    public ModelInteractionManager? ModelInteractionManager { get => _modelInteractionManager; set => _modelInteractionManager = value; }
+    public PlanarViewManager? PlanarViewManager { get => _planarViewManager; set => _planarViewManager = value; }
+    public LayoutManager? LayoutExperienceTemplate { get => _layoutExperienceTemplate; set => _layoutExperienceTemplate = value; }
 
     /// <summary>The model manager of the running AR scene, or none.</summary>
     public BaseModelManager? CurrentModelManager => _currentModelManager == null ? null : _currentModelManager;
+
+    /// <summary>The interaction modes in toolbar order; the list never changes after initialisation.</summary>
+    public IReadOnlyList<InteractionMode> InteractionModes => _interactionModes;
+
+    public bool HasInitialised => _hasInitialised;
+
+    /// <summary>Placeholder: the floor height is not known to the hub.</summary>
+    public float FloorYHeight
+    {
+        get
+        {
+            Log.Error("Unimplemented FloorYHeight, returning 0");
+            return 0;
+        }
+    }
 
     protected override void Awake() => Initialise();
 
     protected override void OnDestroy()
     {
-        if (_appManager != null) _appManager.TurntableRenderModeStateChanged -= OnTurntableRenderModeStateChanged;
+        if (_subscribed)
+        {
+            _subscribed = false;
+            _appManager ??= ApplicationManager.Existing;
+            if (_appManager != null) _appManager.TurntableRenderModeStateChanged -= OnTurntableRenderModeStateChanged;
+            if (_connectionManager is not null)
+            {
+                _connectionManager.ProgressStateChanged -= OnWebServiceConnectionProgressStateChanged;
+                _connectionManager.ConnectionAttemptComplete -= OnWebServiceConnectionAttemptComplete;
+            }
+        }
+        // the device cache made here lives as long as the hub: its indexes are written when the run ends
+        _createdFileCache?.Dispose();
+        _createdFileCache = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     /// <summary>
-    /// Once: registers the hub, keeps its object across scene loads, collects the modes under the AR screen (inactive
-    /// ones too), builds their toolbar toggles and initialises the AR screen.
+    /// Once, in this order: register and stay across scene loads; collect the interaction modes and build their
+    /// toolbar; make the device cache if there is none; then the connection manager, the screenshot manager, the
+    /// deep-link and QR managers, the AR screen and the cache's links to the connection; last the subscriptions.
     /// </summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
         Instance = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
+        if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
         _appManager = ApplicationManager.Instance;
-        if (_arCommonInterface != null) _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
-        if (_arCommonInterface != null) _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
+
+        _interactionModes.Clear();
+        if (_arCommonInterface != null)
+        {
+            _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
+            _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
+        }
+
+        if (FileCacheManager.Instance == null) _createdFileCache = new FileCacheManager(Application.PersistentDataPath);
+
+        if (_connectionManager != null) _connectionManager.Initialise();
         if (_screenshotManager != null) _screenshotManager.Initialise();
+        if (_deepLinkManager != null) _deepLinkManager.Initialise();
+        if (_qrManager != null) _qrManager.Initialise();
         if (_arCommonInterface != null) _arCommonInterface.Initialise();
+        FileCacheManager.Instance?.InitialiseManagerLinks();
+
         _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
+        if (_connectionManager != null)
+        {
+            _connectionManager.ProgressStateChanged += OnWebServiceConnectionProgressStateChanged;
+            OnWebServiceConnectionProgressStateChanged(_connectionManager.CurrentProgressState);
+            _connectionManager.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
+        }
+        _subscribed = true;
         _hasInitialised = true;
     }
 
-    /// <summary>Keeps the AR scene's model manager; the selection dispatcher then takes it.</summary>
+    // ---- the AR scene's model manager ----
+
     public void LinkModelManager(BaseModelManager modelManager)
     {
         _currentModelManager = modelManager;
         if (_modelInteractionManager != null) _modelInteractionManager.Initialise();
+        if (_planarViewManager != null) _planarViewManager.LinkModelManager(modelManager);
     }
 
     public void UnlinkModelManager(BaseModelManager modelManager)
     {
         _currentModelManager = null;
         if (_modelInteractionManager != null) _modelInteractionManager.DeInitialise();
+        if (_planarViewManager != null) _planarViewManager.UnlinkModelManager();
     }
 
+    // ---- interaction modes ----
+
     /// <summary>
-    /// Starts every mode in list order, then makes current the first available mode marked to be chosen first, or
-    /// else the first mode of the list whatever its availability.
+    /// Initialises every mode; the first available mode that asks to be chosen first becomes current, else the
+    /// first mode of the list whatever its availability.
     /// </summary>
     public void InitialiseInteractionModes()
     {
-        InteractionMode? first = null;
+        InteractionMode? chosen = null;
         foreach (var mode in _interactionModes)
         {
-            if (mode == null) continue;
             mode.Initialise();
-            if (first == null && mode.SelectFirstIfAvailable && mode.IsAvailable) first = mode;
+            if (chosen == null && mode.SelectFirstIfAvailable && mode.IsAvailable) chosen = mode;
         }
-        if (first == null && _interactionModes.Count > 0) first = _interactionModes[0];
+        if (chosen == null && _interactionModes.Count > 0) chosen = _interactionModes[0];
         var group = _arCommonInterface?.InteractionModeToggleGroup;
         if (group != null) group.Enabled = true;
-        if (first != null) first.SetAsCurrentInteractionMode();
+        chosen?.SetAsCurrentInteractionMode();
     }
 
-    /// <summary>With notify, every mode re-evaluates its availability.</summary>
-    public void UpdateInteractionModesAvailability(bool notify)
-    {
-        if (!notify) return;
-        foreach (var mode in _interactionModes)
-            if (mode != null) mode.UpdateAvailability();
-    }
-
-    /// <summary>A new list of the modes the user may hide, in list order.</summary>
-    public List<InteractionMode> GetVisibilityModifiableInteractionModes() =>
-        _interactionModes.Where(m => m != null && m.VisibilityCanBeModified).ToList();
-
-    /// <summary>Stops the tool panels and hides the AR screen interface.</summary>
     public void DeinitialiseInteractionModes()
     {
-        foreach (var mode in _interactionModes)
-            if (mode != null) mode.Deinitialise();
+        foreach (var mode in _interactionModes) mode.Deinitialise();
         if (_arCommonInterface != null) _arCommonInterface.SetInterfaceActive(false);
     }
 
-    private void OnTurntableRenderModeStateChanged(bool inTurntableRenderMode)
+    public void UpdateInteractionModesAvailability(bool notify)
     {
-        if (_arCommonInterface != null) _arCommonInterface.SetInTurntableRenderMode(inTurntableRenderMode);
+        if (!notify) return;
+        foreach (var mode in _interactionModes) mode.UpdateAvailability();
     }
 
-    /// <summary>Called by the AR scene when the user returns to model selection: the model manager detaches itself.</summary>
+    /// <summary>A new list of the modes the user may hide, in toolbar order.</summary>
+    public List<InteractionMode> GetVisibilityModifiableInteractionModes() =>
+        _interactionModes.Where(m => m.VisibilityCanBeModified).ToList();
+
+    /// <summary>
+    /// Before the AR scene returns to model selection: toolbar scrolled back, modes stopped, the model manager
+    /// detached (it unlinks itself) and the layout experience destroyed.
+    /// </summary>
     public void PrepareForReturnToModelSelect()
     {
         if (_arCommonInterface != null) _arCommonInterface.ResetInteractionModeHorizontalScroll();
         DeinitialiseInteractionModes();
         CurrentModelManager?.PrepareForSceneExit();
+        DestroyLayoutExperience();
+    }
+
+    // ---- layout experience ----
+
+    /// <summary>
+    /// Replaces any layout experience with a new one made from the template under this object (so that it
+    /// survives the load of the AR scene) and starts processing the chosen layout.
+    /// </summary>
+    public LayoutManager? PrepareLayoutExperience(ExperienceData data, MeshNodeViewModel? baseModelMeshNode, ProgressPanel? progressPanel)
+    {
+        var existing = LayoutManager.Instance;
+        if (existing != null) Destroy(existing.SceneObject);
+        if (_layoutExperienceTemplate == null)
+        {
+            Log.Error("ARCommonManager - no layout experience template to prepare a layout experience from");
+            return null;
+        }
+        var layout = SceneObject.Instantiate(_layoutExperienceTemplate, Transform);
+        layout.SceneObject.SetActive(true);
+        _instantiatedLayoutExperience = layout;
+        layout.Initialise();
+        layout.StartProcessingLayout(data, baseModelMeshNode, progressPanel);
+        return layout;
+    }
+
+    public void DestroyLayoutExperience()
+    {
+        if (_instantiatedLayoutExperience != null) Destroy(_instantiatedLayoutExperience.SceneObject);
+        _instantiatedLayoutExperience = null;
+    }
+
+    // ---- connection feedback outside the bootstrap scene ----
+
+    public void OnWebServiceConnectionProgressStateChanged(ConnectionProgressState state)
+    {
+        var app = _appManager ?? ApplicationManager.Instance;
+        if (app.CurrentAppState == AppState.BootstrapScene) return;
+        var progress = app.ProgressIndicator;
+        if (progress != null) progress.ShowProgress(WebServiceConnectionManager.GetProgressMessageFromState(state), null);
+    }
+
+    public void OnWebServiceConnectionAttemptComplete(bool success, string reason)
+    {
+        var app = _appManager ?? ApplicationManager.Instance;
+        if (app.CurrentAppState == AppState.BootstrapScene) return;
+        var progress = app.ProgressIndicator;
+        if (progress != null) progress.SetProgress(1);
+        if (!success && !string.IsNullOrEmpty(reason)) app.ErrorPanel?.ShowError("Connection Failed", reason);
+    }
+
+    public void OnTurntableRenderModeStateChanged(bool inTurntable)
+    {
+        if (_arCommonInterface != null) _arCommonInterface.SetInTurntableRenderMode(inTurntable);
     }
 }

@@ -3,62 +3,112 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.AR;
 using Pelorin.Input;
+using XR.DeepLink;
 using XR.Inspect;
+using XR.ModelSelect;
+using XR.Startup;
+using XR.Web;
 
 namespace XR;
 
-/// <summary>The scenes of the application, built in code, and their names.</summary>
+/// <summary>
+/// The scenes of the application, built in code, and their names: the bootstrap scene (the first), the start-up
+/// scene, the model selection scene, the AR scene, the QR scanner scene and the image-markup scene.
+/// </summary>
 public static class AppScenes
 {
     public const string Bootstrap = "Bootstrap";
+    public const string Startup = "Startup";
     public const string SelectModel = "SelectModel";
     public const string AR = "AR";
+    public const string QRScanner = "QRScanner";
+    public const string ImageMarkup = "ImageMarkup";
 
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(Bootstrap, BuildBootstrap);
+        engine.Scenes.Register(Startup, StartupSceneBuilder.Build);
         engine.Scenes.Register(SelectModel, BuildSelectModel);
         engine.Scenes.Register(AR, ARSceneBuilder.Build);
+        engine.Scenes.Register(QRScanner, BuildEmptyScene);
+        engine.Scenes.Register(ImageMarkup, BuildEmptyScene);
     }
 
+    /// <summary>The services every scene has of its own: the dispatcher, the routine host, display metrics and layers.</summary>
+    internal static SceneObject BuildSceneServices()
+    {
+        var services = new SceneObject("SceneServices");
+        services.AddComponent<MainThreadDispatcher>();
+        services.AddComponent<RoutineHost>();
+        services.AddComponent<DisplayManager>();
+        services.AddComponent<LayersManager>();
+        return services;
+    }
+
+    /// <summary>
+    /// The bootstrap scene: the scene services, the bootstrap road with its "Initializing..." display, the
+    /// persistent hub with the services it starts, and the scene changer. The bootstrap manager wakes first so
+    /// that the app state is set before the hub starts the services.
+    /// </summary>
     private static void BuildBootstrap(Scene scene)
     {
         var appState = new SceneObject("AppStateHandler");
         appState.AddComponent<AppStateHandler>();
         SceneObject.DontDestroyOnLoad(appState);
 
-        var services = new SceneObject("SceneServices");
-        services.AddComponent<MainThreadDispatcher>();
-        services.AddComponent<RoutineHost>();
-        services.AddComponent<DisplayManager>();
-        services.AddComponent<LayersManager>();
+        BuildSceneServices();
 
-        var hub = new SceneObject("ARCommonManager");
-        hub.SetActive(false);
-        hub.AddComponent<AxisManipulationManager>();
-        var common = hub.AddComponent<ARCommonManager>();
-        common.Interface = BuildARScreen(hub.Transform);
-        common.ScreenshotManager = hub.AddComponent<ScreenshotManager>();
-        common.ModelInteractionManager = hub.AddComponent<ModelInteractionManager>();
-        common.ModelInteractionManager._materialManager = hub.AddComponent<MaterialChangeManager>();
-        common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
-        UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
-        hub.SetActive(true);
+        var canvas = UIKit.Canvas("Bootstrap Canvas");
+        canvas.SceneObject.SetActive(false);
+        UIKit.Cover("Background", canvas.Transform, UIKit.Background, false);
+        UIKit.Label("Title", canvas.Transform, AppVersion.ProductName, 76, new Vector2(900, 120), new Vector2(0, 360), TextAnchor.MiddleCenter, Color.White);
+        var progress = UIKit.CircularProgress(canvas.Transform, new Vector2(0, -80));
+        UIKit.With<BootstrapManager>(canvas.SceneObject, b => b.ProgressDisplay = progress);
+        canvas.SceneObject.SetActive(true);
+
+        BuildHub();
 
         var changer = new SceneObject("SceneChanger");
         changer.AddComponent<SceneChanger>();
     }
 
-    /// <summary>
-    /// The AR screen kept for the whole run: a canvas with its safe area, the scene-back button, the reset-view and
-    /// reset-tracking buttons, the model-view-mode button with the render colour buttons, and the poster guide.
-    /// </summary>
+    /// <summary>The persistent hub and, under it, every service it references, the AR screen and the shared panels.</summary>
+    private static void BuildHub()
+    {
+        var hub = new SceneObject("ARCommonManager");
+        hub.SetActive(false);
+        hub.AddComponent<AxisManipulationManager>();
+        var common = hub.AddComponent<ARCommonManager>();
+
+        common.ConnectionManager = SceneObject.Create("WebServiceConnectionManager", hub.Transform).AddComponent<WebServiceConnectionManager>();
+        common.ScreenshotManager = SceneObject.Create("ScreenshotManager", hub.Transform).AddComponent<ScreenshotManager>();
+        var deepLinkObj = SceneObject.Create("DeepLinkManager", hub.Transform);
+        common.DeepLinkManager = deepLinkObj.AddComponent<DeepLinkManager>();
+        common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
+        var selection = SceneObject.Create("ModelInteractionManager", hub.Transform);
+        common.ModelInteractionManager = selection.AddComponent<ModelInteractionManager>();
+        common.ModelInteractionManager._materialManager = selection.AddComponent<MaterialChangeManager>();
+        common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
+        common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
+        var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
+        layoutTemplate.SetActive(false);
+        common.LayoutExperienceTemplate = layoutTemplate.AddComponent<Exp.Layout.LayoutManager>();
+
+        var screen = BuildARScreen(hub.Transform);
+        common.Interface = screen;
+        BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
+        UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
+        hub.SetActive(true);
+    }
+
+    /// <summary>The AR screen kept for the whole run: a canvas with its safe area, the scene-back button and the toolbar of interaction modes.</summary>
     private static ARCommonInterfaceManager BuildARScreen(Transform parent)
     {
         var screenObj = SceneObject.Create("AR Screen", parent);
         var screen = screenObj.AddComponent<ARCommonInterfaceManager>();
-        var canvas = UIFactory.CreateCanvas("AR Screen Canvas", new Vector2(1080, 1920), sortingOrder: 10);
+        var canvas = UIFactory.CreateCanvas("AR Screen Canvas", UIKit.ReferenceResolution, sortingOrder: 10);
         canvas.Transform.SetParent(screenObj.Transform, false);
+        screen.canvasGroup = canvas.SceneObject.AddComponent<CanvasGroup>();
         var safe = UIFactory.CreateStretched("Safe Area", canvas.Transform);
         safe.SceneObject.AddComponent<SafeAreaRectResizer>();
         var back = UIFactory.CreateButton("Scene Back Button", safe, "\u2190", new Vector2(110, 110), new Vector2(80, -80),
@@ -115,8 +165,23 @@ public static class AppScenes
         return camera;
     }
 
+    /// <summary>The error, message and question panels of every scene, the linked-content question and the fallback progress panel.</summary>
+    private static void BuildSharedPanels(Transform parent, ARCommonInterfaceManager screen, DeepLinkManager deepLink)
+    {
+        var canvas = UIFactory.CreateCanvas("Shared Panels Canvas", UIKit.ReferenceResolution, sortingOrder: 100);
+        canvas.Transform.SetParent(parent, false);
+        screen._fallbackProgressPanel = UIKit.ProgressPanel(canvas.Transform, "Fallback Progress Panel");
+        screen._questionDialogPanel = UIKit.QuestionPanel(canvas.Transform);
+        screen._messagePanel = UIKit.MessagePanel(canvas.Transform);
+        deepLink.QuestionDialogPanel = UIKit.QuestionPanel(canvas.Transform, "Linked Content Question Dialog");
+        screen._errorPanel = UIKit.ErrorPanel(canvas.Transform);
+    }
+
     /// <summary>The model selection scene: the listing grid, the pick overlay and the model loading objects.</summary>
     private static void BuildSelectModel(Scene scene) => XR.ModelSelect.SelectModelSceneBuilder.Build(scene);
+
+    /// <summary>A scene whose content arrives with its own work: only the services every scene has.</summary>
+    private static void BuildEmptyScene(Scene scene) => BuildSceneServices();
 }
 
 /// <summary>The version text shown in the settings panel and sent to the service.</summary>

@@ -335,6 +335,9 @@ public sealed class ApplicationManager
 
     public void SetFallbackProgressPanel(ProgressPanel? panel) => _fallbackProgressIndicator = panel;
 
+    /// <summary>The progress panel the current scene set, without the fallback and without the log line.</summary>
+    internal ProgressPanel? SceneProgressIndicator => Alive(_currentProgressIndicator);
+
     /// <summary>Stores the camera, then raises <see cref="CurrentViewingCameraChanged"/>, also when it is the same camera.</summary>
     public Camera? CurrentViewingCamera
     {

@@ -1,19 +1,29 @@
 using Brimvale.Platform;
+using XR.AR;
 
 namespace XR;
 
-/// <summary>Performs the scene changes and carries the loaded models into the AR scene; it survives every scene load.</summary>
+/// <summary>
+/// Performs every scene change and carries the loaded models into the AR scene. It is created once, in the
+/// bootstrap scene, and survives every later scene load.
+/// </summary>
 public sealed class SceneChanger : Component
 {
     // ---- scene data ----
+    internal string _startupSceneName = AppScenes.Startup;
     internal string _selectModelSceneName = AppScenes.SelectModel;
     internal string arSceneName = AppScenes.AR;
+    internal string _imageMarkupSceneName = AppScenes.ImageMarkup;
+    internal string _qrSceneName = AppScenes.QRScanner;
 
     public static SceneChanger? Instance { get; private set; }
 
     /// <summary>The models being carried into the AR scene; none until the first hand-over.</summary>
     public SceneObject? ProtectedTrackingModel { get; private set; }
     public SceneObject? ProtectedDisplayModel { get; private set; }
+
+    /// <summary>The image handed to the image-markup scene.</summary>
+    public Texture2D? ImageToMarkup { get; private set; }
 
     protected override void Awake()
     {
@@ -26,22 +36,61 @@ public sealed class SceneChanger : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Hides the AR screen interface and loads the model selection scene in place of the current one.</summary>
+    /// <summary>Loads the start-up (sign-in) scene in place of the current one.</summary>
+    public void GoToSignInScene()
+    {
+        Log.Info("Loading Startup scene");
+        SceneManager.LoadScene(_startupSceneName);
+    }
+
+    /// <summary>
+    /// Optionally refreshes the marker-image listing, hides the AR screen interface and loads the model selection
+    /// scene in place of the current one.
+    /// </summary>
     public void GoToSelectModelScene(bool updateImageTrackingListing)
     {
+        if (updateImageTrackingListing) TrackingImageListingManager.Instance?.AcquireARMarkerImageListing();
         var screen = ARCommonManager.Instance?.Interface;
         if (screen != null) screen.SetInterfaceActive(false);
         Log.Info("Loading Select Model scene");
         SceneManager.LoadScene(_selectModelSceneName);
     }
 
-    /// <summary>Keeps both models under this object so that they survive the scene load, and loads the AR scene.</summary>
-    public AsyncOperation GoToARSceneWithModels(SceneObject displayModel, SceneObject? trackingModel)
+    /// <summary>
+    /// Keeps both models under this object so that they survive the unloading of the model selection scene, and
+    /// starts loading the AR scene, whose manager takes them from here. Without a display model nothing is loaded.
+    /// </summary>
+    public AsyncOperation? GoToARSceneWithModels(SceneObject? displayModel, SceneObject? trackingModel)
     {
+        if (displayModel == null)
+        {
+            Log.Error("SceneChanger - GoToARSceneWithModels was given no display model; staying in this scene");
+            return null;
+        }
         ProtectedDisplayModel = displayModel;
-        ProtectedTrackingModel = trackingModel;
+        ProtectedTrackingModel = trackingModel == null ? null : trackingModel;
         displayModel.Transform.SetParent(Transform, true);
         if (trackingModel != null) trackingModel.Transform.SetParent(Transform, true);
         return SceneManager.LoadSceneAsync(arSceneName);
+    }
+
+    public AsyncOperation GoToQRReadingScene() => SceneManager.LoadSceneAsync(_qrSceneName);
+
+    /// <summary>Loads the image-markup scene on top of the current one with the image to mark up; the screen rotation is locked meanwhile.</summary>
+    public void LoadImageMarkup(Texture2D imageForMarkup)
+    {
+        Log.Info("Loading Image Markup scene");
+        DisplayManager.Instance?.LockCurrentScreenRotation();
+        ImageToMarkup = imageForMarkup;
+        SceneManager.LoadScene(_imageMarkupSceneName, LoadSceneMode.Additive);
+        ApplicationManager.Instance.AnnounceImageMarkupStateChanged(true);
+    }
+
+    public void UnloadImageMarkup()
+    {
+        Log.Info("Unloading Image Markup scene");
+        SceneManager.UnloadSceneAsync(_imageMarkupSceneName);
+        DisplayManager.Instance?.UnlockScreenRotation();
+        ApplicationManager.Instance.AnnounceImageMarkupStateChanged(false);
     }
 }

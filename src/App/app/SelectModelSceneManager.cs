@@ -1,18 +1,25 @@
 using Brimvale.Platform;
+using Pelorin.UIHelpers;
 using XR.ModelSelect;
 
 namespace XR;
 
-/// <summary>The entry of the model selection scene: app state, the scene's progress panel, then the panel's set-up.</summary>
+/// <summary>
+/// The entry of the model selection scene: app state, the bottom blocking surround, the scene's progress panel,
+/// then the panel's set-up; its back button returns to the start-up scene.
+/// </summary>
 public sealed class SelectModelSceneManager : Component
 {
+    // ---- scene data ----
     internal ProgressPanel? _progressPanel;
     internal SelectModelPanelManager? _panelManager;
+    internal SurroundWithBlockingImages? _canvasSurround;
 
     protected override void Start()
     {
         var app = ApplicationManager.Instance;
         app.CurrentAppState = AppState.SelectModelScene;
+        if (_canvasSurround != null) _canvasSurround.SetAllBottomQuadrantsEnabled();
         if (_progressPanel != null) app.ProgressIndicator = _progressPanel;
         app.ImageTrackingRequest = null;
         if (_panelManager != null) _panelManager.Initialise();
@@ -20,7 +27,11 @@ public sealed class SelectModelSceneManager : Component
 
     protected override void OnDestroy()
     {
-        var app = ApplicationManager.Instance;
-        if (_progressPanel != null && ReferenceEquals(app.ProgressIndicator, _progressPanel)) app.ProgressIndicator = null;
+        var app = ApplicationManager.Existing;
+        if (app == null) return;
+        if (_progressPanel != null && ReferenceEquals(app.SceneProgressIndicator, _progressPanel)) app.ProgressIndicator = null;
     }
+
+    /// <summary>The scene's back button.</summary>
+    public void OnBackToSignInButtonPressed() => SceneChanger.Instance?.GoToSignInScene();
 }

@@ -1,35 +1,45 @@
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 
 namespace XR.Inspect;
 
-/// <summary>Captures screenshots; it hides a group of objects while it captures.</summary>
+/// <summary>
+/// The screenshot preview of the AR screen and the objects hidden while a capture is taken. It reaches the AR
+/// screen's canvas group through the hub, so the hub registers itself first.
+/// </summary>
 public sealed class ScreenshotManager : Component
 {
     private readonly List<SceneObject> _hideGroup = new();
+    private CanvasGroup? _arScreenCanvasGroup;
+    private DisplayManager? _displayManager;
     private bool _hasInitialised;
 
     public static ScreenshotManager? Instance { get; private set; }
 
-    /// <summary>The objects hidden while a screenshot is captured.</summary>
     public IReadOnlyList<SceneObject> HideGroup => _hideGroup;
+    public CanvasGroup? ARScreenCanvasGroup => _arScreenCanvasGroup;
 
-    /// <summary>Once: registers the manager.</summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
         Instance = this;
+        _arScreenCanvasGroup = ARCommonManager.Instance?.Interface?.canvasGroup;
+        _displayManager = DisplayManager.Instance;
+        if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
         _hasInitialised = true;
     }
 
     protected override void OnDestroy()
     {
+        if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Adds the object once to the objects hidden during a capture.</summary>
+    private void OnDisplayChanged(DisplayOrientation orientation) { }
+
     public void AddObjectToHideGroup(SceneObject obj)
     {
-        if (!_hideGroup.Contains(obj)) _hideGroup.Add(obj);
+        if (obj != null && !_hideGroup.Contains(obj)) _hideGroup.Add(obj);
     }
 
     public void RemoveObjectFromHideGroup(SceneObject obj) => _hideGroup.Remove(obj);

@@ -51,6 +51,9 @@ internal static class SelectModelSceneBuilder
             new Vector2(800, 120), Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0));
         refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);
+        SelectModelSceneManager? sceneManager = null;
+        var signInBack = UIFactory.CreateButton("Back To Sign In Button", bar.Transform, "\u2190", new Vector2(110, 110), new Vector2(-470, 0));
+        signInBack.OnClick.AddListener(() => sceneManager?.OnBackToSignInButtonPressed());
 
         // ---- filters ----
         var filters = UIFactory.CreateImage("Filter Bar", safe, new Vector2(1080, 220), UIFactory.PanelColor);
@@ -113,7 +116,7 @@ internal static class SelectModelSceneBuilder
         ApplicationManager.Instance.ErrorPanel = errorPanel;
 
         var entry = Root("Select Model Scene Manager", roots);
-        var sceneManager = entry.AddComponent<SelectModelSceneManager>();
+        sceneManager = entry.AddComponent<SelectModelSceneManager>();
         sceneManager._progressPanel = progress;
         sceneManager._panelManager = panel;
 

@@ -31,9 +31,17 @@ internal sealed class ARSceneRig : IDisposable
     {
         Host = new HeadlessHost(width: width, height: height);
         Device = SimulatedARDevice.Install(Host.Engine, room ?? VirtualRoom.LoadDefault(), ARDeviceProfile.Named(profile));
+        // no service answers: the start-up road ends in the start-up scene, and the AR scene is entered from there
+        XR.Web.WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        Host.Step();
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (XR.Startup.StartupManager.Instance == null)
+        {
+            Assert.True(DateTime.UtcNow < end, "the start-up road did not end");
+            Host.Step(0.25);
+            Thread.Sleep(1);
+        }
     }
 
     public ApplicationManager App => ApplicationManager.Instance;
@@ -150,5 +158,6 @@ internal sealed class ARSceneRig : IDisposable
         Log.Dispose();
         _cache?.Dispose();
         Host.Dispose();
+        XR.Web.WebClientManager.ClearInstance();
     }
 }

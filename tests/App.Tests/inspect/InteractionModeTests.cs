@@ -16,6 +16,8 @@ internal sealed class ARScreenRig : IDisposable
         Host = new HeadlessHost();
         PreferenceManager.Instance.Publish(serverPreferences ?? new Dictionary<string, string>());
         stored?.Invoke(Host.Engine.Settings);
+        // the start-up road must not reach a service that would send other preferences
+        WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
         Host.Step();

@@ -5,6 +5,7 @@ using XR;
 using XR.AR;
 using XR.External;
 using XR.ModelSelect;
+using XR.Web;
 using XR.Tests.Model;
 
 namespace App.Tests.Select;
@@ -43,14 +44,18 @@ internal sealed class SelectSceneRig : IDisposable
             Cache.CacheModelFile(file, path);
             Files.Add(file);
         }
+        // the start works offline from this cache and reaches the start-up scene
+        Host.Engine.Settings.SetInt(WebServiceConnectionManager.PREFKEY_LAST_CONNECTION_MODE, (int)WebServiceType.Offline);
+        Host.Engine.Settings.SetString(WebServiceConnectionManager.PREFKEY_LAST_OFFLINE_KRS_ID, ServerId.ToString());
+        AppScenes.RegisterAll(Host.Engine);
+        SceneManager.LoadScene(AppScenes.Bootstrap);
+        Host.StepUntil(() => SceneManager.ActiveScene.Name == AppScenes.Startup, 10);
+        // the listings as the refresh would fill them, after the connection's change has emptied them
         var listing = ListingManager.Instance;
         listing.ResetListingManagerState();
         listing.ClearData();
         listing.SetProjects(new[] { new ProjectFolder { Id = SamplesFolderId, Name = "Samples", Type = "Project" } });
         listing.SetModelFiles(Files.ToArray());
-        AppScenes.RegisterAll(Host.Engine);
-        SceneManager.LoadScene(AppScenes.Bootstrap);
-        Host.Step();
         SceneManager.LoadScene(AppScenes.SelectModel);
         Host.StepFrames(3);
     }

@@ -1,0 +1,37 @@
+using Brimvale.Platform;
+using Pelorin.UIHelpers;
+
+namespace XR.Startup;
+
+/// <summary>Wires the start-up scene's panels and buttons: settings, the web-service choice and the sign-in form.</summary>
+public sealed class StartupUIManager : Component
+{
+    // ---- scene data ----
+    internal SurroundWithBlockingImages? _canvasSurround;
+    internal SceneObject? _mainPanel;
+    internal SettingsPanelManager? _settingsPanelManager;
+    internal WebServiceViewModel? _webServiceViewModel;
+    internal SignInPanelManager? _signInPanelManager;
+
+    private StartupManager? _startupManager;
+
+    public WebServiceViewModel? WebServiceView => _webServiceViewModel;
+
+    public void Initialise(StartupManager manager)
+    {
+        _startupManager = manager;
+        _settingsPanelManager?.Initialise();
+        _canvasSurround?.SetAllLeftQuadrantsEnabled();
+        _mainPanel?.SetActive(true);
+        _settingsPanelManager?.LinkStartupManager(manager);
+        _webServiceViewModel?.LinkStartupManager(manager);
+        _signInPanelManager?.LinkStartupManager(manager);
+        _settingsPanelManager?.HidePanelAtStart();
+    }
+
+    public void OnShowSettingsButtonPressed() => _settingsPanelManager?.SetPanelEnabled(true);
+    public void OnHideSettingsButtonPressed() => _settingsPanelManager?.SetPanelEnabled(false);
+    public void OnWebServiceButtonPressed() => _webServiceViewModel?.Show(false);
+    public void OnWebServiceButtonBlockingPanelPressed() => _webServiceViewModel?.Show(false);
+    public void OnQRButtonPressed() => SceneChanger.Instance?.GoToQRReadingScene();
+}

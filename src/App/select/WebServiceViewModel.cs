@@ -1,0 +1,262 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.DeepLink;
+using XR.External;
+using XR.ManageCache;
+using XR.Web;
+
+namespace XR.Startup;
+
+/// <summary>
+/// The "Web Service Connection" panel: the built-in default service, a custom service address, or no web service
+/// at all, working from a server cache on the device. Its subscriptions to the connection live from Show to Hide.
+/// </summary>
+public sealed class WebServiceViewModel : Component
+{
+    public const string TITLE_STRING_WEB_SERVICE = "Web Service Connection";
+    public const string ERROR_INVALID_URL = "Please enter a valid URL address.";
+    public const string ERROR_NO_VALID_CACHES = "No valid caches available";
+    public const string ERROR_NO_CACHED_CONTENT = "No Cached Content";
+
+    // ---- scene data ----
+    internal Text? _titleBarText;
+    internal Toggle? _noWebServiceToggle;
+    internal Toggle? _defaultWebServiceToggle;
+    internal Toggle? _customWebServiceToggle;
+    internal InputField? _customAddressInputField;
+    internal CanvasGroup? _noWebServiceToggleCanvasGroup;
+    internal SceneObject? _noCacheBlockingPanel;
+    internal SceneObject? _webServicePage;
+    internal SceneObject? _exitApplicationButton;
+    internal SceneObject? _backButton;
+    internal SceneObject? _errorContainer;
+    internal Text? _errorText;
+    internal SettingsPanelManager? _settingsPanelManager;
+    internal SignInPanelManager? _signInPanelManager;
+    internal CacheSelectionPanel? _serverCacheSelectionPanel;
+
+    private FileCacheManager? _fileCacheManager;
+    private WebServiceConnectionManager? _connectionManager;
+    private StartupManager? _startupManager;
+    private ProgressPanel? _progressPanel;
+    private DeepLinkManager? _subscribedDeepLinkManager;
+    private WebServiceConnectionManager? _subscribedConnectionManager;
+    private bool _hideOnSuccess;
+
+    public Toggle? NoWebServiceToggle => _noWebServiceToggle;
+    public Toggle? DefaultWebServiceToggle => _defaultWebServiceToggle;
+    public Toggle? CustomWebServiceToggle => _customWebServiceToggle;
+    public InputField? CustomAddressInputField => _customAddressInputField;
+    public CanvasGroup? NoWebServiceToggleCanvasGroup => _noWebServiceToggleCanvasGroup;
+    public SceneObject? NoCacheBlockingPanel => _noCacheBlockingPanel;
+    public SceneObject? ErrorContainer => _errorContainer;
+    public Text? ErrorText => _errorText;
+    public Text? TitleBarText => _titleBarText;
+    public SceneObject? ExitApplicationButton => _exitApplicationButton;
+    public SceneObject? BackButton => _backButton;
+    public CacheSelectionPanel? ServerCacheSelectionPanel => _serverCacheSelectionPanel;
+    public bool IsShowing => SceneObject.ActiveInHierarchy;
+
+    private WebServiceConnectionManager? Connection => _connectionManager ??= WebServiceConnectionManager.Instance;
+
+    public void LinkStartupManager(StartupManager startupManager)
+    {
+        _startupManager = startupManager;
+        _connectionManager = WebServiceConnectionManager.Instance;
+        _progressPanel = ApplicationManager.Instance.ProgressIndicator;
+        if (_customAddressInputField != null)
+            _customAddressInputField.Interactable = _customWebServiceToggle != null && _customWebServiceToggle.IsOn;
+    }
+
+    public void Show(bool hasExitButton)
+    {
+        Unsubscribe();
+        var connection = Connection;
+        _subscribedDeepLinkManager = DeepLinkManager.Instance;
+        if (_subscribedDeepLinkManager != null) _subscribedDeepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
+        if (connection != null)
+        {
+            _subscribedConnectionManager = connection;
+            connection.ProgressStateChanged += OnWebServiceConnectionProgressStateChanged;
+            OnWebServiceConnectionProgressStateChanged(connection.CurrentProgressState);
+            connection.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
+            OnWebServiceConnectionAttemptComplete(connection.CurrentValidityState == ConnectionValidityState.Success,
+                connection.ConnectionAttemptReasonMessage);
+        }
+
+        _webServicePage?.SetActive(true);
+        if (_titleBarText != null) _titleBarText.TextValue = TITLE_STRING_WEB_SERVICE;
+        RefreshOfflineModeAvailability();
+        _exitApplicationButton?.SetActive(hasExitButton);
+        _backButton?.SetActive(!hasExitButton);
+        SetError(connection?.KRSValidationError ?? "");
+
+        if (connection != null)
+        {
+            var type = connection.CurrentWebServiceType;
+            _noWebServiceToggle?.SetIsOnWithoutNotify(type == WebServiceType.Offline);
+            _defaultWebServiceToggle?.SetIsOnWithoutNotify(type == WebServiceType.Default);
+            _customWebServiceToggle?.SetIsOnWithoutNotify(type == WebServiceType.Custom);
+            _customAddressInputField?.SetTextWithoutNotify(connection.PreviousCustomURL);
+            if (type == WebServiceType.Custom) _customAddressInputField?.SetTextWithoutNotify(connection.CurrentKRSURL);
+            else if (type == WebServiceType.Offline && !connection.HasOfflineServerCaches()) SetError(ERROR_NO_CACHED_CONTENT);
+            if (_customAddressInputField != null) _customAddressInputField.Interactable = type == WebServiceType.Custom;
+        }
+        SceneObject.SetActive(true);
+    }
+
+    /// <summary>Hides the panel and removes the handlers <see cref="Show"/> added.</summary>
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        Unsubscribe();
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribedDeepLinkManager is not null) _subscribedDeepLinkManager.DeepLinkActivated -= OnDeepLinkActivated;
+        _subscribedDeepLinkManager = null;
+        if (_subscribedConnectionManager is not null)
+        {
+            _subscribedConnectionManager.ProgressStateChanged -= OnWebServiceConnectionProgressStateChanged;
+            _subscribedConnectionManager.ConnectionAttemptComplete -= OnWebServiceConnectionAttemptComplete;
+        }
+        _subscribedConnectionManager = null;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    public void OnBackButtonPressed() => Hide();
+
+    // ---- connection feedback ----
+
+    public void OnWebServiceConnectionProgressStateChanged(ConnectionProgressState state) =>
+        _progressPanel?.ShowProgress(WebServiceConnectionManager.GetProgressMessageFromState(state), null);
+
+    public void OnWebServiceConnectionAttemptComplete(bool success, string reason)
+    {
+        ClearError();
+        _progressPanel?.SetProgress(1);
+        if (success)
+        {
+            if (_hideOnSuccess) Hide();
+        }
+        else if (!string.IsNullOrEmpty(reason))
+        {
+            SetError(reason);
+        }
+        RefreshOfflineModeAvailability();
+        _hideOnSuccess = false;
+    }
+
+    public void SetError(string? text)
+    {
+        text ??= "";
+        _errorContainer?.SetActive(text.Length > 0);
+        if (_errorText != null) _errorText.TextValue = text;
+    }
+
+    public void ClearError() => SetError("");
+
+    // ---- choices ----
+
+    public void OnCustomWebToggle(bool isOn)
+    {
+        if (_customAddressInputField == null) return;
+        _customAddressInputField.Interactable = isOn;
+        if (isOn && _customAddressInputField.Text.Length == 0) _customAddressInputField.Text = "http://";
+    }
+
+    public void RefreshOfflineModeAvailability() => SetNoWebServiceToggleAvailable(Connection != null && Connection.HasOfflineServerCaches());
+
+    public void SetNoWebServiceToggleAvailable(bool available)
+    {
+        if (_noWebServiceToggleCanvasGroup != null)
+        {
+            _noWebServiceToggleCanvasGroup.Alpha = available ? 1f : 0.3f;
+            _noWebServiceToggleCanvasGroup.Interactable = available;
+        }
+        _noCacheBlockingPanel?.SetActive(!available);
+    }
+
+    /// <summary>The apply button: the chosen kind of service is connected; a pending link is discarded only after asking.</summary>
+    public void Apply()
+    {
+        var deepLink = DeepLinkManager.Instance;
+        if (deepLink != null && deepLink.DeepLinkRequested)
+        {
+            var question = ApplicationManager.Instance.QuestionDialogPanelDeepLink;
+            if (question == null)
+            {
+                Log.Error("WebServiceViewModel - no linked-content question panel to ask before changing the connection");
+                return;
+            }
+            question.Show(DeepLinkManager.LinkedContentTitle,
+                "Changing connection settings will discard the Linked Content. Would you like to continue?",
+                QuestionDialogPanel.Buttons.YesCancel, DeepLinkUserDiscardedContent);
+            return;
+        }
+
+        var connection = Connection;
+        if (connection == null) return;
+        _hideOnSuccess = true;
+        if (_noWebServiceToggle != null && _noWebServiceToggle.IsOn)
+        {
+            var caches = (_fileCacheManager ??= FileCacheManager.Instance)?.ServerCacheHandlers ?? Array.Empty<ServerCacheHandler>();
+            if (caches.Length == 1)
+            {
+                OnOfflineServerCacheSelected(caches[0]);
+                _settingsPanelManager?.UpdateSettingsPanelUIElements();
+                return;
+            }
+            if (caches.Length > 1)
+            {
+                _serverCacheSelectionPanel?.ShowCacheListing(caches.ToList(), OnOfflineServerCacheSelected, null, null, true, false);
+                _settingsPanelManager?.UpdateSettingsPanelUIElements();
+                return;
+            }
+            Log.Error("WebServiceViewModel - offline work was chosen but the device holds no server cache");
+            SetError(ERROR_NO_VALID_CACHES);
+            return;
+        }
+        if (_customWebServiceToggle != null && _customWebServiceToggle.IsOn)
+        {
+            string address = _customAddressInputField?.Text ?? "";
+            if (!WebServiceConnectionManager.IsValidKRSURL(address))
+            {
+                SetError(ERROR_INVALID_URL);
+                return;
+            }
+            connection.EstablishConnectionCustom(address);
+        }
+        else
+        {
+            connection.EstablishConnectionDefault();
+        }
+        _settingsPanelManager?.UpdateSettingsPanelUIElements();
+    }
+
+    /// <summary>
+    /// Works offline on the chosen cache and closes the panel through <see cref="Hide"/>, so that the handlers
+    /// subscribed by Show go with it.
+    /// </summary>
+    public void OnOfflineServerCacheSelected(ServerCacheHandler cache)
+    {
+        (_fileCacheManager ??= FileCacheManager.Instance)?.ChangeServerCache(cache);
+        _serverCacheSelectionPanel?.CloseSelectionPanel();
+        Connection?.EstablishOfflineMode(cache.ServerID);
+        Hide();
+    }
+
+    public void OnDeepLinkActivated()
+    {
+        if (SceneObject.ActiveInHierarchy) Hide();
+    }
+
+    public void DeepLinkUserDiscardedContent()
+    {
+        DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
+        _signInPanelManager?.ModifySignInPanelForDeepLink(false);
+        Apply();
+    }
+}
