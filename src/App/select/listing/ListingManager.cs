@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using Exp.Layout;
 using XR.External;
 using XR.ManageCache;
 using XR.Web;
@@ -23,6 +24,7 @@ public sealed class ListingManager
     private DataViewMode _currentDataViewMode = DataViewMode.None;
     private readonly ModelListingManager _modelListingManager = new();
     private readonly ExperienceListingManager _experienceListingManager = new();
+    private readonly ComponentListingManager _componentListingManager = new();
     private SelectableListingManager _currentSelectableListingManager;
     private SelectableListingFilterOptions _currentFilteringOptions = new();
     private ProjectFolder[]? _projectFolders;
@@ -49,6 +51,7 @@ public sealed class ListingManager
 
     public ModelListingManager ModelManager => _modelListingManager;
     public ExperienceListingManager ExperienceManager => _experienceListingManager;
+    public ComponentListingManager ComponentManager => _componentListingManager;
     public SelectableListingManager CurrentSelectableListing => _currentSelectableListingManager;
     public ProjectFolder[]? ProjectFolders => _projectFolders;
     public bool IsRefreshRequired => _currentSelectableListingManager.InitialRefreshRequired;
@@ -96,8 +99,8 @@ public sealed class ListingManager
             case DataViewMode.None:
                 break;
             default:
-                // The library views have no listing in this screen yet; the current listing stays.
-                Log.Error(unhandled);
+                _currentSelectableListingManager = _componentListingManager;
+                _componentListingManager.ChangeViewMode(view, false);
                 break;
         }
     }
@@ -167,6 +170,7 @@ public sealed class ListingManager
         _projectFolders = folders;
         _modelListingManager.SetProjects(folders);
         _experienceListingManager.SetProjects(folders);
+        _componentListingManager.SetProjects(folders);
     }
 
     public void ClearProjects()
@@ -174,6 +178,7 @@ public sealed class ListingManager
         _projectFolders = null;
         _modelListingManager.ClearProjects();
         _experienceListingManager.ClearProjects();
+        _componentListingManager.ClearProjects();
     }
 
     public void SetModelFiles(CADFile[]? cadFiles)
@@ -181,6 +186,7 @@ public sealed class ListingManager
         _cadFiles = cadFiles;
         _modelListingManager.SetModelFiles(cadFiles);
         _experienceListingManager.SetModelFiles(cadFiles);
+        _componentListingManager.SetModelFiles(cadFiles);
     }
 
     public void ClearModels()
@@ -188,12 +194,14 @@ public sealed class ListingManager
         _cadFiles = null;
         _modelListingManager.ClearModelFiles();
         _experienceListingManager.ClearModelFiles();
+        _componentListingManager.ClearModelFiles();
     }
 
     public void ClearData()
     {
         _modelListingManager.ClearData();
         _experienceListingManager.ClearData();
+        _componentListingManager.ClearData();
     }
 
     public void SetServerCacheHandler(ServerCacheHandler? handler)
@@ -201,6 +209,14 @@ public sealed class ListingManager
         _serverCacheHandler = handler;
         _modelListingManager.SetServerCacheHandler(handler);
         _experienceListingManager.SetServerCacheHandler(handler);
+        _componentListingManager.SetServerCacheHandler(handler);
+    }
+
+    /// <summary>Hands the layout's library manager to the component listing, which fills it at once.</summary>
+    public void SetLibraryManager(LibraryManager libraryManager)
+    {
+        _componentListingManager.SetLibraryManager(libraryManager);
+        RefreshCompleteAction?.Invoke();
     }
 
     /// <summary>Fetches the record again through the cache facade and puts it in place of the equal entries, keeping their thumbnails.</summary>

@@ -187,7 +187,7 @@ public abstract class SelectableListingManager
     protected abstract void FilterListing();
     protected abstract void SortListing();
 
-    public bool PageBackAvailable() => _currentFolder != null;
+    public virtual bool PageBackAvailable() => _currentFolder != null;
 
     public void PageBack() => OpenProject(_currentFolder?.ParentFolder);
 
@@ -219,7 +219,7 @@ public abstract class SelectableListingManager
     }
 
     /// <summary>The folders to list at the current level under the "Common" rules.</summary>
-    protected List<ProjectFolder> GetFilteredProjects()
+    protected virtual List<ProjectFolder> GetFilteredProjects()
     {
         var folders = _filterOptions.ProjectsListing ? new List<ProjectFolder>(_currentViewingProjectFolders) : new List<ProjectFolder>();
         if (_filterOptions.ShowOnlyCommonFiles)
