@@ -28,7 +28,7 @@ public static class ListingRouteNames
 public static class ListingRoutes
 {
     /// <summary>The property that marks a model as a component of a library category (its value names the category).</summary>
-    public const string LIBRARY_PROPERTY = "Lib_Component";
+    public const string LIBRARY_PROPERTY = ":Lib_Component";
     /// <summary>The largest page the service answers.</summary>
     public const int MAX_PAGE_SIZE = 1000;
 
@@ -247,7 +247,7 @@ public sealed class PageRequest
             HideCommon = ContentRoutes.IsTrue(q["hideCommon"]),
             AssocFiles = ContentRoutes.IsTrue(q["assocFiles"]),
             NameFilter = name,
-            ExcludeIfProperty = exclude.Length == 0 ? null : exclude[(exclude.LastIndexOf(':') + 1)..],
+            ExcludeIfProperty = exclude.Length == 0 ? null : exclude,
             FolderId = folder,
         };
         return true;
