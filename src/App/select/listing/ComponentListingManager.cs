@@ -143,36 +143,10 @@ public sealed class ComponentListingManager : SelectableListingManager
             ChangeViewMode(_currentDataViewMode, false);
             return _currentListing;
         }
-        if (CachedOnly)
-        {
-            if (_cachedDataChanged)
-            {
-                PrepareData(usePagedFolderSanitization);
-                ChangeViewMode(_currentDataViewMode, true);
-                _cachedDataChanged = false;
-            }
-            else if (!_lastListingFromCache)
-            {
-                OpenProject(GetCurrentProjectInCurrentListing());
-            }
-        }
-        else
-        {
-            if (_dataChanged)
-            {
-                PrepareData(usePagedFolderSanitization);
-                ChangeViewMode(_currentDataViewMode, true);
-                _dataChanged = false;
-            }
-            else if (_lastListingFromCache)
-            {
-                OpenProject(GetCurrentProjectInCurrentListing());
-            }
-        }
-        _lastListingFromCache = CachedOnly;
-        _initialRefreshRequired = false;
-        return _currentListing;
+        return base.GetCurrentListing(usePagedFolderSanitization);
     }
+
+    protected override void OnDataPrepared() => ChangeViewMode(_currentDataViewMode, true);
 
     public override void PrepareListingForPagedRequest()
     {

@@ -59,37 +59,6 @@ public sealed class ExperienceListingManager : SelectableListingManager
         _cachedDataChanged = true;
     }
 
-    public override ModelListingSelectable[]? GetCurrentListing(bool usePagedFolderSanitization)
-    {
-        if (_filterOptions.CachedOnly)
-        {
-            if (_cachedDataChanged)
-            {
-                PrepareData(usePagedFolderSanitization);
-                _cachedDataChanged = false;
-            }
-            else if (!_lastListingFromCache)
-            {
-                OpenProject(GetCurrentProjectInCurrentListing());
-            }
-        }
-        else
-        {
-            if (_dataChanged)
-            {
-                PrepareData(usePagedFolderSanitization);
-                _dataChanged = false;
-            }
-            else if (_lastListingFromCache)
-            {
-                OpenProject(GetCurrentProjectInCurrentListing());
-            }
-        }
-        _lastListingFromCache = _filterOptions.CachedOnly;
-        _initialRefreshRequired = false;
-        return _currentListing;
-    }
-
     /// <summary>The user-selectable experiences of the files in file order, each pointed at its file and the file's folder.</summary>
     private static Experience[] ReadExperiences(IEnumerable<CADFile> files)
     {

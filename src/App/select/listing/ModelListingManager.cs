@@ -66,37 +66,6 @@ public sealed class ModelListingManager : SelectableListingManager
     public CADFile? GetModelByID(Guid id) =>
         _cadFileDictionary.TryGetValue(id, out var file) ? file : _outputDictionary.TryGetValue(id, out var output) ? output : null;
 
-    public override ModelListingSelectable[]? GetCurrentListing(bool usePagedFolderSanitization)
-    {
-        if (_filterOptions.CachedOnly)
-        {
-            if (_cachedDataChanged)
-            {
-                PrepareData(usePagedFolderSanitization);
-                _cachedDataChanged = false;
-            }
-            else if (!_lastListingFromCache)
-            {
-                OpenProject(GetCurrentProjectInCurrentListing());
-            }
-        }
-        else
-        {
-            if (_dataChanged)
-            {
-                PrepareData(usePagedFolderSanitization);
-                _dataChanged = false;
-            }
-            else if (_lastListingFromCache)
-            {
-                OpenProject(GetCurrentProjectInCurrentListing());
-            }
-        }
-        _lastListingFromCache = _filterOptions.CachedOnly;
-        _initialRefreshRequired = false;
-        return _currentListing;
-    }
-
     protected override void PrepareData(bool usePagedLogicForFolders)
     {
         CADFile[] files;

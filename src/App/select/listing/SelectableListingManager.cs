@@ -150,11 +150,45 @@ public abstract class SelectableListingManager
 
     // ---- listing ----
 
+    /// <summary>
+    /// The entries of this screen: the data of the viewed side (service or cache) is prepared again when it changed;
+    /// switching sides without a change re-opens the current folder.
+    /// </summary>
     public virtual ModelListingSelectable[]? GetCurrentListing(bool usePagedFolderSanitization)
     {
+        if (_filterOptions.CachedOnly)
+        {
+            if (_cachedDataChanged)
+            {
+                PrepareData(usePagedFolderSanitization);
+                OnDataPrepared();
+                _cachedDataChanged = false;
+            }
+            else if (!_lastListingFromCache)
+            {
+                OpenProject(GetCurrentProjectInCurrentListing());
+            }
+        }
+        else
+        {
+            if (_dataChanged)
+            {
+                PrepareData(usePagedFolderSanitization);
+                OnDataPrepared();
+                _dataChanged = false;
+            }
+            else if (_lastListingFromCache)
+            {
+                OpenProject(GetCurrentProjectInCurrentListing());
+            }
+        }
+        _lastListingFromCache = _filterOptions.CachedOnly;
         _initialRefreshRequired = false;
         return _currentListing;
     }
+
+    /// <summary>Runs after the data was prepared for a listing, before its change mark is cleared.</summary>
+    protected virtual void OnDataPrepared() { }
 
     /// <summary>
     /// Asks the pager for a page of the open folder, with the folders of the current level in front of it; a
