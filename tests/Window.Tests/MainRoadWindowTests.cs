@@ -3,12 +3,13 @@ using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
+using Brimvale.Platform.Input;
+using Brimvale.Platform.UI;
 using XR;
 using XR.AR;
 using XR.External;
 using XR.ModelSelect;
 using XR.Web;
-using Pelorin.Input;
 
 namespace Brimvale.WindowTests;
 
@@ -72,15 +73,24 @@ public class MainRoadWindowTests
             Assert.Equal(names, Shown());
             Capture(host, "main-road-grid.png");
 
+            // from here on a scripted finger takes the place of the mouse: the same touches reach the UI and the AR view
+            var finger = new ScriptedTouchFeed();
+            InputSystem.Touches!.Feed = finger;
             var panel = SelectModelPanelManager.Instance!;
-            panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name).OnSelectModelButtonPressed();
-            panel.Overlay!.OnARFViewerButtonPressed();
+            var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
+            Tap(host, finger, cell.SceneObject.GetComponentsInChildren<Button>().First());
+            StepUntil(host, () => panel.Overlay!.IsOpen, 5);
+            Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
+            Assert.Equal(SampleContent.Pump.Id, panel.Overlay.SelectedCADFile!.Id);
+            var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
+            Tap(host, finger, viewer);
             device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
             StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
             var models = ARFModelManager.Instance!;
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
 
-            InputManager.Instance!.SendInputTap(new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
             Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
             Capture(host, "main-road-placed.png");
@@ -91,6 +101,24 @@ public class MainRoadWindowTests
             WebClientManager.ClearInstance();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>
+    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
+    {
+        var rect = (RectTransform)target.Transform;
+        StepUntil(host, () => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject, 10);
+        Assert.True(EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject,
+            target.SceneObject.Name + " is not the nearest UI under its centre");
+        TapAt(host, finger, rect.WorldRect.Center);
+    }
+
+    private static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
+    {
+        finger.Down(1, at);
+        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        finger.Up(1);
+        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
     }
 
     private static void Capture(DesktopHost host, string name)
