@@ -190,6 +190,29 @@ public class ComponentRegistryTests
         Assert.Equal(Vector3.Zero, container.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]  // an object that wakes only later keeps what the registry set
+    public void A_placed_component_remembers_the_model_axis_rotation_as_its_original_rotation(bool active)
+    {
+        using var host = new HeadlessHost();
+        var registry = Registry();
+        var turned = new CADFile
+        {
+            Id = Guid.NewGuid(), Name = "Turned",
+            RendererRecommendations = new[] { new RendererRecommendation(CADFile.PROPERTY_ROTATION, "0,90,0") },
+        };
+        var container = new SceneObject("container");
+        container.SetActive(active);
+        var record = Record();
+        record.Orientation = new Vector3(0, 0, 45).ToMatrix();
+
+        registry.Add(container, turned, record, 1, false);
+        container.SetActive(true);
+
+        Assert.True(MathX.Angle(turned.AxisRotation, container.GetComponent<ComponentInstance>()!.OriginalRotation) < 0.01f);
+    }
+
     [Fact]
     public void A_component_model_is_centred_on_its_container_by_its_bounds_centre()
     {

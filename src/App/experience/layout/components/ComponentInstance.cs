@@ -14,6 +14,7 @@ public sealed class ComponentInstance : LayoutModelInstance
     private CADFile? _cadFile;
     private Vector3 _originalPosition;
     private Quaternion _originalRotation = Quaternion.Identity;
+    private bool _created;
 
     public Guid ModelId => _modelId;
     public CADFile? CADFile => _cadFile;
@@ -23,7 +24,11 @@ public sealed class ComponentInstance : LayoutModelInstance
     public Quaternion OriginalRotation
     {
         get => _originalRotation;
-        set => _originalRotation = value;
+        set
+        {
+            Create();
+            _originalRotation = value;
+        }
     }
 
     /// <summary>The transform of the model root this object belongs to.</summary>
@@ -31,8 +36,16 @@ public sealed class ComponentInstance : LayoutModelInstance
     /// <summary>The parent when the instance was set up: the station for placed components.</summary>
     public Transform? OriginalParentTransform { get; set; }
 
-    protected override void Awake()
+    protected override void Awake() => Create();
+
+    /// <summary>
+    /// Remembers the pose at creation, once: when the object wakes, or earlier when the registry sets the instance
+    /// up on an object that is not active yet (so a later wake does not undo what the registry set).
+    /// </summary>
+    private void Create()
     {
+        if (_created) return;
+        _created = true;
         _originalPosition = Transform.LocalPosition;
         _originalRotation = Transform.LocalRotation;
     }
@@ -41,6 +54,7 @@ public sealed class ComponentInstance : LayoutModelInstance
     public void SetReferences(int instanceId, Guid modelId, CADFile? cadFile)
     {
         if (InstanceId != -1) return;
+        Create();
         InstanceId = instanceId;
         _modelId = modelId;
         _cadFile = cadFile;
