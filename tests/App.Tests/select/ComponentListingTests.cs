@@ -89,6 +89,63 @@ public class ComponentListingTests
         Assert.False(listing.PageBackAvailable());
     }
 
+    /// <summary>A layout with Pump placed twice and Valve once (Valve last), and the figures Worker and Visitor.</summary>
+    private static void PlaceLayout()
+    {
+        var registry = new SceneObject("Components").AddComponent<ComponentManager>();
+        var pump = Models[0];
+        var valve = Models[1];
+        registry.Add(new SceneObject("a"), pump, new LayoutComponent { Type = LayoutComponent.ComponentType.Movable }, 1, false);
+        registry.Add(new SceneObject("b"), pump, new LayoutComponent { Type = LayoutComponent.ComponentType.Movable }, 2, false);
+        registry.Add(new SceneObject("c"), valve, new LayoutComponent { Type = LayoutComponent.ComponentType.Movable }, 3, false);
+        new SceneObject("figures").AddComponent<PoseableModelManager>().SetSceneData(new[]
+        {
+            new PoseableModelDefinition { Name = "Worker" }, new PoseableModelDefinition { Name = "Visitor" },
+        });
+    }
+
+    [Theory]
+    [InlineData(DataViewMode.Loaded, new[] { "Pump", "Valve" })]
+    [InlineData(DataViewMode.Recent, new[] { "Pump", "Valve" })]
+    [InlineData(DataViewMode.Posed, new[] { "Visitor", "Worker" })]
+    public void The_views_of_components_in_use_list_the_layout_files_each_once_in_the_sort_order(DataViewMode view, string[] names)
+    {
+        var (listing, host) = Listing(DataViewMode.Libraries);
+        using var _ = host;
+        PlaceLayout();
+        listing.ChangeViewMode(view, false);
+        Assert.Equal(names, Names(listing.GetCurrentListing(false)));
+        Assert.False(listing.PageBackAvailable());
+    }
+
+    [Fact]
+    public void The_loaded_view_follows_the_layout_when_models_are_placed_and_removed()
+    {
+        var (listing, host) = Listing(DataViewMode.Loaded);
+        using var _ = host;
+        var registry = new SceneObject("Components").AddComponent<ComponentManager>();
+        var bench = new SceneObject("bench");
+        registry.Add(bench, Models[2], new LayoutComponent { Type = LayoutComponent.ComponentType.Movable }, 1, false);
+        listing.ForceRefreshCurrentListing();
+        Assert.Equal(new[] { "Bench" }, Names(listing.GetCurrentListing(false)));
+        registry.Remove(1, bench);
+        Assert.Empty(listing.GetCurrentListing(false)!);
+        listing.ChangeViewMode(DataViewMode.Recent, false);
+        Assert.Equal(new[] { "Bench" }, Names(listing.GetCurrentListing(false)));
+    }
+
+    [Fact]
+    public void The_scenery_view_leaves_out_the_scenery_already_placed_in_the_layout()
+    {
+        var (listing, host) = Listing(DataViewMode.Libraries);
+        using var _ = host;
+        var registry = new SceneObject("Components").AddComponent<ComponentManager>();
+        registry.AddFixedAssembly(Models[3], 2, new SceneObject("Hall"), true, null);
+        listing.ChangeViewMode(DataViewMode.Scenery, false);
+        listing.OpenProjectFolder((ProjectFolder)listing.GetCurrentListing(false)![0]);
+        Assert.Equal(new[] { "Yard" }, Names(listing.GetCurrentListing(false)));
+    }
+
     [Fact]
     public void Setting_the_library_manager_marks_the_service_data_changed_and_fills_it()
     {

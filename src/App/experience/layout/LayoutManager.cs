@@ -24,6 +24,8 @@ public sealed class LayoutManager : Component
     public MeshNodeViewModel? BaseModelMeshNode => _baseModelMeshNode == null ? null : _baseModelMeshNode;
     public ProgressPanel? ProgressPanel => _progressPanel == null ? null : _progressPanel;
     public bool HasInitialised => _hasInitialised;
+    /// <summary>The transform of the component registry, under which every layout object hangs.</summary>
+    public Transform? ModelsContainer => BaseComponentManager.Instance?.Transform;
     /// <summary>The layout has been read and placed.</summary>
     public bool HasLayoutLoaded { get; private set; }
 

@@ -95,8 +95,9 @@ public sealed class LibraryManager : Component
         var map = usingCachedOnly ? _cachedSceneryProjectFolderDictionary : _sceneryProjectFolderDictionary;
         var clones = (projectFolders ?? Array.Empty<ProjectFolder>()).Where(f => f != null).Select(f => f.Clone()).ToList();
         map.Clear();
-        // Scenery already placed in the layout is left out once the layout's component registry exists.
-        var filtered = (usingCachedOnly ? _cachedSceneryFiles : _sceneryFiles).ToArray();
+        var placed = BaseComponentManager.Instance?.LoadedSceneryFiles() ?? Array.Empty<CADFile>();
+        var filtered = (usingCachedOnly ? _cachedSceneryFiles : _sceneryFiles)
+            .Where(file => !placed.Any(file.Equals)).ToArray();
         foreach (var clone in clones) map.TryAdd(clone.Id, clone);
         var roots = new List<ProjectFolder>();
         foreach (var clone in clones)

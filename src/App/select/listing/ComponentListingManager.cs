@@ -129,8 +129,25 @@ public sealed class ComponentListingManager : SelectableListingManager
                 ForceFilterListing();
                 break;
             }
+            case DataViewMode.Loaded:
+                _currentViewingModelFiles = LoadedComponents();
+                ForceFilterListing();
+                break;
+            case DataViewMode.Recent:
+            {
+                var registry = BaseComponentManager.Instance;
+                _currentViewingModelFiles = registry != null ? registry.RecentFiles.ToList() : new List<CADFile>();
+                ForceFilterListing();
+                break;
+            }
+            case DataViewMode.Posed:
+            {
+                var poseable = PoseableModelManager.Instance;
+                _currentViewingModelFiles = poseable?.GetPoseableModels()?.ToList() ?? new List<CADFile>();
+                ForceFilterListing();
+                break;
+            }
             default:
-                // The views of components in use fill once the layout's registries exist; until then they show nothing.
                 ForceFilterListing();
                 break;
         }
@@ -156,12 +173,29 @@ public sealed class ComponentListingManager : SelectableListingManager
         ChangeViewMode(_currentDataViewMode, true);
     }
 
+    /// <summary>The files of the models placed in the layout, or none without a layout.</summary>
+    private static List<CADFile> LoadedComponents()
+    {
+        var registry = BaseComponentManager.Instance;
+        return registry != null ? registry.LoadedFiles.ToList() : new List<CADFile>();
+    }
+
     public override void ForceRefreshCurrentListing()
     {
-        if (_currentDataViewMode != DataViewMode.Scenery) return;
-        var library = Library;
-        if (library == null) return;
-        OpenProject(library.FilterSceneryFiles(_projectFolders, CachedOnly, _currentFolder));
+        switch (_currentDataViewMode)
+        {
+            case DataViewMode.Loaded:
+                _currentViewingModelFiles = LoadedComponents();
+                ForceFilterListing();
+                break;
+            case DataViewMode.Scenery:
+            {
+                var library = Library;
+                if (library == null) return;
+                OpenProject(library.FilterSceneryFiles(_projectFolders, CachedOnly, _currentFolder));
+                break;
+            }
+        }
     }
 
     protected override void PrepareData(bool usePagedLogicForFolders)

@@ -1,0 +1,55 @@
+using Brimvale.Platform;
+using XR.External;
+
+namespace Exp.Layout;
+
+/// <summary>
+/// Lists the poseable figures of the layout experience and turns each into a CAD-file record marked as a posed
+/// model, which the component listing and the layout treat like any other model.
+/// </summary>
+public sealed class PoseableModelManager : Component
+{
+    private static PoseableModelManager? _instance;
+
+    // Set in scene data: every figure the application offers.
+    private PoseableModelDefinition[]? _poseableModelDefinitions;
+
+    /// <summary>The figure manager created last, while it exists.</summary>
+    public static PoseableModelManager? Instance => _instance == null ? null : _instance;
+
+    protected override void Awake() => _instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    public void SetSceneData(PoseableModelDefinition[]? poseableModelDefinitions) => _poseableModelDefinitions = poseableModelDefinitions;
+
+    /// <summary>One new record per definition, in order; none when there are no definitions.</summary>
+    public CADFile[]? GetPoseableModels()
+    {
+        var definitions = _poseableModelDefinitions;
+        if (definitions == null || definitions.Length == 0) return null;
+        return Array.ConvertAll(definitions, GetPoseableCADFileFromDefinition);
+    }
+
+    /// <summary>A new, otherwise empty record of the figure: posed, named after it and carrying its template.</summary>
+    public CADFile GetPoseableCADFileFromDefinition(PoseableModelDefinition definition) => new()
+    {
+        IsPosedModel = true,
+        Name = definition.Name,
+        PosedModelObject = definition.PosedModelTemplate,
+    };
+
+    /// <summary>The record of the first definition of exactly that name, or none.</summary>
+    public CADFile? GetPoseableModelByName(string? name)
+    {
+        var definitions = _poseableModelDefinitions;
+        if (definitions == null) return null;
+        foreach (var definition in definitions)
+            if (definition != null && string.Equals(definition.Name, name, StringComparison.Ordinal))
+                return GetPoseableCADFileFromDefinition(definition);
+        return null;
+    }
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Brimvale.Platform;
+using XR;
+using XR.CADLoad;
+using XR.External;
+
+namespace Exp.Layout;
+
+/// <summary>
+/// The record of everything a layout experience has placed: the base model and the scenery models (fixed
+/// assemblies) and the library components, each under its instance id with its layout record. Placed objects
+/// hang under named stations below the registry's own object. It also counts the CAD files in use and keeps the
+/// recently used component files for the component listing.
+/// </summary>
+public abstract class BaseComponentManager : Component
+{
+    /// <summary>The station of a layout record that names none.</summary>
+    public const string DEFAULT_STATION = "<default>";
+    /// <summary>The length of the recent-files list.</summary>
+    public const int RECENTS_MAX_COUNT = 18;
+    public const string FIXED_ORIGIN_SUFFIX = "_FixedOrigin";
+
+    private static ComponentManager? _instance;
+
+    protected readonly Dictionary<int, ComponentInstance> _instances = new();
+    protected readonly OrderedDictionary<int, SceneryAssembly> _sceneryInstances = new();
+    protected readonly OrderedDictionary<SceneObject, LayoutComponent> _components = new(ReferenceEqualityComparer.Instance);
+    protected readonly Dictionary<string, Transform> _stations = new();
+    // Two records of the same model (by id; posed figures by name) count as one file.
+    protected readonly OrderedDictionary<CADFile, int> _loadedFiles = new(new CADFileEquality());
+    protected readonly List<CADFile> _recentFiles = new();
+    protected int _nextInstanceID;
+    protected Vector3 _sceneryOffset = Vector3.Zero;
+    protected bool _loadedSceneryChangedSinceDisplay = true;
+
+    /// <summary>The registry created last, while it exists.</summary>
+    public static ComponentManager? Instance
+    {
+        get => _instance == null ? null : _instance;
+        protected set => _instance = value;
+    }
+
+    /// <summary>Raised with the id when a component instance is registered under a given id.</summary>
+    public event Action<int>? NewComponentInstanceAdded;
+
+    /// <summary>The container of the first fixed assembly registered.</summary>
+    public SceneObject? FirstScenery { get; private set; }
+
+    /// <summary>One more than the highest instance id handed out or registered.</summary>
+    public int CurrentInstanceId => _nextInstanceID;
+
+    public Vector3 SceneryOffset => _sceneryOffset;
+
+    public void SetSceneryOffset(Vector3 position) => _sceneryOffset = position;
+
+    /// <summary>The registry object's local height.</summary>
+    public float FloorLevel => Transform.LocalPosition.Y;
+
+    /// <summary>The registry object's local scale on x.</summary>
+    public float WorldScale => Transform.LocalScale.X;
+
+    /// <summary>The files of the placed models, each once.</summary>
+    public CADFile[] LoadedFiles => _loadedFiles.Keys.ToArray();
+
+    /// <summary>The recently placed component files, most recent first.</summary>
+    public CADFile[] RecentFiles => _recentFiles.ToArray();
+
+    /// <summary>True while the set of scenery models changed since <see cref="LoadedSceneryFiles"/> was last read.</summary>
+    public bool SceneryCollectionChanged => _loadedSceneryChangedSinceDisplay;
+
+    /// <summary>The number of placed models loaded from the file (0 when none).</summary>
+    public int GetLoadedFileCount(CADFile cadfile) => _loadedFiles.TryGetValue(cadfile, out int count) ? count : 0;
+
+    protected abstract override void Awake();
+
+    // Registration.
+
+    /// <summary>
+    /// Registers a loaded component or scenery model and places it under its station. False when the id is
+    /// already used by a component: then nothing is registered or placed, and the caller keeps the container.
+    /// </summary>
+    public virtual bool Add(SceneObject meshContainer, CADFile cadfile, LayoutComponent componentLayout, int instanceId, bool isRepositioned)
+    {
+        if (_instances.TryGetValue(instanceId, out var used))
+        {
+            Log.Error($"Invalid component instance ID {instanceId} already used {used.ModelId}!");
+            return false;
+        }
+        if (instanceId < _nextInstanceID)
+            Log.Warning($"Invalid component instance ID {instanceId} lower than next Id {_nextInstanceID}!");
+        else
+            _nextInstanceID = instanceId + 1;
+
+        var container = meshContainer.Transform;
+        meshContainer.Name = cadfile.Name ?? "";
+
+        if (componentLayout.Type != LayoutComponent.ComponentType.Scenery)
+        {
+            CentreModelOnContainer(container, cadfile);
+        }
+        else
+        {
+            var scenery = meshContainer.AddComponent<SceneryAssembly>();
+            scenery.Initialise(cadfile, instanceId, meshContainer.Name);
+            _sceneryInstances[instanceId] = scenery;
+            _loadedSceneryChangedSinceDisplay = true;
+        }
+
+        if (string.IsNullOrEmpty(componentLayout.Station)) componentLayout.Station = DEFAULT_STATION;
+        var station = GetStation(componentLayout.Station);
+        container.SetParent(station, false);
+
+        if (Vector3.DistanceSquared(Transform.LocalScale, Vector3.One) >= 1e-10f) container.LocalScale = Vector3.One;
+
+        container.LocalRotation = string.IsNullOrEmpty(componentLayout.Orientation)
+            ? cadfile.AxisRotation
+            : MathX.Euler(componentLayout.Orientation.ToEuler());
+
+        container.Position = string.IsNullOrEmpty(componentLayout.Position) ? Vector3.Zero : componentLayout.Position.ToVector3();
+
+        var instance = meshContainer.AddComponent<ComponentInstance>();
+        instance.OriginalRotation = cadfile.AxisRotation;
+        instance.SetReferences(instanceId, cadfile.Id, cadfile);
+        instance.OriginalParentTransform = station;
+        if (isRepositioned) instance.UpdateTransform();
+
+        _loadedFiles[cadfile] = GetLoadedFileCount(cadfile) + 1;
+        AddToRecentFiles(cadfile);
+        _components[meshContainer] = componentLayout;
+        return true;
+    }
+
+    /// <summary>Puts the centre of the model's bounds on the container's origin.</summary>
+    private static void CentreModelOnContainer(Transform container, CADFile cadfile)
+    {
+        var root = container.ChildCount > 0 && cadfile.Id != Guid.Empty ? container.GetChild(0) : container;
+        if (root.GetComponent<MeshNodeViewModel>() == null && root.ChildCount > 0 && root.GetChild(0).GetComponent<MeshNodeViewModel>() != null)
+            root = root.GetChild(0);
+        var node = root.GetComponent<MeshNodeViewModel>();
+        if (node == null) return;
+        root.LocalPosition = -node.CentreR * root.LocalScale.X;
+    }
+
+    /// <summary>A new file goes to the front (the oldest drops out of a full list); a known one moves to the front.</summary>
+    private void AddToRecentFiles(CADFile cadfile)
+    {
+        int index = _recentFiles.FindIndex(f => f.Equals(cadfile));
+        if (index == 0) return;
+        if (index > 0)
+        {
+            var known = _recentFiles[index];
+            _recentFiles.RemoveAt(index);
+            _recentFiles.Insert(0, known);
+            return;
+        }
+        if (_recentFiles.Count == RECENTS_MAX_COUNT) _recentFiles.RemoveAt(_recentFiles.Count - 1);
+        _recentFiles.Insert(0, cadfile);
+    }
+
+    /// <summary>
+    /// Registers a model that keeps its own origin (the base model, scenery models) under an object named after
+    /// it + "_FixedOrigin" at the scenery offset in the default station.
+    /// </summary>
+    public virtual void AddFixedAssembly(CADFile cadfile, int instanceId, SceneObject meshContainer, bool storeLayout, LayoutComponent? sceneryLayout)
+    {
+        if (instanceId >= _nextInstanceID) _nextInstanceID = instanceId + 1;
+        if (FirstScenery == null) FirstScenery = meshContainer;
+
+        var origin = new SceneObject(meshContainer.Name + FIXED_ORIGIN_SUFFIX);
+        origin.Transform.Position = _sceneryOffset;
+        origin.Transform.SetParent(DefaultStation, false);
+        meshContainer.Transform.SetParent(origin.Transform, false);
+
+        var scenery = meshContainer.AddComponent<SceneryAssembly>();
+        scenery.Initialise(cadfile, instanceId, meshContainer.Name);
+        _sceneryInstances[instanceId] = scenery;
+        _loadedSceneryChangedSinceDisplay = true;
+
+        if (!storeLayout) return;
+        _components[meshContainer] = sceneryLayout ?? new LayoutComponent
+        {
+            Name = meshContainer.Name,
+            Type = LayoutComponent.ComponentType.Scenery,
+            Station = DEFAULT_STATION,
+            Status = LayoutComponent.ComponentStatus.New,
+            Position = meshContainer.Transform.LocalPosition.ToFullString(),
+            GUID = cadfile.Id,
+        };
+    }
+
+    /// <summary>
+    /// Unregisters a placed model: its record, its component instances, its scenery entry and one use of its
+    /// file. The container is detached but not destroyed; the caller destroys it.
+    /// </summary>
+    public virtual void Remove(int instanceId, SceneObject instance)
+    {
+        if (instance == null || !_components.TryGetValue(instance, out _)) return;
+        // The file the model was placed from; a look-up by the record's id would miss posed figures, which have none.
+        var cadfile = instance.GetComponent<ComponentInstance>()?.CADFile ?? instance.GetComponent<SceneryAssembly>()?.CadFile;
+        _components.Remove(instance);
+
+        try { instance.Transform.SetParent(null); }
+        catch (Exception) { /* a failed detach never fails the removal */ }
+
+        foreach (var component in instance.GetComponentsInChildren<ComponentInstance>(true))
+            if (component.InstanceId >= 0) _instances.Remove(component.InstanceId);
+
+        if (_sceneryInstances.Remove(instanceId)) _loadedSceneryChangedSinceDisplay = true;
+
+        RemoveFromLoadedFiles(cadfile);
+    }
+
+    private void RemoveFromLoadedFiles(CADFile? cadfile)
+    {
+        if (cadfile == null)
+        {
+            Log.Warning("In RemoveFromLoadedFilesDict, cadfile was null");
+            return;
+        }
+        if (!_loadedFiles.TryGetValue(cadfile, out int count)) return;
+        if (count <= 1) _loadedFiles.Remove(cadfile);
+        else _loadedFiles[cadfile] = count - 1;
+    }
+
+    /// <summary>Registers the component under the id unless the id is registered already.</summary>
+    public void AddComponent(int instanceId, ComponentInstance component)
+    {
+        if (_instances.ContainsKey(instanceId)) return;
+        _instances[instanceId] = component;
+        if (instanceId >= _nextInstanceID) _nextInstanceID = instanceId + 1;
+        NewComponentInstanceAdded?.Invoke(instanceId);
+    }
+
+    /// <summary>Registers the component under the next id and returns that id.</summary>
+    public int AssignComponentInstance(ComponentInstance component)
+    {
+        int id = _nextInstanceID++;
+        _instances[id] = component;
+        return id;
+    }
+
+    // Look-ups.
+
+    /// <summary>Registered as a component or as a scenery.</summary>
+    public bool HasInstance(int instanceId) => _instances.ContainsKey(instanceId) || _sceneryInstances.ContainsKey(instanceId);
+
+    public ComponentInstance? GetComponentForInstance(int instanceId) => _instances.GetValueOrDefault(instanceId);
+
+    public SceneryAssembly? GetSceneryForInstance(int instanceId)
+    {
+        if (_sceneryInstances.TryGetValue(instanceId, out var scenery)) return scenery;
+        Log.Warning($"Could not find a scenery for instance ID: {instanceId}");
+        return null;
+    }
+
+    /// <summary>The layout record of a placed container, or none.</summary>
+    public LayoutComponent? GetLayoutData(SceneObject? instance) =>
+        instance != null && _components.TryGetValue(instance, out var record) ? record : null;
+
+    /// <summary>The layout record of the container that carries the component instance of that id, or none.</summary>
+    public LayoutComponent? GetLayoutDataById(int instanceId) =>
+        _instances.TryGetValue(instanceId, out var component) && component != null ? GetLayoutData(component.SceneObject) : null;
+
+    /// <summary>The station object of that name (the empty name is the default station), created on first use.</summary>
+    public Transform GetStation(string? stationName)
+    {
+        if (string.IsNullOrEmpty(stationName)) stationName = DEFAULT_STATION;
+        if (_stations.TryGetValue(stationName, out var station) && station != null) return station;
+        station = new SceneObject(stationName).Transform;
+        station.SetParent(Transform, false);
+        _stations[stationName] = station;
+        return station;
+    }
+
+    public Transform DefaultStation => GetStation(DEFAULT_STATION);
+
+    /// <summary>The file of every registered scenery model, in registration order; marks the change as seen.</summary>
+    public CADFile[] LoadedSceneryFiles()
+    {
+        _loadedSceneryChangedSinceDisplay = false;
+        var files = new List<CADFile>(_sceneryInstances.Count);
+        foreach (var scenery in _sceneryInstances.Values)
+            if (scenery != null && scenery.CadFile != null) files.Add(scenery.CadFile);
+        return files.ToArray();
+    }
+
+    /// <summary>Whether a registered scenery model has that id; marks the change as seen.</summary>
+    public bool IsSceneryAlreadyLoaded(Guid guid) => LoadedSceneryFiles().Any(f => f.Id == guid);
+
+    /// <summary>CAD-file equality as a key: by id, two posed figures by name.</summary>
+    private sealed class CADFileEquality : IEqualityComparer<CADFile>
+    {
+        public bool Equals(CADFile? x, CADFile? y) =>
+            ReferenceEquals(x, y) || (x is not null && y is not null && x.Equals(y));
+
+        public int GetHashCode(CADFile obj) =>
+            obj.IsPosedModel ? StringComparer.Ordinal.GetHashCode(obj.Name ?? "") : obj.Id.GetHashCode();
+    }
+}
