@@ -34,6 +34,9 @@ public sealed class LibraryManager : Component
 
     public bool IsPagedMode => _isPagedMode;
 
+    /// <summary>Whether the set that matches the web client's state (the service's, or the cache's offline) has been filled.</summary>
+    public bool LibraryDataSet => WebClientManager.Instance?.IsEnabled == true ? _libraryDataSet : _cachedLibraryDataSet;
+
     public void Refresh(CADFile[]? modelFiles)
     {
         Fill(modelFiles, _components, _sceneryFiles, _libraryProjectFolderDictionary);

@@ -45,4 +45,29 @@ public class LibraryManagerTests
         library.FilterSceneryFiles(null, false, null);
         Assert.Equal(new[] { "Hall", "Yard" }, library.GetFilteredSceneryFiles(false).Select(f => f.Name));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_data_counts_as_set_once_the_set_matching_the_web_clients_state_is_filled(bool online)
+    {
+        using var host = new HeadlessHost();
+        Log.WriteToConsole = false;
+        try
+        {
+            if (online) XR.Web.WebClientManager.Create("http://127.0.0.1:9/");
+            else XR.Web.WebClientManager.CreateOffline();
+            var library = new SceneObject("library").AddComponent<LibraryManager>();
+            Assert.False(library.LibraryDataSet);
+            // the other set first: it does not count
+            if (online) library.RefreshCache(null); else library.Refresh(null);
+            Assert.False(library.LibraryDataSet);
+            if (online) library.Refresh(null); else library.RefreshCache(null);
+            Assert.True(library.LibraryDataSet);
+        }
+        finally
+        {
+            XR.Web.WebClientManager.ClearInstance();
+        }
+    }
 }
