@@ -112,7 +112,6 @@ public sealed class ModelSelectedOverlay : Component
         _deepLinkManager = DeepLinkManager.Instance;
         if (_deepLinkManager != null) _deepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
         _newDeepLinkReceived = false;
-        _appManager = ApplicationManager.Instance;
     }
 
     protected override void OnDestroy()
