@@ -2,6 +2,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using Brimvale.Platform.UI;
 using XR.AR;
+using XR.DeepLink;
 using XR.External;
 using XR.Web;
 
@@ -54,6 +55,8 @@ public sealed class ModelSelectedOverlay : Component
     private AdditionalFileHelper? _fileHelper;
     private ARSupportChecker? _supportChecker;
     private ApplicationManager? _appManager;
+    private DeepLinkManager? _deepLinkManager;
+    private bool _newDeepLinkReceived;
 
     public CADFile? SelectedCADFile => _selectedCADFile;
     public ModelAdditionalFile? SelectedAdditionalFile => _selectedAdditionalFile;
@@ -106,6 +109,9 @@ public sealed class ModelSelectedOverlay : Component
             Log.Error("No AR Support Checker instance located");
         }
         SetInterfaceState(_currentInterfaceState);
+        _deepLinkManager = DeepLinkManager.Instance;
+        if (_deepLinkManager != null) _deepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
+        _newDeepLinkReceived = false;
     }
 
     protected override void OnDestroy()
@@ -117,6 +123,8 @@ public sealed class ModelSelectedOverlay : Component
             _supportChecker.ARInstallButtonNeedChanged -= SetARNeedsInstall;
             _supportChecker.ARSessionStateChanged -= OnARSessionStateChanged;
         }
+        if (_deepLinkManager is not null) _deepLinkManager.DeepLinkActivated -= OnDeepLinkActivated;
+        CancelDeepLink();
     }
 
     public void EnablePanel(CADFile selectedFile, UIState state)
@@ -142,6 +150,7 @@ public sealed class ModelSelectedOverlay : Component
         _linkedFilesContainer?.SetActive(selectedFile.HasAssociatedNonProcFiles);
         if (_linkedFilesText != null) _linkedFilesText.TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
         UpdateSelectedAdditionalFileUI();
+        if (state == UIState.DisplayModel && DeepLinkPending) ApplyDeepLinkRequest(selectedFile, _deepLinkManager!.CurrentDeepLinkRequest!);
     }
 
     public void DisablePanel() => SceneObject.SetActive(false);
@@ -199,18 +208,38 @@ public sealed class ModelSelectedOverlay : Component
     /// <summary>Takes the next candidate in turn as the additional file (the choice panel of the listing is not part of this scene yet).</summary>
     public void OnSelectAdditionalFileButtonPressed()
     {
+        if (DeepLinkPending && _deepLinkManager!.CurrentDeepLinkRequest!.ExperienceGuid.HasValue)
+        {
+            AskToDiscardDeepLink(CHANGE_ADDITIONAL_FILE_QUESTION, OnSelectAdditionalFileButtonPressed);
+            return;
+        }
         var (candidates, _) = Candidates();
         if (candidates.Count == 0) return;
         int index = _selectedAdditionalFile == null ? 0 : (candidates.IndexOf(_selectedAdditionalFile) + 1) % candidates.Count;
         OnAdditionalFileSelected(candidates[index]);
     }
 
-    public void OnClearAdditionalFileButtonPressed() => OnAdditionalFileSelected(null);
+    public void OnClearAdditionalFileButtonPressed()
+    {
+        if (DeepLinkPending)
+        {
+            AskToDiscardDeepLink(CLEAR_ADDITIONAL_FILE_QUESTION, OnClearAdditionalFileButtonPressed);
+            return;
+        }
+        OnAdditionalFileSelected(null);
+    }
 
+    /// <summary>Drops the pick and hides the overlay; also run when the error panel of a failed model load closes.</summary>
     public void OnCloseButtonPressed()
     {
+        if (DeepLinkPending)
+        {
+            AskToDiscardDeepLink(CLOSE_MODEL_QUESTION, OnCloseButtonPressed);
+            return;
+        }
         (_selectModelPanelManager ?? SelectModelPanelManager.Instance)?.ClearSelectedDisplayModel();
         DisablePanel();
+        CancelDeepLink();
     }
 
     public void OnUseAsBothButtonPressed()
@@ -230,8 +259,7 @@ public sealed class ModelSelectedOverlay : Component
     {
         DisplayARFInstallPromptIfNeeded(out bool shown);
         if (shown) return;
-        DisablePanel();
-        Manager?.SelectAlternativeRequested(CADFileToLoad);
+        SelectAlternativeTrackingModel();
     }
 
     public void OnConfirmAlternativeTrackingButtonPressed() => Manager?.ConfirmAlternativeTrackingFile(CADFileToLoad);
@@ -288,6 +316,155 @@ public sealed class ModelSelectedOverlay : Component
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation) { }
+
+    // ---- linked content ----
+
+    public const string CHANGE_ADDITIONAL_FILE_QUESTION = "Changing the Additional File will discard the Linked Content. Would you like to continue?";
+    public const string CLEAR_ADDITIONAL_FILE_QUESTION = "Clearing the Additional File will discard the Linked Content. Would you like to continue?";
+    public const string CLOSE_MODEL_QUESTION = "Closing the model will discard the Linked Content. Would you like to continue?";
+    public const string LINKED_EXPERIENCE_NOT_FOUND_TEXT = "Linked experience could not be found.";
+    public const string LINKED_OUTPUT_NOT_FOUND_TEXT = "Linked output file could not be found.";
+    public const string LINKED_MODE_NOT_RECOGNISED_TEXT = "Linked mode not recognised";
+
+    /// <summary>The marker image a linked request names for poster tracking, or none.</summary>
+    internal BaseImageData? _linkedMarkerImage;
+
+    private bool DeepLinkPending => _deepLinkManager != null && _deepLinkManager.DeepLinkRequested;
+
+    /// <summary>Handler of the link manager's announcement that a request begins resolution.</summary>
+    public void OnDeepLinkActivated() => _newDeepLinkReceived = true;
+
+    /// <summary>
+    /// Completes the current link request, unless a newer request began resolution while this overlay lives and
+    /// has not been applied here yet: that one is left to its own resolution.
+    /// </summary>
+    public void CancelDeepLink()
+    {
+        if (_newDeepLinkReceived) return;
+        if (_deepLinkManager != null) _deepLinkManager.NotifyDeepLinkRequestCompleted();
+    }
+
+    /// <summary>Preselects the linked experience, then the linked output, and applies the linked AR mode.</summary>
+    private void ApplyDeepLinkRequest(CADFile file, DeepLinkRequestData request)
+    {
+        // From here on this overlay works on the newest request, so closing it completes that request again.
+        _newDeepLinkReceived = false;
+        string? experienceText = request.GetParameter(DeepLinkRequestData.PARAMKEY_EXPERIENCE);
+        if (experienceText != null)
+        {
+            var experience = file.GetExperienceFromGuid(experienceText);
+            if (experience != null) OnAdditionalFileSelected(experience);
+            else ShowLinkedContentError(LINKED_EXPERIENCE_NOT_FOUND_TEXT);
+        }
+        if (request.OutputGuid.HasValue)
+        {
+            var output = file.GetOutputFileFromGuid(request.OutputGuid.Value.ToString());
+            if (output != null) OnAdditionalFileSelected(output);
+            else ShowLinkedContentError(LINKED_OUTPUT_NOT_FOUND_TEXT);
+        }
+        HandleDeepLinkedMode(request);
+    }
+
+    /// <summary>Starts the AR mode that a link request names.</summary>
+    public void HandleDeepLinkedMode(DeepLinkRequestData? request)
+    {
+        if (request == null)
+        {
+            Log.Error("In HandleDeepLinkedMode, Passed DeepLink Request Data was null, returning...");
+            return;
+        }
+        switch (request.RequestedMode)
+        {
+            case RequestedARMode.ARViewer:
+                OnARFViewerButtonPressed();
+                break;
+            case RequestedARMode.VLModelTrackingUseAsBoth:
+                UseModelAsBothDisplayAndTracking();
+                break;
+            case RequestedARMode.VLModelTrackingAltTracker:
+                UseLinkedAlternativeTrackingModel(request);
+                break;
+            case RequestedARMode.ImageTracking:
+                _linkedMarkerImage = FindLinkedMarkerImage(request);
+                OnImageTrackingButtonPressed();
+                break;
+            case RequestedARMode.Unrecognised:
+                ShowLinkedContentError(LINKED_MODE_NOT_RECOGNISED_TEXT);
+                break;
+            case RequestedARMode.Undefined:
+                Log.Info("No AR Mode defined in DeepLink URL");
+                break;
+        }
+    }
+
+    private void SelectAlternativeTrackingModel()
+    {
+        DisablePanel();
+        Manager?.SelectAlternativeRequested(CADFileToLoad);
+    }
+
+    /// <summary>
+    /// Without a linked tracking model the user picks one in the listing; with one, its record is fetched from the
+    /// service and confirmed as the tracking model (none when the fetch fails).
+    /// </summary>
+    private void UseLinkedAlternativeTrackingModel(DeepLinkRequestData request)
+    {
+        if (!request.AltTrackingModelGuid.HasValue)
+        {
+            SelectAlternativeTrackingModel();
+            return;
+        }
+        var client = WebClientManager.Instance;
+        CADFile? trackingFile = null;
+        string error = "Not Connected to a Web Service";
+        if (client != null) trackingFile = client.GetCADFile(request.AltTrackingModelGuid.Value, true, true, out error);
+        if (!string.IsNullOrEmpty(error)) Log.Error(error);
+        Manager?.ConfirmAlternativeTrackingFile(trackingFile);
+    }
+
+    /// <summary>
+    /// The first marker image of the listing whose service file has the id that the request's "markerimage" names;
+    /// none when the value is empty, names no listed image or is not an id (then a warning is logged).
+    /// </summary>
+    private BaseImageData? FindLinkedMarkerImage(DeepLinkRequestData request)
+    {
+        string? text = request.GetParameter(DeepLinkRequestData.PARAMKEY_IMAGE_TRACKING_MARKER);
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!Guid.TryParse(text, out var id))
+        {
+            Log.Warning("The linked marker image id \"" + text + "\" is not a valid id, ignoring it");
+            return null;
+        }
+        var listing = TrackingImageListingManager.Instance;
+        if (listing == null) return null;
+        foreach (var image in listing.ImageDataList)
+            if (image?.FileDescription != null && image.FileDescription.Id == id) return image;
+        return null;
+    }
+
+    private void ShowLinkedContentError(string message)
+    {
+        var panel = (_appManager ?? ApplicationManager.Instance).ErrorPanel;
+        if (panel != null) panel.ShowError(DeepLinkManager.LinkedContentTitle, message);
+        else Log.Error(DeepLinkManager.LinkedContentTitle + ": " + message);
+    }
+
+    /// <summary>Asks before a user change overrides what the pending link chose; Yes completes the request and runs the change.</summary>
+    private void AskToDiscardDeepLink(string question, Action change)
+    {
+        var panel = (_appManager ?? ApplicationManager.Instance).QuestionDialogPanelDeepLink;
+        if (panel == null)
+        {
+            Log.Error("ModelSelectedOverlay - no linked-content question panel to ask before discarding the Linked Content");
+            return;
+        }
+        panel.Show(DeepLinkManager.LinkedContentTitle, question, QuestionDialogPanel.Buttons.YesCancel, () =>
+        {
+            if (this == null) return;
+            if (_deepLinkManager != null) _deepLinkManager.NotifyDeepLinkRequestCompleted();
+            change();
+        });
+    }
 }
 
 /// <summary>The two columns of AR modes: model tracking, and the device's AR platform (poster tracking and the plain viewer).</summary>

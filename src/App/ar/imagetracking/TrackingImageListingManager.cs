@@ -5,7 +5,14 @@ namespace XR.AR;
 /// <summary>The listing of the marker images offered for poster tracking; the scene changer asks it to refresh.</summary>
 public sealed class TrackingImageListingManager : Component
 {
+    private readonly List<BaseImageData> _imageDataList = new();
+
     public static TrackingImageListingManager? Instance { get; private set; }
+
+    /// <summary>The candidate marker images in display order.</summary>
+    public List<BaseImageData> ImageDataList => _imageDataList;
+
+    public bool HasImageData => _imageDataList.Count > 0;
 
     protected override void Awake() => Instance = this;
 
