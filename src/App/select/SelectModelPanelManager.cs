@@ -151,6 +151,7 @@ public partial class SelectModelPanelManager : Component
         if (_cacheManager != null) _cacheManager.CacheChanged += OnCacheChanged;
         OnCacheChanged();
 
+
         RestoreFilterState();
         SetUpListingManager();
         MarkSortButtons();
@@ -161,6 +162,10 @@ public partial class SelectModelPanelManager : Component
         if (_clearSearchButton != null) _clearSearchButton.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField?.Text));
         UpdateSceneAppearance();
         _hasInitialised = true;
+
+        // A linked-content request waiting for this scene is applied once the listing is set up.
+        var links = XR.DeepLink.DeepLinkManager.Instance;
+        if (links != null && links.DeepLinkRequested) _ = ResolveDeepLinkRequestAsync(links.CurrentDeepLinkRequest);
     }
 
     private void RestoreFilterState()

@@ -1,6 +1,7 @@
 using System.Text;
 using Brimvale.Platform;
 using XR.External;
+using XR.Web;
 
 namespace XR.DeepLink;
 
@@ -240,6 +241,22 @@ public sealed class DeepLinkRequestData
         var id = file.SelectableGUID;
         if (ModelGuid.HasValue && ModelGuid.Value == id) MainModelCADFile = file;
         if (AltTrackingModelGuid.HasValue && AltTrackingModelGuid.Value == id) AltTrackingModelCADFile = file;
+    }
+
+    /// <summary>Fetches the linked model's record and keeps it; none when the link names no model.</summary>
+    public Task<AcquireCADFileResult?>? GetMainModelCADFileTask() => ModelGuid is { } id ? GetCADFileTask(id) : null;
+
+    /// <summary>Fetches the linked tracking model's record and keeps it; none when the link names none.</summary>
+    public Task<AcquireCADFileResult?>? GetAltTrackingCADFileTask() => AltTrackingModelGuid is { } id ? GetCADFileTask(id) : null;
+
+    /// <summary>Fetches one record from the service, with its thumbnail and linked files, and keeps it when it is one of the linked ones.</summary>
+    public async Task<AcquireCADFileResult?> GetCADFileTask(Guid id)
+    {
+        var client = WebClientManager.Instance;
+        if (client == null) return null;
+        var result = await client.GetCADFileAsync(id, true, true);
+        StoreCADFileReferenceIfPossible(result?.CADFile);
+        return result;
     }
 
     public void SetResolutionState(DeepLinkResolutionState state)
