@@ -41,6 +41,11 @@ public sealed class ModelSelectedOverlay : Component
     internal SceneObject? _linkedFilesContainer;
     internal Text? _linkedFilesText;
     internal ARInstallPromptOverlay? _arInstallPromptOverlay;
+    internal AdditionalFileSelectionPanel? _additionalFileSelectionPanel;
+    internal PosterTrackingOptionsPanel? _posterTrackingOptionsPanel;
+
+    /// <summary>The marker image that a linked-content request names; poster tracking confirms it at once.</summary>
+    internal BaseImageData? _linkedMarkerImage;
 
     private CADFile? _selectedCADFile;
     private ModelAdditionalFile? _selectedAdditionalFile;
@@ -88,6 +93,7 @@ public sealed class ModelSelectedOverlay : Component
         _cacheManager = FileCacheManager.Instance;
         _fileHelper = AdditionalFileHelper.Instance;
         _arModeSelectionUI?.Initialise(this);
+        _additionalFileSelectionPanel?.Initialise(this);
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged += OnDisplayChanged;
         _supportChecker = ARSupportChecker.Instance;
@@ -196,13 +202,13 @@ public sealed class ModelSelectedOverlay : Component
 
     // ---- buttons ----
 
-    /// <summary>Takes the next candidate in turn as the additional file (the choice panel of the listing is not part of this scene yet).</summary>
+    /// <summary>Opens the list of additional files: the outputs in the tracking-model state, experiences and outputs otherwise.</summary>
     public void OnSelectAdditionalFileButtonPressed()
     {
-        var (candidates, _) = Candidates();
-        if (candidates.Count == 0) return;
-        int index = _selectedAdditionalFile == null ? 0 : (candidates.IndexOf(_selectedAdditionalFile) + 1) % candidates.Count;
-        OnAdditionalFileSelected(candidates[index]);
+        var candidates = _currentInterfaceState == UIState.TrackingModel
+            ? _modelOutputFiles.Cast<ModelAdditionalFile>().ToArray()
+            : _modelAdditionalFiles.ToArray();
+        _additionalFileSelectionPanel?.Display(_selectedCADFile, candidates);
     }
 
     public void OnClearAdditionalFileButtonPressed() => OnAdditionalFileSelected(null);
@@ -236,14 +242,7 @@ public sealed class ModelSelectedOverlay : Component
 
     public void OnConfirmAlternativeTrackingButtonPressed() => Manager?.ConfirmAlternativeTrackingFile(CADFileToLoad);
 
-    /// <summary>Poster tracking; the poster options page is not part of this scene yet, so the mode starts with the stored poster choice.</summary>
-    public void OnImageTrackingButtonPressed()
-    {
-        DisplayARFInstallPromptIfNeeded(out bool shown);
-        if (shown) return;
-        var file = CADFileToLoad;
-        if (file != null) Manager?.PosterTrackingRequested(file);
-    }
+    public void OnImageTrackingButtonPressed() => PosterTrackingModeSelected();
 
     public void OnARFViewerButtonPressed()
     {
@@ -288,6 +287,38 @@ public sealed class ModelSelectedOverlay : Component
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation) { }
+
+    /// <summary>
+    /// Poster tracking: after the install check the model-selected panel gives way to the poster options page,
+    /// whose confirmation starts the mode with the file to load. A marker image named by a pending link is chosen
+    /// and confirmed at once.
+    /// </summary>
+    internal void PosterTrackingModeSelected()
+    {
+        DisplayARFInstallPromptIfNeeded(out bool shown);
+        if (shown) return;
+        if (_posterTrackingOptionsPanel == null)
+        {
+            Log.Error("No poster tracking options panel linked to the model selected overlay");
+            return;
+        }
+        _modelSelectedPanel?.SetActive(false);
+        _posterTrackingOptionsPanel.DisplayPanel(this, OnPosterTrackingConfirmed);
+        if (XR.DeepLink.DeepLinkManager.Instance?.DeepLinkRequested == true && _linkedMarkerImage != null)
+        {
+            _posterTrackingOptionsPanel.ImageSelectionPanel?.OnImageSelectedFromViewAll(_linkedMarkerImage);
+            _posterTrackingOptionsPanel.ConfirmMarkerImage();
+        }
+    }
+
+    private void OnPosterTrackingConfirmed()
+    {
+        var file = CADFileToLoad;
+        if (file != null) Manager?.PosterTrackingRequested(file);
+    }
+
+    public AdditionalFileSelectionPanel? AdditionalFileSelection => _additionalFileSelectionPanel;
+    public PosterTrackingOptionsPanel? PosterTrackingOptions => _posterTrackingOptionsPanel;
 }
 
 /// <summary>The two columns of AR modes: model tracking, and the device's AR platform (poster tracking and the plain viewer).</summary>
