@@ -255,7 +255,7 @@ internal static class SelectModelSceneBuilder
         var select = UIFactory.CreateButton("Select Additional File Button", area.Transform, "", new Vector2(700, 100), new Vector2(-80, 0));
         overlay._selectAdditionalFileButton = select;
         select.OnClick.AddListener(overlay.OnSelectAdditionalFileButtonPressed);
-        overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>();
+        overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>(true);
         var iconBox = UIFactory.CreateRect("Selected File Icon Container", area.Transform, new Vector2(80, 80), new Vector2(-400, 0));
         overlay._selectedFileIconContainer = iconBox.SceneObject;
         overlay._selectedFileIcon = UIFactory.CreateImage("Selected File Icon", iconBox, new Vector2(80, 80), Color.White);
@@ -297,7 +297,7 @@ internal static class SelectModelSceneBuilder
     }
 
     /// <summary>The list of a model's experiences and outputs, with search, name and date sorting and a close button.</summary>
-    private static AdditionalFileSelectionPanel BuildAdditionalFilePanel(Transform overlayRoot)
+    internal static AdditionalFileSelectionPanel BuildAdditionalFilePanel(Transform overlayRoot)
     {
         var card = UIFactory.CreateImage("Additional File Selection Panel", overlayRoot, new Vector2(960, 1300), Card);
         var panel = card.SceneObject.AddComponent<AdditionalFileSelectionPanel>();
@@ -355,7 +355,7 @@ internal static class SelectModelSceneBuilder
     /// The poster options page: the chosen marker image, its printed width and the origin switch, with the chooser
     /// that pages through the marker images or shows them in a grid.
     /// </summary>
-    private static PosterTrackingOptionsPanel BuildPosterTrackingOptions(Transform overlayRoot)
+    internal static PosterTrackingOptionsPanel BuildPosterTrackingOptions(Transform overlayRoot)
     {
         var card = UIFactory.CreateImage("Poster Tracking Options Panel", overlayRoot, new Vector2(960, 1300), Card);
         var options = card.SceneObject.AddComponent<PosterTrackingOptionsPanel>();
