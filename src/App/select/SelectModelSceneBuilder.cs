@@ -306,6 +306,7 @@ internal static class SelectModelSceneBuilder
         close.OnClick.AddListener(panel.OnCloseButtonPressed);
 
         panel._searchInputField = UIFactory.CreateInputField("Search Field", card.Transform, new Vector2(700, 80), "Search files", new Vector2(-80, 490), 32);
+        panel._searchInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
         panel._searchInputField.OnValueChanged.AddListener(panel.OnSearchInputFieldValueChanged);
         var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
         clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
@@ -367,7 +368,8 @@ internal static class SelectModelSceneBuilder
         choose.OnClick.AddListener(options.OnChooseImageButtonPressed);
         UIFactory.CreateText("Width Label", config, "Printed Width", 32, new Vector2(320, 80), new Vector2(-250, -240), TextAnchor.MiddleLeft);
         options._imageWidthInputField = UIFactory.CreateInputField("Image Width Field", config, new Vector2(400, 80), "15cm", new Vector2(150, -240), 32);
-        options._respectModelOriginToggle = UIFactory.CreateToggle("Respect Model Origin Toggle", config, "Keep Model Origin", new Vector2(560, 70), new Vector2(0, -350));
+        options._imageWidthInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
+        options._respectModelOriginToggle = UIKit.Toggle("Respect Model Origin Toggle", config, "Keep Model Origin", new Vector2(560, 70), new Vector2(0, -350), fontSize: 34);
         var confirm = UIFactory.CreateButton("Confirm Button", config, "Start Poster Tracking", new Vector2(560, 110), new Vector2(0, -500), Accent, 34);
         confirm.OnClick.AddListener(options.OnConfirmButtonPressed);
         var noImages = UIFactory.CreateStretched("No Images Blocking Panel", config);
@@ -381,7 +383,7 @@ internal static class SelectModelSceneBuilder
 
         // title bar last, so that the back button stays above both pages
         UIFactory.CreateText("Title", card.Transform, "Poster Tracking", 46, new Vector2(700, 80), new Vector2(0, 590));
-        var back = UIFactory.CreateButton("Back Button", card.Transform, "\u2190", new Vector2(90, 90), new Vector2(-420, 590));
+        var back = UIFactory.CreateButton("Back Button", card.Transform, "\u2190", new Vector2(90, 90), new Vector2(-420, 590), UIFactory.PanelColor, 48);
         back.OnClick.AddListener(options.OnBackButtonPressed);
 
         card.SceneObject.SetActive(false);
@@ -396,9 +398,9 @@ internal static class SelectModelSceneBuilder
         var single = UIFactory.CreateStretched("Single Image Page", root);
         chooser._singleImagePage = single.SceneObject;
         chooser._currentImageDisplay = ImageDataDisplay("Current Image", single, new Vector2(560, 560), new Vector2(0, 230));
-        chooser._leftButton = UIFactory.CreateButton("Left Button", single, "\u2190", new Vector2(100, 140), new Vector2(-390, 230));
+        chooser._leftButton = UIFactory.CreateButton("Left Button", single, "\u2190", new Vector2(100, 140), new Vector2(-390, 230), Accent, 56);
         chooser._leftButton.OnClick.AddListener(chooser.OnLeftButtonPressed);
-        chooser._rightButton = UIFactory.CreateButton("Right Button", single, "\u2192", new Vector2(100, 140), new Vector2(390, 230));
+        chooser._rightButton = UIFactory.CreateButton("Right Button", single, "\u2192", new Vector2(100, 140), new Vector2(390, 230), Accent, 56);
         chooser._rightButton.OnClick.AddListener(chooser.OnRightButtonPressed);
         chooser._fileNameText = UIFactory.CreateText("File Name", single, "", 34, new Vector2(860, 70), new Vector2(0, -110));
         var viewAll = UIFactory.CreateButton("View All Button", single, "View All", new Vector2(360, 90), new Vector2(0, -240), Accent, 32);
