@@ -85,6 +85,7 @@ public static class AppScenes
         var deepLinkObj = SceneObject.Create("DeepLinkManager", hub.Transform);
         common.DeepLinkManager = deepLinkObj.AddComponent<DeepLinkManager>();
         common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
+        SceneObject.Create("TrackingImageListingManager", hub.Transform).AddComponent<TrackingImageListingManager>();
         var selection = SceneObject.Create("ModelInteractionManager", hub.Transform);
         common.ModelInteractionManager = selection.AddComponent<ModelInteractionManager>();
         common.ModelInteractionManager._materialManager = selection.AddComponent<MaterialChangeManager>();

@@ -42,6 +42,11 @@ public sealed class ModelSelectedOverlay : Component
     internal SceneObject? _linkedFilesContainer;
     internal Text? _linkedFilesText;
     internal ARInstallPromptOverlay? _arInstallPromptOverlay;
+    internal AdditionalFileSelectionPanel? _additionalFileSelectionPanel;
+    internal PosterTrackingOptionsPanel? _posterTrackingOptionsPanel;
+
+    /// <summary>The marker image that a linked-content request names; poster tracking confirms it at once.</summary>
+    internal BaseImageData? _linkedMarkerImage;
 
     private CADFile? _selectedCADFile;
     private ModelAdditionalFile? _selectedAdditionalFile;
@@ -91,6 +96,7 @@ public sealed class ModelSelectedOverlay : Component
         _cacheManager = FileCacheManager.Instance;
         _fileHelper = AdditionalFileHelper.Instance;
         _arModeSelectionUI?.Initialise(this);
+        _additionalFileSelectionPanel?.Initialise(this);
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged += OnDisplayChanged;
         _supportChecker = ARSupportChecker.Instance;
@@ -159,6 +165,7 @@ public sealed class ModelSelectedOverlay : Component
     {
         _currentInterfaceState = state;
         _modelSelectedPanel?.SetActive(state is UIState.DisplayModel or UIState.TrackingModel);
+        _posterTrackingOptionsPanel?.SceneObject.SetActive(state == UIState.Image);
         if (_titleText != null) _titleText.TextValue = state == UIState.DisplayModel ? PRIMARY_MODEL_SELECTED_TITLE_TEXT : ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT;
         _hintText?.SceneObject.SetActive(state == UIState.DisplayModel);
         _arModeSelectionUI?.UpdateUI(state);
@@ -205,7 +212,7 @@ public sealed class ModelSelectedOverlay : Component
 
     // ---- buttons ----
 
-    /// <summary>Takes the next candidate in turn as the additional file (the choice panel of the listing is not part of this scene yet).</summary>
+    /// <summary>Opens the list of additional files: the outputs in the tracking-model state, experiences and outputs otherwise.</summary>
     public void OnSelectAdditionalFileButtonPressed()
     {
         if (DeepLinkPending && _deepLinkManager!.CurrentDeepLinkRequest!.ExperienceGuid.HasValue)
@@ -213,10 +220,10 @@ public sealed class ModelSelectedOverlay : Component
             AskToDiscardDeepLink(CHANGE_ADDITIONAL_FILE_QUESTION, OnSelectAdditionalFileButtonPressed);
             return;
         }
-        var (candidates, _) = Candidates();
-        if (candidates.Count == 0) return;
-        int index = _selectedAdditionalFile == null ? 0 : (candidates.IndexOf(_selectedAdditionalFile) + 1) % candidates.Count;
-        OnAdditionalFileSelected(candidates[index]);
+        var candidates = _currentInterfaceState == UIState.TrackingModel
+            ? _modelOutputFiles.Cast<ModelAdditionalFile>().ToArray()
+            : _modelAdditionalFiles.ToArray();
+        _additionalFileSelectionPanel?.Display(_selectedCADFile, candidates);
     }
 
     public void OnClearAdditionalFileButtonPressed()
@@ -264,14 +271,7 @@ public sealed class ModelSelectedOverlay : Component
 
     public void OnConfirmAlternativeTrackingButtonPressed() => Manager?.ConfirmAlternativeTrackingFile(CADFileToLoad);
 
-    /// <summary>Poster tracking; the poster options page is not part of this scene yet, so the mode starts with the stored poster choice.</summary>
-    public void OnImageTrackingButtonPressed()
-    {
-        DisplayARFInstallPromptIfNeeded(out bool shown);
-        if (shown) return;
-        var file = CADFileToLoad;
-        if (file != null) Manager?.PosterTrackingRequested(file);
-    }
+    public void OnImageTrackingButtonPressed() => PosterTrackingModeSelected();
 
     public void OnARFViewerButtonPressed()
     {
@@ -325,9 +325,6 @@ public sealed class ModelSelectedOverlay : Component
     public const string LINKED_EXPERIENCE_NOT_FOUND_TEXT = "Linked experience could not be found.";
     public const string LINKED_OUTPUT_NOT_FOUND_TEXT = "Linked output file could not be found.";
     public const string LINKED_MODE_NOT_RECOGNISED_TEXT = "Linked mode not recognised";
-
-    /// <summary>The marker image a linked request names for poster tracking, or none.</summary>
-    internal BaseImageData? _linkedMarkerImage;
 
     private bool DeepLinkPending => _deepLinkManager != null && _deepLinkManager.DeepLinkRequested;
 
@@ -386,7 +383,7 @@ public sealed class ModelSelectedOverlay : Component
                 break;
             case RequestedARMode.ImageTracking:
                 _linkedMarkerImage = FindLinkedMarkerImage(request);
-                OnImageTrackingButtonPressed();
+                PosterTrackingModeSelected();
                 break;
             case RequestedARMode.Unrecognised:
                 ShowLinkedContentError(LINKED_MODE_NOT_RECOGNISED_TEXT);
@@ -436,7 +433,7 @@ public sealed class ModelSelectedOverlay : Component
             return null;
         }
         var listing = TrackingImageListingManager.Instance;
-        if (listing == null) return null;
+        if (listing?.ImageDataList == null) return null;
         foreach (var image in listing.ImageDataList)
             if (image?.FileDescription != null && image.FileDescription.Id == id) return image;
         return null;
@@ -465,6 +462,40 @@ public sealed class ModelSelectedOverlay : Component
             change();
         });
     }
+
+    // ---- poster tracking ----
+
+    /// <summary>
+    /// Poster tracking: after the install check the model-selected panel gives way to the poster options page,
+    /// whose confirmation starts the mode with the file to load. A marker image named by a pending link is chosen
+    /// and confirmed at once.
+    /// </summary>
+    internal void PosterTrackingModeSelected()
+    {
+        DisplayARFInstallPromptIfNeeded(out bool shown);
+        if (shown) return;
+        if (_posterTrackingOptionsPanel == null)
+        {
+            Log.Error("No poster tracking options panel linked to the model selected overlay");
+            return;
+        }
+        _modelSelectedPanel?.SetActive(false);
+        _posterTrackingOptionsPanel.DisplayPanel(this, OnPosterTrackingConfirmed);
+        if (XR.DeepLink.DeepLinkManager.Instance?.DeepLinkRequested == true && _linkedMarkerImage != null)
+        {
+            _posterTrackingOptionsPanel.ImageSelectionPanel?.OnImageSelectedFromViewAll(_linkedMarkerImage);
+            _posterTrackingOptionsPanel.ConfirmMarkerImage();
+        }
+    }
+
+    private void OnPosterTrackingConfirmed()
+    {
+        var file = CADFileToLoad;
+        if (file != null) Manager?.PosterTrackingRequested(file);
+    }
+
+    public AdditionalFileSelectionPanel? AdditionalFileSelection => _additionalFileSelectionPanel;
+    public PosterTrackingOptionsPanel? PosterTrackingOptions => _posterTrackingOptionsPanel;
 }
 
 /// <summary>The two columns of AR modes: model tracking, and the device's AR platform (poster tracking and the plain viewer).</summary>

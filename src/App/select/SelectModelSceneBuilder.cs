@@ -255,7 +255,7 @@ internal static class SelectModelSceneBuilder
         var select = UIFactory.CreateButton("Select Additional File Button", area.Transform, "", new Vector2(700, 100), new Vector2(-80, 0));
         overlay._selectAdditionalFileButton = select;
         select.OnClick.AddListener(overlay.OnSelectAdditionalFileButtonPressed);
-        overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>();
+        overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>(true);
         var iconBox = UIFactory.CreateRect("Selected File Icon Container", area.Transform, new Vector2(80, 80), new Vector2(-400, 0));
         overlay._selectedFileIconContainer = iconBox.SceneObject;
         overlay._selectedFileIcon = UIFactory.CreateImage("Selected File Icon", iconBox, new Vector2(80, 80), Color.White);
@@ -284,6 +284,9 @@ internal static class SelectModelSceneBuilder
         ui._allModesBlockingPanel = Blocking("All Modes Blocking Panel", modes);
         ui._imageTrackingBlockingPanel = Blocking("Image Tracking Blocking Panel", ui._imageTrackingButton.Transform);
 
+        overlay._additionalFileSelectionPanel = BuildAdditionalFilePanel(root);
+        overlay._posterTrackingOptionsPanel = BuildPosterTrackingOptions(root);
+
         var prompt = UIFactory.CreateImage("AR Install Prompt", root, new Vector2(800, 400), Card);
         var promptOverlay = prompt.SceneObject.AddComponent<ARInstallPromptOverlay>();
         var install = UIFactory.CreateButton("Install Button", prompt.Transform, "Install AR", new Vector2(360, 100), new Vector2(0, -80));
@@ -291,6 +294,178 @@ internal static class SelectModelSceneBuilder
         overlay._arInstallPromptOverlay = promptOverlay;
         prompt.SceneObject.SetActive(false);
         return overlay;
+    }
+
+    /// <summary>The list of a model's experiences and outputs, with search, name and date sorting and a close button.</summary>
+    internal static AdditionalFileSelectionPanel BuildAdditionalFilePanel(Transform overlayRoot)
+    {
+        var card = UIFactory.CreateImage("Additional File Selection Panel", overlayRoot, new Vector2(960, 1300), Card);
+        var panel = card.SceneObject.AddComponent<AdditionalFileSelectionPanel>();
+        UIFactory.CreateText("Title", card.Transform, "Select Additional File", 46, new Vector2(760, 80), new Vector2(0, 590));
+        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
+        close.OnClick.AddListener(panel.OnCloseButtonPressed);
+
+        panel._searchInputField = UIFactory.CreateInputField("Search Field", card.Transform, new Vector2(700, 80), "Search files", new Vector2(-80, 490), 32);
+        panel._searchInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
+        panel._searchInputField.OnValueChanged.AddListener(panel.OnSearchInputFieldValueChanged);
+        var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
+        clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
+        panel._clearSearchButton = clearSearch.SceneObject;
+        panel._sortNameButton = ListSort("Sort Name", card.Transform, "Name", new Vector2(-120, 400), panel.OnSortNameButtonPressed);
+        panel._sortDateButton = ListSort("Sort Date", card.Transform, "Date", new Vector2(60, 400), panel.OnSortDateButtonPressed);
+
+        var list = UIKit.List("Additional File List", card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
+        panel._scrollRect = list;
+        panel._buttonContainer = list.Content;
+        var none = UIFactory.CreateText("No Files Message", list.Transform, "No files to show", 36, new Vector2(800, 100));
+        none.SceneObject.SetActive(false);
+        panel._noFilesMessage = none.SceneObject;
+
+        // the entry template sits beside the list: the panel's set-up empties the list of its placeholders
+        var row = UIFactory.CreateImage("Additional File Button", card.Transform, new Vector2(876, 120), Color.White);
+        UIKit.PreferredHeight(row.SceneObject, 120);
+        var rowButton = row.SceneObject.AddComponent<Button>();
+        rowButton.TargetGraphic = row;
+        var entry = row.SceneObject.AddComponent<AdditionalFileSelectionButton>();
+        rowButton.OnClick.AddListener(entry.OnAdditionalFileSelectionButtonPressed);
+        entry._fileIcon = UIFactory.CreateImage("File Icon", row.Transform, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
+        entry._fileIcon.RaycastTarget = false;
+        entry._fileNameText = UIFactory.CreateText("File Name", row.Transform, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
+        entry._fileDateText = UIFactory.CreateText("File Date", row.Transform, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
+        var cached = UIFactory.CreateImage("Cached Icon", row.Transform, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
+        cached.RaycastTarget = false;
+        entry._cachedIcon = cached.SceneObject;
+        entry._blockingPanel = Blocking("Blocking Panel", row.Transform);
+        row.SceneObject.SetActive(false);
+        panel._buttonTemplate = entry;
+
+        card.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static SortButton ListSort(string name, Transform parent, string label, Vector2 position, Action onPressed)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(160, 60), position);
+        var sort = button.SceneObject.AddComponent<SortButton>();
+        sort.Button = button;
+        button.OnClick.AddListener(onPressed);
+        return sort;
+    }
+
+    /// <summary>
+    /// The poster options page: the chosen marker image, its printed width and the origin switch, with the chooser
+    /// that pages through the marker images or shows them in a grid.
+    /// </summary>
+    internal static PosterTrackingOptionsPanel BuildPosterTrackingOptions(Transform overlayRoot)
+    {
+        var card = UIFactory.CreateImage("Poster Tracking Options Panel", overlayRoot, new Vector2(960, 1300), Card);
+        var options = card.SceneObject.AddComponent<PosterTrackingOptionsPanel>();
+
+        var config = UIFactory.CreateStretched("Configuration Page", card.Transform);
+        options._configurationPageUI = config.SceneObject;
+        options._imageDisplay = ImageDataDisplay("Marker Image", config, new Vector2(560, 560), new Vector2(0, 230));
+        var choose = UIFactory.CreateButton("Choose Image Button", config, "Choose Image", new Vector2(420, 90), new Vector2(0, -110), Accent, 32);
+        choose.OnClick.AddListener(options.OnChooseImageButtonPressed);
+        UIFactory.CreateText("Width Label", config, "Printed Width", 32, new Vector2(320, 80), new Vector2(-250, -240), TextAnchor.MiddleLeft);
+        options._imageWidthInputField = UIFactory.CreateInputField("Image Width Field", config, new Vector2(400, 80), "15cm", new Vector2(150, -240), 32);
+        options._imageWidthInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
+        options._respectModelOriginToggle = UIKit.Toggle("Respect Model Origin Toggle", config, "Keep Model Origin", new Vector2(560, 70), new Vector2(0, -350), fontSize: 34);
+        var confirm = UIFactory.CreateButton("Confirm Button", config, "Start Poster Tracking", new Vector2(560, 110), new Vector2(0, -500), Accent, 34);
+        confirm.OnClick.AddListener(options.OnConfirmButtonPressed);
+        var noImages = UIFactory.CreateStretched("No Images Blocking Panel", config);
+        noImages.OffsetMax = new Vector2(0, -140);
+        noImages.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.2f, 0.2f, 0.7f);
+        UIFactory.AddLabel(noImages, "No Marker Images Available", 36, TextAnchor.MiddleCenter, Color.White);
+        noImages.SceneObject.SetActive(false);
+        options._noImagesBlockingPanel = noImages.SceneObject;
+
+        options._imageSelectionPanel = BuildImageChooser(card.Transform, options);
+
+        // title bar last, so that the back button stays above both pages
+        UIFactory.CreateText("Title", card.Transform, "Poster Tracking", 46, new Vector2(700, 80), new Vector2(0, 590));
+        var back = UIFactory.CreateButton("Back Button", card.Transform, "\u2190", new Vector2(90, 90), new Vector2(-420, 590), UIFactory.PanelColor, 48);
+        back.OnClick.AddListener(options.OnBackButtonPressed);
+
+        card.SceneObject.SetActive(false);
+        return options;
+    }
+
+    private static TrackingImageSelectionPanel BuildImageChooser(Transform parent, PosterTrackingOptionsPanel options)
+    {
+        var root = UIFactory.CreateStretched("Tracking Image Selection Panel", parent);
+        var chooser = root.SceneObject.AddComponent<TrackingImageSelectionPanel>();
+
+        var single = UIFactory.CreateStretched("Single Image Page", root);
+        chooser._singleImagePage = single.SceneObject;
+        chooser._currentImageDisplay = ImageDataDisplay("Current Image", single, new Vector2(560, 560), new Vector2(0, 230));
+        chooser._leftButton = UIFactory.CreateButton("Left Button", single, "\u2190", new Vector2(100, 140), new Vector2(-390, 230), Accent, 56);
+        chooser._leftButton.OnClick.AddListener(chooser.OnLeftButtonPressed);
+        chooser._rightButton = UIFactory.CreateButton("Right Button", single, "\u2192", new Vector2(100, 140), new Vector2(390, 230), Accent, 56);
+        chooser._rightButton.OnClick.AddListener(chooser.OnRightButtonPressed);
+        chooser._fileNameText = UIFactory.CreateText("File Name", single, "", 34, new Vector2(860, 70), new Vector2(0, -110));
+        var viewAll = UIFactory.CreateButton("View All Button", single, "View All", new Vector2(360, 90), new Vector2(0, -240), Accent, 32);
+        viewAll.OnClick.AddListener(chooser.OnViewAllButtonPressed);
+        chooser._confirmButton = UIFactory.CreateButton("Confirm Button", single, "Use This Image", new Vector2(560, 110), new Vector2(0, -500), Accent, 34);
+        chooser._confirmButton.OnClick.AddListener(chooser.OnConfirmButtonPressed);
+
+        var all = UIFactory.CreateStretched("View All Images Page", root);
+        chooser._viewAllImagesPage = all.SceneObject;
+        var scroll = UIFactory.CreateScrollView("Image Grid", all, new Vector2(900, 1080), new Vector2(0, -70), new Color(0.9f, 0.91f, 0.93f, 1f));
+        var content = scroll.Content!;
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(280, 280);
+        grid.Spacing = new Vector2(16, 16);
+        grid.Padding = new RectOffset(8, 8, 8, 8);
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var sizer = scroll.SceneObject.AddComponent<ScrollableGridAutoSizer>();
+        sizer.ColumnCount = 3;
+        sizer.ContentGridLayout = grid;
+        sizer.ScrollRect = scroll;
+        chooser._gridParent = content;
+        chooser._gridAutoSizer = sizer;
+
+        // the cell template sits beside the grid: the sizer's set-up empties the grid
+        var cell = UIFactory.CreateImage("Image Grid Button", all, new Vector2(280, 280), Color.White);
+        var cellButton = cell.SceneObject.AddComponent<Button>();
+        cellButton.TargetGraphic = cell;
+        var gridButton = cell.SceneObject.AddComponent<TrackingImageDataGridButton>();
+        cellButton.OnClick.AddListener(gridButton.OnButtonPressed);
+        var marker = UIFactory.CreateImage("Current Selection Indicator", cell.Transform, new Vector2(280, 280), new Color(0.2f, 0.45f, 0.8f, 0.35f));
+        marker.RaycastTarget = false;
+        gridButton._currentSelectionIndicator = marker.SceneObject;
+        gridButton._dataDisplay = ImageDataDisplay("Image", cell.Transform, new Vector2(250, 250), Vector2.Zero);
+        cell.SceneObject.SetActive(false);
+        chooser._imageGridButtonTemplate = gridButton;
+
+        all.SceneObject.SetActive(false);
+        root.SceneObject.SetActive(false);
+        return chooser;
+    }
+
+    /// <summary>A marker picture with the radial progress of its download and the error mark.</summary>
+    private static TrackingImageDataDisplay ImageDataDisplay(string name, Transform parent, Vector2 size, Vector2 position)
+    {
+        var rect = UIFactory.CreateRect(name, parent, size, position);
+        var display = rect.SceneObject.AddComponent<TrackingImageDataDisplay>();
+        var picture = UIFactory.CreateImage("Picture", rect, size, Color.White);
+        picture.RaycastTarget = false;
+        picture.PreserveAspect = true;
+        display._imageDisplay = picture;
+        var progress = UIFactory.CreateRect("Progress Indicator", rect, size);
+        var fill = UIFactory.CreateImage("Progress Fill", progress, new Vector2(size.X * 0.4f, size.X * 0.4f), Accent);
+        fill.Type = Image.ImageType.Filled;
+        fill.Method = Image.FillMethod.Radial360;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        display._progressFillImage = fill;
+        display._progressIndicatorText = UIFactory.CreateText("Progress Text", progress, "", 26, new Vector2(size.X, 50), new Vector2(0, -size.X * 0.3f));
+        display._progressIndicatorParent = progress.SceneObject;
+        var error = UIFactory.CreateText("Error Indicator", rect, "\u2715", 80, new Vector2(160, 120));
+        error.Color = new Color(0.7f, 0.12f, 0.12f, 1f);
+        error.SceneObject.SetActive(false);
+        display._errorIndicator = error.SceneObject;
+        progress.SceneObject.SetActive(false);
+        return display;
     }
 
     private static SceneObject ModeButton(string name, Transform parent, string label, Vector2 position, Action onPressed)

@@ -187,7 +187,7 @@ public class PositionModeTests
     {
         using var rig = new ARSceneRig();
         var display = ARSceneRig.Model("Display Model", Vector3.One * 0.3f);
-        rig.App.ImageTrackingRequest = new TrackingImageRequest();
+        rig.App.ImageTrackingRequest = new TrackingImageRequest(null, 0.15f, false);
         rig.Enter(ARMode.ARFPosterTracking, display);
         var models = rig.Models;
         var root = models.PosterTrackingRoot!;

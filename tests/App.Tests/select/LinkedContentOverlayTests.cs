@@ -165,14 +165,19 @@ public class LinkedContentOverlayTests
         using var log = new LogCapture();
         var listing = new SceneObject("Marker Images").AddComponent<TrackingImageListingManager>();
         var ids = new[] { Guid.NewGuid(), Guid.NewGuid() };
-        listing.ImageDataList.Add(new ServerMarkerImage(listing, ids[0], "first.png"));
-        listing.ImageDataList.Add(new ServerMarkerImage(listing, ids[1], "second.png"));
+        listing.AcquireARMarkerImageListing();
+        listing.ImageDataList!.Add(new ServerMarkerImage(listing, ids[0], "first.png"));
+        listing.ImageDataList!.Add(new ServerMarkerImage(listing, ids[1], "second.png"));
         Begin("&mode=imagetrack" + string.Format(marker, ids[1].ToString("N").ToUpperInvariant()));
         PickPump(rig);
 
-        Assert.Same(expectedIndex < 0 ? null : listing.ImageDataList[expectedIndex], rig.Overlay._linkedMarkerImage);
+        Assert.Same(expectedIndex < 0 ? null : listing.ImageDataList![expectedIndex], rig.Overlay._linkedMarkerImage);
         Assert.Equal(warns, log.At(LogLevel.Warning).Any(l => l.Contains("poster-7")));
-        Assert.True(rig.Panel.PosterTrackingRequestedFlag);
+        // the poster page opens; a linked image that was found is chosen and confirmed at once
+        var page = rig.Overlay.PosterTrackingOptions!;
+        Assert.Equal(expectedIndex >= 0, rig.Panel.PosterTrackingRequestedFlag);
+        if (expectedIndex >= 0) Assert.Same(listing.ImageDataList![expectedIndex], ApplicationManager.Instance.ImageTrackingRequest!.ImageData);
+        else Assert.True(page.SceneObject.ActiveSelf, "the poster page did not open");
     }
 
     public enum Handler { Select, Clear, Close }
@@ -222,6 +227,9 @@ public class LinkedContentOverlayTests
             case Handler.Close:
                 Assert.False(overlay.IsOpen);
                 Assert.Null(rig.Panel.SelectedDisplayCADFile);
+                break;
+            default:
+                Assert.True(overlay.AdditionalFileSelection!.SceneObject.ActiveSelf, "the list of additional files did not open");
                 break;
         }
     }

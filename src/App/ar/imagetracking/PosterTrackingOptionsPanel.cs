@@ -1,0 +1,154 @@
+using System.Globalization;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.ModelSelect;
+
+namespace XR.AR;
+
+/// <summary>
+/// The poster options page of the model selection scene: the marker image the model will stand on, its printed
+/// width and the respect-model-origin switch. Confirming it creates the image-tracking request for the AR scene.
+/// </summary>
+public sealed class PosterTrackingOptionsPanel : Component
+{
+    public const string INVALID_WIDTH_TITLE = "Invalid Image Width";
+
+    // ---- scene data ----
+    internal Toggle? _respectModelOriginToggle;
+    internal TrackingImageDataDisplay? _imageDisplay;
+    internal TrackingImageSelectionPanel? _imageSelectionPanel;
+    internal SceneObject? _configurationPageUI;
+    internal SceneObject? _noImagesBlockingPanel;
+    internal float _minWidthInMetres = 0.05f;
+    internal float _maxWidthInMetres = 5f;
+    internal InputField? _imageWidthInputField;
+
+    private ModelSelectedOverlay? _modelSelectedOverlay;
+    private Action? _onConfirmAction;
+    private bool _hasInitialised;
+
+    public TrackingImageSelectionPanel? ImageSelectionPanel => _imageSelectionPanel;
+    public bool IsShown => SceneObject.ActiveInHierarchy;
+    public bool NoImagesBlockingPanelShown => _noImagesBlockingPanel != null && _noImagesBlockingPanel.ActiveSelf;
+    public string ImageWidthText => _imageWidthInputField?.Text ?? "";
+
+    private bool ChooserShown => _imageSelectionPanel != null && _imageSelectionPanel.SceneObject.ActiveSelf
+                                 && _imageSelectionPanel.CurrentViewMode != TrackingImageSelectionPanelViewMode.Inactive;
+
+    private void Initialise()
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        _imageSelectionPanel?.Initialise(this);
+        var app = ApplicationManager.Instance;
+        _imageWidthInputField?.SetTextWithoutNotify(app.InitialPosterTrackerWidthString);
+        _respectModelOriginToggle?.SetIsOnWithoutNotify(app.InitialPosterTrackingRespectModelOrigin);
+    }
+
+    /// <summary>Opens the page on its configuration part; the confirm action runs once a valid choice is confirmed.</summary>
+    public void DisplayPanel(ModelSelectedOverlay? modelSelectedOverlay, Action? onConfirmAction)
+    {
+        Initialise();
+        _modelSelectedOverlay = modelSelectedOverlay;
+        _onConfirmAction = onConfirmAction;
+        SceneObject.SetActive(true);
+        _configurationPageUI?.SetActive(true);
+        _imageSelectionPanel?.HidePanel();
+        ShowChosenImage();
+        var listing = TrackingImageListingManager.Instance;
+        SetNoPosterSpriteBlockingPanelActiveState(listing == null || !listing.HasImageData);
+    }
+
+    private void ShowChosenImage() => _imageDisplay?.SetCurrentImageData(_imageSelectionPanel?.CurrentImageData);
+
+    public void SetNoPosterSpriteBlockingPanelActiveState(bool active) => _noImagesBlockingPanel?.SetActive(active);
+
+    // ---- controls ----
+
+    public void OnChooseImageButtonPressed()
+    {
+        _imageSelectionPanel?.DisplayPanel();
+        _configurationPageUI?.SetActive(false);
+    }
+
+    public void OnConfirmButtonPressed() => ConfirmMarkerImage();
+
+    /// <summary>From the configuration part back to the model-selected panel; in the chooser, back out of the grid or the single view.</summary>
+    public void OnBackButtonPressed()
+    {
+        if (!ChooserShown)
+        {
+            SceneObject.SetActive(false);
+            _modelSelectedOverlay?.SetInterfaceState(ModelSelectedOverlay.UIState.DisplayModel);
+            return;
+        }
+        if (_imageSelectionPanel!.CurrentViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) _imageSelectionPanel.CancelViewAll();
+        else _imageSelectionPanel.CancelSingleImageView();
+    }
+
+    public void OnImageSelectionPanelConfirmed() => CloseChooser();
+    public void OnImageSelectionPanelCancelled() => CloseChooser();
+
+    private void CloseChooser()
+    {
+        _imageSelectionPanel?.HidePanel();
+        _configurationPageUI?.SetActive(true);
+        ShowChosenImage();
+    }
+
+    /// <summary>
+    /// Checks the printed width and, when it is good, stores the request for the AR scene with the chooser's
+    /// current image, remembers the width, the switch and the image, and runs the confirm action.
+    /// </summary>
+    public void ConfirmMarkerImage()
+    {
+        var app = ApplicationManager.Instance;
+        string widthText = _imageWidthInputField?.Text ?? "";
+        string? problem = GetImageWidthProblem(widthText, out float imageWidthInMetres);
+        if (problem != null)
+        {
+            var errorPanel = app.ErrorPanel;
+            if (errorPanel != null) errorPanel.ShowError(INVALID_WIDTH_TITLE, problem);
+            else Log.Error(INVALID_WIDTH_TITLE + ": " + problem);
+            return;
+        }
+        bool respectModelOrigin = _respectModelOriginToggle != null && _respectModelOriginToggle.IsOn;
+        app.ImageTrackingRequest = new TrackingImageRequest(_imageSelectionPanel?.CurrentImageData, imageWidthInMetres, respectModelOrigin);
+        app.SetPosterTrackerWidthStringPref(widthText);
+        app.SetPosterTrackingRespectModelOriginPref(respectModelOrigin);
+        _imageSelectionPanel?.SaveCurrentSelectionToPrefs();
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "ConfirmButtonPressed, imageWidthInMetres = {0}, string saved to prefs as {1}",
+            imageWidthInMetres, widthText));
+        _onConfirmAction?.Invoke();
+    }
+
+    /// <summary>
+    /// The width text in metres, or the message that says what is wrong with it. A value that is not a finite
+    /// number counts as text that is no distance; the bounds themselves are accepted.
+    /// </summary>
+    internal string? GetImageWidthProblem(string widthText, out float metres)
+    {
+        metres = 0f;
+        try
+        {
+            metres = Helpers.ParseMetricDistance(widthText);
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} parsed to value of {1}m", widthText, metres));
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            Log.Error("Metric Distance Parse Error: " + ex.Message);
+            return INVALID_TEXT_MESSAGE;
+        }
+        if (!float.IsFinite(metres)) return INVALID_TEXT_MESSAGE;
+        string min = _minWidthInMetres.ToString(CultureInfo.InvariantCulture);
+        string max = _maxWidthInMetres.ToString(CultureInfo.InvariantCulture);
+        if (metres < 0f) return "The Image Width entered is negative.\n" + "Please enter a positive value greater than " + min + "m";
+        if (metres < _minWidthInMetres)
+            return "The Image Width entered is less than the minimum value of " + min + "m.\n" + "Please enter a value greater than " + min + "m";
+        if (metres > _maxWidthInMetres)
+            return "The Image Width entered is more than the maximum value of " + max + "m.\n" + "Please enter a value less than " + max + "m";
+        return null;
+    }
+
+    internal const string INVALID_TEXT_MESSAGE = "The Image Width entered is not a valid distance.\nPlease enter a numeric value that ends with one of the following units:\nm, cm, mm, ft, in or \"";
+}

@@ -1,0 +1,215 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR.AR;
+
+public enum TrackingImageSelectionPanelViewMode
+{
+    Inactive = 0,
+    SingleImage = 1,
+    ViewAllImages = 2,
+}
+
+/// <summary>
+/// The chooser of the marker image: pages through the candidates one at a time or shows them all in a grid, and
+/// remembers the last confirmed choice in the settings store.
+/// </summary>
+public sealed class TrackingImageSelectionPanel : Component
+{
+    public static readonly string PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY = "PreviousTrackingImageGUID";
+    public const string COMPANY_LOGO_PREF_SAVE_NAME = "CompanyLogo";
+
+    // ---- scene data ----
+    internal SceneObject? _singleImagePage;
+    internal TrackingImageDataDisplay? _currentImageDisplay;
+    internal Button? _leftButton, _rightButton;
+    internal Text? _fileNameText;
+    internal Button? _confirmButton;
+    internal SceneObject? _viewAllImagesPage;
+    internal TrackingImageDataGridButton? _imageGridButtonTemplate;
+    internal Transform? _gridParent;
+    internal ScrollableGridAutoSizer? _gridAutoSizer;
+
+    private PosterTrackingOptionsPanel? _optionsPanel;
+    private TrackingImageListingManager? _listingManager;
+    private readonly List<TrackingImageDataGridButton> _trackingImageGridButtons = new();
+    private TrackingImageSelectionPanelViewMode _currentViewMode;
+    private int _currentIndex;
+    private int _originalIndex;
+    private TrackingImageDataDisplay? _subscribedDisplay;
+
+    public TrackingImageSelectionPanelViewMode CurrentViewMode => _currentViewMode;
+    public int CurrentIndex => _currentIndex;
+    public string FileNameText => _fileNameText?.TextValue ?? "";
+    public IReadOnlyList<TrackingImageDataGridButton> GridButtons => _trackingImageGridButtons;
+
+    private List<BaseImageData>? Candidates => (_listingManager ?? TrackingImageListingManager.Instance)?.ImageDataList;
+
+    public BaseImageData? CurrentImageData
+    {
+        get
+        {
+            var list = Candidates;
+            return list != null && _currentIndex >= 0 && _currentIndex < list.Count ? list[_currentIndex] : null;
+        }
+    }
+
+    public Sprite? CurrentSprite => CurrentImageData?.ImageSprite;
+
+    public void Initialise(PosterTrackingOptionsPanel optionsPanel)
+    {
+        _optionsPanel = optionsPanel;
+        _listingManager = TrackingImageListingManager.Instance;
+        if (_currentImageDisplay != null && _subscribedDisplay == null)
+        {
+            _subscribedDisplay = _currentImageDisplay;
+            _subscribedDisplay.StateChangedCallback += OnDisplayStateChanged;
+        }
+        OnDisplayStateChanged(_currentImageDisplay?.CurrentState ?? ImageDataDisplayState.Unknown);
+        _gridAutoSizer?.Initialise();
+        if (Candidates is { Count: > 0 })
+        {
+            _originalIndex = GetInitialImageDataIndex();
+            _currentIndex = _originalIndex;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribedDisplay is not null) _subscribedDisplay.StateChangedCallback -= OnDisplayStateChanged;
+        _subscribedDisplay = null;
+    }
+
+    /// <summary>The confirm button can be used exactly while a picture is shown.</summary>
+    private void OnDisplayStateChanged(ImageDataDisplayState state)
+    {
+        if (_confirmButton != null) _confirmButton.Interactable = state == ImageDataDisplayState.ImageDisplaying;
+    }
+
+    /// <summary>The scanned QR code when there is one, else the remembered choice, else the first candidate.</summary>
+    private int GetInitialImageDataIndex()
+    {
+        var list = Candidates!;
+        var qr = _listingManager?.QRImageForTracking;
+        if (qr != null)
+        {
+            int qrIndex = list.IndexOf(qr);
+            if (qrIndex >= 0) return qrIndex;
+            Log.Error("In GetInitialImageDataIndex, can see listing manager has QR image, but can't resolve index in ImageDataList, continuing to standard functionality");
+        }
+        string saved = Engine.Current.Settings.GetString(PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY, "");
+        if (string.IsNullOrEmpty(saved)) return 0;
+        if (saved == COMPANY_LOGO_PREF_SAVE_NAME)
+        {
+            int logo = list.FindIndex(d => d is CompanyLogoImageData);
+            return logo >= 0 ? logo : 0;
+        }
+        if (!Guid.TryParse(saved, out var id)) return 0;
+        int index = list.FindIndex(d => d.FileDescription != null && d.FileDescription.Id == id);
+        return index >= 0 ? index : 0;
+    }
+
+    public void SetCurrentIndex(int index)
+    {
+        _currentIndex = index;
+        var data = CurrentImageData;
+        if (_fileNameText != null)
+            _fileNameText.TextValue = data is CompanyLogoImageData ? CompanyLogoImageData.COMPANY_LOGO_NAME : data?.FileName ?? "";
+        _currentImageDisplay?.SetCurrentImageData(data);
+    }
+
+    public void DisplayPanel()
+    {
+        SceneObject.SetActive(true);
+        _originalIndex = _currentIndex;
+        SetCurrentIndex(_currentIndex);
+        bool paging = (Candidates?.Count ?? 0) >= 2;
+        if (_leftButton != null) _leftButton.Interactable = paging;
+        if (_rightButton != null) _rightButton.Interactable = paging;
+        SetViewMode(TrackingImageSelectionPanelViewMode.SingleImage);
+    }
+
+    public void HidePanel() => SetViewMode(TrackingImageSelectionPanelViewMode.Inactive);
+
+    public void SetViewMode(TrackingImageSelectionPanelViewMode newViewMode)
+    {
+        _currentViewMode = newViewMode;
+        SceneObject.SetActive(newViewMode != TrackingImageSelectionPanelViewMode.Inactive);
+        _singleImagePage?.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.SingleImage);
+        if (newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) RefreshGrid();
+        _viewAllImagesPage?.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages);
+    }
+
+    private void RefreshGrid()
+    {
+        var list = Candidates ?? new List<BaseImageData>();
+        var current = CurrentImageData;
+        for (int k = 0; k < list.Count; k++)
+        {
+            TrackingImageDataGridButton cell;
+            if (k < _trackingImageGridButtons.Count)
+            {
+                cell = _trackingImageGridButtons[k];
+            }
+            else
+            {
+                if (_imageGridButtonTemplate == null || _gridParent == null) break;
+                cell = SceneObject.Instantiate(_imageGridButtonTemplate, _gridParent);
+                _trackingImageGridButtons.Add(cell);
+            }
+            cell.SetLinkedImageData(list[k], this, ReferenceEquals(list[k], current));
+        }
+        for (int k = _trackingImageGridButtons.Count - 1; k >= list.Count; k--) _trackingImageGridButtons[k].Deactivate();
+        _gridAutoSizer?.UpdateGridLayout(2);
+    }
+
+    public void OnImageSelectedFromViewAll(BaseImageData selectedImageData)
+    {
+        int index = Candidates?.IndexOf(selectedImageData) ?? -1;
+        if (index >= 0) SetCurrentIndex(index);
+        else Log.Error("OnImageSelectedFromViewAll, image " + selectedImageData?.FileName + " is not in the listing");
+        SetViewMode(TrackingImageSelectionPanelViewMode.SingleImage);
+    }
+
+    public void CancelSingleImageView()
+    {
+        SetCurrentIndex(_originalIndex);
+        _optionsPanel?.OnImageSelectionPanelCancelled();
+    }
+
+    public void CancelViewAll()
+    {
+        SetCurrentIndex(_originalIndex);
+        SetViewMode(TrackingImageSelectionPanelViewMode.SingleImage);
+    }
+
+    /// <summary>Remembers the current choice: its file id, "CompanyLogo", or for a scanned QR code the value stored before.</summary>
+    public void SaveCurrentSelectionToPrefs()
+    {
+        var data = CurrentImageData;
+        if (data == null) return;
+        var store = Engine.Current.Settings;
+        string value;
+        if (data is CompanyLogoImageData) value = COMPANY_LOGO_PREF_SAVE_NAME;
+        else if (ReferenceEquals(data, _listingManager?.QRImageForTracking)) value = store.GetString(PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY, "");
+        else if (data.FileDescription != null) value = data.FileDescription.Id.ToString("D");
+        else return;
+        store.SetString(PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY, value);
+    }
+
+    // ---- controls ----
+
+    public void OnLeftButtonPressed() => Step(-1);
+    public void OnRightButtonPressed() => Step(+1);
+
+    private void Step(int direction)
+    {
+        int n = Candidates?.Count ?? 0;
+        if (n == 0) return;
+        SetCurrentIndex((_currentIndex + n + direction) % n);
+    }
+
+    public void OnViewAllButtonPressed() => SetViewMode(TrackingImageSelectionPanelViewMode.ViewAllImages);
+
+    public void OnConfirmButtonPressed() => _optionsPanel?.OnImageSelectionPanelConfirmed();
+}

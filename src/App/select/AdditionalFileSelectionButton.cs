@@ -1,0 +1,82 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.External;
+using XR.ManageCache;
+using XR.Web;
+
+namespace XR.ModelSelect;
+
+/// <summary>One entry of the additional-file list: an experience or an output of the model, with its icon, name, date and cached mark.</summary>
+public sealed class AdditionalFileSelectionButton : Component
+{
+    // ---- scene data ----
+    internal Image? _fileIcon;
+    internal Text? _fileNameText;
+    internal Text? _fileDateText;
+    internal SceneObject? _cachedIcon;
+    internal BlockingPanel? _blockingPanel;
+
+    private AdditionalFileSelectionPanel? _panel;
+    private ModelAdditionalFile? _linkedFile;
+    private FileCacheManager? _cacheManager;
+    private string _kindName = "";
+    private bool _isCached;
+
+    public ModelAdditionalFile? LinkedFile => _linkedFile;
+    public string NameText => _fileNameText?.TextValue ?? "";
+    public string DateText => _fileDateText?.TextValue ?? "";
+    public Sprite? IconSprite => _fileIcon?.Sprite;
+    public bool IsCached => _isCached;
+    public bool IsBlocked => _blockingPanel != null && _blockingPanel.SceneObject.ActiveSelf;
+
+    public void Initialise(AdditionalFileSelectionPanel panel, FileCacheManager? cacheManager)
+    {
+        _panel = panel;
+        _cacheManager = cacheManager;
+    }
+
+    public void LinkAdditionalFile(ModelAdditionalFile file)
+    {
+        _linkedFile = file;
+        if (_fileIcon != null) _fileIcon.Sprite = AdditionalFileHelper.Instance?.GetSpriteForAdditionalFile(file);
+        if (_fileNameText != null) _fileNameText.TextValue = file.Name ?? "";
+        if (_fileDateText != null) _fileDateText.TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
+        var cache = _cacheManager ?? FileCacheManager.Instance;
+        switch (file)
+        {
+            case XR.External.Experience experience:
+                _kindName = "Experience";
+                _isCached = cache != null && cache.GetExperienceCachedStatus(experience, experience.AssociatedCADFile ?? _panel?.CurrentCADFile);
+                break;
+            case Output output:
+                _kindName = "Output";
+                _isCached = cache != null && cache.GetCachedStatus(CachedFile.CachedFileType.Output, output.Id.ToString());
+                break;
+            default:
+                _kindName = "";
+                _isCached = false;
+                break;
+        }
+        _cachedIcon?.SetActive(_isCached);
+        bool webClientEnabled = WebClientManager.Instance?.IsEnabled == true;
+        if (_blockingPanel != null)
+        {
+            bool block = !webClientEnabled && !_isCached;
+            _blockingPanel.SetPanelActiveState(block, block ? _kindName + " not available in Cache" : "");
+        }
+        SceneObject.SetActive(true);
+    }
+
+    public void UnlinkAdditionalFile()
+    {
+        _linkedFile = null;
+        if (_fileNameText != null) _fileNameText.TextValue = "";
+        if (_fileDateText != null) _fileDateText.TextValue = "";
+        SceneObject.SetActive(false);
+    }
+
+    public void OnAdditionalFileSelectionButtonPressed()
+    {
+        if (_linkedFile != null) _panel?.OnAdditionalFileSelected(_linkedFile);
+    }
+}
