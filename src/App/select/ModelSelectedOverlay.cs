@@ -401,22 +401,35 @@ public sealed class ModelSelectedOverlay : Component
     }
 
     /// <summary>
-    /// Without a linked tracking model the user picks one in the listing; with one, its record is fetched from the
-    /// service and confirmed as the tracking model (none when the fetch fails).
+    /// Without a linked tracking model the user picks one in the listing; with one, its record (kept by the access
+    /// check, else fetched from the service without holding up the frame) is confirmed as the tracking model, or
+    /// none when the fetch fails.
     /// </summary>
-    private void UseLinkedAlternativeTrackingModel(DeepLinkRequestData request)
+    private async void UseLinkedAlternativeTrackingModel(DeepLinkRequestData request)
     {
         if (!request.AltTrackingModelGuid.HasValue)
         {
             SelectAlternativeTrackingModel();
             return;
         }
-        var client = WebClientManager.Instance;
-        CADFile? trackingFile = null;
-        string error = "Not Connected to a Web Service";
-        if (client != null) trackingFile = client.GetCADFile(request.AltTrackingModelGuid.Value, true, true, out error);
-        if (!string.IsNullOrEmpty(error)) Log.Error(error);
-        Manager?.ConfirmAlternativeTrackingFile(trackingFile);
+        try
+        {
+            var trackingFile = request.AltTrackingModelCADFile;
+            if (trackingFile == null)
+            {
+                var fetch = request.GetAltTrackingCADFileTask();
+                var result = fetch != null ? await fetch : null;
+                if (this == null) return;
+                trackingFile = result?.CADFile;
+                string error = result == null ? "Not Connected to a Web Service" : result.Error ?? "";
+                if (!string.IsNullOrEmpty(error)) Log.Error(error);
+            }
+            Manager?.ConfirmAlternativeTrackingFile(trackingFile);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Failed to fetch the linked tracking model: " + ex.Message);
+        }
     }
 
     /// <summary>

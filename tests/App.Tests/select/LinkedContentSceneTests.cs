@@ -2,6 +2,7 @@ using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using XR;
+using XR.AR;
 using XR.DeepLink;
 using XR.External;
 using XR.ModelSelect;
@@ -68,5 +69,18 @@ public class LinkedContentSceneTests
         Assert.False(rig.Panel.Overlay!.IsOpen);
         Assert.Same(request, DeepLinkManager.Instance!.CurrentDeepLinkRequest);
         Assert.Contains($"In ResolveDeepLinkRequest, deeplink resolution state = {state}, so not doing anything", log.At(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_linked_tracking_model_is_fetched_and_both_models_go_to_model_tracking()
+    {
+        using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
+        Pending(rig, "&model=" + SampleContent.Pump.Id + "&mode=vlalttrack&alttrackingmodel=" + SampleContent.GrillePanel.Id);
+        rig.OpenScene();
+        Assert.True(rig.Run(() => ARFSceneManager.Instance != null), "the AR scene did not start");
+        var app = ApplicationManager.Instance;
+        Assert.Equal(ARMode.VLModelTracking, app.CurrentARMode);
+        Assert.Equal(SampleContent.Pump.Id, app.CurrentDisplayCADFile!.Id);
+        Assert.Equal(SampleContent.GrillePanel.Id, app.CurrentTrackingCADFile!.Id);
     }
 }
