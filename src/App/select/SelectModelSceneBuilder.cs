@@ -141,7 +141,8 @@ internal static class SelectModelSceneBuilder
         var button = UIFactory.CreateButton(name, parent, label, new Vector2(160, 60), position);
         var sort = button.SceneObject.AddComponent<SortButton>();
         sort.Button = button;
-        button.OnClick.AddListener(() => { sort.OnSortButtonPressed(); onPressed(); });
+        // The handler reads the button's flags as they were before the press and then marks the buttons itself.
+        button.OnClick.AddListener(onPressed);
         return sort;
     }
 

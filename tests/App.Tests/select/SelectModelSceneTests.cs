@@ -20,6 +20,31 @@ public class SelectModelSceneTests
     }
 
     [Fact]
+    public void The_sort_buttons_flip_the_current_order_and_another_button_takes_the_direction_it_last_had()
+    {
+        using var rig = new SelectSceneRig();
+        var panel = rig.Panel;
+        var byName = SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCulture).ToList();
+        void Press(SortButton? sort) => sort!.Button!.OnClick.Invoke();
+
+        Press(panel._sortNameButton);
+        Assert.Equal(Enumerable.Reverse(byName), rig.ShownNames);
+        Assert.True(panel._sortNameButton!.SortDescending);
+        Press(panel._sortNameButton);
+        Assert.Equal(byName, rig.ShownNames);
+
+        Press(panel._sortNameButton);
+        bool dateWasDescending = panel._sortDateButton!.SortDescending;
+        Press(panel._sortDateButton);
+        Assert.True(panel._sortDateButton.IsCurrentSelection);
+        Assert.Equal(dateWasDescending, panel._sortDateButton.SortDescending);
+        Assert.False(panel._sortNameButton.IsCurrentSelection);
+        // back to the name: it keeps the descending order it had
+        Press(panel._sortNameButton);
+        Assert.Equal(Enumerable.Reverse(byName), rig.ShownNames);
+    }
+
+    [Fact]
     public void A_pick_opens_the_overlay_and_a_second_tap_on_it_clears_the_pick()
     {
         using var rig = new SelectSceneRig();
