@@ -332,7 +332,7 @@ public partial class SelectModelPanelManager : Component
                 _selectModelButtons.Add(button);
                 if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
             }
-            button.SetFile(_currentSelection[i], this, false);
+            button.SetFile(_currentSelection[i], this, _dataViewMode == DataViewMode.Libraries);
         }
         for (int i = _selectModelButtons.Count - 1; i >= _currentSelection.Length; i--) _selectModelButtons[i].Deactivate();
         if (_noModelsMessage != null) _noModelsMessage.SetActive(_currentSelection.Length == 0);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
+using Exp.Layout;
 using XR.External;
 
 namespace XR.ModelSelect;
@@ -35,6 +36,8 @@ public sealed class SelectModelButton : Component
     private Routine? _downloadMonitor;
     private bool _selectedAsDisplayModel;
     private bool _hasInitialised;
+    /// <summary>The Common mark's colour as the template gives it; an unknown file turns the mark transparent.</summary>
+    private Color _commonFolderIconColour = Color.White;
 
     public ModelListingSelectable? LinkedSelectable => _modelListingSelectable;
     public CADFile? BoundCADFile => _modelListingSelectable as CADFile;
@@ -51,6 +54,7 @@ public sealed class SelectModelButton : Component
         {
             _cacheManager = FileCacheManager.Instance;
             _fileHelper = AdditionalFileHelper.Instance;
+            if (_commonFolderIcon != null) _commonFolderIconColour = _commonFolderIcon.Color;
             _hasInitialised = true;
         }
         Deactivate();
@@ -71,11 +75,21 @@ public sealed class SelectModelButton : Component
         else
         {
             SetText(_modifiedDateText, "");
-            SetIconSprite(_fileHelper?.FolderIcon, null);
+            if (isLibrary && entry is ProjectFolder library && LayoutData.Instance is { } layoutData)
+            {
+                var sprite = layoutData.GetSpriteForLibrary(library.Name, out var colour);
+                SetIconSprite(sprite, colour);
+            }
+            else
+            {
+                SetIconSprite(_fileHelper?.FolderIcon, null);
+            }
             SetActive(_commonFolderIcon, false);
         }
 
-        if (!entry.HasImage && entry.SelectableGUID == Guid.Empty && entry is not ProjectFolder)
+        // Folders always count as having an image (they show an icon), so a library folder, which has no id of
+        // its own, keeps its name and icon here.
+        if (!entry.HasImage && entry.SelectableGUID == Guid.Empty)
         {
             SetIconSprite(null, new Color(0, 0, 0, 0));
             if (_commonFolderIcon != null) _commonFolderIcon.Color = new Color(0, 0, 0, 0);
@@ -94,6 +108,7 @@ public sealed class SelectModelButton : Component
         SetText(_modifiedDateText, "");
         SetIconSprite(null, null);
         SetActive(_commonFolderIcon, false);
+        if (_hasInitialised && _commonFolderIcon != null) _commonFolderIcon.Color = _commonFolderIconColour;
         SetActive(_animationIcon, false);
         SetActive(_snapshotsIcon, false);
         SetActive(_groupsIcon, false);
