@@ -33,7 +33,7 @@ public partial class SelectModelPanelManager
     public void GetSelectableListingPage(bool loadInitialPage)
     {
         _usingPagedMode = true;
-        var listing = (_listingManager ?? ListingManager.Instance).CurrentSelectableListing;
+        var listing = _listingManager ?? ListingManager.Instance;
         if (loadInitialPage)
         {
             var query = GetPageQuery(0, _initialPageSize);

@@ -191,6 +191,31 @@ public class ExperienceListingTests
     }
 
     [Fact]
+    public void A_file_with_three_experiences_is_kept_once_in_its_folder_and_an_update_lists_three()
+    {
+        var listing = new ExperienceListingManager();
+        var options = new SelectableListingFilterOptions();
+        options.SetProjectsListing(true);
+        options.SetShowCommonFiles(true);
+        listing.SetFilteringState(options);
+        listing.SetProjects(new[] { new ProjectFolder { Id = Plant, Name = "Plant", Type = "Project" } });
+        var pump = File("Pump", Plant, "Plant", Exp("Review", "DesignReview"), Exp("Shots", "Snapshots"), Exp("Walk", "DesignReview"));
+        listing.SetModelFiles(new[] { pump });
+        listing.GetCurrentListing(false);
+        listing.OpenProjectFolder(listing.GetProjectFolderFromGUID(Plant));
+        Assert.Equal(new[] { "Review", "Shots", "Walk" }, Names(listing.GetCurrentListing(false)));
+
+        var updated = File("Pump", Plant, "Plant", Exp("Review", "DesignReview"), Exp("Shots", "Snapshots"), Exp("Walk", "DesignReview"));
+        updated.Id = pump.Id;
+        listing.UpdateIndividualCADFile(updated);
+        var shown = listing.GetCurrentListing(false)!;
+        Assert.Equal(new[] { "Review", "Shots", "Walk" }, Names(shown));
+        Assert.All(shown, e => Assert.Same(updated, ((XR.External.Experience)e).AssociatedCADFile));
+        Assert.Equal(3, listing.GetProjectFolderFromGUID(Plant)!.SelectableCount);
+        Assert.Same(updated, listing.ModelFiles![0]);
+    }
+
+    [Fact]
     public void The_listing_manager_switches_to_the_experience_listing_and_feeds_it()
     {
         var manager = ListingManager.Instance;

@@ -41,6 +41,24 @@ public class ServiceListingTests
     }
 
     [Fact]
+    public void A_list_of_only_remote_rendering_files_hands_over_an_empty_array_and_no_error()
+    {
+        using var rig = new ServiceSelectRig(c =>
+        {
+            c.Add(Extra("Remote One", (CADFile.ARR_UPLOAD_TYPE, SelectableRefreshManager.ARR_ONLY)));
+            c.Add(Extra("Remote Two", (CADFile.ARR_UPLOAD_TYPE, SelectableRefreshManager.ARR_ONLY)));
+        });
+        var models = ListingManager.Instance.ModelManager;
+        Assert.True(rig.Run(() => models.ModelFiles != null && !SelectableRefreshManager.Instance!.IsRefreshing));
+        Assert.Empty(models.ModelFiles!);
+        Assert.True(models.ModelDataSet);
+        rig.Settle();
+        Assert.False(rig.ErrorPanel.SceneObject.ActiveSelf);
+        Assert.Empty(rig.ShownNames);
+        Assert.Single(rig.RequestsTo("/models"));
+    }
+
+    [Fact]
     public void The_refresh_shows_its_stages_on_the_progress_panel_and_ends_it()
     {
         var texts = new List<string>();

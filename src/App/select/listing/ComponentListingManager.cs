@@ -17,13 +17,9 @@ public sealed class ComponentListingManager : SelectableListingManager
     private CADFile[] _cachedModelFiles = Array.Empty<CADFile>();
     private CADFile[] _cachedScanFiles = Array.Empty<CADFile>();
     private List<CADFile> _currentViewingModelFiles = new();
-    private bool _modelDataSet;
     private DataViewMode _currentDataViewMode = DataViewMode.Libraries;
 
     public DataViewMode CurrentDataViewMode => _currentDataViewMode;
-    public bool DataChanged => _dataChanged;
-    public bool CachedDataChanged => _cachedDataChanged;
-    public bool ModelDataSet => _modelDataSet;
     public CADFile[] CachedScanFiles => _cachedScanFiles;
 
     private LibraryManager? Library => _libraryManager == null ? null : _libraryManager;
@@ -50,7 +46,6 @@ public sealed class ComponentListingManager : SelectableListingManager
         _modelFiles = files;
         if (files != null) PrepareData(false);
         _dataChanged = true;
-        _contentDataSet = true;
         _modelDataSet = true;
     }
 
@@ -67,7 +62,6 @@ public sealed class ComponentListingManager : SelectableListingManager
     {
         _modelFiles = null;
         _dataChanged = true;
-        _contentDataSet = false;
         _modelDataSet = false;
     }
 
@@ -240,7 +234,7 @@ public sealed class ComponentListingManager : SelectableListingManager
         if (!(GroupedScenery && _currentFolder == null))
             foreach (var file in _currentViewingModelFiles)
                 if (MatchesSearch(file.Name)) listing.Add(file);
-        _currentListing = listing.ToArray();
+        SetCurrentListing(listing.ToArray());
     }
 
     protected override void SortListing()
@@ -260,7 +254,6 @@ public sealed class ComponentListingManager : SelectableListingManager
         base.ClearData();
         _modelFiles = null;
         _currentViewingModelFiles.Clear();
-        _contentDataSet = false;
         _modelDataSet = false;
     }
 }

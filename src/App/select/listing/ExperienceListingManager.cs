@@ -17,10 +17,8 @@ public sealed class ExperienceListingManager : SelectableListingManager
     private Experience[] _experienceFiles = Array.Empty<Experience>();
     private Experience[] _cachedExperienceFiles = Array.Empty<Experience>();
     private List<Experience> _currentViewingExperienceFiles = new();
-    private bool _modelDataSet;
 
     public CADFile[]? ModelFiles => _modelFiles;
-    public bool ModelDataSet => _modelDataSet;
 
     public override void SetServerCacheHandler(ServerCacheHandler? handler)
     {
@@ -48,7 +46,6 @@ public sealed class ExperienceListingManager : SelectableListingManager
         _modelFiles = files;
         _dataChanged = true;
         _modelDataSet = files != null;
-        _contentDataSet = files != null;
     }
 
     public void ClearModelFiles() => SetModelFiles(null);
@@ -86,8 +83,7 @@ public sealed class ExperienceListingManager : SelectableListingManager
         }
         else
         {
-            // Fresh copies of the service tree, so entries from an earlier preparation do not add up.
-            BuildServiceTreeAgain();
+            ResetProjectsListing();
             _experienceFiles = ReadExperiences(_modelFiles ?? Array.Empty<CADFile>());
             experiences = _experienceFiles;
         }
@@ -95,12 +91,6 @@ public sealed class ExperienceListingManager : SelectableListingManager
         SanitizeProjectFolders(ModelListingSelectableType.Experience, usePagedLogicForFolders);
         RefreshProjectFoldersCounts();
         OpenProject(GetCurrentProjectInCurrentListing());
-    }
-
-    private void BuildServiceTreeAgain()
-    {
-        var folders = _projectFolders;
-        base.SetProjects(folders);
     }
 
     /// <summary>
@@ -122,10 +112,11 @@ public sealed class ExperienceListingManager : SelectableListingManager
                 map[folderId] = folder;
                 created.Add(folder);
             }
+            // A file with several experiences is kept in the folder's list once.
             if (file != null)
             {
                 if (!_projectFolderCADFiles.TryGetValue(folderId, out var list)) _projectFolderCADFiles[folderId] = list = new List<CADFile>();
-                list.Add(file);
+                if (!list.Contains(file)) list.Add(file);
             }
             folder.AddProjectSelectable(experience);
         }
@@ -171,7 +162,7 @@ public sealed class ExperienceListingManager : SelectableListingManager
         if (_filterOptions.ProjectsListing) listing.AddRange(folders);
         foreach (var experience in experiences)
             if (MatchesSearch(experience.Name)) listing.Add(experience);
-        _currentListing = listing.ToArray();
+        SetCurrentListing(listing.ToArray());
     }
 
     protected override void SortListing()
@@ -212,6 +203,5 @@ public sealed class ExperienceListingManager : SelectableListingManager
         _modelFiles = null;
         _experienceFiles = Array.Empty<Experience>();
         _modelDataSet = false;
-        _contentDataSet = false;
     }
 }

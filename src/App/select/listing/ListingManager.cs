@@ -37,16 +37,29 @@ public sealed class ListingManager
     {
         _currentSelectableListingManager = _modelListingManager;
         LinkConnectionManager();
+        // The manager lives as long as the process; its subscription ends with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => UnlinkConnectionManager();
     }
 
-    /// <summary>Subscribes the clearing of every listing to the connection manager's changes (again when the manager was replaced).</summary>
+    /// <summary>
+    /// Subscribes the clearing of every listing to the changes of the current connection manager. A manager that
+    /// was destroyed or replaced loses the subscription first, so no handler is left on an object that has gone.
+    /// </summary>
     public void LinkConnectionManager()
     {
         var manager = WebServiceConnectionManager.Instance;
         if (ReferenceEquals(manager, _connectionManager)) return;
-        if (_connectionManager != null) _connectionManager.KRSConnectionChanged -= ClearData;
+        UnlinkConnectionManager();
         _connectionManager = manager;
         if (manager != null) manager.KRSConnectionChanged += ClearData;
+    }
+
+    /// <summary>Removes the subscription to the connection manager's changes.</summary>
+    public void UnlinkConnectionManager()
+    {
+        // The handler is removed even from a manager that has been destroyed, which still holds its event.
+        if (!ReferenceEquals(_connectionManager, null)) _connectionManager.KRSConnectionChanged -= ClearData;
+        _connectionManager = null;
     }
 
     public ModelListingManager ModelManager => _modelListingManager;
@@ -128,7 +141,7 @@ public sealed class ListingManager
 
     public void RefreshListingData()
     {
-        _currentSelectableListingManager.ClearInitialRefreshRequired();
+        _currentSelectableListingManager.SetInitialRefreshState(false);
         var refresh = RefreshManager;
         switch (_currentDataViewMode)
         {
@@ -245,18 +258,16 @@ public sealed class ListingManager
         return updated;
     }
 
-    public Task<AcquireCADFileResult> GetModelByIDAsync(Guid id)
+    /// <summary>
+    /// A model of the listing, or one of its outputs, by id; otherwise the pager's record of it, fetched once from
+    /// the service with its thumbnail and linked files and kept. None when no answer could be had (offline client).
+    /// </summary>
+    public Task<AcquireCADFileResult?> GetModelByIDAsync(Guid id)
     {
-        if (id == Guid.Empty) return Task.FromResult(new AcquireCADFileResult("Empty request GUID, can not obtain CADFile"));
+        if (id == Guid.Empty) return Task.FromResult<AcquireCADFileResult?>(new AcquireCADFileResult("Empty request GUID, can not obtain CADFile"));
         var file = _modelListingManager.GetModelByID(id);
-        if (file != null) return Task.FromResult(new AcquireCADFileResult(file, null));
-        var cache = FileCacheManager.Instance;
-        if (cache == null) return Task.FromResult(new AcquireCADFileResult("Not Connected to a Web Service"));
-        return Task.Run(() =>
-        {
-            var fetched = cache.GetModel(id, true, true);
-            return fetched != null ? new AcquireCADFileResult(fetched, null) : new AcquireCADFileResult("CAD file could not be obtained");
-        });
+        if (file != null) return Task.FromResult<AcquireCADFileResult?>(new AcquireCADFileResult(file, null));
+        return PagedListingManager.Instance.AcquireIndividualCADFileAsync(id, true, true, false);
     }
 
     public ProjectFolder? GetProjectFolderFromGUID(Guid projectId) => _currentSelectableListingManager.GetProjectFolderFromGUID(projectId);
@@ -266,7 +277,10 @@ public sealed class ListingManager
     public void OpenProjectFolder(ProjectFolder? folder) => _currentSelectableListingManager.OpenProjectFolder(folder);
     public void ForceRefreshCurrentListing() => _currentSelectableListingManager.ForceRefreshCurrentListing();
     public void ForceFilterListing() => _currentSelectableListingManager.ForceFilterListing();
-    public void SetCurrentListingShowingCachedFiles(bool showing) => _currentSelectableListingManager.SetCurrentListingShowingCachedFiles(showing);
+    public void SetCurrentListingShowingCachedFiles(bool showing) => _currentSelectableListingManager.SetCurrentlyShowingCachedSelectables(showing);
+
+    public void RequestCurrentListingPageAsync(BaseListingPageQuery query, Action<ListingPageResult>? onComplete) =>
+        _currentSelectableListingManager.RequestCurrentListingPageAsync(query, onComplete);
 
     public void ResetListingManagerState()
     {

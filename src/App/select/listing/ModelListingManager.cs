@@ -7,13 +7,13 @@ namespace XR.ModelSelect;
 /// <summary>The listing of CAD files, with the outputs of each file kept as model records of their own.</summary>
 public sealed class ModelListingManager : SelectableListingManager
 {
-    private readonly Dictionary<Guid, CADFile> _cadFileDictionary = new();
-    private readonly Dictionary<Guid, CADFile> _outputDictionary = new();
-    private CADFile[]? _cadFiles;
-    private CADFile[] _cachedCADFiles = Array.Empty<CADFile>();
-    private List<CADFile> _viewingCADFiles = new();
+    private readonly Dictionary<Guid, CADFile> _modelFileDictionary = new();
+    private readonly Dictionary<Guid, CADFile> _outputModelFileDictionary = new();
+    private CADFile[]? _modelFiles;
+    private CADFile[] _cachedModelFiles = Array.Empty<CADFile>();
+    private List<CADFile> _currentViewingModelFiles = new();
 
-    public CADFile[]? CADFiles => _cadFiles;
+    public CADFile[]? ModelFiles => _modelFiles;
 
     public override void SetServerCacheHandler(ServerCacheHandler? handler)
     {
@@ -24,47 +24,50 @@ public sealed class ModelListingManager : SelectableListingManager
         handler.CachedModelListingChanged += OnCachedModelsListingChanged;
     }
 
-    private void OnCachedModelsListingChanged()
+    private void OnCachedModelsListingChanged() => SetCachedModelFiles(_serverCacheHandler?.GetCachedModels());
+
+    /// <summary>The CAD files the device cache holds; the cache data changed.</summary>
+    public void SetCachedModelFiles(CADFile[]? files)
     {
-        _cachedCADFiles = _serverCacheHandler?.GetCachedModels() ?? Array.Empty<CADFile>();
+        _cachedModelFiles = files ?? Array.Empty<CADFile>();
         _cachedDataChanged = true;
     }
 
     /// <summary>Takes the service's list; a repeated model id keeps the first file, a repeated output id the first output.</summary>
     public void SetModelFiles(CADFile[]? files)
     {
-        _cadFileDictionary.Clear();
-        _outputDictionary.Clear();
-        _cadFiles = files;
+        _modelFileDictionary.Clear();
+        _outputModelFileDictionary.Clear();
+        _modelFiles = files;
         if (files != null)
         {
             foreach (var file in files)
             {
                 if (file == null) continue;
-                if (!_cadFileDictionary.TryAdd(file.Id, file))
-                    Log.Warning($"Duplicate model file ID found (ID={file.Id}, A={_cadFileDictionary[file.Id].Name}, B={file.Name}).");
+                if (!_modelFileDictionary.TryAdd(file.Id, file))
+                    Log.Warning($"Duplicate model file ID found (ID={file.Id}, A={_modelFileDictionary[file.Id].Name}, B={file.Name}).");
                 if (file.Outputs == null) continue;
                 foreach (var output in file.Outputs)
                 {
                     if (output == null) continue;
-                    if (_outputDictionary.TryGetValue(output.Id, out var existing))
+                    if (_outputModelFileDictionary.TryGetValue(output.Id, out var existing))
                     {
                         Log.Warning($"Duplicate output file ID found (ID={output.Id}, A={existing.Name}, B={output.Name}).");
                         continue;
                     }
-                    _outputDictionary[output.Id] = new CADFile(output.Id, output.Name, file.ModifiedDate, file.AssociatedFiles,
+                    _outputModelFileDictionary[output.Id] = new CADFile(output.Id, output.Name, file.ModifiedDate, file.AssociatedFiles,
                         file.RendererRecommendations, file);
                 }
             }
         }
         _dataChanged = true;
-        _contentDataSet = files != null;
+        _modelDataSet = files != null;
     }
 
     public void ClearModelFiles() => SetModelFiles(null);
 
     public CADFile? GetModelByID(Guid id) =>
-        _cadFileDictionary.TryGetValue(id, out var file) ? file : _outputDictionary.TryGetValue(id, out var output) ? output : null;
+        _modelFileDictionary.TryGetValue(id, out var file) ? file : _outputModelFileDictionary.TryGetValue(id, out var output) ? output : null;
 
     protected override void PrepareData(bool usePagedLogicForFolders)
     {
@@ -72,13 +75,12 @@ public sealed class ModelListingManager : SelectableListingManager
         if (_filterOptions.CachedOnly)
         {
             ResetCachedProjectsListing();
-            files = _cachedCADFiles;
+            files = _cachedModelFiles;
         }
         else
         {
-            // Fresh copies of the service tree, so entries from an earlier preparation do not add up.
-            SetProjects(_projectFolders);
-            files = _cadFiles ?? Array.Empty<CADFile>();
+            ResetProjectsListing();
+            files = _modelFiles ?? Array.Empty<CADFile>();
         }
         AssignCADFiles(files);
         SanitizeProjectFolders(ModelListingSelectableType.CADFile, usePagedLogicForFolders);
@@ -112,19 +114,19 @@ public sealed class ModelListingManager : SelectableListingManager
         if (folder != null)
         {
             _currentViewingProjectFolders = folder.GetSubFolders().ToList();
-            _viewingCADFiles = folder.GetProjectSelectables().OfType<CADFile>().ToList();
+            _currentViewingModelFiles = folder.GetProjectSelectables().OfType<CADFile>().ToList();
         }
         else
         {
             _currentViewingProjectFolders = CurrentRoots.ToList();
-            _viewingCADFiles = (_filterOptions.CachedOnly ? _cachedCADFiles : _cadFiles ?? Array.Empty<CADFile>()).ToList();
+            _currentViewingModelFiles = (_filterOptions.CachedOnly ? _cachedModelFiles : _modelFiles ?? Array.Empty<CADFile>()).ToList();
         }
         ForceFilterListing();
     }
 
     protected override void FilterListing()
     {
-        var files = !_filterOptions.ProjectsListing || _currentFolder != null ? new List<CADFile>(_viewingCADFiles) : new List<CADFile>();
+        var files = !_filterOptions.ProjectsListing || _currentFolder != null ? new List<CADFile>(_currentViewingModelFiles) : new List<CADFile>();
         var folders = GetFilteredProjects();
         if (_filterOptions.ShowOnlyCommonFiles)
         {
@@ -139,30 +141,30 @@ public sealed class ModelListingManager : SelectableListingManager
         if (_filterOptions.ProjectsListing) listing.AddRange(folders);
         foreach (var file in files)
             if (MatchesSearch(file.Name)) listing.Add(file);
-        _currentListing = listing.ToArray();
+        SetCurrentListing(listing.ToArray());
     }
 
     protected override void SortListing()
     {
         SortProjects();
-        _viewingCADFiles.Sort(new CADFileSorter(_filterOptions.SortType));
+        _currentViewingModelFiles.Sort(new CADFileSorter(_filterOptions.SortType));
     }
 
     /// <summary>Replaces the first equal file by the updated record and reopens the folder it is in.</summary>
     public void UpdateIndividualCADFile(CADFile updated)
     {
-        if (_cadFiles == null) return;
-        int index = Array.FindIndex(_cadFiles, f => f.Equals(updated));
+        if (_modelFiles == null) return;
+        int index = Array.FindIndex(_modelFiles, f => f.Equals(updated));
         if (index < 0)
         {
             OpenProject(null);
             return;
         }
-        var old = _cadFiles[index];
-        _cadFiles[index] = updated;
-        _cadFileDictionary[updated.Id] = updated;
+        var old = _modelFiles[index];
+        _modelFiles[index] = updated;
+        _modelFileDictionary[updated.Id] = updated;
         Log.Warning("Found matching CADFile to overwrite with new information");
-        if (_projectFolderDictionary.TryGetValue(updated.FolderId, out var folder))
+        if (!_dataChanged && _projectFolderDictionary.TryGetValue(updated.FolderId, out var folder))
         {
             folder.UpdateProjectSelectable(old, updated);
             OpenProject(_currentFolder != null && _projectFolderDictionary.TryGetValue(_currentFolder.Id, out var open) ? open : null);
@@ -177,7 +179,6 @@ public sealed class ModelListingManager : SelectableListingManager
     {
         base.ClearData();
         ClearModelFiles();
-        _contentDataSet = false;
-        _viewingCADFiles.Clear();
+        _currentViewingModelFiles.Clear();
     }
 }

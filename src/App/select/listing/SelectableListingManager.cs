@@ -24,14 +24,17 @@ public abstract class SelectableListingManager
     protected ProjectFolder? _currentFolder;
     protected ProjectFolder? _commonFolder;
     protected bool _projectDataSet;
-    protected bool _contentDataSet;
+    protected bool _modelDataSet;
     protected bool _initialRefreshRequired = true;
     protected bool _dataChanged;
     protected bool _cachedDataChanged;
-    protected bool _lastListingFromCache;
     protected ServerCacheHandler? _serverCacheHandler;
-    protected SelectableListingFilterOptions _filterOptions = new();
     protected ModelListingSelectable[]? _currentListing;
+    protected int _currentListingCount;
+    protected SelectableListingFilterOptions _filterOptions = new();
+    protected bool _currentlyShowingCachedSelectables;
+    // The folder array the trees were last built from, as the listing manager handed it over.
+    private ProjectFolder[]? _givenProjectFolders;
 
     protected SelectableListingManager()
     {
@@ -41,36 +44,56 @@ public abstract class SelectableListingManager
     public virtual bool InitialRefreshRequired => _initialRefreshRequired;
     public SelectableListingFilterOptions FilterOptions => new(_filterOptions);
     public ProjectFolder? CurrentFolder => _currentFolder;
-    public bool ShowingCachedFiles { get; private set; }
+    public bool DataChanged => _dataChanged;
+    public bool CachedDataChanged => _cachedDataChanged;
+    public bool ModelDataSet => _modelDataSet;
+    public bool ProjectDataSet => _projectDataSet;
+    public bool CurrentlyShowingCachedSelectables => _currentlyShowingCachedSelectables;
+    public int CurrentListingCount => _currentListingCount;
 
-    internal void ClearInitialRefreshRequired() => _initialRefreshRequired = false;
+    public void SetInitialRefreshState(bool required) => _initialRefreshRequired = required;
+
+    /// <summary>Notes whether what the screen shows came from the cache tree (a page of the service does not).</summary>
+    public void SetCurrentlyShowingCachedSelectables(bool showing) => _currentlyShowingCachedSelectables = showing;
+
+    /// <summary>Keeps the result of a filtering and its count.</summary>
+    protected void SetCurrentListing(ModelListingSelectable[]? entries)
+    {
+        _currentListing = entries;
+        _currentListingCount = entries?.Length ?? 0;
+    }
 
     public ProjectFolder? GetCurrentFolder() => _currentFolder;
 
     // ---- folders ----
 
-    /// <summary>Copies the service's folders, links them by parent id and keeps the top level; the first of two folders with one id wins.</summary>
+    /// <summary>
+    /// Builds both folder trees from the folders given, the cache tree first: copies linked by parent id, the
+    /// first of two folders with one id winning. An empty array still counts as folders present; none does not.
+    /// </summary>
     public virtual void SetProjects(ProjectFolder[]? folders)
     {
+        _commonFolder = null;
+        _givenProjectFolders = folders;
+        BuildTree(folders, _cachedProjectFolderDictionary, out _cachedProjectFolders, out _cachedRootFolders);
         BuildTree(folders, _projectFolderDictionary, out _projectFolders, out _rootFolders);
-        _projectDataSet = _projectFolders.Length > 0;
         _dataChanged = true;
+        _cachedDataChanged = true;
+        _projectDataSet = folders != null;
     }
 
-    public virtual void ClearProjects()
-    {
-        _projectFolderDictionary.Clear();
-        _projectFolders = Array.Empty<ProjectFolder>();
-        _rootFolders = Array.Empty<ProjectFolder>();
-        _projectDataSet = false;
-        _currentFolder = null;
-        _dataChanged = true;
-    }
+    public virtual void ClearProjects() => SetProjects(null);
 
-    /// <summary>Builds the cache tree again from the service folders as last given.</summary>
+    /// <summary>Builds the cache tree again from the folders as last given.</summary>
     protected void ResetCachedProjectsListing()
     {
-        BuildTree(_projectFolders, _cachedProjectFolderDictionary, out _cachedProjectFolders, out _cachedRootFolders);
+        BuildTree(_givenProjectFolders, _cachedProjectFolderDictionary, out _cachedProjectFolders, out _cachedRootFolders);
+    }
+
+    /// <summary>Builds the service tree again from the folders as last given, so entries of an earlier preparation do not add up.</summary>
+    protected void ResetProjectsListing()
+    {
+        BuildTree(_givenProjectFolders, _projectFolderDictionary, out _projectFolders, out _rootFolders);
     }
 
     private void BuildTree(ProjectFolder[]? source, Dictionary<Guid, ProjectFolder> map, out ProjectFolder[] copies, out ProjectFolder[] roots)
@@ -85,10 +108,10 @@ public abstract class SelectableListingManager
                 var copy = folder.Clone();
                 map[copy.Id] = copy;
                 list.Add(copy);
+                if (copy.Name == CADFile.COMMON_FOLDER_NAME) _commonFolder = copy;
             }
         }
         var rootList = new List<ProjectFolder>();
-        _commonFolder = null;
         foreach (var folder in list)
         {
             // A folder whose parent is not in the list is shown at the top level.
@@ -101,7 +124,6 @@ public abstract class SelectableListingManager
             {
                 rootList.Add(folder);
             }
-            if (_commonFolder == null && IsCommonFolder(folder)) _commonFolder = folder;
         }
         copies = list.ToArray();
         roots = rootList.ToArray();
@@ -113,25 +135,32 @@ public abstract class SelectableListingManager
     protected ProjectFolder[] CurrentRoots => _filterOptions.CachedOnly ? _cachedRootFolders : _rootFolders;
     protected Dictionary<Guid, ProjectFolder> CurrentMap => _filterOptions.CachedOnly ? _cachedProjectFolderDictionary : _projectFolderDictionary;
 
-    /// <summary>The folder with the given id in the tree in use, or none.</summary>
+    /// <summary>The folder with the given id in the service tree, or none.</summary>
     public ProjectFolder? GetProjectFolderFromGUID(Guid projectId) =>
-        CurrentMap.TryGetValue(projectId, out var folder) ? folder : null;
+        _projectFolderDictionary.TryGetValue(projectId, out var folder) ? folder : null;
 
     // ---- options ----
 
-    /// <summary>Takes a copy of the options; true when they differ from those held. Clears the first-refresh mark once data is present.</summary>
+    /// <summary>
+    /// Takes a copy of the options; true when they differ from those held. The first-refresh mark goes once folders
+    /// and content are both present; changed options on data already prepared are applied to the listing at once.
+    /// </summary>
     public virtual bool SetFilteringState(SelectableListingFilterOptions options)
     {
+        if (_initialRefreshRequired && _projectDataSet && _modelDataSet) _initialRefreshRequired = false;
         bool changed = !_filterOptions.Equals(options);
         _filterOptions = new SelectableListingFilterOptions(options);
-        if (_projectDataSet && _contentDataSet) _initialRefreshRequired = false;
+        if (changed && !_dataChanged) ForceFilterListing();
         return changed;
     }
 
-    /// <summary>Takes new options: a change of grouping returns to the root first; a sort change re-sorts; then, when asked, filters.</summary>
+    /// <summary>
+    /// Takes new options: turning the grouping off returns to the root first (under the old options); a sort
+    /// change re-sorts; then, when asked, filters.
+    /// </summary>
     public virtual void ChangeFilterState(SelectableListingFilterOptions options, bool refreshFilter)
     {
-        if (options.ProjectsListing != _filterOptions.ProjectsListing) OpenProject(null);
+        if (_filterOptions.ProjectsListing && !options.ProjectsListing) OpenProject(null);
         bool sortChanged = options.SortType != _filterOptions.SortType;
         _filterOptions = new SelectableListingFilterOptions(options);
         if (sortChanged) SortListing();
@@ -145,8 +174,6 @@ public abstract class SelectableListingManager
     }
 
     public virtual void ForceRefreshCurrentListing() { }
-
-    public void SetCurrentListingShowingCachedFiles(bool showing) => ShowingCachedFiles = showing;
 
     // ---- listing ----
 
@@ -164,7 +191,7 @@ public abstract class SelectableListingManager
                 OnDataPrepared();
                 _cachedDataChanged = false;
             }
-            else if (!_lastListingFromCache)
+            else if (!_currentlyShowingCachedSelectables)
             {
                 OpenProject(GetCurrentProjectInCurrentListing());
             }
@@ -177,12 +204,12 @@ public abstract class SelectableListingManager
                 OnDataPrepared();
                 _dataChanged = false;
             }
-            else if (_lastListingFromCache)
+            else if (_currentlyShowingCachedSelectables)
             {
                 OpenProject(GetCurrentProjectInCurrentListing());
             }
         }
-        _lastListingFromCache = _filterOptions.CachedOnly;
+        _currentlyShowingCachedSelectables = _filterOptions.CachedOnly;
         _initialRefreshRequired = false;
         return _currentListing;
     }
@@ -280,16 +307,17 @@ public abstract class SelectableListingManager
 
     public abstract void SetServerCacheHandler(ServerCacheHandler? handler);
 
+    /// <summary>Empties the listing: no folders, no current level, no open folder, a first refresh required again, default options.</summary>
     public virtual void ClearData()
     {
+        SetCurrentListing(null);
         ClearProjects();
-        _cachedProjectFolderDictionary.Clear();
-        _cachedProjectFolders = Array.Empty<ProjectFolder>();
-        _cachedRootFolders = Array.Empty<ProjectFolder>();
+        _projectDataSet = false;
         _currentViewingProjectFolders.Clear();
-        _currentListing = null;
+        _currentFolder = null;
         _initialRefreshRequired = true;
         _dataChanged = true;
         _cachedDataChanged = true;
+        _filterOptions = new SelectableListingFilterOptions();
     }
 }
