@@ -169,6 +169,30 @@ public sealed class LinkedFileListTests
         Assert.Empty(AssociatedFileManager.Instance!.DownloadedThisRun);
     }
 
+    [Theory]
+    [InlineData("Samples", "alice", null, true)]
+    [InlineData("Samples", "alice", "alice", false)]
+    [InlineData("Samples", "bob", "alice", true)]
+    [InlineData("Common", "alice", null, false)]
+    [InlineData("Samples", null, null, false)]
+    [InlineData("Samples", "", null, false)]
+    public void The_browser_sign_in_warning_is_shown_once_per_user_and_never_for_the_shared_folder(string folder, string? user, string? warned, bool shown) =>
+        Assert.Equal(shown, AssociatedFileSelectionButton.NeedsSignInWarning(folder, user, warned));
+
+    [Fact]
+    public void Without_a_signed_in_user_a_browser_download_starts_without_the_warning()
+    {
+        using var rig = new SelectSceneRig();
+        var list = Open(rig);
+        Assert.Equal(FileDownloadMode.WebBrowser, AssociatedFileManager.Instance!.DownloadMode);
+        using var log = new LogCapture();
+        var entry = list.ShownButtons.First(b => b.NameText == "Manual.PDF");
+        entry.OnLinkedFileSelectionButtonPressed();
+        Assert.False(list.SignInWarningPanel!.SceneObject.ActiveSelf);
+        Assert.Contains(rig.Host.Engine.OpenedUrls, url => url.EndsWith("NonProc/" + entry.LinkedFile!.Id, StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("OnLinkedFileSelected for file with name = Manual.PDF", log.At(Brimvale.Platform.LogLevel.Information));
+    }
+
     [Fact]
     public void An_exported_file_is_confirmed_and_pressing_it_later_asks_before_downloading_again()
     {

@@ -128,7 +128,7 @@ public sealed class AssociatedFileSelectionButton : Component
         }
         var connection = WebServiceConnectionManager.Instance;
         string? user = connection != null && connection.IsSignedIn && !string.IsNullOrEmpty(connection.Username) ? connection.Username : null;
-        if (_linkedFile.Folder == CADFile.COMMON_FOLDER_NAME || user == null || manager.UsernameWarnedForSignIn == user)
+        if (!NeedsSignInWarning(_linkedFile.Folder, user, manager.UsernameWarnedForSignIn))
         {
             _panel.OnLinkedFileSelected(_linkedFile);
             return;
@@ -146,6 +146,13 @@ public sealed class AssociatedFileSelectionButton : Component
             if (this != null) OnSignInWarningAcknowledged(user);
         });
     }
+
+    /// <summary>
+    /// A browser download asks the user first that the browser be signed in, once per signed-in user; files of the
+    /// shared folder, and downloads without a signed-in user, need no sign-in.
+    /// </summary>
+    public static bool NeedsSignInWarning(string? folder, string? signedInUser, string? userAlreadyWarned) =>
+        folder != CADFile.COMMON_FOLDER_NAME && !string.IsNullOrEmpty(signedInUser) && signedInUser != userAlreadyWarned;
 
     public void OnSignInWarningAcknowledged(string userName)
     {
