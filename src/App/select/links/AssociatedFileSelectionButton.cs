@@ -128,7 +128,7 @@ public sealed class AssociatedFileSelectionButton : Component
         }
         var connection = WebServiceConnectionManager.Instance;
         string? user = connection != null && connection.IsSignedIn && !string.IsNullOrEmpty(connection.Username) ? connection.Username : null;
-        if (!NeedsSignInWarning(_linkedFile.Folder, user, manager.UsernameWarnedForSignIn))
+        if (user == null || !NeedsSignInWarning(_linkedFile.Folder, user, manager.UsernameWarnedForSignIn))
         {
             _panel.OnLinkedFileSelected(_linkedFile);
             return;
