@@ -1,26 +1,84 @@
 using Brimvale.Platform;
 using XR.External;
+using XR.ManageCache;
 
 namespace XR.ModelSelect;
 
+/// <summary>Where a linked file is downloaded: through the system web browser, or inside the application.</summary>
+public enum FileDownloadMode
+{
+    WebBrowser = 0,
+    InApp = 1,
+}
+
 /// <summary>
-/// The linked-file manager of the model selection scene: what happens after an in-app download of a linked file,
-/// and the files downloaded during this run.
+/// The linked-file manager: how linked files are downloaded, their icons by file type, what happens after an
+/// in-app download, and the files exported during this run.
 /// </summary>
 public class AssociatedFileManager : Component
 {
+    private static readonly string[] DocumentExtensions = { "htm", "html", "txt", "pdf", "doc", "docx", "odt", "xls", "xlsx", "ods", "ppt", "pptx" };
+    private static readonly string[] ImageExtensions = { "png", "jpg", "jpeg", "jfif", "pjp", "pjpeg", "gif", "apng", "webp", "avif", "svg" };
+    private static readonly string[] VideoExtensions = { "mp4", "mov", "mkv", "webm", "gifv", "fmv" };
+
+    // ---- scene data ----
+    internal Sprite? _imageIcon, _documentIcon, _videoIcon, _unknownIcon;
+    public FileDownloadMode DownloadMode { get; set; } = FileDownloadMode.WebBrowser;
+
     private readonly List<Guid> _downloadedThisRun = new();
 
     public static AssociatedFileManager? Instance { get; private set; }
 
-    /// <summary>The linked files downloaded during this run of the application, in the order they came.</summary>
+    /// <summary>The user already warned that the browser must be signed in, or none.</summary>
+    public string? UsernameWarnedForSignIn { get; private set; }
+
+    /// <summary>Whether downloaded files can be exported to a place the user picks; this platform has no file picker.</summary>
+    public bool CanExportFiles { get; private set; }
+
+    /// <summary>The linked files exported during this run of the application, in the order they came.</summary>
     public IReadOnlyList<Guid> DownloadedThisRun => _downloadedThisRun;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        CanExportFiles = false;
+    }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Starts the download of a linked file in the chosen mode.</summary>
+    public void BeginDownload(NonProcFile file)
+    {
+        if (file == null) return;
+        if (DownloadMode == FileDownloadMode.InApp)
+        {
+            // the service's name becomes a safe name inside the temporary folder
+            file.BeginDownloadInApp(Path.Combine(Application.TemporaryCachePath, CachePaths.SafeFileName(file.Name)));
+        }
+        else
+        {
+            file.BeginDownloadFromBrowser();
+        }
+    }
+
+    /// <summary>Whether the file was exported during this run.</summary>
+    public bool GetFilePreviouslyDownloadedState(Guid id) => _downloadedThisRun.Contains(id);
+
+    /// <summary>Remembers that this user was told about the browser sign-in.</summary>
+    public void SetSignInWarningAcknowledgedState(string? userName) => UsernameWarnedForSignIn = userName;
+
+    /// <summary>The icon by the name's extension (any case, dots at both ends ignored); the unknown-type icon otherwise.</summary>
+    public Sprite? GetIconForFileType(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return _unknownIcon;
+        string extension = Path.GetExtension(fileName).Trim('.').ToLowerInvariant();
+        if (DocumentExtensions.Contains(extension)) return _documentIcon;
+        if (ImageExtensions.Contains(extension)) return _imageIcon;
+        if (VideoExtensions.Contains(extension)) return _videoIcon;
+        return _unknownIcon;
     }
 
     /// <summary>
@@ -42,7 +100,7 @@ public class AssociatedFileManager : Component
         userExportCompletionAction?.Invoke(false, false);
     }
 
-    /// <summary>Records a linked file as downloaded during this run (once).</summary>
+    /// <summary>Records a linked file as exported during this run (once).</summary>
     public void TrackNewSuccessfulDownload(Guid id)
     {
         if (!_downloadedThisRun.Contains(id)) _downloadedThisRun.Add(id);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using Brimvale.Platform.UI;
@@ -26,7 +27,11 @@ public sealed class ModelSelectedOverlay : Component
     public const string NO_AVAILABLE_ADDITIONAL_FILES_TEXT = "No Additional Files Available";
 
     // ---- scene data ----
+    /// <summary>The card rectangles laid out again after a change of the display.</summary>
+    internal List<RectTransform> _cardRects = new();
     internal Text? _titleText, _hintText;
+    internal AspectRatioFitter? _aspectRatioFitter;
+    internal ContentSizeFitter? _contentSizeFitter;
     internal Image? _modelImage;
     internal Text? _nameText, _modifiedDateText, _fileSizeText;
     internal SceneObject? _cachedIcon;
@@ -42,8 +47,11 @@ public sealed class ModelSelectedOverlay : Component
     internal SceneObject? _linkedFilesContainer;
     internal Text? _linkedFilesText;
     internal ARInstallPromptOverlay? _arInstallPromptOverlay;
+    /// <summary>Offered while the device's AR service has to be installed.</summary>
+    internal SceneObject? _installARServiceButton;
     internal AdditionalFileSelectionPanel? _additionalFileSelectionPanel;
     internal PosterTrackingOptionsPanel? _posterTrackingOptionsPanel;
+    internal AssociatedFileSelectionPanel? _associatedFileSelectionPanel;
 
     /// <summary>The marker image that a linked-content request names; poster tracking confirms it at once.</summary>
     internal BaseImageData? _linkedMarkerImage;
@@ -105,7 +113,7 @@ public sealed class ModelSelectedOverlay : Component
         if (_supportChecker != null)
         {
             _supportChecker.CheckSupport();
-            _arNeedsInstall = _supportChecker.ARInstallButtonNeeded;
+            SetARNeedsInstall(_supportChecker.ARInstallButtonNeeded);
             _supportChecker.ARInstallButtonNeedChanged += SetARNeedsInstall;
             OnARSessionStateChanged(_supportChecker.ARSessionState);
             _supportChecker.ARSessionStateChanged += OnARSessionStateChanged;
@@ -113,6 +121,7 @@ public sealed class ModelSelectedOverlay : Component
         else
         {
             Log.Error("No AR Support Checker instance located");
+            SetARNeedsInstall(false);
         }
         SetInterfaceState(_currentInterfaceState);
         _deepLinkManager = DeepLinkManager.Instance;
@@ -156,6 +165,7 @@ public sealed class ModelSelectedOverlay : Component
         _linkedFilesContainer?.SetActive(selectedFile.HasAssociatedNonProcFiles);
         if (_linkedFilesText != null) _linkedFilesText.TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
         UpdateSelectedAdditionalFileUI();
+        RefreshLayout();
         if (state == UIState.DisplayModel && DeepLinkPending) ApplyDeepLinkRequest(selectedFile, _deepLinkManager!.CurrentDeepLinkRequest!);
     }
 
@@ -281,6 +291,17 @@ public sealed class ModelSelectedOverlay : Component
         if (file != null) Manager?.UseDisplayModelAsBoth(file, ARMode.ARFModelViewer);
     }
 
+    /// <summary>Opens the list of the model's linked files.</summary>
+    public void OnAssociatedNonProcFilesButtonPressed()
+    {
+        if (_associatedFileSelectionPanel == null)
+        {
+            Log.Error("No linked-file panel linked to the model selected overlay");
+            return;
+        }
+        if (_selectedCADFile != null) _associatedFileSelectionPanel.Display(_selectedCADFile);
+    }
+
     public void OnInstallARServiceButtonPressed()
     {
         if (_supportChecker != null && _supportChecker.ARSessionState == ARSessionState.NeedsInstall) _supportChecker.OnInstallButtonPressed();
@@ -305,7 +326,13 @@ public sealed class ModelSelectedOverlay : Component
         }
     }
 
-    public void SetARNeedsInstall(bool needed) => _arNeedsInstall = needed;
+    public void SetARNeedsInstall(bool needed)
+    {
+        _arNeedsInstall = needed;
+        _installARServiceButton?.SetActive(needed);
+    }
+
+    public bool ARNeedsInstall => _arNeedsInstall;
 
     public void OnARSessionStateChanged(ARSessionState state)
     {
@@ -315,7 +342,41 @@ public sealed class ModelSelectedOverlay : Component
         _arModeSelectionUI?.UpdateUI(_currentInterfaceState);
     }
 
-    private void OnDisplayChanged(DisplayOrientation orientation) { }
+    private void OnDisplayChanged(DisplayOrientation orientation) => RefreshLayout();
+
+    // ---- layout ----
+
+    /// <summary>Lays the cards out again over the next frames, when the overlay is on show.</summary>
+    private void RefreshLayout()
+    {
+        if (SceneObject.ActiveInHierarchy) StartRoutine(UpdateLayoutNextFrame());
+    }
+
+    /// <summary>
+    /// The fitters are switched off while the cards take their sizes from their content, and back on once the
+    /// content has settled a few frames later.
+    /// </summary>
+    private IEnumerator UpdateLayoutNextFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        SetFittersEnabled(false);
+        RebuildCards();
+        for (int i = 0; i < 3; i++) yield return new WaitForEndOfFrame();
+        SetFittersEnabled(true);
+        RebuildCards();
+    }
+
+    private void SetFittersEnabled(bool enabled)
+    {
+        if (_aspectRatioFitter != null) _aspectRatioFitter.Enabled = enabled;
+        if (_contentSizeFitter != null) _contentSizeFitter.Enabled = enabled;
+    }
+
+    private void RebuildCards()
+    {
+        foreach (var rect in _cardRects)
+            if (rect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+    }
 
     // ---- linked content ----
 
@@ -325,6 +386,7 @@ public sealed class ModelSelectedOverlay : Component
     public const string LINKED_EXPERIENCE_NOT_FOUND_TEXT = "Linked experience could not be found.";
     public const string LINKED_OUTPUT_NOT_FOUND_TEXT = "Linked output file could not be found.";
     public const string LINKED_MODE_NOT_RECOGNISED_TEXT = "Linked mode not recognised";
+    public const string LINKED_TRACKING_MODEL_NOT_FOUND_TEXT = "Linked tracking model could not be found.";
 
     private bool DeepLinkPending => _deepLinkManager != null && _deepLinkManager.DeepLinkRequested;
 
@@ -376,7 +438,8 @@ public sealed class ModelSelectedOverlay : Component
                 OnARFViewerButtonPressed();
                 break;
             case RequestedARMode.VLModelTrackingUseAsBoth:
-                UseModelAsBothDisplayAndTracking();
+                // the same install check as the button: a mode never starts on a device whose AR service is missing
+                OnUseAsBothButtonPressed();
                 break;
             case RequestedARMode.VLModelTrackingAltTracker:
                 UseLinkedAlternativeTrackingModel(request);
@@ -402,8 +465,8 @@ public sealed class ModelSelectedOverlay : Component
 
     /// <summary>
     /// Without a linked tracking model the user picks one in the listing; with one, its record (kept by the access
-    /// check, else fetched from the service without holding up the frame) is confirmed as the tracking model, or
-    /// none when the fetch fails.
+    /// check, else fetched from the service without holding up the frame) is confirmed as the tracking model. When
+    /// the record cannot be had, the user is told and nothing is loaded.
     /// </summary>
     private async void UseLinkedAlternativeTrackingModel(DeepLinkRequestData request)
     {
@@ -424,11 +487,17 @@ public sealed class ModelSelectedOverlay : Component
                 string error = result == null ? "Not Connected to a Web Service" : result.Error ?? "";
                 if (!string.IsNullOrEmpty(error)) Log.Error(error);
             }
+            if (trackingFile == null)
+            {
+                ShowLinkedContentError(LINKED_TRACKING_MODEL_NOT_FOUND_TEXT);
+                return;
+            }
             Manager?.ConfirmAlternativeTrackingFile(trackingFile);
         }
         catch (Exception ex)
         {
             Log.Error("Failed to fetch the linked tracking model: " + ex.Message);
+            if (this != null) ShowLinkedContentError(LINKED_TRACKING_MODEL_NOT_FOUND_TEXT);
         }
     }
 
@@ -509,6 +578,8 @@ public sealed class ModelSelectedOverlay : Component
 
     public AdditionalFileSelectionPanel? AdditionalFileSelection => _additionalFileSelectionPanel;
     public PosterTrackingOptionsPanel? PosterTrackingOptions => _posterTrackingOptionsPanel;
+    public AssociatedFileSelectionPanel? AssociatedFileSelection => _associatedFileSelectionPanel;
+    public ARInstallPromptOverlay? InstallPrompt => _arInstallPromptOverlay;
 }
 
 /// <summary>The two columns of AR modes: model tracking, and the device's AR platform (poster tracking and the plain viewer).</summary>

@@ -29,6 +29,7 @@ internal static class SelectModelSceneBuilder
         services.AddComponent<LayersManager>();
         services.AddComponent<ARSupportChecker>();
         services.AddComponent<AdditionalFileHelper>();
+        BuildLinkedFileManager(services);
         services.AddComponent<SelectableRefreshManager>();
 
         var loading = ModelLoadingObjects.Create();
@@ -241,11 +242,21 @@ internal static class SelectModelSceneBuilder
         var overlay = root.SceneObject.AddComponent<ModelSelectedOverlay>();
         var card = UIFactory.CreateImage("Model Selected Panel", root, new Vector2(960, 1300), Card);
         overlay._modelSelectedPanel = card.SceneObject;
+        overlay._cardRects.Add((RectTransform)card.Transform);
         overlay._titleText = UIFactory.CreateText("Title", card.Transform, ModelSelectedOverlay.PRIMARY_MODEL_SELECTED_TITLE_TEXT, 46, new Vector2(900, 80), new Vector2(0, 590));
         overlay._hintText = UIFactory.CreateText("Hint", card.Transform, "Choose how to view the model", 28, new Vector2(900, 50), new Vector2(0, 530));
+        // the hint's height follows its text
+        var hintFitter = overlay._hintText.SceneObject.AddComponent<ContentSizeFitter>();
+        hintFitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        overlay._contentSizeFitter = hintFitter;
         var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
         close.OnClick.AddListener(overlay.OnCloseButtonPressed);
         overlay._modelImage = UIFactory.CreateImage("Model Image", card.Transform, new Vector2(300, 300), Color.White, new Vector2(-280, 300));
+        // the thumbnail stays square
+        var imageFitter = overlay._modelImage.SceneObject.AddComponent<AspectRatioFitter>();
+        imageFitter.Mode = AspectRatioFitter.AspectMode.HeightControlsWidth;
+        imageFitter.AspectRatio = 1f;
+        overlay._aspectRatioFitter = imageFitter;
         overlay._nameText = UIFactory.CreateText("Name", card.Transform, "", 40, new Vector2(520, 70), new Vector2(160, 380), TextAnchor.MiddleLeft);
         overlay._fileSizeText = UIFactory.CreateText("Size", card.Transform, "", 30, new Vector2(520, 50), new Vector2(160, 310), TextAnchor.MiddleLeft);
         overlay._modifiedDateText = UIFactory.CreateText("Modified Date", card.Transform, "", 30, new Vector2(520, 50), new Vector2(160, 250), TextAnchor.MiddleLeft);
@@ -263,9 +274,14 @@ internal static class SelectModelSceneBuilder
         var clear = UIFactory.CreateButton("Clear Additional File Button", area.Transform, "\u2715", new Vector2(90, 90), new Vector2(390, 0));
         clear.OnClick.AddListener(overlay.OnClearAdditionalFileButtonPressed);
         overlay._clearAdditionalFileButton = clear.SceneObject;
-        var linked = UIFactory.CreateRect("Linked Files", card.Transform, new Vector2(900, 60), new Vector2(0, -10));
+        var linked = UIFactory.CreateButton("Linked Files", card.Transform, "", new Vector2(900, 60), new Vector2(0, -10), UIFactory.PanelColor, 28);
+        linked.OnClick.AddListener(overlay.OnAssociatedNonProcFilesButtonPressed);
         overlay._linkedFilesContainer = linked.SceneObject;
-        overlay._linkedFilesText = UIFactory.AddLabel(linked, "", 28);
+        overlay._linkedFilesText = linked.SceneObject.GetComponentInChildren<Text>(true);
+        var installService = UIFactory.CreateButton("Install AR Service Button", card.Transform, "Install AR Service", new Vector2(360, 60), new Vector2(160, 180), Accent, 28);
+        installService.OnClick.AddListener(overlay.OnInstallARServiceButtonPressed);
+        installService.SceneObject.SetActive(false);
+        overlay._installARServiceButton = installService.SceneObject;
 
         var modes = UIFactory.CreateRect("AR Mode Selection", card.Transform, new Vector2(900, 520), new Vector2(0, -340));
         var ui = modes.SceneObject.AddComponent<ARModeSelectionUI>();
@@ -287,11 +303,15 @@ internal static class SelectModelSceneBuilder
 
         overlay._additionalFileSelectionPanel = BuildAdditionalFilePanel(root);
         overlay._posterTrackingOptionsPanel = BuildPosterTrackingOptions(root);
+        overlay._associatedFileSelectionPanel = BuildLinkedFilePanel(root);
 
         var prompt = UIFactory.CreateImage("AR Install Prompt", root, new Vector2(800, 400), Card);
         var promptOverlay = prompt.SceneObject.AddComponent<ARInstallPromptOverlay>();
         var install = UIFactory.CreateButton("Install Button", prompt.Transform, "Install AR", new Vector2(360, 100), new Vector2(0, -80));
         install.OnClick.AddListener(promptOverlay.OnInstallButtonPressed);
+        var promptClose = UIFactory.CreateButton("Close Button", prompt.Transform, "\u2715", new Vector2(90, 90), new Vector2(340, 140));
+        promptClose.OnClick.AddListener(promptOverlay.OnCloseButtonPressed);
+        UIFactory.CreateText("Message", prompt.Transform, "The AR service of this device has to be installed first.", 30, new Vector2(640, 120), new Vector2(0, 60));
         overlay._arInstallPromptOverlay = promptOverlay;
         prompt.SceneObject.SetActive(false);
         return overlay;
@@ -339,6 +359,89 @@ internal static class SelectModelSceneBuilder
         entry._blockingPanel = Blocking("Blocking Panel", row.Transform);
         row.SceneObject.SetActive(false);
         panel._buttonTemplate = entry;
+
+        card.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The linked-file manager with its icons by file type; on this desktop files open in the system browser.</summary>
+    private static void BuildLinkedFileManager(SceneObject services)
+    {
+        var manager = services.AddComponent<AssociatedFileManager>();
+        manager._documentIcon = Sprite.Create(Solid(new Color(0.25f, 0.45f, 0.8f, 1f)));
+        manager._imageIcon = Sprite.Create(Solid(new Color(0.25f, 0.65f, 0.35f, 1f)));
+        manager._videoIcon = Sprite.Create(Solid(new Color(0.8f, 0.35f, 0.25f, 1f)));
+        manager._unknownIcon = Sprite.Create(Solid(new Color(0.6f, 0.6f, 0.6f, 1f)));
+        manager.DownloadMode = FileDownloadMode.WebBrowser;
+    }
+
+    private static Texture2D Solid(Color colour)
+    {
+        var t = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) t.SetPixel(x, y, colour);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The list of a model's linked files, with search, sorting by name, date and size, and the browser sign-in warning.</summary>
+    internal static AssociatedFileSelectionPanel BuildLinkedFilePanel(Transform overlayRoot)
+    {
+        var card = UIFactory.CreateImage("Associated File Selection Panel", overlayRoot, new Vector2(960, 1300), Card);
+        var panel = card.SceneObject.AddComponent<AssociatedFileSelectionPanel>();
+        UIFactory.CreateText("Title", card.Transform, "Linked Files", 46, new Vector2(760, 80), new Vector2(0, 590));
+        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
+        close.OnClick.AddListener(panel.OnCloseButtonPressed);
+
+        panel._searchInputField = UIFactory.CreateInputField("Search Field", card.Transform, new Vector2(700, 80), "Search files", new Vector2(-80, 490), 32);
+        panel._searchInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
+        panel._searchInputField.OnValueChanged.AddListener(panel.OnSearchInputFieldValueChanged);
+        var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
+        clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
+        panel._clearSearchButton = clearSearch.SceneObject;
+        panel._sortNameButton = ListSort("Sort Name", card.Transform, "Name", new Vector2(-200, 400), panel.OnSortNameButtonPressed);
+        panel._sortDateButton = ListSort("Sort Date", card.Transform, "Date", new Vector2(-20, 400), panel.OnSortDateButtonPressed);
+        panel._sortSizeButton = ListSort("Sort Size", card.Transform, "Size", new Vector2(160, 400), panel.OnSortSizeButtonPressed);
+
+        var list = UIKit.List("Linked File List", card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
+        panel._scrollRect = list;
+        panel._buttonContainer = list.Content;
+        var none = UIFactory.CreateText("No Files Message", list.Transform, "No files to show", 36, new Vector2(800, 100));
+        none.SceneObject.SetActive(false);
+        panel._noFilesMessage = none.SceneObject;
+
+        // the entry template sits beside the list: the panel's set-up empties the list of its placeholders
+        var row = UIFactory.CreateImage("Associated File Button", card.Transform, new Vector2(876, 120), Color.White);
+        UIKit.PreferredHeight(row.SceneObject, 120);
+        var rowButton = row.SceneObject.AddComponent<Button>();
+        rowButton.TargetGraphic = row;
+        var entry = row.SceneObject.AddComponent<AssociatedFileSelectionButton>();
+        rowButton.OnClick.AddListener(entry.OnLinkedFileSelectionButtonPressed);
+        entry._fileTypeIcon = UIFactory.CreateImage("File Type Icon", row.Transform, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
+        entry._fileTypeIcon.RaycastTarget = false;
+        entry._fileNameText = UIFactory.CreateText("File Name", row.Transform, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
+        entry._dateAndSizeText = UIFactory.CreateText("Date And Size", row.Transform, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
+        var download = UIFactory.CreateText("Download Icon", row.Transform, "\u2193", 44, new Vector2(60, 60), new Vector2(390, 0));
+        download.RaycastTarget = false;
+        entry._downloadIcon = download.SceneObject;
+        var saved = UIFactory.CreateImage("Saved Icon", row.Transform, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
+        saved.RaycastTarget = false;
+        saved.SceneObject.SetActive(false);
+        entry._savedIcon = saved.SceneObject;
+        var progressRect = UIFactory.CreateRect("Download Progress", row.Transform, new Vector2(70, 70), new Vector2(390, 0));
+        var progressFill = UIFactory.CreateImage("Fill", progressRect, new Vector2(70, 70), Accent);
+        progressFill.Type = Image.ImageType.Filled;
+        progressFill.Method = Image.FillMethod.Radial360;
+        progressFill.FillAmount = 0f;
+        progressFill.RaycastTarget = false;
+        entry._progressDisplay = progressRect.SceneObject.AddComponent<CircularProgressDisplay>();
+        entry._progressDisplay.ProgressFill01Image = progressFill;
+        entry._progressDisplay.Hide();
+        row.SceneObject.SetActive(false);
+        panel._buttonTemplate = entry;
+
+        panel._signInWarningPanel = UIKit.QuestionPanel(card.Transform, "Web Browser Sign-in Warning");
+        panel._signInWarningPanel.SceneObject.SetActive(false);
 
         card.SceneObject.SetActive(false);
         return panel;

@@ -81,13 +81,26 @@ public class LinkedContentOverlayTests
         Assert.Null(Current);
     }
 
-    [Fact]
-    public void The_model_tracking_mode_of_a_link_uses_the_model_for_display_and_tracking()
+    [Theory]
+    [InlineData("supported", true)]
+    // the linked mode takes the same install check as its button: the prompt, and no mode
+    [InlineData("needs-install", false)]
+    public void The_model_tracking_mode_of_a_link_uses_the_model_for_display_and_tracking(string arProfile, bool starts)
     {
-        using var rig = new SelectSceneRig();
+        using var rig = new SelectSceneRig(arProfile: arProfile);
+        var checker = ARSupportChecker.Instance!;
+        rig.Host.StepUntil(() => checker.ARSessionState is not (Brimvale.Platform.AR.ARSessionState.None or Brimvale.Platform.AR.ARSessionState.CheckingAvailability), 60);
         Begin("&mode=vlbothtrack");
         PickPump(rig);
         var app = ApplicationManager.Instance;
+        Assert.Equal(!starts, rig.Overlay.InstallPrompt!.IsActive);
+        if (!starts)
+        {
+            Assert.NotEqual(ARMode.VLModelTracking, app.CurrentARMode);
+            Assert.Null(app.CurrentTrackingCADFile);
+            Assert.True(rig.Overlay.IsOpen);
+            return;
+        }
         Assert.Equal(ARMode.VLModelTracking, app.CurrentARMode);
         Assert.Equal(SampleContent.Pump.Id, app.CurrentDisplayCADFile!.Id);
         Assert.Same(app.CurrentDisplayCADFile, app.CurrentTrackingCADFile);
@@ -105,14 +118,22 @@ public class LinkedContentOverlayTests
     }
 
     [Fact]
-    public void A_linked_tracking_model_that_cannot_be_fetched_is_logged_and_none_is_confirmed()
+    public void A_linked_tracking_model_that_cannot_be_fetched_is_logged_and_reported_and_nothing_loads()
     {
         using var rig = new SelectSceneRig();
         using var log = new LogCapture();
         Begin("&mode=vlalttrack&alttrackingmodel=" + SampleContent.GrillePanel.Id);
         PickPump(rig);
+        rig.Host.StepFrames(3);
         Assert.Contains("Not Connected to a Web Service", log.At(LogLevel.Error));
-        Assert.Null(ApplicationManager.Instance.CurrentTrackingCADFile);
+        var app = ApplicationManager.Instance;
+        Assert.Null(app.CurrentTrackingCADFile);
+        var errorPanel = app.ErrorPanel!;
+        Assert.True(errorPanel.SceneObject.ActiveSelf);
+        Assert.Equal("Linked Content", errorPanel.titleText!.TextValue);
+        Assert.Equal(ModelSelectedOverlay.LINKED_TRACKING_MODEL_NOT_FOUND_TEXT, errorPanel.errorText!.TextValue);
+        // no load began: no load error replaced the message, and the listing stays
+        Assert.Equal(AppScenes.SelectModel, SceneManager.ActiveScene.Name);
     }
 
     [Fact]

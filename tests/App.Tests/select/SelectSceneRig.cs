@@ -24,11 +24,12 @@ internal sealed class SelectSceneRig : IDisposable
     public FileCacheManager Cache { get; }
     public List<CADFile> Files { get; } = new();
 
-    public SelectSceneRig(IEnumerable<SampleModel>? models = null)
+    /// <param name="arProfile">The simulated AR device's profile: "supported", "unsupported", "needs-install"...</param>
+    public SelectSceneRig(IEnumerable<SampleModel>? models = null, string arProfile = "supported")
     {
         Log.WriteToConsole = false;
         Host = new HeadlessHost(width: 1080, height: 1920);
-        SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
+        SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named(arProfile));
         Cache = new FileCacheManager(Host.DataFolder);
         Cache.ChangeServerCache(ServerId, "127.0.0.1");
         foreach (var model in models ?? SampleContent.Models)
