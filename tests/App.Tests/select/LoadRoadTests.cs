@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
@@ -207,5 +208,32 @@ public class LoadRoadTests
         Assert.False(HandedOver());
         Assert.False(rig.Overlay.IsOpen);
         Assert.Null(rig.Panel.DisplayModelContainer);
+    }
+
+    [Fact]
+    public void A_base_model_off_its_origin_is_moved_to_it_registered_as_id_0_and_the_scenery_offset_lifts_it_to_the_floor()
+    {
+        using var rig = new SelectSceneRig();
+        using var log = new App.Tests.Web.LogCapture();
+        var pump = File(rig, SampleContent.Pump);
+        var experience = FactoryLayout();
+        CachePackage(rig, pump, experience, ("layout.xml", "<layout/>"));
+        var parent = new SceneObject("Holder");
+        var baseObj = SceneObject.Create("Base", parent.Transform);
+        baseObj.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        var node = baseObj.AddComponent<XR.CADLoad.MeshNodeViewModel>();
+        node.CentreR = new Vector3(0.2f, 0.1f, 0.3f);
+        node.RendererBounds = new Bounds(Vector3.Zero, new Vector3(2, 1, 2));
+
+        var layout = ARCommonManager.Instance!.PrepareLayoutExperience(new ExperienceData(pump, experience), node, null)!;
+        Assert.True(rig.Host.StepUntil(() => layout.HasLayoutLoaded || layout.LayoutLoadFailed, 300), "the layout did not finish");
+        Assert.True(layout.HasLayoutLoaded, layout.Error);
+        Assert.False(layout.IsLoading);
+        Assert.Contains(log.Lines, l => l.Text == "Original Model Position: 0.5,0,0");
+        Assert.Equal(Vector3.Zero, baseObj.Transform.LocalPosition);
+        var registry = BaseComponentManager.Instance!;
+        Assert.Same(baseObj, registry.GetSceneryForInstance(0)!.SceneObject.Transform.GetChild(0).SceneObject);
+        Assert.Equal(new Vector3(-0.2f, 0.4f, -0.3f), registry.SceneryOffset);
+        Assert.Equal(1f, layout.LayoutScale);
     }
 }
