@@ -32,7 +32,8 @@ public sealed class LayoutManager : Component
     private LoadLayoutFile? _layoutLoader;
     private ExperienceFileLoader? _loader;
     private ProgressPanel? _progressPanel;
-    private bool _isProcessingLoad;
+    // Set while the layout's model loads run; no component model is loaded yet, so it stays false.
+    private bool _isProcessingLoad = false;
     private bool _hasInitialised;
 
     /// <summary>The layout experience registered last, or none.</summary>
