@@ -1,7 +1,9 @@
 using System.Collections;
 using Brimvale.Platform;
 using XR.CADLoad;
+using XR.AR;
 using XR.External;
+using Exp.Layout;
 
 namespace XR.ModelSelect;
 
@@ -16,18 +18,26 @@ public partial class SelectModelPanelManager
     public const string LAYOUT_CONTAINER_NAME = "DisplayModelContainer-Layout";
     public const string DISPLAY_MODEL_PREFIX = "DisplayModel-";
     public const string TRACKING_MODEL_PREFIX = "TrackingModel-";
+    public const string LAYOUT_MODEL_PREFIX = "DisplayModel-Layout-";
 
     private XR.External.Experience? _selectedDisplayExperience;
     private bool _posterTrackingRequested;
     private SceneObject? _displayModelGO;
     private SceneObject? _trackingModelGO;
     internal AsyncOperation? asyncSceneChangeOp;
+    // SelectAlternativeRequested took the overlay's experience for the current pick.
+    private bool _alternativeExperienceTaken;
+    private Routine? _handOver;
 
     public SceneObject? DisplayModelContainer => _displayModelGO;
     public SceneObject? TrackingModelContainer => _trackingModelGO;
     public bool PosterTrackingRequestedFlag => _posterTrackingRequested;
 
-    private void GoToSignIn() => Log.Info("SelectModelPanelManager - back to the start-up scene");
+    private void GoToSignIn()
+    {
+        Log.Info("SelectModelPanelManager - back to the start-up scene");
+        SceneChanger.Instance?.GoToSignInScene();
+    }
 
     private XR.External.Experience? OverlayExperience => _modelSelectedOverlay != null ? _modelSelectedOverlay.SelectedAdditionalFileAsExperience : null;
 
@@ -48,8 +58,29 @@ public partial class SelectModelPanelManager
         loader.LoadModel(file, isDisplayModel, experience, onSuccess, OnModelLoadErrorPanelClosed);
     }
 
+    /// <summary>
+    /// Every road starts from nothing: containers left by an earlier road that failed, and a hand-over that has not
+    /// reached the scene change, go.
+    /// </summary>
+    private void StartNewRoad()
+    {
+        if (_handOver != null) StopRoutine(_handOver);
+        _handOver = null;
+        DropContainers();
+    }
+
+    private void DropContainers()
+    {
+        if (_displayModelGO != null) Destroy(_displayModelGO);
+        if (_trackingModelGO != null) Destroy(_trackingModelGO);
+        _displayModelGO = null;
+        _trackingModelGO = null;
+    }
+
     public void UseDisplayModelAsBoth(CADFile fileToUseAsBoth, ARMode arMode)
     {
+        StartNewRoad();
+        _alternativeExperienceTaken = false;
         var app = _appManager ?? ApplicationManager.Instance;
         app.SetCurrentDisplayCADFile(fileToUseAsBoth);
         app.SetCurrentTrackingCADFile(fileToUseAsBoth);
@@ -67,11 +98,16 @@ public partial class SelectModelPanelManager
             (_appManager ?? ApplicationManager.Instance).SetCurrentDisplayCADFile(displayFileOverride);
         }
         _selectedDisplayExperience = OverlayExperience;
+        _alternativeExperienceTaken = true;
         UpdateSceneAppearance();
     }
 
     public void ConfirmAlternativeTrackingFile(CADFile? trackingFile)
     {
+        StartNewRoad();
+        // A linked tracking model is confirmed without SelectAlternativeRequested: the overlay's choice is the one.
+        if (!_alternativeExperienceTaken) _selectedDisplayExperience = OverlayExperience;
+        _alternativeExperienceTaken = false;
         var app = _appManager ?? ApplicationManager.Instance;
         app.SetCurrentTrackingCADFile(trackingFile);
         _posterTrackingRequested = false;
@@ -82,6 +118,8 @@ public partial class SelectModelPanelManager
 
     public void PosterTrackingRequested(CADFile displayFile)
     {
+        StartNewRoad();
+        _alternativeExperienceTaken = false;
         var app = _appManager ?? ApplicationManager.Instance;
         app.SetCurrentDisplayCADFile(displayFile);
         _posterTrackingRequested = true;
@@ -98,7 +136,7 @@ public partial class SelectModelPanelManager
         SaveLoadedModelAsDisplay();
         if (app.CurrentARMode == ARMode.VLModelTracking) SaveLoadedModelAsTracking();
         Log.Info("Single Model Load Successful");
-        StartRoutine(ContinueToNextSceneWithModels());
+        _handOver = StartRoutine(ContinueToNextSceneWithModels());
     }
 
     private void OnFirstModelLoadComplete(CADAssembly assembly)
@@ -117,7 +155,7 @@ public partial class SelectModelPanelManager
         else SaveLoadedModelAsDisplay();
         Log.Info("Tracking Model Load Successful");
         (_appManager ?? ApplicationManager.Instance).CurrentARMode = ARMode.VLModelTracking;
-        StartRoutine(ContinueToNextSceneWithModels());
+        _handOver = StartRoutine(ContinueToNextSceneWithModels());
     }
 
     private void OnPosterDisplayModelLoadComplete(CADAssembly assembly)
@@ -127,11 +165,12 @@ public partial class SelectModelPanelManager
         SaveLoadedModelAsDisplay();
         Log.Info("Poster Display Model Load Successful");
         app.CurrentARMode = ARMode.ARFPosterTracking;
-        StartRoutine(ContinueToNextSceneWithModels());
+        _handOver = StartRoutine(ContinueToNextSceneWithModels());
     }
 
     private void OnModelLoadErrorPanelClosed()
     {
+        StartNewRoad();
         if (_modelSelectedOverlay != null) _modelSelectedOverlay.OnCloseButtonPressed();
         else ClearSelectedDisplayModel();
         Log.Info("Model Load error panel closed");
@@ -177,7 +216,15 @@ public partial class SelectModelPanelManager
         if (!layoutReady) yield break;
         var app = _appManager ?? ApplicationManager.Instance;
         app.ProgressIndicator?.ShowProgress("Initializing...", null);
+        if (_posterTrackingRequested)
+        {
+            var images = TrackingImageListingManager.Instance;
+            var image = app.ImageTrackingRequest?.ImageData;
+            if (images != null && image != null) yield return images.DownloadImageToDisk(image);
+            else Log.Warning("SelectModelPanelManager - no marker image to save for poster tracking");
+        }
         while (_debugStopAfterModelLoad) yield return null;
+        PointCloudScalingManager.Instance?.RefreshAvailableState();
         var display = _displayModelGO;
         var changer = SceneChanger.Instance;
         if (display == null || changer == null)
@@ -186,19 +233,86 @@ public partial class SelectModelPanelManager
             app.ProgressIndicator?.SetProgress(1);
             yield break;
         }
+        _handOver = null;
         asyncSceneChangeOp = changer.GoToARSceneWithModels(display, _trackingModelGO);
     }
 
     /// <summary>
-    /// Prepares a layout experience when one was chosen. Layouts are not built in this scene yet: the hand-over
-    /// goes on with the loaded model, so it never waits for a layout that cannot finish.
+    /// Builds the chosen layout experience around the display model and makes the layout's models the display
+    /// container. The wait ends when the layout has loaded, or when its build failed or was cancelled: then the
+    /// error is shown, the user stays in model selection and <paramref name="done"/> gets false.
     /// </summary>
     private IEnumerator PrepareLayoutExperience(Action<bool> done)
     {
-        var data = (_appManager ?? ApplicationManager.Instance).SelectedDisplayExperienceData;
-        if (data?.Experience != null && ExperienceTypeHelper.IsLayoutTypeExperience(data.Experience))
-            Log.Warning("In PrepareLayoutExperience, layout experiences are not available; continuing with the model alone");
+        var app = _appManager ?? ApplicationManager.Instance;
+        var data = app.SelectedDisplayExperienceData;
+        if (data?.Experience == null || !ExperienceTypeHelper.IsLayoutTypeExperience(data.Experience))
+        {
+            done(true);
+            yield break;
+        }
+        var baseModelMeshNode = _displayModelGO != null ? _displayModelGO.GetComponentInChildren<MeshNodeViewModel>(true) : null;
+        if (baseModelMeshNode == null)
+        {
+            Log.Error("In PrepareLayoutExperience, failed to locate top level MeshNodeViewModel for _displayModelGO, name = " +
+                      (_displayModelGO != null ? _displayModelGO.Name : ""));
+            done(true);
+            yield break;
+        }
+        var common = ARCommonManager.Instance;
+        var layout = common != null ? common.PrepareLayoutExperience(data, baseModelMeshNode, app.ProgressIndicator) : null;
+        if (layout == null)
+        {
+            Log.Error("In PrepareLayoutExperience, no layout experience could be prepared");
+            done(true);
+            yield break;
+        }
+        while (layout != null && !layout.LayoutLoadFailed && !(layout.HasLayoutLoaded && !layout.IsLoading))
+            yield return null;
+        if (layout == null || !layout.HasLayoutLoaded)
+        {
+            OnLayoutFailed(layout);
+            done(false);
+            yield break;
+        }
+
+        var registry = BaseComponentManager.Instance;
+        if (registry != null) registry.Transform.LocalPosition -= registry.SceneryOffset;
+        SaveLoadedLayoutElementsAsDisplay(layout);
+        var dictionary = AssemblyDictionary.Instance;
+        var assembly = dictionary != null ? dictionary.GetAssembly(baseModelMeshNode.Transform) : null;
+        assembly?.ReestablishTransformLinks();
         done(true);
-        yield break;
+    }
+
+    /// <summary>A layout that cannot be built: its error is shown and closing it leaves the user in model selection.</summary>
+    private void OnLayoutFailed(LayoutManager? layout)
+    {
+        string title = layout != null ? layout.ErrorTitle : LayoutManager.TITLE_FACTORY_LAYOUT;
+        string error = layout?.Error ?? LayoutManager.CANCELLED_TEXT;
+        _handOver = null;
+        ARCommonManager.Instance?.DestroyLayoutExperience();
+        var app = _appManager ?? ApplicationManager.Instance;
+        app.ProgressIndicator?.SetProgress(1);
+        var panel = ErrorDisplay;
+        if (panel == null)
+        {
+            Log.Error("SelectModelPanelManager - no error panel: " + title + ", " + error);
+            OnModelLoadErrorPanelClosed();
+            return;
+        }
+        panel.ShowError(title, error);
+        panel.SetCloseAction(OnModelLoadErrorPanelClosed);
+    }
+
+    private void SaveLoadedLayoutElementsAsDisplay(LayoutManager layout)
+    {
+        var container = new SceneObject(LAYOUT_CONTAINER_NAME);
+        container.AddComponent<ActiveStateChangeCatcher>();
+        _displayModelGO = container;
+        var models = layout.ModelsContainer;
+        if (models == null) return;
+        models.SceneObject.Name = LAYOUT_MODEL_PREFIX + (_appManager ?? ApplicationManager.Instance).CurrentDisplayCADFile?.Name;
+        models.SetParent(container.Transform, true);
     }
 }

@@ -420,6 +420,7 @@ public partial class SelectModelPanelManager : Component
 
     public void SetSelectedDisplayModel(CADFile fileSelected, bool displaySelectedOverlayUI)
     {
+        _alternativeExperienceTaken = false;
         _selectedDisplayCADFile = fileSelected;
         (_appManager ?? ApplicationManager.Instance).SetCurrentDisplayCADFile(fileSelected);
         if (displaySelectedOverlayUI && _modelSelectedOverlay != null)
@@ -435,6 +436,7 @@ public partial class SelectModelPanelManager : Component
             if (button != null) button.SetButtonSelectedState(false);
         }
         _selectedDisplayCADFile = null;
+        _alternativeExperienceTaken = false;
         var app = _appManager ?? ApplicationManager.Instance;
         // The pick set the display file; clearing only the tracking file would leave the old display file recorded.
         app.SetCurrentDisplayCADFile(null);

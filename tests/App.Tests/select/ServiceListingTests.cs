@@ -123,6 +123,8 @@ public class ServiceListingTests
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("back to the start-up scene"));
         rig.ErrorPanel.Close();
         Assert.Contains(log.Lines, l => l.Text.Contains("back to the start-up scene"));
+        Assert.True(rig.Host.StepUntil(() => SceneManager.ActiveScene.Name == AppScenes.Startup, 10), "the start-up scene did not open");
+        Assert.Null(SelectModelPanelManager.Instance);
     }
 
     public static TheoryData<string?, string[], string[]> LegacyFolders => new()

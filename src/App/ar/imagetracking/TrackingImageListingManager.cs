@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Globalization;
 using Brimvale.Platform;
 using XR.External;
+using XR.ManageCache;
 
 namespace XR.AR;
 
@@ -63,5 +65,74 @@ public sealed class TrackingImageListingManager : Component
         Log.Warning("Clearing QR Tracker Image from listing");
         if (_qrImage != null) _imageDataList?.Remove(_qrImage);
         _qrImage = null;
+    }
+
+    /// <summary>
+    /// Saves the chosen marker image into the server cache folder of the device cache under its tracker file name,
+    /// so that it is there before the AR scene starts. A service image already in the cache is kept; the company
+    /// logo is always written again. The picture written is the one the candidate downloaded for its preview.
+    /// </summary>
+    public IEnumerator DownloadImageToDisk(BaseImageData imageData)
+    {
+        string name = imageData?.FileName ?? "";
+        if (imageData is not (TrackingImageData or CompanyLogoImageData))
+        {
+            Log.Error("Unhandled BaseImageData type");
+            yield break;
+        }
+        string? path = TrackerImagePath(FileCacheManager.Instance?.CachePath, imageData.GetTrackerFileName());
+        if (path == null)
+        {
+            Log.Warning("OnTrackerImageDownloadFinished, error = no place in the device cache for " + imageData.GetTrackerFileName());
+        }
+        else if (imageData is TrackingImageData && File.Exists(path))
+        {
+            Log.Warning(name + " Tracker Image was in cache, skipping download");
+        }
+        else
+        {
+            if (imageData is TrackingImageData) Log.Warning(name + " Tracker Image was not in cache, starting download now");
+            // One frame passes, as for a download.
+            yield return null;
+            WritePicture(imageData, path);
+        }
+        Log.Warning(name + " Tracker Image download complete");
+    }
+
+    private static void WritePicture(BaseImageData imageData, string path)
+    {
+        var texture = imageData.ImageSprite?.Texture;
+        if (texture == null)
+        {
+            Log.Warning("OnTrackerImageDownloadFinished, error = the image has no picture");
+            return;
+        }
+        string temp = path + ".part";
+        try
+        {
+            File.WriteAllBytes(temp, ImageConversion.EncodeToPNG(texture));
+            File.Move(temp, path, true);
+            Log.Warning("Download successful");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            Log.Warning("OnTrackerImageDownloadFinished, error = " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The folder joined with a tracker file name, or none when the name could leave the folder: a rooted name, a
+    /// separator, a control character, "." or "..", or a resolved path outside it. Dots inside a name are allowed,
+    /// as the tracker names carry two in a row before the extension.
+    /// </summary>
+    internal static string? TrackerImagePath(string? folder, string? name)
+    {
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name) || name.Length > CachePaths.MAX_NAME_LENGTH) return null;
+        if (name is "." or ".." || Path.IsPathRooted(name)) return null;
+        foreach (char c in name)
+            if (char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return null;
+        string path = Path.Combine(folder, name);
+        return CachePaths.IsInsideFolder(folder, path) ? path : null;
     }
 }

@@ -1,0 +1,66 @@
+namespace Exp.Layout;
+
+/// <summary>Which kind of layout experience a package carries; decides the entry that is read.</summary>
+public enum LayoutExperienceType
+{
+    FactoryLayout = 0,
+    DesignReview = 1,
+    Undefined = 2,
+}
+
+/// <summary>The tool that wrote a layout file, from its <c>source</c> text.</summary>
+public enum LayoutSourceType
+{
+    UnknownSource = 0,
+    XRClientSave = 1,
+    ExtractTopLevelUtility = 2,
+}
+
+/// <summary>A layout as read from its package (root element <c>layout</c>).</summary>
+public class Layout
+{
+    public const string UNKNOWN_SOURCE = "unknown_source";
+    public const string XR_CLIENT_SAVE = "xr_client_save";
+    public const string EXTRACT_TOP_LEVEL_UTILITY = "extract_top_level_utility";
+
+    public string? name;
+    public string? description;
+    public string? source;
+    public string? image;
+    /// <summary>The placed components in file order; empty when the file lists none.</summary>
+    public LayoutComponent[] Components = Array.Empty<LayoutComponent>();
+
+    public LayoutSourceType GetLayoutSourceType => (source ?? "").ToLowerInvariant() switch
+    {
+        XR_CLIENT_SAVE => LayoutSourceType.XRClientSave,
+        EXTRACT_TOP_LEVEL_UTILITY => LayoutSourceType.ExtractTopLevelUtility,
+        _ => LayoutSourceType.UnknownSource,
+    };
+
+    public void SetLayoutSourceType(LayoutSourceType type) => source = type switch
+    {
+        LayoutSourceType.ExtractTopLevelUtility => EXTRACT_TOP_LEVEL_UTILITY,
+        LayoutSourceType.XRClientSave => XR_CLIENT_SAVE,
+        _ => UNKNOWN_SOURCE,
+    };
+}
+
+/// <summary>What is known of the layout last read or saved.</summary>
+public class LayoutSaveInfo
+{
+    public string? ExperienceName;
+    public DateTime LastModificationTime;
+    public bool HasBeenSaved;
+
+    public LayoutSaveInfo() { }
+
+    public LayoutSaveInfo(string? name, DateTime time, bool hasBeenSaved)
+    {
+        ExperienceName = name;
+        LastModificationTime = time;
+        HasBeenSaved = hasBeenSaved;
+    }
+
+    public string GetInfoString() =>
+        string.Format("ExpName = {0}, LastModTime = {1}, HasBeenSaved = {2}", ExperienceName, LastModificationTime, HasBeenSaved);
+}
