@@ -142,7 +142,7 @@ internal static class SelectModelSceneBuilder
         var button = UIFactory.CreateButton(name, parent, label, new Vector2(160, 60), position);
         var sort = button.SceneObject.AddComponent<SortButton>();
         sort.Button = button;
-        // The handler reads the button's flags as they were before the press and then marks the buttons itself.
+        // Each handler reads the button's flags as they were before the press and marks the buttons itself.
         button.OnClick.AddListener(onPressed);
         return sort;
     }
@@ -332,8 +332,8 @@ internal static class SelectModelSceneBuilder
         var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
         clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
         panel._clearSearchButton = clearSearch.SceneObject;
-        panel._sortNameButton = ListSort("Sort Name", card.Transform, "Name", new Vector2(-120, 400), panel.OnSortNameButtonPressed);
-        panel._sortDateButton = ListSort("Sort Date", card.Transform, "Date", new Vector2(60, 400), panel.OnSortDateButtonPressed);
+        panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(-120, 400), panel.OnSortNameButtonPressed);
+        panel._sortDateButton = Sort("Sort Date", card.Transform, "Date", new Vector2(60, 400), panel.OnSortDateButtonPressed);
 
         var list = UIKit.List("Additional File List", card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
         panel._scrollRect = list;
@@ -399,9 +399,9 @@ internal static class SelectModelSceneBuilder
         var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
         clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
         panel._clearSearchButton = clearSearch.SceneObject;
-        panel._sortNameButton = ListSort("Sort Name", card.Transform, "Name", new Vector2(-200, 400), panel.OnSortNameButtonPressed);
-        panel._sortDateButton = ListSort("Sort Date", card.Transform, "Date", new Vector2(-20, 400), panel.OnSortDateButtonPressed);
-        panel._sortSizeButton = ListSort("Sort Size", card.Transform, "Size", new Vector2(160, 400), panel.OnSortSizeButtonPressed);
+        panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(-200, 400), panel.OnSortNameButtonPressed);
+        panel._sortDateButton = Sort("Sort Date", card.Transform, "Date", new Vector2(-20, 400), panel.OnSortDateButtonPressed);
+        panel._sortSizeButton = Sort("Sort Size", card.Transform, "Size", new Vector2(160, 400), panel.OnSortSizeButtonPressed);
 
         var list = UIKit.List("Linked File List", card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
         panel._scrollRect = list;
@@ -445,15 +445,6 @@ internal static class SelectModelSceneBuilder
 
         card.SceneObject.SetActive(false);
         return panel;
-    }
-
-    private static SortButton ListSort(string name, Transform parent, string label, Vector2 position, Action onPressed)
-    {
-        var button = UIFactory.CreateButton(name, parent, label, new Vector2(160, 60), position);
-        var sort = button.SceneObject.AddComponent<SortButton>();
-        sort.Button = button;
-        button.OnClick.AddListener(onPressed);
-        return sort;
     }
 
     /// <summary>
