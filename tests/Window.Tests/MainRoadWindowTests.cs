@@ -82,6 +82,7 @@ public class MainRoadWindowTests
             StepUntil(host, () => panel.Overlay!.IsOpen, 5);
             Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
             Assert.Equal(SampleContent.Pump.Id, panel.Overlay.SelectedCADFile!.Id);
+            Capture(host, "main-road-overlay.png");
             var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
             Tap(host, finger, viewer);
             device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
