@@ -143,27 +143,7 @@ public sealed class ExperienceListingManager : SelectableListingManager
 
     private static bool IsCommon(Experience experience) => experience.AssociatedCADFile?.IsCommon == true;
 
-    protected override void FilterListing()
-    {
-        var experiences = !_filterOptions.ProjectsListing || _currentFolder != null
-            ? new List<Experience>(_currentViewingExperienceFiles)
-            : new List<Experience>();
-        var folders = GetFilteredProjects();
-        if (_filterOptions.ShowOnlyCommonFiles)
-        {
-            experiences.RemoveAll(e => !IsCommon(e));
-        }
-        else if (!_filterOptions.ShowCommonFiles)
-        {
-            if (_currentFolder == null) experiences.RemoveAll(IsCommon);
-            else if (IsCommonFolder(_currentFolder)) experiences.Clear();
-        }
-        var listing = new List<ModelListingSelectable>();
-        if (_filterOptions.ProjectsListing) listing.AddRange(folders);
-        foreach (var experience in experiences)
-            if (MatchesSearch(experience.Name)) listing.Add(experience);
-        SetCurrentListing(listing.ToArray());
-    }
+    protected override void FilterListing() => FilterEntries(_currentViewingExperienceFiles, IsCommon, e => e.Name);
 
     protected override void SortListing()
     {

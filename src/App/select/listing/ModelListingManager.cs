@@ -124,25 +124,7 @@ public sealed class ModelListingManager : SelectableListingManager
         ForceFilterListing();
     }
 
-    protected override void FilterListing()
-    {
-        var files = !_filterOptions.ProjectsListing || _currentFolder != null ? new List<CADFile>(_currentViewingModelFiles) : new List<CADFile>();
-        var folders = GetFilteredProjects();
-        if (_filterOptions.ShowOnlyCommonFiles)
-        {
-            files.RemoveAll(f => !f.IsCommon);
-        }
-        else if (!_filterOptions.ShowCommonFiles)
-        {
-            if (_currentFolder == null) files.RemoveAll(f => f.IsCommon);
-            else if (IsCommonFolder(_currentFolder)) files.Clear();
-        }
-        var listing = new List<ModelListingSelectable>();
-        if (_filterOptions.ProjectsListing) listing.AddRange(folders);
-        foreach (var file in files)
-            if (MatchesSearch(file.Name)) listing.Add(file);
-        SetCurrentListing(listing.ToArray());
-    }
+    protected override void FilterListing() => FilterEntries(_currentViewingModelFiles, f => f.IsCommon, f => f.Name);
 
     protected override void SortListing()
     {

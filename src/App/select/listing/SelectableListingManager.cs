@@ -297,6 +297,30 @@ public abstract class SelectableListingManager
 
     protected void SortProjects() => _currentViewingProjectFolders.Sort(new ProjectFolderSorter(_filterOptions.SortType));
 
+    /// <summary>
+    /// The current level as a listing: at a grouped root no entries, the Common rules, the folders first when grouping
+    /// by project, then the entries whose names match the search.
+    /// </summary>
+    protected void FilterEntries<T>(List<T> viewing, Func<T, bool> isCommon, Func<T, string?> name) where T : ModelListingSelectable
+    {
+        var entries = !_filterOptions.ProjectsListing || _currentFolder != null ? new List<T>(viewing) : new List<T>();
+        var folders = GetFilteredProjects();
+        if (_filterOptions.ShowOnlyCommonFiles)
+        {
+            entries.RemoveAll(e => !isCommon(e));
+        }
+        else if (!_filterOptions.ShowCommonFiles)
+        {
+            if (_currentFolder == null) entries.RemoveAll(e => isCommon(e));
+            else if (IsCommonFolder(_currentFolder)) entries.Clear();
+        }
+        var listing = new List<ModelListingSelectable>();
+        if (_filterOptions.ProjectsListing) listing.AddRange(folders);
+        foreach (var entry in entries)
+            if (MatchesSearch(name(entry))) listing.Add(entry);
+        SetCurrentListing(listing.ToArray());
+    }
+
     protected bool MatchesSearch(string? name)
     {
         if (!_filterOptions.FilterStringEnabled || string.IsNullOrEmpty(_filterOptions.FilterString)) return true;
