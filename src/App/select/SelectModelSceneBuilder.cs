@@ -320,9 +320,42 @@ internal static class SelectModelSceneBuilder
     /// <summary>The list of a model's experiences and outputs, with search, name and date sorting and a close button.</summary>
     internal static AdditionalFileSelectionPanel BuildAdditionalFilePanel(Transform overlayRoot)
     {
-        var card = UIFactory.CreateImage("Additional File Selection Panel", overlayRoot, new Vector2(960, 1300), Card);
-        var panel = card.SceneObject.AddComponent<AdditionalFileSelectionPanel>();
-        UIFactory.CreateText("Title", card.Transform, "Select Additional File", 46, new Vector2(760, 80), new Vector2(0, 590));
+        var (panel, card) = FileListPanel<AdditionalFileSelectionPanel, ModelAdditionalFile, AdditionalFileSelectionButton>(
+            overlayRoot, "Additional File Selection Panel", "Select Additional File", "Additional File List", "Additional File Button",
+            sortNameX: -120, sortDateX: 60, moreSortButtons: null,
+            onEntryPressed: entry => entry.OnAdditionalFileSelectionButtonPressed,
+            buildEntry: (entry, row) =>
+            {
+                entry._fileIcon = UIFactory.CreateImage("File Icon", row, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
+                entry._fileIcon.RaycastTarget = false;
+                entry._fileNameText = UIFactory.CreateText("File Name", row, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
+                entry._fileDateText = UIFactory.CreateText("File Date", row, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
+                var cached = UIFactory.CreateImage("Cached Icon", row, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
+                cached.RaycastTarget = false;
+                entry._cachedIcon = cached.SceneObject;
+                entry._blockingPanel = Blocking("Blocking Panel", row);
+            });
+        card.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// The frame both file lists share: the card with its title and close button, the search field with its clear
+    /// button, the name and date sort buttons (and any <paramref name="moreSortButtons"/> adds), the scroll list
+    /// with its no-files message, and the entry template, filled in by <paramref name="buildEntry"/>. The card is
+    /// left active for the caller to finish and hide.
+    /// </summary>
+    private static (TPanel Panel, Image Card) FileListPanel<TPanel, TEntry, TButton>(
+        Transform overlayRoot, string panelName, string title, string listName, string rowName,
+        float sortNameX, float sortDateX, Action<TPanel, Transform>? moreSortButtons,
+        Func<TButton, Action> onEntryPressed, Action<TButton, Transform> buildEntry)
+        where TPanel : SearchableListPanel<TEntry, TButton>, new()
+        where TEntry : class
+        where TButton : Component, new()
+    {
+        var card = UIFactory.CreateImage(panelName, overlayRoot, new Vector2(960, 1300), Card);
+        var panel = card.SceneObject.AddComponent<TPanel>();
+        UIFactory.CreateText("Title", card.Transform, title, 46, new Vector2(760, 80), new Vector2(0, 590));
         var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
         close.OnClick.AddListener(panel.OnCloseButtonPressed);
 
@@ -332,10 +365,11 @@ internal static class SelectModelSceneBuilder
         var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
         clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
         panel._clearSearchButton = clearSearch.SceneObject;
-        panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(-120, 400), panel.OnSortNameButtonPressed);
-        panel._sortDateButton = Sort("Sort Date", card.Transform, "Date", new Vector2(60, 400), panel.OnSortDateButtonPressed);
+        panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(sortNameX, 400), panel.OnSortNameButtonPressed);
+        panel._sortDateButton = Sort("Sort Date", card.Transform, "Date", new Vector2(sortDateX, 400), panel.OnSortDateButtonPressed);
+        moreSortButtons?.Invoke(panel, card.Transform);
 
-        var list = UIKit.List("Additional File List", card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
+        var list = UIKit.List(listName, card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
         panel._scrollRect = list;
         panel._buttonContainer = list.Content;
         var none = UIFactory.CreateText("No Files Message", list.Transform, "No files to show", 36, new Vector2(800, 100));
@@ -343,102 +377,60 @@ internal static class SelectModelSceneBuilder
         panel._noFilesMessage = none.SceneObject;
 
         // the entry template sits beside the list: the panel's set-up empties the list of its placeholders
-        var row = UIFactory.CreateImage("Additional File Button", card.Transform, new Vector2(876, 120), Color.White);
+        var row = UIFactory.CreateImage(rowName, card.Transform, new Vector2(876, 120), Color.White);
         UIKit.PreferredHeight(row.SceneObject, 120);
         var rowButton = row.SceneObject.AddComponent<Button>();
         rowButton.TargetGraphic = row;
-        var entry = row.SceneObject.AddComponent<AdditionalFileSelectionButton>();
-        rowButton.OnClick.AddListener(entry.OnAdditionalFileSelectionButtonPressed);
-        entry._fileIcon = UIFactory.CreateImage("File Icon", row.Transform, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
-        entry._fileIcon.RaycastTarget = false;
-        entry._fileNameText = UIFactory.CreateText("File Name", row.Transform, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
-        entry._fileDateText = UIFactory.CreateText("File Date", row.Transform, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
-        var cached = UIFactory.CreateImage("Cached Icon", row.Transform, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
-        cached.RaycastTarget = false;
-        entry._cachedIcon = cached.SceneObject;
-        entry._blockingPanel = Blocking("Blocking Panel", row.Transform);
+        var entry = row.SceneObject.AddComponent<TButton>();
+        rowButton.OnClick.AddListener(onEntryPressed(entry));
+        buildEntry(entry, row.Transform);
         row.SceneObject.SetActive(false);
         panel._buttonTemplate = entry;
-
-        card.SceneObject.SetActive(false);
-        return panel;
+        return (panel, card);
     }
 
     /// <summary>The linked-file manager with its icons by file type; on this desktop files open in the system browser.</summary>
     private static void BuildLinkedFileManager(SceneObject services)
     {
         var manager = services.AddComponent<AssociatedFileManager>();
-        manager._documentIcon = Sprite.Create(Solid(new Color(0.25f, 0.45f, 0.8f, 1f)));
-        manager._imageIcon = Sprite.Create(Solid(new Color(0.25f, 0.65f, 0.35f, 1f)));
-        manager._videoIcon = Sprite.Create(Solid(new Color(0.8f, 0.35f, 0.25f, 1f)));
-        manager._unknownIcon = Sprite.Create(Solid(new Color(0.6f, 0.6f, 0.6f, 1f)));
+        manager._documentIcon = Sprite.Create(UIKit.Solid(new Color(0.25f, 0.45f, 0.8f, 1f)));
+        manager._imageIcon = Sprite.Create(UIKit.Solid(new Color(0.25f, 0.65f, 0.35f, 1f)));
+        manager._videoIcon = Sprite.Create(UIKit.Solid(new Color(0.8f, 0.35f, 0.25f, 1f)));
+        manager._unknownIcon = Sprite.Create(UIKit.Solid(new Color(0.6f, 0.6f, 0.6f, 1f)));
         manager.DownloadMode = FileDownloadMode.WebBrowser;
-    }
-
-    private static Texture2D Solid(Color colour)
-    {
-        var t = new Texture2D(8, 8);
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++) t.SetPixel(x, y, colour);
-        t.Apply();
-        return t;
     }
 
     /// <summary>The list of a model's linked files, with search, sorting by name, date and size, and the browser sign-in warning.</summary>
     internal static AssociatedFileSelectionPanel BuildLinkedFilePanel(Transform overlayRoot)
     {
-        var card = UIFactory.CreateImage("Associated File Selection Panel", overlayRoot, new Vector2(960, 1300), Card);
-        var panel = card.SceneObject.AddComponent<AssociatedFileSelectionPanel>();
-        UIFactory.CreateText("Title", card.Transform, "Linked Files", 46, new Vector2(760, 80), new Vector2(0, 590));
-        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
-        close.OnClick.AddListener(panel.OnCloseButtonPressed);
-
-        panel._searchInputField = UIFactory.CreateInputField("Search Field", card.Transform, new Vector2(700, 80), "Search files", new Vector2(-80, 490), 32);
-        panel._searchInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
-        panel._searchInputField.OnValueChanged.AddListener(panel.OnSearchInputFieldValueChanged);
-        var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
-        clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
-        panel._clearSearchButton = clearSearch.SceneObject;
-        panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(-200, 400), panel.OnSortNameButtonPressed);
-        panel._sortDateButton = Sort("Sort Date", card.Transform, "Date", new Vector2(-20, 400), panel.OnSortDateButtonPressed);
-        panel._sortSizeButton = Sort("Sort Size", card.Transform, "Size", new Vector2(160, 400), panel.OnSortSizeButtonPressed);
-
-        var list = UIKit.List("Linked File List", card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
-        panel._scrollRect = list;
-        panel._buttonContainer = list.Content;
-        var none = UIFactory.CreateText("No Files Message", list.Transform, "No files to show", 36, new Vector2(800, 100));
-        none.SceneObject.SetActive(false);
-        panel._noFilesMessage = none.SceneObject;
-
-        // the entry template sits beside the list: the panel's set-up empties the list of its placeholders
-        var row = UIFactory.CreateImage("Associated File Button", card.Transform, new Vector2(876, 120), Color.White);
-        UIKit.PreferredHeight(row.SceneObject, 120);
-        var rowButton = row.SceneObject.AddComponent<Button>();
-        rowButton.TargetGraphic = row;
-        var entry = row.SceneObject.AddComponent<AssociatedFileSelectionButton>();
-        rowButton.OnClick.AddListener(entry.OnLinkedFileSelectionButtonPressed);
-        entry._fileTypeIcon = UIFactory.CreateImage("File Type Icon", row.Transform, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
-        entry._fileTypeIcon.RaycastTarget = false;
-        entry._fileNameText = UIFactory.CreateText("File Name", row.Transform, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
-        entry._dateAndSizeText = UIFactory.CreateText("Date And Size", row.Transform, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
-        var download = UIFactory.CreateText("Download Icon", row.Transform, "\u2193", 44, new Vector2(60, 60), new Vector2(390, 0));
-        download.RaycastTarget = false;
-        entry._downloadIcon = download.SceneObject;
-        var saved = UIFactory.CreateImage("Saved Icon", row.Transform, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
-        saved.RaycastTarget = false;
-        saved.SceneObject.SetActive(false);
-        entry._savedIcon = saved.SceneObject;
-        var progressRect = UIFactory.CreateRect("Download Progress", row.Transform, new Vector2(70, 70), new Vector2(390, 0));
-        var progressFill = UIFactory.CreateImage("Fill", progressRect, new Vector2(70, 70), Accent);
-        progressFill.Type = Image.ImageType.Filled;
-        progressFill.Method = Image.FillMethod.Radial360;
-        progressFill.FillAmount = 0f;
-        progressFill.RaycastTarget = false;
-        entry._progressDisplay = progressRect.SceneObject.AddComponent<CircularProgressDisplay>();
-        entry._progressDisplay.ProgressFill01Image = progressFill;
-        entry._progressDisplay.Hide();
-        row.SceneObject.SetActive(false);
-        panel._buttonTemplate = entry;
+        var (panel, card) = FileListPanel<AssociatedFileSelectionPanel, NonProcFile, AssociatedFileSelectionButton>(
+            overlayRoot, "Associated File Selection Panel", "Linked Files", "Linked File List", "Associated File Button",
+            sortNameX: -200, sortDateX: -20,
+            moreSortButtons: (p, parent) => p._sortSizeButton = Sort("Sort Size", parent, "Size", new Vector2(160, 400), p.OnSortSizeButtonPressed),
+            onEntryPressed: entry => entry.OnLinkedFileSelectionButtonPressed,
+            buildEntry: (entry, row) =>
+            {
+                entry._fileTypeIcon = UIFactory.CreateImage("File Type Icon", row, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
+                entry._fileTypeIcon.RaycastTarget = false;
+                entry._fileNameText = UIFactory.CreateText("File Name", row, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
+                entry._dateAndSizeText = UIFactory.CreateText("Date And Size", row, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
+                var download = UIFactory.CreateText("Download Icon", row, "\u2193", 44, new Vector2(60, 60), new Vector2(390, 0));
+                download.RaycastTarget = false;
+                entry._downloadIcon = download.SceneObject;
+                var saved = UIFactory.CreateImage("Saved Icon", row, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
+                saved.RaycastTarget = false;
+                saved.SceneObject.SetActive(false);
+                entry._savedIcon = saved.SceneObject;
+                var progressRect = UIFactory.CreateRect("Download Progress", row, new Vector2(70, 70), new Vector2(390, 0));
+                var progressFill = UIFactory.CreateImage("Fill", progressRect, new Vector2(70, 70), Accent);
+                progressFill.Type = Image.ImageType.Filled;
+                progressFill.Method = Image.FillMethod.Radial360;
+                progressFill.FillAmount = 0f;
+                progressFill.RaycastTarget = false;
+                entry._progressDisplay = progressRect.SceneObject.AddComponent<CircularProgressDisplay>();
+                entry._progressDisplay.ProgressFill01Image = progressFill;
+                entry._progressDisplay.Hide();
+            });
 
         panel._signInWarningPanel = UIKit.QuestionPanel(card.Transform, "Web Browser Sign-in Warning");
         panel._signInWarningPanel.SceneObject.SetActive(false);

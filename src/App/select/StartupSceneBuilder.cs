@@ -390,10 +390,10 @@ internal static class StartupSceneBuilder
 
         var templates = UIKit.Rect("Templates", p, Vector2.Zero, Vector2.Zero);
         templates.SceneObject.SetActive(false);
-        var modelIcon = Sprite.Create(Solid(new Color(0.55f, 0.65f, 0.85f, 1f)));
-        var scanIcon = Sprite.Create(Solid(new Color(0.55f, 0.80f, 0.60f, 1f)));
-        var listingsIcon = Sprite.Create(Solid(new Color(0.70f, 0.70f, 0.72f, 1f)));
-        var videoIcon = Sprite.Create(Solid(new Color(0.70f, 0.55f, 0.85f, 1f)));
+        var modelIcon = Sprite.Create(UIKit.Solid(new Color(0.55f, 0.65f, 0.85f, 1f)));
+        var scanIcon = Sprite.Create(UIKit.Solid(new Color(0.55f, 0.80f, 0.60f, 1f)));
+        var listingsIcon = Sprite.Create(UIKit.Solid(new Color(0.70f, 0.70f, 0.72f, 1f)));
+        var videoIcon = Sprite.Create(UIKit.Solid(new Color(0.70f, 0.55f, 0.85f, 1f)));
 
         var data = Row<DataCachedFileRow>(templates, "Data Row", (r, d) => { r._deleteButton = d; r._listingsFileIcon = listingsIcon; });
         var model = Row<ModelCachedFileRow>(templates, "Model Row", (r, d) => { });
@@ -472,15 +472,6 @@ internal static class StartupSceneBuilder
         kind(row, delete.SceneObject);
         delete.OnClick.AddListener(row.OnDeleteButtonClicked);
         return row;
-    }
-
-    private static Texture2D Solid(Color colour)
-    {
-        var t = new Texture2D(8, 8);
-        for (int y = 0; y < 8; y++)
-            for (int x = 0; x < 8; x++) t.SetPixel(x, y, colour);
-        t.Apply();
-        return t;
     }
 
     private static Texture2D Triangle(int size, bool up)

@@ -274,6 +274,16 @@ internal static class UIKit
         });
     }
 
+    /// <summary>An 8 by 8 texture of one colour, the stand-in for an icon.</summary>
+    public static Texture2D Solid(Color colour)
+    {
+        var t = new Texture2D(8, 8);
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++) t.SetPixel(x, y, colour);
+        t.Apply();
+        return t;
+    }
+
     /// <summary>A white ring on clear, optionally with a gap so that its turning shows.</summary>
     public static Texture2D Ring(int size, float inner, bool gap)
     {
