@@ -130,8 +130,10 @@ public class ModelLoaderTests
     {
         using var scene = new LoadScene();
         var calls = scene.Load(scene.Add(Small()));
-        // The worker has announced the read, and no frame has queued the build yet.
-        Assert.True(scene.Run(() => scene.LoadManager.Stage == Stage.Building));
+        // Frames start the load; from then on only a frame takes it past the end of the read, so the wait for the
+        // worker's announcement steps no frame: no frame has queued the build yet.
+        Assert.True(scene.Run(() => scene.LoadManager.Stage is Stage.Loading or Stage.Building));
+        Assert.True(SpinWait.SpinUntil(() => scene.LoadManager.Stage == Stage.Building, TimeSpan.FromSeconds(20)));
         scene.LoadManager.CancelLoad();
         Assert.Equal(Stage.Cancelled, scene.LoadManager.Stage);
         scene.Host.StepFrames(3);
