@@ -23,6 +23,10 @@ public class ProjectFolder : ModelListingSelectable
     public Guid ParentId;
     public ProjectFolderContentCounts? ContentCounts;
 
+    /// <summary>A folder made for entries whose folder the tree does not hold: named, described and typed by the entries' folder text.</summary>
+    public static ProjectFolder NamedAfterFileFolder(Guid id, string? folderText) =>
+        new() { Id = id, Name = folderText, Description = folderText, Type = folderText };
+
     private ProjectFolder? _parentFolder;
     private readonly List<ProjectFolder> _subFolders = new();
     private readonly List<ModelListingSelectable> _projectSelectables = new();

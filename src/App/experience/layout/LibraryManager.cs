@@ -121,7 +121,7 @@ public sealed class LibraryManager : Component
         {
             if (!map.TryGetValue(file.FolderId, out var folder))
             {
-                folder = new ProjectFolder { Id = file.FolderId, Name = file.Folder, Description = file.Folder, Type = file.Folder };
+                folder = ProjectFolder.NamedAfterFileFolder(file.FolderId, file.Folder);
                 map[file.FolderId] = folder;
                 created.Add(folder);
             }

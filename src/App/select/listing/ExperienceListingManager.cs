@@ -107,8 +107,7 @@ public sealed class ExperienceListingManager : SelectableListingManager
             Guid folderId = experience.FolderId != Guid.Empty ? experience.FolderId : file?.FolderId ?? Guid.Empty;
             if (!map.TryGetValue(folderId, out var folder))
             {
-                string? text = file?.Folder;
-                folder = new ProjectFolder { Id = folderId, Name = text, Description = text, Type = text };
+                folder = ProjectFolder.NamedAfterFileFolder(folderId, file?.Folder);
                 map[folderId] = folder;
                 created.Add(folder);
             }
@@ -120,9 +119,7 @@ public sealed class ExperienceListingManager : SelectableListingManager
             }
             folder.AddProjectSelectable(experience);
         }
-        if (created.Count == 0) return;
-        if (_filterOptions.CachedOnly) _cachedRootFolders = created.Concat(_cachedRootFolders).ToArray();
-        else _rootFolders = created.Concat(_rootFolders).ToArray();
+        PrependRoots(created);
     }
 
     protected override void OpenProject(ProjectFolder? folder)

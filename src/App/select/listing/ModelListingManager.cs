@@ -97,15 +97,13 @@ public sealed class ModelListingManager : SelectableListingManager
         {
             if (!map.TryGetValue(file.FolderId, out var folder))
             {
-                folder = new ProjectFolder { Id = file.FolderId, Name = file.Folder, Description = file.Folder, Type = file.Folder };
+                folder = ProjectFolder.NamedAfterFileFolder(file.FolderId, file.Folder);
                 map[file.FolderId] = folder;
                 created.Add(folder);
             }
             folder.AddProjectSelectable(file);
         }
-        if (created.Count == 0) return;
-        if (_filterOptions.CachedOnly) _cachedRootFolders = created.Concat(_cachedRootFolders).ToArray();
-        else _rootFolders = created.Concat(_rootFolders).ToArray();
+        PrependRoots(created);
     }
 
     protected override void OpenProject(ProjectFolder? folder)

@@ -132,6 +132,14 @@ public abstract class SelectableListingManager
     protected static bool IsCommonFolder(ProjectFolder folder) =>
         folder.Type == CADFile.COMMON_FOLDER_NAME || folder.Name == CADFile.COMMON_FOLDER_NAME;
 
+    /// <summary>Folders made for entries outside the tree go before the roots of the tree in use.</summary>
+    protected void PrependRoots(List<ProjectFolder> created)
+    {
+        if (created.Count == 0) return;
+        if (_filterOptions.CachedOnly) _cachedRootFolders = created.Concat(_cachedRootFolders).ToArray();
+        else _rootFolders = created.Concat(_rootFolders).ToArray();
+    }
+
     protected ProjectFolder[] CurrentRoots => _filterOptions.CachedOnly ? _cachedRootFolders : _rootFolders;
     protected Dictionary<Guid, ProjectFolder> CurrentMap => _filterOptions.CachedOnly ? _cachedProjectFolderDictionary : _projectFolderDictionary;
 
