@@ -16,6 +16,19 @@ public static class Answers
         Action<HttpResponse>? headers = null, string? reason = null) =>
         Send(context, state, route, status, Encoding.UTF8.GetBytes(text), TEXT, headers, reason);
 
+    /// <summary>
+    /// The answer to a request that no route serves: 404 "Not found.", as the service gives, and a line in the
+    /// service's log that names the request, so that a missing route shows where it is met.
+    /// </summary>
+    public static Task NoRoute(HttpContext context, StandInState state)
+    {
+        var request = context.Request;
+        string line = request.Method + " " + request.PathBase + request.Path + request.QueryString;
+        state.Requests.AddUnanswered(line);
+        if (state.LogToConsole) Console.WriteLine("No route answers " + line);
+        return Text(context, state, "NotFound", StatusCodes.Status404NotFound, "Not found.");
+    }
+
     public static Task Xml<T>(HttpContext context, StandInState state, string route, T value) =>
         Send(context, state, route, StatusCodes.Status200OK, Serialize(value), XML);
 

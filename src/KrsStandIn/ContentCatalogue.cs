@@ -16,6 +16,9 @@ public sealed class ContentCatalogue
     public const string SAMPLES_FOLDER = "samples";
     public const string GENERATED_FOLDER = "generated";
     public const string COMMON_FOLDER = "Common";
+    public const string SAMPLES_PROJECT = "Samples";
+    /// <summary>The project folder that holds the sample models.</summary>
+    public static readonly Guid SamplesFolderId = new("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f300");
     private const int GENERATED_AREAS = 24;
     /// <summary>The modification date the sample models are listed with.</summary>
     public static readonly DateTimeOffset SampleDate = new(2025, 1, 15, 9, 30, 0, TimeSpan.Zero);
@@ -38,11 +41,17 @@ public sealed class ContentCatalogue
 
     /// <summary>
     /// Writes the generated sample models into the "samples" folder of the content folder and lists them in the
-    /// folder "Samples"; the large model only on request.
+    /// project folder "Samples", which joins the folder tree; the large model only on request.
     /// </summary>
     public IReadOnlyList<CatalogueModel> AddSamples(bool includeLarge = false)
     {
         var written = SampleContent.WriteModels(Path.Combine(_contentFolder, SAMPLES_FOLDER), includeLarge);
+        var project = AddFolder(new CatalogueFolder
+        {
+            Id = SamplesFolderId,
+            Name = SAMPLES_PROJECT,
+            Description = "The stand-in's sample models.",
+        });
         var added = new List<CatalogueModel>();
         foreach (var sample in written)
         {
@@ -52,7 +61,8 @@ public sealed class ContentCatalogue
                 Name = sample.Model.Name,
                 File = SAMPLES_FOLDER + "/" + sample.Model.FileName,
                 ModifiedDate = SampleDate,
-                Folder = "Samples",
+                Folder = project.Name,
+                FolderId = project.Id,
                 Properties = { new CatalogueProperty { Name = "Description", Value = sample.Model.Description } },
             }));
         }

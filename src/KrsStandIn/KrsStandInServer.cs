@@ -80,8 +80,8 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
         });
         app.UseRouting();
         foreach (var area in RouteAreas.All) area(app, state);
-        app.MapFallback((HttpContext context) =>
-            Answers.Text(context, state, "NotFound", StatusCodes.Status404NotFound, "Not found."));
+        // Every path, a file-like one ("userdata/companylogo.png") too, and every method.
+        app.MapFallback("{**path}", (HttpContext context) => Answers.NoRoute(context, state));
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

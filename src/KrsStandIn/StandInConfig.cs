@@ -19,6 +19,8 @@ public sealed class StandInConfig
     /// <summary>The id of the server's cache sent as X-Cache-ID with a validation; none or empty sends no header.</summary>
     public string? CacheId { get; set; }
     public List<AccountConfig> Accounts { get; set; } = new();
+    /// <summary>Token pairs that sign in through "OidcSignIn"; none: the service answers that route 404, as one without Active Directory.</summary>
+    public List<OidcTokenConfig> OidcTokens { get; set; } = new();
     public List<PreferenceConfig> ClientPreferences { get; set; } = new();
     public List<SoftwareConfig> ServerSoftware { get; set; } = new();
     public StartupConfig Startup { get; set; } = new();
@@ -61,6 +63,9 @@ public sealed class StandInConfig
         foreach (var a in Accounts)
             if (string.IsNullOrWhiteSpace(a.Email) || string.IsNullOrEmpty(a.Password))
                 throw new InvalidDataException("Every account needs an email and a password.");
+        foreach (var t in OidcTokens)
+            if (string.IsNullOrEmpty(t.AccessToken) || string.IsNullOrEmpty(t.IdToken) || string.IsNullOrWhiteSpace(t.Email))
+                throw new InvalidDataException("Every OIDC token needs an accessToken, an idToken and an email.");
         Faults = new Dictionary<string, Fault>(Faults ?? new(), StringComparer.OrdinalIgnoreCase);
     }
 
@@ -76,6 +81,14 @@ public sealed class AccountConfig
 {
     public string Email { get; set; } = "";
     public string Password { get; set; } = "";
+}
+
+/// <summary>A test token pair: the bearer access token and the id token that sign in as the e-mail's user.</summary>
+public sealed class OidcTokenConfig
+{
+    public string AccessToken { get; set; } = "";
+    public string IdToken { get; set; } = "";
+    public string Email { get; set; } = "";
 }
 
 public sealed class PreferenceConfig

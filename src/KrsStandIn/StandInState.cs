@@ -11,6 +11,7 @@ public static class RouteNames
     public const string Validate = "Validate";
     public const string PleaseWait = "PleaseWait";
     public const string SignIn = "SignIn";
+    public const string OidcSignIn = "OidcSignIn";
     public const string SignOut = "SignOut";
     public const string Preferences = "Preferences";
     public const string ServerSoftware = "ServerSoftware";
@@ -48,6 +49,19 @@ public sealed class StandInState
             ? account
             : null;
     }
+
+    /// <summary>The e-mail of the configured token pair that matches both tokens, or none.</summary>
+    public string? FindOidcUser(string accessToken, string idToken)
+    {
+        foreach (var t in Config.OidcTokens)
+        {
+            if (Same(t.AccessToken, accessToken) & Same(t.IdToken, idToken)) return t.Email;
+        }
+        return null;
+    }
+
+    private static bool Same(string expected, string given) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
 }
 
 /// <summary>Signed-in sessions by their cookie value.</summary>
@@ -87,7 +101,15 @@ public sealed record RequestRecord(
 public sealed class RequestLog
 {
     private readonly ConcurrentQueue<RequestRecord> _records = new();
+    private readonly ConcurrentQueue<string> _unanswered = new();
     public void Add(RequestRecord record) => _records.Enqueue(record);
     public IReadOnlyList<RequestRecord> All => _records.ToArray();
-    public void Clear() => _records.Clear();
+    /// <summary>"METHOD /path?query" of each request that no route of the service answers, in order.</summary>
+    public IReadOnlyList<string> Unanswered => _unanswered.ToArray();
+    public void AddUnanswered(string request) => _unanswered.Enqueue(request);
+    public void Clear()
+    {
+        _records.Clear();
+        _unanswered.Clear();
+    }
 }

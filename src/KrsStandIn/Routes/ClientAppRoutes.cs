@@ -10,7 +10,7 @@ public static class ClientAppRoutes
 {
     public static void Map(IEndpointRouteBuilder routes, StandInState state)
     {
-        routes.MapGet("/ClientApp/ServerSoftware", (HttpContext context) =>
+        routes.MapRead("/ClientApp/ServerSoftware", (HttpContext context) =>
             Answers.Xml(context, state, RouteNames.ServerSoftware, new SoftwareListXml
             {
                 List = state.Config.ServerSoftware.Select(s => new SoftwareXml
@@ -22,7 +22,7 @@ public static class ClientAppRoutes
                 }).ToList(),
             }));
 
-        routes.MapGet("/ClientApp/{clientType}/Preferences", (HttpContext context, string clientType) =>
+        routes.MapRead("/ClientApp/{clientType}/Preferences", (HttpContext context, string clientType) =>
             Answers.Xml(context, state, RouteNames.Preferences, state.Config.ClientPreferences
                 .Where(p => string.Equals(p.ClientType, clientType, StringComparison.OrdinalIgnoreCase))
                 .Select(p => new PreferenceXml { Name = p.Name, Value = p.Value, ClientType = p.ClientType })

@@ -28,7 +28,7 @@ public static class ContentRoutes
     {
         var catalogue = state.Content;
 
-        routes.MapGet("/Models/{id:guid}/info", (HttpContext context, Guid id) =>
+        routes.MapRead("/Models/{id:guid}/info", (HttpContext context, Guid id) =>
         {
             if (!SignedIn(context, state, ContentRouteNames.ModelInfo, out var refused)) return refused!;
             bool image = IsTrue(context.Request.Query["image"]);
@@ -38,20 +38,20 @@ public static class ContentRoutes
             return Answers.Xml(context, state, ContentRouteNames.ModelInfo, list);
         });
 
-        routes.MapGet("/binarymodels/{id:guid}", (HttpContext context, Guid id) =>
+        routes.MapRead("/binarymodels/{id:guid}", (HttpContext context, Guid id) =>
             SendFile(context, state, ContentRouteNames.BinaryModel, catalogue.FindModel(id)?.File));
 
-        routes.MapGet("/Experiences/{modelId:guid}/{name}", (HttpContext context, Guid modelId, string name) =>
+        routes.MapRead("/Experiences/{modelId:guid}/{name}", (HttpContext context, Guid modelId, string name) =>
         {
             var experience = catalogue.FindModel(modelId)?.Experiences
                 .FirstOrDefault(e => string.Equals(e.ServiceFileName, name, StringComparison.OrdinalIgnoreCase));
             return SendFile(context, state, ContentRouteNames.ExperienceByName, experience?.File);
         });
 
-        routes.MapGet("/Experiences/{id:guid}", (HttpContext context, Guid id) =>
+        routes.MapRead("/Experiences/{id:guid}", (HttpContext context, Guid id) =>
             SendFile(context, state, ContentRouteNames.ExperienceById, catalogue.FindExperience(id)?.Experience.File));
 
-        routes.MapGet("/Output/{id:guid}", (HttpContext context, Guid id) =>
+        routes.MapRead("/Output/{id:guid}", (HttpContext context, Guid id) =>
             SendFile(context, state, ContentRouteNames.Output, catalogue.FindOutput(id)?.File));
     }
 

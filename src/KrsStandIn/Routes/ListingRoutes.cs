@@ -36,7 +36,7 @@ public static class ListingRoutes
     {
         var catalogue = state.Content;
 
-        routes.MapGet("/models", (HttpContext context) =>
+        routes.MapRead("/models", (HttpContext context) =>
         {
             var query = context.Request.Query;
             bool paged = query.ContainsKey("offset") || query.ContainsKey("limit");
@@ -49,27 +49,39 @@ public static class ListingRoutes
             return Answers.Xml(context, state, route, ModelPage(catalogue, page, catalogue.Models));
         });
 
-        routes.MapGet("/models/checksum", (HttpContext context) =>
+        routes.MapRead("/models/checksum", (HttpContext context) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.ModelChecksum, out var refused)) return refused!;
             return Answers.Text(context, state, ListingRouteNames.ModelChecksum, StatusCodes.Status200OK, ModelListChecksum(catalogue));
         });
 
-        routes.MapGet("/userdata/folders", (HttpContext context) =>
+        // The older checksum form: the same checksum text as "models/checksum"; the route serves nothing else.
+        routes.MapRead("/binarymodels", (HttpContext context) =>
+        {
+            if (!ContentRoutes.IsTrue(context.Request.Query["crc_only"])) return Answers.NoRoute(context, state);
+            if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.ModelChecksum, out var refused)) return refused!;
+            return Answers.Text(context, state, ListingRouteNames.ModelChecksum, StatusCodes.Status200OK, ModelListChecksum(catalogue));
+        });
+
+        routes.MapRead("/userdata/folders", (HttpContext context) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.Folders, out var refused)) return refused!;
             return Answers.Xml(context, state, ListingRouteNames.Folders, FolderList(catalogue));
         });
 
-        routes.MapGet("/experiences", (HttpContext context) =>
+        routes.MapRead("/experiences", (HttpContext context) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.ExperiencePage, out var refused)) return refused!;
+            var query = context.Request.Query;
+            // "experiences?type=X" without a page query: every experience of that type, in the page's form.
+            if (query.ContainsKey("type") && !query.ContainsKey("offset") && !query.ContainsKey("limit"))
+                return Answers.Xml(context, state, ListingRouteNames.ExperiencePage, ExperiencePage(catalogue, PageRequest.Everything, query["type"].ToString()));
             if (!PageRequest.TryRead(context.Request, out var page, out string error))
                 return Answers.Text(context, state, ListingRouteNames.ExperiencePage, StatusCodes.Status400BadRequest, error);
             return Answers.Xml(context, state, ListingRouteNames.ExperiencePage, ExperiencePage(catalogue, page));
         });
 
-        routes.MapGet("/LibraryComponents/Categories", (HttpContext context) =>
+        routes.MapRead("/LibraryComponents/Categories", (HttpContext context) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.LibraryCategories, out var refused)) return refused!;
             var categories = catalogue.Models
@@ -82,7 +94,7 @@ public static class ListingRoutes
             return Answers.Xml(context, state, ListingRouteNames.LibraryCategories, new LibraryCategoryListXml { Categories = categories });
         });
 
-        routes.MapGet("/LibraryComponents/Categories/{name}/Models", (HttpContext context) =>
+        routes.MapRead("/LibraryComponents/Categories/{name}/Models", (HttpContext context) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ListingRouteNames.LibraryPage, out var refused)) return refused!;
             // The category arrives form-encoded inside the path ("My+Parts"); the raw target keeps the "+".
@@ -116,11 +128,12 @@ public static class ListingRoutes
         };
     }
 
-    private static ExperiencePageXml ExperiencePage(ContentCatalogue catalogue, PageRequest page)
+    private static ExperiencePageXml ExperiencePage(ContentCatalogue catalogue, PageRequest page, string? type = null)
     {
         var matching = catalogue.Models
             .SelectMany(m => m.Experiences.Select(e => (Model: m, Experience: e)))
             .Where(p => page.Admits(p.Experience.Name, p.Model.Folder, p.Model.FolderId))
+            .Where(p => type == null || string.Equals(p.Experience.Type, type, StringComparison.OrdinalIgnoreCase))
             .ToList();
         var sorted = page.Sort(matching, p => p.Experience.Name, p => p.Experience.ModifiedDate, p => catalogue.FileLength(p.Experience.File), p => p.Experience.Id);
         return new ExperiencePageXml
@@ -203,6 +216,9 @@ public sealed class PageRequest
     public string? NameFilter { get; private init; }
     public string? ExcludeIfProperty { get; private init; }
     public Guid? FolderId { get; private init; }
+
+    /// <summary>Every entry, in name order.</summary>
+    public static PageRequest Everything { get; } = new() { Limit = int.MaxValue, AssocFiles = true };
 
     public static bool TryRead(HttpRequest request, out PageRequest page, out string error)
     {

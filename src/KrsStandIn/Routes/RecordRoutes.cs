@@ -23,7 +23,7 @@ public static class RecordRoutes
     {
         var catalogue = state.Content;
 
-        routes.MapGet("/projects/{id:guid}/permissionLevel", (HttpContext context, Guid id) =>
+        routes.MapRead("/projects/{id:guid}/permissionLevel", (HttpContext context, Guid id) =>
         {
             if (!ContentRoutes.SignedIn(context, state, RecordRouteNames.PermissionLevel, out var refused)) return refused!;
             var folder = catalogue.FindFolder(id);
@@ -31,7 +31,7 @@ public static class RecordRoutes
             return Answers.Text(context, state, RecordRouteNames.PermissionLevel, StatusCodes.Status200OK, folder.PermissionLevel);
         });
 
-        routes.MapGet("/binarymodels/{id:guid}/{**item}", (HttpContext context, Guid id) =>
+        routes.MapRead("/binarymodels/{id:guid}/{**item}", (HttpContext context, Guid id) =>
         {
             if (!ContentRoutes.SignedIn(context, state, RecordRouteNames.ItemData, out var refused)) return refused!;
             // The item name is one escaped path segment; the raw target keeps what the routing would decode.
@@ -49,7 +49,7 @@ public static class RecordRoutes
             });
         });
 
-        routes.MapGet("/NonProc/{id:guid}", (HttpContext context, Guid id) =>
+        routes.MapRead("/NonProc/{id:guid}", (HttpContext context, Guid id) =>
         {
             if (!ContentRoutes.SignedIn(context, state, RecordRouteNames.NonProcFile, out var refused)) return refused!;
             var bytes = catalogue.ReadFile(catalogue.FindLinkedFile(id)?.File);
