@@ -30,10 +30,10 @@ public class SignInWindowTests
             Assert.True(StandInOptions.TryRead(args, out var options, out string? problem), problem);
             Assert.True(options.Enabled);
             StandIn = XR.Program.StartStandIn(options, out problem) ?? throw new InvalidOperationException(problem);
-            var window = XR.Program.WindowOptions(args.Concat(new[] { "--width", WIDTH.ToString(), "--height", HEIGHT.ToString(), "--data", _data }).ToArray());
+            var window = XR.AppStartup.WindowOptions(args.Concat(new[] { "--width", WIDTH.ToString(), "--height", HEIGHT.ToString(), "--data", _data }).ToArray());
             window.TargetFps = 0;
             Host = new DesktopHost(window);
-            XR.Program.Start(Host.Engine, args, StandIn.BaseAddress);
+            XR.AppStartup.Start(Host.Engine, args, StandIn.BaseAddress);
         }
 
         public string Scene => SceneManager.ActiveScene.Name;

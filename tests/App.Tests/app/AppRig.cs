@@ -43,7 +43,7 @@ internal sealed class AppRig : IDisposable
         ServiceAddress = Service?.BaseAddress ?? StandIn.ClosedAddress();
         WebClientManager.DefaultKRSURL = ServiceAddress;
         beforeStart?.Invoke(this);
-        XR.Program.Start(Host.Engine, Array.Empty<string>(), null);
+        XR.AppStartup.Start(Host.Engine, Array.Empty<string>(), null);
         Host.Step();
         // the bootstrap scene is built and its services are initialised; its road starts with the next frame
         afterBootstrapLoad?.Invoke(this);

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Brimvale.KrsStandIn;
 using Brimvale.Platform;
-using Brimvale.Platform.AR;
-using XR.Web;
 
 namespace XR;
 
+/// <summary>The desktop viewer: its window, and the local stand-in service in the same process when asked.</summary>
 public static class Program
 {
     /// <summary>The port the stand-in service listens on with "--with-standin" unless "--standin-port" says otherwise.</summary>
@@ -13,7 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = WindowOptions(args);
+        var options = AppStartup.WindowOptions(args);
         if (!StandInOptions.TryRead(args, out var standInOptions, out string? problem))
         {
             Console.Error.WriteLine(problem);
@@ -35,7 +34,7 @@ public static class Program
         try
         {
             using var host = new DesktopHost(options);
-            Start(host.Engine, args, standIn?.BaseAddress);
+            AppStartup.Start(host.Engine, args, standIn?.BaseAddress);
             host.Run();
         }
         finally
@@ -43,26 +42,6 @@ public static class Program
             if (standIn != null) Task.Run(() => standIn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
         return 0;
-    }
-
-    /// <summary>The window and data folder from the command line, with the application's title and version.</summary>
-    public static DesktopOptions WindowOptions(string[] args) => DesktopOptions.FromArgs(args, new DesktopOptions
-    {
-        Title = AppVersion.ProductName,
-        Version = AppVersion.Text,
-    });
-
-    /// <summary>
-    /// Makes the application run on the engine: the simulated AR device, the stand-in service's address as the
-    /// default service when one runs, the scenes, then the bootstrap scene.
-    /// </summary>
-    public static void Start(Engine engine, string[] args, string? standInAddress)
-    {
-        InstallARDevice(engine, args);
-        if (!string.IsNullOrEmpty(standInAddress) && WebClientManager.DefaultKRSURL != standInAddress)
-            WebClientManager.DefaultKRSURL = standInAddress;
-        AppScenes.RegisterAll(engine);
-        SceneManager.LoadScene(AppScenes.Bootstrap);
     }
 
     /// <summary>
@@ -83,21 +62,6 @@ public static class Program
                       " (is another one running? \"--standin-port 0\" takes a free port)";
             return null;
         }
-    }
-
-    /// <summary>The simulated AR device in its default room; "--ar-profile NAME" chooses how the device behaves.</summary>
-    private static void InstallARDevice(Engine engine, string[] args)
-    {
-        string name = "supported";
-        int i = Array.IndexOf(args, "--ar-profile");
-        if (i >= 0 && i + 1 < args.Length) name = args[i + 1];
-        var profile = ARDeviceProfile.Named(name);
-        if (profile == null)
-        {
-            Log.Warning($"Unknown AR device profile \"{name}\"; known: {string.Join(", ", ARDeviceProfile.Names)}. Using \"supported\".");
-            profile = ARDeviceProfile.Named("supported");
-        }
-        SimulatedARDevice.Install(engine, VirtualRoom.LoadDefault(), profile);
     }
 }
 
