@@ -6,9 +6,9 @@ using XR.Inspect;
 namespace XR.AR;
 
 /// <summary>
-/// The operations of the AR model manager that answer the user: a tap places the model on a detected plane, a
-/// pinch zooms the view or scales the model, the manipulate tool switches between the rotators and the box, the
-/// reset buttons put the model back, and the model-view-mode button switches to the turntable render.
+/// The operations of the AR model manager that answer the user: a tap places the model on a detected plane, the
+/// manipulate tool switches between the rotators and the box, and the reset buttons put the model back. The pinch
+/// (zoom and scale) and the turntable render are parts of their own.
 /// </summary>
 public sealed partial class ARFModelManager
 {
@@ -16,7 +16,6 @@ public sealed partial class ARFModelManager
     public const float MAX_MODEL_SCALE = 2.0f;
     public const float MARKUP_OUTPUT_TEXT_Y_POS = 280f;
     public const float OUTPUT_TEXT_Y_POS = 25f;
-    private const float TURNTABLE_DISTANCE_BOUNDS_FACTOR = 5f;
     private const float VIEW_DISTANCE_NEAR_CLIP_MARGIN = 0.25f;
     private const float SHADOW_PLANE_BOUNDS_FACTOR = 4f;
 
@@ -231,105 +230,6 @@ public sealed partial class ARFModelManager
         parent.Position += point - bottomCentre;
     }
 
-    // ---- pinch: zoom and scale ----
-
-    /// <summary>A pinch zooms the floating view, zooms the turntable camera, or scales the model.</summary>
-    public override void OnInputPinch(float pinchDelta)
-    {
-        if (!CanManipulateView) return;
-        switch (_currentModelPositionMode)
-        {
-            case ModelPositionMode.PlaneTapPlacement:
-            case ModelPositionMode.SearchingForModelTarget:
-                ZoomModelView(ZoomSensitivity * pinchDelta);
-                break;
-            case ModelPositionMode.TurntableRender:
-                ZoomTurntableRenderCamera(ZoomSensitivity * pinchDelta);
-                break;
-            default:
-                ScaleModelByDelta(ScaleSensitivity * pinchDelta);
-                break;
-        }
-    }
-
-    /// <summary>
-    /// Moves the floating model along the camera's view, by the delta times its distance from the camera, never
-    /// nearer than the camera's near clip plane. The model parent is moved (with the guide-view camera in model
-    /// tracking, else the AR camera): its holder sits at the camera itself, so its own distance is nothing to scale by.
-    /// </summary>
-    private void ZoomModelView(float delta)
-    {
-        if (!CanManipulateView || _modelTransformIsAnimating) return;
-        var target = CurrentModelParent;
-        var camera = ARTrackingMode == ARMode.VLModelTracking && _modelTrackingHandler != null && _modelTrackingHandler.GuideViewCamera != null
-            ? _modelTrackingHandler.GuideViewCamera
-            : _arCamera;
-        if (target == null || camera == null) return;
-        float distance = Vector3.Distance(camera.Transform.Position, target.Position);
-        float z = target.LocalPosition.Z - distance * delta;
-        if (z < camera.NearClipPlane) z = camera.NearClipPlane;
-        target.LocalPosition = new Vector3(0, 0, z);
-        UpdateResetButtonsActiveState();
-    }
-
-    /// <summary>Moves the turntable camera towards or away from the model, between the near clip plane and five model diagonals beyond it.</summary>
-    private void ZoomTurntableRenderCamera(float delta)
-    {
-        if (_turntableRenderCamera == null || _turntableModelRoot == null) return;
-        var cam = _turntableRenderCamera.Transform;
-        float d = Vector3.Distance(cam.Position, _turntableModelRoot.Transform.Position);
-        cam.LocalPosition += d * delta * Vector3.UnitZ;
-        float near = _turntableRenderCamera.NearClipPlane;
-        float z = Math.Clamp(MathF.Abs(cam.LocalPosition.Z), near, near + TURNTABLE_DISTANCE_BOUNDS_FACTOR * _longestBoundsDistance);
-        var p = cam.LocalPosition;
-        cam.LocalPosition = new Vector3(p.X, p.Y, -z);
-        UpdateResetButtonsActiveState();
-    }
-
-    private void ScaleModelByDelta(float delta)
-    {
-        if (!ScalingEnabled) return;
-        var parent = CurrentModelParent;
-        if (parent == null) return;
-        SetModelScale(Math.Clamp(parent.LocalScale.X + delta, MIN_MODEL_SCALE, MAX_MODEL_SCALE));
-    }
-
-    /// <summary>
-    /// Scales the model; a model standing on a horizontal plane where placement put it stays standing on the plane
-    /// at the hit point. Without a hit-point anchor (after a box drop) it scales in place. In poster tracking the
-    /// poster root scales it.
-    /// </summary>
-    public override void SetModelScale(float scale)
-    {
-        bool manipulatedAway = ModelManipulatedAwayFromAnchor;
-        _modelScale = scale;
-        var manipulate = InteractionManipulate.Instance;
-        if (manipulate != null && ARTrackingMode != ARMode.ARFPosterTracking) manipulate.ResetScaleButtonAvailable = scale != 1f;
-        if (ARTrackingMode == ARMode.ARFPosterTracking)
-        {
-            if (_posterRoot != null) _posterRoot.SetModelScale(scale, !manipulatedAway);
-            return;
-        }
-        var parent = CurrentModelParent;
-        if (parent == null) return;
-        parent.LocalScale = new Vector3(scale);
-        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane && !manipulatedAway && _placeOnPlaneHitPointAnchor != null)
-            PlaceModelAbovePlane(_placeOnPlaneHitPointAnchor.Position);
-    }
-
-    public override void ResetModelScale()
-    {
-        SetModelScale(1f);
-        InteractionPosterTrackingOptions.Instance?.UpdateInterfaceElements(true);
-    }
-
-    public override void SetModelRotation(Vector3 rotation, bool animate)
-    {
-        var parent = CurrentModelParent;
-        if (parent != null) RotateModelToTargetRotation(parent, rotation, animate);
-        UpdateResetButtonsActiveState();
-    }
-
     // ---- manipulate tool ----
 
     public override void SetManipulateMode(ManipulateMode mode)
@@ -456,115 +356,6 @@ public sealed partial class ARFModelManager
         float v = camera.FieldOfView * 0.5f * MathX.Deg2Rad;
         float h = MathF.Atan(camera.Aspect * MathF.Tan(v));
         return _longestBoundsDistance / MathF.Tan(MathF.Max(v, h)) + VIEW_DISTANCE_NEAR_CLIP_MARGIN * camera.NearClipPlane;
-    }
-
-    // ---- turntable render ----
-
-    public bool InTurntableRenderMode => _currentModelPositionMode == ModelPositionMode.TurntableRender;
-
-    /// <summary>The model-view-mode button: into the turntable render, or back out of it.</summary>
-    public void CycleModelViewMode()
-    {
-        if (InTurntableRenderMode) ExitTurntableRenderMode();
-        else EnterTurntableRenderMode();
-    }
-
-    public void SetTurntableRenderModeEnabled(bool enabled)
-    {
-        if (enabled == InTurntableRenderMode) return;
-        if (enabled) EnterTurntableRenderMode();
-        else ExitTurntableRenderMode();
-    }
-
-    /// <summary>
-    /// Shows the model alone before the turntable camera's background: its place is kept by a placeholder, it moves
-    /// to the turntable root at its origin, and the turntable camera becomes the viewing camera.
-    /// </summary>
-    public void EnterTurntableRenderMode()
-    {
-        var parent = CurrentModelParent;
-        if (parent == null || _turntableModelRoot == null || _turntableRenderCamera == null) return;
-        if (_turntableContainer != null) _turntableContainer.SetActive(true);
-        _modelParentTransformClone = EngineHelpers.CreateTransformClone(parent);
-        parent.SetParent(_turntableModelRoot.Transform, false);
-        parent.SceneObject.SetActive(true);
-        ResetTurntableTransforms();
-
-        if (_arCamera != null) _arCamera.Enabled = false;
-        _turntableRenderCamera.Enabled = true;
-        _turntableRenderCamera.SceneObject.SetActive(true);
-        (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _turntableRenderCamera;
-
-        if (ARTrackingMode == ARMode.ARFPosterTracking)
-        {
-            SetCurrentTrackedImage(null);
-            if (_arfImageTrackingHandler != null) _arfImageTrackingHandler.SetImageTrackingEnabled(false);
-        }
-        SetCurrentModelPositionMode(ModelPositionMode.TurntableRender);
-        (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(true);
-    }
-
-    private void ResetTurntableTransforms()
-    {
-        var parent = CurrentModelParent;
-        if (parent != null) EngineHelpers.ResetAllValues(parent);
-        ResetTurntableRenderViewDistance();
-    }
-
-    private void ResetTurntableRenderViewDistance()
-    {
-        if (_turntableRenderCamera == null) return;
-        float d = GetViewDistanceForModel(_turntableRenderCamera, false);
-        _renderModeInitialViewDistance = -d;
-        _turntableRenderCamera.Transform.LocalPosition = new Vector3(0, 0, -d);
-    }
-
-    /// <summary>Puts the model back where the placeholder kept its place, and the AR camera back as the viewing camera.</summary>
-    public void ExitTurntableRenderMode()
-    {
-        if (_turntableContainer != null) _turntableContainer.SetActive(false);
-        var parent = CurrentModelParent;
-        if (parent != null && _modelParentTransformClone != null)
-        {
-            parent.SetParent(_modelParentTransformClone.Parent, false);
-            EngineHelpers.CopyAllValuesFromOther(parent, _modelParentTransformClone);
-            Destroy(_modelParentTransformClone.SceneObject);
-        }
-        _modelParentTransformClone = null;
-        if (_trackingModel != null) _trackingModel.SetActive(false);
-
-        if (_arCamera != null) _arCamera.Enabled = true;
-        if (_turntableRenderCamera != null)
-        {
-            _turntableRenderCamera.Enabled = false;
-            _turntableRenderCamera.SceneObject.SetActive(false);
-        }
-        (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _arCamera;
-        SetCurrentModelPositionMode(InitialModelPositionMode);
-        (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(false);
-    }
-
-    /// <summary>The turntable camera's background colour.</summary>
-    public override void SetRenderedBackgroundColour(Color colour)
-    {
-        if (_turntableRenderCamera != null) _turntableRenderCamera.BackgroundColor = colour;
-    }
-
-    /// <summary>Which models the turntable render shows; only in turntable render in model-tracking AR mode.</summary>
-    public override void SetRenderModeViewOption(RenderModeViewOption option)
-    {
-        if (_currentModelPositionMode != ModelPositionMode.TurntableRender)
-        {
-            Log.Error($"SetRenderModeViewOption called with {option}, but not currently in render mode, returning with no effect");
-            return;
-        }
-        if (ARTrackingMode != ARMode.VLModelTracking)
-        {
-            Log.Error($"SetRenderModeViewOption called with {option}, but not currently in VL Model Tracking mode, returning with no effect");
-            return;
-        }
-        if (_displayModel != null) _displayModel.SetActive(option is RenderModeViewOption.DisplayModel or RenderModeViewOption.BothModels);
-        if (_trackingModel != null) _trackingModel.SetActive(option is RenderModeViewOption.TrackingModel or RenderModeViewOption.BothModels);
     }
 
     // ---- display and markup ----

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.External;
+using XR.Web;
+
+namespace XR.ModelSelect;
+
+/// <summary>The listing and its grid: the current level listed with the filter, sort and search, drawn per orientation, and refreshed listings.</summary>
+public partial class SelectModelPanelManager
+{
+    // ---- listing and grid ----
+
+    /// <summary>
+    /// A page of the service when the service pages its listing and the view shows the open folder's entries;
+    /// otherwise the local listing of the current view (none while a refresh from the service runs).
+    /// </summary>
+    public void GetCurrentSelectableListing(bool resetPagedListing)
+    {
+        var listingManager = _listingManager ?? ListingManager.Instance;
+        bool pagedPossible = PreferenceManager.Instance.UsePagedModelListing && CurrentViewCanUsePagedMode && !_listingFilterOptions.CachedOnly;
+        var listing = listingManager.CurrentSelectableListing;
+        if (pagedPossible && (listing.CurrentFolder != null || (_dataViewMode != DataViewMode.Libraries && !_listingFilterOptions.ProjectsListing)))
+        {
+            listingManager.SetCurrentListingShowingCachedFiles(false);
+            GetSelectableListingPage(resetPagedListing);
+            return;
+        }
+        if (_usingPagedMode) CancelPagedRequest();
+        _usingPagedMode = false;
+        _currentListingPageResult = null;
+        if (_pagedModeLoadMoreIndicator != null && _pagedModeLoadMoreIndicator.SceneObject.ActiveSelf) SetLoadMoreIndicatorAvailable(false);
+        _currentSelection = listingManager.GetCurrentListing(pagedPossible);
+        UpdateView(true);
+    }
+
+    public void UpdateView(bool resetViewToTop)
+    {
+        UpdateButtonsLinkedContent(resetViewToTop);
+        UpdateGridLayoutAfterFrames(2);
+    }
+
+    private void ListAndRedraw()
+    {
+        GetCurrentSelectableListing(true);
+        UpdateView(true);
+    }
+
+    public void RefreshSelectableListing() => ListAndRedraw();
+
+    public void RefreshSelectableFilterListing()
+    {
+        (_listingManager ?? ListingManager.Instance).ForceFilterListing();
+        ListAndRedraw();
+    }
+
+    public void ForceRefreshSelectableListing()
+    {
+        (_listingManager ?? ListingManager.Instance).ForceRefreshCurrentListing();
+        ListAndRedraw();
+    }
+
+    public void UpdateButtonsLinkedContent(bool resetViewToTop)
+    {
+        if (_currentSelection == null) return;
+        for (int i = 0; i < _currentSelection.Length; i++)
+        {
+            SelectModelButton button;
+            if (i < _selectModelButtons.Count)
+            {
+                button = _selectModelButtons[i];
+            }
+            else
+            {
+                if (_buttonTemplate == null || _buttonContainer == null) break;
+                var obj = SceneObject.Instantiate(_buttonTemplate.SceneObject, _buttonContainer);
+                button = obj.GetComponent<SelectModelButton>()!;
+                _selectModelButtons.Add(button);
+                if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
+            }
+            button.SetFile(_currentSelection[i], this, _dataViewMode == DataViewMode.Libraries);
+        }
+        for (int i = _selectModelButtons.Count - 1; i >= _currentSelection.Length; i--) _selectModelButtons[i].Deactivate();
+        if (_noModelsMessage != null) _noModelsMessage.SetActive(_currentSelection.Length == 0);
+        SetCurrentProject((_listingManager ?? ListingManager.Instance).GetCurrentFolder());
+        if (resetViewToTop && _scrollRect != null)
+        {
+            _scrollRect.VerticalNormalizedPosition = 1;
+            UpdateDropShadow();
+        }
+    }
+
+    private void SetCurrentProject(ProjectFolder? folder)
+    {
+        _currentProjectFolder = folder;
+        if (_projectIndicatorGroup != null) _projectIndicatorGroup.SetActive(folder != null);
+        if (folder == null) return;
+        if (_projectNameText != null) _projectNameText.TextValue = folder.DisplayName;
+        if (_fullProjectText != null)
+        {
+            int depth = 0;
+            _fullProjectText.TextValue = folder.GetProjectFolderPath(new StringBuilder(), ref depth).ToString().TrimEnd();
+        }
+    }
+
+    private void UpdateGridLayoutAfterFrames(int frames)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        if (_layoutRoutine != null) StopRoutine(_layoutRoutine);
+        _layoutRoutine = StartRoutine(LayoutAfterFrames(frames));
+    }
+
+    private IEnumerator LayoutAfterFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return new WaitForEndOfFrame();
+        UpdateGridLayout();
+        _layoutRoutine = null;
+    }
+
+    private void UpdateGridLayout()
+    {
+        if (_buttonContainer == null || _buttonGridLayout == null) return;
+        bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
+        float inset = scrollbarActive && _verticalScrollbarRect != null ? _verticalScrollbarRect.Rect.Width + _buttonGridLayout.Spacing.X : 0;
+        _buttonContainer.OffsetMax = new Vector2(-inset, _buttonContainer.OffsetMax.Y);
+        float width = _buttonContainer.Rect.Width;
+        bool portrait = Screen.Height >= Screen.Width;
+        float cell = portrait ? width : (width - _buttonGridLayout.Spacing.X) * 0.5f;
+        _buttonGridLayout.CellSize = new Vector2(cell, _buttonGridLayout.CellSize.Y);
+        UpdateDropShadow();
+    }
+
+    private void UpdateDropShadow()
+    {
+        if (_scrollDropShadow == null || _scrollRect == null) return;
+        bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
+        _scrollDropShadow.SetActive(scrollbarActive && _scrollRect.VerticalNormalizedPosition < 0.9999f);
+    }
+
+    public void OnScrollAreaValueChanged(Vector2 value) => UpdateDropShadow();
+
+    private void UpdateSceneAppearance()
+    {
+        if (_titleBarText != null) _titleBarText.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING : TITLE_SELECT_DISPLAY;
+        if (_buttonGridLayout == null) return;
+        int bottom = _gridLayoutBottomPadding;
+        if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)_pagedModeLoadMoreIndicator!.RectHeight;
+        _buttonGridLayout.Padding = _buttonGridLayout.Padding with { Bottom = bottom };
+    }
+
+    // ---- refresh results ----
+
+    private void RefreshCompleteCallback() => ListAndRedraw();
+
+    private void RefreshDataErrorCallback(string errorTitle, string errorMessage, bool setOnClose)
+    {
+        var panel = ErrorDisplay;
+        if (panel == null)
+        {
+            Log.Error("SelectModelPanelManager - no error panel: " + errorTitle + ", " + errorMessage);
+            return;
+        }
+        panel.ShowError(errorTitle, errorMessage);
+        if (setOnClose) panel.SetCloseAction(GoToSignIn);
+    }
+}
