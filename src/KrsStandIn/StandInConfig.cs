@@ -24,6 +24,10 @@ public sealed class StandInConfig
     public List<PreferenceConfig> ClientPreferences { get; set; } = new();
     public List<SoftwareConfig> ServerSoftware { get; set; } = new();
     public StartupConfig Startup { get; set; } = new();
+    /// <summary>Whether the generated marker images are offered (non-processed files of the type "ARMarkerImage").</summary>
+    public bool SampleImages { get; set; } = true;
+    /// <summary>The domain of the linked-content addresses that the QR pictures hold.</summary>
+    public string DeepLinkHost { get; set; } = "link.brimvale.example";
     /// <summary>Fault switches by route name (see <see cref="RouteNames"/>).</summary>
     public Dictionary<string, Fault> Faults { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 

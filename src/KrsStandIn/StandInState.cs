@@ -27,6 +27,7 @@ public sealed class StandInState
         Faults = new FaultTable(config.Faults);
         Startup = new StartupState(config.Startup);
         Content = new ContentCatalogue(ContentFolder);
+        Images = new ImageStore(config.SampleImages);
     }
 
     public string ContentFolder { get; }
@@ -36,6 +37,8 @@ public sealed class StandInState
     public SessionStore Sessions { get; } = new();
     /// <summary>The models, packages and outputs the service offers.</summary>
     public ContentCatalogue Content { get; }
+    /// <summary>Marker images, the company logo and uploaded pictures.</summary>
+    public ImageStore Images { get; }
     public RequestLog Requests { get; } = new();
     /// <summary>Writes one line per request to the console (the command-line service does).</summary>
     public bool LogToConsole { get; set; }

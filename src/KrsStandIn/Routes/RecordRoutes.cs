@@ -52,7 +52,8 @@ public static class RecordRoutes
         routes.MapRead("/NonProc/{id:guid}", (HttpContext context, Guid id) =>
         {
             if (!ContentRoutes.SignedIn(context, state, RecordRouteNames.NonProcFile, out var refused)) return refused!;
-            var bytes = catalogue.ReadFile(catalogue.FindLinkedFile(id)?.File);
+            // a model's linked file, else a picture of the service (a marker image)
+            var bytes = catalogue.ReadFile(catalogue.FindLinkedFile(id)?.File) ?? state.Images.Find(id)?.Bytes;
             if (bytes == null) return Answers.Text(context, state, RecordRouteNames.NonProcFile, StatusCodes.Status404NotFound, "No such file.");
             return Answers.Send(context, state, RecordRouteNames.NonProcFile, StatusCodes.Status200OK, bytes, ContentRoutes.OCTET_STREAM);
         });

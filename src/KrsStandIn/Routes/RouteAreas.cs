@@ -13,5 +13,6 @@ public static class RouteAreas
         ContentRoutes.Map,
         ListingRoutes.Map,
         RecordRoutes.Map,
+        ImageRoutes.Map,
     };
 }

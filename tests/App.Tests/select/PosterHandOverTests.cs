@@ -1,4 +1,5 @@
 using Brimvale.KrsStandIn.Samples;
+using App.Tests.Web;
 using Brimvale.Platform;
 using XR;
 using XR.AR;
@@ -11,7 +12,8 @@ namespace App.Tests.Select;
 /// <summary>What the hand-over does for poster tracking and for the AR scene's controls before the scene change.</summary>
 public class PosterHandOverTests
 {
-    private static readonly Guid MarkerId = new("9d2e4f60-1a3b-4c5d-8e7f-0a1b2c3d4e5f");
+    // one of the service's marker images
+    private static readonly Guid MarkerId = Brimvale.KrsStandIn.ImageStore.FloorMarkerId;
 
     private static Sprite Picture(Color color)
     {
@@ -29,14 +31,15 @@ public class PosterHandOverTests
     [Fact]
     public void Poster_tracking_saves_the_marker_image_into_the_server_cache_before_the_scene_change()
     {
-        using var rig = new SelectSceneRig();
-        var pump = rig.Files.First(f => f.Id == SampleContent.Pump.Id);
+        using var rig = new ServiceSelectRig(c => c.AddSamples());
+        Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)), "the pump is not listed");
+        rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name).OnSelectModelButtonPressed();
+        var pump = rig.Panel.SelectedDisplayCADFile!;
         var marker = Marker("marker.JPG", Color.Red);
         string expected = Path.Combine(rig.Cache.CachePath, "TrackingImage-" + MarkerId.ToString("D") + "..JPG");
         Assert.Equal(expected, TrackingImageListingManager.TrackerImagePath(rig.Cache.CachePath, marker.GetTrackerFileName()));
         ApplicationManager.Instance.ImageTrackingRequest = new TrackingImageRequest(marker, 0.3f, false);
         bool savedBeforeHandOver = false;
-        rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Panel.PosterTrackingRequested(pump);
         Assert.True(rig.Run(() =>
         {
@@ -46,22 +49,35 @@ public class PosterHandOverTests
         }), "no hand-over");
         Assert.True(savedBeforeHandOver, "the marker image was not in the cache at the scene change");
         Assert.Equal(ARMode.ARFPosterTracking, ApplicationManager.Instance.CurrentARMode);
-        var saved = ImageConversion.LoadTextureFile(expected);
-        Assert.Equal(16, saved!.Width);
+        // the service's file, not the preview picture
+        Assert.Equal(rig.StandIn.Server.State.Images.Find(MarkerId)!.Bytes, File.ReadAllBytes(expected));
+    }
+
+    [Fact]
+    public void Offline_a_marker_image_that_cannot_be_saved_is_logged_and_the_road_goes_on()
+    {
+        using var rig = new SelectSceneRig();
+        using var log = new LogCapture();
+        var pump = rig.Files.First(f => f.Id == SampleContent.Pump.Id);
+        ApplicationManager.Instance.ImageTrackingRequest = new TrackingImageRequest(Marker("marker.png", Color.Red), 0.3f, false);
+        rig.Panel.SetSelectedDisplayModel(pump, true);
+        rig.Panel.PosterTrackingRequested(pump);
+        Assert.True(rig.Run(() => SceneChanger.Instance?.ProtectedDisplayModel != null), "no hand-over");
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("OnTrackerImageDownloadFinished, error = "));
     }
 
     [Theory]
     [InlineData(true, false)]   // a service image already in the cache is kept
-    [InlineData(false, true)]   // the company logo is always written again
+    [InlineData(false, true)]   // the company logo is always downloaded again
     public void A_marker_image_in_the_cache_is_kept_for_a_service_file_and_replaced_for_the_logo(bool serviceImage, bool replaced)
     {
-        using var rig = new SelectSceneRig();
+        using var rig = new ServiceSelectRig();
         BaseImageData image = serviceImage ? Marker("poster.png", Color.Blue) : new CompanyLogoImageData(Picture(Color.Blue), false);
         string path = Path.Combine(rig.Cache.CachePath, image.GetTrackerFileName());
         File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
         var manager = TrackingImageListingManager.Instance!;
-        manager.StartRoutine(manager.DownloadImageToDisk(image));
-        rig.Host.StepFrames(3);
+        var routine = manager.StartRoutine(manager.DownloadImageToDisk(image));
+        Assert.True(rig.Run(() => !routine.IsRunning), "the save did not end");
         Assert.Equal(replaced, File.ReadAllBytes(path).Length != 3);
     }
 

@@ -29,6 +29,7 @@ public sealed class StandInConformanceTests
     private const string XML = "application/xml";
     private const string TEXT = "text/plain";
     private const string OCTETS = "application/octet-stream";
+    private const string PNG = "image/png";
 
     /// <summary>What one request of the protocol expects: status, content type and, for XML, the root element.</summary>
     public sealed record Row(string Name, string Method, string Path, int Status, string? ContentType, string? Root,
@@ -50,12 +51,12 @@ public sealed class StandInConformanceTests
         new("library categories", "GET", "LibraryComponents/Categories?ContentCounts=true&HideCommon=false", 200, XML, "ArrayOfLibraryComponentCategory"),
         new("permission level", "GET", "projects/" + ContentCatalogue.SamplesFolderId + "/permissionLevel", 200, TEXT, null),
         new("item metadata", "GET", "binarymodels/" + ExtraModelId + "/Root", 200, XML, "Data"),
-        new("image target", "GET", "QrCodes/ImageTargets/" + Guid.Empty, 404, TEXT, null),
-        new("marker images", "GET", "NonProc?datatype=ARImage", 404, TEXT, null),
-        new("company logo", "GET", "userdata/companylogo.png", 404, TEXT, null),
+        new("image target", "GET", "QrCodes/ImageTargets/" + Brimvale.KrsStandIn.Routes.ImageRoutes.SampleImageTargetId, 200, XML, "QrCodeImageTarget"),
+        new("marker images", "GET", "NonProc?datatype=ARMarkerImage", 200, XML, "ArrayOfNonProcFile"),
+        new("company logo", "GET", "userdata/companylogo.png", 200, PNG, null, Session: false),
         new("linked file", "GET", "NonProc/" + LinkedFileId, 200, OCTETS, null),
-        new("QR picture", "GET", "QrCodes/CreateDeeplinkUrl?id=1&mode=2", 404, TEXT, null),
-        new("picture upload", "POST", "NonProc/Upload", 404, TEXT, null, Multipart: true),
+        new("QR picture", "GET", "QrCodes/CreateDeeplinkUrl?id=1&mode=2", 200, PNG, null, Session: false),
+        new("picture upload", "POST", "NonProc/Upload", 200, TEXT, null, Multipart: true),
         new("model file", "GET", "binarymodels/" + Sample, 200, OCTETS, null),
         new("package by name", "GET", "Experiences/" + ExtraModelId + "/Review.exp", 200, OCTETS, null),
         new("package by id", "GET", "Experiences/" + ExperienceId, 200, OCTETS, null),
@@ -70,9 +71,9 @@ public sealed class StandInConformanceTests
         new("library page", "GET", "LibraryComponents/Categories/Pipe+Fittings/Models?&sort=Name&order=asc&offset=0&limit=20&hideCommon=False&assocFiles=False", 200, XML, "ArrayOfCADFile"),
         new("guide list", "GET", "Guides", 404, TEXT, null),
         new("scan-layout list", "GET", "Experiences?type=CintooLayout", 200, XML, "ArrayOfExperience"),
-        new("scan list", "GET", "NonProc", 404, TEXT, null),
+        new("scan list", "GET", "NonProc", 200, XML, "ArrayOfNonProcFile"),
         new("panorama list", "GET", "360Viewer", 404, TEXT, null),
-        new("document list", "GET", "NonProc?datatype=Document", 404, TEXT, null),
+        new("document list", "GET", "NonProc?datatype=Document", 200, XML, "ArrayOfNonProcFile"),
         new("guide package", "GET", "Guides/" + Guid.Empty, 404, TEXT, null),
         new("experience upload", "POST", "Experiences", 404, TEXT, null, Multipart: true),
         new("guide upload", "POST", "Guides", 404, TEXT, null, Multipart: true),

@@ -8,7 +8,6 @@ namespace XR.AR;
 public sealed class CompanyLogoImageData : BaseImageData
 {
     public const string COMPANY_LOGO_NAME = "Company Logo";
-    private const string COMPANY_LOGO_PATH = "userdata/companylogo.png";
 
     public CompanyLogoImageData(TrackingImageListingManager? manager, bool startDownloadNow) : base(manager)
     {
@@ -30,14 +29,7 @@ public sealed class CompanyLogoImageData : BaseImageData
             Log.Warning("ImageData returning, download already started for " + _fileName);
             return;
         }
-        var client = WebClientManager.Instance;
-        TextureWebRequest? request = null;
-        if (client != null)
-        {
-            string web = client.WebURL;
-            request = client.GetTexture2DWebRequestUsingCookies(web + (web.EndsWith('/') ? "" : "/") + COMPANY_LOGO_PATH);
-        }
-        RunDownload(request);
+        RunDownload(WebClientManager.Instance?.GetCompanyLogoAsTexture2DWebRequest());
     }
 
     /// <summary>"TrackingImage-CompanyLogo-" + the service's host name + ".png"; the host keeps only letters, digits, dots and hyphens.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brimvale.Platform;
 using XR.External;
 using XR.Web;
@@ -31,9 +30,6 @@ public sealed class TrackingImageData : BaseImageData
             Log.Warning("Download already started for " + _fileName);
             return;
         }
-        var client = WebClientManager.Instance;
-        var request = client?.GetTexture2DWebRequestUsingCookies(client.JoinPath(
-            "NonProc/" + _fileDescription!.Id.ToString("D", CultureInfo.InvariantCulture)));
-        RunDownload(request);
+        RunDownload(WebClientManager.Instance?.GetTrackerImageAsTexture2DWebRequest(_fileDescription!.Id));
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Brimvale.Platform;
 using XR.External;
 using XR.ManageCache;
+using XR.Web;
 
 namespace XR.AR;
 
@@ -33,17 +35,19 @@ public sealed class TrackingImageListingManager : Component
     /// <summary>
     /// Builds the list again: the service's marker-image files in the order of the answer, a QR candidate kept in
     /// its place, then the company logo when the service has one; the first entry's preview starts downloading.
-    /// The web client offers no listing of marker-image files or logo check, so no service entries are added.
+    /// A failed listing request is raised to the caller with the message of its failure.
     /// </summary>
     public void AcquireARMarkerImageListing()
     {
-        _trackerImageFileDescriptions = Array.Empty<NonProcFile>();
+        var client = WebClientManager.Instance;
+        _trackerImageFileDescriptions = client?.GetNonProcFilesOfType(WebClientManager.NON_PROC_DATA_TYPE_MARKER_IMAGE)?.NonProcFiles
+                                        ?? Array.Empty<NonProcFile>();
         _imageDataList ??= new List<BaseImageData>();
         _imageDataList.RemoveAll(d => !ReferenceEquals(d, _qrImage));
         foreach (var file in _trackerImageFileDescriptions)
-            _imageDataList.Add(new TrackingImageData(this, file, false));
+            if (file != null) _imageDataList.Add(new TrackingImageData(this, file, false));
         if (_qrImage != null && !_imageDataList.Contains(_qrImage)) _imageDataList.Add(_qrImage);
-        bool hasLogo = false;
+        bool hasLogo = client != null && client.HasCompanyLogo();
         Log.Info("Company Logo Exists = " + (hasLogo ? "True" : "False"));
         if (hasLogo) _imageDataList.Add(new CompanyLogoImageData(this, false));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Acquired information for {0} possible image trackers", _imageDataList.Count));
@@ -69,36 +73,64 @@ public sealed class TrackingImageListingManager : Component
 
     /// <summary>
     /// Saves the chosen marker image into the server cache folder of the device cache under its tracker file name,
-    /// so that it is there before the AR scene starts. A service image already in the cache is kept; the company
-    /// logo is always written again. The picture written is the one the candidate downloaded for its preview.
+    /// so that it is there before the AR scene starts: a service image is downloaded unless the cache has it, the
+    /// company logo is always downloaded again, and a scanned QR code is written from its picture. A download goes
+    /// to a temporary file and replaces the old one only when complete; a failure is logged and the road goes on.
     /// </summary>
     public IEnumerator DownloadImageToDisk(BaseImageData imageData)
     {
         string name = imageData?.FileName ?? "";
-        if (imageData is not (TrackingImageData or CompanyLogoImageData))
+        bool isQR = imageData != null && ReferenceEquals(imageData, _qrImage);
+        if (imageData is not (TrackingImageData or CompanyLogoImageData) && !isQR)
         {
             Log.Error("Unhandled BaseImageData type");
             yield break;
         }
-        string? path = TrackerImagePath(FileCacheManager.Instance?.CachePath, imageData.GetTrackerFileName());
+        string? path = TrackerImagePath(FileCacheManager.Instance?.CachePath, imageData!.GetTrackerFileName());
+        var client = WebClientManager.Instance;
+        // the background download ends on a worker; the routine reads the flag once a frame
+        var done = new StrongBox<bool>();
+        void OnFinished(DownloadCompletion completion)
+        {
+            if (completion.Error != null || completion.Cancelled)
+                Log.Warning("OnTrackerImageDownloadFinished, error = " + (completion.Error?.Message ?? "the download was cancelled"));
+            else Log.Warning("Download successful");
+            Volatile.Write(ref done.Value, true);
+        }
         if (path == null)
         {
             Log.Warning("OnTrackerImageDownloadFinished, error = no place in the device cache for " + imageData.GetTrackerFileName());
+            done.Value = true;
         }
-        else if (imageData is TrackingImageData && File.Exists(path))
+        else if (isQR)
+        {
+            WritePicture(imageData, path);
+            done.Value = true;
+        }
+        else if (client == null)
+        {
+            Log.Warning("OnTrackerImageDownloadFinished, error = Not Connected to a Web Service");
+            done.Value = true;
+        }
+        else if (imageData is CompanyLogoImageData)
+        {
+            client.DownloadTrackerImageFromCompanyLogo(path, OnFinished);
+        }
+        else if (File.Exists(path))
         {
             Log.Warning(name + " Tracker Image was in cache, skipping download");
+            done.Value = true;
         }
         else
         {
-            if (imageData is TrackingImageData) Log.Warning(name + " Tracker Image was not in cache, starting download now");
-            // One frame passes, as for a download.
-            yield return null;
-            WritePicture(imageData, path);
+            Log.Warning(name + " Tracker Image was not in cache, starting download now");
+            client.DownloadTrackerImageFromNonProcData(imageData.FileDescription!.Id, path, OnFinished);
         }
+        while (!Volatile.Read(ref done.Value)) yield return null;
         Log.Warning(name + " Tracker Image download complete");
     }
 
+    /// <summary>Writes the candidate's picture as PNG through a temporary file in the same folder.</summary>
     private static void WritePicture(BaseImageData imageData, string path)
     {
         var texture = imageData.ImageSprite?.Texture;
