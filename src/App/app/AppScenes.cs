@@ -5,6 +5,7 @@ using XR.AR;
 using Pelorin.Input;
 using XR.DeepLink;
 using XR.Inspect;
+using XR.MaterialChange;
 using XR.ModelSelect;
 using XR.Startup;
 using XR.Web;
@@ -88,7 +89,9 @@ public static class AppScenes
         SceneObject.Create("TrackingImageListingManager", hub.Transform).AddComponent<TrackingImageListingManager>();
         var selection = SceneObject.Create("ModelInteractionManager", hub.Transform);
         common.ModelInteractionManager = selection.AddComponent<ModelInteractionManager>();
-        common.ModelInteractionManager._materialManager = selection.AddComponent<MaterialChangeManager>();
+        var materials = selection.AddComponent<MaterialChangeManager>();
+        (materials._occlusionMaterial, materials._colourOverrideMaterial, materials._transparentOverrideMaterial) = MaterialChangeManager.CreateTemplates();
+        common.ModelInteractionManager._materialManager = materials;
         common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
         common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);

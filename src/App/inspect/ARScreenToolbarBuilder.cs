@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
+using XR.MaterialChange;
 
 namespace XR.Inspect;
 
@@ -48,23 +49,27 @@ internal static class ARScreenToolbarBuilder
         fullscreen.SceneObject.SetActive(false);
         screen._exclusiveFullscreenContainer = fullscreen;
 
-        BuildModePanels(interaction);
+        BuildModePanels(interaction, canvas.Transform);
         BuildToolbar(screen, interaction, flatTop);
         BuildManageModesPanel(screen, canvas.Transform);
     }
 
-    private static void BuildModePanels(RectTransform parent)
+    private static void BuildModePanels(RectTransform parent, Transform canvas)
     {
         var container = UIFactory.CreateStretched("Interaction Modes", parent);
+        var picker = MaterialModePanels.BuildPicker(canvas);
         foreach (var (type, name, displayName) in Modes)
         {
-            var panel = UIFactory.CreateImage(name, container, new Vector2(700, 110), PanelColour);
+            float? height = MaterialModePanels.PanelHeight(type);
+            var size = new Vector2(700, height ?? 110);
+            var panel = UIFactory.CreateImage(name, container, size, PanelColour);
             ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
-                new Vector2(0, TOOLBAR_HEIGHT + 20), new Vector2(700, 110));
+                new Vector2(0, TOOLBAR_HEIGHT + 20), size);
             panel.SceneObject.AddComponent<CanvasGroup>();
-            UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             var mode = (InteractionMode)panel.SceneObject.AddComponent(type);
             mode._modeDisplayName = displayName;
+            if (height != null) MaterialModePanels.Build(panel, mode, displayName, picker);
+            else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             panel.SceneObject.SetActive(false);
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Pelorin.Input;
 using XR.AR;
+using XR.MaterialChange;
 
 namespace XR.Inspect;
 

@@ -157,6 +157,25 @@ public static class Helpers
     /// <summary>The target's red, green and blue with the current alpha.</summary>
     public static Color GetColorWithUnchangedAlpha(Color current, Color target) => new(target.R, target.G, target.B, current.A);
 
+    /// <summary>Sets the alpha of the material's main colour, keeping its red, green and blue.</summary>
+    public static void SetMaterialAlpha(Material material, float alpha) =>
+        material.Color = GetColorWithAlpha(material.Color, alpha);
+
+    /// <summary>
+    /// Gives a material the colour and shininess of another and names it nameAppend + "-" + the other's name. The
+    /// shininess comes from the source's "_Shininess", else its "_Glossiness", else 0; it goes into the edited
+    /// material's "_Shininess", or, when that only has "_Glossiness", four times the value goes into that.
+    /// </summary>
+    public static void EditMaterialSettingsUsingOriginal(Material materialToEdit, Material originalMat, string nameAppend)
+    {
+        materialToEdit.Name = nameAppend + "-" + originalMat.Name;
+        materialToEdit.Color = originalMat.Color;
+        float shininess = originalMat.HasProperty("_Shininess") ? originalMat.GetFloat("_Shininess")
+            : originalMat.HasProperty("_Glossiness") ? originalMat.GetFloat("_Glossiness") : 0f;
+        if (materialToEdit.HasProperty("_Shininess")) materialToEdit.SetFloat("_Shininess", shininess);
+        else if (materialToEdit.HasProperty("_Glossiness")) materialToEdit.SetFloat("_Glossiness", shininess * 4f);
+    }
+
     // ---- scene hierarchy ----
 
     /// <summary>Destroys every child of root that is not to be kept (at the end of the frame).</summary>

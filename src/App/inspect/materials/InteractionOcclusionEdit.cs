@@ -1,0 +1,69 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.Inspect;
+
+namespace XR.MaterialChange;
+
+/// <summary>
+/// The see-through mode: a tapped part becomes see-through and the slider's target; tapping it again makes it
+/// solid. Undo, redo and reset work over the see-through actions.
+/// </summary>
+public sealed class InteractionOcclusionEdit : InteractionMode
+{
+    // ---- scene data ----
+    internal SceneObject? _undoButton;
+    internal SceneObject? _redoButton;
+    internal SceneObject? _resetAllButton;
+    internal Slider? _alphaSlider;
+
+    private MaterialChangeManager? _materialManager;
+
+    public override bool VisibilityCanBeModified => true;
+    public override string? VisibilityPreferenceSuffix => "Occlude";
+
+    public Slider? AlphaSlider => _alphaSlider;
+
+    private MaterialChangeManager? Manager => _materialManager ??= MaterialChangeManager.Instance;
+
+    public override void Initialise()
+    {
+        base.Initialise();
+        _materialManager = MaterialChangeManager.Instance;
+        UpdateInterface();
+    }
+
+    public void UpdateInterface()
+    {
+        var manager = Manager;
+        bool any = manager != null && manager.OccludeUndoActions.Count > 0;
+        _undoButton?.SetActive(any);
+        _resetAllButton?.SetActive(any);
+        _redoButton?.SetActive(manager != null && manager.OccludeRedoActions.Count > 0);
+        if (_alphaSlider == null) return;
+        var selected = manager?.SelectedOccludeChanger;
+        if (selected == null)
+        {
+            _alphaSlider.SceneObject.SetActive(false);
+            return;
+        }
+        _alphaSlider.SetValueWithoutNotify(selected.CurrentOcclusionAlpha);
+        _alphaSlider.SceneObject.SetActive(selected.IsOccluded);
+    }
+
+    public override void OnObjectSelected(SceneObject selectedObject)
+    {
+        if (!InteractionColourOverride.IsOnModelLayer(selectedObject)) return;
+        var part = selectedObject.Transform.Parent?.SceneObject;
+        if (part == null || Manager == null) return;
+        if (ModelInteractionManager.Instance is { } selection) selection.BlockPlaceOnPlaneThisFrame = true;
+        Manager.OccludePart(part);
+        UpdateInterface();
+        SetUIInteractableState(true);
+    }
+
+    public void OnAlphaSliderValueChanged(float value) => Manager?.SetOccludeAlpha(value);
+
+    public void OnUndoButtonPressed() { Manager?.UndoOcclude(); UpdateInterface(); }
+    public void OnRedoButtonPressed() { Manager?.RedoOcclude(); UpdateInterface(); }
+    public void OnResetAllButtonPressed() { Manager?.ResetOcclude(); UpdateInterface(); }
+}
