@@ -40,9 +40,8 @@ public sealed class InteractionColourOverride : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
-        if (display != null && display.Transform.ChildCount > 0)
-            AssemblyManager.Instance.ManageAssembly(display.Transform.GetChild(0), ApplicationManager.Instance.CurrentDisplayCADFile);
+        if (ModelContainer() is { } container)
+            AssemblyManager.Instance.ManageAssembly(container, ApplicationManager.Instance.CurrentDisplayCADFile);
         _materialManager = MaterialChangeManager.Instance;
         if (_customColourDisplay != null && _colourPickerPanel != null) _customColourDisplay.SetColor(_colourPickerPanel.CurrentColour);
         _colourMode = ColourMode.PresetColour;
@@ -128,6 +127,19 @@ public sealed class InteractionColourOverride : InteractionMode
                 UpdateInterface();
             },
             colour => _customColourDisplay?.SetColor(colour));
+    }
+
+    /// <summary>
+    /// The container whose first child is the displayed model's top node: the display model itself when it holds
+    /// the top node directly, else its first child.
+    /// </summary>
+    internal static Transform? ModelContainer()
+    {
+        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
+        if (display == null || display.Transform.ChildCount == 0) return null;
+        var first = display.Transform.GetChild(0);
+        if (first.SceneObject.GetComponent<MeshNodeViewModel>() != null) return display.Transform;
+        return first.ChildCount > 0 ? first : null;
     }
 
     internal static bool IsOnModelLayer(SceneObject obj)

@@ -1,0 +1,253 @@
+using System.Numerics;
+using App.Tests.ar;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using PelorinXR.ColourPicker;
+using XR;
+using XR.AR;
+using XR.Inspect;
+using XR.MaterialChange;
+
+namespace App.Tests.inspect;
+
+/// <summary>The sample pump placed in the AR scene, with taps on its parts and on the mode panels' controls.</summary>
+internal sealed class PumpRig : IDisposable
+{
+    public readonly ARSceneRig Rig = new();
+    public readonly SceneObject Pump;
+
+    public PumpRig()
+    {
+        Rig.Look(ARSceneRig.FloorView.From, ARSceneRig.FloorView.At);
+        Pump = Rig.LoadSample(SampleContent.Pump);
+        Rig.Enter(ARMode.ARFModelViewer, Pump);
+        Assert.True(Rig.StepUntilTracking());
+        Assert.True(Rig.AimAtPlane(ARSceneRig.FloorView), "no plane under the centre");
+        Rig.Tap(Rig.ScreenCentre);
+        Assert.True(Rig.Models.ModelInteractionAvailable);
+        // closer, so that single parts are large enough to tap
+        var centre = Helpers.GetCompoundBounds(Pump).Center;
+        Rig.Look(centre + new Vector3(-0.25f, 0.45f, -0.9f) * Helpers.GetCompoundBounds(Pump).Extents.Length(), centre);
+        Rig.Host.StepFrames(2);
+        // the UI takes its pointers from the touch service, as in the window
+        var engine = Rig.Host.Engine;
+        EventSystem.Current!.PointerSource = new DeviceUIInput(engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
+            engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
+    }
+
+    public T Mode<T>() where T : InteractionMode => ARCommonManager.Instance!.InteractionModes.OfType<T>().Single();
+
+    /// <summary>Makes a mode current by tapping its toolbar toggle.</summary>
+    public T Choose<T>() where T : InteractionMode
+    {
+        var mode = Mode<T>();
+        TapUI(mode.LinkedToggle!.Transform);
+        Assert.Same(mode, ModelInteractionManager.Instance!.CurrentInteractionMode);
+        return mode;
+    }
+
+    public void TapUI(Transform control)
+    {
+        var rect = (RectTransform)control;
+        Assert.True(rect.SceneObject.ActiveInHierarchy, rect.Name + " is not shown");
+        Rig.Tap(rect.WorldRect.Center);
+    }
+
+    public void TapUI(SceneObject control) => TapUI(control.Transform);
+
+    /// <summary>The mesh object a tap at the screen point hits, with its part (the parent).</summary>
+    public SceneObject? HitAt(Vector2 screen)
+    {
+        var camera = Rig.Models.ARCamera!;
+        return Physics.Raycast(camera.ScreenPointToRay(screen), out var hit, float.PositiveInfinity, Physics.DEFAULT_RAYCAST_LAYERS) ? hit.SceneObject : null;
+    }
+
+    /// <summary>A screen point over the model's parts, each a different part: the centres of the renderers' boxes that a tap hits on their own part.</summary>
+    public List<(Vector2 Screen, SceneObject Part)> PartPoints(int count)
+    {
+        var camera = Rig.Models.ARCamera!;
+        var list = new List<(Vector2, SceneObject)>();
+        foreach (var renderer in Pump.GetComponentsInChildren<MeshRenderer>())
+        {
+            var p = camera.WorldToScreenPoint(renderer.Bounds.Center);
+            var screen = new Vector2(p.X, p.Y);
+            if (p.Z <= 0 || screen.Y < 600 || screen.Y > 1800 || screen.X < 50 || screen.X > 1030) continue;
+            var hit = HitAt(screen);
+            if (hit == null || !ReferenceEquals(hit, renderer.SceneObject)) continue;
+            var part = hit.Transform.Parent!.SceneObject;
+            if (list.Any(e => ReferenceEquals(e.Item2, part))) continue;
+            list.Add((screen, part));
+            if (list.Count == count) break;
+        }
+        Assert.True(list.Count == count, $"only {list.Count} tappable parts in view");
+        return list;
+    }
+
+    public static MaterialMode ModeOf(SceneObject part) => part.GetComponent<MaterialChanger>()?.CurrentMaterialMode ?? MaterialMode.Original;
+
+    public void Dispose() => Rig.Dispose();
+}
+
+public class MaterialModeTests
+{
+    [Fact]
+    public void A_tap_in_the_colour_mode_paints_the_tapped_part_and_undo_redo_and_reset_follow_the_list()
+    {
+        using var p = new PumpRig();
+        var mode = p.Choose<InteractionColourOverride>();
+        Assert.False(mode._undoButton!.ActiveSelf);
+        var points = p.PartPoints(2);
+
+        p.Rig.Tap(points[0].Screen);
+        var part = points[0].Part;
+        Assert.Equal(MaterialMode.ColourOverride, PumpRig.ModeOf(part));
+        var renderer = part.GetComponentsInChildren<MeshRenderer>()[0];
+        Assert.Equal(MaterialModePanels.PresetColours[0], renderer.SharedMaterial!.Color);
+        Assert.True(mode._colourButtons[0].IsMarked);
+        Assert.True(mode._undoButton.ActiveSelf && mode._resetAllButton!.ActiveSelf);
+
+        // another preset for the second part
+        p.TapUI(mode._colourButtons[4].SceneObject);
+        Assert.True(mode._colourButtons[4].IsMarked && !mode._colourButtons[0].IsMarked);
+        p.Rig.Tap(points[1].Screen);
+        Assert.Equal(MaterialModePanels.PresetColours[4], points[1].Part.GetComponentsInChildren<MeshRenderer>()[0].SharedMaterial!.Color);
+
+        p.TapUI(mode._undoButton);
+        Assert.Equal(MaterialMode.Original, PumpRig.ModeOf(points[1].Part));
+        Assert.True(mode._redoButton!.ActiveSelf);
+        p.TapUI(mode._redoButton);
+        Assert.Equal(MaterialMode.ColourOverride, PumpRig.ModeOf(points[1].Part));
+        Assert.False(mode._redoButton.ActiveSelf);
+        p.TapUI(mode._resetAllButton);
+        Assert.Equal(MaterialMode.Original, PumpRig.ModeOf(part));
+        Assert.Equal(MaterialMode.Original, PumpRig.ModeOf(points[1].Part));
+        Assert.False(mode._undoButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_off_the_model_layer_changes_nothing_in_any_of_the_three_modes()
+    {
+        using var p = new PumpRig();
+        var handle = new SceneObject("Handle") { Layer = LayersManager.Instance!.Measurements };
+        var mesh = SceneObject.Create("Handle Mesh", handle.Transform);
+        mesh.Layer = LayersManager.Instance.Measurements;
+        mesh.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        mesh.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit);
+        var colour = p.Mode<InteractionColourOverride>();
+        var occlude = p.Mode<InteractionOcclusionEdit>();
+        var hide = p.Mode<InteractionTapToHide>();
+        colour.OnObjectSelected(mesh);
+        occlude.OnObjectSelected(mesh);
+        hide.OnObjectSelected(mesh);
+        Assert.Null(handle.GetComponent<MaterialChanger>());
+        var manager = MaterialChangeManager.Instance!;
+        Assert.Empty(manager.ColourUndoActions);
+        Assert.Empty(manager.HideUndoActions);
+        Assert.Empty(manager.OccludeUndoActions);
+    }
+
+    [Fact]
+    public void An_accepted_pick_that_equals_a_preset_marks_no_preset_and_a_rejected_pick_changes_nothing()
+    {
+        using var p = new PumpRig();
+        var mode = p.Choose<InteractionColourOverride>();
+        var picker = mode.PickerPanel!;
+        var paint = mode.CurrentColour;
+
+        p.TapUI(mode.transform("Pick Colour Button"));
+        Assert.True(picker.IsShown);
+        // a drag in the saturation/value box picks a colour; rejecting puts back the opening colour
+        var opening = picker.CurrentColour;
+        var box = (RectTransform)picker.Picker!._svBoxSlider!.Transform;
+        p.Rig.Tap(box.WorldRect.Center);
+        Assert.NotEqual(opening, picker.CurrentColour);
+        p.TapUI(picker.transform("Reject Button"));
+        Assert.False(picker.IsShown);
+        Assert.True(ColorPicker.Equal(opening, picker.CurrentColour));
+        Assert.Equal(paint, mode.CurrentColour);
+        Assert.Equal(InteractionColourOverride.ColourMode.PresetColour, mode.CurrentColourMode);
+
+        // accepted, and equal to the first preset: the mode is custom and no preset is marked
+        p.TapUI(mode.transform("Pick Colour Button"));
+        picker.Picker.CurrentColor = MaterialModePanels.PresetColours[0];
+        p.TapUI(picker.transform("Accept Button"));
+        Assert.Equal(InteractionColourOverride.ColourMode.Custom, mode.CurrentColourMode);
+        Assert.All(mode.ColourButtons, b => Assert.False(b.IsMarked));
+        Assert.True(mode._customToggle!.ActiveSelf);
+        Assert.True(ColorPicker.Equal(MaterialModePanels.PresetColours[0], mode.CurrentColour));
+    }
+
+    [Fact]
+    public void In_isolate_mode_a_tap_hides_every_other_part_in_one_step_and_one_undo_brings_them_back()
+    {
+        using var p = new PumpRig();
+        var mode = p.Choose<InteractionTapToHide>();
+        p.TapUI(mode._isolateModeToggle!.SceneObject);
+        Assert.True(mode.InIsolateMode);
+        var (screen, kept) = p.PartPoints(1)[0];
+        var all = MaterialChangeManager.GetModelPartsForMaterialChange(XR.CADLoad.AssemblyManager.Instance.GetChildren());
+        Assert.True(all.Count > 20, $"{all.Count} parts; root {XR.CADLoad.AssemblyManager.Instance.Root?.Name}, display {p.Pump.Name} > {string.Join(",", p.Pump.Transform.Children.Select(c => c.Name))}");
+
+        p.Rig.Tap(screen);
+        Assert.Equal(MaterialMode.Original, PumpRig.ModeOf(kept));
+        Assert.All(all.Where(x => !ReferenceEquals(x, kept)), x => Assert.Equal(MaterialMode.Hidden, PumpRig.ModeOf(x)));
+        Assert.Single(MaterialChangeManager.Instance!.HideUndoActions);
+        Assert.Contains($"{kept.Name} has been kept, all other parts disabled", p.Rig.Log.At(LogLevel.Information));
+        // the tap was the mode's: the model stays where it was placed
+        Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, p.Rig.Models.CurrentModelPositionMode);
+
+        p.TapUI(mode._undoButton!);
+        Assert.All(all, x => Assert.Equal(MaterialMode.Original, PumpRig.ModeOf(x)));
+        Assert.All(all.SelectMany(x => x.GetComponentsInChildren<MeshRenderer>(true)), r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
+    public void The_hide_slider_snaps_to_the_nearest_step_of_the_fade_and_fades_the_hidden_part()
+    {
+        using var p = new PumpRig();
+        var mode = p.Choose<InteractionTapToHide>();
+        var (screen, part) = p.PartPoints(1)[0];
+        Assert.False(mode.AlphaSlider!.SceneObject.ActiveSelf);
+        p.Rig.Tap(screen);
+        Assert.True(mode.AlphaSlider.SceneObject.ActiveSelf);
+        Assert.Equal(0f, mode.AlphaSlider.Value);
+        Assert.All(part.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+
+        mode.AlphaSlider.SetValueToNearestPossibleIncrement(0.5f);
+        Assert.All(part.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(0.5f, r.SharedMaterial!.Color.A));
+        // a stored fade between the steps shows at the nearest step
+        var changer = part.GetComponent<MaterialChanger>()!;
+        changer.HideMaterialChanger(0.6f);
+        mode.UpdateInterface();
+        Assert.Equal(0.5f, mode.AlphaSlider.Value);
+    }
+
+    [Fact]
+    public void The_see_through_slider_follows_the_selected_part_and_disappears_when_it_is_tapped_again()
+    {
+        using var p = new PumpRig();
+        var mode = p.Choose<InteractionOcclusionEdit>();
+        var (screen, part) = p.PartPoints(1)[0];
+        p.Rig.Tap(screen);
+        Assert.Equal(MaterialMode.Occlude, PumpRig.ModeOf(part));
+        Assert.True(mode.AlphaSlider!.SceneObject.ActiveSelf);
+        Assert.Equal(0.5f, mode.AlphaSlider.Value);
+        mode.AlphaSlider.Value = 0.3f;
+        Assert.Equal(0.3f, part.GetComponentsInChildren<MeshRenderer>()[0].SharedMaterial!.Color.A, 3);
+
+        // the see-through part is still hit by the ray: tapping it again turns it solid
+        p.Rig.Tap(screen);
+        Assert.Equal(MaterialMode.Original, PumpRig.ModeOf(part));
+        Assert.False(mode.AlphaSlider.SceneObject.ActiveSelf);
+        Assert.False(mode._undoButton!.ActiveSelf);
+    }
+}
+
+internal static class ControlLookup
+{
+    /// <summary>The descendant of a component's object of the given name.</summary>
+    public static Transform transform(this Component component, string name) =>
+        component.SceneObject.GetComponentsInChildren<Transform>(true).FirstOrDefault(t => t.Name == name)
+        ?? component.SceneObject.Transform.Root.SceneObject.GetComponentsInChildren<Transform>(true).First(t => t.Name == name);
+}
