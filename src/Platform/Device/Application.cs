@@ -21,6 +21,16 @@ public static class Application
 
     public static void Quit() => E.RequestQuit();
 
+    /// <summary>The link the application was started with (empty when none).</summary>
+    public static string AbsoluteURL => E.Links.StartLink;
+
+    /// <summary>A link handed to the running application, raised on the main thread.</summary>
+    public static event Action<string>? DeepLinkActivated
+    {
+        add => E.Links.LinkActivated += value;
+        remove => E.Links.LinkActivated -= value;
+    }
+
     /// <summary>Hands a link to the operating system (the desktop host opens the browser; tests record it).</summary>
     public static void OpenURL(string url) => E.OpenUrl(url);
 }

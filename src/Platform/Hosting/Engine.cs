@@ -69,8 +69,12 @@ public sealed class Engine : IDisposable
         Scenes = new SceneRegistry(World);
         Settings = new SettingsStore(settingsFile);
         MainThread = new MainThreadContext();
+        Links = new LinkActivation(MainThread);
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
+
+    /// <summary>The link the application was started with and the links that arrive while it runs.</summary>
+    public LinkActivation Links { get; }
 
     /// <summary>Makes this the engine that static access reaches.</summary>
     public void MakeCurrent()

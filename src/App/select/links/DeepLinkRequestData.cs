@@ -259,6 +259,100 @@ public sealed class DeepLinkRequestData
         return result;
     }
 
+    // ---- access evaluation ----
+
+    /// <summary>The cached access state, or a fresh evaluation that is then cached.</summary>
+    public async Task<ContentAccessState> GetContentAccessStateAsync()
+    {
+        if (AccessState is { } cached) return cached;
+        var state = await CheckContentAccessStateAsync();
+        AccessState = state;
+        return state;
+    }
+
+    /// <summary>
+    /// Whether the linked content can be reached: on another service (or while working without one) it is
+    /// <see cref="ContentAccessState.WrongServer"/>; otherwise the linked models, the project folder or the image
+    /// target's model decide, and a link that names none of them is good.
+    /// </summary>
+    public async Task<ContentAccessState> CheckContentAccessStateAsync()
+    {
+        var connection = WebServiceConnectionManager.Instance;
+        string current = connection?.CurrentKRSURL ?? "";
+        if (current.Length == 0 || !Uri.TryCreate(current, UriKind.Absolute, out var currentURL) || !SameService(ServerURL, currentURL))
+            return ContentAccessState.WrongServer;
+        bool canAccess;
+        if (HasModel) canAccess = await CheckLinkedModelsAccessAsync();
+        else if (HasProjectFolder) canAccess = await CheckLinkedProjectAccessAsync();
+        else return ContentAccessState.AccessGood;
+        return canAccess ? ContentAccessState.AccessGood : ContentAccessState.NoContentAccess;
+    }
+
+    /// <summary>
+    /// The two addresses name the same service: scheme, host and port, and the path with its letter case (the
+    /// link's is in lower case), a final "/" aside.
+    /// </summary>
+    internal static bool SameService(Uri link, Uri current) =>
+        string.Equals(link.Scheme, current.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(link.Host, current.Host, StringComparison.OrdinalIgnoreCase)
+        && link.Port == current.Port
+        && string.Equals(link.AbsolutePath.TrimEnd('/'), current.AbsolutePath.TrimEnd('/'), StringComparison.Ordinal);
+
+    /// <summary>
+    /// Fetches the linked model and, when the link names one, the tracking model together; true when both records
+    /// arrived. Only the final result is cached, so that a second pass during the fetch asks for itself.
+    /// </summary>
+    public async Task<bool> CheckLinkedModelsAccessAsync()
+    {
+        if (CanAccessModels is { } cached) return cached;
+        var fetches = new List<Task<AcquireCADFileResult?>>();
+        if (GetMainModelCADFileTask() is { } main) fetches.Add(main);
+        if (GetAltTrackingCADFileTask() is { } tracking) fetches.Add(tracking);
+        var results = await Task.WhenAll(fetches);
+        foreach (var result in results)
+        {
+            if (result == null || !string.IsNullOrEmpty(result.Error))
+            {
+                Log.Warning("CheckLinkedContentAccessAsync hit error for a acquiring a cad file: " + (result?.Error ?? "Not Connected to a Web Service"));
+                CanAccessModels = false;
+                return false;
+            }
+            if (result.CADFile == null)
+            {
+                Log.Warning("CheckLinkedContentAccessAsync acquired a null cad file");
+                CanAccessModels = false;
+                return false;
+            }
+        }
+        CanAccessModels = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Asks the service for the user's access to the linked folder; when the question itself fails, the folder
+    /// listing is refreshed and the folder looked up there. Not cached.
+    /// </summary>
+    public async Task<bool> CheckLinkedProjectAccessAsync()
+    {
+        var client = WebClientManager.Instance;
+        if (client == null || ProjectFolderGuid is not { } folderId) return false;
+        var check = await client.GetUserCanAccessProject(folderId);
+        if (check.Error != ProjectFolderAccessCheck.ErrorReason.EndpointFailure) return check.CanAccess;
+        var refresh = XR.ModelSelect.SelectableRefreshManager.Instance;
+        if (refresh != null)
+        {
+            refresh.RefreshProjectsOnly(true);
+            while (refresh.IsRefreshing) await Task.Yield();
+        }
+        var folder = XR.ModelSelect.ListingManager.Instance.GetProjectFolderFromGUID(folderId);
+        if (folder == null)
+        {
+            Log.Warning("CheckLinkedProjectAccessAsync acquired a null project folder");
+            return false;
+        }
+        return true;
+    }
+
     public void SetResolutionState(DeepLinkResolutionState state)
     {
         if (state is DeepLinkResolutionState.SignInStateChanged or DeepLinkResolutionState.KRSChangeSuccessful)
