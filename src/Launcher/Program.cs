@@ -10,8 +10,24 @@ public static class Program
     /// <summary>The port the stand-in service listens on with "--with-standin" unless "--standin-port" says otherwise.</summary>
     public const int STANDIN_PORT = 5080;
 
+    /// <summary>The desktop entry that makes the viewer the handler of its links.</summary>
+    public const string DESKTOP_ENTRY_FILE = "brimvale-xr-links.desktop";
+    /// <summary>The folder of the viewer's local socket under the user's runtime folder.</summary>
+    public const string RUNTIME_FOLDER = "brimvale-xr";
+
     public static int Main(string[] args)
     {
+        if (args.Contains("--register-url-handler")) return RegisterUrlHandler();
+
+        // A link for a viewer that runs already goes to it, and this start ends.
+        string? link = XR.DeepLink.LinkArguments.Find(args);
+        string? socketPath = LinkListener.DefaultSocketPath(RUNTIME_FOLDER);
+        if (link != null && socketPath != null && LinkListener.TryForward(socketPath, link))
+        {
+            Console.WriteLine("The link was handed to the viewer that runs already.");
+            return 0;
+        }
+
         var options = AppStartup.WindowOptions(args);
         if (!StandInOptions.TryRead(args, out var standInOptions, out string? problem))
         {
@@ -34,6 +50,7 @@ public static class Program
         try
         {
             using var host = new DesktopHost(options);
+            using var listener = socketPath == null ? null : LinkListener.Start(socketPath, host.Engine.Links.Activate);
             AppStartup.Start(host.Engine, args, standIn?.BaseAddress);
             host.Run();
         }
@@ -42,6 +59,20 @@ public static class Program
             if (standIn != null) Task.Run(() => standIn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
         return 0;
+    }
+
+    /// <summary>Registers this program as the desktop's handler of the viewer's links ("--register-url-handler").</summary>
+    private static int RegisterUrlHandler()
+    {
+        string self = Environment.ProcessPath ?? "BrimvaleXR";
+        var command = Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? new[] { self, typeof(Program).Assembly.Location }
+            : new[] { self };
+        string entry = UrlSchemeHandler.DesktopEntry(AppVersion.ProductName, XR.DeepLink.LinkArguments.URL_SCHEME, command,
+            XR.DeepLink.LinkArguments.LINK_OPTION);
+        bool done = UrlSchemeHandler.Register(DESKTOP_ENTRY_FILE, entry, XR.DeepLink.LinkArguments.URL_SCHEME, out string report);
+        Console.WriteLine(report);
+        return done ? 0 : 1;
     }
 
     /// <summary>

@@ -177,6 +177,9 @@ public static class AppScenes
         screen._fallbackProgressPanel = UIKit.ProgressPanel(canvas.Transform, "Fallback Progress Panel");
         screen._questionDialogPanel = UIKit.QuestionPanel(canvas.Transform);
         screen._messagePanel = UIKit.MessagePanel(canvas.Transform);
+        screen._fullScreenCircularProgressDisplay = UIKit.CircularProgress(canvas.Transform, Vector2.Zero);
+        screen._fullScreenCircularProgressDisplay.SceneObject.SetActive(false);
+        deepLink.SignInPanel = XR.DeepLink.DeepLinkSignInPanelBuilder.Build(canvas.Transform);
         deepLink.QuestionDialogPanel = UIKit.QuestionPanel(canvas.Transform, "Linked Content Question Dialog");
         screen._errorPanel = UIKit.ErrorPanel(canvas.Transform);
     }

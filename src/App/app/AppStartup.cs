@@ -15,11 +15,12 @@ public static class AppStartup
     });
 
     /// <summary>
-    /// Makes the application run on the engine: the simulated AR device, the stand-in service's address as the
-    /// default service when one runs, the scenes, then the bootstrap scene.
+    /// Makes the application run on the engine: the link it was started with, the simulated AR device, the
+    /// stand-in service's address as the default service when one runs, the scenes, then the bootstrap scene.
     /// </summary>
     public static void Start(Engine engine, string[] args, string? standInAddress)
     {
+        engine.Links.StartLink = XR.DeepLink.LinkArguments.Find(args) ?? "";
         InstallARDevice(engine, args);
         if (!string.IsNullOrEmpty(standInAddress) && WebClientManager.DefaultKRSURL != standInAddress)
             WebClientManager.DefaultKRSURL = standInAddress;

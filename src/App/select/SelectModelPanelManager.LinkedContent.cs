@@ -24,7 +24,12 @@ public partial class SelectModelPanelManager
             }
             if (!requestData.HasModel)
             {
-                if (!requestData.HasProjectFolder) return;
+                if (!requestData.HasProjectFolder)
+                {
+                    // A link that names only its server has been used once it leads here.
+                    DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
+                    return;
+                }
                 if (!_listingFilterOptions.ProjectsListing)
                 {
                     _listingFilterOptions.SetProjectsListing(true);

@@ -27,8 +27,9 @@ internal sealed class AppRig : IDisposable
     /// <param name="service">A running service to use; with none, one is started unless noService is set.</param>
     /// <param name="beforeStart">Seeds the settings, secrets or cache before the bootstrap scene loads.</param>
     /// <param name="afterBootstrapLoad">Runs once the bootstrap scene's services exist, before its road starts.</param>
+    /// <param name="args">The command line the application starts with.</param>
     public AppRig(StandIn? service = null, bool noService = false, string? dataFolder = null, InMemoryCredentialStore? secrets = null,
-        Action<AppRig>? beforeStart = null, Action<AppRig>? afterBootstrapLoad = null)
+        Action<AppRig>? beforeStart = null, Action<AppRig>? afterBootstrapLoad = null, Func<AppRig, string[]>? args = null)
     {
         Brimvale.Platform.Log.WriteToConsole = false;
         BaseSignInInterface.ResetPasswordNotKeptNotice();
@@ -43,7 +44,7 @@ internal sealed class AppRig : IDisposable
         ServiceAddress = Service?.BaseAddress ?? StandIn.ClosedAddress();
         WebClientManager.DefaultKRSURL = ServiceAddress;
         beforeStart?.Invoke(this);
-        XR.AppStartup.Start(Host.Engine, Array.Empty<string>(), null);
+        XR.AppStartup.Start(Host.Engine, args?.Invoke(this) ?? Array.Empty<string>(), null);
         Host.Step();
         // the bootstrap scene is built and its services are initialised; its road starts with the next frame
         afterBootstrapLoad?.Invoke(this);

@@ -14,7 +14,7 @@ public class BootstrapLinkTests
         DeepLinkManager.Instance!.BeginDeepLinkResolution(new DeepLinkRequestData(new Uri(server)));
 
     [Fact]
-    public void A_pending_link_connects_to_its_server_and_a_sign_in_there_leads_to_the_start_up_scene()
+    public void A_pending_link_connects_to_its_server_and_a_sign_in_there_opens_the_linked_content_in_model_selection()
     {
         using var service = StandIn.Start();
         // last time the default service was chosen, and it does not answer; the link names the stand-in
@@ -24,24 +24,32 @@ public class BootstrapLinkTests
         rig.RunUntil(() => rig.Connection.IsSignedIn, "the automatic sign-in at the link's server");
         Assert.Equal(WebServiceType.Custom, rig.Connection.CurrentWebServiceType);
         Assert.Equal(service.BaseAddress, rig.Connection.CurrentKRSURL);
+        rig.RunUntilScene(AppScenes.SelectModel);
         rig.Settle();
-        Assert.Equal(AppScenes.Startup, rig.Scene);
+        // a link that names only its server is used up once model selection is open
+        Assert.Null(DeepLinkManager.Instance!.CurrentDeepLinkRequest);
     }
 
     [Fact]
     public void A_link_to_another_server_connects_there_but_never_signs_in_with_the_credentials_of_this_one()
     {
         using var linked = StandIn.Start();
+        linked.Server.Content.AddSamples();
         using var rig = new AppRig(beforeStart: r => r.Remember(StandIn.EMAIL, StandIn.PASSWORD, r.ServiceAddress),
-            afterBootstrapLoad: r => LinkTo(r, linked.BaseAddress));
+            afterBootstrapLoad: r => DeepLinkManager.Instance!.BeginDeepLinkResolution(DeepLinkRequestData.Create(
+                "https://link.brimvale.example/appredirect?server=" + linked.BaseAddress + "&model=" + Brimvale.KrsStandIn.Samples.SampleContent.Pump.Id,
+                DeepLinkType.ClickedURL)!));
         rig.RunUntilScene(AppScenes.Startup);
         rig.RunUntil(() => rig.Connection.CanSignIn, "the connection to the link's server");
-        rig.Settle();
+        var panel = DeepLinkManager.Instance!.SignInPanel!;
+        rig.RunUntil(() => panel.IsShowing, "the linked-content sign-in panel");
         Assert.Equal(linked.BaseAddress, rig.Connection.CurrentKRSURL);
         Assert.False(rig.Connection.IsSignedIn);
         Assert.DoesNotContain(linked.Requests, r => r.RawPath.Contains("SignIn", StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(rig.Service!.Requests, r => r.RawPath.Contains("SignIn", StringComparison.OrdinalIgnoreCase));
-        Assert.Equal("", rig.SignIn.PasswordInputField!.text);
+        Assert.Equal("Can not access the Linked Model." + DeepLinkSignInPanel.SIGN_IN_REQUEST, panel.ReasonText!.TextValue);
+        Assert.Equal("", panel.PasswordInputField!.text);
+        Assert.False(panel.UsingRememberedPassword);
     }
 }
 

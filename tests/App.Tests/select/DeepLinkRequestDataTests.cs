@@ -30,6 +30,8 @@ public class DeepLinkRequestDataTests
         { Link + "&model={0x5f2b8c1e,0x3d4a,0x4e6f,{0x9a,0x7b,0x1c,0x2d,0x3e,0x4f,0x5a,0x6b}}", "http://krs.example:5080",
             "{0x5f2b8c1e,0x3d4a,0x4e6f,{0x9a,0x7b,0x1c,0x2d,0x3e,0x4f,0x5a,0x6b}}", ModelId, RequestedARMode.Undefined },
         { Link + "&model=", "http://krs.example:5080", "", null, RequestedARMode.Undefined },
+        // the desktop's own scheme carries the same host, path and query
+        { "brimvalexr://link.brimvale.example/appredirect?server=https://krs.example&model=" + ModelId, "https://krs.example", ModelId, ModelId, RequestedARMode.Undefined },
     };
 
     [Theory]
@@ -60,9 +62,12 @@ public class DeepLinkRequestDataTests
     [InlineData(Link + "&mode", "has no value")]
     [InlineData(Link + "&model=" + ModelId + "&model=" + ModelId, "is given twice")]
     [InlineData(Link + "&MODE=arf&mode=arf", "is given twice")]
-    [InlineData("https://link.brimvale.example/appredirect/server?model=" + ModelId, "DeepLink URL does not give an absolute server address")]
-    [InlineData("https://link.brimvale.example/appredirect?server=krs.example", "DeepLink URL does not give an absolute server address")]
-    [InlineData("https://link.brimvale.example/appredirect?server=", "DeepLink URL does not give an absolute server address")]
+    [InlineData("https://link.brimvale.example/appredirect/server?model=" + ModelId, "DeepLink URL does not give an absolute http or https server address")]
+    [InlineData("https://link.brimvale.example/appredirect?server=krs.example", "DeepLink URL does not give an absolute http or https server address")]
+    [InlineData("https://link.brimvale.example/appredirect?server=", "DeepLink URL does not give an absolute http or https server address")]
+    [InlineData("https://link.brimvale.example/appredirect?server=file:///etc/passwd", "DeepLink URL does not give an absolute http or https server address")]
+    [InlineData("https://link.brimvale.example/appredirect?server=javascript:alert(1)", "DeepLink URL does not give an absolute http or https server address")]
+    [InlineData("https://link.brimvale.example/appredirect?server=ftp://krs.example", "DeepLink URL does not give an absolute http or https server address")]
     public void A_link_that_breaks_the_format_gives_no_request_and_logs_why(string url, string reason)
     {
         using var host = new HeadlessHost();

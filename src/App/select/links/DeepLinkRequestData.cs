@@ -114,8 +114,9 @@ public sealed class DeepLinkRequestData
 
         _parameters = ReadParameters(url);
         string? server = GetParameter(PARAMKEY_KRS_URL);
-        if (string.IsNullOrEmpty(server) || !Uri.TryCreate(server, UriKind.Absolute, out var serverURL))
-            throw new FormatException("DeepLink URL does not give an absolute server address");
+        if (string.IsNullOrEmpty(server) || !Uri.TryCreate(server, UriKind.Absolute, out var serverURL)
+            || serverURL.Scheme is not ("http" or "https") || serverURL.Host.Length == 0)
+            throw new FormatException("DeepLink URL does not give an absolute http or https server address");
         ServerURL = serverURL;
 
         ModelGuid = GetGUIDParameter(PARAMKEY_MODEL_GUID);
