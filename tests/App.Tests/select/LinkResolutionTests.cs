@@ -61,7 +61,9 @@ public class LinkResolutionTests
 
         // as the local socket hands it over: from another thread
         string link = Host + service.BaseAddress + "&projectid=" + PlantId;
-        Task.Run(() => rig.Host.Engine.Links.Activate(link)).Wait();
+        var socketThread = new Thread(() => rig.Host.Engine.Links.Activate(link));
+        socketThread.Start();
+        socketThread.Join();
         rig.RunUntil(() => ListingManager.Instance.GetCurrentFolder()?.Id == PlantId, "the linked folder opened");
 
         Assert.Null(DeepLinkManager.Instance!.CurrentDeepLinkRequest);
