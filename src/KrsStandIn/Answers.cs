@@ -64,15 +64,33 @@ public static class Answers
             }
         }
         if (fault is { Garble: true }) body = Garbled(body.Length);
+        if (fault?.Share is { } share) body = body[..(int)Math.Clamp(Math.Round(body.Length * share), 0, body.Length)];
 
         if (fault is { OmitLength: true })
         {
             await response.StartAsync();
+            if (fault.StallAfterBytes is { } sent)
+            {
+                await Stall(context, body, sent);
+                return;
+            }
+            if (fault.Truncate)
+            {
+                await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await response.Body.FlushAsync();
+                context.Abort();
+                return;
+            }
             if (body.Length > 0) await response.Body.WriteAsync(body);
             return;
         }
 
         response.ContentLength = body.Length;
+        if (fault?.StallAfterBytes is { } before)
+        {
+            await Stall(context, body, before);
+            return;
+        }
         if (fault is { Truncate: true })
         {
             await response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
@@ -81,6 +99,16 @@ public static class Answers
             return;
         }
         await response.Body.WriteAsync(body);
+    }
+
+    /// <summary>Sends the start of the body, then waits without a byte more until the client closes the connection.</summary>
+    private static async Task Stall(HttpContext context, byte[] body, int bytes)
+    {
+        await context.Response.Body.WriteAsync(body.AsMemory(0, Math.Clamp(bytes, 0, body.Length)));
+        await context.Response.Body.FlushAsync();
+        try { await Task.Delay(Timeout.Infinite, context.RequestAborted); }
+        catch (OperationCanceledException) { }
+        context.Abort();
     }
 
     /// <summary>Bytes that no reader takes for the body: not XML, not text of the route.</summary>

@@ -13,8 +13,15 @@ public sealed class Fault
     public string? Reason { get; set; }
     /// <summary>Sends this body text instead of the route's own.</summary>
     public string? Body { get; set; }
-    /// <summary>Declares the full length but sends only half of the body, then drops the connection.</summary>
+    /// <summary>
+    /// Declares the full length but sends only half of the body, then drops the connection; with
+    /// <see cref="OmitLength"/> the chunked body is cut the same way, before its final chunk.
+    /// </summary>
     public bool Truncate { get; set; }
+    /// <summary>Sends only this share (0 to 1) of the body, with a length that is honest for what is sent; none sends it all.</summary>
+    public double? Share { get; set; }
+    /// <summary>Sends this many bytes of the body and then nothing more, keeping the connection open until the client gives up.</summary>
+    public int? StallAfterBytes { get; set; }
     /// <summary>Sends bytes of the same length that are not the body.</summary>
     public bool Garble { get; set; }
     /// <summary>Sends the body without a Content-Length (chunked).</summary>

@@ -112,10 +112,14 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
     public async ValueTask DisposeAsync()
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { await _app.StopAsync(timeout.Token); }
+        try { await _app.StopAsync(timeout.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
-        await _app.DisposeAsync();
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// Stops the service and waits for it. The stop runs on the thread pool, so a caller whose thread has a
+    /// context of its own that only it can run (a host's main thread) does not wait on itself.
+    /// </summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

@@ -363,12 +363,13 @@ public class CADFile : ModelListingSelectable, ICacheableData
         var cacheManager = _cacheManager;
         Guid id = Id;
         DateTime date = ModifiedDate;
+        long size = FileSize;
         Action<BackgroundJob> work = _ =>
         {
             try
             {
                 if (cacheManager == null) reporter(-1f);
-                else cacheManager.RequestCADModel(id, date, reporter);
+                else cacheManager.RequestCADModel(id, date, reporter, size);
             }
             catch (Exception ex)
             {

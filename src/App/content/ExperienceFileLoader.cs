@@ -65,7 +65,7 @@ public sealed class ExperienceFileLoader
             var cache = _cacheManager ?? throw new InvalidOperationException("There is no device cache.");
             string? path = string.IsNullOrEmpty(_experience.File)
                 ? null
-                : cache.RequestExperience(_cadFile.Id, _experience.File, _experience.Id, _experience.ModifiedDate, false, null);
+                : cache.RequestExperience(_cadFile.Id, _experience.File, _experience.Id, _experience.ModifiedDate, false, null, _experience.FileSize);
             _zipFileName = path;
             if (path == null)
             {

@@ -68,6 +68,7 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
         var model = AssociatedCADFile;
         string fileName = Name + ".exp";
         Guid id = Id;
+        long size = FileSize;
         DateTime date = ModifiedDate;
         Action<BackgroundJob> work = _ =>
         {
@@ -80,7 +81,7 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
                 }
                 Guid modelId = model != null ? model.Id : GetLinkedModelGUID();
                 // The request reports only what a transfer reports; the record settles on present (1) or failed (-1).
-                reporter(cacheManager.RequestExperience(modelId, fileName, id, date, false, reporter) == null ? -1f : 1f);
+                reporter(cacheManager.RequestExperience(modelId, fileName, id, date, false, reporter, size) == null ? -1f : 1f);
             }
             catch (Exception ex)
             {

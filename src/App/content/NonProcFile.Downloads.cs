@@ -64,7 +64,7 @@ public partial class NonProcFile
         }
         _downloader = client.DownloadNonProcDataFile(Id, _downloadPath,
             progress => MainThreadDispatcher.Call(_ => DownloadProgressChangedHandler(progress), null),
-            completion => MainThreadDispatcher.Call(_ => DownloadCompleteHandler(completion), null));
+            completion => MainThreadDispatcher.Call(_ => DownloadCompleteHandler(completion), null), FileSize);
     }
 
     /// <summary>Opens the file in the system browser; no progress or completion is reported for this mode.</summary>

@@ -189,7 +189,7 @@ public sealed class LoadManager : Component
             var cache = FileCacheManager.Instance ?? throw new InvalidOperationException("There is no device cache.");
             string? path = file.BaseModelCADFile != null
                 ? cache.RequestOutput(file, file.ModifiedDate, false, null)
-                : cache.RequestCADModel(file.Id, file.ModifiedDate, null);
+                : cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
             _isDownloading = false;
             if (CancelIfAsked()) return;
             if (path == null)

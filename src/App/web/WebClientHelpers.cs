@@ -25,11 +25,11 @@ public static class WebClientHelpers
 
     /// <summary>
     /// A request for an http or https address with keep-alive off, the proxy choice applied and, when given, the
-    /// cookie container that sends and collects the cookies of that address.
+    /// cookie container that sends and collects the cookies of that address; its answer is bounded by its kind.
     /// </summary>
-    public static NetRequest CreateWebRequest(string webURL, WebMethodType methodType, CookieContainer? cookieJar)
+    public static NetRequest CreateWebRequest(string webURL, WebMethodType methodType, CookieContainer? cookieJar, AnswerKind kind = AnswerKind.Xml)
     {
-        var request = NetRequest.Create(webURL);
+        var request = TransferLimits.Apply(NetRequest.Create(webURL), kind);
         request.Method = GetWebMethodStringFromType(methodType);
         SetWebRequestProxyToUserChoice(request);
         request.KeepAlive = false;
@@ -87,8 +87,15 @@ public static class WebClientHelpers
     /// </summary>
     public static string EncodeFormValue(string value) => Uri.EscapeDataString(value);
 
-    /// <summary>One segment of a request path, escaped so that no value can change the request's target.</summary>
-    public static string EscapePathSegment(string value) => Uri.EscapeDataString(value);
+    /// <summary>
+    /// One segment of a request path, escaped so that no value can change the request's target: "." and ".."
+    /// are written with their dots percent-encoded, so that they name a segment instead of moving along the path.
+    /// </summary>
+    public static string EscapePathSegment(string value)
+    {
+        string escaped = Uri.EscapeDataString(value ?? "");
+        return escaped is "." or ".." ? escaped.Replace(".", "%2E", StringComparison.Ordinal) : escaped;
+    }
 }
 
 /// <summary>The boundary and framing bytes of one multipart body.</summary>

@@ -12,30 +12,35 @@ public sealed partial class WebClientManager
     /// <summary>Sets the progress of the transfer in flight to 0 (before a load).</summary>
     public void ResetProgress() => _progress = 0;
 
-    /// <summary>Downloads a model file. Blocking. True when the whole file arrived and is in place.</summary>
-    public bool DownloadCADModel(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
-        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "binarymodels/{0}", id), fileName, cacheDataCallback, progressCallback);
+    /// <summary>
+    /// Downloads a model file. Blocking. True when the whole file arrived and is in place; a size the record gives
+    /// (above 0) must be met exactly.
+    /// </summary>
+    public bool DownloadCADModel(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback, long expectedSize = -1) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "binarymodels/{0}", id), fileName, expectedSize, cacheDataCallback, progressCallback);
 
     /// <summary>Downloads an experience package by its model and its name. Blocking.</summary>
-    public bool DownloadExperience(Guid id, string name, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
-        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}/{1}", id, Uri.EscapeDataString(name ?? "")),
-            fileName, cacheDataCallback, progressCallback);
+    public bool DownloadExperience(Guid id, string name, string fileName, Action? cacheDataCallback, Action<float>? progressCallback,
+        long expectedSize = -1) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}/{1}", id, WebClientHelpers.EscapePathSegment(name ?? "")),
+            fileName, expectedSize, cacheDataCallback, progressCallback);
 
     /// <summary>Downloads an experience package by the experience's id. Blocking.</summary>
-    public bool DownloadExperience(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
-        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}", id), fileName, cacheDataCallback, progressCallback);
+    public bool DownloadExperience(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback, long expectedSize = -1) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}", id), fileName, expectedSize, cacheDataCallback, progressCallback);
 
     /// <summary>Downloads an output file. Blocking.</summary>
-    public bool DownloadOutput(Guid outputID, string fileName, Action? cacheDataCallback, Action<float>? progressCallback) =>
-        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Output/{0}", outputID), fileName, cacheDataCallback, progressCallback);
+    public bool DownloadOutput(Guid outputID, string fileName, Action? cacheDataCallback, Action<float>? progressCallback, long expectedSize = -1) =>
+        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Output/{0}", outputID), fileName, expectedSize, cacheDataCallback, progressCallback);
 
     /// <summary>
     /// GET of the path into a temporary file beside the target, in reads of up to 32 KB, reporting bytes over the
-    /// declared length. Only a complete answer (status 200, every declared byte) replaces the target; then the
-    /// registration runs and 1 is reported. Any failure is logged, removes the temporary file and leaves the
-    /// target as it was.
+    /// declared length (or the record's size). Only a complete answer replaces the target: status 200, every
+    /// declared byte, the chunked end when no length is declared, and exactly the record's size when it gives
+    /// one; then the registration runs and 1 is reported. Any failure (also a stall longer than the read
+    /// time-out) is logged, removes the temporary file and leaves the target as it was.
     /// </summary>
-    private bool DownloadToFile(string path, string fileName, Action? cacheDataCallback, Action<float>? progressCallback)
+    private bool DownloadToFile(string path, string fileName, long expectedSize, Action? cacheDataCallback, Action<float>? progressCallback)
     {
         if (!_isEnabled) return false;
         NetRequest? request = null;
@@ -43,7 +48,7 @@ public sealed partial class WebClientManager
         string temp = fileName + "." + Guid.NewGuid().ToString("N")[..8] + XR.ManageCache.ServerCacheHandler.PARTIAL_DOWNLOAD_SUFFIX;
         try
         {
-            request = WebClientHelpers.CreateWebRequest(JoinPath(path), WebMethodType.Get, _cookieJar);
+            request = WebClientHelpers.CreateWebRequest(JoinPath(path), WebMethodType.Get, _cookieJar, AnswerKind.File);
             request.Accept = WebClientHelpers.ACCEPT_TYPE_OCTETSTREAM;
             _progress = 0;
             progressCallback?.Invoke(0f);
@@ -53,6 +58,10 @@ public sealed partial class WebClientManager
                 throw new IOException(string.Format(CultureInfo.InvariantCulture, "The service answered {0} {1} instead of the file.",
                     (int)response.StatusCode, response.StatusDescription));
             long length = response.ContentLength;
+            if (expectedSize > 0 && length >= 0 && length != expectedSize)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture,
+                    "The service sent {0} bytes for a file of {1} bytes.", length, expectedSize));
+            long total = length >= 1 ? length : expectedSize;
             long written = 0;
             using (var body = response.GetResponseStream())
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, DOWNLOAD_BUFFER_SIZE))
@@ -62,10 +71,13 @@ public sealed partial class WebClientManager
                 // Each read fills the buffer unless the body ends first.
                 while ((read = body.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false)) > 0)
                 {
-                    file.Write(buffer, 0, read);
                     written += read;
-                    // Without a declared length there is no fraction to show; the transfer stays at 0 until it ends.
-                    float progress = length >= 1 ? (float)written / length : 0f;
+                    if (expectedSize > 0 && written > expectedSize)
+                        throw new IOException(string.Format(CultureInfo.InvariantCulture,
+                            "The service sent more than the {0} bytes of the file.", expectedSize));
+                    file.Write(buffer, 0, read);
+                    // Without a declared length or a size there is no fraction to show; the transfer stays at 0 until it ends.
+                    float progress = total >= 1 ? (float)written / total : 0f;
                     _progress = Math.Min(progress, 1f);
                     if (progress < 1f) progressCallback?.Invoke(progress);
                 }
@@ -73,6 +85,8 @@ public sealed partial class WebClientManager
             }
             if (length >= 0 && written != length)
                 throw new IOException(string.Format(CultureInfo.InvariantCulture, "The file ended after {0} of {1} bytes.", written, length));
+            if (expectedSize > 0 && written != expectedSize)
+                throw new IOException(string.Format(CultureInfo.InvariantCulture, "The file ended after {0} of its {1} bytes.", written, expectedSize));
             File.Move(temp, fileName, overwrite: true);
         }
         catch (Exception ex)

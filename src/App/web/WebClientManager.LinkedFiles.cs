@@ -10,13 +10,19 @@ public sealed partial class WebClientManager
 
     /// <summary>
     /// Starts a background download of a linked file into the path and returns its client at once. The sign-in
-    /// travels in the "Cookie" header, which holds the jar's cookies for the service's own address only.
+    /// travels in the "Cookie" header, which holds the jar's cookies for the service's own address only. A size
+    /// the record gives (above 0) must be met exactly.
     /// </summary>
     public FileDownloadClient DownloadNonProcDataFile(Guid fileGuid, string pathToSave, Action<DownloadProgress>? progressChangedCallback,
-        Action<DownloadCompletion>? downloadCompleteCallback)
+        Action<DownloadCompletion>? downloadCompleteCallback, long expectedSize = -1)
     {
         string url = NonProcAddress(fileGuid);
-        var client = new FileDownloadClient();
+        var client = new FileDownloadClient
+        {
+            ExpectedSize = expectedSize,
+            ReadTimeoutMilliseconds = TransferLimits.ReadTimeoutMilliseconds,
+            MaxBytes = TransferLimits.MaxBytes(AnswerKind.File),
+        };
         client.Headers["Cookie"] = CookieHeaderFor(url);
         client.Headers["Accept"] = WebClientHelpers.ACCEPT_TYPE_OCTETSTREAM;
         if (progressChangedCallback != null) client.DownloadProgressChanged += progressChangedCallback;

@@ -28,7 +28,7 @@ public sealed partial class WebClientManager
         NetResponse? response = null;
         try
         {
-            var request = WebClientHelpers.CreateWebRequest(ModelInfoAddress(modelID, includeThumbnail, includeAssociatedNonProcFiles), WebMethodType.Get, _cookieJar);
+            var request = WebClientHelpers.CreateWebRequest(ModelInfoAddress(modelID, includeThumbnail, includeAssociatedNonProcFiles), WebMethodType.Get, _cookieJar, AnswerKind.Record);
             request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
             response = request.GetResponse();
             return ReadModelInfo(response, modelID, out error);
@@ -56,7 +56,7 @@ public sealed partial class WebClientManager
         string error;
         try
         {
-            var request = WebClientHelpers.CreateWebRequest(ModelInfoAddress(modelID, includeThumbnail, includeAssociatedNonProcFiles), WebMethodType.Get, _cookieJar);
+            var request = WebClientHelpers.CreateWebRequest(ModelInfoAddress(modelID, includeThumbnail, includeAssociatedNonProcFiles), WebMethodType.Get, _cookieJar, AnswerKind.Record);
             request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
             using var response = await request.GetResponseAsync();
             // The body of a small record is read once it is there; the parse runs off the main thread.

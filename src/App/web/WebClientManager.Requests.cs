@@ -11,8 +11,8 @@ public sealed partial class WebClientManager
     /// <summary>The service address and a path joined after one "/", as they are, without normalising.</summary>
     public string JoinPath(string path) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", _webURL, path);
 
-    /// <summary>Blocking GET of the service address + "/" + method, with the cookie jar, accepting XML.</summary>
-    public string? GenericStringMethod(string method, out string error)
+    /// <summary>Blocking GET of the service address + "/" + method, with the cookie jar, accepting XML; the answer is bounded by its kind.</summary>
+    public string? GenericStringMethod(string method, out string error, AnswerKind kind = AnswerKind.Xml)
     {
         error = "";
         if (!_isEnabled) return null;
@@ -21,7 +21,7 @@ public sealed partial class WebClientManager
         NetResponse? response = null;
         try
         {
-            var request = WebClientHelpers.CreateWebRequest(JoinPath(method), WebMethodType.Get, _cookieJar);
+            var request = WebClientHelpers.CreateWebRequest(JoinPath(method), WebMethodType.Get, _cookieJar, kind);
             request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
             response = request.GetResponse();
             if (response.ContentLength >= 1) result = ReadBody(response);
@@ -91,7 +91,7 @@ public sealed partial class WebClientManager
         NetResponse? response = null;
         try
         {
-            var request = NetRequest.Create(webURL);
+            var request = TransferLimits.Apply(NetRequest.Create(webURL), AnswerKind.Xml);
             request.Method = "POST";
             request.ContentLength = 0;
             response = request.GetResponse();
@@ -117,7 +117,7 @@ public sealed partial class WebClientManager
         NetRequest? request = null;
         try
         {
-            request = NetRequest.Create(url);
+            request = TransferLimits.Apply(NetRequest.Create(url), AnswerKind.Xml);
             request.Method = "GET";
             request.Accept = WebClientHelpers.CONTENT_TYPE_JSON;
             request.KeepAlive = false;
@@ -148,7 +148,7 @@ public sealed partial class WebClientManager
     {
         try
         {
-            var request = NetRequest.Create(url);
+            var request = TransferLimits.Apply(NetRequest.Create(url), AnswerKind.Checksum);
             using var response = request.GetResponse();
             return response.StatusCode == HttpStatusCode.OK;
         }
@@ -164,7 +164,7 @@ public sealed partial class WebClientManager
     {
         try
         {
-            var request = NetRequest.Create(useKRS ? _webURL + "/" + endPoint : endPoint);
+            var request = TransferLimits.Apply(NetRequest.Create(useKRS ? _webURL + "/" + endPoint : endPoint), AnswerKind.Checksum);
             request.Method = useHead ? "HEAD" : "GET";
             try
             {

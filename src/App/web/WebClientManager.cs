@@ -259,11 +259,13 @@ public sealed partial class WebClientManager
     /// <summary>
     /// Adds the answer's Set-Cookie values to the jar one header value at a time; the jar's own parser handles
     /// attributes that contain commas. A refused cookie gives the "Bad cookie" text; the others are still added.
+    /// Only an answer of the service's own origin (scheme, host and port) can give it a session: an answer that a
+    /// redirect brought from elsewhere adds nothing.
     /// </summary>
     private string AddSetCookieHeaders(NetResponse response, string error)
     {
         var uri = ServiceUri;
-        if (uri == null) return error;
+        if (uri == null || !NetRequest.SameOrigin(uri, response.ResponseUri)) return error;
         foreach (var value in response.GetHeaderValues("set-cookie"))
         {
             try { _cookieJar.SetCookies(uri, value); }

@@ -9,8 +9,9 @@ public readonly record struct DownloadCompletion(bool Cancelled, Exception? Erro
 /// <summary>
 /// A background download of one address into a file, with its own request headers, progress reports and a
 /// completion report, both raised on a worker thread. The body goes to a temporary file beside the target and
-/// replaces the target only when every declared byte arrived; a failed or cancelled download leaves the target
-/// as it was. One download at a time.
+/// replaces the target only when it is complete: every declared byte, the chunked end when no length is declared,
+/// and exactly <see cref="ExpectedSize"/> bytes when that is known. A stall longer than the read time-out fails it;
+/// a failed or cancelled download leaves the target as it was. One download at a time.
 /// </summary>
 public sealed class FileDownloadClient
 {
@@ -25,6 +26,12 @@ public sealed class FileDownloadClient
     /// <summary>Request headers sent with the download.</summary>
     public IDictionary<string, string> Headers => _headers;
     public int TimeoutMilliseconds { get; set; } = NetRequest.DefaultTimeoutMilliseconds;
+    /// <summary>The longest wait for the next bytes of the body.</summary>
+    public int ReadTimeoutMilliseconds { get; set; } = NetRequest.DefaultReadTimeoutMilliseconds;
+    /// <summary>The file's size when a record gives it (above 0); a body of another size is a failure.</summary>
+    public long ExpectedSize { get; set; } = -1;
+    /// <summary>The largest body accepted when no size is known; 0 or less: no bound.</summary>
+    public long MaxBytes { get; set; }
     public bool IsBusy => Volatile.Read(ref _busy) == 1;
 
     public event Action<DownloadProgress>? DownloadProgressChanged;
@@ -37,7 +44,8 @@ public sealed class FileDownloadClient
         var cancel = new CancellationTokenSource();
         _cancel = cancel;
         var headers = _headers.ToList();
-        Task.Run(() => Run(address, fileName, headers, cancel.Token));
+        long expected = ExpectedSize;
+        Task.Run(() => Run(address, fileName, headers, expected, cancel.Token));
     }
 
     /// <summary>Cancels the running download; its completion then reports a cancellation.</summary>
@@ -47,7 +55,7 @@ public sealed class FileDownloadClient
         _request?.Abort();
     }
 
-    private async Task Run(string address, string fileName, List<KeyValuePair<string, string>> headers, CancellationToken token)
+    private async Task Run(string address, string fileName, List<KeyValuePair<string, string>> headers, long expected, CancellationToken token)
     {
         string temp = fileName + "." + Guid.NewGuid().ToString("N")[..8] + PartialSuffix;
         bool cancelled = false;
@@ -56,11 +64,17 @@ public sealed class FileDownloadClient
         {
             var request = NetRequest.Create(address);
             request.TimeoutMilliseconds = TimeoutMilliseconds;
+            request.TimeoutCoversBody = false;
+            request.ReadTimeoutMilliseconds = ReadTimeoutMilliseconds;
+            request.MaxResponseBytes = expected > 0 ? expected : MaxBytes;
             foreach (var (name, value) in headers) request.SetHeader(name, value);
             _request = request;
             token.ThrowIfCancellationRequested();
             using var response = await request.GetResponseAsync().ConfigureAwait(false);
             long total = response.ContentLength;
+            if (expected > 0 && total >= 0 && total != expected)
+                throw new IOException($"The server sent {total} bytes for a file of {expected} bytes.");
+            if (total < 0 && expected > 0) total = expected;
             long received = 0;
             Report(received, total);
             await using (var body = response.GetResponseStream())

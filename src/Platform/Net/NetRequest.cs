@@ -18,6 +18,10 @@ public enum NetFailureKind
     ReceiveFailure,
     /// <summary>The request was aborted by its owner.</summary>
     RequestCanceled,
+    /// <summary>A redirect that the request may not follow (another origin for a request with a body, another scheme).</summary>
+    RedirectRefused,
+    /// <summary>The answer is larger than the request allows.</summary>
+    AnswerTooLarge,
     UnknownError,
 }
 
@@ -42,11 +46,15 @@ public sealed class NetRequestException : Exception
 /// <summary>
 /// One HTTP exchange, set up field by field and then sent once: method, time-out, keep-alive, proxy, an optional
 /// cookie container, accepted and content types, a request body. Redirects are followed here, so the response
-/// knows its final address; statuses of 400 and above are raised as <see cref="NetRequestException"/>.
+/// knows its final address; a request with a body never follows a redirect to another origin, and cookies are
+/// taken only from answers of the request's own origin. Statuses of 400 and above are raised as
+/// <see cref="NetRequestException"/>. The body of the answer is read under a time-out between bytes and a bound
+/// on its size.
 /// </summary>
 public sealed class NetRequest
 {
     public const int DefaultTimeoutMilliseconds = 100_000;
+    public const int DefaultReadTimeoutMilliseconds = 30_000;
     private const int MaxRedirects = 50;
 
     private static readonly HttpClient ProxiedClient = MakeClient(useProxy: true);
@@ -70,7 +78,14 @@ public sealed class NetRequest
 
     public Uri RequestUri { get; }
     public string Method { get; set; } = "GET";
+    /// <summary>The overall time-out: until the headers arrived, and until the body has been read when <see cref="TimeoutCoversBody"/>.</summary>
     public int TimeoutMilliseconds { get; set; } = DefaultTimeoutMilliseconds;
+    /// <summary>Whether the overall time-out also bounds reading the body; transfers of whole files turn it off and rely on the read time-out.</summary>
+    public bool TimeoutCoversBody { get; set; } = true;
+    /// <summary>The longest wait for the next bytes of the body; a body that stalls longer fails with <see cref="NetFailureKind.Timeout"/>.</summary>
+    public int ReadTimeoutMilliseconds { get; set; } = DefaultReadTimeoutMilliseconds;
+    /// <summary>The largest answer body accepted, in bytes; a longer one fails with <see cref="NetFailureKind.AnswerTooLarge"/>. 0 or less: no bound.</summary>
+    public long MaxResponseBytes { get; set; }
     public bool KeepAlive { get; set; } = true;
     /// <summary>False connects directly, bypassing the platform's proxy choice.</summary>
     public bool UseDefaultProxy { get; set; } = true;
@@ -114,6 +129,7 @@ public sealed class NetRequest
         byte[] body = _body?.ToArray() ?? Array.Empty<byte>();
         string method = Method;
         bool sendBody = method is not ("GET" or "HEAD") || body.Length > 0;
+        bool carriesBody = body.Length > 0;
         Uri uri = RequestUri;
 
         for (int hop = 0; ; hop++)
@@ -171,7 +187,18 @@ public sealed class NetRequest
                 var next = response.Headers.Location.IsAbsoluteUri ? response.Headers.Location : new Uri(uri, response.Headers.Location);
                 response.Dispose();
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-                    throw new NetRequestException(NetFailureKind.UnknownError, "The redirect leads to an unsupported address.");
+                {
+                    timeout.Dispose();
+                    throw new NetRequestException(NetFailureKind.RedirectRefused, "The redirect leads to an unsupported address.");
+                }
+                // What the request carries (a sign-in form, a file) is meant for the address it was written for.
+                if (carriesBody && !SameOrigin(next, RequestUri))
+                {
+                    timeout.Dispose();
+                    throw new NetRequestException(NetFailureKind.RedirectRefused,
+                        "The server redirected the request to another address (" + next.GetLeftPart(UriPartial.Authority) +
+                        "); a request that carries data is not sent there.");
+                }
                 if (status == 303 && method != "HEAD" || status is 301 or 302 && method == "POST")
                 {
                     method = "GET";
@@ -181,7 +208,12 @@ public sealed class NetRequest
                 continue;
             }
 
-            var result = new NetResponse(response, uri, timeout);
+            var result = new NetResponse(response, uri, timeout, TimeoutCoversBody, ReadTimeoutMilliseconds, MaxResponseBytes, _abort.Token);
+            if (status < 400 && MaxResponseBytes > 0 && result.ContentLength > MaxResponseBytes)
+            {
+                result.Dispose();
+                throw new NetRequestException(NetFailureKind.AnswerTooLarge, AnswerTooLargeMessage(MaxResponseBytes));
+            }
             if (status >= 400)
                 throw new NetRequestException(NetFailureKind.ProtocolError,
                     NetRequestException.ProtocolMessage(status, result.StatusDescription), result);
@@ -199,6 +231,10 @@ public sealed class NetRequest
         }
     }
 
+    internal static string AnswerTooLargeMessage(long limit) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The server's answer is larger than the {0:N0} bytes allowed for it.", limit);
+
     private static bool IsCredentialHeader(string name) =>
         string.Equals(name, "Cookie", StringComparison.OrdinalIgnoreCase) || string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase);
 
@@ -213,10 +249,11 @@ public sealed class NetRequest
         var socket = FindInner<SocketException>(ex);
         if (ex.HttpRequestError == HttpRequestError.NameResolutionError || socket?.SocketErrorCode == SocketError.HostNotFound)
             return new NetRequestException(NetFailureKind.NameResolutionFailure, "The remote name could not be resolved: " + ex.Message, null, ex);
-        if (ex.HttpRequestError == HttpRequestError.ConnectionError || socket != null)
-            return new NetRequestException(NetFailureKind.ConnectFailure, "Unable to connect to the remote server", null, ex);
+        // A connection that broke while the answer came is no failure to connect, whatever the socket said.
         if (ex.HttpRequestError is HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse)
             return new NetRequestException(NetFailureKind.ReceiveFailure, "The underlying connection was closed: " + ex.Message, null, ex);
+        if (ex.HttpRequestError == HttpRequestError.ConnectionError || socket != null)
+            return new NetRequestException(NetFailureKind.ConnectFailure, "Unable to connect to the remote server", null, ex);
         return new NetRequestException(NetFailureKind.UnknownError, ex.Message, null, ex);
     }
 
@@ -246,12 +283,21 @@ public sealed class NetResponse : IDisposable
 {
     private readonly HttpResponseMessage _message;
     private readonly CancellationTokenSource _timeout;
+    private readonly bool _timeoutCoversBody;
+    private readonly int _readTimeoutMilliseconds;
+    private readonly long _maxBytes;
+    private readonly CancellationToken _abort;
     private Stream? _stream;
 
-    internal NetResponse(HttpResponseMessage message, Uri responseUri, CancellationTokenSource timeout)
+    internal NetResponse(HttpResponseMessage message, Uri responseUri, CancellationTokenSource timeout, bool timeoutCoversBody,
+        int readTimeoutMilliseconds, long maxBytes, CancellationToken abort)
     {
         _message = message;
         _timeout = timeout;
+        _timeoutCoversBody = timeoutCoversBody;
+        _readTimeoutMilliseconds = readTimeoutMilliseconds;
+        _maxBytes = maxBytes;
+        _abort = abort;
         ResponseUri = responseUri;
         StatusDescription = message.ReasonPhrase ?? "";
         ContentLength = message.Content.Headers.ContentLength ?? -1;
@@ -282,7 +328,13 @@ public sealed class NetResponse : IDisposable
     public IEnumerable<string> HeaderNames =>
         _message.Headers.Select(h => h.Key).Concat(_message.Content.Headers.Select(h => h.Key));
 
-    public Stream GetResponseStream() => _stream ??= _message.Content.ReadAsStream();
+    /// <summary>
+    /// The body, read under the request's time-outs and size bound. A connection that closes before the declared
+    /// or chunked end, a stall longer than the read time-out and a body over the bound raise
+    /// <see cref="NetRequestException"/> from the read.
+    /// </summary>
+    public Stream GetResponseStream() => _stream ??= new ResponseBodyStream(_message.Content.ReadAsStream(),
+        _timeoutCoversBody ? _timeout.Token : CancellationToken.None, _abort, _readTimeoutMilliseconds, _maxBytes);
 
     public void Close() => Dispose();
 
@@ -291,5 +343,102 @@ public sealed class NetResponse : IDisposable
         _stream?.Dispose();
         _message.Dispose();
         _timeout.Dispose();
+    }
+}
+
+/// <summary>
+/// The body of an answer as its reader sees it: every read waits at most the read time-out for bytes (and within
+/// the overall deadline when that covers the body), counts the bytes against the bound, and turns the transport's
+/// failures into <see cref="NetRequestException"/>s with texts that say what happened.
+/// </summary>
+internal sealed class ResponseBodyStream : Stream
+{
+    private readonly Stream _inner;
+    private readonly CancellationToken _deadline;
+    private readonly CancellationToken _abort;
+    private readonly int _readTimeoutMilliseconds;
+    private readonly long _maxBytes;
+    private long _read;
+
+    public ResponseBodyStream(Stream inner, CancellationToken deadline, CancellationToken abort, int readTimeoutMilliseconds, long maxBytes)
+    {
+        _inner = inner;
+        _deadline = deadline;
+        _abort = abort;
+        _readTimeoutMilliseconds = readTimeoutMilliseconds;
+        _maxBytes = maxBytes;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => _read; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override int Read(byte[] buffer, int offset, int count) =>
+        ReadCore(buffer.AsMemory(offset, count), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+
+    public override int Read(Span<byte> buffer)
+    {
+        byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
+        try
+        {
+            int read = ReadCore(rented.AsMemory(0, buffer.Length), CancellationToken.None).AsTask().GetAwaiter().GetResult();
+            rented.AsSpan(0, read).CopyTo(buffer);
+            return read;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        ReadCore(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+        ReadCore(buffer, cancellationToken);
+
+    private async ValueTask<int> ReadCore(Memory<byte> buffer, CancellationToken caller)
+    {
+        if (buffer.Length == 0) return 0;
+        using var stall = new CancellationTokenSource();
+        if (_readTimeoutMilliseconds > 0) stall.CancelAfter(_readTimeoutMilliseconds);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stall.Token, _deadline, _abort, caller);
+        int read;
+        try
+        {
+            read = await _inner.ReadAsync(buffer, linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException ex)
+        {
+            if (caller.IsCancellationRequested) throw;
+            if (_abort.IsCancellationRequested)
+                throw new NetRequestException(NetFailureKind.RequestCanceled, "The request was aborted: The request was canceled.", null, ex);
+            if (_deadline.IsCancellationRequested)
+                throw new NetRequestException(NetFailureKind.Timeout, "The operation has timed out.", null, ex);
+            throw new NetRequestException(NetFailureKind.Timeout, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "The transfer stalled: no data arrived for {0:0.#} seconds.", _readTimeoutMilliseconds / 1000.0), null, ex);
+        }
+        catch (Exception ex) when (ex is IOException or HttpRequestException)
+        {
+            throw new NetRequestException(NetFailureKind.ReceiveFailure,
+                "The connection was closed before the whole answer arrived (" + _read.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " bytes received).", null, ex);
+        }
+        _read += read;
+        if (_maxBytes > 0 && _read > _maxBytes)
+            throw new NetRequestException(NetFailureKind.AnswerTooLarge, NetRequest.AnswerTooLargeMessage(_maxBytes));
+        return read;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) _inner.Dispose();
+        base.Dispose(disposing);
     }
 }

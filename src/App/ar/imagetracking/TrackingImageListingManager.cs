@@ -160,7 +160,7 @@ public sealed class TrackingImageListingManager : Component
     /// </summary>
     internal static string? TrackerImagePath(string? folder, string? name)
     {
-        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name) || name.Length > CachePaths.MAX_NAME_LENGTH) return null;
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name) || CachePaths.ByteLength(name) > CachePaths.MAX_NAME_BYTES) return null;
         if (name is "." or ".." || Path.IsPathRooted(name)) return null;
         foreach (char c in name)
             if (char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|') return null;

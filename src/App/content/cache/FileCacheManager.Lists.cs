@@ -36,9 +36,10 @@ public sealed partial class FileCacheManager
     /// <summary>
     /// Brings the model list file up to date with the checksum rule: a forced load, or one without a list file,
     /// downloads it and then fetches the checksum in the background; any other load downloads it only when the
-    /// service's checksum differs from the stored one (or none is stored), and stores the fetched checksum before
-    /// the download. A list is replaced only by a complete download: a failed one leaves the previous list and
-    /// its checksum as they were, so the next load tries again.
+    /// service's checksum differs from the stored one (or none is stored). A fetched checksum is stored only once
+    /// the list it describes is in place: when the list is unchanged, or after a complete download. A list is
+    /// replaced only by a complete download that reads; a failed one leaves the previous list and its checksum as
+    /// they were, so the next load tries again.
     /// </summary>
     public void DownloadModels(bool forceRefresh)
     {
@@ -52,6 +53,7 @@ public sealed partial class FileCacheManager
         string stored = cache.Checksum;
         bool checksumAfterwards = false;
         bool download;
+        string fetched = "";
         if (forceRefresh || !File.Exists(path))
         {
             checksumAfterwards = true;
@@ -60,9 +62,11 @@ public sealed partial class FileCacheManager
         else
         {
             string error = "";
-            string fetched = GetModelDataChecksum(ref error, null) ?? "";
+            fetched = GetModelDataChecksum(ref error, null) ?? "";
             download = stored.Length == 0 || (fetched.Length > 0 && !string.Equals(stored, fetched, StringComparison.Ordinal));
-            cache.UpdateChecksumValue(fetched);
+            // An unchanged list keeps its file; a failed checksum request stores an empty checksum, so that the
+            // next load asks for the list.
+            if (!download) cache.UpdateChecksumValue(fetched);
         }
 
         bool complete = true;
@@ -92,6 +96,11 @@ public sealed partial class FileCacheManager
             {
                 StartAsyncChecksumWorker(ChecksumObtainedCallback);
             }
+            else if (download)
+            {
+                // The new list is in place: now its checksum may say so.
+                cache.UpdateChecksumValue(fetched);
+            }
         }
     }
 
@@ -107,11 +116,16 @@ public sealed partial class FileCacheManager
             _progressStream = progress;
             bool current = ContentXml.CanRead<ProjectFolderList>(progress);
             progress.Position = 0;
-            if (current) return ContentXml.Read<ProjectFolderList>(progress, out _)?.ProjectFolders;
-            return ContentXml.Read<ProjectFolderListLegacy>(progress, out _)?.ProjectFolders;
+            string? error;
+            var folders = current
+                ? ContentXml.Read<ProjectFolderList>(progress, out error)?.ProjectFolders
+                : ContentXml.Read<ProjectFolderListLegacy>(progress, out error)?.ProjectFolders;
+            if (folders == null) Log.Warning("FileCacheManager - the cached folder tree could not be read: " + error);
+            return folders;
         }
-        catch (Exception)
+        catch (Exception ex)
         {
+            Log.Warning("FileCacheManager - the cached folder tree could not be read: " + ex.Message);
             return null;
         }
         finally
@@ -130,13 +144,15 @@ public sealed partial class FileCacheManager
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, LIST_READ_BUFFER_SIZE, FileOptions.SequentialScan);
             using var progress = new ProgressStream(file, file.Length);
             _progressStream = progress;
-            var models = ContentXml.Read<CADFile[]>(progress, out _);
+            var models = ContentXml.Read<CADFile[]>(progress, out string? error);
             if (models != null)
                 foreach (var model in models) model?.SetExperienceReferences();
+            else Log.Warning("FileCacheManager - the cached model list could not be read: " + error);
             return models;
         }
-        catch (Exception)
+        catch (Exception ex)
         {
+            Log.Warning("FileCacheManager - the cached model list could not be read: " + ex.Message);
             return null;
         }
         finally

@@ -18,9 +18,10 @@ public sealed partial class FileCacheManager
     /// <summary>
     /// The path of the model file in the cache of the server in use, downloaded first when it is missing or its
     /// file time differs from the service's date (compared to the second). Reports 1 with the path, -1 without.
-    /// A failed or interrupted transfer leaves the previous copy and its index entry as they were, unstamped.
+    /// A failed or interrupted transfer leaves the previous copy and its index entry as they were, unstamped; a
+    /// size the record gives (above 0) must be met exactly for the transfer to count as complete.
     /// </summary>
-    public string? RequestCADModel(Guid id, DateTime modelsFileDate, Action<float>? progressCallback)
+    public string? RequestCADModel(Guid id, DateTime modelsFileDate, Action<float>? progressCallback, long expectedSize = -1)
     {
         string folder = CachePath;
         if (folder.Length == 0)
@@ -58,7 +59,7 @@ public sealed partial class FileCacheManager
                 if (record == null) throw new InvalidOperationException("No model record for " + id + " to register the file with.");
                 CacheModelFile(record, fileName);
                 registered = true;
-            }, progressCallback));
+            }, progressCallback, expectedSize));
             if (!complete)
             {
                 progressCallback?.Invoke(-1f);
@@ -79,10 +80,10 @@ public sealed partial class FileCacheManager
     /// <summary>
     /// The path of an experience package in the cache of the server in use, named by the model id followed by the
     /// experience name, downloaded when forced, missing or its file time differs from the service's date at all.
-    /// A name that would leave the cache folder is refused.
+    /// A name that would leave the cache folder is refused; a size the record gives (above 0) must be met exactly.
     /// </summary>
     public string? RequestExperience(Guid modelID, string experienceName, Guid experienceID, DateTime date, bool forceDownload,
-        Action<float>? progressCallback)
+        Action<float>? progressCallback, long expectedSize = -1)
     {
         string? fileName = ContentFilePath(modelID + experienceName, experienceName);
         if (fileName == null) return null;
@@ -97,8 +98,8 @@ public sealed partial class FileCacheManager
             try
             {
                 complete = RunTransfer(() => experienceID == Guid.Empty
-                    ? TransferExperienceByName(modelID, experienceName, fileName, register, progressCallback)
-                    : TransferExperienceById(experienceID, fileName, register, progressCallback));
+                    ? TransferExperienceByName(modelID, experienceName, fileName, register, progressCallback, expectedSize)
+                    : TransferExperienceById(experienceID, fileName, register, progressCallback, expectedSize));
             }
             catch (Exception)
             {
@@ -124,7 +125,7 @@ public sealed partial class FileCacheManager
             bool registered = false;
             Action register = () => registered = CacheExperienceFile(modelId, id, Path.GetFileNameWithoutExtension(name), fileName);
             bool complete;
-            try { complete = RunTransfer(() => TransferExperienceById(id, fileName, register, null)); }
+            try { complete = RunTransfer(() => TransferExperienceById(id, fileName, register, null, -1)); }
             catch (Exception) { complete = false; }
             if (!complete) return null;
             if (registered) StampFile(fileName, DateTime.UtcNow, logFailure: false);
@@ -132,7 +133,7 @@ public sealed partial class FileCacheManager
         return File.Exists(fileName) ? fileName : null;
     }
 
-    /// <summary>The path of an output file (given as the model record made from it), fetched like a package.</summary>
+    /// <summary>The path of an output file (given as the model record made from it), fetched like a package, to the record's size.</summary>
     public string? RequestOutput(CADFile outputCADFile, DateTime date, bool forceDownload, Action<float>? progressCallback)
     {
         ArgumentNullException.ThrowIfNull(outputCADFile);
@@ -149,7 +150,7 @@ public sealed partial class FileCacheManager
                 registered = true;
             };
             bool complete;
-            try { complete = RunTransfer(() => TransferOutput(outputCADFile.Id, fileName, register, progressCallback)); }
+            try { complete = RunTransfer(() => TransferOutput(outputCADFile.Id, fileName, register, progressCallback, outputCADFile.FileSize)); }
             catch (Exception) { complete = false; }
             if (!complete) return null;
             if (registered) StampFile(fileName, serviceDate, logFailure: false);
@@ -157,7 +158,10 @@ public sealed partial class FileCacheManager
         return File.Exists(fileName) ? fileName : null;
     }
 
-    /// <summary>A content file's path inside the cache in use; null without a cache or for a name that is not safe.</summary>
+    /// <summary>
+    /// A content file's path inside the cache in use, its name shortened with a stable hash when it is too long
+    /// for a file name; null without a cache or for a name from outside that could leave the folder.
+    /// </summary>
     private string? ContentFilePath(string fileName, string nameFromOutside)
     {
         string folder = CachePath;
@@ -166,12 +170,12 @@ public sealed partial class FileCacheManager
             Log.Error("FileCacheManager - no server cache in use, " + fileName + " cannot be cached");
             return null;
         }
-        if (nameFromOutside.Length > 0 && !CachePaths.IsSafeFileName(nameFromOutside))
+        if (nameFromOutside.Length > 0 && !CachePaths.HasSafeCharacters(nameFromOutside))
         {
             Log.Error("FileCacheManager - refused a content file name that is not a plain file name: " + nameFromOutside);
             return null;
         }
-        return CachePaths.CombineInside(folder, fileName);
+        return CachePaths.CombineInside(folder, CachePaths.FitLength(fileName));
     }
 
     private bool RunTransfer(Func<bool> transfer)

@@ -13,17 +13,19 @@ public sealed partial class FileCacheManager
     private static float TransferProgress => Client?.Progress ?? 0f;
     private static bool VerboseDebug => PreferenceManager.Instance.IsVerboseDebug;
 
-    private static bool TransferModel(Guid id, string fileName, Action register, Action<float>? progressCallback) =>
-        Client?.DownloadCADModel(id, fileName, register, progressCallback) == true;
+    private static bool TransferModel(Guid id, string fileName, Action register, Action<float>? progressCallback, long expectedSize) =>
+        Client?.DownloadCADModel(id, fileName, register, progressCallback, expectedSize) == true;
 
-    private static bool TransferExperienceByName(Guid modelId, string name, string fileName, Action register, Action<float>? progressCallback) =>
-        Client?.DownloadExperience(modelId, name, fileName, register, progressCallback) == true;
+    private static bool TransferExperienceByName(Guid modelId, string name, string fileName, Action register, Action<float>? progressCallback,
+        long expectedSize) =>
+        Client?.DownloadExperience(modelId, name, fileName, register, progressCallback, expectedSize) == true;
 
-    private static bool TransferExperienceById(Guid experienceId, string fileName, Action register, Action<float>? progressCallback) =>
-        Client?.DownloadExperience(experienceId, fileName, register, progressCallback) == true;
+    private static bool TransferExperienceById(Guid experienceId, string fileName, Action register, Action<float>? progressCallback,
+        long expectedSize) =>
+        Client?.DownloadExperience(experienceId, fileName, register, progressCallback, expectedSize) == true;
 
-    private static bool TransferOutput(Guid outputId, string fileName, Action register, Action<float>? progressCallback) =>
-        Client?.DownloadOutput(outputId, fileName, register, progressCallback) == true;
+    private static bool TransferOutput(Guid outputId, string fileName, Action register, Action<float>? progressCallback, long expectedSize) =>
+        Client?.DownloadOutput(outputId, fileName, register, progressCallback, expectedSize) == true;
 
     /// <summary>One model record fresh from the service; none, with the error logged, when the request failed.</summary>
     public CADFile? GetModel(Guid modelGuid, bool includeThumbnail, bool includeAssociatedNonProcFiles)
