@@ -8,6 +8,7 @@ public static class Program
         ["model-list-parse"] = ModelListParseBenchmark.Run,
         ["model-load"] = ModelLoadBenchmark.Run,
         ["model-read"] = ModelReadBenchmark.Run,
+        ["hostile-bodies"] = HostileBodiesBenchmark.Run,
         ["raycast-bvh"] = RaycastBvhBenchmark.Run,
     };
 

@@ -65,6 +65,16 @@ public static class Answers
         }
         if (fault is { Garble: true }) body = Garbled(body.Length);
         if (fault?.Share is { } share) body = body[..(int)Math.Clamp(Math.Round(body.Length * share), 0, body.Length)];
+        if (fault?.Repeat is > 1 and var copies)
+        {
+            if (!fault.OmitLength) response.ContentLength = body.Length * copies;
+            try
+            {
+                for (long i = 0; i < copies; i++) await response.Body.WriteAsync(body, context.RequestAborted);
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { /* the client gave up */ }
+            return;
+        }
 
         if (fault is { OmitLength: true })
         {

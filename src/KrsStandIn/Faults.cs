@@ -20,6 +20,8 @@ public sealed class Fault
     public bool Truncate { get; set; }
     /// <summary>Sends only this share (0 to 1) of the body, with a length that is honest for what is sent; none sends it all.</summary>
     public double? Share { get; set; }
+    /// <summary>Sends the body this many times over, one copy after the other, without holding the whole answer: a huge answer from a small body.</summary>
+    public long? Repeat { get; set; }
     /// <summary>Sends this many bytes of the body and then nothing more, keeping the connection open until the client gives up.</summary>
     public int? StallAfterBytes { get; set; }
     /// <summary>Sends bytes of the same length that are not the body.</summary>

@@ -11,6 +11,7 @@ public static class ChildProcess
     private static readonly Dictionary<string, Func<string[], int>> Tasks = new(StringComparer.Ordinal)
     {
         ["write-index"] = Content.Cache.IndexCrashTests.WriteIndexForever,
+        ["load-models"] = Content.ListKillTests.LoadModelsOnce,
     };
 
     public static int Main(string[] args)

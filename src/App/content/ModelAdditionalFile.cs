@@ -200,7 +200,7 @@ public class Output : ModelAdditionalFile
             {
                 if (AssociatedCADFile == null) throw new InvalidOperationException("The output " + Id + " belongs to no model record.");
                 _outputAsCADFile = new CADFile(Id, Name, ModifiedDate, AssociatedCADFile.AssociatedFiles,
-                    AssociatedCADFile.RendererRecommendations, AssociatedCADFile);
+                    AssociatedCADFile.RendererRecommendations, AssociatedCADFile) { FileSize = FileSize };
             }
             return _outputAsCADFile;
         }

@@ -88,13 +88,15 @@ public static class WebClientHelpers
     public static string EncodeFormValue(string value) => Uri.EscapeDataString(value);
 
     /// <summary>
-    /// One segment of a request path, escaped so that no value can change the request's target: "." and ".."
-    /// are written with their dots percent-encoded, so that they name a segment instead of moving along the path.
+    /// One segment of a request path, escaped so that no value can change the request's target. An empty value,
+    /// "." and ".." would name no segment or move along the path (the address parser reads "%2E" as a dot
+    /// again), so they are refused with an <see cref="ArgumentException"/>.
     /// </summary>
     public static string EscapePathSegment(string value)
     {
-        string escaped = Uri.EscapeDataString(value ?? "");
-        return escaped is "." or ".." ? escaped.Replace(".", "%2E", StringComparison.Ordinal) : escaped;
+        if (string.IsNullOrEmpty(value) || value is "." or "..")
+            throw new ArgumentException("\"" + value + "\" cannot be sent as a name in a request path.", nameof(value));
+        return Uri.EscapeDataString(value);
     }
 }
 

@@ -19,11 +19,23 @@ public sealed partial class WebClientManager
     public bool DownloadCADModel(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback, long expectedSize = -1) =>
         DownloadToFile(string.Format(CultureInfo.InvariantCulture, "binarymodels/{0}", id), fileName, expectedSize, cacheDataCallback, progressCallback);
 
-    /// <summary>Downloads an experience package by its model and its name. Blocking.</summary>
+    /// <summary>Downloads an experience package by its model and its name. Blocking. A name that cannot be one path segment is refused unsent.</summary>
     public bool DownloadExperience(Guid id, string name, string fileName, Action? cacheDataCallback, Action<float>? progressCallback,
-        long expectedSize = -1) =>
-        DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}/{1}", id, WebClientHelpers.EscapePathSegment(name ?? "")),
+        long expectedSize = -1)
+    {
+        string segment;
+        try
+        {
+            segment = WebClientHelpers.EscapePathSegment(name ?? "");
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error("WebClientManager - experience package not requested: " + ex.Message);
+            return false;
+        }
+        return DownloadToFile(string.Format(CultureInfo.InvariantCulture, "Experiences/{0}/{1}", id, segment),
             fileName, expectedSize, cacheDataCallback, progressCallback);
+    }
 
     /// <summary>Downloads an experience package by the experience's id. Blocking.</summary>
     public bool DownloadExperience(Guid id, string fileName, Action? cacheDataCallback, Action<float>? progressCallback, long expectedSize = -1) =>

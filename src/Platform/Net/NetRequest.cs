@@ -252,8 +252,13 @@ public sealed class NetRequest
         // A connection that broke while the answer came is no failure to connect, whatever the socket said.
         if (ex.HttpRequestError is HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse)
             return new NetRequestException(NetFailureKind.ReceiveFailure, "The underlying connection was closed: " + ex.Message, null, ex);
-        if (ex.HttpRequestError == HttpRequestError.ConnectionError || socket != null)
+        if (ex.HttpRequestError == HttpRequestError.ConnectionError || socket?.SocketErrorCode is SocketError.ConnectionRefused or
+                SocketError.HostUnreachable or SocketError.NetworkUnreachable or SocketError.AddressNotAvailable or SocketError.TimedOut)
             return new NetRequestException(NetFailureKind.ConnectFailure, "Unable to connect to the remote server", null, ex);
+        // The connection was made and then broke (reset, closed) while the exchange went on.
+        if (FindInner<IOException>(ex) != null || socket != null)
+            return new NetRequestException(NetFailureKind.ReceiveFailure,
+                "The connection was closed before the whole answer arrived: " + (FindInner<IOException>(ex)?.Message ?? socket!.Message), null, ex);
         return new NetRequestException(NetFailureKind.UnknownError, ex.Message, null, ex);
     }
 

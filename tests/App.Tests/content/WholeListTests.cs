@@ -76,7 +76,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AChangedListIsDownloadedAgainWithItsChecksumStoredFirst()
+    public void AChangedListIsDownloadedAgainAndItsChecksumStoredOnceItIsInPlace()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -89,7 +89,7 @@ public class WholeListTests
         Assert.Contains(added.Name, Names(loader));
         Assert.Equal(2, s.RequestsTo(MODELS));
         Assert.Equal(changed, s.Cache.LastChecksum);
-        // The checksum came before the download; none is fetched after it.
+        // The checksum was fetched before the download and stored after it; none is fetched after it.
         s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(200));
         Assert.Equal(2, s.RequestsTo(CHECKSUM));
     }

@@ -46,6 +46,35 @@ public class CachePathsTests
         Assert.Equal(name, CachePaths.SafeFileName(name));
     }
 
+    /// <summary>Names whose bytes, not characters, pass the bound: CJK and emoji take three and four bytes each.</summary>
+    public static TheoryData<string> LongNames() => new()
+    {
+        new string('設', 100) + ".exp",
+        string.Concat(Enumerable.Repeat("\U0001F527", 60)),
+        new string('x', 400),
+        new string('é', 140) + ".a-very-long-extension-of-many-bytes",
+    };
+
+    [Theory]
+    [MemberData(nameof(LongNames))]
+    public void LongNamesAreBoundedInBytesWithAStableHash(string name)
+    {
+        Assert.False(CachePaths.IsSafeFileName(name));
+        string fitted = CachePaths.FitLength(name);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(fitted), 1, CachePaths.MAX_NAME_BYTES);
+        Assert.True(CachePaths.IsSafeFileName(fitted), fitted);
+        Assert.Equal(fitted, CachePaths.FitLength(name));
+        Assert.NotEqual(fitted, CachePaths.FitLength(name + "2"));
+        if (name.EndsWith(".exp", StringComparison.Ordinal)) Assert.EndsWith(".exp", fitted);
+        Assert.Equal(fitted, CachePaths.SafeFileName(name));
+
+        // The file can be written where the bound of the file system (255 bytes) would refuse the name itself.
+        using var folder = new TempFolder();
+        string path = CachePaths.CombineInside(folder.Path, fitted)!;
+        File.WriteAllText(path + ".12345678.part", "x");
+        Assert.True(File.Exists(path + ".12345678.part"));
+    }
+
     [Fact]
     public void InsideMeansStrictlyBelowTheFolder()
     {

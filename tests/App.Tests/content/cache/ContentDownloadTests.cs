@@ -282,6 +282,25 @@ public class ContentDownloadTests
     }
 
     [Fact]
+    public void APackageWithALongCjkNameIsCachedUnderAShortenedNameAndFoundAgain()
+    {
+        using var s = new CacheService();
+        var model = s.AddModel();
+        var record = s.Record(model);
+        var experience = record.Experiences![0];
+        string name = new string('設', 100) + ".exp";
+
+        string? path = s.Cache.RequestExperience(record.Id, name, experience.Id, experience.ModifiedDate, false, null, experience.FileSize);
+
+        Assert.NotNull(path);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(path!)), 1, CachePaths.MAX_NAME_BYTES);
+        Assert.Equal(s.Catalogue.ReadFile(model.Experiences[0].File), File.ReadAllBytes(path!));
+        int requests = s.StandIn.Requests.Count;
+        Assert.Equal(path, s.Cache.RequestExperience(record.Id, name, experience.Id, experience.ModifiedDate, false, null, experience.FileSize));
+        Assert.Equal(requests, s.StandIn.Requests.Count);
+    }
+
+    [Fact]
     public void WithoutACacheInUseNothingIsFetched()
     {
         using var s = new CacheService();
