@@ -99,7 +99,6 @@ public class MainRoadWindowTests
         finally
         {
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            WebClientManager.ClearInstance();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }

@@ -98,7 +98,6 @@ public class SignInWindowTests
         {
             Host.Dispose();
             Task.Run(() => StandIn.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            WebClientManager.ClearInstance();
             try { Directory.Delete(_data, true); } catch (IOException) { }
         }
     }

@@ -37,7 +37,7 @@ public class ARCommonManager : Component
     private bool _hasInitialised;
     private bool _subscribed;
 
-    public static ARCommonManager? Instance { get; set; }
+    public static ARCommonManager? Instance => Services.Find<ARCommonManager>();
 
     /// <summary>The AR screen interface.</summary>
     public ARCommonInterfaceManager? Interface
@@ -97,7 +97,7 @@ public class ARCommonManager : Component
         // the device cache made here lives as long as the hub: its indexes are written when the run ends
         _createdFileCache?.Dispose();
         _createdFileCache = null;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>
@@ -108,7 +108,7 @@ public class ARCommonManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
         _appManager = ApplicationManager.Instance;
 

@@ -64,9 +64,6 @@ public sealed class ApplicationManager
     /// <summary>The product group name: the gallery album's name, also sent with uploads.</summary>
     public static readonly string XR_PRODUCT_GROUP_NAME = "Brimvale XR";
 
-    private static readonly object InstanceLock = new();
-    private static ApplicationManager? _instance;
-    private static SettingsStore? _instanceStore;
 
     private readonly SettingsStore _store;
     private Color _defaultHighlightColor;
@@ -80,36 +77,12 @@ public sealed class ApplicationManager
     private Camera? _currentViewingCamera;
 
     /// <summary>
-    /// The state object, created on first use. It belongs to the running engine's settings store; the process runs
-    /// one engine, so there is one for the whole run (a test host with a store of its own gets a fresh one).
+    /// The state object of the running engine, created on first use on the engine's settings store.
     /// </summary>
-    public static ApplicationManager Instance
-    {
-        get
-        {
-            var store = Engine.Current.Settings;
-            lock (InstanceLock)
-            {
-                if (_instance is null || !ReferenceEquals(_instanceStore, store))
-                {
-                    _instance = new ApplicationManager(store);
-                    _instanceStore = store;
-                }
-                return _instance;
-            }
-        }
-    }
+    public static ApplicationManager Instance => Services.Shared(() => new ApplicationManager(Engine.Current.Settings));
 
     /// <summary>The state object if one exists for the running engine; never creates one.</summary>
-    internal static ApplicationManager? Existing
-    {
-        get
-        {
-            if (!Engine.HasCurrent) return null;
-            lock (InstanceLock)
-                return _instance is not null && ReferenceEquals(_instanceStore, Engine.Current.Settings) ? _instance : null;
-        }
-    }
+    internal static ApplicationManager? Existing => Services.Find<ApplicationManager>();
 
     /// <summary>Reads the user settings from the store.</summary>
     public ApplicationManager(SettingsStore store)

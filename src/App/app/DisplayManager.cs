@@ -27,7 +27,7 @@ public sealed class DisplayManager : Component
     private float _screenPixelsPerCentimetre;
     private Vector2 _screenPhysicalDimensions;
 
-    public static DisplayManager? Instance { get; private set; }
+    public static DisplayManager? Instance => Services.Find<DisplayManager>();
 
     /// <summary>Raised on every resolution change, also when the orientation stays the same.</summary>
     public event Action<DisplayOrientation>? DisplayChanged;
@@ -45,7 +45,7 @@ public sealed class DisplayManager : Component
             Destroy(this);
             return;
         }
-        Instance = this;
+        Services.Register(this);
         _resolution = new Vector2(Screen.Width, Screen.Height);
         _currentOrientation = OrientationOf(Screen.Width, Screen.Height);
         UpdateScale();

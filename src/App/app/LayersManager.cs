@@ -36,7 +36,7 @@ public sealed class LayersManager : Component
     internal int _ignoreForVertexSnapLayers = 1 << 13;
     internal SingleLayer _measurements = new(13);
 
-    public static LayersManager? Instance { get; private set; }
+    public static LayersManager? Instance => Services.Find<LayersManager>();
 
     public int CADModel => _cadModel.LayerIndex;
     public int GuideViewModel => _guideViewModel.LayerIndex;
@@ -51,5 +51,5 @@ public sealed class LayersManager : Component
     /// <summary>Every layer.</summary>
     public int SceneGeometry => -1;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 }

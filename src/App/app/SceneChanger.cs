@@ -16,7 +16,7 @@ public sealed class SceneChanger : Component
     internal string _imageMarkupSceneName = AppScenes.ImageMarkup;
     internal string _qrSceneName = AppScenes.QRScanner;
 
-    public static SceneChanger? Instance { get; private set; }
+    public static SceneChanger? Instance => Services.Find<SceneChanger>();
 
     /// <summary>The models being carried into the AR scene; none until the first hand-over.</summary>
     public SceneObject? ProtectedTrackingModel { get; private set; }
@@ -27,13 +27,13 @@ public sealed class SceneChanger : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Loads the start-up (sign-in) scene in place of the current one.</summary>

@@ -12,7 +12,7 @@ public sealed class ARFAnchorHandler : Component
     internal ARFAnchorElement? _anchorElementTemplate;
     private bool _hasInitialised;
 
-    public static ARFAnchorHandler? Instance { get; private set; }
+    public static ARFAnchorHandler? Instance => Services.Find<ARFAnchorHandler>();
 
     public ARFAnchorElement? AnchorTemplate => _anchorElementTemplate;
 
@@ -20,7 +20,7 @@ public sealed class ARFAnchorHandler : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         if (_anchorManager == null) _anchorManager = GetComponent<ARAnchorManager>();
         if (_anchorManager != null) _anchorManager.AnchorsChanged += OnAnchorsChanged;
         else Log.Warning("ARFAnchorHandler has no anchor manager; anchor changes will not be reported.");
@@ -30,7 +30,7 @@ public sealed class ARFAnchorHandler : Component
     protected override void OnDestroy()
     {
         if (_anchorManager is not null) _anchorManager.AnchorsChanged -= OnAnchorsChanged;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private static void OnAnchorsChanged(ARAnchorsChangedEventArgs args)

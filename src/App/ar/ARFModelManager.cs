@@ -65,7 +65,7 @@ public sealed partial class ARFModelManager : BaseModelManager
     private bool _modelRotatorWasEnabledBeforeMarkup;
     private PosterGuideView? _posterGuideView;
 
-    public static ARFModelManager? Instance { get; private set; }
+    public static ARFModelManager? Instance => Services.Find<ARFModelManager>();
 
     // ---- derived values and accessors ----
 
@@ -213,7 +213,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         if (_arShadowPlane != null) _arShadowPlane.Disable();
 
         base.Initialise();
-        Instance = this;
+        Services.Register(this);
         _interface?.SetResetTrackingButtonActive(false);
 
         if (_centreViewModelRoot != null && _arCamera != null) _centreViewModelRoot.SetParent(_arCamera.Transform, false);
@@ -274,7 +274,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         RemoveSceneHandlers();
         ARSession.StateChanged -= OnARSessionStateChanged;
         base.OnDestroy();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private void RemoveSceneHandlers()

@@ -12,17 +12,17 @@ public sealed class ARFRaycastManager : Component
     /// <summary>The AR service's ray cast component (scene data).</summary>
     internal ARRaycastManager? _raycastManager;
 
-    public static ARFRaycastManager? Instance { get; private set; }
+    public static ARFRaycastManager? Instance => Services.Find<ARFRaycastManager>();
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         if (_raycastManager == null) _raycastManager = GetComponent<ARRaycastManager>();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed class ARFSceneManager : Component
     private ARFModelManager? _arfModelManager;
     private DisplayManager? _displayManager;
 
-    public static ARFSceneManager? Instance { get; private set; }
+    public static ARFSceneManager? Instance => Services.Find<ARFSceneManager>();
 
     public ARFOptionsHandler? ARFOptionsHandler => _arfOptionsHandler;
 
@@ -32,7 +32,7 @@ public sealed class ARFSceneManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         var app = ApplicationManager.Instance;
         app.CurrentAppState = AppState.ARSessionScene;
 
@@ -114,7 +114,7 @@ public sealed class ARFSceneManager : Component
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
         var screen = _arCommonManager?.Interface;
         if (screen != null) screen.SceneBackButtonPressed -= ReturnToModelSelect;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Leaves the AR scene for model selection.</summary>

@@ -15,7 +15,7 @@ public sealed class ARSupportChecker : Component
 
     private ARSessionState _arSessionState;
 
-    public static ARSupportChecker? Instance { get; private set; }
+    public static ARSupportChecker? Instance => Services.Find<ARSupportChecker>();
 
     /// <summary>The AR service's session state as last seen.</summary>
     public ARSessionState ARSessionState => _arSessionState;
@@ -26,13 +26,13 @@ public sealed class ARSupportChecker : Component
     public event Action<ARSessionState>? ARSessionStateChanged;
     public event Action<bool>? ARInstallButtonNeedChanged;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnEnable() => CheckSupport();
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     protected override void Update()

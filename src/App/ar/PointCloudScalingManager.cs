@@ -10,15 +10,15 @@ public sealed class PointCloudScalingManager : Component
     internal SceneObject? _pointCloudSizeController;
     private float _currentModelScale = 1f;
 
-    public static PointCloudScalingManager? Instance { get; private set; }
+    public static PointCloudScalingManager? Instance => Services.Find<PointCloudScalingManager>();
 
     public float CurrentModelScale => _currentModelScale;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void OnModelScaleChanged(float scale) => _currentModelScale = scale;

@@ -27,7 +27,7 @@ public sealed class AdditionalFileHelper : Component
     public const string ExpCintooLayout = "CintooLayout";
     public const string OutputNameAlternateBinary = "Alt_Bin";
 
-    public static AdditionalFileHelper? Instance { get; private set; }
+    public static AdditionalFileHelper? Instance => Services.Find<AdditionalFileHelper>();
 
     // Set in scene data.
     private Sprite? _defaultModelIcon;
@@ -70,11 +70,11 @@ public sealed class AdditionalFileHelper : Component
     public Sprite? AlternateBinaryIcon => _alternateBinaryIcon;
     public static Color DefaultThumbnailColor => new(1f, 1f, 1f, 1f);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private static string Lower(string text) => text.ToLower(CultureInfo.CurrentCulture);

@@ -8,7 +8,7 @@ public sealed class AxisManipulationManager : Component
 {
     private ManipulationBox? _target;
 
-    public static AxisManipulationManager? Instance { get; private set; }
+    public static AxisManipulationManager? Instance => Services.Find<AxisManipulationManager>();
 
     public ManipulationBox? Target => _target == null ? null : _target;
     public bool IsAvailable { get; private set; }
@@ -18,11 +18,11 @@ public sealed class AxisManipulationManager : Component
     /// <summary>A rotation drag of the gizmo ended.</summary>
     public event Action? RotationComplete;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Takes the model manager's manipulation box as the gizmo's target.</summary>

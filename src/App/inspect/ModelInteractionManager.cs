@@ -55,7 +55,7 @@ public sealed class ModelInteractionManager : Component
     private ISelectionHandler[]? _selectHandler;
     private bool _updateCallForcedThisFrame;
 
-    public static ModelInteractionManager? Instance { get; private set; }
+    public static ModelInteractionManager? Instance => Services.Find<ModelInteractionManager>();
 
     /// <summary>Set by a mode that used the current tap; cleared after the frame's updates.</summary>
     public bool BlockPlaceOnPlaneThisFrame
@@ -78,20 +78,20 @@ public sealed class ModelInteractionManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null) Services.Register(this);
     }
 
     protected override void OnDestroy()
     {
         DeInitialise();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Once until de-initialised: takes the hub's model manager (set before this runs), input and cameras, and subscribes.</summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         var hub = ARCommonManager.Instance;
         _modelManager = hub?.CurrentModelManager;
         _inputManager = InputManager.Instance;

@@ -14,7 +14,7 @@ public sealed class ScreenshotManager : Component
     private DisplayManager? _displayManager;
     private bool _hasInitialised;
 
-    public static ScreenshotManager? Instance { get; private set; }
+    public static ScreenshotManager? Instance => Services.Find<ScreenshotManager>();
 
     public IReadOnlyList<SceneObject> HideGroup => _hideGroup;
     public CanvasGroup? ARScreenCanvasGroup => _arScreenCanvasGroup;
@@ -22,7 +22,7 @@ public sealed class ScreenshotManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         _arScreenCanvasGroup = ARCommonManager.Instance?.Interface?.canvasGroup;
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
@@ -32,7 +32,7 @@ public sealed class ScreenshotManager : Component
     protected override void OnDestroy()
     {
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation) { }

@@ -10,16 +10,16 @@ public sealed class AssemblyDictionary : Component
     private readonly OrderedDictionary<int, CADAssembly> _loadedAssemblies = new();
 
     /// <summary>The first registry created, while it exists.</summary>
-    public static AssemblyDictionary? Instance { get; private set; }
+    public static AssemblyDictionary? Instance => Services.Find<AssemblyDictionary>();
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null) Services.Register(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>The registered assemblies in registration order.</summary>

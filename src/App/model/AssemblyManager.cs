@@ -10,8 +10,7 @@ namespace XR.CADLoad;
 /// </summary>
 public sealed class AssemblyManager
 {
-    private static readonly Lazy<AssemblyManager> LazyInstance = new(() => new AssemblyManager());
-
+    
     private CADFile? _cadFile;
     private readonly OrderedDictionary<string, ObjectDefinition> _objects = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, InstanceDefinition> _instances = new(StringComparer.Ordinal);
@@ -23,7 +22,7 @@ public sealed class AssemblyManager
     /// <summary>Raised after every <see cref="ManageAssembly(Transform, CADFile)"/> and <see cref="Clear"/>.</summary>
     public event Action? AssemblyChanged;
 
-    public static AssemblyManager Instance => LazyInstance.Value;
+    public static AssemblyManager Instance => Services.Shared(() => new AssemblyManager());
 
     public CADFile? CadFile => _cadFile;
     public Guid Id => _cadFile?.Id ?? Guid.Empty;

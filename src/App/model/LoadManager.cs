@@ -53,10 +53,9 @@ public sealed class LoadManager : Component
     private int _activeLoad;
     // A Cancelled stage whose built data has not been reset yet.
     private bool _needsReset;
-    private bool _isInstance;
 
     /// <summary>The single loader of the scene.</summary>
-    public static LoadManager? Instance { get; private set; }
+    public static LoadManager? Instance => Services.Find<LoadManager>();
 
     public LoadStage Stage => (LoadStage)Volatile.Read(ref _stage);
     public bool IsComplete => IsFinishedStage(Stage);
@@ -84,8 +83,7 @@ public sealed class LoadManager : Component
     protected override void Awake()
     {
         if (Instance != null) return;
-        Instance = this;
-        _isInstance = true;
+        Services.Register(this);
         SetStage(LoadStage.Complete);
     }
 
@@ -97,7 +95,7 @@ public sealed class LoadManager : Component
 
     protected override void OnDestroy()
     {
-        if (_isInstance && ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Takes the scene's build queue and builder, and stops the per-frame step until a load starts.</summary>

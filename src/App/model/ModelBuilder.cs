@@ -36,7 +36,7 @@ public sealed class ModelBuilder : Component
     private Transform? _root;
 
     /// <summary>The first builder created, while it exists.</summary>
-    public static ModelBuilder? Instance { get; private set; }
+    public static ModelBuilder? Instance => Services.Find<ModelBuilder>();
 
     /// <summary>Units / 1000 of the last built model: the scale from its file units to metres.</summary>
     public float UnitScale { get; private set; } = 1f;
@@ -59,12 +59,12 @@ public sealed class ModelBuilder : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null) Services.Register(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>The engine material registered for a material name, or null.</summary>

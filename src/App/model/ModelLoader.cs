@@ -19,17 +19,17 @@ public sealed class ModelLoader : Component
     private ApplicationManager? _appManager;
 
     /// <summary>The single front end of the scene.</summary>
-    public static ModelLoader? Instance { get; private set; }
+    public static ModelLoader? Instance => Services.Find<ModelLoader>();
 
     /// <summary>The object that carries the model container's component.</summary>
     public SceneObject? CADModel => _modelVM != null ? _modelVM.SceneObject : null;
     public Transform? ModelContainer => _modelContainer != null ? _modelContainer : null;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Scene data: the model container and its component.</summary>

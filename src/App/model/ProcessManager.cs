@@ -16,7 +16,7 @@ public sealed class ProcessManager : Component
     private readonly HostStopwatch _timer = new();
 
     /// <summary>The first queue created, while it exists.</summary>
-    public static ProcessManager? Instance { get; private set; }
+    public static ProcessManager? Instance => Services.Find<ProcessManager>();
 
     /// <summary>Text of the last error; kept by <see cref="Reset"/>.</summary>
     public string Error { get; private set; } = "";
@@ -26,13 +26,13 @@ public sealed class ProcessManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null) Instance = this;
+        if (Instance == null) Services.Register(this);
         Enabled = false;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Queues a task and wakes the runner; dropped while the queue is in error.</summary>

@@ -63,17 +63,17 @@ public class QualityManager : Component
     internal int _qualityLevel;
 
     /// <summary>The last quality manager created.</summary>
-    public static QualityManager? Instance { get; private set; }
+    public static QualityManager? Instance => Services.Find<QualityManager>();
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         if (_qualityLevels.Length == 0) _qualityLevels = new[] { QualityLevel.CreateDefault() };
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Scene data: the levels, at least one.</summary>

@@ -1,13 +1,13 @@
+using Brimvale.Platform;
 namespace XR.CADLoad;
 
 /// <summary>Two triangle counters shared by the components that experiences load.</summary>
 public sealed class TriangleCountManager
 {
-    private static readonly Lazy<TriangleCountManager> LazyInstance = new(() => new TriangleCountManager());
-    private int _trianglesTotal;
+        private int _trianglesTotal;
     private int _trianglesInstanced;
 
-    public static TriangleCountManager Instance => LazyInstance.Value;
+    public static TriangleCountManager Instance => Services.Shared(() => new TriangleCountManager());
 
     public int TrianglesTotal => _trianglesTotal;
     public int TrianglesInstanced => _trianglesInstanced;

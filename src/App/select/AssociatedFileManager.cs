@@ -27,7 +27,7 @@ public class AssociatedFileManager : Component
 
     private readonly List<Guid> _downloadedThisRun = new();
 
-    public static AssociatedFileManager? Instance { get; private set; }
+    public static AssociatedFileManager? Instance => Services.Find<AssociatedFileManager>();
 
     /// <summary>The user already warned that the browser must be signed in, or none.</summary>
     public string? UsernameWarnedForSignIn { get; private set; }
@@ -40,13 +40,13 @@ public class AssociatedFileManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         CanExportFiles = false;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Starts the download of a linked file in the chosen mode.</summary>

@@ -59,7 +59,7 @@ public partial class SelectModelPanelManager : Component
     private RectTransform? _verticalScrollbarRect;
     private Routine? _layoutRoutine;
 
-    public static SelectModelPanelManager? Instance { get; private set; }
+    public static SelectModelPanelManager? Instance => Services.Find<SelectModelPanelManager>();
 
     public CADFile? SelectedDisplayCADFile => _selectedDisplayCADFile;
     public bool DisplayModelSelected => _selectedDisplayCADFile != null;
@@ -104,7 +104,7 @@ public partial class SelectModelPanelManager : Component
     {
         if (_hasInitialised) return;
         Log.Info("SelectModelPanelManager Initialise with _currentViewType: " + _currentViewType);
-        Instance = this;
+        Services.Register(this);
         _appManager = ApplicationManager.Instance;
         _cacheManager = FileCacheManager.Instance;
         _listingManager = ListingManager.Instance;
@@ -229,7 +229,7 @@ public partial class SelectModelPanelManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
         if (!_hasInitialised) return;
         var listing = _listingManager ?? ListingManager.Instance;
         listing.RefreshCompleteAction = null;

@@ -25,7 +25,7 @@ public sealed class StartupManager : Component
     private WebServiceConnectionManager? _connectionManager;
     private bool _hasInitialised;
 
-    public static StartupManager? Instance { get; private set; }
+    public static StartupManager? Instance => Services.Find<StartupManager>();
 
     public SignInPanelManager? SignInPanel => _signInPanel;
     public SettingsPanelManager? SettingsPanel => _settingsPanel;
@@ -35,7 +35,7 @@ public sealed class StartupManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         Initialise();
     }
 
@@ -66,7 +66,7 @@ public sealed class StartupManager : Component
         var app = ApplicationManager.Existing;
         if (app != null && _progressPanel != null && ReferenceEquals(app.SceneProgressIndicator, _progressPanel)) app.ProgressIndicator = null;
         if (_softwareVersionManager != null) _softwareVersionManager.RefreshCompleteEvent -= OnSoftwareVersionManagerRefreshComplete;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Shows "Version Mismatch" once per server software whose release differs from this application's.</summary>

@@ -37,14 +37,13 @@ public sealed class PreferenceManager
     public const string AR_MODE_HIDE_PREFIX = "ARModeHide-";
     public const string AR_MODE_HIDE_IMAGE_TRACKING = "ImageTracking";
 
-    private static readonly Lazy<PreferenceManager> LazyInstance = new(() => new PreferenceManager());
-
+    
     private readonly BackgroundJob _worker = new();
     private volatile Dictionary<string, string> _preferences = new(StringComparer.Ordinal);
     private volatile bool _isProcessing;
     private volatile string _lastError = "";
 
-    public static PreferenceManager Instance => LazyInstance.Value;
+    public static PreferenceManager Instance => Services.Shared(() => new PreferenceManager());
 
     public bool IsProcessing => _isProcessing;
     public string LastError => _lastError;

@@ -143,8 +143,7 @@ public sealed class SoftwareVersionManager
         XRServer = 1,
     }
 
-    private static readonly Lazy<SoftwareVersionManager> LazyInstance = new(() => new SoftwareVersionManager(CurrentAppVersion()));
-
+    
     private readonly BackgroundJob _worker = new();
     private readonly string _applicationVersionString;
     private volatile List<ServerSoftwareDataElement>? _serverSoftwareDataElements;
@@ -154,7 +153,7 @@ public sealed class SoftwareVersionManager
     /// <param name="applicationVersion">This application's version text.</param>
     public SoftwareVersionManager(string applicationVersion) => _applicationVersionString = applicationVersion;
 
-    public static SoftwareVersionManager Instance => LazyInstance.Value;
+    public static SoftwareVersionManager Instance => Services.Shared(() => new SoftwareVersionManager(CurrentAppVersion()));
 
     public event Action? RefreshCompleteEvent;
 

@@ -36,8 +36,6 @@ public sealed partial class WebClientManager
     public const string QUERY_KEY_ASSOC_FILES = "assocFiles";
     private const int SIGN_IN_TIMEOUT_MILLISECONDS = 15000;
 
-    private static volatile WebClientManager? _instance;
-
     private readonly string _webURL;
     private readonly CookieContainer _cookieJar = new();
     internal CookieContainer CookieJar => _cookieJar;
@@ -62,7 +60,7 @@ public sealed partial class WebClientManager
         }
     }
 
-    public static WebClientManager? Instance => _instance;
+    public static WebClientManager? Instance => Services.Find<WebClientManager>();
 
     /// <summary>The settings key of the default service's address.</summary>
     public const string PREFKEY_DEFAULT_KRS_URL = "DefaultKRSURL";
@@ -89,9 +87,9 @@ public sealed partial class WebClientManager
     /// <summary>Installs a client for the address unless the current one has exactly that address.</summary>
     public static bool Create(string webURL)
     {
-        if (_instance != null && string.Equals(_instance._webURL, webURL, StringComparison.Ordinal)) return false;
+        if (Instance is { } current && string.Equals(current._webURL, webURL, StringComparison.Ordinal)) return false;
         var client = new WebClientManager(webURL);
-        _instance = client;
+        Services.Register(client);
         client._isEnabled = true;
         return true;
     }
@@ -100,12 +98,12 @@ public sealed partial class WebClientManager
     public static bool CreateOffline()
     {
         var client = new WebClientManager(null);
-        _instance = client;
+        Services.Register(client);
         client.SetEnabled(false);
         return true;
     }
 
-    public static void ClearInstance() => _instance = null;
+    public static void ClearInstance() => Services.Remove<WebClientManager>();
 
     public string WebURL => _webURL;
     public Guid ServerID => _serverID;

@@ -96,7 +96,7 @@ public sealed class WebServiceConnectionManager : Component
     private bool _isCheckingKRS;
     private string? _krsValidationError;
 
-    public static WebServiceConnectionManager? Instance { get; private set; }
+    public static WebServiceConnectionManager? Instance => Services.Find<WebServiceConnectionManager>();
 
     /// <summary>At every progress change of the connection sequence.</summary>
     public event Action<ConnectionProgressState>? ProgressStateChanged;
@@ -199,7 +199,7 @@ public sealed class WebServiceConnectionManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         var store = Engine.Current.Settings;
         _currentWebServiceType = ReadStoredType(store);
         _previousCustomURL = store.GetString(PREFKEY_CUSTOM_URL, "");
@@ -220,7 +220,7 @@ public sealed class WebServiceConnectionManager : Component
         StoreCanAutoSignInPref();
         lock (_validationLock) _validationGeneration++;
         _validationWorker?.CancelAsync();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private static WebServiceType ReadStoredType(SettingsStore store)

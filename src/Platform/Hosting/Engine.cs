@@ -30,17 +30,22 @@ public sealed class NullRenderBackend : IRenderBackend
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] private static Engine? _threadCurrent;
-    private static Engine? _current;
+    // The current engine flows with the code that runs for it (its frames, the tasks and threads they start), so
+    // two engines in one process never see each other.
+    private static readonly AsyncLocal<Engine?> _current = new();
     private readonly List<IEngineSystem> _systems = new();
     private double _lastSettingsSave;
     private bool _disposed;
 
     /// <summary>The engine of the running host.</summary>
-    public static Engine Current => _threadCurrent ?? _current ?? throw new InvalidOperationException("No engine host is running.");
-    public static bool HasCurrent => (_threadCurrent ?? _current) is not null;
+    public static Engine Current => _current.Value ?? throw new InvalidOperationException("No engine host is running.");
+    public static bool HasCurrent => _current.Value is not null;
+    /// <summary>The engine of the running host; none outside one.</summary>
+    public static Engine? CurrentOrNull => _current.Value;
 
     public World World { get; }
+    /// <summary>The services of this engine's run: what the system's static accessors reach (see <see cref="Brimvale.Platform.Services"/>).</summary>
+    public ServiceRegistry Services { get; } = new();
     public SceneRegistry Scenes { get; }
     public TimeState TimeState { get; } = new();
     public IClock Clock { get; }
@@ -63,8 +68,7 @@ public sealed class Engine : IDisposable
         Info = info;
         Clock = clock;
         IsHeadless = headless;
-        _current = this;
-        _threadCurrent = this;
+        _current.Value = this;
         World = new World();
         Scenes = new SceneRegistry(World);
         Settings = new SettingsStore(settingsFile);
@@ -79,8 +83,7 @@ public sealed class Engine : IDisposable
     /// <summary>Makes this the engine that static access reaches.</summary>
     public void MakeCurrent()
     {
-        _current = this;
-        _threadCurrent = this;
+        _current.Value = this;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
@@ -131,19 +134,22 @@ public sealed class Engine : IDisposable
         UrlOpener?.Invoke(url);
     }
 
-    /// <summary>Stops the engine: every object is destroyed (so it compares as none), then the settings are written.</summary>
+    /// <summary>
+    /// Stops the engine: every object is destroyed (so it compares as none), its services are let go, then the
+    /// settings are written.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Engine? previous = _current, previousOnThread = _threadCurrent;
-        _current = _threadCurrent = this;
+        Engine? previous = _current.Value;
+        _current.Value = this;
         try { World.DestroyAll(); }
         catch (Exception ex) { Log.Exception(ex, "Destroying the scenes failed"); }
         finally
         {
-            _current = ReferenceEquals(previous, this) ? null : previous;
-            _threadCurrent = ReferenceEquals(previousOnThread, this) ? null : previousOnThread;
+            Services.Clear();
+            _current.Value = ReferenceEquals(previous, this) ? null : previous;
         }
         Settings.Save();
     }

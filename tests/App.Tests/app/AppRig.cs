@@ -106,9 +106,5 @@ internal sealed class AppRig : IDisposable
         Log.Dispose();
         Host.Dispose();
         if (_ownsService) Service?.Dispose();
-        WebClientManager.ClearInstance();
-        PreferenceManager.Instance.Clear();
-        ListingManager.Instance.ClearData();
-        ListingManager.Instance.ResetListingManagerState();
     }
 }

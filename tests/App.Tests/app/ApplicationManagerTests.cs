@@ -210,17 +210,14 @@ public class ApplicationManagerTests
     [Fact]
     public void The_alternative_guide_rendering_needs_both_the_users_choice_and_the_services_permission()
     {
+        using var host = new HeadlessHost();
         var m = Make(("AlternativeQLZGuideRenderingEnabled", "True"));
-        try
-        {
-            PreferenceManager.Instance.Publish(new Dictionary<string, string>());
-            Assert.False(m.UseAlternativeQLZGuideRendering);
-            PreferenceManager.Instance.Publish(new Dictionary<string, string> { ["AllowAlternativeQLZGuideRendering"] = "True" });
-            Assert.True(m.UseAlternativeQLZGuideRendering);
-            m.SetUseAlternativeQLZGuideRendering(false);
-            Assert.False(m.UseAlternativeQLZGuideRendering);
-        }
-        finally { PreferenceManager.Instance.Publish(new Dictionary<string, string>()); }
+        PreferenceManager.Instance.Publish(new Dictionary<string, string>());
+        Assert.False(m.UseAlternativeQLZGuideRendering);
+        PreferenceManager.Instance.Publish(new Dictionary<string, string> { ["AllowAlternativeQLZGuideRendering"] = "True" });
+        Assert.True(m.UseAlternativeQLZGuideRendering);
+        m.SetUseAlternativeQLZGuideRendering(false);
+        Assert.False(m.UseAlternativeQLZGuideRendering);
     }
 
     [Fact]
@@ -329,21 +326,17 @@ public class ApplicationManagerTests
     public void Exit_signs_out_of_the_service_first_and_then_quits()
     {
         using var host = new HeadlessHost();
-        try
-        {
-            WebClientManager.Create("http://127.0.0.1:5099");
-            var client = WebClientManager.Instance!;
-            client.CookieJar.Add(new Uri(client.WebURL), new System.Net.Cookie("session", "abc"));
-            client.SignedInUserName = "ada@example.com";
-            Assert.True(client.IsSignedIn);
+        WebClientManager.Create("http://127.0.0.1:5099");
+        var client = WebClientManager.Instance!;
+        client.CookieJar.Add(new Uri(client.WebURL), new System.Net.Cookie("session", "abc"));
+        client.SignedInUserName = "ada@example.com";
+        Assert.True(client.IsSignedIn);
 
-            ApplicationManager.Instance.Exit();
+        ApplicationManager.Instance.Exit();
 
-            Assert.False(client.IsSignedIn);
-            Assert.Null(client.SignedInUserName);
-            Assert.True(Application.IsQuitting);
-        }
-        finally { WebClientManager.ClearInstance(); }
+        Assert.False(client.IsSignedIn);
+        Assert.Null(client.SignedInUserName);
+        Assert.True(Application.IsQuitting);
     }
 
     [Fact]

@@ -93,7 +93,6 @@ internal sealed class HubRig : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        WebClientManager.ClearInstance();
     }
 }
 

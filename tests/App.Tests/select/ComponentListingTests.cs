@@ -189,10 +189,8 @@ public class ComponentListingTests
     {
         using var host = new HeadlessHost();
         var manager = ListingManager.Instance;
-        manager.ResetListingManagerState();
         manager.ChangeDisplayMode(SelectModelMenuType.Layout, view, new SelectableListingFilterOptions());
         Assert.Same(manager.ComponentManager, manager.CurrentSelectableListing);
         Assert.Equal(view, manager.ComponentManager.CurrentDataViewMode);
-        manager.ResetListingManagerState();
     }
 }

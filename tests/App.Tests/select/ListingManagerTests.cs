@@ -38,26 +38,17 @@ public class ListingManagerTests
     [InlineData(SelectModelMenuType.Layout, true)]
     public void The_same_view_again_keeps_the_held_options_and_tells_whether_the_menu_changed(SelectModelMenuType menu, bool expected)
     {
+        using var host = new HeadlessHost();
         var manager = ListingManager.Instance;
-        manager.ResetListingManagerState();
-        manager.ClearData();
-        try
-        {
-            var first = Grouped();
-            Assert.True(manager.ChangeDisplayMode(SelectModelMenuType.Main, DataViewMode.CADFiles, first));
-            var other = new SelectableListingFilterOptions();
-            other.SetCachedOnly(true);
-            Assert.Equal(expected, manager.ChangeDisplayMode(menu, DataViewMode.CADFiles, other));
-            Assert.Equal(menu, manager.CurrentMenuType);
-            Assert.True(manager.CurrentFilteringOptions.Equals(first));
-            Assert.True(manager.ModelManager.FilterOptions.Equals(first));
-            Assert.False(manager.ChangeDisplayType(DataViewMode.CADFiles));
-        }
-        finally
-        {
-            manager.ClearData();
-            manager.ResetListingManagerState();
-        }
+        var first = Grouped();
+        Assert.True(manager.ChangeDisplayMode(SelectModelMenuType.Main, DataViewMode.CADFiles, first));
+        var other = new SelectableListingFilterOptions();
+        other.SetCachedOnly(true);
+        Assert.Equal(expected, manager.ChangeDisplayMode(menu, DataViewMode.CADFiles, other));
+        Assert.Equal(menu, manager.CurrentMenuType);
+        Assert.True(manager.CurrentFilteringOptions.Equals(first));
+        Assert.True(manager.ModelManager.FilterOptions.Equals(first));
+        Assert.False(manager.ChangeDisplayType(DataViewMode.CADFiles));
     }
 
     [Fact]

@@ -218,22 +218,13 @@ public class ExperienceListingTests
     [Fact]
     public void The_listing_manager_switches_to_the_experience_listing_and_feeds_it()
     {
+        using var host = new HeadlessHost();
         var manager = ListingManager.Instance;
-        manager.ResetListingManagerState();
+        Assert.True(manager.ChangeDisplayMode(SelectModelMenuType.Main, DataViewMode.Experiences, new SelectableListingFilterOptions()));
+        Assert.Same(manager.ExperienceManager, manager.CurrentSelectableListing);
+        manager.SetModelFiles(new[] { File("Pump", Plant, "Plant", Exp("Pump Review", "DesignReview")) });
+        Assert.True(manager.ExperienceManager.ModelDataSet);
         manager.ClearData();
-        try
-        {
-            Assert.True(manager.ChangeDisplayMode(SelectModelMenuType.Main, DataViewMode.Experiences, new SelectableListingFilterOptions()));
-            Assert.Same(manager.ExperienceManager, manager.CurrentSelectableListing);
-            manager.SetModelFiles(new[] { File("Pump", Plant, "Plant", Exp("Pump Review", "DesignReview")) });
-            Assert.True(manager.ExperienceManager.ModelDataSet);
-            manager.ClearData();
-            Assert.False(manager.ExperienceManager.ModelDataSet);
-        }
-        finally
-        {
-            manager.ClearData();
-            manager.ResetListingManagerState();
-        }
+        Assert.False(manager.ExperienceManager.ModelDataSet);
     }
 }

@@ -229,19 +229,12 @@ public sealed class ModelSelectedOverlayStateTests
         var preferences = new Dictionary<string, string>();
         if (preference != null) preferences["ARModeHide-ImageTracking"] = preference;
         PreferenceManager.Instance.Publish(preferences);
-        try
-        {
-            rig.ButtonFor(SampleContent.Pump.Name).OnSelectModelButtonPressed();
-            var modes = rig.Overlay.ModeSelection!;
-            Assert.Equal(imageTrackingShown, modes.ImageTrackingButtonShown);
-            Assert.True(modes.ViewerButtonShown);
-            Assert.True(modes._qlzColumn!.ActiveInHierarchy);
-            Assert.True(modes._useAsBothButton!.ActiveInHierarchy);
-        }
-        finally
-        {
-            PreferenceManager.Instance.Clear();
-        }
+        rig.ButtonFor(SampleContent.Pump.Name).OnSelectModelButtonPressed();
+        var modes = rig.Overlay.ModeSelection!;
+        Assert.Equal(imageTrackingShown, modes.ImageTrackingButtonShown);
+        Assert.True(modes.ViewerButtonShown);
+        Assert.True(modes._qlzColumn!.ActiveInHierarchy);
+        Assert.True(modes._useAsBothButton!.ActiveInHierarchy);
     }
 
     [Theory]

@@ -74,8 +74,6 @@ internal sealed class SelectSceneRig : IDisposable
 
     public void Dispose()
     {
-        ListingManager.Instance.ClearData();
-        ListingManager.Instance.ResetListingManagerState();
         Cache.Dispose();
         Host.Dispose();
     }

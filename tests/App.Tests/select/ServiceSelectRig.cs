@@ -33,9 +33,6 @@ internal sealed class ServiceSelectRig : IDisposable
         WebClientManager.DefaultKRSURL = StandIn.BaseAddress;
         Cache = new FileCacheManager(Host.DataFolder);
 
-        var listing = ListingManager.Instance;
-        listing.ResetListingManagerState();
-        listing.ClearData();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
         Host.Step();
@@ -86,11 +83,8 @@ internal sealed class ServiceSelectRig : IDisposable
 
     public void Dispose()
     {
-        ListingManager.Instance.ClearData();
-        ListingManager.Instance.ResetListingManagerState();
         Cache.Dispose();
         StandIn.Dispose();
-        WebClientManager.ClearInstance();
         Host.Dispose();
     }
 }

@@ -108,7 +108,6 @@ public sealed class ConnectionRig : IDisposable
     {
         _cache?.Dispose();
         if (_ownsService) StandIn?.Dispose();
-        WebClientManager.ClearInstance();
         Host.Dispose();
     }
 }

@@ -72,17 +72,10 @@ public class SingleRecordTests
     {
         using var host = new HeadlessHost();
         WebClientManager.CreateOffline();
-        try
-        {
-            var task = WebClientManager.Instance!.GetCADFileAsync(Guid.NewGuid(), true, true);
-            Assert.True(task.IsCompleted);
-            Assert.Null(task.Result);
-            Assert.Null(WebClientManager.Instance.RequestItemData(Guid.NewGuid(), "Root"));
-        }
-        finally
-        {
-            WebClientManager.ClearInstance();
-        }
+        var task = WebClientManager.Instance!.GetCADFileAsync(Guid.NewGuid(), true, true);
+        Assert.True(task.IsCompleted);
+        Assert.Null(task.Result);
+        Assert.Null(WebClientManager.Instance.RequestItemData(Guid.NewGuid(), "Root"));
     }
 
     [Fact]

@@ -73,9 +73,6 @@ public sealed class StandIn : IDisposable
     {
         Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
-        WebClientManager.ClearInstance();
-        PreferenceManager.Instance.Clear();
-        if (Engine.HasCurrent) ApplicationManager.Instance.UseNullProxy = false;
         _host?.Dispose();
     }
 }

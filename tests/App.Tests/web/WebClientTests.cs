@@ -145,13 +145,13 @@ public sealed class WebClientTests
     [Fact]
     public void OfflineClientIsDisabledWithoutAddress()
     {
+        using var host = new HeadlessHost();
         Assert.True(WebClientManager.CreateOffline());
         var client = WebClientManager.Instance!;
         Assert.False(client.IsEnabled);
         Assert.Equal("", client.WebURL);
         Assert.False(client.IsSignedIn);
         Assert.Equal("", client.GetCookieJarContentsAsFormattedString());
-        WebClientManager.ClearInstance();
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Pelorin.Input;
 /// </summary>
 public sealed class InputManager : Component
 {
-    public static InputManager? Instance { get; private set; }
+    public static InputManager? Instance => Services.Find<InputManager>();
 
     public float _maxTapTime = 0.1f;
     public float _maxTapDriftInCm = 0.5f;
@@ -60,7 +60,7 @@ public sealed class InputManager : Component
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void Start() => Initialise();
 
@@ -83,7 +83,7 @@ public sealed class InputManager : Component
     protected override void OnDestroy()
     {
         _editorControls?.Dispose();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     protected override void Update()

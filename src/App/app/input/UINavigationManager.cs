@@ -11,7 +11,7 @@ namespace Pelorin.Input;
 /// </summary>
 public sealed class UINavigationManager : Component
 {
-    public static UINavigationManager? Instance { get; private set; }
+    public static UINavigationManager? Instance => Services.Find<UINavigationManager>();
 
     public Selectable? _sceneDefaultSelectable;
     private readonly List<UIPanel> _allUIPanels = new();
@@ -26,7 +26,7 @@ public sealed class UINavigationManager : Component
 
     protected override void Start()
     {
-        Instance = this;
+        Services.Register(this);
         if (_sceneDefaultSelectable != null) EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
         _editorControls = InputManager.Instance?.EditorContols;
         if (_editorControls == null)
@@ -44,7 +44,7 @@ public sealed class UINavigationManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
         if (_editorControls == null) return;
         if (_nextHandler != null) _editorControls.UINavigation.NextUIElement.performed -= _nextHandler;
         if (_submitHandler != null) _editorControls.UINavigation.SubmitInputField.performed -= _submitHandler;

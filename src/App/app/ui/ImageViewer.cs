@@ -16,7 +16,7 @@ public class ImageViewer : Component
     private CanvasGroup? _arInterfaceCanvasGroup;
     private DisplayManager? _subscribedDisplay;
 
-    public static ImageViewer? Instance { get; private set; }
+    public static ImageViewer? Instance => Services.Find<ImageViewer>();
 
     // scene data
     public SceneObject? ImageViewerPanel { get => _imageViewerPanel; set => _imageViewerPanel = value; }
@@ -27,7 +27,7 @@ public class ImageViewer : Component
 
     protected override void Start()
     {
-        Instance = this;
+        Services.Register(this);
         _imageAspectRatioFitter = _image?.SceneObject.GetComponent<AspectRatioFitter>();
         _arInterfaceCanvasGroup = ARCommonManager.Instance?.Interface?.canvasGroup;
         SetPreviewScreenshotUIActiveState(false);
@@ -43,7 +43,7 @@ public class ImageViewer : Component
     {
         if (_subscribedDisplay is not null) _subscribedDisplay.DisplayChanged -= OnDisplayChanged;
         _subscribedDisplay = null;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void ViewSprite(Sprite sprite)

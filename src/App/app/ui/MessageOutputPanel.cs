@@ -10,17 +10,17 @@ public class MessageOutputPanel : Component
     private SceneObject? _messageOutputElementTemplate;
     private RectTransform? _verticalObjectCollection;
 
-    public static MessageOutputPanel? Instance { get; private set; }
+    public static MessageOutputPanel? Instance => Services.Find<MessageOutputPanel>();
 
     // scene data
     public SceneObject? MessageOutputElementTemplate { get => _messageOutputElementTemplate; set => _messageOutputElementTemplate = value; }
     public RectTransform? VerticalObjectCollection { get => _verticalObjectCollection; set => _verticalObjectCollection = value; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void DisplayMessage(string message, float lifetime)

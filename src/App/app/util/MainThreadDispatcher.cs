@@ -29,7 +29,7 @@ public sealed class MainThreadDispatcher : Component
     private Routine? _executer;
     private bool _sceneStarted;
 
-    public static MainThreadDispatcher? Instance { get; set; }
+    public static MainThreadDispatcher? Instance => Services.Find<MainThreadDispatcher>();
 
     /// <summary>Queues a call with a parameter; returns at once, from any thread. Posting never fails; a missing callback is dropped with a warning.</summary>
     public static void Call(Function Func, object? Parameter)
@@ -57,7 +57,7 @@ public sealed class MainThreadDispatcher : Component
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnEnable()
     {
@@ -80,7 +80,7 @@ public sealed class MainThreadDispatcher : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private IEnumerator Executer()
@@ -119,10 +119,10 @@ public sealed class MainThreadDispatcher : Component
 /// <summary>Runs frame-stepped routines for plain objects and for components that may be inactive.</summary>
 public sealed class RoutineHost : Component
 {
-    public static RoutineHost? Instance { get; set; }
-    protected override void Awake() => Instance = this;
+    public static RoutineHost? Instance => Services.Find<RoutineHost>();
+    protected override void Awake() => Services.Register(this);
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 }

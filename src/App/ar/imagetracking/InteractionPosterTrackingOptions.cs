@@ -6,16 +6,16 @@ namespace XR.AR;
 /// <summary>The poster options panel of the AR screen: scale, anchor point and orientation lock of the poster root.</summary>
 public sealed class InteractionPosterTrackingOptions : InteractionMode
 {
-    public static InteractionPosterTrackingOptions? Instance { get; private set; }
+    public static InteractionPosterTrackingOptions? Instance => Services.Find<InteractionPosterTrackingOptions>();
 
     /// <summary>How often the controls were refreshed.</summary>
     public int InterfaceUpdates { get; private set; }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Refreshes the scale controls from the poster root.</summary>

@@ -15,7 +15,7 @@ namespace XR.AR;
 /// </summary>
 public sealed class TrackingImageListingManager : Component
 {
-    public static TrackingImageListingManager? Instance { get; private set; }
+    public static TrackingImageListingManager? Instance => Services.Find<TrackingImageListingManager>();
 
     private NonProcFile[]? _trackerImageFileDescriptions;
     private List<BaseImageData>? _imageDataList;
@@ -25,11 +25,11 @@ public sealed class TrackingImageListingManager : Component
     public List<BaseImageData>? ImageDataList => _imageDataList;
     public BaseImageData? QRImageForTracking => _qrImage;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>

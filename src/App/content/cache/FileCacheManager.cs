@@ -12,7 +12,7 @@ public sealed partial class FileCacheManager : IDisposable
 {
     public const string CACHE_FOLDER_NAME = "cache";
 
-    public static FileCacheManager? Instance { get; private set; }
+    public static FileCacheManager? Instance => Services.Find<FileCacheManager>();
 
     private readonly string _cachePath;
     private readonly string _persistentDataPath;
@@ -27,7 +27,7 @@ public sealed partial class FileCacheManager : IDisposable
     /// <param name="path">The application's persistent data folder; the cache root is its "cache" folder.</param>
     public FileCacheManager(string path)
     {
-        Instance = this;
+        Services.Register(this);
         _persistentDataPath = Path.GetFullPath(path);
         _cachePath = Path.Combine(_persistentDataPath, CACHE_FOLDER_NAME);
         Directory.CreateDirectory(_cachePath);
@@ -262,6 +262,6 @@ public sealed partial class FileCacheManager : IDisposable
         _quitSubscribed = false;
         RemoveManagerLinks();
         _serverCacheManager.Dispose();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 }

@@ -15,18 +15,18 @@ public sealed class LibrarySprite
 /// </summary>
 public sealed class LayoutData : Component
 {
-    public static LayoutData? Instance { get; private set; }
+    public static LayoutData? Instance => Services.Find<LayoutData>();
 
     // ---- scene data ----
     public LibrarySprite[] librarySprites = Array.Empty<LibrarySprite>();
     public Sprite? fallbackSprite;
     public Color fallbackColour = new(1f, 1f, 1f, 1f);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public sealed class LayoutManager : Component
     private bool _hasInitialised;
 
     /// <summary>The layout experience registered last, or none.</summary>
-    public static LayoutManager? Instance { get; private set; }
+    public static LayoutManager? Instance => Services.Find<LayoutManager>();
 
     public ExperienceData? ExperienceData => _experienceData;
     public MeshNodeViewModel? BaseModelMeshNode => _baseModelMeshNode == null ? null : _baseModelMeshNode;
@@ -71,7 +71,7 @@ public sealed class LayoutManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         _hasInitialised = true;
@@ -81,7 +81,7 @@ public sealed class LayoutManager : Component
     {
         if (_appManager != null) _appManager.CurrentViewingCameraChanged -= OnViewingCameraChanged;
         _loader?.CancelLoad();
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Fetches and reads the chosen layout in the background and builds it around the base model's mesh node.</summary>

@@ -9,19 +9,17 @@ namespace Exp.Layout;
 /// </summary>
 public sealed class PoseableModelManager : Component
 {
-    private static PoseableModelManager? _instance;
-
     // Set in scene data: every figure the application offers.
     private PoseableModelDefinition[]? _poseableModelDefinitions;
 
     /// <summary>The figure manager created last, while it exists.</summary>
-    public static PoseableModelManager? Instance => _instance == null ? null : _instance;
+    public static PoseableModelManager? Instance => Services.Find<PoseableModelManager>();
 
-    protected override void Awake() => _instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Services.Unregister(this);
     }
 
     public void SetSceneData(PoseableModelDefinition[]? poseableModelDefinitions) => _poseableModelDefinitions = poseableModelDefinitions;

@@ -21,7 +21,7 @@ public sealed class MaterialChangeManager : Component
     private readonly List<MaterialChanger> _allChangers = new();
     private bool _hasInitialised;
 
-    public static MaterialChangeManager? Instance { get; private set; }
+    public static MaterialChangeManager? Instance => Services.Find<MaterialChangeManager>();
 
     public List<MaterialChangerUndoAction> HideUndoActions { get; } = new();
     public List<MaterialChangerUndoAction> OccludeUndoActions { get; } = new();
@@ -55,7 +55,7 @@ public sealed class MaterialChangeManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         if (_occlusionMaterial == null || _colourOverrideMaterial == null || _transparentOverrideMaterial == null)
             (_occlusionMaterial, _colourOverrideMaterial, _transparentOverrideMaterial) = CreateTemplates();
         ClearLists();
@@ -85,7 +85,7 @@ public sealed class MaterialChangeManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     // ---- changers ----

@@ -29,7 +29,7 @@ public sealed class DeepLinkManager : Component
     // Each resolution pass takes the next number; a pass that finds a newer one has begun gives way to it.
     private int _resolutionPass;
 
-    public static DeepLinkManager? Instance { get; private set; }
+    public static DeepLinkManager? Instance => Services.Find<DeepLinkManager>();
 
     /// <summary>Raised when a linked-content request begins to be resolved.</summary>
     public event Action? DeepLinkActivated;
@@ -51,7 +51,7 @@ public sealed class DeepLinkManager : Component
     public void Initialise()
     {
         if (Instance != null) return;
-        Instance = this;
+        Services.Register(this);
         _appManager = ApplicationManager.Instance;
         _connectionManager = WebServiceConnectionManager.Instance;
         _appManager.QuestionDialogPanelDeepLink = _questionDialogPanel;
@@ -85,7 +85,7 @@ public sealed class DeepLinkManager : Component
                 _connectionManager.ConnectionAttemptComplete -= OnWebServiceConnectionAttemptComplete;
             }
         }
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     // ---- requests ----

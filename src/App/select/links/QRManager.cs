@@ -12,7 +12,7 @@ public sealed class QRManager : Component
     private bool _hasInitialised;
     private string? _receivedQRText;
 
-    public static QRManager? Instance { get; private set; }
+    public static QRManager? Instance => Services.Find<QRManager>();
 
     public DeepLinkManager? DeepLinkManager => _deepLinkManager;
 
@@ -23,7 +23,7 @@ public sealed class QRManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         _deepLinkManager = DeepLinkManager.Instance;
         _hasInitialised = true;
     }
@@ -43,6 +43,6 @@ public sealed class QRManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 }

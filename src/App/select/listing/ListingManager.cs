@@ -13,8 +13,7 @@ namespace XR.ModelSelect;
 /// </summary>
 public sealed class ListingManager
 {
-    private static readonly Lazy<ListingManager> LazyInstance = new(() => new ListingManager());
-
+    
     public Action? RefreshCompleteAction;
     public Action<string, string, bool>? OnRefreshErrorAction;
 
@@ -31,7 +30,7 @@ public sealed class ListingManager
     private CADFile[]? _cadFiles;
     private ServerCacheHandler? _serverCacheHandler;
 
-    public static ListingManager Instance => LazyInstance.Value;
+    public static ListingManager Instance => Services.Shared(() => new ListingManager());
 
     private ListingManager()
     {

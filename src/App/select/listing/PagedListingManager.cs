@@ -10,12 +10,11 @@ namespace XR.ModelSelect;
 /// </summary>
 public sealed class PagedListingManager
 {
-    private static readonly Lazy<PagedListingManager> LazyInstance = new(() => new PagedListingManager());
-
+    
     private readonly Dictionary<SelectModelPanelManager, LoadListingPage> _currentPageRequests = new(ReferenceEqualityComparer.Instance);
     private readonly List<CADFile> _pagedModeCADFileCache = new();
 
-    public static PagedListingManager Instance => LazyInstance.Value;
+    public static PagedListingManager Instance => Services.Shared(() => new PagedListingManager());
 
     private PagedListingManager() { }
 

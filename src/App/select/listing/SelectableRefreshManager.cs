@@ -16,7 +16,7 @@ public sealed class SelectableRefreshManager : Component
     public const string LegacyProjectStartName = "(Project) ";
     public const string ARR_ONLY = "ARR_Only";
 
-    public static SelectableRefreshManager? Instance { get; private set; }
+    public static SelectableRefreshManager? Instance => Services.Find<SelectableRefreshManager>();
 
     public Action? OnRefreshCompleteAction;
     public Action<string, string, bool>? OnRefreshErrorAction;
@@ -38,7 +38,7 @@ public sealed class SelectableRefreshManager : Component
     protected override void Start()
     {
         if (Instance != null) return;
-        Instance = this;
+        Services.Register(this);
         _applicationManager = ApplicationManager.Instance;
         _listingManager = ListingManager.Instance;
         _listingManager.SetRefreshManager(this);
@@ -46,7 +46,7 @@ public sealed class SelectableRefreshManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void RefreshModels(bool forceRefresh)

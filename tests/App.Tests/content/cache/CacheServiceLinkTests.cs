@@ -71,16 +71,9 @@ public class CacheServiceLinkTests
     {
         using var host = new HeadlessHost();
         WebClientManager.CreateOffline();
-        try
-        {
-            Assert.Null(WebClientManager.Instance!.GetCADFile(Guid.NewGuid(), true, false, out string error));
-            Assert.Equal("Not Connected to a Web Service", error);
-            Assert.False(WebClientManager.Instance.DownloadCADModel(Guid.NewGuid(), "unused", null, null));
-        }
-        finally
-        {
-            WebClientManager.ClearInstance();
-        }
+        Assert.Null(WebClientManager.Instance!.GetCADFile(Guid.NewGuid(), true, false, out string error));
+        Assert.Equal("Not Connected to a Web Service", error);
+        Assert.False(WebClientManager.Instance.DownloadCADModel(Guid.NewGuid(), "unused", null, null));
     }
 
     private static WebServiceConnectionManager Connection(bool valid, WebServiceType type = WebServiceType.Custom)
@@ -103,38 +96,31 @@ public class CacheServiceLinkTests
         cache.InitialiseManagerLinks();
         WebClientManager.ClearInstance();
         WebClientManager.Create("http://krs.plant.example:8080/krs");
-        try
-        {
-            connection.AnnounceKRSConnectionChanged();
-            Assert.Null(cache.CurrentServerCache);
-            Assert.Contains(log.Lines, l => l.Text == "In KRSConnectionChanged, logic check resolved to offline, not changing server cache");
+        connection.AnnounceKRSConnectionChanged();
+        Assert.Null(cache.CurrentServerCache);
+        Assert.Contains(log.Lines, l => l.Text == "In KRSConnectionChanged, logic check resolved to offline, not changing server cache");
 
-            connection.IsKRSValid = true;
-            connection.AnnounceKRSConnectionChanged();
-            var handler = cache.CurrentServerCache!;
-            Assert.Equal("krs.plant.example", handler.ServerName);
-            Assert.NotEqual(Guid.Empty, handler.ServerID);
-            Assert.Equal(handler.ServerID, WebClientManager.Instance!.ServerID);
+        connection.IsKRSValid = true;
+        connection.AnnounceKRSConnectionChanged();
+        var handler = cache.CurrentServerCache!;
+        Assert.Equal("krs.plant.example", handler.ServerName);
+        Assert.NotEqual(Guid.Empty, handler.ServerID);
+        Assert.Equal(handler.ServerID, WebClientManager.Instance!.ServerID);
 
-            // The next connection finds the cache by the id the client now carries.
-            connection.AnnounceKRSConnectionChanged();
-            Assert.Same(handler, Assert.Single(cache.ServerCacheHandlers));
+        // The next connection finds the cache by the id the client now carries.
+        connection.AnnounceKRSConnectionChanged();
+        Assert.Same(handler, Assert.Single(cache.ServerCacheHandlers));
 
-            connection.CurrentWebServiceType = WebServiceType.Offline;
-            WebClientManager.ClearInstance();
-            WebClientManager.Create("http://other.example");
-            connection.AnnounceKRSConnectionChanged();
-            Assert.Same(handler, cache.CurrentServerCache);
+        connection.CurrentWebServiceType = WebServiceType.Offline;
+        WebClientManager.ClearInstance();
+        WebClientManager.Create("http://other.example");
+        connection.AnnounceKRSConnectionChanged();
+        Assert.Same(handler, cache.CurrentServerCache);
 
-            cache.Dispose();
-            connection.CurrentWebServiceType = WebServiceType.Custom;
-            connection.AnnounceKRSConnectionChanged();
-            Assert.Single(cache.ServerCacheHandlers);
-        }
-        finally
-        {
-            WebClientManager.ClearInstance();
-        }
+        cache.Dispose();
+        connection.CurrentWebServiceType = WebServiceType.Custom;
+        connection.AnnounceKRSConnectionChanged();
+        Assert.Single(cache.ServerCacheHandlers);
     }
 
     [Fact]
@@ -147,16 +133,9 @@ public class CacheServiceLinkTests
         var connection = Connection(valid: true);
         cache.InitialiseManagerLinks();
         WebClientManager.CreateOffline();
-        try
-        {
-            connection.AnnounceKRSConnectionChanged();
-            Assert.Null(cache.CurrentServerCache);
-            Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "In KRSConnectionChanged, failed to change server cache");
-        }
-        finally
-        {
-            WebClientManager.ClearInstance();
-        }
+        connection.AnnounceKRSConnectionChanged();
+        Assert.Null(cache.CurrentServerCache);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "In KRSConnectionChanged, failed to change server cache");
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brimvale.Platform;
 using XR.External;
 using XR.ManageCache;
 using static XR.ManageCache.CachedFile;
@@ -295,6 +296,7 @@ public class ServerCacheManagerTests
     [Fact]
     public void RemovingARecordFromTheCacheDeletesItsFileAndEntry()
     {
+        using var host = new HeadlessHost();
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
         cache.ChangeServerCache(Guid.NewGuid(), "krs.example");
@@ -314,6 +316,7 @@ public class ServerCacheManagerTests
     [Fact]
     public void TheStoredModelListIsReadWithReferencesSet()
     {
+        using var host = new HeadlessHost();
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
         Assert.Null(cache.RequestModels());

@@ -20,8 +20,6 @@ public abstract class BaseComponentManager : Component
     public const int RECENTS_MAX_COUNT = 18;
     public const string FIXED_ORIGIN_SUFFIX = "_FixedOrigin";
 
-    private static ComponentManager? _instance;
-
     protected readonly Dictionary<int, ComponentInstance> _instances = new();
     protected readonly OrderedDictionary<int, SceneryAssembly> _sceneryInstances = new();
     protected readonly OrderedDictionary<SceneObject, LayoutComponent> _components = new(ReferenceEqualityComparer.Instance);
@@ -34,11 +32,7 @@ public abstract class BaseComponentManager : Component
     protected bool _loadedSceneryChangedSinceDisplay = true;
 
     /// <summary>The registry created last, while it exists.</summary>
-    public static ComponentManager? Instance
-    {
-        get => _instance == null ? null : _instance;
-        protected set => _instance = value;
-    }
+    public static ComponentManager? Instance => Services.Find<ComponentManager>();
 
     /// <summary>Raised with the id when a component instance is registered under a given id.</summary>
     public event Action<int>? NewComponentInstanceAdded;

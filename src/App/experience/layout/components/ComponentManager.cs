@@ -6,11 +6,11 @@ namespace Exp.Layout;
 /// <summary>The component registry of a layout experience, on the object under which the layout's models are placed.</summary>
 public sealed class ComponentManager : BaseComponentManager
 {
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Also removes the model's assembly from the loaded assemblies.</summary>
