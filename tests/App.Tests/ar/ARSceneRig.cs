@@ -158,6 +158,5 @@ internal sealed class ARSceneRig : IDisposable
         Log.Dispose();
         _cache?.Dispose();
         Host.Dispose();
-        XR.Web.WebClientManager.ClearInstance();
     }
 }

@@ -175,19 +175,12 @@ public class ExperiencePackageTests
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
         XR.Web.WebClientManager.CreateOffline();
-        try
-        {
-            var record = new CADFile { Id = Guid.NewGuid(), Name = "Pump" };
-            var experience = new Experience { Id = Guid.NewGuid(), Name = "Hall", File = "Hall.exp", ModifiedDate = DateTime.UtcNow };
-            var loader = new ExperienceFileLoader(new EntryReader("layout.xml"), record, experience);
-            loader.LoadInBackground();
-            Assert.True(host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(5)));
-            Assert.Equal("The experience file is not available at this time.\n\nPlease try again later.", loader.Error);
-        }
-        finally
-        {
-            XR.Web.WebClientManager.ClearInstance();
-        }
+        var record = new CADFile { Id = Guid.NewGuid(), Name = "Pump" };
+        var experience = new Experience { Id = Guid.NewGuid(), Name = "Hall", File = "Hall.exp", ModifiedDate = DateTime.UtcNow };
+        var loader = new ExperienceFileLoader(new EntryReader("layout.xml"), record, experience);
+        loader.LoadInBackground();
+        Assert.True(host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(5)));
+        Assert.Equal("The experience file is not available at this time.\n\nPlease try again later.", loader.Error);
     }
 
     [Fact]

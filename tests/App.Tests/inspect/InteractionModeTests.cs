@@ -42,7 +42,6 @@ internal sealed class ARScreenRig : IDisposable
 
     public void Dispose()
     {
-        PreferenceManager.Instance.Clear();
         Log.Dispose();
         Host.Dispose();
     }

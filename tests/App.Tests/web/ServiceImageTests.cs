@@ -79,22 +79,14 @@ public class ServiceImageTests
     public void TheLogoAddressTakesOneSlashWhereTheOthersAreJoinedAsTheyAre(string web, string logo, string file)
     {
         using var host = new HeadlessHost();
-        WebClientManager.ClearInstance();
         WebClientManager.Create(web);
-        try
-        {
-            var client = WebClientManager.Instance!;
-            Assert.Equal(logo, client.GetCompanyLogoAsTexture2DWebRequest().Url);
-            Assert.Equal(file, client.GetTrackerImageAsTexture2DWebRequest(new Guid("00000000-0000-0000-0000-000000000001")).Url);
-            // an empty jar sends no Cookie header with a picture request
-            Assert.Null(client.GetCompanyLogoAsTexture2DWebRequest().GetRequestHeader("Cookie"));
-            Assert.Equal(web + "/QrCodes/CreateDeeplinkUrl?a=1&b=2",
-                client.GetQRCodeImageAsTexture2DWebRequest(web, new[] { KeyValuePair.Create("a", "1"), KeyValuePair.Create("b", "2") }).Url);
-        }
-        finally
-        {
-            WebClientManager.ClearInstance();
-        }
+        var client = WebClientManager.Instance!;
+        Assert.Equal(logo, client.GetCompanyLogoAsTexture2DWebRequest().Url);
+        Assert.Equal(file, client.GetTrackerImageAsTexture2DWebRequest(new Guid("00000000-0000-0000-0000-000000000001")).Url);
+        // an empty jar sends no Cookie header with a picture request
+        Assert.Null(client.GetCompanyLogoAsTexture2DWebRequest().GetRequestHeader("Cookie"));
+        Assert.Equal(web + "/QrCodes/CreateDeeplinkUrl?a=1&b=2",
+            client.GetQRCodeImageAsTexture2DWebRequest(web, new[] { KeyValuePair.Create("a", "1"), KeyValuePair.Create("b", "2") }).Url);
     }
 
     [Fact]

@@ -53,21 +53,14 @@ public class LibraryManagerTests
     {
         using var host = new HeadlessHost();
         Log.WriteToConsole = false;
-        try
-        {
-            if (online) XR.Web.WebClientManager.Create("http://127.0.0.1:9/");
-            else XR.Web.WebClientManager.CreateOffline();
-            var library = new SceneObject("library").AddComponent<LibraryManager>();
-            Assert.False(library.LibraryDataSet);
-            // the other set first: it does not count
-            if (online) library.RefreshCache(null); else library.Refresh(null);
-            Assert.False(library.LibraryDataSet);
-            if (online) library.Refresh(null); else library.RefreshCache(null);
-            Assert.True(library.LibraryDataSet);
-        }
-        finally
-        {
-            XR.Web.WebClientManager.ClearInstance();
-        }
+        if (online) XR.Web.WebClientManager.Create("http://127.0.0.1:9/");
+        else XR.Web.WebClientManager.CreateOffline();
+        var library = new SceneObject("library").AddComponent<LibraryManager>();
+        Assert.False(library.LibraryDataSet);
+        // the other set first: it does not count
+        if (online) library.RefreshCache(null); else library.Refresh(null);
+        Assert.False(library.LibraryDataSet);
+        if (online) library.Refresh(null); else library.RefreshCache(null);
+        Assert.True(library.LibraryDataSet);
     }
 }
