@@ -39,6 +39,8 @@ public sealed class StandInState
     public ContentCatalogue Content { get; }
     /// <summary>Marker images, the company logo and uploaded pictures.</summary>
     public ImageStore Images { get; }
+    /// <summary>Experience files, guides and world anchors uploaded while the service runs.</summary>
+    public Routes.SharingStore Sharing { get; } = new();
     public RequestLog Requests { get; } = new();
     /// <summary>Writes one line per request to the console (the command-line service does).</summary>
     public bool LogToConsole { get; set; }

@@ -52,7 +52,8 @@ public sealed partial class WebClientManager
     /// one; then the registration runs and 1 is reported. Any failure (also a stall longer than the read
     /// time-out) is logged, removes the temporary file and leaves the target as it was.
     /// </summary>
-    private bool DownloadToFile(string path, string fileName, long expectedSize, Action? cacheDataCallback, Action<float>? progressCallback)
+    private bool DownloadToFile(string path, string fileName, long expectedSize, Action? cacheDataCallback, Action<float>? progressCallback,
+        string accept = WebClientHelpers.ACCEPT_TYPE_OCTETSTREAM)
     {
         if (!_isEnabled) return false;
         NetRequest? request = null;
@@ -61,7 +62,7 @@ public sealed partial class WebClientManager
         try
         {
             request = WebClientHelpers.CreateWebRequest(JoinPath(path), WebMethodType.Get, _cookieJar, AnswerKind.File);
-            request.Accept = WebClientHelpers.ACCEPT_TYPE_OCTETSTREAM;
+            request.Accept = accept;
             _progress = 0;
             progressCallback?.Invoke(0f);
 

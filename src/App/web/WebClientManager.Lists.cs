@@ -67,7 +67,8 @@ public sealed partial class WebClientManager
     /// declared byte or the chunked end, within the bound of lists, no stall longer than the read time-out); any
     /// other outcome is logged and leaves the target as it was.
     /// </summary>
-    private bool DownloadListToFile(string url, string fileName, int timeoutMilliseconds, string failureText, ListCheck parses)
+    private bool DownloadListToFile(string url, string fileName, int timeoutMilliseconds, string failureText, ListCheck parses,
+        Action<string>? warn = null)
     {
         if (!_isEnabled) return false;
         NetRequest? request = null;
@@ -113,7 +114,7 @@ public sealed partial class WebClientManager
                 }
                 else
                 {
-                    Log.Warning(failureText + response.StatusDescription);
+                    (warn ?? Log.Warning)(failureText + response.StatusDescription);
                     if (response.ContentLength >= 1) DebugHelper.LogEditorOnlyWarning(ReadBody(response));
                 }
             }

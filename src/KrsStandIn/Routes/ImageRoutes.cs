@@ -33,7 +33,7 @@ public static class ImageRoutes
     {
         var images = state.Images;
 
-        routes.MapGet("/NonProc", (HttpContext context) =>
+        routes.MapRead("/NonProc", (HttpContext context) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ImageRouteNames.NonProcList, out var refused)) return refused!;
             string? type = context.Request.Query["datatype"];
@@ -52,13 +52,13 @@ public static class ImageRoutes
             return Answers.Xml(context, state, ImageRouteNames.NonProcList, list);
         });
 
-        routes.MapGet("/userdata/companylogo.png", (HttpContext context) =>
+        routes.MapRead("/userdata/companylogo.png", (HttpContext context) =>
         {
             if (!images.HasCompanyLogo) return Answers.Text(context, state, ImageRouteNames.CompanyLogo, StatusCodes.Status404NotFound, "No company logo.");
             return Answers.Send(context, state, ImageRouteNames.CompanyLogo, StatusCodes.Status200OK, images.CompanyLogo, PNG);
         });
 
-        routes.MapGet("/QrCodes/ImageTargets/{id:guid}", (HttpContext context, Guid id) =>
+        routes.MapRead("/QrCodes/ImageTargets/{id:guid}", (HttpContext context, Guid id) =>
         {
             if (!ContentRoutes.SignedIn(context, state, ImageRouteNames.ImageTarget, out var refused)) return refused!;
             var model = state.Content.FindModel(SampleContent.Pump.Id);
@@ -83,7 +83,7 @@ public static class ImageRoutes
             });
         });
 
-        routes.MapGet("/QrCodes/CreateDeeplinkUrl", (HttpContext context) =>
+        routes.MapRead("/QrCodes/CreateDeeplinkUrl", (HttpContext context) =>
         {
             string link = "https://" + state.Config.DeepLinkHost + "/appredirect" + context.Request.QueryString.Value;
             return Answers.Send(context, state, ImageRouteNames.QRCodePicture, StatusCodes.Status200OK, QRPicture(link), PNG);
@@ -108,7 +108,10 @@ public static class ImageRoutes
             }
             images.AddUpload(new UploadedImage(form.ToDictionary(f => f.Key, f => f.Value.ToString()), file?.FileName, bytes,
                 state.Sessions.UserOf(context.Request)));
-            await Answers.Text(context, state, ImageRouteNames.ImageUpload, StatusCodes.Status200OK, "Uploaded.");
+            // The media form of the answer: the id given to the uploaded file.
+            var answer = new { files = new[] { new { name = file?.FileName ?? "", size = bytes.Length, fileId = Guid.NewGuid().ToString("D"), error = "" } } };
+            await Answers.Send(context, state, ImageRouteNames.ImageUpload, StatusCodes.Status200OK,
+                System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(answer), SharingRoutes.JSON);
         });
     }
 

@@ -75,7 +75,7 @@ public static class ListingRoutes
             var query = context.Request.Query;
             // "experiences?type=X" without a page query: every experience of that type, in the page's form.
             if (query.ContainsKey("type") && !query.ContainsKey("offset") && !query.ContainsKey("limit"))
-                return Answers.Xml(context, state, ListingRouteNames.ExperiencePage, ExperiencePage(catalogue, PageRequest.Everything, query["type"].ToString()));
+                return Answers.Xml(context, state, ListingRouteNames.ExperiencePage, ExperiencesOfType(catalogue, query["type"].ToString()));
             if (!PageRequest.TryRead(context.Request, out var page, out string error))
                 return Answers.Text(context, state, ListingRouteNames.ExperiencePage, StatusCodes.Status400BadRequest, error);
             return Answers.Xml(context, state, ListingRouteNames.ExperiencePage, ExperiencePage(catalogue, page));
@@ -127,6 +127,9 @@ public static class ListingRoutes
             CADFiles = sorted.Skip(page.Offset).Take(page.Limit).Select(m => CadFileXml.From(m, catalogue, image: false, page.AssocFiles)).ToList(),
         };
     }
+
+    /// <summary>Every experience of a type, in name order, in the page's form.</summary>
+    public static ExperiencePageXml ExperiencesOfType(ContentCatalogue catalogue, string type) => ExperiencePage(catalogue, PageRequest.Everything, type);
 
     private static ExperiencePageXml ExperiencePage(ContentCatalogue catalogue, PageRequest page, string? type = null)
     {

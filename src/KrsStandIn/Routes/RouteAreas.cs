@@ -13,6 +13,7 @@ public static class RouteAreas
         ContentRoutes.Map,
         ListingRoutes.Map,
         RecordRoutes.Map,
+        SharingRoutes.Map,
         ImageRoutes.Map,
     };
 }

@@ -35,17 +35,20 @@ public class LinkResolutionTests
 
     private static SelectModelPanelManager Panel => SelectModelPanelManager.Instance!;
 
-    [Fact]
-    public void The_viewer_started_with_a_model_link_opens_that_model_in_model_selection()
+    [Theory]
+    [InlineData("&model=6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f302&mode=arf", "6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f302")]
+    // the sample image target links to the pump
+    [InlineData("&imagetargetid=5a0c1e2d-7b3f-4c1a-9e21-0000000000b1", "6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f301")]
+    public void The_viewer_started_with_a_link_opens_the_linked_model_in_model_selection(string query, string modelId)
     {
         using var service = ServiceWithSamples();
-        using var rig = SignedInRig(service, Host + service.BaseAddress + "&model=" + SampleContent.GrillePanel.Id + "&mode=arf");
+        using var rig = SignedInRig(service, Host + service.BaseAddress + query);
 
         rig.RunUntilScene(AppScenes.SelectModel);
         rig.RunUntil(() => Panel.Overlay is { IsOpen: true }, "the pick overlay with the linked model");
 
-        Assert.Equal(SampleContent.GrillePanel.Id, Panel.Overlay!.SelectedCADFile!.Id);
-        Assert.Equal(SampleContent.GrillePanel.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
+        Assert.Equal(Guid.Parse(modelId), Panel.Overlay!.SelectedCADFile!.Id);
+        Assert.Equal(Guid.Parse(modelId), ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
         Assert.Equal(DeepLinkResolutionState.SignInStateValid, DeepLinkManager.Instance!.CurrentDeepLinkRequest!.ResolutionState);
         Assert.Equal(ContentAccessState.AccessGood, DeepLinkManager.Instance.CurrentDeepLinkRequest.AccessState);
         Assert.False(ARCommonManager.Instance!.Interface!.FullScreenCircularProgressDisplay!.SceneObject.ActiveSelf);

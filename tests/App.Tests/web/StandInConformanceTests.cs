@@ -22,6 +22,7 @@ public sealed class StandInConformanceTests
 
     private static readonly Guid ExtraModelId = new("8c2d4e6f-1a3b-4c5d-8e7f-9a0b1c2d3e4f");
     private static readonly Guid ExperienceId = new("8c2d4e6f-1a3b-4c5d-8e7f-9a0b1c2d3e50");
+    private static readonly Guid GuideId = new("8c2d4e6f-1a3b-4c5d-8e7f-9a0b1c2d3e53");
     private static readonly Guid OutputId = new("8c2d4e6f-1a3b-4c5d-8e7f-9a0b1c2d3e51");
     private static readonly Guid LinkedFileId = new("8c2d4e6f-1a3b-4c5d-8e7f-9a0b1c2d3e52");
     private const string ACCESS_TOKEN = "access-token-for-tests";
@@ -30,6 +31,7 @@ public sealed class StandInConformanceTests
     private const string TEXT = "text/plain";
     private const string OCTETS = "application/octet-stream";
     private const string PNG = "image/png";
+    private const string JSON = "application/json";
 
     /// <summary>What one request of the protocol expects: status, content type and, for XML, the root element.</summary>
     public sealed record Row(string Name, string Method, string Path, int Status, string? ContentType, string? Root,
@@ -56,7 +58,7 @@ public sealed class StandInConformanceTests
         new("company logo", "GET", "userdata/companylogo.png", 200, PNG, null, Session: false),
         new("linked file", "GET", "NonProc/" + LinkedFileId, 200, OCTETS, null),
         new("QR picture", "GET", "QrCodes/CreateDeeplinkUrl?id=1&mode=2", 200, PNG, null, Session: false),
-        new("picture upload", "POST", "NonProc/Upload", 200, TEXT, null, Multipart: true),
+        new("picture upload", "POST", "NonProc/Upload", 200, JSON, null, Multipart: true),
         new("model file", "GET", "binarymodels/" + Sample, 200, OCTETS, null),
         new("package by name", "GET", "Experiences/" + ExtraModelId + "/Review.exp", 200, OCTETS, null),
         new("package by id", "GET", "Experiences/" + ExperienceId, 200, OCTETS, null),
@@ -69,17 +71,17 @@ public sealed class StandInConformanceTests
         new("model page of a folder", "GET", "models?&sort=ModifiedDate&order=desc&offset=0&limit=0&hideCommon=True&assocFiles=True&search=a&excludeIfProp=:Lib_Component&folderID=" + ContentCatalogue.SamplesFolderId, 200, XML, "ArrayOfCADFile"),
         new("experience page", "GET", "experiences?&sort=FileSize&order=asc&offset=0&limit=20&hideCommon=False&assocFiles=True", 200, XML, "ArrayOfExperience"),
         new("library page", "GET", "LibraryComponents/Categories/Pipe+Fittings/Models?&sort=Name&order=asc&offset=0&limit=20&hideCommon=False&assocFiles=False", 200, XML, "ArrayOfCADFile"),
-        new("guide list", "GET", "Guides", 404, TEXT, null),
+        new("guide list", "GET", "Guides", 200, XML, "ArrayOfExperience"),
         new("scan-layout list", "GET", "Experiences?type=CintooLayout", 200, XML, "ArrayOfExperience"),
         new("scan list", "GET", "NonProc", 200, XML, "ArrayOfNonProcFile"),
-        new("panorama list", "GET", "360Viewer", 404, TEXT, null),
+        new("panorama list", "GET", "360Viewer", 200, XML, "ArrayOfExperience"),
         new("document list", "GET", "NonProc?datatype=Document", 200, XML, "ArrayOfNonProcFile"),
-        new("guide package", "GET", "Guides/" + Guid.Empty, 404, TEXT, null),
-        new("experience upload", "POST", "Experiences", 404, TEXT, null, Multipart: true),
-        new("guide upload", "POST", "Guides", 404, TEXT, null, Multipart: true),
-        new("world anchor upload", "POST", "MultiUserSessions/Anchor/room", 404, TEXT, null, Multipart: true),
-        new("world anchor", "GET", "MultiUserSessions/Anchor/room", 404, TEXT, null),
-        new("saved sessions checksum", "GET", "MultiUserSessions/GetPrevious?all=true&getinfo=true&crc_only=true", 404, TEXT, null),
+        new("guide package", "GET", "Guides/" + GuideId, 200, OCTETS, null),
+        new("experience upload", "POST", "Experiences", 200, JSON, null, Multipart: true),
+        new("guide upload", "POST", "Guides", 200, TEXT, null, Multipart: true),
+        new("world anchor upload", "POST", "MultiUserSessions/Anchor/room", 200, TEXT, null, Multipart: true),
+        new("world anchor", "GET", "MultiUserSessions/Anchor/hall", 200, OCTETS, null),
+        new("saved sessions checksum", "GET", "MultiUserSessions/GetPrevious?all=true&getinfo=true&crc_only=true", 200, TEXT, null),
         new("endpoint probe", "HEAD", "ClientApp/ServerSoftware", 200, XML, null, Session: false),
     };
 
@@ -113,11 +115,16 @@ public sealed class StandInConformanceTests
             Id = ExtraModelId, Name = "Elbow 90", File = "samples/" + Brimvale.KrsStandIn.Samples.SampleContent.StressBracket.FileName,
             ModifiedDate = ContentCatalogue.SampleDate, Folder = "Fittings", FolderId = Guid.Parse("8c2d4e6f-1a3b-4c5d-8e7f-9a0b1c2d3e60"),
             Properties = { new CatalogueProperty { Name = ":Lib_Component", Value = "Pipe Fittings" } },
-            Experiences = { new CatalogueExperience { Id = ExperienceId, Name = "Review", Type = "DesignReview", File = "review.exp", ModifiedDate = ContentCatalogue.SampleDate } },
+            Experiences =
+            {
+                new CatalogueExperience { Id = ExperienceId, Name = "Review", Type = "DesignReview", File = "review.exp", ModifiedDate = ContentCatalogue.SampleDate },
+                new CatalogueExperience { Id = GuideId, Name = "Fitting Guide", Type = "Guide", File = "review.exp", ModifiedDate = ContentCatalogue.SampleDate },
+            },
             Outputs = { new CatalogueOutput { Id = OutputId, Name = "Light", Type = "Alt_Bin", File = "samples/" + Brimvale.KrsStandIn.Samples.SampleContent.StressBracket.FileName, ModifiedDate = ContentCatalogue.SampleDate } },
             LinkedFiles = { new CatalogueLinkedFile { Id = LinkedFileId, Name = "Manual.pdf", File = "manual.pdf", ModifiedDate = ContentCatalogue.SampleDate } },
             Metadata = { new CatalogueMetadata { ItemName = "Root", Name = "Root", Categories = { new CatalogueMetadataCategory { Name = "General", Items = { new CatalogueProperty { Name = "Mass", Value = "2 kg" } } } } } },
         });
+        standIn.Server.State.Sharing.PutAnchor("hall", new byte[] { 1, 2, 3 });
         return standIn;
     }
 

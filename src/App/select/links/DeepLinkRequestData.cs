@@ -285,6 +285,7 @@ public sealed class DeepLinkRequestData
         bool canAccess;
         if (HasModel) canAccess = await CheckLinkedModelsAccessAsync();
         else if (HasProjectFolder) canAccess = await CheckLinkedProjectAccessAsync();
+        else if (HasImageTarget) canAccess = await CheckLinkedImageTargetModelAccessAsync();
         else return ContentAccessState.AccessGood;
         return canAccess ? ContentAccessState.AccessGood : ContentAccessState.NoContentAccess;
     }
@@ -327,6 +328,39 @@ public sealed class DeepLinkRequestData
         }
         CanAccessModels = true;
         return true;
+    }
+
+    /// <summary>
+    /// Fetches the linked image target; its target model becomes the linked model, whose access then decides.
+    /// Only the final result is cached.
+    /// </summary>
+    public async Task<bool> CheckLinkedImageTargetModelAccessAsync()
+    {
+        if (CanAccessModels is { } cached) return cached;
+        var result = await GetImageTargetTask();
+        if (result == null || !string.IsNullOrEmpty(result.Error))
+        {
+            Log.Warning("CheckLinkedContentAccessAsync hit error for a acquiring a cad file: " + (result?.Error ?? "Not Connected to a Web Service"));
+            return false;
+        }
+        if (result.ImageTarget == null)
+        {
+            Log.Warning("CheckLinkedContentAccessAsync acquired a null image target");
+            return false;
+        }
+        ModelGuid = result.ImageTarget.TargetId;
+        return await CheckLinkedModelsAccessAsync();
+    }
+
+    /// <summary>Fetches the linked image target's record; none when the link names none or there is no web client.</summary>
+    public Task<AcquireImageTargetResult?> GetImageTargetTask() =>
+        ImageTargetGuid is { } id ? GetImageTargetTask(id) : Task.FromResult<AcquireImageTargetResult?>(null);
+
+    public async Task<AcquireImageTargetResult?> GetImageTargetTask(Guid id)
+    {
+        var client = WebClientManager.Instance;
+        if (client == null) return null;
+        return await client.GetImageTargetAsync(id);
     }
 
     /// <summary>
