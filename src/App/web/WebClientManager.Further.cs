@@ -278,7 +278,7 @@ public sealed partial class WebClientManager
                         _progress = (float)total / length;
                     }
                 }
-                catch (IOException)
+                catch (NetRequestException ex) when (ex.Kind == NetFailureKind.ReceiveFailure)
                 {
                     // the connection closed before the declared end: what arrived is kept
                 }
