@@ -42,6 +42,8 @@ public sealed class ARFSceneManager : Component
         if (screen != null)
         {
             screen.SetInterfaceActive(true);
+            // the model selection scene installed panels of its own, which went with it
+            screen.InstallSharedPanels();
             screen.SceneBackButtonPressed += ReturnToModelSelect;
         }
 

@@ -143,15 +143,22 @@ public class ARCommonInterfaceManager : Component
         OnSafeAreaChanged();
         _hasInitialised = true;
 
-        if (_questionDialogPanel != null) _appManager.QuestionDialogPanel = _questionDialogPanel;
-        if (_messagePanel != null) _appManager.MessagePanel = _messagePanel;
-        if (_errorPanel != null) _appManager.ErrorPanel = _errorPanel;
+        InstallSharedPanels();
         LinkFallbackProgressPanelToAppManager();
         if (_vlDebugImage != null) _vlDebugImage.SetActive(false);
         SetInTurntableRenderMode(false);
         SetExclusiveFullscreenModeEnabled(false);
         var hub = ARCommonManager.Instance;
         if (hub != null) hub.StartRoutine(PrepareUI());
+    }
+
+    /// <summary>Makes the screen's question dialog, message panel and error panel the application's shared panels.</summary>
+    public void InstallSharedPanels()
+    {
+        var app = _appManager ?? ApplicationManager.Instance;
+        if (_questionDialogPanel != null) app.QuestionDialogPanel = _questionDialogPanel;
+        if (_messagePanel != null) app.MessagePanel = _messagePanel;
+        if (_errorPanel != null) app.ErrorPanel = _errorPanel;
     }
 
     private void BindButtons()

@@ -72,6 +72,7 @@ internal static class ARScreenToolbarBuilder
             else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             panel.SceneObject.SetActive(false);
         }
+        XR.AR.PosterOptionsPanelBuilder.Build(container, TOOLBAR_HEIGHT + 20);
     }
 
     private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform parent, Sprite flatTop)

@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using Brimvale.Platform.AR;
 
 namespace XR.AR;
 
@@ -11,6 +12,7 @@ public class TrackingImageRequest
     private readonly BaseImageData? _imageData;
     private readonly float _imageWidthInMetres;
     private readonly bool _respectModelOrigin;
+    private AddReferenceImageJobState? _addToLibraryJob;
 
     public TrackingImageRequest(BaseImageData? imageData, float imageWidthInMetres, bool respectModelOrigin)
     {
@@ -33,4 +35,14 @@ public class TrackingImageRequest
     public float ImageWidthInMetres => _imageWidthInMetres;
 
     public bool RespectModelOrigin => _respectModelOrigin;
+
+    /// <summary>The AR device's add-image job once it was scheduled; none until then.</summary>
+    public AddReferenceImageJobState? AddToLibraryJob
+    {
+        get => _addToLibraryJob;
+        set => _addToLibraryJob = value;
+    }
+
+    /// <summary>A job is present and its completion handle reports it complete.</summary>
+    public bool AddToLibraryJobDone => _addToLibraryJob != null && _addToLibraryJob.JobHandle.IsCompleted;
 }

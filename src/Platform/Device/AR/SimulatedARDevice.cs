@@ -120,6 +120,11 @@ public sealed class SimulatedARDevice : IEngineSystem
     private readonly List<ARAnchorManager> _anchorManagers = new();
     private readonly List<ARCameraManager> _cameraManagers = new();
     private readonly List<AREnvironmentProbeManager> _probeManagers = new();
+    private readonly List<ARTrackedImageManager> _imageManagers = new();
+    private Task<ImageSearch>? _imageSearch;
+    private (Texture2D Picture, float Width)? _pendingPrint;
+    private Texture2D? _filePosterPicture;
+    private bool _filePosterPictureRead;
     private readonly List<ARAnchor> _pendingAnchors = new();
     private readonly List<ARAnchor> _anchors = new();
     private ulong _nextId;
@@ -292,6 +297,8 @@ public sealed class SimulatedARDevice : IEngineSystem
         foreach (var m in _anchorManagers.ToArray()) m.Sync(this);
         foreach (var m in _probeManagers.ToArray()) m.Sync(this);
         foreach (var m in _cameraManagers.ToArray()) m.Sync(this);
+        ApplyPendingPrint();
+        SearchImages();
     }
 
     private void MeasureMotion(float dt)
@@ -607,6 +614,101 @@ public sealed class SimulatedARDevice : IEngineSystem
         };
     }
 
+    // ---- image recognition ----
+
+    /// <summary>One search of the camera picture for a manager's library images, run on a worker.</summary>
+    private sealed record ImageSearch(ARTrackedImageManager Manager, MutableRuntimeReferenceImageLibrary Library, IReadOnlyList<XRReferenceImage> Images,
+        IReadOnlyList<(Pose Pose, TrackingState State)?> Found);
+
+    /// <summary>The poster's picture as the camera sees it: the one printed at run time, else the room file's.</summary>
+    public Texture2D? PosterPicture
+    {
+        get
+        {
+            if (Room.Poster?.PrintedPicture is { } printed) return printed;
+            if (!_filePosterPictureRead)
+            {
+                _filePosterPicture = RoomAppearance.LoadPosterPicture(Room);
+                _filePosterPictureRead = true;
+            }
+            return _filePosterPicture;
+        }
+    }
+
+    /// <summary>Prints an image added to a reference library on the room's poster slot, at the next frame's start.</summary>
+    internal void PrintPoster(Texture2D picture, float widthMetres)
+    {
+        lock (_imageManagers) _pendingPrint = (picture, widthMetres);
+    }
+
+    private void ApplyPendingPrint()
+    {
+        (Texture2D Picture, float Width)? print;
+        lock (_imageManagers)
+        {
+            print = _pendingPrint;
+            _pendingPrint = null;
+        }
+        if (print is { } p && Room.Poster != null && Room.Poster.Print(p.Picture, p.Width))
+            Log.Info($"The room's poster now shows the marker image, {p.Width:0.###} m wide.");
+    }
+
+    /// <summary>
+    /// Image recognition runs one search at a time: the finished search is applied to its manager, and a new one
+    /// starts on the latest camera picture while a manager is enabled with a library and the session tracks.
+    /// </summary>
+    private void SearchImages()
+    {
+        if (_imageSearch is { IsCompleted: true } done)
+        {
+            _imageSearch = null;
+            if (done.IsCompletedSuccessfully)
+            {
+                var result = done.Result;
+                if (!result.Manager.IsDestroyed && result.Manager.IsActiveAndEnabled && ReferenceEquals(result.Manager.ReferenceLibrary, result.Library))
+                    result.Manager.Apply(result.Images, result.Found);
+            }
+            else Log.Warning("The image search failed: " + done.Exception?.GetBaseException().Message);
+        }
+        if (_imageSearch != null || State != ARSessionState.SessionTracking) return;
+        var manager = _imageManagers.FirstOrDefault(m => m.IsActiveAndEnabled && m.ReferenceLibrary is { Count: > 0 });
+        if (manager == null) return;
+        var library = manager.ReferenceLibrary!;
+        var images = library.Snapshot();
+        var request = new CameraImageRequest
+        {
+            Width = Camera.ImageWidth,
+            Height = Camera.ImageHeight,
+            CameraPose = Camera.Pose,
+            VerticalFieldOfView = Camera.VerticalFieldOfView,
+            Room = Room,
+            Timestamp = _time,
+        };
+        var picture = PosterPicture;
+        _imageSearch = Task.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images)));
+    }
+
+    /// <summary>Films the room from the request's camera on the processor and looks for the images in the picture.</summary>
+    internal static IReadOnlyList<(Pose Pose, TrackingState State)?> FindImages(in CameraImageRequest request, Texture2D? posterPicture,
+        IReadOnlyList<XRReferenceImage> images)
+    {
+        var rgba = new byte[request.Width * request.Height * 4];
+        RoomAppearance.Render(request, posterPicture, rgba);
+        var grey = ImageFeatureTracker.ToGrey(rgba, request.Width, request.Height);
+        var detections = ImageFeatureTracker.Detect(grey, request.Width, request.Height, request.VerticalFieldOfView,
+            images.Select(i => i.Features).ToList());
+        var camera = request.CameraPose;
+        var found = new (Pose Pose, TrackingState State)?[images.Count];
+        for (int i = 0; i < images.Count; i++)
+        {
+            if (detections[i] is not { } d) continue;
+            var pose = new Pose(camera.Position + Vector3.Transform(d.Position, camera.Rotation), Quaternion.Normalize(camera.Rotation * d.Rotation));
+            var state = d.Inliers >= ImageFeatureTracker.MIN_INLIERS_TRACKING ? TrackingState.Tracking : TrackingState.Limited;
+            found[i] = (pose, state);
+        }
+        return found;
+    }
+
     // ---- component registry ----
 
     internal void Register(ARPlaneManager m) { if (!_planeManagers.Contains(m)) _planeManagers.Add(m); }
@@ -617,6 +719,8 @@ public sealed class SimulatedARDevice : IEngineSystem
     internal void Unregister(ARCameraManager m) => _cameraManagers.Remove(m);
     internal void Register(AREnvironmentProbeManager m) { if (!_probeManagers.Contains(m)) _probeManagers.Add(m); }
     internal void Unregister(AREnvironmentProbeManager m) => _probeManagers.Remove(m);
+    internal void Register(ARTrackedImageManager m) { if (!_imageManagers.Contains(m)) _imageManagers.Add(m); }
+    internal void Unregister(ARTrackedImageManager m) => _imageManagers.Remove(m);
 
     /// <summary>The middle of the room's surfaces, where the environment probe sits.</summary>
     internal Bounds RoomBounds()

@@ -97,11 +97,28 @@ public sealed class PosterSlot
     /// <summary>Centre of the poster in the surface's local (x, z) coordinates.</summary>
     public Vector2 Offset { get; }
     /// <summary>Width and height of the print in metres.</summary>
-    public Vector2 Size { get; }
+    public Vector2 Size { get; private set; }
     /// <summary>Degrees the print is turned within the surface.</summary>
     public float Turn { get; }
     /// <summary>Image file of the print, relative to the room file; null when none is set.</summary>
     public string? Image { get; }
+    /// <summary>A picture printed on the slot at run time, in place of the file's; null until one is.</summary>
+    public Texture2D? PrintedPicture { get; private set; }
+    /// <summary>Rises by one each time a picture is printed on the slot.</summary>
+    public int PrintVersion { get; private set; }
+
+    /// <summary>
+    /// Prints a picture on the slot at a width in metres, its height following the picture's proportions; the
+    /// print keeps its centre. A slot whose room file names a picture keeps that one.
+    /// </summary>
+    public bool Print(Texture2D picture, float widthMetres)
+    {
+        if (Image != null || picture.Width <= 0 || picture.Height <= 0 || !(widthMetres > 0)) return false;
+        PrintedPicture = picture;
+        Size = new Vector2(widthMetres, widthMetres * picture.Height / picture.Width);
+        PrintVersion++;
+        return true;
+    }
 
     public PosterSlot(RoomSurface surface, Vector2 offset, Vector2 size, float turn, string? image)
     {
