@@ -64,9 +64,9 @@ public class ARSceneLifecycleTests
         var parent = display.Transform.Parent!;
         if (mode == ARMode.ARFPosterTracking)
         {
-            // the poster root takes the model with its local pose as it arrived
+            // the poster root takes the model and centres it on its model root
             Assert.Same(rig.Models.PosterTrackingRoot!.ModelRoot, parent);
-            Assert.True(Vector3.Distance(new Vector3(0.5f, 0.2f, 1f), display.Transform.LocalPosition) < 1e-5f);
+            Assert.True(Vector3.Distance(Vector3.Zero, parent.InverseTransformPoint(display.Transform.GetChild(0).Position)) < 1e-5f);
             return;
         }
         // the models are centred on the model parent, whose origin lies at the bounds centre: the tracking

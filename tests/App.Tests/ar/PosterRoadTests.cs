@@ -73,6 +73,28 @@ public sealed class PosterRoadTests
         Assert.Equal(new Color(0, 1, 0, 1), root.BackingColour);
         Assert.False(GuideShown());
 
+        // the poster options: fitted, so only the full-size button is offered; full size scales the pump to 1
+        var options = InteractionPosterTrackingOptions.Instance!;
+        Assert.True(options._scaleButtonFullScale!.Interactable);
+        Assert.False(options._scaleButtonFitTarget!.Interactable);
+        Assert.Equal(1f, options._scaleCanvasGroup!.Alpha);
+        Assert.False(options._scalingUnavailableIndicator!.ActiveSelf);
+        Assert.True(options._trackedOrientationLockButton!.SceneObject.ActiveSelf);
+        options._scaleButtonFullScale.OnClick.Invoke();
+        Assert.Equal(1f, root.ModelRoot.LocalScale.X, 4);
+        Assert.Equal(1f, options._scaleSlider!.Value, 4);
+        Assert.False(options._scaleButtonFullScale.Interactable);
+        options._scaleSlider.Value = 0f;
+        Assert.Equal(root.ModelMinScale, root.ModelRoot.LocalScale.X, 4);
+        // locking the orientation hangs the root under a world anchor and switches recognition off
+        options._trackedOrientationLockButton.OnClick.Invoke();
+        Assert.Equal(ModelPositionMode.ImageTrackingLockedOrientation, models.CurrentModelPositionMode);
+        Assert.Equal(PosterTrackingRoot.LOCK_ANCHOR_NAME, root.Transform.Parent!.SceneObject.Name);
+        Assert.True(options._trackedOrientationUnlockButton!.SceneObject.ActiveSelf);
+        options._trackedOrientationUnlockButton.OnClick.Invoke();
+        Assert.Equal(ModelPositionMode.TrackingImageTarget, models.CurrentModelPositionMode);
+        Assert.Same(image.Transform, root.Transform.Parent);
+
         // the camera turns away: the image is lost and the search starts again with the guide shown
         var away = rig.Device.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         for (int i = 1; i <= 60; i++)

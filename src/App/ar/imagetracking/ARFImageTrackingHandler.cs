@@ -198,7 +198,7 @@ public sealed class ARFImageTrackingHandler : Component
     }
 
     /// <summary>Added images become current; an update to None clears the current one; a seen image is taken when none is current.</summary>
-    private void OnTrackedImagesChanged(ARTrackedImagesChangedEventArgs args)
+    internal void OnTrackedImagesChanged(ARTrackedImagesChangedEventArgs args)
     {
         var manager = _arfModelManager != null ? _arfModelManager : ARFModelManager.Instance;
         if (manager == null) return;

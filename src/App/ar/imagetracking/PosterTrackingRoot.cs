@@ -68,13 +68,16 @@ public sealed class PosterTrackingRoot : Component
     public Vector2 AnchoredPosition => _anchoredPosition;
     public Color BackingColour => _backingMaterial?.Color ?? _trackingColorTracking;
 
-    /// <summary>The model root stands away from its anchor point on the plate (the height is not compared).</summary>
+    /// <summary>
+    /// The model root stands away from its anchor point on the plate (the height is not compared). The model root
+    /// hangs under the anchor transform, so its place on the plate is the anchor's position plus its own.
+    /// </summary>
     public bool PositionCanBeReset
     {
         get
         {
             if (_modelRoot == null) return false;
-            var p = _modelRoot.LocalPosition;
+            var p = _modelRoot.LocalPosition + (_anchorPositionTransform != null ? _anchorPositionTransform.LocalPosition : Vector3.Zero);
             var anchor = new Vector2(_plateSize.X / 2 * _anchoredPosition.X, _plateSize.Y / 2 * _anchoredPosition.Y);
             return Vector2.DistanceSquared(new Vector2(p.X, p.Z), anchor) >= MIN_SQUARED_DISTANCE;
         }
@@ -122,8 +125,9 @@ public sealed class PosterTrackingRoot : Component
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "Full scale Model Dimensions = ({0}, {1}, {2})", size.X, size.Y, size.Z));
         _modelScaleFactor = 0f;
         float minScale = 1f;
-        if (size.X > 0) minScale = MathF.Min(minScale, _plateSize.X / size.X);
-        if (size.Z > 0) minScale = MathF.Min(minScale, _plateSize.Y / size.Z);
+        // without a marker image there is no plate to fit onto
+        if (size.X > 0 && _plateSize.X > 0) minScale = MathF.Min(minScale, _plateSize.X / size.X);
+        if (size.Z > 0 && _plateSize.Y > 0) minScale = MathF.Min(minScale, _plateSize.Y / size.Z);
         _modelMinScale = minScale;
         _modelRoot.LocalScale = new Vector3(_modelMinScale);
         if (!RespectModelOrigin)
