@@ -10,6 +10,7 @@ public static class Program
         ["model-read"] = ModelReadBenchmark.Run,
         ["hostile-bodies"] = HostileBodiesBenchmark.Run,
         ["raycast-bvh"] = RaycastBvhBenchmark.Run,
+        ["image-tracker"] = ImageTrackerBenchmark.Run,
     };
 
     public static int Main(string[] args)

@@ -49,7 +49,9 @@ internal sealed class ARScreenRig : IDisposable
 
 public class InteractionModeTests
 {
-    private static readonly string[] All = { "Model Info", "Measure", "Colour", "See-Through", "Hide" };
+    private static readonly string[] All = { "Model Info", "Measure", "Colour", "See-Through", "Hide", "Poster" };
+    /// <summary>The modes the user may hide; the poster options cannot be.</summary>
+    private static readonly string[] Hideable = { "Model Info", "Measure", "Colour", "See-Through", "Hide" };
 
     [Fact]
     public void The_toolbar_has_one_toggle_per_mode_under_the_AR_screen_in_order_with_the_manage_button_last()
@@ -70,7 +72,7 @@ public class InteractionModeTests
     {
         { ARMode.VLModelTracking, new[] { "Model Info", "Colour", "See-Through", "Hide" } },
         { ARMode.ARFModelViewer, new[] { "Model Info", "Measure", "See-Through", "Hide" } },
-        { ARMode.ARFPosterTracking, new[] { "Model Info", "Measure", "See-Through", "Hide" } },
+        { ARMode.ARFPosterTracking, new[] { "Model Info", "Measure", "See-Through", "Hide", "Poster" } },
         { ARMode.Unknown, Array.Empty<string>() },
     };
 
@@ -218,7 +220,7 @@ public class InteractionModeTests
         rig.Screen.OnManageModesButtonPressed();
         var panel = rig.Screen.ManageModesPanel!;
         Assert.True(panel.SceneObject.ActiveSelf);
-        Assert.Equal(All, panel.Rows.Select(r => r.LinkedInteractionMode!.ModeDisplayName));
+        Assert.Equal(Hideable, panel.Rows.Select(r => r.LinkedInteractionMode!.ModeDisplayName));
         var colourRow = panel.Rows[2];
         Assert.True(colourRow.HiddenIndicatorShown);
         Assert.False(colourRow.ShowingIndicatorShown);
@@ -237,7 +239,7 @@ public class InteractionModeTests
         Assert.Equal("True", rig.Store.GetString("ModeHide-ModelInfo"));
 
         panel.OnShowAllButtonPressed();
-        Assert.Equal(All, rig.VisibleToggles);
+        Assert.Equal(Hideable, rig.VisibleToggles);
         Assert.Equal("False", rig.Store.GetString("ModeHide-Colors"));
         Assert.False(rig.Store.HasKey("ModeHide-ModelInfo"));
 
