@@ -100,6 +100,7 @@ public static class AppScenes
 
         var screen = BuildARScreen(hub.Transform);
         common.Interface = screen;
+        MeasurementSceneBuilder.BuildEngine(hub.Transform);
         BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);

@@ -82,6 +82,7 @@ public sealed partial class ARFModelManager
     {
         bool manipulatedAway = ModelManipulatedAwayFromAnchor;
         _modelScale = scale;
+        RaiseModelScaleChanged(scale);
         var manipulate = InteractionManipulate.Instance;
         if (manipulate != null && ARTrackingMode != ARMode.ARFPosterTracking) manipulate.ResetScaleButtonAvailable = scale != 1f;
         if (ARTrackingMode == ARMode.ARFPosterTracking)

@@ -55,6 +55,8 @@ public abstract class BaseModelManager : Component
     public event Action<ModelPositionMode>? ModelPositionModeChanged;
     /// <summary>Raised by every write of <see cref="CurrentState"/>, also when the value does not change.</summary>
     public event Action<DetectModelState>? DetectModelStateChanged;
+    /// <summary>Raised with the new scale whenever the user's scale of the model is set.</summary>
+    public event Action<float>? ModelScaleChanged;
 
     // ---- state ----
 
@@ -199,6 +201,9 @@ public abstract class BaseModelManager : Component
     public abstract void OnManipulationBoxDroppedToSurface(Vector3 dropSurfacePoint, Vector3 dropSurfaceUp);
     public abstract void ResetModelScale();
     public abstract void SetModelScale(float scale);
+
+    /// <summary>Tells the model scale's followers of a new scale.</summary>
+    protected void RaiseModelScaleChanged(float scale) => ModelScaleChanged?.Invoke(scale);
     /// <summary>Turns the model to the Euler angles in degrees, at once or animated.</summary>
     public abstract void SetModelRotation(Vector3 rotation, bool animate);
     public abstract void SetRenderedBackgroundColour(Color colour);

@@ -67,6 +67,8 @@ internal static class ARScreenToolbarBuilder
                 new Vector2(0, TOOLBAR_HEIGHT + 20), size);
             panel.SceneObject.AddComponent<CanvasGroup>();
             var mode = (InteractionMode)panel.SceneObject.AddComponent(type);
+            if (mode is InteractionMeasurement measurement) MeasurementSceneBuilder.BuildPanel((RectTransform)panel.Transform, measurement);
+            else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             mode._modeDisplayName = displayName;
             if (height != null) MaterialModePanels.Build(panel, mode, displayName, picker);
             else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);

@@ -48,6 +48,14 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>A free text that marks the object for the code that looks for it; "Untagged" by default.</summary>
+    public string Tag { get; set; } = UNTAGGED;
+
+    public const string UNTAGGED = "Untagged";
+
+    /// <summary>Whether the object carries the tag (exact, case-sensitive).</summary>
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy

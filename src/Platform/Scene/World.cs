@@ -336,6 +336,7 @@ public sealed class World
         var transformType = source.Transform.GetType();
         var obj = new SceneObject(source.Name, (Transform)Activator.CreateInstance(transformType)!);
         obj.Layer = source.Layer;
+        obj.Tag = source.Tag;
         map[source] = obj;
         // copy the transform's own state (including subclass fields) onto the new transform
         var newTransform = obj.Transform;

@@ -1,0 +1,596 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR.Inspect;
+
+/// <summary>
+/// One ruler: a start node, usually an end node, the line between them and a label with the distance. Its two
+/// attachment points sit on the model parts it measures, so it follows them and disappears with a hidden part.
+/// After the frame's updates it re-lays its line and rewrites its label when an end moved or the unit changed;
+/// every frame the label is placed along the line plus the offset the user dragged it by. The label is drawn in
+/// the labels overlay at the size its world rectangle shows from the viewing camera, never smaller than a legible
+/// minimum, and always facing the camera.
+/// </summary>
+public sealed class RulerLine : DraggableLabel
+{
+    public enum RulerType
+    {
+        PointToPoint = 0,
+        PointToFloor = 1,
+        Position = 2,
+        Offset = 3,
+    }
+
+    public const float ChangeThreshold = 0.000001f;
+    private const float MIN_LEADER_LENGTH = 0.00001f;
+    /// <summary>The smallest share of its designed size a label is drawn at on screen.</summary>
+    public const float MIN_LABEL_SCREEN_SCALE = 0.6f;
+    public const float LABEL_FONT_SIZE = 30f;
+    public const float LABEL_PADDING = 10f;
+
+    // ---- scene data ----
+    internal RulerType rulerType;
+    internal Transform? rulerLine;
+    internal RulerEndBase? rulerStart;
+    internal RulerEndBase? rulerEnd;
+    internal Transform? textCanvas;
+    internal UIColliderBehaviour? _textCollider;
+    internal Transform? _offsetTextLine;
+    internal Transform? _offsetLineEnd;
+    internal List<Renderer> _mainRulerLineRenderers = new();
+    internal List<Renderer> _labelOffsetLineRenderers = new();
+    internal Transform?[] offsetAxis = new Transform?[3];
+    internal Collider? _lineCollider;
+
+    // the label in the overlay, made when the ruler is created
+    internal Text? rulerText;
+    internal Image? _labelBackgroundImage;
+
+    private RulerDisplayManager? _rdm;
+    private MeasurementBehaviour? _measurementBehaviour;
+    private float _initialLabelScale = 0.001f;
+    private float _initialRulerLineWidth = 0.001f;
+    private Vector3 _initialRulerNodeScale = Vector3.One;
+    internal float m_labelPositionAlongLine = 0.5f;
+    private bool _isRemoved;
+    private int _instanceId = -1;
+    private Vector3 _startPosition;
+    private Vector3 _endPosition;
+    private MeasurementUnitType _units;
+    private float _scaleAtLastText = 1f;
+    private Vector3 _offsetDistance;
+    private bool _updateTextColliderNextFrame;
+
+    public RulerType Type => rulerType;
+    public int MeasurementInstanceId => _instanceId;
+    public bool IsRemoved => _isRemoved;
+    public string LabelText => rulerText?.TextValue ?? "";
+    public Transform? TextCanvas => textCanvas;
+    public Transform? Line => rulerLine;
+    public RulerEndBase? StartNode => rulerStart;
+    public RulerEndBase? EndNode => rulerEnd;
+    public Vector3 OffsetDistance => _offsetDistance;
+    public Transform? OffsetTextLine => _offsetTextLine;
+    public Transform? OffsetLineEnd => _offsetLineEnd;
+    public IReadOnlyList<Transform?> OffsetAxis => offsetAxis;
+    /// <summary>The label as drawn in the overlay.</summary>
+    public RectTransform? LabelRect => _labelBackgroundImage != null ? (RectTransform)_labelBackgroundImage.Transform : null;
+
+    public Transform? AttachmentPointStart => rulerStart != null ? rulerStart.AttachmentPoint : null;
+    public Transform? AttachmentPointEnd => rulerEnd != null ? rulerEnd.AttachmentPoint : null;
+
+    /// <summary>The end a label measures to: below the start on the floor, the end point, or the origin without an end.</summary>
+    public Vector3 AttachmentPointEndPosition
+    {
+        get
+        {
+            if (rulerType == RulerType.PointToFloor)
+            {
+                var s = AttachmentPointStart?.Position ?? Vector3.Zero;
+                float floor = ARCommonManager.Instance?.FloorYHeight ?? 0f;
+                return new Vector3(s.X, floor, s.Z);
+            }
+            var end = AttachmentPointEnd;
+            return end != null ? end.Position : Vector3.Zero;
+        }
+    }
+
+    public bool ShouldMeasurementBeActive
+    {
+        get
+        {
+            var start = AttachmentPointStart;
+            if (start == null || !start.SceneObject.ActiveInHierarchy) return false;
+            if (rulerEnd == null) return true;
+            var end = AttachmentPointEnd;
+            return end != null && end.SceneObject.ActiveInHierarchy;
+        }
+    }
+
+    public override Vector3 TrackedPosition => _startPosition;
+
+    // ---- life cycle ----
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _rdm = RulerDisplayManager.Instance;
+        _measurementBehaviour = MeasurementBehaviour.Instance;
+        if (textCanvas != null) _initialLabelScale = textCanvas.LocalScale.X;
+        if (rulerLine != null) _initialRulerLineWidth = rulerLine.LocalScale.X;
+        if (rulerStart != null) _initialRulerNodeScale = rulerStart.Transform.LocalScale;
+        if (_textCollider == null && textCanvas != null) _textCollider = textCanvas.SceneObject.GetComponentInChildren<UIColliderBehaviour>(true);
+        CreateOverlayLabel();
+        if (_rdm != null)
+        {
+            _rdm.LabelScaleChanged += OnRDMLabelScaleChanged;
+            OnRDMLabelScaleChanged(_rdm.LabelScale);
+        }
+    }
+
+    protected override void Start()
+    {
+        _startPosition = Vector3.Zero;
+        _endPosition = Vector3.Zero;
+    }
+
+    protected override void OnEnable() => ShowOverlayLabel(true);
+    protected override void OnDisable() => ShowOverlayLabel(false);
+
+    protected override void OnDestroy()
+    {
+        if (_rdm != null) _rdm.LabelScaleChanged -= OnRDMLabelScaleChanged;
+        Remove();
+        if (_labelBackgroundImage != null) Destroy(_labelBackgroundImage.SceneObject);
+    }
+
+    private void CreateOverlayLabel()
+    {
+        var canvas = _measurementBehaviour?.LabelCanvas;
+        if (canvas == null || _labelBackgroundImage != null) return;
+        var back = UIFactory.CreateImage("Ruler Label", canvas.Transform, new Vector2(120, 44), MeasurementBehaviour.DefaultHostColour);
+        var rect = (RectTransform)back.Transform;
+        rect.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 44));
+        back.RaycastTarget = false;
+        var text = UIFactory.CreateText("Ruler Text", rect, "", LABEL_FONT_SIZE, new Vector2(120, 44), Vector2.Zero, TextAnchor.MiddleCenter, Color.Black);
+        ((RectTransform)text.Transform).Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        text.RaycastTarget = false;
+        text.SupportRichText = true;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+        _labelBackgroundImage = back;
+        rulerText = text;
+        if (_textCollider != null) _textCollider.SetLabel(rect);
+        back.SceneObject.SetActive(SceneObject.ActiveInHierarchy);
+    }
+
+    private void ShowOverlayLabel(bool show)
+    {
+        if (_labelBackgroundImage != null && !_labelBackgroundImage.IsDestroyed) _labelBackgroundImage.SceneObject.SetActive(show && !_isRemoved);
+    }
+
+    // ---- state ----
+
+    public void SetSelectable(bool selectable)
+    {
+        if (rulerStart != null) rulerStart.CanModify(selectable);
+        if (rulerEnd != null) rulerEnd.CanModify(selectable);
+    }
+
+    public void SetCollidable(bool collidable)
+    {
+        if (rulerStart != null) rulerStart.SetCollidable(collidable);
+        if (rulerEnd != null) rulerEnd.SetCollidable(collidable);
+        if (_lineCollider != null) _lineCollider.Enabled = collidable;
+        if (_textCollider != null) _textCollider.SetCollidable(collidable);
+    }
+
+    /// <summary>The host's colours: the main line takes the host line material, the leader line its see-through form.</summary>
+    public void SetIsClient(bool isClient)
+    {
+        var engine = _measurementBehaviour ?? MeasurementBehaviour.Instance;
+        if (engine == null) return;
+        foreach (var r in _mainRulerLineRenderers) if (r != null) r.SharedMaterial = engine.HostMainMat;
+        foreach (var r in _labelOffsetLineRenderers) if (r != null) r.SharedMaterial = engine.HostLabelOffsetMat;
+        if (_labelBackgroundImage != null) _labelBackgroundImage.Color = engine.HostColor;
+    }
+
+    public void SetInstance(int instanceId) => _instanceId = instanceId;
+
+    public void CreationComplete() => Log.Info("Ruler Creation Complete for ruler with name " + Name);
+
+    public void MoveOffset(Vector3 offset)
+    {
+        _offsetDistance = offset;
+        _currentOffset = offset;
+        UpdateOffsetLine();
+    }
+
+    public void SetRulerActiveIfAttachPointsActive()
+    {
+        if (_isRemoved || IsDestroyed) return;
+        SceneObject.SetActive(ShouldMeasurementBeActive);
+    }
+
+    /// <summary>Once: leaves the engine's list and destroys the ruler's object.</summary>
+    public void Remove()
+    {
+        if (_isRemoved) return;
+        _isRemoved = true;
+        ShowOverlayLabel(false);
+        (_measurementBehaviour ?? MeasurementBehaviour.Instance)?.RemoveRuler(this);
+        if (!SceneObject.IsDestroyed) Destroy(SceneObject);
+    }
+
+    // ---- layout ----
+
+    private float LineParentScale()
+    {
+        var parent = rulerLine?.Parent;
+        if (parent == null) return 1f;
+        float s = parent.LossyScale.X;
+        return s == 0 ? 1f : s;
+    }
+
+    public void UpdateLabelText()
+    {
+        if (rulerText == null) return;
+        var rdm = _rdm ?? RulerDisplayManager.Instance;
+        Func<float, string> d = v => rdm != null ? rdm.GetDistanceString(v) : RulerDisplayManager.FormatDistance(v, MeasurementUnits.DimensionUnits);
+        var s = AttachmentPointStart?.Position ?? Vector3.Zero;
+        var e = AttachmentPointEndPosition;
+        switch (rulerType)
+        {
+            case RulerType.Offset:
+                rulerText.TextValue = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "Offset:\n<color=red>X</color> = {0}\n<color=blue>Y</color> = {1}\n<color=green>Z</color> = {2}\n({3})",
+                    d(MathF.Abs(e.X - s.X)), d(MathF.Abs(e.Z - s.Z)), d(MathF.Abs(e.Y - s.Y)), d((e - s).Length()));
+                break;
+            case RulerType.Position:
+                rulerText.TextValue = string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "Position:\nX = {0}\nY = {1}\nZ = {2}", d(s.X), d(s.Z), d(s.Y));
+                break;
+            default:
+                rulerText.TextValue = d((e - s).Length());
+                break;
+        }
+        _updateTextColliderNextFrame = true;
+    }
+
+    public void UpdateRulerLine()
+    {
+        var start = AttachmentPointStart;
+        if (start == null || rulerStart == null) return;
+        if (rulerType == RulerType.Position)
+        {
+            rulerStart.Transform.Position = start.Position;
+            return;
+        }
+        var s = start.Position;
+        var d = AttachmentPointEndPosition - s;
+        float f = d.Length();
+        float a = rulerStart.Transform.LocalScale.Y;
+        float b = rulerEnd != null ? rulerEnd.Transform.LocalScale.Y : 0f;
+        float scale = LineParentScale();
+        if (rulerLine != null)
+        {
+            var ls = rulerLine.LocalScale;
+            rulerLine.LocalScale = new Vector3(ls.X, MathF.Max(0, (f - (a + b) * scale) / (2 * scale)), ls.Z);
+            if (rulerLine.Parent is { } lineParent && f > 0) lineParent.Rotation = MathX.FromToRotation(Vector3.UnitY, d / f);
+            var lp = rulerLine.LocalPosition;
+            rulerLine.LocalPosition = new Vector3(lp.X, (a - b) * 0.5f, lp.Z);
+        }
+        Transform.Position = s + d * 0.5f;
+        var sp = rulerStart.Transform.LocalPosition;
+        rulerStart.Transform.LocalPosition = new Vector3(sp.X, a - f * 0.5f, sp.Z);
+        if (rulerEnd != null) rulerEnd.Transform.LocalPosition = new Vector3(sp.X, f * 0.5f - b, sp.Z);
+
+        if (rulerType == RulerType.Offset)
+        {
+            var h = d / (2 * scale);
+            SetLeg(0, MathF.Abs(h.X), new Vector3(-h.Y, 0, -h.Z));
+            SetLeg(1, MathF.Abs(h.Y), new Vector3(0, -h.X, -h.Z));
+            SetLeg(2, MathF.Abs(h.Z), new Vector3(h.Y, -h.X, 0));
+        }
+    }
+
+    private void SetLeg(int i, float length, Vector3 position)
+    {
+        var leg = i < offsetAxis.Length ? offsetAxis[i] : null;
+        if (leg == null) return;
+        var ls = leg.LocalScale;
+        leg.LocalScale = new Vector3(ls.X, length, ls.Z);
+        leg.LocalPosition = position;
+    }
+
+    /// <summary>The label sits along the line (at the start for a position) plus the offset it was dragged by.</summary>
+    public override void UpdatePosition()
+    {
+        var s = _startPosition;
+        var anchor = rulerType == RulerType.Position ? s : s + m_labelPositionAlongLine * (_endPosition - s);
+        if (textCanvas != null) textCanvas.Position = anchor + _currentOffset;
+        _offsetDistance = _currentOffset;
+        UpdateOffsetLine();
+    }
+
+    public void UpdateOffsetLine()
+    {
+        if (_offsetTextLine == null || _offsetLineEnd == null || rulerLine == null) return;
+        _offsetTextLine.SceneObject.SetActive(true);
+        _offsetLineEnd.SceneObject.SetActive(true);
+        float s = LineParentScale();
+        var p = rulerLine.Position;
+        var mid = p + _offsetDistance * s * 0.5f;
+        _offsetTextLine.Position = mid;
+        var towards = mid - p;
+        _offsetTextLine.Rotation = towards.Length() < MIN_LEADER_LENGTH ? Quaternion.Identity : MathX.FromToRotation(Vector3.UnitY, Vector3.Normalize(towards));
+        var ls = _offsetTextLine.LocalScale;
+        _offsetTextLine.LocalScale = new Vector3(ls.X, _offsetDistance.Length() * 0.5f, ls.Z);
+        _offsetLineEnd.Position = p + _offsetDistance * s;
+    }
+
+    public void OnRDMLabelScaleChanged(float k)
+    {
+        if (textCanvas != null) textCanvas.LocalScale = Vector3.One * k * _initialLabelScale;
+        if (rulerLine != null) rulerLine.LocalScale = Vector3.One * k * _initialRulerLineWidth;
+        if (rulerStart != null) rulerStart.Transform.LocalScale = _initialRulerNodeScale * k;
+        if (rulerEnd != null) rulerEnd.Transform.LocalScale = _initialRulerNodeScale * k;
+        if (rulerType == RulerType.Offset)
+            foreach (var leg in offsetAxis) if (leg != null) leg.LocalScale = Vector3.One * k * _initialRulerLineWidth;
+        UpdateRulerLine();
+        if (rulerText != null) rulerText.FontSize = LABEL_FONT_SIZE;
+        _updateTextColliderNextFrame = true;
+    }
+
+    // ---- after the frame's updates ----
+
+    protected override void LateUpdate()
+    {
+        if (_updateTextColliderNextFrame)
+        {
+            _updateTextColliderNextFrame = false;
+            FitLabelToText();
+        }
+        var start = AttachmentPointStart?.Position ?? Vector3.Zero;
+        var end = AttachmentPointEndPosition;
+        var units = MeasurementUnits.DimensionUnits;
+        float scale = (_rdm ?? RulerDisplayManager.Instance)?.GlobalScale ?? 1f;
+        bool moved = Vector3.Distance(start, _startPosition) > ChangeThreshold || Vector3.Distance(end, _endPosition) > ChangeThreshold;
+        if (!moved)
+        {
+            if (units != _units || scale != _scaleAtLastText)
+            {
+                _units = units;
+                _scaleAtLastText = scale;
+                UpdateLabelText();
+            }
+        }
+        else
+        {
+            _startPosition = start;
+            _endPosition = end;
+            _units = units;
+            _scaleAtLastText = scale;
+            UpdateLabelText();
+            UpdateRulerLine();
+            if (_offsetDistance != Vector3.Zero) UpdateOffsetLine();
+        }
+        PlaceOverlayLabel();
+    }
+
+    /// <summary>The label's rectangle fits its text; its collider follows.</summary>
+    private void FitLabelToText()
+    {
+        if (rulerText == null || _labelBackgroundImage == null) return;
+        var rect = (RectTransform)_labelBackgroundImage.Transform;
+        var size = TextLayout.Measure(rulerText.TextValue, new TextSettings
+        {
+            Font = rulerText.Font, FontSize = rulerText.FontSize, RichText = true, LineSpacing = rulerText.LineSpacing,
+        });
+        rect.SizeDelta = new Vector2(size.X + 2 * LABEL_PADDING, size.Y + LABEL_PADDING);
+        if (_textCollider != null) _textCollider.ReSize();
+    }
+
+    /// <summary>
+    /// Puts the overlay label over the world label's centre as the viewing camera sees it, scaled to the world
+    /// label's apparent size but never below the legible minimum; hidden when behind the camera.
+    /// </summary>
+    private void PlaceOverlayLabel()
+    {
+        if (_labelBackgroundImage == null || textCanvas == null) return;
+        var camera = ApplicationManager.Instance.CurrentViewingCamera;
+        var canvas = _measurementBehaviour?.LabelCanvas;
+        var labelObj = _labelBackgroundImage.SceneObject;
+        if (camera == null || canvas == null || !SceneObject.ActiveInHierarchy)
+        {
+            labelObj.SetActive(false);
+            return;
+        }
+        var screen = camera.WorldToScreenPoint(textCanvas.Position);
+        bool inFront = screen.Z > camera.NearClipPlane;
+        if (labelObj.ActiveSelf != inFront) labelObj.SetActive(inFront);
+        if (!inFront) return;
+        float factor = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        var rect = (RectTransform)_labelBackgroundImage.Transform;
+        rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
+        float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        float worldPerUnit = textCanvas.LossyScale.Y;
+        float apparent = worldPerUnit * focal / screen.Z / factor;
+        float s = MathF.Max(apparent, MIN_LABEL_SCREEN_SCALE * ((_rdm ?? RulerDisplayManager.Instance)?.LabelScale ?? 1f));
+        if (!float.IsFinite(s) || s <= 0) s = MIN_LABEL_SCREEN_SCALE;
+        rect.LocalScale = new Vector3(s, s, 1);
+        if (_textCollider != null) _textCollider.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
+    }
+}
+
+/// <summary>An end of a ruler; the base has no attachment point and ignores the calls.</summary>
+public class RulerEndBase : Component
+{
+    public virtual Transform? AttachmentPoint => null;
+    public virtual void CanModify(bool canModify) { }
+    public virtual void SetCollidable(bool collidable) { }
+}
+
+/// <summary>
+/// A grabbable ruler end. While modifiable, the focus entering it makes it the end the measurement engine moves
+/// on the next press; the focus leaving it hands the engine back to creating rulers.
+/// </summary>
+public sealed class RulerEndNode : RulerEndBase, IGazeEnterExitHandler
+{
+    internal Transform? attachmentPoint;
+    internal Collider? _collider;
+    private MeasurementBehaviour? _measurementBehaviour;
+    private RulerLine? _rulerLine;
+    private bool _canModify;
+
+    public override Transform? AttachmentPoint => attachmentPoint;
+    public bool Modifiable => _canModify;
+    public RulerLine? Ruler => _rulerLine;
+
+    protected override void Awake()
+    {
+        _measurementBehaviour = MeasurementBehaviour.Instance;
+        _rulerLine = SceneObject.GetComponentInParent<RulerLine>(true);
+        _collider ??= SceneObject.GetComponent<Collider>();
+    }
+
+    public override void CanModify(bool canModify) => _canModify = canModify;
+
+    public override void SetCollidable(bool collidable)
+    {
+        if (_collider != null) _collider.Enabled = collidable;
+    }
+
+    public void OnGazeEnter()
+    {
+        var engine = _measurementBehaviour ?? MeasurementBehaviour.Instance;
+        if (!_canModify || engine == null) return;
+        engine.ActiveNode = attachmentPoint;
+        engine.ActiveRuler = _rulerLine;
+        engine.Mode = MeasurementBehaviour.MeasurementMode.ModifyNode;
+    }
+
+    public void OnGazeExit()
+    {
+        var engine = _measurementBehaviour ?? MeasurementBehaviour.Instance;
+        if (!_canModify || engine == null) return;
+        engine.Mode = MeasurementBehaviour.MeasurementMode.CreateNode;
+        engine.ActiveNode = null;
+        engine.ActiveRuler = null;
+    }
+
+    /// <summary>An attachment point left behind on a model part goes with its node.</summary>
+    protected override void OnDestroy()
+    {
+        var point = attachmentPoint;
+        if (point != null && !point.IsDestroyed && !point.IsChildOf(Transform)) Destroy(point.SceneObject);
+    }
+}
+
+/// <summary>
+/// On each attachment point of a ruler: destroying it removes the ruler, hiding or showing it (with the model part
+/// it sits on) hides or shows the ruler.
+/// </summary>
+public sealed class RulerAttachPoint : Component
+{
+    private RulerLine? _ruler;
+
+    public RulerLine? Ruler => _ruler;
+
+    protected override void Awake() => _ruler = SceneObject.GetComponentInParent<RulerLine>(true);
+
+    protected override void OnEnable()
+    {
+        if (_ruler != null && !_ruler.IsDestroyed) _ruler.SetRulerActiveIfAttachPointsActive();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_ruler != null && !_ruler.IsDestroyed) _ruler.SetRulerActiveIfAttachPointsActive();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_ruler != null && !_ruler.IsDestroyed) _ruler.Remove();
+    }
+}
+
+/// <summary>
+/// The collider of a ruler's label, sized to the label's rectangle: in the world label's frame one unit of the
+/// rectangle is one unit of the frame, times the factor by which the overlay draws it larger than its world size.
+/// </summary>
+public sealed class UIColliderBehaviour : Component
+{
+    private RectTransform? _rectTrans;
+    private BoxCollider? _collider;
+    private bool _hasInitialised;
+    private float _drawnScale = 1f;
+
+    public BoxCollider? Collider => _collider;
+
+    protected override void Awake() => Initialise();
+
+    public void Initialise()
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        _collider = SceneObject.GetComponent<BoxCollider>();
+    }
+
+    internal void SetLabel(RectTransform rect) => _rectTrans = rect;
+
+    internal void SetDrawnScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0) scale = 1f;
+        if (MathF.Abs(scale - _drawnScale) < 0.0001f) return;
+        _drawnScale = scale;
+        ReSize();
+    }
+
+    protected override void OnEnable() => ReSize();
+
+    public void ReSize()
+    {
+        if (_rectTrans == null || _collider == null) return;
+        var size = _rectTrans.Rect.Size;
+        if (size.X > 0 && size.Y > 0) _collider.Size = new Vector3(size.X * _drawnScale, size.Y * _drawnScale, 1);
+    }
+
+    public void SetCollidable(bool collidable)
+    {
+        if (_collider != null) _collider.Enabled = collidable;
+    }
+}
+
+/// <summary>On a ruler's label: a press picks the label up, the release puts it down where it is.</summary>
+public sealed class MeasurementManipulationHandler : Component, ISelectionHandler
+{
+    internal RulerLine? _ruler;
+    private Pelorin.Input.InputManager? _input;
+
+    public void OnSelect()
+    {
+        if (_ruler == null || RulerDisplayManager.Instance is { IsDeleteMode: true }) return;
+        _ruler.StartDraggableInteraction();
+        _input = Pelorin.Input.InputManager.Instance;
+        if (_input != null)
+        {
+            _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+            _input.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
+        }
+    }
+
+    public void OnPointerHeldDownStatusChanged(bool held)
+    {
+        if (held) return;
+        if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+        _input = null;
+        if (_ruler != null) _ruler.EndDraggableInteraction();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+    }
+}
