@@ -117,7 +117,7 @@ public class ARSceneWindowTests
     }
 
     /// <summary>Loads a sample model through the real loader from the device cache and gives the model container.</summary>
-    private static SceneObject LoadSample(DesktopHost host, FileCacheManager cache, SampleModel model)
+    internal static SceneObject LoadSample(DesktopHost host, FileCacheManager cache, SampleModel model)
     {
         var date = new DateTime(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
         cache.ChangeServerCache(new Guid("7a1c0f3e-52d4-4b8a-9f61-3e0d2c4b5a69"), "127.0.0.1");

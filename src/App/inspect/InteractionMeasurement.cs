@@ -31,6 +31,7 @@ public sealed class InteractionMeasurement : InteractionMode
     public override string? VisibilityPreferenceSuffix => "Measure";
 
     public bool ShowingExtraOptions => _showingExtraOptions;
+    public Toggle? PointToPointToggle => _pointToPointToggle;
     public MeasurementBehaviour? Engine => _measurementBehaviour;
 
     public override void Initialise()

@@ -107,7 +107,10 @@ internal sealed class ARSceneRig : IDisposable
     /// Loads a sample model through the real loader from a device cache, in the bootstrap scene, and gives the
     /// model container that model selection hands to the AR scene.
     /// </summary>
-    public SceneObject LoadSample(SampleModel model)
+    public SceneObject LoadSample(SampleModel model) => LoadDocument(model.Id, model.Name, SampleContent.Build(model));
+
+    /// <summary>Loads a model document through the real loader from a device cache, as <see cref="LoadSample"/> does.</summary>
+    public SceneObject LoadDocument(Guid id, string name, ModelDocument document)
     {
         _cache ??= new FileCacheManager(Host.DataFolder);
         _cache.ChangeServerCache(new Guid("7a1c0f3e-52d4-4b8a-9f61-3e0d2c4b5a69"), "127.0.0.1");
@@ -122,9 +125,9 @@ internal sealed class ARSceneRig : IDisposable
         Host.Step();
 
         var date = new DateTime(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
-        var file = new CADFile { Id = model.Id, Name = model.Name, ModifiedDate = date };
-        string path = Path.Combine(_cache.CachePath, model.Id.ToString());
-        File.WriteAllBytes(path, new ModelFileWriter().Write(SampleContent.Build(model)));
+        var file = new CADFile { Id = id, Name = name, ModifiedDate = date };
+        string path = Path.Combine(_cache.CachePath, id.ToString());
+        File.WriteAllBytes(path, new ModelFileWriter().Write(document));
         File.SetLastWriteTimeUtc(path, date);
         CADAssembly? tree = null;
         objects.Loader.LoadModel(file, true, null, t => tree = t, null);

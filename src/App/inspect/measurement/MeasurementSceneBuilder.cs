@@ -10,14 +10,14 @@ namespace XR.Inspect;
 /// </summary>
 internal static class MeasurementSceneBuilder
 {
-    public const float PANEL_WIDTH = 1000f;
+    public const float PANEL_WIDTH = 800f;
     public const float PANEL_HEIGHT = 190f;
     /// <summary>Below the AR screen's own canvas, over the 3D view.</summary>
     public const int LABEL_CANVAS_SORTING_ORDER = 5;
 
-    private const float LINE_WIDTH = 0.002f;
-    private const float NODE_SIZE = 0.004f;
-    private const float LABEL_SCALE = 0.001f;
+    private const float LINE_WIDTH = 0.005f;
+    private const float NODE_SIZE = 0.006f;
+    private const float LABEL_SCALE = 0.0005f;
 
     private static readonly Color TextColour = Color.White;
 
@@ -68,19 +68,22 @@ internal static class MeasurementSceneBuilder
         var lineMaterial = engine._mainRulerLineMaterialTemplate!;
         var leaderMaterial = engine._labelOffsetLineMaterialTemplate!;
 
+        // the nodes and the line sit in the line's parent, which is turned along the ruler
+        var nodeParent = obj.Transform;
         if (type != RulerLine.RulerType.Position)
         {
             var lineParent = SceneObject.Create("Line Parent", obj.Transform);
+            nodeParent = lineParent.Transform;
             var lineObj = SceneObject.Create("Line", lineParent.Transform);
             lineObj.Transform.LocalScale = new Vector3(LINE_WIDTH, 1, LINE_WIDTH);
             ruler._mainRulerLineRenderers.Add(AddMesh(lineObj, LineMesh(), lineMaterial));
             // a wider collider than the line itself, so that a finger finds it
-            ruler._lineCollider = AddBox(lineObj, new Vector3(6, 2, 6));
+            ruler._lineCollider = AddBox(lineObj, new Vector3(4, 2, 4));
             ruler.rulerLine = lineObj.Transform;
         }
 
-        ruler.rulerStart = BuildNode("Start Node", "Start Attach Point", obj.Transform, ruler, lineMaterial);
-        if (type != RulerLine.RulerType.Position) ruler.rulerEnd = BuildNode("End Node", "End Attach Point", obj.Transform, ruler, lineMaterial);
+        ruler.rulerStart = BuildNode("Start Node", "Start Attach Point", nodeParent, ruler, lineMaterial);
+        if (type != RulerLine.RulerType.Position) ruler.rulerEnd = BuildNode("End Node", "End Attach Point", nodeParent, ruler, lineMaterial);
 
         var textCanvas = SceneObject.Create("Text Canvas", obj.Transform);
         textCanvas.Transform.LocalScale = Vector3.One * LABEL_SCALE;
@@ -149,25 +152,25 @@ internal static class MeasurementSceneBuilder
         panel.SizeDelta = new Vector2(PANEL_WIDTH, PANEL_HEIGHT);
         const float left = -PANEL_WIDTH / 2;
 
-        var types = UIFactory.CreateRect("Measurement Type Toggles", panel, new Vector2(PANEL_WIDTH - 220, PANEL_HEIGHT), new Vector2(-110, 0));
+        var types = UIFactory.CreateRect("Measurement Type Toggles", panel, new Vector2(PANEL_WIDTH - 200, PANEL_HEIGHT), new Vector2(-100, 0));
         var typeGroup = types.SceneObject.AddComponent<ToggleGroup>();
         typeGroup.AllowSwitchOff = true;
-        mode._pointToPointToggle = ChoiceToggle("Point To Point Toggle", types, "Point to point", new Vector2(-250, 40), typeGroup);
-        mode._offsetToggle = ChoiceToggle("Offset Toggle", types, "Offset", new Vector2(0, 40), typeGroup);
-        mode._deleteToggle = ChoiceToggle("Delete Toggle", types, "Delete", new Vector2(250, 40), typeGroup);
+        mode._pointToPointToggle = ChoiceToggle("Point To Point Toggle", types, "Point to point", new Vector2(-170, 40), typeGroup);
+        mode._offsetToggle = ChoiceToggle("Offset Toggle", types, "Offset", new Vector2(40, 40), typeGroup, 160);
+        mode._deleteToggle = ChoiceToggle("Delete Toggle", types, "Delete", new Vector2(210, 40), typeGroup, 160);
         mode._measurementTypeTogglesContainer = types.SceneObject;
-        mode._vertexSnapToggle = ChoiceToggle("Vertex Snap Toggle", panel, "Snap to corners", new Vector2(left + 260, -45), null, 380);
+        mode._vertexSnapToggle = ChoiceToggle("Vertex Snap Toggle", panel, "Snap to corners", new Vector2(left + 200, -45), null, 380);
 
-        mode._extraOptionsToggle = ChoiceToggle("Extra Options Toggle", panel, "More", new Vector2(PANEL_WIDTH / 2 - 110, 40), null, 190);
+        mode._extraOptionsToggle = ChoiceToggle("Extra Options Toggle", panel, "More", new Vector2(PANEL_WIDTH / 2 - 100, 40), null, 150);
 
-        var extras = UIFactory.CreateRect("Extra Options", panel, new Vector2(PANEL_WIDTH - 220, PANEL_HEIGHT), new Vector2(-110, 0));
+        var extras = UIFactory.CreateRect("Extra Options", panel, new Vector2(PANEL_WIDTH - 200, PANEL_HEIGHT), new Vector2(-100, 0));
         var unitGroup = extras.SceneObject.AddComponent<ToggleGroup>();
         unitGroup.AllowSwitchOff = false;
-        mode._millimetresToggle = ChoiceToggle("Millimetres Toggle", extras, "mm", new Vector2(-300, 40), unitGroup, 170);
-        mode._inchesToggle = ChoiceToggle("Inches Toggle", extras, "in", new Vector2(-120, 40), unitGroup, 170);
+        mode._millimetresToggle = ChoiceToggle("Millimetres Toggle", extras, "mm", new Vector2(-200, 40), unitGroup, 150);
+        mode._inchesToggle = ChoiceToggle("Inches Toggle", extras, "in", new Vector2(-30, 40), unitGroup, 150);
         mode._extraOptionsContainer = extras.SceneObject;
 
-        var sliderBox = UIFactory.CreateRect("Label Size Slider Container", panel, new Vector2(560, 70), new Vector2(left + 300, -45));
+        var sliderBox = UIFactory.CreateRect("Label Size Slider Container", panel, new Vector2(560, 70), new Vector2(left + 290, -45));
         UIFactory.CreateText("Caption", sliderBox, "Label size", 30, new Vector2(170, 60), new Vector2(-190, 0), TextAnchor.MiddleLeft, TextColour);
         var slider = UIFactory.CreateSlider("Label Size Slider", sliderBox, new Vector2(360, 50), new Vector2(90, 0));
         slider.MinValue = 0.5f;
@@ -176,8 +179,8 @@ internal static class MeasurementSceneBuilder
         mode._labelSizeSlider = slider;
         mode._labelSizeSliderContainer = sliderBox.SceneObject;
 
-        mode._deleteAllButton = UIFactory.CreateButton("Delete All Button", panel, "Delete all", new Vector2(230, 70),
-            new Vector2(PANEL_WIDTH / 2 - 140, -45), new Color(0.75f, 0.2f, 0.2f, 1f), 30);
+        mode._deleteAllButton = UIFactory.CreateButton("Delete All Button", panel, "Delete all", new Vector2(200, 70),
+            new Vector2(PANEL_WIDTH / 2 - 120, -45), new Color(0.75f, 0.2f, 0.2f, 1f), 30);
         mode._deleteAllButton.SceneObject.GetComponentInChildren<Text>(true)!.Color = TextColour;
 
         mode._extraOptionsToggle.OnValueChanged.AddListener(mode.OnExtraOptionsToggleChanged);
@@ -200,7 +203,7 @@ internal static class MeasurementSceneBuilder
         foreach (var text in toggle.SceneObject.GetComponentsInChildren<Text>(true))
         {
             text.Color = TextColour;
-            text.FontSize = 30;
+            text.FontSize = 28;
         }
         if (group != null) toggle.Group = group;
         return toggle;

@@ -25,8 +25,8 @@ public sealed class RulerLine : DraggableLabel
     public const float ChangeThreshold = 0.000001f;
     private const float MIN_LEADER_LENGTH = 0.00001f;
     /// <summary>The smallest share of its designed size a label is drawn at on screen.</summary>
-    public const float MIN_LABEL_SCREEN_SCALE = 0.6f;
-    public const float LABEL_FONT_SIZE = 30f;
+    public const float MIN_LABEL_SCREEN_SCALE = 1f;
+    public const float LABEL_FONT_SIZE = 26f;
     public const float LABEL_PADDING = 10f;
 
     // ---- scene data ----
@@ -420,7 +420,13 @@ public sealed class RulerLine : DraggableLabel
         float s = MathF.Max(apparent, MIN_LABEL_SCREEN_SCALE * ((_rdm ?? RulerDisplayManager.Instance)?.LabelScale ?? 1f));
         if (!float.IsFinite(s) || s <= 0) s = MIN_LABEL_SCREEN_SCALE;
         rect.LocalScale = new Vector3(s, s, 1);
-        if (_textCollider != null) _textCollider.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
+        if (_textCollider != null)
+        {
+            _textCollider.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
+            // the label's collider stands a little towards the camera, in front of the line it sits on
+            float push = (_rdm ?? RulerDisplayManager.Instance)?.LabelPushAway ?? 0.01f;
+            if (worldPerUnit > 0) _textCollider.Transform.LocalPosition = new Vector3(0, 0, -push / worldPerUnit);
+        }
     }
 }
 
