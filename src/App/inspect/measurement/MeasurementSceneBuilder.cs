@@ -78,7 +78,7 @@ internal static class MeasurementSceneBuilder
             lineObj.Transform.LocalScale = new Vector3(LINE_WIDTH, 1, LINE_WIDTH);
             ruler._mainRulerLineRenderers.Add(AddMesh(lineObj, LineMesh(), lineMaterial));
             // a wider collider than the line itself, so that a finger finds it
-            ruler._lineCollider = AddBox(lineObj, new Vector3(4, 2, 4));
+            ruler._lineCollider = AddBox(lineObj, new Vector3(2, 2, 2));
             ruler.rulerLine = lineObj.Transform;
         }
 
