@@ -66,6 +66,47 @@ public sealed class ContentCatalogue
                 Properties = { new CatalogueProperty { Name = "Description", Value = sample.Model.Description } },
             }));
         }
+        added.AddRange(AddLayoutSamples());
+        return added;
+    }
+
+    /// <summary>
+    /// Writes the layout sample models (library components and scenery) and the pump's two layout packages into
+    /// the "samples" folder, lists the models in the folder "Factory Library", and gives the pump its factory layout
+    /// and design review.
+    /// </summary>
+    private IReadOnlyList<CatalogueModel> AddLayoutSamples()
+    {
+        var written = SampleLayouts.Write(Path.Combine(_contentFolder, SAMPLES_FOLDER));
+        var added = new List<CatalogueModel>();
+        foreach (var sample in written)
+        {
+            var model = new CatalogueModel
+            {
+                Id = sample.Model.Id,
+                Name = sample.Model.Name,
+                File = SAMPLES_FOLDER + "/" + sample.Model.FileName,
+                ModifiedDate = SampleDate,
+                Folder = "Factory Library",
+                Properties = { new CatalogueProperty { Name = "Description", Value = sample.Model.Description } },
+            };
+            foreach (var (component, category) in SampleLayouts.Components)
+                if (component == sample.Model) model.Properties.Add(new CatalogueProperty { Name = SampleLayouts.LIBRARY_PROPERTY, Value = category });
+            added.Add(Add(model));
+        }
+        if (FindModel(SampleContent.Pump.Id) is { } pump)
+        {
+            pump.Experiences.Add(new CatalogueExperience
+            {
+                Id = SampleLayouts.FactoryLayoutId, Name = SampleLayouts.FACTORY_LAYOUT_NAME, Type = "FactoryLayout",
+                Description = "The pump's final assembly line.", File = SAMPLES_FOLDER + "/" + SampleLayouts.FACTORY_LAYOUT_FILE, ModifiedDate = SampleDate,
+            });
+            pump.Experiences.Add(new CatalogueExperience
+            {
+                Id = SampleLayouts.DesignReviewId, Name = SampleLayouts.DESIGN_REVIEW_NAME, Type = "DesignReview",
+                Description = "Service access around the pump.", File = SAMPLES_FOLDER + "/" + SampleLayouts.DESIGN_REVIEW_FILE, ModifiedDate = SampleDate,
+            });
+        }
         return added;
     }
 

@@ -67,7 +67,7 @@ public class MainRoadWindowTests
             cache.ChangeServerCache(Guid.Parse(config.CacheId!), "127.0.0.1");
 
             SceneManager.LoadScene(AppScenes.SelectModel);
-            var names = SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+            var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
             IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
             StepUntil(host, () => Shown().SequenceEqual(names), 20);
             Assert.Equal(names, Shown());

@@ -29,6 +29,10 @@ public static class SampleContent
     /// <summary>The models written by default (the large one only on request).</summary>
     public static IReadOnlyList<SampleModel> Models { get; } = new[] { Pump, GrillePanel, PointScan, StressBracket };
 
+    /// <summary>Every model the service lists with its samples: the sample models, then the layout library and scenery models.</summary>
+    public static IReadOnlyList<SampleModel> ListedModels { get; } =
+        Models.Concat(SampleLayouts.Components.Select(c => c.Model)).Concat(SampleLayouts.Scenery).ToArray();
+
     /// <summary>The document of a sample model.</summary>
     public static ModelDocument Build(SampleModel model)
     {

@@ -24,7 +24,7 @@ public class MainRoadTests
     {
         var clock = Stopwatch.StartNew();
         using var rig = new ServiceSelectRig(c => c.AddSamples());
-        var names = SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+        var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
         Assert.True(rig.Run(() => rig.ShownNames.SequenceEqual(names)), string.Join(", ", rig.ShownNames));
 
         var pump = rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
@@ -76,7 +76,7 @@ public class MainRoadTests
 
         form.OnGoToSelectModelButtonPressed();
         rig.RunUntilScene(AppScenes.SelectModel);
-        var names = SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+        var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
         IEnumerable<string> Shown() => SelectModelPanelManager.Instance!.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText);
         rig.RunUntil(() => Shown().SequenceEqual(names), "the grid of samples (shown: " + string.Join(", ", Shown()) + ")", 20);
     }

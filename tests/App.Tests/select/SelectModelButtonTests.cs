@@ -221,7 +221,7 @@ public class SelectModelButtonCacheTests
         var cell = Download(rig);
         Assert.True(rig.Run(() => !cell.DownloadMonitorRunning && ServiceCell(rig).CachedIconShown, 10), "the download did not end cached");
         rig.Panel._cachedOnlyToggle!.IsOn = cachedOnly;
-        Assert.Equal(cachedOnly ? new[] { PumpName } : SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase),
+        Assert.Equal(cachedOnly ? new[] { PumpName } : SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase),
             rig.ShownNames);
         cell = ServiceCell(rig);
         var file = cell.BoundCADFile!;

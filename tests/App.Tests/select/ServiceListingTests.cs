@@ -12,7 +12,7 @@ namespace App.Tests.Select;
 /// <summary>The model selection grid filled from the service: the refresh of folders and models, its texts and errors.</summary>
 public class ServiceListingTests
 {
-    private static readonly string[] SampleNames = SampleContent.Models.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+    private static readonly string[] SampleNames = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
 
     private static CatalogueModel Extra(string name, params (string Name, string Value)[] properties)
     {

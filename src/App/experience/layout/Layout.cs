@@ -1,3 +1,5 @@
+using System.Xml.Serialization;
+
 namespace Exp.Layout;
 
 /// <summary>Which kind of layout experience a package carries; decides the entry that is read.</summary>
@@ -16,7 +18,11 @@ public enum LayoutSourceType
     ExtractTopLevelUtility = 2,
 }
 
-/// <summary>A layout as read from its package (root element <c>layout</c>).</summary>
+/// <summary>
+/// A layout as read from its package (root element <c>layout</c>, no namespace). Elements map to fields by name;
+/// a missing element leaves its field at the default.
+/// </summary>
+[XmlRoot("layout", Namespace = "")]
 public class Layout
 {
     public const string UNKNOWN_SOURCE = "unknown_source";
@@ -27,9 +33,15 @@ public class Layout
     public string? description;
     public string? source;
     public string? image;
-    /// <summary>The placed components in file order; empty when the file lists none.</summary>
+    /// <summary>Parts of the base model that were taken out of their assembly and moved.</summary>
+    [XmlArray("BaseDisassembledParts")]
+    [XmlArrayItem("DisassembledSceneryStruct")]
+    public List<DisassembledSceneryStruct>? BaseDisassembledParts;
+    /// <summary>The placed components in file order, one <c>Component</c> element each directly under the root.</summary>
+    [XmlElement("Component")]
     public LayoutComponent[] Components = Array.Empty<LayoutComponent>();
 
+    [XmlIgnore]
     public LayoutSourceType GetLayoutSourceType => (source ?? "").ToLowerInvariant() switch
     {
         XR_CLIENT_SAVE => LayoutSourceType.XRClientSave,

@@ -1,10 +1,37 @@
+using System.Numerics;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+using XR;
+
 namespace Exp.Layout;
+
+/// <summary>Which kind of poseable figure a poseable record places.</summary>
+public enum PoseableType
+{
+    /// <summary>A figure built into the application, found by name.</summary>
+    Pelorin = 0,
+    /// <summary>A figure found by its id in the component library.</summary>
+    Jack = 1,
+}
+
+/// <summary>A part of a model that was taken out of its assembly and moved (element <c>DisassembledSceneryStruct</c>).</summary>
+public struct DisassembledSceneryStruct
+{
+    /// <summary>The path of the part's node: node names joined by '|'.</summary>
+    public string? Name;
+    public int InstanceID;
+    /// <summary>The part's local position as vector text.</summary>
+    public string? Position;
+    /// <summary>The part's local rotation as rotation text.</summary>
+    public string? Orientation;
+}
 
 /// <summary>
 /// One placed object of a layout (element <c>Component</c>): the model it comes from, how it behaves, where it
 /// stands and its edit state relative to the layout as loaded. Vector texts are "x,y,z" and rotation texts a 3×3
 /// matrix row by row, both in the invariant culture.
 /// </summary>
+[XmlInclude(typeof(LayoutComponentPoseable))]
 public class LayoutComponent
 {
     public enum ComponentType
@@ -48,5 +75,32 @@ public class LayoutComponent
     public Guid GUID;
     public string? UniqueOccurrenceID;
     /// <summary>Experiences of the component's own model that are played with it.</summary>
+    [XmlArray("AdditiveExperiences")]
+    [XmlArrayItem("guid")]
     public List<Guid>? AdditiveExperiences;
+    /// <summary>For a scenery component, its parts that were taken out and moved.</summary>
+    [XmlArray("DisassembledSceneryParts")]
+    [XmlArrayItem("DisassembledSceneryStruct")]
+    public List<DisassembledSceneryStruct>? DisassembledSceneryParts;
+
+    /// <summary>
+    /// The rotation that <see cref="Orientation"/> holds, the same one the registry applies from its Euler angles;
+    /// the identity when the text does not hold exactly nine numbers.
+    /// </summary>
+    public Quaternion Rotation()
+    {
+        if (string.IsNullOrEmpty(Orientation) || Orientation.Split(',').Length != 9) return Quaternion.Identity;
+        return MathX.Euler(Orientation.ToEuler());
+    }
+}
+
+/// <summary>A placed poseable figure: a <c>Component</c> element typed "LayoutComponentPoseable".</summary>
+public class LayoutComponentPoseable : LayoutComponent
+{
+    public PoseableType PoseableType;
+    /// <summary>The current pose index as decimal text; empty or unparsable means pose 0.</summary>
+    public string? Pose;
+
+    /// <summary>The pose index that <see cref="Pose"/> holds, 0 when it does not parse.</summary>
+    public int PoseIndex => int.TryParse(Pose, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int pose) ? pose : 0;
 }

@@ -1,4 +1,5 @@
 using System.Xml;
+using System.Xml.Serialization;
 using Brimvale.Platform;
 using XR;
 using XR.External;
@@ -7,23 +8,37 @@ namespace Exp.Layout;
 
 /// <summary>
 /// Reads the layout entry of an experience package: "layout.xml" for a factory layout, "review.xml" for a design
-/// review. The layout's own fields are read; its placed components are not read yet, so a layout is placed
-/// around its base model alone. Runs on the experience loader's worker and never throws.
+/// review, at the archive's root. The XML is read with DTDs prohibited and no resolver, and an entry larger than
+/// <see cref="MaxEntryBytes"/> is refused. Elements the format does not know are skipped and listed in
+/// <see cref="UnknownElements"/>. Runs on the experience loader's worker and never throws.
 /// </summary>
 public sealed class LoadLayoutFile : IExperienceFileLoader
 {
     public const string FACTORY_LAYOUT_ENTRY = "layout.xml";
     public const string DESIGN_REVIEW_ENTRY = "review.xml";
+    /// <summary>The default bound of a layout entry's size: 16 MB.</summary>
+    public const long DEFAULT_MAX_ENTRY_BYTES = 16L * 1024 * 1024;
+
+    private static readonly XmlSerializer Serializer = new(typeof(Layout));
 
     public LayoutExperienceType LayoutType = LayoutExperienceType.Undefined;
 
+    /// <summary>The largest layout entry that is read, in bytes.</summary>
+    public long MaxEntryBytes = DEFAULT_MAX_ENTRY_BYTES;
+
     /// <summary>The layout as read; none until a read succeeds.</summary>
     public Layout? LayoutDefinition { get; private set; }
+
+    /// <summary>The names of the elements of the last read that the format does not know, each once, in file order.</summary>
+    public IReadOnlyList<string> UnknownElements => _unknownElements;
+
+    private readonly List<string> _unknownElements = new();
 
     public bool LoadFromZip(string zipFile, ref string error)
     {
         error = "";
         LayoutDefinition = null;
+        _unknownElements.Clear();
         if (LayoutType == LayoutExperienceType.Undefined)
         {
             error = "Undefined Layout type, set LayoutType to FactoryLayout or DesignReview";
@@ -45,15 +60,20 @@ public sealed class LoadLayoutFile : IExperienceFileLoader
         }
         try
         {
+            if (stream.Length > MaxEntryBytes)
+                throw new InvalidDataException($"The entry {entryName} is larger than the limit of {MaxEntryBytes} bytes.");
             LayoutDefinition = Read(stream);
+            if (_unknownElements.Count > 0)
+                Log.Warning("LoadLayoutFile - elements not read from " + entryName + ": " + string.Join(", ", _unknownElements));
         }
         catch (Exception ex)
         {
-            Log.Error("LoadLayoutFile - " + ex.Message);
+            string message = FailureText(ex);
+            Log.Error("LoadLayoutFile - " + message);
             LayoutDefinition = null;
             error = (LayoutType == LayoutExperienceType.DesignReview
                 ? "Failed to process the Design Review data:\n"
-                : "Failed to process the Factory Layouts data:\n") + ex.Message;
+                : "Failed to process the Factory Layouts data:\n") + message;
             return false;
         }
         return LayoutDefinition != null;
@@ -66,33 +86,42 @@ public sealed class LoadLayoutFile : IExperienceFileLoader
         return false;
     }
 
-    private static Layout Read(Stream stream)
+    private Layout Read(Stream stream)
     {
         var settings = new XmlReaderSettings
         {
             DtdProcessing = DtdProcessing.Prohibit,
             XmlResolver = null,
-            IgnoreComments = true,
-            IgnoreWhitespace = true,
+            MaxCharactersInDocument = MaxEntryBytes,
         };
         using var reader = XmlReader.Create(stream, settings);
-        reader.MoveToContent();
-        if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "layout" || reader.NamespaceURI.Length != 0)
-            throw new InvalidDataException("The root element is not layout.");
-        var layout = new Layout();
-        if (reader.IsEmptyElement) return layout;
-        reader.ReadStartElement();
-        while (reader.NodeType == XmlNodeType.Element)
+        var events = new XmlDeserializationEvents
         {
-            switch (reader.LocalName)
+            OnUnknownElement = (_, e) => Unknown(e.Element.Name),
+            OnUnknownAttribute = (_, e) =>
             {
-                case "name": layout.name = reader.ReadElementContentAsString(); break;
-                case "description": layout.description = reader.ReadElementContentAsString(); break;
-                case "source": layout.source = reader.ReadElementContentAsString(); break;
-                case "image": layout.image = reader.ReadElementContentAsString(); break;
-                default: reader.Skip(); break;
-            }
-        }
+                // The schema-instance attributes (type, nil) belong to the serializer, not to the format.
+                if (e.Attr.NamespaceURI != "http://www.w3.org/2001/XMLSchema-instance" && e.Attr.Prefix != "xmlns" && e.Attr.Name != "xmlns")
+                    Unknown("@" + e.Attr.Name);
+            },
+        };
+        var layout = (Layout?)Serializer.Deserialize(reader, events) ?? throw new InvalidDataException("The layout is empty.");
+        layout.Components ??= Array.Empty<LayoutComponent>();
         return layout;
+    }
+
+    private void Unknown(string name)
+    {
+        lock (_unknownElements)
+            if (!_unknownElements.Contains(name)) _unknownElements.Add(name);
+    }
+
+    /// <summary>The serializer's message with the cause it wraps ("There is an error in XML document (2, 5). ...").</summary>
+    private static string FailureText(Exception ex)
+    {
+        var text = ex.Message;
+        for (var inner = ex.InnerException; inner != null; inner = inner.InnerException)
+            text += " " + inner.Message;
+        return text;
     }
 }

@@ -49,6 +49,24 @@ public sealed class AssemblyDefinition
         _assembly = new CADAssembly(this);
     }
 
+    /// <summary>The same tables for another placement of the model, with a product-structure tree of its own.</summary>
+    private AssemblyDefinition(AssemblyDefinition read, Guid id)
+    {
+        _id = id;
+        _rootName = read._rootName;
+        _units = read._units;
+        _instances = read._instances;
+        _objects = read._objects;
+        _expandedCounts = read._expandedCounts;
+        _assembly = new CADAssembly(this);
+    }
+
+    /// <summary>
+    /// A definition over the same (unchanged) tables with its own product-structure tree, for a further placement
+    /// of a model file that was read once.
+    /// </summary>
+    public AssemblyDefinition CopyForNewLoad(Guid id) => new(this, id);
+
     public Guid Id => _id;
     /// <summary>Key of the root object in the object table.</summary>
     public string RootName => _rootName;

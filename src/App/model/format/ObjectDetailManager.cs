@@ -45,6 +45,21 @@ public sealed partial class ObjectDetailManager
         }
     }
 
+    /// <summary>The same model records and material definitions, with an empty registry of built meshes and materials.</summary>
+    private ObjectDetailManager(ObjectDetailManager read)
+    {
+        _models = read._models;
+        _materialDefs = read._materialDefs;
+        _totalMeshes = read._totalMeshes;
+        IsDoubleSided = read.IsDoubleSided;
+    }
+
+    /// <summary>
+    /// A detail set over the same records for a further build of a model file that was read once; it registers
+    /// its own meshes and materials, so releasing one build leaves the others alone.
+    /// </summary>
+    public ObjectDetailManager CopyForNewLoad() => new(this);
+
     /// <summary>Whether the details were read for double-sided building; the builder makes the reversed meshes by it.</summary>
     public bool IsDoubleSided { get; }
 

@@ -27,6 +27,7 @@ public abstract class BaseComponentManager : Component
     // Two records of the same model (by id; posed figures by name) count as one file.
     protected readonly OrderedDictionary<CADFile, int> _loadedFiles = new(new CADFileEquality());
     protected readonly List<CADFile> _recentFiles = new();
+    protected readonly Dictionary<int, List<ComponentInstance>> _disassembledScenery = new();
     protected int _nextInstanceID;
     protected Vector3 _sceneryOffset = Vector3.Zero;
     protected bool _loadedSceneryChangedSinceDisplay = true;
@@ -232,6 +233,21 @@ public abstract class BaseComponentManager : Component
         _instances[id] = component;
         return id;
     }
+
+    /// <summary>Records a part of a scenery model that was made movable on its own.</summary>
+    public void AddDisassembledScenery(int sceneryInstance, ComponentInstance component)
+    {
+        if (!_disassembledScenery.TryGetValue(sceneryInstance, out var parts))
+        {
+            parts = new List<ComponentInstance>();
+            _disassembledScenery[sceneryInstance] = parts;
+        }
+        if (!parts.Contains(component)) parts.Add(component);
+    }
+
+    /// <summary>The movable parts recorded for a scenery id, in the order they were made movable.</summary>
+    public IReadOnlyList<ComponentInstance> GetDisassembledScenery(int sceneryInstance) =>
+        _disassembledScenery.TryGetValue(sceneryInstance, out var parts) ? parts : Array.Empty<ComponentInstance>();
 
     // Look-ups.
 

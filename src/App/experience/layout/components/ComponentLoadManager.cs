@@ -1,0 +1,567 @@
+using System.Collections;
+using Brimvale.Platform;
+using XR;
+using XR.CADLoad;
+using XR.External;
+using XR.Web;
+
+namespace Exp.Layout;
+
+/// <summary>
+/// Loads the models a layout places besides its base model (library components and scenery), one at a time: a
+/// worker takes the file from the device cache and reads it, then the main thread builds it through the shared
+/// build queue with the <see cref="ComponentBuilder"/> on the same object. The stage is one value both threads
+/// write and the main thread polls. A file read once is kept for the manager's lifetime, so the further
+/// placements of the same model are built from the same records without reading the file again.
+/// </summary>
+public sealed class ComponentLoadManager : Component
+{
+    public enum LoadStage
+    {
+        Loading = 0,
+        Building = 1,
+        Processing = 2,
+        Rendering = 3,
+        Complete = 4,
+        Cancelling = 5,
+        Cancelled = 6,
+        Error = 7,
+    }
+
+    /// <summary>An object name and the index of one of its mesh objects, waiting for its mesh step.</summary>
+    public readonly record struct CreateMeshData(string name, int index);
+
+    /// <summary>The highest model format version read.</summary>
+    public const int VERSION = 3;
+
+    private readonly BackgroundJob _worker = new();
+    private readonly Queue<CreateMeshData> _createMeshQ = new();
+    private readonly Queue<string> _nameQ = new();
+    private readonly object _queueLock = new();
+    private readonly Dictionary<int, ObjectDetailManager?> _loadedComponentDetails = new();
+    private readonly Dictionary<string, ReadFile> _readFiles = new(StringComparer.Ordinal);
+    private volatile AssemblyDefinition? _assy;
+    private volatile ObjectDetailManager? _details;
+    private ComponentBuilder? _componentBuilder;
+    private FileCacheManager? _cacheManager;
+    private ProgressPanel? _progressIndicator;
+    private ProcessManager? _processManager;
+    private int _stage = (int)LoadStage.Complete;
+    private CADFile? _CADFile;
+    private volatile ProgressStream? _progressStream;
+    private volatile bool _isDownloading;
+    private bool _isProgressUpdated;
+    private bool _isDownloadUpdated;
+    private int _tasks;
+    private bool _isUngroupLoad;
+    private string? _ungroupFolderPath;
+    private string? _ungroupBinFileName;
+    private string? _file;
+    private volatile string? _error;
+    private int _filesRead;
+    private bool _isInstance;
+
+    /// <summary>One file read and kept: its records and what it was read from.</summary>
+    private sealed record ReadFile(DateTime WriteTime, long Length, bool DoubleSided, AssemblyDefinition Assembly, ObjectDetailManager Details);
+
+    /// <summary>The first manager created, while it exists.</summary>
+    public static ComponentLoadManager? Instance { get; private set; }
+
+    public ComponentBuilder? Builder => _componentBuilder;
+    public LoadStage Stage => (LoadStage)Volatile.Read(ref _stage);
+    /// <summary>The failure text of the last load; none after a new start.</summary>
+    public string? Error => _error;
+    public bool IsComplete => Stage is LoadStage.Complete or LoadStage.Cancelled or LoadStage.Error;
+    public bool IsError => Stage == LoadStage.Error;
+    public bool IsStarting => Stage == LoadStage.Loading;
+    public bool IsCancelled => Stage == LoadStage.Cancelled;
+    public SceneObject? Root => _componentBuilder?.Root;
+    public CADFile? File => _CADFile;
+    /// <summary>Whether the current load reads a file of a local folder instead of the cache.</summary>
+    public bool IsUngroupLoad => _isUngroupLoad;
+    /// <summary>How many model files this manager has read from disk; a file placed again is not read again.</summary>
+    public int FilesRead => Volatile.Read(ref _filesRead);
+    /// <summary>Whether the worker is still running a read.</summary>
+    public bool IsWorkerBusy => _worker.IsBusy;
+
+    private static bool Verbose => PreferenceManager.Instance.IsVerboseDebug;
+    private ProgressPanel? Panel => _progressIndicator != null ? _progressIndicator : null;
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+            _isInstance = true;
+            SetStage(LoadStage.Complete);
+        }
+        _componentBuilder = GetComponent<ComponentBuilder>() ?? SceneObject.AddComponent<ComponentBuilder>();
+        _cacheManager = FileCacheManager.Instance;
+        Enabled = false;
+    }
+
+    protected override void Start() => _progressIndicator = ApplicationManager.Instance.ProgressIndicator;
+
+    protected override void OnDestroy()
+    {
+        _worker.CancelAsync();
+        ClearData();
+        foreach (var details in _loadedComponentDetails.Values) details?.ClearMemory();
+        _loadedComponentDetails.Clear();
+        lock (_readFiles) _readFiles.Clear();
+        if (_isInstance && ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Takes the scene's build queue and stops the per-frame step until a load starts.</summary>
+    public void Initialise()
+    {
+        _processManager = ProcessManager.Instance;
+        Enabled = false;
+    }
+
+    /// <summary>Starts loading the model; with a non-empty <paramref name="binFile"/> from that local path instead of the cache.</summary>
+    public void Manage(CADFile file, string? binFile)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        _file = string.IsNullOrEmpty(binFile) ? null : binFile;
+        _isUngroupLoad = false;
+        StartRoutine(StartWorker(file));
+    }
+
+    /// <summary>
+    /// Starts loading a model file of a local folder. The file name must name a file directly inside the folder:
+    /// a rooted name, a name with a separator or "..", or one whose full path leaves the folder is refused.
+    /// </summary>
+    public void ManageUngroup(string folderPath, string binFileName)
+    {
+        _isUngroupLoad = true;
+        StartRoutine(StartUngroupWorker(folderPath, binFileName));
+    }
+
+    private void SetStage(LoadStage stage) => Volatile.Write(ref _stage, (int)stage);
+
+    private bool TrySetStage(LoadStage from, LoadStage to) =>
+        Interlocked.CompareExchange(ref _stage, (int)to, (int)from) == (int)from;
+
+    // ---------------------------------------------------------------- start routines
+
+    public IEnumerator StartWorker(CADFile file)
+    {
+        if (Verbose) Log.Info("Loading model: " + file.Name);
+        return Start(file, false, null, null);
+    }
+
+    public IEnumerator StartUngroupWorker(string folderPath, string binFileName) =>
+        Start(new CADFile { Name = binFileName }, true, folderPath, binFileName);
+
+    private IEnumerator Start(CADFile file, bool ungroup, string? folderPath, string? binFileName)
+    {
+        bool logged = false;
+        while (_worker.IsBusy)
+        {
+            if (!logged && !ungroup && Verbose) Log.Info("Cancelling previous load for : " + _CADFile?.Name);
+            logged = true;
+            SetStage(LoadStage.Cancelling);
+            yield return null;
+        }
+        if (!IsComplete)
+        {
+            _processManager?.Stop();
+            SetStage(LoadStage.Cancelled);
+            yield return null;
+        }
+        // What an unfinished earlier load built is removed before this one starts.
+        if (Stage == LoadStage.Cancelled) ResetData();
+
+        _error = null;
+        _CADFile = file;
+        // The records of the previous load now belong to its placed component (or are gone): never release them here.
+        _assy = null;
+        _details = null;
+        if (ungroup)
+        {
+            _ungroupFolderPath = folderPath;
+            _ungroupBinFileName = binFileName;
+        }
+        Enabled = true;
+        _isDownloading = false;
+        SetStage(LoadStage.Loading);
+        _isProgressUpdated = false;
+        _isDownloadUpdated = false;
+        _processManager?.Reset();
+        _componentBuilder?.Initialise();
+        var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
+        string? explicitPath = ungroup ? null : _file;
+        bool isUngroup = ungroup;
+        string? ungroupFolder = _ungroupFolderPath, ungroupName = _ungroupBinFileName;
+        var builder = _componentBuilder;
+        var cache = _cacheManager ?? FileCacheManager.Instance;
+        _worker.Run(_ => LoadModel(file, options, explicitPath, isUngroup, ungroupFolder, ungroupName, builder, cache));
+    }
+
+    // ---------------------------------------------------------------- worker
+
+    private void LoadModel(CADFile file, ModelReadOptions options, string? explicitPath, bool ungroup, string? folder, string? binName,
+        ComponentBuilder? builder, FileCacheManager? cache)
+    {
+        string step = "Start";
+        try
+        {
+            string? path = explicitPath;
+            if (path == null)
+            {
+                WebClientManager.Instance?.ResetProgress();
+                step = "Get Model";
+                _isDownloading = true;
+                if (ungroup)
+                {
+                    path = InsideFolder(folder, binName);
+                }
+                else
+                {
+                    if (cache == null) throw new InvalidOperationException("There is no device cache.");
+                    path = cache.RequestCADModel(file.Id, file.ModifiedDate, null);
+                }
+                _isDownloading = false;
+                if (CancelIfAsked()) return;
+                if (path == null)
+                {
+                    Fail(file.Name + " is not available at this time.\n\nPlease try again later.");
+                    return;
+                }
+            }
+
+            step = "File Open";
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new FileNotFoundException("The model file could not be found.");
+            ReadFile? known;
+            lock (_readFiles) _readFiles.TryGetValue(info.FullName, out known);
+            AssemblyDefinition assy;
+            ObjectDetailManager details;
+            if (known != null && known.WriteTime == info.LastWriteTimeUtc && known.Length == info.Length && known.DoubleSided == options.IsDoubleSided)
+            {
+                assy = known.Assembly.CopyForNewLoad(file.Id);
+                details = known.Details.CopyForNewLoad();
+            }
+            else
+            {
+                using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                long length = stream.Length;
+                var progress = new ProgressStream(stream, length);
+                var reader = new ModelByteReader(progress, length, options);
+                _progressStream = progress;
+                byte version = reader.ReadByte();
+                if (version > VERSION)
+                {
+                    Fail(file.Name + " uses an incompatible file format.");
+                    return;
+                }
+
+                step = "Read Assembly";
+                assy = new AssemblyDefinition(file.Id, reader, version);
+                if (CancelIfAsked()) return;
+
+                step = "Read Details";
+                details = new ObjectDetailManager(reader, version);
+                _progressStream = null;
+                Interlocked.Increment(ref _filesRead);
+                // The records stay unchanged by a build, so the next placement of this file starts from them.
+                var kept = new ReadFile(info.LastWriteTimeUtc, info.Length, options.IsDoubleSided, assy, details);
+                lock (_readFiles) _readFiles[info.FullName] = kept;
+                assy = assy.CopyForNewLoad(file.Id);
+                details = details.CopyForNewLoad();
+            }
+            _assy = assy;
+            _details = details;
+            if (CancelIfAsked()) return;
+
+            step = "Set Details";
+            if (builder is null) throw new InvalidOperationException("The load manager has no component builder.");
+            builder.SetObjectDetails(details);
+            if (!TrySetStage(LoadStage.Loading, LoadStage.Building)) TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+        }
+        catch (Exception ex)
+        {
+            Fail(step + " Error: " + ex.Message);
+        }
+        finally
+        {
+            _isDownloading = false;
+            _progressStream = null;
+        }
+    }
+
+    /// <summary>The file's full path when the name names a file directly inside the folder, else none.</summary>
+    internal static string? InsideFolder(string? folder, string? name)
+    {
+        if (string.IsNullOrEmpty(folder) || string.IsNullOrEmpty(name)) return null;
+        if (Path.IsPathRooted(name) || name.Contains('/') || name.Contains('\\') || name == "." || name == ".." || name.Contains('\0'))
+        {
+            Log.Warning("ComponentLoadManager - refused a model file name that leaves its folder: " + name);
+            return null;
+        }
+        string root = Path.GetFullPath(folder);
+        string full = Path.GetFullPath(Path.Combine(root, name));
+        if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Warning("ComponentLoadManager - refused a model file name that leaves its folder: " + name);
+            return null;
+        }
+        return full;
+    }
+
+    private bool CancelIfAsked()
+    {
+        var stage = Stage;
+        if (stage != LoadStage.Cancelling && stage != LoadStage.Cancelled) return false;
+        TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+        return true;
+    }
+
+    private void Fail(string error)
+    {
+        _error = error;
+        if (!TrySetStage(LoadStage.Loading, LoadStage.Error)) TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+    }
+
+    // ---------------------------------------------------------------- per-frame step
+
+    protected override void Update()
+    {
+        var queue = _processManager;
+        if (queue == null) return;
+        var stage = Stage;
+        if (stage == LoadStage.Cancelling)
+        {
+            // A cancel that came after the read and before any build step was queued has nothing left to stop it.
+            if (!_worker.IsBusy && queue.Tasks == 0)
+            {
+                SetStage(LoadStage.Cancelled);
+                ResetData();
+            }
+            return;
+        }
+        if (stage == LoadStage.Complete || queue.IsError)
+        {
+            Panel?.SetProgress(1);
+            Enabled = false;
+            if (queue.IsError)
+            {
+                if (stage != LoadStage.Error)
+                {
+                    _error = "Process Error: " + queue.Error;
+                    SetStage(LoadStage.Error);
+                }
+                ClearData();
+            }
+            queue.Reset();
+            return;
+        }
+        switch (stage)
+        {
+            case LoadStage.Loading:
+                ShowLoadingProgress();
+                break;
+            case LoadStage.Building:
+                SetStage(LoadStage.Processing);
+                BuildProcessTasks(queue);
+                _tasks = queue.Tasks;
+                break;
+            case LoadStage.Processing:
+                Panel?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);
+                break;
+            case LoadStage.Rendering:
+                SetStage(LoadStage.Processing);
+                BuildRenderingTasks(queue);
+                _tasks = queue.Tasks;
+                break;
+            case LoadStage.Cancelled:
+                ResetData();
+                break;
+            case LoadStage.Error:
+                // A failed read: close the progress display and stop stepping, as a cancelled one does.
+                Panel?.SetProgress(1);
+                Enabled = false;
+                ClearData();
+                break;
+        }
+    }
+
+    private void ShowLoadingProgress()
+    {
+        var panel = Panel;
+        bool downloading = _isDownloading;
+        if (downloading && !_isDownloadUpdated)
+        {
+            _isDownloadUpdated = true;
+            panel?.ShowProgress("Downloading " + _CADFile?.Name, CancelLoad);
+        }
+        else if (!downloading && !_isProgressUpdated)
+        {
+            _isProgressUpdated = true;
+            panel?.ShowProgress("Loading data...", CancelLoad);
+        }
+        var stream = _progressStream;
+        panel?.SetProgress(stream != null ? stream.Progress : downloading ? WebClientManager.Instance?.Progress ?? 0f : 0f);
+    }
+
+    private void BuildProcessTasks(ProcessManager queue)
+    {
+        Panel?.ShowProgress("Building model...", CancelLoad);
+        Panel?.SetProgress(0);
+        var assy = _assy!;
+        var details = _details!;
+        var builder = _componentBuilder!;
+        queue.AddTask(() => builder.AllocateMeshes(details.TotalMeshes));
+        queue.AddTask(() => builder.AllocateMaterials(details.TotalMaterials));
+        queue.AddTask(() => builder.AllocateInstances(assy.GetInstanceCount()));
+        queue.AddTask(() =>
+        {
+            if (!builder.BuildAssembly(assy, out string error)) queue.SetError(error);
+        });
+        lock (_queueLock) _createMeshQ.Clear();
+        _nameQ.Clear();
+        foreach (var name in details.ModelNames)
+        {
+            int count = details.GetModel(name).ObjectCount;
+            for (int i = 0; i < count; i++)
+            {
+                lock (_queueLock) _createMeshQ.Enqueue(new CreateMeshData(name, i));
+                queue.AddTask(() =>
+                {
+                    CreateMeshData next;
+                    lock (_queueLock) next = _createMeshQ.Dequeue();
+                    builder.CreateObjectMesh(next.name, next.index);
+                });
+            }
+            queue.AddTask(() =>
+            {
+                if (!builder.PopulateObject(name, out bool points, out string error)) queue.SetError(error);
+                else if (points) assy.SetContainsPoints(true);
+            });
+            _nameQ.Enqueue(name);
+        }
+        queue.AddTask(details.SetMaterials);
+        queue.AddTask(() =>
+        {
+            if (!builder.PopulateAndScaleRoot(assy.Units, out string error)) queue.SetError(error);
+            TrySetStage(LoadStage.Processing, LoadStage.Rendering);
+        });
+        queue.AddTask(() =>
+        {
+            var root = builder.Root;
+            if (root == null) return;
+            var tracker = root.AddComponent<ModelTriangleDefinitionTracker>();
+            tracker.Initialize(builder.TrianglesTotal, builder.TrianglesInstanced);
+        });
+    }
+
+    private void BuildRenderingTasks(ProcessManager queue)
+    {
+        Panel?.ShowProgress("Rendering model...", CancelLoad);
+        Panel?.SetProgress(0);
+        try
+        {
+            var builder = _componentBuilder!;
+            int names = _nameQ.Count;
+            for (int n = 0; n < names; n++)
+            {
+                string name = _nameQ.Dequeue();
+                foreach (var mesh in builder.GetMeshTransforms(name)) queue.AddTask(() => builder.ShowMesh(mesh));
+            }
+            queue.AddTask(() =>
+            {
+                TrySetStage(LoadStage.Processing, LoadStage.Complete);
+                queue.Stop();
+            });
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("ComponentLoadManager - queueing the rendering steps failed: " + ex.Message);
+            queue.SetError("Bad data - cannot build meshes.");
+            queue.Stop();
+        }
+    }
+
+    // ---------------------------------------------------------------- cancel and clean-up
+
+    /// <summary>The progress panel's cancel action: a read ends as cancelled at its next check, queued build steps stop at once.</summary>
+    public void CancelLoad()
+    {
+        if (Verbose) Log.Info(_CADFile != null ? "Load cancelled for model: " + _CADFile.Name : "Load cancelled");
+        if (IsComplete) return;
+        SetStage(LoadStage.Cancelling);
+        var queue = _processManager;
+        if (queue != null && queue.Tasks > 0)
+        {
+            queue.Stop();
+            SetStage(LoadStage.Cancelled);
+        }
+    }
+
+    /// <summary>A cancelled load: drops its records, stops stepping, closes the progress and destroys what was built.</summary>
+    private void ResetData()
+    {
+        _assy = null;
+        _details?.ClearMemory();
+        _details = null;
+        Enabled = false;
+        _processManager?.Reset();
+        Panel?.SetProgress(1);
+        ClearData();
+    }
+
+    /// <summary>Destroys the unfinished build (its objects, meshes and materials) and releases the current detail set.</summary>
+    private void ClearData()
+    {
+        _componentBuilder?.Clear();
+        _assy = null;
+        var details = _details;
+        _details = null;
+        details?.ClearMemory();
+    }
+
+    /// <summary>Remembers the detail set of the load just finished for the placed id; an id already holding one keeps it.</summary>
+    public void ComponentLoaded(int instanceID)
+    {
+        var details = _details;
+        if (details == null || Stage != LoadStage.Complete) return;
+        if (!_loadedComponentDetails.TryGetValue(instanceID, out var held) || held == null)
+            _loadedComponentDetails[instanceID] = details;
+    }
+
+    /// <summary>Releases the meshes and materials of a removed component.</summary>
+    public void ComponentDeleted(int instanceID)
+    {
+        if (!_loadedComponentDetails.TryGetValue(instanceID, out var details)) return;
+        details?.ClearMemory();
+        _loadedComponentDetails[instanceID] = null;
+    }
+
+    /// <summary>Names each loaded node "prefix:parent names:own name:" and gives the name to its per-node component.</summary>
+    public void CreateInstanceNames(string rootName)
+    {
+        var root = _componentBuilder?.RootTransform;
+        if (root == null || root.ChildCount == 0) return;
+        var stack = new Stack<(Transform node, string parentName)>();
+        stack.Push((root.GetChild(0), rootName + ":"));
+        while (stack.Count > 0)
+        {
+            var (node, parentName) = stack.Pop();
+            string name = parentName + node.Name + ":";
+            var vm = node.SceneObject.GetComponent<MeshNodeViewModel>();
+            if (vm != null) vm.InstanceName = name;
+            for (int i = node.ChildCount - 1; i >= 0; i--) stack.Push((node.GetChild(i), name));
+        }
+    }
+
+    /// <summary>Links the loaded file's product-structure tree to the built objects and registers it under the id.</summary>
+    public CADAssembly? CompleteAssemblyCreation(int instanceId, CADFile assemblyCAD)
+    {
+        var assy = _assy;
+        var root = _componentBuilder?.RootTransform;
+        if (assy == null || root == null) return null;
+        assy.Assembly.AssignNodeComponents(root, assemblyCAD, instanceId);
+        return assy.Assembly;
+    }
+}
