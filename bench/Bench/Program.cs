@@ -5,6 +5,7 @@ public static class Program
 {
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["layout-build"] = LayoutBuildBenchmark.Run,
         ["model-list-parse"] = ModelListParseBenchmark.Run,
         ["model-load"] = ModelLoadBenchmark.Run,
         ["model-read"] = ModelReadBenchmark.Run,
