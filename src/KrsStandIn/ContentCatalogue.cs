@@ -72,7 +72,7 @@ public sealed class ContentCatalogue
 
     /// <summary>
     /// Writes the layout sample models (library components and scenery) and the pump's two layout packages into
-    /// the "samples" folder, lists the models in the folder "Factory Library", and gives the pump its factory layout
+    /// the "samples" folder, lists the models in the samples' project folder, and gives the pump its factory layout
     /// and design review.
     /// </summary>
     private IReadOnlyList<CatalogueModel> AddLayoutSamples()
@@ -87,7 +87,8 @@ public sealed class ContentCatalogue
                 Name = sample.Model.Name,
                 File = SAMPLES_FOLDER + "/" + sample.Model.FileName,
                 ModifiedDate = SampleDate,
-                Folder = "Factory Library",
+                Folder = SAMPLES_PROJECT,
+                FolderId = SamplesFolderId,
                 Properties = { new CatalogueProperty { Name = "Description", Value = sample.Model.Description } },
             };
             foreach (var (component, category) in SampleLayouts.Components)

@@ -226,7 +226,7 @@ public class LoadRoadTests
         node.RendererBounds = new Bounds(Vector3.Zero, new Vector3(2, 1, 2));
 
         var layout = ARCommonManager.Instance!.PrepareLayoutExperience(new ExperienceData(pump, experience), node, null)!;
-        Assert.True(rig.Host.StepUntil(() => layout.HasLayoutLoaded || layout.LayoutLoadFailed, 300), "the layout did not finish");
+        Assert.True(rig.Host.StepUntilReal(() => layout.HasLayoutLoaded || layout.LayoutLoadFailed, TimeSpan.FromSeconds(20)), "the layout did not finish");
         Assert.True(layout.HasLayoutLoaded, layout.Error);
         Assert.False(layout.IsLoading);
         Assert.Contains(log.Lines, l => l.Text == "Original Model Position: 0.5,0,0");

@@ -292,7 +292,7 @@ public sealed class StandInConformanceTests
         }
         var samples = Assert.Single(folders, f => f.Name == ContentCatalogue.SAMPLES_PROJECT);
         Assert.Equal(ContentCatalogue.SamplesFolderId, samples.Id);
-        Assert.Equal(Brimvale.KrsStandIn.Samples.SampleContent.Models.Count, samples.ContentCounts!.Models);
+        Assert.Equal(Brimvale.KrsStandIn.Samples.SampleContent.ListedModels.Count, samples.ContentCounts!.Models);
         Assert.Equal("Read", Get("projects/" + samples.Id + "/permissionLevel"));
 
         // The two checksum forms agree; the listed sizes are the sizes of the files served.
