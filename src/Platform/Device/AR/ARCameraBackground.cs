@@ -24,6 +24,8 @@ public sealed class ARCameraBackground : Component
     private Texture2D? _posterPicture;
     private SimulatedARDevice? _device;
     private bool _drewThisFrame;
+    private MeshRenderer? _posterRenderer;
+    private int _posterVersion;
 
     /// <summary>The room as the device camera last filmed it; null until the first drawing.</summary>
     public RenderTexture? Picture => _picture;
@@ -70,6 +72,7 @@ public sealed class ARCameraBackground : Component
             own.CullingMask &= ~(1 << ROOM_LAYER);
         }
         _drewThisFrame = false;
+        FollowPrint();
         if (Graphics.Device == null) return;
         DrawPicture();
     }
@@ -99,7 +102,7 @@ public sealed class ARCameraBackground : Component
         var pixels = _picture != null && _drewThisFrame ? Graphics.Device?.ReadPixels(_picture) : null;
         if (pixels == null || _picture == null)
         {
-            RoomAppearance.Render(request, _posterPicture, rgbaTopDown);
+            RoomAppearance.Render(request, _device?.Room.Poster?.PrintedPicture ?? _posterPicture, rgbaTopDown);
             return;
         }
         int sw = _picture.Width, sh = _picture.Height, w = request.Width, h = request.Height;
@@ -147,24 +150,43 @@ public sealed class ARCameraBackground : Component
                 c => tile > 0 ? c / tile : c / surface.Size + new Vector2(0.5f), material);
         }
 
-        if (room.Poster is { } slot)
+        BuildPoster(room);
+    }
+
+    /// <summary>The poster's print: the picture printed on it at run time, else the room file's, else a framed white card.</summary>
+    private void BuildPoster(VirtualRoom room)
+    {
+        if (room.Poster is not { } slot) return;
+        _posterVersion = slot.PrintVersion;
+        var lit = RoomAppearance.Lighting(room, slot.Surface.Normal);
+        var material = new Material(BuiltinShaders.Unlit)
         {
-            var lit = RoomAppearance.Lighting(room, slot.Surface.Normal);
-            var material = new Material(BuiltinShaders.Unlit)
-            {
-                Name = "Room poster",
-                Color = lit,
-                DoubleSided = true,
-                MainTexture = _posterPicture ?? PrintCard(),
-            };
-            var pose = slot.Pose;
-            AddQuad("Room poster", pose.Rotation, pose.Position + slot.Surface.Normal * POSTER_LIFT, slot.Size,
-                c => c / slot.Size + new Vector2(0.5f), material);
+            Name = "Room poster",
+            Color = lit,
+            DoubleSided = true,
+            MainTexture = slot.PrintedPicture ?? _posterPicture ?? PrintCard(),
+        };
+        var pose = slot.Pose;
+        var size = slot.Size;
+        _posterRenderer = AddQuad("Room poster", pose.Rotation, pose.Position + slot.Surface.Normal * POSTER_LIFT, size,
+            c => c / size + new Vector2(0.5f), material);
+    }
+
+    /// <summary>A picture printed on the poster since it was built replaces the old print.</summary>
+    private void FollowPrint()
+    {
+        var slot = _device?.Room.Poster;
+        if (slot == null || slot.PrintVersion == _posterVersion || _roomRoot == null) return;
+        if (_posterRenderer != null)
+        {
+            _roomRenderers.Remove(_posterRenderer);
+            DestroyImmediate(_posterRenderer.SceneObject);
         }
+        BuildPoster(_device!.Room);
     }
 
     /// <summary>A rectangle in its local (x, z) plane centred on the origin; texture coordinates from its corners' (x, z).</summary>
-    private void AddQuad(string name, Quaternion rotation, Vector3 position, Vector2 size, Func<Vector2, Vector2> uvOf, Material material)
+    private MeshRenderer AddQuad(string name, Quaternion rotation, Vector3 position, Vector2 size, Func<Vector2, Vector2> uvOf, Material material)
     {
         var obj = SceneObject.Create(name, _roomRoot!.Transform);
         obj.Layer = ROOM_LAYER;
@@ -185,6 +207,7 @@ public sealed class ARCameraBackground : Component
         renderer.ReceiveShadows = false;
         renderer.Enabled = false;
         _roomRenderers.Add(renderer);
+        return renderer;
     }
 
     /// <summary>One tile of the surface pattern: white with darker grout along two edges.</summary>
