@@ -153,7 +153,7 @@ public static class ImageFeatureTracker
         var results = new ImageDetection?[references.Count];
         if (references.Count == 0) return results;
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, grey, 0);
-        using var orb = ORB.Create(nFeatures: 2000, scaleFactor: 1.2f, nLevels: 6, edgeThreshold: 15, patchSize: 15, fastThreshold: 12);
+        using var orb = ORB.Create(nFeatures: 1200, scaleFactor: 1.25f, nLevels: 5, edgeThreshold: 15, patchSize: 15, fastThreshold: 12);
         using var descriptors = new Mat();
         orb.DetectAndCompute(frame, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MIN_INLIERS_LIMITED) return results;
