@@ -97,6 +97,8 @@ public static class AppScenes
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
         layoutTemplate.SetActive(false);
         common.LayoutExperienceTemplate = layoutTemplate.AddComponent<Exp.Layout.LayoutManager>();
+        // The component library is registered at start-up and filled by the component listing from then on.
+        SceneObject.Create("Component Library", hub.Transform).AddComponent<Exp.Layout.LibraryManager>().Initialise();
 
         var screen = BuildARScreen(hub.Transform);
         common.Interface = screen;

@@ -29,6 +29,8 @@ internal static class ARSceneBuilder
         services.AddComponent<DisplayManager>();
         services.AddComponent<LayersManager>();
         services.AddComponent<Pelorin.Input.InputManager>();
+        // The desktop look-and-move control waits here for a body and camera to drive; until it is given them it stays idle.
+        services.AddComponent<Pelorin.Input.DesktopMouseLook>();
 
         // ---- AR session and camera ----
         var sessionObj = Root("AR Session", roots);

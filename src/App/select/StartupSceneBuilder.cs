@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
+using Pelorin.Input;
 using Pelorin.UIHelpers;
 using XR.ManageCache;
 
@@ -9,8 +10,9 @@ namespace XR.Startup;
 /// <summary>
 /// The start-up scene: the sign-in form with its continue button, the settings panel sliding in from the left
 /// with the credits and the cache management view, the web-service choice with the list of server caches, and
-/// the scene's message and progress panels. Everything is built under an inactive canvas and woken together; the
-/// start-up manager is made last, once every panel it starts exists.
+/// the scene's message and progress panels, and the keyboard navigation of its two forms (Tab to the next control,
+/// Enter in a field presses the form's button). Everything is built under an inactive canvas and woken together;
+/// the start-up manager is made last, once every panel it starts exists.
 /// </summary>
 internal static class StartupSceneBuilder
 {
@@ -19,7 +21,9 @@ internal static class StartupSceneBuilder
 
     public static void Build(Scene scene)
     {
-        AppScenes.BuildSceneServices();
+        var services = AppScenes.BuildSceneServices();
+        services.AddComponent<InputManager>();
+        var navigation = services.AddComponent<UINavigationManager>();
         var canvas = UIKit.Canvas("Startup Canvas");
         canvas.SceneObject.SetActive(false);
         var root = canvas.Transform;
@@ -44,6 +48,7 @@ internal static class StartupSceneBuilder
         var progress = UIKit.ProgressPanel(root, "Startup Progress Panel");
 
         BuildTopBar(main, ui);
+        BuildKeyboardNavigation(navigation, signIn, webService);
         ui._canvasSurround = surround;
         ui._mainPanel = main.SceneObject;
         ui._settingsPanelManager = settings;
@@ -72,6 +77,50 @@ internal static class StartupSceneBuilder
             new Color(1, 1, 1, 0.12f), Color.White, 34, new Vector2(1, 1));
         var version = UIKit.Label("Version", main, "", 32, new Vector2(700, 60), new Vector2(0, 60), TextAnchor.MiddleCenter, UIKit.Muted, new Vector2(0.5f, 0));
         version.SceneObject.AddComponent<VersionNumber>();
+    }
+
+    // ---- keyboard navigation ----
+
+    /// <summary>
+    /// Tab walks each form from top to bottom and back to its first control; Enter in the user name or password
+    /// field signs in, Enter in the address field applies the choice. The web-service page is a panel of its own:
+    /// it selects its first control when it opens and gives the selection back to the user name field when it closes.
+    /// </summary>
+    private static void BuildKeyboardNavigation(UINavigationManager navigation, SignInPanelManager signIn, WebServiceViewModel webService)
+    {
+        var username = signIn._usernameInputField!.InputField!;
+        var password = signIn._passwordInputField!.InputField!;
+        var signInButton = signIn._signInButton!.SceneObject.GetComponent<Button>()!;
+        Chain(username, password, signIn._rememberMeToggle!, signInButton);
+        navigation._sceneDefaultSelectable = username;
+
+        var address = webService._customAddressInputField!;
+        var apply = webService._applyButton!;
+        Chain(webService._defaultWebServiceToggle!, webService._customWebServiceToggle!, address, webService._noWebServiceToggle!, apply,
+            webService._backButton!.GetComponent<Button>()!);
+        UIKit.With<UIPanel>(webService.SceneObject, p =>
+        {
+            p.SelectOnOpen = webService._defaultWebServiceToggle;
+            p.SelectOnClose = username;
+        });
+
+        navigation._allInputSubmitPairs.Add(new InputSubmitPair { _inputSubmitPairName = "Sign In Username", _inputField = username, _submitButton = signInButton });
+        navigation._allInputSubmitPairs.Add(new InputSubmitPair { _inputSubmitPairName = "Sign In Password", _inputField = password, _submitButton = signInButton });
+        navigation._allInputSubmitPairs.Add(new InputSubmitPair { _inputSubmitPairName = "Custom Address", _inputField = address, _submitButton = apply });
+    }
+
+    /// <summary>Each control's next one is the one after it (below); the last leads back to the first.</summary>
+    private static void Chain(params Selectable[] controls)
+    {
+        for (int i = 0; i < controls.Length; i++)
+        {
+            var next = controls[(i + 1) % controls.Length];
+            var previous = controls[(i + controls.Length - 1) % controls.Length];
+            controls[i].Navigation = new Navigation
+            {
+                Mode = Navigation.NavigationMode.Explicit, SelectOnDown = next, SelectOnUp = previous,
+            };
+        }
     }
 
     // ---- sign-in form ----
@@ -251,7 +300,7 @@ internal static class StartupSceneBuilder
         error.SceneObject.SetActive(false);
 
         WebServiceViewModel? view = null;
-        UIKit.Button("Apply Button", b, "Apply", new Vector2(400, 110), new Vector2(0, -390), () => view!.Apply());
+        var apply = UIKit.Button("Apply Button", b, "Apply", new Vector2(400, 110), new Vector2(0, -390), () => view!.Apply());
         var back = UIKit.Button("Back Button", p, "Back", new Vector2(400, 110), new Vector2(0, 160), () => view!.OnBackButtonPressed(),
             UIKit.SurfaceAlt, UIKit.Ink, 40, new Vector2(0.5f, 0));
         var exit = UIKit.Button("Exit Application Button", p, "Exit", new Vector2(400, 110), new Vector2(0, 160), () => StartupManager.Instance?.ExitApp(),
@@ -265,6 +314,7 @@ internal static class StartupSceneBuilder
             v._defaultWebServiceToggle = defaultToggle;
             v._customWebServiceToggle = customToggle;
             v._customAddressInputField = address;
+            v._applyButton = apply;
             v._noWebServiceToggleCanvasGroup = offlineGroup;
             v._noCacheBlockingPanel = noCache.SceneObject;
             v._webServicePage = box.SceneObject;

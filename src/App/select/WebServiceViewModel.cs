@@ -29,6 +29,8 @@ public sealed class WebServiceViewModel : Component
     internal SceneObject? _webServicePage;
     internal SceneObject? _exitApplicationButton;
     internal SceneObject? _backButton;
+    /// <summary>The button that applies the choice; Enter in the address field presses it.</summary>
+    internal Button? _applyButton;
     internal SceneObject? _errorContainer;
     internal Text? _errorText;
     internal SettingsPanelManager? _settingsPanelManager;

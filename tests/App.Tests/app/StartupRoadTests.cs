@@ -31,6 +31,23 @@ public class StartupRoadTests
     }
 
     [Fact]
+    public void The_component_library_is_registered_at_start_up_and_filled_by_the_component_listing()
+    {
+        using var rig = new AppRig();
+        var library = Exp.Layout.LibraryManager.Instance;
+        Assert.NotNull(library);
+        Assert.Equal("Component Library", library!.SceneObject.Name);
+        Assert.Same(ARCommonManager.Instance!.Transform, library.Transform.Parent);
+        rig.RunUntilScene(AppScenes.Startup);
+        // it lives with the hub across the scenes, and the listing's models reach it
+        Assert.Same(library, Exp.Layout.LibraryManager.Instance);
+        var valve = new XR.External.CADFile { Id = Guid.NewGuid(), Name = "Valve" };
+        valve.RendererRecommendations = new[] { new XR.External.RendererRecommendation(Exp.Layout.LibraryManager.PROPERTY_LIB, "Pumps") };
+        ListingManager.Instance.ComponentManager.SetModelFiles(new[] { valve });
+        Assert.Equal(new[] { "Pumps" }, library.GetLibraryProjectFolders(false).Select(f => f.Name));
+    }
+
+    [Fact]
     public void Remembered_credentials_for_this_service_sign_in_automatically_and_reach_model_selection()
     {
         using var rig = new AppRig(beforeStart: r => r.Remember(StandIn.EMAIL, StandIn.PASSWORD, r.ServiceAddress));

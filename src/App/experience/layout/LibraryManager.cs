@@ -8,7 +8,9 @@ namespace Exp.Layout;
 
 /// <summary>
 /// Sorts the component listing's models into libraries (models carrying the library property) and scenery, for
-/// the service's listing and for the device cache's listing, and builds the scenery view's folders.
+/// the service's listing and for the device cache's listing, builds the scenery view's folders and resolves the
+/// model ids of a layout to their records. The one registered manager is handed to the component listing, which
+/// fills it.
 /// </summary>
 public sealed class LibraryManager : Component
 {
@@ -31,8 +33,80 @@ public sealed class LibraryManager : Component
     private bool _cachedLibraryDataSet;
     private readonly bool _isPagedMode = false;
     private ProjectFolder[] _pagedModeLibraryFolders = Array.Empty<ProjectFolder>();
+    private bool _hasInitialised;
+    private static LibraryManager? _instance;
+
+    /// <summary>The registered library manager while it lives.</summary>
+    public static LibraryManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
 
     public bool IsPagedMode => _isPagedMode;
+    public bool HasInitialised => _hasInitialised;
+
+    /// <summary>
+    /// Once (when the scene that holds it is built, and again from the layout experience, which then does
+    /// nothing): registers this manager and hands it to the listing, which fills it at once, unless a live one is
+    /// registered already, in which case this one removes itself.
+    /// </summary>
+    public void Initialise()
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        _instance = this;
+        ListingManager.Instance.SetLibraryManager(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>Whether the service's listing has the file among its scenery (models without the library property).</summary>
+    public bool IsSceneryFile(CADFile? file) => file != null && _sceneryFiles.Any(f => f.Equals(file));
+
+    /// <summary>
+    /// The record of a layout's model: from the service's listing, else fresh from the service; none for the empty
+    /// id or when the service has none (logged). Runs as a background task; the records fetched are not kept.
+    /// </summary>
+    public async Task<CADFile?> GetCADFileFromGUIDAsync(Guid modelId)
+    {
+        if (_components.TryGetValue(modelId, out var known)) return known;
+        if (modelId == Guid.Empty) return null;
+        var client = WebClientManager.Instance;
+        var result = client == null ? null : await client.GetCADFileAsync(modelId, true, true).ConfigureAwait(false);
+        if (result != null && string.IsNullOrEmpty(result.Error)) return result.CADFile;
+        return Missing(modelId);
+    }
+
+    /// <summary>
+    /// The same lookup, blocking. With the web client disabled it looks only in the cache's listing and logs a
+    /// missing id.
+    /// </summary>
+    public CADFile? GetCADFileFromGUID(Guid modelId)
+    {
+        var client = WebClientManager.Instance;
+        if (client?.IsEnabled == true)
+        {
+            if (_components.TryGetValue(modelId, out var known)) return known;
+            if (modelId == Guid.Empty) return null;
+            var record = client.GetCADFile(modelId, true, true, out string error);
+            return string.IsNullOrEmpty(error) ? record : Missing(modelId);
+        }
+        if (_cachedComponents.TryGetValue(modelId, out var cached)) return cached;
+        Log.Warning("Missing component in cache: " + modelId);
+        return null;
+    }
+
+    private static CADFile? Missing(Guid modelId)
+    {
+        Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed to obtain CADFile with GUID = {0} from KRS", modelId));
+        Log.Warning("Missing component: " + modelId);
+        return null;
+    }
 
     /// <summary>Whether the set that matches the web client's state (the service's, or the cache's offline) has been filled.</summary>
     public bool LibraryDataSet => WebClientManager.Instance?.IsEnabled == true ? _libraryDataSet : _cachedLibraryDataSet;
