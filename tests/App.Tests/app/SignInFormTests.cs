@@ -101,6 +101,9 @@ public class SignInFormTests
         Assert.Equal(new Color(0, 0, 0, 1), form.StatusText.Color);
         Assert.Equal("Sign Out", form.SignInButton!.ButtonText!.TextValue);
         Assert.False(form._signInInputsCanvasGroup!.Interactable);
+        // A first whole-list load fetches the list's checksum in the background afterwards; it is no request of the sign-out.
+        if (rig.Service!.Requests.Any(r => r.RawPath == "/models" && r.Query == "?image=True&assocFiles=True"))
+            rig.RunUntil(() => rig.Service.Requests.Any(r => r.RawPath == "/models/checksum"), "the list's checksum");
 
         int requests = rig.Service!.Requests.Count;
         form.OnSignInButtonPressed();
