@@ -92,6 +92,7 @@ public static class AppScenes
         var materials = selection.AddComponent<MaterialChangeManager>();
         (materials._occlusionMaterial, materials._colourOverrideMaterial, materials._transparentOverrideMaterial) = MaterialChangeManager.CreateTemplates();
         common.ModelInteractionManager._materialManager = materials;
+        SceneObject.Create("OutlineEffectManager", hub.Transform).AddComponent<LQ_Outlines.OutlineEffectManager>();
         common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
         common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);

@@ -27,14 +27,22 @@ public sealed class SingleLayer
 public sealed class LayersManager : Component
 {
     // Scene data; these are the layers the application's scenes use.
-    internal SingleLayer _cadModel = new(8);
+    public const int DEFAULT_CAD_MODEL_LAYER = 8, DEFAULT_NODE_PHOTO_LAYER = 12, DEFAULT_OUTLINABLE_LAYER = 14;
+
+    internal SingleLayer _cadModel = new(DEFAULT_CAD_MODEL_LAYER);
     internal SingleLayer _guideViewModel = new(9);
     internal SingleLayer _surfacePlane = new(10);
     internal SingleLayer _screenSpaceMeshes = new(11);
-    internal SingleLayer _nodePhotoCapture = new(12);
+    internal SingleLayer _nodePhotoCapture = new(DEFAULT_NODE_PHOTO_LAYER);
     internal int _measureCompatibleLayers = 1 << 8 | 1 << 10;
     internal int _ignoreForVertexSnapLayers = 1 << 13;
     internal SingleLayer _measurements = new(13);
+    internal SingleLayer _outlinable = new(DEFAULT_OUTLINABLE_LAYER);
+
+    /// <summary>The names of the layers that other code finds by name (the outline effect's layers).</summary>
+    public const string CAD_MODEL_LAYER_NAME = "CADModel";
+    public const string OUTLINABLE_LAYER_NAME = "Outlinable";
+    public const string NODE_PHOTO_LAYER_NAME = "NodePhoto";
 
     public static LayersManager? Instance => Services.Find<LayersManager>();
 
@@ -44,6 +52,8 @@ public sealed class LayersManager : Component
     public int ScreenSpaceMeshes => _screenSpaceMeshes.LayerIndex;
     public int NodePhotoCapture => _nodePhotoCapture.LayerIndex;
     public int Measurements => _measurements.LayerIndex;
+    /// <summary>Objects outside the model that may still be outlined.</summary>
+    public int Outlinable => _outlinable.LayerIndex;
     /// <summary>Layers a measurement may snap to.</summary>
     public int MeasureCompatibleLayers => _measureCompatibleLayers;
     /// <summary>Layers ignored by vertex snapping.</summary>
@@ -51,5 +61,23 @@ public sealed class LayersManager : Component
     /// <summary>Every layer.</summary>
     public int SceneGeometry => -1;
 
-    protected override void Awake() => Services.Register(this);
+    protected override void Awake()
+    {
+        Services.Register(this);
+        NameLayers(_cadModel.LayerIndex, _outlinable.LayerIndex, _nodePhotoCapture.LayerIndex);
+    }
+
+    /// <summary>Names the model, outlinable and part-photo layers; without a manager, the default layers get the names.</summary>
+    public static void EnsureLayerNames()
+    {
+        if (LayerMask.NameToLayer(CAD_MODEL_LAYER_NAME) >= 0) return;
+        NameLayers(DEFAULT_CAD_MODEL_LAYER, DEFAULT_OUTLINABLE_LAYER, DEFAULT_NODE_PHOTO_LAYER);
+    }
+
+    private static void NameLayers(int cadModel, int outlinable, int nodePhoto)
+    {
+        LayerMask.SetLayerName(cadModel, CAD_MODEL_LAYER_NAME);
+        LayerMask.SetLayerName(outlinable, OUTLINABLE_LAYER_NAME);
+        LayerMask.SetLayerName(nodePhoto, NODE_PHOTO_LAYER_NAME);
+    }
 }

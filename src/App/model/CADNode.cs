@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using LQ_Outlines;
 
 namespace XR.CADLoad;
 
@@ -6,7 +7,7 @@ namespace XR.CADLoad;
 /// One node of a loaded model's product structure: a part (a node of the instance structure) or a leaf (a mesh
 /// child of a part). Nodes are addressed by their node ref, the child positions from the top node.
 /// </summary>
-public sealed class CADNode
+public sealed class CADNode : IOutlinable
 {
     public enum NodeType { Part = 0, Leaf = 1 }
 
@@ -27,6 +28,8 @@ public sealed class CADNode
     private readonly List<CADNode> _children = new();
     private List<CADNode>? _ancestors;
     private bool _treeVisualsIsExpanded;
+    private OutlineExt? _outline;
+    private Color? _outlineColour;
 
     /// <summary>Made by the tree builder; adds itself to the parent's children.</summary>
     public CADNode(AssemblyDefinition definition, string name, int[] nodeRef, CADNode? parent, CADAssembly assembly, NodeType type)
@@ -97,7 +100,57 @@ public sealed class CADNode
     }
 
     /// <summary>The tree is going away; the node's outline leaves the registry of active outlines with it.</summary>
-    public void OnAssemblyDeleted() { }
+    public void OnAssemblyDeleted() => ActiveOutlineEffects.Remove(this, manualRequest: false);
+
+    // ---- outline ----
+
+    /// <summary>Raised after the node's outline was switched or its colour changed.</summary>
+    public event Action? OnOutlineStateChanged;
+
+    /// <summary>The outline component of the node's object, added on first read; none without an object.</summary>
+    public OutlineExt? Outline
+    {
+        get
+        {
+            if (_transform == null) return null;
+            if (_outline != null) return _outline;
+            _outline = _transform.SceneObject.GetComponent<OutlineExt>() ?? _transform.SceneObject.AddComponent<OutlineExt>();
+            return _outline;
+        }
+    }
+
+    public bool IsHighlighted => ActiveOutlineEffects.NodeIsHighlighted(this);
+
+    /// <summary>A manual request to switch the node's outline on or off.</summary>
+    public void SetOutlineEffectActive(bool active)
+    {
+        ActiveOutlineEffects.SetOutlineEffectActive(this, active, manualRequest: true);
+        OnOutlineStateChanged?.Invoke();
+    }
+
+    public void SetOutlineEffectColor(Color colour, bool updateOutline)
+    {
+        _outlineColour = colour;
+        if (updateOutline) ActiveOutlineEffects.UpdateColor(this, colour);
+        OnOutlineStateChanged?.Invoke();
+    }
+
+    /// <summary>The node's own colour, else the default highlight colour (kept as its own when asked).</summary>
+    public Color GetOutlineEffectColor(bool setIfMissing)
+    {
+        if (_outlineColour is { } own) return own;
+        var colour = ApplicationManager.Instance.DefaultHighlightColor;
+        if (setIfMissing) _outlineColour = colour;
+        return colour;
+    }
+
+    public bool HasOwnOutlineColour => _outlineColour != null;
+
+    public void ClearOutlineEffectColor() => _outlineColour = null;
+
+    public void SetOutlineEffectVisuals(float width, Color colour, OutlineMode mode) => ActiveOutlineEffects.UpdateVisuals(this, colour, width, mode);
+
+    public void SetOutlineEffectMode(OutlineMode mode) => ActiveOutlineEffects.UpdateMode(this, mode);
 
     public void SetNextSibling(CADNode? node) => _nextSibling = node;
     public void SetPreviousSibling(CADNode? node) => _previousSibling = node;

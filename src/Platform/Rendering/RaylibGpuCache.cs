@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         public uint Vao;
         public readonly List<uint> Buffers = new();
         public int IndexCount;
-        public bool HasNormals, HasUv, HasColors;
+        public bool HasNormals, HasUv, HasColors, HasUv3;
     }
 
     internal sealed class GpuMesh
@@ -175,7 +175,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             g.HasColors = true;
         }
         if (mesh.ExtraUvs(1) is { } uv1) AddBuffer(g, Gather<Vector3>(uv1, map), LOC_UV1, 3, GL_FLOAT, false);
-        if (mesh.ExtraUvs(3) is { } uv3) AddBuffer(g, Gather<Vector3>(uv3, map), LOC_UV3, 3, GL_FLOAT, false);
+        if (mesh.ExtraUvs(3) is { } uv3) { AddBuffer(g, Gather<Vector3>(uv3, map), LOC_UV3, 3, GL_FLOAT, false); g.HasUv3 = true; }
         fixed (ushort* p = chunk.Indices)
             g.Buffers.Add(Rlgl.LoadVertexBufferElement(p, chunk.Indices.Length * sizeof(ushort), false));
         Rlgl.DisableVertexArray();

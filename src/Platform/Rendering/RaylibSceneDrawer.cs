@@ -15,7 +15,7 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
 {
     private const int UNIFORM_FLOAT = 0, UNIFORM_VEC3 = 2, UNIFORM_VEC4 = 3, UNIFORM_INT = 4;
     private const int ATTRIB_VEC2 = 1, ATTRIB_VEC3 = 2, ATTRIB_VEC4 = 3;
-    private const int LOC_UV = 1, LOC_NORMAL = 2, LOC_COLOR = 3;
+    private const int LOC_UV = 1, LOC_NORMAL = 2, LOC_COLOR = 3, LOC_UV3 = 6;
     private const int CULL_FACE_FRONT = 0, CULL_FACE_BACK = 1;
 
     private readonly RaylibGpuCache _gpu = new();
@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
     {
         var world = RenderWorld.Of(engine);
         var target = camera.TargetTexture is { } tt && tt ? tt : null;
+        _drawingToTexture = target != null;
         Rlgl.DrawRenderBatchActive();
         if (target != null) Raylib.BeginTextureMode(_gpu.GetRenderTexture(target).Target);
         try
@@ -121,6 +122,7 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
             Rlgl.Scissor(x, y, w, h);
         }
         Rlgl.EnableDepthMask();
+        ClearStencil();
         if (camera.ClearFlags == CameraClearFlags.Depth)
         {
             Rlgl.ColorMask(false, false, false, false);
@@ -149,6 +151,8 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
         Rlgl.SetCullFace(CULL_FACE_BACK);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.ColorMask(true, true, true, true);
+        SetStencil(null);
         Rlgl.Viewport(0, 0, width, height);
     }
 
@@ -173,6 +177,8 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
         }
         else return;
         if (mesh is null || mesh.VertexCount == 0) return;
+        // a stencil pass needs the window's stencil buffer; render textures have none
+        if (material.Shader.Stencil != null && (_drawingToTexture || _stencilMissing)) return;
 
         var shader = material.Shader;
         bool points = mesh.Topology == MeshTopology.Points;
@@ -239,6 +245,8 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
         if (!chunk.HasColors) { var white = Vector4.One; Rlgl.SetVertexAttributeDefault(LOC_COLOR, &white, ATTRIB_VEC4, 4); }
         if (!chunk.HasUv) { var zero = Vector2.Zero; Rlgl.SetVertexAttributeDefault(LOC_UV, &zero, ATTRIB_VEC2, 2); }
         if (!chunk.HasNormals) { var up = new Vector3(0, 0, -1); Rlgl.SetVertexAttributeDefault(LOC_NORMAL, &up, ATTRIB_VEC3, 3); }
+        // no smoothed normals yet: a zero vector, and the outline shader falls back to the vertex normal
+        if (!chunk.HasUv3) { var zero = Vector3.Zero; Rlgl.SetVertexAttributeDefault(LOC_UV3, &zero, ATTRIB_VEC3, 3); }
     }
 
     private void ApplyState(Material material, CullMode cull)
@@ -259,6 +267,9 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
             SetDepthFunc(ztest);
         }
         if (material.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        bool colour = material.Shader.ColorWrite;
+        Rlgl.ColorMask(colour, colour, colour, colour);
+        SetStencil(material.Shader.Stencil);
         switch (cull)
         {
             case CullMode.Off: Rlgl.DisableBackfaceCulling(); break;
@@ -281,6 +292,71 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
         BlendFactor.OneMinusDstColor => 0x0307,
         BlendFactor.SrcAlphaSaturate => 0x0308,
         _ => 1,
+    };
+
+    private const uint GL_STENCIL_TEST = 0x0B90;
+    private const uint GL_STENCIL_BUFFER_BIT = 0x0400;
+    private const uint GL_KEEP = 0x1E00, GL_ZERO = 0, GL_REPLACE = 0x1E01;
+
+    [DllImport("libGL.so.1", EntryPoint = "glEnable")] private static extern void GlEnable(uint cap);
+    [DllImport("libGL.so.1", EntryPoint = "glDisable")] private static extern void GlDisable(uint cap);
+    [DllImport("libGL.so.1", EntryPoint = "glStencilFunc")] private static extern void GlStencilFunc(uint func, int reference, uint mask);
+    [DllImport("libGL.so.1", EntryPoint = "glStencilOp")] private static extern void GlStencilOp(uint fail, uint zfail, uint zpass);
+    [DllImport("libGL.so.1", EntryPoint = "glStencilMask")] private static extern void GlStencilMask(uint mask);
+    [DllImport("libGL.so.1", EntryPoint = "glClearStencil")] private static extern void GlClearStencil(int s);
+    [DllImport("libGL.so.1", EntryPoint = "glClear")] private static extern void GlClear(uint mask);
+
+    private static bool _stencilMissing;
+    private bool _drawingToTexture;
+
+    private static void ClearStencil()
+    {
+        if (_stencilMissing) return;
+        try
+        {
+            GlStencilMask(0xFF);
+            GlClearStencil(0);
+            GlClear(GL_STENCIL_BUFFER_BIT);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { StencilMissing(ex); }
+    }
+
+    /// <summary>Switches the stencil test to the pass's state, or off.</summary>
+    private static void SetStencil(StencilState? state)
+    {
+        if (_stencilMissing) return;
+        try
+        {
+            if (state == null)
+            {
+                GlDisable(GL_STENCIL_TEST);
+                return;
+            }
+            GlEnable(GL_STENCIL_TEST);
+            GlStencilFunc(GlCompare(state.Compare), state.Reference, 0xFF);
+            uint pass = state.Pass switch { StencilOp.Replace => GL_REPLACE, StencilOp.Zero => GL_ZERO, _ => GL_KEEP };
+            GlStencilOp(GL_KEEP, GL_KEEP, pass);
+            GlStencilMask(state.Pass == StencilOp.Keep ? 0u : 0xFFu);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { StencilMissing(ex); }
+    }
+
+    private static void StencilMissing(Exception ex)
+    {
+        _stencilMissing = true;
+        Log.Warning("The stencil buffer is not available; passes that need it are left out: " + ex.Message);
+    }
+
+    private static uint GlCompare(CompareFunction f) => f switch
+    {
+        CompareFunction.Never => 0x0200,
+        CompareFunction.Less => 0x0201,
+        CompareFunction.Equal => 0x0202,
+        CompareFunction.LessEqual => 0x0203,
+        CompareFunction.Greater => 0x0204,
+        CompareFunction.NotEqual => 0x0205,
+        CompareFunction.GreaterEqual => 0x0206,
+        _ => 0x0207,
     };
 
     [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]

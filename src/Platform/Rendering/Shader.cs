@@ -13,6 +13,15 @@ public enum CompareFunction { Disabled = 0, Never = 1, Less = 2, Equal = 3, Less
 /// <summary>Blend factors; the values are those of the "_SrcBlend" and "_DstBlend" properties.</summary>
 public enum BlendFactor { Zero = 0, One = 1, DstColor = 2, SrcColor = 3, OneMinusDstColor = 4, SrcAlpha = 5, OneMinusSrcColor = 6, DstAlpha = 7, OneMinusDstAlpha = 8, SrcAlphaSaturate = 9, OneMinusSrcAlpha = 10 }
 
+/// <summary>What a pass does to the stencil value of a pixel that passes its tests.</summary>
+public enum StencilOp { Keep = 0, Zero = 1, Replace = 2 }
+
+/// <summary>
+/// The stencil test of a pass: the pixel's stencil value is compared with the reference (the comparison says
+/// when the pass draws), and a pixel drawn takes the operation. Each camera starts with every value at 0.
+/// </summary>
+public sealed record StencilState(int Reference, CompareFunction Compare, StencilOp Pass);
+
 /// <summary>What geometry a shader is fed with.</summary>
 public enum ShaderGeometry
 {
@@ -63,6 +72,10 @@ public sealed class Shader
     public CompareFunction ZTest { get; init; } = CompareFunction.LessEqual;
     public BlendFactor SrcBlend { get; init; } = BlendFactor.One;
     public BlendFactor DstBlend { get; init; } = BlendFactor.Zero;
+    /// <summary>The stencil test of the pass, or none. A pass with one is left out of targets without a stencil buffer.</summary>
+    public StencilState? Stencil { get; init; }
+    /// <summary>False for a pass that writes no colour (only depth or stencil).</summary>
+    public bool ColorWrite { get; init; } = true;
 
     public Shader(string name, string vertexSource, string fragmentSource, IEnumerable<ShaderProperty> properties)
     {

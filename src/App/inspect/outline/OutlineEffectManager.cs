@@ -1,0 +1,59 @@
+using Brimvale.Platform;
+
+namespace LQ_Outlines;
+
+/// <summary>How an outline draws: around the whole object, only where it is visible or hidden, with a silhouette of its hidden parts, or only that silhouette.</summary>
+public enum OutlineMode
+{
+    OutlineAll = 0,
+    OutlineVisible = 1,
+    OutlineHidden = 2,
+    OutlineAndSilhouette = 3,
+    SilhouetteOnly = 4,
+}
+
+/// <summary>Anything that can carry an outline.</summary>
+public interface IOutlinable
+{
+    /// <summary>The object's outline component, or none.</summary>
+    OutlineExt? Outline { get; }
+}
+
+/// <summary>Holds the two template materials of the outline effect and hands out copies of them.</summary>
+public sealed class OutlineEffectManager : Component
+{
+    // ---- scene data ----
+    internal Material? _maskMaterial;
+    internal Material? _fillMaterial;
+    private bool _hasInitialised;
+
+    public static OutlineEffectManager? Instance { get; private set; }
+
+    protected override void Awake() => Initialise();
+
+    private void Initialise()
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        Instance = this;
+        _maskMaterial ??= new Material(OutlineShaders.Mask) { Name = "OutlineMask" };
+        _fillMaterial ??= new Material(OutlineShaders.Fill) { Name = "OutlineFill" };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public Material GetMaskMaterialInstance()
+    {
+        Initialise();
+        return new Material(_maskMaterial!);
+    }
+
+    public Material GetFillMaterialInstance()
+    {
+        Initialise();
+        return new Material(_fillMaterial!);
+    }
+}
