@@ -29,6 +29,10 @@ public sealed class InteractionColourOverride : InteractionMode
     private ColourMode _colourMode;
     private Color _currentColour = DefaultPaintColour;
 
+    public SceneObject? UndoButton => _undoButton;
+    public SceneObject? RedoButton => _redoButton;
+    public SceneObject? ResetAllButton => _resetAllButton;
+
     public override bool VisibilityCanBeModified => true;
     public override string? VisibilityPreferenceSuffix => "Colors";
 

@@ -18,6 +18,10 @@ public sealed class InteractionOcclusionEdit : InteractionMode
 
     private MaterialChangeManager? _materialManager;
 
+    public SceneObject? UndoButton => _undoButton;
+    public SceneObject? RedoButton => _redoButton;
+    public SceneObject? ResetAllButton => _resetAllButton;
+
     public override bool VisibilityCanBeModified => true;
     public override string? VisibilityPreferenceSuffix => "Occlude";
 

@@ -21,6 +21,10 @@ public sealed class InteractionTapToHide : InteractionMode
     private MaterialChangeManager? _materialManager;
     private bool _inIsolateMode;
 
+    public SceneObject? UndoButton => _undoButton;
+    public SceneObject? RedoButton => _redoButton;
+    public SceneObject? ResetAllButton => _resetAllButton;
+
     public override bool VisibilityCanBeModified => true;
     public override string? VisibilityPreferenceSuffix => "HideShow";
 

@@ -120,6 +120,7 @@ internal static class MaterialModePanels
     {
         var isolate = UIKit.Toggle("Isolate Toggle", panel, "Isolate", new Vector2(220, 56), new Vector2(-20, -8), false, new Vector2(1, 1), 30);
         isolate.OnValueChanged.AddListener(mode.OnIsolateModeToggleValueChanged);
+        isolate.SceneObject.GetComponentInChildren<Text>(true)!.Color = Color.White;
         var slider = UIFactory.CreateSlider("Hide Alpha Slider", panel, new Vector2(PANEL_WIDTH - 60, 50), Vector2.Zero);
         ((RectTransform)slider.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(PANEL_WIDTH - 60, 50));
         var discrete = slider.SceneObject.AddComponent<DiscreteIncrementSlider>();
