@@ -14,24 +14,14 @@ public static class ActiveOutlineEffects
     /// <summary>The time between switching every outline off and on again around a manipulation.</summary>
     public const int MANIPULATION_REENABLE_DELAY_MS = 100;
 
-    private sealed class Registry : IEngineSystem
+    private sealed class Registry
     {
         public readonly Dictionary<IOutlinable, bool> Entries = new(ReferenceEqualityComparer.Instance);
     }
 
     private static Dictionary<IOutlinable, bool> _activeOutlineEffects
     {
-        get
-        {
-            var engine = Engine.Current;
-            var registry = engine.GetSystem<Registry>();
-            if (registry == null)
-            {
-                registry = new Registry();
-                engine.AddSystem(registry);
-            }
-            return registry.Entries;
-        }
+        get => Services.Shared(() => new Registry()).Entries;
     }
 
     /// <summary>The registered outlinables with their manual flag, in registration order.</summary>

@@ -27,7 +27,7 @@ public sealed class OutlineEffectManager : Component
     internal Material? _fillMaterial;
     private bool _hasInitialised;
 
-    public static OutlineEffectManager? Instance { get; private set; }
+    public static OutlineEffectManager? Instance => Services.Find<OutlineEffectManager>();
 
     protected override void Awake() => Initialise();
 
@@ -35,14 +35,14 @@ public sealed class OutlineEffectManager : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        Instance = this;
+        Services.Register(this);
         _maskMaterial ??= new Material(OutlineShaders.Mask) { Name = "OutlineMask" };
         _fillMaterial ??= new Material(OutlineShaders.Fill) { Name = "OutlineFill" };
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public Material GetMaskMaterialInstance()
