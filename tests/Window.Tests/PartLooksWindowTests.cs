@@ -35,7 +35,6 @@ public class PartLooksWindowTests
         public readonly ScriptedTouchFeed Finger = new();
         public readonly SceneObject Pump;
         public readonly ARFModelManager Models;
-        public readonly List<Vector2> Taps = new();
         private int _finger;
 
         public PumpScene()
@@ -75,7 +74,6 @@ public class PartLooksWindowTests
             Models = ARFModelManager.Instance!;
             Assert.True(Models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
             InputSystem.Touches!.Feed = Finger;
-            Pelorin.Input.InputManager.Instance!.InputTap += Taps.Add;
             TapAt(new Vector2(WIDTH / 2f, HEIGHT / 2f));
             for (int i = 0; i < 120 && Models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; i++) Step();
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, Models.CurrentModelPositionMode);
@@ -207,15 +205,12 @@ public class PartLooksWindowTests
 
         s.Choose<InteractionColourOverride>();
         var colouredAt = s.TapPart(points[0].Part);
-        Assert.True(points[0].Part.GetComponent<MaterialChanger>() != null, $"taps {string.Join(",", s.Taps)}; {points[0].Screen}; {s.Models.ModelInteractionAvailable} {s.Models.CurrentState} {s.Models.CurrentModelPositionMode} {ModelInteractionManager.Instance!.CurrentInteractionMode?.ModeDisplayName} {Hit(points[0].Screen)}");
         Assert.Equal(MaterialMode.ColourOverride, points[0].Part.GetComponent<MaterialChanger>()!.CurrentMaterialMode);
         s.Choose<InteractionOcclusionEdit>();
         var seeThroughAt = s.TapPart(points[1].Part);
-        Assert.True(points[1].Part.GetComponent<MaterialChanger>() != null, "taps " + string.Join(",", s.Taps));
         Assert.Equal(MaterialMode.Occlude, points[1].Part.GetComponent<MaterialChanger>()!.CurrentMaterialMode);
         s.Choose<InteractionTapToHide>();
         s.TapPart(points[2].Part);
-        Assert.True(points[2].Part.GetComponent<MaterialChanger>() != null, $"{points[2].Part.Name} at {points[2].Screen}; changed: {string.Join(",", s.Pump.GetComponentsInChildren<MaterialChanger>().Select(c => c.Name + " " + c.CurrentMaterialMode))}; {string.Join(",", points.Select(p => p.Part.Name + p.Screen))}");
         Assert.Equal(MaterialMode.Hidden, points[2].Part.GetComponent<MaterialChanger>()!.CurrentMaterialMode);
         var frame = s.Capture("looks-changed.png");
 
@@ -282,13 +277,6 @@ public class PartLooksWindowTests
         Assert.True(counts[OutlineMode.OutlineAndSilhouette] > counts[OutlineMode.OutlineAll], string.Join(", ", counts));
         Assert.True(counts[OutlineMode.SilhouetteOnly] > none + 20 && counts[OutlineMode.SilhouetteOnly] < counts[OutlineMode.OutlineAndSilhouette],
             string.Join(", ", counts));
-    }
-
-    private static string Hit(Vector2 at)
-    {
-        var camera = ApplicationManager.Instance.CurrentViewingCamera!;
-        return Physics.Raycast(camera.ScreenPointToRay(at), out var hit, float.PositiveInfinity, Physics.DEFAULT_RAYCAST_LAYERS)
-            ? $"{hit.SceneObject.Name} layer {hit.SceneObject.Layer} parent {hit.SceneObject.Transform.Parent?.Name} camera {camera.Name}" : "no hit, camera " + camera.Name;
     }
 
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
