@@ -41,6 +41,8 @@ public sealed class PosterTrackingOptionsTests
             ApplicationManager.Instance.ErrorPanel = Errors;
             Options = SelectModelSceneBuilder.BuildPosterTrackingOptions(canvas.Transform);
             Host.Step();
+            // the candidates' pictures are checked for detail on a worker
+            Assert.True(Host.StepUntilReal(() => Listing.ImageDataList!.All(d => d.TrackingProblem != null), TimeSpan.FromSeconds(10)));
         }
 
         public void Open() => Options.DisplayPanel(null, () => Confirmations++);
@@ -57,7 +59,13 @@ public sealed class PosterTrackingOptionsTests
         }
     }
 
-    private static Sprite Picture() => Sprite.Create(new Texture2D(4, 4));
+    /// <summary>A small picture with enough detail to be tracked.</summary>
+    private static Sprite Picture()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.LoadImage(Brimvale.KrsStandIn.Samples.MarkerImages.Textured(5, 160, 160));
+        return Sprite.Create(texture);
+    }
 
     [Fact]
     public void Without_marker_images_the_page_shows_its_blocking_panel_and_the_chooser_has_no_image()
@@ -273,5 +281,45 @@ public sealed class PosterTrackingOptionsTests
     {
         var image = new TrackingImageData((TrackingImageListingManager?)null, new NonProcFile { Id = IdA, Name = name }, false);
         Assert.Equal(expected, image.GetTrackerFileName());
+    }
+
+    public static TheoryData<string, string> UntrackablePictures => new()
+    {
+        { "plain", PosterTrackingOptionsPanel.MESSAGE_IMAGE_TOO_PLAIN },
+        { "tiny", PosterTrackingOptionsPanel.MESSAGE_IMAGE_TOO_SMALL },
+        { "none", PosterTrackingOptionsPanel.MESSAGE_IMAGE_UNREADABLE },
+    };
+
+    [Theory]
+    [MemberData(nameof(UntrackablePictures))]
+    public void A_marker_image_that_cannot_be_tracked_is_refused_before_the_AR_scene(string kind, string message)
+    {
+        using var f = new Fixture(0);
+        Sprite? sprite = kind switch
+        {
+            "plain" => PlainPicture(),
+            "tiny" => Sprite.Create(new Texture2D(16, 16)),
+            _ => null,
+        };
+        // without a picture: a download that failed (no listing manager to run it on)
+        var image = sprite != null
+            ? new TrackingImageData(sprite, new NonProcFile { Id = IdA, Name = "card.png" }, false)
+            : new TrackingImageData((TrackingImageListingManager?)null, new NonProcFile { Id = IdA, Name = "card.png" }, true);
+        f.Listing.ImageDataList!.Add(image);
+        Assert.True(f.Host.StepUntilReal(() => image.ImageSprite == null || image.TrackingProblem != null, TimeSpan.FromSeconds(10)));
+        f.Open();
+        f.Options.ConfirmMarkerImage();
+        Assert.True(f.ErrorShown);
+        Assert.Equal(PosterTrackingOptionsPanel.INVALID_IMAGE_TITLE, f.ErrorTitle);
+        Assert.Equal(message, f.ErrorMessage);
+        Assert.Equal(0, f.Confirmations);
+        Assert.Null(ApplicationManager.Instance.ImageTrackingRequest);
+    }
+
+    private static Sprite PlainPicture()
+    {
+        var texture = new Texture2D(2, 2);
+        texture.LoadImage(Brimvale.KrsStandIn.Samples.MarkerImages.Plain(300, 420));
+        return Sprite.Create(texture);
     }
 }

@@ -209,10 +209,15 @@ public sealed class ModelSelectedOverlayPanelsTests
         using var rig = new SelectSceneRig();
         var listing = TrackingImageListingManager.Instance!;
         listing.AcquireARMarkerImageListing();
-        var first = new TrackingImageData(Brimvale.Platform.Sprite.Create(new Brimvale.Platform.Texture2D(4, 4)),
-            new NonProcFile { Id = Guid.NewGuid(), Name = "first.png" }, false);
-        var linked = new TrackingImageData(Brimvale.Platform.Sprite.Create(new Brimvale.Platform.Texture2D(4, 4)),
-            new NonProcFile { Id = Guid.NewGuid(), Name = "linked.png" }, false);
+        // pictures with enough detail to be tracked, so that the page lets them through
+        static Brimvale.Platform.Sprite Poster()
+        {
+            var texture = new Brimvale.Platform.Texture2D(2, 2);
+            texture.LoadImage(MarkerImages.Textured(6, 160, 160));
+            return Brimvale.Platform.Sprite.Create(texture);
+        }
+        var first = new TrackingImageData(Poster(), new NonProcFile { Id = Guid.NewGuid(), Name = "first.png" }, false);
+        var linked = new TrackingImageData(Poster(), new NonProcFile { Id = Guid.NewGuid(), Name = "linked.png" }, false);
         listing.ImageDataList!.AddRange(new[] { first, linked });
         rig.ButtonFor(SampleContent.Pump.Name).OnSelectModelButtonPressed();
         rig.Overlay._linkedMarkerImage = linked;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Brimvale.Platform;
+using Brimvale.Platform.AR;
 using XR.External;
 
 namespace XR.AR;
@@ -20,6 +21,7 @@ public abstract class BaseImageData
     protected TrackingImageListingManager? _manager;
     /// <summary>The running or finished download; its presence means the download has started.</summary>
     protected TextureWebRequest? _textureWebRequest;
+    private Task<ReferenceImageProblem>? _trackingCheck;
 
     protected BaseImageData(TrackingImageListingManager? manager) => _manager = manager;
 
@@ -35,6 +37,31 @@ public abstract class BaseImageData
     public Sprite? ImageSprite => _sprite;
     public string FileName => _fileName;
     public float Progress01 => _progress;
+
+    /// <summary>
+    /// Whether the picture can be tracked: none while it is unknown (no picture yet, or the check still runs on
+    /// its worker), else what is wrong with it (<see cref="ReferenceImageProblem.None"/> when nothing is).
+    /// </summary>
+    public ReferenceImageProblem? TrackingProblem
+    {
+        get
+        {
+            if (_sprite == null) return null;
+            _trackingCheck ??= StartTrackingCheck(_sprite.Texture);
+            return _trackingCheck.IsCompletedSuccessfully ? _trackingCheck.Result
+                : _trackingCheck.IsCompleted ? ReferenceImageProblem.Unreadable : null;
+        }
+    }
+
+    /// <summary>The picture's pixels are copied here; the features are looked for on a worker.</summary>
+    private static Task<ReferenceImageProblem> StartTrackingCheck(Texture2D texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        if (w < ImageFeatureTracker.MIN_REFERENCE_SIDE || h < ImageFeatureTracker.MIN_REFERENCE_SIDE)
+            return Task.FromResult(ReferenceImageProblem.TooSmall);
+        byte[] grey = ImageFeatureTracker.ToGrey(texture.ToRgbaTopDown(), w, h);
+        return Task.Run(() => ImageFeatureTracker.CheckReference(grey, w, h));
+    }
 
     /// <summary>Starts the download of the preview picture unless it has started already.</summary>
     public abstract void StartDownload();
@@ -104,6 +131,7 @@ public abstract class BaseImageData
             else
             {
                 _sprite = Sprite.Create(texture);
+                _trackingCheck = StartTrackingCheck(texture);
             }
         }
         request.Dispose();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimvale.Platform;
+using Brimvale.Platform.AR;
 using Brimvale.Platform.UI;
 using XR.ModelSelect;
 
@@ -12,6 +13,10 @@ namespace XR.AR;
 public sealed class PosterTrackingOptionsPanel : Component
 {
     public const string INVALID_WIDTH_TITLE = "Invalid Image Width";
+    public const string INVALID_IMAGE_TITLE = "Invalid Marker Image";
+    public const string MESSAGE_IMAGE_UNREADABLE = "The marker image could not be read.\nPlease choose another image.";
+    public const string MESSAGE_IMAGE_TOO_SMALL = "The marker image is too small to be tracked.\nPlease choose an image of at least 64 by 64 pixels.";
+    public const string MESSAGE_IMAGE_TOO_PLAIN = "The marker image has too little detail to be tracked.\nPlease choose an image with more pattern or texture.";
 
     // ---- scene data ----
     internal Toggle? _respectModelOriginToggle;
@@ -112,6 +117,15 @@ public sealed class PosterTrackingOptionsPanel : Component
             else Log.Error(INVALID_WIDTH_TITLE + ": " + problem);
             return;
         }
+        var candidate = _imageSelectionPanel?.CurrentImageData;
+        string? imageProblem = candidate == null ? null : GetMarkerImageProblem(candidate);
+        if (imageProblem != null)
+        {
+            var errorPanel = app.ErrorPanel;
+            if (errorPanel != null) errorPanel.ShowError(INVALID_IMAGE_TITLE, imageProblem);
+            else Log.Error(INVALID_IMAGE_TITLE + ": " + imageProblem);
+            return;
+        }
         bool respectModelOrigin = _respectModelOriginToggle != null && _respectModelOriginToggle.IsOn;
         app.ImageTrackingRequest = new TrackingImageRequest(_imageSelectionPanel?.CurrentImageData, imageWidthInMetres, respectModelOrigin);
         app.SetPosterTrackerWidthStringPref(widthText);
@@ -120,6 +134,23 @@ public sealed class PosterTrackingOptionsPanel : Component
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "ConfirmButtonPressed, imageWidthInMetres = {0}, string saved to prefs as {1}",
             imageWidthInMetres, widthText));
         _onConfirmAction?.Invoke();
+    }
+
+    /// <summary>
+    /// What keeps a marker image from being tracked, so that it is refused here rather than in the AR scene: a
+    /// picture that failed to download or to decode, or one too small or too plain. A picture still on its way (a
+    /// linked marker image is confirmed at once) or still being checked goes through; the AR scene reports it then.
+    /// </summary>
+    internal static string? GetMarkerImageProblem(BaseImageData candidate)
+    {
+        if (candidate.ImageSprite == null) return candidate.Progress01 < 0 ? MESSAGE_IMAGE_UNREADABLE : null;
+        return candidate.TrackingProblem switch
+        {
+            ReferenceImageProblem.TooSmall => MESSAGE_IMAGE_TOO_SMALL,
+            ReferenceImageProblem.TooFewFeatures => MESSAGE_IMAGE_TOO_PLAIN,
+            ReferenceImageProblem.Unreadable => MESSAGE_IMAGE_UNREADABLE,
+            _ => null,
+        };
     }
 
     /// <summary>

@@ -135,6 +135,16 @@ public static class ImageFeatureTracker
         return cells.Count;
     }
 
+    /// <summary>
+    /// Whether a picture can be tracked at all: big enough and detailed enough. Runs the reference extraction, so
+    /// call it off the main thread.
+    /// </summary>
+    public static ReferenceImageProblem CheckReference(byte[] grey, int width, int height)
+    {
+        using var features = ExtractReference(grey, width, height, 1f, out var problem);
+        return problem;
+    }
+
     /// <summary>The grey pixels of RGBA bytes (top row first).</summary>
     public static byte[] ToGrey(ReadOnlySpan<byte> rgba, int width, int height)
     {
