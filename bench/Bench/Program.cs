@@ -12,6 +12,7 @@ public static class Program
         ["hostile-bodies"] = HostileBodiesBenchmark.Run,
         ["raycast-bvh"] = RaycastBvhBenchmark.Run,
         ["image-tracker"] = ImageTrackerBenchmark.Run,
+        ["outline-rig"] = OutlineRigBenchmark.Run,
     };
 
     public static int Main(string[] args)
