@@ -68,6 +68,7 @@ public static class AppScenes
         canvas.SceneObject.SetActive(true);
 
         BuildHub();
+        ImageSaverBuilder.Build();
 
         var changer = new SceneObject("SceneChanger");
         changer.AddComponent<SceneChanger>();
@@ -83,6 +84,7 @@ public static class AppScenes
 
         common.ConnectionManager = SceneObject.Create("WebServiceConnectionManager", hub.Transform).AddComponent<WebServiceConnectionManager>();
         common.ScreenshotManager = SceneObject.Create("ScreenshotManager", hub.Transform).AddComponent<ScreenshotManager>();
+        ScreenshotPreviewBuilder.Build(common.ScreenshotManager, hub.Transform);
         var deepLinkObj = SceneObject.Create("DeepLinkManager", hub.Transform);
         common.DeepLinkManager = deepLinkObj.AddComponent<DeepLinkManager>();
         common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
@@ -127,6 +129,8 @@ public static class AppScenes
         var buttonColour = new Color(1f, 1f, 1f, 0.85f);
         var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
         var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
+        var screenshot = CornerButton("Screenshot Button", safe, "\u25A1", new Vector2(0, 1), new Vector2(80, -210), buttonColour);
+        screenshot.OnClick.AddListener(() => ScreenshotManager.Instance?.OnScreenshotButtonPressed());
         // the bottom corner buttons stand above the toolbar of interaction modes
         var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
         var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();

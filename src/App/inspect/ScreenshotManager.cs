@@ -1,16 +1,28 @@
+using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
 namespace XR.Inspect;
 
 /// <summary>
-/// The screenshot preview of the AR screen and the objects hidden while a capture is taken. It reaches the AR
-/// screen's canvas group through the hub, so the hub registers itself first.
+/// The screenshot tool of the AR screen: takes a screenshot of the AR view without the interface, shows it in a
+/// preview with close, save and mark-up buttons, and keeps the objects hidden while a capture is taken. It reaches
+/// the AR screen's canvas group through the hub, so the hub registers itself first.
 /// </summary>
 public sealed class ScreenshotManager : Component
 {
+    // ---- scene data ----
+    internal SceneObject? _previewScreenshotUI;
+    internal RectTransform? _imageContainer;
+    internal Image? _image;
+    internal LayoutGroup? _panelLayoutGroup;
+    internal float _panelPadding = 150f;
+
     private readonly List<SceneObject> _hideGroup = new();
     private CanvasGroup? _arScreenCanvasGroup;
+    private AspectRatioFitter? _imageAspectRatioFitter;
+    private Texture2D? _screenshotTexture;
+    private bool _screenshotHandedOn;
     private DisplayManager? _displayManager;
     private bool _hasInitialised;
 
@@ -18,16 +30,23 @@ public sealed class ScreenshotManager : Component
 
     public IReadOnlyList<SceneObject> HideGroup => _hideGroup;
     public CanvasGroup? ARScreenCanvasGroup => _arScreenCanvasGroup;
+    public Texture2D? ScreenshotTexture => _screenshotTexture;
+    public bool IsPreviewingImage => _previewScreenshotUI != null && _previewScreenshotUI.ActiveSelf;
+    public RectTransform? ImageContainer => _imageContainer;
 
     public void Initialise()
     {
         if (_hasInitialised) return;
         Services.Register(this);
+        _imageAspectRatioFitter = _imageContainer?.SceneObject.GetComponent<AspectRatioFitter>();
         _arScreenCanvasGroup = ARCommonManager.Instance?.Interface?.canvasGroup;
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
+        _previewScreenshotUI?.SetActive(false);
         _hasInitialised = true;
     }
+
+    protected override void Start() => Initialise();
 
     protected override void OnDestroy()
     {
@@ -35,7 +54,10 @@ public sealed class ScreenshotManager : Component
         Services.Unregister(this);
     }
 
-    private void OnDisplayChanged(DisplayOrientation orientation) { }
+    private void OnDisplayChanged(DisplayOrientation orientation)
+    {
+        if (IsPreviewingImage) SetImageDimensions();
+    }
 
     public void AddObjectToHideGroup(SceneObject obj)
     {
@@ -43,4 +65,142 @@ public sealed class ScreenshotManager : Component
     }
 
     public void RemoveObjectFromHideGroup(SceneObject obj) => _hideGroup.Remove(obj);
+
+    /// <summary>
+    /// What a screenshot leaves out: the hide group, the AR screen's canvas, the shared panels and the saver's own
+    /// texts, so that the picture shows the AR view alone.
+    /// </summary>
+    public List<SceneObject> ObjectsHiddenForCapture()
+    {
+        var hidden = new List<SceneObject>(_hideGroup);
+        var screenCanvas = ARCommonManager.Instance?.Interface?.screenCanvas;
+        if (screenCanvas != null) hidden.Add(screenCanvas.SceneObject);
+        if (ImageSaver.Instance?.CanvasObject is { } saverCanvas) hidden.Add(saverCanvas);
+        return hidden;
+    }
+
+    public void OnScreenshotButtonPressed()
+    {
+        var saver = ImageSaver.Instance;
+        if (saver == null || saver.IsSaving) return;
+        saver.TakeScreenshot(ObjectsHiddenForCapture(), OnScreenshotComplete);
+    }
+
+    private void OnScreenshotComplete(Texture2D screenshot)
+    {
+        // the previous capture is released unless the markup scene still shows it
+        if (_screenshotTexture != null && !_screenshotHandedOn && !ReferenceEquals(_screenshotTexture, screenshot)) Destroy(_screenshotTexture);
+        _screenshotTexture = screenshot;
+        _screenshotHandedOn = false;
+        ShowImagePreview();
+    }
+
+    public void ShowImagePreview()
+    {
+        Initialise();
+        if (_image != null && _screenshotTexture != null) _image.Sprite = Sprite.Create(_screenshotTexture);
+        SetImageDimensions();
+        SetIsPreviewingImageState(true);
+    }
+
+    public void CloseImagePreview() => SetIsPreviewingImageState(false);
+
+    public void OnClosePreviewButtonPressed()
+    {
+        DisplayManager.Instance?.UnlockScreenRotation();
+        SetIsPreviewingImageState(false);
+    }
+
+    public void OnSaveImageButtonPressed()
+    {
+        if (_screenshotTexture != null) ImageSaver.Instance?.SaveImage(_screenshotTexture);
+        SetIsPreviewingImageState(false);
+    }
+
+    public void OnMarkupImageButtonPressed()
+    {
+        if (_screenshotTexture != null && SceneChanger.Instance != null)
+        {
+            _screenshotHandedOn = true;
+            SceneChanger.Instance.LoadImageMarkup(_screenshotTexture);
+        }
+        SetIsPreviewingImageState(false);
+    }
+
+    private void SetIsPreviewingImageState(bool previewingImage)
+    {
+        if (previewingImage) DisplayManager.Instance?.LockCurrentScreenRotation();
+        else DisplayManager.Instance?.UnlockScreenRotation();
+        ARCommonManager.Instance?.CurrentModelManager?.SetIsPreviewingImage(previewingImage);
+        _previewScreenshotUI?.SetActive(previewingImage);
+        if (_arScreenCanvasGroup != null)
+        {
+            _arScreenCanvasGroup.Alpha = previewingImage ? 0 : 1;
+            _arScreenCanvasGroup.Interactable = !previewingImage;
+            _arScreenCanvasGroup.BlocksRaycasts = !previewingImage;
+        }
+    }
+
+    /// <summary>
+    /// Fits the capture into the AR screen's canvas less the padding on each side, keeping its shape: the longer
+    /// side of the capture decides which side of the box it fills, and it never leaves the box.
+    /// </summary>
+    public void SetImageDimensions()
+    {
+        if (_imageContainer == null || _screenshotTexture == null || _screenshotTexture.Height == 0) return;
+        float ratio = (float)_screenshotTexture.Width / _screenshotTexture.Height;
+        var canvas = ARCommonManager.Instance?.Interface?.screenCanvas;
+        if (canvas == null) return;
+        var canvasSize = canvas.RectTransform.Size;
+        var inset = _panelLayoutGroup?.Padding ?? default;
+        float boxW = MathF.Max(1, canvasSize.X - 2 * (_panelPadding + inset.Right));
+        float boxH = MathF.Max(1, canvasSize.Y - 2 * (_panelPadding + inset.Bottom));
+        if (_imageAspectRatioFitter != null)
+        {
+            _imageAspectRatioFitter.Mode = AspectRatioFitter.AspectMode.None;
+            _imageAspectRatioFitter.AspectRatio = ratio;
+        }
+        float w = boxW, h = boxW / ratio;
+        if (h > boxH)
+        {
+            h = boxH;
+            w = boxH * ratio;
+        }
+        _imageContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
+        _imageContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
+    }
+}
+
+/// <summary>Builds the screenshot preview on its own canvas above the AR screen: the picture and its three buttons.</summary>
+internal static class ScreenshotPreviewBuilder
+{
+    public static void Build(ScreenshotManager manager, Transform parent)
+    {
+        var canvas = UIKit.Canvas("Screenshot Preview Canvas", sortingOrder: 50);
+        canvas.Transform.SetParent(parent, false);
+        var preview = UIKit.Cover("Screenshot Preview", canvas.Transform, new Color(0.05f, 0.06f, 0.08f, 0.92f));
+        preview.SceneObject.AddComponent<BlockingUI>();
+        var container = UIKit.Rect("Image Container", preview.Transform, new Vector2(600, 800), new Vector2(0, 40));
+        container.SceneObject.AddComponent<AspectRatioFitter>();
+        var frame = UIFactory.CreateStretched("Frame", container, -6);
+        frame.SceneObject.AddComponent<Image>().Color = Color.White;
+        var image = UIFactory.CreateStretched("Screenshot Image", container).SceneObject.AddComponent<Image>();
+        image.RaycastTarget = false;
+
+        var row = UIFactory.CreateRect("Buttons", preview.Transform, new Vector2(840, 110), new Vector2(0, 30),
+            new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
+        var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 30;
+        layout.ChildControlWidth = layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
+        UIKit.Button("Close Preview Button", row, "Close", new Vector2(260, 110), Vector2.Zero, manager.OnClosePreviewButtonPressed, UIKit.SurfaceAlt, UIKit.Ink);
+        UIKit.Button("Markup Button", row, "Mark Up", new Vector2(260, 110), Vector2.Zero, manager.OnMarkupImageButtonPressed);
+        UIKit.Button("Save Image Button", row, "Save", new Vector2(260, 110), Vector2.Zero, manager.OnSaveImageButtonPressed);
+        preview.SceneObject.SetActive(false);
+
+        manager._previewScreenshotUI = preview.SceneObject;
+        manager._imageContainer = container;
+        manager._image = image;
+        manager._panelLayoutGroup = layout;
+    }
 }

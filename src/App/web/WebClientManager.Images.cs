@@ -196,11 +196,21 @@ public sealed partial class WebClientManager
     {
         error = "";
         if (!_isEnabled) return (int)HttpStatusCode.ServiceUnavailable;
+        return UploadPng(ImageConversion.EncodeToPNG(image), fileName, ref error);
+    }
+
+    /// <summary>
+    /// The same upload of a picture already encoded as PNG (the saver sends the very bytes it put in the gallery).
+    /// Blocking; callers on the main thread run it on a worker so that no frame waits for the service.
+    /// </summary>
+    public int UploadPng(byte[] png, string fileName, ref string error)
+    {
+        error = "";
+        if (!_isEnabled) return (int)HttpStatusCode.ServiceUnavailable;
         NetRequest? request = null;
         NetResponse? response = null;
         try
         {
-            byte[] png = ImageConversion.EncodeToPNG(image);
             var formData = new MultipartFormDataElements(DateTime.Now);
             request = NetRequest.Create(JoinPath("NonProc/Upload"));
             request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;

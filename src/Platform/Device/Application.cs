@@ -41,6 +41,8 @@ public sealed class AppInfo
     public string Version { get; init; } = "0.0.0";
     public string PersistentDataPath { get; init; } = "";
     public string TemporaryCachePath { get; init; } = Path.GetTempPath();
+    /// <summary>The user's pictures folder, where the gallery keeps its albums.</summary>
+    public string PicturesPath { get; init; } = DefaultPicturesFolder();
 
     /// <summary>The user's data folder for the app: $XDG_DATA_HOME (or ~/.local/share) / folderName.</summary>
     public static string DefaultDataFolder(string folderName)
@@ -50,5 +52,41 @@ public sealed class AppInfo
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, folderName);
+    }
+
+    /// <summary>
+    /// The user's pictures folder: $XDG_PICTURES_DIR, else the XDG_PICTURES_DIR line of the user-dirs file in
+    /// $XDG_CONFIG_HOME (or ~/.config), else ~/Pictures.
+    /// </summary>
+    public static string DefaultPicturesFolder()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var env = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;
+        try
+        {
+            var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+            string configRoot = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
+            string dirs = Path.Combine(configRoot, "user-dirs.dirs");
+            if (File.Exists(dirs))
+                foreach (var line in File.ReadLines(dirs))
+                {
+                    var fromFile = ParseUserDirsLine(line, "XDG_PICTURES_DIR", home);
+                    if (fromFile != null) return fromFile;
+                }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The folder of a user-dirs line such as XDG_PICTURES_DIR="$HOME/Pictures"; null for another key or a relative path.</summary>
+    public static string? ParseUserDirsLine(string line, string key, string home)
+    {
+        var t = line.Trim();
+        if (!t.StartsWith(key + "=", StringComparison.Ordinal)) return null;
+        var value = t[(key.Length + 1)..].Trim().Trim('"');
+        if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+        return Path.IsPathRooted(value) && value.TrimEnd('/') != home.TrimEnd('/') ? value : null;
     }
 }

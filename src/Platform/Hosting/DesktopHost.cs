@@ -11,13 +11,15 @@ public sealed class DesktopOptions
     public float Dpi { get; set; }
     public string Version { get; set; } = "0.0.0";
     public string? DataFolder { get; set; }
+    /// <summary>The pictures folder of the gallery; by default the user's XDG pictures folder.</summary>
+    public string? PicturesFolder { get; set; }
     /// <summary>Frames to run before quitting on its own (0: until the window closes).</summary>
     public int MaxFrames { get; set; }
     /// <summary>Where to save a screenshot of the last frame, if anywhere.</summary>
     public string? ScreenshotPath { get; set; }
     public int TargetFps { get; set; } = 60;
 
-    /// <summary>Reads --width, --height, --dpi, --frames, --screenshot and --data from the command line.</summary>
+    /// <summary>Reads --width, --height, --dpi, --frames, --screenshot, --data and --pictures from the command line.</summary>
     public static DesktopOptions FromArgs(string[] args, DesktopOptions? defaults = null)
     {
         var o = defaults ?? new DesktopOptions();
@@ -32,6 +34,7 @@ public sealed class DesktopOptions
                 case "--frames": if (int.TryParse(v, out var f) && f >= 0) o.MaxFrames = f; break;
                 case "--screenshot": o.ScreenshotPath = v; break;
                 case "--data": o.DataFolder = v; break;
+                case "--pictures": o.PicturesFolder = v; break;
             }
         }
         return o;
@@ -58,6 +61,7 @@ public sealed class DesktopHost : IDisposable
             Version = options.Version,
             PersistentDataPath = DataFolder,
             TemporaryCachePath = Path.Combine(Path.GetTempPath(), "BrimvaleXR"),
+            PicturesPath = options.PicturesFolder ?? AppInfo.DefaultPicturesFolder(),
         };
         Engine = new Engine(info, new StopwatchClock(), headless: false, Path.Combine(DataFolder, "settings.json"));
         Engine.Credentials = CredentialStores.OpenDefault();

@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
             Version = version,
             PersistentDataPath = DataFolder,
             TemporaryCachePath = Path.Combine(DataFolder, "temp"),
+            PicturesPath = Path.Combine(DataFolder, "Pictures"),
         };
         Engine = new Engine(info, clock ?? Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
         Engine.Display.SetSize(width, height);
