@@ -32,7 +32,7 @@ public static class AppScenes
         engine.Scenes.Register(SelectModel, BuildSelectModel);
         engine.Scenes.Register(AR, ARSceneBuilder.Build);
         engine.Scenes.Register(QRScanner, BuildEmptyScene);
-        engine.Scenes.Register(ImageMarkup, BuildEmptyScene);
+        engine.Scenes.Register(ImageMarkup, Pelorin.ImageMarkup.ImageMarkupSceneBuilder.Build);
     }
 
     /// <summary>The services every scene has of its own: the dispatcher, the routine host, display metrics and layers.</summary>

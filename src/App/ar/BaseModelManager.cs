@@ -125,8 +125,8 @@ public abstract class BaseModelManager : Component
         _appManager.ImageMarkupStateChanged += OnImageMarkupStateChanged;
         if (_input != null)
         {
-            _input.InputPan += OnInputPan;
-            _input.InputPinch += OnInputPinch;
+            _input.InputPan += OnInputPanOutsideMarkup;
+            _input.InputPinch += OnInputPinchOutsideMarkup;
         }
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
@@ -150,8 +150,8 @@ public abstract class BaseModelManager : Component
         Log.Warning("BaseModelManager PrepareForSceneExit");
         if (_input != null)
         {
-            _input.InputPan -= OnInputPan;
-            _input.InputPinch -= OnInputPinch;
+            _input.InputPan -= OnInputPanOutsideMarkup;
+            _input.InputPinch -= OnInputPinchOutsideMarkup;
         }
         RemoveBoxHandlers();
         if (_appManager != null)
@@ -171,8 +171,8 @@ public abstract class BaseModelManager : Component
         if (_appManager != null) _appManager.ImageMarkupStateChanged -= OnImageMarkupStateChanged;
         if (_input is not null)
         {
-            _input.InputPan -= OnInputPan;
-            _input.InputPinch -= OnInputPinch;
+            _input.InputPan -= OnInputPanOutsideMarkup;
+            _input.InputPinch -= OnInputPinchOutsideMarkup;
         }
         if (_displayManager is not null) _displayManager.DisplayChanged -= OnDisplayChanged;
         RemoveBoxHandlers();
@@ -194,6 +194,17 @@ public abstract class BaseModelManager : Component
     public abstract void SetManipulateMode(ManipulateMode mode);
     public abstract void OnImageMarkupStateChanged(bool inImageMarkup);
     public abstract void OnInputTap(Vector2 screenPosition);
+    // while a screenshot is marked up on top of the AR scene, the fingers draw and leave the model as it was
+    private void OnInputPanOutsideMarkup(Vector2 panVector)
+    {
+        if (!ApplicationManager.Instance.InImageMarkup) OnInputPan(panVector);
+    }
+
+    private void OnInputPinchOutsideMarkup(float pinchDelta)
+    {
+        if (!ApplicationManager.Instance.InImageMarkup) OnInputPinch(pinchDelta);
+    }
+
     public abstract void OnInputPan(Vector2 panVector);
     public abstract void OnInputPinch(float pinchDelta);
     public abstract void OnDisplayChanged(DisplayOrientation orientation);

@@ -277,7 +277,10 @@ internal static class ImageSaverBuilder
 {
     public static ImageSaver Build()
     {
+        // the saver's routines outlive the hiding of its canvas during a capture, so they live on their own object
+        var saverObject = new SceneObject("ImageSaver");
         var canvas = UIKit.Canvas("Image Saver Canvas", sortingOrder: 200);
+        canvas.Transform.SetParent(saverObject.Transform, false);
         var overlay = UIKit.Cover("Saving Overlay", canvas.Transform, new Color(0, 0, 0, 0.45f));
         overlay.SceneObject.AddComponent<BlockingUI>();
         var hint = UIKit.Label("Hint Text", overlay.Transform, "Saving Image to Gallery...", 48, new System.Numerics.Vector2(900, 120),
@@ -293,7 +296,7 @@ internal static class ImageSaverBuilder
         text.RaycastTarget = false;
         var output = UIKit.With<TextOutputPanel>(result.SceneObject, p => p.OutputText = text);
 
-        return UIKit.With<ImageSaver>(canvas.SceneObject, s =>
+        return UIKit.With<ImageSaver>(saverObject, s =>
         {
             s._savingOverlayPanel = overlay.SceneObject;
             s._hintText = hint;

@@ -222,6 +222,8 @@ public sealed class ModelInteractionManager : Component
     /// </summary>
     public void OnInputTap(Vector2 screenPosition)
     {
+        // a tap on a screenshot being marked up is the markup's, not the model's
+        if (ApplicationManager.Instance.InImageMarkup) return;
         var modelManager = _modelManager == null ? null : _modelManager;
         var camera = _currentViewCamera == null ? null : _currentViewCamera;
         if (modelManager != null && modelManager.ModelInteractionAvailable && camera != null

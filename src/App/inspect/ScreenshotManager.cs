@@ -15,7 +15,6 @@ public sealed class ScreenshotManager : Component
     internal SceneObject? _previewScreenshotUI;
     internal RectTransform? _imageContainer;
     internal Image? _image;
-    internal LayoutGroup? _panelLayoutGroup;
     internal float _panelPadding = 150f;
 
     private readonly List<SceneObject> _hideGroup = new();
@@ -152,9 +151,8 @@ public sealed class ScreenshotManager : Component
         var canvas = ARCommonManager.Instance?.Interface?.screenCanvas;
         if (canvas == null) return;
         var canvasSize = canvas.RectTransform.Size;
-        var inset = _panelLayoutGroup?.Padding ?? default;
-        float boxW = MathF.Max(1, canvasSize.X - 2 * (_panelPadding + inset.Right));
-        float boxH = MathF.Max(1, canvasSize.Y - 2 * (_panelPadding + inset.Bottom));
+        float boxW = MathF.Max(1, canvasSize.X - 2 * _panelPadding);
+        float boxH = MathF.Max(1, canvasSize.Y - 2 * _panelPadding);
         if (_imageAspectRatioFitter != null)
         {
             _imageAspectRatioFitter.Mode = AspectRatioFitter.AspectMode.None;
@@ -187,20 +185,15 @@ internal static class ScreenshotPreviewBuilder
         var image = UIFactory.CreateStretched("Screenshot Image", container).SceneObject.AddComponent<Image>();
         image.RaycastTarget = false;
 
-        var row = UIFactory.CreateRect("Buttons", preview.Transform, new Vector2(840, 110), new Vector2(0, 30),
+        var row = UIFactory.CreateRect("Buttons", preview.Transform, new Vector2(860, 110), new Vector2(0, 30),
             new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0));
-        var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 30;
-        layout.ChildControlWidth = layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = true;
-        UIKit.Button("Close Preview Button", row, "Close", new Vector2(260, 110), Vector2.Zero, manager.OnClosePreviewButtonPressed, UIKit.SurfaceAlt, UIKit.Ink);
+        UIKit.Button("Close Preview Button", row, "Close", new Vector2(260, 110), new Vector2(-300, 0), manager.OnClosePreviewButtonPressed, UIKit.SurfaceAlt, UIKit.Ink);
         UIKit.Button("Markup Button", row, "Mark Up", new Vector2(260, 110), Vector2.Zero, manager.OnMarkupImageButtonPressed);
-        UIKit.Button("Save Image Button", row, "Save", new Vector2(260, 110), Vector2.Zero, manager.OnSaveImageButtonPressed);
+        UIKit.Button("Save Image Button", row, "Save", new Vector2(260, 110), new Vector2(300, 0), manager.OnSaveImageButtonPressed);
         preview.SceneObject.SetActive(false);
 
         manager._previewScreenshotUI = preview.SceneObject;
         manager._imageContainer = container;
         manager._image = image;
-        manager._panelLayoutGroup = layout;
     }
 }

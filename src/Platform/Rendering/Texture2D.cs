@@ -67,6 +67,41 @@ public class Texture2D : Texture
         for (int i = 0; i < _pixels.Length; i++) _pixels[i].A = 255;
     }
 
+    /// <summary>The pixels of a block, row by row from the bottom; the block must lie inside the texture.</summary>
+    public Color32[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var block = new Color32[blockWidth * blockHeight];
+        for (int row = 0; row < blockHeight; row++)
+            Array.Copy(_pixels, (y + row) * Width + x, block, row * blockWidth, blockWidth);
+        return block;
+    }
+
+    /// <summary>Writes a block of pixels, row by row from the bottom; the block must lie inside the texture.</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, Color32[] block)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (block.Length < blockWidth * blockHeight) throw new ArgumentException("Not enough pixels for the block.");
+        for (int row = 0; row < blockHeight; row++)
+            Array.Copy(block, row * blockWidth, _pixels, (y + row) * Width + x, blockWidth);
+        if (!HasAlpha)
+            for (int row = 0; row < blockHeight; row++)
+                for (int col = 0; col < blockWidth; col++) _pixels[(y + row) * Width + x + col].A = 255;
+    }
+
+    private void CheckBlock(int x, int y, int blockWidth, int blockHeight)
+    {
+        if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > Width || y + blockHeight > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), "The block does not lie inside the texture.");
+    }
+
+    /// <summary>Sets every pixel to one colour.</summary>
+    public void Fill(Color32 colour)
+    {
+        if (!HasAlpha) colour.A = 255;
+        Array.Fill(_pixels, colour);
+    }
+
     public Color32 GetPixel32(int x, int y) => _pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
     public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
     public void SetPixel(int x, int y, Color c)

@@ -24,6 +24,11 @@ public sealed class Canvas : Component
     public float ConstantScaleFactor { get; set; } = 1f;
     /// <summary>Canvases with a higher order are drawn later, over the others.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>
+    /// Whether the event system's pointer casts see this canvas's graphics. A canvas that is cast only by its own
+    /// users (through <see cref="UISystem.RaycastCanvas"/>) sets it false, so touches on it count as touches on the scene.
+    /// </summary>
+    public bool ReceivesEventSystemRaycasts { get; set; } = true;
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException("A canvas needs a RectTransform: create its object with SceneObject.Create<RectTransform>.");

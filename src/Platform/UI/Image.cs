@@ -56,6 +56,26 @@ public class Image : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
+    /// <summary>
+    /// With a value above 0, a touch hits a simple image only where its sprite's alpha is at least this value;
+    /// 0 lets the whole rectangle catch touches.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold { get; set; }
+
+    public override bool IsRaycastHit(Vector2 screenPoint)
+    {
+        if (!base.IsRaycastHit(screenPoint)) return false;
+        if (AlphaHitTestMinimumThreshold <= 0 || _sprite is null || _sprite.Texture is not { } tex || tex.Width == 0 || tex.Height == 0) return true;
+        var rect = RectTransform.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return false;
+        var local = RectTransform.ScreenToLocal(screenPoint);
+        var uv = SpriteUV();
+        float u = uv.X + (local.X - rect.X) / rect.Width * uv.Width;
+        float v = uv.Y + (local.Y - rect.Y) / rect.Height * uv.Height;
+        int x = Math.Clamp((int)(u * tex.Width), 0, tex.Width - 1), y = Math.Clamp((int)(v * tex.Height), 0, tex.Height - 1);
+        return tex.GetPixel32(x, y).A / 255f >= AlphaHitTestMinimumThreshold;
+    }
+
     // ---- geometry ----
 
     protected override void Populate(UIDrawItem item)

@@ -183,15 +183,22 @@ public sealed class UISystem : IEngineSystem
         return results;
     }
 
-    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results) => Raycast(screenPoint, results, null);
+
+    /// <summary>The ray-cast targets of one root canvas under a screen point, nearest first, whether or not the event system casts it.</summary>
+    public void RaycastCanvas(Canvas canvas, Vector2 screenPoint, List<RaycastResult> results) => Raycast(screenPoint, results, canvas.RootCanvas);
+
+    private void Raycast(Vector2 screenPoint, List<RaycastResult> results, Canvas? only)
     {
         results.Clear();
         var order = GraphicsInOrder();
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var g = order[i];
-            if (g.IsRaycastHit(screenPoint))
-                results.Add(new RaycastResult { GameObject = g.SceneObject, Graphic = g, Depth = i, ScreenPosition = screenPoint });
+            if (!g.IsRaycastHit(screenPoint)) continue;
+            var root = g.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+            if (only != null ? !ReferenceEquals(root, only) : root != null && !root.ReceivesEventSystemRaycasts) continue;
+            results.Add(new RaycastResult { GameObject = g.SceneObject, Graphic = g, Depth = i, ScreenPosition = screenPoint });
         }
     }
 

@@ -1,0 +1,129 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace Pelorin.ImageMarkup;
+
+/// <summary>
+/// The mode toggles, brush size buttons and eraser toggle of the markup: sets both tools up at start (pen black
+/// with the smallest brush, highlighter orange with the largest) and keeps the buttons' previews in the colour.
+/// </summary>
+public sealed class BrushSelectManager : Component
+{
+    // ---- scene data ----
+    internal ToggleGroup? _modeSelectToggleGroup;
+    internal Toggle? _firstToggleSelected;
+    internal Toggle? _eraseToggle;
+    internal SceneObject? _eraseToggleOutline;
+    internal List<BrushSizeSelectButton> _brushSelections = new();
+    internal PaintManager? PM;
+
+    public static BrushSelectManager? Instance { get; private set; }
+    public IReadOnlyList<BrushSizeSelectButton> BrushSelections => _brushSelections;
+    public Toggle? EraseToggle => _eraseToggle;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _eraseToggleOutline?.SetActive(_eraseToggle != null && _eraseToggle.IsOn);
+        _eraseToggle?.OnValueChanged.AddListener(OnEraserToggleValueChanged);
+    }
+
+    protected override void Start()
+    {
+        PM ??= PaintManager.Instance;
+        if (PM != null) PM.ColorChanged += OnColorChanged;
+        for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetBrushIndex(i);
+        PM?.InstantiateDrawTools(0, Color.Black, Math.Max(0, _brushSelections.Count - 1), new Color(1f, 0.5f, 0f, 1f));
+        _modeSelectToggleGroup?.SetAllTogglesOff(false);
+        foreach (var t in _modeSelectToggleGroup?.Toggles ?? Array.Empty<Toggle>()) t.SetIsOnWithoutNotify(false);
+        if (_firstToggleSelected != null) _firstToggleSelected.IsOn = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (PM != null) PM.ColorChanged -= OnColorChanged;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void OnColorChanged(Color colour)
+    {
+        bool highlight = PM != null && PM.CurrentBrush == MarkupMode.Highlight;
+        var shown = new Color(colour.R, colour.G, colour.B, highlight ? HighlightTool.ALPHA_VALUE : 1f);
+        foreach (var b in _brushSelections) b.SetPreviewColour(shown);
+    }
+
+    public void OnEraserToggleValueChanged(bool isErasing)
+    {
+        _eraseToggleOutline?.SetActive(isErasing);
+        PM?.ChangeEraserState(isErasing);
+    }
+
+    public void SetSelectedBrush(int selectedIndex)
+    {
+        for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetSelected(i == selectedIndex);
+    }
+
+    public void SetEraserToggleValue(bool value)
+    {
+        if (_eraseToggle != null) _eraseToggle.IsOn = value;
+    }
+}
+
+/// <summary>A brush size button: its dot's size is the brush size.</summary>
+public sealed class BrushSizeSelectButton : Component
+{
+    // ---- scene data ----
+    internal int brushIndex;
+    internal Image? _brushPreviewImage;
+    internal SceneObject? _selectOutlineImage;
+
+    /// <summary>The dot's radius in screen pixels: half its smaller side times the markup canvas's scale factor, truncated.</summary>
+    public int BrushSize
+    {
+        get
+        {
+            if (_brushPreviewImage == null) return 1;
+            var size = _brushPreviewImage.RectTransform.Size;
+            float scale = PaintManager.Instance?.UICanvas?.ScaleFactor ?? 1f;
+            return (int)(MathF.Min(size.X, size.Y) * scale * 0.5f);
+        }
+    }
+
+    public int BrushIndex => brushIndex;
+    public bool IsSelected => _selectOutlineImage != null && _selectOutlineImage.ActiveSelf;
+
+    public void SetBrushIndex(int index) => brushIndex = index;
+    public void SetSelected(bool selected) => _selectOutlineImage?.SetActive(selected);
+
+    public void SetPreviewColour(Color colour)
+    {
+        if (_brushPreviewImage != null) _brushPreviewImage.Color = colour;
+    }
+
+    public void OnBrushSelectButtonPressed() => PaintManager.Instance?.ChangeCurrentDrawToolBrushIndex(brushIndex);
+}
+
+/// <summary>A colour button: picks its image's colour.</summary>
+public sealed class ColourSelectButton : Component
+{
+    internal Image? _colorImage;
+
+    public void OnColourButtonPressed()
+    {
+        if (_colorImage != null) PaintManager.Instance?.ChangeCurrentBrushColor(_colorImage.Color);
+    }
+}
+
+/// <summary>A mode toggle: switched on, it makes its mode current.</summary>
+public sealed class MarkupModeToggle : Component
+{
+    internal MarkupMode _brushType;
+    internal PaintManager? PM;
+
+    public MarkupMode BrushType => _brushType;
+
+    public void OnToggleValueChanged(bool isOn)
+    {
+        if (isOn) (PM ?? PaintManager.Instance)?.ChangeBrushMode(_brushType);
+    }
+}

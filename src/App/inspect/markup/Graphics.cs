@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using Pelorin.Input;
+using XR;
+
+namespace Pelorin.ImageMarkup;
+
+/// <summary>Makes a new shape of one kind under a layer: the shape tools' templates.</summary>
+public delegate GraphicInstance GraphicTemplate(Transform parent);
+
+/// <summary>
+/// The vector shapes of the markup (lines, arrows, circles): while a shape tool is on, a drag from press to release
+/// draws one shape in the current colour at twice the brush radius; existing shapes and stamps then let touches
+/// through.
+/// </summary>
+public sealed class GraphicManager : Component
+{
+    // ---- scene data ----
+    internal RectTransform? _graphicCanvasRT;
+    internal Transform? _graphicSelectTogglesContainer;
+    internal float _width = 40;
+    internal Color _color = Color.Red;
+
+    private InputManager? _inputManager;
+    private DisplayManager? _displayManager;
+    private Vector2 _currentPosition;
+    private GraphicTemplate? _currentGraphicTemplate;
+    private List<GraphicInstance> _placedGraphics = new();
+    private GraphicInstance? _currentGraphic;
+    private PaintManager? _paintManager;
+    private bool _pointerDown;
+    private readonly List<GraphicSelectToggle> _graphicSelectToggles = new();
+    private Routine? _dragRoutine;
+
+    public static GraphicManager? Instance { get; private set; }
+
+    /// <summary>Raised with whether shapes and stamps catch touches (not while a shape tool is on).</summary>
+    public event Action<bool>? MarkupItemsRaycastTargetChanged;
+
+    public int GraphicsCount => _placedGraphics.Count;
+    public IReadOnlyList<GraphicInstance> PlacedGraphics => _placedGraphics;
+    public IReadOnlyList<GraphicSelectToggle> GraphicSelectToggles => _graphicSelectToggles;
+    public bool InGraphicsMode => _currentGraphicTemplate != null;
+    public float Width => _width;
+    public Color Color => _color;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _graphicSelectToggles.Clear();
+        if (_graphicSelectTogglesContainer != null)
+            foreach (var toggle in _graphicSelectTogglesContainer.SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
+                _graphicSelectToggles.Add(toggle);
+        for (int i = 0; i < _graphicSelectToggles.Count; i++) _graphicSelectToggles[i].SetGraphicToolIndex(i);
+    }
+
+    protected override void Start()
+    {
+        _paintManager = PaintManager.Instance;
+        _inputManager = InputManager.Instance;
+        _displayManager = DisplayManager.Instance;
+        if (_paintManager != null)
+        {
+            _paintManager.ColorChanged += OnColorChanged;
+            _paintManager.WidthChanged += OnWidthChanged;
+            _paintManager.GraphicsModeStatusChanged += OnGraphicsModeStatusChanged;
+            OnColorChanged(_paintManager.CurrentColor);
+            OnWidthChanged(_paintManager.CurrentWidth);
+        }
+        if (_inputManager != null) _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_paintManager != null)
+        {
+            _paintManager.ColorChanged -= OnColorChanged;
+            _paintManager.WidthChanged -= OnWidthChanged;
+            _paintManager.GraphicsModeStatusChanged -= OnGraphicsModeStatusChanged;
+        }
+        if (_inputManager != null) _inputManager.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void OnColorChanged(Color colour)
+    {
+        bool highlight = _paintManager != null && _paintManager.CurrentBrush == MarkupMode.Highlight;
+        _color = new Color(colour.R, colour.G, colour.B, highlight ? HighlightTool.ALPHA_VALUE : colour.A);
+    }
+
+    private void OnWidthChanged(float width) => _width = width * 2f;
+
+    private void OnGraphicsModeStatusChanged(bool inGraphicsMode)
+    {
+        foreach (var g in _placedGraphics) g.SetRaycastTargetState(!inGraphicsMode);
+        MarkupItemsRaycastTargetChanged?.Invoke(!inGraphicsMode);
+    }
+
+    public void EnterGraphicsMode(int graphicToolIndex, GraphicTemplate graphicTemplate)
+    {
+        _currentGraphicTemplate = graphicTemplate;
+        _paintManager?.SetInGraphicsMode(true, graphicToolIndex);
+    }
+
+    public void SetGraphicsModeOff()
+    {
+        _currentGraphicTemplate = null;
+        _paintManager?.SetInGraphicsMode(false, -1);
+    }
+
+    /// <summary>A negative index switches every shape toggle off; otherwise that toggle goes on.</summary>
+    public void SetGraphicSelectToggleActive(int graphicToolIndex)
+    {
+        if (graphicToolIndex < 0)
+        {
+            foreach (var t in _graphicSelectToggles) t.SetToggleIsOnState(false);
+            return;
+        }
+        if (graphicToolIndex < _graphicSelectToggles.Count) _graphicSelectToggles[graphicToolIndex].SetToggleIsOnState(true);
+    }
+
+    private void OnPointerHeldDownStatusChanged(bool isDown)
+    {
+        _pointerDown = isDown;
+        if (!isDown || _currentGraphicTemplate == null || _paintManager == null || !_paintManager.InGraphicsMode) return;
+        if (_paintManager.CurrentBrush == MarkupMode.Stamp || _inputManager == null || !_inputManager.HasPointerPosition) return;
+        if (_paintManager.IsOverBlockingUI(_inputManager.PointerPosition)) return;
+        if (_dragRoutine is { IsRunning: true }) StopRoutine(_dragRoutine);
+        _dragRoutine = StartRoutine(MonitorArrowDrag());
+    }
+
+    private Vector2 HalfResolution => _displayManager != null
+        ? _displayManager.DisplayResolution / 2f
+        : new Vector2(Screen.Width, Screen.Height) / 2f;
+
+    private IEnumerator MonitorArrowDrag()
+    {
+        if (_graphicCanvasRT == null || _currentGraphicTemplate == null || _inputManager == null) yield break;
+        _currentPosition = _inputManager.PointerPosition - HalfResolution;
+        _currentGraphic = _currentGraphicTemplate(_graphicCanvasRT);
+        _currentGraphic.Initialise(_currentPosition, _width, _color);
+        _currentGraphic.SetEndPosition(_currentPosition);
+        while (_pointerDown && _currentGraphicTemplate != null && _inputManager.HasPointerPosition)
+        {
+            _currentPosition = _inputManager.PointerPosition - HalfResolution;
+            _currentGraphic.SetEndPosition(_currentPosition);
+            yield return null;
+        }
+        _placedGraphics.Add(_currentGraphic);
+        _currentGraphic = null;
+        if (_paintManager != null)
+        {
+            _paintManager.CanSaveImage = true;
+            _paintManager.CanClearImage = true;
+        }
+    }
+
+    public void DeleteGraphic(GraphicInstance graphicInstance)
+    {
+        _placedGraphics.Remove(graphicInstance);
+        Destroy(graphicInstance.SceneObject);
+    }
+
+    public void ResetCanvas()
+    {
+        foreach (var g in _placedGraphics)
+            if (g != null) Destroy(g.SceneObject);
+        _placedGraphics = new List<GraphicInstance>();
+    }
+}
+
+/// <summary>The base of the shapes: a start and an end point relative to the screen centre, a width and one colour.</summary>
+public class GraphicInstance : Component
+{
+    protected float _width = 40;
+    protected Vector2 _startPosition;
+    protected Vector2 _endPosition;
+    protected RectTransform? _thisRect;
+    protected Color _color = Color.Red;
+    protected List<Image> _childImages = new();
+
+    public Vector2 StartPosition => _startPosition;
+    public Vector2 EndPosition => _endPosition;
+    public float Width => _width;
+    public Color Color => _color;
+    public IReadOnlyList<Image> ChildImages => _childImages;
+
+    public virtual void Initialise(Vector2 startPosition, float width, Color lineColor)
+    {
+        _thisRect = Transform as RectTransform;
+        _startPosition = startPosition;
+        _childImages = SceneObject.GetComponentsInChildren<Image>(true).ToList();
+        SetWidth(width);
+        SetColor(lineColor);
+        SetRaycastTargetState(false);
+    }
+
+    public virtual void SetEndPosition(Vector2 endPosition) => _endPosition = endPosition;
+
+    public virtual void SetWidth(float width) => _width = width;
+
+    public void SetColor(Color colour)
+    {
+        _color = colour;
+        foreach (var image in _childImages) image.Color = colour;
+    }
+
+    public void SetRaycastTargetState(bool isRaycastTarget)
+    {
+        foreach (var image in _childImages) image.RaycastTarget = isRaycastTarget;
+    }
+}
+
+/// <summary>A straight line or, with its head shown, an arrow pointing at the end point.</summary>
+public sealed class LineInstance : GraphicInstance
+{
+    internal bool _isArrow = true;
+    internal RectTransform? _arrowBodyRT;
+    internal RectTransform? _arrowHeadRT;
+
+    public bool IsArrow => _isArrow;
+
+    public override void SetEndPosition(Vector2 endPosition)
+    {
+        base.SetEndPosition(endPosition);
+        if (_thisRect == null) return;
+        var d = endPosition - _startPosition;
+        _thisRect.AnchoredPosition = (_startPosition + endPosition) / 2f;
+        // the rectangle's up direction points from the start to the end
+        float angle = d.LengthSquared() < 1e-12f ? 0 : MathF.Atan2(-d.X, d.Y) * 180f / MathF.PI;
+        _thisRect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathF.PI / 180f);
+        _thisRect.SizeDelta = new Vector2(_width, d.Length());
+    }
+
+    public override void SetWidth(float width)
+    {
+        base.SetWidth(width);
+        if (_thisRect != null) _thisRect.SizeDelta = new Vector2(width, _thisRect.SizeDelta.Y);
+        if (!_isArrow) return;
+        if (_arrowHeadRT != null) _arrowHeadRT.SizeDelta = new Vector2(2.5f * width, 1.25f * width);
+        if (_arrowBodyRT != null)
+        {
+            _arrowBodyRT.AnchoredPosition = new Vector2(0, -0.625f * width);
+            _arrowBodyRT.SizeDelta = new Vector2(0, -1.25f * width);
+        }
+    }
+}
+
+/// <summary>A circle around the start point through the end point; only its ring catches touches.</summary>
+public sealed class CircleInstance : GraphicInstance
+{
+    public override void Initialise(Vector2 startPosition, float width, Color lineColor)
+    {
+        base.Initialise(startPosition, width, lineColor);
+        foreach (var image in _childImages) image.AlphaHitTestMinimumThreshold = 0.5f;
+        if (_thisRect != null) _thisRect.AnchoredPosition = startPosition;
+    }
+
+    public override void SetEndPosition(Vector2 endPosition)
+    {
+        base.SetEndPosition(endPosition);
+        if (_thisRect == null) return;
+        float diameter = 2f * Vector2.Distance(_startPosition, endPosition);
+        _thisRect.AnchoredPosition = _startPosition;
+        _thisRect.SizeDelta = new Vector2(diameter, diameter);
+    }
+}
