@@ -20,9 +20,9 @@ internal sealed class ScreenshotRig : IDisposable
     public HeadlessHost Host => AR.Host;
     public CADFile File { get; }
 
-    public ScreenshotRig(string modelName = "Pump Housing")
+    public ScreenshotRig(string modelName = "Pump Housing", int width = 1080, int height = 1920)
     {
-        AR = new ARSceneRig();
+        AR = new ARSceneRig(width: width, height: height);
         File = new CADFile { Id = ModelId, Name = modelName };
         AR.App.SetCurrentDisplayCADFile(File);
         AR.EnterViewer();

@@ -66,7 +66,7 @@ public static class ImageMarkupSceneBuilder
         var save = UIKit.Button("Save Button", top, "Save", new Vector2(220, 100), new Vector2(-20, -15), null, UIKit.Accent, Color.White, 38, new Vector2(1, 1));
         ((RectTransform)save.Transform).Pivot = new Vector2(1, 1);
         var saveGroup = save.SceneObject.AddComponent<CanvasGroup>();
-        var saveText = save.SceneObject.GetComponentInChildren<Text>()!;
+        var saveText = save.SceneObject.GetComponentInChildren<Text>(true)!;
         var saveButton = UIKit.With<SaveImageButton>(save.SceneObject, b =>
         {
             b.Button = save;
