@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using App.Tests.ar;
 using App.Tests.Web;
-using Brimvale.KrsStandIn.Routes;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
@@ -303,9 +302,9 @@ public class ScreenshotUploadTests
         rig.Click("Save Image Button");
         Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
 
-        var upload = Assert.Single(UploadRoutes.UploadsOf(standIn.Server.State).All);
+        var upload = Assert.Single(standIn.Server.State.Images.Uploads);
         string fileName = Path.GetFileName(rig.Saver.LastSavedPath!);
-        Assert.Equal((StandIn.EMAIL, "Self", "ARImage", fileName), (upload.User, upload.UploadFolder, upload.DataType, upload.FileName));
+        Assert.Equal((StandIn.EMAIL, "Self", "ARImage", fileName), (upload.User, upload.Fields["UploadFolder"], upload.Fields["DataType"], upload.FileName));
         Assert.Equal(File.ReadAllBytes(rig.Saver.LastSavedPath!), upload.Bytes);
         Assert.False(rig.Saver.IsError);
         Assert.Equal(fileName + " uploaded to 127.0.0.1", rig.Saver.SaveResultString);
@@ -322,7 +321,7 @@ public class ScreenshotUploadTests
         rig.TakeScreenshot();
         rig.Click("Save Image Button");
         Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
-        Assert.Empty(UploadRoutes.UploadsOf(standIn.Server.State).All);
+        Assert.Empty(standIn.Server.State.Images.Uploads);
         Assert.Equal("Image saved to Gallery ", rig.Saver.SaveResultString);
     }
 
@@ -336,7 +335,7 @@ public class ScreenshotUploadTests
         var client = standIn.Connect();
         SignIn(rig.Host, client);
         rig.AR.App.SetSaveImagesToExperienceServer(true);
-        standIn.Faults.Set(UploadRoutes.Upload, new Brimvale.KrsStandIn.Fault { Status = status });
+        standIn.Faults.Set(Brimvale.KrsStandIn.Routes.ImageRouteNames.ImageUpload, new Brimvale.KrsStandIn.Fault { Status = status });
 
         rig.TakeScreenshot();
         rig.Click("Save Image Button");
