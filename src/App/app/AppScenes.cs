@@ -129,7 +129,7 @@ public static class AppScenes
         var buttonColour = new Color(1f, 1f, 1f, 0.85f);
         var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
         var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
-        var screenshot = CornerButton("Screenshot Button", safe, "\u25A1", new Vector2(0, 1), new Vector2(80, -210), buttonColour);
+        var screenshot = CornerButton("Screenshot Button", safe, "\u25A1", new Vector2(1, 1), new Vector2(-340, -80), buttonColour);
         screenshot.OnClick.AddListener(() => ScreenshotManager.Instance?.OnScreenshotButtonPressed());
         // the bottom corner buttons stand above the toolbar of interaction modes
         var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
