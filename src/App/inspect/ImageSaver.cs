@@ -38,9 +38,9 @@ public sealed class ImageSaver : Component
     private bool _isSaving;
     private bool _isError;
     private string _saveResultString = "";
-    private static float _outputTextYPos;
+    private float _outputTextYPos;
 
-    public static ImageSaver? Instance { get; private set; }
+    public static ImageSaver? Instance => Services.Find<ImageSaver>();
 
     public bool IsSaving => _isSaving;
     public bool IsError => _isError;
@@ -53,16 +53,16 @@ public sealed class ImageSaver : Component
     public SceneObject? CanvasObject => _canvasObject;
 
     /// <summary>Height of the save-result text panel above the screen bottom.</summary>
-    public static float OutputTextYPos => _outputTextYPos;
+    public static float OutputTextYPos => Instance?._outputTextYPos ?? 0;
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this) && !Instance.IsDestroyed)
+        if (Instance is { } first && !ReferenceEquals(first, this) && !first.IsDestroyed)
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Services.Register(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
         _savingOverlayPanel?.SetActive(false);
         _resultTextOutputPanel?.SetYPosFromBottom(_outputTextYPos);
@@ -70,7 +70,7 @@ public sealed class ImageSaver : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     protected override void Update()
@@ -85,8 +85,10 @@ public sealed class ImageSaver : Component
     /// <summary>Places the save-result text that many units above the screen bottom.</summary>
     public static void SetOutputTextYPos(float y)
     {
-        _outputTextYPos = y;
-        Instance?._resultTextOutputPanel?.SetYPosFromBottom(y);
+        var saver = Instance;
+        if (saver == null) return;
+        saver._outputTextYPos = y;
+        saver._resultTextOutputPanel?.SetYPosFromBottom(y);
     }
 
     public Routine TakeScreenshot(IReadOnlyList<SceneObject> objectsToHide, ScreenshotCompleteAction onComplete) =>

@@ -17,13 +17,13 @@ public sealed class BrushSelectManager : Component
     internal List<BrushSizeSelectButton> _brushSelections = new();
     internal PaintManager? PM;
 
-    public static BrushSelectManager? Instance { get; private set; }
+    public static BrushSelectManager? Instance => Services.Find<BrushSelectManager>();
     public IReadOnlyList<BrushSizeSelectButton> BrushSelections => _brushSelections;
     public Toggle? EraseToggle => _eraseToggle;
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         _eraseToggleOutline?.SetActive(_eraseToggle != null && _eraseToggle.IsOn);
         _eraseToggle?.OnValueChanged.AddListener(OnEraserToggleValueChanged);
     }
@@ -42,7 +42,7 @@ public sealed class BrushSelectManager : Component
     protected override void OnDestroy()
     {
         if (PM != null) PM.ColorChanged -= OnColorChanged;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private void OnColorChanged(Color colour)

@@ -34,7 +34,7 @@ public sealed class GraphicManager : Component
     private readonly List<GraphicSelectToggle> _graphicSelectToggles = new();
     private Routine? _dragRoutine;
 
-    public static GraphicManager? Instance { get; private set; }
+    public static GraphicManager? Instance => Services.Find<GraphicManager>();
 
     /// <summary>Raised with whether shapes and stamps catch touches (not while a shape tool is on).</summary>
     public event Action<bool>? MarkupItemsRaycastTargetChanged;
@@ -48,7 +48,7 @@ public sealed class GraphicManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         _graphicSelectToggles.Clear();
         if (_graphicSelectTogglesContainer != null)
             foreach (var toggle in _graphicSelectTogglesContainer.SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
@@ -81,7 +81,7 @@ public sealed class GraphicManager : Component
             _paintManager.GraphicsModeStatusChanged -= OnGraphicsModeStatusChanged;
         }
         if (_inputManager != null) _inputManager.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private void OnColorChanged(Color colour)

@@ -122,9 +122,10 @@ public static class ImageMarkupSceneBuilder
         shapeLayout.ChildForceExpandWidth = shapeLayout.ChildForceExpandHeight = false;
         var shapeGroup = shapeToggles.SceneObject.AddComponent<ToggleGroup>();
         shapeGroup.AllowSwitchOff = true;
-        ShapeToggle("Line Tool", shapeToggles, shapeGroup, ShapeIcon.Line, parent => NewLine(parent, false));
-        ShapeToggle("Arrow Tool", shapeToggles, shapeGroup, ShapeIcon.Arrow, parent => NewLine(parent, true));
-        ShapeToggle("Circle Tool", shapeToggles, shapeGroup, ShapeIcon.Circle, NewCircle);
+        var pictures = new StampPictures();
+        ShapeToggle("Line Tool", shapeToggles, shapeGroup, pictures, ShapeIcon.Line, parent => NewLine(parent, false, pictures));
+        ShapeToggle("Arrow Tool", shapeToggles, shapeGroup, pictures, ShapeIcon.Arrow, parent => NewLine(parent, true, pictures));
+        ShapeToggle("Circle Tool", shapeToggles, shapeGroup, pictures, ShapeIcon.Circle, parent => NewCircle(parent, pictures));
 
         var colours = Row("Colours", brushOptions, 15, 110);
         foreach (var colour in Palette)
@@ -182,7 +183,7 @@ public static class ImageMarkupSceneBuilder
         {
             s._stampCanvasRT = stamps;
             s._stampSelectButtonContainer = stampChoices;
-            s._stampDefinitions = StampPictures.Definitions();
+            s._stampDefinitions = pictures.Definitions();
             s._stampSelectToggleGroup = stampGroup;
             s._stampSelectToggleTemplate = NewStampToggle;
             s._stampInstanceTemplate = NewStamp;
@@ -242,7 +243,7 @@ public static class ImageMarkupSceneBuilder
 
     private enum ShapeIcon { Line, Arrow, Circle }
 
-    private static void ShapeToggle(string name, RectTransform parent, ToggleGroup group, ShapeIcon icon, GraphicTemplate template)
+    private static void ShapeToggle(string name, RectTransform parent, ToggleGroup group, StampPictures pictures, ShapeIcon icon, GraphicTemplate template)
     {
         var rt = UIFactory.CreateRect(name, parent, new Vector2(BUTTON, BUTTON));
         var background = rt.SceneObject.AddComponent<Image>();
@@ -251,7 +252,7 @@ public static class ImageMarkupSceneBuilder
         on.Color = new Color(0.35f, 0.65f, 1f, 0.6f);
         on.RaycastTarget = false;
         var iconImage = UIFactory.CreateImage("Icon", rt, new Vector2(70, 70), Color.Black);
-        iconImage.Sprite = StampPictures.ShapeIcon(icon.ToString());
+        iconImage.Sprite = pictures.ShapeIcon(icon.ToString());
         iconImage.RaycastTarget = false;
         var toggle = rt.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
@@ -265,7 +266,7 @@ public static class ImageMarkupSceneBuilder
         });
     }
 
-    private static GraphicInstance NewLine(Transform parent, bool arrow)
+    private static GraphicInstance NewLine(Transform parent, bool arrow, StampPictures pictures)
     {
         var rt = UIFactory.CreateRect(arrow ? "Arrow" : "Line", parent, new Vector2(10, 10));
         var body = UIFactory.CreateStretched("Body", rt);
@@ -274,7 +275,7 @@ public static class ImageMarkupSceneBuilder
         if (arrow)
         {
             head = UIFactory.CreateRect("Head", rt, new Vector2(25, 12), Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-            head.SceneObject.AddComponent<Image>().Sprite = StampPictures.ArrowHead;
+            head.SceneObject.AddComponent<Image>().Sprite = pictures.ArrowHead;
         }
         return UIKit.With<LineInstance>(rt.SceneObject, l =>
         {
@@ -284,10 +285,10 @@ public static class ImageMarkupSceneBuilder
         });
     }
 
-    private static GraphicInstance NewCircle(Transform parent)
+    private static GraphicInstance NewCircle(Transform parent, StampPictures pictures)
     {
         var rt = UIFactory.CreateRect("Circle", parent, new Vector2(10, 10));
-        rt.SceneObject.AddComponent<Image>().Sprite = StampPictures.CircleRing;
+        rt.SceneObject.AddComponent<Image>().Sprite = pictures.CircleRing;
         return rt.SceneObject.AddComponent<CircleInstance>();
     }
 
@@ -319,18 +320,17 @@ public static class ImageMarkupSceneBuilder
     }
 }
 
-/// <summary>The stamp pictures and shape icons, drawn once in code with the markup's own line painter.</summary>
-public static class StampPictures
+/// <summary>The stamp pictures and shape icons of one markup scene, drawn in code with the markup's own line painter.</summary>
+public sealed class StampPictures
 {
     private const int SIZE = 96;
-    private static Sprite? _arrowHead, _circleRing;
-    private static readonly Dictionary<string, Sprite> _icons = new();
+    private readonly Dictionary<string, Sprite> _icons = new();
 
-    public static Sprite ArrowHead => _arrowHead ??= Sprite.Create(Triangle(Color.White, false));
-    public static Sprite CircleRing => _circleRing ??= Sprite.Create(UIKit.Ring(256, 0.9f, false));
+    public Sprite ArrowHead { get; } = Sprite.Create(Triangle(Color.White, false));
+    public Sprite CircleRing { get; } = Sprite.Create(UIKit.Ring(256, 0.9f, false));
 
     /// <summary>The stamps offered, in toggle order: a tick, a cross, a warning sign and a question mark.</summary>
-    public static List<StampDefinition> Definitions() => new()
+    public List<StampDefinition> Definitions() => new()
     {
         new StampDefinition("Tick", Sprite.Create(Strokes(Color.White, 10, (14, 50), (38, 24), (84, 76))), new Color(0.15f, 0.75f, 0.2f, 1f)),
         new StampDefinition("Cross", Sprite.Create(Cross()), new Color(0.9f, 0.1f, 0.1f, 1f)),
@@ -338,7 +338,7 @@ public static class StampPictures
         new StampDefinition("Question", Sprite.Create(Question()), new Color(0.15f, 0.45f, 0.95f, 1f)),
     };
 
-    public static Sprite ShapeIcon(string kind)
+    public Sprite ShapeIcon(string kind)
     {
         if (_icons.TryGetValue(kind, out var s)) return s;
         var tex = kind switch

@@ -48,7 +48,7 @@ public sealed class PaintManager : Component
     private bool _hasInitialised;
     private readonly List<RaycastResult> _hits = new();
 
-    public static PaintManager? Instance { get; private set; }
+    public static PaintManager? Instance => Services.Find<PaintManager>();
 
     public event Action<Color>? ColorChanged;
     public event Action<float>? WidthChanged;
@@ -98,7 +98,7 @@ public sealed class PaintManager : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        Instance = this;
+        Services.Register(this);
         _inputManager = InputManager.Instance;
         if (_inputManager != null)
         {
@@ -132,7 +132,7 @@ public sealed class PaintManager : Component
             _inputManager.InputTap -= OnInputTap;
             _inputManager.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
         }
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void InstantiateDrawTools(int penBrushIndex, Color penColor, int highlightBrushIndex, Color highlightColor)

@@ -217,7 +217,7 @@ public sealed class StampManager : Component
     private bool _inEraseMode;
     private readonly List<RaycastResult> _hits = new();
 
-    public static StampManager? Instance { get; private set; }
+    public static StampManager? Instance => Services.Find<StampManager>();
 
     public StampTool? CurrentStampTool => _currentStampTool;
     public IReadOnlyList<StampDefinition> StampDefinitions => _stampDefinitions;
@@ -226,7 +226,7 @@ public sealed class StampManager : Component
     public bool InEraseMode => _inEraseMode;
     public Slider? SizeSlider => _stampSizeSlider;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void Start()
     {
@@ -251,7 +251,7 @@ public sealed class StampManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     private void InstantiateStampSelectButtons()
@@ -372,14 +372,14 @@ public sealed class StampUndoManager : Component
     private CanvasGroup? _undoButtonCanvasGroup;
     private List<StampAction> _actionStack = new();
 
-    public static StampUndoManager? Instance { get; private set; }
+    public static StampUndoManager? Instance => Services.Find<StampUndoManager>();
     public IReadOnlyList<StampAction> Actions => _actionStack;
     public Button? UndoButton => _undoButton;
     public CanvasGroup? UndoButtonCanvasGroup => _undoButtonCanvasGroup;
 
     protected override void Awake()
     {
-        Instance = this;
+        Services.Register(this);
         _actionStack = new List<StampAction>();
         _undoButtonCanvasGroup = _undoButton?.SceneObject.GetComponent<CanvasGroup>();
         _undoButton?.OnClick.AddListener(Undo);
@@ -388,7 +388,7 @@ public sealed class StampUndoManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void StoreAddAction(StampDefinition definition, StampInstance instance, bool isNewStamp)
