@@ -39,7 +39,6 @@ public class BaseSignInInterface : Component
     private bool _usingRememberedPassword;
     private string _rememberedUsername = "";
     private bool _linksMade;
-    private static bool _toldPasswordNotKept;
 
     public AnimatedInputField? UsernameInputField => _usernameInputField;
     public AnimatedInputField? PasswordInputField => _passwordInputField;
@@ -245,15 +244,19 @@ public class BaseSignInInterface : Component
 
     private void TellOnceWhenPasswordIsNotKept()
     {
-        if (_toldPasswordNotKept || Engine.Current.Credentials.IsPersistent) return;
-        _toldPasswordNotKept = true;
+        var notice = Services.Shared(() => new PasswordNotKeptNotice());
+        if (notice.Told || Engine.Current.Credentials.IsPersistent) return;
+        notice.Told = true;
         if (_passwordNotKeptText == null) return;
         _passwordNotKeptText.TextValue = PASSWORD_NOT_KEPT_NOTE;
         _passwordNotKeptText.SceneObject.SetActive(true);
     }
 
-    /// <summary>Lets the next form tell it again (a new run).</summary>
-    internal static void ResetPasswordNotKeptNotice() => _toldPasswordNotKept = false;
+    /// <summary>Whether a form of this run has told that the password is not kept beyond it.</summary>
+    private sealed class PasswordNotKeptNotice
+    {
+        public bool Told;
+    }
 
     protected override void OnDestroy() => ReleaseLinks();
 }

@@ -8,8 +8,31 @@ public static class Log
     private static readonly object Gate = new();
     private static StreamWriter? _file;
 
-    /// <summary>Raised for every line, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string>? MessageLogged;
+    // Listeners belong to the flow that subscribed: lines logged by its code and by the tasks and threads it starts
+    // reach them, lines of other engines running beside it in the process do not.
+    private static readonly AsyncLocal<Action<LogLevel, string>[]?> _listeners = new();
+
+    /// <summary>
+    /// Raised for every line logged by the subscriber's flow (its code and the work it starts), on the thread that
+    /// logged it.
+    /// </summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add
+        {
+            if (value == null) return;
+            var current = _listeners.Value ?? Array.Empty<Action<LogLevel, string>>();
+            _listeners.Value = [.. current, value];
+        }
+        remove
+        {
+            var current = _listeners.Value;
+            if (value == null || current == null) return;
+            int i = Array.LastIndexOf(current, value);
+            if (i < 0) return;
+            _listeners.Value = i == 0 && current.Length == 1 ? null : [.. current[..i], .. current[(i + 1)..]];
+        }
+    }
 
     /// <summary>Writes to the console as well as the file; hosts for tests turn this off.</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -32,7 +55,8 @@ public static class Log
             }
             try { _file?.WriteLine(line); } catch (IOException) { }
         }
-        MessageLogged?.Invoke(level, message);
+        if (_listeners.Value is { } listeners)
+            foreach (var listener in listeners) listener(level, message);
     }
 
     /// <summary>Opens (appends to) the log file in the given folder; null closes it.</summary>

@@ -30,8 +30,13 @@ public static class Physics
     public const int DEFAULT_RAYCAST_LAYERS = ~(1 << IGNORE_RAYCAST_LAYER);
     public const int ALL_LAYERS = -1;
 
-    /// <summary>Whether casts hit the back faces of mesh triangles and the inside of boxes and spheres (off: they do not).</summary>
-    public static bool QueriesHitBackfaces { get; set; }
+    private static readonly AsyncLocal<bool> _queriesHitBackfaces = new();
+
+    /// <summary>
+    /// Whether casts hit the back faces of mesh triangles and the inside of boxes and spheres (off: they do not).
+    /// Set for the code that sets it and the work it starts, not for other engines in the process.
+    /// </summary>
+    public static bool QueriesHitBackfaces { get => _queriesHitBackfaces.Value; set => _queriesHitBackfaces.Value = value; }
 
     /// <summary>The nearest hit within maxDistance on a collider of the mask's layers.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DEFAULT_RAYCAST_LAYERS)

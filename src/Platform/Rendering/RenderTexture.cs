@@ -9,8 +9,13 @@ public enum RenderTextureFormat { ARGB32, ARGBHalf, Default }
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    /// <summary>The render texture that Texture2D.ReadPixels reads; null reads the last finished frame.</summary>
-    public static RenderTexture? Active { get; set; }
+    private static readonly AsyncLocal<RenderTexture?> _active = new();
+
+    /// <summary>
+    /// The render texture that Texture2D.ReadPixels reads; null reads the last finished frame. Set for the code
+    /// that sets it and the work it starts, not for other engines in the process.
+    /// </summary>
+    public static RenderTexture? Active { get => _active.Value; set => _active.Value = value; }
 
     /// <summary>Bits of the depth buffer (0, 16, 24 or 32).</summary>
     public int Depth { get; }

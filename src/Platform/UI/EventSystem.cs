@@ -140,7 +140,14 @@ public sealed class EventSystem : Component
         public bool WasPressed;
     }
 
-    private static readonly List<EventSystem> Systems = new();
+    /// <summary>The enabled event systems of one engine, the last enabled last.</summary>
+    private sealed class EnabledSystems
+    {
+        public readonly List<EventSystem> Items = new();
+    }
+
+    private static List<EventSystem> EnabledOf(Engine engine) => engine.Services.GetOrCreate(() => new EnabledSystems()).Items;
+    private List<EventSystem> Systems => EnabledOf(OwnerEngine ?? Engine.Current);
     private readonly Dictionary<int, PointerState> _pointers = new();
     private readonly List<PointerSample> _samples = new();
     private readonly List<RaycastResult> _hits = new();
@@ -153,11 +160,13 @@ public sealed class EventSystem : Component
     {
         get
         {
-            for (int i = Systems.Count - 1; i >= 0; i--)
+            if (Engine.CurrentOrNull is not { } engine) return null;
+            var systems = EnabledOf(engine);
+            for (int i = systems.Count - 1; i >= 0; i--)
             {
-                var s = Systems[i];
-                if (s.IsDestroyed || !Engine.HasCurrent) continue;
-                if (s.IsActiveAndEnabled && s.OwnerEngine == Engine.Current) return s;
+                var s = systems[i];
+                if (s.IsDestroyed) continue;
+                if (s.IsActiveAndEnabled) return s;
             }
             return null;
         }

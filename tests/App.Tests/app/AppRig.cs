@@ -32,7 +32,6 @@ internal sealed class AppRig : IDisposable
         Action<AppRig>? beforeStart = null, Action<AppRig>? afterBootstrapLoad = null, Func<AppRig, string[]>? args = null)
     {
         Brimvale.Platform.Log.WriteToConsole = false;
-        BaseSignInInterface.ResetPasswordNotKeptNotice();
         Host = new HeadlessHost(dataFolder);
         Secrets = secrets ?? new InMemoryCredentialStore();
         Host.Engine.Credentials = Secrets;

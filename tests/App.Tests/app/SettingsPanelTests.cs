@@ -7,6 +7,7 @@ using XR.Web;
 
 namespace App.Tests.AppShell;
 
+[Collection(App.Tests.RealServiceTests.Name)]
 public class SettingsPanelTests
 {
     [Theory]

@@ -15,6 +15,7 @@ namespace App.Tests.Select;
 /// The main road against the stand-in service: signed in, the grid lists the service's sample models, the pump
 /// is picked for the plain viewer, it loads, the AR scene starts and a tap stands it on the floor.
 /// </summary>
+[Collection(App.Tests.RealServiceTests.Name)]
 public class MainRoadTests
 {
     private static readonly (Vector3 From, Vector3 At) FloorView = (new(-1.5f, 1.5f, -1f), new(-1.5f, 0, 0));

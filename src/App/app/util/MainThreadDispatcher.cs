@@ -4,9 +4,9 @@ using Brimvale.Platform;
 namespace XR;
 
 /// <summary>
-/// Hands calls from any thread to the main thread. Calls are appended to locked queues that live for the whole
-/// process; the dispatcher of the current scene runs them every 0.01 s: all calls with a parameter first, then the
-/// calls without one, each queue in posting order.
+/// Hands calls from any thread to the main thread. Calls are appended to locked queues that live as long as the
+/// engine (from one scene to the next); the dispatcher of the current scene runs them every 0.01 s: all calls with
+/// a parameter first, then the calls without one, each queue in posting order.
 /// </summary>
 public sealed class MainThreadDispatcher : Component
 {
@@ -22,10 +22,15 @@ public sealed class MainThreadDispatcher : Component
     }
 
     private const float PassInterval = 0.01f;
-    private static readonly List<CallInfo> calls = new();
-    private static readonly object callsLock = new();
-    private static readonly List<Func> functions = new();
-    private static readonly object functionsLock = new();
+    /// <summary>The two queues of one engine.</summary>
+    private sealed class Queues
+    {
+        public readonly List<CallInfo> Calls = new();
+        public readonly List<Func> Functions = new();
+    }
+
+    /// <summary>The queues of the engine whose work posts; none outside an engine, where nothing would run the calls.</summary>
+    private static Queues? CurrentQueues => Engine.HasCurrent ? Services.Shared(() => new Queues()) : null;
     private Routine? _executer;
     private bool _sceneStarted;
 
@@ -35,14 +40,16 @@ public sealed class MainThreadDispatcher : Component
     public static void Call(Function Func, object? Parameter)
     {
         if (Func is null) { Log.Warning("MainThreadDispatcher - a call without a callback was dropped"); return; }
-        lock (callsLock) calls.Add(new CallInfo(Func, Parameter));
+        if (CurrentQueues is not { } q) { Log.Warning("MainThreadDispatcher - a call posted outside a running engine was dropped"); return; }
+        lock (q.Calls) q.Calls.Add(new CallInfo(Func, Parameter));
     }
 
     /// <summary>Queues a call without a parameter; returns at once, from any thread. Posting never fails; a missing callback is dropped with a warning.</summary>
     public static void Call(Func func)
     {
         if (func is null) { Log.Warning("MainThreadDispatcher - a function without a callback was dropped"); return; }
-        lock (functionsLock) functions.Add(func);
+        if (CurrentQueues is not { } q) { Log.Warning("MainThreadDispatcher - a function posted outside a running engine was dropped"); return; }
+        lock (q.Functions) q.Functions.Add(func);
     }
 
     /// <summary>Number of calls waiting in both queues.</summary>
@@ -50,9 +57,10 @@ public sealed class MainThreadDispatcher : Component
     {
         get
         {
+            if (CurrentQueues is not { } q) return 0;
             int n;
-            lock (callsLock) n = calls.Count;
-            lock (functionsLock) n += functions.Count;
+            lock (q.Calls) n = q.Calls.Count;
+            lock (q.Functions) n += q.Functions.Count;
             return n;
         }
     }
@@ -67,8 +75,9 @@ public sealed class MainThreadDispatcher : Component
     protected override void Start()
     {
         // Calls posted before the scene started belong to a scene that is gone.
-        lock (callsLock) calls.Clear();
-        lock (functionsLock) functions.Clear();
+        var q = CurrentQueues!;
+        lock (q.Calls) q.Calls.Clear();
+        lock (q.Functions) q.Functions.Clear();
         _sceneStarted = true;
     }
 
@@ -95,23 +104,26 @@ public sealed class MainThreadDispatcher : Component
 
     private static void RunPass()
     {
+        if (CurrentQueues is not { } q) return;
+        var calls = q.Calls;
+        var functions = q.Functions;
         while (true)
         {
             CallInfo? head;
-            lock (callsLock) head = calls.Count > 0 ? calls[0] : null;
+            lock (calls) head = calls.Count > 0 ? calls[0] : null;
             if (head is null) break;
             try { head.Execute(); }
             catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued call failed and was dropped: " + ex); }
-            lock (callsLock) { if (calls.Count > 0 && ReferenceEquals(calls[0], head)) calls.RemoveAt(0); else calls.Remove(head); }
+            lock (calls) { if (calls.Count > 0 && ReferenceEquals(calls[0], head)) calls.RemoveAt(0); else calls.Remove(head); }
         }
         while (true)
         {
             Func? head;
-            lock (functionsLock) head = functions.Count > 0 ? functions[0] : null;
+            lock (functions) head = functions.Count > 0 ? functions[0] : null;
             if (head is null) break;
             try { head(); }
             catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued function failed and was dropped: " + ex); }
-            lock (functionsLock) { if (functions.Count > 0 && ReferenceEquals(functions[0], head)) functions.RemoveAt(0); else functions.Remove(head); }
+            lock (functions) { if (functions.Count > 0 && ReferenceEquals(functions[0], head)) functions.RemoveAt(0); else functions.Remove(head); }
         }
     }
 }

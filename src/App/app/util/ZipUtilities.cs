@@ -6,8 +6,14 @@ namespace XR;
 /// <summary>Reads one entry of a ZIP archive into memory; safe on worker threads.</summary>
 public static class ZipUtilities
 {
-    /// <summary>The largest uncompressed entry that is read, in bytes (a setting; 256 MB unless changed).</summary>
-    public static long MaxEntryBytes { get; set; } = 256L * 1024 * 1024;
+    public const long DEFAULT_MAX_ENTRY_BYTES = 256L * 1024 * 1024;
+    private static readonly AsyncLocal<long?> _maxEntryBytes = new();
+
+    /// <summary>
+    /// The largest uncompressed entry that is read, in bytes (a setting; 256 MB unless changed). A change holds for
+    /// the code that makes it and the work it starts, not for other engines in the process.
+    /// </summary>
+    public static long MaxEntryBytes { get => _maxEntryBytes.Value ?? DEFAULT_MAX_ENTRY_BYTES; set => _maxEntryBytes.Value = value; }
 
     /// <summary>
     /// The first entry whose stored name equals entryName exactly (letter case and path included), read into a

@@ -53,7 +53,14 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
     public enum TransitionMode { None, ColorTint }
     public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    private static readonly List<Selectable> All = new();
+    /// <summary>The enabled controls of one engine.</summary>
+    private sealed class EnabledControls
+    {
+        public readonly List<Selectable> Items = new();
+    }
+
+    private static List<Selectable> EnabledOf(Engine engine) => engine.Services.GetOrCreate(() => new EnabledControls()).Items;
+    private List<Selectable> All => EnabledOf(_engine ?? Engine.Current);
     private bool _interactable = true;
     private bool _groupsAllowInteraction = true;
     private ColorBlock _colors = ColorBlock.DefaultColorBlock;
@@ -98,8 +105,8 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
     {
         get
         {
-            var engine = Engine.HasCurrent ? Engine.Current : null;
-            return All.Where(s => !s.IsDestroyed && s._engine == engine && s.IsActiveAndEnabled).ToList();
+            if (Engine.CurrentOrNull is not { } engine) return new List<Selectable>();
+            return EnabledOf(engine).Where(s => !s.IsDestroyed && s.IsActiveAndEnabled).ToList();
         }
     }
 

@@ -13,7 +13,6 @@ public sealed class ZipUtilitiesTests : IDisposable
 
     public void Dispose()
     {
-        ZipUtilities.MaxEntryBytes = 256L * 1024 * 1024;
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
