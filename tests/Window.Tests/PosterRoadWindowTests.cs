@@ -171,7 +171,6 @@ public class PosterRoadWindowTests
         finally
         {
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            WebClientManager.ClearInstance();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }

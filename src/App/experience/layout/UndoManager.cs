@@ -12,13 +12,13 @@ public sealed class UndoManager : Component
     private readonly Dictionary<string, Transform> _pathTransforms = new(StringComparer.Ordinal);
 
     /// <summary>The undo history created last, while it exists.</summary>
-    public static UndoManager? Instance { get; private set; }
+    public static UndoManager? Instance => Services.Find<UndoManager>();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void SetTransform(int instanceId, Transform transform) => _transforms[instanceId] = transform;

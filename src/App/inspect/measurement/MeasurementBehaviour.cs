@@ -65,7 +65,7 @@ public sealed class MeasurementBehaviour : Component
     private ApplicationManager? _appManager;
     private LineRenderer? _snapLine;
 
-    public static MeasurementBehaviour? Instance { get; private set; }
+    public static MeasurementBehaviour? Instance => Services.Find<MeasurementBehaviour>();
 
     public MeasurementMode Mode { get; set; } = MeasurementMode.CreateNode;
     public Transform? ActiveNode { get; set; }
@@ -115,13 +115,13 @@ public sealed class MeasurementBehaviour : Component
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
         Subscribe(false);
         SubscribeDelete(false);
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Once: creating rulers, vertex snapping on, the unit from the application's settings.</summary>

@@ -1,3 +1,4 @@
+using Brimvale.Platform;
 namespace XR.Inspect;
 
 /// <summary>What a new ruler measures.</summary>
@@ -17,8 +18,17 @@ public enum MeasurementUnitType
     Inches = 1,
 }
 
-/// <summary>The application-wide unit of the rulers' labels.</summary>
+/// <summary>The application-wide unit of the rulers' labels (one per running engine; millimetres until changed).</summary>
 public static class MeasurementUnits
 {
-    public static MeasurementUnitType DimensionUnits { get; set; } = MeasurementUnitType.Millimeters;
+    private sealed class Choice
+    {
+        public MeasurementUnitType Units = MeasurementUnitType.Millimeters;
+    }
+
+    public static MeasurementUnitType DimensionUnits
+    {
+        get => Engine.HasCurrent ? Services.Shared(() => new Choice()).Units : MeasurementUnitType.Millimeters;
+        set => Services.Shared(() => new Choice()).Units = value;
+    }
 }

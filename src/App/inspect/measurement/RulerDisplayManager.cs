@@ -25,7 +25,7 @@ public sealed class RulerDisplayManager : Component
     private float _labelScale = 1f;
     private XR.AR.BaseModelManager? _followedModelManager;
 
-    public static RulerDisplayManager? Instance { get; private set; }
+    public static RulerDisplayManager? Instance => Services.Find<RulerDisplayManager>();
 
     public float LineOffset => _lineOffset;
     public float LabelPushAway => _labelPushAway;
@@ -39,12 +39,12 @@ public sealed class RulerDisplayManager : Component
 
     public event Action<float>? LabelScaleChanged;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Services.Register(this);
 
     protected override void OnDestroy()
     {
         FollowModelManager(null);
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Stores a positive scale; anything else (zero, negative, not a number) resets it to 1.</summary>

@@ -59,13 +59,12 @@ public sealed class ComponentLoadManager : Component
     private string? _file;
     private volatile string? _error;
     private int _filesRead;
-    private bool _isInstance;
 
     /// <summary>One file read and kept: its records and what it was read from.</summary>
     private sealed record ReadFile(DateTime WriteTime, long Length, bool DoubleSided, AssemblyDefinition Assembly, ObjectDetailManager Details);
 
     /// <summary>The first manager created, while it exists.</summary>
-    public static ComponentLoadManager? Instance { get; private set; }
+    public static ComponentLoadManager? Instance => Services.Find<ComponentLoadManager>();
 
     public ComponentBuilder? Builder => _componentBuilder;
     public LoadStage Stage => (LoadStage)Volatile.Read(ref _stage);
@@ -91,8 +90,7 @@ public sealed class ComponentLoadManager : Component
     {
         if (Instance == null)
         {
-            Instance = this;
-            _isInstance = true;
+            Services.Register(this);
             SetStage(LoadStage.Complete);
         }
         _componentBuilder = GetComponent<ComponentBuilder>() ?? SceneObject.AddComponent<ComponentBuilder>();
@@ -109,7 +107,7 @@ public sealed class ComponentLoadManager : Component
         foreach (var details in _loadedComponentDetails.Values) details?.ClearMemory();
         _loadedComponentDetails.Clear();
         lock (_readFiles) _readFiles.Clear();
-        if (_isInstance && ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Takes the scene's build queue and stops the per-frame step until a load starts.</summary>
