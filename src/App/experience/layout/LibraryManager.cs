@@ -34,10 +34,9 @@ public sealed class LibraryManager : Component
     private readonly bool _isPagedMode = false;
     private ProjectFolder[] _pagedModeLibraryFolders = Array.Empty<ProjectFolder>();
     private bool _hasInitialised;
-    private static LibraryManager? _instance;
 
     /// <summary>The registered library manager while it lives.</summary>
-    public static LibraryManager? Instance => _instance is { IsDestroyed: false } ? _instance : null;
+    public static LibraryManager? Instance => Services.Find<LibraryManager>();
 
     public bool IsPagedMode => _isPagedMode;
     public bool HasInitialised => _hasInitialised;
@@ -56,13 +55,13 @@ public sealed class LibraryManager : Component
             Destroy(this);
             return;
         }
-        _instance = this;
+        Services.Register(this);
         ListingManager.Instance.SetLibraryManager(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Services.Unregister(this);
     }
 
     /// <summary>Whether the service's listing has the file among its scenery (models without the library property).</summary>
