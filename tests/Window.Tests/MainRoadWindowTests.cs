@@ -115,8 +115,10 @@ public class MainRoadWindowTests
 
     private static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
     {
+        // a tap is shorter than a tenth of a second on the real clock: the finger lifts after one frame, which a
+        // busy machine may take long to draw
         finger.Down(1, at);
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        host.Engine.Step(1 / 60.0);
         finger.Up(1);
         for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
     }
