@@ -140,8 +140,12 @@ public static class AppScenes
         var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
         var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
         var guideImage = UIFactory.CreateImage("Guide Image", guide, new Vector2(600, 300), new Color(1f, 1f, 1f, 0.6f));
-        guideImage.RaycastTarget = false;
         guideView._guideImage = guideImage;
+        // a tap on the marker picture shows it whole in the AR scene's picture viewer
+        var viewGuide = guideImage.SceneObject.AddComponent<Button>();
+        viewGuide.Transition = Selectable.TransitionMode.None;
+        var viewable = guideImage.SceneObject.AddComponent<ViewableImageBehaviour>();
+        viewGuide.OnClick.AddListener(viewable.OnViewImageButtonPressed);
         guide.SceneObject.SetActive(false);
 
         screen.screenCanvas = canvas;

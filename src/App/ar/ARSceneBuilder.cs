@@ -118,8 +118,36 @@ internal static class ARSceneBuilder
         sceneManager._trackingFeedbackUI = banner;
         sceneManager._placeOnPlaneInterface = overlay;
         sceneManager._arfOptionsHandler = options;
+        BuildImageViewer(Root("Image Viewer", roots));
 
         foreach (var root in roots) root.SetActive(true);
+    }
+
+    /// <summary>
+    /// The scene's picture viewer: a canvas above the AR screen with a dark blocking panel, the picture kept to its
+    /// aspect ratio and a close button; hidden until a picture is shown.
+    /// </summary>
+    private static XR.ImageViewer BuildImageViewer(SceneObject root)
+    {
+        var canvas = UIFactory.CreateCanvas("Image Viewer Canvas", XR.UIKit.ReferenceResolution, sortingOrder: 20);
+        canvas.Transform.SetParent(root.Transform, false);
+        var panel = UIFactory.CreateStretched("Image Viewer Panel", canvas.Transform);
+        var blocking = panel.SceneObject.AddComponent<Image>();
+        blocking.Color = new Color(0f, 0f, 0f, 0.85f);
+        var image = UIFactory.CreateImage("Viewed Image", panel, new Vector2(600, 600), Color.White);
+        image.SceneObject.AddComponent<AspectRatioFitter>();
+        XR.ImageViewer? viewer = null;
+        var close = UIFactory.CreateButton("Close Image Viewer Button", panel, "\u2715", new Vector2(110, 110), Vector2.Zero,
+            new Color(1f, 1f, 1f, 0.85f), 56);
+        ((RectTransform)close.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-80, -80), new Vector2(110, 110));
+        close.OnClick.AddListener(() => viewer!.OnCloseButtonPressed());
+        viewer = XR.UIKit.With<XR.ImageViewer>(root, v =>
+        {
+            v.ImageViewerPanel = panel.SceneObject;
+            v.Image = image;
+            v.BlockingImage = blocking;
+        });
+        return viewer;
     }
 
     private static SceneObject Root(string name, List<SceneObject> roots)
