@@ -13,6 +13,7 @@ namespace App.Tests.Content.Cache;
 /// early, an honest length shorter than the record's size, a body of another size, garbled bytes, a chunked body
 /// cut before its end, and a body that stalls. None of them replaces the good copy, stamps it or leaves a part.
 /// </summary>
+[Collection(App.Tests.RealServiceTests.Name)]
 public class DownloadFaultTests
 {
     private const int MODEL_BYTES = 3000;
