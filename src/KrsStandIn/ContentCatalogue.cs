@@ -107,6 +107,12 @@ public sealed class ContentCatalogue
                 Id = SampleLayouts.DesignReviewId, Name = SampleLayouts.DESIGN_REVIEW_NAME, Type = "DesignReview",
                 Description = "Service access around the pump.", File = SAMPLES_FOLDER + "/" + SampleLayouts.DESIGN_REVIEW_FILE, ModifiedDate = SampleDate,
             });
+            SampleExperiences.Write(Path.Combine(_contentFolder, SAMPLES_FOLDER));
+            pump.Experiences.Add(new CatalogueExperience
+            {
+                Id = SampleExperiences.PumpGroupsId, Name = SampleExperiences.PUMP_GROUPS_NAME, Type = SampleExperiences.PUMP_GROUPS_TYPE,
+                Description = "The pump's parts in groups to see through.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_GROUPS_FILE, ModifiedDate = SampleDate,
+            });
         }
         return added;
     }

@@ -27,6 +27,7 @@ internal static class ARScreenToolbarBuilder
         (typeof(InteractionColourOverride), "Colour", "Colour"),
         (typeof(InteractionOcclusionEdit), "See Through", "See-Through"),
         (typeof(InteractionTapToHide), "Hide", "Hide"),
+        (typeof(Pelorin.Groups.InteractionGroups), "Groups", "Groups"),
     };
 
     public static void Build(ARCommonInterfaceManager screen, Canvas canvas, RectTransform safe, SafeAreaRectResizer? resizer)
@@ -60,13 +61,20 @@ internal static class ARScreenToolbarBuilder
         var picker = MaterialModePanels.BuildPicker(canvas);
         foreach (var (type, name, displayName) in Modes)
         {
-            float? height = MaterialModePanels.PanelHeight(type);
+            float? height = type == typeof(Pelorin.Groups.InteractionGroups) ? Pelorin.Groups.GroupsPanelBuilder.PANEL_HEIGHT : MaterialModePanels.PanelHeight(type);
             var size = new Vector2(700, height ?? 110);
             var panel = UIFactory.CreateImage(name, container, size, PanelColour);
             ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
                 new Vector2(0, TOOLBAR_HEIGHT + 20), size);
             panel.SceneObject.AddComponent<CanvasGroup>();
             var mode = (InteractionMode)panel.SceneObject.AddComponent(type);
+            if (mode is Pelorin.Groups.InteractionGroups groups)
+            {
+                mode._modeDisplayName = displayName;
+                Pelorin.Groups.GroupsPanelBuilder.Build(panel, groups, displayName);
+                panel.SceneObject.SetActive(false);
+                continue;
+            }
             if (mode is InteractionMeasurement measurement) MeasurementSceneBuilder.BuildPanel((RectTransform)panel.Transform, measurement);
             else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             mode._modeDisplayName = displayName;

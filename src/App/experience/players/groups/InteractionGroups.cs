@@ -1,0 +1,136 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR;
+using XR.External;
+using XR.Inspect;
+
+namespace Pelorin.Groups;
+
+/// <summary>
+/// The groups mode of the AR screen: a dropdown of the groups, a see-through slider for the chosen group and a
+/// reset to opaque. It is offered only when the display model's default experience is a groups experience.
+/// </summary>
+public sealed class InteractionGroups : InteractionMode
+{
+    // ---- scene data ----
+    internal Dropdown? _groupsDropdown;
+    internal Slider? _alphaSlider;
+    internal Button? _resetButton;
+    internal ProgressPanel? _progressPanel;
+
+    private GroupsDefinition? _groupsDefinition;
+    private GroupsManager? _groupsManager;
+    private int _currentGroupIndex;
+    private bool _controlsLinked;
+
+    public int CurrentGroupIndex => _currentGroupIndex;
+    public Dropdown? GroupsDropdown => _groupsDropdown;
+    public Slider? AlphaSlider => _alphaSlider;
+    public Button? ResetButton => _resetButton;
+
+    public override void Initialise()
+    {
+        base.Initialise();
+        LinkControls();
+        _groupsManager = GroupsManager.Instance;
+        _alphaSlider?.SceneObject.SetActive(false);
+        _groupsDropdown?.SceneObject.SetActive(false);
+        _resetButton?.SceneObject.SetActive(false);
+        var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
+        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        if (_groupsManager != null && modelManager != null && data?.Experience != null && data.BaseCADFile != null && data.Experience.IsGroupsTypeExperience())
+        {
+            // the parts are sought from the model manager down; here the display model hangs beside it, so from there
+            var display = modelManager.DisplayModel;
+            var root = display != null && !display.Transform.IsChildOf(modelManager.Transform) ? display.Transform : modelManager.Transform;
+            _groupsManager.StartProcessingGroups(data, root, _progressPanel ?? ApplicationManager.Instance.ProgressIndicator, OnGroupsProcessingComplete);
+        }
+        else
+            SetModeAvailableForCurrentAppState(false);
+    }
+
+    private void LinkControls()
+    {
+        if (_controlsLinked) return;
+        _controlsLinked = true;
+        _alphaSlider?.OnValueChanged.AddListener(OnAlphaSliderValueChanged);
+        _groupsDropdown?.OnValueChanged.AddListener(OnGroupsDropdownValueChanged);
+        _resetButton?.OnClick.AddListener(OnResetButtonPressed);
+    }
+
+    public void OnGroupsProcessingComplete()
+    {
+        if (_groupsManager == null) return;
+        _groupsDefinition = _groupsManager.GroupsDefinition;
+        if (_groupsDropdown != null)
+        {
+            _groupsDropdown.ClearOptions();
+            if (_groupsDefinition != null) _groupsDropdown.AddOptions(_groupsManager.GetGroupNamesAsList());
+            _groupsDropdown.SceneObject.SetActive(true);
+            _currentGroupIndex = _groupsDropdown.Value;
+        }
+        _alphaSlider?.SceneObject.SetActive(true);
+        SetUIElements();
+    }
+
+    private void SetUIElements()
+    {
+        if (_groupsManager == null) return;
+        float alpha = _groupsManager.GetGroupAlpha(_currentGroupIndex);
+        if (_alphaSlider != null) _alphaSlider.SetValueWithoutNotify(alpha * _alphaSlider.MaxValue);
+        _resetButton?.SceneObject.SetActive(alpha < 1f);
+    }
+
+    public void OnAlphaSliderValueChanged(float value)
+    {
+        if (_groupsManager == null || _alphaSlider == null || _alphaSlider.MaxValue <= 0) return;
+        float alpha = value / _alphaSlider.MaxValue;
+        _groupsManager.SetGroupAlpha(_currentGroupIndex, alpha);
+        _groupsManager.SetGroupOccludingState(_currentGroupIndex, alpha < 1f);
+        SetUIElements();
+    }
+
+    public void OnGroupsDropdownValueChanged(int index)
+    {
+        _currentGroupIndex = index;
+        SetUIElements();
+    }
+
+    public void OnResetButtonPressed()
+    {
+        if (_groupsManager == null) return;
+        _groupsManager.SetGroupAlpha(_currentGroupIndex, 1f);
+        // the slider back at its maximum turns the group's see-through state off
+        if (_alphaSlider != null) _alphaSlider.Value = _alphaSlider.MaxValue;
+        SetUIElements();
+    }
+
+    public override void Deinitialise()
+    {
+        base.Deinitialise();
+        _groupsManager?.Clear();
+    }
+
+    public override void OnObjectSelected(SceneObject selectedObject) { }
+}
+
+/// <summary>Builds the groups mode's panel: its title, the group dropdown, the see-through slider and the reset button.</summary>
+internal static class GroupsPanelBuilder
+{
+    public const float PANEL_HEIGHT = 250f;
+
+    public static void Build(Image panel, InteractionGroups mode, string title)
+    {
+        UIKit.Label("Title", panel.Transform, title, 34, new Vector2(300, 50), new Vector2(20, -8), TextAnchor.UpperLeft, Color.White, new Vector2(0, 1));
+        var dropdown = UIFactory.CreateDropdown("Groups Dropdown", panel.Transform, new Vector2(420, 70), Array.Empty<string>(), new Vector2(-120, 25), 30);
+        var reset = UIKit.Button("Reset Group Button", panel.Transform, "Reset", new Vector2(200, 70), new Vector2(220, 25), null, UIKit.SurfaceAlt, UIKit.Ink, 30);
+        var slider = UIFactory.CreateSlider("Group Alpha Slider", panel.Transform, new Vector2(620, 50), new Vector2(0, -75));
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
+        slider.SetValueWithoutNotify(100);
+        mode._groupsDropdown = dropdown;
+        mode._alphaSlider = slider;
+        mode._resetButton = reset;
+    }
+}
