@@ -99,7 +99,7 @@ public static class AppScenes
         common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
         layoutTemplate.SetActive(false);
-        common.LayoutExperienceTemplate = layoutTemplate.AddComponent<Exp.Layout.LayoutManager>();
+        common.LayoutExperienceTemplate = BuildLayoutExperienceTemplate(layoutTemplate);
         // The component library is registered at start-up and filled by the component listing from then on.
         SceneObject.Create("Component Library", hub.Transform).AddComponent<Exp.Layout.LibraryManager>().Initialise();
 
@@ -109,6 +109,25 @@ public static class AppScenes
         BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);
+    }
+
+    /// <summary>
+    /// The layout experience as the hub copies it for each chosen layout: the layout manager and its behaviour, the
+    /// component registry under which the layout's models hang, the component loader with its builder, the
+    /// groups, the undo history and the poseable figures.
+    /// </summary>
+    private static Exp.Layout.LayoutManager BuildLayoutExperienceTemplate(SceneObject template)
+    {
+        var manager = template.AddComponent<Exp.Layout.LayoutManager>();
+        template.AddComponent<Exp.Layout.LayoutBehaviour>();
+        SceneObject.Create("Components", template.Transform).AddComponent<Exp.Layout.ComponentManager>();
+        var loads = SceneObject.Create("Component Loads", template.Transform);
+        loads.AddComponent<Exp.Layout.ComponentBuilder>();
+        loads.AddComponent<Exp.Layout.ComponentLoadManager>();
+        SceneObject.Create("Grouping", template.Transform).AddComponent<Exp.Layout.GroupingManager>();
+        SceneObject.Create("Layout Undo", template.Transform).AddComponent<Exp.Layout.UndoManager>();
+        SceneObject.Create("Poseable Models", template.Transform).AddComponent<Exp.Layout.PoseableModelManager>();
+        return manager;
     }
 
     /// <summary>The AR screen kept for the whole run: a canvas with its safe area, the scene-back button and the toolbar of interaction modes.</summary>

@@ -107,6 +107,7 @@ public sealed class LibraryManager : Component
         return null;
     }
 
+
     /// <summary>Whether the set that matches the web client's state (the service's, or the cache's offline) has been filled.</summary>
     public bool LibraryDataSet => WebClientManager.Instance?.IsEnabled == true ? _libraryDataSet : _cachedLibraryDataSet;
 

@@ -16,14 +16,16 @@ public sealed class UndoManager : Component
 
     protected override void Awake() => Services.Register(this);
 
-    protected override void OnDestroy()
-    {
-        Services.Unregister(this);
-    }
+    protected override void OnDestroy() => Services.Unregister(this);
 
     public void SetTransform(int instanceId, Transform transform) => _transforms[instanceId] = transform;
 
     public void SetTransform(string path, Transform transform) => _pathTransforms[path] = transform;
+
+    public void ForgetTransform(int instanceId) => _transforms.Remove(instanceId);
+
+    /// <summary>The action that returns the layout to the state it was read in; the layout manager installs it.</summary>
+    public Func<Task>? UndoAllAction { get; set; }
 
     public Transform? GetTransform(int instanceId) =>
         _transforms.TryGetValue(instanceId, out var t) && t != null && !t.IsDestroyed ? t : null;

@@ -3,6 +3,7 @@ using Brimvale.Platform;
 using XR;
 using XR.CADLoad;
 using XR.External;
+using XR.Web;
 
 namespace Exp.Layout;
 
@@ -28,6 +29,7 @@ public abstract class BaseComponentManager : Component
     protected readonly OrderedDictionary<CADFile, int> _loadedFiles = new(new CADFileEquality());
     protected readonly List<CADFile> _recentFiles = new();
     protected readonly Dictionary<int, List<ComponentInstance>> _disassembledScenery = new();
+    protected readonly OrderedDictionary<int, LayoutComponent> _initialComponentStates = new();
     protected int _nextInstanceID;
     protected Vector3 _sceneryOffset = Vector3.Zero;
     protected bool _loadedSceneryChangedSinceDisplay = true;
@@ -111,7 +113,20 @@ public abstract class BaseComponentManager : Component
             ? cadfile.AxisRotation
             : MathX.Euler(componentLayout.Orientation.ToEuler());
 
-        container.Position = string.IsNullOrEmpty(componentLayout.Position) ? Vector3.Zero : componentLayout.Position.ToVector3();
+        if (string.IsNullOrEmpty(componentLayout.Position) && !string.IsNullOrEmpty(componentLayout.GlobalPosition))
+            componentLayout.Position = PositionFromGlobal(container, cadfile, componentLayout.GlobalPosition);
+
+        if (string.IsNullOrEmpty(componentLayout.Position))
+        {
+            container.Position = Vector3.Zero;
+        }
+        else
+        {
+            var position = componentLayout.Position.ToVector3();
+            if (LayoutBehaviour.Instance is { IsTableTop: true })
+                position = position * Transform.LocalScale.X + new Vector3(0, Transform.LocalPosition.Y, 0);
+            container.Position = position;
+        }
 
         var instance = meshContainer.AddComponent<ComponentInstance>();
         instance.OriginalRotation = cadfile.AxisRotation;
@@ -123,6 +138,22 @@ public abstract class BaseComponentManager : Component
         AddToRecentFiles(cadfile);
         _components[meshContainer] = componentLayout;
         return true;
+    }
+
+    /// <summary>
+    /// The layout position of a record that gives only a position in the model's own units in the layout's frame:
+    /// scaled to metres, turned by the model's axis rotation (unless the layout's writer already did), taken into
+    /// the registry's space, offset like the fixed assemblies and made relative to the model's root node.
+    /// </summary>
+    private string PositionFromGlobal(Transform container, CADFile cadfile, string globalPosition)
+    {
+        container.LocalPosition = Vector3.Zero;
+        var global = globalPosition.ToVector3() * (ModelBuilder.Instance?.UnitScale ?? 1f);
+        if (LayoutManager.Instance?.LayoutSource != LayoutSourceType.ExtractTopLevelUtility)
+            global = Vector3.Transform(global, cadfile.AxisRotation);
+        var world = Transform.TransformPoint(global) + _sceneryOffset;
+        var child = container.ChildCount > 0 ? container.GetChild(0).Position : container.Position;
+        return (world - child).ToFullString();
     }
 
     /// <summary>Puts the centre of the model's bounds on the container's origin.</summary>
@@ -234,6 +265,32 @@ public abstract class BaseComponentManager : Component
         return id;
     }
 
+    /// <summary>Raised when a component instance starts or stops being tracked by a move.</summary>
+    public event Action<ComponentInstance, bool>? ComponentInstanceIsTrackingStateChanged;
+
+    public void NotifyComponentInstanceIsTrackingStateChanged(ComponentInstance component, bool isTracking) =>
+        ComponentInstanceIsTrackingStateChanged?.Invoke(component, isTracking);
+
+    /// <summary>Records the layout record as the layout file placed it, under its instance id.</summary>
+    public void AddInitialComponentState(int index, LayoutComponent component) => _initialComponentStates[index] = component;
+
+    /// <summary>Forgets the initial state of an id whose component could not be placed.</summary>
+    public void RemoveInitialComponentState(int index) => _initialComponentStates.Remove(index);
+
+    public OrderedDictionary<int, LayoutComponent> GetInitialComponentStates() => _initialComponentStates;
+
+    /// <summary>Empties the records of placed components, stations, files and initial states; the scenery maps stay.</summary>
+    public void Clear()
+    {
+        _instances.Clear();
+        _components.Clear();
+        _stations.Clear();
+        _loadedFiles.Clear();
+        _recentFiles.Clear();
+        _initialComponentStates.Clear();
+        _nextInstanceID = 0;
+    }
+
     /// <summary>Records a part of a scenery model that was made movable on its own.</summary>
     public void AddDisassembledScenery(int sceneryInstance, ComponentInstance component)
     {
@@ -270,6 +327,128 @@ public abstract class BaseComponentManager : Component
     /// <summary>The layout record of the container that carries the component instance of that id, or none.</summary>
     public LayoutComponent? GetLayoutDataById(int instanceId) =>
         _instances.TryGetValue(instanceId, out var component) && component != null ? GetLayoutData(component.SceneObject) : null;
+
+    /// <summary>The first per-node component of the component's, else the scenery's, object tree.</summary>
+    public MeshNodeViewModel? GetMeshNodeForInstance(int instanceId)
+    {
+        if (_instances.TryGetValue(instanceId, out var component) && component != null)
+            return component.SceneObject.GetComponentInChildren<MeshNodeViewModel>(true);
+        if (_sceneryInstances.TryGetValue(instanceId, out var scenery) && scenery != null)
+            return scenery.SceneObject.GetComponentInChildren<MeshNodeViewModel>(true);
+        Log.Warning($"Could not find a component/scenery for instance ID: {instanceId}");
+        return null;
+    }
+
+    /// <summary>The registered id of the object's component instance, else of its scenery assembly, else -1.</summary>
+    public int GetInstanceForSceneObject(SceneObject? sceneObject)
+    {
+        if (sceneObject == null) return -1;
+        foreach (var (id, component) in _instances)
+            if (component != null && component.SceneObject == sceneObject) return id;
+        foreach (var (id, scenery) in _sceneryInstances)
+            if (scenery != null && scenery.SceneObject == sceneObject) return id;
+        return -1;
+    }
+
+    /// <summary>The container whose record is that very record.</summary>
+    public SceneObject? GetSceneObjectForLayoutComponent(LayoutComponent layoutComponent)
+    {
+        foreach (var (container, record) in _components)
+            if (ReferenceEquals(record, layoutComponent)) return container;
+        return null;
+    }
+
+    public List<ComponentInstance> GetComponentInstances() => _instances.Values.Where(c => c != null).ToList();
+
+    /// <summary>The ids of the placed containers that have a layout record, with the records, in placement order.</summary>
+    public IEnumerable<(int Id, LayoutComponent Record, SceneObject Container)> PlacedRecords()
+    {
+        foreach (var (container, record) in _components)
+            if (container != null) yield return (GetInstanceForSceneObject(container), record, container);
+    }
+
+    // Layout write-back.
+
+    /// <summary>
+    /// Writes the current poses into the layout records (in the registry's space, so that a layout moved as a
+    /// whole still compares with the loaded one) and returns them; records without a model id are left out
+    /// unless they are posed figures.
+    /// </summary>
+    public LayoutComponent[] GetUpdatedLayoutComponents()
+    {
+        var result = new List<LayoutComponent>();
+        foreach (var (container, record) in _components)
+        {
+            if (container == null) continue;
+            if (record.GUID == Guid.Empty && record is not LayoutComponentPoseable) continue;
+            var instance = container.GetComponentInChildren<ComponentInstance>(true);
+            int id = GetInstanceForSceneObject(container);
+            record.InstanceID = id;
+            var position = Transform.InverseTransformPoint(container.Transform.Position);
+            var rotation = Quaternion.Inverse(Transform.Rotation) * container.Transform.Rotation;
+            bool write = true;
+            if (_initialComponentStates.TryGetValue(id, out var initial))
+            {
+                record.UniqueOccurrenceID = initial.UniqueOccurrenceID;
+                bool samePlace = Vector3.DistanceSquared(position, initial.Position.ToVector3()) < 1e-10f;
+                bool sameTurn = MathX.Angle(rotation, string.IsNullOrEmpty(initial.Orientation) ? rotation : initial.Rotation()) < 0.01f;
+                if (samePlace && sameTurn)
+                {
+                    record.Status = LayoutComponent.ComponentStatus.Unchanged;
+                    write = false;
+                }
+                else
+                {
+                    record.Status = LayoutComponent.ComponentStatus.Moved;
+                }
+            }
+            else if (record.Status is not (LayoutComponent.ComponentStatus.New or LayoutComponent.ComponentStatus.Moved))
+            {
+                write = false;
+            }
+            if (write)
+            {
+                record.Position = position.ToFullString();
+                record.Orientation = MathX.ToEuler(rotation).ToMatrix();
+                if (PreferenceManager.Instance.SetLayoutGlobalPositions && container.Transform.ChildCount > 0)
+                {
+                    var child = container.Transform.GetChild(0);
+                    var local = Transform.InverseTransformPoint(child.Position - _sceneryOffset);
+                    var original = instance != null ? instance.OriginalRotation : Quaternion.Identity;
+                    local = Vector3.Transform(local, Quaternion.Inverse(original));
+                    float unit = ModelBuilder.Instance?.UnitScale ?? 1f;
+                    record.GlobalPosition = (local / (unit == 0f ? 1f : unit)).ToFullString();
+                }
+            }
+            if (record.Type == LayoutComponent.ComponentType.Scenery && id >= 0 && _disassembledScenery.TryGetValue(id, out var parts) && parts.Count > 0)
+                record.DisassembledSceneryParts = parts.Where(p => p != null).Select(PartRecord).ToList();
+            result.Add(record);
+        }
+        return result.ToArray();
+    }
+
+    private static DisassembledSceneryStruct PartRecord(ComponentInstance part) => new()
+    {
+        Name = part.FullPath(),
+        InstanceID = part.InstanceId,
+        Position = part.Transform.LocalPosition.ToFullString(),
+        Orientation = MathX.ToEuler(part.Transform.LocalRotation).ToMatrix(),
+    };
+
+    /// <summary>The moved parts of the base model; none when no scenery has moved parts at all.</summary>
+    public List<DisassembledSceneryStruct>? GetBaseDisassembledSceneryParts()
+    {
+        if (_disassembledScenery.Values.All(list => list.Count == 0)) return null;
+        return _disassembledScenery.TryGetValue(0, out var parts) ? parts.Where(p => p != null).Select(PartRecord).ToList() : new List<DisassembledSceneryStruct>();
+    }
+
+    public (List<DisassembledSceneryStruct>? BaseParts, LayoutComponent[] Components) GetUpdatedLayout() =>
+        (GetBaseDisassembledSceneryParts(), GetUpdatedLayoutComponents());
+
+    public void SetSaveAsNewComponentStatus()
+    {
+        foreach (var record in _components.Values) record.Status = LayoutComponent.ComponentStatus.New;
+    }
 
     /// <summary>The station object of that name (the empty name is the default station), created on first use.</summary>
     public Transform GetStation(string? stationName)

@@ -63,7 +63,7 @@ public sealed class ComponentLoadManager : Component
     /// <summary>One file read and kept: its records and what it was read from.</summary>
     private sealed record ReadFile(DateTime WriteTime, long Length, bool DoubleSided, AssemblyDefinition Assembly, ObjectDetailManager Details);
 
-    /// <summary>The first manager created, while it exists.</summary>
+    /// <summary>The loader of the newest layout experience, while it exists.</summary>
     public static ComponentLoadManager? Instance => Services.Find<ComponentLoadManager>();
 
     public ComponentBuilder? Builder => _componentBuilder;
@@ -88,11 +88,9 @@ public sealed class ComponentLoadManager : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Services.Register(this);
-            SetStage(LoadStage.Complete);
-        }
+        // The newest layout experience's loader is the one its layout manager reaches.
+        Services.Register(this);
+        SetStage(LoadStage.Complete);
         _componentBuilder = GetComponent<ComponentBuilder>() ?? SceneObject.AddComponent<ComponentBuilder>();
         _cacheManager = FileCacheManager.Instance;
         Enabled = false;

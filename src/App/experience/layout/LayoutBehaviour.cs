@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Numerics;
+using Brimvale.Platform;
+using XR;
+using XR.Experience;
+
+namespace Exp.Layout;
+
+/// <summary>
+/// Carries out the edits on a placed layout: moves a component to a pose, makes a part of a scenery model (or of
+/// the base model) a component of its own, locks and unlocks components and removes them. This first form holds
+/// the operations the layout's build and reset use; deleting with undo and adding components back come with the
+/// layout's undo history.
+/// </summary>
+public sealed class LayoutBehaviour : Component
+{
+    public enum InteractionMode
+    {
+        None = 0, ComponentGrab = 1, ComponentDelete = 2, ComponentLock = 3, SceneryPosition = 4, Reorient = 5, Ungroup = 6,
+        ManipulationBox = 7, ToolEquipped = 8, ComponentGrouping = 9, CopyPaste = 10, ChecklistPin = 11, ChecklistPartNodeSelect = 12,
+        PoseChange = 13,
+    }
+
+    /// <summary>Box of a locked component; scene data.</summary>
+    public Material? boxLockedMaterial;
+    /// <summary>Box of an unlocked component; scene data.</summary>
+    public Material? boxHighlightMaterial;
+
+    private ApplicationManager? _appManager;
+    private ILayoutActionListener? _actionListener;
+    private readonly InteractionMode _activeInteraction = InteractionMode.None;
+    private ComponentManager? _compManager;
+    private bool _hasInitialised;
+
+    public static LayoutBehaviour? Instance => Services.Find<LayoutBehaviour>();
+
+    /// <summary>The layout is shown as a table-top model: the registry scales and lifts the records' positions by its own object.</summary>
+    public bool IsTableTop { get; private set; }
+
+    public InteractionMode ActiveInteraction => _activeInteraction;
+
+    private ComponentManager? Registry => _compManager != null ? _compManager : BaseComponentManager.Instance;
+
+    public void Initialise()
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        Services.Register(this);
+        _appManager = ApplicationManager.Instance;
+        _actionListener = _appManager.LayoutActionListener;
+        IsTableTop = true;
+        _compManager = BaseComponentManager.Instance;
+    }
+
+    protected override void OnDestroy() => Services.Unregister(this);
+
+    /// <summary>Moves the registered component of the id to the local pose; an unknown id changes nothing.</summary>
+    public void ComponentTransform(int instanceId, Vector3 position, Vector3 rotation)
+    {
+        var component = Registry?.GetComponentForInstance(instanceId);
+        if (component != null) component.SetTransform(position, rotation);
+    }
+
+    /// <summary>Makes the part at the path of a scenery model a component of its own, to its end.</summary>
+    public IEnumerator MonitorSceneryComponentAdd(int sceneryInstance, int componentInstance, string meshName) =>
+        SceneryComponentAddAsync(sceneryInstance, componentInstance, meshName, false);
+
+    public IEnumerator SceneryComponentAddAsync(int sceneryInstance, int componentInstance, string meshName, bool awaitProdLayout)
+    {
+        if (awaitProdLayout && LayoutManager.Instance is { IsLoading: true })
+        {
+            Log.Error("SceneryComponentAdd request came in while ProductionLayoutManager is still processing Model loads");
+            while (LayoutManager.Instance is { IsLoading: true }) yield return null;
+        }
+        var registry = Registry;
+        var scenery = registry?.GetSceneryForInstance(sceneryInstance);
+        if (registry == null || scenery == null)
+        {
+            Log.Warning(string.Format("Failed to find scenery ({0}:{1})", sceneryInstance, meshName));
+            yield break;
+        }
+        var part = scenery.GetMeshByName((meshName ?? "").Split('|'));
+        if (part == null)
+        {
+            Log.Warning(string.Format("Failed to find mesh ({0}) in scenery {1}", meshName, scenery.SceneObject.Name));
+            yield break;
+        }
+        var instance = ComponentInstance.EnsureComponentInstance(part.SceneObject, scenery.Transform);
+        instance.SetReferences(componentInstance, Guid.Empty, null);
+        registry.AddDisassembledScenery(sceneryInstance, instance);
+        UndoManager.Instance?.SetTransform(meshName ?? "", part);
+    }
+
+    public void ComponentLocked(int instanceId)
+    {
+        _actionListener?.ComponentLock(instanceId);
+        LockComponent(instanceId);
+        var component = Registry?.GetComponentForInstance(instanceId);
+        if (_activeInteraction == InteractionMode.ComponentLock && component != null && boxLockedMaterial != null)
+            component.ShowBoundingBox(boxLockedMaterial);
+    }
+
+    public void ComponentUnlocked(int instanceId)
+    {
+        _actionListener?.ComponentUnlock(instanceId);
+        UnlockComponent(instanceId);
+        var component = Registry?.GetComponentForInstance(instanceId);
+        if (_activeInteraction == InteractionMode.ComponentLock && component != null && boxHighlightMaterial != null)
+        {
+            component.ShowBoundingBox(boxHighlightMaterial);
+            component.HideBoundingBox();
+        }
+    }
+
+    public void LockComponent(int instanceId) => SetType(instanceId, LayoutComponent.ComponentType.Locked);
+
+    public void UnlockComponent(int instanceId) => SetType(instanceId, LayoutComponent.ComponentType.Movable);
+
+    private void SetType(int instanceId, LayoutComponent.ComponentType type)
+    {
+        var record = Registry?.GetLayoutDataById(instanceId);
+        if (record != null) record.Type = type;
+    }
+
+    /// <summary>Unregisters and destroys a placed component (or a scenery model), and releases its model data.</summary>
+    public void RemoveComponent(int instanceId, bool isComponent)
+    {
+        var registry = Registry;
+        SceneObject? obj = null;
+        if (registry != null)
+        {
+            obj = isComponent
+                ? registry.GetComponentForInstance(instanceId)?.SceneObject
+                : registry.GetSceneryForInstance(instanceId)?.SceneObject;
+        }
+        if (registry != null && obj != null)
+        {
+            registry.Remove(instanceId, obj);
+            obj.SetActive(false);
+            Destroy(obj);
+        }
+        ComponentLoadManager.Instance?.ComponentDeleted(instanceId);
+    }
+
+    /// <summary>The undo history's remove: tells the listener, removes the component and forgets its transform.</summary>
+    public void ComponentDeleted(int instanceId, bool isComponent)
+    {
+        _actionListener?.ComponentRemove(instanceId, isComponent);
+        RemoveComponent(instanceId, isComponent);
+        UndoManager.Instance?.ForgetTransform(instanceId);
+    }
+}
