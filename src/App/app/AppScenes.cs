@@ -112,14 +112,15 @@ public static class AppScenes
     }
 
     /// <summary>
-    /// The layout experience as the hub copies it for each chosen layout: the layout manager and its behaviour, the
-    /// component registry under which the layout's models hang, the component loader with its builder, the
+    /// The layout experience as the hub copies it for each chosen layout: the layout manager, its behaviour and its
+    /// component library (which stands back when one is registered already), the component registry under which the layout's models hang, the component loader with its builder, the
     /// groups, the undo history and the poseable figures.
     /// </summary>
     private static Exp.Layout.LayoutManager BuildLayoutExperienceTemplate(SceneObject template)
     {
         var manager = template.AddComponent<Exp.Layout.LayoutManager>();
         template.AddComponent<Exp.Layout.LayoutBehaviour>();
+        template.AddComponent<Exp.Layout.LibraryManager>();
         SceneObject.Create("Components", template.Transform).AddComponent<Exp.Layout.ComponentManager>();
         var loads = SceneObject.Create("Component Loads", template.Transform);
         loads.AddComponent<Exp.Layout.ComponentBuilder>();

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Numerics;
+using App.Tests.Select;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Exp.Layout;
+using XR;
+using XR.AR;
+using XR.CADLoad;
+using XR.ModelSelect;
+
+namespace App.Tests.ExperienceLayout;
+
+/// <summary>
+/// The layout road against the stand-in: the sample pump is picked with one of its layout experiences, the layout
+/// is built around it in model selection, and every component is registered at its record's pose in the AR scene.
+/// </summary>
+public class LayoutRoadTests
+{
+    private static (ServiceSelectRig Rig, LayoutManager Layout, double Seconds) PickAndPlace(string experienceName)
+    {
+        var rig = new ServiceSelectRig(c => c.AddSamples());
+        Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)), string.Join(", ", rig.ShownNames));
+        var clock = Stopwatch.StartNew();
+        var pump = rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
+        pump.OnSelectModelButtonPressed();
+        var overlay = rig.Panel.Overlay!;
+        var experience = ApplicationManager.Instance.CurrentDisplayCADFile!.Experiences!.Single(e => e.Name == experienceName);
+        overlay.OnAdditionalFileSelected(experience);
+        overlay.OnARFViewerButtonPressed();
+        Assert.True(rig.Run(() => LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || LayoutManager.Instance is { LayoutLoadFailed: true }, 60),
+            "the layout was not built");
+        var layout = LayoutManager.Instance!;
+        Assert.True(layout.HasLayoutLoaded, layout.Error);
+        clock.Stop();
+        return (rig, layout, clock.Elapsed.TotalSeconds);
+    }
+
+    private static void EnterARScene(ServiceSelectRig rig) =>
+        Assert.True(rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30), "the AR scene did not start");
+
+    private static void AssertPlaced(LayoutDocument document, LayoutManager layout, bool inARScene)
+    {
+        Assert.Null(layout.PlacementReport);
+        var registry = BaseComponentManager.Instance!;
+        Assert.True(layout.BaseModel!.IsChildOf(registry.Transform));
+        Assert.NotNull(registry.GetSceneryForInstance(0));
+        for (int i = 0; i < document.Components.Count; i++)
+        {
+            var entry = document.Components[i];
+            int id = entry.InstanceID ?? i + 1;
+            Assert.True(registry.HasInstance(id), entry.Name + " " + id);
+            if (entry.Type == "Scenery")
+            {
+                var scenery = registry.GetSceneryForInstance(id)!;
+                Assert.Equal(entry.Name, scenery.SceneObject.Name);
+                if (!inARScene) Assert.NotNull(AssemblyDictionary.Instance!.GetAssembly(id));
+                continue;
+            }
+            var component = registry.GetComponentForInstance(id)!;
+            var container = component.Transform;
+            Assert.Equal(entry.Name, container.Name);
+            Assert.Equal(entry.Station ?? BaseComponentManager.DEFAULT_STATION, container.Parent!.Name);
+            // at its record's pose in the registry's space, wherever the layout itself now stands
+            var local = registry.Transform.InverseTransformPoint(container.Position);
+            Assert.True(Vector3.Distance(entry.Position!.Value, local) < 1e-3f, $"{entry.Name} {id} at {local}");
+            var turn = Quaternion.Inverse(registry.Transform.Rotation) * container.Rotation;
+            Assert.True(MathX.Angle(MathX.Euler(0, entry.Yaw ?? 0, 0), turn) < 0.05f, entry.Name);
+            Assert.Same(container.SceneObject.GetComponent<ComponentInstance>(), component);
+            if (!inARScene) Assert.NotNull(AssemblyDictionary.Instance!.GetAssembly(id));
+            Assert.Same(container, UndoManager.Instance!.GetTransform(id));
+            Assert.True(container.GetComponentsInChildren<MeshRenderer>(true).Count > 0);
+            Assert.Equal(LayoutComponent.ComponentStatus.Unchanged, registry.GetLayoutDataById(id)!.Status);
+        }
+        if (!inARScene) return;
+        // the layout's models went along into the AR scene as the display model
+        Assert.True(registry.Transform.IsChildOf(ARFModelManager.Instance!.DisplayModel!.Transform));
+    }
+
+    [Fact]
+    public void The_factory_layout_is_built_around_the_picked_pump_and_carried_into_the_AR_scene()
+    {
+        var (rig, layout, seconds) = PickAndPlace(SampleLayouts.FACTORY_LAYOUT_NAME);
+        using (rig)
+        {
+            AssertPlaced(SampleLayouts.FactoryLayout(), layout, false);
+            EnterARScene(rig);
+            AssertPlaced(SampleLayouts.FactoryLayout(), layout, true);
+            var registry = BaseComponentManager.Instance!;
+            // ten records of six files, with the base model seven files in use; the shared files were read once
+            Assert.Equal(6, ComponentLoadManager.Instance!.FilesRead);
+            Assert.Equal(7 - 3, registry.LoadedFiles.Length); // the two scenery models and the pump are fixed assemblies
+            Assert.Equal(3, registry.GetLoadedFileCount(registry.LoadedFiles.First(f => f.Id == SampleLayouts.Conveyor.Id)));
+            Assert.Equal(10, registry.GetInitialComponentStates().Count);
+            Console.WriteLine($"factory layout, from the pick to the placed layout: {seconds:F2} s");
+        }
+    }
+
+    [Fact]
+    public void The_design_review_is_built_around_the_picked_pump()
+    {
+        var (rig, layout, seconds) = PickAndPlace(SampleLayouts.DESIGN_REVIEW_NAME);
+        using (rig)
+        {
+            Assert.True(layout.IsDesignReview);
+            AssertPlaced(SampleLayouts.DesignReview(), layout, false);
+            EnterARScene(rig);
+            AssertPlaced(SampleLayouts.DesignReview(), layout, true);
+            Console.WriteLine($"design review, from the pick to the placed layout: {seconds:F2} s");
+        }
+    }
+}
