@@ -203,7 +203,8 @@ public sealed class LayoutManager : Component
 
     private LayoutBehaviour Behaviour => _layoutBehaviour != null ? _layoutBehaviour : (_layoutBehaviour = SceneObject.AddComponent<LayoutBehaviour>());
 
-    private LibraryManager? Library => _libraryManager != null ? _libraryManager : LibraryManager.Instance;
+    // The registered library: the experience's own one stands back when one was registered before it.
+    private LibraryManager? Library => LibraryManager.Instance ?? (_libraryManager != null && !_libraryManager.IsDestroyed ? _libraryManager : null);
 
     /// <summary>
     /// The base model gets a root of its own, turned as it stands, and is registered as the fixed assembly of id 0;
@@ -283,10 +284,18 @@ public sealed class LayoutManager : Component
             var loads = ComponentLoadManager.Instance;
             loads?.Initialise();
             var registry = BaseComponentManager.Instance;
+            var usedIds = new HashSet<int> { 0 };
             for (int i = 0; i < components.Length; i++)
             {
                 var record = components[i];
                 int id = record.InstanceID != 0 ? record.InstanceID : i + 1;
+                if (!usedIds.Add(id) || registry?.HasInstance(id) == true)
+                {
+                    // Two records of one id: the first keeps it, and the later one is not loaded at all.
+                    Log.Error($"Invalid component instance ID {id} already used by an earlier component of the layout!");
+                    _placementProblems.Add((record.Name ?? "(no name)") + $": the instance id {id} is used by another component.");
+                    continue;
+                }
                 CADFile? file = null;
                 if (record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin })
                 {
