@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Brimvale.KrsStandIn;
 using Brimvale.Platform;
 
@@ -50,9 +51,17 @@ public static class Program
         try
         {
             using var host = new DesktopHost(options);
+            // kill, a window manager or a service manager ask the viewer to end: it closes as its window would
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn(host));
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOn(host));
             using var listener = socketPath == null ? null : LinkListener.Start(socketPath, host.Engine.Links.Activate);
             AppStartup.Start(host.Engine, args, standIn?.BaseAddress);
             host.Run();
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
         }
         finally
         {
@@ -60,6 +69,12 @@ public static class Program
         }
         return 0;
     }
+
+    private static Action<PosixSignalContext> QuitOn(DesktopHost host) => context =>
+    {
+        context.Cancel = true;
+        host.RequestQuitFromAnyThread();
+    };
 
     /// <summary>Registers this program as the desktop's handler of the viewer's links ("--register-url-handler").</summary>
     private static int RegisterUrlHandler()

@@ -22,7 +22,9 @@ internal static class StartupSceneBuilder
     public static void Build(Scene scene)
     {
         var services = AppScenes.BuildSceneServices();
-        services.AddComponent<InputManager>();
+        var input = services.AddComponent<InputManager>();
+        // at a desktop an ordinary mouse click, pressed and released in about a tenth to a quarter of a second, is a tap
+        if (!Engine.Current.IsHeadless) input._maxTapTime = InputManager.MOUSE_CLICK_TAP_TIME;
         var navigation = services.AddComponent<UINavigationManager>();
         var canvas = UIKit.Canvas("Startup Canvas");
         canvas.SceneObject.SetActive(false);

@@ -51,6 +51,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new NoDisplayException(NoDisplayException.NO_DISPLAY_MESSAGE);
         _options = options;
         DataFolder = options.DataFolder ?? AppInfo.DefaultDataFolder("BrimvaleXR");
         Directory.CreateDirectory(DataFolder);
@@ -70,6 +73,12 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Engine.Dispose();
+            Log.OpenFile(null);
+            throw new NoDisplayException(NoDisplayException.NO_WINDOW_MESSAGE);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Backend = new RaylibBackend();
@@ -77,6 +86,11 @@ public sealed class DesktopHost : IDisposable
         Input.InputSystem.Install(Engine, new RaylibDeviceFeed());
         ReadDisplay();
     }
+
+    private bool _quitAsked;
+
+    /// <summary>Asks the window to close after the frame that runs; safe from any thread (a signal handler, say).</summary>
+    public void RequestQuitFromAnyThread() => Volatile.Write(ref _quitAsked, true);
 
     private void ReadDisplay()
     {
@@ -99,7 +113,7 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         while (!Engine.QuitRequested)
         {
-            if (Raylib.WindowShouldClose()) { Engine.RequestQuit(); break; }
+            if (Raylib.WindowShouldClose() || Volatile.Read(ref _quitAsked)) { Engine.RequestQuit(); break; }
             if (Raylib.IsWindowResized()) ReadDisplay();
             double now = Engine.Clock.Seconds;
             double dt = Math.Clamp(now - last, 0, 0.25);
@@ -135,4 +149,16 @@ public sealed class DesktopHost : IDisposable
         Raylib.CloseWindow();
         Log.OpenFile(null);
     }
+}
+
+/// <summary>The desktop has no display to open a window on, or the window could not be opened.</summary>
+public sealed class NoDisplayException : Exception
+{
+    public const string NO_DISPLAY_MESSAGE =
+        "The viewer needs a graphical display with OpenGL, and none was found (DISPLAY and WAYLAND_DISPLAY are not set). " +
+        "Start it from a desktop session, or under a virtual display: xvfb-run -a dotnet run --project src/Launcher -- --with-standin";
+    public const string NO_WINDOW_MESSAGE =
+        "The viewer could not open its window: the display gave no OpenGL context. Check that the display runs and offers OpenGL.";
+
+    public NoDisplayException(string message) : base(message) { }
 }

@@ -17,6 +17,8 @@ public sealed class InputManager : Component
     public static InputManager? Instance => Services.Find<InputManager>();
 
     public float _maxTapTime = 0.1f;
+    /// <summary>The tap time the desktop scenes set: a mouse click lasts longer than a finger's tap.</summary>
+    public const float MOUSE_CLICK_TAP_TIME = 0.3f;
     public float _maxTapDriftInCm = 0.5f;
     public bool _touchSimulationEnabled;
     private EventSystem? _eventSystem;

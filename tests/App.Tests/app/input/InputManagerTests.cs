@@ -75,6 +75,22 @@ public sealed class InputManagerTests : IDisposable
         Assert.Equal(tap ? 1 : 0, _taps.Count);
     }
 
+    [Theory]
+    [InlineData(0.12, true)]    // an ordinary mouse click
+    [InlineData(0.25, true)]
+    [InlineData(0.3, false)]    // held for the click tap time: no tap
+    [InlineData(0.6, false)]
+    public void With_the_desktop_tap_time_an_ordinary_click_is_a_tap(double seconds, bool tap)
+    {
+        _input._maxTapTime = InputManager.MOUSE_CLICK_TAP_TIME;
+        Fingers.Down(0, new Vector2(500, 500));
+        _host.Step(0.0);
+        _host.Step(seconds);
+        Fingers.Up(0);
+        _host.Step(0.0);
+        Assert.Equal(tap ? 1 : 0, _taps.Count);
+    }
+
     [Fact]
     public void A_possible_tap_does_not_pan_until_the_tap_time_has_passed()
     {

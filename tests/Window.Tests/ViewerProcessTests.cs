@@ -1,0 +1,70 @@
+using System.Diagnostics;
+
+namespace Brimvale.WindowTests;
+
+/// <summary>The viewer as a process of its own: it says when there is no display, and ends cleanly when asked to by a signal.</summary>
+public class ViewerProcessTests
+{
+    private static Process Start(bool withDisplay, string data, params string[] args)
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path)
+            ? path
+            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(typeof(XR.Program).Assembly.Location);
+        foreach (var arg in args.Concat(new[] { "--data", data })) info.ArgumentList.Add(arg);
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        return Process.Start(info) ?? throw new InvalidOperationException("The viewer did not start.");
+    }
+
+    private static string TempData() => Path.Combine(Path.GetTempPath(), "brimvale-process-" + Guid.NewGuid().ToString("N")[..8]);
+
+    [Fact]
+    public void Without_a_display_the_viewer_says_it_needs_one_and_ends_with_an_error()
+    {
+        string data = TempData();
+        try
+        {
+            using var viewer = Start(withDisplay: false, data, "--frames", "5");
+            Assert.True(viewer.WaitForExit(60_000), "the viewer did not end");
+            string errors = viewer.StandardError.ReadToEnd();
+            Assert.Equal(1, viewer.ExitCode);
+            Assert.Contains("needs a graphical display", errors);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [WindowFact]
+    public void A_termination_signal_ends_the_viewer_and_its_stand_in_cleanly()
+    {
+        string data = TempData();
+        try
+        {
+            using var viewer = Start(withDisplay: true, data, "--with-standin", "--standin-port", "0");
+            // the stand-in says where it listens once it runs; the window opens right after
+            string? line;
+            do line = viewer.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("KRS stand-in service at", StringComparison.Ordinal));
+            Assert.NotNull(line);
+            var drain = viewer.StandardOutput.ReadToEndAsync();
+            Thread.Sleep(3000);
+            Assert.False(viewer.HasExited, "the viewer ended by itself");
+            using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", viewer.Id.ToString() }, UseShellExecute = false }))
+                kill!.WaitForExit();
+            Assert.True(viewer.WaitForExit(20_000), "the viewer went on after SIGTERM");
+            Assert.Equal(0, viewer.ExitCode);
+            _ = drain.Result;
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
