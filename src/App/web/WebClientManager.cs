@@ -236,9 +236,9 @@ public sealed partial class WebClientManager
         }
         catch (Exception ex)
         {
+            if (error.Length == 0) error = SignInFailureReason(ex);
             (ex as NetRequestException)?.Response?.Dispose();
             Log.Warning("Exception: " + ex);
-            if (error.Length == 0) error = "Exception: " + ex.Message;
         }
 
         if (JarHoldsCookie())
@@ -253,6 +253,22 @@ public sealed partial class WebClientManager
         }
         return new SignInResult(false, error);
     }
+
+    /// <summary>
+    /// Why a sign-in failed, in words a user can act on: a refused email address or password, a service that could
+    /// not be reached or did not answer in time, or one that answered with an error; any other failure's own text.
+    /// </summary>
+    internal static string SignInFailureReason(Exception ex) => ex switch
+    {
+        NetRequestException { Kind: NetFailureKind.ProtocolError, Response: { } answer } when (int)answer.StatusCode is 401 or 403 =>
+            "The email address or the password is not right.",
+        NetRequestException { Kind: NetFailureKind.ProtocolError, Response: { } answer } => string.Format(CultureInfo.InvariantCulture,
+            "The web service could not sign you in just now ({0} {1}). Please try again later.", (int)answer.StatusCode, answer.StatusDescription),
+        NetRequestException { Kind: NetFailureKind.ConnectFailure or NetFailureKind.NameResolutionFailure } =>
+            "The web service could not be reached. Check its address and the network connection.",
+        NetRequestException { Kind: NetFailureKind.Timeout } => "The web service did not answer in time. Please try again later.",
+        _ => ex.Message,
+    };
 
     /// <summary>
     /// Adds the answer's Set-Cookie values to the jar one header value at a time; the jar's own parser handles

@@ -77,7 +77,7 @@ public class ConnectionSignInTests
         Assert.Equal(new[]
         {
             "SignInState(SigningIn)",
-            "SignInState(SignInFailed):Exception: The remote server returned an error: (401) Unauthorized.",
+            "SignInState(SignInFailed):The email address or the password is not right.",
         }, rig.Events);
         Assert.Equal("False", rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_AUTO_SIGN_IN));
         Assert.False(WebClientManager.Instance!.IsSignedIn);

@@ -229,12 +229,12 @@ public sealed class WebClientTests
 
     public static TheoryData<string, Fault?, string, string> FailedSignIns => new()
     {
-        { "wrong password", null, "wrong", "Exception: The remote server returned an error: (401) Unauthorized." },
+        { "wrong password", null, "wrong", "The email address or the password is not right." },
         { "answered without a cookie", new Fault { Headers = { ["Set-Cookie"] = "" } }, StandIn.PASSWORD, "" },
         { "answered without a body", new Fault { Body = "", OmitLength = true }, StandIn.PASSWORD, "Call failed with OK. Please try again later." },
         { "answered with an empty body", new Fault { Body = "" }, StandIn.PASSWORD, "Call failed with OK. Please try again later." },
         { "a cookie for another domain", new Fault { Headers = { ["Set-Cookie"] = "s=1; domain=elsewhere.example" } }, StandIn.PASSWORD, "Bad cookie: " },
-        { "an error status", new Fault { Status = 503, Reason = "Maintenance" }, StandIn.PASSWORD, "Exception: The remote server returned an error: (503) Maintenance." },
+        { "an error status", new Fault { Status = 503, Reason = "Maintenance" }, StandIn.PASSWORD, "The web service could not sign you in just now (503 Maintenance). Please try again later." },
     };
 
     [Theory]
@@ -257,6 +257,16 @@ public sealed class WebClientTests
         client.GenericStringMethod("ClientApp/ServerSoftware", out _);
         Assert.Null(standIn.Requests[^1].SessionUser);
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(StandIn.PASSWORD, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASignInToAServiceThatIsNotThereSaysItCouldNotBeReached()
+    {
+        using var host = new HeadlessHost();
+        WebClientManager.Create(StandIn.ClosedAddress());
+        var result = SignIn(host, WebClientManager.Instance!);
+        Assert.False(result.Success);
+        Assert.Equal("The web service could not be reached. Check its address and the network connection.", result.Error);
     }
 
     [Fact]
