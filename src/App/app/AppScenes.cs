@@ -147,7 +147,8 @@ public static class AppScenes
         backRect.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(80, -80), new Vector2(110, 110));
 
         var buttonColour = new Color(1f, 1f, 1f, 0.85f);
-        KeyHelpOverlay.Build(canvas.Transform, safe, new Vector2(80, -210), buttonColour);
+        // below the back button, clear of the tracking banner beside it
+        KeyHelpOverlay.Build(canvas.Transform, safe, new Vector2(80, -340), buttonColour);
         var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
         var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
         var screenshot = CornerButton("Screenshot Button", safe, "\u25A1", new Vector2(1, 1), new Vector2(-340, -80), buttonColour);

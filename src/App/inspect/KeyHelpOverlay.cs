@@ -35,7 +35,7 @@ public sealed class KeyHelpOverlay : Component
         if (_card != null) _card.SetActive(shown);
     }
 
-    /// <summary>Builds the button in the safe area's top-left corner below the back button, and the card in the middle of the screen.</summary>
+    /// <summary>Builds the button in the safe area's top-left corner, and the card in the middle of the screen.</summary>
     internal static KeyHelpOverlay Build(Transform canvas, RectTransform safe, Vector2 buttonPosition, Color buttonColour)
     {
         var button = UIFactory.CreateButton("Key Help Button", safe, "?", new Vector2(110, 110), buttonPosition, buttonColour, 56);
