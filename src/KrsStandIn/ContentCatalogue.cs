@@ -113,6 +113,11 @@ public sealed class ContentCatalogue
                 Id = SampleExperiences.PumpGroupsId, Name = SampleExperiences.PUMP_GROUPS_NAME, Type = SampleExperiences.PUMP_GROUPS_TYPE,
                 Description = "The pump's parts in groups to see through.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_GROUPS_FILE, ModifiedDate = SampleDate,
             });
+            pump.Experiences.Add(new CatalogueExperience
+            {
+                Id = SampleExperiences.PumpAnimationId, Name = SampleExperiences.PUMP_ANIMATION_NAME, Type = SampleExperiences.PUMP_ANIMATION_TYPE,
+                Description = "The coupling guard taken off.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_ANIMATION_FILE, ModifiedDate = SampleDate,
+            });
         }
         return added;
     }

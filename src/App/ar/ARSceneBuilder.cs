@@ -30,7 +30,9 @@ internal static class ARSceneBuilder
         services.AddComponent<LayersManager>();
         services.AddComponent<Pelorin.Input.InputManager>();
         // the experience players of the AR scene; their modes start them when the models are ready
-        new SceneObject("Experience Players").AddComponent<Pelorin.Groups.GroupsManager>();
+        var players = new SceneObject("Experience Players");
+        players.AddComponent<Pelorin.Groups.GroupsManager>();
+        players.AddComponent<Pelorin.Animation.AnimationPlaybackManager>();
         // The desktop look-and-move control waits here for a body and camera to drive; until it is given them it stays idle.
         services.AddComponent<Pelorin.Input.DesktopMouseLook>();
 

@@ -27,6 +27,7 @@ internal static class ARScreenToolbarBuilder
         (typeof(InteractionColourOverride), "Colour", "Colour"),
         (typeof(InteractionOcclusionEdit), "See Through", "See-Through"),
         (typeof(InteractionTapToHide), "Hide", "Hide"),
+        (typeof(Pelorin.Animation.InteractionAnimation), "Animation", "Animation"),
         (typeof(Pelorin.Groups.InteractionGroups), "Groups", "Groups"),
     };
 
@@ -61,13 +62,22 @@ internal static class ARScreenToolbarBuilder
         var picker = MaterialModePanels.BuildPicker(canvas);
         foreach (var (type, name, displayName) in Modes)
         {
-            float? height = type == typeof(Pelorin.Groups.InteractionGroups) ? Pelorin.Groups.GroupsPanelBuilder.PANEL_HEIGHT : MaterialModePanels.PanelHeight(type);
+            float? height = type == typeof(Pelorin.Groups.InteractionGroups) ? Pelorin.Groups.GroupsPanelBuilder.PANEL_HEIGHT
+                : type == typeof(Pelorin.Animation.InteractionAnimation) ? Pelorin.Animation.AnimationPanelBuilder.PANEL_HEIGHT
+                : MaterialModePanels.PanelHeight(type);
             var size = new Vector2(700, height ?? 110);
             var panel = UIFactory.CreateImage(name, container, size, PanelColour);
             ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0),
                 new Vector2(0, TOOLBAR_HEIGHT + 20), size);
             panel.SceneObject.AddComponent<CanvasGroup>();
             var mode = (InteractionMode)panel.SceneObject.AddComponent(type);
+            if (mode is Pelorin.Animation.InteractionAnimation animation)
+            {
+                mode._modeDisplayName = displayName;
+                Pelorin.Animation.AnimationPanelBuilder.Build(panel, animation, displayName);
+                panel.SceneObject.SetActive(false);
+                continue;
+            }
             if (mode is Pelorin.Groups.InteractionGroups groups)
             {
                 mode._modeDisplayName = displayName;

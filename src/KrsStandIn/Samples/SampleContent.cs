@@ -82,6 +82,9 @@ public static class SampleContent
     private const string PAINTED_GREY = "Painted Grey";
     private const string BRASS = "Nameplate Brass";
 
+    /// <summary>The pump's shaft height above the floor.</summary>
+    public const float PUMP_AXIS_MILLIMETRES = 420f;
+
     public static ModelDocument BuildPump()
     {
         var p = new StructureBuilder("PUMP-UNIT-250", version: 3, units: 1f);
@@ -96,7 +99,7 @@ public static class SampleContent
         d.AddMaterial(PAINTED_GREY, new MaterialRecord { Diffuse = new(0.45f, 0.47f, 0.5f), Shininess = 8 });
         d.AddMaterial(BRASS, new MaterialRecord { Diffuse = new(0.85f, 0.7f, 0.3f), Emission = new(0.1f, 0.08f, 0.02f), Shininess = 30 });
 
-        const float AXIS = 420f; // shaft height above the floor
+        const float AXIS = PUMP_AXIS_MILLIMETRES;
         var alongX = Place.YToX;
 
         // Fasteners, each a bolt, a washer and a nut; bolt axis along +y, head resting at y = 0.

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Brimvale.KrsStandIn.Samples;
 
-/// <summary>The experience packages of the sample pump that its players read: its part groups.</summary>
+/// <summary>The experience packages of the sample pump that its players read: its part groups and an animation.</summary>
 public static class SampleExperiences
 {
     public static readonly Guid PumpGroupsId = new("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f601");
@@ -35,6 +35,34 @@ public static class SampleExperiences
         </Groups>
         """;
 
+    public static readonly Guid PumpAnimationId = new("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f602");
+    public const string PUMP_ANIMATION_NAME = "Guard Removal";
+    public const string PUMP_ANIMATION_TYPE = "Animation";
+    public const string PUMP_ANIMATION_FILE = "pump-guard-removal.exp";
+    public const int GUARD_FRAMES = 24;
+
+    /// <summary>
+    /// The coupling guard lifted 300 mm off the pump in one second of absolute frames; a second frameset lifts it
+    /// and slides it 400 mm to the side.
+    /// </summary>
+    public static string PumpAnimationXml(float axisMillimetres)
+    {
+        var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<Framesets count=\"2\" type=\"absolute\">\n");
+        foreach (var (name, slide) in new[] { ("Lift Guard", 0f), ("Lift And Slide Guard", 400f) })
+        {
+            sb.Append($"  <Frameset name=\"{name}\" frame_count=\"{GUARD_FRAMES}\" num_instances=\"1\">\n    <Instance Name=\"COUPLING-GUARD_1\">\n");
+            for (int i = 0; i < GUARD_FRAMES; i++)
+            {
+                float t = i / (float)(GUARD_FRAMES - 1);
+                string x = (-40 + slide * t).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+                string y = (axisMillimetres + 300 * t).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+                sb.Append($"      <Frame num=\"{i}\" location=\"1 0 0 0 1 0 0 0 1 {x} {y} 0\" />\n");
+            }
+            sb.Append("    </Instance>\n  </Frameset>\n");
+        }
+        return sb.Append("</Framesets>\n").ToString();
+    }
+
     /// <summary>A package of named text entries.</summary>
     public static byte[] Package(params (string Name, string Text)[] entries)
     {
@@ -53,5 +81,6 @@ public static class SampleExperiences
     {
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, PUMP_GROUPS_FILE), Package(("Groups.xml", PUMP_GROUPS_XML)));
+        File.WriteAllBytes(Path.Combine(folder, PUMP_ANIMATION_FILE), Package(("animation.xml", PumpAnimationXml(SampleContent.PUMP_AXIS_MILLIMETRES))));
     }
 }

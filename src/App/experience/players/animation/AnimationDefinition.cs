@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+using XR;
+using XR.CADLoad;
+using XR.External;
+
+namespace RW_Animation;
+
+/// <summary>The animation file "animation.xml": framesets of recorded frames of named parts.</summary>
+[XmlRoot("Framesets")]
+public sealed class AnimationDefinition
+{
+    [XmlAttribute("count")] public int FramesetCount { get; set; }
+    [XmlAttribute("type")] public string? FramesetType { get; set; }
+    [XmlElement("Frameset")] public List<AnimationFrameset> AnimationFramesets { get; set; } = new();
+
+    [XmlIgnore] public int SelectedFrameset { get; set; }
+    [XmlIgnore] public Vector3 modelBuilderDefaultScale = new(0.001f);
+
+    /// <summary>"absolute" in any letter case; any other type, or none, means relative frames.</summary>
+    [XmlIgnore] public bool IsAbsolute => string.Equals(FramesetType, "absolute", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The framesets that are offered: the first "count" of the file (fewer when the file has fewer).</summary>
+    [XmlIgnore] public IReadOnlyList<AnimationFrameset> OfferedFramesets => AnimationFramesets.Take(Math.Clamp(FramesetCount, 0, AnimationFramesets.Count)).ToList();
+
+    public void SetupAnimations(Transform modelToAnimate)
+    {
+        foreach (var frameset in OfferedFramesets)
+        {
+            Log.Info("Setting Up " + frameset.AnimationNodes.Count + " Animated Nodes");
+            foreach (var node in frameset.AnimationNodes) node.EstablishAnimation(modelToAnimate);
+        }
+    }
+
+    public string[] GetFramesetNames() => OfferedFramesets.Select(f => f.Name ?? "").ToArray();
+
+    private AnimationFrameset? Selected => SelectedFrameset >= 0 && SelectedFrameset < AnimationFramesets.Count ? AnimationFramesets[SelectedFrameset] : null;
+
+    public bool SelectFrameset(Transform? model, Transform? modelParent, int index)
+    {
+        var bracket = Bracket.Pre(model, modelParent, modelBuilderDefaultScale);
+        foreach (var node in Selected?.AnimationNodes ?? new List<AnimatedNode>()) node.ResetNode();
+        bracket.Post();
+        SelectedFrameset = index;
+        PlayFrameset(model, modelParent, Selected?.LastPlayedFrame ?? 0);
+        return true;
+    }
+
+    /// <summary>Shows a frame of the selected frameset in the model's own coordinates; whether it is the last frame.</summary>
+    public bool PlayFrameset(Transform? model, Transform? modelParent, int frame)
+    {
+        var frameset = Selected;
+        if (frameset == null) return true;
+        var bracket = Bracket.Pre(model, modelParent, modelBuilderDefaultScale);
+        frameset.PlayAnimation(frame, IsAbsolute);
+        bracket.Post();
+        return frame >= frameset.FrameCount - 1;
+    }
+
+    public int GetFramesetFrameNumber() => Selected?.LastPlayedFrame ?? 0;
+
+    /// <summary>
+    /// Frames are evaluated with the model and its parent at rest: the parent detached at the model builder's scale,
+    /// the model at the origin; both get their places back afterwards.
+    /// </summary>
+    private readonly struct Bracket
+    {
+        private readonly Transform? _model, _parent, _grandparent;
+        private readonly (Vector3 P, Vector3 R, Vector3 S) _modelPose, _parentPose;
+
+        private Bracket(Transform? model, Transform? parent)
+        {
+            _model = model;
+            _parent = parent;
+            _grandparent = parent?.Parent;
+            _modelPose = model == null ? default : (model.LocalPosition, model.LocalEulerAngles, model.LocalScale);
+            _parentPose = parent == null ? default : (parent.LocalPosition, parent.LocalEulerAngles, parent.LocalScale);
+        }
+
+        public static Bracket Pre(Transform? model, Transform? parent, Vector3 builderScale)
+        {
+            var b = new Bracket(model, parent);
+            if (parent != null)
+            {
+                parent.SetParent(null, true);
+                parent.LocalPosition = Vector3.Zero;
+                parent.LocalEulerAngles = Vector3.Zero;
+                parent.LocalScale = builderScale;
+            }
+            if (model != null)
+            {
+                model.LocalPosition = Vector3.Zero;
+                model.LocalEulerAngles = Vector3.Zero;
+                model.LocalScale = Vector3.One;
+            }
+            return b;
+        }
+
+        public void Post()
+        {
+            if (_parent != null)
+            {
+                _parent.SetParent(_grandparent, false);
+                (_parent.LocalPosition, _parent.LocalEulerAngles, _parent.LocalScale) = _parentPose;
+            }
+            if (_model != null) (_model.LocalPosition, _model.LocalEulerAngles, _model.LocalScale) = _modelPose;
+        }
+    }
+}
+
+/// <summary>One alternative animation: its frames of its animated parts.</summary>
+public sealed class AnimationFrameset
+{
+    [XmlAttribute("name")] public string? Name { get; set; }
+    [XmlAttribute("frame_count")] public int FrameCount { get; set; }
+    [XmlAttribute("num_instances")] public int InstancesCount { get; set; }
+    [XmlElement("Instance")] public List<AnimatedNode> AnimationNodes { get; set; } = new();
+
+    [XmlIgnore] public int LastPlayedFrame { get; set; }
+
+    public void PlayAnimation(int frame, bool absolute)
+    {
+        LastPlayedFrame = frame;
+        foreach (var node in AnimationNodes) node.EvaluateCurve(frame, absolute);
+    }
+}
+
+/// <summary>The pose of one part at one frame: Euler angles (degrees) and position.</summary>
+public readonly record struct FrameData(Vector3 eulerAngles, Vector3 position);
+
+/// <summary>An animated part: found by name in the model; inert (never moved) when it is not there.</summary>
+public sealed class AnimatedNode
+{
+    [XmlAttribute("Name")] public string? NodeName { get; set; }
+    [XmlElement("Frame")] public List<AnimationFrame> AnimationFrames { get; set; } = new();
+
+    [XmlIgnore] public Transform? node;
+    [XmlIgnore] public Vector3 ResetPositionValue, ResetRotationValue, ResetScaleValue;
+    [XmlIgnore] public Dictionary<int, FrameData> FrameDataDictionary { get; } = new();
+
+    public void EstablishAnimation(Transform modelToAnimate)
+    {
+        if (node != null) return;
+        Log.Info("Looking for Node: " + NodeName);
+        node = NodeName == "NULL"
+            ? AssemblyManager.Instance.Root
+            : Helpers.FindObject(modelToAnimate.SceneObject, NodeName ?? "")?.Transform;
+        if (node == null) return;
+        Log.Info("Found Node " + NodeName + " Node Instance");
+        ResetPositionValue = node.LocalPosition;
+        ResetRotationValue = node.LocalEulerAngles;
+        ResetScaleValue = node.LocalScale;
+        for (int i = 0; i < AnimationFrames.Count; i++)
+        {
+            var l = AnimationFrames[i].Values();
+            if (l == null) continue;
+            var e = Angles(l);
+            FrameDataDictionary[i] = new FrameData(new Vector3(-e.X, -e.Y, e.Z), new Vector3(l[9], l[10], l[11]) / 1000f);
+        }
+    }
+
+    /// <summary>The frame's rotation from its y and z axes (in the file's right-handed frame), as Euler angles in [0, 360).</summary>
+    private static Vector3 Angles(float[] l)
+    {
+        var forward = new Vector3(-l[6], -l[7], l[8]);
+        var up = new Vector3(l[3], l[4], -l[5]);
+        return MathX.ToEuler(MathX.LookRotation(forward, up));
+    }
+
+    public void EvaluateCurve(int frame, bool absolute)
+    {
+        if (node == null) return;
+        if (absolute)
+        {
+            if (!FrameDataDictionary.TryGetValue(frame, out var data)) return;
+            node.Position = data.position;
+            node.EulerAngles = data.eulerAngles;
+            return;
+        }
+        if (frame < 0 || frame >= AnimationFrames.Count || AnimationFrames[frame].Values() is not { } l) return;
+        var e = Angles(l);
+        node.LocalEulerAngles = new Vector3(e.Y, e.X, e.Z);
+        node.LocalPosition = new Vector3(l[9] / 1000f, l[10] / 1000f, -l[11] / 1000f);
+    }
+
+    public void ResetNode()
+    {
+        if (node == null) return;
+        node.LocalPosition = ResetPositionValue;
+        node.LocalEulerAngles = ResetRotationValue;
+        node.LocalScale = ResetScaleValue;
+    }
+}
+
+/// <summary>One recorded frame: a 3 × 4 transform of twelve numbers.</summary>
+public sealed class AnimationFrame
+{
+    [XmlAttribute("num")] public int FrameNumber { get; set; }
+    [XmlAttribute("location")] public string? Location { get; set; }
+
+    /// <summary>The twelve numbers, read in the invariant culture; none when there are fewer or one does not read.</summary>
+    public float[]? Values()
+    {
+        var parts = (Location ?? "").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 12) return null;
+        var values = new float[12];
+        for (int i = 0; i < 12; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i])) return null;
+        return values;
+    }
+}
+
+/// <summary>Reads "animation.xml" out of an experience package with the system's safe XML reading.</summary>
+public sealed class LoadAnimationFile : IExperienceFileLoader
+{
+    public const string ENTRY_NAME = "animation.xml";
+
+    public AnimationDefinition? AnimationDefinition { get; private set; }
+
+    public bool LoadFromZip(string zipFile, ref string error)
+    {
+        error = "";
+        AnimationDefinition = null;
+        try
+        {
+            using var stream = ZipUtilities.GetZipFile(zipFile, ENTRY_NAME) ?? throw new InvalidDataException("The package holds no " + ENTRY_NAME + ".");
+            AnimationDefinition = ContentXml.Read<AnimationDefinition>(stream, out var xmlError) ?? throw new InvalidDataException(xmlError);
+        }
+        catch (Exception ex)
+        {
+            error = "Failed to process the animation data:\n" + ex.Message;
+            AnimationDefinition = null;
+            return false;
+        }
+        return AnimationDefinition != null;
+    }
+}
