@@ -13,6 +13,7 @@ public static class Program
         ["raycast-bvh"] = RaycastBvhBenchmark.Run,
         ["image-tracker"] = ImageTrackerBenchmark.Run,
         ["outline-rig"] = OutlineRigBenchmark.Run,
+        ["product-structure"] = ProductStructureBenchmark.Run,
     };
 
     public static int Main(string[] args)

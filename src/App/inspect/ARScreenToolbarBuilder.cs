@@ -85,10 +85,10 @@ internal static class ARScreenToolbarBuilder
                 panel.SceneObject.SetActive(false);
                 continue;
             }
-            if (mode is InteractionMeasurement measurement) MeasurementSceneBuilder.BuildPanel((RectTransform)panel.Transform, measurement);
-            else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             mode._modeDisplayName = displayName;
-            if (height != null) MaterialModePanels.Build(panel, mode, displayName, picker);
+            if (mode is InteractionMeasurement measurement) MeasurementSceneBuilder.BuildPanel((RectTransform)panel.Transform, measurement);
+            else if (mode is InteractionModelInfo info) ProductStructurePanelBuilder.Build(panel, info, picker, container, TOOLBAR_HEIGHT + 20 + size.Y + 10);
+            else if (height != null) MaterialModePanels.Build(panel, mode, displayName, picker);
             else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             panel.SceneObject.SetActive(false);
         }

@@ -1,0 +1,318 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using PelorinXR.ColourPicker;
+using XR.CADLoad;
+using XR.Web;
+
+namespace XR.Inspect;
+
+/// <summary>
+/// The product-structure tree of one loaded model: an indented list of its nodes that expands and collapses,
+/// searches by name, hides and shows parts and switches their outlines. The list holds the nodes in view order;
+/// only the rows that fit the viewport (and a small margin) exist, and they are moved and given new nodes as the
+/// list scrolls, so a tree of any size costs the same number of rows.
+/// </summary>
+public sealed class ProductStructureOverlay : Component
+{
+    public enum DisplayMode { None = 0, Structure = 1, SearchResults = 2, Groups = 3 }
+
+    public const float INDENT_VALUE = 25f;
+    public const float LEAF_EXTRA_INDENT = 10f;
+    /// <summary>Rows kept beyond those that fill the viewport.</summary>
+    public const int SPARE_ROWS = 2;
+
+    // ---- scene data ----
+    internal ProductStructureNodeTemplate? _nodeTemplate;
+    internal ScrollRect? _mainScrollRect;
+    internal RectTransform? _scrollRect;
+    internal RectTransform? _nodeContainer;
+    internal InputField? _searchInputField;
+    internal SceneObject? _clearSearchButton;
+    internal SceneObject? _viewAssociatedFilesButton;
+    internal ColourPickerPanel? _colourPickerPanel;
+    internal float _rowHeight = 90f;
+
+    private CADAssembly? _currentAssembly;
+    private readonly List<CADNode> _entries = new();
+    private readonly List<CADNode> _searchEntries = new();
+    private readonly HashSet<CADNode> _expandedNodes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ProductStructurePanelNode> _rows = new();
+    private ProductStructurePanelNode? _currentColourPickerTarget;
+    private DisplayMode _currentDisplayMode = DisplayMode.None;
+    private bool _clearing;
+    private int _firstShown = -1;
+    private bool _dirty;
+
+    public CADAssembly? CurrentAssembly => _currentAssembly;
+    public DisplayMode CurrentDisplayMode => _currentDisplayMode;
+    /// <summary>The nodes of the list in view order (structure or search results).</summary>
+    public IReadOnlyList<CADNode> Entries => _currentDisplayMode == DisplayMode.SearchResults ? _searchEntries : _entries;
+    /// <summary>Every row object made, shown or not.</summary>
+    public IReadOnlyList<ProductStructurePanelNode> Rows => _rows;
+    public IEnumerable<ProductStructurePanelNode> ShownRows => _rows.Where(r => r.SceneObject.ActiveSelf && r.PairedNode != null);
+    public float RowHeight => _rowHeight;
+
+    public void Initialise()
+    {
+        _clearSearchButton?.SetActive(false);
+        ChangeDisplayMode(DisplayMode.Structure);
+        if (_mainScrollRect != null) _mainScrollRect.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
+        UpdateAssociatedFilesButtonVisibility();
+    }
+
+    // ---- the model shown ----
+
+    public void ShowInfoForAssembly(CADAssembly assembly)
+    {
+        if (ReferenceEquals(assembly, _currentAssembly)) return;
+        ClearPanel();
+        _expandedNodes.Clear();
+        _currentAssembly = assembly;
+        UpdateAssociatedFilesButtonVisibility();
+        ChangeDisplayMode(DisplayMode.Structure);
+        foreach (var node in assembly.Nodes) node.SetTreeViewExpandedState(false);
+        _entries.Add(assembly.TopNode);
+        ExpandNode(assembly.TopNode);
+    }
+
+    public void ClearPanel()
+    {
+        _entries.Clear();
+        _searchEntries.Clear();
+        _searchInputField?.SetTextWithoutNotify("");
+        _clearSearchButton?.SetActive(false);
+        _currentAssembly = null;
+        ChangeDisplayMode(DisplayMode.Structure);
+        if (_mainScrollRect != null) _mainScrollRect.VerticalNormalizedPosition = 1;
+        UpdateAssociatedFilesButtonVisibility();
+        Refresh(true);
+    }
+
+    // ---- expand and collapse ----
+
+    /// <summary>False without children; with leaf children only when the service asks for the detailed structure.</summary>
+    public bool ShowExpandButton(CADNode node)
+    {
+        var children = node.ChildList;
+        if (children.Count == 0) return false;
+        if (children.Any(c => c.Type == CADNode.NodeType.Leaf) && !DetailedStructure) return children.Any(c => c.Type == CADNode.NodeType.Part);
+        return true;
+    }
+
+    private static bool DetailedStructure => PreferenceManager.Instance.ShowDetailedProductStructure;
+
+    /// <summary>
+    /// Opens the node: its children follow it in the list, and children the user had open before are opened
+    /// again with them. Leaf children stay out unless the service asks for the detailed structure.
+    /// </summary>
+    public void ExpandNode(CADNode node)
+    {
+        if (!ShowExpandButton(node)) return;
+        int index = _entries.IndexOf(node);
+        if (index < 0 || node.TreeVisualsIsExpanded) return;
+        var opened = new List<CADNode>();
+        AppendOpen(node, opened);
+        _entries.InsertRange(index + 1, opened);
+        Refresh(true);
+    }
+
+    /// <summary>Marks the node open and lists its shown children, each followed by its own open subtree.</summary>
+    private void AppendOpen(CADNode node, List<CADNode> into)
+    {
+        node.SetTreeViewExpandedState(true);
+        _expandedNodes.Add(node);
+        bool detailed = DetailedStructure;
+        var pending = new Stack<(CADNode Node, int Next)>();
+        pending.Push((node, 0));
+        while (pending.Count > 0)
+        {
+            var (current, next) = pending.Pop();
+            var children = current.ChildList;
+            for (int i = next; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (child.Type == CADNode.NodeType.Leaf && !detailed) continue;
+                into.Add(child);
+                if (_expandedNodes.Contains(child) && ShowExpandButton(child))
+                {
+                    child.SetTreeViewExpandedState(true);
+                    pending.Push((current, i + 1));
+                    pending.Push((child, 0));
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Closes the node: its descendants leave the list; the ones that were open open again with it.</summary>
+    public void CollapseNode(CADNode node)
+    {
+        int index = _entries.IndexOf(node);
+        node.SetTreeViewExpandedState(false);
+        _expandedNodes.Remove(node);
+        if (index < 0) return;
+        int depth = node.NodeRef.Length;
+        int end = index + 1;
+        while (end < _entries.Count && _entries[end].NodeRef.Length > depth)
+        {
+            _entries[end].SetTreeViewExpandedState(false);
+            end++;
+        }
+        _entries.RemoveRange(index + 1, end - index - 1);
+        Refresh(true);
+    }
+
+    /// <summary>(depth − 1) × 25, 10 more for a leaf; never below 0.</summary>
+    public float GetIndentValue(CADNode node) =>
+        Math.Max(0, (node.NodeRef.Length - 1) * INDENT_VALUE) + (node.Type == CADNode.NodeType.Leaf ? LEAF_EXTRA_INDENT : 0);
+
+    /// <summary>Opens the path down to the node and scrolls it to the top of the view.</summary>
+    public void EnsureNodeIsVisible(CADNode node)
+    {
+        ClearSearch();
+        var path = new List<CADNode>();
+        for (var p = node.Parent; p != null; p = p.Parent) path.Add(p);
+        for (int i = path.Count - 1; i >= 0; i--)
+            if (_entries.Contains(path[i])) ExpandNode(path[i]);
+        int index = _entries.IndexOf(node);
+        if (index >= 0) ScrollToIndex(index);
+    }
+
+    public void ScrollToIndex(int index)
+    {
+        if (_nodeContainer == null) return;
+        var p = _nodeContainer.AnchoredPosition;
+        _nodeContainer.AnchoredPosition = new Vector2(p.X, Math.Max(0, Math.Min(index * _rowHeight, ContentHeight - ViewportHeight)));
+        Refresh(true);
+    }
+
+    // ---- search ----
+
+    public void SearchNodes(string searchString)
+    {
+        _searchEntries.Clear();
+        if (string.IsNullOrEmpty(searchString) || _currentAssembly == null)
+        {
+            ChangeDisplayMode(DisplayMode.Structure);
+            _clearSearchButton?.SetActive(false);
+            Refresh(true);
+            return;
+        }
+        _clearSearchButton?.SetActive(true);
+        bool detailed = DetailedStructure;
+        foreach (var node in _currentAssembly.Nodes)
+        {
+            if (!detailed && node.Type == CADNode.NodeType.Leaf) continue;
+            if (node.DisplayName.Contains(searchString, StringComparison.OrdinalIgnoreCase)) _searchEntries.Add(node);
+        }
+        ChangeDisplayMode(DisplayMode.SearchResults);
+        if (_nodeContainer != null) _nodeContainer.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, 0);
+        Refresh(true);
+    }
+
+    public void ClearSearch()
+    {
+        if (_clearing) return;
+        _clearing = true;
+        try
+        {
+            _searchInputField?.SetTextWithoutNotify("");
+            _clearSearchButton?.SetActive(false);
+            _searchEntries.Clear();
+            ChangeDisplayMode(DisplayMode.Structure);
+            Refresh(true);
+        }
+        finally { _clearing = false; }
+    }
+
+    public void SetSearchButtonStates(string searchBarText) => _clearSearchButton?.SetActive(!string.IsNullOrEmpty(searchBarText));
+
+    public void ChangeDisplayMode(DisplayMode mode)
+    {
+        if (mode == _currentDisplayMode) return;
+        _currentDisplayMode = mode;
+        _firstShown = -1;
+    }
+
+    // ---- outline colour ----
+
+    public void ShowColorPicker(ProductStructurePanelNode row)
+    {
+        if (_colourPickerPanel == null || row.PairedNode == null) return;
+        _currentColourPickerTarget = row;
+        _colourPickerPanel.Picker?.AssignColor(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
+        _colourPickerPanel.Display(null, OnColourPickerAccepted, _ => ClearSelectedNode());
+    }
+
+    public void OnColourPickerAccepted(Color colour)
+    {
+        _currentColourPickerTarget?.ColourPickerChangeAccepted(colour);
+        _currentColourPickerTarget = null;
+    }
+
+    public void ClearSelectedNode() => _currentColourPickerTarget = null;
+
+    // ---- buttons ----
+
+    public void UpdateAssociatedFilesButtonVisibility() =>
+        _viewAssociatedFilesButton?.SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });
+
+    public void OnViewAssociatedFilesButtonPressed()
+    {
+        var file = _currentAssembly?.CADFile;
+        var panel = ARCommonManager.Instance?.Interface?.AssociatedFileSelectionPanel?.GetComponent<XR.ModelSelect.AssociatedFileSelectionPanel>();
+        if (file != null && panel != null) panel.Display(file);
+    }
+
+    // ---- the rows in view ----
+
+    private float ViewportHeight => _scrollRect != null ? MathF.Max(_rowHeight, _scrollRect.Rect.Height) : _rowHeight * 8;
+    private float ContentHeight => Entries.Count * _rowHeight;
+
+    public void OnScrollViewValueChanged() => Refresh(false);
+
+    /// <summary>The hide toggles of the rows in view show their nodes' states again.</summary>
+    public void RefreshVisibilityStates()
+    {
+        foreach (var row in ShownRows) row.SetToggleVisuals((int)row.PairedNode!.VisibilityState);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_dirty) Refresh(true);
+    }
+
+    protected override void OnEnable() => _dirty = true;
+
+    /// <summary>
+    /// Sizes the content to the list and gives the rows in view their nodes: a scroll by less than a row changes
+    /// nothing unless forced.
+    /// </summary>
+    public void Refresh(bool force)
+    {
+        _dirty = false;
+        if (_nodeContainer == null || _nodeTemplate == null) return;
+        var entries = Entries;
+        _nodeContainer.SizeDelta = new Vector2(_nodeContainer.SizeDelta.X, ContentHeight);
+        int visible = (int)MathF.Ceiling(ViewportHeight / _rowHeight) + SPARE_ROWS;
+        while (_rows.Count < Math.Min(visible, entries.Count)) _rows.Add(_nodeTemplate.Create(_nodeContainer, _rowHeight));
+        float offset = MathF.Max(0, _nodeContainer.AnchoredPosition.Y);
+        int first = Math.Max(0, Math.Min((int)(offset / _rowHeight) - 1, Math.Max(0, entries.Count - visible)));
+        if (!force && first == _firstShown) return;
+        _firstShown = first;
+        bool structure = _currentDisplayMode == DisplayMode.Structure;
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            var row = _rows[i];
+            int index = first + i;
+            if (index >= entries.Count)
+            {
+                if (row.SceneObject.ActiveSelf || row.PairedNode != null) row.Hide();
+                continue;
+            }
+            row.RectTransform.AnchoredPosition = new Vector2(0, -index * _rowHeight);
+            row.Show(this, entries[index], index, structure);
+        }
+    }
+}

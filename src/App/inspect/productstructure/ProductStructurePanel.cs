@@ -1,0 +1,184 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using PelorinXR.ColourPicker;
+using XR.CADLoad;
+using XR.Web;
+
+namespace XR.Inspect;
+
+/// <summary>Builds the rows of the product-structure tree in code.</summary>
+public sealed class ProductStructureNodeTemplate
+{
+    private static readonly Color RowShade = new(1, 1, 1, 0.06f);
+
+    public ProductStructurePanelNode Create(RectTransform parent, float height)
+    {
+        var rowRect = UIFactory.CreateRect("Node Row", parent, new Vector2(0, height), Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var row = rowRect.SceneObject.AddComponent<ProductStructurePanelNode>();
+        var contents = UIFactory.CreateStretched("Contents", rowRect);
+        row.UIParent = contents.SceneObject;
+        var background = contents.SceneObject.AddComponent<Image>();
+        background.Color = RowShade;
+        background.RaycastTarget = false;
+        row._backgroundImage = background;
+
+        // expand / collapse at the left
+        var expand = UIFactory.CreateButton("Expand Button", contents, "+", new Vector2(60, height - 10), Vector2.Zero, new Color(1, 1, 1, 0.15f), 40);
+        ((RectTransform)expand.Transform).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(60, height - 10));
+        row._expandCollapseText = expand.SceneObject.GetComponentInChildren<Text>(true);
+        if (row._expandCollapseText != null) row._expandCollapseText.Color = Color.White;
+        row._expandCollapseCanvasGroup = expand.SceneObject.AddComponent<CanvasGroup>();
+        expand.OnClick.AddListener(row.ToggleExpandedState);
+
+        // the name, indented by the node's depth
+        var name = UIFactory.CreateText("Name", contents, "", 32, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
+        var nameRect = (RectTransform)name.Transform;
+        nameRect.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        nameRect.OffsetMin = new Vector2(row._nameLeft, 0);
+        nameRect.OffsetMax = new Vector2(-190, 0);
+        name.RaycastTarget = false;
+        row._nodeNameText = name;
+        row._nameRect = nameRect;
+
+        // hide / show
+        var hide = UIFactory.CreateButton("Hide Show Toggle", contents, "", new Vector2(80, height - 10), Vector2.Zero, new Color(1, 1, 1, 0.15f), 40);
+        ((RectTransform)hide.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(80, height - 10));
+        var three = hide.SceneObject.AddComponent<ThreeStateToggleHandler>();
+        three._stateText = hide.SceneObject.GetComponentInChildren<Text>(true);
+        if (three._stateText != null) three._stateText.Color = Color.White;
+        hide.OnClick.AddListener(() => row.OnHideToggled(true));
+        row._hideShowToggle = three;
+        row._hideShowCanvasGroup = hide.SceneObject.AddComponent<CanvasGroup>();
+
+        // outline: a short press switches it, a long press picks its colour
+        var outline = UIFactory.CreateImage("Outline Toggle", contents, new Vector2(80, height - 10), new Color(1, 1, 1, 0.15f));
+        ((RectTransform)outline.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(80, height - 10));
+        var visual = UIFactory.CreateToggle("Toggle", outline.Transform, "", new Vector2(50, 50));
+        foreach (var g in visual.SceneObject.GetComponentsInChildren<Graphic>(true)) g.RaycastTarget = false;
+        var control = outline.SceneObject.AddComponent<OutlineColourToggle>();
+        control._outlineToggle = visual;
+        control._toggleOnImage = visual.Graphic as Image;
+        row._outlineToggle = control;
+        row._outlineCanvasGroup = outline.SceneObject.AddComponent<CanvasGroup>();
+        row.InitialiseUI();
+        rowRect.SceneObject.SetActive(false);
+        return row;
+    }
+}
+
+/// <summary>
+/// The host of the product-structure tree: its title, the tree of the loaded model and the default highlight
+/// colour, read from the service's preference unless the user chose one (kept in the settings store).
+/// </summary>
+public sealed class ProductStructurePanel : Component
+{
+    public static readonly Color ServiceFallbackColour = new(0, 1, 1, 1);
+
+    // ---- scene data ----
+    internal Text? _titleText;
+    internal ProductStructureOverlay? _productStructureOverlay;
+    internal Image[] _defaultColorPickerImages = Array.Empty<Image>();
+    internal ColourPickerPanel? _colorPicker;
+
+    private Color _defaultColor = ServiceFallbackColour;
+    private Color _userDefaultColor = ServiceFallbackColour;
+    private bool _defaultColorPickerOpened;
+    private bool _initialised;
+
+    public static ProductStructurePanel? Instance => Services.Find<ProductStructurePanel>();
+    public ProductStructureOverlay? Overlay => _productStructureOverlay;
+    public string Title => _titleText?.TextValue ?? "";
+    public Color ServiceDefaultColour => _defaultColor;
+
+    protected override void Awake()
+    {
+        if (Instance == null) Services.Register(this);
+    }
+
+    protected override void OnDestroy() => Services.Unregister(this);
+
+    public void Initialise()
+    {
+        if (_initialised) return;
+        _initialised = true;
+        ReadDefaultHighlightColour();
+        _productStructureOverlay?.Initialise();
+    }
+
+    /// <summary>
+    /// The service's colour, else cyan; a colour the user stored wins over it. A stored text that does not parse
+    /// is ignored with a warning and leaves the colour as it was.
+    /// </summary>
+    public void ReadDefaultHighlightColour()
+    {
+        _defaultColor = PreferenceManager.Instance.DefaultHighlightColor ?? ServiceFallbackColour;
+        var text = PreferenceManager.Instance.GetPreference(PreferenceManager.DEFAULT_HIGHLIGHT_COLOR);
+        if (!string.IsNullOrEmpty(text) && PreferenceManager.Instance.DefaultHighlightColor == null)
+            Log.Warning($"The service's default highlight colour '{text}' is not a colour; cyan is used");
+        var store = Engine.Current.Settings;
+        Color? apply = _defaultColor;
+        if (store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR))
+        {
+            var stored = store.GetString(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR, "");
+            if (Color.TryParseHtml(stored, out var colour))
+            {
+                apply = colour.WithAlpha(1f);
+                _userDefaultColor = apply.Value;
+            }
+            else
+            {
+                Log.Warning($"The stored default highlight colour '{stored}' is not a colour; it is ignored");
+                apply = null;
+            }
+        }
+        if (apply is not { } c) return;
+        ApplicationManager.Instance.SetDefaultHighlightColor(c, false);
+        SetDefaultColorPickerImageColor(c);
+    }
+
+    public void SetDefaultColorPickerImageColor(Color colour)
+    {
+        foreach (var image in _defaultColorPickerImages) image.Color = colour;
+    }
+
+    public void ShowInfoForAssembly(CADAssembly assembly)
+    {
+        _productStructureOverlay?.ShowInfoForAssembly(assembly);
+        SetTitleText(assembly.CADFile?.Name ?? assembly.TopNode.DisplayName);
+    }
+
+    public void SetTitleText(string text)
+    {
+        if (_titleText != null) _titleText.TextValue = text;
+    }
+
+    /// <summary>Opens the picker for the default highlight colour, starting from the user's default.</summary>
+    public void DefaultColorPickerPressed()
+    {
+        if (_colorPicker == null) return;
+        _defaultColorPickerOpened = true;
+        _colorPicker.Picker?.AssignColor(_userDefaultColor, true);
+        _colorPicker.Display(null, OnColourPickerAccepted, _ => _defaultColorPickerOpened = false);
+    }
+
+    /// <summary>A changed colour becomes the default highlight colour and is remembered.</summary>
+    public void OnColourPickerAccepted(Color colour)
+    {
+        if (!_defaultColorPickerOpened) return;
+        _defaultColorPickerOpened = false;
+        if (_colorPicker?.Picker is not { ColourChanged: true }) return;
+        var chosen = colour.WithAlpha(1f);
+        ApplicationManager.Instance.SetDefaultHighlightColor(chosen, true);
+        SetDefaultColorPickerImageColor(chosen);
+        _userDefaultColor = chosen;
+    }
+
+    /// <summary>Back to the service's colour; the stored choice is forgotten.</summary>
+    public void OnResetToDefaultColorButtonPressed()
+    {
+        ApplicationManager.Instance.ClearDefaultHighlightColor(_defaultColor);
+        SetDefaultColorPickerImageColor(_defaultColor);
+        _userDefaultColor = _defaultColor;
+    }
+}

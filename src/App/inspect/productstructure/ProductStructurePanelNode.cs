@@ -1,0 +1,142 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using Pelorin.UI;
+using XR.CADLoad;
+using XR.MaterialChange;
+
+namespace XR.Inspect;
+
+/// <summary>
+/// One row of the product-structure tree: a node's name, indented by its depth, with expand and collapse, the
+/// three-state hide toggle and the outline toggle. Rows are recycled: a row shows whichever node stands at its
+/// place in the scrolled list.
+/// </summary>
+public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHandler
+{
+    // ---- scene data ----
+    internal Text? _nodeNameText;
+    internal Image? _backgroundImage;
+    internal RectTransform? _nameRect;
+    internal CanvasGroup? _expandCollapseCanvasGroup;
+    internal Text? _expandCollapseText;
+    internal CanvasGroup? _hideShowCanvasGroup;
+    internal CanvasGroup? _outlineCanvasGroup;
+    internal ThreeStateToggleHandler? _hideShowToggle;
+    internal OutlineColourToggle? _outlineToggle;
+    internal float _nameLeft = 70f;
+
+    private ProductStructureOverlay? _panel;
+    private CADNode? _pairedNode;
+    private bool _shownAsStructureNode;
+    private bool _uiInitialised;
+
+    public CADNode? PairedNode => _pairedNode;
+    public bool IsExpanded => _shownAsStructureNode && _pairedNode != null && _pairedNode.TreeVisualsIsExpanded;
+    public int ToggleState => _hideShowToggle?.ToggleState ?? 0;
+    public RectTransform RectTransform => (RectTransform)Transform;
+    public string NameText => _nodeNameText?.TextValue ?? "";
+    public OutlineColourToggle? OutlineToggle => _outlineToggle;
+    public ThreeStateToggleHandler? HideToggle => _hideShowToggle;
+    public bool ExpandButtonShown => _expandCollapseCanvasGroup != null && _expandCollapseCanvasGroup.Interactable;
+    public float Indent => _nameRect?.OffsetMin.X - _nameLeft ?? 0;
+
+    public void InitialiseUI()
+    {
+        if (_uiInitialised) return;
+        _uiInitialised = true;
+        if (_outlineToggle != null)
+        {
+            _outlineToggle.ToggleValueChanged += SetOutlineEffectActive;
+            _outlineToggle.LongPressComplete += () => _panel?.ShowColorPicker(this);
+        }
+    }
+
+    /// <summary>Shows a node at a place of the list; structure rows are indented and can expand.</summary>
+    public void Show(ProductStructureOverlay overlay, CADNode node, int position, bool asStructureNode)
+    {
+        _panel = overlay;
+        if (!ReferenceEquals(_pairedNode, node))
+        {
+            if (_pairedNode != null) _pairedNode.OnOutlineStateChanged -= UpdateOutlineUI;
+            node.OnOutlineStateChanged += UpdateOutlineUI;
+        }
+        _pairedNode = node;
+        _shownAsStructureNode = asStructureNode;
+        if (_nodeNameText != null) _nodeNameText.TextValue = node.DisplayName;
+        if (_nameRect != null) _nameRect.OffsetMin = new Vector2(_nameLeft + (asStructureNode ? overlay.GetIndentValue(node) : 0), _nameRect.OffsetMin.Y);
+        SetExpandButtonGroupState(asStructureNode && overlay.ShowExpandButton(node));
+        if (_expandCollapseText != null) _expandCollapseText.TextValue = node.TreeVisualsIsExpanded ? "\u2212" : "+";
+        bool part = node.Type == CADNode.NodeType.Part;
+        _hideShowToggle?.SceneObject.SetActive(part);
+        _hideShowToggle?.SetToggleVisuals((int)node.VisibilityState);
+        UpdateOutlineUI();
+        if (_backgroundImage != null) _backgroundImage.Enabled = position % 2 == 1;
+        SceneObject.SetActive(true);
+        SetUIActiveState(true);
+    }
+
+    public void Hide()
+    {
+        if (_pairedNode != null) _pairedNode.OnOutlineStateChanged -= UpdateOutlineUI;
+        _pairedNode = null;
+        if (_nodeNameText != null) _nodeNameText.TextValue = "NO NODE SET - this shouldn't be visible";
+        SceneObject.SetActive(false);
+    }
+
+    public void SetExpandButtonGroupState(bool shown)
+    {
+        if (_expandCollapseCanvasGroup == null) return;
+        _expandCollapseCanvasGroup.Alpha = shown ? 1 : 0;
+        _expandCollapseCanvasGroup.Interactable = shown;
+        _expandCollapseCanvasGroup.BlocksRaycasts = shown;
+    }
+
+    public void ToggleExpandedState()
+    {
+        if (_panel == null || _pairedNode == null) return;
+        if (_pairedNode.TreeVisualsIsExpanded) _panel.CollapseNode(_pairedNode);
+        else _panel.ExpandNode(_pairedNode);
+    }
+
+    /// <summary>A hidden or partly shown node is shown with all below it; a shown one is hidden.</summary>
+    public void OnHideToggled(bool _)
+    {
+        var node = _pairedNode;
+        var manager = MaterialChangeManager.Instance;
+        if (node?.Transform == null || manager == null) return;
+        var obj = node.Transform.SceneObject;
+        if (node.VisibilityState == CADNode.VisStates.Visible) manager.HideParts(obj);
+        else manager.Show(new List<MaterialChanger> { obj.GetComponent<MaterialChanger>() ?? manager.GetNewMaterialChanger(obj, false) });
+        ShowChildrenVisibility(node);
+        _panel?.RefreshVisibilityStates();
+    }
+
+    private static void ShowChildrenVisibility(CADNode node)
+    {
+        // the look follows the tree: parts below a shown node are shown, below a hidden one hidden
+        var manager = MaterialChangeManager.Instance!;
+        if (node.VisibilityState != CADNode.VisStates.Visible) return;
+        foreach (var changer in node.Transform!.SceneObject.GetComponentsInChildren<MaterialChanger>(true))
+            if (changer.IsHidden) manager.Show(new List<MaterialChanger> { changer });
+    }
+
+    public void SetOutlineEffectActive(bool showOutline) => _pairedNode?.SetOutlineEffectActive(showOutline);
+
+    public void ColourPickerChangeAccepted(Color colour)
+    {
+        SetOutlineEffectActive(true);
+        _pairedNode?.SetOutlineEffectColor(colour, true);
+    }
+
+    public void UpdateOutlineUI()
+    {
+        var node = _pairedNode;
+        if (_outlineToggle == null || node == null) return;
+        _outlineToggle.SceneObject.SetActive(node.Type == CADNode.NodeType.Part);
+        bool on = node.IsHighlighted;
+        _outlineToggle.SetOutlineToggleVisuals(on, on ? node.GetOutlineEffectColor(setIfMissing: true) : null);
+    }
+
+    public void SetToggleVisuals(int state) => _hideShowToggle?.SetToggleVisuals(state);
+}

@@ -1,0 +1,24 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR.Inspect;
+
+/// <summary>A toggle that shows three states: 0 off, 1 in between, 2 on.</summary>
+public sealed class ThreeStateToggleHandler : Component
+{
+    internal Toggle? _toggle;
+    internal Text? _stateText;
+    internal string _offGlyph = "\u25CB", _intermediateGlyph = "\u25D0", _onGlyph = "\u25CF";
+
+    public Toggle? Toggle => _toggle;
+    public int ToggleState { get; set; }
+
+    public void SetToggleVisuals(int state)
+    {
+        ToggleState = state;
+        _toggle?.SetIsOnWithoutNotify(state >= 1);
+        if (_stateText != null) _stateText.TextValue = state < 1 ? _offGlyph : state == 1 ? _intermediateGlyph : _onGlyph;
+    }
+
+    public void SetToggleVisuals(bool isOn) => SetToggleVisuals(isOn ? 2 : 0);
+}

@@ -1,0 +1,237 @@
+using Brimvale.Platform;
+using XR;
+using XR.CADLoad;
+using XR.Inspect;
+using XR.MaterialChange;
+using XR.Web;
+
+namespace App.Tests.inspect;
+
+public class ProductStructureTests
+{
+    private static ProductStructureOverlay Tree(PumpRig p)
+    {
+        var info = p.Mode<InteractionModelInfo>();
+        if (!info.ProductStructureShown) p.TapUI(info.transform("Product Structure Button"));
+        Assert.True(info.ProductStructureShown);
+        p.Rig.Host.Step();
+        var overlay = info.ProductStructure!.Overlay!;
+        Assert.NotNull(overlay.CurrentAssembly);
+        return overlay;
+    }
+
+    private static CADNode Named(ProductStructureOverlay tree, string prefix) =>
+        tree.CurrentAssembly!.Nodes.First(n => n.DisplayName.StartsWith(prefix, StringComparison.Ordinal) && n.Parent != null);
+
+    [Fact]
+    public void The_tree_opens_at_the_top_level_and_expand_collapse_remember_the_open_subtrees()
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        var top = tree.CurrentAssembly!.TopNode;
+        Assert.Equal(new[] { top }.Concat(top.Children), tree.Entries);
+        Assert.Equal("Centrifugal Pump Unit", p.Mode<InteractionModelInfo>().ProductStructure!.Title);
+
+        var motor = Named(tree, "MOTOR-ASSY");
+        tree.ExpandNode(motor);
+        var bolt = motor.Children.First(c => c.Children.Any(x => x.Type == CADNode.NodeType.Part));
+        tree.ExpandNode(bolt);
+        int open = tree.Entries.Count;
+        var firstPart = bolt.Children.First(x => x.Type == CADNode.NodeType.Part);
+        Assert.Equal(tree.Entries.ToList().IndexOf(bolt) + 1, tree.Entries.ToList().IndexOf(firstPart)); // children right after their parent
+        tree.CollapseNode(motor);
+        Assert.DoesNotContain(bolt, tree.Entries);
+        Assert.Equal(top.Children.Count + 1, tree.Entries.Count);
+        tree.ExpandNode(motor);
+        Assert.Equal(open, tree.Entries.Count);
+        Assert.True(bolt.TreeVisualsIsExpanded);
+
+        // another model and back: only the top level is open
+        var info = p.Mode<InteractionModelInfo>();
+        var other = new CADAssembly(tree.CurrentAssembly.AssemblyDefinition);
+        info.ProductStructure!.ShowInfoForAssembly(other);
+        info.ProductStructure.ShowInfoForAssembly(top.Assembly);
+        Assert.Equal(top.Children.Count + 1, tree.Entries.Count);
+    }
+
+    [Theory]
+    [InlineData("BOLT", true)]
+    [InlineData("bolt", true)]
+    [InlineData("BoLt-AsSy", true)]
+    [InlineData("no such part", false)]
+    public void A_search_lists_every_node_whose_name_holds_the_text_in_any_case(string text, bool found)
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        tree.SearchNodes(text);
+        // leaf nodes are listed only when the service asks for the detailed structure
+        var expected = tree.CurrentAssembly!.Nodes.Where(n => n.Type == CADNode.NodeType.Part && n.DisplayName.Contains(text, StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.Equal(found, expected.Count > 0);
+        Assert.Equal(expected, tree.Entries);
+        Assert.Equal(ProductStructureOverlay.DisplayMode.SearchResults, tree.CurrentDisplayMode);
+        Assert.All(tree.ShownRows, r => Assert.Equal(0, r.Indent)); // search rows are not indented
+
+        tree.ClearSearch();
+        Assert.Equal(ProductStructureOverlay.DisplayMode.Structure, tree.CurrentDisplayMode);
+        Assert.Equal(tree.CurrentAssembly.TopNode.Children.Count + 1, tree.Entries.Count);
+    }
+
+    [Fact]
+    public void Shared_sub_assemblies_appear_under_each_parent_and_rows_are_indented_by_depth()
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        var anchors = tree.CurrentAssembly!.Nodes.Where(n => n.CADName.StartsWith("ANCHOR-BOLT", StringComparison.Ordinal)).ToList();
+        Assert.True(anchors.Count >= 2);
+        foreach (var anchor in anchors) tree.ExpandNode(anchor);
+        foreach (var anchor in anchors)
+        {
+            int at = tree.Entries.ToList().IndexOf(anchor);
+            var parts = anchor.Children.Where(c => c.Type == CADNode.NodeType.Part).ToList();
+            Assert.Equal(parts, tree.Entries.Skip(at + 1).Take(parts.Count));
+        }
+        var child = anchors[1].Children.First(c => c.Type == CADNode.NodeType.Part);
+        Assert.Equal((child.NodeRef.Length - 1) * ProductStructureOverlay.INDENT_VALUE, tree.GetIndentValue(child));
+        Assert.Equal(0, tree.GetIndentValue(tree.CurrentAssembly.TopNode));
+    }
+
+    [Fact]
+    public void Hiding_a_part_makes_its_parent_and_the_root_partly_visible_and_showing_the_parent_shows_everything_below()
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        var motor = Named(tree, "MOTOR-ASSY");
+        tree.ExpandNode(motor);
+        tree.Refresh(true);
+        var fin = motor.Children.First(c => c.CADName.StartsWith("MOTOR-FIN", StringComparison.Ordinal));
+        tree.ScrollToIndex(tree.Entries.ToList().IndexOf(fin));
+        var row = tree.ShownRows.Single(r => ReferenceEquals(r.PairedNode, fin));
+
+        p.TapUI(row.HideToggle!.SceneObject);
+        Assert.Equal(CADNode.VisStates.Hidden, fin.VisibilityState);
+        Assert.Equal(0, row.ToggleState);
+        Assert.Equal(CADNode.VisStates.SomeChildrenVisible, motor.VisibilityState);
+        Assert.Equal(CADNode.VisStates.SomeChildrenVisible, tree.CurrentAssembly!.TopNode.VisibilityState);
+        Assert.All(fin.Transform!.SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+
+        // hide the parent, then show it: every part below is shown again, the fin too
+        tree.ScrollToIndex(tree.Entries.ToList().IndexOf(motor));
+        var motorRow = tree.ShownRows.Single(r => ReferenceEquals(r.PairedNode, motor));
+        motorRow.OnHideToggled(true); // partly visible: shows
+        Assert.Equal(CADNode.VisStates.Visible, motor.VisibilityState);
+        Assert.Equal(CADNode.VisStates.Visible, fin.VisibilityState);
+        motorRow.OnHideToggled(true);
+        Assert.Equal(CADNode.VisStates.Hidden, motor.VisibilityState);
+        motorRow.OnHideToggled(true);
+        Assert.All(motor.Transform!.SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled));
+        Assert.All(motor.Children, c => Assert.Equal(CADNode.VisStates.Visible, c.VisibilityState));
+        Assert.Equal(CADNode.VisStates.Visible, tree.CurrentAssembly.TopNode.VisibilityState);
+    }
+
+    [Fact]
+    public void A_rows_outline_toggle_switches_the_outline_and_a_long_press_picks_its_colour()
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        var row = tree.ShownRows.First(r => r.PairedNode!.Parent != null && r.PairedNode.Transform != null);
+        var node = row.PairedNode!;
+        p.TapUI(row.OutlineToggle!.SceneObject);
+        Assert.True(node.IsHighlighted);
+        Assert.True(row.OutlineToggle.IsOn);
+
+        // a long press opens the picker; accepting gives the node its colour
+        var rect = (Brimvale.Platform.UI.RectTransform)row.OutlineToggle.Transform;
+        p.Rig.Host.Touches.Down(3, rect.WorldRect.Center);
+        p.Rig.Host.StepSeconds(0.8);
+        p.Rig.Host.Touches.Up(3);
+        p.Rig.Host.StepFrames(2);
+        var picker = p.Mode<XR.MaterialChange.InteractionColourOverride>().PickerPanel!;
+        Assert.True(picker.IsShown);
+        picker.Picker!.CurrentColor = Color.Red;
+        picker.Accept();
+        Assert.Equal(Color.Red, node.GetOutlineEffectColor(false));
+        Assert.Equal(Color.Red, node.Outline!.OutlineColor);
+        Assert.True(node.IsHighlighted);
+    }
+
+    [Theory]
+    // service preference, stored choice, default afterwards, warnings
+    [InlineData(null, null, "#00FFFF", 0)]
+    [InlineData("#FF8000", null, "#FF8000", 0)]
+    [InlineData("FF8000", "#FF0000", "#FF0000", 0)]
+    [InlineData("not a colour", null, "#00FFFF", 1)]
+    [InlineData(null, "#GG0000", "#00FFFF", 1)]
+    public void The_default_highlight_colour_comes_from_the_stored_choice_else_the_service_and_bad_texts_are_warned_of(
+        string? service, string? stored, string expected, int warnings)
+    {
+        var preferences = new Dictionary<string, string>();
+        if (service != null) preferences[PreferenceManager.DEFAULT_HIGHLIGHT_COLOR] = service;
+        using var rig = new ARScreenRig(preferences, store => { if (stored != null) store.SetString(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR, stored); });
+        var panel = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single().ProductStructure!;
+        int before = rig.Log.At(LogLevel.Warning).Count(w => w.Contains("highlight colour"));
+        rig.App.SetDefaultHighlightColor(new Color(0, 1, 1, 1), false);
+        panel.ReadDefaultHighlightColour();
+        Assert.Equal(expected, "#" + rig.App.DefaultHighlightColor.ToHtmlRGB());
+        Assert.Equal(warnings, rig.Log.At(LogLevel.Warning).Count(w => w.Contains("highlight colour")) - before);
+    }
+
+    [Fact]
+    public void A_chosen_default_colour_is_stored_without_alpha_and_reset_returns_to_the_services()
+    {
+        using var rig = new ARScreenRig(new Dictionary<string, string> { [PreferenceManager.DEFAULT_HIGHLIGHT_COLOR] = "#00FF00" });
+        var panel = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single().ProductStructure!;
+        panel.ReadDefaultHighlightColour();
+        var picker = rig.Hub.InteractionModes.OfType<InteractionColourOverride>().Single().PickerPanel!;
+        panel.DefaultColorPickerPressed();
+        picker.Picker!.CurrentColor = new Color(1, 0, 0, 0.5f);
+        picker.Accept();
+        Assert.Equal("#FF0000", rig.Store.GetString(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR, ""));
+        Assert.Equal(new Color(1, 0, 0, 1), rig.App.DefaultHighlightColor);
+        panel.OnResetToDefaultColorButtonPressed();
+        Assert.False(rig.Store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR));
+        Assert.Equal("00FF00", rig.App.DefaultHighlightColor.ToHtmlRGB());
+    }
+}
+
+public class LargeProductStructureTests
+{
+    [Fact]
+    public void A_tree_of_a_hundred_thousand_nodes_keeps_only_the_rows_that_fit_the_view()
+    {
+        using var rig = new ARScreenRig();
+        rig.InitialiseModes();
+        var info = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single();
+        info.ToggleProductStructurePanel();
+        var panel = info.ProductStructure!;
+        var tree = panel.Overlay!;
+        var contents = XR.CADLoad.ModelFile.Read(new Brimvale.KrsStandIn.Samples.ModelFileWriter().Write(Brimvale.KrsStandIn.Samples.LargeTree.Build()), Guid.NewGuid());
+        var assembly = contents.Assembly.Assembly;
+        Assert.Equal(100_011, assembly.Nodes.Count);
+        panel.ShowInfoForAssembly(assembly);
+        rig.Host.Step();
+        int fit = (int)MathF.Ceiling(((Brimvale.Platform.UI.RectTransform)tree._scrollRect!.Transform).Rect.Height / tree.RowHeight) + ProductStructureOverlay.SPARE_ROWS;
+        Assert.Equal(11, tree.Entries.Count);
+
+        var group = assembly.TopNode.Children[3];
+        tree.ExpandNode(group);
+        Assert.Equal(10_011, tree.Entries.Count);
+        rig.Host.Step();
+        Assert.True(tree.Rows.Count <= fit, $"{tree.Rows.Count} rows for {fit} places");
+        // scrolled to the middle of the group: the rows show the nodes at their places
+        int middle = tree.Entries.ToList().IndexOf(group) + 5_000;
+        tree.ScrollToIndex(middle);
+        rig.Host.Step();
+        Assert.Contains(tree.ShownRows, r => ReferenceEquals(r.PairedNode, tree.Entries[middle]));
+        Assert.True(tree.Rows.Count <= fit);
+
+        tree.SearchNodes("group");
+        Assert.Equal(10, tree.Entries.Count);
+        tree.SearchNodes("part");
+        Assert.Equal(100_000, tree.Entries.Count);
+        rig.Host.Step();
+        Assert.True(tree.Rows.Count <= fit);
+        tree.ClearSearch();
+        tree.CollapseNode(group);
+        Assert.Equal(11, tree.Entries.Count);
+    }
+}
