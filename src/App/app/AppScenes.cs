@@ -114,7 +114,7 @@ public static class AppScenes
     /// <summary>
     /// The layout experience as the hub copies it for each chosen layout: the layout manager, its behaviour and its
     /// component library (which stands back when one is registered already), the component registry under which the layout's models hang, the component loader with its builder, the
-    /// groups, the undo history and the poseable figures.
+    /// groups and the poseable figures.
     /// </summary>
     private static Exp.Layout.LayoutManager BuildLayoutExperienceTemplate(SceneObject template)
     {
@@ -126,8 +126,7 @@ public static class AppScenes
         loads.AddComponent<Exp.Layout.ComponentBuilder>();
         loads.AddComponent<Exp.Layout.ComponentLoadManager>();
         SceneObject.Create("Grouping", template.Transform).AddComponent<Exp.Layout.GroupingManager>();
-        SceneObject.Create("Layout Undo", template.Transform).AddComponent<Exp.Layout.UndoManager>();
-        SceneObject.Create("Poseable Models", template.Transform).AddComponent<Exp.Layout.PoseableModelManager>();
+        SceneObject.Create("Poseable Models", template.Transform).AddComponent<Exp.Layout.PoseableModelManager>().useBuiltInFigures = true;
         return manager;
     }
 

@@ -194,10 +194,12 @@ public static class SampleLayouts
     public static readonly Guid DesignReviewId = new("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f502");
     public const string FACTORY_LAYOUT_NAME = "Pump Assembly Line";
     public const string DESIGN_REVIEW_NAME = "Pump Design Review";
+    /// <summary>The built-in poseable figure the factory layout places.</summary>
+    public const string FIGURE_NAME = "Worker";
     public const string FACTORY_LAYOUT_FILE = "pump-assembly-line.exp";
     public const string DESIGN_REVIEW_FILE = "pump-design-review.exp";
 
-    /// <summary>The factory layout around the pump: a floor bay and a fence (scenery), a conveyor line, two robots, a bench and racks.</summary>
+    /// <summary>The factory layout around the pump: a floor bay and a fence (scenery), a conveyor line, two robots, a bench, racks and a kneeling worker.</summary>
     public static LayoutDocument FactoryLayout() => new()
     {
         Name = FACTORY_LAYOUT_NAME,
@@ -215,6 +217,7 @@ public static class SampleLayouts
             new LayoutEntry { Name = PalletRack.Name, InstanceID = 30, Type = "Rigid", Position = new(4.6f, 1, 2.6f), Yaw = 90, GUID = PalletRack.Id, Status = "Unchanged" },
             new LayoutEntry { Name = PalletRack.Name, InstanceID = 31, Type = "Rigid", Position = new(-4.6f, 1, 2.6f), Yaw = 90, GUID = PalletRack.Id, Status = "Unchanged" },
             new LayoutEntry { Name = Fence.Name, InstanceID = 40, Type = "Scenery", GUID = Fence.Id, Status = "Unchanged" },
+            new LayoutEntry { Name = FIGURE_NAME, InstanceID = 50, Type = "Movable", Position = new(0.9f, 0, -1.4f), Yaw = 200, Status = "Unchanged", PoseableType = "Pelorin", Pose = "2" },
         },
     };
 

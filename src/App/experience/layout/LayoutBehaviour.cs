@@ -8,9 +8,8 @@ namespace Exp.Layout;
 
 /// <summary>
 /// Carries out the edits on a placed layout: moves a component to a pose, makes a part of a scenery model (or of
-/// the base model) a component of its own, locks and unlocks components and removes them. This first form holds
-/// the operations the layout's build and reset use; deleting with undo and adding components back come with the
-/// layout's undo history.
+/// the base model) a component of its own, locks and unlocks components, deletes a component (recorded for undo),
+/// removes one, and adds a component or a poseable figure back (the undo history's operations).
 /// </summary>
 public sealed class LayoutBehaviour : Component
 {
@@ -88,7 +87,7 @@ public sealed class LayoutBehaviour : Component
         var instance = ComponentInstance.EnsureComponentInstance(part.SceneObject, scenery.Transform);
         instance.SetReferences(componentInstance, Guid.Empty, null);
         registry.AddDisassembledScenery(sceneryInstance, instance);
-        UndoManager.Instance?.SetTransform(meshName ?? "", part);
+        UndoManager.Instance.SetTransform(meshName ?? "", part);
     }
 
     public void ComponentLocked(int instanceId)
@@ -142,11 +141,70 @@ public sealed class LayoutBehaviour : Component
         ComponentLoadManager.Instance?.ComponentDeleted(instanceId);
     }
 
+    /// <summary>
+    /// Deletes a component the user asked to delete, recording the deletion for undo; only a movable component can be
+    /// deleted (a locked, rigid or scenery one is left alone).
+    /// </summary>
+    public void DeleteComponentByInstance(ComponentInstance instance, bool posedModel)
+    {
+        var record = Registry?.GetLayoutData(instance.SceneObject);
+        if (record == null || record.Type != LayoutComponent.ComponentType.Movable) return;
+        int id = instance.InstanceId;
+        _actionListener?.ComponentRemove(id, true);
+        var t = instance.Transform;
+        var undoListener = ApplicationManager.Instance.UndoActionListener;
+        if (posedModel)
+            UndoManager.Instance.Add(new DeletePosedAction(id, instance.CADFile?.Name ?? record.Name ?? "", t.LocalPosition, t.LocalRotation, true));
+        else
+            UndoManager.Instance.Add(new DeleteAction(id, instance.ModelId, t.LocalPosition, t.LocalRotation, true, record.AdditiveExperiences));
+        RemoveComponent(id, true);
+    }
+
+    /// <summary>The undo history's add: loads the model again under its id and puts it at the local pose.</summary>
+    public void ComponentAdded(int instanceId, Guid modelId, bool isComponent, Vector3 position, Quaternion rotation, List<Guid>? additiveExperiences)
+    {
+        var file = LibraryManager.Instance?.GetCADFileFromGUID(modelId);
+        var layout = LayoutManager.Instance;
+        if (file == null || layout == null) return;
+        layout.LoadModel(file, instanceId, isComponent, false, t =>
+        {
+            UndoManager.Instance.SetTransform(instanceId, t);
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }, additiveExperiences, null);
+        _actionListener?.ComponentAdd(instanceId, modelId, isComponent, additiveExperiences);
+        if (isComponent) _actionListener?.ComponentTransform(instanceId, position, MathX.ToEuler(rotation));
+    }
+
+    /// <summary>The undo history's add of a figure: places it again under its id at the local pose.</summary>
+    public void PosedComponentAdded(int instanceId, string poseableName, Vector3 position, Quaternion rotation)
+    {
+        var file = PoseableModelManager.Instance?.GetPoseableModelByName(poseableName);
+        var layout = LayoutManager.Instance;
+        if (file == null || layout == null || file.PosedModelObject == null) return;
+        layout.LoadPosedModel(file, instanceId, false, t =>
+        {
+            UndoManager.Instance.SetTransform(instanceId, t);
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        });
+        _actionListener?.PosedComponentAdd(instanceId, poseableName);
+        _actionListener?.ComponentTransform(instanceId, position, MathX.ToEuler(rotation));
+    }
+
+    /// <summary>A lock toggle: locks the component and records it for undo.</summary>
+    public void ToggleLock(int instanceId, bool locked)
+    {
+        if (locked) ComponentLocked(instanceId);
+        else ComponentUnlocked(instanceId);
+        UndoManager.Instance.Add(locked ? new LockAction(instanceId) : new UnlockAction(instanceId));
+    }
+
     /// <summary>The undo history's remove: tells the listener, removes the component and forgets its transform.</summary>
     public void ComponentDeleted(int instanceId, bool isComponent)
     {
         _actionListener?.ComponentRemove(instanceId, isComponent);
         RemoveComponent(instanceId, isComponent);
-        UndoManager.Instance?.ForgetTransform(instanceId);
+        UndoManager.Instance.ForgetTransform(instanceId);
     }
 }

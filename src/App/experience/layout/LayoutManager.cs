@@ -310,7 +310,7 @@ public sealed class LayoutManager : Component
                     file = lookup.IsCompletedSuccessfully ? lookup.Result : null;
                 }
                 int placedId = id;
-                Action<Transform> completed = t => UndoManager.Instance?.SetTransform(placedId, t);
+                Action<Transform> completed = t => UndoManager.Instance.SetTransform(placedId, t);
                 bool isPoseable = record is LayoutComponentPoseable;
                 if (file != null && !isPoseable)
                 {
@@ -337,8 +337,7 @@ public sealed class LayoutManager : Component
                 yield return null;
             }
         }
-        var undo = UndoManager.Instance;
-        if (undo != null) undo.UndoAllAction = async () => await ResetToInitialComponentStates();
+        UndoManager.Instance.UndoAllAction = async () => await ResetToInitialComponentStates();
         HasLayoutLoaded = true;
         if (!IsLoading) ReportPlacementProblems();
     }
@@ -366,11 +365,8 @@ public sealed class LayoutManager : Component
             file = file, instanceId = instanceId, isComponent = isComponent, isOwner = isOwner, onCompleted = onCompleted,
             additiveExperiences = additiveExperiences,
         });
-        if (_isProcessingLoad) return;
-        MainThreadDispatcher.Call(() =>
-        {
-            if (!_isProcessingLoad && this != null) StartRoutine(LoadComponent());
-        });
+        // Called on the main thread (the undo history's add): the load routine starts at once.
+        if (!_isProcessingLoad) StartRoutine(LoadComponent());
     }
 
     /// <summary>Loads the queued models one after another and places each: scenery as a fixed assembly, a component through the registry.</summary>
@@ -580,7 +576,7 @@ public sealed class LayoutManager : Component
         var initial = new OrderedDictionary<int, LayoutComponent>();
         foreach (var (id, record) in registry.GetInitialComponentStates()) initial[id] = CopyRecord(record, keepStatus: true);
         registry.GetUpdatedLayoutComponents();
-        var current = registry.PlacedRecords().Where(p => p.Id >= 0 && p.Record.Type != LayoutComponent.ComponentType.Scenery || p.Id > 0).ToList();
+        var current = registry.PlacedRecords().Where(p => p.Id > 0).ToList();
         var toRemove = new OrderedDictionary<int, LayoutComponent>();
         var toMove = new OrderedDictionary<int, LayoutComponent>();
         var toAdd = new OrderedDictionary<int, LayoutComponent>();
@@ -588,7 +584,8 @@ public sealed class LayoutManager : Component
         {
             if (record.Type == LayoutComponent.ComponentType.Locked) Behaviour.ComponentUnlocked(id);
             if (!initial.ContainsKey(id)) toRemove[id] = record;
-            else if (record.Status is LayoutComponent.ComponentStatus.New or LayoutComponent.ComponentStatus.Moved)
+            // A scenery model keeps its own origin: its record's position is never applied, so it is not moved back by it.
+            else if (record.Type != LayoutComponent.ComponentType.Scenery && record.Status is LayoutComponent.ComponentStatus.New or LayoutComponent.ComponentStatus.Moved)
                 toMove[id] = registry.GetInitialComponentStates()[id];
         }
         foreach (var (id, record) in initial)
@@ -618,7 +615,7 @@ public sealed class LayoutManager : Component
             int placedId = id;
             Action<Transform> completed = t =>
             {
-                UndoManager.Instance?.SetTransform(placedId, t);
+                UndoManager.Instance.SetTransform(placedId, t);
                 var placed = BaseComponentManager.Instance?.GetLayoutDataById(placedId);
                 if (placed != null) placed.Status = LayoutComponent.ComponentStatus.Unchanged;
             };

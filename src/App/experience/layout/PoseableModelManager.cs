@@ -12,10 +12,18 @@ public sealed class PoseableModelManager : Component
     // Set in scene data: every figure the application offers.
     private PoseableModelDefinition[]? _poseableModelDefinitions;
 
+    /// <summary>Scene data: the application's own figures are made under this object when it wakes.</summary>
+    public bool useBuiltInFigures;
+
     /// <summary>The figure manager created last, while it exists.</summary>
     public static PoseableModelManager? Instance => Services.Find<PoseableModelManager>();
 
-    protected override void Awake() => Services.Register(this);
+    protected override void Awake()
+    {
+        Services.Register(this);
+        if (useBuiltInFigures && (_poseableModelDefinitions == null || _poseableModelDefinitions.Length == 0))
+            _poseableModelDefinitions = PoseableFigures.Definitions(Transform);
+    }
 
     protected override void OnDestroy()
     {

@@ -1,35 +1,224 @@
+using System.Numerics;
 using Brimvale.Platform;
+using XR;
+using XR.Experience;
 
 namespace Exp.Layout;
 
-/// <summary>
-/// The layout's undo history. This first form keeps only the transforms of the placed objects, by instance id and
-/// by path, which the undo actions will look objects up in; the recorded actions are a later addition.
-/// </summary>
-public sealed class UndoManager : Component
+/// <summary>The kinds of undoable layout edits.</summary>
+public enum UndoActionType
 {
-    private readonly Dictionary<int, Transform> _transforms = new();
-    private readonly Dictionary<string, Transform> _pathTransforms = new(StringComparer.Ordinal);
+    None = 0, Add = 1, AddPosed = 2, Delete = 3, DeletePosed = 4, Lock = 5, Unlock = 6, Group = 7, Ungroup = 8, Move = 9,
+    MoveMulti = 10, MoveScenery = 11, MultiModelMove = 12, Undo = 13, Redo = 14, UndoAll = 15,
+}
 
-    /// <summary>The undo history created last, while it exists.</summary>
-    public static UndoManager? Instance => Services.Find<UndoManager>();
+/// <summary>An edit that can take itself back and do itself again.</summary>
+public interface IUndoAction
+{
+    void Undo();
+    void Redo();
+}
 
-    protected override void Awake() => Services.Register(this);
+/// <summary>
+/// The undo and redo history of layout edits, and the map from instance id (and from a scenery part's path) to the
+/// current transform of every placed object, through which the actions find their objects again after they were
+/// removed and made anew. One per engine; it starts inactive, and while inactive undo and redo do nothing.
+/// </summary>
+public sealed class UndoManager
+{
+    private readonly Stack<IUndoAction> _actionHistory = new();
+    private readonly Stack<IUndoAction> _redoActions = new();
+    private readonly Dictionary<string, Transform?> _sceneryTransforms = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Transform?> _transforms = new();
+    private bool _isActive;
+    private IUndoActionListener? _actionListener;
+    private bool _isPresenter;
 
-    protected override void OnDestroy() => Services.Unregister(this);
+    public static UndoManager Instance => Services.Shared(() => new UndoManager());
 
-    public void SetTransform(int instanceId, Transform transform) => _transforms[instanceId] = transform;
-
-    public void SetTransform(string path, Transform transform) => _pathTransforms[path] = transform;
-
-    public void ForgetTransform(int instanceId) => _transforms.Remove(instanceId);
-
-    /// <summary>The action that returns the layout to the state it was read in; the layout manager installs it.</summary>
+    public Action? AdditionalUndoHandlingActions { get; set; }
+    public Action? AdditionalRedoHandlingActions { get; set; }
+    public Action? OnCompleteHandlingActions { get; set; }
+    /// <summary>The reset that undo-all runs; the layout manager installs it.</summary>
     public Func<Task>? UndoAllAction { get; set; }
 
-    public Transform? GetTransform(int instanceId) =>
-        _transforms.TryGetValue(instanceId, out var t) && t != null && !t.IsDestroyed ? t : null;
+    public bool IsActive => _isActive;
+    public bool IsPresenter => _isPresenter;
+    public bool CanUndo => _isActive && _actionHistory.Count > 0;
+    public bool CanRedo => _isActive && _redoActions.Count > 0;
+    public int HistoryCount => _actionHistory.Count;
+    public int RedoCount => _redoActions.Count;
+    public IUndoAction? LastAction => _actionHistory.Count > 0 ? _actionHistory.Peek() : null;
 
-    public Transform? GetTransform(string path) =>
-        _pathTransforms.TryGetValue(path, out var t) && t != null && !t.IsDestroyed ? t : null;
+    public void Activate() => _isActive = true;
+
+    /// <summary>Empties both stacks and both transform maps, and makes the history inactive.</summary>
+    public void Deactivate()
+    {
+        _actionHistory.Clear();
+        _redoActions.Clear();
+        _transforms.Clear();
+        _sceneryTransforms.Clear();
+        _isActive = false;
+    }
+
+    public void SetState(bool isActive) => _isActive = isActive;
+
+    public void SetActiveState(bool isActive)
+    {
+        if (!isActive || _actionListener == null) _actionListener = isActive ? ApplicationManager.Instance.UndoActionListener : null;
+        _isPresenter = isActive;
+    }
+
+    /// <summary>Records a done edit; the redo stack empties.</summary>
+    public void Add(IUndoAction action)
+    {
+        _actionHistory.Push(action);
+        _redoActions.Clear();
+    }
+
+    public void AddToRedo(IUndoAction action) => _redoActions.Push(action);
+
+    public void Undo() => Step(_actionHistory, _redoActions, true);
+
+    public void Redo() => Step(_redoActions, _actionHistory, false);
+
+    private void Step(Stack<IUndoAction> from, Stack<IUndoAction> to, bool undo)
+    {
+        if (!_isActive || from.Count == 0) return;
+        (undo ? AdditionalUndoHandlingActions : AdditionalRedoHandlingActions)?.Invoke();
+        var action = from.Pop();
+        try
+        {
+            if (undo) action.Undo();
+            else action.Redo();
+        }
+        catch (Exception ex)
+        {
+            Log.Error((undo ? "Exception thrown by UndoManager.Undo : + " : "Exception thrown by UndoManager.Redo : + ") + ex.Message);
+        }
+        to.Push(action);
+        OnCompleteHandlingActions?.Invoke();
+    }
+
+    public void UndoAll() => _ = UndoAllAsync();
+
+    /// <summary>Moves the whole history onto the redo stack (the oldest edit ends on top) and runs the reset.</summary>
+    public async Task UndoAllAsync()
+    {
+        if (!_isActive || _actionHistory.Count == 0) return;
+        AdditionalUndoHandlingActions?.Invoke();
+        while (_actionHistory.Count > 0) _redoActions.Push(_actionHistory.Pop());
+        if (UndoAllAction != null) await UndoAllAction();
+        OnCompleteHandlingActions?.Invoke();
+    }
+
+    // ---------------------------------------------------------------- transforms
+
+    public void SetTransform(int instanceId, Transform? transform) => _transforms[instanceId] = transform;
+
+    public void SetTransform(string fullPath, Transform? transform) => _sceneryTransforms[fullPath] = transform;
+
+    public void ForgetTransform(int instanceId) => _transforms[instanceId] = null;
+
+    public Transform? GetTransform(int instanceId)
+    {
+        if (!_transforms.ContainsKey(instanceId) && BaseComponentManager.Instance?.GetComponentForInstance(instanceId) is { } component)
+            _transforms[instanceId] = component.Transform;
+        return _transforms.TryGetValue(instanceId, out var t) && t != null && !t.IsDestroyed ? t : null;
+    }
+
+    /// <summary>The transform of a scenery part's path: as stored while it exists, else found under the registry by its names.</summary>
+    public Transform? GetTransform(string fullPath)
+    {
+        if (_sceneryTransforms.TryGetValue(fullPath, out var stored))
+        {
+            if (stored != null && !stored.IsDestroyed) return stored;
+            _sceneryTransforms.Remove(fullPath);
+        }
+        var registry = BaseComponentManager.Instance;
+        if (registry == null) return null;
+        Transform? current = registry.Transform;
+        foreach (var name in fullPath.Split('|'))
+        {
+            Transform? next = null;
+            for (int i = 0; i < current!.ChildCount; i++)
+            {
+                var child = current.GetChild(i);
+                if (!child.IsDestroyed && child.Name == name) { next = child; break; }
+            }
+            if (next == null) return null;
+            current = next;
+        }
+        _sceneryTransforms[fullPath] = current;
+        return current;
+    }
+
+    /// <summary>The id's transform and its reversed twin (none when it has none); empty when the id has no transform.</summary>
+    public Transform?[] GetTransforms(int instanceId)
+    {
+        var t = GetTransform(instanceId);
+        if (t == null) return Array.Empty<Transform?>();
+        return new[] { t, ReversedTwin(t) };
+    }
+
+    internal static Transform? ReversedTwin(Transform t)
+    {
+        var parent = t.Parent;
+        if (parent == null) return null;
+        string name = t.Name + ComponentBuilder.REVERSED_POSTFIX;
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).Name == name && !parent.GetChild(i).IsDestroyed) return parent.GetChild(i);
+        return null;
+    }
+
+    // ---------------------------------------------------------------- recording edits made elsewhere
+
+    private void Record(IUndoAction action, bool isRedoAction)
+    {
+        if (isRedoAction) AddToRedo(action);
+        else Add(action);
+    }
+
+    public void NetworkedAdd(int instanceID, Guid modelGuid, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences, bool isRedoAction) =>
+        Record(new AddAction(instanceID, modelGuid, position, rotation, isComponent, additiveExperiences), isRedoAction);
+
+    public void NetworkedAddPosed(int instanceID, string poseableName, Vector3 position, Quaternion rotation, bool isComponent, bool isRedoAction) =>
+        Record(new AddPosedAction(instanceID, poseableName, position, rotation, isComponent), isRedoAction);
+
+    public void NetworkedDelete(int instanceID, Guid modelGuid, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences, bool isRedoAction) =>
+        Record(new DeleteAction(instanceID, modelGuid, position, rotation, isComponent, additiveExperiences), isRedoAction);
+
+    public void NetworkedDeletePosed(int instanceID, string poseableName, Vector3 position, Quaternion rotation, bool isComponent, bool isRedoAction) =>
+        Record(new DeletePosedAction(instanceID, poseableName, position, rotation, isComponent), isRedoAction);
+
+    public void NetworkedLock(int instanceID, bool isRedoAction) => Record(new LockAction(instanceID), isRedoAction);
+
+    public void NetworkedUnlock(int instanceID, bool isRedoAction) => Record(new UnlockAction(instanceID), isRedoAction);
+
+    public void NetworkedGroup(int instanceID, int previousGroupIndex, int newGroupIndex, bool isRedoAction)
+    {
+        var component = BaseComponentManager.Instance?.GetComponentForInstance(instanceID);
+        Record(new GroupingAction(GroupingManager.Instance, component, instanceID, previousGroupIndex, newGroupIndex), isRedoAction);
+    }
+
+    public void NetworkedUngroup(int instanceID, string nodeName, bool isRedoAction) { }
+
+    public void NetworkedMove(int instanceID, bool isRedoAction, Vector3 undoPosition, Quaternion undoRotation, Vector3 redoPosition, Quaternion redoRotation) =>
+        Record(new MoveAction(instanceID, undoPosition, undoRotation, redoPosition, redoRotation), isRedoAction);
+
+    public void NetworkedUndo()
+    {
+        if (_actionHistory.Count > 0) _redoActions.Push(_actionHistory.Pop());
+    }
+
+    public void NetworkedRedo()
+    {
+        if (_redoActions.Count > 0) _actionHistory.Push(_redoActions.Pop());
+    }
+
+    public void NetworkedUndoAll()
+    {
+        while (_actionHistory.Count > 0) _redoActions.Push(_actionHistory.Pop());
+    }
 }

@@ -218,7 +218,7 @@ public sealed class LayoutFileReaderTests : IDisposable
                 Assert.Equal(written.Name, read.Name);
                 Assert.Equal(written.InstanceID ?? 0, read.InstanceID);
                 Assert.Equal(written.Type ?? "Scenery", read.Type.ToString());
-                Assert.Equal(written.GUID, read.GUID);
+                Assert.Equal(written.GUID ?? Guid.Empty, read.GUID);
                 Assert.Equal(written.Station, read.Station);
                 Assert.Equal(written.Position?.ToFullString(), read.Position);
                 var yaw = read.Orientation.ToEuler().Y;

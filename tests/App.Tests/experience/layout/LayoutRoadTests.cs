@@ -17,7 +17,7 @@ namespace App.Tests.ExperienceLayout;
 /// </summary>
 public class LayoutRoadTests
 {
-    private static (ServiceSelectRig Rig, LayoutManager Layout, double Seconds) PickAndPlace(string experienceName)
+    internal static (ServiceSelectRig Rig, LayoutManager Layout, double Seconds) PickAndPlace(string experienceName)
     {
         var rig = new ServiceSelectRig(c => c.AddSamples());
         Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)), string.Join(", ", rig.ShownNames));
@@ -60,6 +60,12 @@ public class LayoutRoadTests
             var component = registry.GetComponentForInstance(id)!;
             var container = component.Transform;
             Assert.Equal(entry.Name, container.Name);
+            if (entry.PoseableType != null)
+            {
+                var pose = container.SceneObject.GetComponentInChildren<PoseController>(true)!;
+                Assert.Equal(int.Parse(entry.Pose!, System.Globalization.CultureInfo.InvariantCulture), pose.CurrentPose);
+                Assert.Same(registry.GetLayoutDataById(id), pose.LinkedLayoutComponent);
+            }
             Assert.Equal(entry.Station ?? BaseComponentManager.DEFAULT_STATION, container.Parent!.Name);
             // at its record's pose in the registry's space, wherever the layout itself now stands
             var local = registry.Transform.InverseTransformPoint(container.Position);
@@ -67,8 +73,8 @@ public class LayoutRoadTests
             var turn = Quaternion.Inverse(registry.Transform.Rotation) * container.Rotation;
             Assert.True(MathX.Angle(MathX.Euler(0, entry.Yaw ?? 0, 0), turn) < 0.05f, entry.Name);
             Assert.Same(container.SceneObject.GetComponent<ComponentInstance>(), component);
-            if (!inARScene) Assert.NotNull(AssemblyDictionary.Instance!.GetAssembly(id));
-            Assert.Same(container, UndoManager.Instance!.GetTransform(id));
+            if (!inARScene && entry.PoseableType == null) Assert.NotNull(AssemblyDictionary.Instance!.GetAssembly(id));
+            Assert.Same(container, UndoManager.Instance.GetTransform(id));
             Assert.True(container.GetComponentsInChildren<MeshRenderer>(true).Count > 0);
             Assert.Equal(LayoutComponent.ComponentStatus.Unchanged, registry.GetLayoutDataById(id)!.Status);
         }
@@ -89,9 +95,9 @@ public class LayoutRoadTests
             var registry = BaseComponentManager.Instance!;
             // ten records of six files, with the base model seven files in use; the shared files were read once
             Assert.Equal(6, ComponentLoadManager.Instance!.FilesRead);
-            Assert.Equal(7 - 3, registry.LoadedFiles.Length); // the two scenery models and the pump are fixed assemblies
+            Assert.Equal(7 - 3 + 1, registry.LoadedFiles.Length); // the scenery models and the pump are fixed assemblies; the figure counts by name
             Assert.Equal(3, registry.GetLoadedFileCount(registry.LoadedFiles.First(f => f.Id == SampleLayouts.Conveyor.Id)));
-            Assert.Equal(10, registry.GetInitialComponentStates().Count);
+            Assert.Equal(11, registry.GetInitialComponentStates().Count);
             Console.WriteLine($"factory layout, from the pick to the placed layout: {seconds:F2} s");
         }
     }

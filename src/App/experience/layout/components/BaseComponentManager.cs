@@ -122,10 +122,11 @@ public abstract class BaseComponentManager : Component
         }
         else
         {
+            // In table-top mode the registry's own object carries the layout's scale and height. Taking the
+            // position through it keeps a component added later (an undo, the reset) in step with a layout that
+            // has since been placed elsewhere.
             var position = componentLayout.Position.ToVector3();
-            if (LayoutBehaviour.Instance is { IsTableTop: true })
-                position = position * Transform.LocalScale.X + new Vector3(0, Transform.LocalPosition.Y, 0);
-            container.Position = position;
+            container.Position = LayoutBehaviour.Instance is { IsTableTop: true } ? Transform.TransformPoint(position) : position;
         }
 
         var instance = meshContainer.AddComponent<ComponentInstance>();

@@ -348,7 +348,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         Log.Info(string.Format("Component Instance {0} assigned id={1}", SceneObject.Name, InstanceId));
         var scenery = SceneryOf();
         if (scenery != null) registry?.AddDisassembledScenery(scenery.InstanceId, this);
-        UndoManager.Instance?.SetTransform(FullPath(), Transform);
+        UndoManager.Instance.SetTransform(FullPath(), Transform);
         if (_actionListener == null) return;
         if (scenery != null) _actionListener.SceneryComponentAdd(scenery.InstanceId, InstanceId, FullPath());
         else _actionListener.SubComponentAdd(TopmostComponent()?.InstanceId ?? InstanceId, InstanceId, FullPath());
@@ -500,17 +500,62 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         MarkMoved();
     }
 
+    /// <summary>The move being recorded between the start and the end of a manipulation, and its kind.</summary>
+    public BaseMoveAction? undoAction;
+    public UndoActionType undoActionType = UndoActionType.None;
+
     /// <summary>
-    /// Starts a move by the manipulation tools. A part inside a scenery model gets an id when it has none. The
-    /// move is not recorded for undo yet: the undo actions are a later addition.
+    /// Starts a move by the manipulation tools: unless told not to, the pose before the move is recorded for undo
+    /// (a scenery part by its path, a component with a reversed twin with both poses) and the history waits until
+    /// the move ends. A part inside a scenery model gets an id when it has none.
     /// </summary>
     public void ManipulationStart(bool ignoreUndo)
     {
-        if (IsInsideScenery && InstanceId < 0) AssignInstanceId(null);
+        bool inScenery = IsInsideScenery;
+        var undo = UndoManager.Instance;
+        if (!ignoreUndo)
+        {
+            var t = Transform;
+            if (inScenery)
+            {
+                undoAction = new MoveSceneryAction(FullPath(), t.LocalPosition, t.LocalRotation);
+                undoActionType = UndoActionType.MoveScenery;
+                if (InstanceId < 0) AssignInstanceId(null);
+            }
+            else if (ReverseTransform is { } twin)
+            {
+                undoAction = new MoveMultiAction(InstanceId, new[] { t.LocalPosition, twin.LocalPosition }, new[] { t.LocalRotation, twin.LocalRotation });
+                undoActionType = UndoActionType.MoveMulti;
+            }
+            else
+            {
+                undoAction = new MoveAction(InstanceId, t.LocalPosition, t.LocalRotation);
+                undoActionType = UndoActionType.Move;
+            }
+            undo.Add(undoAction);
+            undo.SetState(false);
+        }
+        else if (inScenery && InstanceId < 0)
+        {
+            AssignInstanceId(null);
+        }
         SetTracking(true);
     }
 
-    public void ManipulationEnd() => SetTracking(false);
+    /// <summary>Ends the move: the pose it reached becomes the redo pose and the history is usable again.</summary>
+    public void ManipulationEnd()
+    {
+        if (undoAction != null)
+        {
+            undoAction.SetRedoPosition();
+            undoAction = null;
+            undoActionType = UndoActionType.None;
+            SetTracking(false);
+            UndoManager.Instance.SetState(true);
+            return;
+        }
+        SetTracking(false);
+    }
 
     // ---------------------------------------------------------------- further operations
 

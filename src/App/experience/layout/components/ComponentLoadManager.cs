@@ -108,10 +108,13 @@ public sealed class ComponentLoadManager : Component
         Services.Unregister(this);
     }
 
-    /// <summary>Takes the scene's build queue and stops the per-frame step until a load starts.</summary>
+    /// <summary>Takes the scene's build queue (or one of its own) and stops the per-frame step until a load starts.</summary>
     public void Initialise()
     {
-        _processManager = ProcessManager.Instance;
+        // The AR scene has no model loading objects of its own: the layout then builds with a queue and quality
+        // levels on this object, so that components can be added back there.
+        _processManager = ProcessManager.Instance ?? GetComponent<ProcessManager>() ?? SceneObject.AddComponent<ProcessManager>();
+        if (QualityManager.Instance == null && GetComponent<QualityManager>() == null) SceneObject.AddComponent<QualityManager>();
         Enabled = false;
     }
 

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Brimvale.Platform;
+using XR;
+
+namespace Exp.Layout;
+
+/// <summary>A component added to the layout: undone by removing it, redone by loading it again at its pose.</summary>
+public sealed class AddAction(int instanceId, Guid modelId, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences) : IUndoAction
+{
+    public int InstanceId => instanceId;
+    public void Undo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+    public void Redo() => LayoutBehaviour.Instance?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
+}
+
+/// <summary>A poseable figure added to the layout.</summary>
+public sealed class AddPosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
+{
+    public int InstanceId => instanceId;
+    public void Undo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+    public void Redo() => LayoutBehaviour.Instance?.PosedComponentAdded(instanceId, poseableName, position, rotation);
+}
+
+/// <summary>A component deleted from the layout: undone by loading it again at the pose it had.</summary>
+public sealed class DeleteAction(int instanceId, Guid modelId, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences) : IUndoAction
+{
+    public int InstanceId => instanceId;
+    public void Undo() => LayoutBehaviour.Instance?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
+    public void Redo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+}
+
+/// <summary>A poseable figure deleted from the layout.</summary>
+public sealed class DeletePosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
+{
+    public int InstanceId => instanceId;
+    public void Undo() => LayoutBehaviour.Instance?.PosedComponentAdded(instanceId, poseableName, position, rotation);
+    public void Redo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+}
+
+public sealed class LockAction(int instanceId) : IUndoAction
+{
+    public void Undo() => LayoutBehaviour.Instance?.ComponentUnlocked(instanceId);
+    public void Redo() => LayoutBehaviour.Instance?.ComponentLocked(instanceId);
+}
+
+public sealed class UnlockAction(int instanceId) : IUndoAction
+{
+    public void Undo() => LayoutBehaviour.Instance?.ComponentLocked(instanceId);
+    public void Redo() => LayoutBehaviour.Instance?.ComponentUnlocked(instanceId);
+}
+
+/// <summary>A figure's pose changed: undone and redone by setting the pose it had and the pose it got.</summary>
+public sealed class PoseAction(int instanceId, int previousPose, int newPose) : IUndoAction
+{
+    public void Undo() => Controller()?.ChangePose(previousPose);
+    public void Redo() => Controller()?.ChangePose(newPose);
+
+    private PoseController? Controller() =>
+        UndoManager.Instance.GetTransform(instanceId)?.SceneObject.GetComponentInChildren<PoseController>(true);
+}
+
+/// <summary>A component moved from one group to another (-1: no group).</summary>
+public sealed class GroupingAction(GroupingManager? grouping, ComponentInstance? component, int instanceId, int previousGroupIndex, int newGroupIndex) : IUndoAction
+{
+    public void Undo() => Move(newGroupIndex, previousGroupIndex);
+    public void Redo() => Move(previousGroupIndex, newGroupIndex);
+
+    private void Move(int from, int to)
+    {
+        var manager = grouping ?? GroupingManager.Instance;
+        var instance = UndoManager.Instance.GetTransform(instanceId)?.SceneObject.GetComponent<ComponentInstance>() ?? component;
+        if (manager == null || instance == null || instance.IsDestroyed) return;
+        var grouped = instance.SceneObject.GetComponent<GroupedComponent>();
+        var listener = ApplicationManager.Instance.LayoutActionListener;
+        if (from == -1)
+        {
+            if (to == -1) return;
+            manager.SetupGroupedComponent(to, instance.SceneObject, instance.Bounds);
+        }
+        else if (to == -1)
+        {
+            if (grouped != null) EngineObject.Destroy(grouped);
+            listener?.GroupComponent(instanceId, -1, Vector3.One);
+            return;
+        }
+        else if (grouped != null)
+        {
+            manager.ChangeGroupedCollection(grouped, to);
+        }
+        grouped = instance.SceneObject.GetComponent<GroupedComponent>();
+        var colour = grouped != null ? grouped.GetCurrentMaterialColour() : Color.White;
+        listener?.GroupComponent(instanceId, to, new Vector3(colour.R, colour.G, colour.B));
+    }
+}
+
+/// <summary>
+/// The base of the moves: each keeps the local poses to go back to and, once known, the poses to return to. An
+/// undo before the redo poses are known first takes them from where the objects stand.
+/// </summary>
+public abstract class BaseMoveAction : IUndoAction
+{
+    protected bool _redoEstablished;
+
+    /// <summary>The objects the move acts on, in the order of its poses; none for one that is gone.</summary>
+    protected abstract Transform?[] Targets();
+    protected abstract (Vector3 Position, Quaternion Rotation)[] UndoPoses { get; }
+    protected abstract (Vector3 Position, Quaternion Rotation)[] RedoPoses { get; set; }
+
+    public bool IsRedoEstablished => _redoEstablished;
+
+    public virtual void Undo()
+    {
+        if (!_redoEstablished) SetRedoPosition();
+        Apply(UndoPoses);
+    }
+
+    public virtual void Redo() => Apply(RedoPoses);
+
+    /// <summary>Takes the redo poses from where the objects stand now.</summary>
+    public virtual void SetRedoPosition()
+    {
+        var targets = Targets();
+        var poses = new (Vector3, Quaternion)[targets.Length];
+        for (int i = 0; i < targets.Length; i++)
+            poses[i] = targets[i] is { IsDestroyed: false } t ? (t.LocalPosition, t.LocalRotation) : (i < UndoPoses.Length ? UndoPoses[i] : (Vector3.Zero, Quaternion.Identity));
+        RedoPoses = poses;
+        _redoEstablished = true;
+    }
+
+    private void Apply((Vector3 Position, Quaternion Rotation)[] poses)
+    {
+        var targets = Targets();
+        for (int i = 0; i < targets.Length && i < poses.Length; i++)
+        {
+            var t = targets[i];
+            if (t == null || t.IsDestroyed) continue;
+            t.LocalPosition = poses[i].Position;
+            t.LocalRotation = poses[i].Rotation;
+            t.SceneObject.GetComponent<ComponentInstance>()?.UpdateTransform();
+        }
+    }
+}
+
+/// <summary>A component moved or turned (one transform).</summary>
+public sealed class MoveAction : BaseMoveAction
+{
+    private readonly int _instanceId;
+    private readonly (Vector3, Quaternion)[] _undo;
+    private (Vector3 Position, Quaternion Rotation)[] _redo = Array.Empty<(Vector3, Quaternion)>();
+
+    public MoveAction(int instanceId, Vector3 undoPosition, Quaternion undoRotation)
+    {
+        _instanceId = instanceId;
+        _undo = new[] { (undoPosition, undoRotation) };
+    }
+
+    public MoveAction(int instanceId, Vector3 undoPosition, Quaternion undoRotation, Vector3 redoPosition, Quaternion redoRotation)
+        : this(instanceId, undoPosition, undoRotation) => SetRedoPosition(redoPosition, redoRotation);
+
+    public int InstanceId => _instanceId;
+    protected override Transform?[] Targets() => new[] { UndoManager.Instance.GetTransform(_instanceId) };
+    protected override (Vector3 Position, Quaternion Rotation)[] UndoPoses => _undo;
+    protected override (Vector3 Position, Quaternion Rotation)[] RedoPoses { get => _redo; set => _redo = value; }
+
+    public void SetRedoPosition(Vector3 position, Quaternion rotation)
+    {
+        _redo = new[] { (position, rotation) };
+        _redoEstablished = true;
+    }
+}
+
+/// <summary>A component and its reversed twin moved together.</summary>
+public sealed class MoveMultiAction : BaseMoveAction
+{
+    private readonly int _instanceId;
+    private readonly (Vector3, Quaternion)[] _undo;
+    private (Vector3 Position, Quaternion Rotation)[] _redo = Array.Empty<(Vector3, Quaternion)>();
+
+    public MoveMultiAction(int instanceId, Vector3[] undoPositions, Quaternion[] undoRotations)
+    {
+        _instanceId = instanceId;
+        _undo = undoPositions.Zip(undoRotations).ToArray();
+    }
+
+    protected override Transform?[] Targets() => UndoManager.Instance.GetTransforms(_instanceId);
+    protected override (Vector3 Position, Quaternion Rotation)[] UndoPoses => _undo;
+    protected override (Vector3 Position, Quaternion Rotation)[] RedoPoses { get => _redo; set => _redo = value; }
+}
+
+/// <summary>A part of a scenery model moved, found by its path (with its reversed twin under double-sided display).</summary>
+public sealed class MoveSceneryAction : BaseMoveAction
+{
+    private readonly string _path;
+    private readonly bool _isDouble;
+    private readonly (Vector3, Quaternion)[] _undo;
+    private (Vector3 Position, Quaternion Rotation)[] _redo = Array.Empty<(Vector3, Quaternion)>();
+
+    public MoveSceneryAction(string path, Vector3 undoPosition, Quaternion undoRotation)
+    {
+        _path = path;
+        var part = UndoManager.Instance.GetTransform(path);
+        _isDouble = ApplicationManager.Instance.IsDoubleSided && part != null && UndoManager.ReversedTwin(part) != null;
+        _undo = _isDouble ? new[] { (undoPosition, undoRotation), (undoPosition, undoRotation) } : new[] { (undoPosition, undoRotation) };
+    }
+
+    protected override Transform?[] Targets()
+    {
+        var part = UndoManager.Instance.GetTransform(_path);
+        return _isDouble ? new[] { part, part != null ? UndoManager.ReversedTwin(part) : null } : new[] { part };
+    }
+
+    protected override (Vector3 Position, Quaternion Rotation)[] UndoPoses => _undo;
+    protected override (Vector3 Position, Quaternion Rotation)[] RedoPoses { get => _redo; set => _redo = value; }
+}
