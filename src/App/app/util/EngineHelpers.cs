@@ -135,16 +135,34 @@ public static class EngineHelpers
         toEdit.LocalScale = other.LocalScale;
     }
 
+    // ---- UI rectangles ----
+
+    /// <summary>The rectangle in world units from the first and the third world corner (bottom-left and top-right).</summary>
+    public static Rect GetWorldRect(Brimvale.Platform.UI.RectTransform rectTransform)
+    {
+        var corners = new Vector3[4];
+        rectTransform.GetWorldCorners(corners);
+        return Rect.MinMax(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    /// <summary>True when other's world rectangle lies inside rect's, edges included.</summary>
+    public static bool RectFullyContains(Brimvale.Platform.UI.RectTransform rect, Brimvale.Platform.UI.RectTransform other)
+    {
+        var outer = GetWorldRect(rect);
+        var inner = GetWorldRect(other);
+        return inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
+    }
+
     /// <summary>
     /// True when the lower-left or the upper-right corner of other's world rectangle lies inside rect's world
     /// rectangle, enlarged by half the margin on every side (start included, end excluded).
     /// </summary>
     public static bool RectPartiallyContains(Brimvale.Platform.UI.RectTransform rect, Brimvale.Platform.UI.RectTransform other, Vector2? margin = null)
     {
-        var outer = rect.WorldRect;
+        var outer = GetWorldRect(rect);
         var m = (margin ?? Vector2.Zero) * 0.5f;
         float xMin = outer.XMin - m.X, xMax = outer.XMax + m.X, yMin = outer.YMin - m.Y, yMax = outer.YMax + m.Y;
-        var inner = other.WorldRect;
+        var inner = GetWorldRect(other);
         bool Inside(float x, float y) => x >= xMin && x < xMax && y >= yMin && y < yMax;
         return Inside(inner.XMin, inner.YMin) || Inside(inner.XMax, inner.YMax);
     }

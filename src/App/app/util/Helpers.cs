@@ -132,6 +132,14 @@ public static class Helpers
         };
     }
 
+    /// <summary>The eight corners of the box (in the order of <see cref="GetBoundsWorldCorners"/>) in the camera's viewport: x and y 0..1 across the view, z the distance.</summary>
+    public static Vector3[] GetBoundsCornersInScreenSpace(Bounds box, Camera camera)
+    {
+        var corners = GetBoundsWorldCorners(box);
+        for (int i = 0; i < corners.Length; i++) corners[i] = camera.WorldToViewportPoint(corners[i]);
+        return corners;
+    }
+
     /// <summary>The point of the segment nearest to the point; a segment of no length gives its start.</summary>
     public static Vector2 NearestPointStrict(Vector2 lineStart, Vector2 lineEnd, Vector2 point)
     {
@@ -174,6 +182,53 @@ public static class Helpers
             : originalMat.HasProperty("_Glossiness") ? originalMat.GetFloat("_Glossiness") : 0f;
         if (materialToEdit.HasProperty("_Shininess")) materialToEdit.SetFloat("_Shininess", shininess);
         else if (materialToEdit.HasProperty("_Glossiness")) materialToEdit.SetFloat("_Glossiness", shininess * 4f);
+    }
+
+    // ---- textures and sprites ----
+
+    /// <summary>
+    /// A new 32-bit texture of the render texture's size, without mip levels, holding its pixels: the render
+    /// texture is made the active target while they are read (the one active before is put back).
+    /// </summary>
+    public static Texture2D ToTexture2D(RenderTexture renderTexture)
+    {
+        var texture = new Texture2D(renderTexture.Width, renderTexture.Height, TextureFormat.ARGB32, false) { Name = renderTexture.Name };
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = renderTexture;
+        try { texture.ReadPixels(new Rect(0, 0, renderTexture.Width, renderTexture.Height), 0, 0); }
+        finally { RenderTexture.Active = previous; }
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>A sprite over the whole of the render texture's pixels, read into a new texture, pivot in the centre.</summary>
+    public static Sprite ToSprite(RenderTexture renderTexture) => ToSprite(ToTexture2D(renderTexture));
+
+    /// <summary>A sprite over the whole texture with its pivot in the centre.</summary>
+    public static Sprite ToSprite(Texture2D texture) =>
+        Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+
+    /// <summary>The picture file (PNG or JPEG) as a new texture; none when the file is missing or does not decode.</summary>
+    public static Texture2D? LoadTexture(string fullFilePath)
+    {
+        if (!File.Exists(fullFilePath)) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(fullFilePath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not read the picture {Path.GetFileName(fullFilePath)}: {ex.Message}");
+            return null;
+        }
+        return ImageConversion.TextureFromImage(bytes, Path.GetFileNameWithoutExtension(fullFilePath));
+    }
+
+    /// <summary>A sprite over the whole picture loaded from the file, pivot at its lower-left corner; none when it cannot be loaded.</summary>
+    public static Sprite? LoadNewSprite(string fullFilePath, float pixelsPerUnit = 100f)
+    {
+        var texture = LoadTexture(fullFilePath);
+        return texture == null
+            ? null
+            : Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero, pixelsPerUnit);
     }
 
     // ---- scene hierarchy ----

@@ -43,6 +43,26 @@ public static class ZipUtilities
         }
     }
 
+    /// <summary>
+    /// The named picture entry (PNG or JPEG) decoded into a new texture, as a sprite over the whole texture with
+    /// its pivot in the centre; none when the entry is missing or empty or does not decode. Main thread only.
+    /// </summary>
+    public static Sprite? ImageToSprite(string zipFile, string imageName)
+    {
+        try
+        {
+            using var stream = GetZipFile(zipFile, imageName);
+            if (stream == null || stream.Length == 0) return null;
+            var texture = ImageConversion.TextureFromImage(stream.ToArray(), imageName);
+            return texture == null ? null : Helpers.ToSprite(texture);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning(string.Format("Exception making a picture of {0} from package {1}: {2}", imageName, zipFile, ex.Message));
+            return null;
+        }
+    }
+
     // The declared size of an entry can lie; count what the decompressor really yields.
     private static void CopyBounded(Stream input, Stream output, long limit)
     {

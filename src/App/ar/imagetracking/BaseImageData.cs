@@ -130,7 +130,7 @@ public abstract class BaseImageData
             }
             else
             {
-                _sprite = Sprite.Create(texture);
+                _sprite = Helpers.ToSprite(texture);
                 _trackingCheck = StartTrackingCheck(texture);
             }
         }
