@@ -14,6 +14,7 @@ namespace App.Tests.AR;
 /// the room shows the printed marker, the camera finds it, the pump stands on it, and the poster root follows the
 /// tracking state until the poster leaves the view.
 /// </summary>
+[Collection(App.Tests.RealServiceTests.Name)]
 public sealed class PosterRoadTests
 {
     /// <summary>The camera a metre in front of the room's poster, looking at it.</summary>
@@ -96,10 +97,12 @@ public sealed class PosterRoadTests
         Assert.Same(image.Transform, root.Transform.Parent);
 
         // the camera turns away: the image is lost and the search starts again with the guide shown
-        var away = rig.Device.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        for (int i = 1; i <= 60; i++)
+        // a turn of 90 degrees over a second and a half, slow enough for the device to keep tracking
+        var start = rig.Device.Camera.Rotation;
+        var away = start * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        for (int i = 1; i <= 90; i++)
         {
-            rig.Device.Camera.SetPose(rig.Device.Camera.Position, Quaternion.Slerp(rig.Device.Camera.Rotation, away, 0.1f));
+            rig.Device.Camera.SetPose(rig.Device.Camera.Position, Quaternion.Slerp(start, away, i / 90f));
             rig.Host.Step();
         }
         Assert.True(rig.Run(() => models.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget, 20), "the lost poster was still tracked");
