@@ -28,7 +28,10 @@ public sealed class AssemblyDictionary : Component
     /// <summary>True when any registered model holds point sets.</summary>
     public bool PointCloudDataPresent => _loadedAssemblies.Values.Any(a => a.AssemblyDefinition.ContainsPoints);
 
-    /// <summary>Registers the assembly under its instance id; an id already registered keeps its first assembly.</summary>
+    /// <summary>
+    /// Registers the assembly under its instance id and lists it in the product-structure panel; an id already
+    /// registered keeps its first assembly.
+    /// </summary>
     public void AddAssembly(CADAssembly assembly)
     {
         if (_loadedAssemblies.ContainsKey(assembly.InstanceId))
@@ -37,6 +40,7 @@ public sealed class AssemblyDictionary : Component
             return;
         }
         _loadedAssemblies.Add(assembly.InstanceId, assembly);
+        XR.Inspect.ProductStructurePanel.Instance?.AddModelButton(assembly);
     }
 
     public void RemoveAssembly(CADAssembly assembly)
@@ -46,6 +50,7 @@ public sealed class AssemblyDictionary : Component
             Log.Error($"Assembly {assembly.TopNode.CADName} isn't present in the dictionary.");
             return;
         }
+        XR.Inspect.ProductStructurePanel.Instance?.RemoveModelButton(assembly);
         assembly.AssemblyDeleted();
         _loadedAssemblies.Remove(assembly.InstanceId);
     }
@@ -56,10 +61,11 @@ public sealed class AssemblyDictionary : Component
         if (_loadedAssemblies.TryGetValue(instanceId, out var assembly)) RemoveAssembly(assembly);
     }
 
-    /// <summary>Removes every registered assembly.</summary>
+    /// <summary>Removes every registered assembly, then clears the product-structure panel (its listing entries stay).</summary>
     public void Clear()
     {
         foreach (var assembly in _loadedAssemblies.Values.ToArray()) RemoveAssembly(assembly);
+        XR.Inspect.ProductStructurePanel.Instance?.ClearPanel(false);
     }
 
     /// <summary>The assembly when exactly one is registered; otherwise null with a warning.</summary>

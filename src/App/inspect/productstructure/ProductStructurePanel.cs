@@ -80,6 +80,10 @@ public sealed class ProductStructurePanel : Component
     internal ProductStructureOverlay? _productStructureOverlay;
     internal Image[] _defaultColorPickerImages = Array.Empty<Image>();
     internal ColourPickerPanel? _colorPicker;
+    internal ModelListingOverlay? _modelListingOverlay;
+
+    /// <summary>What the panel shows: one model's tree or the loaded-model listing.</summary>
+    public enum PanelView { ProductStructureOverlay, ModelListing }
 
     private Color _defaultColor = ServiceFallbackColour;
     private Color _userDefaultColor = ServiceFallbackColour;
@@ -90,6 +94,8 @@ public sealed class ProductStructurePanel : Component
     public ProductStructureOverlay? Overlay => _productStructureOverlay;
     public string Title => _titleText?.TextValue ?? "";
     public Color ServiceDefaultColour => _defaultColor;
+    public PanelView CurrentView { get; private set; } = PanelView.ProductStructureOverlay;
+    public ModelListingOverlay? ModelListing => _modelListingOverlay;
 
     protected override void Awake()
     {
@@ -145,7 +151,55 @@ public sealed class ProductStructurePanel : Component
     public void ShowInfoForAssembly(CADAssembly assembly)
     {
         _productStructureOverlay?.ShowInfoForAssembly(assembly);
+        CurrentView = PanelView.ProductStructureOverlay;
         SetTitleText(assembly.CADFile?.Name ?? assembly.TopNode.DisplayName);
+    }
+
+    /// <summary>
+    /// Leaves the tree for the loaded-model listing: the tree is emptied and the title becomes "Loaded Models"
+    /// (the listing draws no rows yet).
+    /// </summary>
+    public void ShowModelListing()
+    {
+        _productStructureOverlay?.ClearSearch();
+        _productStructureOverlay?.ClearPanel();
+        CurrentView = PanelView.ModelListing;
+        SetTitleText("Loaded Models");
+    }
+
+    /// <summary>A model was loaded: it is listed, and the first one listed resets the panel to its tree view.</summary>
+    public void AddModelButton(CADAssembly assembly)
+    {
+        if (_modelListingOverlay == null) return;
+        _modelListingOverlay.AddCADAssemblyEntry(assembly);
+        if (_modelListingOverlay.Entries.Count == 1) ResetPanel();
+    }
+
+    /// <summary>A model was removed: it leaves the listing, and when its tree is shown the listing is shown instead.</summary>
+    public void RemoveModelButton(CADAssembly assembly)
+    {
+        _modelListingOverlay?.RemoveCADAssemblyEntry(assembly);
+        if (CurrentView == PanelView.ProductStructureOverlay && ReferenceEquals(_productStructureOverlay?.CurrentAssembly, assembly))
+            ShowModelListing();
+    }
+
+    /// <summary>
+    /// Empties the tree and shows the tree view; when the registry holds exactly one model, that model's tree is
+    /// shown in it (as the tree does when it is made visible).
+    /// </summary>
+    public void ResetPanel()
+    {
+        _productStructureOverlay?.ClearPanel();
+        CurrentView = PanelView.ProductStructureOverlay;
+        if (AssemblyDictionary.Instance is { Assemblies.Count: 1 } registry) ShowInfoForAssembly(registry.Assemblies[0]);
+    }
+
+    /// <summary>Empties the tree and resets the listing's view; its entries go too only when forced.</summary>
+    public void ClearPanel(bool forceClearModels)
+    {
+        if (forceClearModels) _modelListingOverlay?.RemoveAllEntries();
+        _productStructureOverlay?.ClearPanel();
+        _modelListingOverlay?.ResetView();
     }
 
     public void SetTitleText(string text)
