@@ -279,6 +279,41 @@ public class PartLooksWindowTests
             string.Join(", ", counts));
     }
 
+    [WindowFact]
+    public void The_product_structure_panel_over_the_model_hides_one_part_and_outlines_another_from_its_rows()
+    {
+        using var s = new PumpScene();
+        var info = ARCommonManager.Instance!.InteractionModes.OfType<InteractionModelInfo>().Single();
+        Assert.Same(info, ModelInteractionManager.Instance!.CurrentInteractionMode);
+        s.TapUI(info.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "Product Structure Button"));
+        Assert.True(info.ProductStructureShown);
+        s.Step(3);
+        var tree = info.ProductStructure!.Overlay!;
+        var view = ((RectTransform)tree.Transform.Find("Viewport")!).WorldRect;
+        bool InView(Component c) { var r = ((RectTransform)c.Transform).WorldRect; return r.YMin >= view.YMin && r.YMax <= view.YMax; }
+        var rows = tree.ShownRows.Where(r => InView(r.HideToggle!) && r.PairedNode!.Parent != null && r.PairedNode.Transform != null
+            && r.PairedNode.Transform.SceneObject.GetComponentsInChildren<MeshRenderer>().Count > 0).ToList();
+        Assert.True(rows.Count >= 2, $"{rows.Count} part rows shown");
+        var hidden = rows.FirstOrDefault(r => r.PairedNode!.CADName.StartsWith("MOTOR", StringComparison.Ordinal)) ?? rows[0];
+        var outlined = rows.FirstOrDefault(r => r != hidden && r.PairedNode!.CADName.StartsWith("PUMP", StringComparison.Ordinal)) ?? rows.First(r => r != hidden);
+
+        int cyanBefore = CountNear(s.Capture("product-structure-open.png"), ApplicationManager.Instance.DefaultHighlightColor);
+        s.TapUI(hidden.HideToggle!.GetComponent<Button>()!);
+        Assert.Equal(XR.CADLoad.CADNode.VisStates.Hidden, hidden.PairedNode!.VisibilityState);
+        Assert.All(hidden.PairedNode.Transform!.SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+        s.TapUI(outlined.OutlineToggle!);
+        Assert.True(outlined.PairedNode!.IsHighlighted);
+        var outline = outlined.PairedNode.Outline!;
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (outline.SmoothingInProgress && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
+
+        var frame = s.Capture("product-structure-panel.png");
+        // the outline and the row's switch show in the default highlight colour
+        int cyan = CountNear(frame, ApplicationManager.Instance.DefaultHighlightColor);
+        Assert.True(cyan > cyanBefore + 30, $"{cyan} pixels in the highlight colour, {cyanBefore} before");
+        Assert.Equal(0, hidden.ToggleState);
+    }
+
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static int CountNear(Texture2D frame, Color colour)

@@ -27,7 +27,11 @@ public sealed class ProductStructureNodeTemplate
         var expand = UIFactory.CreateButton("Expand Button", contents, "+", new Vector2(60, height - 10), Vector2.Zero, new Color(1, 1, 1, 0.15f), 40);
         ((RectTransform)expand.Transform).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(5, 0), new Vector2(60, height - 10));
         row._expandCollapseText = expand.SceneObject.GetComponentInChildren<Text>(true);
-        if (row._expandCollapseText != null) row._expandCollapseText.Color = Color.White;
+        if (row._expandCollapseText != null)
+        {
+            row._expandCollapseText.Color = Color.White;
+            row._expandCollapseText.RaycastTarget = false;
+        }
         row._expandCollapseCanvasGroup = expand.SceneObject.AddComponent<CanvasGroup>();
         expand.OnClick.AddListener(row.ToggleExpandedState);
 
@@ -46,7 +50,11 @@ public sealed class ProductStructureNodeTemplate
         ((RectTransform)hide.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-100, 0), new Vector2(80, height - 10));
         var three = hide.SceneObject.AddComponent<ThreeStateToggleHandler>();
         three._stateText = hide.SceneObject.GetComponentInChildren<Text>(true);
-        if (three._stateText != null) three._stateText.Color = Color.White;
+        if (three._stateText != null)
+        {
+            three._stateText.Color = Color.White;
+            three._stateText.RaycastTarget = false;
+        }
         hide.OnClick.AddListener(() => row.OnHideToggled(true));
         row._hideShowToggle = three;
         row._hideShowCanvasGroup = hide.SceneObject.AddComponent<CanvasGroup>();

@@ -8,7 +8,7 @@ public sealed class ThreeStateToggleHandler : Component
 {
     internal Toggle? _toggle;
     internal Text? _stateText;
-    internal string _offGlyph = "\u25CB", _intermediateGlyph = "\u25D0", _onGlyph = "\u25CF";
+    internal string _offGlyph = "\u25CB", _intermediateGlyph = "\u25C9", _onGlyph = "\u25CF";
 
     public Toggle? Toggle => _toggle;
     public int ToggleState { get; set; }
