@@ -49,7 +49,7 @@ public class PagedGridTests
         Assert.False(row.SpinnerTurning);
         Assert.Equal(new[] { "offset=0&", "offset=20&", "offset=40&" }, Pages(rig).Select(r => r.Query.Split("&limit")[0].Split('&').Last() + "&"));
         Assert.Equal(41, rig.ShownNames.Count());
-        Assert.Equal(panel.CurrentSelection.Select(s => s.SelectableGUID).Distinct().Count(), 41);
+        Assert.Equal(41, panel.CurrentSelection.Select(s => s.SelectableGUID).Distinct().Count());
     }
 
     [Fact]

@@ -166,6 +166,6 @@ public class ServiceListingTests
         Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf && rig.ErrorPanel.titleText!.TextValue == "Model Selection"));
         Assert.Equal("No Projects are available.\n\nPlease try again later.", rig.ErrorPanel.errorText!.TextValue);
         Assert.False(SelectableRefreshManager.Instance!.IsRefreshing);
-        Assert.Empty(rig.RequestsTo("/models").Where(r => !r.Query.Contains("offset=")));
+        Assert.DoesNotContain(rig.RequestsTo("/models"), r => !r.Query.Contains("offset="));
     }
 }

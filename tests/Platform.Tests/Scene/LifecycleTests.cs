@@ -28,7 +28,7 @@ public class LifecycleTests
         Assert.True(r.SceneObject == null);
         Assert.True(r == null);
         Assert.False(r);
-        Assert.NotNull((object)r); // the C# object is still there; only the engine's test says "none"
+        Assert.NotNull((object?)r); // the C# object is still there; only the engine's test says "none"
 
         calls.Clear();
         host.Step();
@@ -128,7 +128,7 @@ public class LifecycleTests
         Assert.True(a != null);
         host.Step();
         Assert.True(a == null);
-        Assert.True(a.SceneObject != null);
+        Assert.True(a!.SceneObject != null);
         Assert.Same(other, a.SceneObject.GetComponent<Host>());
         Assert.Null(a.SceneObject.GetComponent<Recorder>());
         Assert.Equal(new[] { "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy" }, calls);

@@ -222,8 +222,8 @@ public sealed class InputManagerTests : IDisposable
         Fingers.Down(0, new Vector2(100, 200));
         _host.Step();
         Assert.StartsWith("Primary = [0] phase Began, startedOverUI = False, ", text.TextValue);
-        var marker = Assert.Single(_panel.GetComponentsInChildren<TrackedPointerPositionDebug>()
-            .Where(m => !ReferenceEquals(m.SceneObject, template.SceneObject)));
+        var marker = Assert.Single(_panel.GetComponentsInChildren<TrackedPointerPositionDebug>(),
+            m => !ReferenceEquals(m.SceneObject, template.SceneObject));
         Assert.True(marker.SceneObject.ActiveSelf);
 
         Fingers.Up(0);

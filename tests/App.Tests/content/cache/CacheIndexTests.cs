@@ -77,7 +77,7 @@ public class CacheIndexTests
         Assert.Equal(listing.CachedFiles.Select(e => e.GetType()), read.CachedFiles!.Select(e => e.GetType()));
         Assert.Equal(listing.CachedFiles.Select(e => e.FileType), read.CachedFiles!.Select(e => e.FileType));
         Assert.Equal(model.Name, read.GetModelByID(model.Id.ToString())!.Name);
-        Assert.Equal("Layout A", ((ExperienceCachedFile)read.CachedFiles[2]).LinkedLayoutName);
+        Assert.Equal("Layout A", ((ExperienceCachedFile)read.CachedFiles![2]).LinkedLayoutName);
         Assert.Equal(date, read.CachedFiles[0].DateCreated);
         Assert.Equal(new[] { false, true, true, true, true, true, true, false }, read.CachedFiles.Select(e => e.IsIdentified));
         Assert.Equal(text, ContentXml.Write(read));
