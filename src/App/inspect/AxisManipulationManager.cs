@@ -3,7 +3,10 @@ using XR.AR;
 
 namespace XR.Inspect;
 
-/// <summary>The axis gizmo kept for the whole run: it acts on the model manager's manipulation box and reports the end of its drags.</summary>
+/// <summary>
+/// The axis gizmo kept for the whole run, acting on the model manager's manipulation box. Least form: it keeps its
+/// target and whether it is offered, and raises the end of a drag when told; it draws no handles and takes no drags.
+/// </summary>
 public sealed class AxisManipulationManager : Component
 {
     private ManipulationBox? _target;
@@ -28,7 +31,7 @@ public sealed class AxisManipulationManager : Component
     /// <summary>Takes the model manager's manipulation box as the gizmo's target.</summary>
     public void LinkModelManager(BaseModelManager modelManager) => _target = modelManager.CurrentManipulationBox;
 
-    /// <summary>Shows or hides the gizmo.</summary>
+    /// <summary>Records whether the gizmo is offered; nothing is drawn yet, so nothing is shown or hidden.</summary>
     public void SetAvailable(bool available) => IsAvailable = available;
 
     internal void RaiseTranslationComplete() => TranslationComplete?.Invoke();

@@ -12,9 +12,9 @@ public enum RotationType
 }
 
 /// <summary>
-/// Turns its object with a one-finger pan around a reference axis, the viewing camera's. Its enabled flag switches
-/// the turning on and off; the model manager sets its sensitivity, its rotation type and whether it turns around
-/// world up instead.
+/// The one-finger pan rotator of its object, around a reference axis, the viewing camera's. Least form: it keeps the
+/// sensitivity, rotation type and world-up choice the model manager sets and takes the reference axis, but a pan
+/// does not turn the object yet.
 /// </summary>
 public sealed class ObjectRotator : Component
 {

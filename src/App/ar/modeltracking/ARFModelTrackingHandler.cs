@@ -4,7 +4,8 @@ namespace XR.AR;
 
 /// <summary>
 /// The bridge to the model-tracking device: it takes the model parent under its tracking anchor, which the model
-/// manager places in the view centre, and starts, pauses and resets tracking.
+/// manager places in the view centre. Least form: there is no tracker behind it, so starting, pausing and resetting
+/// tracking only set its flags and count the resets.
 /// </summary>
 public sealed class ARFModelTrackingHandler : Component
 {
@@ -22,7 +23,7 @@ public sealed class ARFModelTrackingHandler : Component
     public Camera? GuideViewCamera => _guideViewCamera == null ? null : _guideViewCamera;
     /// <summary>Whether tracking is held where it last put the model.</summary>
     public bool TrackingTemporarilyPaused { get; private set; }
-    /// <summary>How often the tracking anchor was hard-reset.</summary>
+    /// <summary>How often a hard reset of the tracking was asked for (there is no tracker to reset yet).</summary>
     public int HardResetCount { get; private set; }
 
     /// <summary>Switches the bridge's objects (its own, the anchor's and the guide camera's) on or off.</summary>
@@ -51,7 +52,7 @@ public sealed class ARFModelTrackingHandler : Component
 
     public void SetTrackingTemporaryPauseState(bool pauseTracking) => TrackingTemporarilyPaused = pauseTracking;
 
-    /// <summary>Hard-resets the tracking anchor.</summary>
+    /// <summary>Asks for a hard reset of the tracking; least form: counted only, the anchor stays where it is.</summary>
     public void ResetTracking() => HardResetCount++;
 
     public void PrepareForSceneExit() { }
