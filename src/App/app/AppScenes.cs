@@ -79,7 +79,6 @@ public static class AppScenes
     {
         var hub = new SceneObject("ARCommonManager");
         hub.SetActive(false);
-        hub.AddComponent<AxisManipulationManager>();
         var common = hub.AddComponent<ARCommonManager>();
 
         common.ConnectionManager = SceneObject.Create("WebServiceConnectionManager", hub.Transform).AddComponent<WebServiceConnectionManager>();
@@ -96,7 +95,7 @@ public static class AppScenes
         common.ModelInteractionManager._materialManager = materials;
         SceneObject.Create("OutlineEffectManager", hub.Transform).AddComponent<LQ_Outlines.OutlineEffectManager>();
         common.ScreenSpaceLayerCamera = BuildScreenSpaceCamera(hub.Transform);
-        common.PlanarViewManager = SceneObject.Create("PlanarViewManager", hub.Transform).AddComponent<PlanarViewManager>();
+        ManipulateSceneBuilder.BuildGizmo(hub.Transform);
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
         layoutTemplate.SetActive(false);
         common.LayoutExperienceTemplate = BuildLayoutExperienceTemplate(layoutTemplate);
@@ -106,6 +105,7 @@ public static class AppScenes
         var screen = BuildARScreen(hub.Transform);
         common.Interface = screen;
         MeasurementSceneBuilder.BuildEngine(hub.Transform);
+        common.PlanarViewManager = ManipulateSceneBuilder.BuildPlanarViewMenu(screen._safeArea!);
         BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);
@@ -195,7 +195,7 @@ public static class AppScenes
         var obj = SceneObject.Create("Screen Space Camera", parent);
         var camera = obj.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.Depth;
-        camera.CullingMask = LayersManager.Instance != null ? 1 << LayersManager.Instance.ScreenSpaceMeshes : 0;
+        camera.CullingMask = 1 << (LayersManager.Instance?.ScreenSpaceMeshes ?? LayersManager.DEFAULT_SCREEN_SPACE_MESHES_LAYER);
         camera.Depth = 10;
         camera.NearClipPlane = 0.01f;
         camera.FarClipPlane = 10f;

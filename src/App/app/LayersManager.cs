@@ -32,7 +32,10 @@ public sealed class LayersManager : Component
     internal SingleLayer _cadModel = new(DEFAULT_CAD_MODEL_LAYER);
     internal SingleLayer _guideViewModel = new(9);
     internal SingleLayer _surfacePlane = new(10);
-    internal SingleLayer _screenSpaceMeshes = new(11);
+    /// <summary>The screen-space layer of the application's scenes, for objects made before a layers manager exists.</summary>
+    public const int DEFAULT_SCREEN_SPACE_MESHES_LAYER = 11;
+
+    internal SingleLayer _screenSpaceMeshes = new(DEFAULT_SCREEN_SPACE_MESHES_LAYER);
     internal SingleLayer _nodePhotoCapture = new(DEFAULT_NODE_PHOTO_LAYER);
     internal int _measureCompatibleLayers = 1 << 8 | 1 << 10;
     internal int _ignoreForVertexSnapLayers = 1 << 13;

@@ -40,6 +40,8 @@ internal static class ARSceneBuilder
         var sessionObj = Root("AR Session", roots);
         var session = sessionObj.AddComponent<ARSession>();
         var planes = sessionObj.AddComponent<ARPlaneManager>();
+        // found surfaces are solid for the manipulation box's drop and for measuring
+        planes.PlaneColliderLayer = LayersManager.Instance?.SurfacePlane ?? 10;
         var raycasts = sessionObj.AddComponent<ARRaycastManager>();
         var anchors = sessionObj.AddComponent<ARAnchorManager>();
         var arfRaycasts = sessionObj.AddComponent<ARFRaycastManager>();
@@ -169,8 +171,67 @@ internal static class ARSceneBuilder
         var obj = SceneObject.Create("Manipulation Box", parent);
         obj.SetActive(false);
         var box = obj.AddComponent<XR.Inspect.ManipulationBox>();
-        var handle = SceneObject.Create("Handle", obj.Transform);
-        box._handleCollider = handle.AddComponent<BoxCollider>();
+        var handleMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Box Handle", Color = new Color(1f, 1f, 1f, 0.75f) };
+        var highlight = new Material(BuiltinShaders.Unlit) { Name = "Box Handle Highlight", Color = new Color(1f, 0.8f, 0.1f, 1f) };
+
+        // the visible box: a unit cube's edges drawn as one line, scaled to the model
+        var bounds = SceneObject.Create("Bounds Box", obj.Transform);
+        var wire = bounds.AddComponent<LineRenderer>();
+        wire.UseWorldSpace = false;
+        wire.StartWidth = wire.EndWidth = 0.004f;
+        wire.StartColor = wire.EndColor = new Color(1f, 1f, 1f, 0.9f);
+        wire.SetPositions(new[]
+        {
+            new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(-0.5f, -0.5f, 0.5f),
+            new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f),
+            new Vector3(0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(0.5f, 0.5f, 0.5f),
+            new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, -0.5f),
+        });
+        box.BoundsBox = bounds.Transform;
+
+        // the box's own grab volume moves it freely
+        var grab = SceneObject.Create("Box Handle", obj.Transform);
+        grab.AddComponent<BoxCollider>();
+        var grabHandle = grab.AddComponent<XR.Inspect.ManipulationBoxHandle>();
+        grabHandle._handleType = XR.Inspect.ManipulationBoxHandle.HandleType.Position;
+        box.BoxHandle = grab.Transform;
+        box.BoxManipulationHandle = grabHandle;
+
+        var cube = MeshPrimitives.Cube("Box Handle");
+        Transform Handle(string name, XR.Inspect.ManipulationBoxHandle.HandleType type, int index)
+        {
+            var h = SceneObject.Create(name, obj.Transform);
+            AddMesh(h, cube, handleMaterial);
+            h.AddComponent<BoxCollider>();
+            var handle = h.AddComponent<XR.Inspect.ManipulationBoxHandle>();
+            handle._handleType = type;
+            handle._handleIndex = index;
+            handle._handleMeshRenderer = h.GetComponent<MeshRenderer>();
+            handle._defaultMaterial = handleMaterial;
+            handle._highlightMaterial = highlight;
+            return h.Transform;
+        }
+        void Fill(Transform?[] handles, string name, XR.Inspect.ManipulationBoxHandle.HandleType type)
+        {
+            for (int i = 0; i < handles.Length; i++) handles[i] = Handle($"{name} {i + 1}", type, i);
+        }
+        Fill(box.RotateXHandles, "Rotate X Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateX);
+        Fill(box.RotateYHandles, "Rotate Y Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateY);
+        Fill(box.RotateZHandles, "Rotate Z Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateZ);
+        Fill(box.FreeRotateHandles, "Free Rotate Handle", XR.Inspect.ManipulationBoxHandle.HandleType.FreeRotate);
+        Fill(box.OrthogonalPosXHandles, "Position X Handle", XR.Inspect.ManipulationBoxHandle.HandleType.OrthPositionX);
+        Fill(box.OrthogonalPosYHandles, "Position Y Handle", XR.Inspect.ManipulationBoxHandle.HandleType.OrthPositionY);
+        Fill(box.OrthogonalPosZHandles, "Position Z Handle", XR.Inspect.ManipulationBoxHandle.HandleType.OrthPositionZ);
+
+        // the floor indicator stays in the scene, not under the box
+        var indicator = SceneObject.Create("Manipulation Box Floor Indicator", parent);
+        AddMesh(indicator, Ring(0.1f, 0.13f, 40), new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(1f, 0.8f, 0.1f, 0.85f), DoubleSided = true });
+        var drop = SceneObject.Create("Drop Line", indicator.Transform);
+        var dropLine = drop.AddComponent<LineRenderer>();
+        dropLine.StartWidth = dropLine.EndWidth = 0.004f;
+        dropLine.StartColor = dropLine.EndColor = new Color(1f, 0.8f, 0.1f, 0.85f);
+        box.FloorIndicator = indicator.AddComponent<XR.Inspect.ManipulationBoxFloorIndicator>();
+        indicator.SetActive(false);
         return box;
     }
 

@@ -120,7 +120,11 @@ public abstract class BaseModelManager : Component
         _interface = hub?.Interface;
         _input = InputManager.Instance;
         _axisManipulationManager = AxisManipulationManager.Instance;
-        if (_axisManipulationManager != null) _axisManipulationManager.LinkModelManager(this);
+        if (_axisManipulationManager != null)
+        {
+            _axisManipulationManager.LinkModelManager(this);
+            _axisManipulationManager.TranslationComplete += OnManipulationBoxManipulationEnded;
+        }
 
         _appManager.ImageMarkupStateChanged += OnImageMarkupStateChanged;
         if (_input != null)
@@ -175,6 +179,7 @@ public abstract class BaseModelManager : Component
             _input.InputPinch -= OnInputPinchOutsideMarkup;
         }
         if (_displayManager is not null) _displayManager.DisplayChanged -= OnDisplayChanged;
+        if (_axisManipulationManager is not null) _axisManipulationManager.TranslationComplete -= OnManipulationBoxManipulationEnded;
         RemoveBoxHandlers();
         var hub = ARCommonManager.Instance;
         if (hub != null && ReferenceEquals(hub.CurrentModelManager, this)) hub.UnlinkModelManager(this);

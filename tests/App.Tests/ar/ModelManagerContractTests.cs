@@ -128,7 +128,7 @@ public class ModelManagerContractTests
         Assert.True(AxisManipulationManager.Instance!.IsAvailable);
         Assert.Contains("ARFModelManager setting manipulate mode to ManipulationBox, was previously None", rig.Log.At(LogLevel.Information));
         // a box big enough to hold the camera
-        box._handleCollider!.Size = Vector3.One * 20;
+        box.BoxHandle!.LocalScale = Vector3.One * 20;
         Assert.True(box.CheckPointInCollider(camera.Position));
 
         rig.Host.Touches.Down(1, new Vector2(540, 700));
@@ -181,7 +181,11 @@ public class ModelManagerContractTests
         Assert.True(indicator.ActiveSelf);
         Assert.False(models.ModelManipulatedAwayFromAnchor);
 
-        models.CurrentManipulationBox!.RaisePositioningEnded();
+        // a face handle's drag, begun and ended without moving
+        models.SetManipulateMode(ManipulateMode.ManipulationBox);
+        var box = models.CurrentManipulationBox!;
+        box.HandleManipulationBegun(ManipulationBoxHandle.HandleType.OrthPositionX);
+        box.HandleManipulationEnded();
         Assert.False(indicator.ActiveSelf);
         Assert.True(models.ModelManipulatedAwayFromAnchor);
         Assert.True(models.ShouldScaleApplyFromCentre);
@@ -190,13 +194,13 @@ public class ModelManagerContractTests
         // the axis gizmo's translation ends the same way
         models.ModelManipulatedAwayFromAnchor = false;
         indicator.SetActive(true);
-        AxisManipulationManager.Instance!.RaiseTranslationComplete();
+        AxisManipulationManager.Instance!.AnnounceTranslationHandleReleased();
         Assert.True(models.ModelManipulatedAwayFromAnchor);
         Assert.False(indicator.ActiveSelf);
 
         models.SetCurrentModelPositionMode(ModelPositionMode.PlaneTapPlacement);
         var up = Vector3.Normalize(new Vector3(0, 1, 0.2f));
-        models.CurrentManipulationBox.RaiseDroppedToSurface(new Vector3(0.5f, 0.75f, 1.2f), up);
+        models.OnManipulationBoxDroppedToSurface(new Vector3(0.5f, 0.75f, 1.2f), up);
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
         Assert.Same(models._sceneRoot, models.CurrentModelParent!.Parent);
         Assert.True(indicator.ActiveSelf);

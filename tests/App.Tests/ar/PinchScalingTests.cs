@@ -96,7 +96,7 @@ public class PinchScalingTests
         Assert.True(Vector3.Distance(anchor, b.Center - Vector3.UnitY * b.Extents.Y) < 1e-3f, $"bottom {b.Min.Y} off the hit point {anchor}");
         Assert.Equal(0.6f, b.Size.Y, 3);
 
-        models.CurrentManipulationBox!.RaisePositioningEnded(); // the user moved the model with the box
+        models.OnManipulationBoxManipulationEnded(); // the user moved the model with the box
         var centre = Helpers.GetCompoundBounds(display).Center;
         models.SetModelScale(0.5f);
         Assert.True(Vector3.Distance(centre, Helpers.GetCompoundBounds(display).Center) < 1e-4f, "scaled in place");

@@ -38,6 +38,31 @@ public sealed class ARPlane : Component
         foreach (var p in _boundary) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
         Size = max - min;
         CenterInPlaneSpace = PolygonMath.Centroid(_boundary);
+        UpdateCollider();
+    }
+
+    /// <summary>The plane's polygon as a mesh collider (a fan from its centre), when its manager asks for one.</summary>
+    private void UpdateCollider()
+    {
+        var manager = SceneObject.GetComponentInParent<ARPlaneManager>(true);
+        if (manager?.PlaneColliderLayer is not { } layer || _boundary.Count < 3) return;
+        SceneObject.Layer = layer;
+        var collider = SceneObject.GetComponent<MeshCollider>() ?? SceneObject.AddComponent<MeshCollider>();
+        var vertices = new Vector3[_boundary.Count + 1];
+        vertices[0] = new Vector3(CenterInPlaneSpace.X, 0, CenterInPlaneSpace.Y);
+        for (int i = 0; i < _boundary.Count; i++) vertices[i + 1] = new Vector3(_boundary[i].X, 0, _boundary[i].Y);
+        // both windings, so that the plane is solid from either side whatever the polygon's order
+        int n = _boundary.Count;
+        var triangles = new int[n * 6];
+        for (int i = 0; i < n; i++)
+        {
+            int a = i + 1, b = (i + 1) % n + 1;
+            triangles[i * 6] = 0; triangles[i * 6 + 1] = a; triangles[i * 6 + 2] = b;
+            triangles[i * 6 + 3] = 0; triangles[i * 6 + 4] = b; triangles[i * 6 + 5] = a;
+        }
+        var mesh = new Mesh("Plane Collider " + TrackableId) { Vertices = vertices };
+        mesh.Triangles = triangles;
+        collider.SharedMesh = mesh;
     }
 
     public override string ToString() => $"Plane {TrackableId} ({Alignment})";
@@ -50,6 +75,9 @@ public sealed class ARPlane : Component
 /// </summary>
 public sealed class ARPlaneManager : Component
 {
+    /// <summary>When set, every plane carries a mesh collider of its polygon on this layer.</summary>
+    public int? PlaneColliderLayer { get; set; }
+
     private readonly Dictionary<TrackableId, ARPlane> _planes = new();
     private readonly List<ARPlane> _order = new();
 
