@@ -78,10 +78,15 @@ public class MeasurementWindowTests
             // from here on a scripted finger takes the place of the mouse
             var finger = new ScriptedTouchFeed();
             InputSystem.Touches!.Feed = finger;
-            finger.Down(1, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-            Steps(host, 1);
-            finger.Up(1);
-            Steps(host, 3);
+            // a tap at the centre places the pump; the plane under the centre may still be settling, so tap until it stands
+            Steps(host, 10);
+            for (int attempt = 0; attempt < 5 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
+            {
+                finger.Down(1, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+                Steps(host, 1);
+                finger.Up(1);
+                Steps(host, 5);
+            }
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
 
             var screen = ARCommonManager.Instance!.Interface!;

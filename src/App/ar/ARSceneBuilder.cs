@@ -197,12 +197,17 @@ internal static class ARSceneBuilder
         box.BoxHandle = grab.Transform;
         box.BoxManipulationHandle = grabHandle;
 
-        var cube = MeshPrimitives.Cube("Box Handle");
+        // the handles' meshes are a quarter of the size the box gives them, bars along x for the edges
+        var knob = MeshPrimitives.Box("Box Handle", new Vector3(-0.125f), new Vector3(0.125f));
+        var bar = MeshPrimitives.Box("Box Edge Handle", new Vector3(-0.5f, -0.125f, -0.125f), new Vector3(0.5f, 0.125f, 0.125f));
         Transform Handle(string name, XR.Inspect.ManipulationBoxHandle.HandleType type, int index)
         {
             var h = SceneObject.Create(name, obj.Transform);
-            AddMesh(h, cube, handleMaterial);
-            h.AddComponent<BoxCollider>();
+            bool edge = type is XR.Inspect.ManipulationBoxHandle.HandleType.RotateX or XR.Inspect.ManipulationBoxHandle.HandleType.RotateY
+                or XR.Inspect.ManipulationBoxHandle.HandleType.RotateZ;
+            var mesh = edge ? bar : knob;
+            AddMesh(h, mesh, handleMaterial);
+            h.AddComponent<BoxCollider>().Size = mesh.Bounds.Size;
             var handle = h.AddComponent<XR.Inspect.ManipulationBoxHandle>();
             handle._handleType = type;
             handle._handleIndex = index;
@@ -213,7 +218,18 @@ internal static class ARSceneBuilder
         }
         void Fill(Transform?[] handles, string name, XR.Inspect.ManipulationBoxHandle.HandleType type)
         {
-            for (int i = 0; i < handles.Length; i++) handles[i] = Handle($"{name} {i + 1}", type, i);
+            // an edge bar lies along its own x: the y and z edges are turned onto their axes
+            var turn = type switch
+            {
+                XR.Inspect.ManipulationBoxHandle.HandleType.RotateY => MathX.Euler(0, 0, 90),
+                XR.Inspect.ManipulationBoxHandle.HandleType.RotateZ => MathX.Euler(0, -90, 0),
+                _ => Quaternion.Identity,
+            };
+            for (int i = 0; i < handles.Length; i++)
+            {
+                handles[i] = Handle($"{name} {i + 1}", type, i);
+                handles[i]!.LocalRotation = turn;
+            }
         }
         Fill(box.RotateXHandles, "Rotate X Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateX);
         Fill(box.RotateYHandles, "Rotate Y Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateY);

@@ -72,16 +72,15 @@ internal static class ARScreenToolbarBuilder
                 new Vector2(0, TOOLBAR_HEIGHT + 20), size);
             panel.SceneObject.AddComponent<CanvasGroup>();
             var mode = (InteractionMode)panel.SceneObject.AddComponent(type);
+            mode._modeDisplayName = displayName;
             if (mode is Pelorin.Animation.InteractionAnimation animation)
             {
-                mode._modeDisplayName = displayName;
                 Pelorin.Animation.AnimationPanelBuilder.Build(panel, animation, displayName);
                 panel.SceneObject.SetActive(false);
                 continue;
             }
             if (mode is Pelorin.Groups.InteractionGroups groups)
             {
-                mode._modeDisplayName = displayName;
                 Pelorin.Groups.GroupsPanelBuilder.Build(panel, groups, displayName);
                 panel.SceneObject.SetActive(false);
                 continue;
