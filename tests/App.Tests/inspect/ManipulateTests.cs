@@ -469,6 +469,12 @@ public class ManipulateLayoutTests
         Assert.True(Inside(screenRect, views), $"view menu {views} leaves the screen");
         Assert.False(views.Overlaps(panel), $"view menu {views} covers the panel {panel}");
         Assert.False(views.Overlaps(back), $"view menu {views} covers the back button {back}");
+        foreach (var corner in new Component?[] { rig.Screen._resetViewButton, rig.Screen._resetTrackingButton, rig.Screen._modelViewModeButton })
+            if (corner != null) Assert.False(views.Overlaps(R(corner)), $"view menu {views} covers {corner.Name} {R(corner)}");
+        var keyHelp = rig.Screen.SceneObject.GetComponentsInChildren<Brimvale.Platform.UI.Button>(true).FirstOrDefault(b => b.Name == "Key Help Button");
+        if (keyHelp != null) Assert.False(views.Overlaps(R(keyHelp)), $"view menu {views} covers the key help button {R(keyHelp)}");
+        var collapse = R(menu.SceneObject.GetComponentsInChildren<Brimvale.Platform.UI.Button>().Single(b => b.Name == "Planar Collapse Button"));
+        Assert.False(collapse.Overlaps(R(rig.Screen._resetViewButton!)), $"the menu's button {collapse} covers the reset-view button");
         Assert.True(views.YMin >= toolbar.YMax, $"view menu {views} reaches the toolbar {toolbar}");
     }
 

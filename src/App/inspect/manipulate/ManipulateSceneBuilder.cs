@@ -170,11 +170,11 @@ internal static class ManipulateSceneBuilder
     public const float MENU_BUTTON_HEIGHT = 80f;
     public const float MENU_SPACING = 6f;
 
-    /// <summary>The menu of standard views at the left of the AR screen's safe area, below the scene-back button.</summary>
+    /// <summary>The menu of standard views at the right of the AR screen's safe area, below the reset-view button.</summary>
     public static PlanarViewManager BuildPlanarViewMenu(RectTransform safeArea)
     {
         var root = UIFactory.CreateRect("Planar View Menu", safeArea, new Vector2(MENU_BUTTON_WIDTH, 110));
-        root.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(80, -155), new Vector2(MENU_BUTTON_WIDTH, 110));
+        root.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-80, -155), new Vector2(MENU_BUTTON_WIDTH, 110));
         root.SceneObject.SetActive(false);
         var button = UIFactory.CreateButton("Planar Collapse Button", root, "", new Vector2(MENU_BUTTON_WIDTH, 100), new Vector2(0, -50),
             new Color(1f, 1f, 1f, 0.85f), 40);
