@@ -31,7 +31,7 @@ public static class AppScenes
         engine.Scenes.Register(Startup, StartupSceneBuilder.Build);
         engine.Scenes.Register(SelectModel, BuildSelectModel);
         engine.Scenes.Register(AR, ARSceneBuilder.Build);
-        engine.Scenes.Register(QRScanner, BuildEmptyScene);
+        engine.Scenes.Register(QRScanner, XR.DeepLink.QRSceneBuilder.Build);
         engine.Scenes.Register(ImageMarkup, Pelorin.ImageMarkup.ImageMarkupSceneBuilder.Build);
     }
 

@@ -28,7 +28,10 @@ public static class AppStartup
         SceneManager.LoadScene(AppScenes.Bootstrap);
     }
 
-    /// <summary>The simulated AR device in its default room; "--ar-profile NAME" chooses how the device behaves.</summary>
+    /// <summary>
+    /// The simulated AR device in its room; "--ar-profile NAME" chooses how the device behaves, "--room FILE" another
+    /// room file than the default one (its poster picture, a QR code for instance, lies beside it).
+    /// </summary>
     private static void InstallARDevice(Engine engine, string[] args)
     {
         string name = "supported";
@@ -40,6 +43,22 @@ public static class AppStartup
             Log.Warning($"Unknown AR device profile \"{name}\"; known: {string.Join(", ", ARDeviceProfile.Names)}. Using \"supported\".");
             profile = ARDeviceProfile.Named("supported");
         }
-        SimulatedARDevice.Install(engine, VirtualRoom.LoadDefault(), profile);
+        SimulatedARDevice.Install(engine, LoadRoom(args), profile);
+    }
+
+    /// <summary>The room of "--room FILE", or the default room when none is given or the file cannot be read.</summary>
+    private static VirtualRoom LoadRoom(string[] args)
+    {
+        int i = Array.IndexOf(args, "--room");
+        if (i < 0 || i + 1 >= args.Length) return VirtualRoom.LoadDefault();
+        try
+        {
+            return VirtualRoom.Load(args[i + 1]);
+        }
+        catch (RoomFileException ex)
+        {
+            Log.Warning("The room file could not be used, the default room stands in: " + ex.Message);
+            return VirtualRoom.LoadDefault();
+        }
     }
 }

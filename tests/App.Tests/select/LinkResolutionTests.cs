@@ -27,7 +27,7 @@ public class LinkResolutionTests
         service.Server.Content.AddSamples();
         service.Server.Content.AddFolder(new CatalogueFolder { Id = PlantId, Name = "Plant", ParentId = ContentCatalogue.SamplesFolderId });
         service.Server.Content.AddFolder(new CatalogueFolder { Id = LockedId, Name = "Locked", PermissionLevel = "None" });
-        return service;
+        return service.WarmUp();
     }
 
     private static AppRig SignedInRig(StandIn service, string? link = null) =>

@@ -59,6 +59,21 @@ public sealed class StandIn : IDisposable
         return WebClientManager.Instance!;
     }
 
+    /// <summary>
+    /// Answers one validation and one listing request at once, so that the service's first answers do not cost a
+    /// cold start inside a test whose frame clock runs ahead of the real one.
+    /// </summary>
+    public StandIn WarmUp()
+    {
+        using var http = new HttpClient();
+        Task.Run(async () =>
+        {
+            using var validation = await http.PostAsync(BaseAddress, new ByteArrayContent(Array.Empty<byte>()));
+            using var software = await http.GetAsync(BaseAddress + "/ClientApp/ServerSoftware");
+        }).GetAwaiter().GetResult();
+        return this;
+    }
+
     /// <summary>A loopback address where nothing listens.</summary>
     public static string ClosedAddress()
     {

@@ -1,0 +1,161 @@
+using System.Collections;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using ZXing;
+
+namespace XR.DeepLink;
+
+/// <summary>
+/// Polls a picture source for QR codes at a fixed interval while reading is on and no scanned text waits for an
+/// answer, and hands decoded text to the QR manager. The poll routine runs on the scene's routine host; it stops
+/// when reading is turned off and when the reader is destroyed.
+/// </summary>
+public abstract class BaseQRReader : Component
+{
+    // ---- scene data ----
+    internal bool _startReadingImmediately = true;
+    internal float _qrReadPollRate = 0.5f;
+
+    private bool _hasInitialised;
+    private QRManager? _qrManager;
+    private Routine? _pollRoutine;
+    private BarcodeReaderGeneric? _decoder;
+    private bool _readForQRCodes;
+
+    public float QRReadPollRate { get => _qrReadPollRate; set => _qrReadPollRate = value; }
+    public bool IsPolling => _pollRoutine != null;
+
+    /// <summary>Turning reading on makes sure the poll routine runs; off, the routine ends at its next step.</summary>
+    public bool ReadForQRCodes
+    {
+        get => _readForQRCodes;
+        set
+        {
+            _readForQRCodes = value;
+            if (value) EnsureQRReaderIsRunning();
+        }
+    }
+
+    /// <summary>No scanned text waits for an answer, and the current model manager (when there is one) takes QR codes.</summary>
+    public bool RespondToQRCodes
+    {
+        get
+        {
+            var manager = _qrManager ?? QRManager.Instance;
+            if (manager == null || manager.HasQRContent) return false;
+            var models = ARCommonManager.Instance?.CurrentModelManager;
+            return models == null || models.RespondToQRCodes;
+        }
+    }
+
+    protected override void Awake() => Initialise(_startReadingImmediately);
+
+    public void Initialise(bool readForQRCodes)
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        _qrManager = QRManager.Instance;
+        _qrManager?.SetLinkedQRReader(this);
+        _decoder = new BarcodeReaderGeneric();
+        ReadForQRCodes = readForQRCodes;
+    }
+
+    public void EnsureQRReaderIsRunning()
+    {
+        if (_pollRoutine != null)
+        {
+            Log.Warning("QR reader poll routine already running");
+            return;
+        }
+        var host = RoutineHost.Instance;
+        if (host == null)
+        {
+            Log.Error("QR reader: no routine host to poll on");
+            return;
+        }
+        Log.Warning("QR reader poll routine starting");
+        _pollRoutine = host.StartRoutine(PollARCameraFeedForQRCodeAsync());
+    }
+
+    public virtual IEnumerator PollARCameraFeedForQRCodeAsync()
+    {
+        while (true)
+        {
+            if (!_readForQRCodes || this == null)
+            {
+                _pollRoutine = null;
+                yield break;
+            }
+            if (RespondToQRCodes)
+            {
+                var image = ExtractARCameraTexture();
+                if (image != null)
+                {
+                    try
+                    {
+                        var result = Decode(image);
+                        if (result != null)
+                        {
+                            Log.Info("DECODED TEXT FROM QR: " + DescribeForLog(result));
+                            (_qrManager ?? QRManager.Instance)?.ProcessQRText(result);
+                        }
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Error("QR: " + ex.Message);
+                    }
+                }
+            }
+            yield return new WaitForSeconds(_qrReadPollRate);
+        }
+    }
+
+    /// <summary>The text of a QR code in the picture, or none.</summary>
+    public string? Decode(Texture2D image)
+    {
+        _decoder ??= new BarcodeReaderGeneric();
+        var pixels = image.ToRgbaTopDown();
+        var source = new RGBLuminanceSource(pixels, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
+        return _decoder.Decode(source)?.Text;
+    }
+
+    /// <summary>The latest camera picture as an RGBA image, or none.</summary>
+    public abstract Texture2D? ExtractARCameraTexture();
+
+    /// <summary>Scanned text for the log: a link without the values of its query, other text by its length only.</summary>
+    internal static string DescribeForLog(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return "(text of " + text.Length + " characters)";
+        string keys = string.Join("&", uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')[0] + "=…"));
+        return uri.GetLeftPart(UriPartial.Path) + (keys.Length > 0 ? "?" + keys : "");
+    }
+
+    protected override void OnDestroy()
+    {
+        _readForQRCodes = false;
+        if (_pollRoutine != null) RoutineHost.Instance?.StopRoutine(_pollRoutine);
+        _pollRoutine = null;
+        var manager = _qrManager ?? QRManager.Instance;
+        if (manager != null && ReferenceEquals(manager.CurrentQRReader, this)) manager.SetLinkedQRReader(null);
+    }
+}
+
+/// <summary>The QR reader of the AR camera: the latest camera picture at half its width and height.</summary>
+public sealed class ARFQRReader : BaseQRReader
+{
+    // ---- scene data ----
+    internal ARCameraManager? _arCameraManager;
+
+    public ARCameraManager? CameraManager { get => _arCameraManager; set => _arCameraManager = value; }
+
+    public override Texture2D? ExtractARCameraTexture()
+    {
+        if (_arCameraManager == null || !_arCameraManager.TryAcquireLatestCpuImage(out var image)) return null;
+        byte[] rgba;
+        int width = image.Width / 2, height = image.Height / 2;
+        using (image) rgba = image.ConvertToRgba32(width, height);
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32, false);
+        texture.LoadRgbaTopDown(width, height, rgba);
+        return texture;
+    }
+}
