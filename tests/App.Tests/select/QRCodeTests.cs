@@ -53,6 +53,9 @@ public sealed class QRRoom : IDisposable
 public class QRCodeTests
 {
     private const string Host = "https://link.brimvale.example/appredirect?server=";
+    // Without a drawing backend every camera picture is drawn by ray casts on the processor, a slow frame on a
+    // busy machine: the waits for a scan allow for it.
+    private const double ScanSeconds = 60;
 
     [Theory]
     [InlineData("https://link.brimvale.example/appredirect?server=http://127.0.0.1:5080&model=6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f301")]
@@ -109,7 +112,7 @@ public class QRCodeTests
         SceneChanger.Instance!.GoToSignInScene();
         rig.RunUntilScene(AppScenes.Startup);
         rig.Startup.UIManager!.OnQRButtonPressed();
-        rig.RunUntil(() => QRSceneManager.Instance?.FeedbackText?.TextValue == QRSceneManager.MESSAGE_READY, "the scanner ready");
+        rig.RunUntil(() => QRSceneManager.Instance?.FeedbackText?.TextValue == QRSceneManager.MESSAGE_READY, "the scanner ready", ScanSeconds);
     }
 
     [Fact]
@@ -129,7 +132,7 @@ public class QRCodeTests
 
         QRRoom.FacePoster(SimulatedARDevice.Current!);
         var question = rig.App.QuestionDialogPanelDeepLink!;
-        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question");
+        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question", ScanSeconds);
         Assert.Equal(QRManager.QR_QUESTION_TITLE, question.TitleText!.TextValue);
         Assert.Equal("<b>KRS:</b> " + service.BaseAddress + "\n<b>Model: </b>" + SampleContent.Pump.Id + "\n<b>Mode: </b>AR Viewer" + QRManager.OPEN_QUESTION,
             question.questionText!.TextValue);
@@ -157,7 +160,7 @@ public class QRCodeTests
         OpenScanner(rig);
         QRRoom.FacePoster(SimulatedARDevice.Current!);
         var question = rig.App.QuestionDialogPanelDeepLink!;
-        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question");
+        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question", ScanSeconds);
 
         Assert.Equal("\u2039b>Hall 4\u2039/b> pump" + QRManager.NOT_RECOGNISED, question.questionText!.TextValue);
         Assert.False(question.yesButton!.ActiveSelf);
@@ -170,7 +173,7 @@ public class QRCodeTests
 
         question.Cancel();
         Assert.False(QRManager.Instance!.HasQRContent);
-        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the code read again after cancel");
+        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the code read again after cancel", ScanSeconds);
     }
 
     [Fact]
@@ -184,7 +187,7 @@ public class QRCodeTests
         OpenScanner(rig);
         QRRoom.FacePoster(SimulatedARDevice.Current!);
         var question = rig.App.QuestionDialogPanelDeepLink!;
-        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question");
+        rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question", ScanSeconds);
         question.Yes();
         question.Yes();
 
@@ -215,7 +218,7 @@ public class QRCodeTests
         Assert.True(links.DeepLinkRequested);
 
         rig.Startup.UIManager!.OnQRButtonPressed();
-        rig.RunUntil(() => QRSceneManager.Instance?.FeedbackText?.TextValue == QRSceneManager.MESSAGE_READY, "the scanner ready");
+        rig.RunUntil(() => QRSceneManager.Instance?.FeedbackText?.TextValue == QRSceneManager.MESSAGE_READY, "the scanner ready", ScanSeconds);
         Assert.False(links.DeepLinkRequested);
         var reader = QRSceneManager.Instance!.Reader!;
 

@@ -91,18 +91,19 @@ public abstract class BaseQRReader : Component
                 var image = ExtractARCameraTexture();
                 if (image != null)
                 {
-                    try
+                    // The decode runs on a worker so that no frame waits for it; the picture serves this one decode.
+                    byte[] pixels = image.ToRgbaTopDown();
+                    int width = image.Width, height = image.Height;
+                    var decoding = Task.Run(() => DecodePixels(pixels, width, height));
+                    while (!decoding.IsCompleted) yield return null;
+                    if (decoding.IsFaulted)
                     {
-                        var result = Decode(image);
-                        if (result != null)
-                        {
-                            Log.Info("DECODED TEXT FROM QR: " + DescribeForLog(result));
-                            (_qrManager ?? QRManager.Instance)?.ProcessQRText(result);
-                        }
+                        Log.Error("QR: " + decoding.Exception!.GetBaseException().Message);
                     }
-                    catch (Exception ex)
+                    else if (decoding.Result is { } result && _readForQRCodes && this != null && RespondToQRCodes)
                     {
-                        Log.Error("QR: " + ex.Message);
+                        Log.Info("DECODED TEXT FROM QR: " + DescribeForLog(result));
+                        (_qrManager ?? QRManager.Instance)?.ProcessQRText(result);
                     }
                 }
             }
@@ -111,13 +112,20 @@ public abstract class BaseQRReader : Component
     }
 
     /// <summary>The text of a QR code in the picture, or none.</summary>
-    public string? Decode(Texture2D image)
+    public string? Decode(Texture2D image) => DecodePixels(image.ToRgbaTopDown(), image.Width, image.Height);
+
+    /// <summary>The text of a QR code in RGBA pixels (top row first), or none; one decode at a time.</summary>
+    private string? DecodePixels(byte[] rgba, int width, int height)
     {
-        _decoder ??= new BarcodeReaderGeneric();
-        var pixels = image.ToRgbaTopDown();
-        var source = new RGBLuminanceSource(pixels, image.Width, image.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        return _decoder.Decode(source)?.Text;
+        lock (_decodeGate)
+        {
+            _decoder ??= new BarcodeReaderGeneric();
+            var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
+            return _decoder.Decode(source)?.Text;
+        }
     }
+
+    private readonly object _decodeGate = new();
 
     /// <summary>The latest camera picture as an RGBA image, or none.</summary>
     public abstract Texture2D? ExtractARCameraTexture();
