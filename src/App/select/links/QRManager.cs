@@ -27,7 +27,7 @@ public sealed class QRManager : Component
     private bool _hasInitialised;
     private string? _receivedQRText;
 
-    public static QRManager? Instance { get; private set; }
+    public static QRManager? Instance => Services.Find<QRManager>();
 
     public DeepLinkManager? DeepLinkManager => _deepLinkManager;
     public BaseQRReader? CurrentQRReader { get; private set; }
@@ -39,7 +39,7 @@ public sealed class QRManager : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        Instance = this;
+        Services.Register(this);
         _deepLinkManager = DeepLinkManager.Instance;
         _qrCodeIcon ??= Sprite.Create(GenerateQRCode("QR"));
         _hasInitialised = true;
@@ -47,7 +47,7 @@ public sealed class QRManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        Services.Unregister(this);
     }
 
     public void SetLinkedQRReader(BaseQRReader? reader) => CurrentQRReader = reader;
