@@ -6,10 +6,13 @@ namespace Brimvale.Bench;
 
 /// <summary>
 /// Ray casts against one mesh of about a million triangles (a wavy sheet of 709 x 709 vertices): the BVH that
-/// mesh colliders share, against a loop over every triangle, for the same rays.
+/// mesh colliders share, against a loop over every triangle, for the same rays; and the time the tree takes to
+/// build (the first build of the run, then the median of five more).
 /// </summary>
 public static class RaycastBvhBenchmark
 {
+    private const int BUILD_TARGET_MS = 150;
+
     public static int Run(string[] args)
     {
         int side = 709; // 708 x 708 x 2 = 1,002,528 triangles
@@ -22,8 +25,20 @@ public static class RaycastBvhBenchmark
 
         var sw = Stopwatch.StartNew();
         var bvh = MeshBvh.Build(vertices, indices);
-        double buildMs = sw.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"BVH build: {buildMs:F0} ms ({bvh.NodeCount:N0} nodes)");
+        double firstBuildMs = sw.Elapsed.TotalMilliseconds;
+        var builds = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            sw.Restart();
+            bvh = MeshBvh.Build(vertices, indices);
+            builds.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        builds.Sort();
+        double buildMs = builds[builds.Count / 2];
+        bool buildOk = buildMs < BUILD_TARGET_MS;
+        Console.WriteLine($"BVH build: first {firstBuildMs:F0} ms, then median {buildMs:F0} ms over {builds.Count} builds ({bvh.NodeCount:N0} nodes, " +
+                          $"{Environment.ProcessorCount} processors)");
+        Console.WriteLine(buildOk ? $"build target met (median under {BUILD_TARGET_MS} ms)" : $"BUILD TARGET MISSED (median under {BUILD_TARGET_MS} ms)");
 
         var random = new Random(7);
         var queries = new (Vector3 o, Vector3 d)[rays];
@@ -62,8 +77,8 @@ public static class RaycastBvhBenchmark
         Console.WriteLine($"brute force: {bruteMs:F2} ms per ray over {bruteRays:N0} rays");
         Console.WriteLine($"speed-up: {speedup:F0}x; different results: {mismatches}");
         bool ok = speedup >= 100 && bvhMs < 1.0 && mismatches == 0;
-        Console.WriteLine(ok ? "target met (>= 100x, < 1 ms a ray)" : "TARGET MISSED (>= 100x, < 1 ms a ray)");
-        return ok ? 0 : 1;
+        Console.WriteLine(ok ? "pick target met (>= 100x, < 1 ms a ray)" : "PICK TARGET MISSED (>= 100x, < 1 ms a ray)");
+        return ok && buildOk ? 0 : 1;
     }
 
     private static (Vector3[] vertices, int[] indices) Sheet(int n)

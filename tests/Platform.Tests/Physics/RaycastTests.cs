@@ -260,4 +260,59 @@ public class RaycastTests
 
         float R(float s) => (random.NextSingle() * 2 - 1) * s;
     }
+
+    [Theory]
+    [InlineData("soup", 12_000, 64)]
+    [InlineData("soup", 40_000, 700)] // large enough for the root's bins to be filled in chunks
+    [InlineData("one point", 12_000, 64)]
+    [InlineData("sheet", 12_000, 300)]
+    public void ATreeBuiltSideBySideIsTheTreeBuiltOnOneThread(string shape, int n, int subtreeSize)
+    {
+        var random = new Random(11);
+        var v = new Vector3[n * 3];
+        var idx = new int[n * 3];
+        for (int t = 0; t < n; t++)
+        {
+            // "one point": every centroid in the same place, so no plane separates them and ranges are halved
+            var c = shape switch
+            {
+                "one point" => Vector3.Zero,
+                "sheet" => new Vector3(t % 120 * 0.1f, 0, t / 120 * 0.1f),
+                _ => new Vector3(R(10), R(10), R(10)),
+            };
+            // a triangle whose box is centred on the origin: (x, 0), (-x, y), (-x, -y)
+            float sx = (random.Next(2) * 2 - 1) * (0.2f + random.NextSingle()), sy = 0.2f + random.NextSingle();
+            for (int k = 0; k < 3; k++)
+            {
+                var corner = shape == "one point"
+                    ? k switch { 0 => new Vector3(sx, 0, 0), 1 => new Vector3(-sx, sy, 0), _ => new Vector3(-sx, -sy, 0) }
+                    : new Vector3(R(0.3f), R(0.3f), R(0.3f));
+                v[3 * t + k] = c + corner;
+                idx[3 * t + k] = 3 * t + k;
+            }
+        }
+        var alone = MeshBvh.Build(v, idx, int.MaxValue);
+        var parallel = MeshBvh.Build(v, idx, subtreeSize);
+        Assert.Equal(alone.NodeCount, parallel.NodeCount);
+        Assert.Equal(alone.TriangleCount, parallel.TriangleCount);
+        Assert.Equal(alone.Bounds, parallel.Bounds);
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var o = new Vector3(R(15), R(15), R(15));
+            // aimed near a corner of the mesh, so that most rays meet it
+            var d = Vector3.Normalize(v[random.Next(v.Length)] + new Vector3(R(0.2f), R(0.2f), R(0.2f)) - o);
+            var faces = (FaceFilter)(i % 3 - 1);
+            bool a = alone.Raycast(o, d, 60f, faces, out float ta, out int tria, out float ua, out float va);
+            bool b = parallel.Raycast(o, d, 60f, faces, out float tb, out int trib, out float ub, out float vb);
+            Assert.Equal(a, b);
+            Assert.Equal((ta, tria, ua, va), (tb, trib, ub, vb));
+            bool c = MeshBvh.RaycastBruteForce(v, idx, o, d, 60f, faces, out float tc, out _);
+            Assert.Equal(c, b);
+            if (b) { hits++; Assert.Equal(tc, tb, 4); }
+        }
+        Assert.True(hits > 100, $"only {hits} hits");
+
+        float R(float s) => (random.NextSingle() * 2 - 1) * s;
+    }
 }
