@@ -10,12 +10,15 @@ namespace Brimvale.Bench;
 
 /// <summary>
 /// Loads the large sample model through the real loader on a headless host that runs on a real clock, and
-/// reports the frames it took, the build work of each frame (every build task is timed), and the whole load
-/// against a plain read of the same file. Arguments: [runs].
+/// reports the frames it took, the build work of each frame (every build task is timed), the frame times (the
+/// 99th percentile of each load and of all) and the whole load against a plain read of the same file; the target
+/// is that no single build task takes over 4 ms. Arguments: [runs].
 /// </summary>
 public static class ModelLoadBenchmark
 {
     private const double BUDGET_MS = 2.0;
+    /// <summary>No single build task may take longer than this.</summary>
+    private const double TASK_TARGET_MS = 4.0;
 
     public static int Run(string[] args)
     {
@@ -38,6 +41,8 @@ public static class ModelLoadBenchmark
             Console.WriteLine($"read on its own (median of {runs}): {read:F1} ms");
 
             LoadOnce(folder, model, paced: false); // warm-up
+            double longestTask = 0;
+            var frameTimes = new List<double>();
             for (int run = 1; run <= runs * 2; run++)
             {
                 bool paced = run % 2 == 1;
@@ -47,8 +52,15 @@ public static class ModelLoadBenchmark
                 Console.WriteLine($"  longest frame's build work {result.LongestSliceMs:F2} ms ({result.LongestSliceTasks} tasks); longest single task {result.LongestTaskMs:F2} ms");
                 Console.WriteLine($"  most build work beyond a frame's longest task: {result.MostBeyondOneTaskMs:F2} ms (target {BUDGET_MS:F0} ms or less); " +
                                   $"frames over it: {result.FramesOverBudget}");
+                Console.WriteLine($"  frame time: 99th percentile {Percentile(result.FrameMs, 0.99):F2} ms, longest {result.FrameMs.Max():F2} ms");
+                longestTask = Math.Max(longestTask, result.LongestTaskMs);
+                if (paced) frameTimes.AddRange(result.FrameMs);
             }
-            return 0;
+            bool ok = longestTask <= TASK_TARGET_MS;
+            Console.WriteLine($"over all loads: longest single task {longestTask:F2} ms, 99th percentile frame at 60 per second {Percentile(frameTimes, 0.99):F2} ms " +
+                              $"(longest {frameTimes.Max():F2} ms)");
+            Console.WriteLine(ok ? $"target met (no task over {TASK_TARGET_MS:F0} ms)" : $"TARGET MISSED (no task over {TASK_TARGET_MS:F0} ms)");
+            return ok ? 0 : 1;
         }
         finally
         {
@@ -57,7 +69,7 @@ public static class ModelLoadBenchmark
     }
 
     private sealed record LoadResult(double TotalMs, int Frames, int BuildFrames, double LongestSliceMs, int LongestSliceTasks,
-        double LongestTaskMs, double MostBeyondOneTaskMs, int FramesOverBudget);
+        double LongestTaskMs, double MostBeyondOneTaskMs, int FramesOverBudget, List<double> FrameMs);
 
     /// <param name="paced">frames start every 1/60 s, as on the device; else each frame starts when the last ends</param>
     private static LoadResult LoadOnce(string folder, SampleModelFile model, bool paced)
@@ -85,6 +97,7 @@ public static class ModelLoadBenchmark
         var total = Stopwatch.StartNew();
         objects.Loader.LoadModel(file, true, null, t => tree = t, null);
         int frames = 0, buildFrames = 0, longestTasks = 0, over = 0;
+        var frameMs = new List<double>();
         double longestSlice = 0, longestTask = 0, mostBeyond = 0;
         while (tree == null)
         {
@@ -93,6 +106,7 @@ public static class ModelLoadBenchmark
             timing.Wrap();
             long frameStart = Stopwatch.GetTimestamp();
             host.Step();
+            frameMs.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             frames++;
             if (paced)
             {
@@ -110,7 +124,14 @@ public static class ModelLoadBenchmark
             mostBeyond = Math.Max(mostBeyond, beyond);
             if (beyond > BUDGET_MS) over++;
         }
-        return new LoadResult(total.Elapsed.TotalMilliseconds, frames, buildFrames, longestSlice, longestTasks, longestTask, mostBeyond, over);
+        return new LoadResult(total.Elapsed.TotalMilliseconds, frames, buildFrames, longestSlice, longestTasks, longestTask, mostBeyond, over, frameMs);
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)Math.Ceiling(p * sorted.Count) - 1)];
     }
 
     private static double Median(List<double> values)

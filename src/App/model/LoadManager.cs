@@ -220,6 +220,9 @@ public sealed class LoadManager : Component
             stream = null;
             if (CancelIfAsked()) return;
 
+            step = "Prepare Meshes";
+            if (!_details.PrepareGeometry(CancelIfAsked)) return;
+
             step = "Set Details";
             if (builder is null) throw new InvalidOperationException("The loader has no model builder.");
             builder.SetObjectDetails(_details);

@@ -233,6 +233,11 @@ public sealed class ModelBuilder : Component
         mesh.Name = meshObject.Name;
         try
         {
+            if (meshObject.Front is { } prepared)
+            {
+                SetGeometry(mesh, prepared);
+                return mesh;
+            }
             var vertices = meshObject.VertexArray;
             if (meshObject.HasFaces)
             {
@@ -265,6 +270,11 @@ public sealed class ModelBuilder : Component
         if (!meshObject.HasFaces) return mesh;
         try
         {
+            if (meshObject.Reversed is { } prepared)
+            {
+                SetGeometry(mesh, prepared);
+                return mesh;
+            }
             var faces = (int[])meshObject.FaceArray!.Clone();
             for (int t = 0; t + 2 < faces.Length; t += 3) (faces[t], faces[t + 1]) = (faces[t + 1], faces[t]);
             mesh.Vertices = meshObject.VertexArray ?? Array.Empty<Vector3>();
@@ -284,6 +294,13 @@ public sealed class ModelBuilder : Component
             Log.Warning($"ModelBuilder - reversed mesh '{meshObject.Name}' could not be built: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>Hands prepared arrays to a mesh without copies; the reader's arrays are not changed after reading.</summary>
+    private void SetGeometry(Mesh mesh, PreparedGeometry g)
+    {
+        mesh.SetGeometry(g.Vertices, g.Indices, g.Topology, g.Normals, g.Uv, g.Colours, g.Bounds);
+        if (g.Topology == MeshTopology.Triangles) _trianglesTotal += g.Indices.Length / 3;
     }
 
     private static int[] Sequence(int count)

@@ -98,6 +98,42 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
+    /// <summary>
+    /// Sets the whole geometry from the arrays themselves, without copying them: the caller hands them over and
+    /// changes them no more. Nothing edits a mesh's arrays in place, so meshes may share them (a reversed copy of
+    /// a mesh keeps its positions). The arrays are checked as the setters check them, and refused the same way;
+    /// the bounds are the ones given (as <see cref="BoundsOf"/> computes them) or computed here.
+    /// </summary>
+    public void SetGeometry(Vector3[] vertices, int[] indices, MeshTopology topology, Vector3[]? normals = null, Vector2[]? uv = null,
+        Color32[]? colors = null, Bounds? bounds = null)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (topology == MeshTopology.Triangles && indices.Length % 3 != 0)
+            throw new ArgumentException($"A triangle list needs a multiple of three indices, not {indices.Length}.");
+        int bad = vertices.Length == 0 ? (indices.Length > 0 ? 0 : -1) : indices.AsSpan().IndexOfAnyExceptInRange(0, vertices.Length - 1);
+        if (bad >= 0) throw new ArgumentException($"Index {indices[bad]} at {bad} names no vertex of {vertices.Length}.");
+        CheckLength(normals, vertices.Length, "normals");
+        CheckLength(uv, vertices.Length, "texture coordinates");
+        CheckLength(colors, vertices.Length, "colours");
+        _vertices = vertices;
+        _indices = indices;
+        Topology = topology;
+        _normals = normals ?? Array.Empty<Vector3>();
+        _uv = uv ?? Array.Empty<Vector2>();
+        _colors = colors ?? Array.Empty<Color32>();
+        for (int c = 1; c < MAX_UV_CHANNELS; c++)
+            if (_uvExtra[c] is { } e && e.Length != vertices.Length) _uvExtra[c] = null;
+        Bounds = bounds ?? BoundsOf(vertices, indices);
+        Changed();
+
+        static void CheckLength<T>(T[]? value, int count, string what)
+        {
+            if (value is { Length: > 0 } && value.Length != count)
+                throw new ArgumentException($"{value.Length} {what} given for {count} vertices.");
+        }
+    }
+
     /// <summary>Sets texture-coordinate channel 1 to 7 (3-vectors); channel 0 takes the x and y of each.</summary>
     public void SetUVs(int channel, Vector3[] uvs)
     {
@@ -131,19 +167,25 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>The box of every vertex the indices use (all vertices when there are no indices).</summary>
-    public void RecalculateBounds()
+    public void RecalculateBounds() => Bounds = BoundsOf(_vertices, _indices);
+
+    /// <summary>
+    /// The box of every vertex the indices name (of all vertices when there are none); indices must name
+    /// vertices. Safe on any thread, so that geometry can be measured before it is handed to a mesh.
+    /// </summary>
+    public static Bounds BoundsOf(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
     {
-        if (_vertices.Length == 0) { Bounds = default; return; }
+        if (vertices.Length == 0) return default;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        if (_indices.Length == 0)
+        if (indices.Length == 0)
         {
-            foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
         }
         else
         {
-            foreach (int i in _indices) { var v = _vertices[i]; min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            foreach (int i in indices) { var v = vertices[i]; min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>

@@ -239,6 +239,37 @@ public class ModelBuilderGeometryTests
         Assert.Equal(doubleSided ? 2 : 1, scene.Builder.TrianglesTotal);
     }
 
+    [Theory]
+    [InlineData("an index naming no vertex", false)]
+    [InlineData("an index naming no vertex", true)]
+    [InlineData("normals of another length", true)]
+    [InlineData("texture coordinates of another length", false)]
+    public void A_mesh_object_whose_arrays_do_not_fit_is_refused_with_a_warning_and_fails_the_load(string fault, bool doubleSided)
+    {
+        using var log = new LogCapture();
+        using var scene = new LoadScene();
+        ApplicationManager.Instance.SetDoubleSided(doubleSided);
+        var bad = Triangle("bad");
+        switch (fault)
+        {
+            case "an index naming no vertex": bad.Indices = new[] { 0, 1, 3 }; break;
+            case "normals of another length": bad.Normals = new[] { Vector3.UnitZ }; break;
+            default: bad.UVs = new[] { Vector2.Zero, Vector2.One }; break;
+        }
+        var d = new ModelDocument { RootName = "ROOT" };
+        d.AddObject("ROOT", "P1");
+        d.AddObject("PART");
+        d.AddInstance("P1", new InstanceRecord("PART"));
+        d.AddModel("PART", Triangle("tri", "mat"), bad);
+        d.AddMaterial("mat", new MaterialRecord { Diffuse = new(1, 0, 0) });
+        var calls = scene.Load(scene.Add(d));
+        scene.RunToEnd();
+
+        Assert.Empty(calls.Successes);
+        Assert.Contains(log.Of(LogLevel.Warning), m => m.StartsWith("ModelBuilder - mesh 'bad' could not be built", StringComparison.Ordinal));
+        Assert.Contains("The mesh 'bad' of 'PART' was not built.", scene.LoadManager.Error);
+    }
+
     [Fact]
     public void A_double_sided_switch_made_during_a_load_does_not_break_it()
     {

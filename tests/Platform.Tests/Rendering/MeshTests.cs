@@ -77,6 +77,11 @@ public class MeshTests
     [InlineData("uv")]
     [InlineData("colours")]
     [InlineData("shrink")]
+    [InlineData("whole: index")]
+    [InlineData("whole: negative")]
+    [InlineData("whole: count")]
+    [InlineData("whole: normals")]
+    [InlineData("whole: no vertices")]
     public void InvalidGeometryIsRefusedAndLeavesTheMeshAsItWas(string fault)
     {
         var mesh = Shapes.Quad();
@@ -89,6 +94,11 @@ public class MeshTests
             "normals" => () => mesh.Normals = new Vector3[3],
             "uv" => () => mesh.Uv = new Vector2[5],
             "colours" => () => mesh.Colors32 = new Color32[1],
+            "whole: index" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, 1, 3 }, MeshTopology.Triangles),
+            "whole: negative" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, int.MinValue, 2 }, MeshTopology.Triangles),
+            "whole: count" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, 1 }, MeshTopology.Triangles),
+            "whole: normals" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, 1, 2 }, MeshTopology.Triangles, new Vector3[2]),
+            "whole: no vertices" => () => mesh.SetGeometry(Array.Empty<Vector3>(), new[] { 0 }, MeshTopology.Points),
             _ => () => mesh.Vertices = new Vector3[3],
         };
         Assert.Throws<ArgumentException>(act);
@@ -96,6 +106,38 @@ public class MeshTests
         Assert.Equal(4, mesh.VertexCount);
         Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, mesh.Triangles);
         Assert.Equal(4, mesh.Normals.Length);
+    }
+
+    [Fact]
+    public void WholeGeometryIsTakenWithoutCopiesAndMeshesMayShareIt()
+    {
+        var vertices = new[] { new Vector3(0, 0, 0), new Vector3(2, 0, 0), new Vector3(0, 3, 0), new Vector3(-5, -5, -5) };
+        var front = new[] { 0, 2, 1 };
+        var a = Shapes.Quad();
+        a.SetUVs(2, new Vector3[4]);
+        a.SetUVs(3, new Vector3[4]);
+        int version = a.Version;
+        a.SetGeometry(vertices, front, MeshTopology.Triangles, uv: new Vector2[4]);
+        Assert.NotEqual(version, a.Version);
+        Assert.Same(vertices, a.VertexArray);
+        Assert.Same(front, a.IndexArray);
+        // computed over the vertices the triangles use: the fourth is not one of them
+        Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(2, 3, 0)), a.Bounds);
+        Assert.Equal(0, a.Normals.Length);
+        Assert.True(a.HasUVs(2)); // same length: kept
+        var b = new Mesh();
+        var given = Bounds.FromMinMax(new Vector3(-1), new Vector3(1));
+        b.SetGeometry(vertices, new[] { 2, 0, 1 }, MeshTopology.Triangles, bounds: given);
+        Assert.Same(a.VertexArray, b.VertexArray);
+        Assert.Equal(given, b.Bounds);
+        Assert.Equal(Mesh.BoundsOf(vertices, front), a.Bounds);
+        Assert.Equal(Bounds.FromMinMax(new Vector3(-5), new Vector3(2, 3, 0)), Mesh.BoundsOf(vertices, default));
+        var points = new Mesh();
+        points.SetGeometry(vertices[..3], new[] { 0, 1, 2 }, MeshTopology.Points, colors: new Color32[3]);
+        Assert.Equal(MeshTopology.Points, points.Topology);
+        Assert.Equal(3, points.Colors32.Length);
+        a.SetGeometry(vertices[..3], new[] { 0, 1, 2 }, MeshTopology.Triangles);
+        Assert.False(a.HasUVs(2)); // another length: dropped
     }
 
     [Fact]

@@ -48,4 +48,58 @@ public sealed class ModelObject
     public int[]? FaceArray => _faces;
     /// <summary>True when the index list is present and not empty; otherwise the mesh object is a point set.</summary>
     public bool HasFaces => _faces is { Length: > 0 };
+
+    /// <summary>The geometry as its mesh takes it, made by <see cref="Prepare"/>; null before, or when the arrays do not fit together.</summary>
+    public PreparedGeometry? Front { get; private set; }
+    /// <summary>The reversed copy of a triangle object read double-sided (faces turned, normals flipped), made by <see cref="Prepare"/>.</summary>
+    public PreparedGeometry? Reversed { get; private set; }
+
+    /// <summary>
+    /// Makes the geometry its meshes take, on any thread, so that building a mesh on the main thread only hands
+    /// the arrays over: a point set's index list, the bounds, and under double-sided building the reversed faces
+    /// and flipped normals. Arrays that do not fit together (an index naming no vertex, normals or texture
+    /// coordinates of another length) are left unprepared; building then refuses them with its warning.
+    /// </summary>
+    public void Prepare(bool doubleSided)
+    {
+        Front = Reversed = null;
+        var vertices = _vertices ?? Array.Empty<Vector3>();
+        if (HasFaces)
+        {
+            var faces = _faces!;
+            if (faces.Length % 3 != 0 || !Fits(_normals, vertices.Length) || !Fits(_textures, vertices.Length)) return;
+            if (vertices.Length == 0 || faces.AsSpan().IndexOfAnyExceptInRange(0, vertices.Length - 1) >= 0) return;
+            var uv = _textures is { Length: > 0 } ? _textures : null;
+            var bounds = Mesh.BoundsOf(vertices, faces);
+            Front = new PreparedGeometry(vertices, faces, MeshTopology.Triangles, _normals, uv, null, bounds);
+            if (!doubleSided) return;
+            var turned = new int[faces.Length];
+            for (int t = 0; t + 2 < faces.Length; t += 3)
+            {
+                turned[t] = faces[t + 1];
+                turned[t + 1] = faces[t];
+                turned[t + 2] = faces[t + 2];
+            }
+            Vector3[]? flipped = null;
+            if (_normals != null)
+            {
+                flipped = new Vector3[_normals.Length];
+                for (int i = 0; i < flipped.Length; i++) flipped[i] = -_normals[i];
+            }
+            Reversed = new PreparedGeometry(vertices, turned, MeshTopology.Triangles, flipped, uv, null, bounds);
+        }
+        else if (vertices.Length > 0)
+        {
+            var sequence = new int[vertices.Length];
+            for (int i = 0; i < sequence.Length; i++) sequence[i] = i;
+            var colours = _vertexColours is { } c && c.Length == vertices.Length ? c : null;
+            Front = new PreparedGeometry(vertices, sequence, MeshTopology.Points, null, null, colours, Mesh.BoundsOf(vertices, default));
+        }
+
+        static bool Fits<T>(T[]? values, int count) => values is not { Length: > 0 } || values.Length == count;
+    }
 }
+
+/// <summary>Arrays for <see cref="Mesh.SetGeometry"/>, with their bounds.</summary>
+public sealed record PreparedGeometry(Vector3[] Vertices, int[] Indices, MeshTopology Topology, Vector3[]? Normals, Vector2[]? Uv,
+    Color32[]? Colours, Bounds Bounds);

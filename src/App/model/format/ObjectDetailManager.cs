@@ -60,6 +60,21 @@ public sealed partial class ObjectDetailManager
     /// </summary>
     public ObjectDetailManager CopyForNewLoad() => new(this);
 
+    /// <summary>
+    /// Prepares every mesh object's geometry for building (see <see cref="ModelObject.Prepare"/>); run by the load
+    /// worker. False when <paramref name="cancelled"/> turned true between two objects.
+    /// </summary>
+    public bool PrepareGeometry(Func<bool> cancelled)
+    {
+        foreach (var model in _models.Values)
+            foreach (var meshObject in model.Objects)
+            {
+                if (cancelled()) return false;
+                meshObject.Prepare(IsDoubleSided);
+            }
+        return true;
+    }
+
     /// <summary>Whether the details were read for double-sided building; the builder makes the reversed meshes by it.</summary>
     public bool IsDoubleSided { get; }
 
