@@ -6,16 +6,22 @@ using XR.CADLoad;
 namespace Brimvale.Bench;
 
 /// <summary>
-/// Reads the large sample model and compares it with reading the same bytes from disk into memory, in one run.
-/// Arguments: [iterations] [folder]; the model is written into the folder (a temporary one by default).
+/// Reads the large sample model and compares it with reading the same bytes from disk into memory, in one run;
+/// then measures the memory one streamed read takes in a fresh process: its peak working set above the baseline
+/// the process had before the read (runtime and code, warmed on a small model), against a target of twice the
+/// file size. Arguments: [iterations] [folder]; the model is written into the folder (a temporary one by default).
 /// </summary>
 public static class ModelReadBenchmark
 {
+    private const double MEMORY_TARGET = 2.0;
+
     public static int Run(string[] args)
     {
         int iterations = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 9;
         string folder = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "brimvale-bench-models");
-        var file = SampleContent.WriteModels(folder, includeLarge: true).Single(f => f.Model == SampleContent.LargeRig);
+        var files = SampleContent.WriteModels(folder, includeLarge: true);
+        var file = files.Single(f => f.Model == SampleContent.LargeRig);
+        var small = files.Single(f => f.Model == SampleContent.Pump);
         string path = file.FullPath;
         Guid id = file.Model.Id;
         double size = file.Length;
@@ -42,7 +48,54 @@ public static class ModelReadBenchmark
         (allocated, kept) = Memory(() => ReadFromMemory(path, id));
         Console.WriteLine($"memory read: allocated {allocated:N0} bytes = {allocated / size:F2} x file size (file buffer included)");
         using var process = Process.GetCurrentProcess();
-        Console.WriteLine($"process peak working set over the run: {process.PeakWorkingSet64:N0} bytes = {process.PeakWorkingSet64 / size:F2} x file size");
+        Console.WriteLine($"process peak working set over this run (with the benchmark's own file buffers): {process.PeakWorkingSet64:N0} bytes = " +
+                          $"{process.PeakWorkingSet64 / size:F2} x file size");
+
+        long above = MeasureInFreshProcess(path, id, small.FullPath, small.Model.Id);
+        if (above < 0) return 1;
+        bool ok = above / size <= MEMORY_TARGET;
+        Console.WriteLine($"one stream read in a fresh process: peak working set {above:N0} bytes above its baseline = {above / size:F2} x file size " +
+                          $"(target {MEMORY_TARGET:F2} or less)");
+        Console.WriteLine(ok ? "memory target met" : "MEMORY TARGET MISSED");
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Runs <see cref="Child"/> in a new process of this program; the bytes it reports, or -1.</summary>
+    private static long MeasureInFreshProcess(string path, Guid id, string smallPath, Guid smallId)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        // run through the dotnet host: the program's own assembly comes first
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(ModelReadBenchmark).Assembly.Location);
+        foreach (var a in new[] { CHILD, path, id.ToString(), smallPath, smallId.ToString() }) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode == 0 && long.TryParse(output.Trim(), out long bytes)) return bytes;
+        Console.WriteLine("the memory measurement failed: " + output.Trim());
+        return -1;
+    }
+
+    /// <summary>The name the child run is started under.</summary>
+    public const string CHILD = "model-read-memory";
+
+    /// <summary>
+    /// In a fresh process: warms the runtime and the reader's code on the small model, takes the working set as the
+    /// baseline, reads the large model from its stream once and prints the peak working set above the baseline.
+    /// </summary>
+    public static int Child(string[] args)
+    {
+        string path = args[0], smallPath = args[2];
+        Guid id = Guid.Parse(args[1]), smallId = Guid.Parse(args[3]);
+        for (int i = 0; i < 3; i++) GC.KeepAlive(ReadFromFile(smallPath, smallId));
+        Collect();
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        long baseline = process.WorkingSet64;
+        var result = ReadFromFile(path, id);
+        process.Refresh();
+        long peak = Math.Max(process.PeakWorkingSet64, process.WorkingSet64);
+        GC.KeepAlive(result);
+        Console.WriteLine(Math.Max(0, peak - baseline));
         return 0;
     }
 

@@ -10,6 +10,7 @@ public static class Program
         ["model-load"] = ModelLoadBenchmark.Run,
         ["model-read"] = ModelReadBenchmark.Run,
         ["hostile-bodies"] = HostileBodiesBenchmark.Run,
+        [ModelReadBenchmark.CHILD] = ModelReadBenchmark.Child,
         ["raycast-bvh"] = RaycastBvhBenchmark.Run,
         ["image-tracker"] = ImageTrackerBenchmark.Run,
         ["outline-rig"] = OutlineRigBenchmark.Run,
