@@ -11,6 +11,8 @@ namespace Brimvale.Bench;
 /// </summary>
 public static class ModelListParseBenchmark
 {
+    private const int TARGET_MS = 100;
+
     public static int Run(string[] args)
     {
         int iterations = args.Length > 0 && int.TryParse(args[0], out int n) ? Math.Max(1, n) : 15;
@@ -45,8 +47,10 @@ public static class ModelListParseBenchmark
             }
             times.Sort();
             double median = times[times.Count / 2];
-            Console.WriteLine($"parse and build: median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {iterations} runs (target under 100 ms)");
-            return 0;
+            Console.WriteLine($"parse and build: median {median:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms over {iterations} runs (target under {TARGET_MS} ms)");
+            bool ok = median < TARGET_MS;
+            Console.WriteLine(ok ? "target met" : "TARGET MISSED");
+            return ok ? 0 : 1;
         }
         finally
         {

@@ -33,11 +33,11 @@ public static class ContentXml
         try
         {
             using var reader = XmlReader.Create(stream, ReaderSettings);
-            if (SerializerFor(typeof(T)).Deserialize(reader) is T result) return result;
+            if (Deserialize<T>(reader) is T result) return result;
             error = "The document holds no " + typeof(T).Name + ".";
             return null;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or XmlException or IOException)
+        catch (Exception ex) when (ex is InvalidOperationException or XmlException or IOException or FormatException or OverflowException)
         {
             error = DescribeFailure(ex);
             return null;
@@ -57,16 +57,20 @@ public static class ContentXml
         {
             using var textReader = new StringReader(text);
             using var reader = XmlReader.Create(textReader, ReaderSettings);
-            if (SerializerFor(typeof(T)).Deserialize(reader) is T result) return result;
+            if (Deserialize<T>(reader) is T result) return result;
             error = "The document holds no " + typeof(T).Name + ".";
             return null;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or XmlException)
+        catch (Exception ex) when (ex is InvalidOperationException or XmlException or FormatException or OverflowException)
         {
             error = DescribeFailure(ex);
             return null;
         }
     }
+
+    /// <summary>A model list is read by its own streaming reader (the serializer is slow on long lists); anything else by the serializer.</summary>
+    private static object? Deserialize<T>(XmlReader reader) =>
+        typeof(T) == typeof(CADFile[]) ? ModelListXml.Read(reader) : SerializerFor(typeof(T)).Deserialize(reader);
 
     /// <summary>Whether the document's root element can be read as type T.</summary>
     public static bool CanRead<T>(Stream stream)

@@ -111,6 +111,70 @@ public class ContentRecordXmlTests
         new object[] { "another root", "<ArrayOfFolder />" },
     };
 
+    private const string XSI = "xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\"";
+
+    public static readonly TheoryData<string, string> EdgeForms = new()
+    {
+        { "nil and empty texts", $"<ArrayOfCADFile {XSI}><CADFile><Name xsi:nil=\"true\" /><CintooId /><Folder>  </Folder></CADFile></ArrayOfCADFile>" },
+        { "nil, empty and missing arrays", $"<ArrayOfCADFile {XSI}><CADFile><ArrayOfExperience xsi:nil=\"1\" /><ArrayOfOutput /><ArrayOfAssociatedNonProcFile></ArrayOfAssociatedNonProcFile></CADFile></ArrayOfCADFile>" },
+        { "nil records", $"<ArrayOfCADFile {XSI}><CADFile xsi:nil=\"true\" /><CADFile><ArrayOfExperience><Experience xsi:nil=\"true\" /><Experience Name=\"b\" /></ArrayOfExperience></CADFile></ArrayOfCADFile>" },
+        { "elements out of order, the first of a name counts", "<ArrayOfCADFile><CADFile><Folder>f</Folder><Name>second</Name><FileSize>12</FileSize><Name>third</Name>" +
+                                                               "<Id>2f0e1a3c-0000-4000-8000-000000000001</Id></CADFile></ArrayOfCADFile>" },
+        { "unknown elements, attributes, comments and text", "<ArrayOfCADFile x=\"1\"><!-- c --><Other><Name>no</Name></Other>text<CADFile a=\"b\"><Unknown><Id>bad</Id></Unknown>" +
+                                                            "<Name>n<!-- in -->m</Name><ArrayOfOutput><Outputs Name=\"o\" Type=\"FBX_DEFAULT\" Extra=\"x\"><Child /></Outputs><Else /></ArrayOfOutput></CADFile></ArrayOfCADFile>" },
+        { "an image with spaces, an empty and a nil image", $"<ArrayOfCADFile {XSI}><CADFile><Image> iVBO\nRw0K GgoA </Image></CADFile><CADFile><Image /></CADFile><CADFile><Image></Image></CADFile>" +
+                                                           "<CADFile><Image xsi:nil=\"true\" /></CADFile></ArrayOfCADFile>" },
+        { "dates in several forms", "<ArrayOfCADFile><CADFile><ModifiedDate>2024-03-05T11:00:00</ModifiedDate><ArrayOfExperience><Experience ModifiedDate=\"2024-03-05T11:00:00.1234567+02:00\" />" +
+                                    "</ArrayOfExperience><ArrayOfAssociatedNonProcFile><AssociatedNonProcFile ModifiedDate=\"2024-03-05T11:00:00Z\" FolderId=\"not a guid\" FileSize=\"5000000000\" />" +
+                                    "</ArrayOfAssociatedNonProcFile></CADFile></ArrayOfCADFile>" },
+        { "recommendations of a model and of an experience", "<ArrayOfCADFile><CADFile><ArrayOfRendererRecommendation><RendererRecommendation Name=\"a\" Value=\"b\" /></ArrayOfRendererRecommendation>" +
+                                                             "<ArrayOfExperience><Experience Id=\"2f0e1a3c-0000-4000-8000-000000000002\" FileSize=\"7\" Type=\"T\" File=\"f.exp\" Description=\"d\" " +
+                                                             "FolderId=\"2f0e1a3c-0000-4000-8000-000000000003\"><ArrayOfRendererRecommendation><RendererRecommendation Name=\"c\" />" +
+                                                             "</ArrayOfRendererRecommendation></Experience></ArrayOfExperience></CADFile></ArrayOfCADFile>" },
+        { "an empty list", "<ArrayOfCADFile />" },
+    };
+
+    /// <summary>Both records written back by the serializer: equal texts mean equal stored fields.</summary>
+    private static string Stored(CADFile[]? models) => models == null ? "(null)" : ContentXml.Write(models);
+
+    private static CADFile[]? BySerializer(string text)
+    {
+        using var reader = System.Xml.XmlReader.Create(new StringReader(text), ContentXml.ReaderSettings);
+        return (CADFile[]?)ContentXml.SerializerFor(typeof(CADFile[])).Deserialize(reader);
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeForms))]
+    public void TheStreamingListReaderBuildsWhatTheSerializerBuilds(string what, string text)
+    {
+        var streamed = ContentXml.Read<CADFile[]>(text, out var error);
+        Assert.True(streamed != null, what + ": " + error);
+        Assert.Equal(Stored(BySerializer(text)), Stored(streamed));
+    }
+
+    [Fact]
+    public void TheStreamingListReaderBuildsWhatTheSerializerBuildsForTheServicesList()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "brimvale-list-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var catalogue = new Brimvale.KrsStandIn.ContentCatalogue(Path.Combine(folder, "content"));
+            catalogue.AddGeneratedListing(300);
+            string text = System.Text.Encoding.UTF8.GetString(Brimvale.KrsStandIn.Answers.Serialize(
+                Brimvale.KrsStandIn.Routes.ListingRoutes.WholeList(catalogue, image: true, assocFiles: true)));
+            var streamed = ContentXml.Read<CADFile[]>(text, out var error);
+            Assert.True(streamed != null, error);
+            Assert.Equal(300, streamed!.Length);
+            Assert.Contains(streamed, m => m.Experiences is { Length: > 0 });
+            Assert.Contains(streamed, m => m.Outputs is { Length: > 0 });
+            Assert.Equal(Stored(BySerializer(text)), Stored(streamed));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(MalformedDocuments))]
     public void MalformedDocumentGivesAnErrorTextNotAnException(string what, string text)
