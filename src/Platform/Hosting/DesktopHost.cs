@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     /// <summary>Where to save a screenshot of the last frame, if anywhere.</summary>
     public string? ScreenshotPath { get; set; }
     public int TargetFps { get; set; } = 60;
+    /// <summary>Whether frames in which nothing changed are left undrawn (see <see cref="FramePacer"/>).</summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
 
     /// <summary>Reads --width, --height, --dpi, --frames, --screenshot, --data and --pictures from the command line.</summary>
     public static DesktopOptions FromArgs(string[] args, DesktopOptions? defaults = null)
@@ -106,24 +108,65 @@ public sealed class DesktopHost : IDisposable
         Engine.Display.SetDpi(dpi);
     }
 
-    /// <summary>Runs frames until the window closes, the app quits or the frame limit is reached.</summary>
+    /// <summary>Draws only the frames the pacer lets through while <see cref="Run"/> runs; null when every frame is drawn.</summary>
+    public FramePacer? Pacer { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the app quits or the frame limit is reached. Every frame's logic runs;
+    /// unless the options say otherwise, frames are drawn only when something changed (see <see cref="FramePacer"/>),
+    /// and a frame that is not drawn still reads the input and keeps the frame rate.
+    /// </summary>
     public void Run()
     {
         double last = Engine.Clock.Seconds;
         int frames = 0;
-        while (!Engine.QuitRequested)
+        Pacer = _options.SkipUnchangedFrames ? new FramePacer(Engine.Clock) : null;
+        bool drawn = true;
+        Engine.DrawGate = Pacer == null ? null : engine => drawn = Pacer.ShouldDraw(engine);
+        try
         {
-            if (Raylib.WindowShouldClose() || Volatile.Read(ref _quitAsked)) { Engine.RequestQuit(); break; }
-            if (Raylib.IsWindowResized()) ReadDisplay();
-            double now = Engine.Clock.Seconds;
-            double dt = Math.Clamp(now - last, 0, 0.25);
-            last = now;
-            frames++;
-            bool lastFrame = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
-            if (lastFrame && _options.ScreenshotPath != null) Backend.CaptureNextFrame(_options.ScreenshotPath);
-            Engine.Step(dt);
-            if (lastFrame) { Engine.RequestQuit(); break; }
+            while (!Engine.QuitRequested)
+            {
+                if (Raylib.WindowShouldClose() || Volatile.Read(ref _quitAsked)) { Engine.RequestQuit(); break; }
+                if (Raylib.IsWindowResized())
+                {
+                    ReadDisplay();
+                    Engine.RequestRedraw();
+                }
+                if (Pacer != null)
+                {
+                    Pacer.Focused = Raylib.IsWindowFocused();
+                    Pacer.Hidden = Raylib.IsWindowHidden() || Raylib.IsWindowMinimized();
+                }
+                double now = Engine.Clock.Seconds;
+                double dt = Math.Clamp(now - last, 0, 0.25);
+                last = now;
+                frames++;
+                bool lastFrame = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+                if (lastFrame && _options.ScreenshotPath != null)
+                {
+                    Backend.CaptureNextFrame(_options.ScreenshotPath);
+                    Engine.RequestRedraw();
+                }
+                drawn = true;
+                Engine.Step(dt);
+                if (!drawn) WaitOutUndrawnFrame(now);
+                if (lastFrame) { Engine.RequestQuit(); break; }
+            }
         }
+        finally
+        {
+            Engine.DrawGate = null;
+        }
+    }
+
+    /// <summary>A frame that was not drawn reads the input itself (drawing does it otherwise) and sleeps out the frame time.</summary>
+    private void WaitOutUndrawnFrame(double frameStart)
+    {
+        Raylib.PollInputEvents();
+        double frameTime = 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60);
+        double left = frameTime - (Engine.Clock.Seconds - frameStart);
+        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private static void OpenInBrowser(string url)

@@ -87,6 +87,28 @@ public sealed class Engine : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
+    /// <summary>
+    /// Asked before each frame is drawn, after the frame's updates: false leaves the last drawn frame on the screen.
+    /// Unset, every frame is drawn (tests and headless hosts).
+    /// </summary>
+    public Func<Engine, bool>? DrawGate { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    private bool _redrawAsked;
+
+    /// <summary>Asks that the next frame be drawn, whatever the draw gate would say (a capture, a change it cannot see).</summary>
+    public void RequestRedraw() => _redrawAsked = true;
+
+    /// <summary>Whether a redraw was asked for since the last call; clears the request.</summary>
+    public bool TakeRedrawRequest()
+    {
+        bool asked = _redrawAsked;
+        _redrawAsked = false;
+        return asked;
+    }
+
     public void AddSystem(IEngineSystem system) => _systems.Add(system);
     public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
 
@@ -105,8 +127,12 @@ public sealed class Engine : IDisposable
         World.Routines.Tick();
         World.RunLateUpdates();
         foreach (var s in _systems.ToArray()) s.BeforeRender(this);
-        try { Backend.RenderFrame(this); }
-        catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
+        if (DrawGate?.Invoke(this) ?? true)
+        {
+            FramesDrawn++;
+            try { Backend.RenderFrame(this); }
+            catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
+        }
         World.Routines.TickEndOfFrame();
         foreach (var s in _systems.ToArray()) s.FrameEnd(this);
         World.FlushDestroyed();

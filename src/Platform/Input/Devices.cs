@@ -36,6 +36,8 @@ public sealed class InputDevices : IEngineSystem
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public Vector2 MouseScroll { get; private set; }
+    /// <summary>Whether this frame had input: a key or button held or just let go, the mouse moved or the wheel turned.</summary>
+    public bool HadActivity { get; private set; }
 
     /// <summary>Runs after FrameStart of the input-action service so both read the same frame.</summary>
     public event Action? Updated;
@@ -67,6 +69,8 @@ public sealed class InputDevices : IEngineSystem
         MouseDelta = _hasMouse ? MousePosition - _lastMouse : Vector2.Zero;
         _lastMouse = MousePosition;
         _hasMouse = Feed != null;
+        HadActivity = _down.Count > 0 || _wasDown.Count > 0 || _mouse.Any(b => b) || _mouseWas.Any(b => b)
+                      || MouseDelta != Vector2.Zero || MouseScroll != Vector2.Zero;
         Updated?.Invoke();
     }
 

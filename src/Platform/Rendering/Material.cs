@@ -42,6 +42,12 @@ public sealed class Material : EngineObject
     /// <summary>Changes with every edit, so that drawing code can tell a material changed.</summary>
     public int Version { get; private set; }
 
+    private void Touch()
+    {
+        Version++;
+        World.NoteCurrentChange();
+    }
+
     public void CopyPropertiesFrom(Material source)
     {
         _values.Clear();
@@ -51,7 +57,7 @@ public sealed class Material : EngineObject
         _keywords.Clear();
         _keywords.UnionWith(source._keywords);
         _renderQueue = source._renderQueue;
-        Version++;
+        Touch();
     }
 
     public bool HasProperty(string name) => _shader.HasProperty(name);
@@ -73,7 +79,7 @@ public sealed class Material : EngineObject
     public void SetVector(string name, Vector4 value)
     {
         _values[name] = value;
-        Version++;
+        Touch();
     }
 
     /// <summary>The value set on this material, else the shader's default, else zero.</summary>
@@ -82,7 +88,7 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, Texture? texture)
     {
         _textures[name] = texture;
-        Version++;
+        Touch();
     }
 
     public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
@@ -102,8 +108,8 @@ public sealed class Material : EngineObject
 
     // ---- keywords ----
 
-    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) Version++; }
-    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) Version++; }
+    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) Touch(); }
+    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) Touch(); }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public IReadOnlyCollection<string> ShaderKeywords => _keywords.ToArray();
 
@@ -113,7 +119,7 @@ public sealed class Material : EngineObject
     public int RenderQueue
     {
         get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
-        set { _renderQueue = value < 0 ? -1 : value; Version++; }
+        set { _renderQueue = value < 0 ? -1 : value; Touch(); }
     }
 
     /// <summary>Drawn after the opaque queues, back to front and blended.</summary>

@@ -233,6 +233,7 @@ public sealed class Mesh : EngineObject
     private void Changed()
     {
         Version++;
+        World.NoteCurrentChange();
         _bvh = null;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Texture2D_ = Raylib_cs.Texture2D;
@@ -65,6 +66,18 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     private const int EVICT_CHECK_FRAMES = 300, EVICT_AFTER_FRAMES = 1200;
     private int _frame;
 
+    /// <summary>
+    /// Time a frame may spend uploading meshes, in milliseconds. Once it is spent, meshes still waiting are left
+    /// for the next frames (a new one is not drawn yet, a changed one draws as it was), so that a large model
+    /// shown at once reaches the GPU over several frames rather than stalling one. At least one mesh goes up a
+    /// frame, whatever its size.
+    /// </summary>
+    internal double UploadBudgetMs { get; set; } = 4.0;
+    /// <summary>Whether uploads beyond the budget wait (while the frame's cameras draw).</summary>
+    internal bool DeferUploads { get; set; }
+    private long _uploadTicks;
+    private bool _uploadsWaiting;
+
     public RaylibGpuCache()
     {
         Mesh.Released += FreeMesh;
@@ -96,6 +109,10 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     /// <summary>Counts a drawn frame; every few hundred frames the copies no camera drew for a while are freed.</summary>
     public void EndFrame()
     {
+        _uploadTicks = 0;
+        // meshes left waiting need another frame, even if nothing else changes
+        if (_uploadsWaiting && Engine.HasCurrent) Engine.Current.RequestRedraw();
+        _uploadsWaiting = false;
         SweepLines();
         if (++_frame % EVICT_CHECK_FRAMES == 0) Evict();
     }
@@ -140,6 +157,19 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         }
         gpu.LastUsed = _frame;
         if (gpu.Version == mesh.Version && gpu.ExtraVersion == mesh.ExtraVersion) return gpu;
+        if (DeferUploads && _uploadTicks > 0 && _uploadTicks * 1000.0 / Stopwatch.Frequency >= UploadBudgetMs)
+        {
+            _uploadsWaiting = true;
+            return gpu;
+        }
+        long start = Stopwatch.GetTimestamp();
+        try { Upload(mesh, gpu); }
+        finally { _uploadTicks += Math.Max(1, Stopwatch.GetTimestamp() - start); }
+        return gpu;
+    }
+
+    private void Upload(Mesh mesh, GpuMesh gpu)
+    {
         foreach (var c in gpu.Chunks) FreeChunk(c);
         gpu.Chunks.Clear();
         gpu.Version = mesh.Version;
@@ -149,7 +179,6 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         else
             foreach (var chunk in MeshChunker.Split(mesh.VertexCount, mesh.IndexSpan))
                 gpu.Chunks.Add(UploadChunk(mesh, chunk));
-        return gpu;
     }
 
     private GpuChunk UploadChunk(Mesh mesh, MeshChunk chunk)

@@ -39,14 +39,23 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
     public void DrawCameras(Engine engine)
     {
         var world = RenderWorld.Of(engine);
-        foreach (var camera in SceneRendering.CamerasInOrder(world))
+        // the frame's cameras spread large uploads over frames; a camera rendered on request uploads all it draws
+        _gpu.DeferUploads = true;
+        try
         {
-            try { DrawCamera(engine, camera); }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
+            foreach (var camera in SceneRendering.CamerasInOrder(world))
             {
-                Log.Exception(ex, $"Drawing camera {camera.Name} failed");
-                RestoreState(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                try { DrawCamera(engine, camera); }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    Log.Exception(ex, $"Drawing camera {camera.Name} failed");
+                    RestoreState(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                }
             }
+        }
+        finally
+        {
+            _gpu.DeferUploads = false;
         }
         _gpu.EndFrame();
     }

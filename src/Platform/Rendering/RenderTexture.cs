@@ -40,6 +40,7 @@ public sealed class RenderTexture : Texture
         Width = width;
         Height = height;
         Version++;
+        World.NoteCurrentChange();
     }
 
     /// <summary>The pixels, bottom row first; transparent black where nothing was drawn or no backend draws.</summary>

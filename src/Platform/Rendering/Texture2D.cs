@@ -130,10 +130,15 @@ public class Texture2D : Texture
         Height = height;
         _pixels = new Color32[width * height];
         Version++;
+        World.NoteCurrentChange();
     }
 
     /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        Version++;
+        World.NoteCurrentChange();
+    }
 
     /// <summary>Top-to-bottom RGBA bytes (the order of image files).</summary>
     public byte[] ToRgbaTopDown()

@@ -243,6 +243,7 @@ public class Transform : Component
 
     protected void MarkDirty()
     {
+        World.NoteCurrentChange();
         if (!_dirty)
         {
             _dirty = true;

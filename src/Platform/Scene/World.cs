@@ -15,6 +15,20 @@ public sealed class World
     internal Scene? BuildingScene;
 
     public RoutineScheduler Routines { get; } = new();
+
+    /// <summary>
+    /// Counts changes to what a frame shows (poses, activation, components, meshes, materials, textures, UI); the
+    /// desktop host draws a frame only when it moved on since the last drawn one (see <see cref="FramePacer"/>).
+    /// </summary>
+    public int ChangeCount { get; private set; }
+
+    public void NoteChange() => ChangeCount++;
+
+    /// <summary>Notes a change in the world of the current engine, if there is one.</summary>
+    internal static void NoteCurrentChange()
+    {
+        if (Engine.HasCurrent) Engine.Current.World.ChangeCount++;
+    }
     public Scene ActiveScene { get; internal set; }
     public Scene PersistentScene { get; }
 
@@ -104,12 +118,14 @@ public sealed class World
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        ChangeCount++;
         if (!c.SceneObject.ActiveInHierarchy) return;
         if (c.Enabled) Activate(c); else Deactivate(c);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
+        ChangeCount++;
         // Only objects whose own flag is set follow their parent; the root changed (its own flag may just have
         // been cleared), so it always takes part.
         void Walk(SceneObject obj)

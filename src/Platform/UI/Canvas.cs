@@ -107,7 +107,17 @@ public sealed class CanvasGroup : Component
     private bool _blocksRaycasts = true;
     private bool _ignoreParentGroups;
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _alpha) return;
+            _alpha = v;
+            World.NoteCurrentChange();
+        }
+    }
     public bool Interactable { get => _interactable; set { if (_interactable != value) { _interactable = value; Notify(); } } }
     public bool BlocksRaycasts { get => _blocksRaycasts; set => _blocksRaycasts = value; }
     /// <summary>Groups above this one no longer affect its subtree.</summary>

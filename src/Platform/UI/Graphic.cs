@@ -68,7 +68,12 @@ public abstract class Graphic : Component
     public virtual Color Color
     {
         get => _color;
-        set { _color = value; }
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            World.NoteCurrentChange();
+        }
     }
 
     public RectTransform RectTransform => Transform as RectTransform

@@ -27,7 +27,17 @@ public class Image : Graphic, ILayoutElement
     public FillMethod Method { get; set; } = FillMethod.Radial360;
     /// <summary>The fill origin: a value of the origin enumeration of the fill method.</summary>
     public int FillOrigin { get; set; }
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _fillAmount) return;
+            _fillAmount = v;
+            World.NoteCurrentChange();
+        }
+    }
     public bool FillClockwise { get; set; } = true;
     /// <summary>Scales the slicing borders down (above 1) or up (below 1).</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;

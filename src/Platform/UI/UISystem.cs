@@ -72,6 +72,7 @@ public sealed class UISystem : IEngineSystem
         var s = Engine.Current.GetSystem<UISystem>();
         if (s is null || s._inLayout) return;
         s._layoutDirty = true;
+        Engine.Current.World.NoteChange();
     }
 
     /// <summary>Something that changes the drawing order or the layout changed (activation, parents, order).</summary>

@@ -123,7 +123,7 @@ public class MeshTests
         Assert.Same(front, a.IndexArray);
         // computed over the vertices the triangles use: the fourth is not one of them
         Assert.Equal(Bounds.FromMinMax(Vector3.Zero, new Vector3(2, 3, 0)), a.Bounds);
-        Assert.Equal(0, a.Normals.Length);
+        Assert.Empty(a.Normals);
         Assert.True(a.HasUVs(2)); // same length: kept
         var b = new Mesh();
         var given = Bounds.FromMinMax(new Vector3(-1), new Vector3(1));

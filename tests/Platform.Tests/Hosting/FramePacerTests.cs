@@ -1,0 +1,97 @@
+using System.Numerics;
+using Brimvale.Platform;
+
+namespace Brimvale.Platform.Tests;
+
+public class FramePacerTests
+{
+    /// <summary>A headless host whose frames pass through a pacer, as the desktop host's do.</summary>
+    private static (HeadlessHost host, FramePacer pacer) Paced()
+    {
+        var host = new HeadlessHost();
+        var pacer = new FramePacer(host.Clock);
+        host.Engine.DrawGate = pacer.ShouldDraw;
+        return (host, pacer);
+    }
+
+    /// <summary>Frames drawn over a number of frames at 60 a second, with an action before each.</summary>
+    private static long DrawnOver(HeadlessHost host, int frames, Action<int>? before = null)
+    {
+        long start = host.Engine.FramesDrawn;
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke(i);
+            host.Step();
+        }
+        return host.Engine.FramesDrawn - start;
+    }
+
+    [Fact]
+    public void AnUnchangedSceneIsDrawnOnlyNowAndThen()
+    {
+        var (host, _) = Paced();
+        using var _h = host;
+        var cube = new SceneObject("cube");
+        cube.AddComponent<MeshRenderer>();
+        DrawnOver(host, 60); // the start and the hold after it
+        long idle = DrawnOver(host, 120); // two seconds
+        Assert.InRange(idle, 7, 9); // every quarter of a second
+    }
+
+    [Theory]
+    [InlineData("a pose")]
+    [InlineData("activation")]
+    [InlineData("a material")]
+    [InlineData("a tween")]
+    [InlineData("a key")]
+    [InlineData("the mouse")]
+    [InlineData("a redraw asked for")]
+    public void AChangeIsDrawnAtOnceAndAtTheFullRateForAWhile(string change)
+    {
+        var (host, _) = Paced();
+        using var _h = host;
+        var cube = new SceneObject("cube");
+        var material = new Material(BuiltinShaders.Lit);
+        DrawnOver(host, 120);
+        long before = host.Engine.FramesDrawn;
+        switch (change)
+        {
+            case "a pose": cube.Transform.Position = new Vector3(1, 2, 3); break;
+            case "activation": cube.SetActive(false); break;
+            case "a material": material.SetColor("_Color", Color.Red); break;
+            case "a tween": Tweens.To(() => 0f, _ => { }, 1f, 2f); break;
+            case "a key": host.Devices.Keys.Add(Input.Key.A); break;
+            case "the mouse": host.Devices.MousePosition = new Vector2(40, 50); break;
+            default: host.Engine.RequestRedraw(); break;
+        }
+        host.Step();
+        Assert.Equal(before + 1, host.Engine.FramesDrawn);
+        host.Devices.Keys.Clear();
+        // the half second after a change is drawn in full (a tween keeps it going for its two seconds)
+        Assert.Equal(29, DrawnOver(host, 29));
+    }
+
+    [Theory]
+    [InlineData(false, true, 10)] // hidden: once a second
+    [InlineData(false, false, 100)] // unfocused: ten a second
+    public void AHiddenOrUnfocusedWindowIsDrawnAtALowRateWhileThingsMove(bool focused, bool hidden, int perSecondTimesTen)
+    {
+        var (host, pacer) = Paced();
+        using var _h = host;
+        var cube = new SceneObject("cube");
+        pacer.Focused = focused;
+        pacer.Hidden = hidden;
+        long drawn = DrawnOver(host, 600, i => cube.Transform.Position = new Vector3(i, 0, 0)); // ten seconds of movement
+        Assert.InRange(drawn, perSecondTimesTen - 2, perSecondTimesTen + 2);
+        pacer.Focused = true;
+        pacer.Hidden = false;
+        Assert.Equal(60, DrawnOver(host, 60, i => cube.Transform.Position = new Vector3(-i, 0, 0)));
+    }
+
+    [Fact]
+    public void WithoutAGateEveryFrameIsDrawn()
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(30, DrawnOver(host, 30));
+    }
+}
