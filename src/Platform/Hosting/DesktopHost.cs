@@ -123,6 +123,7 @@ public sealed class DesktopHost : IDisposable
         Pacer = _options.SkipUnchangedFrames ? new FramePacer(Engine.Clock) : null;
         bool drawn = true;
         Engine.DrawGate = Pacer == null ? null : engine => drawn = Pacer.ShouldDraw(engine);
+        Backend.SpreadMeshUploads = true;
         try
         {
             while (!Engine.QuitRequested)

@@ -33,6 +33,16 @@ public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice, IDisposable
 
     public void CaptureNextFrame(string path) => _capturePath = path;
 
+    /// <summary>
+    /// Whether meshes shown at once reach the GPU over several frames, a few milliseconds of uploads a frame, rather
+    /// than stalling one frame (the desktop run loop turns it on; a host stepping frames itself gets every mesh at once).
+    /// </summary>
+    public bool SpreadMeshUploads
+    {
+        get => _drawer.SpreadMeshUploads;
+        set => _drawer.SpreadMeshUploads = value;
+    }
+
     public void RenderFrame(Engine engine)
     {
         Raylib.BeginDrawing();

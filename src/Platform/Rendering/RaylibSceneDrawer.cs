@@ -35,12 +35,15 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
 
     // ---- frame ----
 
+    /// <summary>Whether the frame's cameras keep their mesh uploads within the GPU cache's time budget a frame.</summary>
+    public bool SpreadMeshUploads { get; set; }
+
     /// <summary>Draws every enabled camera of the engine in depth order.</summary>
     public void DrawCameras(Engine engine)
     {
         var world = RenderWorld.Of(engine);
-        // the frame's cameras spread large uploads over frames; a camera rendered on request uploads all it draws
-        _gpu.DeferUploads = true;
+        // the frame's cameras may spread large uploads over frames; a camera rendered on request uploads all it draws
+        _gpu.DeferUploads = SpreadMeshUploads;
         try
         {
             foreach (var camera in SceneRendering.CamerasInOrder(world))
