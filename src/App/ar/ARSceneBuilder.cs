@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.ModelTracking;
 using Brimvale.Platform.AR;
 using Brimvale.Platform.UI;
 
@@ -13,6 +14,9 @@ namespace XR.AR;
 /// </summary>
 internal static class ARSceneBuilder
 {
+    /// <summary>The guide view's layer when the scene has no layer service.</summary>
+    internal const int GUIDE_VIEW_LAYER = 9;
+
     private static readonly Color IndicatorColour = new(1f, 1f, 1f, 0.85f);
     private static readonly Color IndicatorFill = new(1f, 1f, 1f, 0.18f);
     private static readonly Color BannerColour = new(0.08f, 0.09f, 0.11f, 0.78f);
@@ -80,8 +84,23 @@ internal static class ARSceneBuilder
         var box = BuildManipulationBox(sceneRoot.Transform);
         var (turntable, turntableRoot, turntableCamera) = BuildTurntable(roots);
         var vlHandlerObj = Root("Model Tracking", roots);
+        vlHandlerObj.AddComponent<TrackingConfiguration>();
         var vlHandler = vlHandlerObj.AddComponent<ARFModelTrackingHandler>();
-        vlHandler._vlTrackingAnchor = Root("VL Tracking Anchor", roots).Transform;
+        vlHandler._vlTrackingAnchor = Root("VL Tracking Anchor", roots).AddComponent<TrackingAnchor>();
+        vlHandler._vlTrackingManager = vlHandlerObj.AddComponent<TrackingManager>();
+        // the guide view has a layer and a camera of its own, drawn over the camera picture and the models
+        int guideLayer = LayersManager.Instance is { } layers && layers ? layers.GuideViewModel : GUIDE_VIEW_LAYER;
+        camera.CullingMask &= ~(1 << guideLayer);
+        // it stands at the centre view's origin, where the guide is placed in front of it, and stays there while the device moves
+        var guideCamera = SceneObject.Create("Guide View Camera", centreRoot.Transform).AddComponent<Camera>();
+        guideCamera.ClearFlags = CameraClearFlags.Depth;
+        guideCamera.CullingMask = 1 << guideLayer;
+        guideCamera.Depth = camera.Depth + 1;
+        guideCamera.NearClipPlane = camera.NearClipPlane;
+        guideCamera.FarClipPlane = camera.FarClipPlane;
+        vlHandler._guideViewCamera = guideCamera;
+        vlHandler._guideViewMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Guide View", Color = new Color(0.25f, 0.8f, 1f, 0.5f) };
+        vlHandler._guideViewAlternativeMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Guide View Alternative", Color = new Color(1f, 0.65f, 0.15f, 0.5f) };
 
         var shadowObj = Root("AR Shadow Plane", roots);
         AddMesh(shadowObj, Quad(), new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(0, 0, 0, 0.25f), DoubleSided = true });

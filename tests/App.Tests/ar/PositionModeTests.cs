@@ -276,9 +276,9 @@ public class PositionModeTests
         Assert.False(bridge.TrackingTemporarilyPaused);
 
         rig.Screen.OnResetTrackingButtonPressed();
-        Assert.Equal(1, bridge.HardResetCount);
+        Assert.Equal(1, bridge.Anchor!.HardResets);
         models.ResetARSession(false);
-        Assert.Equal(2, bridge.HardResetCount);
+        Assert.Equal(2, bridge.Anchor!.HardResets);
         Assert.False(models._arPlaneManager!.Enabled); // no plane finding in model tracking
     }
 

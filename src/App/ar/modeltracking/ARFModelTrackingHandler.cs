@@ -1,59 +1,315 @@
+using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.ModelTracking;
 
 namespace XR.AR;
 
 /// <summary>
-/// The bridge to the model-tracking device: it takes the model parent under its tracking anchor, which the model
-/// manager places in the view centre. Least form: there is no tracker behind it, so starting, pausing and resetting
-/// tracking only set its flags and count the resets.
+/// The bridge to the model-tracking device: it makes the guide-view copy of the tracking model, registers it as
+/// tracking geometry, starts, stops and resets tracking, turns the device's tracked and lost notifications into
+/// position modes of the model manager, remembers the orientation to return to after a loss, and keeps the guide
+/// view, the guide camera and the debug image in step with the model's detection state.
 /// </summary>
 public sealed class ARFModelTrackingHandler : Component
 {
+    public const string PREF_VL_KEEP_LAST_ROTATION = "VLKeepLastRotation";
+    public const string PREF_VL_DEBUG_VIEW_ENABLED = "VLDebugViewEnabled";
+
     // ---- scene data ----
-    /// <summary>The tracking anchor that carries the tracked model.</summary>
-    internal Transform? _vlTrackingAnchor;
+    /// <summary>The device's tracking anchor that carries the tracked model.</summary>
+    internal TrackingAnchor? _vlTrackingAnchor;
+    internal TrackingManager? _vlTrackingManager;
     /// <summary>The camera that draws the guide view over the camera picture.</summary>
     internal Camera? _guideViewCamera;
+    internal Material? _guideViewMaterial, _guideViewAlternativeMaterial;
+    /// <summary>The device's debug picture on the AR screen.</summary>
+    internal DebugImage? _vlDebugImage;
 
+    private TrackingConfiguration? _vlTrackingConfig;
+    private readonly List<TrackingMesh> _allTrackingMeshes = new();
+    private GuideView? _guideView;
     private BaseModelManager? _modelManager;
+    private ApplicationManager? _appManager;
+    private DisplayManager? _displayManager;
+    private Quaternion _guideViewRotationBeforeTrackingStart = Quaternion.Identity;
+    private Quaternion _guideViewRotationToReturnTo = Quaternion.Identity;
+    private bool _keepLastTrackedRotation;
+    private bool _debugViewEnabled;
     private bool _hasInitialised;
 
-    public bool HasInitialised => _hasInitialised;
-    public Transform? TrackingAnchor => _vlTrackingAnchor == null ? null : _vlTrackingAnchor;
+    public SceneObject? DisplayModel => _modelManager?.DisplayModel;
+    public GuideView? GuideView => _guideView == null ? null : _guideView;
     public Camera? GuideViewCamera => _guideViewCamera == null ? null : _guideViewCamera;
-    /// <summary>Whether tracking is held where it last put the model.</summary>
+    public bool HasInitialised => _hasInitialised;
+    public Transform? TrackingAnchor => _vlTrackingAnchor == null ? null : _vlTrackingAnchor.Transform;
+    public TrackingAnchor? Anchor => _vlTrackingAnchor == null ? null : _vlTrackingAnchor;
+    /// <summary>Whether tracking is held where it last put the model (the guide view is hidden meanwhile).</summary>
     public bool TrackingTemporarilyPaused { get; private set; }
-    /// <summary>How often a hard reset of the tracking was asked for (there is no tracker to reset yet).</summary>
-    public int HardResetCount { get; private set; }
+    /// <summary>The orientation the guide returns to after a loss.</summary>
+    public Quaternion RotationToReturnTo => _guideViewRotationToReturnTo;
 
-    /// <summary>Switches the bridge's objects (its own, the anchor's and the guide camera's) on or off.</summary>
+    public bool KeepLastTrackedRotation
+    {
+        get => _keepLastTrackedRotation;
+        set => SetKeepLastTrackedRotationEnabled(value);
+    }
+
+    public bool DebugViewEnabled
+    {
+        get => _debugViewEnabled;
+        set => SetDebugViewEnabled(value);
+    }
+
+    /// <summary>Whether a tracker exists and runs.</summary>
+    public bool VLTrackingRunning => _vlTrackingManager != null && _vlTrackingManager.TrackerRunning;
+
+    private static SettingsStore Settings => Engine.Current.Settings;
+
+    /// <summary>Switches the bridge's objects (its own, the anchor's, the tracking manager's, the guide camera's and the guide view's) on or off.</summary>
     public void SetVLEnabledState(bool enabled)
     {
         SceneObject.SetActive(enabled);
         if (_vlTrackingAnchor != null) _vlTrackingAnchor.SceneObject.SetActive(enabled);
+        if (_vlTrackingManager != null) _vlTrackingManager.SceneObject.SetActive(enabled);
         if (_guideViewCamera != null) _guideViewCamera.SceneObject.SetActive(enabled);
+        if (_guideView != null) _guideView.SceneObject.SetActive(enabled);
     }
 
-    /// <summary>Once: keeps the model manager.</summary>
+    /// <summary>Once, in the model-tracking mode: the managers, the settings, the objects switched on.</summary>
     public void Initialise(BaseModelManager modelManager)
     {
         if (_hasInitialised) return;
         _modelManager = modelManager;
+        _appManager = ApplicationManager.Instance;
+        _displayManager = DisplayManager.Instance;
+        modelManager.DetectModelStateChanged += OnDetectModelStateChanged;
+        if (_displayManager != null)
+        {
+            OnDisplayChanged(_displayManager.CurrentOrientation);
+            _displayManager.DisplayChanged += OnDisplayChanged;
+        }
+        _vlTrackingConfig = SceneObject.GetComponent<TrackingConfiguration>();
+        SetKeepLastTrackedRotationEnabled(ReadBool(PREF_VL_KEEP_LAST_ROTATION, false));
+        SetDebugViewEnabled(ReadBool(PREF_VL_DEBUG_VIEW_ENABLED, _appManager.DebugIsOn));
+        SetVLEnabledState(true);
         _hasInitialised = true;
     }
 
-    /// <summary>Puts the model parent under the tracking anchor, keeping its local values, and returns the anchor to place.</summary>
+    private static bool ReadBool(string key, bool fallback)
+    {
+        string text = Settings.GetString(key, fallback ? "True" : "False");
+        return bool.TryParse(text, out bool value) ? value : fallback;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_modelManager != null) _modelManager.DetectModelStateChanged -= OnDetectModelStateChanged;
+        if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
+    }
+
+    // ---- settings ----
+
+    private void SetKeepLastTrackedRotationEnabled(bool enabled)
+    {
+        _keepLastTrackedRotation = enabled;
+        Settings.SetString(PREF_VL_KEEP_LAST_ROTATION, enabled ? "True" : "False");
+        if (!enabled) _guideViewRotationToReturnTo = _guideViewRotationBeforeTrackingStart;
+    }
+
+    private void SetDebugViewEnabled(bool enabled)
+    {
+        _debugViewEnabled = enabled;
+        Settings.SetString(PREF_VL_DEBUG_VIEW_ENABLED, enabled ? "True" : "False");
+        if (_vlDebugImage != null)
+        {
+            _vlDebugImage.StreamFilter = enabled ? DebugImage.DEBUG_STREAM : null;
+            _vlDebugImage.SceneObject.SetActive(enabled);
+        }
+        EnsureShowLineModelStateCorrect();
+    }
+
+    private void EnsureShowLineModelStateCorrect()
+    {
+        if (_vlTrackingAnchor != null) _vlTrackingAnchor.ShowLineModel = _debugViewEnabled;
+    }
+
+    private void OnDisplayChanged(DisplayOrientation orientation)
+    {
+        if (!_debugViewEnabled || _vlDebugImage == null) return;
+        // laid out again for the new orientation
+        _vlDebugImage.SceneObject.SetActive(false);
+        _vlDebugImage.SceneObject.SetActive(true);
+    }
+
+    // ---- preparing ----
+
+    /// <summary>
+    /// Makes the guide-view copy of the tracking model under the model parent, puts the parent under the tracking
+    /// anchor, registers the copy as tracking geometry, shows the guide instead of the models and starts tracking;
+    /// returns the anchor's transform for the model manager to place.
+    /// </summary>
     public Transform PrepareModelTracking(Transform modelParent, SceneObject? trackingModel, SceneObject? displayModel)
     {
         if (_vlTrackingAnchor == null) return modelParent;
-        modelParent.SetParent(_vlTrackingAnchor, false);
-        return _vlTrackingAnchor;
+        var guide = trackingModel != null ? CreateModelGuideViewCopy(trackingModel, modelParent) : null;
+        modelParent.SetParent(_vlTrackingAnchor.Transform, false);
+        if (guide != null)
+        {
+            try
+            {
+                _vlTrackingAnchor.RegisterTrackingGeometry(guide.SceneObject);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Problem in AddTrackingMeshesInSubTree: " + ex.Message);
+                var panel = (_appManager ?? ApplicationManager.Instance).ErrorPanel;
+                if (panel != null)
+                {
+                    panel.SetCloseAction(() => ARFSceneManager.Instance?.ReturnToModelSelect());
+                    panel.ShowError("Invalid Model", "This model does not contain any valid triangles, and can not be used with Model Tracking");
+                }
+            }
+            _allTrackingMeshes.Clear();
+            foreach (var mesh in guide.SceneObject.GetComponentsInChildren<TrackingMesh>(false))
+            {
+                mesh.UseTextureForTracking = false;
+                _allTrackingMeshes.Add(mesh);
+            }
+        }
+        if (trackingModel != null) trackingModel.SetActive(false);
+        if (displayModel != null) displayModel.SetActive(false);
+        guide?.SetGuideViewEnabled(true);
+        StartTracking();
+        return _vlTrackingAnchor.Transform;
     }
 
-    public void SetTrackingTemporaryPauseState(bool pauseTracking) => TrackingTemporarilyPaused = pauseTracking;
+    private ModelGuideView CreateModelGuideViewCopy(SceneObject trackingModel, Transform modelParent)
+    {
+        if (_guideView != null) Destroy(_guideView.SceneObject);
+        var guideObject = SceneObject.Create("ModelGuideView", modelParent);
+        var copy = SceneObject.Instantiate(trackingModel, guideObject.Transform, false);
+        copy.SetActive(true);
+        var layers = LayersManager.Instance;
+        Helpers.SetLayerRecursively(guideObject, layers != null && layers ? layers.GuideViewModel : ARSceneBuilder.GUIDE_VIEW_LAYER);
+        var guide = guideObject.AddComponent<ModelGuideView>();
+        guide.OnInstantiate(copy, true, _guideViewMaterial, _guideViewAlternativeMaterial);
+        _guideView = guide;
+        return guide;
+    }
 
-    /// <summary>Asks for a hard reset of the tracking; least form: counted only, the anchor stays where it is.</summary>
-    public void ResetTracking() => HardResetCount++;
+    // ---- tracking ----
 
-    public void PrepareForSceneExit() { }
+    private void StartTracking()
+    {
+        if (_modelManager != null) _modelManager.CurrentModelPositionMode = ModelPositionMode.SearchingForModelTarget;
+        _vlTrackingConfig?.StartTracking(new TrackingStartOptions { ExtendTrackingWithSlam = true });
+    }
+
+    private void StopTracking()
+    {
+        if (_modelManager != null) _modelManager.CurrentModelPositionMode = ModelPositionMode.SearchingForModelTarget;
+        _vlTrackingManager?.StopTracking();
+    }
+
+    /// <summary>Removes the guide view and stops the tracker.</summary>
+    public void StopVLTracking()
+    {
+        if (_guideView is ModelGuideView) Destroy(_guideView.SceneObject);
+        _guideView = null;
+        StopTracking();
+    }
+
+    /// <summary>The guide view is shown while tracking is not paused.</summary>
+    public void SetTrackingTemporaryPauseState(bool pauseTracking)
+    {
+        TrackingTemporarilyPaused = pauseTracking;
+        if (_guideView != null) _guideView.SetGuideViewEnabled(!pauseTracking);
+    }
+
+    /// <summary>Hard-resets the tracking anchor.</summary>
+    public void ResetTracking() => _vlTrackingAnchor?.HardReset();
+
+    public void PrepareForSceneExit()
+    {
+        if (_vlDebugImage != null) _vlDebugImage.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The device found the object: tracking starts from the guide's current orientation.</summary>
+    public void OnJustTracked()
+    {
+        var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
+        if (parent != null)
+        {
+            _guideViewRotationBeforeTrackingStart = parent.LocalRotation;
+            _guideViewRotationToReturnTo = parent.LocalRotation;
+        }
+        (_modelManager as ARFModelManager)?.OnModelTrackingStarted();
+    }
+
+    /// <summary>The device lost the object: the model manager searches again and the guide turns back.</summary>
+    public void OnJustLost()
+    {
+        (_modelManager as ARFModelManager)?.OnModelTrackingLost();
+        var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
+        if (parent != null) parent.LocalRotation = _guideViewRotationToReturnTo;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_vlTrackingAnchor == null) return;
+        _vlTrackingAnchor.Tracked += OnJustTracked;
+        _vlTrackingAnchor.Lost += OnJustLost;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_vlTrackingAnchor == null) return;
+        _vlTrackingAnchor.Tracked -= OnJustTracked;
+        _vlTrackingAnchor.Lost -= OnJustLost;
+    }
+
+    protected override void Update()
+    {
+        var arCamera = (_modelManager as ARFModelManager)?.ARCamera;
+        if (_guideViewCamera != null && arCamera != null) _guideViewCamera.FieldOfView = arCamera.FieldOfView;
+        if (_modelManager == null || _modelManager.CurrentState != DetectModelState.Tracking || !_keepLastTrackedRotation) return;
+        var viewing = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
+        var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
+        if (viewing == null || parent == null) return;
+        // the model's rotation as seen from the camera
+        _guideViewRotationToReturnTo = Quaternion.Normalize(Quaternion.Inverse(viewing.Transform.Rotation) * parent.Rotation);
+    }
+
+    // ---- detection state ----
+
+    private void OnDetectModelStateChanged(DetectModelState state)
+    {
+        if ((_appManager ?? ApplicationManager.Instance).CurrentARMode != ARMode.VLModelTracking) return;
+        var display = DisplayModel;
+        switch (state)
+        {
+            case DetectModelState.NotTracking:
+                if (display != null) display.SetActive(false);
+                SetGuideViewState(true, true);
+                break;
+            case DetectModelState.Tracking:
+                if (display != null) display.SetActive(true);
+                SetGuideViewState(false, _modelManager?.CurrentModelPositionMode != ModelPositionMode.ModelTrackingLockedOrientation);
+                break;
+            case DetectModelState.Render:
+                if (display != null) display.SetActive(true);
+                SetGuideViewState(false, false);
+                break;
+            case DetectModelState.Markup:
+                SetGuideViewState(false, false);
+                break;
+        }
+    }
+
+    private void SetGuideViewState(bool renderEnabled, bool trackingObjectEnabled)
+    {
+        Log.Warning(string.Format("ARF VLHandler Setting GuideViewState - Camera enabled = {0}, Tracker Object enabled = {1}", renderEnabled, trackingObjectEnabled));
+        if (_guideViewCamera != null) _guideViewCamera.Enabled = renderEnabled;
+        if (_guideView != null) _guideView.SetGuideViewEnabled(trackingObjectEnabled);
+    }
 }

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.ModelTracking;
+using XR;
+using XR.AR;
+
+namespace App.Tests.ar;
+
+public class ModelTrackingTests
+{
+    /// <summary>The AR scene in the model-tracking mode with a box model, the session tracking.</summary>
+    private static ARSceneRig Tracking()
+    {
+        var rig = new ARSceneRig();
+        rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
+        Assert.True(rig.StepUntilTracking(), "the session did not track");
+        rig.Host.StepFrames(2);
+        return rig;
+    }
+
+    private static ARFModelTrackingHandler Bridge(ARSceneRig rig) => rig.Models.ModelTrackingHandler!;
+    private static ModelGuideView Guide(ARSceneRig rig) => (ModelGuideView)Bridge(rig).GuideView!;
+
+    /// <summary>
+    /// Moves the device camera, over three seconds (slowly enough for the session to keep tracking), to where it sees the room's hidden object just as the guide
+    /// stands in its own fixed view.
+    /// </summary>
+    private static void LineUp(ARSceneRig rig)
+    {
+        var bridge = Bridge(rig);
+        var guide = Guide(rig).Transform;
+        var target = ModelTrackingSdk.ObjectPose(guide.SceneObject, rig.Device.Room.PhysicalObject!);
+        var (inViewPosition, inViewRotation) = ModelTrackingSdk.GuideInView(bridge.Anchor!, guide);
+        var rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(inViewRotation));
+        MoveCamera(rig, target.Position - Vector3.Transform(inViewPosition, rotation), rotation, 180);
+        Assert.True(rig.StepUntilTracking(), "the session lost its tracking");
+    }
+
+    private static void MoveCamera(ARSceneRig rig, Vector3 position, Quaternion rotation, int frames)
+    {
+        var camera = rig.Camera;
+        Vector3 p0 = camera.Position;
+        var r0 = camera.Rotation;
+        for (int i = 1; i <= frames; i++)
+        {
+            float t = i / (float)frames;
+            camera.SetPose(Vector3.Lerp(p0, position, t), Quaternion.Slerp(r0, rotation, t));
+            rig.Host.Step();
+        }
+    }
+
+    private static void LookAway(ARSceneRig rig) => MoveCamera(rig, rig.Camera.Position, rig.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), 120);
+
+    [Fact]
+    public void The_guide_lined_up_with_the_object_tracks_leaving_the_view_loses_it_and_coming_back_tracks_again()
+    {
+        using var rig = Tracking();
+        var models = rig.Models;
+        var bridge = Bridge(rig);
+        var guide = Guide(rig);
+        var sdk = ModelTrackingSdk.Of(rig.Host.Engine);
+        Assert.True(sdk.Running);
+        Assert.True(sdk.ExtendWithSlam);
+        Assert.True(bridge.VLTrackingRunning);
+        Assert.Equal(ModelPositionMode.SearchingForModelTarget, models.CurrentModelPositionMode);
+        Assert.Equal(LayersManager.Instance!.GuideViewModel, guide.SceneObject.Layer);
+        Assert.All(guide.SceneObject.GetComponentsInChildren<TrackingMesh>(true), m => Assert.False(m.UseTextureForTracking));
+        Assert.False(models.DisplayModel!.ActiveSelf);
+        Assert.True(guide.ChildModel!.ActiveSelf);
+
+        // searching from the start pose: nothing found
+        rig.Host.StepFrames(10);
+        Assert.Equal(ModelPositionMode.SearchingForModelTarget, models.CurrentModelPositionMode);
+
+        LineUp(rig);
+        rig.Host.StepFrames(2);
+        Assert.True(models.CurrentModelPositionMode == ModelPositionMode.TrackingModelTarget, $"quality {bridge.Anchor!.Quality}");
+        Assert.Equal(DetectModelState.Tracking, models.CurrentState);
+        Assert.True(models.DisplayModel.ActiveSelf);
+        Assert.False(bridge.GuideViewCamera!.Enabled);
+        var onObject = ModelTrackingSdk.ObjectPose(guide.SceneObject, rig.Device.Room.PhysicalObject!);
+        Assert.True(Vector3.Distance(onObject.Position, guide.Transform.Position) < 1e-3f, $"guide at {guide.Transform.Position}, object at {onObject.Position}");
+        Assert.InRange(bridge.Anchor!.Quality, 0.3f, 1f);
+
+        // the camera steps back a little: the device's own tracking keeps the model on the object
+        MoveCamera(rig, rig.Camera.Position - rig.Camera.Forward * 0.2f, rig.Camera.Rotation, 30);
+        Assert.Equal(ModelPositionMode.TrackingModelTarget, models.CurrentModelPositionMode);
+        Assert.True(Vector3.Distance(onObject.Position, guide.Transform.Position) < 1e-3f);
+
+        LookAway(rig);
+        rig.Host.StepFrames(2);
+        Assert.Equal(ModelPositionMode.SearchingForModelTarget, models.CurrentModelPositionMode);
+        Assert.Equal(DetectModelState.NotTracking, models.CurrentState);
+        Assert.False(models.DisplayModel.ActiveSelf);
+        Assert.True(bridge.GuideViewCamera.Enabled);
+
+        LineUp(rig);
+        rig.Host.StepFrames(2);
+        Assert.Equal(ModelPositionMode.TrackingModelTarget, models.CurrentModelPositionMode);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_loss_the_guide_turns_back_to_its_orientation_at_tracking_or_the_last_one_seen(bool keepLast)
+    {
+        using var rig = Tracking();
+        var bridge = Bridge(rig);
+        bridge.KeepLastTrackedRotation = keepLast;
+        Assert.Equal(keepLast ? "True" : "False", rig.Host.Engine.Settings.GetString(ARFModelTrackingHandler.PREF_VL_KEEP_LAST_ROTATION));
+        var parent = rig.Models.CurrentModelParent!;
+        LineUp(rig);
+        rig.Host.StepFrames(2);
+        Assert.Equal(DetectModelState.Tracking, rig.Models.CurrentState);
+        var atTracking = bridge.RotationToReturnTo;
+        // the camera turns about the tracked object a little
+        MoveCamera(rig, rig.Camera.Position, rig.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f), 30);
+        // turning away frame by frame: the orientation to return to is the one seen in the last tracked frame
+        var seen = Quaternion.Identity;
+        var r0 = rig.Camera.Rotation;
+        for (int i = 1; i <= 120 && rig.Models.CurrentState == DetectModelState.Tracking; i++)
+        {
+            var parentWorld = parent.Rotation;
+            rig.Camera.SetPose(rig.Camera.Position, r0 * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * i / 120));
+            rig.Host.Step();
+            seen = Quaternion.Normalize(Quaternion.Inverse(rig.Models.ARCamera!.Transform.Rotation) * parentWorld);
+        }
+        Assert.Equal(DetectModelState.NotTracking, rig.Models.CurrentState);
+        var expected = keepLast ? seen : atTracking;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, parent.LocalRotation)) > 0.9999f, $"{expected} against {parent.LocalRotation}");
+        if (keepLast) Assert.False(MathF.Abs(Quaternion.Dot(atTracking, parent.LocalRotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void Turning_keep_rotation_off_while_tracking_returns_to_the_orientation_from_before_tracking_at_once()
+    {
+        using var rig = Tracking();
+        var bridge = Bridge(rig);
+        bridge.KeepLastTrackedRotation = true;
+        LineUp(rig);
+        rig.Host.StepFrames(2);
+        var before = rig.Models.CurrentModelParent!.LocalRotation;
+        MoveCamera(rig, rig.Camera.Position, rig.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f), 30);
+        bridge.KeepLastTrackedRotation = false;
+        Assert.Equal(before, bridge.RotationToReturnTo);
+    }
+
+    [Theory]
+    [InlineData(DetectModelState.NotTracking, ModelPositionMode.SearchingForModelTarget, false, true, true)]
+    [InlineData(DetectModelState.Tracking, ModelPositionMode.TrackingModelTarget, true, false, true)]
+    [InlineData(DetectModelState.Tracking, ModelPositionMode.ModelTrackingLockedOrientation, true, false, false)]
+    [InlineData(DetectModelState.Render, ModelPositionMode.TrackingModelTarget, true, false, false)]
+    public void The_detection_state_sets_the_display_model_the_guide_camera_and_the_guide(DetectModelState state, ModelPositionMode mode,
+        bool display, bool guideCamera, bool guide)
+    {
+        using var rig = Tracking();
+        var models = rig.Models;
+        models.CurrentModelPositionMode = mode;
+        models.CurrentState = state;
+        Assert.Equal(display, models.DisplayModel!.ActiveSelf);
+        Assert.Equal(guideCamera, Bridge(rig).GuideViewCamera!.Enabled);
+        Assert.Equal(guide, Guide(rig).ChildModel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, null, false)]
+    [InlineData(true, null, true)]
+    [InlineData(true, "False", false)]
+    [InlineData(false, "True", true)]
+    public void The_debug_view_defaults_to_the_debug_setting_and_is_remembered(bool debugIsOn, string? stored, bool expected)
+    {
+        using var rig = new ARSceneRig();
+        rig.App.SetDebugIsOn(debugIsOn);
+        if (stored != null) rig.Host.Engine.Settings.SetString(ARFModelTrackingHandler.PREF_VL_DEBUG_VIEW_ENABLED, stored);
+        rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
+        rig.Host.StepFrames(2);
+        var bridge = Bridge(rig);
+        Assert.Equal(expected, bridge.DebugViewEnabled);
+        Assert.Equal(expected, bridge.Anchor!.ShowLineModel);
+        bridge.DebugViewEnabled = !expected;
+        Assert.Equal(!expected ? "True" : "False", rig.Host.Engine.Settings.GetString(ARFModelTrackingHandler.PREF_VL_DEBUG_VIEW_ENABLED));
+        Assert.Equal(!expected, bridge.Anchor.ShowLineModel);
+    }
+
+    [Fact]
+    public void A_tracking_model_without_triangles_shows_the_invalid_model_panel_and_tracking_starts_all_the_same()
+    {
+        using var rig = new ARSceneRig();
+        var points = new SceneObject("Point Model");
+        var mesh = new Mesh("cloud");
+        mesh.SetGeometry(new[] { Vector3.Zero, Vector3.One }, new[] { 0, 1 }, MeshTopology.Points);
+        SceneObject.Create("Part", points.Transform).AddComponent<MeshFilter>().SharedMesh = mesh;
+        rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", Vector3.One * 0.3f), points);
+        rig.Host.StepFrames(2);
+        var panel = rig.App.ErrorPanel!;
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Contains(rig.Log.At(LogLevel.Error), m => m.EndsWith("given args: Invalid Model, This model does not contain any valid triangles, and can not be used with Model Tracking", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.At(LogLevel.Error), m => m.StartsWith("Problem in AddTrackingMeshesInSubTree: ", StringComparison.Ordinal));
+        Assert.True(ModelTrackingSdk.Of(rig.Host.Engine).Running);
+    }
+}
