@@ -182,8 +182,11 @@ public class TurntableRenderTests
         using var rig = new ARSceneRig();
         rig.Enter(mode, ARSceneRig.Model("Display Model", Vector3.One * 0.3f));
         if (turntable) rig.Models.CycleModelViewMode();
+        // model tracking hides the display model while it searches; the call leaves it as it was
+        bool shown = rig.Models.DisplayModel!.ActiveSelf;
+        Assert.Equal(mode != ARMode.VLModelTracking, shown);
         rig.Models.SetRenderModeViewOption(RenderModeViewOption.TrackingModel);
-        Assert.True(rig.Models.DisplayModel!.ActiveSelf);
+        Assert.Equal(shown, rig.Models.DisplayModel.ActiveSelf);
         Assert.Contains(error, rig.Log.At(LogLevel.Error));
     }
 
