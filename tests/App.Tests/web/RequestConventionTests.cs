@@ -194,6 +194,8 @@ public sealed class RequestConventionTests
         using var log = new LogCapture();
         var client = standIn.Connect();
         ApplicationManager.Instance.UseNullProxy = true;
+        // only the two requests below count, whatever reached the service before them
+        int before = standIn.Requests.Count;
 
         client.GenericStringMethod("ClientApp/ServerSoftware", out _);
         client.GenericWebMethod(standIn.BaseAddress, out _);
@@ -201,7 +203,7 @@ public sealed class RequestConventionTests
         var warning = Assert.Single(log.Lines, l => l.Text.StartsWith("Setting WebRequest Proxy to null for address ", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.EndsWith("/ClientApp/ServerSoftware", warning.Text);
-        Assert.Equal(2, standIn.Requests.Count);
+        Assert.Equal(before + 2, standIn.Requests.Count);
     }
 
     [Theory]
