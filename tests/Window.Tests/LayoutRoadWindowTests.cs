@@ -21,7 +21,6 @@ namespace Brimvale.WindowTests;
 public class LayoutRoadWindowTests
 {
     private const int WIDTH = 360, HEIGHT = 640;
-    private const string EMAIL = "window@brimvale.example";
 
     private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
     {
@@ -36,93 +35,62 @@ public class LayoutRoadWindowTests
     [WindowFact]
     public void The_factory_layout_chosen_for_the_pump_is_built_and_placed_in_the_AR_scene()
     {
-        string root = Path.Combine(Path.GetTempPath(), "brimvale-layout-road-" + Guid.NewGuid().ToString("N")[..8]);
-        string data = Path.Combine(root, "data"), content = Path.Combine(root, "service");
-        string password = Guid.NewGuid().ToString("N");
-        var config = new StandInConfig { Port = 0, CacheId = Guid.NewGuid().ToString(), Accounts = { new AccountConfig { Email = EMAIL, Password = password } } };
-        config.Save(content);
-        var server = Task.Run(() => KrsStandInServer.StartAsync(content, port: 0)).GetAwaiter().GetResult();
-        try
+        using var window = new SignedInWindow("layout-road", WIDTH, HEIGHT);
+        var host = window.Host;
+        var device = window.Device;
+
+        SceneManager.LoadScene(AppScenes.SelectModel);
+        var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+        IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
+        StepUntil(host, () => Shown().SequenceEqual(names), 20);
+        Assert.Equal(names, Shown());
+
+        // from here on a scripted finger takes the place of the mouse: the same touches reach the UI and the AR view
+        var finger = new ScriptedTouchFeed();
+        InputSystem.Touches!.Feed = finger;
+        var panel = SelectModelPanelManager.Instance!;
+        var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
+        Tap(host, finger, cell.SceneObject.GetComponentsInChildren<Button>().First());
+        StepUntil(host, () => panel.Overlay!.IsOpen, 5);
+        Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
+        Assert.Equal(SampleContent.Pump.Id, panel.Overlay.SelectedCADFile!.Id);
+        // the factory layout from the overlay's list of the pump's experiences
+        var chooser = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Select Additional File Button");
+        Tap(host, finger, chooser);
+        AdditionalFileSelectionButton? Entry() => panel.Overlay.SceneObject.GetComponentsInChildren<AdditionalFileSelectionButton>()
+            .FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.NameText.Contains(SampleLayouts.FACTORY_LAYOUT_NAME, StringComparison.Ordinal));
+        StepUntil(host, () => Entry() != null, 5);
+        Assert.NotNull(Entry());
+        Tap(host, finger, Entry()!.SceneObject.GetComponent<Button>() ?? (Component)Entry()!.SceneObject.GetComponentInChildren<Button>()!);
+        StepUntil(host, () => panel.Overlay.SelectedAdditionalFileAsExperience?.Name == SampleLayouts.FACTORY_LAYOUT_NAME, 5);
+        Assert.Equal(SampleLayouts.FACTORY_LAYOUT_NAME, panel.Overlay.SelectedAdditionalFileAsExperience?.Name);
+        var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
+        Tap(host, finger, viewer);
+        StepUntil(host, () => Exp.Layout.LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || Exp.Layout.LayoutManager.Instance is { LayoutLoadFailed: true }, 60);
+        var layout = Exp.Layout.LayoutManager.Instance!;
+        Assert.True(layout.HasLayoutLoaded, layout.Error);
+        Assert.Null(layout.PlacementReport);
+        device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
+        StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
+        var models = ARFModelManager.Instance!;
+        Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
+
+        for (int attempt = 0; attempt < 3 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
         {
-            server.Content.AddSamples();
-            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Layout road test" });
-            Log.WriteToConsole = false;
-            host.Engine.Credentials = new InMemoryCredentialStore();
-            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
-            device.Controller.Enabled = false;
-            WebClientManager.DefaultKRSURL = server.BaseAddress;
-            using var cache = new FileCacheManager(data);
-            AppScenes.RegisterAll(host.Engine);
-            SceneManager.LoadScene(AppScenes.Bootstrap);
-            host.Engine.Step(1 / 60.0);
-
-            var managerObject = new SceneObject("WebServiceConnectionManager");
-            SceneObject.DontDestroyOnLoad(managerObject);
-            var connection = managerObject.AddComponent<WebServiceConnectionManager>();
-            connection.Initialise();
-            connection.EstablishConnectionDefault();
-            StepUntil(host, () => connection.CanSignIn, 10);
-            connection.SignIn(EMAIL, password, false);
-            StepUntil(host, () => connection.IsSignedIn && !PreferenceManager.Instance.IsProcessing, 10);
-            Assert.True(connection.IsSignedIn, "not signed in");
-            cache.ChangeServerCache(Guid.Parse(config.CacheId!), "127.0.0.1");
-
-            SceneManager.LoadScene(AppScenes.SelectModel);
-            var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
-            IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
-            StepUntil(host, () => Shown().SequenceEqual(names), 20);
-            Assert.Equal(names, Shown());
-
-            // from here on a scripted finger takes the place of the mouse: the same touches reach the UI and the AR view
-            var finger = new ScriptedTouchFeed();
-            InputSystem.Touches!.Feed = finger;
-            var panel = SelectModelPanelManager.Instance!;
-            var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
-            Tap(host, finger, cell.SceneObject.GetComponentsInChildren<Button>().First());
-            StepUntil(host, () => panel.Overlay!.IsOpen, 5);
-            Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
-            Assert.Equal(SampleContent.Pump.Id, panel.Overlay.SelectedCADFile!.Id);
-            // the factory layout from the overlay's list of the pump's experiences
-            var chooser = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Select Additional File Button");
-            Tap(host, finger, chooser);
-            AdditionalFileSelectionButton? Entry() => panel.Overlay.SceneObject.GetComponentsInChildren<AdditionalFileSelectionButton>()
-                .FirstOrDefault(b => b.SceneObject.ActiveInHierarchy && b.NameText.Contains(SampleLayouts.FACTORY_LAYOUT_NAME, StringComparison.Ordinal));
-            StepUntil(host, () => Entry() != null, 5);
-            Assert.NotNull(Entry());
-            Tap(host, finger, Entry()!.SceneObject.GetComponent<Button>() ?? (Component)Entry()!.SceneObject.GetComponentInChildren<Button>()!);
-            StepUntil(host, () => panel.Overlay.SelectedAdditionalFileAsExperience?.Name == SampleLayouts.FACTORY_LAYOUT_NAME, 5);
-            Assert.Equal(SampleLayouts.FACTORY_LAYOUT_NAME, panel.Overlay.SelectedAdditionalFileAsExperience?.Name);
-            var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
-            Tap(host, finger, viewer);
-            StepUntil(host, () => Exp.Layout.LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || Exp.Layout.LayoutManager.Instance is { LayoutLoadFailed: true }, 60);
-            var layout = Exp.Layout.LayoutManager.Instance!;
-            Assert.True(layout.HasLayoutLoaded, layout.Error);
-            Assert.Null(layout.PlacementReport);
-            device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
-            StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
-            var models = ARFModelManager.Instance!;
-            Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
-
-            for (int attempt = 0; attempt < 3 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
-            {
-                StepUntil(host, () => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
-                TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-                StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
-            }
-            if (models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane) Capture(host, "layout-road-not-placed.png");
-            Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
-            var registry = Exp.Layout.BaseComponentManager.Instance!;
-            Assert.Equal(SampleLayouts.FactoryLayout().Components.Count, registry.GetInitialComponentStates().Count);
-            Assert.True(registry.SceneObject.ActiveInHierarchy);
-            // step back to see the line around the pump
-            device.Camera.SetPose(new Vector3(-1.5f, 3.5f, -7f), MathX.LookRotation(new Vector3(0.4f, -2.2f, 6f)));
-            Capture(host, "layout-road-placed.png");
+            StepUntil(host, () => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
+            TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
         }
-        finally
-        {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        if (models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane) Capture(host, "layout-road-not-placed.png");
+        Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
+        var registry = Exp.Layout.BaseComponentManager.Instance!;
+        Assert.Equal(SampleLayouts.FactoryLayout().Components.Count, registry.GetInitialComponentStates().Count);
+        Assert.True(registry.SceneObject.ActiveInHierarchy);
+        // step back to see the line around the pump
+        device.Camera.SetPose(new Vector3(-1.5f, 3.5f, -7f), MathX.LookRotation(new Vector3(0.4f, -2.2f, 6f)));
+        // the jump loses tracking for a moment; the AR camera follows the new pose once the device tracks again
+        StepUntil(host, () => device.State == ARSessionState.SessionTracking && Vector3.Distance(models.ARCamera!.Transform.Position, device.Camera.Position) < 0.01f, 15);
+        Capture(host, "layout-road-placed.png");
     }
 
     /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>

@@ -20,7 +20,6 @@ namespace Brimvale.WindowTests;
 public class MainRoadWindowTests
 {
     private const int WIDTH = 360, HEIGHT = 640;
-    private const string EMAIL = "window@brimvale.example";
 
     private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
     {
@@ -35,72 +34,39 @@ public class MainRoadWindowTests
     [WindowFact]
     public void The_grid_lists_the_services_samples_and_the_picked_pump_is_placed_on_the_floor()
     {
-        string root = Path.Combine(Path.GetTempPath(), "brimvale-road-" + Guid.NewGuid().ToString("N")[..8]);
-        string data = Path.Combine(root, "data"), content = Path.Combine(root, "service");
-        string password = Guid.NewGuid().ToString("N");
-        var config = new StandInConfig { Port = 0, CacheId = Guid.NewGuid().ToString(), Accounts = { new AccountConfig { Email = EMAIL, Password = password } } };
-        config.Save(content);
-        var server = Task.Run(() => KrsStandInServer.StartAsync(content, port: 0)).GetAwaiter().GetResult();
-        try
-        {
-            server.Content.AddSamples();
-            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Main road test" });
-            Log.WriteToConsole = false;
-            host.Engine.Credentials = new InMemoryCredentialStore();
-            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
-            device.Controller.Enabled = false;
-            WebClientManager.DefaultKRSURL = server.BaseAddress;
-            using var cache = new FileCacheManager(data);
-            AppScenes.RegisterAll(host.Engine);
-            SceneManager.LoadScene(AppScenes.Bootstrap);
-            host.Engine.Step(1 / 60.0);
+        using var window = new SignedInWindow("main-road", WIDTH, HEIGHT);
+        var host = window.Host;
+        var device = window.Device;
 
-            var managerObject = new SceneObject("WebServiceConnectionManager");
-            SceneObject.DontDestroyOnLoad(managerObject);
-            var connection = managerObject.AddComponent<WebServiceConnectionManager>();
-            connection.Initialise();
-            connection.EstablishConnectionDefault();
-            StepUntil(host, () => connection.CanSignIn, 10);
-            connection.SignIn(EMAIL, password, false);
-            StepUntil(host, () => connection.IsSignedIn && !PreferenceManager.Instance.IsProcessing, 10);
-            Assert.True(connection.IsSignedIn, "not signed in");
-            cache.ChangeServerCache(Guid.Parse(config.CacheId!), "127.0.0.1");
+        SceneManager.LoadScene(AppScenes.SelectModel);
+        var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
+        IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
+        StepUntil(host, () => Shown().SequenceEqual(names), 20);
+        Assert.Equal(names, Shown());
+        Capture(host, "main-road-grid.png");
 
-            SceneManager.LoadScene(AppScenes.SelectModel);
-            var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
-            IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
-            StepUntil(host, () => Shown().SequenceEqual(names), 20);
-            Assert.Equal(names, Shown());
-            Capture(host, "main-road-grid.png");
+        // from here on a scripted finger takes the place of the mouse: the same touches reach the UI and the AR view
+        var finger = new ScriptedTouchFeed();
+        InputSystem.Touches!.Feed = finger;
+        var panel = SelectModelPanelManager.Instance!;
+        var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
+        Tap(host, finger, cell.SceneObject.GetComponentsInChildren<Button>().First());
+        StepUntil(host, () => panel.Overlay!.IsOpen, 5);
+        Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
+        Assert.Equal(SampleContent.Pump.Id, panel.Overlay.SelectedCADFile!.Id);
+        Capture(host, "main-road-overlay.png");
+        var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
+        Tap(host, finger, viewer);
+        device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
+        StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
+        var models = ARFModelManager.Instance!;
+        Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
 
-            // from here on a scripted finger takes the place of the mouse: the same touches reach the UI and the AR view
-            var finger = new ScriptedTouchFeed();
-            InputSystem.Touches!.Feed = finger;
-            var panel = SelectModelPanelManager.Instance!;
-            var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
-            Tap(host, finger, cell.SceneObject.GetComponentsInChildren<Button>().First());
-            StepUntil(host, () => panel.Overlay!.IsOpen, 5);
-            Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
-            Assert.Equal(SampleContent.Pump.Id, panel.Overlay.SelectedCADFile!.Id);
-            Capture(host, "main-road-overlay.png");
-            var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
-            Tap(host, finger, viewer);
-            device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
-            StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
-            var models = ARFModelManager.Instance!;
-            Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
-
-            TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-            StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
-            Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
-            Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
-            Capture(host, "main-road-placed.png");
-        }
-        finally
-        {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+        StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+        Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
+        Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
+        Capture(host, "main-road-placed.png");
     }
 
     /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>

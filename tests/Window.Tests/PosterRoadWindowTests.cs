@@ -20,7 +20,6 @@ namespace Brimvale.WindowTests;
 public class PosterRoadWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;
-    private const string EMAIL = "poster@brimvale.example";
 
     private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
     {
@@ -59,119 +58,86 @@ public class PosterRoadWindowTests
     [WindowFact]
     public void The_pump_picked_for_poster_tracking_stands_on_the_printed_poster_once_the_camera_sees_it()
     {
-        string root = Path.Combine(Path.GetTempPath(), "brimvale-poster-" + Guid.NewGuid().ToString("N")[..8]);
-        string data = Path.Combine(root, "data"), content = Path.Combine(root, "service");
-        string password = Guid.NewGuid().ToString("N");
-        var config = new StandInConfig { Port = 0, CacheId = Guid.NewGuid().ToString(), Accounts = { new AccountConfig { Email = EMAIL, Password = password } } };
-        config.Save(content);
-        var server = Task.Run(() => KrsStandInServer.StartAsync(content, port: 0)).GetAwaiter().GetResult();
-        try
+        using var window = new SignedInWindow("poster-road", WIDTH, HEIGHT);
+        var host = window.Host;
+        var device = window.Device;
+        TrackingImageListingManager.Instance!.AcquireARMarkerImageListing();
+
+        SceneManager.LoadScene(AppScenes.SelectModel);
+        StepUntil(host, () => SelectModelPanelManager.Instance?.Buttons.Any(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name) == true, 20);
+        var input = new ScriptedUIInput();
+        EventSystem.Current!.PointerSource = input;
+        EventSystem.Current.KeyboardSource = input;
+
+        var panel = SelectModelPanelManager.Instance!;
+        var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
+        Click(host, input, cell.SceneObject.GetComponentsInChildren<Button>().First());
+        StepUntil(host, () => panel.Overlay!.IsOpen, 5);
+        Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
+        var posterButton = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Image Tracking Button");
+        Click(host, input, posterButton);
+        var options = panel.Overlay.SceneObject.GetComponentInChildren<PosterTrackingOptionsPanel>(true)!;
+        var display = options.SceneObject.GetComponentsInChildren<TrackingImageDataDisplay>(true).First();
+        StepUntil(host, () => options.SceneObject.ActiveInHierarchy && display.CurrentState == ImageDataDisplayState.ImageDisplaying, 20);
+        Assert.Equal(ImageDataDisplayState.ImageDisplaying, display.CurrentState);
+
+        // the second marker image, the tall poster, chosen in the chooser
+        Button Active(string name) => options.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
+        Click(host, input, Active("Choose Image Button"));
+        Click(host, input, Active("Right Button"));
+        var chooser = options.SceneObject.GetComponentInChildren<TrackingImageSelectionPanel>(true)!;
+        Assert.Equal("Brimvale Poster.png", chooser.CurrentImageData!.FileName);
+        var chooserDisplay = chooser.SceneObject.GetComponentsInChildren<TrackingImageDataDisplay>(true).First(d => d.SceneObject.ActiveInHierarchy);
+        StepUntil(host, () => chooserDisplay.CurrentState == ImageDataDisplayState.ImageDisplaying, 20);
+        Capture(host, "poster-road-chooser.png");
+        Click(host, input, Active("Confirm Button"));
+        StepUntil(host, () => display.SceneObject.ActiveInHierarchy && display.CurrentState == ImageDataDisplayState.ImageDisplaying, 10);
+
+        // the printed width: the field's "15cm" cleared and "42cm" typed
+        var width = options.SceneObject.GetComponentsInChildren<InputField>(true).Single(f => f.SceneObject.Name == "Image Width Field");
+        Click(host, input, width);
+        StepUntil(host, () => width.IsFocused, 5);
+        for (int i = 0; i < 8; i++)
         {
-            server.Content.AddSamples();
-            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Poster road test" });
-            Log.WriteToConsole = false;
-            host.Engine.Credentials = new InMemoryCredentialStore();
-            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
-            device.Controller.Enabled = false;
-            WebClientManager.DefaultKRSURL = server.BaseAddress;
-            using var cache = new FileCacheManager(data);
-            AppScenes.RegisterAll(host.Engine);
-            SceneManager.LoadScene(AppScenes.Bootstrap);
+            input.Press(UIKey.Backspace);
+            Steps(host, 2);
+        }
+        input.Type("42cm");
+        StepUntil(host, () => width.Text == "42cm", 5);
+        Assert.Equal("42cm", width.Text);
+        Capture(host, "poster-road-options.png");
+        Click(host, input, Active("Confirm Button"));
+
+        StepUntil(host, () => ARFModelManager.Instance?.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget, 60);
+        var models = ARFModelManager.Instance!;
+        Assert.Equal(ModelPositionMode.SearchingForImageTarget, models.CurrentModelPositionMode);
+        Assert.True(ARCommonManager.Instance!.Interface!.PosterGuideView!.SceneObject.ActiveSelf, "no guide while searching");
+        Capture(host, "poster-road-searching.png");
+
+        // the user walks up to the poster on the wall: the camera moves there smoothly
+        var poster = device.Room.Poster!;
+        Assert.Equal(new Vector2(0.42f, 0.42f * 848 / 600), poster.Size);
+        var normal = Vector3.Transform(Vector3.UnitY, poster.Pose.Rotation);
+        var target = poster.Pose.Position + normal * 0.9f;
+        var from = device.Camera.Position;
+        var fromRotation = device.Camera.Rotation;
+        var toRotation = MathX.LookRotation(poster.Pose.Position - target, Vector3.UnitY);
+        for (int i = 1; i <= 180; i++)
+        {
+            float t = i / 180f;
+            device.Camera.SetPose(Vector3.Lerp(from, target, t), Quaternion.Slerp(fromRotation, toRotation, t));
             host.Engine.Step(1 / 60.0);
-
-            var managerObject = new SceneObject("WebServiceConnectionManager");
-            SceneObject.DontDestroyOnLoad(managerObject);
-            var connection = managerObject.AddComponent<WebServiceConnectionManager>();
-            connection.Initialise();
-            connection.EstablishConnectionDefault();
-            StepUntil(host, () => connection.CanSignIn, 10);
-            connection.SignIn(EMAIL, password, false);
-            StepUntil(host, () => connection.IsSignedIn && !PreferenceManager.Instance.IsProcessing, 10);
-            Assert.True(connection.IsSignedIn, "not signed in");
-            cache.ChangeServerCache(Guid.Parse(config.CacheId!), "127.0.0.1");
-            TrackingImageListingManager.Instance!.AcquireARMarkerImageListing();
-
-            SceneManager.LoadScene(AppScenes.SelectModel);
-            StepUntil(host, () => SelectModelPanelManager.Instance?.Buttons.Any(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name) == true, 20);
-            var input = new ScriptedUIInput();
-            EventSystem.Current!.PointerSource = input;
-            EventSystem.Current.KeyboardSource = input;
-
-            var panel = SelectModelPanelManager.Instance!;
-            var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
-            Click(host, input, cell.SceneObject.GetComponentsInChildren<Button>().First());
-            StepUntil(host, () => panel.Overlay!.IsOpen, 5);
-            Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
-            var posterButton = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Image Tracking Button");
-            Click(host, input, posterButton);
-            var options = panel.Overlay.SceneObject.GetComponentInChildren<PosterTrackingOptionsPanel>(true)!;
-            var display = options.SceneObject.GetComponentsInChildren<TrackingImageDataDisplay>(true).First();
-            StepUntil(host, () => options.SceneObject.ActiveInHierarchy && display.CurrentState == ImageDataDisplayState.ImageDisplaying, 20);
-            Assert.Equal(ImageDataDisplayState.ImageDisplaying, display.CurrentState);
-
-            // the second marker image, the tall poster, chosen in the chooser
-            Button Active(string name) => options.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy);
-            Click(host, input, Active("Choose Image Button"));
-            Click(host, input, Active("Right Button"));
-            var chooser = options.SceneObject.GetComponentInChildren<TrackingImageSelectionPanel>(true)!;
-            Assert.Equal("Brimvale Poster.png", chooser.CurrentImageData!.FileName);
-            var chooserDisplay = chooser.SceneObject.GetComponentsInChildren<TrackingImageDataDisplay>(true).First(d => d.SceneObject.ActiveInHierarchy);
-            StepUntil(host, () => chooserDisplay.CurrentState == ImageDataDisplayState.ImageDisplaying, 20);
-            Capture(host, "poster-road-chooser.png");
-            Click(host, input, Active("Confirm Button"));
-            StepUntil(host, () => display.SceneObject.ActiveInHierarchy && display.CurrentState == ImageDataDisplayState.ImageDisplaying, 10);
-
-            // the printed width: the field's "15cm" cleared and "42cm" typed
-            var width = options.SceneObject.GetComponentsInChildren<InputField>(true).Single(f => f.SceneObject.Name == "Image Width Field");
-            Click(host, input, width);
-            StepUntil(host, () => width.IsFocused, 5);
-            for (int i = 0; i < 8; i++)
-            {
-                input.Press(UIKey.Backspace);
-                Steps(host, 2);
-            }
-            input.Type("42cm");
-            StepUntil(host, () => width.Text == "42cm", 5);
-            Assert.Equal("42cm", width.Text);
-            Capture(host, "poster-road-options.png");
-            Click(host, input, Active("Confirm Button"));
-
-            StepUntil(host, () => ARFModelManager.Instance?.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget, 60);
-            var models = ARFModelManager.Instance!;
-            Assert.Equal(ModelPositionMode.SearchingForImageTarget, models.CurrentModelPositionMode);
-            Assert.True(ARCommonManager.Instance!.Interface!.PosterGuideView!.SceneObject.ActiveSelf, "no guide while searching");
-            Capture(host, "poster-road-searching.png");
-
-            // the user walks up to the poster on the wall: the camera moves there smoothly
-            var poster = device.Room.Poster!;
-            Assert.Equal(new Vector2(0.42f, 0.42f * 848 / 600), poster.Size);
-            var normal = Vector3.Transform(Vector3.UnitY, poster.Pose.Rotation);
-            var target = poster.Pose.Position + normal * 0.9f;
-            var from = device.Camera.Position;
-            var fromRotation = device.Camera.Rotation;
-            var toRotation = MathX.LookRotation(poster.Pose.Position - target, Vector3.UnitY);
-            for (int i = 1; i <= 180; i++)
-            {
-                float t = i / 180f;
-                device.Camera.SetPose(Vector3.Lerp(from, target, t), Quaternion.Slerp(fromRotation, toRotation, t));
-                host.Engine.Step(1 / 60.0);
-            }
-            StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget, 30);
-            Assert.Equal(ModelPositionMode.TrackingImageTarget, models.CurrentModelPositionMode);
-            // the first find may come from a picture taken on the way; standing still, the next ones settle on the poster
-            float Off() => models.CurrentTrackedImage == null ? float.PositiveInfinity : Vector3.Distance(models.CurrentTrackedImage.Transform.Position, poster.Pose.Position);
-            StepUntil(host, () => Off() < 0.02f && device.State == ARSessionState.SessionTracking, 15);
-            Assert.True(device.State == ARSessionState.SessionTracking, $"the session is {device.State} ({device.NotTrackingReason}), features {device.MeasuredFeatures:0.00}");
-            float off = Off();
-            Capture(host, "poster-road-tracking.png");
-            Assert.True(off < 0.02f, $"tracked {off * 1000:0} mm away from the poster");
-            Assert.True(models.PosterTrackingRoot!.SceneObject.ActiveInHierarchy);
-            Capture(host, "poster-road-tracking.png");
         }
-        finally
-        {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            try { Directory.Delete(root, true); } catch (IOException) { }
-        }
+        StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget, 30);
+        Assert.Equal(ModelPositionMode.TrackingImageTarget, models.CurrentModelPositionMode);
+        // the first find may come from a picture taken on the way; standing still, the next ones settle on the poster
+        float Off() => models.CurrentTrackedImage == null ? float.PositiveInfinity : Vector3.Distance(models.CurrentTrackedImage.Transform.Position, poster.Pose.Position);
+        StepUntil(host, () => Off() < 0.02f && device.State == ARSessionState.SessionTracking, 15);
+        Assert.True(device.State == ARSessionState.SessionTracking, $"the session is {device.State} ({device.NotTrackingReason}), features {device.MeasuredFeatures:0.00}");
+        float off = Off();
+        Capture(host, "poster-road-tracking.png");
+        Assert.True(off < 0.02f, $"tracked {off * 1000:0} mm away from the poster");
+        Assert.True(models.PosterTrackingRoot!.SceneObject.ActiveInHierarchy);
+        Capture(host, "poster-road-tracking.png");
     }
 }
