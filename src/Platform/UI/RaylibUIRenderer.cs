@@ -184,18 +184,7 @@ internal static class RaylibUIRenderer
     {
         var atlases = Atlases.GetOrCreateValue(backend);
         if (atlases.TryGetValue(font, out var a)) return a;
-        var codepoints = new List<int>();
-        void Range(int from, int to) { for (int c = from; c <= to; c++) if (font.HasGlyph(c)) codepoints.Add(c); }
-        Range(32, 126);
-        Range(160, 383);
-        Range(0x2010, 0x203A);
-        Range(0x20AC, 0x20AC);
-        Range(0x2122, 0x2122);
-        Range(0x2190, 0x2195);
-        Range(0x2212, 0x2212);
-        Range(0x25A0, 0x25CF);
-        Range(0x2713, 0x2717);
-        var cps = codepoints.ToArray();
+        var cps = GlyphAtlasSet.Codepoints(font);
         Raylib_cs.Font rf;
         fixed (byte* data = font.Data)
         fixed (int* cp = cps)

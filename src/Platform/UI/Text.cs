@@ -19,9 +19,10 @@ public class Text : Graphic, ILayoutElement
     private float _lineSpacing = 1f;
     private bool _richText = true;
     private bool _bestFit;
+    private bool _ellipsis;
     private float _minSize = 10, _maxSize = 40;
     private TextLayout? _cached;
-    private (string, TextSettings, bool, float, float) _cacheKey;
+    private (string, TextSettings, bool, float, float, bool) _cacheKey;
     /// <summary>How far the text is shifted inside its rectangle (a single-line input field scrolls it).</summary>
     public Vector2 ScrollOffset { get; internal set; }
     internal float ClipMin = float.NegativeInfinity, ClipMax = float.PositiveInfinity;
@@ -39,6 +40,11 @@ public class Text : Graphic, ILayoutElement
     public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; Changed(); } }
     public float ResizeTextMinSize { get => _minSize; set { _minSize = value; Changed(); } }
     public float ResizeTextMaxSize { get => _maxSize; set { _maxSize = value; Changed(); } }
+    /// <summary>
+    /// Cuts a text that does not fit its rectangle (lines beyond its height, or a line wider than it when it does
+    /// not wrap) and ends what is shown with "…". Texts with rich-text tags are shown as they are.
+    /// </summary>
+    public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; Changed(); } } }
 
     private void Changed() => SetLayoutDirty();
 
@@ -63,12 +69,41 @@ public class Text : Graphic, ILayoutElement
         {
             var size = Transform is RectTransform rt ? rt.Size : new Vector2(float.PositiveInfinity);
             var s = Settings(_fontSize, size);
-            var key = (_text, s, _bestFit, _minSize, _maxSize);
+            var key = (_text, s, _bestFit, _minSize, _maxSize, _ellipsis);
             if (_cached is not null && _cacheKey.Equals(key)) return _cached;
             _cacheKey = key;
             _cached = _bestFit ? BestFit(s) : TextLayout.Build(_text, s);
+            if (_ellipsis && !Fits(_cached, s) && !(_richText && _text.Contains('<'))) _cached = CutShort(s with { FontSize = _cached.FontSizeUsed });
             return _cached;
         }
+    }
+
+    private static bool Fits(TextLayout l, TextSettings s) =>
+        l.VisibleLineCount == l.Lines.Count && (s.HorizontalOverflow == HorizontalWrapMode.Wrap || l.Width <= s.Extents.X + 0.01f)
+        && (s.VerticalOverflow == VerticalWrapMode.Truncate || l.Height <= s.Extents.Y + 0.01f);
+
+    /// <summary>The longest start of the text that fits with "…" after it (whole words where it can).</summary>
+    private TextLayout CutShort(TextSettings s)
+    {
+        string text = _text.TrimEnd();
+        int lo = 0, hi = text.Length;
+        TextLayout? best = null;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            var trial = TextLayout.Build(text[..mid].TrimEnd() + "\u2026", s);
+            if (Fits(trial, s)) { lo = mid; best = trial; }
+            else hi = mid - 1;
+        }
+        int cut = lo;
+        // end at a word's end when a word boundary is near
+        int space = text.LastIndexOf(' ', Math.Max(0, cut - 1), Math.Min(cut, 12));
+        if (cut < text.Length && space > 0 && !char.IsWhiteSpace(text[cut]))
+        {
+            var atWord = TextLayout.Build(text[..space].TrimEnd() + "\u2026", s);
+            if (Fits(atWord, s)) return atWord;
+        }
+        return best ?? TextLayout.Build("\u2026", s);
     }
 
     private TextLayout BestFit(TextSettings s)

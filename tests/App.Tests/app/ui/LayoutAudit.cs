@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace App.Tests.UI;
+
+/// <summary>
+/// Walks the UI of an engine as it stands and lists what a user would see wrong: a text wider or taller than its
+/// box (cut words, dropped lines, text past its box), a glyph that the atlas lacks (drawn as a box or "?"), text
+/// too small to read, an interactive control outside the window, under another control or partly covered by a
+/// panel. Each finding names the object's path and its rectangle in window pixels (y up), so that whoever owns
+/// the screen can find it.
+/// </summary>
+internal static class LayoutAudit
+{
+    /// <summary>The window sizes every screen is checked at.</summary>
+    public static readonly (int Width, int Height)[] Sizes =
+    {
+        (360, 640), (720, 1280), (1280, 720), (1280, 800), (1920, 1080), (2560, 1440),
+    };
+
+    /// <summary>Drawn text smaller than this (window pixels) is not legible.</summary>
+    public const float MinTextPixels = 7f;
+    private const float Slack = 1f;
+
+    /// <summary>Gives the window the size, lets the canvases refit and the layout settle for a few frames.</summary>
+    public static void Resize(HeadlessHost host, int width, int height, int frames = 3, double? dt = null)
+    {
+        host.Engine.Display.SetSize(width, height);
+        for (int i = 0; i < frames; i++) host.Step(dt);
+        Canvas.ForceUpdateCanvases();
+    }
+
+    /// <summary>The findings at the engine's window size now; an empty list when everything fits.</summary>
+    public static List<string> Check(Engine engine)
+    {
+        engine.MakeCurrent();
+        Canvas.ForceUpdateCanvases();
+        var ui = UISystem.Of(engine);
+        var screen = new Rect(0, 0, engine.Display.Width, engine.Display.Height);
+        var findings = new List<string>();
+        var graphics = ui.GraphicsInOrder().Where(g => Shown(g) && !Parked(g.Transform, screen)).ToList();
+
+        foreach (var text in graphics.OfType<Text>())
+            CheckText(text, screen, findings);
+
+        // a modal layer: a shown touch catcher over (nearly) the whole window; what is drawn under it is out of reach
+        int modalDepth = -1;
+        foreach (var g in ui.GraphicsInOrder())
+            if (g.IsActiveAndEnabled && g.Transform is RectTransform && g.RaycastTarget && CanvasGroup.AllowsRaycasts(g.Transform)
+                && Covers(g.RectTransform.WorldRect, screen) && ReceivesTaps(g))
+                modalDepth = Math.Max(modalDepth, g.DrawOrder);
+        var controls = graphics
+            .SelectMany(g => g.SceneObject.GetComponents<Selectable>())
+            .Concat(Selectable.AllSelectables)
+            .Distinct()
+            .Where(s => Interactive(s, screen) && !Parked(s.Transform, screen))
+            .Where(s => !Covers(s.RectTransform!.WorldRect, screen))
+            .Where(s => s.SceneObject.GetComponentsInChildren<Graphic>().Any(g => Shown(g) && g.DrawOrder > modalDepth))
+            .ToList();
+        var reachable = new List<(Selectable Control, Rect Rect)>();
+        foreach (var control in controls)
+        {
+            var rect = VisibleRect(control.RectTransform!);
+            if (rect is not { } r) continue;
+            if (!Inside(screen, r))
+            {
+                findings.Add($"{Path(control)} {Show(r)} lies outside the window {Show(screen)}");
+                continue;
+            }
+            var cover = Covering(ui, control, r, out bool partly);
+            if (cover == null) { reachable.Add((control, r)); continue; }
+            var coveringControl = cover.SceneObject.GetComponentInParent<Selectable>();
+            if (coveringControl != null && !Owns(coveringControl.SceneObject, control.SceneObject))
+                findings.Add($"{Path(control)} {Show(r)} is under the control {Path(coveringControl)} {Show(coveringControl.RectTransform!.WorldRect)}");
+            else if (partly)
+                findings.Add($"{Path(control)} {Show(r)} is partly covered by {Path(cover)} {Show(cover.RectTransform.WorldRect)}");
+        }
+        foreach (var (control, r) in reachable)
+        {
+            var owner = control.Transform.Parent?.SceneObject.GetComponentInParent<Selectable>();
+            if (owner != null && reachable.Any(o => ReferenceEquals(o.Control, owner)) && !Inside(owner.RectTransform!.WorldRect, r))
+                findings.Add($"{Path(control)} {Show(r)} sticks out of {Path(owner)} {Show(owner.RectTransform!.WorldRect)}");
+        }
+        for (int i = 0; i < reachable.Count; i++)
+            for (int j = i + 1; j < reachable.Count; j++)
+            {
+                var (a, ra) = reachable[i];
+                var (b, rb) = reachable[j];
+                if (Owns(a.SceneObject, b.SceneObject) || Owns(b.SceneObject, a.SceneObject)) continue;
+                var both = Intersect(ra, rb);
+                if (both.Width > 2 && both.Height > 2)
+                    findings.Add($"{Path(a)} {Show(ra)} overlaps {Path(b)} {Show(rb)}");
+            }
+        return findings;
+    }
+
+    /// <summary>Fails with every finding, at every size, of a screen set up by the caller.</summary>
+    public static void AssertFits(HeadlessHost host, string screenName, Action<int, int>? afterResize = null, int frames = 3, double? dt = null)
+    {
+        var all = new List<string>();
+        foreach (var (w, h) in Sizes)
+        {
+            Resize(host, w, h, frames, dt);
+            afterResize?.Invoke(w, h);
+            foreach (var f in Check(host.Engine)) all.Add($"{screenName} at {w}x{h}: {f}");
+        }
+        Assert.True(all.Count == 0, $"{all.Count} layout faults:\n" + string.Join("\n", all));
+    }
+
+    // ---- texts ----
+
+    private static void CheckText(Text text, Rect screen, List<string> findings)
+    {
+        if (string.IsNullOrWhiteSpace(text.TextValue)) return;
+        var rt = text.RectTransform;
+        var box = rt.WorldRect;
+        var visible = VisibleRect(rt);
+        if (visible == null) return;
+        var layout = text.Layout;
+        string quote = Quote(layout.DisplayText);
+        string where = $"{Path(text)} {quote} {Show(box)}";
+        var size = rt.Size;
+        var field = text.SceneObject.GetComponentInParent<InputField>();
+        bool fieldText = field != null && ReferenceEquals(field.TextComponent, text);
+
+        foreach (var g in layout.Glyphs)
+            if (!GlyphAtlasSet.Covers(g.Font, g.Codepoint))
+            {
+                findings.Add($"{where} draws U+{g.Codepoint:X4} '{char.ConvertFromUtf32(g.Codepoint)}', which the glyph atlas lacks (shown as \"?\")");
+                break;
+            }
+
+        float scale = rt.LocalToWorld.M11 == 0 ? 1 : MathF.Abs(new Vector2(rt.LocalToWorld.M11, rt.LocalToWorld.M12).Length());
+        float pixels = layout.FontSizeUsed * scale;
+        if (pixels < MinTextPixels)
+            findings.Add($"{where} is drawn {pixels.ToString("0.0", CultureInfo.InvariantCulture)} px high");
+
+        if (fieldText) return; // a field scrolls its text inside its box
+
+        if (text.HorizontalOverflow == HorizontalWrapMode.Wrap)
+        {
+            for (int i = 0; i + 1 < layout.Lines.Count && i + 1 < Math.Max(1, layout.VisibleLineCount) + 1; i++)
+            {
+                var line = layout.Lines[i];
+                if (line.EndChar <= line.FirstChar || line.EndChar >= layout.DisplayText.Length) continue;
+                char last = layout.DisplayText[line.EndChar - 1], next = layout.DisplayText[line.EndChar];
+                if (!char.IsWhiteSpace(last) && last != '-' && last != '/' && !char.IsWhiteSpace(next))
+                {
+                    findings.Add($"{where} breaks a word (\"{Quote(layout.DisplayText[line.FirstChar..line.EndChar])}\" | ...): its box is too narrow");
+                    break;
+                }
+            }
+        }
+        if (layout.VisibleLineCount < layout.Lines.Count)
+            findings.Add($"{where} shows {layout.VisibleLineCount} of its {layout.Lines.Count} lines");
+        if (layout.Width > size.X + Slack)
+            findings.Add($"{where} is {layout.Width:0} wide in a box {size.X:0} wide");
+        if (text.VerticalOverflow == VerticalWrapMode.Overflow && layout.Lines.Count > 0)
+        {
+            float lineHeight = layout.Lines[0].Height;
+            if (layout.Height > size.Y + 0.25f * lineHeight + Slack)
+                findings.Add($"{where} is {layout.Height:0} high in a box {size.Y:0} high");
+        }
+
+        // the drawn lines against the window
+        if (layout.VisibleLineCount > 0)
+        {
+            var ink = InkRect(text, layout);
+            if (ink is { } r && RectMask.ClipOf(text.Transform) is null && !Inside(screen, r))
+                findings.Add($"{where} is drawn at {Show(r)}, outside the window {Show(screen)}");
+        }
+    }
+
+    /// <summary>The window rectangle the shown lines take (their width, ascender to descender).</summary>
+    private static Rect? InkRect(Text text, TextLayout layout)
+    {
+        var rt = text.RectTransform;
+        var local = rt.Rect;
+        float minX = float.MaxValue, maxX = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int i = 0; i < layout.VisibleLineCount; i++)
+        {
+            var l = layout.Lines[i];
+            if (l.Width <= 0) continue;
+            minX = MathF.Min(minX, l.X);
+            maxX = MathF.Max(maxX, l.X + l.Width);
+            top = MathF.Min(top, l.Top);
+            bottom = MathF.Max(bottom, l.Top + l.Height);
+        }
+        if (minX > maxX) return null;
+        var a = rt.LocalToWorld;
+        var p0 = Vector3.Transform(new Vector3(local.XMin + minX + text.ScrollOffset.X, local.YMax - bottom, 0), a);
+        var p1 = Vector3.Transform(new Vector3(local.XMin + maxX + text.ScrollOffset.X, local.YMax - top, 0), a);
+        return Rect.MinMax(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Max(p0.X, p1.X), MathF.Max(p0.Y, p1.Y));
+    }
+
+    // ---- controls ----
+
+    private static bool Shown(Graphic g)
+    {
+        if (!g.IsActiveAndEnabled || g.Transform is not RectTransform) return false;
+        if (CanvasGroup.AlphaOf(g.Transform) <= 0.01f) return false;
+        var tint = g.CurrentTint;
+        if (tint.A <= 0.01f || g.Color.A <= 0.01f) return false;
+        var root = g.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        return root != null && root.IsActiveAndEnabled;
+    }
+
+    private static bool Interactive(Selectable s, Rect screen)
+    {
+        if (!s.IsActiveAndEnabled || !s.IsInteractable() || s.RectTransform is null) return false;
+        if (!CanvasGroup.AllowsInteraction(s.Transform) || !CanvasGroup.AllowsRaycasts(s.Transform)) return false;
+        if (CanvasGroup.AlphaOf(s.Transform) <= 0.01f) return false;
+        var root = s.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (root == null || !root.IsActiveAndEnabled || !root.ReceivesEventSystemRaycasts) return false;
+        // a control that nothing draws and nothing hits is not there for the user
+        return s.SceneObject.GetComponentsInChildren<Graphic>().Any(g => g.RaycastTarget && Shown(g));
+    }
+
+    private static bool Covers(Rect r, Rect screen) =>
+        r.XMin <= screen.XMin + Slack && r.YMin <= screen.YMin + Slack && r.XMax >= screen.XMax - Slack && r.YMax >= screen.YMax - Slack;
+
+    private static bool ReceivesTaps(Graphic g)
+    {
+        var root = g.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        return root != null && root.ReceivesEventSystemRaycasts;
+    }
+
+    /// <summary>Whether a panel above the object lies wholly outside the window: a drawer slid away, not a misplaced control.</summary>
+    private static bool Parked(Transform t, Rect screen)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<Canvas>() != null) return false;
+            if (p is RectTransform rt && p.SceneObject.GetComponent<Image>() is { } image && image.Enabled && !rt.WorldRect.Overlaps(screen))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The part of a rectangle its masks leave visible; null when they hide it all (a row scrolled away).</summary>
+    private static Rect? VisibleRect(RectTransform rt)
+    {
+        var r = rt.WorldRect;
+        if (RectMask.ClipOf(rt) is { } clip) r = Intersect(r, clip);
+        return r.Width > 0.5f && r.Height > 0.5f ? r : null;
+    }
+
+    /// <summary>
+    /// What a tap at the control's middle and near its corners hits first, when that is not the control: null
+    /// when the control takes every tap. Partly is set when some taps reach it and others do not.
+    /// </summary>
+    private static Graphic? Covering(UISystem ui, Selectable control, Rect r, out bool partly)
+    {
+        var points = new[]
+        {
+            r.Center,
+            new Vector2(r.XMin + r.Width * 0.2f, r.YMin + r.Height * 0.25f),
+            new Vector2(r.XMax - r.Width * 0.2f, r.YMin + r.Height * 0.25f),
+            new Vector2(r.XMin + r.Width * 0.2f, r.YMax - r.Height * 0.25f),
+            new Vector2(r.XMax - r.Width * 0.2f, r.YMax - r.Height * 0.25f),
+        };
+        Graphic? first = null;
+        int reached = 0;
+        var hits = new List<RaycastResult>();
+        foreach (var p in points)
+        {
+            ui.RaycastAll(p, hits);
+            var top = hits.Count > 0 ? hits[0] : default;
+            if (top.IsValid && Owns(control.SceneObject, top.GameObject)) { reached++; continue; }
+            // nothing of the control to hit there (a hole in its own look, where its panel shows through)
+            if (!top.IsValid || Owns(top.GameObject, control.SceneObject)) { reached++; continue; }
+            first ??= top.Graphic;
+        }
+        partly = reached > 0 && first != null;
+        return first;
+    }
+
+    private static bool Owns(SceneObject parent, SceneObject child)
+    {
+        for (var t = child.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, parent)) return true;
+        return false;
+    }
+
+    // ---- helpers ----
+
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.XMin >= outer.XMin - Slack && inner.XMax <= outer.XMax + Slack && inner.YMin >= outer.YMin - Slack && inner.YMax <= outer.YMax + Slack;
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    private static string Path(Component c)
+    {
+        var names = new List<string>();
+        for (var t = c.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static string Quote(string s)
+    {
+        s = s.Replace("\n", "\\n");
+        return "\"" + (s.Length > 40 ? s[..40] + "..." : s) + "\"";
+    }
+
+    private static string Show(Rect r) => string.Create(CultureInfo.InvariantCulture, $"[{r.XMin:0},{r.YMin:0} {r.Width:0}x{r.Height:0}]");
+}
