@@ -30,6 +30,9 @@ public sealed class CADNode : IOutlinable
     private bool _treeVisualsIsExpanded;
     private OutlineExt? _outline;
     private Color? _outlineColour;
+    private Sprite? _thumbnail;
+    private bool _regenerateThumbnail = true;
+    private Task<Sprite?>? _pendingThumbnail;
 
     /// <summary>Made by the tree builder; adds itself to the parent's children.</summary>
     public CADNode(AssemblyDefinition definition, string name, int[] nodeRef, CADNode? parent, CADAssembly assembly, NodeType type)
@@ -99,8 +102,58 @@ public sealed class CADNode : IOutlinable
         _transform = transform;
     }
 
-    /// <summary>The tree is going away; the node's outline leaves the registry of active outlines with it.</summary>
-    public void OnAssemblyDeleted() => ActiveOutlineEffects.Remove(this, manualRequest: false);
+    /// <summary>The tree is going away; the node's outline leaves the registry of active outlines with it, and its photo is let go.</summary>
+    public void OnAssemblyDeleted()
+    {
+        ActiveOutlineEffects.Remove(this, manualRequest: false);
+        ReleaseThumbnail();
+        _thumbnail = null;
+    }
+
+    // ---- thumbnail ----
+
+    /// <summary>The photo held for the node (none before the first one, and never for the top node).</summary>
+    public Sprite? StoredThumbnail => _thumbnail;
+    public bool ThumbnailRegenerationRequested => _regenerateThumbnail;
+
+    /// <summary>
+    /// The node's picture: the model's thumbnail for the top node; for any other node its photo, taken by the node
+    /// photographer when none is held or a new one was asked for. While a photo is on its way the same task is
+    /// handed out. The task fails when the photo cannot be taken.
+    /// </summary>
+    public Task<Sprite?> GetThumbnail()
+    {
+        if (_parent is null) return Task.FromResult(_assembly.Thumbnail);
+        if (_pendingThumbnail is { IsCompleted: false }) return _pendingThumbnail;
+        if (_thumbnail != null && !_regenerateThumbnail) return Task.FromResult<Sprite?>(_thumbnail);
+        var photographer = XR.Inspect.NodePhotographer.Instance;
+        if (photographer == null) return Task.FromException<Sprite?>(new InvalidOperationException("There is no node photographer."));
+        if (_transform == null) return Task.FromException<Sprite?>(new InvalidOperationException("The node " + _displayName + " has no object."));
+        _regenerateThumbnail = false;
+        _pendingThumbnail = Photograph(photographer, _transform);
+        return _pendingThumbnail;
+    }
+
+    private async Task<Sprite?> Photograph(XR.Inspect.NodePhotographer photographer, Transform target)
+    {
+        var sprite = await photographer.GetThumbnail(target, this);
+        if (!ReferenceEquals(sprite, _thumbnail)) ReleaseThumbnail();
+        _thumbnail = sprite;
+        return sprite;
+    }
+
+    private void ReleaseThumbnail()
+    {
+        if (_thumbnail != null && _thumbnail.Texture) EngineObject.Destroy(_thumbnail.Texture);
+    }
+
+    /// <summary>Asks for a new photo at the next request (the node's objects changed); the outline follows the new renderers.</summary>
+    public void MarkForThumbnailRegeneration()
+    {
+        _regenerateThumbnail = true;
+        var outline = _outline != null ? _outline : _transform != null ? _transform.SceneObject.GetComponent<OutlineExt>() : null;
+        if (outline != null) outline.UpdateRenderers();
+    }
 
     // ---- outline ----
 

@@ -35,11 +35,19 @@ public sealed class ProductStructureNodeTemplate
         row._expandCollapseCanvasGroup = expand.SceneObject.AddComponent<CanvasGroup>();
         expand.OnClick.AddListener(row.ToggleExpandedState);
 
-        // the name, indented by the node's depth
+        // the node's picture and its name, indented by the node's depth
+        float side = height - 20;
+        var thumbnail = UIFactory.CreateImage("Thumbnail", contents, new Vector2(side, side), Color.White);
+        ((RectTransform)thumbnail.Transform).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(row._nameLeft, 0), new Vector2(side, side));
+        thumbnail.PreserveAspect = true;
+        thumbnail.RaycastTarget = false;
+        thumbnail.Enabled = false;
+        row._thumbnailImage = thumbnail;
+        row._thumbnailWidth = side + 10;
         var name = UIFactory.CreateText("Name", contents, "", 32, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         var nameRect = (RectTransform)name.Transform;
         nameRect.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
-        nameRect.OffsetMin = new Vector2(row._nameLeft, 0);
+        nameRect.OffsetMin = new Vector2(row._nameLeft + row._thumbnailWidth, 0);
         nameRect.OffsetMax = new Vector2(-190, 0);
         name.RaycastTarget = false;
         row._nodeNameText = name;

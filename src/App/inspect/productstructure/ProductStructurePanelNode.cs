@@ -9,7 +9,8 @@ namespace XR.Inspect;
 
 /// <summary>
 /// One row of the product-structure tree: a node's name, indented by its depth, with expand and collapse, the
-/// three-state hide toggle and the outline toggle. Rows are recycled: a row shows whichever node stands at its
+/// three-state hide toggle and the outline toggle, and the node's picture beside its name (asked for when the row
+/// is given the node, shown when it arrives unless the row shows another node by then). Rows are recycled: a row shows whichever node stands at its
 /// place in the scrolled list.
 /// </summary>
 public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHandler
@@ -25,11 +26,15 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     internal ThreeStateToggleHandler? _hideShowToggle;
     internal OutlineColourToggle? _outlineToggle;
     internal float _nameLeft = 70f;
+    internal Image? _thumbnailImage;
+    /// <summary>Room the picture takes before the name.</summary>
+    internal float _thumbnailWidth;
 
     private ProductStructureOverlay? _panel;
     private CADNode? _pairedNode;
     private bool _shownAsStructureNode;
     private bool _uiInitialised;
+    private CADNode? _thumbnailNode;
 
     public CADNode? PairedNode => _pairedNode;
     public bool IsExpanded => _shownAsStructureNode && _pairedNode != null && _pairedNode.TreeVisualsIsExpanded;
@@ -39,7 +44,8 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     public OutlineColourToggle? OutlineToggle => _outlineToggle;
     public ThreeStateToggleHandler? HideToggle => _hideShowToggle;
     public bool ExpandButtonShown => _expandCollapseCanvasGroup != null && _expandCollapseCanvasGroup.Interactable;
-    public float Indent => _nameRect?.OffsetMin.X - _nameLeft ?? 0;
+    public float Indent => _nameRect?.OffsetMin.X - _nameLeft - _thumbnailWidth ?? 0;
+    public Image? ThumbnailImage => _thumbnailImage;
 
     public void InitialiseUI()
     {
@@ -64,7 +70,14 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         _pairedNode = node;
         _shownAsStructureNode = asStructureNode;
         if (_nodeNameText != null) _nodeNameText.TextValue = node.DisplayName;
-        if (_nameRect != null) _nameRect.OffsetMin = new Vector2(_nameLeft + (asStructureNode ? overlay.GetIndentValue(node) : 0), _nameRect.OffsetMin.Y);
+        float indent = asStructureNode ? overlay.GetIndentValue(node) : 0;
+        if (_nameRect != null) _nameRect.OffsetMin = new Vector2(_nameLeft + indent + _thumbnailWidth, _nameRect.OffsetMin.Y);
+        if (_thumbnailImage != null)
+        {
+            var rect = (RectTransform)_thumbnailImage.Transform;
+            rect.AnchoredPosition = new Vector2(_nameLeft + indent, rect.AnchoredPosition.Y);
+            if (!ReferenceEquals(_thumbnailNode, node)) ShowThumbnail(node);
+        }
         SetExpandButtonGroupState(asStructureNode && overlay.ShowExpandButton(node));
         if (_expandCollapseText != null) _expandCollapseText.TextValue = node.TreeVisualsIsExpanded ? "\u2212" : "+";
         bool part = node.Type == CADNode.NodeType.Part;
@@ -80,8 +93,39 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     {
         if (_pairedNode != null) _pairedNode.OnOutlineStateChanged -= UpdateOutlineUI;
         _pairedNode = null;
+        _thumbnailNode = null;
+        if (_thumbnailImage != null) _thumbnailImage.Enabled = false;
         if (_nodeNameText != null) _nodeNameText.TextValue = "NO NODE SET - this shouldn't be visible";
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>The node's picture: at once when it is held, else once it was made; nothing when it cannot be made.</summary>
+    private void ShowThumbnail(CADNode node)
+    {
+        _thumbnailNode = node;
+        var image = _thumbnailImage!;
+        image.Enabled = false;
+        image.Sprite = null;
+        Task<Sprite?> task;
+        try { task = node.GetThumbnail(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning("No thumbnail for " + node.DisplayName + ": " + ex.Message);
+            return;
+        }
+        if (task.IsCompleted) SetThumbnail(node, task);
+        else task.ContinueWith(t => SetThumbnail(node, t), SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Current);
+    }
+
+    private void SetThumbnail(CADNode node, Task<Sprite?> task)
+    {
+        if (this == null || _thumbnailImage == null || !ReferenceEquals(_thumbnailNode, node)) return;
+        if (task.IsCompletedSuccessfully && task.Result is { } sprite && sprite.Texture)
+        {
+            _thumbnailImage.Sprite = sprite;
+            _thumbnailImage.Enabled = true;
+        }
+        else _ = task.Exception; // a node that cannot be photographed keeps an empty picture
     }
 
     public void SetExpandButtonGroupState(bool shown)
