@@ -114,6 +114,8 @@ internal static class ARSceneBuilder
         var overlay = BuildPlacementOverlay(canvas.Transform, place);
         place._interface = overlay;
 
+        BuildThumbnailCameras(Root("Part Thumbnails", roots));
+
         // ---- the scene's manager ----
         var managerObj = Root("AR Scene Manager", roots);
         var modelManager = managerObj.AddComponent<ARFModelManager>();
@@ -144,7 +146,6 @@ internal static class ARSceneBuilder
         sceneManager._placeOnPlaneInterface = overlay;
         sceneManager._arfOptionsHandler = options;
         BuildImageViewer(Root("Image Viewer", roots));
-        BuildThumbnailCameras(Root("Part Thumbnails", roots));
 
         foreach (var root in roots) root.SetActive(true);
     }

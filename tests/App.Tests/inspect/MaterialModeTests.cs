@@ -17,8 +17,9 @@ internal sealed class PumpRig : IDisposable
     public readonly ARSceneRig Rig = new();
     public readonly SceneObject Pump;
 
-    public PumpRig()
+    public PumpRig(Action<ARSceneRig>? before = null)
     {
+        before?.Invoke(Rig);
         Rig.Look(ARSceneRig.FloorView.From, ARSceneRig.FloorView.At);
         Pump = Rig.LoadSample(SampleContent.Pump);
         Rig.Enter(ARMode.ARFModelViewer, Pump);

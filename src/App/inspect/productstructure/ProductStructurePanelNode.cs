@@ -111,6 +111,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Warning("No thumbnail for " + node.DisplayName + ": " + ex.Message);
+            _thumbnailNode = null;
             return;
         }
         if (task.IsCompleted) SetThumbnail(node, task);
@@ -125,7 +126,12 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
             _thumbnailImage.Sprite = sprite;
             _thumbnailImage.Enabled = true;
         }
-        else _ = task.Exception; // a node that cannot be photographed keeps an empty picture
+        else
+        {
+            // no picture for now; the next time the row is given the node it asks again
+            _ = task.Exception;
+            _thumbnailNode = null;
+        }
     }
 
     public void SetExpandButtonGroupState(bool shown)
