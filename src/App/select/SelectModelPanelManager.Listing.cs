@@ -65,7 +65,29 @@ public partial class SelectModelPanelManager
     public void UpdateButtonsLinkedContent(bool resetViewToTop)
     {
         if (_currentSelection == null) return;
-        for (int i = 0; i < _currentSelection.Length; i++)
+        bool experiences = _dataViewMode == DataViewMode.Experiences;
+        int modelCells = experiences ? 0 : _currentSelection.Length;
+        int experienceCells = experiences ? _currentSelection.Length : 0;
+        for (int i = 0; i < experienceCells; i++)
+        {
+            BaseExperienceButton button;
+            if (i < _experienceButtons.Count)
+            {
+                button = _experienceButtons[i];
+            }
+            else
+            {
+                if (_experienceButtonTemplate == null || _buttonContainer == null) break;
+                var obj = SceneObject.Instantiate(_experienceButtonTemplate.SceneObject, _buttonContainer);
+                button = obj.GetComponent<BaseExperienceButton>()!;
+                button.SetLinkedSelectModelViewModel(this);
+                _experienceButtons.Add(button);
+                if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
+            }
+            button.SetFile(_currentSelection[i]);
+        }
+        for (int i = _experienceButtons.Count - 1; i >= experienceCells; i--) _experienceButtons[i].Hide();
+        for (int i = 0; i < modelCells; i++)
         {
             SelectModelButton button;
             if (i < _selectModelButtons.Count)
@@ -82,7 +104,7 @@ public partial class SelectModelPanelManager
             }
             button.SetFile(_currentSelection[i], this, _dataViewMode == DataViewMode.Libraries);
         }
-        for (int i = _selectModelButtons.Count - 1; i >= _currentSelection.Length; i--) _selectModelButtons[i].Deactivate();
+        for (int i = _selectModelButtons.Count - 1; i >= modelCells; i--) _selectModelButtons[i].Deactivate();
         if (_noModelsMessage != null) _noModelsMessage.SetActive(_currentSelection.Length == 0);
         SetCurrentProject((_listingManager ?? ListingManager.Instance).GetCurrentFolder());
         if (resetViewToTop && _scrollRect != null)

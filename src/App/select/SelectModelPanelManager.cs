@@ -27,6 +27,8 @@ public partial class SelectModelPanelManager : Component
     internal GridLayoutGroup? _buttonGridLayout;
     internal int _gridLayoutBottomPadding = 25;
     internal SelectModelButton? _buttonTemplate;
+    internal BaseExperienceButton? _experienceButtonTemplate;
+    internal Button? _viewModeButton;
     internal SceneObject? _noModelsMessage;
     internal SortButton? _sortNameButton, _sortDateButton, _sortSizeButton;
     internal InputField? _searchModelInputField;
@@ -44,6 +46,7 @@ public partial class SelectModelPanelManager : Component
     // ---- run-time state ----
     private ModelsViewType _currentViewType = ModelsViewType.Models;
     private readonly List<SelectModelButton> _selectModelButtons = new();
+    private readonly List<BaseExperienceButton> _experienceButtons = new();
     private ModelListingSelectable[]? _currentSelection;
     private SortType _currentSortType;
     private SortType _previousSortType;
@@ -69,6 +72,8 @@ public partial class SelectModelPanelManager : Component
     public SelectModelMenuType SelectModelMenuType => SelectModelMenuType.Main;
     public bool ShowCachedFilesOnly => _cachedOnlyToggle != null && _cachedOnlyToggle.IsOn;
     public IReadOnlyList<SelectModelButton> Buttons => _selectModelButtons;
+    public IReadOnlyList<BaseExperienceButton> ExperienceButtons => _experienceButtons;
+    public ModelsViewType CurrentViewType => _currentViewType;
     public ModelListingSelectable[]? CurrentSelection => _currentSelection;
     public string TitleText => _titleBarText?.TextValue ?? "";
     public ModelSelectedOverlay? Overlay => _modelSelectedOverlay;
@@ -129,6 +134,7 @@ public partial class SelectModelPanelManager : Component
         {
             _buttonContainer = (RectTransform)_buttonGridLayout.Transform;
             var keep = _buttonTemplate != null ? new List<SceneObject> { _buttonTemplate.SceneObject } : new List<SceneObject>();
+            if (_experienceButtonTemplate != null) keep.Add(_experienceButtonTemplate.SceneObject);
             if (_pagedModeLoadMoreIndicator != null) keep.Add(_pagedModeLoadMoreIndicator.SceneObject);
             foreach (var child in _buttonContainer.Children.ToList())
                 if (!keep.Contains(child.SceneObject)) SceneObject.Destroy(child.SceneObject);
@@ -143,6 +149,8 @@ public partial class SelectModelPanelManager : Component
         OnCacheChanged();
 
 
+        _currentViewType = _dataViewMode == DataViewMode.Experiences ? ModelsViewType.Experiences : ModelsViewType.Models;
+        UpdateViewModeButton();
         RestoreFilterState();
         SetUpListingManager();
         MarkSortButtons();
@@ -261,6 +269,34 @@ public partial class SelectModelPanelManager : Component
         (_listingManager ?? ListingManager.Instance).PageBack();
         GetCurrentSelectableListing(true);
         UpdateButtonsLinkedContent(true);
+    }
+
+    /// <summary>The view switch of the title bar: the models' listing or the experiences' listing.</summary>
+    public void OnViewModeButtonPressed() =>
+        SetDataViewMode(_dataViewMode == DataViewMode.Experiences ? DataViewMode.CADFiles : DataViewMode.Experiences);
+
+    /// <summary>
+    /// Shows another listing in the grid with the current filters: the models' or the experiences'. A page request
+    /// of the previous view is dropped and the new listing starts at its root.
+    /// </summary>
+    public void SetDataViewMode(DataViewMode mode)
+    {
+        if (mode == _dataViewMode) return;
+        if (_usingPagedMode) CancelPagedRequest();
+        _dataViewMode = mode;
+        _currentViewType = mode == DataViewMode.Experiences ? ModelsViewType.Experiences : ModelsViewType.Models;
+        var listing = _listingManager ?? ListingManager.Instance;
+        listing.ChangeDisplayMode(SelectModelMenuType.Main, mode, _listingFilterOptions);
+        listing.FilterOptionsChanged(_listingFilterOptions, true);
+        UpdateCachedToggleVisibility();
+        UpdateViewModeButton();
+        ListAndRedraw();
+    }
+
+    private void UpdateViewModeButton()
+    {
+        var label = _viewModeButton?.SceneObject.GetComponentInChildren<Text>(true);
+        if (label != null) label.TextValue = _dataViewMode == DataViewMode.Experiences ? "Models" : "Experiences";
     }
 
     public void OnRefreshModelsButtonPressed() => (_listingManager ?? ListingManager.Instance).RefreshListingData();

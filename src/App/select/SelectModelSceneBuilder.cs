@@ -48,8 +48,10 @@ internal static class SelectModelSceneBuilder
         // ---- title bar ----
         var bar = UIFactory.CreateImage("Title Bar", safe, new Vector2(1080, 140), Bar);
         Top((RectTransform)bar.Transform, 0, 140);
-        panel._titleBarText = UIFactory.CreateText("Title", bar.Transform, SelectModelPanelManager.TITLE_SELECT_DISPLAY, 48,
-            new Vector2(800, 120), Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        panel._titleBarText = UIFactory.CreateText("Title", bar.Transform, SelectModelPanelManager.TITLE_SELECT_DISPLAY, 44,
+            new Vector2(560, 120), new Vector2(-110, 0), TextAnchor.MiddleCenter, Color.White);
+        panel._viewModeButton = UIFactory.CreateButton("View Mode Button", bar.Transform, "Experiences", new Vector2(220, 90), new Vector2(290, 0), Accent, 30);
+        panel._viewModeButton.OnClick.AddListener(panel.OnViewModeButtonPressed);
         var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0));
         refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);
         SelectModelSceneManager? sceneManager = null;
@@ -104,6 +106,7 @@ internal static class SelectModelSceneBuilder
         shadow.RaycastTarget = false;
         panel._scrollDropShadow = shadow.SceneObject;
         panel._buttonTemplate = BuildButtonTemplate(content);
+        panel._experienceButtonTemplate = BuildExperienceButtonTemplate(content);
         panel._pagedModeLoadMoreIndicator = BuildLoadMoreRow(content);
         panel._pagedListingProgressIndicator = BuildPagedSpinner(scroll.Transform);
         var noModels = UIFactory.CreateText("No Models Message", scroll.Transform, "No models to show", 40, new Vector2(900, 100));
@@ -204,6 +207,58 @@ internal static class SelectModelSceneBuilder
         cellButton._snapshotsIcon = snapshots;
         cellButton._groupsIcon = groups;
         cellButton._downloadToCacheProgressPanel = progress;
+        cell.SceneObject.SetActive(false);
+        return cellButton;
+    }
+
+    /// <summary>
+    /// A cell of the experience grid: the model's thumbnail on its backing, the experience's name and date, the
+    /// model's name, the Common mark, the cache toggle with the download bar; a folder shows its name and count.
+    /// </summary>
+    private static BaseExperienceButton BuildExperienceButtonTemplate(Transform content)
+    {
+        var cell = UIFactory.CreateImage("Experience Button", content, new Vector2(1040, 220), Card);
+        var button = cell.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = cell;
+        var cellButton = cell.SceneObject.AddComponent<BaseExperienceButton>();
+        button.OnClick.AddListener(cellButton.OnExperienceButtonPressed);
+        var backing = UIFactory.CreateImage("Thumbnail Backing", cell.Transform, new Vector2(190, 190), new Color(0.85f, 0.87f, 0.9f, 1f), new Vector2(-410, 0));
+        backing.RaycastTarget = false;
+        var image = UIFactory.CreateImage("Model Image", cell.Transform, new Vector2(180, 180), Color.White, new Vector2(-410, 0));
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        cellButton._experienceNameText = UIFactory.CreateText("Experience Name", cell.Transform, "", 40, new Vector2(620, 70), new Vector2(-20, 55), TextAnchor.MiddleLeft);
+        cellButton._modelNameText = UIFactory.CreateText("Model Name", cell.Transform, "", 28, new Vector2(620, 50), new Vector2(-20, -5), TextAnchor.MiddleLeft);
+        cellButton._experienceDateText = UIFactory.CreateText("Experience Date", cell.Transform, "", 26, new Vector2(620, 44), new Vector2(-20, -55), TextAnchor.MiddleLeft);
+        cellButton._projectFolderNameText = UIFactory.CreateText("Folder Name", cell.Transform, "", 40, new Vector2(620, 70), new Vector2(-20, 30), TextAnchor.MiddleLeft);
+        cellButton._projectFolderCountText = UIFactory.CreateText("Folder Count", cell.Transform, "", 28, new Vector2(620, 50), new Vector2(-20, -35), TextAnchor.MiddleLeft);
+        var common = UIFactory.CreateImage("Common Icon", cell.Transform, new Vector2(40, 40), new Color(0.6f, 0.6f, 0.6f, 1f), new Vector2(-300, -70));
+        common.RaycastTarget = false;
+        var cache = UIFactory.CreateButton("Cache Indicator Button", cell.Transform, "\u2193", new Vector2(80, 80), new Vector2(460, -50));
+        cache.OnClick.AddListener(cellButton.OnCachedIndicatorButtonPressed);
+
+        var blockingRect = UIFactory.CreateStretched("Blocking Panel", cell.Transform);
+        var blockingImage = blockingRect.SceneObject.AddComponent<Image>();
+        blockingImage.Color = new Color(0.1f, 0.1f, 0.1f, 0.55f);
+        var blocking = blockingRect.SceneObject.AddComponent<BlockingPanel>();
+        blocking.MessageText = UIFactory.AddLabel(blockingRect, "", 32, TextAnchor.MiddleCenter, Color.White);
+        blockingRect.SceneObject.SetActive(false);
+
+        var progressRect = UIFactory.CreateRect("Download Progress", cell.Transform, new Vector2(1000, 24), new Vector2(0, -95));
+        var bar = UIFactory.CreateImage("Bar", progressRect, new Vector2(1000, 24), Accent);
+        bar.Type = Image.ImageType.Filled;
+        bar.Method = Image.FillMethod.Horizontal;
+        var progress = progressRect.SceneObject.AddComponent<ProgressPanel>();
+        progress.ProgressBarImage = bar;
+
+        cellButton._modelImage = image;
+        cellButton._thumbnailBacking = backing;
+        cellButton._commonIcon = common.SceneObject;
+        cellButton._cacheIndicatorButton = cache;
+        cellButton._blockingPanel = blocking;
+        cellButton._downloadProgressPanel = progress;
+        cellButton._noThumbnailSprite = Sprite.Create(UIKit.Solid(new Color(0.7f, 0.72f, 0.75f, 1f)));
+        cellButton._folderSprite = Sprite.Create(UIKit.Solid(new Color(0.95f, 0.75f, 0.3f, 1f)));
         cell.SceneObject.SetActive(false);
         return cellButton;
     }

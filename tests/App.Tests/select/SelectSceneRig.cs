@@ -1,6 +1,7 @@
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
+using Brimvale.Platform.UI;
 using XR;
 using XR.AR;
 using XR.External;
@@ -25,7 +26,8 @@ internal sealed class SelectSceneRig : IDisposable
     public List<CADFile> Files { get; } = new();
 
     /// <param name="arProfile">The simulated AR device's profile: "supported", "unsupported", "needs-install"...</param>
-    public SelectSceneRig(IEnumerable<SampleModel>? models = null, string arProfile = "supported")
+    /// <param name="prepare">Runs on each model record before it is cached (experiences, linked files...).</param>
+    public SelectSceneRig(IEnumerable<SampleModel>? models = null, string arProfile = "supported", Action<SelectSceneRig, CADFile>? prepare = null)
     {
         Log.WriteToConsole = false;
         Host = new HeadlessHost(width: 1080, height: 1920);
@@ -39,6 +41,7 @@ internal sealed class SelectSceneRig : IDisposable
                 Id = model.Id, Name = model.Name, ModifiedDate = Date, FileSize = 1000 + Files.Count,
                 Folder = "Samples", FolderId = SamplesFolderId,
             };
+            prepare?.Invoke(this, file);
             string path = Path.Combine(Cache.CachePath, file.Id.ToString());
             File.WriteAllBytes(path, ModelFixtures.Bytes(SampleContent.Build(model)));
             File.SetLastWriteTimeUtc(path, Date);
@@ -68,6 +71,20 @@ internal sealed class SelectSceneRig : IDisposable
         Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == name);
 
     public IEnumerable<string> ShownNames => Panel.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText);
+
+    /// <summary>A finger down and up on the centre of a control, through the touch feed.</summary>
+    public void Click(Component control)
+    {
+        var events = EventSystem.Current!;
+        if (events.PointerSource is not DeviceUIInput)
+            events.PointerSource = new DeviceUIInput(Host.Engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
+                Host.Engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
+        var centre = ((RectTransform)control.Transform).WorldRect.Center;
+        Host.Touches.Down(5, centre);
+        Host.Step();
+        Host.Touches.Up(5);
+        Host.Step();
+    }
 
     /// <summary>Steps on a real clock (the model parser runs on a worker) until the condition holds.</summary>
     public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
