@@ -17,7 +17,7 @@ public partial class NonProcFile
     private bool _quitSubscribed;
     private Action<float>? _downloadProgressChanged;
     private Action<bool>? _downloadComplete;
-    private Action<bool, bool>? _exportToUserLocationComplete;
+    private Action<FilePickerPermission, bool>? _exportToUserLocationComplete;
 
     /// <summary>With the progress: 0.01 to 1 while downloading, 1 after success, -1 after failure or cancellation.</summary>
     public event Action<float> DownloadProgressChanged
@@ -34,7 +34,7 @@ public partial class NonProcFile
     }
 
     /// <summary>With the file picker's permission and the success of the export.</summary>
-    public event Action<bool, bool> ExportToUserLocationComplete
+    public event Action<FilePickerPermission, bool> ExportToUserLocationComplete
     {
         add => Subscribe(ref _exportToUserLocationComplete, value);
         remove => Unsubscribe(ref _exportToUserLocationComplete, value);
@@ -130,7 +130,7 @@ public partial class NonProcFile
         AssociatedFileManager.Instance?.FileDownloadComplete(this, success, UserExportCompletionCallback, failureReason);
     }
 
-    public void UserExportCompletionCallback(bool permission, bool success)
+    public void UserExportCompletionCallback(FilePickerPermission permission, bool success)
     {
         Volatile.Read(ref _exportToUserLocationComplete)?.Invoke(permission, success);
         if (success) AssociatedFileManager.Instance?.TrackNewSuccessfulDownload(Id);

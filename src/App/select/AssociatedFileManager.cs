@@ -24,6 +24,8 @@ public class AssociatedFileManager : Component
     // ---- scene data ----
     internal Sprite? _imageIcon, _documentIcon, _videoIcon, _unknownIcon;
     public FileDownloadMode DownloadMode { get; set; } = FileDownloadMode.WebBrowser;
+    /// <summary>The application's folder chooser, for a desktop whose portal offers none.</summary>
+    internal FolderChooserPanel? _folderChooser;
 
     private readonly List<Guid> _downloadedThisRun = new();
 
@@ -32,8 +34,10 @@ public class AssociatedFileManager : Component
     /// <summary>The user already warned that the browser must be signed in, or none.</summary>
     public string? UsernameWarnedForSignIn { get; private set; }
 
-    /// <summary>Whether downloaded files can be exported to a place the user picks; this platform has no file picker.</summary>
+    /// <summary>Whether downloaded files can be exported to a place the user picks, as the platform's file picker says.</summary>
     public bool CanExportFiles { get; private set; }
+
+    public FolderChooserPanel? FolderChooser => _folderChooser;
 
     /// <summary>The linked files exported during this run of the application, in the order they came.</summary>
     public IReadOnlyList<Guid> DownloadedThisRun => _downloadedThisRun;
@@ -41,7 +45,7 @@ public class AssociatedFileManager : Component
     protected override void Awake()
     {
         Services.Register(this);
-        CanExportFiles = false;
+        CanExportFiles = Engine.Current.FilePicker.CanExportFiles;
     }
 
     protected override void OnDestroy()
@@ -85,7 +89,7 @@ public class AssociatedFileManager : Component
     /// After an in-app download: a failure is shown to the user; a success goes on to the export of the file to a
     /// place the user picks, whose outcome (permission, success) reaches the callback.
     /// </summary>
-    public virtual void FileDownloadComplete(NonProcFile file, bool success, Action<bool, bool>? userExportCompletionAction, string? failureReason)
+    public virtual void FileDownloadComplete(NonProcFile file, bool success, Action<FilePickerPermission, bool>? userExportCompletionAction, string? failureReason)
     {
         if (!success)
         {
@@ -95,9 +99,48 @@ public class AssociatedFileManager : Component
             else Log.Error("AssociatedFileManager - no error panel to show: Download Error, " + reason);
             return;
         }
-        // This platform has no file picker to export through yet: the export is refused.
-        Log.Warning("AssociatedFileManager - no file picker to export " + file?.DownloadPath + " to");
-        userExportCompletionAction?.Invoke(false, false);
+        var picker = Engine.Current.FilePicker;
+        var permission = picker.RequestPermission();
+        if (permission != FilePickerPermission.Granted)
+        {
+            userExportCompletionAction?.Invoke(permission, false);
+            return;
+        }
+        _ = ExportDownloadedFileAsync(file, permission, userExportCompletionAction);
+    }
+
+    /// <summary>
+    /// Asks where to save the file (the desktop's chooser, else the application's own, starting in the downloads
+    /// folder) and copies it there on a worker under a safe name that stays inside the chosen folder. A cancelled
+    /// choice or a failed copy counts as a failed export.
+    /// </summary>
+    private async Task ExportDownloadedFileAsync(NonProcFile file, FilePickerPermission permission, Action<FilePickerPermission, bool>? done)
+    {
+        bool exported = false;
+        try
+        {
+            var picker = Engine.Current.FilePicker;
+            string name = CachePaths.SafeFileName(file.Name);
+            string title = "Save " + name;
+            var choice = await picker.ChooseFolderAsync(title);
+            string? folder = choice.Folder;
+            if (choice.Outcome == FolderChoiceOutcome.NoChooser)
+                folder = _folderChooser != null ? await _folderChooser.Choose(title, Engine.Current.Info.DownloadsPath) : null;
+            else if (choice.Outcome == FolderChoiceOutcome.Failed)
+                Log.Warning("AssociatedFileManager - the file chooser failed: " + choice.Error);
+            if (folder != null)
+            {
+                string source = file.DownloadPath;
+                string written = await Task.Run(() => picker.ExportFileToFolder(source, folder, name));
+                Log.Info("AssociatedFileManager - exported " + name + " to " + written);
+                exported = true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AssociatedFileManager - the export of " + file.Name + " failed: " + e.Message);
+        }
+        done?.Invoke(permission, exported);
     }
 
     /// <summary>Records a linked file as exported during this run (once).</summary>

@@ -29,7 +29,7 @@ internal static class SelectModelSceneBuilder
         services.AddComponent<LayersManager>();
         services.AddComponent<ARSupportChecker>();
         services.AddComponent<AdditionalFileHelper>();
-        BuildLinkedFileManager(services);
+        var linkedFiles = BuildLinkedFileManager(services);
         services.AddComponent<SelectableRefreshManager>();
 
         var loading = ModelLoadingObjects.Create();
@@ -115,6 +115,7 @@ internal static class SelectModelSceneBuilder
 
         // ---- overlay and shared panels ----
         panel._modelSelectedOverlay = BuildOverlay(canvas.Transform);
+        linkedFiles._folderChooser = UIKit.FolderChooser(canvas.Transform);
         var errorPanel = BuildErrorPanel(canvas.Transform);
         var progress = BuildProgressPanel(canvas.Transform);
         ApplicationManager.Instance.ErrorPanel = errorPanel;
@@ -444,15 +445,19 @@ internal static class SelectModelSceneBuilder
         return (panel, card);
     }
 
-    /// <summary>The linked-file manager with its icons by file type; on this desktop files open in the system browser.</summary>
-    private static void BuildLinkedFileManager(SceneObject services)
+    /// <summary>
+    /// The linked-file manager with its icons by file type; files are downloaded in the viewer and then saved where
+    /// the user picks (its folder chooser is placed over the scene's canvas).
+    /// </summary>
+    private static AssociatedFileManager BuildLinkedFileManager(SceneObject services)
     {
         var manager = services.AddComponent<AssociatedFileManager>();
         manager._documentIcon = Sprite.Create(UIKit.Solid(new Color(0.25f, 0.45f, 0.8f, 1f)));
         manager._imageIcon = Sprite.Create(UIKit.Solid(new Color(0.25f, 0.65f, 0.35f, 1f)));
         manager._videoIcon = Sprite.Create(UIKit.Solid(new Color(0.8f, 0.35f, 0.25f, 1f)));
         manager._unknownIcon = Sprite.Create(UIKit.Solid(new Color(0.6f, 0.6f, 0.6f, 1f)));
-        manager.DownloadMode = FileDownloadMode.WebBrowser;
+        manager.DownloadMode = FileDownloadMode.InApp;
+        return manager;
     }
 
     /// <summary>The list of a model's linked files, with search, sorting by name, date and size, and the browser sign-in warning.</summary>

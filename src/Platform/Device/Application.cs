@@ -43,6 +43,8 @@ public sealed class AppInfo
     public string TemporaryCachePath { get; init; } = Path.GetTempPath();
     /// <summary>The user's pictures folder, where the gallery keeps its albums.</summary>
     public string PicturesPath { get; init; } = DefaultPicturesFolder();
+    /// <summary>The user's downloads folder, where the application's own folder chooser starts.</summary>
+    public string DownloadsPath { get; init; } = DefaultDownloadsFolder();
 
     /// <summary>The user's data folder for the app: $XDG_DATA_HOME (or ~/.local/share) / folderName.</summary>
     public static string DefaultDataFolder(string folderName)
@@ -58,10 +60,15 @@ public sealed class AppInfo
     /// The user's pictures folder: $XDG_PICTURES_DIR, else the XDG_PICTURES_DIR line of the user-dirs file in
     /// $XDG_CONFIG_HOME (or ~/.config), else ~/Pictures.
     /// </summary>
-    public static string DefaultPicturesFolder()
+    public static string DefaultPicturesFolder() => DefaultUserFolder("XDG_PICTURES_DIR", "Pictures");
+
+    /// <summary>The user's downloads folder, found as the pictures folder is, with XDG_DOWNLOAD_DIR and ~/Downloads.</summary>
+    public static string DefaultDownloadsFolder() => DefaultUserFolder("XDG_DOWNLOAD_DIR", "Downloads");
+
+    private static string DefaultUserFolder(string key, string fallbackName)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var env = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        var env = Environment.GetEnvironmentVariable(key);
         if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;
         try
         {
@@ -71,13 +78,13 @@ public sealed class AppInfo
             if (File.Exists(dirs))
                 foreach (var line in File.ReadLines(dirs))
                 {
-                    var fromFile = ParseUserDirsLine(line, "XDG_PICTURES_DIR", home);
+                    var fromFile = ParseUserDirsLine(line, key, home);
                     if (fromFile != null) return fromFile;
                 }
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        return Path.Combine(home, "Pictures");
+        return Path.Combine(home, fallbackName);
     }
 
     /// <summary>The folder of a user-dirs line such as XDG_PICTURES_DIR="$HOME/Pictures"; null for another key or a relative path.</summary>

@@ -74,8 +74,13 @@ public sealed class Engine : IDisposable
         Settings = new SettingsStore(settingsFile);
         MainThread = new MainThreadContext();
         Links = new LinkActivation(MainThread);
+        // a headless host never opens the desktop's dialogs
+        FilePicker = new FilePicker(headless ? null : Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
+
+    /// <summary>Where exported files go: the desktop portal's folder chooser, and the copy into the chosen folder.</summary>
+    public FilePicker FilePicker { get; }
 
     /// <summary>The link the application was started with and the links that arrive while it runs.</summary>
     public LinkActivation Links { get; }

@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
             PersistentDataPath = DataFolder,
             TemporaryCachePath = Path.Combine(DataFolder, "temp"),
             PicturesPath = Path.Combine(DataFolder, "Pictures"),
+            DownloadsPath = Path.Combine(DataFolder, "Downloads"),
         };
         Engine = new Engine(info, clock ?? Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
         Engine.Display.SetSize(width, height);

@@ -3,6 +3,7 @@ using App.Tests.Web;
 using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Routes;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 using XR;
 using XR.External;
 using XR.ModelSelect;
@@ -77,7 +78,7 @@ public class LinkedFileDownloadTests
         int mainThread = Environment.CurrentManagedThreadId;
         var threads = new HashSet<int>();
         file.DownloadProgressChanged += _ => threads.Add(Environment.CurrentManagedThreadId);
-        var exports = new List<(bool, bool)>();
+        var exports = new List<(FilePickerPermission, bool)>();
         file.ExportToUserLocationComplete += (permission, success) => exports.Add((permission, success));
 
         file.BeginDownloadInApp(l.Target);
@@ -96,10 +97,95 @@ public class LinkedFileDownloadTests
         var request = l.Service.StandIn.Requests.Last(r => r.RawPath == "/NonProc/" + l.Linked.Id);
         Assert.Equal(StandIn.EMAIL, request.SessionUser);
 
-        // The platform has no file picker yet: the export is refused, and the file is not counted as downloaded.
-        Assert.Equal(new[] { (false, false) }, exports);
+        // A headless host has no desktop chooser and this manager no chooser of its own: no place is picked, the
+        // export fails, and the file is not counted as downloaded.
+        Assert.Equal(new[] { (FilePickerPermission.Granted, false) }, exports);
         Assert.Empty(l.Files.DownloadedThisRun);
         Assert.Equal(1f, file.Progress01);
+    }
+
+    /// <summary>The application's folder chooser on a canvas of its own, driven by touches.</summary>
+    private static FolderChooserPanel PlaceFolderChooser(LinkedFiles l)
+    {
+        var events = UIFactory.CreateEventSystem();
+        events.PointerSource = new DeviceUIInput(l.Host.Engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
+            l.Host.Engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
+        var canvas = UIFactory.CreateCanvas("Export Canvas", new System.Numerics.Vector2(1080, 1920));
+        var chooser = UIKit.FolderChooser(canvas.Transform);
+        l.Files._folderChooser = chooser;
+        l.Host.Step();
+        return chooser;
+    }
+
+    private static void Click(HeadlessHost host, Component control)
+    {
+        var centre = ((RectTransform)control.Transform).WorldRect.Center;
+        host.Touches.Down(3, centre);
+        host.Step();
+        host.Touches.Up(3);
+        host.Step();
+    }
+
+    private static Button ButtonNamed(FolderChooserPanel chooser, string name) =>
+        chooser.SceneObject.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == name);
+
+    [Theory]
+    [InlineData("Manual.pdf", "Manual.pdf")]
+    [InlineData("../../Manual.pdf", "_.__._Manual.pdf")]
+    public void A_downloaded_file_is_saved_into_the_folder_the_user_picks_under_a_safe_name(string serviceName, string savedName)
+    {
+        using var l = new LinkedFiles();
+        var chooser = PlaceFolderChooser(l);
+        string downloads = l.Host.Engine.Info.DownloadsPath;
+        string projects = Path.Combine(downloads, "Projects");
+        Directory.CreateDirectory(projects);
+        Directory.CreateDirectory(Path.Combine(downloads, ".hidden"));
+        Directory.CreateDirectory(Path.Combine(downloads, "Archive"));
+        var file = l.Listed();
+        file.Name = serviceName;
+        var exports = new List<(FilePickerPermission, bool)>();
+        file.ExportToUserLocationComplete += (p, s) => exports.Add((p, s));
+
+        file.BeginDownloadInApp(l.Target);
+        Assert.True(l.Host.StepUntilReal(() => chooser.IsOpen, TimeSpan.FromSeconds(10)), "the folder chooser did not open");
+        Assert.Equal(Path.GetFullPath(downloads), chooser.CurrentFolder);
+        Assert.Equal(new[] { "Archive", "Projects" }, chooser.ListedFolders.Select(Path.GetFileName));
+        Assert.Equal("Save " + XR.ManageCache.CachePaths.SafeFileName(serviceName), chooser._titleText!.TextValue);
+
+        Click(l.Host, chooser.Rows[1]);
+        Assert.Equal(projects, chooser.CurrentFolder);
+        Click(l.Host, ButtonNamed(chooser, "Choose Button"));
+        Assert.True(l.Host.StepUntilReal(() => exports.Count > 0, TimeSpan.FromSeconds(10)), "the export did not end");
+
+        Assert.Equal(new[] { (FilePickerPermission.Granted, true) }, exports);
+        Assert.False(chooser.IsOpen);
+        string saved = Path.Combine(projects, savedName);
+        Assert.Equal(File.ReadAllBytes(l.Target), File.ReadAllBytes(saved));
+        Assert.Equal(new[] { saved }, Directory.GetFiles(projects));
+        Assert.Equal(new[] { file.Id }, l.Files.DownloadedThisRun);
+    }
+
+    [Fact]
+    public void Cancelling_the_folder_chooser_fails_the_export_and_saves_nothing()
+    {
+        using var l = new LinkedFiles();
+        var chooser = PlaceFolderChooser(l);
+        var file = l.Listed();
+        var exports = new List<(FilePickerPermission, bool)>();
+        file.ExportToUserLocationComplete += (p, s) => exports.Add((p, s));
+
+        file.BeginDownloadInApp(l.Target);
+        Assert.True(l.Host.StepUntilReal(() => chooser.IsOpen, TimeSpan.FromSeconds(10)), "the folder chooser did not open");
+        // the downloads folder does not exist yet: the chooser starts at the nearest folder above it
+        Assert.Equal(Path.GetFullPath(l.Host.DataFolder), chooser.CurrentFolder);
+        Click(l.Host, ButtonNamed(chooser, "Up Button"));
+        Assert.Equal(Path.GetDirectoryName(Path.GetFullPath(l.Host.DataFolder)), chooser.CurrentFolder);
+        Click(l.Host, ButtonNamed(chooser, "Cancel Button"));
+        l.Host.Step();
+
+        Assert.Equal(new[] { (FilePickerPermission.Granted, false) }, exports);
+        Assert.Empty(l.Files.DownloadedThisRun);
+        Assert.False(Directory.Exists(l.Host.Engine.Info.DownloadsPath));
     }
 
     [Fact]
@@ -197,12 +283,13 @@ public class LinkedFileDownloadTests
     {
         using var l = new LinkedFiles();
         var file = l.Listed();
-        var exports = new List<(bool, bool)>();
+        var exports = new List<(FilePickerPermission, bool)>();
         file.ExportToUserLocationComplete += (p, s) => exports.Add((p, s));
-        file.UserExportCompletionCallback(true, true);
-        file.UserExportCompletionCallback(true, true);
-        file.UserExportCompletionCallback(true, false);
-        Assert.Equal(new[] { (true, true), (true, true), (true, false) }, exports);
+        var granted = FilePickerPermission.Granted;
+        file.UserExportCompletionCallback(granted, true);
+        file.UserExportCompletionCallback(granted, true);
+        file.UserExportCompletionCallback(granted, false);
+        Assert.Equal(new[] { (granted, true), (granted, true), (granted, false) }, exports);
         Assert.Equal(new[] { file.Id }, l.Files.DownloadedThisRun);
     }
 

@@ -1,4 +1,5 @@
 using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
 using XR;
 using XR.External;
 using XR.ModelSelect;
@@ -155,9 +156,10 @@ public sealed class LinkedFileListTests
     }
 
     [Theory]
-    [InlineData(false, false, "Unable to save the file to the requested location, please check app permissions")]
-    [InlineData(true, false, "Unable to save the file to the requested location")]
-    public void A_failed_export_is_reported_and_records_nothing(bool permission, bool success, string text)
+    [InlineData(FilePickerPermission.Denied, false, "Unable to save the file to the requested location, please check app permissions")]
+    [InlineData(FilePickerPermission.ShouldAsk, false, "Unable to save the file to the requested location, please check app permissions")]
+    [InlineData(FilePickerPermission.Granted, false, "Unable to save the file to the requested location")]
+    public void A_failed_export_is_reported_and_records_nothing(FilePickerPermission permission, bool success, string text)
     {
         using var rig = new SelectSceneRig();
         var list = Open(rig);
@@ -184,7 +186,9 @@ public sealed class LinkedFileListTests
     {
         using var rig = new SelectSceneRig();
         var list = Open(rig);
-        Assert.Equal(FileDownloadMode.WebBrowser, AssociatedFileManager.Instance!.DownloadMode);
+        // the viewer downloads in the app; the browser mode stays a setting of the manager
+        Assert.Equal(FileDownloadMode.InApp, AssociatedFileManager.Instance!.DownloadMode);
+        AssociatedFileManager.Instance.DownloadMode = FileDownloadMode.WebBrowser;
         using var log = new LogCapture();
         var entry = list.ShownButtons.First(b => b.NameText == "Manual.PDF");
         entry.OnLinkedFileSelectionButtonPressed();
@@ -200,7 +204,7 @@ public sealed class LinkedFileListTests
         var list = Open(rig);
         var entry = list.ShownButtons.First(b => b.NameText == "Manual.PDF");
         var file = entry.LinkedFile!;
-        file.UserExportCompletionCallback(true, true);
+        file.UserExportCompletionCallback(FilePickerPermission.Granted, true);
         var message = ApplicationManager.Instance.MessagePanel!;
         Assert.True(message.SceneObject.ActiveSelf);
         Assert.Equal(AssociatedFileSelectionPanel.DOWNLOAD_COMPLETE_TITLE, message.TitleText!.TextValue);

@@ -225,6 +225,51 @@ internal static class UIKit
         return panel;
     }
 
+    /// <summary>
+    /// The application's folder chooser over the whole screen: the title, the current folder's path, the up
+    /// button, the list of folders inside, and the choose and cancel buttons; it fits every window size.
+    /// </summary>
+    public static FolderChooserPanel FolderChooser(Transform parent, string name = "Folder Chooser")
+    {
+        var shade = Cover(name, parent, Shade);
+        var box = Stretched("Box", shade.Transform, 30);
+        box.SceneObject.AddComponent<Image>().Color = Surface;
+        var title = Label("Title", box, "", 44, new Vector2(0, 80), new Vector2(0, -20), TextAnchor.MiddleCenter, null, new Vector2(0.5f, 1));
+        ((RectTransform)title.Transform).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(-40, 80));
+        var path = Label("Path", box, "", 28, new Vector2(0, 60), Vector2.Zero, TextAnchor.MiddleLeft, Muted);
+        ((RectTransform)path.Transform).Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-70, -110), new Vector2(-180, 60));
+        var up = Button("Up Button", box, "\u2191", new Vector2(100, 80), new Vector2(-30, -100), null, SurfaceAlt, Ink, 44, new Vector2(1, 1));
+        ((RectTransform)up.Transform).Pivot = new Vector2(1, 1);
+        var list = List("Folder List", box, new Vector2(100, 100), Vector2.Zero, 8);
+        ((RectTransform)list.Transform).Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(-40, -400));
+        var message = Label("Message", list.Transform, "", 32, new Vector2(600, 80), Vector2.Zero, TextAnchor.MiddleCenter, Muted);
+        message.SceneObject.SetActive(false);
+        var panel = With<FolderChooserPanel>(shade.SceneObject, p =>
+        {
+            p._titleText = title;
+            p._pathText = path;
+            p._messageText = message;
+            p._upButton = up;
+            p._scrollRect = list;
+            p._listContent = list.Content;
+        });
+        up.OnClick.AddListener(panel.OnUpButtonPressed);
+        // the row template sits beside the list, which holds only the rows made from it
+        var row = Button("Folder Row", box, "", new Vector2(600, 90), Vector2.Zero, null, Surface, Ink, 34);
+        PreferredHeight(row.SceneObject, 90);
+        var rowLabel = row.SceneObject.GetComponentInChildren<Text>(true)!;
+        rowLabel.Alignment = TextAnchor.MiddleLeft;
+        ((RectTransform)rowLabel.Transform).OffsetMin = new Vector2(30, 0);
+        row.SceneObject.SetActive(false);
+        panel._rowTemplate = row;
+        var choose = Button("Choose Button", box, "Save Here", new Vector2(360, 100), new Vector2(-200, 30), panel.OnChooseButtonPressed, null, null, 36, new Vector2(0.5f, 0));
+        ((RectTransform)choose.Transform).Pivot = new Vector2(0.5f, 0);
+        var cancel = Button("Cancel Button", box, "Cancel", new Vector2(300, 100), new Vector2(200, 30), panel.OnCancelButtonPressed, SurfaceAlt, Ink, 36, new Vector2(0.5f, 0));
+        ((RectTransform)cancel.Transform).Pivot = new Vector2(0.5f, 0);
+        shade.SceneObject.SetActive(false);
+        return panel;
+    }
+
     /// <summary>The bar-style progress panel: a message, a bar that fills and a sweeping indicator while nothing is known.</summary>
     public static ProgressPanel ProgressPanel(Transform parent, string name = "Progress Panel")
     {

@@ -169,7 +169,7 @@ public sealed class AssociatedFileSelectionButton : Component
         UpdateState();
     }
 
-    public void OnExportToUserLocationComplete(bool permission, bool success)
+    public void OnExportToUserLocationComplete(FilePickerPermission permission, bool success)
     {
         if (_linkedFile == null) return;
         if (success)
@@ -177,7 +177,8 @@ public sealed class AssociatedFileSelectionButton : Component
             _panel?.DisplayExportSuccessPopup(_linkedFile);
             return;
         }
-        string text = "Unable to save the file to the requested location" + (permission ? "" : ", please check app permissions");
+        string text = "Unable to save the file to the requested location"
+            + (permission is FilePickerPermission.Denied or FilePickerPermission.ShouldAsk ? ", please check app permissions" : "");
         var panel = ApplicationManager.Instance.ErrorPanel;
         if (panel != null) panel.ShowError("Download Failed", text);
         else Log.Error("Download Failed: " + text);
