@@ -118,6 +118,11 @@ public sealed class ContentCatalogue
                 Id = SampleExperiences.PumpAnimationId, Name = SampleExperiences.PUMP_ANIMATION_NAME, Type = SampleExperiences.PUMP_ANIMATION_TYPE,
                 Description = "The coupling guard taken off.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_ANIMATION_FILE, ModifiedDate = SampleDate,
             });
+            pump.Experiences.Add(new CatalogueExperience
+            {
+                Id = SampleExperiences.PumpSnapshotsId, Name = SampleExperiences.PUMP_SNAPSHOTS_NAME, Type = SampleExperiences.PUMP_SNAPSHOTS_TYPE,
+                Description = "Taking the coupling guard off, step by step.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_SNAPSHOTS_FILE, ModifiedDate = SampleDate,
+            });
         }
         return added;
     }

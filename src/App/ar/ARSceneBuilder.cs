@@ -37,6 +37,7 @@ internal static class ARSceneBuilder
         var players = new SceneObject("Experience Players");
         players.AddComponent<Pelorin.Groups.GroupsManager>();
         players.AddComponent<Pelorin.Animation.AnimationPlaybackManager>();
+        Pelorin.Snapshots.SnapshotsSceneBuilder.BuildPlayer(players);
         // The desktop look-and-move control waits here for a body and camera to drive; until it is given them it stays idle.
         services.AddComponent<Pelorin.Input.DesktopMouseLook>();
 

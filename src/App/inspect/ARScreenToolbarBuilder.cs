@@ -27,6 +27,7 @@ internal static class ARScreenToolbarBuilder
         (typeof(InteractionColourOverride), "Colour", "Colour"),
         (typeof(InteractionOcclusionEdit), "See Through", "See-Through"),
         (typeof(InteractionTapToHide), "Hide", "Hide"),
+        (typeof(Pelorin.Snapshots.InteractionSnapshots), "Snapshots", "Snapshots"),
         (typeof(Pelorin.Animation.InteractionAnimation), "Animation", "Animation"),
         (typeof(Pelorin.Groups.InteractionGroups), "Groups", "Groups"),
         (typeof(InteractionManipulate), "Manipulate", "Manipulate"),
@@ -65,6 +66,7 @@ internal static class ARScreenToolbarBuilder
         {
             float? height = type == typeof(Pelorin.Groups.InteractionGroups) ? Pelorin.Groups.GroupsPanelBuilder.PANEL_HEIGHT
                 : type == typeof(Pelorin.Animation.InteractionAnimation) ? Pelorin.Animation.AnimationPanelBuilder.PANEL_HEIGHT
+                : type == typeof(Pelorin.Snapshots.InteractionSnapshots) ? Pelorin.Snapshots.SnapshotsPanelBuilder.PANEL_HEIGHT
                 : MaterialModePanels.PanelHeight(type);
             var size = new Vector2(700, height ?? 110);
             var panel = UIFactory.CreateImage(name, container, size, PanelColour);
@@ -76,6 +78,12 @@ internal static class ARScreenToolbarBuilder
             if (mode is Pelorin.Animation.InteractionAnimation animation)
             {
                 Pelorin.Animation.AnimationPanelBuilder.Build(panel, animation, displayName);
+                panel.SceneObject.SetActive(false);
+                continue;
+            }
+            if (mode is Pelorin.Snapshots.InteractionSnapshots snapshots)
+            {
+                Pelorin.Snapshots.SnapshotsPanelBuilder.Build(panel, snapshots);
                 panel.SceneObject.SetActive(false);
                 continue;
             }

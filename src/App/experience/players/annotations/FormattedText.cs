@@ -1,0 +1,235 @@
+using System.Xml.Serialization;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR;
+
+namespace RW_Common
+{
+    /// <summary>One part of a formatted text: a header, a paragraph, a picture of the package or a web button.</summary>
+    public abstract class TextPart { }
+
+    public sealed class TextPartHeaderOne : TextPart
+    {
+        [XmlText] public string? Text { get; set; }
+    }
+
+    public sealed class TextPartHeaderTwo : TextPart
+    {
+        [XmlText] public string? Text { get; set; }
+    }
+
+    public sealed class TextPartParagraph : TextPart
+    {
+        [XmlText] public string? Text { get; set; }
+    }
+
+    public sealed class TextPartImage : TextPart
+    {
+        /// <summary>The picture entry of the experience package.</summary>
+        [XmlAttribute("src")] public string? FileName { get; set; }
+        [XmlAttribute("height")] public int Height { get; set; }
+    }
+
+    public sealed class TextPartWebButton : TextPart
+    {
+        [XmlAttribute("label")] public string? Label { get; set; }
+        /// <summary>The text handed to the web-call handler when the button is pressed.</summary>
+        [XmlAttribute("response")] public string? Response { get; set; }
+    }
+
+    /// <summary>
+    /// A vertical list of text parts rendered into a container from pools of reusable elements, in the order of the
+    /// parts. Texts are shown as written: markup in them is never interpreted. Pictures come from the package.
+    /// </summary>
+    public sealed class FormattedTextViewModel : Component
+    {
+        // ---- scene data ----
+        internal Text? headerOneTemplate, headerTwoTemplate, paragraphTemplate;
+        internal Image? imageTemplate;
+        internal WebButtonViewModel? webButtonTemplate;
+        internal Transform? contentContainer;
+
+        private readonly List<Text> _poolH1 = new(), _poolH2 = new(), _poolP = new();
+        private readonly List<Image> _poolImg = new();
+        private readonly List<WebButtonViewModel> _poolWebButton = new();
+        // the pictures decoded for the image elements; let go of when the elements are cleared
+        private readonly List<Texture2D> _textures = new();
+        private string? _zipFile;
+        private Action<string>? _webCall;
+
+        public Transform? ContentContainer => contentContainer;
+        public IReadOnlyList<Text> HeaderOnePool => _poolH1;
+        public IReadOnlyList<Text> HeaderTwoPool => _poolH2;
+        public IReadOnlyList<Text> ParagraphPool => _poolP;
+        public IReadOnlyList<Image> ImagePool => _poolImg;
+        public IReadOnlyList<WebButtonViewModel> WebButtonPool => _poolWebButton;
+        public string? ZipFile => _zipFile;
+
+        public void Initialise(string? zipFile, Action<string>? webCall)
+        {
+            _zipFile = zipFile;
+            _webCall = webCall;
+        }
+
+        /// <summary>Puts every shown element back under the view model, hidden and blank.</summary>
+        public void Clear()
+        {
+            if (contentContainer != null)
+                for (int i = contentContainer.ChildCount - 1; i >= 0; i--)
+                {
+                    var child = contentContainer.GetChild(i);
+                    child.SetParent(Transform, false);
+                    child.SceneObject.SetActive(false);
+                }
+            foreach (var text in _poolH1.Concat(_poolH2).Concat(_poolP)) text.TextValue = "";
+            foreach (var image in _poolImg) image.Sprite = null;
+            foreach (var texture in _textures) Destroy(texture);
+            _textures.Clear();
+            foreach (var button in _poolWebButton) button.SetData(null, null, null);
+        }
+
+        public void RenderText(IEnumerable<TextPart> parts)
+        {
+            Clear();
+            int h1 = 0, h2 = 0, p = 0, img = 0, web = 0;
+            foreach (var part in parts)
+            {
+                Component? element = part switch
+                {
+                    TextPartHeaderOne one => SetText(Take(_poolH1, headerOneTemplate, ref h1), one.Text),
+                    TextPartHeaderTwo two => SetText(Take(_poolH2, headerTwoTemplate, ref h2), two.Text),
+                    TextPartParagraph paragraph => SetText(Take(_poolP, paragraphTemplate, ref p), paragraph.Text),
+                    TextPartImage image => SetImage(Take(_poolImg, imageTemplate, ref img), image),
+                    TextPartWebButton button => SetButton(Take(_poolWebButton, webButtonTemplate, ref web), button),
+                    _ => null,
+                };
+                if (element == null || contentContainer == null) continue;
+                var t = element.Transform;
+                t.SetParent(contentContainer, false);
+                t.SetAsLastSibling();
+                t.LocalScale = System.Numerics.Vector3.One;
+                t.LocalPosition = System.Numerics.Vector3.Zero;
+                t.LocalRotation = System.Numerics.Quaternion.Identity;
+                element.SceneObject.SetActive(true);
+            }
+        }
+
+        // The pool's element at the running index, a new copy of the template when the pool is used up.
+        private T? Take<T>(List<T> pool, T? template, ref int index) where T : Component
+        {
+            if (index >= pool.Count)
+            {
+                if (template == null)
+                {
+                    Log.Error("FormattedTextViewModel has no template for " + typeof(T).Name);
+                    return null;
+                }
+                pool.Add(SceneObject.Instantiate(template, Transform));
+            }
+            return pool[index++];
+        }
+
+        private static Text? SetText(Text? element, string? text)
+        {
+            if (element == null) return null;
+            element.SupportRichText = false;
+            element.TextValue = text ?? "";
+            return element;
+        }
+
+        private Image? SetImage(Image? element, TextPartImage part)
+        {
+            if (element == null) return null;
+            var sprite = string.IsNullOrEmpty(_zipFile) || string.IsNullOrEmpty(part.FileName) ? null : ZipUtilities.ImageToSprite(_zipFile, part.FileName);
+            if (sprite != null)
+            {
+                element.Sprite = sprite;
+                _textures.Add(sprite.Texture);
+                var layout = element.SceneObject.GetComponent<LayoutElement>() ?? element.SceneObject.AddComponent<LayoutElement>();
+                layout.PreferredHeight = part.Height;
+            }
+            return element;
+        }
+
+        private WebButtonViewModel? SetButton(WebButtonViewModel? element, TextPartWebButton part)
+        {
+            element?.SetData(part.Label, part.Response, _webCall);
+            return element;
+        }
+
+        protected override void OnDestroy()
+        {
+            foreach (var element in _poolH1.Concat(_poolH2).Concat(_poolP).Cast<Component>().Concat(_poolImg).Concat(_poolWebButton))
+                if (element != null && !element.IsDestroyed) Destroy(element.SceneObject);
+            foreach (var texture in _textures) Destroy(texture);
+        }
+    }
+
+    /// <summary>A web button of a formatted text: a toggle used as a button that hands its call text to the handler once per rendering.</summary>
+    public sealed class WebButtonViewModel : Component
+    {
+        private Text? _text;
+        private Toggle? _button;
+        private string? _webCall;
+        private Action<string>? _callback;
+
+        public Text? LabelText => _text;
+        public Toggle? Button => _button;
+
+        private bool _linked;
+
+        protected override void Awake() => Link();
+
+        // finds the label and the toggle among the children and listens to the toggle, once
+        private void Link()
+        {
+            if (_linked) return;
+            _linked = true;
+            _text = GetComponentInChildren<Text>(true);
+            _button = GetComponentInChildren<Toggle>(true);
+            _button?.OnValueChanged.AddListener(OnValueChanged);
+        }
+
+        public void SetData(string? label, string? webCall, Action<string>? callback)
+        {
+            Link();
+            if (_text != null)
+            {
+                _text.SupportRichText = false;
+                _text.TextValue = label ?? "";
+            }
+            _webCall = webCall;
+            _callback = callback;
+            if (_button == null) return;
+            _button.SetIsOnWithoutNotify(false);
+            _button.Interactable = true;
+        }
+
+        private void OnValueChanged(bool isOn)
+        {
+            if (_callback != null && !string.IsNullOrEmpty(_webCall)) _callback(_webCall);
+            if (_button != null) _button.Interactable = false;
+        }
+
+        protected override void OnDestroy() => _button?.OnValueChanged.RemoveAllListeners();
+    }
+}
+
+namespace RW_Build
+{
+    /// <summary>
+    /// A formatted text as a record: its parts in order as the elements h1, h2, p (their element text), img (src,
+    /// height) and webbutton (label, response). Nothing reads it from a package; the snapshot mode builds its parts
+    /// itself.
+    /// </summary>
+    [XmlRoot("FormattedText")]
+    public sealed class FormattedText
+    {
+        [XmlElement("h1", typeof(RW_Common.TextPartHeaderOne))]
+        [XmlElement("h2", typeof(RW_Common.TextPartHeaderTwo))]
+        [XmlElement("p", typeof(RW_Common.TextPartParagraph))]
+        [XmlElement("img", typeof(RW_Common.TextPartImage))]
+        [XmlElement("webbutton", typeof(RW_Common.TextPartWebButton))]
+        public List<RW_Common.TextPart> Parts { get; set; } = new();
+    }
+}
