@@ -246,6 +246,29 @@ public class SnapshotModeTests
     }
 
     [Fact]
+    public void The_panel_with_a_stage_its_details_and_labels_fits_every_window_size()
+    {
+        using var s = new PumpSequence();
+        s.Mode.SetAsCurrentInteractionMode();
+        s.Player.SetStage(1);
+        s.Mode.UpdateUI();
+        s.Settle();
+        Assert.True(s.Mode.DetailsPanel!.ActiveInHierarchy);
+        App.Tests.UI.LayoutAudit.AssertFits(s.Rig.Host, "AR screen, snapshot stage 1");
+        foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
+        {
+            App.Tests.UI.LayoutAudit.Resize(s.Rig.Host, w, h);
+            Brimvale.Platform.UI.Canvas.ForceUpdateCanvases();
+            var panel = ((Brimvale.Platform.UI.RectTransform)s.Mode.Transform).WorldRect;
+            var details = ((Brimvale.Platform.UI.RectTransform)s.Mode.DetailsPanel.Transform).WorldRect;
+            var toolbar = ((Brimvale.Platform.UI.RectTransform)s.Rig.Screen._togglesContainer!.Transform).WorldRect;
+            var window = new Rect(0, 0, w, h);
+            Assert.True(panel.YMin >= toolbar.YMax && details.YMin >= panel.YMax, $"{w}x{h}: panel {panel} and details {details} over the toolbar {toolbar}");
+            Assert.True(details.YMax <= window.YMax && details.XMin >= window.XMin && details.XMax <= window.XMax, $"{w}x{h}: details {details} leave the window");
+        }
+    }
+
+    [Fact]
     public void A_request_while_a_stage_is_being_built_ends_it_with_the_model_root_in_its_place()
     {
         using var s = new PumpSequence();
