@@ -177,6 +177,7 @@ namespace RW_Common
         public Toggle? Button => _button;
 
         private bool _linked;
+        private bool _pressed;
 
         protected override void Awake() => Link();
 
@@ -200,6 +201,7 @@ namespace RW_Common
             }
             _webCall = webCall;
             _callback = callback;
+            _pressed = false;
             if (_button == null) return;
             _button.SetIsOnWithoutNotify(false);
             _button.Interactable = true;
@@ -207,7 +209,9 @@ namespace RW_Common
 
         private void OnValueChanged(bool isOn)
         {
-            if (_callback != null && !string.IsNullOrEmpty(_webCall)) _callback(_webCall);
+            // one press per rendering, however the toggle's value changes after it
+            if (!_pressed && _callback != null && !string.IsNullOrEmpty(_webCall)) _callback(_webCall);
+            _pressed = true;
             if (_button != null) _button.Interactable = false;
         }
 

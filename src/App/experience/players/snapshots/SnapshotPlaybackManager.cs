@@ -42,7 +42,7 @@ public sealed class SnapshotPlaybackManager : Component
     private MeshTree? _tree;
     // the materials a see-through replacement took away, per renderer; kept for the whole run
     private readonly Dictionary<Renderer, Material[]> _materialStore = new();
-    // the block colours of override materials without a specular colour, one per material name
+    // the block colours of override materials without a specular colour, one per material name and colour
     private readonly Dictionary<string, Material> _blockColours = new(StringComparer.Ordinal);
     // the model's materials by name: those its renderers had when the sequence was read, and the stage materials registered since
     private readonly Dictionary<string, Material> _modelMaterials = new(StringComparer.Ordinal);
@@ -433,10 +433,11 @@ public sealed class SnapshotPlaybackManager : Component
         if (!hasSpecular)
         {
             Log.Info("Assuming Block Colour " + name);
-            if (_blockColours.TryGetValue(name, out var block) && !block.IsDestroyed && block.Color == new Color(kd.X, kd.Y, kd.Z, 1)) return block;
+            string key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}\n{kd.X} {kd.Y} {kd.Z}");
+            if (_blockColours.TryGetValue(key, out var block) && !block.IsDestroyed) return block;
             block = NewMaterial(name);
             block.SetColor("_Color", new Color(kd.X, kd.Y, kd.Z, 1));
-            _blockColours[name] = block;
+            _blockColours[key] = block;
             return block;
         }
         var material = NewMaterial(name);

@@ -1,0 +1,508 @@
+using System.Numerics;
+using App.Tests.Content.Cache;
+using App.Tests.UI;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using Pelorin.Snapshots;
+using RW_Annotations;
+using RW_Common;
+using RW_SnapshotSequence;
+using XR;
+using XR.CADLoad;
+using XR.External;
+
+namespace App.Tests.experience.players;
+
+/// <summary>
+/// A model of named nodes (each leaf with a renderer of its own material) in a display container, and a snapshot
+/// package served by the stand-in, fetched through the device cache and read by the snapshot player.
+/// </summary>
+internal sealed class SnapshotRig : IDisposable
+{
+    public CacheService Service { get; } = new();
+    public HeadlessHost Host => Service.Host;
+    public SnapshotPlaybackManager Player { get; }
+    public Transform RootNode { get; }
+    public Dictionary<string, SceneObject> Nodes { get; } = new();
+    public bool Completed { get; private set; }
+
+    /// <param name="tree">nodes as "parent/child" paths below the root node</param>
+    public SnapshotRig(params string[] tree)
+    {
+        var players = new SceneObject("Experience Players");
+        SnapshotsSceneBuilder.BuildPlayer(players);
+        Player = players.GetComponent<SnapshotPlaybackManager>()!;
+        var container = new SceneObject("Display Model");
+        container.Transform.LocalScale = new Vector3(0.001f);
+        var root = SceneObject.Create("UNIT", container.Transform);
+        root.AddComponent<MeshNodeViewModel>();
+        RootNode = root.Transform;
+        foreach (var path in tree)
+        {
+            var parent = root;
+            foreach (var name in path.Split('/'))
+            {
+                if (!Nodes.TryGetValue(name, out var node))
+                {
+                    node = SceneObject.Create(name, parent.Transform);
+                    node.AddComponent<MeshNodeViewModel>();
+                    Nodes[name] = node;
+                }
+                parent = node;
+            }
+        }
+        foreach (var leaf in Nodes.Values.Where(n => n.Transform.ChildCount == 0).ToList())
+        {
+            var mesh = SceneObject.Create(leaf.Name + " mesh", leaf.Transform);
+            mesh.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+            mesh.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit) { Name = leaf.Name + " own" };
+        }
+        AssemblyManager.Instance.ManageAssembly(container.Transform, null);
+        Host.Step();
+    }
+
+    /// <summary>A stage of instances (given as instance elements) with optional see-through instances.</summary>
+    public static string Stage(string name, string instances, string transparent = "", string more = "") =>
+        $"<snapshot name=\"{name}\"><display_instances>{instances}</display_instances>" +
+        (transparent.Length > 0 ? $"<transparent_instances>{transparent}</transparent_instances>" : "") + more + "</snapshot>";
+
+    public static string Instance(string path, string attributes = "") => $"<instance name=\"12345678{path}\" {attributes} />";
+
+    /// <summary>Plays a package holding these entries and steps until the player calls back.</summary>
+    public void Play(params (string Name, string Text)[] entries)
+    {
+        var model = Service.AddModel();
+        model.Experiences[0].File = Service.ServiceFile("experiences/" + model.Id + "-snapshots.zip", GroupsRig.Package(entries));
+        model.Experiences[0].Type = "Snapshots";
+        var record = Service.Record(model);
+        Player.StartProcessingSnapshot(new ExperienceData(record, record.Experiences![0]), RootNode, null, () => Completed = true);
+        Assert.True(Host.StepUntilReal(() => Completed, TimeSpan.FromSeconds(10)), "the snapshot player did not call back");
+        Settle();
+    }
+
+    public void PlaySequence(params string[] stages) => Play(("snapshots.xml", "<snapshots>" + string.Concat(stages) + "</snapshots>"));
+
+    public void Settle() => Assert.True(Host.StepUntil(() => !Player.IsBusy, 60), "the stage was not shown");
+
+    public void Show(int stage)
+    {
+        Player.SetStage(stage);
+        Settle();
+    }
+
+    public bool Shown(string node) => Nodes[node].ActiveInHierarchy;
+    public Material? MaterialOf(string leaf) => Nodes[leaf].GetComponentInChildren<MeshRenderer>(true)!.SharedMaterial;
+
+    public void Dispose() => Service.Dispose();
+}
+
+public class SnapshotTests
+{
+    [Fact]
+    public void A_sequence_without_stages_stays_home_and_next_and_previous_do_nothing()
+    {
+        using var rig = new SnapshotRig("A");
+        rig.PlaySequence();
+        Assert.True(rig.Player.HasInitialised);
+        Assert.Equal(0, rig.Player.StageCount);
+        rig.Player.NextStage();
+        rig.Player.PreviousStage();
+        rig.Settle();
+        Assert.Equal(0, rig.Player.CurrentStage);
+        Assert.Null(rig.Player.CurrentSnapshotEntry);
+        Assert.True(rig.Shown("A"));
+    }
+
+    [Fact]
+    public void Parts_the_model_lacks_and_names_of_eight_characters_or_fewer_are_skipped_with_one_warning_for_the_stage()
+    {
+        using var rig = new SnapshotRig("A", "B/B1", "B/B2");
+        using var log = new LogCapture();
+        rig.PlaySequence(
+            SnapshotRig.Stage("Skips unknown parts", SnapshotRig.Instance("NO-SUCH-PART:") + "<instance name=\"short\" />" + SnapshotRig.Instance("B:B1:"),
+                SnapshotRig.Instance("GONE:")),
+            SnapshotRig.Stage("Only known parts", SnapshotRig.Instance("A:")));
+        var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning && l.Message.Contains("Skips unknown parts")).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("12345678NO-SUCH-PART:", warnings[0].Message);
+        Assert.Contains("short", warnings[0].Message);
+        Assert.Contains("12345678GONE:", warnings[0].Message);
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Only known parts"));
+
+        rig.Show(1);
+        Assert.Equal(1, rig.Player.CurrentStage);
+        Assert.True(rig.Shown("B1"));
+        Assert.True(rig.Shown("B"));
+        Assert.False(rig.Shown("B2"));
+        Assert.False(rig.Shown("A"));
+        // shown again: no further warning
+        rig.Show(2);
+        rig.Show(1);
+        Assert.Single(log.Lines, l => l.Message.Contains("Skips unknown parts"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void See_through_parts_get_the_see_through_material_or_with_transparency_off_have_their_children_hidden(bool transparencyOff)
+    {
+        using var rig = new SnapshotRig("A", "B/B1", "B/B2");
+        ApplicationManager.Instance.IsSnapshotTransparencyOff = transparencyOff;
+        rig.PlaySequence(SnapshotRig.Stage("See through", SnapshotRig.Instance("A:") + SnapshotRig.Instance("B:"), SnapshotRig.Instance("B:")));
+        var own = rig.MaterialOf("B1");
+        rig.Show(1);
+        Assert.True(rig.Shown("B"));
+        Assert.Equal(transparencyOff, !rig.Shown("B1"));
+        Assert.Equal(transparencyOff, !rig.Shown("B2"));
+        Assert.Same(transparencyOff ? own : rig.Player.TransparentMaterial, rig.MaterialOf("B1"));
+        Assert.Same(rig.MaterialOf("A"), rig.Nodes["A"].GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
+
+        rig.Player.ShowHome();
+        rig.Settle();
+        Assert.Same(own, rig.MaterialOf("B1"));
+        Assert.True(rig.Shown("B1"));
+    }
+
+    public static TheoryData<string, string?> OverrideMaterials => new()
+    {
+        // attributes of the instance -> the colour its part gets (none: the part keeps its own material)
+        { "material=\"Red\" Kd=\"1 0 0\" Ks=\"1 1 1\" Ns=\"500\" Ps=\"40\" d=\"1\"", "1 0 0 1" },
+        { "material=\"Glass\" Kd=\"0 0 1\" Ks=\"1 1 1\" Ns=\"1000\" Ps=\"90\" d=\"0.4\"", "0 0 1 0.4" },
+        { "material=\"Block\" Kd=\"0 1 0\"", "0 1 0 1" },
+        { "material=\"NoDiffuse\" Ks=\"1 1 1\" d=\"1\"", null },
+        { "material=\"BadDiffuse\" Kd=\"1 x 0\" Ks=\"1 1 1\" d=\"1\"", null },
+        { "material=\"ShortDiffuse\" Kd=\"1 0\" d=\"1\"", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverrideMaterials))]
+    public void An_override_material_is_made_from_the_instance_colours_and_a_bad_diffuse_colour_leaves_the_part_as_it_was(string attributes, string? colour)
+    {
+        using var rig = new SnapshotRig("A", "B");
+        using var log = new LogCapture();
+        rig.PlaySequence(SnapshotRig.Stage("Materials", SnapshotRig.Instance("A:", attributes) + SnapshotRig.Instance("B:")));
+        var own = rig.MaterialOf("A");
+        var ownB = rig.MaterialOf("B");
+        rig.Show(1);
+        var material = rig.MaterialOf("A")!;
+        if (colour == null)
+        {
+            Assert.Same(own, material);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Incorrectly defined material found, ignoring this material override");
+            return;
+        }
+        var c = colour.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(new Color(c[0], c[1], c[2], c[3]), material.Color);
+        bool blended = c[3] < 1;
+        Assert.Equal(blended ? 3000 : material.Shader.RenderQueue, material.RenderQueue);
+        Assert.Equal(blended, material.IsKeywordEnabled("_ALPHABLEND_ON"));
+        if (blended)
+        {
+            Assert.Equal(5, material.GetInt("_SrcBlend"));
+            Assert.Equal(10, material.GetInt("_DstBlend"));
+            Assert.Equal(0, material.GetInt("_ZWrite"));
+            Assert.Equal(0.9f, material.GetFloat("_Metallic"), 5);
+            Assert.Equal(new Color(1, 1, 1, 1), material.GetColor("_SpecColor"));
+        }
+        Assert.Same(ownB, rig.MaterialOf("B"));
+    }
+
+    [Fact]
+    public void A_registered_override_is_taken_again_by_name_and_a_block_colour_is_not()
+    {
+        using var rig = new SnapshotRig("A", "B");
+        rig.PlaySequence(
+            SnapshotRig.Stage("First", SnapshotRig.Instance("A:", "material=\"Paint\" Kd=\"1 0 0\" Ks=\"1 1 1\" d=\"1\"")
+                                       + SnapshotRig.Instance("B:", "material=\"Block\" Kd=\"1 0 0\"")),
+            SnapshotRig.Stage("Second", SnapshotRig.Instance("A:", "material=\"Paint\" Kd=\"0 0 1\" Ks=\"1 1 1\" d=\"1\"")
+                                        + SnapshotRig.Instance("B:", "material=\"Block\" Kd=\"0 0 1\"")));
+        rig.Show(1);
+        var paint = rig.MaterialOf("A");
+        rig.Show(2);
+        Assert.Same(paint, rig.MaterialOf("A"));
+        Assert.Equal(new Color(1, 0, 0, 1), rig.MaterialOf("A")!.Color);
+        Assert.Equal(new Color(0, 0, 1, 1), rig.MaterialOf("B")!.Color);
+        // shown again, the block colour is the same material, not a new copy
+        var block = rig.MaterialOf("B");
+        rig.Show(1);
+        rig.Show(2);
+        Assert.Same(block, rig.MaterialOf("B"));
+    }
+
+    [Fact]
+    public void A_part_is_turned_about_the_model_origin_and_then_moved_in_model_units()
+    {
+        using var rig = new SnapshotRig("A");
+        rig.Nodes["A"].Transform.LocalPosition = new Vector3(100, 0, 0);
+        AssemblyManager.Instance.ManageAssembly(rig.RootNode.Parent!, null);
+        // a quarter turn about y, and 50 units up
+        rig.PlaySequence(SnapshotRig.Stage("Turn", SnapshotRig.Instance("A:", "orientation=\"0,0,1,0,1,0,-1,0,0\" translation=\"0,50,0\"")));
+        var turn = EngineHelpers.Matrix3x3StringToQuaternion("0,0,1,0,1,0,-1,0,0");
+        rig.Show(1);
+        var a = rig.Nodes["A"].Transform;
+        var expected = Vector3.Transform(new Vector3(100, 0, 0), turn) + new Vector3(0, 50, 0);
+        Assert.True(Vector3.Distance(expected, a.LocalPosition) < 1e-3f, $"{a.LocalPosition} != {expected}");
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, a.LocalRotation)) > 0.9999f);
+        Assert.Same(rig.RootNode, a.Parent);
+        rig.Player.ShowHome();
+        rig.Settle();
+        Assert.Equal(new Vector3(100, 0, 0), a.LocalPosition);
+        Assert.Equal(Quaternion.Identity, a.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData("Other.xml", "<snapshots />", "The experience definition data could not be found!")]
+    [InlineData("sub/snapshots.xml", "<snapshots />", "The experience definition data could not be found!")]
+    [InlineData("snapshots.xml", "<snapshots><snapshot name=\"x\"", "Failed to process the Snapshots data:\n")]
+    [InlineData("snapshots.xml", "<snapshots><snapshot><display_instances><instance name=\"12345678A:\" d=\"half\" /></display_instances></snapshot></snapshots>", "Failed to process the Snapshots data:\n")]
+    [InlineData("snapshots.xml", "<!DOCTYPE snapshots [<!ENTITY e \"boom\">]><snapshots title=\"&e;\" />", "Failed to process the Snapshots data:\n")]
+    [InlineData("snapshots.xml", "<layout />", "Failed to process the Snapshots data:\n")]
+    public void A_package_without_a_readable_sequence_gives_its_error_and_the_player_shows_no_stages(string entry, string text, string error)
+    {
+        using var rig = new SnapshotRig("A");
+        using var log = new LogCapture();
+        rig.Play((entry, text));
+        Assert.False(rig.Player.HasInitialised);
+        Assert.Equal(0, rig.Player.StageCount);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(SnapshotPlaybackManager.ERROR_PREFIX + error, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_reader_tells_a_missing_package_and_reads_absent_and_empty_texts_apart()
+    {
+        var reader = new LoadSnapshotSequenceFile();
+        string error = "";
+        Assert.False(reader.LoadFromZip(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N") + ".zip"), ref error));
+        Assert.Equal("The experience package file could not be found!", error);
+
+        var data = ContentXml.Read<SnapshotData>("""
+            <snapshots title="t">
+              <snapshot name="s">
+                <display_instances>
+                  <instance name="12345678A:" material="" />
+                  <instance name="12345678" />
+                  <instance name="123456789" translation="1,2,3" />
+                </display_instances>
+                <annotation text="old" Position="0,1,0" />
+              </snapshot>
+              <snapshot><annotations><annotation text="new" /></annotations><annotation text="old" /></snapshot>
+            </snapshots>
+            """, out var xmlError)!;
+        Assert.True(data != null, xmlError);
+        var instances = data.snapshots[0].instances!;
+        Assert.Equal("", instances[0].material);
+        Assert.Equal(0f, instances[0].d);
+        Assert.Null(instances[1].material);
+        Assert.Null(instances[1].InstanceKey);
+        Assert.Equal("9", instances[2].InstanceKey);
+        Assert.Equal(new Vector3(1, 2, -3), instances[2].Translation);
+        Assert.Null(data.snapshots[0].description);
+        // the annotations list when it holds any, else the older direct elements
+        Assert.Equal("old", Assert.Single(data.snapshots[0].GetAnnotations()).Text);
+        Assert.Equal("new", Assert.Single(data.snapshots[1].GetAnnotations()).Text);
+        Assert.Equal(-1, data.snapshots[0].GetAnnotations()[0].Size);
+    }
+}
+
+public class AnnotationTests
+{
+    [Theory]
+    [InlineData(null, null, 16)]
+    [InlineData("0", null, 16)]
+    [InlineData(null, "24", 24)]
+    [InlineData("18", "24", 18)]
+    [InlineData("-3", "0", 16)]
+    public void The_font_size_is_the_size_else_the_font_size_else_16(string? size, string? fontSize, int expected)
+    {
+        string xml = "<annotation text=\"t\"" + (size != null ? $" Size=\"{size}\"" : "") + ">" + (fontSize != null ? $"<font size=\"{fontSize}\" />" : "") + "</annotation>";
+        var annotation = ContentXml.Read<SnapshotAnnotationDocument>("<doc>" + xml + "</doc>", out var error)!.Annotation!;
+        Assert.True(annotation != null, error);
+        Assert.Equal(expected, annotation.GetFontSize());
+    }
+
+    [Fact]
+    public void The_anchor_is_the_anchor_attribute_else_the_first_association_with_a_point_and_the_position_prefers_its_new_spelling()
+    {
+        var a = new SnapshotAnnotation { Position = "", PositionLegacy = "1,2,3", Anchor = "", Associations = [new AnnotationAssociation(), new AnnotationAssociation { anchor_instance_xyz = "4,5,6" }] };
+        Assert.Equal("1,2,3", a.GetPositionValue());
+        Assert.Equal("4,5,6", a.GetAnchorPositionValue());
+        a.Position = "7,8,9";
+        a.Anchor = "0,0,0";
+        Assert.Equal("7,8,9", a.GetPositionValue());
+        Assert.Equal("0,0,0", a.GetAnchorPositionValue());
+        Assert.Equal("", new SnapshotAnnotation().GetAnchorPositionValue());
+    }
+
+    [Theory]
+    // label position, anchor -> the pivot's y of the label's box
+    [InlineData("0,100,0", "0,300,0", 1f)]
+    [InlineData("0,100,0", "0,0,0", 0f)]
+    [InlineData("0,100,0", "50,100,0", 0f)]
+    public void An_anchor_above_hangs_the_box_below_the_label_and_one_below_or_level_stands_it_on_top(string position, string anchor, float pivotY)
+    {
+        using var host = new HeadlessHost();
+        var (manager, root) = Labels();
+        manager.Create([new SnapshotAnnotation { Text = "Cover", Position = position, Anchor = anchor }], null);
+        host.StepFrames(3);
+        var label = Assert.Single(manager.Annotations);
+        Assert.Equal(pivotY, label.Box!.Pivot.Y);
+        Assert.True(label.Line!.Enabled);
+        Assert.Equal(anchor.ToLHVector3() - position.ToLHVector3(), label.Line.GetPosition(0));
+        Assert.Equal(Vector3.Zero, label.Line.GetPosition(1));
+        Assert.Same(root, label.Transform.Parent);
+    }
+
+    [Fact]
+    public void Labels_come_only_for_anchored_annotations_keep_their_size_whatever_the_model_scale_and_show_markup_as_text()
+    {
+        using var host = new HeadlessHost();
+        var (manager, root) = Labels();
+        const string marked = "<color=red>Hot</color> <size=90>!</size>";
+        manager.Create([
+            new SnapshotAnnotation { Text = marked, Position = "0,1,0", Anchor = "0,0,0" },
+            new SnapshotAnnotation { Text = "no anchor" },
+            new SnapshotAnnotation { Text = "by association", Associations = [new AnnotationAssociation { anchor_instance_xyz = "1,0,0" }] },
+        ], null);
+        host.StepFrames(3);
+        Assert.Equal(new[] { marked, "by association" }, manager.Annotations.Select(l => l.Label!.TextValue));
+        var label = manager.Annotations[0];
+        Assert.False(label.Label!.SupportRichText);
+        Assert.Equal(marked, label.Label.Layout.DisplayText);
+        // the model is at a thousandth; the label's frame is not
+        Assert.Equal(1f, label.Transform.GetChild(0).LossyScale.X, 4);
+        manager.Clear();
+        host.Step();
+        Assert.Empty(manager.Annotations);
+        Assert.DoesNotContain(root.Children, c => c.SceneObject.GetComponent<AnnotationViewModel>() != null);
+    }
+
+    private static (AnnotationManager, Transform) Labels()
+    {
+        var players = new SceneObject("Experience Players");
+        SnapshotsSceneBuilder.BuildPlayer(players);
+        var model = new SceneObject("Display Model");
+        model.Transform.LocalScale = new Vector3(0.001f);
+        var root = SceneObject.Create("UNIT", model.Transform).Transform;
+        var manager = AnnotationManager.Instance!;
+        manager.Initialise(root);
+        return (manager, root);
+    }
+}
+
+/// <summary>One annotation element under a document root, for reading an annotation alone.</summary>
+[System.Xml.Serialization.XmlRoot("doc")]
+public sealed class SnapshotAnnotationDocument
+{
+    [System.Xml.Serialization.XmlElement("annotation")] public SnapshotAnnotation? Annotation { get; set; }
+}
+
+public class FormattedTextTests
+{
+    private sealed class Details : IDisposable
+    {
+        public UIScene UI { get; } = new(1080, 1920);
+        public FormattedTextViewModel View { get; }
+        public List<string> Calls { get; } = new();
+
+        public Details(string? zip = null)
+        {
+            var panel = UIFactory.CreateImage("Snapshots", UI.Root, new Vector2(700, 400), Color.Black);
+            var mode = panel.SceneObject.AddComponent<InteractionSnapshots>();
+            SnapshotsPanelBuilder.Build(panel, mode);
+            mode.DetailsPanel!.SetActive(true);
+            View = mode.TextView!;
+            View.Initialise(zip, Calls.Add);
+            UI.Step();
+        }
+
+        public List<Component> Shown() => View.ContentContainer!.Children
+            .Select(c => (Component?)c.SceneObject.GetComponent<WebButtonViewModel>() ?? (Component?)c.SceneObject.GetComponent<Text>() ?? c.SceneObject.GetComponent<Image>()!)
+            .ToList();
+
+        public void Dispose() => UI.Dispose();
+    }
+
+    [Fact]
+    public void Parts_are_shown_in_order_and_a_second_rendering_with_fewer_parts_reuses_the_first_elements_and_hides_the_rest()
+    {
+        using var d = new Details();
+        d.View.RenderText([
+            new TextPartHeaderOne { Text = "One" }, new TextPartHeaderTwo { Text = "a" }, new TextPartHeaderTwo { Text = "b" },
+            new TextPartParagraph { Text = "para" }, new TextPartHeaderTwo { Text = "c" },
+            new TextPartWebButton { Label = "Open", Response = "r1" }, new TextPartWebButton { Label = "Send", Response = "r2" },
+        ]);
+        d.UI.Step();
+        var shown = d.Shown();
+        Assert.Equal(new[] { "One", "a", "b", "para", "c" }, shown.OfType<Text>().Select(t => t.TextValue));
+        Assert.Equal(3, d.View.HeaderTwoPool.Count);
+        Assert.Equal(2, d.View.WebButtonPool.Count);
+        Assert.Equal(new[] { "Open", "Send" }, shown.OfType<WebButtonViewModel>().Select(b => b.LabelText!.TextValue));
+        var firstH2 = d.View.HeaderTwoPool[0];
+
+        d.View.RenderText([new TextPartHeaderTwo { Text = "only" }]);
+        d.UI.Step();
+        Assert.Same(firstH2, Assert.Single(d.Shown()));
+        Assert.Equal("only", firstH2.TextValue);
+        Assert.Equal(3, d.View.HeaderTwoPool.Count);
+        foreach (var unused in d.View.HeaderTwoPool.Skip(1).Concat<Component>(d.View.WebButtonPool).Concat(d.View.HeaderOnePool))
+        {
+            Assert.False(unused.SceneObject.ActiveSelf);
+            Assert.Same(d.View.Transform, unused.Transform.Parent);
+        }
+    }
+
+    [Fact]
+    public void Tags_in_a_part_are_shown_as_text_never_interpreted()
+    {
+        using var d = new Details();
+        const string text = "<b>bold?</b> <color=#ff0000>red?</color> <size=200>big?</size> <h1>x</h1>";
+        d.View.RenderText([new TextPartParagraph { Text = text }, new TextPartHeaderOne { Text = text }]);
+        d.UI.Step();
+        foreach (var element in d.Shown().Cast<Text>())
+        {
+            Assert.Equal(text, element.Layout.DisplayText);
+            Assert.Equal(element.FontSize, element.FontSizeUsed);
+        }
+    }
+
+    [Fact]
+    public void A_web_button_hands_its_call_to_the_handler_once_per_rendering()
+    {
+        using var d = new Details();
+        d.View.RenderText([new TextPartWebButton { Label = "Open", Response = "open-manual" }]);
+        d.UI.Step();
+        var button = d.View.WebButtonPool[0].Button!;
+        Assert.True(button.Interactable);
+        button.IsOn = true;
+        button.IsOn = false;
+        Assert.Equal(new[] { "open-manual" }, d.Calls);
+        Assert.False(button.Interactable);
+        d.View.RenderText([new TextPartWebButton { Label = "Open", Response = "open-manual" }]);
+        Assert.True(button.Interactable);
+        Assert.False(button.IsOn);
+    }
+
+    [Fact]
+    public void A_picture_of_the_package_is_shown_at_its_height_and_a_missing_one_leaves_an_empty_element()
+    {
+        string zip = Path.Combine(Path.GetTempPath(), "details-" + Guid.NewGuid().ToString("N") + ".zip");
+        try
+        {
+            File.WriteAllBytes(zip, Brimvale.KrsStandIn.Samples.SampleExperiences.Package([("pic.png", Brimvale.KrsStandIn.Samples.SampleImages.HazardStripes(32))]));
+            using var d = new Details(zip);
+            d.View.RenderText([new TextPartImage { FileName = "pic.png", Height = 120 }, new TextPartImage { FileName = "none.png", Height = 50 }]);
+            d.UI.Step();
+            var images = d.Shown().Cast<Image>().ToList();
+            Assert.Equal(2, images.Count);
+            Assert.NotNull(images[0].Sprite);
+            Assert.Equal(32, images[0].Sprite!.Texture.Width);
+            Assert.Equal(120, images[0].SceneObject.GetComponent<LayoutElement>()!.PreferredHeight);
+            Assert.True(images[1].SceneObject.ActiveSelf);
+            Assert.Null(images[1].Sprite);
+        }
+        finally
+        {
+            File.Delete(zip);
+        }
+    }
+}
