@@ -30,6 +30,7 @@ internal static class ARScreenToolbarBuilder
         (typeof(Pelorin.Snapshots.InteractionSnapshots), "Snapshots", "Snapshots"),
         (typeof(Pelorin.Animation.InteractionAnimation), "Animation", "Animation"),
         (typeof(Pelorin.Groups.InteractionGroups), "Groups", "Groups"),
+        (typeof(Exp.Layout.InteractionLayout), "Layout", "Layout"),
         (typeof(InteractionManipulate), "Manipulate", "Manipulate"),
     };
 
@@ -62,11 +63,16 @@ internal static class ARScreenToolbarBuilder
     {
         var container = UIFactory.CreateStretched("Interaction Modes", parent);
         var picker = MaterialModePanels.BuildPicker(canvas);
+        // the figures' own panels lie under everything else of the screen
+        var figures = UIFactory.CreateStretched("Figure Panels", canvas);
+        figures.SetAsFirstSibling();
+        figures.SceneObject.AddComponent<Exp.Layout.PoseablePanelLayer>();
         foreach (var (type, name, displayName) in Modes)
         {
             float? height = type == typeof(Pelorin.Groups.InteractionGroups) ? Pelorin.Groups.GroupsPanelBuilder.PANEL_HEIGHT
                 : type == typeof(Pelorin.Animation.InteractionAnimation) ? Pelorin.Animation.AnimationPanelBuilder.PANEL_HEIGHT
                 : type == typeof(Pelorin.Snapshots.InteractionSnapshots) ? Pelorin.Snapshots.SnapshotsPanelBuilder.PANEL_HEIGHT
+                : type == typeof(Exp.Layout.InteractionLayout) ? Exp.Layout.LayoutPanelBuilder.PANEL_HEIGHT
                 : MaterialModePanels.PanelHeight(type);
             var size = new Vector2(700, height ?? 110);
             var panel = UIFactory.CreateImage(name, container, size, PanelColour);
@@ -84,6 +90,12 @@ internal static class ARScreenToolbarBuilder
             if (mode is Pelorin.Snapshots.InteractionSnapshots snapshots)
             {
                 Pelorin.Snapshots.SnapshotsPanelBuilder.Build(panel, snapshots);
+                panel.SceneObject.SetActive(false);
+                continue;
+            }
+            if (mode is Exp.Layout.InteractionLayout layout)
+            {
+                Exp.Layout.LayoutPanelBuilder.Build(panel, layout, displayName, container, TOOLBAR_HEIGHT + 20 + size.Y + 10);
                 panel.SceneObject.SetActive(false);
                 continue;
             }

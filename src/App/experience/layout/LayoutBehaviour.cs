@@ -94,6 +94,7 @@ public sealed class LayoutBehaviour : Component
     {
         _actionListener?.ComponentLock(instanceId);
         LockComponent(instanceId);
+        XR.Inspect.ProductStructurePanel.Instance?.ModelListing?.LockStatusToggled(instanceId, true);
         var component = Registry?.GetComponentForInstance(instanceId);
         if (_activeInteraction == InteractionMode.ComponentLock && component != null && boxLockedMaterial != null)
             component.ShowBoundingBox(boxLockedMaterial);
@@ -103,6 +104,7 @@ public sealed class LayoutBehaviour : Component
     {
         _actionListener?.ComponentUnlock(instanceId);
         UnlockComponent(instanceId);
+        XR.Inspect.ProductStructurePanel.Instance?.ModelListing?.LockStatusToggled(instanceId, false);
         var component = Registry?.GetComponentForInstance(instanceId);
         if (_activeInteraction == InteractionMode.ComponentLock && component != null && boxHighlightMaterial != null)
         {

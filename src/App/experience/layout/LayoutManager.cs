@@ -39,7 +39,7 @@ public sealed class LayoutManager : Component
     private readonly List<string> _placementProblems = new();
     private LibraryManager? _libraryManager;
     private LayoutBehaviour? _layoutBehaviour;
-    private object? _layoutMenuManager;
+    private InteractionLayout? _layoutMenuManager;
     private bool _isProcessingLoad;
     private int _loadInstanceId = -1;
     private bool _hasInitialised;
@@ -114,9 +114,9 @@ public sealed class LayoutManager : Component
     }
 
     /// <summary>Links the layout mode panel of the AR screen.</summary>
-    public void LinkInterface(object layoutMenu) => _layoutMenuManager = layoutMenu;
+    public void LinkInterface(InteractionLayout layoutMenu) => _layoutMenuManager = layoutMenu;
 
-    public object? LayoutMenu => _layoutMenuManager;
+    public InteractionLayout? LayoutMenu => _layoutMenuManager;
 
     protected override void OnDestroy()
     {

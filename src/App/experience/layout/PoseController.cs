@@ -129,7 +129,10 @@ public sealed class PoseController : Component
     }
 }
 
-/// <summary>The pose choice of a figure: its dropdown keeps showing the figure's pose.</summary>
+/// <summary>
+/// The figure's own panel: the pose dropdown, which keeps showing the figure's pose, minimise and maximise, and
+/// delete.
+/// </summary>
 public sealed class PoseableUIManager : Component
 {
     public Brimvale.Platform.UI.Dropdown? _posesDropdown;
@@ -138,14 +141,30 @@ public sealed class PoseableUIManager : Component
     public SceneObject? minimizedPoseableUI;
     private PoseController? _poseController;
     private bool _isHost;
+    private bool _ownsPanel;
 
     public bool IsHost => _isHost;
+    public PoseController? Controller => _poseController;
+    /// <summary>The panel is opened (the pose choice shown), not minimised.</summary>
+    public bool IsMaximised => maximizedPoseableUI is { ActiveSelf: true };
 
+    /// <summary>Links the controller; a figure whose panel is not made yet gets it on the AR screen's figure layer.</summary>
     public void Initialise(PoseController poseController)
     {
         _poseController = poseController;
+        if (poseableUI == null && PoseablePanelLayer.Instance is { } layer)
+        {
+            layer.BuildPanel(this, poseController);
+            _ownsPanel = true;
+        }
         if (poseableUI != null) poseableUI.SetActive(true);
         HostChanged(true);
+    }
+
+    /// <summary>A panel made for the figure goes with it.</summary>
+    protected override void OnDestroy()
+    {
+        if (_ownsPanel && poseableUI != null && !poseableUI.IsDestroyed) Destroy(poseableUI);
     }
 
     public void EnsureCorrectDropdownItem(int index)
@@ -252,6 +271,7 @@ public static class PoseableFigures
         }
         var controller = figure.AddComponent<PoseController>();
         controller.poses = Poses;
+        controller._uiManager = figure.AddComponent<PoseableUIManager>();
         return figure;
     }
 

@@ -1,30 +1,412 @@
+using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using PelorinXR.ColourPicker;
+using LQ_Outlines;
 using XR.CADLoad;
 
 namespace XR.Inspect;
 
 /// <summary>
-/// The loaded-model listing of the product-structure panel. Least form: it keeps the loaded models in the order
-/// they were added and draws no rows yet; the panel uses it to know which model is the first and whether a
-/// removed model was listed.
+/// The loaded-model listing of the product-structure panel: one button per loaded model with its outline and, in
+/// a layout, its lock switch; a switch groups the models by their CAD file, one button per file with the number
+/// of its copies, and pressing a group lists that group's models. Buttons are pooled, and only those near the
+/// visible part of the list show their contents.
 /// </summary>
 public sealed class ModelListingOverlay : Component
 {
-    private readonly List<CADAssembly> _entries = new();
+    public enum DisplayType { GroupedListing = 0, IndividualListing = 1 }
+
+    // ---- scene data ----
+    internal ProductStructurePanel? _productStructurePanel;
+    internal SceneObject? _headerTextModelListing;
+    internal SceneObject? _headerTextGroupedModelListing;
+    internal SceneObject? _backToGroupedModelListingButton;
+    internal Toggle? _groupedModelListingToggle;
+    internal Func<RectTransform, ProductStructurePanelModelButton>? _modelButtonTemplate;
+    internal SceneObject? _modelListingContainer;
+    internal RectTransform? _modelEntriesContainer;
+    internal ScrollRect? _modelEntriesScrollRect;
+    internal Func<RectTransform, ProductStructurePanelModelGroupButton>? _groupedModelButtonTemplate;
+    internal SceneObject? _groupedModelListingContainer;
+    internal RectTransform? _groupedModelEntriesContainer;
+    internal ScrollRect? _groupedModelEntriesScrollRect;
+    internal ColourPickerPanel? _colorPicker;
+    internal float _minScrollDistanceBeforeRefresh = 5f;
+
+    private readonly Dictionary<CADAssembly, ProductStructurePanelModelButton> _modelButtons = new(ReferenceEqualityComparer.Instance);
+    private readonly List<CADAssembly> _entryOrder = new();
+    private readonly Dictionary<Guid, List<ProductStructurePanelModelButton>> _modelButtonsGroupedByGuid = new();
+    private readonly OrderedDictionary<Guid, List<CADAssembly>> _modelGroupings = new();
+    private readonly Dictionary<Guid, ProductStructurePanelModelGroupButton> _modelGroupingEntries = new();
+    private readonly List<ProductStructurePanelModelGroupButton> _inactiveGroupingEntries = new();
+    private readonly List<ProductStructurePanelModelButton> _inactiveModelEntries = new();
+    private Guid _currentViewedModelGrouping = Guid.Empty;
+    private ProductStructurePanelModelButton? _currentColourPickerTarget;
+    private DisplayType _currentDisplayType = DisplayType.IndividualListing;
+    private bool _viewingGroupedCollection;
+    private float _lastPos;
+    private bool _hasInitialised;
+    private bool _isHost = true;
 
     /// <summary>The listed models, in the order they were added.</summary>
-    public IReadOnlyList<CADAssembly> Entries => _entries;
+    public IReadOnlyList<CADAssembly> Entries => _entryOrder;
+    public int ModelButtonsCount => _modelButtons.Count;
+    public DisplayType CurrentDisplayType => _currentDisplayType;
+    public bool ViewingGroupedCollection => _viewingGroupedCollection;
+    public Guid CurrentViewedModelGrouping => _currentViewedModelGrouping;
+    public bool IsShown => SceneObject.ActiveSelf;
+    public ProductStructurePanelModelButton? ColourPickerTarget => _currentColourPickerTarget;
 
-    /// <summary>Lists the model once; a model already listed is not listed again.</summary>
-    public void AddCADAssemblyEntry(CADAssembly assembly)
+    /// <summary>The model buttons shown, in list order.</summary>
+    public IEnumerable<ProductStructurePanelModelButton> ShownModelButtons =>
+        _modelListingContainer is { ActiveSelf: false } ? Array.Empty<ProductStructurePanelModelButton>()
+            : Ordered(_modelEntriesContainer, _modelButtons.Values);
+
+    /// <summary>The group buttons shown, in list order.</summary>
+    public IEnumerable<ProductStructurePanelModelGroupButton> ShownGroupButtons =>
+        _groupedModelListingContainer is { ActiveSelf: false } ? Array.Empty<ProductStructurePanelModelGroupButton>()
+            : Ordered(_groupedModelEntriesContainer, _modelGroupingEntries.Values);
+
+    public ProductStructurePanelModelButton? GetModelButton(CADAssembly model) => _modelButtons.GetValueOrDefault(model);
+    public ProductStructurePanelModelGroupButton? GetGroupButton(Guid fileId) => _modelGroupingEntries.GetValueOrDefault(fileId);
+    public bool BackButtonShown => _backToGroupedModelListingButton is { ActiveSelf: true };
+    public bool ModelHeaderShown => _headerTextModelListing is { ActiveSelf: true };
+    public bool GroupedHeaderShown => _headerTextGroupedModelListing is { ActiveSelf: true };
+    public Toggle? GroupToggle => _groupedModelListingToggle;
+
+    private static IEnumerable<T> Ordered<T>(RectTransform? container, IEnumerable<T> buttons) where T : Component =>
+        buttons.Where(b => b.SceneObject.ActiveSelf).OrderBy(b => b.Transform.GetSiblingIndex());
+
+    private static Guid GroupId(CADAssembly model) => model.CADFile?.Id ?? Guid.Empty;
+
+    /// <summary>The row-height group the buttons follow; none while the panel's rows keep their built height.</summary>
+    internal ResizeableUIGroup? _rowGroup;
+
+    private ResizeableUIGroup? RowGroup => _rowGroup;
+
+    public void Initialise()
     {
-        if (!_entries.Contains(assembly)) _entries.Add(assembly);
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        if (RowGroup != null) RowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
+        _modelEntriesScrollRect?.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
+        _groupedModelEntriesScrollRect?.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
+        _groupedModelListingToggle?.OnValueChanged.AddListener(OnGroupModelsChanged);
+        SetGroupedModelHeaderState(false);
     }
 
-    public void RemoveCADAssemblyEntry(CADAssembly assembly) => _entries.Remove(assembly);
+    protected override void OnDestroy()
+    {
+        if (!_hasInitialised) return;
+        if (RowGroup != null) RowGroup.RowHeightChanged -= OnResizeableListGroupHeightChanged;
+    }
 
-    public void RemoveAllEntries() => _entries.Clear();
+    // ---------------------------------------------------------------- entries
 
-    /// <summary>Returns the listing to its first view (nothing to reset while it draws no rows).</summary>
-    public void ResetView() { }
+    public void AddCADAssemblyEntry(CADAssembly assembly)
+    {
+        if (_modelButtons.ContainsKey(assembly)) return;
+        AddModelGroupingEntry(assembly);
+        AddModelEntry(assembly);
+    }
+
+    public void RemoveCADAssemblyEntry(CADAssembly assembly)
+    {
+        RemoveModelEntry(assembly);
+        RemoveModelGroupingEntry(assembly);
+    }
+
+    public void RemoveAllEntries()
+    {
+        foreach (var model in _modelButtons.Keys.ToArray()) RemoveCADAssemblyEntry(model);
+    }
+
+    private void AddModelGroupingEntry(CADAssembly model)
+    {
+        var id = GroupId(model);
+        if (!_modelGroupings.TryGetValue(id, out var models))
+        {
+            models = new List<CADAssembly>();
+            _modelGroupings[id] = models;
+            _modelButtonsGroupedByGuid[id] = new List<ProductStructurePanelModelButton>();
+        }
+        models.Add(model);
+        if (_modelGroupingEntries.TryGetValue(id, out var existing))
+        {
+            existing.UpdateButton(models);
+            return;
+        }
+        ProductStructurePanelModelGroupButton button;
+        bool pooled = _inactiveGroupingEntries.Count > 0;
+        if (pooled)
+        {
+            button = _inactiveGroupingEntries[^1];
+            _inactiveGroupingEntries.RemoveAt(_inactiveGroupingEntries.Count - 1);
+            button.Transform.SetAsLastSibling();
+            button.SceneObject.SetActive(true);
+        }
+        else
+        {
+            button = _groupedModelButtonTemplate!(_groupedModelEntriesContainer!);
+            button.SceneObject.SetActive(true);
+            button.InitialiseButton(this, models, RowGroup);
+        }
+        _modelGroupingEntries[id] = button;
+        button.HostStateChanged(_isHost);
+        if (pooled) button.UpdateButton(models);
+    }
+
+    private void AddModelEntry(CADAssembly model)
+    {
+        ProductStructurePanelModelButton button;
+        if (_inactiveModelEntries.Count > 0)
+        {
+            button = _inactiveModelEntries[^1];
+            _inactiveModelEntries.RemoveAt(_inactiveModelEntries.Count - 1);
+            button.Transform.SetAsLastSibling();
+            button.SceneObject.SetActive(true);
+            button.UpdateButton(model);
+        }
+        else
+        {
+            button = _modelButtonTemplate!(_modelEntriesContainer!);
+            button.SceneObject.SetActive(true);
+            button.InitialiseButton(this, model, RowGroup);
+        }
+        _modelButtons[model] = button;
+        _entryOrder.Add(model);
+        button.HostStateChanged(_isHost);
+        var id = GroupId(model);
+        _modelButtonsGroupedByGuid[id].Add(button);
+        if (_currentDisplayType == DisplayType.GroupedListing) button.SceneObject.SetActive(id == _currentViewedModelGrouping && _viewingGroupedCollection);
+        button.UpdateLockToggle();
+    }
+
+    private void RemoveModelEntry(CADAssembly model)
+    {
+        if (!_modelButtons.TryGetValue(model, out var button)) return;
+        if (ReferenceEquals(_currentColourPickerTarget, button)) _currentColourPickerTarget = null;
+        button.SceneObject.SetActive(false);
+        _inactiveModelEntries.Add(button);
+        _modelButtons.Remove(model);
+        _entryOrder.Remove(model);
+        if (_modelButtonsGroupedByGuid.TryGetValue(GroupId(model), out var list)) list.Remove(button);
+    }
+
+    private void RemoveModelGroupingEntry(CADAssembly model)
+    {
+        var id = GroupId(model);
+        if (!_modelGroupings.TryGetValue(id, out var models)) return;
+        models.Remove(model);
+        if (models.Count > 0)
+        {
+            _modelGroupingEntries.GetValueOrDefault(id)?.UpdateButton(models);
+            return;
+        }
+        _modelGroupings.Remove(id);
+        _modelButtonsGroupedByGuid.Remove(id);
+        if (_modelGroupingEntries.Remove(id, out var button))
+        {
+            button.SceneObject.SetActive(false);
+            _inactiveGroupingEntries.Add(button);
+        }
+    }
+
+    // ---------------------------------------------------------------- views
+
+    public void SetVisibility(bool visible)
+    {
+        SceneObject.SetActive(visible);
+        if (_currentDisplayType == DisplayType.GroupedListing) SetGroupedModelHeaderState(true);
+        if (visible) OnScrollViewValueChanged(true);
+    }
+
+    /// <summary>Both lists back at the top, not grouped.</summary>
+    public void ResetView()
+    {
+        if (_modelEntriesScrollRect != null) _modelEntriesScrollRect.VerticalNormalizedPosition = 1;
+        if (_groupedModelEntriesScrollRect != null) _groupedModelEntriesScrollRect.VerticalNormalizedPosition = 1;
+        _groupedModelListingToggle?.SetIsOnWithoutNotify(false);
+        OnGroupModelsChanged(false);
+    }
+
+    public void OnGroupModelsChanged(bool active)
+    {
+        _currentColourPickerTarget = null;
+        _viewingGroupedCollection = false;
+        if (active)
+        {
+            _currentDisplayType = DisplayType.GroupedListing;
+            _modelListingContainer?.SetActive(false);
+            foreach (var button in _modelButtons.Values) button.SceneObject.SetActive(false);
+            _groupedModelListingContainer?.SetActive(true);
+            if (_groupedModelEntriesContainer != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_groupedModelEntriesContainer);
+        }
+        else
+        {
+            _currentDisplayType = DisplayType.IndividualListing;
+            _currentViewedModelGrouping = Guid.Empty;
+            _groupedModelListingContainer?.SetActive(false);
+            foreach (var button in _modelButtons.Values) button.SceneObject.SetActive(true);
+            _modelListingContainer?.SetActive(true);
+        }
+        SetGroupedModelHeaderState(false);
+        OnScrollViewValueChanged(true);
+    }
+
+    /// <summary>Lists the models of the model's CAD file, with the way back to the grouped list.</summary>
+    public void ShowInfoForGroupedModels(CADAssembly model)
+    {
+        _currentColourPickerTarget = null;
+        _viewingGroupedCollection = true;
+        var id = GroupId(model);
+        foreach (var (groupId, buttons) in _modelButtonsGroupedByGuid)
+            foreach (var button in buttons) button.SceneObject.SetActive(groupId == id);
+        _modelListingContainer?.SetActive(true);
+        _groupedModelListingContainer?.SetActive(false);
+        _currentViewedModelGrouping = id;
+        SetGroupedModelHeaderState(true);
+        OnScrollViewValueChanged(true);
+    }
+
+    public void OnShowGroupedModelsButtonPressed()
+    {
+        _currentColourPickerTarget = null;
+        _viewingGroupedCollection = false;
+        _modelListingContainer?.SetActive(false);
+        _groupedModelListingContainer?.SetActive(true);
+        SetGroupedModelHeaderState(false);
+        OnScrollViewValueChanged(true);
+    }
+
+    public void SetGroupedModelHeaderState(bool state)
+    {
+        _backToGroupedModelListingButton?.SetActive(state);
+        bool grouped = _currentDisplayType == DisplayType.GroupedListing;
+        _headerTextModelListing?.SetActive(!grouped || state);
+        _headerTextGroupedModelListing?.SetActive(grouped && !state);
+    }
+
+    public void ShowInfoForAssembly(CADAssembly assembly) => _productStructurePanel?.ShowInfoForAssembly(assembly);
+
+    // ---------------------------------------------------------------- outlines
+
+    /// <summary>In the grouped list (no group open) an outline operation acts on every model of the group.</summary>
+    private bool GroupWide => _currentDisplayType == DisplayType.GroupedListing && !_viewingGroupedCollection;
+
+    private IReadOnlyList<CADAssembly> ActedOn(CADAssembly model)
+    {
+        if (!GroupWide) return new[] { model };
+        return _modelGroupings.TryGetValue(GroupId(model), out var group) ? group.ToArray() : new[] { model };
+    }
+
+    public void HighlightModelStateChanged(bool highlightOn, CADAssembly model, bool manualRequest)
+    {
+        foreach (var m in ActedOn(model))
+        {
+            if (highlightOn) ActiveOutlineEffects.Add(m.TopNode, manualRequest);
+            else ActiveOutlineEffects.Remove(m.TopNode, manualRequest);
+        }
+    }
+
+    public void HighlightColourChanged(CADAssembly model, Color colour)
+    {
+        foreach (var m in ActedOn(model)) m.TopNode.SetOutlineEffectColor(colour, true);
+    }
+
+    /// <summary>A colour change for other parties to the session; this system has none to tell.</summary>
+    public void NetworkColourChanged(CADAssembly model, Color colour) { }
+
+    public bool GetHighlightState(CADAssembly model)
+    {
+        if (!GroupWide) return model.TopNode.IsHighlighted;
+        if (!_modelGroupings.TryGetValue(GroupId(model), out var group)) return true;
+        return group.All(m => m.TopNode.IsHighlighted);
+    }
+
+    public Color GetHighlightColor(CADAssembly model)
+    {
+        if (!GroupWide) return model.TopNode.GetOutlineEffectColor(false);
+        if (!_modelGroupings.TryGetValue(GroupId(model), out var group) || group.Count == 0) return Color.White;
+        var first = group[0].TopNode.GetOutlineEffectColor(false);
+        foreach (var m in group)
+        {
+            var c = m.TopNode.GetOutlineEffectColor(false);
+            float dr = c.R - first.R, dg = c.G - first.G, db = c.B - first.B, da = c.A - first.A;
+            if (dr * dr + dg * dg + db * db + da * da > 1e-10f) return Color.White;
+        }
+        return first;
+    }
+
+    // ---------------------------------------------------------------- colour picker
+
+    public void ShowColorPicker(ProductStructurePanelModelButton button)
+    {
+        if (_colorPicker == null || button.Assembly == null) return;
+        _currentColourPickerTarget = button;
+        _colorPicker.Picker?.AssignColor(GetHighlightColor(button.Assembly), true);
+        _colorPicker.Display(null, OnColourPickerAccepted, _ => OnColourPickerRejected());
+    }
+
+    public void OnColourPickerAccepted(Color colour)
+    {
+        _currentColourPickerTarget?.ColourPickerChangeAccepted(colour);
+        _currentColourPickerTarget = null;
+    }
+
+    public void OnColourPickerRejected() => _currentColourPickerTarget = null;
+
+    public void OnColourPickerValueChanged(Color _) { }
+
+    public void HideColorPicker() => _currentColourPickerTarget = null;
+
+    public void ClearSelectedNode() => _currentColourPickerTarget = null;
+
+    // ---------------------------------------------------------------- host, locks, scrolling
+
+    public void HostStateChanged(bool isHost)
+    {
+        _isHost = isHost;
+        foreach (var button in _modelButtons.Values) button.HostStateChanged(isHost);
+        foreach (var button in _modelGroupingEntries.Values) button.HostStateChanged(isHost);
+    }
+
+    /// <summary>A placed component was locked or unlocked: the switches of its model and its group follow.</summary>
+    public void LockStatusToggled(int instanceId, bool isLocked)
+    {
+        foreach (var button in _modelButtons.Values) button.LockStatusToggled(instanceId, isLocked);
+        foreach (var button in _modelGroupingEntries.Values) button.LockStatusToggled(instanceId, isLocked);
+    }
+
+    public RectTransform? CurrentScrollContentContainer =>
+        _currentDisplayType == DisplayType.IndividualListing ? _modelEntriesContainer : _groupedModelEntriesContainer;
+
+    /// <summary>Shows the contents of the buttons near the viewport, after a scroll of a few units or when forced.</summary>
+    public void OnScrollViewValueChanged(bool forceUpdate)
+    {
+        bool individual = _currentDisplayType == DisplayType.IndividualListing;
+        var container = individual ? _modelEntriesContainer : _groupedModelEntriesContainer;
+        if (container == null) return;
+        float y = container.LocalPosition.Y;
+        if (!forceUpdate && MathF.Abs(_lastPos - y) < _minScrollDistanceBeforeRefresh) return;
+        _lastPos = y;
+        var viewport = (individual ? _modelEntriesScrollRect : _groupedModelEntriesScrollRect)?.Transform as RectTransform;
+        if (viewport == null) return;
+        // with a group's models listed, the model list is the one on screen
+        if (!individual && _viewingGroupedCollection)
+        {
+            if (_modelEntriesScrollRect?.Transform is RectTransform modelView)
+                foreach (var button in _modelButtons.Values) button.CheckVisibleInScrollView(modelView);
+            return;
+        }
+        if (individual)
+            foreach (var button in _modelButtons.Values) button.CheckVisibleInScrollView(viewport);
+        else
+            foreach (var button in _modelGroupingEntries.Values) button.CheckVisibleInScrollView(viewport);
+    }
+
+    public void OnResizeableListGroupHeightChanged(float _) => OnScrollViewValueChanged(true);
+
+    public void DeviceOrientationChanged() => OnScrollViewValueChanged(true);
 }

@@ -126,6 +126,7 @@ public sealed class ProductStructurePanel : Component
         _initialised = true;
         ReadDefaultHighlightColour();
         _productStructureOverlay?.Initialise();
+        _modelListingOverlay?.Initialise();
     }
 
     /// <summary>
@@ -166,19 +167,18 @@ public sealed class ProductStructurePanel : Component
 
     public void ShowInfoForAssembly(CADAssembly assembly)
     {
+        _modelListingOverlay?.SetVisibility(false);
         _productStructureOverlay?.ShowInfoForAssembly(assembly);
         CurrentView = PanelView.ProductStructureOverlay;
         SetTitleText(assembly.CADFile?.Name ?? assembly.TopNode.DisplayName);
     }
 
-    /// <summary>
-    /// Leaves the tree for the loaded-model listing: the tree is emptied and the title becomes "Loaded Models"
-    /// (the listing draws no rows yet).
-    /// </summary>
+    /// <summary>Leaves the tree for the loaded-model listing, shown over it: the tree is emptied and the title becomes "Loaded Models".</summary>
     public void ShowModelListing()
     {
         _productStructureOverlay?.ClearSearch();
         _productStructureOverlay?.ClearPanel();
+        _modelListingOverlay?.SetVisibility(true);
         CurrentView = PanelView.ModelListing;
         SetTitleText("Loaded Models");
     }
@@ -206,6 +206,7 @@ public sealed class ProductStructurePanel : Component
     public void ResetPanel()
     {
         _productStructureOverlay?.ClearPanel();
+        _modelListingOverlay?.SetVisibility(false);
         CurrentView = PanelView.ProductStructureOverlay;
         if (AssemblyDictionary.Instance is { Assemblies.Count: 1 } registry) ShowInfoForAssembly(registry.Assemblies[0]);
     }

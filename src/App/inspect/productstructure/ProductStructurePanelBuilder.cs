@@ -70,7 +70,7 @@ internal static class ProductStructurePanelBuilder
         overlay._viewAssociatedFilesButton = files.SceneObject;
         overlay._colourPickerPanel = picker;
         host._productStructureOverlay = overlay;
-        host._modelListingOverlay = panel.SceneObject.AddComponent<ModelListingOverlay>();
+        host._modelListingOverlay = ModelListingBuilder.Build(root, host, picker);
         mode._productStructurePanel = host;
         panel.SceneObject.SetActive(false);
     }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR;
+using XR.External;
+using XR.Inspect;
+
+namespace Exp.Layout;
+
+/// <summary>
+/// The layout mode of the AR screen, offered only when a layout experience was chosen: undo, redo and the reset of
+/// the layout's edits, the way to the loaded-model listing (where components are locked and unlocked) and the way
+/// to the component listing (where components and figures are added).
+/// </summary>
+public sealed class InteractionLayout : InteractionMode
+{
+    // ---- scene data ----
+    internal bool _alwaysHide = true;
+    internal ProgressPanel? _progressPanel;
+    internal ErrorPanel? _errorPanel;
+    internal Button? _undoButton;
+    internal Button? _redoButton;
+    internal Button? _resetButton;
+    internal Button? _modelListingButton;
+    internal Button? _componentListingButton;
+    internal LayoutComponentListing? _componentListing;
+
+    private bool _controlsLinked;
+    private bool _linked;
+
+    public ProgressPanel? ProgressPanel => _progressPanel;
+    public ErrorPanel? ErrorPanel => _errorPanel;
+    public LayoutComponentListing? ComponentListing => _componentListing;
+    public Button? UndoButton => _undoButton;
+    public Button? RedoButton => _redoButton;
+    public Button? ResetButton => _resetButton;
+    public Button? ModelListingButton => _modelListingButton;
+    public Button? ComponentListingButton => _componentListingButton;
+
+    /// <summary>The mode is linked to the layout manager of the chosen layout.</summary>
+    public bool IsLinked => _linked;
+
+    /// <summary>
+    /// Offered for a layout experience (unless the scene data always hides it): the mode links itself to the layout
+    /// manager and the layout's undo history becomes active. Otherwise it leaves the toolbar.
+    /// </summary>
+    public override void Initialise()
+    {
+        base.Initialise();
+        LinkControls();
+        _linked = false;
+        var data = ApplicationManager.Instance.SelectedDisplayExperienceData;
+        var layout = LayoutManager.Instance;
+        if (!_alwaysHide && data?.Experience != null && ExperienceTypeHelper.IsLayoutTypeExperience(data.Experience) && layout != null)
+        {
+            layout.LinkInterface(this);
+            _linked = true;
+            // Nothing else turns the history on: without this the undo buttons would never do anything.
+            UndoManager.Instance.Activate();
+            RefreshButtons();
+            return;
+        }
+        SetModeAvailableForCurrentAppState(false);
+    }
+
+    public override void Deinitialise()
+    {
+        base.Deinitialise();
+        _componentListing?.Close();
+    }
+
+    private void LinkControls()
+    {
+        if (_controlsLinked) return;
+        _controlsLinked = true;
+        _undoButton?.OnClick.AddListener(OnUndoButtonPressed);
+        _redoButton?.OnClick.AddListener(OnRedoButtonPressed);
+        _resetButton?.OnClick.AddListener(OnResetButtonPressed);
+        _modelListingButton?.OnClick.AddListener(OnModelListingButtonPressed);
+        _componentListingButton?.OnClick.AddListener(OnComponentListingButtonPressed);
+    }
+
+    public override void OnObjectSelected(SceneObject selectedObject) { }
+
+    public override void SetModeEnabledState(bool enabled)
+    {
+        base.SetModeEnabledState(enabled);
+        if (!enabled) _componentListing?.Close();
+    }
+
+    protected override void Update() => RefreshButtons();
+
+    /// <summary>Undo and redo are offered while there is something to undo or redo; the reset while there are edits.</summary>
+    private void RefreshButtons()
+    {
+        var undo = UndoManager.Instance;
+        if (_undoButton != null) _undoButton.Interactable = undo.CanUndo;
+        if (_redoButton != null) _redoButton.Interactable = undo.CanRedo;
+        if (_resetButton != null) _resetButton.Interactable = undo.CanUndo;
+    }
+
+    public void OnUndoButtonPressed() => UndoManager.Instance.Undo();
+
+    public void OnRedoButtonPressed() => UndoManager.Instance.Redo();
+
+    /// <summary>Undoes every edit: the layout returns to the components and poses it was read with.</summary>
+    public void OnResetButtonPressed() => UndoManager.Instance.UndoAll();
+
+    /// <summary>
+    /// Opens the product-structure panel of the model info mode on its listing of the loaded models, where each
+    /// placed component has its lock switch.
+    /// </summary>
+    public void OnModelListingButtonPressed()
+    {
+        var hub = ARCommonManager.Instance;
+        var info = hub?.InteractionModes.OfType<InteractionModelInfo>().FirstOrDefault();
+        var panel = info?.ProductStructure;
+        if (info == null || panel == null || !info.IsAvailable) return;
+        if (info.LinkedToggle is { } toggle) toggle.isOn = true;
+        else info.SetAsCurrentInteractionMode();
+        if (!info.ProductStructureShown) info.ToggleProductStructurePanel();
+        panel.ShowModelListing();
+    }
+
+    /// <summary>Opens or closes the component listing over the mode's panel.</summary>
+    public void OnComponentListingButtonPressed()
+    {
+        if (_componentListing == null) return;
+        if (_componentListing.IsOpen) _componentListing.Close();
+        else _componentListing.Open();
+    }
+}
+
+/// <summary>Builds the layout mode's panel and its component listing, in code.</summary>
+internal static class LayoutPanelBuilder
+{
+    public const float PANEL_HEIGHT = 250f;
+    private static readonly Color ButtonColour = new(0.85f, 0.87f, 0.9f, 1f);
+
+    public static void Build(Image panel, InteractionLayout mode, string title, Transform panelsParent, float bottom)
+    {
+        var root = panel.Transform;
+        UIKit.Label("Title", root, title, 34, new Vector2(300, 50), new Vector2(20, -8), TextAnchor.UpperLeft, Color.White, new Vector2(0, 1));
+        mode._undoButton = UIKit.Button("Undo Button", root, "Undo", new Vector2(200, 70), new Vector2(-220, 20), null, ButtonColour, UIKit.Ink, 30);
+        mode._redoButton = UIKit.Button("Redo Button", root, "Redo", new Vector2(200, 70), new Vector2(0, 20), null, ButtonColour, UIKit.Ink, 30);
+        mode._resetButton = UIKit.Button("Reset Button", root, "Reset", new Vector2(200, 70), new Vector2(220, 20), null, ButtonColour, UIKit.Ink, 30);
+        mode._modelListingButton = UIKit.Button("Loaded Models Button", root, "Loaded models", new Vector2(310, 70), new Vector2(-165, -75), null, ButtonColour, UIKit.Ink, 30);
+        mode._componentListingButton = UIKit.Button("Components Button", root, "Add components", new Vector2(310, 70), new Vector2(165, -75), null, ButtonColour, UIKit.Ink, 30);
+        mode._alwaysHide = false;
+        mode._componentListing = LayoutComponentListingBuilder.Build(panelsParent, bottom);
+    }
+}

@@ -1,0 +1,302 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using Exp.Layout;
+using Pelorin.UI;
+using XR.CADLoad;
+
+namespace XR.Inspect;
+
+/// <summary>
+/// One model of the loaded-model listing: its thumbnail and file name, an outline switch that outlines the whole
+/// model (a long press picks the colour) and, in a layout, a lock switch. Pressing it opens the model's tree.
+/// Buttons are pooled: a button shows whichever model it was last given.
+/// </summary>
+public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHandler
+{
+    // ---- scene data ----
+    internal Image? _image;
+    internal Text? _nameText;
+    internal ResizeableUIRow? _resizeableListRow;
+    internal Toggle? _lockToggle;
+    internal Image? _lockToggleImage;
+    internal Sprite? _lockOnImage;
+    internal Sprite? _lockOffImage;
+    internal OutlineColourToggle? _outlineToggle;
+    internal CanvasGroup? _hostControlsCanvasGroup;
+
+    private CADNode? _outlineStateBound;
+    private RectTransform? _rectTransform;
+    private System.Numerics.Vector2? _visCheckPadding;
+    private bool _outlineToggleInitialised;
+
+    public ModelListingOverlay? Panel { get; protected set; }
+    public CADAssembly? Assembly { get; protected set; }
+
+    public string NameText => _nameText?.TextValue ?? "";
+    public Toggle? LockToggle => _lockToggle;
+    public OutlineColourToggle? OutlineToggle => _outlineToggle;
+    public bool ContentShown => UIParent == null || UIParent.ActiveSelf;
+    public RectTransform RectTransform => _rectTransform ??= (RectTransform)Transform;
+
+    public virtual void InitialiseButton(ModelListingOverlay panel, CADAssembly model, ResizeableUIGroup? group)
+    {
+        InitialiseOutlineToggle();
+        Panel = panel;
+        UpdateButton(model);
+        if (_resizeableListRow != null) _resizeableListRow.SetLinkedGroup(group);
+    }
+
+    public void SetPanelReference(ModelListingOverlay panel) => Panel = panel;
+
+    protected void InitialiseOutlineToggle()
+    {
+        if (_outlineToggleInitialised || _outlineToggle == null) return;
+        _outlineToggleInitialised = true;
+        _outlineToggle.ToggleValueChanged += OnOutlineToggleValueChanged;
+        _outlineToggle.LongPressComplete += ShowColorPicker;
+    }
+
+    public void UpdateButton(CADAssembly model)
+    {
+        if (_outlineStateBound != null) _outlineStateBound.OnOutlineStateChanged -= UpdateOutlineUI;
+        Assembly = model;
+        if (_image != null)
+        {
+            _image.Sprite = model.Thumbnail;
+            _image.Color = model.Thumbnail != null ? Color.White : new Color(1, 1, 1, 0.15f);
+        }
+        if (_nameText != null) _nameText.TextValue = model.CADFile?.Name ?? model.TopNode.DisplayName;
+        _outlineStateBound = model.TopNode;
+        _outlineStateBound.OnOutlineStateChanged += UpdateOutlineUI;
+        SetUIActiveState(true);
+        UpdateOutlineUI();
+    }
+
+    public void UpdateOutlineUI()
+    {
+        if (_outlineToggle == null || Panel == null || Assembly == null) return;
+        _outlineToggle.SetOutlineToggleVisuals(Panel.GetHighlightState(Assembly), Panel.GetHighlightColor(Assembly));
+    }
+
+    protected override void OnEnable()
+    {
+        if (Assembly == null) return;
+        UpdateOutlineUI();
+        UpdateLockToggle();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_outlineStateBound != null) _outlineStateBound.OnOutlineStateChanged -= UpdateOutlineUI;
+    }
+
+    // ---- virtual operations, in slot order ----
+
+    public virtual void OnPointerEnter(PointerEventData eventData) { }
+
+    public virtual void OnPointerExit(PointerEventData eventData) { }
+
+    /// <summary>An automatic outline of the model goes (a manual one stays), and the model's tree is shown.</summary>
+    public virtual void OnButtonPressed()
+    {
+        if (Panel == null || Assembly == null) return;
+        Panel.HighlightModelStateChanged(false, Assembly, false);
+        Panel.ShowInfoForAssembly(Assembly);
+    }
+
+    /// <summary>Locks or unlocks the model's placed component; the change is recorded for undo.</summary>
+    public virtual void OnLockToggleValueChanged(bool isOn)
+    {
+        if (Assembly == null) return;
+        var behaviour = LayoutBehaviour.Instance;
+        if (behaviour == null) return;
+        behaviour.ToggleLock(Assembly.InstanceId, isOn);
+        UpdateLockToggle();
+    }
+
+    public virtual void LockStatusToggled(int instanceId, bool isLocked)
+    {
+        if (Assembly != null && Assembly.InstanceId == instanceId) UpdateLockToggle();
+    }
+
+    /// <summary>
+    /// Shows the lock state of the model's placed component: scenery cannot be locked (off, not interactable); a
+    /// component with a layout record shows on exactly while it is locked.
+    /// </summary>
+    public virtual void UpdateLockToggle()
+    {
+        var registry = BaseComponentManager.Instance;
+        if (registry == null || Assembly == null || _lockToggle == null) return;
+        int id = Assembly.InstanceId;
+        if (registry.GetSceneryForInstance(id) != null)
+        {
+            _lockToggle.SetIsOnWithoutNotify(false);
+            _lockToggle.Interactable = false;
+            SetLockSprite(false);
+            return;
+        }
+        var record = registry.GetLayoutDataById(id);
+        if (record == null) return;
+        bool locked = record.Type == Exp.Layout.LayoutComponent.ComponentType.Locked;
+        _lockToggle.SetIsOnWithoutNotify(locked);
+        SetLockSprite(locked);
+        _lockToggle.Interactable = true;
+    }
+
+    protected void SetLockSprite(bool locked)
+    {
+        if (_lockToggleImage != null) _lockToggleImage.Sprite = locked ? _lockOnImage : _lockOffImage;
+    }
+
+    // ---- outline ----
+
+    public void OnOutlineToggleValueChanged(bool isOn) => SetOutlineEffectActive(isOn);
+
+    public void SetOutlineEffectActive(bool isActive)
+    {
+        if (Panel == null || Assembly == null) return;
+        Panel.HighlightModelStateChanged(isActive, Assembly, true);
+        UpdateOutlineUI();
+    }
+
+    public void SetOutlineEffectColor(Color colour)
+    {
+        if (Panel == null || Assembly == null) return;
+        Panel.HighlightColourChanged(Assembly, colour);
+        Panel.NetworkColourChanged(Assembly, colour);
+        UpdateOutlineUI();
+    }
+
+    public void ColourPickerChangeAccepted(Color colour)
+    {
+        SetOutlineEffectActive(true);
+        SetOutlineEffectColor(colour);
+    }
+
+    public void ShowColorPicker() => Panel?.ShowColorPicker(this);
+
+    /// <summary>Only the controls' host may use them; in this system every user is the host.</summary>
+    public void HostStateChanged(bool isHost)
+    {
+        if (_hostControlsCanvasGroup == null) return;
+        _hostControlsCanvasGroup.Interactable = isHost;
+        _hostControlsCanvasGroup.BlocksRaycasts = isHost;
+    }
+
+    /// <summary>The contents are shown only while the button lies near the viewport.</summary>
+    public void CheckVisibleInScrollView(RectTransform viewport)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        // the padding is the button's width in both directions, taken once
+        _visCheckPadding ??= new System.Numerics.Vector2(RectTransform.Size.X, RectTransform.Size.X);
+        SetUIActiveState(EngineHelpers.RectPartiallyContains(viewport, RectTransform, _visCheckPadding.Value));
+    }
+}
+
+/// <summary>
+/// One CAD file of the grouped listing: the file's name with the number of its loaded copies and a three-state
+/// lock switch over the copies. Pressing it lists the group's models. It stands for the group's first model.
+/// </summary>
+public sealed class ProductStructurePanelModelGroupButton : ProductStructurePanelModelButton
+{
+    // ---- scene data ----
+    internal Text? _groupCount;
+    internal SceneObject? _groupCountContainer;
+    internal RectTransform? _textArea;
+    internal ThreeStateToggleHandler? _threeStateLockToggle;
+
+    private List<CADAssembly> _assemblyGroup = new();
+    private List<int> _lockedIds = new();
+    private int _numberOfSceneryComponents;
+    private ComponentManager? _compManager;
+
+    public IReadOnlyList<CADAssembly> AssemblyGroup => _assemblyGroup;
+    public string CountText => _groupCount?.TextValue ?? "";
+    public int LockState => _threeStateLockToggle?.ToggleState ?? 0;
+
+    public void InitialiseButton(ModelListingOverlay panel, List<CADAssembly> group, ResizeableUIGroup? rowGroup)
+    {
+        InitialiseOutlineToggle();
+        _lockedIds = new List<int>();
+        Panel = panel;
+        UpdateButton(group);
+        if (_resizeableListRow != null) _resizeableListRow.SetLinkedGroup(rowGroup);
+    }
+
+    public void UpdateButton(List<CADAssembly> group)
+    {
+        UpdateButton(group[0]);
+        _groupCountContainer?.SetActive(true);
+        if (_groupCount != null) _groupCount.TextValue = group.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_textArea != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_textArea);
+        _assemblyGroup = group;
+        if (_compManager == null) _compManager = BaseComponentManager.Instance;
+    }
+
+    public override void OnButtonPressed()
+    {
+        if (Panel == null || _assemblyGroup.Count == 0) return;
+        Panel.HighlightModelStateChanged(false, _assemblyGroup[0], false);
+        Panel.ShowInfoForGroupedModels(_assemblyGroup[0]);
+    }
+
+    /// <summary>
+    /// None locked: every lockable copy is locked; all locked: every one is unlocked; some locked: the rest are
+    /// locked. Scenery copies are left alone.
+    /// </summary>
+    public override void OnLockToggleValueChanged(bool _)
+    {
+        var behaviour = LayoutBehaviour.Instance;
+        if (behaviour == null) return;
+        int lockable = _assemblyGroup.Count - _numberOfSceneryComponents;
+        bool unlockAll = _lockedIds.Count > 0 && _lockedIds.Count == lockable;
+        var registry = Registry;
+        foreach (var model in _assemblyGroup.ToArray())
+        {
+            if (registry?.GetSceneryForInstance(model.InstanceId) != null) continue;
+            bool locked = _lockedIds.Contains(model.InstanceId);
+            if (unlockAll) behaviour.ToggleLock(model.InstanceId, false);
+            else if (!locked) behaviour.ToggleLock(model.InstanceId, true);
+        }
+        UpdateLockToggle();
+    }
+
+    public override void LockStatusToggled(int instanceId, bool isLocked)
+    {
+        foreach (var model in _assemblyGroup)
+            if (model.InstanceId == instanceId)
+            {
+                UpdateLockToggle();
+                return;
+            }
+    }
+
+    private ComponentManager? Registry => _compManager != null && !_compManager.IsDestroyed ? _compManager : (_compManager = BaseComponentManager.Instance);
+
+    public override void UpdateLockToggle()
+    {
+        var registry = Registry;
+        if (registry == null || _lockToggle == null) return;
+        _lockedIds.Clear();
+        _numberOfSceneryComponents = 0;
+        foreach (var model in _assemblyGroup)
+        {
+            if (registry.GetLayoutDataById(model.InstanceId) is { Type: Exp.Layout.LayoutComponent.ComponentType.Locked }) _lockedIds.Add(model.InstanceId);
+            if (registry.GetSceneryForInstance(model.InstanceId) != null) _numberOfSceneryComponents++;
+        }
+        if (_numberOfSceneryComponents == _assemblyGroup.Count)
+        {
+            _lockToggle.SetIsOnWithoutNotify(false);
+            _lockToggle.Interactable = false;
+            _threeStateLockToggle?.SetToggleVisuals(0);
+            SetLockSprite(false);
+            return;
+        }
+        int lockable = _assemblyGroup.Count - _numberOfSceneryComponents;
+        int state = _lockedIds.Count == 0 ? 0 : _lockedIds.Count == lockable ? 2 : 1;
+        if (_threeStateLockToggle != null) _threeStateLockToggle.SetToggleVisuals(state);
+        else _lockToggle.SetIsOnWithoutNotify(state >= 1);
+        SetLockSprite(state == 2);
+        _lockToggle.Interactable = true;
+    }
+}
