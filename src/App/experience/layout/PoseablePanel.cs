@@ -11,7 +11,13 @@ namespace Exp.Layout;
 /// </summary>
 public sealed class PoseablePanelLayer : Component
 {
-    public static PoseablePanelLayer? Instance => Services.Find<PoseablePanelLayer>();
+    /// <summary>
+    /// The layer of the AR screen. The screen is kept for the whole run but hidden outside the AR scene, where the
+    /// layer may not have woken yet (a layout's figures are placed in the model selection scene), so it is also
+    /// found on the screen itself.
+    /// </summary>
+    public static PoseablePanelLayer? Instance =>
+        Services.Find<PoseablePanelLayer>() ?? XR.ARCommonManager.Instance?.Interface?.SceneObject.GetComponentInChildren<PoseablePanelLayer>(true);
 
     protected override void Awake() => Services.Register(this);
 

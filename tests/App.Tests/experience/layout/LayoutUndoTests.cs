@@ -13,7 +13,7 @@ namespace App.Tests.ExperienceLayout;
 public class LayoutUndoTests
 {
     /// <summary>The layout built, carried into the AR scene and placed on the floor by a tap, where its edits are made.</summary>
-    private static (ServiceSelectRig Rig, LayoutManager Layout) Placed()
+    internal static (ServiceSelectRig Rig, LayoutManager Layout) Placed()
     {
         var (rig, layout, _) = LayoutRoadTests.PickAndPlace(SampleLayouts.FACTORY_LAYOUT_NAME);
         Assert.True(rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30), "the AR scene did not start");
