@@ -118,6 +118,9 @@ public partial class SelectModelPanelManager
     {
         _currentProjectFolder = folder;
         if (_projectIndicatorGroup != null) _projectIndicatorGroup.SetActive(folder != null);
+        // the grid starts under the filters, or under the project's name bar while it shows
+        if (_scrollRect?.Transform is RectTransform grid && _projectIndicatorGroup?.Transform is RectTransform indicator)
+            grid.OffsetMax = new Vector2(grid.OffsetMax.X, folder != null ? -(_gridTop + indicator.Size.Y) : -_gridTop);
         if (folder == null) return;
         if (_projectNameText != null) _projectNameText.TextValue = folder.DisplayName;
         if (_fullProjectText != null)

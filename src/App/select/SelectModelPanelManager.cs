@@ -39,6 +39,8 @@ public partial class SelectModelPanelManager : Component
     internal Toggle? _groupByProjectsToggle;
     internal Text? _titleBarText;
     internal SceneObject? _projectIndicatorGroup;
+    /// <summary>How far below the top the grid starts when no project's name bar shows (under the title and filter bars).</summary>
+    internal float _gridTop = 360;
     internal Text? _projectNameText, _fullProjectText;
     internal bool _debugStopAfterModelLoad;
     internal ErrorPanel? _errorDisplay;

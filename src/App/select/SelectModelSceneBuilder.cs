@@ -28,7 +28,7 @@ internal static class SelectModelSceneBuilder
         services.AddComponent<DisplayManager>();
         services.AddComponent<LayersManager>();
         services.AddComponent<ARSupportChecker>();
-        services.AddComponent<AdditionalFileHelper>();
+        services.AddComponent<AdditionalFileHelper>().SetSceneData(Sprite.Create(AppIcons.Model()), Sprite.Create(AppIcons.Folder()));
         var linkedFiles = BuildLinkedFileManager(services);
         services.AddComponent<SelectableRefreshManager>();
 
@@ -52,35 +52,38 @@ internal static class SelectModelSceneBuilder
             new Vector2(560, 120), new Vector2(-110, 0), TextAnchor.MiddleCenter, Color.White);
         panel._viewModeButton = UIFactory.CreateButton("View Mode Button", bar.Transform, "Experiences", new Vector2(220, 90), new Vector2(290, 0), Accent, 30);
         panel._viewModeButton.OnClick.AddListener(panel.OnViewModeButtonPressed);
-        var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0));
+        var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0), null, 56);
         refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);
         SelectModelSceneManager? sceneManager = null;
-        var signInBack = UIFactory.CreateButton("Back To Sign In Button", bar.Transform, "\u2190", new Vector2(110, 110), new Vector2(-470, 0));
+        var signInBack = UIFactory.CreateButton("Back To Sign In Button", bar.Transform, "\u2190", new Vector2(110, 110), new Vector2(-470, 0), null, 56);
         signInBack.OnClick.AddListener(() => sceneManager?.OnBackToSignInButtonPressed());
 
         // ---- filters ----
         var filters = UIFactory.CreateImage("Filter Bar", safe, new Vector2(1080, 220), UIFactory.PanelColor);
         Top((RectTransform)filters.Transform, 140, 220);
-        panel._searchModelInputField = UIFactory.CreateInputField("Search Field", filters.Transform, new Vector2(760, 80), "Search models", new Vector2(-130, 60), 32);
+        // two rows: the search with the common-files switch, then the sort buttons and the listing switches
+        panel._searchModelInputField = UIFactory.CreateInputField("Search Field", filters.Transform, new Vector2(760, 80), "Search models", new Vector2(-130, 55), 32);
         panel._searchModelInputField.OnValueChanged.AddListener(panel.OnSearchModelInputFieldValueChanged);
-        panel._clearSearchButton = UIFactory.CreateButton("Clear Search Button", filters.Transform, "\u00d7", new Vector2(80, 80), new Vector2(290, 60));
+        panel._clearSearchButton = UIFactory.CreateButton("Clear Search Button", filters.Transform, "\u00d7", new Vector2(80, 80), new Vector2(295, 55), null, 44);
         panel._clearSearchButton.OnClick.AddListener(panel.OnClearSeachButtonPressed);
-        panel._sortNameButton = Sort("Sort Name", filters.Transform, "Name", new Vector2(-400, -45), panel.OnSortNameButtonPressed);
-        panel._sortDateButton = Sort("Sort Date", filters.Transform, "Date", new Vector2(-230, -45), panel.OnSortDateButtonPressed);
-        panel._sortSizeButton = Sort("Sort Size", filters.Transform, "Size", new Vector2(-60, -45), panel.OnSortSizeButtonPressed);
-        panel._groupByProjectsToggle = UIFactory.CreateToggle("Group By Project Toggle", filters.Transform, "Projects", new Vector2(200, 60), new Vector2(150, -45));
-        panel._groupByProjectsToggle.OnValueChanged.AddListener(panel.OnGroupByProjectToggleValueChanged);
-        panel._cachedOnlyToggle = UIFactory.CreateToggle("Cached Only Toggle", filters.Transform, "Cached", new Vector2(180, 60), new Vector2(350, -45));
-        panel._cachedOnlyToggle.OnValueChanged.AddListener(panel.OnShowCachedFilesOnlyToggleValueChanged);
-        panel._commonToggle = UIFactory.CreateToggle("Common Toggle", filters.Transform, "Common", new Vector2(180, 60), new Vector2(430, 60));
+        panel._commonToggle = FilterToggle("Common Toggle", filters.Transform, "Common", 180, new Vector2(440, 55));
         panel._commonToggle.OnValueChanged.AddListener(panel.OnShowCommonFilesToggleValueChanged);
-        panel._doubleSidedRenderToggle = UIFactory.CreateToggle("Double Sided Toggle", filters.Transform, "2-sided", new Vector2(140, 50), new Vector2(470, -100));
+        var arrowUp = Sprite.Create(AppIcons.Triangle(32, true));
+        var arrowDown = Sprite.Create(AppIcons.Triangle(32, false));
+        panel._sortNameButton = Sort("Sort Name", filters.Transform, "Name", new Vector2(-450, -50), panel.OnSortNameButtonPressed, arrowUp, arrowDown);
+        panel._sortDateButton = Sort("Sort Date", filters.Transform, "Date", new Vector2(-290, -50), panel.OnSortDateButtonPressed, arrowUp, arrowDown);
+        panel._sortSizeButton = Sort("Sort Size", filters.Transform, "Size", new Vector2(-130, -50), panel.OnSortSizeButtonPressed, arrowUp, arrowDown);
+        panel._groupByProjectsToggle = FilterToggle("Group By Project Toggle", filters.Transform, "Projects", 190, new Vector2(55, -50));
+        panel._groupByProjectsToggle.OnValueChanged.AddListener(panel.OnGroupByProjectToggleValueChanged);
+        panel._cachedOnlyToggle = FilterToggle("Cached Only Toggle", filters.Transform, "Cached", 170, new Vector2(250, -50));
+        panel._cachedOnlyToggle.OnValueChanged.AddListener(panel.OnShowCachedFilesOnlyToggleValueChanged);
+        panel._doubleSidedRenderToggle = FilterToggle("Double Sided Toggle", filters.Transform, "2-sided", 180, new Vector2(440, -50));
         panel._doubleSidedRenderToggle.OnValueChanged.AddListener(panel.OnRenderDoubleSidedToggleValueChanged);
 
         // ---- project indicator ----
         var project = UIFactory.CreateImage("Project Indicator", safe, new Vector2(1080, 90), new Color(0.86f, 0.9f, 0.96f, 1f));
         Top((RectTransform)project.Transform, 360, 90);
-        var back = UIFactory.CreateButton("Projects Back Button", project.Transform, "\u2190", new Vector2(80, 80), new Vector2(-480, 0));
+        var back = UIFactory.CreateButton("Projects Back Button", project.Transform, "\u2190", new Vector2(80, 80), new Vector2(-480, 0), null, 44);
         back.OnClick.AddListener(panel.OnProjectsBackButtonPressed);
         panel._projectNameText = UIFactory.CreateText("Project Name", project.Transform, "", 34, new Vector2(880, 80), new Vector2(40, 0), TextAnchor.MiddleLeft);
         panel._fullProjectText = UIFactory.CreateText("Project Path", project.Transform, "", 20, new Vector2(880, 80), new Vector2(40, 0), TextAnchor.MiddleLeft);
@@ -92,6 +95,7 @@ internal static class SelectModelSceneBuilder
         var scrollRect = (RectTransform)scroll.Transform;
         scrollRect.Set(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         scrollRect.OffsetMax = new Vector2(0, -450);
+        panel._gridTop = 360;
         scrollRect.OffsetMin = Vector2.Zero;
         var content = scroll.Content!;
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
@@ -141,11 +145,50 @@ internal static class SelectModelSceneBuilder
         rect.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(0, height));
     }
 
-    private static SortButton Sort(string name, Transform parent, string label, Vector2 position, Action onPressed)
+    /// <summary>Centres a cell's element at a distance from its left edge (positive) or its right edge (negative), up or down from the middle.</summary>
+    private static void AtEdge(Component c, float x, float y)
     {
-        var button = UIFactory.CreateButton(name, parent, label, new Vector2(160, 60), position);
-        var sort = button.SceneObject.AddComponent<SortButton>();
-        sort.Button = button;
+        var rt = (RectTransform)c.Transform;
+        var anchor = new Vector2(x >= 0 ? 0 : 1, 0.5f);
+        rt.Set(anchor, anchor, new Vector2(0.5f), new Vector2(x, y), rt.Size);
+    }
+
+    /// <summary>Stretches a cell's element between a distance from its left edge and one from its right edge.</summary>
+    private static void Between(Component c, float left, float right, float y, float height)
+    {
+        var rt = (RectTransform)c.Transform;
+        rt.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2((left - right) / 2f, y), new Vector2(-(left + right), height));
+    }
+
+    /// <summary>A switch of the filter bar, its label sized to fit beside its box.</summary>
+    private static Toggle FilterToggle(string name, Transform parent, string label, float width, Vector2 position)
+    {
+        var toggle = UIFactory.CreateToggle(name, parent, label, new Vector2(width, 60), position);
+        toggle.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.FontSize = 28;
+        return toggle;
+    }
+
+    /// <summary>
+    /// A sort button: the one in use is drawn in full colour with an arrow for its direction (up: ascending,
+    /// down: descending), the others faded.
+    /// </summary>
+    private static SortButton Sort(string name, Transform parent, string label, Vector2 position, Action onPressed, Sprite? up = null, Sprite? down = null)
+    {
+        var button = UIFactory.CreateButton(name, parent, label, new Vector2(150, 60), position, Accent, 28);
+        var text = button.SceneObject.GetComponentInChildren<Text>(true)!;
+        text.Color = Color.White;
+        text.RectTransform.OffsetMax = new Vector2(-30, text.RectTransform.OffsetMax.Y);
+        var arrow = UIFactory.CreateImage("Direction", button.Transform, new Vector2(22, 22), Color.White, new Vector2(50, 0));
+        arrow.RaycastTarget = false;
+        var sort = UIKit.With<SortButton>(button.SceneObject, s =>
+        {
+            s.Button = button;
+            s.DirectionImage = arrow;
+            s.UpSprite = up ?? Sprite.Create(AppIcons.Triangle(32, true));
+            s.DownSprite = down ?? Sprite.Create(AppIcons.Triangle(32, false));
+            s.UnselectedButtonColour = Color.White;
+            s.Label = text;
+        });
         // Each handler reads the button's flags as they were before the press and marks the buttons itself.
         button.OnClick.AddListener(onPressed);
         return sort;
@@ -160,22 +203,39 @@ internal static class SelectModelSceneBuilder
         button.OnClick.AddListener(cellButton.OnSelectModelButtonPressed);
         var info = UIFactory.CreateStretched("Info", cell.Transform);
         var group = info.SceneObject.AddComponent<CanvasGroup>();
-        var image = UIFactory.CreateImage("Model Image", info, new Vector2(180, 180), Color.White, new Vector2(-410, 0));
+        // the cells are as wide as the grid makes them (one column in portrait, two in landscape): what is on the
+        // left keeps to the left edge, the cache buttons and the cached mark to the right edge, and the texts fill between
+        var image = UIFactory.CreateImage("Model Image", info, new Vector2(180, 180), Color.White);
+        AtEdge(image, 110, 0);
         image.RaycastTarget = false;
-        var name = UIFactory.CreateText("Name", info, "", 40, new Vector2(620, 70), new Vector2(-20, 50), TextAnchor.MiddleLeft);
-        var size = UIFactory.CreateText("Size", info, "", 28, new Vector2(300, 50), new Vector2(-180, -30), TextAnchor.MiddleLeft);
-        var date = UIFactory.CreateText("Modified Date", info, "", 28, new Vector2(320, 50), new Vector2(140, -30), TextAnchor.MiddleLeft);
-        var cached = UIFactory.CreateImage("Cached Icon", info, new Vector2(50, 50), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(380, 60));
+        var name = UIFactory.CreateText("Name", info, "", 40, new Vector2(620, 70), default, TextAnchor.MiddleLeft);
+        Between(name, 190, 230, 50, 70);
+        name.Ellipsis = true;
+        var size = UIFactory.CreateText("Size", info, "", 28, new Vector2(200, 50), default, TextAnchor.MiddleLeft);
+        AtEdge(size, 290, -30);
+        size.Ellipsis = true;
+        var date = UIFactory.CreateText("Modified Date", info, "", 28, new Vector2(320, 50), default, TextAnchor.MiddleLeft);
+        Between(date, 400, 200, -30, 50);
+        date.Ellipsis = true;
+        var cached = UIFactory.CreateImage("Cached Icon", info, new Vector2(50, 50), new Color(0.2f, 0.7f, 0.3f, 1f));
+        AtEdge(cached, -140, 60);
         cached.RaycastTarget = false;
-        var common = UIFactory.CreateImage("Common Icon", info, new Vector2(40, 40), new Color(0.6f, 0.6f, 0.6f, 1f), new Vector2(-300, -70));
-        var animation = UIFactory.CreateImage("Animation Icon", info, new Vector2(40, 40), Accent, new Vector2(-250, -70));
-        var snapshots = UIFactory.CreateImage("Snapshots Icon", info, new Vector2(40, 40), Accent, new Vector2(-200, -70));
-        var groups = UIFactory.CreateImage("Groups Icon", info, new Vector2(40, 40), Accent, new Vector2(-150, -70));
-        var badge = UIFactory.CreateImage("Additional File Count", info, new Vector2(60, 50), Accent, new Vector2(-340, 70));
+        var common = UIFactory.CreateImage("Common Icon", info, new Vector2(40, 40), new Color(0.6f, 0.6f, 0.6f, 1f));
+        AtEdge(common, 220, -70);
+        var animation = UIFactory.CreateImage("Animation Icon", info, new Vector2(40, 40), Accent);
+        AtEdge(animation, 270, -70);
+        var snapshots = UIFactory.CreateImage("Snapshots Icon", info, new Vector2(40, 40), Accent);
+        AtEdge(snapshots, 320, -70);
+        var groups = UIFactory.CreateImage("Groups Icon", info, new Vector2(40, 40), Accent);
+        AtEdge(groups, 370, -70);
+        var badge = UIFactory.CreateImage("Additional File Count", info, new Vector2(60, 50), Accent);
+        AtEdge(badge, 180, 70);
         var badgeText = UIFactory.AddLabel(badge.Transform, "", 26, TextAnchor.MiddleCenter, Color.White);
-        var download = UIFactory.CreateButton("Download Button", cell.Transform, "\u2193", new Vector2(80, 80), new Vector2(460, -50));
+        var download = UIFactory.CreateButton("Download Button", cell.Transform, "\u2193", new Vector2(80, 80), default, null, 44);
+        AtEdge(download, -60, -50);
         download.OnClick.AddListener(cellButton.DownloadModelToCache);
-        var delete = UIFactory.CreateButton("Delete Button", cell.Transform, "\u2715", new Vector2(80, 80), new Vector2(370, -50));
+        var delete = UIFactory.CreateButton("Delete Button", cell.Transform, "\u2715", new Vector2(80, 80), default, null, 40);
+        AtEdge(delete, -150, -50);
         delete.OnClick.AddListener(cellButton.DeleteModelFromCache);
 
         var blockingRect = UIFactory.CreateStretched("Blocking Panel", cell.Transform);
@@ -187,7 +247,9 @@ internal static class SelectModelSceneBuilder
         blockingRect.SceneObject.SetActive(false);
 
         var progressRect = UIFactory.CreateRect("Download Progress", cell.Transform, new Vector2(1000, 24), new Vector2(0, -95));
+        progressRect.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, -95), new Vector2(-40, 24));
         var bar = UIFactory.CreateImage("Bar", progressRect, new Vector2(1000, 24), Accent);
+        bar.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         bar.Type = Image.ImageType.Filled;
         bar.Method = Image.FillMethod.Horizontal;
         var progress = progressRect.SceneObject.AddComponent<ProgressPanel>();
@@ -296,7 +358,7 @@ internal static class SelectModelSceneBuilder
         var root = UIFactory.CreateStretched("Model Selected Overlay", canvas);
         root.SceneObject.AddComponent<Image>().Color = Shade;
         var overlay = root.SceneObject.AddComponent<ModelSelectedOverlay>();
-        var card = UIFactory.CreateImage("Model Selected Panel", root, new Vector2(960, 1300), Card);
+        var card = UIKit.FitToParent(UIFactory.CreateImage("Model Selected Panel", root, new Vector2(960, 1300), Card));
         overlay._modelSelectedPanel = card.SceneObject;
         overlay._cardRects.Add((RectTransform)card.Transform);
         overlay._titleText = UIFactory.CreateText("Title", card.Transform, ModelSelectedOverlay.PRIMARY_MODEL_SELECTED_TITLE_TEXT, 46, new Vector2(900, 80), new Vector2(0, 590));
@@ -305,7 +367,7 @@ internal static class SelectModelSceneBuilder
         var hintFitter = overlay._hintText.SceneObject.AddComponent<ContentSizeFitter>();
         hintFitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         overlay._contentSizeFitter = hintFitter;
-        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
+        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590), null, 44);
         close.OnClick.AddListener(overlay.OnCloseButtonPressed);
         overlay._modelImage = UIFactory.CreateImage("Model Image", card.Transform, new Vector2(300, 300), Color.White, new Vector2(-280, 300));
         // the thumbnail stays square
@@ -327,7 +389,7 @@ internal static class SelectModelSceneBuilder
         var iconBox = UIFactory.CreateRect("Selected File Icon Container", area.Transform, new Vector2(80, 80), new Vector2(-400, 0));
         overlay._selectedFileIconContainer = iconBox.SceneObject;
         overlay._selectedFileIcon = UIFactory.CreateImage("Selected File Icon", iconBox, new Vector2(80, 80), Color.White);
-        var clear = UIFactory.CreateButton("Clear Additional File Button", area.Transform, "\u2715", new Vector2(90, 90), new Vector2(390, 0));
+        var clear = UIFactory.CreateButton("Clear Additional File Button", area.Transform, "\u2715", new Vector2(90, 90), new Vector2(390, 0), null, 44);
         clear.OnClick.AddListener(overlay.OnClearAdditionalFileButtonPressed);
         overlay._clearAdditionalFileButton = clear.SceneObject;
         var linked = UIFactory.CreateButton("Linked Files", card.Transform, "", new Vector2(900, 60), new Vector2(0, -10), UIFactory.PanelColor, 28);
@@ -363,9 +425,9 @@ internal static class SelectModelSceneBuilder
 
         var prompt = UIFactory.CreateImage("AR Install Prompt", root, new Vector2(800, 400), Card);
         var promptOverlay = prompt.SceneObject.AddComponent<ARInstallPromptOverlay>();
-        var install = UIFactory.CreateButton("Install Button", prompt.Transform, "Install AR", new Vector2(360, 100), new Vector2(0, -80));
+        var install = UIFactory.CreateButton("Install Button", prompt.Transform, "Install AR", new Vector2(360, 100), new Vector2(0, -80), null, 32);
         install.OnClick.AddListener(promptOverlay.OnInstallButtonPressed);
-        var promptClose = UIFactory.CreateButton("Close Button", prompt.Transform, "\u2715", new Vector2(90, 90), new Vector2(340, 140));
+        var promptClose = UIFactory.CreateButton("Close Button", prompt.Transform, "\u2715", new Vector2(90, 90), new Vector2(340, 140), null, 44);
         promptClose.OnClick.AddListener(promptOverlay.OnCloseButtonPressed);
         UIFactory.CreateText("Message", prompt.Transform, "The AR service of this device has to be installed first.", 30, new Vector2(640, 120), new Vector2(0, 60));
         overlay._arInstallPromptOverlay = promptOverlay;
@@ -409,16 +471,16 @@ internal static class SelectModelSceneBuilder
         where TEntry : class
         where TButton : Component, new()
     {
-        var card = UIFactory.CreateImage(panelName, overlayRoot, new Vector2(960, 1300), Card);
+        var card = UIKit.FitToParent(UIFactory.CreateImage(panelName, overlayRoot, new Vector2(960, 1300), Card));
         var panel = card.SceneObject.AddComponent<TPanel>();
         UIFactory.CreateText("Title", card.Transform, title, 46, new Vector2(760, 80), new Vector2(0, 590));
-        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590));
+        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590), null, 44);
         close.OnClick.AddListener(panel.OnCloseButtonPressed);
 
         panel._searchInputField = UIFactory.CreateInputField("Search Field", card.Transform, new Vector2(700, 80), "Search files", new Vector2(-80, 490), 32);
         panel._searchInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
         panel._searchInputField.OnValueChanged.AddListener(panel.OnSearchInputFieldValueChanged);
-        var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490));
+        var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490), null, 44);
         clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
         panel._clearSearchButton = clearSearch.SceneObject;
         panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(sortNameX, 400), panel.OnSortNameButtonPressed);
@@ -505,7 +567,7 @@ internal static class SelectModelSceneBuilder
     /// </summary>
     internal static PosterTrackingOptionsPanel BuildPosterTrackingOptions(Transform overlayRoot)
     {
-        var card = UIFactory.CreateImage("Poster Tracking Options Panel", overlayRoot, new Vector2(960, 1300), Card);
+        var card = UIKit.FitToParent(UIFactory.CreateImage("Poster Tracking Options Panel", overlayRoot, new Vector2(960, 1300), Card));
         var options = card.SceneObject.AddComponent<PosterTrackingOptionsPanel>();
 
         var config = UIFactory.CreateStretched("Configuration Page", card.Transform);
@@ -618,6 +680,7 @@ internal static class SelectModelSceneBuilder
     private static SceneObject ModeButton(string name, Transform parent, string label, Vector2 position, Action onPressed)
     {
         var button = UIFactory.CreateButton(name, parent, label, new Vector2(400, 110), position, Accent, 32);
+        button.SceneObject.GetComponentInChildren<Text>(true)!.Color = Color.White;
         button.OnClick.AddListener(onPressed);
         return button.SceneObject;
     }
@@ -638,7 +701,8 @@ internal static class SelectModelSceneBuilder
         var panel = rect.SceneObject.AddComponent<ErrorPanel>();
         panel.titleText = UIFactory.CreateText("Title", rect.Transform, "", 40, new Vector2(860, 70), new Vector2(0, 180));
         panel.errorText = UIFactory.CreateText("Message", rect.Transform, "", 30, new Vector2(860, 260), new Vector2(0, 10));
-        var close = UIFactory.CreateButton("Close Button", rect.Transform, "OK", new Vector2(240, 90), new Vector2(0, -190));
+        UIKit.FitLongText(panel.errorText, 20);
+        var close = UIFactory.CreateButton("Close Button", rect.Transform, "OK", new Vector2(240, 90), new Vector2(0, -190), null, 32);
         close.OnClick.AddListener(panel.Close);
         rect.SceneObject.SetActive(false);
         return panel;

@@ -77,7 +77,7 @@ internal static class StartupSceneBuilder
         UIKit.Label("Title", main, AppVersion.ProductName, 54, new Vector2(440, 110), new Vector2(-40, -90), TextAnchor.MiddleCenter, Color.White, Top);
         UIKit.Button("Web Service Button", main, "Web Service", new Vector2(260, 110), new Vector2(-160, -90), ui.OnWebServiceButtonPressed,
             new Color(1, 1, 1, 0.12f), Color.White, 34, new Vector2(1, 1));
-        var version = UIKit.Label("Version", main, "", 32, new Vector2(700, 60), new Vector2(0, 60), TextAnchor.MiddleCenter, UIKit.Muted, new Vector2(0.5f, 0));
+        var version = UIKit.Label("Version", main, "", 32, new Vector2(700, 60), new Vector2(0, 60), TextAnchor.MiddleCenter, UIKit.MutedOnDark, new Vector2(0.5f, 0));
         version.SceneObject.AddComponent<VersionNumber>();
     }
 
@@ -129,7 +129,9 @@ internal static class StartupSceneBuilder
 
     private static SignInPanelManager BuildSignInForm(RectTransform main)
     {
-        var container = UIKit.Panel("Sign In Panel", main, new Vector2(920, 1060), new Vector2(0, 80), UIKit.Surface);
+        // the form and its continue button fit between the top bar and the version line, in a landscape window too
+        var column = UIKit.Fitted("Sign In Column", main, new Vector2(920, 1220), 180, 100, 20);
+        var container = UIKit.Panel("Sign In Panel", column, new Vector2(920, 1060), new Vector2(0, 80), UIKit.Surface);
         var containerGroup = container.SceneObject.AddComponent<CanvasGroup>();
         var c = container.Transform;
         UIKit.Label("Heading", c, "Sign In", 60, new Vector2(820, 100), new Vector2(0, 420), TextAnchor.MiddleCenter);
@@ -143,8 +145,10 @@ internal static class StartupSceneBuilder
         var note = UIKit.Label("Password Not Kept", c, "", 28, new Vector2(820, 80), new Vector2(0, -250), TextAnchor.MiddleCenter, UIKit.Muted);
         note.SceneObject.SetActive(false);
 
-        var blocking = UIKit.Cover("Sign In Blocking Panel", c, new Color(0.1f, 0.12f, 0.16f, 0.85f));
+        // nearly opaque: the reason reads clearly, not over the fields showing through
+        var blocking = UIKit.Cover("Sign In Blocking Panel", c, new Color(0.1f, 0.12f, 0.16f, 0.97f));
         var blockingText = UIKit.Label("Reason", blocking.Transform, "", 38, new Vector2(820, 500), Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
+        UIKit.FitLongText(blockingText, 24);
         blocking.SceneObject.SetActive(false);
 
         SignInPanelManager? form = null;
@@ -153,8 +157,8 @@ internal static class StartupSceneBuilder
         // the overlay covers the whole form, the button included
         blocking.Transform.SetAsLastSibling();
 
-        var continueButton = UIKit.Button("Select Model Button", main, SignInPanelManager.BUTTON_LABEL_SELECT_MODEL, new Vector2(600, 120),
-            new Vector2(0, -600), () => form!.OnGoToSelectModelButtonPressed(), new Color(0.22f, 0.6f, 0.36f, 1f));
+        var continueButton = UIKit.Button("Select Model Button", column, SignInPanelManager.BUTTON_LABEL_SELECT_MODEL, new Vector2(600, 120),
+            new Vector2(0, -550), () => form!.OnGoToSelectModelButtonPressed(), new Color(0.12f, 0.46f, 0.25f, 1f));
         var continueText = continueButton.GetComponentInChildren<Text>(true)!;
 
         form = UIKit.With<SignInPanelManager>(container.SceneObject, f =>
@@ -184,7 +188,8 @@ internal static class StartupSceneBuilder
         var panel = UIKit.Panel("Settings Panel", root, new Vector2(820, 0), Vector2.Zero, UIKit.Surface);
         var rt = panel.RectTransform;
         rt.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(820, 0));
-        var p = panel.Transform;
+        // its contents are laid out for the portrait screen's height and shrink to a shorter window
+        var p = UIKit.Fitted("Settings Content", panel.Transform, new Vector2(820, 1920)).Transform;
         UIKit.Label("Heading", p, "Settings", 58, new Vector2(600, 100), new Vector2(60, -90), TextAnchor.MiddleLeft, null, new Vector2(0, 1));
         UIKit.Button("Hide Settings Button", p, "\u00D7", new Vector2(110, 110), new Vector2(-80, -90), ui.OnHideSettingsButtonPressed,
             UIKit.SurfaceAlt, UIKit.Ink, 60, new Vector2(1, 1));
@@ -237,7 +242,7 @@ internal static class StartupSceneBuilder
     private static LibraryCreditsPanel BuildCreditsPanel(Transform root)
     {
         var shade = UIKit.Cover("Library Credits Panel", root, UIKit.Shade);
-        var box = UIKit.Panel("Box", shade.Transform, new Vector2(980, 1600), Vector2.Zero, UIKit.Surface);
+        var box = UIKit.FitToParent(UIKit.Panel("Box", shade.Transform, new Vector2(980, 1600), Vector2.Zero, UIKit.Surface));
         UIKit.Label("Heading", box.Transform, "Open Source Libraries", 52, new Vector2(800, 100), new Vector2(0, 720), TextAnchor.MiddleCenter);
         var list = UIKit.List("Credits List", box.Transform, new Vector2(920, 1300), new Vector2(0, -20), 24, UIKit.Surface);
         var content = list.Content!;
@@ -279,7 +284,7 @@ internal static class StartupSceneBuilder
         CacheSelectionPanel cacheSelection)
     {
         var page = UIKit.Cover("Web Service Connection", root, UIKit.Background);
-        var p = page.Transform;
+        var p = UIKit.Fitted("Web Service Frame", page.Transform, UIKit.ReferenceResolution).Transform;
         var title = UIKit.Label("Title", p, WebServiceViewModel.TITLE_STRING_WEB_SERVICE, 54, new Vector2(900, 110), new Vector2(0, -110), TextAnchor.MiddleCenter, Color.White, Top);
         var box = UIKit.Panel("Choices", p, new Vector2(940, 1000), new Vector2(0, 100), UIKit.Surface);
         var b = box.Transform;
@@ -297,8 +302,10 @@ internal static class StartupSceneBuilder
         UIKit.Label("Reason", noCache.Transform, "No cached content on this device", 28, new Vector2(820, 50), Vector2.Zero, TextAnchor.MiddleLeft, UIKit.Muted);
         foreach (var t in new[] { defaultToggle, customToggle, offlineToggle }) t.Group = group;
 
-        var error = UIKit.Panel("Error", b, new Vector2(820, 150), new Vector2(0, -200), new Color(1f, 0.92f, 0.92f, 1f));
-        var errorText = UIKit.Label("Error Text", error.Transform, "", 32, new Vector2(790, 140), Vector2.Zero, TextAnchor.MiddleCenter, UIKit.ErrorInk);
+        // room for a reason of several lines between the no-cache note and the apply button
+        var error = UIKit.Panel("Error", b, new Vector2(820, 230), new Vector2(0, -212), new Color(1f, 0.92f, 0.92f, 1f));
+        var errorText = UIKit.Label("Error Text", error.Transform, "", 32, new Vector2(790, 220), Vector2.Zero, TextAnchor.MiddleCenter, UIKit.ErrorInk);
+        UIKit.FitLongText(errorText, 22);
         error.SceneObject.SetActive(false);
 
         WebServiceViewModel? view = null;
@@ -338,7 +345,7 @@ internal static class StartupSceneBuilder
     private static CacheSelectionPanel BuildCacheSelectionPanel(Transform root)
     {
         var shade = UIKit.Cover("Cache Selection Panel", root, UIKit.Shade);
-        var box = UIKit.Panel("Box", shade.Transform, new Vector2(980, 1400), Vector2.Zero, UIKit.Surface);
+        var box = UIKit.FitToParent(UIKit.Panel("Box", shade.Transform, new Vector2(980, 1400), Vector2.Zero, UIKit.Surface));
         var b = box.Transform;
         UIKit.Label("Heading", b, "Server Caches", 52, new Vector2(800, 100), new Vector2(0, 620), TextAnchor.MiddleCenter);
         var totals = UIKit.Rect("Totals", b, new Vector2(900, 70), new Vector2(0, 530));
@@ -393,7 +400,7 @@ internal static class StartupSceneBuilder
     private static ManageCachePanel BuildManageCachePanel(Transform root, SettingsPanelManager settings, CacheSelectionPanel cacheSelection)
     {
         var page = UIKit.Cover("Manage Cache Panel", root, UIKit.Surface);
-        var p = page.Transform;
+        var p = UIKit.Fitted("Manage Cache Frame", page.Transform, UIKit.ReferenceResolution).Transform;
         UIKit.Label("Heading", p, "Manage Cache", 54, new Vector2(700, 100), new Vector2(60, -90), TextAnchor.MiddleLeft, null, new Vector2(0, 1))
             .RectTransform.Pivot = new Vector2(0, 0.5f);
         UIKit.Button("Close", p, "\u00D7", new Vector2(110, 110), new Vector2(-80, -90), settings.OnCloseManageCacheButtonPressed,
@@ -406,8 +413,8 @@ internal static class StartupSceneBuilder
         change.SceneObject.AddComponent<CanvasGroup>();
         var changeExt = change.SceneObject.AddComponent<ButtonExt>();
 
-        var arrowDown = Sprite.Create(Triangle(32, false));
-        var arrowUp = Sprite.Create(Triangle(32, true));
+        var arrowDown = Sprite.Create(AppIcons.Triangle(32, false));
+        var arrowUp = Sprite.Create(AppIcons.Triangle(32, true));
         SortButton Sort(string label, float x)
         {
             var b = UIKit.Button("Sort " + label, p, label, new Vector2(300, 90), new Vector2(x, -320), null, UIKit.Accent, Color.White, 34, new Vector2(0.5f, 1));
@@ -415,6 +422,9 @@ internal static class StartupSceneBuilder
             arrow.RaycastTarget = false;
             return UIKit.With<SortButton>(b.SceneObject, s =>
             {
+                s.UnselectedButtonColour = UIKit.SurfaceAlt;
+                s.Label = b.SceneObject.GetComponentInChildren<Text>(true);
+                s.UnselectedLabelColour = UIKit.Ink;
                 s.DirectionImage = arrow;
                 s.UpSprite = arrowUp;
                 s.DownSprite = arrowDown;
@@ -425,13 +435,15 @@ internal static class StartupSceneBuilder
         var sortDate = Sort("Date", 0);
         var sortSize = Sort("Size", 330);
 
-        var filter = UIFactory.CreateInputField("Filter Field", p, new Vector2(840, 90), "Filter by name", new Vector2(-60, -440), 36);
-        ((RectTransform)filter.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-60, -440), new Vector2(840, 90));
+        // below the sort buttons (their tops hang at 320 from the top), above the list
+        var filter = UIFactory.CreateInputField("Filter Field", p, new Vector2(840, 90), "Filter by name", new Vector2(-60, -470), 36);
+        ((RectTransform)filter.Transform).Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(-60, -470), new Vector2(840, 90));
         filter.GetComponent<Image>()!.Color = UIKit.SurfaceAlt;
-        var clearSearch = UIKit.Button("Clear Search", p, "\u00D7", new Vector2(100, 90), new Vector2(430, -440), () => view!.ClearFilterText(),
+        var clearSearch = UIKit.Button("Clear Search", p, "\u00D7", new Vector2(100, 90), new Vector2(430, -425), () => view!.ClearFilterText(),
             UIKit.SurfaceAlt, UIKit.Ink, 50, new Vector2(0.5f, 1));
 
-        var list = UIKit.List("Cached Files", p, new Vector2(1000, 1180), new Vector2(0, -90));
+        // the list starts below the filter field
+        var list = UIKit.List("Cached Files", p, new Vector2(1000, 1120), new Vector2(0, -120));
         var rows = list.Content!;
         var message = UIKit.Panel("In Cache Message", p, new Vector2(1000, 300), new Vector2(0, 200), UIKit.SurfaceAlt);
         message.RaycastTarget = false;
@@ -442,7 +454,7 @@ internal static class StartupSceneBuilder
 
         var templates = UIKit.Rect("Templates", p, Vector2.Zero, Vector2.Zero);
         templates.SceneObject.SetActive(false);
-        var modelIcon = Sprite.Create(UIKit.Solid(new Color(0.55f, 0.65f, 0.85f, 1f)));
+        var modelIcon = Sprite.Create(AppIcons.Model());
         var scanIcon = Sprite.Create(UIKit.Solid(new Color(0.55f, 0.80f, 0.60f, 1f)));
         var listingsIcon = Sprite.Create(UIKit.Solid(new Color(0.70f, 0.70f, 0.72f, 1f)));
         var videoIcon = Sprite.Create(UIKit.Solid(new Color(0.70f, 0.55f, 0.85f, 1f)));
@@ -506,12 +518,15 @@ internal static class StartupSceneBuilder
         var t = image.Transform;
         var thumbnail = UIFactory.CreateImage("Thumbnail", t, new Vector2(130, 130), UIKit.SurfaceAlt);
         thumbnail.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(85, 0), new Vector2(130, 130));
-        var fileName = UIKit.Label("File Name", t, "", 36, new Vector2(560, 50), new Vector2(170, -40), TextAnchor.MiddleLeft, null, new Vector2(0, 1));
+        var fileName = UIKit.Label("File Name", t, "", 36, new Vector2(570, 50), new Vector2(170, -40), TextAnchor.MiddleLeft, null, new Vector2(0, 1));
         fileName.RectTransform.Pivot = new Vector2(0, 0.5f);
-        var size = UIKit.Label("File Size", t, "", 30, new Vector2(200, 40), new Vector2(170, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
+        fileName.Ellipsis = true;
+        var size = UIKit.Label("File Size", t, "", 28, new Vector2(180, 40), new Vector2(170, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
         size.RectTransform.Pivot = new Vector2(0, 0.5f);
-        var date = UIKit.Label("Date Downloaded", t, "", 30, new Vector2(360, 40), new Vector2(380, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
+        size.Ellipsis = true;
+        var date = UIKit.Label("Date Downloaded", t, "", 28, new Vector2(420, 40), new Vector2(355, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
         date.RectTransform.Pivot = new Vector2(0, 0.5f);
+        date.Ellipsis = true;
         var delete = UIKit.Button("Delete Button", t, "Delete", new Vector2(170, 90), new Vector2(-105, 0), null,
             new Color(0.80f, 0.25f, 0.25f, 1f), Color.White, 32, new Vector2(1, 0.5f));
         var row = UIKit.With<T>(image.SceneObject, r =>
@@ -524,21 +539,6 @@ internal static class StartupSceneBuilder
         kind(row, delete.SceneObject);
         delete.OnClick.AddListener(row.OnDeleteButtonClicked);
         return row;
-    }
-
-    private static Texture2D Triangle(int size, bool up)
-    {
-        var t = new Texture2D(size, size);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float row = up ? y : size - 1 - y;
-                float half = (size - row) / 2f;
-                bool on = MathF.Abs(x - (size - 1) / 2f) <= half;
-                t.SetPixel(x, y, on ? Color.White : Color.Clear);
-            }
-        t.Apply();
-        return t;
     }
 }
 

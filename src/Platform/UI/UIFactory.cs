@@ -175,7 +175,7 @@ public static class UIFactory
         var image = CreateImage(name, parent, size, Color.White, position);
         var text = AddLabel(image.Transform, "", fontSize, TextAnchor.MiddleLeft, inset: 8);
         text.SceneObject.Name = "Text";
-        var ph = AddLabel(image.Transform, placeholder, fontSize, TextAnchor.MiddleLeft, new Color(0.5f, 0.5f, 0.5f, 0.8f), 8);
+        var ph = AddLabel(image.Transform, placeholder, fontSize, TextAnchor.MiddleLeft, new Color(0.38f, 0.40f, 0.44f, 1f), 8);
         ph.SceneObject.Name = "Placeholder";
         ph.FontStyle = FontStyle.Italic;
         var field = image.SceneObject.AddComponent<InputField>();

@@ -38,6 +38,8 @@ public class AnimatedInputField : Component
     public float AnimationTime { get => _animationTime; set => _animationTime = value; }
     public Vector2 PlaceholderAbovePosition { get => _placeholderAbovePosition; set => _placeholderAbovePosition = value; }
     public Vector2 PlaceholderAboveSizeDelta { get => _placeholderAboveSizeDelta; set => _placeholderAboveSizeDelta = value; }
+    /// <summary>The placeholder's size while it floats above the field (0: its size in the field); it must fit the smaller box above.</summary>
+    public float PlaceholderAboveFontSize { get; set; }
     public Image? UnderlineImage { get => _underlineImage; set => _underlineImage = value; }
     public float UnderlineSelectedHeight { get => _underlineSelectedHeight; set => _underlineSelectedHeight = value; }
     public Color UnderlineSelectedColor { get => _underlineSelectedColor; set => _underlineSelectedColor = value; }
@@ -100,6 +102,7 @@ public class AnimatedInputField : Component
         bool empty = string.IsNullOrEmpty(text);
         rt.AnchoredPosition = empty ? _placeholderDefaultPosition : _placeholderAbovePosition;
         rt.SizeDelta = empty ? _placeholderDefaultSizeDelta : _placeholderAboveSizeDelta;
+        SetPlaceholderFontSize(!empty);
     }
 
     public void OnShowPasswordButtonPressed()
@@ -113,13 +116,24 @@ public class AnimatedInputField : Component
     private void OnInputFieldSelected(string _)
     {
         MovePlaceholder(_placeholderAbovePosition, _placeholderAboveSizeDelta);
+        SetPlaceholderFontSize(true);
         MoveUnderline(_underlineSelectedHeight, _underlineSelectedColor);
     }
 
     private void OnInputFieldEndEdit(string _)
     {
-        if (string.IsNullOrEmpty(text)) MovePlaceholder(_placeholderDefaultPosition, _placeholderDefaultSizeDelta);
+        if (string.IsNullOrEmpty(text))
+        {
+            MovePlaceholder(_placeholderDefaultPosition, _placeholderDefaultSizeDelta);
+            SetPlaceholderFontSize(false);
+        }
         MoveUnderline(_underlineDefaultHeight, _underlineDefaultColor);
+    }
+
+    private void SetPlaceholderFontSize(bool above)
+    {
+        if (_animatedPlaceholderText == null || PlaceholderAboveFontSize <= 0) return;
+        _animatedPlaceholderText.FontSize = above ? PlaceholderAboveFontSize : _placeholderDefaultFontSize;
     }
 
     private void MovePlaceholder(Vector2 position, Vector2 size)

@@ -24,6 +24,11 @@ public class SortButton : Component
     public Sprite? DownSprite { get => _downSprite; set => _downSprite = value; }
     public float UnselectedAlpha { get => _unselectedAlpha; set => _unselectedAlpha = value; }
     public Button? Button { get => _button; set => _button = value; }
+    /// <summary>The button's look while another order is chosen (instead of its own colour faded), with its label's colours.</summary>
+    public Color? UnselectedButtonColour { get; set; }
+    public Text? Label { get; set; }
+    public Color SelectedLabelColour { get; set; } = Color.White;
+    public Color UnselectedLabelColour { get; set; } = new(0.12f, 0.12f, 0.14f, 1f);
 
     public bool SortDescending => _sortDescending;
     public bool IsCurrentSelection => _isCurrentSelection;
@@ -38,30 +43,35 @@ public class SortButton : Component
         _button ??= GetComponent<Button>();
         UpdateDirectionIcon();
         _selectedColor = _buttonImage?.Color ?? Color.White;
-        _unselectedColor = _selectedColor.WithAlpha(_unselectedAlpha);
+        _unselectedColor = UnselectedButtonColour ?? _selectedColor.WithAlpha(_unselectedAlpha);
     }
 
     private void UpdateDirectionIcon()
     {
-        if (_directionImage != null) _directionImage!.Sprite = _sortDescending ? _downSprite : _upSprite;
+        if (_directionImage == null) return;
+        _directionImage.Sprite = _sortDescending ? _downSprite : _upSprite;
+        // only the button in use shows a direction
+        _directionImage.Enabled = _isCurrentSelection;
     }
 
     public void OnSortButtonPressed()
     {
         Initialise();
         if (_isCurrentSelection) _sortDescending = !_sortDescending;
+        _isCurrentSelection = true;
         UpdateDirectionIcon();
         if (_buttonImage != null) _buttonImage!.Color = _selectedColor;
-        _isCurrentSelection = true;
+        if (UnselectedButtonColour != null && Label != null) Label.Color = SelectedLabelColour;
     }
 
     public void SetButtonSelected(bool descending)
     {
         Initialise();
         _sortDescending = descending;
+        _isCurrentSelection = true;
         UpdateDirectionIcon();
         if (_buttonImage != null) _buttonImage!.Color = _selectedColor;
-        _isCurrentSelection = true;
+        if (UnselectedButtonColour != null && Label != null) Label.Color = SelectedLabelColour;
     }
 
     public void SetInitialSelectedSortButton(bool sortDescending) => SetButtonSelected(sortDescending);
@@ -70,7 +80,9 @@ public class SortButton : Component
     {
         Initialise();
         _isCurrentSelection = false;
+        UpdateDirectionIcon();
         if (_buttonImage != null) _buttonImage!.Color = _unselectedColor;
+        if (UnselectedButtonColour != null && Label != null) Label.Color = UnselectedLabelColour;
     }
 
     public void SetInteractable(bool interactable)

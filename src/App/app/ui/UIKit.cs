@@ -19,6 +19,8 @@ internal static class UIKit
     public static readonly Color AccentText = Color.White;
     public static readonly Color Ink = new(0.12f, 0.12f, 0.14f, 1f);
     public static readonly Color Muted = new(0.42f, 0.44f, 0.50f, 1f);
+    /// <summary>Secondary text on the dark background.</summary>
+    public static readonly Color MutedOnDark = new(0.66f, 0.69f, 0.75f, 1f);
     public static readonly Color ErrorInk = new(0.70f, 0.12f, 0.12f, 1f);
     public static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
@@ -44,6 +46,34 @@ internal static class UIKit
         UIFactory.CreateRect(name, parent, size, position, anchor ?? new Vector2(0.5f), anchor ?? new Vector2(0.5f), pivot ?? anchor ?? new Vector2(0.5f));
 
     public static RectTransform Stretched(string name, Transform parent, float inset = 0) => UIFactory.CreateStretched(name, parent, inset);
+
+    /// <summary>Makes a centred box (a dialog) scale down to fit its parent less a margin, at its present size as designed.</summary>
+    public static T FitToParent<T>(T box, float margin = 40) where T : Component
+    {
+        var size = ((RectTransform)box.Transform).Size;
+        With<ScaleToFitParent>(box.SceneObject, f =>
+        {
+            f.DesignSize = size;
+            f.MarginTop = margin;
+            f.MarginBottom = margin;
+            f.MarginSide = margin;
+        });
+        return box;
+    }
+
+    /// <summary>A rectangle of a designed size that scales down to fit its parent less the margins (see <see cref="ScaleToFitParent"/>).</summary>
+    public static RectTransform Fitted(string name, Transform parent, Vector2 designSize, float marginTop = 0, float marginBottom = 0, float marginSide = 0)
+    {
+        var rt = Rect(name, parent, designSize, Vector2.Zero);
+        With<ScaleToFitParent>(rt.SceneObject, f =>
+        {
+            f.DesignSize = designSize;
+            f.MarginTop = marginTop;
+            f.MarginBottom = marginBottom;
+            f.MarginSide = marginSide;
+        });
+        return rt;
+    }
 
     public static Image Panel(string name, Transform parent, Vector2 size, Vector2 position, Color colour, Vector2? anchor = null)
     {
@@ -74,6 +104,19 @@ internal static class UIKit
         t.Color = colour ?? Ink;
         t.RaycastTarget = false;
         return t;
+    }
+
+    /// <summary>
+    /// A message of any length in a fixed box: it is drawn smaller, down to the least size, until it fits, and a
+    /// text still too long ends with "…" rather than losing lines silently.
+    /// </summary>
+    public static Text FitLongText(Text text, float minSize)
+    {
+        text.ResizeTextMaxSize = text.FontSize;
+        text.ResizeTextMinSize = minSize;
+        text.ResizeTextForBestFit = true;
+        text.Ellipsis = true;
+        return text;
     }
 
     public static Button Button(string name, Transform parent, string label, Vector2 size, Vector2 position, Action? onClick = null,
@@ -147,6 +190,7 @@ internal static class UIKit
             a.UnderlineSelectedHeight = 6;
             a.PlaceholderAbovePosition = placeholderAbove;
             a.PlaceholderAboveSizeDelta = new Vector2((size.X - 24) * 0.7f, 40);
+            a.PlaceholderAboveFontSize = 28;
             a.IsPasswordField = password;
             a.ShowPasswordButton = eye;
             a.ShowPasswordButtonImage = eyeImage;
@@ -193,6 +237,7 @@ internal static class UIKit
         var box = Panel("Box", shade.Transform, new Vector2(900, 620), Vector2.Zero, Surface);
         var title = Label("Title", box.Transform, "", 48, new Vector2(820, 80), new Vector2(0, 230), TextAnchor.MiddleCenter, ErrorInk);
         var message = Label("Message", box.Transform, "", 36, new Vector2(820, 320), new Vector2(0, 20), TextAnchor.MiddleCenter);
+        FitLongText(message, 24);
         var panel = With<ErrorPanel>(shade.SceneObject, p => { p.titleText = title; p.errorText = message; });
         Button("Close", box.Transform, "OK", new Vector2(320, 100), new Vector2(0, -225), panel.Close);
         shade.SceneObject.SetActive(false);
@@ -205,6 +250,7 @@ internal static class UIKit
         var box = Panel("Box", shade.Transform, new Vector2(900, 620), Vector2.Zero, Surface);
         var title = Label("Title", box.Transform, "", 48, new Vector2(820, 80), new Vector2(0, 230), TextAnchor.MiddleCenter);
         var message = Label("Message", box.Transform, "", 34, new Vector2(820, 320), new Vector2(0, 20), TextAnchor.MiddleCenter);
+        FitLongText(message, 24);
         var panel = With<MessagePanel>(shade.SceneObject, p => { p.TitleText = title; p.MessageText = message; });
         Button("Close", box.Transform, "OK", new Vector2(320, 100), new Vector2(0, -225), panel.Close);
         shade.SceneObject.SetActive(false);

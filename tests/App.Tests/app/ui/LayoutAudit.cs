@@ -43,7 +43,11 @@ internal static class LayoutAudit
         var graphics = ui.GraphicsInOrder().Where(g => Shown(g) && !Parked(g.Transform, screen)).ToList();
 
         foreach (var text in graphics.OfType<Text>())
+        {
+            if (UnderPanel(text, graphics)) continue;
             CheckText(text, screen, findings);
+            CheckContrast(text, graphics, findings);
+        }
 
         // a modal layer: a shown touch catcher over (nearly) the whole window; what is drawn under it is out of reach
         int modalDepth = -1;
@@ -171,6 +175,76 @@ internal static class LayoutAudit
             if (ink is { } r && RectMask.ClipOf(text.Transform) is null && !Inside(screen, r))
                 findings.Add($"{where} is drawn at {Show(r)}, outside the window {Show(screen)}");
         }
+    }
+
+    /// <summary>
+    /// Text against what is drawn behind its middle: a contrast ratio (of relative luminance) of at least 4.5, or
+    /// 3 for text drawn 24 px or larger. Behind it must be plain colour panels that cover it whole; over a
+    /// picture, a sprite or the camera view nothing is said.
+    /// </summary>
+    private static void CheckContrast(Text text, List<Graphic> shown, List<string> findings)
+    {
+        if (string.IsNullOrWhiteSpace(text.TextValue) || text.Layout.VisibleLineCount == 0 || ShownAsUnavailable(text)) return;
+        if (ReadPoint(text) is not { } point) return;
+        var below = shown.Where(g => g is Image && g.DrawOrder < text.DrawOrder && g.RectTransform.ContainsScreenPoint(point)
+                                     && !(RectMask.ClipOf(g.Transform) is { } clip && !clip.Contains(point)))
+            .OrderBy(g => g.DrawOrder).ToList();
+        // the backdrop, composed from the topmost opaque panel up
+        int start = below.FindLastIndex(g => Effective(g).A >= 0.99f);
+        if (start < 0) return;
+        if (below.Skip(start).Any(g => g is Image { Sprite: not null })) return;
+        var back = Effective(below[start]);
+        foreach (var g in below.Skip(start + 1))
+        {
+            var c = Effective(g);
+            back = new Color(back.R + (c.R - back.R) * c.A, back.G + (c.G - back.G) * c.A, back.B + (c.B - back.B) * c.A, 1);
+        }
+        var fore = Effective(text);
+        fore = new Color(back.R + (fore.R - back.R) * fore.A, back.G + (fore.G - back.G) * fore.A, back.B + (fore.B - back.B) * fore.A, 1);
+        float l1 = Luminance(fore), l2 = Luminance(back);
+        float ratio = (MathF.Max(l1, l2) + 0.05f) / (MathF.Min(l1, l2) + 0.05f);
+        var rt = text.RectTransform;
+        float pixels = text.Layout.FontSizeUsed * new Vector2(rt.LocalToWorld.M11, rt.LocalToWorld.M12).Length();
+        float needed = pixels >= 24 ? 3f : 4.5f;
+        if (ratio < needed)
+            findings.Add($"{Path(text)} {Quote(text.Layout.DisplayText)} {Show(rt.WorldRect)} has a contrast of {ratio.ToString("0.0", CultureInfo.InvariantCulture)}:1 against {Path(below[start])} (needs {needed.ToString("0.0", CultureInfo.InvariantCulture)}:1)");
+    }
+
+    /// <summary>Whether a panel drawn later covers the text's middle (a dialog over a form): the text is not what the user reads.</summary>
+    private static bool UnderPanel(Text text, List<Graphic> shown)
+    {
+        if (ReadPoint(text) is not { } point) return false;
+        return shown.Any(g => g is Image && g.DrawOrder > text.DrawOrder && Effective(g).A >= 0.3f && g.RectTransform.ContainsScreenPoint(point)
+                              && !(RectMask.ClipOf(g.Transform) is { } clip && !clip.Contains(point)));
+    }
+
+    /// <summary>The middle of what shows of the text's lines inside its masks; null when a mask hides most of them (a row half scrolled away).</summary>
+    private static Vector2? ReadPoint(Text text)
+    {
+        if (InkRect(text, text.Layout) is not { } ink) return null;
+        if (RectMask.ClipOf(text.Transform) is not { } clip) return ink.Center;
+        var seen = Intersect(ink, clip);
+        return seen.Width * seen.Height >= 0.5f * ink.Width * ink.Height ? seen.Center : null;
+    }
+
+    /// <summary>A text faded on purpose (a control shown as unavailable) is not held to the contrast a user must read.</summary>
+    private static bool ShownAsUnavailable(Text text)
+    {
+        if (CanvasGroup.AlphaOf(text.Transform) < 0.99f || !CanvasGroup.AllowsInteraction(text.Transform)) return true;
+        var control = text.SceneObject.GetComponentInParent<Selectable>();
+        return control != null && !control.IsInteractable();
+    }
+
+    private static Color Effective(Graphic g)
+    {
+        var c = g.Color * g.CurrentTint;
+        return c.WithAlpha(c.A * CanvasGroup.AlphaOf(g.Transform));
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
     }
 
     /// <summary>The window rectangle the shown lines take (their width, ascender to descender).</summary>

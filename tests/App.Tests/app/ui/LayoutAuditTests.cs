@@ -1,7 +1,11 @@
 using System.Numerics;
+using App.Tests.AppShell;
+using App.Tests.Select;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
+using XR.External;
+using XR.ModelSelect;
 
 namespace App.Tests.UI;
 
@@ -13,6 +17,110 @@ namespace App.Tests.UI;
 [Collection(App.Tests.RealServiceTests.Name)]
 public class LayoutAuditTests
 {
+    private static AppRig StartUp()
+    {
+        var rig = new AppRig(noService: true);
+        rig.RunUntilScene(AppScenes.Startup);
+        rig.Settle();
+        return rig;
+    }
+
+    [Fact]
+    public void The_start_up_screen_with_the_sign_in_form_fits_every_window_size()
+    {
+        using var rig = StartUp();
+        LayoutAudit.AssertFits(rig.Host, "start-up", dt: 0.1);
+    }
+
+    [Fact]
+    public void The_sign_in_form_with_a_long_error_fits_every_window_size()
+    {
+        using var rig = StartUp();
+        rig.SignIn.OnWebServiceConnectionAttemptComplete(false,
+            "The web service could not be reached. Check the address in the web-service choice and that the service runs, then try again; " +
+            "the models already downloaded stay available offline.");
+        LayoutAudit.AssertFits(rig.Host, "sign-in error", dt: 0.1);
+    }
+
+    [Fact]
+    public void The_web_service_choice_fits_every_window_size()
+    {
+        using var rig = StartUp();
+        rig.WebService.Show(false);
+        LayoutAudit.AssertFits(rig.Host, "web-service choice", frames: 5, dt: 0.1);
+    }
+
+    private const string LongError =
+        "The web service at the address given did not answer within the time allowed. Check the address, the network and that the " +
+        "service runs, then try again; models already on this device can be opened without a web service.";
+
+    [Fact]
+    public void A_long_error_of_the_web_service_choice_is_shown_whole_at_every_window_size()
+    {
+        using var rig = StartUp();
+        rig.WebService.Show(false);
+        rig.WebService.SetError(LongError);
+        LayoutAudit.AssertFits(rig.Host, "web-service choice with an error", frames: 5, dt: 0.1);
+    }
+
+    [Fact]
+    public void A_long_message_of_the_error_panel_is_shown_whole_at_every_window_size()
+    {
+        using var rig = StartUp();
+        rig.SharedErrorPanel.ShowError("Could not reach the web service", LongError + " " + LongError);
+        LayoutAudit.AssertFits(rig.Host, "error panel", frames: 5, dt: 0.1);
+    }
+
+    [Fact]
+    public void The_settings_panel_fits_every_window_size()
+    {
+        using var rig = StartUp();
+        rig.Startup.UIManager!.OnShowSettingsButtonPressed();
+        rig.Settle(5);
+        LayoutAudit.AssertFits(rig.Host, "settings", frames: 5, dt: 0.1);
+    }
+
+    [Fact]
+    public void The_cache_view_with_rows_fits_every_window_size()
+    {
+        using var rig = StartUp();
+        var cache = rig.Cache;
+        cache.ChangeServerCache(Guid.NewGuid(), "first.example");
+        for (int i = 0; i < 12; i++)
+        {
+            string path = Path.Combine(cache.CachePath, $"m{i}.bin");
+            File.WriteAllBytes(path, new byte[16]);
+            File.SetLastWriteTime(path, new DateTime(2026, 12, 27, 12, 0, 0));
+            cache.CacheModelFile(new CADFile { Id = Guid.NewGuid(), Name = "Pump Housing Assembly Revision " + (char)('A' + i), FileSize = 123456789 + i }, path);
+        }
+        rig.Startup.UIManager!.OnShowSettingsButtonPressed();
+        rig.Settle(5);
+        rig.SettingsPanel.OnManageCacheButtonPressed();
+        rig.Settle(5);
+        LayoutAudit.AssertFits(rig.Host, "cache view", frames: 5, dt: 0.1);
+    }
+
+    [Fact]
+    public void Model_selection_with_folders_and_a_long_listing_fits_every_window_size()
+    {
+        using var rig = new ServiceSelectRig(content: c => c.AddGeneratedListing(60));
+        rig.Run(() => rig.Panel.Buttons.Count(b => b.SceneObject.ActiveSelf) > 0, 20);
+        LayoutAudit.AssertFits(rig.Host, "model selection", frames: 5);
+        rig.Panel._groupByProjectsToggle!.IsOn = true;
+        rig.Run(() => rig.Panel.Buttons.Any(b => b.SceneObject.ActiveSelf), 20);
+        LayoutAudit.AssertFits(rig.Host, "model selection by project", frames: 5);
+    }
+
+    [Fact]
+    public void The_pick_overlay_fits_every_window_size()
+    {
+        using var rig = new SelectSceneRig();
+        var first = rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf);
+        rig.Overlay.EnablePanel(first.BoundCADFile!, ModelSelectedOverlay.UIState.DisplayModel);
+        rig.Host.StepFrames(10);
+        LayoutAudit.AssertFits(rig.Host, "pick overlay", frames: 5);
+    }
+
     [Fact]
     public void The_AR_screen_with_each_mode_panel_fits_every_window_size()
     {
@@ -50,6 +158,7 @@ public class LayoutAuditCheckTests
         { "button half under panel", "is partly covered by" },
         { "button out of its card", "sticks out of" },
         { "overlapping buttons", "overlaps" },
+        { "dark text on blue", "has a contrast of" },
     };
 
     private static void Build(UIScene ui, string fault)
@@ -86,6 +195,10 @@ public class LayoutAuditCheckTests
             case "button out of its card":
                 var card = UIFactory.CreateButton("Card", root, "", new Vector2(200, 100));
                 UIFactory.CreateButton("Remove", card.Transform, "x", new Vector2(40, 40), new Vector2(130, 0));
+                break;
+            case "dark text on blue":
+                var blue = UIFactory.CreateImage("Blue", root, new Vector2(200, 60), new Color(0.2f, 0.45f, 0.8f, 1f));
+                UIFactory.CreateText("Label", blue.Transform, "Poster Tracking", 16, new Vector2(190, 50)).Color = new Color(0.12f, 0.12f, 0.14f, 1f);
                 break;
             case "overlapping buttons":
                 UIFactory.CreateButton("Left", root, "A", new Vector2(100, 40), new Vector2(-40, 0));
