@@ -51,6 +51,7 @@ internal static class SelectModelSceneBuilder
         panel._titleBarText = UIFactory.CreateText("Title", bar.Transform, SelectModelPanelManager.TITLE_SELECT_DISPLAY, 44,
             new Vector2(560, 120), new Vector2(-110, 0), TextAnchor.MiddleCenter, Color.White);
         panel._viewModeButton = UIFactory.CreateButton("View Mode Button", bar.Transform, "Experiences", new Vector2(220, 90), new Vector2(290, 0), Accent, 30);
+        panel._viewModeButton.SceneObject.GetComponentInChildren<Text>(true)!.Color = Color.White;
         panel._viewModeButton.OnClick.AddListener(panel.OnViewModeButtonPressed);
         var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0), null, 56);
         refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);

@@ -109,6 +109,9 @@ public class LayoutAuditTests
         rig.Panel._groupByProjectsToggle!.IsOn = true;
         rig.Run(() => rig.Panel.Buttons.Any(b => b.SceneObject.ActiveSelf), 20);
         LayoutAudit.AssertFits(rig.Host, "model selection by project", frames: 5);
+        rig.Panel.OnViewModeButtonPressed();
+        Assert.True(rig.Run(() => rig.Panel.ExperienceButtons.Any(b => b.SceneObject.ActiveSelf), 20), "no experiences listed");
+        LayoutAudit.AssertFits(rig.Host, "experience listing", frames: 5);
     }
 
     [Fact]
