@@ -64,6 +64,7 @@ public sealed class ContentCatalogue
                 Folder = project.Name,
                 FolderId = project.Id,
                 Properties = { new CatalogueProperty { Name = "Description", Value = sample.Model.Description } },
+                Metadata = SampleMetadata.For(sample.Model),
             }));
         }
         added.AddRange(AddLayoutSamples());

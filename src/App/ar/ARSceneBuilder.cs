@@ -33,6 +33,8 @@ internal static class ARSceneBuilder
         services.AddComponent<DisplayManager>();
         services.AddComponent<LayersManager>();
         services.AddComponent<Pelorin.Input.InputManager>();
+        // starts the AR screen's product-structure panel with the scene
+        services.AddComponent<XR.Inspect.ProductStructureManager>();
         // the experience players of the AR scene; their modes start them when the models are ready
         var players = new SceneObject("Experience Players");
         players.AddComponent<Pelorin.Groups.GroupsManager>();

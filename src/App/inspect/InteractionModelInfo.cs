@@ -1,56 +1,471 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using Exp.Layout;
+using XR.AR;
 using XR.CADLoad;
+using XR.External;
+using XR.Web;
 
 namespace XR.Inspect;
 
 /// <summary>
-/// The model info mode: its panel holds the product-structure tree of the displayed model. Tapping parts for
-/// their metadata is not built yet (least form: the mode only shows the tree).
+/// The model info mode: the product-structure panel of the loaded model and the metadata panel of a part. With
+/// tap-to-select on, tapping a part fetches its metadata from the service in the background and shows it, and the
+/// tree opens at that part. The mode also owns the row size of both lists and the maximise button of the panels.
+/// It is not offered while the application works offline.
 /// </summary>
 public sealed class InteractionModelInfo : InteractionMode
 {
+    public enum VisibilityMode { Unknown = 0, None = 1, ProductStructure = 2, MetaData = 3 }
+
+    public const string PREF_MODEL_INFO_UI_SCALE = "ModelInfoUIScale";
+    public const float BACKING_IMAGE_PADDING = 400;
+    private const string ROOT_STRING = "Root";
+    public const string NO_CURRENT_METADATA = "There is no current metadata";
+
+    // ---- scene data ----
+    internal SceneObject? _showProductStructureButton;
+    internal Toggle? _metaDataTapToSelectToggle;
+    internal SlideRailToggle? _metaDataTapToSelectSlideRailToggle;
+    internal RectTransform? _infoPanelContainer;
     internal ProductStructurePanel? _productStructurePanel;
+    internal MetadataPanelManager? _metaDataPanel;
+    internal ModelInfoUISettingsPanel? _modelInfoUISettingsPanel;
+    internal float _standardInfoPanelHeight = 500;
+    internal Sprite? _infoPanelMaximiseIcon;
+    internal Sprite? _infoPanelMinimiseIcon;
+    internal Image? _backingImage;
+
+    private LoadMetadata? _requestData;
+    private ItemData? _currentData;
+    private ItemData? _currentDataFiltered;
+    private FileCacheManager? _cacheManager;
+    private VisibilityMode _currentVisibilityMode = VisibilityMode.Unknown;
+    private bool _metaDataSelectionActive;
+    private bool _onSceneCloseSubscriptionBound;
+    private bool _infoPanelMaximised;
+    // where the information container lives when not maximised
+    private Transform? _infoPanelHome;
+    private (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size) _infoPanelHomeLayout;
+
+    public event Action<bool>? InfoPanelMaximisedStateChanged;
+    public event Action<bool>? SettingsPanelEnabledStateChanged;
 
     public override bool VisibilityCanBeModified => true;
     public override string? VisibilityPreferenceSuffix => "ModelInfo";
 
     public ProductStructurePanel? ProductStructure => _productStructurePanel;
+    public MetadataPanelManager? MetaDataPanel => _metaDataPanel;
+    public ModelInfoUISettingsPanel? UISettingsPanel => _modelInfoUISettingsPanel;
+    public bool InfoPanelMaximised => _infoPanelMaximised;
+    public Sprite? MaximiseIcon => _infoPanelMaximiseIcon;
+    public Sprite? MinimiseIcon => _infoPanelMinimiseIcon;
+    public string RootString => ROOT_STRING;
+    public VisibilityMode CurrentVisibilityMode => _currentVisibilityMode;
+    public bool MetaDataSelectionActive => _metaDataSelectionActive;
+    public LoadMetadata? CurrentRequest => _requestData;
+    public ItemData? CurrentData => _currentData;
+    public ItemData? CurrentDataFiltered => _currentDataFiltered;
+    public RectTransform? InfoPanelContainer => _infoPanelContainer;
+
+    public bool ProductStructureShown => _productStructurePanel != null && _productStructurePanel.SceneObject.ActiveInHierarchy;
+
+    // ---- start ----
 
     public override void Initialise()
     {
+        if (_modeInitialised) return;
         base.Initialise();
-        if (_productStructurePanel == null) return;
-        _productStructurePanel.Initialise();
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
-        var assembly = display != null ? FindAssembly(display) : AssemblyDictionary.Instance?.GetAssembly();
-        if (assembly != null) _productStructurePanel.ShowInfoForAssembly(assembly);
+        if (WebServiceConnectionManager.Instance?.IsOfflineMode == true)
+        {
+            _availableForCurrentAppState = false;
+            UpdateAvailability();
+            return;
+        }
+        _modelInfoUISettingsPanel?.Initialise(Engine.Current.Settings.GetFloat(PREF_MODEL_INFO_UI_SCALE, 1f));
+        _modelInfoUISettingsPanel?.SetEnabledState(false);
+        RememberInfoPanelHome();
+        _currentVisibilityMode = VisibilityMode.None;
+        _productStructurePanel?.Initialise();
+        _productStructurePanel?.LinkInteractionMode(this);
+        _metaDataPanel?.LinkInteractionMode(this);
+        _metaDataPanel?.ClosePanel();
+        _cacheManager = FileCacheManager.Instance;
+        var assembly = CurrentModelAssembly();
+        if (assembly != null) _productStructurePanel?.ShowInfoForAssembly(assembly);
+        UpdateUI();
+    }
+
+    public override void Deinitialise()
+    {
+        _requestData?.CancelLoad();
+        _requestData = null;
+        SetModelInfoPanelMaximisedState(false);
+        base.Deinitialise();
     }
 
     /// <summary>The loaded model under the display model: the top node's tree.</summary>
-    private static CADAssembly? FindAssembly(SceneObject display)
+    private static CADAssembly? CurrentModelAssembly()
     {
-        foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
-            if (vm.AssemblyNode is { } node) return node.Assembly;
+        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
+        if (display != null)
+            foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
+                if (vm.AssemblyNode is { } node) return node.Assembly;
         return AssemblyDictionary.Instance?.GetAssembly();
     }
 
-    public bool ProductStructureShown => _productStructurePanel != null && _productStructurePanel.SceneObject.ActiveSelf;
+    private static bool LayoutLoaded => LayoutManager.Instance is { HasLayoutLoaded: true };
 
-    /// <summary>Opens or closes the product-structure panel above the mode's panel.</summary>
-    public void ToggleProductStructurePanel()
+    // ---- the mode's toggle and taps ----
+
+    /// <summary>Tap-to-select follows the toolbar toggle; on, the panel shows the loaded model's tree.</summary>
+    public override void OnModeToggleValueChanged(bool isOn)
     {
-        if (_productStructurePanel == null) return;
-        _productStructurePanel.SceneObject.SetActive(!_productStructurePanel.SceneObject.ActiveSelf);
+        base.OnModeToggleValueChanged(isOn);
+        _metaDataSelectionActive = isOn;
+        _metaDataTapToSelectToggle?.SetIsOnWithoutNotify(isOn);
+        _metaDataTapToSelectSlideRailToggle?.SetState(isOn, false);
+        if (isOn && _productStructurePanel != null)
+        {
+            if (LayoutLoaded) _productStructurePanel.ShowModelListing();
+            else if (CurrentModelAssembly() is { } assembly) _productStructurePanel.ShowInfoForAssembly(assembly);
+        }
+        var screen = ARCommonManager.Instance?.Interface;
+        if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
+        UpdateUI();
     }
 
-    public void CloseModelInfoPanel() => _productStructurePanel?.SceneObject.SetActive(false);
-
-    /// <summary>Leaving the mode closes its product-structure panel.</summary>
+    /// <summary>The information container follows the mode: hidden while the mode is off, as it was when on again.</summary>
     public override void SetModeEnabledState(bool enabled)
     {
         base.SetModeEnabledState(enabled);
-        if (!enabled) CloseModelInfoPanel();
+        if (_modeInitialised) UpdateUI();
+        else _infoPanelContainer?.SceneObject.SetActive(false);
     }
 
-    public override void OnObjectSelected(SceneObject selectedObject) { }
+    /// <summary>A tap on a part of the model with tap-to-select on: its metadata, and the part shown in the tree.</summary>
+    public override void OnObjectSelected(SceneObject selectedObject)
+    {
+        if (!_metaDataSelectionActive || !XR.MaterialChange.InteractionColourOverride.IsOnModelLayer(selectedObject)) return;
+        MeshNodeViewModel? nodeComponent = null;
+        for (var t = selectedObject.Transform.Parent; t != null && nodeComponent == null; t = t.Parent)
+            nodeComponent = t.SceneObject.GetComponent<MeshNodeViewModel>();
+        if (nodeComponent?.AssemblyNode is not { } node) return;
+        if (ModelInteractionManager.Instance is { } selection) selection.BlockPlaceOnPlaneThisFrame = true;
+        var cache = Cache;
+        Guid modelId = node.Assembly.CADFile?.Id ?? Guid.Empty;
+        string itemName = nodeComponent.SceneObject.Name;
+        AcquireAndDisplayData(node, () => cache?.RequestItemData(modelId, itemName), false);
+        _productStructurePanel?.EnsureNodeIsVisible(node);
+    }
+
+    private FileCacheManager? Cache => _cacheManager ?? FileCacheManager.Instance;
+
+    // ---- metadata requests ----
+
+    /// <summary>The metadata of a tree node; the root's own record is merged with the model's "Root" record.</summary>
+    public void ShowPartMetaData(bool isRoot, Guid modelId, CADNode cadNode)
+    {
+        var cache = Cache;
+        string name = cadNode.CADName;
+        if (isRoot) AcquireAndDisplayData(cadNode, () => cache?.RequestMultipleItemData(modelId, new List<string> { ROOT_STRING, name }), false);
+        else AcquireAndDisplayData(cadNode, () => cache?.RequestItemData(modelId, name), false);
+    }
+
+    /// <summary>The metadata of the model's root: the layout's base model, else the displayed model's root.</summary>
+    public void ShowRootData()
+    {
+        var root = LayoutLoaded ? LayoutManager.Instance!.BaseModelMeshNode : AssemblyManager.Instance.RootNode;
+        if (root?.AssemblyNode is not { } node) return;
+        var cache = Cache;
+        Guid modelId = node.Assembly.CADFile?.Id ?? Guid.Empty;
+        string name = root.SceneObject.Name;
+        AcquireAndDisplayData(node, () => cache?.RequestMultipleItemData(modelId, new List<string> { ROOT_STRING, name }), true);
+    }
+
+    /// <summary>Metadata needs the service: working offline or without a signed-in client there is nothing to ask.</summary>
+    private static bool ServiceReachable =>
+        WebServiceConnectionManager.Instance?.IsOfflineMode != true && WebClientManager.Instance is { IsEnabled: true };
+
+    private void AcquireAndDisplayData(CADNode cadNode, Func<ItemData?> request, bool isRootData)
+    {
+        _requestData?.CancelLoad();
+        _requestData = null;
+        if (!_onSceneCloseSubscriptionBound && ARFSceneManager.Instance is { } scene)
+        {
+            scene.OnCloseSceneAction += CloseModelInfoPanel;
+            _onSceneCloseSubscriptionBound = true;
+        }
+        SetContentPanelVisibilityState(VisibilityMode.MetaData);
+        if (!ServiceReachable)
+        {
+            _metaDataPanel?.ShowOfflineMessage(cadNode, !isRootData);
+            return;
+        }
+        var load = new LoadMetadata(request);
+        _requestData = load;
+        load.LoadInBackground();
+        _metaDataPanel?.ShowPanelForCADNode(cadNode, !isRootData);
+        // watched from the engine, so that switching the mode off does not end the watch
+        Engine.Current.World.Routines.Start(null, MonitorDataLoad());
+    }
+
+    /// <summary>Once per frame: the current request's result goes to the panel once it is in, or the request is cancelled once the panel closed.</summary>
+    private IEnumerator MonitorDataLoad()
+    {
+        while (_requestData is { WasCancelled: false, IsComplete: false } && _metaDataPanel is { WasClosed: false } && !IsDestroyed)
+            yield return null;
+        var request = _requestData;
+        if (IsDestroyed || request == null) yield break;
+        if (_metaDataPanel == null || _metaDataPanel.WasClosed) request.CancelLoad();
+        else if (request.IsError) _metaDataPanel.ShowError("Error: " + request.Error);
+        else if (!request.WasCancelled && request.Metadata != null)
+        {
+            ManageNewMetaData(request.Metadata);
+            _metaDataPanel.DisplayData(_currentDataFiltered!);
+        }
+        _requestData = null;
+    }
+
+    public void ManageNewMetaData(ItemData newMetaData)
+    {
+        _currentData = newMetaData;
+        _metaDataPanel?.FilteringPanel?.AddNewItemDataToFilteringDictionary(newMetaData);
+        ReevaluateDisplayedData();
+    }
+
+    public void ReevaluateDisplayedData()
+    {
+        if (_currentData == null) return;
+        _currentDataFiltered = _metaDataPanel?.FilteringPanel is { } filter ? filter.GetFilteredItemData(_currentData) : _currentData;
+    }
+
+    /// <summary>After the user changed the filter: the current data filtered again and shown.</summary>
+    public void RefilterAndDisplayCurrentData()
+    {
+        if (_currentData == null)
+        {
+            Log.Error(NO_CURRENT_METADATA);
+            return;
+        }
+        ReevaluateDisplayedData();
+        _metaDataPanel?.DisplayData(_currentDataFiltered!);
+    }
+
+    // ---- panels ----
+
+    public void CloseModelInfoPanel()
+    {
+        _metaDataPanel?.ClosePanel();
+        SetContentPanelVisibilityState(VisibilityMode.None);
+    }
+
+    public void OnBackButtonPressed() => SetContentPanelVisibilityState(VisibilityMode.ProductStructure);
+
+    public void OnShowProductStructureButtonPressed() => SetContentPanelVisibilityState(VisibilityMode.ProductStructure);
+
+    /// <summary>Opens the product-structure panel, or closes whichever information panel is open.</summary>
+    public void ToggleProductStructurePanel()
+    {
+        if (_currentVisibilityMode is VisibilityMode.None or VisibilityMode.Unknown) OnShowProductStructureButtonPressed();
+        else CloseModelInfoPanel();
+    }
+
+    public void SetContentPanelVisibilityState(VisibilityMode mode)
+    {
+        _currentVisibilityMode = mode;
+        UpdateUI();
+    }
+
+    public void OnMetaDataToggleStateChanged(bool isOn) => _metaDataSelectionActive = isOn;
+
+    public void SetModelInfoPanelMaximisedState(bool maximised)
+    {
+        _infoPanelMaximised = maximised;
+        InfoPanelMaximisedStateChanged?.Invoke(maximised);
+        if (_modeInitialised) UpdateUI();
+    }
+
+    public void ToggleModelInfoPanelMaximisedState() => SetModelInfoPanelMaximisedState(!_infoPanelMaximised);
+
+    public void SetUISettingsPanelVisibility(bool visible) => _modelInfoUISettingsPanel?.SetEnabledState(visible);
+
+    public void ToggleUISettingsPanelVisibility()
+    {
+        if (_modelInfoUISettingsPanel == null) return;
+        bool enabled = !_modelInfoUISettingsPanel.IsEnabled;
+        _modelInfoUISettingsPanel.SetEnabledState(enabled);
+        SettingsPanelEnabledStateChanged?.Invoke(enabled);
+    }
+
+    public Sprite? GetCurrentFullscreenButtonIcon() => _infoPanelMaximised ? _infoPanelMinimiseIcon : _infoPanelMaximiseIcon;
+
+    /// <summary>
+    /// Shows the panel of the visibility mode: the information container while a panel is open (full screen when
+    /// maximised), the show button and the screen's bottom content while none is.
+    /// </summary>
+    public void UpdateUI()
+    {
+        var mode = _currentVisibilityMode;
+        bool open = mode is VisibilityMode.ProductStructure or VisibilityMode.MetaData;
+        var screen = ARCommonManager.Instance?.Interface;
+        if (IsModeEnabled && screen != null) screen.SetBottomContentVisibility(!open);
+        if (mode != VisibilityMode.MetaData && _metaDataPanel != null && _metaDataPanel.IsOpen) _metaDataPanel.ClosePanel();
+        _productStructurePanel?.SceneObject.SetActive(mode == VisibilityMode.ProductStructure);
+        if (mode == VisibilityMode.MetaData) _metaDataPanel?.SceneObject.SetActive(true);
+        _showProductStructureButton?.SetActive(!open);
+        bool shown = open && IsModeEnabled;
+        if (_infoPanelContainer == null) return;
+        bool fullscreen = shown && _infoPanelMaximised;
+        if (fullscreen && screen != null)
+        {
+            _infoPanelContainer.SceneObject.SetActive(true);
+            if (!screen.ExclusiveFullscreenModeEnabled || _infoPanelContainer.Parent != screen._exclusiveFullscreenContainer)
+                screen.DisplayUIAsExclusiveFullscreen(_infoPanelContainer);
+        }
+        else
+        {
+            if (screen != null && _infoPanelContainer.Parent == screen._exclusiveFullscreenContainer)
+            {
+                screen.ExitExclusiveFullscreenMode();
+                ReturnInfoPanelHome();
+            }
+            _infoPanelContainer.SceneObject.SetActive(shown);
+        }
+        if (_backingImage != null)
+        {
+            var rt = _backingImage.RectTransform;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            rt.OffsetMin = fullscreen ? new Vector2(-BACKING_IMAGE_PADDING) : new Vector2(0, -BACKING_IMAGE_PADDING);
+            rt.OffsetMax = fullscreen ? new Vector2(BACKING_IMAGE_PADDING) : Vector2.Zero;
+        }
+    }
+
+    private void RememberInfoPanelHome()
+    {
+        if (_infoPanelContainer == null || _infoPanelHome != null) return;
+        _infoPanelHome = _infoPanelContainer.Parent;
+        var rt = _infoPanelContainer;
+        _infoPanelHomeLayout = (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta);
+    }
+
+    private void ReturnInfoPanelHome()
+    {
+        if (_infoPanelContainer == null || _infoPanelHome == null) return;
+        _infoPanelContainer.SetParent(_infoPanelHome, false);
+        var (min, max, pivot, position, size) = _infoPanelHomeLayout;
+        _infoPanelContainer.Set(min, max, pivot, position, size);
+    }
+}
+
+/// <summary>The row-size setting of the model info lists: a stepped slider and its "1.5x" label, kept in the settings store.</summary>
+public sealed class ModelInfoUISettingsPanel : Component
+{
+    // ---- scene data ----
+    internal DiscreteIncrementSlider? _uiScaleSlider;
+    internal ResizeableUIGroup? _resizeableUIGroup;
+    internal Text? _uiScaleValueText;
+
+    private bool _hasInitialised;
+
+    public bool IsEnabled => SceneObject.ActiveSelf;
+    public string ValueText => _uiScaleValueText?.TextValue ?? "";
+
+    public void Initialise(float initialUIScale)
+    {
+        if (_hasInitialised) return;
+        _hasInitialised = true;
+        if (_uiScaleSlider != null) _uiScaleSlider.IncrementSliderValueChanged += OnUIScaleSliderValueChanged;
+        _resizeableUIGroup?.SetRowHeightRelativeToReference(initialUIScale);
+        UpdateUI();
+    }
+
+    public void SetEnabledState(bool enabled) => SceneObject.SetActive(enabled);
+
+    public void UpdateUI()
+    {
+        if (_resizeableUIGroup == null) return;
+        float relative = _resizeableUIGroup.RelativeRowHeight;
+        if (_uiScaleValueText != null) _uiScaleValueText.TextValue = GetUIMultiplierString(relative);
+        _uiScaleSlider?.SetValueToNearestPossibleIncrement(relative, announce: false);
+    }
+
+    public void OnUIScaleSliderValueChanged()
+    {
+        if (_uiScaleSlider == null || _resizeableUIGroup == null) return;
+        _resizeableUIGroup.SetRowHeightRelativeToReference(_uiScaleSlider.Value);
+        UpdateUI();
+        Engine.Current.Settings.SetFloat(InteractionModelInfo.PREF_MODEL_INFO_UI_SCALE, _resizeableUIGroup.RelativeRowHeight);
+    }
+
+    /// <summary>One decimal, none for a whole number, then "x": 1.5 gives "1.5x", 2 gives "2x".</summary>
+    public static string GetUIMultiplierString(float multiplier)
+    {
+        float rounded = MathF.Round(multiplier, 1);
+        string number = rounded == MathF.Round(rounded)
+            ? rounded.ToString("0", CultureInfo.InvariantCulture)
+            : rounded.ToString("0.0", CultureInfo.InvariantCulture);
+        return number + "x";
+    }
+}
+
+/// <summary>The maximise button of the information panels: its icon follows the maximised state.</summary>
+public sealed class ModelInfoUIMaximiseButton : Component
+{
+    // ---- scene data ----
+    internal InteractionModelInfo? _modelInfoMode;
+    internal Image? _buttonIconImage;
+
+    private bool _hasInitialised;
+
+    protected override void Start()
+    {
+        if (_hasInitialised || _modelInfoMode == null) return;
+        _hasInitialised = true;
+        _modelInfoMode.InfoPanelMaximisedStateChanged += OnMaximisedStateChanged;
+        OnMaximisedStateChanged(_modelInfoMode.InfoPanelMaximised);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_hasInitialised && _modelInfoMode != null) _modelInfoMode.InfoPanelMaximisedStateChanged -= OnMaximisedStateChanged;
+    }
+
+    private void OnMaximisedStateChanged(bool _)
+    {
+        if (_buttonIconImage != null && _modelInfoMode != null) _buttonIconImage.Sprite = _modelInfoMode.GetCurrentFullscreenButtonIcon();
+    }
+
+    public void OnButtonPressed() => _modelInfoMode?.SetModelInfoPanelMaximisedState(!_modelInfoMode.InfoPanelMaximised);
+}
+
+/// <summary>The button of the row-size settings: lit while the settings panel is open.</summary>
+public sealed class ModelInfoUISettingsButton : Component
+{
+    // ---- scene data ----
+    internal InteractionModelInfo? _modelInfoMode;
+    internal SceneObject? _enabledBackgroundImage;
+
+    private bool _hasInitialised;
+
+    protected override void Start()
+    {
+        if (_hasInitialised || _modelInfoMode == null) return;
+        _hasInitialised = true;
+        _modelInfoMode.SettingsPanelEnabledStateChanged += OnSettingsPanelEnabledStateChanged;
+        OnSettingsPanelEnabledStateChanged(_modelInfoMode.UISettingsPanel?.IsEnabled == true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_hasInitialised && _modelInfoMode != null) _modelInfoMode.SettingsPanelEnabledStateChanged -= OnSettingsPanelEnabledStateChanged;
+    }
+
+    private void OnSettingsPanelEnabledStateChanged(bool enabled) => _enabledBackgroundImage?.SetActive(enabled);
+
+    public void OnButtonPressed() => _modelInfoMode?.ToggleUISettingsPanelVisibility();
 }

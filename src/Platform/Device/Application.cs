@@ -33,6 +33,9 @@ public static class Application
 
     /// <summary>Hands a link to the operating system (the desktop host opens the browser; tests record it).</summary>
     public static void OpenURL(string url) => E.OpenUrl(url);
+
+    /// <summary>Opens the link in the system browser; false when no launcher took it.</summary>
+    public static bool TryOpenURL(string url) => E.OpenUrl(url);
 }
 
 public sealed class AppInfo

@@ -170,20 +170,26 @@ public sealed class DesktopHost : IDisposable
         if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
-    private static void OpenInBrowser(string url)
+    /// <summary>Only absolute http and https links, passed to the launcher as one argument, never through a shell.</summary>
+    private static bool OpenInBrowser(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Log.Warning("Only http and https links are opened.");
-            return;
+            return false;
         }
         try
         {
             var psi = new System.Diagnostics.ProcessStartInfo("xdg-open") { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            System.Diagnostics.Process.Start(psi);
+            using var process = System.Diagnostics.Process.Start(psi);
+            return process != null;
         }
-        catch (Exception ex) { Log.Warning($"Could not open the browser: {ex.Message}"); }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open the browser: {ex.Message}");
+            return false;
+        }
     }
 
     public void Dispose()

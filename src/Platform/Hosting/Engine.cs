@@ -60,7 +60,7 @@ public sealed class Engine : IDisposable
     public bool QuitRequested { get; private set; }
     public event Action? Quitting;
     /// <summary>Links handed to the operating system; the desktop host opens them in the browser.</summary>
-    public Action<string>? UrlOpener { get; set; }
+    public Func<string, bool>? UrlOpener { get; set; }
     public List<string> OpenedUrls { get; } = new();
 
     public Engine(AppInfo info, IClock clock, bool headless, string? settingsFile)
@@ -159,10 +159,11 @@ public sealed class Engine : IDisposable
         Settings.Save();
     }
 
-    public void OpenUrl(string url)
+    /// <summary>Hands the link to the desktop's launcher; false when there is none or it could not take the link.</summary>
+    public bool OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        UrlOpener?.Invoke(url);
+        return UrlOpener?.Invoke(url) ?? false;
     }
 
     /// <summary>

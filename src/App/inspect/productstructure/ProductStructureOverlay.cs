@@ -43,6 +43,9 @@ public sealed class ProductStructureOverlay : Component
     private bool _clearing;
     private int _firstShown = -1;
     private bool _dirty;
+    private int _pendingScrollIndex = -1;
+    private InteractionModelInfo? _interactionModelInfo;
+    private bool _isHost = true;
 
     public CADAssembly? CurrentAssembly => _currentAssembly;
     public DisplayMode CurrentDisplayMode => _currentDisplayMode;
@@ -52,6 +55,7 @@ public sealed class ProductStructureOverlay : Component
     public IReadOnlyList<ProductStructurePanelNode> Rows => _rows;
     public IEnumerable<ProductStructurePanelNode> ShownRows => _rows.Where(r => r.SceneObject.ActiveSelf && r.PairedNode != null);
     public float RowHeight => _rowHeight;
+    public bool IsHost => _isHost;
 
     public void Initialise()
     {
@@ -60,6 +64,19 @@ public sealed class ProductStructureOverlay : Component
         if (_mainScrollRect != null) _mainScrollRect.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
         UpdateAssociatedFilesButtonVisibility();
     }
+
+    public void LinkInteractionMode(InteractionModelInfo mode) => _interactionModelInfo = mode;
+
+    /// <summary>The rows follow the host state: only the host hides, shows and outlines parts.</summary>
+    public void HostStateChanged(bool isHost)
+    {
+        _isHost = isHost;
+        foreach (var row in _rows) row.HostStateChanged(isHost);
+    }
+
+    /// <summary>A row's metadata button: the node's metadata in the model info mode.</summary>
+    public void ShowMetaDataForProductStructureNode(bool isRoot, Guid id, CADNode node) =>
+        _interactionModelInfo?.ShowPartMetaData(isRoot, id, node);
 
     // ---- the model shown ----
 
@@ -182,6 +199,8 @@ public sealed class ProductStructureOverlay : Component
     public void ScrollToIndex(int index)
     {
         if (_nodeContainer == null) return;
+        // a list out of view is scrolled once it is shown and laid out again
+        _pendingScrollIndex = SceneObject.ActiveInHierarchy ? -1 : index;
         var p = _nodeContainer.AnchoredPosition;
         _nodeContainer.AnchoredPosition = new Vector2(p.X, Math.Max(0, Math.Min(index * _rowHeight, ContentHeight - ViewportHeight)));
         Refresh(true);
@@ -272,6 +291,13 @@ public sealed class ProductStructureOverlay : Component
 
     public void OnScrollViewValueChanged() => Refresh(false);
 
+    /// <summary>Lays the rows in view out again: at once, or after the frame's layout when asked to wait.</summary>
+    public void ScrollViewChanged(bool forceUpdate, bool updateAfterDelay)
+    {
+        if (updateAfterDelay && forceUpdate) _dirty = true;
+        else Refresh(forceUpdate);
+    }
+
     /// <summary>The hide toggles of the rows in view show their nodes' states again.</summary>
     public void RefreshVisibilityStates()
     {
@@ -280,6 +306,8 @@ public sealed class ProductStructureOverlay : Component
 
     protected override void LateUpdate()
     {
+        if (_pendingScrollIndex >= 0 && _pendingScrollIndex < Entries.Count) ScrollToIndex(_pendingScrollIndex);
+        _pendingScrollIndex = -1;
         if (_dirty) Refresh(true);
     }
 
@@ -296,7 +324,12 @@ public sealed class ProductStructureOverlay : Component
         var entries = Entries;
         _nodeContainer.SizeDelta = new Vector2(_nodeContainer.SizeDelta.X, ContentHeight);
         int visible = (int)MathF.Ceiling(ViewportHeight / _rowHeight) + SPARE_ROWS;
-        while (_rows.Count < Math.Min(visible, entries.Count)) _rows.Add(_nodeTemplate.Create(_nodeContainer, _rowHeight));
+        while (_rows.Count < Math.Min(visible, entries.Count))
+        {
+            var made = _nodeTemplate.Create(_nodeContainer, _rowHeight);
+            made.HostStateChanged(_isHost);
+            _rows.Add(made);
+        }
         float offset = MathF.Max(0, _nodeContainer.AnchoredPosition.Y);
         int first = Math.Max(0, Math.Min((int)(offset / _rowHeight) - 1, Math.Max(0, entries.Count - visible)));
         if (!force && first == _firstShown) return;

@@ -48,10 +48,21 @@ public sealed class ProductStructureNodeTemplate
         var nameRect = (RectTransform)name.Transform;
         nameRect.Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         nameRect.OffsetMin = new Vector2(row._nameLeft + row._thumbnailWidth, 0);
-        nameRect.OffsetMax = new Vector2(-190, 0);
+        nameRect.OffsetMax = new Vector2(-280, 0);
         name.RaycastTarget = false;
         row._nodeNameText = name;
         row._nameRect = nameRect;
+
+        // the node's metadata
+        var info = UIFactory.CreateButton("Metadata Button", contents, "i", new Vector2(80, height - 10), Vector2.Zero, new Color(1, 1, 1, 0.15f), 40);
+        ((RectTransform)info.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(80, height - 10));
+        if (info.SceneObject.GetComponentInChildren<Text>(true) is { } infoText)
+        {
+            infoText.Color = Color.White;
+            infoText.RaycastTarget = false;
+        }
+        info.OnClick.AddListener(row.OnMetaDataButtonPressed);
+        row._metaDataButton = info.SceneObject;
 
         // hide / show
         var hide = UIFactory.CreateButton("Hide Show Toggle", contents, "", new Vector2(80, height - 10), Vector2.Zero, new Color(1, 1, 1, 0.15f), 40);
@@ -97,6 +108,7 @@ public sealed class ProductStructurePanel : Component
     internal Image[] _defaultColorPickerImages = Array.Empty<Image>();
     internal ColourPickerPanel? _colorPicker;
     internal ModelListingOverlay? _modelListingOverlay;
+    internal ResizeableUIGroup? _resizeableListGroup;
 
     /// <summary>What the panel shows: one model's tree or the loaded-model listing.</summary>
     public enum PanelView { ProductStructureOverlay, ModelListing }
@@ -105,6 +117,12 @@ public sealed class ProductStructurePanel : Component
     private Color _userDefaultColor = ServiceFallbackColour;
     private bool _defaultColorPickerOpened;
     private bool _initialised;
+    private InteractionModelInfo? _modelInfoMode;
+    private DisplayManager? _displayManager;
+    private bool _isHost = true;
+
+    /// <summary>Raised when this device becomes or stops being the host of a shared session; nothing raises it here.</summary>
+    public event Action<bool>? OnHostStateChanged;
 
     public static ProductStructurePanel? Instance => Services.Find<ProductStructurePanel>();
     public ProductStructureOverlay? Overlay => _productStructureOverlay;
@@ -112,22 +130,88 @@ public sealed class ProductStructurePanel : Component
     public Color ServiceDefaultColour => _defaultColor;
     public PanelView CurrentView { get; private set; } = PanelView.ProductStructureOverlay;
     public ModelListingOverlay? ModelListing => _modelListingOverlay;
+    public ResizeableUIGroup? ResizeableListGroup => _resizeableListGroup;
 
     protected override void Awake()
     {
         if (Instance == null) Services.Register(this);
     }
 
-    protected override void OnDestroy() => Services.Unregister(this);
+    protected override void OnDestroy()
+    {
+        if (_displayManager != null) _displayManager.DisplayChanged -= DisplayOrientationChanged;
+        Services.Unregister(this);
+    }
+
+    public InteractionModelInfo? ModelInfoMode => _modelInfoMode;
+    public bool IsHost => _isHost;
+    public IReadOnlyList<Image> DefaultColorPickerImages => _defaultColorPickerImages;
 
     public void Initialise()
     {
         if (_initialised) return;
         _initialised = true;
+        if (Instance == null) Services.Register(this);
+        _displayManager = DisplayManager.Instance;
+        if (_displayManager != null) _displayManager.DisplayChanged += DisplayOrientationChanged;
+        OnHostStateChanged += HostStateChanged;
         ReadDefaultHighlightColour();
         _productStructureOverlay?.Initialise();
         _modelListingOverlay?.Initialise();
     }
+
+    public void LinkInteractionMode(InteractionModelInfo mode)
+    {
+        _modelInfoMode = mode;
+        _productStructureOverlay?.LinkInteractionMode(mode);
+    }
+
+    /// <summary>Shows the node's model and opens its tree down to the node.</summary>
+    public void EnsureNodeIsVisible(CADNode node)
+    {
+        ShowInfoForAssembly(node.Assembly);
+        _productStructureOverlay?.EnsureNodeIsVisible(node);
+    }
+
+    /// <summary>The node of a tapped part, found through the loaded models, shown in its model's tree.</summary>
+    public void EnsureNodeIsVisible(Transform transform)
+    {
+        var registry = AssemblyDictionary.Instance;
+        if (registry == null) return;
+        var model = registry.GetAssembly(transform);
+        if (model == null) return;
+        ShowInfoForAssembly(model);
+        if (model.GetNode(transform) is { } node) EnsureNodeIsVisible(node);
+    }
+
+    /// <summary>Only the host may change the default colour; the picker closes on any change of host.</summary>
+    public void HostStateChanged(bool isHost)
+    {
+        _isHost = isHost;
+        foreach (var image in _defaultColorPickerImages) image.SceneObject.SetActive(isHost);
+        _colorPicker?.Hide();
+        _productStructureOverlay?.HostStateChanged(isHost);
+    }
+
+    /// <summary>Raises the host-state event, for a shared session to call.</summary>
+    public void RaiseHostStateChanged(bool isHost) => OnHostStateChanged?.Invoke(isHost);
+
+    /// <summary>After a turn of the display the view shown is laid out again, two frames on, once the layout settled.</summary>
+    public void DisplayOrientationChanged(DisplayOrientation orientation)
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        StartRoutine(CheckDeviceOrientationAfterDelay());
+    }
+
+    private System.Collections.IEnumerator CheckDeviceOrientationAfterDelay()
+    {
+        yield return new WaitForEndOfFrame();
+        yield return new WaitForEndOfFrame();
+        if (CurrentView == PanelView.ProductStructureOverlay) _productStructureOverlay?.ScrollViewChanged(true, true);
+        else _modelListingOverlay?.DeviceOrientationChanged();
+    }
+
+    public void OnCloseProductStructurePanelPressed() => _modelInfoMode?.CloseModelInfoPanel();
 
     /// <summary>
     /// The service's colour, else cyan; a colour the user stored wins over it. A stored text that does not parse

@@ -8,7 +8,7 @@ namespace XR.Inspect;
 /// <summary>Builds the product-structure panel inside the model info mode's panel, in code.</summary>
 internal static class ProductStructurePanelBuilder
 {
-    public const float PANEL_HEIGHT = 900f;
+    public const float PANEL_HEIGHT = 960f;
     private static readonly Color ButtonColour = new(0.85f, 0.87f, 0.9f, 1f);
 
     /// <summary>
@@ -18,10 +18,21 @@ internal static class ProductStructurePanelBuilder
     public static void Build(Image modePanel, InteractionModelInfo mode, ColourPickerPanel picker, Transform panelsParent, float bottom)
     {
         UIKit.Label("Title", modePanel.Transform, "Model Info", 34, new Vector2(300, 50), new Vector2(20, -8), TextAnchor.UpperLeft, Color.White, new Vector2(0, 1));
-        UIKit.Button("Product Structure Button", modePanel.Transform, "Product structure", new Vector2(320, 64), new Vector2(-20, 12),
-            mode.ToggleProductStructurePanel, ButtonColour, UIKit.Ink, 28, new Vector2(1, 0));
-        var panel = UIFactory.CreateImage("Product Structure Panel", panelsParent, new Vector2(700, PANEL_HEIGHT), new Color(0.08f, 0.09f, 0.11f, 0.85f));
-        ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(700, PANEL_HEIGHT));
+        var show = UIKit.Button("Product Structure Button", modePanel.Transform, "Product structure", new Vector2(320, 64), new Vector2(-20, 12),
+            mode.OnShowProductStructureButtonPressed, ButtonColour, UIKit.Ink, 28, new Vector2(1, 0));
+        mode._showProductStructureButton = show.SceneObject;
+        var tap = UIKit.Toggle("Tap To Select Toggle", modePanel.Transform, "Tap a part for its data", new Vector2(330, 46), new Vector2(20, 8), false, new Vector2(0, 0), 24);
+        if (tap.SceneObject.GetComponentInChildren<Text>(true) is { } tapLabel) tapLabel.Color = Color.White;
+        tap.OnValueChanged.AddListener(mode.OnMetaDataToggleStateChanged);
+        mode._metaDataTapToSelectToggle = tap;
+
+        var container = ModelInfoPanelBuilder.BuildContainer(panelsParent, mode, bottom, 700, PANEL_HEIGHT);
+        var group = container.SceneObject.AddComponent<ResizeableUIGroup>();
+        group.ReferenceRowHeight = ModelInfoPanelBuilder.ROW_HEIGHT;
+        var panelArea = ModelInfoPanelBuilder.PanelArea("Product Structure Panel", container);
+        var panel = panelArea.SceneObject.AddComponent<Image>();
+        panel.Color = new Color(0, 0, 0, 0);
+        panel.RaycastTarget = false;
         var root = panel.Transform;
         var host = panel.SceneObject.AddComponent<ProductStructurePanel>();
         var title = UIKit.Label("Title", root, "Product Structure", 34, new Vector2(360, 50), new Vector2(20, -8), TextAnchor.UpperLeft, Color.White, new Vector2(0, 1));
@@ -34,7 +45,7 @@ internal static class ProductStructurePanelBuilder
         swatchButton.OnClick.AddListener(host.DefaultColorPickerPressed);
         UIKit.Button("Reset Default Colour Button", root, "Reset", new Vector2(110, 50), new Vector2(-20, -8), host.OnResetToDefaultColorButtonPressed,
             ButtonColour, UIKit.Ink, 24, new Vector2(1, 1));
-        UIKit.Button("Close Button", root, "\u00D7", new Vector2(50, 50), new Vector2(-220, -8), mode.CloseModelInfoPanel, ButtonColour, UIKit.Ink, 30, new Vector2(1, 1));
+        UIKit.Button("Close Button", root, "\u00D7", new Vector2(50, 50), new Vector2(-220, -8), host.OnCloseProductStructurePanelPressed, ButtonColour, UIKit.Ink, 30, new Vector2(1, 1));
         host._defaultColorPickerImages = new[] { swatch };
         host._colorPicker = picker;
 
@@ -71,7 +82,11 @@ internal static class ProductStructurePanelBuilder
         overlay._colourPickerPanel = picker;
         host._productStructureOverlay = overlay;
         host._modelListingOverlay = ModelListingBuilder.Build(root, host, picker);
+        host._resizeableListGroup = group;
         mode._productStructurePanel = host;
         panel.SceneObject.SetActive(false);
+
+        ModelInfoPanelBuilder.BuildMetadataPanel(container, mode, group);
+        ModelInfoPanelBuilder.BuildSettingsPanel(container, mode, group);
     }
 }

@@ -25,6 +25,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     internal CanvasGroup? _outlineCanvasGroup;
     internal ThreeStateToggleHandler? _hideShowToggle;
     internal OutlineColourToggle? _outlineToggle;
+    internal SceneObject? _metaDataButton;
     internal float _nameLeft = 70f;
     internal Image? _thumbnailImage;
     /// <summary>Room the picture takes before the name.</summary>
@@ -171,12 +172,45 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
             if (changer.IsHidden) manager.Show(new List<MaterialChanger> { changer });
     }
 
-    public void SetOutlineEffectActive(bool showOutline) => _pairedNode?.SetOutlineEffectActive(showOutline);
+    public SceneObject? MetaDataButton => _metaDataButton;
+
+    /// <summary>The node's metadata; a node without a parent is the model's root.</summary>
+    public void OnMetaDataButtonPressed()
+    {
+        var node = _pairedNode;
+        if (node == null || _panel == null) return;
+        _panel.ShowMetaDataForProductStructureNode(node.Parent == null, node.Assembly.CADFile?.Id ?? Guid.Empty, node);
+    }
+
+    /// <summary>Only the host hides, shows and outlines: for others the switches are faded and take no touches.</summary>
+    public void HostStateChanged(bool isHost)
+    {
+        if (_hideShowCanvasGroup != null)
+        {
+            _hideShowCanvasGroup.Alpha = isHost ? 1f : 0.4f;
+            _hideShowCanvasGroup.Interactable = isHost;
+            _hideShowCanvasGroup.BlocksRaycasts = isHost;
+        }
+        if (_outlineCanvasGroup != null)
+        {
+            _outlineCanvasGroup.Interactable = isHost;
+            _outlineCanvasGroup.BlocksRaycasts = isHost;
+        }
+    }
+
+    public void SetOutlineEffectActive(bool showOutline)
+    {
+        if (_pairedNode == null) return;
+        _pairedNode.SetOutlineEffectActive(showOutline);
+        ProductStructureManager.Instance?.NetworkOutlineStateChange(_pairedNode, showOutline);
+    }
 
     public void ColourPickerChangeAccepted(Color colour)
     {
         SetOutlineEffectActive(true);
-        _pairedNode?.SetOutlineEffectColor(colour, true);
+        if (_pairedNode == null) return;
+        _pairedNode.SetOutlineEffectColor(colour, true);
+        ProductStructureManager.Instance?.NetworkOutlineColourChange(_pairedNode, colour);
     }
 
     public void UpdateOutlineUI()

@@ -1,0 +1,351 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.CADLoad;
+using XR.External;
+
+namespace XR.Inspect;
+
+/// <summary>
+/// The metadata panel of the model info mode: one header row per category and one row per name/value pair of the
+/// node shown, values that are web links as links. The node shown is outlined while the panel is open (a node the
+/// user had outlined keeps its outline). Rows are pooled and reused in order.
+/// </summary>
+public sealed class MetadataPanelManager : Component
+{
+    public const string DOWNLOADING_TITLE = "Downloading data...";
+    public const string RETRIEVING_MESSAGE = "Retrieving Data for\n";
+    public const string NO_DATA_MESSAGE = "No Data Available for\n";
+    public const string OFFLINE_MESSAGE = "The metadata of a part needs a connection to the service.";
+
+    // ---- scene data ----
+    internal SceneObject? _mainMetadataDisplayPanel;
+    internal Text? _nameText;
+    internal Text? _noMetaDataMessage;
+    internal SceneObject? _backButton;
+    internal ButtonExt? _parentNodeButton;
+    internal SceneObject? _addToCartButton;
+    internal SceneObject? _metaDataFilteringButton;
+    internal MetaDataFilteringPanel? _metaDataFilteringPanel;
+    internal ResizeableUIGroup? _resizeableListGroup;
+    internal ResizeableUIRow? _resizeableHeaderRow;
+    internal RectTransform? _rowContainer;
+    internal ScrollRect? _scrollRect;
+    internal Func<RectTransform, MetadataCategoryRow>? _categoryRowTemplate;
+    internal Func<RectTransform, MetadataItemRow>? _itemRowTemplate;
+    /// <summary>The menu bar's row of buttons; further buttons join it as children.</summary>
+    internal RectTransform? _menuBar;
+
+    private readonly List<MetadataCategoryRow> _categoryRows = new();
+    private readonly List<MetadataItemRow> _itemRows = new();
+    private InteractionModelInfo? _modelInfoMode;
+    private CADNode? _currentCADNode;
+    private bool _currentPartWasAlreadyHighlighted;
+    private bool _currentPartHasAutoHighlightApplied;
+
+    public bool WasClosed { get; private set; }
+    public MetaDataFilteringPanel? FilteringPanel => _metaDataFilteringPanel;
+    public ResizeableUIGroup? ResizeableListGroup => _resizeableListGroup;
+    public RectTransform? MenuBar => _menuBar;
+    public CADNode? CurrentCADNode => _currentCADNode;
+    public string Title => _nameText?.TextValue ?? "";
+    public string Message => _noMetaDataMessage != null && _noMetaDataMessage.SceneObject.ActiveSelf ? _noMetaDataMessage.TextValue : "";
+    public bool IsOpen => SceneObject.ActiveSelf && !WasClosed;
+    public bool BackButtonShown => _backButton != null && _backButton.ActiveSelf;
+    public bool FilteringButtonShown => _metaDataFilteringButton != null && _metaDataFilteringButton.ActiveSelf;
+    public bool ParentButtonInteractable => _parentNodeButton != null && _parentNodeButton.interactable;
+    public bool AutoHighlightApplied => _currentPartHasAutoHighlightApplied;
+    public IEnumerable<MetadataCategoryRow> ShownCategoryRows => _categoryRows.Where(r => r.SceneObject.ActiveSelf);
+    public IEnumerable<MetadataItemRow> ShownItemRows => _itemRows.Where(r => r.SceneObject.ActiveSelf);
+
+    public void LinkInteractionMode(InteractionModelInfo mode)
+    {
+        _modelInfoMode = mode;
+        _metaDataFilteringPanel?.InitialisePanel(this);
+        _resizeableHeaderRow?.SetLinkedGroup(_resizeableListGroup);
+    }
+
+    protected override void OnEnable() => AddAutoHighlight();
+
+    protected override void OnDisable() => RemoveAutoHighlight();
+
+    /// <summary>Opens the panel for a node whose data is on its way.</summary>
+    public void ShowPanelForCADNode(CADNode cadNode, bool displayBackButton)
+    {
+        RemoveAutoHighlight();
+        Log.Warning("Showing Metadata Panel for " + cadNode.DisplayName);
+        _currentCADNode = cadNode;
+        _metaDataFilteringButton?.SetActive(false);
+        AddAutoHighlight();
+        UpdateMenuButtons();
+        DeactivateRows();
+        ShowMessage(RETRIEVING_MESSAGE + cadNode.DisplayName);
+        _metaDataFilteringPanel?.SceneObject.SetActive(false);
+        _mainMetadataDisplayPanel?.SetActive(true);
+        _backButton?.SetActive(displayBackButton);
+        SetTitle(DOWNLOADING_TITLE);
+        WasClosed = false;
+    }
+
+    /// <summary>Says that metadata needs the service; the panel is open without a request.</summary>
+    public void ShowOfflineMessage(CADNode? cadNode, bool displayBackButton)
+    {
+        RemoveAutoHighlight();
+        _currentCADNode = cadNode;
+        _metaDataFilteringButton?.SetActive(false);
+        AddAutoHighlight();
+        UpdateMenuButtons();
+        DeactivateRows();
+        _metaDataFilteringPanel?.SceneObject.SetActive(false);
+        _mainMetadataDisplayPanel?.SetActive(true);
+        _backButton?.SetActive(displayBackButton);
+        SetTitle(cadNode?.DisplayName ?? "");
+        ShowMessage(OFFLINE_MESSAGE);
+        WasClosed = false;
+    }
+
+    /// <summary>Fills the panel with a record: its categories in order, each followed by its items.</summary>
+    public void DisplayData(ItemData data)
+    {
+        DeactivateRows();
+        string title = string.IsNullOrEmpty(data.name) ? _currentCADNode?.DisplayName ?? "" : data.name;
+        SetTitle(title);
+        if (data.categories == null || data.categories.Count == 0)
+        {
+            _metaDataFilteringButton?.SetActive(false);
+            ShowMessage(NO_DATA_MESSAGE + title);
+            return;
+        }
+        _metaDataFilteringButton?.SetActive(true);
+        _noMetaDataMessage?.SceneObject.SetActive(false);
+        if (_rowContainer == null || _categoryRowTemplate == null || _itemRowTemplate == null) return;
+        int itemIndex = 0;
+        for (int c = 0; c < data.categories.Count; c++)
+        {
+            var category = data.categories[c];
+            if (c >= _categoryRows.Count)
+            {
+                var made = _categoryRowTemplate(_rowContainer);
+                made.InitialiseUI(_resizeableListGroup);
+                _categoryRows.Add(made);
+            }
+            var categoryRow = _categoryRows[c];
+            categoryRow.Transform.SetAsLastSibling();
+            categoryRow.SceneObject.SetActive(true);
+            categoryRow.SetCategoryName(category?.name ?? "");
+            categoryRow.EnableAllRowsHiddenMessage(category?.items == null);
+            if (category?.items == null) continue;
+            for (int i = 0; i < category.items.Count; i++, itemIndex++)
+            {
+                if (itemIndex >= _itemRows.Count)
+                {
+                    var made = _itemRowTemplate(_rowContainer);
+                    made.InitialiseUI(_resizeableListGroup);
+                    _itemRows.Add(made);
+                }
+                var itemRow = _itemRows[itemIndex];
+                itemRow.Transform.SetAsLastSibling();
+                itemRow.SceneObject.SetActive(true);
+                var item = category.items[i];
+                itemRow.SetData(item?.name ?? "", item?.item ?? "");
+                itemRow.SetRowImageOn(i % 2 == 0);
+            }
+        }
+        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1;
+    }
+
+    public void ShowError(string error) => SetTitle(error);
+
+    /// <summary>True when the panel was open; it is hidden and marked closed.</summary>
+    public bool ClosePanel()
+    {
+        bool wasOpen = SceneObject.ActiveSelf && !WasClosed;
+        if (!wasOpen) return false;
+        _metaDataFilteringPanel?.SceneObject.SetActive(false);
+        SceneObject.SetActive(false);
+        WasClosed = true;
+        return true;
+    }
+
+    public bool ClosePressed() => ClosePanel();
+
+    public void ClearFiltering() => _metaDataFilteringPanel?.ClearFilteringDictionary();
+
+    public void SetAddToCartButtonAvailableState(bool available) => _addToCartButton?.SetActive(available);
+
+    // ---- buttons ----
+
+    public void OnFilteringButtonPressed()
+    {
+        if (_metaDataFilteringPanel == null) return;
+        _mainMetadataDisplayPanel?.SetActive(false);
+        _metaDataFilteringPanel.DisplayPanel(() =>
+        {
+            _modelInfoMode?.RefilterAndDisplayCurrentData();
+            _mainMetadataDisplayPanel?.SetActive(true);
+        });
+    }
+
+    public void OnParentNodeButtonPressed()
+    {
+        var parent = _currentCADNode?.Parent;
+        if (parent == null || _modelInfoMode == null) return;
+        _modelInfoMode.ShowPartMetaData(parent.Parent == null, parent.Assembly.CADFile?.Id ?? Guid.Empty, parent);
+    }
+
+    public void OnBackButtonPressed() => _modelInfoMode?.OnBackButtonPressed();
+
+    public void OnCloseMetaDataButtonPressed() => _modelInfoMode?.CloseModelInfoPanel();
+
+    // ---- the node's outline ----
+
+    private void AddAutoHighlight()
+    {
+        if (_currentCADNode == null || _currentPartHasAutoHighlightApplied) return;
+        _currentPartWasAlreadyHighlighted = _currentCADNode.IsHighlighted;
+        _currentCADNode.SetOutlineEffectActive(true);
+        _currentPartHasAutoHighlightApplied = true;
+    }
+
+    private void RemoveAutoHighlight()
+    {
+        bool applied = _currentPartHasAutoHighlightApplied;
+        _currentPartHasAutoHighlightApplied = false;
+        if (!applied || _currentCADNode == null || _currentPartWasAlreadyHighlighted) return;
+        _currentCADNode.ClearOutlineEffectColor();
+        _currentCADNode.SetOutlineEffectActive(false);
+    }
+
+    // ---- helpers ----
+
+    private void UpdateMenuButtons()
+    {
+        if (_parentNodeButton != null) _parentNodeButton.interactable = _currentCADNode?.Parent != null;
+        // the add-to-cart button is shown once a webhook is configured; none is yet
+        SetAddToCartButtonAvailableState(false);
+    }
+
+    private void DeactivateRows()
+    {
+        foreach (var row in _categoryRows) row.SceneObject.SetActive(false);
+        foreach (var row in _itemRows) row.SceneObject.SetActive(false);
+    }
+
+    private void SetTitle(string text)
+    {
+        if (_nameText != null) _nameText.TextValue = text;
+    }
+
+    private void ShowMessage(string text)
+    {
+        if (_noMetaDataMessage == null) return;
+        _noMetaDataMessage.TextValue = text;
+        _noMetaDataMessage.SceneObject.SetActive(true);
+    }
+}
+
+/// <summary>The header row of one metadata category.</summary>
+public sealed class MetadataCategoryRow : Component
+{
+    public const string ALL_HIDDEN_SUFFIX = " - All Data Hidden";
+
+    // ---- scene data ----
+    internal Text? nameText;
+    internal ResizeableUIRow? _resizeableListRow;
+
+    private string categoryName = "";
+
+    public string CategoryName => categoryName;
+    public string NameText => nameText?.TextValue ?? "";
+    public bool AllRowsHiddenShown { get; private set; }
+
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow?.SetLinkedGroup(group);
+
+    public void SetCategoryName(string text)
+    {
+        categoryName = text ?? "";
+        EnableAllRowsHiddenMessage(AllRowsHiddenShown);
+    }
+
+    /// <summary>The name alone, or followed by the all-hidden note (in italics where the name holds no markup).</summary>
+    public void EnableAllRowsHiddenMessage(bool allRowsHidden)
+    {
+        AllRowsHiddenShown = allRowsHidden;
+        if (nameText == null) return;
+        bool plain = categoryName.IndexOf('<') >= 0;
+        nameText.SupportRichText = !plain;
+        nameText.TextValue = !allRowsHidden ? categoryName
+            : plain ? categoryName + ALL_HIDDEN_SUFFIX
+            : string.Format("{0}{1}", categoryName, "<i>" + ALL_HIDDEN_SUFFIX + "</i>");
+    }
+}
+
+/// <summary>
+/// One name/value row of the metadata panel. A value that is an absolute http or https address is a link: shown
+/// underlined with a button that opens it in the system browser.
+/// </summary>
+public sealed class MetadataItemRow : Component
+{
+    public const string NO_BROWSER_TITLE = "Link not opened";
+    public const string NO_BROWSER_MESSAGE = "No web browser could be opened for the link:\n";
+
+    // ---- scene data ----
+    internal Text? _nameText;
+    internal Text? _valueText;
+    internal SceneObject? _urlIcon;
+    internal SceneObject? _urlButton;
+    internal Image? _rowImage;
+    internal ResizeableUIRow? _resizeableListRow;
+
+    private string? _storedUrlText;
+
+    public string NameText => _nameText?.TextValue ?? "";
+    public string ValueText => _valueText?.TextValue ?? "";
+    public string? StoredUrl => _storedUrlText;
+    public bool IsLink => _storedUrlText != null;
+    public SceneObject? UrlButton => _urlButton;
+    public bool RowImageOn => _rowImage != null && _rowImage.Enabled;
+
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow?.SetLinkedGroup(group);
+
+    /// <summary>An absolute address with the scheme http or https; anything else is plain text.</summary>
+    public static bool TryGetLink(string value, out Uri? link)
+    {
+        link = null;
+        if (string.IsNullOrWhiteSpace(value) || !Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        link = uri;
+        return true;
+    }
+
+    public void SetData(string name, string value)
+    {
+        if (_nameText != null)
+        {
+            _nameText.SupportRichText = false;
+            _nameText.TextValue = name;
+        }
+        bool isLink = TryGetLink(value, out var link);
+        _urlIcon?.SetActive(isLink);
+        _urlButton?.SetActive(isLink);
+        _storedUrlText = isLink ? link!.AbsoluteUri : null;
+        if (_valueText == null) return;
+        // a link's escaped form holds no markup, so only its own underline tags are read
+        _valueText.SupportRichText = isLink;
+        _valueText.TextValue = isLink ? "<u>" + link!.AbsoluteUri + "</u>" : value;
+    }
+
+    public void SetRowImageOn(bool isOn)
+    {
+        if (_rowImage != null) _rowImage.Enabled = isOn;
+    }
+
+    /// <summary>Opens the stored link; without a browser the link is logged and the user told.</summary>
+    public void OnOpenURLButtonPressed()
+    {
+        if (_storedUrlText == null || !TryGetLink(_storedUrlText, out var link)) return;
+        string url = link!.AbsoluteUri;
+        if (Application.TryOpenURL(url)) return;
+        Log.Warning("No web browser could be opened for the link " + url);
+        ApplicationManager.Instance.MessagePanel?.ShowMessage(NO_BROWSER_TITLE, NO_BROWSER_MESSAGE + url);
+    }
+}

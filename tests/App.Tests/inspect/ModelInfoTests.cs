@@ -1,0 +1,228 @@
+using System.Numerics;
+using App.Tests.Web;
+using Brimvale.KrsStandIn;
+using Brimvale.KrsStandIn.Routes;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR;
+using XR.CADLoad;
+using XR.External;
+using XR.Inspect;
+using XR.Web;
+
+namespace App.Tests.inspect;
+
+/// <summary>The pump in the AR scene with a signed-in client of a stand-in service that knows the pump and its metadata.</summary>
+internal sealed class MetadataRig : IDisposable
+{
+    public readonly PumpRig P = new();
+    public readonly StandIn Service;
+    public readonly CatalogueModel Model;
+
+    public MetadataRig(Action<CatalogueModel>? addMetadata = null)
+    {
+        Service = StandIn.Start();
+        Model = new CatalogueModel
+        {
+            Id = SampleContent.Pump.Id, Name = SampleContent.Pump.Name, File = "pump-unit",
+            Metadata = SampleMetadata.For(SampleContent.Pump),
+        };
+        addMetadata?.Invoke(Model);
+        Service.Server.Content.Add(Model);
+        var client = Service.Connect();
+        var signIn = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
+        Assert.True(Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        Assert.True(signIn.Result.Success, signIn.Result.Error);
+    }
+
+    public HeadlessHost Host => P.Rig.Host;
+    public InteractionModelInfo Mode => P.Mode<InteractionModelInfo>();
+    public MetadataPanelManager Panel => Mode.MetaDataPanel!;
+    public CADAssembly Pump => Mode.ProductStructure!.Overlay!.CurrentAssembly ?? AssemblyDictionary.Instance!.Assemblies[0];
+
+    /// <summary>Steps until the current request is answered and shown (or the time runs out).</summary>
+    public void WaitForAnswer(double seconds = 15) =>
+        Assert.True(Host.StepUntilReal(() => Mode.CurrentRequest == null, TimeSpan.FromSeconds(seconds)), "the metadata did not arrive");
+
+    /// <summary>
+    /// Screen points over parts of the pump, a different node each, clear of where the information panels open
+    /// (a tap on a panel is the panel's): the centres of the renderers' boxes that a tap hits on their own part.
+    /// </summary>
+    public List<(Vector2 Screen, CADNode Node)> PartPoints(Func<CADNode, bool>? which = null)
+    {
+        var camera = P.Rig.Models.ARCamera!;
+        var panel = new Rect(190, 0, 700, 1400);
+        var list = new List<(Vector2, CADNode)>();
+        foreach (var renderer in P.Pump.GetComponentsInChildren<MeshRenderer>())
+        {
+            var p = camera.WorldToScreenPoint(renderer.Bounds.Center);
+            var screen = new Vector2(p.X, p.Y);
+            if (p.Z <= 0 || screen.Y < 300 || screen.Y > 1800 || screen.X < 20 || screen.X > 1060 || panel.Contains(screen)) continue;
+            if (P.HitAt(screen) is not { } hit || !ReferenceEquals(hit, renderer.SceneObject)) continue;
+            var node = hit.Transform.Parent!.SceneObject.GetComponent<MeshNodeViewModel>()?.AssemblyNode;
+            if (node == null || (which != null && !which(node)) || list.Any(e => e.Item2.CADName == node.CADName)) continue;
+            list.Add((screen, node));
+        }
+        return list;
+    }
+
+    /// <summary>A tap on a part of the pump (one the filter accepts); its node. The tap must start a metadata request.</summary>
+    public CADNode TapPart(Func<CADNode, bool>? which = null)
+    {
+        var (screen, node) = PartPoints(which).FirstOrDefault();
+        Assert.True(node != null, "no such part in view");
+        P.Rig.Tap(screen);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, Mode.CurrentVisibilityMode);
+        return node;
+    }
+
+    public void Dispose()
+    {
+        P.Dispose();
+        Service.Dispose();
+    }
+}
+
+[Collection(global::App.Tests.RealServiceTests.Name)]
+public class ModelInfoMetadataTests
+{
+    private static bool HasData(CADNode n) => !n.CADName.Contains("-FIN_", StringComparison.Ordinal);
+
+    [Fact]
+    public void A_tapped_part_is_fetched_shown_with_its_categories_and_links_outlined_and_opened_in_the_tree()
+    {
+        using var m = new MetadataRig();
+        Assert.True(m.Mode.MetaDataSelectionActive); // tap-to-select follows the mode's toggle
+        var node = m.TapPart(HasData);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, m.Mode.CurrentVisibilityMode);
+        Assert.Equal(MetadataPanelManager.DOWNLOADING_TITLE, m.Panel.Title);
+        Assert.Equal(MetadataPanelManager.RETRIEVING_MESSAGE + node.DisplayName, m.Panel.Message);
+        Assert.True(node.IsHighlighted);
+        Assert.True(m.P.Rig.Models.ModelInteractionAvailable);
+        m.WaitForAnswer();
+
+        Assert.Equal(node.CADName, m.Panel.Title);
+        Assert.Equal("/binarymodels/" + m.Model.Id + "/" + Uri.EscapeDataString(node.CADName), m.Service.Requests.Last(r => r.RawPath.StartsWith("/binarymodels/")).RawPath);
+        var expected = m.Model.Metadata.Single(d => d.ItemName == node.CADName);
+        Assert.Equal(expected.Categories.Select(c => c.Name), m.Panel.ShownCategoryRows.Select(r => r.NameText));
+        Assert.Equal(expected.Categories.SelectMany(c => c.Items).Select(i => i.Name), m.Panel.ShownItemRows.Select(r => r.NameText));
+        // the first item of every category has its background on
+        var rows = m.Panel.ShownItemRows.ToList();
+        Assert.True(rows[0].RowImageOn);
+        Assert.False(rows[1].RowImageOn);
+        var links = rows.Where(r => r.IsLink).Select(r => r.NameText).ToList();
+        Assert.Equal(new[] { "Drawing", "Datasheet" }, links);
+        Assert.All(rows.Where(r => r.IsLink), r => Assert.True(r.UrlButton!.ActiveSelf));
+        Assert.All(rows.Where(r => !r.IsLink), r => Assert.False(r.UrlButton!.ActiveSelf));
+        Assert.True(m.Panel.FilteringButtonShown && m.Panel.BackButtonShown && m.Panel.ParentButtonInteractable);
+        // a value with markup characters is shown as it stands
+        Assert.Contains(rows, r => r.ValueText == "⚙ checked ✓ — “quoted”, <not markup>, & more");
+
+        // the tree has opened at the part, so that going back shows it
+        var tree = m.Mode.ProductStructure!.Overlay!;
+        Assert.Contains(node, tree.Entries);
+        m.P.TapUI(m.Panel._backButton!);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.ProductStructure, m.Mode.CurrentVisibilityMode);
+        Assert.True(m.Mode.ProductStructureShown);
+        m.Host.Step();
+        Assert.True(tree.ShownRows.Any(r => ReferenceEquals(r.PairedNode, node)), $"index {tree.Entries.ToList().IndexOf(node)} of {tree.Entries.Count}, pos {tree._nodeContainer!.AnchoredPosition}, rows {string.Join(",", tree.ShownRows.Select(r => r.PairedNode!.CADName))}");
+        Assert.False(node.IsHighlighted); // the panel's own outline goes with it
+    }
+}
+
+[Collection(global::App.Tests.RealServiceTests.Name)]
+public class ModelInfoMetadataFaultTests
+{
+    public static TheoryData<string, Fault, string> Faults => new()
+    {
+        { "error status", new Fault { Status = 500, Reason = "Broken" }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR + "The remote server returned an error: (500) Broken." },
+        { "truncated", new Fault { Truncate = true }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR },
+        { "garbled", new Fault { Garble = true }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR },
+        { "not XML", new Fault { Body = "<html><body>Maintenance</body></html>" }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR },
+        { "a DTD", new Fault { Body = "<!DOCTYPE Data [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><Data name=\"&x;\" />" }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR },
+        { "too large", new Fault { Repeat = 400_000 }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR },
+        { "stalled", new Fault { StallAfterBytes = 10 }, "Error: " + LoadMetadata.NOT_AVAILABLE_ERROR },
+        { "no record", new Fault { Body = "<Data xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\" xsi:nil=\"true\" />" }, "Error: " + LoadMetadata.NO_DATA_ERROR },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failing_answer_shows_its_error_in_the_panel_and_the_screen_keeps_working(string situation, Fault fault, string error)
+    {
+        using var m = new MetadataRig();
+        Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_READ_TIMEOUT_SECONDS, 1);
+        Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_MAX_XML_KB, 256);
+        m.Service.Faults.Set(RecordRouteNames.ItemData, fault);
+        var node = m.TapPart(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
+        m.WaitForAnswer(20);
+        Assert.StartsWith(error, m.Panel.Title);
+        Assert.True(m.Panel.IsOpen, situation);
+        Assert.Empty(m.Panel.ShownItemRows);
+        Assert.False(m.Panel.FilteringButtonShown);
+
+        // the rest of the screen works: the panel closes, another mode is chosen and the tree still opens
+        m.P.TapUI(m.Panel.MenuBar!.Find("Close Button")!);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.None, m.Mode.CurrentVisibilityMode);
+        Assert.False(node.IsHighlighted);
+        m.P.Choose<XR.MaterialChange.InteractionColourOverride>();
+        m.P.Choose<InteractionModelInfo>();
+        m.P.TapUI(m.Mode.transform("Product Structure Button"));
+        Assert.True(m.Mode.ProductStructureShown);
+    }
+
+    [Fact]
+    public void A_slow_answer_keeps_the_panel_retrieving_and_a_second_tap_replaces_the_first_request()
+    {
+        using var m = new MetadataRig();
+        m.Service.Faults.Set(RecordRouteNames.ItemData, new Fault { DelayMilliseconds = 1500, Uses = 1 });
+        var points = m.PartPoints(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
+        Assert.True(points.Count >= 2, $"{points.Count} parts in view");
+        var nodes = points.Select(p => p.Node).ToList();
+        const int first = 0, second = 1;
+        m.P.Rig.Tap(points[first].Screen);
+        var slow = m.Mode.CurrentRequest!;
+        m.Host.StepFrames(5);
+        Assert.Equal(MetadataPanelManager.DOWNLOADING_TITLE, m.Panel.Title);
+        m.P.Rig.Tap(points[second].Screen);
+        Assert.True(slow.WasCancelled);
+        m.WaitForAnswer();
+        Assert.Equal(nodes[second].CADName, m.Panel.Title);
+        Assert.True(m.Host.StepUntilReal(() => slow.IsComplete, TimeSpan.FromSeconds(10)));
+        m.Host.StepFrames(3);
+        Assert.Equal(nodes[second].CADName, m.Panel.Title); // the first answer is never shown
+        Assert.False(nodes[first].IsHighlighted);
+        Assert.True(nodes[second].IsHighlighted);
+    }
+
+    [Fact]
+    public void Closing_the_panel_while_the_answer_is_on_its_way_cancels_it_and_shows_nothing()
+    {
+        using var m = new MetadataRig();
+        m.Service.Faults.Set(RecordRouteNames.ItemData, new Fault { DelayMilliseconds = 800, Uses = 1 });
+        m.TapPart(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
+        var request = m.Mode.CurrentRequest!;
+        m.P.TapUI(m.Panel.MenuBar!.Find("Close Button")!);
+        m.Host.Step();
+        Assert.True(request.WasCancelled);
+        Assert.Null(m.Mode.CurrentRequest);
+        Assert.True(m.Host.StepUntilReal(() => request.IsComplete, TimeSpan.FromSeconds(10)));
+        m.Host.StepFrames(3);
+        Assert.False(m.Panel.SceneObject.ActiveInHierarchy);
+        Assert.Null(m.Mode.CurrentData);
+    }
+
+    [Fact]
+    public void Without_a_signed_in_client_the_panel_says_the_data_needs_a_connection()
+    {
+        using var m = new MetadataRig();
+        WebClientManager.ClearInstance();
+        WebClientManager.CreateOffline();
+        int before = m.Service.Requests.Count;
+        var node = m.TapPart();
+        Assert.Equal(MetadataPanelManager.OFFLINE_MESSAGE, m.Panel.Message);
+        Assert.Equal(node.DisplayName, m.Panel.Title);
+        Assert.Null(m.Mode.CurrentRequest);
+        Assert.Equal(before, m.Service.Requests.Count);
+    }
+}
