@@ -34,6 +34,15 @@ internal sealed class MetadataRig : IDisposable
         var signIn = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
         Assert.True(Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.True(signIn.Result.Success, signIn.Result.Error);
+        // the placed model settles (its scale animation ends) before parts are aimed at
+        var last = Helpers.GetCompoundBounds(P.Pump);
+        Assert.True(Host.StepUntil(() =>
+        {
+            var now = Helpers.GetCompoundBounds(P.Pump);
+            bool still = Vector3.Distance(now.Center, last.Center) < 1e-5f && Vector3.Distance(now.Size, last.Size) < 1e-5f;
+            last = now;
+            return still;
+        }, 600), "the model did not come to rest");
     }
 
     public HeadlessHost Host => P.Rig.Host;
@@ -59,6 +68,7 @@ internal sealed class MetadataRig : IDisposable
             var p = camera.WorldToScreenPoint(renderer.Bounds.Center);
             var screen = new Vector2(p.X, p.Y);
             if (p.Z <= 0 || screen.Y < 300 || screen.Y > 1800 || screen.X < 20 || screen.X > 1060 || panel.Contains(screen)) continue;
+            if (EventSystem.Current is { } ui && ui.RaycastAll(screen).Count > 0) continue; // under a banner or button
             if (P.HitAt(screen) is not { } hit || !ReferenceEquals(hit, renderer.SceneObject)) continue;
             var node = hit.Transform.Parent!.SceneObject.GetComponent<MeshNodeViewModel>()?.AssemblyNode;
             if (node == null || (which != null && !which(node)) || list.Any(e => e.Item2.CADName == node.CADName)) continue;
@@ -67,14 +77,20 @@ internal sealed class MetadataRig : IDisposable
         return list;
     }
 
-    /// <summary>A tap on a part of the pump (one the filter accepts); its node. The tap must start a metadata request.</summary>
+    /// <summary>
+    /// A tap on a part of the pump (one the filter accepts) that starts a metadata request; its node. A point whose
+    /// part no longer answers the ray by the time of the tap is passed over for the next.
+    /// </summary>
     public CADNode TapPart(Func<CADNode, bool>? which = null)
     {
-        var (screen, node) = PartPoints(which).FirstOrDefault();
-        Assert.True(node != null, "no such part in view");
-        P.Rig.Tap(screen);
-        Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, Mode.CurrentVisibilityMode);
-        return node;
+        var points = PartPoints(which);
+        Assert.True(points.Count > 0, "no such part in view");
+        foreach (var (screen, node) in points.Take(3))
+        {
+            P.Rig.Tap(screen);
+            if (Mode.CurrentVisibilityMode == InteractionModelInfo.VisibilityMode.MetaData) return node;
+        }
+        throw new Xunit.Sdk.XunitException("no tap on a part started a metadata request");
     }
 
     public void Dispose()
