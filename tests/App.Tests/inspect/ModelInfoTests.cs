@@ -88,9 +88,19 @@ internal sealed class MetadataRig : IDisposable
         foreach (var (screen, node) in points.Take(3))
         {
             P.Rig.Tap(screen);
-            if (Mode.CurrentVisibilityMode == InteractionModelInfo.VisibilityMode.MetaData) return node;
+            if (Mode.CurrentVisibilityMode == InteractionModelInfo.VisibilityMode.MetaData) return Panel.CurrentCADNode ?? node;
         }
         throw new Xunit.Sdk.XunitException("no tap on a part started a metadata request");
+    }
+
+    /// <summary>A part's metadata asked for as the tree's metadata button asks; its node.</summary>
+    public CADNode AskFor(Func<CADNode, bool> which)
+    {
+        var node = Pump.Nodes.First(n => n.Parent != null && n.Type == CADNode.NodeType.Part && which(n));
+        Mode.ShowPartMetaData(false, Model.Id, node);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, Mode.CurrentVisibilityMode);
+        Host.Step(); // the panel lays out
+        return node;
     }
 
     public void Dispose()
@@ -170,7 +180,7 @@ public class ModelInfoMetadataFaultTests
         Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_READ_TIMEOUT_SECONDS, 1);
         Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_MAX_XML_KB, 256);
         m.Service.Faults.Set(RecordRouteNames.ItemData, fault);
-        var node = m.TapPart(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
+        var node = m.AskFor(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
         m.WaitForAnswer(20);
         Assert.StartsWith(error, m.Panel.Title);
         Assert.True(m.Panel.IsOpen, situation);
@@ -192,15 +202,12 @@ public class ModelInfoMetadataFaultTests
     {
         using var m = new MetadataRig();
         m.Service.Faults.Set(RecordRouteNames.ItemData, new Fault { DelayMilliseconds = 1500, Uses = 1 });
-        var points = m.PartPoints(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
-        Assert.True(points.Count >= 2, $"{points.Count} parts in view");
-        var nodes = points.Select(p => p.Node).ToList();
+        var nodes = new List<CADNode> { m.AskFor(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal)) };
         const int first = 0, second = 1;
-        m.P.Rig.Tap(points[first].Screen);
         var slow = m.Mode.CurrentRequest!;
         m.Host.StepFrames(5);
         Assert.Equal(MetadataPanelManager.DOWNLOADING_TITLE, m.Panel.Title);
-        m.P.Rig.Tap(points[second].Screen);
+        nodes.Add(m.AskFor(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal) && n.CADName != nodes[first].CADName));
         Assert.True(slow.WasCancelled);
         m.WaitForAnswer();
         Assert.Equal(nodes[second].CADName, m.Panel.Title);
@@ -216,11 +223,11 @@ public class ModelInfoMetadataFaultTests
     {
         using var m = new MetadataRig();
         m.Service.Faults.Set(RecordRouteNames.ItemData, new Fault { DelayMilliseconds = 800, Uses = 1 });
-        m.TapPart(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
+        m.AskFor(n => !n.CADName.Contains("-FIN_", StringComparison.Ordinal));
         var request = m.Mode.CurrentRequest!;
         m.P.TapUI(m.Panel.MenuBar!.Find("Close Button")!);
         m.Host.Step();
-        Assert.True(request.WasCancelled);
+        Assert.True(request.WasCancelled, $"mode {m.Mode.CurrentVisibilityMode}, closed {m.Panel.WasClosed}, complete {request.IsComplete}, current {m.Mode.CurrentRequest != null}");
         Assert.Null(m.Mode.CurrentRequest);
         Assert.True(m.Host.StepUntilReal(() => request.IsComplete, TimeSpan.FromSeconds(10)));
         m.Host.StepFrames(3);
@@ -235,7 +242,7 @@ public class ModelInfoMetadataFaultTests
         WebClientManager.ClearInstance();
         WebClientManager.CreateOffline();
         int before = m.Service.Requests.Count;
-        var node = m.TapPart();
+        var node = m.AskFor(_ => true);
         Assert.Equal(MetadataPanelManager.OFFLINE_MESSAGE, m.Panel.Message);
         Assert.Equal(node.DisplayName, m.Panel.Title);
         Assert.Null(m.Mode.CurrentRequest);
