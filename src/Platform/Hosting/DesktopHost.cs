@@ -5,8 +5,17 @@ namespace Brimvale.Platform;
 public sealed class DesktopOptions
 {
     public string Title { get; set; } = "Brimvale XR";
+    /// <summary>The window's size at start; unless --width or --height gave it, it follows the monitor (see <see cref="SizeForMonitor"/>).</summary>
     public int Width { get; set; } = 720;
     public int Height { get; set; } = 1280;
+    /// <summary>Whether the window takes its size from the monitor instead (the desktop program's start without --width and --height).</summary>
+    public bool FollowMonitor { get; set; }
+    /// <summary>The least window size: below it the screens' smallest texts would no longer be legible.</summary>
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 480;
+    /// <summary>The tallest portrait window the screens are designed for.</summary>
+    public const int PREFERRED_PORTRAIT_HEIGHT = 1280;
+    /// <summary>A portrait window shorter than this would draw the screens too small: a landscape window is used instead.</summary>
+    public const int MIN_PORTRAIT_HEIGHT = 900;
     /// <summary>Dots per inch; 0 reads it from the monitor.</summary>
     public float Dpi { get; set; }
     public string Version { get; set; } = "0.0.0";
@@ -25,6 +34,7 @@ public sealed class DesktopOptions
     public static DesktopOptions FromArgs(string[] args, DesktopOptions? defaults = null)
     {
         var o = defaults ?? new DesktopOptions();
+        o.FollowMonitor = !args.Contains("--width") && !args.Contains("--height");
         for (int i = 0; i < args.Length - 1; i++)
         {
             string v = args[i + 1];
@@ -40,6 +50,26 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// The window size for a monitor's usable area (its size less the desktop's panels): a 9:16 portrait window
+    /// as tall as the area allows up to <see cref="PREFERRED_PORTRAIT_HEIGHT"/>, or, on a monitor too short for a
+    /// portrait window of at least <see cref="MIN_PORTRAIT_HEIGHT"/>, a 16:10 landscape window within the area;
+    /// never below the least size.
+    /// </summary>
+    public static (int Width, int Height) SizeForMonitor(int usableWidth, int usableHeight)
+    {
+        if (usableWidth <= 0 || usableHeight <= 0) return (720, 1280);
+        // room for the window's title bar and frame
+        int height = (int)(usableHeight * 0.92f), width = (int)(usableWidth * 0.92f);
+        int portraitHeight = Math.Min(PREFERRED_PORTRAIT_HEIGHT, height);
+        int portraitWidth = portraitHeight * 9 / 16;
+        if (portraitHeight >= MIN_PORTRAIT_HEIGHT && portraitWidth <= width) return (Math.Max(MIN_WIDTH, portraitWidth), portraitHeight);
+        int landscapeWidth = Math.Min(width, 1280);
+        int landscapeHeight = Math.Min(height, landscapeWidth * 10 / 16);
+        landscapeWidth = Math.Min(landscapeWidth, landscapeHeight * 16 / 10);
+        return (Math.Max(MIN_WIDTH, landscapeWidth), Math.Max(MIN_HEIGHT, landscapeHeight));
     }
 }
 
@@ -82,11 +112,26 @@ public sealed class DesktopHost : IDisposable
             throw new NoDisplayException(NoDisplayException.NO_WINDOW_MESSAGE);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(DesktopOptions.MIN_WIDTH, DesktopOptions.MIN_HEIGHT);
+        if (options.FollowMonitor) FitToMonitor();
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Backend = new RaylibBackend();
         Engine.Backend = Backend;
         Input.InputSystem.Install(Engine, new RaylibDeviceFeed());
         ReadDisplay();
+    }
+
+    /// <summary>Sizes the window for the monitor it opened on and centres it there.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        // the desktop's panels take some of the monitor: leave a tenth of its height to them
+        var (w, h) = DesktopOptions.SizeForMonitor(mw, mh * 9 / 10);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + Math.Max(0, (mh - h) / 2));
     }
 
     private bool _quitAsked;
