@@ -425,9 +425,10 @@ internal static class ARSceneBuilder
         var messageBackground = UIFactory.CreateImage("Message Background", root, new Vector2(560, 70), BannerColour, new Vector2(0, -130));
         messageBackground.RaycastTarget = false;
         var message = UIFactory.AddLabel(messageBackground.Transform, PlaceOnPlaneInterface.MESSAGE_FIND_SURFACE, 38, TextAnchor.MiddleCenter, Color.White);
-        var buttons = UIFactory.CreateRect("Rotate Buttons", root, new Vector2(700, 120), new Vector2(0, -230));
-        var counterClockwise = RotateButton("Rotate Counter Clockwise", buttons, IconShape.RotateCounterClockwise, new Vector2(-140, 0));
-        var clockwise = RotateButton("Rotate Clockwise", buttons, IconShape.RotateClockwise, new Vector2(140, 0));
+        // beside the crosshair, clear of the mode panels that rise from the bottom in a landscape window
+        var buttons = UIFactory.CreateRect("Rotate Buttons", root, new Vector2(700, 120), Vector2.Zero);
+        var counterClockwise = RotateButton("Rotate Counter Clockwise", buttons, IconShape.RotateCounterClockwise, new Vector2(-230, 0));
+        var clockwise = RotateButton("Rotate Clockwise", buttons, IconShape.RotateClockwise, new Vector2(230, 0));
         counterClockwise.OnClick.AddListener(overlay.OnRotateCounterClockwiseButtonPressed);
         clockwise.OnClick.AddListener(overlay.OnRotateClockwiseButtonPressed);
         overlay._interfaceParent = root.SceneObject;

@@ -709,15 +709,6 @@ internal static class SelectModelSceneBuilder
         return panel;
     }
 
-    private static ProgressPanel BuildProgressPanel(Transform canvas)
-    {
-        var rect = UIFactory.CreateImage("ProgressPanel", canvas, new Vector2(900, 260), Card);
-        var panel = rect.SceneObject.AddComponent<ProgressPanel>();
-        panel.ProgressMessage = UIFactory.CreateText("Message", rect.Transform, "", 34, new Vector2(860, 80), new Vector2(0, 50));
-        var bar = UIFactory.CreateImage("Bar", rect.Transform, new Vector2(800, 30), Accent, new Vector2(0, -50));
-        bar.Type = Image.ImageType.Filled;
-        bar.Method = Image.FillMethod.Horizontal;
-        panel.ProgressBarImage = bar;
-        return panel;
-    }
+    /// <summary>The progress of refreshes and loads: a shade over the whole window, so no control is pressed while it shows, with its card.</summary>
+    private static ProgressPanel BuildProgressPanel(Transform canvas) => UIKit.ProgressPanel(canvas, "ProgressPanel");
 }

@@ -70,12 +70,13 @@ internal static class StartupSceneBuilder
 
     private static void BuildTopBar(RectTransform main, StartupUIManager ui)
     {
-        var settings = UIKit.Button("Show Settings Button", main, "", new Vector2(130, 130), new Vector2(90, -90), ui.OnShowSettingsButtonPressed,
+        // the corner buttons keep to the corners, clear of the title between them
+        var settings = UIKit.Button("Show Settings Button", main, "", new Vector2(130, 130), new Vector2(50, -40), ui.OnShowSettingsButtonPressed,
             new Color(1, 1, 1, 0.12f), Color.White, 40, new Vector2(0, 1));
         for (int i = -1; i <= 1; i++)
             UIFactory.CreateImage("Bar", settings.Transform, new Vector2(64, 8), Color.White, new Vector2(0, i * 20)).RaycastTarget = false;
-        UIKit.Label("Title", main, AppVersion.ProductName, 54, new Vector2(440, 110), new Vector2(-40, -90), TextAnchor.MiddleCenter, Color.White, Top);
-        UIKit.Button("Web Service Button", main, "Web Service", new Vector2(260, 110), new Vector2(-160, -90), ui.OnWebServiceButtonPressed,
+        UIKit.Label("Title", main, AppVersion.ProductName, 54, new Vector2(440, 110), new Vector2(0, -50), TextAnchor.MiddleCenter, Color.White, Top);
+        UIKit.Button("Web Service Button", main, "Web Service", new Vector2(260, 110), new Vector2(-50, -50), ui.OnWebServiceButtonPressed,
             new Color(1, 1, 1, 0.12f), Color.White, 34, new Vector2(1, 1));
         var version = UIKit.Label("Version", main, "", 32, new Vector2(700, 60), new Vector2(0, 60), TextAnchor.MiddleCenter, UIKit.MutedOnDark, new Vector2(0.5f, 0));
         version.SceneObject.AddComponent<VersionNumber>();
@@ -130,7 +131,7 @@ internal static class StartupSceneBuilder
     private static SignInPanelManager BuildSignInForm(RectTransform main)
     {
         // the form and its continue button fit between the top bar and the version line, in a landscape window too
-        var column = UIKit.Fitted("Sign In Column", main, new Vector2(920, 1220), 180, 100, 20);
+        var column = UIKit.Fitted("Sign In Column", main, new Vector2(920, 1220), 200, 130, 20);
         var container = UIKit.Panel("Sign In Panel", column, new Vector2(920, 1060), new Vector2(0, 80), UIKit.Surface);
         var containerGroup = container.SceneObject.AddComponent<CanvasGroup>();
         var c = container.Transform;
@@ -214,6 +215,9 @@ internal static class StartupSceneBuilder
         UIKit.Button("Undo Button", changes, "Undo", new Vector2(330, 100), new Vector2(-175, 0), () => settings!.UndoChanges(), UIKit.SurfaceAlt, UIKit.Ink, 36);
         UIKit.Button("Apply Button", changes, "Apply", new Vector2(330, 100), new Vector2(175, 0), () => settings!.ApplyChanges(), null, null, 36);
 
+        // the window's own way out, signing out first
+        UIKit.Button("Quit Button", p, "Quit " + AppVersion.ProductName, new Vector2(700, 100), new Vector2(50, 330), ui.OnQuitButtonPressed,
+            UIKit.SurfaceAlt, UIKit.ErrorInk, 34, new Vector2(0, 0)).Rect().Pivot = new Vector2(0, 0.5f);
         UIKit.Button("Credits Button", p, "Open source libraries", new Vector2(700, 100), new Vector2(50, 200), () => settings!.OnDisplayCreditsButtonPressed(),
             UIKit.SurfaceAlt, UIKit.Ink, 34, new Vector2(0, 0)).Rect().Pivot = new Vector2(0, 0.5f);
         var version = UIKit.Label("Version", p, "", 30, new Vector2(700, 60), new Vector2(50, 90), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 0));
@@ -524,10 +528,10 @@ internal static class StartupSceneBuilder
         var size = UIKit.Label("File Size", t, "", 28, new Vector2(180, 40), new Vector2(170, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
         size.RectTransform.Pivot = new Vector2(0, 0.5f);
         size.Ellipsis = true;
-        var date = UIKit.Label("Date Downloaded", t, "", 28, new Vector2(420, 40), new Vector2(355, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
+        var date = UIKit.Label("Date Downloaded", t, "", 28, new Vector2(440, 40), new Vector2(355, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
         date.RectTransform.Pivot = new Vector2(0, 0.5f);
         date.Ellipsis = true;
-        var delete = UIKit.Button("Delete Button", t, "Delete", new Vector2(170, 90), new Vector2(-105, 0), null,
+        var delete = UIKit.Button("Delete Button", t, "Delete", new Vector2(140, 90), new Vector2(-15, 0), null,
             new Color(0.80f, 0.25f, 0.25f, 1f), Color.White, 32, new Vector2(1, 0.5f));
         var row = UIKit.With<T>(image.SceneObject, r =>
         {

@@ -34,4 +34,6 @@ public sealed class StartupUIManager : Component
     public void OnWebServiceButtonPressed() => _webServiceViewModel?.Show(false);
     public void OnWebServiceButtonBlockingPanelPressed() => _webServiceViewModel?.Show(false);
     public void OnQRButtonPressed() => SceneChanger.Instance?.GoToQRReadingScene();
+    /// <summary>Ends the viewer as closing its window does.</summary>
+    public void OnQuitButtonPressed() => StartupManager.Instance?.ExitApp();
 }

@@ -154,4 +154,17 @@ public class SettingsPanelTests
         Assert.NotEmpty(lines);
         Assert.All(lines, v => Assert.Equal("Version: " + Application.Version, v.GetComponent<Brimvale.Platform.UI.Text>()!.TextValue));
     }
+
+    [Fact]
+    public void The_quit_button_of_the_settings_ends_the_viewer()
+    {
+        using var rig = new AppRig(noService: true);
+        rig.RunUntilScene(AppScenes.Startup);
+        rig.Startup.UIManager!.OnShowSettingsButtonPressed();
+        rig.Settle(4);
+        var quit = rig.SettingsPanel.SceneObject.GetComponentsInChildren<Brimvale.Platform.UI.Button>().Single(b => b.Name == "Quit Button");
+        Assert.False(rig.Host.Engine.QuitRequested);
+        quit.OnClick.Invoke();
+        Assert.True(rig.Host.Engine.QuitRequested);
+    }
 }

@@ -109,4 +109,24 @@ public class SelectModelSceneTests
         Assert.Equal(SelectModelPanelManager.DISPLAY_MODEL_PREFIX + SampleContent.Pump.Name, display.Transform.GetChild(0).SceneObject.Name);
         Assert.Null(SceneChanger.Instance.ProtectedTrackingModel);
     }
+
+    [Fact]
+    public void While_a_refresh_shows_its_progress_no_control_of_the_scene_takes_a_press()
+    {
+        using var rig = new SelectSceneRig();
+        var progress = ApplicationManager.Instance.ProgressIndicator!;
+        progress.ShowProgress("Refreshing Model Data...", null);
+        rig.Host.StepFrames(2);
+        Brimvale.Platform.UI.Canvas.ForceUpdateCanvases();
+        var ui = Brimvale.Platform.UI.UISystem.Of(rig.Host.Engine);
+        var controls = rig.Panel.SceneObject.Scene.RootObjects.SelectMany(o => o.GetComponentsInChildren<Brimvale.Platform.UI.Selectable>())
+            .Where(c => !c.SceneObject.Transform.IsChildOf(progress.Transform)).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+        {
+            var centre = ((Brimvale.Platform.UI.RectTransform)control.Transform).WorldRect.Center;
+            var top = ui.RaycastAll(centre).FirstOrDefault();
+            Assert.True(top.IsValid && top.GameObject.Transform.IsChildOf(progress.Transform), $"{control.Name} takes a press under the progress");
+        }
+    }
 }

@@ -87,6 +87,19 @@ internal static class LayoutAudit
             if (owner != null && reachable.Any(o => ReferenceEquals(o.Control, owner)) && !Inside(owner.RectTransform!.WorldRect, r))
                 findings.Add($"{Path(control)} {Show(r)} sticks out of {Path(owner)} {Show(owner.RectTransform!.WorldRect)}");
         }
+        // a text that belongs to no control must not run into one (a version line over a button)
+        foreach (var text in graphics.OfType<Text>())
+        {
+            if (string.IsNullOrWhiteSpace(text.TextValue) || text.SceneObject.GetComponentInParent<Selectable>() != null || UnderPanel(text, graphics)) continue;
+            if (InkRect(text, text.Layout) is not { } ink) continue;
+            if (RectMask.ClipOf(text.Transform) is { } textClip) ink = Intersect(ink, textClip);
+            foreach (var (control, r) in reachable)
+            {
+                var both = Intersect(ink, r);
+                if (both.Width > 2 && both.Height > 2)
+                    findings.Add($"{Path(text)} {Quote(text.Layout.DisplayText)} drawn at {Show(ink)} runs into {Path(control)} {Show(r)}");
+            }
+        }
         for (int i = 0; i < reachable.Count; i++)
             for (int j = i + 1; j < reachable.Count; j++)
             {

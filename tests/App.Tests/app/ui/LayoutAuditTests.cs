@@ -162,6 +162,7 @@ public class LayoutAuditCheckTests
         { "button out of its card", "sticks out of" },
         { "overlapping buttons", "overlaps" },
         { "dark text on blue", "has a contrast of" },
+        { "line over a button", "runs into" },
     };
 
     private static void Build(UIScene ui, string fault)
@@ -202,6 +203,10 @@ public class LayoutAuditCheckTests
             case "dark text on blue":
                 var blue = UIFactory.CreateImage("Blue", root, new Vector2(200, 60), new Color(0.2f, 0.45f, 0.8f, 1f));
                 UIFactory.CreateText("Label", blue.Transform, "Poster Tracking", 16, new Vector2(190, 50)).Color = new Color(0.12f, 0.12f, 0.14f, 1f);
+                break;
+            case "line over a button":
+                UIFactory.CreateButton("Go", root, "Go", new Vector2(120, 40));
+                UIFactory.CreateText("Version", root, "Version: 1.2.3", 20, new Vector2(200, 30), new Vector2(0, 25));
                 break;
             case "overlapping buttons":
                 UIFactory.CreateButton("Left", root, "A", new Vector2(100, 40), new Vector2(-40, 0));
