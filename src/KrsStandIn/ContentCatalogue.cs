@@ -124,6 +124,11 @@ public sealed class ContentCatalogue
                 Id = SampleExperiences.PumpSnapshotsId, Name = SampleExperiences.PUMP_SNAPSHOTS_NAME, Type = SampleExperiences.PUMP_SNAPSHOTS_TYPE,
                 Description = "Taking the coupling guard off, step by step.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_SNAPSHOTS_FILE, ModifiedDate = SampleDate,
             });
+            pump.Experiences.Add(new CatalogueExperience
+            {
+                Id = SampleExperiences.PumpDataDisplayId, Name = SampleExperiences.PUMP_DATA_DISPLAY_NAME, Type = SampleExperiences.PUMP_DATA_DISPLAY_TYPE,
+                Description = "Live pressure, flow, winding temperatures and coupling status.", File = SAMPLES_FOLDER + "/" + SampleExperiences.PUMP_DATA_DISPLAY_FILE, ModifiedDate = SampleDate,
+            });
         }
         return added;
     }

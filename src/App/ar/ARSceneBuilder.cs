@@ -40,6 +40,7 @@ internal static class ARSceneBuilder
         players.AddComponent<Pelorin.Groups.GroupsManager>();
         players.AddComponent<Pelorin.Animation.AnimationPlaybackManager>();
         Pelorin.Snapshots.SnapshotsSceneBuilder.BuildPlayer(players);
+        XR.GraphicalDataDisplay.DataDisplayTemplates.Build(players.AddComponent<XR.GraphicalDataDisplay.GraphicalDataDisplayManager>(), players.Transform);
         // The desktop look-and-move control waits here for a body and camera to drive; until it is given them it stays idle.
         services.AddComponent<Pelorin.Input.DesktopMouseLook>();
 

@@ -31,6 +31,7 @@ internal static class ARScreenToolbarBuilder
         (typeof(Pelorin.Animation.InteractionAnimation), "Animation", "Animation"),
         (typeof(Pelorin.Groups.InteractionGroups), "Groups", "Groups"),
         (typeof(Exp.Layout.InteractionLayout), "Layout", "Layout"),
+        (typeof(XR.GraphicalDataDisplay.InteractionDataDisplay), "Data Display", "Data"),
         (typeof(InteractionManipulate), "Manipulate", "Manipulate"),
     };
 
@@ -73,6 +74,7 @@ internal static class ARScreenToolbarBuilder
                 : type == typeof(Pelorin.Animation.InteractionAnimation) ? Pelorin.Animation.AnimationPanelBuilder.PANEL_HEIGHT
                 : type == typeof(Pelorin.Snapshots.InteractionSnapshots) ? Pelorin.Snapshots.SnapshotsPanelBuilder.PANEL_HEIGHT
                 : type == typeof(Exp.Layout.InteractionLayout) ? Exp.Layout.LayoutPanelBuilder.PANEL_HEIGHT
+                : type == typeof(XR.GraphicalDataDisplay.InteractionDataDisplay) ? XR.GraphicalDataDisplay.DataDisplayPanelBuilder.PANEL_HEIGHT
                 : MaterialModePanels.PanelHeight(type);
             var size = new Vector2(700, height ?? 110);
             var panel = UIFactory.CreateImage(name, container, size, PanelColour);
@@ -96,6 +98,12 @@ internal static class ARScreenToolbarBuilder
             if (mode is Exp.Layout.InteractionLayout layout)
             {
                 Exp.Layout.LayoutPanelBuilder.Build(panel, layout, displayName, container, TOOLBAR_HEIGHT + 20 + size.Y + 10);
+                panel.SceneObject.SetActive(false);
+                continue;
+            }
+            if (mode is XR.GraphicalDataDisplay.InteractionDataDisplay dataDisplay)
+            {
+                XR.GraphicalDataDisplay.DataDisplayPanelBuilder.Build(panel, dataDisplay, displayName);
                 panel.SceneObject.SetActive(false);
                 continue;
             }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Brimvale.KrsStandIn.Samples;
 
-/// <summary>The experience packages of the sample pump that its players read: its part groups, an animation and a snapshot sequence.</summary>
+/// <summary>The experience packages of the sample pump that its players read: its part groups, an animation, a snapshot sequence and live-data displays.</summary>
 public static class SampleExperiences
 {
     public static readonly Guid PumpGroupsId = new("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f601");
@@ -159,6 +159,62 @@ public static class SampleExperiences
         return buffer.ToArray();
     }
 
+    public static readonly Guid PumpDataDisplayId = new("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f604");
+    public const string PUMP_DATA_DISPLAY_NAME = "Pump Monitoring IOTDataDisplay";
+    public const string PUMP_DATA_DISPLAY_TYPE = "IOTDataDisplay";
+    public const string PUMP_DATA_DISPLAY_FILE = "pump-monitoring.exp";
+
+    /// <summary>
+    /// A dial of the casing's pressure, a graph of the discharge flow, a table of the motor's winding temperatures
+    /// and the status of the coupling; offsets are in metres from each part's origin. The model is not occluded.
+    /// </summary>
+    public const string PUMP_DATA_DISPLAY_XML = """
+        <?xml version="1.0" encoding="utf-8"?>
+        <DataDisplay>
+          <ShouldOccludeModel>false</ShouldOccludeModel>
+          <DataDisplayInstances>
+            <DialInstance>
+              <Title>Casing Pressure (bar)</Title>
+              <TargetComponent>CASING-ASSY_1:</TargetComponent>
+              <ModelOffset>0,0.05,0</ModelOffset>
+              <DataOffset>0.05,0.2,0</DataOffset>
+              <MinValue>0</MinValue>
+              <MaxValue>16</MaxValue>
+              <NumberOfDialLabels>5</NumberOfDialLabels>
+              <MinDialAngle>135</MinDialAngle>
+              <MaxDialAngle>-135</MaxDialAngle>
+            </DialInstance>
+            <GraphInstance>
+              <Title>Discharge Flow</Title>
+              <TargetComponent>DISCHARGE-PIPE_1:</TargetComponent>
+              <ModelOffset>0,0,0</ModelOffset>
+              <DataOffset>0.2,0.15,0</DataOffset>
+              <NumberOfXPoints>8</NumberOfXPoints>
+              <NumberOfYPoints>4</NumberOfYPoints>
+              <XAxisLabel>t</XAxisLabel>
+              <YAxisLabel> l/s</YAxisLabel>
+              <YLabelBeforeValue>false</YLabelBeforeValue>
+            </GraphInstance>
+            <TableInstance>
+              <Title>Motor Windings (°C)</Title>
+              <TargetComponent>MOTOR-ASSY_1:</TargetComponent>
+              <ModelOffset>0,0.05,0</ModelOffset>
+              <DataOffset>-0.15,0.2,0</DataOffset>
+              <ColumnLabels><Label>Now</Label><Label>Max</Label></ColumnLabels>
+              <RowLabels><Label>U</Label><Label>V</Label><Label>W</Label></RowLabels>
+            </TableInstance>
+            <TextDisplayInstance>
+              <Title>Coupling</Title>
+              <TargetComponent>COUPLING-ASSY_1:</TargetComponent>
+              <ModelOffset>0,0,0</ModelOffset>
+              <DataOffset>0,-0.2,-0.1</DataOffset>
+              <Description>Flexible jaw coupling between the motor and the pump shaft</Description>
+              <PartStatus>Online</PartStatus>
+            </TextDisplayInstance>
+          </DataDisplayInstances>
+        </DataDisplay>
+        """;
+
     /// <summary>A package of named text entries.</summary>
     public static byte[] Package(params (string Name, string Text)[] entries)
     {
@@ -179,5 +235,6 @@ public static class SampleExperiences
         File.WriteAllBytes(Path.Combine(folder, PUMP_GROUPS_FILE), Package(("Groups.xml", PUMP_GROUPS_XML)));
         File.WriteAllBytes(Path.Combine(folder, PUMP_ANIMATION_FILE), Package(("animation.xml", PumpAnimationXml(SampleContent.PUMP_AXIS_MILLIMETRES))));
         File.WriteAllBytes(Path.Combine(folder, PUMP_SNAPSHOTS_FILE), PumpSnapshotsPackage());
+        File.WriteAllBytes(Path.Combine(folder, PUMP_DATA_DISPLAY_FILE), Package(("dataDisplay.xml", PUMP_DATA_DISPLAY_XML)));
     }
 }

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.Inspect;
+
+namespace XR.GraphicalDataDisplay;
+
+/// <summary>
+/// The root of one data display: an anchor on the model part it follows, the panel at an offset from the anchor
+/// (dragged by the user) and a leader line from the panel to the anchor. The panel stands in the world as a
+/// rectangle that faces the viewing camera (its touch area); its controls are drawn in the display's own overlay
+/// canvas over that rectangle, at the size the rectangle shows from the camera. A display whose part is switched
+/// off goes with it and comes back with it, unless the user hid it.
+/// </summary>
+public sealed class DataDisplayTrackingController : DraggableLabel
+{
+    /// <summary>World size of one unit of the panel's layout at scale 1.</summary>
+    public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0005f;
+    public const float LINE_TEXTURE_REPEAT = 5f;
+
+    // ---- scene data ----
+    internal Transform? _modelToFollow;
+    internal Transform? _uiCanvasContainer;
+    internal Transform? _worldPanel;
+    internal RectTransform? _panel;
+    internal RectTransform? _canvasAttachPoint;
+    internal Canvas? _displayCanvas;
+    internal BoxCollider? _touchArea;
+    internal Transform? _lineNode;
+    internal BaseDataDisplayUIController? _attachedDataDisplayController;
+    internal Text? _titleText;
+    internal LineRenderer? _lineDrawer;
+
+    private Vector3 _intialOffset;
+    private Vector3 _currentModelPosition;
+    private bool _shouldBeHidden;
+
+    public Transform? Anchor => _modelToFollow;
+    public Transform? Panel => _uiCanvasContainer;
+    public RectTransform? DrawnPanel => _panel;
+    public BaseDataDisplayUIController? Controller => _attachedDataDisplayController;
+    public string Title => _titleText?.TextValue ?? "";
+    public Vector3 InitialOffset => _intialOffset;
+    public LineRenderer? Line => _lineDrawer;
+    public BoxCollider? TouchArea => _touchArea;
+    /// <summary>The leader line texture's repeat along its length.</summary>
+    public Vector2 LineTextureScale { get; private set; } = Vector2.One;
+
+    public override Vector3 TrackedPosition => _modelToFollow != null ? _modelToFollow.Position : Vector3.Zero;
+
+    public void SetTrackingModelAndData(Transform modelToConnectTo, DataDisplayInstance data)
+    {
+        ArgumentNullException.ThrowIfNull(modelToConnectTo);
+        ArgumentNullException.ThrowIfNull(data);
+        if (_modelToFollow != null)
+        {
+            _modelToFollow.Position = modelToConnectTo.Position + data.ModelOffsetVector;
+            _modelToFollow.SetParent(modelToConnectTo, true);
+        }
+        SetOffset(data.DataOffsetVector);
+        _currentOffset = _intialOffset;
+        if (data.Title != null && _titleText != null) _titleText.TextValue = data.Title;
+
+        switch (_attachedDataDisplayController)
+        {
+            case DialController dial when data is DialDataInstance d:
+                dial.Initialise(d.MinValue, d.MaxValue, d.NumberOfDialLabels, d.MinDialAngle, d.MaxDialAngle);
+                break;
+            case GraphController graph when data is GraphDataInstance g:
+                graph.Intialise(g.NumberOfXPoints, g.NumberOfYPoints, g.XAxisLabel, g.YAxisLabel, g.YLabelBeforeValue);
+                break;
+            case TableController table when data is TableDataInstance t:
+                table.Initialise(t.ColumnLabels, t.RowLabels);
+                break;
+            case TextDisplayController text when data is TextDisplayDataInstance s:
+                text.Initialise(s.PartStatus, s.Description);
+                break;
+            case TextDisplayController text:
+                // an entry of no kind shows its title over an empty status
+                text.Initialise("", "");
+                break;
+            default:
+                throw new InvalidOperationException("The display's controller does not fit an entry of the kind " + data.GetType().Name + ".");
+        }
+        UpdatePosition();
+        PlacePanel();
+    }
+
+    public void SetOffset(Vector3 offset) => _intialOffset = DataDisplayInstance.PanelOffset(offset);
+
+    protected override void Update()
+    {
+        var part = _modelToFollow?.Parent;
+        if (part != null && !part.SceneObject.ActiveInHierarchy) SetDataDisplayActive(false);
+        else if (!_shouldBeHidden && _uiCanvasContainer != null && !_uiCanvasContainer.SceneObject.ActiveSelf) SetDataDisplayActive(true);
+        base.Update();
+    }
+
+    /// <summary>After the camera moved: the panel faces it and is drawn over its place; the leader line follows.</summary>
+    protected override void LateUpdate()
+    {
+        PlacePanel();
+        UpdateLine();
+    }
+
+    public override void UpdatePosition()
+    {
+        _currentModelPosition = TrackedPosition;
+        if (_uiCanvasContainer != null) _uiCanvasContainer.Position = _currentModelPosition + _currentOffset;
+        UpdateLine();
+    }
+
+    /// <summary>The line runs from the panel's attach point to the anchor; its texture repeats with its length across the view.</summary>
+    public void UpdateLine()
+    {
+        if (_lineDrawer == null || _modelToFollow == null) return;
+        var from = AttachPointWorldPosition();
+        var to = _modelToFollow.Position;
+        if (_lineNode != null) _lineNode.Position = to;
+        _lineDrawer.PositionCount = 2;
+        _lineDrawer.SetPosition(0, from);
+        _lineDrawer.SetPosition(1, to);
+        float distance = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
+        LineTextureScale = new Vector2(LINE_TEXTURE_REPEAT * distance, 1);
+        // kept on the material for a textured line; the desktop's line ribbons are drawn in their colour
+        _lineDrawer.SharedMaterial?.SetVector("_MainTex_ST", new Vector4(LineTextureScale.X, LineTextureScale.Y, 0, 0));
+    }
+
+    /// <summary>The world point of the panel where the line ends: the attach point's place in the panel's layout, on the world rectangle.</summary>
+    public Vector3 AttachPointWorldPosition()
+    {
+        if (_worldPanel == null || _canvasAttachPoint == null || _panel == null) return _uiCanvasContainer?.Position ?? Vector3.Zero;
+        var local = PanelLocal(_canvasAttachPoint);
+        return _worldPanel.TransformPoint(new Vector3(local, 0));
+    }
+
+    /// <summary>A point of the panel's layout relative to the panel's pivot.</summary>
+    private Vector2 PanelLocal(RectTransform point)
+    {
+        var world = point.Position;
+        var origin = _panel!.Position;
+        var scale = _panel.LossyScale;
+        return new Vector2(scale.X != 0 ? (world.X - origin.X) / scale.X : 0, scale.Y != 0 ? (world.Y - origin.Y) / scale.Y : 0);
+    }
+
+    public void SetDisplayCanvasScale(float scaleValue)
+    {
+        if (_uiCanvasContainer != null) _uiCanvasContainer.LocalScale = new Vector3(scaleValue, scaleValue, 1);
+    }
+
+    public void HideDataDisplay()
+    {
+        _shouldBeHidden = true;
+        SetDataDisplayActive(false);
+    }
+
+    public void ShowDataDisplay()
+    {
+        _shouldBeHidden = false;
+        SetDataDisplayActive(true);
+    }
+
+    public bool IsDataDisplayHidden() => _shouldBeHidden;
+
+    public void SetDataDisplayActive(bool active)
+    {
+        _uiCanvasContainer?.SceneObject.SetActive(active);
+        _panel?.SceneObject.SetActive(active);
+        _lineNode?.SceneObject.SetActive(active);
+    }
+
+    /// <summary>
+    /// The world rectangle turns to face the viewing camera and takes the panel's size; the drawn panel goes over
+    /// its centre at its apparent size, and is not drawn while it is behind the camera.
+    /// </summary>
+    private void PlacePanel()
+    {
+        if (_uiCanvasContainer == null || _panel == null || _displayCanvas == null) return;
+        var camera = ApplicationManager.Instance.CurrentViewingCamera;
+        bool shown = _uiCanvasContainer.SceneObject.ActiveInHierarchy;
+        if (camera == null || !shown) return;
+        _uiCanvasContainer.Rotation = camera.Transform.Rotation;
+        if (_touchArea != null)
+        {
+            var size = _panel.Size;
+            var pivot = _panel.Pivot;
+            _touchArea.Size = new Vector3(size.X, size.Y, 1);
+            _touchArea.Center = new Vector3((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
+        }
+        var screen = camera.WorldToScreenPoint(_uiCanvasContainer.Position);
+        bool inFront = screen.Z > camera.NearClipPlane;
+        if (_displayCanvas.SceneObject.ActiveSelf != inFront) _displayCanvas.SceneObject.SetActive(inFront);
+        if (!inFront) return;
+        float factor = _displayCanvas.ScaleFactor > 0 ? _displayCanvas.ScaleFactor : 1f;
+        _panel.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
+        float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        float worldPerUnit = _worldPanel != null ? _worldPanel.LossyScale.Y : WORLD_UNITS_PER_PANEL_UNIT;
+        float s = worldPerUnit * focal / screen.Z / factor;
+        if (!float.IsFinite(s) || s <= 0) s = 1f;
+        _panel.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>
+/// The touch area of a data display: in the data display mode, a press picks the display up (move) or hides it
+/// (hide); the release puts a picked-up display down where it is.
+/// </summary>
+public sealed class DataDisplaySelectionController : Component, ISelectionHandler
+{
+    // ---- scene data ----
+    internal DataDisplayTrackingController? _controller;
+
+    private Pelorin.Input.InputManager? _input;
+
+    public void OnSelect()
+    {
+        var selection = ModelInteractionManager.Instance;
+        if (_controller == null || selection?.CurrentInteractionMode is not InteractionDataDisplay mode) return;
+        Log.Info("Selected UI");
+        switch (mode.Mode)
+        {
+            case InteractionDataDisplay.DataDisplayInteractionMode.MoveDisplays:
+                _controller.StartDraggableInteraction();
+                _input = Pelorin.Input.InputManager.Instance;
+                if (_input != null)
+                {
+                    _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+                    _input.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
+                }
+                break;
+            case InteractionDataDisplay.DataDisplayInteractionMode.HideDisplays:
+                _controller.HideDataDisplay();
+                mode.UpdateUI();
+                break;
+        }
+    }
+
+    public void OnPointerHeldDownStatusChanged(bool held)
+    {
+        if (held) return;
+        if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+        _input = null;
+        _controller?.EndDraggableInteraction();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+    }
+}

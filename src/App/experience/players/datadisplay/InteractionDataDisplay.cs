@@ -1,0 +1,267 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.External;
+using XR.Inspect;
+using XR.MaterialChange;
+using XR.CADLoad;
+
+namespace XR.GraphicalDataDisplay;
+
+/// <summary>
+/// The data display mode of the AR screen: the displays of the chosen data display experience are made once its
+/// file is read; the mode's toggles hide displays one by one (tap), move them (drag) or scale them all (slider);
+/// hide all and show all; the model can be made an invisible occluder, with undo. It is offered only when the
+/// experience chosen with the display model is a data display experience.
+/// </summary>
+public sealed class InteractionDataDisplay : InteractionMode
+{
+    public enum DataDisplayInteractionMode
+    {
+        NoInteraction = 0,
+        HideDisplays = 1,
+        MoveDisplays = 2,
+        ScaleDisplays = 3,
+    }
+
+    // ---- scene data ----
+    internal Toggle? _moveDisplaysToggle;
+    internal Toggle? _hideDisplaysToggle;
+    internal Toggle? _scaleDisplaysToggle;
+    internal SceneObject? _scaleDisplaysSliderContainer;
+    internal Slider? _sizeSlider;
+    internal Button? _hideAllButton;
+    internal Button? _showAllButton;
+    internal Button? _occludeButton;
+    internal Button? _undoButton;
+    internal ProgressPanel? _progressPanel;
+
+    private readonly List<MaterialChanger> _materialChangers = new();
+    private readonly List<MaterialChanger> _redoObjects = new();
+    private MaterialChanger? _currentMaterialChanger;
+    private GraphicalDataDisplayManager? _graphicalDataDisplayManager;
+    private DataDisplayInteractionMode _mode;
+    private bool _controlsLinked;
+
+    public DataDisplayInteractionMode Mode => _mode;
+    public GraphicalDataDisplayManager? Manager => _graphicalDataDisplayManager;
+    public IReadOnlyList<MaterialChanger> MaterialChangers => _materialChangers;
+    public bool IsModelOccluded => _currentMaterialChanger != null;
+    public Toggle? MoveToggle => _moveDisplaysToggle;
+    public Toggle? HideToggle => _hideDisplaysToggle;
+    public Toggle? ScaleToggle => _scaleDisplaysToggle;
+    public SceneObject? SliderContainer => _scaleDisplaysSliderContainer;
+    public Slider? SizeSlider => _sizeSlider;
+    public Button? HideAllButton => _hideAllButton;
+    public Button? ShowAllButton => _showAllButton;
+    public Button? OccludeButton => _occludeButton;
+    public Button? UndoButton => _undoButton;
+
+    public override void Initialise()
+    {
+        base.Initialise();
+        LinkControls();
+        _graphicalDataDisplayManager = GraphicalDataDisplayManager.Instance;
+        var app = ApplicationManager.Instance;
+        var data = app.SelectedDisplayExperienceData;
+        if (_graphicalDataDisplayManager == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsGraphicalDataDisplayTypeExperience())
+        {
+            SetModeAvailableForCurrentAppState(false);
+            return;
+        }
+        if (_progressPanel != null) app.ProgressIndicator = _progressPanel;
+        app.IsSnapshotTransparencyOff = false;
+        _mode = DataDisplayInteractionMode.NoInteraction;
+        UpdateUI();
+        _graphicalDataDisplayManager.StartProcessingDataDisplay(data, _progressPanel ?? app.ProgressIndicator, OnDataDisplayProcessingComplete);
+    }
+
+    private void LinkControls()
+    {
+        if (_controlsLinked) return;
+        _controlsLinked = true;
+        _moveDisplaysToggle?.OnValueChanged.AddListener(_ => SetModeMove());
+        _hideDisplaysToggle?.OnValueChanged.AddListener(_ => SetModeHide());
+        _scaleDisplaysToggle?.OnValueChanged.AddListener(_ => SetModeScale());
+        _sizeSlider?.OnValueChanged.AddListener(OnDisplaySizeSliderValueChanged);
+        _hideAllButton?.OnClick.AddListener(OnHideButtonPressed);
+        _showAllButton?.OnClick.AddListener(OnShowButtonPressed);
+        _occludeButton?.OnClick.AddListener(OccludeModel);
+        _undoButton?.OnClick.AddListener(ResetOcclude);
+    }
+
+    public void OnDataDisplayProcessingComplete()
+    {
+        var manager = _graphicalDataDisplayManager;
+        if (manager == null || !manager.HasInitialised)
+        {
+            UpdateUI();
+            return;
+        }
+        manager.CreateGraphicalDataDisplays();
+        _mode = DataDisplayInteractionMode.NoInteraction;
+        if (manager.LoadedDisplayData is { ShouldOccludeModel: true } && ApplicationManager.Instance.CurrentARMode != ARMode.ARFModelViewer) OccludeModel();
+        UpdateUI();
+    }
+
+    public void SetModeHide() => SetMode(_hideDisplaysToggle, DataDisplayInteractionMode.HideDisplays);
+    public void SetModeMove() => SetMode(_moveDisplaysToggle, DataDisplayInteractionMode.MoveDisplays);
+    public void SetModeScale() => SetMode(_scaleDisplaysToggle, DataDisplayInteractionMode.ScaleDisplays);
+
+    private void SetMode(Toggle? toggle, DataDisplayInteractionMode mode)
+    {
+        if (toggle != null && !toggle.Interactable) return;
+        _mode = _mode == mode ? DataDisplayInteractionMode.NoInteraction : mode;
+        UpdateUI();
+    }
+
+    public void OnHideButtonPressed()
+    {
+        _graphicalDataDisplayManager?.HideDataDisplays();
+        _mode = DataDisplayInteractionMode.NoInteraction;
+        UpdateUI();
+    }
+
+    public void OnShowButtonPressed()
+    {
+        _graphicalDataDisplayManager?.ShowDataDisplays();
+        _mode = DataDisplayInteractionMode.NoInteraction;
+        UpdateUI();
+    }
+
+    public void OnDisplaySizeSliderValueChanged(float value) => _graphicalDataDisplayManager?.ScaleDataDisplays(value);
+
+    /// <summary>Switches the toggle off so that its mode handler, seeing it not interactable, ignores the change.</summary>
+    public static void TurnOffToggle(Toggle? toggle)
+    {
+        if (toggle == null) return;
+        toggle.Interactable = false;
+        toggle.IsOn = false;
+        toggle.Interactable = true;
+    }
+
+    public void UpdateUI()
+    {
+        switch (_mode)
+        {
+            case DataDisplayInteractionMode.MoveDisplays:
+                TurnOffToggle(_hideDisplaysToggle);
+                TurnOffToggle(_scaleDisplaysToggle);
+                break;
+            case DataDisplayInteractionMode.HideDisplays:
+                TurnOffToggle(_moveDisplaysToggle);
+                TurnOffToggle(_scaleDisplaysToggle);
+                break;
+            case DataDisplayInteractionMode.ScaleDisplays:
+                TurnOffToggle(_moveDisplaysToggle);
+                TurnOffToggle(_hideDisplaysToggle);
+                break;
+            default:
+                TurnOffToggle(_moveDisplaysToggle);
+                TurnOffToggle(_hideDisplaysToggle);
+                TurnOffToggle(_scaleDisplaysToggle);
+                break;
+        }
+        _scaleDisplaysSliderContainer?.SetActive(_mode == DataDisplayInteractionMode.ScaleDisplays);
+        var manager = _graphicalDataDisplayManager;
+        bool anyVisible = manager != null && manager.GetVisibleDisplaysCount() > 0;
+        _moveDisplaysToggle?.SceneObject.SetActive(anyVisible);
+        _hideDisplaysToggle?.SceneObject.SetActive(anyVisible);
+        _scaleDisplaysToggle?.SceneObject.SetActive(anyVisible);
+        _hideAllButton?.SceneObject.SetActive(anyVisible);
+        if (!anyVisible) _scaleDisplaysSliderContainer?.SetActive(false);
+        _showAllButton?.SceneObject.SetActive(manager != null && manager.AreDisplaysHidden());
+        _occludeButton?.SceneObject.SetActive(_currentMaterialChanger == null);
+        _undoButton?.SceneObject.SetActive(_currentMaterialChanger != null);
+    }
+
+    /// <summary>The parts of the model's navigation level get the see-through look at alpha 0: an invisible occluder.</summary>
+    public void OccludeModel()
+    {
+        _materialChangers.Clear();
+        var materials = MaterialChangeManager.Instance;
+        foreach (var part in AssemblyManager.Instance.GetChildren())
+        {
+            var changer = part.SceneObject.GetComponent<MaterialChanger>() ?? materials?.GetNewMaterialChanger(part.SceneObject, false);
+            if (changer == null) continue;
+            if (!_materialChangers.Contains(changer)) _materialChangers.Add(changer);
+            if (ReferenceEquals(changer, _currentMaterialChanger))
+            {
+                changer.TogglePersonalOccludingState();
+                _materialChangers.Remove(changer);
+                _currentMaterialChanger = null;
+            }
+            else
+            {
+                changer.SetMaterialMode(MaterialMode.Occlude);
+                _currentMaterialChanger = changer;
+            }
+            changer.SetOcclusionAlpha(0);
+        }
+        _mode = DataDisplayInteractionMode.NoInteraction;
+        UpdateUI();
+    }
+
+    public void ResetOcclude()
+    {
+        foreach (var changer in _materialChangers) changer.Reset(0);
+        _redoObjects.Clear();
+        _materialChangers.Clear();
+        _currentMaterialChanger = null;
+        _mode = DataDisplayInteractionMode.NoInteraction;
+        UpdateUI();
+    }
+
+    /// <summary>Displays react to their own touch areas; a tap on one is not a tap on the room.</summary>
+    public override void OnObjectSelected(SceneObject selectedObject)
+    {
+        if (selectedObject.GetComponent<DataDisplaySelectionController>() != null && ModelInteractionManager.Instance is { } selection)
+            selection.BlockPlaceOnPlaneThisFrame = true;
+    }
+}
+
+/// <summary>Builds the data display mode's panel: the move, hide and scale toggles, the size slider and the buttons.</summary>
+internal static class DataDisplayPanelBuilder
+{
+    public const float PANEL_HEIGHT = 270f;
+    public const float MIN_DISPLAY_SCALE = 0.25f;
+    public const float MAX_DISPLAY_SCALE = 3f;
+
+    private static readonly Color ButtonColour = new(0.85f, 0.87f, 0.9f, 1f);
+
+    public static void Build(Image panel, InteractionDataDisplay mode, string title)
+    {
+        UIKit.Label("Title", panel.Transform, title, 34, new Vector2(300, 50), new Vector2(20, -8), TextAnchor.UpperLeft, Color.White, new Vector2(0, 1));
+        mode._moveDisplaysToggle = ModeToggle("Move Displays Toggle", panel.Transform, "Move", new Vector2(-220, 45));
+        mode._hideDisplaysToggle = ModeToggle("Hide Displays Toggle", panel.Transform, "Hide", new Vector2(0, 45));
+        mode._scaleDisplaysToggle = ModeToggle("Scale Displays Toggle", panel.Transform, "Scale", new Vector2(220, 45));
+
+        var sliderContainer = UIFactory.CreateRect("Display Size Slider Container", panel.Transform, new Vector2(640, 60), new Vector2(0, -30));
+        var slider = UIFactory.CreateSlider("Display Size Slider", sliderContainer, new Vector2(620, 50));
+        slider.MinValue = MIN_DISPLAY_SCALE;
+        slider.MaxValue = MAX_DISPLAY_SCALE;
+        slider.SetValueWithoutNotify(1f);
+        sliderContainer.SceneObject.SetActive(false);
+        mode._scaleDisplaysSliderContainer = sliderContainer.SceneObject;
+        mode._sizeSlider = slider;
+
+        mode._hideAllButton = Button(panel.Transform, "Hide All Button", "Hide All", new Vector2(-220, -100));
+        mode._showAllButton = Button(panel.Transform, "Show All Button", "Show All", new Vector2(0, -100));
+        // the occlude button and its undo take turns in one place
+        mode._occludeButton = Button(panel.Transform, "Occlude Button", "Occlude", new Vector2(220, -100));
+        mode._undoButton = Button(panel.Transform, "Undo Occlude Button", "Undo", new Vector2(220, -100));
+        mode._showAllButton.SceneObject.SetActive(false);
+        mode._undoButton.SceneObject.SetActive(false);
+    }
+
+    private static Toggle ModeToggle(string name, Transform parent, string label, Vector2 position)
+    {
+        var toggle = UIFactory.CreateToggle(name, parent, label, new Vector2(200, 56), position);
+        var text = toggle.SceneObject.GetComponentInChildren<Text>(true);
+        if (text != null) text.Color = Color.White;
+        return toggle;
+    }
+
+    private static Button Button(Transform parent, string name, string label, Vector2 position) =>
+        UIFactory.CreateButton(name, parent, label, new Vector2(200, 64), position, ButtonColour, 28);
+}
