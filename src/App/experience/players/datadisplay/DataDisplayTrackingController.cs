@@ -15,7 +15,7 @@ namespace XR.GraphicalDataDisplay;
 public sealed class DataDisplayTrackingController : DraggableLabel
 {
     /// <summary>World size of one unit of the panel's layout at scale 1.</summary>
-    public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0005f;
+    public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0004f;
     public const float LINE_TEXTURE_REPEAT = 5f;
 
     // ---- scene data ----

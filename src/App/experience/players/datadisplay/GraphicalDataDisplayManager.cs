@@ -97,8 +97,8 @@ public sealed class GraphicalDataDisplayManager : Component
     /// <summary>One display per entry of the file, in order; an entry whose part is not in the model is left out.</summary>
     public void CreateGraphicalDataDisplays()
     {
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
-        var meshContainer = display != null && display.Transform.Children.Count > 0 ? display.Transform.Children[0] : null;
+        // the container whose first child is the model's root node, as the material modes find it
+        var meshContainer = XR.MaterialChange.InteractionColourOverride.ModelContainer();
         if (meshContainer != null) AssemblyManager.Instance.ManageAssembly(meshContainer, ApplicationManager.Instance.CurrentDisplayCADFile);
         _meshDictionary = AssemblyManager.Instance.GetAllInstances();
         foreach (var entry in _loadedDisplayData?.DataDisplayInstances ?? new List<DataDisplayInstance>())
