@@ -49,7 +49,7 @@ internal sealed class ARScreenRig : IDisposable
 
 public class InteractionModeTests
 {
-    private static readonly string[] All = { "Model Info", "Measure", "Colour", "See-Through", "Hide", "Snapshots", "Animation", "Groups", "Layout", "Manipulate", "Poster" };
+    private static readonly string[] All = { "Model Info", "Measure", "Colour", "See-Through", "Hide", "Snapshots", "Animation", "Groups", "Layout", "Data", "Manipulate", "Poster" };
     /// <summary>The modes the user may hide; the poster options cannot be.</summary>
     private static readonly string[] Hideable = { "Model Info", "Measure", "Colour", "See-Through", "Hide" };
 

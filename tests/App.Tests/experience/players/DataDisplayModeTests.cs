@@ -54,14 +54,17 @@ internal sealed class DataDisplaySceneRig : IDisposable
         Scene.Tap(new Vector2(screen.X, screen.Y));
     }
 
-    /// <summary>The device camera a metre and a half in front of the placed pump, looking at it.</summary>
-    public void PlaceAndLook()
+    /// <summary>The device camera in front of the placed pump, looking at it.</summary>
+    public void PlaceAndLook(float distance = 1.6f)
     {
         Assert.True(Scene.AimAtPlane(App.Tests.ar.ARSceneRig.FloorView), "no plane under the centre");
         Scene.Tap(Scene.ScreenCentre);
         Host.StepFrames(3);
         var pump = Scene.Models.DisplayModel!.Transform.Position;
-        Scene.Look(pump + new Vector3(0.1f, 0.5f, -1.6f), pump + new Vector3(0.1f, 0.25f, 0));
+        Scene.Look(pump + new Vector3(0.1f, 0.5f, -distance), pump + new Vector3(0.1f, 0.25f, 0));
+        // tracking catches up with the jump
+        Assert.True(Host.StepUntil(() => Vector3.Distance(ApplicationManager.Instance.CurrentViewingCamera!.Transform.Position, Scene.Camera.Position) < 0.01f, 300),
+            "the viewing camera did not follow the device");
         Host.StepFrames(3);
     }
 
@@ -206,6 +209,23 @@ public class DataDisplayModeTests
         Assert.True(text.CurrentOffset.Y > offset.Y + 0.02f, "the panel did not follow the finger up: " + text.CurrentOffset);
         Assert.False(text.BeingGrabbed);
         Assert.Equal(model, rig.Scene.Models.DisplayModel!.Transform.Position);
+    }
+
+    [Fact]
+    public void The_mode_panel_and_the_displays_fit_every_window_size()
+    {
+        using var rig = new DataDisplaySceneRig();
+        rig.StartSample();
+        // far enough back that the panels, drawn at their legible minimum on a small window, stay in it
+        rig.PlaceAndLook(3.4f);
+        var mode = rig.Mode;
+        mode.SetAsCurrentInteractionMode();
+        // every control shown at once: the slider of the scale mode and show all beside hide all
+        rig.Manager.SpawnedDataDisplays[0].HideDataDisplay();
+        mode.ScaleToggle!.IsOn = true;
+        Assert.True(mode.ShowAllButton!.SceneObject.ActiveSelf && mode.HideAllButton!.SceneObject.ActiveSelf && mode.SliderContainer!.ActiveSelf);
+        rig.Host.StepFrames(5);
+        App.Tests.UI.LayoutAudit.AssertFits(rig.Host, "AR screen, data display mode");
     }
 
     private const string OCCLUDING = """

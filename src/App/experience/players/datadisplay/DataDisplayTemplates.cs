@@ -14,7 +14,7 @@ internal static class DataDisplayTemplates
     /// <summary>Under the ruler labels and the AR screen, over the 3D view.</summary>
     public const int CANVAS_SORTING_ORDER = 4;
     public const float LINE_WIDTH = 0.003f;
-    public const float TITLE_FONT_SIZE = 30f;
+    public const float TITLE_FONT_SIZE = 26f;
 
     private static readonly Color PanelColour = new(0.08f, 0.10f, 0.14f, 0.88f);
     private static readonly Color Ink = Color.White;
@@ -112,8 +112,8 @@ internal static class DataDisplayTemplates
         hub.Sprite = Disc();
         hub.RaycastTarget = false;
 
-        var value = UIFactory.CreateText("Value", panel.Transform, DialController.VALUE_PREFIX, 24, new Vector2(340, 36), Vector2.Zero, TextAnchor.MiddleCenter, Ink);
-        ((RectTransform)value.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(340, 36));
+        var value = UIFactory.CreateText("Value", panel.Transform, DialController.VALUE_PREFIX, 22, new Vector2(350, 36), Vector2.Zero, TextAnchor.MiddleCenter, Ink);
+        ((RectTransform)value.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(350, 36));
 
         dial._needleTransform = (RectTransform)needle.Transform;
         dial._dialTemplate = faceRect;
@@ -127,7 +127,7 @@ internal static class DataDisplayTemplates
     {
         var (tracking, panel) = Frame("Graph Display", parent, new Vector2(480, 380), lineMaterial);
         var graph = panel.SceneObject.AddComponent<GraphController>();
-        var area = UIFactory.CreateRect("Graph Container", panel.Transform, new Vector2(340, 210), new Vector2(40, 10));
+        var area = UIFactory.CreateRect("Graph Container", panel.Transform, new Vector2(340, 210), new Vector2(50, 10));
 
         var nodeObj = UIFactory.CreateImage("Graph Node Template", area, new Vector2(10, 10), LineColour);
         var nodeRect = (RectTransform)nodeObj.Transform;
@@ -140,10 +140,10 @@ internal static class DataDisplayTemplates
         node._lineTransform = (RectTransform)segment.Transform;
         nodeObj.SceneObject.SetActive(false);
 
-        var labelObj = UIFactory.CreateRect("Graph Label Template", area, new Vector2(70, 26));
-        labelObj.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(70, 26));
+        var labelObj = UIFactory.CreateRect("Graph Label Template", area, new Vector2(90, 26));
+        labelObj.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(90, 26));
         var label = labelObj.SceneObject.AddComponent<DataDisplayLabel>();
-        var labelText = UIFactory.AddLabel(labelObj, "", 20, TextAnchor.MiddleCenter, Muted);
+        var labelText = UIFactory.AddLabel(labelObj, "", 18, TextAnchor.MiddleCenter, Muted);
         label._labelTransform = labelObj;
         label._labelText = labelText;
         labelObj.SceneObject.SetActive(false);
@@ -202,10 +202,10 @@ internal static class DataDisplayTemplates
 
     private static DataDisplayTrackingController TextDisplay(Transform parent, Material lineMaterial)
     {
-        var (tracking, panel) = Frame("Status Display", parent, new Vector2(400, 210), lineMaterial);
+        var (tracking, panel) = Frame("Status Display", parent, new Vector2(440, 230), lineMaterial);
         var text = panel.SceneObject.AddComponent<TextDisplayController>();
-        var status = UIFactory.CreateText("Status", panel.Transform, TextDisplayController.STATUS, 28, new Vector2(370, 44), new Vector2(0, 5), TextAnchor.MiddleCenter, LineColour);
-        var description = UIFactory.CreateText("Description", panel.Transform, "", 24, new Vector2(370, 70), new Vector2(0, -60), TextAnchor.UpperCenter, Muted);
+        var status = UIFactory.CreateText("Status", panel.Transform, TextDisplayController.STATUS, 24, new Vector2(410, 40), new Vector2(0, 25), TextAnchor.MiddleCenter, LineColour);
+        var description = UIFactory.CreateText("Description", panel.Transform, "", 22, new Vector2(410, 90), new Vector2(0, -52), TextAnchor.UpperCenter, Muted);
         description.HorizontalOverflow = HorizontalWrapMode.Wrap;
         text._statusText = status;
         text._descriptionText = description;

@@ -9,14 +9,17 @@ namespace XR.GraphicalDataDisplay;
 /// The root of one data display: an anchor on the model part it follows, the panel at an offset from the anchor
 /// (dragged by the user) and a leader line from the panel to the anchor. The panel stands in the world as a
 /// rectangle that faces the viewing camera (its touch area); its controls are drawn in the display's own overlay
-/// canvas over that rectangle, at the size the rectangle shows from the camera. A display whose part is switched
-/// off goes with it and comes back with it, unless the user hid it.
+/// canvas over that rectangle, at the size the rectangle shows from the camera but never below a legible minimum
+/// (the rectangle then grows with it, so that touches and the line still meet the drawn panel). A display whose
+/// part is switched off goes with it and comes back with it, unless the user hid it.
 /// </summary>
 public sealed class DataDisplayTrackingController : DraggableLabel
 {
     /// <summary>World size of one unit of the panel's layout at scale 1.</summary>
     public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0004f;
     public const float LINE_TEXTURE_REPEAT = 5f;
+    /// <summary>The smallest size a panel is drawn at, in window pixels per unit of its layout, so that its smallest text stays legible.</summary>
+    public const float MIN_WINDOW_PIXELS_PER_PANEL_UNIT = 0.42f;
 
     // ---- scene data ----
     internal Transform? _modelToFollow;
@@ -34,6 +37,8 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     private Vector3 _intialOffset;
     private Vector3 _currentModelPosition;
     private bool _shouldBeHidden;
+    // how much larger the panel is drawn than its world rectangle shows (1 unless held at the legible minimum)
+    private float _drawnToWorld = 1f;
 
     public Transform? Anchor => _modelToFollow;
     public Transform? Panel => _uiCanvasContainer;
@@ -130,7 +135,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public Vector3 AttachPointWorldPosition()
     {
         if (_worldPanel == null || _canvasAttachPoint == null || _panel == null) return _uiCanvasContainer?.Position ?? Vector3.Zero;
-        var local = PanelLocal(_canvasAttachPoint);
+        var local = PanelLocal(_canvasAttachPoint) * _drawnToWorld;
         return _worldPanel.TransformPoint(new Vector3(local, 0));
     }
 
@@ -180,13 +185,6 @@ public sealed class DataDisplayTrackingController : DraggableLabel
         bool shown = _uiCanvasContainer.SceneObject.ActiveInHierarchy;
         if (camera == null || !shown) return;
         _uiCanvasContainer.Rotation = camera.Transform.Rotation;
-        if (_touchArea != null)
-        {
-            var size = _panel.Size;
-            var pivot = _panel.Pivot;
-            _touchArea.Size = new Vector3(size.X, size.Y, 1);
-            _touchArea.Center = new Vector3((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
-        }
         var screen = camera.WorldToScreenPoint(_uiCanvasContainer.Position);
         bool inFront = screen.Z > camera.NearClipPlane;
         if (_displayCanvas.SceneObject.ActiveSelf != inFront) _displayCanvas.SceneObject.SetActive(inFront);
@@ -195,9 +193,18 @@ public sealed class DataDisplayTrackingController : DraggableLabel
         _panel.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
         float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         float worldPerUnit = _worldPanel != null ? _worldPanel.LossyScale.Y : WORLD_UNITS_PER_PANEL_UNIT;
-        float s = worldPerUnit * focal / screen.Z / factor;
+        float apparent = worldPerUnit * focal / screen.Z / factor;
+        float s = MathF.Max(apparent, MIN_WINDOW_PIXELS_PER_PANEL_UNIT / factor);
         if (!float.IsFinite(s) || s <= 0) s = 1f;
+        _drawnToWorld = apparent > 0 && float.IsFinite(apparent) ? s / apparent : 1f;
         _panel.LocalScale = new Vector3(s, s, 1);
+        if (_touchArea != null)
+        {
+            var size = _panel.Size * _drawnToWorld;
+            var pivot = _panel.Pivot;
+            _touchArea.Size = new Vector3(size.X, size.Y, 1);
+            _touchArea.Center = new Vector3((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
+        }
     }
 }
 
