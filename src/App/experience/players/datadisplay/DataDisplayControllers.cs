@@ -361,7 +361,7 @@ public sealed class TableController : BaseDataDisplayUIController
     internal float _tableSectionWidth = 110f;
     internal float _tableSectionHeight = 44f;
     internal bool _hideBlankCorner = true;
-    internal Color _tableLabelColour = new(0.20f, 0.24f, 0.32f, 1f);
+    internal Color _tableLabelColour = new(0.70f, 0.78f, 0.90f, 1f);
     internal Color _tablePrimaryColour = new(0.93f, 0.94f, 0.96f, 1f);
     internal Color _tableSecondaryColour = new(0.84f, 0.86f, 0.90f, 1f);
     internal Transform? _attachPoint;
