@@ -230,17 +230,28 @@ public class SnapshotTests
     }
 
     [Fact]
-    public void A_part_is_turned_about_the_model_origin_and_then_moved_in_model_units()
+    public void A_part_is_turned_about_the_model_origin_and_then_moved_in_model_units_wherever_the_model_stands()
     {
         using var rig = new SnapshotRig("A");
         rig.Nodes["A"].Transform.LocalPosition = new Vector3(100, 0, 0);
-        AssemblyManager.Instance.ManageAssembly(rig.RootNode.Parent!, null);
-        // a quarter turn about y, and 50 units up
-        rig.PlaySequence(SnapshotRig.Stage("Turn", SnapshotRig.Instance("A:", "orientation=\"0,0,1,0,1,0,-1,0,0\" translation=\"0,50,0\"")));
+        // the model placed in the room, turned and away from the origin
+        var display = rig.RootNode.Parent!;
+        display.Position = new Vector3(2, 0.5f, -1);
+        display.Rotation = MathX.Euler(0, 30, 0);
+        AssemblyManager.Instance.ManageAssembly(display, null);
+        // a quarter turn about y, and 50 units along the model's x
+        rig.PlaySequence(SnapshotRig.Stage("Turn", SnapshotRig.Instance("A:", "orientation=\"0,0,1,0,1,0,-1,0,0\" translation=\"50,0,0\"")));
         var turn = EngineHelpers.Matrix3x3StringToQuaternion("0,0,1,0,1,0,-1,0,0");
-        rig.Show(1);
+        var rootPlace = (rig.RootNode.Position, rig.RootNode.Rotation);
+        rig.Player.SetStage(1);
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Host.Step();
+            Assert.Equal(rootPlace, (rig.RootNode.Position, rig.RootNode.Rotation));
+        }
+        rig.Settle();
         var a = rig.Nodes["A"].Transform;
-        var expected = Vector3.Transform(new Vector3(100, 0, 0), turn) + new Vector3(0, 50, 0);
+        var expected = Vector3.Transform(new Vector3(100, 0, 0), turn) + new Vector3(50, 0, 0);
         Assert.True(Vector3.Distance(expected, a.LocalPosition) < 1e-3f, $"{a.LocalPosition} != {expected}");
         Assert.True(MathF.Abs(Quaternion.Dot(turn, a.LocalRotation)) > 0.9999f);
         Assert.Same(rig.RootNode, a.Parent);

@@ -16,7 +16,7 @@ namespace Pelorin.Snapshots;
 /// The snapshot player: reads "snapshots.xml" of the experience in the background, then shows the model as loaded
 /// ("home", stage 0) and, on request, any stage: the parts it names shown (the others hidden) with their poses and
 /// override materials, the parts it lists drawn see-through and its annotation labels. One stage is shown at a
-/// time: a new request stops the stage being built, whose model root gets its place back first.
+/// time: a new request stops the stage being built. Long work on large models is spread over frames.
 /// </summary>
 public sealed class SnapshotPlaybackManager : Component
 {
@@ -39,7 +39,6 @@ public sealed class SnapshotPlaybackManager : Component
     private string? _zipFileName;
     private Transform? _modelRoot;
     private OrderedDictionary<string, MeshTree> _instances = new(StringComparer.Ordinal);
-    private MeshTree? _tree;
     // the materials a see-through replacement took away, per renderer; kept for the whole run
     private readonly Dictionary<Renderer, Material[]> _materialStore = new();
     // the block colours of override materials without a specular colour, one per material name and colour
@@ -119,7 +118,6 @@ public sealed class SnapshotPlaybackManager : Component
         var assemblies = AssemblyManager.Instance;
         if (InteractionColourOverride.ModelContainer() is { } container)
             assemblies.ManageAssembly(container, ApplicationManager.Instance.CurrentDisplayCADFile);
-        _tree = assemblies.Tree;
         _instances = assemblies.GetAllInstances();
         _stageCount = _snapshots.Length;
         CollectModelMaterials();
@@ -194,9 +192,14 @@ public sealed class SnapshotPlaybackManager : Component
         StopView();
         _currentStage = 0;
         _currentSnapshotEntry = null;
-        ResetNodes();
         InteractionManipulate.Instance?.SetManipulationBoxToggleInteractableState(true);
+        // the parts get their places back in the home view's first frames (at once when the player cannot run it)
         if (SceneObject.ActiveInHierarchy) StartView(ShowSnapshotHome());
+        else
+        {
+            var reset = ResetNodes();
+            while (reset.MoveNext()) { }
+        }
     }
 
     /// <summary>Hides (true) or shows every direct child of the model root, then puts the stage's labels back.</summary>
@@ -241,38 +244,52 @@ public sealed class SnapshotPlaybackManager : Component
 
     private void StopView()
     {
-        // a stopped view runs its clean-up: the model root gets its place back and the pivot goes
+        // a stopped view lets go of its pivot; the next view resets the parts first
         StopRoutine(_viewRoutine);
         StopRoutine(_parentWalk);
         StopRoutine(_childWalk);
         _viewRoutine = _parentWalk = _childWalk = null;
     }
 
-    // Gives every part below the model's root node its loaded parent and pose back, the root's own children too.
-    private void ResetNodes() => _tree?.ResetAll();
+    /// <summary>
+    /// Gives every part below the model's root node its loaded parent and pose back, the root's own children too,
+    /// parents before their children, in slices of a few milliseconds.
+    /// </summary>
+    private IEnumerator ResetNodes()
+    {
+        var clock = Stopwatch.StartNew();
+        foreach (var node in _instances.Values)
+        {
+            node.Reset(false);
+            if (clock.Elapsed.TotalMilliseconds > CHILD_SLICE_MS) { yield return null; clock.Restart(); }
+        }
+    }
 
     // ---- the views ----
 
     private IEnumerator ShowSnapshot(SnapshotEntry entry)
     {
         _currentSnapshotEntry = entry;
+        var clock = Stopwatch.StartNew();
         foreach (var node in _instances.Values)
+        {
             if (node.Mesh != null) node.Mesh.SceneObject.SetActive(false);
+            if (clock.Elapsed.TotalMilliseconds > CHILD_SLICE_MS) { yield return null; clock.Restart(); }
+        }
         yield return null;
 
-        ResetNodes();
+        yield return ResetNodes();
         var root = _modelRoot;
         if (root == null) yield break;
-        // kept as the local pose, so that giving it back is exact
-        var savedRotation = root.LocalRotation;
-        var savedPosition = root.LocalPosition;
-        root.Rotation = Quaternion.Identity;
-        root.Position = Vector3.Zero;
+        // The parts are turned about the model's origin and moved in its frame, wherever the model stands: the pivot
+        // sits at the root's origin, and a translation in model units is turned with the root. The root itself is
+        // never moved, so a stage built over several frames never shows the model out of its place.
         var pivot = SceneObject.Create(PIVOT_NAME, root).Transform;
         pivot.LocalPosition = Vector3.Zero;
         pivot.LocalScale = Vector3.One;
         try
         {
+            clock.Restart();
             foreach (var instance in entry.instances ?? Array.Empty<SnapshotInstance>())
             {
                 if (instance?.InstanceKey is not { } key || !_instances.TryGetValue(key, out var tree) || tree.Mesh is not { } node) continue;
@@ -289,19 +306,18 @@ public sealed class SnapshotPlaybackManager : Component
                     var parent = node.Parent;
                     pivot.LocalRotation = Quaternion.Identity;
                     node.SetParent(pivot, true);
-                    pivot.Rotation = instance.Orientation;
+                    pivot.LocalRotation = instance.Orientation;
                     node.SetParent(parent, true);
                 }
                 if (!string.IsNullOrEmpty(instance.translation))
-                    node.Position += instance.Translation * node.LossyScale.X;
+                    node.Position += Vector3.Transform(instance.Translation * node.LossyScale.X, root.Rotation);
+                if (clock.Elapsed.TotalMilliseconds > CHILD_SLICE_MS) { yield return null; clock.Restart(); }
             }
         }
         finally
         {
             pivot.SetParent(null, false);
             Destroy(pivot.SceneObject);
-            root.LocalRotation = savedRotation;
-            root.LocalPosition = savedPosition;
         }
         yield return null;
 
@@ -318,6 +334,7 @@ public sealed class SnapshotPlaybackManager : Component
 
     private IEnumerator ShowSnapshotHome()
     {
+        yield return ResetNodes();
         yield return ShowAll();
         AnnotationManager.Instance?.Clear();
     }
