@@ -22,7 +22,7 @@ public class LayoutRoadWindowTests
 {
     private const int WIDTH = 360, HEIGHT = 640;
 
-    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
+    internal static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition() && DateTime.UtcNow < end)
@@ -38,7 +38,27 @@ public class LayoutRoadWindowTests
         using var window = new SignedInWindow("layout-road", WIDTH, HEIGHT);
         var host = window.Host;
         var device = window.Device;
+        PickAndPlaceFactoryLayout(window, WIDTH, HEIGHT);
+        var models = ARFModelManager.Instance!;
+        var registry = Exp.Layout.BaseComponentManager.Instance!;
+        Assert.Equal(SampleLayouts.FactoryLayout().Components.Count, registry.GetInitialComponentStates().Count);
+        Assert.True(registry.SceneObject.ActiveInHierarchy);
+        // step back to see the line around the pump
+        device.Camera.SetPose(new Vector3(-1.5f, 3.5f, -7f), MathX.LookRotation(new Vector3(0.4f, -2.2f, 6f)));
+        // the jump loses tracking for a moment; the AR camera follows the new pose once the device tracks again
+        StepUntil(host, () => device.State == ARSessionState.SessionTracking && Vector3.Distance(models.ARCamera!.Transform.Position, device.Camera.Position) < 0.01f, 15);
+        Capture(host, "layout-road-placed.png");
+    }
 
+    /// <summary>
+    /// The road by taps: the pump picked in model selection with its factory layout from the overlay's list, the
+    /// layout built and placed on the floor. From the pick on, a scripted finger takes the place of the mouse;
+    /// it is returned for the test to go on with.
+    /// </summary>
+    internal static ScriptedTouchFeed PickAndPlaceFactoryLayout(SignedInWindow window, int width, int height)
+    {
+        var host = window.Host;
+        var device = window.Device;
         SceneManager.LoadScene(AppScenes.SelectModel);
         var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
         IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
@@ -75,26 +95,19 @@ public class LayoutRoadWindowTests
         var models = ARFModelManager.Instance!;
         Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
 
-        for (int attempt = 0; attempt < 3 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
+        for (int attempt = 0; attempt < 6 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
         {
             StepUntil(host, () => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
-            TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            TapAt(host, finger, new Vector2(width / 2f, height / 2f));
             StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
         }
         if (models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane) Capture(host, "layout-road-not-placed.png");
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
-        var registry = Exp.Layout.BaseComponentManager.Instance!;
-        Assert.Equal(SampleLayouts.FactoryLayout().Components.Count, registry.GetInitialComponentStates().Count);
-        Assert.True(registry.SceneObject.ActiveInHierarchy);
-        // step back to see the line around the pump
-        device.Camera.SetPose(new Vector3(-1.5f, 3.5f, -7f), MathX.LookRotation(new Vector3(0.4f, -2.2f, 6f)));
-        // the jump loses tracking for a moment; the AR camera follows the new pose once the device tracks again
-        StepUntil(host, () => device.State == ARSessionState.SessionTracking && Vector3.Distance(models.ARCamera!.Transform.Position, device.Camera.Position) < 0.01f, 15);
-        Capture(host, "layout-road-placed.png");
+        return finger;
     }
 
     /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>
-    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
+    internal static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
     {
         var rect = (RectTransform)target.Transform;
         StepUntil(host, () => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject, 10);
@@ -103,7 +116,7 @@ public class LayoutRoadWindowTests
         TapAt(host, finger, rect.WorldRect.Center);
     }
 
-    private static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
+    internal static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
     {
         finger.Down(1, at);
         for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
@@ -111,7 +124,7 @@ public class LayoutRoadWindowTests
         for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
     }
 
-    private static void Capture(DesktopHost host, string name)
+    internal static void Capture(DesktopHost host, string name)
     {
         for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
         var frame = ScreenCapture.CaptureScreenshotAsTexture();

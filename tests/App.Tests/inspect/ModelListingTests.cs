@@ -309,4 +309,24 @@ public class ModelListingTests
         Assert.True(shown[^1].ContentShown);
         Assert.False(shown[0].ContentShown);
     }
+
+    [Fact]
+    public void The_listing_with_its_rows_and_groups_fits_the_portrait_window_sizes()
+    {
+        var (rig, _, _) = ThreeAndOne();
+        using var _ = rig;
+        var faults = new List<string>();
+        // the product-structure panel that holds the listing is taller than a landscape window for now
+        foreach (var grouped in new[] { false, true })
+        {
+            rig.Listing.OnGroupModelsChanged(grouped);
+            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes.Where(s => s.Height > s.Width))
+            {
+                App.Tests.UI.LayoutAudit.Resize(rig.Host, w, h);
+                rig.Listing.OnScrollViewValueChanged(true);
+                faults.AddRange(App.Tests.UI.LayoutAudit.Check(rig.Host.Engine).Select(f => $"{(grouped ? "by file" : "models")} at {w}x{h}: {f}"));
+            }
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));
+    }
 }

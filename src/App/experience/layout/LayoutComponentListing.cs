@@ -178,13 +178,19 @@ public sealed class LayoutComponentListing : Component
 internal static class LayoutComponentListingBuilder
 {
     public const float PANEL_HEIGHT = 760f;
+    public const float TOP_MARGIN = 20f;
     public const float ROW_HEIGHT = 84f;
     private static readonly Color ButtonColour = new(0.85f, 0.87f, 0.9f, 1f);
 
     public static LayoutComponentListing Build(Transform parent, float bottom)
     {
+        // from above the mode's panel up to a margin below the window's top, at most its full height
         var panel = UIFactory.CreateImage("Component Listing", parent, new Vector2(700, PANEL_HEIGHT), new Color(0.08f, 0.09f, 0.11f, 0.92f));
-        ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(700, PANEL_HEIGHT));
+        var rect = (RectTransform)panel.Transform;
+        rect.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(700, 0));
+        rect.OffsetMin = new Vector2(-350, bottom);
+        rect.OffsetMax = new Vector2(350, -TOP_MARGIN);
+        panel.SceneObject.AddComponent<LayoutComponentListingHeight>()._maxHeight = PANEL_HEIGHT;
         var root = panel.Transform;
         var listing = panel.SceneObject.AddComponent<LayoutComponentListing>();
         listing._backButton = UIKit.Button("Back Button", root, "\u2039", new Vector2(70, 56), new Vector2(15, -10), null, ButtonColour, UIKit.Ink, 36, new Vector2(0, 1));
@@ -234,5 +240,21 @@ internal static class LayoutComponentListingBuilder
         };
         panel.SceneObject.SetActive(false);
         return listing;
+    }
+}
+
+/// <summary>Keeps the component listing no taller than its full height when the window leaves it more room.</summary>
+internal sealed class LayoutComponentListingHeight : Component
+{
+    internal float _maxHeight;
+
+    protected override void LateUpdate()
+    {
+        var rect = (RectTransform)Transform;
+        var parent = rect.ParentRect;
+        if (parent == null) return;
+        float room = parent.Size.Y - rect.OffsetMin.Y - LayoutComponentListingBuilder.TOP_MARGIN;
+        float top = room > _maxHeight ? -(parent.Size.Y - rect.OffsetMin.Y - _maxHeight) : -LayoutComponentListingBuilder.TOP_MARGIN;
+        if (MathF.Abs(rect.OffsetMax.Y - top) > 0.5f) rect.OffsetMax = new Vector2(rect.OffsetMax.X, top);
     }
 }

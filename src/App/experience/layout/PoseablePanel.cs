@@ -39,7 +39,7 @@ public sealed class PoseablePanelLayer : Component
         UIKit.Label("Name", opened.Transform, controller.SceneObject.Name, 28, new Vector2(260, 50), new Vector2(15, -8), TextAnchor.MiddleLeft, Color.White, new Vector2(0, 1));
         UIKit.Button("Minimise Button", opened.Transform, "\u2212", new Vector2(56, 50), new Vector2(-10, -8), () => manager.SetUIVisibilityState(false),
             new Color(0.85f, 0.87f, 0.9f, 1f), UIKit.Ink, 34, new Vector2(1, 1));
-        var dropdown = UIFactory.CreateDropdown("Poses Dropdown", opened.Transform, new Vector2(330, 64), controller.poses.Select(p => p.Name), new Vector2(0, 20), 28);
+        var dropdown = UIFactory.CreateDropdown("Poses Dropdown", opened.Transform, new Vector2(330, 70), controller.poses.Select(p => p.Name), new Vector2(0, 20), 34);
         dropdown.SetValueWithoutNotify(controller.CurrentPose);
         dropdown.OnValueChanged.AddListener(manager.OnPoseDropdownValueChanged);
         UIKit.Button("Delete Button", opened.Transform, "Delete", new Vector2(200, 60), new Vector2(0, -80), manager.DeletePoseableModel,
@@ -55,12 +55,14 @@ public sealed class PoseablePanelLayer : Component
 
 /// <summary>
 /// Keeps a figure's panel over the figure's head as the viewing camera sees it; the panel's contents are hidden
-/// while the figure is out of the scene or behind the camera.
+/// while the figure is out of the scene or behind the camera, and outside the layout mode.
 /// </summary>
 public sealed class PoseablePanelFollower : Component
 {
     /// <summary>Height above the figure's origin where its panel stands, in the figure's own units.</summary>
     public const float HEAD_HEIGHT = 1.9f;
+    /// <summary>Room kept free at the window's top and bottom edges, in canvas units.</summary>
+    public const float EDGE_MARGIN = 170f;
 
     internal Transform? _figure;
     private Canvas? _canvas;
@@ -68,13 +70,21 @@ public sealed class PoseablePanelFollower : Component
 
     public bool ContentsShown { get; private set; }
 
+    /// <summary>
+    /// The figures' panels are the layout mode's: they show while that mode is on and its component listing,
+    /// which lies over the view, is closed.
+    /// </summary>
+    private static bool LayoutEditing =>
+        XR.ARCommonManager.Instance?.InteractionModes.OfType<InteractionLayout>().FirstOrDefault() is { IsModeEnabled: true } mode
+        && mode.ComponentListing is not { IsOpen: true };
+
     protected override void LateUpdate() => Place();
 
     public void Place()
     {
         var rect = (RectTransform)Transform;
         var camera = ApplicationManager.Instance.CurrentViewingCamera;
-        bool shown = _figure != null && !_figure.IsDestroyed && _figure.SceneObject.ActiveInHierarchy && camera != null;
+        bool shown = _figure != null && !_figure.IsDestroyed && _figure.SceneObject.ActiveInHierarchy && camera != null && LayoutEditing;
         var screen = Vector3.Zero;
         if (shown)
         {
@@ -85,7 +95,16 @@ public sealed class PoseablePanelFollower : Component
         if (!shown) return;
         _canvas ??= SceneObject.GetComponentInParent<Canvas>();
         float factor = _canvas != null && _canvas.ScaleFactor > 0 ? _canvas.ScaleFactor : 1f;
-        rect.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
+        var at = new Vector2(screen.X, screen.Y) / factor;
+        // kept inside the window, clear of the screen's top buttons and the toolbar
+        if (rect.ParentRect is { } layer)
+        {
+            var size = rect.Size;
+            var room = layer.Size;
+            at.X = Math.Clamp(at.X, size.X / 2, Math.Max(size.X / 2, room.X - size.X / 2));
+            at.Y = Math.Clamp(at.Y, EDGE_MARGIN, Math.Max(EDGE_MARGIN, room.Y - EDGE_MARGIN - size.Y));
+        }
+        rect.AnchoredPosition = at;
     }
 
     /// <summary>Hidden through the panel's canvas group, so the panel's own choice of minimised or opened stays as it is.</summary>

@@ -93,6 +93,7 @@ internal static class ModelListingBuilder
         row.UIParent = contents.SceneObject;
         // the press area lies behind the switches, so that a press on a switch is the switch's alone
         var pressArea = UIFactory.CreateStretched("Press Area", contents);
+        pressArea.OffsetMax = new Vector2(-185, 0);
         var shade = pressArea.SceneObject.AddComponent<Image>();
         shade.Color = new Color(1, 1, 1, 0.06f);
         var press = pressArea.SceneObject.AddComponent<Button>();
@@ -153,7 +154,7 @@ internal static class ModelListingBuilder
             groupRow._textArea = textArea;
             var three = lockBackground.SceneObject.AddComponent<ThreeStateToggleHandler>();
             three._toggle = lockToggle;
-            var glyph = UIFactory.CreateText("State", lockBackground, "", 26, new Vector2(30, 30), new Vector2(24, -24), TextAnchor.MiddleCenter, Color.White);
+            var glyph = UIFactory.CreateText("State", lockBackground, "", 26, new Vector2(44, 44), new Vector2(20, -20), TextAnchor.MiddleCenter, Color.White);
             glyph.RaycastTarget = false;
             three._stateText = glyph;
             groupRow._threeStateLockToggle = three;

@@ -243,6 +243,43 @@ public class LayoutModeTests
         Assert.Equal(ProductStructurePanel.PanelView.ModelListing, info.ProductStructure!.CurrentView);
         Assert.True(info.ProductStructure.ModelListing!.IsShown);
     }
+
+    [Fact]
+    public void The_layout_mode_its_component_listing_the_figures_panel_and_the_loaded_model_listing_fit_every_window_size()
+    {
+        using var p = new Placed();
+        var mode = p.Choose();
+        var (figure, _, panel) = p.Figure();
+        p.LookAt(figure.Transform);
+        var faults = new List<string>();
+        void Audit(string what, bool portraitOnly = false)
+        {
+            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes.Where(s => !portraitOnly || s.Height > s.Width))
+            {
+                App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
+                faults.AddRange(App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{what} at {w}x{h}: {f}"));
+            }
+            App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, 1080, 1920);
+        }
+        Audit("layout mode");
+        p.Tap(panel.minimizedPoseableUI!.Transform);
+        Audit("layout mode with the figure's panel open");
+        p.Tap(panel.maximizedPoseableUI!.Transform.Find("Minimise Button")!);
+        p.Tap(mode.ComponentListingButton!);
+        foreach (var view in LayoutComponentListing.Views)
+        {
+            mode.ComponentListing!.ShowView(view);
+            Audit("component listing, " + LayoutComponentListing.ViewName(view));
+        }
+        p.Tap(mode.ComponentListing!._closeButton!);
+        p.Tap(mode.ModelListingButton!);
+        // the product-structure panel that holds the listing is taller than a landscape window for now
+        var listing = ProductStructurePanel.Instance!.ModelListing!;
+        Audit("loaded-model listing", portraitOnly: true);
+        listing.OnGroupModelsChanged(true);
+        Audit("loaded-model listing by file", portraitOnly: true);
+        Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));
+    }
 }
 
 /// <summary>Whether the layout mode is offered, outside the AR scene's road.</summary>

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.Input;
+using Brimvale.Platform.UI;
+using Exp.Layout;
+using XR;
+using XR.AR;
+
+namespace Brimvale.WindowTests;
+
+/// <summary>
+/// The layout mode on the placed factory layout in a real window, by taps of a scripted finger: the worker figure
+/// posed from its own panel; a screenshot.
+/// </summary>
+public class LayoutModeWindowTests
+{
+    private const int WIDTH = 360, HEIGHT = 640;
+
+    /// <summary>Taps the control once the nearest UI under its centre is the control or a part of it.</summary>
+    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Transform control)
+    {
+        var rect = (RectTransform)control;
+        bool Nearest() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit
+                          && (hit == rect.SceneObject || hit.Transform.IsChildOf(rect));
+        LayoutRoadWindowTests.StepUntil(host, Nearest, 10);
+        Assert.True(Nearest(), control.Name + " is not the nearest UI under its centre");
+        LayoutRoadWindowTests.TapAt(host, finger, rect.WorldRect.Center);
+    }
+
+    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component control) => Tap(host, finger, control.Transform);
+
+    [WindowFact]
+    public void The_worker_is_posed_from_its_own_panel_in_the_layout_mode()
+    {
+        using var window = new SignedInWindow("layout-mode", WIDTH, HEIGHT);
+        var host = window.Host;
+        var finger = LayoutRoadWindowTests.PickAndPlaceFactoryLayout(window, WIDTH, HEIGHT);
+        var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionLayout>().Single();
+        Tap(host, finger, mode.LinkedToggle!);
+        Assert.True(mode.IsModeEnabled && mode.IsLinked);
+
+        // in front of the worker, who kneels as the layout has it and then sits
+        var registry = BaseComponentManager.Instance!;
+        var figure = registry.GetComponentInstances().Single(c => c.GetComponentInChildren<PoseController>(true) != null);
+        var controller = figure.GetComponentInChildren<PoseController>(true)!;
+        var panel = figure.GetComponentInChildren<PoseableUIManager>(true)!;
+        var target = figure.Transform.Position + new Vector3(0, 0.9f, 0);
+        // inside the fence, beside and in front of the worker, a little above
+        var from = figure.Transform.Position + figure.Transform.Forward * 1.0f + figure.Transform.Right * 2.4f + new Vector3(0, 1.5f, 0);
+        window.Device.Camera.SetPose(from, MathX.LookRotation(target - from, Vector3.UnitY));
+        var camera = ARFModelManager.Instance!.ARCamera!;
+        LayoutRoadWindowTests.StepUntil(host, () => window.Device.State == ARSessionState.SessionTracking && Vector3.Distance(camera.Transform.Position, from) < 0.01f, 15);
+        Tap(host, finger, panel.minimizedPoseableUI!.Transform);
+        Assert.True(panel.IsMaximised);
+        Tap(host, finger, panel._posesDropdown!);
+        var canvas = panel._posesDropdown!.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas;
+        Assert.Equal(2, controller.CurrentPose);
+        var sitting = canvas.SceneObject.GetComponentsInChildren<Toggle>(false).First(t => t.SceneObject.Name.StartsWith("Item 3: ", StringComparison.Ordinal));
+        Tap(host, finger, sitting);
+        Assert.Equal(3, controller.CurrentPose);
+        LayoutRoadWindowTests.StepUntil(host, () => !controller.IsAnimating, 5);
+        Assert.Equal("3", controller.LinkedLayoutComponent!.Pose);
+        Assert.True(UndoManager.Instance.CanUndo && mode.UndoButton!.Interactable, $"active {UndoManager.Instance.IsActive}, {UndoManager.Instance.HistoryCount} edits");
+        LayoutRoadWindowTests.Capture(host, "layout-posed-figure.png");
+    }
+}
