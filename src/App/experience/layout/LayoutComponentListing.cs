@@ -75,8 +75,12 @@ public sealed class LayoutComponentListing : Component
     {
         _view = view;
         Listing.ChangeViewMode(view, false);
+        // the view shown is marked in the accent colour, its name in white
         foreach (var (v, button) in _viewButtons)
+        {
             if (button.TargetGraphic is Image image) image.Color = v == view ? UIKit.Accent : new Color(0.85f, 0.87f, 0.9f, 1f);
+            if (button.SceneObject.GetComponentInChildren<Text>(true) is { } label) label.Color = v == view ? UIKit.AccentText : UIKit.Ink;
+        }
         Fill();
     }
 
