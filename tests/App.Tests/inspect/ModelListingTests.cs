@@ -311,6 +311,22 @@ public class ModelListingTests
     }
 
     [Fact]
+    public void Only_the_host_of_a_session_may_use_the_lock_switches_of_models_and_groups()
+    {
+        var (rig, conveyors, robot) = ThreeAndOne();
+        using var _ = rig;
+        rig.Panel.RaiseHostStateChanged(false);
+        var model = rig.Listing.GetModelButton(robot)!;
+        var group = rig.Listing.GetGroupButton(conveyors[0].CADFile!.Id)!;
+        Assert.All(new ProductStructurePanelModelButton[] { model, group }, b => Assert.False(b._hostControlsCanvasGroup!.Interactable || b._hostControlsCanvasGroup.BlocksRaycasts));
+        // a model listed later takes the host state as it stands
+        var crane = rig.Place(ListingRig.File("Crane"), 8);
+        Assert.False(rig.Listing.GetModelButton(crane)!._hostControlsCanvasGroup!.Interactable);
+        rig.Panel.RaiseHostStateChanged(true);
+        Assert.True(model._hostControlsCanvasGroup!.Interactable && group._hostControlsCanvasGroup!.BlocksRaycasts);
+    }
+
+    [Fact]
     public void The_listing_with_its_rows_and_groups_fits_the_portrait_window_sizes()
     {
         var (rig, _, _) = ThreeAndOne();

@@ -100,14 +100,15 @@ internal static class ModelListingBuilder
         press.TargetGraphic = shade;
         press.OnClick.AddListener(row.OnButtonPressed);
 
-        var thumb = UIFactory.CreateImage("Thumbnail", contents, new Vector2(ROW_HEIGHT - 16, ROW_HEIGHT - 16), Color.White);
+        // the thumbnail, the name and a group's count lie on the press area, whose labels they are
+        var thumb = UIFactory.CreateImage("Thumbnail", pressArea, new Vector2(ROW_HEIGHT - 16, ROW_HEIGHT - 16), Color.White);
         ((RectTransform)thumb.Transform).Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(ROW_HEIGHT - 16, ROW_HEIGHT - 16));
         thumb.RaycastTarget = false;
         row._image = thumb;
 
-        var textArea = UIFactory.CreateStretched("Text Area", contents);
+        var textArea = UIFactory.CreateStretched("Text Area", pressArea);
         textArea.OffsetMin = new Vector2(ROW_HEIGHT, 0);
-        textArea.OffsetMax = new Vector2(-190, 0);
+        textArea.OffsetMax = new Vector2(-5, 0);
         var name = UIFactory.CreateText("Name", textArea, "", 28, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         ((RectTransform)name.Transform).Set(Vector2.Zero, Vector2.One, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         name.RaycastTarget = false;
@@ -143,9 +144,9 @@ internal static class ModelListingBuilder
 
         if (row is ProductStructurePanelModelGroupButton groupRow)
         {
-            textArea.OffsetMax = new Vector2(-270, 0);
-            var count = UIFactory.CreateImage("Group Count", contents, new Vector2(70, 50), new Color(0.2f, 0.45f, 0.85f, 1f));
-            ((RectTransform)count.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-190, 0), new Vector2(70, 50));
+            textArea.OffsetMax = new Vector2(-85, 0);
+            var count = UIFactory.CreateImage("Group Count", pressArea, new Vector2(70, 50), new Color(0.2f, 0.45f, 0.85f, 1f));
+            ((RectTransform)count.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-5, 0), new Vector2(70, 50));
             count.RaycastTarget = false;
             var countText = UIFactory.AddLabel(count.Transform, "", 28, TextAnchor.MiddleCenter, Color.White);
             countText.RaycastTarget = false;

@@ -80,15 +80,14 @@ public sealed class ModelListingOverlay : Component
 
     private static Guid GroupId(CADAssembly model) => model.CADFile?.Id ?? Guid.Empty;
 
-    /// <summary>The row-height group the buttons follow; none while the panel's rows keep their built height.</summary>
-    internal ResizeableUIGroup? _rowGroup;
-
-    private ResizeableUIGroup? RowGroup => _rowGroup;
+    /// <summary>The host's row-height group, which the buttons follow.</summary>
+    private ResizeableUIGroup? RowGroup => _productStructurePanel?.ResizeableListGroup;
 
     public void Initialise()
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
+        if (_productStructurePanel != null) _productStructurePanel.OnHostStateChanged += HostStateChanged;
         if (RowGroup != null) RowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
         _modelEntriesScrollRect?.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
         _groupedModelEntriesScrollRect?.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
@@ -98,7 +97,8 @@ public sealed class ModelListingOverlay : Component
 
     protected override void OnDestroy()
     {
-        if (!_hasInitialised) return;
+        if (!_hasInitialised || _productStructurePanel == null || _productStructurePanel.IsDestroyed) return;
+        _productStructurePanel.OnHostStateChanged -= HostStateChanged;
         if (RowGroup != null) RowGroup.RowHeightChanged -= OnResizeableListGroupHeightChanged;
     }
 
@@ -307,6 +307,7 @@ public sealed class ModelListingOverlay : Component
         {
             if (highlightOn) ActiveOutlineEffects.Add(m.TopNode, manualRequest);
             else ActiveOutlineEffects.Remove(m.TopNode, manualRequest);
+            if (manualRequest) ProductStructureManager.Instance?.NetworkOutlineStateChange(m.TopNode, highlightOn);
         }
     }
 
@@ -315,8 +316,12 @@ public sealed class ModelListingOverlay : Component
         foreach (var m in ActedOn(model)) m.TopNode.SetOutlineEffectColor(colour, true);
     }
 
-    /// <summary>A colour change for other parties to the session; this system has none to tell.</summary>
-    public void NetworkColourChanged(CADAssembly model, Color colour) { }
+    public void NetworkColourChanged(CADAssembly model, Color colour)
+    {
+        var manager = ProductStructureManager.Instance;
+        if (manager == null) return;
+        foreach (var m in ActedOn(model)) manager.NetworkOutlineColourChange(m.TopNode, colour);
+    }
 
     public bool GetHighlightState(CADAssembly model)
     {
