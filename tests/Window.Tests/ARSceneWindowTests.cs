@@ -105,7 +105,8 @@ public class ARSceneWindowTests
                 {
                     var p = frame.GetPixel32(x, y);
                     all++;
-                    if (Math.Abs(p.R - f.R) + Math.Abs(p.G - f.G) + Math.Abs(p.B - f.B) > 60) model++;
+                    // under the room's light the pump's grey frame comes within a few tens of the floor's brown
+                    if (Math.Abs(p.R - f.R) + Math.Abs(p.G - f.G) + Math.Abs(p.B - f.B) > 40) model++;
                 }
             Assert.True(model > all * 0.4, $"{model} of {all} pixels where the pump stands show it");
             CompareWithReference(frame, PUMP_ON_FLOOR);

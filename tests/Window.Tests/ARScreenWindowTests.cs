@@ -61,7 +61,7 @@ public class ARScreenWindowTests
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
             var screen = ARCommonManager.Instance!.Interface!;
             Assert.True(screen.InterfaceActive);
-            Assert.Equal(6, screen.InteractionModeToggles.Count(t => t.SceneObject.ActiveSelf));
+            Assert.Equal(7, screen.InteractionModeToggles.Count(t => t.SceneObject.ActiveSelf));
             var aiming = Capture(host, "ar-screen-aiming.png");
 
             InputManager.Instance!.SendInputTap(new Vector2(WIDTH / 2f, HEIGHT / 2f));

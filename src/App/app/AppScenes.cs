@@ -179,6 +179,7 @@ public static class AppScenes
         screen._renderColourButtons = colours.SceneObject;
         screen._posterGuideView = guideView;
         ARScreenToolbarBuilder.Build(screen, canvas, safe, safe.SceneObject.GetComponent<SafeAreaRectResizer>());
+        XR.AR.ModelTrackingScreenBuilder.BuildScreenElements(screen, canvas.Transform, safe, colours);
         return screen;
     }
 

@@ -3,27 +3,59 @@ using Brimvale.Platform.AR;
 
 namespace XR.AR;
 
-/// <summary>The AR options of the AR scene: pinch scaling of the model and the visibility of the detected planes.</summary>
+/// <summary>
+/// The AR options of the AR scene, remembered across runs: pinch scaling of the model, light estimation (the
+/// estimated light or a fixed camera light), reflection estimation (the device's environment probes or a fixed
+/// reflection probe), and the visibility of the detected planes.
+/// </summary>
 public sealed class ARFOptionsHandler : Component
 {
     public const string PREF_ARF_SCALING_ENABLED = "ARFScalingEnabled";
+    public const string PREF_ARF_LIGHT_EST_ENABLED = "ARFLightEstimationEnabled";
+    public const string PREF_ARF_REFLECTION_EST_ENABLED = "ARFReflectionEstimationEnabled";
 
     // ---- scene data ----
+    internal ARFModelManager? _arfModelManager;
+    internal AREnvironmentProbeManager? _arEnvironmentProbeManager;
     internal ARPlaneManager? _arPlaneManager;
+    internal ARFOcclusionHandler? _arfOcclusionHandler;
+    internal ARFLightHandler? _lightHandler;
     internal SceneObject? _floorPlaneIndicatorQuad;
+    internal ReflectionProbe? _fallbackReflectionProbe;
 
     private bool _scalingEnabled;
+    private bool _lightEstimationEnabled;
+    private bool _reflectionEstimationEnabled;
     private bool _planeVisualisationEnabled;
     private bool _hasInitialised;
+    private ApplicationManager? _appManager;
 
     public bool HasInitialised => _hasInitialised;
+    public ARFOcclusionHandler? OcclusionHandler => _arfOcclusionHandler;
+    public ARFLightHandler? LightHandler => _lightHandler;
 
-    /// <summary>Once: applies the stored scaling option (off unless stored).</summary>
+    private static SettingsStore Store => Engine.Current.Settings;
+
+    /// <summary>Once: applies (and writes) the stored options, and lets the light follow the turntable render.</summary>
     public void Initialise()
     {
         if (_hasInitialised) return;
-        ScalingEnabled = ApplicationManager.Instance.GetPreference(PREF_ARF_SCALING_ENABLED, false);
+        _appManager = ApplicationManager.Instance;
+        ScalingEnabled = _appManager.GetPreference(PREF_ARF_SCALING_ENABLED, false);
+        LightEstimationEnabled = _appManager.GetPreference(PREF_ARF_LIGHT_EST_ENABLED, true);
+        ReflectionEstimationEnabled = _appManager.GetPreference(PREF_ARF_REFLECTION_EST_ENABLED, true);
+        _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
         _hasInitialised = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_appManager != null) _appManager.TurntableRenderModeStateChanged -= OnTurntableRenderModeStateChanged;
+    }
+
+    private void OnTurntableRenderModeStateChanged(bool inTurntable)
+    {
+        if (_lightHandler != null) _lightHandler.SetTurntableRenderModeEnabled(inTurntable);
     }
 
     /// <summary>Pinch scaling of the model; every set is stored.</summary>
@@ -33,7 +65,37 @@ public sealed class ARFOptionsHandler : Component
         set
         {
             _scalingEnabled = value;
-            Settings.SetString(PREF_ARF_SCALING_ENABLED, value ? "True" : "False");
+            Store.SetString(PREF_ARF_SCALING_ENABLED, value ? "True" : "False");
+        }
+    }
+
+    /// <summary>The estimated light when on, the fixed camera light when off; every set is stored.</summary>
+    public bool LightEstimationEnabled
+    {
+        get => _lightEstimationEnabled;
+        set
+        {
+            _lightEstimationEnabled = value;
+            Store.SetString(PREF_ARF_LIGHT_EST_ENABLED, value ? "True" : "False");
+            if (_lightHandler != null) _lightHandler.SetLightEstimationMode(value ? ARFLightHandler.LightMode.ARFEstimation : ARFLightHandler.LightMode.Camera);
+        }
+    }
+
+    /// <summary>The device's environment probes when on, the fixed reflection probe when off; every set is stored.</summary>
+    public bool ReflectionEstimationEnabled
+    {
+        get => _reflectionEstimationEnabled;
+        set
+        {
+            _reflectionEstimationEnabled = value;
+            Store.SetString(PREF_ARF_REFLECTION_EST_ENABLED, value ? "True" : "False");
+            if (_arEnvironmentProbeManager != null)
+            {
+                _arEnvironmentProbeManager.Enabled = value;
+                foreach (var probe in _arEnvironmentProbeManager.Trackables)
+                    if (probe) probe.Enabled = value;
+            }
+            if (_fallbackReflectionProbe != null) _fallbackReflectionProbe.SceneObject.SetActive(!value);
         }
     }
 
@@ -56,5 +118,5 @@ public sealed class ARFOptionsHandler : Component
     }
 
     /// <summary>The reset button of the options panel.</summary>
-    public void ResetARSessionRequested() => ARFModelManager.Instance?.ResetARSession(true);
+    public void ResetARSessionRequested() => (_arfModelManager ?? ARFModelManager.Instance)?.ResetARSession(true);
 }

@@ -16,6 +16,8 @@ internal static class ARSceneBuilder
 {
     /// <summary>The guide view's layer when the scene has no layer service.</summary>
     internal const int GUIDE_VIEW_LAYER = 9;
+    /// <summary>The layer of the scene's debug markers, drawn by the debug camera over the view.</summary>
+    internal const int DEBUG_OVERLAY_LAYER = 16;
 
     private static readonly Color IndicatorColour = new(1f, 1f, 1f, 0.85f);
     private static readonly Color IndicatorFill = new(1f, 1f, 1f, 0.18f);
@@ -65,8 +67,15 @@ internal static class ARSceneBuilder
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = 200f;
         camera.BackgroundColor = Color.Black;
-        cameraObj.AddComponent<ARCameraManager>();
+        var cameraManager = cameraObj.AddComponent<ARCameraManager>();
         cameraObj.AddComponent<ARCameraBackground>();
+        // the device's depth of the room for occlusion, drawn under the camera picture
+        var occlusionManager = cameraObj.AddComponent<AROcclusionManager>();
+        var probes = sessionObj.AddComponent<AREnvironmentProbeManager>();
+        // the fixed light that shines from the camera along its view
+        var cameraLight = SceneObject.Create("Camera Light", cameraObj.Transform).AddComponent<Light>();
+        cameraLight.Intensity = 0.9f;
+        cameraLight.Enabled = false;
 
         // ---- centre-view placement ----
         var placeObj = Root("Place On Plane", roots);
@@ -142,8 +151,28 @@ internal static class ARSceneBuilder
         modelManager._posterRootTemplate = BuildPosterRootTemplate(managerObj.Transform);
         var options = managerObj.AddComponent<ARFOptionsHandler>();
         options._arPlaneManager = planes;
+        options._arfModelManager = modelManager;
+        options._arEnvironmentProbeManager = probes;
+        var fallbackProbe = SceneObject.Create("Fallback Reflection Probe", sceneRoot.Transform).AddComponent<ReflectionProbe>();
+        fallbackProbe.Mode = ReflectionProbeMode.Baked;
+        options._fallbackReflectionProbe = fallbackProbe;
+        var lights = managerObj.AddComponent<ARFLightHandler>();
+        lights._arCameraManager = cameraManager;
+        var estimation = SceneObject.Create("Estimation Light", sceneRoot.Transform).AddComponent<Light>();
+        estimation.UseColorTemperature = true;
+        estimation.Enabled = false;
+        lights._estimationLight = estimation;
+        lights._cameraLight = cameraLight;
+        lights._turntableRenderLight = turntable.GetComponentInChildren<Light>(true);
+        if (lights._turntableRenderLight != null) lights._turntableRenderLight.Enabled = false;
+        lights._directionDebugObject = BuildDebugOverlay(roots, cameraObj.Transform, camera);
+        options._lightHandler = lights;
         modelManager._arfOptionsHandler = options;
-        modelManager._arfOcclusionHandler = managerObj.AddComponent<ARFOcclusionHandler>();
+        var occlusion = managerObj.AddComponent<ARFOcclusionHandler>();
+        occlusion._modelManager = modelManager;
+        occlusion._arOcclusionManager = occlusionManager;
+        options._arfOcclusionHandler = occlusion;
+        modelManager._arfOcclusionHandler = occlusion;
         managerObj.AddComponent<PointCloudScalingManager>();
         var sceneManager = managerObj.AddComponent<ARFSceneManager>();
         sceneManager._trackingFeedbackUI = banner;
@@ -218,6 +247,43 @@ internal static class ARSceneBuilder
             v.BlockingImage = blocking;
         });
         return viewer;
+    }
+
+    /// <summary>
+    /// With the debug setting on: a camera that follows the viewing camera and draws the debug layer over the
+    /// view, and on that layer an arrow along the estimated light at the top right of the view, with a disc at its
+    /// foot that faces the viewer. Gives the arrow, which the light handler turns.
+    /// </summary>
+    private static Transform BuildDebugOverlay(List<SceneObject> roots, Transform arCamera, Camera viewCamera)
+    {
+        var root = Root("Debug Overlay", roots);
+        root.AddComponent<CameraSelectionManager>();
+        var cameraObj = SceneObject.Create("Debug Overlay Camera", root.Transform);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.Depth;
+        camera.CullingMask = 1 << DEBUG_OVERLAY_LAYER;
+        camera.Depth = viewCamera.Depth + 2;
+        cameraObj.AddComponent<MatchActiveCamera>();
+        viewCamera.CullingMask &= ~(1 << DEBUG_OVERLAY_LAYER);
+
+        var holder = SceneObject.Create("Light Direction Holder", arCamera);
+        holder.Transform.LocalPosition = new Vector3(0.22f, 0.34f, 1.2f);
+        var arrow = SceneObject.Create("Light Direction Debug", holder.Transform);
+        var shaftMaterial = new Material(BuiltinShaders.Unlit) { Name = "Light Direction", Color = new Color(1f, 0.85f, 0.2f, 1f) };
+        var shaft = SceneObject.Create("Shaft", arrow.Transform);
+        shaft.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.12f);
+        shaft.Transform.LocalPosition = new Vector3(0, 0, 0.06f);
+        AddMesh(shaft, Box(), shaftMaterial);
+        var foot = SceneObject.Create("Light Marker", holder.Transform);
+        foot.AddComponent<CameraFacingBillboard>();
+        // the disc stands across the marker's forward axis
+        var disc = SceneObject.Create("Disc", foot.Transform);
+        disc.Transform.LocalScale = new Vector3(0.05f);
+        disc.Transform.LocalRotation = MathX.Euler(90, 0, 0);
+        AddMesh(disc, Ring(0f, 0.5f, 24), new Material(shaftMaterial) { DoubleSided = true });
+        foreach (var t in new[] { holder, arrow, shaft, foot, disc }) t.Layer = DEBUG_OVERLAY_LAYER;
+        holder.SetActive(ApplicationManager.Instance.DebugIsOn);
+        return arrow.Transform;
     }
 
     private static SceneObject Root(string name, List<SceneObject> roots)

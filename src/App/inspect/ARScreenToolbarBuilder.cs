@@ -122,6 +122,8 @@ internal static class ARScreenToolbarBuilder
             panel.SceneObject.SetActive(false);
         }
         XR.AR.PosterOptionsPanelBuilder.Build(container, TOOLBAR_HEIGHT + 20);
+        XR.AR.ModelTrackingScreenBuilder.BuildModePanel(container, TOOLBAR_HEIGHT + 20);
+        XR.AR.ARFOptionsPanelBuilder.Build(container, TOOLBAR_HEIGHT + 20);
     }
 
     private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform parent, Sprite flatTop)

@@ -440,14 +440,26 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
     private void DrawBackground(CameraFeedBackground feed, in FrameUniforms frame)
     {
         var material = feed.EffectiveMaterial;
-        var shader = material.Shader.Geometry == ShaderGeometry.Background ? material.Shader : BuiltinShaders.CameraFeed;
+        var depth = feed.DepthTexture is { } dt && dt ? dt : null;
+        var shader = depth != null ? BuiltinShaders.CameraFeedDepth
+            : material.Shader.Geometry == ShaderGeometry.Background ? material.Shader : BuiltinShaders.CameraFeed;
         var program = _gpu.GetShader(shader);
         if (program.Failed) return;
         var quad = _gpu.Quad;
         Rlgl.DisableColorBlend();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        if (depth != null)
+        {
+            // the depth picture's surfaces go into the depth buffer: a depth test that always passes, with writes
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            SetDepthFunc(CompareFunction.Always);
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+        }
         Rlgl.EnableShader(program.Shader.Id);
         // the feed's own texture wins over the material's
         int loc = Location(program, "_MainTex");
@@ -459,6 +471,18 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
             int unit = 0;
             Rlgl.SetUniform(loc, &unit, UNIFORM_INT, 1);
             slot = 1;
+        }
+        int depthLoc = depth != null ? Location(program, "_DepthTex") : -1;
+        if (depthLoc >= 0)
+        {
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(_gpu.TextureId(depth));
+            int unit = slot;
+            Rlgl.SetUniform(depthLoc, &unit, UNIFORM_INT, 1);
+            slot++;
+            // a point d metres ahead is (0, 0, -d) in the drawing's view space; its clip z and w are linear in d
+            var p = frame.Projection;
+            SetVec4(program, "_DepthParams", new Vector4(-p.M33, p.M43, -p.M34, p.M44));
         }
         int colorLoc = Location(program, "_Color");
         if (colorLoc >= 0) { var c = ToVec4(material.Lookup("_Color") is { } cv ? new Color(cv.X, cv.Y, cv.Z, cv.W) : Color.White); Rlgl.SetUniform(colorLoc, &c, UNIFORM_VEC4, 1); }
@@ -473,6 +497,11 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
         }
         UnbindTextures(slot);
         Rlgl.DisableShader();
+        if (depth != null)
+        {
+            Rlgl.DisableDepthTest();
+            SetDepthFunc(CompareFunction.LessEqual);
+        }
     }
 
     // ---- uniforms ----

@@ -115,6 +115,7 @@ public static class BuiltinShaders
     public const string TRANSPARENT = "Brimvale/Transparent";
     public const string POINTS = "Brimvale/Points";
     public const string CAMERA_FEED = "Brimvale/Camera Feed";
+    public const string CAMERA_FEED_DEPTH = "Brimvale/Camera Feed With Depth";
 
     private static volatile bool _registered;
     private static readonly object InitGate = new();
@@ -125,6 +126,8 @@ public static class BuiltinShaders
     public static Shader Transparent => Shader.Find(TRANSPARENT)!;
     public static Shader Points => Shader.Find(POINTS)!;
     public static Shader CameraFeed => Shader.Find(CAMERA_FEED)!;
+    /// <summary>The camera feed that also writes the scene's depth from a depth picture, so that nearer room surfaces hide what lies behind them.</summary>
+    public static Shader CameraFeedDepth => Shader.Find(CAMERA_FEED_DEPTH)!;
 
     private static readonly Vector4 White = Vector4.One;
 
@@ -167,6 +170,11 @@ public static class BuiltinShaders
         {
             Geometry = ShaderGeometry.Background, RenderQueue = RenderQueue.BACKGROUND,
             Cull = CullMode.Off, ZWrite = false, ZTest = CompareFunction.Always,
+        });
+        Shader.Register(new Shader(CAMERA_FEED_DEPTH, BACKGROUND_VS, CAMERA_FEED_DEPTH_FS, unlitProps)
+        {
+            Geometry = ShaderGeometry.Background, RenderQueue = RenderQueue.BACKGROUND,
+            Cull = CullMode.Off, ZWrite = true, ZTest = CompareFunction.Always,
         });
     }
 
@@ -288,6 +296,28 @@ public static class BuiltinShaders
         {
             if (dot(fragCorner, fragCorner) > 0.25) discard;
             finalColor = fragColor;
+        }
+        """;
+
+    // The depth picture holds millimetres in red (high byte) and green (low byte), blue set where something was
+    // measured. _DepthParams turns metres d along the view into clip z and w: z = x d + y, w = z' d + w'.
+    private const string CAMERA_FEED_DEPTH_FS = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _DepthTex;
+        uniform vec4 _DepthParams;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
+            vec4 t = texture(_DepthTex, fragTexCoord);
+            if (t.b < 0.5) { gl_FragDepth = 1.0; return; }
+            float d = (floor(t.r * 255.0 + 0.5) * 256.0 + floor(t.g * 255.0 + 0.5)) / 1000.0;
+            float ndc = (_DepthParams.x * d + _DepthParams.y) / (_DepthParams.z * d + _DepthParams.w);
+            gl_FragDepth = clamp(ndc * 0.5 + 0.5, 0.0, 1.0);
         }
         """;
 

@@ -10,7 +10,7 @@ namespace App.Tests.ar;
 public class ModelTrackingTests
 {
     /// <summary>The AR scene in the model-tracking mode with a box model, the session tracking.</summary>
-    private static ARSceneRig Tracking()
+    internal static ARSceneRig Tracking()
     {
         var rig = new ARSceneRig();
         rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
@@ -19,14 +19,14 @@ public class ModelTrackingTests
         return rig;
     }
 
-    private static ARFModelTrackingHandler Bridge(ARSceneRig rig) => rig.Models.ModelTrackingHandler!;
-    private static ModelGuideView Guide(ARSceneRig rig) => (ModelGuideView)Bridge(rig).GuideView!;
+    internal static ARFModelTrackingHandler Bridge(ARSceneRig rig) => rig.Models.ModelTrackingHandler!;
+    internal static ModelGuideView Guide(ARSceneRig rig) => (ModelGuideView)Bridge(rig).GuideView!;
 
     /// <summary>
     /// Moves the device camera, over three seconds (slowly enough for the session to keep tracking), to where it sees the room's hidden object just as the guide
     /// stands in its own fixed view.
     /// </summary>
-    private static void LineUp(ARSceneRig rig)
+    internal static void LineUp(ARSceneRig rig)
     {
         var bridge = Bridge(rig);
         var guide = Guide(rig).Transform;
@@ -37,7 +37,7 @@ public class ModelTrackingTests
         Assert.True(rig.StepUntilTracking(), "the session lost its tracking");
     }
 
-    private static void MoveCamera(ARSceneRig rig, Vector3 position, Quaternion rotation, int frames)
+    internal static void MoveCamera(ARSceneRig rig, Vector3 position, Quaternion rotation, int frames)
     {
         var camera = rig.Camera;
         Vector3 p0 = camera.Position;
@@ -50,7 +50,7 @@ public class ModelTrackingTests
         }
     }
 
-    private static void LookAway(ARSceneRig rig) => MoveCamera(rig, rig.Camera.Position, rig.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), 120);
+    internal static void LookAway(ARSceneRig rig) => MoveCamera(rig, rig.Camera.Position, rig.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), 120);
 
     [Fact]
     public void The_guide_lined_up_with_the_object_tracks_leaving_the_view_loses_it_and_coming_back_tracks_again()
@@ -167,7 +167,8 @@ public class ModelTrackingTests
     [InlineData(false, null, false)]
     [InlineData(true, null, true)]
     [InlineData(true, "False", false)]
-    [InlineData(false, "True", true)]
+    // with the debug setting off the model-tracking panel switches a remembered debug view off
+    [InlineData(false, "True", false)]
     public void The_debug_view_defaults_to_the_debug_setting_and_is_remembered(bool debugIsOn, string? stored, bool expected)
     {
         using var rig = new ARSceneRig();

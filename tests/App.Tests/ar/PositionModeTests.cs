@@ -311,7 +311,9 @@ public class PositionModeTests
         Assert.True(models._arfOcclusionHandler!.HasInitialised);
         Assert.Same(models.CurrentManipulationBox, AxisManipulationManager.Instance!.Target);
         Assert.True(rig.StepUntilTracking());
-        Assert.Equal(1, models._arfOcclusionHandler.SupportReads); // read again once the session tracks
+        // the device's depth support is known once the session tracks, and the options panel offers occlusion
+        Assert.Equal(SupportState.Supported, models._arfOcclusionHandler.DeviceSupportsOcclusion);
+        Assert.True(InteractionARFOptions.Instance!._occlusionToggle!.SceneObject.ActiveSelf);
 
         // the shown model parent's scale drives the point size; leaving the scene puts it back to 1
         models.SetCurrentModelPositionMode(ModelPositionMode.PlaneTapPlacement);

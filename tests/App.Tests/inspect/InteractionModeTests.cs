@@ -49,7 +49,7 @@ internal sealed class ARScreenRig : IDisposable
 
 public class InteractionModeTests
 {
-    private static readonly string[] All = { "Model Info", "Measure", "Colour", "See-Through", "Hide", "Snapshots", "Animation", "Groups", "Layout", "Data", "Manipulate", "Poster" };
+    private static readonly string[] All = { "Model Info", "Measure", "Colour", "See-Through", "Hide", "Snapshots", "Animation", "Groups", "Layout", "Data", "Manipulate", "Poster", "Tracking", "AR Options" };
     /// <summary>The modes the user may hide; the poster options cannot be.</summary>
     private static readonly string[] Hideable = { "Model Info", "Measure", "Colour", "See-Through", "Hide" };
 
@@ -70,9 +70,9 @@ public class InteractionModeTests
 
     public static TheoryData<ARMode, string[]> ToolbarByARMode => new()
     {
-        { ARMode.VLModelTracking, new[] { "Model Info", "Colour", "See-Through", "Hide", "Manipulate" } },
-        { ARMode.ARFModelViewer, new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate" } },
-        { ARMode.ARFPosterTracking, new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate", "Poster" } },
+        { ARMode.VLModelTracking, new[] { "Model Info", "Colour", "See-Through", "Hide", "Manipulate", "Tracking", "AR Options" } },
+        { ARMode.ARFModelViewer, new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate", "AR Options" } },
+        { ARMode.ARFPosterTracking, new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate", "Poster", "AR Options" } },
         { ARMode.Unknown, Array.Empty<string>() },
     };
 
@@ -100,7 +100,7 @@ public class InteractionModeTests
         Assert.True(colour.IsModeEnabled);
 
         colour.SetModeAvailableForCurrentAppState(false);
-        Assert.Equal(new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate" }, rig.VisibleToggles);
+        Assert.Equal(new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate", "AR Options" }, rig.VisibleToggles);
         Assert.False(colour.IsModeEnabled);
         Assert.False(colour.SceneObject.ActiveSelf);
         var first = rig.Mode("Model Info");
@@ -109,7 +109,7 @@ public class InteractionModeTests
 
         // each mode that goes hands the role on; with no mode left, the last one stays current with its panel off
         foreach (var m in rig.Hub.InteractionModes) m.SetModeAvailableForCurrentAppState(false);
-        var last = rig.Mode("Manipulate");
+        var last = rig.Mode("AR Options");
         Assert.Same(last, rig.Current);
         Assert.False(last.IsModeEnabled || last.SceneObject.ActiveSelf);
         Assert.Empty(rig.VisibleToggles);
@@ -239,12 +239,12 @@ public class InteractionModeTests
         Assert.Equal("True", rig.Store.GetString("ModeHide-ModelInfo"));
 
         panel.OnShowAllButtonPressed();
-        Assert.Equal(Hideable.Append("Manipulate"), rig.VisibleToggles); // the manipulate tool is never hidden
+        Assert.Equal(Hideable.Append("Manipulate").Append("AR Options"), rig.VisibleToggles); // the manipulate tool and the AR options are never hidden
         Assert.Equal("False", rig.Store.GetString("ModeHide-Colors"));
         Assert.False(rig.Store.HasKey("ModeHide-ModelInfo"));
 
         panel.OnRestoreDefaultSettingsButtonChanged();
-        Assert.Equal(new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate" }, rig.VisibleToggles);
+        Assert.Equal(new[] { "Model Info", "Measure", "See-Through", "Hide", "Manipulate", "AR Options" }, rig.VisibleToggles);
         Assert.DoesNotContain(rig.Store.Keys, k => k.StartsWith("ModeHide-"));
 
         // rows are reused when the panel opens again
@@ -265,7 +265,7 @@ public class InteractionModeTests
         rig.Screen.SetInterfaceActive(true);
         var screen = rig.Screen;
         foreach (var t in screen.InteractionModeToggles)
-            t.SceneObject.GetComponent<Brimvale.Platform.UI.LayoutElement>()!.PreferredWidth = 120; // narrow enough for all to fit
+            t.SceneObject.GetComponent<Brimvale.Platform.UI.LayoutElement>()!.PreferredWidth = 100; // narrow enough for all to fit
         rig.Host.StepFrames(4); // past the three frames of the scroll view's preparation
         float available = ((Brimvale.Platform.UI.RectTransform)screen.ScreenCanvas!.Transform).Size.X
             - ((Brimvale.Platform.UI.RectTransform)screen._sceneBackButton!.Transform).Size.X - ARCommonInterfaceManager.TOOLBAR_SIDE_MARGIN;

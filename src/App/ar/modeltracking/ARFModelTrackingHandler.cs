@@ -26,6 +26,7 @@ public sealed class ARFModelTrackingHandler : Component
     internal DebugImage? _vlDebugImage;
 
     private TrackingConfiguration? _vlTrackingConfig;
+    private VLTrackerParametersPanel? _vLTrackerParametersPanel;
     private readonly List<TrackingMesh> _allTrackingMeshes = new();
     private GuideView? _guideView;
     private BaseModelManager? _modelManager;
@@ -89,11 +90,18 @@ public sealed class ARFModelTrackingHandler : Component
             _displayManager.DisplayChanged += OnDisplayChanged;
         }
         _vlTrackingConfig = SceneObject.GetComponent<TrackingConfiguration>();
+        var screen = ARCommonManager.Instance?.Interface;
+        if (_vlDebugImage == null && screen?.VLDebugImage is { } debugImage) _vlDebugImage = debugImage.GetComponent<DebugImage>();
         SetKeepLastTrackedRotationEnabled(ReadBool(PREF_VL_KEEP_LAST_ROTATION, false));
         SetDebugViewEnabled(ReadBool(PREF_VL_DEBUG_VIEW_ENABLED, _appManager.DebugIsOn));
         SetVLEnabledState(true);
+        _vLTrackerParametersPanel = screen?.VLTrackerParametersPanel?.GetComponent<VLTrackerParametersPanel>();
+        if (_vLTrackerParametersPanel != null) _vLTrackerParametersPanel.SetLinkedModelTrackingHandler(this);
         _hasInitialised = true;
     }
+
+    /// <summary>The tracker parameter panel of the AR screen, linked to this bridge.</summary>
+    public VLTrackerParametersPanel? TrackerParametersPanel => _vLTrackerParametersPanel;
 
     private static bool ReadBool(string key, bool fallback)
     {

@@ -26,6 +26,7 @@ public sealed class ARCameraBackground : Component
     private bool _drewThisFrame;
     private MeshRenderer? _posterRenderer;
     private int _posterVersion;
+    private Texture2D? _depthPicture;
 
     /// <summary>The room as the device camera last filmed it; null until the first drawing.</summary>
     public RenderTexture? Picture => _picture;
@@ -73,9 +74,31 @@ public sealed class ARCameraBackground : Component
         }
         _drewThisFrame = false;
         FollowPrint();
+        UpdateOcclusionDepth();
         if (Graphics.Device == null) return;
         DrawPicture();
     }
+
+    /// <summary>
+    /// With an occlusion component on this camera whose environment depth is in effect, the device's depth picture
+    /// of this frame goes under the camera picture, at the depth mode's resolution; otherwise none.
+    /// </summary>
+    private void UpdateOcclusionDepth()
+    {
+        if (_background == null) return;
+        var occlusion = GetComponent<AROcclusionManager>();
+        if (occlusion == null || !occlusion.TryAcquireEnvironmentDepthImage(out var image))
+        {
+            _background.DepthTexture = null;
+            return;
+        }
+        _depthPicture ??= new Texture2D(image.Width, image.Height) { Name = "Simulated depth picture" };
+        CameraFeedBackground.EncodeDepth(image.Depths, image.Width, image.Height, _depthPicture);
+        _background.DepthTexture = _depthPicture;
+    }
+
+    /// <summary>The depth picture under the camera picture while occlusion is in effect, else null.</summary>
+    public Texture2D? OcclusionDepth => _background?.DepthTexture;
 
     private void DrawPicture()
     {

@@ -38,7 +38,7 @@ public sealed class TrackingParameters
     /// <summary>How far (metres) the guide may stand from the object for it to be found.</summary>
     public float DetectionRadius { get; set; } = 0.15f;
     /// <summary>How far (metres) a tracked object may move between two frames and stay tracked.</summary>
-    public float TrackingRadius { get; set; } = 0.3f;
+    public float TrackingRadius { get; set; } = 0.1f;
     public float KeyFrameDistance { get; set; } = 50f;
     public float PoseFilteringSmoothness { get; set; } = 0f;
     public float SensitivityForEdgesInTexture { get; set; } = 0.3f;
@@ -59,6 +59,15 @@ public sealed class TrackingParameters
         [nameof(SensitivityForEdgesInTexture)] = (0f, 1f),
     };
 
+    /// <summary>One float parameter with its value and range, by its property name.</summary>
+    /// <exception cref="ArgumentException">No float parameter has that name.</exception>
+    public FloatParameter Get(string name)
+    {
+        if (!Ranges.TryGetValue(name, out var range)) throw new ArgumentException($"There is no float parameter {name}.", nameof(name));
+        float value = (float)typeof(TrackingParameters).GetProperty(name)!.GetValue(this)!;
+        return new FloatParameter(name, value, range.Min, range.Max);
+    }
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
@@ -68,6 +77,12 @@ public sealed class TrackingParameters
 
     /// <summary>A copy made through JSON.</summary>
     public TrackingParameters Copy() => FromJson(ToJson());
+}
+
+/// <summary>A float runtime parameter: its name, value and range.</summary>
+public readonly record struct FloatParameter(string Name, float Value, float Min, float Max)
+{
+    public override string ToString() => Name;
 }
 
 /// <summary>
@@ -201,12 +216,44 @@ public sealed class TrackingManager : Component
     public bool TrackerRunning => ModelTrackingSdk.Of(Engine.Current).Running;
 }
 
-/// <summary>The tracker's debug picture on the screen; it shows the stream its filter names, or nothing.</summary>
+/// <summary>
+/// The tracker's debug picture on the screen; it shows the stream its filter names, or nothing. The debug stream
+/// of the simulated device is its tracking report: each anchor's name, state and quality, written into the
+/// element's text every frame the tracker runs.
+/// </summary>
 public sealed class DebugImage : Component
 {
     public const string DEBUG_STREAM = "debugImage";
+    private ModelTrackingSdk? _sdk;
+
     /// <summary>The stream shown; null shows none.</summary>
     public string? StreamFilter { get; set; }
+    /// <summary>Where the stream is written.</summary>
+    public UI.Text? Output { get; set; }
+
+    protected override void OnEnable()
+    {
+        _sdk = ModelTrackingSdk.Of(Engine.Current);
+        _sdk.TrackingStates += OnTrackingStates;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_sdk != null) _sdk.TrackingStates -= OnTrackingStates;
+        _sdk = null;
+    }
+
+    private void OnTrackingStates(TrackingStatesReport report)
+    {
+        if (Output == null) return;
+        if (StreamFilter != DEBUG_STREAM)
+        {
+            Output.TextValue = "";
+            return;
+        }
+        var lines = report.Anchors.Select(a => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}: {1} {2:0.00}", a.Name, a.State, a.Quality));
+        Output.TextValue = "Model tracking\n" + string.Join("\n", lines);
+    }
 }
 
 /// <summary>Shows an object only while the anchor it is linked to tracks (render mode "always" shows it always).</summary>

@@ -1,0 +1,17 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR.AR;
+
+/// <summary>A button of the turntable render: its image's colour becomes the render's background colour.</summary>
+public sealed class RenderColorButton : Component
+{
+    // ---- scene data ----
+    internal Image? _colorImage;
+
+    public void OnRenderColorButtonPressed()
+    {
+        if (_colorImage == null) return;
+        ARCommonManager.Instance?.CurrentModelManager?.SetRenderedBackgroundColour(_colorImage.Color);
+    }
+}
