@@ -38,7 +38,7 @@ internal static class ARFOptionsPanelBuilder
         mode._enableScalingToggle = Row(list, "Scaling Toggle", "Pinch scaling", mode.OnScalingToggleValueChanged);
         mode._lightEstimationToggle = Row(list, "Light Estimation Toggle", "Light estimation", mode.OnLightEstimationToggleValueChanged);
         mode._reflectionEstimationToggle = Row(list, "Reflection Estimation Toggle", "Reflection estimation", mode.OnReflectionEstimationToggleValueChanged);
-        var occlusion = Row(list, "Occlusion Toggle", "Occlusion", mode.OnOcclusionToggleValueChanged);
+        var occlusion = Row(list, "Occlusion Toggle", "Occlusion", mode.OnOcclusionToggleValueChanged, 30);
         mode._occlusionToggle = occlusion;
         var group = occlusion.SceneObject.AddComponent<ToggleGroup>();
         mode._lowDepthQuality = Quality(occlusion, group, "Low Quality Toggle", "Low", 0, mode.OnLowQualityToggleValueChanged);
@@ -65,11 +65,11 @@ internal static class ARFOptionsPanelBuilder
         return mode;
     }
 
-    private static Toggle Row(RectTransform list, string name, string label, Action<bool> onChanged)
+    private static Toggle Row(RectTransform list, string name, string label, Action<bool> onChanged, float fontSize = 34)
     {
         var toggle = UIFactory.CreateToggle(name, list, label, new Vector2(0, ROW_HEIGHT));
         toggle.SceneObject.AddComponent<LayoutElement>().PreferredHeight = ROW_HEIGHT;
-        Whiten(toggle, 34);
+        Whiten(toggle, fontSize);
         toggle.OnValueChanged.AddListener(v => onChanged(v));
         return toggle;
     }
@@ -77,9 +77,9 @@ internal static class ARFOptionsPanelBuilder
     /// <summary>One of the three qualities at the right of the occlusion row.</summary>
     private static Toggle Quality(Toggle row, ToggleGroup group, string name, string label, int index, Action<bool> onChanged)
     {
-        var toggle = UIFactory.CreateToggle(name, row.Transform, label, new Vector2(140, 52));
-        ((RectTransform)toggle.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(2 - index) * 150, 0), new Vector2(140, 52));
-        Whiten(toggle, 28);
+        var toggle = UIFactory.CreateToggle(name, row.Transform, label, new Vector2(145, 52));
+        ((RectTransform)toggle.Transform).Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(2 - index) * 150, 0), new Vector2(145, 52));
+        Whiten(toggle, 24);
         toggle.Group = group;
         toggle.OnValueChanged.AddListener(v => onChanged(v));
         return toggle;

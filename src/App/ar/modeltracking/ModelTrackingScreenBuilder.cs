@@ -77,8 +77,7 @@ internal static class ModelTrackingScreenBuilder
 
         // which models the turntable render shows, above the colours
         var options = UIFactory.CreateImage("Render Mode Model Tracking Options", safe, new Vector2(400, 190), PanelColour);
-        ((RectTransform)options.Transform).Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-150, 150 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT),
-            new Vector2(400, 190));
+        ((RectTransform)options.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -280), new Vector2(400, 190));
         var renderOptions = options.SceneObject.AddComponent<RenderModeVLOptions>();
         var group = options.SceneObject.AddComponent<ToggleGroup>();
         var display = Toggle(options.Transform, "View Display Model Toggle", "Display model", new Vector2(0, 60), renderOptions.OnViewDisplayModelToggleValueChanged, 360);

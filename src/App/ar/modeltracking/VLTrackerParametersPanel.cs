@@ -113,15 +113,22 @@ public sealed class VLTrackerParametersPanel : Component
         else HidePanel();
     }
 
+    /// <summary>The panel takes the whole screen (the toolbar and mode panels step aside) until it is closed.</summary>
     public void ShowPanel()
     {
         _previousParameters = _vlTrackingAnchor?.RuntimeParameters;
         SceneObject.SetActive(true);
+        if (ARCommonManager.Instance?.Interface is { } screen && Transform is RectTransform rect) screen.DisplayUIAsExclusiveFullscreen(rect);
         LinkSliders();
         RefreshResetButtons();
     }
 
-    public void HidePanel() => SceneObject.SetActive(false);
+    public void HidePanel()
+    {
+        bool shown = SceneObject.ActiveSelf;
+        SceneObject.SetActive(false);
+        if (shown && ARCommonManager.Instance?.Interface is { } screen && screen.ExclusiveFullscreenModeEnabled) screen.ExitExclusiveFullscreenMode();
+    }
 
     public void OnCloseButtonPressed() => HidePanel();
 

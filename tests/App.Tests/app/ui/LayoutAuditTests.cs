@@ -144,6 +144,36 @@ public class LayoutAuditTests
         }
         Assert.True(all.Count == 0, $"{all.Count} layout faults:\n" + string.Join("\n", all));
     }
+
+    [Fact]
+    public void The_model_tracking_panels_fit_every_window_size()
+    {
+        using var rig = new App.Tests.ar.ARSceneRig();
+        rig.App.SetDebugIsOn(true);
+        rig.Enter(ARMode.VLModelTracking, App.Tests.ar.ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
+        rig.Host.StepFrames(10);
+        var all = new List<string>();
+        var tracking = XR.AR.InteractionVLOptions.Instance!;
+        tracking.SetAsCurrentInteractionMode();
+        rig.Host.StepFrames(30);
+        void CheckAll(string what)
+        {
+            foreach (var (w, h) in LayoutAudit.Sizes)
+            {
+                LayoutAudit.Resize(rig.Host, w, h);
+                all.AddRange(LayoutAudit.Check(rig.Host.Engine).Select(f => $"AR screen, {what}, at {w}x{h}: {f}"));
+            }
+        }
+        CheckAll("model-tracking panel with the debug picture");
+        tracking.OnShowTrackerConfigPanelButtonPressed();
+        rig.Host.StepFrames(2);
+        CheckAll("tracker parameter panel");
+        tracking.TrackerParametersPanel!.OnCloseButtonPressed();
+        rig.Models.EnterTurntableRenderMode();
+        rig.Host.StepFrames(2);
+        CheckAll("turntable render options");
+        Assert.True(all.Count == 0, $"{all.Count} layout faults:\n" + string.Join("\n", all));
+    }
 }
 
 /// <summary>The audit itself, on small screens built to show one fault each.</summary>
