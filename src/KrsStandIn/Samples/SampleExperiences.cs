@@ -166,8 +166,8 @@ public static class SampleExperiences
 
     /// <summary>
     /// A dial of the casing's pressure, a graph of the discharge flow, a table of the motor's winding temperatures
-    /// and the status of the coupling, laid out around the pump shown about 0.6 m long; offsets are in metres from
-    /// each part's origin, the panels a little towards a viewer in front of the pump. The model is not occluded.
+    /// and the status of the coupling, laid out around the pump at its own size (about 2 m long); offsets are in
+    /// metres from each part's origin, the panels towards a viewer in front of the pump. The model is not occluded.
     /// </summary>
     public const string PUMP_DATA_DISPLAY_XML = """
         <?xml version="1.0" encoding="utf-8"?>
@@ -177,8 +177,8 @@ public static class SampleExperiences
             <DialInstance>
               <Title>Casing Pressure (bar)</Title>
               <TargetComponent>CASING-ASSY_1:</TargetComponent>
-              <ModelOffset>0.05,0,-0.05</ModelOffset>
-              <DataOffset>0.22,0.05,-0.1</DataOffset>
+              <ModelOffset>0.1,0.2,-0.2</ModelOffset>
+              <DataOffset>0.5,0.3,-0.3</DataOffset>
               <MinValue>0</MinValue>
               <MaxValue>16</MaxValue>
               <NumberOfDialLabels>5</NumberOfDialLabels>
@@ -188,8 +188,8 @@ public static class SampleExperiences
             <GraphInstance>
               <Title>Discharge Flow</Title>
               <TargetComponent>DISCHARGE-PIPE_1:</TargetComponent>
-              <ModelOffset>0,0.05,0</ModelOffset>
-              <DataOffset>0.05,0.22,-0.1</DataOffset>
+              <ModelOffset>0,0.15,0</ModelOffset>
+              <DataOffset>0.2,0.45,-0.3</DataOffset>
               <NumberOfXPoints>8</NumberOfXPoints>
               <NumberOfYPoints>4</NumberOfYPoints>
               <XAxisLabel>t</XAxisLabel>
@@ -199,16 +199,16 @@ public static class SampleExperiences
             <TableInstance>
               <Title>Motor Windings (°C)</Title>
               <TargetComponent>MOTOR-ASSY_1:</TargetComponent>
-              <ModelOffset>0,0.08,0</ModelOffset>
-              <DataOffset>-0.1,0.28,-0.1</DataOffset>
+              <ModelOffset>0,0.2,-0.1</ModelOffset>
+              <DataOffset>-0.3,0.55,-0.3</DataOffset>
               <ColumnLabels><Label>Now</Label><Label>Max</Label></ColumnLabels>
               <RowLabels><Label>U</Label><Label>V</Label><Label>W</Label></RowLabels>
             </TableInstance>
             <TextDisplayInstance>
               <Title>Coupling</Title>
               <TargetComponent>COUPLING-ASSY_1:</TargetComponent>
-              <ModelOffset>0,0,-0.05</ModelOffset>
-              <DataOffset>-0.25,-0.06,-0.2</DataOffset>
+              <ModelOffset>0,0,-0.15</ModelOffset>
+              <DataOffset>0.3,-0.1,-0.6</DataOffset>
               <Description>Flexible jaw coupling between the motor and the pump shaft</Description>
               <PartStatus>Online</PartStatus>
             </TextDisplayInstance>

@@ -21,8 +21,6 @@ internal sealed class DataDisplaySceneRig : IDisposable
     public void Start(ARMode arMode, params (string Name, string Text)[] entries)
     {
         var container = Scene.LoadSample(SampleContent.Pump);
-        // shown about 0.6 m long, as the sample's layout expects
-        container.Transform.LocalScale *= 0.3f;
         var date = new DateTime(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
         var record = new CADFile { Id = SampleContent.Pump.Id, Name = SampleContent.Pump.Name, ModifiedDate = date };
         var experience = new Experience(SampleExperiences.PumpDataDisplayId, SampleExperiences.PUMP_DATA_DISPLAY_NAME,
@@ -55,13 +53,13 @@ internal sealed class DataDisplaySceneRig : IDisposable
     }
 
     /// <summary>The device camera in front of the placed pump, looking at it.</summary>
-    public void PlaceAndLook(float distance = 1.6f)
+    public void PlaceAndLook(float distance = 3.5f)
     {
         Assert.True(Scene.AimAtPlane(App.Tests.ar.ARSceneRig.FloorView), "no plane under the centre");
         Scene.Tap(Scene.ScreenCentre);
         Host.StepFrames(3);
         var pump = Scene.Models.DisplayModel!.Transform.Position;
-        Scene.Look(pump + new Vector3(0.1f, 0.5f, -distance), pump + new Vector3(0.1f, 0.25f, 0));
+        Scene.Look(pump + new Vector3(0.2f, 1.4f, -distance), pump + new Vector3(0.2f, 0.5f, 0));
         // tracking catches up with the jump
         Assert.True(Host.StepUntil(() => Vector3.Distance(ApplicationManager.Instance.CurrentViewingCamera!.Transform.Position, Scene.Camera.Position) < 0.01f, 300),
             "the viewing camera did not follow the device");
@@ -217,7 +215,7 @@ public class DataDisplayModeTests
         using var rig = new DataDisplaySceneRig();
         rig.StartSample();
         // far enough back that the panels, drawn at their legible minimum on a small window, stay in it
-        rig.PlaceAndLook(3.4f);
+        rig.PlaceAndLook(7f);
         var mode = rig.Mode;
         mode.SetAsCurrentInteractionMode();
         // every control shown at once: the slider of the scale mode and show all beside hide all

@@ -42,24 +42,24 @@ public class DataDisplayFileTests
             {
                 var dial = Assert.IsType<DialDataInstance>(d);
                 Assert.Equal(("Casing Pressure (bar)", "CASING-ASSY_1:"), (dial.Title, dial.TargetComponent));
-                Assert.Equal(new Vector3(0.05f, 0, -0.05f), dial.ModelOffsetVector);
-                Assert.Equal(new Vector3(0.22f, 0.05f, -0.1f), dial.DataOffsetVector);
+                Assert.Equal(new Vector3(0.1f, 0.2f, -0.2f), dial.ModelOffsetVector);
+                Assert.Equal(new Vector3(0.5f, 0.3f, -0.3f), dial.DataOffsetVector);
                 Assert.Equal((0f, 16f, 5, 135f, -135f), (dial.MinValue, dial.MaxValue, dial.NumberOfDialLabels, dial.MinDialAngle, dial.MaxDialAngle));
             },
             d =>
             {
                 var graph = Assert.IsType<GraphDataInstance>(d);
                 Assert.Equal(("Discharge Flow", "DISCHARGE-PIPE_1:"), (graph.Title, graph.TargetComponent));
-                Assert.Equal(new Vector3(0, 0.05f, 0), graph.ModelOffsetVector);
-                Assert.Equal(new Vector3(0.05f, 0.22f, -0.1f), graph.DataOffsetVector);
+                Assert.Equal(new Vector3(0, 0.15f, 0), graph.ModelOffsetVector);
+                Assert.Equal(new Vector3(0.2f, 0.45f, -0.3f), graph.DataOffsetVector);
                 Assert.Equal((8, 4, "t", " l/s", false), (graph.NumberOfXPoints, graph.NumberOfYPoints, graph.XAxisLabel, graph.YAxisLabel, graph.YLabelBeforeValue));
             },
             d =>
             {
                 var table = Assert.IsType<TableDataInstance>(d);
                 Assert.Equal(("Motor Windings (°C)", "MOTOR-ASSY_1:"), (table.Title, table.TargetComponent));
-                Assert.Equal(new Vector3(0, 0.08f, 0), table.ModelOffsetVector);
-                Assert.Equal(new Vector3(-0.1f, 0.28f, -0.1f), table.DataOffsetVector);
+                Assert.Equal(new Vector3(0, 0.2f, -0.1f), table.ModelOffsetVector);
+                Assert.Equal(new Vector3(-0.3f, 0.55f, -0.3f), table.DataOffsetVector);
                 Assert.Equal(new[] { "Now", "Max" }, table.ColumnLabels);
                 Assert.Equal(new[] { "U", "V", "W" }, table.RowLabels);
             },
@@ -67,8 +67,8 @@ public class DataDisplayFileTests
             {
                 var text = Assert.IsType<TextDisplayDataInstance>(d);
                 Assert.Equal(("Coupling", "COUPLING-ASSY_1:"), (text.Title, text.TargetComponent));
-                Assert.Equal(new Vector3(0, 0, -0.05f), text.ModelOffsetVector);
-                Assert.Equal(new Vector3(-0.25f, -0.06f, -0.2f), text.DataOffsetVector);
+                Assert.Equal(new Vector3(0, 0, -0.15f), text.ModelOffsetVector);
+                Assert.Equal(new Vector3(0.3f, -0.1f, -0.6f), text.DataOffsetVector);
                 Assert.Equal(("Flexible jaw coupling between the motor and the pump shaft", "Online"), (text.Description, text.PartStatus));
             });
     }

@@ -16,7 +16,7 @@ namespace XR.GraphicalDataDisplay;
 public sealed class DataDisplayTrackingController : DraggableLabel
 {
     /// <summary>World size of one unit of the panel's layout at scale 1.</summary>
-    public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0004f;
+    public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0008f;
     public const float LINE_TEXTURE_REPEAT = 5f;
     /// <summary>The smallest size a panel is drawn at, in window pixels per unit of its layout, so that its smallest text stays legible.</summary>
     public const float MIN_WINDOW_PIXELS_PER_PANEL_UNIT = 0.42f;
