@@ -178,7 +178,7 @@ public static class SampleExperiences
               <Title>Casing Pressure (bar)</Title>
               <TargetComponent>CASING-ASSY_1:</TargetComponent>
               <ModelOffset>0.1,0.2,-0.2</ModelOffset>
-              <DataOffset>0.5,0.3,-0.3</DataOffset>
+              <DataOffset>0.7,0.3,-0.3</DataOffset>
               <MinValue>0</MinValue>
               <MaxValue>16</MaxValue>
               <NumberOfDialLabels>5</NumberOfDialLabels>
@@ -189,7 +189,7 @@ public static class SampleExperiences
               <Title>Discharge Flow</Title>
               <TargetComponent>DISCHARGE-PIPE_1:</TargetComponent>
               <ModelOffset>0,0.15,0</ModelOffset>
-              <DataOffset>0.2,0.45,-0.3</DataOffset>
+              <DataOffset>0,0.45,-0.3</DataOffset>
               <NumberOfXPoints>8</NumberOfXPoints>
               <NumberOfYPoints>4</NumberOfYPoints>
               <XAxisLabel>t</XAxisLabel>
@@ -208,7 +208,7 @@ public static class SampleExperiences
               <Title>Coupling</Title>
               <TargetComponent>COUPLING-ASSY_1:</TargetComponent>
               <ModelOffset>0,0,-0.15</ModelOffset>
-              <DataOffset>0.3,-0.1,-0.6</DataOffset>
+              <DataOffset>0.3,0.05,-0.6</DataOffset>
               <Description>Flexible jaw coupling between the motor and the pump shaft</Description>
               <PartStatus>Online</PartStatus>
             </TextDisplayInstance>

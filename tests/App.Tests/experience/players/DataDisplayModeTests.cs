@@ -59,7 +59,7 @@ internal sealed class DataDisplaySceneRig : IDisposable
         Scene.Tap(Scene.ScreenCentre);
         Host.StepFrames(3);
         var pump = Scene.Models.DisplayModel!.Transform.Position;
-        Scene.Look(pump + new Vector3(0.2f, 1.4f, -distance), pump + new Vector3(0.2f, 0.5f, 0));
+        Scene.Look(pump + new Vector3(0.3f, 1.4f, -distance), pump + new Vector3(0.3f, 0.1f, 0));
         // tracking catches up with the jump
         Assert.True(Host.StepUntil(() => Vector3.Distance(ApplicationManager.Instance.CurrentViewingCamera!.Transform.Position, Scene.Camera.Position) < 0.01f, 300),
             "the viewing camera did not follow the device");

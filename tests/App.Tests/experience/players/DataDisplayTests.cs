@@ -43,7 +43,7 @@ public class DataDisplayFileTests
                 var dial = Assert.IsType<DialDataInstance>(d);
                 Assert.Equal(("Casing Pressure (bar)", "CASING-ASSY_1:"), (dial.Title, dial.TargetComponent));
                 Assert.Equal(new Vector3(0.1f, 0.2f, -0.2f), dial.ModelOffsetVector);
-                Assert.Equal(new Vector3(0.5f, 0.3f, -0.3f), dial.DataOffsetVector);
+                Assert.Equal(new Vector3(0.7f, 0.3f, -0.3f), dial.DataOffsetVector);
                 Assert.Equal((0f, 16f, 5, 135f, -135f), (dial.MinValue, dial.MaxValue, dial.NumberOfDialLabels, dial.MinDialAngle, dial.MaxDialAngle));
             },
             d =>
@@ -51,7 +51,7 @@ public class DataDisplayFileTests
                 var graph = Assert.IsType<GraphDataInstance>(d);
                 Assert.Equal(("Discharge Flow", "DISCHARGE-PIPE_1:"), (graph.Title, graph.TargetComponent));
                 Assert.Equal(new Vector3(0, 0.15f, 0), graph.ModelOffsetVector);
-                Assert.Equal(new Vector3(0.2f, 0.45f, -0.3f), graph.DataOffsetVector);
+                Assert.Equal(new Vector3(0, 0.45f, -0.3f), graph.DataOffsetVector);
                 Assert.Equal((8, 4, "t", " l/s", false), (graph.NumberOfXPoints, graph.NumberOfYPoints, graph.XAxisLabel, graph.YAxisLabel, graph.YLabelBeforeValue));
             },
             d =>
@@ -68,7 +68,7 @@ public class DataDisplayFileTests
                 var text = Assert.IsType<TextDisplayDataInstance>(d);
                 Assert.Equal(("Coupling", "COUPLING-ASSY_1:"), (text.Title, text.TargetComponent));
                 Assert.Equal(new Vector3(0, 0, -0.15f), text.ModelOffsetVector);
-                Assert.Equal(new Vector3(0.3f, -0.1f, -0.6f), text.DataOffsetVector);
+                Assert.Equal(new Vector3(0.3f, 0.05f, -0.6f), text.DataOffsetVector);
                 Assert.Equal(("Flexible jaw coupling between the motor and the pump shaft", "Online"), (text.Description, text.PartStatus));
             });
     }

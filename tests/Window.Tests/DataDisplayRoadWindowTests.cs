@@ -1,0 +1,131 @@
+using System.Numerics;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.Input;
+using Brimvale.Platform.UI;
+using XR;
+using XR.AR;
+using XR.GraphicalDataDisplay;
+
+namespace Brimvale.WindowTests;
+
+/// <summary>
+/// The data display road in a real window against the stand-in: the pump's record is loaded with its monitoring
+/// displays chosen and handed to the AR viewer; the pump is placed on the floor by a tap, the data display mode chosen
+/// on the toolbar and a display dragged with the move toggle on; a screenshot with the dial, the graph, the table
+/// and the status text at their parts.
+/// </summary>
+public class DataDisplayRoadWindowTests
+{
+    private const int WIDTH = 1024, HEIGHT = 768;
+
+    [WindowFact]
+    public void The_pump_shows_its_dial_graph_table_and_status_at_their_parts()
+    {
+        using var window = new SignedInWindow("data-display-road", WIDTH, HEIGHT);
+        var host = window.Host;
+        var client = XR.Web.WebClientManager.Instance!;
+        var record = client.GetCADFile(SampleContent.Pump.Id, false, false, out string error);
+        Assert.True(record != null, error);
+        var experience = record!.Experiences!.Single(e => e.Id == SampleExperiences.PumpDataDisplayId);
+        var app = ApplicationManager.Instance;
+        app.ProgressIndicator = new SceneObject("ProgressPanel").AddComponent<ProgressPanel>();
+        var objects = XR.CADLoad.ModelLoadingObjects.Create();
+        XR.CADLoad.CADAssembly? tree = null;
+        // the pump's record from the service with its monitoring displays chosen: the loader downloads the model and records the choice
+        objects.Loader.LoadModel(record, true, experience, t => tree = t, null);
+        window.StepUntil(() => tree != null, 60);
+        Assert.NotNull(tree);
+        Assert.Equal(SampleExperiences.PUMP_DATA_DISPLAY_NAME, app.SelectedDisplayExperienceData?.Experience?.Name);
+        app.SetCurrentDisplayCADFile(record);
+        app.CurrentARMode = ARMode.ARFModelViewer;
+        SceneChanger.Instance!.GoToARSceneWithModels(objects.Container, null);
+        window.StepUntil(() => ARFModelManager.Instance != null, 30);
+        Assert.NotNull(ARFModelManager.Instance);
+        var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionDataDisplay>().Single();
+        window.StepUntil(() => mode.Manager is { HasInitialised: true } m && m.SpawnedDataDisplays.Count == 4, 30);
+        Assert.Equal(4, mode.Manager!.SpawnedDataDisplays.Count);
+
+        var finger = new ScriptedTouchFeed();
+        InputSystem.Touches!.Feed = finger;
+        window.Device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
+        var models = ARFModelManager.Instance!;
+        window.StepUntil(() => models.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
+        for (int attempt = 0; attempt < 3 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
+        {
+            window.StepUntil(() => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
+            TapAt(window, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            window.StepUntil(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+        }
+        Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
+
+        // step back in front of the pump; the AR camera follows once the device tracks again
+        var pump = models.DisplayModel!.Transform.Position;
+        var eye = pump + new Vector3(0.3f, 1.4f, -3.5f);
+        window.Device.Camera.SetPose(eye, MathX.LookRotation(pump + new Vector3(0.3f, 0.1f, 0) - eye));
+        window.StepUntil(() => window.Device.State == Brimvale.Platform.AR.ARSessionState.SessionTracking
+                               && Vector3.Distance(models.ARCamera!.Transform.Position, window.Device.Camera.Position) < 0.01f, 15);
+
+        Assert.True(mode.IsAvailable, "the data display mode is not offered");
+        Tap(window, finger, mode.LinkedToggle!);
+        window.StepUntil(() => mode.SceneObject.ActiveInHierarchy, 5);
+        Tap(window, finger, mode.MoveToggle!);
+        Assert.Equal(InteractionDataDisplay.DataDisplayInteractionMode.MoveDisplays, mode.Mode);
+
+        // the status panel is dragged up and to the right by a finger on it
+        var status = mode.Manager.SpawnedDataDisplays[3];
+        var offset = status.CurrentOffset;
+        var start = DrawnCentre(status);
+        finger.Down(1, start);
+        host.Engine.Step(1 / 60.0);
+        for (int i = 1; i <= 12; i++)
+        {
+            finger.Move(1, start + new Vector2(4 * i, 3 * i));
+            host.Engine.Step(1 / 60.0);
+        }
+        finger.Up(1);
+        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        if (status.CurrentOffset.Y <= offset.Y)
+            File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "data-display-road-not-dragged.png"), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
+        Assert.True(status.CurrentOffset.Y > offset.Y, "the status panel did not follow the finger: " + status.CurrentOffset);
+        Assert.False(status.BeingGrabbed);
+        Tap(window, finger, mode.MoveToggle!);
+        Assert.Equal(InteractionDataDisplay.DataDisplayInteractionMode.NoInteraction, mode.Mode);
+        for (int i = 0; i < 5; i++) host.Engine.Step(1 / 60.0);
+
+        var frame = ScreenCapture.CaptureScreenshotAsTexture();
+        File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "data-display-road.png"), frame.EncodeToPNG());
+        foreach (var display in mode.Manager.SpawnedDataDisplays)
+        {
+            var panel = display.DrawnPanel!;
+            Assert.True(panel.SceneObject.ActiveInHierarchy, display.Title + " is not drawn");
+            var r = panel.WorldRect;
+            Assert.True(r.XMin >= 0 && r.XMax <= WIDTH && r.YMin >= 0 && r.YMax <= HEIGHT, $"{display.Title} {r} is off the window");
+            // its leader line ends on its part
+            Assert.True(Vector3.Distance(display.Line!.GetPosition(1), display.Anchor!.Position) < 0.001f);
+        }
+        Assert.Equal(new[] { typeof(DialController), typeof(GraphController), typeof(TableController), typeof(TextDisplayController) },
+            mode.Manager.SpawnedDataDisplays.Select(d => d.Controller!.GetType()));
+    }
+
+    private static Vector2 DrawnCentre(DataDisplayTrackingController display) => display.DrawnPanel!.WorldRect.Center;
+
+    /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>
+    private static void Tap(SignedInWindow window, ScriptedTouchFeed finger, Component target)
+    {
+        var rect = (RectTransform)target.Transform;
+        bool OnTop() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit && hit.Transform.IsChildOf(target.Transform);
+        window.StepUntil(OnTop, 10);
+        Assert.True(OnTop(), target.SceneObject.Name + " is not the nearest UI under its centre");
+        TapAt(window, finger, rect.WorldRect.Center);
+    }
+
+    /// <summary>A finger down and up a frame later: a tap is a touch shorter than a tenth of a second of real time.</summary>
+    private static void TapAt(SignedInWindow window, ScriptedTouchFeed finger, Vector2 at)
+    {
+        finger.Down(1, at);
+        window.Host.Engine.Step(1 / 60.0);
+        finger.Up(1);
+        for (int i = 0; i < 3; i++) window.Host.Engine.Step(1 / 60.0);
+    }
+}
