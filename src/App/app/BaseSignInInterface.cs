@@ -128,6 +128,9 @@ public class BaseSignInInterface : Component
         UpdateSignInInputsInteractableState();
         UpdateSignInButtonInteractableState();
         if (!canSignIn) SetStatus("Not connected to a Web Service", _statusTextInitialColor);
+        // connected again (a service chosen on the web-service page, say): the line tells the sign-in state, not the old connection
+        else if (_connectionManager?.CurrentSignInState == SignInState.SignedIn) SetStatus("Signed in as " + (_connectionManager.Username ?? ""), new Color(0, 0, 0, 1));
+        else SetStatus("Not signed in", _statusTextInitialColor);
     }
 
     /// <summary>While blocking, the whole form is dimmed and takes no input.</summary>

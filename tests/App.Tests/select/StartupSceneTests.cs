@@ -93,6 +93,30 @@ public class StartupSceneTests
     }
 
     [Fact]
+    public void Choosing_the_default_service_after_working_offline_tells_the_form_it_is_connected()
+    {
+        // the start works offline from a cache; the user then picks the default service on the web-service page
+        using var rig = new AppRig(afterBootstrapLoad: r =>
+        {
+            var server = Guid.NewGuid();
+            r.Cache.ChangeServerCache(server, "cached.example");
+            string path = Path.Combine(r.Cache.CachePath, "model.bin");
+            File.WriteAllBytes(path, new byte[8]);
+            r.Cache.CacheModelFile(new XR.External.CADFile { Id = Guid.NewGuid(), Name = "Valve", FileSize = 8 }, path);
+            r.Settings.SetInt(WebServiceConnectionManager.PREFKEY_LAST_CONNECTION_MODE, (int)WebServiceType.Offline);
+            r.Settings.SetString(WebServiceConnectionManager.PREFKEY_LAST_OFFLINE_KRS_ID, server.ToString());
+        });
+        rig.RunUntilScene(AppScenes.Startup);
+        var view = rig.WebService;
+        view.Show(false);
+        view.DefaultWebServiceToggle!.IsOn = true;
+        view.Apply();
+        rig.RunUntil(() => !view.IsShowing && rig.Connection.CanSignIn, "the default service to be connected");
+        rig.Settle();
+        Assert.Equal("Not signed in", rig.SignIn.StatusText!.TextValue);
+    }
+
+    [Fact]
     public void With_two_server_caches_no_web_service_opens_the_list_and_choosing_one_works_offline_on_it()
     {
         var chosen = Guid.NewGuid();
