@@ -49,7 +49,16 @@ public sealed class SceneChanger : Component
     /// </summary>
     public void GoToSelectModelScene(bool updateImageTrackingListing)
     {
-        if (updateImageTrackingListing) TrackingImageListingManager.Instance?.AcquireARMarkerImageListing();
+        if (updateImageTrackingListing)
+        {
+            // the marker images are a side list: when the service refuses it (signed out) or fails, the road goes on
+            // to the model selection, which tells the user what the service said about the listing itself
+            try { TrackingImageListingManager.Instance?.AcquireARMarkerImageListing(); }
+            catch (Exception ex) when (ex is InvalidOperationException or NetRequestException or IOException)
+            {
+                Log.Warning("The marker image listing could not be had: " + ex.Message);
+            }
+        }
         var screen = ARCommonManager.Instance?.Interface;
         if (screen != null) screen.SetInterfaceActive(false);
         Log.Info("Loading Select Model scene");

@@ -117,6 +117,24 @@ public class StartupSceneTests
     }
 
     [Fact]
+    public void Signed_out_the_model_selection_asks_the_user_to_sign_in_when_the_service_refuses_the_listing()
+    {
+        using var rig = new AppRig();
+        rig.RunUntilScene(AppScenes.Startup);
+        rig.RunUntil(() => rig.Connection.CanSignIn, "the connection");
+        Assert.False(rig.Connection.IsSignedIn);
+        rig.SignIn.OnGoToSelectModelButtonPressed();
+        rig.RunUntilScene(AppScenes.SelectModel);
+        rig.RunUntil(() => rig.SharedErrorPanel.SceneObject.ActiveSelf || (ApplicationManager.Instance.ErrorPanel?.SceneObject.ActiveSelf ?? false), "an error to show", 10);
+        var panel = ApplicationManager.Instance.ErrorPanel!;
+        Assert.True(panel.SceneObject.ActiveSelf, "no error panel");
+        Assert.Equal(XR.ModelSelect.SelectableRefreshManager.SIGN_IN_TO_LIST_TEXT, panel.errorText!.TextValue);
+        // closing the message leads back to the sign-in form
+        panel.Close();
+        rig.RunUntilScene(AppScenes.Startup);
+    }
+
+    [Fact]
     public void With_two_server_caches_no_web_service_opens_the_list_and_choosing_one_works_offline_on_it()
     {
         var chosen = Guid.NewGuid();

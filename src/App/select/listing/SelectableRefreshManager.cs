@@ -20,6 +20,8 @@ public sealed class SelectableRefreshManager : Component
 
     public Action? OnRefreshCompleteAction;
     public Action<string, string, bool>? OnRefreshErrorAction;
+    /// <summary>The listing's error when the service refuses it because nobody is signed in.</summary>
+    public const string SIGN_IN_TO_LIST_TEXT = "You are not signed in to the web service.\n\nSign in to see its models.";
 
     private ApplicationManager? _applicationManager;
     private ListingManager? _listingManager;
@@ -175,9 +177,16 @@ public sealed class SelectableRefreshManager : Component
         var listing = _listingManager ?? ListingManager.Instance;
         if (!loader.WasCancelled)
         {
-            if (loader.IsError)
+            var connection = WebServiceConnectionManager.Instance;
+            if (loader.IsError && connection is { IsWorkingOffline: false, CanSignIn: true, IsSignedIn: false })
             {
-                if (WebServiceConnectionManager.Instance?.IsWorkingOffline == true) listing.ClearModels();
+                // the service lists its models to those signed in: say so, and the panel's close leads to the sign-in
+                listing.ClearModels();
+                SetError("Model Selection", SIGN_IN_TO_LIST_TEXT, true);
+            }
+            else if (loader.IsError)
+            {
+                if (connection?.IsWorkingOffline == true) listing.ClearModels();
                 SetError("Model Selection", loader.Error ?? "", true);
             }
             else if (loader.Models is { Length: > 0 } models)
