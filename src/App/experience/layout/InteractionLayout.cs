@@ -63,10 +63,17 @@ public sealed class InteractionLayout : InteractionMode
         SetModeAvailableForCurrentAppState(false);
     }
 
+    /// <summary>
+    /// Leaving the AR scene ends the layout's editing: the history and the transform maps are emptied, so that no
+    /// edit of this layout is undone on the next one, which fills the maps afresh while it is built.
+    /// </summary>
     public override void Deinitialise()
     {
         base.Deinitialise();
         _componentListing?.Close();
+        if (!_linked) return;
+        _linked = false;
+        UndoManager.Instance.Deactivate();
     }
 
     private void LinkControls()

@@ -312,4 +312,21 @@ public class LayoutModeAvailabilityTests
         Assert.Equal(offered, UndoManager.Instance.IsActive);
         Assert.Equal(offered, LayoutManager.Instance?.LayoutMenu == mode);
     }
+
+    [Fact]
+    public void Leaving_the_AR_scene_empties_the_layouts_history_so_that_the_next_layout_starts_without_it()
+    {
+        using var rig = new App.Tests.inspect.ARScreenRig();
+        rig.App.SelectedDisplayExperienceData = new ExperienceData { Experience = new Experience { Name = "x", Type = AdditionalFileHelper.ExpNameFactoryLayout } };
+        new SceneObject("Layout Experience").AddComponent<LayoutManager>().Initialise();
+        rig.Hub.InteractionModes.OfType<InteractionLayout>().Single()._alwaysHide = false;
+        rig.InitialiseModes();
+        var undo = UndoManager.Instance;
+        undo.Add(new LockAction(3));
+        undo.SetTransform(3, new SceneObject("placed").Transform);
+        rig.Hub.DeinitialiseInteractionModes();
+        Assert.False(undo.IsActive);
+        Assert.Equal(0, undo.HistoryCount);
+        Assert.Null(undo.GetTransform(3));
+    }
 }
