@@ -39,6 +39,8 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
     public RequestLog Requests => State.Requests;
     public StandInConfig Config => State.Config;
     public ContentCatalogue Content => State.Content;
+    /// <summary>The add-to-cart calls the webhook receiver took.</summary>
+    public Routes.WebhookStore Webhooks => State.Webhooks;
 
     /// <summary>Starts the service for a content folder; a port given here replaces the configured one (0: a free port).</summary>
     public static Task<KrsStandInServer> StartAsync(string contentFolder, int? port = null, bool logToConsole = false) =>

@@ -15,6 +15,7 @@ public static class RouteNames
     public const string SignOut = "SignOut";
     public const string Preferences = "Preferences";
     public const string ServerSoftware = "ServerSoftware";
+    public const string Webhook = "Webhook";
 }
 
 /// <summary>Everything the routes share: configuration, content folder, sessions, faults and the request log.</summary>
@@ -41,6 +42,8 @@ public sealed class StandInState
     public ImageStore Images { get; }
     /// <summary>Experience files, guides and world anchors uploaded while the service runs.</summary>
     public Routes.SharingStore Sharing { get; } = new();
+    /// <summary>The add-to-cart calls the webhook receiver took.</summary>
+    public Routes.WebhookStore Webhooks { get; } = new();
     public RequestLog Requests { get; } = new();
     /// <summary>Writes one line per request to the console (the command-line service does).</summary>
     public bool LogToConsole { get; set; }

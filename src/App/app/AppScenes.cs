@@ -107,6 +107,7 @@ public static class AppScenes
         MeasurementSceneBuilder.BuildEngine(hub.Transform);
         common.PlanarViewManager = ManipulateSceneBuilder.BuildPlanarViewMenu(screen._safeArea!);
         BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
+        SceneObject.Create("WebhookManager", hub.Transform).AddComponent<XR.Webhooks.WebhookManager>();
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);
     }
@@ -181,6 +182,7 @@ public static class AppScenes
         screen._posterGuideView = guideView;
         ARScreenToolbarBuilder.Build(screen, canvas, safe, safe.SceneObject.GetComponent<SafeAreaRectResizer>());
         XR.AR.ModelTrackingScreenBuilder.BuildScreenElements(screen, canvas.Transform, safe, colours);
+        screen._webhookConfirmationPanel = XR.Webhooks.WebhookConfirmationPanel.Build(canvas.Transform);
         return screen;
     }
 

@@ -45,7 +45,7 @@ public class ARCommonInterfaceManager : Component
     internal ErrorPanel? _errorPanel;
     internal SceneObject? _vlTrackerParametersPanel;
     internal SceneObject? _associatedFileSelectionPanel;
-    internal SceneObject? _webhookConfirmationPanel;
+    internal XR.Webhooks.WebhookConfirmationPanel? _webhookConfirmationPanel;
 
     // the toolbar
     internal InteractionModeToggle? _toggleTemplate;
@@ -91,7 +91,7 @@ public class ARCommonInterfaceManager : Component
     public SceneObject? VLDebugImage => _vlDebugImage;
     public CircularProgressDisplay? FullScreenCircularProgressDisplay => _fullScreenCircularProgressDisplay;
     public ProgressPanel? FullScreenProgressPanel => _fallbackProgressPanel;
-    public SceneObject? WebhookConfirmationPanel => _webhookConfirmationPanel;
+    public XR.Webhooks.WebhookConfirmationPanel? WebhookConfirmationPanel => _webhookConfirmationPanel == null ? null : _webhookConfirmationPanel;
     public InteractionModesManagementPanel? ManageModesPanel => _manageModesPanel;
 
     /// <summary>The toolbar toggles, one per mode, in toolbar order.</summary>

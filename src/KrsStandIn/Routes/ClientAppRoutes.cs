@@ -25,7 +25,7 @@ public static class ClientAppRoutes
         routes.MapRead("/ClientApp/{clientType}/Preferences", (HttpContext context, string clientType) =>
             Answers.Xml(context, state, RouteNames.Preferences, state.Config.ClientPreferences
                 .Where(p => string.Equals(p.ClientType, clientType, StringComparison.OrdinalIgnoreCase))
-                .Select(p => new PreferenceXml { Name = p.Name, Value = p.Value, ClientType = p.ClientType })
+                .Select(p => new PreferenceXml { Name = p.Name, Value = WebhookRoutes.Expand(p.Value, context.Request, state), ClientType = p.ClientType })
                 .ToArray()));
     }
 }

@@ -15,5 +15,6 @@ public static class RouteAreas
         RecordRoutes.Map,
         SharingRoutes.Map,
         ImageRoutes.Map,
+        WebhookRoutes.Map,
     };
 }

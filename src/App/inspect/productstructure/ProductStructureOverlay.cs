@@ -30,6 +30,7 @@ public sealed class ProductStructureOverlay : Component
     internal InputField? _searchInputField;
     internal SceneObject? _clearSearchButton;
     internal SceneObject? _viewAssociatedFilesButton;
+    internal SceneObject? _addToCartButton;
     internal ColourPickerPanel? _colourPickerPanel;
     internal float _rowHeight = 90f;
 
@@ -46,6 +47,7 @@ public sealed class ProductStructureOverlay : Component
     private int _pendingScrollIndex = -1;
     private InteractionModelInfo? _interactionModelInfo;
     private bool _isHost = true;
+    private XR.Webhooks.WebhookManager? _webhooks;
 
     public CADAssembly? CurrentAssembly => _currentAssembly;
     public DisplayMode CurrentDisplayMode => _currentDisplayMode;
@@ -62,7 +64,7 @@ public sealed class ProductStructureOverlay : Component
         _clearSearchButton?.SetActive(false);
         ChangeDisplayMode(DisplayMode.Structure);
         if (_mainScrollRect != null) _mainScrollRect.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
-        UpdateAssociatedFilesButtonVisibility();
+        UpdateUI();
     }
 
     public void LinkInteractionMode(InteractionModelInfo mode) => _interactionModelInfo = mode;
@@ -86,7 +88,7 @@ public sealed class ProductStructureOverlay : Component
         ClearPanel();
         _expandedNodes.Clear();
         _currentAssembly = assembly;
-        UpdateAssociatedFilesButtonVisibility();
+        UpdateUI();
         ChangeDisplayMode(DisplayMode.Structure);
         foreach (var node in assembly.Nodes) node.SetTreeViewExpandedState(false);
         _entries.Add(assembly.TopNode);
@@ -102,7 +104,7 @@ public sealed class ProductStructureOverlay : Component
         _currentAssembly = null;
         ChangeDisplayMode(DisplayMode.Structure);
         if (_mainScrollRect != null) _mainScrollRect.VerticalNormalizedPosition = 1;
-        UpdateAssociatedFilesButtonVisibility();
+        UpdateUI();
         Refresh(true);
     }
 
@@ -274,8 +276,36 @@ public sealed class ProductStructureOverlay : Component
 
     // ---- buttons ----
 
+    /// <summary>Both buttons follow the model shown and the service's add-to-cart template.</summary>
+    public void UpdateUI()
+    {
+        UpdateAssociatedFilesButtonVisibility();
+        UpdateAddToCartButtonVisibility();
+    }
+
     public void UpdateAssociatedFilesButtonVisibility() =>
         _viewAssociatedFilesButton?.SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });
+
+    /// <summary>Shown while a model is shown, the tree is open and the service offers add-to-cart.</summary>
+    public void UpdateAddToCartButtonVisibility()
+    {
+        var webhooks = XR.Webhooks.WebhookManager.Instance;
+        if (!ReferenceEquals(webhooks, _webhooks))
+        {
+            if (_webhooks != null) _webhooks.WebhookChanged -= UpdateAddToCartButtonVisibility;
+            _webhooks = webhooks;
+            if (webhooks != null) webhooks.WebhookChanged += UpdateAddToCartButtonVisibility;
+        }
+        _addToCartButton?.SetActive(_currentAssembly?.CADFile != null && SceneObject.ActiveInHierarchy && webhooks is { HasWebhook: true });
+    }
+
+    /// <summary>The add-to-cart confirmation for the whole model shown, one at first.</summary>
+    public void OnAddToCartButtonPressed()
+    {
+        var file = _currentAssembly?.CADFile;
+        var panel = ARCommonManager.Instance?.Interface?.WebhookConfirmationPanel;
+        if (file != null && panel != null) panel.DisplayForCADFile(file, 1);
+    }
 
     public void OnViewAssociatedFilesButtonPressed()
     {
@@ -311,7 +341,16 @@ public sealed class ProductStructureOverlay : Component
         if (_dirty) Refresh(true);
     }
 
-    protected override void OnEnable() => _dirty = true;
+    protected override void OnEnable()
+    {
+        _dirty = true;
+        UpdateAddToCartButtonVisibility();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_webhooks != null) _webhooks.WebhookChanged -= UpdateAddToCartButtonVisibility;
+    }
 
     /// <summary>
     /// Sizes the content to the list and gives the rows in view their nodes: a scroll by less than a row changes

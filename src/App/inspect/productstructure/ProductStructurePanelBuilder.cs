@@ -50,11 +50,13 @@ internal static class ProductStructurePanelBuilder
         host._colorPicker = picker;
 
         var overlay = panel.SceneObject.AddComponent<ProductStructureOverlay>();
-        var search = UIFactory.CreateInputField("Search Field", root, new Vector2(480, 60), "Search parts", Vector2.Zero, 28);
-        ((RectTransform)search.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -70), new Vector2(480, 60));
+        var search = UIFactory.CreateInputField("Search Field", root, new Vector2(320, 60), "Search parts", Vector2.Zero, 28);
+        ((RectTransform)search.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -70), new Vector2(320, 60));
         search.OnValueChanged.AddListener(overlay.SearchNodes);
-        var clear = UIKit.Button("Clear Search Button", root, "\u00D7", new Vector2(60, 60), new Vector2(510, -70), overlay.ClearSearch, ButtonColour, UIKit.Ink, 32, new Vector2(0, 1));
-        var files = UIKit.Button("Linked Files Button", root, "Files", new Vector2(120, 60), new Vector2(-20, -70), overlay.OnViewAssociatedFilesButtonPressed,
+        var clear = UIKit.Button("Clear Search Button", root, "\u00D7", new Vector2(60, 60), new Vector2(350, -70), overlay.ClearSearch, ButtonColour, UIKit.Ink, 32, new Vector2(0, 1));
+        var cart = UIKit.Button("Add To Cart Button", root, "Add to Cart", new Vector2(170, 60), new Vector2(-120, -70), overlay.OnAddToCartButtonPressed,
+            UIKit.Accent, UIKit.AccentText, 24, new Vector2(1, 1));
+        var files = UIKit.Button("Linked Files Button", root, "Files", new Vector2(90, 60), new Vector2(-20, -70), overlay.OnViewAssociatedFilesButtonPressed,
             ButtonColour, UIKit.Ink, 26, new Vector2(1, 1));
 
         // the list: a masked viewport over the content the rows are placed in
@@ -79,6 +81,7 @@ internal static class ProductStructurePanelBuilder
         overlay._searchInputField = search;
         overlay._clearSearchButton = clear.SceneObject;
         overlay._viewAssociatedFilesButton = files.SceneObject;
+        overlay._addToCartButton = cart.SceneObject;
         overlay._colourPickerPanel = picker;
         host._productStructureOverlay = overlay;
         host._modelListingOverlay = ModelListingBuilder.Build(root, host, picker);
