@@ -74,6 +74,8 @@ public sealed class PartThumbnailGenerator : Component
 
     private IEnumerator Generate(SceneObject target, int resolution, TaskCompletionSource<Sprite> result)
     {
+        // the capture starts with the next frame, as an asynchronous copy would be ready
+        yield return null;
         SceneObject? copy = null;
         try
         {
@@ -112,7 +114,7 @@ public sealed class PartThumbnailGenerator : Component
 
     /// <summary>
     /// The copy, on the capture layer under the copies' parent, keeping its world position and taking the source's
-    /// world scale. The copy is made at once (this engine instantiates in the call).
+    /// world scale. The copy is made in the call (this engine instantiates at once); the capture waits a frame before it.
     /// </summary>
     public SceneObject CreateTemporaryObjectClone(SceneObject originalObject)
     {
