@@ -15,6 +15,7 @@ public static class Program
         ["image-tracker"] = ImageTrackerBenchmark.Run,
         ["outline-rig"] = OutlineRigBenchmark.Run,
         ["product-structure"] = ProductStructureBenchmark.Run,
+        ["node-thumbnails"] = NodeThumbnailBenchmark.Run,
     };
 
     public static int Main(string[] args)

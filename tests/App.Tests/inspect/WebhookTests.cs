@@ -196,6 +196,37 @@ public class WebhookPanelTests
 public class WebhookPartTests
 {
     [Fact]
+    public void The_rows_photos_and_the_add_to_cart_button_fit_the_tree_and_the_confirmation_panel_fits_every_window_size()
+    {
+        using var p = new PumpRig();
+        var info = p.Mode<InteractionModelInfo>();
+        ProductStructureTests.Tree(p);
+        PreferenceManager.Instance.Publish(new Dictionary<string, string>
+        {
+            [WebhookManager.CLIENTPREFKEY_WEBHOOK_FORMAT] = "http://127.0.0.1:9/webhooks/addtocart?partname=&qty=",
+        });
+        WebServiceConnectionManager.Instance!.AnnounceKRSConnectionChanged();
+        p.Rig.Host.StepFrames(30);
+        // the tree's own panel is checked where it is built; here only what this work adds to it, in portrait
+        var faults = new List<string>();
+        foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes.Where(s => s.Height > s.Width))
+        {
+            App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
+            faults.AddRange(App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine)
+                .Where(f => f.Contains("/Thumbnail", StringComparison.Ordinal) || f.Contains("Add To Cart Button", StringComparison.Ordinal) || f.Contains("Linked Files Button", StringComparison.Ordinal))
+                .Select(f => $"{w}x{h}: {f}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        info.CloseModelInfoPanel();
+        var panel = ARCommonManager.Instance!.Interface!.WebhookConfirmationPanel!;
+        var part = p.Pump.GetComponentsInChildren<MeshNodeViewModel>(true).First(vm => vm.AssemblyNode is { Parent: not null });
+        panel.DisplayForSubPart(part, 1);
+        p.Rig.Host.StepFrames(5);
+        App.Tests.UI.LayoutAudit.AssertFits(p.Rig.Host, "add-to-cart confirmation");
+    }
+
+    [Fact]
     public void A_parts_picture_is_made_once_with_a_spinner_meanwhile_kept_on_the_part_and_shown_at_once_next_time()
     {
         using var p = new PumpRig();
