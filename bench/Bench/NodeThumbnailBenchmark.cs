@@ -60,6 +60,21 @@ public static class NodeThumbnailBenchmark
             light.Transform.Rotation = MathX.LookRotation(new Vector3(-0.3f, -1f, 0.4f));
         }
         for (int i = 0; i < 10; i++) step();
+        // warm-up: a few photos, taken again below
+        var warm = tree.Nodes.Skip(1).Take(3).Select(n => n.GetThumbnail()).ToList();
+        while (warm.Any(t => !t.IsCompleted)) step();
+        foreach (var node in tree.Nodes) node.MarkForThumbnailRegeneration();
+        int parts = tree.Nodes.Count(n => n.Type == CADNode.NodeType.Part), leaves = tree.Nodes.Count - parts;
+        Console.WriteLine($"{name}: {tree.Nodes.Count} nodes: {parts} parts (the top node shows the model's picture) and {leaves} leaves");
+
+        var plain = new List<double>();
+        for (int i = 0; i < 60; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            step();
+            plain.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        Console.WriteLine($"{name}: without photos {plain.Average():F2} ms a frame, the longest {plain.Max():F2} ms");
 
         var watch = Stopwatch.StartNew();
         var tasks = tree.Nodes.Select(n => n.GetThumbnail()).ToList();
