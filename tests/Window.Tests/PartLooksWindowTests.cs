@@ -314,6 +314,30 @@ public class PartLooksWindowTests
         Assert.Equal(0, hidden.ToggleState);
     }
 
+    [WindowFact]
+    public void The_tree_rows_show_photos_of_the_pumps_parts_drawn_off_screen()
+    {
+        using var s = new PumpScene();
+        var info = ARCommonManager.Instance!.InteractionModes.OfType<InteractionModelInfo>().Single();
+        s.TapUI(info.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "Product Structure Button"));
+        s.Step(3);
+        var tree = info.ProductStructure!.Overlay!;
+        var rows = tree.ShownRows.Where(r => r.PairedNode!.Parent != null).ToList();
+        Assert.True(rows.Count >= 3, $"{rows.Count} part rows shown");
+        var end = DateTime.UtcNow.AddSeconds(60);
+        while (rows.Any(r => r.ThumbnailImage!.Sprite == null) && DateTime.UtcNow < end) s.Step();
+        s.Capture("product-structure-thumbnails.png");
+        foreach (var row in rows)
+        {
+            // the part drawn on a clear background: some pixels covered, not all
+            var pixels = row.ThumbnailImage!.Sprite!.Texture.GetPixels32();
+            int drawn = pixels.Count(p => p.A > 0);
+            Assert.True(drawn > pixels.Length / 50 && drawn < pixels.Length * 49 / 50, $"{row.NameText}: {drawn} of {pixels.Length} pixels drawn");
+            Assert.True(row.ThumbnailImage.Enabled);
+        }
+
+    }
+
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private static int CountNear(Texture2D frame, Color colour)
