@@ -307,13 +307,9 @@ public class PartThumbnailTests
 
 public class NodePhotoFramingTests
 {
-    [Theory]
-    // box size, expected framed size
-    [InlineData(0.0004f, 0.4f)]
-    [InlineData(0.5f, 0.5f)]
-    public void A_box_smaller_than_a_millimetre_is_framed_enlarged_a_thousand_fold(float side, float framed)
+    private static (HeadlessHost Host, RecordingDevice Device, NodePhotographer Photographer) Bare()
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         var device = new RecordingDevice();
         host.Engine.Backend = device;
         new SceneObject("Services").AddComponent<LayersManager>();
@@ -325,6 +321,32 @@ public class NodePhotoFramingTests
         camera.TargetTexture = new RenderTexture(32, 32, 16);
         photographer._photoCam = camera;
         root.SetActive(true);
+        return (host, device, photographer);
+    }
+
+    [Fact]
+    public void Photos_still_waiting_when_the_photographer_goes_with_its_scene_end_cancelled()
+    {
+        var (host, device, photographer) = Bare();
+        using var _ = host;
+        var part = new SceneObject("Washer") { Layer = LayersManager.DEFAULT_CAD_MODEL_LAYER };
+        part.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Box("Washer", -Vector3.One * 0.01f, Vector3.One * 0.01f);
+        part.AddComponent<MeshRenderer>();
+        var tasks = Enumerable.Range(0, 3).Select(_ => photographer.GetThumbnail(part.Transform)).ToList();
+        EngineObject.DestroyImmediate(photographer.SceneObject);
+        Assert.All(tasks, t => Assert.True(t.IsCanceled));
+        host.Step();
+        Assert.Empty(device.Shots);
+    }
+
+    [Theory]
+    // box size, expected framed size
+    [InlineData(0.0004f, 0.4f)]
+    [InlineData(0.5f, 0.5f)]
+    public void A_box_smaller_than_a_millimetre_is_framed_enlarged_a_thousand_fold(float side, float framed)
+    {
+        var (host, device, photographer) = Bare();
+        using var _ = host;
         var part = new SceneObject("Washer") { Layer = LayersManager.DEFAULT_CAD_MODEL_LAYER };
         part.Transform.Position = new Vector3(1, 2, 3);
         var half = new Vector3(side / MathF.Sqrt(3) / 2);

@@ -32,6 +32,7 @@ public sealed class NodePhotographer : Component
     private readonly Dictionary<SceneObject, int> _oldLayers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> _enabledForPhoto = new();
     private readonly Queue<Request> _queue = new();
+    private Request? _inFlight;
 
     private sealed record Request(Transform Target, CADNode? Node, TaskCompletionSource<Sprite?> Result);
 
@@ -60,6 +61,8 @@ public sealed class NodePhotographer : Component
     protected override void OnDestroy()
     {
         Services.Unregister(this);
+        // the photographer goes with its scene: nothing waits for it for ever
+        _inFlight?.Result.TrySetCanceled();
         while (_queue.Count > 0) _queue.Dequeue().Result.TrySetCanceled();
     }
 
@@ -87,6 +90,7 @@ public sealed class NodePhotographer : Component
                 continue;
             }
             _isPhotographing = true;
+            _inFlight = next;
             StartRoutine(GenerateThumbnailForObject(next));
             return;
         }
@@ -115,6 +119,7 @@ public sealed class NodePhotographer : Component
             texture.Apply();
             var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), Vector2.Zero);
             _isPhotographing = false;
+            _inFlight = null;
             request.Result.TrySetResult(sprite);
         }
         catch (Exception ex)
@@ -128,6 +133,7 @@ public sealed class NodePhotographer : Component
     {
         Log.Warning($"The photo of {request.Target?.Name ?? "a removed object"} failed: {ex.Message}");
         _isPhotographing = false;
+        _inFlight = null;
         request.Result.TrySetException(ex);
     }
 
