@@ -343,6 +343,52 @@ public class WebhookServiceTests
     }
 
     [Fact]
+    public void The_metadata_panels_button_orders_the_part_shown_with_its_picture_and_its_models_id()
+    {
+        using var m = new MetadataRig();
+        PreferenceManager.Instance.Publish(new Dictionary<string, string>
+        {
+            [WebhookManager.CLIENTPREFKEY_WEBHOOK_FORMAT] = m.Service.BaseAddress + WebhookRoutes.ADD_TO_CART_PATH + "?partname=&model=&qty=",
+        });
+        WebServiceConnectionManager.Instance!.AnnounceKRSConnectionChanged();
+        var node = m.AskFor(n => n.MeshNode != null);
+        var button = m.Panel._addToCartButton!;
+        Assert.True(button.ActiveInHierarchy);
+        // the menu bar keeps its buttons whole and inside with the add-to-cart button in it
+        var faults = new List<string>();
+        foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
+        {
+            App.Tests.UI.LayoutAudit.Resize(m.Host, w, h);
+            faults.AddRange(App.Tests.UI.LayoutAudit.Check(m.Host.Engine).Where(f => f.Contains("/Menu Bar/", StringComparison.Ordinal)).Select(f => $"{w}x{h}: {f}"));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        App.Tests.UI.LayoutAudit.Resize(m.Host, 1080, 1920);
+
+        m.P.TapUI(button);
+        var panel = Panel;
+        Assert.True(panel.IsShown);
+        Assert.Same(node.MeshNode, panel.CurrentPart);
+        Assert.Equal(node.DisplayName, panel.PrimaryName);
+        Assert.Equal(node.Assembly.CADFile!.Name, panel.SecondaryName);
+        Assert.True(m.Host.StepUntil(() => node.MeshNode!.SubpartThumbnail != null, 30));
+        Assert.Same(node.MeshNode!.SubpartThumbnail, panel.ShownThumbnail);
+
+        panel.OnQuantityChangeButtonPressed(1);
+        panel.OnSubmitButtonPressed();
+        var message = ApplicationManager.Instance.MessagePanel!;
+        Assert.True(m.Host.StepUntilReal(() => message.SceneObject.ActiveSelf, TimeSpan.FromSeconds(15)), "no answer shown");
+        var call = Assert.Single(m.Service.Server.Webhooks.Calls);
+        Assert.Equal(new[] { node.DisplayName, node.Assembly.CADFile!.Id.ToString("D"), "2" }, call.Query.Select(q => q.Value));
+        Assert.Equal(WebhookConfirmationPanel.SUCCESS_TITLE, message.TitleText!.TextValue);
+
+        // without a template the button stays hidden
+        PreferenceManager.Instance.Publish(new Dictionary<string, string>());
+        WebServiceConnectionManager.Instance.AnnounceKRSConnectionChanged();
+        m.AskFor(n => n.MeshNode != null && n != node);
+        Assert.False(button.ActiveSelf);
+    }
+
+    [Fact]
     public void A_request_the_receiver_refuses_shows_the_failure_with_the_error()
     {
         using var service = Service();

@@ -194,6 +194,14 @@ public sealed class MetadataPanelManager : Component
 
     public void OnBackButtonPressed() => _modelInfoMode?.OnBackButtonPressed();
 
+    /// <summary>The add-to-cart confirmation for the part shown, one at first.</summary>
+    public void OnAddToCartButtonPressed()
+    {
+        var part = _currentCADNode?.MeshNode;
+        var panel = ARCommonManager.Instance?.Interface?.WebhookConfirmationPanel;
+        if (part != null && panel != null) panel.DisplayForSubPart(part, 1);
+    }
+
     public void OnCloseMetaDataButtonPressed() => _modelInfoMode?.CloseModelInfoPanel();
 
     // ---- the node's outline ----
@@ -220,8 +228,7 @@ public sealed class MetadataPanelManager : Component
     private void UpdateMenuButtons()
     {
         if (_parentNodeButton != null) _parentNodeButton.interactable = _currentCADNode?.Parent != null;
-        // the add-to-cart button is shown once a webhook is configured; none is yet
-        SetAddToCartButtonAvailableState(false);
+        SetAddToCartButtonAvailableState(XR.Webhooks.WebhookManager.Instance is { HasWebhook: true });
     }
 
     private void DeactivateRows()

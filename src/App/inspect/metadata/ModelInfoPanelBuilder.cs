@@ -110,6 +110,8 @@ internal static class ModelInfoPanelBuilder
         var parentButton = MenuButton(menu, "Parent Button", "Parent", 130, panel.OnParentNodeButtonPressed);
         var parentExt = parentButton.SceneObject.AddComponent<ButtonExt>();
         var filter = MenuButton(menu, "Filter Button", "Filter", 120, panel.OnFilteringButtonPressed);
+        var cart = MenuButton(menu, "Add To Cart Button", "Add to Cart", 170, panel.OnAddToCartButtonPressed);
+        cart.SceneObject.SetActive(false);
         var gap = UIFactory.CreateRect("Gap", menu, new Vector2(10, MENU_HEIGHT));
         gap.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
         MenuButton(menu, "Close Button", "\u00D7", 64, panel.OnCloseMetaDataButtonPressed);
@@ -117,6 +119,7 @@ internal static class ModelInfoPanelBuilder
         panel._backButton = back.SceneObject;
         panel._parentNodeButton = parentExt;
         panel._metaDataFilteringButton = filter.SceneObject;
+        panel._addToCartButton = cart.SceneObject;
 
         var title = UIKit.Label("Title", root, "", 32, new Vector2(0, 64), Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -MENU_HEIGHT - 8), new Vector2(-40, 64));
