@@ -251,6 +251,21 @@ public class WebhookPartTests
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_made_stops_the_spinner_and_shows_the_models_picture_instead()
+    {
+        using var p = new PumpRig();
+        var panel = ARCommonManager.Instance!.Interface!.WebhookConfirmationPanel!;
+        var part = p.Pump.GetComponentsInChildren<MeshNodeViewModel>(true).First(vm => vm.AssemblyNode is { Parent: not null });
+        var file = part.Assembly!.CADFile!;
+        file.Image = Brimvale.Platform.ImageConversion.EncodePng(2, 2, Enumerable.Repeat((byte)90, 16).ToArray());
+        panel.DisplayForSubPart(part, 1);
+        Assert.True(panel.SpinnerShown);
+        EngineObject.DestroyImmediate(part.SceneObject); // gone before its picture is taken
+        Assert.True(p.Rig.Host.StepUntil(() => !panel.SpinnerShown, 30), "the spinner kept turning");
+        Assert.Same(file.ImageSprite, panel.ShownThumbnail);
+    }
+
+    [Fact]
     public void The_trees_add_to_cart_button_shows_only_with_a_template_and_opens_the_panel_for_the_whole_model()
     {
         using var p = new PumpRig();
