@@ -249,3 +249,208 @@ public class ModelInfoMetadataFaultTests
         Assert.Equal(before, m.Service.Requests.Count);
     }
 }
+
+public class MetadataFilterTests
+{
+    private static ItemData Record(string name, params (string Category, string Item)[] items) => new()
+    {
+        name = name,
+        categories = items.GroupBy(i => i.Category).Select(g => new ItemCategory
+        {
+            name = g.Key,
+            items = g.Select(i => new ItemDataPair { name = i.Item, item = i.Item + " value" }).ToList(),
+        }).ToList(),
+    };
+
+    private static MetaDataFilteringPanel Filter()
+    {
+        var manager = new SceneObject("Metadata Panel").AddComponent<MetadataPanelManager>();
+        var filter = new SceneObject("Filter").AddComponent<MetaDataFilteringPanel>();
+        filter.InitialisePanel(manager);
+        return filter;
+    }
+
+    [Theory]
+    // visible flags of a category's items, the state it reports
+    [InlineData(new bool[0], CategoryVisibilityState.AllOn)]
+    [InlineData(new[] { true, true }, CategoryVisibilityState.AllOn)]
+    [InlineData(new[] { false, false }, CategoryVisibilityState.AllOff)]
+    [InlineData(new[] { true, false, true }, CategoryVisibilityState.Mixed)]
+    public void A_category_reports_all_on_all_off_or_mixed(bool[] visible, CategoryVisibilityState expected)
+    {
+        var category = new FilteringInfoCategory("General");
+        category.AddDataToDictionary(visible.Select((_, i) => new ItemDataPair { name = "item " + i }));
+        for (int i = 0; i < visible.Length; i++) category.Items[i].SetVisibleState(visible[i], true);
+        Assert.Equal(expected, category.GetCompoundVisibilityState());
+        Assert.Equal(expected, category.StoredVisibilityState);
+    }
+
+    [Fact]
+    public void Hiding_an_item_applies_to_every_record_and_a_new_name_is_shown_and_no_category_disappears()
+    {
+        using var host = new HeadlessHost();
+        var filter = Filter();
+        var pump = Record("Pump", ("General", "Mass"), ("General", "Material"), ("Docs", "Drawing"));
+        filter.AddNewItemDataToFilteringDictionary(pump);
+        filter.FindCategory("General")!.Items.Single(d => d.ItemKey == "Mass").SetVisibleState(false, true);
+        filter.FindCategory("Docs")!.SetAllStates(false);
+
+        var motor = Record("Motor", ("General", "Mass"), ("General", "Colour"), ("Docs", "Drawing"), ("New", "Thing"));
+        filter.AddNewItemDataToFilteringDictionary(motor);
+        var shown = filter.GetFilteredItemData(motor);
+        Assert.Equal("Motor", shown.name);
+        Assert.Equal(new[] { "General", "Docs", "New" }, shown.categories.Select(c => c.name));
+        Assert.Equal(new[] { "Colour" }, shown.categories[0].items.Select(i => i.name)); // a name met for the first time is shown
+        Assert.Null(shown.categories[1].items); // all hidden: the panel says so
+        Assert.Equal(new[] { "Thing" }, shown.categories[2].items.Select(i => i.name));
+        Assert.Equal(2, motor.categories[0].items.Count); // the record itself is left as it was
+
+        // inverting a mixed category flips each item; a category row in the mixed state hides everything
+        var general = filter.FindCategory("General")!;
+        Assert.Equal(CategoryVisibilityState.Mixed, general.StoredVisibilityState);
+        general.InvertAllStates();
+        Assert.Equal(new[] { true, false, false }, general.Items.Select(d => d.Visible));
+        var row = new SceneObject("Row").AddComponent<FilteringRowCategory>();
+        row.Initialise(general, filter);
+        Assert.Equal(CategoryVisibilityState.Mixed, row.VisibilityState);
+        row.OnRowButtonPressed();
+        Assert.Equal(CategoryVisibilityState.AllOff, row.VisibilityState);
+        Assert.All(general.Items, d => Assert.False(d.Visible));
+        row.OnRowButtonPressed();
+        Assert.All(general.Items, d => Assert.True(d.Visible));
+    }
+
+    [Fact]
+    public void The_hidden_items_are_remembered_across_a_restart_and_a_stored_text_that_does_not_read_is_ignored()
+    {
+        using var folder = new global::App.Tests.Content.TempFolder();
+        using (var host = new HeadlessHost(folder.Path))
+        {
+            var filter = Filter();
+            filter.AddNewItemDataToFilteringDictionary(Record("Pump", ("General", "Mass"), ("General", "Material"), ("Übersetzung", "名称")));
+            var row = new SceneObject("Row").AddComponent<FilteringRowData>();
+            row.Initialise(filter.FindCategory("General")!.Items[0], filter);
+            row.OnRowButtonPressed();
+            filter.FindCategory("Übersetzung")!.Items[0].SetVisibleState(false, true);
+            filter.SaveChoices();
+        }
+        using (var host = new HeadlessHost(folder.Path))
+        {
+            var filter = Filter();
+            var motor = Record("Motor", ("General", "Mass"), ("General", "Material"), ("Übersetzung", "名称"));
+            filter.AddNewItemDataToFilteringDictionary(motor);
+            var shown = filter.GetFilteredItemData(motor);
+            Assert.Equal(new[] { "Material" }, shown.categories[0].items.Select(i => i.name));
+            Assert.Null(shown.categories[1].items);
+            Assert.Equal(CategoryVisibilityState.Mixed, filter.FindCategory("General")!.StoredVisibilityState);
+
+            // showing everything again leaves nothing stored
+            filter.OnSetAllVisibilityButtonPressed(true);
+            Assert.False(host.Engine.Settings.HasKey(MetaDataFilteringPanel.PREF_HIDDEN_ITEMS));
+            host.Engine.Settings.SetString(MetaDataFilteringPanel.PREF_HIDDEN_ITEMS, "{not json");
+        }
+        using (var host = new HeadlessHost(folder.Path))
+        {
+            using var log = new LogCapture();
+            var filter = Filter();
+            Assert.Empty(filter.Categories);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("The stored metadata filter is not readable"));
+        }
+    }
+}
+
+[Collection(global::App.Tests.RealServiceTests.Name)]
+public class ModelInfoMetadataPanelTests
+{
+    private static bool Solid(CADNode n) => !n.CADName.Contains("-FIN_", StringComparison.Ordinal);
+
+    /// <summary>Scrolls the row's list until the row is in view, as a finger would, then lets the frame lay out.</summary>
+    private static void InView(MetadataRig m, Component row)
+    {
+        var scroll = row.Transform.Parent!.Parent!.Parent!.SceneObject.GetComponent<ScrollRect>()!;
+        scroll.BringChildIntoView((RectTransform)row.Transform);
+        m.Host.StepFrames(2);
+    }
+
+    private static void ShowData(MetadataRig m, CADNode node)
+    {
+        m.Mode.ShowPartMetaData(false, m.Model.Id, node);
+        m.WaitForAnswer();
+        m.Host.Step();
+    }
+
+    [Fact]
+    public void Items_and_categories_switched_off_in_the_filter_leave_the_rows_of_every_part_and_are_remembered()
+    {
+        using var m = new MetadataRig();
+        var parts = m.Pump.Nodes.Where(n => n.Parent != null && n.Type == CADNode.NodeType.Part && Solid(n)).Take(2).ToList();
+        ShowData(m, parts[0]);
+        Assert.Contains(m.Panel.ShownItemRows, r => r.NameText == "Mass");
+
+        m.P.TapUI(m.Panel.MenuBar!.Find("Filter Button")!);
+        var filter = m.Panel.FilteringPanel!;
+        Assert.True(filter.IsShown);
+        m.Host.Step();
+        var shownCategories = filter.CategoryRows.Where(r => r.SceneObject.ActiveSelf).Select(r => r.NameText).ToList();
+        Assert.Equal(m.Panel.ShownCategoryRows.Count(), shownCategories.Count);
+        m.P.TapUI(filter.DataRows.First(r => r.SceneObject.ActiveSelf && r.NameText == "Mass").SceneObject);
+        var documentsRow = filter.CategoryRows.First(r => r.SceneObject.ActiveSelf && r.NameText == "Documents");
+        InView(m, documentsRow);
+        m.P.TapUI(documentsRow.SceneObject);
+        Assert.Equal(CategoryVisibilityState.Mixed, filter.FindCategory("Physical")!.StoredVisibilityState);
+        Assert.Equal(CategoryVisibilityState.AllOff, filter.FindCategory("Documents")!.StoredVisibilityState);
+        m.P.TapUI(filter.transform("Done Button"));
+        Assert.False(filter.IsShown);
+
+        Assert.DoesNotContain(m.Panel.ShownItemRows, r => r.NameText is "Mass" or "Drawing");
+        var documents = m.Panel.ShownCategoryRows.Single(r => r.CategoryName == "Documents");
+        Assert.Equal("Documents<i>" + MetadataCategoryRow.ALL_HIDDEN_SUFFIX + "</i>", documents.NameText);
+
+        // another part: the same items are left out
+        ShowData(m, parts[1]);
+        Assert.Equal(parts[1].CADName, m.Panel.Title);
+        Assert.DoesNotContain(m.Panel.ShownItemRows, r => r.NameText == "Mass");
+        Assert.True(m.Panel.ShownCategoryRows.Single(r => r.CategoryName == "Documents").AllRowsHiddenShown);
+        Assert.Contains("Mass", Engine.Current.Settings.GetString(MetaDataFilteringPanel.PREF_HIDDEN_ITEMS, ""));
+    }
+
+    [Fact]
+    public void A_link_opens_in_the_browser_as_one_address_and_without_a_browser_the_user_is_told()
+    {
+        using var m = new MetadataRig();
+        ShowData(m, m.Pump.Nodes.First(n => n.Parent != null && n.Type == CADNode.NodeType.Part && Solid(n)));
+        var link = m.Panel.ShownItemRows.First(r => r.NameText == "Drawing");
+        var opened = new List<string>();
+        m.Host.Engine.UrlOpener = url => { opened.Add(url); return true; };
+        InView(m, link);
+        m.P.TapUI(link.UrlButton!);
+        Assert.Equal(new[] { link.StoredUrl! }, opened);
+        Assert.StartsWith(SampleMetadata.DOCS_HOST + "/drawings/", opened[0]);
+
+        using var log = new LogCapture();
+        m.Host.Engine.UrlOpener = null;
+        m.P.TapUI(link.UrlButton!);
+        var message = ApplicationManager.Instance.MessagePanel!;
+        Assert.True(message.SceneObject.ActiveInHierarchy);
+        Assert.Equal(MetadataItemRow.NO_BROWSER_MESSAGE + link.StoredUrl, message.MessageText!.TextValue);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(link.StoredUrl!));
+    }
+
+    [Theory]
+    [InlineData("https://docs.example.test/a.pdf", true)]
+    [InlineData("HTTP://Example.test/path?q=1#top", true)]
+    [InlineData("  https://example.test/x  ", true)]
+    [InlineData("ftp://example.test/file.zip", false)]
+    [InlineData("docs/drawing.pdf", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("mailto:someone@example.test", false)]
+    [InlineData("https://", false)]
+    [InlineData("", false)]
+    public void Only_absolute_http_and_https_values_are_links(string value, bool isLink)
+    {
+        Assert.Equal(isLink, MetadataItemRow.TryGetLink(value, out var uri));
+        if (isLink) Assert.DoesNotContain(' ', uri!.AbsoluteUri);
+    }
+}

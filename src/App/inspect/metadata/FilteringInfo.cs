@@ -32,12 +32,13 @@ public sealed class FilteringInfoCategory
     public IReadOnlyList<FilteringInfoData> Items => _order;
     public CategoryVisibilityState StoredVisibilityState => _compoundVisibilityState;
 
-    /// <summary>Adds the names not yet known, shown; known names keep their state.</summary>
+    /// <summary>Adds the names not yet known, shown; known names keep their state. The category's state follows.</summary>
     public void AddDataToDictionary(IEnumerable<ItemDataPair>? items)
     {
         if (items == null) return;
         foreach (var item in items)
             if (item != null) GetOrAdd(item.name ?? "");
+        LinkedDataVisibilityChanged(null);
     }
 
     internal FilteringInfoData GetOrAdd(string itemKey)
