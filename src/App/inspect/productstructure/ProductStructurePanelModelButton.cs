@@ -131,7 +131,7 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
         if (registry.GetSceneryForInstance(id) != null)
         {
             _lockToggle.SetIsOnWithoutNotify(false);
-            _lockToggle.Interactable = false;
+            SetLockInteractable(false);
             SetLockSprite(false);
             return;
         }
@@ -140,12 +140,19 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
         bool locked = record.Type == Exp.Layout.LayoutComponent.ComponentType.Locked;
         _lockToggle.SetIsOnWithoutNotify(locked);
         SetLockSprite(locked);
-        _lockToggle.Interactable = true;
+        SetLockInteractable(true);
     }
 
     protected void SetLockSprite(bool locked)
     {
         if (_lockToggleImage != null) _lockToggleImage.Sprite = locked ? _lockOnImage : _lockOffImage;
+    }
+
+    /// <summary>A switch that cannot be used is drawn faint.</summary>
+    protected void SetLockInteractable(bool interactable)
+    {
+        if (_lockToggle != null) _lockToggle.Interactable = interactable;
+        if (_lockToggleImage != null) _lockToggleImage.Color = interactable ? Color.White : new Color(1, 1, 1, 0.3f);
     }
 
     // ---- outline ----
@@ -287,7 +294,7 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
         if (_numberOfSceneryComponents == _assemblyGroup.Count)
         {
             _lockToggle.SetIsOnWithoutNotify(false);
-            _lockToggle.Interactable = false;
+            SetLockInteractable(false);
             _threeStateLockToggle?.SetToggleVisuals(0);
             SetLockSprite(false);
             return;
@@ -297,6 +304,6 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
         if (_threeStateLockToggle != null) _threeStateLockToggle.SetToggleVisuals(state);
         else _lockToggle.SetIsOnWithoutNotify(state >= 1);
         SetLockSprite(state == 2);
-        _lockToggle.Interactable = true;
+        SetLockInteractable(true);
     }
 }
