@@ -134,6 +134,12 @@ public class LayoutModeTests
         int start = controller.CurrentPose;
         var dropdown = panel._posesDropdown!;
         Assert.Equal(start, dropdown.Value);
+        // the pose already shown changes nothing and records nothing
+        int edits = UndoManager.Instance.HistoryCount;
+        p.Tap(dropdown);
+        p.Tap(Item(dropdown, $"Item {start}: "));
+        Assert.Equal(start, controller.CurrentPose);
+        Assert.Equal(edits, UndoManager.Instance.HistoryCount);
         p.Tap(dropdown);
         p.Tap(Item(dropdown, "Item 3: "));
         Assert.Equal(3, controller.CurrentPose);
