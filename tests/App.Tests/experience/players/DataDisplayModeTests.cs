@@ -114,6 +114,11 @@ public class DataDisplayModeTests
         Assert.Equal(dial.Anchor!.Position, dial.Line!.GetPosition(1), new VectorEqual(0.0001f));
         Assert.Equal(dial.AttachPointWorldPosition(), dial.Line.GetPosition(0), new VectorEqual(0.0001f));
         Assert.True(dial.AttachPointWorldPosition().Y < dial.Panel.Position.Y, "the line does not end at the panel's bottom");
+        // its texture repeats five times per metre across the view, on a material of its own
+        var (from, to) = (dial.Line.GetPosition(0), dial.Line.GetPosition(1));
+        float across = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
+        Assert.Equal(5 * across, dial.Line.SharedMaterial!.GetVector(DataDisplayTrackingController.LINE_TEXTURE_SCALE_PROPERTY).X, 3);
+        Assert.Equal(4, rig.Manager.SpawnedDataDisplays.Select(d => d.Line!.SharedMaterial).Distinct().Count());
 
         casing.SceneObject.SetActive(false);
         rig.Host.StepFrames(2);

@@ -18,6 +18,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     /// <summary>World size of one unit of the panel's layout at scale 1.</summary>
     public const float WORLD_UNITS_PER_PANEL_UNIT = 0.0008f;
     public const float LINE_TEXTURE_REPEAT = 5f;
+    public const string LINE_TEXTURE_SCALE_PROPERTY = "_MainTex_ST";
     /// <summary>The smallest size a panel is drawn at, in window pixels per unit of its layout, so that its smallest text stays legible.</summary>
     public const float MIN_WINDOW_PIXELS_PER_PANEL_UNIT = 0.42f;
 
@@ -62,6 +63,8 @@ public sealed class DataDisplayTrackingController : DraggableLabel
             _modelToFollow.Position = modelToConnectTo.Position + data.ModelOffsetVector;
             _modelToFollow.SetParent(modelToConnectTo, true);
         }
+        // the line's texture repeat is its own, so the line takes a material of its own
+        if (_lineDrawer?.SharedMaterial is { } shared) _lineDrawer.SharedMaterial = new Material(shared) { Name = shared.Name + " (" + SceneObject.Name + ")" };
         SetOffset(data.DataOffsetVector);
         _currentOffset = _intialOffset;
         if (data.Title != null && _titleText != null) _titleText.TextValue = data.Title;
@@ -126,9 +129,11 @@ public sealed class DataDisplayTrackingController : DraggableLabel
         _lineDrawer.SetPosition(0, from);
         _lineDrawer.SetPosition(1, to);
         float distance = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
-        LineTextureScale = new Vector2(LINE_TEXTURE_REPEAT * distance, 1);
+        var scale = new Vector2(LINE_TEXTURE_REPEAT * distance, 1);
+        if (scale == LineTextureScale) return;
+        LineTextureScale = scale;
         // kept on the material for a textured line; the desktop's line ribbons are drawn in their colour
-        _lineDrawer.SharedMaterial?.SetVector("_MainTex_ST", new Vector4(LineTextureScale.X, LineTextureScale.Y, 0, 0));
+        _lineDrawer.SharedMaterial?.SetVector(LINE_TEXTURE_SCALE_PROPERTY, new Vector4(scale.X, scale.Y, 0, 0));
     }
 
     /// <summary>The world point of the panel where the line ends: the attach point's place in the panel's layout, on the world rectangle.</summary>
