@@ -22,6 +22,9 @@ public sealed class SceneChanger : Component
     public SceneObject? ProtectedTrackingModel { get; private set; }
     public SceneObject? ProtectedDisplayModel { get; private set; }
 
+    /// <summary>The product-structure trees of the carried models, taken from the model selection scene's registry; the AR scene registers them in its own.</summary>
+    public IReadOnlyList<XR.CADLoad.CADAssembly> ProtectedAssemblies { get; private set; } = Array.Empty<XR.CADLoad.CADAssembly>();
+
     /// <summary>The image handed to the image-markup scene.</summary>
     public Texture2D? ImageToMarkup { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed class SceneChanger : Component
         }
         ProtectedDisplayModel = displayModel;
         ProtectedTrackingModel = trackingModel == null ? null : trackingModel;
+        ProtectedAssemblies = XR.CADLoad.AssemblyDictionary.Instance?.Assemblies.ToArray() ?? Array.Empty<XR.CADLoad.CADAssembly>();
         displayModel.Transform.SetParent(Transform, true);
         if (trackingModel != null) trackingModel.Transform.SetParent(Transform, true);
         return SceneManager.LoadSceneAsync(arSceneName);

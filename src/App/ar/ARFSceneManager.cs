@@ -74,6 +74,10 @@ public sealed class ARFSceneManager : Component
         var tracking = changer.ProtectedTrackingModel;
         var display = changer.ProtectedDisplayModel;
         var mode = app.CurrentARMode;
+        var registry = AssemblyDictionary.Instance;
+        if (registry != null)
+            foreach (var carried in changer.ProtectedAssemblies)
+                if (!registry.Assemblies.Any(a => a.InstanceId == carried.InstanceId)) registry.AddAssembly(carried);
         foreach (var model in new[] { tracking, display })
         {
             if (model == null) continue;

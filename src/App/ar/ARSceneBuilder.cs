@@ -37,6 +37,8 @@ internal static class ARSceneBuilder
         services.AddComponent<Pelorin.Input.InputManager>();
         // starts the AR screen's product-structure panel with the scene
         services.AddComponent<XR.Inspect.ProductStructureManager>();
+        // the registry of this scene's loaded trees: the carried models' first, then those an experience loads
+        services.AddComponent<XR.CADLoad.AssemblyDictionary>();
         // the experience players of the AR scene; their modes start them when the models are ready
         var players = new SceneObject("Experience Players");
         players.AddComponent<Pelorin.Groups.GroupsManager>();

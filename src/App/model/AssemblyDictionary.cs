@@ -17,9 +17,17 @@ public sealed class AssemblyDictionary : Component
         if (Instance == null) Services.Register(this);
     }
 
+    /// <summary>
+    /// The registry ends with its scene: its models leave the listing of the product-structure panel, which lives
+    /// on across scenes. The trees themselves are left as they are, since a model carried into the next scene
+    /// keeps its tree there.
+    /// </summary>
     protected override void OnDestroy()
     {
         Services.Unregister(this);
+        var panel = XR.Inspect.ProductStructurePanel.Instance;
+        if (panel != null)
+            foreach (var assembly in _loadedAssemblies.Values) panel.RemoveModelButton(assembly);
     }
 
     /// <summary>The registered assemblies in registration order.</summary>

@@ -47,6 +47,34 @@ public class LoadRoadTests
         Assert.Equal(ARMode.VLModelTracking, ApplicationManager.Instance.CurrentARMode);
     }
 
+    [Fact]
+    public void The_AR_scene_registers_the_carried_tree_in_its_own_registry_and_lists_it_in_the_model_info_panel()
+    {
+        using var rig = new SelectSceneRig();
+        using var log = new LogCapture();
+        var pump = File(rig, SampleContent.Pump);
+        rig.Panel.SetSelectedDisplayModel(pump, true);
+        rig.Panel.UseDisplayModelAsBoth(pump, ARMode.ARFModelViewer);
+        Assert.True(rig.Run(() => SceneManager.ActiveScene.Name == AppScenes.AR && ARFModelManager.Instance?.DisplayModel != null), "the AR scene did not take the model");
+
+        var registry = XR.CADLoad.AssemblyDictionary.Instance!;
+        Assert.Equal(AppScenes.AR, registry.SceneObject.Scene.Name);
+        var assembly = Assert.Single(registry.Assemblies);
+        Assert.Equal(0, assembly.InstanceId);
+        Assert.Equal(pump.Id, assembly.CADFile!.Id);
+        Assert.Contains("CADAssembly ReestablishTransformLinks complete", log.At(LogLevel.Warning));
+        var part = assembly.Nodes.First(n => n.Parent != null && n.Transform != null);
+        Assert.Same(part, registry.GetNode(part.Transform!));
+        var panel = XR.Inspect.ProductStructurePanel.Instance!;
+        Assert.Equal(new[] { assembly }, panel.ModelListing!.Entries);
+
+        // back in model selection the panel no longer lists the model the AR scene had
+        SceneChanger.Instance!.GoToSelectModelScene(false);
+        rig.Host.StepFrames(3);
+        Assert.Equal(AppScenes.SelectModel, SceneManager.ActiveScene.Name);
+        Assert.Empty(panel.ModelListing!.Entries);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
