@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brimvale.Platform;
 using XR.External;
 
@@ -305,6 +306,70 @@ public sealed class CADAssembly
     public void AssemblyDeleted()
     {
         foreach (var node in _allNodes) node.OnAssemblyDeleted();
+    }
+
+    // ---- diagnostic dumps ----
+
+    public const string NODE_LIST_DUMP_FILE = "AssemblyNavigatorOutput.txt";
+    public const string OBJECT_TABLE_DUMP_FILE = "AssemblyNavigatorObjectDefinitionOutput.txt";
+
+    /// <summary>
+    /// Writes the node list as text, one node a line in tree order, indented by depth: node ref, type, CAD name,
+    /// display name, visibility and whether its object is linked. Into the user's desktop folder unless another is
+    /// given; returns the file written.
+    /// </summary>
+    public string WriteNodeListDump(string? folder = null)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("Assembly ").Append(_assemblyDefinition.RootName).Append(", instance ").Append(InstanceId.ToString(CultureInfo.InvariantCulture))
+            .Append(", ").Append(_allNodes.Count.ToString(CultureInfo.InvariantCulture)).Append(" nodes\n");
+        foreach (var node in _allNodes)
+        {
+            text.Append(' ', 2 * (node.NodeRef.Length - 1)).Append(node.NodeRefString).Append('\t').Append(node.Type)
+                .Append('\t').Append(node.CADName).Append('\t').Append(node.DisplayName).Append('\t').Append(node.VisibilityState)
+                .Append('\t').Append(node.Transform != null ? "linked" : "unlinked").Append('\n');
+        }
+        return WriteDump(folder, NODE_LIST_DUMP_FILE, text.ToString());
+    }
+
+    /// <summary>
+    /// Writes the object table as text: each object key in file order with its child instances, each with the
+    /// object it places and its position, rotation and scale. Into the user's desktop folder unless another is
+    /// given; returns the file written.
+    /// </summary>
+    public string WriteObjectDefinitionDump(string? folder = null)
+    {
+        var text = new System.Text.StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        text.Append("Assembly ").Append(_assemblyDefinition.RootName).Append(", ").Append(_assemblyDefinition.Objects.Count.ToString(c))
+            .Append(" objects, ").Append(_assemblyDefinition.Instances.Count.ToString(c)).Append(" instances\n");
+        foreach (var (key, obj) in _assemblyDefinition.Objects)
+        {
+            text.Append(key).Append(" (").Append(obj.Children.Count.ToString(c)).Append(" children)\n");
+            foreach (var child in obj.Children)
+            {
+                text.Append("  ").Append(child);
+                if (_assemblyDefinition.Instances.TryGetValue(child, out var instance))
+                    text.Append(" -> ").Append(instance.ObjectName)
+                        .Append(string.Format(c, " position ({0}, {1}, {2})", instance.Position.X, instance.Position.Y, instance.Position.Z))
+                        .Append(string.Format(c, " rotation ({0}, {1}, {2}, {3})", instance.Transform.X, instance.Transform.Y, instance.Transform.Z, instance.Transform.W))
+                        .Append(string.Format(c, " scale ({0}, {1}, {2})", instance.Scale.X, instance.Scale.Y, instance.Scale.Z));
+                else
+                    text.Append(" -> (no instance record)");
+                text.Append('\n');
+            }
+        }
+        return WriteDump(folder, OBJECT_TABLE_DUMP_FILE, text.ToString());
+    }
+
+    private static string WriteDump(string? folder, string fileName, string text)
+    {
+        folder ??= AppInfo.DefaultDesktopFolder();
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, fileName);
+        File.WriteAllText(path, text);
+        Log.Info("CADAssembly - wrote " + path);
+        return path;
     }
 
     /// <summary>Splits a node-ref text at "," and reads each part as an integer.</summary>

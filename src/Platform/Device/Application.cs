@@ -68,6 +68,9 @@ public sealed class AppInfo
     /// <summary>The user's downloads folder, found as the pictures folder is, with XDG_DOWNLOAD_DIR and ~/Downloads.</summary>
     public static string DefaultDownloadsFolder() => DefaultUserFolder("XDG_DOWNLOAD_DIR", "Downloads");
 
+    /// <summary>The user's desktop folder, found as the pictures folder is, with XDG_DESKTOP_DIR and ~/Desktop.</summary>
+    public static string DefaultDesktopFolder() => DefaultUserFolder("XDG_DESKTOP_DIR", "Desktop");
+
     private static string DefaultUserFolder(string key, string fallbackName)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

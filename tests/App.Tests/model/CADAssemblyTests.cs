@@ -31,6 +31,36 @@ public class CADAssemblyTests
     }
 
     [Fact]
+    public void The_diagnostic_dumps_write_the_node_list_and_the_object_table_under_their_names()
+    {
+        var tree = Tree(Shared());
+        string folder = Path.Combine(Path.GetTempPath(), "brimvale-dump-" + Guid.NewGuid().ToString("N")[..12]);
+        using var culture = new App.Tests.CultureScope("de-DE");
+        try
+        {
+            string nodes = tree.WriteNodeListDump(folder);
+            string objects = tree.WriteObjectDefinitionDump(folder);
+
+            Assert.Equal(Path.Combine(folder, "AssemblyNavigatorOutput.txt"), nodes);
+            Assert.Equal(Path.Combine(folder, "AssemblyNavigatorObjectDefinitionOutput.txt"), objects);
+            var nodeLines = File.ReadAllLines(nodes);
+            Assert.Equal("Assembly ROOT, instance 0, 8 nodes", nodeLines[0]);
+            Assert.Equal("0\tPart\tROOT\tROOT\tVisible\tunlinked", nodeLines[1]);
+            Assert.Equal("    0,1,1\tPart\tC2\tC\tVisible\tunlinked", nodeLines[7]);
+            Assert.Equal(9, nodeLines.Length);
+            var objectLines = File.ReadAllLines(objects);
+            Assert.Equal("Assembly ROOT, 4 objects, 5 instances", objectLines[0]);
+            Assert.Equal("ROOT (3 children)", objectLines[1]);
+            Assert.StartsWith("  A2 -> A position (10, 0, 0) rotation (0, 0, 0, 1) scale (1, 1, 1)", objectLines[3]);
+            Assert.Equal("B (0 children)", objectLines[8]);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Every_node_of_the_pump_is_found_by_its_node_ref_text()
     {
         var tree = Pump.Value;
