@@ -78,6 +78,9 @@ internal static class StartupSceneBuilder
         UIKit.Label("Title", main, AppVersion.ProductName, 54, new Vector2(440, 110), new Vector2(0, -50), TextAnchor.MiddleCenter, Color.White, Top);
         UIKit.Button("Web Service Button", main, "Web Service", new Vector2(260, 110), new Vector2(-50, -50), ui.OnWebServiceButtonPressed,
             new Color(1, 1, 1, 0.12f), Color.White, 34, new Vector2(1, 1));
+        // the QR scanner, in the bottom corner beside the version text
+        UIKit.Button("QR Button", main, "QR", new Vector2(130, 130), new Vector2(40, 40), ui.OnQRButtonPressed,
+            new Color(1, 1, 1, 0.12f), Color.White, 44, new Vector2(0, 0));
         var version = UIKit.Label("Version", main, "", 32, new Vector2(700, 60), new Vector2(0, 60), TextAnchor.MiddleCenter, UIKit.MutedOnDark, new Vector2(0.5f, 0));
         version.SceneObject.AddComponent<VersionNumber>();
     }
