@@ -29,7 +29,8 @@ internal sealed class ListingRig : IDisposable
         Registry = SceneObject.Create("Components", layout.Transform).AddComponent<ComponentManager>();
         Behaviour = layout.AddComponent<LayoutBehaviour>();
         Behaviour.Initialise();
-        Loaded = new SceneObject("Scene Registry").AddComponent<AssemblyDictionary>();
+        // the AR scene's own registry of loaded trees
+        Loaded = AssemblyDictionary.Instance ?? new SceneObject("Scene Registry").AddComponent<AssemblyDictionary>();
         var engine = Host.Engine;
         EventSystem.Current!.PointerSource = new DeviceUIInput(engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
             engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());

@@ -92,6 +92,6 @@ internal static class ProductStructurePanelBuilder
         ModelInfoPanelBuilder.BuildMetadataPanel(container, mode, group);
         ModelInfoPanelBuilder.BuildSettingsPanel(container, mode, group);
         // registered while still hidden: the registry of loaded trees lists every model in it before it is first shown
-        Services.Register(host);
+        if (ProductStructurePanel.Instance == null) Services.Register(host);
     }
 }
