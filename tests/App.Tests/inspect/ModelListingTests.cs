@@ -29,8 +29,10 @@ internal sealed class ListingRig : IDisposable
         Registry = SceneObject.Create("Components", layout.Transform).AddComponent<ComponentManager>();
         Behaviour = layout.AddComponent<LayoutBehaviour>();
         Behaviour.Initialise();
-        // the AR scene's own registry of loaded trees
-        Loaded = AssemblyDictionary.Instance ?? new SceneObject("Scene Registry").AddComponent<AssemblyDictionary>();
+        Loaded = new SceneObject("Scene Registry").AddComponent<AssemblyDictionary>();
+        // the bootstrap's road goes on to the start-up scene while a test runs: the test's objects stay
+        SceneObject.DontDestroyOnLoad(layout);
+        SceneObject.DontDestroyOnLoad(Loaded.SceneObject);
         var engine = Host.Engine;
         EventSystem.Current!.PointerSource = new DeviceUIInput(engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
             engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
@@ -52,6 +54,7 @@ internal sealed class ListingRig : IDisposable
     public CADAssembly Place(CADFile file, int id, LayoutComponent.ComponentType type = LayoutComponent.ComponentType.Movable)
     {
         var container = new SceneObject(file.Name ?? "model");
+        SceneObject.DontDestroyOnLoad(container);
         var top = SceneObject.Create("top", container.Transform);
         top.AddComponent<MeshNodeViewModel>();
         var record = new LayoutComponent { Name = file.Name, Type = type, GUID = file.Id, InstanceID = id };
