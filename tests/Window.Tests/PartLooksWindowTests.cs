@@ -335,7 +335,69 @@ public class PartLooksWindowTests
             Assert.True(drawn > pixels.Length / 50 && drawn < pixels.Length * 49 / 50, $"{row.NameText}: {drawn} of {pixels.Length} pixels drawn");
             Assert.True(row.ThumbnailImage.Enabled);
         }
+    }
 
+    [WindowFact]
+    public void The_metadata_panel_of_a_part_with_a_filtered_category_over_the_model()
+    {
+        using var s = new PumpScene();
+        // a stand-in service that knows the pump and its metadata, and a client signed in to it
+        string content = Path.Combine(s.Data, "service");
+        string password = Guid.NewGuid().ToString("N");
+        new Brimvale.KrsStandIn.StandInConfig
+        {
+            Port = 0, Accounts = { new Brimvale.KrsStandIn.AccountConfig { Email = "looks@brimvale.example", Password = password } },
+        }.Save(content);
+        var server = Task.Run(() => Brimvale.KrsStandIn.KrsStandInServer.StartAsync(content, port: 0)).GetAwaiter().GetResult();
+        try
+        {
+            server.Content.Add(new Brimvale.KrsStandIn.CatalogueModel
+            {
+                Id = SampleContent.Pump.Id, Name = SampleContent.Pump.Name, File = "pump-unit", Metadata = SampleMetadata.For(SampleContent.Pump),
+            });
+            XR.Web.WebClientManager.ClearInstance();
+            XR.Web.WebClientManager.Create(server.BaseAddress);
+            var signIn = XR.Web.WebClientManager.Instance!.SignIn("looks@brimvale.example", password);
+            var end = DateTime.UtcNow.AddSeconds(20);
+            while (!signIn.IsCompleted && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
+            Assert.True(signIn.IsCompleted && signIn.Result.Success, "not signed in");
+
+            var info = ARCommonManager.Instance!.InteractionModes.OfType<InteractionModelInfo>().Single();
+            s.TapUI(info.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "Product Structure Button"));
+            s.Step(3);
+            var tree = info.ProductStructure!.Overlay!;
+            var view = ((RectTransform)tree.Transform.Find("Viewport")!).WorldRect;
+            var row = tree.ShownRows.First(r => r.PairedNode!.Parent != null && r.PairedNode.Type == XR.CADLoad.CADNode.NodeType.Part
+                && view.Contains(((RectTransform)r.MetaDataButton!.Transform).WorldRect.Center));
+            s.TapUI(row.MetaDataButton!.GetComponent<Button>()!);
+            var panel = info.MetaDataPanel!;
+            end = DateTime.UtcNow.AddSeconds(20);
+            while (info.CurrentRequest != null && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
+            s.Step(3);
+            Assert.Equal(row.PairedNode!.CADName, panel.Title);
+            Assert.True(row.PairedNode.IsHighlighted);
+
+            // the filter: the first category switched off, then back to the data
+            s.TapUI(panel.MenuBar!.Find("Filter Button")!.GetComponent<Button>()!);
+            s.Step(3);
+            var filter = panel.FilteringPanel!;
+            var general = filter.CategoryRows.First(r => r.SceneObject.ActiveSelf && r.NameText == "General");
+            s.TapUI(general.GetComponent<Button>()!);
+            Assert.Equal(XR.External.CategoryVisibilityState.AllOff, general.VisibilityState);
+            s.Capture("metadata-filter-panel.png");
+            s.TapUI(filter.Transform.Find("Header Bar")!.Find("Done Button")!.GetComponent<Button>()!);
+            s.Step(3);
+            Assert.True(panel.ShownCategoryRows.First().AllRowsHiddenShown);
+            Assert.DoesNotContain(panel.ShownItemRows, r => r.NameText == "Part number");
+            var frame = s.Capture("metadata-panel-filtered.png");
+            // the panel is drawn: its category rows' colour shows in the frame
+            int rows = frame.GetPixels32().Count(p => Math.Abs(p.R - 51) < 14 && Math.Abs(p.G - 77) < 14 && Math.Abs(p.B - 115) < 14);
+            Assert.True(rows > 200, $"{rows} pixels of category rows");
+        }
+        finally
+        {
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
     }
 
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

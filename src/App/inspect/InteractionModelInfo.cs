@@ -340,7 +340,9 @@ public sealed class InteractionModelInfo : InteractionMode
             var rt = _backingImage.RectTransform;
             rt.AnchorMin = Vector2.Zero;
             rt.AnchorMax = Vector2.One;
-            rt.OffsetMin = fullscreen ? new Vector2(-BACKING_IMAGE_PADDING) : new Vector2(0, -BACKING_IMAGE_PADDING);
+            // full screen it reaches past the screen's edges; above the mode's panel it stays within the container,
+            // so that the mode's own controls below it stay in reach
+            rt.OffsetMin = fullscreen ? new Vector2(-BACKING_IMAGE_PADDING) : Vector2.Zero;
             rt.OffsetMax = fullscreen ? new Vector2(BACKING_IMAGE_PADDING) : Vector2.Zero;
         }
     }

@@ -454,3 +454,198 @@ public class ModelInfoMetadataPanelTests
         if (isLink) Assert.DoesNotContain(' ', uri!.AbsoluteUri);
     }
 }
+
+public class ModelInfoModeTests
+{
+    [Theory]
+    [InlineData(1f, "1x")]
+    [InlineData(1.5f, "1.5x")]
+    [InlineData(2f, "2x")]
+    [InlineData(0.75f, "0.8x")]
+    public void The_row_size_label_has_one_decimal_or_none(float multiplier, string text) =>
+        Assert.Equal(text, ModelInfoUISettingsPanel.GetUIMultiplierString(multiplier));
+
+    [Fact]
+    public void A_stored_row_size_sizes_the_rows_and_the_slider_changes_and_stores_it()
+    {
+        using var rig = new ARScreenRig(stored: store => store.SetFloat(InteractionModelInfo.PREF_MODEL_INFO_UI_SCALE, 1.5f));
+        rig.InitialiseModes();
+        var mode = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single();
+        var settings = mode.UISettingsPanel!;
+        var group = mode.MetaDataPanel!.ResizeableListGroup!;
+        Assert.Equal(1.5f * ModelInfoPanelBuilder.ROW_HEIGHT, group.RowHeight);
+        Assert.Equal("1.5x", settings.ValueText);
+        Assert.False(settings.IsEnabled);
+        mode.ToggleUISettingsPanelVisibility();
+        Assert.True(settings.IsEnabled);
+        settings._uiScaleSlider!.SetValueToNearestPossibleIncrement(2f);
+        Assert.Equal(2f * ModelInfoPanelBuilder.ROW_HEIGHT, group.RowHeight);
+        Assert.Equal("2x", settings.ValueText);
+        Assert.Equal(2f, rig.Store.GetFloat(InteractionModelInfo.PREF_MODEL_INFO_UI_SCALE));
+    }
+
+    [Fact]
+    public void Maximised_the_open_panel_fills_the_screen_and_with_no_panel_open_nothing_does()
+    {
+        using var p = new PumpRig();
+        var mode = p.Mode<InteractionModelInfo>();
+        var screen = p.Rig.Screen;
+        mode.SetModelInfoPanelMaximisedState(true);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.None, mode.CurrentVisibilityMode);
+        Assert.False(screen.ExclusiveFullscreenModeEnabled);
+        p.TapUI(mode.transform("Product Structure Button"));
+        Assert.True(screen.ExclusiveFullscreenModeEnabled);
+        Assert.True(mode.ProductStructureShown);
+        var container = mode.InfoPanelContainer!;
+        Assert.Same(screen._exclusiveFullscreenContainer, container.Parent);
+        // the maximise button on the panel's own bar brings it back above the mode's panel
+        p.TapUI(container.Find("Panel Bar")!.Find("Maximise Button")!);
+        Assert.False(mode.InfoPanelMaximised);
+        Assert.False(screen.ExclusiveFullscreenModeEnabled);
+        Assert.NotSame(screen._exclusiveFullscreenContainer, container.Parent);
+        Assert.True(mode.ProductStructureShown);
+    }
+
+    [Fact]
+    public void Switching_the_mode_off_hides_its_panel_and_on_again_shows_it_as_it_was()
+    {
+        using var p = new PumpRig();
+        var mode = p.Mode<InteractionModelInfo>();
+        p.TapUI(mode.transform("Product Structure Button"));
+        Assert.True(mode.ProductStructureShown);
+        Assert.False(mode.transform("Product Structure Button").SceneObject.ActiveInHierarchy);
+        p.Choose<XR.MaterialChange.InteractionColourOverride>();
+        Assert.False(mode.InfoPanelContainer!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.ProductStructure, mode.CurrentVisibilityMode);
+        p.Choose<InteractionModelInfo>();
+        Assert.True(mode.ProductStructureShown);
+    }
+
+    [Fact]
+    public void With_tap_to_select_off_a_tap_on_the_model_asks_for_nothing_and_refiltering_without_data_is_an_error()
+    {
+        using var p = new PumpRig();
+        var mode = p.Mode<InteractionModelInfo>();
+        p.TapUI(mode._metaDataTapToSelectToggle!.Transform);
+        Assert.False(mode.MetaDataSelectionActive);
+        var (screen, _) = p.PartPoints(1)[0];
+        p.Rig.Tap(screen);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.None, mode.CurrentVisibilityMode);
+        Assert.Null(mode.CurrentRequest);
+        mode.RefilterAndDisplayCurrentData();
+        Assert.Contains(p.Rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message == InteractionModelInfo.NO_CURRENT_METADATA);
+    }
+
+    [Fact]
+    public void Outline_changes_addressed_by_model_and_node_path_run_one_per_frame_and_a_bad_colour_is_ignored()
+    {
+        using var p = new PumpRig();
+        var manager = ProductStructureManager.Instance!;
+        var pump = p.Mode<InteractionModelInfo>().ProductStructure!.Overlay!.CurrentAssembly!;
+        var registry = new SceneObject("Scene Registry").AddComponent<AssemblyDictionary>();
+        registry.AddAssembly(pump);
+        var a = pump.TopNode.Children[0];
+        var b = pump.TopNode.Children[1];
+        manager.SetOutlineState(pump.InstanceId, a.NodeRefString, true);
+        manager.SetOutlineColour(pump.InstanceId, b.NodeRefString, "1, 0.5, 0");
+        manager.SetOutlineColour(pump.InstanceId, b.NodeRefString, "1;0;0");
+        Assert.Equal(1, manager.QueuedCommands); // the first ran at once, the bad colour was never queued
+        Assert.True(a.IsHighlighted);
+        p.Rig.Host.Step();
+        Assert.Equal(new Color(1, 0.5f, 0, 1), b.GetOutlineEffectColor(false));
+        Assert.Equal(0, manager.QueuedCommands);
+        Assert.Contains(p.Rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("1;0;0"));
+        p.Rig.Host.Step();
+        Assert.False(manager.IsProcessingRequests);
+    }
+}
+
+[Collection(global::App.Tests.RealServiceTests.Name)]
+public class ProductStructureMetadataButtonTests
+{
+    [Fact]
+    public void A_rows_metadata_button_shows_that_nodes_data_and_the_root_row_merges_the_models_root_record()
+    {
+        using var m = new MetadataRig();
+        m.P.TapUI(m.Mode.transform("Product Structure Button"));
+        m.Host.Step();
+        var tree = m.Mode.ProductStructure!.Overlay!;
+        var row = tree.ShownRows.First(r => r.PairedNode!.Parent != null && !r.PairedNode.CADName.Contains("-FIN_"));
+        var node = row.PairedNode!;
+        m.P.TapUI(row.MetaDataButton!);
+        Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, m.Mode.CurrentVisibilityMode);
+        m.WaitForAnswer();
+        Assert.Equal(node.CADName, m.Panel.Title);
+        Assert.True(m.Panel.BackButtonShown);
+
+        // the parent button goes up to the root, whose record is merged with the model's "Root" record
+        m.Host.Step();
+        m.P.TapUI(m.Panel.MenuBar!.Find("Parent Button")!);
+        m.WaitForAnswer();
+        Assert.Equal(m.Model.Name, m.Panel.Title);
+        var categories = m.Panel.ShownCategoryRows.Select(r => r.CategoryName).ToList();
+        Assert.Equal(new[] { "Model", "Project", "General", "Physical" }, categories.Take(4));
+        Assert.False(m.Panel.ParentButtonInteractable);
+        Assert.EndsWith("/binarymodels/" + m.Model.Id + "/" + node.Parent!.CADName, m.Service.Requests.Last(r => r.RawPath.Contains("/binarymodels/")).RawPath);
+    }
+}
+
+/// <summary>The model info panels at every window size: the tree, the metadata with its rows, the filter, the row size and full screen.</summary>
+[Collection(global::App.Tests.RealServiceTests.Name)]
+public class ModelInfoLayoutTests
+{
+    private static ItemData SampleRecord(CADNode node)
+    {
+        var record = SampleMetadata.For(SampleContent.Pump).Single(d => d.ItemName == node.CADName);
+        return new ItemData
+        {
+            name = record.Name,
+            categories = record.Categories.Select(c => new ItemCategory
+            {
+                name = c.Name,
+                items = c.Items.Select(i => new ItemDataPair { name = i.Name, item = i.Value }).ToList(),
+            }).ToList(),
+        };
+    }
+
+    [Fact]
+    public void Each_panel_of_the_mode_fits_every_window_size()
+    {
+        using var p = new PumpRig();
+        var mode = p.Mode<InteractionModelInfo>();
+        var node = mode.ProductStructure!.Overlay!.CurrentAssembly!.Nodes.First(n => n.Parent != null && n.Type == CADNode.NodeType.Part && !n.CADName.Contains("-FIN_"));
+        var all = new List<string>();
+        void Check(string view)
+        {
+            foreach (var (w, h) in global::App.Tests.UI.LayoutAudit.Sizes)
+            {
+                global::App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
+                all.AddRange(global::App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{view} at {w}x{h}: {f}"));
+                var container = mode.InfoPanelContainer!.WorldRect;
+                if (container.YMax > h + 0.5f || container.YMin < -0.5f) all.Add($"{view} at {w}x{h}: the panels {container} leave the window");
+                // the mode's own switch below the panels stays in reach
+                var toggle = mode._metaDataTapToSelectToggle!;
+                var hit = EventSystem.Current!.RaycastAll(((RectTransform)toggle.Transform).WorldRect.Center).FirstOrDefault().GameObject;
+                if (!mode.InfoPanelMaximised && (hit == null || hit.GetComponentInParent<Toggle>() != toggle))
+                    all.Add($"{view} at {w}x{h}: the tap-to-select switch is under {hit?.Name}");
+            }
+        }
+
+        mode.OnShowProductStructureButtonPressed();
+        Check("product structure");
+        mode.SetContentPanelVisibilityState(InteractionModelInfo.VisibilityMode.MetaData);
+        mode.MetaDataPanel!.ShowPanelForCADNode(node, true);
+        mode.ManageNewMetaData(SampleRecord(node));
+        mode.MetaDataPanel.DisplayData(mode.CurrentDataFiltered!);
+        Check("metadata");
+        mode.MetaDataPanel.OnFilteringButtonPressed();
+        Check("metadata filter");
+        mode.MetaDataPanel.FilteringPanel!.OnDoneButtonPressed();
+        mode.ToggleUISettingsPanelVisibility();
+        Check("row size");
+        mode.ToggleUISettingsPanelVisibility();
+        mode.SetModelInfoPanelMaximisedState(true);
+        Check("maximised metadata");
+        Assert.True(all.Count == 0, $"{all.Count} layout faults:\n" + string.Join("\n", all.Take(40)));
+    }
+}

@@ -48,7 +48,7 @@ internal static class ModelInfoPanelBuilder
         maximiseButton.OnClick.AddListener(maximiser.OnButtonPressed);
 
         var settings = UIKit.Button("Row Size Button", bar, "Aa", new Vector2(70, 48), new Vector2(-84, -6), null, ButtonColour, UIKit.Ink, 26, new Vector2(1, 1));
-        var lit = UIKit.Cover("Open Background", settings.Transform, UIKit.Accent, catchesTouches: false);
+        var lit = UIKit.Cover("Open Background", settings.Transform, new Color(0.62f, 0.78f, 1f, 1f), catchesTouches: false);
         lit.Transform.SetAsFirstSibling();
         var settingsButton = settings.SceneObject.AddComponent<ModelInfoUISettingsButton>();
         settingsButton._modelInfoMode = mode;
@@ -96,8 +96,11 @@ internal static class ModelInfoPanelBuilder
         var panel = root.SceneObject.AddComponent<MetadataPanelManager>();
         panel._resizeableListGroup = group;
 
+        // the panel's own view: menu bar, title and rows (the filtering panel takes its place while open)
+        var view = UIFactory.CreateStretched("Metadata View", root);
+
         // the menu bar: a row of buttons, left to right; a flexible gap keeps the close button at the right
-        var menu = UIFactory.CreateRect("Menu Bar", root, new Vector2(0, MENU_HEIGHT), Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var menu = UIFactory.CreateRect("Menu Bar", view, new Vector2(0, MENU_HEIGHT), Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
         menu.OffsetMin = new Vector2(16, menu.OffsetMin.Y);
         menu.OffsetMax = new Vector2(-16, 0);
         var layout = menu.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -121,16 +124,17 @@ internal static class ModelInfoPanelBuilder
         panel._metaDataFilteringButton = filter.SceneObject;
         panel._addToCartButton = cart.SceneObject;
 
-        var title = UIKit.Label("Title", root, "", 32, new Vector2(0, 64), Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
+        var title = UIKit.Label("Title", view, "", 32, new Vector2(0, 64), Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -MENU_HEIGHT - 8), new Vector2(-40, 64));
         title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 20;
+        title.ResizeTextMinSize = 22;
+        title.Ellipsis = true;
         title.ResizeTextMaxSize = 34;
         title.SupportRichText = false;
         panel._nameText = title;
 
         // the rows, or a message in their place
-        var main = UIFactory.CreateStretched("Metadata Display", root);
+        var main = UIFactory.CreateStretched("Metadata Display", view);
         main.OffsetMin = new Vector2(10, 10);
         main.OffsetMax = new Vector2(-10, -MENU_HEIGHT - 84);
         var scroll = UIKit.List("Rows", main, Vector2.Zero, Vector2.Zero, 4, new Color(0, 0, 0, 0.2f));
@@ -138,7 +142,7 @@ internal static class ModelInfoPanelBuilder
         var message = UIKit.Label("Message", main, "", 30, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         message.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-40, -40));
         message.SupportRichText = false;
-        panel._mainMetadataDisplayPanel = main.SceneObject;
+        panel._mainMetadataDisplayPanel = view.SceneObject;
         panel._noMetaDataMessage = message;
         panel._rowContainer = scroll.Content;
         panel._scrollRect = scroll;
@@ -177,6 +181,7 @@ internal static class ModelInfoPanelBuilder
         var name = UIKit.Label("Name", rt, "", 30, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         name.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(4, 0), new Vector2(-32, 0));
         name.FontStyle = FontStyle.Bold;
+        name.Ellipsis = true;
         resizeable.TextAdjustElements = new List<Text> { name };
         var row = rt.SceneObject.AddComponent<MetadataCategoryRow>();
         row.nameText = name;
@@ -196,15 +201,17 @@ internal static class ModelInfoPanelBuilder
         name.RectTransform.OffsetMin = new Vector2(16, 2);
         name.RectTransform.OffsetMax = new Vector2(-6, -2);
         name.ResizeTextForBestFit = true;
-        name.ResizeTextMinSize = 14;
+        name.ResizeTextMinSize = 22;
         name.ResizeTextMaxSize = 26;
+        name.Ellipsis = true;
         var value = UIKit.Label("Value", rt, "", 24, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         value.RectTransform.Set(new Vector2(0.38f, 0), Vector2.One, new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         value.RectTransform.OffsetMin = new Vector2(6, 2);
         value.RectTransform.OffsetMax = new Vector2(-84, -2);
         value.ResizeTextForBestFit = true;
-        value.ResizeTextMinSize = 14;
+        value.ResizeTextMinSize = 22;
         value.ResizeTextMaxSize = 26;
+        value.Ellipsis = true;
         var link = UIKit.Button("Open Link Button", rt, "", new Vector2(70, ROW_HEIGHT - 16), new Vector2(-8, 0), null, new Color(1, 1, 1, 0.15f), LinkColour, 30, new Vector2(1, 0.5f));
         var linkIcon = UIKit.Label("Link Icon", link.Transform, "\u2197", 34, new Vector2(60, 60), Vector2.Zero, TextAnchor.MiddleCenter, LinkColour);
         resizeable.TextAdjustElements = new List<Text> { name, value };
@@ -288,6 +295,7 @@ internal static class ModelInfoPanelBuilder
         name.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 0), new Vector2(-100, 0));
         name.FontStyle = FontStyle.Bold;
         name.SupportRichText = false;
+        name.Ellipsis = true;
         resizeable.TextAdjustElements = new List<Text> { name };
         var row = rt.SceneObject.AddComponent<FilteringRowCategory>();
         row._toggleOnImage = mark;
@@ -310,6 +318,7 @@ internal static class ModelInfoPanelBuilder
         var name = UIKit.Label("Name", rt, "", 26, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         name.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(70, 0), new Vector2(-160, 0));
         name.SupportRichText = false;
+        name.Ellipsis = true;
         resizeable.TextAdjustElements = new List<Text> { name };
         var row = rt.SceneObject.AddComponent<FilteringRowData>();
         row._toggleOnImage = mark;

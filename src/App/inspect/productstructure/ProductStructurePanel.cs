@@ -50,6 +50,11 @@ public sealed class ProductStructureNodeTemplate
         nameRect.OffsetMin = new Vector2(row._nameLeft + row._thumbnailWidth, 0);
         nameRect.OffsetMax = new Vector2(-280, 0);
         name.RaycastTarget = false;
+        name.Ellipsis = true;
+        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 24;
+        name.ResizeTextMaxSize = 32;
         row._nodeNameText = name;
         row._nameRect = nameRect;
 

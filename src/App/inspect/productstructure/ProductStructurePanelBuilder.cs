@@ -36,6 +36,10 @@ internal static class ProductStructurePanelBuilder
         var root = panel.Transform;
         var host = panel.SceneObject.AddComponent<ProductStructurePanel>();
         var title = UIKit.Label("Title", root, "Product Structure", 34, new Vector2(360, 50), new Vector2(20, -8), TextAnchor.UpperLeft, Color.White, new Vector2(0, 1));
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMinSize = 24;
+        title.ResizeTextMaxSize = 34;
+        title.Ellipsis = true;
         host._titleText = title;
 
         // default highlight colour: a swatch that opens its picker, and a reset
