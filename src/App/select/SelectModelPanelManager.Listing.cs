@@ -106,6 +106,7 @@ public partial class SelectModelPanelManager
         }
         for (int i = _selectModelButtons.Count - 1; i >= modelCells; i--) _selectModelButtons[i].Deactivate();
         if (_noModelsMessage != null) _noModelsMessage.SetActive(_currentSelection.Length == 0);
+        UpdateOfflineNotice();
         SetCurrentProject((_listingManager ?? ListingManager.Instance).GetCurrentFolder());
         if (resetViewToTop && _scrollRect != null)
         {
@@ -173,6 +174,26 @@ public partial class SelectModelPanelManager
         int bottom = _gridLayoutBottomPadding;
         if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)_pagedModeLoadMoreIndicator!.RectHeight;
         _buttonGridLayout.Padding = _buttonGridLayout.Padding with { Bottom = bottom };
+    }
+
+    /// <summary>
+    /// Without a service (working offline, or the service out of reach) the title bar says that the listing is the
+    /// device cache's, and an empty grid says why it is empty.
+    /// </summary>
+    private void UpdateOfflineNotice()
+    {
+        var connection = WebServiceConnectionManager.Instance;
+        bool offline = connection != null && connection.IsOfflineMode;
+        bool unreachable = connection != null && !offline && !connection.CanSignIn;
+        if (_offlineNotice != null)
+        {
+            _offlineNotice.SceneObject.SetActive(offline || unreachable);
+            _offlineNotice.TextValue = offline ? OFFLINE_NOTICE : SERVICE_UNREACHABLE_NOTICE;
+        }
+        // a search that finds nothing is only that
+        bool searching = !string.IsNullOrEmpty((_appManager ?? ApplicationManager.Instance).SelectModelSearchText);
+        if (_noModelsMessage?.GetComponent<Text>() is { } message)
+            message.TextValue = searching ? NO_MODELS_TEXT : offline ? NO_CACHED_MODELS_TEXT : unreachable ? NO_MODELS_UNREACHABLE_TEXT : NO_MODELS_TEXT;
     }
 
     // ---- refresh results ----

@@ -30,6 +30,12 @@ public partial class SelectModelPanelManager : Component
     internal BaseExperienceButton? _experienceButtonTemplate;
     internal Button? _viewModeButton;
     internal SceneObject? _noModelsMessage;
+    internal Text? _offlineNotice;
+    public const string NO_MODELS_TEXT = "No models to show";
+    public const string NO_CACHED_MODELS_TEXT = "No models in the device cache";
+    public const string NO_MODELS_UNREACHABLE_TEXT = "The web service cannot be reached and the device cache lists no models";
+    public const string OFFLINE_NOTICE = "Offline: the models in the device cache";
+    public const string SERVICE_UNREACHABLE_NOTICE = "The web service cannot be reached: the models in the device cache";
     internal SortButton? _sortNameButton, _sortDateButton, _sortSizeButton;
     internal InputField? _searchModelInputField;
     internal Button? _clearSearchButton;

@@ -52,6 +52,10 @@ internal static class SelectModelSceneBuilder
             new Vector2(560, 120), new Vector2(-110, 0), TextAnchor.MiddleCenter, Color.White);
         panel._viewModeButton = UIFactory.CreateButton("View Mode Button", bar.Transform, "Experiences", new Vector2(220, 90), new Vector2(290, 0), Accent, 30);
         panel._viewModeButton.SceneObject.GetComponentInChildren<Text>(true)!.Color = Color.White;
+        panel._offlineNotice = UIFactory.CreateText("Offline Notice", bar.Transform, "", 24, new Vector2(560, 34), new Vector2(-110, -50),
+            TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.45f, 1f));
+        panel._offlineNotice.Ellipsis = true;
+        panel._offlineNotice.SceneObject.SetActive(false);
         panel._viewModeButton.OnClick.AddListener(panel.OnViewModeButtonPressed);
         var refresh = UIFactory.CreateButton("Refresh Button", bar.Transform, "\u21bb", new Vector2(110, 110), new Vector2(470, 0), null, 56);
         refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);
@@ -114,7 +118,9 @@ internal static class SelectModelSceneBuilder
         panel._experienceButtonTemplate = BuildExperienceButtonTemplate(content);
         panel._pagedModeLoadMoreIndicator = BuildLoadMoreRow(content);
         panel._pagedListingProgressIndicator = BuildPagedSpinner(scroll.Transform);
-        var noModels = UIFactory.CreateText("No Models Message", scroll.Transform, "No models to show", 40, new Vector2(900, 100));
+        var noModels = UIFactory.CreateText("No Models Message", scroll.Transform, SelectModelPanelManager.NO_MODELS_TEXT, 40, new Vector2(900, 160));
+        noModels.Alignment = TextAnchor.MiddleCenter;
+        noModels.Ellipsis = true;
         noModels.SceneObject.SetActive(false);
         panel._noModelsMessage = noModels.SceneObject;
 

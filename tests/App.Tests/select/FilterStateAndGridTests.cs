@@ -98,4 +98,35 @@ public class FilterStateAndGridTests
         panel.SetSearchText("PUMP");
         Assert.True(button.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Working_offline_a_refresh_lists_the_cached_models_though_no_project_list_was_kept()
+    {
+        using var rig = new SelectSceneRig();
+        // the model list an earlier session kept in the device cache, and no project list
+        File.WriteAllText(rig.Cache.CurrentServerCache!.ModelsFile, XR.External.ContentXml.Write(rig.Files.ToArray()));
+        Assert.False(rig.Cache.HasCachedProjects);
+        var listing = ListingManager.Instance;
+        listing.RefreshListingData();
+        Assert.True(rig.Run(() => !listing.RefreshManager!.IsRefreshing), "the refresh did not end");
+        rig.Host.StepFrames(3);
+        Assert.False(ApplicationManager.Instance.ErrorPanel!.SceneObject.ActiveSelf,
+            "an error shows: " + ApplicationManager.Instance.ErrorPanel.errorText?.TextValue);
+        Assert.Equal(rig.Files.Select(f => f.Name).OrderBy(n => n), rig.ShownNames.OrderBy(n => n));
+        // the title bar tells that the listing is the device cache's
+        Assert.True(rig.Panel._offlineNotice!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(SelectModelPanelManager.OFFLINE_NOTICE, rig.Panel._offlineNotice.TextValue);
+    }
+
+    [Fact]
+    public void Offline_an_empty_grid_says_the_cache_lists_nothing_and_an_empty_search_says_only_that()
+    {
+        using var rig = new SelectSceneRig(models: Array.Empty<Brimvale.KrsStandIn.Samples.SampleModel>());
+        var message = rig.Panel._noModelsMessage!;
+        Assert.True(message.ActiveSelf);
+        Assert.Equal(SelectModelPanelManager.NO_CACHED_MODELS_TEXT, message.GetComponent<Text>()!.TextValue);
+        rig.Panel.SetSearchText("pump");
+        rig.Host.StepFrames(2);
+        Assert.Equal(SelectModelPanelManager.NO_MODELS_TEXT, message.GetComponent<Text>()!.TextValue);
+    }
 }
