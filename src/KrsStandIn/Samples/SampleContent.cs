@@ -22,7 +22,7 @@ public static class SampleContent
     public static readonly SampleModel PointScan = new(new Guid("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f303"),
         "Site Survey Scan", "site-scan", "A coloured point set from a survey of a pipe trench.");
     public static readonly SampleModel StressBracket = new(new Guid("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f304"),
-        "Bracket Stress Map", "bracket-stress", "A mounting bracket coloured by its stress per vertex.");
+        "Bracket Stress Map", "bracket-stress", "A mounting bracket with its stress drawn from a colour-ramp texture, blue (low) to red (high).");
     public static readonly SampleModel LargeRig = new(new Guid("6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f305"),
         "Rotor Test Rig (large)", "rotor-rig-large", "64 finely meshed rotor discs: more than a million triangles.");
 
@@ -332,25 +332,35 @@ public static class SampleContent
         return p.Document;
     }
 
-    // ---------------------------------------------------------------- bracket with vertex colours
+    // ---------------------------------------------------------------- bracket with a stress texture
 
     public static ModelDocument BuildStressBracket()
     {
         var p = new StructureBuilder("BRACKET-FEA", version: 3, units: 1f);
-        p.Document.AddMaterial("Result Surface", new MaterialRecord { Diffuse = new(1, 1, 1), Shininess = 5 });
+        // Triangle meshes are drawn with their material's texture, not their vertex colours: the stress picks its
+        // colour from a ramp texture through each vertex's texture coordinate (the colours stay in the file too).
+        p.Document.AddMaterial("Result Surface", new MaterialRecord
+        {
+            Diffuse = new(1, 1, 1),
+            Shininess = 5,
+            MapFiles = new List<MapFileRecord> { new("Texture", "stress_ramp.png", SampleImages.StressRamp(256)) },
+        });
         var mesh = new MeshBuilder()
             .Box(new(200, 12, 120), 16, Place.At(100, 6, 0))
             .Box(new(12, 160, 120), 16, Place.At(6, 80, 0))
             .Build("bracket", "Result Surface");
         // Stress is highest in the inside corner and falls off with distance: blue (low) to red (high).
         var colours = new Vector4[mesh.Vertices!.Length];
+        var uvs = new Vector2[mesh.Vertices.Length];
         for (int i = 0; i < colours.Length; i++)
         {
             var v = mesh.Vertices[i];
             float s = Math.Clamp(1f - MathF.Sqrt(v.X * v.X + v.Y * v.Y) / 220f, 0f, 1f);
             colours[i] = new Vector4(s, 0.5f, 1f - s, 1f);
+            uvs[i] = new Vector2(s, 0.5f);
         }
         mesh.Colours = colours;
+        mesh.UVs = uvs;
         p.Part("BRACKET", mesh);
         p.Place(p.Root, "BRACKET_1", "BRACKET", new InstanceRecord(""));
         return p.Document;

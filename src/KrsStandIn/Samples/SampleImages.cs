@@ -6,6 +6,29 @@ namespace Brimvale.KrsStandIn.Samples;
 public static class SampleImages
 {
     /// <summary>Yellow and black diagonal hazard stripes with a grey border, RGB.</summary>
+    /// <summary>A colour ramp along x: blue, cyan, green, yellow, red (a stress or result scale).</summary>
+    public static byte[] StressRamp(int width, int height = 8)
+    {
+        var stops = new (float r, float g, float b)[] { (0.1f, 0.2f, 0.9f), (0.1f, 0.8f, 0.9f), (0.2f, 0.8f, 0.2f), (0.95f, 0.85f, 0.1f), (0.9f, 0.15f, 0.1f) };
+        var rgb = new byte[width * height * 3];
+        for (int x = 0; x < width; x++)
+        {
+            float t = width == 1 ? 0 : x / (float)(width - 1) * (stops.Length - 1);
+            int k = Math.Min((int)t, stops.Length - 2);
+            float f = t - k;
+            var (r0, g0, b0) = stops[k];
+            var (r1, g1, b1) = stops[k + 1];
+            for (int y = 0; y < height; y++)
+            {
+                int i = (y * width + x) * 3;
+                rgb[i] = (byte)(255 * (r0 + (r1 - r0) * f));
+                rgb[i + 1] = (byte)(255 * (g0 + (g1 - g0) * f));
+                rgb[i + 2] = (byte)(255 * (b0 + (b1 - b0) * f));
+            }
+        }
+        return Png(rgb, width, height, ColorComponents.RedGreenBlue);
+    }
+
     public static byte[] HazardStripes(int size)
     {
         var rgb = new byte[size * size * 3];

@@ -87,6 +87,11 @@ public class SampleContentTests : IDisposable
         Assert.True(bracket.HasFaces);
         Assert.Equal(bracket.VertexArray!.Length, bracket.VertexColourArray!.Length);
         Assert.True(bracket.VertexColourArray.Select(c => c.R).Distinct().Count() > 10);
+        // what is drawn: a ramp texture looked up by each vertex's stress
+        Assert.Equal(bracket.VertexArray.Length, bracket.TextureArray!.Length);
+        Assert.True(bracket.TextureArray.Select(t => t.X).Distinct().Count() > 10);
+        var ramp = Read(SampleContent.StressBracket).Details.GetMaterialDefinition("Result Surface")!.GetMapFileTypeBytes("Texture")!;
+        Assert.Equal((256, 8), PngSize(ramp));
     }
 
     public static IEnumerable<object[]> AllModels() => SampleContent.Models.Append(SampleContent.LargeRig).Select(m => new object[] { m.FileName });
