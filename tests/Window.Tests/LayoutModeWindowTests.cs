@@ -3,15 +3,17 @@ using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using Brimvale.Platform.Input;
 using Brimvale.Platform.UI;
+using Brimvale.KrsStandIn.Samples;
 using Exp.Layout;
 using XR;
 using XR.AR;
+using XR.Inspect;
 
 namespace Brimvale.WindowTests;
 
 /// <summary>
 /// The layout mode on the placed factory layout in a real window, by taps of a scripted finger: the worker figure
-/// posed from its own panel; a screenshot.
+/// posed from its own panel, and the layout's models listed by file with a group locked; a screenshot of each.
 /// </summary>
 public class LayoutModeWindowTests
 {
@@ -63,5 +65,28 @@ public class LayoutModeWindowTests
         Assert.Equal("3", controller.LinkedLayoutComponent!.Pose);
         Assert.True(UndoManager.Instance.CanUndo && mode.UndoButton!.Interactable, $"active {UndoManager.Instance.IsActive}, {UndoManager.Instance.HistoryCount} edits");
         LayoutRoadWindowTests.Capture(host, "layout-posed-figure.png");
+    }
+
+    [WindowFact]
+    public void The_loaded_models_of_the_layout_are_listed_by_file_from_the_layout_mode()
+    {
+        using var window = new SignedInWindow("layout-listing", WIDTH, HEIGHT);
+        var host = window.Host;
+        var finger = LayoutRoadWindowTests.PickAndPlaceFactoryLayout(window, WIDTH, HEIGHT);
+        var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionLayout>().Single();
+        Tap(host, finger, mode.LinkedToggle!);
+        Tap(host, finger, mode.ModelListingButton!);
+        var listing = ProductStructurePanel.Instance!.ModelListing!;
+        Assert.True(listing.IsShown);
+        Assert.True(listing.ShownModelButtons.Any(), "no loaded models listed");
+        Tap(host, finger, listing.GroupToggle!);
+        Assert.Equal(ModelListingOverlay.DisplayType.GroupedListing, listing.CurrentDisplayType);
+        var conveyors = listing.ShownGroupButtons.Single(b => b.NameText == SampleLayouts.Conveyor.Name);
+        Assert.Equal("3", conveyors.CountText);
+        // the robots' group locked from its switch: both copies
+        var robots = listing.ShownGroupButtons.Single(b => b.NameText == SampleLayouts.Robot.Name);
+        Tap(host, finger, robots.LockToggle!);
+        Assert.Equal(2, robots.LockState);
+        LayoutRoadWindowTests.Capture(host, "layout-model-listing.png");
     }
 }
