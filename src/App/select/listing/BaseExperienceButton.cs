@@ -57,7 +57,8 @@ public class BaseExperienceButton : Component
     public bool CacheIndicatorShown => _cacheIndicatorButton != null && _cacheIndicatorButton.SceneObject.ActiveSelf;
     public bool IsBlocked => _blockingPanel != null && _blockingPanel.SceneObject.ActiveSelf;
     public string BlockingText => _blockingPanel?.MessageText?.TextValue ?? "";
-    public float DownloadProgress => _downloadProgressPanel?.Progress ?? 1f;
+    /// <summary>The download bar is shown: a download into the cache runs.</summary>
+    public bool DownloadProgressShown => _downloadProgressPanel != null && _downloadProgressPanel.SceneObject.ActiveSelf;
 
     /// <summary>The pointer entered the cell; nothing happens here.</summary>
     public virtual void OnPointerEnter() { }
