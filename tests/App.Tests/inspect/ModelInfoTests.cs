@@ -485,6 +485,24 @@ public class ModelInfoModeTests
     }
 
     [Fact]
+    public void The_tree_rows_take_the_chosen_row_size_and_keep_to_what_fits_the_view()
+    {
+        using var p = new PumpRig();
+        var mode = p.Mode<InteractionModelInfo>();
+        p.TapUI(mode.transform("Product Structure Button"));
+        p.Rig.Host.Step();
+        var tree = mode.ProductStructure!.Overlay!;
+        Assert.Equal(ModelInfoPanelBuilder.ROW_HEIGHT + ProductStructureOverlay.ROW_PADDING, tree.RowHeight);
+        int before = tree.ShownRows.Count();
+        mode.UISettingsPanel!._uiScaleSlider!.SetValueToNearestPossibleIncrement(2f);
+        p.Rig.Host.StepFrames(2);
+        Assert.Equal(2 * ModelInfoPanelBuilder.ROW_HEIGHT + ProductStructureOverlay.ROW_PADDING, tree.RowHeight);
+        Assert.All(tree.Rows, r => Assert.Equal(tree.RowHeight, r.RectTransform.Size.Y, 1));
+        Assert.True(tree.ShownRows.Count() < before, $"{tree.ShownRows.Count()} rows at twice the height, {before} before");
+        Assert.Equal(tree.Entries.Take(tree.ShownRows.Count()), tree.ShownRows.OrderBy(r => -r.RectTransform.AnchoredPosition.Y).Select(r => r.PairedNode));
+    }
+
+    [Fact]
     public void Maximised_the_open_panel_fills_the_screen_and_with_no_panel_open_nothing_does()
     {
         using var p = new PumpRig();

@@ -33,6 +33,9 @@ public sealed class ProductStructureOverlay : Component
     internal SceneObject? _addToCartButton;
     internal ColourPickerPanel? _colourPickerPanel;
     internal float _rowHeight = 90f;
+    /// <summary>The row height the user chose for the model info lists; a tree row is this much taller.</summary>
+    internal ResizeableUIGroup? _rowGroup;
+    public const float ROW_PADDING = 10f;
 
     private CADAssembly? _currentAssembly;
     private readonly List<CADNode> _entries = new();
@@ -64,7 +67,34 @@ public sealed class ProductStructureOverlay : Component
         _clearSearchButton?.SetActive(false);
         ChangeDisplayMode(DisplayMode.Structure);
         if (_mainScrollRect != null) _mainScrollRect.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
+        if (_rowGroup != null)
+        {
+            _rowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
+            OnResizeableListGroupHeightChanged(_rowGroup.RowHeight);
+        }
         UpdateUI();
+    }
+
+    /// <summary>
+    /// The user changed the row size: the rows are made again at the new height (there are only as many as fit the
+    /// view) and the list keeps its first row in view.
+    /// </summary>
+    public void OnResizeableListGroupHeightChanged(float height)
+    {
+        float rowHeight = MathF.Max(40f, height + ROW_PADDING);
+        if (MathF.Abs(rowHeight - _rowHeight) < 0.01f) return;
+        int first = _nodeContainer != null ? (int)(MathF.Max(0, _nodeContainer.AnchoredPosition.Y) / _rowHeight) : 0;
+        foreach (var row in _rows)
+        {
+            row.Hide();
+            Destroy(row.SceneObject);
+        }
+        _rows.Clear();
+        _rowHeight = rowHeight;
+        _firstShown = -1;
+        if (_nodeContainer != null) _nodeContainer.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, first * _rowHeight);
+        Refresh(true);
+        ScrollViewChanged(true, true);
     }
 
     public void LinkInteractionMode(InteractionModelInfo mode) => _interactionModelInfo = mode;
@@ -349,6 +379,7 @@ public sealed class ProductStructureOverlay : Component
 
     protected override void OnDestroy()
     {
+        if (_rowGroup != null) _rowGroup.RowHeightChanged -= OnResizeableListGroupHeightChanged;
         if (_webhooks != null) _webhooks.WebhookChanged -= UpdateAddToCartButtonVisibility;
     }
 

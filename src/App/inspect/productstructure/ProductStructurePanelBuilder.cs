@@ -79,6 +79,7 @@ internal static class ProductStructurePanelBuilder
         scroll.Movement = ScrollRect.MovementType.Clamped;
 
         overlay._nodeTemplate = new ProductStructureNodeTemplate();
+        overlay._rowGroup = group;
         overlay._mainScrollRect = scroll;
         overlay._scrollRect = viewport;
         overlay._nodeContainer = content;
