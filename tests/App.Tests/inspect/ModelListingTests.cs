@@ -331,16 +331,15 @@ public class ModelListingTests
     }
 
     [Fact]
-    public void The_listing_with_its_rows_and_groups_fits_the_portrait_window_sizes()
+    public void The_listing_with_its_rows_and_groups_fits_every_window_size()
     {
         var (rig, _, _) = ThreeAndOne();
         using var _ = rig;
         var faults = new List<string>();
-        // the product-structure panel that holds the listing is taller than a landscape window for now
         foreach (var grouped in new[] { false, true })
         {
             rig.Listing.OnGroupModelsChanged(grouped);
-            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes.Where(s => s.Height > s.Width))
+            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
             {
                 App.Tests.UI.LayoutAudit.Resize(rig.Host, w, h);
                 rig.Listing.OnScrollViewValueChanged(true);

@@ -258,9 +258,9 @@ public class LayoutModeTests
         var (figure, _, panel) = p.Figure();
         p.LookAt(figure.Transform);
         var faults = new List<string>();
-        void Audit(string what, bool portraitOnly = false)
+        void Audit(string what)
         {
-            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes.Where(s => !portraitOnly || s.Height > s.Width))
+            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
             {
                 App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
                 faults.AddRange(App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{what} at {w}x{h}: {f}"));
@@ -279,11 +279,10 @@ public class LayoutModeTests
         }
         p.Tap(mode.ComponentListing!._closeButton!);
         p.Tap(mode.ModelListingButton!);
-        // the product-structure panel that holds the listing is taller than a landscape window for now
         var listing = ProductStructurePanel.Instance!.ModelListing!;
-        Audit("loaded-model listing", portraitOnly: true);
+        Audit("loaded-model listing");
         listing.OnGroupModelsChanged(true);
-        Audit("loaded-model listing by file", portraitOnly: true);
+        Audit("loaded-model listing by file");
         Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));
     }
 }
