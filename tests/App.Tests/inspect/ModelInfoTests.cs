@@ -485,6 +485,23 @@ public class ModelInfoModeTests
     }
 
     [Fact]
+    public void Working_offline_the_mode_is_not_offered()
+    {
+        using var rig = new ARScreenRig();
+        var connection = WebServiceConnectionManager.Instance ?? new SceneObject("Connection").AddComponent<WebServiceConnectionManager>();
+        using var cache = new FileCacheManager(rig.Host.DataFolder);
+        var server = new Guid("3c1f0e2a-7b4d-4e19-8a62-0d5c9b7e1f24");
+        cache.ChangeServerCache(server, "127.0.0.1");
+        connection.EstablishOfflineMode(server);
+        Assert.True(connection.IsOfflineMode);
+        rig.InitialiseModes();
+        var mode = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single();
+        Assert.False(mode.IsAvailable);
+        Assert.DoesNotContain("Model Info", rig.VisibleToggles);
+        Assert.NotSame(mode, rig.Current);
+    }
+
+    [Fact]
     public void The_tree_rows_take_the_chosen_row_size_and_keep_to_what_fits_the_view()
     {
         using var p = new PumpRig();
