@@ -35,6 +35,7 @@ public sealed class InteractionARFOptions : InteractionMode
 
     public ARFOptionsHandler? OptionsHandler => _optionsHandler;
     public SceneObject? PointSizeRow => _pointSizeRow;
+    public Toggle? OcclusionToggle => _occlusionToggle;
     public Slider? PointSizeSlider => _pointSizeSlider;
 
     protected override void OnDestroy() => Services.Unregister(this);
