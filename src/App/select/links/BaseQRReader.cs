@@ -56,7 +56,7 @@ public abstract class BaseQRReader : Component
         _hasInitialised = true;
         _qrManager = QRManager.Instance;
         _qrManager?.SetLinkedQRReader(this);
-        _decoder = new BarcodeReaderGeneric();
+        _decoder = CreateDecoder();
         ReadForQRCodes = readForQRCodes;
     }
 
@@ -115,11 +115,19 @@ public abstract class BaseQRReader : Component
     public string? Decode(Texture2D image) => DecodePixels(image.ToRgbaTopDown(), image.Width, image.Height);
 
     /// <summary>The text of a QR code in RGBA pixels (top row first), or none; one decode at a time.</summary>
+    /// <summary>A decoder of QR codes only: patterns in the picture that happen to read as other barcodes are no scanned content.</summary>
+    private static BarcodeReaderGeneric CreateDecoder()
+    {
+        var decoder = new BarcodeReaderGeneric();
+        decoder.Options.PossibleFormats = new List<BarcodeFormat> { BarcodeFormat.QR_CODE };
+        return decoder;
+    }
+
     private string? DecodePixels(byte[] rgba, int width, int height)
     {
         lock (_decodeGate)
         {
-            _decoder ??= new BarcodeReaderGeneric();
+            _decoder ??= CreateDecoder();
             var source = new RGBLuminanceSource(rgba, width, height, RGBLuminanceSource.BitmapFormat.RGBA32);
             return _decoder.Decode(source)?.Text;
         }
