@@ -195,7 +195,9 @@ public partial class SelectModelPanelManager : Component
         if (WebClientEnabled)
         {
             options.SetCachedOnly(cachedOnly);
-            if (!SignedIn) options.SetShowOnlyCommonFiles(true);
+            // Signed out, the service shows its common files. A service out of reach shows nothing: the listing
+            // is then the device cache's list kept by an earlier session, and it is listed whole.
+            if (!SignedIn && WebServiceConnectionManager.Instance?.IsServiceUnreachable != true) options.SetShowOnlyCommonFiles(true);
         }
         else
         {

@@ -156,6 +156,12 @@ public sealed class WebServiceConnectionManager : Component
         _autoSignInOnBoot && _username.Length > 0 && _password.Length > 0 && CredentialsBelongToCurrentService;
 
     public bool IsOfflineMode => _currentWebServiceType == WebServiceType.Offline;
+
+    /// <summary>A service is chosen and the last attempt to connect to it has ended without a valid connection.</summary>
+    public bool IsServiceUnreachable =>
+        _currentWebServiceType != WebServiceType.Offline &&
+        _currentProgressState == ConnectionProgressState.Complete &&
+        _currentValidityState == ConnectionValidityState.Failure;
     public bool IsSignedIn => _currentSignInState == SignInState.SignedIn;
 
     /// <summary>The result of the last server validation.</summary>

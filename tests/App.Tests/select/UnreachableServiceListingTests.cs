@@ -1,0 +1,126 @@
+using App.Tests.Web;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.UI;
+using XR;
+using XR.AR;
+using XR.External;
+using XR.ModelSelect;
+using XR.Tests.Model;
+using XR.Web;
+
+namespace App.Tests.Select;
+
+/// <summary>
+/// The viewer started for its default service while nothing answers at the service's address: the device cache of
+/// that service holds the model list of an earlier session and some of its models. Model selection lists them from
+/// the cache and the title bar says that the service cannot be reached.
+/// </summary>
+[Collection(App.Tests.RealServiceTests.Name)]
+public class UnreachableServiceListingTests
+{
+    private static readonly Guid ServerId = new("5b2e8c41-0d3f-4a6e-9c17-8f4a2d6b3e90");
+    private static readonly DateTime Date = new(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
+
+    private sealed class Rig : IDisposable
+    {
+        public HeadlessHost Host { get; }
+        public FileCacheManager Cache { get; }
+        public List<CADFile> Listed { get; } = new();
+        public List<CADFile> Cached { get; } = new();
+
+        public Rig()
+        {
+            Log.WriteToConsole = false;
+            Host = new HeadlessHost(width: 1080, height: 1920);
+            SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
+            string address = StandIn.ClosedAddress();
+            WebClientManager.DefaultKRSURL = address;
+            Cache = new FileCacheManager(Host.DataFolder);
+            Cache.ChangeServerCache(ServerId, new Uri(address).Host);
+            int n = 0;
+            foreach (var model in SampleContent.Models.Take(3))
+            {
+                var file = new CADFile { Id = model.Id, Name = model.Name, ModifiedDate = Date, FileSize = 1000 + n };
+                Listed.Add(file);
+                // the first two were downloaded in the earlier session, the third only listed
+                if (n++ < 2)
+                {
+                    string path = Path.Combine(Cache.CachePath, file.Id.ToString());
+                    File.WriteAllBytes(path, ModelFixtures.Bytes(SampleContent.Build(model)));
+                    Cache.CacheModelFile(file, path);
+                    Cached.Add(file);
+                }
+            }
+            File.WriteAllText(Cache.CurrentServerCache!.ModelsFile, ContentXml.Write(Listed.ToArray()));
+            // a fresh start: the cache root is read again, as the viewer reads it when it starts
+            Cache.Dispose();
+            Cache = new FileCacheManager(Host.DataFolder);
+            Host.Engine.Settings.SetInt(WebServiceConnectionManager.PREFKEY_LAST_CONNECTION_MODE, (int)WebServiceType.Default);
+            AppScenes.RegisterAll(Host.Engine);
+            SceneManager.LoadScene(AppScenes.Bootstrap);
+            Assert.True(Run(() => SceneManager.ActiveScene.Name == AppScenes.Startup), "the start-up scene was not reached");
+            var connection = WebServiceConnectionManager.Instance!;
+            Assert.True(Run(() => connection.CurrentValidityState == ConnectionValidityState.Failure), "the validation did not fail");
+        }
+
+        public SelectModelPanelManager Panel => SelectModelPanelManager.Instance ?? throw new InvalidOperationException("The model selection scene is not running.");
+
+        public IEnumerable<string> ShownNames => Panel.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText).OrderBy(s => s);
+
+        public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+
+        /// <summary>A finger down and up on the centre of a control, through the touch feed.</summary>
+        public void Click(Component control)
+        {
+            var events = EventSystem.Current!;
+            if (events.PointerSource is not DeviceUIInput)
+                events.PointerSource = new DeviceUIInput(Host.Engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
+                    Host.Engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
+            var centre = ((RectTransform)control.Transform).WorldRect.Center;
+            Host.Touches.Down(5, centre);
+            Host.Step();
+            Host.Touches.Up(5);
+            Host.Step();
+        }
+
+        /// <summary>From the start-up scene's Select Model button to the end of the grid's refresh.</summary>
+        public void OpenModelSelection()
+        {
+            var button = SceneObject.Find("Select Model Button")!.GetComponent<Button>()!;
+            Click(button);
+            Assert.True(Run(() => SceneManager.ActiveScene.Name == AppScenes.SelectModel), "model selection was not reached");
+            Assert.True(Run(() => SelectableRefreshManager.Instance is { IsRefreshing: false } && Panel.CurrentSelection != null),
+                "the refresh did not end");
+            Host.StepFrames(3);
+        }
+
+        public void Dispose()
+        {
+            Cache.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_cached_list_of_the_service_is_listed_with_the_unreachable_notice_and_the_cached_toggle_keeps_the_downloaded_ones()
+    {
+        using var rig = new Rig();
+        rig.OpenModelSelection();
+        var error = ApplicationManager.Instance.ErrorPanel!;
+        Assert.False(error.SceneObject.ActiveSelf, "an error shows: " + error.errorText?.TextValue);
+        Assert.Equal(rig.Listed.Select(f => f.Name).OrderBy(s => s), rig.ShownNames);
+        var notice = rig.Panel._offlineNotice!;
+        Assert.True(notice.SceneObject.ActiveInHierarchy);
+        Assert.Equal(SelectModelPanelManager.SERVICE_UNREACHABLE_NOTICE, notice.TextValue);
+
+        var cachedToggle = rig.Panel._cachedOnlyToggle!;
+        Assert.True(cachedToggle.SceneObject.ActiveInHierarchy, "the Cached toggle is not shown");
+        rig.Click(cachedToggle);
+        rig.Host.StepFrames(3);
+        Assert.True(cachedToggle.IsOn);
+        Assert.Equal(rig.Cached.Select(f => f.Name).OrderBy(s => s), rig.ShownNames);
+        Assert.True(notice.SceneObject.ActiveInHierarchy);
+    }
+}
