@@ -21,23 +21,3 @@ public sealed class CultureScope : IDisposable
         CultureInfo.CurrentUICulture = _uiCulture;
     }
 }
-
-/// <summary>Collects the engine log's lines while it lives.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public List<(LogLevel Level, string Message)> Lines { get; } = new();
-
-    public LogCapture() => Log.MessageLogged += OnLog;
-
-    private void OnLog(LogLevel level, string message)
-    {
-        lock (Lines) Lines.Add((level, message));
-    }
-
-    public IEnumerable<string> At(LogLevel level)
-    {
-        lock (Lines) return Lines.Where(l => l.Level == level).Select(l => l.Message).ToList();
-    }
-
-    public void Dispose() => Log.MessageLogged -= OnLog;
-}

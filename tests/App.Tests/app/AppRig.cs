@@ -12,15 +12,18 @@ namespace App.Tests.AppShell;
 
 /// <summary>
 /// The whole application on a headless host, started as the desktop starts it (bootstrap scene first), with the
-/// stand-in service as its default service or, with a closed address, with no service answering. The clock moves
-/// a tenth of a second per frame while the real workers (validation, sign-in) run.
+/// stand-in service as its default service or, with a closed address, with no service answering. Frames move the
+/// clock by a tenth of a second, but no faster than the wall clock while a validation of the service is in flight,
+/// so that its deadline passes only when the service has had as long to answer as on a device; waits count wall
+/// seconds, since they wait for the service's answers.
 /// </summary>
 internal sealed class AppRig : IDisposable
 {
     public HeadlessHost Host { get; }
     public StandIn? Service { get; }
     public InMemoryCredentialStore Secrets { get; }
-    public LogCapture Log { get; } = new();
+    public StepRig Steps { get; }
+    public LogCapture Log => Steps.Log;
     public string ServiceAddress { get; }
     private readonly bool _ownsService;
 
@@ -31,8 +34,10 @@ internal sealed class AppRig : IDisposable
     public AppRig(StandIn? service = null, bool noService = false, string? dataFolder = null, InMemoryCredentialStore? secrets = null,
         Action<AppRig>? beforeStart = null, Action<AppRig>? afterBootstrapLoad = null, Func<AppRig, string[]>? args = null)
     {
-        Brimvale.Platform.Log.WriteToConsole = false;
         Host = new HeadlessHost(dataFolder);
+        Steps = StepRig.For(Host, 0.1);
+        Steps.Paced = () => WebServiceConnectionManager.Instance?.IsCheckingKRS == true;
+        Steps.Where = () => "scene " + Scene;
         Secrets = secrets ?? new InMemoryCredentialStore();
         Host.Engine.Credentials = Secrets;
         if (!noService)
@@ -44,7 +49,7 @@ internal sealed class AppRig : IDisposable
         WebClientManager.DefaultKRSURL = ServiceAddress;
         beforeStart?.Invoke(this);
         XR.AppStartup.Start(Host.Engine, args?.Invoke(this) ?? Array.Empty<string>(), null);
-        Host.Step();
+        Steps.Step();
         // the bootstrap scene is built and its services are initialised; its road starts with the next frame
         afterBootstrapLoad?.Invoke(this);
     }
@@ -70,17 +75,7 @@ internal sealed class AppRig : IDisposable
     }
 
     /// <summary>Steps until the condition holds, letting workers and the service run; fails the test on time-out.</summary>
-    public void RunUntil(Func<bool> condition, string what, double seconds = 15)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what + " in scene " + Scene + ":\n" +
-                                               string.Join("\n", Log.Lines.TakeLast(40).Select(l => l.Level + " " + l.Message)));
-            Host.Step(0.1);
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, string what, double seconds = 30) => Steps.UntilAnswered(condition, what, seconds);
 
     public void RunUntilScene(string scene) => RunUntil(() => Scene == scene && SceneStarted(scene), "scene " + scene);
 
@@ -94,7 +89,7 @@ internal sealed class AppRig : IDisposable
     /// <summary>Runs a few frames so that layout, tweens and loads settle.</summary>
     public void Settle(int frames = 5)
     {
-        for (int i = 0; i < frames; i++) Host.Step(0.1);
+        Steps.Frames(frames);
     }
 
     /// <summary>Types into a form field as a user would after selecting it.</summary>
@@ -102,7 +97,7 @@ internal sealed class AppRig : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
+        Steps.Dispose();
         Host.Dispose();
         if (_ownsService) Service?.Dispose();
     }

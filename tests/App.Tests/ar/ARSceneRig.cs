@@ -25,23 +25,21 @@ internal sealed class ARSceneRig : IDisposable
 
     public HeadlessHost Host { get; }
     public SimulatedARDevice Device { get; }
-    public LogCapture Log { get; } = new();
+    public StepRig Steps { get; }
+    public LogCapture Log => Steps.Log;
 
     public ARSceneRig(string profile = "supported", VirtualRoom? room = null, int width = 1080, int height = 1920)
     {
         Host = new HeadlessHost(width: width, height: height);
+        Steps = StepRig.For(Host, 0.25);
+        Steps.Paced = () => XR.Web.WebServiceConnectionManager.Instance?.IsCheckingKRS == true;
         Device = SimulatedARDevice.Install(Host.Engine, room ?? VirtualRoom.LoadDefault(), ARDeviceProfile.Named(profile));
         // no service answers: the start-up road ends in the start-up scene, and the AR scene is entered from there
         XR.Web.WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (XR.Startup.StartupManager.Instance == null)
-        {
-            Assert.True(DateTime.UtcNow < end, "the start-up road did not end");
-            Host.Step(0.25);
-            Thread.Sleep(1);
-        }
+        Steps.UntilAnswered(() => XR.Startup.StartupManager.Instance != null, "the end of the start-up road", 10);
+        Steps.FrameTime = Host.FrameTime;
     }
 
     public ApplicationManager App => ApplicationManager.Instance;
@@ -131,8 +129,7 @@ internal sealed class ARSceneRig : IDisposable
         File.SetLastWriteTimeUtc(path, date);
         CADAssembly? tree = null;
         objects.Loader.LoadModel(file, true, null, t => tree = t, null);
-        Assert.True(Host.StepUntilReal(() => tree != null || error.SceneObject.ActiveSelf, TimeSpan.FromSeconds(30)),
-            "the sample model did not load");
+        Steps.UntilAnswered(() => tree != null || error.SceneObject.ActiveSelf, "the sample model's load", 30);
         Assert.True(tree != null, "the sample model failed to load: " + objects.LoadManager.Error);
         Host.StepFrames(2);
         return objects.Container;
@@ -158,8 +155,8 @@ internal sealed class ARSceneRig : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
         _cache?.Dispose();
         Host.Dispose();
+        Steps.Dispose();
     }
 }

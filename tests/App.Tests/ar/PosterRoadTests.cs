@@ -115,8 +115,8 @@ public sealed class PosterRoadTests
         var (rig, marker) = ChooseMarker(ImageStore.PlainCardId);
         using var _ = rig;
         EnterPosterScene(rig, marker, 0.3f);
-        using var log = new App.Tests.Web.LogCapture();
-        Assert.True(rig.Run(() => ApplicationManager.Instance.ErrorPanel?.SceneObject.ActiveSelf == true, 30), "no error was shown: " + string.Join("\n", log.Lines.Select(l => l.Text).Where(m => m.Contains("Image") || m.Contains("mage") || m.Contains("ARF")).Take(30)));
+        using var log = new LogCapture();
+        Assert.True(rig.Run(() => ApplicationManager.Instance.ErrorPanel?.SceneObject.ActiveSelf == true, 30), "no error was shown: " + string.Join("\n", log.Lines.Select(l => l.Message).Where(m => m.Contains("Image") || m.Contains("mage") || m.Contains("ARF")).Take(30)));
         var errors = ApplicationManager.Instance.ErrorPanel!;
         Assert.Equal(ARFImageTrackingHandler.ERROR_TITLE, errors.titleText!.TextValue);
         Assert.Equal("Unable to create Tracker Image for Plain Card.png\nError: ErrorInvalidImage", errors.errorText!.TextValue);

@@ -212,7 +212,7 @@ public class LinkedFileDownloadTests
     public void AFailedDownloadEndsAtMinusOneWithItsReasonAndLeavesNoFile(string situation, Fault? fault, bool unknown, string reason)
     {
         using var l = new LinkedFiles();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         if (fault != null) l.Service.Faults.Set(RecordRouteNames.NonProcFile, fault);
         var file = l.Listed();
         if (unknown) file.Id = Guid.NewGuid();
@@ -224,8 +224,8 @@ public class LinkedFileDownloadTests
         Assert.Equal(-1f, file.Progress01);
         Assert.False(File.Exists(l.Target), situation);
         Assert.Empty(l.LeftOvers());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("DownloadCompleteHandler ERROR = "));
-        var shown = Assert.Single(log.Lines, l => l.Text.StartsWith("[ERROR PANEL] ")).Text;
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("DownloadCompleteHandler ERROR = "));
+        var shown = Assert.Single(log.Lines, l => l.Message.StartsWith("[ERROR PANEL] ")).Message;
         Assert.StartsWith("[ERROR PANEL] ErrorPanel given args: Download Error, " + reason, shown);
     }
 
@@ -246,7 +246,7 @@ public class LinkedFileDownloadTests
     public void QuittingCancelsTheDownloadOfAListedFile()
     {
         using var l = new LinkedFiles();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault { DelayMilliseconds = 3000 });
         var listed = l.Listed();
         var (progress, completions) = l.Watch(listed);
@@ -258,8 +258,8 @@ public class LinkedFileDownloadTests
         l.WaitForEnd(completions);
         Assert.Equal(new[] { false }, completions);
         Assert.Equal(-1f, progress[^1]);
-        Assert.Contains(log.Lines, x => x.Level == LogLevel.Error && x.Text == "DownloadCompleteHandler CANCELLED");
-        Assert.Contains(log.Lines, x => x.Text == "[ERROR PANEL] ErrorPanel given args: Download Error, Manual.pdf\nDownload was cancelled");
+        Assert.Contains(log.Lines, x => x.Level == LogLevel.Error && x.Message == "DownloadCompleteHandler CANCELLED");
+        Assert.Contains(log.Lines, x => x.Message == "[ERROR PANEL] ErrorPanel given args: Download Error, Manual.pdf\nDownload was cancelled");
         Assert.False(File.Exists(l.Target));
         Assert.Empty(l.LeftOvers());
     }

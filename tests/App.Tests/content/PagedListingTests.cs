@@ -83,12 +83,12 @@ public class PagedListingTests
     [InlineData(DataViewMode.Cintoo)]
     public void AModeWithoutEndpointOrPageFormIsLogged(DataViewMode mode)
     {
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         var query = Query(mode);
         Assert.Null(query.GetEndpointStartFromType());
         Assert.Null(query.GetPageType());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Unhandled Type for GetEndpointStartFromType, returning null");
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Unhandled Type for GetPageType, returning null");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Unhandled Type for GetEndpointStartFromType, returning null");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Unhandled Type for GetPageType, returning null");
     }
 
     // ---- folders in front ----

@@ -233,12 +233,12 @@ public class WholeListTests
     public void TheModelListTakesTheTimeOutTheServiceAsksFor()
     {
         using var s = new CacheService();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         s.AddModel();
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.MODEL_LISTING_CUSTOM_TIMEOUT_SECONDS] = "30" });
         Assert.False(LoadModels(s, force: true).IsError);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning &&
-            l.Text == "Custom Model Listing Web Call Timeout value obtained, setting /models call timeout to 30 seconds");
+            l.Message == "Custom Model Listing Web Call Timeout value obtained, setting /models call timeout to 30 seconds");
 
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.MODEL_LISTING_CUSTOM_TIMEOUT_SECONDS] = "1" });
         s.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 3000 });
@@ -246,7 +246,7 @@ public class WholeListTests
         LoadModels(s, force: true);
         Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 2.5);
         Assert.Equal(2, s.RequestsTo(MODELS));
-        Assert.Contains(log.Lines, l => l.Text.Contains("The operation has timed out."));
+        Assert.Contains(log.Lines, l => l.Message.Contains("The operation has timed out."));
     }
 
     [Fact]

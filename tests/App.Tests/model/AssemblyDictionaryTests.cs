@@ -33,11 +33,11 @@ public class AssemblyDictionaryTests
         Assert.Same(first, Assert.Single(registry.Assemblies));
         Assert.Same(first, registry.GetAssembly());
         Assert.Same(first, registry.GetAssembly(0));
-        Assert.Contains("Assembly ROOT has already been added to the AssemblyDictionary.", log.Of(LogLevel.Error));
+        Assert.Contains("Assembly ROOT has already been added to the AssemblyDictionary.", log.At(LogLevel.Error));
 
         // Only the registered tree can be removed.
         registry.RemoveAssembly(second);
-        Assert.Contains("Assembly ROOT isn't present in the dictionary.", log.Of(LogLevel.Error));
+        Assert.Contains("Assembly ROOT isn't present in the dictionary.", log.At(LogLevel.Error));
         Assert.Single(registry.Assemblies);
         registry.RemoveAssembly(0);
         Assert.Empty(registry.Assemblies);
@@ -56,7 +56,7 @@ public class AssemblyDictionaryTests
         Assert.Null(registry.GetAssembly());
         Assert.Null(registry.GetAssembly(3));
         Assert.Null(registry.GetNode(part.Transform));
-        var warnings = log.Of(LogLevel.Warning).ToList();
+        var warnings = log.At(LogLevel.Warning).ToList();
         Assert.Equal(2, warnings.Count(w => w == "No assembly found in dictionary! Returning null ..."));
         Assert.Contains("No assembly found for MESH_bolt!", warnings);
         Assert.Contains("No assembly exists for transform MESH_bolt!", warnings);
@@ -66,7 +66,7 @@ public class AssemblyDictionaryTests
         registry.AddAssembly(tree);
         Assert.Same(tree, registry.GetAssembly(part.Transform));
         Assert.Null(registry.GetNode(part.Transform));
-        Assert.Contains("Failed to find transform 'MESH_bolt' in the assembly.", log.Of(LogLevel.Warning));
+        Assert.Contains("Failed to find transform 'MESH_bolt' in the assembly.", log.At(LogLevel.Warning));
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class CADAssemblyTests
         var tree = Tree(Shared());
         Assert.Null(tree.GetNode("0,7"));
         Assert.Null(tree.GetNode("0, 1"));
-        Assert.Contains("Failed to find noderef '0,7' in the assembly.", log.Of(LogLevel.Warning));
+        Assert.Contains("Failed to find noderef '0,7' in the assembly.", log.At(LogLevel.Warning));
     }
 
     [Fact]
@@ -255,10 +255,10 @@ public class CADAssemblyTests
         var tree = Tree(Shared());
         var obj = new SceneObject("instance_1");
         Assert.Null(tree.GetNode(obj.Transform));
-        Assert.Contains("Failed to find transform 'instance_1' in the assembly.", log.Of(LogLevel.Warning));
+        Assert.Contains("Failed to find transform 'instance_1' in the assembly.", log.At(LogLevel.Warning));
 
         tree.TopNode.SetTransform(obj.Transform);
-        Assert.Contains("Use SetNodeVM rather than SetTransform here.", log.Of(LogLevel.Warning));
+        Assert.Contains("Use SetNodeVM rather than SetTransform here.", log.At(LogLevel.Warning));
         Assert.Same(obj.Transform, tree.TopNodeObject);
         Assert.Same(obj.Transform, tree.GetNodeTransform("0"));
     }

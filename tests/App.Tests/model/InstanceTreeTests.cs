@@ -59,7 +59,7 @@ public class InstanceTreeTests
         using var log = new LogCapture();
         scene.LoadToEnd(Nested("A1", "A1", "C1"));
         Assert.Equal(new[] { "A1:", "A1:B1:", "C1:" }, AssemblyManager.Instance.GetAllInstances().Keys);
-        Assert.Contains("Duplicate instance name: A1:", log.Of(LogLevel.Warning));
+        Assert.Contains("Duplicate instance name: A1:", log.At(LogLevel.Warning));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class MeshNodeViewModelTests
         node.SetAssembly(first);
         node.SetAssembly(other);
         Assert.Same(first, node.Assembly);
-        Assert.Contains("Did you mean to do this?", log.Of(LogLevel.Error));
+        Assert.Contains("Did you mean to do this?", log.At(LogLevel.Error));
     }
 
     [Fact]
@@ -305,7 +305,7 @@ public class MeshNodeViewModelTests
         var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<MeshNodeViewModel>()!;
         copy.SetAssemblyNode(null);
         copy.RelinkAssembly();
-        Assert.Empty(log.Of(LogLevel.Error));
+        Assert.Empty(log.At(LogLevel.Error));
         Assert.Same(copy, tree.GetNode("0,0")!.MeshNode);
         Assert.Same(copy.Transform, tree.GetNode("0,0")!.Transform);
         Assert.Same(tree.GetNode("0,0"), copy.AssemblyNode);

@@ -266,7 +266,7 @@ public class ModelBuilderGeometryTests
         scene.RunToEnd();
 
         Assert.Empty(calls.Successes);
-        Assert.Contains(log.Of(LogLevel.Warning), m => m.StartsWith("ModelBuilder - mesh 'bad' could not be built", StringComparison.Ordinal));
+        Assert.Contains(log.At(LogLevel.Warning), m => m.StartsWith("ModelBuilder - mesh 'bad' could not be built", StringComparison.Ordinal));
         Assert.Contains("The mesh 'bad' of 'PART' was not built.", scene.LoadManager.Error);
     }
 

@@ -78,12 +78,12 @@ public class ModelLoadErrorTests
         Assert.Equal(0, scene.Container.ChildCount);
         Assert.Empty(scene.ObjectsNamed("MESH_"));
         Assert.Empty(AssemblyDictionary.Instance!.Assemblies);
-        Assert.Contains(log.Of(LogLevel.Error), l => l.StartsWith("[ERROR PANEL] ErrorPanel given args: " + title + ", " + message));
+        Assert.Contains(log.At(LogLevel.Error), l => l.StartsWith("[ERROR PANEL] ErrorPanel given args: " + title + ", " + message));
         if (title == "Model Load")
         {
             Assert.Equal(LoadManager.LoadStage.Error, scene.LoadManager.Stage);
             Assert.Equal(scene.ErrorMessage, scene.LoadManager.Error);
-            Assert.Contains("Model load error, do some handling", log.Of(LogLevel.Error));
+            Assert.Contains("Model load error, do some handling", log.At(LogLevel.Error));
         }
 
         // The caller's close action runs once, when the panel closes.

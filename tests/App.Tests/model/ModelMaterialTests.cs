@@ -115,7 +115,7 @@ public class ModelMaterialTests
         })));
         var texture = Assert.IsType<Texture2D>(MaterialOf(scene, "sheet").MainTexture);
         Assert.All(texture.GetPixels32(), p => Assert.Equal(new Color32(200, 10, 10, 255), p));
-        Assert.Contains("Albedo Texture and Alpha Texture are different dimensions - ignoring alpha", log.Of(LogLevel.Error));
+        Assert.Contains("Albedo Texture and Alpha Texture are different dimensions - ignoring alpha", log.At(LogLevel.Error));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class NodeLinkingTests
         Assert.Same(leaf1, tree.GetNode(movedPart.Find("MESH_b")!));
         Assert.Same(tree.GetNode("0,0"), tree.GetNode(movedPart));
         Assert.Null(tree.GetNode(movedPart.Find("MESH_b_reversed")!));
-        Assert.Contains("CADAssembly ReestablishTransformLinks complete", log.Of(LogLevel.Warning));
+        Assert.Contains("CADAssembly ReestablishTransformLinks complete", log.At(LogLevel.Warning));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class NodeLinkingTests
         using var log = new LogCapture();
         var tree = Read(TwoMeshes()).Assembly.Assembly;
         tree.AssignNodeComponents(Array.Empty<KeyValuePair<string, MeshNodeViewModel>>(), null);
-        Assert.Contains("Top MNVM not found!", log.Of(LogLevel.Error));
+        Assert.Contains("Top MNVM not found!", log.At(LogLevel.Error));
         Assert.False(tree.HasInitialised);
 
         var root = new SceneObject("ROOT");
@@ -113,7 +113,7 @@ public class NodeLinkingTests
         var stray = SceneObject.Create("STRAY", root.Transform).AddComponent<MeshNodeViewModel>();
         SceneObject.Create("STRAY2", root.Transform).AddComponent<MeshNodeViewModel>();
         tree.AssignNodeComponents(new[] { KeyValuePair.Create("", top), KeyValuePair.Create("STRAY2:", stray.Transform.Parent!.GetChild(1).SceneObject.GetComponent<MeshNodeViewModel>()!) }, null);
-        Assert.Contains("Noderef 0,1 not found!", log.Of(LogLevel.Error));
+        Assert.Contains("Noderef 0,1 not found!", log.At(LogLevel.Error));
         Assert.Same(top, tree.TopNode.MeshNode);
     }
 }

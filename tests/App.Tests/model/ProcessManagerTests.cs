@@ -97,7 +97,7 @@ public class ProcessManagerTests : IDisposable
         Assert.Equal("a", Frame());
         Assert.True(_queue.IsError);
         Assert.Equal(1, _queue.Tasks);
-        Assert.Contains("ProcessManager.SetError: Failed to build assembly.", log.Of(LogLevel.Warning));
+        Assert.Contains("ProcessManager.SetError: Failed to build assembly.", log.At(LogLevel.Warning));
         _queue.AddTask(Task("dropped"));
         Assert.Equal(1, _queue.Tasks);
     }

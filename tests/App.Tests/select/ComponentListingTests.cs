@@ -174,11 +174,11 @@ public class ComponentListingTests
     public void The_cintoo_view_reports_that_it_is_not_handled()
     {
         using var host = new HeadlessHost();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         var listing = new ComponentListingManager();
         listing.ChangeViewMode(DataViewMode.Cintoo, false);
         _ = listing.InitialRefreshRequired;
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Unhandled type");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Unhandled type");
     }
 
     [Theory]

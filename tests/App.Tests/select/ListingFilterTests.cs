@@ -243,7 +243,7 @@ public class ListingFilterTests
     [Fact]
     public void A_repeated_output_id_keeps_the_first_output_and_warns()
     {
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         var outputId = Guid.NewGuid();
         var first = File("Pump A", Plant, "Plant");
         first.Outputs = new[] { new Output { Id = outputId, Name = "Pump A.fbx" } };
@@ -255,16 +255,16 @@ public class ListingFilterTests
         Assert.Equal("Pump A.fbx", output.Name);
         Assert.Same(first, output.BaseModelCADFile);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning
-            && l.Text == $"Duplicate output file ID found (ID={outputId}, A=Pump A.fbx, B=Valve Stem.fbx).");
+            && l.Message == $"Duplicate output file ID found (ID={outputId}, A=Pump A.fbx, B=Valve Stem.fbx).");
         Assert.Same(second, listing.GetModelByID(second.Id));
     }
 
     [Fact]
     public void Comparing_options_with_none_logs_an_error_and_is_false()
     {
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         Assert.False(new SelectableListingFilterOptions().Equals((SelectableListingFilterOptions?)null));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error
-            && l.Text == "In SelectableListingFilterOptions equality operator, other SelectableListingFilterOptions is null");
+            && l.Message == "In SelectableListingFilterOptions equality operator, other SelectableListingFilterOptions is null");
     }
 }

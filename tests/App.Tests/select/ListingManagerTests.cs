@@ -89,7 +89,7 @@ public class ListingManagerTests
     [Fact]
     public void An_updated_record_takes_the_place_of_the_listed_one_and_keeps_its_thumbnail()
     {
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
         var manager = ListingManager.Instance;
         var sample = SampleContent.Models[1];
@@ -106,10 +106,10 @@ public class ListingManagerTests
         Assert.Same(updated, manager.ModelManager.ModelFiles![0]);
         Assert.Same(updated, manager.ExperienceManager.ModelFiles![0]);
         Assert.Same(other, manager.ModelManager.ModelFiles[1]);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Found matching CADFile to overwrite with new information");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Found matching CADFile to overwrite with new information");
 
         Assert.Null(manager.UpdateIndividualCADFile(Guid.NewGuid()));
-        Assert.Contains(log.Lines, l => l.Text == "Updated CAD File not obtained, might be working offline");
+        Assert.Contains(log.Lines, l => l.Message == "Updated CAD File not obtained, might be working offline");
     }
 
     [Fact]

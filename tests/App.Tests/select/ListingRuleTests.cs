@@ -36,12 +36,12 @@ public class ListingRuleTests
     public void A_repeated_model_id_keeps_the_first_file_and_warns()
     {
         var id = Guid.NewGuid();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         var first = File("First", Root, id);
         var listing = Listing(new[] { new ProjectFolder { Id = Root, Name = "Root", Type = "Project" } },
             new[] { first, File("Second", Root, id), File("Other", Root) }, grouped: false);
         Assert.Same(first, listing.GetModelByID(id));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == $"Duplicate model file ID found (ID={id}, A=First, B=Second).");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == $"Duplicate model file ID found (ID={id}, A=First, B=Second).");
         Assert.NotNull(listing.GetCurrentListing(false));
     }
 
@@ -72,7 +72,7 @@ public class ListingRuleTests
     {
         var samples = SampleContent.Models.Take(2).ToList();
         using var rig = new SelectSceneRig(samples);
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         string name = samples[0].Name;
         Assert.True(rig.Run(() => rig.ShownNames.Contains(name), 5));
         var cell = rig.ButtonFor(name);
@@ -100,7 +100,7 @@ public class ListingRuleTests
         Assert.False(cell.DownloadMonitorRunning);
         file.SetDownloadToCacheProgress(1f);
         rig.Host.StepFrames(5);
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Exception"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Exception"));
         Assert.True(ARCommonManager.Instance != null);
     }
 }

@@ -243,7 +243,7 @@ public class LoadRoadTests
     public void A_base_model_off_its_origin_is_moved_to_it_registered_as_id_0_and_the_scenery_offset_lifts_it_to_the_floor()
     {
         using var rig = new SelectSceneRig();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         var pump = File(rig, SampleContent.Pump);
         var experience = FactoryLayout();
         CachePackage(rig, pump, experience, ("layout.xml", "<layout/>"));
@@ -258,7 +258,7 @@ public class LoadRoadTests
         Assert.True(rig.Host.StepUntilReal(() => layout.HasLayoutLoaded || layout.LayoutLoadFailed, TimeSpan.FromSeconds(20)), "the layout did not finish");
         Assert.True(layout.HasLayoutLoaded, layout.Error);
         Assert.False(layout.IsLoading);
-        Assert.Contains(log.Lines, l => l.Text == "Original Model Position: 0.5,0,0");
+        Assert.Contains(log.Lines, l => l.Message == "Original Model Position: 0.5,0,0");
         Assert.Equal(Vector3.Zero, baseObj.Transform.LocalPosition);
         var registry = BaseComponentManager.Instance!;
         Assert.Same(baseObj, registry.GetSceneryForInstance(0)!.SceneObject.Transform.GetChild(0).SceneObject);

@@ -142,7 +142,7 @@ public class PagedGridTests
         rig.StandIn.Faults.Set(ListingRouteNames.ModelPage, new Fault { DelayMilliseconds = 300 });
         var pager = PagedListingManager.Instance;
         var calls = new List<string>();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         pager.AcquireListingPageAsync(Query(screen, 0), _ => calls.Add("first"));
         pager.AcquireListingPageAsync(Query(other, 0), _ => calls.Add("other screen"));
         pager.AcquireListingPageAsync(Query(screen, 20), r => calls.Add("second:" + r.Selectables!.Length));
@@ -152,7 +152,7 @@ public class PagedGridTests
         Assert.Equal(new[] { "other screen", "second:20" }, calls.OrderBy(c => c));
         Assert.False(pager.HasActiveQueryForRequester(screen));
         Assert.False(pager.HasActiveQueryForRequester(other));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Cancelling Paged Listing request for Screen A");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Cancelling Paged Listing request for Screen A");
     }
 
     [Fact]
@@ -205,15 +205,15 @@ public class PagedGridTests
     {
         using var rig = GroupedRig();
         rig.StandIn.Faults.Set(ListingRouteNames.ModelPage, new Fault { DelayMilliseconds = 300 });
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         var panel = rig.Panel;
         panel.SelectProjectButtonPressed(Plant(rig));
         panel.GetSelectableListingPage(true);
         Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 20));
         rig.Settle(0.5);
         Assert.Single(Pages(rig));
-        Assert.Contains(log.Lines, l => l.Text == "This Page Query is already being processed, so this new request will be ignored");
-        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("Cancelling Paged Listing request"));
+        Assert.Contains(log.Lines, l => l.Message == "This Page Query is already being processed, so this new request will be ignored");
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Cancelling Paged Listing request"));
     }
 
     [Fact]
@@ -266,13 +266,13 @@ public class PagedGridTests
         var panel = rig.Panel;
         string name = panel.SceneObject.Name;
         Assert.True(PagedListingManager.Instance.HasActiveQueryForRequester(panel));
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         SceneObject.Destroy(panel.SceneObject);
         rig.Host.Step();
         Assert.False(PagedListingManager.Instance.HasActiveQueryForRequester(panel));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Cancelling Paged Listing request for " + name);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Cancelling Paged Listing request for " + name);
         rig.Settle(0.6);
-        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("In PagedListingManager, can see Page Load Complete"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("In PagedListingManager, can see Page Load Complete"));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }
 }

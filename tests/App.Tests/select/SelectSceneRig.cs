@@ -22,6 +22,7 @@ internal sealed class SelectSceneRig : IDisposable
     public static readonly DateTime Date = new(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
 
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public FileCacheManager Cache { get; }
     public List<CADFile> Files { get; } = new();
 
@@ -29,8 +30,8 @@ internal sealed class SelectSceneRig : IDisposable
     /// <param name="prepare">Runs on each model record before it is cached (experiences, linked files...).</param>
     public SelectSceneRig(IEnumerable<SampleModel>? models = null, string arProfile = "supported", Action<SelectSceneRig, CADFile>? prepare = null)
     {
-        Log.WriteToConsole = false;
         Host = new HeadlessHost(width: 1080, height: 1920);
+        Steps = StepRig.For(Host);
         SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named(arProfile));
         Cache = new FileCacheManager(Host.DataFolder);
         Cache.ChangeServerCache(ServerId, "127.0.0.1");
@@ -87,11 +88,12 @@ internal sealed class SelectSceneRig : IDisposable
     }
 
     /// <summary>Steps on a real clock (the model parser runs on a worker) until the condition holds.</summary>
-    public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+    public bool Run(Func<bool> condition, double seconds = 20) => Steps.WithinAnswered(condition, seconds);
 
     public void Dispose()
     {
         Cache.Dispose();
         Host.Dispose();
+        Steps.Dispose();
     }
 }

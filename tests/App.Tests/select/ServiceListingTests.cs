@@ -63,7 +63,7 @@ public class ServiceListingTests
     public void The_refresh_shows_its_stages_on_the_progress_panel_and_ends_it()
     {
         var texts = new List<string>();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
         rig.StandIn.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 200 });
         rig.OpenScene();
@@ -112,7 +112,7 @@ public class ServiceListingTests
     [Fact]
     public void A_failed_model_list_shows_the_loaders_text_and_closing_goes_back_to_the_start()
     {
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
         rig.StandIn.Faults.Set(ListingRouteNames.ModelList, new Fault { Status = 500, Reason = "Broken" });
         rig.OpenScene();
@@ -121,9 +121,9 @@ public class ServiceListingTests
         Assert.NotEqual("", rig.ErrorPanel.errorText!.TextValue);
         Assert.NotEqual("No models are available.\n\nPlease try again later.", rig.ErrorPanel.errorText!.TextValue);
         Assert.Empty(rig.ShownNames);
-        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("back to the start-up scene"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("back to the start-up scene"));
         rig.ErrorPanel.Close();
-        Assert.Contains(log.Lines, l => l.Text.Contains("back to the start-up scene"));
+        Assert.Contains(log.Lines, l => l.Message.Contains("back to the start-up scene"));
         Assert.True(rig.Host.StepUntil(() => SceneManager.ActiveScene.Name == AppScenes.Startup, 10), "the start-up scene did not open");
         Assert.Null(SelectModelPanelManager.Instance);
     }

@@ -20,8 +20,9 @@ internal sealed class ServiceSelectRig : IDisposable
     public ServiceSelectRig(Action<ContentCatalogue>? content = null, bool paged = false, Action<StandInConfig>? configure = null,
         bool openScene = true)
     {
-        Log.WriteToConsole = false;
         Host = new HeadlessHost(width: 1080, height: 1920);
+        Steps = StepRig.For(Host);
+        Steps.Paced = () => WebServiceConnectionManager.Instance?.IsCheckingKRS == true;
         Host.Engine.Credentials = new InMemoryCredentialStore();
         Device = SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
         StandIn = StandIn.Start(c =>
@@ -35,7 +36,7 @@ internal sealed class ServiceSelectRig : IDisposable
 
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        Host.Step();
+        Steps.Step();
 
         var managerObject = new SceneObject("WebServiceConnectionManager");
         SceneObject.DontDestroyOnLoad(managerObject);
@@ -53,6 +54,7 @@ internal sealed class ServiceSelectRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public SimulatedARDevice Device { get; }
     public StandIn StandIn { get; }
     public FileCacheManager Cache { get; }
@@ -62,7 +64,7 @@ internal sealed class ServiceSelectRig : IDisposable
     public void OpenScene()
     {
         SceneManager.LoadScene(AppScenes.SelectModel);
-        Host.StepFrames(3);
+        Steps.Frames(3);
     }
 
     public SelectModelPanelManager Panel => SelectModelPanelManager.Instance ?? throw new InvalidOperationException("The model selection scene is not running.");
@@ -76,15 +78,16 @@ internal sealed class ServiceSelectRig : IDisposable
         StandIn.Requests.Where(r => r.RawPath.EndsWith(pathEnd, StringComparison.OrdinalIgnoreCase)).ToList();
 
     /// <summary>Steps on a real clock (loaders run on workers) until the condition holds.</summary>
-    public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+    public bool Run(Func<bool> condition, double seconds = 20) => Steps.WithinAnswered(condition, seconds);
 
     /// <summary>Lets workers and the dispatcher run for a while.</summary>
-    public void Settle(double seconds = 0.3) => Host.StepUntilReal(() => false, TimeSpan.FromSeconds(seconds));
+    public void Settle(double seconds = 0.3) => Steps.Awhile(seconds);
 
     public void Dispose()
     {
         Cache.Dispose();
         StandIn.Dispose();
         Host.Dispose();
+        Steps.Dispose();
     }
 }

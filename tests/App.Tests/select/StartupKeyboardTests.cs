@@ -15,9 +15,9 @@ public class StartupKeyboardTests
     private static void Press(AppRig rig, Key key)
     {
         rig.Host.Devices.Keys.Add(key);
-        rig.Host.Step(0.1);
+        rig.Steps.Step();
         rig.Host.Devices.Keys.Remove(key);
-        rig.Host.Step(0.1);
+        rig.Steps.Step();
     }
 
     private static SceneObject? Selected => EventSystem.Current?.CurrentSelectedGameObject;

@@ -150,7 +150,7 @@ public class ConnectionManagerTests
         Assert.Equal(2, validations.Count);
         // The failure is seen at the next whole-second poll, then the retry waits ten seconds.
         Assert.InRange(validations[1] - validations[0], 10, 12.5);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Startup in progress, trying again in 10 seconds");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Startup in progress, trying again in 10 seconds");
 
         Assert.Equal(2, rig.StandIn.Requests.Count(r => r.Method == "POST" && r.RawPath == "/"));
         Assert.Equal(2, rig.Events.Count(e => e == "Progress(ValidatingKRS)"));
@@ -250,7 +250,7 @@ public class ConnectionManagerTests
         var unknown = Guid.NewGuid();
         rig.Manager.EstablishOfflineMode(unknown);
         Assert.Equal(first, rig.Cache.CurrentServerCache!.ServerID);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "FileCacheManager failed to obtain a ServerCacheHandler for KRS with ID: " + unknown);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "FileCacheManager failed to obtain a ServerCacheHandler for KRS with ID: " + unknown);
     }
 
     [Fact]

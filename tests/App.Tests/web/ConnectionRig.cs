@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brimvale.Platform;
 using XR.External;
 using XR.Web;
@@ -19,8 +20,9 @@ public sealed class ConnectionRig : IDisposable
     public ConnectionRig(bool startService = true, string? dataFolder = null, ICredentialStore? credentials = null,
         Action<HeadlessHost>? beforeManager = null, StandIn? service = null)
     {
-        Log.WriteToConsole = false;
         Host = new HeadlessHost(dataFolder);
+        Steps = StepRig.For(Host, 0.25);
+        Steps.Where = () => "the manager's announcements: " + string.Join(" | ", Events);
         if (credentials != null) Host.Engine.Credentials = credentials;
         if (service != null || startService)
         {
@@ -39,6 +41,7 @@ public sealed class ConnectionRig : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public StandIn? StandIn { get; }
     public WebServiceConnectionManager Manager { get; }
     public SettingsStore Settings => Host.Engine.Settings;
@@ -78,21 +81,18 @@ public sealed class ConnectionRig : IDisposable
 
     /// <summary>
     /// Steps the host, letting workers and the service run, until the attempt has announced its end. While a
-    /// validation request is in flight the clock moves in small steps, so that only a deliberately slow service
+    /// validation request is in flight the clock follows the wall clock, so that only a deliberately slow service
     /// reaches the validation deadline; with fixedFrames every step is frameTime long.
     /// </summary>
     public void WaitForAttempt(double frameTime = 0.25, bool fixedFrames = false, int seconds = 20) =>
-        StepUntil(() => Events.Contains("KRSConnectionChanged"), frameTime, fixedFrames, seconds);
+        StepUntil(() => Events.Contains("KRSConnectionChanged"), frameTime, fixedFrames, seconds, "the end of the attempt");
 
-    public void StepUntil(Func<bool> condition, double frameTime = 0.25, bool fixedFrames = false, int seconds = 20)
+    public void StepUntil(Func<bool> condition, double frameTime = 0.25, bool fixedFrames = false, int seconds = 20,
+        [CallerArgumentExpression(nameof(condition))] string what = "")
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out: " + string.Join(" | ", Events));
-            Host.Step(fixedFrames || !Manager.IsCheckingKRS ? frameTime : 0.01);
-            Thread.Sleep(1);
-        }
+        Steps.FrameTime = frameTime;
+        Steps.Paced = fixedFrames ? null : () => Manager.IsCheckingKRS;
+        Steps.UntilAnswered(condition, what, seconds);
     }
 
     /// <summary>The unscaled time of each announcement of this text, in order.</summary>
@@ -100,8 +100,8 @@ public sealed class ConnectionRig : IDisposable
 
     public void WaitForSignIn()
     {
-        Assert.True(Host.StepUntilReal(() => Manager.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, TimeSpan.FromSeconds(10)),
-            "no sign-in end: " + string.Join(" | ", Events));
+        Steps.FrameTime = HeadlessHost.DefaultFrameTime;
+        Steps.UntilAnswered(() => Manager.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, "the sign-in's end", 10);
     }
 
     public void Dispose()
@@ -109,5 +109,6 @@ public sealed class ConnectionRig : IDisposable
         _cache?.Dispose();
         if (_ownsService) StandIn?.Dispose();
         Host.Dispose();
+        Steps.Dispose();
     }
 }

@@ -44,7 +44,7 @@ public class ConnectionSignInTests
         rig.Settings.Save();
         Assert.DoesNotContain(StandIn.PASSWORD, File.ReadAllText(rig.Settings.FilePath!));
         Assert.DoesNotContain(rig.Settings.Keys, k => rig.Settings.GetString(k) == StandIn.PASSWORD);
-        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(StandIn.PASSWORD));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(StandIn.PASSWORD));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class ConnectionSignInTests
         rig.Manager.SignIn("someone@example.test", "secret", false);
         Assert.Equal(SignInState.SignInFailed, rig.Manager.CurrentSignInState);
         Assert.StartsWith("SignInState(SignInFailed):System.InvalidOperationException: There is no web client.", rig.Events[^1]);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("SignInAsync Exception: "));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("SignInAsync Exception: "));
     }
 
     [Theory]

@@ -134,7 +134,7 @@ public sealed class PreferenceManagerTests
         if (expectedError.StartsWith('*'))
         {
             Assert.NotEqual("", manager.LastError);
-            Assert.Contains(log.Lines, l => l.Text.StartsWith("Exception: ", StringComparison.Ordinal) && l.Text.Contains(expectedError[1..], StringComparison.Ordinal));
+            Assert.Contains(log.Lines, l => l.Message.StartsWith("Exception: ", StringComparison.Ordinal) && l.Message.Contains(expectedError[1..], StringComparison.Ordinal));
         }
         else Assert.Equal(expectedError, manager.LastError);
     }

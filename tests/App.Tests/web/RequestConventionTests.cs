@@ -200,9 +200,9 @@ public sealed class RequestConventionTests
         client.GenericStringMethod("ClientApp/ServerSoftware", out _);
         client.GenericWebMethod(standIn.BaseAddress, out _);
 
-        var warning = Assert.Single(log.Lines, l => l.Text.StartsWith("Setting WebRequest Proxy to null for address ", StringComparison.Ordinal));
+        var warning = Assert.Single(log.Lines, l => l.Message.StartsWith("Setting WebRequest Proxy to null for address ", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.EndsWith("/ClientApp/ServerSoftware", warning.Text);
+        Assert.EndsWith("/ClientApp/ServerSoftware", warning.Message);
         Assert.Equal(before + 2, standIn.Requests.Count);
     }
 
@@ -241,12 +241,12 @@ public sealed class RequestConventionTests
 
         standIn.Faults.Set(RouteNames.ServerSoftware, new Fault { OmitLength = true });
         Assert.Equal("", client.GetJsonFromUrl(url));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Failed to obtain content from " + url + ".");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Failed to obtain content from " + url + ".");
 
         standIn.Faults.Set(RouteNames.ServerSoftware, new Fault { Status = 500 });
         Assert.Equal("", client.GetJsonFromUrl(url));
         Assert.False(client.MakeDirectCall(url));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "[GET] " + url + "  Response [InternalServerError]=The remote server returned an error: (500) Internal Server Error.");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "[GET] " + url + "  Response [InternalServerError]=The remote server returned an error: (500) Internal Server Error.");
     }
 
     [Fact]
@@ -259,8 +259,8 @@ public sealed class RequestConventionTests
         WebClientManager.ErrorHandler(request, chain);
         WebClientManager.ErrorHandler(null, new NetRequestException(NetFailureKind.Timeout, "The operation has timed out."));
 
-        Assert.Equal("[GET] http://127.0.0.1:1/path  Failed to make call. outer\n[1] middle", log.Lines[0].Text);
-        Assert.Equal("[null] null  Failed to get response [Timeout]=The operation has timed out.", log.Lines[1].Text);
+        Assert.Equal("[GET] http://127.0.0.1:1/path  Failed to make call. outer\n[1] middle", log.Lines[0].Message);
+        Assert.Equal("[null] null  Failed to get response [Timeout]=The operation has timed out.", log.Lines[1].Message);
     }
 
     [Fact]

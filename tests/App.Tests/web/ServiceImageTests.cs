@@ -70,7 +70,7 @@ public class ServiceImageTests
 
         s.StandIn.Server.State.Images.HasCompanyLogo = false;
         Assert.False(s.Client.HasCompanyLogo());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Exception in checking for Company Logo = "));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Exception in checking for Company Logo = "));
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public class SingleRecordTests
         string expected = error.EndsWith("= ") ? error + id : error;
         Assert.Null(answer.CADFile);
         Assert.Equal(expected, answer.Error);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Error = " + expected);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Error = " + expected);
         Assert.True(situation.Length > 0);
     }
 
@@ -143,7 +143,7 @@ public class SingleRecordTests
         Assert.Equal(ErrorReason.EndpointFailure, check.Error);
         Assert.Equal(Guid.Empty, check.ProjectFolderGUID);
         Assert.False(check.CanAccess);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "Error in acquiring project access, returned string was null or empty");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Error in acquiring project access, returned string was null or empty");
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public sealed class SoftwareVersionTests
         using var log = new LogCapture();
         Assert.Equal(12, VersionNumberData.ParseStringToInt("12"));
         Assert.Equal(0, VersionNumberData.ParseStringToInt("twelve"));
-        Assert.Equal("Failed to parse string twelve, returning value of 0", Assert.Single(log.Lines).Text);
+        Assert.Equal("Failed to parse string twelve, returning value of 0", Assert.Single(log.Lines).Message);
     }
 
     [Theory]
@@ -145,7 +145,7 @@ public sealed class SoftwareVersionTests
         Assert.Null(manager.ServerSoftwareDataElements);
         Assert.Null(manager.KRSData);
         Assert.Equal(expectedError, manager.Error);
-        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+        var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         if (offline) Assert.Empty(errors);
         else Assert.Equal("RequestServerSoftware Error = " + expectedError, Assert.Single(errors));
     }

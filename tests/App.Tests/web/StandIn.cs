@@ -91,24 +91,3 @@ public sealed class StandIn : IDisposable
         _host?.Dispose();
     }
 }
-
-/// <summary>Collects the log lines written while it lives.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<(LogLevel Level, string Text)> _lines = new();
-
-    public LogCapture()
-    {
-        Log.WriteToConsole = false;
-        Log.MessageLogged += OnLine;
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines { get { lock (_lines) return _lines.ToList(); } }
-
-    private void OnLine(LogLevel level, string text)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
-
-    public void Dispose() => Log.MessageLogged -= OnLine;
-}

@@ -256,7 +256,7 @@ public sealed class WebClientTests
         Assert.Null(client.SignedInUserName);
         client.GenericStringMethod("ClientApp/ServerSoftware", out _);
         Assert.Null(standIn.Requests[^1].SessionUser);
-        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(StandIn.PASSWORD, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains(StandIn.PASSWORD, StringComparison.Ordinal));
     }
 
     [Fact]

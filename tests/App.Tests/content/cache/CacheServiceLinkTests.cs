@@ -58,9 +58,9 @@ public class CacheServiceLinkTests
         using var s = new CacheService();
         var model = s.AddModel();
         s.Faults.Set(ContentRouteNames.ModelInfo, new Fault { Body = "<ArrayOfCADFile><CADFile><Id>oops" });
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         Assert.Null(s.Cache.GetModel(model.Id, true, false));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("In GetModel, Error in acquiring model with GUID " + model.Id));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("In GetModel, Error in acquiring model with GUID " + model.Id));
         s.Faults.Set(ContentRouteNames.ModelInfo, new Fault { Garble = true });
         Assert.Null(s.Client.GetCADFile(model.Id, true, false, out string error));
         Assert.False(string.IsNullOrEmpty(error));
@@ -90,7 +90,7 @@ public class CacheServiceLinkTests
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         using var cache = new FileCacheManager(data.Path);
         var connection = Connection(valid: false);
         cache.InitialiseManagerLinks();
@@ -98,7 +98,7 @@ public class CacheServiceLinkTests
         WebClientManager.Create("http://krs.plant.example:8080/krs");
         connection.AnnounceKRSConnectionChanged();
         Assert.Null(cache.CurrentServerCache);
-        Assert.Contains(log.Lines, l => l.Text == "In KRSConnectionChanged, logic check resolved to offline, not changing server cache");
+        Assert.Contains(log.Lines, l => l.Message == "In KRSConnectionChanged, logic check resolved to offline, not changing server cache");
 
         connection.IsKRSValid = true;
         connection.AnnounceKRSConnectionChanged();
@@ -128,14 +128,14 @@ public class CacheServiceLinkTests
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
-        using var log = new App.Tests.Web.LogCapture();
+        using var log = new LogCapture();
         using var cache = new FileCacheManager(data.Path);
         var connection = Connection(valid: true);
         cache.InitialiseManagerLinks();
         WebClientManager.CreateOffline();
         connection.AnnounceKRSConnectionChanged();
         Assert.Null(cache.CurrentServerCache);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == "In KRSConnectionChanged, failed to change server cache");
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "In KRSConnectionChanged, failed to change server cache");
     }
 
     [Fact]

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Brimvale.Platform;
+using Brimvale.Platform.Input;
+using Brimvale.Platform.UI;
+
+namespace Brimvale.Testing;
+
+/// <summary>
+/// Steps an engine frame by frame for a test and waits until what the test waits for holds, failing with its name,
+/// where the test stands and the last log lines when it does not in time. Every rig steps through one of these.
+/// <list type="bullet">
+/// <item><see cref="Until"/> waits in virtual time: each frame moves the engine clock by <see cref="FrameTime"/> and
+/// the time-out counts engine seconds. For what the main thread alone brings about (layout, tweens, routines,
+/// scene loads): the same steps on any machine.</item>
+/// <item><see cref="UntilAnswered"/> waits for a real worker or service: the test thread gives workers a
+/// millisecond after each frame and the time-out counts wall seconds, so that it waits for the answer, not for a
+/// number of frames.</item>
+/// </list>
+/// In both, while <see cref="Paced"/> holds (a deadline on the engine clock is racing a real worker, such as a
+/// service validation in flight), the engine clock follows the wall clock instead of running ahead of it, so that
+/// the deadline passes only when as much real time has.
+/// </summary>
+public sealed class StepRig : IDisposable
+{
+    private readonly Action<double> _step;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private double _lastStepWall;
+
+    /// <param name="step">Runs one frame of the engine, its clock moved by the given seconds.</param>
+    public StepRig(Action<double> step, double frameTime)
+    {
+        _step = step;
+        FrameTime = frameTime;
+    }
+
+    /// <summary>Steps a headless host, whose fixed clock moves only when it is stepped.</summary>
+    public static StepRig For(HeadlessHost host, double? frameTime = null) => new(dt => host.Step(dt), frameTime ?? host.FrameTime);
+
+    /// <summary>Steps an engine directly (a window's engine stepped by the test instead of its own loop).</summary>
+    public static StepRig For(Engine engine, double frameTime = 1 / 60.0) => new(engine.Step, frameTime);
+
+    /// <summary>The log lines of this test's flow while the rig lives.</summary>
+    public LogCapture Log { get; } = new();
+
+    /// <summary>Engine seconds one frame moves the clock by.</summary>
+    public double FrameTime { get; set; }
+
+    /// <summary>While this holds, frames move the engine clock no faster than the wall clock.</summary>
+    public Func<bool>? Paced { get; set; }
+
+    /// <summary>Where the test stands (e.g. the active scene), named in a failure.</summary>
+    public Func<string>? Where { get; set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step(double? dt = null)
+    {
+        _step(dt ?? NextFrameTime());
+        _lastStepWall = _wall.Elapsed.TotalSeconds;
+    }
+
+    public void Frames(int frames, double? dt = null)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Runs frames until this many engine seconds have passed.</summary>
+    public void Seconds(double seconds)
+    {
+        for (double passed = 0; passed < seconds - 1e-9;)
+        {
+            double dt = NextFrameTime();
+            Step(dt);
+            passed += dt;
+        }
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="seconds"/> of engine time.</summary>
+    public void Until(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "", double seconds = 10)
+    {
+        for (double passed = 0; !condition();)
+        {
+            if (passed >= seconds) Fail(what, seconds + " s of engine time");
+            double dt = NextFrameTime();
+            Step(dt);
+            passed += dt;
+        }
+    }
+
+    /// <summary>
+    /// Steps, letting workers and services run, until the condition holds; fails after <paramref name="seconds"/>
+    /// of wall time.
+    /// </summary>
+    public void UntilAnswered(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "", double seconds = 30)
+    {
+        if (!WithinAnswered(condition, seconds)) Fail(what, seconds + " s");
+    }
+
+    /// <summary>As <see cref="UntilAnswered"/>, but tells whether the condition held instead of failing.</summary>
+    public bool WithinAnswered(Func<bool> condition, double seconds)
+    {
+        double end = _wall.Elapsed.TotalSeconds + seconds;
+        while (!condition())
+        {
+            if (_wall.Elapsed.TotalSeconds >= end) return condition();
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps for a while of wall time, letting workers, services and the dispatcher run.</summary>
+    public void Awhile(double seconds) => WithinAnswered(() => false, seconds);
+
+    /// <summary>
+    /// A tap at a screen point (pixels, y up from the bottom-left): the finger down for a single frame, since a tap
+    /// is shorter than a tenth of a second of real time and a busy machine may take that long to draw a frame,
+    /// then up and a few frames for what the tap starts.
+    /// </summary>
+    public void TapAt(ScriptedTouchFeed finger, Vector2 at, int id = 1)
+    {
+        finger.Down(id, at);
+        Step();
+        finger.Up(id);
+        Frames(3);
+    }
+
+    /// <summary>
+    /// Waits until the control or a part of it is the nearest UI under the control's centre, then taps there;
+    /// fails when something else stays on top.
+    /// </summary>
+    public void Tap(ScriptedTouchFeed finger, Component control, double seconds = 10)
+    {
+        var rect = (RectTransform)control.Transform;
+        bool OnTop() => EventSystem.Current?.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit
+                        && hit.Transform.IsChildOf(rect);
+        if (!WithinAnswered(OnTop, seconds)) Fail(control.SceneObject.Name + " to be the nearest UI under its centre", seconds + " s");
+        TapAt(finger, rect.WorldRect.Center);
+    }
+
+    private double NextFrameTime()
+    {
+        if (Paced?.Invoke() != true) return FrameTime;
+        double since = _wall.Elapsed.TotalSeconds - _lastStepWall;
+        if (since < 0.001)
+        {
+            Thread.Sleep(1);
+            since = _wall.Elapsed.TotalSeconds - _lastStepWall;
+        }
+        return Math.Min(FrameTime, since);
+    }
+
+    private void Fail(string what, string after)
+    {
+        string where = Where?.Invoke() is { Length: > 0 } w ? " in " + w : "";
+        var tail = Log.Lines.TakeLast(40).Select(l => l.Level + " " + l.Message);
+        Assert.Fail("timed out after " + after + " waiting for " + what + where + ":\n" + string.Join("\n", tail));
+    }
+
+    public void Dispose() => Log.Dispose();
+}
+
+/// <summary>Collects the log lines of the test's flow (its code and the work it starts) while it lives.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+
+    public LogCapture()
+    {
+        Brimvale.Platform.Log.WriteToConsole = false;
+        Brimvale.Platform.Log.MessageLogged += OnLine;
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToList(); } }
+
+    /// <summary>The messages logged at this level, in order.</summary>
+    public IReadOnlyList<string> At(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message).ToList();
+
+    private void OnLine(LogLevel level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    public void Dispose() => Brimvale.Platform.Log.MessageLogged -= OnLine;
+}
