@@ -221,6 +221,33 @@ public class ModelListingTests
         Assert.True(robot.TopNode.IsHighlighted);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_a_layout_a_models_tree_has_a_back_button_to_the_listing_and_without_one_it_has_none(bool layout)
+    {
+        var (rig, _, robot) = ThreeAndOne();
+        using var _ = rig;
+        if (layout)
+        {
+            var manager = new SceneObject("Layout Experience").AddComponent<LayoutManager>();
+            SceneObject.DontDestroyOnLoad(manager.SceneObject);
+            manager.Initialise();
+        }
+        rig.Tap(rig.Listing.GetModelButton(robot)!);
+        var overlay = rig.Panel.Overlay!;
+        Assert.Same(robot, overlay.CurrentAssembly);
+        var back = overlay._backToModelListingButton!;
+        Assert.Equal(layout, back.ActiveInHierarchy);
+        if (!layout) return;
+        // the title moves aside for the button, so neither covers the other
+        Assert.False(((RectTransform)back.Transform).WorldRect.Overlaps(overlay._titleRect!.WorldRect));
+        rig.Tap(back.Transform);
+        Assert.Equal("Loaded Models", rig.Panel.Title);
+        Assert.Null(overlay.CurrentAssembly);
+        Assert.True(rig.Listing.SceneObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_models_lock_switch_locks_its_component_and_follows_locks_made_elsewhere_while_scenery_cannot_be_locked()
     {

@@ -31,6 +31,11 @@ public sealed class ProductStructureOverlay : Component
     internal SceneObject? _clearSearchButton;
     internal SceneObject? _viewAssociatedFilesButton;
     internal SceneObject? _addToCartButton;
+    /// <summary>Back from the tree to the loaded-model listing; offered while a layout is loaded.</summary>
+    internal SceneObject? _backToModelListingButton;
+    /// <summary>The panel's title, moved aside for the back button while it shows.</summary>
+    internal RectTransform? _titleRect;
+    internal ProductStructurePanel? _panel;
     internal ColourPickerPanel? _colourPickerPanel;
     internal float _rowHeight = 90f;
     /// <summary>The row height the user chose for the model info lists; a tree row is this much taller.</summary>
@@ -311,7 +316,23 @@ public sealed class ProductStructureOverlay : Component
     {
         UpdateAssociatedFilesButtonVisibility();
         UpdateAddToCartButtonVisibility();
+        UpdateBackToModelListingButtonVisibility();
     }
+
+    public const float TITLE_LEFT = 20f, TITLE_LEFT_AFTER_BACK = 80f, TITLE_WIDTH = 360f;
+
+    /// <summary>With a layout loaded its models are listed, and a model's tree leads back to that listing.</summary>
+    public void UpdateBackToModelListingButtonVisibility()
+    {
+        bool show = Exp.Layout.LayoutManager.Instance != null;
+        _backToModelListingButton?.SetActive(show);
+        if (_titleRect == null) return;
+        float left = show ? TITLE_LEFT_AFTER_BACK : TITLE_LEFT;
+        _titleRect.AnchoredPosition = new Vector2(left, _titleRect.AnchoredPosition.Y);
+        _titleRect.SizeDelta = new Vector2(TITLE_WIDTH + TITLE_LEFT - left, _titleRect.SizeDelta.Y);
+    }
+
+    public void OnBackToModelListingButtonPressed() => _panel?.ShowModelListing();
 
     public void UpdateAssociatedFilesButtonVisibility() =>
         _viewAssociatedFilesButton?.SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });

@@ -54,6 +54,9 @@ internal static class ProductStructurePanelBuilder
         host._colorPicker = picker;
 
         var overlay = panel.SceneObject.AddComponent<ProductStructureOverlay>();
+        var back = UIKit.Button("Back To Model Listing Button", root, "\u2190", new Vector2(50, 50), new Vector2(20, -8), overlay.OnBackToModelListingButtonPressed,
+            ButtonColour, UIKit.Ink, 30, new Vector2(0, 1));
+        back.SceneObject.SetActive(false);
         var search = UIFactory.CreateInputField("Search Field", root, new Vector2(320, 60), "Search parts", Vector2.Zero, 28);
         ((RectTransform)search.Transform).Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -70), new Vector2(320, 60));
         search.OnValueChanged.AddListener(overlay.SearchNodes);
@@ -87,6 +90,9 @@ internal static class ProductStructurePanelBuilder
         overlay._clearSearchButton = clear.SceneObject;
         overlay._viewAssociatedFilesButton = files.SceneObject;
         overlay._addToCartButton = cart.SceneObject;
+        overlay._backToModelListingButton = back.SceneObject;
+        overlay._titleRect = (RectTransform)title.Transform;
+        overlay._panel = host;
         overlay._colourPickerPanel = picker;
         host._productStructureOverlay = overlay;
         host._modelListingOverlay = ModelListingBuilder.Build(root, host, picker);
