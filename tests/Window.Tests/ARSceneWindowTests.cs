@@ -134,12 +134,7 @@ public class ARSceneWindowTests
         File.SetLastWriteTimeUtc(path, date);
         CADAssembly? tree = null;
         objects.Loader.LoadModel(file, true, null, t => tree = t, null);
-        var end = DateTime.UtcNow.AddSeconds(60);
-        while (tree == null && DateTime.UtcNow < end && !app.ErrorPanel.SceneObject.ActiveSelf)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
+        StepUntil(host, () => tree != null || app.ErrorPanel.SceneObject.ActiveSelf, 60, "the sample model's load");
         Assert.True(tree != null, "the sample model did not load: " + objects.LoadManager.Error);
         return objects.Container;
     }

@@ -43,13 +43,7 @@ public class ARScreenWindowTests
             File.SetLastWriteTimeUtc(path, Date);
             CADAssembly? tree = null;
             objects.Loader.LoadModel(file, true, null, t => tree = t, null);
-            var end = DateTime.UtcNow.AddSeconds(60);
-            while (tree == null && DateTime.UtcNow < end)
-            {
-                host.Engine.Step(1 / 60.0);
-                Thread.Sleep(1);
-            }
-            Assert.NotNull(tree);
+            StepUntil(host, () => tree != null, 60, "the sample model's load");
             float diameter = objects.Builder.Diameter;
             objects.Container.Transform.LocalScale *= 0.6f / diameter; // a pump 0.6 m across
 

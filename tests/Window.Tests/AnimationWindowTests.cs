@@ -93,25 +93,4 @@ public class AnimationWindowTests
     private static T Named<T>(string name) where T : Component =>
         SceneObject.FindObjectsOfType<T>().Single(c => c.SceneObject.Name == name && c.SceneObject.ActiveInHierarchy);
 
-    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
-    {
-        var rect = (RectTransform)target.Transform;
-        bool OnTop() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit && hit.Transform.IsChildOf(target.Transform);
-        StepUntil(host, OnTop, 5);
-        Assert.True(OnTop(), target.SceneObject.Name + " is not the nearest UI under its centre");
-        finger.Down(1, rect.WorldRect.Center);
-        host.Engine.Step(1 / 60.0);
-        finger.Up(1);
-        for (int i = 0; i < 2; i++) host.Engine.Step(1 / 60.0);
-    }
-
-    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
 }

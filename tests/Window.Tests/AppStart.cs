@@ -11,13 +11,10 @@ public static class AppStart
         XR.Web.WebClientManager.DefaultKRSURL = ClosedAddress();
         AppScenes.RegisterAll(host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        var end = DateTime.UtcNow.AddSeconds(10);
-        while (XR.Startup.StartupManager.Instance == null && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(0.25);
-            Thread.Sleep(1);
-        }
-        Assert.NotNull(XR.Startup.StartupManager.Instance);
+        var steps = WindowSteps.Steps(host);
+        steps.FrameTime = 0.25;
+        try { steps.UntilAnswered(() => XR.Startup.StartupManager.Instance != null, "the end of the start-up road", 10); }
+        finally { steps.FrameTime = 1 / 60.0; }
     }
 
     /// <summary>A loopback address where nothing listens.</summary>

@@ -110,22 +110,4 @@ public class DataDisplayRoadWindowTests
 
     private static Vector2 DrawnCentre(DataDisplayTrackingController display) => display.DrawnPanel!.WorldRect.Center;
 
-    /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>
-    private static void Tap(SignedInWindow window, ScriptedTouchFeed finger, Component target)
-    {
-        var rect = (RectTransform)target.Transform;
-        bool OnTop() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit && hit.Transform.IsChildOf(target.Transform);
-        window.StepUntil(OnTop, 10);
-        Assert.True(OnTop(), target.SceneObject.Name + " is not the nearest UI under its centre");
-        TapAt(window, finger, rect.WorldRect.Center);
-    }
-
-    /// <summary>A finger down and up a frame later: a tap is a touch shorter than a tenth of a second of real time.</summary>
-    private static void TapAt(SignedInWindow window, ScriptedTouchFeed finger, Vector2 at)
-    {
-        finger.Down(1, at);
-        window.Host.Engine.Step(1 / 60.0);
-        finger.Up(1);
-        for (int i = 0; i < 3; i++) window.Host.Engine.Step(1 / 60.0);
-    }
 }

@@ -19,19 +19,6 @@ public class LayoutModeWindowTests
 {
     private const int WIDTH = 360, HEIGHT = 640;
 
-    /// <summary>Taps the control once the nearest UI under its centre is the control or a part of it.</summary>
-    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Transform control)
-    {
-        var rect = (RectTransform)control;
-        bool Nearest() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit
-                          && (hit == rect.SceneObject || hit.Transform.IsChildOf(rect));
-        LayoutRoadWindowTests.StepUntil(host, Nearest, 10);
-        Assert.True(Nearest(), control.Name + " is not the nearest UI under its centre");
-        LayoutRoadWindowTests.TapAt(host, finger, rect.WorldRect.Center);
-    }
-
-    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component control) => Tap(host, finger, control.Transform);
-
     [WindowFact]
     public void The_worker_is_posed_from_its_own_panel_in_the_layout_mode()
     {
@@ -52,7 +39,7 @@ public class LayoutModeWindowTests
         var from = figure.Transform.Position + figure.Transform.Forward * 1.0f + figure.Transform.Right * 2.4f + new Vector3(0, 1.5f, 0);
         window.Device.Camera.SetPose(from, MathX.LookRotation(target - from, Vector3.UnitY));
         var camera = ARFModelManager.Instance!.ARCamera!;
-        LayoutRoadWindowTests.StepUntil(host, () => window.Device.State == ARSessionState.SessionTracking && Vector3.Distance(camera.Transform.Position, from) < 0.01f, 15);
+        StepUntil(host, () => window.Device.State == ARSessionState.SessionTracking && Vector3.Distance(camera.Transform.Position, from) < 0.01f, 15);
         Tap(host, finger, panel.minimizedPoseableUI!.Transform);
         Assert.True(panel.IsMaximised);
         Tap(host, finger, panel._posesDropdown!);
@@ -61,7 +48,7 @@ public class LayoutModeWindowTests
         var sitting = canvas.SceneObject.GetComponentsInChildren<Toggle>(false).First(t => t.SceneObject.Name.StartsWith("Item 3: ", StringComparison.Ordinal));
         Tap(host, finger, sitting);
         Assert.Equal(3, controller.CurrentPose);
-        LayoutRoadWindowTests.StepUntil(host, () => !controller.IsAnimating, 5);
+        StepUntil(host, () => !controller.IsAnimating, 5);
         Assert.Equal("3", controller.LinkedLayoutComponent!.Pose);
         Assert.True(UndoManager.Instance.CanUndo && mode.UndoButton!.Interactable, $"active {UndoManager.Instance.IsActive}, {UndoManager.Instance.HistoryCount} edits");
         LayoutRoadWindowTests.Capture(host, "layout-posed-figure.png");

@@ -22,16 +22,6 @@ public class LayoutRoadWindowTests
 {
     private const int WIDTH = 360, HEIGHT = 640;
 
-    internal static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
-
     [WindowFact]
     public void The_factory_layout_chosen_for_the_pump_is_built_and_placed_in_the_AR_scene()
     {
@@ -104,24 +94,6 @@ public class LayoutRoadWindowTests
         if (models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane) Capture(host, "layout-road-not-placed.png");
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
         return finger;
-    }
-
-    /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>
-    internal static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
-    {
-        var rect = (RectTransform)target.Transform;
-        StepUntil(host, () => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject, 10);
-        Assert.True(EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject,
-            target.SceneObject.Name + " is not the nearest UI under its centre");
-        TapAt(host, finger, rect.WorldRect.Center);
-    }
-
-    internal static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
-    {
-        finger.Down(1, at);
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
-        finger.Up(1);
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
     }
 
     internal static void Capture(DesktopHost host, string name)

@@ -21,16 +21,6 @@ public class MainRoadWindowTests
 {
     private const int WIDTH = 360, HEIGHT = 640;
 
-    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
-
     [WindowFact]
     public void The_grid_lists_the_services_samples_and_the_picked_pump_is_placed_on_the_floor()
     {
@@ -67,26 +57,6 @@ public class MainRoadWindowTests
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
         Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
         Capture(host, "main-road-placed.png");
-    }
-
-    /// <summary>Puts the finger down on the control once it is the nearest UI under its centre, and lifts it.</summary>
-    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
-    {
-        var rect = (RectTransform)target.Transform;
-        StepUntil(host, () => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject, 10);
-        Assert.True(EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject,
-            target.SceneObject.Name + " is not the nearest UI under its centre");
-        TapAt(host, finger, rect.WorldRect.Center);
-    }
-
-    private static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
-    {
-        // a tap is shorter than a tenth of a second on the real clock: the finger lifts after one frame, which a
-        // busy machine may take long to draw
-        finger.Down(1, at);
-        host.Engine.Step(1 / 60.0);
-        finger.Up(1);
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
     }
 
     private static void Capture(DesktopHost host, string name)

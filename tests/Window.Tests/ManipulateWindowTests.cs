@@ -16,11 +16,6 @@ public class ManipulateWindowTests
 {
     private const int WIDTH = 960, HEIGHT = 540;
 
-    private static void Steps(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.Engine.Step(1 / 60.0);
-    }
-
     private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component control)
     {
         var target = control is Selectable { TargetGraphic: { } graphic } ? (Component)graphic : control;
@@ -28,23 +23,23 @@ public class ManipulateWindowTests
         var hit = EventSystem.Current!.RaycastAll(centre).FirstOrDefault().GameObject;
         Assert.True(hit != null && hit.Transform.IsChildOf(control.Transform), control.SceneObject.Name + " is not the nearest UI under its centre");
         finger.Down(1, centre);
-        Steps(host, 2);
+        Frames(host, 2);
         finger.Up(1);
-        Steps(host, 3);
+        Frames(host, 3);
     }
 
     private static void Drag(DesktopHost host, ScriptedTouchFeed finger, Vector2 from, Vector2 to)
     {
         finger.Down(1, from);
-        Steps(host, 2);
+        Frames(host, 2);
         for (int i = 1; i <= 10; i++)
         {
             finger.Move(1, Vector2.Lerp(from, to, i / 10f));
-            Steps(host, 1);
+            Frames(host, 1);
         }
-        Steps(host, 1);
+        Frames(host, 1);
         finger.Up(1);
-        Steps(host, 3);
+        Frames(host, 3);
     }
 
     private static void Capture(string name) =>
@@ -76,13 +71,13 @@ public class ManipulateWindowTests
             var finger = new ScriptedTouchFeed();
             InputSystem.Touches!.Feed = finger;
             // a tap at the centre places the pump; the plane under the centre may still be settling, so tap until it stands
-            Steps(host, 10);
+            Frames(host, 10);
             for (int attempt = 0; attempt < 5 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
             {
                 finger.Down(1, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-                Steps(host, 1);
+                Frames(host, 1);
                 finger.Up(1);
-                Steps(host, 5);
+                Frames(host, 5);
             }
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
 
@@ -95,7 +90,7 @@ public class ManipulateWindowTests
             Tap(host, finger, tool.TranslateAxisToggle!);
             var gizmo = AxisManipulationManager.Instance!;
             Assert.True(gizmo.IsAvailable && gizmo.IsInTranslateMode);
-            Steps(host, 3);
+            Frames(host, 3);
             Capture("manipulate-box-and-arrows.png");
 
             // the x arrow's tip, dragged along its on-screen line
@@ -117,7 +112,7 @@ public class ManipulateWindowTests
             // the rings, and a drag along the y ring
             Tap(host, finger, tool.RotateAxisToggle!);
             Assert.True(gizmo.IsInRotationMode);
-            Steps(host, 3);
+            Frames(host, 3);
             var ring = gizmo.Gizmo.GetComponentsInChildren<AxisManipulatorRotate>().Single(h => h.Axis == ManipulatorAxis.Y);
             var centre = ring.Container!.Position;
             // halfway between the ring's crossings with the other two rings, on the side towards the camera
@@ -130,10 +125,10 @@ public class ManipulateWindowTests
             var turn = Vector2.Normalize(new Vector2(tangent.X, tangent.Y) - start);
             var rotation = root.Rotation;
             finger.Down(1, start);
-            Steps(host, 2);
+            Frames(host, 2);
             Assert.True(ring.ControlHandleHeld, "the y ring was not grabbed");
             finger.Up(1);
-            Steps(host, 2);
+            Frames(host, 2);
             rotation = root.Rotation;
             Drag(host, finger, start, start + turn * 80);
             float degrees = MathX.Angle(rotation, root.Rotation);

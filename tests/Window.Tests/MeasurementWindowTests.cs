@@ -16,16 +16,6 @@ public class MeasurementWindowTests
 {
     private const int WIDTH = 960, HEIGHT = 540;
 
-    private static void Steps(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.Engine.Step(1 / 60.0);
-    }
-
-    private static void StepUntil(DesktopHost host, Func<bool> condition, int frames)
-    {
-        for (int i = 0; i < frames && !condition(); i++) host.Engine.Step(1 / 60.0);
-    }
-
     private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component control)
     {
         // a toggle is hit on its box: the control's target graphic
@@ -34,23 +24,23 @@ public class MeasurementWindowTests
         var hit = EventSystem.Current!.RaycastAll(centre).FirstOrDefault().GameObject;
         Assert.True(hit != null && hit.Transform.IsChildOf(control.Transform), control.SceneObject.Name + " is not the nearest UI under its centre");
         finger.Down(1, centre);
-        Steps(host, 2);
+        Frames(host, 2);
         finger.Up(1);
-        Steps(host, 2);
+        Frames(host, 2);
     }
 
     private static void Drag(DesktopHost host, ScriptedTouchFeed finger, Vector2 from, Vector2 to)
     {
         finger.Down(1, from);
-        Steps(host, 2);
+        Frames(host, 2);
         for (int i = 1; i <= 12; i++)
         {
             finger.Move(1, Vector2.Lerp(from, to, i / 12f));
-            Steps(host, 1);
+            Frames(host, 1);
         }
-        Steps(host, 2);
+        Frames(host, 2);
         finger.Up(1);
-        Steps(host, 3);
+        Frames(host, 3);
     }
 
     [WindowFact]
@@ -71,7 +61,7 @@ public class MeasurementWindowTests
             var pump = ARSceneWindowTests.LoadSample(host, cache, SampleContent.Pump);
             ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
             SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
-            StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 600);
+            StepUntil(host, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 30);
             var models = ARFModelManager.Instance!;
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
 
@@ -79,13 +69,13 @@ public class MeasurementWindowTests
             var finger = new ScriptedTouchFeed();
             InputSystem.Touches!.Feed = finger;
             // a tap at the centre places the pump; the plane under the centre may still be settling, so tap until it stands
-            Steps(host, 10);
+            Frames(host, 10);
             for (int attempt = 0; attempt < 5 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
             {
                 finger.Down(1, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-                Steps(host, 1);
+                Frames(host, 1);
                 finger.Up(1);
-                Steps(host, 5);
+                Frames(host, 5);
             }
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
 
@@ -115,7 +105,7 @@ public class MeasurementWindowTests
             Assert.Equal(2, rulers.Count);
             Assert.Equal("1500mm", rulers[0].LabelText);
             Assert.Equal("520mm", rulers[1].LabelText);
-            Steps(host, 3);
+            Frames(host, 3);
             var frame = ScreenCapture.CaptureScreenshotAsTexture();
             File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "measure-two-rulers.png"), frame.EncodeToPNG());
 

@@ -21,21 +21,6 @@ public class PosterRoadWindowTests
 {
     private const int WIDTH = 540, HEIGHT = 960;
 
-    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
-
-    private static void Steps(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.Engine.Step(1 / 60.0);
-    }
-
     /// <summary>Presses and releases the scripted pointer on the control once it is the nearest UI under its centre.</summary>
     private static void Click(DesktopHost host, ScriptedUIInput input, Component target)
     {
@@ -44,14 +29,14 @@ public class PosterRoadWindowTests
         Assert.True(EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject,
             target.SceneObject.Name + " is not the nearest UI under its centre");
         input.SetPointer(rect.WorldRect.Center, true);
-        Steps(host, 2);
+        Frames(host, 2);
         input.SetPointer(rect.WorldRect.Center, false);
-        Steps(host, 2);
+        Frames(host, 2);
     }
 
     private static void Capture(DesktopHost host, string name)
     {
-        Steps(host, 3);
+        Frames(host, 3);
         File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
     }
 
@@ -100,7 +85,7 @@ public class PosterRoadWindowTests
         for (int i = 0; i < 8; i++)
         {
             input.Press(UIKey.Backspace);
-            Steps(host, 2);
+            Frames(host, 2);
         }
         input.Type("42cm");
         StepUntil(host, () => width.Text == "42cm", 5);

@@ -42,7 +42,7 @@ public class ScreenshotWindowTests
             EnterWithPump(host, data);
             var finger = new ScriptedTouchFeed();
             InputSystem.Touches!.Feed = finger;
-            Step(host, 3);
+            Frames(host, 3);
 
             // the AR view as it is with the interface, and with the AR screen's canvas hidden by hand
             var screenCanvas = ARCommonManager.Instance!.Interface!.screenCanvas!.SceneObject;
@@ -50,7 +50,7 @@ public class ScreenshotWindowTests
             screenCanvas.SetActive(false);
             var bare = Frame(host);
             screenCanvas.SetActive(true);
-            Step(host, 2);
+            Frames(host, 2);
             Assert.True(Differing(withInterface, bare) > 0.02, "the interface should show in the frame with it");
 
             Tap(host, finger, ButtonNamed("Screenshot Button"));
@@ -71,7 +71,7 @@ public class ScreenshotWindowTests
             StepUntil(host, () => ScreenshotManager.Instance!.IsPreviewingImage, 5);
             Tap(host, finger, ButtonNamed("Markup Button"));
             StepUntil(host, () => PaintManager.Instance != null, 5);
-            Step(host, 3);
+            Frames(host, 3);
             Drag(host, finger, new Vector2(60, 420), new Vector2(120, 470), new Vector2(180, 420));
             Tap(host, finger, Named<Selectable>("Highlighter Mode Toggle"));
             Drag(host, finger, new Vector2(60, 360), new Vector2(300, 360));
@@ -134,59 +134,25 @@ public class ScreenshotWindowTests
     private static T Named<T>(string name) where T : Component =>
         SceneObject.FindObjectsOfType<T>().Single(c => c.SceneObject.Name == name && c.SceneObject.ActiveInHierarchy);
 
-    private static void Step(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.Engine.Step(1 / 60.0);
-    }
-
-    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "timed out");
-    }
-
-    private static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component target)
-    {
-        var rect = (RectTransform)target.Transform;
-        bool OnTop() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject is { } hit
-                         && hit.Transform.IsChildOf(target.Transform);
-        StepUntil(host, OnTop, 5);
-        TapAt(host, finger, rect.WorldRect.Center);
-    }
-
-    /// <summary>A tap: down for a single frame, so that it stays a tap however slowly the window draws.</summary>
-    private static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at)
-    {
-        finger.Down(1, at);
-        Step(host, 1);
-        finger.Up(1);
-        Step(host, 2);
-    }
-
     /// <summary>The finger down at the first point, through the others a few frames each, and up.</summary>
     private static void Drag(DesktopHost host, ScriptedTouchFeed finger, params Vector2[] points)
     {
         finger.Down(1, points[0]);
-        Step(host, 2);
+        Frames(host, 2);
         for (int i = 1; i < points.Length; i++)
             for (int k = 1; k <= 6; k++)
             {
                 finger.Move(1, Vector2.Lerp(points[i - 1], points[i], k / 6f));
-                Step(host, 1);
+                Frames(host, 1);
             }
-        Step(host, 1);
+        Frames(host, 1);
         finger.Up(1);
-        Step(host, 2);
+        Frames(host, 2);
     }
 
     private static Texture2D Frame(DesktopHost host)
     {
-        Step(host, 3);
+        Frames(host, 3);
         return ScreenCapture.CaptureScreenshotAsTexture();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brimvale.KrsStandIn;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
@@ -55,16 +56,9 @@ internal sealed class SignedInWindow : IDisposable
     public SimulatedARDevice Device { get; }
     public FileCacheManager Cache { get; }
 
-    /// <summary>Steps frames of 1/60 s until the condition holds or the seconds of real time have passed.</summary>
-    public void StepUntil(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            Host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps frames of 1/60 s until the condition holds; fails after the seconds of real time.</summary>
+    public void StepUntil(Func<bool> condition, double seconds, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        WindowSteps.StepUntil(Host, condition, seconds, what);
 
     public void Dispose()
     {
