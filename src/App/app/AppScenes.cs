@@ -36,9 +36,14 @@ public static class AppScenes
     }
 
     /// <summary>The services every scene has of its own: the dispatcher, the routine host, display metrics and layers.</summary>
-    internal static SceneObject BuildSceneServices()
+    internal static SceneObject BuildSceneServices() => AddSceneServices(new SceneObject("SceneServices"));
+
+    /// <summary>
+    /// Puts the services every scene has on the given object; a builder that wakes its roots together gives its own
+    /// (inactive) object.
+    /// </summary>
+    internal static SceneObject AddSceneServices(SceneObject services)
     {
-        var services = new SceneObject("SceneServices");
         services.AddComponent<MainThreadDispatcher>();
         services.AddComponent<RoutineHost>();
         services.AddComponent<DisplayManager>();

@@ -29,11 +29,7 @@ internal static class ARSceneBuilder
         var roots = new List<SceneObject>();
 
         // ---- the scene's own services ----
-        var services = Root("SceneServices", roots);
-        services.AddComponent<MainThreadDispatcher>();
-        services.AddComponent<RoutineHost>();
-        services.AddComponent<DisplayManager>();
-        services.AddComponent<LayersManager>();
+        var services = AppScenes.AddSceneServices(Root("SceneServices", roots));
         services.AddComponent<Pelorin.Input.InputManager>();
         // starts the AR screen's product-structure panel with the scene
         services.AddComponent<XR.Inspect.ProductStructureManager>();

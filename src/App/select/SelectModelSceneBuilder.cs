@@ -22,11 +22,7 @@ internal static class SelectModelSceneBuilder
     public static void Build(Scene scene)
     {
         var roots = new List<SceneObject>();
-        var services = Root("SceneServices", roots);
-        services.AddComponent<MainThreadDispatcher>();
-        services.AddComponent<RoutineHost>();
-        services.AddComponent<DisplayManager>();
-        services.AddComponent<LayersManager>();
+        var services = AppScenes.AddSceneServices(Root("SceneServices", roots));
         services.AddComponent<ARSupportChecker>();
         services.AddComponent<AdditionalFileHelper>().SetSceneData(Sprite.Create(AppIcons.Model()), Sprite.Create(AppIcons.Folder()));
         var linkedFiles = BuildLinkedFileManager(services);
