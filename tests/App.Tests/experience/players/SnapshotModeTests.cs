@@ -250,6 +250,8 @@ public class SnapshotModeTests
     {
         using var s = new PumpSequence();
         s.Mode.SetAsCurrentInteractionMode();
+        s.Rig.Host.StepFrames(3);
+        App.Tests.UI.LayoutAudit.AssertFits(s.Rig.Host, "AR screen, snapshot home");
         s.Player.SetStage(1);
         s.Mode.UpdateUI();
         s.Settle();

@@ -190,11 +190,14 @@ internal static class SnapshotsPanelBuilder
     public static void Build(Image panel, InteractionSnapshots mode)
     {
         var t = panel.Transform;
-        var title = UIKit.Label("Stage Title", t, "", 32, new Vector2(660, 50), new Vector2(0, 165), TextAnchor.MiddleLeft, Color.White);
+        // the texts of a package can be long: they end with an ellipsis where they do not fit
+        var title = UIKit.Label("Stage Title", t, "", 30, new Vector2(660, 50), new Vector2(0, 165), TextAnchor.MiddleLeft, Color.White);
         title.FontStyle = FontStyle.Bold;
         title.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        title.Ellipsis = true;
         var description = UIKit.Label("Stage Description", t, "", 26, new Vector2(470, 120), new Vector2(-95, 70), TextAnchor.UpperLeft, Color.White);
         description.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        description.Ellipsis = true;
         var thumbnail = UIFactory.CreateImage("Stage Thumbnail", t, new Vector2(170, 120), Color.White, new Vector2(245, 70));
         thumbnail.PreserveAspect = true;
         thumbnail.RaycastTarget = false;
