@@ -125,7 +125,10 @@ public static class AppScenes
     private static Exp.Layout.LayoutManager BuildLayoutExperienceTemplate(SceneObject template)
     {
         var manager = template.AddComponent<Exp.Layout.LayoutManager>();
-        template.AddComponent<Exp.Layout.LayoutBehaviour>();
+        var behaviour = template.AddComponent<Exp.Layout.LayoutBehaviour>();
+        // the boxes drawn round a component while the lock action is chosen: locked ones red, free ones yellow
+        behaviour.boxLockedMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Locked Component Box", Color = new Color(0.9f, 0.2f, 0.15f, 0.35f) };
+        behaviour.boxHighlightMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Unlocked Component Box", Color = new Color(1f, 0.8f, 0.1f, 0.35f) };
         template.AddComponent<Exp.Layout.LibraryManager>();
         SceneObject.Create("Components", template.Transform).AddComponent<Exp.Layout.ComponentManager>();
         var loads = SceneObject.Create("Component Loads", template.Transform);

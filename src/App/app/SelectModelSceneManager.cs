@@ -13,6 +13,7 @@ public sealed class SelectModelSceneManager : Component
     // ---- scene data ----
     internal ProgressPanel? _progressPanel;
     internal SelectModelPanelManager? _panelManager;
+    [OptionalSceneData("the model selection canvas fills the window; it has no surround")]
     internal SurroundWithBlockingImages? _canvasSurround;
 
     protected override void Start()

@@ -6,6 +6,7 @@ namespace XR.AR;
 /// <summary>Holds an AR service anchor on its own object and logs each change of the anchor's tracking state.</summary>
 public sealed class ARFAnchorElement : Component
 {
+    [OptionalSceneData("found on, or added to, its object when it starts")]
     internal ARAnchor? _thisAnchor;
     private TrackingState _lastTrackingState;
 

@@ -20,6 +20,7 @@ public sealed class ARFOptionsHandler : Component
     internal ARPlaneManager? _arPlaneManager;
     internal ARFOcclusionHandler? _arfOcclusionHandler;
     internal ARFLightHandler? _lightHandler;
+    [OptionalSceneData("the found planes show the floor themselves; there is no separate floor quad")]
     internal SceneObject? _floorPlaneIndicatorQuad;
     internal ReflectionProbe? _fallbackReflectionProbe;
 

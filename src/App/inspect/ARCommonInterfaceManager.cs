@@ -27,6 +27,7 @@ public class ARCommonInterfaceManager : Component
     internal RectTransform? _safeArea;
     internal SafeAreaRectResizer? _safeAreaResizer;
     internal Button? _sceneBackButton;
+    [OptionalSceneData("the simulated device has one camera, so the AR screen has no camera switch")]
     internal Button? _switchCameraButton;
     internal Button? _resetViewButton;
     internal Button? _resetTrackingButton;
@@ -44,6 +45,7 @@ public class ARCommonInterfaceManager : Component
     internal MessagePanel? _messagePanel;
     internal ErrorPanel? _errorPanel;
     internal SceneObject? _vlTrackerParametersPanel;
+    [OptionalSceneData("linked files are listed from the pick overlay of the model selection scene; the AR screen has no list of its own")]
     internal SceneObject? _associatedFileSelectionPanel;
     internal XR.Webhooks.WebhookConfirmationPanel? _webhookConfirmationPanel;
 
@@ -67,9 +69,13 @@ public class ARCommonInterfaceManager : Component
     internal SceneObject? _arInteractionContainer;
     internal SceneObject? _interactionModeContainerBottomFill;
     internal RectTransform? _exclusiveFullscreenContainer;
+    [OptionalSceneData("without an anchor object an overlay is anchored inside the safe area itself")]
     internal RectTransform? _safeAreaTopCentreAnchor;
+    [OptionalSceneData("without an anchor object an overlay is anchored inside the safe area itself")]
     internal RectTransform? _safeAreaBottomCentreAnchor;
+    [OptionalSceneData("nothing is placed at the safe area's bottom left")]
     internal RectTransform? _safeAreaBottomLeftAnchor;
+    [OptionalSceneData("without an anchor object an overlay is anchored inside the screen canvas itself")]
     internal RectTransform? _trueScreenCentreAnchor;
 
     private readonly List<InteractionModeToggle> _toggles = new();

@@ -17,6 +17,7 @@ public abstract class InteractionMode : Component
 
     // ---- scene data ----
     internal string _modeDisplayName = "MODE";
+    [OptionalSceneData("a mode without an icon picture shows its name alone on its toggle")]
     internal Sprite? _modeIcon;
     internal bool _selectFirstIfAvailable;
     internal bool _availableInModelTracking = true;

@@ -78,6 +78,7 @@ public sealed class InteractionModeManagementRow : Component
 {
     // ---- scene data ----
     internal Text? _nameText;
+    [OptionalSceneData("the rows list the modes by name; no mode has an icon picture")]
     internal Image? _iconImage;
     internal SceneObject? _showingIndicator;
     internal SceneObject? _hiddenIndicator;

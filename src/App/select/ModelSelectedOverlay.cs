@@ -42,6 +42,7 @@ public sealed partial class ModelSelectedOverlay : Component
     internal Image? _selectedFileIcon;
     internal SceneObject? _selectedFileIconContainer;
     internal Text? _selectedFileNameText;
+    [OptionalSceneData("with no additional file chosen the file icon is left empty")]
     internal Sprite? _addSprite;
     internal SceneObject? _clearAdditionalFileButton;
     internal SceneObject? _linkedFilesContainer;

@@ -126,6 +126,7 @@ internal static class SelectModelSceneBuilder
         var errorPanel = BuildErrorPanel(canvas.Transform);
         var progress = BuildProgressPanel(canvas.Transform);
         ApplicationManager.Instance.ErrorPanel = errorPanel;
+        panel._errorDisplay = errorPanel;
 
         var entry = Root("Select Model Scene Manager", roots);
         sceneManager = entry.AddComponent<SelectModelSceneManager>();

@@ -23,6 +23,7 @@ public sealed class ARFModelTrackingHandler : Component
     internal Camera? _guideViewCamera;
     internal Material? _guideViewMaterial, _guideViewAlternativeMaterial;
     /// <summary>The device's debug picture on the AR screen.</summary>
+    [OptionalSceneData("taken from the AR screen when the handler starts")]
     internal DebugImage? _vlDebugImage;
 
     private TrackingConfiguration? _vlTrackingConfig;

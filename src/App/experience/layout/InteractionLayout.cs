@@ -16,7 +16,9 @@ public sealed class InteractionLayout : InteractionMode
 {
     // ---- scene data ----
     internal bool _alwaysHide = true;
+    [XR.OptionalSceneData("the layout's loading is shown on the shared progress panel")]
     internal ProgressPanel? _progressPanel;
+    [XR.OptionalSceneData("the layout's errors are shown on the shared error panel")]
     internal ErrorPanel? _errorPanel;
     internal Button? _undoButton;
     internal Button? _redoButton;

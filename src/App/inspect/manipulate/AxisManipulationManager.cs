@@ -221,6 +221,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     internal ManipulatorAxis _manipulatorAxis;
     internal AxisManipulationManager? _axisManipulationManager;
     internal Transform? _containerObject;
+    [OptionalSceneData("a handle without separate visuals keeps its size when selected")]
     internal Transform? _handleVisualsTransform;
     internal MeshRenderer? _handleMeshRenderer;
     internal Vector3 _inactiveHandleSize = Vector3.One;

@@ -411,13 +411,17 @@ public sealed class ManipulationBoxHandle : Component, ISelectionHandler, IGazeE
         OrthPositionX = 6, OrthPositionY = 7, OrthPositionZ = 8, Scale = 9, Sectioning = 10,
     }
 
+    [OptionalSceneData("a handle without separate visuals keeps its size when selected")]
     internal Transform? _handleVisualsTransform;
+    [OptionalSceneData("the box's own grab volume is invisible")]
     internal MeshRenderer? _handleMeshRenderer;
     internal Vector3 _inactiveHandlerSize = Vector3.One;
     internal Vector3 _activeHandlerSize = Vector3.One;
     internal HandleType _handleType;
     internal int _handleIndex;
+    [OptionalSceneData("the box's own grab volume is invisible")]
     internal Material? _highlightMaterial;
+    [OptionalSceneData("taken from the handle's renderer when not given; the box's own grab volume has none")]
     internal Material? _defaultMaterial;
     private ManipulationBox? _manipulationHandler;
     private InputManager? _input;

@@ -69,6 +69,7 @@ internal static class MaterialModePanels
             var preset = image.SceneObject.AddComponent<ColourOverridePresetColourButton>();
             preset._colourImage = image;
             preset._selectedToggleObject = mark.SceneObject;
+            preset.colourOverrideManager = mode;
             var button = image.SceneObject.AddComponent<Button>();
             button.TargetGraphic = image;
             button.OnClick.AddListener(preset.OnButtonPressed);

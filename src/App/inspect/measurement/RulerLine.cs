@@ -31,20 +31,29 @@ public sealed class RulerLine : DraggableLabel
 
     // ---- scene data ----
     internal RulerType rulerType;
+    [OptionalSceneData("a position marker is a single point, with no line")]
     internal Transform? rulerLine;
     internal RulerEndBase? rulerStart;
+    [OptionalSceneData("a position marker is a single point, with no far end")]
     internal RulerEndBase? rulerEnd;
     internal Transform? textCanvas;
     internal UIColliderBehaviour? _textCollider;
+    [OptionalSceneData("a position marker is a single point, with no offset leader")]
     internal Transform? _offsetTextLine;
+    [OptionalSceneData("a position marker is a single point, with no offset leader")]
     internal Transform? _offsetLineEnd;
     internal List<Renderer> _mainRulerLineRenderers = new();
+    [OptionalSceneData("a position marker is a single point, with no label leader")]
     internal List<Renderer> _labelOffsetLineRenderers = new();
+    [OptionalSceneData("only an offset ruler has legs along the axes")]
     internal Transform?[] offsetAxis = new Transform?[3];
+    [OptionalSceneData("a position marker is a single point, with no line to hit")]
     internal Collider? _lineCollider;
 
     // the label in the overlay, made when the ruler is created
+    [OptionalSceneData("made by the ruler on the label canvas when its label is first shown")]
     internal Text? rulerText;
+    [OptionalSceneData("made by the ruler on the label canvas when its label is first shown")]
     internal Image? _labelBackgroundImage;
 
     private RulerDisplayManager? _rdm;

@@ -20,12 +20,14 @@ public class BaseExperienceButton : Component
     // ---- scene data ----
     internal Text? _experienceNameText, _experienceDateText, _modelNameText;
     internal Image? _modelImage;
+    [OptionalSceneData("a cell that is not pressable is not dimmed")]
     internal ButtonExt? _buttonExt;
     internal BlockingPanel? _blockingPanel;
     internal ProgressPanel? _downloadProgressPanel;
     internal SceneObject? _commonIcon;
     internal Sprite? _noThumbnailSprite, _folderSprite;
     internal Image? _thumbnailBacking;
+    [OptionalSceneData("the backing behind a thumbnail is a plain panel")]
     internal Sprite? _thumbnailBackingSprite;
     internal Button? _cacheIndicatorButton;
     internal Text? _projectFolderNameText, _projectFolderCountText;

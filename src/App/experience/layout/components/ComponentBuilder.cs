@@ -21,6 +21,7 @@ public sealed class ComponentBuilder : Component
     private const float EMPTY_BOX = 1e-10f;
 
     /// <summary>The root object of the current load, or none.</summary>
+    [XR.OptionalSceneData("the root of the component model being built; set while a component is built")]
     public Transform? modelContainerTransform;
 
     private readonly Dictionary<string, List<Transform>> _objectTransforms = new(StringComparer.Ordinal);

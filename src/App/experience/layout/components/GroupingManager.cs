@@ -60,7 +60,9 @@ public sealed class GroupedComponent : Component
 public sealed class GroupingManager : Component
 {
     // Scene data.
+    [XR.OptionalSceneData("without a template each group's indicator is made as a plain cube")]
     public SceneObject? _groupingIndicator;
+    [XR.OptionalSceneData("without a template the indicator colours are copies of the opaque model material")]
     public Material? _groupingIndicatorMaterial;
     public Color[] _preDefinedColours = Array.Empty<Color>();
 

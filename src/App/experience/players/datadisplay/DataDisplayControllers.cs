@@ -548,6 +548,7 @@ public class DataDisplayLabel : Component
     // ---- scene data ----
     internal Text? _labelText;
     internal RectTransform? _labelTransform;
+    [OptionalSceneData("the dials' and graphs' labels are plain texts with no background")]
     internal Image? _labelImage;
 
     public string Text => _labelText?.TextValue ?? "";

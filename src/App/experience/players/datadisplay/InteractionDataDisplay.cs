@@ -34,6 +34,7 @@ public sealed class InteractionDataDisplay : InteractionMode
     internal Button? _showAllButton;
     internal Button? _occludeButton;
     internal Button? _undoButton;
+    [OptionalSceneData("the shared progress panel shows the loading when the mode has none of its own")]
     internal ProgressPanel? _progressPanel;
 
     private readonly List<MaterialChanger> _materialChangers = new();

@@ -17,6 +17,7 @@ public sealed class InteractionGroups : InteractionMode
     internal Dropdown? _groupsDropdown;
     internal Slider? _alphaSlider;
     internal Button? _resetButton;
+    [XR.OptionalSceneData("the shared progress panel shows the loading when the mode has none of its own")]
     internal ProgressPanel? _progressPanel;
 
     private GroupsDefinition? _groupsDefinition;

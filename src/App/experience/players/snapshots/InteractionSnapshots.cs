@@ -28,6 +28,7 @@ public sealed class InteractionSnapshots : InteractionMode
     internal Image? _stageThumbnailImage;
     internal SceneObject? _detailsPanel;
     internal FormattedTextViewModel? _textVM;
+    [XR.OptionalSceneData("the shared progress panel shows the loading when the mode has none of its own")]
     internal ProgressPanel? _progressPanel;
 
     private SnapshotPlaybackManager? _snapshotPlaybackManager;
