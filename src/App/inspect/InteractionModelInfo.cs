@@ -29,7 +29,7 @@ public sealed class InteractionModelInfo : InteractionMode
     // ---- scene data ----
     internal SceneObject? _showProductStructureButton;
     internal Toggle? _metaDataTapToSelectToggle;
-    [OptionalSceneData("node metadata is not built yet: there is no tap-to-select switch for it")]
+    [OptionalSceneData("the tap-to-select switch is the plain toggle above; there is no sliding-switch graphic")]
     internal SlideRailToggle? _metaDataTapToSelectSlideRailToggle;
     internal RectTransform? _infoPanelContainer;
     internal ProductStructurePanel? _productStructurePanel;

@@ -27,7 +27,7 @@ public sealed class MetadataPanelManager : Component
     internal SceneObject? _metaDataFilteringButton;
     internal MetaDataFilteringPanel? _metaDataFilteringPanel;
     internal ResizeableUIGroup? _resizeableListGroup;
-    [OptionalSceneData("node metadata is not built yet: the panel has no header row")]
+    [OptionalSceneData("the panel's title and menu bar keep their built height; only the rows follow the row size")]
     internal ResizeableUIRow? _resizeableHeaderRow;
     internal RectTransform? _rowContainer;
     internal ScrollRect? _scrollRect;
