@@ -8,7 +8,7 @@ using XR.CADLoad;
 using XR.External;
 using XR.Inspect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The AR scene in a real window: the room filmed by the device camera behind the placement overlay.</summary>
 public class ARSceneWindowTests

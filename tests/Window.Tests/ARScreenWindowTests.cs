@@ -9,7 +9,7 @@ using XR.CADLoad;
 using XR.External;
 using XR.Inspect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The AR screen in a real window: the toolbar of interaction modes over the sample pump placed on the floor.</summary>
 public class ARScreenWindowTests

@@ -12,7 +12,7 @@ using XR.CADLoad;
 using XR.External;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The sample pump's guard-removal animation in a real window, fetched from the stand-in; a screenshot mid-way.</summary>
 public class AnimationWindowTests

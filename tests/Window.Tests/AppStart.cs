@@ -1,7 +1,7 @@
 using Brimvale.Platform;
 using XR;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The application's start in a window with no service answering: its road ends in the start-up scene.</summary>
 public static class AppStart

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The simulated device's room drawn on the GPU as the camera picture behind the AR camera.</summary>
 public class CameraPictureTests

@@ -7,7 +7,7 @@ using XR;
 using XR.AR;
 using XR.GraphicalDataDisplay;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The data display road in a real window against the stand-in: the pump's record is loaded with its monitoring

@@ -9,7 +9,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The layout mode on the placed factory layout in a real window, by taps of a scripted finger: the worker figure

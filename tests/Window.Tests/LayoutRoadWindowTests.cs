@@ -11,7 +11,7 @@ using XR.External;
 using XR.ModelSelect;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The layout road in a real window against the stand-in: the pump picked with its factory layout through the

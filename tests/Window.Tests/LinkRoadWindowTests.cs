@@ -10,7 +10,7 @@ using XR.DeepLink;
 using XR.ModelSelect;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The viewer started in a real window as the desktop program starts it (its command line, its bootstrap road)

@@ -11,7 +11,7 @@ using XR.External;
 using XR.ModelSelect;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The main road in a real window against the stand-in service: signed in, the model grid from the service, the

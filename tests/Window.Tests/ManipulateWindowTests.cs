@@ -9,7 +9,7 @@ using XR.AR;
 using XR.External;
 using XR.Inspect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The manipulate tool in a real window: the pump moved by a gizmo arrow, turned by a ring and shown in its box.</summary>
 public class ManipulateWindowTests

@@ -9,7 +9,7 @@ using XR.AR;
 using XR.External;
 using XR.Inspect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The measurement tool in a real window: two rulers drawn with a scripted finger on the sample pump.</summary>
 public class MeasurementWindowTests

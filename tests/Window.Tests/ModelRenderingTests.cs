@@ -5,7 +5,7 @@ using XR;
 using XR.CADLoad;
 using XR.External;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>Loads sample models through the real loader in the real window and compares the frames with references.</summary>
 public class ModelRenderingTests
@@ -17,7 +17,7 @@ public class ModelRenderingTests
     private static readonly DateTime Date = new(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
 
     [WindowFact]
-    public void TheSamplePumpAndGuardPanelAreDrawnLitAndTextured()
+    public void The_sample_pump_and_guard_panel_are_drawn_lit_and_textured()
     {
         var data = Path.Combine(Path.GetTempPath(), "brimvale-model-" + Guid.NewGuid().ToString("N")[..8]);
         try

@@ -8,7 +8,7 @@ using XR;
 using XR.AR;
 using XR.External;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// Model tracking in a real window: the sample pump's guide before tracking, the pump on the room's object on the

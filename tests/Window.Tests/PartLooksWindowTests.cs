@@ -12,7 +12,7 @@ using XR.External;
 using XR.Inspect;
 using XR.MaterialChange;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The sample pump on the floor in the window with single parts coloured, see-through and hidden by taps in the

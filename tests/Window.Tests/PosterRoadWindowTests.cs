@@ -10,7 +10,7 @@ using XR.External;
 using XR.ModelSelect;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The poster road in a real window against the stand-in service, by scripted pointer and keys: the pump picked,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// A fixed scene for the drawing test: a lit cube, a coloured point set, a textured see-through quad, a line, a

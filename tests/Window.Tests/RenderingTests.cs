@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>Draws a fixed scene in a real window and compares the frame with a committed reference picture.</summary>
 public class RenderingTests
@@ -13,7 +13,7 @@ public class RenderingTests
     private static string ReferencePath => Path.Combine(AppContext.BaseDirectory, "reference", "render-scene.png");
 
     [WindowFact]
-    public void FixedSceneMatchesTheReferencePicture()
+    public void Fixed_scene_matches_the_reference_picture()
     {
         var data = Path.Combine(Path.GetTempPath(), "brimvale-render-" + Guid.NewGuid().ToString("N")[..8]);
         try

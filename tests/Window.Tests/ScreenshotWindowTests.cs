@@ -11,7 +11,7 @@ using XR.CADLoad;
 using XR.External;
 using XR.Inspect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// Screenshots and their markup in a real window, driven by a scripted finger: the picture of the AR view carries no

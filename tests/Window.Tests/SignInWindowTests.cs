@@ -6,7 +6,7 @@ using XR.ModelSelect;
 using XR.Startup;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The viewer started as its run command starts it ("--with-standin": the stand-in service with its sample
@@ -22,7 +22,7 @@ public class SignInWindowTests
     {
         private readonly string _data = Path.Combine(Path.GetTempPath(), "brimvale-signin-" + Guid.NewGuid().ToString("N")[..8]);
         public DesktopHost Host { get; }
-        public KrsStandIn.KrsStandInServer StandIn { get; }
+        public Brimvale.KrsStandIn.KrsStandInServer StandIn { get; }
         public ScriptedUIInput Input { get; } = new();
 
         public Viewer(string[] args)

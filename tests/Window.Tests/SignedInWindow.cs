@@ -6,7 +6,7 @@ using XR;
 using XR.External;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// A real window signed in to a stand-in service with the sample content: the service on a free loopback port with

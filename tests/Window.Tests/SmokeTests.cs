@@ -1,11 +1,11 @@
 using StbImageSharp;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 public class SmokeTests
 {
     [WindowFact]
-    public void ViewerOpensStepsFramesAndDrawsSomething()
+    public void Viewer_opens_steps_frames_and_draws_something()
     {
         var shot = Path.Combine(WindowRunner.ArtifactsFolder, "smoke.png");
         if (File.Exists(shot)) File.Delete(shot);

@@ -9,7 +9,7 @@ using XR;
 using XR.AR;
 using XR.ModelSelect;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The snapshot road in a real window against the stand-in: the pump picked with its guard service steps through

@@ -4,7 +4,7 @@ using Brimvale.Platform.UI;
 using Pelorin.UIHelpers;
 using XR;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>A test scene with one of each widget and panel: toolkit controls on the left, the app's panels and widgets on the right.</summary>
 public static class UiGallery

@@ -3,13 +3,13 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using StbImageSharp;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 public class UiGalleryTests
 {
 
     [WindowFact]
-    public void GalleryOfWidgetsAndPanelsMatchesTheReference()
+    public void Gallery_of_widgets_and_panels_matches_the_reference()
     {
         var shot = Path.Combine(WindowRunner.ArtifactsFolder, "ui-gallery.png");
         if (File.Exists(shot)) File.Delete(shot);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>The viewer as a process of its own: it says when there is no display, and ends cleanly when asked to by a signal.</summary>
 public class ViewerProcessTests

@@ -1,4 +1,4 @@
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>A test that needs a display; skipped where none is set (run these under Xvfb).</summary>
 public sealed class WindowFactAttribute : FactAttribute

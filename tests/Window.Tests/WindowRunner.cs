@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>Starts the viewer in its real window for a number of frames and keeps its last frame as a PNG.</summary>
 public static class WindowRunner

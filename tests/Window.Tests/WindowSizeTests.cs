@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The viewer started as its run command starts it, at each window size the screens are laid out for: the

@@ -4,7 +4,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.Input;
 using XR.Web;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The step rig of a window whose engine the test steps itself (frames of 1/60 s): waits count wall seconds, since

@@ -3,7 +3,7 @@ using XR;
 using XR.External;
 using XR.Web;
 
-namespace App.Tests.app;
+namespace App.Tests.AppShell;
 
 public class ApplicationManagerTests
 {

@@ -1,7 +1,7 @@
 using Brimvale.Platform;
 using XR;
 
-namespace App.Tests.app;
+namespace App.Tests.AppShell;
 
 public class DisplayManagerTests
 {

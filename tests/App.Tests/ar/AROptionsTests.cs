@@ -5,7 +5,7 @@ using XR;
 using XR.AR;
 using XR.CADLoad;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class AROptionsTests
 {

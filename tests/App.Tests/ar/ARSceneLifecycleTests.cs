@@ -6,9 +6,9 @@ using XR;
 using XR.AR;
 using XR.CADLoad;
 using XR.Inspect;
-using XR.Tests.Model;
+using App.Tests.Model;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class ARSceneLifecycleTests
 {

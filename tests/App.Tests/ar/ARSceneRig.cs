@@ -8,7 +8,7 @@ using XR.AR;
 using XR.CADLoad;
 using XR.External;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>
 /// The application on a headless host with the simulated AR device: the bootstrap scene's hub, AR screen and

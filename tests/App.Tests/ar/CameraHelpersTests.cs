@@ -3,7 +3,7 @@ using Brimvale.Platform;
 using XR;
 using XR.AR;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class CameraHelpersTests
 {

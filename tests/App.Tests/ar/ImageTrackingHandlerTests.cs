@@ -3,7 +3,6 @@ using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using XR;
 using XR.AR;
-using App.Tests.ar;
 
 namespace App.Tests.AR;
 

@@ -3,7 +3,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>The AR scene's picture viewer, opened by a tap on the marker picture of the poster guide and closed again.</summary>
 public class ImageViewerSceneTests

@@ -5,7 +5,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>What every caller relies on in the model manager: state events, animated rotation, QR answers, manipulation.</summary>
 public class ModelManagerContractTests

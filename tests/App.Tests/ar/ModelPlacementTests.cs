@@ -6,7 +6,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>Placing the model on the room's planes by a tap: aimed through the screen centre, or at the tapped point.</summary>
 public class ModelPlacementTests

@@ -4,9 +4,9 @@ using Brimvale.Platform.ModelTracking;
 using XR;
 using XR.AR;
 using XR.Web;
-using static App.Tests.ar.ModelTrackingTests;
+using static App.Tests.AR.ModelTrackingTests;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class ModelTrackingPanelTests
 {

@@ -5,7 +5,7 @@ using Brimvale.Platform.ModelTracking;
 using XR;
 using XR.AR;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class ModelTrackingTests
 {

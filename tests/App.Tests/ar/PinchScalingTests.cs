@@ -5,7 +5,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>Pinching: the model scales between 0.2 and 2 where scaling is allowed; the floating view zooms instead.</summary>
 public class PinchScalingTests

@@ -5,7 +5,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>The AR model manager's position modes: start modes, the changes each trigger makes by AR mode, and what each mode allows.</summary>
 public class PositionModeTests

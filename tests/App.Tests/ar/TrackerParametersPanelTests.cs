@@ -3,9 +3,9 @@ using Brimvale.Platform;
 using Brimvale.Platform.ModelTracking;
 using XR;
 using XR.AR;
-using static App.Tests.ar.ModelTrackingTests;
+using static App.Tests.AR.ModelTrackingTests;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class TrackerParametersPanelTests
 {

@@ -4,7 +4,7 @@ using Brimvale.Platform.AR;
 using Brimvale.Platform.UI;
 using XR.AR;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 public class TrackingFeedbackTests
 {

@@ -4,7 +4,7 @@ using Pelorin.Input;
 using XR;
 using XR.AR;
 
-namespace App.Tests.ar;
+namespace App.Tests.AR;
 
 /// <summary>The turntable render: the model alone before the turntable camera's background, and back again.</summary>
 public class TurntableRenderTests

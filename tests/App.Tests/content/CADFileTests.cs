@@ -16,7 +16,7 @@ public class CADFileTests
     [InlineData("Axis Rotation")]
     [InlineData("axis_rotation")]
     [InlineData("AXIS_ROTATION")]
-    public void PropertyNamesMatchWithSpacesAsUnderscoresAndAnyCase(string storedName)
+    public void Property_names_match_with_spaces_as_underscores_and_any_case(string storedName)
     {
         var model = WithProperties(("Other", "x"), (storedName, "first"), ("Axis_Rotation", "second"));
         Assert.Equal("first", model.GetProperty("Axis_Rotation"));
@@ -26,7 +26,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void AxisRotationOfNinetyDegreesIsAQuarterTurnAboutTheVerticalAxis()
+    public void Axis_rotation_of_ninety_degrees_is_a_quarter_turn_about_the_vertical_axis()
     {
         var rotation = WithProperties(("Axis Rotation", "0,90,0")).AxisRotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -39,13 +39,13 @@ public class CADFileTests
     [InlineData("0,90")]
     [InlineData("")]
     [InlineData("a,b,c,d")]
-    public void AxisRotationWithoutThreeNumbersIsIdentity(string text)
+    public void Axis_rotation_without_three_numbers_is_identity(string text)
     {
         Assert.Equal(Quaternion.Identity, WithProperties(("Axis_Rotation", text)).AxisRotation);
     }
 
     [Fact]
-    public void AxisRotationIsEvaluatedOnce()
+    public void Axis_rotation_is_evaluated_once()
     {
         var model = WithProperties(("Axis_Rotation", "0,90,0"));
         var first = model.AxisRotation;
@@ -57,7 +57,7 @@ public class CADFileTests
     [InlineData("1,2,3", "4,5,6", 1f, 2f, 3f)]
     [InlineData(null, "4.5,5,-6", 4.5f, 5f, -6f)]
     [InlineData(null, null, 0f, 0f, 0f)]
-    public void ImageTrackingOffsetPrefersTheImageTrackingProperty(string? imageOffset, string? qrOffset, float x, float y, float z)
+    public void Image_tracking_offset_prefers_the_image_tracking_property(string? imageOffset, string? qrOffset, float x, float y, float z)
     {
         var properties = new List<(string, string)>();
         if (qrOffset != null) properties.Add(("QR_CODE_OFFSET", qrOffset));
@@ -67,7 +67,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void ExperienceLookUpsFollowTheirOwnCaseRules()
+    public void Experience_look_ups_follow_their_own_case_rules()
     {
         var model = new CADFile
         {
@@ -93,7 +93,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void MissingLayoutLogsAnError()
+    public void Missing_layout_logs_an_error()
     {
         var lines = new List<string>();
         void Capture(LogLevel level, string message) { if (level == LogLevel.Error) lines.Add(message); }
@@ -112,7 +112,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void PosedModelsCompareByNameOthersById()
+    public void Posed_models_compare_by_name_others_by_id()
     {
         var a = new CADFile { Id = Guid.NewGuid(), Name = "Robot", IsPosedModel = true };
         var b = new CADFile { Id = Guid.NewGuid(), Name = "Robot", IsPosedModel = true };
@@ -123,7 +123,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void AlternativesLinkBothWaysOnceAndUnlinkBothWays()
+    public void Alternatives_link_both_ways_once_and_unlink_both_ways()
     {
         var a = new CADFile { Id = Guid.NewGuid() };
         var b = new CADFile { Id = Guid.NewGuid() };
@@ -140,7 +140,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void ReferencesOutputsAndSelectableFiles()
+    public void References_outputs_and_selectable_files()
     {
         var model = ContentXml.Read<CADFile[]>(ContentFixtures.ModelList, out _)![0];
         model.Experiences = model.Experiences!.Append(new Experience { Name = "waypoints", Type = "Snapshots" }).ToArray();
@@ -173,7 +173,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void CopyConstructorCopiesTheListingFieldsOnly()
+    public void Copy_constructor_copies_the_listing_fields_only()
     {
         var model = ContentXml.Read<CADFile[]>(ContentFixtures.ModelList, out _)![0];
         var copy = new CADFile(model);
@@ -187,7 +187,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void ThumbnailIsDecodedOnceAndTheDefaultIconStandsInWithoutOne()
+    public void Thumbnail_is_decoded_once_and_the_default_icon_stands_in_without_one()
     {
         var model = ContentXml.Read<CADFile[]>(ContentFixtures.ModelList, out _)![0];
         var sprite = model.ImageSprite!;
@@ -206,7 +206,7 @@ public class CADFileTests
     [InlineData(1023L, "0 KB")]
     [InlineData(1048576L, "1 MB")]
     [InlineData(1073741824L, "1 GB")]
-    public void SizeTextOfTheRecords(long bytes, string text)
+    public void Size_text_of_the_records(long bytes, string text)
     {
         Assert.Equal(text, new CADFile { FileSize = bytes }.SizeDisplayString);
     }
@@ -216,7 +216,7 @@ public class CADFileTests
     [InlineData(0f, 1f, 0.5f)]
     [InlineData(-1f, 1f, -1f)]
     [InlineData(1f, -1f, -1f)]
-    public void ExperienceProgressCombinesItsOwnWithItsModels(float own, float model, float combined)
+    public void Experience_progress_combines_its_own_with_its_models(float own, float model, float combined)
     {
         var cadFile = new CADFile();
         cadFile.OverrideDownloadToCacheProgress(true);
@@ -227,7 +227,7 @@ public class CADFileTests
     }
 
     [Fact]
-    public void ProgressOfAnOutputFollowsTheBaseModel()
+    public void Progress_of_an_output_follows_the_base_model()
     {
         var baseModel = new CADFile();
         SetProgress(baseModel, 1f);

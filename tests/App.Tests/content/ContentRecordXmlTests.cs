@@ -13,7 +13,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void ModelListReadsEveryStoredField()
+    public void Model_list_reads_every_stored_field()
     {
         var models = ReadModels(ContentFixtures.ModelList);
         Assert.Equal(2, models.Length);
@@ -55,7 +55,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void ModelWrittenBackKeepsElementNamesOrderAndReadsTheSame()
+    public void Model_written_back_keeps_element_names_order_and_reads_the_same()
     {
         var models = ReadModels(ContentFixtures.ModelList);
         string written = ContentXml.Write(models);
@@ -87,7 +87,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void TextFormsDoNotDependOnTheCulture()
+    public void Text_forms_do_not_depend_on_the_culture()
     {
         string invariant = ContentXml.Write(ReadModels(ContentFixtures.ModelList));
         using (new CultureScope("de-DE"))
@@ -145,7 +145,7 @@ public class ContentRecordXmlTests
 
     [Theory]
     [MemberData(nameof(EdgeForms))]
-    public void TheStreamingListReaderBuildsWhatTheSerializerBuilds(string what, string text)
+    public void The_streaming_list_reader_builds_what_the_serializer_builds(string what, string text)
     {
         var streamed = ContentXml.Read<CADFile[]>(text, out var error);
         Assert.True(streamed != null, what + ": " + error);
@@ -153,7 +153,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void TheStreamingListReaderBuildsWhatTheSerializerBuildsForTheServicesList()
+    public void The_streaming_list_reader_builds_what_the_serializer_builds_for_the_services_list()
     {
         string folder = Path.Combine(Path.GetTempPath(), "brimvale-list-" + Guid.NewGuid().ToString("N")[..8]);
         try
@@ -177,7 +177,7 @@ public class ContentRecordXmlTests
 
     [Theory]
     [MemberData(nameof(MalformedDocuments))]
-    public void MalformedDocumentGivesAnErrorTextNotAnException(string what, string text)
+    public void Malformed_document_gives_an_error_text_not_an_exception(string what, string text)
     {
         var models = ContentXml.Read<CADFile[]>(text, out var error);
         Assert.Null(models);
@@ -185,7 +185,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void MalformedStreamGivesAnErrorText()
+    public void Malformed_stream_gives_an_error_text()
     {
         using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes("<ArrayOfCADFile><CADFile><Id>"));
         Assert.Null(ContentXml.Read<CADFile[]>(stream, out var error));
@@ -193,7 +193,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void FolderListsReadInBothForms()
+    public void Folder_lists_read_in_both_forms()
     {
         var list = ContentXml.Read<ProjectFolderList>(ContentFixtures.FolderList, out var error);
         Assert.True(list != null, error);
@@ -226,7 +226,7 @@ public class ContentRecordXmlTests
     }
 
     [Fact]
-    public void LinkedFilesCategoriesAndPagedExperiencesRead()
+    public void Linked_files_categories_and_paged_experiences_read()
     {
         var files = ContentXml.Read<NonProcFileArray>(ContentFixtures.LinkedFileList, out var error);
         Assert.True(files != null, error);

@@ -75,7 +75,7 @@ public class ExperiencePackageTests
     }
 
     [Fact]
-    public void ThePackageIsFetchedIntoTheCacheAndReadOnTheWorker()
+    public void The_package_is_fetched_into_the_cache_and_read_on_the_worker()
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("layout.xml", "<Layout name=\"Hall\" />"), ("layout.xml", "<Layout name=\"second\" />"));
@@ -93,7 +93,7 @@ public class ExperiencePackageTests
     }
 
     [Fact]
-    public void APackageCachedWithTheExactDateIsNotDownloadedAgain()
+    public void A_package_cached_with_the_exact_date_is_not_downloaded_again()
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("snapshots.xml", "<Snapshots />"));
@@ -120,7 +120,7 @@ public class ExperiencePackageTests
 
     [Theory]
     [MemberData(nameof(ReaderOutcomes))]
-    public void AReaderThatRefusesThePackageGivesItsTextOrTheGeneralOne(string situation, (bool, string)? answer, string error)
+    public void A_reader_that_refuses_the_package_gives_its_text_or_the_general_one(string situation, (bool, string)? answer, string error)
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("other.xml", "<x />"));
@@ -132,7 +132,7 @@ public class ExperiencePackageTests
     }
 
     [Fact]
-    public void AReaderThatRaisesGivesTheNotAvailableTextWithItsMessage()
+    public void A_reader_that_raises_gives_the_not_available_text_with_its_message()
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("Groups.xml", "<Groups />"));
@@ -141,7 +141,7 @@ public class ExperiencePackageTests
     }
 
     [Fact]
-    public void APackageThatCannotBeFetchedIsNotAvailable()
+    public void A_package_that_cannot_be_fetched_is_not_available()
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("review.xml", "<Review />"));
@@ -158,7 +158,7 @@ public class ExperiencePackageTests
     [InlineData("../escape.exp")]
     [InlineData("sub/layout.exp")]
     [InlineData("")]
-    public void APackageNameThatIsNoPlainFileNameIsRefused(string file)
+    public void A_package_name_that_is_no_plain_file_name_is_refused(string file)
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("layout.xml", "<Layout />"));
@@ -169,7 +169,7 @@ public class ExperiencePackageTests
     }
 
     [Fact]
-    public void WithoutACacheOrConnectionThePackageIsNotAvailable()
+    public void Without_a_cache_or_connection_the_package_is_not_available()
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
@@ -184,7 +184,7 @@ public class ExperiencePackageTests
     }
 
     [Fact]
-    public void CancellingMarksTheLoaderCompleteAtOnce()
+    public void Cancelling_marks_the_loader_complete_at_once()
     {
         using var s = new CacheService();
         var (record, experience) = ModelWithPackage(s, ("layout.xml", "<Layout />"));

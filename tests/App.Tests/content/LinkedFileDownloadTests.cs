@@ -70,7 +70,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void AnInAppDownloadReportsItsProgressOnTheMainThreadAndHandsTheFileOver()
+    public void An_in_app_download_reports_its_progress_on_the_main_thread_and_hands_the_file_over()
     {
         using var l = new LinkedFiles();
         var file = l.Listed();
@@ -189,7 +189,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void AStartedDownloadIsNeverAtNought()
+    public void A_started_download_is_never_at_nought()
     {
         var file = new NonProcFile { Name = "Manual.pdf" };
         Assert.False(file.DownloadInProgress);
@@ -209,7 +209,7 @@ public class LinkedFileDownloadTests
 
     [Theory]
     [MemberData(nameof(FailedDownloads))]
-    public void AFailedDownloadEndsAtMinusOneWithItsReasonAndLeavesNoFile(string situation, Fault? fault, bool unknown, string reason)
+    public void A_failed_download_ends_at_minus_one_with_its_reason_and_leaves_no_file(string situation, Fault? fault, bool unknown, string reason)
     {
         using var l = new LinkedFiles();
         using var log = new LogCapture();
@@ -230,7 +230,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void AFailedDownloadKeepsAFileThatWasAlreadyThere()
+    public void A_failed_download_keeps_a_file_that_was_already_there()
     {
         using var l = new LinkedFiles();
         File.WriteAllText(l.Target, "earlier copy");
@@ -243,7 +243,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void QuittingCancelsTheDownloadOfAListedFile()
+    public void Quitting_cancels_the_download_of_a_listed_file()
     {
         using var l = new LinkedFiles();
         using var log = new LogCapture();
@@ -265,7 +265,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void AModelsOwnLinkedFileGoesOnDownloadingWhenTheApplicationQuits()
+    public void A_models_own_linked_file_goes_on_downloading_when_the_application_quits()
     {
         using var l = new LinkedFiles();
         l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault { DelayMilliseconds = 300 });
@@ -279,7 +279,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void AnExportThatSucceedsCountsTheFileOnce()
+    public void An_export_that_succeeds_counts_the_file_once()
     {
         using var l = new LinkedFiles();
         var file = l.Listed();
@@ -294,7 +294,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void TheBrowserModeOpensTheAddressAndNeverChangesTheProgress()
+    public void The_browser_mode_opens_the_address_and_never_changes_the_progress()
     {
         using var l = new LinkedFiles();
         var file = l.Listed();
@@ -307,7 +307,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void TheSignInDoesNotFollowARedirectToAnotherService()
+    public void The_sign_in_does_not_follow_a_redirect_to_another_service()
     {
         using var l = new LinkedFiles();
         using var other = StandIn.Start();
@@ -327,7 +327,7 @@ public class LinkedFileDownloadTests
     }
 
     [Fact]
-    public void HandlersAreAddedAndRemovedSafelyFromManyThreads()
+    public void Handlers_are_added_and_removed_safely_from_many_threads()
     {
         var file = new NonProcFile();
         int calls = 0;

@@ -19,7 +19,7 @@ public class ListKillTests
     private const int TRIALS = 10;
 
     [Fact]
-    public void KillsDuringTheListLoadNeverLeaveAStaleListMarkedCurrent()
+    public void Kills_during_the_list_load_never_leave_a_stale_list_marked_current()
     {
         using var s = new Cache.CacheService();
         using var data = new TempFolder();

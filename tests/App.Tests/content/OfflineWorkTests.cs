@@ -59,7 +59,7 @@ public class OfflineWorkTests
     }
 
     [Fact]
-    public void TheCachedListsAndFilesServeOfflineWorkWithTheServiceStopped()
+    public void The_cached_lists_and_files_serve_offline_work_with_the_service_stopped()
     {
         using var data = new TempFolder();
         var secrets = new InMemoryCredentialStore();
@@ -107,7 +107,7 @@ public class OfflineWorkTests
     }
 
     [Fact]
-    public void OfflineWithoutACachedListReportsTheCacheText()
+    public void Offline_without_a_cached_list_reports_the_cache_text()
     {
         using var rig = new ConnectionRig(startService: false);
         rig.Cache.ChangeServerCache(Guid.NewGuid(), "empty.example");

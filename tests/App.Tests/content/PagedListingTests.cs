@@ -22,7 +22,7 @@ public class PagedListingTests
     // ---- the address ----
 
     [Fact]
-    public void ThePageAddressListsItsPartsInOrder()
+    public void The_page_address_lists_its_parts_in_order()
     {
         var query = Query(offset: 40, sort: SortType.DateDes, hideCommon: true, folder: Folder, linkedFiles: true);
         Assert.Equal(SERVICE + "/models?&sort=ModifiedDate&order=desc&offset=40&limit=20&hideCommon=True&assocFiles=True" +
@@ -36,7 +36,7 @@ public class PagedListingTests
     [InlineData(DataViewMode.Recent, "a+b", "/?", "&search=a%2Bb")]
     [InlineData(DataViewMode.Guides, "x", "/guides?", "&filter={\"Name\":\"x\"}")]
     [InlineData(DataViewMode.Panoramics, "x", "/360viewer?", "&filter={\"Name\":\"x\"}")]
-    public void TheSearchTextIsFormEncodedAsAFilterOrASearch(DataViewMode mode, string search, string endpoint, string part)
+    public void The_search_text_is_form_encoded_as_a_filter_or_a_search(DataViewMode mode, string search, string endpoint, string part)
     {
         var query = Query(mode, search: search);
         string url = query.GetPaginatedQueryURL(SERVICE);
@@ -48,14 +48,14 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void SceneryExcludesLibraryComponentsBetweenTheSearchAndTheFolder()
+    public void Scenery_excludes_library_components_between_the_search_and_the_folder()
     {
         string url = Query(DataViewMode.Scenery, search: "tree", folder: Folder).GetPaginatedQueryURL(SERVICE);
         Assert.EndsWith("&filter={\"Name\":\"tree\"}&excludeIfProp=:Lib_Component&folderID=" + Folder, url);
     }
 
     [Fact]
-    public void ALibraryPageHasItsCategoryInThePathAndNeverAsksForLinkedFiles()
+    public void A_library_page_has_its_category_in_the_path_and_never_asks_for_linked_files()
     {
         var query = new ListingPageQueryLibraryComponents(DataViewMode.Libraries, 0, 20, SortType.SizeAsc, false, null, null, null, "My Parts");
         Assert.Equal(SERVICE + "/LibraryComponents/Categories/My+Parts/Models?&sort=FileSize&order=asc&offset=0&limit=20&hideCommon=False&assocFiles=False",
@@ -71,7 +71,7 @@ public class PagedListingTests
     [InlineData(SortType.SizeAsc, "FileSize", "asc")]
     [InlineData(SortType.SizeDes, "FileSize", "desc")]
     [InlineData((SortType)9, "", "")]
-    public void EachOrderHasItsFieldAndDirection(SortType sort, string field, string order)
+    public void Each_order_has_its_field_and_direction(SortType sort, string field, string order)
     {
         Assert.Equal(field, SortTypeHelper.GetSortTypeWebCallString(sort));
         Assert.Equal(order, SortTypeHelper.GetSortOrderWebCallString(sort));
@@ -81,7 +81,7 @@ public class PagedListingTests
     [InlineData(DataViewMode.None)]
     [InlineData(DataViewMode.Posed)]
     [InlineData(DataViewMode.Cintoo)]
-    public void AModeWithoutEndpointOrPageFormIsLogged(DataViewMode mode)
+    public void A_mode_without_endpoint_or_page_form_is_logged(DataViewMode mode)
     {
         using var log = new LogCapture();
         var query = Query(mode);
@@ -103,7 +103,7 @@ public class PagedListingTests
     [InlineData(0, 40, 20, 0, 40, 20)]
     [InlineData(20, 0, 20, 20, 0, 0)]
     [InlineData(20, 20, 20, 0, 0, 20)]
-    public void FoldersInFrontShiftTheServicesOffsetAndSize(int folders, int offset, int size, int shown, int serviceOffset, int serviceSize)
+    public void Folders_in_front_shift_the_services_offset_and_size(int folders, int offset, int size, int shown, int serviceOffset, int serviceSize)
     {
         var list = Enumerable.Range(0, folders).Select(i => new ProjectFolder { Id = Guid.NewGuid(), Name = "F" + i }).ToList();
         var query = Query(offset: offset, size: size);
@@ -117,7 +117,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void QueriesAreEqualByPageOrderSearchAndFolder()
+    public void Queries_are_equal_by_page_order_search_and_folder()
     {
         var a = Query(offset: 20, search: "Pump", folder: Folder);
         Assert.True(a.Equals(Query(DataViewMode.Experiences, offset: 20, search: "pUMP", folder: Folder, linkedFiles: true)));
@@ -164,7 +164,7 @@ public class PagedListingTests
     private static Guid[] Ids(ListingPageResult result) => result.Selectables!.Select(s => s.SelectableGUID).ToArray();
 
     [Fact]
-    public void PagesOfTwentyWalkTheWholeListingWithItsTotal()
+    public void Pages_of_twenty_walk_the_whole_listing_with_its_total()
     {
         using var p = new PagedService();
         var expected = Sorted(p.Models, SortType.NameAsc).Select(m => m.Id).ToArray();
@@ -190,7 +190,7 @@ public class PagedListingTests
     [InlineData(SortType.DateDes)]
     [InlineData(SortType.SizeAsc)]
     [InlineData(SortType.SizeDes)]
-    public void EachOrderSortsTheWholeListingBeforePaging(SortType sort)
+    public void Each_order_sorts_the_whole_listing_before_paging(SortType sort)
     {
         using var p = new PagedService();
         var expected = Sorted(p.Models, sort).Select(m => m.Id).ToArray();
@@ -204,7 +204,7 @@ public class PagedListingTests
     [InlineData("r 000", null, false)]
     [InlineData("upper", "Area 03", false)]
     [InlineData("no such model", null, false)]
-    public void SearchFolderAndCommonFilesNarrowTheListingAndItsTotal(string search, string? folderName, bool hideCommon)
+    public void Search_folder_and_common_files_narrow_the_listing_and_its_total(string search, string? folderName, bool hideCommon)
     {
         using var p = new PagedService();
         var folder = folderName == null ? null : p.Service.Catalogue.Folders.Single(f => f.Name == folderName);
@@ -227,7 +227,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void FoldersComeFirstAndTheServiceCountsItsOwnEntries()
+    public void Folders_come_first_and_the_service_counts_its_own_entries()
     {
         using var p = new PagedService(count: 100);
         var folders = Enumerable.Range(1, 3).Select(i => new ProjectFolder { Id = Guid.NewGuid(), Name = "Sub " + i }).ToList();
@@ -255,7 +255,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void ExperiencePagesCarryTheirModel()
+    public void Experience_pages_carry_their_model()
     {
         using var p = new PagedService(count: 90);
         var page = p.Page(Query(DataViewMode.Experiences, sort: SortType.NameDes, search: "review 8"));
@@ -268,7 +268,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void ALibraryPageListsTheCategorysComponents()
+    public void A_library_page_lists_the_categorys_components()
     {
         using var s = new CacheService();
         var inCategory = new[] { s.AddModel(), s.AddModel() };
@@ -295,7 +295,7 @@ public class PagedListingTests
 
     [Theory]
     [MemberData(nameof(FailedPages))]
-    public void AFailedPageGivesAnErrorOnlyResult(string situation, Fault fault, string error)
+    public void A_failed_page_gives_an_error_only_result(string situation, Fault fault, string error)
     {
         using var s = new CacheService();
         s.AddModel();
@@ -308,7 +308,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void AModeWithoutPagesIsNotSent()
+    public void A_mode_without_pages_is_not_sent()
     {
         using var s = new CacheService();
         var result = s.Client.DownloadSelectableDataPage(Query(DataViewMode.Guides));
@@ -326,7 +326,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void ALoadedPageIsHandedOverOnTheMainThread()
+    public void A_loaded_page_is_handed_over_on_the_main_thread()
     {
         using var p = new PagedService(count: 50);
         Dispatcher(p.Host);
@@ -348,7 +348,7 @@ public class PagedListingTests
     [Theory]
     [InlineData(true, "No Models are available.\n\nPlease try again later.", "Failed to obtain Model Listing page")]
     [InlineData(false, "No Models are available in the Cache", "Not Connected to a Web Service")]
-    public void AFailedLoadStillCallsBackWithTheDetailedError(bool online, string error, string detail)
+    public void A_failed_load_still_calls_back_with_the_detailed_error(bool online, string error, string detail)
     {
         using var s = new CacheService();
         Dispatcher(s.Host);
@@ -364,7 +364,7 @@ public class PagedListingTests
     }
 
     [Fact]
-    public void ALoaderCancelledBeforeItsWorkerEndsNeverCallsBack()
+    public void A_loader_cancelled_before_its_worker_ends_never_calls_back()
     {
         using var s = new CacheService();
         Dispatcher(s.Host);

@@ -18,7 +18,7 @@ public class ProjectFolderTests
     [InlineData(0, "")]
     [InlineData(1, "1 Item")]
     [InlineData(2, "2 Items")]
-    public void SizeTextCountsTheEntries(int entries, string text)
+    public void Size_text_counts_the_entries(int entries, string text)
     {
         var folder = Folder("f");
         for (int i = 0; i < entries; i++) folder.AddProjectSelectable(new CADFile());
@@ -26,7 +26,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void PagedModeKeepsAFolderWhoseChildHoldsModelsAndCountsThemRecursively()
+    public void Paged_mode_keeps_a_folder_whose_child_holds_models_and_counts_them_recursively()
     {
         var top = Folder("top", new ProjectFolderContentCounts { Models = 0 });
         var child = Folder("child", new ProjectFolderContentCounts { Models = 3 });
@@ -41,7 +41,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void PagedModeWithoutCountsKeepsAFolderOnlyThroughItsChildren()
+    public void Paged_mode_without_counts_keeps_a_folder_only_through_its_children()
     {
         var lonely = Folder("lonely");
         lonely.AddProjectSelectable(new CADFile());
@@ -53,7 +53,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void UnpagedModeKeepsFoldersWithEntries()
+    public void Unpaged_mode_keeps_folders_with_entries()
     {
         var top = Folder("top");
         var full = Folder("full");
@@ -66,7 +66,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void CountsOfTheWholeTree()
+    public void Counts_of_the_whole_tree()
     {
         var top = Folder("top");
         var middle = Folder("middle");
@@ -92,7 +92,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void AllSelectablesAreMadeOnceDepthFirst()
+    public void All_selectables_are_made_once_depth_first()
     {
         var top = Folder("top");
         var child = Folder("child");
@@ -109,7 +109,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void UpdateReplacesOnlyTheSameModel()
+    public void Update_replaces_only_the_same_model()
     {
         var folder = Folder("f");
         var old = new CADFile { Id = Guid.NewGuid(), Name = "old" };
@@ -126,7 +126,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void CloneSharesTheCounts()
+    public void Clone_shares_the_counts()
     {
         var folder = Folder("f", new ProjectFolderContentCounts { Models = 1 });
         folder.ParentId = Guid.NewGuid();
@@ -142,7 +142,7 @@ public class ProjectFolderTests
     }
 
     [Fact]
-    public void PathHasOneIndentedLinePerLevel()
+    public void Path_has_one_indented_line_per_level()
     {
         var top = Folder("Plant");
         var middle = Folder("Hall");

@@ -13,7 +13,7 @@ public class TypeRuleTests
     [InlineData("Snapshot", "x", false, true)]
     [InlineData(null, "my designreview", true, false)]
     [InlineData("Animation", "Spin", false, false)]
-    public void LayoutAndSnapshotPredicatesLookAtTypeThenName(string? type, string name, bool layout, bool snapshots)
+    public void Layout_and_snapshot_predicates_look_at_type_then_name(string? type, string name, bool layout, bool snapshots)
     {
         Assert.Equal(layout, Exp(type, name).IsLayoutTypeExperience());
         Assert.Equal(snapshots, Exp(type, name).IsSnapshotsTypeExperience());
@@ -23,11 +23,11 @@ public class TypeRuleTests
     [InlineData("Groups", "x", true)]
     [InlineData("Other", "MyGroupsDemo", true)]
     [InlineData("Other", "MyGroupDemo", false)]
-    public void GroupsPredicate(string type, string name, bool expected) =>
+    public void Groups_predicate(string type, string name, bool expected) =>
         Assert.Equal(expected, Exp(type, name).IsGroupsTypeExperience());
 
     [Fact]
-    public void OtherPredicates()
+    public void Other_predicates()
     {
         Assert.True(Exp("ProductionLayout").IsFactoryLayoutTypeExperience());
         Assert.False(Exp("DesignReview").IsFactoryLayoutTypeExperience());
@@ -47,7 +47,7 @@ public class TypeRuleTests
     [InlineData("Animation", "Spin", false)]
     [InlineData("", "Snapshot", false)]
     [InlineData(null, null, false)]
-    public void WhichExperiencesAUserMayPick(string? type, string? name, bool selectable) =>
+    public void Which_experiences_a_user_may_pick(string? type, string? name, bool selectable) =>
         Assert.Equal(selectable, Exp(type, name).IsUserSelectable());
 
     [Theory]
@@ -55,11 +55,11 @@ public class TypeRuleTests
     [InlineData("ALT_BIN", true)]
     [InlineData("FBX_DEFAULT", false)]
     [InlineData(null, false)]
-    public void WhichOutputsAUserMayPick(string? type, bool selectable) =>
+    public void Which_outputs_a_user_may_pick(string? type, bool selectable) =>
         Assert.Equal(selectable, new Output { Type = type }.IsUserSelectable());
 
     [Fact]
-    public void LayoutNamesIgnoreCase()
+    public void Layout_names_ignore_case()
     {
         Assert.True(AdditionalFileHelper.IsLayoutTypeExperience("productionlayout"));
         Assert.False(AdditionalFileHelper.IsLayoutTypeExperience("Snapshots"));
@@ -67,7 +67,7 @@ public class TypeRuleTests
     }
 
     [Fact]
-    public void IconsAndDisplayNamesByExactKey()
+    public void Icons_and_display_names_by_exact_key()
     {
         using var host = new HeadlessHost();
         var icons = Enumerable.Range(0, 12).Select(i => Sprite.Create(new Texture2D(1, 1), new Rect(0, 0, 1, 1), default)).ToArray();
@@ -114,7 +114,7 @@ public class TypeRuleTests
     [InlineData(SortType.DateDes, "B,a,c")]
     [InlineData(SortType.SizeAsc, "B,c,a")]
     [InlineData(SortType.SizeDes, "a,c,B")]
-    public void ModelsSortByEachKey(SortType sort, string order)
+    public void Models_sort_by_each_key(SortType sort, string order)
     {
         var day = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var models = new List<CADFile>
@@ -134,7 +134,7 @@ public class TypeRuleTests
     }
 
     [Fact]
-    public void DatesCompareByTicksWhateverTheirKind()
+    public void Dates_compare_by_ticks_whatever_their_kind()
     {
         var local = new DateTime(2024, 1, 1, 12, 0, 0, DateTimeKind.Local);
         var utc = new DateTime(2024, 1, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -143,7 +143,7 @@ public class TypeRuleTests
     }
 
     [Fact]
-    public void FoldersSortByNameAndCountButNotByDate()
+    public void Folders_sort_by_name_and_count_but_not_by_date()
     {
         ProjectFolder Folder(string name, int entries)
         {
@@ -160,7 +160,7 @@ public class TypeRuleTests
     }
 
     [Fact]
-    public void ModelsAreEqualByIdForSets()
+    public void Models_are_equal_by_id_for_sets()
     {
         var id = Guid.NewGuid();
         var set = new HashSet<CADFile>(new CADFileGuidComparer()) { new() { Id = id, Name = "one" } };

@@ -40,7 +40,7 @@ public class WholeListTests
     private static string[] Names(LoadModelSelection loader) => loader.Models!.Select(m => m.Name!).ToArray();
 
     [Fact]
-    public void AFirstLoadDownloadsTheListAndThenFetchesItsChecksum()
+    public void A_first_load_downloads_the_list_and_then_fetches_its_checksum()
     {
         using var s = new CacheService();
         var pump = s.AddModel();
@@ -61,7 +61,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AnUnchangedListIsReadFromTheCache()
+    public void An_unchanged_list_is_read_from_the_cache()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -76,7 +76,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AChangedListIsDownloadedAgainAndItsChecksumStoredOnceItIsInPlace()
+    public void A_changed_list_is_downloaded_again_and_its_checksum_stored_once_it_is_in_place()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -95,7 +95,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AForcedLoadDownloadsAgainAndFetchesTheChecksumAfterwards()
+    public void A_forced_load_downloads_again_and_fetches_the_checksum_afterwards()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -110,7 +110,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AnEmptyStoredChecksumDownloadsTheList()
+    public void An_empty_stored_checksum_downloads_the_list()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -126,7 +126,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AFailedChecksumRequestKeepsTheCachedListAndEmptiesTheStoredChecksum()
+    public void A_failed_checksum_request_keeps_the_cached_list_and_empties_the_stored_checksum()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -155,7 +155,7 @@ public class WholeListTests
 
     [Theory]
     [MemberData(nameof(BrokenDownloads))]
-    public void AFailedDownloadLeavesThePreviousListAndChecksumInUse(string situation, Fault fault)
+    public void A_failed_download_leaves_the_previous_list_and_checksum_in_use(string situation, Fault fault)
     {
         using var s = new CacheService();
         s.AddModel();
@@ -188,7 +188,7 @@ public class WholeListTests
 
     [Theory]
     [MemberData(nameof(BrokenDownloads))]
-    public void AFirstDownloadThatFailsLeavesNoListAndTheServiceText(string situation, Fault fault)
+    public void A_first_download_that_fails_leaves_no_list_and_the_service_text(string situation, Fault fault)
     {
         using var s = new CacheService();
         s.AddModel();
@@ -204,7 +204,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AnEmptyListIsNoFailure()
+    public void An_empty_list_is_no_failure()
     {
         using var s = new CacheService();
         var loader = LoadModels(s, force: true);
@@ -213,7 +213,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AnUnreadableListFileGivesTheServiceTextOnlineAndTheCacheTextOffline()
+    public void An_unreadable_list_file_gives_the_service_text_online_and_the_cache_text_offline()
     {
         using var s = new CacheService();
         s.AddModel();
@@ -230,7 +230,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void TheModelListTakesTheTimeOutTheServiceAsksFor()
+    public void The_model_list_takes_the_time_out_the_service_asks_for()
     {
         using var s = new CacheService();
         using var log = new LogCapture();
@@ -250,7 +250,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void CancellingMarksTheLoaderCompleteAtOnce()
+    public void Cancelling_marks_the_loader_complete_at_once()
     {
         using var s = new CacheService();
         s.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 300 });
@@ -262,7 +262,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void WithoutADeviceCacheTheLoaderReportsTheFailure()
+    public void Without_a_device_cache_the_loader_reports_the_failure()
     {
         using var host = new HeadlessHost();
         Assert.Null(FileCacheManager.Instance);
@@ -275,7 +275,7 @@ public class WholeListTests
     // The folder tree.
 
     [Fact]
-    public void TheFolderTreeIsDownloadedWhenMissingOrForcedOnly()
+    public void The_folder_tree_is_downloaded_when_missing_or_forced_only()
     {
         using var s = new CacheService();
         var plant = s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });
@@ -299,7 +299,7 @@ public class WholeListTests
     [Theory]
     [InlineData("<ArrayOfFolder><Folder><Id>{0}</Id><Name>Current</Name></Folder></ArrayOfFolder>", "Current")]
     [InlineData("<Table><FolderName><Id>{0}</Id><Name>Legacy</Name></FolderName></Table>", "Legacy")]
-    public void TheFolderTreeIsReadInTheCurrentOrTheOlderForm(string document, string name)
+    public void The_folder_tree_is_read_in_the_current_or_the_older_form(string document, string name)
     {
         using var s = new CacheService();
         var id = Guid.NewGuid();
@@ -312,7 +312,7 @@ public class WholeListTests
     }
 
     [Fact]
-    public void AFailedFolderTreeDownloadKeepsThePreviousTree()
+    public void A_failed_folder_tree_download_keeps_the_previous_tree()
     {
         using var s = new CacheService();
         s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });

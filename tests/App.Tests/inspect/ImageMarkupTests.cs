@@ -6,7 +6,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>A screenshot taken in the AR scene and opened in the markup scene, with fingers on the screen.</summary>
 internal sealed class MarkupRig : IDisposable

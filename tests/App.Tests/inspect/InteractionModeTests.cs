@@ -3,7 +3,7 @@ using XR;
 using XR.Inspect;
 using XR.Web;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The persistent hub with its AR screen and toolbar, as the bootstrap scene builds it, outside the AR scene.</summary>
 internal sealed class ARScreenRig : IDisposable

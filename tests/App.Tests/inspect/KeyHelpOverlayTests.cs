@@ -1,7 +1,7 @@
 using Brimvale.Platform.UI;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The AR screen's "?" button opens the card of keys and mouse buttons; the card or the button closes it.</summary>
 public class KeyHelpOverlayTests

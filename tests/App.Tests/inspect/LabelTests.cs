@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>A label kept at its offset from a fixed point.</summary>
 internal sealed class PointLabel : DraggableLabel

@@ -1,5 +1,5 @@
 using System.Numerics;
-using App.Tests.ar;
+using App.Tests.AR;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using Pelorin.Input;
@@ -7,7 +7,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The manipulate tool, its axis gizmo, the manipulation box, the planar views and free rotation in the AR scene.</summary>
 public class ManipulateTests

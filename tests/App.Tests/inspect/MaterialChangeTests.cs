@@ -3,7 +3,7 @@ using Brimvale.Platform;
 using XR.CADLoad;
 using XR.MaterialChange;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>
 /// A model of named parts, each the parent of one or two mesh renderers with their own lit material and mesh

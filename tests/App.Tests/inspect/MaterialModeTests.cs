@@ -1,5 +1,5 @@
 using System.Numerics;
-using App.Tests.ar;
+using App.Tests.AR;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
@@ -9,7 +9,7 @@ using XR.AR;
 using XR.Inspect;
 using XR.MaterialChange;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The sample pump placed in the AR scene, with taps on its parts and on the mode panels' controls.</summary>
 internal sealed class PumpRig : IDisposable

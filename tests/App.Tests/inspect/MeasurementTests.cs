@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using App.Tests.ar;
+using App.Tests.AR;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Pelorin.Input;
@@ -8,7 +8,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The distance text of a ruler: units, rounding and the model's scale.</summary>
 public class DistanceTextTests

@@ -11,7 +11,7 @@ using XR.External;
 using XR.Inspect;
 using XR.Web;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The pump in the AR scene with a signed-in client of a stand-in service that knows the pump and its metadata.</summary>
 internal sealed class MetadataRig : IDisposable
@@ -652,10 +652,10 @@ public class ModelInfoLayoutTests
         var all = new List<string>();
         void Check(string view)
         {
-            foreach (var (w, h) in global::App.Tests.UI.LayoutAudit.Sizes)
+            foreach (var (w, h) in global::App.Tests.AppShell.UI.LayoutAudit.Sizes)
             {
-                global::App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
-                all.AddRange(global::App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{view} at {w}x{h}: {f}"));
+                global::App.Tests.AppShell.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
+                all.AddRange(global::App.Tests.AppShell.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{view} at {w}x{h}: {f}"));
                 var container = mode.InfoPanelContainer!.WorldRect;
                 if (container.YMax > h + 0.5f || container.YMin < -0.5f) all.Add($"{view} at {w}x{h}: the panels {container} leave the window");
                 // the mode's own switch below the panels stays in reach

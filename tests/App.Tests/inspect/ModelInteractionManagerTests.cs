@@ -1,11 +1,11 @@
 using System.Numerics;
-using App.Tests.ar;
+using App.Tests.AR;
 using Brimvale.Platform;
 using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>Records the focus and selection calls it gets, by name, into a shared list.</summary>
 internal sealed class GazeRecorder : Component, IGazeEnterExitHandler

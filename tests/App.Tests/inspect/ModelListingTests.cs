@@ -5,9 +5,9 @@ using XR;
 using XR.CADLoad;
 using XR.External;
 using XR.Inspect;
-using static XR.Tests.Model.ModelFixtures;
+using static App.Tests.Model.ModelFixtures;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>
 /// The AR screen with its product-structure panel opened on the loaded-model listing, and a layout's registry of
@@ -366,11 +366,11 @@ public class ModelListingTests
         foreach (var grouped in new[] { false, true })
         {
             rig.Listing.OnGroupModelsChanged(grouped);
-            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
+            foreach (var (w, h) in App.Tests.AppShell.UI.LayoutAudit.Sizes)
             {
-                App.Tests.UI.LayoutAudit.Resize(rig.Host, w, h);
+                App.Tests.AppShell.UI.LayoutAudit.Resize(rig.Host, w, h);
                 rig.Listing.OnScrollViewValueChanged(true);
-                faults.AddRange(App.Tests.UI.LayoutAudit.Check(rig.Host.Engine).Select(f => $"{(grouped ? "by file" : "models")} at {w}x{h}: {f}"));
+                faults.AddRange(App.Tests.AppShell.UI.LayoutAudit.Check(rig.Host.Engine).Select(f => $"{(grouped ? "by file" : "models")} at {w}x{h}: {f}"));
             }
         }
         Assert.True(faults.Count == 0, $"{faults.Count} layout faults:\n" + string.Join("\n", faults));

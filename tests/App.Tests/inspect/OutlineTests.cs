@@ -1,5 +1,5 @@
 using System.Numerics;
-using App.Tests.ar;
+using App.Tests.AR;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
@@ -8,7 +8,7 @@ using XR;
 using XR.CADLoad;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The sample pump loaded through the real loader, with its product-structure tree.</summary>
 internal sealed class OutlinePumpRig : IDisposable

@@ -5,7 +5,7 @@ using XR.Inspect;
 using XR.MaterialChange;
 using XR.Web;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 public class ProductStructureTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text;
-using App.Tests.ar;
+using App.Tests.AR;
 using App.Tests.Web;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
@@ -9,7 +9,7 @@ using XR.External;
 using XR.Inspect;
 using XR.Web;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>The AR scene with a display model and its CAD file, and clicks on buttons by their place on the screen.</summary>
 internal sealed class ScreenshotRig : IDisposable

@@ -5,7 +5,7 @@ using XR;
 using XR.CADLoad;
 using XR.Inspect;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 /// <summary>
 /// A drawing device that draws nothing but notes, for every camera rendered on request, where the camera stood

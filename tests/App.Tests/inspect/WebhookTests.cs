@@ -10,7 +10,7 @@ using XR.Inspect;
 using XR.Web;
 using XR.Webhooks;
 
-namespace App.Tests.inspect;
+namespace App.Tests.Inspect;
 
 public class WebhookDataTests
 {
@@ -209,10 +209,10 @@ public class WebhookPartTests
         p.Rig.Host.StepFrames(30);
         // the tree's own panel is checked where it is built; here only what this work adds to it, in portrait
         var faults = new List<string>();
-        foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes.Where(s => s.Height > s.Width))
+        foreach (var (w, h) in App.Tests.AppShell.UI.LayoutAudit.Sizes.Where(s => s.Height > s.Width))
         {
-            App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
-            faults.AddRange(App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine)
+            App.Tests.AppShell.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
+            faults.AddRange(App.Tests.AppShell.UI.LayoutAudit.Check(p.Rig.Host.Engine)
                 .Where(f => f.Contains("/Thumbnail", StringComparison.Ordinal) || f.Contains("Add To Cart Button", StringComparison.Ordinal) || f.Contains("Linked Files Button", StringComparison.Ordinal))
                 .Select(f => $"{w}x{h}: {f}"));
         }
@@ -223,7 +223,7 @@ public class WebhookPartTests
         var part = p.Pump.GetComponentsInChildren<MeshNodeViewModel>(true).First(vm => vm.AssemblyNode is { Parent: not null });
         panel.DisplayForSubPart(part, 1);
         p.Rig.Host.StepFrames(5);
-        App.Tests.UI.LayoutAudit.AssertFits(p.Rig.Host, "add-to-cart confirmation");
+        App.Tests.AppShell.UI.LayoutAudit.AssertFits(p.Rig.Host, "add-to-cart confirmation");
     }
 
     [Fact]
@@ -371,13 +371,13 @@ public class WebhookServiceTests
         Assert.True(button.ActiveInHierarchy);
         // the menu bar keeps its buttons whole and inside with the add-to-cart button in it
         var faults = new List<string>();
-        foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
+        foreach (var (w, h) in App.Tests.AppShell.UI.LayoutAudit.Sizes)
         {
-            App.Tests.UI.LayoutAudit.Resize(m.Host, w, h);
-            faults.AddRange(App.Tests.UI.LayoutAudit.Check(m.Host.Engine).Where(f => f.Contains("/Menu Bar/", StringComparison.Ordinal)).Select(f => $"{w}x{h}: {f}"));
+            App.Tests.AppShell.UI.LayoutAudit.Resize(m.Host, w, h);
+            faults.AddRange(App.Tests.AppShell.UI.LayoutAudit.Check(m.Host.Engine).Where(f => f.Contains("/Menu Bar/", StringComparison.Ordinal)).Select(f => $"{w}x{h}: {f}"));
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        App.Tests.UI.LayoutAudit.Resize(m.Host, 1080, 1920);
+        App.Tests.AppShell.UI.LayoutAudit.Resize(m.Host, 1080, 1920);
 
         m.P.TapUI(button);
         var panel = Panel;

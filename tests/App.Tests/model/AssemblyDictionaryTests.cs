@@ -1,8 +1,9 @@
+using XR;
 using Brimvale.Platform;
 using XR.CADLoad;
-using static XR.Tests.Model.ModelFixtures;
+using static App.Tests.Model.ModelFixtures;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 public class AssemblyDictionaryTests
 {

@@ -1,3 +1,4 @@
+using XR;
 using App.Tests.Content.Cache;
 using Brimvale.KrsStandIn.Samples;
 using System.Numerics;
@@ -6,7 +7,7 @@ using Brimvale.Platform.UI;
 using XR.CADLoad;
 using XR.External;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 /// <summary>What the loader's callbacks received.</summary>
 internal sealed class LoadCalls

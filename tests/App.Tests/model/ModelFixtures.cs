@@ -1,8 +1,9 @@
+using XR;
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using XR.CADLoad;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 /// <summary>Small model documents for the format and tree tests, written by the stand-in's writer.</summary>
 internal static class ModelFixtures

@@ -1,12 +1,13 @@
+using XR;
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using XR.CADLoad;
-using static XR.Tests.Model.ModelFixtures;
+using static App.Tests.Model.ModelFixtures;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 public class ModelFormatEdgeCaseTests
 {

@@ -1,8 +1,9 @@
+using XR;
 using System.Buffers.Binary;
 using Brimvale.KrsStandIn.Samples;
 using XR.CADLoad;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 /// <summary>
 /// Damaged copies of the sample files: every one either reads or ends in the step's error text, never in another

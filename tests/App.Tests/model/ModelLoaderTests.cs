@@ -1,3 +1,4 @@
+using XR;
 using System.Numerics;
 using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Routes;
@@ -5,10 +6,10 @@ using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using XR.CADLoad;
 using XR.External;
-using static XR.Tests.Model.ModelFixtures;
+using static App.Tests.Model.ModelFixtures;
 using Stage = XR.CADLoad.LoadManager.LoadStage;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 public class ModelLoaderTests
 {

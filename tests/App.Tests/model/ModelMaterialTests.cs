@@ -1,11 +1,12 @@
+using XR;
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using StbImageWriteSharp;
 using XR.CADLoad;
-using static XR.Tests.Model.ModelFixtures;
+using static App.Tests.Model.ModelFixtures;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 public class ModelMaterialTests
 {

@@ -1,7 +1,8 @@
+using XR;
 using Brimvale.KrsStandIn.Samples;
 using XR.CADLoad;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 /// <summary>Reading from a stream gives what reading from memory gives, however the stream hands out its bytes.</summary>
 public class ModelStreamReadTests

@@ -1,7 +1,8 @@
+using XR;
 using Brimvale.Platform;
 using XR.CADLoad;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 /// <summary>The build queue's slice, timed on the host's clock; tasks move that clock to take time.</summary>
 public class ProcessManagerTests : IDisposable

@@ -1,9 +1,10 @@
+using XR;
 using System.Buffers.Binary;
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using XR.CADLoad;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 public class SampleContentTests : IDisposable
 {

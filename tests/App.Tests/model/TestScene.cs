@@ -1,6 +1,7 @@
+using XR;
 using Brimvale.Platform;
 
-namespace XR.Tests.Model;
+namespace App.Tests.Model;
 
 /// <summary>
 /// A headless host whose scene objects are destroyed when it is disposed, so that the scene registries they

@@ -7,7 +7,7 @@ using XR.AR;
 using XR.External;
 using XR.ModelSelect;
 using XR.Web;
-using XR.Tests.Model;
+using App.Tests.Model;
 
 namespace App.Tests.Select;
 

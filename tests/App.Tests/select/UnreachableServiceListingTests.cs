@@ -7,7 +7,7 @@ using XR;
 using XR.AR;
 using XR.External;
 using XR.ModelSelect;
-using XR.Tests.Model;
+using App.Tests.Model;
 using XR.Web;
 
 namespace App.Tests.Select;

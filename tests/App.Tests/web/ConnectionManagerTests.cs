@@ -17,7 +17,7 @@ public class ConnectionManagerTests
     };
 
     [Fact]
-    public void TheDefaultServiceIsValidatedRefreshedAndAnnouncedInOrder()
+    public void The_default_service_is_validated_refreshed_and_announced_in_order()
     {
         using var rig = new ConnectionRig();
         rig.Settings.SetInt(WebServiceConnectionManager.PREFKEY_LAST_CONNECTION_MODE, 1);
@@ -40,7 +40,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void ACustomAddressIsStoredAndKeptAsThePreviousOneWhenLeft()
+    public void A_custom_address_is_stored_and_kept_as_the_previous_one_when_left()
     {
         using var rig = new ConnectionRig();
         string custom = rig.StandIn!.BaseAddress + "/";
@@ -65,7 +65,7 @@ public class ConnectionManagerTests
     [InlineData("HTTP://localhost:{0}/", true)]
     [InlineData("http://localhost:{0}/krs", false)]
     [InlineData("http://127.0.0.1:{0}", false)]
-    public void TheDefaultAddressInAnotherFormConnectsAsTheDefaultService(string form, bool asDefault)
+    public void The_default_address_in_another_form_connects_as_the_default_service(string form, bool asDefault)
     {
         using var rig = new ConnectionRig(startService: false);
         int port = new Uri(StandIn.ClosedAddress()).Port;
@@ -76,7 +76,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void ASecondCallForTheSameServiceInstallsNoClientAndKeepsTheSignIn()
+    public void A_second_call_for_the_same_service_installs_no_client_and_keeps_the_sign_in()
     {
         using var rig = new ConnectionRig();
         rig.Manager.EstablishConnectionDefault();
@@ -96,7 +96,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void ASecondCallWhileTheFirstIsValidatingStartsNoSecondAttempt()
+    public void A_second_call_while_the_first_is_validating_starts_no_second_attempt()
     {
         using var rig = new ConnectionRig();
         rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { DelayMilliseconds = 400, Uses = 1 });
@@ -111,7 +111,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void AFailedValidationEndsAtOnceAndTheNextCallValidatesAgainWithANewClient()
+    public void A_failed_validation_ends_at_once_and_the_next_call_validates_again_with_a_new_client()
     {
         using var rig = new ConnectionRig();
         rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { Status = 500, Reason = "Broken", Uses = 1 });
@@ -139,7 +139,7 @@ public class ConnectionManagerTests
     [InlineData(StartupAnswer.Redirect, 1, true)]
     [InlineData(StartupAnswer.Redirect, 2, false)]
     [InlineData(StartupAnswer.Forbidden, 3, false)]
-    public void AStartingServiceGetsOneRetryTenSecondsLater(StartupAnswer answer, int startingRequests, bool connects)
+    public void A_starting_service_gets_one_retry_ten_seconds_later(StartupAnswer answer, int startingRequests, bool connects)
     {
         using var rig = new ConnectionRig();
         using var log = new LogCapture();
@@ -166,7 +166,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void AValidationWithoutAnswerWithinFifteenSecondsFailsAndItsLateResultIsIgnored()
+    public void A_validation_without_answer_within_fifteen_seconds_fails_and_its_late_result_is_ignored()
     {
         using var rig = new ConnectionRig();
         rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { DelayMilliseconds = 500 });
@@ -188,7 +188,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void NoServiceAtTheAddressFailsWithTheNetworkText()
+    public void No_service_at_the_address_fails_with_the_network_text()
     {
         using var rig = new ConnectionRig(startService: false);
         WebClientManager.DefaultKRSURL = StandIn.ClosedAddress();
@@ -203,7 +203,7 @@ public class ConnectionManagerTests
     [InlineData("")]
     [InlineData("ftp://127.0.0.1/files")]
     [InlineData("/relative/path")]
-    public void AnAddressThatIsNoServiceAddressEndsTheAttemptWithAFailure(string address)
+    public void An_address_that_is_no_service_address_ends_the_attempt_with_a_failure(string address)
     {
         using var rig = new ConnectionRig(startService: false);
         rig.Manager.EstablishConnectionCustom(address);
@@ -217,7 +217,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void OfflineWorkWithACacheSwitchesToItAndStoresTheChoice()
+    public void Offline_work_with_a_cache_switches_to_it_and_stores_the_choice()
     {
         using var rig = new ConnectionRig(startService: false);
         var first = Guid.NewGuid();
@@ -254,7 +254,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void OfflineWorkWithoutACacheFailsAndLeavesTheStoredChoice()
+    public void Offline_work_without_a_cache_fails_and_leaves_the_stored_choice()
     {
         using var rig = new ConnectionRig(startService: false);
         rig.Settings.SetInt(WebServiceConnectionManager.PREFKEY_LAST_CONNECTION_MODE, 1);
@@ -277,7 +277,7 @@ public class ConnectionManagerTests
     [InlineData(0, WebServiceType.Default)]
     [InlineData(1, WebServiceType.Custom)]
     [InlineData(2, WebServiceType.Offline)]
-    public void TheStoredChoiceIsTakenUpAgain(int stored, WebServiceType expected)
+    public void The_stored_choice_is_taken_up_again(int stored, WebServiceType expected)
     {
         var server = Guid.NewGuid();
         string? custom = null;
@@ -305,7 +305,7 @@ public class ConnectionManagerTests
     }
 
     [Fact]
-    public void APendingDataRefreshFetchesThePreferencesAgain()
+    public void A_pending_data_refresh_fetches_the_preferences_again()
     {
         using var rig = new ConnectionRig();
         rig.Manager.EstablishConnectionDefault();
@@ -333,6 +333,6 @@ public class ConnectionManagerTests
     [InlineData(ConnectionProgressState.Complete, "Connection Complete...")]
     [InlineData(ConnectionProgressState.Unknown, "Connecting...")]
     [InlineData((ConnectionProgressState)2, "Connecting...")]
-    public void EachProgressStateHasItsText(ConnectionProgressState state, string text) =>
+    public void Each_progress_state_has_its_text(ConnectionProgressState state, string text) =>
         Assert.Equal(text, WebServiceConnectionManager.GetProgressMessageFromState(state));
 }

@@ -23,7 +23,7 @@ public class ConnectionSignInTests
         };
 
     [Fact]
-    public void RememberedCredentialsGoToTheUserSettingAndTheCredentialStoreOnly()
+    public void Remembered_credentials_go_to_the_user_setting_and_the_credential_store_only()
     {
         var secrets = new InMemoryCredentialStore();
         using var log = new LogCapture();
@@ -48,7 +48,7 @@ public class ConnectionSignInTests
     }
 
     [Fact]
-    public void SigningInWithoutRememberingForgetsEarlierCredentials()
+    public void Signing_in_without_remembering_forgets_earlier_credentials()
     {
         var secrets = new InMemoryCredentialStore();
         using var rig = new ConnectionRig(credentials: secrets);
@@ -68,7 +68,7 @@ public class ConnectionSignInTests
     }
 
     [Fact]
-    public void ARejectedSignInFailsWithTheClientsTextAndTurnsAutomaticSignInOff()
+    public void A_rejected_sign_in_fails_with_the_clients_text_and_turns_automatic_sign_in_off()
     {
         using var rig = new ConnectionRig();
         Connect(rig);
@@ -84,7 +84,7 @@ public class ConnectionSignInTests
     }
 
     [Fact]
-    public void ASignInWithoutAClientFailsWithTheErrorsText()
+    public void A_sign_in_without_a_client_fails_with_the_errors_text()
     {
         using var log = new LogCapture();
         using var rig = new ConnectionRig(startService: false);
@@ -98,7 +98,7 @@ public class ConnectionSignInTests
     [Theory]
     [InlineData(false, "True")]
     [InlineData(true, "False")]
-    public void ClosingAfterASignInLeavesAutomaticSignInOnUnlessSignedOut(bool signOut, string stored)
+    public void Closing_after_a_sign_in_leaves_automatic_sign_in_on_unless_signed_out(bool signOut, string stored)
     {
         using var rig = new ConnectionRig();
         Connect(rig);
@@ -117,7 +117,7 @@ public class ConnectionSignInTests
     }
 
     [Fact]
-    public void TheNextStartSignsInAutomaticallyWithTheRememberedCredentials()
+    public void The_next_start_signs_in_automatically_with_the_remembered_credentials()
     {
         var secrets = new InMemoryCredentialStore();
         using var data = new App.Tests.Content.TempFolder();
@@ -143,7 +143,7 @@ public class ConnectionSignInTests
     }
 
     [Fact]
-    public void RememberedCredentialsAreNeverSentToAnotherService()
+    public void Remembered_credentials_are_never_sent_to_another_service()
     {
         var secrets = new InMemoryCredentialStore();
         using var rig = new ConnectionRig(credentials: secrets);
@@ -190,6 +190,6 @@ public class ConnectionSignInTests
     [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5081", false)]
     [InlineData("http://127.0.0.1", "http://127.0.0.1:80", true)]
     [InlineData("http://localhost:5080", "http://127.0.0.1:5080", false)]
-    public void CredentialsBelongToOneSchemeHostAndPort(string enteredFor, string address, bool same) =>
+    public void Credentials_belong_to_one_scheme_host_and_port(string enteredFor, string address, bool same) =>
         Assert.Equal(same, WebServiceConnectionManager.ServerOf(enteredFor) == WebServiceConnectionManager.ServerOf(address));
 }

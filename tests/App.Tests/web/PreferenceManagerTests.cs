@@ -50,7 +50,7 @@ public sealed class PreferenceManagerTests
 
     [Theory]
     [MemberData(nameof(TypedReads))]
-    public void TypedAccessorsReadTheServiceValueOrFallBack(string name, string value, Func<PreferenceManager, object?> read, object? expected)
+    public void Typed_accessors_read_the_service_value_or_fall_back(string name, string value, Func<PreferenceManager, object?> read, object? expected)
     {
         var manager = Refreshed(out var standIn, (name, value));
         using (standIn)
@@ -62,7 +62,7 @@ public sealed class PreferenceManagerTests
     }
 
     [Fact]
-    public void DefaultsHoldWhenTheSetIsEmpty()
+    public void Defaults_hold_when_the_set_is_empty()
     {
         var manager = Refreshed(out var standIn);
         using (standIn)
@@ -79,7 +79,7 @@ public sealed class PreferenceManagerTests
     }
 
     [Fact]
-    public void TimeoutSecondsReadTheServicePointUnderACommaCulture()
+    public void Timeout_seconds_read_the_service_point_under_a_comma_culture()
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
@@ -95,7 +95,7 @@ public sealed class PreferenceManagerTests
     }
 
     [Fact]
-    public void DuplicateNameStopsTheAdding()
+    public void Duplicate_name_stops_the_adding()
     {
         var manager = Refreshed(out var standIn, ("FrameRate", "true"), ("VerboseDebug", "true"), ("VerboseDebug", "false"), ("ShowDetailedProductStructure", "true"));
         using (standIn)
@@ -118,7 +118,7 @@ public sealed class PreferenceManagerTests
 
     [Theory]
     [MemberData(nameof(FailedRefreshes))]
-    public void FailedRefreshLeavesAnEmptySetAndTheError(string situation, Fault fault, string expectedError)
+    public void Failed_refresh_leaves_an_empty_set_and_the_error(string situation, Fault fault, string expectedError)
     {
         using var standIn = StandIn.Start(c =>
             c.ClientPreferences.Add(new PreferenceConfig { ClientType = "PelorinARAndroid", Name = "VerboseDebug", Value = "True" }));
@@ -140,7 +140,7 @@ public sealed class PreferenceManagerTests
     }
 
     [Fact]
-    public void SecondRefreshWhileOneRunsDoesNothing()
+    public void Second_refresh_while_one_runs_does_nothing()
     {
         using var standIn = StandIn.Start();
         standIn.Faults.Set(RouteNames.Preferences, new Fault { DelayMilliseconds = 300 });
@@ -156,7 +156,7 @@ public sealed class PreferenceManagerTests
     }
 
     [Fact]
-    public void OfflineWorkEndsAtOnceAndTurnsPagedListingOff()
+    public void Offline_work_ends_at_once_and_turns_paged_listing_off()
     {
         var manager = Refreshed(out var standIn, ("UsePagedModelListing", "True"));
         using (standIn)

@@ -16,7 +16,7 @@ public sealed class RequestConventionTests
     [Theory]
     [InlineData("", "/ClientApp/ServerSoftware")]
     [InlineData("/", "//ClientApp/ServerSoftware")]
-    public void PathIsJoinedAfterOneSeparatorWithoutNormalising(string addressEnd, string expectedPath)
+    public void Path_is_joined_after_one_separator_without_normalising(string addressEnd, string expectedPath)
     {
         using var standIn = StandIn.Start();
         var client = standIn.Connect(standIn.BaseAddress + addressEnd);
@@ -43,7 +43,7 @@ public sealed class RequestConventionTests
 
     [Theory]
     [MemberData(nameof(StringMethodAnswers))]
-    public void GenericStringMethodReadsABodyOnlyWithADeclaredLength(string situation, Fault fault, string expected, string expectedError)
+    public void Generic_string_method_reads_a_body_only_with_a_declared_length(string situation, Fault fault, string expected, string expectedError)
     {
         using var standIn = StandIn.Start();
         standIn.Faults.Set(RouteNames.ServerSoftware, fault);
@@ -57,7 +57,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void DisabledClientSendsNothing()
+    public void Disabled_client_sends_nothing()
     {
         using var standIn = StandIn.Start();
         var client = standIn.Connect();
@@ -71,7 +71,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void GenericWebMethodPostsAnEmptyBodyAndKeepsTheStatusError()
+    public void Generic_web_method_posts_an_empty_body_and_keeps_the_status_error()
     {
         using var standIn = StandIn.Start();
         standIn.Faults.Set(RouteNames.Validate, new Fault { Status = 202, Body = "queued" });
@@ -88,7 +88,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void GenericWebMethodCarriesNoCookieAndReportsAFailedExchange()
+    public void Generic_web_method_carries_no_cookie_and_reports_a_failed_exchange()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -106,7 +106,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void AsyncTextRequestResumesOnTheMainThread()
+    public void Async_text_request_resumes_on_the_main_thread()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -133,7 +133,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void CookieHeaderTextListsTheJarInOrderWithoutTrailingSeparator()
+    public void Cookie_header_text_lists_the_jar_in_order_without_trailing_separator()
     {
         using var standIn = StandIn.Start();
         var client = standIn.Connect();
@@ -154,7 +154,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void MultipartBodyIsLaidOutExactly()
+    public void Multipart_body_is_laid_out_exactly()
     {
         var form = new MultipartFormDataElements(new DateTime(638_000_000_000_000_000));
         Assert.Equal("----" + 638_000_000_000_000_000L.ToString("x"), form.Boundary);
@@ -177,7 +177,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void MultipartHeaderValuesCannotBreakOutOfTheirQuotes()
+    public void Multipart_header_values_cannot_break_out_of_their_quotes()
     {
         var form = new MultipartFormDataElements(DateTime.Now);
         using var stream = new MemoryStream();
@@ -188,7 +188,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void NullProxyChoiceWarnsOncePerFactoryRequestOnly()
+    public void Null_proxy_choice_warns_once_per_factory_request_only()
     {
         using var standIn = StandIn.Start();
         using var log = new LogCapture();
@@ -211,11 +211,11 @@ public sealed class RequestConventionTests
     [InlineData(WebMethodType.Post, "POST")]
     [InlineData(WebMethodType.Head, "HEAD")]
     [InlineData((WebMethodType)7, "GET")]
-    public void MethodTexts(WebMethodType type, string text) =>
+    public void Method_texts(WebMethodType type, string text) =>
         Assert.Equal(text, WebClientHelpers.GetWebMethodStringFromType(type));
 
     [Fact]
-    public void EndpointProbeReportsStatusOrTheFailureKind()
+    public void Endpoint_probe_reports_status_or_the_failure_kind()
     {
         using var standIn = StandIn.Start();
         var client = standIn.Connect();
@@ -228,7 +228,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void JsonAndDirectCallsGiveEmptyTextOrFalseOnFailure()
+    public void Json_and_direct_calls_give_empty_text_or_false_on_failure()
     {
         using var standIn = StandIn.Start();
         using var log = new LogCapture();
@@ -250,7 +250,7 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void FailureLogNamesMethodAddressAndNestedMessages()
+    public void Failure_log_names_method_address_and_nested_messages()
     {
         using var log = new LogCapture();
         var request = NetRequest.Create("http://127.0.0.1:1/path");
@@ -264,6 +264,6 @@ public sealed class RequestConventionTests
     }
 
     [Fact]
-    public void RemoveNewLineTakesOnlyPairs() =>
+    public void Remove_new_line_takes_only_pairs() =>
         Assert.Equal("ab\ncd\re", WebClientManager.RemoveNewLine("a\r\nb\ncd\r\n\re"));
 }

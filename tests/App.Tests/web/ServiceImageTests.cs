@@ -26,7 +26,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void TheMarkerImagesAreListedAndTheirPicturesDecode()
+    public void The_marker_images_are_listed_and_their_pictures_decode()
     {
         using var s = new CacheService();
         var list = s.Client.GetNonProcFilesOfType(WebClientManager.NON_PROC_DATA_TYPE_MARKER_IMAGE)!;
@@ -41,7 +41,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void AFailedListingIsRaisedToTheCallerAndTheOfflineClientHasNone()
+    public void A_failed_listing_is_raised_to_the_caller_and_the_offline_client_has_none()
     {
         using var s = new CacheService();
         s.Faults.Set(ImageRouteNames.NonProcList, new Fault { Status = 500, Reason = "Broken" });
@@ -53,7 +53,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void TheCompanyLogoIsFoundFetchedAndDownloaded()
+    public void The_company_logo_is_found_fetched_and_downloaded()
     {
         using var s = new CacheService();
         using var log = new LogCapture();
@@ -76,7 +76,7 @@ public class ServiceImageTests
     [Theory]
     [InlineData("http://127.0.0.1:1/krs", "http://127.0.0.1:1/krs/userdata/companylogo.png", "http://127.0.0.1:1/krs/NonProc/00000000-0000-0000-0000-000000000001")]
     [InlineData("http://127.0.0.1:1/krs/", "http://127.0.0.1:1/krs/userdata/companylogo.png", "http://127.0.0.1:1/krs//NonProc/00000000-0000-0000-0000-000000000001")]
-    public void TheLogoAddressTakesOneSlashWhereTheOthersAreJoinedAsTheyAre(string web, string logo, string file)
+    public void The_logo_address_takes_one_slash_where_the_others_are_joined_as_they_are(string web, string logo, string file)
     {
         using var host = new HeadlessHost();
         WebClientManager.Create(web);
@@ -90,7 +90,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void AnImageTargetArrivesWithoutBlocking()
+    public void An_image_target_arrives_without_blocking()
     {
         using var s = new CacheService();
         s.Catalogue.AddSamples();
@@ -112,7 +112,7 @@ public class ServiceImageTests
 
     [Theory]
     [MemberData(nameof(FailedImageTargets))]
-    public void AFailedImageTargetGivesTheErrorText(string situation, Fault? fault, string error)
+    public void A_failed_image_target_gives_the_error_text(string situation, Fault? fault, string error)
     {
         using var s = new CacheService();
         s.Catalogue.AddSamples();
@@ -125,7 +125,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void TheQRPictureOfALinkDecodes()
+    public void The_QR_picture_of_a_link_decodes()
     {
         using var s = new CacheService();
         var picture = Finish(s, s.Client.GetQRCodeImageAsTexture2DWebRequest(s.StandIn.BaseAddress,
@@ -135,7 +135,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void AnUploadSendsThePictureWithItsFormFields()
+    public void An_upload_sends_the_picture_with_its_form_fields()
     {
         using var s = new CacheService();
         var image = new Texture2D(4, 3);
@@ -159,7 +159,7 @@ public class ServiceImageTests
     }
 
     [Fact]
-    public void TheMarkerImageListingHoldsTheServiceImagesAndTheLogoOnceAfterEverySignIn()
+    public void The_marker_image_listing_holds_the_service_images_and_the_logo_once_after_every_sign_in()
     {
         using var s = new CacheService();
         var listing = new SceneObject("Listing").AddComponent<XR.AR.TrackingImageListingManager>();

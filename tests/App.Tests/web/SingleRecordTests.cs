@@ -21,7 +21,7 @@ public class SingleRecordTests
     }
 
     [Fact]
-    public void AModelRecordArrivesWithoutBlockingAndResumesOnTheMainThread()
+    public void A_model_record_arrives_without_blocking_and_resumes_on_the_main_thread()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -52,7 +52,7 @@ public class SingleRecordTests
 
     [Theory]
     [MemberData(nameof(FailedAsyncRecords))]
-    public void AFailedRecordWithoutBlockingGivesTheErrorText(string situation, Fault? fault, bool unknown, string error)
+    public void A_failed_record_without_blocking_gives_the_error_text(string situation, Fault? fault, bool unknown, string error)
     {
         using var s = new CacheService();
         using var log = new LogCapture();
@@ -68,7 +68,7 @@ public class SingleRecordTests
     }
 
     [Fact]
-    public void TheOfflineClientHasNoRecordAtOnce()
+    public void The_offline_client_has_no_record_at_once()
     {
         using var host = new HeadlessHost();
         WebClientManager.CreateOffline();
@@ -79,7 +79,7 @@ public class SingleRecordTests
     }
 
     [Fact]
-    public void LibraryCategoriesAreListedWithTheirCounts()
+    public void Library_categories_are_listed_with_their_counts()
     {
         using var s = new CacheService();
         foreach (var category in new[] { "My Parts", "My Parts", "Fixtures" })
@@ -99,7 +99,7 @@ public class SingleRecordTests
     [InlineData(203, false, false)]
     [InlineData(0, true, false)]
     [InlineData(0, false, true)]
-    public void LibraryCategoriesThatCannotBeReadRaiseAnError(int status, bool omitLength, bool garble)
+    public void Library_categories_that_cannot_be_read_raise_an_error(int status, bool omitLength, bool garble)
     {
         using var s = new CacheService();
         s.Faults.Set(ListingRouteNames.LibraryCategories, new Fault { Status = status, OmitLength = omitLength, Garble = garble });
@@ -115,7 +115,7 @@ public class SingleRecordTests
     [InlineData("Owner", AccessState.Error, false)]
     [InlineData(" Read", AccessState.Error, false)]
     [InlineData("\"Read\"", AccessState.Error, false)]
-    public void TheAccessLevelIsReadFromTheServicesText(string level, AccessState state, bool canAccess)
+    public void The_access_level_is_read_from_the_services_text(string level, AccessState state, bool canAccess)
     {
         using var s = new CacheService();
         var folder = s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant", PermissionLevel = level });
@@ -131,7 +131,7 @@ public class SingleRecordTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
-    public void AnAccessQueryWithoutAnswerIsAnEndpointFailure(bool knownFolder, bool emptyAnswer)
+    public void An_access_query_without_answer_is_an_endpoint_failure(bool knownFolder, bool emptyAnswer)
     {
         using var s = new CacheService();
         using var log = new LogCapture();
@@ -154,7 +154,7 @@ public class SingleRecordTests
     [InlineData(AccessState.ReadWrite, true)]
     [InlineData(AccessState.ReadWriteManage, true)]
     [InlineData(AccessState.Error, false)]
-    public void OnlyTheReadingLevelsGiveAccess(AccessState state, bool good) => Assert.Equal(good, state.AccessStateIsGood());
+    public void Only_the_reading_levels_give_access(AccessState state, bool good) => Assert.Equal(good, state.AccessStateIsGood());
 
     private static CatalogueMetadata Metadata(string item, params (string Category, string Name, string Value)[] pairs) => new()
     {
@@ -172,7 +172,7 @@ public class SingleRecordTests
     [InlineData("Pump body/Flange 2")]
     [InlineData("../../Models/x?y#z")]
     [InlineData("Bolt M8 100%")]
-    public void NodeMetadataIsAskedForByItsNameAsOnePathSegment(string item)
+    public void Node_metadata_is_asked_for_by_its_name_as_one_path_segment(string item)
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -188,7 +188,7 @@ public class SingleRecordTests
     }
 
     [Fact]
-    public void AFailedMetadataRequestRaisesItsMessageAndLowersTheDownloadingFlag()
+    public void A_failed_metadata_request_raises_its_message_and_lowers_the_downloading_flag()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -200,7 +200,7 @@ public class SingleRecordTests
     }
 
     [Fact]
-    public void MetadataOfSeveralNodesIsMergedIntoTheFirstThatAnswers()
+    public void Metadata_of_several_nodes_is_merged_into_the_first_that_answers()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -226,7 +226,7 @@ public class SingleRecordTests
     }
 
     [Fact]
-    public void CombiningSharesTheOtherCategories()
+    public void Combining_shares_the_other_categories()
     {
         var a = new ItemData { name = "A", categories = { new ItemCategory { name = "General", items = { new ItemDataPair { name = "x", item = "1" } } } } };
         var extra = new ItemCategory { name = "general" };

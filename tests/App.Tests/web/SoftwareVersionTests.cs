@@ -19,7 +19,7 @@ public sealed class SoftwareVersionTests
     [InlineData("24.1.3.9", 24, 1, 3, "")]
     [InlineData("x.1.3", 0, 1, 3, "")]
     [InlineData("24..3", 24, 0, 3, "")]
-    public void VersionTextIsReadIntoItsParts(string text, int year, int release, int revision, string extra)
+    public void Version_text_is_read_into_its_parts(string text, int year, int release, int revision, string extra)
     {
         var v = new VersionNumberData(text);
         Assert.Equal(text, v.FullString);
@@ -30,7 +30,7 @@ public sealed class SoftwareVersionTests
     [InlineData("24.1.3", Level.Revision, "24.1.3")]
     [InlineData("24.1.3", Level.Release, "24.1")]
     [InlineData("24.1.3", Level.Year, "24")]
-    public void DisplayAtALevel(string text, Level level, string expected) =>
+    public void Display_at_a_level(string text, Level level, string expected) =>
         Assert.Equal(expected, new VersionNumberData(text).GetDisplayString(level));
 
     [Theory]
@@ -38,7 +38,7 @@ public sealed class SoftwareVersionTests
     [InlineData("24.1.3-beta", "24.1.3-beta")]
     [InlineData("24.1.beta", "24.1.0-beta")]
     [InlineData("24.1", "0.0.0")]
-    public void FullDisplay(string text, string expected) =>
+    public void Full_display(string text, string expected) =>
         Assert.Equal(expected, new VersionNumberData(text).GetDisplayString());
 
     [Theory]
@@ -54,7 +54,7 @@ public sealed class SoftwareVersionTests
         Assert.Equal(expected, new VersionNumberData(a).Compare(new VersionNumberData(b), level));
 
     [Fact]
-    public void ParseStringToIntLogsWhatItCannotRead()
+    public void Parse_string_to_int_logs_what_it_cannot_read()
     {
         using var log = new LogCapture();
         Assert.Equal(12, VersionNumberData.ParseStringToInt("12"));
@@ -67,7 +67,7 @@ public sealed class SoftwareVersionTests
     [InlineData(SoftwareVersionManager.SoftwareType.KRS, "24.2.7-x", "the connected KRS", "KRS version: 24.2")]
     [InlineData(SoftwareVersionManager.SoftwareType.XRServer, "25.0.1", "the Collaboration Software", "Collaboration Software version: 25.0")]
     [InlineData((SoftwareVersionManager.SoftwareType)9, "25.0.1", "the software", "Software version: 25.0")]
-    public void CompatibilityWarningText(SoftwareVersionManager.SoftwareType type, string? otherVersion, string a, string lastLine)
+    public void Compatibility_warning_text(SoftwareVersionManager.SoftwareType type, string? otherVersion, string a, string lastLine)
     {
         var other = otherVersion == null ? null : new ServerSoftwareDataElement { Version = otherVersion };
         string text = SoftwareVersionManager.GetCompatibilityWarningText(type, Level.Release, new VersionNumberData("24.1.3"), other);
@@ -75,7 +75,7 @@ public sealed class SoftwareVersionTests
     }
 
     [Fact]
-    public void WarningStateMovesFromNotEvaluatedToDisplayed()
+    public void Warning_state_moves_from_not_evaluated_to_displayed()
     {
         var element = new ServerSoftwareDataElement { Name = "WebApplication", Version = "24.1.3" };
         Assert.Equal(CompatibilityWarningState.NotEvaluated, element.CompatibilityWarningState);
@@ -90,7 +90,7 @@ public sealed class SoftwareVersionTests
     }
 
     [Fact]
-    public void RefreshReadsTheListAndRaisesCompletionOnTheMainThread()
+    public void Refresh_reads_the_list_and_raises_completion_on_the_main_thread()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -126,7 +126,7 @@ public sealed class SoftwareVersionTests
     [Theory]
     [InlineData(false, "Failed to obtain Server Software Data list")]
     [InlineData(true, "")]
-    public void RefreshWithoutAListLeavesNone(bool offline, string expectedError)
+    public void Refresh_without_a_list_leaves_none(bool offline, string expectedError)
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -151,7 +151,7 @@ public sealed class SoftwareVersionTests
     }
 
     [Fact]
-    public void GarbledListIsAnErrorWithoutList()
+    public void Garbled_list_is_an_error_without_list()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();

@@ -162,7 +162,7 @@ public sealed class StandInConformanceTests
 
     [Theory]
     [MemberData(nameof(Requests))]
-    public void EveryRequestIsAnsweredAsTheClientExpects(Row row, bool addressEndsInSlash)
+    public void Every_request_is_answered_as_the_client_expects(Row row, bool addressEndsInSlash)
     {
         using var standIn = StartWithContent();
         string address = standIn.BaseAddress + (addressEndsInSlash ? "/" : "");
@@ -205,7 +205,7 @@ public sealed class StandInConformanceTests
     [InlineData("binarymodels/" + "6b1f0c52-3a7e-4d19-9c2b-5e8a41d0f301", true)]
     [InlineData("userdata/folders", true)]
     [InlineData("no/such/route", false)]
-    public void HeadAnswersAsGetWithoutTheBody(string path, bool session)
+    public void Head_answers_as_get_without_the_body(string path, bool session)
     {
         using var standIn = StartWithContent();
         string? cookie = session ? SessionCookie(standIn) : null;
@@ -229,7 +229,7 @@ public sealed class StandInConformanceTests
     [InlineData(ACCESS_TOKEN, "other id token")]
     [InlineData("other access token", ID_TOKEN)]
     [InlineData("", ID_TOKEN)]
-    public void TokenSignInRefusesAnyOtherTokenWithoutACookie(string access, string idToken)
+    public void Token_sign_in_refuses_any_other_token_without_a_cookie(string access, string idToken)
     {
         using var standIn = StartWithContent();
         var request = new HttpRequestMessage(HttpMethod.Post, standIn.BaseAddress + "/OidcSignIn")
@@ -246,7 +246,7 @@ public sealed class StandInConformanceTests
     }
 
     [Fact]
-    public void TokenSignInIsNotFoundWhereNoTokenIsConfigured()
+    public void Token_sign_in_is_not_found_where_no_token_is_configured()
     {
         using var standIn = StandIn.Start();
         var request = new HttpRequestMessage(HttpMethod.Post, standIn.BaseAddress + "/OidcSignIn")
@@ -262,7 +262,7 @@ public sealed class StandInConformanceTests
     }
 
     [Fact]
-    public void TheSampleFolderTreeModelListAndPagesAgree()
+    public void The_sample_folder_tree_model_list_and_pages_agree()
     {
         using var standIn = StartWithContent();
         string cookie = SessionCookie(standIn);

@@ -38,7 +38,7 @@ public sealed class StandInServiceTests
     [InlineData("GET", "/MODELS/checksum?includeexp=true")]
     [InlineData("GET", "/userdata/folders")]
     [InlineData("GET", "/no/such/route")]
-    public void EveryAnswerDeclaresItsLength(string method, string path)
+    public void Every_answer_declares_its_length(string method, string path)
     {
         using var standIn = StandIn.Start();
         using var response = Send(method, standIn.BaseAddress + path);
@@ -48,7 +48,7 @@ public sealed class StandInServiceTests
     }
 
     [Fact]
-    public void SessionCookieOnlyOnSuccessAndEndedBySignOut()
+    public void Session_cookie_only_on_success_and_ended_by_sign_out()
     {
         using var standIn = StandIn.Start();
         string form = "Email=" + Uri.EscapeDataString(StandIn.EMAIL) + "&Password=";
@@ -68,7 +68,7 @@ public sealed class StandInServiceTests
     }
 
     [Fact]
-    public void LimitedFaultAppliesToItsNumberOfRequests()
+    public void Limited_fault_applies_to_its_number_of_requests()
     {
         using var standIn = StandIn.Start();
         standIn.Faults.Set(RouteNames.ServerSoftware, new Fault { Status = 500, Reason = "Once", Uses = 1 });
@@ -82,7 +82,7 @@ public sealed class StandInServiceTests
     }
 
     [Fact]
-    public void SampleContentStartsWithItsDocumentedAccount()
+    public void Sample_content_starts_with_its_documented_account()
     {
         string sample = Path.Combine(AppContext.BaseDirectory, "content");
         var config = StandInConfig.Load(sample);
@@ -109,7 +109,7 @@ public sealed class StandInServiceTests
     [InlineData("{ \"port\": 70000 }", "port")]
     [InlineData("{ \"cacheId\": \"nope\" }", "cacheId")]
     [InlineData("{ \"accounts\": [ { \"email\": \"a@b\" } ] }", "password")]
-    public void InvalidConfigurationIsRefused(string json, string named)
+    public void Invalid_configuration_is_refused(string json, string named)
     {
         string folder = Path.Combine(Path.GetTempPath(), "krs-config-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);

@@ -32,7 +32,7 @@ public sealed class TransferSafetyTests
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public void ARequestWithABodyFollowsARedirectOnlyWithinItsOrigin(int status, bool sameOrigin)
+    public void A_request_with_a_body_follows_a_redirect_only_within_its_origin(int status, bool sameOrigin)
     {
         using var host = new HeadlessHost();
         using var service = StandIn.Start();
@@ -66,7 +66,7 @@ public sealed class TransferSafetyTests
 
     [Theory]
     [MemberData(nameof(Redirects))]
-    public void ARequestWithoutABodyFollowsAnyRedirectButTakesNoCookieAndSendsNoneAcross(int status, bool sameOrigin)
+    public void A_request_without_a_body_follows_any_redirect_but_takes_no_cookie_and_sends_none_across(int status, bool sameOrigin)
     {
         using var host = new HeadlessHost();
         using var service = StandIn.Start();
@@ -103,7 +103,7 @@ public sealed class TransferSafetyTests
     [InlineData(303)]
     [InlineData(307)]
     [InlineData(308)]
-    public void ASignInAnsweredFromAnotherHostIsNoSignIn(int status)
+    public void A_sign_in_answered_from_another_host_is_no_sign_in(int status)
     {
         using var host = new HeadlessHost();
         using var service = StandIn.Start();
@@ -124,7 +124,7 @@ public sealed class TransferSafetyTests
     [InlineData("a.b", "a.b")]
     [InlineData("...", "...")]
     [InlineData("a/../b", "a%2F..%2Fb")]
-    public void ANodeNameIsSentAsOneSegment(string name, string segment)
+    public void A_node_name_is_sent_as_one_segment(string name, string segment)
     {
         using var host = new HeadlessHost();
         using var service = StandIn.Start();
@@ -140,7 +140,7 @@ public sealed class TransferSafetyTests
     [InlineData(".")]
     [InlineData("..")]
     [InlineData("")]
-    public void ANameThatWouldMoveAlongThePathIsRefusedUnsent(string name)
+    public void A_name_that_would_move_along_the_path_is_refused_unsent(string name)
     {
         Assert.Throws<ArgumentException>(() => WebClientHelpers.EscapePathSegment(name));
 
@@ -166,7 +166,7 @@ public sealed class TransferSafetyTests
 
     [Theory]
     [MemberData(nameof(HostileBodies))]
-    public void AnAnswerOverItsBoundIsRefusedWithoutBeingHeld(string kind, bool declaresLength)
+    public void An_answer_over_its_bound_is_refused_without_being_held(string kind, bool declaresLength)
     {
         using var host = new HeadlessHost();
         using var service = StandIn.Start();
@@ -204,7 +204,7 @@ public sealed class TransferSafetyTests
     }
 
     [Fact]
-    public void TheBoundsHaveDefaultsAndFollowTheSettings()
+    public void The_bounds_have_defaults_and_follow_the_settings()
     {
         using var host = new HeadlessHost();
         Assert.Equal(64 * 1024L, TransferLimits.MaxBytes(AnswerKind.Checksum));
@@ -217,7 +217,7 @@ public sealed class TransferSafetyTests
     }
 
     [Fact]
-    public void DisposingTheStandInOnTheHostsThreadReturns()
+    public void Disposing_the_stand_in_on_the_hosts_thread_returns()
     {
         using var host = new HeadlessHost();
         using var folder = new Content.TempFolder();
@@ -232,7 +232,7 @@ public sealed class TransferSafetyTests
     }
 
     [Fact]
-    public void TheRequestLogKeepsOnlyTheLatestRequests()
+    public void The_request_log_keeps_only_the_latest_requests()
     {
         var log = new RequestLog(capacity: 3);
         for (int i = 0; i < 10; i++) log.Add(new RequestRecord("GET", "/" + i, "", null, null, null, Array.Empty<string>(), null, Array.Empty<string>()));

@@ -26,7 +26,7 @@ public sealed class ServerValidationTests
 
     [Theory]
     [MemberData(nameof(FailedValidations))]
-    public void FailedValidationTexts(string situation, Fault fault, string expectedError)
+    public void Failed_validation_texts(string situation, Fault fault, string expectedError)
     {
         using var standIn = StandIn.Start();
         standIn.Faults.Set(RouteNames.Validate, fault);
@@ -40,7 +40,7 @@ public sealed class ServerValidationTests
     }
 
     [Fact]
-    public void NoConnectionText()
+    public void No_connection_text()
     {
         var client = new WebClientManager(StandIn.ClosedAddress());
         Assert.False(client.CheckValidKRS(out string error));
@@ -48,7 +48,7 @@ public sealed class ServerValidationTests
     }
 
     [Fact]
-    public void ValidationPostsAnEmptyFormWithoutCookies()
+    public void Validation_posts_an_empty_form_without_cookies()
     {
         using var standIn = StandIn.Start();
         var client = standIn.Connect();
@@ -67,7 +67,7 @@ public sealed class ServerValidationTests
     [InlineData(StartupAnswer.Redirect, "")]
     [InlineData(StartupAnswer.Forbidden, "")]
     [InlineData(StartupAnswer.Redirect, "/krs")]
-    public void StartingServiceFailsWithTheStartupTextThenSucceedsOnTheRetry(StartupAnswer answer, string basePath)
+    public void Starting_service_fails_with_the_startup_text_then_succeeds_on_the_retry(StartupAnswer answer, string basePath)
     {
         using var standIn = StandIn.Start(c =>
         {
@@ -86,7 +86,7 @@ public sealed class ServerValidationTests
     }
 
     [Fact]
-    public void StartupSeenTwiceFailsBothTimes()
+    public void Startup_seen_twice_fails_both_times()
     {
         using var standIn = StandIn.Start(c => c.Startup = new StartupConfig { Answer = StartupAnswer.Forbidden, Requests = 2 });
         var client = standIn.Connect();
@@ -99,7 +99,7 @@ public sealed class ServerValidationTests
     }
 
     [Fact]
-    public void CacheIdIsTakenOnceAndKept()
+    public void Cache_id_is_taken_once_and_kept()
     {
         using var standIn = StandIn.Start(c => c.CacheId = null);
         var client = standIn.Connect();
@@ -121,7 +121,7 @@ public sealed class ServerValidationTests
 public sealed class WebClientTests
 {
     [Fact]
-    public void CreateKeepsTheClientOnlyForExactlyTheSameAddress()
+    public void Create_keeps_the_client_only_for_exactly_the_same_address()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -145,7 +145,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void OfflineClientIsDisabledWithoutAddress()
+    public void Offline_client_is_disabled_without_address()
     {
         using var host = new HeadlessHost();
         Assert.True(WebClientManager.CreateOffline());
@@ -157,7 +157,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void SignInCarriesTheSessionOnTheNextRequest()
+    public void Sign_in_carries_the_session_on_the_next_request()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -179,7 +179,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void SignInPathDoublesTheSeparatorAfterAFinalSlash()
+    public void Sign_in_path_doubles_the_separator_after_a_final_slash()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -190,7 +190,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void SignInResumesOnlyThroughTheMainThread()
+    public void Sign_in_resumes_only_through_the_main_thread()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -206,7 +206,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void CookiesGoOnlyToTheirOwnAddress()
+    public void Cookies_go_only_to_their_own_address()
     {
         using var first = StandIn.Start();
         using var second = StandIn.Start();
@@ -239,7 +239,7 @@ public sealed class WebClientTests
 
     [Theory]
     [MemberData(nameof(FailedSignIns))]
-    public void FailedSignInLeavesNoSession(string situation, Fault? fault, string password, string expectedError)
+    public void Failed_sign_in_leaves_no_session(string situation, Fault? fault, string password, string expectedError)
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -260,7 +260,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void ASignInToAServiceThatIsNotThereSaysItCouldNotBeReached()
+    public void A_sign_in_to_a_service_that_is_not_there_says_it_could_not_be_reached()
     {
         using var host = new HeadlessHost();
         WebClientManager.Create(StandIn.ClosedAddress());
@@ -270,7 +270,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void FailedSignInWithoutCookieKeepsTheUserName()
+    public void Failed_sign_in_without_cookie_keeps_the_user_name()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -286,7 +286,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void FailedSecondSignInEndsTheEarlierSession()
+    public void Failed_second_sign_in_ends_the_earlier_session()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -302,7 +302,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void DisabledClientDoesNotSignIn()
+    public void Disabled_client_does_not_sign_in()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -317,7 +317,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void SignOutExpiresTheCookiesLocally()
+    public void Sign_out_expires_the_cookies_locally()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -341,7 +341,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void DisablingASignedInClientSignsOut()
+    public void Disabling_a_signed_in_client_signs_out()
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
@@ -355,7 +355,7 @@ public sealed class WebClientTests
     }
 
     [Fact]
-    public void HostNameIsTheAddressHost()
+    public void Host_name_is_the_address_host()
     {
         var client = new WebClientManager("http://127.0.0.1:5080/krs");
         Assert.Equal("127.0.0.1", client.HostName);

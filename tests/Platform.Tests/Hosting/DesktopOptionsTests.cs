@@ -1,6 +1,8 @@
+using Platform.Tests.Rendering;
+using Platform.Tests.Physics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Hosting;
 
 public class DesktopOptionsTests
 {

@@ -1,7 +1,9 @@
+using Platform.Tests.Rendering;
+using Platform.Tests.Physics;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Hosting;
 
 public class FramePacerTests
 {
@@ -27,7 +29,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void AnUnchangedSceneIsDrawnOnlyNowAndThen()
+    public void An_unchanged_scene_is_drawn_only_now_and_then()
     {
         var (host, _) = Paced();
         using var _h = host;
@@ -46,7 +48,7 @@ public class FramePacerTests
     [InlineData("a key")]
     [InlineData("the mouse")]
     [InlineData("a redraw asked for")]
-    public void AChangeIsDrawnAtOnceAndAtTheFullRateForAWhile(string change)
+    public void A_change_is_drawn_at_once_and_at_the_full_rate_for_a_while(string change)
     {
         var (host, _) = Paced();
         using var _h = host;
@@ -60,7 +62,7 @@ public class FramePacerTests
             case "activation": cube.SetActive(false); break;
             case "a material": material.SetColor("_Color", Color.Red); break;
             case "a tween": Tweens.To(() => 0f, _ => { }, 1f, 2f); break;
-            case "a key": host.Devices.Keys.Add(Input.Key.A); break;
+            case "a key": host.Devices.Keys.Add(Brimvale.Platform.Input.Key.A); break;
             case "the mouse": host.Devices.MousePosition = new Vector2(40, 50); break;
             default: host.Engine.RequestRedraw(); break;
         }
@@ -74,7 +76,7 @@ public class FramePacerTests
     [Theory]
     [InlineData(false, true, 10)] // hidden: once a second
     [InlineData(false, false, 100)] // unfocused: ten a second
-    public void AHiddenOrUnfocusedWindowIsDrawnAtALowRateWhileThingsMove(bool focused, bool hidden, int perSecondTimesTen)
+    public void A_hidden_or_unfocused_window_is_drawn_at_a_low_rate_while_things_move(bool focused, bool hidden, int perSecondTimesTen)
     {
         var (host, pacer) = Paced();
         using var _h = host;
@@ -89,7 +91,7 @@ public class FramePacerTests
     }
 
     [Fact]
-    public void WithoutAGateEveryFrameIsDrawn()
+    public void Without_a_gate_every_frame_is_drawn()
     {
         using var host = new HeadlessHost();
         Assert.Equal(30, DrawnOver(host, 30));

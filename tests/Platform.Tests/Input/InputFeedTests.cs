@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.Input;
 
-namespace Brimvale.PlatformTests.Input;
+namespace Platform.Tests.Input;
 
 public sealed class InputFeedTests : IDisposable
 {

@@ -1,14 +1,16 @@
+using Platform.Tests.Rendering;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Physics;
 
 public class RaycastTests
 {
     private static Ray Forward(float x = 0, float y = 0, float z = -5) => new(new Vector3(x, y, z), Vector3.UnitZ);
 
     [Fact]
-    public void NearestHitComesFirstAndRaycastAllListsEveryColliderNearestFirst()
+    public void Nearest_hit_comes_first_and_raycast_all_lists_every_collider_nearest_first()
     {
         using var host = new HeadlessHost();
         var far = Shapes.WithBox("Far", new Vector3(0, 0, 6));
@@ -16,14 +18,14 @@ public class RaycastTests
         var middle = Shapes.WithMeshCollider("Middle", Shapes.Quad());
         middle.Transform.Position = new Vector3(0, 0, 4);
 
-        Assert.True(Physics.Raycast(Forward(), out var hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(Forward(), out var hit));
         Assert.Same(near, hit.SceneObject);
         Assert.Equal(6.5f, hit.Distance, 4);
         Shapes.AssertNear(new Vector3(0, 0, 1.5f), hit.Point);
         Shapes.AssertNear(-Vector3.UnitZ, hit.Normal);
         Assert.Equal(-1, hit.TriangleIndex);
 
-        var all = Physics.RaycastAll(Forward());
+        var all = Brimvale.Platform.Physics.RaycastAll(Forward());
         Assert.Equal(new[] { "Near", "Middle", "Far" }, all.Select(h => h.SceneObject!.Name));
         Assert.Equal(new[] { 6.5f, 9f, 10.5f }, all.Select(h => MathF.Round(h.Distance, 3)));
     }
@@ -33,39 +35,39 @@ public class RaycastTests
     [InlineData(1 << 9, "Far")]                   // only the far object's layer
     [InlineData(1 << 3, null)]                    // a layer with nothing on it
     [InlineData(~(1 << 8), "Far")]                // everything but the near object's layer
-    public void LayerMaskChoosesTheCollidersACastCanHit(int mask, string? expected)
+    public void Layer_mask_chooses_the_colliders_a_cast_can_hit(int mask, string? expected)
     {
         using var host = new HeadlessHost();
         Shapes.WithBox("Near", new Vector3(0, 0, 1), layer: 8);
         Shapes.WithBox("Far", new Vector3(0, 0, 4), layer: 9);
-        bool found = Physics.Raycast(Forward(), out var hit, float.PositiveInfinity, mask);
+        bool found = Brimvale.Platform.Physics.Raycast(Forward(), out var hit, float.PositiveInfinity, mask);
         Assert.Equal(expected != null, found);
         if (expected != null) Assert.Equal(expected, hit.SceneObject!.Name);
     }
 
     [Fact]
-    public void TheIgnoreRaycastLayerIsLeftOutByDefaultButNotByAnExplicitMask()
+    public void The_ignore_raycast_layer_is_left_out_by_default_but_not_by_an_explicit_mask()
     {
         using var host = new HeadlessHost();
         Shapes.WithBox("Ignored", new Vector3(0, 0, 0), layer: LayerMask.IGNORE_RAYCAST_LAYER);
-        Assert.False(Physics.Raycast(Forward(), out _));
-        Assert.True(Physics.Raycast(Forward(), out _, 100, Physics.ALL_LAYERS));
+        Assert.False(Brimvale.Platform.Physics.Raycast(Forward(), out _));
+        Assert.True(Brimvale.Platform.Physics.Raycast(Forward(), out _, 100, Brimvale.Platform.Physics.ALL_LAYERS));
     }
 
     [Theory]
     [InlineData(6f, true)]
     [InlineData(4.49f, false)]
     [InlineData(4.5f, true)]
-    public void MaxDistanceLimitsHits(float maxDistance, bool hits)
+    public void Max_distance_limits_hits(float maxDistance, bool hits)
     {
         using var host = new HeadlessHost();
         Shapes.WithBox("Box", Vector3.Zero);
-        Assert.Equal(hits, Physics.Raycast(Forward(), out _, maxDistance));
-        Assert.Equal(hits ? 1 : 0, Physics.RaycastAll(Forward(), maxDistance).Length);
+        Assert.Equal(hits, Brimvale.Platform.Physics.Raycast(Forward(), out _, maxDistance));
+        Assert.Equal(hits ? 1 : 0, Brimvale.Platform.Physics.RaycastAll(Forward(), maxDistance).Length);
     }
 
     [Fact]
-    public void DisabledCollidersInactiveObjectsAndDestroyedObjectsAreNotHit()
+    public void Disabled_colliders_inactive_objects_and_destroyed_objects_are_not_hit()
     {
         using var host = new HeadlessHost();
         var a = Shapes.WithBox("A", new Vector3(0, 0, 0));
@@ -73,27 +75,27 @@ public class RaycastTests
         var c = Shapes.WithBox("C", new Vector3(0, 0, 4));
         a.GetComponent<BoxCollider>()!.Enabled = false;
         b.SetActive(false);
-        Assert.True(Physics.Raycast(Forward(), out var hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(Forward(), out var hit));
         Assert.Same(c, hit.SceneObject);
         EngineObject.Destroy(c);
         host.Step();
-        Assert.False(Physics.Raycast(Forward(), out _));
+        Assert.False(Brimvale.Platform.Physics.Raycast(Forward(), out _));
         b.SetActive(true);
-        Assert.Same(b, Physics.Raycast(Forward(), out hit) ? hit.SceneObject : null);
+        Assert.Same(b, Brimvale.Platform.Physics.Raycast(Forward(), out hit) ? hit.SceneObject : null);
     }
 
     [Fact]
-    public void MeshHitsReportTheTriangleIndexAndItsFaceNormal()
+    public void Mesh_hits_report_the_triangle_index_and_its_face_normal()
     {
         using var host = new HeadlessHost();
         var strip = Shapes.WithMeshCollider("Strip", Shapes.Strip(5));
         // square 3 (centred at x = 6) holds triangles 6 and 7; the upper-left half is triangle 6
-        Assert.True(Physics.Raycast(new Ray(new Vector3(5.8f, 0.3f, -2), Vector3.UnitZ), out var hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(new Ray(new Vector3(5.8f, 0.3f, -2), Vector3.UnitZ), out var hit));
         Assert.Equal(6, hit.TriangleIndex);
         Assert.Same(strip.GetComponent<MeshCollider>(), hit.Collider);
         Assert.Equal(2f, hit.Distance, 4);
         Shapes.AssertNear(-Vector3.UnitZ, hit.Normal);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(6.3f, -0.2f, -2), Vector3.UnitZ), out hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(new Ray(new Vector3(6.3f, -0.2f, -2), Vector3.UnitZ), out hit));
         Assert.Equal(7, hit.TriangleIndex);
         // barycentric weights give back the point from the triangle's corners
         var mesh = strip.GetComponent<MeshCollider>()!.SharedMesh!;
@@ -105,19 +107,19 @@ public class RaycastTests
     }
 
     [Fact]
-    public void BackFacesAreMissedUnlessAskedFor()
+    public void Back_faces_are_missed_unless_asked_for()
     {
         using var host = new HeadlessHost();
         Shapes.WithMeshCollider("Quad", Shapes.Quad());
         var fromBehind = new Ray(new Vector3(0, 0, 5), -Vector3.UnitZ);
-        Assert.False(Physics.Raycast(fromBehind, out _));
+        Assert.False(Brimvale.Platform.Physics.Raycast(fromBehind, out _));
         try
         {
-            Physics.QueriesHitBackfaces = true;
-            Assert.True(Physics.Raycast(fromBehind, out var hit));
+            Brimvale.Platform.Physics.QueriesHitBackfaces = true;
+            Assert.True(Brimvale.Platform.Physics.Raycast(fromBehind, out var hit));
             Shapes.AssertNear(Vector3.UnitZ, hit.Normal); // faces the side the ray came from
         }
-        finally { Physics.QueriesHitBackfaces = false; }
+        finally { Brimvale.Platform.Physics.QueriesHitBackfaces = false; }
     }
 
     public static IEnumerable<object[]> TransformedShapes()
@@ -135,7 +137,7 @@ public class RaycastTests
 
     [Theory]
     [MemberData(nameof(TransformedShapes))]
-    public void ScaledAndRotatedCollidersAreHitWhereTheirWorldShapeIs(string shape, Vector3 scale, Vector3 euler, Vector3 origin, Vector3 direction, Vector3 expected)
+    public void Scaled_and_rotated_colliders_are_hit_where_their_world_shape_is(string shape, Vector3 scale, Vector3 euler, Vector3 origin, Vector3 direction, Vector3 expected)
     {
         using var host = new HeadlessHost();
         var o = new SceneObject("Shape");
@@ -149,7 +151,7 @@ public class RaycastTests
             case "cube": o.AddComponent<MeshCollider>().SharedMesh = Shapes.Cube(); break;
         }
         var ray = new Ray(origin, direction);
-        Assert.True(Physics.Raycast(ray, out var hit), "no hit");
+        Assert.True(Brimvale.Platform.Physics.Raycast(ray, out var hit), "no hit");
         Shapes.AssertNear(expected, hit.Point, 2e-4f);
         Assert.Equal(Vector3.Distance(origin, expected), hit.Distance, 3);
         Assert.True(Vector3.Dot(hit.Normal, direction) < 0, $"normal {hit.Normal} does not face the ray");
@@ -157,7 +159,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void AParentsScaleActsInTheParentsFrameAfterTheChildsRotation()
+    public void A_parents_scale_acts_in_the_parents_frame_after_the_childs_rotation()
     {
         using var host = new HeadlessHost();
         var parent = new SceneObject("Parent");
@@ -165,14 +167,14 @@ public class RaycastTests
         var child = SceneObject.Create("Child", parent.Transform);
         child.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         child.AddComponent<BoxCollider>();
-        Assert.True(Physics.Raycast(Forward(), out var hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(Forward(), out var hit));
         Assert.Equal(4.5f, hit.Distance, 4);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(-5, 0, 0), Vector3.UnitX), out hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(new Ray(new Vector3(-5, 0, 0), Vector3.UnitX), out hit));
         Assert.Equal(3f, hit.Distance, 4);
     }
 
     [Fact]
-    public void ABoxColliderTellsWhetherAPointLiesInsideItsBoundsAndItsTurnedBox()
+    public void A_box_collider_tells_whether_a_point_lies_inside_its_bounds_and_its_turned_box()
     {
         using var host = new HeadlessHost();
         var box = Shapes.WithBox("Box", Vector3.Zero).GetComponent<BoxCollider>()!;
@@ -180,14 +182,14 @@ public class RaycastTests
         box.Transform.EulerAngles = new Vector3(0, 45, 0);
         var corner = new Vector3(0.9f, 0, 0.9f); // inside the world box around it, outside the turned box
         Assert.True(box.BoundsContain(corner));
-        Assert.True(Physics.CheckPointInBounds(corner));
+        Assert.True(Brimvale.Platform.Physics.CheckPointInBounds(corner));
         Assert.False(box.ContainsPoint(corner));
         Assert.True(box.ContainsPoint(new Vector3(0.6f, 0, -0.6f))); // along the long side, turned from +x towards -z
-        Assert.False(Physics.CheckPointInBounds(new Vector3(3, 0, 0)));
+        Assert.False(Brimvale.Platform.Physics.CheckPointInBounds(new Vector3(3, 0, 0)));
     }
 
     [Fact]
-    public void CollidersOfOneMeshShareOneTreeThatIsRebuiltWhenTheMeshChanges()
+    public void Colliders_of_one_mesh_share_one_tree_that_is_rebuilt_when_the_mesh_changes()
     {
         using var host = new HeadlessHost();
         var mesh = Shapes.Grid(20);
@@ -195,35 +197,35 @@ public class RaycastTests
         var b = Shapes.WithMeshCollider("B", mesh);
         b.Transform.Position = new Vector3(0, -1, 0);
         var down = new Ray(new Vector3(0.5f, 5, 0.5f), -Vector3.UnitY);
-        Assert.True(Physics.Raycast(down, out var hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(down, out var hit));
         Assert.Same(a, hit.SceneObject);
-        Assert.Equal(2, Physics.RaycastAll(down).Length);
+        Assert.Equal(2, Brimvale.Platform.Physics.RaycastAll(down).Length);
         Assert.Equal(1, mesh.BvhBuilds);
 
         var copy = SceneObject.Instantiate(a);
         copy.Transform.Position = new Vector3(0, 1, 0);
-        Assert.True(Physics.Raycast(down, out hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(down, out hit));
         Assert.Same(copy, hit.SceneObject);
         Assert.Equal(1, mesh.BvhBuilds);
 
         var v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i].Y = 0.5f;
         mesh.Vertices = v;
-        Assert.True(Physics.Raycast(down, out hit));
+        Assert.True(Brimvale.Platform.Physics.Raycast(down, out hit));
         Assert.Equal(3.5f, hit.Distance, 4);
         Assert.Equal(2, mesh.BvhBuilds);
 
         EngineObject.Destroy(mesh);
         host.Step();
         Assert.True(mesh.IsDestroyed);
-        Assert.False(Physics.Raycast(down, out _));
+        Assert.False(Brimvale.Platform.Physics.Raycast(down, out _));
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void TheTreeFindsWhatTestingEveryTriangleFinds(int seed)
+    public void The_tree_finds_what_testing_every_triangle_finds(int seed)
     {
         var random = new Random(seed);
         // a soup of random triangles, some tiny, some large
@@ -266,7 +268,7 @@ public class RaycastTests
     [InlineData("soup", 40_000, 700)] // large enough for the root's bins to be filled in chunks
     [InlineData("one point", 12_000, 64)]
     [InlineData("sheet", 12_000, 300)]
-    public void ATreeBuiltSideBySideIsTheTreeBuiltOnOneThread(string shape, int n, int subtreeSize)
+    public void A_tree_built_side_by_side_is_the_tree_built_on_one_thread(string shape, int n, int subtreeSize)
     {
         var random = new Random(11);
         var v = new Vector3[n * 3];

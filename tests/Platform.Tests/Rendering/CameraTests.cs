@@ -1,7 +1,9 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 public class CameraTests
 {
@@ -29,7 +31,7 @@ public class CameraTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void ScreenPointsGoToTheWorldAndBack(bool orthographic, Vector3 position, Vector3 euler, Rect rect)
+    public void Screen_points_go_to_the_world_and_back(bool orthographic, Vector3 position, Vector3 euler, Rect rect)
     {
         using var host = new HeadlessHost(width: 800, height: 600);
         var cam = MakeCamera(orthographic, position, euler, rect);
@@ -50,7 +52,7 @@ public class CameraTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void WorldPointsGoToTheScreenAndBack(bool orthographic, Vector3 position, Vector3 euler, Rect rect)
+    public void World_points_go_to_the_screen_and_back(bool orthographic, Vector3 position, Vector3 euler, Rect rect)
     {
         using var host = new HeadlessHost(width: 640, height: 960);
         var cam = MakeCamera(orthographic, position, euler, rect);
@@ -67,7 +69,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void ScreenSpaceStartsAtTheBottomLeftWithYUpAndXRight()
+    public void Screen_space_starts_at_the_bottom_left_with_y_up_and_x_right()
     {
         using var host = new HeadlessHost(width: 800, height: 600);
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
@@ -84,7 +86,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void AnOrthographicCameraCastsParallelRaysFromItsNearPlane()
+    public void An_orthographic_camera_casts_parallel_rays_from_its_near_plane()
     {
         using var host = new HeadlessHost(width: 400, height: 200);
         var cam = MakeCamera(true, new Vector3(0, 0, -10), Vector3.Zero);
@@ -95,7 +97,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void PixelRectAndAspectFollowTheTargetTextureOrTheScreen()
+    public void Pixel_rect_and_aspect_follow_the_target_texture_or_the_screen()
     {
         using var host = new HeadlessHost(width: 1000, height: 500);
         var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero, new Rect(0.5f, 0, 0.5f, 1));
@@ -113,7 +115,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void CamerasDrawInDepthOrderAndMainIsTheFirstOnTheScreen()
+    public void Cameras_draw_in_depth_order_and_main_is_the_first_on_the_screen()
     {
         using var host = new HeadlessHost();
         var overlay = MakeCamera(false, Vector3.Zero, Vector3.Zero);

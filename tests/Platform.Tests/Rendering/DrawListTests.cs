@@ -1,7 +1,9 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 /// <summary>What each camera would draw, and in which order, decided without a backend.</summary>
 public class DrawListTests
@@ -24,7 +26,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void OpaqueDrawsFirstInQueueOrderThenTransparentBackToFront()
+    public void Opaque_draws_first_in_queue_order_then_transparent_back_to_front()
     {
         using var host = new HeadlessHost();
         var cam = LookingForward();
@@ -39,7 +41,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void EachMaterialDrawsTheGeometryOnceInListOrder()
+    public void Each_material_draws_the_geometry_once_in_list_order()
     {
         using var host = new HeadlessHost();
         var cam = LookingForward();
@@ -52,7 +54,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void CullingMaskEnabledFlagsActivityAndTheViewDecideWhatIsDrawn()
+    public void Culling_mask_enabled_flags_activity_and_the_view_decide_what_is_drawn()
     {
         using var host = new HeadlessHost();
         var cam = LookingForward();
@@ -73,7 +75,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void LinesFaceTheCameraWithTheirWidthInWorldUnits()
+    public void Lines_face_the_camera_with_their_width_in_world_units()
     {
         using var host = new HeadlessHost();
         var cam = LookingForward();
@@ -101,7 +103,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void LocalSpaceLinesFollowTheirObject()
+    public void Local_space_lines_follow_their_object()
     {
         using var host = new HeadlessHost();
         var line = new SceneObject("Local").AddComponent<LineRenderer>();
@@ -113,7 +115,7 @@ public class DrawListTests
     }
 
     [Fact]
-    public void TheLitShadersUseTheBrightestDirectionalLight()
+    public void The_lit_shaders_use_the_brightest_directional_light()
     {
         using var host = new HeadlessHost();
         var dim = new SceneObject("Dim").AddComponent<Light>();

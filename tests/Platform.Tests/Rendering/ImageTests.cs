@@ -1,8 +1,10 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 using StbImageWriteSharp;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 public class ImageTests
 {
@@ -19,7 +21,7 @@ public class ImageTests
     }
 
     [Fact]
-    public void PngEncodingAndDecodingKeepEveryPixelAndTheRowOrder()
+    public void Png_encoding_and_decoding_keep_every_pixel_and_the_row_order()
     {
         var png = Sample().EncodeToPNG();
         Assert.True(ImageConversion.LooksLikeImage(png));
@@ -35,7 +37,7 @@ public class ImageTests
     }
 
     [Fact]
-    public void JpegDecodesToTheImagesSizeWithColoursCloseToTheOriginal()
+    public void Jpeg_decodes_to_the_images_size_with_colours_close_to_the_original()
     {
         var rgb = new byte[16 * 8 * 3];
         for (int i = 0; i < 16 * 8; i++) { rgb[3 * i] = 200; rgb[3 * i + 1] = 40; rgb[3 * i + 2] = 40; }
@@ -56,7 +58,7 @@ public class ImageTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
     [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0 })] // a cut-off PNG
-    public void BytesThatAreNoPictureAreReportedAndLeaveTheTextureAsItWas(byte[] data)
+    public void Bytes_that_are_no_picture_are_reported_and_leave_the_texture_as_it_was(byte[] data)
     {
         var t = Sample();
         int version = t.Version;
@@ -67,7 +69,7 @@ public class ImageTests
     }
 
     [Fact]
-    public void ATextureWithoutAlphaReadsOpaqueAndEncodesWithoutAlpha()
+    public void A_texture_without_alpha_reads_opaque_and_encodes_without_alpha()
     {
         var t = new Texture2D(2, 1, TextureFormat.RGB24, true);
         Assert.False(t.HasAlpha);
@@ -80,7 +82,7 @@ public class ImageTests
     }
 
     [Fact]
-    public void WithoutADrawingBackendCapturesAndRenderTexturesHaveTheirSizesAndReadAsBlack()
+    public void Without_a_drawing_backend_captures_and_render_textures_have_their_sizes_and_read_as_black()
     {
         using var host = new HeadlessHost(width: 320, height: 200);
         Assert.Null(Graphics.Device);

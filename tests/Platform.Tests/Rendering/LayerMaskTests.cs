@@ -1,11 +1,13 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 public class LayerMaskTests
 {
     [Fact]
-    public void NamedLayersGiveMasksAndUnknownNamesAddNothing()
+    public void Named_layers_give_masks_and_unknown_names_add_nothing()
     {
         try
         {

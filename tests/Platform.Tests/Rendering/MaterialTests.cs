@@ -1,12 +1,14 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 public class MaterialTests
 {
     [Fact]
-    public void ACopyOfATemplateTakesItsValuesAndChangesAloneAfterwards()
+    public void A_copy_of_a_template_takes_its_values_and_changes_alone_afterwards()
     {
         var template = new Material(BuiltinShaders.Lit) { Name = "Opaque", Color = Color.Red };
         template.SetFloat("_Glossiness", 0.25f);
@@ -32,7 +34,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void HasPropertyAnswersForTheShadersPropertiesAndDefaultsComeFromTheShader()
+    public void Has_property_answers_for_the_shaders_properties_and_defaults_come_from_the_shader()
     {
         var lit = new Material(BuiltinShaders.Lit);
         Assert.True(lit.HasProperty("_Glossiness"));
@@ -48,7 +50,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void TransparencyDepthWriteAndCullingFollowTheQueueAndTheProperties()
+    public void Transparency_depth_write_and_culling_follow_the_queue_and_the_properties()
     {
         var m = new Material(BuiltinShaders.Lit);
         Assert.False(m.IsTransparent);
@@ -81,7 +83,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void ARenderersOwnMaterialIsACopyMadeOnceAndSharedMaterialsStayShared()
+    public void A_renderers_own_material_is_a_copy_made_once_and_shared_materials_stay_shared()
     {
         using var host = new HeadlessHost();
         var shared = new Material(BuiltinShaders.Lit) { Name = "Steel" };

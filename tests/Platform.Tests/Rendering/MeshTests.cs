@@ -1,12 +1,14 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 public class MeshTests
 {
     [Fact]
-    public void BoundsCoverTheIndexedVerticesAndFollowTheObjectsPose()
+    public void Bounds_cover_the_indexed_vertices_and_follow_the_objects_pose()
     {
         using var host = new HeadlessHost();
         var mesh = new Mesh { Vertices = new[] { new Vector3(-1, 0, 2), new Vector3(3, 1, 2), new Vector3(0, -2, 5), new Vector3(100, 100, 100) } };
@@ -26,7 +28,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void PointMeshBoundsUseEveryPointAndAnEmptyMeshHasEmptyBounds()
+    public void Point_mesh_bounds_use_every_point_and_an_empty_mesh_has_empty_bounds()
     {
         var mesh = new Mesh { Vertices = new[] { new Vector3(1, 1, 1), new Vector3(-1, 2, 0) } };
         mesh.SetIndices(new[] { 0, 1 }, MeshTopology.Points);
@@ -40,7 +42,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void RecalculatedNormalsAreFaceNormalsOnSplitCornersAndAveragedOnSharedOnes()
+    public void Recalculated_normals_are_face_normals_on_split_corners_and_averaged_on_shared_ones()
     {
         var cube = Shapes.Cube();
         var n = cube.Normals;
@@ -82,7 +84,7 @@ public class MeshTests
     [InlineData("whole: count")]
     [InlineData("whole: normals")]
     [InlineData("whole: no vertices")]
-    public void InvalidGeometryIsRefusedAndLeavesTheMeshAsItWas(string fault)
+    public void Invalid_geometry_is_refused_and_leaves_the_mesh_as_it_was(string fault)
     {
         var mesh = Shapes.Quad();
         int version = mesh.Version;
@@ -109,7 +111,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void WholeGeometryIsTakenWithoutCopiesAndMeshesMayShareIt()
+    public void Whole_geometry_is_taken_without_copies_and_meshes_may_share_it()
     {
         var vertices = new[] { new Vector3(0, 0, 0), new Vector3(2, 0, 0), new Vector3(0, 3, 0), new Vector3(-5, -5, -5) };
         var front = new[] { 0, 2, 1 };
@@ -141,7 +143,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void GettersReturnCopiesAndTextureChannelsKeepTheirValues()
+    public void Getters_return_copies_and_texture_channels_keep_their_values()
     {
         var mesh = Shapes.Quad();
         var v = mesh.Vertices;
@@ -162,7 +164,7 @@ public class MeshTests
     [InlineData(10, 65535)]
     [InlineData(317, 65535)]   // 100,489 vertices
     [InlineData(40, 100)]      // many small chunks
-    public void ChunksHoldEveryTriangleWithAtMostTheVertexLimit(int side, int limit)
+    public void Chunks_hold_every_triangle_with_at_most_the_vertex_limit(int side, int limit)
     {
         var mesh = Shapes.Grid(side, 4f);
         var v = mesh.Vertices;

@@ -1,7 +1,9 @@
+using Platform.Tests.Physics;
+using Platform.Tests.Hosting;
 using System.Numerics;
 using Brimvale.Platform;
 
-namespace Brimvale.Platform.Tests;
+namespace Platform.Tests.Rendering;
 
 /// <summary>Small meshes for the tests, with the engine's winding: corners clockwise as seen from the front.</summary>
 internal static class Shapes

@@ -14,7 +14,7 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
-    public void InMemoryStoreKeepsSecretsForThisRunOnly()
+    public void In_memory_store_keeps_secrets_for_this_run_only()
     {
         ICredentialStore store = new InMemoryCredentialStore();
         Assert.False(store.IsPersistent);
@@ -55,7 +55,7 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecretServiceGetsTheSecretOnStandardInputOnly()
+    public void Secret_service_gets_the_secret_on_standard_input_only()
     {
         var store = new SecretServiceCredentialStore(FakeTool());
         const string secret = "p@ss word; $(rm -rf /) 'quoted'\n\"x\"";
@@ -75,7 +75,7 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecretServiceThatAnswersWithAnErrorIsNotAvailable()
+    public void Secret_service_that_answers_with_an_error_is_not_available()
     {
         var store = new SecretServiceCredentialStore(FakeTool("Cannot autolaunch D-Bus"));
         using var log = new LogLines();
@@ -86,7 +86,7 @@ public sealed class CredentialStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingToolIsNotAvailable()
+    public void Missing_tool_is_not_available()
     {
         var store = new SecretServiceCredentialStore(Path.Combine(_folder, "no-such-tool"));
         Assert.False(store.IsAvailable());

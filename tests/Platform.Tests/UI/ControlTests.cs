@@ -2,12 +2,12 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class ControlTests
 {
     [Fact]
-    public void ToggleGroupKeepsOneOnUnlessSwitchOffIsAllowed()
+    public void Toggle_group_keeps_one_on_unless_switch_off_is_allowed()
     {
         using var ui = new UITestScene();
         var group = ui.Root.SceneObject.AddComponent<ToggleGroup>();
@@ -27,7 +27,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ToggleRaisesItsChangeAndShowsItsMark()
+    public void Toggle_raises_its_change_and_shows_its_mark()
     {
         using var ui = new UITestScene();
         var t = UIFactory.CreateToggle("T", ui.Root, "T", new Vector2(100, 30));
@@ -47,7 +47,7 @@ public class ControlTests
     [InlineData(0f, 10f, true, 2.5f, 2f)]
     [InlineData(0f, 10f, false, 12f, 10f)]
     [InlineData(5f, 10f, false, -3f, 5f)]
-    public void SliderClampsAndRoundsItsValue(float min, float max, bool whole, float set, float expected)
+    public void Slider_clamps_and_rounds_its_value(float min, float max, bool whole, float set, float expected)
     {
         using var ui = new UITestScene();
         var s = UIFactory.CreateSlider("S", ui.Root, new Vector2(200, 20));
@@ -57,7 +57,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderFollowsThePointerAndMovesItsHandle()
+    public void Slider_follows_the_pointer_and_moves_its_handle()
     {
         using var ui = new UITestScene();
         var s = UIFactory.CreateSlider("S", ui.Root, new Vector2(220, 20));
@@ -79,7 +79,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void SliderDirectionReversesTheFill()
+    public void Slider_direction_reverses_the_fill()
     {
         using var ui = new UITestScene();
         var s = UIFactory.CreateSlider("S", ui.Root, new Vector2(200, 20));
@@ -107,7 +107,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ScrollViewNormalisedPositionMovesTheContent()
+    public void Scroll_view_normalised_position_moves_the_content()
     {
         using var ui = new UITestScene();
         var scroll = ScrollWithRows(ui, 10);
@@ -124,7 +124,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ScrollViewDragsTheContentAndStaysInsideWhenClamped()
+    public void Scroll_view_drags_the_content_and_stays_inside_when_clamped()
     {
         using var ui = new UITestScene();
         var scroll = ScrollWithRows(ui, 10);
@@ -149,7 +149,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void WheelScrollsAndAShortListHidesItsScrollbar()
+    public void Wheel_scrolls_and_a_short_list_hides_its_scrollbar()
     {
         using var ui = new UITestScene();
         var scroll = ScrollWithRows(ui, 10);
@@ -166,7 +166,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void ButtonInsideAScrollViewDoesNotClickWhenDragged()
+    public void Button_inside_a_scroll_view_does_not_click_when_dragged()
     {
         using var ui = new UITestScene();
         var scroll = ScrollWithRows(ui, 10);
@@ -186,7 +186,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void DropdownOpensItsListAndTakesTheChosenOption()
+    public void Dropdown_opens_its_list_and_takes_the_chosen_option()
     {
         using var ui = new UITestScene();
         var dd = UIFactory.CreateDropdown("DD", ui.Root, new Vector2(200, 30), new[] { "Red", "Green", "Blue" }, new Vector2(0, 100));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class EventSystemTests
 {
@@ -21,7 +21,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void PressAndReleaseOverATargetClicksIt()
+    public void Press_and_release_over_a_target_clicks_it()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("Target", ui.Root, new Vector2(100, 100), Color.White);
@@ -36,7 +36,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ReleaseElsewhereDoesNotClick()
+    public void Release_elsewhere_does_not_click()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("Target", ui.Root, new Vector2(100, 100), Color.White);
@@ -50,7 +50,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void TheTopmostTargetTakesThePointerAndTheEventBubblesToAHandlerAbove()
+    public void The_topmost_target_takes_the_pointer_and_the_event_bubbles_to_a_handler_above()
     {
         using var ui = new UITestScene();
         var back = UIFactory.CreateImage("Back", ui.Root, new Vector2(200, 200), Color.White);
@@ -66,7 +66,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void CanvasGroupsAndMasksStopRaycasts()
+    public void Canvas_groups_and_masks_stop_raycasts()
     {
         using var ui = new UITestScene();
         var panel = UIFactory.CreateImage("Panel", ui.Root, new Vector2(200, 200), Color.White);
@@ -85,7 +85,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void DragStartsAfterTheThresholdAndEndsOnRelease()
+    public void Drag_starts_after_the_threshold_and_ends_on_release()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("Target", ui.Root, new Vector2(300, 300), Color.White);
@@ -108,7 +108,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ALiftedFingerExitsAndReleases()
+    public void A_lifted_finger_exits_and_releases()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("Target", ui.Root, new Vector2(100, 100), Color.White);
@@ -121,7 +121,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ButtonClicksOnlyWhileInteractable()
+    public void Button_clicks_only_while_interactable()
     {
         using var ui = new UITestScene();
         var button = UIFactory.CreateButton("B", ui.Root, "OK", new Vector2(100, 40));
@@ -143,7 +143,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void ButtonTintFollowsItsState()
+    public void Button_tint_follows_its_state()
     {
         using var ui = new UITestScene();
         var button = UIFactory.CreateButton("B", ui.Root, "OK", new Vector2(100, 40));
@@ -161,7 +161,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void SelectionAndNavigationNeighbours()
+    public void Selection_and_navigation_neighbours()
     {
         using var ui = new UITestScene();
         var centre = UIFactory.CreateButton("Centre", ui.Root, "C", new Vector2(50, 50));
@@ -189,7 +189,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void PressingEmptySpaceClearsTheSelection()
+    public void Pressing_empty_space_clears_the_selection()
     {
         using var ui = new UITestScene();
         var button = UIFactory.CreateButton("B", ui.Root, "OK", new Vector2(100, 40));
@@ -199,7 +199,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void TwoPointersPressTwoButtons()
+    public void Two_pointers_press_two_buttons()
     {
         using var ui = new UITestScene();
         var a = UIFactory.CreateButton("A", ui.Root, "A", new Vector2(80, 40), new Vector2(-100, 0));
@@ -217,7 +217,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void InstantiatedButtonsKeepTheirBindingsOnTheirOwnCopies()
+    public void Instantiated_buttons_keep_their_bindings_on_their_own_copies()
     {
         using var ui = new UITestScene();
         var template = UIFactory.CreateButton("Template", ui.Root, "T", new Vector2(80, 40), new Vector2(-100, 0));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class ImageGeometryTests
 {
@@ -28,7 +28,7 @@ public class ImageGeometryTests
         item.Vertices.Max(v => v.Position.X), item.Vertices.Max(v => v.Position.Y));
 
     [Fact]
-    public void SimpleImageFillsItsRectangleAndPreservedAspectFitsInside()
+    public void Simple_image_fills_its_rectangle_and_preserved_aspect_fits_inside()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("I", ui.Root, new Vector2(200, 100), Color.White);
@@ -41,7 +41,7 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void SlicedImageKeepsItsBordersAndShrinksThemWhenTooSmall()
+    public void Sliced_image_keeps_its_borders_and_shrinks_them_when_too_small()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("I", ui.Root, new Vector2(200, 100), Color.White);
@@ -67,7 +67,7 @@ public class ImageGeometryTests
     [InlineData(Image.FillMethod.Radial360, 2, 0.875f)]
     [InlineData(Image.FillMethod.Radial180, 0, 0.5f)]
     [InlineData(Image.FillMethod.Radial90, 0, 0.5f)]
-    public void FilledImageCoversItsFillAmountOfASquare(Image.FillMethod method, int origin, float amount)
+    public void Filled_image_covers_its_fill_amount_of_a_square(Image.FillMethod method, int origin, float amount)
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("I", ui.Root, new Vector2(100, 100), Color.White);
@@ -83,7 +83,7 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void HorizontalFillFromTheRightKeepsTheRightPart()
+    public void Horizontal_fill_from_the_right_keeps_the_right_part()
     {
         using var ui = new UITestScene();
         var image = UIFactory.CreateImage("I", ui.Root, new Vector2(100, 20), Color.White);
@@ -95,7 +95,7 @@ public class ImageGeometryTests
     }
 
     [Fact]
-    public void GroupOpacityStateTintAndMasksReachTheDrawList()
+    public void Group_opacity_state_tint_and_masks_reach_the_draw_list()
     {
         using var ui = new UITestScene();
         var panel = UIFactory.CreateRect("Panel", ui.Root, new Vector2(100, 100));

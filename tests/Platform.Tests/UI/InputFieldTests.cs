@@ -3,7 +3,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class InputFieldTests
 {
@@ -32,7 +32,7 @@ public class InputFieldTests
     [InlineData(InputField.ContentKind.EmailAddress, "me..x@@a b.c", "me.x@ab.c")]
     [InlineData(InputField.ContentKind.EmailAddress, ".a", "a")]
     [InlineData(InputField.ContentKind.Password, "s3cr3t!", "s3cr3t!")]
-    public void TypingKeepsOnlyWhatTheContentTypeAllows(InputField.ContentKind kind, string typed, string expected)
+    public void Typing_keeps_only_what_the_content_type_allows(InputField.ContentKind kind, string typed, string expected)
     {
         var (ui, f) = Field(kind);
         using var _ = ui;
@@ -43,7 +43,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void DecimalFieldTakesTheCulturesSeparatorOnce()
+    public void Decimal_field_takes_the_cultures_separator_once()
     {
         var old = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
@@ -60,7 +60,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void PasswordIsMaskedAndNeverCopied()
+    public void Password_is_masked_and_never_copied()
     {
         var (ui, f) = Field(InputField.ContentKind.Password);
         using var _ = ui;
@@ -82,7 +82,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void CaretEditingSelectionAndClipboard()
+    public void Caret_editing_selection_and_clipboard()
     {
         var (ui, f) = Field();
         using var _ = ui;
@@ -116,7 +116,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void CharacterLimitStopsTypingAndPasting()
+    public void Character_limit_stops_typing_and_pasting()
     {
         var (ui, f) = Field();
         using var _ = ui;
@@ -130,7 +130,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void SubmitEndsTheEditAndEscapeRestoresTheText()
+    public void Submit_ends_the_edit_and_escape_restores_the_text()
     {
         var (ui, f) = Field();
         using var _ = ui;
@@ -163,7 +163,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void MultiLineFieldTakesNewLinesAndSingleLineDropsThem()
+    public void Multi_line_field_takes_new_lines_and_single_line_drops_them()
     {
         var (ui, f) = Field(line: InputField.LineKind.MultiLineNewline);
         using var _ = ui;
@@ -182,7 +182,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void PlaceholderShowsWhileEmpty()
+    public void Placeholder_shows_while_empty()
     {
         var (ui, f) = Field();
         using var _ = ui;
@@ -194,7 +194,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ClickPlacesTheCaretNearThePointer()
+    public void Click_places_the_caret_near_the_pointer()
     {
         var (ui, f) = Field();
         using var _ = ui;
@@ -208,7 +208,7 @@ public class InputFieldTests
     }
 
     [Fact]
-    public void ALongSingleLineScrollsToKeepTheCaretInView()
+    public void A_long_single_line_scrolls_to_keep_the_caret_in_view()
     {
         var (ui, f) = Field();
         using var _ = ui;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class LayoutTests
 {
@@ -26,7 +26,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void VerticalGroupStacksChildrenWithPaddingAndSpacing()
+    public void Vertical_group_stacks_children_with_padding_and_spacing()
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Group", ui.Root, new Vector2(200, 400));
@@ -44,7 +44,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void HorizontalGroupSharesTheSurplusByFlexibleWidth()
+    public void Horizontal_group_shares_the_surplus_by_flexible_width()
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Group", ui.Root, new Vector2(300, 50));
@@ -65,7 +65,7 @@ public class LayoutTests
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 100f, 40f)]
     [InlineData(TextAnchor.LowerRight, 200f, 80f)]
-    public void ChildAlignmentPlacesContentThatDoesNotFill(TextAnchor alignment, float left, float top)
+    public void Child_alignment_places_content_that_does_not_fill(TextAnchor alignment, float left, float top)
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Group", ui.Root, new Vector2(300, 100));
@@ -79,7 +79,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void GroupWithoutSizeControlOnlyPlacesChildren()
+    public void Group_without_size_control_only_places_children()
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Group", ui.Root, new Vector2(300, 100));
@@ -97,7 +97,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void InactiveAndIgnoringChildrenAreLeftOut()
+    public void Inactive_and_ignoring_children_are_left_out()
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Group", ui.Root, new Vector2(100, 300));
@@ -119,7 +119,7 @@ public class LayoutTests
     [Theory]
     [InlineData(500f, 2, 20f, 240f)]
     [InlineData(500f, 3, 10f, 160f)]
-    public void GridPlacesCellsRowByRow(float width, int columns, float spacing, float cellWidth)
+    public void Grid_places_cells_row_by_row(float width, int columns, float spacing, float cellWidth)
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Grid", ui.Root, new Vector2(width, 400));
@@ -137,7 +137,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void ContentSizeFitterTakesThePreferredSizeOfItsGroup()
+    public void Content_size_fitter_takes_the_preferred_size_of_its_group()
     {
         using var ui = new UITestScene();
         var content = UIFactory.CreateRect("Content", ui.Root, new Vector2(200, 10), Vector2.Zero, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
@@ -156,7 +156,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void ContentSizeFitterOnTextFollowsTheText()
+    public void Content_size_fitter_on_text_follows_the_text()
     {
         using var ui = new UITestScene();
         var text = UIFactory.CreateText("Label", ui.Root, "Hello", 20, new Vector2(10, 10));
@@ -178,7 +178,7 @@ public class LayoutTests
     [InlineData(AspectRatioFitter.AspectMode.FitInParent, 2f, 400f, 200f)]
     [InlineData(AspectRatioFitter.AspectMode.FitInParent, 0.5f, 150f, 300f)]
     [InlineData(AspectRatioFitter.AspectMode.EnvelopeParent, 2f, 600f, 300f)]
-    public void AspectRatioFitterModes(AspectRatioFitter.AspectMode mode, float ratio, float w, float h)
+    public void Aspect_ratio_fitter_modes(AspectRatioFitter.AspectMode mode, float ratio, float w, float h)
     {
         using var ui = new UITestScene();
         var parent = UIFactory.CreateRect("Parent", ui.Root, new Vector2(400, 300));
@@ -192,7 +192,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void ForceRebuildLaysOutAtOnce()
+    public void Force_rebuild_lays_out_at_once()
     {
         using var ui = new UITestScene();
         var group = UIFactory.CreateRect("Group", ui.Root, new Vector2(100, 300));

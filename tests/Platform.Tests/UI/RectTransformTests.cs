@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class RectTransformTests
 {
@@ -23,7 +23,7 @@ public class RectTransformTests
 
     [Theory]
     [MemberData(nameof(AnchorCases))]
-    public void AnchorsPivotAndOffsetsPlaceTheRectangle(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
+    public void Anchors_pivot_and_offsets_place_the_rectangle(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect expected)
     {
         using var ui = new UITestScene();
         var parent = UIFactory.CreateRect("Parent", ui.Root, new Vector2(400, 300));
@@ -37,7 +37,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void StretchedChildFollowsItsParentsSize()
+    public void Stretched_child_follows_its_parents_size()
     {
         using var ui = new UITestScene();
         var parent = UIFactory.CreateRect("Parent", ui.Root, new Vector2(400, 300));
@@ -50,7 +50,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void OffsetsAndSizeDeltaAgree()
+    public void Offsets_and_size_delta_agree()
     {
         using var ui = new UITestScene();
         var parent = UIFactory.CreateRect("Parent", ui.Root, new Vector2(400, 300));
@@ -63,7 +63,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void WorldCornersAreScreenPixelsUnderAScaledCanvas()
+    public void World_corners_are_screen_pixels_under_a_scaled_canvas()
     {
         using var ui = new UITestScene(1600, 1200);
         ui.Canvas.UIScaleMode = Canvas.ScaleMode.ScaleWithScreenSize;
@@ -86,7 +86,7 @@ public class RectTransformTests
     [InlineData(1600, 600, 1f, 1f)]
     [InlineData(1600, 600, 0.5f, 1.41421f)]
     [InlineData(400, 300, 0.5f, 0.5f)]
-    public void CanvasScaleFollowsTheScreenAgainstTheReference(int w, int h, float match, float expected)
+    public void Canvas_scale_follows_the_screen_against_the_reference(int w, int h, float match, float expected)
     {
         using var ui = new UITestScene(w, h);
         ui.Canvas.UIScaleMode = Canvas.ScaleMode.ScaleWithScreenSize;
@@ -98,7 +98,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void ScreenResizeRefitsTheCanvasAndStretchedChildren()
+    public void Screen_resize_refits_the_canvas_and_stretched_children()
     {
         using var ui = new UITestScene(800, 600);
         var child = UIFactory.CreateStretched("Full", ui.Root);
@@ -109,7 +109,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void SettingTheWorldPositionMovesTheAnchoredPosition()
+    public void Setting_the_world_position_moves_the_anchored_position()
     {
         using var ui = new UITestScene();
         var child = UIFactory.CreateRect("Child", ui.Root, new Vector2(100, 100), Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -121,7 +121,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void ReparentingWithoutKeepingTheWorldPoseKeepsTheAnchoredValues()
+    public void Reparenting_without_keeping_the_world_pose_keeps_the_anchored_values()
     {
         using var ui = new UITestScene();
         var a = UIFactory.CreateRect("A", ui.Root, new Vector2(400, 300), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);

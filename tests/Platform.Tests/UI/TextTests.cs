@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class TextTests
 {
@@ -14,7 +14,7 @@ public class TextTests
     };
 
     [Fact]
-    public void MetricsComeFromTheShippedFontsTables()
+    public void Metrics_come_from_the_shipped_fonts_tables()
     {
         var f = Font.Default;
         Assert.Equal(2048, f.UnitsPerEm);
@@ -27,7 +27,7 @@ public class TextTests
     }
 
     [Fact]
-    public void MeasuredWidthIsTheSumOfAdvances()
+    public void Measured_width_is_the_sum_of_advances()
     {
         var size = TextLayout.Measure("AW A", Settings(20));
         Assert.Equal((1401 + 2025 + 651 + 1401) * 20f / 2048f, size.X, 3);
@@ -35,7 +35,7 @@ public class TextTests
     }
 
     [Fact]
-    public void WordsWrapAtTheBoxWidthAndLongWordsBreak()
+    public void Words_wrap_at_the_box_width_and_long_words_break()
     {
         float space = 651 * 20f / 2048f, a = 1401 * 20f / 2048f;
         // "AA AA" with room for three letters: two lines
@@ -52,7 +52,7 @@ public class TextTests
     }
 
     [Fact]
-    public void LineBreaksAndVerticalTruncation()
+    public void Line_breaks_and_vertical_truncation()
     {
         float lineH = 20f * Font.Default.LineHeightEm;
         var l = TextLayout.Build("one\ntwo\nthree", Settings(20, 500, lineH * 2 + 1));
@@ -65,7 +65,7 @@ public class TextTests
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 1f)]
-    public void AlignmentPlacesTheLinesInTheBox(TextAnchor align, float fx, float fy)
+    public void Alignment_places_the_lines_in_the_box(TextAnchor align, float fx, float fy)
     {
         var l = TextLayout.Build("A", Settings(20, 200, 100, align));
         float w = 1401 * 20f / 2048f, h = 20f * Font.Default.LineHeightEm;
@@ -74,7 +74,7 @@ public class TextTests
     }
 
     [Fact]
-    public void RichTextTagsStyleAndVanish()
+    public void Rich_text_tags_style_and_vanish()
     {
         var l = TextLayout.Build("a<b>B</b><color=#FF0000>r</color><i>i</i><size=40>S</size><unknown>", Settings(20));
         Assert.Equal("aBriS<unknown>", l.DisplayText);
@@ -91,7 +91,7 @@ public class TextTests
     }
 
     [Fact]
-    public void CaretPlacesAndHitTestingRoundTrip()
+    public void Caret_places_and_hit_testing_round_trip()
     {
         var l = TextLayout.Build("AW\nA", Settings(20));
         float a = 1401 * 20f / 2048f, w = 2025 * 20f / 2048f;
@@ -106,7 +106,7 @@ public class TextTests
     }
 
     [Fact]
-    public void BestFitPicksTheLargestSizeThatFits()
+    public void Best_fit_picks_the_largest_size_that_fits()
     {
         using var ui = new UITestScene();
         var text = UIFactory.CreateText("T", ui.Root, "AAAA", 60, new Vector2(100, 100));
@@ -119,7 +119,7 @@ public class TextTests
     }
 
     [Fact]
-    public void PreferredHeightWrapsAtTheCurrentWidth()
+    public void Preferred_height_wraps_at_the_current_width()
     {
         using var ui = new UITestScene();
         var text = UIFactory.CreateText("T", ui.Root, "one two three four five six", 20, new Vector2(1000, 10));

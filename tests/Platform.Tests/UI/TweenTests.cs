@@ -2,12 +2,12 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 public class TweenTests
 {
     [Fact]
-    public void TweenReachesItsEndAfterItsDurationAndCompletesOnce()
+    public void Tween_reaches_its_end_after_its_duration_and_completes_once()
     {
         using var ui = new UITestScene();
         var rt = UIFactory.CreateRect("R", ui.Root, new Vector2(10, 10));
@@ -22,7 +22,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void DelayEaseAndKill()
+    public void Delay_ease_and_kill()
     {
         using var ui = new UITestScene();
         var img = UIFactory.CreateImage("I", ui.Root, new Vector2(10, 10), Color.White);
@@ -43,7 +43,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void SequenceRunsStepsInOrderAndCompletesAtOnceWhenAsked()
+    public void Sequence_runs_steps_in_order_and_completes_at_once_when_asked()
     {
         using var ui = new UITestScene();
         var rt = UIFactory.CreateRect("R", ui.Root, new Vector2(10, 10));
@@ -67,7 +67,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RotationScaleAndCanvasGroupFade()
+    public void Rotation_scale_and_canvas_group_fade()
     {
         using var ui = new UITestScene();
         var rt = UIFactory.CreateRect("R", ui.Root, new Vector2(10, 10));
@@ -82,7 +82,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ATweenOfADestroyedTargetStopsSilently()
+    public void A_tween_of_a_destroyed_target_stops_silently()
     {
         using var ui = new UITestScene();
         var rt = UIFactory.CreateRect("R", ui.Root, new Vector2(10, 10));
@@ -95,7 +95,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PerlinNoiseIsSmoothAndWithinRange()
+    public void Perlin_noise_is_smooth_and_within_range()
     {
         float prev = Perlin.Noise(0.05f, 0.3f);
         float min = 1, max = 0;
@@ -113,7 +113,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ParticleEmitterPlaysStopsAndClears()
+    public void Particle_emitter_plays_stops_and_clears()
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("Beam");

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace Brimvale.PlatformTests.UI;
+namespace Platform.Tests.UI;
 
 /// <summary>A headless host with a canvas of the screen's size and an event system fed by a script.</summary>
 public sealed class UITestScene : IDisposable

@@ -5,7 +5,7 @@ using Brimvale.Platform.UI;
 using Pelorin.Input;
 using XR;
 
-namespace App.Tests.Input;
+namespace App.Tests.AppShell.Input;
 
 /// <summary>Scripted fingers on the headless host; 440 dpi gives about 173 pixels to the centimetre.</summary>
 public sealed class InputManagerTests : IDisposable

@@ -5,7 +5,7 @@ using Brimvale.Platform.UI;
 using Pelorin.Input;
 using XR;
 
-namespace App.Tests.Input;
+namespace App.Tests.AppShell.Input;
 
 public sealed class UINavigationTests : IDisposable
 {

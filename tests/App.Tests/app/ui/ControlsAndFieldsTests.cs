@@ -3,7 +3,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 public class ControlsAndFieldsTests
 {
@@ -43,7 +43,7 @@ public class ControlsAndFieldsTests
     [Theory]
     [InlineData("", 0f)]
     [InlineData("someone", 30f)]
-    public void PlaceholderReturnsBelowOnlyWhenTheFieldIsLeftEmpty(string typed, float expectedY)
+    public void Placeholder_returns_below_only_when_the_field_is_left_empty(string typed, float expectedY)
     {
         using var ui = new UIScene();
         var f = MakeField(ui, false);
@@ -62,7 +62,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void PlaceholderCanBePlacedWithoutAnimation()
+    public void Placeholder_can_be_placed_without_animation()
     {
         using var ui = new UIScene();
         var f = MakeField(ui, false);
@@ -75,7 +75,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void ShowPasswordSwitchTogglesMaskingAndItsIcon()
+    public void Show_password_switch_toggles_masking_and_its_icon()
     {
         using var ui = new UIScene();
         var f = MakeField(ui, true);
@@ -100,7 +100,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void ShowPasswordButtonIsHiddenForAPlainField()
+    public void Show_password_button_is_hidden_for_a_plain_field()
     {
         using var ui = new UIScene();
         var field = UIFactory.CreateInputField("Field", ui.Root, new Vector2(300, 50), "");
@@ -110,7 +110,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void ButtonExtCanStillClickInTheFrameItWasDisabled()
+    public void Button_ext_can_still_click_in_the_frame_it_was_disabled()
     {
         using var ui = new UIScene();
         var button = UIFactory.CreateButton("B", ui.Root, "B", new Vector2(100, 40));
@@ -133,7 +133,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void ColorChangeButtonTakesItsColoursAndSwapsThem()
+    public void Color_change_button_takes_its_colours_and_swaps_them()
     {
         using var ui = new UIScene();
         var image = UIFactory.CreateImage("B", ui.Root, new Vector2(150, 40), Color.Blue);
@@ -174,7 +174,7 @@ public class ControlsAndFieldsTests
     [InlineData(1f, true, false)]
     [InlineData(0.999f, false, true)]
     [InlineData(0f, false, true)]
-    public void ColorDisplayShowsTheTwoPartSwatchBelowFullAlpha(float alpha, bool full, bool twoPart)
+    public void Color_display_shows_the_two_part_swatch_below_full_alpha(float alpha, bool full, bool twoPart)
     {
         using var ui = new UIScene();
         var fullBox = UIFactory.CreateRect("Full", ui.Root, new Vector2(20, 20));
@@ -215,7 +215,7 @@ public class ControlsAndFieldsTests
     [InlineData(0.1f, 0.5f, 2f, 0.6f)]
     [InlineData(0.1f, 0.25f, 1f, 0.35f)]
     [InlineData(0.1f, 5f, 5f, 1.35f)]
-    public void SteppedSliderLandsOnTheNearestStep(float min, float value, float expectedIndex, float expectedValue)
+    public void Stepped_slider_lands_on_the_nearest_step(float min, float value, float expectedIndex, float expectedValue)
     {
         using var ui = new UIScene();
         var d = Stepped(ui, min, 0.25f, 5);
@@ -226,7 +226,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void SteppedSliderRunsOverStepIndicesAndAnnouncesOnRequest()
+    public void Stepped_slider_runs_over_step_indices_and_announces_on_request()
     {
         using var ui = new UIScene();
         var d = Stepped(ui, 1f, 0.5f, 4);
@@ -246,7 +246,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void SlideRailToggleDisablesItsToggleWhileItAnimates()
+    public void Slide_rail_toggle_disables_its_toggle_while_it_animates()
     {
         using var ui = new UIScene();
         var container = UIFactory.CreateRect("Rail", ui.Root, new Vector2(100, 40));
@@ -276,7 +276,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void SortButtonFlipsWhenSelectedAndKeepsItsDirectionOtherwise()
+    public void Sort_button_flips_when_selected_and_keeps_its_direction_otherwise()
     {
         using var ui = new UIScene();
         SortButton Make(string name)
@@ -307,7 +307,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void SaveImageButtonShowsSavedAndUnavailableStates()
+    public void Save_image_button_shows_saved_and_unavailable_states()
     {
         using var ui = new UIScene();
         var img = UIFactory.CreateImage("Save", ui.Root, new Vector2(80, 30), Color.White);
@@ -339,7 +339,7 @@ public class ControlsAndFieldsTests
     }
 
     [Fact]
-    public void RenderModeButtonAndPageTab()
+    public void Render_mode_button_and_page_tab()
     {
         using var ui = new UIScene();
         var img = UIFactory.CreateImage("Mode", ui.Root, new Vector2(40, 40), Color.White);

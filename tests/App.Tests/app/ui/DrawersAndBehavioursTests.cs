@@ -4,7 +4,7 @@ using Brimvale.Platform.UI;
 using Pelorin.UIHelpers;
 using XR;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 public class DrawersAndBehavioursTests
 {
@@ -13,7 +13,7 @@ public class DrawersAndBehavioursTests
     [InlineData(DrawerType.HideUp, 0f, 300f)]
     [InlineData(DrawerType.HideRight, 200f, 0f)]
     [InlineData(DrawerType.HideLeft, -200f, 0f)]
-    public void DrawerHidesBeyondItsOwnSize(DrawerType type, float x, float y)
+    public void Drawer_hides_beyond_its_own_size(DrawerType type, float x, float y)
     {
         using var ui = new UIScene();
         var rt = UIFactory.CreateRect("Drawer", ui.Root, new Vector2(200, 300));
@@ -24,7 +24,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void DrawerSlidesOnceForTwoQuickPressesAndTurnsItsHandle()
+    public void Drawer_slides_once_for_two_quick_presses_and_turns_its_handle()
     {
         using var ui = new UIScene();
         var rt = UIFactory.CreateRect("Drawer", ui.Root, new Vector2(200, 300));
@@ -47,7 +47,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void UnknownDrawerTypeLogsAndHidesAtTheOrigin()
+    public void Unknown_drawer_type_logs_and_hides_at_the_origin()
     {
         using var ui = new UIScene();
         using var log = new LogCapture();
@@ -64,7 +64,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void SurroundMakesEightQuadrantsOutsideTheRectangle()
+    public void Surround_makes_eight_quadrants_outside_the_rectangle()
     {
         using var ui = new UIScene();
         var s = Surround(ui, out var framed);
@@ -84,7 +84,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void SideOperationsShowTheirQuadrantsOnlyWhileEnabled()
+    public void Side_operations_show_their_quadrants_only_while_enabled()
     {
         using var ui = new UIScene();
         var s = Surround(ui, out _);
@@ -103,7 +103,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void ChangingTheColourRecoloursTheQuadrantsNextFrame()
+    public void Changing_the_colour_recolours_the_quadrants_next_frame()
     {
         using var ui = new UIScene();
         var s = Surround(ui, out _);
@@ -114,7 +114,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void SurroundGoesUnderTheChosenChild()
+    public void Surround_goes_under_the_chosen_child()
     {
         using var ui = new UIScene();
         RectTransform? above = null;
@@ -126,7 +126,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void SurroundWithoutARectangleLogsAndMakesNothing()
+    public void Surround_without_a_rectangle_logs_and_makes_nothing()
     {
         using var ui = new UIScene();
         using var log = new LogCapture();
@@ -139,7 +139,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void TransformChangeCatcherReportsTheFirstFrameAndRealChangesOnly()
+    public void Transform_change_catcher_reports_the_first_frame_and_real_changes_only()
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("Watched");
@@ -169,7 +169,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void ActivationReporterLogsAndRaises()
+    public void Activation_reporter_logs_and_raises()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -186,7 +186,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void MessagesDisappearAfterTheirLifetime()
+    public void Messages_disappear_after_their_lifetime()
     {
         using var ui = new UIScene();
         var list = UIFactory.CreateRect("List", ui.Root, new Vector2(300, 300));
@@ -207,7 +207,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void WobbleStaysWithinHalfTheAmount()
+    public void Wobble_stays_within_half_the_amount()
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("Wobbly");
@@ -224,7 +224,7 @@ public class DrawersAndBehavioursTests
     }
 
     [Fact]
-    public void EyeBeamsTakeTheirLengthFromTheDistanceAndScale()
+    public void Eye_beams_take_their_length_from_the_distance_and_scale()
     {
         using var host = new HeadlessHost();
         new SceneObject("Services").AddComponent<RoutineHost>();

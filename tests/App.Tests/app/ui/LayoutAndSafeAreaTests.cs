@@ -4,7 +4,7 @@ using Brimvale.Platform.UI;
 using XR;
 using static XR.UIHelpers;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 public class LayoutAndSafeAreaTests
 {
@@ -17,7 +17,7 @@ public class LayoutAndSafeAreaTests
     [InlineData(StretchToFillType.VerticalCentre, 30f, 185f, 0f, 30f, 200f)]
     [InlineData(StretchToFillType.HorizontalCentre, 30f, 0f, 85f, 400f, 30f)]
     [InlineData(StretchToFillType.All, 10f, 10f, 10f, 380f, 180f)]
-    public void StretchToFillPlacesTheRectangleAsTheTableSays(StretchToFillType type, float fill, float x, float y, float w, float h)
+    public void Stretch_to_fill_places_the_rectangle_as_the_table_says(StretchToFillType type, float fill, float x, float y, float w, float h)
     {
         using var ui = new UIScene();
         var parent = UIFactory.CreateRect("Parent", ui.Root, new Vector2(400, 200), Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -28,7 +28,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void AnUnknownTypeCentresAnchorsAndPivotAndKeepsTheSize()
+    public void An_unknown_type_centres_anchors_and_pivot_and_keeps_the_size()
     {
         using var ui = new UIScene();
         var rt = UIFactory.CreateRect("R", ui.Root, new Vector2(50, 60), Vector2.Zero, Vector2.Zero, Vector2.One, Vector2.Zero);
@@ -66,7 +66,7 @@ public class LayoutAndSafeAreaTests
     [InlineData(0, 20f, 500f)]
     [InlineData(-3, 20f, 500f)]
     [InlineData(4, 0f, 125f)]
-    public void GridCellsShareTheContentWidth(int columns, float spacing, float cellWidth)
+    public void Grid_cells_share_the_content_width(int columns, float spacing, float cellWidth)
     {
         using var ui = new UIScene();
         var g = MakeGrid(ui, columns, spacing);
@@ -80,7 +80,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void AShownScrollbarNarrowsTheContentAndTheMessageFollowsTheChildren()
+    public void A_shown_scrollbar_narrows_the_content_and_the_message_follows_the_children()
     {
         using var ui = new UIScene();
         var g = MakeGrid(ui, 2, 20);
@@ -98,7 +98,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void GridUpdatesAgainAfterTheGivenFrames()
+    public void Grid_updates_again_after_the_given_frames()
     {
         using var ui = new UIScene();
         var g = MakeGrid(ui, 2, 20);
@@ -112,7 +112,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void DropShadowShowsOnceScrolledFromTheTop()
+    public void Drop_shadow_shows_once_scrolled_from_the_top()
     {
         using var ui = new UIScene();
         var g = MakeGrid(ui, 2, 20);
@@ -134,7 +134,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void SafeAreaChangeIsAppliedTheFrameAfterItIsSeen()
+    public void Safe_area_change_is_applied_the_frame_after_it_is_seen()
     {
         using var ui = new UIScene(800, 600);
         var display = ui.Host.Engine.Display;
@@ -157,7 +157,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void AZeroSizeWindowKeepsTheLastAnchors()
+    public void A_zero_size_window_keeps_the_last_anchors()
     {
         using var ui = new UIScene(800, 600);
         var display = ui.Host.Engine.Display;
@@ -193,7 +193,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void ANarrowTextStaysStillWithItsAlignment()
+    public void A_narrow_text_stays_still_with_its_alignment()
     {
         using var ui = new UIScene();
         var (scroller, text) = Scroller(ui, "Short", HorizontalTextScroller.AlignmentInParent.Centre);
@@ -205,7 +205,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void AWideTextGoesLeftAndScrollsAfterThreeSeconds()
+    public void A_wide_text_goes_left_and_scrolls_after_three_seconds()
     {
         using var ui = new UIScene();
         var (scroller, text) = Scroller(ui, "A rather long line of text that does not fit", HorizontalTextScroller.AlignmentInParent.Centre);
@@ -244,7 +244,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void RowsGrowByTheSameAmountAndScaleTheirFonts()
+    public void Rows_grow_by_the_same_amount_and_scale_their_fonts()
     {
         using var ui = new UIScene();
         var group = new SceneObject("Group").AddComponent<ResizeableUIGroup>();
@@ -272,7 +272,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void ARowCapturedWithoutHeightKeepsItsFonts()
+    public void A_row_captured_without_height_keeps_its_fonts()
     {
         using var ui = new UIScene();
         var group = new SceneObject("Group").AddComponent<ResizeableUIGroup>();
@@ -284,7 +284,7 @@ public class LayoutAndSafeAreaTests
     }
 
     [Fact]
-    public void RowScalesTheLargestSizeOfABestFitText()
+    public void Row_scales_the_largest_size_of_a_best_fit_text()
     {
         using var ui = new UIScene();
         var group = new SceneObject("Group").AddComponent<ResizeableUIGroup>();

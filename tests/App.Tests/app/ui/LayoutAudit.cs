@@ -3,7 +3,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 /// <summary>
 /// Walks the UI of an engine as it stands and lists what a user would see wrong: a text wider or taller than its

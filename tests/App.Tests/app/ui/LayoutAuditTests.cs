@@ -7,7 +7,7 @@ using XR;
 using XR.External;
 using XR.ModelSelect;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 /// <summary>
 /// Every screen at every window size of <see cref="LayoutAudit.Sizes"/>: texts fit their boxes in glyphs the atlas
@@ -127,7 +127,7 @@ public class LayoutAuditTests
     [Fact]
     public void The_AR_screen_with_each_mode_panel_fits_every_window_size()
     {
-        using var rig = new App.Tests.ar.ARSceneRig();
+        using var rig = new App.Tests.AR.ARSceneRig();
         rig.EnterViewer();
         rig.Host.StepFrames(10);
         LayoutAudit.AssertFits(rig.Host, "AR screen");
@@ -148,9 +148,9 @@ public class LayoutAuditTests
     [Fact]
     public void The_model_tracking_panels_fit_every_window_size()
     {
-        using var rig = new App.Tests.ar.ARSceneRig();
+        using var rig = new App.Tests.AR.ARSceneRig();
         rig.App.SetDebugIsOn(true);
-        rig.Enter(ARMode.VLModelTracking, App.Tests.ar.ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
+        rig.Enter(ARMode.VLModelTracking, App.Tests.AR.ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
         rig.Host.StepFrames(10);
         var all = new List<string>();
         var tracking = XR.AR.InteractionVLOptions.Instance!;

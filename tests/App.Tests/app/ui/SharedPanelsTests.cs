@@ -5,7 +5,7 @@ using XR;
 using XR.AR;
 using XR.Inspect;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 public class SharedPanelsTests
 {
@@ -19,7 +19,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void ErrorPanelLogsShowsAndReplacesItsTexts()
+    public void Error_panel_logs_shows_and_replaces_its_texts()
     {
         using var ui = new UIScene();
         using var log = new LogCapture();
@@ -39,7 +39,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void ErrorPanelCloseActionRunsOnceWhenSetBeforeOrAfterShowing()
+    public void Error_panel_close_action_runs_once_when_set_before_or_after_showing()
     {
         using var ui = new UIScene();
         var panel = Error(ui, out _, out _);
@@ -59,7 +59,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void AFailingCloseActionIsNotCaughtAndDoesNotRunAgain()
+    public void A_failing_close_action_is_not_caught_and_does_not_run_again()
     {
         using var ui = new UIScene();
         var panel = Error(ui, out _, out _);
@@ -71,7 +71,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void MessagePanelRunsItsCloseActionAtEveryClose()
+    public void Message_panel_runs_its_close_action_at_every_close()
     {
         using var ui = new UIScene();
         using var log = new LogCapture();
@@ -115,7 +115,7 @@ public class SharedPanelsTests
     [InlineData(QuestionDialogPanel.Buttons.All, true, true, true)]
     [InlineData(QuestionDialogPanel.Buttons.None, false, false, false)]
     [InlineData(QuestionDialogPanel.Buttons.Cancel, false, false, true)]
-    public void QuestionShowsTheButtonsOfItsFlags(QuestionDialogPanel.Buttons buttons, bool yes, bool no, bool cancel)
+    public void Question_shows_the_buttons_of_its_flags(QuestionDialogPanel.Buttons buttons, bool yes, bool no, bool cancel)
     {
         using var ui = new UIScene();
         var d = Question(ui);
@@ -125,7 +125,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void QuestionKeepsTheTitleWhenNoneIsGivenAndRunsTheMatchingCallback()
+    public void Question_keeps_the_title_when_none_is_given_and_runs_the_matching_callback()
     {
         using var ui = new UIScene();
         var d = Question(ui);
@@ -141,7 +141,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void QuestionIconFallsBackToItsFirstPicture()
+    public void Question_icon_falls_back_to_its_first_picture()
     {
         using var ui = new UIScene();
         var d = Question(ui);
@@ -155,7 +155,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void QuestionWithoutATitleElementLogs()
+    public void Question_without_a_title_element_logs()
     {
         using var ui = new UIScene();
         using var log = new LogCapture();
@@ -181,7 +181,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void ProgressPanelIsHiddenWhenCreated()
+    public void Progress_panel_is_hidden_when_created()
     {
         using var ui = new UIScene();
         var p = Progress(ui);
@@ -189,7 +189,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void ProgressBarEasesTowardsItsValueAndAValueOfOneCloses()
+    public void Progress_bar_eases_towards_its_value_and_a_value_of_one_closes()
     {
         using var ui = new UIScene();
         var p = Progress(ui);
@@ -212,7 +212,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void WithoutProgressTheBarStaysEmptyHalfASecondThenTheIndicatorSweeps()
+    public void Without_progress_the_bar_stays_empty_half_a_second_then_the_indicator_sweeps()
     {
         using var ui = new UIScene();
         var p = Progress(ui);
@@ -238,13 +238,13 @@ public class SharedPanelsTests
     [InlineData(240f, 4f, 0f)]
     [InlineData(240f, 1.5f, 180f)]
     [InlineData(0f, 1.5f, 0f)]
-    public void IndicatorSweepsToTheEndInTwoSecondsAndBack(float maxX, float seconds, float x)
+    public void Indicator_sweeps_to_the_end_in_two_seconds_and_back(float maxX, float seconds, float x)
     {
         Assert.Equal(x, ProgressPanel.SweepX(maxX, seconds), 3);
     }
 
     [Fact]
-    public void SweepPositionInThePanelFollowsTheBarWidth()
+    public void Sweep_position_in_the_panel_follows_the_bar_width()
     {
         using var ui = new UIScene();
         var p = Progress(ui);
@@ -255,7 +255,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void CancelButtonIsHiddenAndTheCancelActionRunsOnlyThroughCancel()
+    public void Cancel_button_is_hidden_and_the_cancel_action_runs_only_through_cancel()
     {
         using var ui = new UIScene();
         var p = Progress(ui);
@@ -274,7 +274,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void ProgressPanelIsTheAppsProgressIndicator()
+    public void Progress_panel_is_the_apps_progress_indicator()
     {
         using var ui = new UIScene();
         var p = Progress(ui);
@@ -301,7 +301,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void CircularDisplayStartsSpinningAndSwitchesToItsFill()
+    public void Circular_display_starts_spinning_and_switches_to_its_fill()
     {
         using var ui = new UIScene();
         var c = Circular(ui);
@@ -328,7 +328,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void BlockingPanelSetsItsMessageAndState()
+    public void Blocking_panel_sets_its_message_and_state()
     {
         using var ui = new UIScene();
         var rt = UIFactory.CreateStretched("Blocking", ui.Root);
@@ -358,7 +358,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void NoticeShowsAtFullOpacityThenFadesAndARepeatRestartsTheTiming()
+    public void Notice_shows_at_full_opacity_then_fades_and_a_repeat_restarts_the_timing()
     {
         using var ui = new UIScene();
         var n = Notice(ui);
@@ -383,7 +383,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void NoticePositionAndWidthFollowTheScreen()
+    public void Notice_position_and_width_follow_the_screen()
     {
         using var ui = new UIScene(800, 600);
         new SceneObject("Display").AddComponent<DisplayManager>();
@@ -425,7 +425,7 @@ public class SharedPanelsTests
     }
 
     [Fact]
-    public void ImageViewerShowsAPictureOverTheARScreenSizedToFit()
+    public void Image_viewer_shows_a_picture_over_the_AR_screen_sized_to_fit()
     {
         using var ui = new UIScene(1000, 800);
         var screenCanvas = ui.Canvas;

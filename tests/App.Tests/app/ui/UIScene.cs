@@ -3,7 +3,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
 
-namespace App.Tests.UI;
+namespace App.Tests.AppShell.UI;
 
 /// <summary>A headless host with a screen canvas, a scripted event system and a routine host.</summary>
 public sealed class UIScene : IDisposable

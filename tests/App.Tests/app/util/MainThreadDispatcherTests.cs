@@ -1,7 +1,7 @@
 using Brimvale.Platform;
 using XR;
 
-namespace App.Tests.app.util;
+namespace App.Tests.AppShell.Util;
 
 public class MainThreadDispatcherTests
 {

@@ -3,7 +3,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
 
-namespace App.Tests.app.util;
+namespace App.Tests.AppShell.Util;
 
 public class RectHelpersTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using XR;
 
-namespace App.Tests.app.util;
+namespace App.Tests.AppShell.Util;
 
 /// <summary>Every text form of content files is read and written the same way under a decimal-comma culture.</summary>
 public class TextFormTests

@@ -3,7 +3,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using XR;
 
-namespace App.Tests.app.util;
+namespace App.Tests.AppShell.Util;
 
 public sealed class TextureHelpersTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Text;
 using Brimvale.Platform;
 using XR;
 
-namespace App.Tests.app.util;
+namespace App.Tests.AppShell.Util;
 
 public sealed class ZipUtilitiesTests : IDisposable
 {

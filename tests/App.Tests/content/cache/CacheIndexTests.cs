@@ -28,7 +28,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void EveryKindOfEntryRoundTripsWithItsXmlType()
+    public void Every_kind_of_entry_round_trips_with_its_xml_type()
     {
         using var folder = new TempFolder();
         var model = Model();
@@ -89,7 +89,7 @@ public class CacheIndexTests
     [InlineData("cachedUnderstanding.dat", "Cached Listing File", true)]
     [InlineData("mediaFiles.dat", "Media Listing File", true)]
     [InlineData("notes.txt", "notes.txt", false)]
-    public void DataEntriesNameTheKnownListingFiles(string fileName, string friendly, bool identified)
+    public void Data_entries_name_the_known_listing_files(string fileName, string friendly, bool identified)
     {
         var entry = new DataCachedFile("/x/" + fileName, DateTime.Now, fileName);
         Assert.Equal(friendly, entry.FileName);
@@ -98,7 +98,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void AnIPAddressGivesWayToTheFirstHostName()
+    public void An_IP_address_gives_way_to_the_first_host_name()
     {
         var listing = new ServerCachedFileListing();
         listing.SetServerCacheHandler(null, null);
@@ -114,7 +114,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void RegisteringTheSameIdAgainReplacesInPlaceWithoutAListingEvent()
+    public void Registering_the_same_id_again_replaces_in_place_without_a_listing_event()
     {
         using var folder = new TempFolder();
         var listing = new ServerCachedFileListing();
@@ -137,7 +137,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void ListingEventsAreRaisedByKindOnTheHandler()
+    public void Listing_events_are_raised_by_kind_on_the_handler()
     {
         using var folder = new TempFolder();
         using var handler = new ServerCacheHandler(folder.Combine("server"), Guid.NewGuid(), "host", folder.Combine("data"), null);
@@ -161,7 +161,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void TotalsAreEntriesAndKilobytesRoundedUp()
+    public void Totals_are_entries_and_kilobytes_rounded_up()
     {
         using var folder = new TempFolder();
         var listing = new ServerCachedFileListing();
@@ -180,7 +180,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void EntriesWhoseFilesAreGoneOrOutsideTheCacheAreDroppedWhenLoaded()
+    public void Entries_whose_files_are_gone_or_outside_the_cache_are_dropped_when_loaded()
     {
         using var root = new TempFolder();
         using var outside = new TempFolder();
@@ -212,7 +212,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void DeletingAnEntryNeverDeletesOutsideTheCacheFolder()
+    public void Deleting_an_entry_never_deletes_outside_the_cache_folder()
     {
         using var cache = new TempFolder();
         using var outside = new TempFolder();
@@ -231,7 +231,7 @@ public class CacheIndexTests
     }
 
     [Fact]
-    public void ExperienceEntryKeepsThePathThatWasWrittenAndMakesARebuiltNameSafe()
+    public void Experience_entry_keeps_the_path_that_was_written_and_makes_a_rebuilt_name_safe()
     {
         using var cache = new TempFolder();
         var model = Model();

@@ -23,7 +23,7 @@ public class CachePathsTests
 
     [Theory]
     [MemberData(nameof(EscapingNames))]
-    public void NamesThatTryToEscapeAreRefusedOrMadeSafe(string name)
+    public void Names_that_try_to_escape_are_refused_or_made_safe(string name)
     {
         using var folder = new TempFolder();
         Assert.False(CachePaths.IsSafeFileName(name));
@@ -40,7 +40,7 @@ public class CachePathsTests
     [InlineData("6f9619ff-8b86-d011-b42d-00c04fc964ffHall Layout.exp")]
     [InlineData("models.dat")]
     [InlineData("Pump (rev. 2).bin")]
-    public void PlainNamesStayAsTheyAre(string name)
+    public void Plain_names_stay_as_they_are(string name)
     {
         Assert.True(CachePaths.IsSafeFileName(name));
         Assert.Equal(name, CachePaths.SafeFileName(name));
@@ -57,7 +57,7 @@ public class CachePathsTests
 
     [Theory]
     [MemberData(nameof(LongNames))]
-    public void LongNamesAreBoundedInBytesWithAStableHash(string name)
+    public void Long_names_are_bounded_in_bytes_with_a_stable_hash(string name)
     {
         Assert.False(CachePaths.IsSafeFileName(name));
         string fitted = CachePaths.FitLength(name);
@@ -76,7 +76,7 @@ public class CachePathsTests
     }
 
     [Fact]
-    public void InsideMeansStrictlyBelowTheFolder()
+    public void Inside_means_strictly_below_the_folder()
     {
         using var folder = new TempFolder();
         Assert.True(CachePaths.IsInsideFolder(folder.Path, folder.Combine("a", "b")));

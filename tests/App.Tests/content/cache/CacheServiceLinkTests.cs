@@ -14,7 +14,7 @@ namespace App.Tests.Content.Cache;
 public class CacheServiceLinkTests
 {
     [Fact]
-    public void AModelRecordIsAskedWithItsFlagsAndReferencesSet()
+    public void A_model_record_is_asked_with_its_flags_and_references_set()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -41,7 +41,7 @@ public class CacheServiceLinkTests
 
     [Theory]
     [MemberData(nameof(FailedRecords))]
-    public void AFailedRecordRequestGivesNoneAndItsText(string situation, Fault? fault, bool unknown, string error)
+    public void A_failed_record_request_gives_none_and_its_text(string situation, Fault? fault, bool unknown, string error)
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -53,7 +53,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void AMalformedRecordGivesAnErrorText()
+    public void A_malformed_record_gives_an_error_text()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -67,7 +67,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void WithoutServiceThereIsNoRecord()
+    public void Without_service_there_is_no_record()
     {
         using var host = new HeadlessHost();
         WebClientManager.CreateOffline();
@@ -86,7 +86,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void AConnectionChangeSelectsTheServersCacheAndHandsANewIdToTheClient()
+    public void A_connection_change_selects_the_servers_cache_and_hands_a_new_id_to_the_client()
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
@@ -124,7 +124,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void AConnectionWithoutHostLeavesTheCache()
+    public void A_connection_without_host_leaves_the_cache()
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
@@ -139,7 +139,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void AModelRecordDownloadsToTheCacheOnItsWorker()
+    public void A_model_record_downloads_to_the_cache_on_its_worker()
     {
         using var s = new CacheService();
         var record = s.Record(s.AddModel());
@@ -155,7 +155,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void AnExperienceDownloadsItsModelBesideIt()
+    public void An_experience_downloads_its_model_beside_it()
     {
         using var s = new CacheService();
         var record = s.Record(s.AddModel());
@@ -173,7 +173,7 @@ public class CacheServiceLinkTests
     }
 
     [Fact]
-    public void AFailedExperienceDownloadShowsAsFailed()
+    public void A_failed_experience_download_shows_as_failed()
     {
         using var s = new CacheService();
         var record = s.Record(s.AddModel());

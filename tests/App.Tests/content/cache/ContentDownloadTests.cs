@@ -13,7 +13,7 @@ public class ContentDownloadTests
     private static string ModelPath(CacheService s, CatalogueModel m) => "/binarymodels/" + m.Id;
 
     [Fact]
-    public void AModelDownloadsOnceIsStampedAndRegisteredThenIsCurrent()
+    public void A_model_downloads_once_is_stamped_and_registered_then_is_current()
     {
         using var s = new CacheService();
         var model = s.AddModel(modelBytes: 100_000);
@@ -46,7 +46,7 @@ public class ContentDownloadTests
     [InlineData(700, 200, false)]
     [InlineData(700, 1200, true)]
     [InlineData(0, -1, true)]
-    public void AModelIsCurrentToTheSecond(int fileMilliseconds, int listingMilliseconds, bool downloads)
+    public void A_model_is_current_to_the_second(int fileMilliseconds, int listingMilliseconds, bool downloads)
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -61,7 +61,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void PackagesAndOutputsAreCurrentOnlyAtTheExactDate()
+    public void Packages_and_outputs_are_current_only_at_the_exact_date()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -106,7 +106,7 @@ public class ContentDownloadTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AFailedModelDownloadKeepsThePreviousCopyAndItsStatus(string situation, Fault fault)
+    public void A_failed_model_download_keeps_the_previous_copy_and_its_status(string situation, Fault fault)
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -139,7 +139,7 @@ public class ContentDownloadTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AFailedPackageOrOutputDownloadKeepsThePreviousCopy(string situation, Fault fault)
+    public void A_failed_package_or_output_download_keeps_the_previous_copy(string situation, Fault fault)
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -167,7 +167,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void WhileADelayedDownloadRunsThePreviousCopyStaysInUse()
+    public void While_a_delayed_download_runs_the_previous_copy_stays_in_use()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -192,7 +192,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void ABodyOfOneBufferReportsStartAndEndOnly()
+    public void A_body_of_one_buffer_reports_start_and_end_only()
     {
         using var s = new CacheService();
         var model = s.AddModel(modelBytes: 32768);
@@ -205,7 +205,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void ABodyWithoutLengthReportsNoFractionAndCompletes()
+    public void A_body_without_length_reports_no_fraction_and_completes()
     {
         using var s = new CacheService();
         var model = s.AddModel(modelBytes: 200_000);
@@ -219,7 +219,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void AFileWhoseRecordCannotBeFetchedIsKeptUnstampedAndFetchedAgain()
+    public void A_file_whose_record_cannot_be_fetched_is_kept_unstamped_and_fetched_again()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -240,7 +240,7 @@ public class ContentDownloadTests
     [InlineData("sub/inner.exp")]
     [InlineData("..")]
     [InlineData("a\\b.exp")]
-    public void PackageNamesThatWouldLeaveTheCacheAreRefused(string name)
+    public void Package_names_that_would_leave_the_cache_are_refused(string name)
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -252,7 +252,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void APackageNameIsSentAsOnePathSegment()
+    public void A_package_name_is_sent_as_one_path_segment()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -266,7 +266,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void TheSecondPackageFormDownloadsByIdAndStampsTheTimeOfDownload()
+    public void The_second_package_form_downloads_by_id_and_stamps_the_time_of_download()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -282,7 +282,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void APackageWithALongCjkNameIsCachedUnderAShortenedNameAndFoundAgain()
+    public void A_package_with_a_long_cjk_name_is_cached_under_a_shortened_name_and_found_again()
     {
         using var s = new CacheService();
         var model = s.AddModel();
@@ -301,7 +301,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void WithoutACacheInUseNothingIsFetched()
+    public void Without_a_cache_in_use_nothing_is_fetched()
     {
         using var s = new CacheService();
         using var empty = new TempFolder();
@@ -316,7 +316,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void AGeneratedSampleModelDownloadsAndReads()
+    public void A_generated_sample_model_downloads_and_reads()
     {
         using var s = new CacheService();
         s.Catalogue.AddSamples();
@@ -334,7 +334,7 @@ public class ContentDownloadTests
     }
 
     [Fact]
-    public void OfflineTheCachedCopyIsUsedEvenWhenStale()
+    public void Offline_the_cached_copy_is_used_even_when_stale()
     {
         using var s = new CacheService();
         var model = s.AddModel();

@@ -20,14 +20,14 @@ public class CurrencyRuleTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void CurrencyOfCachedFiles(DateTime fileTimeUtc, DateTime serviceDate, bool modelCurrent, bool exactCurrent)
+    public void Currency_of_cached_files(DateTime fileTimeUtc, DateTime serviceDate, bool modelCurrent, bool exactCurrent)
     {
         Assert.Equal(modelCurrent, FileCacheManager.ModelFileIsCurrent(fileTimeUtc, serviceDate));
         Assert.Equal(exactCurrent, FileCacheManager.ContentFileIsCurrent(fileTimeUtc, serviceDate));
     }
 
     [Fact]
-    public void FileTimesKeepTheirTicksSoTheExactRuleHolds()
+    public void File_times_keep_their_ticks_so_the_exact_rule_holds()
     {
         using var folder = new TempFolder();
         string path = folder.Combine("file");

@@ -155,7 +155,7 @@ public class DownloadFaultTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void AFaultyAnswerLeavesTheGoodCopyUnstampedAndTheNextGoodOneReplacesIt(string kindName, string faultName)
+    public void A_faulty_answer_leaves_the_good_copy_unstamped_and_the_next_good_one_replaces_it(string kindName, string faultName)
     {
         var kind = Kinds.Single(k => k.Name == kindName);
         using var rig = new Rig(kind);
@@ -176,7 +176,7 @@ public class DownloadFaultTests
 
     [Theory]
     [MemberData(nameof(FileKinds))]
-    public void AWholeBodyWithoutALengthIsComplete(string kindName)
+    public void A_whole_body_without_a_length_is_complete(string kindName)
     {
         var kind = Kinds.Single(k => k.Name == kindName);
         using var rig = new Rig(kind);
@@ -189,7 +189,7 @@ public class DownloadFaultTests
     public static TheoryData<string> FileKinds() => new(Kinds.Select(k => k.Name));
 
     [Fact]
-    public void AStalledTransferGivesUpWithAClearText()
+    public void A_stalled_transfer_gives_up_with_a_clear_text()
     {
         using var s = new CacheService();
         Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_READ_TIMEOUT_SECONDS, 1);
@@ -204,7 +204,7 @@ public class DownloadFaultTests
     }
 
     [Fact]
-    public void ACutAnswerIsNotReportedAsAFailureToConnect()
+    public void A_cut_answer_is_not_reported_as_a_failure_to_connect()
     {
         using var s = new CacheService();
         using var log = new LogCapture();

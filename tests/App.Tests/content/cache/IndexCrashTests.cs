@@ -10,7 +10,7 @@ public class IndexCrashTests
     private const int ENTRIES = 20000;
 
     [Fact]
-    public void KillingTheWriterMidWriteLeavesAReadableIndex()
+    public void Killing_the_writer_mid_write_leaves_a_readable_index()
     {
         using var data = new TempFolder();
         string cache = data.Combine("cache", Guid.NewGuid().ToString());

@@ -26,7 +26,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void ANewServerGetsItsOwnCacheFolderAndIndex()
+    public void A_new_server_gets_its_own_cache_folder_and_index()
     {
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
@@ -48,7 +48,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void AnUnknownServerIdGetsAFreshRandomIdThatFindsTheCacheAgain()
+    public void An_unknown_server_id_gets_a_fresh_random_id_that_finds_the_cache_again()
     {
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
@@ -63,7 +63,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void AServerReachedByIPAndThenByHostNameKeepsOneCache()
+    public void A_server_reached_by_IP_and_then_by_host_name_keeps_one_cache()
     {
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
@@ -77,7 +77,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void ACacheFoundByAliasUnderAnotherIdMovesWithItsEntries()
+    public void A_cache_found_by_alias_under_another_id_moves_with_its_entries()
     {
         using var data = new TempFolder();
         var oldId = Guid.NewGuid();
@@ -108,7 +108,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void CachesAreFoundAgainAtStartAndFoldersWithoutIndexAreSkipped()
+    public void Caches_are_found_again_at_start_and_folders_without_index_are_skipped()
     {
         using var data = new TempFolder();
         var id = Guid.NewGuid();
@@ -131,7 +131,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void PartialFilesOfAnEarlierRunAreRemovedWhenTheCacheIsFound()
+    public void Partial_files_of_an_earlier_run_are_removed_when_the_cache_is_found()
     {
         using var data = new TempFolder();
         var id = Guid.NewGuid();
@@ -152,7 +152,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void AnIndexWithoutServerIdGetsOneWhenFound()
+    public void An_index_without_server_id_gets_one_when_found()
     {
         using var data = new TempFolder();
         string folder = data.Combine("cache", "legacy");
@@ -167,7 +167,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void AnUnreadableIndexIsSetAsideAndTheNextRegistrationStartsAnew()
+    public void An_unreadable_index_is_set_aside_and_the_next_registration_starts_anew()
     {
         using var data = new TempFolder();
         string folder = data.Combine("cache", Guid.NewGuid().ToString());
@@ -189,7 +189,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void TenQuickChangesCostOneOrTwoWritesEndingWithTheLast()
+    public void Ten_quick_changes_cost_one_or_two_writes_ending_with_the_last()
     {
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
@@ -211,7 +211,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void ClearingWithAnnouncementKeepsAnEmptyIndexWithoutOneLosesIt()
+    public void Clearing_with_announcement_keeps_an_empty_index_without_one_loses_it()
     {
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
@@ -243,7 +243,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void TheOldLayoutIsClearedButKnownCachesStay()
+    public void The_old_layout_is_cleared_but_known_caches_stay()
     {
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
@@ -262,7 +262,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void StatusByNameAndDeletionStayInsideTheCache()
+    public void Status_by_name_and_deletion_stay_inside_the_cache()
     {
         using var data = new TempFolder();
         using var outside = new TempFolder();
@@ -295,7 +295,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void RemovingARecordFromTheCacheDeletesItsFileAndEntry()
+    public void Removing_a_record_from_the_cache_deletes_its_file_and_entry()
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
@@ -315,7 +315,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void TheStoredModelListIsReadWithReferencesSet()
+    public void The_stored_model_list_is_read_with_references_set()
     {
         using var host = new HeadlessHost();
         using var data = new TempFolder();
@@ -339,7 +339,7 @@ public class ServerCacheManagerTests
     }
 
     [Fact]
-    public void ChecksumIsKeptInItsFile()
+    public void Checksum_is_kept_in_its_file()
     {
         using var data = new TempFolder();
         var id = Guid.NewGuid();

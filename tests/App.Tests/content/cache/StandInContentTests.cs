@@ -11,7 +11,7 @@ public class StandInContentTests
     private static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false });
 
     [Fact]
-    public void TheCatalogueFileIsServedToASignedInClientOnly()
+    public void The_catalogue_file_is_served_to_a_signed_in_client_only()
     {
         using var folder = new TempFolder();
         var id = Guid.NewGuid();
@@ -65,7 +65,7 @@ public class StandInContentTests
     [Theory]
     [InlineData("../outside.bin")]
     [InlineData("/etc/hostname")]
-    public void CatalogueFilesMustLieInTheContentFolder(string file)
+    public void Catalogue_files_must_lie_in_the_content_folder(string file)
     {
         using var folder = new TempFolder();
         var catalogue = new ContentCatalogue(folder.Path);

@@ -5,9 +5,9 @@ using Exp.Layout;
 using XR;
 using XR.CADLoad;
 using XR.External;
-using XR.Tests.Model;
+using App.Tests.Model;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>Component and scenery models read on the worker and built in slices into placed objects.</summary>
 public sealed class ComponentLoadTests : IDisposable

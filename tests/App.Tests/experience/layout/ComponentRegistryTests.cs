@@ -5,7 +5,7 @@ using XR;
 using XR.CADLoad;
 using XR.External;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>The layout's component registry: placing, file counts, recent files and the scenery set.</summary>
 public class ComponentRegistryTests

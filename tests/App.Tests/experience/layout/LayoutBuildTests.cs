@@ -7,7 +7,7 @@ using Exp.Layout;
 using XR;
 using XR.CADLoad;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>Layouts of the stand-in whose parts cannot all be placed: what can be placed is, and the rest is named once.</summary>
 public class LayoutBuildTests

@@ -6,7 +6,7 @@ using Brimvale.KrsStandIn.Samples;
 using Exp.Layout;
 using XR;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>The layout reader on packages written for each case.</summary>
 public sealed class LayoutFileReaderTests : IDisposable

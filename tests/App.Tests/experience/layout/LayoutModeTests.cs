@@ -9,7 +9,7 @@ using XR.External;
 using XR.Inspect;
 using XR.ModelSelect;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>
 /// The layout mode of the AR screen on the sample factory layout, placed on the floor: its undo, redo and reset
@@ -260,12 +260,12 @@ public class LayoutModeTests
         var faults = new List<string>();
         void Audit(string what)
         {
-            foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
+            foreach (var (w, h) in App.Tests.AppShell.UI.LayoutAudit.Sizes)
             {
-                App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
-                faults.AddRange(App.Tests.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{what} at {w}x{h}: {f}"));
+                App.Tests.AppShell.UI.LayoutAudit.Resize(p.Rig.Host, w, h);
+                faults.AddRange(App.Tests.AppShell.UI.LayoutAudit.Check(p.Rig.Host.Engine).Select(f => $"{what} at {w}x{h}: {f}"));
             }
-            App.Tests.UI.LayoutAudit.Resize(p.Rig.Host, 1080, 1920);
+            App.Tests.AppShell.UI.LayoutAudit.Resize(p.Rig.Host, 1080, 1920);
         }
         Audit("layout mode");
         p.Tap(panel.minimizedPoseableUI!.Transform);
@@ -305,7 +305,7 @@ public class LayoutModeAvailabilityTests
     [MemberData(nameof(Cases))]
     public void The_layout_mode_is_offered_only_for_a_chosen_layout_experience_unless_always_hidden(string? type, bool manager, bool alwaysHide, bool offered)
     {
-        using var rig = new App.Tests.inspect.ARScreenRig();
+        using var rig = new App.Tests.Inspect.ARScreenRig();
         rig.App.SelectedDisplayExperienceData = type == null ? null : new ExperienceData { Experience = new Experience { Name = "x", Type = type } };
         if (manager) new SceneObject("Layout Experience").AddComponent<LayoutManager>().Initialise();
         var mode = rig.Hub.InteractionModes.OfType<InteractionLayout>().Single();
@@ -321,7 +321,7 @@ public class LayoutModeAvailabilityTests
     [Fact]
     public void Leaving_the_AR_scene_empties_the_layouts_history_so_that_the_next_layout_starts_without_it()
     {
-        using var rig = new App.Tests.inspect.ARScreenRig();
+        using var rig = new App.Tests.Inspect.ARScreenRig();
         rig.App.SelectedDisplayExperienceData = new ExperienceData { Experience = new Experience { Name = "x", Type = AdditionalFileHelper.ExpNameFactoryLayout } };
         new SceneObject("Layout Experience").AddComponent<LayoutManager>().Initialise();
         rig.Hub.InteractionModes.OfType<InteractionLayout>().Single()._alwaysHide = false;

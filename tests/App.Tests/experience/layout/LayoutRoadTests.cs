@@ -9,7 +9,7 @@ using XR.AR;
 using XR.CADLoad;
 using XR.ModelSelect;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>
 /// The layout road against the stand-in: the sample pump is picked with one of its layout experiences, the layout

@@ -7,7 +7,7 @@ using Exp.Layout;
 using XR;
 using XR.AR;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>Undo, redo and the reset of the edits on the sample factory layout, built around the pump against the stand-in.</summary>
 public class LayoutUndoTests

@@ -3,7 +3,7 @@ using Exp.Layout;
 using XR.External;
 using XR.ModelSelect;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>The layout library's scenery view against the models already placed in the layout.</summary>
 public class LibraryManagerTests

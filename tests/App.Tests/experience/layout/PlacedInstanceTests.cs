@@ -5,9 +5,9 @@ using Exp.Layout;
 using XR;
 using XR.CADLoad;
 using XR.External;
-using XR.Tests.Model;
+using App.Tests.Model;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>Built components placed in the registry at their records' transforms, and their instances' moves, paths and boxes.</summary>
 public sealed class PlacedInstanceTests : IDisposable

@@ -1,7 +1,7 @@
 using Brimvale.Platform;
 using Exp.Layout;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>The poseable figures of a layout as CAD-file records.</summary>
 public class PoseableModelTests

@@ -4,7 +4,7 @@ using Exp.Layout;
 using XR;
 using XR.External;
 
-namespace App.Tests.ExperienceLayout;
+namespace App.Tests.Experiences.Layouts;
 
 /// <summary>The registry's write-back of poses into the layout records, and the groups of placed components.</summary>
 public class RegistryWriteBackTests

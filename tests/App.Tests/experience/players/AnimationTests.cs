@@ -6,7 +6,7 @@ using Pelorin.Animation;
 using RW_Animation;
 using XR.External;
 
-namespace App.Tests.experience.players;
+namespace App.Tests.Experiences.Players;
 
 /// <summary>A model with an arm part under a parent and a grandparent, and the animation player on a fixed 60 Hz clock.</summary>
 internal sealed class AnimationRig : IDisposable
@@ -219,7 +219,7 @@ public class AnimationModeTests
     {
         using var standIn = App.Tests.Web.StandIn.Start();
         standIn.Server.Content.AddSamples();
-        using var rig = new App.Tests.ar.ARSceneRig();
+        using var rig = new App.Tests.AR.ARSceneRig();
         var client = standIn.Connect();
         var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
         Assert.True(rig.Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));

@@ -7,12 +7,12 @@ using XR.External;
 using XR.GraphicalDataDisplay;
 using XR.MaterialChange;
 
-namespace App.Tests.experience.players;
+namespace App.Tests.Experiences.Players;
 
 /// <summary>The sample pump in the AR scene with a data display package in the device cache, chosen with the pump.</summary>
 internal sealed class DataDisplaySceneRig : IDisposable
 {
-    public App.Tests.ar.ARSceneRig Scene { get; } = new();
+    public App.Tests.AR.ARSceneRig Scene { get; } = new();
     public HeadlessHost Host => Scene.Host;
     public InteractionDataDisplay Mode { get; private set; } = null!;
     public GraphicalDataDisplayManager Manager => Mode.Manager!;
@@ -55,7 +55,7 @@ internal sealed class DataDisplaySceneRig : IDisposable
     /// <summary>The device camera in front of the placed pump, looking at it.</summary>
     public void PlaceAndLook(float distance = 3.5f)
     {
-        Assert.True(Scene.AimAtPlane(App.Tests.ar.ARSceneRig.FloorView), "no plane under the centre");
+        Assert.True(Scene.AimAtPlane(App.Tests.AR.ARSceneRig.FloorView), "no plane under the centre");
         Scene.Tap(Scene.ScreenCentre);
         Host.StepFrames(3);
         var pump = Scene.Models.DisplayModel!.Transform.Position;
@@ -228,7 +228,7 @@ public class DataDisplayModeTests
         mode.ScaleToggle!.IsOn = true;
         Assert.True(mode.ShowAllButton!.SceneObject.ActiveSelf && mode.HideAllButton!.SceneObject.ActiveSelf && mode.SliderContainer!.ActiveSelf);
         rig.Host.StepFrames(5);
-        App.Tests.UI.LayoutAudit.AssertFits(rig.Host, "AR screen, data display mode");
+        App.Tests.AppShell.UI.LayoutAudit.AssertFits(rig.Host, "AR screen, data display mode");
     }
 
     private const string OCCLUDING = """
@@ -294,7 +294,7 @@ public class DataDisplayModeTests
     [Fact]
     public void Without_a_chosen_data_display_experience_the_mode_is_not_offered()
     {
-        using var rig = new App.Tests.ar.ARSceneRig();
+        using var rig = new App.Tests.AR.ARSceneRig();
         rig.EnterViewer();
         rig.Host.StepFrames(3);
         var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionDataDisplay>().Single();

@@ -4,7 +4,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.GraphicalDataDisplay;
 
-namespace App.Tests.experience.players;
+namespace App.Tests.Experiences.Players;
 
 public class DataDisplayFileTests
 {

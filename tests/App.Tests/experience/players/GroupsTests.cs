@@ -7,7 +7,7 @@ using XR.CADLoad;
 using XR.External;
 using XR.MaterialChange;
 
-namespace App.Tests.experience.players;
+namespace App.Tests.Experiences.Players;
 
 /// <summary>
 /// A model of named nodes and a groups package served by the stand-in, fetched through the device cache and
@@ -212,7 +212,7 @@ public class GroupsModeTests
     {
         using var standIn = App.Tests.Web.StandIn.Start();
         standIn.Server.Content.AddSamples();
-        using var rig = new App.Tests.ar.ARSceneRig();
+        using var rig = new App.Tests.AR.ARSceneRig();
         var client = standIn.Connect();
         var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
         Assert.True(rig.Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));

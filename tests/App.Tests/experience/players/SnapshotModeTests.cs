@@ -10,7 +10,7 @@ using XR.CADLoad;
 using XR.External;
 using XR.Inspect;
 
-namespace App.Tests.experience.players;
+namespace App.Tests.Experiences.Players;
 
 /// <summary>The sample pump's snapshot sequence fetched from the stand-in and played stage by stage in the AR scene.</summary>
 [Collection(App.Tests.RealServiceTests.Name)]
@@ -19,7 +19,7 @@ public class SnapshotModeTests
     private sealed class PumpSequence : IDisposable
     {
         public App.Tests.Web.StandIn StandIn { get; }
-        public App.Tests.ar.ARSceneRig Rig { get; }
+        public App.Tests.AR.ARSceneRig Rig { get; }
         public InteractionSnapshots Mode { get; }
         public SnapshotPlaybackManager Player => Mode.Player!;
         public SnapshotData File { get; }
@@ -30,7 +30,7 @@ public class SnapshotModeTests
         {
             StandIn = App.Tests.Web.StandIn.Start();
             StandIn.Server.Content.AddSamples();
-            Rig = new App.Tests.ar.ARSceneRig(width: width, height: height);
+            Rig = new App.Tests.AR.ARSceneRig(width: width, height: height);
             var client = StandIn.Connect();
             var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
             Assert.True(Rig.Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
@@ -251,15 +251,15 @@ public class SnapshotModeTests
         using var s = new PumpSequence();
         s.Mode.SetAsCurrentInteractionMode();
         s.Rig.Host.StepFrames(3);
-        App.Tests.UI.LayoutAudit.AssertFits(s.Rig.Host, "AR screen, snapshot home");
+        App.Tests.AppShell.UI.LayoutAudit.AssertFits(s.Rig.Host, "AR screen, snapshot home");
         s.Player.SetStage(1);
         s.Mode.UpdateUI();
         s.Settle();
         Assert.True(s.Mode.DetailsPanel!.ActiveInHierarchy);
-        App.Tests.UI.LayoutAudit.AssertFits(s.Rig.Host, "AR screen, snapshot stage 1");
-        foreach (var (w, h) in App.Tests.UI.LayoutAudit.Sizes)
+        App.Tests.AppShell.UI.LayoutAudit.AssertFits(s.Rig.Host, "AR screen, snapshot stage 1");
+        foreach (var (w, h) in App.Tests.AppShell.UI.LayoutAudit.Sizes)
         {
-            App.Tests.UI.LayoutAudit.Resize(s.Rig.Host, w, h);
+            App.Tests.AppShell.UI.LayoutAudit.Resize(s.Rig.Host, w, h);
             Brimvale.Platform.UI.Canvas.ForceUpdateCanvases();
             var panel = ((Brimvale.Platform.UI.RectTransform)s.Mode.Transform).WorldRect;
             var details = ((Brimvale.Platform.UI.RectTransform)s.Mode.DetailsPanel.Transform).WorldRect;

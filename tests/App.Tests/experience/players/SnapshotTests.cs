@@ -1,6 +1,6 @@
 using System.Numerics;
 using App.Tests.Content.Cache;
-using App.Tests.UI;
+using App.Tests.AppShell.UI;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using Pelorin.Snapshots;
@@ -11,7 +11,7 @@ using XR;
 using XR.CADLoad;
 using XR.External;
 
-namespace App.Tests.experience.players;
+namespace App.Tests.Experiences.Players;
 
 /// <summary>
 /// A model of named nodes (each leaf with a renderer of its own material) in a display container, and a snapshot
@@ -325,7 +325,7 @@ public class SnapshotModeAvailabilityTests
     [InlineData("Old Snapshot sequence", "", true)]
     public void The_mode_is_offered_only_for_a_chosen_snapshot_experience_and_a_package_that_cannot_be_had_shows_no_stages(string? name, string? type, bool offered)
     {
-        using var rig = new App.Tests.ar.ARSceneRig();
+        using var rig = new App.Tests.AR.ARSceneRig();
         if (name != null)
             rig.App.SelectedDisplayExperienceData = new ExperienceData(new CADFile { Id = Guid.NewGuid(), Name = "Pump" },
                 new Experience(name) { Id = Guid.NewGuid(), Type = type, File = "steps.exp" });
