@@ -30,7 +30,9 @@ internal static class ARSceneBuilder
 
         // ---- the scene's own services ----
         var services = AppScenes.AddSceneServices(Root("SceneServices", roots));
-        services.AddComponent<Pelorin.Input.InputManager>();
+        var input = services.AddComponent<Pelorin.Input.InputManager>();
+        // at a desktop an ordinary mouse click, pressed and released in about a tenth to a quarter of a second, is a tap
+        if (!Engine.Current.IsHeadless) input._maxTapTime = Pelorin.Input.InputManager.MOUSE_CLICK_TAP_TIME;
         // starts the AR screen's product-structure panel with the scene
         services.AddComponent<XR.Inspect.ProductStructureManager>();
         // the registry of this scene's loaded trees: the carried models' first, then those an experience loads

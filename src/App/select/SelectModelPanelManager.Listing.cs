@@ -151,9 +151,10 @@ public partial class SelectModelPanelManager
         bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
         float inset = scrollbarActive && _verticalScrollbarRect != null ? _verticalScrollbarRect.Rect.Width + _buttonGridLayout.Spacing.X : 0;
         _buttonContainer.OffsetMax = new Vector2(-inset, _buttonContainer.OffsetMax.Y);
-        float width = _buttonContainer.Rect.Width;
+        // the cells share the width inside the grid's padding: one column in portrait, two in landscape
+        float width = _buttonContainer.Rect.Width - _buttonGridLayout.Padding.Horizontal;
         bool portrait = Screen.Height >= Screen.Width;
-        float cell = portrait ? width : (width - _buttonGridLayout.Spacing.X) * 0.5f;
+        float cell = MathF.Max(1f, portrait ? width : (width - _buttonGridLayout.Spacing.X) * 0.5f);
         _buttonGridLayout.CellSize = new Vector2(cell, _buttonGridLayout.CellSize.Y);
         UpdateDropShadow();
     }

@@ -80,8 +80,14 @@ public class FilterStateAndGridTests
         var grid = rig.Panel._buttonGridLayout!;
         float containerWidth = ((RectTransform)grid.Transform).Rect.Width;
         Assert.True(containerWidth > 0);
-        float expected = twoColumns ? (containerWidth - grid.Spacing.X) / 2f : containerWidth;
+        float inner = containerWidth - grid.Padding.Horizontal;
+        float expected = twoColumns ? (inner - grid.Spacing.X) / 2f : inner;
         Assert.Equal(expected, grid.CellSize.X, 3);
+        // the first two cards side by side in landscape, one under the other in portrait, all within the grid
+        var cards = rig.Panel.Buttons.Where(b => b.SceneObject.ActiveSelf).Take(2).Select(b => ((RectTransform)b.Transform).WorldRect).ToArray();
+        var area = ((RectTransform)grid.Transform).WorldRect;
+        Assert.Equal(twoColumns, Math.Abs(cards[0].Y - cards[1].Y) < 0.5f);
+        Assert.All(cards, c => Assert.True(c.X >= area.X - 0.5f && c.X + c.Width <= area.X + area.Width + 0.5f, $"the card {c} leaves the grid {area}"));
     }
 
     [Fact]

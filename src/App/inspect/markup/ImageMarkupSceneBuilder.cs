@@ -33,7 +33,8 @@ public static class ImageMarkupSceneBuilder
         if (Pelorin.Input.InputManager.Instance == null)
         {
             var services = AppScenes.BuildSceneServices();
-            services.AddComponent<Pelorin.Input.InputManager>();
+            var input = services.AddComponent<Pelorin.Input.InputManager>();
+            if (!Engine.Current.IsHeadless) input._maxTapTime = Pelorin.Input.InputManager.MOUSE_CLICK_TAP_TIME;
         }
 
         var root = new SceneObject("Image Markup");
