@@ -7,6 +7,7 @@ using StbImageSharp;
 using XR;
 using XR.AR;
 using XR.ModelSelect;
+using static Brimvale.WindowTests.WindowSteps;
 
 namespace Brimvale.WindowTests;
 
@@ -81,12 +82,12 @@ public class SizedRoadWindowTests
         host.Engine.Step(1 / 60.0);
         while (held.ElapsedMilliseconds < 120) Thread.Sleep(5);
         mouse.Buttons.Remove(MouseButton.Left);
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        Frames(host, 3);
     }
 
     private static void Capture(DesktopHost host, string name, int width, int height)
     {
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        Frames(host, 3);
         var png = ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG();
         File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), png);
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
