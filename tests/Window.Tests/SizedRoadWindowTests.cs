@@ -7,9 +7,9 @@ using StbImageSharp;
 using XR;
 using XR.AR;
 using XR.ModelSelect;
-using static Brimvale.WindowTests.WindowSteps;
+using static Window.Tests.WindowSteps;
 
-namespace Brimvale.WindowTests;
+namespace Window.Tests;
 
 /// <summary>
 /// The main road at each window size the screens are laid out for, with the mouse: signed in to the stand-in
