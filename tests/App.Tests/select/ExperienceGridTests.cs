@@ -168,12 +168,16 @@ public class PagedExperienceGridTests
     private static BaseExperienceButton Cell(ServiceSelectRig rig, string name) =>
         rig.Panel.ExperienceButtons.First(b => b.SceneObject.ActiveSelf && b.ExperienceNameText == name);
 
+    // cells can be shown before the one a test needs is among them: wait for that cell, not for any
+    private static bool Shown(ServiceSelectRig rig, string name) =>
+        rig.Panel.ExperienceButtons.Any(b => b.SceneObject.ActiveSelf && b.ExperienceNameText == name);
+
     [Fact]
     public void The_paged_grid_lists_the_services_experiences_and_a_cell_downloads_its_package_into_the_cache()
     {
         using var rig = new ServiceSelectRig(c => c.AddSamples(), paged: true);
         rig.Panel.SetDataViewMode(DataViewMode.Experiences);
-        Assert.True(rig.Run(() => rig.Panel.ExperienceButtons.Any(b => b.SceneObject.ActiveSelf)), "no experience page arrived");
+        Assert.True(rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME)), "no experience page with the design review arrived");
         Assert.True(rig.Panel.UsingPagedMode);
         Assert.NotEmpty(rig.RequestsTo("/experiences"));
         var cell = Cell(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME);
@@ -195,7 +199,7 @@ public class PagedExperienceGridTests
         using var rig = new ServiceSelectRig(c => c.AddSamples(), paged: true);
         using var log = new LogCapture();
         rig.Panel.SetDataViewMode(DataViewMode.Experiences);
-        Assert.True(rig.Run(() => rig.Panel.ExperienceButtons.Any(b => b.SceneObject.ActiveSelf)), "no experience page arrived");
+        Assert.True(rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME)), "no experience page with the design review arrived");
         var cell = Cell(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME);
         // the model's own record: "Models/{id}/info"
         int Fetches() => rig.StandIn.Requests.Count(r => r.RawPath.Contains("/" + SampleContent.Pump.Id + "/info", StringComparison.OrdinalIgnoreCase));
