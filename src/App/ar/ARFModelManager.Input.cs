@@ -335,7 +335,7 @@ public sealed partial class ARFModelManager
         UpdateResetButtonsActiveState();
     }
 
-    /// <summary>The reset-tracking button: asks the model-tracking bridge for a hard reset (which its least form only counts).</summary>
+    /// <summary>The reset-tracking button: asks the model-tracking bridge for a hard reset of the tracker.</summary>
     public void ResetTracking()
     {
         if (ARTrackingMode == ARMode.VLModelTracking)
