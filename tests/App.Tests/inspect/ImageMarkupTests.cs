@@ -13,6 +13,7 @@ internal sealed class MarkupRig : IDisposable
 {
     public ScreenshotRig Shots { get; }
     public HeadlessHost Host => Shots.Host;
+    public StepRig Steps => Shots.Steps;
 
     public MarkupRig(Action<SettingsStore>? stored = null, int width = 1080, int height = 1920)
     {
@@ -20,7 +21,7 @@ internal sealed class MarkupRig : IDisposable
         stored?.Invoke(Host.Engine.Settings);
         Shots.TakeScreenshot();
         Shots.Click("Markup Button");
-        Assert.True(Host.StepUntil(() => PaintManager.Instance != null && StampManager.Instance?.CurrentStampTool != null, 30), "the markup scene did not start");
+        Steps.Until(() => PaintManager.Instance != null && StampManager.Instance?.CurrentStampTool != null, "the markup scene to start", 5);
         Host.StepFrames(2);
     }
 
@@ -290,10 +291,10 @@ public class ImageMarkupTests
 
         rig.Click("Back Button");
         Assert.NotNull(PaintManager.Instance);
-        Assert.True(rig.Host.StepUntilReal(() => !saver.IsSaving, TimeSpan.FromSeconds(20)));
+        rig.Steps.UntilAnswered(() => !saver.IsSaving, "the end of the save", 30);
         Assert.True(File.Exists(saver.LastSavedPath));
         rig.Click("Back Button");
-        Assert.True(rig.Host.StepUntil(() => PaintManager.Instance == null, 10));
+        rig.Steps.Until(() => PaintManager.Instance == null, "the return to the AR scene", 5);
         Assert.False(rig.Shots.AR.App.InImageMarkup);
         Assert.True(ARCommonManager.Instance!.Interface!.screenCanvas!.SceneObject.ActiveInHierarchy);
     }
@@ -306,7 +307,7 @@ public class ImageMarkupTests
         var (position, rotation, scale) = (model.Position, model.Rotation, model.LocalScale);
         rig.TakeScreenshot();
         rig.Click("Markup Button");
-        Assert.True(rig.Host.StepUntil(() => PaintManager.Instance != null, 30));
+        rig.Steps.Until(() => PaintManager.Instance != null, "the markup scene to start", 5);
         rig.Host.StepFrames(2);
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         for (int i = 0; i < 3; i++)
@@ -323,7 +324,7 @@ public class ImageMarkupTests
             rig.Host.Step();
         }
         rig.Click("Back Button");
-        Assert.True(rig.Host.StepUntil(() => PaintManager.Instance == null, 10));
+        rig.Steps.Until(() => PaintManager.Instance == null, "the return to the AR scene", 5);
         Assert.Equal(position, model.Position);
         Assert.Equal(rotation, model.Rotation);
         Assert.Equal(scale, model.LocalScale);

@@ -9,18 +9,20 @@ namespace App.Tests.Inspect;
 internal sealed class ARScreenRig : IDisposable
 {
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public StepRig Steps { get; }
+    public LogCapture Log => Steps.Log;
 
     public ARScreenRig(IReadOnlyDictionary<string, string>? serverPreferences = null, Action<SettingsStore>? stored = null)
     {
         Host = new HeadlessHost();
+        Steps = StepRig.For(Host);
         PreferenceManager.Instance.Publish(serverPreferences ?? new Dictionary<string, string>());
         stored?.Invoke(Host.Engine.Settings);
         // the start-up road must not reach a service that would send other preferences
         WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        Host.Step();
+        Steps.Step();
     }
 
     public ARCommonManager Hub => ARCommonManager.Instance!;
@@ -42,8 +44,8 @@ internal sealed class ARScreenRig : IDisposable
 
     public void Dispose()
     {
-        Log.Dispose();
         Host.Dispose();
+        Steps.Dispose();
     }
 }
 

@@ -276,11 +276,15 @@ public class ManipulateTests
     {
         rig.Look(new Vector3(0, 1.6f, 0.2f), new Vector3(0, 0.75f, 1.2f));
         ARPlane? top = null;
-        Assert.True(rig.Host.StepUntil(() =>
+        var where = rig.Steps.Where;
+        rig.Steps.Where = () => "the planes found " + string.Join(", ", rig.Models._arPlaneManager!.Trackables.Select(p => $"{p.Transform.Position} {p.Size}"))
+                                + " with the session " + rig.Device.State;
+        rig.Steps.Until(() =>
         {
             top = rig.Models._arPlaneManager!.Trackables.FirstOrDefault(p => MathF.Abs(p.Transform.Position.Y - 0.75f) < 0.02f && p.Size.X > 0.3f);
             return top != null;
-        }, 600), "the table top was not found: " + string.Join(", ", rig.Models._arPlaneManager!.Trackables.Select(p => $"{p.Transform.Position} {p.Size}")) + " " + rig.Device.State);
+        }, "a plane at the table top", 10);
+        rig.Steps.Where = where;
         return top!;
     }
 

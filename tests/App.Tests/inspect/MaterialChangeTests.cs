@@ -12,6 +12,7 @@ namespace App.Tests.Inspect;
 internal sealed class PartsRig : IDisposable
 {
     public readonly HeadlessHost Host = new();
+    public readonly StepRig Steps;
     public readonly MaterialChangeManager Manager;
     public readonly SceneObject Root;
     public readonly Dictionary<string, SceneObject> Parts = new();
@@ -20,6 +21,7 @@ internal sealed class PartsRig : IDisposable
 
     public PartsRig(string names = "ABC")
     {
+        Steps = StepRig.For(Host);
         Manager = new SceneObject("Materials").AddComponent<MaterialChangeManager>();
         Manager.Initialise();
         Root = new SceneObject("Model Root");
@@ -32,7 +34,7 @@ internal sealed class PartsRig : IDisposable
             for (int r = 0; r < (c == 'B' ? 2 : 1); r++) AddRenderer(part, $"M_{c}{r}", new Color(0.1f * ++i, 0.3f, 0.5f, 1f));
             Parts[c.ToString()] = part;
         }
-        Host.Step();
+        Steps.Step();
     }
 
     public MeshRenderer AddRenderer(SceneObject part, string name, Color colour, Shader? shader = null, Mesh? mesh = null)
@@ -52,7 +54,11 @@ internal sealed class PartsRig : IDisposable
     public MaterialMode Mode(string name) => Changer(name)?.CurrentMaterialMode ?? MaterialMode.Original;
     public IEnumerable<MeshRenderer> Renderers(string name) => Parts[name].GetComponentsInChildren<MeshRenderer>(true);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Steps.Dispose();
+    }
 }
 
 public class MaterialChangeTests

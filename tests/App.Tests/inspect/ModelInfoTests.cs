@@ -32,27 +32,27 @@ internal sealed class MetadataRig : IDisposable
         Service.Server.Content.Add(Model);
         var client = Service.Connect();
         var signIn = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        Assert.True(Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
         Assert.True(signIn.Result.Success, signIn.Result.Error);
         // the placed model settles (its scale animation ends) before parts are aimed at
         var last = Helpers.GetCompoundBounds(P.Pump);
-        Assert.True(Host.StepUntil(() =>
+        Steps.Until(() =>
         {
             var now = Helpers.GetCompoundBounds(P.Pump);
             bool still = Vector3.Distance(now.Center, last.Center) < 1e-5f && Vector3.Distance(now.Size, last.Size) < 1e-5f;
             last = now;
             return still;
-        }, 600), "the model did not come to rest");
+        }, "the model to come to rest", 10);
     }
 
     public HeadlessHost Host => P.Rig.Host;
+    public StepRig Steps => P.Rig.Steps;
     public InteractionModelInfo Mode => P.Mode<InteractionModelInfo>();
     public MetadataPanelManager Panel => Mode.MetaDataPanel!;
     public CADAssembly Pump => Mode.ProductStructure!.Overlay!.CurrentAssembly ?? AssemblyDictionary.Instance!.Assemblies[0];
 
-    /// <summary>Steps until the current request is answered and shown (or the time runs out).</summary>
-    public void WaitForAnswer(double seconds = 15) =>
-        Assert.True(Host.StepUntilReal(() => Mode.CurrentRequest == null, TimeSpan.FromSeconds(seconds)), "the metadata did not arrive");
+    /// <summary>Steps until the current request is answered and shown; fails when the time runs out.</summary>
+    public void WaitForAnswer(double seconds = 15) => Steps.UntilAnswered(() => Mode.CurrentRequest == null, "the metadata", seconds);
 
     /// <summary>
     /// Screen points over parts of the pump, a different node each, clear of where the information panels open
@@ -211,7 +211,7 @@ public class ModelInfoMetadataFaultTests
         Assert.True(slow.WasCancelled);
         m.WaitForAnswer();
         Assert.Equal(nodes[second].CADName, m.Panel.Title);
-        Assert.True(m.Host.StepUntilReal(() => slow.IsComplete, TimeSpan.FromSeconds(10)));
+        m.Steps.UntilAnswered(() => slow.IsComplete, "the end of the slow request", 15);
         m.Host.StepFrames(3);
         Assert.Equal(nodes[second].CADName, m.Panel.Title); // the first answer is never shown
         Assert.False(nodes[first].IsHighlighted);
@@ -229,7 +229,7 @@ public class ModelInfoMetadataFaultTests
         m.Host.Step();
         Assert.True(request.WasCancelled, $"mode {m.Mode.CurrentVisibilityMode}, closed {m.Panel.WasClosed}, complete {request.IsComplete}, current {m.Mode.CurrentRequest != null}");
         Assert.Null(m.Mode.CurrentRequest);
-        Assert.True(m.Host.StepUntilReal(() => request.IsComplete, TimeSpan.FromSeconds(10)));
+        m.Steps.UntilAnswered(() => request.IsComplete, "the end of the cancelled request", 15);
         m.Host.StepFrames(3);
         Assert.False(m.Panel.SceneObject.ActiveInHierarchy);
         Assert.Null(m.Mode.CurrentData);

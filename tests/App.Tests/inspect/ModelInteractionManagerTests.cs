@@ -222,7 +222,7 @@ public class ModelInteractionManagerTests
         rig.Enter(ARMode.ARFModelViewer, display);
         Assert.True(rig.StepUntilTracking());
         rig.Look(new Vector3(-1.5f, 1.5f, -1f), new Vector3(-1.5f, 0, 0));
-        Assert.True(rig.Host.StepUntil(() => rig.Placement.CentreViewPlanePlacementValid, 300), "no plane under the centre");
+        rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, "a plane under the centre", 5);
 
         // the modes started with the models; the first one is current, not interactable while aiming
         var info = ARCommonManager.Instance!.InteractionModes[0];

@@ -180,7 +180,7 @@ public class OutlineTests
         var node = p.Assembly;
         node.SetOutlineEffectActive(true);
         var outline = node.Outline!;
-        Assert.True(p.Rig.Host.StepUntilReal(() => !outline.SmoothingInProgress, TimeSpan.FromSeconds(30)), "the smoothing did not end");
+        p.Rig.Steps.UntilAnswered(() => !outline.SmoothingInProgress, "the end of the smoothing");
         var meshes = OutlinePumpRig.Renderers(node).Select(r => r.Mesh!).Distinct().ToList();
         Assert.All(meshes, m => Assert.Equal(m.VertexCount, m.GetUVs(OutlineExt.SMOOTHED_NORMAL_CHANNEL).Length));
 
@@ -190,7 +190,7 @@ public class OutlineTests
         mesh.SetUVs(OutlineExt.SMOOTHED_NORMAL_CHANNEL, marker);
         node.Parent!.SetOutlineEffectActive(true);
         var parentOutline = node.Parent.Outline!;
-        Assert.True(p.Rig.Host.StepUntilReal(() => !parentOutline.SmoothingInProgress, TimeSpan.FromSeconds(30)));
+        p.Rig.Steps.UntilAnswered(() => !parentOutline.SmoothingInProgress, "the end of the parent's smoothing");
         Assert.Equal(marker, mesh.GetUVs(OutlineExt.SMOOTHED_NORMAL_CHANNEL));
 
         // an outline destroyed before its work ends writes nothing, and the next outline of that mesh does it
@@ -204,7 +204,7 @@ public class OutlineTests
         p.Rig.Host.StepFrames(3);
         Assert.False(fresh.HasUVs(OutlineExt.SMOOTHED_NORMAL_CHANNEL));
         var second = obj.AddComponent<OutlineExt>();
-        Assert.True(p.Rig.Host.StepUntilReal(() => !second.SmoothingInProgress, TimeSpan.FromSeconds(30)));
+        p.Rig.Steps.UntilAnswered(() => !second.SmoothingInProgress, "the end of the second outline's smoothing");
         Assert.Equal(fresh.VertexCount, fresh.GetUVs(OutlineExt.SMOOTHED_NORMAL_CHANNEL).Length);
     }
 

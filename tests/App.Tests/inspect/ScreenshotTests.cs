@@ -17,6 +17,7 @@ internal sealed class ScreenshotRig : IDisposable
     public static readonly Guid ModelId = new("5b0e2d7c-3f41-4a6e-9c58-1d2e3f4a5b6c");
     public ARSceneRig AR { get; }
     public HeadlessHost Host => AR.Host;
+    public StepRig Steps => AR.Steps;
     public CADFile File { get; }
 
     public ScreenshotRig(string modelName = "Pump Housing", int width = 1080, int height = 1920)
@@ -55,7 +56,7 @@ internal sealed class ScreenshotRig : IDisposable
     public void TakeScreenshot()
     {
         Click("Screenshot Button");
-        Assert.True(Host.StepUntil(() => Screenshots.IsPreviewingImage, 30), "the screenshot preview did not show");
+        Steps.Until(() => Screenshots.IsPreviewingImage, "the screenshot preview", 5);
     }
 
     public void Dispose() => AR.Dispose();
@@ -219,7 +220,7 @@ public class ScreenshotSaveTests
         Assert.True(rig.Saver.IsSaving);
         Assert.Equal(1, group.Alpha);
         double start = Time.TimeAsDouble;
-        Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
+        rig.Steps.UntilAnswered(() => !rig.Saver.IsSaving, "the end of the save", 30);
         Assert.True(Time.TimeAsDouble - start >= 2.0 - 1e-6, "the overlay came down too soon");
         Assert.False(rig.Saver.SavingOverlay!.ActiveSelf);
         Assert.False(rig.Saver.IsError);
@@ -244,7 +245,7 @@ public class ScreenshotSaveTests
         File.WriteAllText(rig.Album, "not a folder");
         rig.TakeScreenshot();
         rig.Click("Save Image Button");
-        Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
+        rig.Steps.UntilAnswered(() => !rig.Saver.IsSaving, "the end of the save", 30);
         Assert.True(rig.Saver.IsError);
         Assert.StartsWith("Error saving image to Gallery: ", rig.Saver.SaveResultString);
         Assert.Equal(1, rig.Host.Engine.Settings.GetInt(ImageSaver.CounterKey(ScreenshotRig.ModelId)));
@@ -282,10 +283,10 @@ public class ScreenshotSaveTests
 
 public class ScreenshotUploadTests
 {
-    private static void SignIn(HeadlessHost host, WebClientManager client)
+    private static void SignIn(ScreenshotRig rig, WebClientManager client)
     {
         var task = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        rig.Steps.UntilAnswered(() => task.IsCompleted, "the sign-in", 20);
         Assert.True(task.Result.Success, task.Result.Error);
     }
 
@@ -295,12 +296,12 @@ public class ScreenshotUploadTests
         using var standIn = StandIn.Start();
         using var rig = new ScreenshotRig();
         var client = standIn.Connect();
-        SignIn(rig.Host, client);
+        SignIn(rig, client);
         rig.AR.App.SetSaveImagesToExperienceServer(true);
 
         rig.TakeScreenshot();
         rig.Click("Save Image Button");
-        Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
+        rig.Steps.UntilAnswered(() => !rig.Saver.IsSaving, "the end of the save", 30);
 
         var upload = Assert.Single(standIn.Server.State.Images.Uploads);
         string fileName = Path.GetFileName(rig.Saver.LastSavedPath!);
@@ -320,7 +321,7 @@ public class ScreenshotUploadTests
 
         rig.TakeScreenshot();
         rig.Click("Save Image Button");
-        Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
+        rig.Steps.UntilAnswered(() => !rig.Saver.IsSaving, "the end of the save", 30);
         Assert.Empty(standIn.Server.State.Images.Uploads);
         Assert.Equal("Image saved to Gallery ", rig.Saver.SaveResultString);
     }
@@ -333,13 +334,13 @@ public class ScreenshotUploadTests
         using var standIn = StandIn.Start();
         using var rig = new ScreenshotRig();
         var client = standIn.Connect();
-        SignIn(rig.Host, client);
+        SignIn(rig, client);
         rig.AR.App.SetSaveImagesToExperienceServer(true);
         standIn.Faults.Set(Brimvale.KrsStandIn.Routes.ImageRouteNames.ImageUpload, new Brimvale.KrsStandIn.Fault { Status = status });
 
         rig.TakeScreenshot();
         rig.Click("Save Image Button");
-        Assert.True(rig.Host.StepUntilReal(() => !rig.Saver.IsSaving, TimeSpan.FromSeconds(20)));
+        rig.Steps.UntilAnswered(() => !rig.Saver.IsSaving, "the end of the save", 30);
         Assert.True(rig.Saver.IsError);
         Assert.StartsWith(prefix, rig.Saver.SaveResultString);
         Assert.True(File.Exists(rig.Saver.LastSavedPath));

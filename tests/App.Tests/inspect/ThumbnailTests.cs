@@ -53,7 +53,7 @@ public class NodePhotoTests
 
     private static Sprite? Await(PumpRig p, Task<Sprite?> task)
     {
-        Assert.True(p.Rig.Host.StepUntil(() => task.IsCompleted, 30), "the photo did not end");
+        p.Rig.Steps.Until(() => task.IsCompleted, "the photo", 5);
         return task.Result;
     }
 
@@ -117,7 +117,7 @@ public class NodePhotoTests
         var parts = tree.Nodes.Where(n => n.Parent != null && n.Type == CADNode.NodeType.Part).ToList();
         var tasks = parts.Select(n => n.GetThumbnail()).ToList();
         Assert.Same(tasks[0], parts[0].GetThumbnail()); // one photo on its way per node
-        Assert.True(p.Rig.Host.StepUntil(() => tasks.All(t => t.IsCompleted), parts.Count * 3 + 30), "the photos did not end");
+        p.Rig.Steps.Until(() => tasks.All(t => t.IsCompleted), "the photos of every part", parts.Count * 0.1 + 5);
         Assert.All(tasks, t => Assert.NotNull(t.Result));
         Assert.Equal(parts.Count, device.Shots.Count);
         Assert.Equal(parts.Count, device.Shots.Select(s => s.Frame).Distinct().Count());
@@ -171,7 +171,7 @@ public class NodePhotoTests
         }
         var layersBefore = Layers(p.Pump);
         var next = parts[0].GetThumbnail();
-        Assert.True(p.Rig.Host.StepUntil(() => failing.IsCompleted && next.IsCompleted, 30));
+        p.Rig.Steps.Until(() => failing.IsCompleted && next.IsCompleted, "the failing photo and the next one", 5);
         Assert.True(failing.IsFaulted);
         Assert.True(next.IsCompletedSuccessfully);
         Assert.NotNull(next.Result);
@@ -188,8 +188,8 @@ public class NodePhotoTests
         using var _p = p;
         var tree = ProductStructureTests.Tree(p);
         var rows = tree.ShownRows.ToList();
-        Assert.True(p.Rig.Host.StepUntil(() => rows.Where(r => r.PairedNode!.Parent != null).All(r => r.PairedNode!.StoredThumbnail != null), 200),
-            "no photo for " + string.Join(", ", rows.Where(r => r.PairedNode?.StoredThumbnail == null).Select(r => r.NameText)));
+        p.Rig.Steps.Where = () => "no photo yet for " + string.Join(", ", rows.Where(r => r.PairedNode?.StoredThumbnail == null).Select(r => r.NameText));
+        p.Rig.Steps.Until(() => rows.Where(r => r.PairedNode!.Parent != null).All(r => r.PairedNode!.StoredThumbnail != null), "a photo on every row", 10);
         p.Rig.Host.Step();
         foreach (var row in rows.Where(r => r.PairedNode!.Parent != null))
         {
@@ -210,12 +210,14 @@ public class PartThumbnailTests
     private sealed class Bench : IDisposable
     {
         public readonly HeadlessHost Host = new();
+        public readonly StepRig Steps;
         public readonly RecordingDevice Device = new();
         public readonly PartThumbnailGenerator Generator;
         public readonly SceneObject Part;
 
         public Bench()
         {
+            Steps = StepRig.For(Host);
             Host.Engine.Backend = Device;
             new SceneObject("Services").AddComponent<LayersManager>();
             var root = new SceneObject("Thumbnails");
@@ -233,7 +235,7 @@ public class PartThumbnailTests
             Box(Part.Transform, new Vector3(0.2f, 0.1f, 0.05f), Vector3.Zero);
             Box(Part.Transform, new Vector3(0.05f, 0.05f, 0.3f), new Vector3(0.1f, 0, 0));
             foreach (var t in Part.GetComponentsInChildren<Transform>(true)) t.SceneObject.Layer = LayersManager.DEFAULT_CAD_MODEL_LAYER;
-            Host.Step();
+            Steps.Step();
         }
 
         private static void Box(Transform parent, Vector3 size, Vector3 at)
@@ -247,11 +249,15 @@ public class PartThumbnailTests
         public Sprite Capture(int resolution)
         {
             var task = Generator.GenerateThumbnail(Part, resolution);
-            Assert.True(Host.StepUntil(() => task.IsCompleted, 10));
+            Steps.Until(() => task.IsCompleted, "the capture", 5);
             return task.Result;
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            Steps.Dispose();
+        }
     }
 
     [Fact]
@@ -296,7 +302,7 @@ public class PartThumbnailTests
         var failing = b.Generator.GenerateThumbnail(gone, 64);
         EngineObject.DestroyImmediate(gone);
         var third = b.Generator.GenerateThumbnail(b.Part, 32);
-        Assert.True(b.Host.StepUntil(() => first.IsCompleted && failing.IsCompleted && third.IsCompleted, 20));
+        b.Steps.Until(() => first.IsCompleted && failing.IsCompleted && third.IsCompleted, "the three captures", 5);
         Assert.True(first.IsCompletedSuccessfully);
         Assert.True(failing.IsFaulted);
         Assert.Equal(32, third.Result.Texture.Width);
@@ -355,7 +361,8 @@ public class NodePhotoFramingTests
         host.Step();
 
         var task = photographer.GetThumbnail(part.Transform);
-        Assert.True(host.StepUntil(() => task.IsCompleted, 10));
+        using var steps = StepRig.For(host);
+        steps.Until(() => task.IsCompleted, "the photo", 5);
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(framed, photographer.LastBounds.Size.Length(), 3);
         Assert.True(Vector3.Distance(new Vector3(1, 2, 3), photographer.LastBounds.Center) < 1e-5f);

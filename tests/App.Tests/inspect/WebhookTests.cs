@@ -167,7 +167,7 @@ public class WebhookPanelTests
         panel.DisplayForCADFile(new CADFile { Id = Guid.NewGuid(), Name = "Pump" }, 2);
         panel.OnSubmitButtonPressed();
         Assert.False(panel.IsShown);
-        Assert.True(rig.Host.StepUntil(() => !panel.IsSubmitting, 60));
+        rig.Steps.UntilAnswered(() => !panel.IsSubmitting, "the end of the submission", 15);
         rig.Host.Step();
         var error = rig.Screen._errorPanel!;
         Assert.True(error.SceneObject.ActiveSelf);
@@ -241,7 +241,7 @@ public class WebhookPartTests
         Assert.True(panel.SecondaryNameShown);
         // moved on to another part before the first picture was ready: the picture still goes to its own part
         panel.DisplayForSubPart(second, 1);
-        Assert.True(p.Rig.Host.StepUntil(() => second.SubpartThumbnail != null && !panel.SpinnerShown, 30));
+        p.Rig.Steps.Until(() => second.SubpartThumbnail != null && !panel.SpinnerShown, "the second part's picture", 5);
         Assert.Equal(WebhookConfirmationPanel.THUMBNAIL_RESOLUTION, second.SubpartThumbnail!.Texture.Width);
         Assert.Same(second.SubpartThumbnail, panel.ShownThumbnail);
 
@@ -261,7 +261,7 @@ public class WebhookPartTests
         panel.DisplayForSubPart(part, 1);
         Assert.True(panel.SpinnerShown);
         EngineObject.DestroyImmediate(part.SceneObject); // gone before its picture is taken
-        Assert.True(p.Rig.Host.StepUntil(() => !panel.SpinnerShown, 30), "the spinner kept turning");
+        p.Rig.Steps.Until(() => !panel.SpinnerShown, "the spinner to stop", 5);
         Assert.Same(file.ImageSprite, panel.ShownThumbnail);
     }
 
@@ -385,13 +385,13 @@ public class WebhookServiceTests
         Assert.Same(node.MeshNode, panel.CurrentPart);
         Assert.Equal(node.DisplayName, panel.PrimaryName);
         Assert.Equal(node.Assembly.CADFile!.Name, panel.SecondaryName);
-        Assert.True(m.Host.StepUntil(() => node.MeshNode!.SubpartThumbnail != null, 30));
+        m.Steps.Until(() => node.MeshNode!.SubpartThumbnail != null, "the part's picture", 5);
         Assert.Same(node.MeshNode!.SubpartThumbnail, panel.ShownThumbnail);
 
         panel.OnQuantityChangeButtonPressed(1);
         panel.OnSubmitButtonPressed();
         var message = ApplicationManager.Instance.MessagePanel!;
-        Assert.True(m.Host.StepUntilReal(() => message.SceneObject.ActiveSelf, TimeSpan.FromSeconds(15)), "no answer shown");
+        m.Steps.UntilAnswered(() => message.SceneObject.ActiveSelf, "the service's answer shown", 20);
         var call = Assert.Single(m.Service.Server.Webhooks.Calls);
         Assert.Equal(new[] { node.DisplayName, node.Assembly.CADFile!.Id.ToString("D"), "2" }, call.Query.Select(q => q.Value));
         Assert.Equal(WebhookConfirmationPanel.SUCCESS_TITLE, message.TitleText!.TextValue);
