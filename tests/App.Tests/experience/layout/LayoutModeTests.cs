@@ -71,7 +71,7 @@ public class LayoutModeTests
             var from = target + figure.Forward * 2.5f + new Vector3(0, 0.3f, 0);
             Rig.Device.Camera.SetPose(from, MathX.LookRotation(target - from, Vector3.UnitY));
             var camera = XR.AR.ARFModelManager.Instance!.ARCamera!;
-            Assert.True(Rig.Host.StepUntil(() => Vector3.Distance(camera.Transform.Position, from) < 0.01f, 600), "the AR camera did not follow");
+            Rig.Steps.Until(() => Vector3.Distance(camera.Transform.Position, from) < 0.01f, "the AR camera to follow", 10);
         }
 
         public void Dispose() => Rig.Dispose();

@@ -19,9 +19,9 @@ public class LayoutUndoTests
         Assert.True(rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30), "the AR scene did not start");
         var camera = rig.Device.Camera;
         camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f), Vector3.UnitY));
-        Assert.True(rig.Host.StepUntil(() => rig.Device.State == ARSessionState.SessionTracking, 300), "no tracking");
+        rig.Steps.Until(() => rig.Device.State == ARSessionState.SessionTracking, "the AR session to track", 5);
         var placement = ARFModelManager.Instance!.PlaceOnPlaneBehaviour!;
-        Assert.True(rig.Host.StepUntil(() => placement.Enabled && placement.CentreViewPlanePlacementValid, 300), "no plane under the centre");
+        rig.Steps.Until(() => placement.Enabled && placement.CentreViewPlanePlacementValid, "a plane under the centre", 5);
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         rig.Host.Touches.Down(9, centre);
         rig.Host.Step();

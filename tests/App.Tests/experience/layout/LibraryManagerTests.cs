@@ -151,11 +151,11 @@ public class LibraryManagerTests
         using var host = new HeadlessHost();
         Log.WriteToConsole = false;
         using var service = App.Tests.Web.StandIn.Start();
-        using var log = new LogCapture();
+        using var steps = StepRig.For(host);
         var pump = service.Server.Content.Add(new Brimvale.KrsStandIn.CatalogueModel { Id = Guid.NewGuid(), Name = "Pump", File = "pump.bin", ModifiedDate = DateTime.UtcNow });
         var client = service.Connect();
         var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
-        Assert.True(host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
         if (!online) client.SetEnabled(false);
         var hall = Model("Hall");
         var shed = Model("Shed");
@@ -183,7 +183,7 @@ public class LibraryManagerTests
         // Only an id outside the listing is asked of the service, once by each lookup.
         bool asks = online && situation is "only on the service" or "unknown" or "the service fails";
         Assert.Equal(asks ? 2 : 0, service.Requests.Count - requests);
-        var lines = log.Lines.Select(l => l.Message).ToList();
+        var lines = steps.Log.Lines.Select(l => l.Message).ToList();
         if (situation == "the service fails")
         {
             Assert.Equal(2, lines.Count(l => l == "Failed to obtain CADFile with GUID = " + id + " from KRS"));

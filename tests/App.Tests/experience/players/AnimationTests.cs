@@ -12,6 +12,7 @@ namespace App.Tests.Experiences.Players;
 internal sealed class AnimationRig : IDisposable
 {
     public HeadlessHost Host { get; } = new();
+    public StepRig Steps { get; }
     public AnimationPlaybackManager Player { get; }
     public Transform Model { get; }
     public Transform Arm { get; }
@@ -19,6 +20,7 @@ internal sealed class AnimationRig : IDisposable
 
     public AnimationRig(string xml)
     {
+        Steps = StepRig.For(Host);
         Player = new SceneObject("Players").AddComponent<AnimationPlaybackManager>();
         var grandparent = new SceneObject("Placed").Transform;
         grandparent.Position = new Vector3(2, 0, 3);
@@ -31,7 +33,7 @@ internal sealed class AnimationRig : IDisposable
         Player.UpdateModelTransformReferences(Model);
         Player.InitialiseAnimation(definition!);
         Player.CurrentFrameChanged += f => Frames.Add(f);
-        Host.Step();
+        Steps.Step();
     }
 
     /// <summary>A frame's twelve numbers: axes at rest and a translation along x in millimetres.</summary>
@@ -49,12 +51,11 @@ internal sealed class AnimationRig : IDisposable
         return sb.Append("</Framesets>").ToString();
     }
 
-    public void Steps(int n)
+    public void Dispose()
     {
-        for (int i = 0; i < n; i++) Host.Step();
+        Host.Dispose();
+        Steps.Dispose();
     }
-
-    public void Dispose() => Host.Dispose();
 }
 
 public class AnimationTests
@@ -66,16 +67,16 @@ public class AnimationTests
         Assert.Equal(4, rig.Player.TotalFrames);
         rig.Player.Play();
         // at 60 Hz the clock reaches 1/24 s on every third update
-        rig.Steps(2);
+        rig.Steps.Frames(2);
         Assert.Empty(rig.Frames);
-        rig.Steps(1);
+        rig.Steps.Frames(1);
         Assert.Equal(new[] { 1 }, rig.Frames);
         Assert.Equal(100f, rig.Arm.LocalPosition.X, 2);
-        rig.Steps(9);
+        rig.Steps.Frames(9);
         Assert.Equal(new[] { 1, 2, 3, 4 }, rig.Frames);
         Assert.Equal(400f, rig.Arm.LocalPosition.X, 2);
         Assert.True(rig.Player.IsPlaying);
-        rig.Steps(3);
+        rig.Steps.Frames(3);
         Assert.Equal(PlaybackState.None, rig.Player.CurrentPlaybackState);
         Assert.Equal(4, rig.Player.CurrentFrame);
         Assert.Equal(4, rig.Frames.Count);
@@ -86,7 +87,7 @@ public class AnimationTests
         // play on the last frame starts again from the beginning; the first step shows frame 1
         rig.Player.Play();
         Assert.Equal(0, rig.Player.CurrentFrame);
-        rig.Steps(3);
+        rig.Steps.Frames(3);
         Assert.Equal(1, rig.Frames[^1]);
     }
 
@@ -97,7 +98,7 @@ public class AnimationTests
         rig.Player.SetLoopEnabled(true);
         rig.Player.PlayFast(true);
         Assert.Equal(PlaybackState.FastForward, rig.Player.CurrentPlaybackState);
-        rig.Steps(6);
+        rig.Steps.Frames(6);
         Assert.Equal(new[] { 1, 2, 0 }, rig.Frames);
         Assert.Equal(0f, rig.Arm.LocalPosition.X, 2);
     }
@@ -120,17 +121,17 @@ public class AnimationTests
         if (start > 0)
         {
             rig.Player.SkipToEnd();
-            rig.Steps(1);
+            rig.Steps.Frames(1);
             for (int i = 4; i > start; i--)
             {
                 rig.Player.SkipFrame(false);
-                rig.Steps(1);
+                rig.Steps.Frames(1);
             }
         }
         Assert.Equal(start, rig.Player.CurrentFrame);
         rig.Frames.Clear();
         rig.Player.CurrentPlaybackState = state;
-        rig.Steps(1);
+        rig.Steps.Frames(1);
         Assert.Equal(frame, rig.Player.CurrentFrame);
         Assert.Equal(after, rig.Player.CurrentPlaybackState);
         // a frame is shown only when it changed
@@ -142,14 +143,14 @@ public class AnimationTests
     {
         using var rig = new AnimationRig(AnimationRig.Animation("absolute", 5));
         rig.Player.CurrentPlaybackState = PlaybackState.Rewind;
-        rig.Steps(3);
+        rig.Steps.Frames(3);
         Assert.Equal(PlaybackState.None, rig.Player.CurrentPlaybackState);
         Assert.Empty(rig.Frames);
 
         rig.Player.PlayFast(false);
         Assert.Equal(PlaybackState.None, rig.Player.CurrentPlaybackState);
         rig.Player.SkipToEnd();
-        rig.Steps(1);
+        rig.Steps.Frames(1);
         rig.Player.PlayFast(true);
         Assert.Equal(PlaybackState.None, rig.Player.CurrentPlaybackState);
         rig.Player.SetLoopEnabled(true);
@@ -162,12 +163,12 @@ public class AnimationTests
     {
         using var rig = new AnimationRig(AnimationRig.Animation("relative", 3));
         rig.Player.SkipFrame(true);
-        rig.Steps(1);
+        rig.Steps.Frames(1);
         Assert.Equal(new Vector3(0.1f, 0, 0), rig.Arm.LocalPosition);
 
         using var missing = new AnimationRig(AnimationRig.Animation("absolute", 3, node: "NO-SUCH-PART"));
         missing.Player.SkipFrame(true);
-        missing.Steps(1);
+        missing.Steps.Frames(1);
         Assert.Equal(Vector3.Zero, missing.Arm.LocalPosition);
         Assert.Equal(1, missing.Player.CurrentFrame);
     }
@@ -181,7 +182,7 @@ public class AnimationTests
         Assert.Equal(PlaybackState.Beginning, rig.Player.CurrentPlaybackState);
         Assert.Equal(1000f, rig.Arm.LocalPosition.X, 2);
         rig.Player.SkipToEnd();
-        rig.Steps(1);
+        rig.Steps.Frames(1);
         Assert.Equal(1200f, rig.Arm.LocalPosition.X, 2);
     }
 
@@ -222,7 +223,7 @@ public class AnimationModeTests
         using var rig = new App.Tests.AR.ARSceneRig();
         var client = standIn.Connect();
         var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
-        Assert.True(rig.Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        rig.Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
         var record = client.GetCADFile(Brimvale.KrsStandIn.Samples.SampleContent.Pump.Id, false, false, out string error);
         Assert.True(record != null, "no pump record: " + error);
         var animation = record!.Experiences!.Single(e => e.Name == Brimvale.KrsStandIn.Samples.SampleExperiences.PUMP_ANIMATION_NAME);
@@ -231,7 +232,7 @@ public class AnimationModeTests
         rig.App.DefaultDisplayExperienceData = new ExperienceData(record, animation);
         rig.Enter(XR.ARMode.ARFModelViewer, container);
         var mode = XR.ARCommonManager.Instance!.InteractionModes.OfType<InteractionAnimation>().Single();
-        Assert.True(rig.Host.StepUntilReal(() => mode.Player!.HasInitialised && mode.Picker!.Options.Count > 0, TimeSpan.FromSeconds(20)), "the animation did not load");
+        rig.Steps.UntilAnswered(() => mode.Player!.HasInitialised && mode.Picker!.Options.Count > 0, "the animation's load", 30);
         Assert.True(mode.IsAvailable);
         Assert.Equal(new[] { "Lift Guard", "Lift And Slide Guard" }, mode.Picker!.Options.Select(o => o.Text));
         Assert.True(mode.Picker.SceneObject.ActiveSelf);
@@ -240,10 +241,10 @@ public class AnimationModeTests
         var guard = SceneObject.FindObjectsOfType<XR.CADLoad.MeshNodeViewModel>(true).Single(n => n.SceneObject.Name == "COUPLING-GUARD_1").Transform;
         var before = guard.LocalPosition;
         mode.Player!.Play();
-        Assert.True(rig.Host.StepUntil(() => mode.Player.CurrentFrame >= 12, 120));
+        rig.Steps.Until(() => mode.Player.CurrentFrame >= 12, "the twelfth frame", 5);
         Assert.True(guard.LocalPosition.Y > before.Y + 100, $"the guard did not rise: {before} -> {guard.LocalPosition}");
         Assert.Equal(mode.Player.CurrentFrame, mode.ScrubbingBar.Value);
-        Assert.True(rig.Host.StepUntil(() => mode.Player.CurrentPlaybackState == PlaybackState.None, 200));
+        rig.Steps.Until(() => mode.Player.CurrentPlaybackState == PlaybackState.None, "the end of the playing", 10);
         Assert.Equal(mode.Player.TotalFrames, mode.Player.CurrentFrame);
         Assert.Equal(before.Y + 300, guard.LocalPosition.Y, 0);
     }

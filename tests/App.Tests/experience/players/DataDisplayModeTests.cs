@@ -14,6 +14,7 @@ internal sealed class DataDisplaySceneRig : IDisposable
 {
     public App.Tests.AR.ARSceneRig Scene { get; } = new();
     public HeadlessHost Host => Scene.Host;
+    public StepRig Steps => Scene.Steps;
     public InteractionDataDisplay Mode { get; private set; } = null!;
     public GraphicalDataDisplayManager Manager => Mode.Manager!;
 
@@ -33,8 +34,8 @@ internal sealed class DataDisplaySceneRig : IDisposable
         Scene.App.SetCurrentDisplayCADFile(record);
         Scene.Enter(arMode, container);
         Mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionDataDisplay>().Single();
-        Assert.True(Host.StepUntilReal(() => Mode.Manager is { } m && (m.HasInitialised || Scene.Log.At(LogLevel.Error).Any(l => l.StartsWith(GraphicalDataDisplayManager.ERROR_PREFIX, StringComparison.Ordinal))),
-            TimeSpan.FromSeconds(20)), "the data display player did not finish");
+        Steps.UntilAnswered(() => Mode.Manager is { } m && (m.HasInitialised || Scene.Log.At(LogLevel.Error).Any(l => l.StartsWith(GraphicalDataDisplayManager.ERROR_PREFIX, StringComparison.Ordinal))),
+            "the data display player to finish", 30);
         Host.StepFrames(2);
     }
 
@@ -61,8 +62,8 @@ internal sealed class DataDisplaySceneRig : IDisposable
         var pump = Scene.Models.DisplayModel!.Transform.Position;
         Scene.Look(pump + new Vector3(0.3f, 1.4f, -distance), pump + new Vector3(0.3f, 0.1f, 0));
         // tracking catches up with the jump
-        Assert.True(Host.StepUntil(() => Vector3.Distance(ApplicationManager.Instance.CurrentViewingCamera!.Transform.Position, Scene.Camera.Position) < 0.01f, 300),
-            "the viewing camera did not follow the device");
+        Steps.Until(() => Vector3.Distance(ApplicationManager.Instance.CurrentViewingCamera!.Transform.Position, Scene.Camera.Position) < 0.01f,
+            "the viewing camera to follow the device", 5);
         Host.StepFrames(3);
     }
 

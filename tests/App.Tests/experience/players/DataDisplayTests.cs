@@ -133,24 +133,30 @@ public class DataDisplayFileTests
 internal sealed class DisplayRig : IDisposable
 {
     public HeadlessHost Host { get; } = new();
+    public StepRig Steps { get; }
     public GraphicalDataDisplayManager Manager { get; }
 
     public DisplayRig()
     {
+        Steps = StepRig.For(Host);
         var players = new SceneObject("Players");
         Manager = players.AddComponent<GraphicalDataDisplayManager>();
         DataDisplayTemplates.Build(Manager, players.Transform);
-        Host.Step();
+        Steps.Step();
     }
 
     public T Make<T>(GraphicalDataDisplayManager.DataDisplayType type) where T : BaseDataDisplayUIController
     {
         var display = Manager.InstantiateDataDisplay(type);
-        Host.Step();
+        Steps.Step();
         return Assert.IsType<T>(display.Controller);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Steps.Dispose();
+    }
 }
 
 public class DataDisplayControllerTests

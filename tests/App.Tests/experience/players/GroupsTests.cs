@@ -215,7 +215,7 @@ public class GroupsModeTests
         using var rig = new App.Tests.AR.ARSceneRig();
         var client = standIn.Connect();
         var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
-        Assert.True(rig.Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        rig.Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
         var record = client.GetCADFile(Brimvale.KrsStandIn.Samples.SampleContent.Pump.Id, false, false, out string error);
         Assert.True(record != null, "no pump record: " + error);
         var groupsExperience = record!.Experiences!.Single(e => e.Name == Brimvale.KrsStandIn.Samples.SampleExperiences.PUMP_GROUPS_NAME);
@@ -225,7 +225,7 @@ public class GroupsModeTests
         rig.App.SetCurrentDisplayCADFile(record);
         rig.Enter(XR.ARMode.ARFModelViewer, container);
         var mode = XR.ARCommonManager.Instance!.InteractionModes.OfType<InteractionGroups>().Single();
-        Assert.True(rig.Host.StepUntilReal(() => mode.GroupsDropdown!.Options.Count > 0, TimeSpan.FromSeconds(20)), "the groups did not load");
+        rig.Steps.UntilAnswered(() => mode.GroupsDropdown!.Options.Count > 0, "the groups' load", 30);
         Assert.True(mode.IsAvailable);
         Assert.Equal(new[] { "Drive", "Pump End", "Baseplate", GroupsManager.EVERYTHING_ELSE_NAME }, mode.GroupsDropdown!.Options.Select(o => o.Text));
         Assert.True(mode.AlphaSlider!.SceneObject.ActiveSelf);

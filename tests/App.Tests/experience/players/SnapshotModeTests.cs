@@ -33,7 +33,7 @@ public class SnapshotModeTests
             Rig = new App.Tests.AR.ARSceneRig(width: width, height: height);
             var client = StandIn.Connect();
             var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
-            Assert.True(Rig.Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+            Rig.Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
             var record = client.GetCADFile(SampleContent.Pump.Id, false, false, out string error);
             Assert.True(record != null, "no pump record: " + error);
             var experience = record!.Experiences!.Single(e => e.Name == SampleExperiences.PUMP_SNAPSHOTS_NAME);
@@ -43,8 +43,7 @@ public class SnapshotModeTests
             Rig.App.SetCurrentDisplayCADFile(record);
             Rig.Enter(ARMode.ARFModelViewer, container);
             Mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionSnapshots>().Single();
-            Assert.True(Rig.Host.StepUntilReal(() => Mode.Player!.HasInitialised && Mode.StageSlider!.MaxValue > 0, TimeSpan.FromSeconds(20)),
-                "the snapshot sequence did not load");
+            Rig.Steps.UntilAnswered(() => Mode.Player!.HasInitialised && Mode.StageSlider!.MaxValue > 0, "the snapshot sequence's load", 30);
             File = ContentXml.Read<SnapshotData>(SampleExperiences.PumpSnapshotsXml(), out var xmlError)!;
             Assert.True(File != null, xmlError);
             Parts = AssemblyManager.Instance.GetAllInstances();
@@ -54,7 +53,7 @@ public class SnapshotModeTests
         /// <summary>Steps until the stage is shown and its labels have drawn their lines.</summary>
         public void Settle()
         {
-            Assert.True(Rig.Host.StepUntil(() => !Player.IsBusy, 60), "the stage was not shown");
+            Rig.Steps.Until(() => !Player.IsBusy, "the stage to be shown", 5);
             Rig.Host.StepFrames(3);
         }
 

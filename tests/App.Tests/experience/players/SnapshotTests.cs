@@ -331,7 +331,7 @@ public class SnapshotModeAvailabilityTests
                 new Experience(name) { Id = Guid.NewGuid(), Type = type, File = "steps.exp" });
         rig.EnterViewer();
         var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionSnapshots>().Single();
-        rig.Host.StepUntilReal(() => !offered || mode.StageSlider!.MaxValue == 0 && mode.StageTitleText!.TextValue.Length > 0, TimeSpan.FromSeconds(10));
+        rig.Steps.UntilAnswered(() => !offered || mode.StageSlider!.MaxValue == 0 && mode.StageTitleText!.TextValue.Length > 0, "the sequence that cannot be had to show no stages", 20);
         Assert.Equal(offered, mode.IsAvailable);
         Assert.Equal(offered, mode.LinkedToggle!.SceneObject.ActiveSelf);
         if (!offered) return;
