@@ -4,10 +4,14 @@ using Brimvale.Platform.AR;
 
 namespace Platform.Tests.AR;
 
-/// <summary>A headless host with the simulated AR device and the AR components on one object, plus camera moves.</summary>
+/// <summary>
+/// A headless host with the simulated AR device and the AR components on one object, plus camera moves; it steps
+/// and waits through its step rig (the device runs on the main thread, so its waits count engine time).
+/// </summary>
 internal sealed class ARRig : IDisposable
 {
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public SimulatedARDevice Device { get; }
     public SceneObject Root { get; }
     public ARSession Session { get; }
@@ -23,8 +27,10 @@ internal sealed class ARRig : IDisposable
     public ARRig(VirtualRoom? room = null, ARDeviceProfile? profile = null, bool sessionEnabled = true, int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(width: width, height: height);
+        Steps = StepRig.For(Host);
         Device = SimulatedARDevice.Install(Host.Engine, room ?? VirtualRoom.LoadDefault(), profile);
         Device.StateChanged += e => States.Add(e.State);
+        Steps.Where = () => "session state " + Device.State;
         Root = new SceneObject("AR Session");
         Session = Root.AddComponent<ARSession>();
         Session.Enabled = sessionEnabled;
@@ -65,14 +71,19 @@ internal sealed class ARRig : IDisposable
         {
             float t = (float)i / frames;
             Camera.SetPose(Vector3.Lerp(p0, position, t), Quaternion.Slerp(r0, rotation, t));
-            Host.Step();
+            Steps.Step();
         }
     }
 
     public void MoveLooking(Vector3 position, Vector3 target, float seconds) => Move(position, Looking(position, target), seconds);
 
-    public bool StepUntilTracking(int maxFrames = 300) =>
-        Host.StepUntil(() => Device.State == ARSessionState.SessionTracking, maxFrames);
+    /// <summary>Steps until the session tracks; fails after the seconds of engine time.</summary>
+    public void UntilTracking(double seconds = 5) =>
+        Steps.Until(() => Device.State == ARSessionState.SessionTracking, "the session to track", seconds);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Steps.Dispose();
+    }
 }

@@ -21,13 +21,13 @@ public class ARSessionTests
         using var rig = new ARRig(profile: ARDeviceProfile.Named(profile), sessionEnabled: false);
         var routine = rig.Host.Engine.World.Routines.Start(null, ARSession.CheckAvailability());
         Assert.Equal(ARSessionState.CheckingAvailability, ARSession.State);
-        Assert.True(rig.Host.StepUntil(() => routine.IsDone, 20));
+        rig.Steps.Until(() => routine.IsDone, "the support check", 0.5);
         Assert.Equal(check, rig.States);
         Assert.Equal(check[^1] == ARSessionState.Unsupported ? NotTrackingReason.Unsupported : NotTrackingReason.None, ARSession.NotTrackingReason);
 
         rig.States.Clear();
         routine = rig.Host.Engine.World.Routines.Start(null, ARSession.Install());
-        Assert.True(rig.Host.StepUntil(() => routine.IsDone, 100));
+        rig.Steps.Until(() => routine.IsDone, "the install", 2);
         Assert.Equal(install, rig.States);
         Assert.Equal(install.Length > 0 ? install[^1] : check[^1], ARSession.State);
     }
@@ -37,7 +37,7 @@ public class ARSessionTests
     {
         using var rig = new ARRig(sessionEnabled: false);
         var first = rig.Host.Engine.World.Routines.Start(null, ARSession.CheckAvailability());
-        rig.Host.StepUntil(() => first.IsDone, 20);
+        rig.Steps.Until(() => first.IsDone, "the first check", 0.5);
         rig.States.Clear();
         var again = rig.Host.Engine.World.Routines.Start(null, ARSession.CheckAvailability());
         Assert.True(again.IsDone);
@@ -56,7 +56,7 @@ public class ARSessionTests
         rig.Host.StepSeconds(0.5);
         Assert.Equal(ARSessionState.SessionInitializing, ARSession.State);
         Assert.Equal(NotTrackingReason.Initializing, ARSession.NotTrackingReason);
-        Assert.True(rig.StepUntilTracking(60));
+        rig.UntilTracking(1);
         Assert.Equal(NotTrackingReason.None, ARSession.NotTrackingReason);
         Assert.Equal(new[] { ARSessionState.CheckingAvailability, ARSessionState.Ready, ARSessionState.SessionInitializing, ARSessionState.SessionTracking }, rig.States);
 
@@ -85,7 +85,7 @@ public class ARSessionTests
         rig.Host.StepFrames(10);
         Assert.Equal(ARSessionState.NeedsInstall, ARSession.State);
         rig.Host.Engine.World.Routines.Start(null, ARSession.Install());
-        Assert.True(rig.StepUntilTracking(200));
+        rig.UntilTracking(4);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class ARSessionTests
         var watcher = rig.Root.AddComponent<StateWatcher>();
         int eventFrame = -1;
         ARSession.StateChanged += e => { if (e.State == ARSessionState.SessionTracking) eventFrame = Time.FrameCount; };
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         Assert.Equal(eventFrame, watcher.FirstTrackingFrame);
     }
 

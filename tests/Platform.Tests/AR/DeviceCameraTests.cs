@@ -47,13 +47,13 @@ public class DeviceCameraTests
         var arCamera = rig.CameraManager.Transform;
         rig.Host.StepFrames(5);
         Assert.Equal(Vector3.Zero, arCamera.Position);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         Assert.Equal(rig.Camera.Position, arCamera.Position);
         var tracked = arCamera.Position;
         rig.Move(rig.Camera.Position + new Vector3(1.5f, 0, 0), rig.Camera.Rotation, 0.2f); // too fast: lost
         Assert.Equal(ARSessionState.SessionInitializing, ARSession.State);
         Assert.Equal(tracked, arCamera.Position); // held at the last tracked pose
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         Assert.Equal(rig.Camera.Position, arCamera.Position);
     }
 

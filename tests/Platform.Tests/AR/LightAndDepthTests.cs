@@ -14,7 +14,7 @@ public class LightAndDepthTests
         var rig = new ARRig(room, profile, sessionEnabled: false);
         rig.Place(position, target);
         rig.Session.Enabled = true;
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         return rig;
     }
 
@@ -34,7 +34,7 @@ public class LightAndDepthTests
         Assert.NotEmpty(frames);
         Assert.All(frames, f => Assert.Null(f.LightEstimation.AverageBrightness)); // initialising: nothing measured yet
 
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         var light = rig.Device.Room.Light;
         var e = frames[^1].LightEstimation;
         Assert.Equal(light.Intensity * light.Lambert(Vector3.UnitY), e.AverageBrightness!.Value, 4);
@@ -81,7 +81,7 @@ public class LightAndDepthTests
         rig.Host.StepFrames(10);
         Assert.Null(rig.Occlusion.Descriptor);
         Assert.Equal(EnvironmentDepthMode.Disabled, rig.Occlusion.CurrentEnvironmentDepthMode);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         Assert.Equal(expected, rig.Occlusion.Descriptor!.EnvironmentDepthImageSupported);
         Assert.Equal(SupportState.Unsupported, rig.Occlusion.Descriptor.HumanSegmentationDepthImageSupported);
         Assert.Equal(expected == SupportState.Supported ? EnvironmentDepthMode.Best : EnvironmentDepthMode.Disabled, rig.Occlusion.CurrentEnvironmentDepthMode);
@@ -101,7 +101,7 @@ public class LightAndDepthTests
         var rig = new ARRig(width: screenW, height: screenH);
         using (rig)
         {
-            Assert.True(rig.StepUntilTracking());
+            rig.UntilTracking();
             rig.Occlusion.RequestedEnvironmentDepthMode = mode;
             Assert.True(rig.Occlusion.TryAcquireEnvironmentDepthImage(out var image));
             Assert.Equal((w, h), (image.Width, image.Height));
@@ -183,14 +183,14 @@ public class LightAndDepthTests
         var probes = rig.Root.AddComponent<AREnvironmentProbeManager>();
         rig.Host.StepFrames(10);
         Assert.Empty(probes.Trackables);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.Step();
         var probe = Assert.Single(probes.Trackables);
         Assert.True(probe.Bounds.Contains(new Vector3(0, 1, 1)));
         rig.Session.Reset();
         rig.Host.Step();
         Assert.Empty(probes.Trackables);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.Step();
         Assert.NotSame(probe, Assert.Single(probes.Trackables));
     }

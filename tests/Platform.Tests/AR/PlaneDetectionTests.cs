@@ -16,7 +16,7 @@ public class PlaneDetectionTests
         rig.Planes.Enabled = planeFinding;
         rig.Place(new Vector3(-1.5f, 1.5f, -1f), new Vector3(-1.5f, 0, 0));
         rig.Session.Enabled = true;
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         return rig;
     }
 
@@ -45,7 +45,7 @@ public class PlaneDetectionTests
     public void A_wall_in_view_becomes_a_vertical_plane_facing_the_room()
     {
         using var rig = new ARRig();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.MoveLooking(new Vector3(0, 1.3f, 0.5f), new Vector3(0, 0.9f, 3.5f), 1.5f);
         rig.Host.StepSeconds(1.0);
         var wall = Assert.IsType<ARPlane>(Wall(rig));
@@ -115,7 +115,7 @@ public class PlaneDetectionTests
         using var rig = new ARRig(sessionEnabled: false);
         rig.Place(new Vector3(0, 0.4f, 1.2f), new Vector3(0, 2f, 1.2f)); // under the table, looking up at its underside
         rig.Session.Enabled = true;
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.StepSeconds(2);
         Assert.Empty(rig.Planes.Trackables);
     }

@@ -11,7 +11,7 @@ public class RaycastAndAnchorTests
         var rig = new ARRig(sessionEnabled: false);
         rig.Place(position, target);
         rig.Session.Enabled = true;
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         return rig;
     }
 
@@ -122,7 +122,7 @@ public class RaycastAndAnchorTests
         Assert.Same(anchor, rig.Anchors.GetAnchor(anchor.TrackableId));
 
         rig.AnchorChanges.Clear();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.Step();
         Assert.Equal(TrackingState.Tracking, anchor.TrackingState);
         Assert.Same(anchor, Assert.Single(rig.AnchorChanges).Updated.Single());
@@ -181,7 +181,7 @@ public class RaycastAndAnchorTests
         Assert.False(onPlane, "the anchor on the plane went with it");
         Assert.False(rig.Raycasts.Raycast(new Ray(new Vector3(-1.5f, 1.5f, 0.5f), -Vector3.UnitY), new List<ARRaycastHit>()));
 
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         Assert.Empty(rig.Planes.Trackables);
         rig.Host.StepSeconds(rig.Device.Profile.PlaneDetectionSeconds + 0.05);
         var again = rig.Planes.Trackables.Single(p => p.Transform.Position.Y < 0.1f);

@@ -64,7 +64,7 @@ public class TrackingTests
     public void Tracking_is_lost_for_a_reason_and_found_again_after_relocalising(string path, NotTrackingReason reason)
     {
         using var rig = new ARRig();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         var seen = Record(rig, r => RunLossPath(r, path));
         Assert.Equal(Tracking, seen[0]);
         int lost = seen.IndexOf((ARSessionState.SessionInitializing, reason));
@@ -77,7 +77,7 @@ public class TrackingTests
     public void Relocalising_takes_the_profile_time_of_calm_frames()
     {
         using var rig = new ARRig();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Move(rig.Camera.Position, MathX.Euler(30, 90, 0), 0.2f);
         Assert.Equal(NotTrackingReason.ExcessiveMotion, ARSession.NotTrackingReason);
         rig.Host.StepSeconds(rig.Device.Profile.RelocalizingSeconds - 0.1);
@@ -107,14 +107,14 @@ public class TrackingTests
         Assert.Equal(NotTrackingReason.InsufficientFeatures, ARSession.NotTrackingReason);
         Assert.DoesNotContain(ARSessionState.SessionTracking, rig.States);
         rig.MoveLooking(new Vector3(-1.5f, 1.3f, 2.0f), new Vector3(-1.5f, 0, 1.0f), 1.5f);
-        Assert.True(rig.StepUntilTracking(70));
+        rig.UntilTracking(1.2);
     }
 
     [Fact]
     public void Anchors_and_planes_are_limited_while_tracking_is_lost()
     {
         using var rig = new ARRig();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         var anchor = new SceneObject("Pin").AddComponent<ARAnchor>();
         rig.Host.StepSeconds(1.0);
         Assert.Equal(TrackingState.Tracking, anchor.TrackingState);
@@ -124,7 +124,7 @@ public class TrackingTests
         rig.Move(rig.Camera.Position, MathX.Euler(30, 90, 0), 0.2f);
         Assert.Equal(TrackingState.Limited, anchor.TrackingState);
         Assert.Equal(TrackingState.Limited, plane.TrackingState);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.Step();
         Assert.Equal(TrackingState.Tracking, anchor.TrackingState);
         Assert.Equal(TrackingState.Tracking, plane.TrackingState);

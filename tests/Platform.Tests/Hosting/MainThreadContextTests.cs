@@ -18,8 +18,9 @@ public class MainThreadContextTests
             resumedFrame = Time.FrameCount;
         }
 
+        using var steps = StepRig.For(host);
         var task = Work();
-        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(5)));
+        steps.UntilAnswered(() => task.IsCompleted, "the work to resume and end", 30);
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(mainThread, resumedThread);
         Assert.True(resumedFrame >= 1);
@@ -63,8 +64,9 @@ public class MainThreadContextTests
     {
         using var host = new HeadlessHost();
         int ranOn = -1;
+        using var steps = StepRig.For(host);
         var worker = Task.Run(() => host.Engine.MainThread.Send(_ => ranOn = Environment.CurrentManagedThreadId, null));
-        Assert.True(host.StepUntilReal(() => worker.IsCompleted, TimeSpan.FromSeconds(5)));
+        steps.UntilAnswered(() => worker.IsCompleted, "the worker's send to return", 30);
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
 }

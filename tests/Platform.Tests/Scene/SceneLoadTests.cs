@@ -131,7 +131,8 @@ public class SceneLoadTests
             yield return SceneManager.LoadSceneAsync("Next");
             loaded = SceneObject.Find("NextObject") != null;
         }
+        using var steps = StepRig.For(host);
         keeper.StartRoutine(LoadAndWait());
-        Assert.True(host.StepUntil(() => loaded, 10));
+        steps.Until(() => loaded, "the routine to see the loaded scene", 1);
     }
 }

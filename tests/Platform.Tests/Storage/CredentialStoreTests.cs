@@ -78,11 +78,11 @@ public sealed class CredentialStoreTests : IDisposable
     public void Secret_service_that_answers_with_an_error_is_not_available()
     {
         var store = new SecretServiceCredentialStore(FakeTool("Cannot autolaunch D-Bus"));
-        using var log = new LogLines();
+        using var log = new LogCapture();
         Assert.False(store.IsAvailable());
         Assert.False(store.Put("Password", "secret"));
         Assert.Null(store.TryGet("Password"));
-        Assert.DoesNotContain(log.Lines, l => l.Contains("secret", StringComparison.Ordinal) && !l.Contains("secret store", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("secret", StringComparison.Ordinal) && !l.Message.Contains("secret store", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -92,13 +92,5 @@ public sealed class CredentialStoreTests : IDisposable
         Assert.False(store.IsAvailable());
         Assert.False(store.Put("Password", "x"));
         Assert.Null(store.TryGet("Password"));
-    }
-
-    private sealed class LogLines : IDisposable
-    {
-        public List<string> Lines { get; } = new();
-        public LogLines() { Log.WriteToConsole = false; Log.MessageLogged += OnLine; }
-        private void OnLine(LogLevel level, string text) { lock (Lines) Lines.Add(text); }
-        public void Dispose() => Log.MessageLogged -= OnLine;
     }
 }
