@@ -70,7 +70,7 @@ public class ExperiencePackageTests
     {
         var loader = new ExperienceFileLoader(reader, record, experience);
         loader.LoadInBackground();
-        Assert.True(s.Host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => loader.IsComplete);
         return loader;
     }
 
@@ -172,6 +172,7 @@ public class ExperiencePackageTests
     public void Without_a_cache_or_connection_the_package_is_not_available()
     {
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         using var data = new TempFolder();
         using var cache = new FileCacheManager(data.Path);
         XR.Web.WebClientManager.CreateOffline();
@@ -179,7 +180,7 @@ public class ExperiencePackageTests
         var experience = new Experience { Id = Guid.NewGuid(), Name = "Hall", File = "Hall.exp", ModifiedDate = DateTime.UtcNow };
         var loader = new ExperienceFileLoader(new EntryReader("layout.xml"), record, experience);
         loader.LoadInBackground();
-        Assert.True(host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(5)));
+        steps.UntilAnswered(() => loader.IsComplete);
         Assert.Equal("The experience file is not available at this time.\n\nPlease try again later.", loader.Error);
     }
 

@@ -44,6 +44,7 @@ public class LinkedFileDownloadTests
         public CatalogueLinkedFile Linked { get; }
         public string Target => Path.Combine(_downloads.Path, "Manual.pdf");
         public HeadlessHost Host => Service.Host;
+        public StepRig Steps => Service.Steps;
 
         /// <summary>A record as the service's list of linked files delivers it.</summary>
         public NonProcFile Listed() => new() { Id = Linked.Id, Name = Linked.Name, Type = Linked.Type };
@@ -58,7 +59,7 @@ public class LinkedFileDownloadTests
         }
 
         public void WaitForEnd(List<bool> completions) =>
-            Assert.True(Host.StepUntilReal(() => completions.Count > 0, TimeSpan.FromSeconds(10)), "no completion");
+            Steps.UntilAnswered(() => completions.Count > 0, "the download's completion");
 
         public string[] LeftOvers() => Directory.GetFiles(_downloads.Path, "*" + FileDownloadClient.PartialSuffix);
 
@@ -147,7 +148,7 @@ public class LinkedFileDownloadTests
         file.ExportToUserLocationComplete += (p, s) => exports.Add((p, s));
 
         file.BeginDownloadInApp(l.Target);
-        Assert.True(l.Host.StepUntilReal(() => chooser.IsOpen, TimeSpan.FromSeconds(10)), "the folder chooser did not open");
+        l.Steps.UntilAnswered(() => chooser.IsOpen);
         Assert.Equal(Path.GetFullPath(downloads), chooser.CurrentFolder);
         Assert.Equal(new[] { "Archive", "Projects" }, chooser.ListedFolders.Select(Path.GetFileName));
         Assert.Equal("Save " + XR.ManageCache.CachePaths.SafeFileName(serviceName), chooser._titleText!.TextValue);
@@ -155,7 +156,7 @@ public class LinkedFileDownloadTests
         Click(l.Host, chooser.Rows[1]);
         Assert.Equal(projects, chooser.CurrentFolder);
         Click(l.Host, ButtonNamed(chooser, "Choose Button"));
-        Assert.True(l.Host.StepUntilReal(() => exports.Count > 0, TimeSpan.FromSeconds(10)), "the export did not end");
+        l.Steps.UntilAnswered(() => exports.Count > 0);
 
         Assert.Equal(new[] { (FilePickerPermission.Granted, true) }, exports);
         Assert.False(chooser.IsOpen);
@@ -175,7 +176,7 @@ public class LinkedFileDownloadTests
         file.ExportToUserLocationComplete += (p, s) => exports.Add((p, s));
 
         file.BeginDownloadInApp(l.Target);
-        Assert.True(l.Host.StepUntilReal(() => chooser.IsOpen, TimeSpan.FromSeconds(10)), "the folder chooser did not open");
+        l.Steps.UntilAnswered(() => chooser.IsOpen);
         // the downloads folder does not exist yet: the chooser starts at the nearest folder above it
         Assert.Equal(Path.GetFullPath(l.Host.DataFolder), chooser.CurrentFolder);
         Click(l.Host, ButtonNamed(chooser, "Up Button"));
@@ -212,7 +213,7 @@ public class LinkedFileDownloadTests
     public void A_failed_download_ends_at_minus_one_with_its_reason_and_leaves_no_file(string situation, Fault? fault, bool unknown, string reason)
     {
         using var l = new LinkedFiles();
-        using var log = new LogCapture();
+        var log = l.Steps.Log;
         if (fault != null) l.Service.Faults.Set(RecordRouteNames.NonProcFile, fault);
         var file = l.Listed();
         if (unknown) file.Id = Guid.NewGuid();
@@ -246,12 +247,12 @@ public class LinkedFileDownloadTests
     public void Quitting_cancels_the_download_of_a_listed_file()
     {
         using var l = new LinkedFiles();
-        using var log = new LogCapture();
+        var log = l.Steps.Log;
         l.Service.Faults.Set(RecordRouteNames.NonProcFile, new Fault { DelayMilliseconds = 3000 });
         var listed = l.Listed();
         var (progress, completions) = l.Watch(listed);
         listed.BeginDownloadInApp(l.Target);
-        Assert.True(l.Host.StepUntilReal(() => l.Service.StandIn.Requests.Any(r => r.RawPath.StartsWith("/NonProc/")), TimeSpan.FromSeconds(5)));
+        l.Steps.UntilAnswered(() => l.Service.StandIn.Requests.Any(r => r.RawPath.StartsWith("/NonProc/")));
 
         l.Host.Engine.RequestQuit();
         Assert.True(ApplicationManager.Instance.IsApplicationQuitting);

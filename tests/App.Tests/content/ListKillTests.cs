@@ -89,11 +89,11 @@ public class ListKillTests
     public static int LoadModelsOnce(string[] args)
     {
         using var host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        using var steps = StepRig.For(host);
         WebClientManager.Create(args[0]);
         var client = WebClientManager.Instance!;
         var signIn = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        if (!host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)) || !signIn.Result.Success) return 3;
+        if (!steps.WithinAnswered(() => signIn.IsCompleted, 10) || !signIn.Result.Success) return 3;
         using var cache = new FileCacheManager(args[1]);
         cache.ChangeServerCache(Guid.Parse(StandIn.CACHE_ID), "127.0.0.1");
         Console.WriteLine("ready");

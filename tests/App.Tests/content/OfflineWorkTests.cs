@@ -13,9 +13,9 @@ public class OfflineWorkTests
 {
     private static readonly DateTimeOffset ModelDate = new(2024, 6, 1, 8, 15, 30, TimeSpan.FromHours(2));
 
-    private static T Loaded<T>(HeadlessHost host, T loader, Func<T, bool> complete)
+    private static T Loaded<T>(StepRig steps, T loader, Func<T, bool> complete)
     {
-        Assert.True(host.StepUntilReal(() => complete(loader), TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => complete(loader), "the list's load");
         return loader;
     }
 
@@ -40,8 +40,8 @@ public class OfflineWorkTests
             Id = Guid.NewGuid(), Name = "Valve", File = "valve.bin", ModifiedDate = ModelDate, Folder = plant.Name, FolderId = plant.Id,
         });
 
-        Assert.False(Loaded(online.Host, Start(new LoadModelSelection()), l => l.IsComplete).IsError);
-        Assert.False(Loaded(online.Host, Start(new LoadProjectSelection()), l => l.IsComplete).IsError);
+        Assert.False(Loaded(online.Steps, Start(new LoadModelSelection()), l => l.IsComplete).IsError);
+        Assert.False(Loaded(online.Steps, Start(new LoadProjectSelection()), l => l.IsComplete).IsError);
         Assert.NotNull(cache.RequestCADModel(valve.Id, ModelDate.UtcDateTime, null));
         return valve.Id;
     }
@@ -80,10 +80,10 @@ public class OfflineWorkTests
         Assert.Contains("AttemptComplete(True,)", rig.Events);
         Assert.True(rig.Manager.IsWorkingOffline);
 
-        var models = Loaded(rig.Host, Start(new LoadModelSelection()), l => l.IsComplete);
+        var models = Loaded(rig.Steps, Start(new LoadModelSelection()), l => l.IsComplete);
         Assert.False(models.IsError, models.Error);
         Assert.Equal("Valve", Assert.Single(models.Models!).Name);
-        var projects = Loaded(rig.Host, Start(new LoadProjectSelection()), l => l.IsComplete);
+        var projects = Loaded(rig.Steps, Start(new LoadProjectSelection()), l => l.IsComplete);
         Assert.Equal("Plant", Assert.Single(projects.Projects!).Name);
 
         string? file = cache.RequestCADModel(valve, ModelDate.UtcDateTime, null);
@@ -98,7 +98,7 @@ public class OfflineWorkTests
         var pageLoader = new LoadListingPage(new BaseListingPageQuery(DataViewMode.CADFiles, 0, 20, SortType.NameAsc, false, null, null, false, null),
             r => page = r);
         pageLoader.LoadInBackground();
-        Assert.True(rig.Host.StepUntilReal(() => page != null, TimeSpan.FromSeconds(5)));
+        rig.Steps.UntilAnswered(() => page != null);
         Assert.Equal("No Models are available in the Cache", pageLoader.Error);
         Assert.True(dispatcher);
 
@@ -112,11 +112,11 @@ public class OfflineWorkTests
         using var rig = new ConnectionRig(startService: false);
         rig.Cache.ChangeServerCache(Guid.NewGuid(), "empty.example");
         rig.Manager.EstablishOfflineMode(null);
-        var models = Loaded(rig.Host, Start(new LoadModelSelection()), l => l.IsComplete);
+        var models = Loaded(rig.Steps, Start(new LoadModelSelection()), l => l.IsComplete);
         Assert.True(models.IsError);
         Assert.Equal("No Models are available in the Cache", models.Error);
         Assert.True(models.ReturnHomeError);
-        var projects = Loaded(rig.Host, Start(new LoadProjectSelection()), l => l.IsComplete);
+        var projects = Loaded(rig.Steps, Start(new LoadProjectSelection()), l => l.IsComplete);
         Assert.Equal("No Projects are available in the Cache", projects.Error);
         Assert.True(projects.ReturnHomeError);
     }

@@ -140,6 +140,7 @@ public class PagedListingTests
         public CacheService Service { get; }
         public IReadOnlyList<CatalogueModel> Models { get; }
         public HeadlessHost Host => Service.Host;
+        public StepRig Steps => Service.Steps;
 
         public ListingPageResult Page(BaseListingPageQuery query)
         {
@@ -335,7 +336,7 @@ public class PagedListingTests
         int calledOn = -1;
         var loader = new LoadListingPage(Query(offset: 40), r => { received = r; calledOn = Environment.CurrentManagedThreadId; });
         loader.LoadInBackground();
-        Assert.True(p.Host.StepUntilReal(() => received != null, TimeSpan.FromSeconds(10)));
+        p.Steps.UntilAnswered(() => received != null);
         Assert.Equal(mainThread, calledOn);
         Assert.True(loader.IsComplete);
         Assert.True(loader.IsProcessing);
@@ -357,7 +358,7 @@ public class PagedListingTests
         ListingPageResult? received = null;
         var loader = new LoadListingPage(Query(), r => received = r);
         loader.LoadInBackground();
-        Assert.True(s.Host.StepUntilReal(() => received != null, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => received != null);
         Assert.True(loader.IsError);
         Assert.Equal(error, loader.Error);
         Assert.Equal(detail, received!.Error);
@@ -375,8 +376,8 @@ public class PagedListingTests
         loader.CancelLoad();
         Assert.True(loader.IsComplete);
         Assert.True(loader.WasCancelled);
-        s.Host.StepUntilReal(() => s.StandIn.Requests.Any(r => r.RawPath == "/models"), TimeSpan.FromSeconds(5));
-        s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(450));
+        s.Steps.WithinAnswered(() => s.StandIn.Requests.Any(r => r.RawPath == "/models"), 5);
+        s.Steps.Awhile(0.45);
         Assert.False(called);
     }
 }

@@ -20,7 +20,7 @@ public class WholeListTests
     {
         var loader = new LoadModelSelection();
         loader.LoadInBackground(force);
-        Assert.True(s.Host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => loader.IsComplete);
         return loader;
     }
 
@@ -28,14 +28,14 @@ public class WholeListTests
     {
         var loader = new LoadProjectSelection();
         loader.LoadInBackground(force);
-        Assert.True(s.Host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => loader.IsComplete);
         return loader;
     }
 
     private static string ServiceChecksum(CacheService s) => ListingRoutes.ModelListChecksum(s.Catalogue);
 
     private static void WaitForStoredChecksum(CacheService s, string checksum) =>
-        Assert.True(s.Host.StepUntilReal(() => s.Cache.LastChecksum == checksum, TimeSpan.FromSeconds(10)), "checksum " + s.Cache.LastChecksum);
+        s.Steps.UntilAnswered(() => s.Cache.LastChecksum == checksum);
 
     private static string[] Names(LoadModelSelection loader) => loader.Models!.Select(m => m.Name!).ToArray();
 
@@ -55,7 +55,7 @@ public class WholeListTests
         WaitForStoredChecksum(s, ServiceChecksum(s));
         // The checksum file is written just after the value is kept in memory.
         string checksumFile = Path.Combine(s.Cache.CachePath, ServerCacheHandler.MODELS_CHECKSUM_FILE);
-        Assert.True(s.Host.StepUntilReal(() => File.Exists(checksumFile) && File.ReadAllText(checksumFile) == ServiceChecksum(s), TimeSpan.FromSeconds(5)));
+        s.Steps.UntilAnswered(() => File.Exists(checksumFile) && File.ReadAllText(checksumFile) == ServiceChecksum(s));
         Assert.Equal("?includeexp=true", s.StandIn.Requests.Single(r => r.RawPath == CHECKSUM).Query);
         Assert.Empty(s.PartialFiles());
     }
@@ -90,7 +90,7 @@ public class WholeListTests
         Assert.Equal(2, s.RequestsTo(MODELS));
         Assert.Equal(changed, s.Cache.LastChecksum);
         // The checksum was fetched before the download and stored after it; none is fetched after it.
-        s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(200));
+        s.Steps.Awhile(0.2);
         Assert.Equal(2, s.RequestsTo(CHECKSUM));
     }
 
@@ -121,7 +121,7 @@ public class WholeListTests
         LoadModels(s, force: false);
         Assert.Equal(2, s.RequestsTo(MODELS));
         Assert.Equal(ServiceChecksum(s), s.Cache.LastChecksum);
-        s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(200));
+        s.Steps.Awhile(0.2);
         Assert.Equal(2, s.RequestsTo(CHECKSUM));
     }
 
@@ -177,7 +177,7 @@ public class WholeListTests
         // A forced load that fails keeps the list too, and fetches no checksum for it.
         var forced = LoadModels(s, force: true);
         Assert.Single(forced.Models!);
-        s.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(100));
+        s.Steps.Awhile(0.1);
         Assert.Equal(first, s.Cache.LastChecksum);
 
         s.Faults.Clear(ListingRouteNames.ModelList);
@@ -233,7 +233,7 @@ public class WholeListTests
     public void The_model_list_takes_the_time_out_the_service_asks_for()
     {
         using var s = new CacheService();
-        using var log = new LogCapture();
+        var log = s.Steps.Log;
         s.AddModel();
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.MODEL_LISTING_CUSTOM_TIMEOUT_SECONDS] = "30" });
         Assert.False(LoadModels(s, force: true).IsError);
@@ -265,10 +265,11 @@ public class WholeListTests
     public void Without_a_device_cache_the_loader_reports_the_failure()
     {
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         Assert.Null(FileCacheManager.Instance);
         var loader = new LoadModelSelection();
         loader.LoadInBackground(false);
-        Assert.True(host.StepUntilReal(() => loader.IsComplete, TimeSpan.FromSeconds(5)));
+        steps.UntilAnswered(() => loader.IsComplete);
         Assert.Equal("The model selection is not available at this time.\n\nThere is no device cache.", loader.Error);
     }
 

@@ -25,7 +25,7 @@ public class AssemblyDictionaryTests
     public void Adding_a_second_assembly_with_the_same_id_keeps_the_first()
     {
         using var scene = new TestScene();
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         var registry = scene.Add<AssemblyDictionary>("R");
         var first = Tree();
         var second = Tree();
@@ -51,7 +51,7 @@ public class AssemblyDictionaryTests
     public void Look_ups_without_a_single_registered_assembly_warn_and_give_null()
     {
         using var scene = new TestScene();
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         var registry = scene.Add<AssemblyDictionary>("R");
         var part = new SceneObject("MESH_bolt");
         Assert.Null(registry.GetAssembly());

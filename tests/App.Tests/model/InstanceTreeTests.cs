@@ -57,7 +57,7 @@ public class InstanceTreeTests
     public void A_second_sibling_of_the_same_name_is_left_out_with_its_subtree()
     {
         using var scene = new LoadScene();
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         scene.LoadToEnd(Nested("A1", "A1", "C1"));
         Assert.Equal(new[] { "A1:", "A1:B1:", "C1:" }, AssemblyManager.Instance.GetAllInstances().Keys);
         Assert.Contains("Duplicate instance name: A1:", log.At(LogLevel.Warning));
@@ -175,7 +175,7 @@ public class MeshNodeViewModelTests
     public void The_tree_is_set_once()
     {
         using var scene = new LoadScene();
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         var first = scene.LoadToEnd(ModelLoaderTests.Small());
         var other = Read(ModelLoaderTests.Small()).Assembly.Assembly;
         var node = Node();

@@ -2,6 +2,7 @@ using XR;
 using App.Tests.Content.Cache;
 using Brimvale.KrsStandIn.Samples;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.CADLoad;
@@ -19,7 +20,8 @@ internal sealed class LoadCalls
 /// <summary>
 /// A headless scene that loads models: the model loading objects, an error and a progress panel, the render
 /// layers and a device cache with a server cache in use. Model files are written into the cache by the
-/// stand-in's writer; with a service, files can also be downloaded.
+/// stand-in's writer; with a service, files can also be downloaded. Loads run on a worker, so its waits count wall
+/// seconds.
 /// </summary>
 internal sealed class LoadScene : IDisposable
 {
@@ -32,16 +34,17 @@ internal sealed class LoadScene : IDisposable
 
     public LoadScene(bool withService = false)
     {
-        Log.WriteToConsole = false;
         if (withService)
         {
             _service = new CacheService();
             Host = _service.Host;
+            Steps = _service.Steps;
             Cache = _service.Cache;
         }
         else
         {
             Host = new HeadlessHost();
+            Steps = StepRig.For(Host);
             Cache = new FileCacheManager(Host.DataFolder);
             Cache.ChangeServerCache(ServerId, "127.0.0.1");
         }
@@ -62,10 +65,12 @@ internal sealed class LoadScene : IDisposable
         app.ErrorPanel = ErrorPanel;
         app.ProgressIndicator = Progress;
         Objects = ModelLoadingObjects.Create();
-        Host.Step();
+        Steps.Where = () => "load stage " + LoadManager.Stage;
+        Steps.Step();
     }
 
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public FileCacheManager Cache { get; }
     public CacheService Service => _service ?? throw new InvalidOperationException("The scene has no service.");
     public ModelLoadingObjects Objects { get; }
@@ -97,15 +102,16 @@ internal sealed class LoadScene : IDisposable
         return calls;
     }
 
-    /// <summary>Steps the host, letting the worker run, until the condition holds.</summary>
-    public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
+    /// <summary>Steps, letting the worker run, until the condition holds; fails after the seconds of wall time.</summary>
+    public void Run(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Steps.UntilAnswered(condition, what, seconds);
 
     /// <summary>Steps until the last load asked for has ended and the worker is idle, then two more frames.</summary>
     public void RunToEnd()
     {
-        Assert.True(Run(() => LoadManager.IsCurrent(LoadManager.RequestedLoad) && LoadManager.IsComplete && !LoadManager.IsWorkerBusy
-                              && ProcessManager.Instance!.Tasks == 0), "the load did not end");
-        Host.StepFrames(2);
+        Run(() => LoadManager.IsCurrent(LoadManager.RequestedLoad) && LoadManager.IsComplete && !LoadManager.IsWorkerBusy
+                  && ProcessManager.Instance!.Tasks == 0, what: "the end of the load");
+        Steps.Frames(2);
     }
 
     /// <summary>Loads a document to its end; the load must succeed.</summary>
@@ -136,6 +142,7 @@ internal sealed class LoadScene : IDisposable
         {
             Cache.Dispose();
             Host.Dispose();
+            Steps.Dispose();
         }
     }
 }

@@ -66,10 +66,10 @@ public class ModelLoadErrorTests
     public void A_failed_load_shows_its_error_text_and_leaves_no_model(string failure, string title, string message)
     {
         using var scene = new LoadScene();
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         var file = Arrange(scene, failure);
         var calls = scene.Load(file);
-        Assert.True(scene.Run(() => scene.ErrorPanel.SceneObject.ActiveSelf), "no error shown");
+        scene.Run(() => scene.ErrorPanel.SceneObject.ActiveSelf);
         scene.Host.StepFrames(3);
 
         Assert.Equal(title, scene.ErrorTitle);
@@ -99,7 +99,7 @@ public class ModelLoadErrorTests
     {
         using var scene = new LoadScene();
         var failed = scene.Load(scene.AddBytes(new byte[] { 4 }));
-        Assert.True(scene.Run(() => scene.ErrorPanel.SceneObject.ActiveSelf));
+        scene.Run(() => scene.ErrorPanel.SceneObject.ActiveSelf);
         var calls = scene.Load(scene.Add(ModelLoaderTests.Small()));
         scene.RunToEnd();
         Assert.Single(calls.Successes);

@@ -45,12 +45,12 @@ public class ModelLoaderTests
         var calls = scene.Load(file);
         var messages = new List<string>();
         var stages = new List<Stage>();
-        Assert.True(scene.Run(() =>
+        scene.Run(() =>
         {
             if (scene.Progress.SceneObject.ActiveSelf && (messages.Count == 0 || messages[^1] != scene.Progress.Message)) messages.Add(scene.Progress.Message);
             if (stages.Count == 0 || stages[^1] != scene.LoadManager.Stage) stages.Add(scene.LoadManager.Stage);
             return calls.Successes.Count > 0;
-        }));
+        }, what: "the load's success");
         scene.Host.StepFrames(3);
 
         Assert.Single(calls.Successes);
@@ -94,9 +94,9 @@ public class ModelLoaderTests
         using var scene = new LoadScene();
         ProcessManager.Instance!.thresholdMS = 0; // one task a frame
         var first = scene.Load(scene.Add(SampleContent.BuildPump(), "Pump"));
-        Assert.True(scene.Run(() => scene.Container.ChildCount > 0 && ProcessManager.Instance.Tasks > 50));
+        scene.Run(() => scene.Container.ChildCount > 0 && ProcessManager.Instance.Tasks > 50);
         var second = scene.Load(scene.Add(Small("SECOND")));
-        Assert.True(scene.Run(() => second.Successes.Count > 0, 60));
+        scene.Run(() => second.Successes.Count > 0, 60);
         scene.Host.StepFrames(5);
         Assert.Empty(first.Successes);
         Assert.Single(second.Successes);
@@ -110,7 +110,7 @@ public class ModelLoaderTests
         using var scene = new LoadScene();
         ProcessManager.Instance!.thresholdMS = 0;
         var calls = scene.Load(scene.Add(SampleContent.BuildPump(), "Pump"));
-        Assert.True(scene.Run(() => scene.ObjectsNamed("MESH_").Count > 20));
+        scene.Run(() => scene.ObjectsNamed("MESH_").Count > 20);
         Assert.Equal(Stage.Processing, scene.LoadManager.Stage);
 
         scene.LoadManager.CancelLoad();
@@ -133,7 +133,7 @@ public class ModelLoaderTests
         var calls = scene.Load(scene.Add(Small()));
         // Frames start the load; from then on only a frame takes it past the end of the read, so the wait for the
         // worker's announcement steps no frame: no frame has queued the build yet.
-        Assert.True(scene.Run(() => scene.LoadManager.Stage is Stage.Loading or Stage.Building));
+        scene.Run(() => scene.LoadManager.Stage is Stage.Loading or Stage.Building);
         Assert.True(SpinWait.SpinUntil(() => scene.LoadManager.Stage == Stage.Building, TimeSpan.FromSeconds(20)));
         scene.LoadManager.CancelLoad();
         Assert.Equal(Stage.Cancelled, scene.LoadManager.Stage);
@@ -166,7 +166,7 @@ public class ModelLoaderTests
         using var scene = new LoadScene();
         ProcessManager.Instance!.thresholdMS = 0;
         var calls = scene.Load(scene.Add(SampleContent.BuildPump(), "Pump"));
-        Assert.True(scene.Run(() => scene.Progress.Message == "Building model..." && ProcessManager.Instance.Tasks > 0));
+        scene.Run(() => scene.Progress.Message == "Building model..." && ProcessManager.Instance.Tasks > 0);
         scene.Progress.Cancel();
         scene.Host.StepFrames(3);
         Assert.Equal(Stage.Cancelled, scene.LoadManager.Stage);
@@ -260,12 +260,12 @@ public class ModelLoaderTests
         using var scene = new LoadScene(withService: true);
         var file = SlowModel(scene, 700);
         var calls = scene.Load(file);
-        Assert.True(scene.Run(() => scene.Progress.Message == "Downloading Slow Pump"));
+        scene.Run(() => scene.Progress.Message == "Downloading Slow Pump");
         Assert.True(scene.LoadManager.IsWorkerBusy);
         scene.LoadManager.CancelLoad();
         Assert.Equal(Stage.Cancelling, scene.LoadManager.Stage);
 
-        Assert.True(scene.Run(() => !scene.LoadManager.IsWorkerBusy));
+        scene.Run(() => !scene.LoadManager.IsWorkerBusy);
         scene.Host.StepFrames(3);
         Assert.Equal(Stage.Cancelled, scene.LoadManager.Stage);
         Assert.True(File.Exists(Path.Combine(scene.Cache.CachePath, file.Id.ToString())));
@@ -281,15 +281,15 @@ public class ModelLoaderTests
         using var scene = new LoadScene(withService: true);
         var slow = SlowModel(scene, 700);
         var first = scene.Load(slow);
-        Assert.True(scene.Run(() => scene.LoadManager.IsWorkerBusy && scene.Progress.Message == "Downloading Slow Pump"));
+        scene.Run(() => scene.LoadManager.IsWorkerBusy && scene.Progress.Message == "Downloading Slow Pump");
         var second = scene.Load(scene.Add(Small("SECOND")));
         var seen = new List<Stage>();
-        while (scene.LoadManager.IsWorkerBusy)
+        scene.Run(() =>
         {
+            if (!scene.LoadManager.IsWorkerBusy) return true;
             seen.Add(scene.LoadManager.Stage);
-            scene.Host.Step();
-            Thread.Sleep(5);
-        }
+            return false;
+        }, what: "the worker to finish the first download");
         Assert.True(seen.Count > 3);
         Assert.All(seen, s => Assert.Equal(Stage.Cancelling, s));
         scene.RunToEnd();

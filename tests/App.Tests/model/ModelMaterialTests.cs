@@ -104,7 +104,7 @@ public class ModelMaterialTests
     public void An_alpha_map_of_another_size_is_ignored_with_an_error()
     {
         using var scene = new LoadScene();
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         scene.LoadToEnd(WithMaterials(3, ("sheet", new MaterialRecord
         {
             Diffuse = new(1, 1, 1),

@@ -26,7 +26,7 @@ public class NodeLinkingTests
     {
         using var scene = new LoadScene();
         ApplicationManager.Instance.SetDoubleSided(true);
-        using var log = new LogCapture();
+        var log = scene.Steps.Log;
         var tree = scene.LoadToEnd(TwoMeshes());
         var part = scene.Root.Find("P1")!;
         Assert.Equal(new[] { "MESH_a", "MESH_a_reversed", "MESH_b", "MESH_b_reversed" }, part.Children.Select(c => c.Name));

@@ -5,13 +5,19 @@ namespace App.Tests.Model;
 
 /// <summary>
 /// A headless host whose scene objects are destroyed when it is disposed, so that the scene registries they
-/// announce in static instances do not outlive the test.
+/// announce in static instances do not outlive the test; it steps and waits through its step rig.
 /// </summary>
 internal sealed class TestScene : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
 
+    public TestScene()
+    {
+        Steps = StepRig.For(Host);
+    }
+
     public HeadlessHost Host { get; } = new();
+    public StepRig Steps { get; }
 
     public T Add<T>(string name) where T : Component, new()
     {
@@ -24,5 +30,6 @@ internal sealed class TestScene : IDisposable
     {
         foreach (var obj in _objects) EngineObject.DestroyImmediate(obj);
         Host.Dispose();
+        Steps.Dispose();
     }
 }

@@ -11,7 +11,8 @@ namespace App.Tests.Content.Cache;
 
 /// <summary>
 /// A headless host, the stand-in service with a catalogue of small files, a signed-in web client and a device
-/// cache on its own data folder, with the server's cache in use.
+/// cache on its own data folder, with the server's cache in use. Its waits are for the service and the transfer
+/// workers, so they count wall seconds.
 /// </summary>
 public sealed class CacheService : IDisposable
 {
@@ -22,17 +23,18 @@ public sealed class CacheService : IDisposable
     public CacheService()
     {
         Host = new HeadlessHost();
-        Log.WriteToConsole = false;
+        Steps = StepRig.For(Host);
         StandIn = StandIn.Start();
         Client = StandIn.Connect();
         var signIn = Client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        Assert.True(Host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in");
         Assert.True(signIn.Result.Success, signIn.Result.Error);
         Cache = new FileCacheManager(_data.Path);
         Cache.ChangeServerCache(Guid.Parse(StandIn.CACHE_ID), "127.0.0.1");
     }
 
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public StandIn StandIn { get; }
     public WebClientManager Client { get; }
     public FileCacheManager Cache { get; }
@@ -105,6 +107,7 @@ public sealed class CacheService : IDisposable
         Cache.Dispose();
         StandIn.Dispose();
         Host.Dispose();
+        Steps.Dispose();
         _data.Dispose();
     }
 }

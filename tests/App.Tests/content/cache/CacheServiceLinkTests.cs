@@ -145,7 +145,7 @@ public class CacheServiceLinkTests
         var record = s.Record(s.AddModel());
         var reports = new List<float>();
         var worker = record.DownloadToCache(v => { lock (reports) reports.Add(v); });
-        Assert.True(s.Host.StepUntilReal(() => record.DownloadToCacheProgress == 1f && !worker.IsBusy, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => record.DownloadToCacheProgress == 1f && !worker.IsBusy);
         Assert.True(s.Cache.GetFileCachedStatus(record));
         lock (reports) Assert.Equal(1f, reports[^1]);
 
@@ -161,7 +161,7 @@ public class CacheServiceLinkTests
         var record = s.Record(s.AddModel());
         var experience = record.Experiences![0];
         var worker = experience.DownloadToCache(null);
-        Assert.True(s.Host.StepUntilReal(() => experience.DownloadToCacheProgress == 1f && !worker.IsBusy, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => experience.DownloadToCacheProgress == 1f && !worker.IsBusy);
         Assert.True(s.Cache.GetFileCachedStatus(record));
         Assert.True(s.Cache.GetExperienceCachedStatus(experience, record));
         Assert.True(File.Exists(Path.Combine(s.Cache.CachePath, record.Id + "Hall Layout.exp")));
@@ -180,7 +180,7 @@ public class CacheServiceLinkTests
         s.Faults.Set(ContentRouteNames.ExperienceById, new Fault { Status = 500 });
         var experience = record.Experiences![0];
         var worker = experience.DownloadToCache(null);
-        Assert.True(s.Host.StepUntilReal(() => !worker.IsBusy && record.DownloadToCacheProgress == 1f, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => !worker.IsBusy && record.DownloadToCacheProgress == 1f);
         Assert.Equal(-1f, experience.DownloadToCacheProgress);
         Assert.False(s.Cache.GetExperienceCachedStatus(experience, record));
     }

@@ -102,7 +102,7 @@ public class DownloadFaultTests
                     FilePath = Path.Combine(S.Cache.CachePath, ServerCacheHandler.MODELS_FILE);
                     S.Cache.DownloadModels(true);
                     string first = ListingRoutes.ModelListChecksum(S.Catalogue);
-                    Assert.True(S.Host.StepUntilReal(() => S.Cache.LastChecksum == first, TimeSpan.FromSeconds(10)));
+                    S.Steps.UntilAnswered(() => S.Cache.LastChecksum == first);
                     S.AddModel(fill: 9);
                     Fetch = () =>
                     {
@@ -140,7 +140,7 @@ public class DownloadFaultTests
         {
             DownloadCompletion? end = null;
             var client = S.Client.DownloadNonProcDataFile(id, target, null, c => end = c, size);
-            Assert.True(S.Host.StepUntilReal(() => end != null, TimeSpan.FromSeconds(20)), "the linked-file download did not end");
+            S.Steps.UntilAnswered(() => end != null, "the end of the linked-file download");
             return end!.Value is { Cancelled: false, Error: null };
         }
 
@@ -207,7 +207,7 @@ public class DownloadFaultTests
     public void A_cut_answer_is_not_reported_as_a_failure_to_connect()
     {
         using var s = new CacheService();
-        using var log = new LogCapture();
+        var log = s.Steps.Log;
         s.Faults.Set(ListingRouteNames.ModelList, new Fault { Truncate = true });
         Assert.False(s.Client.DownloadAllModelData(Path.Combine(s.DataFolder, "list.dat"), true, true));
         Assert.True(!log.Lines.Any(l => l.Message.Contains("Unable to connect", StringComparison.Ordinal)), string.Join("\n", log.Lines.Select(l => l.Message)));

@@ -37,7 +37,7 @@ public sealed class ComponentLoadTests : IDisposable
     {
         _loads.Initialise();
         _loads.Manage(file, binFile);
-        Assert.True(_scene.Run(() => _loads.IsComplete && !_loads.IsWorkerBusy && ProcessManager.Instance!.Tasks == 0), "the load did not end: " + _loads.Stage);
+        _scene.Run(() => _loads.IsComplete && !_loads.IsWorkerBusy && ProcessManager.Instance!.Tasks == 0);
         _scene.Host.StepFrames(2);
         return _loads.IsError || _loads.IsCancelled ? null : _loads.Root;
     }
@@ -171,7 +171,7 @@ public sealed class ComponentLoadTests : IDisposable
         _loads.Initialise();
         ProcessManager.Instance!.thresholdMS = 0;
         _loads.Manage(Sample(SampleLayouts.FloorBay), null);
-        Assert.True(_scene.Run(() => _loads.Stage == ComponentLoadManager.LoadStage.Processing && ProcessManager.Instance.Tasks > 3));
+        _scene.Run(() => _loads.Stage == ComponentLoadManager.LoadStage.Processing && ProcessManager.Instance.Tasks > 3);
         _scene.Host.StepFrames(5);
         _loads.CancelLoad();
         Assert.Equal(ComponentLoadManager.LoadStage.Cancelled, _loads.Stage);
@@ -188,7 +188,7 @@ public sealed class ComponentLoadTests : IDisposable
         _loads.Manage(Sample(SampleLayouts.Robot), null);
         // Hold the per-frame step, so that the read ends with no build step queued yet.
         _loads.Enabled = false;
-        Assert.True(_scene.Run(() => _loads.Stage == ComponentLoadManager.LoadStage.Building && !_loads.IsWorkerBusy));
+        _scene.Run(() => _loads.Stage == ComponentLoadManager.LoadStage.Building && !_loads.IsWorkerBusy);
         _loads.CancelLoad();
         Assert.Equal(ComponentLoadManager.LoadStage.Cancelling, _loads.Stage);
         _loads.Enabled = true;
@@ -231,7 +231,7 @@ public sealed class ComponentLoadTests : IDisposable
         File.WriteAllBytes(Path.Combine(_scene.Host.DataFolder, "outside.bin"), ModelFixtures.Bytes(SampleLayouts.Build(SampleLayouts.Workbench)));
         _loads.Initialise();
         _loads.ManageUngroup(folder, "../outside.bin");
-        Assert.True(_scene.Run(() => _loads.IsComplete && !_loads.IsWorkerBusy));
+        _scene.Run(() => _loads.IsComplete && !_loads.IsWorkerBusy);
         Assert.True(_loads.IsError);
         Assert.Equal("../outside.bin is not available at this time.\n\nPlease try again later.", _loads.Error);
         Assert.Equal(0, _loads.FilesRead);

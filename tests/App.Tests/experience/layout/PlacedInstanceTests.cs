@@ -43,7 +43,7 @@ public sealed class PlacedInstanceTests : IDisposable
         }
         _loads.Initialise();
         _loads.Manage(file, null);
-        Assert.True(_scene.Run(() => _loads.IsComplete && !_loads.IsWorkerBusy));
+        _scene.Run(() => _loads.IsComplete && !_loads.IsWorkerBusy);
         Assert.False(_loads.IsError, _loads.Error);
         return _loads.Root!;
     }
