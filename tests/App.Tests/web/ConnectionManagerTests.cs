@@ -142,7 +142,7 @@ public class ConnectionManagerTests
     public void A_starting_service_gets_one_retry_ten_seconds_later(StartupAnswer answer, int startingRequests, bool connects)
     {
         using var rig = new ConnectionRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         rig.StandIn!.Server.Startup.Set(answer, startingRequests);
         rig.Manager.EstablishConnectionDefault();
         rig.WaitForAttempt();
@@ -181,7 +181,8 @@ public class ConnectionManagerTests
         }), rig.Events);
 
         // The answer that comes later changes nothing.
-        rig.Host.StepUntilReal(() => false, TimeSpan.FromMilliseconds(700));
+        rig.Steps.FrameTime = HeadlessHost.DefaultFrameTime;
+        rig.Steps.Awhile(0.7);
         Assert.False(rig.Manager.IsKRSValid);
         Assert.Equal(WebServiceConnectionManager.ABORT_VALIDATION_TEXT, rig.Manager.KRSValidationError);
         Assert.Equal(ConnectionValidityState.Failure, rig.Manager.CurrentValidityState);

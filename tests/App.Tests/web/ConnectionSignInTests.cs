@@ -26,8 +26,8 @@ public class ConnectionSignInTests
     public void Remembered_credentials_go_to_the_user_setting_and_the_credential_store_only()
     {
         var secrets = new InMemoryCredentialStore();
-        using var log = new LogCapture();
         using var rig = new ConnectionRig(credentials: secrets);
+        var log = rig.Steps.Log;
         Connect(rig);
         rig.Manager.SignIn(StandIn.EMAIL, StandIn.PASSWORD, true);
         Assert.Equal(new[] { "SignInState(SigningIn)" }, rig.Events);
@@ -86,8 +86,8 @@ public class ConnectionSignInTests
     [Fact]
     public void A_sign_in_without_a_client_fails_with_the_errors_text()
     {
-        using var log = new LogCapture();
         using var rig = new ConnectionRig(startService: false);
+        var log = rig.Steps.Log;
         WebClientManager.ClearInstance();
         rig.Manager.SignIn("someone@example.test", "secret", false);
         Assert.Equal(SignInState.SignInFailed, rig.Manager.CurrentSignInState);
@@ -168,7 +168,9 @@ public class ConnectionSignInTests
         bool ended = false;
         manager.KRSConnectionChanged += () => ended = true;
         manager.EstablishConnectionCustom(other.BaseAddress);
-        Assert.True(rig.Host.StepUntilReal(() => ended, TimeSpan.FromSeconds(10)));
+        rig.Steps.FrameTime = HeadlessHost.DefaultFrameTime;
+        rig.Steps.Paced = () => manager.IsCheckingKRS;
+        rig.Steps.UntilAnswered(() => ended, "the end of the attempt");
         Assert.True(manager.CanSignIn);
         Assert.False(signInTried);
         Assert.False(manager.CanAttemptAutoSignInOnBoot);
@@ -178,9 +180,9 @@ public class ConnectionSignInTests
         // Its own service again: the remembered credentials apply there.
         ended = false;
         manager.EstablishConnectionDefault();
-        Assert.True(rig.Host.StepUntilReal(() => ended, TimeSpan.FromSeconds(10)));
+        rig.Steps.UntilAnswered(() => ended, "the end of the attempt");
         Assert.True(signInTried);
-        Assert.True(rig.Host.StepUntilReal(() => manager.IsSignedIn, TimeSpan.FromSeconds(10)));
+        rig.Steps.UntilAnswered(() => manager.IsSignedIn);
     }
 
     [Theory]

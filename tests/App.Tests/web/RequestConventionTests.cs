@@ -92,9 +92,10 @@ public sealed class RequestConventionTests
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         var client = standIn.Connect();
         var signIn = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        Assert.True(host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => signIn.IsCompleted);
         Assert.True(signIn.Result.Success);
 
         client.GenericWebMethod(standIn.BaseAddress, out _);
@@ -110,6 +111,7 @@ public sealed class RequestConventionTests
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         var client = standIn.Connect();
         int mainThread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
@@ -122,13 +124,13 @@ public sealed class RequestConventionTests
         }
 
         var task = Run();
-        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => task.IsCompleted);
         Assert.Contains("<ArrayOfSoftware", task.Result);
         Assert.Equal(mainThread, resumedOn);
 
         standIn.Faults.Set(RouteNames.ServerSoftware, new Fault { Status = 203, Body = "other" });
         var other = client.GenericStringMethodAsync("ClientApp/ServerSoftware");
-        Assert.True(host.StepUntilReal(() => other.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => other.IsCompleted);
         Assert.Equal("", other.Result);
     }
 

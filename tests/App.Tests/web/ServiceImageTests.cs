@@ -14,14 +14,14 @@ public class ServiceImageTests
 {
     private static T Await<T>(CacheService s, Task<T> task)
     {
-        Assert.True(s.Host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => task.IsCompleted);
         return task.Result;
     }
 
     private static TextureWebRequest Finish(CacheService s, TextureWebRequest request)
     {
         request.Send();
-        Assert.True(s.Host.StepUntilReal(() => request.IsDone, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => request.IsDone);
         return request;
     }
 
@@ -56,7 +56,7 @@ public class ServiceImageTests
     public void The_company_logo_is_found_fetched_and_downloaded()
     {
         using var s = new CacheService();
-        using var log = new LogCapture();
+        var log = s.Steps.Log;
         Assert.True(s.Client.HasCompanyLogo());
         var picture = Finish(s, s.Client.GetCompanyLogoAsTexture2DWebRequest());
         Assert.Equal(WebRequestResult.Success, picture.Result);
@@ -64,7 +64,7 @@ public class ServiceImageTests
         string path = Path.Combine(s.DataFolder, "logo.png");
         DownloadCompletion? done = null;
         s.Client.DownloadTrackerImageFromCompanyLogo(path, c => done = c);
-        Assert.True(s.Host.StepUntilReal(() => done != null, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => done != null);
         Assert.Null(done!.Value.Error);
         Assert.Equal(s.StandIn.Server.State.Images.CompanyLogo, File.ReadAllBytes(path));
 
@@ -170,7 +170,7 @@ public class ServiceImageTests
         Assert.IsType<XR.AR.CompanyLogoImageData>(listing.ImageDataList![4]);
         // the first entry's preview comes down at once
         var first = listing.ImageDataList[0];
-        Assert.True(s.Host.StepUntilReal(() => first.Progress01 is 1f or -1f && first.ImageSprite != null, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => first.Progress01 is 1f or -1f && first.ImageSprite != null);
         Assert.Equal((900, 450), (first.ImageSprite!.Texture.Width, first.ImageSprite.Texture.Height));
 
         s.StandIn.Server.State.Images.HasCompanyLogo = false;

@@ -16,7 +16,7 @@ public class SingleRecordTests
 {
     private static T Await<T>(CacheService s, Task<T> task)
     {
-        Assert.True(s.Host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        s.Steps.UntilAnswered(() => task.IsCompleted);
         return task.Result;
     }
 
@@ -55,7 +55,7 @@ public class SingleRecordTests
     public void A_failed_record_without_blocking_gives_the_error_text(string situation, Fault? fault, bool unknown, string error)
     {
         using var s = new CacheService();
-        using var log = new LogCapture();
+        var log = s.Steps.Log;
         var model = s.AddModel();
         if (fault != null) s.Faults.Set(ContentRouteNames.ModelInfo, fault);
         Guid id = unknown ? Guid.NewGuid() : model.Id;
@@ -134,7 +134,7 @@ public class SingleRecordTests
     public void An_access_query_without_answer_is_an_endpoint_failure(bool knownFolder, bool emptyAnswer)
     {
         using var s = new CacheService();
-        using var log = new LogCapture();
+        var log = s.Steps.Log;
         var folder = s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });
         if (emptyAnswer) s.Faults.Set(RecordRouteNames.PermissionLevel, new Fault { Body = "" });
         else if (knownFolder) s.Faults.Set(RecordRouteNames.PermissionLevel, new Fault { Status = 500 });

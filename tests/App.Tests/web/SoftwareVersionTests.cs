@@ -94,6 +94,7 @@ public sealed class SoftwareVersionTests
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         var routines = new SceneObject("Routines").AddComponent<RoutineHost>();
         standIn.Connect();
         var manager = new SoftwareVersionManager("24.1.9");
@@ -101,7 +102,7 @@ public sealed class SoftwareVersionTests
         manager.RefreshCompleteEvent += () => { raised++; raisedOn = Environment.CurrentManagedThreadId; Assert.False(manager.IsProcessing); };
 
         manager.BeginRefresh(routines);
-        Assert.True(host.StepUntilReal(() => raised > 0, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => raised > 0);
         host.StepFrames(3);
 
         Assert.Equal(1, raised);
@@ -118,7 +119,7 @@ public sealed class SoftwareVersionTests
         Assert.True(manager.HasShownKRSMessage);
         Assert.False(manager.HasShownXRServerMessage);
         manager.BeginRefresh(routines);
-        Assert.True(host.StepUntilReal(() => raised > 1, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => raised > 1);
         Assert.False(manager.HasShownKRSMessage);
         Assert.Equal(CompatibilityWarningState.NotEvaluated, manager.KRSData.CompatibilityWarningState);
     }
@@ -130,7 +131,8 @@ public sealed class SoftwareVersionTests
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var steps = StepRig.For(host);
+        var log = steps.Log;
         var routines = new SceneObject("Routines").AddComponent<RoutineHost>();
         standIn.Faults.Set(RouteNames.ServerSoftware, new Fault { OmitLength = true });
         if (offline) WebClientManager.CreateOffline();
@@ -140,7 +142,7 @@ public sealed class SoftwareVersionTests
         manager.RefreshCompleteEvent += () => done = true;
 
         manager.BeginRefresh(routines);
-        Assert.True(host.StepUntilReal(() => done, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => done);
 
         Assert.Null(manager.ServerSoftwareDataElements);
         Assert.Null(manager.KRSData);
@@ -155,13 +157,14 @@ public sealed class SoftwareVersionTests
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         var routines = new SceneObject("Routines").AddComponent<RoutineHost>();
         standIn.Faults.Set(RouteNames.ServerSoftware, new Fault { Garble = true });
         standIn.Connect();
         var manager = new SoftwareVersionManager("24.1.9");
 
         manager.BeginRefresh(routines);
-        Assert.True(host.StepUntilReal(() => !manager.IsProcessing, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => !manager.IsProcessing);
 
         Assert.Null(manager.KRSData);
         Assert.NotEqual("", manager.Error);

@@ -16,8 +16,9 @@ public sealed class TransferSafetyTests
 {
     private static SignInResult SignIn(WebClientManager client, HeadlessHost host)
     {
+        using var steps = StepRig.For(host);
         var task = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => task.IsCompleted);
         return task.Result;
     }
 

@@ -194,6 +194,7 @@ public sealed class WebClientTests
     {
         using var standIn = StandIn.Start();
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         var client = standIn.Connect();
 
         var task = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
@@ -201,7 +202,7 @@ public sealed class WebClientTests
         Thread.Sleep(200);
         Assert.False(task.IsCompleted);
 
-        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => task.IsCompleted);
         Assert.True(task.Result.Success);
     }
 
@@ -365,8 +366,9 @@ public sealed class WebClientTests
 
     private static SignInResult SignIn(HeadlessHost host, WebClientManager client, string password = StandIn.PASSWORD)
     {
+        using var steps = StepRig.For(host);
         var task = client.SignIn(StandIn.EMAIL, password);
-        Assert.True(host.StepUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(10)));
+        steps.UntilAnswered(() => task.IsCompleted);
         return task.Result;
     }
 }
