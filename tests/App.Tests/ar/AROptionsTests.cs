@@ -15,7 +15,7 @@ public class AROptionsTests
         var rig = new ARSceneRig(profile);
         stored?.Invoke(rig.Host.Engine.Settings);
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking(), "the session did not track");
+        rig.UntilTracking();
         rig.Host.StepFrames(2);
         return rig;
     }
@@ -194,7 +194,7 @@ public class AROptionsTests
         using var rig = Viewer();
         var options = Options(rig);
         var probes = options._arEnvironmentProbeManager!;
-        Assert.True(rig.Host.StepUntil(() => probes.Trackables.Count > 0, 60), "no environment probe");
+        rig.Steps.Until(() => probes.Trackables.Count > 0, seconds: 1);
         Assert.False(options._fallbackReflectionProbe!.SceneObject.ActiveSelf);
         Panel._reflectionEstimationToggle!.IsOn = false;
         Assert.False(probes.Enabled);

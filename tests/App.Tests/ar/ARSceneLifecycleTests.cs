@@ -35,7 +35,7 @@ public class ARSceneLifecycleTests
         Assert.Equal(new Vector2(0.5f), rig.Overlay.Rect.Pivot);
 
         // the session is checked, then enabled, and tracks the room
-        Assert.True(rig.StepUntilTracking(), $"session state {ARSession.State}");
+        rig.UntilTracking();
         var session = SceneObject.FindObjectOfType<ARSession>()!;
         Assert.True(session.Enabled);
     }
@@ -117,7 +117,7 @@ public class ARSceneLifecycleTests
         Assert.Null(rig.Models.DisplayModel);
         Assert.Equal(ModelPositionMode.None, rig.Models.CurrentModelPositionMode);
         Assert.Equal(AppState.ARSessionScene, rig.App.CurrentAppState);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class ARSceneLifecycleTests
         using var rig = new ARSceneRig();
         var display = ARSceneRig.Model("Display Model", Vector3.One * 0.3f);
         rig.Enter(ARMode.ARFModelViewer, display);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         var scene = rig.Scene;
         var banner = rig.Banner;
         var overlay = rig.Overlay;

@@ -33,6 +33,7 @@ internal sealed class ARSceneRig : IDisposable
         Host = new HeadlessHost(width: width, height: height);
         Steps = StepRig.For(Host, 0.25);
         Steps.Paced = () => XR.Web.WebServiceConnectionManager.Instance?.IsCheckingKRS == true;
+        Steps.Where = () => "scene " + SceneManager.ActiveScene.Name + ", session state " + ARSession.State;
         Device = SimulatedARDevice.Install(Host.Engine, room ?? VirtualRoom.LoadDefault(), ARDeviceProfile.Named(profile));
         // no service answers: the start-up road ends in the start-up scene, and the AR scene is entered from there
         XR.Web.WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
@@ -73,12 +74,14 @@ internal sealed class ARSceneRig : IDisposable
         App.CurrentARMode = mode;
         if (display != null) SceneChanger.Instance!.GoToARSceneWithModels(display, tracking);
         else SceneManager.LoadScene(AppScenes.AR);
-        Assert.True(Host.StepUntil(() => ARFSceneManager.Instance != null, 10), "the AR scene did not start");
+        Steps.Until(() => ARFSceneManager.Instance != null, "the AR scene to start", 1);
     }
 
     public void EnterViewer() => Enter(ARMode.ARFModelViewer, Model("Display Model", new Vector3(0.4f, 0.3f, 0.2f)));
 
-    public bool StepUntilTracking(int maxFrames = 300) => Host.StepUntil(() => Device.State == ARSessionState.SessionTracking, maxFrames);
+    /// <summary>Steps until the session tracks; fails after the seconds of engine time.</summary>
+    public void UntilTracking(double seconds = 5) =>
+        Steps.Until(() => Device.State == ARSessionState.SessionTracking, "the session to track", seconds);
 
     /// <summary>Puts the device camera at a place looking at a point, at once.</summary>
     public void Look(Vector3 position, Vector3 target)
@@ -97,7 +100,7 @@ internal sealed class ARSceneRig : IDisposable
         for (int i = 1; i <= frames; i++)
         {
             Camera.Rotation = Quaternion.Slerp(r0, r1, (float)i / frames);
-            Host.Step();
+            Steps.Step();
         }
     }
 
@@ -120,7 +123,7 @@ internal sealed class ARSceneRig : IDisposable
         var progress = UIFactory.CreateRect("ProgressPanel", canvas.Transform, new Vector2(400, 80));
         app.ProgressIndicator = progress.SceneObject.AddComponent<ProgressPanel>();
         var objects = ModelLoadingObjects.Create();
-        Host.Step();
+        Steps.Step();
 
         var date = new DateTime(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
         var file = new CADFile { Id = id, Name = name, ModifiedDate = date };
@@ -131,7 +134,7 @@ internal sealed class ARSceneRig : IDisposable
         objects.Loader.LoadModel(file, true, null, t => tree = t, null);
         Steps.UntilAnswered(() => tree != null || error.SceneObject.ActiveSelf, "the sample model's load", 30);
         Assert.True(tree != null, "the sample model failed to load: " + objects.LoadManager.Error);
-        Host.StepFrames(2);
+        Steps.Frames(2);
         return objects.Container;
     }
 
@@ -139,18 +142,21 @@ internal sealed class ARSceneRig : IDisposable
     public void Tap(Vector2 screenPoint)
     {
         Host.Touches.Down(9, screenPoint);
-        Host.Step();
+        Steps.Step();
         Host.Touches.Up(9);
-        Host.Step();
+        Steps.Step();
     }
 
     public Vector2 ScreenCentre => new(Brimvale.Platform.Screen.Width / 2f, Brimvale.Platform.Screen.Height / 2f);
 
-    /// <summary>Looks from a place at a point and steps until centre-view placement has a plane under the centre.</summary>
-    public bool AimAtPlane((Vector3 From, Vector3 At) view, int maxFrames = 300)
+    /// <summary>
+    /// Looks from a place at a point and steps until centre-view placement has a plane under the centre; fails
+    /// after the seconds of engine time.
+    /// </summary>
+    public void AimAtPlane((Vector3 From, Vector3 At) view, double seconds = 5)
     {
         Look(view.From, view.At);
-        return Host.StepUntil(() => Placement.Enabled && Placement.CentreViewPlanePlacementValid, maxFrames);
+        Steps.Until(() => Placement.Enabled && Placement.CentreViewPlanePlacementValid, "a plane under the centre", seconds);
     }
 
     public void Dispose()

@@ -12,11 +12,13 @@ public class ARSupportCheckerTests
         public ARSupportChecker Checker { get; }
         public List<ARSessionState> States { get; } = new();
         public List<bool> ButtonNeeds { get; } = new();
-        public LogCapture Log { get; } = new();
+        public StepRig Steps { get; }
+        public LogCapture Log => Steps.Log;
 
         public Rig(string profile)
         {
             Host = new HeadlessHost();
+            Steps = StepRig.For(Host);
             SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named(profile));
             var obj = new SceneObject("Support");
             obj.SetActive(false);
@@ -28,8 +30,8 @@ public class ARSupportCheckerTests
 
         public void Dispose()
         {
-            Log.Dispose();
             Host.Dispose();
+            Steps.Dispose();
         }
     }
 
@@ -49,7 +51,7 @@ public class ARSupportCheckerTests
         Assert.Contains("Checking for AR support...", rig.Log.At(LogLevel.Warning));
         Assert.Equal(new[] { false }, rig.ButtonNeeds);
 
-        Assert.True(rig.Host.StepUntil(() => rig.Checker.ARSessionState == final && rig.ButtonNeeds.Count > (installButton ? 1 : 0), 30));
+        rig.Steps.Until(() => rig.Checker.ARSessionState == final && rig.ButtonNeeds.Count > (installButton ? 1 : 0), seconds: 0.5);
         rig.Host.StepFrames(3);
 
         Assert.Equal(new[] { ARSessionState.CheckingAvailability, final }, rig.States);
@@ -65,15 +67,15 @@ public class ARSupportCheckerTests
     public void Installing_ends_ready_or_offers_the_button_again(string profile, ARSessionState final, string line, bool installButton)
     {
         using var rig = new Rig(profile);
-        Assert.True(rig.Host.StepUntil(() => rig.Checker.ARInstallButtonNeeded, 30));
+        rig.Steps.Until(() => rig.Checker.ARInstallButtonNeeded, seconds: 0.5);
         rig.ButtonNeeds.Clear();
         rig.States.Clear();
 
         rig.Checker.OnInstallButtonPressed();
         Assert.False(rig.Checker.ARInstallButtonNeeded);
         Assert.Contains("Attempting install...", rig.Log.Lines.Select(l => l.Message));
-        Assert.True(rig.Host.StepUntil(() => ARSession.State == final && ARSession.State != ARSessionState.Installing
-            && rig.Log.Lines.Any(l => l.Message == line), 120));
+        rig.Steps.Until(() => ARSession.State == final && ARSession.State != ARSessionState.Installing
+            && rig.Log.Lines.Any(l => l.Message == line), "the install to end with: " + line, 2);
         rig.Host.Step();
 
         Assert.Equal(new[] { ARSessionState.Installing, final }, rig.States);

@@ -13,8 +13,8 @@ public class AnchorsAndShadowTests
         using var rig = new ARSceneRig();
         rig.Look(new Vector3(-1.5f, 1.5f, -1f), new Vector3(-1.5f, 0, 0));
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.Host.StepUntil(() => rig.Placement.CentreViewPlanePlacementValid, 120));
+        rig.UntilTracking();
+        rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, seconds: 2);
         var planes = SceneObject.FindObjectOfType<ARPlaneManager>()!;
         Assert.NotEmpty(planes.Trackables);
 
@@ -31,7 +31,7 @@ public class AnchorsAndShadowTests
         rig.Host.StepFrames(2);
         Assert.Contains($"Updated Anchor: {id}, state = Limited", rig.Log.At(LogLevel.Error));
         Assert.Contains("ARFAnchorElement Tracking State Changed to Limited", rig.Log.At(LogLevel.Information));
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
 
         rig.Models.ResetARSession(true);
         rig.Host.StepFrames(2);
@@ -47,8 +47,8 @@ public class AnchorsAndShadowTests
         Assert.Equal(ARFTrackingFeedback.MESSAGE_INIT_RELOCAL, rig.Banner._reasonDisplayText!.TextValue);
 
         // the planes are found again from scratch
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.Host.StepUntil(() => rig.Placement.CentreViewPlanePlacementValid, 120));
+        rig.UntilTracking();
+        rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, seconds: 2);
     }
 
     [Fact]

@@ -73,11 +73,11 @@ public sealed class ImageTrackingHandlerTests
     {
         using var rig = new ARSceneRig();
         rig.Enter(ARMode.ARFPosterTracking, ARSceneRig.Model("Display Model", Vector3.One * 0.3f));
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         var handler = rig.Models._arfImageTrackingHandler!;
         bool ready = false;
         handler.RequestImageForTracking(null, () => ready = true);
-        Assert.True(rig.Host.StepUntil(() => ready, 30));
+        rig.Steps.UntilAnswered(() => ready);
         Assert.Contains(rig.Log.Lines, l => l.Message == "ARFImageError = Tracking Image Request was empty or null");
         Assert.True(handler.ImageTrackingEnabled);
         Assert.True(handler.AllAddToLibraryJobsDone);

@@ -14,8 +14,8 @@ public class ImageViewerSceneTests
         using var rig = new ARSceneRig();
         rig.Look(ARSceneRig.FloorView.From, ARSceneRig.FloorView.At);
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.AimAtPlane(ARSceneRig.FloorView), "no plane under the centre");
+        rig.UntilTracking();
+        rig.AimAtPlane(ARSceneRig.FloorView);
         // the model is placed first, so that the next taps are the user's on the screen's controls
         rig.Tap(rig.ScreenCentre);
         Assert.True(rig.Models.ModelInteractionAvailable);

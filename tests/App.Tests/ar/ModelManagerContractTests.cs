@@ -48,7 +48,7 @@ public class ModelManagerContractTests
         Assert.True(models.ModelTransformIsAnimating);
         rig.Host.StepSeconds(0.45);
         Assert.InRange(MathX.Angle(Quaternion.Identity, parent.LocalRotation), 40f, 50f);
-        Assert.True(rig.Host.StepUntil(() => !models.ModelTransformIsAnimating, 40));
+        rig.Steps.Until(() => !models.ModelTransformIsAnimating, seconds: 0.7);
         Assert.True(MathX.Angle(MathX.Euler(0, 90, 0), parent.LocalRotation) < 0.01f);
 
         // a second turn while one runs starts from where the model is
@@ -58,7 +58,7 @@ public class ModelManagerContractTests
         models.SetModelRotation(new Vector3(90, 90, 0), true);
         rig.Host.Step();
         Assert.True(MathX.Angle(midway, parent.LocalRotation) < 2f, "the second turn jumped");
-        Assert.True(rig.Host.StepUntil(() => !models.ModelTransformIsAnimating, 120));
+        rig.Steps.Until(() => !models.ModelTransformIsAnimating, seconds: 2);
         Assert.True(MathX.Angle(MathX.Euler(90, 90, 0), parent.LocalRotation) < 0.01f);
 
         // without animation the turn is at once
@@ -79,7 +79,7 @@ public class ModelManagerContractTests
         var immediate = parent.Rotation;
         models.SetModelRotation(Vector3.Zero, false);
         models.SetModelRotation(new Vector3(0, 60, 0), true);
-        Assert.True(rig.Host.StepUntil(() => !models.ModelTransformIsAnimating, 120));
+        rig.Steps.Until(() => !models.ModelTransformIsAnimating, seconds: 2);
 
         Assert.True(MathX.Angle(immediate, parent.Rotation) < 0.01f, $"{parent.EulerAngles} against {MathX.ToEuler(immediate)}");
     }
@@ -100,7 +100,7 @@ public class ModelManagerContractTests
     {
         using var rig = new ARSceneRig();
         rig.Enter(mode, ARSceneRig.Model("Display Model", Vector3.One * 0.3f));
-        if (tracking) Assert.True(rig.StepUntilTracking());
+        if (tracking) rig.UntilTracking();
         if (turntable) rig.Models.CycleModelViewMode();
         Assert.Equal(answer, rig.Models.RespondToQRCodes);
         if (!answer) return;

@@ -35,8 +35,8 @@ public class ModelPlacementTests
         Assert.Equal(ModelPositionMode.CentreViewAimPlacement, models.CurrentModelPositionMode);
         Assert.Equal(DetectModelState.NotTracking, models.CurrentState);
         Assert.False(models.CurrentModelParent!.SceneObject.ActiveInHierarchy); // hidden while aiming
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.AimAtPlane(ARSceneRig.FloorView), "no plane under the centre");
+        rig.UntilTracking();
+        rig.AimAtPlane(ARSceneRig.FloorView);
         var indicator = rig.Placement.PlacementIndicator!.Transform;
         var (p, r) = (indicator.Position, indicator.Rotation);
 
@@ -76,8 +76,8 @@ public class ModelPlacementTests
         var models = rig.Models;
         var modes = new List<ModelPositionMode>();
         models.ModelPositionModeChanged += modes.Add;
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.AimAtPlane(ARSceneRig.WallView), "no plane under the centre");
+        rig.UntilTracking();
+        rig.AimAtPlane(ARSceneRig.WallView);
         Assert.Equal(PlaneAlignment.Vertical, rig.Placement.HitARPlane!.Alignment);
         var p = rig.Placement.PlacementIndicator!.Transform.Position;
 
@@ -110,8 +110,8 @@ public class ModelPlacementTests
         rig.Look(view.From, view.At);
         rig.EnterViewer();
         var models = rig.Models;
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.AimAtPlane(view)); // the plane is found while aiming
+        rig.UntilTracking();
+        rig.AimAtPlane(view); // the plane is found while aiming
         models._useCentreViewPlaceOnPlane = false;
         models.SetCurrentModelPositionMode(models.InitialModelPositionMode);
         Assert.Equal(ModelPositionMode.PlaneTapPlacement, models.CurrentModelPositionMode);
@@ -160,7 +160,7 @@ public class ModelPlacementTests
         using var rig = new ARSceneRig();
         rig.Look(new Vector3(-1.5f, 1.5f, -1f), new Vector3(-1.5f, 4f, 3.5f)); // over the wall
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.StepSeconds(1);
         Assert.False(rig.Placement.CentreViewPlanePlacementValid);
 
@@ -177,8 +177,8 @@ public class ModelPlacementTests
         using var rig = new ARSceneRig();
         rig.Look(ARSceneRig.FloorView.From, ARSceneRig.FloorView.At);
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.AimAtPlane(ARSceneRig.FloorView));
+        rig.UntilTracking();
+        rig.AimAtPlane(ARSceneRig.FloorView);
         var dispatcher = ModelInteractionManager.Instance!;
 
         dispatcher.BlockPlaceOnPlaneThisFrame = true;

@@ -19,7 +19,7 @@ public class ModelTrackingPanelTests
         rig.App.SetDebugIsOn(debugIsOn);
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.ALLOW_ALTERNATIVE_QLZ_GUIDE_RENDERING] = allowAlternative ? "True" : "False" });
         rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
-        Assert.True(rig.StepUntilTracking(), "the session did not track");
+        rig.UntilTracking();
         rig.Host.StepFrames(2);
         return rig;
     }

@@ -14,7 +14,7 @@ public class ModelTrackingTests
     {
         var rig = new ARSceneRig();
         rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
-        Assert.True(rig.StepUntilTracking(), "the session did not track");
+        rig.UntilTracking();
         rig.Host.StepFrames(2);
         return rig;
     }
@@ -34,7 +34,7 @@ public class ModelTrackingTests
         var (inViewPosition, inViewRotation) = ModelTrackingSdk.GuideInView(bridge.Anchor!, guide);
         var rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(inViewRotation));
         MoveCamera(rig, target.Position - Vector3.Transform(inViewPosition, rotation), rotation, 180);
-        Assert.True(rig.StepUntilTracking(), "the session lost its tracking");
+        rig.UntilTracking();
     }
 
     internal static void MoveCamera(ARSceneRig rig, Vector3 position, Quaternion rotation, int frames)
@@ -46,7 +46,7 @@ public class ModelTrackingTests
         {
             float t = i / (float)frames;
             camera.SetPose(Vector3.Lerp(p0, position, t), Quaternion.Slerp(r0, rotation, t));
-            rig.Host.Step();
+            rig.Steps.Step();
         }
     }
 
@@ -123,7 +123,7 @@ public class ModelTrackingTests
         {
             var parentWorld = parent.Rotation;
             rig.Camera.SetPose(rig.Camera.Position, r0 * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * i / 120));
-            rig.Host.Step();
+            rig.Steps.Step();
             seen = Quaternion.Normalize(Quaternion.Inverse(rig.Models.ARCamera!.Transform.Rotation) * parentWorld);
         }
         Assert.Equal(DetectModelState.NotTracking, rig.Models.CurrentState);

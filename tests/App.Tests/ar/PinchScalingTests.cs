@@ -28,7 +28,7 @@ public class PinchScalingTests
                 models.OnModelTrackingStarted();
                 break;
             case ARMode.ARFPosterTracking:
-                Assert.True(rig.Host.StepUntil(() => models.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget, 120));
+                rig.Steps.UntilAnswered(() => models.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget);
                 models.SetCurrentTrackedImage(new SceneObject("Poster").AddComponent<Brimvale.Platform.AR.ARTrackedImage>());
                 break;
         }
@@ -85,8 +85,8 @@ public class PinchScalingTests
         rig.EnterViewer();
         var models = rig.Models;
         models.OptionsHandler!.ScalingEnabled = true;
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.AimAtPlane(ARSceneRig.FloorView));
+        rig.UntilTracking();
+        rig.AimAtPlane(ARSceneRig.FloorView);
         rig.Tap(rig.ScreenCentre);
         var display = models.DisplayModel!;
         var anchor = models.PlaceOnPlaneHitPointAnchor!.Position;

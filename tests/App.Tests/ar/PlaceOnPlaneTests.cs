@@ -50,12 +50,12 @@ public class PlaceOnPlaneTests
         AssertFindingASurface(rig);
 
         // tracking, but the floor has not been in view long enough to be a plane: nothing is hit yet
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.StepSeconds(rig.Device.Profile.PlaneDetectionSeconds - 0.25);
         Assert.Empty(SceneObject.FindObjectOfType<ARPlaneManager>()!.Trackables);
         AssertFindingASurface(rig);
 
-        Assert.True(rig.Host.StepUntil(() => rig.Placement.CentreViewPlanePlacementValid, 60));
+        rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, seconds: 1);
         AssertReadyToPlace(rig);
         var indicator = rig.Placement.PlacementIndicator!;
         Assert.True(Vector3.Distance(FloorPoint, indicator.Transform.Position) < 0.01f, $"indicator at {indicator.Transform.Position}");
@@ -77,8 +77,8 @@ public class PlaceOnPlaneTests
         rig.Look(new Vector3(0, 1.6f, 0.3f), new Vector3(0, 0.75f, 1.2f));
         rig.EnterViewer();
         var planes = SceneObject.FindObjectOfType<ARPlaneManager>()!;
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.Host.StepUntil(() => planes.Trackables.Count >= 2, 120), "the table and the floor are found");
+        rig.UntilTracking();
+        rig.Steps.Until(() => planes.Trackables.Count >= 2, seconds: 2);
 
         var cam = rig.Models.ARCamera!.Transform;
         var hits = ARFRaycastManager.Instance!.RaycastAllARFPlanes(cam.Position, cam.Forward * 3f);
@@ -103,8 +103,8 @@ public class PlaceOnPlaneTests
     public void The_rotate_buttons_turn_the_indicator_in_quarter_turns(string presses, float expected)
     {
         using var rig = LookingAtFloor();
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.Host.StepUntil(() => rig.Placement.CentreViewPlanePlacementValid, 120));
+        rig.UntilTracking();
+        rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, seconds: 2);
         var buttons = rig.Overlay._rotateButtonsParent!.GetComponentsInChildren<Button>();
         var clockwise = buttons.Single(b => b.Name == "Rotate Clockwise");
         var counterClockwise = buttons.Single(b => b.Name == "Rotate Counter Clockwise");
@@ -194,8 +194,8 @@ public class PlaceOnPlaneTests
     public void Markup_and_leaving_centre_view_placement_hide_the_overlay()
     {
         using var rig = LookingAtFloor();
-        Assert.True(rig.StepUntilTracking());
-        Assert.True(rig.Host.StepUntil(() => rig.Placement.CentreViewPlanePlacementValid, 120));
+        rig.UntilTracking();
+        rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, seconds: 2);
         var root = rig.Overlay._interfaceParent!;
 
         rig.App.AnnounceImageMarkupStateChanged(true);

@@ -25,7 +25,7 @@ public class PositionModeTests
         switch (step)
         {
             case "library":
-                Assert.True(rig.Host.StepUntil(() => m.CurrentModelPositionMode != ModelPositionMode.None, 120), "the library was never ready");
+                rig.Steps.UntilAnswered(() => m.CurrentModelPositionMode != ModelPositionMode.None);
                 break;
             case "image":
             case "image2":
@@ -198,13 +198,13 @@ public class PositionModeTests
         Assert.Same(root.ModelRoot, display.Transform.Parent);
 
         // while the session is being checked the library waits and the mode stays none
-        int frames = 0;
-        while (ARSession.State is not (ARSessionState.SessionInitializing or ARSessionState.SessionTracking) && frames++ < 60)
+        rig.Steps.Until(() =>
         {
+            if (ARSession.State is ARSessionState.SessionInitializing or ARSessionState.SessionTracking) return true;
             Assert.Equal(ModelPositionMode.None, models.CurrentModelPositionMode);
             Assert.False(images.ImageTrackingEnabled);
-            rig.Host.Step();
-        }
+            return false;
+        }, "the session to initialise", 1);
         rig.Host.Step();
         Assert.Equal(ModelPositionMode.SearchingForImageTarget, models.CurrentModelPositionMode);
         Assert.True(images.ImageTrackingEnabled);
@@ -241,7 +241,7 @@ public class PositionModeTests
     {
         using var rig = new ARSceneRig();
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         int resets = rig.Device.ResetCount, reported = 0;
         rig.Models.ModelPositionModeChanged += _ => reported++;
 
@@ -310,7 +310,7 @@ public class PositionModeTests
         Assert.Same(models.ARCamera!.Transform, models._centreViewModelRoot!.Parent);
         Assert.True(models._arfOcclusionHandler!.HasInitialised);
         Assert.Same(models.CurrentManipulationBox, AxisManipulationManager.Instance!.Target);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         // the device's depth support is known once the session tracks, and the options panel offers occlusion
         Assert.Equal(SupportState.Supported, models._arfOcclusionHandler.DeviceSupportsOcclusion);
         Assert.True(InteractionARFOptions.Instance!._occlusionToggle!.SceneObject.ActiveSelf);

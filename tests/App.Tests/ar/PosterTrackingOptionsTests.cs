@@ -19,6 +19,7 @@ public sealed class PosterTrackingOptionsTests
     private sealed class Fixture : IDisposable
     {
         public HeadlessHost Host { get; }
+        public StepRig Steps { get; }
         public TrackingImageListingManager Listing { get; }
         public PosterTrackingOptionsPanel Options { get; }
         public ErrorPanel Errors { get; }
@@ -26,8 +27,8 @@ public sealed class PosterTrackingOptionsTests
 
         public Fixture(int serviceImages, bool logo = false, string? remembered = null)
         {
-            Log.WriteToConsole = false;
             Host = new HeadlessHost();
+            Steps = StepRig.For(Host);
             if (remembered != null) Host.Engine.Settings.SetString("PreviousTrackingImageGUID", remembered);
             new SceneObject("Services").AddComponent<RoutineHost>();
             Listing = new SceneObject("Listing").AddComponent<TrackingImageListingManager>();
@@ -40,9 +41,9 @@ public sealed class PosterTrackingOptionsTests
             Errors = UIKit.ErrorPanel(canvas.Transform);
             ApplicationManager.Instance.ErrorPanel = Errors;
             Options = SelectModelSceneBuilder.BuildPosterTrackingOptions(canvas.Transform);
-            Host.Step();
+            Steps.Step();
             // the candidates' pictures are checked for detail on a worker
-            Assert.True(Host.StepUntilReal(() => Listing.ImageDataList!.All(d => d.TrackingProblem != null), TimeSpan.FromSeconds(10)));
+            Steps.UntilAnswered(() => Listing.ImageDataList!.All(d => d.TrackingProblem != null), "the candidates' detail checks");
         }
 
         public void Open() => Options.DisplayPanel(null, () => Confirmations++);
@@ -56,6 +57,7 @@ public sealed class PosterTrackingOptionsTests
         {
             ApplicationManager.Instance.ErrorPanel = null;
             Host.Dispose();
+            Steps.Dispose();
         }
     }
 
@@ -306,7 +308,7 @@ public sealed class PosterTrackingOptionsTests
             ? new TrackingImageData(sprite, new NonProcFile { Id = IdA, Name = "card.png" }, false)
             : new TrackingImageData((TrackingImageListingManager?)null, new NonProcFile { Id = IdA, Name = "card.png" }, true);
         f.Listing.ImageDataList!.Add(image);
-        Assert.True(f.Host.StepUntilReal(() => image.ImageSprite == null || image.TrackingProblem != null, TimeSpan.FromSeconds(10)));
+        f.Steps.UntilAnswered(() => image.ImageSprite == null || image.TrackingProblem != null);
         f.Open();
         f.Options.ConfirmMarkerImage();
         Assert.True(f.ErrorShown);

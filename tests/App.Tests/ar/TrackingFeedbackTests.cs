@@ -25,37 +25,38 @@ public class TrackingFeedbackTests
     /// <summary>Drives the device along a scripted path until the session reports the reason.</summary>
     private static void Drive(ARSceneRig rig, string path)
     {
-        bool Until(NotTrackingReason reason) => rig.Host.StepUntil(() => ARSession.NotTrackingReason == reason && ARSession.State != ARSessionState.SessionTracking, 200);
+        void Until(NotTrackingReason reason) => rig.Steps.Until(() => ARSession.NotTrackingReason == reason && ARSession.State != ARSessionState.SessionTracking,
+            "the session to report " + reason, 3.4);
         switch (path)
         {
             case "starting":
-                Assert.True(Until(NotTrackingReason.Initializing));
+                Until(NotTrackingReason.Initializing);
                 break;
             case "dark room":
-                Assert.True(Until(NotTrackingReason.InsufficientLight));
+                Until(NotTrackingReason.InsufficientLight);
                 break;
             case "bare wall":
-                Assert.True(rig.StepUntilTracking());
+                rig.UntilTracking();
                 rig.Look(new Vector3(-1.5f, 1.3f, 2.9f), new Vector3(-1.5f, 1.3f, 3.5f));
-                Assert.True(Until(NotTrackingReason.InsufficientFeatures));
+                Until(NotTrackingReason.InsufficientFeatures);
                 break;
             case "fast move":
-                Assert.True(rig.StepUntilTracking());
+                rig.UntilTracking();
                 rig.Camera.Position += new Vector3(0.5f, 0, 0); // half a metre in one frame
-                Assert.True(Until(NotTrackingReason.ExcessiveMotion));
+                Until(NotTrackingReason.ExcessiveMotion);
                 break;
             case "fast move, then still":
-                Assert.True(rig.StepUntilTracking());
+                rig.UntilTracking();
                 rig.Camera.Position += new Vector3(0.5f, 0, 0);
                 rig.Host.Step();
-                Assert.True(Until(NotTrackingReason.Relocalizing));
+                Until(NotTrackingReason.Relocalizing);
                 break;
             case "not started":
                 rig.Host.StepFrames(20);
                 Assert.Equal(NotTrackingReason.None, ARSession.NotTrackingReason);
                 break;
             case "unsupported":
-                Assert.True(Until(NotTrackingReason.Unsupported));
+                Until(NotTrackingReason.Unsupported);
                 break;
             default:
                 throw new ArgumentException(path);
@@ -92,7 +93,7 @@ public class TrackingFeedbackTests
     {
         using var rig = new ARSceneRig();
         rig.EnterViewer();
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Host.Step();
         Assert.False(rig.Banner._messageContainer!.ActiveSelf);
 

@@ -23,9 +23,9 @@ public class ManipulateTests
         public ManipulateRig(ARMode mode = ARMode.ARFModelViewer, bool findTable = false)
         {
             Rig.Enter(mode, ARSceneRig.Model("Display Model", new Vector3(0.4f, 0.3f, 0.2f)));
-            Assert.True(Rig.StepUntilTracking(), "the AR session does not track");
+            Rig.UntilTracking();
             if (findTable) TableTop = FindTableTop(Rig);
-            Assert.True(Rig.AimAtPlane((new Vector3(-1.5f, 0.9f, -0.8f), new Vector3(-1.5f, 0, 0))), "no plane under the centre");
+            Rig.AimAtPlane((new Vector3(-1.5f, 0.9f, -0.8f), new Vector3(-1.5f, 0, 0)));
             Rig.Tap(Rig.ScreenCentre);
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, Rig.Models.CurrentModelPositionMode);
             Tool.SetAsCurrentInteractionMode();

@@ -23,8 +23,8 @@ internal sealed class PumpRig : IDisposable
         Rig.Look(ARSceneRig.FloorView.From, ARSceneRig.FloorView.At);
         Pump = Rig.LoadSample(SampleContent.Pump);
         Rig.Enter(ARMode.ARFModelViewer, Pump);
-        Assert.True(Rig.StepUntilTracking());
-        Assert.True(Rig.AimAtPlane(ARSceneRig.FloorView), "no plane under the centre");
+        Rig.UntilTracking();
+        Rig.AimAtPlane(ARSceneRig.FloorView);
         Rig.Tap(Rig.ScreenCentre);
         Assert.True(Rig.Models.ModelInteractionAvailable);
         // closer, so that single parts are large enough to tap

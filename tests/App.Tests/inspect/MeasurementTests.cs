@@ -111,9 +111,9 @@ public class MeasurementTests
         {
             Model = Rig.LoadDocument(new Guid("2f8b1c0e-5a7d-4e3b-9c61-0d2e4b5a6c71"), "Two Boxes", TwoBoxes());
             Rig.Enter(ARMode.ARFModelViewer, Model);
-            Assert.True(Rig.StepUntilTracking(), "the AR session does not track");
+            Rig.UntilTracking();
             // close above the floor, looking down at where the model will stand, so that every corner of both tops is in view
-            Assert.True(Rig.AimAtPlane((new Vector3(-1.5f, 0.5f, -0.42f), new Vector3(-1.5f, 0, 0))), "no plane under the centre");
+            Rig.AimAtPlane((new Vector3(-1.5f, 0.5f, -0.42f), new Vector3(-1.5f, 0, 0)));
             Rig.Tap(Rig.ScreenCentre);
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, Rig.Models.CurrentModelPositionMode);
             Rig.Host.StepFrames(3);

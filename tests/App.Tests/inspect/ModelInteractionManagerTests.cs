@@ -220,7 +220,7 @@ public class ModelInteractionManagerTests
         using var rig = new ARSceneRig();
         var display = ModelWithCollider();
         rig.Enter(ARMode.ARFModelViewer, display);
-        Assert.True(rig.StepUntilTracking());
+        rig.UntilTracking();
         rig.Look(new Vector3(-1.5f, 1.5f, -1f), new Vector3(-1.5f, 0, 0));
         rig.Steps.Until(() => rig.Placement.CentreViewPlanePlacementValid, "a plane under the centre", 5);
 
