@@ -17,7 +17,7 @@ public sealed class ColourPickerPanel : Component
     private Action<Color>? _rejectCallback;
     private bool _hasInitialised;
 
-    public Color CurrentColour => _colourPicker != null ? _colourPicker.CurrentColor : _initialColour;
+    public Color CurrentColour => _colourPicker!.CurrentColor;
     public Color InitialColour => _initialColour;
     public ColorPicker? Picker => _colourPicker;
     public bool IsShown => SceneObject.ActiveSelf;
@@ -26,23 +26,20 @@ public sealed class ColourPickerPanel : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        if (_colourPicker != null) _colourPicker.OnValueChanged += OnPickerColourChanged;
+        _colourPicker!.OnValueChanged += OnPickerColourChanged;
     }
 
     public void Display(Action<Color>? colourChangedCallback, Action<Color>? acceptCallback, Action<Color>? rejectCallback)
     {
         Initialise();
         _initialColour = CurrentColour;
-        if (_colourPicker != null)
-        {
-            _colourPicker.CurrentColor = _initialColour;
-            _colourPicker.AssignColor(_initialColour, true);
-            _colourPicker.UpdateBoxSlider();
-        }
+        _colourPicker!.CurrentColor = _initialColour;
+        _colourPicker.AssignColor(_initialColour, true);
+        _colourPicker.UpdateBoxSlider();
         _colourChangedCallback = colourChangedCallback;
         _acceptCallback = acceptCallback;
         _rejectCallback = rejectCallback;
-        if (_currentColourCursorFillImage != null) _currentColourCursorFillImage.Color = _initialColour.WithAlpha(1f);
+        _currentColourCursorFillImage!.Color = _initialColour.WithAlpha(1f);
         SceneObject.SetActive(true);
         Transform.SetAsLastSibling();
     }
@@ -51,7 +48,7 @@ public sealed class ColourPickerPanel : Component
 
     private void OnPickerColourChanged(Color colour)
     {
-        if (_currentColourCursorFillImage != null) _currentColourCursorFillImage.Color = colour.WithAlpha(1f);
+        _currentColourCursorFillImage!.Color = colour.WithAlpha(1f);
         _colourChangedCallback?.Invoke(CurrentColour);
     }
 
@@ -64,7 +61,7 @@ public sealed class ColourPickerPanel : Component
     public void Reject()
     {
         Hide();
-        if (_colourPicker != null) _colourPicker.CurrentColor = _initialColour;
+        _colourPicker!.CurrentColor = _initialColour;
         _rejectCallback?.Invoke(_initialColour);
     }
 
