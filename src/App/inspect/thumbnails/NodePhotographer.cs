@@ -55,7 +55,7 @@ public sealed class NodePhotographer : Component
     protected override void Awake()
     {
         Services.Register(this);
-        if (_photoCam != null) _photoCam.SceneObject.SetActive(false);
+        _photoCam!.SceneObject.SetActive(false);
     }
 
     protected override void OnDestroy()
@@ -178,7 +178,7 @@ public sealed class NodePhotographer : Component
         finally
         {
             if (rotated && target != null) target.Rotation = rotation;
-            if (camera != null) camera.SceneObject.SetActive(false);
+            camera.SceneObject.SetActive(false);
             foreach (var renderer in _enabledForPhoto)
                 if (renderer != null) renderer.Enabled = false;
             _enabledForPhoto.Clear();

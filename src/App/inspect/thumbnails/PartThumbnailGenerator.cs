@@ -47,9 +47,9 @@ public sealed class PartThumbnailGenerator : Component
 
     private void Initialise()
     {
-        if (_hasInitialised || _thumbnailRenderCamera == null) return;
+        if (_hasInitialised) return;
         _hasInitialised = true;
-        _thumbnailRenderLight = _thumbnailRenderCamera.SceneObject.GetComponent<Light>();
+        _thumbnailRenderLight = _thumbnailRenderCamera!.SceneObject.GetComponent<Light>();
         SetCameraElementsEnabledState(false);
     }
 
@@ -101,7 +101,7 @@ public sealed class PartThumbnailGenerator : Component
         }
         finally
         {
-            if (_thumbnailRenderCamera != null) _thumbnailRenderCamera.TargetTexture = null;
+            _thumbnailRenderCamera!.TargetTexture = null;
             SetCameraElementsEnabledState(false);
             if (_thumbnailRenderTexture != null) DestroyImmediate(_thumbnailRenderTexture);
             _thumbnailRenderTexture = null;
@@ -151,7 +151,7 @@ public sealed class PartThumbnailGenerator : Component
 
     public void SetCameraElementsEnabledState(bool enabled)
     {
-        if (_thumbnailRenderCamera != null) _thumbnailRenderCamera.Enabled = enabled;
+        _thumbnailRenderCamera!.Enabled = enabled;
         if (_thumbnailRenderLight != null) _thumbnailRenderLight.Enabled = enabled;
     }
 }
