@@ -266,6 +266,8 @@ public class MetadataFilterTests
     {
         var manager = new SceneObject("Metadata Panel").AddComponent<MetadataPanelManager>();
         var filter = new SceneObject("Filter").AddComponent<MetaDataFilteringPanel>();
+        filter._resizeableHeaderBar = SceneObject.Create("Header Bar", filter.Transform).AddComponent<ResizeableUIRow>();
+        filter._resizeableBottomBar = SceneObject.Create("Bottom Bar", filter.Transform).AddComponent<ResizeableUIRow>();
         filter.InitialisePanel(manager);
         return filter;
     }

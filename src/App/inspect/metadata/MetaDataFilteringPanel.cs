@@ -42,8 +42,8 @@ public sealed class MetaDataFilteringPanel : Component
     {
         _panelManager = panelManager;
         var group = panelManager.ResizeableListGroup;
-        _resizeableHeaderBar?.SetLinkedGroup(group);
-        _resizeableBottomBar?.SetLinkedGroup(group);
+        _resizeableHeaderBar!.SetLinkedGroup(group);
+        _resizeableBottomBar!.SetLinkedGroup(group);
         ReadStoredChoices();
     }
 
@@ -112,14 +112,14 @@ public sealed class MetaDataFilteringPanel : Component
         foreach (var row in _categoryRows) row.Deactivate();
         foreach (var row in _dataRows) row.Deactivate();
         SceneObject.SetActive(true);
-        if (_rowParent == null || _rowCategoryTemplate == null || _rowDataTemplate == null) return;
+        if (_rowCategoryTemplate == null || _rowDataTemplate == null) return;
         int dataIndex = 0;
         for (int c = 0; c < _categoryOrder.Count; c++)
         {
             var category = _categoryOrder[c];
             if (c >= _categoryRows.Count)
             {
-                var made = _rowCategoryTemplate(_rowParent);
+                var made = _rowCategoryTemplate(_rowParent!);
                 made.InitialiseUI(_panelManager?.ResizeableListGroup);
                 _categoryRows.Add(made);
             }
@@ -131,7 +131,7 @@ public sealed class MetaDataFilteringPanel : Component
             {
                 if (dataIndex >= _dataRows.Count)
                 {
-                    var made = _rowDataTemplate(_rowParent);
+                    var made = _rowDataTemplate(_rowParent!);
                     made.InitialiseUI(_panelManager?.ResizeableListGroup);
                     _dataRows.Add(made);
                 }

@@ -48,12 +48,12 @@ public sealed class MetadataPanelManager : Component
     public ResizeableUIGroup? ResizeableListGroup => _resizeableListGroup;
     public RectTransform? MenuBar => _menuBar;
     public CADNode? CurrentCADNode => _currentCADNode;
-    public string Title => _nameText?.TextValue ?? "";
-    public string Message => _noMetaDataMessage != null && _noMetaDataMessage.SceneObject.ActiveSelf ? _noMetaDataMessage.TextValue : "";
+    public string Title => _nameText!.TextValue;
+    public string Message => _noMetaDataMessage!.SceneObject.ActiveSelf ? _noMetaDataMessage.TextValue : "";
     public bool IsOpen => SceneObject.ActiveSelf && !WasClosed;
-    public bool BackButtonShown => _backButton != null && _backButton.ActiveSelf;
-    public bool FilteringButtonShown => _metaDataFilteringButton != null && _metaDataFilteringButton.ActiveSelf;
-    public bool ParentButtonInteractable => _parentNodeButton != null && _parentNodeButton.interactable;
+    public bool BackButtonShown => _backButton!.ActiveSelf;
+    public bool FilteringButtonShown => _metaDataFilteringButton!.ActiveSelf;
+    public bool ParentButtonInteractable => _parentNodeButton!.interactable;
     public bool AutoHighlightApplied => _currentPartHasAutoHighlightApplied;
     public IEnumerable<MetadataCategoryRow> ShownCategoryRows => _categoryRows.Where(r => r.SceneObject.ActiveSelf);
     public IEnumerable<MetadataItemRow> ShownItemRows => _itemRows.Where(r => r.SceneObject.ActiveSelf);
@@ -61,7 +61,7 @@ public sealed class MetadataPanelManager : Component
     public void LinkInteractionMode(InteractionModelInfo mode)
     {
         _modelInfoMode = mode;
-        _metaDataFilteringPanel?.InitialisePanel(this);
+        _metaDataFilteringPanel!.InitialisePanel(this);
         _resizeableHeaderRow?.SetLinkedGroup(_resizeableListGroup);
     }
 
@@ -75,14 +75,14 @@ public sealed class MetadataPanelManager : Component
         RemoveAutoHighlight();
         Log.Warning("Showing Metadata Panel for " + cadNode.DisplayName);
         _currentCADNode = cadNode;
-        _metaDataFilteringButton?.SetActive(false);
+        _metaDataFilteringButton!.SetActive(false);
         AddAutoHighlight();
         UpdateMenuButtons();
         DeactivateRows();
         ShowMessage(RETRIEVING_MESSAGE + cadNode.DisplayName);
-        _metaDataFilteringPanel?.SceneObject.SetActive(false);
-        _mainMetadataDisplayPanel?.SetActive(true);
-        _backButton?.SetActive(displayBackButton);
+        _metaDataFilteringPanel!.SceneObject.SetActive(false);
+        _mainMetadataDisplayPanel!.SetActive(true);
+        _backButton!.SetActive(displayBackButton);
         SetTitle(DOWNLOADING_TITLE);
         WasClosed = false;
     }
@@ -92,13 +92,13 @@ public sealed class MetadataPanelManager : Component
     {
         RemoveAutoHighlight();
         _currentCADNode = cadNode;
-        _metaDataFilteringButton?.SetActive(false);
+        _metaDataFilteringButton!.SetActive(false);
         AddAutoHighlight();
         UpdateMenuButtons();
         DeactivateRows();
-        _metaDataFilteringPanel?.SceneObject.SetActive(false);
-        _mainMetadataDisplayPanel?.SetActive(true);
-        _backButton?.SetActive(displayBackButton);
+        _metaDataFilteringPanel!.SceneObject.SetActive(false);
+        _mainMetadataDisplayPanel!.SetActive(true);
+        _backButton!.SetActive(displayBackButton);
         SetTitle(cadNode?.DisplayName ?? "");
         ShowMessage(OFFLINE_MESSAGE);
         WasClosed = false;
@@ -112,20 +112,20 @@ public sealed class MetadataPanelManager : Component
         SetTitle(title);
         if (data.categories == null || data.categories.Count == 0)
         {
-            _metaDataFilteringButton?.SetActive(false);
+            _metaDataFilteringButton!.SetActive(false);
             ShowMessage(NO_DATA_MESSAGE + title);
             return;
         }
-        _metaDataFilteringButton?.SetActive(true);
-        _noMetaDataMessage?.SceneObject.SetActive(false);
-        if (_rowContainer == null || _categoryRowTemplate == null || _itemRowTemplate == null) return;
+        _metaDataFilteringButton!.SetActive(true);
+        _noMetaDataMessage!.SceneObject.SetActive(false);
+        if (_categoryRowTemplate == null || _itemRowTemplate == null) return;
         int itemIndex = 0;
         for (int c = 0; c < data.categories.Count; c++)
         {
             var category = data.categories[c];
             if (c >= _categoryRows.Count)
             {
-                var made = _categoryRowTemplate(_rowContainer);
+                var made = _categoryRowTemplate(_rowContainer!);
                 made.InitialiseUI(_resizeableListGroup);
                 _categoryRows.Add(made);
             }
@@ -139,7 +139,7 @@ public sealed class MetadataPanelManager : Component
             {
                 if (itemIndex >= _itemRows.Count)
                 {
-                    var made = _itemRowTemplate(_rowContainer);
+                    var made = _itemRowTemplate(_rowContainer!);
                     made.InitialiseUI(_resizeableListGroup);
                     _itemRows.Add(made);
                 }
@@ -151,7 +151,7 @@ public sealed class MetadataPanelManager : Component
                 itemRow.SetRowImageOn(i % 2 == 0);
             }
         }
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1;
+        _scrollRect!.VerticalNormalizedPosition = 1;
     }
 
     public void ShowError(string error) => SetTitle(error);
@@ -161,7 +161,7 @@ public sealed class MetadataPanelManager : Component
     {
         bool wasOpen = SceneObject.ActiveSelf && !WasClosed;
         if (!wasOpen) return false;
-        _metaDataFilteringPanel?.SceneObject.SetActive(false);
+        _metaDataFilteringPanel!.SceneObject.SetActive(false);
         SceneObject.SetActive(false);
         WasClosed = true;
         return true;
@@ -169,20 +169,19 @@ public sealed class MetadataPanelManager : Component
 
     public bool ClosePressed() => ClosePanel();
 
-    public void ClearFiltering() => _metaDataFilteringPanel?.ClearFilteringDictionary();
+    public void ClearFiltering() => _metaDataFilteringPanel!.ClearFilteringDictionary();
 
-    public void SetAddToCartButtonAvailableState(bool available) => _addToCartButton?.SetActive(available);
+    public void SetAddToCartButtonAvailableState(bool available) => _addToCartButton!.SetActive(available);
 
     // ---- buttons ----
 
     public void OnFilteringButtonPressed()
     {
-        if (_metaDataFilteringPanel == null) return;
-        _mainMetadataDisplayPanel?.SetActive(false);
-        _metaDataFilteringPanel.DisplayPanel(() =>
+        _mainMetadataDisplayPanel!.SetActive(false);
+        _metaDataFilteringPanel!.DisplayPanel(() =>
         {
             _modelInfoMode?.RefilterAndDisplayCurrentData();
-            _mainMetadataDisplayPanel?.SetActive(true);
+            _mainMetadataDisplayPanel!.SetActive(true);
         });
     }
 
@@ -228,7 +227,7 @@ public sealed class MetadataPanelManager : Component
 
     private void UpdateMenuButtons()
     {
-        if (_parentNodeButton != null) _parentNodeButton.interactable = _currentCADNode?.Parent != null;
+        _parentNodeButton!.interactable = _currentCADNode?.Parent != null;
         SetAddToCartButtonAvailableState(XR.Webhooks.WebhookManager.Instance is { HasWebhook: true });
     }
 
@@ -240,13 +239,12 @@ public sealed class MetadataPanelManager : Component
 
     private void SetTitle(string text)
     {
-        if (_nameText != null) _nameText.TextValue = text;
+        _nameText!.TextValue = text;
     }
 
     private void ShowMessage(string text)
     {
-        if (_noMetaDataMessage == null) return;
-        _noMetaDataMessage.TextValue = text;
+        _noMetaDataMessage!.TextValue = text;
         _noMetaDataMessage.SceneObject.SetActive(true);
     }
 }
