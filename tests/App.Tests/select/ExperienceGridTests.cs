@@ -197,7 +197,7 @@ public class PagedExperienceGridTests
     public void Selecting_an_experience_fetches_its_model_behind_the_spinner_and_goes_no_further()
     {
         using var rig = new ServiceSelectRig(c => c.AddSamples(), paged: true);
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         rig.Panel.SetDataViewMode(DataViewMode.Experiences);
         Assert.True(rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME)), "no experience page with the design review arrived");
         var cell = Cell(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME);

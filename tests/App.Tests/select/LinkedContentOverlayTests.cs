@@ -89,7 +89,7 @@ public class LinkedContentOverlayTests
     {
         using var rig = new SelectSceneRig(arProfile: arProfile);
         var checker = ARSupportChecker.Instance!;
-        rig.Host.StepUntil(() => checker.ARSessionState is not (Brimvale.Platform.AR.ARSessionState.None or Brimvale.Platform.AR.ARSessionState.CheckingAvailability), 60);
+        rig.Steps.Until(() => checker.ARSessionState is not (Brimvale.Platform.AR.ARSessionState.None or Brimvale.Platform.AR.ARSessionState.CheckingAvailability), seconds: 1);
         Begin("&mode=vlbothtrack");
         PickPump(rig);
         var app = ApplicationManager.Instance;
@@ -121,7 +121,7 @@ public class LinkedContentOverlayTests
     public void A_linked_tracking_model_that_cannot_be_fetched_is_logged_and_reported_and_nothing_loads()
     {
         using var rig = new SelectSceneRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         Begin("&mode=vlalttrack&alttrackingmodel=" + SampleContent.GrillePanel.Id);
         PickPump(rig);
         rig.Host.StepFrames(3);
@@ -154,7 +154,7 @@ public class LinkedContentOverlayTests
     public void A_link_without_a_mode_only_logs_and_no_request_is_an_error()
     {
         using var rig = new SelectSceneRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         Begin("");
         PickPump(rig);
         Assert.Contains("No AR Mode defined in DeepLink URL", log.At(LogLevel.Information));
@@ -183,7 +183,7 @@ public class LinkedContentOverlayTests
     public void The_image_tracking_mode_looks_up_the_linked_marker_image_and_opens_poster_tracking(string marker, int expectedIndex, bool warns)
     {
         using var rig = new SelectSceneRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         var listing = new SceneObject("Marker Images").AddComponent<TrackingImageListingManager>();
         var ids = new[] { Guid.NewGuid(), Guid.NewGuid() };
         listing.AcquireARMarkerImageListing();

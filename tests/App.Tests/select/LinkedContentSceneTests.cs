@@ -63,7 +63,7 @@ public class LinkedContentSceneTests
     public void A_request_not_yet_resolved_to_a_valid_sign_in_is_left_alone(DeepLinkResolutionState state)
     {
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         var request = Pending(rig, "&model=" + SampleContent.Pump.Id, state);
         rig.OpenScene();
         rig.Settle();

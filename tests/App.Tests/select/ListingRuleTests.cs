@@ -72,7 +72,7 @@ public class ListingRuleTests
     {
         var samples = SampleContent.Models.Take(2).ToList();
         using var rig = new SelectSceneRig(samples);
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         string name = samples[0].Name;
         Assert.True(rig.Run(() => rig.ShownNames.Contains(name), 5));
         var cell = rig.ButtonFor(name);

@@ -51,7 +51,7 @@ public class LoadRoadTests
     public void The_AR_scene_registers_the_carried_tree_in_its_own_registry_and_lists_it_in_the_model_info_panel()
     {
         using var rig = new SelectSceneRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         var pump = File(rig, SampleContent.Pump);
         rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Panel.UseDisplayModelAsBoth(pump, ARMode.ARFModelViewer);
@@ -243,7 +243,7 @@ public class LoadRoadTests
     public void A_base_model_off_its_origin_is_moved_to_it_registered_as_id_0_and_the_scenery_offset_lifts_it_to_the_floor()
     {
         using var rig = new SelectSceneRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         var pump = File(rig, SampleContent.Pump);
         var experience = FactoryLayout();
         CachePackage(rig, pump, experience, ("layout.xml", "<layout/>"));
@@ -255,7 +255,7 @@ public class LoadRoadTests
         node.RendererBounds = new Bounds(Vector3.Zero, new Vector3(2, 1, 2));
 
         var layout = ARCommonManager.Instance!.PrepareLayoutExperience(new ExperienceData(pump, experience), node, null)!;
-        Assert.True(rig.Host.StepUntilReal(() => layout.HasLayoutLoaded || layout.LayoutLoadFailed, TimeSpan.FromSeconds(20)), "the layout did not finish");
+        rig.Steps.UntilAnswered(() => layout.HasLayoutLoaded || layout.LayoutLoadFailed, "the layout's load to end");
         Assert.True(layout.HasLayoutLoaded, layout.Error);
         Assert.False(layout.IsLoading);
         Assert.Contains(log.Lines, l => l.Message == "Original Model Position: 0.5,0,0");

@@ -41,9 +41,9 @@ public class MainRoadTests
         var camera = rig.Device.Camera;
         var dir = FloorView.At - FloorView.From;
         camera.SetPose(FloorView.From, MathX.LookRotation(dir, Vector3.UnitY));
-        Assert.True(rig.Host.StepUntil(() => rig.Device.State == ARSessionState.SessionTracking, 300), "no tracking");
+        rig.Steps.Until(() => rig.Device.State == ARSessionState.SessionTracking, "the session to track", 5);
         var placement = models.PlaceOnPlaneBehaviour!;
-        Assert.True(rig.Host.StepUntil(() => placement.Enabled && placement.CentreViewPlanePlacementValid, 300), "no plane under the centre");
+        rig.Steps.Until(() => placement.Enabled && placement.CentreViewPlanePlacementValid, "a plane under the centre", 5);
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         rig.Host.Touches.Down(9, centre);
         rig.Host.Step();

@@ -37,7 +37,7 @@ public sealed class ModelSelectedOverlayStateTests
     private static ARSupportChecker SettledChecker(SelectSceneRig rig)
     {
         var checker = ARSupportChecker.Instance!;
-        rig.Host.StepUntil(() => checker.ARSessionState is not (ARSessionState.None or ARSessionState.CheckingAvailability), 60);
+        rig.Steps.Until(() => checker.ARSessionState is not (ARSessionState.None or ARSessionState.CheckingAvailability), seconds: 1);
         return checker;
     }
 
@@ -161,7 +161,7 @@ public sealed class ModelSelectedOverlayStateTests
         ClickChild(overlay.SceneObject, "AR Viewer Button");
         Assert.True(prompt.IsActive);
         installButton.GetComponent<Brimvale.Platform.UI.Button>()!.OnClick.Invoke();
-        Assert.True(rig.Host.StepUntil(() => checker.ARSessionState == ARSessionState.Ready, 200), "the install did not finish");
+        rig.Steps.Until(() => checker.ARSessionState == ARSessionState.Ready, "the install to finish", 3.4);
         rig.Host.Step();
         Assert.False(prompt.IsActive);
         Assert.False(installButton.ActiveSelf);
@@ -177,7 +177,7 @@ public sealed class ModelSelectedOverlayStateTests
         var prompt = rig.Overlay.InstallPrompt!;
         rig.Overlay.OnARFViewerButtonPressed();
         ClickChild(prompt.SceneObject, "Install Button");
-        Assert.True(rig.Host.StepUntil(() => checker.ARSessionState == ARSessionState.Ready, 200), "the install did not finish");
+        rig.Steps.Until(() => checker.ARSessionState == ARSessionState.Ready, "the install to finish", 3.4);
         rig.Host.Step();
         Assert.False(prompt.IsActive);
     }

@@ -58,7 +58,7 @@ public class PosterHandOverTests
     public void Offline_a_marker_image_that_cannot_be_saved_is_logged_and_the_road_goes_on()
     {
         using var rig = new SelectSceneRig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         var pump = rig.Files.First(f => f.Id == SampleContent.Pump.Id);
         ApplicationManager.Instance.ImageTrackingRequest = new TrackingImageRequest(Marker("marker.png", Color.Red), 0.3f, false);
         rig.Panel.SetSelectedDisplayModel(pump, true);

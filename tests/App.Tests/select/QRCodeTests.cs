@@ -76,6 +76,7 @@ public class QRCodeTests
         string link = Host + "http://127.0.0.1:5080&model=" + SampleContent.Pump.Id;
         using var room = new QRRoom(link);
         using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
         var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.Load(room.RoomFile));
         var session = new SceneObject("Session");
         session.AddComponent<ARSession>();
@@ -84,7 +85,7 @@ public class QRCodeTests
         cameraObj.AddComponent<ARCameraBackground>();
         var reader = cameraObj.AddComponent<ARFQRReader>();
         reader.CameraManager = cameraManager;
-        Assert.True(host.StepUntil(() => device.State == ARSessionState.SessionTracking, 600));
+        steps.Until(() => device.State == ARSessionState.SessionTracking, "the session to track", 10);
 
         var aside = device.Camera.Pose;
         Assert.Null(reader.Decode(reader.ExtractARCameraTexture()!));

@@ -54,7 +54,7 @@ internal sealed class SelectSceneRig : IDisposable
         Host.Engine.Settings.SetString(WebServiceConnectionManager.PREFKEY_LAST_OFFLINE_KRS_ID, ServerId.ToString());
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        Host.StepUntil(() => SceneManager.ActiveScene.Name == AppScenes.Startup, 10);
+        Steps.UntilAnswered(() => SceneManager.ActiveScene.Name == AppScenes.Startup, "the end of the start-up road");
         // the listings as the refresh would fill them, after the connection's change has emptied them
         var listing = ListingManager.Instance;
         listing.ResetListingManagerState();
@@ -62,7 +62,7 @@ internal sealed class SelectSceneRig : IDisposable
         listing.SetProjects(new[] { new ProjectFolder { Id = SamplesFolderId, Name = "Samples", Type = "Project" } });
         listing.SetModelFiles(Files.ToArray());
         SceneManager.LoadScene(AppScenes.SelectModel);
-        Host.StepFrames(3);
+        Steps.Frames(3);
     }
 
     public SelectModelPanelManager Panel => SelectModelPanelManager.Instance ?? throw new InvalidOperationException("The model selection scene is not running.");

@@ -112,8 +112,8 @@ public class ServiceListingTests
     [Fact]
     public void A_failed_model_list_shows_the_loaders_text_and_closing_goes_back_to_the_start()
     {
-        using var log = new LogCapture();
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
+        var log = rig.Steps.Log;
         rig.StandIn.Faults.Set(ListingRouteNames.ModelList, new Fault { Status = 500, Reason = "Broken" });
         rig.OpenScene();
         Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf));
@@ -124,7 +124,7 @@ public class ServiceListingTests
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("back to the start-up scene"));
         rig.ErrorPanel.Close();
         Assert.Contains(log.Lines, l => l.Message.Contains("back to the start-up scene"));
-        Assert.True(rig.Host.StepUntil(() => SceneManager.ActiveScene.Name == AppScenes.Startup, 10), "the start-up scene did not open");
+        rig.Steps.Until(() => SceneManager.ActiveScene.Name == AppScenes.Startup, "the start-up scene to open", 0.2);
         Assert.Null(SelectModelPanelManager.Instance);
     }
 

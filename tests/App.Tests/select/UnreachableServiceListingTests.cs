@@ -26,14 +26,17 @@ public class UnreachableServiceListingTests
     private sealed class Rig : IDisposable
     {
         public HeadlessHost Host { get; }
+        public StepRig Steps { get; }
         public FileCacheManager Cache { get; }
         public List<CADFile> Listed { get; } = new();
         public List<CADFile> Cached { get; } = new();
 
         public Rig()
         {
-            Log.WriteToConsole = false;
             Host = new HeadlessHost(width: 1080, height: 1920);
+            Steps = StepRig.For(Host);
+            Steps.Paced = () => WebServiceConnectionManager.Instance?.IsCheckingKRS == true;
+            Steps.Where = () => "scene " + SceneManager.ActiveScene.Name;
             SimulatedARDevice.Install(Host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
             string address = StandIn.ClosedAddress();
             WebClientManager.DefaultKRSURL = address;
@@ -60,16 +63,14 @@ public class UnreachableServiceListingTests
             Host.Engine.Settings.SetInt(WebServiceConnectionManager.PREFKEY_LAST_CONNECTION_MODE, (int)WebServiceType.Default);
             AppScenes.RegisterAll(Host.Engine);
             SceneManager.LoadScene(AppScenes.Bootstrap);
-            Assert.True(Run(() => SceneManager.ActiveScene.Name == AppScenes.Startup), "the start-up scene was not reached");
+            Steps.UntilAnswered(() => SceneManager.ActiveScene.Name == AppScenes.Startup, "the start-up scene");
             var connection = WebServiceConnectionManager.Instance!;
-            Assert.True(Run(() => connection.CurrentValidityState == ConnectionValidityState.Failure), "the validation did not fail");
+            Steps.UntilAnswered(() => connection.CurrentValidityState == ConnectionValidityState.Failure, "the validation to fail");
         }
 
         public SelectModelPanelManager Panel => SelectModelPanelManager.Instance ?? throw new InvalidOperationException("The model selection scene is not running.");
 
         public IEnumerable<string> ShownNames => Panel.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText).OrderBy(s => s);
-
-        public bool Run(Func<bool> condition, double seconds = 20) => Host.StepUntilReal(condition, TimeSpan.FromSeconds(seconds));
 
         /// <summary>A finger down and up on the centre of a control, through the touch feed.</summary>
         public void Click(Component control)
@@ -80,9 +81,9 @@ public class UnreachableServiceListingTests
                     Host.Engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
             var centre = ((RectTransform)control.Transform).WorldRect.Center;
             Host.Touches.Down(5, centre);
-            Host.Step();
+            Steps.Step();
             Host.Touches.Up(5);
-            Host.Step();
+            Steps.Step();
         }
 
         /// <summary>From the start-up scene's Select Model button to the end of the grid's refresh.</summary>
@@ -90,16 +91,17 @@ public class UnreachableServiceListingTests
         {
             var button = SceneObject.Find("Select Model Button")!.GetComponent<Button>()!;
             Click(button);
-            Assert.True(Run(() => SceneManager.ActiveScene.Name == AppScenes.SelectModel), "model selection was not reached");
-            Assert.True(Run(() => SelectableRefreshManager.Instance is { IsRefreshing: false } && Panel.CurrentSelection != null),
-                "the refresh did not end");
-            Host.StepFrames(3);
+            Steps.UntilAnswered(() => SceneManager.ActiveScene.Name == AppScenes.SelectModel, "model selection");
+            Steps.UntilAnswered(() => SelectableRefreshManager.Instance is { IsRefreshing: false } && Panel.CurrentSelection != null,
+                "the end of the refresh");
+            Steps.Frames(3);
         }
 
         public void Dispose()
         {
             Cache.Dispose();
             Host.Dispose();
+            Steps.Dispose();
         }
     }
 
