@@ -39,7 +39,8 @@ public sealed class TestMode : InteractionMode
 internal sealed class HubRig : IDisposable
 {
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public StepRig Steps { get; }
+    public LogCapture Log => Steps.Log;
     public ARCommonManager Hub { get; }
     public ARCommonInterfaceManager Screen { get; }
     public WebServiceConnectionManager Connection { get; }
@@ -49,8 +50,8 @@ internal sealed class HubRig : IDisposable
     /// <param name="modes">Per mode: available in the scene, chosen first when available.</param>
     public HubRig(IEnumerable<(bool available, bool selectFirst)>? modes = null, Action<HeadlessHost>? beforeHub = null)
     {
-        Brimvale.Platform.Log.WriteToConsole = false;
         Host = new HeadlessHost();
+        Steps = StepRig.For(Host);
         beforeHub?.Invoke(Host);
         ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
         var obj = new SceneObject("ARCommonManager");
@@ -84,15 +85,15 @@ internal sealed class HubRig : IDisposable
         Connection = Hub.ConnectionManager;
         Selection = Hub.ModelInteractionManager;
         obj.SetActive(true);
-        Host.Step();
+        Steps.Step();
     }
 
     public ApplicationManager App => ApplicationManager.Instance;
 
     public void Dispose()
     {
-        Log.Dispose();
         Host.Dispose();
+        Steps.Dispose();
     }
 }
 
@@ -257,24 +258,29 @@ public class SceneChangerTests
     private sealed class Rig : IDisposable
     {
         public HeadlessHost Host { get; } = new();
+        public StepRig Steps { get; }
         public SceneChanger Changer { get; }
         public DisplayManager Display { get; }
         public List<bool> MarkupEvents { get; } = new();
 
         public Rig()
         {
-            Log.WriteToConsole = false;
+            Steps = StepRig.For(Host);
             foreach (var name in new[] { "Start", AppScenes.AR, AppScenes.ImageMarkup, AppScenes.Startup, AppScenes.SelectModel, AppScenes.QRScanner })
                 Host.Engine.Scenes.Register(name, _ => new SceneObject("Content of " + name));
             SceneManager.LoadScene("Start");
-            Host.Step();
+            Steps.Step();
             Changer = new SceneObject("SceneChanger").AddComponent<SceneChanger>();
             Display = new SceneObject("Display").AddComponent<DisplayManager>();
             ApplicationManager.Instance.ImageMarkupStateChanged += MarkupEvents.Add;
-            Host.Step();
+            Steps.Step();
         }
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            Host.Dispose();
+            Steps.Dispose();
+        }
     }
 
     [Fact]
@@ -287,7 +293,7 @@ public class SceneChangerTests
         Assert.NotNull(op);
         Assert.Same(rig.Changer.Transform, display.Transform.Parent);
         Assert.Null(rig.Changer.ProtectedTrackingModel);
-        Assert.True(rig.Host.StepUntil(() => op!.IsDone, 5));
+        rig.Steps.Until(() => op!.IsDone, "the AR scene's load", 0.1);
         Assert.Equal(AppScenes.AR, SceneManager.ActiveScene.Name);
         Assert.True(display);
         Assert.False(stays);
@@ -337,7 +343,7 @@ public class SceneChangerTests
     public void The_start_up_and_model_selection_scenes_replace_the_current_one(string scene, string line)
     {
         using var rig = new Rig();
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         if (scene == AppScenes.Startup) rig.Changer.GoToSignInScene();
         else rig.Changer.GoToSelectModelScene(true);
         rig.Host.Step();

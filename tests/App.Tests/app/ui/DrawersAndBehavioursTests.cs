@@ -50,7 +50,7 @@ public class DrawersAndBehavioursTests
     public void Unknown_drawer_type_logs_and_hides_at_the_origin()
     {
         using var ui = new UIScene();
-        using var log = new LogCapture();
+        var log = ui.Steps.Log;
         var rt = UIFactory.CreateRect("Drawer", ui.Root, new Vector2(200, 300), new Vector2(5, 5));
         var drawer = UIScene.Build<UIDrawer>(rt.SceneObject, d => d.DrawerType = (DrawerType)9);
         Assert.Contains("Unhandled DrawerType", log.At(LogLevel.Error));
@@ -129,7 +129,7 @@ public class DrawersAndBehavioursTests
     public void Surround_without_a_rectangle_logs_and_makes_nothing()
     {
         using var ui = new UIScene();
-        using var log = new LogCapture();
+        var log = ui.Steps.Log;
         var obj = new SceneObject("Plain");
         var s = UIScene.Build<SurroundWithBlockingImages>(obj, _ => { });
         s.SetAllTopQuadrantsEnabled();

@@ -22,7 +22,7 @@ public class SharedPanelsTests
     public void Error_panel_logs_shows_and_replaces_its_texts()
     {
         using var ui = new UIScene();
-        using var log = new LogCapture();
+        var log = ui.Steps.Log;
         var panel = Error(ui, out var title, out var message);
         panel.SceneObject.SetActive(false);
         panel.ShowError("Download Error", "No connection");
@@ -74,7 +74,7 @@ public class SharedPanelsTests
     public void Message_panel_runs_its_close_action_at_every_close()
     {
         using var ui = new UIScene();
-        using var log = new LogCapture();
+        var log = ui.Steps.Log;
         var rt = UIFactory.CreateRect("Message Panel", ui.Root, new Vector2(400, 200));
         var title = UIFactory.CreateText("Title", rt, "", 24, new Vector2(380, 40));
         var text = UIFactory.CreateText("Message", rt, "", 18, new Vector2(380, 100));
@@ -158,7 +158,7 @@ public class SharedPanelsTests
     public void Question_without_a_title_element_logs()
     {
         using var ui = new UIScene();
-        using var log = new LogCapture();
+        var log = ui.Steps.Log;
         var d = Question(ui, withTitle: false);
         d.panel.Show("Title", "Q", QuestionDialogPanel.Buttons.Yes);
         Assert.Contains("Attempted to set title text of QDVM where titleText reference is null", log.At(LogLevel.Error));

@@ -5,10 +5,11 @@ using XR;
 
 namespace App.Tests.AppShell.UI;
 
-/// <summary>A headless host with a screen canvas, a scripted event system and a routine host.</summary>
+/// <summary>A headless host with a screen canvas, a scripted event system and a routine host; it steps through its step rig.</summary>
 public sealed class UIScene : IDisposable
 {
     public HeadlessHost Host { get; }
+    public StepRig Steps { get; }
     public Canvas Canvas { get; }
     public EventSystem Events { get; }
     public ScriptedUIInput Input { get; } = new();
@@ -16,25 +17,25 @@ public sealed class UIScene : IDisposable
 
     public UIScene(int width = 800, int height = 600)
     {
-        Log.WriteToConsole = false;
         Host = new HeadlessHost(width: width, height: height);
+        Steps = StepRig.For(Host);
         new SceneObject("Services").AddComponent<RoutineHost>();
         Canvas = UIFactory.CreateCanvas("Canvas");
         Events = UIFactory.CreateEventSystem();
         Events.PointerSource = Input;
         Events.KeyboardSource = Input;
-        Host.Step();
+        Steps.Step();
     }
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Host.Step();
+        Steps.Frames(frames);
         Canvas.ForceUpdateCanvases();
     }
 
     public void StepSeconds(double seconds)
     {
-        Host.StepSeconds(seconds);
+        Steps.Seconds(seconds);
         Canvas.ForceUpdateCanvases();
     }
 
@@ -67,5 +68,9 @@ public sealed class UIScene : IDisposable
         return s;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        Steps.Dispose();
+    }
 }
