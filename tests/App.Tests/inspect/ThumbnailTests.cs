@@ -188,8 +188,10 @@ public class NodePhotoTests
         using var _p = p;
         var tree = ProductStructureTests.Tree(p);
         var rows = tree.ShownRows.ToList();
+        var where = p.Rig.Steps.Where;
         p.Rig.Steps.Where = () => "no photo yet for " + string.Join(", ", rows.Where(r => r.PairedNode?.StoredThumbnail == null).Select(r => r.NameText));
         p.Rig.Steps.Until(() => rows.Where(r => r.PairedNode!.Parent != null).All(r => r.PairedNode!.StoredThumbnail != null), "a photo on every row", 10);
+        p.Rig.Steps.Where = where;
         p.Rig.Host.Step();
         foreach (var row in rows.Where(r => r.PairedNode!.Parent != null))
         {

@@ -17,6 +17,7 @@ internal sealed class GroupsRig : IDisposable
 {
     public CacheService Service { get; } = new();
     public HeadlessHost Host => Service.Host;
+    public StepRig Steps => Service.Steps;
     public SceneObject Root { get; }
     public GroupsManager Groups { get; }
     public Dictionary<string, SceneObject> Nodes { get; } = new();
@@ -52,7 +53,7 @@ internal sealed class GroupsRig : IDisposable
             mesh.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
             mesh.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit) { Name = leaf.Name + " own" };
         }
-        Host.Step();
+        Steps.Step();
     }
 
     public static byte[] Package(params (string Name, string Text)[] entries)
@@ -75,7 +76,7 @@ internal sealed class GroupsRig : IDisposable
         model.Experiences[0].Type = "Groups";
         var record = Service.Record(model);
         Groups.StartProcessingGroups(new ExperienceData(record, record.Experiences![0]), Root.Transform, null, () => Completed = true);
-        Assert.True(Host.StepUntilReal(() => Completed, TimeSpan.FromSeconds(10)), "the groups player did not call back");
+        Steps.UntilAnswered(() => Completed, "the groups player's call back", 20);
     }
 
     public string? GroupOf(string node) => Nodes[node].GetComponent<GroupMember>()?.Group?.Name;
@@ -178,11 +179,10 @@ public class GroupsTests
     public void A_package_without_a_readable_groups_file_offers_no_groups(string entry, string text)
     {
         using var rig = PumpRig();
-        using var log = new LogCapture();
         rig.Play((entry, text));
         Assert.False(rig.Groups.HasInitialised);
         Assert.Null(rig.Groups.GroupsDefinition);
-        Assert.Contains(log.At(LogLevel.Error), l => l.StartsWith("Groups Processing Error: Failed to process the groups data:\n", StringComparison.Ordinal));
+        Assert.Contains(rig.Steps.Log.At(LogLevel.Error), l => l.StartsWith("Groups Processing Error: Failed to process the groups data:\n", StringComparison.Ordinal));
         Assert.Null(rig.GroupOf("MOTOR-ASSY_1"));
     }
 

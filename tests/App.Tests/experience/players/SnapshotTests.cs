@@ -21,6 +21,7 @@ internal sealed class SnapshotRig : IDisposable
 {
     public CacheService Service { get; } = new();
     public HeadlessHost Host => Service.Host;
+    public StepRig Steps => Service.Steps;
     public SnapshotPlaybackManager Player { get; }
     public Transform RootNode { get; }
     public Dictionary<string, SceneObject> Nodes { get; } = new();
@@ -58,7 +59,7 @@ internal sealed class SnapshotRig : IDisposable
             mesh.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Lit) { Name = leaf.Name + " own" };
         }
         AssemblyManager.Instance.ManageAssembly(container.Transform, null);
-        Host.Step();
+        Steps.Step();
     }
 
     /// <summary>A stage of instances (given as instance elements) with optional see-through instances.</summary>
@@ -76,13 +77,13 @@ internal sealed class SnapshotRig : IDisposable
         model.Experiences[0].Type = "Snapshots";
         var record = Service.Record(model);
         Player.StartProcessingSnapshot(new ExperienceData(record, record.Experiences![0]), RootNode, null, () => Completed = true);
-        Assert.True(Host.StepUntilReal(() => Completed, TimeSpan.FromSeconds(10)), "the snapshot player did not call back");
+        Steps.UntilAnswered(() => Completed, "the snapshot player's call back", 20);
         Settle();
     }
 
     public void PlaySequence(params string[] stages) => Play(("snapshots.xml", "<snapshots>" + string.Concat(stages) + "</snapshots>"));
 
-    public void Settle() => Assert.True(Host.StepUntil(() => !Player.IsBusy, 60), "the stage was not shown");
+    public void Settle() => Steps.Until(() => !Player.IsBusy, "the stage to be shown", 5);
 
     public void Show(int stage)
     {
@@ -117,7 +118,7 @@ public class SnapshotTests
     public void Parts_the_model_lacks_and_names_of_eight_characters_or_fewer_are_skipped_with_one_warning_for_the_stage()
     {
         using var rig = new SnapshotRig("A", "B/B1", "B/B2");
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         rig.PlaySequence(
             SnapshotRig.Stage("Skips unknown parts", SnapshotRig.Instance("NO-SUCH-PART:") + "<instance name=\"short\" />" + SnapshotRig.Instance("B:B1:"),
                 SnapshotRig.Instance("GONE:")),
@@ -179,7 +180,7 @@ public class SnapshotTests
     public void An_override_material_is_made_from_the_instance_colours_and_a_bad_diffuse_colour_leaves_the_part_as_it_was(string attributes, string? colour)
     {
         using var rig = new SnapshotRig("A", "B");
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         rig.PlaySequence(SnapshotRig.Stage("Materials", SnapshotRig.Instance("A:", attributes) + SnapshotRig.Instance("B:")));
         var own = rig.MaterialOf("A");
         var ownB = rig.MaterialOf("B");
@@ -271,7 +272,7 @@ public class SnapshotTests
     public void A_package_without_a_readable_sequence_gives_its_error_and_the_player_shows_no_stages(string entry, string text, string error)
     {
         using var rig = new SnapshotRig("A");
-        using var log = new LogCapture();
+        var log = rig.Steps.Log;
         rig.Play((entry, text));
         Assert.False(rig.Player.HasInitialised);
         Assert.Equal(0, rig.Player.StageCount);
