@@ -23,11 +23,11 @@ public sealed class AdditionalFileSelectionButton : Component
     private bool _isCached;
 
     public ModelAdditionalFile? LinkedFile => _linkedFile;
-    public string NameText => _fileNameText?.TextValue ?? "";
-    public string DateText => _fileDateText?.TextValue ?? "";
-    public Sprite? IconSprite => _fileIcon?.Sprite;
+    public string NameText => _fileNameText!.TextValue;
+    public string DateText => _fileDateText!.TextValue;
+    public Sprite? IconSprite => _fileIcon!.Sprite;
     public bool IsCached => _isCached;
-    public bool IsBlocked => _blockingPanel != null && _blockingPanel.SceneObject.ActiveSelf;
+    public bool IsBlocked => _blockingPanel!.SceneObject.ActiveSelf;
 
     public void Initialise(AdditionalFileSelectionPanel panel, FileCacheManager? cacheManager)
     {
@@ -38,9 +38,9 @@ public sealed class AdditionalFileSelectionButton : Component
     public void LinkAdditionalFile(ModelAdditionalFile file)
     {
         _linkedFile = file;
-        if (_fileIcon != null) _fileIcon.Sprite = AdditionalFileHelper.Instance?.GetSpriteForAdditionalFile(file);
-        if (_fileNameText != null) _fileNameText.TextValue = file.Name ?? "";
-        if (_fileDateText != null) _fileDateText.TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
+        _fileIcon!.Sprite = AdditionalFileHelper.Instance?.GetSpriteForAdditionalFile(file);
+        _fileNameText!.TextValue = file.Name ?? "";
+        _fileDateText!.TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
         var cache = _cacheManager ?? FileCacheManager.Instance;
         switch (file)
         {
@@ -57,21 +57,18 @@ public sealed class AdditionalFileSelectionButton : Component
                 _isCached = false;
                 break;
         }
-        _cachedIcon?.SetActive(_isCached);
+        _cachedIcon!.SetActive(_isCached);
         bool webClientEnabled = WebClientManager.Instance?.IsEnabled == true;
-        if (_blockingPanel != null)
-        {
-            bool block = !webClientEnabled && !_isCached;
-            _blockingPanel.SetPanelActiveState(block, block ? _kindName + " not available in Cache" : "");
-        }
+        bool block = !webClientEnabled && !_isCached;
+        _blockingPanel!.SetPanelActiveState(block, block ? _kindName + " not available in Cache" : "");
         SceneObject.SetActive(true);
     }
 
     public void UnlinkAdditionalFile()
     {
         _linkedFile = null;
-        if (_fileNameText != null) _fileNameText.TextValue = "";
-        if (_fileDateText != null) _fileDateText.TextValue = "";
+        _fileNameText!.TextValue = "";
+        _fileDateText!.TextValue = "";
         SceneObject.SetActive(false);
     }
 

@@ -77,8 +77,8 @@ public sealed partial class ModelSelectedOverlay : Component
     public XR.External.Experience? SelectedAdditionalFileAsExperience => _selectedAdditionalFile as XR.External.Experience;
     public UIState CurrentInterfaceState => _currentInterfaceState;
     public bool IsOpen => SceneObject.ActiveSelf;
-    public string TitleText => _titleText?.TextValue ?? "";
-    public string AdditionalFileText => _selectedFileNameText?.TextValue ?? "";
+    public string TitleText => _titleText!.TextValue;
+    public string AdditionalFileText => _selectedFileNameText!.TextValue;
     public ARModeSelectionUI? ModeSelection => _arModeSelectionUI;
 
     /// <summary>The output's model when an output is the additional file, else the picked model.</summary>
@@ -104,13 +104,13 @@ public sealed partial class ModelSelectedOverlay : Component
         _selectModelPanelManager = SelectModelPanelManager.Instance;
         _cacheManager = FileCacheManager.Instance;
         _fileHelper = AdditionalFileHelper.Instance;
-        _arModeSelectionUI?.Initialise(this);
-        _additionalFileSelectionPanel?.Initialise(this);
+        _arModeSelectionUI!.Initialise(this);
+        _additionalFileSelectionPanel!.Initialise(this);
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged += OnDisplayChanged;
         _supportChecker = ARSupportChecker.Instance;
-        _arInstallPromptOverlay?.Initialise(_supportChecker);
-        _arInstallPromptOverlay?.Hide();
+        _arInstallPromptOverlay!.Initialise(_supportChecker);
+        _arInstallPromptOverlay.Hide();
         if (_supportChecker != null)
         {
             _supportChecker.CheckSupport();
@@ -153,18 +153,15 @@ public sealed partial class ModelSelectedOverlay : Component
         _selectedAdditionalFile = null;
         _modelAdditionalFiles = selectedFile.UserSelectableAdditionalFiles;
         _modelOutputFiles = selectedFile.UserSelectableOutputs.ToList();
-        if (_modelImage != null)
-        {
-            _modelImage.Sprite = selectedFile.ImageSprite;
-            _modelImage.Color = selectedFile.HasImage ? Color.White : AdditionalFileHelper.DefaultThumbnailColor;
-        }
-        if (_nameText != null) _nameText.TextValue = selectedFile.DisplayName;
-        if (_fileSizeText != null) _fileSizeText.TextValue = selectedFile.SizeDisplayString;
-        if (_modifiedDateText != null) _modifiedDateText.TextValue = Helpers.GetDateText(selectedFile.ModifiedDate);
-        _cachedIcon?.SetActive(_cacheManager != null && _cacheManager.GetFileCachedStatus(selectedFile));
+        _modelImage!.Sprite = selectedFile.ImageSprite;
+        _modelImage.Color = selectedFile.HasImage ? Color.White : AdditionalFileHelper.DefaultThumbnailColor;
+        _nameText!.TextValue = selectedFile.DisplayName;
+        _fileSizeText!.TextValue = selectedFile.SizeDisplayString;
+        _modifiedDateText!.TextValue = Helpers.GetDateText(selectedFile.ModifiedDate);
+        _cachedIcon!.SetActive(_cacheManager != null && _cacheManager.GetFileCachedStatus(selectedFile));
         int linked = selectedFile.AssociatedNonProcFiles?.Length ?? 0;
-        _linkedFilesContainer?.SetActive(selectedFile.HasAssociatedNonProcFiles);
-        if (_linkedFilesText != null) _linkedFilesText.TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
+        _linkedFilesContainer!.SetActive(selectedFile.HasAssociatedNonProcFiles);
+        _linkedFilesText!.TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
         UpdateSelectedAdditionalFileUI();
         RefreshLayout();
         if (state == UIState.DisplayModel && DeepLinkPending) ApplyDeepLinkRequest(selectedFile, _deepLinkManager!.CurrentDeepLinkRequest!);
@@ -175,11 +172,11 @@ public sealed partial class ModelSelectedOverlay : Component
     public void SetInterfaceState(UIState state)
     {
         _currentInterfaceState = state;
-        _modelSelectedPanel?.SetActive(state is UIState.DisplayModel or UIState.TrackingModel);
-        _posterTrackingOptionsPanel?.SceneObject.SetActive(state == UIState.Image);
-        if (_titleText != null) _titleText.TextValue = state == UIState.DisplayModel ? PRIMARY_MODEL_SELECTED_TITLE_TEXT : ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT;
-        _hintText?.SceneObject.SetActive(state == UIState.DisplayModel);
-        _arModeSelectionUI?.UpdateUI(state);
+        _modelSelectedPanel!.SetActive(state is UIState.DisplayModel or UIState.TrackingModel);
+        _posterTrackingOptionsPanel!.SceneObject.SetActive(state == UIState.Image);
+        _titleText!.TextValue = state == UIState.DisplayModel ? PRIMARY_MODEL_SELECTED_TITLE_TEXT : ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT;
+        _hintText!.SceneObject.SetActive(state == UIState.DisplayModel);
+        _arModeSelectionUI!.UpdateUI(state);
     }
 
     public void OnAdditionalFileSelected(ModelAdditionalFile? file)
@@ -200,22 +197,20 @@ public sealed partial class ModelSelectedOverlay : Component
         var (candidates, outputsOnly) = Candidates();
         if (candidates.Count == 0)
         {
-            _additionalFileArea?.SetActive(false);
-            if (_selectAdditionalFileButton != null) _selectAdditionalFileButton.Interactable = false;
-            if (_selectedFileNameText != null) _selectedFileNameText.TextValue = NO_AVAILABLE_ADDITIONAL_FILES_TEXT;
+            _additionalFileArea!.SetActive(false);
+            _selectAdditionalFileButton!.Interactable = false;
+            _selectedFileNameText!.TextValue = NO_AVAILABLE_ADDITIONAL_FILES_TEXT;
         }
         else
         {
-            _additionalFileArea?.SetActive(_currentInterfaceState == UIState.DisplayModel
-                                           || (_currentInterfaceState == UIState.TrackingModel && outputsOnly));
-            if (_selectAdditionalFileButton != null) _selectAdditionalFileButton.Interactable = true;
-            if (_selectedFileNameText != null)
-                _selectedFileNameText.TextValue = _selectedAdditionalFile?.Name ?? GetAdditionalFilesString(candidates.Count, outputsOnly);
+            _additionalFileArea!.SetActive(_currentInterfaceState == UIState.DisplayModel
+                                          || (_currentInterfaceState == UIState.TrackingModel && outputsOnly));
+            _selectAdditionalFileButton!.Interactable = true;
+            _selectedFileNameText!.TextValue = _selectedAdditionalFile?.Name ?? GetAdditionalFilesString(candidates.Count, outputsOnly);
         }
-        _selectedFileIconContainer?.SetActive(candidates.Count > 0 || _selectedAdditionalFile != null);
-        if (_selectedFileIcon != null)
-            _selectedFileIcon.Sprite = _selectedAdditionalFile != null ? _fileHelper?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
-        _clearAdditionalFileButton?.SetActive(_selectedAdditionalFile != null);
+        _selectedFileIconContainer!.SetActive(candidates.Count > 0 || _selectedAdditionalFile != null);
+        _selectedFileIcon!.Sprite = _selectedAdditionalFile != null ? _fileHelper?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
+        _clearAdditionalFileButton!.SetActive(_selectedAdditionalFile != null);
     }
 
     public static string GetAdditionalFilesString(int count, bool outputsOnly) =>
@@ -234,7 +229,7 @@ public sealed partial class ModelSelectedOverlay : Component
         var candidates = _currentInterfaceState == UIState.TrackingModel
             ? _modelOutputFiles.Cast<ModelAdditionalFile>().ToArray()
             : _modelAdditionalFiles.ToArray();
-        _additionalFileSelectionPanel?.Display(_selectedCADFile, candidates);
+        _additionalFileSelectionPanel!.Display(_selectedCADFile, candidates);
     }
 
     public void OnClearAdditionalFileButtonPressed()
@@ -295,12 +290,7 @@ public sealed partial class ModelSelectedOverlay : Component
     /// <summary>Opens the list of the model's linked files.</summary>
     public void OnAssociatedNonProcFilesButtonPressed()
     {
-        if (_associatedFileSelectionPanel == null)
-        {
-            Log.Error("No linked-file panel linked to the model selected overlay");
-            return;
-        }
-        if (_selectedCADFile != null) _associatedFileSelectionPanel.Display(_selectedCADFile);
+        if (_selectedCADFile != null) _associatedFileSelectionPanel!.Display(_selectedCADFile);
     }
 
     public void OnInstallARServiceButtonPressed()
@@ -315,7 +305,7 @@ public sealed partial class ModelSelectedOverlay : Component
         shown = false;
         if (_arNeedsInstall)
         {
-            _arInstallPromptOverlay?.Display();
+            _arInstallPromptOverlay!.Display();
             shown = true;
             return;
         }
@@ -330,7 +320,7 @@ public sealed partial class ModelSelectedOverlay : Component
     public void SetARNeedsInstall(bool needed)
     {
         _arNeedsInstall = needed;
-        _installARServiceButton?.SetActive(needed);
+        _installARServiceButton!.SetActive(needed);
     }
 
     public bool ARNeedsInstall => _arNeedsInstall;
@@ -338,9 +328,9 @@ public sealed partial class ModelSelectedOverlay : Component
     public void OnARSessionStateChanged(ARSessionState state)
     {
         if (state is ARSessionState.Ready or ARSessionState.SessionInitializing or ARSessionState.SessionTracking
-            && _arInstallPromptOverlay != null && _arInstallPromptOverlay.IsActive)
+            && _arInstallPromptOverlay!.IsActive)
             _arInstallPromptOverlay.Hide();
-        _arModeSelectionUI?.UpdateUI(_currentInterfaceState);
+        _arModeSelectionUI!.UpdateUI(_currentInterfaceState);
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation) => RefreshLayout();
@@ -369,14 +359,14 @@ public sealed partial class ModelSelectedOverlay : Component
 
     private void SetFittersEnabled(bool enabled)
     {
-        if (_aspectRatioFitter != null) _aspectRatioFitter.Enabled = enabled;
-        if (_contentSizeFitter != null) _contentSizeFitter.Enabled = enabled;
+        _aspectRatioFitter!.Enabled = enabled;
+        _contentSizeFitter!.Enabled = enabled;
     }
 
     private void RebuildCards()
     {
         foreach (var rect in _cardRects)
-            if (rect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(rect);
     }
 
     // ---- poster tracking ----
@@ -390,13 +380,8 @@ public sealed partial class ModelSelectedOverlay : Component
     {
         DisplayARFInstallPromptIfNeeded(out bool shown);
         if (shown) return;
-        if (_posterTrackingOptionsPanel == null)
-        {
-            Log.Error("No poster tracking options panel linked to the model selected overlay");
-            return;
-        }
-        _modelSelectedPanel?.SetActive(false);
-        _posterTrackingOptionsPanel.DisplayPanel(this, OnPosterTrackingConfirmed);
+        _modelSelectedPanel!.SetActive(false);
+        _posterTrackingOptionsPanel!.DisplayPanel(this, OnPosterTrackingConfirmed);
         if (XR.DeepLink.DeepLinkManager.Instance?.DeepLinkRequested == true && _linkedMarkerImage != null)
         {
             _posterTrackingOptionsPanel.ImageSelectionPanel?.OnImageSelectedFromViewAll(_linkedMarkerImage);

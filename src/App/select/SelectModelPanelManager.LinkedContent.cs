@@ -62,8 +62,8 @@ public partial class SelectModelPanelManager
     /// <summary>Shows the linked project folder with grouping by project switched on.</summary>
     private void OpenDeepLinkFolder(ProjectFolder folder)
     {
-        if (_groupByProjectsToggle != null) _groupByProjectsToggle.IsOn = true;
-        _listingFilterOptions.SetProjectsListing(_groupByProjectsToggle?.IsOn ?? true);
+        _groupByProjectsToggle!.IsOn = true;
+        _listingFilterOptions.SetProjectsListing(_groupByProjectsToggle.IsOn);
         DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
         SetCurrentProject(folder);
         (_listingManager ?? ListingManager.Instance)?.OpenProjectFolder(folder);

@@ -31,7 +31,7 @@ public partial class SelectModelPanelManager
         if (_usingPagedMode) CancelPagedRequest();
         _usingPagedMode = false;
         _currentListingPageResult = null;
-        if (_pagedModeLoadMoreIndicator != null && _pagedModeLoadMoreIndicator.SceneObject.ActiveSelf) SetLoadMoreIndicatorAvailable(false);
+        if (_pagedModeLoadMoreIndicator!.SceneObject.ActiveSelf) SetLoadMoreIndicatorAvailable(false);
         _currentSelection = listingManager.GetCurrentListing(pagedPossible);
         UpdateView(true);
     }
@@ -77,12 +77,12 @@ public partial class SelectModelPanelManager
             }
             else
             {
-                if (_experienceButtonTemplate == null || _buttonContainer == null) break;
-                var obj = SceneObject.Instantiate(_experienceButtonTemplate.SceneObject, _buttonContainer);
+                if (_buttonContainer == null) break;
+                var obj = SceneObject.Instantiate(_experienceButtonTemplate!.SceneObject, _buttonContainer);
                 button = obj.GetComponent<BaseExperienceButton>()!;
                 button.SetLinkedSelectModelViewModel(this);
                 _experienceButtons.Add(button);
-                if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
+                _pagedModeLoadMoreIndicator!.Transform.SetAsLastSibling();
             }
             button.SetFile(_currentSelection[i]);
         }
@@ -96,21 +96,21 @@ public partial class SelectModelPanelManager
             }
             else
             {
-                if (_buttonTemplate == null || _buttonContainer == null) break;
-                var obj = SceneObject.Instantiate(_buttonTemplate.SceneObject, _buttonContainer);
+                if (_buttonContainer == null) break;
+                var obj = SceneObject.Instantiate(_buttonTemplate!.SceneObject, _buttonContainer);
                 button = obj.GetComponent<SelectModelButton>()!;
                 _selectModelButtons.Add(button);
-                if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
+                _pagedModeLoadMoreIndicator!.Transform.SetAsLastSibling();
             }
             button.SetFile(_currentSelection[i], this, _dataViewMode == DataViewMode.Libraries);
         }
         for (int i = _selectModelButtons.Count - 1; i >= modelCells; i--) _selectModelButtons[i].Deactivate();
-        if (_noModelsMessage != null) _noModelsMessage.SetActive(_currentSelection.Length == 0);
+        _noModelsMessage!.SetActive(_currentSelection.Length == 0);
         UpdateOfflineNotice();
         SetCurrentProject((_listingManager ?? ListingManager.Instance).GetCurrentFolder());
-        if (resetViewToTop && _scrollRect != null)
+        if (resetViewToTop)
         {
-            _scrollRect.VerticalNormalizedPosition = 1;
+            _scrollRect!.VerticalNormalizedPosition = 1;
             UpdateDropShadow();
         }
     }
@@ -118,17 +118,15 @@ public partial class SelectModelPanelManager
     private void SetCurrentProject(ProjectFolder? folder)
     {
         _currentProjectFolder = folder;
-        if (_projectIndicatorGroup != null) _projectIndicatorGroup.SetActive(folder != null);
+        _projectIndicatorGroup!.SetActive(folder != null);
         // the grid starts under the filters, or under the project's name bar while it shows
-        if (_scrollRect?.Transform is RectTransform grid && _projectIndicatorGroup?.Transform is RectTransform indicator)
-            grid.OffsetMax = new Vector2(grid.OffsetMax.X, folder != null ? -(_gridTop + indicator.Size.Y) : -_gridTop);
+        var grid = (RectTransform)_scrollRect!.Transform;
+        var indicator = (RectTransform)_projectIndicatorGroup.Transform;
+        grid.OffsetMax = new Vector2(grid.OffsetMax.X, folder != null ? -(_gridTop + indicator.Size.Y) : -_gridTop);
         if (folder == null) return;
-        if (_projectNameText != null) _projectNameText.TextValue = folder.DisplayName;
-        if (_fullProjectText != null)
-        {
-            int depth = 0;
-            _fullProjectText.TextValue = folder.GetProjectFolderPath(new StringBuilder(), ref depth).ToString().TrimEnd();
-        }
+        _projectNameText!.TextValue = folder.DisplayName;
+        int depth = 0;
+        _fullProjectText!.TextValue = folder.GetProjectFolderPath(new StringBuilder(), ref depth).ToString().TrimEnd();
     }
 
     private void UpdateGridLayoutAfterFrames(int frames)
@@ -147,12 +145,12 @@ public partial class SelectModelPanelManager
 
     private void UpdateGridLayout()
     {
-        if (_buttonContainer == null || _buttonGridLayout == null) return;
+        if (_buttonContainer == null) return;
         bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
-        float inset = scrollbarActive && _verticalScrollbarRect != null ? _verticalScrollbarRect.Rect.Width + _buttonGridLayout.Spacing.X : 0;
+        float inset = scrollbarActive && _verticalScrollbarRect != null ? _verticalScrollbarRect.Rect.Width + _buttonGridLayout!.Spacing.X : 0;
         _buttonContainer.OffsetMax = new Vector2(-inset, _buttonContainer.OffsetMax.Y);
         // the cells share the width inside the grid's padding: one column in portrait, two in landscape
-        float width = _buttonContainer.Rect.Width - _buttonGridLayout.Padding.Horizontal;
+        float width = _buttonContainer.Rect.Width - _buttonGridLayout!.Padding.Horizontal;
         bool portrait = Screen.Height >= Screen.Width;
         float cell = MathF.Max(1f, portrait ? width : (width - _buttonGridLayout.Spacing.X) * 0.5f);
         _buttonGridLayout.CellSize = new Vector2(cell, _buttonGridLayout.CellSize.Y);
@@ -161,20 +159,18 @@ public partial class SelectModelPanelManager
 
     private void UpdateDropShadow()
     {
-        if (_scrollDropShadow == null || _scrollRect == null) return;
         bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
-        _scrollDropShadow.SetActive(scrollbarActive && _scrollRect.VerticalNormalizedPosition < 0.9999f);
+        _scrollDropShadow!.SetActive(scrollbarActive && _scrollRect!.VerticalNormalizedPosition < 0.9999f);
     }
 
     public void OnScrollAreaValueChanged(Vector2 value) => UpdateDropShadow();
 
     private void UpdateSceneAppearance()
     {
-        if (_titleBarText != null) _titleBarText.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING : TITLE_SELECT_DISPLAY;
-        if (_buttonGridLayout == null) return;
+        _titleBarText!.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING : TITLE_SELECT_DISPLAY;
         int bottom = _gridLayoutBottomPadding;
         if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)_pagedModeLoadMoreIndicator!.RectHeight;
-        _buttonGridLayout.Padding = _buttonGridLayout.Padding with { Bottom = bottom };
+        _buttonGridLayout!.Padding = _buttonGridLayout.Padding with { Bottom = bottom };
     }
 
     /// <summary>
@@ -186,14 +182,11 @@ public partial class SelectModelPanelManager
         var connection = WebServiceConnectionManager.Instance;
         bool offline = connection != null && connection.IsOfflineMode;
         bool unreachable = connection != null && !offline && !connection.CanSignIn;
-        if (_offlineNotice != null)
-        {
-            _offlineNotice.SceneObject.SetActive(offline || unreachable);
-            _offlineNotice.TextValue = offline ? OFFLINE_NOTICE : SERVICE_UNREACHABLE_NOTICE;
-        }
+        _offlineNotice!.SceneObject.SetActive(offline || unreachable);
+        _offlineNotice.TextValue = offline ? OFFLINE_NOTICE : SERVICE_UNREACHABLE_NOTICE;
         // a search that finds nothing is only that
         bool searching = !string.IsNullOrEmpty((_appManager ?? ApplicationManager.Instance).SelectModelSearchText);
-        if (_noModelsMessage?.GetComponent<Text>() is { } message)
+        if (_noModelsMessage!.GetComponent<Text>() is { } message)
             message.TextValue = searching ? NO_MODELS_TEXT : offline ? NO_CACHED_MODELS_TEXT : unreachable ? NO_MODELS_UNREACHABLE_TEXT : NO_MODELS_TEXT;
     }
 
@@ -203,13 +196,7 @@ public partial class SelectModelPanelManager
 
     private void RefreshDataErrorCallback(string errorTitle, string errorMessage, bool setOnClose)
     {
-        var panel = ErrorDisplay;
-        if (panel == null)
-        {
-            Log.Error("SelectModelPanelManager - no error panel: " + errorTitle + ", " + errorMessage);
-            return;
-        }
-        panel.ShowError(errorTitle, errorMessage);
-        if (setOnClose) panel.SetCloseAction(GoToSignIn);
+        _errorDisplay!.ShowError(errorTitle, errorMessage);
+        if (setOnClose) _errorDisplay.SetCloseAction(GoToSignIn);
     }
 }

@@ -39,7 +39,7 @@ public partial class SelectModelPanelManager
         SceneChanger.Instance?.GoToSignInScene();
     }
 
-    private XR.External.Experience? OverlayExperience => _modelSelectedOverlay != null ? _modelSelectedOverlay.SelectedAdditionalFileAsExperience : null;
+    private XR.External.Experience? OverlayExperience => _modelSelectedOverlay!.SelectedAdditionalFileAsExperience;
 
     private void Load(CADFile? file, bool isDisplayModel, XR.External.Experience? experience, Action<CADAssembly> onSuccess)
     {
@@ -47,12 +47,8 @@ public partial class SelectModelPanelManager
         if (loader == null || file == null)
         {
             // No file (a linked tracking model that could not be fetched) or no loader: the load's error road.
-            var panel = ErrorDisplay;
-            if (panel != null)
-            {
-                panel.ShowError("Model Load", file == null ? "No model file was given." : "The scene cannot load models.");
-                panel.SetCloseAction(OnModelLoadErrorPanelClosed);
-            }
+            _errorDisplay!.ShowError("Model Load", file == null ? "No model file was given." : "The scene cannot load models.");
+            _errorDisplay.SetCloseAction(OnModelLoadErrorPanelClosed);
             return;
         }
         loader.LoadModel(file, isDisplayModel, experience, onSuccess, OnModelLoadErrorPanelClosed);
@@ -171,8 +167,7 @@ public partial class SelectModelPanelManager
     private void OnModelLoadErrorPanelClosed()
     {
         StartNewRoad();
-        if (_modelSelectedOverlay != null) _modelSelectedOverlay.OnCloseButtonPressed();
-        else ClearSelectedDisplayModel();
+        _modelSelectedOverlay!.OnCloseButtonPressed();
         Log.Info("Model Load error panel closed");
     }
 
@@ -294,15 +289,8 @@ public partial class SelectModelPanelManager
         ARCommonManager.Instance?.DestroyLayoutExperience();
         var app = _appManager ?? ApplicationManager.Instance;
         app.ProgressIndicator?.SetProgress(1);
-        var panel = ErrorDisplay;
-        if (panel == null)
-        {
-            Log.Error("SelectModelPanelManager - no error panel: " + title + ", " + error);
-            OnModelLoadErrorPanelClosed();
-            return;
-        }
-        panel.ShowError(title, error);
-        panel.SetCloseAction(OnModelLoadErrorPanelClosed);
+        _errorDisplay!.ShowError(title, error);
+        _errorDisplay.SetCloseAction(OnModelLoadErrorPanelClosed);
     }
 
     private void SaveLoadedLayoutElementsAsDisplay(LayoutManager layout)

@@ -27,7 +27,7 @@ public partial class SelectModelPanelManager
         ? _currentListingPageResult?.TotalCount ?? 0
         : _currentSelection?.Length ?? 0;
 
-    private bool LoadMoreIndicatorActive => _pagedModeLoadMoreIndicator != null && _pagedModeLoadMoreIndicator.SceneObject.ActiveSelf;
+    private bool LoadMoreIndicatorActive => _pagedModeLoadMoreIndicator!.SceneObject.ActiveSelf;
 
     /// <summary>The grid enters paged mode and asks for the first page (with the spinner) or the next one.</summary>
     public void GetSelectableListingPage(bool loadInitialPage)
@@ -38,7 +38,7 @@ public partial class SelectModelPanelManager
         {
             var query = GetPageQuery(0, _initialPageSize);
             listing.RequestCurrentListingPageAsync(query, RequestListingPageInitialComplete);
-            _pagedListingProgressIndicator?.ShowProgressIndeterminate(null);
+            _pagedListingProgressIndicator!.ShowProgressIndeterminate(null);
         }
         else
         {
@@ -63,7 +63,7 @@ public partial class SelectModelPanelManager
     public void RequestListingPageInitialComplete(ListingPageResult result)
     {
         if (!this) return;
-        _pagedListingProgressIndicator?.Hide();
+        _pagedListingProgressIndicator!.Hide();
         if (!string.IsNullOrEmpty(result.Error))
         {
             ShowListingError(result.Error);
@@ -79,11 +79,11 @@ public partial class SelectModelPanelManager
     public void RequestListingPageLoadMoreComplete(ListingPageResult result)
     {
         if (!this) return;
-        _pagedListingProgressIndicator?.Hide();
+        _pagedListingProgressIndicator!.Hide();
         if (!string.IsNullOrEmpty(result.Error))
         {
             ShowListingError(result.Error);
-            if (_pagedModeLoadMoreIndicator != null) _pagedModeLoadMoreIndicator.ReactAgainOnceOutOfView();
+            _pagedModeLoadMoreIndicator!.ReactAgainOnceOutOfView();
             return;
         }
         var entries = result.Selectables ?? Array.Empty<ModelListingSelectable>();
@@ -107,20 +107,15 @@ public partial class SelectModelPanelManager
 
     private void ShowListingError(string message)
     {
-        var panel = ErrorDisplay;
-        if (panel != null) panel.ShowError("Model Listing Error", message);
-        else Log.Error("Model Listing Error: " + message);
+        _errorDisplay!.ShowError("Model Listing Error", message);
     }
 
     public void SetLoadMoreIndicatorAvailable(bool available)
     {
-        if (_pagedModeLoadMoreIndicator != null)
-        {
-            _pagedModeLoadMoreIndicator.SetActive(available);
-            _pagedModeLoadMoreIndicator.ResetReactToDisplayingState();
-            // The row stays the grid's last child.
-            _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
-        }
+        _pagedModeLoadMoreIndicator!.SetActive(available);
+        _pagedModeLoadMoreIndicator.ResetReactToDisplayingState();
+        // The row stays the grid's last child.
+        _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
         UpdateSceneAppearance();
     }
 
@@ -131,6 +126,6 @@ public partial class SelectModelPanelManager
         var pager = PagedListingManager.Instance;
         if (!pager.HasActiveQueryForRequester(this)) return;
         pager.CancelRequestForRequester(this);
-        _pagedListingProgressIndicator?.Hide();
+        _pagedListingProgressIndicator!.Hide();
     }
 }

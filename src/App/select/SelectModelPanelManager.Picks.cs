@@ -23,7 +23,7 @@ public partial class SelectModelPanelManager
             return;
         }
         if (_selectedDisplayCADFile.Equals(fileSelected)) ClearSelectedDisplayModel();
-        else if (_modelSelectedOverlay != null) _modelSelectedOverlay.EnablePanel(fileSelected, ModelSelectedOverlay.UIState.TrackingModel);
+        else _modelSelectedOverlay!.EnablePanel(fileSelected, ModelSelectedOverlay.UIState.TrackingModel);
         UpdateSceneAppearance();
     }
 
@@ -32,8 +32,8 @@ public partial class SelectModelPanelManager
         _alternativeExperienceTaken = false;
         _selectedDisplayCADFile = fileSelected;
         (_appManager ?? ApplicationManager.Instance).SetCurrentDisplayCADFile(fileSelected);
-        if (displaySelectedOverlayUI && _modelSelectedOverlay != null)
-            _modelSelectedOverlay.EnablePanel(fileSelected, ModelSelectedOverlay.UIState.DisplayModel);
+        if (displaySelectedOverlayUI)
+            _modelSelectedOverlay!.EnablePanel(fileSelected, ModelSelectedOverlay.UIState.DisplayModel);
     }
 
     /// <summary>Drops the display pick: its button loses the mark, and both recorded CAD files are cleared.</summary>

@@ -76,14 +76,14 @@ public partial class SelectModelPanelManager : Component
     public bool DisplayModelSelected => _selectedDisplayCADFile != null;
     public DataViewMode CurrentDataViewMode => _dataViewMode;
     public CircularProgressDisplay? PagedModeProgressIndicator => _pagedListingProgressIndicator;
-    public RectTransform? ScrollRectRT => _scrollRect != null ? (RectTransform)_scrollRect.Transform : null;
+    public RectTransform? ScrollRectRT => (RectTransform)_scrollRect!.Transform;
     public SelectModelMenuType SelectModelMenuType => SelectModelMenuType.Main;
-    public bool ShowCachedFilesOnly => _cachedOnlyToggle != null && _cachedOnlyToggle.IsOn;
+    public bool ShowCachedFilesOnly => _cachedOnlyToggle!.IsOn;
     public IReadOnlyList<SelectModelButton> Buttons => _selectModelButtons;
     public IReadOnlyList<BaseExperienceButton> ExperienceButtons => _experienceButtons;
     public ModelsViewType CurrentViewType => _currentViewType;
     public ModelListingSelectable[]? CurrentSelection => _currentSelection;
-    public string TitleText => _titleBarText?.TextValue ?? "";
+    public string TitleText => _titleBarText!.TextValue;
     public ModelSelectedOverlay? Overlay => _modelSelectedOverlay;
 
     public bool CurrentViewCanUsePagedMode => _dataViewMode is DataViewMode.CADFiles or DataViewMode.Guides or DataViewMode.Panoramics
@@ -102,15 +102,6 @@ public partial class SelectModelPanelManager : Component
     private static bool WebClientEnabled => WebClientManager.Instance is { IsEnabled: true };
     private static bool SignedIn => WebClientManager.Instance is { IsSignedIn: true };
 
-    private ErrorPanel? ErrorDisplay
-    {
-        get
-        {
-            if (_errorDisplay == null) _errorDisplay = (_appManager ?? ApplicationManager.Instance).ErrorPanel;
-            return _errorDisplay;
-        }
-    }
-
     // ---- set-up ----
 
     public virtual void Initialise()
@@ -121,35 +112,24 @@ public partial class SelectModelPanelManager : Component
         _appManager = ApplicationManager.Instance;
         _cacheManager = FileCacheManager.Instance;
         _listingManager = ListingManager.Instance;
-        if (_pagedModeLoadMoreIndicator != null)
-        {
-            _pagedModeLoadMoreIndicator.Initialise();
-            _pagedModeLoadMoreIndicator.SetLinkedManager(this);
-            _pagedModeLoadMoreIndicator.SetActive(false);
-        }
+        _pagedModeLoadMoreIndicator!.Initialise();
+        _pagedModeLoadMoreIndicator.SetLinkedManager(this);
+        _pagedModeLoadMoreIndicator.SetActive(false);
 
         _appManager.SetFixedModelOrigin(true);
         _appManager.SelectedDisplayExperienceData = null;
         _appManager.DefaultDisplayExperienceData = null;
 
-        if (_scrollRect != null)
-        {
-            _verticalScrollbar = _scrollRect.VerticalScrollbar;
-            _verticalScrollbarRect = _verticalScrollbar != null ? (RectTransform)_verticalScrollbar.Transform : null;
-            _scrollRect.OnValueChanged.AddListener(OnScrollAreaValueChanged);
-        }
-        if (_buttonGridLayout != null)
-        {
-            _buttonContainer = (RectTransform)_buttonGridLayout.Transform;
-            var keep = _buttonTemplate != null ? new List<SceneObject> { _buttonTemplate.SceneObject } : new List<SceneObject>();
-            if (_experienceButtonTemplate != null) keep.Add(_experienceButtonTemplate.SceneObject);
-            if (_pagedModeLoadMoreIndicator != null) keep.Add(_pagedModeLoadMoreIndicator.SceneObject);
-            foreach (var child in _buttonContainer.Children.ToList())
-                if (!keep.Contains(child.SceneObject)) SceneObject.Destroy(child.SceneObject);
-        }
+        _verticalScrollbar = _scrollRect!.VerticalScrollbar;
+        _verticalScrollbarRect = _verticalScrollbar != null ? (RectTransform)_verticalScrollbar.Transform : null;
+        _scrollRect.OnValueChanged.AddListener(OnScrollAreaValueChanged);
+        _buttonContainer = (RectTransform)_buttonGridLayout!.Transform;
+        var keep = new List<SceneObject> { _buttonTemplate!.SceneObject, _experienceButtonTemplate!.SceneObject, _pagedModeLoadMoreIndicator.SceneObject };
+        foreach (var child in _buttonContainer.Children.ToList())
+            if (!keep.Contains(child.SceneObject)) SceneObject.Destroy(child.SceneObject);
 
-        if (_commonToggle != null && !SignedIn) _commonToggle.SceneObject.SetActive(false);
-        if (_modelSelectedOverlay != null) _modelSelectedOverlay.DisablePanel();
+        if (!SignedIn) _commonToggle!.SceneObject.SetActive(false);
+        _modelSelectedOverlay!.DisablePanel();
 
         // The listings take the server cache before their first listing; otherwise a cached-only grid would be
         // empty until its next redraw.
@@ -166,7 +146,7 @@ public partial class SelectModelPanelManager : Component
 
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged += OnDisplayChanged;
-        if (_clearSearchButton != null) _clearSearchButton.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField?.Text));
+        _clearSearchButton!.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField!.Text));
         UpdateSceneAppearance();
         _hasInitialised = true;
 
@@ -182,13 +162,13 @@ public partial class SelectModelPanelManager : Component
         bool commonOn = !commonVisible || app.SelectModelCommonOnly;
         _currentSortType = app.SelectModelSortType;
         _previousSortType = _currentSortType;
-        _commonToggle?.SetIsOnWithoutNotify(commonOn);
-        _groupByProjectsToggle?.SetIsOnWithoutNotify(app.SelectModelGroupByProject);
-        _doubleSidedRenderToggle?.SetIsOnWithoutNotify(app.IsDoubleSided);
+        _commonToggle!.SetIsOnWithoutNotify(commonOn);
+        _groupByProjectsToggle!.SetIsOnWithoutNotify(app.SelectModelGroupByProject);
+        _doubleSidedRenderToggle!.SetIsOnWithoutNotify(app.IsDoubleSided);
         bool cachedOnly = app.SelectModelCachedFilesOnly && CurrentViewCanShowCachedToggle;
-        _cachedOnlyToggle?.SetIsOnWithoutNotify(cachedOnly);
+        _cachedOnlyToggle!.SetIsOnWithoutNotify(cachedOnly);
         string search = app.SelectModelSearchText ?? "";
-        _searchModelInputField?.SetTextWithoutNotify(search);
+        _searchModelInputField!.SetTextWithoutNotify(search);
 
         var options = new SelectableListingFilterOptions();
         options.SetSortType(_currentSortType);
@@ -223,15 +203,14 @@ public partial class SelectModelPanelManager : Component
 
     private void UpdateCachedToggleVisibility()
     {
-        if (_cachedOnlyToggle == null) return;
         if (!CurrentViewCanShowCachedToggle)
         {
-            _cachedOnlyToggle.IsOn = false;
+            _cachedOnlyToggle!.IsOn = false;
             _cachedOnlyToggle.SceneObject.SetActive(false);
         }
         else
         {
-            _cachedOnlyToggle.SceneObject.SetActive(true);
+            _cachedOnlyToggle!.SceneObject.SetActive(true);
         }
     }
 
@@ -305,19 +284,19 @@ public partial class SelectModelPanelManager : Component
 
     private void UpdateViewModeButton()
     {
-        var label = _viewModeButton?.SceneObject.GetComponentInChildren<Text>(true);
+        var label = _viewModeButton!.SceneObject.GetComponentInChildren<Text>(true);
         if (label != null) label.TextValue = _dataViewMode == DataViewMode.Experiences ? "Models" : "Experiences";
     }
 
     public void OnRefreshModelsButtonPressed() => (_listingManager ?? ListingManager.Instance).RefreshListingData();
 
-    public void OnSortNameButtonPressed() => OnSortButton(_sortNameButton, SortType.NameAsc, SortType.NameDes);
-    public void OnSortDateButtonPressed() => OnSortButton(_sortDateButton, SortType.DateAsc, SortType.DateDes);
-    public void OnSortSizeButtonPressed() => OnSortButton(_sortSizeButton, SortType.SizeAsc, SortType.SizeDes);
+    public void OnSortNameButtonPressed() => OnSortButton(_sortNameButton!, SortType.NameAsc, SortType.NameDes);
+    public void OnSortDateButtonPressed() => OnSortButton(_sortDateButton!, SortType.DateAsc, SortType.DateDes);
+    public void OnSortSizeButtonPressed() => OnSortButton(_sortSizeButton!, SortType.SizeAsc, SortType.SizeDes);
 
-    private void OnSortButton(SortButton? button, SortType ascending, SortType descending)
+    private void OnSortButton(SortButton button, SortType ascending, SortType descending)
     {
-        bool desc = button != null && (button.IsCurrentSelection ^ button.SortDescending);
+        bool desc = button.IsCurrentSelection ^ button.SortDescending;
         SetCurrentSortType(desc ? descending : ascending);
     }
 
@@ -332,7 +311,7 @@ public partial class SelectModelPanelManager : Component
 
     private void MarkSortButtons()
     {
-        foreach (var b in new[] { _sortNameButton, _sortDateButton, _sortSizeButton }) b?.SetButtonUnselected();
+        foreach (var b in new[] { _sortNameButton, _sortDateButton, _sortSizeButton }) b!.SetButtonUnselected();
         bool desc = _currentSortType is SortType.NameDes or SortType.DateDes or SortType.SizeDes;
         var current = _currentSortType switch
         {
@@ -340,7 +319,7 @@ public partial class SelectModelPanelManager : Component
             SortType.DateAsc or SortType.DateDes => _sortDateButton,
             _ => _sortSizeButton,
         };
-        current?.SetInitialSelectedSortButton(desc);
+        current!.SetInitialSelectedSortButton(desc);
     }
 
     private void ApplyFilters()
@@ -383,12 +362,12 @@ public partial class SelectModelPanelManager : Component
         app.SetSelectModelSearchText(text);
         _listingFilterOptions.SetFilterString(text);
         ApplyFilters();
-        if (_clearSearchButton != null) _clearSearchButton.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField?.Text ?? text));
+        _clearSearchButton!.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField!.Text));
     }
 
     public void OnClearSeachButtonPressed()
     {
-        _searchModelInputField?.SetTextWithoutNotify("");
+        _searchModelInputField!.SetTextWithoutNotify("");
         SetSearchText("");
     }
 }
