@@ -53,7 +53,7 @@ public sealed class StartupManager : Component
         _softwareVersionManager.RefreshCompleteEvent += OnSoftwareVersionManagerRefreshComplete;
         ShowSoftwareCompatibilityMessageIfNeeded(SoftwareType.KRS);
 
-        _startupUIManager?.Initialise(this);
+        _startupUIManager!.Initialise(this);
 
         bool linkPending = _deepLinkManager != null && _deepLinkManager.DeepLinkRequested;
         if (linkPending || _connectionManager == null) return;
@@ -92,8 +92,7 @@ public sealed class StartupManager : Component
         var server = element.VersionNumberData;
         var app = versions.ThisAppVersionNumber;
         if (app.Compare(server, VersionNumberData.DetailLevel.Release) == 0) return;
-        var panel = _messagePanel ?? (_applicationManager ?? ApplicationManager.Instance).MessagePanel;
-        panel?.ShowMessage("Version Mismatch",
+        _messagePanel!.ShowMessage("Version Mismatch",
             GetCompatibilityWarningText(software, VersionNumberData.DetailLevel.Release, app, element));
         element.CompatibilityWarningState = CompatibilityWarningState.Displayed;
     }

@@ -66,8 +66,7 @@ public sealed class WebServiceViewModel : Component
         _startupManager = startupManager;
         _connectionManager = WebServiceConnectionManager.Instance;
         _progressPanel = ApplicationManager.Instance.ProgressIndicator;
-        if (_customAddressInputField != null)
-            _customAddressInputField.Interactable = _customWebServiceToggle != null && _customWebServiceToggle.IsOn;
+        _customAddressInputField!.Interactable = _customWebServiceToggle!.IsOn;
     }
 
     public void Show(bool hasExitButton)
@@ -86,23 +85,23 @@ public sealed class WebServiceViewModel : Component
                 connection.ConnectionAttemptReasonMessage);
         }
 
-        _webServicePage?.SetActive(true);
-        if (_titleBarText != null) _titleBarText.TextValue = TITLE_STRING_WEB_SERVICE;
+        _webServicePage!.SetActive(true);
+        _titleBarText!.TextValue = TITLE_STRING_WEB_SERVICE;
         RefreshOfflineModeAvailability();
-        _exitApplicationButton?.SetActive(hasExitButton);
-        _backButton?.SetActive(!hasExitButton);
+        _exitApplicationButton!.SetActive(hasExitButton);
+        _backButton!.SetActive(!hasExitButton);
         SetError(connection?.KRSValidationError ?? "");
 
         if (connection != null)
         {
             var type = connection.CurrentWebServiceType;
-            _noWebServiceToggle?.SetIsOnWithoutNotify(type == WebServiceType.Offline);
-            _defaultWebServiceToggle?.SetIsOnWithoutNotify(type == WebServiceType.Default);
-            _customWebServiceToggle?.SetIsOnWithoutNotify(type == WebServiceType.Custom);
-            _customAddressInputField?.SetTextWithoutNotify(connection.PreviousCustomURL);
-            if (type == WebServiceType.Custom) _customAddressInputField?.SetTextWithoutNotify(connection.CurrentKRSURL);
+            _noWebServiceToggle!.SetIsOnWithoutNotify(type == WebServiceType.Offline);
+            _defaultWebServiceToggle!.SetIsOnWithoutNotify(type == WebServiceType.Default);
+            _customWebServiceToggle!.SetIsOnWithoutNotify(type == WebServiceType.Custom);
+            _customAddressInputField!.SetTextWithoutNotify(connection.PreviousCustomURL);
+            if (type == WebServiceType.Custom) _customAddressInputField.SetTextWithoutNotify(connection.CurrentKRSURL);
             else if (type == WebServiceType.Offline && !connection.HasOfflineServerCaches()) SetError(ERROR_NO_CACHED_CONTENT);
-            if (_customAddressInputField != null) _customAddressInputField.Interactable = type == WebServiceType.Custom;
+            _customAddressInputField.Interactable = type == WebServiceType.Custom;
         }
         SceneObject.SetActive(true);
     }
@@ -154,8 +153,8 @@ public sealed class WebServiceViewModel : Component
     public void SetError(string? text)
     {
         text ??= "";
-        _errorContainer?.SetActive(text.Length > 0);
-        if (_errorText != null) _errorText.TextValue = text;
+        _errorContainer!.SetActive(text.Length > 0);
+        _errorText!.TextValue = text;
     }
 
     public void ClearError() => SetError("");
@@ -164,8 +163,7 @@ public sealed class WebServiceViewModel : Component
 
     public void OnCustomWebToggle(bool isOn)
     {
-        if (_customAddressInputField == null) return;
-        _customAddressInputField.Interactable = isOn;
+        _customAddressInputField!.Interactable = isOn;
         if (isOn && _customAddressInputField.Text.Length == 0) _customAddressInputField.Text = "http://";
     }
 
@@ -173,12 +171,9 @@ public sealed class WebServiceViewModel : Component
 
     public void SetNoWebServiceToggleAvailable(bool available)
     {
-        if (_noWebServiceToggleCanvasGroup != null)
-        {
-            _noWebServiceToggleCanvasGroup.Alpha = available ? 1f : 0.3f;
-            _noWebServiceToggleCanvasGroup.Interactable = available;
-        }
-        _noCacheBlockingPanel?.SetActive(!available);
+        _noWebServiceToggleCanvasGroup!.Alpha = available ? 1f : 0.3f;
+        _noWebServiceToggleCanvasGroup.Interactable = available;
+        _noCacheBlockingPanel!.SetActive(!available);
     }
 
     /// <summary>The apply button: the chosen kind of service is connected; a pending link is discarded only after asking.</summary>
@@ -202,28 +197,28 @@ public sealed class WebServiceViewModel : Component
         var connection = Connection;
         if (connection == null) return;
         _hideOnSuccess = true;
-        if (_noWebServiceToggle != null && _noWebServiceToggle.IsOn)
+        if (_noWebServiceToggle!.IsOn)
         {
             var caches = (_fileCacheManager ??= FileCacheManager.Instance)?.ServerCacheHandlers ?? Array.Empty<ServerCacheHandler>();
             if (caches.Length == 1)
             {
                 OnOfflineServerCacheSelected(caches[0]);
-                _settingsPanelManager?.UpdateSettingsPanelUIElements();
+                _settingsPanelManager!.UpdateSettingsPanelUIElements();
                 return;
             }
             if (caches.Length > 1)
             {
-                _serverCacheSelectionPanel?.ShowCacheListing(caches.ToList(), OnOfflineServerCacheSelected, null, null, true, false);
-                _settingsPanelManager?.UpdateSettingsPanelUIElements();
+                _serverCacheSelectionPanel!.ShowCacheListing(caches.ToList(), OnOfflineServerCacheSelected, null, null, true, false);
+                _settingsPanelManager!.UpdateSettingsPanelUIElements();
                 return;
             }
             Log.Error("WebServiceViewModel - offline work was chosen but the device holds no server cache");
             SetError(ERROR_NO_VALID_CACHES);
             return;
         }
-        if (_customWebServiceToggle != null && _customWebServiceToggle.IsOn)
+        if (_customWebServiceToggle!.IsOn)
         {
-            string address = _customAddressInputField?.Text ?? "";
+            string address = _customAddressInputField!.Text;
             if (!WebServiceConnectionManager.IsValidKRSURL(address))
             {
                 SetError(ERROR_INVALID_URL);
@@ -235,7 +230,7 @@ public sealed class WebServiceViewModel : Component
         {
             connection.EstablishConnectionDefault();
         }
-        _settingsPanelManager?.UpdateSettingsPanelUIElements();
+        _settingsPanelManager!.UpdateSettingsPanelUIElements();
     }
 
     /// <summary>
@@ -245,7 +240,7 @@ public sealed class WebServiceViewModel : Component
     public void OnOfflineServerCacheSelected(ServerCacheHandler cache)
     {
         (_fileCacheManager ??= FileCacheManager.Instance)?.ChangeServerCache(cache);
-        _serverCacheSelectionPanel?.CloseSelectionPanel();
+        _serverCacheSelectionPanel!.CloseSelectionPanel();
         Connection?.EstablishOfflineMode(cache.ServerID);
         Hide();
     }
@@ -258,7 +253,7 @@ public sealed class WebServiceViewModel : Component
     public void DeepLinkUserDiscardedContent()
     {
         DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
-        _signInPanelManager?.ModifySignInPanelForDeepLink(false);
+        _signInPanelManager!.ModifySignInPanelForDeepLink(false);
         Apply();
     }
 }
