@@ -30,13 +30,13 @@ public sealed class AssociatedFileSelectionButton : Component
     private bool _downloaded;
 
     public NonProcFile? LinkedFile => _linkedFile;
-    public string NameText => _fileNameText?.TextValue ?? "";
-    public string DateAndSizeText => _dateAndSizeText?.TextValue ?? "";
-    public Sprite? IconSprite => _fileTypeIcon?.Sprite;
+    public string NameText => _fileNameText!.TextValue;
+    public string DateAndSizeText => _dateAndSizeText!.TextValue;
+    public Sprite? IconSprite => _fileTypeIcon!.Sprite;
     public bool IsDownloaded => _downloaded;
-    public bool DownloadIconShown => _downloadIcon != null && _downloadIcon.ActiveSelf;
-    public bool SavedIconShown => _savedIcon != null && _savedIcon.ActiveSelf;
-    public bool ProgressShown => _progressDisplay != null && _progressDisplay.SceneObject.ActiveSelf;
+    public bool DownloadIconShown => _downloadIcon!.ActiveSelf;
+    public bool SavedIconShown => _savedIcon!.ActiveSelf;
+    public bool ProgressShown => _progressDisplay!.SceneObject.ActiveSelf;
 
     private AssociatedFileManager? FileManager => _fileManager ?? AssociatedFileManager.Instance;
 
@@ -56,10 +56,9 @@ public sealed class AssociatedFileSelectionButton : Component
         file.ExportToUserLocationComplete += OnExportToUserLocationComplete;
         _subscribed = true;
         UpdateState();
-        if (_fileTypeIcon != null) _fileTypeIcon.Sprite = FileManager?.GetIconForFileType(file.Name);
-        if (_fileNameText != null) _fileNameText.TextValue = file.Name ?? "";
-        if (_dateAndSizeText != null)
-            _dateAndSizeText.TextValue = Helpers.GetDateTimeText(file.ModifiedDate) + "     " + Helpers.GetSizeText(file.FileSize);
+        _fileTypeIcon!.Sprite = FileManager?.GetIconForFileType(file.Name);
+        _fileNameText!.TextValue = file.Name ?? "";
+        _dateAndSizeText!.TextValue = Helpers.GetDateTimeText(file.ModifiedDate) + "     " + Helpers.GetSizeText(file.FileSize);
         SceneObject.SetActive(true);
     }
 
@@ -67,8 +66,8 @@ public sealed class AssociatedFileSelectionButton : Component
     {
         Unsubscribe();
         _linkedFile = null;
-        if (_fileNameText != null) _fileNameText.TextValue = "";
-        if (_dateAndSizeText != null) _dateAndSizeText.TextValue = "";
+        _fileNameText!.TextValue = "";
+        _dateAndSizeText!.TextValue = "";
         SceneObject.SetActive(false);
     }
 
@@ -87,13 +86,10 @@ public sealed class AssociatedFileSelectionButton : Component
     {
         if (Application.IsQuitting || _linkedFile == null) return;
         bool inProgress = _linkedFile.DownloadInProgress;
-        _downloadIcon?.SetActive(!inProgress && !_downloaded);
-        _savedIcon?.SetActive(!inProgress && _downloaded);
-        if (_progressDisplay != null)
-        {
-            if (inProgress) _progressDisplay.ShowProgress01(_linkedFile.Progress01, null);
-            else _progressDisplay.Hide();
-        }
+        _downloadIcon!.SetActive(!inProgress && !_downloaded);
+        _savedIcon!.SetActive(!inProgress && _downloaded);
+        if (inProgress) _progressDisplay!.ShowProgress01(_linkedFile.Progress01, null);
+        else _progressDisplay!.Hide();
     }
 
     public void OnLinkedFileSelectionButtonPressed()
@@ -134,14 +130,9 @@ public sealed class AssociatedFileSelectionButton : Component
             return;
         }
         var warning = _panel.SignInWarningPanel;
-        if (warning == null)
-        {
-            OnSignInWarningAcknowledged(user);
-            return;
-        }
         string text = "Downloading this file will require the default web-browser to be signed in to <b>" + connection!.CurrentKRSURL
                       + "</b> as\n<b>" + user + "</b>";
-        warning.Show(SIGN_IN_WARNING_TITLE, text, QuestionDialogPanel.Buttons.Yes, () =>
+        warning!.Show(SIGN_IN_WARNING_TITLE, text, QuestionDialogPanel.Buttons.Yes, () =>
         {
             if (this != null) OnSignInWarningAcknowledged(user);
         });

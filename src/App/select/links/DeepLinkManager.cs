@@ -192,7 +192,7 @@ public sealed class DeepLinkManager : Component
                     break;
                 case ContentAccessState.AccessGood:
                     request.SetResolutionState(DeepLinkResolutionState.SignInStateValid);
-                    if (_signInPanel != null) _signInPanel.Hide();
+                    _signInPanel!.Hide();
                     OpenInModelSelection(app, request);
                     break;
             }
@@ -232,14 +232,7 @@ public sealed class DeepLinkManager : Component
         string text = request.ResolutionState == DeepLinkResolutionState.KRSChangeFailed
             ? "Failed to connect to KRS:\n" + server + "\n\nDo you want to try again?"
             : "The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + server;
-        var panel = _questionDialogPanel ?? (_appManager ?? ApplicationManager.Instance).QuestionDialogPanelDeepLink;
-        if (panel == null)
-        {
-            Log.Error("No question panel for linked content; the link is discarded");
-            ClearCurrentDeepLink();
-            return;
-        }
-        panel.Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
+        _questionDialogPanel!.Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
             yesCallback: () => (_connectionManager ?? WebServiceConnectionManager.Instance)?.EstablishConnectionCustom(server),
             noCallback: ClearCurrentDeepLink);
     }
@@ -288,13 +281,7 @@ public sealed class DeepLinkManager : Component
     /// <summary>Shows the sign-in panel with the reason the linked content cannot be reached.</summary>
     public void DisplaySignInPanel(DeepLinkRequestData request)
     {
-        if (_signInPanel == null)
-        {
-            Log.Error("No linked-content sign-in panel; the link is discarded");
-            ClearCurrentDeepLink();
-            return;
-        }
-        _signInPanel.Show(request);
+        _signInPanel!.Show(request);
     }
 
     /// <summary>The user discarded the linked content from the sign-in panel.</summary>

@@ -40,7 +40,7 @@ public sealed class DeepLinkSignInPanel : BaseSignInInterface
     {
         Initialise();
         _request = request;
-        if (_reasonText != null) _reasonText.TextValue = GetSignInReasonText(request);
+        _reasonText!.TextValue = GetSignInReasonText(request);
         SceneObject.SetActive(true);
     }
 
@@ -85,8 +85,7 @@ public sealed class DeepLinkSignInPanel : BaseSignInInterface
     public override void OnSignInStateChanged(SignInState state, string reason)
     {
         base.OnSignInStateChanged(state, reason);
-        if (_progressSpinner == null) return;
-        _progressSpinner.Hide();
+        _progressSpinner!.Hide();
         if (state == SignInState.SigningIn) _progressSpinner.ShowProgressIndeterminate("Signing In...");
     }
 }

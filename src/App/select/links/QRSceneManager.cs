@@ -43,8 +43,8 @@ public sealed class QRSceneManager : Component
             _arInterface.SetResetViewButtonActive(false);
             _arInterface.SetResetTrackingButtonActive(false);
             _arInterface.SetBottomContentVisibility(false);
-            if (_qrUIPanel != null) _arInterface.AddAditionalUI(_qrUIPanel, true);
-            if (_crosshairContainer != null) _arInterface.ParentToCentreCentre(_crosshairContainer);
+            _arInterface.AddAditionalUI(_qrUIPanel!, true);
+            _arInterface.ParentToCentreCentre(_crosshairContainer!);
             _arInterface.SceneBackButtonPressed += OnSceneBackButtonPressed;
         }
         ARSession.StateChanged += OnStateChanged;
@@ -56,7 +56,7 @@ public sealed class QRSceneManager : Component
 
     public void OnARSessionStateChanged(ARSessionState state)
     {
-        if (_qrReader != null) _qrReader.ReadForQRCodes = false;
+        _qrReader!.ReadForQRCodes = false;
         string message;
         switch (state)
         {
@@ -68,14 +68,14 @@ public sealed class QRSceneManager : Component
                 message = MESSAGE_UNSUPPORTED;
                 break;
             case ARSessionState.SessionTracking:
-                if (_qrReader != null) _qrReader.ReadForQRCodes = true;
+                _qrReader.ReadForQRCodes = true;
                 message = MESSAGE_READY;
                 break;
             default:
                 message = "";
                 break;
         }
-        if (_feedbackText != null) _feedbackText.TextValue = message;
+        _feedbackText!.TextValue = message;
     }
 
     public void OnSceneBackButtonPressed() => ReturnToSignInScene();
