@@ -49,18 +49,18 @@ public class BaseExperienceButton : Component
     public CADFile? LinkedCADFile => _cadFile;
     public bool IsCached => _cached;
     public bool Interactable => _button != null && _button.Interactable;
-    public string ExperienceNameText => _experienceNameText?.TextValue ?? "";
-    public string DateText => _experienceDateText?.TextValue ?? "";
-    public string ModelNameText => _modelNameText?.TextValue ?? "";
-    public string FolderNameText => _projectFolderNameText?.TextValue ?? "";
-    public string FolderCountText => _projectFolderCountText?.TextValue ?? "";
-    public Sprite? ImageSprite => _modelImage?.Sprite;
-    public bool CommonIconShown => _commonIcon != null && _commonIcon.ActiveSelf;
-    public bool CacheIndicatorShown => _cacheIndicatorButton != null && _cacheIndicatorButton.SceneObject.ActiveSelf;
-    public bool IsBlocked => _blockingPanel != null && _blockingPanel.SceneObject.ActiveSelf;
-    public string BlockingText => _blockingPanel?.MessageText?.TextValue ?? "";
+    public string ExperienceNameText => _experienceNameText!.TextValue;
+    public string DateText => _experienceDateText!.TextValue;
+    public string ModelNameText => _modelNameText!.TextValue;
+    public string FolderNameText => _projectFolderNameText!.TextValue;
+    public string FolderCountText => _projectFolderCountText!.TextValue;
+    public Sprite? ImageSprite => _modelImage!.Sprite;
+    public bool CommonIconShown => _commonIcon!.ActiveSelf;
+    public bool CacheIndicatorShown => _cacheIndicatorButton!.SceneObject.ActiveSelf;
+    public bool IsBlocked => _blockingPanel!.SceneObject.ActiveSelf;
+    public string BlockingText => _blockingPanel!.MessageText?.TextValue ?? "";
     /// <summary>The download bar is shown: a download into the cache runs.</summary>
-    public bool DownloadProgressShown => _downloadProgressPanel != null && _downloadProgressPanel.SceneObject.ActiveSelf;
+    public bool DownloadProgressShown => _downloadProgressPanel!.SceneObject.ActiveSelf;
 
     /// <summary>The pointer entered the cell; nothing happens here.</summary>
     public virtual void OnPointerEnter() { }
@@ -99,22 +99,21 @@ public class BaseExperienceButton : Component
     {
         try
         {
-            _downloadProgressPanel?.SetProgress(1);
+            _downloadProgressPanel!.SetProgress(1);
             if (_button != null) _button.Interactable = false;
             if (_buttonExt != null) _buttonExt.interactable = false;
-            foreach (var text in new[] { _experienceNameText, _experienceDateText, _modelNameText })
+            foreach (var text in new[] { _experienceNameText!, _experienceDateText!, _modelNameText! })
             {
-                if (text == null) continue;
                 text.TextValue = "";
                 text.SceneObject.SetActive(false);
             }
-            _projectFolderNameText?.SceneObject.SetActive(false);
-            _projectFolderCountText?.SceneObject.SetActive(false);
-            _cacheIndicatorButton?.SceneObject.SetActive(false);
-            if (_modelImage != null) _modelImage.Enabled = false;
-            _commonIcon?.SetActive(false);
-            _blockingPanel?.SetPanelActiveState(false, "");
-            _thumbnailBacking?.SceneObject.SetActive(false);
+            _projectFolderNameText!.SceneObject.SetActive(false);
+            _projectFolderCountText!.SceneObject.SetActive(false);
+            _cacheIndicatorButton!.SceneObject.SetActive(false);
+            _modelImage!.Enabled = false;
+            _commonIcon!.SetActive(false);
+            _blockingPanel!.SetPanelActiveState(false, "");
+            _thumbnailBacking!.SceneObject.SetActive(false);
             _experience = null;
             _cadFile = null;
         }
@@ -143,18 +142,14 @@ public class BaseExperienceButton : Component
 
     private void SetProject(ProjectFolder folder)
     {
-        if (_modelImage != null)
-        {
-            _modelImage.Color = Color.White;
-            _modelImage.Sprite = _folderSprite;
-            _modelImage.Enabled = true;
-        }
+        _modelImage!.Color = Color.White;
+        _modelImage.Sprite = _folderSprite;
+        _modelImage.Enabled = true;
         int count = folder.SelectableCount;
-        if (_projectFolderCountText != null)
-            _projectFolderCountText.TextValue = count > 1 ? count + " Experiences" : count == 1 ? "1 Experience" : "";
-        if (_projectFolderNameText != null) _projectFolderNameText.TextValue = folder.DisplayName;
-        _projectFolderNameText?.SceneObject.SetActive(true);
-        _projectFolderCountText?.SceneObject.SetActive(true);
+        _projectFolderCountText!.TextValue = count > 1 ? count + " Experiences" : count == 1 ? "1 Experience" : "";
+        _projectFolderNameText!.TextValue = folder.DisplayName;
+        _projectFolderNameText.SceneObject.SetActive(true);
+        _projectFolderCountText.SceneObject.SetActive(true);
         SetInteractable(true);
     }
 
@@ -163,32 +158,26 @@ public class BaseExperienceButton : Component
         _cacheableData = experience;
         _experience = experience;
         _cadFile = experience.AssociatedCADFile;
-        _cacheIndicatorButton?.SceneObject.SetActive(true);
+        _cacheIndicatorButton!.SceneObject.SetActive(true);
         _cacheManager ??= FileCacheManager.Instance;
-        if (_modelImage != null) _modelImage.Color = Color.White;
-        _thumbnailBacking?.SceneObject.SetActive(false);
+        _modelImage!.Color = Color.White;
+        _thumbnailBacking!.SceneObject.SetActive(false);
 
-        SetText(_experienceNameText, experience.DisplayName);
-        SetText(_experienceDateText, Helpers.GetDateTimeText(experience.ModifiedDate));
-        SetText(_modelNameText, _cadFile?.DisplayName ?? "");
-        if (_modelImage != null)
+        SetText(_experienceNameText!, experience.DisplayName);
+        SetText(_experienceDateText!, Helpers.GetDateTimeText(experience.ModifiedDate));
+        SetText(_modelNameText!, _cadFile?.DisplayName ?? "");
+        if (_cadFile != null && _cadFile.HasImage)
         {
-            if (_cadFile != null && _cadFile.HasImage)
-            {
-                _modelImage.Sprite = _cadFile.ImageSprite;
-                if (_thumbnailBacking != null)
-                {
-                    _thumbnailBacking.Sprite = _thumbnailBackingSprite;
-                    _thumbnailBacking.SceneObject.SetActive(true);
-                }
-            }
-            else
-            {
-                _modelImage.Sprite = _noThumbnailSprite;
-            }
-            _modelImage.Enabled = true;
+            _modelImage.Sprite = _cadFile.ImageSprite;
+            _thumbnailBacking.Sprite = _thumbnailBackingSprite;
+            _thumbnailBacking.SceneObject.SetActive(true);
         }
-        _commonIcon?.SetActive(_cadFile != null && _cadFile.IsCommon);
+        else
+        {
+            _modelImage.Sprite = _noThumbnailSprite;
+        }
+        _modelImage.Enabled = true;
+        _commonIcon!.SetActive(_cadFile != null && _cadFile.IsCommon);
         SetInteractable(true);
 
         float progress = experience.DownloadToCacheProgress;
@@ -198,30 +187,26 @@ public class BaseExperienceButton : Component
         }
         else
         {
-            _downloadProgressPanel?.SetProgress(1);
+            _downloadProgressPanel!.SetProgress(1);
             SetFileCachedStatus(_cacheManager != null && _cacheManager.GetExperienceCachedStatus(experience, _cadFile));
-            if (_blockingPanel != null)
+            _blockingPanel!.SetPanelActiveState(false, "");
+            bool webClientEnabled = WebClientManager.Instance?.IsEnabled == true;
+            if (experience.Id != Guid.Empty && !webClientEnabled)
             {
-                _blockingPanel.SetPanelActiveState(false, "");
-                bool webClientEnabled = WebClientManager.Instance?.IsEnabled == true;
-                if (experience.Id != Guid.Empty && !webClientEnabled)
-                {
-                    bool modelCached = _cadFile != null && _cacheManager != null && _cacheManager.GetFileCachedStatus(_cadFile);
-                    if (!(modelCached && _cached))
-                        _blockingPanel.SetPanelActiveState(true, string.Format(NOT_IN_CACHE_MESSAGE, "Experience"));
-                }
+                bool modelCached = _cadFile != null && _cacheManager != null && _cacheManager.GetFileCachedStatus(_cadFile);
+                if (!(modelCached && _cached))
+                    _blockingPanel.SetPanelActiveState(true, string.Format(NOT_IN_CACHE_MESSAGE, "Experience"));
             }
         }
 
         var manager = Manager;
-        if (_blockingPanel != null && manager != null && manager.UsingPagedMode && !_blockingPanel.SceneObject.ActiveSelf
+        if (manager != null && manager.UsingPagedMode && !_blockingPanel!.SceneObject.ActiveSelf
             && !experience.IsUserSelectable())
             _blockingPanel.SetPanelActiveState(true, NOT_SELECTABLE_MESSAGE);
     }
 
-    private static void SetText(Text? text, string value)
+    private static void SetText(Text text, string value)
     {
-        if (text == null) return;
         text.TextValue = value;
         text.SceneObject.SetActive(true);
     }
@@ -229,7 +214,7 @@ public class BaseExperienceButton : Component
     public void SetFileCachedStatus(bool cached)
     {
         _cached = cached;
-        _cacheIndicatorButton?.SceneObject.SetActive(true);
+        _cacheIndicatorButton!.SceneObject.SetActive(true);
     }
 
     private SelectModelPanelManager? Manager => _selectModelPanelManager != null ? _selectModelPanelManager : SelectModelPanelManager.Instance;
@@ -279,14 +264,11 @@ public class BaseExperienceButton : Component
             if (!ReferenceEquals(_cacheableData, data)) yield break;
             float progress = data.DownloadToCacheProgress;
             if (progress < 0 || progress >= 1) break;
-            if (_downloadProgressPanel != null)
-            {
-                if (!_downloadProgressPanel.SceneObject.ActiveSelf) _downloadProgressPanel.ShowProgress(null, null);
-                _downloadProgressPanel.SetProgress(progress);
-            }
+            if (!_downloadProgressPanel!.SceneObject.ActiveSelf) _downloadProgressPanel.ShowProgress(null, null);
+            _downloadProgressPanel.SetProgress(progress);
             yield return null;
         }
-        _downloadProgressPanel?.SetProgress(1);
+        _downloadProgressPanel!.SetProgress(1);
         if (_cacheableData != null) SetFileCachedStatus(data.DownloadToCacheProgress == 1f);
     }
 

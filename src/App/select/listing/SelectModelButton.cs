@@ -42,11 +42,11 @@ public sealed class SelectModelButton : Component
     public ModelListingSelectable? LinkedSelectable => _modelListingSelectable;
     public CADFile? BoundCADFile => _modelListingSelectable as CADFile;
     public bool SelectedAsDisplayModel => _selectedAsDisplayModel;
-    public bool CachedIconShown => _cachedIcon != null && _cachedIcon.ActiveSelf;
-    public string NameText => _nameText?.TextValue ?? "";
-    public float ContentAlpha => _modelButtonInfoCanvasGroup?.Alpha ?? 1f;
-    public string BadgeText => _experienceCountTooltipText?.TextValue ?? "";
-    public bool BadgeShown => _experienceCountTooltipParent != null && _experienceCountTooltipParent.ActiveSelf;
+    public bool CachedIconShown => _cachedIcon!.ActiveSelf;
+    public string NameText => _nameText!.TextValue;
+    public float ContentAlpha => _modelButtonInfoCanvasGroup!.Alpha;
+    public string BadgeText => _experienceCountTooltipText!.TextValue;
+    public bool BadgeShown => _experienceCountTooltipParent!.ActiveSelf;
 
     public void SetFile(ModelListingSelectable entry, SelectModelPanelManager manager, bool isLibrary)
     {
@@ -54,18 +54,18 @@ public sealed class SelectModelButton : Component
         {
             _cacheManager = FileCacheManager.Instance;
             _fileHelper = AdditionalFileHelper.Instance;
-            if (_commonFolderIcon != null) _commonFolderIconColour = _commonFolderIcon.Color;
+            _commonFolderIconColour = _commonFolderIcon!.Color;
             _hasInitialised = true;
         }
         Deactivate();
-        if (_modelButton != null) _modelButton.Interactable = true;
+        _modelButton!.Interactable = true;
         SceneObject.SetActive(true);
         _modelListingSelectable = entry;
         _selectModelPanelManager = manager;
         _cacheableDataListing = null;
 
-        SetText(_nameText, entry.DisplayName);
-        SetText(_fileSizeText, entry.SizeDisplayString);
+        SetText(_nameText!, entry.DisplayName);
+        SetText(_fileSizeText!, entry.SizeDisplayString);
         SetIconSprite(entry.HasImage ? entry.ImageSprite : null, null);
 
         if (entry is CADFile file)
@@ -74,7 +74,7 @@ public sealed class SelectModelButton : Component
         }
         else
         {
-            SetText(_modifiedDateText, "");
+            SetText(_modifiedDateText!, "");
             if (isLibrary && entry is ProjectFolder library && LayoutData.Instance is { } layoutData)
             {
                 var sprite = layoutData.GetSpriteForLibrary(library.Name, out var colour);
@@ -84,7 +84,7 @@ public sealed class SelectModelButton : Component
             {
                 SetIconSprite(_fileHelper?.FolderIcon, null);
             }
-            SetActive(_commonFolderIcon, false);
+            SetActive(_commonFolderIcon!, false);
         }
 
         // Folders always count as having an image (they show an icon), so a library folder, which has no id of
@@ -92,49 +92,44 @@ public sealed class SelectModelButton : Component
         if (!entry.HasImage && entry.SelectableGUID == Guid.Empty)
         {
             SetIconSprite(null, new Color(0, 0, 0, 0));
-            if (_commonFolderIcon != null) _commonFolderIcon.Color = new Color(0, 0, 0, 0);
-            SetText(_nameText, UNKNOWN_FILE_NAME);
-            SetText(_fileSizeText, "");
-            SetText(_modifiedDateText, "");
+            _commonFolderIcon!.Color = new Color(0, 0, 0, 0);
+            SetText(_nameText!, UNKNOWN_FILE_NAME);
+            SetText(_fileSizeText!, "");
+            SetText(_modifiedDateText!, "");
         }
         SetButtonSelectedState(entry is CADFile f && manager.SelectedDisplayCADFile != null && f.Equals(manager.SelectedDisplayCADFile));
     }
 
     public void Deactivate()
     {
-        if (_modelButton != null) _modelButton.Interactable = false;
-        SetText(_nameText, "");
-        SetText(_fileSizeText, "");
-        SetText(_modifiedDateText, "");
+        _modelButton!.Interactable = false;
+        SetText(_nameText!, "");
+        SetText(_fileSizeText!, "");
+        SetText(_modifiedDateText!, "");
         SetIconSprite(null, null);
-        SetActive(_commonFolderIcon, false);
-        if (_hasInitialised && _commonFolderIcon != null) _commonFolderIcon.Color = _commonFolderIconColour;
-        SetActive(_animationIcon, false);
-        SetActive(_snapshotsIcon, false);
-        SetActive(_groupsIcon, false);
-        _experienceCountTooltipParent?.SetActive(false);
-        _cachedIcon?.SetActive(false);
+        SetActive(_commonFolderIcon!, false);
+        if (_hasInitialised) _commonFolderIcon!.Color = _commonFolderIconColour;
+        SetActive(_animationIcon!, false);
+        SetActive(_snapshotsIcon!, false);
+        SetActive(_groupsIcon!, false);
+        _experienceCountTooltipParent!.SetActive(false);
+        _cachedIcon!.SetActive(false);
         SceneObject.SetActive(false);
         _modelListingSelectable = null;
         _cacheableDataListing = null;
     }
 
-    private static void SetText(Text? text, string value)
+    private static void SetText(Text text, string value)
     {
-        if (text == null) return;
         text.TextValue = value;
         text.SceneObject.SetActive(!string.IsNullOrEmpty(value));
     }
 
-    private static void SetActive(Image? image, bool active)
-    {
-        if (image != null) image.SceneObject.SetActive(active);
-    }
+    private static void SetActive(Image image, bool active) => image.SceneObject.SetActive(active);
 
     private void SetIconSprite(Sprite? sprite, Color? colour)
     {
-        if (_modelImage == null) return;
-        _modelImage.Sprite = sprite;
+        _modelImage!.Sprite = sprite;
         _modelImage.Color = colour ?? Color.White;
         _modelImage.Enabled = sprite != null;
     }
@@ -142,17 +137,17 @@ public sealed class SelectModelButton : Component
     private void SetCADFile(CADFile file)
     {
         _cacheableDataListing = file;
-        SetText(_modifiedDateText, Helpers.GetDateText(file.ModifiedDate));
+        SetText(_modifiedDateText!, Helpers.GetDateText(file.ModifiedDate));
         if (file.HasImage || (file.Id == Guid.Empty && file.IsPosedModel)) SetIconSprite(file.ImageSprite, null);
         else SetIconSprite(_fileHelper?.DefaultModelIcon, null);
-        SetActive(_commonFolderIcon, file.IsCommon);
-        SetActive(_animationIcon, file.HasExperience("animation"));
-        SetActive(_snapshotsIcon, file.HasExperience("snapshots"));
-        SetActive(_groupsIcon, file.HasExperience("groups"));
+        SetActive(_commonFolderIcon!, file.IsCommon);
+        SetActive(_animationIcon!, file.HasExperience("animation"));
+        SetActive(_snapshotsIcon!, file.HasExperience("snapshots"));
+        SetActive(_groupsIcon!, file.HasExperience("groups"));
 
         int n = file.UserSelectableAdditionalFilesCount;
-        if (_experienceCountTooltipText != null) _experienceCountTooltipText.TextValue = Math.Min(n, 99) + (n > 99 ? "+" : "");
-        _experienceCountTooltipParent?.SetActive(n > 0);
+        _experienceCountTooltipText!.TextValue = Math.Min(n, 99) + (n > 99 ? "+" : "");
+        _experienceCountTooltipParent!.SetActive(n > 0);
 
         float progress = file.DownloadToCacheProgress;
         if (progress >= 0 && progress < 1)
@@ -160,26 +155,26 @@ public sealed class SelectModelButton : Component
             StartDownloadMonitor();
             return;
         }
-        _downloadToCacheProgressPanel?.SetProgress(1);
+        _downloadToCacheProgressPanel!.SetProgress(1);
         SetFileCachedStatus(_cacheManager != null && _cacheManager.GetFileCachedStatus(file));
-        _blockingPanel?.SetPanelActiveState(false, null);
+        _blockingPanel!.SetPanelActiveState(false, null);
     }
 
     public void SetButtonSelectedState(bool selected)
     {
         _selectedAsDisplayModel = selected;
-        if (_modelButtonInfoCanvasGroup != null) _modelButtonInfoCanvasGroup.Alpha = selected ? _canvasGroupUninteractableAlpha : 1f;
-        _blockingPanel?.SetPanelActiveState(selected, selected ? SELECTED_AS_DISPLAY_MESSAGE : null);
+        _modelButtonInfoCanvasGroup!.Alpha = selected ? _canvasGroupUninteractableAlpha : 1f;
+        _blockingPanel!.SetPanelActiveState(selected, selected ? SELECTED_AS_DISPLAY_MESSAGE : null);
     }
 
     public void SetButtonInteractableState(bool interactable, string? blockingMessage)
     {
-        if (_modelButton != null) _modelButton.Interactable = interactable;
-        if (_modelButtonInfoCanvasGroup != null) _modelButtonInfoCanvasGroup.Alpha = interactable ? 1f : _canvasGroupUninteractableAlpha;
-        _blockingPanel?.SetPanelActiveState(!interactable, interactable ? null : blockingMessage);
+        _modelButton!.Interactable = interactable;
+        _modelButtonInfoCanvasGroup!.Alpha = interactable ? 1f : _canvasGroupUninteractableAlpha;
+        _blockingPanel!.SetPanelActiveState(!interactable, interactable ? null : blockingMessage);
     }
 
-    public void SetFileCachedStatus(bool fileIsCached) => _cachedIcon?.SetActive(fileIsCached);
+    public void SetFileCachedStatus(bool fileIsCached) => _cachedIcon!.SetActive(fileIsCached);
 
     public void UpdateCADFileCachedStatus()
     {
@@ -246,15 +241,12 @@ public sealed class SelectModelButton : Component
             var current = _cacheableDataListing ?? data;
             float progress = current.DownloadToCacheProgress;
             if (progress < 0 || progress >= 1) break;
-            if (_downloadToCacheProgressPanel != null)
-            {
-                if (!_downloadToCacheProgressPanel.SceneObject.ActiveSelf) _downloadToCacheProgressPanel.ShowProgress(null, null);
-                _downloadToCacheProgressPanel.SetProgress(progress);
-            }
+            if (!_downloadToCacheProgressPanel!.SceneObject.ActiveSelf) _downloadToCacheProgressPanel.ShowProgress(null, null);
+            _downloadToCacheProgressPanel.SetProgress(progress);
             yield return null;
         }
         if (this == null || _selectModelPanelManager == null) yield break;
-        _downloadToCacheProgressPanel?.SetProgress(1);
+        _downloadToCacheProgressPanel!.SetProgress(1);
         SetFileCachedStatus(true);
         _selectModelPanelManager.UpdateButtonsLinkedContent(false);
     }

@@ -79,12 +79,12 @@ public class SelectModelLoadMoreIndicator : Component
         if (state == UIState.Loading)
         {
             StartLoadingSpinnerTween();
-            _buttonIconImage?.SetActive(false);
+            _buttonIconImage!.SetActive(false);
         }
         else
         {
             StopLoadingSpinnerTween();
-            _buttonIconImage?.SetActive(true);
+            _buttonIconImage!.SetActive(true);
         }
     }
 
@@ -97,8 +97,7 @@ public class SelectModelLoadMoreIndicator : Component
     protected override void Update()
     {
         if (_manager == null || _rectTransform == null) return;
-        var view = _manager.ScrollRectRT;
-        if (view == null) return;
+        var view = _manager.ScrollRectRT!;
         if (_currentUIState == UIState.ReactWhenFirstDisplayed)
         {
             if (EngineHelpers.RectPartiallyContains(view, _rectTransform)) ReactToBeingDisplayed();
@@ -113,8 +112,7 @@ public class SelectModelLoadMoreIndicator : Component
     public void StartLoadingSpinnerTween()
     {
         StopLoadingSpinnerTween();
-        var spinner = _loadingSpinnerRectTransform;
-        if (spinner == null) return;
+        var spinner = _loadingSpinnerRectTransform!;
         spinner.LocalRotation = Quaternion.Identity;
         spinner.SceneObject.SetActive(true);
         float angle = 0;
