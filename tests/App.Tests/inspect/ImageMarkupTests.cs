@@ -22,7 +22,7 @@ internal sealed class MarkupRig : IDisposable
         Shots.TakeScreenshot();
         Shots.Click("Markup Button");
         Steps.Until(() => PaintManager.Instance != null && StampManager.Instance?.CurrentStampTool != null, "the markup scene to start", 5);
-        Host.StepFrames(2);
+        Steps.Frames(2);
     }
 
     public PaintManager Paint => PaintManager.Instance!;
@@ -39,24 +39,24 @@ internal sealed class MarkupRig : IDisposable
     public void Tap(Vector2 at)
     {
         Host.Touches.Down(6, at);
-        Host.Step();
+        Steps.Step();
         Host.Touches.Up(6);
-        Host.Step();
+        Steps.Step();
     }
 
     /// <summary>A finger put down, moved through the points one frame each, and lifted.</summary>
     public void Drag(params Vector2[] points)
     {
         Host.Touches.Down(6, points[0]);
-        Host.Step();
+        Steps.Step();
         foreach (var p in points.Skip(1))
         {
             Host.Touches.Move(6, p);
-            Host.Step();
+            Steps.Step();
         }
-        Host.Step();
+        Steps.Step();
         Host.Touches.Up(6);
-        Host.Step();
+        Steps.Step();
     }
 
     /// <summary>The canvas pixels (from the lower-left) that are not clear.</summary>

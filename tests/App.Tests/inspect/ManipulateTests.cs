@@ -29,7 +29,7 @@ public class ManipulateTests
             Rig.Tap(Rig.ScreenCentre);
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, Rig.Models.CurrentModelPositionMode);
             Tool.SetAsCurrentInteractionMode();
-            Rig.Host.StepFrames(3);
+            Rig.Steps.Frames(3);
         }
 
         public InteractionManipulate Tool => ARCommonManager.Instance!.InteractionModes.OfType<InteractionManipulate>().Single();

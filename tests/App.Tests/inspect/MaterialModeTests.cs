@@ -30,7 +30,7 @@ internal sealed class PumpRig : IDisposable
         // closer, so that single parts are large enough to tap
         var centre = Helpers.GetCompoundBounds(Pump).Center;
         Rig.Look(centre + new Vector3(-0.25f, 0.45f, -0.9f) * Helpers.GetCompoundBounds(Pump).Extents.Length(), centre);
-        Rig.Host.StepFrames(2);
+        Rig.Steps.Frames(2);
         // the UI takes its pointers from the touch service, as in the window
         var engine = Rig.Host.Engine;
         EventSystem.Current!.PointerSource = new DeviceUIInput(engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,

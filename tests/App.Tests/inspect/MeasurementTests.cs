@@ -116,10 +116,10 @@ public class MeasurementTests
             Rig.AimAtPlane((new Vector3(-1.5f, 0.5f, -0.42f), new Vector3(-1.5f, 0, 0)));
             Rig.Tap(Rig.ScreenCentre);
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, Rig.Models.CurrentModelPositionMode);
-            Rig.Host.StepFrames(3);
+            Rig.Steps.Frames(3);
             Assert.True(Rig.Models.ModelInteractionAvailable, "the model is not ready for interaction");
             Mode.SetAsCurrentInteractionMode();
-            Rig.Host.Step();
+            Rig.Steps.Step();
         }
 
         public InteractionMeasurement Mode => ARCommonManager.Instance!.InteractionModes.OfType<InteractionMeasurement>().Single();
@@ -144,16 +144,15 @@ public class MeasurementTests
         {
             var touches = Rig.Host.Touches;
             touches.Down(0, from);
-            Rig.Host.Step();
+            Rig.Steps.Step();
             for (int i = 1; i <= steps; i++)
             {
                 touches.Move(0, Vector2.Lerp(from, to, (float)i / steps));
-                Rig.Host.Step();
+                Rig.Steps.Step();
             }
-            Rig.Host.Step();
+            Rig.Steps.Step();
             touches.Up(0);
-            Rig.Host.Step();
-            Rig.Host.Step();
+            Rig.Steps.Frames(2);
         }
 
         /// <summary>A ruler drawn from near one corner of the top of a part to near a corner of another (3 inside each, so the top face is hit).</summary>

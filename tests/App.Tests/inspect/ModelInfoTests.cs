@@ -99,7 +99,7 @@ internal sealed class MetadataRig : IDisposable
         var node = Pump.Nodes.First(n => n.Parent != null && n.Type == CADNode.NodeType.Part && which(n));
         Mode.ShowPartMetaData(false, Model.Id, node);
         Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, Mode.CurrentVisibilityMode);
-        Host.Step(); // the panel lays out
+        Steps.Step(); // the panel lays out
         return node;
     }
 

@@ -51,11 +51,11 @@ public class ModelInteractionManagerTests
         {
             // the touch input of a scene; the AR scene brings its own
             new SceneObject("Input").AddComponent<Pelorin.Input.InputManager>();
-            Rig.Host.Step();
+            Rig.Steps.Step();
             var camera = new SceneObject("View Camera").AddComponent<Camera>();
             Rig.App.CurrentViewingCamera = camera;
             Selection.Initialise();
-            Rig.Host.Step();
+            Rig.Steps.Step();
         }
 
         public SceneObject Box(string name, Vector3 position, float size, int layer = 0, Transform? parent = null)
@@ -75,8 +75,8 @@ public class ModelInteractionManagerTests
             return c;
         }
 
-        public void Down(Vector2 at) { Rig.Host.Touches.Down(0, at); Rig.Host.Step(); }
-        public void Up() { Rig.Host.Touches.Up(0); Rig.Host.Step(); }
+        public void Down(Vector2 at) { Rig.Host.Touches.Down(0, at); Rig.Steps.Step(); }
+        public void Up() { Rig.Host.Touches.Up(0); Rig.Steps.Step(); }
 
         public void Dispose() => Rig.Dispose();
     }
@@ -209,9 +209,9 @@ public class ModelInteractionManagerTests
     private static void Tap(ARSceneRig rig, Vector2 at)
     {
         rig.Host.Touches.Down(0, at);
-        rig.Host.Step();
+        rig.Steps.Step();
         rig.Host.Touches.Up(0);
-        rig.Host.Step();
+        rig.Steps.Step();
     }
 
     [Fact]

@@ -46,6 +46,7 @@ internal sealed class ListingRig : IDisposable
     }
 
     public HeadlessHost Host => Screen.Host;
+    public StepRig Steps => Screen.Steps;
     public ModelListingOverlay Listing => Panel.ModelListing!;
 
     public static CADFile File(string name) => new() { Id = Guid.NewGuid(), Name = name };
@@ -69,15 +70,15 @@ internal sealed class ListingRig : IDisposable
     public void Tap(Transform control)
     {
         var rect = (RectTransform)control;
-        Host.StepFrames(1);
+        Steps.Step();
         Assert.True(rect.SceneObject.ActiveInHierarchy, rect.Name + " is not shown");
         var at = rect.WorldRect.Center;
         Assert.True(EventSystem.Current!.RaycastAll(at).FirstOrDefault().GameObject is { } hit && (hit == rect.SceneObject || hit.Transform.IsChildOf(rect)),
             rect.Name + " is not the nearest UI under its centre");
         Host.Touches.Down(5, at);
-        Host.Step();
+        Steps.Step();
         Host.Touches.Up(5);
-        Host.StepFrames(2);
+        Steps.Frames(2);
     }
 
     public void Tap(Component control) => Tap(control is ProductStructurePanelModelButton row ? row.Transform.Find("Contents")!.Find("Press Area")! : control.Transform);
@@ -86,9 +87,9 @@ internal sealed class ListingRig : IDisposable
     {
         var at = ((RectTransform)control.Transform).WorldRect.Center;
         Host.Touches.Down(6, at);
-        Host.StepSeconds(0.8);
+        Steps.Seconds(0.8);
         Host.Touches.Up(6);
-        Host.StepFrames(2);
+        Steps.Frames(2);
     }
 
     public void Dispose() => Screen.Dispose();

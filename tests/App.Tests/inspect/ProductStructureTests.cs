@@ -14,7 +14,7 @@ public class ProductStructureTests
         var info = p.Mode<InteractionModelInfo>();
         if (!info.ProductStructureShown) p.TapUI(info.transform("Product Structure Button"));
         Assert.True(info.ProductStructureShown);
-        p.Rig.Host.Step();
+        p.Rig.Steps.Step();
         var overlay = info.ProductStructure!.Overlay!;
         Assert.NotNull(overlay.CurrentAssembly);
         return overlay;

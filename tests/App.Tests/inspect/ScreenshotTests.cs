@@ -30,7 +30,7 @@ internal sealed class ScreenshotRig : IDisposable
         var engine = Host.Engine;
         EventSystem.Current!.PointerSource = new DeviceUIInput(engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
             engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
-        Host.StepFrames(3);
+        Steps.Frames(3);
     }
 
     public ScreenshotManager Screenshots => ScreenshotManager.Instance!;
@@ -45,9 +45,9 @@ internal sealed class ScreenshotRig : IDisposable
     {
         var centre = ((RectTransform)control.Transform).WorldRect.Center;
         Host.Touches.Down(4, centre);
-        Host.Step();
+        Steps.Step();
         Host.Touches.Up(4);
-        Host.Step();
+        Steps.Step();
     }
 
     public void Click(string buttonName) => Click(ButtonNamed(buttonName));

@@ -81,7 +81,7 @@ public class WebhookPanelTests
     private static ARScreenRig Rig(string? template = Template)
     {
         var rig = new ARScreenRig();
-        rig.Host.StepFrames(2);
+        rig.Steps.Frames(2);
         WebClientManager.ClearInstance();
         WebClientManager.Create("http://127.0.0.1:9");
         Publish(template);

@@ -36,15 +36,15 @@ public class LayoutModeTests
         public void Tap(Transform control)
         {
             var rect = (RectTransform)control;
-            Rig.Host.StepFrames(1);
+            Rig.Steps.Step();
             Assert.True(rect.SceneObject.ActiveInHierarchy, rect.Name + " is not shown");
             var at = rect.WorldRect.Center;
             var hit = EventSystem.Current!.RaycastAll(at).FirstOrDefault().GameObject;
             Assert.True(hit != null && (hit == rect.SceneObject || hit.Transform.IsChildOf(rect)), rect.Name + " is not the nearest UI under its centre but " + hit?.Name);
             Rig.Host.Touches.Down(5, at);
-            Rig.Host.Step();
+            Rig.Steps.Step();
             Rig.Host.Touches.Up(5);
-            Rig.Host.StepFrames(2);
+            Rig.Steps.Frames(2);
         }
 
         public void Tap(Component control) => Tap(control.Transform);

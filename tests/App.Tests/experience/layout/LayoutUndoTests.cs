@@ -24,9 +24,9 @@ public class LayoutUndoTests
         rig.Steps.Until(() => placement.Enabled && placement.CentreViewPlanePlacementValid, "a plane under the centre", 5);
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         rig.Host.Touches.Down(9, centre);
-        rig.Host.Step();
+        rig.Steps.Step();
         rig.Host.Touches.Up(9);
-        rig.Host.StepFrames(3);
+        rig.Steps.Frames(3);
         Assert.True(BaseComponentManager.Instance!.SceneObject.ActiveInHierarchy, "the layout was not placed");
         return (rig, layout);
     }

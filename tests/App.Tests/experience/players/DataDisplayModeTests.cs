@@ -36,7 +36,7 @@ internal sealed class DataDisplaySceneRig : IDisposable
         Mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionDataDisplay>().Single();
         Steps.UntilAnswered(() => Mode.Manager is { } m && (m.HasInitialised || Scene.Log.At(LogLevel.Error).Any(l => l.StartsWith(GraphicalDataDisplayManager.ERROR_PREFIX, StringComparison.Ordinal))),
             "the data display player to finish", 30);
-        Host.StepFrames(2);
+        Steps.Frames(2);
     }
 
     public void StartSample(ARMode arMode = ARMode.ARFModelViewer) =>
@@ -58,13 +58,13 @@ internal sealed class DataDisplaySceneRig : IDisposable
     {
         Scene.AimAtPlane(App.Tests.AR.ARSceneRig.FloorView);
         Scene.Tap(Scene.ScreenCentre);
-        Host.StepFrames(3);
+        Steps.Frames(3);
         var pump = Scene.Models.DisplayModel!.Transform.Position;
         Scene.Look(pump + new Vector3(0.3f, 1.4f, -distance), pump + new Vector3(0.3f, 0.1f, 0));
         // tracking catches up with the jump
         Steps.Until(() => Vector3.Distance(ApplicationManager.Instance.CurrentViewingCamera!.Transform.Position, Scene.Camera.Position) < 0.01f,
             "the viewing camera to follow the device", 5);
-        Host.StepFrames(3);
+        Steps.Frames(3);
     }
 
     public void Dispose() => Scene.Dispose();

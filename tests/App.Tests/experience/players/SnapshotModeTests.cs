@@ -54,7 +54,7 @@ public class SnapshotModeTests
         public void Settle()
         {
             Rig.Steps.Until(() => !Player.IsBusy, "the stage to be shown", 5);
-            Rig.Host.StepFrames(3);
+            Rig.Steps.Frames(3);
         }
 
         public Transform Part(string name) => Parts[name + ":"].Mesh!;
