@@ -31,12 +31,12 @@ public sealed class PosterRoadTests
     private static (ServiceSelectRig Rig, TrackingImageData Marker) ChooseMarker(Guid markerId)
     {
         var rig = new ServiceSelectRig(c => c.AddSamples());
-        Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)), "the pump is not listed");
+        rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name));
         var listing = TrackingImageListingManager.Instance!;
         listing.AcquireARMarkerImageListing();
         var marker = listing.ImageDataList!.OfType<TrackingImageData>().Single(d => d.FileDescription!.Id == markerId);
         marker.StartDownload();
-        Assert.True(rig.Run(() => marker.ImageSprite != null || marker.Progress01 < 0), "the preview did not arrive");
+        rig.Run(() => marker.ImageSprite != null || marker.Progress01 < 0);
         Assert.NotNull(marker.ImageSprite);
         return (rig, marker);
     }
@@ -46,7 +46,7 @@ public sealed class PosterRoadTests
         rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name).OnSelectModelButtonPressed();
         ApplicationManager.Instance.ImageTrackingRequest = new TrackingImageRequest(marker, width, false);
         rig.Panel.PosterTrackingRequested(rig.Panel.SelectedDisplayCADFile!);
-        Assert.True(rig.Run(() => ARFModelManager.Instance?.PosterTrackingRoot != null, 30), "the AR scene did not start in poster mode");
+        rig.Run(() => ARFModelManager.Instance?.PosterTrackingRoot != null, 30);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public sealed class PosterRoadTests
         FacePoster(rig.Device, 1.0f);
         EnterPosterScene(rig, marker, 0.42f);
         var models = ARFModelManager.Instance!;
-        Assert.True(rig.Run(() => models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget, 30), "the poster was not found: " + models.CurrentModelPositionMode);
+        rig.Run(() => models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget, 30);
 
         var slot = rig.Device.Room.Poster!;
         Assert.Equal(new Vector2(0.42f, 0.42f * 848 / 600), slot.Size);
@@ -105,7 +105,7 @@ public sealed class PosterRoadTests
             rig.Device.Camera.SetPose(rig.Device.Camera.Position, Quaternion.Slerp(start, away, i / 90f));
             rig.Host.Step();
         }
-        Assert.True(rig.Run(() => models.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget, 20), "the lost poster was still tracked");
+        rig.Run(() => models.CurrentModelPositionMode == ModelPositionMode.SearchingForImageTarget, 20);
         Assert.True(GuideShown());
     }
 
@@ -116,12 +116,12 @@ public sealed class PosterRoadTests
         using var _ = rig;
         EnterPosterScene(rig, marker, 0.3f);
         using var log = new LogCapture();
-        Assert.True(rig.Run(() => ApplicationManager.Instance.ErrorPanel?.SceneObject.ActiveSelf == true, 30), "no error was shown: " + string.Join("\n", log.Lines.Select(l => l.Message).Where(m => m.Contains("Image") || m.Contains("mage") || m.Contains("ARF")).Take(30)));
+        rig.Run(() => ApplicationManager.Instance.ErrorPanel?.SceneObject.ActiveSelf == true, 30);
         var errors = ApplicationManager.Instance.ErrorPanel!;
         Assert.Equal(ARFImageTrackingHandler.ERROR_TITLE, errors.titleText!.TextValue);
         Assert.Equal("Unable to create Tracker Image for Plain Card.png\nError: ErrorInvalidImage", errors.errorText!.TextValue);
         Assert.Equal(ModelPositionMode.None, ARFModelManager.Instance!.CurrentModelPositionMode);
         errors.Close();
-        Assert.True(rig.Run(() => SceneManager.ActiveScene.Name == AppScenes.SelectModel, 30), "closing did not return to model selection");
+        rig.Run(() => SceneManager.ActiveScene.Name == AppScenes.SelectModel, 30);
     }
 }

@@ -177,7 +177,7 @@ public class PagedExperienceGridTests
     {
         using var rig = new ServiceSelectRig(c => c.AddSamples(), paged: true);
         rig.Panel.SetDataViewMode(DataViewMode.Experiences);
-        Assert.True(rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME)), "no experience page with the design review arrived");
+        rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME));
         Assert.True(rig.Panel.UsingPagedMode);
         Assert.NotEmpty(rig.RequestsTo("/experiences"));
         var cell = Cell(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME);
@@ -188,7 +188,7 @@ public class PagedExperienceGridTests
         cell.OnCachedIndicatorButtonPressed();
         Assert.True(cell.DownloadProgressShown || cell.IsCached);
 
-        Assert.True(rig.Run(() => cell.IsCached), "the package did not reach the cache");
+        rig.Run(() => cell.IsCached);
         Assert.False(cell.DownloadProgressShown);
         Assert.True(rig.Cache.GetExperienceCachedStatus(cell.LinkedExperience!, cell.LinkedCADFile));
     }
@@ -199,7 +199,7 @@ public class PagedExperienceGridTests
         using var rig = new ServiceSelectRig(c => c.AddSamples(), paged: true);
         var log = rig.Steps.Log;
         rig.Panel.SetDataViewMode(DataViewMode.Experiences);
-        Assert.True(rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME)), "no experience page with the design review arrived");
+        rig.Run(() => Shown(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME));
         var cell = Cell(rig, Brimvale.KrsStandIn.Samples.SampleLayouts.DESIGN_REVIEW_NAME);
         // the model's own record: "Models/{id}/info"
         int Fetches() => rig.StandIn.Requests.Count(r => r.RawPath.Contains("/" + SampleContent.Pump.Id + "/info", StringComparison.OrdinalIgnoreCase));
@@ -208,7 +208,7 @@ public class PagedExperienceGridTests
         var selecting = cell.OnSelect();
         var spinner = rig.Panel.PagedModeProgressIndicator!;
         Assert.True(spinner.SceneObject.ActiveSelf);
-        Assert.True(rig.Run(() => selecting.IsCompleted), "the selection did not end");
+        rig.Run(() => selecting.IsCompleted);
 
         Assert.Contains("Experience selection not implemented", log.At(LogLevel.Error));
         Assert.Equal(SampleContent.Pump.Id, cell.LinkedCADFile!.Id);

@@ -38,7 +38,7 @@ public class LinkedContentSceneTests
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
         var request = Pending(rig, "&model=" + SampleContent.Pump.Id);
         rig.OpenScene();
-        Assert.True(rig.Run(() => rig.Panel.Overlay!.IsOpen), "the overlay did not open");
+        rig.Run(() => rig.Panel.Overlay!.IsOpen);
         Assert.Equal(SampleContent.Pump.Id, rig.Panel.Overlay!.SelectedCADFile!.Id);
         Assert.Same(request.MainModelCADFile, rig.Panel.Overlay.SelectedCADFile);
         Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
@@ -51,7 +51,7 @@ public class LinkedContentSceneTests
         ApplicationManager.Instance.SetSelectModelGroupingByProject(false);
         Pending(rig, "&projectid=" + PlantId);
         rig.OpenScene();
-        Assert.True(rig.Run(() => rig.ShownNames.SequenceEqual(new[] { "Plant Pipe" })), "the linked folder was not opened: " + string.Join(", ", rig.ShownNames));
+        rig.Run(() => rig.ShownNames.SequenceEqual(new[] { "Plant Pipe" }));
         Assert.True(ApplicationManager.Instance.SelectModelGroupByProject);
         Assert.Null(DeepLinkManager.Instance!.CurrentDeepLinkRequest);
         Assert.False(rig.Panel.Overlay!.IsOpen);
@@ -78,7 +78,7 @@ public class LinkedContentSceneTests
         using var rig = new ServiceSelectRig(c => c.AddSamples(), openScene: false);
         Pending(rig, "&model=" + SampleContent.Pump.Id + "&mode=vlalttrack&alttrackingmodel=" + SampleContent.GrillePanel.Id);
         rig.OpenScene();
-        Assert.True(rig.Run(() => ARFSceneManager.Instance != null), "the AR scene did not start");
+        rig.Run(() => ARFSceneManager.Instance != null);
         var app = ApplicationManager.Instance;
         Assert.Equal(ARMode.VLModelTracking, app.CurrentARMode);
         Assert.Equal(SampleContent.Pump.Id, app.CurrentDisplayCADFile!.Id);

@@ -74,14 +74,14 @@ public class ListingManagerTests
 
         int Fetches() => rig.RequestsTo("/models/" + extra.Id + "/info").Count;
         var fetch = manager.GetModelByIDAsync(extra.Id);
-        Assert.True(rig.Run(() => fetch.IsCompleted, 10));
+        rig.Run(() => fetch.IsCompleted, 10);
         var fetched = fetch.Result!.CADFile!;
         Assert.Equal("Fetched Once", fetched.Name);
         Assert.Same(fetched, PagedListingManager.Instance.GetCADFileFromPagedCache(extra.Id));
         Assert.Contains("image=True&assocFiles=True", rig.RequestsTo("/models/" + extra.Id + "/info")[0].Query, StringComparison.OrdinalIgnoreCase);
 
         var again = manager.GetModelByIDAsync(extra.Id);
-        Assert.True(rig.Run(() => again.IsCompleted, 10));
+        rig.Run(() => again.IsCompleted, 10);
         Assert.Same(fetched, again.Result!.CADFile);
         Assert.Equal(1, Fetches());
     }
@@ -120,7 +120,7 @@ public class ListingManagerTests
             c.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant", Type = "Project" });
             c.AddSamples();
         });
-        Assert.True(rig.Run(() => rig.ShownNames.Any()));
+        rig.Run(() => rig.ShownNames.Any());
         var manager = ListingManager.Instance;
         var listings = new SelectableListingManager[] { manager.ModelManager, manager.ExperienceManager, manager.ComponentManager };
         Assert.NotNull(manager.ModelManager.ModelFiles);

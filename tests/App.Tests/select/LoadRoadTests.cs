@@ -34,7 +34,7 @@ public class LoadRoadTests
         var pump = File(rig, SampleContent.Pump);
         rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Panel.UseDisplayModelAsBoth(pump, ARMode.VLModelTracking);
-        Assert.True(rig.Run(HandedOver), "no hand-over");
+        rig.Run(HandedOver);
         var changer = SceneChanger.Instance!;
         var display = changer.ProtectedDisplayModel!;
         var tracking = changer.ProtectedTrackingModel!;
@@ -55,7 +55,7 @@ public class LoadRoadTests
         var pump = File(rig, SampleContent.Pump);
         rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Panel.UseDisplayModelAsBoth(pump, ARMode.ARFModelViewer);
-        Assert.True(rig.Run(() => SceneManager.ActiveScene.Name == AppScenes.AR && ARFModelManager.Instance?.DisplayModel != null), "the AR scene did not take the model");
+        rig.Run(() => SceneManager.ActiveScene.Name == AppScenes.AR && ARFModelManager.Instance?.DisplayModel != null);
 
         var registry = XR.CADLoad.AssemblyDictionary.Instance!;
         Assert.Equal(AppScenes.AR, registry.SceneObject.Scene.Name);
@@ -89,7 +89,7 @@ public class LoadRoadTests
         rig.Overlay.OnAdditionalFileSelected(experience);
         rig.Panel.SelectAlternativeRequested(pump);
         rig.Panel.ConfirmAlternativeTrackingFile(grille);
-        Assert.True(rig.Run(HandedOver), "no hand-over");
+        rig.Run(HandedOver);
 
         var changer = SceneChanger.Instance!;
         Assert.Equal(SelectModelPanelManager.DISPLAY_MODEL_PREFIX + pump.Name, changer.ProtectedDisplayModel!.Transform.GetChild(0).Name);
@@ -117,7 +117,7 @@ public class LoadRoadTests
         rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Overlay.OnAdditionalFileSelected(linked);
         rig.Panel.ConfirmAlternativeTrackingFile(grille);
-        Assert.True(rig.Run(HandedOver), "no hand-over");
+        rig.Run(HandedOver);
         Assert.Same(linked, ApplicationManager.Instance.SelectedDisplayExperienceData!.Experience);
     }
 
@@ -130,7 +130,7 @@ public class LoadRoadTests
         // tracking model first: it loads, then the display model cannot be fetched
         rig.Panel.SetSelectedDisplayModel(missing, true);
         rig.Panel.ConfirmAlternativeTrackingFile(grille);
-        Assert.True(rig.Run(() => ShownErrorPanel(rig) != null), "no load error");
+        rig.Run(() => ShownErrorPanel(rig) != null);
         var oldTracking = rig.Panel.TrackingModelContainer;
         Assert.NotNull(oldTracking);
 
@@ -146,7 +146,7 @@ public class LoadRoadTests
         var pump = File(rig, SampleContent.Pump);
         rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Panel.UseDisplayModelAsBoth(pump, ARMode.ARFModelViewer);
-        Assert.True(rig.Run(HandedOver), "no hand-over");
+        rig.Run(HandedOver);
         Assert.Null(SceneChanger.Instance!.ProtectedTrackingModel);
         Assert.Equal(SelectModelPanelManager.DISPLAY_MODEL_PREFIX + pump.Name, SceneChanger.Instance.ProtectedDisplayModel!.Transform.GetChild(0).Name);
     }
@@ -184,7 +184,7 @@ public class LoadRoadTests
         var experience = FactoryLayout();
         CachePackage(rig, pump, experience, ("layout.xml", "<layout><name>Line 1</name><source>XR_CLIENT_SAVE</source></layout>"));
         PickWithLayout(rig, pump, experience);
-        Assert.True(rig.Run(HandedOver), "no hand-over");
+        rig.Run(HandedOver);
 
         var layout = LayoutManager.Instance!;
         Assert.True(layout.HasLayoutLoaded);
@@ -204,7 +204,7 @@ public class LoadRoadTests
         Assert.True(layout.BaseModel!.IsChildOf(registry.Transform));
         // the registry was moved back by its scenery offset
         Assert.Equal(-registry.SceneryOffset.Y, registry.Transform.LocalPosition.Y, 4);
-        Assert.True(rig.Run(() => ARFSceneManager.Instance != null), "the AR scene did not start");
+        rig.Run(() => ARFSceneManager.Instance != null);
     }
 
     public static TheoryData<string, (string, string)[], string> BrokenLayouts => new()
@@ -225,7 +225,7 @@ public class LoadRoadTests
         var experience = FactoryLayout();
         if (entries.Length > 0) CachePackage(rig, pump, experience, entries);
         PickWithLayout(rig, pump, experience);
-        Assert.True(rig.Run(() => ShownErrorPanel(rig) != null), label + ": the wait did not end");
+        rig.Run(() => ShownErrorPanel(rig) != null, what: label + ": the error panel");
 
         var panel = ShownErrorPanel(rig)!;
         Assert.Equal(LayoutManager.TITLE_FACTORY_LAYOUT, panel.titleText!.TextValue);

@@ -196,7 +196,7 @@ public sealed class ModelSelectedOverlayPanelsTests
         options.OnConfirmButtonPressed();
         Assert.True(rig.Panel.PosterTrackingRequestedFlag);
         Assert.Equal(0.3f, app.ImageTrackingRequest!.ImageWidthInMetres, 5);
-        Assert.True(rig.Run(() => XR.AR.ARFSceneManager.Instance != null), "the AR scene did not start");
+        rig.Run(() => XR.AR.ARFSceneManager.Instance != null);
         Assert.Equal(ARMode.ARFPosterTracking, app.CurrentARMode);
         Assert.Equal(SampleContent.Pump.Id, app.CurrentDisplayCADFile!.Id);
     }

@@ -27,7 +27,7 @@ public class PagedGridTests
         using var rig = new ServiceSelectRig(c => c.AddGeneratedListing(45), paged: true);
         var panel = rig.Panel;
         // Not common: every tenth generated model lives in "Common", which the grid hides by default.
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 20), "no first page");
+        rig.Run(() => panel.CurrentSelection?.Length == 20);
         var row = panel.LoadMoreIndicator!;
         Assert.True(panel.UsingPagedMode);
         Assert.True(row.SceneObject.ActiveSelf);
@@ -41,9 +41,9 @@ public class PagedGridTests
         Assert.Contains("offset=0&limit=20&hideCommon=True", Pages(rig)[0].Query);
 
         ScrollToEnd(rig);
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length >= 40));
+        rig.Run(() => panel.CurrentSelection?.Length >= 40);
         if (panel.CurrentSelection!.Length == 40) ScrollToEnd(rig);
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 41));
+        rig.Run(() => panel.CurrentSelection?.Length == 41);
         rig.Settle();
         Assert.False(row.SceneObject.ActiveSelf);
         Assert.False(row.SpinnerTurning);
@@ -63,7 +63,7 @@ public class PagedGridTests
         Assert.Empty(Pages(rig));
 
         panel.SelectProjectButtonPressed(Plant(rig));
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 20));
+        rig.Run(() => panel.CurrentSelection?.Length == 20);
         Assert.True(panel.UsingPagedMode);
         Assert.Equal(new[] { "Unit 1", "Unit 2", "Unit 3" }, panel.CurrentSelection!.Take(3).Select(s => ((ProjectFolder)s).Name));
         Assert.All(panel.CurrentSelection!.Skip(3), s => Assert.IsType<CADFile>(s));
@@ -72,7 +72,7 @@ public class PagedGridTests
         Assert.True(panel.LoadMoreIndicator!.SceneObject.ActiveSelf);
 
         ScrollToEnd(rig);
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 33));
+        rig.Run(() => panel.CurrentSelection?.Length == 33);
         Assert.Contains("offset=17&limit=20&", Pages(rig)[1].Query);
         Assert.False(panel.LoadMoreIndicator.SceneObject.ActiveSelf);
         Assert.Equal(Enumerable.Range(0, 30).Select(i => "Plant Model " + i.ToString("D2")),
@@ -96,7 +96,7 @@ public class PagedGridTests
         using var rig = new ServiceSelectRig(c => c.AddGeneratedListing(30), paged: true, openScene: false);
         rig.StandIn.Faults.Set(ListingRouteNames.ModelPage, new Fault { Status = 500, Reason = "Broken" });
         rig.OpenScene();
-        Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf));
+        rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf);
         Assert.Equal("Model Listing Error", rig.ErrorPanel.titleText!.TextValue);
         Assert.Equal("The remote server returned an error: (500) Broken.", rig.ErrorPanel.errorText!.TextValue);
         Assert.False(rig.Panel.PagedModeProgressIndicator!.SceneObject.ActiveSelf);
@@ -108,10 +108,10 @@ public class PagedGridTests
     {
         using var rig = new ServiceSelectRig(c => c.AddGeneratedListing(45), paged: true);
         var panel = rig.Panel;
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 20));
+        rig.Run(() => panel.CurrentSelection?.Length == 20);
         rig.StandIn.Faults.Set(ListingRouteNames.ModelPage, new Fault { Status = 500, Reason = "Broken" });
         ScrollToEnd(rig);
-        Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf));
+        rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf);
         var row = panel.LoadMoreIndicator!;
         rig.Settle();
         Assert.Equal(SelectModelLoadMoreIndicator.UIState.Loading, row.CurrentUIState);
@@ -122,7 +122,7 @@ public class PagedGridTests
         rig.Host.StepFrames(2);
         Assert.Equal(SelectModelLoadMoreIndicator.UIState.ReactWhenFirstDisplayed, row.CurrentUIState);
         ScrollToEnd(rig);
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length >= 40));
+        rig.Run(() => panel.CurrentSelection?.Length >= 40);
         Assert.Contains("offset=20&", Pages(rig)[2].Query);
     }
 
@@ -147,7 +147,7 @@ public class PagedGridTests
         pager.AcquireListingPageAsync(Query(other, 0), _ => calls.Add("other screen"));
         pager.AcquireListingPageAsync(Query(screen, 20), r => calls.Add("second:" + r.Selectables!.Length));
         Assert.True(pager.HasActiveQueryForRequester(screen));
-        Assert.True(rig.Run(() => calls.Count == 2));
+        rig.Run(() => calls.Count == 2);
         rig.Settle(0.6);
         Assert.Equal(new[] { "other screen", "second:20" }, calls.OrderBy(c => c));
         Assert.False(pager.HasActiveQueryForRequester(screen));
@@ -171,7 +171,7 @@ public class PagedGridTests
         rig.Host.StepFrames(3);
         Assert.Empty(calls);
         Assert.True(pager.HasActiveQueryForRequester(screen));
-        Assert.True(rig.Run(() => calls.Count == 1));
+        rig.Run(() => calls.Count == 1);
         Assert.Equal(new[] { "second" }, calls);
     }
 
@@ -194,7 +194,7 @@ public class PagedGridTests
         ApplicationManager.Instance.SetSelectModelGroupingByProject(true);
         beforeScene?.Invoke(rig);
         rig.OpenScene();
-        Assert.True(rig.Run(() => rig.Panel.CurrentSelection?.OfType<ProjectFolder>().Any(f => f.Name == "Plant") == true));
+        rig.Run(() => rig.Panel.CurrentSelection?.OfType<ProjectFolder>().Any(f => f.Name == "Plant") == true);
         return rig;
     }
 
@@ -209,7 +209,7 @@ public class PagedGridTests
         var panel = rig.Panel;
         panel.SelectProjectButtonPressed(Plant(rig));
         panel.GetSelectableListingPage(true);
-        Assert.True(rig.Run(() => panel.CurrentSelection?.Length == 20));
+        rig.Run(() => panel.CurrentSelection?.Length == 20);
         rig.Settle(0.5);
         Assert.Single(Pages(rig));
         Assert.Contains(log.Lines, l => l.Message == "This Page Query is already being processed, so this new request will be ignored");

@@ -33,7 +33,7 @@ public class PosterHandOverTests
     public void Poster_tracking_saves_the_marker_image_into_the_server_cache_before_the_scene_change()
     {
         using var rig = new ServiceSelectRig(c => c.AddSamples());
-        Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)), "the pump is not listed");
+        rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name));
         rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name).OnSelectModelButtonPressed();
         var pump = rig.Panel.SelectedDisplayCADFile!;
         var marker = Marker("marker.JPG", Color.Red);
@@ -42,12 +42,12 @@ public class PosterHandOverTests
         ApplicationManager.Instance.ImageTrackingRequest = new TrackingImageRequest(marker, 0.3f, false);
         bool savedBeforeHandOver = false;
         rig.Panel.PosterTrackingRequested(pump);
-        Assert.True(rig.Run(() =>
+        rig.Run(() =>
         {
             if (SceneChanger.Instance?.ProtectedDisplayModel == null) return false;
             savedBeforeHandOver = File.Exists(expected);
             return true;
-        }), "no hand-over");
+        });
         Assert.True(savedBeforeHandOver, "the marker image was not in the cache at the scene change");
         Assert.Equal(ARMode.ARFPosterTracking, ApplicationManager.Instance.CurrentARMode);
         // the service's file, not the preview picture
@@ -63,7 +63,7 @@ public class PosterHandOverTests
         ApplicationManager.Instance.ImageTrackingRequest = new TrackingImageRequest(Marker("marker.png", Color.Red), 0.3f, false);
         rig.Panel.SetSelectedDisplayModel(pump, true);
         rig.Panel.PosterTrackingRequested(pump);
-        Assert.True(rig.Run(() => SceneChanger.Instance?.ProtectedDisplayModel != null), "no hand-over");
+        rig.Run(() => SceneChanger.Instance?.ProtectedDisplayModel != null);
         Assert.Contains(log.Lines, l => l.Message.StartsWith("OnTrackerImageDownloadFinished, error = "));
     }
 
@@ -78,7 +78,7 @@ public class PosterHandOverTests
         File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
         var manager = TrackingImageListingManager.Instance!;
         var routine = manager.StartRoutine(manager.DownloadImageToDisk(image));
-        Assert.True(rig.Run(() => !routine.IsRunning), "the save did not end");
+        rig.Run(() => !routine.IsRunning);
         Assert.Equal(replaced, File.ReadAllBytes(path).Length != 3);
     }
 
@@ -118,7 +118,7 @@ public class PosterHandOverTests
         manager._pointCloudSizeController = control;
         rig.Panel.SetSelectedDisplayModel(file, true);
         rig.Panel.UseDisplayModelAsBoth(file, ARMode.ARFModelViewer);
-        Assert.True(rig.Run(() => SceneChanger.Instance?.ProtectedDisplayModel != null), "no hand-over");
+        rig.Run(() => SceneChanger.Instance?.ProtectedDisplayModel != null);
         Assert.Equal(shown, control.ActiveSelf);
     }
 }

@@ -182,7 +182,7 @@ public class SelectModelButtonCacheTests
 
     private static SelectModelButton Download(ServiceSelectRig rig)
     {
-        Assert.True(rig.Run(() => rig.ShownNames.Contains(PumpName), 10), string.Join(", ", rig.ShownNames));
+        rig.Run(() => rig.ShownNames.Contains(PumpName), 10);
         var cell = ServiceCell(rig);
         Assert.False(cell.CachedIconShown);
         cell.DownloadModelToCache();
@@ -202,9 +202,9 @@ public class SelectModelButtonCacheTests
         var cell = Download(rig);
         var file = cell.BoundCADFile!;
         var progress = cell._downloadToCacheProgressPanel!;
-        Assert.True(rig.Run(() => progress.SceneObject.ActiveSelf, 5), "the progress panel did not show");
+        rig.Run(() => progress.SceneObject.ActiveSelf, 5);
 
-        Assert.True(rig.Run(() => !cell.DownloadMonitorRunning, 10), "the download did not end");
+        rig.Run(() => !cell.DownloadMonitorRunning, 10);
         Assert.False(progress.SceneObject.ActiveSelf);
         bool cached = status == 0;
         Assert.Equal(cached ? 1f : -1f, file.DownloadToCacheProgress);
@@ -221,7 +221,7 @@ public class SelectModelButtonCacheTests
     {
         using var rig = new ServiceSelectRig(c => c.AddSamples());
         var cell = Download(rig);
-        Assert.True(rig.Run(() => !cell.DownloadMonitorRunning && ServiceCell(rig).CachedIconShown, 10), "the download did not end cached");
+        rig.Run(() => !cell.DownloadMonitorRunning && ServiceCell(rig).CachedIconShown, 10);
         rig.Panel._cachedOnlyToggle!.IsOn = cachedOnly;
         Assert.Equal(cachedOnly ? new[] { PumpName } : SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase),
             rig.ShownNames);

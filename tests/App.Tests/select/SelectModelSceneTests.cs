@@ -99,7 +99,7 @@ public class SelectModelSceneTests
         using var rig = new SelectSceneRig();
         rig.ButtonFor(SampleContent.Pump.Name).OnSelectModelButtonPressed();
         rig.Overlay.OnARFViewerButtonPressed();
-        Assert.True(rig.Run(() => ARFSceneManager.Instance != null), "the AR scene did not start");
+        rig.Run(() => ARFSceneManager.Instance != null);
         var app = ApplicationManager.Instance;
         Assert.Equal(ARMode.ARFModelViewer, app.CurrentARMode);
         Assert.Equal(SampleContent.Pump.Id, app.CurrentDisplayCADFile!.Id);

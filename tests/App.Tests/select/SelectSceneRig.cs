@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
@@ -87,8 +88,9 @@ internal sealed class SelectSceneRig : IDisposable
         Host.Step();
     }
 
-    /// <summary>Steps on a real clock (the model parser runs on a worker) until the condition holds.</summary>
-    public bool Run(Func<bool> condition, double seconds = 20) => Steps.WithinAnswered(condition, seconds);
+    /// <summary>Steps on a real clock (the model parser runs on a worker) until the condition holds; fails after the seconds.</summary>
+    public void Run(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Steps.UntilAnswered(condition, what, seconds);
 
     public void Dispose()
     {

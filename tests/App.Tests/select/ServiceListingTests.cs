@@ -34,7 +34,7 @@ public class ServiceListingTests
             c.AddSamples();
             c.Add(Extra("Remote Only", (CADFile.ARR_UPLOAD_TYPE, SelectableRefreshManager.ARR_ONLY)));
         });
-        Assert.True(rig.Run(() => rig.ShownNames.Count() == SampleNames.Length), string.Join(", ", rig.ShownNames));
+        rig.Run(() => rig.ShownNames.Count() == SampleNames.Length);
         Assert.Equal(SampleNames, rig.ShownNames);
         Assert.False(rig.ErrorPanel.SceneObject.ActiveSelf);
         Assert.Single(rig.RequestsTo("/userdata/folders"));
@@ -50,7 +50,7 @@ public class ServiceListingTests
             c.Add(Extra("Remote Two", (CADFile.ARR_UPLOAD_TYPE, SelectableRefreshManager.ARR_ONLY)));
         });
         var models = ListingManager.Instance.ModelManager;
-        Assert.True(rig.Run(() => models.ModelFiles != null && !SelectableRefreshManager.Instance!.IsRefreshing));
+        rig.Run(() => models.ModelFiles != null && !SelectableRefreshManager.Instance!.IsRefreshing);
         Assert.Empty(models.ModelFiles!);
         Assert.True(models.ModelDataSet);
         rig.Settle();
@@ -68,17 +68,17 @@ public class ServiceListingTests
         rig.StandIn.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 200 });
         rig.OpenScene();
         var progress = ApplicationManager.Instance.ProgressIndicator!;
-        Assert.True(rig.Run(() =>
+        rig.Run(() =>
         {
             string text = progress.Message;
             if (progress.SceneObject.ActiveSelf && text.Length > 0 && (texts.Count == 0 || texts[^1] != text)) texts.Add(text);
             return rig.ShownNames.Count() == SampleNames.Length;
-        }));
+        });
         Assert.Contains("Downloading Model Data...", texts);
         Assert.Equal(texts.Distinct(), texts);
         Assert.Subset(new HashSet<string> { "Refreshing Model Data...", "Downloading Project Data...", "Processing Project Data...",
             "Downloading Model Data...", "Processing Model Data..." }, texts.ToHashSet());
-        Assert.True(rig.Run(() => !progress.SceneObject.ActiveSelf, 5));
+        rig.Run(() => !progress.SceneObject.ActiveSelf, 5);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class ServiceListingTests
         Assert.True(refresh.IsRefreshing);
         refresh.RefreshModels(true);
         refresh.RefreshProjectsOnly(true);
-        Assert.True(rig.Run(() => !refresh.IsRefreshing && rig.ShownNames.Any()));
+        rig.Run(() => !refresh.IsRefreshing && rig.ShownNames.Any());
         Assert.Single(rig.RequestsTo("/userdata/folders"));
         Assert.Single(rig.RequestsTo("/models"));
     }
@@ -100,7 +100,7 @@ public class ServiceListingTests
     public void A_service_without_models_says_so_and_leaves_the_close_action_alone()
     {
         using var rig = new ServiceSelectRig();
-        Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf));
+        rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf);
         Assert.Equal("Model Selection", rig.ErrorPanel.titleText!.TextValue);
         Assert.Equal("No models are available.\n\nPlease try again later.", rig.ErrorPanel.errorText!.TextValue);
         Assert.Empty(rig.ShownNames);
@@ -116,7 +116,7 @@ public class ServiceListingTests
         var log = rig.Steps.Log;
         rig.StandIn.Faults.Set(ListingRouteNames.ModelList, new Fault { Status = 500, Reason = "Broken" });
         rig.OpenScene();
-        Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf));
+        rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf);
         Assert.Equal("Model Selection", rig.ErrorPanel.titleText!.TextValue);
         Assert.NotEqual("", rig.ErrorPanel.errorText!.TextValue);
         Assert.NotEqual("No models are available.\n\nPlease try again later.", rig.ErrorPanel.errorText!.TextValue);
@@ -149,7 +149,7 @@ public class ServiceListingTests
                 c.AddFolder(new CatalogueFolder { Id = ids[i], Name = names[i], Type = names[i] == first ? firstType : null });
             c.AddSamples();
         });
-        Assert.True(rig.Run(() => ListingManager.Instance.ProjectFolders != null && rig.ShownNames.Any()));
+        rig.Run(() => ListingManager.Instance.ProjectFolders != null && rig.ShownNames.Any());
         var byId = ListingManager.Instance.ProjectFolders!.ToDictionary(f => f.Id, f => f.Name);
         Assert.Equal(expected, ids.Select(id => byId[id]));
     }
@@ -161,9 +161,9 @@ public class ServiceListingTests
         rig.StandIn.Faults.Set(ListingRouteNames.Folders, new Fault { Status = 500, Reason = "Broken" });
         rig.OpenScene();
         // A paged grid lists its first page at once; the refresh button fetches the folders alone.
-        Assert.True(rig.Run(() => rig.Panel.CurrentSelection?.Length == 20));
+        rig.Run(() => rig.Panel.CurrentSelection?.Length == 20);
         rig.Panel.OnRefreshModelsButtonPressed();
-        Assert.True(rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf && rig.ErrorPanel.titleText!.TextValue == "Model Selection"));
+        rig.Run(() => rig.ErrorPanel.SceneObject.ActiveSelf && rig.ErrorPanel.titleText!.TextValue == "Model Selection");
         Assert.Equal("No Projects are available.\n\nPlease try again later.", rig.ErrorPanel.errorText!.TextValue);
         Assert.False(SelectableRefreshManager.Instance!.IsRefreshing);
         Assert.DoesNotContain(rig.RequestsTo("/models"), r => !r.Query.Contains("offset="));

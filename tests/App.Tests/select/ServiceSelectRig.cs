@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using App.Tests.Web;
 using Brimvale.KrsStandIn;
 using Brimvale.Platform;
@@ -43,11 +44,11 @@ internal sealed class ServiceSelectRig : IDisposable
         Connection = managerObject.AddComponent<WebServiceConnectionManager>();
         Connection.Initialise();
         Connection.EstablishConnectionDefault();
-        Assert.True(Run(() => Connection.CanSignIn, 10), "no connection to the stand-in");
+        Run(() => Connection.CanSignIn, 30, "a connection to the stand-in");
         Connection.SignIn(StandIn.EMAIL, StandIn.PASSWORD, false);
-        Assert.True(Run(() => Connection.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, 10));
+        Run(() => Connection.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, 30, "the sign-in's end");
         Assert.True(Connection.IsSignedIn, "the sign-in failed");
-        Assert.True(Run(() => !PreferenceManager.Instance.IsProcessing, 10));
+        Run(() => !PreferenceManager.Instance.IsProcessing, 30, "the preferences");
         // The device cache of the service in use holds the fetched lists.
         if (Cache.CurrentServerCache == null) Cache.ChangeServerCache(Guid.Parse(StandIn.CACHE_ID), "127.0.0.1");
         if (openScene) OpenScene();
@@ -77,8 +78,9 @@ internal sealed class ServiceSelectRig : IDisposable
     public List<RequestRecord> RequestsTo(string pathEnd) =>
         StandIn.Requests.Where(r => r.RawPath.EndsWith(pathEnd, StringComparison.OrdinalIgnoreCase)).ToList();
 
-    /// <summary>Steps on a real clock (loaders run on workers) until the condition holds.</summary>
-    public bool Run(Func<bool> condition, double seconds = 20) => Steps.WithinAnswered(condition, seconds);
+    /// <summary>Steps on a real clock (loaders run on workers) until the condition holds; fails after the seconds.</summary>
+    public void Run(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Steps.UntilAnswered(condition, what, seconds);
 
     /// <summary>Lets workers and the dispatcher run for a while.</summary>
     public void Settle(double seconds = 0.3) => Steps.Awhile(seconds);

@@ -110,7 +110,7 @@ public class LayoutAuditTests
         rig.Run(() => rig.Panel.Buttons.Any(b => b.SceneObject.ActiveSelf), 20);
         LayoutAudit.AssertFits(rig.Host, "model selection by project", frames: 5);
         rig.Panel.OnViewModeButtonPressed();
-        Assert.True(rig.Run(() => rig.Panel.ExperienceButtons.Any(b => b.SceneObject.ActiveSelf), 20), "no experiences listed");
+        rig.Run(() => rig.Panel.ExperienceButtons.Any(b => b.SceneObject.ActiveSelf), 20);
         LayoutAudit.AssertFits(rig.Host, "experience listing", frames: 5);
     }
 

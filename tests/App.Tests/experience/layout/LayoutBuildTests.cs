@@ -38,12 +38,12 @@ public class LayoutBuildTests
 
     private static LayoutManager Build(ServiceSelectRig rig)
     {
-        Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)));
+        rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name));
         rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name).OnSelectModelButtonPressed();
         var overlay = rig.Panel.Overlay!;
         overlay.OnAdditionalFileSelected(ApplicationManager.Instance.CurrentDisplayCADFile!.Experiences!.Single(e => e.Name == BROKEN_LAYOUT));
         overlay.OnARFViewerButtonPressed();
-        Assert.True(rig.Run(() => LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || LayoutManager.Instance is { LayoutLoadFailed: true }, 60));
+        rig.Run(() => LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || LayoutManager.Instance is { LayoutLoadFailed: true }, 60);
         return LayoutManager.Instance!;
     }
 

@@ -108,7 +108,7 @@ public class LayoutModeTests
         AssertPose(moved, conveyor.Transform, "redone");
 
         p.Tap(mode.ResetButton);
-        Assert.True(p.Rig.Run(() => !p.Layout.IsLoading && !conveyor.IsAnimating && Vector3.Distance(start, conveyor.Transform.LocalPosition) < 1e-4f, 20), "the reset did not move it back");
+        p.Rig.Run(() => !p.Layout.IsLoading && !conveyor.IsAnimating && Vector3.Distance(start, conveyor.Transform.LocalPosition) < 1e-4f, 20);
         Assert.Equal(0, UndoManager.Instance.HistoryCount);
         Assert.False(mode.ResetButton.Interactable);
     }
@@ -144,7 +144,7 @@ public class LayoutModeTests
         p.Tap(Item(dropdown, "Item 3: "));
         Assert.Equal(3, controller.CurrentPose);
         Assert.Equal("3", controller.LinkedLayoutComponent!.Pose);
-        Assert.True(p.Rig.Run(() => !controller.IsAnimating, 5));
+        p.Rig.Run(() => !controller.IsAnimating, 5);
 
         p.Tap(mode.UndoButton!);
         Assert.Equal(start, controller.CurrentPose);
@@ -184,7 +184,7 @@ public class LayoutModeTests
         Assert.IsType<DeletePosedAction>(UndoManager.Instance.LastAction);
 
         p.Tap(mode.UndoButton!);
-        Assert.True(p.Rig.Run(() => p.Registry.HasInstance(id), 5), "the figure did not come back");
+        p.Rig.Run(() => p.Registry.HasInstance(id), 5);
         var back = p.Registry.GetComponentForInstance(id)!.GetComponentInChildren<PoseableUIManager>(true)!;
         Assert.NotNull(back.poseableUI);
         Assert.False(back.poseableUI!.IsDestroyed);
@@ -220,7 +220,7 @@ public class LayoutModeTests
         Assert.Contains(SampleLayouts.Conveyor.Name, listing.ShownNames);
         int componentId = p.Registry.CurrentInstanceId;
         p.Tap(listing.EntryButtons[listing.ShownNames.ToList().IndexOf(SampleLayouts.Conveyor.Name)]);
-        Assert.True(p.Rig.Run(() => p.Registry.HasInstance(componentId) && !p.Layout.IsLoading, 20), "the conveyor was not added");
+        p.Rig.Run(() => p.Registry.HasInstance(componentId) && !p.Layout.IsLoading, 20);
         Assert.IsType<AddAction>(UndoManager.Instance.LastAction);
         Assert.Equal(4, p.Registry.GetLoadedFileCount(p.Registry.LoadedFiles.First(f => f.Id == SampleLayouts.Conveyor.Id)));
         p.Tap(listing._backButton!);
@@ -235,7 +235,7 @@ public class LayoutModeTests
         p.Rig.Host.Step();
         Assert.False(p.Registry.HasInstance(figureId));
         p.Tap(mode.RedoButton!);
-        Assert.True(p.Rig.Run(() => p.Registry.HasInstance(figureId), 5));
+        p.Rig.Run(() => p.Registry.HasInstance(figureId), 5);
     }
 
     [Fact]

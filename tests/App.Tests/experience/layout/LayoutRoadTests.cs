@@ -20,7 +20,7 @@ public class LayoutRoadTests
     internal static (ServiceSelectRig Rig, LayoutManager Layout, double Seconds) PickAndPlace(string experienceName)
     {
         var rig = new ServiceSelectRig(c => c.AddSamples());
-        Assert.True(rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name)), string.Join(", ", rig.ShownNames));
+        rig.Run(() => rig.ShownNames.Contains(SampleContent.Pump.Name));
         var clock = Stopwatch.StartNew();
         var pump = rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
         pump.OnSelectModelButtonPressed();
@@ -28,8 +28,7 @@ public class LayoutRoadTests
         var experience = ApplicationManager.Instance.CurrentDisplayCADFile!.Experiences!.Single(e => e.Name == experienceName);
         overlay.OnAdditionalFileSelected(experience);
         overlay.OnARFViewerButtonPressed();
-        Assert.True(rig.Run(() => LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || LayoutManager.Instance is { LayoutLoadFailed: true }, 60),
-            "the layout was not built");
+        rig.Run(() => LayoutManager.Instance is { HasLayoutLoaded: true, IsLoading: false } || LayoutManager.Instance is { LayoutLoadFailed: true }, 60);
         var layout = LayoutManager.Instance!;
         Assert.True(layout.HasLayoutLoaded, layout.Error);
         clock.Stop();
@@ -37,7 +36,7 @@ public class LayoutRoadTests
     }
 
     private static void EnterARScene(ServiceSelectRig rig) =>
-        Assert.True(rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30), "the AR scene did not start");
+        rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30);
 
     private static void AssertPlaced(LayoutDocument document, LayoutManager layout, bool inARScene)
     {

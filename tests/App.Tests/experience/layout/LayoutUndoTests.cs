@@ -16,7 +16,7 @@ public class LayoutUndoTests
     internal static (ServiceSelectRig Rig, LayoutManager Layout) Placed()
     {
         var (rig, layout, _) = LayoutRoadTests.PickAndPlace(SampleLayouts.FACTORY_LAYOUT_NAME);
-        Assert.True(rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30), "the AR scene did not start");
+        rig.Run(() => ARFSceneManager.Instance != null && ARFModelManager.Instance != null, 30);
         var camera = rig.Device.Camera;
         camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f), Vector3.UnitY));
         rig.Steps.Until(() => rig.Device.State == ARSessionState.SessionTracking, "the AR session to track", 5);
@@ -62,7 +62,7 @@ public class LayoutUndoTests
                 rig.Host.Step();
                 return (() =>
                 {
-                    Assert.True(rig.Run(() => registry.HasInstance(11) && !LayoutManager.Instance!.IsLoading, 20), "the conveyor did not come back");
+                    rig.Run(() => registry.HasInstance(11) && !LayoutManager.Instance!.IsLoading, 20);
                     AssertPose(before, registry.GetComponentForInstance(11)!.Transform, "delete undone");
                     Assert.Equal(SampleLayouts.Conveyor.Name, registry.GetComponentForInstance(11)!.SceneObject.Name);
                 }, () =>
@@ -72,7 +72,7 @@ public class LayoutUndoTests
                 });
             case "pose":
                 controller.ChoosePose(4);
-                Assert.True(rig.Run(() => !controller.IsAnimating, 5));
+                rig.Run(() => !controller.IsAnimating, 5);
                 var kneeling = controller.Joint("knee.L")!.LocalRotation;
                 return (() =>
                 {
@@ -151,8 +151,8 @@ public class LayoutUndoTests
             Assert.False(registry.HasInstance(12));
 
             var reset = undo.UndoAllAsync();
-            Assert.True(rig.Run(() => reset.IsCompleted && !layout.IsLoading && registry.HasInstance(12)
-                                      && registry.GetComponentInstances().All(c => !c.IsAnimating), 30), "the reset did not end");
+            rig.Run(() => reset.IsCompleted && !layout.IsLoading && registry.HasInstance(12)
+                                      && registry.GetComponentInstances().All(c => !c.IsAnimating), 30);
             Assert.Equal(0, undo.HistoryCount);
             Assert.Equal(4, undo.RedoCount);
             foreach (var (id, pose) in initial)
