@@ -36,7 +36,14 @@ public static class HostileBodiesBenchmark
             WebClientManager.Create(server.BaseAddress);
             var client = WebClientManager.Instance!;
             var signIn = client.SignIn(email, password);
-            if (!host.StepUntilReal(() => signIn.IsCompleted, TimeSpan.FromSeconds(10)) || !signIn.Result.Success)
+            // the sign-in resumes on the main thread: step the host, letting the service answer, for up to ten seconds
+            var signInEnd = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!signIn.IsCompleted && DateTime.UtcNow < signInEnd)
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            if (!signIn.IsCompleted || !signIn.Result.Success)
                 throw new InvalidOperationException("The bench could not sign in: " + signIn.Result.Error);
             var model = server.Content.Add(new CatalogueModel { Id = Guid.NewGuid(), Name = "Pump", File = "pump.bin", ModifiedDate = DateTime.UtcNow });
             File.WriteAllBytes(Path.Combine(server.State.ContentFolder, "pump.bin"), new byte[3000]);

@@ -60,30 +60,6 @@ public sealed class HeadlessHost : IDisposable
         StepFrames(Math.Max(1, frames));
     }
 
-    /// <summary>Steps until the condition holds; false when it did not within maxFrames.</summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
-
-    /// <summary>Steps until the condition holds, letting real worker threads run; false on timeout.</summary>
-    public bool StepUntilReal(Func<bool> condition, TimeSpan timeout)
-    {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     public void Dispose()
     {
         Engine.Dispose();
