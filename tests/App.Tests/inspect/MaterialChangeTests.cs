@@ -23,6 +23,7 @@ internal sealed class PartsRig : IDisposable
     {
         Steps = StepRig.For(Host);
         Manager = new SceneObject("Materials").AddComponent<MaterialChangeManager>();
+        (Manager._occlusionMaterial, Manager._colourOverrideMaterial, Manager._transparentOverrideMaterial) = MaterialChangeManager.CreateTemplates();
         Manager.Initialise();
         Root = new SceneObject("Model Root");
         Root.AddComponent<MeshNodeViewModel>();

@@ -40,18 +40,18 @@ public sealed class InteractionOcclusionEdit : InteractionMode
     {
         var manager = Manager;
         bool any = manager != null && manager.OccludeUndoActions.Count > 0;
-        _undoButton?.SetActive(any);
-        _resetAllButton?.SetActive(any);
-        _redoButton?.SetActive(manager != null && manager.OccludeRedoActions.Count > 0);
-        if (_alphaSlider == null) return;
+        _undoButton!.SetActive(any);
+        _resetAllButton!.SetActive(any);
+        _redoButton!.SetActive(manager != null && manager.OccludeRedoActions.Count > 0);
+        var slider = _alphaSlider!;
         var selected = manager?.SelectedOccludeChanger;
         if (selected == null)
         {
-            _alphaSlider.SceneObject.SetActive(false);
+            slider.SceneObject.SetActive(false);
             return;
         }
-        _alphaSlider.SetValueWithoutNotify(selected.CurrentOcclusionAlpha);
-        _alphaSlider.SceneObject.SetActive(selected.IsOccluded);
+        slider.SetValueWithoutNotify(selected.CurrentOcclusionAlpha);
+        slider.SceneObject.SetActive(selected.IsOccluded);
     }
 
     public override void OnObjectSelected(SceneObject selectedObject)

@@ -36,7 +36,7 @@ public sealed class InteractionTapToHide : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        _inIsolateMode = _isolateModeToggle != null && _isolateModeToggle.IsOn;
+        _inIsolateMode = _isolateModeToggle!.IsOn;
         _materialManager = MaterialChangeManager.Instance;
         UpdateInterface();
     }
@@ -45,13 +45,13 @@ public sealed class InteractionTapToHide : InteractionMode
     {
         var manager = Manager;
         bool any = manager != null && manager.HideUndoActions.Count > 0;
-        _undoButton?.SetActive(any);
-        _resetAllButton?.SetActive(any);
-        _redoButton?.SetActive(manager != null && manager.HideRedoActions.Count > 0);
-        if (_alphaSlider == null) return;
+        _undoButton!.SetActive(any);
+        _resetAllButton!.SetActive(any);
+        _redoButton!.SetActive(manager != null && manager.HideRedoActions.Count > 0);
+        var slider = _alphaSlider!;
         bool show = manager != null && manager.SelectedHideMaterialChangers.Count > 0;
-        _alphaSlider.SceneObject.SetActive(show);
-        if (show) _alphaSlider.SetValueToNearestPossibleIncrement(manager!.SelectedHideMaterialChangers[0].HiddenAlpha, false);
+        slider.SceneObject.SetActive(show);
+        if (show) slider.SetValueToNearestPossibleIncrement(manager!.SelectedHideMaterialChangers[0].HiddenAlpha, false);
     }
 
     public override void OnObjectSelected(SceneObject selectedObject)
@@ -81,10 +81,7 @@ public sealed class InteractionTapToHide : InteractionMode
         if (parts.Count > 0) Manager?.HideParts(parts);
     }
 
-    public void OnAlphaSliderValueChanged()
-    {
-        if (_alphaSlider != null) Manager?.SetHideAlpha(_alphaSlider.Value);
-    }
+    public void OnAlphaSliderValueChanged() => Manager?.SetHideAlpha(_alphaSlider!.Value);
 
     public void OnIsolateModeToggleValueChanged(bool isOn) => _inIsolateMode = isOn;
 

@@ -56,8 +56,6 @@ public sealed class MaterialChangeManager : Component
     {
         if (_hasInitialised) return;
         Services.Register(this);
-        if (_occlusionMaterial == null || _colourOverrideMaterial == null || _transparentOverrideMaterial == null)
-            (_occlusionMaterial, _colourOverrideMaterial, _transparentOverrideMaterial) = CreateTemplates();
         ClearLists();
         _hasInitialised = true;
     }
@@ -92,7 +90,6 @@ public sealed class MaterialChangeManager : Component
 
     public MaterialChanger GetNewMaterialChanger(SceneObject part, bool isGroupMode)
     {
-        if (_occlusionMaterial == null) Initialise();
         var changer = part.AddComponent<MaterialChanger>();
         changer.OnInstantiate(_occlusionMaterial!, _colourOverrideMaterial!, _transparentOverrideMaterial!, DEFAULT_ALPHA, isGroupMode);
         _allChangers.Add(changer);

@@ -26,7 +26,9 @@ internal sealed class GroupsRig : IDisposable
     /// <param name="tree">nodes as "parent/child" paths below the root node; each gets a renderer when it is a leaf</param>
     public GroupsRig(params string[] tree)
     {
-        new SceneObject("Materials").AddComponent<MaterialChangeManager>().Initialise();
+        var materials = new SceneObject("Materials").AddComponent<MaterialChangeManager>();
+        (materials._occlusionMaterial, materials._colourOverrideMaterial, materials._transparentOverrideMaterial) = MaterialChangeManager.CreateTemplates();
+        materials.Initialise();
         Groups = new SceneObject("Players").AddComponent<GroupsManager>();
         Root = new SceneObject("Model Manager");
         var rootNode = SceneObject.Create("PUMP-UNIT", Root.Transform);
