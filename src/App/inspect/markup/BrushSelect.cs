@@ -24,19 +24,18 @@ public sealed class BrushSelectManager : Component
     protected override void Awake()
     {
         Services.Register(this);
-        _eraseToggleOutline?.SetActive(_eraseToggle != null && _eraseToggle.IsOn);
-        _eraseToggle?.OnValueChanged.AddListener(OnEraserToggleValueChanged);
+        _eraseToggleOutline!.SetActive(_eraseToggle!.IsOn);
+        _eraseToggle.OnValueChanged.AddListener(OnEraserToggleValueChanged);
     }
 
     protected override void Start()
     {
-        PM ??= PaintManager.Instance;
-        if (PM != null) PM.ColorChanged += OnColorChanged;
+        PM!.ColorChanged += OnColorChanged;
         for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetBrushIndex(i);
-        PM?.InstantiateDrawTools(0, Color.Black, Math.Max(0, _brushSelections.Count - 1), new Color(1f, 0.5f, 0f, 1f));
-        _modeSelectToggleGroup?.SetAllTogglesOff(false);
-        foreach (var t in _modeSelectToggleGroup?.Toggles ?? Array.Empty<Toggle>()) t.SetIsOnWithoutNotify(false);
-        if (_firstToggleSelected != null) _firstToggleSelected.IsOn = true;
+        PM.InstantiateDrawTools(0, Color.Black, Math.Max(0, _brushSelections.Count - 1), new Color(1f, 0.5f, 0f, 1f));
+        _modeSelectToggleGroup!.SetAllTogglesOff(false);
+        foreach (var t in _modeSelectToggleGroup.Toggles) t.SetIsOnWithoutNotify(false);
+        _firstToggleSelected!.IsOn = true;
     }
 
     protected override void OnDestroy()
@@ -47,15 +46,15 @@ public sealed class BrushSelectManager : Component
 
     private void OnColorChanged(Color colour)
     {
-        bool highlight = PM != null && PM.CurrentBrush == MarkupMode.Highlight;
+        bool highlight = PM!.CurrentBrush == MarkupMode.Highlight;
         var shown = new Color(colour.R, colour.G, colour.B, highlight ? HighlightTool.ALPHA_VALUE : 1f);
         foreach (var b in _brushSelections) b.SetPreviewColour(shown);
     }
 
     public void OnEraserToggleValueChanged(bool isErasing)
     {
-        _eraseToggleOutline?.SetActive(isErasing);
-        PM?.ChangeEraserState(isErasing);
+        _eraseToggleOutline!.SetActive(isErasing);
+        PM!.ChangeEraserState(isErasing);
     }
 
     public void SetSelectedBrush(int selectedIndex)
@@ -63,10 +62,7 @@ public sealed class BrushSelectManager : Component
         for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetSelected(i == selectedIndex);
     }
 
-    public void SetEraserToggleValue(bool value)
-    {
-        if (_eraseToggle != null) _eraseToggle.IsOn = value;
-    }
+    public void SetEraserToggleValue(bool value) => _eraseToggle!.IsOn = value;
 }
 
 /// <summary>A brush size button: its dot's size is the brush size.</summary>
@@ -82,23 +78,19 @@ public sealed class BrushSizeSelectButton : Component
     {
         get
         {
-            if (_brushPreviewImage == null) return 1;
-            var size = _brushPreviewImage.RectTransform.Size;
-            float scale = PaintManager.Instance?.UICanvas?.ScaleFactor ?? 1f;
+            var size = _brushPreviewImage!.RectTransform.Size;
+            float scale = PaintManager.Instance?.UICanvas!.ScaleFactor ?? 1f;
             return (int)(MathF.Min(size.X, size.Y) * scale * 0.5f);
         }
     }
 
     public int BrushIndex => brushIndex;
-    public bool IsSelected => _selectOutlineImage != null && _selectOutlineImage.ActiveSelf;
+    public bool IsSelected => _selectOutlineImage!.ActiveSelf;
 
     public void SetBrushIndex(int index) => brushIndex = index;
-    public void SetSelected(bool selected) => _selectOutlineImage?.SetActive(selected);
+    public void SetSelected(bool selected) => _selectOutlineImage!.SetActive(selected);
 
-    public void SetPreviewColour(Color colour)
-    {
-        if (_brushPreviewImage != null) _brushPreviewImage.Color = colour;
-    }
+    public void SetPreviewColour(Color colour) => _brushPreviewImage!.Color = colour;
 
     public void OnBrushSelectButtonPressed() => PaintManager.Instance?.ChangeCurrentDrawToolBrushIndex(brushIndex);
 }
@@ -108,10 +100,7 @@ public sealed class ColourSelectButton : Component
 {
     internal Image? _colorImage;
 
-    public void OnColourButtonPressed()
-    {
-        if (_colorImage != null) PaintManager.Instance?.ChangeCurrentBrushColor(_colorImage.Color);
-    }
+    public void OnColourButtonPressed() => PaintManager.Instance?.ChangeCurrentBrushColor(_colorImage!.Color);
 }
 
 /// <summary>A mode toggle: switched on, it makes its mode current.</summary>
@@ -124,6 +113,6 @@ public sealed class MarkupModeToggle : Component
 
     public void OnToggleValueChanged(bool isOn)
     {
-        if (isOn) (PM ?? PaintManager.Instance)?.ChangeBrushMode(_brushType);
+        if (isOn) PM!.ChangeBrushMode(_brushType);
     }
 }

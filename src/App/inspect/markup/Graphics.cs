@@ -50,9 +50,8 @@ public sealed class GraphicManager : Component
     {
         Services.Register(this);
         _graphicSelectToggles.Clear();
-        if (_graphicSelectTogglesContainer != null)
-            foreach (var toggle in _graphicSelectTogglesContainer.SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
-                _graphicSelectToggles.Add(toggle);
+        foreach (var toggle in _graphicSelectTogglesContainer!.SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
+            _graphicSelectToggles.Add(toggle);
         for (int i = 0; i < _graphicSelectToggles.Count; i++) _graphicSelectToggles[i].SetGraphicToolIndex(i);
     }
 
@@ -137,9 +136,9 @@ public sealed class GraphicManager : Component
 
     private IEnumerator MonitorArrowDrag()
     {
-        if (_graphicCanvasRT == null || _currentGraphicTemplate == null || _inputManager == null) yield break;
+        if (_currentGraphicTemplate == null || _inputManager == null) yield break;
         _currentPosition = _inputManager.PointerPosition - HalfResolution;
-        _currentGraphic = _currentGraphicTemplate(_graphicCanvasRT);
+        _currentGraphic = _currentGraphicTemplate(_graphicCanvasRT!);
         _currentGraphic.Initialise(_currentPosition, _width, _color);
         _currentGraphic.SetEndPosition(_currentPosition);
         while (_pointerDown && _currentGraphicTemplate != null && _inputManager.HasPointerPosition)

@@ -76,7 +76,7 @@ public sealed class PaintManager : Component
         set
         {
             _canSaveImage = value;
-            _saveButton?.SetButtonInteractable(value);
+            _saveButton!.SetButtonInteractable(value);
         }
     }
 
@@ -86,7 +86,7 @@ public sealed class PaintManager : Component
         set
         {
             _canClearImage = value;
-            _clearAllButton?.SetActive(value);
+            _clearAllButton!.SetActive(value);
         }
     }
 
@@ -106,21 +106,18 @@ public sealed class PaintManager : Component
             _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
         }
         DisplayManager.Instance?.LockCurrentScreenRotation();
-        _markupImage?.SceneObject.SetActive(true);
+        _markupImage!.SceneObject.SetActive(true);
         _currentDrawTool = _penTool;
         _currentCanvas = _penCanvas;
         _imageSaver = ImageSaver.Instance;
         _stampManager = GetComponent<StampManager>();
         _graphicManager = GetComponent<GraphicManager>();
         var image = SceneChanger.Instance?.ImageToMarkup;
-        if (image != null && _markupImage != null) _markupImage.Sprite = Sprite.Create(image);
+        if (image != null) _markupImage.Sprite = Sprite.Create(image);
         _markupImageRes = image != null ? new Vector2(image.Width, image.Height) : new Vector2(Screen.Width, Screen.Height);
         Log.Info("Setting DrawCanvas res to " + _markupImageRes);
-        if (_drawAreaContainer != null)
-        {
-            _drawAreaContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _markupImageRes.X);
-            _drawAreaContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, _markupImageRes.Y);
-        }
+        _drawAreaContainer!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _markupImageRes.X);
+        _drawAreaContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, _markupImageRes.Y);
         CanSaveImage = true;
         CanClearImage = false;
     }
@@ -219,8 +216,8 @@ public sealed class PaintManager : Component
             CanSaveImage = true;
             CanClearImage = true;
         }
-        if (_graphicManager == null || _graphicManager.GraphicsCount == 0 || _canvasRaycaster == null) return;
-        UISystem.Current.RaycastCanvas(_canvasRaycaster, screenPoint, _hits);
+        if (_graphicManager == null || _graphicManager.GraphicsCount == 0) return;
+        UISystem.Current.RaycastCanvas(_canvasRaycaster!, screenPoint, _hits);
         foreach (var hit in _hits)
         {
             var shape = hit.GameObject.GetComponentInParent<GraphicInstance>();
@@ -252,8 +249,8 @@ public sealed class PaintManager : Component
                 _currentCanvas = _penCanvas;
                 break;
         }
-        _brushOptionsContainer?.SetActive(newBrushType != MarkupMode.Stamp);
-        _stampOptionsContainer?.SetActive(newBrushType == MarkupMode.Stamp);
+        _brushOptionsContainer!.SetActive(newBrushType != MarkupMode.Stamp);
+        _stampOptionsContainer!.SetActive(newBrushType == MarkupMode.Stamp);
         if (_currentDrawTool == null) return;
         var tool = _currentDrawTool;
         _graphicManager?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
@@ -321,8 +318,8 @@ public sealed class PaintManager : Component
 
     public void OnClearAllButtonPressed()
     {
-        _highlightCanvas?.ResetCanvas();
-        _penCanvas?.ResetCanvas();
+        _highlightCanvas!.ResetCanvas();
+        _penCanvas!.ResetCanvas();
         _stampManager?.ResetCanvas();
         _graphicManager?.ResetCanvas();
         CanClearImage = false;

@@ -148,12 +148,9 @@ public sealed class StampSelectToggle : Component
         SelectToggle = GetComponent<Toggle>();
         _uiCanvas = PaintManager.Instance?.UICanvas;
         _stampDefinition = stampDefinition;
-        if (_stampPreviewImage != null)
-        {
-            _stampPreviewImage.Sprite = stampDefinition.StampSprite;
-            var c = stampDefinition.StampColor;
-            _stampPreviewImage.Color = new Color(c.R, c.G, c.B, 1f);
-        }
+        _stampPreviewImage!.Sprite = stampDefinition.StampSprite;
+        var c = stampDefinition.StampColor;
+        _stampPreviewImage.Color = new Color(c.R, c.G, c.B, 1f);
         _stampIndex = stampIndex;
         if (SelectToggle != null)
         {
@@ -167,14 +164,12 @@ public sealed class StampSelectToggle : Component
     {
         get
         {
-            if (_stampPreviewImage == null) return 0;
-            var size = _stampPreviewImage.RectTransform.Size;
+            var size = _stampPreviewImage!.RectTransform.Size;
             return (int)(MathF.Min(size.X, size.Y) * (_uiCanvas?.ScaleFactor ?? 1f));
         }
         set
         {
-            if (_stampPreviewImage == null) return;
-            _stampPreviewImage.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, value);
+            _stampPreviewImage!.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, value);
             _stampPreviewImage.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, value);
         }
     }
@@ -236,17 +231,15 @@ public sealed class StampManager : Component
         _currentStampTool = new StampTool();
         _currentStampTool.SetStampIndex(0);
         SetSelectedStamp(0);
-        _stampEraseToggle?.OnValueChanged.AddListener(OnStampEraseToggleValueChanged);
-        if (_stampEraseToggle != null) _stampEraseToggle.IsOn = false;
+        _stampEraseToggle!.OnValueChanged.AddListener(OnStampEraseToggleValueChanged);
+        _stampEraseToggle.IsOn = false;
         OnStampEraseToggleValueChanged(false);
-        if (_stampSizeSlider != null)
-        {
-            _stampSizeSlider.OnValueChanged.AddListener(OnStampSizeSliderValueChanged);
-            var store = Engine.Current.Settings;
-            if (!store.HasKey(_stampSizeSliderValueKey)) store.SetFloat(_stampSizeSliderValueKey, _stampSizeSlider.Value);
-            _stampSizeSlider.SetValueWithoutNotify(store.GetFloat(_stampSizeSliderValueKey, _stampSizeSlider.Value));
-            OnStampSizeSliderValueChanged(_stampSizeSlider.Value);
-        }
+        var slider = _stampSizeSlider!;
+        slider.OnValueChanged.AddListener(OnStampSizeSliderValueChanged);
+        var store = Engine.Current.Settings;
+        if (!store.HasKey(_stampSizeSliderValueKey)) store.SetFloat(_stampSizeSliderValueKey, slider.Value);
+        slider.SetValueWithoutNotify(store.GetFloat(_stampSizeSliderValueKey, slider.Value));
+        OnStampSizeSliderValueChanged(slider.Value);
     }
 
     protected override void OnDestroy()
@@ -256,11 +249,11 @@ public sealed class StampManager : Component
 
     private void InstantiateStampSelectButtons()
     {
-        if (_stampSelectToggleTemplate == null || _stampSelectButtonContainer == null || _stampSelectToggleGroup == null) return;
+        if (_stampSelectToggleTemplate == null) return;
         for (int i = 0; i < _stampDefinitions.Count; i++)
         {
-            var toggle = _stampSelectToggleTemplate(_stampSelectButtonContainer);
-            toggle.OnInstantiate(_stampDefinitions[i], i, _stampSelectToggleGroup);
+            var toggle = _stampSelectToggleTemplate(_stampSelectButtonContainer!);
+            toggle.OnInstantiate(_stampDefinitions[i], i, _stampSelectToggleGroup!);
             _stampSelectButtons.Add(toggle);
         }
     }
@@ -268,8 +261,8 @@ public sealed class StampManager : Component
     /// <summary>A tap in stamp mode: inside the stamp layer it erases or places, outside nothing.</summary>
     public void StampToolApply(Vector2 position)
     {
-        if (_stampCanvasRT == null || _currentStampTool?.Stamp == null) return;
-        var local = _stampCanvasRT.ScreenToLocal(position);
+        if (_currentStampTool?.Stamp == null) return;
+        var local = _stampCanvasRT!.ScreenToLocal(position);
         if (!_stampCanvasRT.ContainsScreenPoint(position))
         {
             Log.Error("Trying to place stamp outside of stamp canvas rect at position " + local);
@@ -281,8 +274,8 @@ public sealed class StampManager : Component
 
     public StampInstance? PlaceStamp(Vector2 position, StampDefinition stamp, float size, bool addToUndoStack)
     {
-        if (_stampInstanceTemplate == null || _stampCanvasRT == null) return null;
-        var instance = _stampInstanceTemplate(_stampCanvasRT);
+        if (_stampInstanceTemplate == null) return null;
+        var instance = _stampInstanceTemplate(_stampCanvasRT!);
         instance.OnInstantiate(position, stamp, size);
         _placedStamps.Add(instance);
         if (addToUndoStack) _undoManager?.StoreAddAction(stamp, instance, true);
@@ -297,23 +290,19 @@ public sealed class StampManager : Component
     public void EraseAtPosition(Vector2 position)
     {
         Log.Info("In EraseAtPosition, with position " + position);
-        var canvas = _stampLayerCanvas ?? _paintManager?.LayerCanvas;
         StampInstance? nearest = null;
         float best = float.PositiveInfinity;
-        if (canvas != null)
+        UISystem.Current.RaycastCanvas(_stampLayerCanvas!, position, _hits);
+        foreach (var hit in _hits)
         {
-            UISystem.Current.RaycastCanvas(canvas, position, _hits);
-            foreach (var hit in _hits)
+            var stamp = hit.GameObject.GetComponent<StampInstance>();
+            if (stamp?.RT == null) continue;
+            var centre = stamp.RT.WorldRect.Center;
+            float d = Vector2.DistanceSquared(centre, position);
+            if (d < best)
             {
-                var stamp = hit.GameObject.GetComponent<StampInstance>();
-                if (stamp?.RT == null) continue;
-                var centre = stamp.RT.WorldRect.Center;
-                float d = Vector2.DistanceSquared(centre, position);
-                if (d < best)
-                {
-                    best = d;
-                    nearest = stamp;
-                }
+                best = d;
+                nearest = stamp;
             }
         }
         if (nearest == null)
@@ -354,7 +343,7 @@ public sealed class StampManager : Component
     public void OnStampEraseToggleValueChanged(bool isOn)
     {
         _inEraseMode = isOn;
-        _stampEraseToggleOutline?.SetActive(isOn);
+        _stampEraseToggleOutline!.SetActive(isOn);
     }
 
     public void OnStampSizeSliderValueChanged(float value)
@@ -381,8 +370,8 @@ public sealed class StampUndoManager : Component
     {
         Services.Register(this);
         _actionStack = new List<StampAction>();
-        _undoButtonCanvasGroup = _undoButton?.SceneObject.GetComponent<CanvasGroup>();
-        _undoButton?.OnClick.AddListener(Undo);
+        _undoButtonCanvasGroup = _undoButton!.SceneObject.GetComponent<CanvasGroup>();
+        _undoButton.OnClick.AddListener(Undo);
         UpdateUndoButton();
     }
 
@@ -426,7 +415,7 @@ public sealed class StampUndoManager : Component
     private void UpdateUndoButton()
     {
         bool any = _actionStack.Count > 0;
-        if (_undoButton != null) _undoButton.Interactable = any;
+        _undoButton!.Interactable = any;
         if (_undoButtonCanvasGroup != null) _undoButtonCanvasGroup.Alpha = any ? 1f : 0.5f;
     }
 }
