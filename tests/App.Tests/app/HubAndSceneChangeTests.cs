@@ -1,5 +1,7 @@
+using System.Numerics;
 using App.Tests.Web;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 using Exp.Layout;
 using XR;
 using XR.DeepLink;
@@ -63,7 +65,7 @@ internal sealed class HubRig : IDisposable
         Hub.DeepLinkManager.QuestionDialogPanel = new SceneObject("Linked Question").AddComponent<QuestionDialogPanel>();
         Hub.QRManager = SceneObject.Create("QR", obj.Transform).AddComponent<QRManager>();
         Hub.ModelInteractionManager = SceneObject.Create("Selection", obj.Transform).AddComponent<ModelInteractionManager>();
-        Hub.PlanarViewManager = SceneObject.Create("PlanarViews", obj.Transform).AddComponent<PlanarViewManager>();
+        Hub.PlanarViewManager = ManipulateSceneBuilder.BuildPlanarViewMenu(UIFactory.CreateRect("Safe Area", obj.Transform, Vector2.Zero));
         var template = SceneObject.Create("Layout Template", obj.Transform);
         template.SetActive(false);
         Hub.LayoutExperienceTemplate = template.AddComponent<LayoutManager>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 using Pelorin.Input;
 using XR;
 using XR.AR;
@@ -11,6 +12,15 @@ namespace App.Tests.AR;
 public class PinchScalingTests
 {
     private static float Scale(ARSceneRig rig) => rig.Models.CurrentModelParent!.LocalScale.X;
+
+    /// <summary>A manipulate tool of its own beside the AR screen's, with its panel's controls.</summary>
+    private static InteractionManipulate ManipulateTool()
+    {
+        var obj = new SceneObject("Manipulate");
+        var tool = obj.AddComponent<InteractionManipulate>();
+        ManipulateSceneBuilder.BuildPanel(UIFactory.CreateRect("Manipulate Panel", obj.Transform, Vector2.Zero), tool);
+        return tool;
+    }
 
     /// <summary>The AR scene in the AR mode with the model shown where placement or tracking put it.</summary>
     private static ARSceneRig Shown(ARMode mode, bool scalingOption)
@@ -124,7 +134,7 @@ public class PinchScalingTests
     public void The_reset_scale_button_of_the_manipulate_tool_is_offered_while_the_scale_is_not_one()
     {
         using var rig = Shown(ARMode.ARFModelViewer, true);
-        var tool = new SceneObject("Manipulate").AddComponent<InteractionManipulate>();
+        var tool = ManipulateTool();
         InputManager.Instance!.SendPinch(10);
         Assert.True(tool.ResetScaleButtonAvailable);
         Assert.Equal(1.2f, rig.Models.ModelScale, 5);
@@ -138,7 +148,7 @@ public class PinchScalingTests
     public void The_locked_manipulate_tool_and_centre_view_aiming_keep_the_view_still()
     {
         using var rig = Shown(ARMode.ARFModelViewer, true);
-        var tool = new SceneObject("Manipulate").AddComponent<InteractionManipulate>();
+        var tool = ManipulateTool();
         tool.SetModeEnabledState(true);
         tool.Locked = true;
         Assert.False(rig.Models.CanManipulateView);

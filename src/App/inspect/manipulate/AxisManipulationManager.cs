@@ -36,8 +36,8 @@ public sealed class AxisManipulationManager : Component
     public ManipulationBox? Target => _manipulator == null ? null : _manipulator;
     public bool IsAvailable => _isAvailable;
     public AxisManipulationControlMode RequestedControlMode => _requestedControlMode;
-    public bool IsInTranslateMode => _translateContainer != null && _translateContainer.ActiveSelf;
-    public bool IsInRotationMode => _rotateContainer != null && _rotateContainer.ActiveSelf;
+    public bool IsInTranslateMode => _translateContainer!.ActiveSelf;
+    public bool IsInRotationMode => _rotateContainer!.ActiveSelf;
     public SceneObject? Gizmo => _gizmoObject;
     public LineRenderer? WorldLine => _lineRendererWorld;
     public LineRenderer? ScreenSpaceLine => _lineRendererScreenSpace;
@@ -67,16 +67,16 @@ public sealed class AxisManipulationManager : Component
         _hasInitialised = true;
         Services.Register(this);
         var camera = GizmoCamera;
-        if (_gizmoObject != null && camera != null)
+        if (camera != null)
         {
-            _gizmoObject.Transform.SetParent(camera.Transform, false);
+            _gizmoObject!.Transform.SetParent(camera.Transform, false);
             _gizmoObject.Transform.LocalPosition = new Vector3(0, 0, 1);
         }
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         OnViewingCameraChanged(_appManager.CurrentViewingCamera);
         FollowDisplay();
-        if (_gizmoObject != null) _gizmoObject.SetActive(_isAvailable);
+        _gizmoObject!.SetActive(_isAvailable);
     }
 
     // the display manager comes with each scene
@@ -118,22 +118,21 @@ public sealed class AxisManipulationManager : Component
     public void SetControlMode(AxisManipulationControlMode mode)
     {
         _requestedControlMode = mode;
-        _translateContainer?.SetActive(mode == AxisManipulationControlMode.Translate);
-        _rotateContainer?.SetActive(mode == AxisManipulationControlMode.Rotate);
+        _translateContainer!.SetActive(mode == AxisManipulationControlMode.Translate);
+        _rotateContainer!.SetActive(mode == AxisManipulationControlMode.Rotate);
     }
 
     public void SetAvailable(bool available)
     {
         _isAvailable = available;
-        if (_gizmoObject != null) _gizmoObject.SetActive(available);
+        _gizmoObject!.SetActive(available);
         Log.Info("AxisManipulationManager _isAvailable set to " + (available ? "True" : "False"));
         if (available) StartScaleToView();
     }
 
     public void RenderLines(bool useScreenSpaceLineRenderer, Vector3 start, Vector3 end, Color colour)
     {
-        var line = useScreenSpaceLineRenderer ? _lineRendererScreenSpace : _lineRendererWorld;
-        if (line == null) return;
+        var line = (useScreenSpaceLineRenderer ? _lineRendererScreenSpace : _lineRendererWorld)!;
         line.SceneObject.SetActive(true);
         line.StartColor = line.EndColor = colour;
         line.PositionCount = 2;
@@ -143,8 +142,8 @@ public sealed class AxisManipulationManager : Component
 
     public void StopRenderingLines()
     {
-        _lineRendererWorld?.SceneObject.SetActive(false);
-        _lineRendererScreenSpace?.SceneObject.SetActive(false);
+        _lineRendererWorld!.SceneObject.SetActive(false);
+        _lineRendererScreenSpace!.SceneObject.SetActive(false);
     }
 
     public void AnnounceTranslationHandleReleased() => TranslationComplete?.Invoke();
@@ -156,13 +155,13 @@ public sealed class AxisManipulationManager : Component
     /// </summary>
     protected override void LateUpdate()
     {
-        if (_requestedControlMode == AxisManipulationControlMode.None || _gizmoObject == null) return;
+        if (_requestedControlMode == AxisManipulationControlMode.None) return;
         var root = Target?.CurrentManipulationBoxRoot;
         var view = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
         var gizmoCamera = GizmoCamera;
         if (root == null) return;
         var relative = view != null ? Quaternion.Inverse(view.Transform.Rotation) * root.Rotation : root.Rotation;
-        _gizmoObject.Transform.Rotation = (gizmoCamera != null ? gizmoCamera.Transform.Rotation : Quaternion.Identity) * relative;
+        _gizmoObject!.Transform.Rotation = (gizmoCamera != null ? gizmoCamera.Transform.Rotation : Quaternion.Identity) * relative;
     }
 
     /// <summary>The world axis the viewing camera shows where the gizmo shows an axis of its own.</summary>
@@ -185,9 +184,9 @@ public sealed class AxisManipulationManager : Component
     public void ScaleToView()
     {
         var camera = _fitInViewTargetCamera ?? GizmoCamera;
-        if (camera == null || _gizmoObject == null) return;
+        if (camera == null) return;
         _fitInViewScreenAmount = MathF.Max(_fitInViewScreenAmount, 0.01f);
-        var t = _gizmoObject.Transform;
+        var t = _gizmoObject!.Transform;
         var p = t.Position;
         float s = t.LocalScale.X;
         if (s <= 0) return;
@@ -246,13 +245,13 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     /// <summary>The current model manager's manipulation box.</summary>
     public ManipulationBox? ManipulationHandler => ARCommonManager.Instance?.CurrentModelManager?.CurrentManipulationBox;
 
-    protected AxisManipulationManager? Manager => _axisManipulationManager ??= AxisManipulationManager.Instance;
+    protected AxisManipulationManager Manager => _axisManipulationManager!;
 
     protected override void Awake()
     {
         _inputManager = InputManager.Instance;
         _displayManager = DisplayManager.Instance;
-        if (_handleMeshRenderer != null) _defaultMaterial = _handleMeshRenderer.SharedMaterial;
+        _defaultMaterial = _handleMeshRenderer!.SharedMaterial;
     }
 
     protected Color DefaultColour => _defaultMaterial != null ? _defaultMaterial.Color : Color.White;
@@ -277,14 +276,13 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
         if (pointerHeldDown) return;
         _controlHandleHeld = false;
         if (_inputManager != null) _inputManager.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
-        Manager?.StopRenderingLines();
+        Manager.StopRenderingLines();
         SetVisualsSelectedState(false);
     }
 
     public virtual void SetVisualsSelectedState(bool selected)
     {
-        if (_handleMeshRenderer != null)
-            _handleMeshRenderer.SharedMaterial = selected && _highlightMaterial != null ? _highlightMaterial : _defaultMaterial;
+        _handleMeshRenderer!.SharedMaterial = selected ? _highlightMaterial : _defaultMaterial;
         if (_handleVisualsTransform != null) _handleVisualsTransform.LocalScale = selected ? _activeHandleSize : _inactiveHandleSize;
     }
 
@@ -308,7 +306,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     {
         while (_controlHandleHeld)
         {
-            if (_containerObject != null) _uiAxis = AxisOf(_containerObject, _manipulatorAxis);
+            _uiAxis = AxisOf(_containerObject!, _manipulatorAxis);
             if (_manipulationRoot != null) _modelAxis = AxisOf(_manipulationRoot, _manipulatorAxis);
             DragAxis();
             RenderLines();
@@ -322,7 +320,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     /// </summary>
     protected float CalculateDragDistance(Vector3 dragLine)
     {
-        var camera = Manager?.GizmoCamera ?? ApplicationManager.Instance.CurrentViewingCamera;
+        var camera = Manager.GizmoCamera ?? ApplicationManager.Instance.CurrentViewingCamera;
         var input = _inputManager ?? InputManager.Instance;
         if (camera == null || input == null || !input.HasPointerPosition) return 0f;
         var s0 = camera.WorldToScreenPoint(_currentHitPosition);
@@ -353,28 +351,28 @@ public sealed class AxisManipulatorRotate : AxisManipulatorBase
 
     protected override void Start()
     {
-        if (_rotationAxisRing != null) _ringMaterial = _rotationAxisRing.SharedMaterial;
+        _ringMaterial = _rotationAxisRing!.SharedMaterial;
     }
 
     public override void OnSelect()
     {
-        if (_rotationAxisRing != null && _defaultMaterial != null) _rotationAxisRing.SharedMaterial = _defaultMaterial;
+        if (_defaultMaterial != null) _rotationAxisRing!.SharedMaterial = _defaultMaterial;
         var selection = ModelInteractionManager.Instance;
-        if (selection != null && _containerObject != null) _initialHitPointOffsetToCentre = selection.GazeHitPosition - _containerObject.Position;
+        if (selection != null) _initialHitPointOffsetToCentre = selection.GazeHitPosition - _containerObject!.Position;
         base.OnSelect();
     }
 
     public override void OnPointerHeldDownStatusChanged(bool pointerHeldDown)
     {
         if (pointerHeldDown) return;
-        if (_rotationAxisRing != null && _ringMaterial != null) _rotationAxisRing.SharedMaterial = _ringMaterial;
-        Manager?.AnnounceRotationHandleReleased();
+        if (_ringMaterial != null) _rotationAxisRing!.SharedMaterial = _ringMaterial;
+        Manager.AnnounceRotationHandleReleased();
         base.OnPointerHeldDownStatusChanged(false);
     }
 
     protected override Vector3 CalculateAxisDragLine()
     {
-        _currentHitPosition = (_containerObject?.Position ?? Vector3.Zero) + _initialHitPointOffsetToCentre;
+        _currentHitPosition = _containerObject!.Position + _initialHitPointOffsetToCentre;
         var offset = NormalisedOrZero(_initialHitPointOffsetToCentre);
         return offset == Vector3.Zero ? Vector3.Zero : Vector3.Cross(_uiAxis, offset);
     }
@@ -389,7 +387,7 @@ public sealed class AxisManipulatorRotate : AxisManipulatorBase
     {
         if (_manipulationRoot == null) return;
         var p = _manipulationRoot.Position;
-        Manager?.RenderLines(false, p + _modelAxis * ROTATION_LINE_DISTANCE, p - _modelAxis * ROTATION_LINE_DISTANCE, DefaultColour);
+        Manager.RenderLines(false, p + _modelAxis * ROTATION_LINE_DISTANCE, p - _modelAxis * ROTATION_LINE_DISTANCE, DefaultColour);
     }
 }
 
@@ -405,26 +403,26 @@ public sealed class AxisManipulatorTranslate : AxisManipulatorBase
 
     protected override void Start()
     {
-        if (_containerObject != null) _defaultLocalPosition = _containerObject.LocalPosition;
+        _defaultLocalPosition = _containerObject!.LocalPosition;
     }
 
     public override void OnSelect()
     {
-        if (_handleEnd != null && _containerObject != null) _initialHitPointOffsetToCentre = _handleEnd.Position - _containerObject.Position;
+        _initialHitPointOffsetToCentre = _handleEnd!.Position - _containerObject!.Position;
         base.OnSelect();
     }
 
     public override void OnPointerHeldDownStatusChanged(bool pointerHeldDown)
     {
         if (pointerHeldDown) return;
-        if (_containerObject != null) _containerObject.LocalPosition = _defaultLocalPosition;
-        Manager?.AnnounceTranslationHandleReleased();
+        _containerObject!.LocalPosition = _defaultLocalPosition;
+        Manager.AnnounceTranslationHandleReleased();
         base.OnPointerHeldDownStatusChanged(false);
     }
 
     protected override Vector3 CalculateAxisDragLine()
     {
-        _currentHitPosition = (_containerObject?.Position ?? Vector3.Zero) + _initialHitPointOffsetToCentre;
+        _currentHitPosition = _containerObject!.Position + _initialHitPointOffsetToCentre;
         return NormalisedOrZero(_initialHitPointOffsetToCentre);
     }
 
@@ -433,12 +431,11 @@ public sealed class AxisManipulatorTranslate : AxisManipulatorBase
         float d = CalculateDragDistance(CalculateAxisDragLine());
         if (d == 0) return;
         if (_manipulationRoot != null) _manipulationRoot.Position += _modelAxis * d * TRANSLATE_SENSITIVITY;
-        if (_containerObject != null) _containerObject.Position += _uiAxis * d * UI_SENSITIVITY;
+        _containerObject!.Position += _uiAxis * d * UI_SENSITIVITY;
     }
 
     protected override void RenderLines()
     {
-        if (_centrePoint == null || _containerObject == null) return;
-        Manager?.RenderLines(true, _centrePoint.Position, _containerObject.Position, DefaultColour);
+        Manager.RenderLines(true, _centrePoint!.Position, _containerObject!.Position, DefaultColour);
     }
 }

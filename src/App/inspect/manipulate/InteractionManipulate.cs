@@ -54,7 +54,7 @@ public sealed class InteractionManipulate : InteractionMode
         set
         {
             _resetScaleButtonAvailable = value;
-            if (_resetScaleButton != null) _resetScaleButton.SceneObject.SetActive(value);
+            _resetScaleButton!.SceneObject.SetActive(value);
         }
     }
 
@@ -82,10 +82,10 @@ public sealed class InteractionManipulate : InteractionMode
         _axisManipulationManager = AxisManipulationManager.Instance;
         base.Initialise();
         bool modelTracking = (_appManager ?? ApplicationManager.Instance).CurrentARMode == ARMode.VLModelTracking;
-        _freeRotateToggle?.SetIsOnWithoutNotify(modelTracking);
-        _revolveToggle?.SetIsOnWithoutNotify(!modelTracking);
-        _manipulationBoxToggle?.SetIsOnWithoutNotify(false);
-        _axisTogglesContainer?.SetActive(false);
+        _freeRotateToggle!.SetIsOnWithoutNotify(modelTracking);
+        _revolveToggle!.SetIsOnWithoutNotify(!modelTracking);
+        _manipulationBoxToggle!.SetIsOnWithoutNotify(false);
+        _axisTogglesContainer!.SetActive(false);
         SetManipulationBoxToggleInteractableState(true);
         ResetScaleButtonAvailable = false;
         UpdateInterface();
@@ -127,7 +127,7 @@ public sealed class InteractionManipulate : InteractionMode
             if (_manipulationBoxInteractableState) Gizmo?.SetControlMode(GetAxisControlModeFromUI());
             else
             {
-                if (_revolveToggle != null) _revolveToggle.IsOn = true;
+                _revolveToggle!.IsOn = true;
                 mode = ManipulateMode.RevolveAroundUpAxis;
             }
         }
@@ -136,31 +136,31 @@ public sealed class InteractionManipulate : InteractionMode
 
     public ManipulateMode GetManipulateModeFromCurrentToggle()
     {
-        if (_freeRotateToggle != null && _freeRotateToggle.IsOn) return ManipulateMode.FreeRotate;
-        if (_revolveToggle != null && _revolveToggle.IsOn) return ManipulateMode.RevolveAroundUpAxis;
-        if (_manipulationBoxToggle != null && _manipulationBoxToggle.IsOn) return ManipulateMode.ManipulationBox;
+        if (_freeRotateToggle!.IsOn) return ManipulateMode.FreeRotate;
+        if (_revolveToggle!.IsOn) return ManipulateMode.RevolveAroundUpAxis;
+        if (_manipulationBoxToggle!.IsOn) return ManipulateMode.ManipulationBox;
         return ManipulateMode.None;
     }
 
     public AxisManipulationControlMode GetAxisControlModeFromUI()
     {
-        if (_manipulationBoxToggle == null || !_manipulationBoxToggle.IsOn) return AxisManipulationControlMode.None;
-        if (_translateAxisToggle != null && _translateAxisToggle.IsOn) return AxisManipulationControlMode.Translate;
-        if (_rotateAxisToggle != null && _rotateAxisToggle.IsOn) return AxisManipulationControlMode.Rotate;
+        if (!_manipulationBoxToggle!.IsOn) return AxisManipulationControlMode.None;
+        if (_translateAxisToggle!.IsOn) return AxisManipulationControlMode.Translate;
+        if (_rotateAxisToggle!.IsOn) return AxisManipulationControlMode.Rotate;
         return AxisManipulationControlMode.None;
     }
 
     public void SetManipulationBoxToggleInteractableState(bool state)
     {
         _manipulationBoxInteractableState = state;
-        if (_manipulationBoxToggle != null) _manipulationBoxToggle.Interactable = state;
+        _manipulationBoxToggle!.Interactable = state;
     }
 
     public void UpdateInterface()
     {
-        _enterLockButton?.SceneObject.SetActive(!_modeLocked);
-        _exitLockButton?.SceneObject.SetActive(_modeLocked);
-        _optionsContainer?.SetActive(!_modeLocked);
+        _enterLockButton!.SceneObject.SetActive(!_modeLocked);
+        _exitLockButton!.SceneObject.SetActive(_modeLocked);
+        _optionsContainer!.SetActive(!_modeLocked);
     }
 
     public void SetManipulateModeLock(bool locked)
@@ -185,9 +185,9 @@ public sealed class InteractionManipulate : InteractionMode
     public void OnManipulationBoxToggleChanged(bool isOn)
     {
         if (isOn) ModelManager?.SetManipulateMode(ManipulateMode.ManipulationBox);
-        _axisTogglesContainer?.SetActive(isOn);
+        _axisTogglesContainer!.SetActive(isOn);
         Gizmo?.SetControlMode(GetAxisControlModeFromUI());
-        if (_optionsRect != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_optionsRect);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(_optionsRect!);
     }
 
     public void OnAxisToggleChanged(bool isOn) => Gizmo?.SetControlMode(GetAxisControlModeFromUI());

@@ -146,9 +146,9 @@ public sealed class ManipulationBox : Component
             Transform.LocalPosition = Vector3.Zero;
             Transform.Rotation = root.Rotation;
         }
-        if (BoundsBox != null) BoundsBox.LocalScale = size;
+        BoundsBox!.LocalScale = size;
         var h = size + new Vector3(PADDING);
-        if (BoxHandle != null) BoxHandle.LocalScale = h;
+        BoxHandle!.LocalScale = h;
         var (d, k) = HandleSizes(h);
         SetHandleSizes(h * 0.5f, d, h * k);
         _floorIndicatorSize = h;
@@ -185,8 +185,7 @@ public sealed class ManipulationBox : Component
     {
         for (int i = 0; i < handles.Length && i < positions.Length; i++)
         {
-            var h = handles[i];
-            if (h == null) continue;
+            var h = handles[i]!;
             h.LocalPosition = positions[i];
             h.LocalScale = scale;
         }
@@ -194,7 +193,7 @@ public sealed class ManipulationBox : Component
 
     public bool CheckPointInCollider(Vector3 point)
     {
-        var collider = BoxHandle != null ? BoxHandle.SceneObject.GetComponent<BoxCollider>() : null;
+        var collider = BoxHandle!.SceneObject.GetComponent<BoxCollider>();
         return collider != null && collider.BoundsContain(point);
     }
 
@@ -202,14 +201,14 @@ public sealed class ManipulationBox : Component
     {
         BeingMovedFromWithinCollider = true;
         HandleManipulationBegun(ManipulationBoxHandle.HandleType.Position);
-        BoxManipulationHandle?.SetVisualsSelectedState(true);
+        BoxManipulationHandle!.SetVisualsSelectedState(true);
     }
 
     public void EndInsideBoxMovement()
     {
         BeingMovedFromWithinCollider = false;
         HandleManipulationEnded();
-        BoxManipulationHandle?.SetVisualsSelectedState(false);
+        BoxManipulationHandle!.SetVisualsSelectedState(false);
     }
 
     public void SetPlaneVisualisationEnabled(bool enabled)
@@ -257,7 +256,7 @@ public sealed class ManipulationBox : Component
             var node = parent != null ? parent.SceneObject.GetComponentInChildren<MeshNodeViewModel>(true) : null;
             _colliders = node != null ? node.SceneObject.GetComponentsInChildren<Collider>(true).Where(c => c.Enabled).ToList() : new List<Collider>();
             SetCollidersEnabled(_colliders, false);
-            float length = BoxHandle != null ? BoxHandle.LocalScale.Length() : 0f;
+            float length = BoxHandle!.LocalScale.Length();
             _dropSnapDistance = Math.Clamp(length * SNAP_MODEL_DIAMETER_PERCENTAGE, SNAP_DISTANCE_MIN, SNAP_DISTANCE_MAX);
             var lower = GetLowerCentre();
             _isOnSurface = Physics.Raycast(new Ray(lower + new Vector3(0, ON_SURFACE_CHECK_DISTANCE, 0), -Vector3.UnitY), out _,
@@ -321,7 +320,7 @@ public sealed class ManipulationBox : Component
         }
         root.Position += delta;
         if (!_dropToFloorAvailable) return;
-        FloorIndicator?.SetActive(false);
+        FloorIndicator!.SetActive(false);
         _dropToFloorPossible = false;
         _lowerCentre = GetLowerCentre();
         if (Physics.Raycast(new Ray(_lowerCentre, -Vector3.UnitY), out _hitInfo, _dropSnapDistance, _dropToSurfaceLayerMask))
@@ -329,11 +328,8 @@ public sealed class ManipulationBox : Component
             _dropToFloorPossible = true;
             _dropToFloorUp = _hitInfo.Normal;
             _dropToFloorPoint = _hitInfo.Point;
-            if (FloorIndicator != null)
-            {
-                FloorIndicator.SetPosition(_dropToFloorPoint, _dropToFloorUp, Transform.Position);
-                FloorIndicator.SetActive(true);
-            }
+            FloorIndicator.SetPosition(_dropToFloorPoint, _dropToFloorUp, Transform.Position);
+            FloorIndicator.SetActive(true);
         }
     }
 
@@ -349,7 +345,7 @@ public sealed class ManipulationBox : Component
     /// <summary>The centre of the bounds box's lowest face, raised by the lift-off.</summary>
     public Vector3 GetLowerCentre()
     {
-        var box = BoundsBox ?? Transform;
+        var box = BoundsBox!;
         Vector3[] faces = { new(0.5f, 0, 0), new(0, 0.5f, 0), new(0, 0, 0.5f), new(-0.5f, 0, 0), new(0, -0.5f, 0), new(0, 0, -0.5f) };
         var best = box.TransformPoint(faces[0]);
         for (int i = 1; i < faces.Length; i++)
@@ -395,7 +391,7 @@ public sealed class ManipulationBox : Component
         var lower = GetLowerCentre();
         // the root moves with the box, also when the box sits off the root's origin around the model's bounds
         root.Position += (_dropToFloorPoint - lower) + new Vector3(0, SNAP_VERTICAL_LIFTOFF, 0);
-        FloorIndicator?.SetActive(false);
+        FloorIndicator!.SetActive(false);
         _dropToFloorPossible = false;
         _isOnSurface = true;
         BoxDroppedToSurfaceCallback?.Invoke(_dropToFloorPoint, _dropToFloorUp);

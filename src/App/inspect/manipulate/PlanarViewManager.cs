@@ -40,19 +40,13 @@ public sealed class PlanarViewManager : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        if (_collapseArrowUpImage != null)
-        {
-            var e = _collapseArrowUpImage.Transform.EulerAngles;
-            _collapsedArrowRotation = new Vector3(NonNegative(e.X), NonNegative(e.Y), NonNegative(e.Z));
-            _expandedArrowRotation = _collapsedArrowRotation + new Vector3(0, 0, 180);
-        }
-        if (_viewButtonsContainer != null)
-        {
-            _viewButtonsContainerWidth = _viewButtonsContainer.SizeDelta.X;
-            _viewButtonsContainerFullHeight = _viewButtonsContainer.SizeDelta.Y;
-            _viewButtonsCanvasGroup = _viewButtonsContainer.SceneObject.GetComponent<CanvasGroup>();
-            _viewButtonsContainer.SceneObject.SetActive(true);
-        }
+        var e = _collapseArrowUpImage!.Transform.EulerAngles;
+        _collapsedArrowRotation = new Vector3(NonNegative(e.X), NonNegative(e.Y), NonNegative(e.Z));
+        _expandedArrowRotation = _collapsedArrowRotation + new Vector3(0, 0, 180);
+        _viewButtonsContainerWidth = _viewButtonsContainer!.SizeDelta.X;
+        _viewButtonsContainerFullHeight = _viewButtonsContainer.SizeDelta.Y;
+        _viewButtonsCanvasGroup = _viewButtonsContainer.SceneObject.GetComponent<CanvasGroup>();
+        _viewButtonsContainer.SceneObject.SetActive(true);
         CollapseMenu(false);
     }
 
@@ -82,26 +76,21 @@ public sealed class PlanarViewManager : Component
             return;
         }
         _menuState = MenuState.Collapsed;
-        if (_collapseArrowUpImage != null) _collapseArrowUpImage.Transform.EulerAngles = _collapsedArrowRotation;
+        _collapseArrowUpImage!.Transform.EulerAngles = _collapsedArrowRotation;
         if (_viewButtonsCanvasGroup != null) _viewButtonsCanvasGroup.Alpha = 0f;
-        if (_viewButtonsContainer != null) _viewButtonsContainer.SizeDelta = new Vector2(_viewButtonsContainerWidth, 0);
+        _viewButtonsContainer!.SizeDelta = new Vector2(_viewButtonsContainerWidth, 0);
     }
 
     private void Animate(Vector3 arrowTo, float alpha, float height, MenuState end)
     {
         _menuState = MenuState.Animating;
         var t = _animationTime;
-        if (_collapseArrowUpImage != null)
-        {
-            var arrow = _collapseArrowUpImage.Transform;
-            var from = arrow.Rotation;
-            var to = MathX.Euler(arrowTo);
-            Tweens.To(() => 0f, f => arrow.Rotation = Quaternion.Slerp(from, to, f), 1f, t * 0.5f).SetTarget(arrow);
-        }
+        var arrow = _collapseArrowUpImage!.Transform;
+        var from = arrow.Rotation;
+        var to = MathX.Euler(arrowTo);
+        Tweens.To(() => 0f, f => arrow.Rotation = Quaternion.Slerp(from, to, f), 1f, t * 0.5f).SetTarget(arrow);
         if (_viewButtonsCanvasGroup != null) _viewButtonsCanvasGroup.TweenFade(alpha, t);
-        if (_viewButtonsContainer != null)
-            _viewButtonsContainer.TweenSizeDelta(new Vector2(_viewButtonsContainerWidth, height), t).OnComplete(() => _menuState = end);
-        else _menuState = end;
+        _viewButtonsContainer!.TweenSizeDelta(new Vector2(_viewButtonsContainerWidth, height), t).OnComplete(() => _menuState = end);
     }
 
     public static Vector3 GetEulerAnglesForPlanarView(PlanarView view) => view switch
