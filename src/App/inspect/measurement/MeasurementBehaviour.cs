@@ -90,8 +90,7 @@ public sealed class MeasurementBehaviour : Component
         {
             if (_hostMainRulerLineMaterial == null)
             {
-                _hostMainRulerLineMaterial = _mainRulerLineMaterialTemplate != null
-                    ? new Material(_mainRulerLineMaterialTemplate) : new Material(BuiltinShaders.Unlit);
+                _hostMainRulerLineMaterial = new Material(_mainRulerLineMaterialTemplate!);
                 _hostMainRulerLineMaterial.Name = "Host-MainRulerLineMaterial";
                 _hostMainRulerLineMaterial.Color = _labelColorHost;
             }
@@ -105,8 +104,7 @@ public sealed class MeasurementBehaviour : Component
         {
             if (_hostLabelOffsetLineMaterial == null)
             {
-                _hostLabelOffsetLineMaterial = _labelOffsetLineMaterialTemplate != null
-                    ? new Material(_labelOffsetLineMaterialTemplate) : new Material(BuiltinShaders.UnlitTransparent);
+                _hostLabelOffsetLineMaterial = new Material(_labelOffsetLineMaterialTemplate!);
                 _hostLabelOffsetLineMaterial.Name = "Host-LabelOffsetLineMaterial";
                 var c = _labelColorHost;
                 _hostLabelOffsetLineMaterial.Color = new Color(c.R, c.G, c.B, _labelOffsetMatAlpha);
@@ -134,7 +132,7 @@ public sealed class MeasurementBehaviour : Component
         _input = InputManager.Instance;
         _layers = LayersManager.Instance;
         _appManager = ApplicationManager.Instance;
-        _snapLine = vertexSnapIndicator != null ? vertexSnapIndicator.GetComponentInChildren<LineRenderer>(true) : null;
+        _snapLine = vertexSnapIndicator!.GetComponentInChildren<LineRenderer>(true);
         IsVertexSnapping = true;
         SetMeasurementUnits(_appManager.MeasurementDisplayAsInches);
     }
@@ -330,7 +328,7 @@ public sealed class MeasurementBehaviour : Component
             }
             else ruler.Remove();
         }
-        if (vertexSnapIndicator != null) vertexSnapIndicator.SetActive(false);
+        vertexSnapIndicator!.SetActive(false);
     }
 
     public void DeleteMeasurement()
@@ -411,7 +409,7 @@ public sealed class MeasurementBehaviour : Component
     /// </summary>
     public Vector3 GetPosition(Transform? focused)
     {
-        if (vertexSnapIndicator != null) vertexSnapIndicator.SetActive(false);
+        vertexSnapIndicator!.SetActive(false);
         var selection = Selection;
         if (selection == null) return _position;
         var result = selection.GazeHitPosition;
@@ -449,19 +447,16 @@ public sealed class MeasurementBehaviour : Component
                 }
                 result = _triangleWorldPoints[nearest];
             }
-            if (vertexSnapIndicator != null)
+            if (_snapLine != null)
             {
-                if (_snapLine != null)
-                {
-                    _snapLine.UseWorldSpace = true;
-                    _snapLine.PositionCount = 2;
-                    _snapLine.SetPosition(0, result);
-                    _snapLine.SetPosition(1, selection.GazeHitPosition);
-                }
-                vertexSnapIndicator.Transform.Position = result;
-                var input = _input == null ? null : _input;
-                vertexSnapIndicator.SetActive(input != null && input.PointerHeldDown);
+                _snapLine.UseWorldSpace = true;
+                _snapLine.PositionCount = 2;
+                _snapLine.SetPosition(0, result);
+                _snapLine.SetPosition(1, selection.GazeHitPosition);
             }
+            vertexSnapIndicator.Transform.Position = result;
+            var input = _input == null ? null : _input;
+            vertexSnapIndicator.SetActive(input != null && input.PointerHeldDown);
             if (_activeRulerNode != null) _activeRulerNode.SetParent(focused, true);
         }
         _position = result;
@@ -549,6 +544,6 @@ public sealed class MeasurementBehaviour : Component
             _activeRuler.SetSelectable(true);
             _activeRuler.SetCollidable(true);
         }
-        if (vertexSnapIndicator != null) vertexSnapIndicator.SetActive(false);
+        vertexSnapIndicator!.SetActive(false);
     }
 }

@@ -86,7 +86,7 @@ public sealed class RulerLine : DraggableLabel
     /// <summary>The label as drawn in the overlay.</summary>
     public RectTransform? LabelRect => _labelBackgroundImage != null ? (RectTransform)_labelBackgroundImage.Transform : null;
 
-    public Transform? AttachmentPointStart => rulerStart != null ? rulerStart.AttachmentPoint : null;
+    public Transform? AttachmentPointStart => rulerStart!.AttachmentPoint;
     public Transform? AttachmentPointEnd => rulerEnd != null ? rulerEnd.AttachmentPoint : null;
 
     /// <summary>The end a label measures to: below the start on the floor, the end point, or the origin without an end.</summary>
@@ -126,10 +126,9 @@ public sealed class RulerLine : DraggableLabel
         base.Awake();
         _rdm = RulerDisplayManager.Instance;
         _measurementBehaviour = MeasurementBehaviour.Instance;
-        if (textCanvas != null) _initialLabelScale = textCanvas.LocalScale.X;
+        _initialLabelScale = textCanvas!.LocalScale.X;
         if (rulerLine != null) _initialRulerLineWidth = rulerLine.LocalScale.X;
-        if (rulerStart != null) _initialRulerNodeScale = rulerStart.Transform.LocalScale;
-        if (_textCollider == null && textCanvas != null) _textCollider = textCanvas.SceneObject.GetComponentInChildren<UIColliderBehaviour>(true);
+        _initialRulerNodeScale = rulerStart!.Transform.LocalScale;
         CreateOverlayLabel();
         if (_rdm != null)
         {
@@ -170,7 +169,7 @@ public sealed class RulerLine : DraggableLabel
         text.VerticalOverflow = VerticalWrapMode.Overflow;
         _labelBackgroundImage = back;
         rulerText = text;
-        if (_textCollider != null) _textCollider.SetLabel(rect);
+        _textCollider!.SetLabel(rect);
         back.SceneObject.SetActive(SceneObject.ActiveInHierarchy);
     }
 
@@ -183,16 +182,16 @@ public sealed class RulerLine : DraggableLabel
 
     public void SetSelectable(bool selectable)
     {
-        if (rulerStart != null) rulerStart.CanModify(selectable);
+        rulerStart!.CanModify(selectable);
         if (rulerEnd != null) rulerEnd.CanModify(selectable);
     }
 
     public void SetCollidable(bool collidable)
     {
-        if (rulerStart != null) rulerStart.SetCollidable(collidable);
+        rulerStart!.SetCollidable(collidable);
         if (rulerEnd != null) rulerEnd.SetCollidable(collidable);
         if (_lineCollider != null) _lineCollider.Enabled = collidable;
-        if (_textCollider != null) _textCollider.SetCollidable(collidable);
+        _textCollider!.SetCollidable(collidable);
     }
 
     /// <summary>The host's colours: the main line takes the host line material, the leader line its see-through form.</summary>
@@ -200,7 +199,7 @@ public sealed class RulerLine : DraggableLabel
     {
         var engine = _measurementBehaviour ?? MeasurementBehaviour.Instance;
         if (engine == null) return;
-        foreach (var r in _mainRulerLineRenderers) if (r != null) r.SharedMaterial = engine.HostMainMat;
+        foreach (var r in _mainRulerLineRenderers) r.SharedMaterial = engine.HostMainMat;
         foreach (var r in _labelOffsetLineRenderers) if (r != null) r.SharedMaterial = engine.HostLabelOffsetMat;
         if (_labelBackgroundImage != null) _labelBackgroundImage.Color = engine.HostColor;
     }
@@ -270,16 +269,16 @@ public sealed class RulerLine : DraggableLabel
     public void UpdateRulerLine()
     {
         var start = AttachmentPointStart;
-        if (start == null || rulerStart == null) return;
+        if (start == null) return;
         if (rulerType == RulerType.Position)
         {
-            rulerStart.Transform.Position = start.Position;
+            rulerStart!.Transform.Position = start.Position;
             return;
         }
         var s = start.Position;
         var d = AttachmentPointEndPosition - s;
         float f = d.Length();
-        float a = rulerStart.Transform.LocalScale.Y;
+        float a = rulerStart!.Transform.LocalScale.Y;
         float b = rulerEnd != null ? rulerEnd.Transform.LocalScale.Y : 0f;
         float scale = LineParentScale();
         if (rulerLine != null)
@@ -318,7 +317,7 @@ public sealed class RulerLine : DraggableLabel
     {
         var s = _startPosition;
         var anchor = rulerType == RulerType.Position ? s : s + m_labelPositionAlongLine * (_endPosition - s);
-        if (textCanvas != null) textCanvas.Position = anchor + _currentOffset;
+        textCanvas!.Position = anchor + _currentOffset;
         _offsetDistance = _currentOffset;
         UpdateOffsetLine();
     }
@@ -341,9 +340,9 @@ public sealed class RulerLine : DraggableLabel
 
     public void OnRDMLabelScaleChanged(float k)
     {
-        if (textCanvas != null) textCanvas.LocalScale = Vector3.One * k * _initialLabelScale;
+        textCanvas!.LocalScale = Vector3.One * k * _initialLabelScale;
         if (rulerLine != null) rulerLine.LocalScale = Vector3.One * k * _initialRulerLineWidth;
-        if (rulerStart != null) rulerStart.Transform.LocalScale = _initialRulerNodeScale * k;
+        rulerStart!.Transform.LocalScale = _initialRulerNodeScale * k;
         if (rulerEnd != null) rulerEnd.Transform.LocalScale = _initialRulerNodeScale * k;
         if (rulerType == RulerType.Offset)
             foreach (var leg in offsetAxis) if (leg != null) leg.LocalScale = Vector3.One * k * _initialRulerLineWidth;
@@ -398,7 +397,7 @@ public sealed class RulerLine : DraggableLabel
             Font = rulerText.Font, FontSize = rulerText.FontSize, RichText = true, LineSpacing = rulerText.LineSpacing,
         });
         rect.SizeDelta = new Vector2(size.X + 2 * LABEL_PADDING, size.Y + LABEL_PADDING);
-        if (_textCollider != null) _textCollider.ReSize();
+        _textCollider!.ReSize();
     }
 
     /// <summary>
@@ -407,7 +406,7 @@ public sealed class RulerLine : DraggableLabel
     /// </summary>
     private void PlaceOverlayLabel()
     {
-        if (_labelBackgroundImage == null || textCanvas == null) return;
+        if (_labelBackgroundImage == null) return;
         var camera = ApplicationManager.Instance.CurrentViewingCamera;
         var canvas = _measurementBehaviour?.LabelCanvas;
         var labelObj = _labelBackgroundImage.SceneObject;
@@ -416,7 +415,7 @@ public sealed class RulerLine : DraggableLabel
             labelObj.SetActive(false);
             return;
         }
-        var screen = camera.WorldToScreenPoint(textCanvas.Position);
+        var screen = camera.WorldToScreenPoint(textCanvas!.Position);
         bool inFront = screen.Z > camera.NearClipPlane;
         if (labelObj.ActiveSelf != inFront) labelObj.SetActive(inFront);
         if (!inFront) return;
@@ -429,13 +428,10 @@ public sealed class RulerLine : DraggableLabel
         float s = MathF.Max(apparent, MIN_LABEL_SCREEN_SCALE * ((_rdm ?? RulerDisplayManager.Instance)?.LabelScale ?? 1f));
         if (!float.IsFinite(s) || s <= 0) s = MIN_LABEL_SCREEN_SCALE;
         rect.LocalScale = new Vector3(s, s, 1);
-        if (_textCollider != null)
-        {
-            _textCollider.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
-            // the label's collider stands a little towards the camera, in front of the line it sits on
-            float push = (_rdm ?? RulerDisplayManager.Instance)?.LabelPushAway ?? 0.01f;
-            if (worldPerUnit > 0) _textCollider.Transform.LocalPosition = new Vector3(0, 0, -push / worldPerUnit);
-        }
+        _textCollider!.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
+        // the label's collider stands a little towards the camera, in front of the line it sits on
+        float push = (_rdm ?? RulerDisplayManager.Instance)?.LabelPushAway ?? 0.01f;
+        if (worldPerUnit > 0) _textCollider.Transform.LocalPosition = new Vector3(0, 0, -push / worldPerUnit);
     }
 }
 
@@ -467,15 +463,11 @@ public sealed class RulerEndNode : RulerEndBase, IGazeEnterExitHandler
     {
         _measurementBehaviour = MeasurementBehaviour.Instance;
         _rulerLine = SceneObject.GetComponentInParent<RulerLine>(true);
-        _collider ??= SceneObject.GetComponent<Collider>();
     }
 
     public override void CanModify(bool canModify) => _canModify = canModify;
 
-    public override void SetCollidable(bool collidable)
-    {
-        if (_collider != null) _collider.Enabled = collidable;
-    }
+    public override void SetCollidable(bool collidable) => _collider!.Enabled = collidable;
 
     public void OnGazeEnter()
     {
