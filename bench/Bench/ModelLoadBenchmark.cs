@@ -86,6 +86,8 @@ public static class ModelLoadBenchmark
         var app = ApplicationManager.Instance;
         app.ProgressIndicator = new SceneObject("ProgressPanel").AddComponent<ProgressPanel>();
         var error = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+        error.titleText = SceneObject.Create("Title", error.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+        error.errorText = SceneObject.Create("Message", error.Transform).AddComponent<Brimvale.Platform.UI.Text>();
         error.SceneObject.SetActive(false);
         app.ErrorPanel = error;
         var objects = ModelLoadingObjects.Create();

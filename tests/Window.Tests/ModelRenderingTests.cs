@@ -29,7 +29,10 @@ public class ModelRenderingTests
             new SceneObject("Scene Services").AddComponent<LayersManager>();
             var app = ApplicationManager.Instance;
             app.ProgressIndicator = new SceneObject("ProgressPanel").AddComponent<ProgressPanel>();
-            app.ErrorPanel = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            var error = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            error.titleText = SceneObject.Create("Title", error.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+            error.errorText = SceneObject.Create("Message", error.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+            app.ErrorPanel = error;
             app.ErrorPanel!.SceneObject.SetActive(false);
             var objects = ModelLoadingObjects.Create();
             RenderSettings.AmbientLight = new Color(0.25f, 0.25f, 0.28f);

@@ -51,7 +51,10 @@ public class PartLooksWindowTests
             Cache.ChangeServerCache(new Guid("7a1c0f3e-52d4-4b8a-9f61-3e0d2c4b5a69"), "127.0.0.1");
             var app = ApplicationManager.Instance;
             app.ProgressIndicator = new SceneObject("ProgressPanel").AddComponent<ProgressPanel>();
-            app.ErrorPanel = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            var error = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            error.titleText = SceneObject.Create("Title", error.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+            error.errorText = SceneObject.Create("Message", error.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+            app.ErrorPanel = error;
             app.ErrorPanel!.SceneObject.SetActive(false);
             var objects = ModelLoadingObjects.Create();
             Step();

@@ -50,8 +50,8 @@ public class BaseSignInInterface : Component
     /// <summary>The password field stands for the remembered password.</summary>
     public bool UsingRememberedPassword => _usingRememberedPassword;
 
-    private string UsernameText => _usernameInputField != null ? _usernameInputField.text : "";
-    private string PasswordText => _passwordInputField != null ? _passwordInputField.text : "";
+    private string UsernameText => _usernameInputField!.text;
+    private string PasswordText => _passwordInputField!.text;
 
     /// <summary>A user name of more than 3 characters and a password of more than 1.</summary>
     public bool UsernameAndPasswordAcceptable =>
@@ -61,7 +61,7 @@ public class BaseSignInInterface : Component
 
     public virtual void Initialise()
     {
-        if (_statusText != null) _statusTextInitialColor = _statusText.Color;
+        _statusTextInitialColor = _statusText!.Color;
         _applicationManager = ApplicationManager.Instance;
         _connectionManager = WebServiceConnectionManager.Instance;
         if (_connectionManager == null)
@@ -76,9 +76,9 @@ public class BaseSignInInterface : Component
         _linksMade = true;
 
         FillRememberedCredentials();
-        if (_passwordInputField?.InputField is { } passwordField) passwordField.OnSelected.AddListener(OnPasswordInputFieldSelected);
-        _usernameInputField?.SetPlaceholderPosNoAnim();
-        _passwordInputField?.SetPlaceholderPosNoAnim();
+        if (_passwordInputField!.InputField is { } passwordField) passwordField.OnSelected.AddListener(OnPasswordInputFieldSelected);
+        _usernameInputField!.SetPlaceholderPosNoAnim();
+        _passwordInputField.SetPlaceholderPosNoAnim();
         UpdateSignInButtonInteractableState();
     }
 
@@ -136,8 +136,7 @@ public class BaseSignInInterface : Component
     /// <summary>While blocking, the whole form is dimmed and takes no input.</summary>
     public virtual void SetSignInBlockingPanelState(bool isBlocking)
     {
-        if (_signInContainerCanvasGroup == null) return;
-        _signInContainerCanvasGroup.Alpha = isBlocking ? _signInInputsDisabledAlpha : 1f;
+        _signInContainerCanvasGroup!.Alpha = isBlocking ? _signInInputsDisabledAlpha : 1f;
         _signInContainerCanvasGroup.Interactable = !isBlocking;
     }
 
@@ -154,8 +153,7 @@ public class BaseSignInInterface : Component
 
     private void SetStatus(string text, Color colour)
     {
-        if (_statusText == null) return;
-        _statusText.TextValue = text;
+        _statusText!.TextValue = text;
         _statusText.Color = colour;
     }
 
@@ -164,23 +162,22 @@ public class BaseSignInInterface : Component
     /// <summary>The sign-in button takes presses when the fields are acceptable and the application is not offline.</summary>
     public void UpdateSignInButtonInteractableState()
     {
-        if (_signInButton != null) _signInButton.SetInteractableState(UsernameAndPasswordAcceptable && !IsOfflineMode);
+        _signInButton!.SetInteractableState(UsernameAndPasswordAcceptable && !IsOfflineMode);
     }
 
     /// <summary>The inputs take input while a sign-in is possible and nobody is signed in.</summary>
     public void UpdateSignInInputsInteractableState()
     {
         bool interactable = _connectionManager != null && _connectionManager.CanSignIn && !IsOfflineMode && !_connectionManager.IsSignedIn;
-        if (_signInInputsCanvasGroup == null) return;
-        _signInInputsCanvasGroup.Interactable = interactable;
+        _signInInputsCanvasGroup!.Interactable = interactable;
         _signInInputsCanvasGroup.Alpha = interactable ? 1f : _signInInputsDisabledAlpha;
     }
 
     public void SetSignInButtonState(bool isSignedIn)
     {
         UpdateSignInButtonInteractableState();
-        if (_signInButtonText != null) _signInButtonText.TextValue = isSignedIn ? "Sign Out" : "Sign In";
-        if (_signInButton != null) _signInButton.ChangeColorState(isSignedIn ? ColorChangeButtonState.Inverted : ColorChangeButtonState.Initial);
+        _signInButtonText!.TextValue = isSignedIn ? "Sign Out" : "Sign In";
+        _signInButton!.ChangeColorState(isSignedIn ? ColorChangeButtonState.Inverted : ColorChangeButtonState.Initial);
     }
 
     // ---- remembered credentials ----
@@ -190,25 +187,24 @@ public class BaseSignInInterface : Component
     {
         if (_connectionManager == null) return;
         _rememberedUsername = _connectionManager.Username ?? "";
-        _usernameInputField?.InputField?.SetTextWithoutNotify(_rememberedUsername);
+        _usernameInputField!.InputField?.SetTextWithoutNotify(_rememberedUsername);
         bool remembered = _rememberedUsername.Length > 0 && (_connectionManager.Password ?? "").Length > 0;
         SetUsingRememberedPassword(remembered);
-        _passwordInputField?.InputField?.SetTextWithoutNotify(remembered ? REMEMBERED_PASSWORD_MASK : "");
+        _passwordInputField!.InputField?.SetTextWithoutNotify(remembered ? REMEMBERED_PASSWORD_MASK : "");
     }
 
     private void SetUsingRememberedPassword(bool value)
     {
         _usingRememberedPassword = value;
-        if (_passwordInputField == null) return;
-        if (value && _passwordInputField.ShowingPassword) _passwordInputField.OnShowPasswordButtonPressed();
-        if (_passwordInputField.ShowPasswordButton is { } showButton) showButton.Interactable = !value;
+        if (value && _passwordInputField!.ShowingPassword) _passwordInputField.OnShowPasswordButtonPressed();
+        if (_passwordInputField!.ShowPasswordButton is { } showButton) showButton.Interactable = !value;
     }
 
     private void ForgetRememberedPasswordInForm()
     {
         if (!_usingRememberedPassword) return;
         SetUsingRememberedPassword(false);
-        _passwordInputField?.InputField?.SetTextWithoutNotify("");
+        _passwordInputField!.InputField?.SetTextWithoutNotify("");
         UpdateSignInButtonInteractableState();
     }
 
@@ -239,7 +235,7 @@ public class BaseSignInInterface : Component
             _connectionManager.SignOut();
             return;
         }
-        bool remember = _rememberMeToggle != null && _rememberMeToggle.IsOn;
+        bool remember = _rememberMeToggle!.IsOn;
         string password = _usingRememberedPassword ? _connectionManager.Password : PasswordText;
         if (remember) TellOnceWhenPasswordIsNotKept();
         _connectionManager.SignIn(UsernameText, password, remember);
@@ -250,8 +246,7 @@ public class BaseSignInInterface : Component
         var notice = Services.Shared(() => new PasswordNotKeptNotice());
         if (notice.Told || Engine.Current.Credentials.IsPersistent) return;
         notice.Told = true;
-        if (_passwordNotKeptText == null) return;
-        _passwordNotKeptText.TextValue = PASSWORD_NOT_KEPT_NOTE;
+        _passwordNotKeptText!.TextValue = PASSWORD_NOT_KEPT_NOTE;
         _passwordNotKeptText.SceneObject.SetActive(true);
     }
 

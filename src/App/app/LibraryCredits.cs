@@ -86,11 +86,10 @@ public sealed class LibraryCreditDisplayElement : Component
     {
         _creditsPanel = panel;
         _currentCreditObject = credit;
-        if (_libraryNameText != null) _libraryNameText.TextValue = credit.LibraryName;
-        if (_licenseDescriptionText != null) _licenseDescriptionText.TextValue = credit.LicenseText;
-        if (_licenseDescriptionContinuedText == null) return;
+        _libraryNameText!.TextValue = credit.LibraryName;
+        _licenseDescriptionText!.TextValue = credit.LicenseText;
         bool continued = !string.IsNullOrEmpty(credit.LicenseTextContinued);
-        _licenseDescriptionContinuedText.SceneObject.SetActive(continued);
+        _licenseDescriptionContinuedText!.SceneObject.SetActive(continued);
         if (continued) _licenseDescriptionContinuedText.TextValue = credit.LicenseTextContinued;
     }
 
@@ -133,17 +132,15 @@ public sealed class LibraryCreditsPanel : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        if (_displayElementsParent != null)
-            foreach (var child in _displayElementsParent.Children.ToArray()) Destroy(child.SceneObject);
+        foreach (var child in _displayElementsParent!.Children.ToArray()) Destroy(child.SceneObject);
         PrepareCreditsDisplay();
     }
 
     public void PrepareCreditsDisplay()
     {
-        if (_displayElementTemplate == null || _displayElementsParent == null) return;
         foreach (var credit in _creditObjects)
         {
-            var element = SceneObject.Instantiate(_displayElementTemplate, _displayElementsParent);
+            var element = SceneObject.Instantiate(_displayElementTemplate!, _displayElementsParent!);
             element.SceneObject.SetActive(true);
             element.SetLinkedCredit(this, credit);
             _instantiatedCreditDisplays.Add(element);
@@ -176,9 +173,9 @@ public sealed class LibraryCreditsPanel : Component
     private IEnumerator RefreshLayout()
     {
         for (int i = 0; i < 4; i++) yield return new WaitForEndOfFrame();
-        if (_contentSizeFitter != null) _contentSizeFitter.VerticalFit = ContentSizeFitter.FitMode.Unconstrained;
+        _contentSizeFitter!.VerticalFit = ContentSizeFitter.FitMode.Unconstrained;
         yield return new WaitForEndOfFrame();
-        if (_contentSizeFitter != null) _contentSizeFitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        _contentSizeFitter!.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
     }
 }
 

@@ -21,9 +21,9 @@ public sealed class SelectModelSceneManager : Component
         var app = ApplicationManager.Instance;
         app.CurrentAppState = AppState.SelectModelScene;
         if (_canvasSurround != null) _canvasSurround.SetAllBottomQuadrantsEnabled();
-        if (_progressPanel != null) app.ProgressIndicator = _progressPanel;
+        app.ProgressIndicator = _progressPanel!;
         app.ImageTrackingRequest = null;
-        if (_panelManager != null) _panelManager.Initialise();
+        _panelManager!.Initialise();
     }
 
     protected override void OnDestroy()

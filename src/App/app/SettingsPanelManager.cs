@@ -59,19 +59,13 @@ public sealed class SettingsPanelManager : Component
     /// <summary>Called by the start-up screen.</summary>
     public void Initialise()
     {
-        _creditsPanel?.Initialise();
-        if (_settingsPanel != null)
-        {
-            _showPosition = _settingsPanel.AnchoredPosition;
-            _hidePosition = new Vector2(-_settingsPanel.Size.X, _showPosition.Y);
-            _settingsPanel.SceneObject.SetActive(true);
-        }
-        if (_blockingPanel != null)
-        {
-            _blockingPanelButton = _blockingPanel.GetComponent<Button>();
-            _blockingPanelImage = _blockingPanel.GetComponent<Image>();
-            _blockingPanel.SetActive(true);
-        }
+        _creditsPanel!.Initialise();
+        _showPosition = _settingsPanel!.AnchoredPosition;
+        _hidePosition = new Vector2(-_settingsPanel.Size.X, _showPosition.Y);
+        _settingsPanel.SceneObject.SetActive(true);
+        _blockingPanelButton = _blockingPanel!.GetComponent<Button>();
+        _blockingPanelImage = _blockingPanel.GetComponent<Image>();
+        _blockingPanel.SetActive(true);
         _applicationManager = ApplicationManager.Instance;
     }
 
@@ -79,8 +73,8 @@ public sealed class SettingsPanelManager : Component
     public void HidePanelAtStart()
     {
         if (_blockingPanelImage != null) _blockingPanelImage.Color = new Color(0, 0, 0, 0);
-        if (_settingsPanel != null) _settingsPanel.AnchoredPosition = _hidePosition;
-        if (_blockingPanel != null) _blockingPanel.SetActive(false);
+        _settingsPanel!.AnchoredPosition = _hidePosition;
+        _blockingPanel!.SetActive(false);
     }
 
     public void LinkStartupManager(StartupManager startupManager) => _startupManager = startupManager;
@@ -104,24 +98,21 @@ public sealed class SettingsPanelManager : Component
             Tweens.Kill(_blockingPanelImage);
             _blockingPanelImage.TweenColor(panelEnabled ? _blockingColor : new Color(0, 0, 0, 0), _animationTime);
         }
-        if (_settingsPanel != null) Tweens.Kill(_settingsPanel);
+        Tweens.Kill(_settingsPanel!);
         if (panelEnabled)
         {
-            if (_blockingPanel != null) _blockingPanel.SetActive(true);
-            _settingsPanel?.TweenAnchorPos(_showPosition, _animationTime);
+            _blockingPanel!.SetActive(true);
+            _settingsPanel!.TweenAnchorPos(_showPosition, _animationTime);
             OnShow();
         }
-        else if (_settingsPanel != null)
+        else
         {
-            var overlay = _blockingPanel;
-            _settingsPanel.TweenAnchorPos(_hidePosition, _animationTime).OnComplete(() =>
+            var overlay = _blockingPanel!;
+            _settingsPanel!.TweenAnchorPos(_hidePosition, _animationTime).OnComplete(() =>
             {
+                // the scene may have ended while the panel slid out
                 if (overlay != null) overlay.SetActive(false);
             });
-        }
-        else if (_blockingPanel != null)
-        {
-            _blockingPanel.SetActive(false);
         }
     }
 
@@ -140,27 +131,26 @@ public sealed class SettingsPanelManager : Component
     {
         SetDebugModeToggleFromSettings();
         SetSaveImagesToExperienceServerFromSettings();
-        _originalDebugModeValue = _debugModeToggle != null && _debugModeToggle.IsOn;
-        _originalSaveImagesToExperienceServerValue = _saveImagesToExperienceServerToggle != null && _saveImagesToExperienceServerToggle.IsOn;
+        _originalDebugModeValue = _debugModeToggle!.IsOn;
+        _originalSaveImagesToExperienceServerValue = _saveImagesToExperienceServerToggle!.IsOn;
         _originalSettingsEstablished = true;
     }
 
     public void SetDebugModeToggleFromSettings()
     {
-        if (_debugModeToggle != null) _debugModeToggle.IsOn = App.DebugIsOn;
+        _debugModeToggle!.IsOn = App.DebugIsOn;
     }
 
     /// <summary>The save-images toggle is offered only while signed in to an enabled web client.</summary>
     public void SetSaveImagesToExperienceServerFromSettings()
     {
-        if (_saveImagesToExperienceServerToggle == null) return;
         var client = WebClientManager.Instance;
         if (client == null || !client.IsEnabled || !client.IsSignedIn)
         {
-            _saveImagesToExperienceServerToggle.SceneObject.SetActive(false);
+            _saveImagesToExperienceServerToggle!.SceneObject.SetActive(false);
             return;
         }
-        _saveImagesToExperienceServerToggle.SceneObject.SetActive(true);
+        _saveImagesToExperienceServerToggle!.SceneObject.SetActive(true);
         _saveImagesToExperienceServerToggle.IsOn = App.SaveImagesToExperienceServer;
     }
 
@@ -168,11 +158,10 @@ public sealed class SettingsPanelManager : Component
     public void CheckForSettingsChanges()
     {
         if (!_originalSettingsEstablished) return;
-        bool debug = _debugModeToggle != null && _debugModeToggle.IsOn;
-        bool save = _saveImagesToExperienceServerToggle != null && _saveImagesToExperienceServerToggle.IsOn;
+        bool debug = _debugModeToggle!.IsOn;
+        bool save = _saveImagesToExperienceServerToggle!.IsOn;
         _preferenceSettingsHaveChanged = debug != _originalDebugModeValue || save != _originalSaveImagesToExperienceServerValue;
-        if (_changesButtonsCanvasGroup == null) return;
-        _changesButtonsCanvasGroup.Interactable = _preferenceSettingsHaveChanged;
+        _changesButtonsCanvasGroup!.Interactable = _preferenceSettingsHaveChanged;
         _changesButtonsCanvasGroup.Alpha = _preferenceSettingsHaveChanged ? 1f : 0.5f;
     }
 
@@ -192,8 +181,8 @@ public sealed class SettingsPanelManager : Component
 
     public void UndoChanges()
     {
-        if (_debugModeToggle != null) _debugModeToggle.IsOn = _originalDebugModeValue;
-        if (_saveImagesToExperienceServerToggle != null) _saveImagesToExperienceServerToggle.IsOn = _originalSaveImagesToExperienceServerValue;
+        _debugModeToggle!.IsOn = _originalDebugModeValue;
+        _saveImagesToExperienceServerToggle!.IsOn = _originalSaveImagesToExperienceServerValue;
         _preferenceSettingsHaveChanged = false;
     }
 
@@ -204,7 +193,6 @@ public sealed class SettingsPanelManager : Component
 
     public void SetWebServiceInfoText()
     {
-        if (_webServiceText == null) return;
         var connection = WebServiceConnectionManager.Instance;
         string service = connection?.CurrentWebServiceType switch
         {
@@ -213,7 +201,7 @@ public sealed class SettingsPanelManager : Component
             WebServiceType.Offline => "No Web Service (Cached Mode)",
             _ => "",
         };
-        _webServiceText.TextValue = "Connected to:\n" + service;
+        _webServiceText!.TextValue = "Connected to:\n" + service;
     }
 
     public void UpdateCacheSettings()
@@ -221,24 +209,23 @@ public sealed class SettingsPanelManager : Component
         int count = 0;
         long sizeKB = 0;
         FileCacheManager.Instance?.GetTotals(ref count, ref sizeKB);
-        if (_filesInCacheText != null) _filesInCacheText.TextValue = count.ToString(CultureInfo.InvariantCulture);
-        if (_sizeOfCacheText != null) _sizeOfCacheText.TextValue = CacheSelectionPanel.GetSizeText(sizeKB);
+        _filesInCacheText!.TextValue = count.ToString(CultureInfo.InvariantCulture);
+        _sizeOfCacheText!.TextValue = CacheSelectionPanel.GetSizeText(sizeKB);
     }
 
     // ---- cache view and credits ----
 
     public void OnManageCacheButtonPressed()
     {
-        if (_manageCachePanel == null) return;
-        _manageCachePanel.SetupManageCachePanel();
+        _manageCachePanel!.SetupManageCachePanel();
         _manageCachePanel.SetEnabled(true);
     }
 
     public void OnCloseManageCacheButtonPressed()
     {
-        _manageCachePanel?.SetEnabled(false);
+        _manageCachePanel!.SetEnabled(false);
         UpdateCacheSettings();
     }
 
-    public void OnDisplayCreditsButtonPressed() => _creditsPanel?.Show(null);
+    public void OnDisplayCreditsButtonPressed() => _creditsPanel!.Show(null);
 }

@@ -53,7 +53,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
         if (_connectionManager == null) return;
         if (_connectionManager.CanSignIn)
         {
-            if (_signInBlockingErrorText != null) _signInBlockingErrorText.TextValue = "";
+            _signInBlockingErrorText!.TextValue = "";
             SetSignInBlockingPanelState(false);
         }
         else if (_connectionManager.IsOfflineMode)
@@ -62,7 +62,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
         }
         else
         {
-            if (_signInBlockingErrorText != null) _signInBlockingErrorText.TextValue = errorText ?? "";
+            _signInBlockingErrorText!.TextValue = errorText ?? "";
             SetSignInBlockingPanelState(true);
         }
     }
@@ -72,7 +72,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
     public override void SetSignInBlockingPanelState(bool isBlocking)
     {
         base.SetSignInBlockingPanelState(isBlocking);
-        if (_signInBlockingPanel != null) _signInBlockingPanel.SetActive(isBlocking);
+        _signInBlockingPanel!.SetActive(isBlocking);
     }
 
     /// <summary>The continue button.</summary>
@@ -80,8 +80,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
 
     public void ModifySignInPanelForDeepLink(bool showDeepLink)
     {
-        if (_selectModelButtonText != null)
-            _selectModelButtonText.TextValue = showDeepLink ? BUTTON_LABEL_VIEW_LINKED_CONTENT : BUTTON_LABEL_SELECT_MODEL;
+        _selectModelButtonText!.TextValue = showDeepLink ? BUTTON_LABEL_VIEW_LINKED_CONTENT : BUTTON_LABEL_SELECT_MODEL;
     }
 
     public override void ReleaseLinks()

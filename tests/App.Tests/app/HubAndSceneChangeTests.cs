@@ -72,6 +72,8 @@ internal sealed class HubRig : IDisposable
         var screenObj = SceneObject.Create("AR Screen", obj.Transform);
         Screen = screenObj.AddComponent<ARCommonInterfaceManager>();
         Screen._errorPanel = new SceneObject("Error").AddComponent<ErrorPanel>();
+        Screen._errorPanel.titleText = SceneObject.Create("Title", Screen._errorPanel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+        Screen._errorPanel.errorText = SceneObject.Create("Message", Screen._errorPanel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
         Screen._errorPanel.SceneObject.SetActive(false);
         Screen._fallbackProgressPanel = new SceneObject("Fallback Progress").AddComponent<ProgressPanel>();
         Hub.Interface = Screen;

@@ -120,6 +120,8 @@ internal sealed class ARSceneRig : IDisposable
         var error = UIFactory.CreateRect("ErrorPanel", canvas.Transform, new Vector2(400, 200));
         error.SceneObject.SetActive(false);
         app.ErrorPanel = error.SceneObject.AddComponent<ErrorPanel>();
+        app.ErrorPanel.titleText = SceneObject.Create("Title", app.ErrorPanel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+        app.ErrorPanel.errorText = SceneObject.Create("Message", app.ErrorPanel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
         var progress = UIFactory.CreateRect("ProgressPanel", canvas.Transform, new Vector2(400, 80));
         app.ProgressIndicator = progress.SceneObject.AddComponent<ProgressPanel>();
         var objects = ModelLoadingObjects.Create();

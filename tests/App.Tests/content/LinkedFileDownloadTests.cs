@@ -26,6 +26,8 @@ public class LinkedFileDownloadTests
             Dispatcher = new SceneObject("Dispatcher").AddComponent<MainThreadDispatcher>();
             Files = new SceneObject("LinkedFiles").AddComponent<AssociatedFileManager>();
             var panel = new SceneObject("ErrorPanel").AddComponent<ErrorPanel>();
+            panel.titleText = SceneObject.Create("Title", panel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
+            panel.errorText = SceneObject.Create("Message", panel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
             ApplicationManager.Instance.ErrorPanel = panel;
             Service.Host.Step();
             var model = Service.AddModel();

@@ -27,7 +27,7 @@ public sealed class UINavigationManager : Component
     protected override void Start()
     {
         Services.Register(this);
-        if (_sceneDefaultSelectable != null) EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
+        EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable!.SceneObject);
         _editorControls = InputManager.Instance?.EditorContols;
         if (_editorControls == null)
         {
@@ -70,9 +70,7 @@ public sealed class UINavigationManager : Component
             _currentlySelectedGO = es.CurrentSelectedGameObject;
             if (_currentlySelectedGO == null)
             {
-                var fallback = GetCurrentPanelDefaultSelectable();
-                if (fallback == null) return;
-                es.SetSelectedGameObject(fallback.SceneObject);
+                es.SetSelectedGameObject(GetCurrentPanelDefaultSelectable()!.SceneObject);
             }
             else
             {
@@ -116,7 +114,7 @@ public sealed class UINavigationManager : Component
     internal void OnPanelOpened(UIPanel panel)
     {
         _currentUIPanel = panel;
-        if (panel.SelectOnOpen != null) EventSystem.Current?.SetSelectedGameObject(panel.SelectOnOpen.SceneObject);
+        EventSystem.Current?.SetSelectedGameObject(panel.SelectOnOpen!.SceneObject);
     }
 
     internal void OnPanelClosed(UIPanel panel)

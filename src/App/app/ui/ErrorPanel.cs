@@ -16,8 +16,8 @@ public class ErrorPanel : Component
     public void ShowError(string title, string message)
     {
         Log.Error("[ERROR PANEL] " + SceneObject.Name + " given args: " + title + ", " + message);
-        if (titleText != null) titleText!.TextValue = title ?? "";
-        if (errorText != null) errorText!.TextValue = message ?? "";
+        titleText!.TextValue = title ?? "";
+        errorText!.TextValue = message ?? "";
         SceneObject.SetActive(true);
     }
 

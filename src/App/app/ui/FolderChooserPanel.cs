@@ -41,7 +41,7 @@ public sealed class FolderChooserPanel : Component
         _pending?.TrySetResult(null);
         var pending = new TaskCompletionSource<string?>();
         _pending = pending;
-        if (_titleText != null) _titleText.TextValue = title;
+        _titleText!.TextValue = title;
         SceneObject.SetActive(true);
         OpenFolder(NearestExisting(startFolder));
         return pending.Task;
@@ -75,15 +75,12 @@ public sealed class FolderChooserPanel : Component
         {
             message = UNREADABLE_TEXT;
         }
-        if (_pathText != null) _pathText.TextValue = _currentFolder;
-        if (_messageText != null)
-        {
-            _messageText.TextValue = message ?? "";
-            _messageText.SceneObject.SetActive(message != null);
-        }
-        if (_upButton != null) _upButton.Interactable = Path.GetDirectoryName(_currentFolder) != null;
+        _pathText!.TextValue = _currentFolder;
+        _messageText!.TextValue = message ?? "";
+        _messageText.SceneObject.SetActive(message != null);
+        _upButton!.Interactable = Path.GetDirectoryName(_currentFolder) != null;
         UpdateRows();
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1;
+        _scrollRect!.VerticalNormalizedPosition = 1;
     }
 
     private void UpdateRows()
@@ -97,8 +94,7 @@ public sealed class FolderChooserPanel : Component
             }
             else
             {
-                if (_rowTemplate == null || _listContent == null) break;
-                row = SceneObject.Instantiate(_rowTemplate.SceneObject, _listContent).GetComponent<Button>()!;
+                row = SceneObject.Instantiate(_rowTemplate!.SceneObject, _listContent!).GetComponent<Button>()!;
                 int index = i;
                 row.OnClick.AddListener(() => OnFolderRowPressed(index));
                 _rows.Add(row);

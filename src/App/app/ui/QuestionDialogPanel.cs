@@ -43,11 +43,11 @@ public class QuestionDialogPanel : Component
             _defaultSprite = _iconImage?.Sprite;
             _hasDefaultSprite = true;
         }
-        if (questionText != null) questionText!.TextValue = question ?? "";
+        questionText!.TextValue = question ?? "";
         if (title is not null) SetTitleText(title);
-        yesButton?.SetActive((buttons & Buttons.Yes) != 0);
-        noButton?.SetActive((buttons & Buttons.No) != 0);
-        cancelButton?.SetActive((buttons & Buttons.Cancel) != 0);
+        yesButton!.SetActive((buttons & Buttons.Yes) != 0);
+        noButton!.SetActive((buttons & Buttons.No) != 0);
+        cancelButton!.SetActive((buttons & Buttons.Cancel) != 0);
         _yesCallback = yesCallback;
         _noCallback = noCallback;
         _cancelCallback = cancelCallback;

@@ -13,17 +13,27 @@ public sealed class UINavigationTests : IDisposable
     private readonly Canvas _canvas;
     private readonly EventSystem _events;
     private readonly UINavigationManager _navigation;
+    private readonly Button _startDefault;
+    private readonly SceneObject? _selectedAtStart;
 
     public UINavigationTests()
     {
         Log.WriteToConsole = false;
         _canvas = UIFactory.CreateCanvas("Canvas");
         _events = UIFactory.CreateEventSystem();
+        // wired as the start-up scene wires it: the scene's default control is known before the manager starts
+        _startDefault = MakeButton("Start Default", 400);
         var root = new SceneObject("Managers");
+        root.SetActive(false);
         root.AddComponent<DisplayManager>();
         root.AddComponent<InputManager>();
         _navigation = root.AddComponent<UINavigationManager>();
+        _navigation._sceneDefaultSelectable = _startDefault;
+        root.SetActive(true);
         _host.StepFrames(2);
+        _selectedAtStart = _events.CurrentSelectedGameObject;
+        // each test begins with nothing selected
+        _events.SetSelectedGameObject(null);
     }
 
     public void Dispose() => _host.Dispose();
@@ -45,6 +55,9 @@ public sealed class UINavigationTests : IDisposable
     }
 
     private SceneObject? Selected => _events.CurrentSelectedGameObject;
+
+    [Fact]
+    public void The_scene_default_is_selected_when_the_manager_starts() => Assert.Same(_startDefault.SceneObject, _selectedAtStart);
 
     [Fact]
     public void Tab_with_nothing_selected_picks_the_open_panel_default_else_the_scene_default()
