@@ -52,13 +52,11 @@ public sealed class CacheSelectionPanel : Component
         if (!_hasInitialised)
         {
             _hasInitialised = true;
-            if (_contentArea != null)
-                foreach (var child in _contentArea.Children.ToArray()) Destroy(child.SceneObject);
+            foreach (var child in _contentArea!.Children.ToArray()) Destroy(child.SceneObject);
         }
         for (int i = 0; i < serverCaches.Count; i++)
         {
-            CacheSelectionRow? row = i < _createdCacheRows.Count ? _createdCacheRows[i] : CreateRow();
-            if (row == null) break;
+            var row = i < _createdCacheRows.Count ? _createdCacheRows[i] : CreateRow();
             row.SetServerCache(serverCaches[i], onSelectedCallback, onCacheClearedCallback != null ? ClearServerCache : null);
             SetSiblingIndex(row, i);
         }
@@ -69,19 +67,18 @@ public sealed class CacheSelectionPanel : Component
         }
 
         _serverCacheEntries = serverCaches;
-        if (_noCachesBlockingPanel != null) _noCachesBlockingPanel.SetActive(false);
+        _noCachesBlockingPanel!.SetActive(false);
         _showCacheTotals = showCacheTotals;
         _onExitCallback = onExitCallback;
         _onCacheClearedCallback = onCacheClearedCallback;
         if (showCacheTotals) UpdateTotals();
-        if (_serverCacheTotalUI != null) _serverCacheTotalUI.SetActive(showCacheTotals);
+        _serverCacheTotalUI!.SetActive(showCacheTotals);
         SceneObject.SetActive(true);
     }
 
-    private CacheSelectionRow? CreateRow()
+    private CacheSelectionRow CreateRow()
     {
-        if (_cacheSelectionRowTemplate == null || _contentArea == null) return null;
-        var row = SceneObject.Instantiate(_cacheSelectionRowTemplate, _contentArea);
+        var row = SceneObject.Instantiate(_cacheSelectionRowTemplate!, _contentArea!);
         _createdCacheRows.Add(row);
         return row;
     }
@@ -109,7 +106,7 @@ public sealed class CacheSelectionPanel : Component
             files += count;
             size += kb;
         }
-        if (_serverCacheTotalText != null) _serverCacheTotalText.TextValue = "Total: " + GetTotalsText(files, size);
+        _serverCacheTotalText!.TextValue = "Total: " + GetTotalsText(files, size);
     }
 
     /// <summary>Asks first; on Yes the row goes, the cache leaves the list and the cleared action runs with it.</summary>
@@ -127,8 +124,8 @@ public sealed class CacheSelectionPanel : Component
             _serverCacheEntries.Remove(serverCache);
             if (_showCacheTotals) UpdateTotals();
             bool anyLeft = _serverCacheEntries.Count > 0;
-            if (_noCachesBlockingPanel != null) _noCachesBlockingPanel.SetActive(!anyLeft);
-            if (_serverCacheTotalUI != null) _serverCacheTotalUI.SetActive(_showCacheTotals && anyLeft);
+            _noCachesBlockingPanel!.SetActive(!anyLeft);
+            _serverCacheTotalUI!.SetActive(_showCacheTotals && anyLeft);
             _onCacheClearedCallback?.Invoke(serverCache);
         });
     }
@@ -148,8 +145,8 @@ public sealed class CacheSelectionPanel : Component
             for (int i = _serverCacheEntries.Count - 1; i >= 0; i--)
                 if (i < _serverCacheEntries.Count) _onCacheClearedCallback?.Invoke(_serverCacheEntries[i]);
             _serverCacheEntries.Clear();
-            if (_noCachesBlockingPanel != null) _noCachesBlockingPanel.SetActive(true);
-            if (_serverCacheTotalUI != null) _serverCacheTotalUI.SetActive(false);
+            _noCachesBlockingPanel!.SetActive(true);
+            _serverCacheTotalUI!.SetActive(false);
         });
     }
 }
@@ -177,7 +174,7 @@ public sealed class CacheSelectionRow : Component
     public SceneObject? ClearCacheButton => _clearCacheButton;
     public SceneObject? AlternativeNamesElement => _alternativeNamesElement;
 
-    private SceneObject RowObject => _cacheSelectionRow ?? SceneObject;
+    private SceneObject RowObject => _cacheSelectionRow!;
 
     public void SetServerCache(ServerCacheHandler serverCache, Action<ServerCacheHandler>? onSelectedCallback,
         Action<CacheSelectionRow, ServerCacheHandler>? onClearCacheCallback)
@@ -185,7 +182,7 @@ public sealed class CacheSelectionRow : Component
         _serverCacheHandler = serverCache;
         _onSelectedCallback = onSelectedCallback;
         _onClearCacheCallback = onClearCacheCallback;
-        if (_clearCacheButton != null) _clearCacheButton.SetActive(onClearCacheCallback != null);
+        _clearCacheButton!.SetActive(onClearCacheCallback != null);
         SetServerCacheDetails();
         SetRowVisibility(true);
     }
@@ -195,13 +192,13 @@ public sealed class CacheSelectionRow : Component
         if (_serverCacheHandler == null) return;
         _cacheName = _serverCacheHandler.ServerName;
         _alternativeCacheNames = _serverCacheHandler.AlternativeServerNames.ToList();
-        if (_serverCacheName != null) _serverCacheName.TextValue = _cacheName;
-        if (_alternativeNamesElement != null) _alternativeNamesElement.SetActive(_alternativeCacheNames.Count > 0);
-        if (_alternativeNamesText != null) _alternativeNamesText.TextValue = string.Join(", ", _alternativeCacheNames);
+        _serverCacheName!.TextValue = _cacheName;
+        _alternativeNamesElement!.SetActive(_alternativeCacheNames.Count > 0);
+        _alternativeNamesText!.TextValue = string.Join(", ", _alternativeCacheNames);
         int count = 0;
         long kb = 0;
         _serverCacheHandler.GetTotals(ref count, ref kb);
-        if (_serverCacheInfo != null) _serverCacheInfo.TextValue = CacheSelectionPanel.GetTotalsText(count, kb);
+        _serverCacheInfo!.TextValue = CacheSelectionPanel.GetTotalsText(count, kb);
     }
 
     public void OnSelectServerCacheButtonPressed()

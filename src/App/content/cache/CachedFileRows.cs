@@ -32,8 +32,8 @@ public abstract class BaseCachedFileRow : Component
     {
         _linkedCachedFile = cachedFile;
         _manageCachePanel = linkedPanel;
-        if (_fileSizeText != null) _fileSizeText.TextValue = GetFileSizeText();
-        if (_dateDownloadedText != null && cachedFile != null) _dateDownloadedText.TextValue = Helpers.GetDateTimeText(cachedFile.DateCreated);
+        _fileSizeText!.TextValue = GetFileSizeText();
+        if (cachedFile != null) _dateDownloadedText!.TextValue = Helpers.GetDateTimeText(cachedFile.DateCreated);
     }
 
     private string GetFileSizeText()
@@ -61,12 +61,12 @@ public abstract class BaseCachedFileRow : Component
 
     protected void SetName(string name)
     {
-        if (_fileNameText != null) _fileNameText.TextValue = name;
+        _fileNameText!.TextValue = name;
     }
 
     protected void SetThumbnail(Sprite? sprite)
     {
-        if (_thumbnailImage != null) _thumbnailImage.Sprite = sprite;
+        _thumbnailImage!.Sprite = sprite;
     }
 }
 
@@ -87,7 +87,7 @@ public sealed class DataCachedFileRow : BaseCachedFileRow
         if (cachedFile.IsIdentified)
         {
             SetThumbnail(_listingsFileIcon);
-            if (_deleteButton != null) _deleteButton.SetActive(false);
+            _deleteButton!.SetActive(false);
         }
         else
         {
@@ -172,8 +172,7 @@ public sealed class MiscellaneousCachedFileRow : BaseCachedFileRow
         bool video = cachedFile is MiscellaneousCachedFile misc &&
                      misc.FileMiscellaneousType == MiscellaneousCachedFile.MiscellaneousType.PathAnalysisVideo;
         if (video) SetThumbnail(_videoSprite);
-        if (_miscellaneousFileTypeText != null)
-            _miscellaneousFileTypeText.TextValue = video ? "Path Analysis Video" : "Miscellaneous File";
+        _miscellaneousFileTypeText!.TextValue = video ? "Path Analysis Video" : "Miscellaneous File";
     }
 }
 
@@ -203,12 +202,12 @@ public sealed class ExperienceCachedFileRow : BaseCachedFileRow
         if (_linkedExperience != null)
         {
             SetThumbnail(icons?.GetSpriteForExperience(_linkedExperience));
-            if (_experienceTypeText != null) _experienceTypeText.TextValue = icons?.GetDisplayNameForExperience(_linkedExperience) ?? "";
+            _experienceTypeText!.TextValue = icons?.GetDisplayNameForExperience(_linkedExperience) ?? "";
         }
         else
         {
             SetThumbnail(icons?.UnknownTypeIcon);
-            if (_experienceTypeText != null) _experienceTypeText.TextValue = "";
+            _experienceTypeText!.TextValue = "";
         }
 
         if (IsPanoramic(_linkedExperience)) SetRelated("No Linked Data", icons?.UnknownTypeIcon);
@@ -220,8 +219,8 @@ public sealed class ExperienceCachedFileRow : BaseCachedFileRow
 
     private void SetRelated(string text, Sprite? picture)
     {
-        if (_relatedContentText != null) _relatedContentText.TextValue = text;
-        if (_relatedContentThumbnailImage != null) _relatedContentThumbnailImage.Sprite = picture;
+        _relatedContentText!.TextValue = text;
+        _relatedContentThumbnailImage!.Sprite = picture;
     }
 
     public override void OnDeleteButtonClicked()

@@ -61,11 +61,10 @@ public sealed class ManageCachePanel : Component
 
     /// <summary>The rows shown, in order.</summary>
     public List<BaseCachedFileRow> Rows =>
-        _rowParent == null ? new List<BaseCachedFileRow>() :
-        _rowParent.Children.Where(c => c != null && !c.IsDestroyed).Select(c => c.SceneObject.GetComponent<BaseCachedFileRow>())
+        _rowParent!.Children.Where(c => c != null && !c.IsDestroyed).Select(c => c.SceneObject.GetComponent<BaseCachedFileRow>())
             .Where(r => r != null && !r.IsDestroyed).Select(r => r!).ToList();
 
-    private string FilterText => _filterTextInputField?.Text ?? "";
+    private string FilterText => _filterTextInputField!.Text;
 
     /// <summary>Called by the settings panel before showing the view.</summary>
     public void SetupManageCachePanel()
@@ -88,9 +87,9 @@ public sealed class ManageCachePanel : Component
         var current = _fileCacheManager.CurrentServerCache;
         if (current != null) OnServerCacheSelected(current);
         else ShowNoCache();
-        _sortSizeButton?.SetButtonSelected(true);
-        _sortDateButton?.SetButtonUnselected();
-        _sortNameButton?.SetButtonUnselected();
+        _sortSizeButton!.SetButtonSelected(true);
+        _sortDateButton!.SetButtonUnselected();
+        _sortNameButton!.SetButtonUnselected();
         UpdateClearSearchButton();
     }
 
@@ -98,7 +97,7 @@ public sealed class ManageCachePanel : Component
     {
         DestroyRows();
         _cachedFiles = new List<CachedFile>();
-        if (_currentCacheText != null) _currentCacheText.TextValue = "";
+        _currentCacheText!.TextValue = "";
         UpdateCacheSelectionButton();
     }
 
@@ -109,8 +108,8 @@ public sealed class ManageCachePanel : Component
         _currentCache = serverCache;
         _cachedFiles = serverCache.GetListOfAllCachedFiles();
         PopulateManageCachePanel(_currentSortType);
-        _cacheSelectionPanel?.CloseSelectionPanel();
-        if (_currentCacheText != null) _currentCacheText.TextValue = serverCache.ServerName;
+        _cacheSelectionPanel!.CloseSelectionPanel();
+        _currentCacheText!.TextValue = serverCache.ServerName;
         if (_cachedFiles.Count == 0) _allCachesWithContent.Remove(serverCache);
         UpdateCacheSelectionButton();
     }
@@ -129,7 +128,7 @@ public sealed class ManageCachePanel : Component
     }
 
     public void ShowServerCacheSelection() =>
-        _cacheSelectionPanel?.ShowCacheListing(_allCachesWithContent, OnServerCacheSelected, OnServerCacheCleared, null, false, true);
+        _cacheSelectionPanel!.ShowCacheListing(_allCachesWithContent, OnServerCacheSelected, OnServerCacheCleared, null, false, true);
 
     // ---- listing ----
 
@@ -172,8 +171,7 @@ public sealed class ManageCachePanel : Component
                 Log.Error("ManageCachePanel - no row for a cached file of type " + record.FileType);
                 continue;
             }
-            if (_rowParent == null) continue;
-            var row = SceneObject.Instantiate(template, _rowParent);
+            var row = SceneObject.Instantiate(template, _rowParent!);
             row.SceneObject.SetActive(true);
             row.SetLinkedFile(record, this);
         }
@@ -191,24 +189,23 @@ public sealed class ManageCachePanel : Component
 
     private void DestroyRows()
     {
-        if (_rowParent != null)
-            foreach (var child in _rowParent.Children.ToArray())
-            {
-                child.SetParent(null, false);
-                Destroy(child.SceneObject);
-            }
+        foreach (var child in _rowParent!.Children.ToArray())
+        {
+            child.SetParent(null, false);
+            Destroy(child.SceneObject);
+        }
         _viewableFiles = false;
     }
 
     private void ShowMessage(string text)
     {
-        if (_inCacheMessageText != null) _inCacheMessageText.TextValue = text;
-        if (_inCacheMessagePanel != null) _inCacheMessagePanel.SetActive(true);
+        _inCacheMessageText!.TextValue = text;
+        _inCacheMessagePanel!.SetActive(true);
     }
 
     private void HideMessage()
     {
-        if (_inCacheMessagePanel != null) _inCacheMessagePanel.SetActive(false);
+        _inCacheMessagePanel!.SetActive(false);
     }
 
     // ---- sorting and filtering ----
@@ -220,10 +217,9 @@ public sealed class ManageCachePanel : Component
     /// <summary>The pressed button becomes the selected one (pressed again, it flips its direction); the others are unselected.</summary>
     private void OnSortButtonPressed(SortButton? pressed, SortType descending, SortType ascending)
     {
-        if (pressed == null) return;
-        pressed.OnSortButtonPressed();
-        foreach (var other in new[] { _sortNameButton, _sortDateButton, _sortSizeButton })
-            if (other != null && !ReferenceEquals(other, pressed)) other.SetButtonUnselected();
+        pressed!.OnSortButtonPressed();
+        foreach (var other in new[] { _sortNameButton!, _sortDateButton!, _sortSizeButton! })
+            if (!ReferenceEquals(other, pressed)) other.SetButtonUnselected();
         PopulateManageCachePanel(pressed.SortDescending ? descending : ascending);
     }
 
@@ -237,7 +233,7 @@ public sealed class ManageCachePanel : Component
 
     public void ClearFilterText()
     {
-        _filterTextInputField?.SetTextWithoutNotify("");
+        _filterTextInputField!.SetTextWithoutNotify("");
         PopulateManageCachePanel(_currentSortType);
         HideMessage();
         UpdateClearSearchButton();
@@ -245,7 +241,7 @@ public sealed class ManageCachePanel : Component
 
     private void UpdateClearSearchButton()
     {
-        if (_clearSearchButton != null) _clearSearchButton.SetActive(FilterText.Length > 0);
+        _clearSearchButton!.SetActive(FilterText.Length > 0);
     }
 
     // ---- clearing and deleting ----
@@ -263,10 +259,9 @@ public sealed class ManageCachePanel : Component
     /// <summary>Interactable with two or more caches with content, or one that is not the cache shown.</summary>
     private void UpdateCacheSelectionButton()
     {
-        if (_cacheSelectionButton == null) return;
         bool interactable = _allCachesWithContent.Count >= 2 ||
                             (_allCachesWithContent.Count == 1 && (_currentCache == null || _allCachesWithContent[0].ServerID != _currentCache.ServerID));
-        _cacheSelectionButton.interactable = interactable;
+        _cacheSelectionButton!.interactable = interactable;
     }
 
     /// <summary>A row's delete: the record leaves the list (and an emptied cache the caches with content).</summary>
