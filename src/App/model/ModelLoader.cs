@@ -55,8 +55,8 @@ public sealed class ModelLoader : Component
             AssemblyManager.Instance.Clear();
             var registry = AssemblyDictionary.Instance;
             if (registry != null) registry.Clear();
-            if (_modelVM != null) _modelVM.ResetTransform();
-            if (_modelContainer != null) EngineHelpers.RemoveAll(_modelContainer);
+            _modelVM!.ResetTransform();
+            EngineHelpers.RemoveAll(_modelContainer!);
             var quality = QualityManager.Instance;
             if (quality != null) quality.SetQuality(0);
 
@@ -102,7 +102,7 @@ public sealed class ModelLoader : Component
         }
         else if (!loader.IsCancelled)
         {
-            if (_modelContainer != null) _modelContainer.LocalRotation = AssemblyManager.Instance.AxisRotation;
+            _modelContainer!.LocalRotation = AssemblyManager.Instance.AxisRotation;
             var assembly = loader.CurrentAssemblyDefinition?.Assembly;
             if (assembly != null) onLoadSuccessful?.Invoke(assembly);
         }
