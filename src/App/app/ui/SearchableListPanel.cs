@@ -39,10 +39,10 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
     public SortType CurrentSortType => _sortType;
     public IReadOnlyList<TButton> Buttons => _buttons;
     public IEnumerable<TButton> ShownButtons => _buttons.Where(b => b.SceneObject.ActiveSelf);
-    public bool NoFilesMessageShown => _noFilesMessage != null && _noFilesMessage.ActiveSelf;
-    public bool ClearSearchButtonShown => _clearSearchButton != null && _clearSearchButton.ActiveSelf;
+    public bool NoFilesMessageShown => _noFilesMessage!.ActiveSelf;
+    public bool ClearSearchButtonShown => _clearSearchButton!.ActiveSelf;
 
-    private string SearchText => _searchInputField?.Text ?? "";
+    private string SearchText => _searchInputField!.Text;
 
     // ---- what a panel supplies ----
 
@@ -74,7 +74,7 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
     {
         if (_hasInitialised) return false;
         _hasInitialised = true;
-        if (_buttonContainer != null) Helpers.DestroyAllChildren(_buttonContainer);
+        Helpers.DestroyAllChildren(_buttonContainer!);
         _sortType = _initialSortType;
         UpdateSortButtonStates();
         return true;
@@ -92,18 +92,18 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
     {
         SceneObject.SetActive(false);
         ForgetEntries();
-        _searchInputField?.SetTextWithoutNotify("");
+        _searchInputField!.SetTextWithoutNotify("");
         UpdateClearSearchButton();
     }
 
     private void UpdateSortButtonStates()
     {
         var choices = SortChoices.ToList();
-        foreach (var choice in choices) choice.Button?.SetButtonUnselected();
+        foreach (var choice in choices) choice.Button!.SetButtonUnselected();
         foreach (var (button, ascending, descending) in choices)
         {
             if (_sortType != ascending && _sortType != descending) continue;
-            button?.SetButtonSelected(_sortType == descending);
+            button!.SetButtonSelected(_sortType == descending);
             return;
         }
         Log.Error("Unsupported sort type");
@@ -126,7 +126,7 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
 
     private void ScrollToTop()
     {
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1f;
+        _scrollRect!.VerticalNormalizedPosition = 1f;
     }
 
     private void UpdateListing()
@@ -146,18 +146,17 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
             }
             else
             {
-                if (_buttonTemplate == null || _buttonContainer == null) break;
-                button = SceneObject.Instantiate(_buttonTemplate, _buttonContainer);
+                button = SceneObject.Instantiate(_buttonTemplate!, _buttonContainer!);
                 InitialiseButton(button);
                 _buttons.Add(button);
             }
             LinkButton(button, kept[i]);
         }
         for (int i = kept.Count; i < _buttons.Count; i++) UnlinkButton(_buttons[i]);
-        _noFilesMessage?.SetActive(kept.Count == 0);
+        _noFilesMessage!.SetActive(kept.Count == 0);
     }
 
-    private void UpdateClearSearchButton() => _clearSearchButton?.SetActive(!string.IsNullOrEmpty(SearchText));
+    private void UpdateClearSearchButton() => _clearSearchButton!.SetActive(!string.IsNullOrEmpty(SearchText));
 
     // ---- controls ----
 
@@ -168,10 +167,10 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
     /// <summary>Flips or takes the pressed button's order, unmarks the other sort buttons and lists again.</summary>
     protected void OnSortButtonPressed(SortButton? pressed, SortType ascending, SortType descending)
     {
-        pressed?.OnSortButtonPressed();
+        pressed!.OnSortButtonPressed();
         foreach (var choice in SortChoices)
-            if (choice.Ascending != ascending) choice.Button?.SetButtonUnselected();
-        _sortType = pressed != null && pressed.SortDescending ? descending : ascending;
+            if (choice.Ascending != ascending) choice.Button!.SetButtonUnselected();
+        _sortType = pressed.SortDescending ? descending : ascending;
         UpdateListingSort();
     }
 
@@ -184,7 +183,7 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
 
     public void OnClearSeachButtonPressed()
     {
-        if (_searchInputField != null) _searchInputField.Text = "";
+        _searchInputField!.Text = "";
         UpdateClearSearchButton();
     }
 
