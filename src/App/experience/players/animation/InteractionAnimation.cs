@@ -43,7 +43,7 @@ public sealed class InteractionAnimation : InteractionMode
             SetModeAvailableForCurrentAppState(false);
             return;
         }
-        _animationPickerDropdown?.SceneObject.SetActive(false);
+        _animationPickerDropdown!.SceneObject.SetActive(false);
         _animPlaybackManager.UpdateModelTransformReferences(modelRoot);
         _animPlaybackManager.StartProcessingAnimation(data, modelRoot, OnAnimationProcessingComplete);
         _animPlaybackManager.CurrentFrameChanged -= OnCurrentFrameChanged;
@@ -64,53 +64,47 @@ public sealed class InteractionAnimation : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _playButton?.OnClick.AddListener(() => { _animPlaybackManager?.Play(); UpdateUI(); });
-        _pauseButton?.OnClick.AddListener(() => { _animPlaybackManager?.Pause(); UpdateUI(); });
-        _beginningButton?.OnClick.AddListener(() => _animPlaybackManager?.SkipToBeginning(false));
-        _endButton?.OnClick.AddListener(() => _animPlaybackManager?.SkipToEnd());
-        _fastForwardButton?.OnClick.AddListener(() => _animPlaybackManager?.PlayFast(true));
-        _rewindButton?.OnClick.AddListener(() => _animPlaybackManager?.PlayFast(false));
-        _nextButton?.OnClick.AddListener(() => _animPlaybackManager?.SkipFrame(true));
-        _previousButton?.OnClick.AddListener(() => _animPlaybackManager?.SkipFrame(false));
-        _loopToggle?.OnValueChanged.AddListener(OnLoopToggleValueChanged);
-        _animationPickerDropdown?.OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager?.SetSelectedFrameset(index); });
+        _playButton!.OnClick.AddListener(() => { _animPlaybackManager?.Play(); UpdateUI(); });
+        _pauseButton!.OnClick.AddListener(() => { _animPlaybackManager?.Pause(); UpdateUI(); });
+        _beginningButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipToBeginning(false));
+        _endButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipToEnd());
+        _fastForwardButton!.OnClick.AddListener(() => _animPlaybackManager?.PlayFast(true));
+        _rewindButton!.OnClick.AddListener(() => _animPlaybackManager?.PlayFast(false));
+        _nextButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipFrame(true));
+        _previousButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipFrame(false));
+        _loopToggle!.OnValueChanged.AddListener(OnLoopToggleValueChanged);
+        _animationPickerDropdown!.OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager?.SetSelectedFrameset(index); });
     }
 
     public void OnAnimationProcessingComplete()
     {
         if (_animPlaybackManager == null) return;
-        if (_scrubbingBar != null)
-        {
-            _scrubbingBar.MaxValue = _animPlaybackManager.TotalFrames;
-            _scrubbingBar.SetValueWithoutNotify(_animPlaybackManager.CurrentFrame);
-        }
+        _scrubbingBar!.MaxValue = _animPlaybackManager.TotalFrames;
+        _scrubbingBar.SetValueWithoutNotify(_animPlaybackManager.CurrentFrame);
         var def = _animPlaybackManager.AnimDef;
-        if (_animationPickerDropdown != null)
-        {
-            _animationPickerDropdown.ClearOptions();
-            if (def != null) _animationPickerDropdown.AddOptions(def.GetFramesetNames());
-            _animationPickerDropdown.SceneObject.SetActive(def != null && def.AnimationFramesets.Count > 1);
-        }
+        _animationPickerDropdown!.ClearOptions();
+        if (def != null) _animationPickerDropdown.AddOptions(def.GetFramesetNames());
+        _animationPickerDropdown.SceneObject.SetActive(def != null && def.AnimationFramesets.Count > 1);
     }
 
     private void OnLoopToggleValueChanged(bool isOn)
     {
-        if (_loopToggleImage != null) _loopToggleImage.Color = isOn ? _toggleAccentColour : Color.White;
+        _loopToggleImage!.Color = isOn ? _toggleAccentColour : Color.White;
         _animPlaybackManager?.SetLoopEnabled(isOn);
     }
 
-    private void OnCurrentFrameChanged(int frame) => _scrubbingBar?.SetValueWithoutNotify(frame);
+    private void OnCurrentFrameChanged(int frame) => _scrubbingBar!.SetValueWithoutNotify(frame);
 
     private void OnPlaybackStateChanged(PlaybackState state) => UpdateUI();
 
     public void UpdateUI()
     {
         var state = _animPlaybackManager?.CurrentPlaybackState ?? PlaybackState.None;
-        if (_rewindButtonIcon != null) _rewindButtonIcon.Color = state == PlaybackState.FastRewind ? _toggleAccentColour : Color.White;
-        if (_fastForwardButtonIcon != null) _fastForwardButtonIcon.Color = state == PlaybackState.FastForward ? _toggleAccentColour : Color.White;
+        _rewindButtonIcon!.Color = state == PlaybackState.FastRewind ? _toggleAccentColour : Color.White;
+        _fastForwardButtonIcon!.Color = state == PlaybackState.FastForward ? _toggleAccentColour : Color.White;
         bool playing = _animPlaybackManager?.IsPlaying ?? false;
-        _playingGroup?.SetActive(playing);
-        _pausedGroup?.SetActive(!playing);
+        _playingGroup!.SetActive(playing);
+        _pausedGroup!.SetActive(!playing);
     }
 
     public void StopPlayback()

@@ -123,16 +123,16 @@ public sealed class AnnotationManager : Component
     /// <summary>A label, placed by local coordinates under the parent, for each annotation that has an anchor point.</summary>
     public void Create(SnapshotAnnotation[] annotations, SnapshotCamera? camera)
     {
-        if (_parent == null || annotationTemplate == null)
+        if (_parent == null)
         {
-            Log.Error("AnnotationManager has no parent or no label template");
+            Log.Error("AnnotationManager has no parent");
             return;
         }
         if (!_parent.SceneObject.ActiveInHierarchy) EngineHelpers.ActivateParents(_parent);
         foreach (var annotation in annotations)
         {
             if (annotation == null || string.IsNullOrEmpty(annotation.GetAnchorPositionValue())) continue;
-            var label = SceneObject.Instantiate(annotationTemplate, _parent);
+            var label = SceneObject.Instantiate(annotationTemplate!, _parent);
             label.SceneObject.Name = "Annotation";
             label.SceneObject.SetActive(true);
             label.Initialise(annotation, camera, _labelCanvas);
@@ -187,7 +187,7 @@ public sealed class AnnotationViewModel : Component
         _currentViewCamera = _appManager.CurrentViewingCamera;
         _appManager.CurrentViewingCameraChanged -= SetCurrentViewCamera;
         _appManager.CurrentViewingCameraChanged += SetCurrentViewCamera;
-        _layoutGroup = _canvasRT != null ? _canvasRT.SceneObject.GetComponent<LayoutGroup>() : null;
+        _layoutGroup = _canvasRT!.SceneObject.GetComponent<LayoutGroup>();
         _line = GetComponent<LineRenderer>();
         if (_line != null) _line.Enabled = false;
 
@@ -196,17 +196,14 @@ public sealed class AnnotationViewModel : Component
         if (Transform.ChildCount > 0 && parentScale != 0 && float.IsFinite(parentScale))
             Transform.GetChild(0).LocalScale /= parentScale;
 
-        if (_text != null)
-        {
-            _text.SupportRichText = false;
-            _text.TextValue = annotation.Text ?? "";
-            _text.FontSize = annotation.GetFontSize();
-        }
+        _text!.SupportRichText = false;
+        _text.TextValue = annotation.Text ?? "";
+        _text.FontSize = annotation.GetFontSize();
         Transform.LocalPosition = annotation.GetPositionValue().ToLHVector3();
         _anchorPosition = annotation.GetAnchorPositionValue().ToLHVector3();
 
         _labelCanvas = labelCanvas;
-        if (_canvasRT != null && labelCanvas != null)
+        if (labelCanvas != null)
         {
             _canvasRT.SetParent(labelCanvas.Transform, false);
             _canvasRT.AnchorMin = _canvasRT.AnchorMax = Vector2.Zero;
@@ -271,7 +268,7 @@ public sealed class AnnotationViewModel : Component
         _canvasRT.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
         float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         float apparent = LABEL_WORLD_UNIT * focal / screen.Z / factor;
-        float font = _text != null && _text.FontSize > 0 ? _text.FontSize : SnapshotAnnotation.DEFAULT_FONT_SIZE;
+        float font = _text!.FontSize > 0 ? _text.FontSize : SnapshotAnnotation.DEFAULT_FONT_SIZE;
         float s = Math.Clamp(apparent, MIN_DRAWN_FONT / font, MathF.Max(MAX_SCREEN_SCALE, MIN_DRAWN_FONT / font));
         if (!float.IsFinite(s) || s <= 0) s = 1f;
         _canvasRT.LocalScale = new Vector3(s, s, 1);

@@ -74,13 +74,12 @@ namespace RW_Common
         /// <summary>Puts every shown element back under the view model, hidden and blank.</summary>
         public void Clear()
         {
-            if (contentContainer != null)
-                for (int i = contentContainer.ChildCount - 1; i >= 0; i--)
-                {
-                    var child = contentContainer.GetChild(i);
-                    child.SetParent(Transform, false);
-                    child.SceneObject.SetActive(false);
-                }
+            for (int i = contentContainer!.ChildCount - 1; i >= 0; i--)
+            {
+                var child = contentContainer.GetChild(i);
+                child.SetParent(Transform, false);
+                child.SceneObject.SetActive(false);
+            }
             foreach (var text in _poolH1.Concat(_poolH2).Concat(_poolP)) text.TextValue = "";
             foreach (var image in _poolImg) image.Sprite = null;
             foreach (var texture in _textures) Destroy(texture);
@@ -96,16 +95,16 @@ namespace RW_Common
             {
                 Component? element = part switch
                 {
-                    TextPartHeaderOne one => SetText(Take(_poolH1, headerOneTemplate, ref h1), one.Text),
-                    TextPartHeaderTwo two => SetText(Take(_poolH2, headerTwoTemplate, ref h2), two.Text),
-                    TextPartParagraph paragraph => SetText(Take(_poolP, paragraphTemplate, ref p), paragraph.Text),
-                    TextPartImage image => SetImage(Take(_poolImg, imageTemplate, ref img), image),
-                    TextPartWebButton button => SetButton(Take(_poolWebButton, webButtonTemplate, ref web), button),
+                    TextPartHeaderOne one => SetText(Take(_poolH1, headerOneTemplate!, ref h1), one.Text),
+                    TextPartHeaderTwo two => SetText(Take(_poolH2, headerTwoTemplate!, ref h2), two.Text),
+                    TextPartParagraph paragraph => SetText(Take(_poolP, paragraphTemplate!, ref p), paragraph.Text),
+                    TextPartImage image => SetImage(Take(_poolImg, imageTemplate!, ref img), image),
+                    TextPartWebButton button => SetButton(Take(_poolWebButton, webButtonTemplate!, ref web), button),
                     _ => null,
                 };
-                if (element == null || contentContainer == null) continue;
+                if (element == null) continue;
                 var t = element.Transform;
-                t.SetParent(contentContainer, false);
+                t.SetParent(contentContainer!, false);
                 t.SetAsLastSibling();
                 t.LocalScale = System.Numerics.Vector3.One;
                 t.LocalPosition = System.Numerics.Vector3.Zero;
@@ -115,31 +114,21 @@ namespace RW_Common
         }
 
         // The pool's element at the running index, a new copy of the template when the pool is used up.
-        private T? Take<T>(List<T> pool, T? template, ref int index) where T : Component
+        private T Take<T>(List<T> pool, T template, ref int index) where T : Component
         {
-            if (index >= pool.Count)
-            {
-                if (template == null)
-                {
-                    Log.Error("FormattedTextViewModel has no template for " + typeof(T).Name);
-                    return null;
-                }
-                pool.Add(SceneObject.Instantiate(template, Transform));
-            }
+            if (index >= pool.Count) pool.Add(SceneObject.Instantiate(template, Transform));
             return pool[index++];
         }
 
-        private static Text? SetText(Text? element, string? text)
+        private static Text SetText(Text element, string? text)
         {
-            if (element == null) return null;
             element.SupportRichText = false;
             element.TextValue = text ?? "";
             return element;
         }
 
-        private Image? SetImage(Image? element, TextPartImage part)
+        private Image SetImage(Image element, TextPartImage part)
         {
-            if (element == null) return null;
             var sprite = string.IsNullOrEmpty(_zipFile) || string.IsNullOrEmpty(part.FileName) ? null : ZipUtilities.ImageToSprite(_zipFile, part.FileName);
             if (sprite != null)
             {
@@ -151,9 +140,9 @@ namespace RW_Common
             return element;
         }
 
-        private WebButtonViewModel? SetButton(WebButtonViewModel? element, TextPartWebButton part)
+        private WebButtonViewModel SetButton(WebButtonViewModel element, TextPartWebButton part)
         {
-            element?.SetData(part.Label, part.Response, _webCall);
+            element.SetData(part.Label, part.Response, _webCall);
             return element;
         }
 

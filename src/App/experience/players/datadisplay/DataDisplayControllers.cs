@@ -80,7 +80,7 @@ public sealed class DialController : BaseDataDisplayUIController
         _labels = new List<DialLabel>();
         CreateValueLabels();
         // the needle is drawn over the labels
-        _needleTransform?.SetAsLastSibling();
+        _needleTransform!.SetAsLastSibling();
         _value = min;
         _valueBeforeUpdate = min;
         StartRepeating(GenerateNewValue, 2 * _valueIntervalTime);
@@ -122,20 +122,20 @@ public sealed class DialController : BaseDataDisplayUIController
     {
         _timeSinceLastValue += Time.DeltaTime;
         float shown = ShownValue;
-        if (_needleTransform != null) _needleTransform.LocalRotation = MathX.Euler(0, 0, CalculateValueRotation(shown));
-        if (_valueText != null) _valueText.TextValue = VALUE_PREFIX + shown.ToString(CultureInfo.CurrentCulture);
+        _needleTransform!.LocalRotation = MathX.Euler(0, 0, CalculateValueRotation(shown));
+        _valueText!.TextValue = VALUE_PREFIX + shown.ToString(CultureInfo.CurrentCulture);
     }
 
     /// <summary>The value labels spread evenly from the minimum's angle to the maximum's; one label stands at the minimum.</summary>
     public void CreateValueLabels()
     {
         int n = _numberOfLabels;
-        if (n <= 0 || _labelTemplate == null || _dialTemplate == null) return;
+        if (n <= 0) return;
         for (int i = 0; i < n; i++)
         {
             // with one label there is no step between labels: it marks the minimum
             float t = n == 1 ? 0f : i / (float)(n - 1);
-            var label = SceneObject.Instantiate(_labelTemplate, _dialTemplate);
+            var label = SceneObject.Instantiate(_labelTemplate!, _dialTemplate!);
             label.SceneObject.SetActive(true);
             float angle = _minValueAngle - (_minValueAngle - _maxValueAngle) * t;
             label.SetLabelPositionAndRotation(Vector2.Zero, MathX.Euler(0, 0, angle), new Vector2(0.5f, 0.5f));
@@ -195,8 +195,7 @@ public sealed class GraphController : BaseDataDisplayUIController
         int count = valueList.Count;
         if (maxVisibleValueAmount <= 0) maxVisibleValueAmount = count;
         PoolCreatedObjects();
-        if (_graphContainer == null) return;
-        float width = _graphContainer.Size.X, height = _graphContainer.Size.Y;
+        float width = _graphContainer!.Size.X, height = _graphContainer.Size.Y;
 
         int first = Math.Max(0, count - maxVisibleValueAmount);
         float yMax = count > 0 ? valueList[0] : 0, yMin = yMax;
@@ -321,20 +320,19 @@ public sealed class GraphNode : Component
 
     public void SetNodePosition(Vector2 position, Vector2 previousNodePosition)
     {
-        if (_nodeTransform != null) _nodeTransform.AnchoredPosition = position;
+        _nodeTransform!.AnchoredPosition = position;
         CreateDotConnection(previousNodePosition);
     }
 
-    public Vector2 GetNodePosition() => _nodeTransform?.AnchoredPosition ?? Vector2.Zero;
+    public Vector2 GetNodePosition() => _nodeTransform!.AnchoredPosition;
 
     /// <summary>The segment spans from this node back to the previous position.</summary>
     public void CreateDotConnection(Vector2 previousNodePosition)
     {
-        if (_lineTransform == null) return;
         var delta = GetNodePosition() - previousNodePosition;
         float d = delta.Length();
         var u = d > 0 ? delta / d : Vector2.UnitX;
-        _lineTransform.SizeDelta = new Vector2(d, SEGMENT_WIDTH);
+        _lineTransform!.SizeDelta = new Vector2(d, SEGMENT_WIDTH);
         _lineTransform.AnchoredPosition = -u * d / 2f;
         _lineTransform.LocalRotation = MathX.Euler(0, 0, GetAngleFromVectorFloat(u));
     }
@@ -418,22 +416,16 @@ public sealed class TableController : BaseDataDisplayUIController
 
         int rows = _yTableLabels.Count, columns = _xTableLabels.Count;
         float contentHeight = _tableHeaderLabelHeight + _tableSectionHeight * rows;
-        if (_attachPoint != null)
-        {
-            _attachPoint.SetAsLastSibling();
-            var p = _attachPoint.LocalPosition;
-            _attachPoint.LocalPosition = new Vector3(p.X, -contentHeight - 0.5f * _yPadding, p.Z);
-        }
+        _attachPoint!.SetAsLastSibling();
+        var p = _attachPoint.LocalPosition;
+        _attachPoint.LocalPosition = new Vector3(p.X, -contentHeight - 0.5f * _yPadding, p.Z);
         float width = 2 * _xPadding + _tableHeaderLabelWidth + _tableSectionWidth * columns;
         float height = 2 * _yPadding + contentHeight + TITLE_HEIGHT;
-        if (_backingCard != null)
-        {
-            // the card is a square of SCALE_MULTIPLIER units at the panel's centre
-            var s = _backingCard.LocalScale;
-            _backingCard.LocalScale = new Vector3(width / SCALE_MULTIPLIER, height / SCALE_MULTIPLIER, s.Z);
-        }
+        // the card is a square of SCALE_MULTIPLIER units at the panel's centre
+        var cardScale = _backingCard!.LocalScale;
+        _backingCard.LocalScale = new Vector3(width / SCALE_MULTIPLIER, height / SCALE_MULTIPLIER, cardScale.Z);
         // the panel takes the card's size, so that its touch area covers the table
-        if (_panelRect != null) _panelRect.SizeDelta = new Vector2(width, height);
+        _panelRect!.SizeDelta = new Vector2(width, height);
     }
 
     private void GetAvailableSections(float x, IReadOnlyList<string> data, float width, float height, Color headerColour, Color primaryColour,
@@ -448,7 +440,7 @@ public sealed class TableController : BaseDataDisplayUIController
         }
         else
         {
-            section = SceneObject.Instantiate(_sectionTemplate!, _tableContainer);
+            section = SceneObject.Instantiate(_sectionTemplate!, _tableContainer!);
             section.SceneObject.SetActive(true);
         }
         // sections stand side by side from the table's left edge
@@ -490,7 +482,7 @@ public sealed class TableSectionController : Component
             GetAvailableFields(new Vector2(width, height), data[i], i % 2 == 0 ? primaryColour : secondaryColour, y).ChangeLabelVisibility(true);
             y -= height;
         }
-        if (_tableSectionTransform != null) _tableSectionTransform.SizeDelta = new Vector2(width, _tableSectionTransform.SizeDelta.Y);
+        _tableSectionTransform!.SizeDelta = new Vector2(width, _tableSectionTransform.SizeDelta.Y);
     }
 
     private DataDisplayLabel GetAvailableFields(Vector2 size, string text, Color colour, float y)
@@ -504,7 +496,7 @@ public sealed class TableSectionController : Component
         }
         else
         {
-            field = SceneObject.Instantiate(_tableFieldTemplate!, _tableSectionTransform ?? Transform);
+            field = SceneObject.Instantiate(_tableFieldTemplate!, _tableSectionTransform!);
             field.SceneObject.SetActive(true);
         }
         field.SetLabelPositionAndRotation(new Vector2(0, y), Quaternion.Identity, new Vector2(0, 1));
@@ -526,19 +518,19 @@ public sealed class TextDisplayController : BaseDataDisplayUIController
     internal Text? _statusText;
     internal Text? _descriptionText;
 
-    public string StatusText => _statusText?.TextValue ?? "";
-    public string DescriptionText => _descriptionText?.TextValue ?? "";
+    public string StatusText => _statusText!.TextValue;
+    public string DescriptionText => _descriptionText!.TextValue;
 
     public void Initialise(string? status, string? description)
     {
-        if (_statusText != null) _statusText.TextValue = STATUS + (status ?? "");
-        if (_descriptionText != null) _descriptionText.TextValue = description ?? "";
+        _statusText!.TextValue = STATUS + (status ?? "");
+        _descriptionText!.TextValue = description ?? "";
         StartRepeating(UpdateStatus, 5f);
     }
 
     public void UpdateStatus()
     {
-        if (_statusText != null) _statusText.TextValue = STATUS + Statuses[Random.Shared.Next(Statuses.Length)];
+        _statusText!.TextValue = STATUS + Statuses[Random.Shared.Next(Statuses.Length)];
     }
 }
 
@@ -551,18 +543,12 @@ public class DataDisplayLabel : Component
     [OptionalSceneData("the dials' and graphs' labels are plain texts with no background")]
     internal Image? _labelImage;
 
-    public string Text => _labelText?.TextValue ?? "";
+    public string Text => _labelText!.TextValue;
     public Image? Background => _labelImage;
 
-    public void SetText(string text)
-    {
-        if (_labelText != null) _labelText.TextValue = text;
-    }
+    public void SetText(string text) => _labelText!.TextValue = text;
 
-    public void SetSize(Vector2 size)
-    {
-        if (_labelTransform != null) _labelTransform.SizeDelta = size;
-    }
+    public void SetSize(Vector2 size) => _labelTransform!.SizeDelta = size;
 
     public void SetParent(RectTransform parent) => Transform.SetParent(parent, false);
 
@@ -570,8 +556,7 @@ public class DataDisplayLabel : Component
 
     public virtual void SetLabelPositionAndRotation(Vector2 position, Quaternion rotation, Vector2 pivot)
     {
-        if (_labelTransform == null) return;
-        _labelTransform.AnchoredPosition = position;
+        _labelTransform!.AnchoredPosition = position;
         _labelTransform.LocalRotation = rotation;
         _labelTransform.Pivot = pivot;
     }
@@ -600,15 +585,14 @@ public sealed class DialLabel : DataDisplayLabel
 
     private const float ANGLE_TOLERANCE = 0.001f;
 
-    public bool IsFlipped => _labelTextTransform != null && _labelTextTransform.LocalScale.X < 0;
+    public bool IsFlipped => _labelTextTransform!.LocalScale.X < 0;
 
     public override void SetLabelPositionAndRotation(Vector2 position, Quaternion rotation, Vector2 pivot)
     {
         base.SetLabelPositionAndRotation(position, rotation, pivot);
-        if (_labelTextTransform == null || _labelTransform == null) return;
-        float z = MathX.ToEuler(_labelTransform.Rotation).Z;
+        float z = MathX.ToEuler(_labelTransform!.Rotation).Z;
         // the turn read back from the rotation carries rounding noise
         bool flip = z > 90f + ANGLE_TOLERANCE && z <= 210f + ANGLE_TOLERANCE;
-        _labelTextTransform.LocalScale = flip ? new Vector3(-1, -1, 1) : Vector3.One;
+        _labelTextTransform!.LocalScale = flip ? new Vector3(-1, -1, 1) : Vector3.One;
     }
 }

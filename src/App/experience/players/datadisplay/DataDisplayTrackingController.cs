@@ -45,7 +45,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public Transform? Panel => _uiCanvasContainer;
     public RectTransform? DrawnPanel => _panel;
     public BaseDataDisplayUIController? Controller => _attachedDataDisplayController;
-    public string Title => _titleText?.TextValue ?? "";
+    public string Title => _titleText!.TextValue;
     public Vector3 InitialOffset => _intialOffset;
     public LineRenderer? Line => _lineDrawer;
     public BoxCollider? TouchArea => _touchArea;
@@ -58,16 +58,13 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     {
         ArgumentNullException.ThrowIfNull(modelToConnectTo);
         ArgumentNullException.ThrowIfNull(data);
-        if (_modelToFollow != null)
-        {
-            _modelToFollow.Position = modelToConnectTo.Position + data.ModelOffsetVector;
-            _modelToFollow.SetParent(modelToConnectTo, true);
-        }
+        _modelToFollow!.Position = modelToConnectTo.Position + data.ModelOffsetVector;
+        _modelToFollow.SetParent(modelToConnectTo, true);
         // the line's texture repeat is its own, so the line takes a material of its own
-        if (_lineDrawer?.SharedMaterial is { } shared) _lineDrawer.SharedMaterial = new Material(shared) { Name = shared.Name + " (" + SceneObject.Name + ")" };
+        if (_lineDrawer!.SharedMaterial is { } shared) _lineDrawer.SharedMaterial = new Material(shared) { Name = shared.Name + " (" + SceneObject.Name + ")" };
         SetOffset(data.DataOffsetVector);
         _currentOffset = _intialOffset;
-        if (data.Title != null && _titleText != null) _titleText.TextValue = data.Title;
+        if (data.Title != null) _titleText!.TextValue = data.Title;
 
         switch (_attachedDataDisplayController)
         {
@@ -100,7 +97,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     {
         var part = _modelToFollow?.Parent;
         if (part != null && !part.SceneObject.ActiveInHierarchy) SetDataDisplayActive(false);
-        else if (!_shouldBeHidden && _uiCanvasContainer != null && !_uiCanvasContainer.SceneObject.ActiveSelf) SetDataDisplayActive(true);
+        else if (!_shouldBeHidden && !_uiCanvasContainer!.SceneObject.ActiveSelf) SetDataDisplayActive(true);
         base.Update();
     }
 
@@ -114,18 +111,19 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public override void UpdatePosition()
     {
         _currentModelPosition = TrackedPosition;
-        if (_uiCanvasContainer != null) _uiCanvasContainer.Position = _currentModelPosition + _currentOffset;
+        _uiCanvasContainer!.Position = _currentModelPosition + _currentOffset;
         UpdateLine();
     }
 
     /// <summary>The line runs from the panel's attach point to the anchor; its texture repeats with its length across the view.</summary>
     public void UpdateLine()
     {
-        if (_lineDrawer == null || _modelToFollow == null) return;
+        // the anchor hangs on the model's part and goes with it
+        if (_modelToFollow == null) return;
         var from = AttachPointWorldPosition();
         var to = _modelToFollow.Position;
-        if (_lineNode != null) _lineNode.Position = to;
-        _lineDrawer.PositionCount = 2;
+        _lineNode!.Position = to;
+        _lineDrawer!.PositionCount = 2;
         _lineDrawer.SetPosition(0, from);
         _lineDrawer.SetPosition(1, to);
         float distance = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
@@ -139,9 +137,8 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     /// <summary>The world point of the panel where the line ends: the attach point's place in the panel's layout, on the world rectangle.</summary>
     public Vector3 AttachPointWorldPosition()
     {
-        if (_worldPanel == null || _canvasAttachPoint == null || _panel == null) return _uiCanvasContainer?.Position ?? Vector3.Zero;
-        var local = PanelLocal(_canvasAttachPoint) * _drawnToWorld;
-        return _worldPanel.TransformPoint(new Vector3(local, 0));
+        var local = PanelLocal(_canvasAttachPoint!) * _drawnToWorld;
+        return _worldPanel!.TransformPoint(new Vector3(local, 0));
     }
 
     /// <summary>A point of the panel's layout relative to the panel's pivot.</summary>
@@ -155,7 +152,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
 
     public void SetDisplayCanvasScale(float scaleValue)
     {
-        if (_uiCanvasContainer != null) _uiCanvasContainer.LocalScale = new Vector3(scaleValue, scaleValue, 1);
+        _uiCanvasContainer!.LocalScale = new Vector3(scaleValue, scaleValue, 1);
     }
 
     public void HideDataDisplay()
@@ -174,9 +171,9 @@ public sealed class DataDisplayTrackingController : DraggableLabel
 
     public void SetDataDisplayActive(bool active)
     {
-        _uiCanvasContainer?.SceneObject.SetActive(active);
-        _panel?.SceneObject.SetActive(active);
-        _lineNode?.SceneObject.SetActive(active);
+        _uiCanvasContainer!.SceneObject.SetActive(active);
+        _panel!.SceneObject.SetActive(active);
+        _lineNode!.SceneObject.SetActive(active);
     }
 
     /// <summary>
@@ -185,31 +182,27 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     /// </summary>
     private void PlacePanel()
     {
-        if (_uiCanvasContainer == null || _panel == null || _displayCanvas == null) return;
         var camera = ApplicationManager.Instance.CurrentViewingCamera;
-        bool shown = _uiCanvasContainer.SceneObject.ActiveInHierarchy;
+        bool shown = _uiCanvasContainer!.SceneObject.ActiveInHierarchy;
         if (camera == null || !shown) return;
         _uiCanvasContainer.Rotation = camera.Transform.Rotation;
         var screen = camera.WorldToScreenPoint(_uiCanvasContainer.Position);
         bool inFront = screen.Z > camera.NearClipPlane;
-        if (_displayCanvas.SceneObject.ActiveSelf != inFront) _displayCanvas.SceneObject.SetActive(inFront);
+        if (_displayCanvas!.SceneObject.ActiveSelf != inFront) _displayCanvas.SceneObject.SetActive(inFront);
         if (!inFront) return;
         float factor = _displayCanvas.ScaleFactor > 0 ? _displayCanvas.ScaleFactor : 1f;
-        _panel.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
+        _panel!.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
         float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        float worldPerUnit = _worldPanel != null ? _worldPanel.LossyScale.Y : WORLD_UNITS_PER_PANEL_UNIT;
+        float worldPerUnit = _worldPanel!.LossyScale.Y;
         float apparent = worldPerUnit * focal / screen.Z / factor;
         float s = MathF.Max(apparent, MIN_WINDOW_PIXELS_PER_PANEL_UNIT / factor);
         if (!float.IsFinite(s) || s <= 0) s = 1f;
         _drawnToWorld = apparent > 0 && float.IsFinite(apparent) ? s / apparent : 1f;
         _panel.LocalScale = new Vector3(s, s, 1);
-        if (_touchArea != null)
-        {
-            var size = _panel.Size * _drawnToWorld;
-            var pivot = _panel.Pivot;
-            _touchArea.Size = new Vector3(size.X, size.Y, 1);
-            _touchArea.Center = new Vector3((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
-        }
+        var size = _panel.Size * _drawnToWorld;
+        var pivot = _panel.Pivot;
+        _touchArea!.Size = new Vector3(size.X, size.Y, 1);
+        _touchArea.Center = new Vector3((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
     }
 }
 
@@ -227,12 +220,12 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
     public void OnSelect()
     {
         var selection = ModelInteractionManager.Instance;
-        if (_controller == null || selection?.CurrentInteractionMode is not InteractionDataDisplay mode) return;
+        if (selection?.CurrentInteractionMode is not InteractionDataDisplay mode) return;
         Log.Info("Selected UI");
         switch (mode.Mode)
         {
             case InteractionDataDisplay.DataDisplayInteractionMode.MoveDisplays:
-                _controller.StartDraggableInteraction();
+                _controller!.StartDraggableInteraction();
                 _input = Pelorin.Input.InputManager.Instance;
                 if (_input != null)
                 {
@@ -241,7 +234,7 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
                 }
                 break;
             case InteractionDataDisplay.DataDisplayInteractionMode.HideDisplays:
-                _controller.HideDataDisplay();
+                _controller!.HideDataDisplay();
                 mode.UpdateUI();
                 break;
         }
@@ -252,7 +245,7 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
         if (held) return;
         if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
         _input = null;
-        _controller?.EndDraggableInteraction();
+        _controller!.EndDraggableInteraction();
     }
 
     protected override void OnDestroy()

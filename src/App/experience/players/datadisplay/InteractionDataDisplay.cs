@@ -81,14 +81,14 @@ public sealed class InteractionDataDisplay : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _moveDisplaysToggle?.OnValueChanged.AddListener(_ => SetModeMove());
-        _hideDisplaysToggle?.OnValueChanged.AddListener(_ => SetModeHide());
-        _scaleDisplaysToggle?.OnValueChanged.AddListener(_ => SetModeScale());
-        _sizeSlider?.OnValueChanged.AddListener(OnDisplaySizeSliderValueChanged);
-        _hideAllButton?.OnClick.AddListener(OnHideButtonPressed);
-        _showAllButton?.OnClick.AddListener(OnShowButtonPressed);
-        _occludeButton?.OnClick.AddListener(OccludeModel);
-        _undoButton?.OnClick.AddListener(ResetOcclude);
+        _moveDisplaysToggle!.OnValueChanged.AddListener(_ => SetModeMove());
+        _hideDisplaysToggle!.OnValueChanged.AddListener(_ => SetModeHide());
+        _scaleDisplaysToggle!.OnValueChanged.AddListener(_ => SetModeScale());
+        _sizeSlider!.OnValueChanged.AddListener(OnDisplaySizeSliderValueChanged);
+        _hideAllButton!.OnClick.AddListener(OnHideButtonPressed);
+        _showAllButton!.OnClick.AddListener(OnShowButtonPressed);
+        _occludeButton!.OnClick.AddListener(OccludeModel);
+        _undoButton!.OnClick.AddListener(ResetOcclude);
     }
 
     public void OnDataDisplayProcessingComplete()
@@ -105,13 +105,13 @@ public sealed class InteractionDataDisplay : InteractionMode
         UpdateUI();
     }
 
-    public void SetModeHide() => SetMode(_hideDisplaysToggle, DataDisplayInteractionMode.HideDisplays);
-    public void SetModeMove() => SetMode(_moveDisplaysToggle, DataDisplayInteractionMode.MoveDisplays);
-    public void SetModeScale() => SetMode(_scaleDisplaysToggle, DataDisplayInteractionMode.ScaleDisplays);
+    public void SetModeHide() => SetMode(_hideDisplaysToggle!, DataDisplayInteractionMode.HideDisplays);
+    public void SetModeMove() => SetMode(_moveDisplaysToggle!, DataDisplayInteractionMode.MoveDisplays);
+    public void SetModeScale() => SetMode(_scaleDisplaysToggle!, DataDisplayInteractionMode.ScaleDisplays);
 
-    private void SetMode(Toggle? toggle, DataDisplayInteractionMode mode)
+    private void SetMode(Toggle toggle, DataDisplayInteractionMode mode)
     {
-        if (toggle != null && !toggle.Interactable) return;
+        if (!toggle.Interactable) return;
         _mode = _mode == mode ? DataDisplayInteractionMode.NoInteraction : mode;
         UpdateUI();
     }
@@ -133,9 +133,8 @@ public sealed class InteractionDataDisplay : InteractionMode
     public void OnDisplaySizeSliderValueChanged(float value) => _graphicalDataDisplayManager?.ScaleDataDisplays(value);
 
     /// <summary>Switches the toggle off so that its mode handler, seeing it not interactable, ignores the change.</summary>
-    public static void TurnOffToggle(Toggle? toggle)
+    public static void TurnOffToggle(Toggle toggle)
     {
-        if (toggle == null) return;
         toggle.Interactable = false;
         toggle.IsOn = false;
         toggle.Interactable = true;
@@ -146,34 +145,34 @@ public sealed class InteractionDataDisplay : InteractionMode
         switch (_mode)
         {
             case DataDisplayInteractionMode.MoveDisplays:
-                TurnOffToggle(_hideDisplaysToggle);
-                TurnOffToggle(_scaleDisplaysToggle);
+                TurnOffToggle(_hideDisplaysToggle!);
+                TurnOffToggle(_scaleDisplaysToggle!);
                 break;
             case DataDisplayInteractionMode.HideDisplays:
-                TurnOffToggle(_moveDisplaysToggle);
-                TurnOffToggle(_scaleDisplaysToggle);
+                TurnOffToggle(_moveDisplaysToggle!);
+                TurnOffToggle(_scaleDisplaysToggle!);
                 break;
             case DataDisplayInteractionMode.ScaleDisplays:
-                TurnOffToggle(_moveDisplaysToggle);
-                TurnOffToggle(_hideDisplaysToggle);
+                TurnOffToggle(_moveDisplaysToggle!);
+                TurnOffToggle(_hideDisplaysToggle!);
                 break;
             default:
-                TurnOffToggle(_moveDisplaysToggle);
-                TurnOffToggle(_hideDisplaysToggle);
-                TurnOffToggle(_scaleDisplaysToggle);
+                TurnOffToggle(_moveDisplaysToggle!);
+                TurnOffToggle(_hideDisplaysToggle!);
+                TurnOffToggle(_scaleDisplaysToggle!);
                 break;
         }
-        _scaleDisplaysSliderContainer?.SetActive(_mode == DataDisplayInteractionMode.ScaleDisplays);
+        _scaleDisplaysSliderContainer!.SetActive(_mode == DataDisplayInteractionMode.ScaleDisplays);
         var manager = _graphicalDataDisplayManager;
         bool anyVisible = manager != null && manager.GetVisibleDisplaysCount() > 0;
-        _moveDisplaysToggle?.SceneObject.SetActive(anyVisible);
-        _hideDisplaysToggle?.SceneObject.SetActive(anyVisible);
-        _scaleDisplaysToggle?.SceneObject.SetActive(anyVisible);
-        _hideAllButton?.SceneObject.SetActive(anyVisible);
-        if (!anyVisible) _scaleDisplaysSliderContainer?.SetActive(false);
-        _showAllButton?.SceneObject.SetActive(manager != null && manager.AreDisplaysHidden());
-        _occludeButton?.SceneObject.SetActive(_currentMaterialChanger == null);
-        _undoButton?.SceneObject.SetActive(_currentMaterialChanger != null);
+        _moveDisplaysToggle!.SceneObject.SetActive(anyVisible);
+        _hideDisplaysToggle!.SceneObject.SetActive(anyVisible);
+        _scaleDisplaysToggle!.SceneObject.SetActive(anyVisible);
+        _hideAllButton!.SceneObject.SetActive(anyVisible);
+        if (!anyVisible) _scaleDisplaysSliderContainer!.SetActive(false);
+        _showAllButton!.SceneObject.SetActive(manager != null && manager.AreDisplaysHidden());
+        _occludeButton!.SceneObject.SetActive(_currentMaterialChanger == null);
+        _undoButton!.SceneObject.SetActive(_currentMaterialChanger != null);
     }
 
     /// <summary>The parts of the model's navigation level get the see-through look at alpha 0: an invisible occluder.</summary>

@@ -68,11 +68,11 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _nextButton?.OnClick.AddListener(() => { _snapshotPlaybackManager?.NextStage(); UpdateUI(); });
-        _previousButton?.OnClick.AddListener(() => { _snapshotPlaybackManager?.PreviousStage(); UpdateUI(); });
-        _homeButton?.OnClick.AddListener(() => { _snapshotPlaybackManager?.ShowHome(); UpdateUI(); });
-        _hideAllToggle?.OnValueChanged.AddListener(isOn => _snapshotPlaybackManager?.HideAll(isOn));
-        _stageSlider?.OnValueChanged.AddListener(OnStageSliderValueChanged);
+        _nextButton!.OnClick.AddListener(() => { _snapshotPlaybackManager?.NextStage(); UpdateUI(); });
+        _previousButton!.OnClick.AddListener(() => { _snapshotPlaybackManager?.PreviousStage(); UpdateUI(); });
+        _homeButton!.OnClick.AddListener(() => { _snapshotPlaybackManager?.ShowHome(); UpdateUI(); });
+        _hideAllToggle!.OnValueChanged.AddListener(isOn => _snapshotPlaybackManager?.HideAll(isOn));
+        _stageSlider!.OnValueChanged.AddListener(OnStageSliderValueChanged);
     }
 
     private void OnStageSliderValueChanged(float value)
@@ -88,12 +88,9 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         Log.Info("Snapshot Processing Complete");
         if (_snapshotPlaybackManager == null) return;
-        _textVM?.Initialise(_snapshotPlaybackManager.ZipFileName, null);
-        if (_stageSlider != null)
-        {
-            _stageSlider.MinValue = 0;
-            _stageSlider.MaxValue = _snapshotPlaybackManager.StageCount;
-        }
+        _textVM!.Initialise(_snapshotPlaybackManager.ZipFileName, null);
+        _stageSlider!.MinValue = 0;
+        _stageSlider.MaxValue = _snapshotPlaybackManager.StageCount;
         UpdateUI();
     }
 
@@ -102,60 +99,48 @@ public sealed class InteractionSnapshots : InteractionMode
         var player = _snapshotPlaybackManager;
         int stage = player?.CurrentStage ?? 0;
         int count = player?.StageCount ?? 0;
-        _stageSlider?.SetValueWithoutNotify(stage);
-        if (_homeButton != null) _homeButton.Interactable = stage != 0;
-        if (_previousButton != null) _previousButton.Interactable = stage != 0;
-        if (_nextButton != null) _nextButton.Interactable = stage != count;
+        _stageSlider!.SetValueWithoutNotify(stage);
+        _homeButton!.Interactable = stage != 0;
+        _previousButton!.Interactable = stage != 0;
+        _nextButton!.Interactable = stage != count;
         if (player?.CurrentSnapshotEntry is { } entry) ShowStageView(entry, stage, count);
         else ShowHomeView(count);
     }
 
     private void ShowHomeView(int count)
     {
-        _hideAllToggle?.SetIsOnWithoutNotify(false);
-        if (_stageTitleText != null)
-        {
-            _stageTitleText.SupportRichText = false;
-            _stageTitleText.TextValue = string.Format(HOME_TITLE, count);
-        }
+        _hideAllToggle!.SetIsOnWithoutNotify(false);
+        _stageTitleText!.SupportRichText = false;
+        _stageTitleText.TextValue = string.Format(HOME_TITLE, count);
         SetThumbnail(null);
-        if (_stageDescriptionText != null)
-        {
-            // the system's own text: its bold tag is meant
-            _stageDescriptionText.SupportRichText = true;
-            _stageDescriptionText.TextValue = HOME_DESCRIPTION;
-        }
-        _detailsPanel?.SetActive(false);
-        _textVM?.Clear();
+        // the system's own text: its bold tag is meant
+        _stageDescriptionText!.SupportRichText = true;
+        _stageDescriptionText.TextValue = HOME_DESCRIPTION;
+        _detailsPanel!.SetActive(false);
+        _textVM!.Clear();
     }
 
     private void ShowStageView(RW_SnapshotSequence.SnapshotEntry entry, int stage, int count)
     {
         // the texts of the package are shown as written: no markup in them is interpreted
-        if (_stageTitleText != null)
-        {
-            _stageTitleText.SupportRichText = false;
-            _stageTitleText.TextValue = string.Format(STAGE_TITLE, stage, count, entry.name);
-        }
+        _stageTitleText!.SupportRichText = false;
+        _stageTitleText.TextValue = string.Format(STAGE_TITLE, stage, count, entry.name);
         SetThumbnail(string.IsNullOrEmpty(entry.image) ? null : _snapshotPlaybackManager?.GetCurrentStageImage());
-        if (_stageDescriptionText != null)
-        {
-            _stageDescriptionText.SupportRichText = false;
-            _stageDescriptionText.TextValue = entry.description ?? "";
-        }
+        _stageDescriptionText!.SupportRichText = false;
+        _stageDescriptionText.TextValue = entry.description ?? "";
         var parts = new List<TextPart>();
         foreach (var annotation in entry.GetAnnotations())
             if (annotation != null && string.IsNullOrEmpty(annotation.Anchor)) parts.Add(new TextPartHeaderOne { Text = annotation.Text });
         if (!string.IsNullOrEmpty(entry.embedded_image)) parts.Add(new TextPartImage { FileName = entry.embedded_image, Height = EMBEDDED_IMAGE_HEIGHT });
         if (parts.Count > 0)
         {
-            _textVM?.RenderText(parts);
-            _detailsPanel?.SetActive(true);
+            _textVM!.RenderText(parts);
+            _detailsPanel!.SetActive(true);
         }
         else
         {
-            _textVM?.Clear();
-            _detailsPanel?.SetActive(false);
+            _textVM!.Clear();
+            _detailsPanel!.SetActive(false);
         }
     }
 
@@ -168,6 +153,7 @@ public sealed class InteractionSnapshots : InteractionMode
             Destroy(_thumbnail);
         }
         _thumbnail = sprite;
+        // at teardown the thumbnail's image may be gone before the mode
         if (_stageThumbnailImage == null) return;
         _stageThumbnailImage.Sprite = sprite;
         _stageThumbnailImage.SceneObject.SetActive(sprite != null);

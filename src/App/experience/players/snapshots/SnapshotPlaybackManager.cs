@@ -325,7 +325,7 @@ public sealed class SnapshotPlaybackManager : Component
         {
             if (instance?.InstanceKey is not { } key || !_instances.TryGetValue(key, out var tree) || tree.Mesh is not { } node) continue;
             if (ApplicationManager.Instance.IsSnapshotTransparencyOff) Helpers.DeactivateChildren(node);
-            else if (_transparentMaterial != null) SetMaterials(node.SceneObject, _transparentMaterial);
+            else SetMaterials(node.SceneObject, _transparentMaterial!);
         }
         yield return null;
 
@@ -483,10 +483,7 @@ public sealed class SnapshotPlaybackManager : Component
 
     private Material NewMaterial(string name)
     {
-        var template = _materialToInstance ?? QualityManager.Instance?.OpaqueMaterial;
-        var material = template != null ? new Material(template) : new Material(BuiltinShaders.Lit);
-        material.Name = name;
-        return material;
+        return new Material(_materialToInstance!) { Name = name };
     }
 
     /// <summary>The see-through material on every renderer of the subtree, the replaced materials recorded the first time.</summary>
