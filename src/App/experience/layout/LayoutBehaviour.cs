@@ -96,8 +96,8 @@ public sealed class LayoutBehaviour : Component
         LockComponent(instanceId);
         XR.Inspect.ProductStructurePanel.Instance?.ModelListing?.LockStatusToggled(instanceId, true);
         var component = Registry?.GetComponentForInstance(instanceId);
-        if (_activeInteraction == InteractionMode.ComponentLock && component != null && boxLockedMaterial != null)
-            component.ShowBoundingBox(boxLockedMaterial);
+        if (_activeInteraction == InteractionMode.ComponentLock && component != null)
+            component.ShowBoundingBox(boxLockedMaterial!);
     }
 
     public void ComponentUnlocked(int instanceId)
@@ -106,9 +106,9 @@ public sealed class LayoutBehaviour : Component
         UnlockComponent(instanceId);
         XR.Inspect.ProductStructurePanel.Instance?.ModelListing?.LockStatusToggled(instanceId, false);
         var component = Registry?.GetComponentForInstance(instanceId);
-        if (_activeInteraction == InteractionMode.ComponentLock && component != null && boxHighlightMaterial != null)
+        if (_activeInteraction == InteractionMode.ComponentLock && component != null)
         {
-            component.ShowBoundingBox(boxHighlightMaterial);
+            component.ShowBoundingBox(boxHighlightMaterial!);
             component.HideBoundingBox();
         }
     }

@@ -57,8 +57,8 @@ public sealed class LayoutComponentListing : Component
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _backButton?.OnClick.AddListener(OnBackButtonPressed);
-        _closeButton?.OnClick.AddListener(Close);
+        _backButton!.OnClick.AddListener(OnBackButtonPressed);
+        _closeButton!.OnClick.AddListener(Close);
         foreach (var (view, button) in _viewButtons) button.OnClick.AddListener(() => ShowView(view));
     }
 
@@ -111,11 +111,11 @@ public sealed class LayoutComponentListing : Component
     {
         _shown = Listing.GetCurrentListing(false) ?? Array.Empty<ModelListingSelectable>();
         var folder = Listing.CurrentFolder;
-        if (_titleText != null) _titleText.TextValue = folder != null ? folder.Name ?? "" : ViewName(_view);
-        _backButton?.SceneObject.SetActive(Listing.PageBackAvailable());
-        while (_entries.Count < _shown.Length && _entryTemplate != null && _entriesContainer != null)
+        _titleText!.TextValue = folder != null ? folder.Name ?? "" : ViewName(_view);
+        _backButton!.SceneObject.SetActive(Listing.PageBackAvailable());
+        while (_entries.Count < _shown.Length && _entryTemplate != null)
         {
-            var button = _entryTemplate(_entriesContainer);
+            var button = _entryTemplate(_entriesContainer!);
             int index = _entries.Count;
             button.OnClick.AddListener(() => OnEntryPressed(index));
             _entries.Add((button, button.SceneObject.GetComponentInChildren<Text>(true)!));
@@ -128,8 +128,8 @@ public sealed class LayoutComponentListing : Component
             var entry = _shown[i];
             _entries[i].Label.TextValue = entry is ProjectFolder ? entry.DisplayName + "  \u203A" : entry.DisplayName;
         }
-        _emptyText?.SceneObject.SetActive(_shown.Length == 0);
-        if (_entriesScrollRect != null) _entriesScrollRect.VerticalNormalizedPosition = 1;
+        _emptyText!.SceneObject.SetActive(_shown.Length == 0);
+        _entriesScrollRect!.VerticalNormalizedPosition = 1;
     }
 
     /// <summary>
