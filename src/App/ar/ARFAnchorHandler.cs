@@ -21,9 +21,7 @@ public sealed class ARFAnchorHandler : Component
     {
         if (_hasInitialised) return;
         Services.Register(this);
-        if (_anchorManager == null) _anchorManager = GetComponent<ARAnchorManager>();
-        if (_anchorManager != null) _anchorManager.AnchorsChanged += OnAnchorsChanged;
-        else Log.Warning("ARFAnchorHandler has no anchor manager; anchor changes will not be reported.");
+        _anchorManager!.AnchorsChanged += OnAnchorsChanged;
         _hasInitialised = true;
     }
 

@@ -37,21 +37,21 @@ public sealed class ARFLightHandler : Component
     /// <summary>All lights off, the device asked for every estimate or for none, then the mode's light on.</summary>
     public void SetLightEstimationMode(LightMode mode)
     {
-        SetLightEnabled(_estimationLight, false);
-        SetLightEnabled(_cameraLight, false);
-        SetLightEnabled(_turntableRenderLight, false);
+        SetLightEnabled(_estimationLight!, false);
+        SetLightEnabled(_cameraLight!, false);
+        SetLightEnabled(_turntableRenderLight!, false);
         if (mode != LightMode.ARFEstimation)
         {
-            if (_arCameraManager != null) _arCameraManager.RequestedLightEstimation = LightEstimation.None;
+            _arCameraManager!.RequestedLightEstimation = LightEstimation.None;
             Listen(false);
         }
         else
         {
-            if (_arCameraManager != null) _arCameraManager.RequestedLightEstimation = ALL_ESTIMATES;
+            _arCameraManager!.RequestedLightEstimation = ALL_ESTIMATES;
             Listen(true);
         }
         _currentLightMode = mode;
-        SetLightEnabled(CurrentLight, true);
+        SetLightEnabled(CurrentLight!, true);
     }
 
     public void SetTurntableRenderModeEnabled(bool enabled)
@@ -60,9 +60,8 @@ public sealed class ARFLightHandler : Component
         SetLightEstimationMode(_currentLightMode);
     }
 
-    private static void SetLightEnabled(Light? light, bool enabled)
+    private static void SetLightEnabled(Light light, bool enabled)
     {
-        if (light == null) return;
         light.Enabled = enabled;
         if (enabled) light.SceneObject.SetActive(true);
     }
@@ -81,8 +80,7 @@ public sealed class ARFLightHandler : Component
     private void OnCameraFrameReceived(ARCameraFrameEventArgs args)
     {
         var estimate = args.LightEstimation;
-        var light = _estimationLight;
-        if (light == null) return;
+        var light = _estimationLight!;
         if (estimate.AverageBrightness is { } brightness) light.Intensity = brightness;
         if (estimate.AverageColourTemperature is { } kelvin) light.ColorTemperature = kelvin;
         if (estimate.ColourCorrection is { } colour) light.Color = colour;
@@ -90,7 +88,7 @@ public sealed class ARFLightHandler : Component
         {
             var rotation = MathX.LookRotation(direction, Vector3.UnitY);
             light.Transform.Rotation = rotation;
-            if (_directionDebugObject != null) _directionDebugObject.Rotation = rotation;
+            _directionDebugObject!.Rotation = rotation;
         }
     }
 }

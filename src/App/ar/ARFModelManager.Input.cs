@@ -36,7 +36,7 @@ public sealed partial class ARFModelManager
     /// <summary>Pinch scaling: only in the viewer AR mode with the scaling option on.</summary>
     public bool ScalingEnabled =>
         ARTrackingMode is not (ARMode.VLModelTracking or ARMode.ARFPosterTracking)
-        && _arfOptionsHandler != null && _arfOptionsHandler.ScalingEnabled;
+        && _arfOptionsHandler!.ScalingEnabled;
 
     public bool ShouldScaleApplyFromCentre => ModelManipulatedAwayFromAnchor;
 
@@ -79,8 +79,7 @@ public sealed partial class ARFModelManager
         {
             if (_currentModelPositionMode == ModelPositionMode.TurntableRender)
             {
-                if (_turntableRenderCamera == null) return false;
-                float dz = _turntableRenderCamera.Transform.LocalPosition.Z - _renderModeInitialViewDistance;
+                float dz = _turntableRenderCamera!.Transform.LocalPosition.Z - _renderModeInitialViewDistance;
                 return dz * dz >= SAME_POSITION_SQUARED;
             }
             if (ARTrackingMode == ARMode.VLModelTracking && CurrentState != DetectModelState.Tracking)
@@ -139,7 +138,7 @@ public sealed partial class ARFModelManager
         var ray = camera.ScreenPointToRay(screenPosition);
         _hits = raycaster.RaycastAllARFPlanes(ray.Origin, ray.Direction);
         if (_hits.Count == 0) return;
-        var plane = _arPlaneManager != null ? _arPlaneManager.GetPlane(_hits[0].TrackableId) : null;
+        var plane = _arPlaneManager!.GetPlane(_hits[0].TrackableId);
         if (plane == null) return;
         PositionModelOnARFPlane(_hits[0].Pose.Position, plane);
     }
@@ -152,11 +151,8 @@ public sealed partial class ARFModelManager
         parent.SetParent(_sceneRoot, true);
         PlaceHitPointAnchor(point, plane);
         PlaceModelAbovePlane(point);
-        if (_floorPlaneIndicator != null)
-        {
-            _floorPlaneIndicator.Transform.Position = point;
-            _floorPlaneIndicator.SetActive(true);
-        }
+        _floorPlaneIndicator!.Transform.Position = point;
+        _floorPlaneIndicator.SetActive(true);
         if (_currentModelPositionMode == ModelPositionMode.PlaneTapPlacement)
         {
             // the model turns to face the camera, standing up along the plane's normal
@@ -177,9 +173,8 @@ public sealed partial class ARFModelManager
     {
         Log.Info("PlaceOnARFPlaneAtCentreViewPosition");
         var place = _placeOnPlaneBehaviour;
-        if (place == null || !place.Enabled || !place.CentreViewPlanePlacementValid) return;
-        var indicator = place.PlacementIndicator;
-        if (indicator == null) return;
+        if (!place!.Enabled || !place.CentreViewPlanePlacementValid) return;
+        var indicator = place.PlacementIndicator!;
         var p = indicator.Transform.Position;
         var r = indicator.Transform.Rotation;
         var plane = place.HitARPlane;
@@ -194,13 +189,10 @@ public sealed partial class ARFModelManager
         PlaceModelAbovePlane(p);
         EnterPlacedMode(plane);
 
-        if (_arShadowPlane != null)
-        {
-            float side = SHADOW_PLANE_BOUNDS_FACTOR * _longestBoundsDistance;
-            _arShadowPlane.SetDimensions(side, side);
-            _arShadowPlane.Enable(p, r);
-            _arShadowPlane.SetLateralTrackingTarget(parent);
-        }
+        float side = SHADOW_PLANE_BOUNDS_FACTOR * _longestBoundsDistance;
+        _arShadowPlane!.SetDimensions(side, side);
+        _arShadowPlane.Enable(p, r);
+        _arShadowPlane.SetLateralTrackingTarget(parent);
     }
 
     /// <summary>The hit-point anchor (made when missing) becomes a child of the plane, at the point.</summary>
@@ -244,7 +236,7 @@ public sealed partial class ARFModelManager
                 if (rotator != null) rotator.Enabled = false;
                 break;
             case ManipulateMode.ManipulationBox:
-                if (_manipulationBox != null) _manipulationBox.Deactivate();
+                _manipulationBox!.Deactivate();
                 break;
         }
         _currentManipulateMode = mode;
@@ -257,7 +249,7 @@ public sealed partial class ARFModelManager
     public void UpdateModelManipulation()
     {
         if (_imageTrackingRootRotator != null) _imageTrackingRootRotator.Enabled = false;
-        if (_manipulationBox != null) _manipulationBox.Deactivate();
+        _manipulationBox!.Deactivate();
         if (_axisManipulationManager != null) _axisManipulationManager.SetAvailable(false);
 
         var rotator = ActiveRotator;
@@ -265,7 +257,7 @@ public sealed partial class ARFModelManager
         switch (_currentManipulateMode)
         {
             case ManipulateMode.ManipulationBox:
-                if (ModelOrientationManipulationAvailable && _manipulationBox != null && target != null)
+                if (ModelOrientationManipulationAvailable && target != null)
                 {
                     _manipulationBox.EncapsulateObject(target);
                     if (_axisManipulationManager != null) _axisManipulationManager.SetAvailable(true);
@@ -288,8 +280,7 @@ public sealed partial class ARFModelManager
     {
         Log.Warning("OnManipulationBoxManipulationEnded");
         UpdateResetButtonsActiveState();
-        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane && _floorPlaneIndicator != null)
-            _floorPlaneIndicator.SetActive(false);
+        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane) _floorPlaneIndicator!.SetActive(false);
         if (ARTrackingMode is ARMode.ARFPosterTracking or ARMode.ARFModelViewer) ModelManipulatedAwayFromAnchor = true;
     }
 
@@ -298,11 +289,8 @@ public sealed partial class ARFModelManager
         Log.Warning("OnManipulationBoxDropToSurface");
         var parent = CurrentModelParent;
         if (parent != null) parent.SetParent(_sceneRoot, true);
-        if (_floorPlaneIndicator != null)
-        {
-            _floorPlaneIndicator.Transform.SetPositionAndRotation(dropSurfacePoint, MathX.FromToRotation(Vector3.UnitY, dropSurfaceUp));
-            _floorPlaneIndicator.SetActive(true);
-        }
+        _floorPlaneIndicator!.Transform.SetPositionAndRotation(dropSurfacePoint, MathX.FromToRotation(Vector3.UnitY, dropSurfaceUp));
+        _floorPlaneIndicator.SetActive(true);
         SetCurrentModelPositionMode(ModelPositionMode.PlacedOnHorizontalPlane);
     }
 
@@ -338,10 +326,7 @@ public sealed partial class ARFModelManager
     /// <summary>The reset-tracking button: asks the model-tracking bridge for a hard reset of the tracker.</summary>
     public void ResetTracking()
     {
-        if (ARTrackingMode == ARMode.VLModelTracking)
-        {
-            if (_modelTrackingHandler != null) _modelTrackingHandler.ResetTracking();
-        }
+        if (ARTrackingMode == ARMode.VLModelTracking) _modelTrackingHandler!.ResetTracking();
         else Log.Error("Unhandled ARMode type");
         UpdateResetButtonsActiveState();
     }

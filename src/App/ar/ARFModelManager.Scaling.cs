@@ -40,10 +40,9 @@ public sealed partial class ARFModelManager
     {
         if (!CanManipulateView || _modelTransformIsAnimating) return;
         var target = CurrentModelParent;
-        var camera = ARTrackingMode == ARMode.VLModelTracking && _modelTrackingHandler != null && _modelTrackingHandler.GuideViewCamera != null
-            ? _modelTrackingHandler.GuideViewCamera
-            : _arCamera;
-        if (target == null || camera == null) return;
+        var guideCamera = ARTrackingMode == ARMode.VLModelTracking ? _modelTrackingHandler!.GuideViewCamera : null;
+        var camera = guideCamera != null ? guideCamera : _arCamera!;
+        if (target == null) return;
         float distance = Vector3.Distance(camera.Transform.Position, target.Position);
         float z = target.LocalPosition.Z - distance * delta;
         if (z < camera.NearClipPlane) z = camera.NearClipPlane;
@@ -54,9 +53,8 @@ public sealed partial class ARFModelManager
     /// <summary>Moves the turntable camera towards or away from the model, between the near clip plane and five model diagonals beyond it.</summary>
     private void ZoomTurntableRenderCamera(float delta)
     {
-        if (_turntableRenderCamera == null || _turntableModelRoot == null) return;
-        var cam = _turntableRenderCamera.Transform;
-        float d = Vector3.Distance(cam.Position, _turntableModelRoot.Transform.Position);
+        var cam = _turntableRenderCamera!.Transform;
+        float d = Vector3.Distance(cam.Position, _turntableModelRoot!.Transform.Position);
         cam.LocalPosition += d * delta * Vector3.UnitZ;
         float near = _turntableRenderCamera.NearClipPlane;
         float z = Math.Clamp(MathF.Abs(cam.LocalPosition.Z), near, near + TURNTABLE_DISTANCE_BOUNDS_FACTOR * _longestBoundsDistance);

@@ -33,22 +33,22 @@ public sealed partial class ARFModelManager
     public void EnterTurntableRenderMode()
     {
         var parent = CurrentModelParent;
-        if (parent == null || _turntableModelRoot == null || _turntableRenderCamera == null) return;
-        if (_turntableContainer != null) _turntableContainer.SetActive(true);
+        if (parent == null) return;
+        _turntableContainer!.SetActive(true);
         _modelParentTransformClone = EngineHelpers.CreateTransformClone(parent);
-        parent.SetParent(_turntableModelRoot.Transform, false);
+        parent.SetParent(_turntableModelRoot!.Transform, false);
         parent.SceneObject.SetActive(true);
         ResetTurntableTransforms();
 
-        if (_arCamera != null) _arCamera.Enabled = false;
-        _turntableRenderCamera.Enabled = true;
+        _arCamera!.Enabled = false;
+        _turntableRenderCamera!.Enabled = true;
         _turntableRenderCamera.SceneObject.SetActive(true);
         (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _turntableRenderCamera;
 
         if (ARTrackingMode == ARMode.ARFPosterTracking)
         {
             SetCurrentTrackedImage(null);
-            if (_arfImageTrackingHandler != null) _arfImageTrackingHandler.SetImageTrackingEnabled(false);
+            _arfImageTrackingHandler!.SetImageTrackingEnabled(false);
         }
         SetCurrentModelPositionMode(ModelPositionMode.TurntableRender);
         (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(true);
@@ -63,16 +63,16 @@ public sealed partial class ARFModelManager
 
     private void ResetTurntableRenderViewDistance()
     {
-        if (_turntableRenderCamera == null) return;
-        float d = GetViewDistanceForModel(_turntableRenderCamera, false);
+        var camera = _turntableRenderCamera!;
+        float d = GetViewDistanceForModel(camera, false);
         _renderModeInitialViewDistance = -d;
-        _turntableRenderCamera.Transform.LocalPosition = new Vector3(0, 0, -d);
+        camera.Transform.LocalPosition = new Vector3(0, 0, -d);
     }
 
     /// <summary>Puts the model back where the placeholder kept its place, and the AR camera back as the viewing camera.</summary>
     public void ExitTurntableRenderMode()
     {
-        if (_turntableContainer != null) _turntableContainer.SetActive(false);
+        _turntableContainer!.SetActive(false);
         var parent = CurrentModelParent;
         if (parent != null && _modelParentTransformClone != null)
         {
@@ -83,12 +83,9 @@ public sealed partial class ARFModelManager
         _modelParentTransformClone = null;
         if (_trackingModel != null) _trackingModel.SetActive(false);
 
-        if (_arCamera != null) _arCamera.Enabled = true;
-        if (_turntableRenderCamera != null)
-        {
-            _turntableRenderCamera.Enabled = false;
-            _turntableRenderCamera.SceneObject.SetActive(false);
-        }
+        _arCamera!.Enabled = true;
+        _turntableRenderCamera!.Enabled = false;
+        _turntableRenderCamera.SceneObject.SetActive(false);
         (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _arCamera;
         SetCurrentModelPositionMode(InitialModelPositionMode);
         (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(false);
@@ -97,7 +94,7 @@ public sealed partial class ARFModelManager
     /// <summary>The turntable camera's background colour.</summary>
     public override void SetRenderedBackgroundColour(Color colour)
     {
-        if (_turntableRenderCamera != null) _turntableRenderCamera.BackgroundColor = colour;
+        _turntableRenderCamera!.BackgroundColor = colour;
     }
 
     /// <summary>Which models the turntable render shows; only in turntable render in model-tracking AR mode.</summary>

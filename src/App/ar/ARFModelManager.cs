@@ -162,7 +162,7 @@ public sealed partial class ARFModelManager : BaseModelManager
     public override bool RespondToQRCodes =>
         ARTrackingMode != ARMode.ARFPosterTracking
         && CurrentState < DetectModelState.Render
-        && _arSession != null && _arSession.Enabled
+        && _arSession!.Enabled
         && ARSession.State == ARSessionState.SessionTracking;
 
     /// <summary>The start mode of the current AR mode.</summary>
@@ -193,30 +193,27 @@ public sealed partial class ARFModelManager : BaseModelManager
     public override void Initialise()
     {
         if (_hasInitialised) return;
-        if (_arSession != null) _arSession.Enabled = false;
+        _arSession!.Enabled = false;
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCamera = _arCamera;
 
-        if (_modelTrackingHandler != null) _modelTrackingHandler.SetVLEnabledState(false);
-        if (_placeOnPlaneBehaviour != null)
-        {
-            _placeOnPlaneBehaviour.Enabled = false;
-            _placeOnPlaneBehaviour.Initialise(_arPlaneManager);
-        }
-        if (_turntableContainer != null) _turntableContainer.SetActive(false);
+        _modelTrackingHandler!.SetVLEnabledState(false);
+        _placeOnPlaneBehaviour!.Enabled = false;
+        _placeOnPlaneBehaviour.Initialise(_arPlaneManager);
+        _turntableContainer!.SetActive(false);
 
-        if (_placeOnPlaneBehaviour != null) ScreenshotManager.Instance?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
+        ScreenshotManager.Instance?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
 
-        if (_arfOptionsHandler != null) _arfOptionsHandler.Initialise();
-        if (_arfOcclusionHandler != null) _arfOcclusionHandler.Initialise();
-        if (_arfAnchorHandler != null) _arfAnchorHandler.Initialise();
-        if (_arShadowPlane != null) _arShadowPlane.Disable();
+        _arfOptionsHandler!.Initialise();
+        _arfOcclusionHandler!.Initialise();
+        _arfAnchorHandler!.Initialise();
+        _arShadowPlane!.Disable();
 
         base.Initialise();
         Services.Register(this);
         _interface?.SetResetTrackingButtonActive(false);
 
-        if (_centreViewModelRoot != null && _arCamera != null) _centreViewModelRoot.SetParent(_arCamera.Transform, false);
+        _centreViewModelRoot!.SetParent(_arCamera!.Transform, false);
 
         switch (ARTrackingMode)
         {
@@ -224,8 +221,8 @@ public sealed partial class ARFModelManager : BaseModelManager
                 SetUpPosterRoot();
                 break;
             case ARMode.VLModelTracking:
-                if (_modelTrackingHandler != null) _modelTrackingHandler.Initialise(this);
-                if (_centreViewModelRoot != null) _centreViewModelRoot.SetParent(_sceneRoot, false);
+                _modelTrackingHandler.Initialise(this);
+                _centreViewModelRoot.SetParent(_sceneRoot, false);
                 break;
         }
 
@@ -254,8 +251,7 @@ public sealed partial class ARFModelManager : BaseModelManager
     /// <summary>The poster root from its template, under this object and hidden; its rotator is the model rotator.</summary>
     private void SetUpPosterRoot()
     {
-        if (_posterRootTemplate == null) return;
-        var copy = SceneObject.Instantiate(_posterRootTemplate.SceneObject, Transform);
+        var copy = SceneObject.Instantiate(_posterRootTemplate!.SceneObject, Transform);
         copy.Name = _posterRootTemplate.SceneObject.Name;
         _posterRoot = copy.GetComponent<PosterTrackingRoot>();
         if (_posterRoot == null) return;
@@ -298,11 +294,11 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         Log.Warning("ARFModelManager PrepareForSceneExit");
         RemoveSceneHandlers();
-        if (_placeOnPlaneBehaviour != null) ScreenshotManager.Instance?.RemoveObjectFromHideGroup(_placeOnPlaneBehaviour.SceneObject);
-        if (_arfOcclusionHandler != null) _arfOcclusionHandler.DeInitialise();
-        if (_arPlaneManager != null) _arPlaneManager.Enabled = false;
+        ScreenshotManager.Instance?.RemoveObjectFromHideGroup(_placeOnPlaneBehaviour!.SceneObject);
+        _arfOcclusionHandler!.DeInitialise();
+        _arPlaneManager!.Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
-        if (_modelTrackingHandler != null) _modelTrackingHandler.PrepareForSceneExit();
+        _modelTrackingHandler!.PrepareForSceneExit();
         ResetARSession(false);
         ARSession.StateChanged -= OnARSessionStateChanged;
         OnModelParentScaleChanged(Vector3.One);
@@ -314,12 +310,12 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         if (ARSession.State is ARSessionState.None or ARSessionState.CheckingAvailability)
             yield return ARSession.CheckAvailability();
-        if (ARSession.State != ARSessionState.Unsupported && _arSession != null) _arSession.Enabled = true;
+        if (ARSession.State != ARSessionState.Unsupported) _arSession!.Enabled = true;
     }
 
     private void OnARSessionStateChanged(ARSessionStateChangedEventArgs args)
     {
-        if (args.State == ARSessionState.SessionTracking && _arfOcclusionHandler != null) _arfOcclusionHandler.ARSessionStateChanged();
+        if (args.State == ARSessionState.SessionTracking) _arfOcclusionHandler!.ARSessionStateChanged();
     }
 
     /// <summary>The manager's own listener of the detection state.</summary>
@@ -371,22 +367,16 @@ public sealed partial class ARFModelManager : BaseModelManager
         {
             case ARMode.ARFModelViewer:
                 PositionCameraModelRoot(false);
-                if (_placeOnPlaneBehaviour != null)
-                {
-                    var extents = DisplayModelBounds.Extents;
-                    _placeOnPlaneBehaviour.SetPlacementIndicatorDimensions(2 * extents.X, 2 * extents.Z, _placementIndicatorWallWidth);
-                }
+                var extents = DisplayModelBounds.Extents;
+                _placeOnPlaneBehaviour!.SetPlacementIndicatorDimensions(2 * extents.X, 2 * extents.Z, _placementIndicatorWallWidth);
                 break;
             case ARMode.VLModelTracking:
                 PositionCameraModelRoot(true);
-                if (_modelTrackingHandler != null)
-                {
-                    var root = _modelTrackingHandler.PrepareModelTracking(_modelParent, _trackingModel, _displayModel);
-                    root.SetParent(_sceneRoot, false);
-                    root.SetParent(_centreViewModelRoot, false);
-                    root.LocalPosition = Vector3.Zero;
-                    root.LocalRotation = Quaternion.Identity;
-                }
+                var root = _modelTrackingHandler!.PrepareModelTracking(_modelParent, _trackingModel, _displayModel);
+                root.SetParent(_sceneRoot, false);
+                root.SetParent(_centreViewModelRoot, false);
+                root.LocalPosition = Vector3.Zero;
+                root.LocalRotation = Quaternion.Identity;
                 break;
         }
 
@@ -397,8 +387,7 @@ public sealed partial class ARFModelManager : BaseModelManager
     /// <summary>Puts the current model parent in front of the camera at the view distance of the chosen bounds.</summary>
     private void PositionCameraModelRoot(bool useTrackingModelBounds)
     {
-        if (_arCamera == null) return;
-        float d = GetViewDistanceForModel(_arCamera, useTrackingModelBounds);
+        float d = GetViewDistanceForModel(_arCamera!, useTrackingModelBounds);
         _modelParentInitialPosition = new Vector3(0, 0, d);
         var parent = CurrentModelParent;
         if (parent != null) parent.LocalPosition = _modelParentInitialPosition;
@@ -413,8 +402,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         Initialise();
         _displayModel = displayModel;
         if (_posterRoot != null) _posterRoot.LinkManagedModel(displayModel);
-        if (_arfImageTrackingHandler != null)
-            _arfImageTrackingHandler.RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
+        _arfImageTrackingHandler!.RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
         SetCurrentModelPositionMode(ModelPositionMode.None);
         if (_posterGuideView != null) _posterGuideView.OnInstantiate(trackingImageRequest?.ImageSprite);
         ARCommonManager.Instance?.InitialiseInteractionModes();
@@ -435,7 +423,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         _currentModelPositionMode = newMode;
         _interface?.SetResetViewButtonActive(false);
         SetPlaneVisualisation(IsPlaneMode(newMode));
-        if (_placeOnPlaneBehaviour != null) _placeOnPlaneBehaviour.Enabled = false;
+        _placeOnPlaneBehaviour!.Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
 
         EnterMode(newMode);
@@ -453,13 +441,13 @@ public sealed partial class ARFModelManager : BaseModelManager
         {
             case ModelPositionMode.PlacedOnHorizontalPlane:
             case ModelPositionMode.PlacedOnVerticalPlane:
-                if (_arShadowPlane != null) _arShadowPlane.Disable();
-                if (_floorPlaneIndicator != null) _floorPlaneIndicator.SetActive(false);
+                _arShadowPlane!.Disable();
+                _floorPlaneIndicator!.SetActive(false);
                 if (_placeOnPlaneHitPointAnchor != null) Destroy(_placeOnPlaneHitPointAnchor.SceneObject);
                 _placeOnPlaneHitPointAnchor = null;
                 break;
             case ModelPositionMode.ModelTrackingLockedOrientation:
-                if (_modelTrackingHandler != null) _modelTrackingHandler.SetTrackingTemporaryPauseState(false);
+                _modelTrackingHandler!.SetTrackingTemporaryPauseState(false);
                 break;
             case ModelPositionMode.TrackingImageTarget:
                 SetPosterRootActive(false);
@@ -489,7 +477,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
             case ModelPositionMode.CentreViewAimPlacement:
                 ModelManipulatedAwayFromAnchor = false;
-                if (_placeOnPlaneBehaviour != null) _placeOnPlaneBehaviour.Enabled = true;
+                _placeOnPlaneBehaviour!.Enabled = true;
                 SetModelParentActive(false);
                 CurrentState = DetectModelState.NotTracking;
                 break;
@@ -502,10 +490,10 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
             case ModelPositionMode.ModelTrackingLockedOrientation:
                 CurrentState = DetectModelState.Tracking;
-                if (_modelTrackingHandler != null) _modelTrackingHandler.SetTrackingTemporaryPauseState(true);
+                _modelTrackingHandler!.SetTrackingTemporaryPauseState(true);
                 break;
             case ModelPositionMode.SearchingForImageTarget:
-                if (_arfImageTrackingHandler != null) _arfImageTrackingHandler.SetImageTrackingEnabled(true);
+                _arfImageTrackingHandler!.SetImageTrackingEnabled(true);
                 if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(true);
                 if (_posterRoot != null)
                 {
@@ -516,7 +504,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 CurrentState = DetectModelState.NotTracking;
                 break;
             case ModelPositionMode.TrackingImageTarget:
-                if (_arfImageTrackingHandler != null) _arfImageTrackingHandler.SetImageTrackingEnabled(true);
+                _arfImageTrackingHandler!.SetImageTrackingEnabled(true);
                 if (_posterRoot != null)
                 {
                     SetPosterRootActive(true);
@@ -527,7 +515,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 CurrentState = DetectModelState.Tracking;
                 break;
             case ModelPositionMode.ImageTrackingLockedOrientation:
-                if (_arfImageTrackingHandler != null) _arfImageTrackingHandler.SetImageTrackingEnabled(false);
+                _arfImageTrackingHandler!.SetImageTrackingEnabled(false);
                 SetPosterRootActive(true);
                 if (_posterRoot != null) _posterRoot.SetOrientationLockState(true);
                 UpdateResetButtonsActiveState();
@@ -561,7 +549,7 @@ public sealed partial class ARFModelManager : BaseModelManager
 
     private void SetPlaneVisualisation(bool enabled)
     {
-        if (_arfOptionsHandler != null) _arfOptionsHandler.PlaneVisualisationEnabled = enabled;
+        _arfOptionsHandler!.PlaneVisualisationEnabled = enabled;
     }
 
     /// <summary>The manipulation box asks for the planes to be shown; only the plane modes follow the request.</summary>
@@ -605,10 +593,10 @@ public sealed partial class ARFModelManager : BaseModelManager
     public void ResetARSession(bool resetModelPositioning)
     {
         Log.Warning("Reset AR Session Selected");
-        if (ARTrackingMode == ARMode.VLModelTracking && _modelTrackingHandler != null) _modelTrackingHandler.ResetTracking();
-        if (_arPlaneManager != null) _arPlaneManager.Enabled = false;
-        if (_arSession != null) _arSession.Reset();
-        if (_arPlaneManager != null && ARTrackingMode == ARMode.ARFModelViewer) _arPlaneManager.Enabled = true;
+        if (ARTrackingMode == ARMode.VLModelTracking) _modelTrackingHandler!.ResetTracking();
+        _arPlaneManager!.Enabled = false;
+        _arSession!.Reset();
+        if (ARTrackingMode == ARMode.ARFModelViewer) _arPlaneManager.Enabled = true;
         if (resetModelPositioning) SetCurrentModelPositionMode(InitialModelPositionMode);
     }
 

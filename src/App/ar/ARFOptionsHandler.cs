@@ -56,7 +56,7 @@ public sealed class ARFOptionsHandler : Component
 
     private void OnTurntableRenderModeStateChanged(bool inTurntable)
     {
-        if (_lightHandler != null) _lightHandler.SetTurntableRenderModeEnabled(inTurntable);
+        _lightHandler!.SetTurntableRenderModeEnabled(inTurntable);
     }
 
     /// <summary>Pinch scaling of the model; every set is stored.</summary>
@@ -78,7 +78,7 @@ public sealed class ARFOptionsHandler : Component
         {
             _lightEstimationEnabled = value;
             Store.SetString(PREF_ARF_LIGHT_EST_ENABLED, value ? "True" : "False");
-            if (_lightHandler != null) _lightHandler.SetLightEstimationMode(value ? ARFLightHandler.LightMode.ARFEstimation : ARFLightHandler.LightMode.Camera);
+            _lightHandler!.SetLightEstimationMode(value ? ARFLightHandler.LightMode.ARFEstimation : ARFLightHandler.LightMode.Camera);
         }
     }
 
@@ -90,13 +90,10 @@ public sealed class ARFOptionsHandler : Component
         {
             _reflectionEstimationEnabled = value;
             Store.SetString(PREF_ARF_REFLECTION_EST_ENABLED, value ? "True" : "False");
-            if (_arEnvironmentProbeManager != null)
-            {
-                _arEnvironmentProbeManager.Enabled = value;
-                foreach (var probe in _arEnvironmentProbeManager.Trackables)
-                    if (probe) probe.Enabled = value;
-            }
-            if (_fallbackReflectionProbe != null) _fallbackReflectionProbe.SceneObject.SetActive(!value);
+            _arEnvironmentProbeManager!.Enabled = value;
+            foreach (var probe in _arEnvironmentProbeManager.Trackables)
+                if (probe) probe.Enabled = value;
+            _fallbackReflectionProbe!.SceneObject.SetActive(!value);
         }
     }
 
@@ -108,16 +105,13 @@ public sealed class ARFOptionsHandler : Component
         {
             Log.Warning("SetPlaneVisualisationEnabled: " + (value ? "True" : "False"));
             _planeVisualisationEnabled = value;
-            if (_arPlaneManager != null)
-            {
-                _arPlaneManager.Enabled = value;
-                foreach (var plane in _arPlaneManager.Trackables)
-                    if (plane != null) plane.SceneObject.SetActive(value);
-            }
+            _arPlaneManager!.Enabled = value;
+            foreach (var plane in _arPlaneManager.Trackables)
+                if (plane != null) plane.SceneObject.SetActive(value);
             if (_floorPlaneIndicatorQuad != null) _floorPlaneIndicatorQuad.SetActive(value);
         }
     }
 
     /// <summary>The reset button of the options panel.</summary>
-    public void ResetARSessionRequested() => (_arfModelManager ?? ARFModelManager.Instance)?.ResetARSession(true);
+    public void ResetARSessionRequested() => _arfModelManager!.ResetARSession(true);
 }

@@ -17,7 +17,6 @@ public sealed class ARFRaycastManager : Component
     protected override void Awake()
     {
         Services.Register(this);
-        if (_raycastManager == null) _raycastManager = GetComponent<ARRaycastManager>();
     }
 
     protected override void OnDestroy()
@@ -35,8 +34,8 @@ public sealed class ARFRaycastManager : Component
         var hits = new List<ARRaycastHit>();
         float length = direction.Length();
         var normalised = length > MIN_DIRECTION_LENGTH ? direction / length : Vector3.Zero;
-        if (_raycastManager == null || normalised == Vector3.Zero) return hits;
-        _raycastManager.Raycast(new Ray(origin, normalised), hits, TrackableType.PlaneWithinPolygon);
+        if (normalised == Vector3.Zero) return hits;
+        _raycastManager!.Raycast(new Ray(origin, normalised), hits, TrackableType.PlaneWithinPolygon);
         return hits;
     }
 }

@@ -24,7 +24,7 @@ public sealed class ARFTrackingFeedback : Component
     private NotTrackingReason _currentReason = NotTrackingReason.Unsupported;
     private bool _sessionTracking;
 
-    public RectTransform? Rect => _rect ?? Transform as RectTransform;
+    public RectTransform? Rect => _rect;
 
     /// <summary>The reason shown last.</summary>
     public NotTrackingReason CurrentReason => _currentReason;
@@ -42,12 +42,12 @@ public sealed class ARFTrackingFeedback : Component
         bool turntable = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.TurntableRender;
         if (turntable || _sessionTracking)
         {
-            if (_messageContainer != null) _messageContainer.SetActive(false);
+            _messageContainer!.SetActive(false);
             return;
         }
 
         _currentReason = ARSession.NotTrackingReason;
-        if (_messageContainer != null) _messageContainer.SetActive(true);
+        _messageContainer!.SetActive(true);
         switch (_currentReason)
         {
             case NotTrackingReason.None: Show(MESSAGE_NONE, _noneSprite); break;
@@ -62,7 +62,7 @@ public sealed class ARFTrackingFeedback : Component
 
     private void Show(string text, Sprite? icon)
     {
-        if (_reasonDisplayText != null) _reasonDisplayText.TextValue = text;
-        if (_reasonIcon != null) _reasonIcon.Sprite = icon;
+        _reasonDisplayText!.TextValue = text;
+        _reasonIcon!.Sprite = icon;
     }
 }

@@ -19,7 +19,7 @@ public abstract class BaseModelManager : Component
     private const float RADIANS_TO_DEGREES = 57.29578f;
 
     // ---- scene data ----
-    /// <summary>The manipulation box placed with the manager; may be absent.</summary>
+    /// <summary>The manipulation box placed with the manager.</summary>
     internal ManipulationBox? _manipulationBox;
     /// <summary>Factor from a pinch delta to a zoom step.</summary>
     public float ZoomSensitivity = 0.02f;
@@ -134,18 +134,14 @@ public abstract class BaseModelManager : Component
         }
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
-        if (_manipulationBox != null)
-        {
-            _manipulationBox.ManipulationPositioningEndedCallback += OnManipulationBoxManipulationEnded;
-            _manipulationBox.BoxDroppedToSurfaceCallback += OnManipulationBoxDroppedToSurface;
-        }
+        _manipulationBox!.ManipulationPositioningEndedCallback += OnManipulationBoxManipulationEnded;
+        _manipulationBox.BoxDroppedToSurfaceCallback += OnManipulationBoxDroppedToSurface;
 
         if (hub != null) hub.LinkModelManager(this);
         else Log.Error("BaseModelManager found no ARCommonManager to register with.");
 
         if (_interface != null)
-            foreach (var obj in _objectsToAddToCanvas)
-                if (obj != null) _interface.AddObjectToCanvasAsFirstSibling(obj);
+            foreach (var obj in _objectsToAddToCanvas) _interface.AddObjectToCanvasAsFirstSibling(obj);
     }
 
     /// <summary>Detaches the manager from the input, the application and the hub before the scene is left.</summary>
@@ -279,13 +275,13 @@ public abstract class BaseModelManager : Component
     /// <summary>In box mode, a viewer standing inside the box's handle starts moving the box from inside.</summary>
     public void StartInsideManipBoxMovement()
     {
-        if (_currentManipulateMode != ManipulateMode.ManipulationBox || _manipulationBox == null) return;
+        if (_currentManipulateMode != ManipulateMode.ManipulationBox) return;
         var camera = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
-        if (camera != null && _manipulationBox.CheckPointInCollider(camera.Transform.Position)) _manipulationBox.MoveFromInsideBox();
+        if (camera != null && _manipulationBox!.CheckPointInCollider(camera.Transform.Position)) _manipulationBox.MoveFromInsideBox();
     }
 
     public void EndInsideManipBoxMovement()
     {
-        if (_manipulationBox != null && _manipulationBox.BeingMovedFromWithinCollider) _manipulationBox.EndInsideBoxMovement();
+        if (_manipulationBox!.BeingMovedFromWithinCollider) _manipulationBox.EndInsideBoxMovement();
     }
 }

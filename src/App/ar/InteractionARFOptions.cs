@@ -44,7 +44,7 @@ public sealed class InteractionARFOptions : InteractionMode
     {
         base.Initialise();
         var app = ApplicationManager.Instance;
-        if (_enableScalingToggle != null) _enableScalingToggle.SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
+        _enableScalingToggle!.SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
         UpdateAvailability();
         _arfModelManager = ARFModelManager.Instance;
         _optionsHandler = ARFSceneManager.Instance?.ARFOptionsHandler ?? _arfModelManager?.OptionsHandler;
@@ -53,9 +53,9 @@ public sealed class InteractionARFOptions : InteractionMode
         if (_occlusionHandler != null) _occlusionHandler.SetSupportCallback(OnDeviceSupportsOcclusionStateChanged);
         if (_optionsHandler != null && _optionsHandler.HasInitialised)
         {
-            _enableScalingToggle?.SetIsOnWithoutNotify(_optionsHandler.ScalingEnabled);
-            _lightEstimationToggle?.SetIsOnWithoutNotify(_optionsHandler.LightEstimationEnabled);
-            _reflectionEstimationToggle?.SetIsOnWithoutNotify(_optionsHandler.ReflectionEstimationEnabled);
+            _enableScalingToggle.SetIsOnWithoutNotify(_optionsHandler.ScalingEnabled);
+            _lightEstimationToggle!.SetIsOnWithoutNotify(_optionsHandler.LightEstimationEnabled);
+            _reflectionEstimationToggle!.SetIsOnWithoutNotify(_optionsHandler.ReflectionEstimationEnabled);
             OnDeviceSupportsOcclusionStateChanged(_occlusionHandler?.DeviceSupportsOcclusion);
         }
         Services.Register(this);
@@ -69,14 +69,11 @@ public sealed class InteractionARFOptions : InteractionMode
         if (support == SupportState.Supported && handler != null)
         {
             Log.Info("Depth Support Detected");
-            if (_occlusionToggle != null)
+            _occlusionToggle!.SceneObject.SetActive(true);
+            if (_occlusionToggle.IsOn != handler.OcclusionEnabled)
             {
-                _occlusionToggle.SceneObject.SetActive(true);
-                if (_occlusionToggle.IsOn != handler.OcclusionEnabled)
-                {
-                    _occlusionToggle.SetIsOnWithoutNotify(handler.OcclusionEnabled);
-                    OnOcclusionToggleValueChanged(handler.OcclusionEnabled);
-                }
+                _occlusionToggle.SetIsOnWithoutNotify(handler.OcclusionEnabled);
+                OnOcclusionToggleValueChanged(handler.OcclusionEnabled);
             }
             SetQualityToggle(handler.CurrentOcclusionMode);
         }
@@ -84,7 +81,7 @@ public sealed class InteractionARFOptions : InteractionMode
         {
             Log.Info("No Depth Support");
             handler?.OcclusionDepthNotSupported();
-            if (_occlusionToggle != null) _occlusionToggle.SceneObject.SetActive(false);
+            _occlusionToggle!.SceneObject.SetActive(false);
         }
         RelayOut();
     }
@@ -94,20 +91,17 @@ public sealed class InteractionARFOptions : InteractionMode
         switch (mode)
         {
             case EnvironmentDepthMode.Disabled:
-                if (_occlusionToggle != null) _occlusionToggle.SetIsOnWithoutNotify(false);
+                _occlusionToggle!.SetIsOnWithoutNotify(false);
                 OnOcclusionToggleValueChanged(false);
                 Log.Info("Setting Initial Depth Quality To Disabled");
                 break;
-            case EnvironmentDepthMode.Fastest: if (_lowDepthQuality != null) _lowDepthQuality.IsOn = true; break;
-            case EnvironmentDepthMode.Medium: if (_mediumQuality != null) _mediumQuality.IsOn = true; break;
-            case EnvironmentDepthMode.Best: if (_highQuality != null) _highQuality.IsOn = true; break;
+            case EnvironmentDepthMode.Fastest: _lowDepthQuality!.IsOn = true; break;
+            case EnvironmentDepthMode.Medium: _mediumQuality!.IsOn = true; break;
+            case EnvironmentDepthMode.Best: _highQuality!.IsOn = true; break;
         }
     }
 
-    private void RelayOut()
-    {
-        if (_arfOptions != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_arfOptions);
-    }
+    private void RelayOut() => LayoutRebuilder.ForceRebuildLayoutImmediate(_arfOptions!);
 
     // ---- the controls ----
 
@@ -142,8 +136,8 @@ public sealed class InteractionARFOptions : InteractionMode
     private void OnQualityToggleValueChanged(bool isOn, EnvironmentDepthMode mode, Toggle? toggle)
     {
         if (!isOn) return;
-        foreach (var other in new[] { _lowDepthQuality, _mediumQuality, _highQuality })
-            if (other != null && !ReferenceEquals(other, toggle)) other.SetIsOnWithoutNotify(false);
+        foreach (var other in new[] { _lowDepthQuality!, _mediumQuality!, _highQuality! })
+            if (!ReferenceEquals(other, toggle)) other.SetIsOnWithoutNotify(false);
         _occlusionHandler?.SetOcclusionDepthMode(mode);
     }
 
@@ -166,7 +160,7 @@ public sealed class InteractionARFOptions : InteractionMode
         var models = ARCommonManager.Instance?.CurrentModelManager;
         bool notRender = models == null || models.CurrentState != DetectModelState.Render;
         SetUIInteractableState(interactionAvailable && notRender);
-        if (_resetARSessionButton != null) _resetARSessionButton.SceneObject.SetActive(notRender);
+        _resetARSessionButton!.SceneObject.SetActive(notRender);
     }
 
     /// <summary>A tap while this mode is current only reaches the model manager.</summary>

@@ -59,17 +59,17 @@ public sealed class PlaceOnPlaneBehaviour : Component
         if (_hasInitialised) return;
         _appManager = ApplicationManager.Instance;
         _arPlaneManager = arPlaneManager;
-        if (_interface != null) _interface.Initialise(this);
+        _interface!.Initialise(this);
 
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         _appManager.ImageMarkupStateChanged += OnImageMarkupStateChanged;
 
         var camera = _appManager.CurrentViewingCamera;
         _cameraTransform = camera != null ? camera.Transform : null;
-        if (_interface != null) _interface.SetCrosshairEnabled(!_centreViewPlanePlacementValid);
+        _interface.SetCrosshairEnabled(!_centreViewPlanePlacementValid);
 
         var screen = ARCommonManager.Instance?.Interface;
-        if (_interface != null && screen != null) screen.AddObjectToCanvasAsLastSibling(_interface.SceneObject);
+        if (screen != null) screen.AddObjectToCanvasAsLastSibling(_interface.SceneObject);
 
         _hasInitialised = true;
         if (Enabled) OnEnable(); else OnDisable();
@@ -77,7 +77,7 @@ public sealed class PlaceOnPlaneBehaviour : Component
 
     protected override void OnEnable()
     {
-        if (_interface != null) _interface.SetInterfaceEnabled(true);
+        _interface!.SetInterfaceEnabled(true);
     }
 
     protected override void OnDisable()
@@ -100,7 +100,7 @@ public sealed class PlaceOnPlaneBehaviour : Component
 
     private void OnImageMarkupStateChanged(bool inImageMarkup)
     {
-        if (_interface != null) _interface.SetInterfaceEnabled(!inImageMarkup && Enabled);
+        _interface!.SetInterfaceEnabled(!inImageMarkup && Enabled);
     }
 
     protected override void Update()
@@ -108,11 +108,11 @@ public sealed class PlaceOnPlaneBehaviour : Component
         PollCentreViewPlacement();
 
         if (_centreViewPlanePlacementValid) PositionIndicator();
-        if (_placementIndicator != null) _placementIndicator.SceneObject.SetActive(_centreViewPlanePlacementValid);
+        _placementIndicator!.SceneObject.SetActive(_centreViewPlanePlacementValid);
 
         if (_centreViewPlanePlacementValid != _placementValidLastFrame)
         {
-            if (_interface != null) _interface.SetCrosshairEnabled(!_centreViewPlanePlacementValid);
+            _interface!.SetCrosshairEnabled(!_centreViewPlanePlacementValid);
             PlacementValidityChanged?.Invoke(_centreViewPlanePlacementValid);
         }
         _placementValidLastFrame = _centreViewPlanePlacementValid;
@@ -134,20 +134,18 @@ public sealed class PlaceOnPlaneBehaviour : Component
     /// <summary>The indicator stands at the hit, facing along the camera's flattened forward, turned by the extra rotation.</summary>
     private void PositionIndicator()
     {
-        if (_placementIndicator == null || _cameraTransform == null) return;
+        if (_cameraTransform == null) return;
         var forward = _cameraTransform.Forward;
         var flat = new Vector3(forward.X, 0, forward.Z);
         float length = flat.Length();
         flat = length > MIN_FLAT_LENGTH ? flat / length : Vector3.Zero;
         var rotation = MathX.LookRotation(flat, Vector3.UnitY) * MathX.Euler(0, _additionalRotation, 0);
-        _placementIndicator.Transform.SetPositionAndRotation(_placementPose.Position, rotation);
+        _placementIndicator!.Transform.SetPositionAndRotation(_placementPose.Position, rotation);
     }
 
-    /// <summary>Sizes the indicator, when there is one, to the model's footprint.</summary>
-    public void SetPlacementIndicatorDimensions(float width, float depth, float wallWidth)
-    {
-        if (_placementIndicator != null) _placementIndicator.SetDimensions(width, depth, wallWidth);
-    }
+    /// <summary>Sizes the indicator to the model's footprint.</summary>
+    public void SetPlacementIndicatorDimensions(float width, float depth, float wallWidth) =>
+        _placementIndicator!.SetDimensions(width, depth, wallWidth);
 
     /// <summary>Adds to the extra turn; the remainder after division by 360 keeps the sign of the sum.</summary>
     public void RotateDesiredPlacement(float degrees) => _additionalRotation = (_additionalRotation + degrees) % 360f;

@@ -24,24 +24,15 @@ public sealed class PlaceOnPlaneInterface : Component
     /// <summary>The crosshair and "Find a flat surface" when enabled; else the rotate buttons and "Tap to place model".</summary>
     public void SetCrosshairEnabled(bool enabled)
     {
-        if (_centreCrosshair != null) _centreCrosshair.Enabled = enabled;
-        if (_rotateButtonsParent != null) _rotateButtonsParent.SetActive(!enabled);
-        if (_messageText != null) _messageText.TextValue = enabled ? MESSAGE_FIND_SURFACE : MESSAGE_TAP_TO_PLACE;
+        _centreCrosshair!.Enabled = enabled;
+        _rotateButtonsParent!.SetActive(!enabled);
+        _messageText!.TextValue = enabled ? MESSAGE_FIND_SURFACE : MESSAGE_TAP_TO_PLACE;
     }
 
     /// <summary>Shows or hides the overlay's root.</summary>
-    public void SetInterfaceEnabled(bool enabled)
-    {
-        if (_interfaceParent != null) _interfaceParent.SetActive(enabled);
-    }
+    public void SetInterfaceEnabled(bool enabled) => _interfaceParent!.SetActive(enabled);
 
-    public void OnRotateClockwiseButtonPressed()
-    {
-        if (_placeOnPlaneBehaviour != null) _placeOnPlaneBehaviour.RotateDesiredPlacement(ROTATE_STEP);
-    }
+    public void OnRotateClockwiseButtonPressed() => _placeOnPlaneBehaviour!.RotateDesiredPlacement(ROTATE_STEP);
 
-    public void OnRotateCounterClockwiseButtonPressed()
-    {
-        if (_placeOnPlaneBehaviour != null) _placeOnPlaneBehaviour.RotateDesiredPlacement(-ROTATE_STEP);
-    }
+    public void OnRotateCounterClockwiseButtonPressed() => _placeOnPlaneBehaviour!.RotateDesiredPlacement(-ROTATE_STEP);
 }

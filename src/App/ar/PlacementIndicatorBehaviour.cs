@@ -24,35 +24,31 @@ public sealed class PlacementIndicatorBehaviour : Component
     public void SetDimensions(float x, float y, float w)
     {
         float a = w / 2;
-        if (_centreObject != null) _centreObject.LocalScale = new Vector3(x, 1, y);
+        _centreObject!.LocalScale = new Vector3(x, 1, y);
 
         float halfX = x / 2 + a, halfY = y / 2 + a;
-        Place(_borderTop, new Vector3(0, 0, halfY), new Vector3(x, w, w));
-        Place(_borderBottom, new Vector3(0, 0, -halfY), new Vector3(x, w, w));
-        Place(_borderRight, new Vector3(halfX, 0, 0), new Vector3(w, w, y));
-        Place(_borderLeft, new Vector3(-halfX, 0, 0), new Vector3(w, w, y));
+        Place(_borderTop!, new Vector3(0, 0, halfY), new Vector3(x, w, w));
+        Place(_borderBottom!, new Vector3(0, 0, -halfY), new Vector3(x, w, w));
+        Place(_borderRight!, new Vector3(halfX, 0, 0), new Vector3(w, w, y));
+        Place(_borderLeft!, new Vector3(-halfX, 0, 0), new Vector3(w, w, y));
 
         var corner = new Vector3(a, w, a);
-        Place(_cornerTopLeft, new Vector3(-halfX, 0, halfY), corner);
-        Place(_cornerTopRight, new Vector3(halfX, 0, halfY), corner);
-        Place(_cornerBottomLeft, new Vector3(-halfX, 0, -halfY), corner);
-        Place(_cornerBottomRight, new Vector3(halfX, 0, -halfY), corner);
+        Place(_cornerTopLeft!, new Vector3(-halfX, 0, halfY), corner);
+        Place(_cornerTopRight!, new Vector3(halfX, 0, halfY), corner);
+        Place(_cornerBottomLeft!, new Vector3(-halfX, 0, -halfY), corner);
+        Place(_cornerBottomRight!, new Vector3(halfX, 0, -halfY), corner);
 
-        if (_liftParent != null) _liftParent.LocalPosition = new Vector3(0, a, 0);
+        _liftParent!.LocalPosition = new Vector3(0, a, 0);
 
-        if (_arrow != null)
-        {
-            _arrow.SceneObject.SetActive(x > 4 * w);
-            _arrow.SetDimensions(MathF.Max(0, MathF.Min(y - 4 * w, 0.8f)), MathF.Max(0, w));
-        }
+        _arrow!.SceneObject.SetActive(x > 4 * w);
+        _arrow.SetDimensions(MathF.Max(0, MathF.Min(y - 4 * w, 0.8f)), MathF.Max(0, w));
 
         _currentDimensions = new Vector2(x, y);
         _currentWallWidth = w;
     }
 
-    private static void Place(Transform? part, Vector3 localPosition, Vector3 localScale)
+    private static void Place(Transform part, Vector3 localPosition, Vector3 localScale)
     {
-        if (part == null) return;
         part.LocalPosition = localPosition;
         part.LocalScale = localScale;
     }

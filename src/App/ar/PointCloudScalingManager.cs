@@ -17,7 +17,9 @@ public sealed class PointCloudScalingManager : Component
 
     // ---- scene data ----
     /// <summary>The point-size control, shown only while a loaded model holds point data.</summary>
+    [OptionalSceneData("taken from the AR screen's options panel when the manager starts; there is none without the AR screen")]
     internal SceneObject? _pointCloudSizeController;
+    [OptionalSceneData("taken from the AR screen's options panel when the manager starts; there is none without the AR screen")]
     internal Slider? _sizeSlider;
     internal string _valueName = "_Size";
 

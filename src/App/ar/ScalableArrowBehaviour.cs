@@ -38,35 +38,26 @@ public sealed class ScalableArrowBehaviour : Component
 
     public void UpdateArrowVisuals()
     {
-        if (_arrowHead != null) _arrowHead.SceneObject.SetActive(true);
+        _arrowHead!.SceneObject.SetActive(true);
         Transform.LocalScale = new Vector3(1, _width / 2, 1);
         Transform.LocalPosition = new Vector3(0, _width, 0);
 
         if (_headSize < _length)
         {
             float shaftLength = _length - _headSize;
-            if (_arrowShaft != null)
-            {
-                _arrowShaft.LocalScale = new Vector3(_width, 1, shaftLength);
-                _arrowShaft.SceneObject.SetActive(true);
-            }
-            if (_arrowHead != null)
-            {
-                _arrowHead.LocalPosition = new Vector3(0, 0, -shaftLength);
-                _arrowHead.LocalScale = new Vector3(2.5f * _width, 1, _headSize);
-            }
-            if (_arrowParent != null) _arrowParent.LocalPosition = new Vector3(0, -0.5f, _length / 2);
+            _arrowShaft!.LocalScale = new Vector3(_width, 1, shaftLength);
+            _arrowShaft.SceneObject.SetActive(true);
+            _arrowHead.LocalPosition = new Vector3(0, 0, -shaftLength);
+            _arrowHead.LocalScale = new Vector3(2.5f * _width, 1, _headSize);
+            _arrowParent!.LocalPosition = new Vector3(0, -0.5f, _length / 2);
         }
         else
         {
-            if (_arrowHead != null)
-            {
-                _arrowHead.LocalPosition = Vector3.Zero;
-                _arrowHead.LocalScale = new Vector3(2.5f * _width, 1, _headSize);
-                if (_length == 0) _arrowHead.SceneObject.SetActive(false);
-            }
-            if (_arrowParent != null) _arrowParent.LocalPosition = new Vector3(0, -0.5f, _headSize / 2);
-            if (_arrowShaft != null) _arrowShaft.SceneObject.SetActive(false);
+            _arrowHead.LocalPosition = Vector3.Zero;
+            _arrowHead.LocalScale = new Vector3(2.5f * _width, 1, _headSize);
+            if (_length == 0) _arrowHead.SceneObject.SetActive(false);
+            _arrowParent!.LocalPosition = new Vector3(0, -0.5f, _headSize / 2);
+            _arrowShaft!.SceneObject.SetActive(false);
         }
     }
 }

@@ -436,7 +436,11 @@ public class SharedPanelsTests
         iface.screenCanvas = screenCanvas;
         var hub = new SceneObject("Hub").AddComponent<ARCommonManager>();
         hub.Interface = iface;
-        var manager = new SceneObject("Model manager").AddComponent<RecordingModelManager>();
+        // the manager takes its box's events when it wakes; the box itself is never shown here
+        var boxObj = new SceneObject("Manipulation box");
+        boxObj.SetActive(false);
+        var box = boxObj.AddComponent<ManipulationBox>();
+        var manager = UIScene.Build<RecordingModelManager>(new SceneObject("Model manager"), m => m._manipulationBox = box);
         hub.LinkModelManager(manager);
 
         var panel = UIFactory.CreateStretched("Viewer", ui.Root);
