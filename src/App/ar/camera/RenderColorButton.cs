@@ -11,7 +11,6 @@ public sealed class RenderColorButton : Component
 
     public void OnRenderColorButtonPressed()
     {
-        if (_colorImage == null) return;
-        ARCommonManager.Instance?.CurrentModelManager?.SetRenderedBackgroundColour(_colorImage.Color);
+        ARCommonManager.Instance?.CurrentModelManager?.SetRenderedBackgroundColour(_colorImage!.Color);
     }
 }

@@ -63,7 +63,7 @@ public sealed class ARFModelTrackingHandler : Component
     }
 
     /// <summary>Whether a tracker exists and runs.</summary>
-    public bool VLTrackingRunning => _vlTrackingManager != null && _vlTrackingManager.TrackerRunning;
+    public bool VLTrackingRunning => _vlTrackingManager!.TrackerRunning;
 
     private static SettingsStore Settings => Engine.Current.Settings;
 
@@ -71,9 +71,9 @@ public sealed class ARFModelTrackingHandler : Component
     public void SetVLEnabledState(bool enabled)
     {
         SceneObject.SetActive(enabled);
-        if (_vlTrackingAnchor != null) _vlTrackingAnchor.SceneObject.SetActive(enabled);
-        if (_vlTrackingManager != null) _vlTrackingManager.SceneObject.SetActive(enabled);
-        if (_guideViewCamera != null) _guideViewCamera.SceneObject.SetActive(enabled);
+        _vlTrackingAnchor!.SceneObject.SetActive(enabled);
+        _vlTrackingManager!.SceneObject.SetActive(enabled);
+        _guideViewCamera!.SceneObject.SetActive(enabled);
         if (_guideView != null) _guideView.SceneObject.SetActive(enabled);
     }
 
@@ -139,7 +139,7 @@ public sealed class ARFModelTrackingHandler : Component
 
     private void EnsureShowLineModelStateCorrect()
     {
-        if (_vlTrackingAnchor != null) _vlTrackingAnchor.ShowLineModel = _debugViewEnabled;
+        _vlTrackingAnchor!.ShowLineModel = _debugViewEnabled;
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation)
@@ -159,9 +159,8 @@ public sealed class ARFModelTrackingHandler : Component
     /// </summary>
     public Transform PrepareModelTracking(Transform modelParent, SceneObject? trackingModel, SceneObject? displayModel)
     {
-        if (_vlTrackingAnchor == null) return modelParent;
         var guide = trackingModel != null ? CreateModelGuideViewCopy(trackingModel, modelParent) : null;
-        modelParent.SetParent(_vlTrackingAnchor.Transform, false);
+        modelParent.SetParent(_vlTrackingAnchor!.Transform, false);
         if (guide != null)
         {
             try
@@ -217,7 +216,7 @@ public sealed class ARFModelTrackingHandler : Component
     private void StopTracking()
     {
         if (_modelManager != null) _modelManager.CurrentModelPositionMode = ModelPositionMode.SearchingForModelTarget;
-        _vlTrackingManager?.StopTracking();
+        _vlTrackingManager!.StopTracking();
     }
 
     /// <summary>Removes the guide view and stops the tracker.</summary>
@@ -236,7 +235,7 @@ public sealed class ARFModelTrackingHandler : Component
     }
 
     /// <summary>Hard-resets the tracking anchor.</summary>
-    public void ResetTracking() => _vlTrackingAnchor?.HardReset();
+    public void ResetTracking() => _vlTrackingAnchor!.HardReset();
 
     public void PrepareForSceneExit()
     {
@@ -265,8 +264,7 @@ public sealed class ARFModelTrackingHandler : Component
 
     protected override void OnEnable()
     {
-        if (_vlTrackingAnchor == null) return;
-        _vlTrackingAnchor.Tracked += OnJustTracked;
+        _vlTrackingAnchor!.Tracked += OnJustTracked;
         _vlTrackingAnchor.Lost += OnJustLost;
     }
 
@@ -280,7 +278,7 @@ public sealed class ARFModelTrackingHandler : Component
     protected override void Update()
     {
         var arCamera = (_modelManager as ARFModelManager)?.ARCamera;
-        if (_guideViewCamera != null && arCamera != null) _guideViewCamera.FieldOfView = arCamera.FieldOfView;
+        if (arCamera != null) _guideViewCamera!.FieldOfView = arCamera.FieldOfView;
         if (_modelManager == null || _modelManager.CurrentState != DetectModelState.Tracking || !_keepLastTrackedRotation) return;
         var viewing = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
         var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
@@ -318,7 +316,7 @@ public sealed class ARFModelTrackingHandler : Component
     private void SetGuideViewState(bool renderEnabled, bool trackingObjectEnabled)
     {
         Log.Warning(string.Format("ARF VLHandler Setting GuideViewState - Camera enabled = {0}, Tracker Object enabled = {1}", renderEnabled, trackingObjectEnabled));
-        if (_guideViewCamera != null) _guideViewCamera.Enabled = renderEnabled;
+        _guideViewCamera!.Enabled = renderEnabled;
         if (_guideView != null) _guideView.SetGuideViewEnabled(trackingObjectEnabled);
     }
 }

@@ -64,8 +64,8 @@ public sealed class InteractionVLOptions : InteractionMode
         _trackerParametersPanel = ARCommonManager.Instance?.Interface?.VLTrackerParametersPanel?.GetComponent<VLTrackerParametersPanel>();
         if (_vlHandler != null && _vlHandler.HasInitialised)
         {
-            if (_keepLastTrackedRotationToggle != null) _keepLastTrackedRotationToggle.IsOn = _vlHandler.KeepLastTrackedRotation;
-            if (_enableDebugViewToggle != null) _enableDebugViewToggle.IsOn = _vlHandler.DebugViewEnabled;
+            _keepLastTrackedRotationToggle!.IsOn = _vlHandler.KeepLastTrackedRotation;
+            _enableDebugViewToggle!.IsOn = _vlHandler.DebugViewEnabled;
         }
         if (app.DebugIsOn)
         {
@@ -97,41 +97,40 @@ public sealed class InteractionVLOptions : InteractionMode
     /// <summary>The lock button while the object is tracked, the unlock button while its orientation is locked.</summary>
     public void OnARFModelPositionModeChanged(ModelPositionMode mode)
     {
-        if (_trackedOrientationLockButton != null) _trackedOrientationLockButton.SceneObject.SetActive(mode == ModelPositionMode.TrackingModelTarget);
-        if (_trackedOrientationUnlockButton != null) _trackedOrientationUnlockButton.SceneObject.SetActive(mode == ModelPositionMode.ModelTrackingLockedOrientation);
+        _trackedOrientationLockButton!.SceneObject.SetActive(mode == ModelPositionMode.TrackingModelTarget);
+        _trackedOrientationUnlockButton!.SceneObject.SetActive(mode == ModelPositionMode.ModelTrackingLockedOrientation);
         UpdateAlternativeGuideViewRenderingUI();
     }
 
     /// <summary>The alternative look is offered where the service allows it and the object is not tracked.</summary>
     public void UpdateAlternativeGuideViewRenderingUI()
     {
-        if (_useAlternativeGuideViewMaterialsToggle == null) return;
         bool show = PreferenceManager.Instance.AllowAlternativeQLZGuideRendering
             && (_arfModelManager == null || _arfModelManager.CurrentState != DetectModelState.Tracking);
-        _useAlternativeGuideViewMaterialsToggle.SceneObject.SetActive(show);
+        _useAlternativeGuideViewMaterialsToggle!.SceneObject.SetActive(show);
         if (show) _useAlternativeGuideViewMaterialsToggle.SetIsOnWithoutNotify(ApplicationManager.Instance.UseAlternativeQLZGuideRendering);
     }
 
     public void SetDebugElementsEnabledState(bool enabled)
     {
-        if (_trackingQualityDebugPanel != null) _trackingQualityDebugPanel.SetActive(enabled);
-        if (_showTrackerConfigPanelButton != null) _showTrackerConfigPanelButton.SceneObject.SetActive(enabled);
-        if (!enabled && _enableDebugViewToggle != null) _enableDebugViewToggle.IsOn = false;
-        if (_enableDebugViewToggle != null) _enableDebugViewToggle.SceneObject.SetActive(enabled);
+        _trackingQualityDebugPanel!.SetActive(enabled);
+        _showTrackerConfigPanelButton!.SceneObject.SetActive(enabled);
+        if (!enabled) _enableDebugViewToggle!.IsOn = false;
+        _enableDebugViewToggle!.SceneObject.SetActive(enabled);
     }
 
     public void OnDetectionThresholdValueChanged(float value)
     {
         Log.Warning("InteractionVLOptions can see Quality threshold changed to " + value.ToString(CultureInfo.InvariantCulture));
-        if (_requiredQualityText != null) _requiredQualityText.TextValue = value.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
+        _requiredQualityText!.TextValue = value.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
     }
 
     /// <summary>The lowest quality among the report's anchors; a report without anchors leaves the text as it is.</summary>
     public void UpdateTrackingQualityText(TrackingStatesReport state)
     {
-        if (_currentQualityText == null || state.Anchors.Count == 0) return;
+        if (state.Anchors.Count == 0) return;
         float lowest = state.Anchors.Min(a => a.Quality);
-        _currentQualityText.TextValue = lowest.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
+        _currentQualityText!.TextValue = lowest.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
     }
 
     /// <summary>The panel stays usable while the object is not tracked; the reset button only when tracking can be reset.</summary>
@@ -149,8 +148,7 @@ public sealed class InteractionVLOptions : InteractionMode
 
     private void RefreshResetButton()
     {
-        if (_resetModelTrackingButton != null)
-            _resetModelTrackingButton.Interactable = _arfModelManager != null && _arfModelManager.ModelTrackingCanBeReset;
+        _resetModelTrackingButton!.Interactable = _arfModelManager != null && _arfModelManager.ModelTrackingCanBeReset;
     }
 
     /// <summary>A tap while this mode is current only reaches the model manager.</summary>

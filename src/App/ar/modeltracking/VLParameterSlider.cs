@@ -19,7 +19,7 @@ public sealed class VLParameterSlider : Component
     public event Action<VLParameterSlider>? ValueChanged;
 
     public FloatParameter? Parameter => _vlParam;
-    public float Value => _slider != null ? _slider.Value : 0f;
+    public float Value => _slider!.Value;
     public Slider? Slider => _slider;
 
     /// <summary>
@@ -30,11 +30,10 @@ public sealed class VLParameterSlider : Component
     public void SetLinkedRuntimeParameter(FloatParameter parameter, float? forcedMaxValue = null)
     {
         _vlParam = parameter;
-        if (_slider == null) return;
         _settingRange = true;
         try
         {
-            _slider.MaxValue = float.MaxValue;
+            _slider!.MaxValue = float.MaxValue;
             _slider.MinValue = parameter.Min;
             _slider.MaxValue = forcedMaxValue ?? parameter.Max;
         }
@@ -51,20 +50,19 @@ public sealed class VLParameterSlider : Component
     /// <summary>Sets the slider, reporting the change when asked, and shows the value.</summary>
     public void SetValue(float value, bool notifySliderChanged)
     {
-        if (_slider == null) return;
         if (notifySliderChanged)
         {
-            float before = _slider.Value;
+            float before = _slider!.Value;
             _slider.SetValueWithoutNotify(value);
             if (_slider.Value != before) OnSliderValueChanged(_slider.Value);
         }
-        else _slider.SetValueWithoutNotify(value);
+        else _slider!.SetValueWithoutNotify(value);
         UpdateValueText();
     }
 
     public void UpdateValueText()
     {
-        if (_valueText != null) _valueText.TextValue = Value.ToString(_valueFormatString, CultureInfo.CurrentCulture);
+        _valueText!.TextValue = Value.ToString(_valueFormatString, CultureInfo.CurrentCulture);
     }
 
     public void OnSliderValueChanged(float sliderValue)

@@ -37,8 +37,8 @@ public sealed class VLTrackerParametersPanel : Component
     private TrackingParameters? _previousParameters;
     private bool _sliderCallbacksEstablished;
 
-    public bool AppDefaultResetAvailable => _resetButtonAppDefault != null && _resetButtonAppDefault.Interactable;
-    public bool PreviousSettingsResetAvailable => _resetButtonPreviousSettings != null && _resetButtonPreviousSettings.Interactable;
+    public bool AppDefaultResetAvailable => _resetButtonAppDefault!.Interactable;
+    public bool PreviousSettingsResetAvailable => _resetButtonPreviousSettings!.Interactable;
     public IReadOnlyList<VLParameterSlider> AllSliders => _allSliders;
     /// <summary>The file written by the last save.</summary>
     public string? LastSavedPath { get; private set; }
@@ -53,35 +53,32 @@ public sealed class VLTrackerParametersPanel : Component
         _sliderCallbacksEstablished = true;
         _allSliders.Clear();
         _allSliders.AddRange(SceneObject.GetComponentsInChildren<VLParameterSlider>(true));
-        Bind(_contourEdgeThresholdSlider, s => SetAndReport(s, a => a.SetContourEdgeThreshold(s.Value)));
-        Bind(_creaseEdgeThresholdSlider, s => SetAndReport(s, a => a.SetCreaseEdgeThreshold(s.Value)));
-        Bind(_contrastThresholdSlider, s => SetAndReport(s, a => a.SetContrastThreshold(s.Value)));
-        Bind(_detectionThresholdSlider, s =>
+        Bind(_contourEdgeThresholdSlider!, s => SetAndReport(s, a => a.SetContourEdgeThreshold(s.Value)));
+        Bind(_creaseEdgeThresholdSlider!, s => SetAndReport(s, a => a.SetCreaseEdgeThreshold(s.Value)));
+        Bind(_contrastThresholdSlider!, s => SetAndReport(s, a => a.SetContrastThreshold(s.Value)));
+        Bind(_detectionThresholdSlider!, s =>
         {
-            EnsureSliderIsBelowOrEqual(_detectionThresholdSlider, _trackingThresholdSlider);
+            EnsureSliderIsBelowOrEqual(_detectionThresholdSlider!, _trackingThresholdSlider!);
             SetAndReport(s, a => a.SetDetectionThreshold(s.Value));
         });
-        Bind(_trackingThresholdSlider, s =>
+        Bind(_trackingThresholdSlider!, s =>
         {
-            EnsureSliderIsBelowOrEqual(_detectionThresholdSlider, _trackingThresholdSlider);
+            EnsureSliderIsBelowOrEqual(_detectionThresholdSlider!, _trackingThresholdSlider!);
             SetAndReport(s, a => a.SetTrackingThreshold(s.Value));
         });
-        Bind(_detectionRadiusSlider, s =>
+        Bind(_detectionRadiusSlider!, s =>
         {
-            EnsureSliderIsBelowOrEqual(_detectionRadiusSlider, _trackingRadiusSlider);
+            EnsureSliderIsBelowOrEqual(_detectionRadiusSlider!, _trackingRadiusSlider!);
             SetAndReport(s, a => a.SetDetectionRadius(s.Value));
         });
-        Bind(_trackingRadiusSlider, s =>
+        Bind(_trackingRadiusSlider!, s =>
         {
-            EnsureSliderIsBelowOrEqual(_detectionRadiusSlider, _trackingRadiusSlider);
+            EnsureSliderIsBelowOrEqual(_detectionRadiusSlider!, _trackingRadiusSlider!);
             SetAndReport(s, a => a.SetTrackingRadius(s.Value));
         });
     }
 
-    private static void Bind(VLParameterSlider? slider, Action<VLParameterSlider> handler)
-    {
-        if (slider != null) slider.ValueChanged += handler;
-    }
+    private static void Bind(VLParameterSlider slider, Action<VLParameterSlider> handler) => slider.ValueChanged += handler;
 
     private void SetAndReport(VLParameterSlider slider, Action<TrackingAnchor> set)
     {
@@ -90,9 +87,8 @@ public sealed class VLTrackerParametersPanel : Component
     }
 
     /// <summary>A higher slider below its lower partner swaps values with it, each written through its own handler.</summary>
-    private static void EnsureSliderIsBelowOrEqual(VLParameterSlider? higherValueSlider, VLParameterSlider? lowerValueSlider)
+    private static void EnsureSliderIsBelowOrEqual(VLParameterSlider higherValueSlider, VLParameterSlider lowerValueSlider)
     {
-        if (higherValueSlider == null || lowerValueSlider == null) return;
         float high = higherValueSlider.Value, low = lowerValueSlider.Value;
         if (high >= low) return;
         higherValueSlider.SetValue(low, true);
@@ -137,13 +133,13 @@ public sealed class VLTrackerParametersPanel : Component
     {
         if (_vlTrackingAnchor == null) return;
         var p = _vlTrackingAnchor.RuntimeParameters;
-        _contourEdgeThresholdSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContourEdgeThreshold)), 1000f);
-        _creaseEdgeThresholdSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.CreaseEdgeThreshold)), 1000f);
-        _contrastThresholdSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContrastThreshold)));
-        _detectionThresholdSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionThreshold)));
-        _trackingThresholdSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingThreshold)));
-        _detectionRadiusSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionRadius)), 0.5f);
-        _trackingRadiusSlider?.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingRadius)), 0.5f);
+        _contourEdgeThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContourEdgeThreshold)), 1000f);
+        _creaseEdgeThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.CreaseEdgeThreshold)), 1000f);
+        _contrastThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContrastThreshold)));
+        _detectionThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionThreshold)));
+        _trackingThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingThreshold)));
+        _detectionRadiusSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionRadius)), 0.5f);
+        _trackingRadiusSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingRadius)), 0.5f);
     }
 
     // ---- reset buttons ----
@@ -151,8 +147,8 @@ public sealed class VLTrackerParametersPanel : Component
     private void RefreshResetButtons()
     {
         var current = _vlTrackingAnchor?.RuntimeParameters;
-        if (_resetButtonAppDefault != null) _resetButtonAppDefault.Interactable = current != null && !SameSettings(current, _appDefaultParameters);
-        if (_resetButtonPreviousSettings != null) _resetButtonPreviousSettings.Interactable = current != null && !SameSettings(current, _previousParameters);
+        _resetButtonAppDefault!.Interactable = current != null && !SameSettings(current, _appDefaultParameters);
+        _resetButtonPreviousSettings!.Interactable = current != null && !SameSettings(current, _previousParameters);
     }
 
     /// <summary>Ten float values exactly equal and the same pose-estimation flag.</summary>
