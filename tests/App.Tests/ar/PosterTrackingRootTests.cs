@@ -36,6 +36,8 @@ public sealed class PosterTrackingRootTests : IDisposable
         plate.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.Unlit);
         root._posterTrackingBasePlateImage = plate.GetComponent<MeshRenderer>();
         root._posterTrackingBasePlateRect = plate.Transform;
+        root._imageCentreGizmo = SceneObject.Create("Image Centre Gizmo", obj.Transform);
+        root._trackingOffsetDebugGizmo = SceneObject.Create("Tracking Offset Debug Gizmo", offset.Transform);
         var data = new TrackingImageData(Picture(pictureWidth, pictureHeight), new XR.External.NonProcFile { Id = Guid.NewGuid(), Name = "p.png" }, false);
         root.Initialise(null!, new TrackingImageRequest(data, printedWidth, respectOrigin));
         return root;

@@ -25,7 +25,7 @@ public sealed class ARFImageTrackingHandler : Component
     private bool _hasInitialised;
 
     public ARTrackedImageManager? TrackedImageManager => _arTrackedImageManager == null ? null : _arTrackedImageManager;
-    public bool ImageTrackingEnabled => _arTrackedImageManager != null && _arTrackedImageManager.Enabled;
+    public bool ImageTrackingEnabled => _arTrackedImageManager!.Enabled;
 
     /// <summary>Once only: takes the model manager and follows the device's tracked-image notification.</summary>
     public void Initialise()
@@ -33,7 +33,7 @@ public sealed class ARFImageTrackingHandler : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         _arfModelManager = ARFModelManager.Instance;
-        if (_arTrackedImageManager != null) _arTrackedImageManager.TrackedImagesChanged += OnTrackedImagesChanged;
+        _arTrackedImageManager!.TrackedImagesChanged += OnTrackedImagesChanged;
     }
 
     protected override void OnDestroy()
@@ -60,11 +60,8 @@ public sealed class ARFImageTrackingHandler : Component
         Initialise();
         _imageTrackingReadyCallback = imageTrackingReadyCallback;
         Log.Error("Disabling the AR Tracked Image Manager while the Tracker Image Library is built");
-        if (_arTrackedImageManager != null)
-        {
-            _arTrackedImageManager.Enabled = false;
-            _arTrackedImageManager.ReferenceLibrary = null;
-        }
+        _arTrackedImageManager!.Enabled = false;
+        _arTrackedImageManager.ReferenceLibrary = null;
         Run(WaitForSessionRoutine(requests));
     }
 
@@ -194,7 +191,7 @@ public sealed class ARFImageTrackingHandler : Component
     public void SetImageTrackingEnabled(bool enabled)
     {
         Log.Warning("SetImageTrackingEnabled = " + (enabled ? "True" : "False"));
-        if (_arTrackedImageManager != null) _arTrackedImageManager.Enabled = enabled;
+        _arTrackedImageManager!.Enabled = enabled;
     }
 
     /// <summary>Added images become current; an update to None clears the current one; a seen image is taken when none is current.</summary>

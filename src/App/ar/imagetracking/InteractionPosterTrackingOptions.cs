@@ -50,11 +50,8 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
         _modelManager = ARFModelManager.Instance;
         _posterTrackingRoot = _modelManager?.PosterTrackingRoot;
         if (_modelManager != null) _modelManager.ModelPositionModeChanged += OnModelPositionModeChanged;
-        if (_defaultInitialAnchorToggle != null)
-        {
-            _defaultInitialAnchorToggle.Toggle?.SetIsOnWithoutNotify(true);
-            _currentEnabledPosterTrackingAnchorToggle = _defaultInitialAnchorToggle;
-        }
+        _defaultInitialAnchorToggle!.Toggle?.SetIsOnWithoutNotify(true);
+        _currentEnabledPosterTrackingAnchorToggle = _defaultInitialAnchorToggle;
         if (_modelManager != null) OnModelPositionModeChanged(_modelManager.CurrentModelPositionMode);
         UpdateInterfaceElements(true);
     }
@@ -72,17 +69,14 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
         var root = _posterTrackingRoot;
         if (root == null) return;
         float f = root.ModelScaleFactor;
-        if (_scaleButtonFullScale != null) _scaleButtonFullScale.Interactable = f < 1f;
-        if (_scaleButtonFitTarget != null) _scaleButtonFitTarget.Interactable = f > 0f;
-        if (updateSlider) _scaleSlider?.SetValueWithoutNotify(f);
+        _scaleButtonFullScale!.Interactable = f < 1f;
+        _scaleButtonFitTarget!.Interactable = f > 0f;
+        if (updateSlider) _scaleSlider!.SetValueWithoutNotify(f);
         bool available = root.IsModelScalingAvailable;
-        if (_scaleCanvasGroup != null)
-        {
-            _scaleCanvasGroup.Interactable = available;
-            _scaleCanvasGroup.Alpha = available ? 1f : NON_INTERACTABLE_ALPHA;
-        }
-        if (!available) _scaleSlider?.SetValueWithoutNotify(_scaleSlider.MaxValue);
-        if (_scalingUnavailableIndicator != null) _scalingUnavailableIndicator.SetActive(!available);
+        _scaleCanvasGroup!.Interactable = available;
+        _scaleCanvasGroup.Alpha = available ? 1f : NON_INTERACTABLE_ALPHA;
+        if (!available) _scaleSlider!.SetValueWithoutNotify(_scaleSlider.MaxValue);
+        _scalingUnavailableIndicator!.SetActive(!available);
     }
 
     public void OnFullScaleButtonPressed()
@@ -125,8 +119,8 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
     /// <summary>The lock button is offered while the image is tracked, the unlock button while the orientation is locked.</summary>
     public void OnModelPositionModeChanged(ModelPositionMode arfPositionMode)
     {
-        if (_trackedOrientationLockButton != null) _trackedOrientationLockButton.SceneObject.SetActive(arfPositionMode == ModelPositionMode.TrackingImageTarget);
-        if (_trackedOrientationUnlockButton != null) _trackedOrientationUnlockButton.SceneObject.SetActive(arfPositionMode == ModelPositionMode.ImageTrackingLockedOrientation);
+        _trackedOrientationLockButton!.SceneObject.SetActive(arfPositionMode == ModelPositionMode.TrackingImageTarget);
+        _trackedOrientationUnlockButton!.SceneObject.SetActive(arfPositionMode == ModelPositionMode.ImageTrackingLockedOrientation);
     }
 
     public override void OnDetectModelStateChanged(bool interactionAvailable) => SetUIInteractableState(interactionAvailable);

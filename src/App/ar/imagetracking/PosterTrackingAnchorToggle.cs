@@ -19,7 +19,6 @@ public sealed class PosterTrackingAnchorToggle : Component
 
     public void OnAnchorToggleValueChanged(bool enabled)
     {
-        _interactionPosterTracker ??= InteractionPosterTrackingOptions.Instance;
-        if (enabled && _interactionPosterTracker != null) _interactionPosterTracker.SetAnchorPosition(_anchorPosition, this);
+        if (enabled) _interactionPosterTracker!.SetAnchorPosition(_anchorPosition, this);
     }
 }

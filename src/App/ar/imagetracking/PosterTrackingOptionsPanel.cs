@@ -34,20 +34,20 @@ public sealed class PosterTrackingOptionsPanel : Component
 
     public TrackingImageSelectionPanel? ImageSelectionPanel => _imageSelectionPanel;
     public bool IsShown => SceneObject.ActiveInHierarchy;
-    public bool NoImagesBlockingPanelShown => _noImagesBlockingPanel != null && _noImagesBlockingPanel.ActiveSelf;
-    public string ImageWidthText => _imageWidthInputField?.Text ?? "";
+    public bool NoImagesBlockingPanelShown => _noImagesBlockingPanel!.ActiveSelf;
+    public string ImageWidthText => _imageWidthInputField!.Text;
 
-    private bool ChooserShown => _imageSelectionPanel != null && _imageSelectionPanel.SceneObject.ActiveSelf
+    private bool ChooserShown => _imageSelectionPanel!.SceneObject.ActiveSelf
                                  && _imageSelectionPanel.CurrentViewMode != TrackingImageSelectionPanelViewMode.Inactive;
 
     private void Initialise()
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _imageSelectionPanel?.Initialise(this);
+        _imageSelectionPanel!.Initialise(this);
         var app = ApplicationManager.Instance;
-        _imageWidthInputField?.SetTextWithoutNotify(app.InitialPosterTrackerWidthString);
-        _respectModelOriginToggle?.SetIsOnWithoutNotify(app.InitialPosterTrackingRespectModelOrigin);
+        _imageWidthInputField!.SetTextWithoutNotify(app.InitialPosterTrackerWidthString);
+        _respectModelOriginToggle!.SetIsOnWithoutNotify(app.InitialPosterTrackingRespectModelOrigin);
     }
 
     /// <summary>Opens the page on its configuration part; the confirm action runs once a valid choice is confirmed.</summary>
@@ -57,23 +57,23 @@ public sealed class PosterTrackingOptionsPanel : Component
         _modelSelectedOverlay = modelSelectedOverlay;
         _onConfirmAction = onConfirmAction;
         SceneObject.SetActive(true);
-        _configurationPageUI?.SetActive(true);
-        _imageSelectionPanel?.HidePanel();
+        _configurationPageUI!.SetActive(true);
+        _imageSelectionPanel!.HidePanel();
         ShowChosenImage();
         var listing = TrackingImageListingManager.Instance;
         SetNoPosterSpriteBlockingPanelActiveState(listing == null || !listing.HasImageData);
     }
 
-    private void ShowChosenImage() => _imageDisplay?.SetCurrentImageData(_imageSelectionPanel?.CurrentImageData);
+    private void ShowChosenImage() => _imageDisplay!.SetCurrentImageData(_imageSelectionPanel!.CurrentImageData);
 
-    public void SetNoPosterSpriteBlockingPanelActiveState(bool active) => _noImagesBlockingPanel?.SetActive(active);
+    public void SetNoPosterSpriteBlockingPanelActiveState(bool active) => _noImagesBlockingPanel!.SetActive(active);
 
     // ---- controls ----
 
     public void OnChooseImageButtonPressed()
     {
-        _imageSelectionPanel?.DisplayPanel();
-        _configurationPageUI?.SetActive(false);
+        _imageSelectionPanel!.DisplayPanel();
+        _configurationPageUI!.SetActive(false);
     }
 
     public void OnConfirmButtonPressed() => ConfirmMarkerImage();
@@ -96,8 +96,8 @@ public sealed class PosterTrackingOptionsPanel : Component
 
     private void CloseChooser()
     {
-        _imageSelectionPanel?.HidePanel();
-        _configurationPageUI?.SetActive(true);
+        _imageSelectionPanel!.HidePanel();
+        _configurationPageUI!.SetActive(true);
         ShowChosenImage();
     }
 
@@ -108,7 +108,7 @@ public sealed class PosterTrackingOptionsPanel : Component
     public void ConfirmMarkerImage()
     {
         var app = ApplicationManager.Instance;
-        string widthText = _imageWidthInputField?.Text ?? "";
+        string widthText = _imageWidthInputField!.Text;
         string? problem = GetImageWidthProblem(widthText, out float imageWidthInMetres);
         if (problem != null)
         {
@@ -117,7 +117,7 @@ public sealed class PosterTrackingOptionsPanel : Component
             else Log.Error(INVALID_WIDTH_TITLE + ": " + problem);
             return;
         }
-        var candidate = _imageSelectionPanel?.CurrentImageData;
+        var candidate = _imageSelectionPanel!.CurrentImageData;
         string? imageProblem = candidate == null ? null : GetMarkerImageProblem(candidate);
         if (imageProblem != null)
         {
@@ -126,11 +126,11 @@ public sealed class PosterTrackingOptionsPanel : Component
             else Log.Error(INVALID_IMAGE_TITLE + ": " + imageProblem);
             return;
         }
-        bool respectModelOrigin = _respectModelOriginToggle != null && _respectModelOriginToggle.IsOn;
-        app.ImageTrackingRequest = new TrackingImageRequest(_imageSelectionPanel?.CurrentImageData, imageWidthInMetres, respectModelOrigin);
+        bool respectModelOrigin = _respectModelOriginToggle!.IsOn;
+        app.ImageTrackingRequest = new TrackingImageRequest(_imageSelectionPanel.CurrentImageData, imageWidthInMetres, respectModelOrigin);
         app.SetPosterTrackerWidthStringPref(widthText);
         app.SetPosterTrackingRespectModelOriginPref(respectModelOrigin);
-        _imageSelectionPanel?.SaveCurrentSelectionToPrefs();
+        _imageSelectionPanel.SaveCurrentSelectionToPrefs();
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "ConfirmButtonPressed, imageWidthInMetres = {0}, string saved to prefs as {1}",
             imageWidthInMetres, widthText));
         _onConfirmAction?.Invoke();

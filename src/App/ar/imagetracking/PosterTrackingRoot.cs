@@ -76,15 +76,14 @@ public sealed class PosterTrackingRoot : Component
     {
         get
         {
-            if (_modelRoot == null) return false;
-            var p = _modelRoot.LocalPosition + (_anchorPositionTransform != null ? _anchorPositionTransform.LocalPosition : Vector3.Zero);
+            var p = _modelRoot!.LocalPosition + _anchorPositionTransform!.LocalPosition;
             var anchor = new Vector2(_plateSize.X / 2 * _anchoredPosition.X, _plateSize.Y / 2 * _anchoredPosition.Y);
             return Vector2.DistanceSquared(new Vector2(p.X, p.Z), anchor) >= MIN_SQUARED_DISTANCE;
         }
     }
 
     /// <summary>The model root is turned away from the identity rotation (the negated identity counts as turned).</summary>
-    public bool RotationCanBeReset => _modelRoot != null && !(Quaternion.Dot(_modelRoot.LocalRotation, Quaternion.Identity) > MIN_IDENTITY_DOT);
+    public bool RotationCanBeReset => !(Quaternion.Dot(_modelRoot!.LocalRotation, Quaternion.Identity) > MIN_IDENTITY_DOT);
 
     /// <summary>The plate shows the marker picture at its printed width, on a backing a hundredth larger all round.</summary>
     public void Initialise(BaseModelManager modelManager, TrackingImageRequest? requestData)
@@ -95,28 +94,27 @@ public sealed class PosterTrackingRoot : Component
         float w = requestData?.ImageWidthInMetres ?? 0f;
         float h = sprite != null && sprite.Texture.Width > 0 ? w * sprite.Texture.Height / sprite.Texture.Width : w;
         _plateSize = new Vector2(w, h);
-        if (_posterTrackingBasePlateImage != null && _posterTrackingBasePlateImage.SharedMaterial != null)
+        if (_posterTrackingBasePlateImage!.SharedMaterial != null)
         {
             var plate = new Material(_posterTrackingBasePlateImage.SharedMaterial) { MainTexture = sprite?.Texture };
             _posterTrackingBasePlateImage.SharedMaterial = plate;
         }
-        if (_posterTrackingBasePlateBacking != null && _posterTrackingBasePlateBacking.SharedMaterial != null)
+        if (_posterTrackingBasePlateBacking!.SharedMaterial != null)
         {
             _backingMaterial = new Material(_posterTrackingBasePlateBacking.SharedMaterial);
             _posterTrackingBasePlateBacking.SharedMaterial = _backingMaterial;
         }
-        if (_posterTrackingBasePlateRect != null) _posterTrackingBasePlateRect.LocalScale = new Vector3(w, 1, h);
+        _posterTrackingBasePlateRect!.LocalScale = new Vector3(w, 1, h);
         float m = MathF.Max(w, h) / 100f;
-        if (_posterTrackingBasePlateBackingRect != null) _posterTrackingBasePlateBackingRect.LocalScale = new Vector3(w + m, 1, h + m);
-        if (_imageCentreGizmo != null) _imageCentreGizmo.SetActive(false);
-        if (_trackingOffsetDebugGizmo != null) _trackingOffsetDebugGizmo.SetActive(false);
+        _posterTrackingBasePlateBackingRect!.LocalScale = new Vector3(w + m, 1, h + m);
+        _imageCentreGizmo!.SetActive(false);
+        _trackingOffsetDebugGizmo!.SetActive(false);
     }
 
     /// <summary>Fits the model onto the plate: offset, bounds, the fit-to-poster scale, the lift and the centre anchor.</summary>
     public void LinkManagedModel(SceneObject modelToManage)
     {
-        if (_modelRoot == null) return;
-        modelToManage.Transform.SetParent(_modelRoot, false);
+        modelToManage.Transform.SetParent(_modelRoot!, false);
         _fullScaleModelBounds = FullBounds(modelToManage);
         EstablishOffset(modelToManage);
         var size = _fullScaleModelBounds.Size;
@@ -129,7 +127,7 @@ public sealed class PosterTrackingRoot : Component
         if (size.X > 0 && _plateSize.X > 0) minScale = MathF.Min(minScale, _plateSize.X / size.X);
         if (size.Z > 0 && _plateSize.Y > 0) minScale = MathF.Min(minScale, _plateSize.Y / size.Z);
         _modelMinScale = minScale;
-        _modelRoot.LocalScale = new Vector3(_modelMinScale);
+        _modelRoot!.LocalScale = new Vector3(_modelMinScale);
         if (!RespectModelOrigin)
         {
             modelToManage.Transform.LocalPosition -= _fullScaleModelBounds.Center;
@@ -150,8 +148,8 @@ public sealed class PosterTrackingRoot : Component
     private Bounds FullBounds(SceneObject model)
     {
         var renderers = model.GetComponentsInChildren<Renderer>(true).Where(r => r.Enabled).ToList();
-        if (renderers.Count == 0 || _modelRoot == null) return default;
-        var toRoot = _modelRoot.WorldToLocal;
+        if (renderers.Count == 0) return default;
+        var toRoot = _modelRoot!.WorldToLocal;
         Bounds? box = null;
         foreach (var r in renderers)
         {
@@ -177,9 +175,8 @@ public sealed class PosterTrackingRoot : Component
             Log.Warning("No CADSystemOrigin found, defaulting to model centre transform");
             frame = model.Transform;
         }
-        if (_trackingOffsetParent == null) return;
         var offsetPoint = frame.TransformPoint(_imageTrackingOffset);
-        _trackingOffsetParent.Position = Transform.Position + (model.Transform.Position - offsetPoint);
+        _trackingOffsetParent!.Position = Transform.Position + (model.Transform.Position - offsetPoint);
     }
 
     public void SetLinkedTrackedImage(ARTrackedImage? linkedTrackedImage) => _linkedTrackedImage = linkedTrackedImage;
@@ -235,8 +232,7 @@ public sealed class PosterTrackingRoot : Component
     /// <summary>The model root's scale; standing on the plate, it is lifted again unless the model was moved away.</summary>
     public void SetModelScale(float scale, bool scaleFromCentre)
     {
-        if (_modelRoot == null) return;
-        _modelRoot.LocalScale = new Vector3(scale);
+        _modelRoot!.LocalScale = new Vector3(scale);
         if (!RespectModelOrigin && scaleFromCentre)
         {
             var p = _modelRoot.LocalPosition;
@@ -248,50 +244,47 @@ public sealed class PosterTrackingRoot : Component
     public void SetAnchorPosition(Vector2 anchorPos)
     {
         _anchoredPosition = anchorPos;
-        if (_anchorPositionTransform != null)
-            _anchorPositionTransform.LocalPosition = new Vector3(anchorPos.X * _plateSize.X / 2, 0, anchorPos.Y * _plateSize.Y / 2);
+        _anchorPositionTransform!.LocalPosition = new Vector3(anchorPos.X * _plateSize.X / 2, 0, anchorPos.Y * _plateSize.Y / 2);
     }
 
     /// <summary>Puts the model root back on its anchor point, unturned and standing on the plate.</summary>
     public void ResetModelPositionAndRotation()
     {
-        if (_modelRoot != null)
-        {
-            _modelRoot.LocalPosition = Vector3.Zero;
-            _modelRoot.LocalRotation = Quaternion.Identity;
-        }
+        _modelRoot!.LocalPosition = Vector3.Zero;
+        _modelRoot.LocalRotation = Quaternion.Identity;
         SetAnchorPosition(_anchoredPosition);
-        if (_modelRoot != null && !RespectModelOrigin)
+        if (!RespectModelOrigin)
             _modelRoot.LocalPosition = new Vector3(0, HalfHeight * _modelRoot.LocalScale.X + _modelHeightAboveRoot, 0);
         if (_modelManager != null) _modelManager.ModelManipulatedAwayFromAnchor = false;
     }
 
     public void SetBasePlateEnabledState(bool enabled)
     {
-        if (_posterTrackingBasePlateImage != null) _posterTrackingBasePlateImage.SceneObject.SetActive(enabled);
-        if (_posterTrackingBasePlateBacking != null) _posterTrackingBasePlateBacking.SceneObject.SetActive(enabled);
+        _posterTrackingBasePlateImage!.SceneObject.SetActive(enabled);
+        _posterTrackingBasePlateBacking!.SceneObject.SetActive(enabled);
     }
 
     /// <summary>Moves the model root to the world origin and back, keeping its place in a placeholder meanwhile.</summary>
     public void SetInRenderMode(bool inRenderMode)
     {
-        if (inRenderMode == _inRenderMode || _modelRoot == null) return;
+        if (inRenderMode == _inRenderMode) return;
         _inRenderMode = inRenderMode;
         if (_modelRootPlaceholderTransform == null)
             _modelRootPlaceholderTransform = SceneObject.Create("Model Root Placeholder", Transform).Transform;
         var placeholder = _modelRootPlaceholderTransform;
+        var modelRoot = _modelRoot!;
         if (inRenderMode)
         {
-            placeholder.SetPositionAndRotation(_modelRoot.Position, _modelRoot.Rotation);
-            placeholder.LocalScale = _modelRoot.LocalScale;
-            _modelRoot.SetParent(null, false);
-            _modelRoot.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            placeholder.SetPositionAndRotation(modelRoot.Position, modelRoot.Rotation);
+            placeholder.LocalScale = modelRoot.LocalScale;
+            modelRoot.SetParent(null, false);
+            modelRoot.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         }
         else
         {
-            _modelRoot.SetParent(Transform, false);
-            _modelRoot.SetPositionAndRotation(placeholder.Position, placeholder.Rotation);
-            _modelRoot.LocalScale = placeholder.LocalScale;
+            modelRoot.SetParent(Transform, false);
+            modelRoot.SetPositionAndRotation(placeholder.Position, placeholder.Rotation);
+            modelRoot.LocalScale = placeholder.LocalScale;
         }
     }
 

@@ -68,11 +68,11 @@ public sealed class TrackingImageDataDisplay : Component
     private IEnumerator MonitorDownload()
     {
         CurrentState = ImageDataDisplayState.Loading;
-        _errorIndicator?.SetActive(false);
-        _imageDisplay?.SceneObject.SetActive(false);
-        _progressIndicatorParent?.SetActive(true);
-        _progressFillImage?.SceneObject.SetActive(true);
-        if (_progressIndicatorText != null) _progressIndicatorText.TextValue = PROGRESS_MESSAGE_DOWNLOADING;
+        _errorIndicator!.SetActive(false);
+        _imageDisplay!.SceneObject.SetActive(false);
+        _progressIndicatorParent!.SetActive(true);
+        _progressFillImage!.SceneObject.SetActive(true);
+        _progressIndicatorText!.TextValue = PROGRESS_MESSAGE_DOWNLOADING;
         while (this)
         {
             var data = _currentImageData;
@@ -88,39 +88,30 @@ public sealed class TrackingImageDataDisplay : Component
                 ShowError();
                 yield break;
             }
-            if (progress != 1f && _progressFillImage != null) _progressFillImage.FillAmount = progress;
+            if (progress != 1f) _progressFillImage!.FillAmount = progress;
             yield return null;
         }
     }
 
     private void ShowSprite(Sprite sprite)
     {
-        _progressIndicatorParent?.SetActive(false);
-        if (_progressFillImage != null)
-        {
-            _progressFillImage.FillAmount = 0f;
-            _progressFillImage.SceneObject.SetActive(false);
-        }
-        _errorIndicator?.SetActive(false);
-        if (_imageDisplay != null)
-        {
-            _imageDisplay.SceneObject.SetActive(true);
-            _imageDisplay.Sprite = sprite;
-        }
+        _progressIndicatorParent!.SetActive(false);
+        _progressFillImage!.FillAmount = 0f;
+        _progressFillImage.SceneObject.SetActive(false);
+        _errorIndicator!.SetActive(false);
+        _imageDisplay!.SceneObject.SetActive(true);
+        _imageDisplay.Sprite = sprite;
         CurrentState = ImageDataDisplayState.ImageDisplaying;
     }
 
     private void ShowError()
     {
-        _imageDisplay?.SceneObject.SetActive(false);
-        _progressIndicatorParent?.SetActive(true);
-        if (_progressFillImage != null)
-        {
-            _progressFillImage.FillAmount = 0f;
-            _progressFillImage.SceneObject.SetActive(false);
-        }
-        _errorIndicator?.SetActive(true);
-        if (_progressIndicatorText != null) _progressIndicatorText.TextValue = PROGRESS_MESSAGE_ERROR;
+        _imageDisplay!.SceneObject.SetActive(false);
+        _progressIndicatorParent!.SetActive(true);
+        _progressFillImage!.FillAmount = 0f;
+        _progressFillImage.SceneObject.SetActive(false);
+        _errorIndicator!.SetActive(true);
+        _progressIndicatorText!.TextValue = PROGRESS_MESSAGE_ERROR;
         CurrentState = ImageDataDisplayState.Error;
     }
 }

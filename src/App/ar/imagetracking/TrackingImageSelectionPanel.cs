@@ -40,7 +40,7 @@ public sealed class TrackingImageSelectionPanel : Component
 
     public TrackingImageSelectionPanelViewMode CurrentViewMode => _currentViewMode;
     public int CurrentIndex => _currentIndex;
-    public string FileNameText => _fileNameText?.TextValue ?? "";
+    public string FileNameText => _fileNameText!.TextValue;
     public IReadOnlyList<TrackingImageDataGridButton> GridButtons => _trackingImageGridButtons;
 
     private List<BaseImageData>? Candidates => (_listingManager ?? TrackingImageListingManager.Instance)?.ImageDataList;
@@ -60,13 +60,13 @@ public sealed class TrackingImageSelectionPanel : Component
     {
         _optionsPanel = optionsPanel;
         _listingManager = TrackingImageListingManager.Instance;
-        if (_currentImageDisplay != null && _subscribedDisplay == null)
+        if (_subscribedDisplay == null)
         {
-            _subscribedDisplay = _currentImageDisplay;
+            _subscribedDisplay = _currentImageDisplay!;
             _subscribedDisplay.StateChangedCallback += OnDisplayStateChanged;
         }
-        OnDisplayStateChanged(_currentImageDisplay?.CurrentState ?? ImageDataDisplayState.Unknown);
-        _gridAutoSizer?.Initialise();
+        OnDisplayStateChanged(_currentImageDisplay!.CurrentState);
+        _gridAutoSizer!.Initialise();
         if (Candidates is { Count: > 0 })
         {
             _originalIndex = GetInitialImageDataIndex();
@@ -83,7 +83,7 @@ public sealed class TrackingImageSelectionPanel : Component
     /// <summary>The confirm button can be used exactly while a picture is shown.</summary>
     private void OnDisplayStateChanged(ImageDataDisplayState state)
     {
-        if (_confirmButton != null) _confirmButton.Interactable = state == ImageDataDisplayState.ImageDisplaying;
+        _confirmButton!.Interactable = state == ImageDataDisplayState.ImageDisplaying;
     }
 
     /// <summary>The scanned QR code when there is one, else the remembered choice, else the first candidate.</summary>
@@ -113,9 +113,8 @@ public sealed class TrackingImageSelectionPanel : Component
     {
         _currentIndex = index;
         var data = CurrentImageData;
-        if (_fileNameText != null)
-            _fileNameText.TextValue = data is CompanyLogoImageData ? CompanyLogoImageData.COMPANY_LOGO_NAME : data?.FileName ?? "";
-        _currentImageDisplay?.SetCurrentImageData(data);
+        _fileNameText!.TextValue = data is CompanyLogoImageData ? CompanyLogoImageData.COMPANY_LOGO_NAME : data?.FileName ?? "";
+        _currentImageDisplay!.SetCurrentImageData(data);
     }
 
     public void DisplayPanel()
@@ -124,8 +123,8 @@ public sealed class TrackingImageSelectionPanel : Component
         _originalIndex = _currentIndex;
         SetCurrentIndex(_currentIndex);
         bool paging = (Candidates?.Count ?? 0) >= 2;
-        if (_leftButton != null) _leftButton.Interactable = paging;
-        if (_rightButton != null) _rightButton.Interactable = paging;
+        _leftButton!.Interactable = paging;
+        _rightButton!.Interactable = paging;
         SetViewMode(TrackingImageSelectionPanelViewMode.SingleImage);
     }
 
@@ -135,9 +134,9 @@ public sealed class TrackingImageSelectionPanel : Component
     {
         _currentViewMode = newViewMode;
         SceneObject.SetActive(newViewMode != TrackingImageSelectionPanelViewMode.Inactive);
-        _singleImagePage?.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.SingleImage);
+        _singleImagePage!.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.SingleImage);
         if (newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) RefreshGrid();
-        _viewAllImagesPage?.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages);
+        _viewAllImagesPage!.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages);
     }
 
     private void RefreshGrid()
@@ -153,14 +152,13 @@ public sealed class TrackingImageSelectionPanel : Component
             }
             else
             {
-                if (_imageGridButtonTemplate == null || _gridParent == null) break;
-                cell = SceneObject.Instantiate(_imageGridButtonTemplate, _gridParent);
+                cell = SceneObject.Instantiate(_imageGridButtonTemplate!, _gridParent!);
                 _trackingImageGridButtons.Add(cell);
             }
             cell.SetLinkedImageData(list[k], this, ReferenceEquals(list[k], current));
         }
         for (int k = _trackingImageGridButtons.Count - 1; k >= list.Count; k--) _trackingImageGridButtons[k].Deactivate();
-        _gridAutoSizer?.UpdateGridLayout(2);
+        _gridAutoSizer!.UpdateGridLayout(2);
     }
 
     public void OnImageSelectedFromViewAll(BaseImageData selectedImageData)
