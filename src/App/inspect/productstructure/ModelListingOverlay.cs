@@ -60,19 +60,19 @@ public sealed class ModelListingOverlay : Component
 
     /// <summary>The model buttons shown, in list order.</summary>
     public IEnumerable<ProductStructurePanelModelButton> ShownModelButtons =>
-        _modelListingContainer is { ActiveSelf: false } ? Array.Empty<ProductStructurePanelModelButton>()
+        !_modelListingContainer!.ActiveSelf ? Array.Empty<ProductStructurePanelModelButton>()
             : Ordered(_modelEntriesContainer, _modelButtons.Values);
 
     /// <summary>The group buttons shown, in list order.</summary>
     public IEnumerable<ProductStructurePanelModelGroupButton> ShownGroupButtons =>
-        _groupedModelListingContainer is { ActiveSelf: false } ? Array.Empty<ProductStructurePanelModelGroupButton>()
+        !_groupedModelListingContainer!.ActiveSelf ? Array.Empty<ProductStructurePanelModelGroupButton>()
             : Ordered(_groupedModelEntriesContainer, _modelGroupingEntries.Values);
 
     public ProductStructurePanelModelButton? GetModelButton(CADAssembly model) => _modelButtons.GetValueOrDefault(model);
     public ProductStructurePanelModelGroupButton? GetGroupButton(Guid fileId) => _modelGroupingEntries.GetValueOrDefault(fileId);
-    public bool BackButtonShown => _backToGroupedModelListingButton is { ActiveSelf: true };
-    public bool ModelHeaderShown => _headerTextModelListing is { ActiveSelf: true };
-    public bool GroupedHeaderShown => _headerTextGroupedModelListing is { ActiveSelf: true };
+    public bool BackButtonShown => _backToGroupedModelListingButton!.ActiveSelf;
+    public bool ModelHeaderShown => _headerTextModelListing!.ActiveSelf;
+    public bool GroupedHeaderShown => _headerTextGroupedModelListing!.ActiveSelf;
     public Toggle? GroupToggle => _groupedModelListingToggle;
 
     private static IEnumerable<T> Ordered<T>(RectTransform? container, IEnumerable<T> buttons) where T : Component =>
@@ -81,17 +81,17 @@ public sealed class ModelListingOverlay : Component
     private static Guid GroupId(CADAssembly model) => model.CADFile?.Id ?? Guid.Empty;
 
     /// <summary>The host's row-height group, which the buttons follow.</summary>
-    private ResizeableUIGroup? RowGroup => _productStructurePanel?.ResizeableListGroup;
+    private ResizeableUIGroup RowGroup => _productStructurePanel!.ResizeableListGroup!;
 
     public void Initialise()
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        if (_productStructurePanel != null) _productStructurePanel.OnHostStateChanged += HostStateChanged;
-        if (RowGroup != null) RowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
-        _modelEntriesScrollRect?.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
-        _groupedModelEntriesScrollRect?.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
-        _groupedModelListingToggle?.OnValueChanged.AddListener(OnGroupModelsChanged);
+        _productStructurePanel!.OnHostStateChanged += HostStateChanged;
+        RowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
+        _modelEntriesScrollRect!.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
+        _groupedModelEntriesScrollRect!.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
+        _groupedModelListingToggle!.OnValueChanged.AddListener(OnGroupModelsChanged);
         SetGroupedModelHeaderState(false);
     }
 
@@ -225,9 +225,9 @@ public sealed class ModelListingOverlay : Component
     /// <summary>Both lists back at the top, not grouped.</summary>
     public void ResetView()
     {
-        if (_modelEntriesScrollRect != null) _modelEntriesScrollRect.VerticalNormalizedPosition = 1;
-        if (_groupedModelEntriesScrollRect != null) _groupedModelEntriesScrollRect.VerticalNormalizedPosition = 1;
-        _groupedModelListingToggle?.SetIsOnWithoutNotify(false);
+        _modelEntriesScrollRect!.VerticalNormalizedPosition = 1;
+        _groupedModelEntriesScrollRect!.VerticalNormalizedPosition = 1;
+        _groupedModelListingToggle!.SetIsOnWithoutNotify(false);
         OnGroupModelsChanged(false);
     }
 
@@ -238,18 +238,18 @@ public sealed class ModelListingOverlay : Component
         if (active)
         {
             _currentDisplayType = DisplayType.GroupedListing;
-            _modelListingContainer?.SetActive(false);
+            _modelListingContainer!.SetActive(false);
             foreach (var button in _modelButtons.Values) button.SceneObject.SetActive(false);
-            _groupedModelListingContainer?.SetActive(true);
-            if (_groupedModelEntriesContainer != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_groupedModelEntriesContainer);
+            _groupedModelListingContainer!.SetActive(true);
+            LayoutRebuilder.ForceRebuildLayoutImmediate(_groupedModelEntriesContainer!);
         }
         else
         {
             _currentDisplayType = DisplayType.IndividualListing;
             _currentViewedModelGrouping = Guid.Empty;
-            _groupedModelListingContainer?.SetActive(false);
+            _groupedModelListingContainer!.SetActive(false);
             foreach (var button in _modelButtons.Values) button.SceneObject.SetActive(true);
-            _modelListingContainer?.SetActive(true);
+            _modelListingContainer!.SetActive(true);
         }
         SetGroupedModelHeaderState(false);
         OnScrollViewValueChanged(true);
@@ -263,8 +263,8 @@ public sealed class ModelListingOverlay : Component
         var id = GroupId(model);
         foreach (var (groupId, buttons) in _modelButtonsGroupedByGuid)
             foreach (var button in buttons) button.SceneObject.SetActive(groupId == id);
-        _modelListingContainer?.SetActive(true);
-        _groupedModelListingContainer?.SetActive(false);
+        _modelListingContainer!.SetActive(true);
+        _groupedModelListingContainer!.SetActive(false);
         _currentViewedModelGrouping = id;
         SetGroupedModelHeaderState(true);
         OnScrollViewValueChanged(true);
@@ -274,21 +274,21 @@ public sealed class ModelListingOverlay : Component
     {
         _currentColourPickerTarget = null;
         _viewingGroupedCollection = false;
-        _modelListingContainer?.SetActive(false);
-        _groupedModelListingContainer?.SetActive(true);
+        _modelListingContainer!.SetActive(false);
+        _groupedModelListingContainer!.SetActive(true);
         SetGroupedModelHeaderState(false);
         OnScrollViewValueChanged(true);
     }
 
     public void SetGroupedModelHeaderState(bool state)
     {
-        _backToGroupedModelListingButton?.SetActive(state);
+        _backToGroupedModelListingButton!.SetActive(state);
         bool grouped = _currentDisplayType == DisplayType.GroupedListing;
-        _headerTextModelListing?.SetActive(!grouped || state);
-        _headerTextGroupedModelListing?.SetActive(grouped && !state);
+        _headerTextModelListing!.SetActive(!grouped || state);
+        _headerTextGroupedModelListing!.SetActive(grouped && !state);
     }
 
-    public void ShowInfoForAssembly(CADAssembly assembly) => _productStructurePanel?.ShowInfoForAssembly(assembly);
+    public void ShowInfoForAssembly(CADAssembly assembly) => _productStructurePanel!.ShowInfoForAssembly(assembly);
 
     // ---------------------------------------------------------------- outlines
 
@@ -348,9 +348,9 @@ public sealed class ModelListingOverlay : Component
 
     public void ShowColorPicker(ProductStructurePanelModelButton button)
     {
-        if (_colorPicker == null || button.Assembly == null) return;
+        if (button.Assembly == null) return;
         _currentColourPickerTarget = button;
-        _colorPicker.Picker?.AssignColor(GetHighlightColor(button.Assembly), true);
+        _colorPicker!.Picker!.AssignColor(GetHighlightColor(button.Assembly), true);
         _colorPicker.Display(null, OnColourPickerAccepted, _ => OnColourPickerRejected());
     }
 
@@ -391,18 +391,16 @@ public sealed class ModelListingOverlay : Component
     public void OnScrollViewValueChanged(bool forceUpdate)
     {
         bool individual = _currentDisplayType == DisplayType.IndividualListing;
-        var container = individual ? _modelEntriesContainer : _groupedModelEntriesContainer;
-        if (container == null) return;
+        var container = (individual ? _modelEntriesContainer : _groupedModelEntriesContainer)!;
         float y = container.LocalPosition.Y;
         if (!forceUpdate && MathF.Abs(_lastPos - y) < _minScrollDistanceBeforeRefresh) return;
         _lastPos = y;
-        var viewport = (individual ? _modelEntriesScrollRect : _groupedModelEntriesScrollRect)?.Transform as RectTransform;
-        if (viewport == null) return;
+        var viewport = (RectTransform)(individual ? _modelEntriesScrollRect : _groupedModelEntriesScrollRect)!.Transform;
         // with a group's models listed, the model list is the one on screen
         if (!individual && _viewingGroupedCollection)
         {
-            if (_modelEntriesScrollRect?.Transform is RectTransform modelView)
-                foreach (var button in _modelButtons.Values) button.CheckVisibleInScrollView(modelView);
+            var modelView = (RectTransform)_modelEntriesScrollRect!.Transform;
+            foreach (var button in _modelButtons.Values) button.CheckVisibleInScrollView(modelView);
             return;
         }
         if (individual)

@@ -69,14 +69,11 @@ public sealed class ProductStructureOverlay : Component
 
     public void Initialise()
     {
-        _clearSearchButton?.SetActive(false);
+        _clearSearchButton!.SetActive(false);
         ChangeDisplayMode(DisplayMode.Structure);
-        if (_mainScrollRect != null) _mainScrollRect.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
-        if (_rowGroup != null)
-        {
-            _rowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
-            OnResizeableListGroupHeightChanged(_rowGroup.RowHeight);
-        }
+        _mainScrollRect!.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
+        _rowGroup!.RowHeightChanged += OnResizeableListGroupHeightChanged;
+        OnResizeableListGroupHeightChanged(_rowGroup.RowHeight);
         UpdateUI();
     }
 
@@ -88,7 +85,7 @@ public sealed class ProductStructureOverlay : Component
     {
         float rowHeight = MathF.Max(40f, height + ROW_PADDING);
         if (MathF.Abs(rowHeight - _rowHeight) < 0.01f) return;
-        int first = _nodeContainer != null ? (int)(MathF.Max(0, _nodeContainer.AnchoredPosition.Y) / _rowHeight) : 0;
+        int first = (int)(MathF.Max(0, _nodeContainer!.AnchoredPosition.Y) / _rowHeight);
         foreach (var row in _rows)
         {
             row.Hide();
@@ -97,7 +94,7 @@ public sealed class ProductStructureOverlay : Component
         _rows.Clear();
         _rowHeight = rowHeight;
         _firstShown = -1;
-        if (_nodeContainer != null) _nodeContainer.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, first * _rowHeight);
+        _nodeContainer.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, first * _rowHeight);
         Refresh(true);
         ScrollViewChanged(true, true);
     }
@@ -134,11 +131,11 @@ public sealed class ProductStructureOverlay : Component
     {
         _entries.Clear();
         _searchEntries.Clear();
-        _searchInputField?.SetTextWithoutNotify("");
-        _clearSearchButton?.SetActive(false);
+        _searchInputField!.SetTextWithoutNotify("");
+        _clearSearchButton!.SetActive(false);
         _currentAssembly = null;
         ChangeDisplayMode(DisplayMode.Structure);
-        if (_mainScrollRect != null) _mainScrollRect.VerticalNormalizedPosition = 1;
+        _mainScrollRect!.VerticalNormalizedPosition = 1;
         UpdateUI();
         Refresh(true);
     }
@@ -235,10 +232,9 @@ public sealed class ProductStructureOverlay : Component
 
     public void ScrollToIndex(int index)
     {
-        if (_nodeContainer == null) return;
         // a list out of view is scrolled once it is shown and laid out again
         _pendingScrollIndex = SceneObject.ActiveInHierarchy ? -1 : index;
-        var p = _nodeContainer.AnchoredPosition;
+        var p = _nodeContainer!.AnchoredPosition;
         _nodeContainer.AnchoredPosition = new Vector2(p.X, Math.Max(0, Math.Min(index * _rowHeight, ContentHeight - ViewportHeight)));
         Refresh(true);
     }
@@ -251,11 +247,11 @@ public sealed class ProductStructureOverlay : Component
         if (string.IsNullOrEmpty(searchString) || _currentAssembly == null)
         {
             ChangeDisplayMode(DisplayMode.Structure);
-            _clearSearchButton?.SetActive(false);
+            _clearSearchButton!.SetActive(false);
             Refresh(true);
             return;
         }
-        _clearSearchButton?.SetActive(true);
+        _clearSearchButton!.SetActive(true);
         bool detailed = DetailedStructure;
         foreach (var node in _currentAssembly.Nodes)
         {
@@ -263,7 +259,7 @@ public sealed class ProductStructureOverlay : Component
             if (node.DisplayName.Contains(searchString, StringComparison.OrdinalIgnoreCase)) _searchEntries.Add(node);
         }
         ChangeDisplayMode(DisplayMode.SearchResults);
-        if (_nodeContainer != null) _nodeContainer.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, 0);
+        _nodeContainer!.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, 0);
         Refresh(true);
     }
 
@@ -273,8 +269,8 @@ public sealed class ProductStructureOverlay : Component
         _clearing = true;
         try
         {
-            _searchInputField?.SetTextWithoutNotify("");
-            _clearSearchButton?.SetActive(false);
+            _searchInputField!.SetTextWithoutNotify("");
+            _clearSearchButton!.SetActive(false);
             _searchEntries.Clear();
             ChangeDisplayMode(DisplayMode.Structure);
             Refresh(true);
@@ -282,7 +278,7 @@ public sealed class ProductStructureOverlay : Component
         finally { _clearing = false; }
     }
 
-    public void SetSearchButtonStates(string searchBarText) => _clearSearchButton?.SetActive(!string.IsNullOrEmpty(searchBarText));
+    public void SetSearchButtonStates(string searchBarText) => _clearSearchButton!.SetActive(!string.IsNullOrEmpty(searchBarText));
 
     public void ChangeDisplayMode(DisplayMode mode)
     {
@@ -295,9 +291,9 @@ public sealed class ProductStructureOverlay : Component
 
     public void ShowColorPicker(ProductStructurePanelNode row)
     {
-        if (_colourPickerPanel == null || row.PairedNode == null) return;
+        if (row.PairedNode == null) return;
         _currentColourPickerTarget = row;
-        _colourPickerPanel.Picker?.AssignColor(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
+        _colourPickerPanel!.Picker!.AssignColor(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
         _colourPickerPanel.Display(null, OnColourPickerAccepted, _ => ClearSelectedNode());
     }
 
@@ -325,17 +321,16 @@ public sealed class ProductStructureOverlay : Component
     public void UpdateBackToModelListingButtonVisibility()
     {
         bool show = Exp.Layout.LayoutManager.Instance != null;
-        _backToModelListingButton?.SetActive(show);
-        if (_titleRect == null) return;
+        _backToModelListingButton!.SetActive(show);
         float left = show ? TITLE_LEFT_AFTER_BACK : TITLE_LEFT;
-        _titleRect.AnchoredPosition = new Vector2(left, _titleRect.AnchoredPosition.Y);
+        _titleRect!.AnchoredPosition = new Vector2(left, _titleRect.AnchoredPosition.Y);
         _titleRect.SizeDelta = new Vector2(TITLE_WIDTH + TITLE_LEFT - left, _titleRect.SizeDelta.Y);
     }
 
-    public void OnBackToModelListingButtonPressed() => _panel?.ShowModelListing();
+    public void OnBackToModelListingButtonPressed() => _panel!.ShowModelListing();
 
     public void UpdateAssociatedFilesButtonVisibility() =>
-        _viewAssociatedFilesButton?.SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });
+        _viewAssociatedFilesButton!.SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });
 
     /// <summary>Shown while a model is shown, the tree is open and the service offers add-to-cart.</summary>
     public void UpdateAddToCartButtonVisibility()
@@ -347,7 +342,7 @@ public sealed class ProductStructureOverlay : Component
             _webhooks = webhooks;
             if (webhooks != null) webhooks.WebhookChanged += UpdateAddToCartButtonVisibility;
         }
-        _addToCartButton?.SetActive(_currentAssembly?.CADFile != null && SceneObject.ActiveInHierarchy && webhooks is { HasWebhook: true });
+        _addToCartButton!.SetActive(_currentAssembly?.CADFile != null && SceneObject.ActiveInHierarchy && webhooks is { HasWebhook: true });
     }
 
     /// <summary>The add-to-cart confirmation for the whole model shown, one at first.</summary>
@@ -367,7 +362,7 @@ public sealed class ProductStructureOverlay : Component
 
     // ---- the rows in view ----
 
-    private float ViewportHeight => _scrollRect != null ? MathF.Max(_rowHeight, _scrollRect.Rect.Height) : _rowHeight * 8;
+    private float ViewportHeight => MathF.Max(_rowHeight, _scrollRect!.Rect.Height);
     private float ContentHeight => Entries.Count * _rowHeight;
 
     public void OnScrollViewValueChanged() => Refresh(false);
@@ -411,9 +406,9 @@ public sealed class ProductStructureOverlay : Component
     public void Refresh(bool force)
     {
         _dirty = false;
-        if (_nodeContainer == null || _nodeTemplate == null) return;
+        if (_nodeTemplate == null) return;
         var entries = Entries;
-        _nodeContainer.SizeDelta = new Vector2(_nodeContainer.SizeDelta.X, ContentHeight);
+        _nodeContainer!.SizeDelta = new Vector2(_nodeContainer.SizeDelta.X, ContentHeight);
         int visible = (int)MathF.Ceiling(ViewportHeight / _rowHeight) + SPARE_ROWS;
         while (_rows.Count < Math.Min(visible, entries.Count))
         {

@@ -131,7 +131,7 @@ public sealed class ProductStructurePanel : Component
 
     public static ProductStructurePanel? Instance => Services.Find<ProductStructurePanel>();
     public ProductStructureOverlay? Overlay => _productStructureOverlay;
-    public string Title => _titleText?.TextValue ?? "";
+    public string Title => _titleText!.TextValue;
     public Color ServiceDefaultColour => _defaultColor;
     public PanelView CurrentView { get; private set; } = PanelView.ProductStructureOverlay;
     public ModelListingOverlay? ModelListing => _modelListingOverlay;
@@ -161,21 +161,21 @@ public sealed class ProductStructurePanel : Component
         if (_displayManager != null) _displayManager.DisplayChanged += DisplayOrientationChanged;
         OnHostStateChanged += HostStateChanged;
         ReadDefaultHighlightColour();
-        _productStructureOverlay?.Initialise();
-        _modelListingOverlay?.Initialise();
+        _productStructureOverlay!.Initialise();
+        _modelListingOverlay!.Initialise();
     }
 
     public void LinkInteractionMode(InteractionModelInfo mode)
     {
         _modelInfoMode = mode;
-        _productStructureOverlay?.LinkInteractionMode(mode);
+        _productStructureOverlay!.LinkInteractionMode(mode);
     }
 
     /// <summary>Shows the node's model and opens its tree down to the node.</summary>
     public void EnsureNodeIsVisible(CADNode node)
     {
         ShowInfoForAssembly(node.Assembly);
-        _productStructureOverlay?.EnsureNodeIsVisible(node);
+        _productStructureOverlay!.EnsureNodeIsVisible(node);
     }
 
     /// <summary>The node of a tapped part, found through the loaded models, shown in its model's tree.</summary>
@@ -194,8 +194,8 @@ public sealed class ProductStructurePanel : Component
     {
         _isHost = isHost;
         foreach (var image in _defaultColorPickerImages) image.SceneObject.SetActive(isHost);
-        _colorPicker?.Hide();
-        _productStructureOverlay?.HostStateChanged(isHost);
+        _colorPicker!.Hide();
+        _productStructureOverlay!.HostStateChanged(isHost);
     }
 
     /// <summary>Raises the host-state event, for a shared session to call.</summary>
@@ -212,8 +212,8 @@ public sealed class ProductStructurePanel : Component
     {
         yield return new WaitForEndOfFrame();
         yield return new WaitForEndOfFrame();
-        if (CurrentView == PanelView.ProductStructureOverlay) _productStructureOverlay?.ScrollViewChanged(true, true);
-        else _modelListingOverlay?.DeviceOrientationChanged();
+        if (CurrentView == PanelView.ProductStructureOverlay) _productStructureOverlay!.ScrollViewChanged(true, true);
+        else _modelListingOverlay!.DeviceOrientationChanged();
     }
 
     public void OnCloseProductStructurePanelPressed() => _modelInfoMode?.CloseModelInfoPanel();
@@ -256,8 +256,8 @@ public sealed class ProductStructurePanel : Component
 
     public void ShowInfoForAssembly(CADAssembly assembly)
     {
-        _modelListingOverlay?.SetVisibility(false);
-        _productStructureOverlay?.ShowInfoForAssembly(assembly);
+        _modelListingOverlay!.SetVisibility(false);
+        _productStructureOverlay!.ShowInfoForAssembly(assembly);
         CurrentView = PanelView.ProductStructureOverlay;
         SetTitleText(assembly.CADFile?.Name ?? assembly.TopNode.DisplayName);
     }
@@ -265,9 +265,9 @@ public sealed class ProductStructurePanel : Component
     /// <summary>Leaves the tree for the loaded-model listing, shown over it: the tree is emptied and the title becomes "Loaded Models".</summary>
     public void ShowModelListing()
     {
-        _productStructureOverlay?.ClearSearch();
-        _productStructureOverlay?.ClearPanel();
-        _modelListingOverlay?.SetVisibility(true);
+        _productStructureOverlay!.ClearSearch();
+        _productStructureOverlay!.ClearPanel();
+        _modelListingOverlay!.SetVisibility(true);
         CurrentView = PanelView.ModelListing;
         SetTitleText("Loaded Models");
     }
@@ -275,16 +275,15 @@ public sealed class ProductStructurePanel : Component
     /// <summary>A model was loaded: it is listed, and the first one listed resets the panel to its tree view.</summary>
     public void AddModelButton(CADAssembly assembly)
     {
-        if (_modelListingOverlay == null) return;
-        _modelListingOverlay.AddCADAssemblyEntry(assembly);
+        _modelListingOverlay!.AddCADAssemblyEntry(assembly);
         if (_modelListingOverlay.Entries.Count == 1) ResetPanel();
     }
 
     /// <summary>A model was removed: it leaves the listing, and when its tree is shown the listing is shown instead.</summary>
     public void RemoveModelButton(CADAssembly assembly)
     {
-        _modelListingOverlay?.RemoveCADAssemblyEntry(assembly);
-        if (CurrentView == PanelView.ProductStructureOverlay && ReferenceEquals(_productStructureOverlay?.CurrentAssembly, assembly))
+        _modelListingOverlay!.RemoveCADAssemblyEntry(assembly);
+        if (CurrentView == PanelView.ProductStructureOverlay && ReferenceEquals(_productStructureOverlay!.CurrentAssembly, assembly))
             ShowModelListing();
     }
 
@@ -294,8 +293,8 @@ public sealed class ProductStructurePanel : Component
     /// </summary>
     public void ResetPanel()
     {
-        _productStructureOverlay?.ClearPanel();
-        _modelListingOverlay?.SetVisibility(false);
+        _productStructureOverlay!.ClearPanel();
+        _modelListingOverlay!.SetVisibility(false);
         CurrentView = PanelView.ProductStructureOverlay;
         if (AssemblyDictionary.Instance is { Assemblies.Count: 1 } registry) ShowInfoForAssembly(registry.Assemblies[0]);
     }
@@ -303,22 +302,21 @@ public sealed class ProductStructurePanel : Component
     /// <summary>Empties the tree and resets the listing's view; its entries go too only when forced.</summary>
     public void ClearPanel(bool forceClearModels)
     {
-        if (forceClearModels) _modelListingOverlay?.RemoveAllEntries();
-        _productStructureOverlay?.ClearPanel();
-        _modelListingOverlay?.ResetView();
+        if (forceClearModels) _modelListingOverlay!.RemoveAllEntries();
+        _productStructureOverlay!.ClearPanel();
+        _modelListingOverlay!.ResetView();
     }
 
     public void SetTitleText(string text)
     {
-        if (_titleText != null) _titleText.TextValue = text;
+        _titleText!.TextValue = text;
     }
 
     /// <summary>Opens the picker for the default highlight colour, starting from the user's default.</summary>
     public void DefaultColorPickerPressed()
     {
-        if (_colorPicker == null) return;
         _defaultColorPickerOpened = true;
-        _colorPicker.Picker?.AssignColor(_userDefaultColor, true);
+        _colorPicker!.Picker!.AssignColor(_userDefaultColor, true);
         _colorPicker.Display(null, OnColourPickerAccepted, _ => _defaultColorPickerOpened = false);
     }
 
@@ -327,7 +325,7 @@ public sealed class ProductStructurePanel : Component
     {
         if (!_defaultColorPickerOpened) return;
         _defaultColorPickerOpened = false;
-        if (_colorPicker?.Picker is not { ColourChanged: true }) return;
+        if (!_colorPicker!.Picker!.ColourChanged) return;
         var chosen = colour.WithAlpha(1f);
         ApplicationManager.Instance.SetDefaultHighlightColor(chosen, true);
         SetDefaultColorPickerImageColor(chosen);
