@@ -72,7 +72,7 @@ public sealed class InteractionModelInfo : InteractionMode
     public ItemData? CurrentDataFiltered => _currentDataFiltered;
     public RectTransform? InfoPanelContainer => _infoPanelContainer;
 
-    public bool ProductStructureShown => _productStructurePanel != null && _productStructurePanel.SceneObject.ActiveInHierarchy;
+    public bool ProductStructureShown => _productStructurePanel!.SceneObject.ActiveInHierarchy;
 
     // ---- start ----
 
@@ -86,17 +86,17 @@ public sealed class InteractionModelInfo : InteractionMode
             UpdateAvailability();
             return;
         }
-        _modelInfoUISettingsPanel?.Initialise(Engine.Current.Settings.GetFloat(PREF_MODEL_INFO_UI_SCALE, 1f));
-        _modelInfoUISettingsPanel?.SetEnabledState(false);
+        _modelInfoUISettingsPanel!.Initialise(Engine.Current.Settings.GetFloat(PREF_MODEL_INFO_UI_SCALE, 1f));
+        _modelInfoUISettingsPanel.SetEnabledState(false);
         RememberInfoPanelHome();
         _currentVisibilityMode = VisibilityMode.None;
-        _productStructurePanel?.Initialise();
-        _productStructurePanel?.LinkInteractionMode(this);
-        _metaDataPanel?.LinkInteractionMode(this);
-        _metaDataPanel?.ClosePanel();
+        _productStructurePanel!.Initialise();
+        _productStructurePanel.LinkInteractionMode(this);
+        _metaDataPanel!.LinkInteractionMode(this);
+        _metaDataPanel.ClosePanel();
         _cacheManager = FileCacheManager.Instance;
         var assembly = CurrentModelAssembly();
-        if (assembly != null) _productStructurePanel?.ShowInfoForAssembly(assembly);
+        if (assembly != null) _productStructurePanel.ShowInfoForAssembly(assembly);
         UpdateUI();
     }
 
@@ -127,12 +127,12 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         base.OnModeToggleValueChanged(isOn);
         _metaDataSelectionActive = isOn;
-        _metaDataTapToSelectToggle?.SetIsOnWithoutNotify(isOn);
+        _metaDataTapToSelectToggle!.SetIsOnWithoutNotify(isOn);
         _metaDataTapToSelectSlideRailToggle?.SetState(isOn, false);
-        if (isOn && _productStructurePanel != null)
+        if (isOn)
         {
-            if (LayoutLoaded) _productStructurePanel.ShowModelListing();
-            else if (CurrentModelAssembly() is { } assembly) _productStructurePanel.ShowInfoForAssembly(assembly);
+            if (LayoutLoaded) _productStructurePanel!.ShowModelListing();
+            else if (CurrentModelAssembly() is { } assembly) _productStructurePanel!.ShowInfoForAssembly(assembly);
         }
         var screen = ARCommonManager.Instance?.Interface;
         if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
@@ -144,7 +144,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         base.SetModeEnabledState(enabled);
         if (_modeInitialised) UpdateUI();
-        else _infoPanelContainer?.SceneObject.SetActive(false);
+        else _infoPanelContainer!.SceneObject.SetActive(false);
     }
 
     /// <summary>A tap on a part of the model with tap-to-select on: its metadata, and the part shown in the tree.</summary>
@@ -160,7 +160,7 @@ public sealed class InteractionModelInfo : InteractionMode
         Guid modelId = node.Assembly.CADFile?.Id ?? Guid.Empty;
         string itemName = nodeComponent.SceneObject.Name;
         AcquireAndDisplayData(node, () => cache?.RequestItemData(modelId, itemName), false);
-        _productStructurePanel?.EnsureNodeIsVisible(node);
+        _productStructurePanel!.EnsureNodeIsVisible(node);
     }
 
     private FileCacheManager? Cache => _cacheManager ?? FileCacheManager.Instance;
@@ -203,13 +203,13 @@ public sealed class InteractionModelInfo : InteractionMode
         SetContentPanelVisibilityState(VisibilityMode.MetaData);
         if (!ServiceReachable)
         {
-            _metaDataPanel?.ShowOfflineMessage(cadNode, !isRootData);
+            _metaDataPanel!.ShowOfflineMessage(cadNode, !isRootData);
             return;
         }
         var load = new LoadMetadata(request);
         _requestData = load;
         load.LoadInBackground();
-        _metaDataPanel?.ShowPanelForCADNode(cadNode, !isRootData);
+        _metaDataPanel!.ShowPanelForCADNode(cadNode, !isRootData);
         // watched from the engine, so that switching the mode off does not end the watch
         Engine.Current.World.Routines.Start(null, MonitorDataLoad());
     }
@@ -234,14 +234,14 @@ public sealed class InteractionModelInfo : InteractionMode
     public void ManageNewMetaData(ItemData newMetaData)
     {
         _currentData = newMetaData;
-        _metaDataPanel?.FilteringPanel?.AddNewItemDataToFilteringDictionary(newMetaData);
+        _metaDataPanel!.FilteringPanel!.AddNewItemDataToFilteringDictionary(newMetaData);
         ReevaluateDisplayedData();
     }
 
     public void ReevaluateDisplayedData()
     {
         if (_currentData == null) return;
-        _currentDataFiltered = _metaDataPanel?.FilteringPanel is { } filter ? filter.GetFilteredItemData(_currentData) : _currentData;
+        _currentDataFiltered = _metaDataPanel!.FilteringPanel!.GetFilteredItemData(_currentData);
     }
 
     /// <summary>After the user changed the filter: the current data filtered again and shown.</summary>
@@ -253,14 +253,14 @@ public sealed class InteractionModelInfo : InteractionMode
             return;
         }
         ReevaluateDisplayedData();
-        _metaDataPanel?.DisplayData(_currentDataFiltered!);
+        _metaDataPanel!.DisplayData(_currentDataFiltered!);
     }
 
     // ---- panels ----
 
     public void CloseModelInfoPanel()
     {
-        _metaDataPanel?.ClosePanel();
+        _metaDataPanel!.ClosePanel();
         SetContentPanelVisibilityState(VisibilityMode.None);
     }
 
@@ -292,12 +292,11 @@ public sealed class InteractionModelInfo : InteractionMode
 
     public void ToggleModelInfoPanelMaximisedState() => SetModelInfoPanelMaximisedState(!_infoPanelMaximised);
 
-    public void SetUISettingsPanelVisibility(bool visible) => _modelInfoUISettingsPanel?.SetEnabledState(visible);
+    public void SetUISettingsPanelVisibility(bool visible) => _modelInfoUISettingsPanel!.SetEnabledState(visible);
 
     public void ToggleUISettingsPanelVisibility()
     {
-        if (_modelInfoUISettingsPanel == null) return;
-        bool enabled = !_modelInfoUISettingsPanel.IsEnabled;
+        bool enabled = !_modelInfoUISettingsPanel!.IsEnabled;
         _modelInfoUISettingsPanel.SetEnabledState(enabled);
         SettingsPanelEnabledStateChanged?.Invoke(enabled);
     }
@@ -314,52 +313,48 @@ public sealed class InteractionModelInfo : InteractionMode
         bool open = mode is VisibilityMode.ProductStructure or VisibilityMode.MetaData;
         var screen = ARCommonManager.Instance?.Interface;
         if (IsModeEnabled && screen != null) screen.SetBottomContentVisibility(!open);
-        if (mode != VisibilityMode.MetaData && _metaDataPanel != null && _metaDataPanel.IsOpen) _metaDataPanel.ClosePanel();
-        _productStructurePanel?.SceneObject.SetActive(mode == VisibilityMode.ProductStructure);
-        if (mode == VisibilityMode.MetaData) _metaDataPanel?.SceneObject.SetActive(true);
-        _showProductStructureButton?.SetActive(!open);
+        if (mode != VisibilityMode.MetaData && _metaDataPanel!.IsOpen) _metaDataPanel.ClosePanel();
+        _productStructurePanel!.SceneObject.SetActive(mode == VisibilityMode.ProductStructure);
+        if (mode == VisibilityMode.MetaData) _metaDataPanel!.SceneObject.SetActive(true);
+        _showProductStructureButton!.SetActive(!open);
         bool shown = open && IsModeEnabled;
-        if (_infoPanelContainer == null) return;
         bool fullscreen = shown && _infoPanelMaximised;
         if (fullscreen && screen != null)
         {
-            _infoPanelContainer.SceneObject.SetActive(true);
+            _infoPanelContainer!.SceneObject.SetActive(true);
             if (!screen.ExclusiveFullscreenModeEnabled || _infoPanelContainer.Parent != screen._exclusiveFullscreenContainer)
                 screen.DisplayUIAsExclusiveFullscreen(_infoPanelContainer);
         }
         else
         {
-            if (screen != null && _infoPanelContainer.Parent == screen._exclusiveFullscreenContainer)
+            if (screen != null && _infoPanelContainer!.Parent == screen._exclusiveFullscreenContainer)
             {
                 screen.ExitExclusiveFullscreenMode();
                 ReturnInfoPanelHome();
             }
-            _infoPanelContainer.SceneObject.SetActive(shown);
+            _infoPanelContainer!.SceneObject.SetActive(shown);
         }
-        if (_backingImage != null)
-        {
-            var rt = _backingImage.RectTransform;
-            rt.AnchorMin = Vector2.Zero;
-            rt.AnchorMax = Vector2.One;
-            // full screen it reaches past the screen's edges; above the mode's panel it stays within the container,
-            // so that the mode's own controls below it stay in reach
-            rt.OffsetMin = fullscreen ? new Vector2(-BACKING_IMAGE_PADDING) : Vector2.Zero;
-            rt.OffsetMax = fullscreen ? new Vector2(BACKING_IMAGE_PADDING) : Vector2.Zero;
-        }
+        var rt = _backingImage!.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        // full screen it reaches past the screen's edges; above the mode's panel it stays within the container,
+        // so that the mode's own controls below it stay in reach
+        rt.OffsetMin = fullscreen ? new Vector2(-BACKING_IMAGE_PADDING) : Vector2.Zero;
+        rt.OffsetMax = fullscreen ? new Vector2(BACKING_IMAGE_PADDING) : Vector2.Zero;
     }
 
     private void RememberInfoPanelHome()
     {
-        if (_infoPanelContainer == null || _infoPanelHome != null) return;
-        _infoPanelHome = _infoPanelContainer.Parent;
+        if (_infoPanelHome != null) return;
+        _infoPanelHome = _infoPanelContainer!.Parent;
         var rt = _infoPanelContainer;
         _infoPanelHomeLayout = (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta);
     }
 
     private void ReturnInfoPanelHome()
     {
-        if (_infoPanelContainer == null || _infoPanelHome == null) return;
-        _infoPanelContainer.SetParent(_infoPanelHome, false);
+        if (_infoPanelHome == null) return;
+        _infoPanelContainer!.SetParent(_infoPanelHome, false);
         var (min, max, pivot, position, size) = _infoPanelHomeLayout;
         _infoPanelContainer.Set(min, max, pivot, position, size);
     }
@@ -376,14 +371,14 @@ public sealed class ModelInfoUISettingsPanel : Component
     private bool _hasInitialised;
 
     public bool IsEnabled => SceneObject.ActiveSelf;
-    public string ValueText => _uiScaleValueText?.TextValue ?? "";
+    public string ValueText => _uiScaleValueText!.TextValue;
 
     public void Initialise(float initialUIScale)
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        if (_uiScaleSlider != null) _uiScaleSlider.IncrementSliderValueChanged += OnUIScaleSliderValueChanged;
-        _resizeableUIGroup?.SetRowHeightRelativeToReference(initialUIScale);
+        _uiScaleSlider!.IncrementSliderValueChanged += OnUIScaleSliderValueChanged;
+        _resizeableUIGroup!.SetRowHeightRelativeToReference(initialUIScale);
         UpdateUI();
     }
 
@@ -391,16 +386,14 @@ public sealed class ModelInfoUISettingsPanel : Component
 
     public void UpdateUI()
     {
-        if (_resizeableUIGroup == null) return;
-        float relative = _resizeableUIGroup.RelativeRowHeight;
-        if (_uiScaleValueText != null) _uiScaleValueText.TextValue = GetUIMultiplierString(relative);
-        _uiScaleSlider?.SetValueToNearestPossibleIncrement(relative, announce: false);
+        float relative = _resizeableUIGroup!.RelativeRowHeight;
+        _uiScaleValueText!.TextValue = GetUIMultiplierString(relative);
+        _uiScaleSlider!.SetValueToNearestPossibleIncrement(relative, announce: false);
     }
 
     public void OnUIScaleSliderValueChanged()
     {
-        if (_uiScaleSlider == null || _resizeableUIGroup == null) return;
-        _resizeableUIGroup.SetRowHeightRelativeToReference(_uiScaleSlider.Value);
+        _resizeableUIGroup!.SetRowHeightRelativeToReference(_uiScaleSlider!.Value);
         UpdateUI();
         Engine.Current.Settings.SetFloat(InteractionModelInfo.PREF_MODEL_INFO_UI_SCALE, _resizeableUIGroup.RelativeRowHeight);
     }
@@ -427,9 +420,9 @@ public sealed class ModelInfoUIMaximiseButton : Component
 
     protected override void Start()
     {
-        if (_hasInitialised || _modelInfoMode == null) return;
+        if (_hasInitialised) return;
         _hasInitialised = true;
-        _modelInfoMode.InfoPanelMaximisedStateChanged += OnMaximisedStateChanged;
+        _modelInfoMode!.InfoPanelMaximisedStateChanged += OnMaximisedStateChanged;
         OnMaximisedStateChanged(_modelInfoMode.InfoPanelMaximised);
     }
 
@@ -440,10 +433,10 @@ public sealed class ModelInfoUIMaximiseButton : Component
 
     private void OnMaximisedStateChanged(bool _)
     {
-        if (_buttonIconImage != null && _modelInfoMode != null) _buttonIconImage.Sprite = _modelInfoMode.GetCurrentFullscreenButtonIcon();
+        _buttonIconImage!.Sprite = _modelInfoMode!.GetCurrentFullscreenButtonIcon();
     }
 
-    public void OnButtonPressed() => _modelInfoMode?.SetModelInfoPanelMaximisedState(!_modelInfoMode.InfoPanelMaximised);
+    public void OnButtonPressed() => _modelInfoMode!.SetModelInfoPanelMaximisedState(!_modelInfoMode.InfoPanelMaximised);
 }
 
 /// <summary>The button of the row-size settings: lit while the settings panel is open.</summary>
@@ -457,10 +450,10 @@ public sealed class ModelInfoUISettingsButton : Component
 
     protected override void Start()
     {
-        if (_hasInitialised || _modelInfoMode == null) return;
+        if (_hasInitialised) return;
         _hasInitialised = true;
-        _modelInfoMode.SettingsPanelEnabledStateChanged += OnSettingsPanelEnabledStateChanged;
-        OnSettingsPanelEnabledStateChanged(_modelInfoMode.UISettingsPanel?.IsEnabled == true);
+        _modelInfoMode!.SettingsPanelEnabledStateChanged += OnSettingsPanelEnabledStateChanged;
+        OnSettingsPanelEnabledStateChanged(_modelInfoMode.UISettingsPanel!.IsEnabled);
     }
 
     protected override void OnDestroy()
@@ -468,7 +461,7 @@ public sealed class ModelInfoUISettingsButton : Component
         if (_hasInitialised && _modelInfoMode != null) _modelInfoMode.SettingsPanelEnabledStateChanged -= OnSettingsPanelEnabledStateChanged;
     }
 
-    private void OnSettingsPanelEnabledStateChanged(bool enabled) => _enabledBackgroundImage?.SetActive(enabled);
+    private void OnSettingsPanelEnabledStateChanged(bool enabled) => _enabledBackgroundImage!.SetActive(enabled);
 
-    public void OnButtonPressed() => _modelInfoMode?.ToggleUISettingsPanelVisibility();
+    public void OnButtonPressed() => _modelInfoMode!.ToggleUISettingsPanelVisibility();
 }
