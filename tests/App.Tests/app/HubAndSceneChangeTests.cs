@@ -61,10 +61,14 @@ internal sealed class HubRig : IDisposable
         Hub = obj.AddComponent<ARCommonManager>();
         Hub.ConnectionManager = SceneObject.Create("Connection", obj.Transform).AddComponent<WebServiceConnectionManager>();
         Hub.ScreenshotManager = SceneObject.Create("Screenshots", obj.Transform).AddComponent<ScreenshotManager>();
+        ScreenshotPreviewBuilder.Build(Hub.ScreenshotManager, obj.Transform);
         Hub.DeepLinkManager = SceneObject.Create("DeepLink", obj.Transform).AddComponent<DeepLinkManager>();
         Hub.DeepLinkManager.QuestionDialogPanel = new SceneObject("Linked Question").AddComponent<QuestionDialogPanel>();
         Hub.QRManager = SceneObject.Create("QR", obj.Transform).AddComponent<QRManager>();
         Hub.ModelInteractionManager = SceneObject.Create("Selection", obj.Transform).AddComponent<ModelInteractionManager>();
+        var materials = Hub.ModelInteractionManager.SceneObject.AddComponent<XR.MaterialChange.MaterialChangeManager>();
+        (materials._occlusionMaterial, materials._colourOverrideMaterial, materials._transparentOverrideMaterial) = XR.MaterialChange.MaterialChangeManager.CreateTemplates();
+        Hub.ModelInteractionManager._materialManager = materials;
         Hub.PlanarViewManager = ManipulateSceneBuilder.BuildPlanarViewMenu(UIFactory.CreateRect("Safe Area", obj.Transform, Vector2.Zero));
         var template = SceneObject.Create("Layout Template", obj.Transform);
         template.SetActive(false);
