@@ -20,40 +20,37 @@ public sealed class InteractionModeToggle : Component
     public InteractionMode? LinkedInteractionMode => _linkedInteractionMode == null ? null : _linkedInteractionMode;
     public Toggle? UIToggle => _linkedToggle;
     public Image? ToggleOnGraphic => _toggleOnGraphic;
-    public string ModeName => _modeNameText?.TextValue ?? "";
+    public string ModeName => _modeNameText!.TextValue;
 
     /// <summary>Reads the UI toggle; writing notifies.</summary>
     public bool isOn
     {
-        get => _linkedToggle != null && _linkedToggle.IsOn;
-        set { if (_linkedToggle != null) _linkedToggle.IsOn = value; }
+        get => _linkedToggle!.IsOn;
+        set => _linkedToggle!.IsOn = value;
     }
 
     public void SetToggleIsOnWithoutNotify(bool isOn)
     {
-        if (_linkedToggle != null) _linkedToggle.SetIsOnWithoutNotify(isOn);
+        _linkedToggle!.SetIsOnWithoutNotify(isOn);
     }
 
     public void SetToggleGroup(ToggleGroup group)
     {
-        if (_linkedToggle != null) _linkedToggle.Group = group;
+        _linkedToggle!.Group = group;
     }
 
     public void SetToggleOnGraphicSprite(Sprite? sprite)
     {
-        if (_toggleOnGraphic != null) _toggleOnGraphic.Sprite = sprite;
+        _toggleOnGraphic!.Sprite = sprite;
     }
 
     /// <summary>Shows the mode's icon and name and takes its enabled state without notifying.</summary>
     public void SetLinkedInteractionMode(InteractionMode mode)
     {
         _linkedInteractionMode = mode;
-        if (_modeIconImage != null)
-        {
-            _modeIconImage.Sprite = mode.ModeIcon;
-            _modeIconImage.Enabled = mode.ModeIcon != null; // no blank square for a mode without an icon
-        }
-        if (_modeNameText != null) _modeNameText.TextValue = mode.ModeDisplayName;
+        _modeIconImage!.Sprite = mode.ModeIcon;
+        _modeIconImage.Enabled = mode.ModeIcon != null; // no blank square for a mode without an icon
+        _modeNameText!.TextValue = mode.ModeDisplayName;
         SetToggleIsOnWithoutNotify(mode.IsModeEnabled);
     }
 

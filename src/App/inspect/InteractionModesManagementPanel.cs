@@ -21,9 +21,8 @@ public sealed class InteractionModesManagementPanel : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        if (_rowParent != null)
-            foreach (var child in _rowParent.Children.ToList())
-                if (_rowTemplate == null || !ReferenceEquals(child, _rowTemplate.Transform)) Destroy(child.SceneObject);
+        foreach (var child in _rowParent!.Children.ToList())
+            if (!ReferenceEquals(child, _rowTemplate!.Transform)) Destroy(child.SceneObject);
         var hub = ARCommonManager.Instance;
         if (hub != null) _listedInteractionModes.AddRange(hub.GetVisibilityModifiableInteractionModes());
         _hasInitialised = true;
@@ -43,8 +42,7 @@ public sealed class InteractionModesManagementPanel : Component
         {
             if (_instantiatedManagementRows.Count < i + 1)
             {
-                if (_rowTemplate == null || _rowParent == null) return;
-                var copy = SceneObject.Instantiate(_rowTemplate.SceneObject, _rowParent);
+                var copy = SceneObject.Instantiate(_rowTemplate!.SceneObject, _rowParent!);
                 copy.SetActive(true);
                 _instantiatedManagementRows.Add(copy.GetComponent<InteractionModeManagementRow>()!);
             }
@@ -86,13 +84,13 @@ public sealed class InteractionModeManagementRow : Component
     private InteractionMode? _linkedInteractionMode;
 
     public InteractionMode? LinkedInteractionMode => _linkedInteractionMode == null ? null : _linkedInteractionMode;
-    public bool ShowingIndicatorShown => _showingIndicator != null && _showingIndicator.ActiveSelf;
-    public bool HiddenIndicatorShown => _hiddenIndicator != null && _hiddenIndicator.ActiveSelf;
+    public bool ShowingIndicatorShown => _showingIndicator!.ActiveSelf;
+    public bool HiddenIndicatorShown => _hiddenIndicator!.ActiveSelf;
 
     public void SetLinkedInteractionMode(InteractionMode mode)
     {
         _linkedInteractionMode = mode;
-        if (_nameText != null) _nameText.TextValue = mode.ModeDisplayName;
+        _nameText!.TextValue = mode.ModeDisplayName;
         if (_iconImage != null) _iconImage.Sprite = mode.ModeIcon;
         UpdateUI();
     }
@@ -100,8 +98,8 @@ public sealed class InteractionModeManagementRow : Component
     public void UpdateUI()
     {
         bool visible = _linkedInteractionMode != null && _linkedInteractionMode.IsModeVisible;
-        if (_showingIndicator != null) _showingIndicator.SetActive(visible);
-        if (_hiddenIndicator != null) _hiddenIndicator.SetActive(!visible);
+        _showingIndicator!.SetActive(visible);
+        _hiddenIndicator!.SetActive(!visible);
     }
 
     public void OnRowButtonPressed()

@@ -26,13 +26,13 @@ public sealed class KeyHelpOverlay : Component
     internal Button? _helpButton;
     internal SceneObject? _card;
 
-    public bool IsShown => _card != null && _card.ActiveSelf;
+    public bool IsShown => _card!.ActiveSelf;
 
     public void Toggle() => SetShown(!IsShown);
 
     public void SetShown(bool shown)
     {
-        if (_card != null) _card.SetActive(shown);
+        _card!.SetActive(shown);
     }
 
     /// <summary>Builds the button in the safe area's top-left corner, and the card in the middle of the screen.</summary>
