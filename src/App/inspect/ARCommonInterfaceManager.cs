@@ -119,21 +119,18 @@ public class ARCommonInterfaceManager : Component
     {
         if (_togglesBuilt) return;
         _togglesBuilt = true;
-        if (_toggleTemplate != null && _togglesLayoutParent != null)
+        foreach (var mode in interactionModes)
         {
-            foreach (var mode in interactionModes)
-            {
-                if (mode == null) continue;
-                var copy = SceneObject.Instantiate(_toggleTemplate.SceneObject, _togglesLayoutParent);
-                copy.SetActive(true);
-                var toggle = copy.GetComponent<InteractionModeToggle>()!;
-                mode.SetLinkedToggle(toggle);
-                if (interactionModeTogglesGroup != null) toggle.SetToggleGroup(interactionModeTogglesGroup);
-                copy.Name = "ModeToggle" + mode.SceneObject.Name;
-                _toggles.Add(toggle);
-            }
+            if (mode == null) continue;
+            var copy = SceneObject.Instantiate(_toggleTemplate!.SceneObject, _togglesLayoutParent!);
+            copy.SetActive(true);
+            var toggle = copy.GetComponent<InteractionModeToggle>()!;
+            mode.SetLinkedToggle(toggle);
+            toggle.SetToggleGroup(interactionModeTogglesGroup!);
+            copy.Name = "ModeToggle" + mode.SceneObject.Name;
+            _toggles.Add(toggle);
         }
-        if (_manageModesButton != null) _manageModesButton.Transform.SetAsLastSibling();
+        _manageModesButton!.Transform.SetAsLastSibling();
         UpdateInteractionTogglesInterface();
     }
 
@@ -143,15 +140,15 @@ public class ARCommonInterfaceManager : Component
         if (_hasInitialised) return;
         _appManager = ApplicationManager.Instance;
         SetInterfaceActive(false);
-        if (interactionModeTogglesGroup != null) interactionModeTogglesGroup.Enabled = false;
+        interactionModeTogglesGroup!.Enabled = false;
         BindButtons();
-        if (_safeAreaResizer != null) _safeAreaResizer.SafeAreaChangedCallback += OnSafeAreaChanged;
+        _safeAreaResizer!.SafeAreaChangedCallback += OnSafeAreaChanged;
         OnSafeAreaChanged();
         _hasInitialised = true;
 
         InstallSharedPanels();
         LinkFallbackProgressPanelToAppManager();
-        if (_vlDebugImage != null) _vlDebugImage.SetActive(false);
+        _vlDebugImage!.SetActive(false);
         SetInTurntableRenderMode(false);
         SetExclusiveFullscreenModeEnabled(false);
         var hub = ARCommonManager.Instance;
@@ -162,30 +159,30 @@ public class ARCommonInterfaceManager : Component
     public void InstallSharedPanels()
     {
         var app = _appManager ?? ApplicationManager.Instance;
-        if (_questionDialogPanel != null) app.QuestionDialogPanel = _questionDialogPanel;
-        if (_messagePanel != null) app.MessagePanel = _messagePanel;
-        if (_errorPanel != null) app.ErrorPanel = _errorPanel;
+        app.QuestionDialogPanel = _questionDialogPanel!;
+        app.MessagePanel = _messagePanel!;
+        app.ErrorPanel = _errorPanel!;
     }
 
     private void BindButtons()
     {
-        if (_sceneBackButton != null) _sceneBackButton.OnClick.AddListener(OnSceneBackButtonPressed);
+        _sceneBackButton!.OnClick.AddListener(OnSceneBackButtonPressed);
         if (_switchCameraButton != null) _switchCameraButton.OnClick.AddListener(OnSwitchCameraButtonPressed);
-        if (_resetViewButton != null) _resetViewButton.OnClick.AddListener(OnResetViewButtonPressed);
-        if (_resetTrackingButton != null) _resetTrackingButton.OnClick.AddListener(OnResetTrackingButtonPressed);
-        if (_modelViewModeButton != null) _modelViewModeButton.OnClick.AddListener(OnModelViewModeButtonPressed);
-        if (_manageModesButton != null) _manageModesButton.OnClick.AddListener(OnManageModesButtonPressed);
-        if (_toggleScrollRect != null) _toggleScrollRect.OnValueChanged.AddListener(_ => OnInteractionModeToggleScrollValueChanged());
+        _resetViewButton!.OnClick.AddListener(OnResetViewButtonPressed);
+        _resetTrackingButton!.OnClick.AddListener(OnResetTrackingButtonPressed);
+        _modelViewModeButton!.OnClick.AddListener(OnModelViewModeButtonPressed);
+        _manageModesButton!.OnClick.AddListener(OnManageModesButtonPressed);
+        _toggleScrollRect!.OnValueChanged.AddListener(_ => OnInteractionModeToggleScrollValueChanged());
     }
 
     /// <summary>The toolbar's scroll view off, on one frame later, off again the frame after.</summary>
     private IEnumerator PrepareUI()
     {
-        if (_toggleScrollRect != null) _toggleScrollRect.Enabled = false;
+        _toggleScrollRect!.Enabled = false;
         yield return null;
-        if (_toggleScrollRect != null) _toggleScrollRect.Enabled = true;
+        _toggleScrollRect.Enabled = true;
         yield return null;
-        if (_toggleScrollRect != null) _toggleScrollRect.Enabled = false;
+        _toggleScrollRect.Enabled = false;
     }
 
     protected override void OnDestroy()
@@ -203,35 +200,31 @@ public class ARCommonInterfaceManager : Component
     /// <summary>Shows or hides the AR screen interface.</summary>
     public void SetInterfaceActive(bool active)
     {
-        if (screenCanvas != null) screenCanvas.SceneObject.SetActive(active);
+        screenCanvas!.SceneObject.SetActive(active);
     }
 
-    public bool InterfaceActive => screenCanvas != null && screenCanvas.SceneObject.ActiveSelf;
+    public bool InterfaceActive => screenCanvas!.SceneObject.ActiveSelf;
 
     /// <summary>The render-colour buttons exactly in turntable render; the model-tracking render options only there and in model tracking.</summary>
     public void SetInTurntableRenderMode(bool inTurntableRenderMode)
     {
-        if (_renderColourButtons != null) _renderColourButtons.SetActive(inTurntableRenderMode);
-        if (_renderModeVLOptions != null)
-        {
-            var mode = (_appManager ?? ApplicationManager.Instance).CurrentARMode;
-            _renderModeVLOptions.SetActive(inTurntableRenderMode && mode == ARMode.VLModelTracking);
-        }
-        if (_renderModeCycleButton != null) _renderModeCycleButton.SetInRenderMode(inTurntableRenderMode);
+        _renderColourButtons!.SetActive(inTurntableRenderMode);
+        var mode = (_appManager ?? ApplicationManager.Instance).CurrentARMode;
+        _renderModeVLOptions!.SetActive(inTurntableRenderMode && mode == ARMode.VLModelTracking);
+        _renderModeCycleButton!.SetInRenderMode(inTurntableRenderMode);
     }
 
     public void SetExclusiveFullscreenModeEnabled(bool enabled)
     {
         _exclusiveFullscreenModeEnabled = enabled;
-        if (_arInteractionContainer != null) _arInteractionContainer.SetActive(!enabled);
-        if (_exclusiveFullscreenContainer != null) _exclusiveFullscreenContainer.SceneObject.SetActive(enabled);
+        _arInteractionContainer!.SetActive(!enabled);
+        _exclusiveFullscreenContainer!.SceneObject.SetActive(enabled);
     }
 
     /// <summary>Shows the rectangle alone, stretched over the exclusive full-screen container.</summary>
     public void DisplayUIAsExclusiveFullscreen(RectTransform rect)
     {
-        if (_exclusiveFullscreenContainer == null) return;
-        ParentToAnchorWithPivot(rect, _exclusiveFullscreenContainer, new Vector2(0.5f, 0.5f));
+        ParentToAnchorWithPivot(rect, _exclusiveFullscreenContainer!, new Vector2(0.5f, 0.5f));
         UIHelpers.SetRectStretchToFill(rect, UIHelpers.StretchToFillType.All, 0);
         SetExclusiveFullscreenModeEnabled(true);
     }
@@ -260,7 +253,7 @@ public class ARCommonInterfaceManager : Component
     public void ParentToCentreCentre(RectTransform rect)
     {
         if (_trueScreenCentreAnchor != null) ParentToAnchorWithPivot(rect, _trueScreenCentreAnchor, new Vector2(0.5f, 0.5f));
-        else AnchorInside(rect, screenCanvas?.Transform, new Vector2(0.5f, 0.5f));
+        else AnchorInside(rect, screenCanvas!.Transform, new Vector2(0.5f, 0.5f));
     }
 
     /// <summary>Anchors the rectangle at the safe area's top centre with pivot (0.5, 1).</summary>
@@ -277,12 +270,11 @@ public class ARCommonInterfaceManager : Component
         else AnchorInside(rect, SafeAreaParent, new Vector2(0.5f, 0f));
     }
 
-    private Transform? SafeAreaParent => _safeArea != null ? _safeArea : screenCanvas?.Transform;
+    private Transform SafeAreaParent => _safeArea!;
 
     /// <summary>Without anchor objects the rectangle is anchored at the point of its new parent, keeping its size.</summary>
-    private static void AnchorInside(RectTransform rect, Transform? parent, Vector2 point)
+    private static void AnchorInside(RectTransform rect, Transform parent, Vector2 point)
     {
-        if (parent == null) return;
         var size = rect.Size;
         rect.SetParent(parent, false);
         rect.Set(point, point, point, Vector2.Zero, size);
@@ -291,16 +283,14 @@ public class ARCommonInterfaceManager : Component
     /// <summary>Under the screen canvas keeping the world pose, at a sibling index.</summary>
     public void AddObjectToCanvasAtIndex(SceneObject obj, int index)
     {
-        if (screenCanvas == null) return;
-        obj.Transform.SetParent(screenCanvas.Transform, true);
+        obj.Transform.SetParent(screenCanvas!.Transform, true);
         obj.Transform.SetSiblingIndex(index);
     }
 
     /// <summary>Moves the object under the screen canvas, keeping its local values, as the first child, with scale 1.</summary>
     public void AddObjectToCanvasAsFirstSibling(SceneObject obj)
     {
-        if (screenCanvas == null) return;
-        obj.Transform.SetParent(screenCanvas.Transform, false);
+        obj.Transform.SetParent(screenCanvas!.Transform, false);
         obj.Transform.SetAsFirstSibling();
         obj.Transform.LocalScale = Vector3.One;
     }
@@ -308,17 +298,14 @@ public class ARCommonInterfaceManager : Component
     /// <summary>Moves the object under the screen canvas, keeping its world pose, as the last child.</summary>
     public void AddObjectToCanvasAsLastSibling(SceneObject obj)
     {
-        if (screenCanvas == null) return;
-        obj.Transform.SetParent(screenCanvas.Transform, true);
+        obj.Transform.SetParent(screenCanvas!.Transform, true);
         obj.Transform.SetAsLastSibling();
     }
 
     /// <summary>Puts the rectangle into the safe area, keeping its local values; first child when asked.</summary>
     public void AddAditionalUI(RectTransform rect, bool setAsFirstSibling)
     {
-        var parent = SafeAreaParent;
-        if (parent == null) return;
-        rect.SetParent(parent, false);
+        rect.SetParent(SafeAreaParent, false);
         if (setAsFirstSibling) rect.SetAsFirstSibling();
     }
 
@@ -336,20 +323,20 @@ public class ARCommonInterfaceManager : Component
 
     public void SetResetViewButtonActive(bool active)
     {
-        if (_resetViewButton != null) _resetViewButton.SceneObject.SetActive(active);
+        _resetViewButton!.SceneObject.SetActive(active);
     }
 
     public void SetResetTrackingButtonActive(bool active)
     {
-        if (_resetTrackingButton != null) _resetTrackingButton.SceneObject.SetActive(active);
+        _resetTrackingButton!.SceneObject.SetActive(active);
     }
 
-    public bool ResetViewButtonActive => _resetViewButton != null && _resetViewButton.SceneObject.ActiveSelf;
-    public bool ResetTrackingButtonActive => _resetTrackingButton != null && _resetTrackingButton.SceneObject.ActiveSelf;
+    public bool ResetViewButtonActive => _resetViewButton!.SceneObject.ActiveSelf;
+    public bool ResetTrackingButtonActive => _resetTrackingButton!.SceneObject.ActiveSelf;
 
     public void LinkFallbackProgressPanelToAppManager()
     {
-        if (_fallbackProgressPanel != null) (_appManager ?? ApplicationManager.Instance).SetFallbackProgressPanel(_fallbackProgressPanel);
+        (_appManager ?? ApplicationManager.Instance).SetFallbackProgressPanel(_fallbackProgressPanel!);
     }
 
     public void SetDebugMode(bool debugMode) { }
@@ -364,31 +351,30 @@ public class ARCommonInterfaceManager : Component
 
     public void OnManageModesButtonPressed()
     {
-        if (_manageModesPanel != null) _manageModesPanel.SetPanelEnabled(true);
+        _manageModesPanel!.SetPanelEnabled(true);
     }
 
     // ---- the toolbar ----
 
     public void ResetInteractionModeHorizontalScroll()
     {
-        if (_toggleScrollRect != null) _toggleScrollRect.HorizontalNormalizedPosition = 0;
+        _toggleScrollRect!.HorizontalNormalizedPosition = 0;
     }
 
     public void OnInteractionModeToggleScrollValueChanged()
     {
-        float position = _toggleScrollRect != null ? _toggleScrollRect.HorizontalNormalizedPosition : 0;
-        if (_leftScrollShadow != null) _leftScrollShadow.SetActive(position > SCROLL_START_EPSILON);
-        if (_rightScrollShadow != null) _rightScrollShadow.SetActive(position < SCROLL_END_EPSILON);
+        float position = _toggleScrollRect!.HorizontalNormalizedPosition;
+        _leftScrollShadow!.SetActive(position > SCROLL_START_EPSILON);
+        _rightScrollShadow!.SetActive(position < SCROLL_END_EPSILON);
     }
 
     public void SetInteractionMenuScrollRectEnabled(bool enabled)
     {
-        if (_toggleScrollRect == null) return;
-        _toggleScrollRect.Enabled = enabled;
+        _toggleScrollRect!.Enabled = enabled;
         if (enabled) return;
         _toggleScrollRect.HorizontalNormalizedPosition = 0;
-        if (_leftScrollShadow != null) _leftScrollShadow.SetActive(false);
-        if (_rightScrollShadow != null) _rightScrollShadow.SetActive(false);
+        _leftScrollShadow!.SetActive(false);
+        _rightScrollShadow!.SetActive(false);
     }
 
     protected override void Update()
@@ -399,13 +385,12 @@ public class ARCommonInterfaceManager : Component
     /// <summary>The container is as wide as the toggles, at most the room beside the scene-back button; the scroll view only when they do not fit.</summary>
     public void UpdateInteractionTogglesInterface()
     {
-        if (_togglesContainer == null || _togglesLayoutParent == null) return;
-        float canvasWidth = screenCanvas?.Transform is RectTransform canvasRect ? canvasRect.Size.X : 0;
-        float backWidth = _sceneBackButton?.Transform is RectTransform backRect ? backRect.Size.X : 0;
+        float canvasWidth = screenCanvas!.Transform is RectTransform canvasRect ? canvasRect.Size.X : 0;
+        float backWidth = _sceneBackButton!.Transform is RectTransform backRect ? backRect.Size.X : 0;
         float availableWidth = canvasWidth - backWidth - TOOLBAR_SIDE_MARGIN;
-        float contentWidth = _togglesLayoutParent.Size.X;
+        float contentWidth = _togglesLayoutParent!.Size.X;
         _allTogglesInView = contentWidth < availableWidth;
-        _togglesContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(contentWidth, availableWidth));
+        _togglesContainer!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(contentWidth, availableWidth));
         OnInteractionModeToggleScrollValueChanged();
         SetInteractionMenuScrollRectEnabled(!_allTogglesInView);
     }
@@ -413,10 +398,10 @@ public class ARCommonInterfaceManager : Component
     /// <summary>Below a top inset the toggles' "on" graphic and the manage-modes button get the rounded top.</summary>
     public void OnSafeAreaChanged()
     {
-        bool inset = _safeArea != null && _safeArea.AnchorMax.Y < 1f;
+        bool inset = _safeArea!.AnchorMax.Y < 1f;
         var sprite = inset ? _roundedTopSprite : _flatTopSprite;
         foreach (var toggle in _toggles)
             if (toggle != null) toggle.SetToggleOnGraphicSprite(sprite);
-        if (_manageModesButtonImage != null) _manageModesButtonImage.Sprite = sprite;
+        _manageModesButtonImage!.Sprite = sprite;
     }
 }

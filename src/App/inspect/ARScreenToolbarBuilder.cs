@@ -126,7 +126,7 @@ internal static class ARScreenToolbarBuilder
         XR.AR.ARFOptionsPanelBuilder.Build(container, TOOLBAR_HEIGHT + 20);
     }
 
-    private static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform parent, Sprite flatTop)
+    internal static void BuildToolbar(ARCommonInterfaceManager screen, RectTransform parent, Sprite flatTop)
     {
         var bar = UIFactory.CreateRect("Interaction Mode Toolbar", parent, new Vector2(0, TOOLBAR_HEIGHT), Vector2.Zero,
             new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
@@ -215,7 +215,7 @@ internal static class ARScreenToolbarBuilder
         return modeToggle;
     }
 
-    private static void BuildManageModesPanel(ARCommonInterfaceManager screen, Transform canvas)
+    internal static void BuildManageModesPanel(ARCommonInterfaceManager screen, Transform canvas)
     {
         var panelImage = UIFactory.CreateImage("Manage Modes Panel", canvas, new Vector2(760, 980), UIFactory.PanelColor);
         var panel = panelImage.SceneObject.AddComponent<InteractionModesManagementPanel>();

@@ -75,6 +75,7 @@ internal sealed class HubRig : IDisposable
         Hub.LayoutExperienceTemplate = template.AddComponent<LayoutManager>();
         var screenObj = SceneObject.Create("AR Screen", obj.Transform);
         Screen = screenObj.AddComponent<ARCommonInterfaceManager>();
+        BuildScreen(Screen);
         Screen._errorPanel = new SceneObject("Error").AddComponent<ErrorPanel>();
         Screen._errorPanel.titleText = SceneObject.Create("Title", Screen._errorPanel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
         Screen._errorPanel.errorText = SceneObject.Create("Message", Screen._errorPanel.Transform).AddComponent<Brimvale.Platform.UI.Text>();
@@ -97,6 +98,46 @@ internal sealed class HubRig : IDisposable
     }
 
     public ApplicationManager App => ApplicationManager.Instance;
+
+    /// <summary>
+    /// The AR screen's canvas, safe area, corner buttons, render controls, toolbar, manage-modes panel and shared
+    /// panels, made as the application makes them but without the application's own modes: the rig's modes stand
+    /// under the screen instead.
+    /// </summary>
+    private static void BuildScreen(ARCommonInterfaceManager screen)
+    {
+        var canvas = UIFactory.CreateCanvas("AR Screen Canvas", UIKit.ReferenceResolution, sortingOrder: 10);
+        canvas.Transform.SetParent(screen.Transform, false);
+        screen.screenCanvas = canvas;
+        screen.canvasGroup = canvas.SceneObject.AddComponent<CanvasGroup>();
+        var safe = UIFactory.CreateStretched("Safe Area", canvas.Transform);
+        screen._safeArea = safe;
+        screen._safeAreaResizer = safe.SceneObject.AddComponent<SafeAreaRectResizer>();
+        Button Corner(string name) => UIFactory.CreateButton(name, safe, "", new Vector2(110, 110), Vector2.Zero, Color.White, 40);
+        screen._sceneBackButton = Corner("Scene Back Button");
+        screen._resetViewButton = Corner("Reset View Button");
+        screen._resetTrackingButton = Corner("Reset Tracking Button");
+        screen._modelViewModeButton = Corner("Model View Mode Button");
+        screen._renderModeCycleButton = screen._modelViewModeButton.SceneObject.AddComponent<RenderModeCycleButton>();
+        var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
+        screen._renderColourButtons = colours.SceneObject;
+        screen._posterGuideView = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300)).SceneObject.AddComponent<XR.AR.PosterGuideView>();
+        screen._posterGuideView.SceneObject.SetActive(false);
+        XR.AR.ModelTrackingScreenBuilder.BuildScreenElements(screen, canvas.Transform, safe, colours);
+        screen._interactionModeContainerBottomFill = UIFactory.CreateStretched("Bottom Fill", canvas.Transform).SceneObject;
+        var interaction = UIFactory.CreateStretched("AR Interaction Container", safe);
+        screen._arInteractionContainer = interaction.SceneObject;
+        screen._exclusiveFullscreenContainer = UIFactory.CreateStretched("Exclusive Fullscreen Container", canvas.Transform);
+        screen._flatTopSprite = Sprite.Create(new Texture2D(4, 4) { Name = "Flat Top" });
+        screen._roundedTopSprite = Sprite.Create(new Texture2D(4, 4) { Name = "Rounded Top" });
+        ARScreenToolbarBuilder.BuildToolbar(screen, interaction, screen._flatTopSprite);
+        ARScreenToolbarBuilder.BuildManageModesPanel(screen, canvas.Transform);
+        screen._questionDialogPanel = UIKit.QuestionPanel(canvas.Transform);
+        screen._messagePanel = UIKit.MessagePanel(canvas.Transform);
+        screen._fullScreenCircularProgressDisplay = UIKit.CircularProgress(canvas.Transform, Vector2.Zero);
+        screen._fullScreenCircularProgressDisplay.SceneObject.SetActive(false);
+        screen._webhookConfirmationPanel = XR.Webhooks.WebhookConfirmationPanel.Build(canvas.Transform);
+    }
 
     public void Dispose()
     {
