@@ -79,13 +79,20 @@ public sealed class StepRig : IDisposable
     /// <summary>Steps until the condition holds; fails after <paramref name="seconds"/> of engine time.</summary>
     public void Until(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string what = "", double seconds = 10)
     {
+        if (!Within(condition, seconds)) Fail(what, seconds + " s of engine time");
+    }
+
+    /// <summary>As <see cref="Until"/>, but tells whether the condition held instead of failing.</summary>
+    public bool Within(Func<bool> condition, double seconds)
+    {
         for (double passed = 0; !condition();)
         {
-            if (passed >= seconds) Fail(what, seconds + " s of engine time");
+            if (passed >= seconds) return condition();
             double dt = NextFrameTime();
             Step(dt);
             passed += dt;
         }
+        return true;
     }
 
     /// <summary>
@@ -122,6 +129,24 @@ public sealed class StepRig : IDisposable
     {
         finger.Down(id, at);
         Step();
+        finger.Up(id);
+        Frames(3);
+    }
+
+    /// <summary>
+    /// A finger put down at one point and held for two frames, moved to another in even steps of a frame each, held
+    /// there for two frames and lifted, then a few frames for what the drag starts.
+    /// </summary>
+    public void Drag(ScriptedTouchFeed finger, Vector2 from, Vector2 to, int moves = 12, int id = 1)
+    {
+        finger.Down(id, from);
+        Frames(2);
+        for (int i = 1; i <= moves; i++)
+        {
+            finger.Move(id, Vector2.Lerp(from, to, i / (float)moves));
+            Step();
+        }
+        Frames(2);
         finger.Up(id);
         Frames(3);
     }

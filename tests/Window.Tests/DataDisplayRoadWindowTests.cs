@@ -1,3 +1,4 @@
+using Brimvale.Testing.Scenes;
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
@@ -22,8 +23,8 @@ public class DataDisplayRoadWindowTests
     [WindowFact]
     public void The_pump_shows_its_dial_graph_table_and_status_at_their_parts()
     {
-        using var window = new SignedInWindow("data-display-road", WIDTH, HEIGHT);
-        var host = window.Host;
+        using var window = SignedInWindow("data-display-road", WIDTH, HEIGHT);
+        var host = window.Window!;
         var client = XR.Web.WebClientManager.Instance!;
         var record = client.GetCADFile(SampleContent.Pump.Id, false, false, out string error);
         Assert.True(record != null, error);
@@ -34,28 +35,28 @@ public class DataDisplayRoadWindowTests
         XR.CADLoad.CADAssembly? tree = null;
         // the pump's record from the service with its monitoring displays chosen: the loader downloads the model and records the choice
         objects.Loader.LoadModel(record, true, experience, t => tree = t, null);
-        window.StepUntil(() => tree != null, 60);
+        StepUntil(window, () => tree != null, 60);
         Assert.NotNull(tree);
         Assert.Equal(SampleExperiences.PUMP_DATA_DISPLAY_NAME, app.SelectedDisplayExperienceData?.Experience?.Name);
         app.SetCurrentDisplayCADFile(record);
         app.CurrentARMode = ARMode.ARFModelViewer;
         SceneChanger.Instance!.GoToARSceneWithModels(objects.Container, null);
-        window.StepUntil(() => ARFModelManager.Instance != null, 30);
+        StepUntil(window, () => ARFModelManager.Instance != null, 30);
         Assert.NotNull(ARFModelManager.Instance);
         var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionDataDisplay>().Single();
-        window.StepUntil(() => mode.Manager is { HasInitialised: true } m && m.SpawnedDataDisplays.Count == 4, 30);
+        StepUntil(window, () => mode.Manager is { HasInitialised: true } m && m.SpawnedDataDisplays.Count == 4, 30);
         Assert.Equal(4, mode.Manager!.SpawnedDataDisplays.Count);
 
         var finger = new ScriptedTouchFeed();
         InputSystem.Touches!.Feed = finger;
         window.Device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
         var models = ARFModelManager.Instance!;
-        window.StepUntil(() => models.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
+        StepUntil(window, () => models.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
         for (int attempt = 0; attempt < 3 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
         {
-            window.StepUntil(() => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
+            StepUntil(window, () => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
             TapAt(window, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-            window.StepUntil(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+            StepUntil(window, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
         }
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
 
@@ -63,12 +64,12 @@ public class DataDisplayRoadWindowTests
         var pump = models.DisplayModel!.Transform.Position;
         var eye = pump + new Vector3(0.3f, 1.4f, -3.5f);
         window.Device.Camera.SetPose(eye, MathX.LookRotation(pump + new Vector3(0.3f, 0.1f, 0) - eye));
-        window.StepUntil(() => window.Device.State == Brimvale.Platform.AR.ARSessionState.SessionTracking
+        StepUntil(window, () => window.Device.State == Brimvale.Platform.AR.ARSessionState.SessionTracking
                                && Vector3.Distance(models.ARCamera!.Transform.Position, window.Device.Camera.Position) < 0.01f, 15);
 
         Assert.True(mode.IsAvailable, "the data display mode is not offered");
         Tap(window, finger, mode.LinkedToggle!);
-        window.StepUntil(() => mode.SceneObject.ActiveInHierarchy, 5);
+        StepUntil(window, () => mode.SceneObject.ActiveInHierarchy, 5);
         Tap(window, finger, mode.MoveToggle!);
         Assert.Equal(InteractionDataDisplay.DataDisplayInteractionMode.MoveDisplays, mode.Mode);
 

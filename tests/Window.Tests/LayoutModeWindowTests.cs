@@ -1,3 +1,4 @@
+using Brimvale.Testing.Scenes;
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
@@ -22,9 +23,10 @@ public class LayoutModeWindowTests
     [WindowFact]
     public void The_worker_is_posed_from_its_own_panel_in_the_layout_mode()
     {
-        using var window = new SignedInWindow("layout-mode", WIDTH, HEIGHT);
-        var host = window.Host;
-        var finger = LayoutRoadWindowTests.PickAndPlaceFactoryLayout(window, WIDTH, HEIGHT);
+        using var window = SignedInWindow("layout-mode", WIDTH, HEIGHT);
+        var host = window.Window!;
+        Play(TestScenes.LayoutRoad, window);
+        var finger = window.Finger;
         var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionLayout>().Single();
         Tap(host, finger, mode.LinkedToggle!);
         Assert.True(mode.IsModeEnabled && mode.IsLinked);
@@ -51,15 +53,16 @@ public class LayoutModeWindowTests
         StepUntil(host, () => !controller.IsAnimating, 5);
         Assert.Equal("3", controller.LinkedLayoutComponent!.Pose);
         Assert.True(UndoManager.Instance.CanUndo && mode.UndoButton!.Interactable, $"active {UndoManager.Instance.IsActive}, {UndoManager.Instance.HistoryCount} edits");
-        LayoutRoadWindowTests.Capture(host, "layout-posed-figure.png");
+        Capture(host, "layout-posed-figure.png");
     }
 
     [WindowFact]
     public void The_loaded_models_of_the_layout_are_listed_by_file_from_the_layout_mode()
     {
-        using var window = new SignedInWindow("layout-listing", WIDTH, HEIGHT);
-        var host = window.Host;
-        var finger = LayoutRoadWindowTests.PickAndPlaceFactoryLayout(window, WIDTH, HEIGHT);
+        using var window = SignedInWindow("layout-listing", WIDTH, HEIGHT);
+        var host = window.Window!;
+        Play(TestScenes.LayoutRoad, window);
+        var finger = window.Finger;
         var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionLayout>().Single();
         Tap(host, finger, mode.LinkedToggle!);
         Tap(host, finger, mode.ModelListingButton!);
@@ -74,6 +77,6 @@ public class LayoutModeWindowTests
         var robots = listing.ShownGroupButtons.Single(b => b.NameText == SampleLayouts.Robot.Name);
         Tap(host, finger, robots.LockToggle!);
         Assert.Equal(2, robots.LockState);
-        LayoutRoadWindowTests.Capture(host, "layout-model-listing.png");
+        Capture(host, "layout-model-listing.png");
     }
 }

@@ -1,3 +1,4 @@
+using Brimvale.Testing.Scenes;
 using System.Numerics;
 using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Samples;
@@ -34,17 +35,11 @@ public class PosterRoadWindowTests
         Frames(host, 2);
     }
 
-    private static void Capture(DesktopHost host, string name)
-    {
-        Frames(host, 3);
-        File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
-    }
-
     [WindowFact]
     public void The_pump_picked_for_poster_tracking_stands_on_the_printed_poster_once_the_camera_sees_it()
     {
-        using var window = new SignedInWindow("poster-road", WIDTH, HEIGHT);
-        var host = window.Host;
+        using var window = SignedInWindow("poster-road", WIDTH, HEIGHT);
+        var host = window.Window!;
         var device = window.Device;
         TrackingImageListingManager.Instance!.AcquireARMarkerImageListing();
 

@@ -1,3 +1,4 @@
+using Brimvale.Testing.Scenes;
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
@@ -28,45 +29,45 @@ public class SizedRoadWindowTests
     [InlineData(2560, 1440)]
     public void The_grid_and_the_pump_placed_by_mouse_clicks_are_drawn_at_the_size(int width, int height)
     {
-        using var window = new SignedInWindow("sized-road", width, height);
-        var host = window.Host;
+        using var window = SignedInWindow("sized-road", width, height);
+        var host = window.Window!;
         var mouse = new ScriptedDeviceFeed();
         InputSystem.Devices!.Feed = mouse;
 
         SceneManager.LoadScene(AppScenes.SelectModel);
         var names = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();
         IEnumerable<string> Shown() => SelectModelPanelManager.Instance?.Buttons.Where(b => b.SceneObject.ActiveSelf).Select(b => b.NameText) ?? Array.Empty<string>();
-        window.StepUntil(() => Shown().SequenceEqual(names), 20);
+        StepUntil(window, () => Shown().SequenceEqual(names), 20);
         Assert.Equal(names, Shown());
         Capture(host, $"grid-{width}x{height}.png", width, height);
 
         var panel = SelectModelPanelManager.Instance!;
         var cell = panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == SampleContent.Pump.Name);
         Click(window, mouse, cell.SceneObject.GetComponentsInChildren<Button>().First());
-        window.StepUntil(() => panel.Overlay!.IsOpen, 5);
+        StepUntil(window, () => panel.Overlay!.IsOpen, 5);
         Assert.True(panel.Overlay!.IsOpen, "the overlay did not open for the pump");
         var viewer = panel.Overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "AR Viewer Button");
         Click(window, mouse, viewer);
 
         window.Device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
-        window.StepUntil(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
+        StepUntil(window, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
         var models = ARFModelManager.Instance!;
         Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
         ClickAt(host, mouse, new Vector2(width / 2f, height / 2f));
-        window.StepUntil(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+        StepUntil(window, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
         Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
         Capture(host, $"placed-{width}x{height}.png", width, height);
     }
 
     /// <summary>Clicks the control once it is the nearest UI under its centre.</summary>
-    private static void Click(SignedInWindow window, ScriptedDeviceFeed mouse, Component target)
+    private static void Click(SceneStage window, ScriptedDeviceFeed mouse, Component target)
     {
         var rect = (RectTransform)target.Transform;
         bool Nearest() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject;
-        window.StepUntil(Nearest, 10);
+        StepUntil(window, Nearest, 10);
         Assert.True(Nearest(), target.SceneObject.Name + " is not the nearest UI under its centre");
-        ClickAt(window.Host, mouse, rect.WorldRect.Center);
+        ClickAt(window.Window!, mouse, rect.WorldRect.Center);
     }
 
     /// <summary>

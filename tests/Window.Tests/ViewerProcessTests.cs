@@ -7,10 +7,7 @@ public class ViewerProcessTests
 {
     private static Process Start(bool withDisplay, string data, params string[] args)
     {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path)
-            ? path
-            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var info = new ProcessStartInfo(DotnetHost) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(XR.Program).Assembly.Location);
         foreach (var arg in args.Concat(new[] { "--data", data })) info.ArgumentList.Add(arg);
@@ -21,6 +18,12 @@ public class ViewerProcessTests
         }
         return Process.Start(info) ?? throw new InvalidOperationException("The viewer did not start.");
     }
+
+    /// <summary>The dotnet host that runs these tests, to start a program of the solution with.</summary>
+    internal static string DotnetHost =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path)
+            ? path
+            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
 
     private static string TempData() => Path.Combine(Path.GetTempPath(), "brimvale-process-" + Guid.NewGuid().ToString("N")[..8]);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Brimvale.Platform;
 using Brimvale.Platform.Input;
+using Brimvale.Testing.Scenes;
 using XR.Web;
 
 namespace Window.Tests;
@@ -31,7 +32,46 @@ internal static class WindowSteps
     /// <summary>A finger down at the point for a single frame and up.</summary>
     public static void TapAt(DesktopHost host, ScriptedTouchFeed finger, Vector2 at) => Steps(host).TapAt(finger, at);
 
-    public static void Tap(SignedInWindow window, ScriptedTouchFeed finger, Component control) => Tap(window.Host, finger, control);
+    /// <summary>
+    /// A window of the size signed in to a stand-in service with the sample content (see <see cref="SceneStage"/>),
+    /// its engine stepped by this window's rig; the road tests start here.
+    /// </summary>
+    public static SceneStage SignedInWindow(string name, int width, int height) =>
+        SceneStage.InWindow(name, new DesktopOptions { Width = width, Height = height, TargetFps = 0, Title = name + " test" }, Steps);
 
-    public static void TapAt(SignedInWindow window, ScriptedTouchFeed finger, Vector2 at) => TapAt(window.Host, finger, at);
+    /// <summary>
+    /// Plays the scene in the stage's window, keeping a picture of the window after each step named in
+    /// <paramref name="pictures"/> (step name to file name) and, when a step fails, "NAME-failed.png" of where it stood.
+    /// </summary>
+    public static void Play(TestScene scene, SceneStage stage, IReadOnlyDictionary<string, string>? pictures = null)
+    {
+        var host = stage.Window!;
+        try
+        {
+            scene.Play(stage, done: step =>
+            {
+                if (pictures != null && pictures.TryGetValue(step.Name, out var picture)) Capture(host, picture);
+            });
+        }
+        catch
+        {
+            Capture(host, scene.Name + "-failed.png");
+            throw;
+        }
+    }
+
+    /// <summary>A few frames for the window to show what the last one started, then a picture of it in the window artifacts.</summary>
+    public static void Capture(DesktopHost host, string name)
+    {
+        Frames(host, 3);
+        File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
+    }
+
+    /// <summary>Steps until the condition holds; fails after the seconds of real time.</summary>
+    public static void StepUntil(SceneStage stage, Func<bool> condition, double seconds,
+        [CallerArgumentExpression(nameof(condition))] string what = "") => stage.Steps.UntilAnswered(condition, what, seconds);
+
+    public static void Tap(SceneStage stage, ScriptedTouchFeed finger, Component control) => stage.Steps.Tap(finger, control);
+
+    public static void TapAt(SceneStage stage, ScriptedTouchFeed finger, Vector2 at) => stage.Steps.TapAt(finger, at);
 }

@@ -139,6 +139,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Asks the window to close after the frame that runs; safe from any thread (a signal handler, say).</summary>
     public void RequestQuitFromAnyThread() => Volatile.Write(ref _quitAsked, true);
 
+    /// <summary>
+    /// Whether the window was closed or a quit was asked from another thread: for a caller that steps the engine
+    /// itself instead of through <see cref="Run"/>.
+    /// </summary>
+    public bool CloseRequested => Raylib.WindowShouldClose() || Volatile.Read(ref _quitAsked);
+
     private void ReadDisplay()
     {
         Engine.Display.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
