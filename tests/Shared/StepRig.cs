@@ -53,6 +53,9 @@ public sealed class StepRig : IDisposable
     /// <summary>Where the test stands (e.g. the active scene), named in a failure.</summary>
     public Func<string>? Where { get; set; }
 
+    /// <summary>Runs when a wait has timed out, before it fails (a window test keeps a picture of where it stood).</summary>
+    public Action? OnTimeOut { get; set; }
+
     /// <summary>Runs one frame.</summary>
     public void Step(double? dt = null)
     {
@@ -178,6 +181,7 @@ public sealed class StepRig : IDisposable
 
     private void Fail(string what, string after)
     {
+        OnTimeOut?.Invoke();
         string where = Where?.Invoke() is { Length: > 0 } w ? " in " + w : "";
         var tail = Log.Lines.TakeLast(40).Select(l => l.Level + " " + l.Message);
         Assert.Fail("timed out after " + after + " waiting for " + what + where + ":\n" + string.Join("\n", tail));

@@ -32,13 +32,12 @@ public class ARSceneWindowTests
             ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
             var model = new SceneObject("Display Model");
             SceneChanger.Instance!.GoToARSceneWithModels(model, null);
-            for (int i = 0; i < 20; i++) host.Engine.Step(1 / 60.0);
+            Frames(host, 20);
             // while the session initialises the banner says so and the crosshair asks for a surface
             Assert.Equal(ARSessionState.SessionInitializing, device.State);
             File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "ar-scene-initialising.png"),
                 ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
-            for (int i = 0; i < 300 && !(ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false); i++)
-                host.Engine.Step(1 / 60.0);
+            Steps(host).Until(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, seconds: 5);
             Assert.True(ARFModelManager.Instance!.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
             ARFModelManager.Instance.PlaceOnPlaneBehaviour.SetPlacementIndicatorDimensions(0.6f, 0.6f, 0.03f);
             host.Engine.Step(1 / 60.0);
@@ -80,13 +79,12 @@ public class ARSceneWindowTests
 
             ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
             SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
-            for (int i = 0; i < 600 && !(ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false); i++)
-                host.Engine.Step(1 / 60.0);
+            Steps(host).Until(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, seconds: 10);
             var models = ARFModelManager.Instance!;
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
             ModelInteractionManager.Instance!.OnInputTap(new Vector2(WIDTH / 2f, HEIGHT / 2f));
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
-            for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+            Frames(host, 3);
 
             var frame = ScreenCapture.CaptureScreenshotAsTexture();
             File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, PUMP_ON_FLOOR), frame.EncodeToPNG());

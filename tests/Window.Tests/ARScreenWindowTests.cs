@@ -49,8 +49,7 @@ public class ARScreenWindowTests
 
             app.CurrentARMode = ARMode.ARFModelViewer;
             SceneChanger.Instance!.GoToARSceneWithModels(objects.Container, null);
-            for (int i = 0; i < 400 && !(ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false); i++)
-                host.Engine.Step(1 / 60.0);
+            Steps(host).Until(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, seconds: 400 / 60.0);
             var models = ARFModelManager.Instance!;
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
             var screen = ARCommonManager.Instance!.Interface!;
@@ -88,7 +87,7 @@ public class ARScreenWindowTests
 
     private static Texture2D Capture(DesktopHost host, string name)
     {
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        Frames(host, 3);
         var frame = ScreenCapture.CaptureScreenshotAsTexture();
         File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), frame.EncodeToPNG());
         return frame;

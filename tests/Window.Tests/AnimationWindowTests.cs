@@ -76,7 +76,7 @@ public class AnimationWindowTests
             StepUntil(host, () => player.CurrentFrame >= SampleExperiences.GUARD_FRAMES / 2, 10);
             Tap(host, finger, Named<Button>("Pause Button"));
             Assert.Equal(PlaybackState.Pause, player.CurrentPlaybackState);
-            for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+            Frames(host, 3);
             var frame = ScreenCapture.CaptureScreenshotAsTexture();
             File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "animation-midway.png"), frame.EncodeToPNG());
             Assert.InRange(player.CurrentFrame, SampleExperiences.GUARD_FRAMES / 2, SampleExperiences.GUARD_FRAMES - 1);

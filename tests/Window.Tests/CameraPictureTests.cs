@@ -23,7 +23,7 @@ public class CameraPictureTests
             var camera = camObj.AddComponent<Camera>();
             var cameraManager = camObj.AddComponent<ARCameraManager>();
             camObj.AddComponent<ARCameraBackground>();
-            for (int i = 0; i < 90 && device.State != ARSessionState.SessionTracking; i++) host.Engine.Step(1 / 60.0);
+            Steps(host).Until(() => device.State == ARSessionState.SessionTracking, seconds: 1.5);
             host.Engine.Step(1 / 60.0);
             Assert.Equal(ARSessionState.SessionTracking, device.State);
 

@@ -47,18 +47,12 @@ public class DataDisplayRoadWindowTests
         StepUntil(window, () => mode.Manager is { HasInitialised: true } m && m.SpawnedDataDisplays.Count == 4, 30);
         Assert.Equal(4, mode.Manager!.SpawnedDataDisplays.Count);
 
-        var finger = new ScriptedTouchFeed();
-        InputSystem.Touches!.Feed = finger;
-        window.Device.Camera.SetPose(new Vector3(-1.5f, 1.5f, -1f), MathX.LookRotation(new Vector3(0, -1.5f, 1f)));
+        var finger = window.Finger;
+        window.UseFinger();
+        window.Device.Camera.SetPose(RoadSteps.FloorViewEye, RoadSteps.FloorViewRotation);
         var models = ARFModelManager.Instance!;
         StepUntil(window, () => models.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
-        for (int attempt = 0; attempt < 3 && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
-        {
-            StepUntil(window, () => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, 10);
-            TapAt(window, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
-            StepUntil(window, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
-        }
-        Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
+        RoadSteps.PlaceByTap(window);
 
         // step back in front of the pump; the AR camera follows once the device tracks again
         var pump = models.DisplayModel!.Transform.Position;
@@ -77,22 +71,14 @@ public class DataDisplayRoadWindowTests
         var status = mode.Manager.SpawnedDataDisplays[3];
         var offset = status.CurrentOffset;
         var start = DrawnCentre(status);
-        finger.Down(1, start);
-        host.Engine.Step(1 / 60.0);
-        for (int i = 1; i <= 12; i++)
-        {
-            finger.Move(1, start + new Vector2(4 * i, 3 * i));
-            host.Engine.Step(1 / 60.0);
-        }
-        finger.Up(1);
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        window.Steps.Drag(finger, start, start + new Vector2(48, 36));
         if (status.CurrentOffset.Y <= offset.Y)
             File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "data-display-road-not-dragged.png"), ScreenCapture.CaptureScreenshotAsTexture().EncodeToPNG());
         Assert.True(status.CurrentOffset.Y > offset.Y, "the status panel did not follow the finger: " + status.CurrentOffset);
         Assert.False(status.BeingGrabbed);
         Tap(window, finger, mode.MoveToggle!);
         Assert.Equal(InteractionDataDisplay.DataDisplayInteractionMode.NoInteraction, mode.Mode);
-        for (int i = 0; i < 5; i++) host.Engine.Step(1 / 60.0);
+        Frames(host, 5);
 
         var frame = ScreenCapture.CaptureScreenshotAsTexture();
         File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, "data-display-road.png"), frame.EncodeToPNG());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Routes;
 using Brimvale.KrsStandIn.Samples;
@@ -52,30 +53,21 @@ internal sealed class LinkWindow : IDisposable
     public SimulatedARDevice Device { get; }
     public string Folder => _root;
 
-    /// <summary>Steps frames of 1/60 s until the condition holds or the seconds of real time have passed.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            Host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    /// <summary>The step rig of the window: frames of 1/60 s, waits in wall time.</summary>
+    public StepRig Rig => WindowSteps.Steps(Host);
 
-    public void Steps(int frames)
-    {
-        for (int i = 0; i < frames; i++) Host.Engine.Step(1 / 60.0);
-    }
+    /// <summary>Steps frames of 1/60 s until the condition holds; fails naming what it waited for after the seconds of real time.</summary>
+    public void StepUntil(Func<bool> condition, double seconds, [CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Rig.UntilAnswered(condition, what, seconds);
+
+    public void Steps(int frames) => Rig.Frames(frames);
 
     /// <summary>Presses and releases the scripted pointer on the control once it is the nearest UI under its centre.</summary>
     public void Click(ScriptedUIInput input, Component target)
     {
         var rect = (RectTransform)target.Transform;
-        StepUntil(() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject, 10);
-        Assert.True(EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject,
-            target.SceneObject.Name + " is not the nearest UI under its centre");
+        StepUntil(() => EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject, 10,
+            target.SceneObject.Name + " to be the nearest UI under its centre");
         input.SetPointer(rect.WorldRect.Center, true);
         Steps(2);
         input.SetPointer(rect.WorldRect.Center, false);
@@ -135,8 +127,7 @@ public class LinkRoadWindowTests
             (_, server) => new[] { "--link", LinkWindow.LINK_HOST + server + "&model=" + SampleContent.Pump.Id });
         Assert.Equal(LinkWindow.LINK_HOST + window.Server.BaseAddress + "&model=" + SampleContent.Pump.Id, Application.AbsoluteURL);
 
-        Assert.True(window.StepUntil(() => SelectModelPanelManager.Instance?.Overlay is { IsOpen: true }, 60),
-            "the linked model's overlay did not open; scene " + SceneManager.ActiveScene.Name);
+        window.StepUntil(() => SelectModelPanelManager.Instance?.Overlay is { IsOpen: true }, 60, "the linked model's overlay");
         var panel = SelectModelPanelManager.Instance!;
         Assert.Equal(AppScenes.SelectModel, SceneManager.ActiveScene.Name);
         Assert.Equal(SampleContent.Pump.Id, panel.Overlay!.SelectedCADFile!.Id);
@@ -150,18 +141,17 @@ public class LinkRoadWindowTests
     {
         using var window = new LinkWindow("qr-road", WIDTH, HEIGHT,
             (w, server) => new[] { "--room", w.QRRoom(LinkWindow.LINK_HOST + server + "&model=" + SampleContent.Pump.Id) });
-        Assert.True(window.StepUntil(() => SelectModelPanelManager.Instance?.Buttons.Any(b => b.SceneObject.ActiveSelf) == true, 60),
-            "the signed-in start did not reach the model listing");
+        window.StepUntil(() => SelectModelPanelManager.Instance?.Buttons.Any(b => b.SceneObject.ActiveSelf) == true, 60,
+            "the model listing after the signed-in start");
         var input = window.TakeInput();
         // the device's camera takes pictures of a phone camera's size, whatever the window's
         window.Device.Camera.SetImageSize(1080, 1920);
 
         // back to the start-up scene with the title bar's button, then its QR button
         window.Click(input, ButtonNamed("Back To Sign In Button"));
-        Assert.True(window.StepUntil(() => XR.Startup.StartupManager.Instance != null && SceneManager.ActiveScene.Name == AppScenes.Startup, 20));
+        window.StepUntil(() => XR.Startup.StartupManager.Instance != null && SceneManager.ActiveScene.Name == AppScenes.Startup, 20);
         window.Click(input, ButtonNamed("QR Button"));
-        Assert.True(window.StepUntil(() => QRSceneManager.Instance?.FeedbackText?.TextValue == QRSceneManager.MESSAGE_READY, 30),
-            "the scanner did not get ready");
+        window.StepUntil(() => QRSceneManager.Instance?.FeedbackText?.TextValue == QRSceneManager.MESSAGE_READY, 30, "the scanner ready");
         Assert.Equal(AppState.QRCodeScene, ApplicationManager.Instance.CurrentAppState);
         window.Capture("qr-road-scanner.png");
 
@@ -176,21 +166,20 @@ public class LinkRoadWindowTests
         {
             float t = i / 90f;
             window.Device.Camera.SetPose(Vector3.Lerp(from, target, t), Quaternion.Slerp(fromRotation, toRotation, t));
-            window.Host.Engine.Step(1 / 60.0);
+            window.Rig.Step();
         }
         var question = ApplicationManager.Instance.QuestionDialogPanelDeepLink!;
-        Assert.True(window.StepUntil(() => question.SceneObject.ActiveInHierarchy, 60), "the scanned code was not read");
+        window.StepUntil(() => question.SceneObject.ActiveInHierarchy, 60, "the question about the scanned code");
         Assert.Equal(QRManager.QR_QUESTION_TITLE, question.TitleText!.TextValue);
         Assert.Contains(SampleContent.Pump.Id.ToString(), question.questionText!.TextValue);
         Assert.Equal(DeepLinkType.QRCode, DeepLinkManager.Instance!.CurrentDeepLinkRequest!.Type);
         window.Capture("qr-road-question.png");
 
         window.Click(input, question.yesButton!.GetComponent<Button>()!);
-        Assert.True(window.StepUntil(() => question.questionText.TextValue == QRManager.USE_AS_TARGET_QUESTION, 10));
+        window.StepUntil(() => question.questionText.TextValue == QRManager.USE_AS_TARGET_QUESTION, 10);
         window.Click(input, question.noButton!.GetComponent<Button>()!);
 
-        Assert.True(window.StepUntil(() => SelectModelPanelManager.Instance?.Overlay is { IsOpen: true }, 60),
-            "the scanned model's overlay did not open; scene " + SceneManager.ActiveScene.Name);
+        window.StepUntil(() => SelectModelPanelManager.Instance?.Overlay is { IsOpen: true }, 60, "the scanned model's overlay");
         Assert.Equal(SampleContent.Pump.Id, SelectModelPanelManager.Instance!.Overlay!.SelectedCADFile!.Id);
         window.Capture("qr-road-overlay.png");
     }

@@ -63,8 +63,7 @@ public class ManipulateWindowTests
             var pump = ARSceneWindowTests.LoadSample(host, cache, SampleContent.Pump);
             ApplicationManager.Instance.CurrentARMode = ARMode.ARFModelViewer;
             SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
-            for (int i = 0; i < 600 && !(ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false); i++)
-                host.Engine.Step(1 / 60.0);
+            Steps(host).Until(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, seconds: 10);
             var models = ARFModelManager.Instance!;
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
 

@@ -85,13 +85,8 @@ public class ModelRenderingTests
         string? failed = null;
         app().ErrorPanel!.SetCloseAction(null);
         objects.Loader.LoadModel(file, true, null, t => tree = t, null);
-        var end = DateTime.UtcNow.AddSeconds(60);
-        while (tree == null && DateTime.UtcNow < end)
-        {
-            if (app().ErrorPanel!.SceneObject.ActiveSelf) { failed = objects.LoadManager.Error; break; }
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
+        Steps(host).WithinAnswered(() => tree != null || app().ErrorPanel!.SceneObject.ActiveSelf, 60);
+        if (tree == null && app().ErrorPanel!.SceneObject.ActiveSelf) failed = objects.LoadManager.Error;
         Assert.True(tree != null, $"{name}: the load did not finish ({failed ?? objects.LoadManager.Stage.ToString()})");
         // Frame the model by its diameter, looking at its centre (the origin once centred).
         float diameter = objects.Builder.Diameter;
@@ -106,7 +101,7 @@ public class ModelRenderingTests
 
     private static Texture2D Capture(DesktopHost host, string name)
     {
-        for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+        Frames(host, 3);
         var frame = ScreenCapture.CaptureScreenshotAsTexture();
         Assert.Equal(WIDTH, frame.Width);
         Assert.Equal(HEIGHT, frame.Height);

@@ -19,24 +19,9 @@ public class ModelTrackingWindowTests
 {
     private const int WIDTH = 960, HEIGHT = 540;
 
-    private static void Steps(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++) host.Engine.Step(1 / 60.0);
-    }
-
-    private static void StepUntil(DesktopHost host, Func<bool> condition, double seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition() && DateTime.UtcNow < end)
-        {
-            host.Engine.Step(1 / 60.0);
-            Thread.Sleep(1);
-        }
-    }
-
     private static Texture2D Capture(DesktopHost host, string name)
     {
-        Steps(host, 3);
+        Frames(host, 3);
         var frame = ScreenCapture.CaptureScreenshotAsTexture();
         File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), frame.EncodeToPNG());
         return frame;
@@ -50,9 +35,9 @@ public class ModelTrackingWindowTests
         Assert.True(EventSystem.Current!.RaycastAll(rect.WorldRect.Center).FirstOrDefault().GameObject == target.SceneObject,
             target.SceneObject.Name + " is not the nearest UI under its centre");
         input.SetPointer(rect.WorldRect.Center, true);
-        Steps(host, 2);
+        Frames(host, 2);
         input.SetPointer(rect.WorldRect.Center, false);
-        Steps(host, 2);
+        Frames(host, 2);
     }
 
     /// <summary>Presses and releases the scripted pointer over a toggle's box once the box (or its mark) is the nearest UI there.</summary>
@@ -64,9 +49,9 @@ public class ModelTrackingWindowTests
         StepUntil(host, Hit, 10);
         Assert.True(Hit(), toggle.SceneObject.Name + "'s box is not the nearest UI under its centre");
         input.SetPointer(point, true);
-        Steps(host, 2);
+        Frames(host, 2);
         input.SetPointer(point, false);
-        Steps(host, 2);
+        Frames(host, 2);
     }
 
     /// <summary>Moves the device camera smoothly (slowly enough for the session to keep tracking) to a pose.</summary>
@@ -78,7 +63,7 @@ public class ModelTrackingWindowTests
         {
             float t = i / (float)frames;
             device.Camera.SetPose(Vector3.Lerp(p0, position, t), Quaternion.Slerp(r0, rotation, t));
-            host.Engine.Step(1 / 60.0);
+            Steps(host).Step();
         }
     }
 
@@ -158,7 +143,7 @@ public class ModelTrackingWindowTests
             var look = new Vector3(onTable.Center.X, 0.8f, onTable.Center.Z);
             var eye = new Vector3(onTable.Center.X - 0.05f, 0.62f, onTable.Center.Z - 0.9f);
             MoveCamera(host, device, eye, MathX.LookRotation(look - eye, Vector3.UnitY), 180);
-            Steps(host, 10);
+            Frames(host, 10);
             Assert.Equal(ModelPositionMode.TrackingModelTarget, models.CurrentModelPositionMode);
             var on = Capture(host, "model-tracking-occlusion-on.png");
             Click(host, input, options.LinkedToggle!);

@@ -65,20 +65,18 @@ public class PartLooksWindowTests
             File.SetLastWriteTimeUtc(path, Date);
             CADAssembly? tree = null;
             objects.Loader.LoadModel(file, true, null, t => tree = t, null);
-            var end = DateTime.UtcNow.AddSeconds(60);
-            while (tree == null && DateTime.UtcNow < end) { Step(); Thread.Sleep(1); }
-            Assert.NotNull(tree);
+            Steps.UntilAnswered(() => tree != null, "the pump's load", 60);
             Pump = objects.Container;
             Pump.Transform.LocalScale *= 0.9f / objects.Builder.Diameter; // a pump 0.9 m across
             app.SetCurrentDisplayCADFile(file);
             app.CurrentARMode = ARMode.ARFModelViewer;
             SceneChanger.Instance!.GoToARSceneWithModels(Pump, null);
-            for (int i = 0; i < 600 && !(ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false); i++) Step();
+            Steps.Until(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, "a plane under the centre", 10);
             Models = ARFModelManager.Instance!;
             Assert.True(Models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
             InputSystem.Touches!.Feed = Finger;
             TapAt(new Vector2(WIDTH / 2f, HEIGHT / 2f));
-            for (int i = 0; i < 120 && Models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; i++) Step();
+            Steps.Until(() => Models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, "the pump placed on the floor", 2);
             Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, Models.CurrentModelPositionMode);
             // closer, from the pump's end, so that the pump stands in front of the motor
             var centre = Helpers.GetCompoundBounds(Pump).Center;
@@ -86,15 +84,15 @@ public class PartLooksWindowTests
             device.Camera.SetPose(view, MathX.LookRotation(centre - view));
             // the AR camera follows the device once tracking has caught up with the jump
             var camera = Models.ARCamera!.Transform;
-            for (int i = 0; i < 600 && !(device.State == ARSessionState.SessionTracking && Vector3.Distance(camera.Position, view) < 0.01f); i++) Step();
+            Steps.Until(() => device.State == ARSessionState.SessionTracking && Vector3.Distance(camera.Position, view) < 0.01f, "the AR camera at the new view", 10);
             Assert.True(Vector3.Distance(camera.Position, view) < 0.01f, $"the AR camera is at {camera.Position}, not at {view}");
             Step(10);
         }
 
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++) Host.Engine.Step(1 / 60.0);
-        }
+        /// <summary>The step rig of the window.</summary>
+        public StepRig Steps => WindowSteps.Steps(Host);
+
+        public void Step(int frames = 1) => Steps.Frames(frames);
 
         public void TapAt(Vector2 at)
         {
@@ -254,9 +252,7 @@ public class PartLooksWindowTests
         motor.SetOutlineEffectActive(true);
         var outline = motor.Outline!;
         outline.OutlineWidth = 3;
-        var end = DateTime.UtcNow.AddSeconds(60);
-        while (outline.SmoothingInProgress && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
-        Assert.False(outline.SmoothingInProgress, "the smoothed normals were not ready");
+        s.Steps.UntilAnswered(() => !outline.SmoothingInProgress, "the smoothed normals of the outline", 60);
 
         var counts = new Dictionary<OutlineMode, int>();
         int missing = 0;
@@ -307,8 +303,7 @@ public class PartLooksWindowTests
         s.TapUI(outlined.OutlineToggle!);
         Assert.True(outlined.PairedNode!.IsHighlighted);
         var outline = outlined.PairedNode.Outline!;
-        var end = DateTime.UtcNow.AddSeconds(60);
-        while (outline.SmoothingInProgress && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
+        s.Steps.UntilAnswered(() => !outline.SmoothingInProgress, "the smoothed normals of the outline", 60);
 
         var frame = s.Capture("product-structure-panel.png");
         // the outline and the row's switch show in the default highlight colour
@@ -327,8 +322,7 @@ public class PartLooksWindowTests
         var tree = info.ProductStructure!.Overlay!;
         var rows = tree.ShownRows.Where(r => r.PairedNode!.Parent != null).ToList();
         Assert.True(rows.Count >= 3, $"{rows.Count} part rows shown");
-        var end = DateTime.UtcNow.AddSeconds(60);
-        while (rows.Any(r => r.ThumbnailImage!.Sprite == null) && DateTime.UtcNow < end) s.Step();
+        s.Steps.UntilAnswered(() => rows.All(r => r.ThumbnailImage!.Sprite != null), "a photo in every row", 60);
         s.Capture("product-structure-thumbnails.png");
         foreach (var row in rows)
         {
@@ -361,9 +355,8 @@ public class PartLooksWindowTests
             XR.Web.WebClientManager.ClearInstance();
             XR.Web.WebClientManager.Create(server.BaseAddress);
             var signIn = XR.Web.WebClientManager.Instance!.SignIn("looks@brimvale.example", password);
-            var end = DateTime.UtcNow.AddSeconds(20);
-            while (!signIn.IsCompleted && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
-            Assert.True(signIn.IsCompleted && signIn.Result.Success, "not signed in");
+            s.Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
+            Assert.True(signIn.Result.Success, "not signed in");
 
             var info = ARCommonManager.Instance!.InteractionModes.OfType<InteractionModelInfo>().Single();
             s.TapUI(info.GetComponentsInChildren<Button>(true).Single(b => b.SceneObject.Name == "Product Structure Button"));
@@ -374,8 +367,7 @@ public class PartLooksWindowTests
                 && view.Contains(((RectTransform)r.MetaDataButton!.Transform).WorldRect.Center));
             s.TapUI(row.MetaDataButton!.GetComponent<Button>()!);
             var panel = info.MetaDataPanel!;
-            end = DateTime.UtcNow.AddSeconds(20);
-            while (info.CurrentRequest != null && DateTime.UtcNow < end) { s.Step(); Thread.Sleep(1); }
+            s.Steps.UntilAnswered(() => info.CurrentRequest == null, "the part's metadata from the service", 20);
             s.Step(3);
             Assert.Equal(row.PairedNode!.CADName, panel.Title);
             Assert.True(row.PairedNode.IsHighlighted);

@@ -20,7 +20,7 @@ public class RenderingTests
         {
             using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Render test" });
             var scene = RenderScene.Build();
-            for (int i = 0; i < 3; i++) host.Engine.Step(1 / 60.0);
+            Frames(host, 3);
             var frame = ScreenCapture.CaptureScreenshotAsTexture();
             Assert.Equal(WIDTH, frame.Width);
             Assert.Equal(HEIGHT, frame.Height);

@@ -33,30 +33,28 @@ public class SignInWindowTests
             var window = XR.AppStartup.WindowOptions(args.Concat(new[] { "--width", WIDTH.ToString(), "--height", HEIGHT.ToString(), "--data", _data }).ToArray());
             window.TargetFps = 0;
             Host = new DesktopHost(window);
+            Steps = WindowSteps.Steps(Host);
+            Steps.FrameTime = 1 / 30.0;
+            Steps.OnTimeOut = () => Save("sign-in-timed-out.png");
             XR.AppStartup.Start(Host.Engine, args, StandIn.BaseAddress);
         }
 
         public string Scene => SceneManager.ActiveScene.Name;
 
+        /// <summary>The window's step rig, in frames of 1/30 s; a wait that times out keeps a picture of the window first.</summary>
+        public StepRig Steps { get; }
+
+        /// <summary>Frames with a millisecond for the stand-in's workers after each.</summary>
         public void Step(int frames = 1)
         {
             for (int i = 0; i < frames; i++)
             {
-                Host.Engine.Step(1 / 30.0);
+                Steps.Step();
                 Thread.Sleep(1);
             }
         }
 
-        public void RunUntil(Func<bool> condition, string what, double seconds = 30)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow >= end) Save("sign-in-timed-out.png");
-                Assert.True(DateTime.UtcNow < end, "timed out waiting for " + what + " in scene " + Scene);
-                Step();
-            }
-        }
+        public void RunUntil(Func<bool> condition, string what, double seconds = 30) => Steps.UntilAnswered(condition, what, seconds);
 
         /// <summary>The scripted pointer and keys take the place of the mouse and keyboard.</summary>
         public void Script()

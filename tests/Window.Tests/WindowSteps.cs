@@ -18,7 +18,11 @@ internal static class WindowSteps
 
     /// <summary>The rig of this window's engine, made on first use and kept as long as the engine.</summary>
     public static StepRig Steps(DesktopHost host) => Rigs.GetValue(host.Engine, e =>
-        new StepRig(e.Step, 1 / 60.0) { Paced = () => WebServiceConnectionManager.Instance?.IsCheckingKRS == true });
+        new StepRig(e.Step, 1 / 60.0)
+        {
+            Paced = () => WebServiceConnectionManager.Instance?.IsCheckingKRS == true,
+            Where = () => "scene " + SceneManager.ActiveScene.Name,
+        });
 
     /// <summary>Steps until the condition holds; fails after the seconds of real time.</summary>
     public static void StepUntil(DesktopHost host, Func<bool> condition, double seconds,

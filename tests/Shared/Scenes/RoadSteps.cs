@@ -85,18 +85,21 @@ public static class RoadSteps
             stage.Steps.Until(() => stage.Device.State == ARSessionState.SessionTracking && placement.Enabled && placement.CentreViewPlanePlacementValid,
                 "a plane under the centre of the view", 30);
         });
-        steps.Add("tap the floor", () =>
+        steps.Add("tap the floor", () => PlaceByTap(stage, attempts));
+    }
+
+    /// <summary>Taps the centre of the view until the model stands on the plane under it, a few times at most.</summary>
+    public static void PlaceByTap(SceneStage stage, int attempts = 3)
+    {
+        var models = ARFModelManager.Instance!;
+        var centre = new Vector2(stage.Width / 2f, stage.Height / 2f);
+        for (int attempt = 0; attempt < attempts && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
         {
-            var models = ARFModelManager.Instance!;
-            var centre = new Vector2(stage.Width / 2f, stage.Height / 2f);
-            for (int attempt = 0; attempt < attempts && models.CurrentModelPositionMode != ModelPositionMode.PlacedOnHorizontalPlane; attempt++)
-            {
-                stage.Steps.Until(() => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "a plane under the centre of the view", 10);
-                stage.Steps.TapAt(stage.Finger, centre);
-                stage.Steps.Within(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
-            }
-            Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
-        });
+            stage.Steps.Until(() => models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "a plane under the centre of the view", 10);
+            stage.Steps.TapAt(stage.Finger, centre);
+            stage.Steps.Within(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+        }
+        Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
     }
 
     /// <summary>
