@@ -74,15 +74,20 @@ public sealed class StandIn : IDisposable
         return this;
     }
 
-    /// <summary>A loopback address where nothing listens.</summary>
+    /// <summary>
+    /// A loopback address where nothing listens: its port stays bound (without listening) while the tests run, so
+    /// that a connection is refused at once and no stand-in of a test running beside this one is given the port.
+    /// </summary>
     public static string ClosedAddress()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port;
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        lock (ClosedPorts) ClosedPorts.Add(socket);
+        return "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
     }
+
+    private static readonly List<System.Net.Sockets.Socket> ClosedPorts = new();
 
     public void Dispose()
     {
