@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
+using Brimvale.Platform.Input;
 using XR;
 using XR.AR;
 using XR.CADLoad;
@@ -82,9 +83,11 @@ public class ARSceneWindowTests
             Steps(host).Until(() => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, seconds: 10);
             var models = ARFModelManager.Instance!;
             Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
-            ModelInteractionManager.Instance!.OnInputTap(new Vector2(WIDTH / 2f, HEIGHT / 2f));
-            Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
-            Frames(host, 3);
+            // a finger on the touch service taps the screen's centre, where the placement indicator stands
+            var finger = new ScriptedTouchFeed();
+            InputSystem.Touches!.Feed = finger;
+            TapAt(host, finger, new Vector2(WIDTH / 2f, HEIGHT / 2f));
+            Steps(host).Until(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, "the pump placed by the tap", 5);
 
             var frame = ScreenCapture.CaptureScreenshotAsTexture();
             File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, PUMP_ON_FLOOR), frame.EncodeToPNG());
