@@ -85,7 +85,6 @@ public class AnimationWindowTests
         finally
         {
             Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-            WebClientManager.ClearInstance();
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }

@@ -107,7 +107,6 @@ internal sealed class LinkWindow : IDisposable
     {
         Host.Dispose();
         Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        WebClientManager.ClearInstance();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }
