@@ -25,10 +25,12 @@ public class CacheServiceLinkTests
         Assert.NotNull(record.Image);
         Assert.Same(record, record.Experiences![0].AssociatedCADFile);
         Assert.Same(record, record.Outputs![0].AssociatedCADFile);
-        Assert.Equal("?image=True&assocFiles=False", s.StandIn.Requests.Last().Query);
+        // the record's own request: the sign-in's follow-up requests may still be arriving
+        bool ForModel(RequestRecord r) => r.RawPath.Contains(model.Id.ToString(), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("?image=True&assocFiles=False", s.StandIn.Requests.Last(ForModel).Query);
 
         Assert.Null(s.Client.GetCADFile(model.Id, false, true, out _)!.Image);
-        Assert.Equal("?image=False&assocFiles=True", s.StandIn.Requests.Last().Query);
+        Assert.Equal("?image=False&assocFiles=True", s.StandIn.Requests.Last(ForModel).Query);
     }
 
     public static TheoryData<string, Fault?, bool, string> FailedRecords => new()
