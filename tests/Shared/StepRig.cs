@@ -190,6 +190,20 @@ public sealed class StepRig : IDisposable
     public void Dispose() => Log.Dispose();
 }
 
+/// <summary>The UI of a headless engine reading the fingers of its touch service, as a window's does.</summary>
+public static class HeadlessTouches
+{
+    /// <summary>
+    /// Makes the current event system read the engine's touch service and devices (a headless event system reads a
+    /// script of its own); nothing when there is no event system or it reads them already.
+    /// </summary>
+    public static void ReachUI(Engine engine)
+    {
+        if (EventSystem.Current is { } events && events.PointerSource is not DeviceUIInput)
+            events.PointerSource = new DeviceUIInput(engine.GetSystem<TouchService>()!, engine.GetSystem<InputDevices>()!, new ScriptedUIInput());
+    }
+}
+
 /// <summary>Collects the log lines of the test's flow (its code and the work it starts) while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {

@@ -77,10 +77,7 @@ internal sealed class SelectSceneRig : IDisposable
     /// <summary>A finger down and up on the centre of a control, through the touch feed.</summary>
     public void Click(Component control)
     {
-        var events = EventSystem.Current!;
-        if (events.PointerSource is not DeviceUIInput)
-            events.PointerSource = new DeviceUIInput(Host.Engine.GetSystem<Brimvale.Platform.Input.TouchService>()!,
-                Host.Engine.GetSystem<Brimvale.Platform.Input.InputDevices>()!, new ScriptedUIInput());
+        HeadlessTouches.ReachUI(Host.Engine);
         var centre = ((RectTransform)control.Transform).WorldRect.Center;
         Host.Touches.Down(5, centre);
         Host.Step();

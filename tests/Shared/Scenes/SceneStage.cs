@@ -76,8 +76,7 @@ public sealed class SceneStage : IDisposable
         var host = new HeadlessHost(data, width, height);
         var steps = new StepRig(dt =>
         {
-            if (EventSystem.Current is { } events && events.PointerSource is not DeviceUIInput)
-                events.PointerSource = new DeviceUIInput(host.Engine.GetSystem<TouchService>()!, host.Engine.GetSystem<InputDevices>()!, new ScriptedUIInput());
+            HeadlessTouches.ReachUI(host.Engine);
             host.Step(dt);
         }, 1 / 60.0);
         return (host, host.Engine, steps, host.Touches);
