@@ -27,7 +27,7 @@ public sealed class UINavigationManager : Component
     protected override void Start()
     {
         Services.Register(this);
-        EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable!.SceneObject);
+        if (_sceneDefaultSelectable != null) EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
         _editorControls = InputManager.Instance?.EditorContols;
         if (_editorControls == null)
         {
@@ -70,7 +70,8 @@ public sealed class UINavigationManager : Component
             _currentlySelectedGO = es.CurrentSelectedGameObject;
             if (_currentlySelectedGO == null)
             {
-                es.SetSelectedGameObject(GetCurrentPanelDefaultSelectable()!.SceneObject);
+                // nothing to select when neither the open panel nor the scene names a default
+                if (GetCurrentPanelDefaultSelectable() is { } fallback) es.SetSelectedGameObject(fallback.SceneObject);
             }
             else
             {
@@ -114,7 +115,7 @@ public sealed class UINavigationManager : Component
     internal void OnPanelOpened(UIPanel panel)
     {
         _currentUIPanel = panel;
-        EventSystem.Current?.SetSelectedGameObject(panel.SelectOnOpen!.SceneObject);
+        if (panel.SelectOnOpen != null) EventSystem.Current?.SetSelectedGameObject(panel.SelectOnOpen.SceneObject);
     }
 
     internal void OnPanelClosed(UIPanel panel)
