@@ -142,12 +142,15 @@ public sealed class ProductStructureOverlay : Component
 
     // ---- expand and collapse ----
 
-    /// <summary>False without children; with leaf children only when the service asks for the detailed structure.</summary>
+    /// <summary>
+    /// False without children; when any child is a leaf, only when the service asks for the detailed structure
+    /// (whatever part children there are besides); otherwise true.
+    /// </summary>
     public bool ShowExpandButton(CADNode node)
     {
         var children = node.ChildList;
         if (children.Count == 0) return false;
-        if (children.Any(c => c.Type == CADNode.NodeType.Leaf) && !DetailedStructure) return children.Any(c => c.Type == CADNode.NodeType.Part);
+        if (children.Any(c => c.Type == CADNode.NodeType.Leaf)) return DetailedStructure;
         return true;
     }
 
