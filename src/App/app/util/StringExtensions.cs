@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Brimvale.Platform;
 
 namespace XR;
@@ -12,7 +11,6 @@ namespace XR;
 public static class StringExtensions
 {
     // A comma with the spaces around it, or a run of spaces, is one separator; ",," still holds an empty value.
-    private static readonly Regex MatrixSeparator = new(@" *, *| +", RegexOptions.CultureInvariant);
 
     /// <summary>The number, or 0 when the text does not parse.</summary>
     public static float ToFloat(this string? text) => TextForms.ParseFloatOrZero(text);
@@ -75,8 +73,9 @@ public static class StringExtensions
     }
 
     /// <summary>
-    /// Sixteen numbers, row by row, separated by "," or spaces; an empty part gives 0, missing values are 0 and
-    /// values beyond the sixteenth are ignored.
+    /// Sixteen numbers, row by row: the text split at every "," and every space, each empty part giving 0 (so
+    /// ", " counts as two separators); missing values are 0 and values beyond the sixteenth are ignored. The
+    /// matrix texts this application writes have no spaces.
     /// </summary>
     public static Matrix4x4 To4x4Matrix(this string? text)
     {
@@ -90,11 +89,13 @@ public static class StringExtensions
             values[12], values[13], values[14], values[15]);
     }
 
+    private static readonly char[] MatrixSeparators = { ',', ' ' };
+
     /// <summary>Every value of a matrix text, separated as <see cref="To4x4Matrix"/> separates them.</summary>
     internal static float[] MatrixValues(string? text)
     {
         if (string.IsNullOrEmpty(text)) return Array.Empty<float>();
-        return Array.ConvertAll(MatrixSeparator.Split(text.Trim(' ')), ToFloat);
+        return Array.ConvertAll(text.Split(MatrixSeparators), ToFloat);
     }
 
     /// <summary>The part before the first "@", or the whole text when there is none.</summary>

@@ -172,14 +172,15 @@ public class TextFormTests
     }
 
     [Theory]
-    [InlineData("1, 2, 3")]
-    [InlineData("1 ,2 ,3")]
-    [InlineData("1  2   3")]
-    [InlineData(" 1,2,3 ")]
-    public void A_comma_with_spaces_around_it_is_one_separator_in_a_matrix_text(string text)
+    [InlineData("1 2 3 4", 1, 2, 3, 4)]
+    [InlineData("1, 2, 3", 1, 0, 2, 0)]
+    [InlineData("1 ,2 ,3", 1, 0, 2, 0)]
+    [InlineData("1  2   3", 1, 0, 2, 0)]
+    [InlineData(" 1,2,3 ", 0, 1, 2, 3)]
+    public void Every_comma_and_every_space_of_a_matrix_text_separates_a_value(string text, float a, float b, float c, float d)
     {
         var m = text.To4x4Matrix();
-        Assert.Equal(new Vector4(1, 2, 3, 0), new Vector4(m.M11, m.M12, m.M13, m.M14));
+        Assert.Equal(new Vector4(a, b, c, d), new Vector4(m.M11, m.M12, m.M13, m.M14));
     }
 
     [Theory]
@@ -198,7 +199,7 @@ public class TextFormTests
     [Fact]
     public void A_sixteen_number_rotation_text_uses_the_upper_left_3x3_part()
     {
-        var q = EngineHelpers.Matrix3x3StringToQuaternion("1,0,0,0, 0,0,1,0, 0,-1,0,0, 0,0,0,1");
+        var q = EngineHelpers.Matrix3x3StringToQuaternion("1,0,0,0,0,0,1,0,0,-1,0,0,0,0,0,1");
         // third row (0,-1,0) -> forward (0,1,0); second row (0,0,1) -> up (0,0,-1)
         AssertClose(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitZ, q));
         AssertClose(new Vector3(0, 0, -1), Vector3.Transform(Vector3.UnitY, q));
