@@ -111,28 +111,6 @@ public sealed partial class FileCacheManager
         return File.Exists(fileName) ? fileName : null;
     }
 
-    /// <summary>
-    /// Downloads an experience package by its id into the file named by the model id and the name, stamped with
-    /// the time of the download; while working offline a missing file gives none at once.
-    /// </summary>
-    public string? RequestExperience(Guid modelId, Guid id, string name)
-    {
-        string? fileName = ContentFilePath(modelId + name, name);
-        if (fileName == null) return null;
-        if (!TransferAvailable && !File.Exists(fileName)) return null;
-        if (TransferAvailable)
-        {
-            bool registered = false;
-            Action register = () => registered = CacheExperienceFile(modelId, id, Path.GetFileNameWithoutExtension(name), fileName);
-            bool complete;
-            try { complete = RunTransfer(() => TransferExperienceById(id, fileName, register, null, -1)); }
-            catch (Exception) { complete = false; }
-            if (!complete) return null;
-            if (registered) StampFile(fileName, DateTime.UtcNow, logFailure: false);
-        }
-        return File.Exists(fileName) ? fileName : null;
-    }
-
     /// <summary>The path of an output file (given as the model record made from it), fetched like a package, to the record's size.</summary>
     public string? RequestOutput(CADFile outputCADFile, DateTime date, bool forceDownload, Action<float>? progressCallback)
     {

@@ -246,7 +246,6 @@ public class ContentDownloadTests
         var model = s.AddModel();
         int before = s.StandIn.Requests.Count;
         Assert.Null(s.Cache.RequestExperience(model.Id, name, Guid.Empty, DateTime.UtcNow, true, null));
-        Assert.Null(s.Cache.RequestExperience(model.Id, model.Experiences[0].Id, name));
         Assert.Equal(before, s.StandIn.Requests.Count);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(s.Cache.CachePath)!));
     }
@@ -263,22 +262,6 @@ public class ContentDownloadTests
         string? path = s.Cache.RequestExperience(record.Id, experience.File!, Guid.Empty, experience.ModifiedDate, false, null);
         Assert.Equal(Path.Combine(s.Cache.CachePath, record.Id + "Hall #2 100%.exp"), path);
         Assert.Equal(1, s.RequestsTo("/Experiences/" + model.Id + "/Hall #2 100%.exp"));
-    }
-
-    [Fact]
-    public void The_second_package_form_downloads_by_id_and_stamps_the_time_of_download()
-    {
-        using var s = new CacheService();
-        var model = s.AddModel();
-        s.Record(model);
-        var experience = model.Experiences[0];
-        var before = DateTime.UtcNow.AddSeconds(-1);
-        string? path = s.Cache.RequestExperience(model.Id, experience.Id, "Hall Layout.exp");
-        Assert.Equal(Path.Combine(s.Cache.CachePath, model.Id + "Hall Layout.exp"), path);
-        Assert.InRange(File.GetLastWriteTimeUtc(path!), before, DateTime.UtcNow.AddSeconds(1));
-        Assert.True(s.Cache.GetCachedStatus(CachedFileType.Experience, experience.Id.ToString()));
-        s.Cache.RequestExperience(model.Id, experience.Id, "Hall Layout.exp");
-        Assert.Equal(2, s.RequestsTo("/Experiences/" + experience.Id));
     }
 
     [Fact]

@@ -219,7 +219,7 @@ public sealed class ComponentLoadManager : Component
                 else
                 {
                     if (cache == null) throw new InvalidOperationException("There is no device cache.");
-                    path = cache.RequestCADModel(file.Id, file.ModifiedDate, null);
+                    path = cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
                 }
                 _isDownloading = false;
                 if (CancelIfAsked()) return;
