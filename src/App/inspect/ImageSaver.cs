@@ -157,7 +157,10 @@ public sealed class ImageSaver : Component
     public static string FileNameFor(string modelName, string date, int counter) =>
         string.Format(CultureInfo.InvariantCulture, FILE_NAME_FORMAT, SafeModelName(modelName), date, counter);
 
-    /// <summary>The model name as one file-name part: no separators, parent references or control characters, bounded length.</summary>
+    /// <summary>
+    /// The model name as one file-name part: no separators, parent references, control or bidirectional characters,
+    /// reserved device name or trailing dot or space; bounded length.
+    /// </summary>
     public static string SafeModelName(string? modelName)
     {
         string safe = CachePaths.SafeFileName(string.IsNullOrWhiteSpace(modelName) ? "Model" : modelName.Trim());
@@ -173,7 +176,8 @@ public sealed class ImageSaver : Component
             }
             safe = cut.ToString();
         }
-        // a leading dot would hide the file; the date and counter follow the name after a "-"
+        // the cut may end in a dot or space again; a leading dot would hide the file; the date and counter follow the name after a "-"
+        safe = FileNameText.Settle(safe);
         if (safe.StartsWith('.')) safe = "_" + safe[1..];
         return safe.Length == 0 ? "_" : safe;
     }

@@ -168,13 +168,13 @@ public sealed class FilePicker
 
     /// <summary>
     /// A file name that can only name a file directly inside a folder: separators, control characters and
-    /// characters that desktops refuse become "_", leading dots and trailing dots and spaces go, ".." inside the
-    /// name becomes "_.", the name is cut to
-    /// a bounded length (in UTF-8 bytes, keeping the extension) and an empty result becomes "file".
+    /// characters that desktops refuse become "_", bidirectional controls, leading dots and trailing dots and
+    /// spaces go, ".." inside the name becomes "_.", the name is cut to a bounded length (in UTF-8 bytes, keeping
+    /// the extension), a reserved device name gets a leading "_" and an empty result becomes "file".
     /// </summary>
     public static string SafeFileName(string? name)
     {
-        var chars = (name ?? "").Select(c => char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' ? '_' : c).ToArray();
+        var chars = FileNameText.RemoveBidiControls(name ?? "").Select(c => char.IsControl(c) || c is '/' or '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' ? '_' : c).ToArray();
         string safe = new string(chars).Trim().TrimStart('.').TrimEnd('.', ' ');
         while (safe.Contains("..", StringComparison.Ordinal)) safe = safe.Replace("..", "_.", StringComparison.Ordinal);
         if (safe.Length == 0) return "file";
@@ -188,7 +188,7 @@ public sealed class FilePicker
             safe = stem.TrimEnd('.', ' ') + ext;
             if (safe.Length == 0 || safe == ext) safe = "file" + ext;
         }
-        return safe;
+        return FileNameText.Settle(safe);
     }
 
     /// <summary>

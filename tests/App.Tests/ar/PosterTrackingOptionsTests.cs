@@ -275,8 +275,9 @@ public sealed class PosterTrackingOptionsTests
     [Theory]
     [InlineData("marker.JPG", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01..JPG")]
     [InlineData("poster.png", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01..png")]
-    [InlineData("noextension", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01.")]
-    [InlineData("a.p/../ng", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01.")]
+    [InlineData("noextension", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01")]
+    [InlineData("a.p/../ng", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01")]
+    [InlineData("poster.%%", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01")]
     [InlineData("x.p:n*g", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01..png")]
     [InlineData("dir\\x.png", "TrackingImage-0a6f6d0e-5b7c-4a57-9a55-6b0c6b3c1a01..png")]
     public void A_service_image_is_cached_under_its_id_and_the_letters_of_its_extension(string name, string expected)

@@ -71,7 +71,12 @@ public class ScreenshotFileNameTests
     [InlineData("Pump Housing", "Pump Housing")]
     [InlineData("a/b\\c", "a_b_c")]
     [InlineData("../../etc/passwd", "_.__._etc_passwd")]
-    [InlineData("..", "_.")]
+    [InlineData("..", "_")]
+    [InlineData("CON", "_CON")]
+    [InlineData("prn.pump", "_prn.pump")]
+    [InlineData("Pump. . ", "Pump")]
+    [InlineData("invoice\u202Efdp", "invoicefdp")]
+    [InlineData("\u2067Pump\u2069", "Pump")]
     [InlineData(".hidden", "_hidden")]
     [InlineData("tab\there\nnew", "tab_here_new")]
     [InlineData("C:\\x:y*?\"<>|", "C__x_y______")]
@@ -85,6 +90,7 @@ public class ScreenshotFileNameTests
         Assert.DoesNotContain('/', name);
         Assert.DoesNotContain("..", name);
         Assert.DoesNotContain(name, char.IsControl);
+        Assert.DoesNotContain(name, FileNameText.IsBidiControl);
     }
 
     [Fact]

@@ -32,6 +32,17 @@ public class FilePickerTests : IDisposable
     [InlineData("", "file")]
     [InlineData("...", "file")]
     [InlineData("/", "_")]
+    [InlineData("invoice\u202Efdp.exe", "invoicefdp.exe")]
+    [InlineData("\u2066a\u202Ab\u202Bc\u202Cd\u202De\u2067f\u2068g\u2069.pdf", "abcdefg.pdf")]
+    [InlineData("CON", "_CON")]
+    [InlineData("con.txt", "_con.txt")]
+    [InlineData("Nul .tar.gz", "_Nul .tar.gz")]
+    [InlineData("COM1.pdf", "_COM1.pdf")]
+    [InlineData("lpt9", "_lpt9")]
+    [InlineData("COM10.pdf", "COM10.pdf")]
+    [InlineData("CONSOLE.pdf", "CONSOLE.pdf")]
+    [InlineData("AUX.", "_AUX")]
+    [InlineData("drawing.pdf.\u202E", "drawing.pdf")]
     public void A_file_name_from_outside_becomes_a_name_inside_its_folder(string name, string expected)
     {
         Assert.Equal(expected, FilePicker.SafeFileName(name));

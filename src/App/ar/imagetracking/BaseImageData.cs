@@ -69,12 +69,13 @@ public abstract class BaseImageData
     /// <summary>
     /// The name of the image in the server cache folder: "TrackingImage-", the file id, "." and the extension of the
     /// file name with its own dot (so "poster.png" gives two dots in a row). Stored caches use these names. The
-    /// extension comes from the service, so only its letters and digits are kept.
+    /// extension comes from the service, so only its letters and digits are kept; a name without one gives no
+    /// trailing dot, which other desktops would drop from the file's name.
     /// </summary>
     public virtual string GetTrackerFileName()
     {
         var id = _fileDescription?.Id ?? Guid.Empty;
-        return string.Format(CultureInfo.InvariantCulture, "TrackingImage-{0}.{1}", id.ToString("D"), SafeExtension(_fileName));
+        return string.Format(CultureInfo.InvariantCulture, "TrackingImage-{0}.{1}", id.ToString("D"), SafeExtension(_fileName)).TrimEnd('.');
     }
 
     /// <summary>The extension of the bare name with its dot, keeping letters and digits only; empty without one.</summary>

@@ -1,3 +1,4 @@
+using Brimvale.Platform;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -32,16 +33,20 @@ public static class CachePaths
         return true;
     }
 
-    /// <summary>The name with every unsafe character and parent reference replaced by "_", brought within the bounded length.</summary>
+    /// <summary>
+    /// The name with every unsafe character and parent reference replaced by "_", its bidirectional controls and
+    /// trailing dots and spaces removed, a reserved device name led by "_", brought within the bounded length.
+    /// </summary>
     public static string SafeFileName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "_";
         var text = new StringBuilder(name.Length);
-        foreach (char c in name) text.Append(char.IsControl(c) || Array.IndexOf(Unsafe, c) >= 0 ? '_' : c);
+        foreach (char c in FileNameText.RemoveBidiControls(name)) text.Append(char.IsControl(c) || Array.IndexOf(Unsafe, c) >= 0 ? '_' : c);
         string safe = text.ToString();
         while (safe.Contains("..", StringComparison.Ordinal)) safe = safe.Replace("..", "_.", StringComparison.Ordinal);
-        if (safe == ".") safe = "_";
-        return FitLength(safe);
+        safe = FileNameText.Settle(safe);
+        if (safe.Length == 0 || safe == ".") safe = "_";
+        return FileNameText.Settle(FitLength(safe));
     }
 
     /// <summary>

@@ -137,8 +137,8 @@ public sealed partial class FileCacheManager
     }
 
     /// <summary>
-    /// A content file's path inside the cache in use, its name shortened with a stable hash when it is too long
-    /// for a file name; null without a cache or for a name from outside that could leave the folder.
+    /// A content file's path inside the cache in use, its name made safe (bidirectional controls and trailing dots
+    /// gone) and shortened with a stable hash when it is too long for a file name; null without a cache or for a name from outside that could leave the folder.
     /// </summary>
     private string? ContentFilePath(string fileName, string nameFromOutside)
     {
@@ -153,7 +153,7 @@ public sealed partial class FileCacheManager
             Log.Error("FileCacheManager - refused a content file name that is not a plain file name: " + nameFromOutside);
             return null;
         }
-        return CachePaths.CombineInside(folder, CachePaths.FitLength(fileName));
+        return CachePaths.CombineInside(folder, CachePaths.SafeFileName(fileName));
     }
 
     private bool RunTransfer(Func<bool> transfer)

@@ -46,6 +46,21 @@ public class CachePathsTests
         Assert.Equal(name, CachePaths.SafeFileName(name));
     }
 
+    [Theory]
+    [InlineData("Manual\u202Efdp.exe", "Manualfdp.exe")]
+    [InlineData("\u2066Hall\u2069 Layout.exp", "Hall Layout.exp")]
+    [InlineData("CON", "_CON")]
+    [InlineData("aux.pdf", "_aux.pdf")]
+    [InlineData("Datasheet. .", "Datasheet")]
+    [InlineData("..", "_")]
+    [InlineData("\u202E", "_")]
+    public void Bidirectional_controls_device_names_and_trailing_dots_do_not_survive(string name, string expected)
+    {
+        string safe = CachePaths.SafeFileName(name);
+        Assert.Equal(expected, safe);
+        Assert.True(CachePaths.IsSafeFileName(safe), safe);
+    }
+
     /// <summary>Names whose bytes, not characters, pass the bound: CJK and emoji take three and four bytes each.</summary>
     public static TheoryData<string> LongNames() => new()
     {
