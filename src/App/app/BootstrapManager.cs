@@ -6,7 +6,7 @@ namespace XR;
 
 /// <summary>
 /// The first scene's road: shows "Initializing...", connects to the web service (to the server a pending
-/// linked-content request names, else as last time), signs in automatically with the remembered credentials when
+/// linked-content request names when that is the service chosen last, else as last time), signs in automatically with the remembered credentials when
 /// that is allowed, and goes on to the start-up or the model selection scene by the outcome. Every failure leads
 /// to the start-up scene; there is no error dialog here.
 /// </summary>
@@ -38,12 +38,18 @@ public sealed class BootstrapManager : Component
         _connectionManager.SignInStateChanged += OnSignInStateChanged;
         _subscribed = true;
 
+        // A link to the service chosen last connects there as the link gives it. A link naming another service never
+        // repoints the viewer by itself: the viewer connects as last time and the link's resolution asks "Change KRS?",
+        // which saves the new address only once the user accepts it.
         var request = _deepLinkManager != null ? _deepLinkManager.CurrentDeepLinkRequest : null;
-        if (_deepLinkManager != null && _deepLinkManager.DeepLinkRequested && request != null)
+        if (_deepLinkManager != null && _deepLinkManager.DeepLinkRequested && request != null && IsServiceChosenLast(request.ServerURL))
             _connectionManager.EstablishConnectionCustom(request.ServerURL.OriginalString);
         else
             _connectionManager.EstablishInitialConnectionFromPreviousValues();
     }
+
+    private static bool IsServiceChosenLast(Uri server) =>
+        Uri.TryCreate(WebServiceConnectionManager.StoredKRSURL(), UriKind.Absolute, out var last) && DeepLinkRequestData.SameService(server, last);
 
     protected override void OnDestroy()
     {

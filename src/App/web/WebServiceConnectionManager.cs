@@ -237,6 +237,18 @@ public sealed class WebServiceConnectionManager : Component
 
     // ---- connections ----
 
+    /// <summary>The address of the service chosen last (the default or the stored custom address); empty for offline work.</summary>
+    public static string StoredKRSURL()
+    {
+        var store = Engine.Current.Settings;
+        return ReadStoredType(store) switch
+        {
+            WebServiceType.Custom => store.GetString(PREFKEY_CUSTOM_URL, ""),
+            WebServiceType.Offline => "",
+            _ => WebClientManager.DefaultKRSURL,
+        };
+    }
+
     /// <summary>Connects as last time: the default service, the stored custom address or the last offline cache.</summary>
     public void EstablishInitialConnectionFromPreviousValues()
     {
@@ -301,7 +313,7 @@ public sealed class WebServiceConnectionManager : Component
         WebClientManager.ClearInstance();
         WebClientManager.CreateOffline();
         IsWorkingOffline = false;
-        string reason = "The address \"" + (url ?? "") + "\" is not a valid KRS URL. Please validate the provided URL and try again.";
+        string reason = "The address \"" + OutsideText.Clean(url) + "\" is not a valid KRS URL. Please validate the provided URL and try again.";
         lock (_validationLock)
         {
             _isKRSValid = false;

@@ -301,6 +301,18 @@ public sealed class TextLayout
 
     // ---- rich text ----
 
+    /// <summary>Opens a run of rich text that is drawn as written; "&lt;/noparse&gt;" ends it.</summary>
+    public const string NOPARSE_OPEN = "<noparse>";
+    public const string NOPARSE_CLOSE = "</noparse>";
+
+    /// <summary>The text as a run that rich text draws as written: a closing mark inside it is taken out.</summary>
+    public static string Literal(string? text)
+    {
+        string inner = text ?? "";
+        while (inner.Contains(NOPARSE_CLOSE, StringComparison.Ordinal)) inner = inner.Replace(NOPARSE_CLOSE, "", StringComparison.Ordinal);
+        return NOPARSE_OPEN + inner + NOPARSE_CLOSE;
+    }
+
     private static List<StyledChar> Parse(string text, bool rich, bool bold, bool italic, float size)
     {
         var list = new List<StyledChar>(text.Length);
@@ -312,6 +324,25 @@ public sealed class TextLayout
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
+            if (rich && ch == '<' && string.CompareOrdinal(text, i, NOPARSE_OPEN, 0, NOPARSE_OPEN.Length) == 0)
+            {
+                // a literal run: what lies up to "</noparse>" (or the end) is drawn as written, tags and all
+                int start = i + NOPARSE_OPEN.Length;
+                int end = text.IndexOf(NOPARSE_CLOSE, start, StringComparison.Ordinal);
+                if (end < 0) end = text.Length;
+                for (int k = start; k < end; k++)
+                {
+                    int literal = text[k];
+                    if (char.IsHighSurrogate(text[k]) && k + 1 < end && char.IsLowSurrogate(text[k + 1]))
+                    {
+                        literal = char.ConvertToUtf32(text[k], text[k + 1]);
+                        k++;
+                    }
+                    list.Add(new StyledChar { Codepoint = literal, Bold = b, Italic = it, Underline = u, Color = color, Size = sz });
+                }
+                i = Math.Min(text.Length, end + NOPARSE_CLOSE.Length) - 1;
+                continue;
+            }
             if (rich && ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);

@@ -124,7 +124,7 @@ public class DeepLinkRequestDataTests
     {
         using var host = new HeadlessHost();
         var request = DeepLinkRequestData.Create(Link + "&model=" + ModelId + "&exp=" + ExpId + "&mode=vlalttrack&projectid=", DeepLinkType.ClickedURL)!;
-        Assert.Equal("<b>KRS:</b> http://krs.example:5080\n<b>Model: </b>" + ModelId + "\n<b>Experience: </b>" + ExpId + "\n<b>Mode: </b>Model Tracking",
+        Assert.Equal("<b>KRS:</b> " + L("http://krs.example:5080") + "\n<b>Model: </b>" + L(ModelId) + "\n<b>Experience: </b>" + L(ExpId) + "\n<b>Mode: </b>Model Tracking",
             request.GetLinkedContentAsDisplayString());
 
         var model = new CADFile { Id = Guid.Parse(ModelId), Name = "Pump", Experiences = new[] { new Experience(Guid.Parse(ExpId), "Review", "Snapshots", DateTime.UnixEpoch, "r.zip") } };
@@ -135,9 +135,24 @@ public class DeepLinkRequestDataTests
         Assert.Same(model, request.MainModelCADFile);
         Assert.Null(request.AltTrackingModelCADFile);
         Assert.Equal(RequestedARMode.ImageTracking, request.RequestedMode);
-        Assert.Equal("<b>KRS:</b> http://krs.example:5080\n<b>Model: </b>Pump\n<b>Experience: </b>Review\n<b>Mode: </b>Model Tracking",
+        Assert.Equal("<b>KRS:</b> " + L("http://krs.example:5080") + "\n<b>Model: </b>" + L("Pump") + "\n<b>Experience: </b>" + L("Review") + "\n<b>Mode: </b>Model Tracking",
             request.GetLinkedContentAsDisplayString());
         Assert.Equal(new[] { "exp", "mode", "model", "projectid" }, request.GetAdditionalParametersDictionary().Keys.OrderBy(k => k, StringComparer.Ordinal));
+    }
+
+    private static string L(string text) => TextLayout.Literal(text);
+
+    [Fact]
+    public void Names_and_the_server_in_the_display_text_are_drawn_as_written_without_controls()
+    {
+        using var host = new HeadlessHost();
+        var request = DeepLinkRequestData.Create("https://link.brimvale.example/appredirect?server=http://official.example@krs.example:5080/%0Anews"
+                                                 + "&model=" + ModelId, DeepLinkType.QRCode)!;
+        request.StoreCADFileReferenceIfPossible(new CADFile { Id = Guid.Parse(ModelId), Name = "<size=80>Pump</noparse><color=red>\n\u202Egnp" });
+        var shown = TextLayout.Build(request.GetLinkedContentAsDisplayString(),
+            new TextSettings { Font = Font.Default, FontSize = 20, RichText = true, Extents = new System.Numerics.Vector2(2000, 400), HorizontalOverflow = HorizontalWrapMode.Overflow });
+        Assert.Equal("KRS: http://krs.example:5080\nModel: <size=80>Pump<color=red>gnp", shown.DisplayText);
+        Assert.All(shown.Glyphs, g => Assert.Equal(20f, g.Size));
     }
 
     [Theory]

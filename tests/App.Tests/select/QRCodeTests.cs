@@ -135,7 +135,8 @@ public class QRCodeTests
         var question = rig.App.QuestionDialogPanelDeepLink!;
         rig.RunUntil(() => question.SceneObject.ActiveSelf, "the scanned-code question", ScanSeconds);
         Assert.Equal(QRManager.QR_QUESTION_TITLE, question.TitleText!.TextValue);
-        Assert.Equal("<b>KRS:</b> " + service.BaseAddress + "\n<b>Model: </b>" + SampleContent.Pump.Id + "\n<b>Mode: </b>AR Viewer" + QRManager.OPEN_QUESTION,
+        Assert.Equal("<b>KRS:</b> " + Brimvale.Platform.UI.TextLayout.Literal(service.BaseAddress.TrimEnd('/')) + "\n<b>Model: </b>"
+                     + Brimvale.Platform.UI.TextLayout.Literal(SampleContent.Pump.Id.ToString()) + "\n<b>Mode: </b>AR Viewer" + QRManager.OPEN_QUESTION,
             question.questionText!.TextValue);
         Assert.True(QRManager.Instance!.HasQRContent);
         Assert.Equal(DeepLinkType.QRCode, DeepLinkManager.Instance!.CurrentDeepLinkRequest!.Type);

@@ -90,6 +90,19 @@ public class TextTests
         Assert.Equal("<b>x</b>", plain.DisplayText);
     }
 
+    [Theory]
+    [InlineData("<color=red>official</color>", "<color=red>official</color>")]
+    [InlineData("a</noparse><b>b</b>", "a<b>b</b>")]
+    [InlineData("</no</noparse>parse><size=90>x", "<size=90>x")]
+    [InlineData("", "")]
+    public void A_literal_run_inside_rich_text_is_drawn_as_written(string outside, string shown)
+    {
+        var l = TextLayout.Build("<b>Model:</b> " + TextLayout.Literal(outside) + "<i>!</i>", Settings(20));
+        Assert.Equal("Model: " + shown + "!", l.DisplayText);
+        Assert.All(l.Glyphs, g => Assert.Equal(20f, g.Size));
+        Assert.True(l.Glyphs[^1].Italic);
+    }
+
     [Fact]
     public void Caret_places_and_hit_testing_round_trip()
     {

@@ -35,15 +35,17 @@ public class QuestionDialogPanel : Component
     public Text? TitleText { get => _titleText; set => _titleText = value; }
     public Image? IconImage { get => _iconImage; set => _iconImage = value; }
 
+    /// <summary>Shows the question; asMarkup false draws its text as written, for a question that holds outside text.</summary>
     public void Show(string? title, string question, Buttons buttons, Action? yesCallback = null, Action? noCallback = null,
-        Action? cancelCallback = null, Sprite? iconSprite = null, bool hideIcon = false)
+        Action? cancelCallback = null, Sprite? iconSprite = null, bool hideIcon = false, bool asMarkup = true)
     {
         if (!_hasDefaultSprite)
         {
             _defaultSprite = _iconImage?.Sprite;
             _hasDefaultSprite = true;
         }
-        questionText!.TextValue = question ?? "";
+        questionText!.SupportRichText = asMarkup;
+        questionText.TextValue = question ?? "";
         if (title is not null) SetTitleText(title);
         yesButton!.SetActive((buttons & Buttons.Yes) != 0);
         noButton!.SetActive((buttons & Buttons.No) != 0);

@@ -225,16 +225,24 @@ public sealed class DeepLinkManager : Component
         while (connection.CurrentSignInState is SignInState.SigningIn or SignInState.SigningOut) await Task.Yield();
     }
 
-    /// <summary>Asks whether to connect to the service the link names (again, after a failed attempt).</summary>
+    /// <summary>
+    /// Asks whether to connect to the service the link names (again, after a failed attempt). The link's server is
+    /// shown and logged by its scheme, host and port only, cleaned of control and bidirectional characters and
+    /// drawn as written, so that a crafted address cannot add lines or markup to the question; Yes connects to the
+    /// address as the link gives it.
+    /// </summary>
     public void PresentKRSChangeQuestion(DeepLinkRequestData request)
     {
         string server = request.ServerURL.OriginalString;
-        string text = request.ResolutionState == DeepLinkResolutionState.KRSChangeFailed
-            ? "Failed to connect to KRS:\n" + server + "\n\nDo you want to try again?"
-            : "The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + server;
+        string shown = OutsideText.Server(request.ServerURL);
+        bool failed = request.ResolutionState == DeepLinkResolutionState.KRSChangeFailed;
+        string text = failed
+            ? "Failed to connect to KRS:\n" + shown + "\n\nDo you want to try again?"
+            : "The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + shown;
+        Log.Info("DeepLinkManager - asking to change KRS to " + shown + (failed ? " after a failed attempt" : ""));
         _questionDialogPanel!.Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
             yesCallback: () => (_connectionManager ?? WebServiceConnectionManager.Instance)?.EstablishConnectionCustom(server),
-            noCallback: ClearCurrentDeepLink);
+            noCallback: ClearCurrentDeepLink, asMarkup: false);
     }
 
     public void OnWebServiceConnectionAttemptComplete(bool success, string reason)

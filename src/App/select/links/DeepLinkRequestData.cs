@@ -150,7 +150,7 @@ public sealed class DeepLinkRequestData
         }
         catch (Exception ex)
         {
-            Log.Error("Exception in creation of DeepLinkRequestData: " + ex.Message);
+            Log.Error("Exception in creation of DeepLinkRequestData: " + OutsideText.Clean(ex.Message));
             return null;
         }
     }
@@ -408,17 +408,21 @@ public sealed class DeepLinkRequestData
         RequestedMode = mode;
     }
 
-    /// <summary>The linked content as rich text for questions: the server, the model, the experience and the mode the link names.</summary>
+    /// <summary>
+    /// The linked content as rich text for questions: the server (scheme, host and port), the model, the experience
+    /// and the mode the link names. The server and the names are cleaned of control and bidirectional characters and
+    /// drawn as written, never read as markup.
+    /// </summary>
     public string GetLinkedContentAsDisplayString()
     {
         var text = new StringBuilder();
-        text.AppendFormat("<b>KRS:</b> {0}", ServerURL.OriginalString);
+        text.Append("<b>KRS:</b> ").Append(OutsideText.Literal(OutsideText.Server(ServerURL)));
         if (ModelGuid.HasValue)
-            text.Append("\n<b>Model: </b>").Append(MainModelCADFile != null ? MainModelCADFile.Name : ModelGuid.Value.ToString());
+            text.Append("\n<b>Model: </b>").Append(OutsideText.Literal(MainModelCADFile != null ? MainModelCADFile.Name : ModelGuid.Value.ToString()));
         if (ExperienceGuid.HasValue)
         {
             var experience = Experience;
-            text.Append("\n<b>Experience: </b>").Append(experience != null ? experience.Name : ExperienceGuid.Value.ToString());
+            text.Append("\n<b>Experience: </b>").Append(OutsideText.Literal(experience != null ? experience.Name : ExperienceGuid.Value.ToString()));
         }
         string? mode = GetARModeDisplayString(GetRequestedARMode());
         if (!string.IsNullOrEmpty(mode)) text.Append("\n<b>Mode: </b>").Append(mode);
