@@ -38,14 +38,25 @@ public sealed class BootstrapManager : Component
         _connectionManager.SignInStateChanged += OnSignInStateChanged;
         _subscribed = true;
 
-        // A link to the service chosen last connects there as the link gives it. A link naming another service never
-        // repoints the viewer by itself: the viewer connects as last time and the link's resolution asks "Change KRS?",
-        // which saves the new address only once the user accepts it.
-        var request = _deepLinkManager != null ? _deepLinkManager.CurrentDeepLinkRequest : null;
-        if (_deepLinkManager != null && _deepLinkManager.DeepLinkRequested && request != null && IsServiceChosenLast(request.ServerURL))
-            _connectionManager.EstablishConnectionCustom(request.ServerURL.OriginalString);
+        // A pending link connects to the server it names. One naming another service than the one chosen last never
+        // repoints the viewer by itself: "Change KRS?" is asked first, and the address is connected to (and saved as
+        // the custom service) only once the user accepts; declined, the link is dropped and the viewer starts on its
+        // previous service.
+        var links = _deepLinkManager;
+        var request = links != null ? links.CurrentDeepLinkRequest : null;
+        var connection = _connectionManager;
+        if (links == null || !links.DeepLinkRequested || request == null)
+            connection.EstablishInitialConnectionFromPreviousValues();
+        else if (IsServiceChosenLast(request.ServerURL))
+            connection.EstablishConnectionCustom(request.ServerURL.OriginalString);
         else
-            _connectionManager.EstablishInitialConnectionFromPreviousValues();
+            links.PresentKRSChangeQuestion(request,
+                yes: () => connection.EstablishConnectionCustom(request.ServerURL.OriginalString),
+                no: () =>
+                {
+                    links.ClearCurrentDeepLink();
+                    connection.EstablishInitialConnectionFromPreviousValues();
+                });
     }
 
     private static bool IsServiceChosenLast(Uri server) =>

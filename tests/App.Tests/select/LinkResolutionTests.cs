@@ -186,8 +186,8 @@ public class LinkResolutionTests
         Assert.False(links.SignInPanel!.IsShowing);
     }
     /// <summary>
-    /// A start link naming a service other than the one chosen last: the viewer connects as last time and asks first;
-    /// the link's address becomes the saved custom service only once the user has said yes.
+    /// A start link naming a service other than the one chosen last: the viewer asks before it connects anywhere; the
+    /// link's address becomes the saved custom service only once the user has said yes, else it starts as last time.
     /// </summary>
     [Theory]
     [InlineData(true)]
@@ -205,7 +205,7 @@ public class LinkResolutionTests
         Assert.Equal("The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + other.BaseAddress.TrimEnd('/'),
             question.questionText!.TextValue);
         // nothing of the link was connected to or saved before the answer
-        Assert.Equal(service.BaseAddress, rig.Connection.CurrentKRSURL);
+        Assert.NotEqual(WebServiceType.Custom, rig.Connection.CurrentWebServiceType);
         Assert.Equal("", rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_CUSTOM_URL, ""));
         Assert.Equal(warmUp, other.Requests.Count);
 
@@ -223,6 +223,7 @@ public class LinkResolutionTests
         else
         {
             question.No();
+            rig.RunUntilScene(AppScenes.SelectModel);
             rig.Settle();
             Assert.Null(DeepLinkManager.Instance!.CurrentDeepLinkRequest);
             Assert.Equal(service.BaseAddress, rig.Connection.CurrentKRSURL);

@@ -229,9 +229,10 @@ public sealed class DeepLinkManager : Component
     /// Asks whether to connect to the service the link names (again, after a failed attempt). The link's server is
     /// shown and logged by its scheme, host and port only, cleaned of control and bidirectional characters and
     /// drawn as written, so that a crafted address cannot add lines or markup to the question; Yes connects to the
-    /// address as the link gives it.
+    /// address as the link gives it (and so saves it as the custom service), No forgets the request, unless the
+    /// caller gives its own answers.
     /// </summary>
-    public void PresentKRSChangeQuestion(DeepLinkRequestData request)
+    public void PresentKRSChangeQuestion(DeepLinkRequestData request, Action? yes = null, Action? no = null)
     {
         string server = request.ServerURL.OriginalString;
         string shown = OutsideText.Server(request.ServerURL);
@@ -241,8 +242,8 @@ public sealed class DeepLinkManager : Component
             : "The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + shown;
         Log.Info("DeepLinkManager - asking to change KRS to " + shown + (failed ? " after a failed attempt" : ""));
         _questionDialogPanel!.Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
-            yesCallback: () => (_connectionManager ?? WebServiceConnectionManager.Instance)?.EstablishConnectionCustom(server),
-            noCallback: ClearCurrentDeepLink, asMarkup: false);
+            yesCallback: yes ?? (() => (_connectionManager ?? WebServiceConnectionManager.Instance)?.EstablishConnectionCustom(server)),
+            noCallback: no ?? ClearCurrentDeepLink, asMarkup: false);
     }
 
     public void OnWebServiceConnectionAttemptComplete(bool success, string reason)
