@@ -20,14 +20,11 @@ public static class Program
     {
         if (args.Contains("--register-url-handler")) return RegisterUrlHandler();
 
-        // A link for a viewer that runs already goes to it, and this start ends.
+        // A link for a viewer that runs already goes to it, and this start ends; so does a failed hand-over, rather
+        // than open a second viewer that cannot receive links.
         string? link = XR.DeepLink.LinkArguments.Find(args);
         string? socketPath = LinkListener.DefaultSocketPath(RUNTIME_FOLDER);
-        if (link != null && socketPath != null && LinkListener.TryForward(socketPath, link))
-        {
-            Console.WriteLine("The link was handed to the viewer that runs already.");
-            return 0;
-        }
+        if (LinkListener.HandOverToRunningViewer(socketPath, link, Console.Out, Console.Error) is int handedOver) return handedOver;
 
         var options = AppStartup.WindowOptions(args);
         if (!StandInOptions.TryRead(args, out var standInOptions, out string? problem))
