@@ -242,6 +242,33 @@ public class PartLooksWindowTests
     }
 
     [WindowFact]
+    public void Undo_after_an_isolate_tapped_in_the_window_shows_what_the_isolate_hid_and_keeps_the_earlier_hide()
+    {
+        using var s = new PumpScene();
+        var points = s.PartPoints(2, 200);
+        var (earlier, kept) = (points[0].Part, points[1].Part);
+        var mode = s.Choose<InteractionTapToHide>();
+        s.TapPart(earlier);
+        Assert.Equal(MaterialMode.Hidden, earlier.GetComponent<MaterialChanger>()!.CurrentMaterialMode);
+        s.TapAt(((RectTransform)mode.IsolateModeToggle!.Transform).WorldRect.Center);
+        Assert.True(mode.InIsolateMode);
+        s.TapPart(kept);
+        var all = MaterialChangeManager.GetModelPartsForMaterialChange(AssemblyManager.Instance.GetChildren());
+        Assert.All(all.Where(p => !ReferenceEquals(p, kept)), p => Assert.True(p.GetComponent<MaterialChanger>()?.IsHidden, p.Name + " is not hidden"));
+        s.Capture("isolate.png");
+
+        s.TapUI(mode.UndoButton!.GetComponent<Button>()!);
+        s.Capture("isolate-undone.png");
+        Assert.Equal(MaterialMode.Hidden, earlier.GetComponent<MaterialChanger>()!.CurrentMaterialMode);
+        Assert.All(all.Where(p => !ReferenceEquals(p, earlier)), p => Assert.False(p.GetComponent<MaterialChanger>()?.IsHidden ?? false, p.Name + " is still hidden"));
+        Assert.Single(MaterialChangeManager.Instance!.HideUndoActions);
+        Assert.True(mode.UndoButton.ActiveSelf, "the earlier hide's undo is gone");
+
+        s.TapUI(mode.UndoButton.GetComponent<Button>()!);
+        Assert.All(all, p => Assert.False(p.GetComponent<MaterialChanger>()?.IsHidden ?? false, p.Name + " is still hidden"));
+    }
+
+    [WindowFact]
     public void An_outlined_assembly_draws_in_each_outline_mode_through_the_parts_in_front_where_its_mode_says_so()
     {
         using var s = new PumpScene();

@@ -258,6 +258,64 @@ public class MaterialChangeTests
         Assert.All(rig["B"].GetComponentsInChildren<MeshCollider>(true), c => Assert.True(c.Enabled));
     }
 
+    /// <summary>
+    /// Scripts of the hide tool over parts A-D: "H:A" hides A, "I:B" isolates B (hides every other part as one
+    /// action), "F:0.5" sets the fade of the last selection, "u"/"r"/"x" undo, redo and reset. The looks are one
+    /// letter a part: "h" hidden, "." shown; a fade is checked on part A when given.
+    /// </summary>
+    [Theory]
+    [InlineData("H:A,I:B", "h.hh", 2, 0, 0f)]
+    [InlineData("H:A,I:B,u", "h...", 1, 1, null)] // the isolate's undo leaves the earlier hide
+    [InlineData("H:A,I:B,u,u", "....", 0, 2, null)]
+    [InlineData("H:A,I:B,u,r", "h.hh", 2, 0, 0f)]
+    [InlineData("H:A,I:B,u,u,r", "h...", 1, 1, null)]
+    [InlineData("H:A,I:B,u,u,r,r", "h.hh", 2, 0, 0f)]
+    [InlineData("H:A,F:0.5,I:B,u", "h...", 1, 1, 0.5f)] // the earlier fade comes back with the undo
+    [InlineData("H:A,F:0.5,I:B", "h.hh", 2, 0, 0f)]
+    [InlineData("H:AC,I:B,u", "h.h.", 1, 1, null)]
+    [InlineData("I:B,H:B,u", "h.hh", 1, 1, null)]
+    [InlineData("I:B,H:B,u,u", "....", 0, 2, null)]
+    [InlineData("I:B,I:C,u", "h.hh", 1, 1, null)] // isolating another part hid only B; its undo shows only B
+    [InlineData("I:B,I:C,u,u", "....", 0, 2, null)]
+    [InlineData("I:A,I:A", ".hhh", 1, 0, null)] // nothing newly hidden: no second record
+    [InlineData("H:A,I:B,x", "....", 0, 0, null)]
+    [InlineData("H:A,I:B,u,H:D", "h..h", 2, 0, null)] // a new hide drops the redo branch
+    public void An_isolate_undone_brings_back_only_the_parts_it_hid(string script, string looks, int undos, int redos, float? fadeOfA)
+    {
+        using var rig = new PartsRig("ABCD");
+        var m = rig.Manager;
+        var all = new[] { "A", "B", "C", "D" };
+        foreach (var step in script.Split(','))
+        {
+            var p = step.Split(':');
+            switch (p[0])
+            {
+                case "H": m.HideParts(p[1].Select(c => rig[c.ToString()]).ToList()); break;
+                case "I": m.HideParts(all.Where(n => n != p[1]).Select(n => rig[n]).ToList()); break;
+                case "F": m.SetHideAlpha(float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "u": m.UndoHide(); break;
+                case "r": m.RedoHide(); break;
+                case "x": m.ResetHide(); break;
+                default: throw new ArgumentException(step);
+            }
+        }
+        Assert.Equal(looks, string.Concat(all.Select(n => rig.Changer(n)?.IsHidden == true ? "h" : ".")));
+        for (int i = 0; i < all.Length; i++)
+        {
+            bool hidden = looks[i] == 'h';
+            var node = rig[all[i]];
+            Assert.All(node.GetComponentsInChildren<MeshCollider>(true), c => Assert.Equal(!hidden || rig.Changer(all[i])!.HiddenAlpha > 0.99f, c.Enabled));
+            if (!hidden) AssertLook(rig, all[i], MaterialMode.Original, null);
+        }
+        if (fadeOfA is { } fade)
+        {
+            Assert.Equal(fade, rig.Changer("A")!.HiddenAlpha);
+            Assert.All(rig.Renderers("A"), r => Assert.Equal(fade > 0, r.Enabled));
+        }
+        Assert.Equal(undos, m.HideUndoActions.Count);
+        Assert.Equal(redos, m.HideRedoActions.Count);
+    }
+
     [Fact]
     public void Hiding_parts_that_are_all_hidden_makes_no_record_but_they_become_the_sliders_target()
     {

@@ -24,6 +24,7 @@ public sealed class InteractionTapToHide : InteractionMode
     public SceneObject? UndoButton => _undoButton;
     public SceneObject? RedoButton => _redoButton;
     public SceneObject? ResetAllButton => _resetAllButton;
+    public Toggle? IsolateModeToggle => _isolateModeToggle;
 
     public override bool VisibilityCanBeModified => true;
     public override string? VisibilityPreferenceSuffix => "HideShow";

@@ -162,17 +162,24 @@ public sealed class MaterialChangeManager : Component
         Hide(changers, alpha);
     }
 
-    /// <summary>Hides every changer that is not see-through; records an action when one of them was not hidden before.</summary>
+    /// <summary>
+    /// Hides every changer that is not see-through; records an action when one of them was not hidden before.
+    /// The record holds only the parts this action hid: a part hidden by an earlier action stays hidden when this
+    /// one is undone (it gets its earlier fade back) and keeps its own record, so that an isolate's undo does not
+    /// also show what was hidden before it.
+    /// </summary>
     public void Hide(List<MaterialChanger> changers, float alpha) => Hide(changers, alpha, record: true);
 
     internal void Hide(List<MaterialChanger> changers, float alpha, bool record)
     {
         SelectedHideMaterialChangers.Clear();
-        bool anyNewlyHidden = false;
+        var newlyHidden = new List<MaterialChanger>();
+        var earlierAlphas = new Dictionary<MaterialChanger, float>();
         foreach (var changer in changers)
         {
             if (changer.IsOccluded) continue;
-            if (!changer.IsHidden) anyNewlyHidden = true;
+            if (changer.IsHidden) earlierAlphas[changer] = changer.HiddenAlpha;
+            else newlyHidden.Add(changer);
             changer.HideMaterialChanger(alpha);
             SelectedHideMaterialChangers.Add(changer);
         }
@@ -181,9 +188,9 @@ public sealed class MaterialChangeManager : Component
             foreach (var changer in changers) changer.Node?.SetComponentHideState(true, true);
             return;
         }
-        if (!anyNewlyHidden) return;
-        var action = new UndoPartHideAction(this, alpha);
-        action.Initialise(changers);
+        if (newlyHidden.Count == 0) return;
+        var action = new UndoPartHideAction(this, alpha, changers, earlierAlphas);
+        action.Initialise(newlyHidden);
         HideUndoActions.Add(action);
         HideRedoActions.Clear();
     }
