@@ -203,6 +203,8 @@ public sealed partial class ARFModelManager : BaseModelManager
         _turntableContainer!.SetActive(false);
 
         ScreenshotManager.Instance?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
+        // the manipulation box and the axis gizmo are handles of the interface, left out of a screenshot as it is
+        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.AddObjectToHideGroup(handles);
 
         _arfOptionsHandler!.Initialise();
         _arfOcclusionHandler!.Initialise();
@@ -289,12 +291,27 @@ public sealed partial class ARFModelManager : BaseModelManager
         DetectModelStateChanged -= OnDetectModelStateChanged;
     }
 
+    /// <summary>The drawn handles of the manipulate tool: the box with its floor indicator, the axis gizmo and its helper line.</summary>
+    private IEnumerable<SceneObject> ManipulationHandles()
+    {
+        if (_manipulationBox != null)
+        {
+            yield return _manipulationBox.SceneObject;
+            if (_manipulationBox.FloorIndicator != null) yield return _manipulationBox.FloorIndicator.SceneObject;
+        }
+        var gizmo = AxisManipulationManager.Instance;
+        if (gizmo == null) yield break;
+        if (gizmo.Gizmo != null) yield return gizmo.Gizmo;
+        if (gizmo.WorldLine != null) yield return gizmo.WorldLine.SceneObject;
+    }
+
     /// <summary>Detaches the manager before the scene is left; the session is reset without touching the model's mode.</summary>
     public override void PrepareForSceneExit()
     {
         Log.Warning("ARFModelManager PrepareForSceneExit");
         RemoveSceneHandlers();
         ScreenshotManager.Instance?.RemoveObjectFromHideGroup(_placeOnPlaneBehaviour!.SceneObject);
+        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.RemoveObjectFromHideGroup(handles);
         _arfOcclusionHandler!.DeInitialise();
         _arPlaneManager!.Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);

@@ -304,6 +304,11 @@ public class PositionModeTests
         var placeObj = rig.Placement.SceneObject;
         Assert.Same(models.ARCamera, rig.App.CurrentViewingCamera);
         Assert.Contains(placeObj, screenshots.HideGroup);
+        // the manipulate tool's box, its floor indicator and the axis gizmo are handles, left out of a screenshot too
+        var box = models.CurrentManipulationBox!;
+        var gizmo = AxisManipulationManager.Instance!;
+        var handles = new[] { box.SceneObject, box.FloorIndicator!.SceneObject, gizmo.Gizmo!, gizmo.WorldLine!.SceneObject };
+        Assert.All(handles, h => Assert.Contains(h, screenshots.HideGroup));
         Assert.False(rig.Screen.ResetTrackingButtonActive);
         Assert.False(models._turntableContainer!.ActiveSelf);
         Assert.False(models.ModelTrackingHandler!.SceneObject.ActiveSelf); // the bridge is off outside model tracking
@@ -325,6 +330,7 @@ public class PositionModeTests
         rig.Screen.OnSceneBackButtonPressed();
         rig.Host.Step();
         Assert.DoesNotContain(placeObj, screenshots.HideGroup);
+        Assert.All(handles, h => Assert.DoesNotContain(h, screenshots.HideGroup));
         Assert.Equal(1f, points.CurrentModelScale);
         Assert.Equal(resets + 1, rig.Device.ResetCount);
         Assert.False(models._arfOcclusionHandler.HasInitialised);
