@@ -152,6 +152,20 @@ public sealed class ModelInteractionManager : Component
         }
         if (!_hasInitialised) return;
 
+        // a screenshot being marked up lies over the AR view: its strokes are the markup's, and no handle, gizmo
+        // or box drag of the model behind it may take them
+        if (ApplicationManager.Instance.InImageMarkup)
+        {
+            _gazeDirection = camera.Transform.Forward;
+            _gazeHitPosition = Origin + _gazeDirection * _gazeDefaultHitDistance;
+            _gazeHitDistance = _gazeDefaultHitDistance;
+            _focusedObject = null;
+            if (_previousFocusedObject != null) _currentGazeHandler?.OnGazeExit();
+            _currentGazeHandler = null;
+            if (_modelManager != null) _modelManager.EndInsideManipBoxMovement();
+            return;
+        }
+
         _gazeDirection = camera.Transform.Forward;
         bool hit = false, screenSpaceHit = false;
         var input = _inputManager == null ? null : _inputManager;

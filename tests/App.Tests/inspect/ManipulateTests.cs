@@ -271,6 +271,70 @@ public class ManipulateTests
         Assert.Equal(1, ends);
     }
 
+    /// <summary>
+    /// Strokes drawn while a screenshot is marked up over the AR view start on a face handle of the box, on a turn
+    /// ring of the gizmo and inside the box: none of them reaches the tools behind, and the same stroke after the
+    /// markup is closed does.
+    /// </summary>
+    [Theory]
+    [InlineData("face handle")]
+    [InlineData("ring")]
+    [InlineData("inside the box")]
+    public void Strokes_in_the_image_markup_never_reach_the_box_the_gizmo_or_the_model(string start)
+    {
+        using var m = new ManipulateRig();
+        m.Tool.ManipulationBoxToggle!.IsOn = true;
+        m.Tool.RotateAxisToggle!.IsOn = start == "ring";
+        m.Rig.Host.StepFrames(3);
+        Vector2 StartPoint()
+        {
+            if (start == "ring")
+            {
+                var camera = m.Gizmo.GizmoCamera!;
+                var ring = m.Gizmo.Gizmo!.GetComponentsInChildren<AxisManipulatorRotate>().Single(h => h.Axis == ManipulatorAxis.Y);
+                var p = camera.WorldToScreenPoint(RingPoint(ring, camera));
+                return new Vector2(p.X, p.Y);
+            }
+            var view = m.Rig.App.CurrentViewingCamera!;
+            var at = start == "face handle" ? m.Box.OrthogonalPosYHandles[1]!.Position : m.Box.Transform.Position;
+            var s = view.WorldToScreenPoint(at);
+            return new Vector2(s.X, s.Y);
+        }
+        void Stroke(Vector2 from)
+        {
+            var touches = m.Rig.Host.Touches;
+            touches.Down(0, from);
+            m.Rig.Host.Step();
+            for (int i = 1; i <= 6; i++)
+            {
+                touches.Move(0, from + new Vector2(25 * i, 15 * i));
+                m.Rig.Host.Step();
+            }
+            touches.Up(0);
+            m.Rig.Host.StepFrames(2);
+        }
+        var from = StartPoint();
+        var (position, rotation) = (m.Root.Position, m.Root.Rotation);
+
+        var shot = new Texture2D(Brimvale.Platform.Screen.Width, Brimvale.Platform.Screen.Height);
+        SceneChanger.Instance!.LoadImageMarkup(shot);
+        m.Rig.Steps.Until(() => Pelorin.ImageMarkup.PaintManager.Instance != null, "the markup scene", 5);
+        m.Rig.Steps.Frames(2);
+        Stroke(from);
+        Stroke(from + new Vector2(-40, 30));
+        Assert.Equal(position, m.Root.Position);
+        Assert.True(MathX.Angle(rotation, m.Root.Rotation) < 1e-3f, $"turned by {MathX.Angle(rotation, m.Root.Rotation)}°");
+        Assert.Equal(ManipulationBoxHandle.HandleType.None, m.Box.ActiveHandleType);
+        Assert.DoesNotContain(m.Gizmo.Gizmo!.GetComponentsInChildren<AxisManipulatorBase>(), h => h.ControlHandleHeld);
+
+        SceneChanger.Instance.UnloadImageMarkup();
+        m.Rig.Steps.Until(() => Pelorin.ImageMarkup.PaintManager.Instance == null, "the markup scene to close", 5);
+        m.Rig.Steps.Frames(2);
+        Stroke(StartPoint());
+        Assert.True(Vector3.Distance(position, m.Root.Position) > 1e-3f || MathX.Angle(rotation, m.Root.Rotation) > 0.5f,
+            "the same stroke outside the markup does not reach the tool either");
+    }
+
     /// <summary>Looks at the table until a plane at its top is found.</summary>
     private static ARPlane FindTableTop(ARSceneRig rig)
     {
