@@ -200,7 +200,8 @@ public static class HeadlessTouches
     public static void ReachUI(Engine engine)
     {
         if (EventSystem.Current is { } events && events.PointerSource is not DeviceUIInput)
-            events.PointerSource = new DeviceUIInput(engine.GetSystem<TouchService>()!, engine.GetSystem<InputDevices>()!, new ScriptedUIInput());
+            events.PointerSource = new DeviceUIInput(engine.GetSystem<TouchService>()!, engine.GetSystem<InputDevices>()!,
+                new DeviceKeyboard(engine.GetSystem<InputDevices>()!));
     }
 }
 

@@ -77,6 +77,7 @@ public sealed class DesktopOptions
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions _options;
+    private readonly RaylibDeviceFeed _feed = new();
     public Engine Engine { get; }
     public RaylibBackend Backend { get; }
     public string DataFolder { get; }
@@ -102,7 +103,8 @@ public sealed class DesktopHost : IDisposable
         Engine.Credentials = CredentialStores.OpenDefault();
         Engine.UrlOpener = OpenInBrowser;
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // no vertical sync: a swap that waits for the screen would hold back the polls that read the input
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -117,7 +119,7 @@ public sealed class DesktopHost : IDisposable
         if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
         Backend = new RaylibBackend();
         Engine.Backend = Backend;
-        Input.InputSystem.Install(Engine, new RaylibDeviceFeed());
+        Input.InputSystem.Install(Engine, _feed);
         ReadDisplay();
     }
 
@@ -164,8 +166,10 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Runs frames until the window closes, the app quits or the frame limit is reached. Every frame's logic runs;
-    /// unless the options say otherwise, frames are drawn only when something changed (see <see cref="FramePacer"/>),
-    /// and a frame that is not drawn still reads the input and keeps the frame rate.
+    /// unless the options say otherwise, frames are drawn only when something changed (see <see cref="FramePacer"/>).
+    /// The frame rate is kept here rather than by Raylib: while a frame waits out its time the window's events are
+    /// polled every millisecond and sampled after each poll, so that input is read as events whatever the rate
+    /// frames are drawn at.
     /// </summary>
     public void Run()
     {
@@ -175,6 +179,9 @@ public sealed class DesktopHost : IDisposable
         bool drawn = true;
         Engine.DrawGate = Pacer == null ? null : engine => drawn = Pacer.ShouldDraw(engine);
         Backend.SpreadMeshUploads = true;
+        // drawing polls the events after its own wait for the frame time, which would hold them back
+        Raylib.SetTargetFPS(0);
+        _feed.CountRawPresses(true);
         try
         {
             while (!Engine.QuitRequested)
@@ -201,24 +208,43 @@ public sealed class DesktopHost : IDisposable
                     Engine.RequestRedraw();
                 }
                 drawn = true;
+                long drawnBefore = Engine.FramesDrawn;
+                long stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 Engine.Step(dt);
-                if (!drawn) WaitOutUndrawnFrame(now);
+                // a drawn frame polled the events at its end
+                if (Engine.FramesDrawn != drawnBefore) _feed.Sample(stepStart);
+                else PollAndSample();
+                WaitOutFrame(now, Engine.FramesDrawn != drawnBefore);
                 if (lastFrame) { Engine.RequestQuit(); break; }
             }
         }
         finally
         {
             Engine.DrawGate = null;
+            _feed.CountRawPresses(false);
+            Raylib.SetTargetFPS(_options.TargetFps > 0 ? _options.TargetFps : 0);
         }
     }
 
-    /// <summary>A frame that was not drawn reads the input itself (drawing does it otherwise) and sleeps out the frame time.</summary>
-    private void WaitOutUndrawnFrame(double frameStart)
+    private void PollAndSample()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.PollInputEvents();
-        double frameTime = 1.0 / (_options.TargetFps > 0 ? _options.TargetFps : 60);
-        double left = frameTime - (Engine.Clock.Seconds - frameStart);
-        if (left > 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+        _feed.Sample(start);
+    }
+
+    /// <summary>Waits out the rest of the frame time, polling and sampling the window's events every millisecond.</summary>
+    private void WaitOutFrame(double frameStart, bool drawn)
+    {
+        // without a frame rate drawn frames follow each other at once; undrawn ones keep 60 a second
+        int fps = _options.TargetFps > 0 ? _options.TargetFps : drawn ? 0 : 60;
+        if (fps <= 0) return;
+        double end = frameStart + 1.0 / fps;
+        while (end - Engine.Clock.Seconds > 0.0015)
+        {
+            Thread.Sleep(1);
+            PollAndSample();
+        }
     }
 
     /// <summary>Only absolute http and https links, passed to the launcher as one argument, never through a shell.</summary>

@@ -201,7 +201,7 @@ public sealed class EventSystem : Component
             var touches = engine.GetSystem<Input.TouchService>();
             var devices = engine.GetSystem<Input.InputDevices>();
             if (engine.IsHeadless) _defaultSource = new ScriptedUIInput();
-            else if (touches != null && devices != null) _defaultSource = new DeviceUIInput(touches, devices, new RaylibUIInput());
+            else if (touches != null && devices != null) _defaultSource = new DeviceUIInput(touches, devices, new DeviceKeyboard(devices));
             else _defaultSource = new RaylibUIInput();
         }
         return (IPointerSource)_defaultSource;
