@@ -167,6 +167,30 @@ public sealed class WebServiceViewModel : Component
         if (isOn && _customAddressInputField.Text.Length == 0) _customAddressInputField.Text = "http://";
     }
 
+    /// <summary>
+    /// The typed address with exactly one scheme: the field starts with "http://", so a whole address typed after
+    /// it would otherwise carry two ("http://http://host"); an address typed without one is taken as http.
+    /// </summary>
+    public static string WithOneScheme(string typed)
+    {
+        string address = typed.Trim();
+        static bool HasScheme(string a, out int length)
+        {
+            foreach (var scheme in new[] { "http://", "https://" })
+                if (a.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+                {
+                    length = scheme.Length;
+                    return true;
+                }
+            length = 0;
+            return false;
+        }
+        // the last of several schemes at the start is the one the user typed
+        while (HasScheme(address, out int first) && HasScheme(address[first..], out _)) address = address[first..];
+        if (address.Length == 0 || HasScheme(address, out _)) return address;
+        return "http://" + address;
+    }
+
     public void RefreshOfflineModeAvailability() => SetNoWebServiceToggleAvailable(Connection != null && Connection.HasOfflineServerCaches());
 
     public void SetNoWebServiceToggleAvailable(bool available)
@@ -218,7 +242,7 @@ public sealed class WebServiceViewModel : Component
         }
         if (_customWebServiceToggle!.IsOn)
         {
-            string address = _customAddressInputField!.Text;
+            string address = WithOneScheme(_customAddressInputField!.Text);
             if (!WebServiceConnectionManager.IsValidKRSURL(address))
             {
                 SetError(ERROR_INVALID_URL);
