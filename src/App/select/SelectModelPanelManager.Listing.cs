@@ -186,8 +186,12 @@ public partial class SelectModelPanelManager
         _offlineNotice.TextValue = offline ? OFFLINE_NOTICE : SERVICE_UNREACHABLE_NOTICE;
         // a search that finds nothing is only that
         bool searching = !string.IsNullOrEmpty((_appManager ?? ApplicationManager.Instance).SelectModelSearchText);
+        // the service lists its models only to those signed in
+        bool signedOut = connection != null && !offline && !unreachable && !connection.IsSignedIn;
         if (_noModelsMessage!.GetComponent<Text>() is { } message)
-            message.TextValue = searching ? NO_MODELS_TEXT : offline ? NO_CACHED_MODELS_TEXT : unreachable ? NO_MODELS_UNREACHABLE_TEXT : NO_MODELS_TEXT;
+            message.TextValue = searching ? NO_MODELS_TEXT : offline ? NO_CACHED_MODELS_TEXT : unreachable ? NO_MODELS_UNREACHABLE_TEXT
+                : signedOut ? NO_MODELS_SIGNED_OUT_TEXT : NO_MODELS_TEXT;
+        _noModelsSignInButton!.SetActive(signedOut && !searching);
     }
 
     // ---- refresh results ----
@@ -196,6 +200,8 @@ public partial class SelectModelPanelManager
 
     private void RefreshDataErrorCallback(string errorTitle, string errorMessage, bool setOnClose)
     {
+        // the grid behind the message shows what is left and why it may be empty
+        ListAndRedraw();
         _errorDisplay!.ShowError(errorTitle, errorMessage);
         if (setOnClose) _errorDisplay.SetCloseAction(GoToSignIn);
     }

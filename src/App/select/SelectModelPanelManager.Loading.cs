@@ -33,6 +33,9 @@ public partial class SelectModelPanelManager
     public SceneObject? TrackingModelContainer => _trackingModelGO;
     public bool PosterTrackingRequestedFlag => _posterTrackingRequested;
 
+    /// <summary>The empty grid's way to the sign-in while signed out.</summary>
+    public void OnNoModelsSignInButtonPressed() => GoToSignIn();
+
     private void GoToSignIn()
     {
         Log.Info("SelectModelPanelManager - back to the start-up scene");

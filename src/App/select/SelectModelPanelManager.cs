@@ -30,8 +30,10 @@ public partial class SelectModelPanelManager : Component
     internal BaseExperienceButton? _experienceButtonTemplate;
     internal Button? _viewModeButton;
     internal SceneObject? _noModelsMessage;
+    internal SceneObject? _noModelsSignInButton;
     internal Text? _offlineNotice;
     public const string NO_MODELS_TEXT = "No models to show";
+    public const string NO_MODELS_SIGNED_OUT_TEXT = "Signing in shows the web service's models";
     public const string NO_CACHED_MODELS_TEXT = "No models in the device cache";
     public const string NO_MODELS_UNREACHABLE_TEXT = "The web service cannot be reached and the device cache lists no models";
     public const string OFFLINE_NOTICE = "Offline: the models in the device cache";

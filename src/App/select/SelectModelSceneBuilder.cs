@@ -117,6 +117,10 @@ internal static class SelectModelSceneBuilder
         var noModels = UIFactory.CreateText("No Models Message", scroll.Transform, SelectModelPanelManager.NO_MODELS_TEXT, 40, new Vector2(900, 160));
         noModels.Alignment = TextAnchor.MiddleCenter;
         noModels.Ellipsis = true;
+        var signIn = UIFactory.CreateButton("Sign In Button", noModels.Transform, "Sign In", new Vector2(300, 90), new Vector2(0, -140), null, 36);
+        signIn.OnClick.AddListener(panel.OnNoModelsSignInButtonPressed);
+        signIn.SceneObject.SetActive(false);
+        panel._noModelsSignInButton = signIn.SceneObject;
         noModels.SceneObject.SetActive(false);
         panel._noModelsMessage = noModels.SceneObject;
 

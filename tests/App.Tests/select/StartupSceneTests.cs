@@ -135,6 +135,28 @@ public class StartupSceneTests
     }
 
     [Fact]
+    public void Signed_out_the_empty_grid_says_signing_in_shows_the_services_models_with_a_sign_in_button()
+    {
+        using var rig = new AppRig();
+        rig.RunUntilScene(AppScenes.Startup);
+        rig.RunUntil(() => rig.Connection.CanSignIn, "the connection");
+        rig.SignIn.OnGoToSelectModelButtonPressed();
+        rig.RunUntilScene(AppScenes.SelectModel);
+        var error = ApplicationManager.Instance.ErrorPanel!;
+        rig.RunUntil(() => error.SceneObject.ActiveSelf, "the sign-in message", 10);
+        rig.Settle();
+        // behind the message the grid says why it is empty and offers the sign-in
+        var panel = XR.ModelSelect.SelectModelPanelManager.Instance!;
+        Assert.True(panel._noModelsMessage!.ActiveInHierarchy);
+        Assert.Equal(XR.ModelSelect.SelectModelPanelManager.NO_MODELS_SIGNED_OUT_TEXT, panel._noModelsMessage.GetComponent<Brimvale.Platform.UI.Text>()!.TextValue);
+        Assert.True(panel._noModelsSignInButton!.ActiveInHierarchy);
+        // the message's OK, tapped, leads to the sign-in
+        HeadlessTouches.ReachUI(rig.Host.Engine);
+        rig.Steps.Tap(rig.Host.Touches, error.SceneObject.GetComponentsInChildren<Brimvale.Platform.UI.Button>().First(b => b.SceneObject.ActiveInHierarchy));
+        rig.RunUntilScene(AppScenes.Startup);
+    }
+
+    [Fact]
     public void With_two_server_caches_no_web_service_opens_the_list_and_choosing_one_works_offline_on_it()
     {
         var chosen = Guid.NewGuid();
