@@ -83,6 +83,38 @@ public class DeviceCameraTests
         Assert.Equal(rotation, rig.Camera.Rotation);
     }
 
+    public static TheoryData<Key[], string> WalksOutOfTheRoom => new()
+    {
+        { new[] { Key.Q }, "down through the floor" },
+        { new[] { Key.W }, "forward through the wall" },
+        { new[] { Key.S }, "back off the floor's edge" },
+        { new[] { Key.D, Key.LeftShift }, "sideways off the floor" },
+        { new[] { Key.E, Key.LeftShift }, "up over the wall" },
+        { new[] { Key.W, Key.Q, Key.LeftShift }, "forward and down at once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalksOutOfTheRoom))]
+    public void A_walk_by_keys_stops_at_the_room_s_floor_and_walls(Key[] keys, string walk)
+    {
+        using var rig = new ARRig(sessionEnabled: false);
+        rig.Device.Controller.Enabled = true;
+        rig.Host.Step();
+        foreach (var k in keys) rig.Host.Devices.Keys.Add(k);
+        rig.Host.StepSeconds(12.0);
+        var p = rig.Camera.Position;
+        var room = rig.Device.Room;
+        var floor = room.Surfaces.Single(s => s.Kind == RoomSurfaceKind.Floor);
+        var wall = room.Surfaces.Single(s => s.Kind == RoomSurfaceKind.Wall);
+        Assert.True(p.Y >= floor.Center.Y + VirtualRoom.CameraFloorMargin - 1e-4f, $"{walk}: {p} is under the floor");
+        Assert.True(floor.ContainsLocal(floor.ToLocal(p)), $"{walk}: {p} is off the floor");
+        float side = Vector3.Dot(floor.Center - wall.Center, wall.Normal);
+        Assert.True(Vector3.Dot(p - wall.Center, wall.Normal) * MathF.Sign(side) >= VirtualRoom.CameraWallMargin - 1e-4f, $"{walk}: {p} is through the wall");
+        Assert.True(p.Y <= wall.Center.Y + wall.Size.Y / 2, $"{walk}: {p} is over the wall");
+        // the picture there is the room, not what lies behind its surfaces
+        Assert.True(room.Raycast(new Ray(p, rig.Camera.Forward), out _), $"{walk}: the camera at {p} sees out of the room");
+    }
+
     [Fact]
     public void Dragging_with_the_middle_button_or_the_look_keys_turns_the_camera_and_a_block_stops_it()
     {

@@ -102,7 +102,8 @@ public sealed class DeviceCamera
 /// <summary>
 /// Moves the device camera from the keyboard and mouse in the window: W/S forward and back, A/D sideways, Q/E down
 /// and up, with Shift faster than tracking can follow; look around by dragging with the middle mouse button or
-/// with the I/K (pitch) and J/L (turn) keys. The left and right buttons stay free for touches.
+/// with the I/K (pitch) and J/L (turn) keys. The left and right buttons stay free for touches. A walk never takes
+/// the camera through the room's floor or walls (<see cref="VirtualRoom.KeepInside"/>).
 /// </summary>
 public sealed class DeviceCameraController
 {
@@ -114,7 +115,7 @@ public sealed class DeviceCameraController
     public float LookDegreesPerPixel { get; set; } = 0.2f;
     public float KeyLookDegreesPerSecond { get; set; } = 60f;
 
-    public void Update(InputDevices? input, DeviceCamera camera, float dt)
+    public void Update(InputDevices? input, DeviceCamera camera, float dt, VirtualRoom? room = null)
     {
         if (!Enabled || input == null || dt <= 0 || (IsBlocked?.Invoke() ?? false)) return;
 
@@ -146,6 +147,7 @@ public sealed class DeviceCameraController
         if (input.IsKeyDown(Key.Q)) move -= Vector3.UnitY;
         if (move == Vector3.Zero) return;
         float speed = MoveSpeed * (input.ShiftHeld ? FastMultiplier : 1f);
-        camera.Position += Vector3.Normalize(move) * speed * dt;
+        var next = camera.Position + Vector3.Normalize(move) * speed * dt;
+        camera.Position = room?.KeepInside(next) ?? next;
     }
 }

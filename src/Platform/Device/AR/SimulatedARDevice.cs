@@ -285,7 +285,7 @@ public sealed class SimulatedARDevice : IEngineSystem
         float dt = (float)engine.TimeState.UnscaledDeltaTime;
         _frame++;
         _time += dt;
-        Controller.Update(engine.GetSystem<InputDevices>(), Camera, dt);
+        Controller.Update(engine.GetSystem<InputDevices>(), Camera, dt, Room);
         if (Camera.FollowsScreen) Camera.SetSizeInternal(engine.Display.Width, engine.Display.Height);
         MeasureMotion(dt);
         AdvanceAvailability();

@@ -246,6 +246,38 @@ public sealed class VirtualRoom
         using (doc) return new RoomReader(sourceName).Read(doc.RootElement);
     }
 
+    /// <summary>How close the device camera may come to a wall, and how low over the floor it may go (metres).</summary>
+    public const float CameraWallMargin = 0.15f, CameraFloorMargin = 0.1f;
+
+    /// <summary>
+    /// The nearest point to the given one where a person could hold the device: over a floor and inside its
+    /// edges, above it, on the room's side of every wall it stands before and no higher than the walls' top.
+    /// A room without a floor bounds nothing.
+    /// </summary>
+    public Vector3 KeepInside(Vector3 p)
+    {
+        var floor = Surfaces.FirstOrDefault(s => s.Kind == RoomSurfaceKind.Floor);
+        if (floor == null) return p;
+        var local = floor.ToLocal(p);
+        float hx = MathF.Max(0, floor.Size.X / 2 - CameraWallMargin), hz = MathF.Max(0, floor.Size.Y / 2 - CameraWallMargin);
+        var clamped = new Vector2(Math.Clamp(local.X, -hx, hx), Math.Clamp(local.Y, -hz, hz));
+        float y = MathF.Max(p.Y, floor.Center.Y + CameraFloorMargin);
+        p = floor.ToWorld(clamped) with { Y = y };
+        foreach (var wall in Surfaces.Where(s => s.Kind == RoomSurfaceKind.Wall))
+        {
+            // the room's side is the side the floor's middle lies on
+            float inside = MathF.Sign(Vector3.Dot(floor.Center - wall.Center, wall.Normal));
+            if (inside == 0) inside = 1;
+            var along = wall.ToLocal(p);
+            if (MathF.Abs(along.X) > wall.Size.X / 2 + CameraWallMargin) continue; // beside the wall, not before it
+            float d = Vector3.Dot(p - wall.Center, wall.Normal) * inside;
+            if (d < CameraWallMargin) p += wall.Normal * inside * (CameraWallMargin - d);
+            float top = wall.Center.Y + wall.Size.Y / 2 - CameraFloorMargin;
+            if (p.Y > top) p.Y = MathF.Max(top, floor.Center.Y + CameraFloorMargin);
+        }
+        return p;
+    }
+
     /// <summary>The nearest surface a ray meets, from either side.</summary>
     public bool Raycast(Ray ray, out RoomHit hit, float maxDistance = float.PositiveInfinity)
     {
