@@ -55,6 +55,12 @@ public sealed class CADNode : IOutlinable
     public string CADName => _cadName;
     /// <summary>For an instance key, the name of the object the instance places; otherwise the CAD name.</summary>
     public string DisplayName => _displayName;
+    /// <summary>
+    /// What the node's tree row reads: the instance's own key where it names the instance apart from the object
+    /// it places (the five bolts "HOUSING-BOLT_1" to "_5" of one "BOLT-ASSY-M12"), else the display name.
+    /// </summary>
+    public string RowName => _type == NodeType.Part && _parent != null && !string.Equals(_cadName, _displayName, StringComparison.Ordinal)
+        ? _cadName : _displayName;
     public int[] NodeRef => _nodeRef;
     public string NodeRefString => _nodeRefString;
     public NodeType Type => _type;

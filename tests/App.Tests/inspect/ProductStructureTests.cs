@@ -96,6 +96,32 @@ public class ProductStructureTests
     }
 
     [Fact]
+    public void Rows_of_several_instances_of_one_part_read_each_instance_s_own_name()
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        var anchors = tree.ShownRows.Where(r => r.PairedNode!.DisplayName == "BOLT-ASSY-M20").ToList();
+        Assert.True(anchors.Count >= 2, $"{anchors.Count} anchor bolt rows");
+        Assert.Equal(anchors.Select(r => r.PairedNode!.CADName), anchors.Select(r => r.NameText));
+        Assert.Equal(anchors.Count, anchors.Select(r => r.NameText).Distinct().Count());
+
+        // a sub-assembly opened by a tap on its row's expand button: its parts read as their instances too
+        var anchor = anchors[0];
+        p.TapUI(anchor.transform("Expand Button"));
+        p.Rig.Steps.Step();
+        Assert.True(anchor.PairedNode!.TreeVisualsIsExpanded);
+        var parts = tree.ShownRows.Where(r => ReferenceEquals(r.PairedNode!.Parent, anchor.PairedNode)).ToList();
+        Assert.NotEmpty(parts);
+        Assert.Equal(parts.Select(r => r.PairedNode!.CADName), parts.Select(r => r.NameText));
+        Assert.Contains(parts, r => r.NameText == "HEX-BOLT-M20_1");
+
+        // the top row, which no instance places, keeps its own name; a search finds a row by the name it reads
+        Assert.Equal(tree.CurrentAssembly!.TopNode.DisplayName, tree.ShownRows.First(r => r.PairedNode!.Parent == null).NameText);
+        tree.SearchNodes("motor-foot-bolt_2");
+        Assert.Contains(tree.ShownRows, r => r.NameText == "MOTOR-FOOT-BOLT_2");
+    }
+
+    [Fact]
     public void Hiding_a_part_makes_its_parent_and_the_root_partly_visible_and_showing_the_parent_shows_everything_below()
     {
         using var p = new PumpRig();

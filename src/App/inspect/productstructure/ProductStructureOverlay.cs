@@ -259,7 +259,9 @@ public sealed class ProductStructureOverlay : Component
         foreach (var node in _currentAssembly.Nodes)
         {
             if (!detailed && node.Type == CADNode.NodeType.Leaf) continue;
-            if (node.DisplayName.Contains(searchString, StringComparison.OrdinalIgnoreCase)) _searchEntries.Add(node);
+            // the name the row reads finds the node as well as its display name
+            if (node.DisplayName.Contains(searchString, StringComparison.OrdinalIgnoreCase)
+                || node.RowName.Contains(searchString, StringComparison.OrdinalIgnoreCase)) _searchEntries.Add(node);
         }
         ChangeDisplayMode(DisplayMode.SearchResults);
         _nodeContainer!.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, 0);

@@ -70,7 +70,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         }
         _pairedNode = node;
         _shownAsStructureNode = asStructureNode;
-        if (_nodeNameText != null) _nodeNameText.TextValue = node.DisplayName;
+        if (_nodeNameText != null) _nodeNameText.TextValue = node.RowName;
         float indent = asStructureNode ? overlay.GetIndentValue(node) : 0;
         if (_nameRect != null) _nameRect.OffsetMin = new Vector2(_nameLeft + indent + _thumbnailWidth, _nameRect.OffsetMin.Y);
         if (_thumbnailImage != null)
