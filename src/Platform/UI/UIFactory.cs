@@ -192,6 +192,11 @@ public static class UIFactory
         dropdown.TargetGraphic = image;
         var caption = AddLabel(image.Transform, "", fontSize, TextAnchor.MiddleLeft, inset: 8);
         caption.SceneObject.Name = "Label";
+        // the caption keeps clear of the arrow and ends with "…" where the option is longer than the field
+        caption.RectTransform.OffsetMin = new Vector2(8, 0);
+        caption.RectTransform.OffsetMax = new Vector2(-size.Y, 0);
+        caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        caption.Ellipsis = true;
         var arrow = CreateText("Arrow", image.Transform, "\u25BC", fontSize * 0.7f, new Vector2(size.Y, size.Y), new Vector2(-size.Y / 2, 0), TextAnchor.MiddleCenter);
         var art = arrow.RectTransform;
         art.AnchorMin = art.AnchorMax = new Vector2(1, 0.5f);
@@ -216,6 +221,8 @@ public static class UIFactory
         itemText.Alignment = TextAnchor.MiddleLeft;
         itemText.Color = TextColor;
         itemText.RaycastTarget = false;
+        itemText.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        itemText.Ellipsis = true;
         itemToggle.TargetGraphic = itemBgImage;
         itemToggle.Graphic = checkImage;
         template.SceneObject.SetActive(false);

@@ -5,7 +5,8 @@ namespace Brimvale.Platform.UI;
 /// <summary>
 /// A control that shows the chosen one of a list of options and opens the list when pressed. The list is made
 /// from an inactive template under the dropdown (template, with an item toggle whose label is ItemText), shown
-/// over the rest of the canvas behind a blocker that closes it when pressed outside.
+/// over the rest of the canvas behind a blocker that closes it when pressed outside, at the field and inside the
+/// window. Escape closes it too.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -102,6 +103,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public virtual void OnSubmit(BaseEventData eventData) => Show();
     public virtual void OnCancel(BaseEventData eventData) => Hide();
 
+    protected override void Update()
+    {
+        base.Update();
+        // Escape closes an open list wherever the keys are (on an item, the blocker or nothing)
+        if (IsExpanded && EventSystem.Current is { } events && events.KeyboardSource.WasPressed(UIKey.Escape)) Hide();
+    }
+
     /// <summary>Opens the list.</summary>
     public void Show()
     {
@@ -169,10 +177,48 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         float contentHeight = _options.Count * itemHeight + MathF.Max(0, insetTop) * 2;
         sd.Y = contentHeight - content.ParentRect!.Size.Y * (content.AnchorMax.Y - content.AnchorMin.Y);
         content.SizeDelta = sd;
-        float extra = listRt.Size.Y - content.Size.Y;
-        if (extra > 0) listRt.SizeDelta = new Vector2(listRt.SizeDelta.X, listRt.SizeDelta.Y - extra);
+        float listHeight = MathF.Min(Template.Size.Y, content.Size.Y);
+        // more items than the list shows scroll inside it
+        if (content.ParentRect is { } viewport && !ReferenceEquals(viewport, listRt.ParentRect))
+        {
+            var scroll = _list.GetComponent<ScrollRect>() ?? _list.AddComponent<ScrollRect>();
+            scroll.Content = content;
+            scroll.Viewport = viewport;
+            scroll.Horizontal = false;
+            scroll.Movement = ScrollRect.MovementType.Clamped;
+        }
+        PlaceList(listRt, canvas, listHeight);
         _list.SetActive(true);
         if (!wasActive) Template.SceneObject.SetActive(false);
+        // the list takes the keys while it is open (Escape closes it)
+        if (EventSystem.Current is { } events && !events.AlreadySelecting)
+            events.SetSelectedGameObject(_items.Count > _value ? _items[_value].SceneObject : _list);
+    }
+
+    /// <summary>
+    /// Lays the list over the canvas at its field, as wide as the field: below it, or above it when there is less
+    /// room below than the list needs and more above; no taller than the room on that side and moved sideways to
+    /// stay inside the window.
+    /// </summary>
+    private void PlaceList(RectTransform listRt, Canvas canvas, float listHeight)
+    {
+        var canvasRt = (RectTransform)canvas.Transform;
+        var field = RectTransform!.WorldRect;
+        var window = canvasRt.WorldRect;
+        float scale = MathF.Max(1e-6f, new Vector2(RectTransform.LocalToWorld.M11, RectTransform.LocalToWorld.M12).Length());
+        float canvasScale = MathF.Max(1e-6f, new Vector2(canvasRt.LocalToWorld.M11, canvasRt.LocalToWorld.M12).Length());
+        float width = MathF.Min(field.Width, window.Width);
+        float wanted = listHeight * scale;
+        float roomBelow = field.YMin - window.YMin, roomAbove = window.YMax - field.YMax;
+        bool above = roomBelow < wanted && roomAbove > roomBelow;
+        float height = MathF.Max(0, MathF.Min(wanted, above ? roomAbove : roomBelow));
+        float x = Math.Clamp(field.XMin, window.XMin, window.XMax - width);
+        float y = above ? field.YMax : field.YMin - height;
+        // window pixels to the canvas's own units, from its bottom-left corner
+        var origin = new Vector2(window.XMin, window.YMin);
+        listRt.LocalScale = Vector3.One * (scale / canvasScale);
+        listRt.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, (new Vector2(x, y) - origin) / canvasScale,
+            new Vector2(width, height) / scale);
     }
 
     private static string PathFrom(Transform root, Transform t)

@@ -248,4 +248,59 @@ public class AnimationModeTests
         Assert.Equal(mode.Player.TotalFrames, mode.Player.CurrentFrame);
         Assert.Equal(before.Y + 300, guard.LocalPosition.Y, 0);
     }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(360, 640)]
+    public void The_frameset_list_opens_at_its_picker_inside_the_window_and_one_tap_chooses_a_frameset(int width, int height)
+    {
+        using var standIn = App.Tests.Web.StandIn.Start();
+        standIn.Server.Content.AddSamples();
+        using var rig = new App.Tests.AR.ARSceneRig(width: width, height: height);
+        var client = standIn.Connect();
+        var signIn = client.SignIn(App.Tests.Web.StandIn.EMAIL, App.Tests.Web.StandIn.PASSWORD);
+        rig.Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in", 20);
+        var record = client.GetCADFile(Brimvale.KrsStandIn.Samples.SampleContent.Pump.Id, false, false, out string error);
+        Assert.True(record != null, "no pump record: " + error);
+        var animation = record!.Experiences!.Single(e => e.Name == Brimvale.KrsStandIn.Samples.SampleExperiences.PUMP_ANIMATION_NAME);
+        rig.Look(App.Tests.AR.ARSceneRig.FloorView.From, App.Tests.AR.ARSceneRig.FloorView.At);
+        var container = rig.LoadSample(Brimvale.KrsStandIn.Samples.SampleContent.Pump);
+        rig.App.DefaultDisplayExperienceData = new ExperienceData(record, animation);
+        rig.Enter(XR.ARMode.ARFModelViewer, container);
+        rig.UntilTracking();
+        rig.AimAtPlane(App.Tests.AR.ARSceneRig.FloorView);
+        rig.Tap(rig.ScreenCentre);
+        var mode = XR.ARCommonManager.Instance!.InteractionModes.OfType<InteractionAnimation>().Single();
+        rig.Steps.UntilAnswered(() => mode.Player!.HasInitialised && mode.Picker!.Options.Count > 1, "the animation's load", 30);
+        HeadlessTouches.ReachUI(rig.Host.Engine);
+        void TapOn(Brimvale.Platform.UI.RectTransform rt) => rig.Tap(rt.WorldRect.Center);
+        TapOn((Brimvale.Platform.UI.RectTransform)mode.LinkedToggle!.Transform);
+        rig.Steps.Until(() => mode.Picker!.SceneObject.ActiveInHierarchy, "the animation panel", 5);
+        var picker = mode.Picker!;
+        var window = new Rect(0, 0, width, height);
+
+        TapOn(picker.RectTransform!);
+        Assert.True(picker.IsExpanded, "a tap on the picker does not open its list");
+        var field = picker.RectTransform!.WorldRect;
+        var list = ((Brimvale.Platform.UI.RectTransform)SceneObject.Find("Dropdown List")!.Transform).WorldRect;
+        Assert.True(list.XMin >= -1 && list.XMax <= width + 1 && list.YMin >= -1 && list.YMax <= height + 1, $"the list {list} runs out of the window {window}");
+        Assert.True(MathF.Abs(list.YMax - field.YMin) <= 2 || MathF.Abs(list.YMin - field.YMax) <= 2, $"the list {list} is away from its picker {field}");
+        var item = (Brimvale.Platform.UI.RectTransform)SceneObject.Find("Item 1: Lift And Slide Guard")!.Transform;
+        TapOn(item);
+        Assert.False(picker.IsExpanded);
+        Assert.Equal(1, picker.Value);
+        Assert.Equal(1, mode.Player!.AnimDef!.SelectedFrameset);
+        var caption = picker.CaptionText!;
+        Assert.True(caption.Layout.DisplayText == "Lift And Slide Guard" || caption.Layout.DisplayText.EndsWith('\u2026'), caption.Layout.DisplayText);
+        Assert.True(caption.Layout.Width <= caption.RectTransform.Size.X + 1, $"the caption is {caption.Layout.Width:0} wide in {caption.RectTransform.Size.X:0}");
+
+        // Escape closes the list again, without a change
+        TapOn(picker.RectTransform!);
+        Assert.True(picker.IsExpanded);
+        ((Brimvale.Platform.UI.ScriptedUIInput)Brimvale.Platform.UI.EventSystem.Current!.KeyboardSource).Press(Brimvale.Platform.UI.UIKey.Escape);
+        rig.Steps.Frames(2);
+        Assert.False(picker.IsExpanded, "Escape does not close the list");
+        Assert.Equal(1, picker.Value);
+    }
 }

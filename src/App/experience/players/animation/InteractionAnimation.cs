@@ -84,6 +84,8 @@ public sealed class InteractionAnimation : InteractionMode
         var def = _animPlaybackManager.AnimDef;
         _animationPickerDropdown!.ClearOptions();
         if (def != null) _animationPickerDropdown.AddOptions(def.GetFramesetNames());
+        // the refreshed picker goes on showing the frameset that plays (replacing the options would show the first)
+        if (def != null) _animationPickerDropdown.SetValueWithoutNotify(def.SelectedFrameset);
         _animationPickerDropdown.SceneObject.SetActive(def != null && def.AnimationFramesets.Count > 1);
     }
 
