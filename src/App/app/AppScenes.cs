@@ -179,6 +179,14 @@ public static class AppScenes
         viewGuide.OnClick.AddListener(viewable.OnViewImageButtonPressed);
         guide.SceneObject.SetActive(false);
 
+        // the bare icon buttons say their names to a mouse resting over them
+        HoverTooltip.Add(back, "Back to the model list");
+        HoverTooltip.Add(resetView, ResetViewTooltip);
+        HoverTooltip.Add(resetTracking, "Reset tracking");
+        HoverTooltip.Add(screenshot, "Screenshot");
+        HoverTooltip.Add(viewMode, () => ARFModelManager.Instance?.InTurntableRenderMode == true
+            ? "Leave the turntable view (the model is placed again)" : "Turntable view");
+
         screen.screenCanvas = canvas;
         screen._safeArea = safe;
         screen._sceneBackButton = back;
@@ -192,6 +200,19 @@ public static class AppScenes
         XR.AR.ModelTrackingScreenBuilder.BuildScreenElements(screen, canvas.Transform, safe, colours);
         screen._webhookConfirmationPanel = XR.Webhooks.WebhookConfirmationPanel.Build(canvas.Transform);
         return screen;
+    }
+
+    /// <summary>What the reset-view button does in the view shown now.</summary>
+    private static string ResetViewTooltip()
+    {
+        if (ARFModelManager.Instance?.InTurntableRenderMode == true) return "Reset the turntable view";
+        return ApplicationManager.Instance.CurrentARMode switch
+        {
+            ARMode.ARFModelViewer => "Place the model again (its placement is given up)",
+            ARMode.ARFPosterTracking => "Put the model back on the poster",
+            ARMode.VLModelTracking => "Reset the model's position and turn",
+            _ => "Reset the view",
+        };
     }
 
     private static Button CornerButton(string name, Transform parent, string label, Vector2 corner, Vector2 position, Color colour)

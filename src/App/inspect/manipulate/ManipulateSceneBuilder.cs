@@ -183,6 +183,7 @@ internal static class ManipulateSceneBuilder
         arrow.RaycastTarget = false;
         var arrowText = UIFactory.CreateText("Arrow", arrow.Transform, "\u25BC", 44, new Vector2(60, 60), Vector2.Zero, TextAnchor.MiddleCenter, UIFactory.TextColor);
         arrowText.RaycastTarget = false;
+        HoverTooltip.Add(button, "Standard views");
 
         float full = 6 * MENU_BUTTON_HEIGHT + 5 * MENU_SPACING;
         var container = UIFactory.CreateRect("View Buttons", root, new Vector2(MENU_BUTTON_WIDTH, full));

@@ -125,6 +125,16 @@ public class LayoutAuditTests
     }
 
     [Fact]
+    public void The_help_card_of_the_AR_screen_fits_every_window_size()
+    {
+        using var rig = new App.Tests.AR.ARSceneRig();
+        rig.EnterViewer();
+        rig.Host.StepFrames(10);
+        SceneObject.FindObjectsOfType<XR.Inspect.KeyHelpOverlay>(true).Single().SetShown(true);
+        LayoutAudit.AssertFits(rig.Host, "AR screen help card");
+    }
+
+    [Fact]
     public void The_AR_screen_with_each_mode_panel_fits_every_window_size()
     {
         using var rig = new App.Tests.AR.ARSceneRig();
