@@ -167,7 +167,8 @@ public partial class SelectModelPanelManager
 
     private void UpdateSceneAppearance()
     {
-        _titleBarText!.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING : TITLE_SELECT_DISPLAY;
+        _titleBarText!.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING
+            : _dataViewMode == DataViewMode.Experiences ? TITLE_SELECT_EXPERIENCE : TITLE_SELECT_DISPLAY;
         int bottom = _gridLayoutBottomPadding;
         if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)_pagedModeLoadMoreIndicator!.RectHeight;
         _buttonGridLayout!.Padding = _buttonGridLayout.Padding with { Bottom = bottom };

@@ -16,6 +16,8 @@ public partial class SelectModelPanelManager : Component
 {
     public const string TITLE_SELECT_DISPLAY = "Select Display Model";
     public const string TITLE_SELECT_TRACKING = "Select Tracking Model";
+    /// <summary>The title over the experiences view, where a pick is an experience with its model.</summary>
+    public const string TITLE_SELECT_EXPERIENCE = "Select Experience";
 
     // ---- scene data ----
     internal DataViewMode _dataViewMode = DataViewMode.CADFiles;
@@ -276,6 +278,7 @@ public partial class SelectModelPanelManager : Component
         if (_usingPagedMode) CancelPagedRequest();
         _dataViewMode = mode;
         _currentViewType = mode == DataViewMode.Experiences ? ModelsViewType.Experiences : ModelsViewType.Models;
+        UpdateSceneAppearance();
         var listing = _listingManager ?? ListingManager.Instance;
         listing.ChangeDisplayMode(SelectModelMenuType.Main, mode, _listingFilterOptions);
         listing.FilterOptionsChanged(_listingFilterOptions, true);

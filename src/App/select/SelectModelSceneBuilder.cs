@@ -161,6 +161,16 @@ internal static class SelectModelSceneBuilder
         rt.Set(anchor, anchor, new Vector2(0.5f), new Vector2(x, y), rt.Size);
     }
 
+    /// <summary>A small mark of a cell: a coloured square with a white symbol, which names itself to a resting mouse.</summary>
+    private static Image Mark(string name, Transform parent, string symbol, string tooltip, Color colour, float side)
+    {
+        var mark = UIFactory.CreateImage(name, parent, new Vector2(side, side), colour);
+        var glyph = UIFactory.AddLabel(mark.Transform, symbol, side * 0.7f, TextAnchor.MiddleCenter, Color.White);
+        glyph.SceneObject.Name = "Symbol";
+        HoverTooltip.Add(mark, tooltip);
+        return mark;
+    }
+
     /// <summary>Stretches a cell's element between a distance from its left edge and one from its right edge.</summary>
     private static void Between(Component c, float left, float right, float y, float height)
     {
@@ -217,33 +227,38 @@ internal static class SelectModelSceneBuilder
         AtEdge(image, 110, 0);
         image.RaycastTarget = false;
         var name = UIFactory.CreateText("Name", info, "", 40, new Vector2(620, 70), default, TextAnchor.MiddleLeft);
-        Between(name, 190, 230, 50, 70);
+        Between(name, 210, 200, 55, 70);
         name.Ellipsis = true;
-        var size = UIFactory.CreateText("Size", info, "", 28, new Vector2(200, 50), default, TextAnchor.MiddleLeft);
-        AtEdge(size, 290, -30);
+        // size and date share the middle line, clear of the cache buttons below at the right; the date has room
+        // for its longest form ("September 30th 2024") in the narrowest cell
+        var size = UIFactory.CreateText("Size", info, "", 28, new Vector2(180, 44), default, TextAnchor.MiddleLeft);
+        AtEdge(size, 300, 0);
         size.Ellipsis = true;
-        var date = UIFactory.CreateText("Modified Date", info, "", 28, new Vector2(320, 50), default, TextAnchor.MiddleLeft);
-        Between(date, 400, 200, -30, 50);
+        var date = UIFactory.CreateText("Modified Date", info, "", 28, new Vector2(320, 44), default, TextAnchor.MiddleLeft);
+        Between(date, 400, 30, 0, 44);
         date.Ellipsis = true;
-        var cached = UIFactory.CreateImage("Cached Icon", info, new Vector2(50, 50), new Color(0.2f, 0.7f, 0.3f, 1f));
+        var cached = Mark("Cached Icon", info, "\u2713", "Downloaded to this device", new Color(0.1f, 0.5f, 0.2f, 1f), 50);
         AtEdge(cached, -140, 60);
-        cached.RaycastTarget = false;
-        var common = UIFactory.CreateImage("Common Icon", info, new Vector2(40, 40), new Color(0.6f, 0.6f, 0.6f, 1f));
-        AtEdge(common, 220, -70);
-        var animation = UIFactory.CreateImage("Animation Icon", info, new Vector2(40, 40), Accent);
-        AtEdge(animation, 270, -70);
-        var snapshots = UIFactory.CreateImage("Snapshots Icon", info, new Vector2(40, 40), Accent);
-        AtEdge(snapshots, 320, -70);
-        var groups = UIFactory.CreateImage("Groups Icon", info, new Vector2(40, 40), Accent);
-        AtEdge(groups, 370, -70);
+        var common = Mark("Common Icon", info, "\u2302", "In the shared Common folder", new Color(0.36f, 0.38f, 0.42f, 1f), 40);
+        AtEdge(common, 230, -70);
+        var animation = Mark("Animation Icon", info, "\u25B6", "Has an animation", Accent, 40);
+        AtEdge(animation, 280, -70);
+        var snapshots = Mark("Snapshots Icon", info, "\u25A4", "Has snapshots", Accent, 40);
+        AtEdge(snapshots, 330, -70);
+        var groups = Mark("Groups Icon", info, "\u25A6", "Has part groups", Accent, 40);
+        AtEdge(groups, 380, -70);
+        // the count of additional files sits on the thumbnail's corner, not over the name
         var badge = UIFactory.CreateImage("Additional File Count", info, new Vector2(60, 50), Accent);
-        AtEdge(badge, 180, 70);
+        AtEdge(badge, 170, 70);
+        badge.RaycastTarget = false;
         var badgeText = UIFactory.AddLabel(badge.Transform, "", 26, TextAnchor.MiddleCenter, Color.White);
         var download = UIFactory.CreateButton("Download Button", cell.Transform, "\u2193", new Vector2(80, 80), default, null, 44);
-        AtEdge(download, -60, -50);
+        AtEdge(download, -60, -64);
+        HoverTooltip.Add(download, "Download to this device");
         download.OnClick.AddListener(cellButton.DownloadModelToCache);
         var delete = UIFactory.CreateButton("Delete Button", cell.Transform, "\u2715", new Vector2(80, 80), default, null, 40);
-        AtEdge(delete, -150, -50);
+        AtEdge(delete, -150, -64);
+        HoverTooltip.Add(delete, "Remove from this device");
         delete.OnClick.AddListener(cellButton.DeleteModelFromCache);
 
         var blockingRect = UIFactory.CreateStretched("Blocking Panel", cell.Transform);
@@ -293,19 +308,32 @@ internal static class SelectModelSceneBuilder
         button.TargetGraphic = cell;
         var cellButton = cell.SceneObject.AddComponent<BaseExperienceButton>();
         button.OnClick.AddListener(cellButton.OnExperienceButtonPressed);
-        var backing = UIFactory.CreateImage("Thumbnail Backing", cell.Transform, new Vector2(190, 190), new Color(0.85f, 0.87f, 0.9f, 1f), new Vector2(-410, 0));
+        // laid out from the cell's edges, as the model cells are, so that a narrow cell of two columns keeps its
+        // thumbnail and its cache button inside
+        var backing = UIFactory.CreateImage("Thumbnail Backing", cell.Transform, new Vector2(190, 190), new Color(0.85f, 0.87f, 0.9f, 1f));
+        AtEdge(backing, 110, 0);
         backing.RaycastTarget = false;
-        var image = UIFactory.CreateImage("Model Image", cell.Transform, new Vector2(180, 180), Color.White, new Vector2(-410, 0));
+        var image = UIFactory.CreateImage("Model Image", cell.Transform, new Vector2(180, 180), Color.White);
+        AtEdge(image, 110, 0);
         image.RaycastTarget = false;
         image.PreserveAspect = true;
-        cellButton._experienceNameText = UIFactory.CreateText("Experience Name", cell.Transform, "", 40, new Vector2(620, 70), new Vector2(-20, 55), TextAnchor.MiddleLeft);
-        cellButton._modelNameText = UIFactory.CreateText("Model Name", cell.Transform, "", 28, new Vector2(620, 50), new Vector2(-20, -5), TextAnchor.MiddleLeft);
-        cellButton._experienceDateText = UIFactory.CreateText("Experience Date", cell.Transform, "", 26, new Vector2(620, 44), new Vector2(-20, -55), TextAnchor.MiddleLeft);
-        cellButton._projectFolderNameText = UIFactory.CreateText("Folder Name", cell.Transform, "", 40, new Vector2(620, 70), new Vector2(-20, 30), TextAnchor.MiddleLeft);
-        cellButton._projectFolderCountText = UIFactory.CreateText("Folder Count", cell.Transform, "", 28, new Vector2(620, 50), new Vector2(-20, -35), TextAnchor.MiddleLeft);
-        var common = UIFactory.CreateImage("Common Icon", cell.Transform, new Vector2(40, 40), new Color(0.6f, 0.6f, 0.6f, 1f), new Vector2(-300, -70));
-        common.RaycastTarget = false;
-        var cache = UIFactory.CreateButton("Cache Indicator Button", cell.Transform, "\u2193", new Vector2(80, 80), new Vector2(460, -50));
+        Text Line(string name, string text, float size, float y, float height, float right = 40)
+        {
+            var t = UIFactory.CreateText(name, cell.Transform, text, size, new Vector2(620, height), default, TextAnchor.MiddleLeft);
+            Between(t, 220, right, y, height);
+            t.Ellipsis = true;
+            return t;
+        }
+        cellButton._experienceNameText = Line("Experience Name", "", 40, 55, 70);
+        cellButton._modelNameText = Line("Model Name", "", 28, -5, 50, 130);
+        cellButton._experienceDateText = Line("Experience Date", "", 26, -55, 44, 130);
+        cellButton._projectFolderNameText = Line("Folder Name", "", 40, 30, 70);
+        cellButton._projectFolderCountText = Line("Folder Count", "", 28, -35, 50, 130);
+        var common = Mark("Common Icon", cell.Transform, "\u2302", "In the shared Common folder", new Color(0.36f, 0.38f, 0.42f, 1f), 40);
+        AtEdge(common, 180, -80);
+        var cache = UIFactory.CreateButton("Cache Indicator Button", cell.Transform, "\u2193", new Vector2(80, 80), default, null, 44);
+        AtEdge(cache, -60, -55);
+        HoverTooltip.Add(cache, "Download to this device, or remove it");
         cache.OnClick.AddListener(cellButton.OnCachedIndicatorButtonPressed);
 
         var blockingRect = UIFactory.CreateStretched("Blocking Panel", cell.Transform);
@@ -316,7 +344,9 @@ internal static class SelectModelSceneBuilder
         blockingRect.SceneObject.SetActive(false);
 
         var progressRect = UIFactory.CreateRect("Download Progress", cell.Transform, new Vector2(1000, 24), new Vector2(0, -95));
+        progressRect.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, -95), new Vector2(-40, 24));
         var bar = UIFactory.CreateImage("Bar", progressRect, new Vector2(1000, 24), Accent);
+        bar.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         bar.Type = Image.ImageType.Filled;
         bar.Method = Image.FillMethod.Horizontal;
         var progress = progressRect.SceneObject.AddComponent<ProgressPanel>();

@@ -10,7 +10,7 @@ namespace XR;
 /// of the pointer with no button or finger down, in a small dark label inside the window; it goes when the pointer
 /// leaves, a finger or button goes down or the control is hidden. One label per canvas serves all its tooltips.
 /// </summary>
-public sealed class HoverTooltip : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
+public sealed class HoverTooltip : Component, IPointerEnterHandler, IPointerExitHandler
 {
     /// <summary>Seconds the pointer rests over the control before its name shows.</summary>
     public const float DELAY = 0.45f;
@@ -54,8 +54,6 @@ public sealed class HoverTooltip : Component, IPointerEnterHandler, IPointerExit
         _over = false;
         Hide();
     }
-
-    public void OnPointerDown(PointerEventData eventData) => Hide();
 
     protected override void Update()
     {

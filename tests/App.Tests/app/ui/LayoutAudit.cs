@@ -87,6 +87,42 @@ internal static class LayoutAudit
             if (owner != null && reachable.Any(o => ReferenceEquals(o.Control, owner)) && !Inside(owner.RectTransform!.WorldRect, r))
                 findings.Add($"{Path(control)} {Show(r)} sticks out of {Path(owner)} {Show(owner.RectTransform!.WorldRect)}");
         }
+        // what a card draws stays inside it: its picture, its texts and its buttons (a thumbnail into the neighbour)
+        foreach (var g in graphics)
+        {
+            if (g is Text t && string.IsNullOrWhiteSpace(t.TextValue)) continue;
+            var card = g.SceneObject.GetComponentInParent<Selectable>();
+            if (card == null || ReferenceEquals(card.SceneObject, g.SceneObject) || !reachable.Any(o => ReferenceEquals(o.Control, card))) continue;
+            if (g.SceneObject.GetComponentInParent<Selectable>() is { } inner && !ReferenceEquals(inner, card)) continue;
+            var drawn = g is Text text ? InkRect(text, text.Layout) : VisibleRect(g.RectTransform);
+            if (drawn is not { } d) continue;
+            if (RectMask.ClipOf(g.Transform) is { } gClip) d = Intersect(d, gClip);
+            if (d.Width < 1 || d.Height < 1) continue;
+            var cardRect = card.RectTransform!.WorldRect;
+            if (!Inside(cardRect, d))
+                findings.Add($"{Path(g)} {Show(d)} is drawn out of its card {Path(card)} {Show(cardRect)}");
+        }
+        // a small picture of a card drawn over one of its texts (a count badge over a name) hides the letters under it
+        foreach (var text in graphics.OfType<Text>())
+        {
+            if (string.IsNullOrWhiteSpace(text.TextValue) || UnderPanel(text, graphics)) continue;
+            var textCard = text.SceneObject.GetComponentInParent<Selectable>();
+            if (textCard == null) continue;
+            if (InkRect(text, text.Layout) is not { } ink) continue;
+            if (RectMask.ClipOf(text.Transform) is { } inkClip) ink = Intersect(ink, inkClip);
+            foreach (var badge in graphics)
+            {
+                if (badge is not Image || badge.DrawOrder <= text.DrawOrder || Effective(badge).A < 0.3f) continue;
+                if (Owns(badge.SceneObject, text.SceneObject) || Owns(text.SceneObject, badge.SceneObject)) continue;
+                if (!ReferenceEquals(badge.SceneObject.GetComponentInParent<Selectable>(), textCard)) continue;
+                if (VisibleRect(badge.RectTransform) is not { } b) continue;
+                // a panel laid over the text's middle is a dialog over a form, said by UnderPanel
+                if (b.Width * b.Height >= ink.Width * ink.Height) continue;
+                var both = Intersect(ink, b);
+                if (both.Width > 2 && both.Height > 2)
+                    findings.Add($"{Path(text)} {Quote(text.Layout.DisplayText)} drawn at {Show(ink)} is under {Path(badge)} {Show(b)}");
+            }
+        }
         // a text that belongs to no control must not run into one (a version line over a button)
         foreach (var text in graphics.OfType<Text>())
         {

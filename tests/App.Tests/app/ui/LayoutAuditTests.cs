@@ -200,6 +200,8 @@ public class LayoutAuditCheckTests
         { "button under button", "is under the control" },
         { "button half under panel", "is partly covered by" },
         { "button out of its card", "sticks out of" },
+        { "picture out of its card", "is drawn out of its card" },
+        { "name under a badge", "is under" },
         { "overlapping buttons", "overlaps" },
         { "dark text on blue", "has a contrast of" },
         { "line over a button", "runs into" },
@@ -239,6 +241,15 @@ public class LayoutAuditCheckTests
             case "button out of its card":
                 var card = UIFactory.CreateButton("Card", root, "", new Vector2(200, 100));
                 UIFactory.CreateButton("Remove", card.Transform, "x", new Vector2(40, 40), new Vector2(130, 0));
+                break;
+            case "picture out of its card":
+                var cell = UIFactory.CreateButton("Cell", root, "", new Vector2(300, 100));
+                UIFactory.CreateImage("Thumbnail", cell.Transform, new Vector2(90, 90), Color.Black, new Vector2(-150, 0)).RaycastTarget = false;
+                break;
+            case "name under a badge":
+                var named = UIFactory.CreateButton("Cell", root, "", new Vector2(300, 100));
+                UIFactory.CreateText("Name", named.Transform, "Pump Housing", 20, new Vector2(200, 30), new Vector2(0, 20)).RaycastTarget = false;
+                UIFactory.CreateImage("Count Badge", named.Transform, new Vector2(30, 26), Color.Black, new Vector2(-50, 20)).RaycastTarget = false;
                 break;
             case "dark text on blue":
                 var blue = UIFactory.CreateImage("Blue", root, new Vector2(200, 60), new Color(0.2f, 0.45f, 0.8f, 1f));
