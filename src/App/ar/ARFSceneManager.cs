@@ -67,6 +67,28 @@ public sealed class ARFSceneManager : Component
     /// them to the model manager. Without a display model nothing is handed over and the scene shows the camera
     /// view only, as it does without a scene changer.
     /// </summary>
+    /// <summary>
+    /// The trees of a carried model: the one registered for the model itself, or, for the models of a layout, the
+    /// tree of each scenery model and each placed component in it that has one.
+    /// </summary>
+    private static IEnumerable<CADAssembly> AssembliesOf(SceneObject model)
+    {
+        var registry = AssemblyDictionary.Instance;
+        if (registry == null) yield break;
+        var markers = model.GetComponentsInChildren<Exp.Layout.LayoutModelInstance>(true);
+        if (markers.Count == 0)
+        {
+            if (registry.GetAssembly(model.Transform) is { } own) yield return own;
+            yield break;
+        }
+        var seen = new HashSet<CADAssembly>(ReferenceEqualityComparer.Instance);
+        foreach (var marker in markers)
+        {
+            if (!registry.Assemblies.Any(a => a.InstanceId == marker.InstanceId)) continue;
+            if (registry.GetAssembly(marker.Transform) is { } assembly && seen.Add(assembly)) yield return assembly;
+        }
+    }
+
     private void TakeOverModels(ApplicationManager app)
     {
         var changer = SceneChanger.Instance;
@@ -82,9 +104,7 @@ public sealed class ARFSceneManager : Component
         {
             if (model == null) continue;
             model.Transform.SetParent(Transform, true);
-            var dictionary = AssemblyDictionary.Instance;
-            var assembly = dictionary != null ? dictionary.GetAssembly(model.Transform) : null;
-            assembly?.ReestablishTransformLinks();
+            foreach (var assembly in AssembliesOf(model)) assembly.ReestablishTransformLinks();
         }
 
         if (_arfModelManager == null) return;

@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using Exp.Layout;
 
 namespace XR.CADLoad;
 
@@ -92,10 +93,20 @@ public sealed class AssemblyDictionary : Component
         return null;
     }
 
-    /// <summary>The assembly a scene object belongs to: the only registered one, when exactly one is registered.</summary>
+    /// <summary>
+    /// The assembly a scene object belongs to. An object of a layout's scenery model (or of the base model) finds
+    /// the tree of that model's instance id through the nearest scenery marker on it or above it; an object of a
+    /// placed component the tree of the component's id; any other object the only registered tree, when exactly
+    /// one is registered. Otherwise null with a warning.
+    /// </summary>
     public CADAssembly? GetAssembly(Transform transform)
     {
-        if (_loadedAssemblies.Count == 1) return _loadedAssemblies.GetAt(0).Value;
+        CADAssembly? found = null;
+        LayoutModelInstance? owner = Helpers.GetComponentInSelfOrParent<SceneryAssembly>(transform.SceneObject);
+        owner ??= Helpers.GetComponentInSelfOrParent<ComponentInstance>(transform.SceneObject);
+        if (owner != null) _loadedAssemblies.TryGetValue(owner.InstanceId, out found);
+        else if (_loadedAssemblies.Count == 1) found = _loadedAssemblies.GetAt(0).Value;
+        if (found != null) return found;
         Log.Warning("No assembly found for " + transform.Name + "!");
         return null;
     }

@@ -114,4 +114,62 @@ public class LayoutRoadTests
             Console.WriteLine($"design review, from the pick to the placed layout: {seconds:F2} s");
         }
     }
+
+    /// <summary>The deepest part node of a model's tree that is not its top (the top where it has no other).</summary>
+    private static CADNode DeepNode(CADAssembly assembly) =>
+        assembly.Nodes.Where(n => n.Type == CADNode.NodeType.Part && n.MeshNode != null)
+            .OrderByDescending(n => n.NodeRef.Length).First();
+
+    /// <summary>A mesh object of the model in the scene and the leaf node it stands for, as the model's own tree maps it.</summary>
+    private static (Transform Mesh, CADNode Leaf)? MeshOf(CADAssembly assembly)
+    {
+        foreach (var parent in assembly.Nodes.Where(n => n.MeshNode != null))
+            foreach (var child in parent.MeshNode!.Transform.Children)
+                if (assembly.GetNode(child) is { Type: CADNode.NodeType.Leaf } leaf) return (child, leaf);
+        return null;
+    }
+
+    private const string RELINKED = "CADAssembly ReestablishTransformLinks complete";
+
+    [Fact]
+    public void Among_the_several_trees_of_a_layout_an_object_finds_its_own_models_tree()
+    {
+        var (rig, layout, _) = PickAndPlace(SampleLayouts.FACTORY_LAYOUT_NAME);
+        using (rig)
+        {
+            var dictionary = AssemblyDictionary.Instance!;
+            var trees = dictionary.Assemblies.ToList();
+            // the pump, the floor bay, three conveyors of one file, two robots, the bench, two racks and the fence
+            Assert.True(trees.Count >= 10, string.Join(", ", trees.Select(t => t.InstanceId)));
+            Assert.Contains(trees, t => t.InstanceId == 10);
+            Assert.Contains(trees, t => t.InstanceId == 11);
+            // the load road re-linked the base model's tree, found through the base model's own object
+            Assert.Same(dictionary.GetAssembly(0), dictionary.GetAssembly(layout.BaseModelMeshNode!.Transform));
+            rig.Run(() => rig.Steps.Log.At(LogLevel.Warning).Contains(RELINKED), 5);
+            foreach (var tree in trees)
+            {
+                var node = DeepNode(tree);
+                Assert.Same(tree, dictionary.GetAssembly(node.Transform!));
+                Assert.Same(node, dictionary.GetNode(node.Transform!));
+                // the node photographer's look-up of a mesh object, which has no node component of its own
+                if (MeshOf(tree) is var (mesh, leaf)) Assert.Same(leaf, dictionary.GetNode(mesh));
+            }
+
+            int relinkedBefore = rig.Steps.Log.At(LogLevel.Warning).Count(w => w == RELINKED);
+            EnterARScene(rig);
+            // the AR scene re-links every tree it was handed, not one of them
+            var carried = AssemblyDictionary.Instance!.Assemblies;
+            Assert.Equal(trees.Count, carried.Count);
+            Assert.Equal(carried.Count, rig.Steps.Log.At(LogLevel.Warning).Count(w => w == RELINKED) - relinkedBefore);
+            Assert.DoesNotContain(rig.Steps.Log.At(LogLevel.Warning), w => w.StartsWith("No assembly found for", StringComparison.Ordinal));
+
+            // a tapped part of the second conveyor opens that conveyor's tree, not the first one's
+            var second = carried.Single(t => t.InstanceId == 11);
+            var tapped = DeepNode(second);
+            var panel = XR.Inspect.ProductStructurePanel.Instance!;
+            panel.EnsureNodeIsVisible(tapped.Transform!);
+            Assert.Same(second, panel.Overlay!.CurrentAssembly);
+            Assert.Contains(tapped, panel.Overlay.Entries);
+        }
+    }
 }
