@@ -28,6 +28,7 @@ public sealed class CADNode : IOutlinable
     private readonly List<CADNode> _children = new();
     private List<CADNode>? _ancestors;
     private bool _treeVisualsIsExpanded;
+    private XR.Inspect.ProductStructurePanelNode? _panelNode;
     private OutlineExt? _outline;
     private Color? _outlineColour;
     private Sprite? _thumbnail;
@@ -76,6 +77,12 @@ public sealed class CADNode : IOutlinable
     public CADNode? NextSibling => _nextSibling;
     public CADNode? PreviousSibling => _previousSibling;
     public bool TreeVisualsIsExpanded => _treeVisualsIsExpanded;
+    /// <summary>
+    /// The structure row of the product-structure tree that shows this node now, or none. The tree keeps rows only
+    /// for the nodes in view, so the link is set while a row shows the node and cleared when the row is given
+    /// another node or hidden; a node out of view has none and its row reads its state when it comes into view.
+    /// </summary>
+    public XR.Inspect.ProductStructurePanelNode? PanelNode => _panelNode;
 
     /// <summary>Parent first, top node last; empty for the top node.</summary>
     public IReadOnlyList<CADNode> Ancestors
@@ -214,6 +221,7 @@ public sealed class CADNode : IOutlinable
     public void SetNextSibling(CADNode? node) => _nextSibling = node;
     public void SetPreviousSibling(CADNode? node) => _previousSibling = node;
     public void SetTreeViewExpandedState(bool isExpanded) => _treeVisualsIsExpanded = isExpanded;
+    public void SetNavigatorPanelNode(XR.Inspect.ProductStructurePanelNode? row) => _panelNode = row;
 
     /// <summary>True when the node lies below this one (always, from the top node); false for the node itself.</summary>
     public bool IsAncestorOf(CADNode node)
@@ -240,14 +248,14 @@ public sealed class CADNode : IOutlinable
     /// </summary>
     public void SetComponentHideState(bool isHidden, bool updateParents)
     {
-        _visibilityState = isHidden ? VisStates.Hidden : VisStates.Visible;
+        SetVisibilityState(isHidden ? VisStates.Hidden : VisStates.Visible);
         if (updateParents) _parent?.ChildsVisibilityStateChanged();
         if (isHidden || _children.Count == 0) return;
         var pending = new Stack<CADNode>(_children);
         while (pending.Count > 0)
         {
             var node = pending.Pop();
-            node._visibilityState = VisStates.Visible;
+            node.SetVisibilityState(VisStates.Visible);
             foreach (var child in node._children) pending.Push(child);
         }
     }
@@ -256,7 +264,14 @@ public sealed class CADNode : IOutlinable
     public void ChildsVisibilityStateChanged()
     {
         for (var node = this; node is not null; node = node._parent)
-            node._visibilityState = node.DeriveState();
+            node.SetVisibilityState(node.DeriveState());
+    }
+
+    /// <summary>The new state, shown on the node's tree row when one shows the node.</summary>
+    private void SetVisibilityState(VisStates state)
+    {
+        _visibilityState = state;
+        if (_panelNode != null) _panelNode.SetToggleVisuals((int)state);
     }
 
     /// <summary>Shows every child (and so its subtree) without touching the ancestors.</summary>

@@ -155,6 +155,48 @@ public class ProductStructureTests
     }
 
     [Fact]
+    public void A_change_made_elsewhere_reaches_the_row_that_shows_the_node_and_a_node_out_of_view_has_no_row()
+    {
+        using var p = new PumpRig();
+        var tree = Tree(p);
+        var motor = Named(tree, "MOTOR-ASSY");
+        tree.ExpandNode(motor);
+        var fin = motor.Children.First(c => c.CADName.StartsWith("MOTOR-FIN", StringComparison.Ordinal));
+        tree.ScrollToIndex(tree.Entries.ToList().IndexOf(motor));
+        var finRow = tree.ShownRows.Single(r => ReferenceEquals(r.PairedNode, fin));
+        var motorRow = tree.ShownRows.Single(r => ReferenceEquals(r.PairedNode, motor));
+        Assert.Same(finRow, fin.PanelNode);
+        Assert.Same(motorRow, motor.PanelNode);
+
+        // hidden by the hide tool, not by the row: the row and its parent's row follow
+        MaterialChangeManager.Instance!.HideParts(fin.Transform!.SceneObject);
+        Assert.Equal(0, finRow.ToggleState);
+        Assert.Equal(1, motorRow.ToggleState);
+        // the outline and its colour, switched from elsewhere
+        fin.SetOutlineEffectActive(true);
+        fin.SetOutlineEffectColor(Color.Red, true);
+        Assert.True(finRow.OutlineToggle!.IsOn);
+        Assert.Equal(Color.Red, finRow.OutlineToggle.OnImageColour);
+
+        // scrolled out of view the node has no row; its state waits in the node and shows when it comes back
+        tree.ScrollToIndex(tree.Entries.Count - 1);
+        Assert.DoesNotContain(tree.ShownRows, r => ReferenceEquals(r.PairedNode, fin));
+        Assert.Null(fin.PanelNode);
+        motor.SetComponentHideState(false, true);
+        tree.ScrollToIndex(tree.Entries.ToList().IndexOf(motor));
+        var back = tree.ShownRows.Single(r => ReferenceEquals(r.PairedNode, fin));
+        Assert.Same(back, fin.PanelNode);
+        Assert.Equal(2, back.ToggleState);
+
+        // the search results use the same rows: the row that lists the node is its row while it does
+        tree.SearchNodes(fin.DisplayName);
+        var found = tree.ShownRows.First(r => ReferenceEquals(r.PairedNode, fin));
+        Assert.Same(found, fin.PanelNode);
+        fin.SetComponentHideState(true, true);
+        Assert.Equal(0, found.ToggleState);
+    }
+
+    [Fact]
     public void A_rows_outline_toggle_switches_the_outline_and_a_long_press_picks_its_colour()
     {
         using var p = new PumpRig();

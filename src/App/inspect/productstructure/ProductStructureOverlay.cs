@@ -379,12 +379,6 @@ public sealed class ProductStructureOverlay : Component
         else Refresh(forceUpdate);
     }
 
-    /// <summary>The hide toggles of the rows in view show their nodes' states again.</summary>
-    public void RefreshVisibilityStates()
-    {
-        foreach (var row in ShownRows) row.SetToggleVisuals((int)row.PairedNode!.VisibilityState);
-    }
-
     protected override void LateUpdate()
     {
         if (_pendingScrollIndex >= 0 && _pendingScrollIndex < Entries.Count) ScrollToIndex(_pendingScrollIndex);

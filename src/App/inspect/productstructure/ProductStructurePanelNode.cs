@@ -68,8 +68,12 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
             if (_pairedNode != null) _pairedNode.OnOutlineStateChanged -= UpdateOutlineUI;
             node.OnOutlineStateChanged += UpdateOutlineUI;
         }
+        ReleaseNodeLink();
         _pairedNode = node;
         _shownAsStructureNode = asStructureNode;
+        // The structure list and the search results share these rows, and a node has at most one row in view:
+        // the row that shows it now, of either list, is its row.
+        node.SetNavigatorPanelNode(this);
         if (_nodeNameText != null) _nodeNameText.TextValue = node.RowName;
         float indent = asStructureNode ? overlay.GetIndentValue(node) : 0;
         if (_nameRect != null) _nameRect.OffsetMin = new Vector2(_nameLeft + indent + _thumbnailWidth, _nameRect.OffsetMin.Y);
@@ -93,11 +97,18 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     public void Hide()
     {
         if (_pairedNode != null) _pairedNode.OnOutlineStateChanged -= UpdateOutlineUI;
+        ReleaseNodeLink();
         _pairedNode = null;
         _thumbnailNode = null;
         if (_thumbnailImage != null) _thumbnailImage.Enabled = false;
         if (_nodeNameText != null) _nodeNameText.TextValue = "NO NODE SET - this shouldn't be visible";
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>The node shown until now forgets this row, unless another row shows it by now.</summary>
+    private void ReleaseNodeLink()
+    {
+        if (_pairedNode != null && ReferenceEquals(_pairedNode.PanelNode, this)) _pairedNode.SetNavigatorPanelNode(null);
     }
 
     /// <summary>The node's picture: at once when it is held, else once it was made; nothing when it cannot be made.</summary>
@@ -159,8 +170,8 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         var obj = node.Transform.SceneObject;
         if (node.VisibilityState == CADNode.VisStates.Visible) manager.HideParts(obj);
         else manager.Show(new List<MaterialChanger> { obj.GetComponent<MaterialChanger>() ?? manager.GetNewMaterialChanger(obj, false) });
+        // the node's new state, and its ancestors' and descendants', reach their rows through the nodes
         ShowChildrenVisibility(node);
-        _panel?.RefreshVisibilityStates();
     }
 
     private static void ShowChildrenVisibility(CADNode node)
