@@ -163,6 +163,68 @@ public class ModelTrackingTests
         Assert.Equal(guide, Guide(rig).ChildModel!.ActiveSelf);
     }
 
+    [Fact]
+    public void Rulers_stand_while_the_model_is_tracked_and_go_while_the_guide_shows()
+    {
+        using var rig = new ARSceneRig();
+        // a model the measurement tool can hit: its part has a collider and lies on the model layer
+        var model = ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f));
+        var part = model.Transform.GetChild(0).SceneObject;
+        var quad = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        var both = new Mesh("Box Collider") { Vertices = quad.Vertices };
+        both.Triangles = new[] { 0, 1, 2, 0, 2, 3, 2, 1, 0, 3, 2, 0 };
+        part.AddComponent<MeshCollider>().SharedMesh = both;
+        part.Layer = LayersManager.Instance!.CADModel;
+        rig.Enter(ARMode.VLModelTracking, model);
+        rig.UntilTracking();
+        rig.Host.StepFrames(2);
+        LineUp(rig);
+        rig.Steps.Frames(3);
+        var measurement = ARCommonManager.Instance!.InteractionModes.OfType<XR.Inspect.InteractionMeasurement>().Single();
+        measurement.SetAsCurrentInteractionMode();
+        rig.Steps.Step();
+        measurement.PointToPointToggle!.IsOn = true;
+        rig.Steps.Step();
+        // a ruler drawn across the tracked model by a finger
+        var camera = rig.App.CurrentViewingCamera!;
+        var centre = Helpers.GetCompoundBounds(rig.Models.DisplayModel!).Center;
+        var s = camera.WorldToScreenPoint(centre);
+        var from = new Vector2(s.X - 20, s.Y);
+        var touches = rig.Host.Touches;
+        touches.Down(0, from);
+        rig.Steps.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            touches.Move(0, from + new Vector2(40 * i / 6f, 0));
+            rig.Steps.Step();
+        }
+        touches.Up(0);
+        rig.Steps.Frames(2);
+        var ruler = Assert.Single(XR.Inspect.MeasurementBehaviour.Instance!.Rulers);
+        Assert.True(ruler.SceneObject.ActiveSelf);
+
+        rig.Models.CurrentState = DetectModelState.NotTracking;
+        Assert.False(ruler.SceneObject.ActiveSelf);
+        rig.Models.CurrentState = DetectModelState.Tracking;
+        Assert.True(ruler.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_delayed_reset_waits_its_frames_then_resets_the_tracking_anchor()
+    {
+        using var rig = Tracking();
+        var bridge = Bridge(rig);
+        int before = bridge.Anchor!.HardResets;
+        bridge.StartRoutine(bridge.ResetTrackingAfterFrameDelay(3));
+        rig.Steps.Frames(2);
+        Assert.Equal(before, bridge.Anchor.HardResets);
+        rig.Steps.Frames(3);
+        Assert.Equal(before + 1, bridge.Anchor.HardResets);
+        var errors = rig.Log.At(LogLevel.Error);
+        Assert.Equal(3, errors.Count(e => e == "FRAME AWAIT"));
+        Assert.Contains("Resetting Tracking after 3 frame delay", errors);
+    }
+
     [Theory]
     [InlineData(false, null, false)]
     [InlineData(true, null, true)]

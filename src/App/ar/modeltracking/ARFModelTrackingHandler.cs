@@ -237,6 +237,18 @@ public sealed class ARFModelTrackingHandler : Component
     /// <summary>Hard-resets the tracking anchor.</summary>
     public void ResetTracking() => _vlTrackingAnchor!.HardReset();
 
+    /// <summary>Waits the given number of frames, then hard-resets the tracking anchor; nothing starts it in this application.</summary>
+    public System.Collections.IEnumerator ResetTrackingAfterFrameDelay(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Log.Error("FRAME AWAIT");
+            yield return null;
+        }
+        Log.Error(string.Format("Resetting Tracking after {0} frame delay", frames));
+        _vlTrackingAnchor!.HardReset();
+    }
+
     public void PrepareForSceneExit()
     {
         if (_vlDebugImage != null) _vlDebugImage.SceneObject.SetActive(false);
@@ -318,5 +330,7 @@ public sealed class ARFModelTrackingHandler : Component
         Log.Warning(string.Format("ARF VLHandler Setting GuideViewState - Camera enabled = {0}, Tracker Object enabled = {1}", renderEnabled, trackingObjectEnabled));
         _guideViewCamera!.Enabled = renderEnabled;
         if (_guideView != null) _guideView.SetGuideViewEnabled(trackingObjectEnabled);
+        // rulers measure the tracked model: they stand while the guide camera is off, and go while it shows the guide
+        XR.Inspect.MeasurementBehaviour.Instance?.SetAllRulersActiveState(!renderEnabled);
     }
 }
