@@ -8,7 +8,7 @@ namespace XR.Experience;
 /// </summary>
 public interface ILayoutActionListener
 {
-    void SetActionHandler(object handler);
+    void SetActionHandler(ILayoutActionHandler handler);
     void TableView(bool isOn);
     void ComponentAdd(int instanceId, Guid modelId, bool isComponent, List<Guid>? additiveExperiences);
     void SceneryComponentAdd(int sceneryInstance, int componentInstance, string path);

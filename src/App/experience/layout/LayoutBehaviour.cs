@@ -9,9 +9,10 @@ namespace Exp.Layout;
 /// <summary>
 /// Carries out the edits on a placed layout: moves a component to a pose, makes a part of a scenery model (or of
 /// the base model) a component of its own, locks and unlocks components, deletes a component (recorded for undo),
-/// removes one, and adds a component or a poseable figure back (the undo history's operations).
+/// removes one, and adds a component or a poseable figure back (the undo history's operations). Of the layout
+/// action handler's operations only the transform is carried out; the others answer with a not-implemented error.
 /// </summary>
-public sealed class LayoutBehaviour : Component
+public sealed class LayoutBehaviour : Component, ILayoutActionHandler
 {
     public enum InteractionMode
     {
@@ -156,9 +157,16 @@ public sealed class LayoutBehaviour : Component
         var t = instance.Transform;
         var undoListener = ApplicationManager.Instance.UndoActionListener;
         if (posedModel)
-            UndoManager.Instance.Add(new DeletePosedAction(id, instance.CADFile?.Name ?? record.Name ?? "", t.LocalPosition, t.LocalRotation, true));
+        {
+            string name = instance.CADFile?.Name ?? record.Name ?? "";
+            UndoManager.Instance.Add(new DeletePosedAction(id, name, t.LocalPosition, t.LocalRotation, true));
+            undoListener?.DeletePosed(id, name, t.LocalPosition, t.LocalRotation, true);
+        }
         else
+        {
             UndoManager.Instance.Add(new DeleteAction(id, instance.ModelId, t.LocalPosition, t.LocalRotation, true, record.AdditiveExperiences));
+            undoListener?.Delete(id, instance.ModelId, t.LocalPosition, t.LocalRotation, true, record.AdditiveExperiences);
+        }
         RemoveComponent(id, true);
     }
 
@@ -209,4 +217,34 @@ public sealed class LayoutBehaviour : Component
         RemoveComponent(instanceId, isComponent);
         UndoManager.Instance.ForgetTransform(instanceId);
     }
+
+    // ---- the layout action handler: only the transform is carried out ----
+
+    private static NotImplementedException NotImplemented(string operation) =>
+        new("LayoutBehaviour does not carry out " + operation + ".");
+
+    void ILayoutActionHandler.SetActiveState(bool isActive) => throw NotImplemented(nameof(ILayoutActionHandler.SetActiveState));
+    void ILayoutActionHandler.HandleActionTableMode(bool isOn) => throw NotImplemented(nameof(ILayoutActionHandler.HandleActionTableMode));
+
+    async Task<bool> ILayoutActionHandler.ComponentAdd(int instance, Guid modelId, bool isComponent, List<Guid>? additiveExperiences)
+    {
+        await Task.Yield();
+        throw NotImplemented(nameof(ILayoutActionHandler.ComponentAdd));
+    }
+
+    void ILayoutActionHandler.SceneryComponentAdd(int sceneryInstance, int componentInstance, string meshName) => throw NotImplemented(nameof(ILayoutActionHandler.SceneryComponentAdd));
+    void ILayoutActionHandler.SubComponentAdd(int rootInstance, int componentInstance, string meshName) => throw NotImplemented(nameof(ILayoutActionHandler.SubComponentAdd));
+    void ILayoutActionHandler.ComponentRemove(int instance, bool isComponent) => throw NotImplemented(nameof(ILayoutActionHandler.ComponentRemove));
+    void ILayoutActionHandler.SealerGunLine(int instanceId, Vector3[] points) => throw NotImplemented(nameof(ILayoutActionHandler.SealerGunLine));
+    void ILayoutActionHandler.EraseSealerLines(int instance) => throw NotImplemented(nameof(ILayoutActionHandler.EraseSealerLines));
+    void ILayoutActionHandler.EraseSealerLine(int instance) => throw NotImplemented(nameof(ILayoutActionHandler.EraseSealerLine));
+    void ILayoutActionHandler.ComponentLock(int instance) => throw NotImplemented(nameof(ILayoutActionHandler.ComponentLock));
+    void ILayoutActionHandler.ComponentUnlock(int instance) => throw NotImplemented(nameof(ILayoutActionHandler.ComponentUnlock));
+    void ILayoutActionHandler.AutoDimension(int instance, Vector3 properties, Vector3 pointA, Vector3 pointB) => throw NotImplemented(nameof(ILayoutActionHandler.AutoDimension));
+    void ILayoutActionHandler.MissingComponentBounds(int instance, Vector3 value) => throw NotImplemented(nameof(ILayoutActionHandler.MissingComponentBounds));
+    void ILayoutActionHandler.UngroupComponent(int instance, string nodeName) => throw NotImplemented(nameof(ILayoutActionHandler.UngroupComponent));
+    void ILayoutActionHandler.UngroupComponentUndo(int instance, string nodeName) => throw NotImplemented(nameof(ILayoutActionHandler.UngroupComponentUndo));
+    void ILayoutActionHandler.PoseableComponentAdd(int instance, string poseableModelName) => throw NotImplemented(nameof(ILayoutActionHandler.PoseableComponentAdd));
+    void ILayoutActionHandler.PoseablePoseChange(int instance, int poseIndex) => throw NotImplemented(nameof(ILayoutActionHandler.PoseablePoseChange));
+    void ILayoutActionHandler.GroupingComponent(int instance, int groupIndex, Vector3 colour) => throw NotImplemented(nameof(ILayoutActionHandler.GroupingComponent));
 }
