@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Platform;
 using XR;
+using XR.Experience;
 
 namespace Exp.Layout;
 
@@ -64,6 +65,8 @@ public sealed class GroupingAction(GroupingManager? grouping, ComponentInstance?
     public void Undo() => Move(newGroupIndex, previousGroupIndex);
     public void Redo() => Move(previousGroupIndex, newGroupIndex);
 
+    public void NetworkUndoAction(IUndoActionListener listener) => listener.Group(instanceId, previousGroupIndex, newGroupIndex);
+
     private void Move(int from, int to)
     {
         var manager = grouping ?? GroupingManager.Instance;
@@ -114,6 +117,14 @@ public abstract class BaseMoveAction : IUndoAction
     }
 
     public virtual void Redo() => Apply(RedoPoses);
+
+    /// <summary>Reports the move, with its undo and redo poses, to an outside listener.</summary>
+    public abstract void NetworkUndoAction(IUndoActionListener listener);
+
+    protected static Vector3[] Positions((Vector3 Position, Quaternion Rotation)[] poses) => poses.Select(p => p.Position).ToArray();
+    protected static Quaternion[] Rotations((Vector3 Position, Quaternion Rotation)[] poses) => poses.Select(p => p.Rotation).ToArray();
+    protected static (Vector3 Position, Quaternion Rotation) First((Vector3 Position, Quaternion Rotation)[] poses) =>
+        poses.Length > 0 ? poses[0] : (Vector3.Zero, Quaternion.Identity);
 
     /// <summary>Takes the redo poses from where the objects stand now.</summary>
     public virtual void SetRedoPosition()
@@ -166,6 +177,13 @@ public sealed class MoveAction : BaseMoveAction
         _redo = new[] { (position, rotation) };
         _redoEstablished = true;
     }
+
+    public override void NetworkUndoAction(IUndoActionListener listener)
+    {
+        var (undoPosition, undoRotation) = First(_undo);
+        var (redoPosition, redoRotation) = First(_redo);
+        listener.Move(_instanceId, undoPosition, undoRotation, redoPosition, redoRotation);
+    }
 }
 
 /// <summary>A component and its reversed twin moved together.</summary>
@@ -180,6 +198,20 @@ public sealed class MoveMultiAction : BaseMoveAction
         _instanceId = instanceId;
         _undo = undoPositions.Zip(undoRotations).ToArray();
     }
+
+    public MoveMultiAction(int instanceId, Vector3[] undoPositions, Quaternion[] undoRotations, Vector3[] redoPositions, Quaternion[] redoRotations)
+        : this(instanceId, undoPositions, undoRotations) => SetRedoPosition(redoPositions, redoRotations);
+
+    public int InstanceId => _instanceId;
+
+    public void SetRedoPosition(Vector3[] positions, Quaternion[] rotations)
+    {
+        _redo = positions.Zip(rotations).ToArray();
+        _redoEstablished = true;
+    }
+
+    public override void NetworkUndoAction(IUndoActionListener listener) =>
+        listener.MoveMulti(_instanceId, _undo.Length, Positions(_undo), Rotations(_undo), Positions(_redo), Rotations(_redo));
 
     protected override Transform?[] Targets() => UndoManager.Instance.GetTransforms(_instanceId);
     protected override (Vector3 Position, Quaternion Rotation)[] UndoPoses => _undo;
@@ -202,6 +234,26 @@ public sealed class MoveSceneryAction : BaseMoveAction
         _undo = _isDouble ? new[] { (undoPosition, undoRotation), (undoPosition, undoRotation) } : new[] { (undoPosition, undoRotation) };
     }
 
+    public MoveSceneryAction(string path, Vector3 undoPosition, Quaternion undoRotation, Vector3 redoPosition, Quaternion redoRotation)
+        : this(path, undoPosition, undoRotation) => SetRedoPosition(redoPosition, redoRotation);
+
+    public string Path => _path;
+    public bool IsDouble => _isDouble;
+
+    /// <summary>The pose to return to; under double-sided display the reversed twin returns to it too.</summary>
+    public void SetRedoPosition(Vector3 position, Quaternion rotation)
+    {
+        _redo = _isDouble ? new[] { (position, rotation), (position, rotation) } : new[] { (position, rotation) };
+        _redoEstablished = true;
+    }
+
+    public override void NetworkUndoAction(IUndoActionListener listener)
+    {
+        var (undoPosition, undoRotation) = First(_undo);
+        var (redoPosition, redoRotation) = First(_redo);
+        listener.MoveScenery(_path, undoPosition, undoRotation, redoPosition, redoRotation);
+    }
+
     protected override Transform?[] Targets()
     {
         var part = UndoManager.Instance.GetTransform(_path);
@@ -210,4 +262,80 @@ public sealed class MoveSceneryAction : BaseMoveAction
 
     protected override (Vector3 Position, Quaternion Rotation)[] UndoPoses => _undo;
     protected override (Vector3 Position, Quaternion Rotation)[] RedoPoses { get => _redo; set => _redo = value; }
+}
+
+/// <summary>The poses of one component in a move of several: one entry per transform of the instance.</summary>
+public readonly record struct UndoRedoModelStruct(int _instanceID, Vector3[] _undoPositions, Quaternion[] _undoRotations, Vector3[] _redoPositions, Quaternion[] _redoRotations);
+
+/// <summary>Several components moved together, each with its reversed twin.</summary>
+public sealed class MultiModelMoveAction : BaseMoveAction
+{
+    private UndoRedoModelStruct[] _models;
+
+    /// <summary>The registry's components of the structures' ids are remembered as the transforms the move acts on.</summary>
+    public MultiModelMoveAction(UndoRedoModelStruct[] models, bool redoEstablished, ComponentManager? registry)
+    {
+        _models = models;
+        _redoEstablished = redoEstablished;
+        if (registry == null) return;
+        foreach (var model in models)
+            if (registry.GetComponentForInstance(model._instanceID) is { } component)
+                UndoManager.Instance.SetTransform(model._instanceID, component.Transform);
+    }
+
+    public IReadOnlyList<UndoRedoModelStruct> Models => _models;
+
+    /// <summary>
+    /// Every transform of every structure's instance, one per undo pose of the structure (none where the instance
+    /// has no such transform), so that the transforms and the poses stay side by side.
+    /// </summary>
+    protected override Transform?[] Targets() => _models.SelectMany(m =>
+    {
+        var transforms = UndoManager.Instance.GetTransforms(m._instanceID);
+        return Enumerable.Range(0, Count(m)).Select(j => j < transforms.Length ? transforms[j] : null);
+    }).ToArray();
+
+    private static int Count(UndoRedoModelStruct model) => model._undoPositions.Length;
+
+    protected override (Vector3 Position, Quaternion Rotation)[] UndoPoses =>
+        _models.SelectMany(m => PosesOf(m, m._undoPositions, m._undoRotations)).ToArray();
+
+    protected override (Vector3 Position, Quaternion Rotation)[] RedoPoses
+    {
+        get => _models.SelectMany(m => PosesOf(m, m._redoPositions, m._redoRotations)).ToArray();
+        set
+        {
+            int k = 0;
+            for (int i = 0; i < _models.Length; i++)
+            {
+                int n = Count(_models[i]);
+                var taken = value.Skip(k).Take(n).ToArray();
+                k += n;
+                _models[i] = _models[i] with { _redoPositions = Positions(taken), _redoRotations = Rotations(taken) };
+            }
+        }
+    }
+
+    /// <summary>The structure's poses, one per undo pose (redo poses are all there once established).</summary>
+    private static IEnumerable<(Vector3, Quaternion)> PosesOf(UndoRedoModelStruct model, Vector3[] positions, Quaternion[] rotations)
+    {
+        for (int j = 0; j < Count(model); j++)
+            yield return j < positions.Length && j < rotations.Length ? (positions[j], rotations[j]) : (Vector3.Zero, Quaternion.Identity);
+    }
+
+    public void SetRedoPosition(UndoRedoModelStruct[] models)
+    {
+        _models = models;
+        _redoEstablished = true;
+    }
+
+    public override void NetworkUndoAction(IUndoActionListener listener)
+    {
+        var ids = _models.Select(m => m._instanceID).ToArray();
+        listener.MultiModelMove(_models.Length, ids,
+            _models.Select(m => m._undoPositions.FirstOrDefault()).ToArray(),
+            _models.Select(m => m._undoRotations.Length > 0 ? m._undoRotations[0] : Quaternion.Identity).ToArray(),
+            _models.Select(m => m._redoPositions.FirstOrDefault()).ToArray(),
+            _models.Select(m => m._redoRotations.Length > 0 ? m._redoRotations[0] : Quaternion.Identity).ToArray());
+    }
 }

@@ -49,6 +49,9 @@ public sealed class UndoManager
     public int HistoryCount => _actionHistory.Count;
     public int RedoCount => _redoActions.Count;
     public IUndoAction? LastAction => _actionHistory.Count > 0 ? _actionHistory.Peek() : null;
+    public IUndoAction? LastRedoAction => _redoActions.Count > 0 ? _redoActions.Peek() : null;
+    /// <summary>The listener told of each undo, redo and undo-all; set by <see cref="SetActiveState"/>.</summary>
+    public IUndoActionListener? ActionListener => _actionListener;
 
     public void Activate() => _isActive = true;
 
@@ -99,6 +102,11 @@ public sealed class UndoManager
         }
         to.Push(action);
         OnCompleteHandlingActions?.Invoke();
+        if (_actionListener != null)
+        {
+            if (undo) _actionListener.Undo();
+            else _actionListener.Redo();
+        }
     }
 
     public void UndoAll() => _ = UndoAllAsync();
@@ -111,6 +119,7 @@ public sealed class UndoManager
         while (_actionHistory.Count > 0) _redoActions.Push(_actionHistory.Pop());
         if (UndoAllAction != null) await UndoAllAction();
         OnCompleteHandlingActions?.Invoke();
+        _actionListener?.UndoAll();
     }
 
     // ---------------------------------------------------------------- transforms
@@ -206,6 +215,24 @@ public sealed class UndoManager
 
     public void NetworkedMove(int instanceID, bool isRedoAction, Vector3 undoPosition, Quaternion undoRotation, Vector3 redoPosition, Quaternion redoRotation) =>
         Record(new MoveAction(instanceID, undoPosition, undoRotation, redoPosition, redoRotation), isRedoAction);
+
+    /// <summary>A component and its reversed twin moved; the array lengths give the poses, the count is not read.</summary>
+    public void NetworkedMoveMulti(int instanceID, int count, Vector3[] undoPositions, Quaternion[] undoRotations, Vector3[] redoPositions, Quaternion[] redoRotations, bool isRedoAction) =>
+        Record(new MoveMultiAction(instanceID, undoPositions, undoRotations, redoPositions, redoRotations), isRedoAction);
+
+    public void NetworkedMoveScenery(string sceneryPath, bool isRedoAction, Vector3 undoPosition, Quaternion undoRotation, Vector3 redoPosition, Quaternion redoRotation) =>
+        Record(new MoveSceneryAction(sceneryPath, undoPosition, undoRotation, redoPosition, redoRotation), isRedoAction);
+
+    /// <summary>Several components moved together: structure i holds instance i with its one undo and redo pose.</summary>
+    public void NetworkedMultiModelMove(int count, int[] instanceIDs, Vector3[] undoPositions, Quaternion[] undoRotations, Vector3[] redoPositions, Quaternion[] redoRotations, bool isRedoAction)
+    {
+        // the count comes from outside: it never reaches past any of the arrays
+        count = Math.Max(0, Math.Min(count, Math.Min(Math.Min(instanceIDs.Length, undoPositions.Length), Math.Min(Math.Min(undoRotations.Length, redoPositions.Length), redoRotations.Length))));
+        var models = new UndoRedoModelStruct[count];
+        for (int i = 0; i < count; i++)
+            models[i] = new UndoRedoModelStruct(instanceIDs[i], new[] { undoPositions[i] }, new[] { undoRotations[i] }, new[] { redoPositions[i] }, new[] { redoRotations[i] });
+        Record(new MultiModelMoveAction(models, true, BaseComponentManager.Instance), isRedoAction);
+    }
 
     public void NetworkedUndo()
     {

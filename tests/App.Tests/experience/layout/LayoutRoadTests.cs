@@ -172,4 +172,68 @@ public class LayoutRoadTests
             Assert.Contains(tapped, panel.Overlay.Entries);
         }
     }
+
+    [Fact]
+    public void The_layout_behaviour_as_action_handler_carries_out_the_transform_and_answers_every_other_operation_not_implemented()
+    {
+        var (rig, _, _) = PickAndPlace(SampleLayouts.FACTORY_LAYOUT_NAME);
+        using (rig)
+        {
+            var registry = BaseComponentManager.Instance!;
+            XR.Experience.ILayoutActionHandler handler = LayoutBehaviour.Instance!;
+            var poses = registry.GetComponentInstances().ToDictionary(c => c.InstanceId, c => (c.Transform.LocalPosition, c.Transform.LocalRotation));
+            int count = registry.GetComponentInstances().Count();
+            var operations = new (string Name, Action Call)[]
+            {
+                ("SetActiveState", () => handler.SetActiveState(true)),
+                ("HandleActionTableMode", () => handler.HandleActionTableMode(true)),
+                ("SceneryComponentAdd", () => handler.SceneryComponentAdd(1, 77, "a|b")),
+                ("SubComponentAdd", () => handler.SubComponentAdd(10, 78, "a")),
+                ("ComponentRemove", () => handler.ComponentRemove(10, true)),
+                ("SealerGunLine", () => handler.SealerGunLine(10, new[] { Vector3.Zero, Vector3.One })),
+                ("EraseSealerLines", () => handler.EraseSealerLines(10)),
+                ("EraseSealerLine", () => handler.EraseSealerLine(10)),
+                ("ComponentLock", () => handler.ComponentLock(20)),
+                ("ComponentUnlock", () => handler.ComponentUnlock(20)),
+                ("AutoDimension", () => handler.AutoDimension(10, Vector3.One, Vector3.Zero, Vector3.One)),
+                ("MissingComponentBounds", () => handler.MissingComponentBounds(10, Vector3.One)),
+                ("UngroupComponent", () => handler.UngroupComponent(10, "n")),
+                ("UngroupComponentUndo", () => handler.UngroupComponentUndo(10, "n")),
+                ("PoseableComponentAdd", () => handler.PoseableComponentAdd(79, SampleLayouts.FIGURE_NAME)),
+                ("PoseablePoseChange", () => handler.PoseablePoseChange(50, 1)),
+                ("GroupingComponent", () => handler.GroupingComponent(10, 1, Vector3.One)),
+            };
+            foreach (var (name, call) in operations)
+                Assert.Contains(name, Assert.Throws<NotImplementedException>(call).Message);
+            var add = handler.ComponentAdd(80, SampleLayouts.Conveyor.Id, true, null);
+            Assert.False(add.IsCompleted); // it answers only after a yield
+            rig.Steps.Until(() => add.IsCompleted, "the add to answer", 2);
+            Assert.IsType<NotImplementedException>(add.Exception!.InnerException);
+            rig.Steps.Frames(3);
+            Assert.Equal(count, registry.GetComponentInstances().Count());
+            Assert.Equal(LayoutComponent.ComponentType.Movable, registry.GetLayoutDataById(20)!.Type);
+            foreach (var c in registry.GetComponentInstances())
+                Assert.Equal(poses[c.InstanceId], (c.Transform.LocalPosition, c.Transform.LocalRotation));
+
+            // the transform is carried out
+            handler.ComponentTransform(11, new Vector3(0.5f, 0.45f, 0.5f), new Vector3(0, 30, 0));
+            var conveyor = registry.GetComponentForInstance(11)!;
+            rig.Steps.Until(() => Vector3.Distance(conveyor.Transform.LocalPosition, new Vector3(0.5f, 0.45f, 0.5f)) < 1e-3f, "the conveyor to arrive", 5);
+            handler.ComponentTransform(999, Vector3.One, Vector3.Zero); // an unknown id: nothing
+
+            // a user's delete is reported to the undo listener with what it takes to put the part back
+            var listener = new RecordingUndoListener();
+            ApplicationManager.Instance.UndoActionListener = listener;
+            try
+            {
+                var robot = registry.GetComponentForInstance(21)!;
+                var pose = (robot.Transform.LocalPosition, robot.Transform.LocalRotation);
+                LayoutBehaviour.Instance!.DeleteComponentByInstance(robot, false);
+                var call = Assert.Single(listener.Calls);
+                Assert.Equal("Delete", call.Name);
+                Assert.Equal(new object?[] { 21, SampleLayouts.Robot.Id, pose.LocalPosition, pose.LocalRotation, true }, call.Args.Take(5).ToArray());
+            }
+            finally { ApplicationManager.Instance.UndoActionListener = null; }
+        }
+    }
 }

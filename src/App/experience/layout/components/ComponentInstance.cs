@@ -548,6 +548,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         if (undoAction != null)
         {
             undoAction.SetRedoPosition();
+            if (ApplicationManager.Instance.UndoActionListener is { } listener) undoAction.NetworkUndoAction(listener);
             undoAction = null;
             undoActionType = UndoActionType.None;
             SetTracking(false);
