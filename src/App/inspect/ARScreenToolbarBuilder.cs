@@ -116,7 +116,7 @@ internal static class ARScreenToolbarBuilder
             mode._modeDisplayName = displayName;
             if (mode is InteractionMeasurement measurement) MeasurementSceneBuilder.BuildPanel((RectTransform)panel.Transform, measurement);
             else if (mode is InteractionManipulate manipulate) ManipulateSceneBuilder.BuildPanel((RectTransform)panel.Transform, manipulate);
-            else if (mode is InteractionModelInfo info) ProductStructurePanelBuilder.Build(panel, info, picker, container, TOOLBAR_HEIGHT + 20 + size.Y + 10);
+            else if (mode is InteractionModelInfo info) ProductStructurePanelBuilder.Build(panel, info, ProductStructurePanelBuilder.BuildPicker(canvas), container, TOOLBAR_HEIGHT + 20 + size.Y + 10);
             else if (height != null) MaterialModePanels.Build(panel, mode, displayName, picker);
             else UIFactory.AddLabel(panel.Transform, displayName, 40, TextAnchor.MiddleCenter, Color.White);
             panel.SceneObject.SetActive(false);

@@ -559,6 +559,39 @@ public class ModelInfoModeTests
     }
 
     [Fact]
+    public void The_tap_to_select_switch_slides_its_handle_and_takes_no_touch_while_it_slides()
+    {
+        using var p = new PumpRig();
+        var mode = p.Mode<InteractionModelInfo>();
+        var toggle = mode._metaDataTapToSelectToggle!;
+        var slide = mode._metaDataTapToSelectSlideRailToggle!;
+        // the mode is current, so tap-to-select is on and the handle stands at the on end
+        Assert.True(toggle.IsOn);
+        Assert.True(slide.IsOn);
+        float onEnd = slide.HandleRect!.AnchoredPosition.X;
+        Assert.True(onEnd > 0);
+
+        p.TapUI(toggle.Transform);
+        Assert.False(mode.MetaDataSelectionActive);
+        Assert.False(slide.IsOn);
+        Assert.True(slide.IsAnimating);
+        Assert.False(toggle.Interactable);
+        p.TapUI(toggle.Transform); // while it slides the switch does not flip back
+        Assert.False(toggle.IsOn);
+        p.Rig.Steps.Awhile(slide.AnimationTime + 0.2);
+        Assert.False(slide.IsAnimating);
+        Assert.True(toggle.Interactable);
+        Assert.Equal(-onEnd, slide.HandleRect.AnchoredPosition.X, 3);
+
+        // the toolbar switches the mode off and on again: the switch follows at once, without sliding
+        p.Choose<InteractionModelInfo>();
+        p.Choose<InteractionModelInfo>();
+        Assert.True(toggle.IsOn);
+        Assert.False(slide.IsAnimating);
+        Assert.Equal(onEnd, slide.HandleRect.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void With_tap_to_select_off_a_tap_on_the_model_asks_for_nothing_and_refiltering_without_data_is_an_error()
     {
         using var p = new PumpRig();

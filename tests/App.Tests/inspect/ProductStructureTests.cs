@@ -213,8 +213,9 @@ public class ProductStructureTests
         p.Rig.Host.StepSeconds(0.8);
         p.Rig.Host.Touches.Up(3);
         p.Rig.Host.StepFrames(2);
-        var picker = p.Mode<XR.MaterialChange.InteractionColourOverride>().PickerPanel!;
+        var picker = p.Mode<InteractionModelInfo>().ProductStructure!.ColorPicker!;
         Assert.True(picker.IsShown);
+        Assert.False(picker.ShownAsDefaultColorPicker);
         picker.Picker!.CurrentColor = Color.Red;
         picker.Accept();
         Assert.Equal(Color.Red, node.GetOutlineEffectColor(false));
@@ -249,15 +250,61 @@ public class ProductStructureTests
         using var rig = new ARScreenRig(new Dictionary<string, string> { [PreferenceManager.DEFAULT_HIGHLIGHT_COLOR] = "#00FF00" });
         var panel = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single().ProductStructure!;
         panel.ReadDefaultHighlightColour();
-        var picker = rig.Hub.InteractionModes.OfType<InteractionColourOverride>().Single().PickerPanel!;
+        var picker = panel.ColorPicker!;
         panel.DefaultColorPickerPressed();
+        Assert.True(picker.ShownAsDefaultColorPicker);
         picker.Picker!.CurrentColor = new Color(1, 0, 0, 0.5f);
         picker.Accept();
         Assert.Equal("#FF0000", rig.Store.GetString(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR, ""));
         Assert.Equal(new Color(1, 0, 0, 1), rig.App.DefaultHighlightColor);
-        panel.OnResetToDefaultColorButtonPressed();
+        Assert.Equal(new Color(1, 0, 0, 1), picker.UserDefaultColor);
+
+        // the reset is the picker's: it goes back to the service's colour and forgets the stored choice
+        panel.DefaultColorPickerPressed();
+        Assert.Equal(new Color(1, 0, 0, 1), picker.CurrentColour);
+        picker.OnResetToDefaultColorButtonPressed();
         Assert.False(rig.Store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR));
         Assert.Equal("00FF00", rig.App.DefaultHighlightColor.ToHtmlRGB());
+        Assert.Equal("00FF00", picker.CurrentColour.ToHtmlRGB());
+        Assert.Equal("00FF00", picker.IndicatorColour.ToHtmlRGB());
+        Assert.Equal("00FF00", panel.DefaultColorPickerImages[0].Color.ToHtmlRGB());
+        // the user's own default stays what it was
+        Assert.Equal(new Color(1, 0, 0, 1), picker.UserDefaultColor);
+        picker.Reject();
+        Assert.False(rig.Store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR));
+    }
+
+    [Fact]
+    public void The_default_colour_picker_opens_at_the_users_default_and_shows_the_services_beside_it()
+    {
+        using var rig = new ARScreenRig(new Dictionary<string, string> { [PreferenceManager.DEFAULT_HIGHLIGHT_COLOR] = "#FF8000" });
+        var panel = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single().ProductStructure!;
+        panel.ReadDefaultHighlightColour();
+        var picker = panel.ColorPicker!;
+        panel.DefaultColorPickerPressed();
+        Assert.Equal(new Color(0, 1, 1, 1), picker.CurrentColour);
+        Assert.Equal("FF8000", picker.IndicatorColour.ToHtmlRGB());
+        // accepting without a change stores nothing
+        picker.Accept();
+        Assert.False(rig.Store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR));
+        Assert.Equal("FF8000", rig.App.DefaultHighlightColor.ToHtmlRGB());
+    }
+
+    [Fact]
+    public void The_reset_of_an_outline_colour_returns_to_the_users_default_and_leaves_the_stored_choice()
+    {
+        using var rig = new ARScreenRig(new Dictionary<string, string> { [PreferenceManager.DEFAULT_HIGHLIGHT_COLOR] = "#00FF00" },
+            store => store.SetString(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR, "#0000FF"));
+        var panel = rig.Hub.InteractionModes.OfType<InteractionModelInfo>().Single().ProductStructure!;
+        panel.ReadDefaultHighlightColour();
+        var picker = panel.ColorPicker!;
+        picker.SetColorPicker(Color.Red, true);
+        picker.Display(false, null, null, null);
+        Assert.Equal("0000FF", picker.IndicatorColour.ToHtmlRGB());
+        picker.OnResetToDefaultColorButtonPressed();
+        Assert.Equal("0000FF", picker.CurrentColour.ToHtmlRGB());
+        Assert.Equal("#0000FF", rig.Store.GetString(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR, ""));
+        Assert.Equal("0000FF", rig.App.DefaultHighlightColor.ToHtmlRGB());
     }
 }
 

@@ -7,7 +7,7 @@ namespace PelorinXR.ColourPicker;
 /// The modal colour-picker panel: opened with three callbacks (changed, accepted, rejected); accepting hands over
 /// the picked colour, rejecting puts the picker back to the colour it had when opened.
 /// </summary>
-public sealed class ColourPickerPanel : Component
+public class ColourPickerPanel : Component
 {
     internal ColorPicker? _colourPicker;
     internal Image? _currentColourCursorFillImage;

@@ -139,11 +139,15 @@ internal static class MaterialModePanels
     }
 
     /// <summary>The modal picker over the whole screen: the saturation/value box, the hue strip, the picked colour and the two answers.</summary>
-    public static ColourPickerPanel BuildPicker(Transform canvas)
+    public static ColourPickerPanel BuildPicker(Transform canvas) => BuildPicker<ColourPickerPanel>(canvas, "Colour Picker Panel", out _);
+
+    /// <summary>The same picker with a panel of the given kind; its frame is handed back for controls of that kind.</summary>
+    public static T BuildPicker<T>(Transform canvas, string name, out Image frameImage) where T : ColourPickerPanel, new()
     {
-        var cover = UIKit.Cover("Colour Picker Panel", canvas, UIKit.Shade);
-        var panel = cover.SceneObject.AddComponent<ColourPickerPanel>();
+        var cover = UIKit.Cover(name, canvas, UIKit.Shade);
+        var panel = cover.SceneObject.AddComponent<T>();
         var frame = UIKit.Panel("Frame", cover.Transform, new Vector2(640, 900), Vector2.Zero, UIKit.Surface);
+        frameImage = frame;
         UIKit.Label("Title", frame.Transform, "Pick a colour", 40, new Vector2(560, 70), new Vector2(0, 390), TextAnchor.MiddleCenter);
 
         var pickerRoot = UIKit.Rect("Picker", frame.Transform, new Vector2(560, 680), new Vector2(0, 10));

@@ -15,7 +15,7 @@ internal static class ModelListingBuilder
     private static readonly Color ControlColour = new(1, 1, 1, 0.15f);
 
     /// <summary>The listing below the panel's title row, hidden at first (the panel starts on the tree).</summary>
-    public static ModelListingOverlay Build(Transform panelRoot, ProductStructurePanel host, ColourPickerPanel picker)
+    public static ModelListingOverlay Build(Transform panelRoot, ProductStructurePanel host, ProductStructureColorPicker picker)
     {
         var root = UIFactory.CreateStretched("Model Listing", panelRoot);
         root.OffsetMin = new Vector2(10, 10);

@@ -31,7 +31,7 @@ public sealed class ModelListingOverlay : Component
     internal SceneObject? _groupedModelListingContainer;
     internal RectTransform? _groupedModelEntriesContainer;
     internal ScrollRect? _groupedModelEntriesScrollRect;
-    internal ColourPickerPanel? _colorPicker;
+    internal ProductStructureColorPicker? _colorPicker;
     internal float _minScrollDistanceBeforeRefresh = 5f;
 
     private readonly Dictionary<CADAssembly, ProductStructurePanelModelButton> _modelButtons = new(ReferenceEqualityComparer.Instance);
@@ -350,8 +350,8 @@ public sealed class ModelListingOverlay : Component
     {
         if (button.Assembly == null) return;
         _currentColourPickerTarget = button;
-        _colorPicker!.Picker!.AssignColor(GetHighlightColor(button.Assembly), true);
-        _colorPicker.Display(null, OnColourPickerAccepted, _ => OnColourPickerRejected());
+        _colorPicker!.SetColorPicker(GetHighlightColor(button.Assembly), true);
+        _colorPicker.Display(false, null, OnColourPickerAccepted, _ => OnColourPickerRejected());
     }
 
     public void OnColourPickerAccepted(Color colour)

@@ -36,7 +36,7 @@ public sealed class ProductStructureOverlay : Component
     /// <summary>The panel's title, moved aside for the back button while it shows.</summary>
     internal RectTransform? _titleRect;
     internal ProductStructurePanel? _panel;
-    internal ColourPickerPanel? _colourPickerPanel;
+    internal ProductStructureColorPicker? _colourPickerPanel;
     internal float _rowHeight = 90f;
     /// <summary>The row height the user chose for the model info lists; a tree row is this much taller.</summary>
     internal ResizeableUIGroup? _rowGroup;
@@ -48,6 +48,7 @@ public sealed class ProductStructureOverlay : Component
     private readonly HashSet<CADNode> _expandedNodes = new(ReferenceEqualityComparer.Instance);
     private readonly List<ProductStructurePanelNode> _rows = new();
     private ProductStructurePanelNode? _currentColourPickerTarget;
+    private CADNode? _currentColourPickerNode;
     private DisplayMode _currentDisplayMode = DisplayMode.None;
     private bool _clearing;
     private int _firstShown = -1;
@@ -298,17 +299,33 @@ public sealed class ProductStructureOverlay : Component
     {
         if (row.PairedNode == null) return;
         _currentColourPickerTarget = row;
-        _colourPickerPanel!.Picker!.AssignColor(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
-        _colourPickerPanel.Display(null, OnColourPickerAccepted, _ => ClearSelectedNode());
+        _currentColourPickerNode = row.PairedNode;
+        _colourPickerPanel!.SetColorPicker(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
+        _colourPickerPanel.Display(false, OnColourPickerValueChanged, OnColourPickerAccepted, OnColourPickerRejected);
     }
 
+    /// <summary>
+    /// The picked colour goes to the node the picker was opened for: rows are given other nodes as the list moves,
+    /// so when the row no longer shows it the node takes the colour without it.
+    /// </summary>
     public void OnColourPickerAccepted(Color colour)
     {
-        _currentColourPickerTarget?.ColourPickerChangeAccepted(colour);
-        _currentColourPickerTarget = null;
+        var node = _currentColourPickerNode;
+        if (_currentColourPickerTarget != null && ReferenceEquals(_currentColourPickerTarget.PairedNode, node))
+            _currentColourPickerTarget.ColourPickerChangeAccepted(colour);
+        else if (node != null) ProductStructurePanelNode.ColourPickerChangeAccepted(node, colour);
+        ClearSelectedNode();
     }
 
-    public void ClearSelectedNode() => _currentColourPickerTarget = null;
+    public void OnColourPickerRejected(Color colour) => ClearSelectedNode();
+
+    public void OnColourPickerValueChanged(Color colour) { }
+
+    public void ClearSelectedNode()
+    {
+        _currentColourPickerTarget = null;
+        _currentColourPickerNode = null;
+    }
 
     // ---- buttons ----
 

@@ -111,7 +111,7 @@ public sealed class ProductStructurePanel : Component
     internal Text? _titleText;
     internal ProductStructureOverlay? _productStructureOverlay;
     internal Image[] _defaultColorPickerImages = Array.Empty<Image>();
-    internal ColourPickerPanel? _colorPicker;
+    internal ProductStructureColorPicker? _colorPicker;
     internal ModelListingOverlay? _modelListingOverlay;
     internal ResizeableUIGroup? _resizeableListGroup;
 
@@ -119,7 +119,6 @@ public sealed class ProductStructurePanel : Component
     public enum PanelView { ProductStructureOverlay, ModelListing }
 
     private Color _defaultColor = ServiceFallbackColour;
-    private Color _userDefaultColor = ServiceFallbackColour;
     private bool _defaultColorPickerOpened;
     private bool _initialised;
     private InteractionModelInfo? _modelInfoMode;
@@ -135,6 +134,7 @@ public sealed class ProductStructurePanel : Component
     public Color ServiceDefaultColour => _defaultColor;
     public PanelView CurrentView { get; private set; } = PanelView.ProductStructureOverlay;
     public ModelListingOverlay? ModelListing => _modelListingOverlay;
+    public ProductStructureColorPicker? ColorPicker => _colorPicker;
     public ResizeableUIGroup? ResizeableListGroup => _resizeableListGroup;
 
     protected override void Awake()
@@ -228,6 +228,7 @@ public sealed class ProductStructurePanel : Component
         var text = PreferenceManager.Instance.GetPreference(PreferenceManager.DEFAULT_HIGHLIGHT_COLOR);
         if (!string.IsNullOrEmpty(text) && PreferenceManager.Instance.DefaultHighlightColor == null)
             Log.Warning($"The service's default highlight colour '{text}' is not a colour; cyan is used");
+        _colorPicker!.SetDefaultColor(_defaultColor, false);
         var store = Engine.Current.Settings;
         Color? apply = _defaultColor;
         if (store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR))
@@ -236,7 +237,7 @@ public sealed class ProductStructurePanel : Component
             if (Color.TryParseHtml(stored, out var colour))
             {
                 apply = colour.WithAlpha(1f);
-                _userDefaultColor = apply.Value;
+                _colorPicker.SetDefaultColor(apply.Value, true);
             }
             else
             {
@@ -316,27 +317,25 @@ public sealed class ProductStructurePanel : Component
     public void DefaultColorPickerPressed()
     {
         _defaultColorPickerOpened = true;
-        _colorPicker!.Picker!.AssignColor(_userDefaultColor, true);
-        _colorPicker.Display(null, OnColourPickerAccepted, _ => _defaultColorPickerOpened = false);
+        _colorPicker!.SetDefaultColor(_defaultColor, false);
+        _colorPicker.Display(true, OnColourPickerValueChanged, OnColourPickerAccepted, OnColourPickerRejected);
     }
 
     /// <summary>A changed colour becomes the default highlight colour and is remembered.</summary>
     public void OnColourPickerAccepted(Color colour)
     {
         if (!_defaultColorPickerOpened) return;
+        if (_colorPicker!.ColorChanged)
+        {
+            var chosen = colour.WithAlpha(1f);
+            ApplicationManager.Instance.SetDefaultHighlightColor(chosen, true);
+            SetDefaultColorPickerImageColor(chosen);
+            _colorPicker.SetDefaultColor(chosen, true);
+        }
         _defaultColorPickerOpened = false;
-        if (!_colorPicker!.Picker!.ColourChanged) return;
-        var chosen = colour.WithAlpha(1f);
-        ApplicationManager.Instance.SetDefaultHighlightColor(chosen, true);
-        SetDefaultColorPickerImageColor(chosen);
-        _userDefaultColor = chosen;
     }
 
-    /// <summary>Back to the service's colour; the stored choice is forgotten.</summary>
-    public void OnResetToDefaultColorButtonPressed()
-    {
-        ApplicationManager.Instance.ClearDefaultHighlightColor(_defaultColor);
-        SetDefaultColorPickerImageColor(_defaultColor);
-        _userDefaultColor = _defaultColor;
-    }
+    public void OnColourPickerRejected(Color colour) { }
+
+    public void OnColourPickerValueChanged(Color colour) { }
 }

@@ -212,16 +212,27 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     public void SetOutlineEffectActive(bool showOutline)
     {
         if (_pairedNode == null) return;
-        _pairedNode.SetOutlineEffectActive(showOutline);
-        ProductStructureManager.Instance?.NetworkOutlineStateChange(_pairedNode, showOutline);
+        SetOutlineEffectActive(_pairedNode, showOutline);
     }
 
     public void ColourPickerChangeAccepted(Color colour)
     {
-        SetOutlineEffectActive(true);
         if (_pairedNode == null) return;
-        _pairedNode.SetOutlineEffectColor(colour, true);
-        ProductStructureManager.Instance?.NetworkOutlineColourChange(_pairedNode, colour);
+        ColourPickerChangeAccepted(_pairedNode, colour);
+    }
+
+    private static void SetOutlineEffectActive(CADNode node, bool showOutline)
+    {
+        node.SetOutlineEffectActive(showOutline);
+        ProductStructureManager.Instance?.NetworkOutlineStateChange(node, showOutline);
+    }
+
+    /// <summary>A colour picked for a node: its outline is switched on in that colour.</summary>
+    public static void ColourPickerChangeAccepted(CADNode node, Color colour)
+    {
+        SetOutlineEffectActive(node, true);
+        node.SetOutlineEffectColor(colour, true);
+        ProductStructureManager.Instance?.NetworkOutlineColourChange(node, colour);
     }
 
     public void UpdateOutlineUI()
