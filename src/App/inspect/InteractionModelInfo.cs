@@ -67,6 +67,8 @@ public sealed class InteractionModelInfo : InteractionMode
     public string RootString => ROOT_STRING;
     public VisibilityMode CurrentVisibilityMode => _currentVisibilityMode;
     public bool MetaDataSelectionActive => _metaDataSelectionActive;
+    public Toggle? MetaDataTapToSelectToggle => _metaDataTapToSelectToggle;
+    public SlideRailToggle? MetaDataTapToSelectSlideRailToggle => _metaDataTapToSelectSlideRailToggle;
     public LoadMetadata? CurrentRequest => _requestData;
     public ItemData? CurrentData => _currentData;
     public ItemData? CurrentDataFiltered => _currentDataFiltered;

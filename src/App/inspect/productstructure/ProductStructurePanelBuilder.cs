@@ -52,8 +52,11 @@ internal static class ProductStructurePanelBuilder
     public static ProductStructureColorPicker BuildPicker(Transform canvas)
     {
         var picker = XR.MaterialChange.MaterialModePanels.BuildPicker<ProductStructureColorPicker>(canvas, "Product Structure Colour Picker Panel", out var frame);
-        UIKit.Label("Default Label", frame.Transform, "Default", 26, new Vector2(120, 40), new Vector2(-250, 390), TextAnchor.MiddleLeft);
-        var indicator = UIKit.Panel("Default Colour Indicator", frame.Transform, new Vector2(50, 40), new Vector2(-160, 390), ProductStructurePanel.ServiceFallbackColour);
+        // the title keeps the middle of its row; the default's swatch stands left of it, the reset right of it
+        var title = (RectTransform)frame.Transform.Find("Title")!;
+        title.SizeDelta = new Vector2(300, title.SizeDelta.Y);
+        UIKit.Label("Default Label", frame.Transform, "Default", 26, new Vector2(100, 40), new Vector2(-265, 390), TextAnchor.MiddleLeft);
+        var indicator = UIKit.Panel("Default Colour Indicator", frame.Transform, new Vector2(44, 40), new Vector2(-190, 390), ProductStructurePanel.ServiceFallbackColour);
         indicator.RaycastTarget = false;
         UIKit.Button("Reset To Default Colour Button", frame.Transform, "Reset", new Vector2(120, 56), new Vector2(240, 390), picker.OnResetToDefaultColorButtonPressed,
             ButtonColour, UIKit.Ink, 26);
