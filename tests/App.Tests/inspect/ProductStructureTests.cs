@@ -287,6 +287,18 @@ public class ProductStructureTests
         // accepting without a change stores nothing
         picker.Accept();
         Assert.False(rig.Store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR));
+        // shown without answers: as the default-colour picker at the user's default, as an outline picker as it was
+        picker.SetColorPicker(Color.Red, true);
+        picker.ShowColorPicker(false);
+        Assert.True(picker.IsShown);
+        Assert.Equal(Color.Red, picker.CurrentColour);
+        Assert.Equal("00FFFF", picker.IndicatorColour.ToHtmlRGB());
+        picker.Hide();
+        picker.ShowColorPicker(true);
+        Assert.Equal(new Color(0, 1, 1, 1), picker.CurrentColour);
+        Assert.Equal("FF8000", picker.IndicatorColour.ToHtmlRGB());
+        picker.Accept();
+        Assert.False(rig.Store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR));
         Assert.Equal("FF8000", rig.App.DefaultHighlightColor.ToHtmlRGB());
     }
 

@@ -84,4 +84,28 @@ public class AssemblyDictionaryTests
         Assert.Empty(registry.Assemblies);
         Assert.False(registry.PointCloudDataPresent);
     }
+
+    [Theory]
+    // the marker above the object, its id, whether that id has a tree; the single registered tree has id 0
+    [InlineData(null, 0, true, true)]
+    [InlineData("scenery", 0, true, true)]
+    [InlineData("scenery", 4, false, false)]
+    [InlineData("component", 0, true, true)]
+    [InlineData("component", 4, false, false)]
+    public void An_object_under_a_layout_marker_finds_only_the_tree_of_the_markers_id(string? marker, int id, bool registered, bool found)
+    {
+        using var scene = new TestScene();
+        var registry = scene.Add<AssemblyDictionary>("R");
+        var tree = Tree();
+        registry.AddAssembly(tree);
+        Assert.Equal(registered, registry.Assemblies.Any(a => a.InstanceId == id));
+        var root = new SceneObject("Model Root");
+        var part = SceneObject.Create("Part", SceneObject.Create("Group", root.Transform).Transform);
+        switch (marker)
+        {
+            case "scenery": root.AddComponent<Exp.Layout.SceneryAssembly>().Initialise(null, id, "Model Root"); break;
+            case "component": root.AddComponent<Exp.Layout.ComponentInstance>().SetReferences(id, Guid.Empty, null); break;
+        }
+        Assert.Equal(found ? tree : null, registry.GetAssembly(part.Transform));
+    }
 }
