@@ -232,6 +232,17 @@ public class LayoutRoadTests
                 var call = Assert.Single(listener.Calls);
                 Assert.Equal("Delete", call.Name);
                 Assert.Equal(new object?[] { 21, SampleLayouts.Robot.Id, pose.LocalPosition, pose.LocalRotation, true }, call.Args.Take(5).ToArray());
+
+                // a move made by hand reports itself with where it came from and where it went
+                var moved = registry.GetComponentForInstance(12)!;
+                var from = moved.Transform.LocalPosition;
+                moved.ManipulationStart(false);
+                moved.Transform.LocalPosition += new Vector3(0.3f, 0, 0);
+                moved.ManipulationEnd();
+                var report = listener.Calls[^1];
+                Assert.True(report.Name is "Move" or "MoveMulti", report.Name);
+                if (report.Name == "Move") Assert.Equal(new object?[] { 12, from }, report.Args.Take(2).ToArray());
+                else Assert.Equal(from, ((Vector3[])report.Args[2]!)[0]);
             }
             finally { ApplicationManager.Instance.UndoActionListener = null; }
         }
