@@ -63,6 +63,7 @@ public sealed class LoadLayoutFile : IExperienceFileLoader
             if (stream.Length > MaxEntryBytes)
                 throw new InvalidDataException($"The entry {entryName} is larger than the limit of {MaxEntryBytes} bytes.");
             LayoutDefinition = Read(stream);
+            KeepWithinBounds(LayoutDefinition, entryName);
             if (_unknownElements.Count > 0)
                 Log.Warning("LoadLayoutFile - elements not read from " + entryName + ": " + string.Join(", ", _unknownElements));
         }
@@ -108,6 +109,20 @@ public sealed class LoadLayoutFile : IExperienceFileLoader
         var layout = (Layout?)Serializer.Deserialize(reader, events) ?? throw new InvalidDataException("The layout is empty.");
         layout.Components ??= Array.Empty<LayoutComponent>();
         return layout;
+    }
+
+    /// <summary>
+    /// At most the bound of components and of moved base parts; a component with more moved parts than their bound
+    /// is refused. Each refusal is logged; the rest of the layout is kept.
+    /// </summary>
+    public static void KeepWithinBounds(Layout layout, string file)
+    {
+        layout.Components = ContentBounds.Bounded(layout.Components, ContentBounds.LAYOUT_COMPONENTS, file, "Component")
+            .Where(c => c != null && ContentBounds.Within(c.DisassembledSceneryParts?.Count ?? 0, ContentBounds.DISASSEMBLED_PARTS, file,
+                "DisassembledSceneryParts", "the component \"" + OutsideText.Clean(c.Name) + "\""))
+            .ToArray();
+        if (layout.BaseDisassembledParts != null)
+            layout.BaseDisassembledParts = ContentBounds.Bounded(layout.BaseDisassembledParts, ContentBounds.DISASSEMBLED_PARTS, file, "BaseDisassembledParts");
     }
 
     private void Unknown(string name)

@@ -208,6 +208,61 @@ public class DataDisplayControllerTests
         Assert.Equal("Needle", face.Children.Last().SceneObject.Name);
     }
 
+    /// <summary>Steps a frame at a time until the build has ended; every frame's new objects stay within the slice.</summary>
+    private static int StepThroughSlices(DisplayRig rig, BaseDataDisplayUIController display, Func<int> made)
+    {
+        int frames = 0;
+        while (display.IsBuilding)
+        {
+            int before = made();
+            rig.Host.Step();
+            Assert.InRange(made() - before, 0, BaseDataDisplayUIController.OBJECTS_PER_FRAME + 3);
+            Assert.True(++frames < 1000, "the build never ended");
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void The_most_dial_labels_a_file_may_ask_for_are_made_a_slice_a_frame_with_the_needle_over_them()
+    {
+        using var rig = new DisplayRig();
+        var dial = rig.Make<DialController>(GraphicalDataDisplayManager.DataDisplayType.DialDisplay);
+        dial.Initialise(0, 1000, XR.External.ContentBounds.DIAL_LABELS, 135, -135);
+        Assert.InRange(dial.Labels.Count, 1, BaseDataDisplayUIController.OBJECTS_PER_FRAME);
+        Assert.True(dial.IsBuilding);
+        int frames = StepThroughSlices(rig, dial, () => dial.Labels.Count);
+        Assert.True(frames >= XR.External.ContentBounds.DIAL_LABELS / BaseDataDisplayUIController.OBJECTS_PER_FRAME - 1);
+        Assert.Equal(XR.External.ContentBounds.DIAL_LABELS, dial.Labels.Count);
+        Assert.Equal("1000", dial.Labels[^1].Text);
+        var face = dial.SceneObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.SceneObject.Name == "Dial Face");
+        Assert.Equal("Needle", face.Children.Last().SceneObject.Name);
+    }
+
+    [Fact]
+    public void The_most_graph_points_and_table_cells_a_file_may_ask_for_are_drawn_a_slice_a_frame()
+    {
+        using var rig = new DisplayRig();
+        var graph = rig.Make<GraphController>(GraphicalDataDisplayManager.DataDisplayType.GraphDisplay);
+        graph.Intialise(XR.External.ContentBounds.GRAPH_X_POINTS, XR.External.ContentBounds.GRAPH_Y_POINTS, "t", "%", false);
+        Assert.True(graph.IsBuilding);
+        StepThroughSlices(rig, graph, () => graph.Nodes.Count + graph.Labels.Count + graph.GridLines.Count);
+        Assert.Equal(XR.External.ContentBounds.GRAPH_X_POINTS, graph.Nodes.Count);
+        Assert.Equal(XR.External.ContentBounds.GRAPH_X_POINTS + XR.External.ContentBounds.GRAPH_Y_POINTS, graph.Labels.Count);
+        // a redraw reuses what the first one made, again in slices
+        int made = graph.CreatedObjectCount;
+        graph.GenerateNewGraph();
+        Assert.True(graph.IsBuilding);
+        StepThroughSlices(rig, graph, () => graph.Nodes.Count + graph.Labels.Count + graph.GridLines.Count);
+        Assert.Equal(made, graph.CreatedObjectCount);
+
+        var table = rig.Make<TableController>(GraphicalDataDisplayManager.DataDisplayType.TableDisplay);
+        table.Initialise(Enumerable.Range(0, XR.External.ContentBounds.TABLE_COLUMNS).Select(i => "c" + i),
+            Enumerable.Range(0, Math.Min(XR.External.ContentBounds.TABLE_ROWS, BaseDataDisplayUIController.OBJECTS_PER_FRAME - 1)).Select(i => "r" + i));
+        Assert.True(table.IsBuilding);
+        StepThroughSlices(rig, table, () => table.Sections.Sum(x => x.Fields.Count));
+        Assert.Equal(XR.External.ContentBounds.TABLE_COLUMNS + 1, table.Sections.Count);
+    }
+
     [Theory]
     [InlineData(90f, false)]
     [InlineData(91f, true)]

@@ -25,13 +25,54 @@ public sealed class AnimationDefinition
     /// <summary>The framesets that are offered: the first "count" of the file (fewer when the file has fewer).</summary>
     [XmlIgnore] public IReadOnlyList<AnimationFrameset> OfferedFramesets => AnimationFramesets.Take(Math.Clamp(FramesetCount, 0, AnimationFramesets.Count)).ToList();
 
+    /// <summary>
+    /// Refuses what lies past the bounds: the framesets after the bound (and a "count" above it), and each frameset
+    /// whose frame count, animated parts or frames of a part exceed theirs; the other framesets are kept.
+    /// </summary>
+    public void KeepWithinBounds()
+    {
+        const string file = LoadAnimationFile.ENTRY_NAME;
+        if (!ContentBounds.Within(FramesetCount, ContentBounds.FRAMESETS, file, "count", "every frameset after the first " + ContentBounds.FRAMESETS))
+            FramesetCount = ContentBounds.FRAMESETS;
+        var kept = new List<AnimationFrameset>();
+        foreach (var frameset in ContentBounds.Bounded(AnimationFramesets, ContentBounds.FRAMESETS, file, "Frameset"))
+        {
+            if (frameset == null) continue;
+            string which = "the frameset \"" + OutsideText.Clean(frameset.Name) + "\"";
+            frameset.AnimationNodes ??= new();
+            bool within = ContentBounds.Within(frameset.FrameCount, ContentBounds.FRAMES, file, "frame_count", which)
+                          && ContentBounds.Within(frameset.AnimationNodes.Count, ContentBounds.ANIMATED_PARTS, file, "Instance", which)
+                          && frameset.AnimationNodes.All(n => n == null || ContentBounds.Within((n.AnimationFrames ??= new()).Count, ContentBounds.FRAMES, file, "Frame", which));
+            if (within) kept.Add(frameset);
+        }
+        AnimationFramesets = kept;
+    }
+
     public void SetupAnimations(Transform modelToAnimate)
+    {
+        foreach (var _ in SetupSteps(modelToAnimate)) { }
+    }
+
+    /// <summary>The set-up a part at a time, so that a caller can spread it over frames.</summary>
+    public IEnumerable<int> SetupSteps(Transform modelToAnimate)
     {
         foreach (var frameset in OfferedFramesets)
         {
             Log.Info("Setting Up " + frameset.AnimationNodes.Count + " Animated Nodes");
-            foreach (var node in frameset.AnimationNodes) node.EstablishAnimation(modelToAnimate);
+            foreach (var node in frameset.AnimationNodes)
+            {
+                node.EstablishAnimation(modelToAnimate);
+                yield return 1;
+            }
         }
+    }
+
+    /// <summary>Works out every part's absolute frame poses from the file's numbers; touches no scene object, so it runs with the read.</summary>
+    public void PrepareFrames()
+    {
+        foreach (var frameset in AnimationFramesets)
+            foreach (var node in frameset.AnimationNodes)
+                node?.PrepareFrames();
     }
 
     public string[] GetFramesetNames() => OfferedFramesets.Select(f => f.Name ?? "").ToArray();
@@ -152,6 +193,16 @@ public sealed class AnimatedNode
         ResetPositionValue = node.LocalPosition;
         ResetRotationValue = node.LocalEulerAngles;
         ResetScaleValue = node.LocalScale;
+        PrepareFrames();
+    }
+
+    private bool _framesPrepared;
+
+    /// <summary>The absolute pose of every frame that reads, once; the worker does it with the file's read.</summary>
+    public void PrepareFrames()
+    {
+        if (_framesPrepared) return;
+        _framesPrepared = true;
         for (int i = 0; i < AnimationFrames.Count; i++)
         {
             var l = AnimationFrames[i].Values();
@@ -227,6 +278,8 @@ public sealed class LoadAnimationFile : IExperienceFileLoader
         {
             using var stream = ZipUtilities.GetZipFile(zipFile, ENTRY_NAME) ?? throw new InvalidDataException("The package holds no " + ENTRY_NAME + ".");
             AnimationDefinition = ContentXml.Read<AnimationDefinition>(stream, out var xmlError) ?? throw new InvalidDataException(xmlError);
+            AnimationDefinition.KeepWithinBounds();
+            AnimationDefinition.PrepareFrames();
         }
         catch (Exception ex)
         {

@@ -87,7 +87,21 @@ public sealed class AnimationPlaybackManager : Component
         try
         {
             if (_loader != null && _loader.IsError) Log.Error("Animation Processing Error: " + _loader.Error);
-            else if (_animationLoader?.AnimationDefinition is { } definition) InitialiseAnimation(definition);
+            else if (_animationLoader?.AnimationDefinition is { } definition)
+            {
+                // the animated parts are looked up in slices of a few milliseconds, as many as the file names
+                if (_model != null)
+                {
+                    double start = Time.RealtimeSinceStartup;
+                    foreach (var _ in definition.SetupSteps(_model))
+                    {
+                        if ((Time.RealtimeSinceStartup - start) * 1000 < SETUP_SLICE_MILLISECONDS) continue;
+                        yield return null;
+                        start = Time.RealtimeSinceStartup;
+                    }
+                }
+                InitialiseAnimation(definition);
+            }
         }
         finally
         {
@@ -98,6 +112,9 @@ public sealed class AnimationPlaybackManager : Component
     }
 
     /// <summary>The build step of a load: finds the animated parts below the model and selects frameset 0.</summary>
+    /// <summary>How long one frame's slice of the parts' set-up may take on the host's clock.</summary>
+    public const int SETUP_SLICE_MILLISECONDS = 3;
+
     public void InitialiseAnimation(AnimationDefinition def)
     {
         _animationDef = def;

@@ -38,7 +38,65 @@ public abstract class BaseDataDisplayUIController : Component
         _timer = null;
     }
 
-    protected override void OnDestroy() => StopRepeating();
+    protected override void OnDestroy()
+    {
+        StopRepeating();
+        StopSlices();
+    }
+
+    // ---- work in slices ----
+
+    /// <summary>The most scene objects a display makes or places in one frame; the rest waits for the next frames.</summary>
+    public const int OBJECTS_PER_FRAME = 40;
+    /// <summary>A slice also ends once it has taken this long on the host's clock.</summary>
+    public const int SLICE_MILLISECONDS = 3;
+    private Routine? _slices;
+
+    /// <summary>Whether work of the last build is still waiting for later frames.</summary>
+    public bool IsBuilding => _slices != null;
+
+    /// <summary>
+    /// Runs work that grows with a count of the file a slice a frame: each value the work yields is the number of
+    /// objects its last step made or placed, and a slice ends once <see cref="OBJECTS_PER_FRAME"/> are reached or
+    /// <see cref="SLICE_MILLISECONDS"/> have passed on the host's clock. The first slice runs at once; a new build
+    /// stops the one before.
+    /// </summary>
+    protected void RunInSlices(IEnumerable<int> work)
+    {
+        StopSlices();
+        var steps = work.GetEnumerator();
+        if (RunSlice(steps)) return;
+        _slices = Engine.Current.World.Routines.Start(null, Continue(steps));
+    }
+
+    private IEnumerator Continue(IEnumerator<int> steps)
+    {
+        while (!IsDestroyed)
+        {
+            yield return null;
+            if (IsDestroyed || RunSlice(steps)) break;
+        }
+        _slices = null;
+    }
+
+    /// <summary>One slice; true once the work has ended.</summary>
+    private static bool RunSlice(IEnumerator<int> steps)
+    {
+        int done = 0;
+        double start = Time.RealtimeSinceStartup;
+        while (done < OBJECTS_PER_FRAME && (Time.RealtimeSinceStartup - start) * 1000 < SLICE_MILLISECONDS)
+        {
+            if (!steps.MoveNext()) return true;
+            done += Math.Max(1, steps.Current);
+        }
+        return false;
+    }
+
+    private void StopSlices()
+    {
+        if (_slices != null && Engine.HasCurrent) Engine.Current.World.Routines.Stop(_slices);
+        _slices = null;
+    }
 
     /// <summary>Rounds to the nearest whole number, ties to the even one, written as an integer.</summary>
     public static string WholeNumber(float value) => ((long)MathF.Round(value, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
@@ -78,9 +136,7 @@ public sealed class DialController : BaseDataDisplayUIController
         _maxValueAngle = maxAngle;
         _zeroValueAngle = CalculateZeroRotation();
         _labels = new List<DialLabel>();
-        CreateValueLabels();
-        // the needle is drawn over the labels
-        _needleTransform!.SetAsLastSibling();
+        RunInSlices(ValueLabels());
         _value = min;
         _valueBeforeUpdate = min;
         StartRepeating(GenerateNewValue, 2 * _valueIntervalTime);
@@ -126,11 +182,13 @@ public sealed class DialController : BaseDataDisplayUIController
         _valueText!.TextValue = VALUE_PREFIX + shown.ToString(CultureInfo.CurrentCulture);
     }
 
-    /// <summary>The value labels spread evenly from the minimum's angle to the maximum's; one label stands at the minimum.</summary>
-    public void CreateValueLabels()
+    /// <summary>
+    /// The value labels spread evenly from the minimum's angle to the maximum's; one label stands at the minimum.
+    /// They are made a slice a frame, and the needle is drawn over them.
+    /// </summary>
+    private IEnumerable<int> ValueLabels()
     {
         int n = _numberOfLabels;
-        if (n <= 0) return;
         for (int i = 0; i < n; i++)
         {
             // with one label there is no step between labels: it marks the minimum
@@ -141,7 +199,9 @@ public sealed class DialController : BaseDataDisplayUIController
             label.SetLabelPositionAndRotation(Vector2.Zero, MathX.Euler(0, 0, angle), new Vector2(0.5f, 0.5f));
             label.SetText(WholeNumber(_valueMin + (_valueMax - _valueMin) * t));
             _labels.Add(label);
+            yield return 1;
         }
+        _needleTransform!.SetAsLastSibling();
     }
 }
 
@@ -190,7 +250,10 @@ public sealed class GraphController : BaseDataDisplayUIController
         CreateGraph(values, -1);
     }
 
-    public void CreateGraph(IReadOnlyList<int> valueList, int maxVisibleValueAmount)
+    /// <summary>Redraws the graph: the points, their labels and grid lines, then the y labels, a slice a frame.</summary>
+    public void CreateGraph(IReadOnlyList<int> valueList, int maxVisibleValueAmount) => RunInSlices(DrawGraph(valueList, maxVisibleValueAmount));
+
+    private IEnumerable<int> DrawGraph(IReadOnlyList<int> valueList, int maxVisibleValueAmount)
     {
         int count = valueList.Count;
         if (maxVisibleValueAmount <= 0) maxVisibleValueAmount = count;
@@ -218,6 +281,7 @@ public sealed class GraphController : BaseDataDisplayUIController
             previous = node.GetNodePosition();
             GetAvailableLabels(new Vector2(x, 0), MathX.Euler(0, 0, 270), Vector2.Zero, GetAxisLabelX(j));
             GetAvailableLines(new Vector2(x, 0), new Vector2(GRID_LINE_WIDTH, height));
+            yield return 3;
         }
 
         for (int i = 0; i < _yAxisLabelCount; i++)
@@ -225,6 +289,7 @@ public sealed class GraphController : BaseDataDisplayUIController
             float t = i / (float)_yAxisLabelCount;
             GetAvailableLabels(new Vector2(Y_LABEL_X, height * t), Quaternion.Identity, new Vector2(0.5f, 0.5f), GetAxisLabelY(yLow + range * t));
             if (i > 0) GetAvailableLines(new Vector2(0, height * t), new Vector2(width, GRID_LINE_WIDTH));
+            yield return 2;
         }
     }
 
@@ -237,8 +302,8 @@ public sealed class GraphController : BaseDataDisplayUIController
         GraphNode node;
         if (IsObjectAvailable(_availableNodes))
         {
-            node = _availableNodes[0];
-            _availableNodes.RemoveAt(0);
+            node = _availableNodes[^1];
+            _availableNodes.RemoveAt(_availableNodes.Count - 1);
             node.SceneObject.SetActive(true);
         }
         else
@@ -257,8 +322,8 @@ public sealed class GraphController : BaseDataDisplayUIController
         DataDisplayLabel label;
         if (IsObjectAvailable(_availableLabels))
         {
-            label = _availableLabels[0];
-            _availableLabels.RemoveAt(0);
+            label = _availableLabels[^1];
+            _availableLabels.RemoveAt(_availableLabels.Count - 1);
             label.SceneObject.SetActive(true);
         }
         else
@@ -277,8 +342,8 @@ public sealed class GraphController : BaseDataDisplayUIController
         RectTransform line;
         if (IsObjectAvailable(_availableLines))
         {
-            line = _availableLines[0];
-            _availableLines.RemoveAt(0);
+            line = _availableLines[^1];
+            _availableLines.RemoveAt(_availableLines.Count - 1);
             line.SceneObject.SetActive(true);
         }
         else
@@ -397,20 +462,25 @@ public sealed class TableController : BaseDataDisplayUIController
         return data;
     }
 
-    public void CreateTable()
+    /// <summary>Redraws the table with new values, a column section at a time within a slice of a frame.</summary>
+    public void CreateTable() => RunInSlices(DrawTable());
+
+    private IEnumerable<int> DrawTable()
     {
         _data = GenerateData();
         foreach (var s in _tableSectionsList) { s.SceneObject.SetActive(false); _availableSections.Add(s); }
         _tableSectionsList.Clear();
 
         float x = 0;
-        GetAvailableSections(x, _yTableLabels, _tableHeaderLabelWidth, _tableSectionHeight, _tableLabelColour, _tableLabelColour, _tableLabelColour,
-            "", _tableHeaderLabelHeight, _hideBlankCorner);
+        foreach (int fields in GetAvailableSections(x, _yTableLabels, _tableHeaderLabelWidth, _tableSectionHeight, _tableLabelColour, _tableLabelColour,
+                     _tableLabelColour, "", _tableHeaderLabelHeight, _hideBlankCorner))
+            yield return fields;
         x += _tableHeaderLabelWidth;
         for (int i = 0; i < _xTableLabels.Count; i++)
         {
-            GetAvailableSections(x, _data[i], _tableSectionWidth, _tableSectionHeight, _tableLabelColour, _tablePrimaryColour, _tableSecondaryColour,
-                _xTableLabels[i], _tableHeaderLabelHeight, true);
+            foreach (int fields in GetAvailableSections(x, _data[i], _tableSectionWidth, _tableSectionHeight, _tableLabelColour, _tablePrimaryColour,
+                         _tableSecondaryColour, _xTableLabels[i], _tableHeaderLabelHeight, true))
+                yield return fields;
             x += _tableSectionWidth;
         }
 
@@ -428,14 +498,15 @@ public sealed class TableController : BaseDataDisplayUIController
         _panelRect!.SizeDelta = new Vector2(width, height);
     }
 
-    private void GetAvailableSections(float x, IReadOnlyList<string> data, float width, float height, Color headerColour, Color primaryColour,
+    /// <summary>Places one section and fills it, yielding after each field.</summary>
+    private IEnumerable<int> GetAvailableSections(float x, IReadOnlyList<string> data, float width, float height, Color headerColour, Color primaryColour,
         Color secondaryColour, string sectionLabel, float labelHeight, bool showHeader)
     {
         TableSectionController section;
         if (IsObjectAvailable(_availableSections))
         {
-            section = _availableSections[0];
-            _availableSections.RemoveAt(0);
+            section = _availableSections[^1];
+            _availableSections.RemoveAt(_availableSections.Count - 1);
             section.SceneObject.SetActive(true);
         }
         else
@@ -445,8 +516,9 @@ public sealed class TableController : BaseDataDisplayUIController
         }
         // sections stand side by side from the table's left edge
         if (section.Transform is RectTransform rect) rect.AnchoredPosition = new Vector2(x, 0);
-        section.PopulateSection(data, width, height, headerColour, primaryColour, secondaryColour, sectionLabel, labelHeight, showHeader);
         _tableSectionsList.Add(section);
+        foreach (int fields in section.PopulateSection(data, width, height, headerColour, primaryColour, secondaryColour, sectionLabel, labelHeight, showHeader))
+            yield return fields;
     }
 }
 
@@ -469,20 +541,23 @@ public sealed class TableSectionController : Component
         _availableFields = new List<DataDisplayLabel>();
     }
 
-    public void PopulateSection(IReadOnlyList<string> data, float width, float height, Color headerColour, Color primaryColour,
+    /// <summary>Fills the section with its header and one field per value, yielding 1 after each field (the table slices them).</summary>
+    public IEnumerable<int> PopulateSection(IReadOnlyList<string> data, float width, float height, Color headerColour, Color primaryColour,
         Color secondaryColour, string sectionLabel, float labelHeight, bool showHeader)
     {
         foreach (var f in _tableFieldList) { f.SceneObject.SetActive(false); _availableFields.Add(f); }
         _tableFieldList.Clear();
+        _tableSectionTransform!.SizeDelta = new Vector2(width, _tableSectionTransform.SizeDelta.Y);
         var header = GetAvailableFields(new Vector2(width, labelHeight), sectionLabel, headerColour, 0);
         header.ChangeLabelVisibility(showHeader);
+        yield return 1;
         float y = -labelHeight;
         for (int i = 0; i < data.Count; i++)
         {
             GetAvailableFields(new Vector2(width, height), data[i], i % 2 == 0 ? primaryColour : secondaryColour, y).ChangeLabelVisibility(true);
             y -= height;
+            yield return 1;
         }
-        _tableSectionTransform!.SizeDelta = new Vector2(width, _tableSectionTransform.SizeDelta.Y);
     }
 
     private DataDisplayLabel GetAvailableFields(Vector2 size, string text, Color colour, float y)
@@ -490,8 +565,8 @@ public sealed class TableSectionController : Component
         DataDisplayLabel field;
         if (_availableFields.Count > 0)
         {
-            field = _availableFields[0];
-            _availableFields.RemoveAt(0);
+            field = _availableFields[^1];
+            _availableFields.RemoveAt(_availableFields.Count - 1);
             field.SceneObject.SetActive(true);
         }
         else

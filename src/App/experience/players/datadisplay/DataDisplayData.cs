@@ -108,6 +108,7 @@ public sealed class LoadDataDisplayFile : IExperienceFileLoader
                 return false;
             }
             DisplayData = ContentXml.Read<DataDisplayData>(stream, out var xmlError) ?? throw new InvalidDataException(xmlError);
+            DisplayData.DataDisplayInstances = WithinBounds(DisplayData.DataDisplayInstances);
         }
         catch (Exception ex)
         {
@@ -117,5 +118,32 @@ public sealed class LoadDataDisplayFile : IExperienceFileLoader
             return false;
         }
         return DisplayData != null;
+    }
+
+    /// <summary>
+    /// The displays whose counts lie within their bounds (dial labels, graph points, table rows and columns), at
+    /// most the bound of displays; each refused one is logged with its field, the others are kept.
+    /// </summary>
+    public static List<DataDisplayInstance> WithinBounds(List<DataDisplayInstance>? displays)
+    {
+        var kept = new List<DataDisplayInstance>();
+        foreach (var display in ContentBounds.Bounded(displays, ContentBounds.DATA_DISPLAYS, ENTRY_NAME, "DataDisplayInstances"))
+        {
+            if (display == null) continue;
+            string which = " \"" + OutsideText.Clean(display.Title) + "\"";
+            bool within = display switch
+            {
+                DialDataInstance dial => ContentBounds.Within(dial.NumberOfDialLabels, ContentBounds.DIAL_LABELS, ENTRY_NAME, "NumberOfDialLabels", "the dial" + which),
+                GraphDataInstance graph =>
+                    ContentBounds.Within(graph.NumberOfXPoints, ContentBounds.GRAPH_X_POINTS, ENTRY_NAME, "NumberOfXPoints", "the graph" + which)
+                    && ContentBounds.Within(graph.NumberOfYPoints, ContentBounds.GRAPH_Y_POINTS, ENTRY_NAME, "NumberOfYPoints", "the graph" + which),
+                TableDataInstance table =>
+                    ContentBounds.Within((table.RowLabels ??= new()).Count, ContentBounds.TABLE_ROWS, ENTRY_NAME, "RowLabels", "the table" + which)
+                    && ContentBounds.Within((table.ColumnLabels ??= new()).Count, ContentBounds.TABLE_COLUMNS, ENTRY_NAME, "ColumnLabels", "the table" + which),
+                _ => true,
+            };
+            if (within) kept.Add(display);
+        }
+        return kept;
     }
 }

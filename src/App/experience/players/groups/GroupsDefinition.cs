@@ -73,6 +73,7 @@ public sealed class LoadGroupsFile : IExperienceFileLoader
         {
             using var stream = ZipUtilities.GetZipFile(zipFile, ENTRY_NAME) ?? throw new InvalidDataException("The package holds no " + ENTRY_NAME + ".");
             GroupsDefinition = ContentXml.Read<GroupsDefinition>(stream, out var xmlError) ?? throw new InvalidDataException(xmlError);
+            GroupsDefinition.GroupDefinitions = WithinBounds(GroupsDefinition.GroupDefinitions);
         }
         catch (Exception ex)
         {
@@ -82,4 +83,11 @@ public sealed class LoadGroupsFile : IExperienceFileLoader
         }
         return GroupsDefinition != null;
     }
+
+    /// <summary>At most the bound of groups, without a group of more patterns than its bound; each refusal is logged.</summary>
+    public static List<Group> WithinBounds(List<Group>? groups) =>
+        ContentBounds.Bounded(groups, ContentBounds.GROUPS, ENTRY_NAME, "Group")
+            .Where(g => g != null && ContentBounds.Within((g.Identifiers ??= new()).Count, ContentBounds.GROUP_PATTERNS, ENTRY_NAME, "Group_List",
+                "the group \"" + OutsideText.Clean(g.Name) + "\""))
+            .ToList();
 }

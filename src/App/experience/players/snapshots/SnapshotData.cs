@@ -124,7 +124,7 @@ public sealed class LoadSnapshotSequenceFile : IExperienceFileLoader
                 return false;
             }
             Snapshots = ContentXml.Read<SnapshotData>(stream, out var xmlError) ?? throw new InvalidDataException(xmlError);
-            Snapshots.snapshots ??= Array.Empty<SnapshotEntry>();
+            Snapshots.snapshots = ContentBounds.Bounded(Snapshots.snapshots, ContentBounds.SNAPSHOT_STAGES, ENTRY_NAME, "snapshot");
         }
         catch (Exception ex)
         {
