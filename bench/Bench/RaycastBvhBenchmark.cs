@@ -7,11 +7,12 @@ namespace Brimvale.Bench;
 /// <summary>
 /// Ray casts against one mesh of about a million triangles (a wavy sheet of 709 x 709 vertices): the BVH that
 /// mesh colliders share, against a loop over every triangle, for the same rays; and the time the tree takes to
-/// build (the first build of the run, then the median of five more).
+/// build (the first build of the run, then the median of five more). Both builds are timed against a target.
 /// </summary>
 public static class RaycastBvhBenchmark
 {
-    private const int BUILD_TARGET_MS = 150;
+    private const int BUILD_TARGET_MS = 100;
+    private const int FIRST_BUILD_TARGET_MS = 150;
 
     public static int Run(string[] args)
     {
@@ -35,10 +36,11 @@ public static class RaycastBvhBenchmark
         }
         builds.Sort();
         double buildMs = builds[builds.Count / 2];
-        bool buildOk = buildMs < BUILD_TARGET_MS;
+        bool buildOk = buildMs < BUILD_TARGET_MS && firstBuildMs < FIRST_BUILD_TARGET_MS;
         Console.WriteLine($"BVH build: first {firstBuildMs:F0} ms, then median {buildMs:F0} ms over {builds.Count} builds ({bvh.NodeCount:N0} nodes, " +
                           $"{Environment.ProcessorCount} processors)");
-        Console.WriteLine(buildOk ? $"build target met (median under {BUILD_TARGET_MS} ms)" : $"BUILD TARGET MISSED (median under {BUILD_TARGET_MS} ms)");
+        string buildTarget = $"median under {BUILD_TARGET_MS} ms, first under {FIRST_BUILD_TARGET_MS} ms";
+        Console.WriteLine(buildOk ? $"build target met ({buildTarget})" : $"BUILD TARGET MISSED ({buildTarget})");
 
         var random = new Random(7);
         var queries = new (Vector3 o, Vector3 d)[rays];

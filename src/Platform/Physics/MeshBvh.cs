@@ -1,17 +1,19 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Brimvale.Platform;
+
+/// <summary>Which faces of a triangle a ray cast counts: front faces have their corners clockwise as seen along the ray.</summary>
+internal enum FaceFilter { Front = 1, Both = 0, Back = -1 }
 
 /// <summary>
 /// A bounding-volume hierarchy over the triangles of one mesh, in the mesh's own coordinates, built with a
 /// binned surface-area heuristic. Ray casts walk it nearest box first and stop at boxes beyond the best hit.
 /// A mesh builds it once per version of its geometry; every collider of that mesh shares it.
 /// </summary>
-/// <summary>Which faces of a triangle a ray cast counts: front faces have their corners clockwise as seen along the ray.</summary>
-internal enum FaceFilter { Front = 1, Both = 0, Back = -1 }
-
 internal sealed class MeshBvh
 {
     private const int LEAF_SIZE = 4;
@@ -65,124 +67,48 @@ internal sealed class MeshBvh
 
     /// <summary>
     /// Builds the tree: the nodes above <paramref name="subtreeSize"/> triangles level by level, each level's
-    /// splits side by side on the thread pool (and the binning of a large node in chunks), then every smaller
-    /// subtree by one worker into a block of its own, and the blocks laid out after the top nodes. The tree is
-    /// the same whatever the subtree size; only the order of its nodes in memory differs (int.MaxValue builds
-    /// it all on the calling thread).
+    /// partitions in chunks side by side on the thread pool, then every smaller subtree by one worker. The
+    /// triangles' boxes live in two flat arrays; a partition moves a node's range from one to the other, keeping
+    /// the order within each half, and fills the bins of both halves on the way, so that every triangle is read
+    /// once a level. The tree is the same whatever the subtree size; only the order of its nodes in memory
+    /// differs (int.MaxValue builds it all on the calling thread). Each leaf writes its triangles in their final
+    /// place as it is made.
     /// </summary>
     internal static MeshBvh Build(Vector3[] vertices, int[] indices, int subtreeSize)
     {
         int n = indices.Length / 3;
-        var b = new TreeBuilder(n);
+        if (n == 0) return new MeshBvh(new Node[1], 1, [], [], [], []);
         bool parallel = subtreeSize < n;
-        Pass(n, parallel, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        var b = new TreeBuilder(vertices, indices, n);
+        var root = b.MakePrims(parallel);
+        b.Nodes[0] = new Node { Min = root.Min, Max = root.Max, Start = 0, Count = n };
+        b.NodeCount = 1;
+        var rootWork = new Work(0, root.CMin, root.CMax, false);
+        if (n <= LEAF_SIZE) b.WriteLeaf(b.A, 0, n);
+        else if (!parallel)
         {
-            for (int t = from; t < to; t++)
-            {
-                var a = vertices[indices[3 * t]];
-                var c1 = vertices[indices[3 * t + 1]];
-                var c2 = vertices[indices[3 * t + 2]];
-                b.Prims[t] = new Prim { Min = Vector3.Min(a, Vector3.Min(c1, c2)), Max = Vector3.Max(a, Vector3.Max(c1, c2)), Triangle = t };
-            }
-        });
-
-        var top = new List<Node> { new() { Start = 0, Count = n } };
-        var level = new List<Work>();
-        if (n > 0)
-        {
-            var root = b.RangeBounds(0, n, parallel);
-            top[0] = new Node { Min = root.Min, Max = root.Max, Start = 0, Count = n };
-            if (n > LEAF_SIZE) level.Add(new Work(0, root.CMin, root.CMax));
+            var bins = new Bin[BINS];
+            FillBins(b.A, 0, n, Binning.For(root.CMin, root.CMax), bins);
+            b.BuildSubtree(rootWork, bins, direct: true);
         }
-
-        // the top levels: every node of more than subtreeSize triangles is split, a level at a time
-        var jobs = new List<Work>();
-        while (level.Count > 0)
+        else
         {
-            var big = new List<Work>();
-            foreach (var w in level)
-                if (top[w.Node].Count > subtreeSize) big.Add(w);
-                else jobs.Add(w);
-            var splits = new Split[big.Count];
-            if (big.Count == 1) splits[0] = b.TrySplit(top[big[0].Node], big[0].CMin, big[0].CMax, parallel);
-            else if (big.Count > 1) Parallel.For(0, big.Count, i => splits[i] = b.TrySplit(top[big[i].Node], big[i].CMin, big[i].CMax, false));
-            var next = new List<Work>();
-            for (int i = 0; i < big.Count; i++)
-            {
-                var s = splits[i];
-                if (!s.Made) continue;
-                var parent = top[big[i].Node];
-                int left = top.Count;
-                top.Add(new Node { Min = s.Left.Min, Max = s.Left.Max, Start = parent.Start, Count = s.Mid - parent.Start });
-                top.Add(new Node { Min = s.Right.Min, Max = s.Right.Max, Start = s.Mid, Count = parent.Start + parent.Count - s.Mid });
-                top[big[i].Node] = parent with { Start = left, Count = 0 };
-                if (top[left].Count > LEAF_SIZE) next.Add(new Work(left, s.Left.CMin, s.Left.CMax));
-                if (top[left + 1].Count > LEAF_SIZE) next.Add(new Work(left + 1, s.Right.CMin, s.Right.CMax));
-            }
-            level = next;
+            var jobs = b.BuildTop(rootWork, subtreeSize);
+            Parallel.For(0, jobs.Count, j => b.BuildSubtree(jobs[j].Work, jobs[j].Bins, direct: false));
         }
-
-        // the subtrees below, one worker each; their node blocks follow the top nodes in job order
-        var blocks = new (Node[] nodes, int count)[jobs.Count];
-        if (jobs.Count == 1) blocks[0] = b.BuildSubtree(top[jobs[0].Node], jobs[0].CMin, jobs[0].CMax);
-        else if (jobs.Count > 1) Parallel.For(0, jobs.Count, j => blocks[j] = b.BuildSubtree(top[jobs[j].Node], jobs[j].CMin, jobs[j].CMax));
-        var bases = new int[jobs.Count];
-        int nodeCount = top.Count;
-        for (int j = 0; j < jobs.Count; j++)
-        {
-            bases[j] = nodeCount;
-            nodeCount += blocks[j].count - 1;
-        }
-        var nodes = new Node[Math.Max(1, nodeCount)];
-        for (int i = 0; i < top.Count; i++) nodes[i] = top[i];
-        void Place(int j)
-        {
-            var (local, count) = blocks[j];
-            int shift = bases[j] - 1; // local node k > 0 goes to bases[j] + k - 1; local node 0 is the job's own node
-            for (int k = 0; k < count; k++)
-            {
-                var node = local[k];
-                if (node.Count == 0) node.Start += shift;
-                nodes[k == 0 ? jobs[j].Node : shift + k] = node;
-            }
-        }
-        if (parallel && jobs.Count > 1) Parallel.For(0, jobs.Count, Place);
-        else for (int j = 0; j < jobs.Count; j++) Place(j);
-
-        var v0 = new Vector3[n];
-        var e1 = new Vector3[n];
-        var e2 = new Vector3[n];
-        var order = new int[n];
-        var prims = b.Prims;
-        Pass(n, parallel, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
-        {
-            for (int i = from; i < to; i++)
-            {
-                int t = prims[i].Triangle;
-                order[i] = t;
-                var a = vertices[indices[3 * t]];
-                v0[i] = a;
-                e1[i] = vertices[indices[3 * t + 1]] - a;
-                e2[i] = vertices[indices[3 * t + 2]] - a;
-            }
-        });
-        return new MeshBvh(nodes, nodeCount, v0, e1, e2, order);
+        return b.Finish(parallel);
     }
 
-    /// <summary>Runs a pass over [0, n) in chunks, on the thread pool when asked to.</summary>
-    private static void Pass(int n, bool parallel, Action<int, int> body)
+    /// <summary>Runs a body over chunks [0, count), on the thread pool when asked to.</summary>
+    private static void ForChunks(int count, bool parallel, Action<int> body)
     {
-        if (!parallel || n <= PASS_CHUNK)
-        {
-            body(0, n);
-            return;
-        }
-        int chunks = (n + PASS_CHUNK - 1) / PASS_CHUNK;
-        Parallel.For(0, chunks, c => body(c * PASS_CHUNK, Math.Min(n, (c + 1) * PASS_CHUNK)));
+        if (!parallel || count <= 1)
+            for (int c = 0; c < count; c++) body(c);
+        else Parallel.For(0, count, body);
     }
 
-    /// <summary>A node still to split, with the box of its triangles' centroids.</summary>
-    private readonly record struct Work(int Node, Vector3 CMin, Vector3 CMax);
+    /// <summary>A node still to split, with the box of its triangles' centroids and the array its triangles are in.</summary>
+    private readonly record struct Work(int Node, Vector3 CMin, Vector3 CMax, bool InB);
 
     /// <summary>The box of a range of triangles and the box of their centroids.</summary>
     private readonly record struct RangeBox(Vector3 Min, Vector3 Max, Vector3 CMin, Vector3 CMax)
@@ -191,10 +117,16 @@ internal sealed class MeshBvh
         public RangeBox Union(RangeBox o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max), Vector3.Min(CMin, o.CMin), Vector3.Max(CMax, o.CMax));
     }
 
-    /// <summary>Where a node splits: the first triangle of the right half and the boxes of both halves.</summary>
-    private readonly record struct Split(bool Made, int Mid, RangeBox Left, RangeBox Right);
+    private enum SplitKind { Leaf, Partition, Halve }
 
-    /// <summary>A triangle's box and its index in the mesh; the builder sorts these in place.</summary>
+    /// <summary>
+    /// What becomes of a node: a leaf, a partition at a binned plane (its triangles move to the other array) or,
+    /// where no plane separates them, its range halved as it stands; the first triangle of the right half, the
+    /// boxes of both halves and the bin the right half begins with.
+    /// </summary>
+    private readonly record struct Split(SplitKind Kind, int Mid, RangeBox Left, RangeBox Right, int Bin);
+
+    /// <summary>A triangle's box and its index in the mesh; the builder moves these between its two arrays.</summary>
     private struct Prim
     {
         public Vector3 Min;
@@ -204,204 +136,521 @@ internal sealed class MeshBvh
         public readonly Vector3 Centroid => (Min + Max) * 0.5f;
     }
 
+    /// <summary>One bin of the plane search: its triangles, their box and the box of their centroids.</summary>
+    private struct Bin
+    {
+        public Vector128<float> Min, Max, CMin, CMax;
+        public int Count;
+    }
+
+    /// <summary>The plane search along one axis: the bins span the centroids' extent on it (none when they all lie in one place).</summary>
+    private readonly record struct Binning(int Axis, float AxisMin, float Scale)
+    {
+        public static readonly Binning None = new(0, 0, 0);
+
+        public static Binning For(Vector3 cMin, Vector3 cMax)
+        {
+            var extent = cMax - cMin;
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            float axisExtent = MeshBvh.Axis(extent, axis);
+            return new Binning(axis, MeshBvh.Axis(cMin, axis), axisExtent > 0 ? BINS * (1 - 1e-5f) / axisExtent : 0);
+        }
+
+        public bool Spread => Scale > 0;
+
+        /// <summary>The bin of a triangle's centroid; read from the box's corners in place (Max follows Min and the index).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Of(in Prim p)
+        {
+            ref float f = ref Unsafe.As<Prim, float>(ref Unsafe.AsRef(in p));
+            float c = (Unsafe.Add(ref f, Axis) + Unsafe.Add(ref f, 4 + Axis)) * 0.5f;
+            // the native conversion gives int.MinValue for NaN and for values out of range, which go to the first bin
+            return Math.Min(Math.Max(float.ConvertToIntegerNative<int>((c - AxisMin) * Scale), 0), BINS - 1);
+        }
+    }
+
     /// <summary>One component of a vector, 0 to 2 for x to z.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Axis(Vector3 v, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref v), axis);
 
-    /// <summary>The triangles' boxes in tree order, which every split rearranges in place.</summary>
-    [SkipLocalsInit]
-    private sealed class TreeBuilder(int n)
+    private static void ClearBins(Span<Bin> bins)
     {
-        public readonly Prim[] Prims = new Prim[n];
+        var inf = Vector128.Create(float.PositiveInfinity);
+        var negInf = Vector128.Create(float.NegativeInfinity);
+        bins.Fill(new Bin { Min = inf, Max = negInf, CMin = inf, CMax = negInf });
+    }
 
-        /// <summary>
-        /// The cheapest binned plane along the axis of largest centroid spread, with the triangles of the range
-        /// partitioned around it; no split when the range is better kept as a leaf. The halves' boxes are the
-        /// unions of their bins' boxes, and their centroid boxes are gathered while partitioning.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public Split TrySplit(in Node node, Vector3 cMin, Vector3 cMax, bool parallel)
+    private static void AddBins(Span<Bin> into, ReadOnlySpan<Bin> bins)
+    {
+        for (int bin = 0; bin < BINS; bin++)
         {
-            int first = node.Start, count = node.Count;
-            var prims = Prims;
-            Span<int> binCount = stackalloc int[BINS];
-            Span<Vector128<float>> binMin = stackalloc Vector128<float>[BINS];
-            Span<Vector128<float>> binMax = stackalloc Vector128<float>[BINS];
+            ref Bin a = ref into[bin];
+            ref readonly Bin b = ref bins[bin];
+            a.Count += b.Count;
+            a.Min = Vector128.MinNative(a.Min, b.Min);
+            a.Max = Vector128.MaxNative(a.Max, b.Max);
+            a.CMin = Vector128.MinNative(a.CMin, b.CMin);
+            a.CMax = Vector128.MaxNative(a.CMax, b.CMax);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AddToBin(ref Bin b, in Prim p)
+    {
+        // the fourth lane is zero and never read
+        var min = p.Min.AsVector128Unsafe();
+        var max = p.Max.AsVector128Unsafe();
+        var c = (min + max) * 0.5f;
+        b.Count++;
+        b.Min = Vector128.MinNative(b.Min, min);
+        b.Max = Vector128.MaxNative(b.Max, max);
+        b.CMin = Vector128.MinNative(b.CMin, c);
+        b.CMax = Vector128.MaxNative(b.CMax, c);
+    }
+
+    /// <summary>The bins of a range, emptied first; left empty when the binning has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FillBins(Prim[] prims, int from, int to, Binning binning, Span<Bin> bins)
+    {
+        ClearBins(bins);
+        if (!binning.Spread) return;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly Prim p = ref prims[i];
+            AddToBin(ref bins[binning.Of(p)], p);
+        }
+    }
+
+    /// <summary>
+    /// Moves the triangles of [from, to) from one array to the other: those left of the plane to
+    /// <paramref name="left"/> on, the others to <paramref name="right"/> on, each in the order they stand; and
+    /// adds each to its half's bins (emptied by the caller) unless that half's binning has none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Partition(Prim[] src, Prim[] dst, int from, int to, Binning binning, int splitBin, int left, int right,
+        Binning leftBinning, Span<Bin> leftBins, Binning rightBinning, Span<Bin> rightBins)
+    {
+        bool binLeft = leftBinning.Spread, binRight = rightBinning.Spread;
+        if ((uint)to > (uint)src.Length || (uint)from > (uint)to || leftBins.Length < BINS || rightBins.Length < BINS)
+            throw new ArgumentOutOfRangeException(nameof(to));
+        ref Bin lBins = ref MemoryMarshal.GetReference(leftBins);
+        ref Bin rBins = ref MemoryMarshal.GetReference(rightBins);
+        ref Prim s0 = ref MemoryMarshal.GetArrayDataReference(src);
+        for (int i = from; i < to; i++)
+        {
+            ref Prim p = ref Unsafe.Add(ref s0, i);
+            if (binning.Of(p) < splitBin)
+            {
+                dst[left++] = p;
+                if (binLeft) AddToBin(ref Unsafe.Add(ref lBins, leftBinning.Of(p)), p);
+            }
+            else
+            {
+                dst[right++] = p;
+                if (binRight) AddToBin(ref Unsafe.Add(ref rBins, rightBinning.Of(p)), p);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cheapest binned plane along the axis of largest centroid spread; a leaf when the range is better kept
+    /// as one, and the range halved as it stands when no plane separates it. The halves' boxes are the unions of
+    /// their bins' boxes.
+    /// </summary>
+    private static Split Choose(Prim[] prims, in Node node, Binning binning, ReadOnlySpan<Bin> bins)
+    {
+        int first = node.Start, count = node.Count;
+        int split = -1;
+        if (binning.Spread)
+        {
             Span<float> rightArea = stackalloc float[BINS];
             Span<int> rightCount = stackalloc int[BINS];
-
-            var extent = cMax - cMin;
-            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-            float axisMin = cMin[axis], axisExtent = extent[axis];
-            float k = axisExtent > 0 ? BINS * (1 - 1e-5f) / axisExtent : 0;
-
-            int split = -1;
-            if (axisExtent > 0)
+            // sweep from the right, then from the left, to find the cheapest plane
+            var rMin = Vector128.Create(float.PositiveInfinity);
+            var rMax = Vector128.Create(float.NegativeInfinity);
+            int rCount = 0;
+            for (int bin = BINS - 1; bin > 0; bin--)
             {
-                if (parallel && count > 2 * PASS_CHUNK) ParallelBins(first, count, axis, axisMin, k, binCount, binMin, binMax);
-                else Bin(first, first + count, axis, axisMin, k, binCount, binMin, binMax);
-                // sweep from the right, then from the left, to find the cheapest plane
-                var rMin = Vector128.Create(float.PositiveInfinity);
-                var rMax = Vector128.Create(float.NegativeInfinity);
-                int rCount = 0;
-                for (int bin = BINS - 1; bin > 0; bin--)
-                {
-                    rCount += binCount[bin];
-                    if (binCount[bin] > 0) { rMin = Vector128.MinNative(rMin, binMin[bin]); rMax = Vector128.MaxNative(rMax, binMax[bin]); }
-                    rightCount[bin] = rCount;
-                    rightArea[bin] = rCount > 0 ? HalfArea(rMin.AsVector3(), rMax.AsVector3()) : 0;
-                }
-                var lMin = Vector128.Create(float.PositiveInfinity);
-                var lMax = Vector128.Create(float.NegativeInfinity);
-                int lCount = 0;
-                float best = float.PositiveInfinity;
-                for (int bin = 0; bin < BINS - 1; bin++)
-                {
-                    lCount += binCount[bin];
-                    if (binCount[bin] > 0) { lMin = Vector128.MinNative(lMin, binMin[bin]); lMax = Vector128.MaxNative(lMax, binMax[bin]); }
-                    if (lCount == 0 || rightCount[bin + 1] == 0) continue;
-                    float cost = lCount * HalfArea(lMin.AsVector3(), lMax.AsVector3()) + rightCount[bin + 1] * rightArea[bin + 1];
-                    if (cost < best) { best = cost; split = bin + 1; }
-                }
-                float leafCost = count * HalfArea(node.Min, node.Max);
-                if (split > 0 && best >= leafCost && count <= MAX_LEAF_SIZE) split = -1;
+                rCount += bins[bin].Count;
+                if (bins[bin].Count > 0) { rMin = Vector128.MinNative(rMin, bins[bin].Min); rMax = Vector128.MaxNative(rMax, bins[bin].Max); }
+                rightCount[bin] = rCount;
+                rightArea[bin] = rCount > 0 ? HalfArea(rMin.AsVector3(), rMax.AsVector3()) : 0;
             }
-
-            if (split > 0)
+            var lMin = Vector128.Create(float.PositiveInfinity);
+            var lMax = Vector128.Create(float.NegativeInfinity);
+            int lCount = 0;
+            float best = float.PositiveInfinity;
+            for (int bin = 0; bin < BINS - 1; bin++)
             {
-                var lc0 = Vector128.Create(float.PositiveInfinity);
-                var lc1 = Vector128.Create(float.NegativeInfinity);
-                Vector128<float> rc0 = lc0, rc1 = lc1;
-                int i = first, j = first + count - 1;
-                while (i <= j)
-                {
-                    var c = prims[i].Centroid;
-                    var c4 = c.AsVector128Unsafe();
-                    int bin = Math.Clamp((int)((Axis(c, axis) - axisMin) * k), 0, BINS - 1);
-                    if (bin < split) { lc0 = Vector128.MinNative(lc0, c4); lc1 = Vector128.MaxNative(lc1, c4); i++; }
-                    else { rc0 = Vector128.MinNative(rc0, c4); rc1 = Vector128.MaxNative(rc1, c4); (prims[i], prims[j]) = (prims[j], prims[i]); j--; }
-                }
-                int mid = i;
-                if (mid > first && mid < first + count)
-                {
-                    var l0 = Vector128.Create(float.PositiveInfinity);
-                    var l1 = Vector128.Create(float.NegativeInfinity);
-                    Vector128<float> r0 = l0, r1 = l1;
-                    for (int bin = 0; bin < BINS; bin++)
-                    {
-                        if (binCount[bin] == 0) continue;
-                        if (bin < split) { l0 = Vector128.MinNative(l0, binMin[bin]); l1 = Vector128.MaxNative(l1, binMax[bin]); }
-                        else { r0 = Vector128.MinNative(r0, binMin[bin]); r1 = Vector128.MaxNative(r1, binMax[bin]); }
-                    }
-                    return new Split(true, mid, new RangeBox(l0.AsVector3(), l1.AsVector3(), lc0.AsVector3(), lc1.AsVector3()),
-                        new RangeBox(r0.AsVector3(), r1.AsVector3(), rc0.AsVector3(), rc1.AsVector3()));
-                }
+                lCount += bins[bin].Count;
+                if (bins[bin].Count > 0) { lMin = Vector128.MinNative(lMin, bins[bin].Min); lMax = Vector128.MaxNative(lMax, bins[bin].Max); }
+                if (lCount == 0 || rightCount[bin + 1] == 0) continue;
+                float cost = lCount * HalfArea(lMin.AsVector3(), lMax.AsVector3()) + rightCount[bin + 1] * rightArea[bin + 1];
+                if (cost < best) { best = cost; split = bin + 1; }
             }
-            else if (count <= MAX_LEAF_SIZE) return default; // stays a leaf
-
-            // all centroids in one place (or no useful plane): halve the range as it stands
-            int half = first + count / 2;
-            return new Split(true, half, RangeBounds(first, half - first, false), RangeBounds(half, first + count - half, false));
+            float leafCost = count * HalfArea(node.Min, node.Max);
+            if (split > 0 && best >= leafCost && count <= MAX_LEAF_SIZE) split = -1;
         }
 
-        private void Bin(int from, int to, int axis, float axisMin, float k, Span<int> binCount, Span<Vector128<float>> binMin, Span<Vector128<float>> binMax)
+        if (split > 0)
         {
-            binCount.Clear();
-            binMin.Fill(Vector128.Create(float.PositiveInfinity));
-            binMax.Fill(Vector128.Create(float.NegativeInfinity));
-            var prims = Prims;
-            for (int i = from; i < to; i++)
+            // both halves hold triangles: the sweep only takes planes with some on either side
+            var inf = Vector128.Create(float.PositiveInfinity);
+            var negInf = Vector128.Create(float.NegativeInfinity);
+            Vector128<float> l0 = inf, l1 = negInf, lc0 = inf, lc1 = negInf, r0 = inf, r1 = negInf, rc0 = inf, rc1 = negInf;
+            int leftCount = 0;
+            for (int bin = 0; bin < BINS; bin++)
             {
-                ref readonly Prim p = ref prims[i];
-                int bin = Math.Clamp((int)((Axis(p.Centroid, axis) - axisMin) * k), 0, BINS - 1);
-                binCount[bin]++;
-                // the fourth lane is left undefined and never read
-                binMin[bin] = Vector128.MinNative(binMin[bin], p.Min.AsVector128Unsafe());
-                binMax[bin] = Vector128.MaxNative(binMax[bin], p.Max.AsVector128Unsafe());
-            }
-        }
-
-        /// <summary>The bins of a large range, filled in chunks side by side and then added up.</summary>
-        private void ParallelBins(int first, int count, int axis, float axisMin, float k, Span<int> binCount, Span<Vector128<float>> binMin, Span<Vector128<float>> binMax)
-        {
-            int chunks = (count + PASS_CHUNK - 1) / PASS_CHUNK;
-            var counts = new int[chunks * BINS];
-            var mins = new Vector128<float>[chunks * BINS];
-            var maxs = new Vector128<float>[chunks * BINS];
-            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-            {
-                int from = first + c * PASS_CHUNK;
-                Bin(from, Math.Min(first + count, from + PASS_CHUNK), axis, axisMin, k,
-                    counts.AsSpan(c * BINS, BINS), mins.AsSpan(c * BINS, BINS), maxs.AsSpan(c * BINS, BINS));
-            });
-            binCount.Clear();
-            binMin.Fill(Vector128.Create(float.PositiveInfinity));
-            binMax.Fill(Vector128.Create(float.NegativeInfinity));
-            for (int c = 0; c < chunks; c++)
-                for (int bin = 0; bin < BINS; bin++)
+                ref readonly Bin b = ref bins[bin];
+                if (b.Count == 0) continue;
+                if (bin < split)
                 {
-                    binCount[bin] += counts[c * BINS + bin];
-                    binMin[bin] = Vector128.MinNative(binMin[bin], mins[c * BINS + bin]);
-                    binMax[bin] = Vector128.MaxNative(binMax[bin], maxs[c * BINS + bin]);
+                    leftCount += b.Count;
+                    l0 = Vector128.MinNative(l0, b.Min); l1 = Vector128.MaxNative(l1, b.Max);
+                    lc0 = Vector128.MinNative(lc0, b.CMin); lc1 = Vector128.MaxNative(lc1, b.CMax);
                 }
-        }
-
-        /// <summary>The subtree under one node, in a block of its own whose node 0 is that node.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public (Node[] nodes, int count) BuildSubtree(Node root, Vector3 cMin, Vector3 cMax)
-        {
-            var nodes = new Node[Math.Max(1, 2 * root.Count - 1)];
-            nodes[0] = root;
-            int nodeCount = 1;
-            var stack = new Stack<Work>();
-            if (root.Count > LEAF_SIZE) stack.Push(new Work(0, cMin, cMax));
-            while (stack.Count > 0)
-            {
-                var w = stack.Pop();
-                int ni = w.Node;
-                var s = TrySplit(nodes[ni], w.CMin, w.CMax, false);
-                if (!s.Made) continue;
-                int first = nodes[ni].Start, count = nodes[ni].Count;
-                int left = nodeCount;
-                nodeCount += 2;
-                nodes[left] = new Node { Min = s.Left.Min, Max = s.Left.Max, Start = first, Count = s.Mid - first };
-                nodes[left + 1] = new Node { Min = s.Right.Min, Max = s.Right.Max, Start = s.Mid, Count = first + count - s.Mid };
-                nodes[ni].Start = left;
-                nodes[ni].Count = 0;
-                if (s.Mid - first > LEAF_SIZE) stack.Push(new Work(left, s.Left.CMin, s.Left.CMax));
-                if (first + count - s.Mid > LEAF_SIZE) stack.Push(new Work(left + 1, s.Right.CMin, s.Right.CMax));
-            }
-            return (nodes, nodeCount);
-        }
-
-        /// <summary>The box around the triangles of a range of the order, and the box of their centroids.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public RangeBox RangeBounds(int first, int count, bool parallel)
-        {
-            if (!parallel || count <= PASS_CHUNK)
-            {
-                Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity), cMin = min, cMax = max;
-                for (int i = first; i < first + count; i++)
+                else
                 {
-                    ref readonly Prim p = ref Prims[i];
-                    var c = p.Centroid;
-                    min = Vector3.Min(min, p.Min);
-                    max = Vector3.Max(max, p.Max);
-                    cMin = Vector3.Min(cMin, c);
-                    cMax = Vector3.Max(cMax, c);
+                    r0 = Vector128.MinNative(r0, b.Min); r1 = Vector128.MaxNative(r1, b.Max);
+                    rc0 = Vector128.MinNative(rc0, b.CMin); rc1 = Vector128.MaxNative(rc1, b.CMax);
                 }
-                return new RangeBox(min, max, cMin, cMax);
             }
-            int chunks = (count + PASS_CHUNK - 1) / PASS_CHUNK;
+            return new Split(SplitKind.Partition, first + leftCount, new RangeBox(l0.AsVector3(), l1.AsVector3(), lc0.AsVector3(), lc1.AsVector3()),
+                new RangeBox(r0.AsVector3(), r1.AsVector3(), rc0.AsVector3(), rc1.AsVector3()), split);
+        }
+        if (count <= MAX_LEAF_SIZE) return new Split(SplitKind.Leaf, 0, default, default, 0);
+
+        // all centroids in one place (or no useful plane): halve the range as it stands
+        int half = first + count / 2;
+        return new Split(SplitKind.Halve, half, RangeBounds(prims, first, half), RangeBounds(prims, half, first + count), 0);
+    }
+
+    /// <summary>The box around the triangles of [from, to), and the box of their centroids.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static RangeBox RangeBounds(Prim[] prims, int from, int to)
+    {
+        Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity), cMin = min, cMax = max;
+        for (int i = from; i < to; i++)
+        {
+            ref readonly Prim p = ref prims[i];
+            var c = p.Centroid;
+            min = Vector3.Min(min, p.Min);
+            max = Vector3.Max(max, p.Max);
+            cMin = Vector3.Min(cMin, c);
+            cMax = Vector3.Max(cMax, c);
+        }
+        return new RangeBox(min, max, cMin, cMax);
+    }
+
+    /// <summary>A node's work with the bins of its triangles, filled by the partition that made it.</summary>
+    private readonly record struct Job(Work Work, Bin[] Bins);
+
+    /// <summary>
+    /// The build's state: the triangles' boxes in two flat arrays (A, B), the nodes in one array with room for
+    /// the most a tree of n triangles can have, and the triangles in tree order that the leaves fill.
+    /// </summary>
+    [SkipLocalsInit]
+    private sealed class TreeBuilder(Vector3[] vertices, int[] indices, int n)
+    {
+        public readonly Prim[] A = GC.AllocateUninitializedArray<Prim>(n);
+        public readonly Prim[] B = GC.AllocateUninitializedArray<Prim>(n);
+        public readonly Node[] Nodes = GC.AllocateUninitializedArray<Node>(2 * n - 1);
+        public int NodeCount;
+        private readonly Vector3[] _v0 = GC.AllocateUninitializedArray<Vector3>(n);
+        private readonly Vector3[] _e1 = GC.AllocateUninitializedArray<Vector3>(n);
+        private readonly Vector3[] _e2 = GC.AllocateUninitializedArray<Vector3>(n);
+        private readonly int[] _order = GC.AllocateUninitializedArray<int>(n);
+
+        /// <summary>Every triangle's box, in the mesh's order, and the box of them all and of their centroids.</summary>
+        public RangeBox MakePrims(bool parallel)
+        {
+            var prims = A;
+            int chunks = (n + PASS_CHUNK - 1) / PASS_CHUNK;
             var parts = new RangeBox[chunks];
-            Parallel.For(0, chunks, c =>
+            ForChunks(chunks, parallel, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                int from = first + c * PASS_CHUNK;
-                parts[c] = RangeBounds(from, Math.Min(PASS_CHUNK, first + count - from), false);
+                int from = c * PASS_CHUNK, to = Math.Min(n, from + PASS_CHUNK);
+                for (int t = from; t < to; t++)
+                {
+                    var a = vertices[indices[3 * t]];
+                    var c1 = vertices[indices[3 * t + 1]];
+                    var c2 = vertices[indices[3 * t + 2]];
+                    prims[t] = new Prim { Min = Vector3.Min(a, Vector3.Min(c1, c2)), Max = Vector3.Max(a, Vector3.Max(c1, c2)), Triangle = t };
+                }
+                parts[c] = RangeBounds(prims, from, to);
             });
             var all = RangeBox.Empty;
             foreach (var part in parts) all = all.Union(part);
             return all;
+        }
+
+        /// <summary>A leaf's triangles, in the order they stand in <paramref name="prims"/>, written in their final place.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void WriteLeaf(Prim[] prims, int first, int count)
+        {
+            for (int i = first; i < first + count; i++)
+            {
+                int t = prims[i].Triangle;
+                _order[i] = t;
+                var a = vertices[indices[3 * t]];
+                _v0[i] = a;
+                _e1[i] = vertices[indices[3 * t + 1]] - a;
+                _e2[i] = vertices[indices[3 * t + 2]] - a;
+            }
+        }
+
+        /// <summary>
+        /// A run of a node's triangles whose bins are known: the root's chunks, then the share of each chunk of
+        /// the partition above. No bins (-1) after a range was halved.
+        /// </summary>
+        private readonly record struct Piece(int From, int To, int Bins);
+
+        /// <summary>A large node of the level, with the pieces it is made of.</summary>
+        private sealed record TopNode(Work Work, List<Piece>? Pieces);
+
+        /// <summary>A chunk of a level's partitions: the range it moves, where its halves go and where their bins are kept.</summary>
+        private readonly record struct Chunk(int Owner, int From, int To, int Left, int Right, int LeftCount);
+
+        /// <summary>
+        /// Splits every node of more than <paramref name="subtreeSize"/> triangles, a level at a time: each node
+        /// chooses its plane from its pieces' bins, and its pieces, gathered into chunks of about
+        /// <see cref="PASS_CHUNK"/>, move side by side to the halves' places in the other array, each chunk's share
+        /// of a half after the shares of the chunks before it, filling the bins of its shares for the level below.
+        /// The smaller nodes are handed back as jobs.
+        /// </summary>
+        public List<Job> BuildTop(Work rootWork, int subtreeSize)
+        {
+            int rootChunks = (n + PASS_CHUNK - 1) / PASS_CHUNK;
+            var bins = new Bin[rootChunks * BINS];
+            var rootBinning = Binning.For(rootWork.CMin, rootWork.CMax);
+            var rootPieces = new List<Piece>();
+            for (int c = 0; c < rootChunks; c++) rootPieces.Add(new Piece(c * PASS_CHUNK, Math.Min(n, (c + 1) * PASS_CHUNK), c));
+            ForChunks(rootChunks, true, c => FillBins(A, rootPieces[c].From, rootPieces[c].To, rootBinning, bins.AsSpan(c * BINS, BINS)));
+
+            var jobs = new List<Job>();
+            var level = new List<TopNode> { new(rootWork, rootPieces) };
+            while (level.Count > 0)
+            {
+                var big = new List<TopNode>();
+                var splits = new List<Split>();
+                var chunks = new List<Chunk>();
+                foreach (var item in level)
+                {
+                    var w = item.Work;
+                    var node = Nodes[w.Node];
+                    var src = w.InB ? B : A;
+                    var binning = Binning.For(w.CMin, w.CMax);
+                    var merged = new Bin[BINS];
+                    if (item.Pieces == null) FillBins(src, node.Start, node.Start + node.Count, binning, merged);
+                    else
+                    {
+                        ClearBins(merged);
+                        foreach (var piece in item.Pieces) AddBins(merged, bins.AsSpan(piece.Bins * BINS, BINS));
+                    }
+                    if (node.Count <= subtreeSize)
+                    {
+                        jobs.Add(new Job(w, merged));
+                        continue;
+                    }
+                    var s = Choose(src, node, binning, merged);
+                    if (s.Kind == SplitKind.Leaf)
+                    {
+                        WriteLeaf(src, node.Start, node.Count);
+                        continue;
+                    }
+                    if (s.Kind == SplitKind.Partition && item.Pieces != null)
+                    {
+                        // the pieces gathered into chunks; each chunk's left count comes from its pieces' bins
+                        int left = node.Start, right = s.Mid, at = 0;
+                        while (at < item.Pieces.Count)
+                        {
+                            int from = item.Pieces[at].From, leftCount = 0, to = from;
+                            while (at < item.Pieces.Count && to - from < PASS_CHUNK)
+                            {
+                                var piece = item.Pieces[at++];
+                                for (int bin = 0; bin < s.Bin; bin++) leftCount += bins[piece.Bins * BINS + bin].Count;
+                                to = piece.To;
+                            }
+                            chunks.Add(new Chunk(big.Count, from, to, left, right, leftCount));
+                            left += leftCount;
+                            right += to - from - leftCount;
+                        }
+                    }
+                    else if (s.Kind == SplitKind.Partition)
+                    {
+                        // bins filled for the whole node: one chunk
+                        chunks.Add(new Chunk(big.Count, node.Start, node.Start + node.Count, node.Start, s.Mid, s.Mid - node.Start));
+                    }
+                    big.Add(item);
+                    splits.Add(s);
+                }
+
+                // the partitions; each chunk keeps the bins of its two shares: 2c for the left, 2c + 1 for the right
+                var nextBins = new Bin[chunks.Count * 2 * BINS];
+                ForChunks(chunks.Count, true, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                {
+                    var chunk = chunks[c];
+                    var w = big[chunk.Owner].Work;
+                    var s = splits[chunk.Owner];
+                    var lb = s.Mid - Nodes[w.Node].Start > LEAF_SIZE ? Binning.For(s.Left.CMin, s.Left.CMax) : Binning.None;
+                    var rb = Nodes[w.Node].Start + Nodes[w.Node].Count - s.Mid > LEAF_SIZE ? Binning.For(s.Right.CMin, s.Right.CMax) : Binning.None;
+                    var lBins = nextBins.AsSpan(2 * c * BINS, BINS);
+                    var rBins = nextBins.AsSpan((2 * c + 1) * BINS, BINS);
+                    ClearBins(lBins);
+                    ClearBins(rBins);
+                    Partition(w.InB ? B : A, w.InB ? A : B, chunk.From, chunk.To, Binning.For(w.CMin, w.CMax), s.Bin, chunk.Left, chunk.Right, lb, lBins, rb, rBins);
+                });
+
+                var next = new List<TopNode>();
+                var leftPieces = new List<Piece>[big.Count];
+                var rightPieces = new List<Piece>[big.Count];
+                for (int c = 0; c < chunks.Count; c++)
+                {
+                    var chunk = chunks[c];
+                    (leftPieces[chunk.Owner] ??= []).Add(new Piece(chunk.Left, chunk.Left + chunk.LeftCount, 2 * c));
+                    (rightPieces[chunk.Owner] ??= []).Add(new Piece(chunk.Right, chunk.Right + (chunk.To - chunk.From - chunk.LeftCount), 2 * c + 1));
+                }
+                for (int i = 0; i < big.Count; i++)
+                {
+                    var w = big[i].Work;
+                    var s = splits[i];
+                    int child = NodeCount;
+                    NodeCount += 2;
+                    bool moved = s.Kind == SplitKind.Partition;
+                    AddChildren(Nodes, w.Node, child, s, moved ? !w.InB : w.InB, out var l, out var r);
+                    if (l is { } lw) next.Add(new TopNode(lw, moved ? leftPieces[i] : null));
+                    if (r is { } rw) next.Add(new TopNode(rw, moved ? rightPieces[i] : null));
+                }
+                level = next;
+                bins = nextBins;
+            }
+            return jobs;
+        }
+
+        /// <summary>
+        /// Makes the two children of node <paramref name="parent"/> at <paramref name="child"/> and the next, and
+        /// the work of each that is still to split; a child of a few triangles is a leaf at once.
+        /// </summary>
+        private void AddChildren(Node[] nodes, int parent, int child, in Split s, bool inB, out Work? left, out Work? right)
+        {
+            int first = nodes[parent].Start, count = nodes[parent].Count;
+            nodes[child] = new Node { Min = s.Left.Min, Max = s.Left.Max, Start = first, Count = s.Mid - first };
+            nodes[child + 1] = new Node { Min = s.Right.Min, Max = s.Right.Max, Start = s.Mid, Count = first + count - s.Mid };
+            nodes[parent].Start = child;
+            nodes[parent].Count = 0;
+            var prims = inB ? B : A;
+            left = right = null;
+            if (s.Mid - first > LEAF_SIZE) left = new Work(child, s.Left.CMin, s.Left.CMax, inB);
+            else WriteLeaf(prims, first, s.Mid - first);
+            if (first + count - s.Mid > LEAF_SIZE) right = new Work(child + 1, s.Right.CMin, s.Right.CMax, inB);
+            else WriteLeaf(prims, s.Mid, first + count - s.Mid);
+        }
+
+        /// <summary>
+        /// The subtree under one node by one worker, depth first, each node's bins kept beside its place on the
+        /// stack: into the shared node array as it goes when it is the only worker, otherwise into a block of its
+        /// own (rented) that then takes its room in the shared array at once.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void BuildSubtree(Work job, ReadOnlySpan<Bin> jobBins, bool direct)
+        {
+            int home = job.Node, m = Nodes[home].Count;
+            Node[] nodes;
+            int count;
+            if (direct)
+            {
+                nodes = Nodes;
+                count = NodeCount;
+            }
+            else
+            {
+                nodes = ArrayPool<Node>.Shared.Rent(2 * m - 1);
+                nodes[0] = Nodes[home];
+                count = 1;
+                job = job with { Node = 0 };
+            }
+            var stack = ArrayPool<Work>.Shared.Rent(64);
+            var stackBins = ArrayPool<Bin>.Shared.Rent(stack.Length * BINS);
+            int sp = 0;
+            stack[sp++] = job;
+            jobBins.CopyTo(stackBins);
+            while (sp > 0)
+            {
+                var w = stack[--sp];
+                var src = w.InB ? B : A;
+                var node = nodes[w.Node];
+                var binning = Binning.For(w.CMin, w.CMax);
+                var s = Choose(src, node, binning, stackBins.AsSpan(sp * BINS, BINS));
+                if (s.Kind == SplitKind.Leaf)
+                {
+                    WriteLeaf(src, node.Start, node.Count);
+                    continue;
+                }
+                if (sp + 2 > stack.Length)
+                {
+                    var bigger = ArrayPool<Work>.Shared.Rent(stack.Length * 2);
+                    var biggerBins = ArrayPool<Bin>.Shared.Rent(bigger.Length * BINS);
+                    stack.AsSpan(0, sp).CopyTo(bigger);
+                    stackBins.AsSpan(0, sp * BINS).CopyTo(biggerBins);
+                    ArrayPool<Work>.Shared.Return(stack);
+                    ArrayPool<Bin>.Shared.Return(stackBins);
+                    (stack, stackBins) = (bigger, biggerBins);
+                }
+                // the right half goes on the stack first, in this node's place, and the left above it
+                int end = node.Start + node.Count;
+                bool pushLeft = s.Mid - node.Start > LEAF_SIZE, pushRight = end - s.Mid > LEAF_SIZE;
+                var rBins = stackBins.AsSpan(sp * BINS, BINS);
+                var lBins = stackBins.AsSpan((pushRight ? sp + 1 : sp) * BINS, BINS);
+                bool moved = s.Kind == SplitKind.Partition;
+                var prims = moved ? (w.InB ? A : B) : src;
+                if (moved)
+                {
+                    var lb = pushLeft ? Binning.For(s.Left.CMin, s.Left.CMax) : Binning.None;
+                    var rb = pushRight ? Binning.For(s.Right.CMin, s.Right.CMax) : Binning.None;
+                    if (pushRight) ClearBins(rBins);
+                    if (pushLeft) ClearBins(lBins);
+                    Partition(src, prims, node.Start, end, binning, s.Bin, node.Start, s.Mid, lb, lBins, rb, rBins);
+                }
+                else
+                {
+                    if (pushRight) FillBins(prims, s.Mid, end, Binning.For(s.Right.CMin, s.Right.CMax), rBins);
+                    if (pushLeft) FillBins(prims, node.Start, s.Mid, Binning.For(s.Left.CMin, s.Left.CMax), lBins);
+                }
+                int child = count;
+                count += 2;
+                AddChildren(nodes, w.Node, child, s, moved ? !w.InB : w.InB, out var l, out var r);
+                if (r is { } rw) stack[sp++] = rw;
+                if (l is { } lw) stack[sp++] = lw;
+            }
+            ArrayPool<Work>.Shared.Return(stack);
+            ArrayPool<Bin>.Shared.Return(stackBins);
+            if (direct)
+            {
+                NodeCount = count;
+                return;
+            }
+            // local node k > 0 goes to base + k - 1; local node 0 is the job's own node
+            int shift = Interlocked.Add(ref NodeCount, count - 1) - count;
+            for (int k = 0; k < count; k++)
+            {
+                var node = nodes[k];
+                if (node.Count == 0) node.Start += shift;
+                Nodes[k == 0 ? home : shift + k] = node;
+            }
+            ArrayPool<Node>.Shared.Return(nodes);
+        }
+
+        /// <summary>The nodes in an array of their own size, and the triangles in tree order.</summary>
+        public MeshBvh Finish(bool parallel)
+        {
+            var nodes = GC.AllocateUninitializedArray<Node>(NodeCount);
+            const int chunk = 1 << 16;
+            ForChunks((NodeCount + chunk - 1) / chunk, parallel, c =>
+            {
+                int from = c * chunk;
+                Nodes.AsSpan(from, Math.Min(chunk, NodeCount - from)).CopyTo(nodes.AsSpan(from));
+            });
+            return new MeshBvh(nodes, NodeCount, _v0, _e1, _e2, _order);
         }
     }
 
