@@ -17,6 +17,8 @@ namespace Brimvale.Bench;
 public static class LayoutBuildBenchmark
 {
     private const double BUDGET_MS = 2.0;
+    private const double WHOLE_TARGET_MS = 600;
+    private const double FRAME_TARGET_MS = 6;
 
     public static int Run(string[] args)
     {
@@ -69,11 +71,13 @@ public static class LayoutBuildBenchmark
                 {
                     if (total.Elapsed.TotalMinutes > 10) throw new TimeoutException("The layout did not finish.");
                     long start = Stopwatch.GetTimestamp();
+                    var pause0 = GC.GetTotalPauseDuration();
                     host.Step();
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                     frameMs.Add(ms);
                     if (ms > BUDGET_MS + 1.0 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
-                        Console.WriteLine($"  frame {frameMs.Count} (component {i + 1}, stage {loads.Stage}, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(2)}): {ms:F2} ms");
+                        Console.WriteLine($"  frame {frameMs.Count} (component {i + 1}, stage {loads.Stage}, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {pauseMs:F2} ms): {ms:F2} ms");
                 }
                 if (loads.IsError) throw new InvalidOperationException("A component failed: " + loads.Error);
                 loads.ComponentLoaded(id);
@@ -88,6 +92,8 @@ public static class LayoutBuildBenchmark
                 if (!registry.Add(loads.Root!, file, record, id, false)) throw new InvalidOperationException("Component " + id + " was refused.");
             }
             total.Stop();
+            if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+                Console.WriteLine($"allocated {GC.GetTotalAllocatedBytes() / 1e6:F0} MB, heap {GC.GetTotalMemory(false) / 1e6:F0} MB, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms");
 
             frameMs.Sort();
             double longest = frameMs[^1];
@@ -98,7 +104,10 @@ public static class LayoutBuildBenchmark
             Console.WriteLine($"frame time, main thread: median {frameMs[frameMs.Count / 2]:F3} ms, 99th percentile {p99:F3} ms, longest {longest:F3} ms " +
                               $"(build slice {BUDGET_MS:F0} ms); frames over the slice by more than 1 ms: {over}");
             Console.WriteLine($"placed and registered: {registry.CurrentInstanceId - 1} components, {registry.LoadedFiles.Length} files in use");
-            return loads.FilesRead == files ? 0 : 1;
+            bool met = total.Elapsed.TotalMilliseconds < WHOLE_TARGET_MS && longest <= FRAME_TARGET_MS;
+            string target = $"whole build under {WHOLE_TARGET_MS / 1000:0.0#} s, no frame over {FRAME_TARGET_MS:F0} ms";
+            Console.WriteLine(met ? $"target met ({target})" : $"TARGET MISSED ({target})");
+            return loads.FilesRead == files && met ? 0 : 1;
         }
         finally
         {

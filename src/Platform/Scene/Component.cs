@@ -15,6 +15,8 @@ public abstract class Component : EngineObject
     internal bool Started;
     internal bool EnabledCalled;
     internal bool PendingDestroy;
+    /// <summary>Whether the component waits in the world's list of components to start.</summary>
+    internal bool QueuedForStart;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached.");
     public Transform Transform => SceneObject.Transform;
@@ -45,7 +47,7 @@ public abstract class Component : EngineObject
     internal void ResetForCopy(SceneObject owner)
     {
         _owner = owner;
-        Awoken = Started = EnabledCalled = PendingDestroy = false;
+        Awoken = Started = EnabledCalled = PendingDestroy = QueuedForStart = false;
         IsDestroyed = false;
     }
 
@@ -64,9 +66,6 @@ public abstract class Component : EngineObject
     internal void CallLateUpdate() => LateUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
-
-    /// <summary>True when Update or LateUpdate is overridden; other components are skipped by the frame loop.</summary>
-    internal bool WantsUpdate => Engine.Current.World.Overrides(GetType());
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

@@ -6,7 +6,8 @@ namespace Brimvale.Platform;
 /// <summary>The objects, components and routines of one host, and the frame order that drives them.</summary>
 public sealed class World
 {
-    private readonly List<Component> _components = new();
+    /// <summary>The components whose type has an Update or LateUpdate, in the order they were added; the frame loop walks only these.</summary>
+    private readonly List<Component> _updating = new();
     private readonly List<Component> _pendingStart = new();
     private readonly HashSet<EngineObject> _pendingDestroy = new();
     private readonly List<EngineObject> _destroyOrder = new();
@@ -86,7 +87,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component c)
     {
-        _components.Add(c);
+        if (Overrides(c.GetType())) _updating.Add(c);
         if (c.SceneObject.ActiveInHierarchy) Activate(c);
     }
 
@@ -103,7 +104,11 @@ public sealed class World
         {
             c.EnabledCalled = true;
             Invoke(c, static x => x.CallOnEnable(), "OnEnable");
-            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            if (!c.Started && !c.QueuedForStart)
+            {
+                c.QueuedForStart = true;
+                _pendingStart.Add(c);
+            }
         }
     }
 
@@ -156,9 +161,11 @@ public sealed class World
         if (_pendingStart.Count == 0) return;
         var list = _pendingStart.ToArray();
         _pendingStart.Clear();
+        foreach (var c in list) c.QueuedForStart = false;
         foreach (var c in list)
         {
-            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) { if (!c.Started && !c.IsDestroyed) _pendingStart.Add(c); continue; }
+            // One that cannot start now is queued again by the activation or enabling that lets it start.
+            if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Invoke(c, static x => x.CallStart(), "Start");
         }
@@ -166,15 +173,15 @@ public sealed class World
 
     internal void RunUpdates()
     {
-        foreach (var c in _components.ToArray())
-            if (c.Started && !c.IsDestroyed && c.WantsUpdate && c.IsActiveAndEnabled)
+        foreach (var c in _updating.ToArray())
+            if (c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
                 Invoke(c, static x => x.CallUpdate(), "Update");
     }
 
     internal void RunLateUpdates()
     {
-        foreach (var c in _components.ToArray())
-            if (c.Started && !c.IsDestroyed && c.WantsUpdate && c.IsActiveAndEnabled)
+        foreach (var c in _updating.ToArray())
+            if (c.Started && !c.IsDestroyed && c.IsActiveAndEnabled)
                 Invoke(c, static x => x.CallLateUpdate(), "LateUpdate");
     }
 
@@ -224,8 +231,18 @@ public sealed class World
         if (c.Awoken) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
         c.SceneObject.ComponentList.Remove(c);
-        _components.Remove(c);
-        _pendingStart.Remove(c);
+        Forget(c);
+    }
+
+    /// <summary>Takes a destroyed component out of the frame loop's lists.</summary>
+    private void Forget(Component c)
+    {
+        if (Overrides(c.GetType())) _updating.RemoveLast(c);
+        if (c.QueuedForStart)
+        {
+            _pendingStart.RemoveLast(c);
+            c.QueuedForStart = false;
+        }
     }
 
     private void DestroyObject(SceneObject obj, bool detach)
@@ -243,8 +260,7 @@ public sealed class World
         {
             if (c.Awoken && c is not Transform) Invoke(c, static x => x.CallOnDestroy(), "OnDestroy");
             c.IsDestroyed = true;
-            _components.Remove(c);
-            _pendingStart.Remove(c);
+            Forget(c);
         }
         obj.IsDestroyed = true;
         if (detach)
@@ -370,7 +386,7 @@ public sealed class World
             var copy = (Component)RuntimeHelpers_MemberwiseClone(c);
             copy.ResetForCopy(obj);
             obj.ComponentList.Add(copy);
-            _components.Add(copy);
+            if (Overrides(copy.GetType())) _updating.Add(copy);
             map[c] = copy;
             copies.Add((c, copy));
         }

@@ -76,6 +76,31 @@ public class LifecycleTests
         Assert.Equal(new[] { "C.Awake", "C.OnEnable", "C.Start", "C.Update", "C.LateUpdate" }, calls);
     }
 
+    [Theory]
+    [InlineData("object deactivated")]
+    [InlineData("component disabled")]
+    public void A_component_stopped_before_its_first_frame_starts_once_when_it_may_run_again(string how)
+    {
+        using var host = new HeadlessHost();
+        var calls = new List<string>();
+        var r = TestObjects.MakeRecorder("A", calls);
+        void Stop(bool stop)
+        {
+            if (how == "object deactivated") r.SceneObject.SetActive(!stop);
+            else r.Enabled = !stop;
+        }
+        Stop(true);
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "A.OnDisable" }, calls);
+
+        calls.Clear();
+        Stop(false);
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "A.OnEnable", "A.Start", "A.Update", "A.LateUpdate", "A.Update", "A.LateUpdate" }, calls);
+    }
+
     [Fact]
     public void Deactivating_an_object_disables_its_subtree_and_reactivating_enables_it_without_a_second_awake()
     {
