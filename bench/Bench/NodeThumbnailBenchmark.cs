@@ -84,9 +84,13 @@ public static class NodeThumbnailBenchmark
         {
             if (watch.Elapsed.TotalMinutes > 5) throw new TimeoutException("The photos did not end in 5 minutes.");
             long start = Stopwatch.GetTimestamp();
+            var pause0 = GC.GetTotalPauseDuration();
             step();
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            longest = Math.Max(longest, ms);
             frames++;
+            if (ms > 3 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+                Console.WriteLine($"  frame {frames}: {ms:F2} ms (collector paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F2} ms)");
         }
         double total = watch.Elapsed.TotalMilliseconds;
         int failed = tasks.Count(t => !t.IsCompletedSuccessfully || t.Result == null);
