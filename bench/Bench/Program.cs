@@ -16,6 +16,8 @@ public static class Program
         ["outline-rig"] = OutlineRigBenchmark.Run,
         ["product-structure"] = ProductStructureBenchmark.Run,
         ["node-thumbnails"] = NodeThumbnailBenchmark.Run,
+        ["viewer-start"] = ViewerStartBenchmark.Run,
+        [ViewerStartBenchmark.CHILD] = ViewerStartBenchmark.Child,
     };
 
     public static int Main(string[] args)

@@ -47,21 +47,14 @@ public sealed class SceneChanger : Component
     }
 
     /// <summary>
-    /// Optionally refreshes the marker-image listing, hides the AR screen interface and loads the model selection
-    /// scene in place of the current one.
+    /// Optionally refreshes the marker-image listing (off the frame), hides the AR screen interface and loads the
+    /// model selection scene in place of the current one.
     /// </summary>
     public void GoToSelectModelScene(bool updateImageTrackingListing)
     {
-        if (updateImageTrackingListing)
-        {
-            // the marker images are a side list: when the service refuses it (signed out) or fails, the road goes on
-            // to the model selection, which tells the user what the service said about the listing itself
-            try { TrackingImageListingManager.Instance?.AcquireARMarkerImageListing(); }
-            catch (Exception ex) when (ex is InvalidOperationException or NetRequestException or IOException)
-            {
-                Log.Warning("The marker image listing could not be had: " + ex.Message);
-            }
-        }
+        // the marker images are a side list, fetched off the frame: the model selection does not wait for them, and
+        // when the service refuses the list (signed out) or fails, the failure is logged and the road goes on
+        if (updateImageTrackingListing) TrackingImageListingManager.Instance?.AcquireARMarkerImageListingOffFrame();
         var screen = ARCommonManager.Instance?.Interface;
         if (screen != null) screen.SetInterfaceActive(false);
         Log.Info("Loading Select Model scene");

@@ -79,8 +79,7 @@ public sealed partial class ModelSelectedOverlay
                 UseLinkedAlternativeTrackingModel(request);
                 break;
             case RequestedARMode.ImageTracking:
-                _linkedMarkerImage = FindLinkedMarkerImage(request);
-                PosterTrackingModeSelected();
+                UseLinkedMarkerImage(request);
                 break;
             case RequestedARMode.Unrecognised:
                 ShowLinkedContentError(LINKED_MODE_NOT_RECOGNISED_TEXT);
@@ -89,6 +88,18 @@ public sealed partial class ModelSelectedOverlay
                 Log.Info("No AR Mode defined in DeepLink URL");
                 break;
         }
+    }
+
+    /// <summary>Poster tracking with the marker image the link names, looked up once the marker-image listing on its way is in.</summary>
+    private async void UseLinkedMarkerImage(DeepLinkRequestData request)
+    {
+        if (TrackingImageListingManager.Instance is { IsListing: true } listing)
+        {
+            await listing.WhenListed;
+            if (this == null) return;
+        }
+        _linkedMarkerImage = FindLinkedMarkerImage(request);
+        PosterTrackingModeSelected();
     }
 
     private void SelectAlternativeTrackingModel()

@@ -70,6 +70,19 @@ public sealed class PosterTrackingOptionsTests
     }
 
     [Fact]
+    public void A_page_asked_for_while_the_listing_is_on_its_way_opens_once_the_listing_is_in()
+    {
+        using var f = new Fixture(2);
+        // no service here: the listing comes back empty, through the main thread's queue
+        var listed = f.Listing.AcquireARMarkerImageListingOffFrame();
+        f.Open();
+        Assert.False(f.Options.IsShown);
+        f.Steps.UntilAnswered(() => listed.IsCompleted && f.Options.IsShown, "the page once the listing is in");
+        Assert.Empty(f.Listing.ImageDataList!);
+        Assert.True(f.Options.NoImagesBlockingPanelShown);
+    }
+
+    [Fact]
     public void Without_marker_images_the_page_shows_its_blocking_panel_and_the_chooser_has_no_image()
     {
         using var f = new Fixture(0);

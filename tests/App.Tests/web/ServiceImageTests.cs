@@ -177,4 +177,38 @@ public class ServiceImageTests
         listing.AcquireARMarkerImageListing();
         Assert.DoesNotContain(listing.ImageDataList, d => d is XR.AR.CompanyLogoImageData);
     }
+
+    [Fact]
+    public void The_listing_off_the_frame_is_built_on_the_main_thread_once_the_answers_are_in_and_the_newest_wins()
+    {
+        using var s = new CacheService();
+        var listing = new SceneObject("Listing").AddComponent<XR.AR.TrackingImageListingManager>();
+        Assert.False(listing.IsListing);
+        // the answers come back to the main thread's queue, which runs only as the host steps
+        var older = listing.AcquireARMarkerImageListingOffFrame();
+        s.StandIn.Server.State.Images.HasCompanyLogo = false;
+        var newer = listing.AcquireARMarkerImageListingOffFrame();
+        Assert.Null(listing.ImageDataList);
+        Assert.True(listing.IsListing);
+        Assert.Same(newer, listing.WhenListed);
+        s.Steps.UntilAnswered(() => older.IsCompleted && newer.IsCompleted);
+        Assert.False(listing.IsListing);
+        Assert.Equal(new[] { "Assembly Banner.png", "Brimvale Poster.png", "Floor Marker.jpg", "Plain Card.png" },
+            listing.ImageDataList!.Select(d => d.FileName));
+    }
+
+    [Fact]
+    public void A_failed_listing_off_the_frame_is_logged_and_leaves_the_list_as_it_was()
+    {
+        using var s = new CacheService();
+        var listing = new SceneObject("Listing").AddComponent<XR.AR.TrackingImageListingManager>();
+        listing.AcquireARMarkerImageListing();
+        var before = listing.ImageDataList!.ToArray();
+        s.Faults.Set(ImageRouteNames.NonProcList, new Fault { Status = 500, Reason = "Broken" });
+        var task = listing.AcquireARMarkerImageListingOffFrame();
+        s.Steps.UntilAnswered(() => task.IsCompleted);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(before, listing.ImageDataList);
+        Assert.Contains(s.Steps.Log.At(LogLevel.Warning), m => m.Contains("The marker image listing could not be had") && m.Contains("(500) Broken"));
+    }
 }

@@ -53,6 +53,11 @@ public sealed class PosterTrackingOptionsPanel : Component
     /// <summary>Opens the page on its configuration part; the confirm action runs once a valid choice is confirmed.</summary>
     public void DisplayPanel(ModelSelectedOverlay? modelSelectedOverlay, Action? onConfirmAction)
     {
+        if (TrackingImageListingManager.Instance is { IsListing: true } pending)
+        {
+            DisplayWhenListed(pending, modelSelectedOverlay, onConfirmAction);
+            return;
+        }
         Initialise();
         _modelSelectedOverlay = modelSelectedOverlay;
         _onConfirmAction = onConfirmAction;
@@ -62,6 +67,14 @@ public sealed class PosterTrackingOptionsPanel : Component
         ShowChosenImage();
         var listing = TrackingImageListingManager.Instance;
         SetNoPosterSpriteBlockingPanelActiveState(listing == null || !listing.HasImageData);
+    }
+
+    /// <summary>A page asked for while the candidates are still on their way opens once they are in.</summary>
+    private async void DisplayWhenListed(TrackingImageListingManager listing, ModelSelectedOverlay? modelSelectedOverlay, Action? onConfirmAction)
+    {
+        await listing.WhenListed;
+        if (this == null || listing == null) return;
+        DisplayPanel(modelSelectedOverlay, onConfirmAction);
     }
 
     private void ShowChosenImage() => _imageDisplay!.SetCurrentImageData(_imageSelectionPanel!.CurrentImageData);

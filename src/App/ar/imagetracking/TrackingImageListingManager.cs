@@ -20,6 +20,8 @@ public sealed class TrackingImageListingManager : Component
     private NonProcFile[]? _trackerImageFileDescriptions;
     private List<BaseImageData>? _imageDataList;
     private BaseImageData? _qrImage;
+    private int _generation;
+    private Task _listed = Task.CompletedTask;
 
     public bool HasImageData => _imageDataList != null && _imageDataList.Count > 0;
     public List<BaseImageData>? ImageDataList => _imageDataList;
@@ -39,17 +41,70 @@ public sealed class TrackingImageListingManager : Component
     /// </summary>
     public void AcquireARMarkerImageListing()
     {
+        var answer = FetchListing(WebClientManager.Instance);
+        // a listing still on its way is older than this one
+        _generation++;
+        Apply(answer);
+    }
+
+    /// <summary>
+    /// The same listing with its two requests on a worker, so that the road to the model selection does not wait
+    /// for the service: the list is built on the main thread once both answers are in, unless a newer listing
+    /// was started meanwhile. A failure is logged and leaves the list as it was.
+    /// </summary>
+    public Task AcquireARMarkerImageListingOffFrame()
+    {
         var client = WebClientManager.Instance;
-        _trackerImageFileDescriptions = client?.GetNonProcFilesOfType(WebClientManager.NON_PROC_DATA_TYPE_MARKER_IMAGE)?.NonProcFiles
-                                        ?? Array.Empty<NonProcFile>();
+        int generation = ++_generation;
+        var fetch = Task.Run(() => FetchListing(client));
+        _listed = ApplyWhenFetched(fetch, generation);
+        return _listed;
+    }
+
+    /// <summary>Whether a listing started off the frame is not in the list yet.</summary>
+    public bool IsListing => !_listed.IsCompleted;
+
+    /// <summary>Ends once the listing started off the frame last is in the list (or has failed); at once when none is on its way. It never fails.</summary>
+    public Task WhenListed => _listed;
+
+    /// <summary>The service's answers a listing is built from.</summary>
+    private readonly record struct ListingAnswer(NonProcFile[] Files, bool HasLogo);
+
+    private static ListingAnswer FetchListing(WebClientManager? client)
+    {
+        var files = client?.GetNonProcFilesOfType(WebClientManager.NON_PROC_DATA_TYPE_MARKER_IMAGE)?.NonProcFiles ?? Array.Empty<NonProcFile>();
+        return new ListingAnswer(files, client != null && client.HasCompanyLogo());
+    }
+
+    private async Task ApplyWhenFetched(Task<ListingAnswer> fetch, int generation)
+    {
+        // the list changes only at a frame's pump, never inside the call that started the listing
+        await Task.Yield();
+        ListingAnswer answer;
+        try
+        {
+            answer = await fetch;
+        }
+        catch (Exception ex)
+        {
+            // the marker images are a side list: whatever kept it from the service, the road goes on without it
+            Log.Warning("The marker image listing could not be had: " + ex.Message);
+            return;
+        }
+        if (this == null || generation != _generation) return;
+        Apply(answer);
+    }
+
+    private void Apply(ListingAnswer answer)
+    {
+        _trackerImageFileDescriptions = answer.Files;
         _imageDataList ??= new List<BaseImageData>();
         _imageDataList.RemoveAll(d => !ReferenceEquals(d, _qrImage));
         foreach (var file in _trackerImageFileDescriptions)
             if (file != null) _imageDataList.Add(new TrackingImageData(this, file, false));
         if (_qrImage != null && !_imageDataList.Contains(_qrImage)) _imageDataList.Add(_qrImage);
-        bool hasLogo = client != null && client.HasCompanyLogo();
-        Log.Info("Company Logo Exists = " + (hasLogo ? "True" : "False"));
-        if (hasLogo) _imageDataList.Add(new CompanyLogoImageData(this, false));
+        Log.Info("Company Logo Exists = " + (answer.HasLogo ? "True" : "False"));
+        if (answer.HasLogo) _imageDataList.Add(new CompanyLogoImageData(this, false));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Acquired information for {0} possible image trackers", _imageDataList.Count));
         if (_imageDataList.Count > 0) _imageDataList[0].StartDownload();
     }
