@@ -18,6 +18,8 @@ public static class Program
         ["node-thumbnails"] = NodeThumbnailBenchmark.Run,
         ["viewer-start"] = ViewerStartBenchmark.Run,
         [ViewerStartBenchmark.CHILD] = ViewerStartBenchmark.Child,
+        ["ar-frame"] = ARFrameBenchmark.Run,
+        [ARFrameBenchmark.CHILD] = ARFrameBenchmark.Child,
     };
 
     public static int Main(string[] args)
