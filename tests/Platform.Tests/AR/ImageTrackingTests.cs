@@ -163,4 +163,88 @@ public class ImageTrackingTests
         job.JobHandle.Complete();
         Assert.Null(SimulatedARDevice.FindImages(View(room, 1f, 0, 0, Vector2.Zero), Poster(4), other.Snapshot())[0]);
     }
+
+    /// <summary>The room pose of a detection made from a camera picture of the request.</summary>
+    private static Pose RoomPose(CameraImageRequest request, ImageDetection d) =>
+        new(request.CameraPose.Position + Vector3.Transform(d.Position, request.CameraPose.Rotation),
+            Quaternion.Normalize(request.CameraPose.Rotation * d.Rotation));
+
+    private static byte[] Film(CameraImageRequest request, Texture2D picture)
+    {
+        var rgba = new byte[request.Width * request.Height * 4];
+        RoomAppearance.Render(request, picture, rgba);
+        return ImageFeatureTracker.ToGrey(rgba, request.Width, request.Height);
+    }
+
+    private static (ImageTracker Tracker, VirtualRoom Room, Texture2D Picture) TrackedPoster(int seed)
+    {
+        var room = VirtualRoom.LoadDefault();
+        var picture = Poster(seed);
+        room.Poster!.Print(picture, 0.42f);
+        var grey = ImageFeatureTracker.ToGrey(picture.ToRgbaTopDown(), picture.Width, picture.Height);
+        var features = ImageFeatureTracker.ExtractReference(grey, picture.Width, picture.Height, 0.42f, out _)!;
+        return (new ImageTracker(new[] { features }), room, picture);
+    }
+
+    [Fact]
+    public void A_found_poster_is_followed_from_picture_to_picture_at_its_true_pose_and_searched_for_again_once_out_of_view()
+    {
+        var (tracker, room, picture) = TrackedPoster(5);
+        using var _ = tracker;
+        var truth = room.Poster!.Pose;
+        var followed = new List<bool>();
+        for (int step = 0; step < 8; step++)
+        {
+            var request = View(room, 1.2f, -10f + step * 1.5f, 4f, new Vector2(0.01f * step, 0));
+            var hit = Assert.IsType<ImageDetection>(tracker.Process(Film(request, picture), 640, 480, 60f)[0]);
+            followed.Add(hit.Followed);
+            var pose = RoomPose(request, hit);
+            Assert.True(Vector3.Distance(pose.Position, truth.Position) < 0.012f, $"step {step}: off by {Vector3.Distance(pose.Position, truth.Position) * 1000:0.0} mm");
+            Assert.True(MathX.Angle(pose.Rotation, truth.Rotation) < 1.2f, $"step {step}: turned by {MathX.Angle(pose.Rotation, truth.Rotation):0.00} degrees");
+        }
+        // the first picture is searched, every later one followed
+        Assert.Equal(new[] { false, true, true, true, true, true, true, true }, followed);
+
+        var away = View(room, 1.2f, 0, 0, Vector2.Zero);
+        away = away with { CameraPose = new Pose(away.CameraPose.Position, ARRig.Looking(away.CameraPose.Position, new Vector3(-2, 0, 0))) };
+        Assert.Null(tracker.Process(Film(away, picture), 640, 480, 60f)[0]);
+        var back = tracker.Process(Film(View(room, 1.2f, 0, 0, Vector2.Zero), picture), 640, 480, 60f)[0];
+        Assert.False(Assert.IsType<ImageDetection>(back).Followed);
+    }
+
+    [Fact]
+    public void While_tracked_a_pose_that_jumps_away_from_the_last_one_is_reported_only_once_the_next_picture_confirms_it()
+    {
+        var (tracker, room, picture) = TrackedPoster(6);
+        using var _ = tracker;
+        var near = View(room, 0.8f, 0, 0, Vector2.Zero);
+        Assert.NotNull(tracker.Process(Film(near, picture), 640, 480, 60f)[0]);
+        // the camera (as the tracker sees it) jumps a metre back and turns: the print seems to have moved
+        var far = View(room, 1.8f, 25f, 5f, Vector2.Zero);
+        var frame = Film(far, picture);
+        Assert.Null(tracker.Process(frame, 640, 480, 60f)[0]);
+        var confirmed = Assert.IsType<ImageDetection>(tracker.Process(frame, 640, 480, 60f)[0]);
+        Assert.True(Vector3.Distance(RoomPose(far, confirmed).Position, room.Poster!.Pose.Position) < 0.02f);
+    }
+
+    [Fact]
+    public void A_print_of_other_proportions_than_the_reference_is_not_taken_for_it()
+    {
+        // the reference is the poster's picture; the room shows the same picture squeezed to a square
+        using var rig = new ARRig();
+        var picture = Poster(7);
+        var squeezed = new Texture2D(600, 600);
+        var pixels = new Color32[600 * 600];
+        for (int y = 0; y < 600; y++)
+        for (int x = 0; x < 600; x++)
+            pixels[y * 600 + x] = picture.GetPixel32(x, y * 848 / 600);
+        squeezed.SetPixels32(pixels);
+        squeezed.Apply();
+        var library = rig.Root.AddComponent<ARTrackedImageManager>().CreateRuntimeLibrary();
+        Assert.Equal(AddReferenceImageJobStatus.Success, AddAndWait(library, picture, 0.42f).Status);
+        rig.Host.Step();
+        rig.Device.Room.Poster!.Print(squeezed, 0.42f);
+        foreach (var (distance, yaw) in new[] { (0.8f, 0f), (1.2f, 20f) })
+            Assert.Null(SimulatedARDevice.FindImages(View(rig.Device.Room, distance, yaw, 0, Vector2.Zero), squeezed, library.Snapshot())[0]);
+    }
 }

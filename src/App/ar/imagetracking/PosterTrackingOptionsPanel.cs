@@ -16,7 +16,9 @@ public sealed class PosterTrackingOptionsPanel : Component
     public const string INVALID_IMAGE_TITLE = "Invalid Marker Image";
     public const string MESSAGE_IMAGE_UNREADABLE = "The marker image could not be read.\nPlease choose another image.";
     public const string MESSAGE_IMAGE_TOO_SMALL = "The marker image is too small to be tracked.\nPlease choose an image of at least 64 by 64 pixels.";
-    public const string MESSAGE_IMAGE_TOO_PLAIN = "The marker image has too little detail to be tracked.\nPlease choose an image with more pattern or texture.";
+    public const string MESSAGE_IMAGE_TOO_PLAIN = "The marker image has too little detail to be tracked.\nPlease choose a picture with more detail and contrast.";
+    public const string MESSAGE_IMAGE_REPETITIVE = "The marker image is one pattern repeated, so the camera cannot tell its parts apart.\nPlease choose a picture with more varied detail and contrast.";
+    public const string MESSAGE_IMAGE_BADLY_SPREAD = "The marker image has detail in only a small part of it, so it cannot be followed.\nPlease choose a picture with detail and contrast all over.";
 
     // ---- scene data ----
     internal Toggle? _respectModelOriginToggle;
@@ -161,6 +163,8 @@ public sealed class PosterTrackingOptionsPanel : Component
         {
             ReferenceImageProblem.TooSmall => MESSAGE_IMAGE_TOO_SMALL,
             ReferenceImageProblem.TooFewFeatures => MESSAGE_IMAGE_TOO_PLAIN,
+            ReferenceImageProblem.Repetitive => MESSAGE_IMAGE_REPETITIVE,
+            ReferenceImageProblem.BadlySpread => MESSAGE_IMAGE_BADLY_SPREAD,
             ReferenceImageProblem.Unreadable => MESSAGE_IMAGE_UNREADABLE,
             _ => null,
         };

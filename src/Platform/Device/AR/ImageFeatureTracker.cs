@@ -4,28 +4,69 @@ using OpenCvSharp;
 namespace Brimvale.Platform.AR;
 
 /// <summary>Why a picture cannot serve as a reference image.</summary>
-public enum ReferenceImageProblem { None, TooSmall, TooFewFeatures, Unreadable }
+public enum ReferenceImageProblem
+{
+    None,
+    TooSmall,
+    /// <summary>Too few corners and edges to be found again (a plain card, a soft gradient).</summary>
+    TooFewFeatures,
+    Unreadable,
+    /// <summary>Its detail is one pattern repeated (a chessboard, a grid, stripes): its parts cannot be told apart.</summary>
+    Repetitive,
+    /// <summary>Its detail sits in a small part of it: the rest gives nothing to hold on to.</summary>
+    BadlySpread,
+}
+
+/// <summary>What the trial of a picture as a reference image found: a problem that refuses it, or whether it is weak.</summary>
+/// <param name="Problem">Why it cannot be tracked; <see cref="ReferenceImageProblem.None"/> when it can.</param>
+/// <param name="Weak">It can be tracked, but was not found in every trial view: only from close by or head on.</param>
+public readonly record struct ReferenceImageCheck(ReferenceImageProblem Problem, bool Weak)
+{
+    public bool Usable => Problem == ReferenceImageProblem.None;
+}
 
 /// <summary>
 /// The features of one reference image: corner points found at several scales with their binary descriptors, each
-/// point placed on the printed image in metres (x to the right, y up from the centre of the print).
+/// point placed on the printed image in metres (x to the right, y up from the centre of the print), and the
+/// picture itself at a few sizes for the refinement of a found pose and for following it from frame to frame.
 /// </summary>
 public sealed class ReferenceImageFeatures : IDisposable
 {
-    internal ReferenceImageFeatures(Point2f[] planePoints, Mat descriptors, Vector2 printSize)
+    internal ReferenceImageFeatures(Point2f[] planePoints, Mat descriptors, Vector2 printSize, ReferenceLevel[] levels)
     {
         PlanePoints = planePoints;
         Descriptors = descriptors;
         PrintSize = printSize;
+        Levels = levels;
     }
 
     internal Point2f[] PlanePoints { get; }
     internal Mat Descriptors { get; }
+    /// <summary>The picture from its largest size down, each about two thirds of the one before.</summary>
+    internal ReferenceLevel[] Levels { get; }
     /// <summary>Width and height of the print in metres.</summary>
     public Vector2 PrintSize { get; }
     public int Count => PlanePoints.Length;
 
-    public void Dispose() => Descriptors.Dispose();
+    /// <summary>For each of a picture's descriptors, the nearest few of this reference's (brute force, Hamming distance).</summary>
+    internal DMatch[][] Nearest(Mat pictureDescriptors, int count)
+    {
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        return matcher.KnnMatch(pictureDescriptors, Descriptors, count);
+    }
+
+    public void Dispose()
+    {
+        Descriptors.Dispose();
+        foreach (var level in Levels) level.Picture.Dispose();
+    }
+}
+
+/// <summary>The reference picture at one size (grey), and the corners on it worth following, on the print's plane.</summary>
+internal sealed record ReferenceLevel(Mat Picture, Point2f[] TrackPoints)
+{
+    public int Width => Picture.Width;
+    public int Height => Picture.Height;
 }
 
 /// <summary>A reference image found in a camera picture.</summary>
@@ -35,17 +76,30 @@ public readonly struct ImageDetection
     public Quaternion Rotation { get; init; }
     /// <summary>Centre of the print in the camera's frame, metres.</summary>
     public Vector3 Position { get; init; }
-    /// <summary>Matches that agree with the found pose.</summary>
+    /// <summary>Matches (or followed corners) that agree with the found pose.</summary>
     public int Inliers { get; init; }
     /// <summary>Mean distance in pixels between the matched corners and the pose's projection of them.</summary>
     public float ReprojectionError { get; init; }
+    /// <summary>How well the picture, laid on the camera picture by the pose, correlates with it (1 is a perfect fit).</summary>
+    public float Correlation { get; init; }
+    /// <summary>Followed from the previous frame rather than found by a full search.</summary>
+    public bool Followed { get; init; }
+
+    /// <summary>The pose as plane-to-pixel homography and OpenCV rotation and translation vectors.</summary>
+    internal double[] Homography { get; init; }
+    internal double[] RotationVector { get; init; }
+    internal double[] TranslationVector { get; init; }
 }
 
 /// <summary>
 /// Finds printed images in camera pictures by their features: corner points with binary descriptors (ORB) of the
 /// reference at several scales, matched against the picture's with a ratio test, a homography fitted by RANSAC to
-/// drop wrong matches, and the pose of the print solved from the remaining matches with the camera's intrinsics
-/// and the print's true size. Thread-safe: each call uses its own detectors, so it runs on any worker.
+/// drop wrong matches, then refined by aligning the reference picture itself with the camera picture (enhanced
+/// correlation, sub-pixel) and the pose of the print solved from it with the camera's intrinsics and the print's
+/// true size. A detection is reported only when it is geometrically sound: enough inliers spread over the print,
+/// a low reprojection error, a convex outline of a sensible shape, a homography that a flat print of the chosen
+/// proportions can make, the print facing the camera, and the aligned picture correlating with what the camera
+/// sees. Thread-safe: each call uses its own detectors, so it runs on any worker.
 /// </summary>
 public static class ImageFeatureTracker
 {
@@ -57,11 +111,24 @@ public static class ImageFeatureTracker
     /// <summary>The smallest side, in pixels, of a reference image.</summary>
     public const int MIN_REFERENCE_SIDE = 64;
     /// <summary>Matches that agree with the pose needed to report the image at all, and to report it as fully tracked.</summary>
-    public const int MIN_INLIERS_LIMITED = 12;
+    public const int MIN_INLIERS_LIMITED = 15;
     public const int MIN_INLIERS_TRACKING = 30;
+    /// <summary>The lowest correlation of the aligned picture with the camera's for a detection to count.</summary>
+    public const float MIN_CORRELATION = 0.6f;
     private const float RATIO_TEST = 0.8f;
-    private const double RANSAC_THRESHOLD_PIXELS = 4.0;
-    private static readonly int[] ReferenceScales = { 640, 400, 240, 150 };
+    private const double RANSAC_THRESHOLD_PIXELS = 3.0;
+    /// <summary>Mean distance of the inliers from the rigid pose's projection above which the pose is not trusted.</summary>
+    private const double MAX_REPROJECTION_PIXELS = 2.0;
+    /// <summary>How far a homography may be from one a flat print of the right proportions makes, in pixels at its corners.</summary>
+    private const double MAX_RIGID_RESIDUAL_PIXELS = 1.5;
+    /// <summary>The widest angle between the print's normal and the line of sight at which it is still reported.</summary>
+    private const double MAX_VIEW_ANGLE_DEGREES = 75;
+    /// <summary>The largest reference picture kept for alignment, and the largest template aligned.</summary>
+    private const int LARGEST_LEVEL = 480;
+    private const int SMALLEST_LEVEL = 40;
+    private const int MAX_TEMPLATE_WIDTH = 72;
+    private const int TRACK_POINTS_PER_LEVEL = 120;
+    private static readonly int[] ReferenceScales = { 640, 320, 160 };
 
     /// <summary>
     /// The features of a picture given as grey pixels (top row first) printed at the given width; null with the
@@ -79,9 +146,11 @@ public static class ImageFeatureTracker
         using var source = Mat.FromPixelData(height, width, MatType.CV_8UC1, grey, 0);
         var points = new List<Point2f>();
         var descriptors = new List<Mat>();
+        var levels = new List<ReferenceLevel>();
+        bool kept = false;
         try
         {
-            using var orb = ORB.Create(nFeatures: 700, scaleFactor: 1.25f, nLevels: 4, edgeThreshold: 15, patchSize: 15);
+            using var orb = ORB.Create(nFeatures: 600, scaleFactor: 1.25f, nLevels: 4, edgeThreshold: 15, patchSize: 15);
             int longSide = Math.Max(width, height);
             foreach (int target in ReferenceScales)
             {
@@ -95,42 +164,83 @@ public static class ImageFeatureTracker
                 var descriptor = new Mat();
                 orb.DetectAndCompute(smoothed, null, out var keyPoints, descriptor);
                 if (keyPoints.Length == 0) { descriptor.Dispose(); continue; }
-                foreach (var k in keyPoints)
-                {
-                    // pixel centre to the print's plane: x to the right, y up, the origin at the centre
-                    float u = (float)((k.Pt.X + 0.5) / scaled.Width);
-                    float v = (float)((k.Pt.Y + 0.5) / scaled.Height);
-                    points.Add(new Point2f((u - 0.5f) * printSize.X, (0.5f - v) * printSize.Y));
-                }
+                foreach (var k in keyPoints) points.Add(ToPlane(k.Pt, scaled.Width, scaled.Height, printSize));
                 descriptors.Add(descriptor);
             }
-            if (points.Count < MIN_REFERENCE_FEATURES || CoveredCells(points, printSize) < MIN_COVERED_CELLS)
+            if (points.Count < MIN_REFERENCE_FEATURES)
             {
                 problem = ReferenceImageProblem.TooFewFeatures;
                 return null;
             }
+            if (CoveredCells(points, printSize) < MIN_COVERED_CELLS)
+            {
+                problem = ReferenceImageProblem.BadlySpread;
+                return null;
+            }
+            levels = Levels(source, printSize);
             var all = new Mat();
             Cv2.VConcat(descriptors.ToArray(), all);
-            return new ReferenceImageFeatures(points.ToArray(), all, printSize);
+            kept = true;
+            return new ReferenceImageFeatures(points.ToArray(), all, printSize, levels.ToArray());
         }
         finally
         {
             foreach (var d in descriptors) d.Dispose();
+            if (!kept) foreach (var l in levels) l.Picture.Dispose();
         }
+    }
+
+    /// <summary>A pixel centre of a picture of the given size to the print's plane: x to the right, y up, the origin at the centre.</summary>
+    private static Point2f ToPlane(Point2f pixel, int width, int height, Vector2 printSize)
+    {
+        float u = (float)((pixel.X + 0.5) / width);
+        float v = (float)((pixel.Y + 0.5) / height);
+        return new Point2f((u - 0.5f) * printSize.X, (0.5f - v) * printSize.Y);
+    }
+
+    /// <summary>The homography from a level's pixels to the print's plane (the inverse of <see cref="ToPlane"/>'s mapping is its inverse).</summary>
+    private static double[] LevelToPlane(int width, int height, Vector2 printSize) => new double[]
+    {
+        printSize.X / width, 0, (0.5 / width - 0.5) * printSize.X,
+        0, -printSize.Y / height, (0.5 - 0.5 / height) * printSize.Y,
+        0, 0, 1,
+    };
+
+    /// <summary>The picture at sizes from <see cref="LARGEST_LEVEL"/> down by two thirds, each with its strongest well-spread corners.</summary>
+    private static List<ReferenceLevel> Levels(Mat source, Vector2 printSize)
+    {
+        var levels = new List<ReferenceLevel>();
+        int longSide = Math.Max(source.Width, source.Height);
+        double scale = Math.Min(1.0, (double)LARGEST_LEVEL / longSide);
+        while (true)
+        {
+            int w = Math.Max(1, (int)Math.Round(source.Width * scale)), h = Math.Max(1, (int)Math.Round(source.Height * scale));
+            if (Math.Min(w, h) < SMALLEST_LEVEL * 0.75 && levels.Count > 0) break;
+            var picture = new Mat();
+            if (w == source.Width && h == source.Height) source.CopyTo(picture);
+            else Cv2.Resize(source, picture, new Size(w, h), 0, 0, InterpolationFlags.Area);
+            var corners = Cv2.GoodFeaturesToTrack(picture, TRACK_POINTS_PER_LEVEL, 0.01, Math.Max(3, Math.Max(w, h) / 24.0), null!, 5, false, 0.04);
+            var track = corners.Where(c => c.X >= 4 && c.Y >= 4 && c.X < w - 4 && c.Y < h - 4)
+                .Select(c => ToPlane(c, w, h, printSize)).ToArray();
+            levels.Add(new ReferenceLevel(picture, track));
+            if (Math.Min(w, h) <= SMALLEST_LEVEL) break;
+            scale *= 2.0 / 3.0;
+        }
+        return levels;
     }
 
     /// <summary>
     /// How many cells of a 16 by 16 grid over the print hold a feature: a plain card with a frame has its features
     /// in the few cells of its corners, a poster all over.
     /// </summary>
-    private static int CoveredCells(List<Point2f> points, Vector2 printSize)
+    private static int CoveredCells(IEnumerable<Point2f> points, Vector2 printSize, int grid = GRID)
     {
         var cells = new HashSet<int>();
         foreach (var p in points)
         {
-            int x = Math.Clamp((int)((p.X / printSize.X + 0.5f) * GRID), 0, GRID - 1);
-            int y = Math.Clamp((int)((p.Y / printSize.Y + 0.5f) * GRID), 0, GRID - 1);
-            cells.Add(y * GRID + x);
+            int x = Math.Clamp((int)((p.X / printSize.X + 0.5f) * grid), 0, grid - 1);
+            int y = Math.Clamp((int)((p.Y / printSize.Y + 0.5f) * grid), 0, grid - 1);
+            cells.Add(y * grid + x);
         }
         return cells.Count;
     }
@@ -139,10 +249,95 @@ public static class ImageFeatureTracker
     /// Whether a picture can be tracked at all: big enough and detailed enough. Runs the reference extraction, so
     /// call it off the main thread.
     /// </summary>
-    public static ReferenceImageProblem CheckReference(byte[] grey, int width, int height)
+    public static ReferenceImageProblem CheckReference(byte[] grey, int width, int height) => AssessReference(grey, width, height).Problem;
+
+    /// <summary>
+    /// Tries a picture as a reference image: its features (enough of them, spread over it), whether its detail is
+    /// one pattern repeated, and whether it is found again at the right place in trial views of it as a camera
+    /// would see it printed (head on near and far, and turned). Refused when it is not found even head on from
+    /// near, weak when it is missed in a farther or turned view. Takes some tens of milliseconds: call it off the
+    /// main thread.
+    /// </summary>
+    public static ReferenceImageCheck AssessReference(byte[] grey, int width, int height)
     {
         using var features = ExtractReference(grey, width, height, 1f, out var problem);
-        return problem;
+        if (features == null) return new ReferenceImageCheck(problem, false);
+        if (IsRepetitive(features)) return new ReferenceImageCheck(ReferenceImageProblem.Repetitive, false);
+        int found = 0;
+        bool nearFound = false;
+        foreach (var (widthPixels, yaw) in TrialViews)
+        {
+            bool ok = FoundInTrialView(features, widthPixels, yaw);
+            if (ok) found++;
+            if (widthPixels == TrialViews[0].WidthPixels && yaw == 0) nearFound |= ok;
+        }
+        if (!nearFound) return new ReferenceImageCheck(ReferenceImageProblem.TooFewFeatures, false);
+        return new ReferenceImageCheck(ReferenceImageProblem.None, found < TrialViews.Length);
+    }
+
+    /// <summary>Trial views: the print's width in a 640 by 480 picture (180 px is a 0.42 m print at 1 m) and its turn.</summary>
+    private static readonly (int WidthPixels, float Yaw)[] TrialViews = { (180, 0f), (180, 30f), (110, -20f), (90, 0f) };
+
+    /// <summary>
+    /// Whether most of the picture's distinctive-looking corners have a near twin elsewhere on it: then matches
+    /// cannot say which part of it the camera sees.
+    /// </summary>
+    private static bool IsRepetitive(ReferenceImageFeatures features)
+    {
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        var matches = matcher.KnnMatch(features.Descriptors, features.Descriptors, 3);
+        int distinctive = 0, total = 0;
+        float near = 0.05f * Math.Max(features.PrintSize.X, features.PrintSize.Y);
+        for (int i = 0; i < matches.Length; i++)
+        {
+            var self = features.PlanePoints[i];
+            total++;
+            // the same corner found at another scale is no twin; a similar corner elsewhere is
+            bool twin = false;
+            foreach (var m in matches[i])
+            {
+                if (m.TrainIdx == i) continue;
+                var other = features.PlanePoints[m.TrainIdx];
+                if (Point2f.Distance(self, other) < near) continue;
+                twin = m.Distance < 40;
+                break;
+            }
+            if (!twin) distinctive++;
+        }
+        return total == 0 || distinctive < MIN_REFERENCE_FEATURES / 2 || distinctive < total * 0.35;
+    }
+
+    private static bool FoundInTrialView(ReferenceImageFeatures features, int widthPixels, float yaw)
+    {
+        const int W = 640, H = 480;
+        const float fov = 60f;
+        double fy = H * 0.5 / Math.Tan(fov * 0.5 * Math.PI / 180.0);
+        // the print (of width 1) turned by the yaw about its vertical axis, at the distance that gives it the width in pixels
+        double distance = fy / widthPixels;
+        double c = Math.Cos(yaw * Math.PI / 180), s = Math.Sin(yaw * Math.PI / 180);
+        // plane (x right, y up) to camera (x right, y down, z forward)
+        var r = new double[,] { { c, 0 }, { 0, -1 }, { s, 0 } };
+        var camera = Camera(W, H, fov);
+        var planeToPixel = new double[9];
+        for (int row = 0; row < 3; row++)
+        {
+            double t = row == 2 ? distance : 0;
+            for (int col = 0; col < 2; col++) planeToPixel[row * 3 + col] = r[row, col];
+            planeToPixel[row * 3 + 2] = t;
+        }
+        planeToPixel = Mul(Flat(camera), planeToPixel);
+        // the picture at about its size in the view, so that the warp does not alias it
+        var level = features.Levels.OrderBy(l => Math.Abs(Math.Log(l.Width / (widthPixels * 1.2)))).First();
+        var pixelToPixel = Mul(planeToPixel, LevelToPlane(level.Width, level.Height, features.PrintSize));
+        using var view = new Mat(H, W, MatType.CV_8UC1, new Scalar(128));
+        using var h = Mat.FromPixelData(3, 3, MatType.CV_64FC1, pixelToPixel);
+        Cv2.WarpPerspective(level.Picture, view, h, new Size(W, H), InterpolationFlags.Linear, BorderTypes.Transparent);
+        view.GetArray(out byte[] bytes);
+        var found = Detect(bytes, W, H, fov, new[] { features })[0];
+        if (found is not { } d) return false;
+        var truth = new Vector3(0, 0, (float)distance);
+        // within 2 % of the distance: a trial view has no noise, so a good picture lands much closer
+        return Vector3.Distance(d.Position, truth) < 0.02f * distance;
     }
 
     /// <summary>The grey pixels of RGBA bytes (top row first).</summary>
@@ -154,123 +349,341 @@ public static class ImageFeatureTracker
         return grey;
     }
 
+    /// <summary>The pinhole intrinsics of a picture with the given vertical field of view.</summary>
+    internal static double[,] Camera(int width, int height, float verticalFieldOfView)
+    {
+        double fy = height * 0.5 / Math.Tan(verticalFieldOfView * 0.5 * Math.PI / 180.0);
+        // pixel centres lie on whole coordinates, so the optical axis passes between the two middle pixels
+        return new double[,] { { fy, 0, (width - 1) * 0.5 }, { 0, fy, (height - 1) * 0.5 }, { 0, 0, 1 } };
+    }
+
     /// <summary>
     /// Looks for each reference image in a grey camera picture (top row first) taken with the given vertical field
-    /// of view; the result holds a detection for each reference found, in the order given, none where it was not.
+    /// of view by a full search; the result holds a detection for each reference found, in the order given, none
+    /// where it was not or where what was found is not sound.
     /// </summary>
     public static ImageDetection?[] Detect(byte[] grey, int width, int height, float verticalFieldOfView, IReadOnlyList<ReferenceImageFeatures> references)
     {
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, grey, 0);
+        return Search(frame, verticalFieldOfView, references, null);
+    }
+
+    /// <summary>The full search of a picture for the references whose slot in <paramref name="wanted"/> is true (all without it).</summary>
+    internal static ImageDetection?[] Search(Mat frame, float verticalFieldOfView, IReadOnlyList<ReferenceImageFeatures> references, bool[]? wanted)
+    {
         var results = new ImageDetection?[references.Count];
         if (references.Count == 0) return results;
-        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, grey, 0);
-        using var orb = ORB.Create(nFeatures: 1200, scaleFactor: 1.25f, nLevels: 5, edgeThreshold: 15, patchSize: 15, fastThreshold: 12);
+        using var orb = ORB.Create(nFeatures: 900, scaleFactor: 1.25f, nLevels: 5, edgeThreshold: 15, patchSize: 15, scoreType: ORBScoreType.Fast, fastThreshold: 12);
         using var descriptors = new Mat();
         orb.DetectAndCompute(frame, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MIN_INLIERS_LIMITED) return results;
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        double fy = height * 0.5 / Math.Tan(verticalFieldOfView * 0.5 * Math.PI / 180.0);
-        // pixel centres lie on whole coordinates, so the optical axis passes between the two middle pixels
-        var camera = new double[,] { { fy, 0, (width - 1) * 0.5 }, { 0, fy, (height - 1) * 0.5 }, { 0, 0, 1 } };
-        var distortion = new double[] { 0, 0, 0, 0 };
+        var camera = Camera(frame.Width, frame.Height, verticalFieldOfView);
         for (int r = 0; r < references.Count; r++)
-            results[r] = DetectOne(references[r], keyPoints, descriptors, matcher, camera, distortion);
+            if (wanted == null || wanted[r])
+                results[r] = SearchOne(frame, references[r], keyPoints, descriptors, camera);
         return results;
     }
 
-    private static ImageDetection? DetectOne(ReferenceImageFeatures reference, KeyPoint[] keyPoints, Mat descriptors, BFMatcher matcher, double[,] camera, double[] distortion)
+    private static ImageDetection? SearchOne(Mat frame, ReferenceImageFeatures reference, KeyPoint[] keyPoints, Mat descriptors, double[,] camera)
     {
-        var matches = matcher.KnnMatch(reference.Descriptors, descriptors, 2);
+        var matches = reference.Nearest(descriptors, 3);
         var planar = new List<Point2f>();
         var image = new List<Point2f>();
-        foreach (var pair in matches)
+        // the ratio test against the nearest descriptor of another place on the print: the reference holds a
+        // corner once for each scale it was found at, and those copies are no rival to each other
+        float samePlace = 0.02f * Math.Max(reference.PrintSize.X, reference.PrintSize.Y);
+        foreach (var candidates in matches)
         {
-            if (pair.Length < 2 || pair[0].Distance > RATIO_TEST * pair[1].Distance) continue;
-            planar.Add(reference.PlanePoints[pair[0].QueryIdx]);
-            image.Add(keyPoints[pair[0].TrainIdx].Pt);
+            if (candidates.Length < 2) continue;
+            var best = candidates[0];
+            var place = reference.PlanePoints[best.TrainIdx];
+            float rival = float.PositiveInfinity;
+            for (int i = 1; i < candidates.Length; i++)
+            {
+                if (Point2f.Distance(reference.PlanePoints[candidates[i].TrainIdx], place) < samePlace) continue;
+                rival = candidates[i].Distance;
+                break;
+            }
+            if (best.Distance > RATIO_TEST * rival) continue;
+            planar.Add(place);
+            image.Add(keyPoints[best.QueryIdx].Pt);
         }
         if (planar.Count < MIN_INLIERS_LIMITED) return null;
+        return Verify(frame, reference, planar, image, camera, false);
+    }
 
-        using var mask = new Mat();
-        using var homography = Cv2.FindHomography(InputArray.Create(planar), InputArray.Create(image), HomographyMethods.Ransac, RANSAC_THRESHOLD_PIXELS, mask);
-        if (homography.Empty()) return null;
-        var objectPoints = new List<Point3f>();
-        var imagePoints = new List<Point2f>();
-        for (int i = 0; i < planar.Count; i++)
+    /// <summary>
+    /// From matches of the print's plane to the picture: a homography by RANSAC, the soundness checks on it and its
+    /// inliers, the refinement by alignment, the pose and the checks on that; null when any check fails.
+    /// </summary>
+    internal static ImageDetection? Verify(Mat frame, ReferenceImageFeatures reference, List<Point2f> planar, List<Point2f> image, double[,] camera, bool followed)
+    {
+        double[] homography;
+        var inPlane = new List<Point2f>();
+        var inImage = new List<Point2f>();
+        using (var mask = new Mat())
+        using (var found = Cv2.FindHomography(InputArray.Create(planar), InputArray.Create(image), HomographyMethods.Ransac, RANSAC_THRESHOLD_PIXELS, mask, 500, 0.995))
         {
-            if (mask.Get<byte>(i) == 0) continue;
-            objectPoints.Add(new Point3f(planar[i].X, planar[i].Y, 0));
-            imagePoints.Add(image[i]);
+            if (found.Empty()) return null;
+            homography = Flat(found);
+            for (int i = 0; i < planar.Count; i++)
+            {
+                if (mask.Get<byte>(i) == 0) continue;
+                inPlane.Add(planar[i]);
+                inImage.Add(image[i]);
+            }
         }
-        if (objectPoints.Count < MIN_INLIERS_LIMITED || !PlausibleOutline(homography, reference.PrintSize)) return null;
+        if (inPlane.Count < MIN_INLIERS_LIMITED || !WellSpread(inPlane, reference.PrintSize)) return null;
+        if (!PlausibleOutline(homography, reference.PrintSize, frame.Width, frame.Height)) return null;
 
-        // the planar pose, refined by Levenberg-Marquardt on the matches that agree with it
-        if (!TrySolve(objectPoints, imagePoints, camera, distortion, null, null, out var rvec, out var tvec)) return null;
-        var projected = Project(objectPoints, rvec, tvec, camera, distortion);
-        var keptObjects = new List<Point3f>();
-        var keptPixels = new List<Point2f>();
-        for (int i = 0; i < objectPoints.Count; i++)
-        {
-            if (Point2f.Distance(projected[i], imagePoints[i]) > RANSAC_THRESHOLD_PIXELS) continue;
-            keptObjects.Add(objectPoints[i]);
-            keptPixels.Add(imagePoints[i]);
-        }
-        if (keptObjects.Count < MIN_INLIERS_LIMITED) return null;
-        if (!TrySolve(keptObjects, keptPixels, camera, distortion, rvec, tvec, out rvec, out tvec)) return null;
-        projected = Project(keptObjects, rvec, tvec, camera, distortion);
+        if (!Align(frame, reference, ref homography, out double correlation) || correlation < MIN_CORRELATION) return null;
+        if (!PlausibleOutline(homography, reference.PrintSize, frame.Width, frame.Height)) return null;
+        if (!PoseOf(homography, reference.PrintSize, camera, out var rvec, out var tvec, out double rigidResidual)) return null;
+        if (rigidResidual > MAX_RIGID_RESIDUAL_PIXELS || !Facing(rvec, tvec)) return null;
+
+        // the matches must agree with the refined rigid pose, not only with the homography RANSAC chose
+        var objects = inPlane.Select(p => new Point3f(p.X, p.Y, 0)).ToList();
+        var projected = Project(objects, rvec, tvec, camera);
+        int agreeing = 0;
         double error = 0;
-        for (int i = 0; i < keptObjects.Count; i++) error += Point2f.Distance(projected[i], keptPixels[i]);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            double d = Point2f.Distance(projected[i], inImage[i]);
+            if (d > RANSAC_THRESHOLD_PIXELS) continue;
+            agreeing++;
+            error += d;
+        }
+        if (agreeing < MIN_INLIERS_LIMITED) return null;
+        error /= agreeing;
+        if (error > MAX_REPROJECTION_PIXELS) return null;
 
         return new ImageDetection
         {
             Rotation = PrintRotation(rvec),
             Position = ToCameraFrame(new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2])),
-            Inliers = keptObjects.Count,
-            ReprojectionError = (float)(error / keptObjects.Count),
+            Inliers = agreeing,
+            ReprojectionError = (float)error,
+            Correlation = (float)correlation,
+            Followed = followed,
+            Homography = homography,
+            RotationVector = rvec,
+            TranslationVector = tvec,
         };
     }
 
-    private static bool TrySolve(List<Point3f> objects, List<Point2f> pixels, double[,] camera, double[] distortion,
-        double[]? rvecGuess, double[]? tvecGuess, out double[] rvec, out double[] tvec)
+
+    /// <summary>The inliers cover at least a fifth of the print and at least four cells of a four by four grid over it.</summary>
+    private static bool WellSpread(List<Point2f> plane, Vector2 printSize)
     {
-        rvec = rvecGuess ?? new double[3];
-        tvec = tvecGuess ?? new double[3];
+        if (CoveredCells(plane, printSize, 4) < 4) return false;
+        var hull = Cv2.ConvexHull(plane);
+        return Cv2.ContourArea(hull) >= 0.2 * printSize.X * printSize.Y;
+    }
+
+    /// <summary>
+    /// The print's outline under the homography: a convex quadrilateral at least 24 pixels across, no corner sharper
+    /// than 30 degrees, opposite sides within a factor of four of each other, and partly inside the picture.
+    /// </summary>
+    private static bool PlausibleOutline(double[] homography, Vector2 printSize, int width, int height)
+    {
+        var outline = Outline(homography, printSize);
+        if (outline.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return false;
+        if (!Cv2.IsContourConvex(outline) || Cv2.ContourArea(outline) < 24 * 24) return false;
+        var sides = new double[4];
+        for (int i = 0; i < 4; i++)
+        {
+            sides[i] = Point2f.Distance(outline[i], outline[(i + 1) % 4]);
+            var a = outline[(i + 3) % 4] - outline[i];
+            var b = outline[(i + 1) % 4] - outline[i];
+            double cos = (a.X * b.X + a.Y * b.Y) / (Math.Sqrt(a.X * a.X + a.Y * a.Y) * Math.Sqrt(b.X * b.X + b.Y * b.Y) + 1e-9);
+            if (cos > Math.Cos(30 * Math.PI / 180)) return false;
+        }
+        if (sides.Min() < 12) return false;
+        if (Math.Max(sides[0], sides[2]) > 4 * Math.Min(sides[0], sides[2]) || Math.Max(sides[1], sides[3]) > 4 * Math.Min(sides[1], sides[3])) return false;
+        var bounds = Cv2.BoundingRect(outline);
+        return bounds.Right > 0 && bounds.Bottom > 0 && bounds.Left < width && bounds.Top < height;
+    }
+
+    /// <summary>The print's corners in the picture: top left, top right, bottom right, bottom left.</summary>
+    private static Point2f[] Outline(double[] homography, Vector2 printSize)
+    {
+        float hx = printSize.X / 2, hy = printSize.Y / 2;
+        return new[]
+        {
+            Apply(homography, new Point2f(-hx, hy)), Apply(homography, new Point2f(hx, hy)),
+            Apply(homography, new Point2f(hx, -hy)), Apply(homography, new Point2f(-hx, -hy)),
+        };
+    }
+
+    /// <summary>
+    /// Refines a plane-to-pixel homography by aligning the reference picture with the camera picture (enhanced
+    /// correlation coefficient maximisation): a size of the reference near the print's size in the picture is the
+    /// template, the picture's region around the print (shrunk when the print is large) the input.
+    /// </summary>
+    private static bool Align(Mat frame, ReferenceImageFeatures reference, ref double[] homography, out double correlation)
+    {
+        correlation = 0;
+        var outline = Outline(homography, reference.PrintSize);
+        double projectedWidth = (Point2f.Distance(outline[0], outline[1]) + Point2f.Distance(outline[3], outline[2])) / 2;
+        double projectedHeight = (Point2f.Distance(outline[0], outline[3]) + Point2f.Distance(outline[1], outline[2])) / 2;
+        double target = Math.Min(projectedWidth, MAX_TEMPLATE_WIDTH * Math.Max(1.0, projectedWidth / Math.Max(projectedHeight, 1)));
+        var level = reference.Levels.OrderBy(l => Math.Abs(Math.Log(l.Width / target))).First();
+        double f = Math.Min(1.0, level.Width / projectedWidth);
+
+        var bounds = Cv2.BoundingRect(outline);
+        int margin = 8;
+        var crop = OpenCvSharp.Rect.Intersect(new OpenCvSharp.Rect(bounds.X - margin, bounds.Y - margin, bounds.Width + 2 * margin, bounds.Height + 2 * margin),
+            new OpenCvSharp.Rect(0, 0, frame.Width, frame.Height));
+        if (crop.Width < 16 || crop.Height < 16) return false;
+        using var region = new Mat(frame, crop);
+        using var input = new Mat();
+        if (f < 1.0) Cv2.Resize(region, input, new Size(Math.Max(8, (int)Math.Round(crop.Width * f)), Math.Max(8, (int)Math.Round(crop.Height * f))), 0, 0, InterpolationFlags.Area);
+        else region.CopyTo(input);
+        double fx = (double)input.Width / crop.Width, fyy = (double)input.Height / crop.Height;
+        // picture to input: shift by the crop, then shrink (pixel centres on whole coordinates)
+        var toInput = new double[] { fx, 0, -crop.X * fx + 0.5 * fx - 0.5, 0, fyy, -crop.Y * fyy + 0.5 * fyy - 0.5, 0, 0, 1 };
+        // the template leaves out a ring at the print's edge, where the picture's smoothing mixes in what is
+        // around the print (otherwise the alignment shrinks the print to keep clear of its border)
+        const int ring = 3;
+        using var template = new Mat(level.Picture, new OpenCvSharp.Rect(ring, ring, level.Width - 2 * ring, level.Height - 2 * ring));
+        var levelToPlane = Mul(LevelToPlane(level.Width, level.Height, reference.PrintSize), new double[] { 1, 0, ring, 0, 1, ring, 0, 0, 1 });
+        var warp = Mul(Mul(toInput, homography), levelToPlane);
+        Normalise(warp);
+        using var warpMat = new Mat(3, 3, MatType.CV_32FC1);
+        for (int i = 0; i < 9; i++) warpMat.Set(i / 3, i % 3, (float)warp[i]);
         try
         {
-            if (rvecGuess == null)
-                Cv2.SolvePnP(objects, pixels, camera, distortion, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            correlation = Cv2.FindTransformECC(template, input, warpMat, MotionTypes.Homography,
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 15, 1e-3), null!, 3);
+        }
+        catch (OpenCVException)
+        {
+            return false;
+        }
+        if (!double.IsFinite(correlation)) return false;
+        for (int i = 0; i < 9; i++) warp[i] = warpMat.Get<float>(i / 3, i % 3);
+        var refined = Mul(Mul(Inverse(toInput), warp), Inverse(levelToPlane));
+        Normalise(refined);
+        // an alignment that wandered off by more than a tenth of the print was caught by something else
+        var moved = Outline(refined, reference.PrintSize);
+        double limit = Math.Max(6, 0.1 * Math.Max(projectedWidth, projectedHeight));
+        for (int i = 0; i < 4; i++)
+            if (!(Point2f.Distance(moved[i], outline[i]) <= limit)) return false;
+        homography = refined;
+        return true;
+    }
+
+    /// <summary>
+    /// The print's pose from its homography: the projections of a grid over the print solved for a rigid pose
+    /// (planar PnP, refined by Levenberg-Marquardt); the residual says how far the homography is from one a flat
+    /// print of these proportions can make.
+    /// </summary>
+    private static bool PoseOf(double[] homography, Vector2 printSize, double[,] camera, out double[] rvec, out double[] tvec, out double residual)
+    {
+        var objects = new List<Point3f>();
+        var pixels = new List<Point2f>();
+        for (int y = 0; y < 5; y++)
+        for (int x = 0; x < 5; x++)
+        {
+            var p = new Point2f((x / 4f - 0.5f) * printSize.X, (y / 4f - 0.5f) * printSize.Y);
+            objects.Add(new Point3f(p.X, p.Y, 0));
+            pixels.Add(Apply(homography, p));
+        }
+        residual = double.PositiveInfinity;
+        rvec = new double[3];
+        tvec = new double[3];
+        var distortion = new double[] { 0, 0, 0, 0 };
+        try
+        {
+            Cv2.SolvePnP(objects, pixels, camera, distortion, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
             Cv2.SolvePnP(objects, pixels, camera, distortion, ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException)
         {
             return false;
         }
-        return tvec[2] > 0 && rvec.All(double.IsFinite) && tvec.All(double.IsFinite);
+        if (!(tvec[2] > 0.02) || !rvec.All(double.IsFinite) || !tvec.All(double.IsFinite)) return false;
+        var projected = Project(objects, rvec, tvec, camera);
+        residual = 0;
+        for (int i = 0; i < objects.Count; i++) residual = Math.Max(residual, Point2f.Distance(projected[i], pixels[i]));
+        return true;
     }
 
-    private static Point2f[] Project(List<Point3f> points, double[] rvec, double[] tvec, double[,] camera, double[] distortion)
+    /// <summary>The print's front faces the camera, at most <see cref="MAX_VIEW_ANGLE_DEGREES"/> from head on.</summary>
+    private static bool Facing(double[] rvec, double[] tvec)
     {
-        Cv2.ProjectPoints(points, rvec, tvec, camera, distortion, out var projected, out _);
+        Cv2.Rodrigues(rvec, out var r, out _);
+        // the print's normal out of the picture towards the viewer is its plane's z
+        var normal = new Vector3((float)r[0, 2], (float)r[1, 2], (float)r[2, 2]);
+        var towardsCamera = -Vector3.Normalize(new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]));
+        return Vector3.Dot(normal, towardsCamera) >= Math.Cos(MAX_VIEW_ANGLE_DEGREES * Math.PI / 180);
+    }
+
+    internal static Point2f[] Project(List<Point3f> points, double[] rvec, double[] tvec, double[,] camera)
+    {
+        Cv2.ProjectPoints(points, rvec, tvec, camera, new double[] { 0, 0, 0, 0 }, out var projected, out _);
         return projected;
     }
 
-    /// <summary>The print's outline under the homography is a convex quadrilateral of a sensible size.</summary>
-    private static bool PlausibleOutline(Mat homography, Vector2 printSize)
+    // ---- 3 by 3 matrices as nine numbers, row by row ----
+
+    internal static Point2f Apply(double[] h, Point2f p)
     {
-        float hx = printSize.X / 2, hy = printSize.Y / 2;
-        var corners = new[] { new Point2f(-hx, -hy), new Point2f(hx, -hy), new Point2f(hx, hy), new Point2f(-hx, hy) };
-        var outline = Cv2.PerspectiveTransform(corners, homography);
-        double area = Cv2.ContourArea(outline);
-        return area > 100 && Cv2.IsContourConvex(outline);
+        double w = h[6] * p.X + h[7] * p.Y + h[8];
+        return new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
+    }
+
+    private static double[] Flat(Mat m)
+    {
+        var a = new double[9];
+        for (int i = 0; i < 9; i++) a[i] = m.Get<double>(i / 3, i % 3);
+        return a;
+    }
+
+    private static double[] Flat(double[,] m)
+    {
+        var a = new double[9];
+        for (int i = 0; i < 9; i++) a[i] = m[i / 3, i % 3];
+        return a;
+    }
+
+    private static double[] Mul(double[] a, double[] b)
+    {
+        var c = new double[9];
+        for (int r = 0; r < 3; r++)
+        for (int k = 0; k < 3; k++)
+            c[r * 3 + k] = a[r * 3] * b[k] + a[r * 3 + 1] * b[3 + k] + a[r * 3 + 2] * b[6 + k];
+        return c;
+    }
+
+    private static double[] Inverse(double[] m)
+    {
+        double a = m[0], b = m[1], c = m[2], d = m[3], e = m[4], f = m[5], g = m[6], h = m[7], i = m[8];
+        double A = e * i - f * h, B = -(d * i - f * g), C = d * h - e * g;
+        double det = a * A + b * B + c * C;
+        return new[]
+        {
+            A / det, -(b * i - c * h) / det, (b * f - c * e) / det,
+            B / det, (a * i - c * g) / det, -(a * f - c * d) / det,
+            C / det, -(a * h - b * g) / det, (a * e - b * d) / det,
+        };
+    }
+
+    private static void Normalise(double[] h)
+    {
+        double s = h[8];
+        if (Math.Abs(s) < 1e-12) return;
+        for (int i = 0; i < 9; i++) h[i] /= s;
     }
 
     /// <summary>OpenCV's camera frame has y down; ours has y up.</summary>
-    private static Vector3 ToCameraFrame(Vector3 cv) => new(cv.X, -cv.Y, cv.Z);
+    internal static Vector3 ToCameraFrame(Vector3 cv) => new(cv.X, -cv.Y, cv.Z);
 
     /// <summary>
     /// The print's rotation in our camera frame. The reference's plane coordinates (x right, y up, normal out of the
     /// picture towards the viewer) become the print's local x, z and y.
     /// </summary>
-    private static Quaternion PrintRotation(double[] rvec)
+    internal static Quaternion PrintRotation(double[] rvec)
     {
         Cv2.Rodrigues(rvec, out var r, out _);
         Vector3 Column(int c) => ToCameraFrame(new Vector3((float)r[0, c], (float)r[1, c], (float)r[2, c]));

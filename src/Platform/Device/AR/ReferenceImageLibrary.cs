@@ -112,6 +112,8 @@ public sealed class MutableRuntimeReferenceImageLibrary
                     {
                         ReferenceImageProblem.TooSmall => "The image is too small to be tracked.",
                         ReferenceImageProblem.TooFewFeatures => "The image has too little detail to be tracked.",
+                        ReferenceImageProblem.Repetitive => "The image is one pattern repeated, so its parts cannot be told apart.",
+                        ReferenceImageProblem.BadlySpread => "The image has detail in only a small part of it.",
                         _ => "The image could not be read.",
                     };
                     state.Status = AddReferenceImageJobStatus.ErrorInvalidImage;

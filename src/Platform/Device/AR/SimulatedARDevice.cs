@@ -617,6 +617,8 @@ public sealed class SimulatedARDevice : IEngineSystem
     // ---- image recognition ----
 
     /// <summary>One search of the camera picture for a manager's library images, run on a worker.</summary>
+    private ImageTracker? _imageTracker;
+
     private sealed record ImageSearch(ARTrackedImageManager Manager, MutableRuntimeReferenceImageLibrary Library, IReadOnlyList<XRReferenceImage> Images,
         IReadOnlyList<(Pose Pose, TrackingState State)?> Found);
 
@@ -685,18 +687,34 @@ public sealed class SimulatedARDevice : IEngineSystem
             Timestamp = _time,
         };
         var picture = PosterPicture;
-        _imageSearch = Task.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images)));
+        var tracker = TrackerFor(images);
+        _imageSearch = Task.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images, tracker)));
+    }
+
+    /// <summary>
+    /// The tracker that follows these images from picture to picture: the one of the last search while the images
+    /// are the same, a new one when they changed. Only called while no search runs.
+    /// </summary>
+    private ImageTracker TrackerFor(IReadOnlyList<XRReferenceImage> images)
+    {
+        if (_imageTracker == null || !_imageTracker.References.SequenceEqual(images.Select(i => i.Features)))
+        {
+            _imageTracker?.Dispose();
+            _imageTracker = new ImageTracker(images.Select(i => i.Features).ToList());
+        }
+        return _imageTracker;
     }
 
     /// <summary>Films the room from the request's camera on the processor and looks for the images in the picture.</summary>
     internal static IReadOnlyList<(Pose Pose, TrackingState State)?> FindImages(in CameraImageRequest request, Texture2D? posterPicture,
-        IReadOnlyList<XRReferenceImage> images)
+        IReadOnlyList<XRReferenceImage> images, ImageTracker? tracker = null)
     {
         var rgba = new byte[request.Width * request.Height * 4];
         RoomAppearance.Render(request, posterPicture, rgba);
         var grey = ImageFeatureTracker.ToGrey(rgba, request.Width, request.Height);
-        var detections = ImageFeatureTracker.Detect(grey, request.Width, request.Height, request.VerticalFieldOfView,
-            images.Select(i => i.Features).ToList());
+        var detections = tracker != null
+            ? tracker.Process(grey, request.Width, request.Height, request.VerticalFieldOfView)
+            : ImageFeatureTracker.Detect(grey, request.Width, request.Height, request.VerticalFieldOfView, images.Select(i => i.Features).ToList());
         var camera = request.CameraPose;
         var found = new (Pose Pose, TrackingState State)?[images.Count];
         for (int i = 0; i < images.Count; i++)

@@ -1,0 +1,160 @@
+using System.Numerics;
+using OpenCvSharp;
+
+namespace Brimvale.Platform.AR;
+
+/// <summary>
+/// Follows reference images through a stream of camera pictures. A print found in the last picture is followed
+/// into the next by optical flow of its corners from where the last pose puts them, its pose fitted and refined
+/// from the corners that survive (checked as soundly as a search's); the full feature search runs only for a
+/// print that is not followed, or whose corners were lost. While a print is tracked, a pose that disagrees with
+/// the last one is not reported until the next picture confirms it, so one wrong match cannot move the model.
+/// One picture at a time: the caller runs <see cref="Process"/> on one worker at once.
+/// </summary>
+public sealed class ImageTracker : IDisposable
+{
+    /// <summary>How far the print may move between two pictures and still be the same sighting.</summary>
+    private const float AGREE_METRES = 0.08f;
+    private const float AGREE_METRES_PER_METRE = 0.1f;
+    private const float AGREE_DEGREES = 15f;
+    /// <summary>Forward-backward distance above which a followed corner is dropped.</summary>
+    private const float FLOW_BACK_PIXELS = 0.7f;
+
+    private readonly IReadOnlyList<ReferenceImageFeatures> _references;
+    private readonly Track[] _tracks;
+    private Mat? _previous;
+
+    private sealed class Track
+    {
+        /// <summary>The last pose reported while the print stays in sight (kept while a jump waits for confirmation).</summary>
+        public ImageDetection? Last;
+        /// <summary>Whether <see cref="Last"/> is the previous picture's, so that its corners can be followed.</summary>
+        public bool LastIsPrevious;
+        /// <summary>A pose that disagreed with the last one, waiting for the next picture to confirm it.</summary>
+        public ImageDetection? Candidate;
+    }
+
+    public ImageTracker(IReadOnlyList<ReferenceImageFeatures> references)
+    {
+        _references = references.ToArray();
+        _tracks = _references.Select(_ => new Track()).ToArray();
+    }
+
+    public IReadOnlyList<ReferenceImageFeatures> References => _references;
+
+    /// <summary>
+    /// The references found in a grey camera picture (top row first) taken with the given vertical field of view,
+    /// in the order given, none where a reference was not found soundly.
+    /// </summary>
+    public ImageDetection?[] Process(byte[] grey, int width, int height, float verticalFieldOfView)
+    {
+        var frame = new Mat(height, width, MatType.CV_8UC1);
+        using (var source = Mat.FromPixelData(height, width, MatType.CV_8UC1, grey, 0)) source.CopyTo(frame);
+        if (_previous != null && (_previous.Width != width || _previous.Height != height)) Forget();
+        var camera = ImageFeatureTracker.Camera(width, height, verticalFieldOfView);
+        var results = new ImageDetection?[_references.Count];
+        var wanted = new bool[_references.Count];
+        bool search = false;
+        for (int r = 0; r < _references.Count; r++)
+        {
+            if (_previous != null && _tracks[r] is { LastIsPrevious: true, Last: { } last })
+                results[r] = Follow(_previous, frame, _references[r], last, camera);
+            if (results[r] == null) wanted[r] = search = true;
+        }
+        if (search)
+        {
+            var found = ImageFeatureTracker.Search(frame, verticalFieldOfView, _references, wanted);
+            for (int r = 0; r < _references.Count; r++)
+                if (wanted[r]) results[r] = found[r];
+        }
+        for (int r = 0; r < _references.Count; r++) results[r] = Confirmed(_tracks[r], results[r]);
+        _previous?.Dispose();
+        _previous = frame;
+        return results;
+    }
+
+    /// <summary>
+    /// A pose for a reference: reported at once when nothing was reported before it or it agrees with the last
+    /// one; otherwise held, and reported when the next picture's pose agrees with it. Nothing found ends the sighting.
+    /// </summary>
+    private static ImageDetection? Confirmed(Track track, ImageDetection? found)
+    {
+        var candidate = track.Candidate;
+        track.Candidate = null;
+        track.LastIsPrevious = false;
+        if (found is not { } d)
+        {
+            track.Last = null;
+            return null;
+        }
+        if (track.Last is { } last && !Agrees(d, last) && !(candidate is { } c && Agrees(d, c)))
+        {
+            track.Candidate = d;
+            return null;
+        }
+        track.Last = d;
+        track.LastIsPrevious = true;
+        return d;
+    }
+
+    private static bool Agrees(ImageDetection a, ImageDetection b)
+    {
+        float metres = Vector3.Distance(a.Position, b.Position);
+        float allowed = AGREE_METRES + AGREE_METRES_PER_METRE * b.Position.Length();
+        return metres <= allowed && MathX.Angle(a.Rotation, b.Rotation) <= AGREE_DEGREES;
+    }
+
+    /// <summary>
+    /// The print followed from the previous picture: the corners of the reference's size nearest the print's size
+    /// in the picture are placed by the last pose, followed by pyramidal Lucas-Kanade flow forwards and back, and
+    /// those that come back to where they started give the new homography, refined and checked as a search's.
+    /// </summary>
+    private static ImageDetection? Follow(Mat previous, Mat frame, ReferenceImageFeatures reference, ImageDetection last, double[,] camera)
+    {
+        var h = last.Homography;
+        var top = Point2f.Distance(ImageFeatureTracker.Apply(h, new Point2f(-reference.PrintSize.X / 2, reference.PrintSize.Y / 2)),
+            ImageFeatureTracker.Apply(h, new Point2f(reference.PrintSize.X / 2, reference.PrintSize.Y / 2)));
+        var level = reference.Levels.OrderBy(l => Math.Abs(Math.Log(l.Width / Math.Max(top, 1.0)))).First();
+        var plane = new List<Point2f>();
+        var from = new List<Point2f>();
+        foreach (var p in level.TrackPoints)
+        {
+            var q = ImageFeatureTracker.Apply(h, p);
+            if (q.X < 8 || q.Y < 8 || q.X > frame.Width - 9 || q.Y > frame.Height - 9) continue;
+            plane.Add(p);
+            from.Add(q);
+        }
+        if (plane.Count < ImageFeatureTracker.MIN_INLIERS_LIMITED) return null;
+        var start = from.ToArray();
+        var to = start.ToArray();
+        var window = new Size(15, 15);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+        Cv2.CalcOpticalFlowPyrLK(previous, frame, start, ref to, out var status, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        var back = to.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(frame, previous, to, ref back, out var backStatus, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        var keptPlane = new List<Point2f>();
+        var keptPixels = new List<Point2f>();
+        for (int i = 0; i < start.Length; i++)
+        {
+            if (status[i] == 0 || backStatus[i] == 0 || Point2f.Distance(back[i], start[i]) > FLOW_BACK_PIXELS) continue;
+            keptPlane.Add(plane[i]);
+            keptPixels.Add(to[i]);
+        }
+        if (keptPlane.Count < ImageFeatureTracker.MIN_INLIERS_LIMITED) return null;
+        return ImageFeatureTracker.Verify(frame, reference, keptPlane, keptPixels, camera, true);
+    }
+
+    /// <summary>Drops what was followed: the next picture is searched afresh.</summary>
+    public void Forget()
+    {
+        foreach (var t in _tracks)
+        {
+            t.Last = t.Candidate = null;
+            t.LastIsPrevious = false;
+        }
+        _previous?.Dispose();
+        _previous = null;
+    }
+
+    public void Dispose() => Forget();
+}
