@@ -262,7 +262,8 @@ public static class ImageFeatureTracker
     {
         using var features = ExtractReference(grey, width, height, 1f, out var problem);
         if (features == null) return new ReferenceImageCheck(problem, false);
-        if (IsRepetitive(features)) return new ReferenceImageCheck(ReferenceImageProblem.Repetitive, false);
+        float distinctive = DistinctiveShare(features);
+        if (distinctive < NEARLY_ALL_TWINS) return new ReferenceImageCheck(ReferenceImageProblem.Repetitive, false);
         int found = 0;
         bool nearFound = false;
         foreach (var (widthPixels, yaw) in TrialViews)
@@ -271,40 +272,43 @@ public static class ImageFeatureTracker
             if (ok) found++;
             if (widthPixels == TrialViews[0].WidthPixels && yaw == 0) nearFound |= ok;
         }
-        if (!nearFound) return new ReferenceImageCheck(ReferenceImageProblem.TooFewFeatures, false);
+        // not found even head on from near: the reason is the repetition where most corners have twins
+        if (!nearFound)
+            return new ReferenceImageCheck(distinctive < MOSTLY_TWINS ? ReferenceImageProblem.Repetitive : ReferenceImageProblem.TooFewFeatures, false);
         return new ReferenceImageCheck(ReferenceImageProblem.None, found < TrialViews.Length);
     }
+
+    /// <summary>Shares of a picture's corners without a near twin elsewhere on it below which it counts as repetitive.</summary>
+    private const float NEARLY_ALL_TWINS = 0.1f, MOSTLY_TWINS = 0.4f;
 
     /// <summary>Trial views: the print's width in a 640 by 480 picture (180 px is a 0.42 m print at 1 m) and its turn.</summary>
     private static readonly (int WidthPixels, float Yaw)[] TrialViews = { (180, 0f), (180, 30f), (110, -20f), (90, 0f) };
 
     /// <summary>
-    /// Whether most of the picture's distinctive-looking corners have a near twin elsewhere on it: then matches
-    /// cannot say which part of it the camera sees.
+    /// The share of the picture's corners that have no near twin elsewhere on it (a chessboard's corners all have
+    /// one): where most have one, matches cannot say which part of the picture the camera sees.
     /// </summary>
-    private static bool IsRepetitive(ReferenceImageFeatures features)
+    private static float DistinctiveShare(ReferenceImageFeatures features)
     {
         using var matcher = new BFMatcher(NormTypes.Hamming);
         var matches = matcher.KnnMatch(features.Descriptors, features.Descriptors, 3);
-        int distinctive = 0, total = 0;
+        int distinctive = 0;
         float near = 0.05f * Math.Max(features.PrintSize.X, features.PrintSize.Y);
         for (int i = 0; i < matches.Length; i++)
         {
             var self = features.PlanePoints[i];
-            total++;
             // the same corner found at another scale is no twin; a similar corner elsewhere is
             bool twin = false;
             foreach (var m in matches[i])
             {
                 if (m.TrainIdx == i) continue;
-                var other = features.PlanePoints[m.TrainIdx];
-                if (Point2f.Distance(self, other) < near) continue;
+                if (Point2f.Distance(self, features.PlanePoints[m.TrainIdx]) < near) continue;
                 twin = m.Distance < 40;
                 break;
             }
             if (!twin) distinctive++;
         }
-        return total == 0 || distinctive < MIN_REFERENCE_FEATURES / 2 || distinctive < total * 0.35;
+        return matches.Length == 0 ? 0 : (float)distinctive / matches.Length;
     }
 
     private static bool FoundInTrialView(ReferenceImageFeatures features, int widthPixels, float yaw)

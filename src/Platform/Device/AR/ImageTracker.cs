@@ -19,6 +19,8 @@ public sealed class ImageTracker : IDisposable
     private const float AGREE_DEGREES = 15f;
     /// <summary>Forward-backward distance above which a followed corner is dropped.</summary>
     private const float FLOW_BACK_PIXELS = 0.7f;
+    /// <summary>How far, in pixels, the print may move between two pictures and still be followed.</summary>
+    private const int FLOW_MARGIN_PIXELS = 48;
 
     private readonly IReadOnlyList<ReferenceImageFeatures> _references;
     private readonly Track[] _tracks;
@@ -125,20 +127,28 @@ public sealed class ImageTracker : IDisposable
             from.Add(q);
         }
         if (plane.Count < ImageFeatureTracker.MIN_INLIERS_LIMITED) return null;
-        var start = from.ToArray();
+        // the flow runs on the region around the print, grown by how far it may move between two pictures
+        float minX = from.Min(p => p.X), minY = from.Min(p => p.Y), maxX = from.Max(p => p.X), maxY = from.Max(p => p.Y);
+        var region = OpenCvSharp.Rect.Intersect(
+            new OpenCvSharp.Rect((int)minX - FLOW_MARGIN_PIXELS, (int)minY - FLOW_MARGIN_PIXELS,
+                (int)(maxX - minX) + 2 * FLOW_MARGIN_PIXELS, (int)(maxY - minY) + 2 * FLOW_MARGIN_PIXELS),
+            new OpenCvSharp.Rect(0, 0, frame.Width, frame.Height));
+        using var before = new Mat(previous, region);
+        using var after = new Mat(frame, region);
+        var start = from.Select(p => new Point2f(p.X - region.X, p.Y - region.Y)).ToArray();
         var to = start.ToArray();
         var window = new Size(15, 15);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
-        Cv2.CalcOpticalFlowPyrLK(previous, frame, start, ref to, out var status, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(before, after, start, ref to, out var status, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
         var back = to.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(frame, previous, to, ref back, out var backStatus, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(after, before, to, ref back, out var backStatus, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
         var keptPlane = new List<Point2f>();
         var keptPixels = new List<Point2f>();
         for (int i = 0; i < start.Length; i++)
         {
             if (status[i] == 0 || backStatus[i] == 0 || Point2f.Distance(back[i], start[i]) > FLOW_BACK_PIXELS) continue;
             keptPlane.Add(plane[i]);
-            keptPixels.Add(to[i]);
+            keptPixels.Add(new Point2f(to[i].X + region.X, to[i].Y + region.Y));
         }
         if (keptPlane.Count < ImageFeatureTracker.MIN_INLIERS_LIMITED) return null;
         return ImageFeatureTracker.Verify(frame, reference, keptPlane, keptPixels, camera, true);
