@@ -654,6 +654,7 @@ internal static class SelectModelSceneBuilder
         viewAll.OnClick.AddListener(chooser.OnViewAllButtonPressed);
         chooser._confirmButton = UIFactory.CreateButton("Confirm Button", single, "Use This Image", new Vector2(560, 110), new Vector2(0, -500), Accent, 34);
         chooser._confirmButton.OnClick.AddListener(chooser.OnConfirmButtonPressed);
+        chooser._trackingAdviceText = UIFactory.CreateText("Tracking Advice", single, "", 28, new Vector2(860, 150), new Vector2(0, -370));
 
         var all = UIFactory.CreateStretched("View All Images Page", root);
         chooser._viewAllImagesPage = all.SceneObject;

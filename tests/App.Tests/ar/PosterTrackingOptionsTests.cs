@@ -338,4 +338,44 @@ public sealed class PosterTrackingOptionsTests
         texture.LoadImage(Brimvale.KrsStandIn.Samples.MarkerImages.Plain(300, 420));
         return Sprite.Create(texture);
     }
+
+    public static TheoryData<string, string, bool> ChooserPictures => new()
+    {
+        // picture (a test photograph, or a plain card), the advice under it, whether it can be used
+        { "astronaut.jpg", "", true },
+        { "text.png", TrackingImageSelectionPanel.WEAK_IMAGE_WARNING, true },
+        { "chessboard.png", PosterTrackingOptionsPanel.MESSAGE_IMAGE_REPETITIVE, false },
+        { "rocket.jpg", PosterTrackingOptionsPanel.MESSAGE_IMAGE_BADLY_SPREAD, false },
+        { "plain", PosterTrackingOptionsPanel.MESSAGE_IMAGE_TOO_PLAIN, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChooserPictures))]
+    public void The_chooser_refuses_a_picture_that_cannot_be_tracked_saying_why_and_warns_of_a_weak_one(string picture, string advice, bool usable)
+    {
+        using var f = new Fixture(0);
+        Sprite sprite;
+        if (picture == "plain") sprite = PlainPicture();
+        else
+        {
+            var texture = new Texture2D(2, 2);
+            Assert.True(texture.LoadImage(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Photos", picture))));
+            sprite = Sprite.Create(texture);
+        }
+        var image = new TrackingImageData(sprite, new NonProcFile { Id = IdA, Name = picture }, false);
+        f.Listing.ImageDataList!.Add(image);
+        f.Open();
+        f.Options.OnChooseImageButtonPressed();
+        Assert.Equal(TrackingImageSelectionPanel.CHECKING_IMAGE_TEXT, f.Chooser.TrackingAdviceText);
+        f.Steps.UntilAnswered(() => image.TrackingCheck != null, "the picture's trial as a marker image");
+        f.Host.StepFrames(1);
+        Assert.Equal(advice, f.Chooser.TrackingAdviceText);
+        Assert.Equal(usable, f.Chooser._confirmButton!.Interactable);
+        // the page's own confirmation refuses it the same way
+        f.Chooser.OnConfirmButtonPressed();
+        f.Options.ConfirmMarkerImage();
+        Assert.Equal(!usable, f.ErrorShown);
+        if (!usable) Assert.Equal(advice, f.ErrorMessage);
+        Assert.Equal(usable ? 1 : 0, f.Confirmations);
+    }
 }

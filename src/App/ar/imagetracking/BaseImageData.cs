@@ -21,7 +21,7 @@ public abstract class BaseImageData
     protected TrackingImageListingManager? _manager;
     /// <summary>The running or finished download; its presence means the download has started.</summary>
     protected TextureWebRequest? _textureWebRequest;
-    private Task<ReferenceImageProblem>? _trackingCheck;
+    private Task<ReferenceImageCheck>? _trackingCheck;
 
     protected BaseImageData(TrackingImageListingManager? manager) => _manager = manager;
 
@@ -42,25 +42,31 @@ public abstract class BaseImageData
     /// Whether the picture can be tracked: none while it is unknown (no picture yet, or the check still runs on
     /// its worker), else what is wrong with it (<see cref="ReferenceImageProblem.None"/> when nothing is).
     /// </summary>
-    public ReferenceImageProblem? TrackingProblem
+    public ReferenceImageProblem? TrackingProblem => TrackingCheck?.Problem;
+
+    /// <summary>
+    /// The trial of the picture as a marker image: none while it is unknown (no picture yet, or the trial still
+    /// runs on its worker), else its problem, or whether it is usable but weak.
+    /// </summary>
+    public ReferenceImageCheck? TrackingCheck
     {
         get
         {
             if (_sprite == null) return null;
             _trackingCheck ??= StartTrackingCheck(_sprite.Texture);
             return _trackingCheck.IsCompletedSuccessfully ? _trackingCheck.Result
-                : _trackingCheck.IsCompleted ? ReferenceImageProblem.Unreadable : null;
+                : _trackingCheck.IsCompleted ? new ReferenceImageCheck(ReferenceImageProblem.Unreadable, false) : null;
         }
     }
 
-    /// <summary>The picture's pixels are copied here; the features are looked for on a worker.</summary>
-    private static Task<ReferenceImageProblem> StartTrackingCheck(Texture2D texture)
+    /// <summary>The picture's pixels are copied here; the trial runs on a worker.</summary>
+    private static Task<ReferenceImageCheck> StartTrackingCheck(Texture2D texture)
     {
         int w = texture.Width, h = texture.Height;
         if (w < ImageFeatureTracker.MIN_REFERENCE_SIDE || h < ImageFeatureTracker.MIN_REFERENCE_SIDE)
-            return Task.FromResult(ReferenceImageProblem.TooSmall);
+            return Task.FromResult(new ReferenceImageCheck(ReferenceImageProblem.TooSmall, false));
         byte[] grey = ImageFeatureTracker.ToGrey(texture.ToRgbaTopDown(), w, h);
-        return Task.Run(() => ImageFeatureTracker.CheckReference(grey, w, h));
+        return Task.Run(() => ImageFeatureTracker.AssessReference(grey, w, h));
     }
 
     /// <summary>Starts the download of the preview picture unless it has started already.</summary>

@@ -18,6 +18,11 @@ public sealed class TrackingImageSelectionPanel : Component
 {
     public static readonly string PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY = "PreviousTrackingImageGUID";
     public const string COMPANY_LOGO_PREF_SAVE_NAME = "CompanyLogo";
+    public const string CHECKING_IMAGE_TEXT = "Checking whether this picture can be tracked...";
+    public const string WEAK_IMAGE_WARNING = "This picture can be tracked, but it has little detail: it may be lost from farther away or at an angle.\nA picture with more detail and contrast is found more reliably.";
+    private static readonly Color RefusalColour = new(0.75f, 0.12f, 0.12f, 1f);
+    private static readonly Color WarningColour = new(0.7f, 0.45f, 0.05f, 1f);
+    private static readonly Color NoteColour = new(0.35f, 0.37f, 0.4f, 1f);
 
     // ---- scene data ----
     internal SceneObject? _singleImagePage;
@@ -25,6 +30,8 @@ public sealed class TrackingImageSelectionPanel : Component
     internal Button? _leftButton, _rightButton;
     internal Text? _fileNameText;
     internal Button? _confirmButton;
+    /// <summary>Says why the current picture is refused as a marker image, or warns that it is weak.</summary>
+    internal Text? _trackingAdviceText;
     internal SceneObject? _viewAllImagesPage;
     internal TrackingImageDataGridButton? _imageGridButtonTemplate;
     internal Transform? _gridParent;
@@ -80,11 +87,46 @@ public sealed class TrackingImageSelectionPanel : Component
         _subscribedDisplay = null;
     }
 
-    /// <summary>The confirm button can be used exactly while a picture is shown.</summary>
+    private ImageDataDisplayState _displayState;
+
+    /// <summary>The confirm button can be used exactly while a picture is shown that is not refused as a marker image.</summary>
     private void OnDisplayStateChanged(ImageDataDisplayState state)
     {
-        _confirmButton!.Interactable = state == ImageDataDisplayState.ImageDisplaying;
+        _displayState = state;
+        ShowTrackingAdvice();
     }
+
+    /// <summary>The picture's trial runs on a worker: its outcome is shown once it is there.</summary>
+    protected override void Update()
+    {
+        if (_currentViewMode == TrackingImageSelectionPanelViewMode.SingleImage) ShowTrackingAdvice();
+    }
+
+    /// <summary>
+    /// Under the current picture: why it cannot be tracked, with a hint (and the confirm button off), or a
+    /// warning when it can but is weak; a note while the trial runs, nothing for a good picture.
+    /// </summary>
+    private void ShowTrackingAdvice()
+    {
+        var data = _displayState == ImageDataDisplayState.ImageDisplaying ? CurrentImageData : null;
+        var check = data?.TrackingCheck;
+        string? refusal = data != null && check != null ? PosterTrackingOptionsPanel.GetMarkerImageProblem(data) : null;
+        _confirmButton!.Interactable = _displayState == ImageDataDisplayState.ImageDisplaying && refusal == null;
+        var text = _trackingAdviceText!;
+        if (data == null || data.ImageSprite == null) SetAdvice(text, "", NoteColour);
+        else if (check == null) SetAdvice(text, CHECKING_IMAGE_TEXT, NoteColour);
+        else if (refusal != null) SetAdvice(text, refusal, RefusalColour);
+        else if (check.Value.Weak) SetAdvice(text, WEAK_IMAGE_WARNING, WarningColour);
+        else SetAdvice(text, "", NoteColour);
+    }
+
+    private static void SetAdvice(Text text, string value, Color colour)
+    {
+        if (text.TextValue != value) text.TextValue = value;
+        text.Color = colour;
+    }
+
+    public string TrackingAdviceText => _trackingAdviceText!.TextValue;
 
     /// <summary>The scanned QR code when there is one, else the remembered choice, else the first candidate.</summary>
     private int GetInitialImageDataIndex()
