@@ -65,6 +65,7 @@ public static class ImageTrackerBenchmark
                 {
                     sw.Restart();
                     hit = ImageFeatureTracker.Detect(frame, request.Width, request.Height, request.VerticalFieldOfView, library)[0];
+                    searchTimes.Add(sw.Elapsed.TotalMilliseconds);
                 }
                 views++;
                 if (hit is not { } h) continue;
@@ -105,6 +106,7 @@ public static class ImageTrackerBenchmark
                 walkErrors.Add(Error(request, h, room.Poster.Pose));
                 if (!h.Followed) continue;
                 followed++;
+                followTimes.Add(ms);
             }
         }
         Console.WriteLine($"walk past the poster at 1 m and 2 m: {walked} pictures, followed in {followed}, not reported in {lost}; worst position error {walkErrors.Max(e => e.Metres) * 1000:F1} mm, worst angle error {walkErrors.Max(e => e.Degrees):F2} degrees");

@@ -672,9 +672,16 @@ public sealed class SimulatedARDevice : IEngineSystem
             }
             else Log.Warning("The image search failed: " + done.Exception?.GetBaseException().Message);
         }
-        if (_imageSearch != null || State != ARSessionState.SessionTracking) return;
-        var manager = _imageManagers.FirstOrDefault(m => m.IsActiveAndEnabled && m.ReferenceLibrary is { Count: > 0 });
-        if (manager == null) return;
+        if (_imageSearch != null) return;
+        var manager = State == ARSessionState.SessionTracking
+            ? _imageManagers.FirstOrDefault(m => m.IsActiveAndEnabled && m.ReferenceLibrary is { Count: > 0 })
+            : null;
+        if (manager == null)
+        {
+            // a pause in the search: what was followed before it is no guide to the next picture
+            _imageTracker?.Forget();
+            return;
+        }
         var library = manager.ReferenceLibrary!;
         var images = library.Snapshot();
         var request = new CameraImageRequest
