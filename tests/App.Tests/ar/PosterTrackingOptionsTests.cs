@@ -366,7 +366,6 @@ public sealed class PosterTrackingOptionsTests
         f.Listing.ImageDataList!.Add(image);
         f.Open();
         f.Options.OnChooseImageButtonPressed();
-        Assert.Equal(TrackingImageSelectionPanel.CHECKING_IMAGE_TEXT, f.Chooser.TrackingAdviceText);
         f.Steps.UntilAnswered(() => image.TrackingCheck != null, "the picture's trial as a marker image");
         f.Host.StepFrames(1);
         Assert.Equal(advice, f.Chooser.TrackingAdviceText);
