@@ -150,7 +150,7 @@ public sealed partial class FileCacheManager
         }
         if (nameFromOutside.Length > 0 && !CachePaths.HasSafeCharacters(nameFromOutside))
         {
-            Log.Error("FileCacheManager - refused a content file name that is not a plain file name: " + nameFromOutside);
+            Log.Error("FileCacheManager - refused a content file name that is not a plain file name: " + OutsideText.Clean(nameFromOutside));
             return null;
         }
         return CachePaths.CombineInside(folder, CachePaths.SafeFileName(fileName));

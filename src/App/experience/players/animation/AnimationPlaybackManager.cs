@@ -100,7 +100,7 @@ public sealed class AnimationPlaybackManager : Component
                         start = Time.RealtimeSinceStartup;
                     }
                 }
-                InitialiseAnimation(definition);
+                InitialiseAnimation(definition, partsSetUp: _model != null);
             }
         }
         finally
@@ -115,12 +115,13 @@ public sealed class AnimationPlaybackManager : Component
     /// <summary>How long one frame's slice of the parts' set-up may take on the host's clock.</summary>
     public const int SETUP_SLICE_MILLISECONDS = 3;
 
-    public void InitialiseAnimation(AnimationDefinition def)
+    /// <param name="partsSetUp">The animated parts were looked up already (in slices), so they are not looked up again.</param>
+    public void InitialiseAnimation(AnimationDefinition def, bool partsSetUp = false)
     {
         _animationDef = def;
         var offered = def.OfferedFramesets;
         _frameCount = _currentSelectedFrameset < offered.Count ? offered[_currentSelectedFrameset].FrameCount - 1 : 0;
-        if (_model != null) def.SetupAnimations(_model);
+        if (_model != null && !partsSetUp) def.SetupAnimations(_model);
         CollectColliders();
         _hasInitialised = true;
     }
