@@ -10,8 +10,6 @@ namespace XR;
 /// </summary>
 public static class StringExtensions
 {
-    // A comma with the spaces around it, or a run of spaces, is one separator; ",," still holds an empty value.
-
     /// <summary>The number, or 0 when the text does not parse.</summary>
     public static float ToFloat(this string? text) => TextForms.ParseFloatOrZero(text);
 
