@@ -111,7 +111,7 @@ public static class ImageFeatureTracker
     /// <summary>The smallest side, in pixels, of a reference image.</summary>
     public const int MIN_REFERENCE_SIDE = 64;
     /// <summary>Matches that agree with the pose needed to report the image at all, and to report it as fully tracked.</summary>
-    public const int MIN_INLIERS_LIMITED = 15;
+    public const int MIN_INLIERS_LIMITED = 12;
     public const int MIN_INLIERS_TRACKING = 30;
     /// <summary>The lowest correlation of the aligned picture with the camera's for a detection to count.</summary>
     public const float MIN_CORRELATION = 0.6f;
@@ -127,7 +127,7 @@ public static class ImageFeatureTracker
     private const int LARGEST_LEVEL = 480;
     private const int SMALLEST_LEVEL = 40;
     private const int MAX_TEMPLATE_WIDTH = 72;
-    private const int TRACK_POINTS_PER_LEVEL = 120;
+    private const int TRACK_POINTS_PER_LEVEL = 64;
     private static readonly int[] ReferenceScales = { 640, 320, 160 };
 
     /// <summary>
@@ -150,7 +150,7 @@ public static class ImageFeatureTracker
         bool kept = false;
         try
         {
-            using var orb = ORB.Create(nFeatures: 600, scaleFactor: 1.25f, nLevels: 4, edgeThreshold: 15, patchSize: 15);
+            using var orb = ORB.Create(nFeatures: 500, scaleFactor: 1.25f, nLevels: 4, edgeThreshold: 15, patchSize: 15);
             int longSide = Math.Max(width, height);
             foreach (int target in ReferenceScales)
             {
@@ -377,7 +377,7 @@ public static class ImageFeatureTracker
     {
         var results = new ImageDetection?[references.Count];
         if (references.Count == 0) return results;
-        using var orb = ORB.Create(nFeatures: 900, scaleFactor: 1.25f, nLevels: 5, edgeThreshold: 15, patchSize: 15, scoreType: ORBScoreType.Fast, fastThreshold: 12);
+        using var orb = ORB.Create(nFeatures: 800, scaleFactor: 1.25f, nLevels: 5, edgeThreshold: 15, patchSize: 15, scoreType: ORBScoreType.Fast, fastThreshold: 12);
         using var descriptors = new Mat();
         orb.DetectAndCompute(frame, null, out var keyPoints, descriptors);
         if (keyPoints.Length < MIN_INLIERS_LIMITED) return results;
@@ -476,12 +476,16 @@ public static class ImageFeatureTracker
     }
 
 
-    /// <summary>The inliers cover at least a fifth of the print and at least four cells of a four by four grid over it.</summary>
+    /// <summary>
+    /// The inliers cover at least a twelfth of the print and three cells of a four by four grid over it: the
+    /// alignment that follows weighs every pixel of the print, so a cluster of matches in one part is enough to start
+    /// it, and one in a single corner is not.
+    /// </summary>
     private static bool WellSpread(List<Point2f> plane, Vector2 printSize)
     {
-        if (CoveredCells(plane, printSize, 4) < 4) return false;
+        if (CoveredCells(plane, printSize, 4) < 3) return false;
         var hull = Cv2.ConvexHull(plane);
-        return Cv2.ContourArea(hull) >= 0.2 * printSize.X * printSize.Y;
+        return Cv2.ContourArea(hull) >= 0.08 * printSize.X * printSize.Y;
     }
 
     /// <summary>

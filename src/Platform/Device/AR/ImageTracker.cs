@@ -139,9 +139,9 @@ public sealed class ImageTracker : IDisposable
         var to = start.ToArray();
         var window = new Size(15, 15);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
-        Cv2.CalcOpticalFlowPyrLK(before, after, start, ref to, out var status, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(before, after, start, ref to, out var status, out _, window, 2, criteria, OpticalFlowFlags.UseInitialFlow);
         var back = to.ToArray();
-        Cv2.CalcOpticalFlowPyrLK(after, before, to, ref back, out var backStatus, out _, window, 3, criteria, OpticalFlowFlags.UseInitialFlow);
+        Cv2.CalcOpticalFlowPyrLK(after, before, to, ref back, out var backStatus, out _, window, 2, criteria, OpticalFlowFlags.UseInitialFlow);
         var keptPlane = new List<Point2f>();
         var keptPixels = new List<Point2f>();
         for (int i = 0; i < start.Length; i++)
