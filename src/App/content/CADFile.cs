@@ -368,8 +368,9 @@ public class CADFile : ModelListingSelectable, ICacheableData
         {
             try
             {
-                if (cacheManager == null) reporter(-1f);
-                else cacheManager.RequestCADModel(id, date, reporter, size);
+                // a file the cache could not get is a failed download, whatever the transfer reported
+                if (cacheManager?.RequestCADModel(id, date, reporter, size) == null) reporter(-1f);
+                else reporter(1f);
             }
             catch (Exception ex)
             {

@@ -103,6 +103,8 @@ public sealed class LoadManager : Component
     {
         _processManager = ProcessManager.Instance;
         _modelBuilder = ModelBuilder.Instance;
+        // the panel of the scene that loads now, which its model loader also closes
+        _progressIndicator = ApplicationManager.Instance.ProgressIndicator;
         Enabled = false;
     }
 
@@ -311,6 +313,11 @@ public sealed class LoadManager : Component
                 break;
             case LoadStage.Cancelled:
                 ResetData();
+                break;
+            case LoadStage.Error:
+                // a load that failed leaves nothing over the error it reports
+                Panel?.SetProgress(1);
+                Enabled = false;
                 break;
         }
     }

@@ -33,6 +33,10 @@ public partial class SelectModelPanelManager
     public SceneObject? TrackingModelContainer => _trackingModelGO;
     public bool PosterTrackingRequestedFlag => _posterTrackingRequested;
 
+    /// <summary>A cell's download into the device cache failed (no service, or the service has no such file).</summary>
+    public void ShowDownloadError(string name) =>
+        _errorDisplay!.ShowError("Download", name + " is not available at this time.\n\nPlease try again later.");
+
     /// <summary>The empty grid's way to the sign-in while signed out.</summary>
     public void OnNoModelsSignInButtonPressed() => GoToSignIn();
 
@@ -131,7 +135,7 @@ public partial class SelectModelPanelManager
     private void OnSingleModelLoadComplete(CADAssembly assembly)
     {
         var app = _appManager ?? ApplicationManager.Instance;
-        Log.Warning($"OnSingleModelLoadComplete, assembly {app.CurrentDisplayCADFile?.Name}, contains points = {ContainsPoints(assembly)}");
+        Log.Info($"OnSingleModelLoadComplete, assembly {app.CurrentDisplayCADFile?.Name}, contains points = {ContainsPoints(assembly)}");
         SaveLoadedModelAsDisplay();
         if (app.CurrentARMode == ARMode.VLModelTracking) SaveLoadedModelAsTracking();
         Log.Info("Single Model Load Successful");

@@ -209,9 +209,11 @@ public class SelectModelButtonCacheTests
         bool cached = status == 0;
         Assert.Equal(cached ? 1f : -1f, file.DownloadToCacheProgress);
         Assert.Equal(cached, rig.Cache.GetFileCachedStatus(file));
-        // the monitor marks the cell cached at the end; the refill then shows what the cache really holds
+        // the monitor marks the cell cached at the end of a download that succeeded; the refill then shows what the cache really holds
         Assert.Equal(cached, ServiceCell(rig).CachedIconShown);
-        Assert.False(rig.ErrorPanel.SceneObject.ActiveSelf);
+        // a failed download says so
+        Assert.Equal(!cached, rig.ErrorPanel.SceneObject.ActiveSelf);
+        if (!cached) Assert.StartsWith(file.Name + " is not available", rig.ErrorPanel.errorText!.TextValue);
     }
 
     [Theory]

@@ -122,4 +122,62 @@ public class UnreachableServiceListingTests
         Assert.Equal(rig.Cached.Select(f => f.Name).OrderBy(s => s), rig.ShownNames);
         Assert.True(notice.SceneObject.ActiveInHierarchy);
     }
+
+    private static bool Covered() => SceneObject.FindObjectsOfType<ProgressPanel>().Any(p => p.SceneObject.ActiveInHierarchy);
+
+    private static ErrorPanel? ShownError() => SceneObject.FindObjectsOfType<ErrorPanel>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy);
+
+    private static Button CellButton(Rig rig, CADFile file, string name = "Model Button") =>
+        rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == file.Name).SceneObject
+            .GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == name);
+
+    /// <summary>The error on top, its OK tapped, nothing left covering the grid, and the grid taking a tap again.</summary>
+    private static void CloseErrorAndUseTheGrid(Rig rig, CADFile uncached, string what)
+    {
+        rig.Steps.UntilAnswered(() => ShownError() != null, "the error of " + what, 20);
+        rig.Steps.Frames(60);
+        Assert.False(Covered(), "a progress panel still covers the screen after the error of " + what);
+        var error = ShownError()!;
+        Assert.Contains(uncached.Name + " is not available", string.Concat(error.SceneObject.GetComponentsInChildren<Text>().Select(t => t.TextValue)));
+        // a tap waits for the OK to be the nearest UI under its centre: nothing may lie over the error
+        HeadlessTouches.ReachUI(rig.Host.Engine);
+        rig.Steps.Tap(rig.Host.Touches, error.SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.ActiveInHierarchy), 5);
+        rig.Steps.Until(() => ShownError() == null, "the error to close on OK", 5);
+        rig.Steps.Frames(60);
+        Assert.False(Covered(), "a progress panel covers the grid after the error of " + what + " was closed");
+        var overlay = rig.Panel.Overlay!;
+        if (overlay.IsOpen) rig.Steps.Tap(rig.Host.Touches, overlay.SceneObject.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name.Contains("Close")), 5);
+        rig.Steps.Until(() => !overlay.IsOpen, "the overlay to close", 5);
+        rig.Steps.Tap(rig.Host.Touches, CellButton(rig, rig.Cached[0]), 5);
+        rig.Steps.Until(() => overlay.IsOpen, "the overlay after a tap on the grid", 5);
+    }
+
+    [Theory]
+    [InlineData("AR Viewer Button")]
+    [InlineData("Use As Both Button")]
+    public void A_model_never_downloaded_shows_its_error_on_top_with_a_working_OK_and_leaves_the_grid_usable(string action)
+    {
+        using var rig = new Rig();
+        rig.OpenModelSelection();
+        var uncached = rig.Listed[2];
+        HeadlessTouches.ReachUI(rig.Host.Engine);
+        rig.Steps.Tap(rig.Host.Touches, CellButton(rig, uncached));
+        var overlay = rig.Panel.Overlay!;
+        rig.Steps.Until(() => overlay.IsOpen, "the overlay of " + uncached.Name, 5);
+        rig.Steps.Tap(rig.Host.Touches, overlay.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == action));
+        CloseErrorAndUseTheGrid(rig, uncached, action);
+        Assert.Equal(AppScenes.SelectModel, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_download_button_of_a_model_never_downloaded_says_why_it_cannot_and_logs_no_stack_trace()
+    {
+        using var rig = new Rig();
+        rig.OpenModelSelection();
+        var uncached = rig.Listed[2];
+        HeadlessTouches.ReachUI(rig.Host.Engine);
+        rig.Steps.Tap(rig.Host.Touches, CellButton(rig, uncached, "Download Button"));
+        CloseErrorAndUseTheGrid(rig, uncached, "the download");
+        Assert.DoesNotContain(rig.Steps.Log.Lines, l => l.Message.Contains("   at ", StringComparison.Ordinal));
+    }
 }

@@ -247,6 +247,13 @@ public sealed class SelectModelButton : Component
         }
         if (this == null || _selectModelPanelManager == null) yield break;
         _downloadToCacheProgressPanel!.SetProgress(1);
+        var ended = _cacheableDataListing ?? data;
+        if (ended.DownloadToCacheProgress < 0)
+        {
+            UpdateCADFileCachedStatus();
+            _selectModelPanelManager.ShowDownloadError(BoundCADFile?.Name ?? "The model");
+            yield break;
+        }
         SetFileCachedStatus(true);
         _selectModelPanelManager.UpdateButtonsLinkedContent(false);
     }
