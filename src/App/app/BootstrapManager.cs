@@ -76,11 +76,12 @@ public sealed class BootstrapManager : Component
         if (this == null || _connectionManager == null) return;
         if (success && _connectionManager.CanAttemptAutoSignInOnBoot)
         {
-            Log.Warning("BootstrapManager - CanAttemptAutoSignInOnBoot true, going to attempt auto sign in");
+            Log.Info("BootstrapManager - CanAttemptAutoSignInOnBoot true, going to attempt auto sign in");
             _connectionManager.SignIn(_connectionManager.Username, _connectionManager.Password, true);
             return;
         }
-        Log.Warning(success
+        // a start without automatic sign-in is routine; a connection that failed is not
+        Log.Write(success ? LogLevel.Information : LogLevel.Warning, success
             ? "BootstrapManager - ConnectionManager CanAttemptAutoSignInOnBoot false, going to sign in scene"
             : "BootstrapManager - ConnectionAttempt Failed, going to sign in scene");
         SceneChanger.Instance?.GoToSignInScene();

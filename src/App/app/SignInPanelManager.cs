@@ -49,7 +49,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
 
     public void OnWebServiceConnectionAttemptComplete(bool connectionValid, string errorText)
     {
-        Log.Warning("In SignInPanelManager, got that web service connection validity = " + (connectionValid ? "True" : "False"));
+        Log.Info("In SignInPanelManager, got that web service connection validity = " + (connectionValid ? "True" : "False"));
         if (_connectionManager == null) return;
         if (_connectionManager.CanSignIn)
         {

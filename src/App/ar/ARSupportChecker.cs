@@ -49,7 +49,7 @@ public sealed class ARSupportChecker : Component
     public IEnumerator CheckSupportRoutine()
     {
         SetInstallButtonNeeded(false);
-        Log.Warning("Checking for AR support...");
+        Log.Info("Checking for AR support...");
 
         yield return ARSession.CheckAvailability();
 
@@ -66,6 +66,9 @@ public sealed class ARSupportChecker : Component
                 Log.Warning(NOT_AVAILABLE_WARNING);
                 break;
             case ARSessionState.Ready:
+            // a session already running is AR that works
+            case ARSessionState.SessionInitializing:
+            case ARSessionState.SessionTracking:
                 Log.Info("Your device supports AR!");
                 break;
             default:

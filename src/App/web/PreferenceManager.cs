@@ -197,7 +197,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
             error = ex.Message;
             return null;
         }

@@ -269,7 +269,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Error("GetServerSoftwareDataList Exception: " + ex);
+            Log.Error("GetServerSoftwareDataList Exception: " + Log.Describe(ex));
             error = ex.Message;
             return null;
         }

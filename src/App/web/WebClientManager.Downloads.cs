@@ -105,7 +105,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
             DeletePartial(temp);
             return false;
         }
@@ -123,7 +123,7 @@ public sealed partial class WebClientManager
         }
         catch (Exception ex)
         {
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
         }
         return true;
     }

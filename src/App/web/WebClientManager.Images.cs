@@ -61,7 +61,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
             error = ex.Message;
         }
         finally
@@ -118,7 +118,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Warning("Exception in checking for Company Logo = " + ex);
+            Log.Warning("Exception in checking for Company Logo = " + Log.Describe(ex));
             return false;
         }
     }

@@ -121,7 +121,7 @@ public sealed partial class WebClientManager
             catch (Exception ex)
             {
                 Log.Warning(failureText + ex.Message);
-                Log.Info("Exception: " + ex);
+                Log.Info("Exception: " + Log.Describe(ex));
             }
             _progress = 1;
         }
@@ -129,7 +129,7 @@ public sealed partial class WebClientManager
         {
             (ex as NetRequestException)?.Response?.Dispose();
             Log.Warning(failureText + ex.Message);
-            Log.Info("Exception: " + ex);
+            Log.Info("Exception: " + Log.Describe(ex));
         }
         finally
         {

@@ -36,7 +36,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
             error = ex.Message;
             return null;
         }
@@ -69,7 +69,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
             error = ex.Message;
         }
         Log.Error("Error = " + error);
@@ -121,7 +121,7 @@ public sealed partial class WebClientManager
                 }
                 catch (Exception ex)
                 {
-                    Log.Info("Exception: " + ex);
+                    Log.Info("Exception: " + Log.Describe(ex));
                 }
             }
             else if (response.ContentLength >= 1)
@@ -177,7 +177,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Info("Exception: " + ex);
+            Log.Info("Exception: " + Log.Describe(ex));
             throw new InvalidOperationException(ex.Message);
         }
     }

@@ -45,7 +45,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Info("Exception: " + ex);
+            Log.Info("Exception: " + Log.Describe(ex));
             error = ex.Message;
             page = null;
         }

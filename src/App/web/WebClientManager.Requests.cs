@@ -41,7 +41,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            if (PreferenceManager.Instance.IsVerboseDebug) Log.Info("Exception: " + ex);
+            if (PreferenceManager.Instance.IsVerboseDebug) Log.Info("Exception: " + Log.Describe(ex));
         }
         finally
         {
@@ -72,7 +72,7 @@ public sealed partial class WebClientManager
         catch (Exception ex)
         {
             (ex as NetRequestException)?.Response?.Dispose();
-            if (PreferenceManager.Instance.IsVerboseDebug) Log.Info("Exception: " + ex);
+            if (PreferenceManager.Instance.IsVerboseDebug) Log.Info("Exception: " + Log.Describe(ex));
         }
         finally
         {

@@ -238,7 +238,7 @@ public sealed partial class WebClientManager
         {
             if (error.Length == 0) error = SignInFailureReason(ex);
             (ex as NetRequestException)?.Response?.Dispose();
-            Log.Warning("Exception: " + ex);
+            Log.Warning("Exception: " + Log.Describe(ex));
         }
 
         if (JarHoldsCookie())
@@ -302,7 +302,7 @@ public sealed partial class WebClientManager
         }
         catch (Exception ex)
         {
-            Log.Error("Exception: " + ex);
+            Log.Error("Exception: " + Log.Describe(ex));
         }
         SignedInUserName = null;
     }

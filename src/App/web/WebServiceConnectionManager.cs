@@ -211,7 +211,7 @@ public sealed class WebServiceConnectionManager : Component
         _previousCustomURL = store.GetString(PREFKEY_CUSTOM_URL, "");
         _currentCustomURL = _currentWebServiceType == WebServiceType.Custom ? _previousCustomURL : null;
         _autoSignInOnBoot = ApplicationManager.Instance.GetPreference(PREFKEY_AUTO_SIGN_IN, false);
-        Log.Warning("_autoSignInOnBoot assigned as " + (_autoSignInOnBoot ? "True" : "False"));
+        Log.Info("_autoSignInOnBoot assigned as " + (_autoSignInOnBoot ? "True" : "False"));
         _username = store.GetString(PREFKEY_USERNAME, "");
         _password = Engine.Current.Credentials.TryGet(PREFKEY_PASSWORD) ?? "";
         _credentialsServer = store.GetString(PREFKEY_CREDENTIALS_SERVER, "");
@@ -339,7 +339,7 @@ public sealed class WebServiceConnectionManager : Component
             AnnounceCanSignInStatusChanged();
             return;
         }
-        Log.Warning("WebClientManager.Create not needed as KRS URL is the same as current");
+        Log.Info("WebClientManager.Create not needed as KRS URL is the same as current");
         SetConnectionProgressState(ConnectionProgressState.Complete);
         if (_currentValidityState == ConnectionValidityState.Success)
             AnnounceConnectionAttemptComplete(true, _connectionAttemptReasonMessage);
@@ -467,7 +467,7 @@ public sealed class WebServiceConnectionManager : Component
         }
         catch (Exception ex)
         {
-            Log.Error("Check Valid KRS exception = " + ex);
+            Log.Error("Check Valid KRS exception = " + Log.Describe(ex));
             valid = false;
             error = "There was an issue communicating with the " + ApplicationManager.XR_PRODUCT_GROUP_NAME +
                     " Web Service\nPlease check all network settings and try again.";
@@ -628,8 +628,8 @@ public sealed class WebServiceConnectionManager : Component
         }
         catch (Exception ex)
         {
-            Log.Error("SignInAsync Exception: " + ex);
-            SetSignInState(SignInState.SignInFailed, ex.ToString());
+            Log.Error("SignInAsync Exception: " + Log.Describe(ex));
+            SetSignInState(SignInState.SignInFailed, ex.Message);
         }
     }
 
@@ -647,7 +647,7 @@ public sealed class WebServiceConnectionManager : Component
 
     public void RefreshDataFromServer(bool isNewKRS)
     {
-        Log.Warning("Connected to new KRS, refreshing data now...");
+        Log.Info("Connected to new KRS, refreshing data now...");
         if (isNewKRS) SoftwareVersionManager.Instance.BeginRefresh(this);
         PreferenceManager.Instance.BeginRefresh();
         _pendingDataRefresh = false;

@@ -40,6 +40,19 @@ public static class Log
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>
+    /// An exception as a log line shows it: the message alone for a failure that the code expects and handles (the
+    /// network, files, answers that do not parse, a cancel), the whole exception with its stack trace for anything
+    /// else.
+    /// </summary>
+    public static string Describe(Exception ex) => IsExpected(ex) ? ex.GetType().Name + ": " + ex.Message : ex.ToString();
+
+    private static bool IsExpected(Exception ex) => ex is IOException or TimeoutException or OperationCanceledException
+        or UnauthorizedAccessException or FormatException or System.Net.Http.HttpRequestException or System.Net.Sockets.SocketException
+        or System.Xml.XmlException or System.Text.Json.JsonException or NetRequestException
+        || ex is AggregateException { InnerExceptions.Count: 1 } a && IsExpected(a.InnerException!);
+
+    /// <summary>An unexpected exception, with its stack trace.</summary>
     public static void Exception(Exception ex, string? context = null) =>
         Write(LogLevel.Error, (context == null ? "" : context + ": ") + ex);
 

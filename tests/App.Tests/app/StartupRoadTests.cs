@@ -22,7 +22,7 @@ public class StartupRoadTests
         Assert.Equal(AppState.StartupScene, rig.App.CurrentAppState);
         Assert.True(rig.Connection.CanSignIn);
         Assert.Equal(WebServiceType.Default, rig.Connection.CurrentWebServiceType);
-        Assert.Contains("BootstrapManager - ConnectionManager CanAttemptAutoSignInOnBoot false, going to sign in scene", rig.Log.At(LogLevel.Warning));
+        Assert.Contains("BootstrapManager - ConnectionManager CanAttemptAutoSignInOnBoot false, going to sign in scene", rig.Log.At(LogLevel.Information));
         var form = rig.SignIn;
         Assert.Equal("Not signed in", form.StatusText!.TextValue);
         Assert.False(form.SignInBlockingPanel!.ActiveSelf);
@@ -56,7 +56,7 @@ public class StartupRoadTests
 
         Assert.True(rig.Connection.IsSignedIn);
         Assert.Equal(AppState.SelectModelScene, rig.App.CurrentAppState);
-        Assert.Contains("BootstrapManager - CanAttemptAutoSignInOnBoot true, going to attempt auto sign in", rig.Log.At(LogLevel.Warning));
+        Assert.Contains("BootstrapManager - CanAttemptAutoSignInOnBoot true, going to attempt auto sign in", rig.Log.At(LogLevel.Information));
         Assert.NotNull(SelectModelPanelManager.Instance);
     }
 
@@ -102,6 +102,8 @@ public class StartupRoadTests
         Assert.StartsWith("Failed to sign in.\n", error.errorText!.TextValue);
         Assert.Equal("Not signed in", form.StatusText!.TextValue);
         Assert.False(rig.Startup.ProgressPanel!.SceneObject.ActiveSelf);
+        // a refused password is no unexpected exception: no stack trace in the log
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Message.Contains("   at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class ARSupportCheckerTests
     public void Enabling_the_checker_checks_support_by_device_profile(string profile, ARSessionState final, string line, bool installButton)
     {
         using var rig = new Rig(profile);
-        Assert.Contains("Checking for AR support...", rig.Log.At(LogLevel.Warning));
+        Assert.Contains("Checking for AR support...", rig.Log.At(LogLevel.Information));
         Assert.Equal(new[] { false }, rig.ButtonNeeds);
 
         rig.Steps.Until(() => rig.Checker.ARSessionState == final && rig.ButtonNeeds.Count > (installButton ? 1 : 0), seconds: 0.5);
@@ -59,6 +59,22 @@ public class ARSupportCheckerTests
         Assert.Equal(installButton, rig.Checker.ARInstallButtonNeeded);
         bool notAvailable = rig.Log.At(LogLevel.Warning).Contains("AR experience is not available on this device.");
         Assert.Equal(final != ARSessionState.Ready, notAvailable);
+    }
+
+    [Fact]
+    public void A_check_while_the_session_already_tracks_finds_AR_supported_and_warns_of_nothing()
+    {
+        using var host = new HeadlessHost();
+        using var steps = StepRig.For(host);
+        var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault(), ARDeviceProfile.Named("supported"));
+        new SceneObject("Session").AddComponent<ARSession>();
+        steps.Until(() => device.State == ARSessionState.SessionTracking, "the session to track", 5);
+
+        new SceneObject("Support").AddComponent<ARSupportChecker>();
+        steps.Frames(5);
+
+        Assert.Contains("Your device supports AR!", steps.Log.At(LogLevel.Information));
+        Assert.Empty(steps.Log.At(LogLevel.Warning));
     }
 
     [Theory]

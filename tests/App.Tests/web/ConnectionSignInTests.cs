@@ -91,7 +91,7 @@ public class ConnectionSignInTests
         WebClientManager.ClearInstance();
         rig.Manager.SignIn("someone@example.test", "secret", false);
         Assert.Equal(SignInState.SignInFailed, rig.Manager.CurrentSignInState);
-        Assert.StartsWith("SignInState(SignInFailed):System.InvalidOperationException: There is no web client.", rig.Events[^1]);
+        Assert.Equal("SignInState(SignInFailed):There is no web client.", rig.Events[^1]);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("SignInAsync Exception: "));
     }
 

@@ -113,7 +113,7 @@ public sealed class MainThreadDispatcher : Component
             lock (calls) head = calls.Count > 0 ? calls[0] : null;
             if (head is null) break;
             try { head.Execute(); }
-            catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued call failed and was dropped: " + ex); }
+            catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued call failed and was dropped: " + Log.Describe(ex)); }
             lock (calls) { if (calls.Count > 0 && ReferenceEquals(calls[0], head)) calls.RemoveAt(0); else calls.Remove(head); }
         }
         while (true)
@@ -122,7 +122,7 @@ public sealed class MainThreadDispatcher : Component
             lock (functions) head = functions.Count > 0 ? functions[0] : null;
             if (head is null) break;
             try { head(); }
-            catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued function failed and was dropped: " + ex); }
+            catch (Exception ex) { Log.Error("MainThreadDispatcher - a queued function failed and was dropped: " + Log.Describe(ex)); }
             lock (functions) { if (functions.Count > 0 && ReferenceEquals(functions[0], head)) functions.RemoveAt(0); else functions.Remove(head); }
         }
     }

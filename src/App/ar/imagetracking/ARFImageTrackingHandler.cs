@@ -50,7 +50,7 @@ public sealed class ARFImageTrackingHandler : Component
         }
         catch (Exception ex)
         {
-            Log.Error("Exception in RequestImageForTracking: " + ex);
+            Log.Error("Exception in RequestImageForTracking: " + Log.Describe(ex));
         }
     }
 
@@ -155,7 +155,7 @@ public sealed class ARFImageTrackingHandler : Component
         yield return null;
         while (!AllAddToLibraryJobsDone)
         {
-            Log.Error("Yielding as all jobs not done, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
+            Log.Info("Yielding as all jobs not done, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
             yield return null;
         }
         foreach (var request in _pendingAddRequests ?? new List<TrackingImageRequest>())
@@ -166,13 +166,13 @@ public sealed class ARFImageTrackingHandler : Component
             SetError(string.Format(CultureInfo.InvariantCulture, "Unable to create Tracker Image for {0}\nError: {1}", request.Name, job.Status));
             yield break;
         }
-        Log.Error("Calling NotifyAddJobsComplete as all jobs done, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
+        Log.Info("Calling NotifyAddJobsComplete as all jobs done, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
         NotifyAddJobsComplete();
     }
 
     private void NotifyAddJobsComplete()
     {
-        Log.Error("Enabling the AR Tracked Image Manager, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
+        Log.Info("Enabling the AR Tracked Image Manager, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
         if (_arTrackedImageManager != null) _arTrackedImageManager.Enabled = true;
         _pendingAddRequests = null;
         _imageTrackingReadyCallback?.Invoke();

@@ -98,7 +98,7 @@ public sealed class VLTrackerParametersPanel : Component
     private void OnAnySliderValueChanged(VLParameterSlider slider)
     {
         RefreshResetButtons();
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Slider Value Changed for {0}, value = {1}", slider.Parameter, slider.Value));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Slider Value Changed for {0}, value = {1}", slider.Parameter, slider.Value));
     }
 
     // ---- showing ----
@@ -189,7 +189,7 @@ public sealed class VLTrackerParametersPanel : Component
     {
         if (_vlTrackingAnchor == null) return;
         string json = _vlTrackingAnchor.RuntimeParameters.ToJson();
-        Log.Error(json);
+        Log.Info("Tracker parameters: " + json);
         string name = FILE_PREFIX + _now().ToString(FILE_TIME_FORMAT, CultureInfo.InvariantCulture) + FILE_EXTENSION;
         string path = Path.Combine(Application.PersistentDataPath, name);
         try

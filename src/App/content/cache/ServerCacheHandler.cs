@@ -283,12 +283,12 @@ public sealed class ServerCacheHandler : IDisposable
                 foreach (var file in Directory.GetFiles(_cachePath))
                 {
                     try { File.Delete(file); }
-                    catch (Exception ex) { Log.Error("Exception deleting file in cache: " + ex); }
+                    catch (Exception ex) { Log.Error("Exception deleting file in cache: " + Log.Describe(ex)); }
                 }
                 foreach (var folder in Directory.GetDirectories(_cachePath))
                 {
                     try { Directory.Delete(folder, true); }
-                    catch (Exception ex) { Log.Error("Exception deleting folder in cache: " + ex); }
+                    catch (Exception ex) { Log.Error("Exception deleting folder in cache: " + Log.Describe(ex)); }
                 }
             }
             _checksum = "";

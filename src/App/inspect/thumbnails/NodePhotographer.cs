@@ -15,6 +15,8 @@ namespace XR.Inspect;
 /// </summary>
 public sealed class NodePhotographer : Component
 {
+    private const string NOTHING_TO_PHOTOGRAPH = "There is nothing to photograph.";
+
     /// <summary>A box smaller than this (the length of its size) is enlarged 1000-fold about its centre.</summary>
     public const float MIN_BOX_SIZE = 0.001f;
     public const float SMALL_BOX_ENLARGEMENT = 1000f;
@@ -131,7 +133,9 @@ public sealed class NodePhotographer : Component
 
     private void FinishFailed(Request request, Exception ex)
     {
-        Log.Warning($"The photo of {request.Target?.Name ?? "a removed object"} failed: {ex.Message}");
+        // a node without geometry has no photo, which is no fault
+        string line = $"The photo of {request.Target?.Name ?? "a removed object"} failed: {ex.Message}";
+        if (ex.Message == NOTHING_TO_PHOTOGRAPH) Log.Info(line); else Log.Warning(line);
         _isPhotographing = false;
         _inFlight = null;
         request.Result.TrySetException(ex);
@@ -165,7 +169,7 @@ public sealed class NodePhotographer : Component
             if (_bounds.Size.Length() < MIN_BOX_SIZE) _bounds = new Bounds(_bounds.Center, _bounds.Size * SMALL_BOX_ENLARGEMENT);
             float halfAngle = camera.FieldOfView * 0.5f * MathX.Deg2Rad;
             float d = _bounds.Extents.Length() * FRAMING / MathF.Sin(halfAngle);
-            if (!(d > 0) || !float.IsFinite(d)) throw new InvalidOperationException("There is nothing to photograph.");
+            if (!(d > 0) || !float.IsFinite(d)) throw new InvalidOperationException(NOTHING_TO_PHOTOGRAPH);
             // from above, behind and to the right: the world back, up and right directions
             var eye = _bounds.Center + (-Vector3.UnitZ + Vector3.UnitY + Vector3.UnitX) * d;
             camera.Transform.Position = eye;
