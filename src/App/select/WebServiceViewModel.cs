@@ -248,6 +248,7 @@ public sealed class WebServiceViewModel : Component
                 SetError(ERROR_INVALID_URL);
                 return;
             }
+            _customAddressInputField.SetTextWithoutNotify(address);
             connection.EstablishConnectionCustom(address);
         }
         else

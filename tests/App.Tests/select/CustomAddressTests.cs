@@ -52,5 +52,6 @@ public class CustomAddressTests
 
         rig.RunUntil(() => rig.Connection.CanSignIn && service.Requests.Count > 0, "the connection to the typed service");
         Assert.Equal(service.BaseAddress.TrimEnd('/'), rig.Settings.GetString(WebServiceConnectionManager.PREFKEY_CUSTOM_URL).TrimEnd('/'));
+        Assert.Equal(service.BaseAddress, view.CustomAddressInputField.Text);
     }
 }
