@@ -103,5 +103,8 @@ public class TrackerParametersPanelTests
         var saved = TrackingParameters.FromJson(File.ReadAllText(files[0]));
         Assert.True(VLTrackerParametersPanel.SameSettings(saved, anchor.RuntimeParameters));
         Assert.Equal(50f, saved.ContrastThreshold, 4);
+        // the saved parameters are a routine line of the log, not an error
+        Assert.Contains(rig.Log.At(LogLevel.Information), l => l.StartsWith("Tracker parameters: {", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Log.At(LogLevel.Error), l => l.Contains("Threshold", StringComparison.Ordinal));
     }
 }
