@@ -75,16 +75,18 @@ public class PhotographTrackingTests
     }
 
     [Theory]
-    [InlineData("chessboard", ReferenceImageProblem.Repetitive)]
-    [InlineData("rocket", ReferenceImageProblem.BadlySpread)]
-    [InlineData("astronaut", ReferenceImageProblem.None)]
-    [InlineData("gravel", ReferenceImageProblem.None)]
-    public void A_photograph_is_tried_as_a_marker_image_and_a_repetitive_or_badly_spread_one_refused(string name, ReferenceImageProblem problem)
+    [InlineData("chessboard", ReferenceImageProblem.Repetitive, false)]
+    [InlineData("rocket", ReferenceImageProblem.BadlySpread, false)]
+    [InlineData("brick", ReferenceImageProblem.None, true)]
+    [InlineData("text", ReferenceImageProblem.None, true)]
+    [InlineData("astronaut", ReferenceImageProblem.None, false)]
+    [InlineData("gravel", ReferenceImageProblem.None, false)]
+    public void A_photograph_is_tried_as_a_marker_image_a_repetitive_or_badly_spread_one_refused_and_a_weak_one_marked(string name, ReferenceImageProblem problem, bool weak)
     {
         var (picture, _) = Load(name);
         var check = ImageFeatureTracker.AssessReference(Grey(picture), picture.Width, picture.Height);
         Assert.Equal(problem, check.Problem);
-        if (problem == ReferenceImageProblem.None) Assert.False(check.Weak);
+        Assert.Equal(weak, check.Weak);
     }
 
     /// <summary>The camera at a distance from the poster's centre along its normal turned by yaw and pitch, looking at its centre.</summary>

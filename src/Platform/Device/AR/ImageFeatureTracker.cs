@@ -254,8 +254,8 @@ public static class ImageFeatureTracker
     /// <summary>
     /// Tries a picture as a reference image: its features (enough of them, spread over it), whether its detail is
     /// one pattern repeated, and whether it is found again at the right place in trial views of it as a camera
-    /// would see it printed (head on near and far, and turned). Refused when it is not found even head on from
-    /// near, weak when it is missed in a farther or turned view. Takes some tens of milliseconds: call it off the
+    /// would see it printed (head on near and far, and turned). Refused when it is found in fewer than half of
+    /// them, weak when it is missed in one. Takes some tens of milliseconds: call it off the
     /// main thread.
     /// </summary>
     public static ReferenceImageCheck AssessReference(byte[] grey, int width, int height)
@@ -264,16 +264,9 @@ public static class ImageFeatureTracker
         if (features == null) return new ReferenceImageCheck(problem, false);
         float distinctive = DistinctiveShare(features);
         if (distinctive < NEARLY_ALL_TWINS) return new ReferenceImageCheck(ReferenceImageProblem.Repetitive, false);
-        int found = 0;
-        bool nearFound = false;
-        foreach (var (widthPixels, yaw) in TrialViews)
-        {
-            bool ok = FoundInTrialView(features, widthPixels, yaw);
-            if (ok) found++;
-            if (widthPixels == TrialViews[0].WidthPixels && yaw == 0) nearFound |= ok;
-        }
-        // not found even head on from near: the reason is the repetition where most corners have twins
-        if (!nearFound)
+        int found = TrialViews.Count(v => FoundInTrialView(features, v.WidthPixels, v.Yaw));
+        // found in fewer than half the trial views: the reason is the repetition where most corners have twins
+        if (found < TrialViews.Length / 2)
             return new ReferenceImageCheck(distinctive < MOSTLY_TWINS ? ReferenceImageProblem.Repetitive : ReferenceImageProblem.TooFewFeatures, false);
         return new ReferenceImageCheck(ReferenceImageProblem.None, found < TrialViews.Length);
     }
