@@ -217,8 +217,11 @@ internal static class ARScreenToolbarBuilder
 
     internal static void BuildManageModesPanel(ARCommonInterfaceManager screen, Transform canvas)
     {
-        var panelImage = UIFactory.CreateImage("Manage Modes Panel", canvas, new Vector2(760, 980), UIFactory.PanelColor);
-        var panel = panelImage.SceneObject.AddComponent<InteractionModesManagementPanel>();
+        // a shade over the screen holds the card as a dialog: the toolbar and the mode panels wait under it
+        var shade = UIKit.Cover("Manage Modes Panel", canvas, UIKit.Shade);
+        var panel = shade.SceneObject.AddComponent<InteractionModesManagementPanel>();
+        var panelImage = UIFactory.CreateImage("Manage Modes Card", shade.Transform, new Vector2(760, 980), UIFactory.PanelColor);
+        UIKit.FitToParent(panelImage, 20);
         UIFactory.CreateText("Title", panelImage.Transform, "Toolbar Modes", 44, new Vector2(700, 80), new Vector2(0, 430));
 
         var rows = UIFactory.CreateRect("Rows", panelImage.Transform, new Vector2(700, 600), new Vector2(0, 60));
@@ -232,7 +235,11 @@ internal static class ARScreenToolbarBuilder
         rowTemplate.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 90;
         var row = rowTemplate.SceneObject.AddComponent<InteractionModeManagementRow>();
         row._nameText = rowTemplate.SceneObject.GetComponentInChildren<Text>(true);
-        if (row._nameText != null) row._nameText.Alignment = TextAnchor.MiddleLeft;
+        if (row._nameText != null)
+        {
+            row._nameText.Alignment = TextAnchor.MiddleLeft;
+            row._nameText.FontSize = 32;
+        }
         row._iconImage = null;
         var showing = UIFactory.CreateText("Showing", rowTemplate.Transform, "Shown", 30, new Vector2(160, 80), new Vector2(250, 0),
             TextAnchor.MiddleRight, new Color(0.1f, 0.5f, 0.2f, 1f));
@@ -250,7 +257,7 @@ internal static class ARScreenToolbarBuilder
 
         panel._rowTemplate = row;
         panel._rowParent = rows;
-        panelImage.SceneObject.SetActive(false);
+        shade.SceneObject.SetActive(false);
         screen._manageModesPanel = panel;
     }
 

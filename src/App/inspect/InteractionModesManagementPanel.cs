@@ -32,6 +32,8 @@ public sealed class InteractionModesManagementPanel : Component
     {
         Initialise();
         SceneObject.SetActive(enabled);
+        // over the toolbar and the mode panels while it is open
+        if (enabled) Transform.SetAsLastSibling();
         if (enabled) UpdateListing();
     }
 

@@ -424,6 +424,12 @@ internal static class SelectModelSceneBuilder
         overlay._selectAdditionalFileButton = select;
         select.OnClick.AddListener(overlay.OnSelectAdditionalFileButtonPressed);
         overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>(true);
+        if (overlay._selectedFileNameText != null)
+        {
+            // read at a glance: the count of files to choose from, or the chosen one
+            overlay._selectedFileNameText.FontSize = 34;
+            overlay._selectedFileNameText.Ellipsis = true;
+        }
         var iconBox = UIFactory.CreateRect("Selected File Icon Container", area.Transform, new Vector2(80, 80), new Vector2(-400, 0));
         overlay._selectedFileIconContainer = iconBox.SceneObject;
         overlay._selectedFileIcon = UIFactory.CreateImage("Selected File Icon", iconBox, new Vector2(80, 80), Color.White);

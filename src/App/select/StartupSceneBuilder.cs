@@ -223,7 +223,7 @@ internal static class StartupSceneBuilder
             UIKit.SurfaceAlt, UIKit.ErrorInk, 34, new Vector2(0, 0)).Rect().Pivot = new Vector2(0, 0.5f);
         UIKit.Button("Credits Button", p, "Open source libraries", new Vector2(700, 100), new Vector2(50, 200), () => settings!.OnDisplayCreditsButtonPressed(),
             UIKit.SurfaceAlt, UIKit.Ink, 34, new Vector2(0, 0)).Rect().Pivot = new Vector2(0, 0.5f);
-        var version = UIKit.Label("Version", p, "", 30, new Vector2(700, 60), new Vector2(50, 90), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 0));
+        var version = UIKit.Label("Version", p, "", 32, new Vector2(700, 60), new Vector2(50, 90), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 0));
         version.RectTransform.Pivot = new Vector2(0, 0.5f);
         version.SceneObject.AddComponent<VersionNumberTextDisplay>();
 
@@ -306,7 +306,7 @@ internal static class StartupSceneBuilder
         var offlineToggle = UIKit.Toggle("No Web Service Toggle", offlineRow, "No web service: work from the device cache", new Vector2(820, 80), Vector2.Zero, false, null, 32);
         var noCache = UIKit.Cover("No Cache Blocking Panel", b, new Color(1, 1, 1, 0.001f));
         ((RectTransform)noCache.Transform).Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(820, 60));
-        UIKit.Label("Reason", noCache.Transform, "No cached content on this device", 28, new Vector2(820, 50), Vector2.Zero, TextAnchor.MiddleLeft, UIKit.Muted);
+        UIKit.Label("Reason", noCache.Transform, "No cached content on this device", 32, new Vector2(820, 50), Vector2.Zero, TextAnchor.MiddleLeft, UIKit.Muted);
         foreach (var t in new[] { defaultToggle, customToggle, offlineToggle }) t.Group = group;
 
         // room for a reason of several lines between the no-cache note and the apply button
@@ -528,10 +528,10 @@ internal static class StartupSceneBuilder
         var fileName = UIKit.Label("File Name", t, "", 36, new Vector2(570, 50), new Vector2(170, -40), TextAnchor.MiddleLeft, null, new Vector2(0, 1));
         fileName.RectTransform.Pivot = new Vector2(0, 0.5f);
         fileName.Ellipsis = true;
-        var size = UIKit.Label("File Size", t, "", 28, new Vector2(180, 40), new Vector2(170, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
+        var size = UIKit.Label("File Size", t, "", 32, new Vector2(180, 40), new Vector2(170, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
         size.RectTransform.Pivot = new Vector2(0, 0.5f);
         size.Ellipsis = true;
-        var date = UIKit.Label("Date Downloaded", t, "", 28, new Vector2(440, 40), new Vector2(355, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
+        var date = UIKit.Label("Date Downloaded", t, "", 32, new Vector2(440, 40), new Vector2(355, -95), TextAnchor.MiddleLeft, UIKit.Muted, new Vector2(0, 1));
         date.RectTransform.Pivot = new Vector2(0, 0.5f);
         date.Ellipsis = true;
         var delete = UIKit.Button("Delete Button", t, "Delete", new Vector2(140, 90), new Vector2(-15, 0), null,

@@ -20,8 +20,12 @@ internal static class LayoutAudit
         (360, 640), (720, 1280), (1280, 720), (1280, 800), (1920, 1080), (2560, 1440),
     };
 
-    /// <summary>Drawn text smaller than this (window pixels) is not legible.</summary>
-    public const float MinTextPixels = 7f;
+    /// <summary>
+    /// Drawn text smaller than this (window pixels at a 1280x800 window) is not legible. A canvas that scales with
+    /// the window draws its text smaller in a smaller window and larger in a larger one, so its texts are held to
+    /// the size they would have at 1280x800; a canvas of constant pixels is held to it at every size.
+    /// </summary>
+    public const float MinTextPixels = 12f;
     private const float Slack = 1f;
 
     /// <summary>Gives the window the size, lets the canvases refit and the layout settle for a few frames.</summary>
@@ -187,8 +191,9 @@ internal static class LayoutAudit
 
         float scale = rt.LocalToWorld.M11 == 0 ? 1 : MathF.Abs(new Vector2(rt.LocalToWorld.M11, rt.LocalToWorld.M12).Length());
         float pixels = layout.FontSizeUsed * scale;
-        if (pixels < MinTextPixels)
-            findings.Add($"{where} is drawn {pixels.ToString("0.0", CultureInfo.InvariantCulture)} px high");
+        float atReference = pixels * ReferenceSizeRatio(text);
+        if (atReference < MinTextPixels - 0.05f)
+            findings.Add($"{where} is drawn {pixels.ToString("0.0", CultureInfo.InvariantCulture)} px high ({atReference.ToString("0.0", CultureInfo.InvariantCulture)} px at 1280x800)");
 
         if (fieldText) return; // a field scrolls its text inside its box
 
@@ -224,6 +229,19 @@ internal static class LayoutAudit
             if (ink is { } r && RectMask.ClipOf(text.Transform) is null && !Inside(screen, r))
                 findings.Add($"{where} is drawn at {Show(r)}, outside the window {Show(screen)}");
         }
+    }
+
+    /// <summary>How much larger the text's canvas draws at 1280x800 than at the window's size now (1 for constant pixels).</summary>
+    private static float ReferenceSizeRatio(Text text)
+    {
+        var canvas = text.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (canvas == null || canvas.UIScaleMode != Canvas.ScaleMode.ScaleWithScreenSize || canvas.ReferenceResolution.X <= 0 || canvas.ReferenceResolution.Y <= 0) return 1f;
+        float Scale(float w, float h)
+        {
+            float logW = MathF.Log2(w / canvas.ReferenceResolution.X), logH = MathF.Log2(h / canvas.ReferenceResolution.Y);
+            return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(canvas.MatchWidthOrHeight, 0f, 1f));
+        }
+        return Scale(1280, 800) / Scale(Brimvale.Platform.Screen.Width, Brimvale.Platform.Screen.Height);
     }
 
     /// <summary>

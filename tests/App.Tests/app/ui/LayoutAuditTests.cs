@@ -125,6 +125,18 @@ public class LayoutAuditTests
     }
 
     [Fact]
+    public void The_pick_overlay_of_a_model_with_additional_files_fits_every_window_size()
+    {
+        using var rig = new ServiceSelectRig(content: c => c.AddSamples());
+        rig.Run(() => rig.Panel.Buttons.Any(b => b.SceneObject.ActiveSelf && b.BoundCADFile?.UserSelectableAdditionalFilesCount > 0), 20);
+        var pump = rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.BoundCADFile?.UserSelectableAdditionalFilesCount > 0);
+        rig.Panel.Overlay!.EnablePanel(pump.BoundCADFile!, ModelSelectedOverlay.UIState.DisplayModel);
+        rig.Host.StepFrames(10);
+        Assert.Contains("Available", rig.Panel.Overlay._selectedFileNameText!.TextValue);
+        LayoutAudit.AssertFits(rig.Host, "pick overlay with additional files", frames: 5);
+    }
+
+    [Fact]
     public void The_help_card_of_the_AR_screen_fits_every_window_size()
     {
         using var rig = new App.Tests.AR.ARSceneRig();
@@ -132,6 +144,15 @@ public class LayoutAuditTests
         rig.Host.StepFrames(10);
         SceneObject.FindObjectsOfType<XR.Inspect.KeyHelpOverlay>(true).Single().SetShown(true);
         LayoutAudit.AssertFits(rig.Host, "AR screen help card");
+    }
+
+    [Fact]
+    public void The_manage_modes_panel_opened_from_the_toolbar_fits_every_window_size()
+    {
+        using var p = new App.Tests.Inspect.PumpRig();
+        p.Rig.Screen.OnManageModesButtonPressed();
+        Assert.True(p.Rig.Screen.ManageModesPanel!.SceneObject.ActiveInHierarchy);
+        LayoutAudit.AssertFits(p.Rig.Host, "manage modes");
     }
 
     [Fact]
