@@ -138,8 +138,9 @@ internal static class StartupSceneBuilder
         var container = UIKit.Panel("Sign In Panel", column, new Vector2(920, 1060), new Vector2(0, 80), UIKit.Surface);
         var containerGroup = container.SceneObject.AddComponent<CanvasGroup>();
         var c = container.Transform;
-        UIKit.Label("Heading", c, "Sign In", 60, new Vector2(820, 100), new Vector2(0, 420), TextAnchor.MiddleCenter);
-        var status = UIKit.Label("Status", c, "Not signed in", 36, new Vector2(820, 60), new Vector2(0, 330), TextAnchor.MiddleCenter, UIKit.Muted);
+        UIKit.Label("Heading", c, "Sign In", 60, new Vector2(820, 100), new Vector2(0, 440), TextAnchor.MiddleCenter);
+        // clear of the email field's label, which floats above the field once it holds text
+        var status = UIKit.Label("Status", c, "Not signed in", 36, new Vector2(820, 50), new Vector2(0, 352), TextAnchor.MiddleCenter, UIKit.Muted);
 
         var inputs = UIKit.Rect("Sign In Inputs", c, new Vector2(820, 520), new Vector2(0, 50));
         var inputsGroup = inputs.SceneObject.AddComponent<CanvasGroup>();

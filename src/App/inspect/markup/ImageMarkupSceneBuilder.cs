@@ -61,7 +61,8 @@ public static class ImageMarkupSceneBuilder
         safe.SceneObject.AddComponent<SafeAreaRectResizer>();
 
         var top = UIFactory.CreateRect("Top Bar", safe, new Vector2(0, 130), Vector2.Zero, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
-        top.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 0.8f);
+        // the bars are solid, so that their labels read the same over any picture
+        top.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 1f);
         var back = UIKit.Button("Back Button", top, "\u2190 Back", new Vector2(240, 100), new Vector2(20, -15), null, UIKit.SurfaceAlt, UIKit.Ink, 38, new Vector2(0, 1));
         ((RectTransform)back.Transform).Pivot = new Vector2(0, 1);
         var save = UIKit.Button("Save Button", top, "Save", new Vector2(220, 100), new Vector2(-20, -15), null, UIKit.Accent, Color.White, 38, new Vector2(1, 1));
@@ -78,7 +79,7 @@ public static class ImageMarkupSceneBuilder
         ((RectTransform)clear.Transform).Pivot = new Vector2(1, 1);
 
         var bottom = UIFactory.CreateRect("Tool Panel", safe, new Vector2(0, 380), Vector2.Zero, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
-        bottom.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 0.8f);
+        bottom.SceneObject.AddComponent<Image>().Color = new Color(0.08f, 0.09f, 0.11f, 1f);
 
         // modes
         var modes = Row("Mode Toggles", bottom, 265, 110);
@@ -87,6 +88,7 @@ public static class ImageMarkupSceneBuilder
         foreach (var (mode, label) in new[] { (MarkupMode.Pen, "Pen"), (MarkupMode.Highlight, "Highlighter"), (MarkupMode.Stamp, "Stamps") })
         {
             var toggle = UIKit.Toggle(label + " Mode Toggle", modes, label, new Vector2(300, 90), Vector2.Zero, false, null, 36);
+            OnDark(toggle);
             toggle.Group = modeGroup;
             var modeToggle = toggle.SceneObject.AddComponent<MarkupModeToggle>();
             modeToggle._brushType = mode;
@@ -115,6 +117,7 @@ public static class ImageMarkupSceneBuilder
             brushButtons.Add(size);
         }
         var eraser = UIKit.Toggle("Eraser Toggle", tools, "Erase", new Vector2(190, 90), Vector2.Zero, false, null, 32);
+        OnDark(eraser);
         var eraserOutline = Outline(eraser.Transform);
         var shapeToggles = UIFactory.CreateRect("Shape Toggles", tools, new Vector2(3 * BUTTON + 20, BUTTON));
         var shapeLayout = shapeToggles.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -148,6 +151,7 @@ public static class ImageMarkupSceneBuilder
         choicesLayout.ChildForceExpandWidth = choicesLayout.ChildForceExpandHeight = false;
         var stampGroup = stampChoices.SceneObject.AddComponent<ToggleGroup>();
         var stampEraser = UIKit.Toggle("Stamp Eraser Toggle", stampRow, "Erase", new Vector2(190, 90), Vector2.Zero, false, null, 32);
+        OnDark(stampEraser);
         var stampEraserOutline = Outline(stampEraser.Transform);
         var undo = UIKit.Button("Undo Button", stampRow, "Undo", new Vector2(170, BUTTON), Vector2.Zero, null, UIKit.SurfaceAlt, UIKit.Ink, 34);
         undo.SceneObject.AddComponent<CanvasGroup>();
@@ -207,6 +211,12 @@ public static class ImageMarkupSceneBuilder
         clear.OnClick.AddListener(paint.OnClearAllButtonPressed);
         foreach (var t in modeToggles) t.SceneObject.GetComponent<MarkupModeToggle>()!.PM = paint;
         root.SetActive(true);
+    }
+
+    /// <summary>A toggle's label in white, to read on the dark tool bars.</summary>
+    private static void OnDark(Toggle toggle)
+    {
+        if (toggle.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } label) label.Color = Color.White;
     }
 
     private static CanvasManager PaintCanvas(string name, RectTransform parent)

@@ -103,7 +103,10 @@ internal static class LayoutAudit
             if (RectMask.ClipOf(g.Transform) is { } gClip) d = Intersect(d, gClip);
             if (d.Width < 1 || d.Height < 1) continue;
             var cardRect = card.RectTransform!.WorldRect;
-            if (!Inside(cardRect, d))
+            // a selection ring a little larger than its button is drawn round it on purpose
+            float ring = 0.06f * MathF.Min(cardRect.Width, cardRect.Height);
+            var grown = Rect.MinMax(cardRect.XMin - ring, cardRect.YMin - ring, cardRect.XMax + ring, cardRect.YMax + ring);
+            if (!Inside(grown, d))
                 findings.Add($"{Path(g)} {Show(d)} is drawn out of its card {Path(card)} {Show(cardRect)}");
         }
         // a small picture of a card drawn over one of its texts (a count badge over a name) hides the letters under it

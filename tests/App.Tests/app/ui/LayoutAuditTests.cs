@@ -155,6 +155,18 @@ public class LayoutAuditTests
         LayoutAudit.AssertFits(p.Rig.Host, "manage modes");
     }
 
+    [Theory]
+    [InlineData("Pen Mode Toggle")]
+    [InlineData("Highlighter Mode Toggle")]
+    [InlineData("Stamps Mode Toggle")]
+    public void The_image_markup_tools_of_each_mode_fit_every_window_size_and_read_against_their_bars(string mode)
+    {
+        using var rig = new App.Tests.Inspect.MarkupRig();
+        rig.Click(mode);
+        rig.Host.StepFrames(2);
+        LayoutAudit.AssertFits(rig.Host, "image markup, " + mode, frames: 4);
+    }
+
     [Fact]
     public void The_AR_screen_with_each_mode_panel_fits_every_window_size()
     {
