@@ -165,8 +165,9 @@ public static class AppScenes
         var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
         var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();
         var colours = UIFactory.CreateRect("Render Colour Buttons", safe, new Vector2(400, 110));
-        // below the corner buttons at the top right, clear of the mode panels above the toolbar
-        colours.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -150), new Vector2(400, 110));
+        // below the corner buttons at the top right, clear of the mode panels above the toolbar and left of the
+        // manipulate tool's menu of standard views under the reset-view button
+        colours.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-(80 + ManipulateSceneBuilder.MENU_BUTTON_WIDTH / 2 + 30), -150), new Vector2(400, 110));
 
         var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
         var guideView = guide.SceneObject.AddComponent<PosterGuideView>();

@@ -117,9 +117,10 @@ internal static class ManipulateSceneBuilder
         mode._optionsRect = options;
         var group = options.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
-        mode._revolveToggle = ChoiceToggle("Revolve Toggle", options, "Revolve", new Vector2(left + 110, 40), group, 200);
-        mode._freeRotateToggle = ChoiceToggle("Free Rotate Toggle", options, "Free rotate", new Vector2(left + 330, 40), group, 220);
-        mode._manipulationBoxToggle = ChoiceToggle("Manipulation Box Toggle", options, "Box", new Vector2(left + 520, 40), group, 140);
+        // the three choices end left of the lock button at the panel's right
+        mode._revolveToggle = ChoiceToggle("Revolve Toggle", options, "Revolve", new Vector2(left + 105, 40), group, 200);
+        mode._freeRotateToggle = ChoiceToggle("Free Rotate Toggle", options, "Free rotate", new Vector2(left + 320, 40), group, 220);
+        mode._manipulationBoxToggle = ChoiceToggle("Manipulation Box Toggle", options, "Box", new Vector2(left + 505, 40), group, 140);
 
         var axes = UIFactory.CreateRect("Axis Toggles", options, new Vector2(480, 70), new Vector2(left + 250, -45));
         var axisGroup = axes.SceneObject.AddComponent<ToggleGroup>();

@@ -168,6 +168,17 @@ public class LayoutAuditTests
     }
 
     [Fact]
+    public void The_turntable_view_with_the_manipulate_tool_and_its_standard_views_fits_every_window_size()
+    {
+        using var p = new App.Tests.Inspect.PumpRig();
+        p.Choose<XR.Inspect.InteractionManipulate>();
+        p.TapUI(p.Rig.Screen._modelViewModeButton!.Transform);
+        Assert.True(p.Rig.Models.InTurntableRenderMode);
+        Assert.True(p.Rig.Screen._renderColourButtons!.ActiveInHierarchy);
+        LayoutAudit.AssertFits(p.Rig.Host, "turntable view with standard views");
+    }
+
+    [Fact]
     public void The_AR_screen_with_each_mode_panel_fits_every_window_size()
     {
         using var rig = new App.Tests.AR.ARSceneRig();
