@@ -239,6 +239,8 @@ internal static class LayoutAudit
     {
         var canvas = text.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
         if (canvas == null || canvas.UIScaleMode != Canvas.ScaleMode.ScaleWithScreenSize || canvas.ReferenceResolution.X <= 0 || canvas.ReferenceResolution.Y <= 0) return 1f;
+        // a panel pinned to a part in the room is drawn at a pixel size of its own, not the window's
+        if (canvas.SceneObject.GetComponentInParent<XR.GraphicalDataDisplay.DataDisplayTrackingController>() != null) return 1f;
         float Scale(float w, float h)
         {
             float logW = MathF.Log2(w / canvas.ReferenceResolution.X), logH = MathF.Log2(h / canvas.ReferenceResolution.Y);

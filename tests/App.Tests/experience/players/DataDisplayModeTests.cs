@@ -221,7 +221,7 @@ public class DataDisplayModeTests
         using var rig = new DataDisplaySceneRig();
         rig.StartSample();
         // far enough back that the panels, drawn at their legible minimum on a small window, stay in it
-        rig.PlaceAndLook(7f);
+        rig.PlaceAndLook(10f);
         var mode = rig.Mode;
         mode.SetAsCurrentInteractionMode();
         // every control shown at once: the slider of the scale mode and show all beside hide all

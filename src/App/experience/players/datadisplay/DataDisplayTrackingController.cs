@@ -20,7 +20,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public const float LINE_TEXTURE_REPEAT = 5f;
     public const string LINE_TEXTURE_SCALE_PROPERTY = "_MainTex_ST";
     /// <summary>The smallest size a panel is drawn at, in window pixels per unit of its layout, so that its smallest text stays legible.</summary>
-    public const float MIN_WINDOW_PIXELS_PER_PANEL_UNIT = 0.42f;
+    public const float MIN_WINDOW_PIXELS_PER_PANEL_UNIT = 0.67f;
 
     // ---- scene data ----
     internal Transform? _modelToFollow;
