@@ -33,6 +33,44 @@ public class LayoutAuditTests
     }
 
     [Fact]
+    public void The_sign_in_status_keeps_clear_of_the_email_label_floated_over_its_typed_field()
+    {
+        using var service = App.Tests.Web.StandIn.Start();
+        using var rig = new AppRig(service);
+        rig.RunUntilScene(AppScenes.Startup);
+        rig.RunUntil(() => !rig.SignIn.SceneObject.GetComponentsInChildren<Image>().Any(i => i.SceneObject.Name == "Sign In Blocking Panel" && i.SceneObject.ActiveInHierarchy), "the form to open");
+        rig.Settle();
+        HeadlessTouches.ReachUI(rig.Host.Engine);
+        void Tap(Vector2 at)
+        {
+            rig.Host.Touches.Down(4, at);
+            rig.Host.Step();
+            rig.Host.Touches.Up(4);
+            rig.Host.Step();
+        }
+        // a message of the start-up (the password is not kept here) is read and closed first
+        foreach (var message in SceneObject.FindObjectsOfType<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.Transform.Root.GetComponentsInChildren<Transform>().Any(t => t.Name == "Startup Message Panel" && t.SceneObject.ActiveInHierarchy && b.Transform.IsChildOf(t))).ToList())
+            Tap(((RectTransform)message.Transform).WorldRect.Center);
+        var field = rig.SignIn._usernameInputField!;
+        Tap(((RectTransform)field.Transform).WorldRect.Center);
+        ((ScriptedUIInput)EventSystem.Current!.KeyboardSource).Type("demo@brimvale.example");
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal("demo@brimvale.example", field.InputField!.Text);
+        var label = field.SceneObject.GetComponentsInChildren<Text>(true).Single(t => t.SceneObject.Name == "Floating Placeholder");
+        var status = rig.SignIn.StatusText!;
+        foreach (var (w, h) in LayoutAudit.Sizes)
+        {
+            LayoutAudit.Resize(rig.Host, w, h, dt: 0.1);
+            rig.Host.StepSeconds(0.3);
+            var a = label.RectTransform.WorldRect;
+            var b = status.RectTransform.WorldRect;
+            float lineHeight = label.Layout.FontSizeUsed * label.RectTransform.LocalToWorld.M11;
+            bool apart = b.YMin >= a.YMax + 0.2f * lineHeight || a.YMin >= b.YMax + 0.2f * lineHeight;
+            Assert.True(apart, $"at {w}x{h}: the status {b} and the floated label \"{label.TextValue}\" {a} touch");
+        }
+    }
+
+    [Fact]
     public void The_sign_in_form_with_a_long_error_fits_every_window_size()
     {
         using var rig = StartUp();
