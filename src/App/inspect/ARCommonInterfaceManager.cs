@@ -391,8 +391,10 @@ public class ARCommonInterfaceManager : Component
         float contentWidth = _togglesLayoutParent!.Size.X;
         _allTogglesInView = contentWidth < availableWidth;
         _togglesContainer!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(contentWidth, availableWidth));
-        OnInteractionModeToggleScrollValueChanged();
+        // the scroll shadows are set once a frame: shown and hidden again in one frame they would count as a
+        // change and keep a still view drawing
         SetInteractionMenuScrollRectEnabled(!_allTogglesInView);
+        if (!_allTogglesInView) OnInteractionModeToggleScrollValueChanged();
     }
 
     /// <summary>Below a top inset the toggles' "on" graphic and the manage-modes button get the rounded top.</summary>

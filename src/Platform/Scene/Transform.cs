@@ -34,9 +34,31 @@ public class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    // Setting the value a transform already has changes nothing, so it counts no change for the frame pacer: a
+    // pose written again every frame (a tracked camera standing still) leaves the frame undrawn.
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { if (value == _localPosition) return; _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { if (value == _localScale) return; _localScale = value; MarkDirty(); }
+    }
 
     public Vector3 LocalEulerAngles
     {
@@ -66,13 +88,21 @@ public class Transform : Component
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
-        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        set
+        {
+            if (_parent is not null && value == Position) return;
+            LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+        }
     }
 
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set
+        {
+            if (_parent is not null && Quaternion.Normalize(value) == Rotation) return;
+            LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        }
     }
 
     public Vector3 EulerAngles

@@ -8,7 +8,9 @@ namespace Brimvale.Platform.AR;
 /// picture the size of the device camera's image, which this camera shows as its background. The room's objects
 /// draw only for that hidden camera, so no other camera sees them. The same picture answers the device's requests
 /// for the camera image on the processor; without a drawing backend the room is drawn on the processor instead.
-/// This camera's field of view follows the device camera's.
+/// This camera's field of view follows the device camera's. The room stands still, so the picture is drawn again
+/// only when the device camera's view or the room's looks (a new print) change, and the depth picture only when
+/// its view or its mode change; a still camera costs no drawing.
 /// </summary>
 public sealed class ARCameraBackground : Component
 {
@@ -23,7 +25,9 @@ public sealed class ARCameraBackground : Component
     private CameraFeedBackground? _background;
     private Texture2D? _posterPicture;
     private SimulatedARDevice? _device;
-    private bool _drewThisFrame;
+    /// <summary>The view the picture was last drawn from; null when it must be drawn again.</summary>
+    private CameraView? _pictureView;
+    private CameraView? _depthView;
     private MeshRenderer? _posterRenderer;
     private int _posterVersion;
     private Texture2D? _depthPicture;
@@ -72,7 +76,6 @@ public sealed class ARCameraBackground : Component
             own.FieldOfView = cam.VerticalFieldOfView;
             own.CullingMask &= ~(1 << ROOM_LAYER);
         }
-        _drewThisFrame = false;
         FollowPrint();
         UpdateOcclusionDepth();
         if (Graphics.Device == null) return;
@@ -92,9 +95,15 @@ public sealed class ARCameraBackground : Component
             _background.DepthTexture = null;
             return;
         }
-        _depthPicture ??= new Texture2D(image.Width, image.Height) { Name = "Simulated depth picture" };
-        CameraFeedBackground.EncodeDepth(image.Depths, image.Width, image.Height, _depthPicture);
-        _background.DepthTexture = _depthPicture;
+        var view = CameraView.Of(_device!.Camera);
+        if (_depthPicture == null || _depthView != view || _depthPicture.Width != image.Width || _depthPicture.Height != image.Height
+            || _background.DepthTexture != _depthPicture)
+        {
+            _depthPicture ??= new Texture2D(image.Width, image.Height) { Name = "Simulated depth picture" };
+            CameraFeedBackground.EncodeDepth(image.Depths, image.Width, image.Height, _depthPicture);
+            _background.DepthTexture = _depthPicture;
+            _depthView = view;
+        }
     }
 
     /// <summary>The depth picture under the camera picture while occlusion is in effect, else null.</summary>
@@ -109,20 +118,23 @@ public sealed class ARCameraBackground : Component
             _picture = new RenderTexture(cam.ImageWidth, cam.ImageHeight) { Name = "Simulated camera picture" };
             _feedCamera!.TargetTexture = _picture;
             if (_background != null) _background.Texture = _picture;
+            _pictureView = null;
         }
+        var view = CameraView.Of(cam);
+        if (_pictureView == view) return;
         _feedCamera!.Transform.SetPositionAndRotation(cam.Position, cam.Rotation);
         _feedCamera.FieldOfView = cam.VerticalFieldOfView;
         _feedCamera.NearClipPlane = cam.NearClip;
         foreach (var r in _roomRenderers) r.Enabled = true;
         try { _feedCamera.Render(); }
         finally { foreach (var r in _roomRenderers) r.Enabled = false; }
-        _drewThisFrame = true;
+        _pictureView = view;
     }
 
     /// <summary>The camera image on the processor: the filmed picture when there is one, else drawn by ray casts.</summary>
     private void FillCameraImage(in CameraImageRequest request, Span<byte> rgbaTopDown)
     {
-        var pixels = _picture != null && _drewThisFrame ? Graphics.Device?.ReadPixels(_picture) : null;
+        var pixels = _picture != null && _device != null && _pictureView == CameraView.Of(_device.Camera) ? Graphics.Device?.ReadPixels(_picture) : null;
         if (pixels == null || _picture == null)
         {
             RoomAppearance.Render(request, _device?.Room.Poster?.PrintedPicture ?? _posterPicture, rgbaTopDown);
@@ -206,6 +218,7 @@ public sealed class ARCameraBackground : Component
             DestroyImmediate(_posterRenderer.SceneObject);
         }
         BuildPoster(_device!.Room);
+        _pictureView = null;
     }
 
     /// <summary>A rectangle in its local (x, z) plane centred on the origin; texture coordinates from its corners' (x, z).</summary>

@@ -99,6 +99,13 @@ public sealed class DeviceCamera
     }
 }
 
+/// <summary>What the device camera sees the room from: its pose, field of view, near plane and picture size.</summary>
+public readonly record struct CameraView(Vector3 Position, Quaternion Rotation, float VerticalFieldOfView, float NearClip, int Width, int Height)
+{
+    public static CameraView Of(DeviceCamera camera) =>
+        new(camera.Position, camera.Rotation, camera.VerticalFieldOfView, camera.NearClip, camera.ImageWidth, camera.ImageHeight);
+}
+
 /// <summary>
 /// Moves the device camera from the keyboard and mouse in the window: W/S forward and back, A/D sideways, Q/E down
 /// and up, with Shift faster than tracking can follow; look around by dragging with the middle mouse button or

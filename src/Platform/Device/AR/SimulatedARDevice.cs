@@ -137,7 +137,7 @@ public sealed class SimulatedARDevice : IEngineSystem
     private bool _hasLastPose;
     private int _frame;
     private double _time;
-    private (int frame, int w, int h, float[] depth)? _depthCache;
+    private (CameraView view, int w, int h, float[] depth)? _depthCache;
 
     public SimulatedARDevice(VirtualRoom room, ARDeviceProfile? profile = null)
     {
@@ -539,15 +539,19 @@ public sealed class SimulatedARDevice : IEngineSystem
         return depth > 0;
     }
 
-    /// <summary>A depth picture of the room, row 0 at the bottom; 0 where nothing is in range. Cached within a frame.</summary>
+    /// <summary>
+    /// A depth picture of the room, row 0 at the bottom; 0 where nothing is in range. The room stands still, so the
+    /// picture is measured again only when the camera's view changes.
+    /// </summary>
     public float[] RenderDepth(int width, int height)
     {
-        if (_depthCache is { } c && c.frame == _frame && c.w == width && c.h == height) return c.depth;
+        var view = CameraView.Of(Camera);
+        if (_depthCache is { } c && c.view == view && c.w == width && c.h == height) return c.depth;
         var depth = new float[width * height];
         for (int y = 0; y < height; y++)
         for (int x = 0; x < width; x++)
             depth[y * width + x] = TryMeasureDepth(new Vector2((x + 0.5f) / width, (y + 0.5f) / height), out float d) ? d : 0f;
-        _depthCache = (_frame, width, height, depth);
+        _depthCache = (view, width, height, depth);
         return depth;
     }
 
