@@ -17,7 +17,11 @@ public sealed partial class ARFModelManager
     public const float MARKUP_OUTPUT_TEXT_Y_POS = 280f;
     public const float OUTPUT_TEXT_Y_POS = 25f;
     private const float VIEW_DISTANCE_NEAR_CLIP_MARGIN = 0.25f;
-    private const float SHADOW_PLANE_BOUNDS_FACTOR = 4f;
+    /// <summary>
+    /// The shadow plane covers the model's footprint with a little room for its soft edge; a plane of several
+    /// times the model's size would darken the floor and walls far beyond it.
+    /// </summary>
+    private const float SHADOW_PLANE_FOOTPRINT_FACTOR = 1.25f;
 
     // ---- rules ----
 
@@ -189,10 +193,32 @@ public sealed partial class ARFModelManager
         PlaceModelAbovePlane(p);
         EnterPlacedMode(plane);
 
-        float side = SHADOW_PLANE_BOUNDS_FACTOR * _longestBoundsDistance;
-        _arShadowPlane!.SetDimensions(side, side);
+        var footprint = Footprint(parent) * SHADOW_PLANE_FOOTPRINT_FACTOR;
+        _arShadowPlane!.SetDimensions(footprint.X, footprint.Y);
         _arShadowPlane.Enable(p, r);
         _arShadowPlane.SetLateralTrackingTarget(parent);
+    }
+
+    /// <summary>
+    /// Width and depth of what the model parent shows, seen from above in its own heading: the boxes of its active
+    /// renderers in the parent's frame. The empty footprint without a renderer.
+    /// </summary>
+    internal static Vector2 Footprint(Transform parent)
+    {
+        var toParent = Quaternion.Inverse(parent.Rotation);
+        var origin = parent.Position;
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        foreach (var renderer in parent.SceneObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!renderer.IsActiveAndEnabled) continue;
+            foreach (var corner in Helpers.GetBoundsWorldCorners(renderer.Bounds))
+            {
+                var local = Vector3.Transform(corner - origin, toParent);
+                minX = MathF.Min(minX, local.X); maxX = MathF.Max(maxX, local.X);
+                minZ = MathF.Min(minZ, local.Z); maxZ = MathF.Max(maxZ, local.Z);
+            }
+        }
+        return minX > maxX ? Vector2.Zero : new Vector2(maxX - minX, maxZ - minZ);
     }
 
     /// <summary>The hit-point anchor (made when missing) becomes a child of the plane, at the point.</summary>

@@ -116,7 +116,13 @@ internal static class ARSceneBuilder
         vlHandler._guideViewAlternativeMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Guide View Alternative", Color = new Color(1f, 0.65f, 0.15f, 0.5f) };
 
         var shadowObj = Root("AR Shadow Plane", roots);
-        AddMesh(shadowObj, Quad(), new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(0, 0, 0, 0.25f), DoubleSided = true });
+        AddMesh(shadowObj, TexturedQuad(), new Material(BuiltinShaders.UnlitTransparent)
+        {
+            Name = "AR Shadow Plane",
+            Color = new Color(0, 0, 0, 0.35f),
+            MainTexture = SoftShadow(),
+            DoubleSided = true,
+        });
         var shadow = shadowObj.AddComponent<ARShadowPlane>();
 
         // ---- overlays ----
@@ -533,6 +539,25 @@ internal static class ARSceneBuilder
     /// <summary>A unit square in the local x-z plane around the origin, facing up.</summary>
     private static Mesh Quad() => Flat("Quad", new[] { new Vector2(-0.5f, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, -0.5f) },
         new[] { 0, 1, 2, 0, 2, 3 });
+
+    /// <summary>The shadow under a placed model: darkest under its middle, fading out towards the plane's edges.</summary>
+    private static Texture2D SoftShadow()
+    {
+        const int N = 64;
+        var t = new Texture2D(N, N) { Name = "Soft Shadow", WrapMode = TextureWrapMode.Clamp };
+        var pixels = new Color[N * N];
+        for (int y = 0; y < N; y++)
+        for (int x = 0; x < N; x++)
+        {
+            var d = new Vector2((x + 0.5f) / N - 0.5f, (y + 0.5f) / N - 0.5f) * 2f;
+            float r = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * 0.5f + d.Length() * 0.5f;
+            float a = Math.Clamp((1f - r) / 0.45f, 0f, 1f);
+            pixels[y * N + x] = new Color(1, 1, 1, a * a * (3 - 2 * a));
+        }
+        t.SetPixels(pixels);
+        t.Apply();
+        return t;
+    }
 
     /// <summary>A unit square like <see cref="Quad"/> whose texture runs from (0, 0) at -x, -z to (1, 1) at +x, +z.</summary>
     private static Mesh TexturedQuad()

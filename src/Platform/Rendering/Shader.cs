@@ -301,6 +301,13 @@ public static class BuiltinShaders
 
     // The depth picture holds millimetres in red (high byte) and green (low byte), blue set where something was
     // measured. _DepthParams turns metres d along the view into clip z and w: z = x d + y, w = z' d + w'.
+    // A depth picture is coarser than the screen, so its texels are not written as flat steps: between the four
+    // texels around a point the inverse depth, which is linear across the screen on a flat surface, is
+    // interpolated while the four lie on one flat surface (equal opposite sums, a small spread). At an edge between
+    // surfaces the point takes the depth of the texel whose colour in the camera picture is nearest its own, so
+    // that an edge follows the picture instead of the depth picture's texels. The depth written lies a little behind
+    // the surface (1% and 1 cm), so that what stands on or lies flat on a surface is drawn over it instead of
+    // fighting with it.
     private const string CAMERA_FEED_DEPTH_FS = """
         #version 330
         in vec2 fragTexCoord;
@@ -310,12 +317,42 @@ public static class BuiltinShaders
         uniform vec4 _DepthParams;
         uniform vec4 _Color;
         out vec4 finalColor;
+        float metres(vec4 t) { return t.b < 0.5 ? 0.0 : (floor(t.r * 255.0 + 0.5) * 256.0 + floor(t.g * 255.0 + 0.5)) / 1000.0; }
         void main()
         {
-            finalColor = texture(_MainTex, fragTexCoord) * _Color * fragColor;
-            vec4 t = texture(_DepthTex, fragTexCoord);
-            if (t.b < 0.5) { gl_FragDepth = 1.0; return; }
-            float d = (floor(t.r * 255.0 + 0.5) * 256.0 + floor(t.g * 255.0 + 0.5)) / 1000.0;
+            vec4 own = texture(_MainTex, fragTexCoord);
+            finalColor = own * _Color * fragColor;
+            vec2 size = vec2(textureSize(_DepthTex, 0));
+            vec2 p = fragTexCoord * size - 0.5;
+            vec2 f = fract(p);
+            vec2 c = (floor(p) + 0.5) / size;
+            vec2 s = 1.0 / size;
+            vec2 at[4] = vec2[4](c, c + vec2(s.x, 0.0), c + vec2(0.0, s.y), c + s);
+            float d4[4];
+            for (int i = 0; i < 4; i++) d4[i] = metres(texture(_DepthTex, at[i]));
+            float lo = min(min(d4[0], d4[1]), min(d4[2], d4[3])), hi = max(max(d4[0], d4[1]), max(d4[2], d4[3]));
+            float d = -1.0;
+            if (lo > 0.0 && hi - lo < 0.25 * lo)
+            {
+                vec4 inv = 1.0 / vec4(d4[0], d4[1], d4[2], d4[3]);
+                if (abs(inv.x + inv.w - inv.y - inv.z) < 0.02 * inv.x)
+                    d = 1.0 / mix(mix(inv.x, inv.y, f.x), mix(inv.z, inv.w, f.x), f.y);
+            }
+            if (d < 0.0)
+            {
+                // an edge: the texel that looks most like this point, the nearer one in the picture on a tie
+                float best = 1e9;
+                vec2 w = vec2(1.0) - f;
+                float near[4] = float[4](w.x * w.y, f.x * w.y, w.x * f.y, f.x * f.y);
+                for (int i = 0; i < 4; i++)
+                {
+                    vec3 e = texture(_MainTex, at[i]).rgb - own.rgb;
+                    float score = dot(e, e) - 0.0005 * near[i];
+                    if (score < best) { best = score; d = d4[i]; }
+                }
+            }
+            if (d <= 0.0) { gl_FragDepth = 1.0; return; }
+            d = d * 1.01 + 0.01;
             float ndc = (_DepthParams.x * d + _DepthParams.y) / (_DepthParams.z * d + _DepthParams.w);
             gl_FragDepth = clamp(ndc * 0.5 + 0.5, 0.0, 1.0);
         }

@@ -50,14 +50,18 @@ public class ModelPlacementTests
         Assert.True(MathX.Angle(r, parent.Rotation) < 0.1f, "the model takes the indicator's rotation");
         Assert.True(Vector3.Distance(p, BottomCentre(pump)) < TOLERANCE, $"bottom at {BottomCentre(pump)}, indicator at {p}");
         Assert.Equal(0f, Helpers.GetCompoundBounds(pump).Min.Y, 2); // standing on the floor
-        // the hit-point anchor is a child of the floor plane; the shadow plane lies under the model, four diagonals wide
+        // the hit-point anchor is a child of the floor plane; the shadow plane lies under the model, a little wider
+        // than its footprint and far smaller than the room
         var anchor = models.PlaceOnPlaneHitPointAnchor!;
         Assert.Equal(ARFModelManager.HIT_POINT_ANCHOR_NAME, anchor.Name);
         Assert.Equal(PlaneAlignment.HorizontalUp, anchor.Parent!.SceneObject.GetComponent<ARPlane>()!.Alignment);
         Assert.True(Vector3.Distance(p, anchor.Position) < 1e-4f);
         var shadow = models._arShadowPlane!;
         Assert.True(shadow.SceneObject.ActiveSelf);
-        Assert.Equal(4 * models.LongestBoundsDistance, shadow.Transform.LocalScale.X, 4);
+        var footprint = ARFModelManager.Footprint(parent);
+        var size = Helpers.GetCompoundBounds(pump).Size;
+        Assert.Equal(1.25f * MathF.Max(footprint.X, footprint.Y), shadow.Transform.LocalScale.X, 3);
+        Assert.InRange(MathF.Max(footprint.X, footprint.Y), 0.7f * MathF.Max(size.X, size.Z), 1.05f * new Vector2(size.X, size.Z).Length());
         Assert.False(models.FloorPlaneIndicator!.ActiveSelf); // not shown on this path
         // the aim is over: the placement behaviour and its overlay are off, the planes are no longer looked for
         Assert.False(rig.Placement.Enabled);

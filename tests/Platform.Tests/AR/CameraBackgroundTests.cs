@@ -96,7 +96,7 @@ public class CameraBackgroundTests
             Assert.Equal(48f, own.FieldOfView);
             Assert.False(LayerMask.Contains(own.CullingMask, ARCameraBackground.ROOM_LAYER));
             var roomRenderers = SceneObject.FindObjectsOfType<MeshRenderer>(true).Where(r => r.SceneObject.Layer == ARCameraBackground.ROOM_LAYER).ToList();
-            Assert.Equal(rig.Device.Room.Surfaces.Count + 1, roomRenderers.Count); // the surfaces and the poster
+            Assert.Equal(rig.Device.Room.Surfaces.Count + rig.Device.Room.FurnitureSides.Count + 1, roomRenderers.Count); // the surfaces, the furniture's sides and the poster
             Assert.DoesNotContain(RenderWorld.Current.EnabledRenderers, r => roomRenderers.Contains(r));
 
             EngineObject.Destroy(background);

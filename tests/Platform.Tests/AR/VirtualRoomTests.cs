@@ -69,6 +69,31 @@ public class VirtualRoomTests
         Assert.False(room.Raycast(new Ray(new Vector3(0, 1, 0), Vector3.UnitY), out _));
     }
 
+    [Fact]
+    public void A_table_stands_on_four_legs_down_to_the_floor_with_an_edge_round_its_top_that_no_plane_is_made_of()
+    {
+        var room = VirtualRoom.LoadDefault();
+        var table = room.Surfaces.Single(s => s.Kind == RoomSurfaceKind.Table);
+        Assert.Equal(4 * 4 + 4, room.FurnitureSides.Count); // four legs and the edge, four sides each
+        Assert.DoesNotContain(room.FurnitureSides, s => room.Surfaces.Contains(s));
+        // a ray along the floor, under the top, meets a leg; one at the height of the edge meets the edge
+        float legX = table.Center.X - table.Size.X / 2 + VirtualRoom.TABLE_LEG_INSET + VirtualRoom.TABLE_LEG / 2;
+        float frontZ = table.Center.Z - table.Size.Y / 2;
+        Assert.True(room.Raycast(new Ray(new Vector3(legX, 0.3f, frontZ - 1f), Vector3.UnitZ), out var hit));
+        Assert.Contains("leg", hit.Surface.Name);
+        Assert.Equal(1f + VirtualRoom.TABLE_LEG_INSET, hit.Distance, 3);
+        Assert.True(room.Raycast(new Ray(new Vector3(0, table.Center.Y - 0.02f, frontZ - 1f), Vector3.UnitZ), out hit));
+        Assert.Contains("edge", hit.Surface.Name);
+        Assert.Equal(1f, hit.Distance, 3);
+        // the legs reach from the floor to the underside of the top
+        var legs = room.FurnitureSides.Where(s => s.Name.Contains("leg")).ToList();
+        Assert.All(legs, s => Assert.Equal(table.Center.Y - VirtualRoom.TABLE_EDGE, s.Size.Y, 4));
+        Assert.All(legs, s => Assert.Equal((table.Center.Y - VirtualRoom.TABLE_EDGE) / 2, s.Center.Y, 4));
+        // between the legs the floor under the table is seen
+        Assert.True(room.Raycast(new Ray(new Vector3(table.Center.X, 0.3f, frontZ - 1f), Vector3.UnitZ), out hit));
+        Assert.Equal("Wall", hit.Surface.Name);
+    }
+
     public static TheoryData<string, string> BadRooms => new()
     {
         { "{ not json", "is not JSON" },

@@ -167,7 +167,7 @@ public sealed class ARCameraBackground : Component
         _feedCamera.BackgroundColor = RoomAppearance.Backdrop;
         _feedCamera.FarClipPlane = 100f;
 
-        foreach (var surface in room.Surfaces)
+        foreach (var surface in room.Surfaces.Concat(room.FurnitureSides))
         {
             var normal = surface.Normal;
             var lit = RoomAppearance.Lighting(room, normal);

@@ -204,11 +204,67 @@ public sealed class VirtualRoom
     /// <summary>The folder of the room file, for the poster image and the object's model; null for a room from text.</summary>
     public string? Folder { get; init; }
 
+    /// <summary>
+    /// The sides of the furniture under and around the flat surfaces: each table's edge and its four legs down to
+    /// the floor below it. They are seen and measured like the surfaces but are too small to be found as planes.
+    /// </summary>
+    public IReadOnlyList<RoomSurface> FurnitureSides { get; }
+
+    /// <summary>Height of a table top's edge in metres.</summary>
+    public const float TABLE_EDGE = 0.04f;
+    /// <summary>Side of a table leg's square in metres, and how far the legs stand in from the top's corners.</summary>
+    public const float TABLE_LEG = 0.05f, TABLE_LEG_INSET = 0.06f;
+
     public VirtualRoom(string name, IReadOnlyList<RoomSurface> surfaces, RoomLight light, PosterSlot? poster,
         PhysicalObjectSlot? physicalObject, RoomCameraStart cameraStart, float backgroundFeatures)
     {
         Name = name; Surfaces = surfaces; Light = light; Poster = poster; PhysicalObject = physicalObject;
         CameraStart = cameraStart; BackgroundFeatures = backgroundFeatures;
+        FurnitureSides = BuildFurniture(surfaces);
+    }
+
+    private static List<RoomSurface> BuildFurniture(IReadOnlyList<RoomSurface> surfaces)
+    {
+        var sides = new List<RoomSurface>();
+        foreach (var top in surfaces.Where(s => s.Kind == RoomSurfaceKind.Table))
+        {
+            var under = surfaces.Where(s => s.Kind == RoomSurfaceKind.Floor && s.Center.Y < top.Center.Y
+                                            && s.ContainsLocal(s.ToLocal(top.Center)))
+                .OrderByDescending(s => s.Center.Y).FirstOrDefault();
+            float floor = under?.Center.Y ?? 0f;
+            float hx = top.Size.X / 2, hz = top.Size.Y / 2;
+            // the top's edge, a thin band around it
+            Box(sides, top, top.Name + " edge", Vector2.Zero, new Vector2(hx, hz), top.Center.Y - TABLE_EDGE, top.Center.Y);
+            // four legs from the floor to the underside of the top
+            float legTop = top.Center.Y - TABLE_EDGE;
+            if (legTop - floor <= 0.01f || hx <= TABLE_LEG_INSET + TABLE_LEG || hz <= TABLE_LEG_INSET + TABLE_LEG) continue;
+            float lx = hx - TABLE_LEG_INSET - TABLE_LEG / 2, lz = hz - TABLE_LEG_INSET - TABLE_LEG / 2;
+            int n = 0;
+            foreach (var (x, z) in new[] { (-lx, -lz), (lx, -lz), (lx, lz), (-lx, lz) })
+                Box(sides, top, $"{top.Name} leg {++n}", new Vector2(x, z), new Vector2(TABLE_LEG / 2, TABLE_LEG / 2), floor, legTop);
+        }
+        return sides;
+    }
+
+    /// <summary>The four upright sides of a box standing on a table's footprint, offset and half-size in the top's (x, z).</summary>
+    private static void Box(List<RoomSurface> sides, RoomSurface top, string name, Vector2 offset, Vector2 half, float bottom, float height)
+    {
+        float h = height - bottom, y = (bottom + height) / 2;
+        // a side's yaw is the way it faces, out from the box
+        var faces = new (Vector2 at, float width, float turn)[]
+        {
+            (offset + new Vector2(0, -half.Y), half.X * 2, 180f),
+            (offset + new Vector2(half.X, 0), half.Y * 2, 90f),
+            (offset + new Vector2(0, half.Y), half.X * 2, 0f),
+            (offset + new Vector2(-half.X, 0), half.Y * 2, -90f),
+        };
+        int i = 0;
+        foreach (var (at, width, turn) in faces)
+        {
+            var c = top.ToWorld(at);
+            sides.Add(new RoomSurface($"{name} side {++i}", RoomSurfaceKind.Wall, new Vector3(c.X, y, c.Z), new Vector2(width, h),
+                top.Yaw + turn, top.Colour, top.Features));
+        }
     }
 
     /// <summary>The room file shipped beside the program.</summary>
@@ -278,13 +334,13 @@ public sealed class VirtualRoom
         return p;
     }
 
-    /// <summary>The nearest surface a ray meets, from either side.</summary>
+    /// <summary>The nearest surface or side of the furniture a ray meets, from either side.</summary>
     public bool Raycast(Ray ray, out RoomHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
         bool found = false;
         float best = maxDistance;
-        foreach (var s in Surfaces)
+        foreach (var s in Surfaces.Concat(FurnitureSides))
         {
             if (s.Raycast(ray, out float d, out var local) && d < best)
             {
