@@ -99,7 +99,9 @@ public class ARDrawingWindowTests
         // the shadow lies under the pump: about its footprint, nowhere near the room's six metres
         var shadow = SceneObject.FindObjectsOfType<ARShadowPlane>().Single();
         Assert.True(shadow.SceneObject.ActiveInHierarchy);
-        Assert.InRange(shadow.Transform.LocalScale.X, MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.7f, 2.5f);
+        var shadowSize = new Vector2(shadow.Transform.LocalScale.X, shadow.Transform.LocalScale.Z);
+        Assert.InRange(MathF.Max(shadowSize.X, shadowSize.Y), MathF.Max(bounds.Size.X, bounds.Size.Z) * 0.7f, 2.5f);
+        Assert.InRange(MathF.Min(shadowSize.X, shadowSize.Y), MathF.Min(bounds.Size.X, bounds.Size.Z) * 0.7f, MathF.Max(bounds.Size.X, bounds.Size.Z));
 
         // from in front of the table, low enough that its top hides the pump's foot
         var look = new Vector3(bounds.Center.X, 0.45f, bounds.Center.Z);

@@ -24,12 +24,11 @@ public sealed class ARShadowPlane : Component
         _trackingTarget = null;
     }
 
-    /// <summary>Square in the plane: both sides take the larger of the two lengths.</summary>
-    public void SetDimensions(float width, float height)
-    {
-        float m = MathF.Max(width, height);
-        Transform.LocalScale = new Vector3(m, 0, m);
-    }
+    /// <summary>
+    /// The plane's width (along the target's local x) and depth (along its z): the footprint of the model it lies
+    /// under, which it follows in heading, so that it darkens the floor under the model and not the floor around it.
+    /// </summary>
+    public void SetDimensions(float width, float height) => Transform.LocalScale = new Vector3(width, 0, height);
 
     public void SetLateralTrackingTarget(Transform target) => _trackingTarget = target;
 

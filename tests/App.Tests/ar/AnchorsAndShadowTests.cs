@@ -68,7 +68,7 @@ public class AnchorsAndShadowTests
         var shadow = new SceneObject("Shadow").AddComponent<ARShadowPlane>();
         var target = new SceneObject("Model");
         shadow.SetDimensions(0.4f, 0.7f);
-        Assert.Equal(new Vector3(0.7f, 0, 0.7f), shadow.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.4f, 0, 0.7f), shadow.Transform.LocalScale);
 
         shadow.Enable(new Vector3(0, 0.75f, 1), Quaternion.Identity);
         Assert.True(shadow.SceneObject.ActiveSelf);

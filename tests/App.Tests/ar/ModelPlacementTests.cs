@@ -60,7 +60,8 @@ public class ModelPlacementTests
         Assert.True(shadow.SceneObject.ActiveSelf);
         var footprint = ARFModelManager.Footprint(parent);
         var size = Helpers.GetCompoundBounds(pump).Size;
-        Assert.Equal(1.25f * MathF.Max(footprint.X, footprint.Y), shadow.Transform.LocalScale.X, 3);
+        Assert.Equal(1.25f * footprint.X, shadow.Transform.LocalScale.X, 3);
+        Assert.Equal(1.25f * footprint.Y, shadow.Transform.LocalScale.Z, 3);
         Assert.InRange(MathF.Max(footprint.X, footprint.Y), 0.7f * MathF.Max(size.X, size.Z), 1.05f * new Vector2(size.X, size.Z).Length());
         Assert.False(models.FloorPlaneIndicator!.ActiveSelf); // not shown on this path
         // the aim is over: the placement behaviour and its overlay are off, the planes are no longer looked for
