@@ -257,11 +257,3 @@ public static class AppScenes
     /// <summary>A scene whose content arrives with its own work: only the services every scene has.</summary>
     private static void BuildEmptyScene(Scene scene) => BuildSceneServices();
 }
-
-/// <summary>The version text shown in the settings panel and sent to the service.</summary>
-public static class AppVersion
-{
-    public const string ProductName = "Brimvale XR";
-    public static string Text =>
-        typeof(AppVersion).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
-}

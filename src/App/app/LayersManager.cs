@@ -30,7 +30,10 @@ public sealed class LayersManager : Component
     public const int DEFAULT_CAD_MODEL_LAYER = 8, DEFAULT_NODE_PHOTO_LAYER = 12, DEFAULT_OUTLINABLE_LAYER = 14;
 
     internal SingleLayer _cadModel = new(DEFAULT_CAD_MODEL_LAYER);
-    internal SingleLayer _guideViewModel = new(9);
+    /// <summary>The guide view's layer, for objects made before a layers manager exists.</summary>
+    public const int DEFAULT_GUIDE_VIEW_LAYER = 9;
+
+    internal SingleLayer _guideViewModel = new(DEFAULT_GUIDE_VIEW_LAYER);
     internal SingleLayer _surfacePlane = new(10);
     /// <summary>The screen-space layer of the application's scenes, for objects made before a layers manager exists.</summary>
     public const int DEFAULT_SCREEN_SPACE_MESHES_LAYER = 11;

@@ -14,8 +14,6 @@ namespace XR.AR;
 /// </summary>
 internal static class ARSceneBuilder
 {
-    /// <summary>The guide view's layer when the scene has no layer service.</summary>
-    internal const int GUIDE_VIEW_LAYER = 9;
     /// <summary>The layer of the scene's debug markers, drawn by the debug camera over the view.</summary>
     internal const int DEBUG_OVERLAY_LAYER = 16;
 
@@ -102,7 +100,7 @@ internal static class ARSceneBuilder
         vlHandler._vlTrackingAnchor = Root("VL Tracking Anchor", roots).AddComponent<TrackingAnchor>();
         vlHandler._vlTrackingManager = vlHandlerObj.AddComponent<TrackingManager>();
         // the guide view has a layer and a camera of its own, drawn over the camera picture and the models
-        int guideLayer = LayersManager.Instance is { } layers && layers ? layers.GuideViewModel : GUIDE_VIEW_LAYER;
+        int guideLayer = LayersManager.Instance is { } layers && layers ? layers.GuideViewModel : LayersManager.DEFAULT_GUIDE_VIEW_LAYER;
         camera.CullingMask &= ~(1 << guideLayer);
         // it stands at the centre view's origin, where the guide is placed in front of it, and stays there while the device moves
         var guideCamera = SceneObject.Create("Guide View Camera", centreRoot.Transform).AddComponent<Camera>();

@@ -43,14 +43,15 @@ public class BaseListingPageQuery
     public string SearchTerm;
     public Guid? FolderGUID;
     public bool IncludeAssociatedNonProcFiles;
-    public SelectModelPanelManager? Requester;
+    /// <summary>The screen that asked, as a key: a newer query of the same requester replaces its page load.</summary>
+    public object? Requester;
     public int ImmediateFolderCount;
     public List<ModelListingSelectable>? SelectablesAlreadyOnPage;
     public int FolderCountOffset;
     private readonly int _requesterPageOffset;
 
     public BaseListingPageQuery(DataViewMode mode, int pageOffset, int pageSize, SortType sort, bool hideCommon, string? searchTerm,
-        Guid? folderGuid, bool includeAssociatedNonProcFiles, SelectModelPanelManager? requester)
+        Guid? folderGuid, bool includeAssociatedNonProcFiles, object? requester)
     {
         Mode = mode;
         PageOffset = pageOffset;
@@ -177,7 +178,7 @@ public class ListingPageQueryLibraryComponents : BaseListingPageQuery
     public string LibraryName;
 
     public ListingPageQueryLibraryComponents(DataViewMode mode, int pageOffset, int pageSize, SortType sort, bool hideCommon, string? searchTerm,
-        Guid? folderGuid, SelectModelPanelManager? requester, string libraryName)
+        Guid? folderGuid, object? requester, string libraryName)
         : base(mode, pageOffset, pageSize, sort, hideCommon, searchTerm, folderGuid, false, requester)
     {
         LibraryName = libraryName ?? "";

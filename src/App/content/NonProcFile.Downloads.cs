@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Xml.Serialization;
 using Brimvale.Platform;
-using XR.ModelSelect;
 using XR.Web;
 
 namespace XR.External;
@@ -127,13 +126,13 @@ public partial class NonProcFile
     public void SetDownloadCompletion(bool success, string? failureReason)
     {
         Volatile.Read(ref _downloadComplete)?.Invoke(success);
-        AssociatedFileManager.Instance?.FileDownloadComplete(this, success, UserExportCompletionCallback, failureReason);
+        Services.Find<ILinkedFileDownloadHandler>()?.FileDownloadComplete(this, success, UserExportCompletionCallback, failureReason);
     }
 
     public void UserExportCompletionCallback(FilePickerPermission permission, bool success)
     {
         Volatile.Read(ref _exportToUserLocationComplete)?.Invoke(permission, success);
-        if (success) AssociatedFileManager.Instance?.TrackNewSuccessfulDownload(Id);
+        if (success) Services.Find<ILinkedFileDownloadHandler>()?.TrackNewSuccessfulDownload(Id);
     }
 
     // Handlers are added and removed atomically: a compare-and-swap loop on the handler list.

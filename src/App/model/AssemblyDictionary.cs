@@ -26,9 +26,9 @@ public sealed class AssemblyDictionary : Component
     protected override void OnDestroy()
     {
         Services.Unregister(this);
-        var panel = XR.Inspect.ProductStructurePanel.Instance;
-        if (panel != null)
-            foreach (var assembly in _loadedAssemblies.Values) panel.RemoveModelButton(assembly);
+        var listing = Services.Find<IAssemblyListing>();
+        if (listing != null)
+            foreach (var assembly in _loadedAssemblies.Values) listing.AssemblyRemoved(assembly);
     }
 
     /// <summary>The registered assemblies in registration order.</summary>
@@ -49,7 +49,7 @@ public sealed class AssemblyDictionary : Component
             return;
         }
         _loadedAssemblies.Add(assembly.InstanceId, assembly);
-        XR.Inspect.ProductStructurePanel.Instance?.AddModelButton(assembly);
+        Services.Find<IAssemblyListing>()?.AssemblyAdded(assembly);
     }
 
     public void RemoveAssembly(CADAssembly assembly)
@@ -59,7 +59,7 @@ public sealed class AssemblyDictionary : Component
             Log.Error($"Assembly {assembly.TopNode.CADName} isn't present in the dictionary.");
             return;
         }
-        XR.Inspect.ProductStructurePanel.Instance?.RemoveModelButton(assembly);
+        Services.Find<IAssemblyListing>()?.AssemblyRemoved(assembly);
         assembly.AssemblyDeleted();
         _loadedAssemblies.Remove(assembly.InstanceId);
     }
@@ -74,7 +74,7 @@ public sealed class AssemblyDictionary : Component
     public void Clear()
     {
         foreach (var assembly in _loadedAssemblies.Values.ToArray()) RemoveAssembly(assembly);
-        XR.Inspect.ProductStructurePanel.Instance?.ClearPanel(false);
+        Services.Find<IAssemblyListing>()?.AssembliesCleared();
     }
 
     /// <summary>The assembly when exactly one is registered; otherwise null with a warning.</summary>

@@ -28,7 +28,7 @@ public sealed class CADNode : IOutlinable
     private readonly List<CADNode> _children = new();
     private List<CADNode>? _ancestors;
     private bool _treeVisualsIsExpanded;
-    private XR.Inspect.ProductStructurePanelNode? _panelNode;
+    private ITreeRow? _panelNode;
     private OutlineExt? _outline;
     private Color? _outlineColour;
     private Sprite? _thumbnail;
@@ -82,7 +82,7 @@ public sealed class CADNode : IOutlinable
     /// for the nodes in view, so the link is set while a row shows the node and cleared when the row is given
     /// another node or hidden; a node out of view has none and its row reads its state when it comes into view.
     /// </summary>
-    public XR.Inspect.ProductStructurePanelNode? PanelNode => _panelNode;
+    public ITreeRow? PanelNode => _panelNode;
 
     /// <summary>Parent first, top node last; empty for the top node.</summary>
     public IReadOnlyList<CADNode> Ancestors
@@ -139,7 +139,7 @@ public sealed class CADNode : IOutlinable
         if (_parent is null) return Task.FromResult(_assembly.Thumbnail);
         if (_pendingThumbnail is { IsCompleted: false }) return _pendingThumbnail;
         if (_thumbnail != null && !_regenerateThumbnail) return Task.FromResult<Sprite?>(_thumbnail);
-        var photographer = XR.Inspect.NodePhotographer.Instance;
+        var photographer = Services.Find<INodePhotographer>();
         if (photographer == null) return Task.FromException<Sprite?>(new InvalidOperationException("There is no node photographer."));
         if (_transform == null) return Task.FromException<Sprite?>(new InvalidOperationException("The node " + _displayName + " has no object."));
         _regenerateThumbnail = false;
@@ -147,7 +147,7 @@ public sealed class CADNode : IOutlinable
         return _pendingThumbnail;
     }
 
-    private async Task<Sprite?> Photograph(XR.Inspect.NodePhotographer photographer, Transform target)
+    private async Task<Sprite?> Photograph(INodePhotographer photographer, Transform target)
     {
         var sprite = await photographer.GetThumbnail(target, this);
         if (!ReferenceEquals(sprite, _thumbnail)) ReleaseThumbnail();
@@ -221,7 +221,7 @@ public sealed class CADNode : IOutlinable
     public void SetNextSibling(CADNode? node) => _nextSibling = node;
     public void SetPreviousSibling(CADNode? node) => _previousSibling = node;
     public void SetTreeViewExpandedState(bool isExpanded) => _treeVisualsIsExpanded = isExpanded;
-    public void SetNavigatorPanelNode(XR.Inspect.ProductStructurePanelNode? row) => _panelNode = row;
+    public void SetNavigatorPanelNode(ITreeRow? row) => _panelNode = row;
 
     /// <summary>True when the node lies below this one (always, from the top node); false for the node itself.</summary>
     public bool IsAncestorOf(CADNode node)

@@ -15,7 +15,7 @@ public enum FileDownloadMode
 /// The linked-file manager: how linked files are downloaded, their icons by file type, what happens after an
 /// in-app download, and the files exported during this run.
 /// </summary>
-public class AssociatedFileManager : Component
+public class AssociatedFileManager : Component, ILinkedFileDownloadHandler
 {
     private static readonly string[] DocumentExtensions = { "htm", "html", "txt", "pdf", "doc", "docx", "odt", "xls", "xlsx", "ods", "ppt", "pptx" };
     private static readonly string[] ImageExtensions = { "png", "jpg", "jpeg", "jfif", "pjp", "pjpeg", "gif", "apng", "webp", "avif", "svg" };
@@ -45,12 +45,14 @@ public class AssociatedFileManager : Component
     protected override void Awake()
     {
         Services.Register(this);
+        Services.Register<ILinkedFileDownloadHandler>(this);
         CanExportFiles = Engine.Current.FilePicker.CanExportFiles;
     }
 
     protected override void OnDestroy()
     {
         Services.Unregister(this);
+        Services.Unregister<ILinkedFileDownloadHandler>(this);
     }
 
     /// <summary>Starts the download of a linked file in the chosen mode.</summary>

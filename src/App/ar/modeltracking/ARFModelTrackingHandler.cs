@@ -198,7 +198,7 @@ public sealed class ARFModelTrackingHandler : Component
         var copy = SceneObject.Instantiate(trackingModel, guideObject.Transform, false);
         copy.SetActive(true);
         var layers = LayersManager.Instance;
-        Helpers.SetLayerRecursively(guideObject, layers != null && layers ? layers.GuideViewModel : ARSceneBuilder.GUIDE_VIEW_LAYER);
+        Helpers.SetLayerRecursively(guideObject, layers != null && layers ? layers.GuideViewModel : LayersManager.DEFAULT_GUIDE_VIEW_LAYER);
         var guide = guideObject.AddComponent<ModelGuideView>();
         guide.OnInstantiate(copy, true, _guideViewMaterial, _guideViewAlternativeMaterial);
         _guideView = guide;

@@ -103,7 +103,7 @@ public sealed class ProductStructureNodeTemplate
 /// The host of the product-structure tree: its title, the tree of the loaded model and the default highlight
 /// colour, read from the service's preference unless the user chose one (kept in the settings store).
 /// </summary>
-public sealed class ProductStructurePanel : Component
+public sealed class ProductStructurePanel : Component, IAssemblyListing
 {
     public static readonly Color ServiceFallbackColour = new(0, 1, 1, 1);
 
@@ -137,15 +137,20 @@ public sealed class ProductStructurePanel : Component
     public ProductStructureColorPicker? ColorPicker => _colorPicker;
     public ResizeableUIGroup? ResizeableListGroup => _resizeableListGroup;
 
-    protected override void Awake()
+    protected override void Awake() => RegisterIfFirst();
+
+    /// <summary>The first panel made is the one found, and the listing the registry of loaded trees tells.</summary>
+    internal void RegisterIfFirst()
     {
         if (Instance == null) Services.Register(this);
+        if (ReferenceEquals(Instance, this)) Services.Register<IAssemblyListing>(this);
     }
 
     protected override void OnDestroy()
     {
         if (_displayManager != null) _displayManager.DisplayChanged -= DisplayOrientationChanged;
         Services.Unregister(this);
+        Services.Unregister<IAssemblyListing>(this);
     }
 
     public InteractionModelInfo? ModelInfoMode => _modelInfoMode;
@@ -156,7 +161,7 @@ public sealed class ProductStructurePanel : Component
     {
         if (_initialised) return;
         _initialised = true;
-        if (Instance == null) Services.Register(this);
+        RegisterIfFirst();
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += DisplayOrientationChanged;
         OnHostStateChanged += HostStateChanged;
@@ -301,6 +306,10 @@ public sealed class ProductStructurePanel : Component
     }
 
     /// <summary>Empties the tree and resets the listing's view; its entries go too only when forced.</summary>
+    void IAssemblyListing.AssemblyAdded(CADAssembly assembly) => AddModelButton(assembly);
+    void IAssemblyListing.AssemblyRemoved(CADAssembly assembly) => RemoveModelButton(assembly);
+    void IAssemblyListing.AssembliesCleared() => ClearPanel(false);
+
     public void ClearPanel(bool forceClearModels)
     {
         if (forceClearModels) _modelListingOverlay!.RemoveAllEntries();

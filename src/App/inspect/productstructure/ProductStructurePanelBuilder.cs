@@ -155,6 +155,6 @@ internal static class ProductStructurePanelBuilder
         ModelInfoPanelBuilder.BuildMetadataPanel(container, mode, group);
         ModelInfoPanelBuilder.BuildSettingsPanel(container, mode, group);
         // registered while still hidden: the registry of loaded trees lists every model in it before it is first shown
-        if (ProductStructurePanel.Instance == null) Services.Register(host);
+        host.RegisterIfFirst();
     }
 }

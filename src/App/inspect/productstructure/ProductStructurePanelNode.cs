@@ -13,7 +13,7 @@ namespace XR.Inspect;
 /// is given the node, shown when it arrives unless the row shows another node by then). Rows are recycled: a row shows whichever node stands at its
 /// place in the scrolled list.
 /// </summary>
-public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHandler
+public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHandler, ITreeRow
 {
     // ---- scene data ----
     internal Text? _nodeNameText;

@@ -13,7 +13,7 @@ namespace XR.Inspect;
 /// that asks for hundreds of thumbnails never stalls a frame. The node's layers, hidden renderers and rotation
 /// are put back in the same frame the photo is drawn, so the main view never misses the part.
 /// </summary>
-public sealed class NodePhotographer : Component
+public sealed class NodePhotographer : Component, INodePhotographer
 {
     private const string NOTHING_TO_PHOTOGRAPH = "There is nothing to photograph.";
 
@@ -57,12 +57,14 @@ public sealed class NodePhotographer : Component
     protected override void Awake()
     {
         Services.Register(this);
+        Services.Register<INodePhotographer>(this);
         _photoCam!.SceneObject.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
         Services.Unregister(this);
+        Services.Unregister<INodePhotographer>(this);
         // the photographer goes with its scene: nothing waits for it for ever
         _inFlight?.Result.TrySetCanceled();
         while (_queue.Count > 0) _queue.Dequeue().Result.TrySetCanceled();

@@ -11,7 +11,7 @@ namespace XR.ModelSelect;
 public sealed class PagedListingManager
 {
     
-    private readonly Dictionary<SelectModelPanelManager, LoadListingPage> _currentPageRequests = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, LoadListingPage> _currentPageRequests = new(ReferenceEqualityComparer.Instance);
     private readonly List<CADFile> _pagedModeCADFileCache = new();
 
     public static PagedListingManager Instance => Services.Shared(() => new PagedListingManager());
@@ -59,7 +59,7 @@ public sealed class PagedListingManager
             _currentPageRequests.Remove(requester);
     }
 
-    public bool HasActiveQueryForRequester(SelectModelPanelManager requester) => _currentPageRequests.ContainsKey(requester);
+    public bool HasActiveQueryForRequester(object requester) => _currentPageRequests.ContainsKey(requester);
 
     public bool IsQueryCurrentlyBeingProcessed(BaseListingPageQuery queryToEvaluate)
     {
@@ -67,11 +67,11 @@ public sealed class PagedListingManager
         return requester != null && _currentPageRequests.TryGetValue(requester, out var loader) && queryToEvaluate.Equals(loader.Query);
     }
 
-    public void CancelRequestForRequester(SelectModelPanelManager requester)
+    public void CancelRequestForRequester(object requester)
     {
         if (!_currentPageRequests.TryGetValue(requester, out var loader)) return;
         // The name is still known while the screen is being destroyed.
-        var owner = requester.SceneObject;
+        var owner = requester is Component screen ? screen.SceneObject : null;
         string name = ReferenceEquals(owner, null) ? "" : owner.Name;
         Log.Warning("Cancelling Paged Listing request for " + name);
         loader.CancelLoad();
