@@ -1,0 +1,169 @@
+using System.Text.RegularExpressions;
+
+namespace App.Tests.AppShell;
+
+/// <summary>
+/// The application's folders depend on each other in layers: a file may name the types of the folders its
+/// folder's row allows, and no others. The check reads the sources: every type declared at the top of a file
+/// belongs to that file's folder, and a file that names it (outside comments and strings) uses that folder.
+/// A known wrong-way use that is still to be turned round is listed below; the list only shrinks.
+/// </summary>
+public class FolderDependencyTests
+{
+    // "kit": the shared kit every folder may use (app/ui, app/util, app/input).
+    // "shell": the rest of app/, the application's state, settings, scene changes and persistent hub.
+    // "root": the composition root, which puts the scenes together and which nothing uses.
+    private static readonly string[] RootFiles =
+    {
+        "app/AppScenes.cs", "app/AppStartup.cs", "app/BootstrapManager.cs",
+        "select/StartupSceneBuilder.cs", "select/SelectModelSceneBuilder.cs", "select/links/QRSceneBuilder.cs",
+        "ar/ARSceneBuilder.cs", "inspect/markup/ImageMarkupSceneBuilder.cs",
+    };
+
+    private static readonly string[] KitFolders = { "app/ui/", "app/util/", "app/input/" };
+
+    private static readonly string[] Lower = { "kit", "shell", "web", "content" };
+    private static readonly string[] ARScreen = { "model", "ar", "inspect", "experience" };
+
+    /// <summary>Which folders a folder may use; its own always.</summary>
+    private static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["kit"] = Array.Empty<string>(),
+        // the web client reads into the content records, and the records' loaders ask the client
+        ["shell"] = new[] { "kit", "web", "content" },
+        ["web"] = new[] { "kit", "shell", "content" },
+        ["content"] = new[] { "kit", "shell", "web" },
+        ["model"] = Lower,
+        // the AR screen's subsystems work together on the one scene
+        ["ar"] = Lower.Concat(ARScreen).ToArray(),
+        ["inspect"] = Lower.Concat(ARScreen).ToArray(),
+        ["experience"] = Lower.Concat(ARScreen).ToArray(),
+        // the selection hands its model over to the AR scene
+        ["select"] = Lower.Concat(new[] { "model", "ar", "experience" }).ToArray(),
+        ["root"] = new[] { "kit", "shell", "web", "content", "model", "ar", "inspect", "experience", "select" },
+    };
+
+    /// <summary>Wrong-way uses still to be turned round: file, the folder it uses.</summary>
+    private static readonly HashSet<(string File, string Uses)> Known = new()
+    {
+        // the persistent hub keeps the managers of every scene and the app state the last-chosen records
+        ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "experience"), ("app/ARCommonManager.cs", "inspect"),
+        ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
+        ("app/ApplicationManager.cs", "ar"), ("app/ApplicationManager.cs", "experience"),
+        ("app/SceneChanger.cs", "ar"), ("app/SceneChanger.cs", "model"), ("app/SceneChanger.cs", "root"),
+        ("app/SelectModelSceneManager.cs", "select"), ("app/SettingsPanelManager.cs", "select"),
+        ("app/SignInPanelManager.cs", "select"),
+        // the kit's panels read the display metrics and the app state of the shell
+        ("app/input/InputManager.cs", "shell"), ("app/ui/ImageViewer.cs", "shell"),
+        ("app/ui/ScrollableGridAutoSizer.cs", "shell"), ("app/ui/TextOutputPanel.cs", "shell"),
+        ("app/ui/SearchableListPanel.cs", "content"),
+        ("app/util/DebugHelper.cs", "shell"), ("app/util/EditorTestingHelper.cs", "shell"),
+        // the model's nodes carry their outlines; the registry finds a layout's instances
+        ("model/CADNode.cs", "inspect"), ("model/AssemblyDictionary.cs", "experience"),
+        ("content/ModelListXml.cs", "model"),
+        // panels of the AR screen that open panels of the selection scene
+        ("ar/imagetracking/PosterTrackingOptionsPanel.cs", "select"),
+        ("inspect/ARCommonInterfaceManager.cs", "select"), ("inspect/productstructure/ProductStructureOverlay.cs", "select"),
+        ("experience/layout/LayoutComponentListing.cs", "select"), ("experience/layout/LibraryManager.cs", "select"),
+        ("select/links/QRSceneManager.cs", "inspect"),
+    };
+
+    [Fact]
+    public void No_folder_uses_one_its_row_does_not_allow_beyond_the_known_list()
+    {
+        var (uses, _) = Scan();
+        var wrong = uses.Where(u => !Allowed[u.From].Contains(u.To) && !Known.Contains((u.File, u.To)))
+            .Select(u => $"{u.File} ({u.From}) uses {u.To}: {string.Join(", ", u.Types)}").ToList();
+        Assert.True(wrong.Count == 0, "Wrong-way uses between folders:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Every_known_wrong_way_use_is_still_there()
+    {
+        var (uses, _) = Scan();
+        var present = uses.Select(u => (u.File, u.To)).ToHashSet();
+        var gone = Known.Where(k => !present.Contains(k)).Select(k => $"{k.File} -> {k.Uses}").ToList();
+        Assert.True(gone.Count == 0, "Turned round, take it off the known list:\n" + string.Join("\n", gone));
+    }
+
+    [Fact]
+    public void The_table_sees_the_uses_it_is_about()
+    {
+        var (uses, folders) = Scan();
+        // every folder is found with its types
+        foreach (var f in new[] { "kit", "shell", "root", "web", "content", "model", "ar", "inspect", "experience", "select" })
+            Assert.Contains(f, folders.Values);
+        Assert.Equal("model", folders["AssemblyDictionary"]);
+        Assert.Equal("inspect", folders["ProductStructurePanel"]);
+        Assert.Equal("kit", folders["MainThreadDispatcher"]);
+        Assert.Equal("root", folders["AppScenes"]);
+        // a use the layers allow is seen as a use
+        Assert.Contains(uses, u => u.File == "inspect/productstructure/ProductStructurePanel.cs" && u.To == "model");
+        Assert.Contains(uses, u => u.File == "app/AppScenes.cs" && u.To == "select");
+    }
+
+    [Theory]
+    [InlineData("model/X.cs", "model")]
+    [InlineData("app/ui/Panel.cs", "kit")]
+    [InlineData("app/util/deep/Helper.cs", "kit")]
+    [InlineData("app/ApplicationManager.cs", "shell")]
+    [InlineData("app/AppScenes.cs", "root")]
+    [InlineData("select/listing/PagedListingManager.cs", "select")]
+    [InlineData("experience/players/datadisplay/Dial.cs", "experience")]
+    public void A_file_belongs_to_its_folder(string file, string folder) => Assert.Equal(folder, FolderOf(file));
+
+    private sealed record Use(string File, string From, string To, IReadOnlyList<string> Types);
+
+    private static string FolderOf(string relative)
+    {
+        if (RootFiles.Contains(relative)) return "root";
+        if (KitFolders.Any(relative.StartsWith)) return "kit";
+        var top = relative.Split('/')[0];
+        return top == "app" ? "shell" : top;
+    }
+
+    private static readonly Regex Declaration = new(@"^(?:[ ]{4})?(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(?<name>[A-Za-z_]\w*)",
+        RegexOptions.Multiline);
+    private static readonly Regex Name = new(@"\b[A-Z]\w*");
+
+    private static (List<Use> Uses, Dictionary<string, string> TypeFolders) Scan()
+    {
+        var appRoot = Path.Combine(RepositoryRoot(), "src", "App");
+        var files = Directory.EnumerateFiles(appRoot, "*.cs", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(appRoot, p).Replace('\\', '/'))
+            .Where(p => !p.StartsWith("obj/") && !p.StartsWith("bin/"))
+            .ToDictionary(p => p, p => StripCommentsAndStrings(File.ReadAllText(Path.Combine(appRoot, p))));
+        // a name declared in two folders is nobody's: it is left out
+        var declared = new Dictionary<string, HashSet<string>>();
+        foreach (var (file, text) in files)
+        foreach (Match m in Declaration.Matches(text))
+        {
+            var name = m.Groups["name"].Value;
+            if (!declared.TryGetValue(name, out var set)) declared[name] = set = new HashSet<string>();
+            set.Add(FolderOf(file));
+        }
+        var typeFolders = declared.Where(d => d.Value.Count == 1).ToDictionary(d => d.Key, d => d.Value.First());
+        var uses = new List<Use>();
+        foreach (var (file, text) in files)
+        {
+            var from = FolderOf(file);
+            var byFolder = Name.Matches(text).Select(m => m.Value).Distinct()
+                .Where(typeFolders.ContainsKey).GroupBy(n => typeFolders[n]).Where(g => g.Key != from);
+            foreach (var g in byFolder) uses.Add(new Use(file, from, g.Key, g.OrderBy(n => n, StringComparer.Ordinal).ToList()));
+        }
+        return (uses, typeFolders);
+    }
+
+    private static readonly Regex CommentsAndStrings = new(
+        @"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|\$?""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\])'", RegexOptions.Singleline);
+
+    private static string StripCommentsAndStrings(string text) =>
+        CommentsAndStrings.Replace(text, m => m.Value.StartsWith("//") || m.Value.StartsWith("/*") ? " " : "\"\"");
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "BrimvaleXR.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The solution folder was not found above " + AppContext.BaseDirectory);
+    }
+}
