@@ -4,8 +4,8 @@ using Brimvale.Platform;
 namespace App.Tests.Model;
 
 /// <summary>
-/// A headless host whose scene objects are destroyed when it is disposed, so that the scene registries they
-/// announce in static instances do not outlive the test; it steps and waits through its step rig.
+/// A headless host whose scene objects are destroyed when it is disposed, so that the services they
+/// register with the engine do not outlive the test; it steps and waits through its step rig.
 /// </summary>
 internal sealed class TestScene : IDisposable
 {

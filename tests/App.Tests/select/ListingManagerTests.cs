@@ -8,7 +8,7 @@ using XR.Web;
 namespace App.Tests.Select;
 
 /// <summary>
-/// The process-wide listing manager: the view and menu it holds, models fetched by id, records updated from the
+/// The engine's listing manager: the view and menu it holds, models fetched by id, records updated from the
 /// service, and the listings emptied by a change of connection.
 /// </summary>
 [Collection(App.Tests.RealServiceTests.Name)]

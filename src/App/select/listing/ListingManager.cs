@@ -7,13 +7,12 @@ using XR.Web;
 namespace XR.ModelSelect;
 
 /// <summary>
-/// The single, process-wide owner of the content listings of the selection screens: it knows which listing the
+/// The engine's one owner of the content listings of the selection screens: it knows which listing the
 /// current view uses, receives the folders and CAD files that the refresh manager fetches, forwards filters and
 /// folder moves to the current listing, and reports refresh results to the screen showing the listing.
 /// </summary>
 public sealed class ListingManager
 {
-    
     public Action? RefreshCompleteAction;
     public Action<string, string, bool>? OnRefreshErrorAction;
 

@@ -5,12 +5,11 @@ using XR.Web;
 namespace XR.ModelSelect;
 
 /// <summary>
-/// The process-wide pager of the selection screens: at most one background page load per requesting screen, and
-/// every CAD file fetched one by one, kept once per id for the life of the process.
+/// The engine's pager of the selection screens: at most one background page load per requesting screen, and
+/// every CAD file fetched one by one, kept once per id for the life of the engine.
 /// </summary>
 public sealed class PagedListingManager
 {
-    
     private readonly Dictionary<object, LoadListingPage> _currentPageRequests = new(ReferenceEqualityComparer.Instance);
     private readonly List<CADFile> _pagedModeCADFileCache = new();
 
