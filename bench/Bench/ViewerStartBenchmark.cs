@@ -126,7 +126,8 @@ public static class ViewerStartBenchmark
             engine.Settings.SetString(WebServiceConnectionManager.PREFKEY_CREDENTIALS_SERVER, WebServiceConnectionManager.ServerOf(server.BaseAddress));
             engine.Settings.SetString(WebServiceConnectionManager.PREFKEY_AUTO_SIGN_IN, "True");
         }
-        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Log.MessageLogged += (level, message) => Console.WriteLine(level + " " + message);
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+            Log.MessageLogged += (level, message) => Console.WriteLine($"  {SinceProcessStart():F0} ms {level} {message}");
         AppStartup.Start(engine, Array.Empty<string>(), server.BaseAddress);
         var watch = Stopwatch.StartNew();
         double longest = 0;
@@ -135,7 +136,10 @@ public static class ViewerStartBenchmark
             long drawn = engine.FramesDrawn;
             long frameStart = Stopwatch.GetTimestamp();
             engine.Step(1 / 60.0);
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            double frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            longest = Math.Max(longest, frameMs);
+            if (frameMs > 100 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+                Console.WriteLine($"  a frame of {frameMs:F0} ms at {SinceProcessStart():F0} ms, scene {SceneManager.ActiveScene.Name}");
             bool shown = remembered
                 ? SceneObject.FindObjectsOfType<SelectModelButton>().Any(b => b.SceneObject.ActiveInHierarchy)
                 : SceneObject.FindObjectsOfType<SignInPanelManager>().Any(p => p.SceneObject.ActiveInHierarchy);

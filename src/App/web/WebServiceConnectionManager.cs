@@ -418,7 +418,8 @@ public sealed class WebServiceConnectionManager : Component
                 AbortValidateKRS();
                 yield break;
             }
-            yield return new WaitForSeconds(1f);
+            // looked at once a frame: the answer goes on to the first screen in the frame after it came
+            yield return null;
         }
     }
 

@@ -96,6 +96,18 @@ public class ConnectionManagerTests
     }
 
     [Fact]
+    public void The_validation_answer_is_taken_up_in_the_frame_after_it_came()
+    {
+        using var rig = new ConnectionRig();
+        rig.Manager.EstablishConnectionDefault();
+        rig.StepUntil(() => !rig.Manager.IsCheckingKRS, frameTime: 0.1, fixedFrames: true);
+        double answered = Time.UnscaledTimeAsDouble;
+        rig.WaitForAttempt(frameTime: 0.1, fixedFrames: true);
+        // the road to the first screen goes on at once, not at a poll a second apart
+        Assert.InRange(rig.TimesOf("Progress(RefreshingPreferences)").Single() - answered, -0.11, 0.21);
+    }
+
+    [Fact]
     public void A_second_call_while_the_first_is_validating_starts_no_second_attempt()
     {
         using var rig = new ConnectionRig();
@@ -148,7 +160,7 @@ public class ConnectionManagerTests
         rig.WaitForAttempt();
         var validations = rig.TimesOf("Progress(ValidatingKRS)");
         Assert.Equal(2, validations.Count);
-        // The failure is seen at the next whole-second poll, then the retry waits ten seconds.
+        // The failure is seen in the frame after it came, then the retry waits ten seconds.
         Assert.InRange(validations[1] - validations[0], 10, 12.5);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message == "Startup in progress, trying again in 10 seconds");
 
