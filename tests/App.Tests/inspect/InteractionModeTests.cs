@@ -18,8 +18,9 @@ internal sealed class ARScreenRig : IDisposable
         Steps = StepRig.For(Host);
         PreferenceManager.Instance.Publish(serverPreferences ?? new Dictionary<string, string>());
         stored?.Invoke(Host.Engine.Settings);
-        // the start-up road must not reach a service that would send other preferences
-        WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
+        // the start-up road must not reach a service that would send other preferences, nor leave the bootstrap
+        // scene where the tests build their objects
+        WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.SilentAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
         Steps.Step();

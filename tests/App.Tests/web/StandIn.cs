@@ -89,6 +89,20 @@ public sealed class StandIn : IDisposable
 
     private static readonly List<System.Net.Sockets.Socket> ClosedPorts = new();
 
+    /// <summary>
+    /// A loopback address that takes connections and never answers: a validation against it stays on its way (up to
+    /// its deadline), so a start-up road against it stays in the bootstrap scene while a test works there.
+    /// </summary>
+    public static string SilentAddress()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        socket.Listen(64);
+        lock (ClosedPorts) ClosedPorts.Add(socket);
+        return "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
     public void Dispose()
     {
         Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
