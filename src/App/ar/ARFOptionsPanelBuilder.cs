@@ -14,14 +14,19 @@ internal static class ARFOptionsPanelBuilder
     public const string MODE_NAME = "AR Options";
     private const float ROW_HEIGHT = 64f;
     private static readonly Vector2 PanelSize = new(700, 520);
-    private static readonly Color PanelColour = new(0.08f, 0.09f, 0.11f, 0.78f);
+    private static readonly Color PanelColour = new(0.08f, 0.09f, 0.11f, 0.88f);
     private static readonly Color ButtonColour = new(1f, 1f, 1f, 0.9f);
 
     public static InteractionARFOptions Build(RectTransform container, float bottom)
     {
-        var panel = UIFactory.CreateImage("AR Options", container, PanelSize, PanelColour);
+        var panel = UIFactory.CreateImage("AR Options", container, PanelSize, Color.Clear);
         ((RectTransform)panel.Transform).Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), PanelSize);
         panel.SceneObject.AddComponent<CanvasGroup>();
+        // the backdrop keeps its own opacity while the panel is greyed out, so that the greyed options stay
+        // readable over the camera picture and a guide drawn under them
+        var backdrop = UIFactory.CreateStretched("Backdrop", panel.Transform).SceneObject.AddComponent<Image>();
+        backdrop.Color = PanelColour;
+        backdrop.SceneObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
         var mode = panel.SceneObject.AddComponent<InteractionARFOptions>();
         mode._modeDisplayName = MODE_NAME;
 

@@ -4,7 +4,10 @@ using Brimvale.Platform.UI;
 
 namespace XR.AR;
 
-/// <summary>The banner that tells the user why the AR service is not tracking; hidden while it tracks and in turntable render.</summary>
+/// <summary>
+/// The banner that tells the user why the AR service is not tracking, and, while it tracks but model tracking still
+/// searches for its object, how to have the object found; hidden otherwise and in turntable render.
+/// </summary>
 public sealed class ARFTrackingFeedback : Component
 {
     public const string MESSAGE_INIT_RELOCAL = "Initializing Advanced AR";
@@ -13,6 +16,8 @@ public sealed class ARFTrackingFeedback : Component
     public const string MESSAGE_FEATURES = "Look for more textures or details in the area";
     public const string MESSAGE_UNSUPPORTED = "Advanced AR is not supported";
     public const string MESSAGE_NONE = "Wait for AR tracking to begin";
+    /// <summary>While model tracking searches for its object: what the user does to have it found.</summary>
+    public const string MESSAGE_MODEL_TARGET = "Move until the guide lies over the real object";
 
     // ---- scene data ----
     internal RectTransform? _rect;
@@ -40,9 +45,17 @@ public sealed class ARFTrackingFeedback : Component
     {
         var modelManager = ARCommonManager.Instance?.CurrentModelManager;
         bool turntable = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.TurntableRender;
-        if (turntable || _sessionTracking)
+        bool searchingObject = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.SearchingForModelTarget;
+        if (turntable || (_sessionTracking && !searchingObject))
         {
             _messageContainer!.SetActive(false);
+            return;
+        }
+        if (_sessionTracking)
+        {
+            _currentReason = NotTrackingReason.None;
+            _messageContainer!.SetActive(true);
+            Show(MESSAGE_MODEL_TARGET, _featuresSprite);
             return;
         }
 

@@ -53,6 +53,34 @@ public class ModelTrackingTests
     internal static void LookAway(ARSceneRig rig) => MoveCamera(rig, rig.Camera.Position, rig.Camera.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), 120);
 
     [Fact]
+    public void While_the_object_is_searched_for_the_camera_picture_shows_it_and_the_banner_says_how_to_have_it_found()
+    {
+        using var rig = Tracking();
+        var guide = Guide(rig);
+        rig.Host.Step();
+        Assert.Equal(ModelPositionMode.SearchingForModelTarget, rig.Models.CurrentModelPositionMode);
+        Assert.True(rig.Banner._messageContainer!.ActiveSelf);
+        Assert.Equal(ARFTrackingFeedback.MESSAGE_MODEL_TARGET, rig.Banner._reasonDisplayText!.TextValue);
+
+        // the room's object is a copy of the tracking model, standing where the tracker will find it, seen only
+        // by the camera that films the room
+        var background = SceneObject.FindObjectsOfType<ARCameraBackground>().Single();
+        var copy = background.PhysicalObject!;
+        var expected = ModelTrackingSdk.ObjectPose(guide.SceneObject, rig.Device.Room.PhysicalObject!);
+        Assert.True(Vector3.Distance(expected.Position, copy.Transform.Position) < 1e-4f);
+        Assert.True(MathX.Angle(expected.Rotation, copy.Transform.Rotation) < 0.01f);
+        var meshes = copy.GetComponentsInChildren<MeshFilter>(true).Select(f => f.SharedMesh).ToList();
+        Assert.Equal(guide.SceneObject.GetComponentsInChildren<MeshFilter>(false).Select(f => f.SharedMesh), meshes);
+        Assert.All(copy.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(ARCameraBackground.ROOM_LAYER, r.SceneObject.Layer));
+        Assert.DoesNotContain(RenderWorld.Current.EnabledRenderers, r => r.Transform.IsChildOf(copy.Transform));
+
+        LineUp(rig);
+        rig.Host.Step();
+        Assert.Equal(ModelPositionMode.TrackingModelTarget, rig.Models.CurrentModelPositionMode);
+        Assert.False(rig.Banner._messageContainer.ActiveSelf);
+    }
+
+    [Fact]
     public void The_guide_lined_up_with_the_object_tracks_leaving_the_view_loses_it_and_coming_back_tracks_again()
     {
         using var rig = Tracking();

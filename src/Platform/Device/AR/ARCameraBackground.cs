@@ -31,6 +31,9 @@ public sealed class ARCameraBackground : Component
     private MeshRenderer? _posterRenderer;
     private int _posterVersion;
     private Texture2D? _depthPicture;
+    private SceneObject? _objectModel, _objectRoot;
+    private Vector3 _objectScale;
+    private Material? _objectMaterial;
 
     /// <summary>The room as the device camera last filmed it; null until the first drawing.</summary>
     public RenderTexture? Picture => _picture;
@@ -77,6 +80,7 @@ public sealed class ARCameraBackground : Component
             own.CullingMask &= ~(1 << ROOM_LAYER);
         }
         FollowPrint();
+        FollowPhysicalObject();
         UpdateOcclusionDepth();
         if (Graphics.Device == null) return;
         DrawPicture();
@@ -220,6 +224,59 @@ public sealed class ARCameraBackground : Component
         BuildPoster(_device!.Room);
         _pictureView = null;
     }
+
+    /// <summary>
+    /// The room's physical object: a copy of the model the tracker was given, standing at the object slot as the
+    /// tracker expects to find it, in a plain painted finish. Made again when the model or its size changes.
+    /// </summary>
+    private void FollowPhysicalObject()
+    {
+        var geometry = _device!.PhysicalObjectModel;
+        if (geometry != null && !geometry) geometry = null;
+        var scale = geometry?.Transform.LossyScale ?? Vector3.Zero;
+        if (ReferenceEquals(geometry, _objectModel) && scale == _objectScale) return;
+        if (_objectRoot != null)
+        {
+            _roomRenderers.RemoveAll(r => r.Transform.IsChildOf(_objectRoot.Transform));
+            DestroyImmediate(_objectRoot);
+            _objectRoot = null;
+        }
+        _objectModel = geometry;
+        _objectScale = scale;
+        _pictureView = null;
+        if (geometry == null || _device.Room.PhysicalObject is not { } slot || _roomRoot == null) return;
+
+        var pose = ModelTracking.ModelTrackingSdk.ObjectPose(geometry, slot);
+        _objectRoot = SceneObject.Create("Room physical object", _roomRoot.Transform);
+        _objectRoot.Layer = ROOM_LAYER;
+        _objectRoot.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        _objectRoot.Transform.LocalScale = scale;
+        _objectMaterial ??= new Material(BuiltinShaders.Lit) { Name = "Room physical object", Color = PhysicalObjectColour };
+        var toRoot = geometry.Transform.WorldToLocal;
+        foreach (var filter in geometry.GetComponentsInChildren<MeshFilter>(false))
+        {
+            if (filter.SharedMesh is not { } mesh || mesh.Topology != MeshTopology.Triangles) continue;
+            if (!Matrix4x4.Decompose(filter.Transform.LocalToWorld * toRoot, out var s, out var r, out var t)) continue;
+            var part = SceneObject.Create(filter.SceneObject.Name, _objectRoot.Transform);
+            part.Layer = ROOM_LAYER;
+            part.Transform.LocalPosition = t;
+            part.Transform.LocalRotation = r;
+            part.Transform.LocalScale = s;
+            part.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = _objectMaterial;
+            renderer.ShadowCastingMode = ShadowCastingMode.Off;
+            renderer.ReceiveShadows = false;
+            renderer.Enabled = false;
+            _roomRenderers.Add(renderer);
+        }
+    }
+
+    /// <summary>The paint of the room's physical object, a machine grey apart from the guide's blue and the model's own colours.</summary>
+    public static readonly Color PhysicalObjectColour = new(0.62f, 0.64f, 0.6f, 1f);
+
+    /// <summary>The room's physical object as drawn for the camera picture; null while there is none.</summary>
+    public SceneObject? PhysicalObject => _objectRoot;
 
     /// <summary>A rectangle in its local (x, z) plane centred on the origin; texture coordinates from its corners' (x, z).</summary>
     private MeshRenderer AddQuad(string name, Quaternion rotation, Vector3 position, Vector2 size, Func<Vector2, Vector2> uvOf, Material material)

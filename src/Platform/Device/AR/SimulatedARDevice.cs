@@ -201,6 +201,12 @@ public sealed class SimulatedARDevice : IEngineSystem
     /// <summary>Draws the camera picture; without one the picture is plain grey.</summary>
     public CameraImageRenderer? CameraImageRenderer { get; set; }
 
+    /// <summary>
+    /// The model whose physical copy stands at the room's object slot when the room file names none: the tracking
+    /// geometry the model tracker was given last. Null until one is given, and again once it is taken back.
+    /// </summary>
+    public SceneObject? PhysicalObjectModel { get; internal set; }
+
     /// <summary>Seconds of the device clock (unscaled frame time).</summary>
     public double Time => _time;
     public int FrameCount => _frame;

@@ -172,11 +172,14 @@ public sealed class TrackingAnchor : Component
         }
         if (triangles == 0) throw new InvalidOperationException($"The object '{root.Name}' has no triangles to track.");
         if (!_geometry.Contains(root)) _geometry.Add(root);
+        // the simulated room's object is a copy of the model the tracker looks for, unless the room names its own
+        if (SimulatedARDevice.Current is { } device && device.Room.PhysicalObject is { Model: null }) device.PhysicalObjectModel = root;
     }
 
     public void UnregisterTrackingGeometry(SceneObject root)
     {
         _geometry.Remove(root);
+        if (SimulatedARDevice.Current is { } device && ReferenceEquals(device.PhysicalObjectModel, root)) device.PhysicalObjectModel = null;
         foreach (var mesh in root.GetComponentsInChildren<TrackingMesh>(true)) Destroy(mesh);
     }
 

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Brimvale.KrsStandIn.Samples;
+using Brimvale.Platform;
+using Brimvale.Platform.AR;
+using Brimvale.Platform.Input;
+using Brimvale.Platform.ModelTracking;
+using Brimvale.Platform.UI;
+using XR;
+using XR.AR;
+using XR.External;
+
+namespace Window.Tests;
+
+/// <summary>
+/// Model tracking as a user meets it in a real window: the room's object stands on the table in the camera picture,
+/// the banner says to move until the guide lies over it, and a user who walks and turns the device camera with the
+/// keys (W/A/S/D/Q/E to move, J/L and I/K to turn) until the guide covers the object gets it tracked within a few
+/// seconds. The AR options, opened by pointer under the guide before tracking, are readable.
+/// </summary>
+public class ModelTrackingRoadWindowTests
+{
+    private const int WIDTH = 960, HEIGHT = 540;
+
+    private static Texture2D Capture(DesktopHost host, string name)
+    {
+        WindowSteps.Frames(host, 3);
+        var frame = ScreenCapture.CaptureScreenshotAsTexture();
+        File.WriteAllBytes(Path.Combine(WindowRunner.ArtifactsFolder, name), frame.EncodeToPNG());
+        return frame;
+    }
+
+    private static (float yaw, float pitch) Heading(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return (MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg, MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * MathX.Rad2Deg);
+    }
+
+    /// <summary>
+    /// The keys a user holds this frame to bring the device camera to a pose: turn towards its heading, then walk
+    /// towards its place, each within a small dead band.
+    /// </summary>
+    private static void HoldKeysTowards(ScriptedDeviceFeed keys, DeviceCamera camera, Vector3 position, Quaternion rotation)
+    {
+        keys.Keys.Clear();
+        var (yaw, pitch) = Heading(camera.Rotation);
+        var (wantYaw, wantPitch) = Heading(rotation);
+        float dYaw = (wantYaw - yaw + 540f) % 360f - 180f, dPitch = wantPitch - pitch;
+        if (dYaw > 0.6f) keys.Keys.Add(Key.L); else if (dYaw < -0.6f) keys.Keys.Add(Key.J);
+        if (dPitch > 0.6f) keys.Keys.Add(Key.K); else if (dPitch < -0.6f) keys.Keys.Add(Key.I);
+        var forward = new Vector3(MathF.Sin(yaw * MathX.Deg2Rad), 0, MathF.Cos(yaw * MathX.Deg2Rad));
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        var d = position - camera.Position;
+        const float BAND = 0.01f;
+        float ahead = Vector3.Dot(d, forward), aside = Vector3.Dot(d, right);
+        if (ahead > BAND) keys.Keys.Add(Key.W); else if (ahead < -BAND) keys.Keys.Add(Key.S);
+        if (aside > BAND) keys.Keys.Add(Key.D); else if (aside < -BAND) keys.Keys.Add(Key.A);
+        if (d.Y > BAND) keys.Keys.Add(Key.E); else if (d.Y < -BAND) keys.Keys.Add(Key.Q);
+    }
+
+    private static int Difference(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [WindowFact]
+    public void A_user_who_walks_the_camera_by_keys_until_the_guide_covers_the_object_on_the_table_gets_it_tracked()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "brimvale-modeltracking-road-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Model tracking road test" });
+            Log.WriteToConsole = false;
+            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
+            device.Controller.Enabled = false;
+            AppStart.WithoutService(host);
+            using var cache = new FileCacheManager(data);
+            var pump = ARSceneWindowTests.LoadSample(host, cache, SampleContent.Pump);
+            pump.Transform.LocalScale *= 0.5f / Helpers.GetCompoundBounds(pump).Size.Length(); // a pump half a metre across
+
+            ApplicationManager.Instance.CurrentARMode = ARMode.VLModelTracking;
+            SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
+            WindowSteps.StepUntil(host, () => ARFModelManager.Instance?.ModelTrackingHandler?.GuideView != null && device.State == ARSessionState.SessionTracking, 30);
+            var models = ARFModelManager.Instance!;
+            var bridge = models.ModelTrackingHandler!;
+            var guide = (ModelGuideView)bridge.GuideView!;
+            Assert.Equal(ModelPositionMode.SearchingForModelTarget, models.CurrentModelPositionMode);
+
+            // the room's object on the table is in the camera picture, and the banner says what to do
+            WindowSteps.Frames(host, 3);
+            var banner = SceneObject.FindObjectsOfType<ARFTrackingFeedback>().Single();
+            bool BannerSays(string text) => banner.SceneObject.GetComponentsInChildren<Text>().Any(t => t.SceneObject.ActiveInHierarchy && t.TextValue == text);
+            Assert.True(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner does not say how to have the object found");
+            var background = SceneObject.FindObjectsOfType<ARCameraBackground>().Single();
+            // the room's renderers are switched on only while the room is filmed
+            var parts = background.PhysicalObject!.GetComponentsInChildren<MeshRenderer>(true);
+            var objectBounds = parts[0].Bounds;
+            foreach (var part in parts) objectBounds.Encapsulate(part.Bounds);
+            Assert.Equal(0.75f, objectBounds.Min.Y, 2);
+            var picture = background.Picture!.ReadPixels32();
+            Vector2 InPicture(Vector3 world)
+            {
+                var v = device.Camera.WorldToViewportPoint(world);
+                return new Vector2(v.X * background.Picture.Width, v.Y * background.Picture.Height);
+            }
+            var onObject = InPicture(objectBounds.Center);
+            var onTable = InPicture(new Vector3(objectBounds.Max.X + 0.25f, 0.75f, objectBounds.Center.Z));
+            Color32 At(Vector2 p) => picture[(int)p.Y * background.Picture.Width + (int)p.X];
+            Assert.True(Difference(At(onObject), At(onTable)) > 40, "the object is not drawn on the table in the camera picture");
+            Capture(host, "model-tracking-road-searching.png");
+
+            // the AR options opened by pointer under the guide: greyed, as the model is not yet tracked, but readable
+            var input = new ScriptedUIInput();
+            var pointerBefore = EventSystem.Current!.PointerSource;
+            EventSystem.Current.PointerSource = input;
+            var options = InteractionARFOptions.Instance!;
+            var toggle = (RectTransform)options.LinkedToggle!.Transform;
+            input.SetPointer(toggle.WorldRect.Center, true);
+            WindowSteps.Frames(host, 2);
+            input.SetPointer(toggle.WorldRect.Center, false);
+            WindowSteps.Frames(host, 2);
+            Assert.True(options.IsModeEnabled);
+            Capture(host, "model-tracking-road-options.png");
+            input.SetPointer(toggle.WorldRect.Center, true);
+            WindowSteps.Frames(host, 2);
+            input.SetPointer(toggle.WorldRect.Center, false);
+            WindowSteps.Frames(host, 2);
+            Assert.False(options.IsModeEnabled);
+            EventSystem.Current.PointerSource = pointerBefore;
+
+            // the user walks and turns the camera by keys until the guide covers the object
+            var keys = new ScriptedDeviceFeed();
+            var devices = host.Engine.GetSystem<InputDevices>()!;
+            var feedBefore = devices.Feed;
+            devices.Feed = keys;
+            device.Controller.Enabled = true;
+            var target = ModelTrackingSdk.ObjectPose(guide.SceneObject, device.Room.PhysicalObject!);
+            var (inViewPosition, inViewRotation) = ModelTrackingSdk.GuideInView(bridge.Anchor!, guide.Transform);
+            var rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(inViewRotation));
+            var position = target.Position - Vector3.Transform(inViewPosition, rotation);
+            int frames = 0;
+            try
+            {
+                while (models.CurrentModelPositionMode != ModelPositionMode.TrackingModelTarget && frames < 8 * 60)
+                {
+                    HoldKeysTowards(keys, device.Camera, position, rotation);
+                    WindowSteps.Steps(host).Step();
+                    frames++;
+                    if (frames % 45 == 0) Capture(host, "model-tracking-road-walking.png");
+                }
+            }
+            finally
+            {
+                keys.Keys.Clear();
+                WindowSteps.Frames(host, 2);
+                devices.Feed = feedBefore;
+                device.Controller.Enabled = false;
+            }
+            Assert.True(models.CurrentModelPositionMode == ModelPositionMode.TrackingModelTarget,
+                $"not tracked after {frames / 60.0:0.0} s of walking: quality {bridge.Anchor!.Quality:0.00}, camera {device.Camera.Position} for {position}");
+            Assert.True(frames <= 6 * 60, $"tracked only after {frames / 60.0:0.0} s");
+            Assert.True(models.DisplayModel!.ActiveSelf);
+            Assert.False(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner still asks to line the guide up");
+            var tracked = Capture(host, "model-tracking-road-tracked.png");
+            // the pump stands on the object on the table
+            var onTableNow = Helpers.GetCompoundBounds(models.DisplayModel);
+            Assert.Equal(0.75f, onTableNow.Min.Y, 2);
+            Assert.True(Vector3.Distance(onTableNow.Center, objectBounds.Center) < 0.03f, $"the pump at {onTableNow.Center}, the object at {objectBounds.Center}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
