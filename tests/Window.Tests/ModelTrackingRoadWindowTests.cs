@@ -15,7 +15,7 @@ namespace Window.Tests;
 /// Model tracking as a user meets it in a real window: the room's object stands on the table in the camera picture,
 /// the banner says to move until the guide lies over it, and a user who walks and turns the device camera with the
 /// keys (W/A/S/D/Q/E to move, J/L and I/K to turn) until the guide covers the object gets it tracked within a few
-/// seconds. The AR options, opened by pointer under the guide before tracking, are readable.
+/// seconds. The AR options, opened by a finger under the guide before tracking, are readable.
 /// </summary>
 public class ModelTrackingRoadWindowTests
 {
@@ -105,24 +105,15 @@ public class ModelTrackingRoadWindowTests
             Assert.True(Difference(At(onObject), At(onTable)) > 40, "the object is not drawn on the table in the camera picture");
             Capture(host, "model-tracking-road-searching.png");
 
-            // the AR options opened by pointer under the guide: greyed, as the model is not yet tracked, but readable
-            var input = new ScriptedUIInput();
-            var pointerBefore = EventSystem.Current!.PointerSource;
-            EventSystem.Current.PointerSource = input;
+            // the AR options opened by a finger under the guide: greyed, as the model is not yet tracked, but readable
+            var finger = new ScriptedTouchFeed();
+            InputSystem.Touches!.Feed = finger;
             var options = InteractionARFOptions.Instance!;
-            var toggle = (RectTransform)options.LinkedToggle!.Transform;
-            input.SetPointer(toggle.WorldRect.Center, true);
-            WindowSteps.Frames(host, 2);
-            input.SetPointer(toggle.WorldRect.Center, false);
-            WindowSteps.Frames(host, 2);
+            WindowSteps.Tap(host, finger, options.LinkedToggle!);
             Assert.True(options.IsModeEnabled);
             Capture(host, "model-tracking-road-options.png");
-            input.SetPointer(toggle.WorldRect.Center, true);
-            WindowSteps.Frames(host, 2);
-            input.SetPointer(toggle.WorldRect.Center, false);
-            WindowSteps.Frames(host, 2);
+            WindowSteps.Tap(host, finger, options.LinkedToggle!);
             Assert.False(options.IsModeEnabled);
-            EventSystem.Current.PointerSource = pointerBefore;
 
             // the user walks and turns the camera by keys until the guide covers the object
             var keys = new ScriptedDeviceFeed();
