@@ -127,14 +127,3 @@ public sealed class MainThreadDispatcher : Component
         }
     }
 }
-
-/// <summary>Runs frame-stepped routines for plain objects and for components that may be inactive.</summary>
-public sealed class RoutineHost : Component
-{
-    public static RoutineHost? Instance => Services.Find<RoutineHost>();
-    protected override void Awake() => Services.Register(this);
-    protected override void OnDestroy()
-    {
-        Services.Unregister(this);
-    }
-}
