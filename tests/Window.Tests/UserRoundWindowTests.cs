@@ -8,6 +8,7 @@ using Pelorin.Animation;
 using XR;
 using XR.AR;
 using XR.Inspect;
+using XR.MaterialChange;
 using XR.ModelSelect;
 using static Window.Tests.WindowSteps;
 
@@ -16,7 +17,8 @@ namespace Window.Tests;
 /// <summary>
 /// The road of a new user in the window with the mouse, at a phone's and a desktop's size: the model grid with a
 /// mark's name under the resting pointer, the experiences view, the pump with its animation, the AR screen with a
-/// button's name and the help card, the animation's frameset list opened at its picker, and the tree's rows.
+/// button's name and the help card, the animation's frameset list opened at its picker, the tree's rows and the
+/// colour picker with its hue at the far left.
 /// Pictures "round-STEP-WxH.png" are kept in the window artifacts.
 /// </summary>
 public class UserRoundWindowTests
@@ -98,6 +100,30 @@ public class UserRoundWindowTests
         Click(window, mouse, treeButton);
         StepUntil(window, () => info.ProductStructureShown, 5);
         Picture("tree");
+
+        // the colour picker with its hue handle dragged to the far left
+        var colour = ARCommonManager.Instance.InteractionModes.OfType<InteractionColourOverride>().Single();
+        Click(window, mouse, colour.LinkedToggle!.SceneObject.GetComponent<Toggle>()!);
+        var pick = Named<Button>(colour, "Pick Colour Button");
+        StepUntil(window, () => pick.SceneObject.ActiveInHierarchy, 5);
+        Click(window, mouse, pick);
+        Slider? Hue() => SceneObject.FindObjectsOfType<Slider>().FirstOrDefault(x => x.SceneObject.Name == "Hue Slider" && x.SceneObject.ActiveInHierarchy);
+        StepUntil(window, () => Hue() != null, 5);
+        var hue = Hue()!;
+        var track = ((RectTransform)hue.Transform).WorldRect;
+        mouse.MousePosition = track.Center;
+        Frames(host, 2);
+        mouse.Buttons.Add(MouseButton.Left);
+        Frames(host, 2);
+        for (int i = 1; i <= 10; i++)
+        {
+            mouse.MousePosition = Vector2.Lerp(track.Center, new Vector2(track.XMin - 40, track.Center.Y), i / 10f);
+            Frames(host, 1);
+        }
+        mouse.Buttons.Remove(MouseButton.Left);
+        Frames(host, 3);
+        Assert.Equal(hue.MinValue, hue.Value);
+        Picture("hue-left");
     }
 
     private static T Named<T>(Component root, string name) where T : Component =>

@@ -149,6 +149,31 @@ public class MaterialModeTests
     }
 
     [Fact]
+    public void The_hue_handle_dragged_to_the_far_left_stands_out_from_the_card_behind_it()
+    {
+        using var p = new PumpRig();
+        var mode = p.Choose<InteractionColourOverride>();
+        var picker = mode.PickerPanel!;
+        p.TapUI(mode.transform("Pick Colour Button"));
+        var hue = picker.Picker!._hueSlider!;
+        var track = ((RectTransform)hue.Transform).WorldRect;
+        p.Rig.Steps.Drag(p.Rig.Host.Touches, track.Center, new Vector2(track.XMin - 50, track.Center.Y), id: 8);
+        Assert.Equal(hue.MinValue, hue.Value);
+        var handle = hue.HandleRect!;
+        Assert.True(track.Contains(handle.WorldRect.Center), $"the handle {handle.WorldRect} left its strip {track}");
+        // the handle's edge against the card: at least the 3:1 a control's outline needs
+        static float L(Color c)
+        {
+            static float Lin(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+        }
+        var edge = handle.SceneObject.GetComponent<Image>()!.Color;
+        var card = picker.SceneObject.GetComponentsInChildren<Image>().Single(i => i.SceneObject.Name == "Frame").Color;
+        float ratio = (MathF.Max(L(edge), L(card)) + 0.05f) / (MathF.Min(L(edge), L(card)) + 0.05f);
+        Assert.True(ratio >= 3f, $"the handle's edge {edge} on the card {card}: {ratio:0.0}:1");
+    }
+
+    [Fact]
     public void An_accepted_pick_that_equals_a_preset_marks_no_preset_and_a_rejected_pick_changes_nothing()
     {
         using var p = new PumpRig();

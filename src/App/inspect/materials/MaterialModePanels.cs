@@ -169,6 +169,12 @@ internal static class MaterialModePanels
         hueBackground.Sprite = Sprite.Create(ColorPicker.HueTexture());
         hueBackground.Color = Color.White;
         hue.Transform.Find("Fill Area")!.SceneObject.SetActive(false);
+        // the handle is a white face in a dark frame, so that it shows on the card at either end of the strip
+        var handleImage = hue.HandleRect!.SceneObject.GetComponent<Image>()!;
+        handleImage.Color = UIKit.Ink;
+        var face = UIKit.Stretched("Handle Face", hue.HandleRect, 6).SceneObject.AddComponent<Image>();
+        face.Color = Color.White;
+        face.RaycastTarget = false;
         hue.OnValueChanged.AddListener(picker.OnHueSliderChanged);
         picker._hueSlider = hue;
         picker._svBoxSlider = boxSlider;
