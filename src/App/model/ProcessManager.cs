@@ -93,30 +93,4 @@ public sealed class ProcessManager : Component
         }
         _timer.Stop();
     }
-
-    /// <summary>A stopwatch on the host's clock, read in whole milliseconds.</summary>
-    private sealed class HostStopwatch
-    {
-        private double _start;
-        private double _stopped = -1;
-
-        public void Restart()
-        {
-            _start = Time.RealtimeSinceStartup;
-            _stopped = -1;
-        }
-
-        public void Stop() => _stopped = Time.RealtimeSinceStartup;
-
-        public long ElapsedMilliseconds
-        {
-            get
-            {
-                double end = _stopped >= 0 ? _stopped : Time.RealtimeSinceStartup;
-                // Whole ticks first, so that the clock's own rounding cannot turn 3 ms into 2.999.
-                long ticks = (long)Math.Round((end - _start) * TimeSpan.TicksPerSecond);
-                return Math.Max(0, ticks / TimeSpan.TicksPerMillisecond);
-            }
-        }
-    }
 }

@@ -262,6 +262,47 @@ public class SnapshotTests
         Assert.Equal(Quaternion.Identity, a.LocalRotation);
     }
 
+    /// <summary>Takes time of the host's clock whenever its part is shown, as a heavy part does; notes the frame.</summary>
+    private sealed class SlowToShow : Component
+    {
+        public ManualClock? Clock;
+        public double Milliseconds;
+        public List<int>? ShownAt;
+
+        protected override void OnEnable()
+        {
+            if (Clock == null) return;
+            ShownAt!.Add(Time.FrameCount);
+            Clock.Advance(Milliseconds / 1000);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "9")]                  // parts that take no time show in one frame
+    [InlineData(4, "3,3,3")]              // the walk yields once more than its slice of the host's clock is used
+    [InlineData(11, "1,1,1,1,1,1,1,1,1")] // a part longer than a slice still shows, one a frame
+    public void The_home_view_shows_hidden_parts_in_slices_of_the_host_clock(double milliseconds, string perFrame)
+    {
+        var parts = "BCDEFGHIJ".Select(c => c.ToString()).ToArray();
+        using var rig = new SnapshotRig(parts.Prepend("A").ToArray());
+        rig.PlaySequence(SnapshotRig.Stage("Only A", SnapshotRig.Instance("A:")));
+        rig.Show(1);
+        Assert.All(parts, p => Assert.False(rig.Shown(p)));
+        var shownAt = new List<int>();
+        foreach (var part in parts)
+        {
+            var slow = rig.Nodes[part].AddComponent<SlowToShow>();
+            (slow.Clock, slow.Milliseconds, slow.ShownAt) = (rig.Host.Clock, milliseconds, shownAt);
+        }
+
+        rig.Show(0);
+        Assert.All(parts, p => Assert.True(rig.Shown(p)));
+        Assert.Equal(perFrame, string.Join(",", shownAt.GroupBy(frame => frame).Select(g => g.Count())));
+        // one slice a frame: the frames follow one another
+        var frames = shownAt.Distinct().ToList();
+        Assert.Equal(Enumerable.Range(frames[0], frames.Count), frames);
+    }
+
     [Theory]
     [InlineData("Other.xml", "<snapshots />", "The experience definition data could not be found!")]
     [InlineData("sub/snapshots.xml", "<snapshots />", "The experience definition data could not be found!")]

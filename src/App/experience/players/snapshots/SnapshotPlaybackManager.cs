@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Brimvale.Platform;
 using RW_Annotations;
@@ -23,7 +22,7 @@ public sealed class SnapshotPlaybackManager : Component
     public const string PROGRESS_MESSAGE = "Processing Snapshot Sequence Experience...";
     public const string ERROR_PREFIX = "Snapshot Sequence Experience Error: ";
     public const string PIVOT_NAME = "[OriginRotation]";
-    /// <summary>A parent walk yields after this long in one frame, a child walk after twice as long.</summary>
+    /// <summary>A parent walk yields after this long of the host's clock in one frame, a child walk after twice as long.</summary>
     public const double PARENT_SLICE_MS = 5, CHILD_SLICE_MS = 10;
 
     // ---- scene data ----
@@ -257,7 +256,7 @@ public sealed class SnapshotPlaybackManager : Component
     /// </summary>
     private IEnumerator ResetNodes()
     {
-        var clock = Stopwatch.StartNew();
+        var clock = HostStopwatch.StartNew();
         foreach (var node in _instances.Values)
         {
             node.Reset(false);
@@ -270,7 +269,7 @@ public sealed class SnapshotPlaybackManager : Component
     private IEnumerator ShowSnapshot(SnapshotEntry entry)
     {
         _currentSnapshotEntry = entry;
-        var clock = Stopwatch.StartNew();
+        var clock = HostStopwatch.StartNew();
         foreach (var node in _instances.Values)
         {
             if (node.Mesh != null) node.Mesh.SceneObject.SetActive(false);
@@ -353,7 +352,7 @@ public sealed class SnapshotPlaybackManager : Component
 
     private static IEnumerator ActivateParents(Transform obj)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = HostStopwatch.StartNew();
         for (var t = obj; t != null && !t.IsDestroyed && !t.SceneObject.ActiveInHierarchy; t = t.Parent)
         {
             if (!t.SceneObject.ActiveSelf) t.SceneObject.SetActive(true);
@@ -368,7 +367,7 @@ public sealed class SnapshotPlaybackManager : Component
 
     private static IEnumerator ActivateChildren(Transform transform)
     {
-        var clock = Stopwatch.StartNew();
+        var clock = HostStopwatch.StartNew();
         var list = GetInactiveDescendents(transform);
         if (!transform.SceneObject.ActiveSelf) list.Add(transform.SceneObject);
         foreach (var obj in list)
