@@ -578,7 +578,7 @@ public class ModelInfoModeTests
         Assert.False(toggle.Interactable);
         p.TapUI(toggle.Transform); // while it slides the switch does not flip back
         Assert.False(toggle.IsOn);
-        p.Rig.Steps.Awhile(slide.AnimationTime + 0.2);
+        p.Rig.Steps.Until(() => !slide.IsAnimating, "the switch to end its slide", slide.AnimationTime + 1);
         Assert.False(slide.IsAnimating);
         Assert.True(toggle.Interactable);
         Assert.Equal(-onEnd, slide.HandleRect.AnchoredPosition.X, 3);

@@ -162,10 +162,11 @@ public class PagedGridTests
         var screen = Screen("Screen");
         var pager = PagedListingManager.Instance;
         var calls = new List<string>();
+        int queued = MainThreadDispatcher.PendingCount;
         pager.AcquireListingPageAsync(Query(screen, 0), _ => calls.Add("first"));
         // The worker finishes and posts its callback while the main thread is not stepping.
         Assert.True(SpinWait.SpinUntil(() => rig.RequestsTo("/models").Count == 1, 5000));
-        Thread.Sleep(300);
+        Assert.True(SpinWait.SpinUntil(() => MainThreadDispatcher.PendingCount > queued, TimeSpan.FromSeconds(30)), "the first result was never posted");
         rig.StandIn.Faults.Set(ListingRouteNames.ModelPage, new Fault { DelayMilliseconds = 400 });
         pager.AcquireListingPageAsync(Query(screen, 20), _ => calls.Add("second"));
         rig.Host.StepFrames(3);

@@ -198,8 +198,8 @@ public sealed class WebClientTests
         var client = standIn.Connect();
 
         var task = client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
-        SpinWait.SpinUntil(() => standIn.Requests.Count > 0, 5000);
-        Thread.Sleep(200);
+        // the answer has come and waits for the main thread, which has not stepped
+        Assert.True(SpinWait.SpinUntil(() => host.Engine.MainThread.Pending > 0, TimeSpan.FromSeconds(30)), "the answer never came");
         Assert.False(task.IsCompleted);
 
         steps.UntilAnswered(() => task.IsCompleted);

@@ -124,7 +124,8 @@ public sealed class LinkForwardingTests : IDisposable
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
         });
-        Thread.Sleep(300);
+        // the listener reads the slow peer before the hand-over comes
+        Assert.True(SpinWait.SpinUntil(() => listener.ClientsBeingRead == 1, TimeSpan.FromSeconds(20)), "the slow peer was never taken");
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
         Assert.Equal(LinkHandOver.Delivered, LinkListener.Forward(SocketPath, "brimvalexr://beside", out string reason));
@@ -145,7 +146,7 @@ public sealed class LinkForwardingTests : IDisposable
         var idle = Enumerable.Range(0, LinkListener.MAX_CLIENTS).Select(_ => Connected()).ToList();
         try
         {
-            Thread.Sleep(200);
+            Assert.True(SpinWait.SpinUntil(() => listener.ClientsBeingRead == LinkListener.MAX_CLIENTS, TimeSpan.FromSeconds(20)), "the bound's clients were never all taken");
             using (var oneMore = Connected())
                 Assert.True(ClosedWithin(oneMore, TimeSpan.FromMilliseconds(1000)), "a client past the bound was kept");
             // the bound's clients are still open until their deadline

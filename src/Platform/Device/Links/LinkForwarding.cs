@@ -50,6 +50,9 @@ public sealed class LinkListener : IDisposable
 
     public string SocketPath => _path;
 
+    /// <summary>How many accepted clients are being read now (each until its line ends or its deadline passes).</summary>
+    public int ClientsBeingRead => MAX_CLIENTS - _slots.CurrentCount;
+
     /// <summary>
     /// The socket of this user's running viewer: "links.sock" in a folder of the application's name under the
     /// user's runtime folder ($XDG_RUNTIME_DIR). None when the desktop gives no runtime folder.

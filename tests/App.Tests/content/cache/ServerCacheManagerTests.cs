@@ -196,13 +196,19 @@ public class ServerCacheManagerTests
         cache.ChangeServerCache(Guid.NewGuid(), "krs.example");
         var handler = cache.CurrentServerCache!;
         var writer = handler.Writer!;
-        SpinWait.SpinUntil(() => !writer.HasPendingText && writer.WriteCount > 0, 2000);
+        // Idle: nothing queued and no write under way (a write holds the gate from taking its text to the rename).
+        bool IdleAfter(int count)
+        {
+            bool idle = false;
+            writer.RunExclusive(() => idle = !writer.HasPendingText && writer.WriteCount > count);
+            return idle;
+        }
+        Assert.True(SpinWait.SpinUntil(() => IdleAfter(0), TimeSpan.FromSeconds(20)), "the first index was never written");
         int before = writer.WriteCount;
 
         var models = Enumerable.Range(0, 10).Select(i => Model("model " + i)).ToList();
         foreach (var model in models) CacheModel(cache, model);
-        Assert.True(SpinWait.SpinUntil(() => !writer.HasPendingText && writer.WriteCount > before, 2000));
-        Thread.Sleep(150);
+        Assert.True(SpinWait.SpinUntil(() => IdleAfter(before), TimeSpan.FromSeconds(20)), "the changes were never written");
         int writes = writer.WriteCount - before;
         Assert.InRange(writes, 1, 2);
         string text = File.ReadAllText(Path.Combine(handler.CachePath, ServerCacheHandler.CACHED_UNDERSTANDING_FILE));
