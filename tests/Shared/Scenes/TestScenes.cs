@@ -88,7 +88,7 @@ public static class TestScenes
                 var mode = Mode();
                 stage.Steps.Tap(stage.Finger, mode.NextButton!);
                 var player = mode.Player!;
-                stage.Steps.UntilAnswered(() => player.CurrentStage == 1 && !player.IsBusy && AnnotationManager.Instance!.Annotations.Count == 1,
+                stage.Steps.Until(() => player.CurrentStage == 1 && !player.IsBusy && AnnotationManager.Instance!.Annotations.Count == 1,
                     "the first stage with its annotation", 15);
                 Assert.Equal("Stage 1/3: Remove the guard bolts", mode.StageTitleText!.TextValue);
                 Assert.True(mode.DetailsPanel!.ActiveInHierarchy, "the stage's details are not shown");
