@@ -6,7 +6,6 @@ namespace App.Tests;
 /// Every test scene played on a headless host against the stand-in service, step by step as the scene runner
 /// plays it in the window: the waits for the service count wall seconds, the rest engine seconds.
 /// </summary>
-[Collection(RealServiceTests.Name)]
 public class TestSceneTests
 {
     public static TheoryData<string> Names() => new(TestScenes.All.Select(s => s.Name));
