@@ -13,7 +13,6 @@ using XR.Inspect;
 namespace App.Tests.Experiences.Players;
 
 /// <summary>The sample pump's snapshot sequence fetched from the stand-in and played stage by stage in the AR scene.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class SnapshotModeTests
 {
     private sealed class PumpSequence : IDisposable
