@@ -70,7 +70,6 @@ internal sealed class DataDisplaySceneRig : IDisposable
     public void Dispose() => Scene.Dispose();
 }
 
-[Collection(App.Tests.RealServiceTests.Name)]
 public class DataDisplayModeTests
 {
     [Fact]
