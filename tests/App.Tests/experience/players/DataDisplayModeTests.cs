@@ -310,7 +310,6 @@ public class DataDisplayModeTests
 }
 
 /// <summary>The way a user opens a data display experience: a linked-content link naming the model, the experience and the AR viewer.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class DataDisplayLinkTests
 {
     [Fact]
