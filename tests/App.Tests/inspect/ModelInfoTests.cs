@@ -110,7 +110,6 @@ internal sealed class MetadataRig : IDisposable
     }
 }
 
-[Collection(global::App.Tests.RealServiceTests.Name)]
 public class ModelInfoMetadataTests
 {
     private static bool HasData(CADNode n) => !n.CADName.Contains("-FIN_", StringComparison.Ordinal);
