@@ -360,7 +360,6 @@ public class MetadataFilterTests
     }
 }
 
-[Collection(global::App.Tests.RealServiceTests.Name)]
 public class ModelInfoMetadataPanelTests
 {
     private static bool Solid(CADNode n) => !n.CADName.Contains("-FIN_", StringComparison.Ordinal);
