@@ -628,7 +628,6 @@ public class ModelInfoModeTests
     }
 }
 
-[Collection(global::App.Tests.RealServiceTests.Name)]
 public class ProductStructureMetadataButtonTests
 {
     [Fact]
