@@ -658,7 +658,6 @@ public class ProductStructureMetadataButtonTests
 }
 
 /// <summary>The model info panels at every window size: the tree, the metadata with its rows, the filter, the row size and full screen.</summary>
-[Collection(global::App.Tests.RealServiceTests.Name)]
 public class ModelInfoLayoutTests
 {
     private static ItemData SampleRecord(CADNode node)
