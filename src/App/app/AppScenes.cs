@@ -169,9 +169,15 @@ public static class AppScenes
         // manipulate tool's menu of standard views under the reset-view button
         colours.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-(80 + ManipulateSceneBuilder.MENU_BUTTON_WIDTH / 2 + 30), -150), new Vector2(400, 110));
 
-        var guide = UIFactory.CreateRect("Poster Guide View", canvas.Transform, new Vector2(600, 300));
+        // the marker picture is a small corner picture below the top right buttons: the poster itself is sought
+        // at the centre of the view, and the mode panels lie above the toolbar at the bottom
+        var guideMax = new Vector2(200, 120);
+        var guide = UIFactory.CreateRect("Poster Guide View", safe, guideMax);
+        ((RectTransform)guide.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-25, -150), guideMax);
         var guideView = guide.SceneObject.AddComponent<PosterGuideView>();
-        var guideImage = UIFactory.CreateImage("Guide Image", guide, new Vector2(600, 300), new Color(1f, 1f, 1f, 0.6f));
+        guideView._imageMaxDimensions = guideMax;
+        var guideImage = UIFactory.CreateImage("Guide Image", guide, guideMax, new Color(1f, 1f, 1f, 0.9f));
+        ((RectTransform)guideImage.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), Vector2.Zero, guideMax);
         guideView._guideImage = guideImage;
         // a tap on the marker picture shows it whole in the AR scene's picture viewer
         var viewGuide = guideImage.SceneObject.AddComponent<Button>();
