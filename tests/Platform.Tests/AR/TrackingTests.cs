@@ -110,6 +110,40 @@ public class TrackingTests
         rig.UntilTracking(1.2);
     }
 
+    /// <summary>
+    /// Facing the wall before a 15 cm print from 0.5 to 1.5 m, the print's own detail keeps the session tracking,
+    /// though it fills too little of the view for the coarse samples of the picture; from behind or out of view it
+    /// counts for nothing, and a bare piece of the wall still loses tracking.
+    /// </summary>
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(1.0f, true)]
+    [InlineData(1.5f, true)]
+    [InlineData(2.5f, false)]
+    public void A_small_print_in_view_keeps_the_session_tracking_before_a_bare_wall(float distance, bool tracking)
+    {
+        using var rig = new ARRig();
+        Assert.True(rig.Device.Room.Poster!.Print(ImageTrackingTests.Poster(7, 900, 450), 0.15f));
+        rig.UntilTracking();
+        var pose = rig.Device.Room.Poster.Pose;
+        var normal = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        var at = pose.Position + normal * distance;
+        rig.MoveLooking(at, pose.Position, 2f);
+        rig.Host.StepSeconds(1.0);
+        Assert.Equal(tracking, ARSession.State == ARSessionState.SessionTracking);
+        if (!tracking) Assert.Equal(NotTrackingReason.InsufficientFeatures, ARSession.NotTrackingReason);
+    }
+
+    [Theory]
+    [InlineData(640, 480, 1920, 1440)]
+    [InlineData(1280, 720, 2560, 1440)]
+    [InlineData(2560, 1440, 2560, 1440)]
+    [InlineData(360, 640, 810, 1440)]
+    public void The_image_search_films_the_camera_rows_of_the_device_whatever_the_window(int viewWidth, int viewHeight, int width, int height)
+    {
+        Assert.Equal((width, height), SimulatedARDevice.TrackerPictureSize(viewWidth, viewHeight));
+    }
+
     [Fact]
     public void Anchors_and_planes_are_limited_while_tracking_is_lost()
     {

@@ -409,7 +409,7 @@ public sealed class SimulatedARDevice : IEngineSystem
                 if (Vector3.Dot(n, ray.Direction) > 0) n = -n;
                 brightness += light.Intensity * light.Lambert(n);
                 var poster = Room.Poster;
-                features += poster != null && poster.Surface == hit.Surface && poster.ContainsLocal(hit.Local) ? 0.9f : hit.Surface.Features;
+                features += poster != null && poster.Surface == hit.Surface && poster.ContainsLocal(hit.Local) ? POSTER_FEATURES : hit.Surface.Features;
             }
             else
             {
@@ -418,8 +418,29 @@ public sealed class SimulatedARDevice : IEngineSystem
             }
         }
         MeasuredBrightness = MathX.Clamp01(brightness / (N * N));
-        MeasuredFeatures = features / (N * N);
+        MeasuredFeatures = MathF.Max(features / (N * N), PosterDetail());
     }
+
+    /// <summary>Share of the picture's height a print must span for its corners alone to keep the session tracking.</summary>
+    public const float POSTER_DETAIL_SPAN = 0.2f;
+
+    /// <summary>
+    /// The detail a print in view gives the picture: a print is rich in corners however little of the view it fills,
+    /// which a coarse grid of samples misses when the print is small. It counts in proportion to its size on the
+    /// picture up to a fifth of the picture's height, and not at all when it is out of view, hidden or seen from
+    /// behind.
+    /// </summary>
+    private float PosterDetail()
+    {
+        if (Room.Poster == null) return 0;
+        var sighting = ObservePoster();
+        if (sighting is not { } s || s.CornersInView < 4 || !s.FacesCamera || s.Occluded) return 0;
+        float span = s.ProjectedSizePixels / Math.Max(1, Camera.ImageHeight);
+        return POSTER_FEATURES * MathX.Clamp01(span / POSTER_DETAIL_SPAN);
+    }
+
+    /// <summary>The detail of a print's surface, as a room surface's features are given.</summary>
+    private const float POSTER_FEATURES = 0.9f;
 
     // ---- planes ----
 
@@ -694,10 +715,11 @@ public sealed class SimulatedARDevice : IEngineSystem
         }
         var library = manager.ReferenceLibrary!;
         var images = library.Snapshot();
+        var (trackerWidth, trackerHeight) = TrackerPictureSize(Camera.ImageWidth, Camera.ImageHeight);
         var request = new CameraImageRequest
         {
-            Width = Camera.ImageWidth,
-            Height = Camera.ImageHeight,
+            Width = trackerWidth,
+            Height = trackerHeight,
             CameraPose = Camera.Pose,
             VerticalFieldOfView = Camera.VerticalFieldOfView,
             Room = Room,
@@ -720,6 +742,20 @@ public sealed class SimulatedARDevice : IEngineSystem
             _imageTracker = new ImageTracker(images.Select(i => i.Features).ToList());
         }
         return _imageTracker;
+    }
+
+    /// <summary>Rows of the picture the image search films: the device camera's own resolution, whatever the window's size.</summary>
+    public const int TRACKER_PICTURE_HEIGHT = 1440;
+
+    /// <summary>
+    /// The size of the picture the image search is given: as a device camera films it, a fixed number of rows over
+    /// the camera's field of view with the shape of the view, so that a print is found at the same distances in a
+    /// small window as in a large one.
+    /// </summary>
+    public static (int Width, int Height) TrackerPictureSize(int viewWidth, int viewHeight)
+    {
+        float aspect = viewHeight > 0 ? (float)viewWidth / viewHeight : 1f;
+        return (Math.Max(1, (int)MathF.Round(TRACKER_PICTURE_HEIGHT * aspect)), TRACKER_PICTURE_HEIGHT);
     }
 
     /// <summary>Films the room from the request's camera on the processor and looks for the images in the picture.</summary>

@@ -76,9 +76,19 @@ public static class RoomAppearance
 
     /// <summary>
     /// Draws the room on the processor: one ray a pixel from the camera of the request, the nearest surface shaded
-    /// as on the GPU. Fills 4 bytes (R, G, B, A) a pixel, top row first.
+    /// as on the GPU. Fills 4 bytes (R, G, B, A) a pixel, top row first. The rows are drawn on several cores, each
+    /// row on its own, so a large picture costs a fraction of the time a single core would take.
     /// </summary>
     public static void Render(in CameraImageRequest request, Texture2D? posterPicture, Span<byte> rgbaTopDown)
+    {
+        int w = request.Width, h = request.Height;
+        var rows = new byte[w * h * 4];
+        var r = request;
+        Parallel.For(0, h, row => RenderRow(r, posterPicture, row, rows));
+        rows.AsSpan(0, Math.Min(rows.Length, rgbaTopDown.Length)).CopyTo(rgbaTopDown);
+    }
+
+    private static void RenderRow(in CameraImageRequest request, Texture2D? posterPicture, int row, byte[] rgbaTopDown)
     {
         int w = request.Width, h = request.Height;
         var room = request.Room;
@@ -87,34 +97,31 @@ public static class RoomAppearance
         float t = MathF.Tan(request.VerticalFieldOfView * 0.5f * MathX.Deg2Rad);
         float aspect = h > 0 ? (float)w / h : 1f;
         var poster = room.Poster;
-        for (int row = 0; row < h; row++)
+        float vy = 1f - (row + 0.5f) / h;
+        for (int x = 0; x < w; x++)
         {
-            float vy = 1f - (row + 0.5f) / h;
-            for (int x = 0; x < w; x++)
+            float vx = (x + 0.5f) / w;
+            var dir = Vector3.Transform(new Vector3((vx * 2 - 1) * t * aspect, (vy * 2 - 1) * t, 1f), rotation);
+            var colour = Backdrop;
+            if (room.Raycast(new Ray(origin, dir), out var hit))
             {
-                float vx = (x + 0.5f) / w;
-                var dir = Vector3.Transform(new Vector3((vx * 2 - 1) * t * aspect, (vy * 2 - 1) * t, 1f), rotation);
-                var colour = Backdrop;
-                if (room.Raycast(new Ray(origin, dir), out var hit))
+                var n = hit.Surface.Normal;
+                if (Vector3.Dot(n, dir) > 0) n = -n;
+                var lit = Lighting(room, n);
+                Color albedo;
+                if (poster != null && poster.Surface == hit.Surface && poster.ContainsLocal(hit.Local))
+                    albedo = Print(posterPicture, PrintUv(poster, hit.Local));
+                else
                 {
-                    var n = hit.Surface.Normal;
-                    if (Vector3.Dot(n, dir) > 0) n = -n;
-                    var lit = Lighting(room, n);
-                    Color albedo;
-                    if (poster != null && poster.Surface == hit.Surface && poster.ContainsLocal(hit.Local))
-                        albedo = Print(posterPicture, PrintUv(poster, hit.Local));
-                    else
-                    {
-                        float p = Pattern(TileSize(hit.Surface), hit.Local);
-                        var c = hit.Surface.Colour;
-                        albedo = new Color(c.R * p, c.G * p, c.B * p, 1f);
-                    }
-                    colour = new Color(albedo.R * lit.R, albedo.G * lit.G, albedo.B * lit.B, 1f);
+                    float p = Pattern(TileSize(hit.Surface), hit.Local);
+                    var c = hit.Surface.Colour;
+                    albedo = new Color(c.R * p, c.G * p, c.B * p, 1f);
                 }
-                var c32 = colour.ToColor32();
-                int i = (row * w + x) * 4;
-                rgbaTopDown[i] = c32.R; rgbaTopDown[i + 1] = c32.G; rgbaTopDown[i + 2] = c32.B; rgbaTopDown[i + 3] = 255;
+                colour = new Color(albedo.R * lit.R, albedo.G * lit.G, albedo.B * lit.B, 1f);
             }
+            var c32 = colour.ToColor32();
+            int i = (row * w + x) * 4;
+            rgbaTopDown[i] = c32.R; rgbaTopDown[i + 1] = c32.G; rgbaTopDown[i + 2] = c32.B; rgbaTopDown[i + 3] = 255;
         }
     }
 
