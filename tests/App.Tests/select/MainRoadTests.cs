@@ -10,7 +10,6 @@ namespace App.Tests.Select;
 /// The road from the bootstrap scene to the model grid through the sign-in form against the stand-in service; the
 /// road on from the grid by taps is the test scene "main-road" (<see cref="App.Tests.TestSceneTests"/>).
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class MainRoadTests
 {
     [Fact]
