@@ -162,7 +162,6 @@ public class ExperienceGridTests
 }
 
 /// <summary>The experience grid against the stand-in service listing page by page.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class PagedExperienceGridTests
 {
     private static BaseExperienceButton Cell(ServiceSelectRig rig, string name) =>
