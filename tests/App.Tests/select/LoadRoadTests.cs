@@ -12,7 +12,6 @@ using XR.ModelSelect;
 namespace App.Tests.Select;
 
 /// <summary>The load roads of the model selection scene, from an overlay action to the hand-over or the load error.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class LoadRoadTests
 {
     private static readonly DateTime Date = SelectSceneRig.Date;
