@@ -88,8 +88,4 @@ public class AnimationWindowTests
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
-
-    private static T Named<T>(string name) where T : Component =>
-        SceneObject.FindObjectsOfType<T>().Single(c => c.SceneObject.Name == name && c.SceneObject.ActiveInHierarchy);
-
 }

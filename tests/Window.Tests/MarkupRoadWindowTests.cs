@@ -138,25 +138,6 @@ public class MarkupRoadWindowTests
         }
     }
 
-    private static T Named<T>(string name) where T : Component =>
-        SceneObject.FindObjectsOfType<T>().Single(c => c.SceneObject.Name == name && c.SceneObject.ActiveInHierarchy);
-
-    /// <summary>The finger down at the first point, through the others a few frames each, and up.</summary>
-    private static void Drag(DesktopHost host, ScriptedTouchFeed finger, params Vector2[] points)
-    {
-        finger.Down(1, points[0]);
-        Frames(host, 2);
-        for (int i = 1; i < points.Length; i++)
-            for (int k = 1; k <= 6; k++)
-            {
-                finger.Move(1, Vector2.Lerp(points[i - 1], points[i], k / 6f));
-                Frames(host, 1);
-            }
-        Frames(host, 1);
-        finger.Up(1);
-        Frames(host, 2);
-    }
-
     private static double Differing(Texture2D a, Texture2D b)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));

@@ -30,6 +30,26 @@ internal static class WindowSteps
 
     public static void Frames(DesktopHost host, int frames) => Steps(host).Frames(frames);
 
+    /// <summary>The one active component of the type whose object has the name.</summary>
+    public static T Named<T>(string name) where T : Component =>
+        SceneObject.FindObjectsOfType<T>().Single(c => c.SceneObject.Name == name && c.SceneObject.ActiveInHierarchy);
+
+    /// <summary>The finger down at the first point, through the others a few frames each, and up.</summary>
+    public static void Drag(DesktopHost host, ScriptedTouchFeed finger, params Vector2[] points)
+    {
+        finger.Down(1, points[0]);
+        Frames(host, 2);
+        for (int i = 1; i < points.Length; i++)
+            for (int k = 1; k <= 6; k++)
+            {
+                finger.Move(1, Vector2.Lerp(points[i - 1], points[i], k / 6f));
+                Frames(host, 1);
+            }
+        Frames(host, 1);
+        finger.Up(1);
+        Frames(host, 2);
+    }
+
     /// <summary>Taps the control once it or a part of it is the nearest UI under its centre.</summary>
     public static void Tap(DesktopHost host, ScriptedTouchFeed finger, Component control) => Steps(host).Tap(finger, control);
 

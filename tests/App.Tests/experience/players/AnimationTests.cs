@@ -274,7 +274,13 @@ public class AnimationModeTests
         var mode = XR.ARCommonManager.Instance!.InteractionModes.OfType<InteractionAnimation>().Single();
         rig.Steps.UntilAnswered(() => mode.Player!.HasInitialised && mode.Picker!.Options.Count > 1, "the animation's load", 30);
         HeadlessTouches.ReachUI(rig.Host.Engine);
-        void TapOn(Brimvale.Platform.UI.RectTransform rt) => rig.Tap(rt.WorldRect.Center);
+        // a control is tapped once it is the nearest UI under its centre: the panels slide in over a few frames
+        void TapOn(Brimvale.Platform.UI.RectTransform rt)
+        {
+            rig.Steps.Until(() => Brimvale.Platform.UI.EventSystem.Current?.RaycastAll(rt.WorldRect.Center).FirstOrDefault().GameObject is { } hit
+                                  && hit.Transform.IsChildOf(rt), rt.SceneObject.Name + " to be the nearest UI under its centre", 5);
+            rig.Tap(rt.WorldRect.Center);
+        }
         TapOn((Brimvale.Platform.UI.RectTransform)mode.LinkedToggle!.Transform);
         rig.Steps.Until(() => mode.Picker!.SceneObject.ActiveInHierarchy, "the animation panel", 5);
         var picker = mode.Picker!;
