@@ -117,7 +117,8 @@ public class PosterMarkersWindowTests
         var guide = ARCommonManager.Instance!.Interface!.PosterGuideView!;
         Assert.True(guide.SceneObject.ActiveInHierarchy, "no guide while searching");
         var poster = device.Room.Poster!;
-        Assert.Equal(0.15f, poster.Size.X, 3);
+        // the picture is printed on the room's poster once its reference is read, on a worker
+        StepUntil(host, () => MathF.Abs(poster.Size.X - 0.15f) < 0.001f, 20);
 
         // the user walks by keys: turned towards a point in front of the poster, up to it, then facing the poster
         // the clock starts when the whole poster is first in view within 1.5 m (and the session tracks)
