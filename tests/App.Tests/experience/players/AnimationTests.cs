@@ -284,6 +284,8 @@ public class AnimationModeTests
         TapOn((Brimvale.Platform.UI.RectTransform)mode.LinkedToggle!.Transform);
         rig.Steps.Until(() => mode.Picker!.SceneObject.ActiveInHierarchy, "the animation panel", 5);
         var picker = mode.Picker!;
+        // the mode's controls take touches once model interaction is available after the placement
+        rig.Steps.UntilAnswered(() => picker.IsInteractable(), "the frameset picker to take touches", 10);
         var window = new Rect(0, 0, width, height);
 
         TapOn(picker.RectTransform!);
