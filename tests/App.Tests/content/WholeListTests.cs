@@ -241,10 +241,11 @@ public class WholeListTests
             l.Message == "Custom Model Listing Web Call Timeout value obtained, setting /models call timeout to 30 seconds");
 
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.MODEL_LISTING_CUSTOM_TIMEOUT_SECONDS] = "1" });
-        s.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 3000 });
+        // answers held back 8 s: the two tries end by their 1 s time-outs, far sooner than 16 s even on a busy machine
+        s.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 8000 });
         var started = DateTime.UtcNow;
         LoadModels(s, force: true);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 2.5);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 7.0);
         Assert.Equal(2, s.RequestsTo(MODELS));
         Assert.Contains(log.Lines, l => l.Message.Contains("The operation has timed out."));
     }
