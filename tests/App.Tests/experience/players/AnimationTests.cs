@@ -270,9 +270,11 @@ public class AnimationModeTests
         rig.Enter(XR.ARMode.ARFModelViewer, container);
         rig.UntilTracking();
         rig.AimAtPlane(App.Tests.AR.ARSceneRig.FloorView);
-        rig.Tap(rig.ScreenCentre);
         var mode = XR.ARCommonManager.Instance!.InteractionModes.OfType<InteractionAnimation>().Single();
         rig.Steps.UntilAnswered(() => mode.Player!.HasInitialised && mode.Picker!.Options.Count > 1, "the animation's load", 30);
+        // placed once the animation is in, so that nothing of its load stands over the centre when the finger taps
+        rig.Tap(rig.ScreenCentre);
+        rig.Steps.Until(() => rig.Models.ModelInteractionAvailable, "the pump placed by the tap", 5);
         HeadlessTouches.ReachUI(rig.Host.Engine);
         // a control is tapped once it is the nearest UI under its centre: the panels slide in over a few frames
         void TapOn(Brimvale.Platform.UI.RectTransform rt)
@@ -284,8 +286,7 @@ public class AnimationModeTests
         TapOn((Brimvale.Platform.UI.RectTransform)mode.LinkedToggle!.Transform);
         rig.Steps.Until(() => mode.Picker!.SceneObject.ActiveInHierarchy, "the animation panel", 5);
         var picker = mode.Picker!;
-        // the mode's controls take touches once model interaction is available after the placement
-        rig.Steps.UntilAnswered(() => picker.IsInteractable(), "the frameset picker to take touches", 10);
+        rig.Steps.Until(() => picker.IsInteractable(), "the frameset picker to take touches", 5);
         var window = new Rect(0, 0, width, height);
 
         TapOn(picker.RectTransform!);
