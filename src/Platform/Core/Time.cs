@@ -39,23 +39,3 @@ public static class Time
     public static float TimeScale { get => (float)E.TimeState.TimeScale; set => E.TimeState.TimeScale = Math.Max(0, value); }
     public static IClock Clock => E.Clock;
 }
-
-public sealed class TimeState
-{
-    public double DeltaTime;
-    public double UnscaledDeltaTime;
-    public double Time;
-    public double UnscaledTime;
-    public int FrameCount;
-    public double TimeScale = 1;
-
-    internal void Advance(double dt)
-    {
-        if (dt < 0) dt = 0;
-        UnscaledDeltaTime = dt;
-        DeltaTime = dt * TimeScale;
-        UnscaledTime += dt;
-        Time += DeltaTime;
-        FrameCount++;
-    }
-}

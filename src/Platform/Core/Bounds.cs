@@ -3,31 +3,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-/// <summary>A rectangle in pixels or normalised units; y grows upwards as the engine's screen space does.</summary>
-public struct Rect : IEquatable<Rect>
-{
-    public float X, Y, Width, Height;
-    public Rect(float x, float y, float width, float height) { X = x; Y = y; Width = width; Height = height; }
-    public static Rect MinMax(float xMin, float yMin, float xMax, float yMax) => new(xMin, yMin, xMax - xMin, yMax - yMin);
-    public float XMin => X;
-    public float YMin => Y;
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public Vector2 Position => new(X, Y);
-    public Vector2 Size => new(Width, Height);
-    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
-    public Vector2 Min => new(X, Y);
-    public Vector2 Max => new(XMax, YMax);
-    public bool Contains(Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
-    public bool Overlaps(Rect o) => o.XMax > X && o.X < XMax && o.YMax > Y && o.Y < YMax;
-    public bool Equals(Rect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
-    public override bool Equals(object? obj) => obj is Rect r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
-    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
-    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "(x:{0}, y:{1}, width:{2}, height:{3})", X, Y, Width, Height);
-}
-
 /// <summary>An axis-aligned box by centre and extents.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
@@ -98,35 +73,4 @@ public struct Bounds : IEquatable<Bounds>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override string ToString() => $"Center: {Center}, Extents: {Extents}";
-}
-
-/// <summary>A ray with a normalised direction.</summary>
-public readonly struct Ray
-{
-    public Vector3 Origin { get; }
-    public Vector3 Direction { get; }
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        Origin = origin;
-        Direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
-    }
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
-/// <summary>A plane through a point with a normal: dot(normal, p) + distance = 0.</summary>
-public struct Plane3
-{
-    public Vector3 Normal;
-    public float Distance;
-    public Plane3(Vector3 normal, Vector3 point) { Normal = Vector3.Normalize(normal); Distance = -Vector3.Dot(Normal, point); }
-    public float GetDistanceToPoint(Vector3 p) => Vector3.Dot(Normal, p) + Distance;
-    public bool Raycast(Ray ray, out float enter)
-    {
-        float vdot = Vector3.Dot(ray.Direction, Normal);
-        float ndot = -Vector3.Dot(ray.Origin, Normal) - Distance;
-        if (MathF.Abs(vdot) < 1e-9f) { enter = 0; return false; }
-        enter = ndot / vdot;
-        return enter > 0;
-    }
-    public Vector3 ClosestPointOnPlane(Vector3 p) => p - Normal * GetDistanceToPoint(p);
 }
