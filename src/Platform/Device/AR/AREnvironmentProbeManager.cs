@@ -1,13 +1,5 @@
 namespace Brimvale.Platform.AR;
 
-/// <summary>An environment probe the device placed; it captures nothing yet, its switch is the component's.</summary>
-public sealed class AREnvironmentProbe : Component
-{
-    public TrackableId TrackableId { get; internal set; }
-    /// <summary>The room space the probe stands for.</summary>
-    public Bounds Bounds { get; internal set; }
-}
-
 /// <summary>Environment probes: while enabled and the session tracks, one probe stands in the middle of the room; a reset removes it.</summary>
 public sealed class AREnvironmentProbeManager : Component
 {

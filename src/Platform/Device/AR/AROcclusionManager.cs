@@ -3,28 +3,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform.AR;
 
-/// <summary>What the device can do for occlusion; known once the session has tracked.</summary>
-public sealed class AROcclusionDescriptor
-{
-    public SupportState EnvironmentDepthImageSupported { get; }
-    public SupportState HumanSegmentationDepthImageSupported { get; }
-    public AROcclusionDescriptor(SupportState environmentDepth, SupportState humanDepth)
-    {
-        EnvironmentDepthImageSupported = environmentDepth;
-        HumanSegmentationDepthImageSupported = humanDepth;
-    }
-}
-
-/// <summary>A depth picture: metres along the view direction, row 0 at the bottom, 0 where nothing was measured.</summary>
-public sealed class EnvironmentDepthImage
-{
-    public int Width { get; }
-    public int Height { get; }
-    public float[] Depths { get; }
-    public EnvironmentDepthImage(int width, int height, float[] depths) { Width = width; Height = height; Depths = depths; }
-    public float this[int x, int y] => Depths[y * Width + x];
-}
-
 /// <summary>
 /// Occlusion by the room: requested depth modes, the ones in effect, the device's support and depth from the
 /// room's geometry. Depth runs only while the component is enabled, the device supports it and the session

@@ -25,70 +25,11 @@ public readonly record struct ReferenceImageCheck(ReferenceImageProblem Problem,
     public bool Usable => Problem == ReferenceImageProblem.None;
 }
 
-/// <summary>
-/// The features of one reference image: corner points found at several scales with their binary descriptors, each
-/// point placed on the printed image in metres (x to the right, y up from the centre of the print), and the
-/// picture itself at a few sizes for the refinement of a found pose and for following it from frame to frame.
-/// </summary>
-public sealed class ReferenceImageFeatures : IDisposable
-{
-    internal ReferenceImageFeatures(Point2f[] planePoints, Mat descriptors, Vector2 printSize, ReferenceLevel[] levels)
-    {
-        PlanePoints = planePoints;
-        Descriptors = descriptors;
-        PrintSize = printSize;
-        Levels = levels;
-    }
-
-    internal Point2f[] PlanePoints { get; }
-    internal Mat Descriptors { get; }
-    /// <summary>The picture from its largest size down, each about two thirds of the one before.</summary>
-    internal ReferenceLevel[] Levels { get; }
-    /// <summary>Width and height of the print in metres.</summary>
-    public Vector2 PrintSize { get; }
-    public int Count => PlanePoints.Length;
-
-    /// <summary>For each of a picture's descriptors, the nearest few of this reference's (brute force, Hamming distance).</summary>
-    internal DMatch[][] Nearest(Mat pictureDescriptors, int count)
-    {
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        return matcher.KnnMatch(pictureDescriptors, Descriptors, count);
-    }
-
-    public void Dispose()
-    {
-        Descriptors.Dispose();
-        foreach (var level in Levels) level.Picture.Dispose();
-    }
-}
-
 /// <summary>The reference picture at one size (grey), and the corners on it worth following, on the print's plane.</summary>
 internal sealed record ReferenceLevel(Mat Picture, Point2f[] TrackPoints)
 {
     public int Width => Picture.Width;
     public int Height => Picture.Height;
-}
-
-/// <summary>A reference image found in a camera picture.</summary>
-public readonly struct ImageDetection
-{
-    /// <summary>Rotation of the print in the camera's frame (x right, y up, z forward); the print lies in its local x-z plane, y its normal.</summary>
-    public Quaternion Rotation { get; init; }
-    /// <summary>Centre of the print in the camera's frame, metres.</summary>
-    public Vector3 Position { get; init; }
-    /// <summary>Matches (or followed corners) that agree with the found pose.</summary>
-    public int Inliers { get; init; }
-    /// <summary>Mean distance in pixels between the matched corners and the pose's projection of them.</summary>
-    public float ReprojectionError { get; init; }
-    /// <summary>How well the picture, laid on the camera picture by the pose, correlates with it (1 is a perfect fit).</summary>
-    public float Correlation { get; init; }
-    /// <summary>Followed from the previous frame rather than found by a full search.</summary>
-    public bool Followed { get; init; }
-
-    /// <summary>The pose as plane-to-pixel homography and OpenCV rotation and translation vectors.</summary>
-    internal double[] Homography { get; init; }
-    internal double[] RotationVector { get; init; }
-    internal double[] TranslationVector { get; init; }
 }
 
 /// <summary>
