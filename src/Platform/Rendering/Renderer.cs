@@ -70,18 +70,3 @@ public abstract class Renderer : Component
     protected override void OnEnable() => RenderWorld.Current.Renderers.Add(this);
     protected override void OnDisable() => RenderWorld.Current.Renderers.Remove(this);
 }
-
-/// <summary>Holds the mesh that a mesh renderer on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    public Mesh? SharedMesh { get; set; }
-    /// <summary>The same mesh as SharedMesh (meshes are shared, never copied on access).</summary>
-    public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
-}
-
-/// <summary>Draws the mesh of the object's MeshFilter with each of its materials.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    public Mesh? Mesh => SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
-    public override Bounds LocalBounds => Mesh?.Bounds ?? default;
-}
