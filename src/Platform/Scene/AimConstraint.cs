@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-/// <summary>One source of a constraint: a transform and its weight.</summary>
-public struct ConstraintSource
-{
-    public Transform? SourceTransform;
-    public float Weight;
-
-    public ConstraintSource(Transform? sourceTransform, float weight)
-    {
-        SourceTransform = sourceTransform;
-        Weight = weight;
-    }
-}
-
 /// <summary>
 /// Turns its object so that its forward axis points at the weighted position of its sources, keeping an up
 /// direction (the scene's, or an object's), then applies a rotation offset. Evaluated after the frame's late
