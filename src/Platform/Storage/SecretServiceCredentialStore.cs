@@ -4,34 +4,6 @@ using System.Diagnostics;
 namespace Brimvale.Platform;
 
 /// <summary>
-/// Where secrets (the remembered password) are kept. Never the settings store and never a plain file: either the
-/// desktop's Secret Service, or nowhere beyond this run (<see cref="IsPersistent"/> false, which the sign-in form
-/// tells the user once).
-/// </summary>
-public interface ICredentialStore
-{
-    /// <summary>True when a stored secret survives the end of the process.</summary>
-    bool IsPersistent { get; }
-    /// <summary>Stores or replaces the secret; false when the store refused it.</summary>
-    bool Put(string key, string secret);
-    /// <summary>The secret, or none when nothing is stored under the key.</summary>
-    string? TryGet(string key);
-    /// <summary>Removes the secret; nothing happens when there is none.</summary>
-    void Delete(string key);
-}
-
-/// <summary>Secrets in memory only: the store of tests, and the fallback when no Secret Service is present.</summary>
-public sealed class InMemoryCredentialStore : ICredentialStore
-{
-    private readonly ConcurrentDictionary<string, string> _secrets = new(StringComparer.Ordinal);
-
-    public bool IsPersistent => false;
-    public bool Put(string key, string secret) { _secrets[key] = secret; return true; }
-    public string? TryGet(string key) => _secrets.TryGetValue(key, out var s) ? s : null;
-    public void Delete(string key) => _secrets.TryRemove(key, out _);
-}
-
-/// <summary>
 /// The desktop's Secret Service through the "secret-tool" command of libsecret. Every value goes to the tool as
 /// a separate argument (no shell) and the secret only on its standard input, never on a command line.
 /// </summary>
@@ -107,18 +79,5 @@ public sealed class SecretServiceCredentialStore : ICredentialStore
         {
             return null;
         }
-    }
-}
-
-/// <summary>Chooses the credential store of a desktop run.</summary>
-public static class CredentialStores
-{
-    /// <summary>The Secret Service when present, else a store that keeps secrets for this run only.</summary>
-    public static ICredentialStore OpenDefault()
-    {
-        var secretService = new SecretServiceCredentialStore();
-        if (secretService.IsAvailable()) return secretService;
-        Log.Info("No Secret Service found: passwords are not remembered beyond this run.");
-        return new InMemoryCredentialStore();
     }
 }
