@@ -20,111 +20,12 @@ public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData 
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
 
-public class BaseEventData
-{
-    public EventSystem? EventSystem { get; }
-    public bool Used { get; private set; }
-    public BaseEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
-    public void Use() => Used = true;
-    public void Reset() => Used = false;
-    public SceneObject? SelectedObject => EventSystem?.CurrentSelectedGameObject;
-}
-
 public enum MoveDirection { Left, Up, Right, Down, None }
 
 public sealed class AxisEventData : BaseEventData
 {
     public MoveDirection MoveDir { get; set; } = MoveDirection.None;
     public AxisEventData(EventSystem? es) : base(es) { }
-}
-
-/// <summary>What the event system knows about one pointer.</summary>
-public sealed class PointerEventData : BaseEventData
-{
-    public int PointerId { get; set; }
-    public Vector2 Position { get; set; }
-    public Vector2 Delta { get; set; }
-    public Vector2 PressPosition { get; set; }
-    public Vector2 ScrollDelta { get; set; }
-    public RaycastResult PointerCurrentRaycast { get; set; }
-    public RaycastResult PointerPressRaycast { get; set; }
-    /// <summary>The object the pointer is over (the top ray-cast hit).</summary>
-    public SceneObject? PointerEnter { get; set; }
-    /// <summary>The object that took the press (a pointer-down handler, else the click handler).</summary>
-    public SceneObject? PointerPress { get; set; }
-    public SceneObject? RawPointerPress { get; set; }
-    public SceneObject? PointerClick { get; set; }
-    public SceneObject? PointerDrag { get; set; }
-    public SceneObject? LastPress { get; set; }
-    public List<SceneObject> Hovered { get; } = new();
-    public bool EligibleForClick { get; set; }
-    public int ClickCount { get; set; }
-    public float ClickTime { get; set; }
-    public bool Dragging { get; set; }
-    public bool UseDragThreshold { get; set; } = true;
-    public bool IsPointerMoving => Delta.LengthSquared() > 0;
-    public PointerEventData(EventSystem? es) : base(es) { }
-}
-
-/// <summary>Sends an event to the handlers on an object, or on the first object up the hierarchy that has one.</summary>
-public static class ExecuteEvents
-{
-    private static bool Usable(Component c) => !c.IsDestroyed && c.IsActiveAndEnabled;
-
-    public static bool CanHandle<T>(SceneObject? obj) where T : class
-    {
-        if (obj is null || obj.IsDestroyed || !obj.ActiveInHierarchy) return false;
-        foreach (var c in obj.Components)
-            if (c is T && Usable(c)) return true;
-        return false;
-    }
-
-    public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> handler) where T : class
-    {
-        if (target is null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
-        var handlers = new List<T>();
-        foreach (var c in target.Components)
-            if (c is T t && Usable(c)) handlers.Add(t);
-        foreach (var h in handlers)
-        {
-            if (h is Component comp && !Usable(comp)) continue;
-            try { handler(h, data); }
-            catch (Exception ex) { Log.Exception(ex, $"{typeof(T).Name} handler on {target.Name} failed"); }
-        }
-        return handlers.Count > 0;
-    }
-
-    /// <summary>The first object from root upwards that handles the event; it gets the event.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, BaseEventData data, Action<T, BaseEventData> handler) where T : class
-    {
-        for (var t = root?.Transform; t is not null; t = t.Parent)
-            if (Execute(t.SceneObject, data, handler)) return t.SceneObject;
-        return null;
-    }
-
-    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class
-    {
-        for (var t = root?.Transform; t is not null; t = t.Parent)
-            if (CanHandle<T>(t.SceneObject)) return t.SceneObject;
-        return null;
-    }
-
-    public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnter = (h, d) => h.OnPointerEnter((PointerEventData)d);
-    public static readonly Action<IPointerExitHandler, BaseEventData> PointerExit = (h, d) => h.OnPointerExit((PointerEventData)d);
-    public static readonly Action<IPointerDownHandler, BaseEventData> PointerDown = (h, d) => h.OnPointerDown((PointerEventData)d);
-    public static readonly Action<IPointerUpHandler, BaseEventData> PointerUp = (h, d) => h.OnPointerUp((PointerEventData)d);
-    public static readonly Action<IPointerClickHandler, BaseEventData> PointerClick = (h, d) => h.OnPointerClick((PointerEventData)d);
-    public static readonly Action<IInitializePotentialDragHandler, BaseEventData> InitializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
-    public static readonly Action<IBeginDragHandler, BaseEventData> BeginDrag = (h, d) => h.OnBeginDrag((PointerEventData)d);
-    public static readonly Action<IDragHandler, BaseEventData> Drag = (h, d) => h.OnDrag((PointerEventData)d);
-    public static readonly Action<IEndDragHandler, BaseEventData> EndDrag = (h, d) => h.OnEndDrag((PointerEventData)d);
-    public static readonly Action<IScrollHandler, BaseEventData> Scroll = (h, d) => h.OnScroll((PointerEventData)d);
-    public static readonly Action<ISelectHandler, BaseEventData> Select = (h, d) => h.OnSelect(d);
-    public static readonly Action<IDeselectHandler, BaseEventData> Deselect = (h, d) => h.OnDeselect(d);
-    public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = (h, d) => h.OnUpdateSelected(d);
-    public static readonly Action<IMoveHandler, BaseEventData> Move = (h, d) => h.OnMove((AxisEventData)d);
-    public static readonly Action<ISubmitHandler, BaseEventData> Submit = (h, d) => h.OnSubmit(d);
-    public static readonly Action<ICancelHandler, BaseEventData> Cancel = (h, d) => h.OnCancel(d);
 }
 
 /// <summary>

@@ -8,56 +8,12 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 public enum VerticalWrapMode { Truncate, Overflow }
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 
-/// <summary>What text layout needs to know.</summary>
-public record struct TextSettings
-{
-    public Font Font;
-    public float FontSize;
-    public FontStyle Style;
-    public Color Color;
-    public bool RichText;
-    public TextAnchor Alignment;
-    public HorizontalWrapMode HorizontalOverflow;
-    public VerticalWrapMode VerticalOverflow;
-    public float LineSpacing;
-    /// <summary>The box the text is laid out in (the rectangle's size).</summary>
-    public Vector2 Extents;
-}
-
-/// <summary>One drawn character: its position is the pen on the baseline, in text space (x right, y down from the box top).</summary>
-public struct LaidGlyph
-{
-    public int Codepoint;
-    public Font Font;
-    public float Size;
-    public float X;
-    public float Baseline;
-    public Color Color;
-    public bool Italic;
-    public bool Underline;
-    public float Advance;
-    /// <summary>The character's index in the displayed text.</summary>
-    public int CharIndex;
-}
-
 /// <summary>Where a character of the displayed text sits: left edge, advance and line.</summary>
 public struct CharPlacement
 {
     public float X;
     public float Advance;
     public int Line;
-}
-
-public struct LineInfo
-{
-    public int FirstChar;
-    /// <summary>One past the last character of the line (the break character included).</summary>
-    public int EndChar;
-    public float Top;
-    public float Height;
-    public float Baseline;
-    public float Width;
-    public float X;
 }
 
 /// <summary>
