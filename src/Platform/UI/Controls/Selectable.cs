@@ -2,47 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform.UI;
 
-/// <summary>Colours of a control's states, multiplied into its target graphic.</summary>
-public struct ColorBlock
-{
-    public Color NormalColor;
-    public Color HighlightedColor;
-    public Color PressedColor;
-    public Color SelectedColor;
-    public Color DisabledColor;
-    public float ColorMultiplier;
-    public float FadeDuration;
-
-    public static ColorBlock DefaultColorBlock => new()
-    {
-        NormalColor = new Color(1, 1, 1, 1),
-        HighlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f, 1),
-        PressedColor = new Color(0.7843137f, 0.7843137f, 0.7843137f, 1),
-        SelectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f, 1),
-        DisabledColor = new Color(0.7843137f, 0.7843137f, 0.7843137f, 0.5f),
-        ColorMultiplier = 1,
-        FadeDuration = 0.1f,
-    };
-}
-
-/// <summary>How a control finds its neighbours for keyboard navigation.</summary>
-public struct Navigation : ICopyRemappable
-{
-    [Flags]
-    public enum NavigationMode { None = 0, Horizontal = 1, Vertical = 2, Automatic = 3, Explicit = 4 }
-
-    public NavigationMode Mode;
-    public Selectable? SelectOnUp, SelectOnDown, SelectOnLeft, SelectOnRight;
-
-    public static Navigation DefaultNavigation => new() { Mode = NavigationMode.Automatic };
-
-    public object CopyRemapped(Func<EngineObject, EngineObject> remap)
-    {
-        Selectable? R(Selectable? s) => s is null ? null : (Selectable)remap(s);
-        return new Navigation { Mode = Mode, SelectOnUp = R(SelectOnUp), SelectOnDown = R(SelectOnDown), SelectOnLeft = R(SelectOnLeft), SelectOnRight = R(SelectOnRight) };
-    }
-}
-
 /// <summary>
 /// Base of the controls: interactable state (also switched by canvas groups above it), the state tint of its
 /// target graphic (normal, highlighted, pressed, selected, disabled), selection and navigation neighbours.
