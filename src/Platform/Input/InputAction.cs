@@ -128,3 +128,7 @@ public sealed class InputAction
 
     public override string ToString() => $"{Map.Name}/{Name}";
 }
+
+public enum InputActionType { Button, Value, PassThrough }
+
+public enum InputActionPhase { Disabled, Waiting, Started, Performed, Canceled }
