@@ -1,27 +1,5 @@
 namespace XR.CADLoad;
 
-/// <summary>A failed read of a model file: the step that failed, and the message "step Error: fault".</summary>
-public sealed class ModelReadException : Exception
-{
-    public ModelReadException(string step, Exception fault) : base(step + " Error: " + fault.Message, fault)
-    {
-        Step = step;
-    }
-
-    public string Step { get; }
-}
-
-/// <summary>A model file whose version is newer than this reader knows.</summary>
-public sealed class IncompatibleModelVersionException : Exception
-{
-    public IncompatibleModelVersionException(byte version) : base($"Model file version {version} is newer than {ModelFile.VERSION}.")
-    {
-        Version = version;
-    }
-
-    public byte Version { get; }
-}
-
 /// <summary>The records of one model file.</summary>
 public sealed record ModelFileContents(byte Version, AssemblyDefinition Assembly, ObjectDetailManager Details);
 
