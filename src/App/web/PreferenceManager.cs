@@ -6,16 +6,6 @@ using Brimvale.Platform;
 
 namespace XR.Web;
 
-/// <summary>One named client preference as the service sends it.</summary>
-[XmlType("Preference")]
-public sealed class Preference
-{
-    public string Name { get; set; } = "";
-    public string Value { get; set; } = "";
-    /// <summary>The client type the preference belongs to; read, not used.</summary>
-    public string ClientType { get; set; } = "";
-}
-
 /// <summary>
 /// The service's client preferences for this client type, fetched at every connection and kept in memory. Every
 /// reader goes through a typed accessor that falls back to a fixed default when the value is absent or does not

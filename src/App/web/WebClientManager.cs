@@ -6,22 +6,6 @@ using Brimvale.Platform;
 
 namespace XR.Web;
 
-/// <summary>The outcome of a sign-in: success, and the error text when there is one.</summary>
-public sealed class SignInResult
-{
-    public SignInResult(bool success, string? error)
-    {
-        Success = success;
-        Error = error;
-    }
-
-    /// <summary>A failed sign-in with its error text.</summary>
-    public SignInResult(string? error) : this(false, error) { }
-
-    public bool Success { get; }
-    public string? Error { get; }
-}
-
 /// <summary>
 /// The single client of the KRS service: the service address, the id of the server's cache, the cookie jar that
 /// holds the sign-in, the progress of the transfer in flight and the enabled flag. A new address means a new
