@@ -182,69 +182,6 @@ public sealed class AdditionalFileHelper : Component
     }
 }
 
-/// <summary>How the experience players recognise their experience.</summary>
-public static class ExperienceTypeHelper
-{
-    public static bool IsLayoutTypeExperience(this Experience experience) =>
-        AdditionalFileHelper.ExperienceMatchesAnyType(experience, AdditionalFileHelper.ExpNameFactoryLayout,
-            AdditionalFileHelper.ExpNameDesignReview, AdditionalFileHelper.ExpNameProductionLayoutLEGACY);
-
-    public static bool IsSnapshotsTypeExperience(this Experience experience) =>
-        AdditionalFileHelper.ExperienceMatchesAnyType(experience, AdditionalFileHelper.ExpNameSnapshots,
-            AdditionalFileHelper.ExpNameSnapshotsLEGACY);
-
-    public static bool IsGroupsTypeExperience(this Experience experience) =>
-        AdditionalFileHelper.ExperienceMatchesAnyType(experience, AdditionalFileHelper.ExpNameGroups);
-
-    public static bool IsAnimationTypeExperience(this Experience experience) =>
-        AdditionalFileHelper.ExperienceMatchesAnyType(experience, AdditionalFileHelper.ExpNameAnimation);
-
-    public static bool IsFactoryLayoutTypeExperience(this Experience experience) =>
-        AdditionalFileHelper.ExperienceMatchesAnyType(experience, AdditionalFileHelper.ExpNameFactoryLayout,
-            AdditionalFileHelper.ExpNameProductionLayoutLEGACY);
-
-    public static bool IsDesignReviewTypeExperience(this Experience experience) =>
-        AdditionalFileHelper.ExperienceMatchesAnyType(experience, AdditionalFileHelper.ExpNameDesignReview);
-
-    public static bool IsGraphicalDataDisplayTypeExperience(this Experience experience) =>
-        experience?.Name != null && experience.Name.Contains("IOTDataDisplay", StringComparison.Ordinal);
-}
-
-/// <summary>Orders by one sort key; descending orders swap the operands.</summary>
-public abstract class SelectableSorter<T> : IComparer<T>
-{
-    protected readonly SortType _sortType;
-    protected SelectableSorter(SortType sortType) { _sortType = sortType; }
-
-    protected abstract string? NameOf(T item);
-    protected abstract DateTime? DateOf(T item);
-    protected abstract long SizeOf(T item);
-
-    public int Compare(T? x, T? y)
-    {
-        if (x is null || y is null) return x is null ? (y is null ? 0 : -1) : 1;
-        switch (_sortType)
-        {
-            case SortType.NameAsc: return CompareNames(x, y);
-            case SortType.NameDes: return CompareNames(y, x);
-            case SortType.DateAsc: return CompareDates(x, y);
-            case SortType.DateDes: return CompareDates(y, x);
-            case SortType.SizeAsc: return SizeOf(x).CompareTo(SizeOf(y));
-            case SortType.SizeDes: return SizeOf(y).CompareTo(SizeOf(x));
-            default: return 0;
-        }
-    }
-
-    private int CompareNames(T a, T b) => string.Compare(NameOf(a), NameOf(b), StringComparison.CurrentCulture);
-
-    private int CompareDates(T a, T b)
-    {
-        DateTime? da = DateOf(a), db = DateOf(b);
-        if (da == null || db == null) return 0;
-        return da.Value.Ticks.CompareTo(db.Value.Ticks);
-    }
-}
-
 public sealed class CADFileSorter : SelectableSorter<CADFile>
 {
     public CADFileSorter(SortType sortType) : base(sortType) { }
@@ -276,16 +213,4 @@ public sealed class ProjectFolderSorter : SelectableSorter<ProjectFolder>
     protected override string? NameOf(ProjectFolder item) => item.Name;
     protected override DateTime? DateOf(ProjectFolder item) => null;
     protected override long SizeOf(ProjectFolder item) => item.SelectableCount;
-}
-
-/// <summary>Equality of model records by id.</summary>
-public sealed class CADFileGuidComparer : IEqualityComparer<CADFile>
-{
-    public bool Equals(CADFile? x, CADFile? y)
-    {
-        if (x is null || y is null) return x is null && y is null;
-        return x.Id == y.Id;
-    }
-
-    public int GetHashCode(CADFile obj) => obj.Id.ToString().GetHashCode();
 }

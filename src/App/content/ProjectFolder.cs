@@ -217,29 +217,6 @@ public class ProjectFolder : ModelListingSelectable
     }
 }
 
-/// <summary>The service's counts of the content directly in one folder.</summary>
-[XmlType("ContentCounts")]
-public class ProjectFolderContentCounts
-{
-    [XmlElement("Model")] public int Models;
-    [XmlElement("Experience")] public int Experiences;
-    [XmlElement("Guide")] public int Guides;
-    [XmlElement("NonProc")] public int NonProcFiles;
-    [XmlElement("ScanData")] public int PointCloudScans;
-    [XmlElement("Viewer360")] public int PanoramicViewerFiles;
-    [XmlElement("QrCodeImageTarget")] public int QRCodeImageTargets;
-    [XmlElement("Subfolder")] public int Subfolders;
-
-    public int GetContentCountImmediate(ModelListingSelectableType contentType) => contentType switch
-    {
-        ModelListingSelectableType.CADFile => Models,
-        ModelListingSelectableType.Guide => Guides,
-        ModelListingSelectableType.Panoramic => PanoramicViewerFiles,
-        ModelListingSelectableType.Experience => Experiences,
-        _ => 0,
-    };
-}
-
 /// <summary>The folder listing: the folders directly under the root.</summary>
 [XmlRoot("ArrayOfFolder")]
 public class ProjectFolderList
@@ -252,21 +229,6 @@ public class ProjectFolderList
 public class ProjectFolderListLegacy
 {
     [XmlElement("FolderName")] public ProjectFolder[]? ProjectFolders;
-}
-
-/// <summary>A category of the layout component library; it becomes a folder.</summary>
-[XmlType("LibraryComponentCategory")]
-public class LibraryComponentCategory
-{
-    [XmlElement("Name")] public string? Name { get; set; }
-    [XmlElement("ContentCounts")] public ProjectFolderContentCounts? ContentCounts { get; set; }
-
-    public ProjectFolder ToProjectFolder() => new()
-    {
-        Name = Name,
-        Type = ProjectFolder.LIBRARY_TYPE,
-        ContentCounts = ContentCounts,
-    };
 }
 
 [XmlRoot("ArrayOfLibraryComponentCategory")]

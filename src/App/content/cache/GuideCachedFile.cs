@@ -1,0 +1,23 @@
+using System.Xml.Serialization;
+using XR.External;
+
+namespace XR.ManageCache;
+
+using Experience = XR.External.Experience;
+
+public class GuideCachedFile : ExperienceCachedFile
+{
+    public GuideCachedFile() { FileType = CachedFileType.Guide; }
+
+    public GuideCachedFile(long fileSize, string idText, string fileName, DateTime date, Experience experience,
+        CADFile? cadFile, string cacheFolder, string? filePath, string? linkedLayoutName)
+        : base(fileSize, idText, fileName, date, experience, cadFile, cacheFolder, filePath, linkedLayoutName)
+    {
+        FileType = CachedFileType.Guide;
+    }
+
+    public GuideCachedFile(string filePath, DateTime date, Experience experience) : base(filePath, date, experience)
+    {
+        FileType = CachedFileType.Guide;
+    }
+}
