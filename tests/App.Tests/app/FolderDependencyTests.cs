@@ -10,17 +10,15 @@ namespace App.Tests.AppShell;
 /// </summary>
 public class FolderDependencyTests
 {
-    // "kit": the shared kit every folder may use (app/ui, app/util, app/input).
-    // "shell": the rest of app/, the application's state, settings, scene changes and persistent hub.
-    // "root": the composition root, which puts the scenes together and which nothing uses.
+    // "kit": the shared kit every folder may use (kit/ui, kit/util, kit/input).
+    // "shell": app/, the application's state, settings, scene changes and persistent hub.
+    // "root": the composition root, which puts the scenes together and which nothing uses: the files at the top
+    // of the application and the scene builders.
     private static readonly string[] RootFiles =
     {
-        "app/AppScenes.cs", "app/AppStartup.cs", "app/BootstrapManager.cs",
         "select/StartupSceneBuilder.cs", "select/SelectModelSceneBuilder.cs", "select/links/QRSceneBuilder.cs",
         "ar/ARSceneBuilder.cs", "inspect/markup/ImageMarkupSceneBuilder.cs",
     };
-
-    private static readonly string[] KitFolders = { "app/ui/", "app/util/", "app/input/" };
 
     private static readonly string[] Lower = { "kit", "shell", "web", "content" };
     private static readonly string[] ARScreen = { "model", "ar", "inspect", "experience" };
@@ -54,10 +52,10 @@ public class FolderDependencyTests
         ("app/SelectModelSceneManager.cs", "select"), ("app/SettingsPanelManager.cs", "select"),
         ("app/SignInPanelManager.cs", "select"),
         // the kit's panels read the display metrics and the app state of the shell
-        ("app/input/InputManager.cs", "shell"), ("app/ui/ImageViewer.cs", "shell"),
-        ("app/ui/ScrollableGridAutoSizer.cs", "shell"), ("app/ui/TextOutputPanel.cs", "shell"),
-        ("app/ui/SearchableListPanel.cs", "content"),
-        ("app/util/DebugHelper.cs", "shell"), ("app/util/EditorTestingHelper.cs", "shell"),
+        ("kit/input/InputManager.cs", "shell"), ("kit/ui/ImageViewer.cs", "shell"),
+        ("kit/ui/ScrollableGridAutoSizer.cs", "shell"), ("kit/ui/TextOutputPanel.cs", "shell"),
+        ("kit/ui/SearchableListPanel.cs", "content"),
+        ("kit/util/DebugHelper.cs", "shell"), ("kit/util/EditorTestingHelper.cs", "shell"),
         // the model's nodes carry their outlines; the registry finds a layout's instances
         ("model/CADNode.cs", "inspect"), ("model/AssemblyDictionary.cs", "experience"),
         ("content/ModelListXml.cs", "model"),
@@ -99,15 +97,16 @@ public class FolderDependencyTests
         Assert.Equal("root", folders["AppScenes"]);
         // a use the layers allow is seen as a use
         Assert.Contains(uses, u => u.File == "inspect/productstructure/ProductStructurePanel.cs" && u.To == "model");
-        Assert.Contains(uses, u => u.File == "app/AppScenes.cs" && u.To == "select");
+        Assert.Contains(uses, u => u.File == "AppScenes.cs" && u.To == "select");
     }
 
     [Theory]
     [InlineData("model/X.cs", "model")]
-    [InlineData("app/ui/Panel.cs", "kit")]
-    [InlineData("app/util/deep/Helper.cs", "kit")]
+    [InlineData("kit/ui/Panel.cs", "kit")]
+    [InlineData("kit/util/deep/Helper.cs", "kit")]
     [InlineData("app/ApplicationManager.cs", "shell")]
-    [InlineData("app/AppScenes.cs", "root")]
+    [InlineData("AppScenes.cs", "root")]
+    [InlineData("select/StartupSceneBuilder.cs", "root")]
     [InlineData("select/listing/PagedListingManager.cs", "select")]
     [InlineData("experience/players/datadisplay/Dial.cs", "experience")]
     public void A_file_belongs_to_its_folder(string file, string folder) => Assert.Equal(folder, FolderOf(file));
@@ -116,8 +115,7 @@ public class FolderDependencyTests
 
     private static string FolderOf(string relative)
     {
-        if (RootFiles.Contains(relative)) return "root";
-        if (KitFolders.Any(relative.StartsWith)) return "kit";
+        if (RootFiles.Contains(relative) || !relative.Contains('/')) return "root";
         var top = relative.Split('/')[0];
         return top == "app" ? "shell" : top;
     }
