@@ -77,7 +77,7 @@ public static class Program
         }
     }
 
-    private static bool Play(TestScene scene, SceneStage stage)
+    private static bool Play(RoadScene scene, SceneStage stage)
     {
         try
         {

@@ -73,7 +73,7 @@ public class ARDrawingWindowTests
     {
         using var stage = SignedInWindow("ar-drawing", WIDTH, HEIGHT);
         var host = stage.Window!;
-        var scene = new TestScene("pump-behind-table", "the pump placed on the floor behind the table", s =>
+        var scene = new RoadScene("pump-behind-table", "the pump placed on the floor behind the table", s =>
         {
             var steps = new SceneSteps();
             steps.OpenGrid(s);

@@ -20,7 +20,7 @@ public class DesignReviewWindowTests
 {
     private const int WIDTH = 960, HEIGHT = 540;
 
-    private static TestScene DesignReviewRoad(SceneStage stage) => new("design-review-road",
+    private static RoadScene DesignReviewRoad(SceneStage stage) => new("design-review-road",
         "the pump picked with its design review, the layout built around it and placed on the floor", _ =>
         {
             var steps = new SceneSteps();

@@ -67,7 +67,7 @@ internal static class WindowSteps
     /// Plays the scene in the stage's window, keeping a picture of the window after each step named in
     /// <paramref name="pictures"/> (step name to file name) and, when a step fails, "NAME-failed.png" of where it stood.
     /// </summary>
-    public static void Play(TestScene scene, SceneStage stage, IReadOnlyDictionary<string, string>? pictures = null)
+    public static void Play(RoadScene scene, SceneStage stage, IReadOnlyDictionary<string, string>? pictures = null)
     {
         var host = stage.Window!;
         try

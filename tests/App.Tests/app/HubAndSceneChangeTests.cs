@@ -304,7 +304,7 @@ internal static class HubRigExtensions
 
 public class SceneChangerTests
 {
-    private sealed class Rig : IDisposable
+    private sealed class SceneChangerRig : IDisposable
     {
         public HeadlessHost Host { get; } = new();
         public StepRig Steps { get; }
@@ -312,7 +312,7 @@ public class SceneChangerTests
         public DisplayManager Display { get; }
         public List<bool> MarkupEvents { get; } = new();
 
-        public Rig()
+        public SceneChangerRig()
         {
             Steps = StepRig.For(Host);
             foreach (var name in new[] { "Start", AppScenes.AR, AppScenes.ImageMarkup, AppScenes.Startup, AppScenes.SelectModel, AppScenes.QRScanner })
@@ -335,7 +335,7 @@ public class SceneChangerTests
     [Fact]
     public void The_display_model_alone_is_carried_across_the_load_of_the_AR_scene()
     {
-        using var rig = new Rig();
+        using var rig = new SceneChangerRig();
         var display = new SceneObject("Display Model");
         var stays = new SceneObject("Left Behind");
         var op = rig.Changer.GoToARSceneWithModels(display, null);
@@ -352,7 +352,7 @@ public class SceneChangerTests
     [Fact]
     public void Both_models_are_carried_and_without_a_display_model_nothing_is_loaded()
     {
-        using var rig = new Rig();
+        using var rig = new SceneChangerRig();
         Assert.Null(rig.Changer.GoToARSceneWithModels(null, new SceneObject("Tracking Model")));
         rig.Host.Step();
         Assert.Equal("Start", SceneManager.ActiveScene.Name);
@@ -369,7 +369,7 @@ public class SceneChangerTests
     [Fact]
     public void The_image_markup_scene_goes_on_top_with_the_rotation_locked_and_comes_off_again()
     {
-        using var rig = new Rig();
+        using var rig = new SceneChangerRig();
         var image = new Texture2D(4, 4);
         rig.Changer.LoadImageMarkup(image);
         Assert.False(Screen.AutorotateToLandscapeLeft);
@@ -391,7 +391,7 @@ public class SceneChangerTests
     [InlineData(AppScenes.SelectModel, "Loading Select Model scene")]
     public void The_start_up_and_model_selection_scenes_replace_the_current_one(string scene, string line)
     {
-        using var rig = new Rig();
+        using var rig = new SceneChangerRig();
         var log = rig.Steps.Log;
         if (scene == AppScenes.Startup) rig.Changer.GoToSignInScene();
         else rig.Changer.GoToSelectModelScene(true);

@@ -6,7 +6,7 @@ namespace App.Tests.AR;
 
 public class ARSupportCheckerTests
 {
-    private sealed class Rig : IDisposable
+    private sealed class SupportCheckerRig : IDisposable
     {
         public HeadlessHost Host { get; }
         public ARSupportChecker Checker { get; }
@@ -15,7 +15,7 @@ public class ARSupportCheckerTests
         public StepRig Steps { get; }
         public LogCapture Log => Steps.Log;
 
-        public Rig(string profile)
+        public SupportCheckerRig(string profile)
         {
             Host = new HeadlessHost();
             Steps = StepRig.For(Host);
@@ -47,7 +47,7 @@ public class ARSupportCheckerTests
     [MemberData(nameof(CheckPaths))]
     public void Enabling_the_checker_checks_support_by_device_profile(string profile, ARSessionState final, string line, bool installButton)
     {
-        using var rig = new Rig(profile);
+        using var rig = new SupportCheckerRig(profile);
         Assert.Contains("Checking for AR support...", rig.Log.At(LogLevel.Information));
         Assert.Equal(new[] { false }, rig.ButtonNeeds);
 
@@ -82,7 +82,7 @@ public class ARSupportCheckerTests
     [InlineData("install-declined", ARSessionState.NeedsInstall, "The software update failed, or you declined the update.", true)]
     public void Installing_ends_ready_or_offers_the_button_again(string profile, ARSessionState final, string line, bool installButton)
     {
-        using var rig = new Rig(profile);
+        using var rig = new SupportCheckerRig(profile);
         rig.Steps.Until(() => rig.Checker.ARInstallButtonNeeded, seconds: 0.5);
         rig.ButtonNeeds.Clear();
         rig.States.Clear();
@@ -104,7 +104,7 @@ public class ARSupportCheckerTests
     [InlineData("unsupported")]
     public void Install_outside_the_needs_install_state_logs_and_does_nothing(string profile)
     {
-        using var rig = new Rig(profile);
+        using var rig = new SupportCheckerRig(profile);
         rig.Host.StepFrames(10);
         var before = ARSession.State;
         rig.States.Clear();

@@ -437,7 +437,7 @@ public class ExpandButtonTests
     [InlineData("PL", true, true)]
     public void The_expand_button_shows_for_part_children_and_for_leaves_only_with_the_detailed_structure(string children, bool detailed, bool shown)
     {
-        using var scene = new App.Tests.Model.TestScene();
+        using var scene = new App.Tests.Model.ComponentHost();
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.DETAILED_PRODUCT_STRUCTURE] = detailed ? "True" : "False" });
         var contents = App.Tests.Model.ModelFixtures.Read(App.Tests.Model.ModelFixtures.Shared());
         var tree = contents.Assembly.Assembly;

@@ -36,7 +36,7 @@ internal sealed class RecordingDevice : IRenderBackend, IGraphicsDevice
 
 public class NodePhotoTests
 {
-    private static (PumpRig Pump, RecordingDevice Device, NodePhotographer Photographer) Rig(bool doubleSided = false)
+    private static (PumpRig Pump, RecordingDevice Device, NodePhotographer Photographer) PumpPhotoRig(bool doubleSided = false)
     {
         var pump = new PumpRig(before: rig => rig.App.SetDoubleSided(doubleSided));
         var photographer = NodePhotographer.Instance!;
@@ -60,7 +60,7 @@ public class NodePhotoTests
     [Fact]
     public void A_part_with_a_hidden_sub_part_is_photographed_whole_from_above_behind_and_right_and_everything_is_put_back()
     {
-        var (p, device, photographer) = Rig();
+        var (p, device, photographer) = PumpPhotoRig();
         using var _ = p;
         var part = Tree(p).Nodes.First(n => n.Parent != null && n.Type == CADNode.NodeType.Part
             && n.Transform!.SceneObject.GetComponentsInChildren<MeshRenderer>(true).Count >= 2);
@@ -111,7 +111,7 @@ public class NodePhotoTests
     [Fact]
     public void Photos_asked_for_every_part_at_once_are_taken_one_a_frame_and_the_top_node_shows_the_models_picture()
     {
-        var (p, device, photographer) = Rig();
+        var (p, device, photographer) = PumpPhotoRig();
         using var _ = p;
         var tree = Tree(p);
         var parts = tree.Nodes.Where(n => n.Parent != null && n.Type == CADNode.NodeType.Part).ToList();
@@ -132,7 +132,7 @@ public class NodePhotoTests
     [Fact]
     public void In_double_sided_rendering_a_leafs_reversed_twin_is_photographed_with_it_and_gets_its_layer_back()
     {
-        var (p, device, _) = Rig(doubleSided: true);
+        var (p, device, _) = PumpPhotoRig(doubleSided: true);
         using var __ = p;
         var leaf = Tree(p).Nodes.First(n => n.Type == CADNode.NodeType.Leaf && n.Transform != null
             && n.Transform.Parent!.Find(n.Transform.Name + NodePhotographer.REVERSED_SUFFIX) != null);
@@ -152,7 +152,7 @@ public class NodePhotoTests
     [InlineData("no renderers")]
     public void A_photo_that_cannot_be_taken_fails_its_task_puts_everything_back_and_the_next_one_is_taken(string fault)
     {
-        var (p, device, photographer) = Rig();
+        var (p, device, photographer) = PumpPhotoRig();
         using var _ = p;
         var parts = Tree(p).Nodes.Where(n => n.Parent != null && n.Type == CADNode.NodeType.Part).Take(2).ToList();
         Task<Sprite?> failing;
@@ -184,7 +184,7 @@ public class NodePhotoTests
     [Fact]
     public void The_product_structure_rows_show_their_nodes_photos_and_the_top_row_the_models_picture()
     {
-        var (p, device, _) = Rig();
+        var (p, device, _) = PumpPhotoRig();
         using var _p = p;
         var tree = ProductStructureTests.Tree(p);
         var rows = tree.ShownRows.ToList();

@@ -12,7 +12,7 @@ public class AssemblyDictionaryTests
     [Fact]
     public void The_first_registry_of_a_scene_is_the_instance()
     {
-        using var scene = new TestScene();
+        using var scene = new ComponentHost();
         var first = scene.Add<AssemblyDictionary>("A");
         var second = scene.Add<AssemblyDictionary>("B");
         Assert.Same(first, AssemblyDictionary.Instance);
@@ -24,7 +24,7 @@ public class AssemblyDictionaryTests
     [Fact]
     public void Adding_a_second_assembly_with_the_same_id_keeps_the_first()
     {
-        using var scene = new TestScene();
+        using var scene = new ComponentHost();
         var log = scene.Steps.Log;
         var registry = scene.Add<AssemblyDictionary>("R");
         var first = Tree();
@@ -50,7 +50,7 @@ public class AssemblyDictionaryTests
     [Fact]
     public void Look_ups_without_a_single_registered_assembly_warn_and_give_null()
     {
-        using var scene = new TestScene();
+        using var scene = new ComponentHost();
         var log = scene.Steps.Log;
         var registry = scene.Add<AssemblyDictionary>("R");
         var part = new SceneObject("MESH_bolt");
@@ -73,7 +73,7 @@ public class AssemblyDictionaryTests
     [Fact]
     public void Point_sets_in_any_registered_model_are_reported_and_clear_empties_the_registry()
     {
-        using var scene = new TestScene();
+        using var scene = new ComponentHost();
         var registry = scene.Add<AssemblyDictionary>("R");
         var tree = Tree();
         registry.AddAssembly(tree);
@@ -94,7 +94,7 @@ public class AssemblyDictionaryTests
     [InlineData("component", 4, false, false)]
     public void An_object_under_a_layout_marker_finds_only_the_tree_of_the_markers_id(string? marker, int id, bool registered, bool found)
     {
-        using var scene = new TestScene();
+        using var scene = new ComponentHost();
         var registry = scene.Add<AssemblyDictionary>("R");
         var tree = Tree();
         registry.AddAssembly(tree);

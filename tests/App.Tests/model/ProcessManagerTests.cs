@@ -7,7 +7,7 @@ namespace App.Tests.Model;
 /// <summary>The build queue's slice, timed on the host's clock; tasks move that clock to take time.</summary>
 public class ProcessManagerTests : IDisposable
 {
-    private readonly TestScene _scene = new();
+    private readonly ComponentHost _scene = new();
     private readonly ProcessManager _queue;
     private readonly List<string> _ran = new();
 

@@ -23,7 +23,7 @@ public class UnreachableServiceListingTests
     private static readonly Guid ServerId = new("5b2e8c41-0d3f-4a6e-9c17-8f4a2d6b3e90");
     private static readonly DateTime Date = new(2025, 1, 15, 9, 30, 0, DateTimeKind.Utc);
 
-    private sealed class Rig : IDisposable
+    private sealed class ClosedServiceCacheRig : IDisposable
     {
         public HeadlessHost Host { get; }
         public StepRig Steps { get; }
@@ -31,7 +31,7 @@ public class UnreachableServiceListingTests
         public List<CADFile> Listed { get; } = new();
         public List<CADFile> Cached { get; } = new();
 
-        public Rig()
+        public ClosedServiceCacheRig()
         {
             Host = new HeadlessHost(width: 1080, height: 1920);
             Steps = StepRig.For(Host);
@@ -105,7 +105,7 @@ public class UnreachableServiceListingTests
     [Fact]
     public void The_cached_list_of_the_service_is_listed_with_the_unreachable_notice_and_the_cached_toggle_keeps_the_downloaded_ones()
     {
-        using var rig = new Rig();
+        using var rig = new ClosedServiceCacheRig();
         rig.OpenModelSelection();
         var error = ApplicationManager.Instance.ErrorPanel!;
         Assert.False(error.SceneObject.ActiveSelf, "an error shows: " + error.errorText?.TextValue);
@@ -127,12 +127,12 @@ public class UnreachableServiceListingTests
 
     private static ErrorPanel? ShownError() => SceneObject.FindObjectsOfType<ErrorPanel>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy);
 
-    private static Button CellButton(Rig rig, CADFile file, string name = "Model Button") =>
+    private static Button CellButton(ClosedServiceCacheRig rig, CADFile file, string name = "Model Button") =>
         rig.Panel.Buttons.First(b => b.SceneObject.ActiveSelf && b.NameText == file.Name).SceneObject
             .GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == name);
 
     /// <summary>The error on top, its OK tapped, nothing left covering the grid, and the grid taking a tap again.</summary>
-    private static void CloseErrorAndUseTheGrid(Rig rig, CADFile uncached, string what)
+    private static void CloseErrorAndUseTheGrid(ClosedServiceCacheRig rig, CADFile uncached, string what)
     {
         rig.Steps.UntilAnswered(() => ShownError() != null, "the error of " + what, 20);
         rig.Steps.Frames(60);
@@ -157,7 +157,7 @@ public class UnreachableServiceListingTests
     [InlineData("Use As Both Button")]
     public void A_model_never_downloaded_shows_its_error_on_top_with_a_working_OK_and_leaves_the_grid_usable(string action)
     {
-        using var rig = new Rig();
+        using var rig = new ClosedServiceCacheRig();
         rig.OpenModelSelection();
         var uncached = rig.Listed[2];
         HeadlessTouches.ReachUI(rig.Host.Engine);
@@ -172,7 +172,7 @@ public class UnreachableServiceListingTests
     [Fact]
     public void The_download_button_of_a_model_never_downloaded_says_why_it_cannot_and_logs_no_stack_trace()
     {
-        using var rig = new Rig();
+        using var rig = new ClosedServiceCacheRig();
         rig.OpenModelSelection();
         var uncached = rig.Listed[2];
         HeadlessTouches.ReachUI(rig.Host.Engine);

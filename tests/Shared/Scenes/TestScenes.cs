@@ -13,7 +13,7 @@ namespace Brimvale.Testing.Scenes;
 /// <summary>The test scenes by name: the roads the headless tests, the window tests and the scene runner play.</summary>
 public static class TestScenes
 {
-    public static readonly TestScene MainRoad = new("main-road",
+    public static readonly RoadScene MainRoad = new("main-road",
         "the model grid from the service, the pump picked for the plain viewer and placed on the floor by a tap", stage =>
         {
             var steps = new SceneSteps();
@@ -36,7 +36,7 @@ public static class TestScenes
             return steps;
         });
 
-    public static readonly TestScene LayoutRoad = new("layout-road",
+    public static readonly RoadScene LayoutRoad = new("layout-road",
         "the pump picked with its factory layout from the overlay's list, the layout built around it and placed on the floor", stage =>
         {
             var steps = new SceneSteps();
@@ -63,7 +63,7 @@ public static class TestScenes
             return steps;
         });
 
-    public static readonly TestScene SnapshotSteps = new("snapshot-steps",
+    public static readonly RoadScene SnapshotSteps = new("snapshot-steps",
         "the pump picked with its guard service steps, placed on the floor, and the first stage shown from the snapshot mode", stage =>
         {
             var steps = new SceneSteps();
@@ -97,7 +97,7 @@ public static class TestScenes
             return steps;
         });
 
-    public static readonly TestScene MeasureRulers = new("measure-rulers",
+    public static readonly RoadScene MeasureRulers = new("measure-rulers",
         "the pump placed on the floor as on the main road, then two rulers drawn on it with the finger in the measure mode", stage =>
         {
             var steps = new SceneSteps();
@@ -150,8 +150,8 @@ public static class TestScenes
     }
 
     /// <summary>Every scene, in the order the runner lists them.</summary>
-    public static IReadOnlyList<TestScene> All { get; } = new[] { MainRoad, MeasureRulers, SnapshotSteps, LayoutRoad };
+    public static IReadOnlyList<RoadScene> All { get; } = new[] { MainRoad, MeasureRulers, SnapshotSteps, LayoutRoad };
 
     /// <summary>The scene of that name; null when there is none.</summary>
-    public static TestScene? Find(string name) => All.FirstOrDefault(s => s.Name == name);
+    public static RoadScene? Find(string name) => All.FirstOrDefault(s => s.Name == name);
 }

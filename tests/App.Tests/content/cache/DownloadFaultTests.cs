@@ -51,11 +51,11 @@ public class DownloadFaultTests
     }
 
     /// <summary>A cache with a good copy of one file of the kind, and the way to fetch the service's newer one.</summary>
-    private sealed class Rig : IDisposable
+    private sealed class CachedCopyRig : IDisposable
     {
         private readonly TempFolder _downloads = new();
 
-        public Rig(Kind kind)
+        public CachedCopyRig(Kind kind)
         {
             Kind = kind;
             S = new CacheService();
@@ -158,7 +158,7 @@ public class DownloadFaultTests
     public void A_faulty_answer_leaves_the_good_copy_unstamped_and_the_next_good_one_replaces_it(string kindName, string faultName)
     {
         var kind = Kinds.Single(k => k.Name == kindName);
-        using var rig = new Rig(kind);
+        using var rig = new CachedCopyRig(kind);
         string checksum = rig.S.Cache.LastChecksum;
 
         rig.S.Faults.Set(kind.Route, FaultCases.Single(f => f.Name == faultName).Make());
@@ -179,7 +179,7 @@ public class DownloadFaultTests
     public void A_whole_body_without_a_length_is_complete(string kindName)
     {
         var kind = Kinds.Single(k => k.Name == kindName);
-        using var rig = new Rig(kind);
+        using var rig = new CachedCopyRig(kind);
         rig.S.Faults.Set(kind.Route, new Fault { OmitLength = true });
         Assert.True(rig.Fetch());
         Assert.NotEqual(rig.Good, File.ReadAllBytes(rig.FilePath));

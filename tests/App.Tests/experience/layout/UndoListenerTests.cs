@@ -9,7 +9,7 @@ namespace App.Tests.Experiences.Layouts;
 /// <summary>The undo history's reports to an outside listener and the moves recorded from outside, without a layout.</summary>
 public sealed class UndoListenerTests : IDisposable
 {
-    private readonly App.Tests.Model.TestScene _scene = new();
+    private readonly App.Tests.Model.ComponentHost _scene = new();
     private readonly RecordingUndoListener _listener = new();
     private UndoManager Undo => UndoManager.Instance;
 

@@ -7,11 +7,11 @@ namespace App.Tests.Model;
 /// A headless host whose scene objects are destroyed when it is disposed, so that the services they
 /// register with the engine do not outlive the test; it steps and waits through its step rig.
 /// </summary>
-internal sealed class TestScene : IDisposable
+internal sealed class ComponentHost : IDisposable
 {
     private readonly List<SceneObject> _objects = new();
 
-    public TestScene()
+    public ComponentHost()
     {
         Steps = StepRig.For(Host);
     }

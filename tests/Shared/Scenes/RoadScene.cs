@@ -14,14 +14,14 @@ public sealed class SceneSteps : List<SceneStep>
 /// play it, the window tests play it in a window, and the scene runner plays it at watchable speed. Steps act only
 /// through input (the stage's finger on controls, the device camera's pose) and assert as they go.
 /// </summary>
-public sealed class TestScene
+public sealed class RoadScene
 {
     private readonly Func<SceneStage, SceneSteps> _steps;
 
     /// <param name="name">The scene's name on the command line (kebab-case).</param>
     /// <param name="line">A line of what the scene shows.</param>
     /// <param name="steps">Makes the steps of one play on a stage.</param>
-    public TestScene(string name, string line, Func<SceneStage, SceneSteps> steps)
+    public RoadScene(string name, string line, Func<SceneStage, SceneSteps> steps)
     {
         Name = name;
         Line = line;
