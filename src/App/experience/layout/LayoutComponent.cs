@@ -14,18 +14,6 @@ public enum PoseableType
     Jack = 1,
 }
 
-/// <summary>A part of a model that was taken out of its assembly and moved (element <c>DisassembledSceneryStruct</c>).</summary>
-public struct DisassembledSceneryStruct
-{
-    /// <summary>The path of the part's node: node names joined by '|'.</summary>
-    public string? Name;
-    public int InstanceID;
-    /// <summary>The part's local position as vector text.</summary>
-    public string? Position;
-    /// <summary>The part's local rotation as rotation text.</summary>
-    public string? Orientation;
-}
-
 /// <summary>
 /// One placed object of a layout (element <c>Component</c>): the model it comes from, how it behaves, where it
 /// stands and its edit state relative to the layout as loaded. Vector texts are "x,y,z" and rotation texts a 3×3
@@ -92,15 +80,4 @@ public class LayoutComponent
         if (string.IsNullOrEmpty(Orientation) || Orientation.Split(',').Length != 9) return Quaternion.Identity;
         return MathX.Euler(Orientation.ToEuler());
     }
-}
-
-/// <summary>A placed poseable figure: a <c>Component</c> element typed "LayoutComponentPoseable".</summary>
-public class LayoutComponentPoseable : LayoutComponent
-{
-    public PoseableType PoseableType;
-    /// <summary>The current pose index as decimal text; empty or unparsable means pose 0.</summary>
-    public string? Pose;
-
-    /// <summary>The pose index that <see cref="Pose"/> holds, 0 when it does not parse.</summary>
-    public int PoseIndex => int.TryParse(Pose, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int pose) ? pose : 0;
 }
