@@ -71,13 +71,12 @@ public static class LayoutBuildBenchmark
                 {
                     if (total.Elapsed.TotalMinutes > 10) throw new TimeoutException("The layout did not finish.");
                     long start = Stopwatch.GetTimestamp();
-                    var pause0 = GC.GetTotalPauseDuration();
+                    var collections = CollectionsInFrame.Start();
                     host.Step();
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                    double pauseMs = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
                     frameMs.Add(ms);
                     if (ms > BUDGET_MS + 1.0 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
-                        Console.WriteLine($"  frame {frameMs.Count} (component {i + 1}, stage {loads.Stage}, GCs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {pauseMs:F2} ms): {ms:F2} ms");
+                        Console.WriteLine($"  frame {frameMs.Count} (component {i + 1}, stage {loads.Stage}; {collections.Describe()}): {ms:F2} ms");
                 }
                 if (loads.IsError) throw new InvalidOperationException("A component failed: " + loads.Error);
                 loads.ComponentLoaded(id);

@@ -16,6 +16,8 @@ namespace Brimvale.Bench;
 /// </summary>
 public static class NodeThumbnailBenchmark
 {
+    private const double FRAME_TARGET_MS = 6;
+
     public static int Run(string[] args)
     {
         Log.WriteToConsole = false;
@@ -24,15 +26,20 @@ public static class NodeThumbnailBenchmark
         {
             var model = SampleContent.WriteModels(Path.Combine(folder, "models")).Single(f => f.Model == SampleContent.Pump);
             Console.WriteLine($"model: {model.Model.Name}, {model.Triangles:N0} triangles");
+            double longest;
             using (var host = new HeadlessHost(Path.Combine(folder, "data-headless"), clock: new StopwatchClock()))
-                Measure("headless", host.Engine, host.DataFolder, model, () => host.Step());
+                longest = Measure("headless", host.Engine, host.DataFolder, model, () => host.Step());
+            // the target holds the frame's work without drawing; the window's frames are those of its renderer
+            bool met = longest <= FRAME_TARGET_MS;
+            string target = $"headless: no frame over {FRAME_TARGET_MS:F0} ms while the photos are taken";
+            Console.WriteLine(met ? $"target met ({target})" : $"TARGET MISSED ({target})");
             if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
             {
                 using var window = new DesktopHost(new DesktopOptions { Width = 1280, Height = 720, DataFolder = Path.Combine(folder, "data-window"), TargetFps = 0, Title = "Thumbnail benchmark" });
                 Measure("window 1280x720", window.Engine, window.DataFolder, model, () => window.Engine.Step(1 / 60.0), inView: true);
             }
             else Console.WriteLine("window: no display; run under xvfb-run for the frame times with drawing");
-            return 0;
+            return met ? 0 : 1;
         }
         finally
         {
@@ -40,7 +47,8 @@ public static class NodeThumbnailBenchmark
         }
     }
 
-    private static void Measure(string name, Engine engine, string dataFolder, SampleModelFile model, Action step, bool inView = false)
+    /// <summary>Takes every node's photo at once; the longest frame meanwhile.</summary>
+    private static double Measure(string name, Engine engine, string dataFolder, SampleModelFile model, Action step, bool inView = false)
     {
         var (container, tree) = Load(dataFolder, model, step);
         var root = new SceneObject("Part Thumbnails");
@@ -84,13 +92,13 @@ public static class NodeThumbnailBenchmark
         {
             if (watch.Elapsed.TotalMinutes > 5) throw new TimeoutException("The photos did not end in 5 minutes.");
             long start = Stopwatch.GetTimestamp();
-            var pause0 = GC.GetTotalPauseDuration();
+            var collections = CollectionsInFrame.Start();
             step();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             longest = Math.Max(longest, ms);
             frames++;
             if (ms > 3 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
-                Console.WriteLine($"  frame {frames}: {ms:F2} ms (collector paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F2} ms)");
+                Console.WriteLine($"  frame {frames}: {ms:F2} ms ({collections.Describe()})");
         }
         double total = watch.Elapsed.TotalMilliseconds;
         int failed = tasks.Count(t => !t.IsCompletedSuccessfully || t.Result == null);
@@ -100,6 +108,7 @@ public static class NodeThumbnailBenchmark
         EngineObject.Destroy(root);
         EngineObject.Destroy(container);
         step();
+        return longest;
     }
 
     private static (SceneObject Container, CADAssembly Tree) Load(string dataFolder, SampleModelFile model, Action step)

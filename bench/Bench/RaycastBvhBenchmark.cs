@@ -24,21 +24,33 @@ public static class RaycastBvhBenchmark
         int triangles = indices.Length / 3;
         Console.WriteLine($"mesh: {vertices.Length:N0} vertices, {triangles:N0} triangles");
 
+        // the process's processor time beside the wall time: on a shared machine it moves less with the load
+        using var process = Process.GetCurrentProcess();
         var sw = Stopwatch.StartNew();
+        var cpu = process.TotalProcessorTime;
         var bvh = MeshBvh.Build(vertices, indices);
         double firstBuildMs = sw.Elapsed.TotalMilliseconds;
+        process.Refresh();
+        double firstCpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
         var builds = new List<double>();
+        var cpus = new List<double>();
         for (int i = 0; i < 5; i++)
         {
+            process.Refresh();
+            cpu = process.TotalProcessorTime;
             sw.Restart();
             bvh = MeshBvh.Build(vertices, indices);
             builds.Add(sw.Elapsed.TotalMilliseconds);
+            process.Refresh();
+            cpus.Add((process.TotalProcessorTime - cpu).TotalMilliseconds);
         }
         builds.Sort();
+        cpus.Sort();
         double buildMs = builds[builds.Count / 2];
         bool buildOk = buildMs < BUILD_TARGET_MS && firstBuildMs < FIRST_BUILD_TARGET_MS;
         Console.WriteLine($"BVH build: first {firstBuildMs:F0} ms, then median {buildMs:F0} ms over {builds.Count} builds ({bvh.NodeCount:N0} nodes, " +
                           $"{Environment.ProcessorCount} processors)");
+        Console.WriteLine($"processor time of the process: first build {firstCpuMs:F0} ms, median {cpus[cpus.Count / 2]:F0} ms");
         string buildTarget = $"median under {BUILD_TARGET_MS} ms, first under {FIRST_BUILD_TARGET_MS} ms";
         Console.WriteLine(buildOk ? $"build target met ({buildTarget})" : $"BUILD TARGET MISSED ({buildTarget})");
 
