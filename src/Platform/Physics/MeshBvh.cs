@@ -148,6 +148,7 @@ internal sealed class MeshBvh
     {
         public static readonly Binning None = new(0, 0, 0);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static Binning For(Vector3 cMin, Vector3 cMax)
         {
             var extent = cMax - cMin;
@@ -173,6 +174,7 @@ internal sealed class MeshBvh
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Axis(Vector3 v, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref v), axis);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ClearBins(Span<Bin> bins)
     {
         var inf = Vector128.Create(float.PositiveInfinity);
@@ -180,6 +182,7 @@ internal sealed class MeshBvh
         bins.Fill(new Bin { Min = inf, Max = negInf, CMin = inf, CMax = negInf });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddBins(Span<Bin> into, ReadOnlySpan<Bin> bins)
     {
         for (int bin = 0; bin < BINS; bin++)
@@ -257,6 +260,10 @@ internal sealed class MeshBvh
     /// as one, and the range halved as it stands when no plane separates it. The halves' boxes are the unions of
     /// their bins' boxes.
     /// </summary>
+    // The steps run for every node (this one, the partitions, the bins, the leaves) are compiled optimized from
+    // their first call: otherwise a first build runs them unoptimized for most of its nodes before the runtime
+    // gets round to recompiling them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Split Choose(Prim[] prims, in Node node, Binning binning, ReadOnlySpan<Bin> bins)
     {
         int first = node.Start, count = node.Count;
@@ -531,6 +538,7 @@ internal sealed class MeshBvh
         /// Makes the two children of node <paramref name="parent"/> at <paramref name="child"/> and the next, and
         /// the work of each that is still to split; a child of a few triangles is a leaf at once.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void AddChildren(Node[] nodes, int parent, int child, in Split s, bool inB, out Work? left, out Work? right)
         {
             int first = nodes[parent].Start, count = nodes[parent].Count;
@@ -654,6 +662,7 @@ internal sealed class MeshBvh
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float HalfArea(Vector3 min, Vector3 max)
     {
         var d = max - min;
