@@ -40,6 +40,8 @@ public sealed class LoadManager : Component
     private ModelBuilder? _modelBuilder;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
+    // a load builds a scene that lives on: the collector keeps its pauses short while one runs
+    private readonly ShortCollectorPauses _pauses = new();
     private int _stage;
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
@@ -93,8 +95,11 @@ public sealed class LoadManager : Component
         _progressIndicator = app.ProgressIndicator;
     }
 
+    protected override void OnDisable() => _pauses.Release();
+
     protected override void OnDestroy()
     {
+        _pauses.Release();
         Services.Unregister(this);
     }
 
@@ -267,6 +272,7 @@ public sealed class LoadManager : Component
 
     protected override void Update()
     {
+        if (IsComplete) _pauses.Release(); else _pauses.Hold();
         var queue = _processManager;
         if (queue == null) return;
         var stage = Stage;

@@ -34,6 +34,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
     private readonly Dictionary<SceneObject, int> _oldLayers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> _enabledForPhoto = new();
     private readonly Queue<Request> _queue = new();
+    private readonly ShortCollectorPauses _pauses = new();
     private Request? _inFlight;
 
     private sealed record Request(Transform Target, CADNode? Node, TaskCompletionSource<Sprite?> Result);
@@ -61,8 +62,11 @@ public sealed class NodePhotographer : Component, INodePhotographer
         _photoCam!.SceneObject.SetActive(false);
     }
 
+    protected override void OnDisable() => _pauses.Release();
+
     protected override void OnDestroy()
     {
+        _pauses.Release();
         Services.Unregister(this);
         Services.Unregister<INodePhotographer>(this);
         // the photographer goes with its scene: nothing waits for it for ever
@@ -84,6 +88,9 @@ public sealed class NodePhotographer : Component, INodePhotographer
 
     protected override void Update()
     {
+        // a run of photos keeps every picture it reads back
+        if (_isPhotographing || _queue.Count > 0) _pauses.Hold();
+        else _pauses.Release();
         if (_isPhotographing) return;
         while (_queue.Count > 0)
         {

@@ -46,6 +46,8 @@ public sealed class ComponentLoadManager : Component
     private FileCacheManager? _cacheManager;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
+    // a load builds a scene that lives on: the collector keeps its pauses short while one runs
+    private readonly ShortCollectorPauses _pauses = new();
     private int _stage = (int)LoadStage.Complete;
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
@@ -98,8 +100,11 @@ public sealed class ComponentLoadManager : Component
 
     protected override void Start() => _progressIndicator = ApplicationManager.Instance.ProgressIndicator;
 
+    protected override void OnDisable() => _pauses.Release();
+
     protected override void OnDestroy()
     {
+        _pauses.Release();
         _worker.CancelAsync();
         ClearData();
         foreach (var details in _loadedComponentDetails.Values) details?.ClearMemory();
@@ -327,6 +332,7 @@ public sealed class ComponentLoadManager : Component
 
     protected override void Update()
     {
+        if (IsComplete) _pauses.Release(); else _pauses.Hold();
         var queue = _processManager;
         if (queue == null) return;
         var stage = Stage;
