@@ -40,7 +40,7 @@ public sealed class LoadManager : Component
     private ModelBuilder? _modelBuilder;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
-    // a load builds a scene that lives on: the collector keeps its pauses short while one runs
+    // a load builds a scene that lives on: the collector keeps its pauses short while it is built
     private readonly ShortCollectorPauses _pauses = new();
     private int _stage;
     private CADFile? _CADFile;
@@ -272,7 +272,8 @@ public sealed class LoadManager : Component
 
     protected override void Update()
     {
-        if (IsComplete) _pauses.Release(); else _pauses.Hold();
+        // only while the main thread builds: a read or download that waits on the network holds nothing
+        if (Stage is LoadStage.Building or LoadStage.Processing or LoadStage.Rendering) _pauses.Hold(); else _pauses.Release();
         var queue = _processManager;
         if (queue == null) return;
         var stage = Stage;

@@ -46,7 +46,7 @@ public sealed class ComponentLoadManager : Component
     private FileCacheManager? _cacheManager;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
-    // a load builds a scene that lives on: the collector keeps its pauses short while one runs
+    // a load builds a scene that lives on: the collector keeps its pauses short while it is built
     private readonly ShortCollectorPauses _pauses = new();
     private int _stage = (int)LoadStage.Complete;
     private CADFile? _CADFile;
@@ -332,7 +332,8 @@ public sealed class ComponentLoadManager : Component
 
     protected override void Update()
     {
-        if (IsComplete) _pauses.Release(); else _pauses.Hold();
+        // only while the main thread builds: a read or download that waits on the network holds nothing
+        if (Stage is LoadStage.Building or LoadStage.Processing or LoadStage.Rendering) _pauses.Hold(); else _pauses.Release();
         var queue = _processManager;
         if (queue == null) return;
         var stage = Stage;
