@@ -272,46 +272,6 @@ public sealed class ContentCatalogue
     }
 }
 
-/// <summary>The form of "catalogue.json".</summary>
-public sealed class CatalogueFile
-{
-    /// <summary>Lists the generated sample models (written into the "samples" folder at start).</summary>
-    public bool IncludeSamples { get; set; }
-    /// <summary>Adds the large sample model of more than a million triangles.</summary>
-    public bool IncludeLargeSample { get; set; }
-    /// <summary>Project folders; a model names its folder by id.</summary>
-    public List<CatalogueFolder> Folders { get; set; } = new();
-    public List<CatalogueModel> Models { get; set; } = new();
-    /// <summary>Adds a generated listing of this many models (for listing tests and benchmarks); 0 for none.</summary>
-    public int GeneratedModels { get; set; }
-}
-
-/// <summary>A project folder of the service.</summary>
-public sealed class CatalogueFolder
-{
-    public Guid Id { get; set; }
-    public string Name { get; set; } = "";
-    public string? Description { get; set; }
-    /// <summary>"Library" for a library folder; none for a project folder.</summary>
-    public string? Type { get; set; }
-    /// <summary>The parent folder; the empty id at the top.</summary>
-    public Guid ParentId { get; set; }
-    /// <summary>The signed-in user's access level, as the service names it ("None", "Read", "ReadWrite", ...).</summary>
-    public string PermissionLevel { get; set; } = "Read";
-}
-
-/// <summary>A linked (non-processed) file of a model: a document, picture or video.</summary>
-public sealed class CatalogueLinkedFile
-{
-    public Guid Id { get; set; }
-    public string Name { get; set; } = "";
-    public string Type { get; set; } = "Document";
-    /// <summary>The file, relative to the content folder.</summary>
-    public string File { get; set; } = "";
-    public string? Folder { get; set; }
-    public DateTimeOffset ModifiedDate { get; set; }
-}
-
 /// <summary>The metadata of one node (item) of a model, grouped into named categories of name/value pairs.</summary>
 public sealed class CatalogueMetadata
 {
@@ -324,39 +284,6 @@ public sealed class CatalogueMetadataCategory
 {
     public string Name { get; set; } = "";
     public List<CatalogueProperty> Items { get; set; } = new();
-}
-
-public sealed class CatalogueModel
-{
-    public Guid Id { get; set; }
-    public string Name { get; set; } = "";
-    /// <summary>The model file, relative to the content folder.</summary>
-    public string File { get; set; } = "";
-    /// <summary>A thumbnail picture, relative to the content folder; none for no picture.</summary>
-    public string? Thumbnail { get; set; }
-    public DateTimeOffset ModifiedDate { get; set; }
-    public string? Folder { get; set; }
-    public Guid FolderId { get; set; }
-    /// <summary>The size the service lists; none lists the length of the file.</summary>
-    public long? ListedFileSize { get; set; }
-    public List<CatalogueProperty> Properties { get; set; } = new();
-    public List<CatalogueExperience> Experiences { get; set; } = new();
-    public List<CatalogueOutput> Outputs { get; set; } = new();
-    public List<CatalogueLinkedFile> LinkedFiles { get; set; } = new();
-    /// <summary>Node metadata by item name.</summary>
-    public List<CatalogueMetadata> Metadata { get; set; } = new();
-}
-
-public sealed class CatalogueExperience
-{
-    public Guid Id { get; set; }
-    public string Name { get; set; } = "";
-    public string Type { get; set; } = "";
-    public string? Description { get; set; }
-    /// <summary>The package, relative to the content folder. The service names it to clients as Name + ".exp".</summary>
-    public string File { get; set; } = "";
-    public DateTimeOffset ModifiedDate { get; set; }
-    public string ServiceFileName => Name + ".exp";
 }
 
 public sealed class CatalogueOutput

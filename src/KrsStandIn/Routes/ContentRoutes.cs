@@ -6,16 +6,6 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Brimvale.KrsStandIn.Routes;
 
-/// <summary>Names of the content routes, as the fault switches know them.</summary>
-public static class ContentRouteNames
-{
-    public const string BinaryModel = "BinaryModel";
-    public const string ModelInfo = "ModelInfo";
-    public const string ExperienceByName = "ExperienceByName";
-    public const string ExperienceById = "ExperienceById";
-    public const string Output = "Output";
-}
-
 /// <summary>
 /// One model's record and the downloads of model files, experience packages and outputs from the catalogue. All
 /// need a signed-in session; an unknown id or name is 404.
@@ -76,73 +66,6 @@ public static class ContentRoutes
     internal static string Date(DateTimeOffset date) => date.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffffzzz", CultureInfo.InvariantCulture);
 }
 
-// The service's XML forms of a model record. Dates are sent with their offset.
-
-[XmlType("CADFile")]
-public sealed class CadFileXml
-{
-    public string Id { get; set; } = "";
-    public string Name { get; set; } = "";
-    public byte[]? Image { get; set; }
-    public long FileSize { get; set; }
-    public string GuideId { get; set; } = Guid.Empty.ToString();
-    public string ModifiedDate { get; set; } = "";
-    [XmlArray("ArrayOfExperience"), XmlArrayItem("Experience")]
-    public List<ExperienceXml>? Experiences { get; set; }
-    [XmlArray("ArrayOfAssociatedNonProcFile"), XmlArrayItem("AssociatedNonProcFile")]
-    public List<AssociatedFileXml>? AssociatedFiles { get; set; }
-    [XmlArray("ArrayOfRendererRecommendation"), XmlArrayItem("RendererRecommendation")]
-    public List<PropertyXml>? RendererRecommendations { get; set; }
-    [XmlArray("ArrayOfOutput"), XmlArrayItem("Outputs")]
-    public List<OutputXml>? Outputs { get; set; }
-    public string? Folder { get; set; }
-    public string FolderId { get; set; } = Guid.Empty.ToString();
-
-    public static CadFileXml From(CatalogueModel model, ContentCatalogue catalogue, bool image, bool assocFiles) => new()
-    {
-        Id = model.Id.ToString(),
-        Name = model.Name,
-        Image = image ? catalogue.ReadFile(model.Thumbnail) : null,
-        FileSize = model.ListedFileSize ?? catalogue.FileLength(model.File),
-        ModifiedDate = ContentRoutes.Date(model.ModifiedDate),
-        Experiences = model.Experiences.Select(e => new ExperienceXml
-        {
-            Id = e.Id.ToString(),
-            Name = e.Name,
-            FileSize = checked((int)catalogue.FileLength(e.File)),
-            ModifiedDate = ContentRoutes.Date(e.ModifiedDate),
-            Description = e.Description,
-            Type = e.Type,
-            File = e.ServiceFileName,
-            FolderId = model.FolderId.ToString(),
-        }).ToList(),
-        AssociatedFiles = assocFiles ? model.LinkedFiles.Select(l => AssociatedFileXml.From(l, catalogue)).ToList() : null,
-        RendererRecommendations = model.Properties.Select(p => new PropertyXml { Name = p.Name, Value = p.Value }).ToList(),
-        Outputs = model.Outputs.Select(o => new OutputXml
-        {
-            Id = o.Id.ToString(),
-            Name = o.Name,
-            FileSize = checked((int)catalogue.FileLength(o.File)),
-            ModifiedDate = ContentRoutes.Date(o.ModifiedDate),
-            Type = o.Type,
-        }).ToList(),
-        Folder = model.Folder,
-        FolderId = model.FolderId.ToString(),
-    };
-}
-
-public sealed class ExperienceXml
-{
-    [XmlAttribute] public string Id { get; set; } = "";
-    [XmlAttribute] public string Name { get; set; } = "";
-    [XmlAttribute] public int FileSize { get; set; }
-    [XmlAttribute] public string ModifiedDate { get; set; } = "";
-    [XmlAttribute] public string? Description { get; set; }
-    [XmlAttribute] public string Type { get; set; } = "";
-    [XmlAttribute] public string File { get; set; } = "";
-    [XmlAttribute] public string FolderId { get; set; } = "";
-}
-
 public sealed class OutputXml
 {
     [XmlAttribute] public string Id { get; set; } = "";
@@ -150,28 +73,6 @@ public sealed class OutputXml
     [XmlAttribute] public int FileSize { get; set; }
     [XmlAttribute] public string ModifiedDate { get; set; } = "";
     [XmlAttribute] public string Type { get; set; } = "";
-}
-
-public sealed class AssociatedFileXml
-{
-    [XmlAttribute] public string Id { get; set; } = "";
-    [XmlAttribute] public string Name { get; set; } = "";
-    [XmlAttribute] public long FileSize { get; set; }
-    [XmlAttribute] public string Type { get; set; } = "";
-    [XmlAttribute] public string? Folder { get; set; }
-    [XmlAttribute] public string FolderId { get; set; } = "";
-    [XmlAttribute] public string ModifiedDate { get; set; } = "";
-
-    public static AssociatedFileXml From(CatalogueLinkedFile file, ContentCatalogue catalogue) => new()
-    {
-        Id = file.Id.ToString(),
-        Name = file.Name,
-        FileSize = catalogue.FileLength(file.File),
-        Type = file.Type,
-        Folder = file.Folder,
-        FolderId = Guid.Empty.ToString(),
-        ModifiedDate = ContentRoutes.Date(file.ModifiedDate),
-    };
 }
 
 public sealed class PropertyXml

@@ -8,16 +8,6 @@ using QRCoder;
 
 namespace Brimvale.KrsStandIn.Routes;
 
-/// <summary>Names of the picture routes, as the fault switches know them.</summary>
-public static class ImageRouteNames
-{
-    public const string NonProcList = "NonProcList";
-    public const string CompanyLogo = "CompanyLogo";
-    public const string ImageTarget = "ImageTarget";
-    public const string QRCodePicture = "QRCodePicture";
-    public const string ImageUpload = "ImageUpload";
-}
-
 /// <summary>
 /// Pictures: the list of non-processed files of a data type (the marker images), the company logo, QR-code image
 /// targets, the picture of a QR code for a linked-content address, and the upload of a picture from the AR view.
@@ -128,34 +118,4 @@ public static class ImageRoutes
 public sealed class NonProcFileArrayXml
 {
     [XmlElement("NonProcFile")] public List<NonProcFileXml> Files { get; set; } = new();
-}
-
-[XmlType("NonProcFile")]
-public sealed class NonProcFileXml
-{
-    public string Id { get; set; } = "";
-    public string Name { get; set; } = "";
-    public long FileSize { get; set; }
-    public string? Type { get; set; }
-    public string? Folder { get; set; }
-    public string ModifiedDate { get; set; } = "";
-}
-
-[XmlRoot("QrCodeImageTarget")]
-public sealed class QrCodeImageTargetXml
-{
-    public string Id { get; set; } = "";
-    public string? Name { get; set; }
-    public string? Description { get; set; }
-    public string ModifiedDate { get; set; } = "";
-    public string? Folder { get; set; }
-    public string FolderId { get; set; } = "";
-    public string? TargetType { get; set; }
-    public string TargetId { get; set; } = "";
-    public string? TargetName { get; set; }
-    public string? TargetFolder { get; set; }
-    public string TargetFolderId { get; set; } = "";
-    public string? Offset { get; set; }
-    public string? Rotation { get; set; }
-    public string? Permission { get; set; }
 }

@@ -8,40 +8,8 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Brimvale.KrsStandIn.Routes;
 
-/// <summary>Names of the sharing routes, as the fault switches know them.</summary>
-public static class SharingRouteNames
-{
-    public const string GuideList = "GuideList";
-    public const string GuidePackage = "GuidePackage";
-    public const string PanoramaList = "PanoramaList";
-    public const string ExperienceUpload = "ExperienceUpload";
-    public const string GuideUpload = "GuideUpload";
-    public const string AnchorUpload = "AnchorUpload";
-    public const string AnchorDownload = "AnchorDownload";
-    public const string SavedSessions = "SavedSessions";
-}
-
 /// <summary>One multipart upload the service took: its text fields, the file part's name and bytes, and the user.</summary>
 public sealed record SharedUpload(string Route, IReadOnlyDictionary<string, string> Fields, string? FileName, byte[] Bytes, string? User);
-
-/// <summary>What was uploaded while the service runs: experience files, guides and shared world anchors by name.</summary>
-public sealed class SharingStore
-{
-    public const int MAX_UPLOADS_KEPT = 64;
-    private readonly ConcurrentQueue<SharedUpload> _uploads = new();
-    private readonly ConcurrentDictionary<string, byte[]> _anchors = new(StringComparer.Ordinal);
-
-    public void Add(SharedUpload upload)
-    {
-        _uploads.Enqueue(upload);
-        while (_uploads.Count > MAX_UPLOADS_KEPT) _uploads.TryDequeue(out _);
-    }
-
-    public IReadOnlyList<SharedUpload> Uploads => _uploads.ToArray();
-    public void PutAnchor(string name, byte[] bytes) => _anchors[name] = bytes;
-    public byte[]? Anchor(string name) => _anchors.TryGetValue(name, out var bytes) ? bytes : null;
-    public IReadOnlyList<string> AnchorNames => _anchors.Keys.OrderBy(n => n, StringComparer.Ordinal).ToList();
-}
 
 /// <summary>
 /// The service's sharing requests: the guide and panorama lists (experiences of those types, in the page's

@@ -11,21 +11,6 @@ public sealed record WebhookCall(string Method, IReadOnlyList<KeyValuePair<strin
     public string? Value(string name) => Query.FirstOrDefault(p => p.Key == name).Value;
 }
 
-/// <summary>The calls the webhook receiver took while the service runs, newest last.</summary>
-public sealed class WebhookStore
-{
-    public const int MAX_CALLS_KEPT = 64;
-    private readonly ConcurrentQueue<WebhookCall> _calls = new();
-
-    public void Add(WebhookCall call)
-    {
-        _calls.Enqueue(call);
-        while (_calls.Count > MAX_CALLS_KEPT) _calls.TryDequeue(out _);
-    }
-
-    public IReadOnlyList<WebhookCall> Calls => _calls.ToArray();
-}
-
 /// <summary>
 /// A receiver of add-to-cart webhook calls, "POST /webhooks/addtocart?partname=&amp;model=&amp;qty=&amp;username=&amp;key=",
 /// that records what it got and answers a plain text naming the quantity and the part. It needs no session: a
