@@ -491,19 +491,8 @@ public static class ImageFeatureTracker
         var levelToPlane = Mul(LevelToPlane(level.Width, level.Height, reference.PrintSize), new double[] { 1, 0, ring, 0, 1, ring, 0, 0, 1 });
         var warp = Mul(Mul(toInput, homography), levelToPlane);
         Normalise(warp);
-        using var warpMat = new Mat(3, 3, MatType.CV_32FC1);
-        for (int i = 0; i < 9; i++) warpMat.Set(i / 3, i % 3, (float)warp[i]);
-        try
-        {
-            correlation = Cv2.FindTransformECC(template, input, warpMat, MotionTypes.Homography,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 15, 1e-3), null!, 3);
-        }
-        catch (OpenCVException)
-        {
-            return false;
-        }
+        correlation = CorrelationAlignment.Align(template, input, warp, 15, 1e-3);
         if (!double.IsFinite(correlation)) return false;
-        for (int i = 0; i < 9; i++) warp[i] = warpMat.Get<float>(i / 3, i % 3);
         var refined = Mul(Mul(Inverse(toInput), warp), Inverse(levelToPlane));
         Normalise(refined);
         // an alignment that wandered off by more than a tenth of the print was caught by something else

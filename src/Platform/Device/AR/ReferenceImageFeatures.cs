@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using OpenCvSharp;
 
 namespace Brimvale.Platform.AR;
@@ -16,7 +17,11 @@ public sealed class ReferenceImageFeatures : IDisposable
         Descriptors = descriptors;
         PrintSize = printSize;
         Levels = levels;
+        _bits = DescriptorBits(descriptors);
     }
+
+    /// <summary>The descriptors as 64-bit words, four to a descriptor (ORB's 32 bytes).</summary>
+    private readonly ulong[] _bits;
 
     internal Point2f[] PlanePoints { get; }
     internal Mat Descriptors { get; }
@@ -26,11 +31,69 @@ public sealed class ReferenceImageFeatures : IDisposable
     public Vector2 PrintSize { get; }
     public int Count => PlanePoints.Length;
 
-    /// <summary>For each of a picture's descriptors, the nearest few of this reference's (brute force, Hamming distance).</summary>
-    internal DMatch[][] Nearest(Mat pictureDescriptors, int count)
+    /// <summary>
+    /// For each of a picture's descriptors, the nearest few of this reference's, nearest first (brute force, Hamming
+    /// distance; of equal distances the reference's earlier descriptor comes first).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal unsafe DMatch[][] Nearest(Mat pictureDescriptors, int count)
     {
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        return matcher.KnnMatch(pictureDescriptors, Descriptors, count);
+        var query = DescriptorBits(pictureDescriptors);
+        int queries = query.Length / WORDS, trains = _bits.Length / WORDS;
+        int k = Math.Min(count, trains);
+        var result = new DMatch[queries][];
+        int* bestDistance = stackalloc int[k];
+        int* bestIndex = stackalloc int[k];
+        fixed (ulong* trainStart = _bits)
+        fixed (ulong* queryStart = query)
+        {
+            ulong* trainEnd = trainStart + trains * WORDS;
+            for (int q = 0; q < queries; q++)
+            {
+                for (int j = 0; j < k; j++)
+                {
+                    bestDistance[j] = int.MaxValue;
+                    bestIndex[j] = -1;
+                }
+                ulong* a = queryStart + q * WORDS;
+                ulong a0 = a[0], a1 = a[1], a2 = a[2], a3 = a[3];
+                int worst = int.MaxValue;
+                for (ulong* b = trainStart; b < trainEnd; b += WORDS)
+                {
+                    int d = BitOperations.PopCount(a0 ^ b[0]) + BitOperations.PopCount(a1 ^ b[1])
+                        + BitOperations.PopCount(a2 ^ b[2]) + BitOperations.PopCount(a3 ^ b[3]);
+                    if (d >= worst) continue;
+                    int j = k - 1;
+                    for (; j > 0 && bestDistance[j - 1] > d; j--)
+                    {
+                        bestDistance[j] = bestDistance[j - 1];
+                        bestIndex[j] = bestIndex[j - 1];
+                    }
+                    bestDistance[j] = d;
+                    bestIndex[j] = (int)((b - trainStart) / WORDS);
+                    worst = bestDistance[k - 1];
+                }
+                var row = new DMatch[k];
+                for (int j = 0; j < k; j++) row[j] = new DMatch(q, bestIndex[j], bestDistance[j]);
+                result[q] = row;
+            }
+        }
+        return result;
+    }
+
+    private const int WORDS = 4;
+
+    private static unsafe ulong[] DescriptorBits(Mat descriptors)
+    {
+        if (descriptors.Empty()) return Array.Empty<ulong>();
+        if (descriptors.Cols != WORDS * 8 || descriptors.Type() != MatType.CV_8UC1)
+            throw new ArgumentException("Expected 32-byte binary descriptors.", nameof(descriptors));
+        int rows = descriptors.Rows;
+        var bits = new ulong[rows * WORDS];
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(bits.AsSpan());
+        for (int r = 0; r < rows; r++)
+            new ReadOnlySpan<byte>((void*)descriptors.Ptr(r), WORDS * 8).CopyTo(bytes.Slice(r * WORDS * 8));
+        return bits;
     }
 
     public void Dispose()
