@@ -506,13 +506,13 @@ public static class ImageFeatureTracker
 
     /// <summary>
     /// The print's pose from its homography: the projections of a grid over the print solved for a rigid pose
-    /// (planar PnP, refined by Levenberg-Marquardt); the residual says how far the homography is from one a flat
-    /// print of these proportions can make.
+    /// (planar PnP, refined by Gauss-Newton on the reprojection error); the residual says how far the homography is
+    /// from one a flat print of these proportions can make.
     /// </summary>
     private static bool PoseOf(double[] homography, Vector2 printSize, double[,] camera, out double[] rvec, out double[] tvec, out double residual)
     {
-        var objects = new List<Point3f>();
-        var pixels = new List<Point2f>();
+        var objects = new List<Point3f>(25);
+        var pixels = new List<Point2f>(25);
         for (int y = 0; y < 5; y++)
         for (int x = 0; x < 5; x++)
         {
@@ -527,12 +527,15 @@ public static class ImageFeatureTracker
         try
         {
             Cv2.SolvePnP(objects, pixels, camera, distortion, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
-            Cv2.SolvePnP(objects, pixels, camera, distortion, ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException)
         {
             return false;
         }
+        if (!rvec.All(double.IsFinite) || !tvec.All(double.IsFinite)) return false;
+        var rotation = RotationMatrix(rvec);
+        RefinePose(objects, pixels, camera, rotation, tvec);
+        rvec = RotationVector(rotation);
         if (!(tvec[2] > 0.02) || !rvec.All(double.IsFinite) || !tvec.All(double.IsFinite)) return false;
         var projected = Project(objects, rvec, tvec, camera);
         residual = 0;
@@ -540,19 +543,171 @@ public static class ImageFeatureTracker
         return true;
     }
 
+    /// <summary>
+    /// Gauss-Newton on the squared reprojection error of points on the print's plane, from a pose near the best: the
+    /// rotation turned by a small rotation about the camera's axes and the translation moved each step, a step kept
+    /// only while it lowers the error.
+    /// </summary>
+    private static void RefinePose(List<Point3f> objects, List<Point2f> pixels, double[,] camera, double[] rotation, double[] tvec)
+    {
+        double fx = camera[0, 0], fy = camera[1, 1], cx = camera[0, 2], cy = camera[1, 2];
+        int n = objects.Count;
+        Span<double> normal = stackalloc double[36];
+        Span<double> gradient = stackalloc double[6];
+        Span<double> step = stackalloc double[6];
+        Span<double> row = stackalloc double[12];
+        var candidate = new double[9];
+        var moved = new double[3];
+        double error = ReprojectionError(objects, pixels, fx, fy, cx, cy, rotation, tvec);
+        for (int iteration = 0; iteration < 20; iteration++)
+        {
+            normal.Clear();
+            gradient.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var o = objects[i];
+                // the point turned (q), then in the camera's frame (p)
+                double qx = rotation[0] * o.X + rotation[1] * o.Y + rotation[2] * o.Z;
+                double qy = rotation[3] * o.X + rotation[4] * o.Y + rotation[5] * o.Z;
+                double qz = rotation[6] * o.X + rotation[7] * o.Y + rotation[8] * o.Z;
+                double px = qx + tvec[0], py = qy + tvec[1], pz = qz + tvec[2];
+                if (!(pz > 1e-9)) return;
+                double iz = 1 / pz;
+                double ru = fx * px * iz + cx - pixels[i].X, rv = fy * py * iz + cy - pixels[i].Y;
+                // d(u, v)/dp, and dp/d(small rotation w, translation t) = [-[q]x | I]
+                double ux = fx * iz, uz = -fx * px * iz * iz, vy = fy * iz, vz = -fy * py * iz * iz;
+                // u row: ux * dpx + uz * dpz; dpx/dw = (0, qz, -qy), dpz/dw = (qy, -qx, 0)
+                row[0] = uz * qy; row[1] = ux * qz - uz * qx; row[2] = -ux * qy; row[3] = ux; row[4] = 0; row[5] = uz;
+                // v row: vy * dpy + vz * dpz; dpy/dw = (-qz, 0, qx)
+                row[6] = -vy * qz + vz * qy; row[7] = -vz * qx; row[8] = vy * qx; row[9] = 0; row[10] = vy; row[11] = vz;
+                for (int a = 0; a < 6; a++)
+                {
+                    gradient[a] += row[a] * ru + row[6 + a] * rv;
+                    for (int b = 0; b < 6; b++) normal[a * 6 + b] += row[a] * row[b] + row[6 + a] * row[6 + b];
+                }
+            }
+            if (!Solve6(normal, gradient, step)) return;
+            // the small rotation (minus the step) applied on the left of the rotation
+            var turn = RotationMatrix(new[] { -step[0], -step[1], -step[2] });
+            for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+                candidate[r * 3 + c] = turn[r * 3] * rotation[c] + turn[r * 3 + 1] * rotation[3 + c] + turn[r * 3 + 2] * rotation[6 + c];
+            for (int k = 0; k < 3; k++) moved[k] = tvec[k] - step[3 + k];
+            double next = ReprojectionError(objects, pixels, fx, fy, cx, cy, candidate, moved);
+            if (!(next < error)) return;
+            bool settled = error - next < 1e-12 * (1 + error);
+            error = next;
+            candidate.CopyTo(rotation, 0);
+            moved.CopyTo(tvec, 0);
+            if (settled) return;
+        }
+    }
+
+    private static double ReprojectionError(List<Point3f> objects, List<Point2f> pixels, double fx, double fy, double cx, double cy, double[] r, double[] t)
+    {
+        double sum = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            double px = r[0] * o.X + r[1] * o.Y + r[2] * o.Z + t[0];
+            double py = r[3] * o.X + r[4] * o.Y + r[5] * o.Z + t[1];
+            double pz = r[6] * o.X + r[7] * o.Y + r[8] * o.Z + t[2];
+            if (!(pz > 1e-9)) return double.PositiveInfinity;
+            double du = fx * px / pz + cx - pixels[i].X, dv = fy * py / pz + cy - pixels[i].Y;
+            sum += du * du + dv * dv;
+        }
+        return sum;
+    }
+
+    /// <summary>Solves a symmetric positive definite 6 by 6 system by Cholesky decomposition; false when it is not.</summary>
+    private static bool Solve6(Span<double> a, Span<double> b, Span<double> x)
+    {
+        const int n = 6;
+        Span<double> l = stackalloc double[n * n];
+        for (int i = 0; i < n; i++)
+        for (int j = 0; j <= i; j++)
+        {
+            double sum = a[i * n + j];
+            for (int k = 0; k < j; k++) sum -= l[i * n + k] * l[j * n + k];
+            if (i == j)
+            {
+                if (!(sum > 0)) return false;
+                l[i * n + i] = Math.Sqrt(sum);
+            }
+            else l[i * n + j] = sum / l[j * n + j];
+        }
+        Span<double> y = stackalloc double[n];
+        for (int i = 0; i < n; i++)
+        {
+            double sum = b[i];
+            for (int k = 0; k < i; k++) sum -= l[i * n + k] * y[k];
+            y[i] = sum / l[i * n + i];
+        }
+        for (int i = n - 1; i >= 0; i--)
+        {
+            double sum = y[i];
+            for (int k = i + 1; k < n; k++) sum -= l[k * n + i] * x[k];
+            x[i] = sum / l[i * n + i];
+        }
+        return true;
+    }
+
+    /// <summary>The rotation matrix (nine numbers, row by row) of a rotation vector (axis times angle in radians).</summary>
+    internal static double[] RotationMatrix(double[] rvec)
+    {
+        double theta = Math.Sqrt(rvec[0] * rvec[0] + rvec[1] * rvec[1] + rvec[2] * rvec[2]);
+        if (theta < 1e-12) return new double[] { 1, 0, 0, 0, 1, 0, 0, 0, 1 };
+        double x = rvec[0] / theta, y = rvec[1] / theta, z = rvec[2] / theta;
+        double c = Math.Cos(theta), s = Math.Sin(theta), v = 1 - c;
+        return new[]
+        {
+            c + x * x * v, x * y * v - z * s, x * z * v + y * s,
+            y * x * v + z * s, c + y * y * v, y * z * v - x * s,
+            z * x * v - y * s, z * y * v + x * s, c + z * z * v,
+        };
+    }
+
+    /// <summary>The rotation vector of a rotation matrix (nine numbers, row by row).</summary>
+    internal static double[] RotationVector(double[] r)
+    {
+        double cos = Math.Clamp((r[0] + r[4] + r[8] - 1) / 2, -1, 1);
+        double theta = Math.Acos(cos);
+        double sx = r[7] - r[5], sy = r[2] - r[6], sz = r[3] - r[1];
+        double sin2 = Math.Sqrt(sx * sx + sy * sy + sz * sz);
+        if (theta < 1e-9) return new[] { sx / 2, sy / 2, sz / 2 };
+        if (sin2 > 1e-6) return new[] { sx / sin2 * theta, sy / sin2 * theta, sz / sin2 * theta };
+        // near half a turn: the axis from the symmetric part
+        double ax = Math.Sqrt(Math.Max(0, (r[0] + 1) / 2)), ay = Math.Sqrt(Math.Max(0, (r[4] + 1) / 2)), az = Math.Sqrt(Math.Max(0, (r[8] + 1) / 2));
+        if (ax >= ay && ax >= az) { ay = Math.CopySign(ay, r[1]); az = Math.CopySign(az, r[2]); }
+        else if (ay >= az) { ax = Math.CopySign(ax, r[1]); az = Math.CopySign(az, r[5]); }
+        else { ax = Math.CopySign(ax, r[2]); ay = Math.CopySign(ay, r[5]); }
+        double norm = Math.Sqrt(ax * ax + ay * ay + az * az);
+        return new[] { ax / norm * theta, ay / norm * theta, az / norm * theta };
+    }
+
     /// <summary>The print's front faces the camera, at most <see cref="MAX_VIEW_ANGLE_DEGREES"/> from head on.</summary>
     private static bool Facing(double[] rvec, double[] tvec)
     {
-        Cv2.Rodrigues(rvec, out var r, out _);
+        var r = RotationMatrix(rvec);
         // the print's normal out of the picture towards the viewer is its plane's z
-        var normal = new Vector3((float)r[0, 2], (float)r[1, 2], (float)r[2, 2]);
+        var normal = new Vector3((float)r[2], (float)r[5], (float)r[8]);
         var towardsCamera = -Vector3.Normalize(new Vector3((float)tvec[0], (float)tvec[1], (float)tvec[2]));
         return Vector3.Dot(normal, towardsCamera) >= Math.Cos(MAX_VIEW_ANGLE_DEGREES * Math.PI / 180);
     }
 
+    /// <summary>Points of the print's plane as the camera sees them at the pose (no lens distortion).</summary>
     internal static Point2f[] Project(List<Point3f> points, double[] rvec, double[] tvec, double[,] camera)
     {
-        Cv2.ProjectPoints(points, rvec, tvec, camera, new double[] { 0, 0, 0, 0 }, out var projected, out _);
+        var r = RotationMatrix(rvec);
+        var projected = new Point2f[points.Count];
+        for (int i = 0; i < projected.Length; i++)
+        {
+            var o = points[i];
+            double px = r[0] * o.X + r[1] * o.Y + r[2] * o.Z + tvec[0];
+            double py = r[3] * o.X + r[4] * o.Y + r[5] * o.Z + tvec[1];
+            double pz = r[6] * o.X + r[7] * o.Y + r[8] * o.Z + tvec[2];
+            projected[i] = new Point2f((float)(camera[0, 0] * px / pz + camera[0, 2]), (float)(camera[1, 1] * py / pz + camera[1, 2]));
+        }
         return projected;
     }
 

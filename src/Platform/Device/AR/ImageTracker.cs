@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Brimvale.Platform.AR;
@@ -25,6 +26,7 @@ public sealed class ImageTracker : IDisposable
     private readonly IReadOnlyList<ReferenceImageFeatures> _references;
     private readonly Track[] _tracks;
     private Mat? _previous;
+    private Mat? _spare;
 
     private sealed class Track
     {
@@ -50,9 +52,12 @@ public sealed class ImageTracker : IDisposable
     /// </summary>
     public ImageDetection?[] Process(byte[] grey, int width, int height, float verticalFieldOfView)
     {
-        var frame = new Mat(height, width, MatType.CV_8UC1);
-        using (var source = Mat.FromPixelData(height, width, MatType.CV_8UC1, grey, 0)) source.CopyTo(frame);
+        if (grey.Length < width * height) throw new ArgumentException("Fewer grey pixels than the picture's size.", nameof(grey));
         if (_previous != null && (_previous.Width != width || _previous.Height != height)) Forget();
+        // the picture before last's buffer takes this one: no allocation per picture
+        var frame = _spare ?? new Mat(height, width, MatType.CV_8UC1);
+        _spare = null;
+        Marshal.Copy(grey, 0, frame.Data, width * height);
         var camera = ImageFeatureTracker.Camera(width, height, verticalFieldOfView);
         var results = new ImageDetection?[_references.Count];
         var wanted = new bool[_references.Count];
@@ -70,7 +75,7 @@ public sealed class ImageTracker : IDisposable
                 if (wanted[r]) results[r] = found[r];
         }
         for (int r = 0; r < _references.Count; r++) results[r] = Confirmed(_tracks[r], results[r]);
-        _previous?.Dispose();
+        _spare = _previous;
         _previous = frame;
         return results;
     }
@@ -164,6 +169,8 @@ public sealed class ImageTracker : IDisposable
         }
         _previous?.Dispose();
         _previous = null;
+        _spare?.Dispose();
+        _spare = null;
     }
 
     public void Dispose() => Forget();
