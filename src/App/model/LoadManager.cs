@@ -28,13 +28,8 @@ public sealed class LoadManager : Component
     /// <summary>The highest format version accepted.</summary>
     public const int VERSION = 3;
 
-    /// <summary>An object key and the index of one of its mesh objects, waiting for its mesh-building task.</summary>
-    public readonly record struct CreateMeshData(string name, int index);
-
     private readonly BackgroundJob _worker = new();
-    private readonly Queue<CreateMeshData> _createMeshQ = new();
-    private readonly Queue<string> _nameQ = new();
-    private readonly object _queueLock = new();
+    private readonly ModelBuildQueue _build = new();
     private volatile AssemblyDefinition? _assy;
     private volatile ObjectDetailManager? _details;
     private ModelBuilder? _modelBuilder;
@@ -46,9 +41,6 @@ public sealed class LoadManager : Component
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
     private volatile bool _isDownloading;
-    private bool _isProgressUpdated;
-    private bool _isDownloadUpdated;
-    private int _tasks;
     private volatile string _error = "";
     // Each Manage call is one load; the stage describes the active one. Monitors wait for their own load only.
     private int _requestedLoad;
@@ -168,8 +160,7 @@ public sealed class LoadManager : Component
         _activeLoad = load;
         _isDownloading = true;
         SetStage(LoadStage.Loading);
-        _isProgressUpdated = false;
-        _isDownloadUpdated = false;
+        _build.StartReading();
         _processManager?.Reset();
         _worker.Run(_ => Read(file, options, builder));
     }
@@ -303,20 +294,20 @@ public sealed class LoadManager : Component
         switch (stage)
         {
             case LoadStage.Loading:
-                ShowLoadingProgress();
+                _build.ShowLoadingProgress(Panel, _isDownloading, _CADFile?.Name, _progressStream, CancelLoad);
                 break;
             case LoadStage.Building:
                 SetStage(LoadStage.Processing);
-                QueueProcessTasks(queue);
-                _tasks = queue.Tasks;
+                var assy = _assy!;
+                _build.QueueProcessTasks(queue, Panel, CancelLoad, _modelBuilder!, assy, _details!, assy.GetInstanceCount(assy.RootName) + 1,
+                    () => TrySetStage(LoadStage.Processing, LoadStage.Rendering));
                 break;
             case LoadStage.Processing:
-                Panel?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);
+                _build.ShowBuildProgress(Panel, queue);
                 break;
             case LoadStage.Rendering:
                 SetStage(LoadStage.Processing);
                 QueueRenderingTasks(queue);
-                _tasks = queue.Tasks;
                 break;
             case LoadStage.Cancelled:
                 ResetData();
@@ -329,84 +320,13 @@ public sealed class LoadManager : Component
         }
     }
 
-    private void ShowLoadingProgress()
-    {
-        var panel = Panel;
-        bool downloading = _isDownloading;
-        if (downloading && !_isDownloadUpdated)
-        {
-            _isDownloadUpdated = true;
-            panel?.ShowProgress("Downloading " + _CADFile?.Name, CancelLoad);
-        }
-        else if (!downloading && !_isProgressUpdated)
-        {
-            _isProgressUpdated = true;
-            panel?.ShowProgress("Loading data...", CancelLoad);
-        }
-        var stream = _progressStream;
-        float progress = stream != null ? stream.Progress : downloading ? WebClientManager.Instance?.Progress ?? 0f : 0f;
-        panel?.SetProgress(progress);
-    }
-
-    private void QueueProcessTasks(ProcessManager queue)
-    {
-        Panel?.ShowProgress("Building model...", CancelLoad);
-        Panel?.SetProgress(0);
-        var assy = _assy!;
-        var details = _details!;
-        var builder = _modelBuilder!;
-        queue.AddTask(() => builder.AllocateMeshes(details.TotalMeshes));
-        queue.AddTask(() => builder.AllocateMaterials(details.TotalMaterials));
-        queue.AddTask(() => builder.AllocateInstances(assy.GetInstanceCount(assy.RootName) + 1));
-        queue.AddTask(() =>
-        {
-            if (!builder.BuildAssembly(assy, out string error)) queue.SetError(error);
-        });
-        lock (_queueLock) _createMeshQ.Clear();
-        _nameQ.Clear();
-        foreach (var key in details.ModelNames)
-        {
-            int count = details.GetModel(key).ObjectCount;
-            for (int i = 0; i < count; i++)
-            {
-                lock (_queueLock) _createMeshQ.Enqueue(new CreateMeshData(key, i));
-                queue.AddTask(() =>
-                {
-                    CreateMeshData next;
-                    lock (_queueLock) next = _createMeshQ.Dequeue();
-                    builder.CreateObjectMesh(next.name, next.index);
-                });
-            }
-            queue.AddTask(() =>
-            {
-                if (!builder.PopulateObject(key, out bool containsPoints, out string error)) queue.SetError(error);
-                else if (containsPoints) assy.SetContainsPoints(true);
-            });
-            _nameQ.Enqueue(key);
-        }
-        queue.AddTask(details.SetMaterials);
-        queue.AddTask(() =>
-        {
-            if (!builder.PopulateAndScaleRoot(assy.Units, out string error)) queue.SetError(error);
-            TrySetStage(LoadStage.Processing, LoadStage.Rendering);
-        });
-    }
-
     private void QueueRenderingTasks(ProcessManager queue)
     {
-        Panel?.ShowProgress("Rendering model...", CancelLoad);
-        Panel?.SetProgress(0);
-        try
+        var assy = _assy!;
+        var builder = _modelBuilder!;
+        var file = _CADFile;
+        _build.QueueRenderingTasks(queue, Panel, CancelLoad, builder, nameof(LoadManager), () =>
         {
-            var assy = _assy!;
-            var builder = _modelBuilder!;
-            var file = _CADFile;
-            int keys = _nameQ.Count;
-            for (int k = 0; k < keys; k++)
-            {
-                string key = _nameQ.Dequeue();
-                foreach (var mesh in builder.GetMeshTransforms(key)) queue.AddTask(() => builder.ShowMesh(mesh));
-            }
             var container = builder.modelContainerTransform ?? throw new InvalidOperationException("The builder has no model container.");
             queue.AddTask(() => AssemblyManager.Instance.ManageAssembly(container, file, assy.Objects, assy.Instances));
             queue.AddTask(() =>
@@ -416,13 +336,7 @@ public sealed class LoadManager : Component
                 TrySetStage(LoadStage.Processing, LoadStage.Complete);
                 queue.Stop();
             });
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("LoadManager - queueing the rendering tasks failed: " + ex.Message);
-            queue.SetError("Bad data - cannot build meshes.");
-            queue.Stop();
-        }
+        });
     }
 
     // ---------------------------------------------------------------- cancel and reset

@@ -28,16 +28,11 @@ public sealed class ComponentLoadManager : Component
         Error = 7,
     }
 
-    /// <summary>An object name and the index of one of its mesh objects, waiting for its mesh step.</summary>
-    public readonly record struct CreateMeshData(string name, int index);
-
     /// <summary>The highest model format version read.</summary>
     public const int VERSION = 3;
 
     private readonly BackgroundJob _worker = new();
-    private readonly Queue<CreateMeshData> _createMeshQ = new();
-    private readonly Queue<string> _nameQ = new();
-    private readonly object _queueLock = new();
+    private readonly ModelBuildQueue _build = new();
     private readonly Dictionary<int, ObjectDetailManager?> _loadedComponentDetails = new();
     private readonly Dictionary<string, ReadFile> _readFiles = new(StringComparer.Ordinal);
     private volatile AssemblyDefinition? _assy;
@@ -52,9 +47,6 @@ public sealed class ComponentLoadManager : Component
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
     private volatile bool _isDownloading;
-    private bool _isProgressUpdated;
-    private bool _isDownloadUpdated;
-    private int _tasks;
     private bool _isUngroupLoad;
     private string? _ungroupFolderPath;
     private string? _ungroupBinFileName;
@@ -190,8 +182,7 @@ public sealed class ComponentLoadManager : Component
         Enabled = true;
         _isDownloading = false;
         SetStage(LoadStage.Loading);
-        _isProgressUpdated = false;
-        _isDownloadUpdated = false;
+        _build.StartReading();
         _processManager?.Reset();
         _componentBuilder?.Initialise();
         var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
@@ -366,20 +357,23 @@ public sealed class ComponentLoadManager : Component
         switch (stage)
         {
             case LoadStage.Loading:
-                ShowLoadingProgress();
+                _build.ShowLoadingProgress(Panel, _isDownloading, _CADFile?.Name, _progressStream, CancelLoad);
                 break;
             case LoadStage.Building:
                 SetStage(LoadStage.Processing);
                 BuildProcessTasks(queue);
-                _tasks = queue.Tasks;
                 break;
             case LoadStage.Processing:
-                Panel?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);
+                _build.ShowBuildProgress(Panel, queue);
                 break;
             case LoadStage.Rendering:
                 SetStage(LoadStage.Processing);
-                BuildRenderingTasks(queue);
-                _tasks = queue.Tasks;
+                _build.QueueRenderingTasks(queue, Panel, CancelLoad, _componentBuilder!, nameof(ComponentLoadManager), () =>
+                    queue.AddTask(() =>
+                    {
+                        TrySetStage(LoadStage.Processing, LoadStage.Complete);
+                        queue.Stop();
+                    }));
                 break;
             case LoadStage.Cancelled:
                 ResetData();
@@ -393,100 +387,19 @@ public sealed class ComponentLoadManager : Component
         }
     }
 
-    private void ShowLoadingProgress()
-    {
-        var panel = Panel;
-        bool downloading = _isDownloading;
-        if (downloading && !_isDownloadUpdated)
-        {
-            _isDownloadUpdated = true;
-            panel?.ShowProgress("Downloading " + _CADFile?.Name, CancelLoad);
-        }
-        else if (!downloading && !_isProgressUpdated)
-        {
-            _isProgressUpdated = true;
-            panel?.ShowProgress("Loading data...", CancelLoad);
-        }
-        var stream = _progressStream;
-        panel?.SetProgress(stream != null ? stream.Progress : downloading ? WebClientManager.Instance?.Progress ?? 0f : 0f);
-    }
-
     private void BuildProcessTasks(ProcessManager queue)
     {
-        Panel?.ShowProgress("Building model...", CancelLoad);
-        Panel?.SetProgress(0);
         var assy = _assy!;
-        var details = _details!;
         var builder = _componentBuilder!;
-        queue.AddTask(() => builder.AllocateMeshes(details.TotalMeshes));
-        queue.AddTask(() => builder.AllocateMaterials(details.TotalMaterials));
-        queue.AddTask(() => builder.AllocateInstances(assy.GetInstanceCount()));
-        queue.AddTask(() =>
-        {
-            if (!builder.BuildAssembly(assy, out string error)) queue.SetError(error);
-        });
-        lock (_queueLock) _createMeshQ.Clear();
-        _nameQ.Clear();
-        foreach (var name in details.ModelNames)
-        {
-            int count = details.GetModel(name).ObjectCount;
-            for (int i = 0; i < count; i++)
+        _build.QueueProcessTasks(queue, Panel, CancelLoad, builder, assy, _details!, assy.GetInstanceCount(),
+            () => TrySetStage(LoadStage.Processing, LoadStage.Rendering),
+            () =>
             {
-                lock (_queueLock) _createMeshQ.Enqueue(new CreateMeshData(name, i));
-                queue.AddTask(() =>
-                {
-                    CreateMeshData next;
-                    lock (_queueLock) next = _createMeshQ.Dequeue();
-                    builder.CreateObjectMesh(next.name, next.index);
-                });
-            }
-            queue.AddTask(() =>
-            {
-                if (!builder.PopulateObject(name, out bool points, out string error)) queue.SetError(error);
-                else if (points) assy.SetContainsPoints(true);
+                var root = builder.Root;
+                if (root == null) return;
+                var tracker = root.AddComponent<ModelTriangleDefinitionTracker>();
+                tracker.Initialize(builder.TrianglesTotal, builder.TrianglesInstanced);
             });
-            _nameQ.Enqueue(name);
-        }
-        queue.AddTask(details.SetMaterials);
-        queue.AddTask(() =>
-        {
-            if (!builder.PopulateAndScaleRoot(assy.Units, out string error)) queue.SetError(error);
-            TrySetStage(LoadStage.Processing, LoadStage.Rendering);
-        });
-        queue.AddTask(() =>
-        {
-            var root = builder.Root;
-            if (root == null) return;
-            var tracker = root.AddComponent<ModelTriangleDefinitionTracker>();
-            tracker.Initialize(builder.TrianglesTotal, builder.TrianglesInstanced);
-        });
-    }
-
-    private void BuildRenderingTasks(ProcessManager queue)
-    {
-        Panel?.ShowProgress("Rendering model...", CancelLoad);
-        Panel?.SetProgress(0);
-        try
-        {
-            var builder = _componentBuilder!;
-            int names = _nameQ.Count;
-            for (int n = 0; n < names; n++)
-            {
-                string name = _nameQ.Dequeue();
-                foreach (var mesh in builder.GetMeshTransforms(name)) queue.AddTask(() => builder.ShowMesh(mesh));
-            }
-            queue.AddTask(() =>
-            {
-                TrySetStage(LoadStage.Processing, LoadStage.Complete);
-                queue.Stop();
-            });
-        }
-        catch (Exception ex)
-        {
-            Log.Warning("ComponentLoadManager - queueing the rendering steps failed: " + ex.Message);
-            queue.SetError("Bad data - cannot build meshes.");
-            queue.Stop();
-        }
     }
 
     // ---------------------------------------------------------------- cancel and clean-up
