@@ -1,6 +1,7 @@
 using System.Collections;
 using Brimvale.Platform;
 using RW_Animation;
+using XR.Experience;
 using XR;
 using XR.External;
 
@@ -69,46 +70,32 @@ public sealed class AnimationPlaybackManager : Component
     public void StartProcessingAnimation(ExperienceData exp, Transform? modelRoot, Action? onProcessingCompleteAction)
     {
         _animationLoader = new LoadAnimationFile();
-        _loader = new ExperienceFileLoader(_animationLoader, exp.BaseCADFile!, exp.Experience!);
-        _loader.LoadInBackground();
-        ApplicationManager.Instance.ProgressIndicator?.ShowProgress("Processing Animation Experience...", null);
         _onProcessingCompleteAction = onProcessingCompleteAction;
-        StartRoutine(MonitorLoading());
+        _loader = ExperienceFileMonitor.Start(this, new ExperienceFileLoader(_animationLoader, exp.BaseCADFile!, exp.Experience!),
+            "Processing Animation Experience...", () => ApplicationManager.Instance.ProgressIndicator, settleFrame: true, Loaded,
+            () => _loader = null, onProcessingCompleteAction);
     }
 
-    private IEnumerator MonitorLoading()
+    private IEnumerator Loaded(ExperienceFileLoader loader)
     {
-        while (_loader != null && !_loader.IsComplete)
+        if (loader.IsError)
         {
-            ApplicationManager.Instance.ProgressIndicator?.SetProgress(_loader.Progress);
-            yield return null;
+            Log.Error("Animation Processing Error: " + loader.Error);
+            yield break;
         }
-        yield return null;
-        try
+        if (_animationLoader?.AnimationDefinition is not { } definition) yield break;
+        // the animated parts are looked up in slices of a few milliseconds, as many as the file names
+        if (_model != null)
         {
-            if (_loader != null && _loader.IsError) Log.Error("Animation Processing Error: " + _loader.Error);
-            else if (_animationLoader?.AnimationDefinition is { } definition)
+            double start = Time.RealtimeSinceStartup;
+            foreach (var _ in definition.SetupSteps(_model))
             {
-                // the animated parts are looked up in slices of a few milliseconds, as many as the file names
-                if (_model != null)
-                {
-                    double start = Time.RealtimeSinceStartup;
-                    foreach (var _ in definition.SetupSteps(_model))
-                    {
-                        if ((Time.RealtimeSinceStartup - start) * 1000 < SETUP_SLICE_MILLISECONDS) continue;
-                        yield return null;
-                        start = Time.RealtimeSinceStartup;
-                    }
-                }
-                InitialiseAnimation(definition, partsSetUp: _model != null);
+                if ((Time.RealtimeSinceStartup - start) * 1000 < SETUP_SLICE_MILLISECONDS) continue;
+                yield return null;
+                start = Time.RealtimeSinceStartup;
             }
         }
-        finally
-        {
-            _loader = null;
-            ApplicationManager.Instance.ProgressIndicator?.SetProgress(1);
-            _onProcessingCompleteAction?.Invoke();
-        }
+        InitialiseAnimation(definition, partsSetUp: _model != null);
     }
 
     /// <summary>The build step of a load: finds the animated parts below the model and selects frameset 0.</summary>

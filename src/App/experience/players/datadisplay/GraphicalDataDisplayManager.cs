@@ -1,5 +1,6 @@
 using System.Collections;
 using Brimvale.Platform;
+using XR.Experience;
 using XR.CADLoad;
 using XR.External;
 
@@ -35,7 +36,6 @@ public sealed class GraphicalDataDisplayManager : Component
     private LoadDataDisplayFile? _dataDisplayLoader;
     private ExperienceFileLoader? _loader;
     private ProgressPanel? _progressPanel;
-    private Action? _onProcessingCompleteAction;
     private OrderedDictionary<string, MeshTree> _meshDictionary = new(StringComparer.Ordinal);
 
     public static GraphicalDataDisplayManager? Instance => Services.Find<GraphicalDataDisplayManager>();
@@ -58,40 +58,23 @@ public sealed class GraphicalDataDisplayManager : Component
         _spawnedDataDisplays.Clear();
         Log.Info("Start Processing Data Display");
         _dataDisplayLoader = new LoadDataDisplayFile();
-        _loader = new ExperienceFileLoader(_dataDisplayLoader, exp.BaseCADFile!, exp.Experience!);
-        _loader.LoadInBackground();
         _progressPanel = progressPanel;
-        _progressPanel?.ShowProgress(PROGRESS_MESSAGE, null);
-        _onProcessingCompleteAction = onProcessingCompleteAction;
-        StartRoutine(MonitorLoading());
+        _loader = ExperienceFileMonitor.Start(this, new ExperienceFileLoader(_dataDisplayLoader, exp.BaseCADFile!, exp.Experience!),
+            PROGRESS_MESSAGE, () => _progressPanel, settleFrame: false, Loaded, () => _loader = null, onProcessingCompleteAction);
     }
 
-    private IEnumerator MonitorLoading()
+    private IEnumerator? Loaded(ExperienceFileLoader loader)
     {
-        while (_loader != null && !_loader.IsComplete)
+        if (loader.WasCancelled) return null;
+        if (loader.IsError)
         {
-            _progressPanel?.SetProgress(_loader.Progress);
-            yield return null;
+            Log.Error(ERROR_PREFIX + loader.Error);
+            return null;
         }
-        try
-        {
-            if (_loader != null && !_loader.WasCancelled)
-            {
-                if (_loader.IsError) Log.Error(ERROR_PREFIX + _loader.Error);
-                else
-                {
-                    _loadedDisplayData = _dataDisplayLoader?.DisplayData;
-                    _hasInitialised = true;
-                    Log.Info("IOT Graphical Data hasInitialised = " + (_hasInitialised ? "True" : "False"));
-                }
-            }
-        }
-        finally
-        {
-            _loader = null;
-            _progressPanel?.SetProgress(1);
-            _onProcessingCompleteAction?.Invoke();
-        }
+        _loadedDisplayData = _dataDisplayLoader?.DisplayData;
+        _hasInitialised = true;
+        Log.Info("IOT Graphical Data hasInitialised = " + (_hasInitialised ? "True" : "False"));
+        return null;
     }
 
     /// <summary>One display per entry of the file, in order; an entry whose part is not in the model is left out.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Brimvale.Platform;
+using XR.Experience;
 using XR;
 using XR.CADLoad;
 using XR.External;
@@ -25,7 +26,6 @@ public sealed class GroupsManager : Component
     private ProgressPanel? _groupsProgressPanel;
     private List<Group> _groupList = new();
     private Group? _everythingElseGroup;
-    private Action? _onProcessingCompleteAction;
 
     public static GroupsManager? Instance => Services.Find<GroupsManager>();
 
@@ -43,34 +43,22 @@ public sealed class GroupsManager : Component
         _groupsProgressPanel = progressPanel;
         _everythingElseGroup = new Group { Name = EVERYTHING_ELSE_NAME, Description = EVERYTHING_ELSE_DESCRIPTION };
         _groupsLoader = new LoadGroupsFile();
-        _loader = new ExperienceFileLoader(_groupsLoader, exp.BaseCADFile!, exp.Experience!);
-        _loader.LoadInBackground();
-        _groupsProgressPanel?.ShowProgress("Processing Groups Experience...", null);
-        _onProcessingCompleteAction = onProcessingCompleteAction;
-        StartRoutine(MonitorLoading());
+        _loader = ExperienceFileMonitor.Start(this, new ExperienceFileLoader(_groupsLoader, exp.BaseCADFile!, exp.Experience!),
+            "Processing Groups Experience...", () => _groupsProgressPanel, settleFrame: true, Loaded, () => _loader = null,
+            onProcessingCompleteAction);
     }
 
-    private IEnumerator MonitorLoading()
+    private IEnumerator Loaded(ExperienceFileLoader loader)
     {
-        while (_loader != null && !_loader.IsComplete)
+        if (loader.IsError)
         {
-            _groupsProgressPanel?.SetProgress(_loader.Progress);
-            yield return null;
+            Log.Error("Groups Processing Error: " + loader.Error);
+            yield break;
         }
-        yield return null;
-        IEnumerator? build = null;
-        if (_loader != null && _loader.IsError) Log.Error("Groups Processing Error: " + _loader.Error);
-        else
-        {
-            _groupsDefinition = _groupsLoader?.GroupsDefinition;
-            PrepareAdditionalGroupData();
-            build = InitialiseNodeGroupings();
-        }
-        if (build != null) yield return build;
-        if (build != null) _hasInitialised = true;
-        _loader = null;
-        _groupsProgressPanel?.SetProgress(1);
-        _onProcessingCompleteAction?.Invoke();
+        _groupsDefinition = _groupsLoader?.GroupsDefinition;
+        PrepareAdditionalGroupData();
+        yield return InitialiseNodeGroupings();
+        _hasInitialised = true;
     }
 
     /// <summary>The file's groups in order with their places and patterns prepared, then "Everything Else".</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brimvale.Platform;
 using RW_Annotations;
 using RW_SnapshotSequence;
+using XR.Experience;
 using XR;
 using XR.CADLoad;
 using XR.External;
@@ -33,7 +34,6 @@ public sealed class SnapshotPlaybackManager : Component
     private LoadSnapshotSequenceFile? _snapshotLoader;
     private ExperienceFileLoader? _loader;
     private ProgressPanel? _progressPanel;
-    private Action? _onProcessingCompleteAction;
     private SnapshotEntry[] _snapshots = Array.Empty<SnapshotEntry>();
     private string? _zipFileName;
     private Transform? _modelRoot;
@@ -73,40 +73,23 @@ public sealed class SnapshotPlaybackManager : Component
         _modelRoot = modelRoot;
         AnnotationManager.Instance?.Initialise(modelRoot);
         _snapshotLoader = new LoadSnapshotSequenceFile();
-        _loader = new ExperienceFileLoader(_snapshotLoader, exp.BaseCADFile!, exp.Experience!);
-        _loader.LoadInBackground();
         _progressPanel = progressPanel;
-        _progressPanel?.ShowProgress(PROGRESS_MESSAGE, null);
-        _onProcessingCompleteAction = onProcessingCompleteAction;
-        StartRoutine(MonitorLoading());
+        _loader = ExperienceFileMonitor.Start(this, new ExperienceFileLoader(_snapshotLoader, exp.BaseCADFile!, exp.Experience!),
+            PROGRESS_MESSAGE, () => _progressPanel, settleFrame: false, Loaded, () => _loader = null, onProcessingCompleteAction);
     }
 
-    private IEnumerator MonitorLoading()
+    private IEnumerator? Loaded(ExperienceFileLoader loader)
     {
-        while (_loader != null && !_loader.IsComplete)
+        if (loader.WasCancelled) return null;
+        if (loader.IsError)
         {
-            _progressPanel?.SetProgress(_loader.Progress);
-            yield return null;
+            Log.Error(ERROR_PREFIX + loader.Error);
+            return null;
         }
-        try
-        {
-            if (_loader != null && !_loader.WasCancelled)
-            {
-                if (_loader.IsError) Log.Error(ERROR_PREFIX + _loader.Error);
-                else
-                {
-                    ShowView(_loader.ZipFileName, _snapshotLoader?.Snapshots);
-                    _hasInitialised = true;
-                    Log.Info("SnapshotPlaybackManager hasInitialised = True");
-                }
-            }
-        }
-        finally
-        {
-            _loader = null;
-            _progressPanel?.SetProgress(1);
-            _onProcessingCompleteAction?.Invoke();
-        }
+        ShowView(loader.ZipFileName, _snapshotLoader?.Snapshots);
+        _hasInitialised = true;
+        Log.Info("SnapshotPlaybackManager hasInitialised = True");
+        return null;
     }
 
     /// <summary>Takes the package and its stages, has the instance tree rebuilt over the display model and shows home.</summary>
