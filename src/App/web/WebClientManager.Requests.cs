@@ -250,6 +250,47 @@ public sealed partial class WebClientManager
         return request;
     }
 
+    /// <summary>
+    /// A GET of an XML record under the service's address: none when the client is offline; none and
+    /// <paramref name="emptyAnswer"/> for an empty answer; none and the answer's text for another status than OK;
+    /// none and the message for a failed request, logged after <paramref name="logPrefix"/>.
+    /// </summary>
+    private T? GetXmlRecord<T>(string path, string emptyAnswer, string logPrefix, Func<string, T?> parse, out string error) where T : class
+    {
+        error = "";
+        if (!_isEnabled) return null;
+        NetResponse? response = null;
+        try
+        {
+            var request = WebClientHelpers.CreateWebRequest(JoinPath(path), WebMethodType.Get, _cookieJar);
+            request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
+            response = request.GetResponse();
+            if (response.ContentLength < 1)
+            {
+                error = emptyAnswer;
+                return null;
+            }
+            string body = ReadBody(response);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                error = body;
+                return null;
+            }
+            return parse(body);
+        }
+        catch (Exception ex)
+        {
+            (ex as NetRequestException)?.Response?.Dispose();
+            Log.Error(logPrefix + Log.Describe(ex));
+            error = ex.Message;
+            return null;
+        }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+
     private static string ReadBody(NetResponse response)
     {
         using var reader = new StreamReader(response.GetResponseStream());
