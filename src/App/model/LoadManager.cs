@@ -26,7 +26,7 @@ public sealed class LoadManager : Component
     }
 
     /// <summary>The highest format version accepted.</summary>
-    public const int VERSION = 3;
+    public const int VERSION = ModelFile.VERSION;
 
     private readonly BackgroundJob _worker = new();
     private readonly ModelBuildQueue _build = new();
@@ -194,37 +194,27 @@ public sealed class LoadManager : Component
                 return;
             }
 
-            step = "File Open";
+            step = ModelFile.STEP_FILE_OPEN;
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
-            long length = stream.Length;
-            var progress = new ProgressStream(stream, length);
-            var reader = new ModelByteReader(progress, length, options);
-            _progressStream = progress;
-            byte version = reader.ReadByte();
-            if (version > VERSION)
-            {
-                Fail(file.Name + " uses an incompatible file format.");
-                return;
-            }
-
-            step = "Read Assembly";
-            _assy = new AssemblyDefinition(file.Id, reader, version);
-            if (CancelIfAsked()) return;
-
-            step = "Read Details";
-            _details = new ObjectDetailManager(reader, version);
-            _progressStream = null;
+            var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, CancelIfAsked);
+            if (read == null) return;
+            _assy = read.Assembly;
+            _details = read.Details;
             stream.Dispose();
             stream = null;
             if (CancelIfAsked()) return;
 
             step = "Prepare Meshes";
-            if (!_details.PrepareGeometry(CancelIfAsked)) return;
+            if (!read.Details.PrepareGeometry(CancelIfAsked)) return;
 
             step = "Set Details";
             if (builder is null) throw new InvalidOperationException("The loader has no model builder.");
-            builder.SetObjectDetails(_details);
+            builder.SetObjectDetails(read.Details);
             Finish(LoadStage.Building);
+        }
+        catch (IncompatibleModelVersionException)
+        {
+            Fail(file.Name + " uses an incompatible file format.");
         }
         catch (Exception ex)
         {
@@ -269,28 +259,7 @@ public sealed class LoadManager : Component
         if (queue == null) return;
         var stage = Stage;
         if (stage == LoadStage.Cancelling) return;
-        if (stage == LoadStage.Complete || queue.IsError)
-        {
-            Panel?.SetProgress(1);
-            Enabled = false;
-            if (queue.IsError && stage != LoadStage.Error)
-            {
-                _error = "Process Error: " + queue.Error;
-                SetStage(LoadStage.Error);
-                ClearData();
-                queue.Reset();
-            }
-            else if (queue.IsError)
-            {
-                ClearData();
-                queue.Reset();
-            }
-            else
-            {
-                queue.Reset();
-            }
-            return;
-        }
+        if (ModelBuildQueue.EndIfDone(this, queue, Panel, stage == LoadStage.Complete, stage == LoadStage.Error, TaskFailed, ClearData)) return;
         switch (stage)
         {
             case LoadStage.Loading:
@@ -318,6 +287,12 @@ public sealed class LoadManager : Component
                 Enabled = false;
                 break;
         }
+    }
+
+    private void TaskFailed(string error)
+    {
+        _error = error;
+        SetStage(LoadStage.Error);
     }
 
     private void QueueRenderingTasks(ProcessManager queue)

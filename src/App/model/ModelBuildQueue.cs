@@ -125,6 +125,27 @@ public sealed class ModelBuildQueue
         _tasks = queue.Tasks;
     }
 
+    /// <summary>
+    /// Ends the build once the load is complete or a task failed: the panel shows the end, the loader stops stepping
+    /// and the queue is emptied; a failed task is reported through <paramref name="failed"/> ("Process Error: " and
+    /// the task's error) unless the load has ended in an error already, and what was built is removed through
+    /// <paramref name="clear"/>. False while the build goes on.
+    /// </summary>
+    public static bool EndIfDone(Component loader, ProcessManager queue, ProgressPanel? panel, bool complete, bool failedAlready,
+        Action<string> failed, Action clear)
+    {
+        if (!complete && !queue.IsError) return false;
+        panel?.SetProgress(1);
+        loader.Enabled = false;
+        if (queue.IsError)
+        {
+            if (!failedAlready) failed("Process Error: " + queue.Error);
+            clear();
+        }
+        queue.Reset();
+        return true;
+    }
+
     /// <summary>The part of the queued tasks done.</summary>
     public void ShowBuildProgress(ProgressPanel? panel, ProcessManager queue) =>
         panel?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);

@@ -1,3 +1,5 @@
+using XR.External;
+
 namespace XR.CADLoad;
 
 /// <summary>The records of one model file.</summary>
@@ -34,6 +36,30 @@ public static class ModelFile
         if (version > VERSION) throw new IncompatibleModelVersionException(version);
         var assembly = Step(STEP_READ_ASSEMBLY, () => new AssemblyDefinition(id, reader, version));
         var details = Step(STEP_READ_DETAILS, () => new ObjectDetailManager(reader, version));
+        return new ModelFileContents(version, assembly, details);
+    }
+
+    /// <summary>
+    /// Reads the file as a load's worker does, from a stream of known length: <paramref name="progress"/> is given the
+    /// read's progress while the sections are read (and none after), <paramref name="step"/> the name of each
+    /// section as it starts, and <paramref name="cancelled"/> is asked after the assembly section: none when it
+    /// answers true. A version above <see cref="VERSION"/> raises <see cref="IncompatibleModelVersionException"/>;
+    /// a fault in a section is raised as it is.
+    /// </summary>
+    public static ModelFileContents? ReadForLoad(Stream stream, long length, Guid id, ModelReadOptions options,
+        Action<ProgressStream?> progress, Action<string> step, Func<bool> cancelled)
+    {
+        var counted = new ProgressStream(stream, length);
+        var reader = new ModelByteReader(counted, length, options);
+        progress(counted);
+        byte version = reader.ReadByte();
+        if (version > VERSION) throw new IncompatibleModelVersionException(version);
+        step(STEP_READ_ASSEMBLY);
+        var assembly = new AssemblyDefinition(id, reader, version);
+        if (cancelled()) return null;
+        step(STEP_READ_DETAILS);
+        var details = new ObjectDetailManager(reader, version);
+        progress(null);
         return new ModelFileContents(version, assembly, details);
     }
 

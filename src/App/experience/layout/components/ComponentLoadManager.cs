@@ -29,7 +29,7 @@ public sealed class ComponentLoadManager : Component
     }
 
     /// <summary>The highest model format version read.</summary>
-    public const int VERSION = 3;
+    public const int VERSION = ModelFile.VERSION;
 
     private readonly BackgroundJob _worker = new();
     private readonly ModelBuildQueue _build = new();
@@ -226,7 +226,7 @@ public sealed class ComponentLoadManager : Component
                 }
             }
 
-            step = "File Open";
+            step = ModelFile.STEP_FILE_OPEN;
             var info = new FileInfo(path);
             if (!info.Exists) throw new FileNotFoundException("The model file could not be found.");
             ReadFile? known;
@@ -241,24 +241,10 @@ public sealed class ComponentLoadManager : Component
             else
             {
                 using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                long length = stream.Length;
-                var progress = new ProgressStream(stream, length);
-                var reader = new ModelByteReader(progress, length, options);
-                _progressStream = progress;
-                byte version = reader.ReadByte();
-                if (version > VERSION)
-                {
-                    Fail(file.Name + " uses an incompatible file format.");
-                    return;
-                }
-
-                step = "Read Assembly";
-                assy = new AssemblyDefinition(file.Id, reader, version);
-                if (CancelIfAsked()) return;
-
-                step = "Read Details";
-                details = new ObjectDetailManager(reader, version);
-                _progressStream = null;
+                var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, CancelIfAsked);
+                if (read == null) return;
+                assy = read.Assembly;
+                details = read.Details;
                 Interlocked.Increment(ref _filesRead);
                 // The records stay unchanged by a build, so the next placement of this file starts from them.
                 var kept = new ReadFile(info.LastWriteTimeUtc, info.Length, options.IsDoubleSided, assy, details);
@@ -274,6 +260,10 @@ public sealed class ComponentLoadManager : Component
             if (builder is null) throw new InvalidOperationException("The load manager has no component builder.");
             builder.SetObjectDetails(details);
             if (!TrySetStage(LoadStage.Loading, LoadStage.Building)) TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+        }
+        catch (IncompatibleModelVersionException)
+        {
+            Fail(file.Name + " uses an incompatible file format.");
         }
         catch (Exception ex)
         {
@@ -338,22 +328,7 @@ public sealed class ComponentLoadManager : Component
             }
             return;
         }
-        if (stage == LoadStage.Complete || queue.IsError)
-        {
-            Panel?.SetProgress(1);
-            Enabled = false;
-            if (queue.IsError)
-            {
-                if (stage != LoadStage.Error)
-                {
-                    _error = "Process Error: " + queue.Error;
-                    SetStage(LoadStage.Error);
-                }
-                ClearData();
-            }
-            queue.Reset();
-            return;
-        }
+        if (ModelBuildQueue.EndIfDone(this, queue, Panel, stage == LoadStage.Complete, stage == LoadStage.Error, TaskFailed, ClearData)) return;
         switch (stage)
         {
             case LoadStage.Loading:
@@ -385,6 +360,12 @@ public sealed class ComponentLoadManager : Component
                 ClearData();
                 break;
         }
+    }
+
+    private void TaskFailed(string error)
+    {
+        _error = error;
+        SetStage(LoadStage.Error);
     }
 
     private void BuildProcessTasks(ProcessManager queue)
