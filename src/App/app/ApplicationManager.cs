@@ -45,7 +45,7 @@ public enum DevicePlatform
 /// when it is created), the records one scene hands to the next, the shared panels of the current scene, the
 /// current viewing camera and the app-wide events. Used on the main thread.
 /// </summary>
-public sealed class ApplicationManager
+public sealed class ApplicationManager : IEditorRun
 {
     public const string DOUBLE_SIDED = "DoubleSided";
     public const string DEBUG_IS_ON = "DebugIsOn";
@@ -79,7 +79,13 @@ public sealed class ApplicationManager
     /// <summary>
     /// The state object of the running engine, created on first use on the engine's settings store.
     /// </summary>
-    public static ApplicationManager Instance => Services.Shared(() => new ApplicationManager(Engine.Current.Settings));
+    public static ApplicationManager Instance => Services.Shared(() =>
+    {
+        var made = new ApplicationManager(Engine.Current.Settings);
+        // the kit's diagnostics ask the running engine's state object whether this is a desktop test run
+        Services.Register<IEditorRun>(made);
+        return made;
+    });
 
     /// <summary>The state object if one exists for the running engine; never creates one.</summary>
     internal static ApplicationManager? Existing => Services.Find<ApplicationManager>();

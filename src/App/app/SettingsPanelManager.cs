@@ -4,7 +4,6 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR.External;
 using XR.ManageCache;
-using XR.Startup;
 using XR.Web;
 
 namespace XR;
@@ -36,7 +35,7 @@ public sealed class SettingsPanelManager : Component
     private Vector2 _hidePosition;
     private Vector2 _showPosition;
     private ApplicationManager? _applicationManager;
-    private StartupManager? _startupManager;
+    private IStartupScreen? _startupManager;
     private bool _preferenceSettingsHaveChanged;
     private bool _originalSettingsEstablished;
     private bool _originalDebugModeValue;
@@ -54,7 +53,7 @@ public sealed class SettingsPanelManager : Component
     public SceneObject? BlockingPanel => _blockingPanel;
     public ManageCachePanel? ManageCachePanel => _manageCachePanel;
     public LibraryCreditsPanel? CreditsPanel => _creditsPanel;
-    public StartupManager? StartupManager => _startupManager;
+    public IStartupScreen? StartupScreen => _startupManager;
 
     /// <summary>Called by the start-up screen.</summary>
     public void Initialise()
@@ -77,7 +76,7 @@ public sealed class SettingsPanelManager : Component
         _blockingPanel!.SetActive(false);
     }
 
-    public void LinkStartupManager(StartupManager startupManager) => _startupManager = startupManager;
+    public void LinkStartupManager(IStartupScreen startupManager) => _startupManager = startupManager;
 
     protected override void Start()
     {

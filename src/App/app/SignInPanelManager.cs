@@ -1,6 +1,5 @@
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
-using XR.Startup;
 using XR.Web;
 
 namespace XR;
@@ -19,7 +18,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
     internal Text? _signInBlockingErrorText;
     internal Text? _selectModelButtonText;
 
-    private StartupManager? _startupManager;
+    private IStartupScreen? _startupManager;
     private bool _attemptLinkMade;
 
     public SceneObject? SignInBlockingPanel => _signInBlockingPanel;
@@ -27,7 +26,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
     public Text? SelectModelButtonText => _selectModelButtonText;
 
     /// <summary>Called by the start-up screen when it initialises.</summary>
-    public void LinkStartupManager(StartupManager startupManager)
+    public void LinkStartupManager(IStartupScreen startupManager)
     {
         _startupManager = startupManager;
         Initialise();
@@ -76,7 +75,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
     }
 
     /// <summary>The continue button.</summary>
-    public void OnGoToSelectModelButtonPressed() => _ = (_startupManager ?? StartupManager.Instance)?.GoToSelectModel();
+    public void OnGoToSelectModelButtonPressed() => _ = (_startupManager ?? Services.Find<IStartupScreen>())?.GoToSelectModel();
 
     public void ModifySignInPanelForDeepLink(bool showDeepLink)
     {

@@ -10,7 +10,7 @@ namespace XR.Startup;
 /// message once per server software, restarts the connection when the scene is entered without one, and moves
 /// on to model selection. A pending linked-content request drives the connection itself.
 /// </summary>
-public sealed class StartupManager : Component
+public sealed class StartupManager : Component, IStartupScreen
 {
     // ---- scene data ----
     internal StartupUIManager? _startupUIManager;
@@ -36,6 +36,7 @@ public sealed class StartupManager : Component
     protected override void Awake()
     {
         Services.Register(this);
+        Services.Register<IStartupScreen>(this);
         Initialise();
     }
 
@@ -67,6 +68,7 @@ public sealed class StartupManager : Component
         if (app != null && _progressPanel != null && ReferenceEquals(app.SceneProgressIndicator, _progressPanel)) app.ProgressIndicator = null;
         if (_softwareVersionManager != null) _softwareVersionManager.RefreshCompleteEvent -= OnSoftwareVersionManagerRefreshComplete;
         Services.Unregister(this);
+        Services.Unregister<IStartupScreen>(this);
     }
 
     /// <summary>Shows "Version Mismatch" once per server software whose release differs from this application's.</summary>

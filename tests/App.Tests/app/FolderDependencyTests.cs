@@ -49,13 +49,9 @@ public class FolderDependencyTests
         ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
         ("app/ApplicationManager.cs", "ar"), ("app/ApplicationManager.cs", "experience"),
         ("app/SceneChanger.cs", "ar"), ("app/SceneChanger.cs", "model"), ("app/SceneChanger.cs", "root"),
-        ("app/SelectModelSceneManager.cs", "select"), ("app/SettingsPanelManager.cs", "select"),
-        ("app/SignInPanelManager.cs", "select"),
-        // the kit's panels read the display metrics and the app state of the shell
-        ("kit/input/InputManager.cs", "shell"), ("kit/ui/ImageViewer.cs", "shell"),
-        ("kit/ui/ScrollableGridAutoSizer.cs", "shell"), ("kit/ui/TextOutputPanel.cs", "shell"),
-        ("kit/ui/SearchableListPanel.cs", "content"),
-        ("kit/util/DebugHelper.cs", "shell"), ("kit/util/EditorTestingHelper.cs", "shell"),
+        ("app/SelectModelSceneManager.cs", "select"),
+        // the image viewer dims the AR screen and tells the model manager it previews an image
+        ("kit/ui/ImageViewer.cs", "shell"),
         // the model's nodes carry their outlines; the registry finds a layout's instances
         ("model/CADNode.cs", "inspect"), ("model/AssemblyDictionary.cs", "experience"),
         ("content/ModelListXml.cs", "model"),

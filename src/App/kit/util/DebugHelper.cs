@@ -2,10 +2,10 @@ using Brimvale.Platform;
 
 namespace XR;
 
-/// <summary>Diagnostic lines written in desktop test runs only (<see cref="ApplicationManager.IsEditor"/>); nothing on the device.</summary>
+/// <summary>Diagnostic lines written in desktop test runs only (<see cref="IEditorRun.IsEditor"/>); nothing on the device.</summary>
 public static class DebugHelper
 {
-    private static bool Enabled => ApplicationManager.Existing?.IsEditor == true;
+    private static bool Enabled => Services.Find<IEditorRun>()?.IsEditor == true;
 
     public static void LogEditorOnly(string text)
     {

@@ -22,7 +22,7 @@ public sealed class EditorTestingHelper : Component
 
     protected override void OnDestroy() => Services.Unregister(this);
 
-    private static bool IsEditorRun => ApplicationManager.Existing?.IsEditor == true;
+    private static bool IsEditorRun => Services.Find<IEditorRun>()?.IsEditor == true;
 
     /// <summary>
     /// Puts a new object "EDITOR_TESTING_CAMERA_PARENT" between the camera and its parent (the camera keeps its
