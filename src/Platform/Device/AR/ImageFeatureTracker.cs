@@ -359,17 +359,14 @@ public static class ImageFeatureTracker
         double[] homography;
         var inPlane = new List<Point2f>();
         var inImage = new List<Point2f>();
-        using (var mask = new Mat())
-        using (var found = Cv2.FindHomography(InputArray.Create(planar), InputArray.Create(image), HomographyMethods.Ransac, RANSAC_THRESHOLD_PIXELS, mask, 500, 0.995))
+        var fitted = HomographyFit.Ransac(planar, image, RANSAC_THRESHOLD_PIXELS, 500, 0.995, out var agrees);
+        if (fitted == null) return null;
+        homography = fitted;
+        for (int i = 0; i < planar.Count; i++)
         {
-            if (found.Empty()) return null;
-            homography = Flat(found);
-            for (int i = 0; i < planar.Count; i++)
-            {
-                if (mask.Get<byte>(i) == 0) continue;
-                inPlane.Add(planar[i]);
-                inImage.Add(image[i]);
-            }
+            if (!agrees[i]) continue;
+            inPlane.Add(planar[i]);
+            inImage.Add(image[i]);
         }
         if (inPlane.Count < MIN_INLIERS_LIMITED || !WellSpread(inPlane, reference.PrintSize)) return null;
         if (!PlausibleOutline(homography, reference.PrintSize, frame.Width, frame.Height)) return null;
@@ -717,13 +714,6 @@ public static class ImageFeatureTracker
     {
         double w = h[6] * p.X + h[7] * p.Y + h[8];
         return new Point2f((float)((h[0] * p.X + h[1] * p.Y + h[2]) / w), (float)((h[3] * p.X + h[4] * p.Y + h[5]) / w));
-    }
-
-    private static double[] Flat(Mat m)
-    {
-        var a = new double[9];
-        for (int i = 0; i < 9; i++) a[i] = m.Get<double>(i / 3, i % 3);
-        return a;
     }
 
     private static double[] Flat(double[,] m)
