@@ -10,6 +10,13 @@ public static class Services
     /// <summary>The current engine's service of the type; none outside an engine or before one registers.</summary>
     public static T? Find<T>() where T : class => Engine.CurrentOrNull?.Services.Get<T>();
 
+    /// <summary>
+    /// The current engine's service of the type for a requester that cannot do without it (components use their own
+    /// <c>Require</c>): throws a <see cref="MissingLinkException"/> naming the requester, the type and the active scene.
+    /// </summary>
+    public static T Require<T>(object requester) where T : class =>
+        Find<T>() ?? throw MissingLinkException.For(requester, "service " + typeof(T).Name);
+
     /// <summary>The current engine's service of the type, made on first use; needs a running engine.</summary>
     public static T Shared<T>(Func<T> create) where T : class => Engine.Current.Services.GetOrCreate(create);
 

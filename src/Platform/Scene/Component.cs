@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Brimvale.Platform;
 
@@ -20,6 +21,9 @@ public abstract class Component : EngineObject
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("The component is not attached.");
     public Transform Transform => SceneObject.Transform;
+
+    /// <summary>Whether the component is on an object (it is from AddComponent on).</summary>
+    public bool IsAttached => _owner is not null;
 
     public override string Name
     {
@@ -72,6 +76,39 @@ public abstract class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>
+    /// What this component needs to work: the engine's service of the type, or else a component of the type on its
+    /// own object. Throws a <see cref="MissingLinkException"/> naming this component, the type and the scene when
+    /// there is neither (or it has been destroyed). For a thing that may be absent, look it up and test it instead.
+    /// </summary>
+    public T Require<T>() where T : class
+    {
+        var found = Services.Find<T>();
+        if (found is null && _owner is not null && !_owner.IsDestroyed) found = _owner.GetComponent<T>();
+        if (found is null || found is EngineObject { IsDestroyed: true })
+            throw MissingLinkException.For(this, "service or component " + typeof(T).Name);
+        return found;
+    }
+
+    /// <summary>
+    /// The value of a field this component cannot do without (a link its scene wires, or state its own code sets
+    /// before it is used): the value itself, or a <see cref="MissingLinkException"/> naming this component, the field
+    /// and the scene when it was never set. A destroyed object is handed back as it is: its owner may be going too
+    /// (children are destroyed before their parent's OnDestroy), so test it with the alive check where that matters.
+    /// </summary>
+    protected T Required<T>(T? value, [CallerArgumentExpression(nameof(value))] string field = "") where T : class =>
+        value ?? throw MissingLinkException.For(this, "field " + field);
+
+    /// <summary>
+    /// Checks at wake a link the scene must have wired (call it in Awake, once per field): throws a
+    /// <see cref="MissingLinkException"/> naming this component, the field and the scene when the link is unset or
+    /// destroyed.
+    /// </summary>
+    protected void RequireLink(EngineObject? link, [CallerArgumentExpression(nameof(link))] string field = "")
+    {
+        if (!Exists(link)) throw MissingLinkException.For(this, "field " + field);
+    }
 
     /// <summary>Starts a frame-stepped routine; it runs to its first yield at once. It stops when this object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Current.World.Routines.Start(this, routine);
