@@ -101,7 +101,7 @@ public sealed partial class ARFModelManager
     private static bool IsIdentity(Quaternion q) => MathF.Abs(Quaternion.Dot(q, Quaternion.Identity)) > SAME_ROTATION_DOT;
 
     /// <summary>The AR screen's reset-view button is shown exactly when there is something to reset.</summary>
-    public void UpdateResetButtonsActiveState() => _interface?.SetResetViewButtonActive(ModelTransformCanBeReset);
+    public void UpdateResetButtonsActiveState() => _interface.IfAlive()?.SetResetViewButtonActive(ModelTransformCanBeReset);
 
     // ---- tap ----
 
@@ -391,7 +391,7 @@ public sealed partial class ARFModelManager
             }
             else _modelRotator.Enabled = _modelRotatorWasEnabledBeforeMarkup;
         }
-        _interface?.SetInterfaceActive(!inImageMarkup);
+        _interface.IfAlive()?.SetInterfaceActive(!inImageMarkup);
         ImageSaver.SetOutputTextYPos(inImageMarkup ? MARKUP_OUTPUT_TEXT_Y_POS : OUTPUT_TEXT_Y_POS);
     }
 }

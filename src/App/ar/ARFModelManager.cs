@@ -202,9 +202,9 @@ public sealed partial class ARFModelManager : BaseModelManager
         _placeOnPlaneBehaviour.Initialise(_arPlaneManager);
         _turntableContainer!.SetActive(false);
 
-        ScreenshotManager.Instance?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
+        ScreenshotManager.Instance.IfAlive()?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
         // the manipulation box and the axis gizmo are handles of the interface, left out of a screenshot as it is
-        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.AddObjectToHideGroup(handles);
+        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance.IfAlive()?.AddObjectToHideGroup(handles);
 
         _arfOptionsHandler!.Initialise();
         _arfOcclusionHandler!.Initialise();
@@ -213,7 +213,7 @@ public sealed partial class ARFModelManager : BaseModelManager
 
         base.Initialise();
         Services.Register(this);
-        _interface?.SetResetTrackingButtonActive(false);
+        _interface.IfAlive()?.SetResetTrackingButtonActive(false);
 
         _centreViewModelRoot!.SetParent(_arCamera!.Transform, false);
 
@@ -245,7 +245,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         ARSession.StateChanged += OnARSessionStateChanged;
 
         StartRoutine(StartARSessionRoutine());
-        _posterGuideView = _interface?.PosterGuideView;
+        _posterGuideView = _interface.IfAlive()?.PosterGuideView;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
         _hasInitialised = true;
     }
@@ -310,8 +310,8 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         Log.Warning("ARFModelManager PrepareForSceneExit");
         RemoveSceneHandlers();
-        ScreenshotManager.Instance?.RemoveObjectFromHideGroup(_placeOnPlaneBehaviour!.SceneObject);
-        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.RemoveObjectFromHideGroup(handles);
+        ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(_placeOnPlaneBehaviour!.SceneObject);
+        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(handles);
         _arfOcclusionHandler!.DeInitialise();
         _arPlaneManager!.Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
@@ -397,7 +397,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
         }
 
-        ARCommonManager.Instance?.InitialiseInteractionModes();
+        ARCommonManager.Instance.IfAlive()?.InitialiseInteractionModes();
         SetCurrentModelPositionMode(InitialModelPositionMode);
     }
 
@@ -422,7 +422,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         _arfImageTrackingHandler!.RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
         SetCurrentModelPositionMode(ModelPositionMode.None);
         if (_posterGuideView != null) _posterGuideView.OnInstantiate(trackingImageRequest?.ImageSprite);
-        ARCommonManager.Instance?.InitialiseInteractionModes();
+        ARCommonManager.Instance.IfAlive()?.InitialiseInteractionModes();
     }
 
     private void OnImageTrackingLibraryReady() => SetCurrentModelPositionMode(InitialModelPositionMode);
@@ -438,7 +438,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         LeaveMode(_currentModelPositionMode);
 
         _currentModelPositionMode = newMode;
-        _interface?.SetResetViewButtonActive(false);
+        _interface.IfAlive()?.SetResetViewButtonActive(false);
         SetPlaneVisualisation(IsPlaneMode(newMode));
         _placeOnPlaneBehaviour!.Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
@@ -484,7 +484,7 @@ public sealed partial class ARFModelManager : BaseModelManager
             case ModelPositionMode.PlacedOnVerticalPlane:
                 SetPlaneVisualisation(false);
                 ModelManipulatedAwayFromAnchor = false;
-                _interface?.SetResetViewButtonActive(true);
+                _interface.IfAlive()?.SetResetViewButtonActive(true);
                 SetModelParentActive(true);
                 CurrentState = DetectModelState.Tracking;
                 break;
@@ -539,12 +539,12 @@ public sealed partial class ARFModelManager : BaseModelManager
                 CurrentState = DetectModelState.Tracking;
                 break;
             case ModelPositionMode.TurntableRender:
-                _interface?.SetResetViewButtonActive(false);
+                _interface.IfAlive()?.SetResetViewButtonActive(false);
                 CurrentState = DetectModelState.Render;
                 UpdateModelManipulation();
                 break;
             case ModelPositionMode.None:
-                _interface?.SetResetViewButtonActive(false);
+                _interface.IfAlive()?.SetResetViewButtonActive(false);
                 SetModelParentActive(false);
                 CurrentState = DetectModelState.NotTracking;
                 break;
@@ -634,6 +634,6 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         if (Vector3.DistanceSquared(scale, _modelParentScale) < SAME_POSITION_SQUARED) return;
         _modelParentScale = scale;
-        PointCloudScalingManager.Instance?.OnModelScaleChanged(scale.X);
+        PointCloudScalingManager.Instance.IfAlive()?.OnModelScaleChanged(scale.X);
     }
 }

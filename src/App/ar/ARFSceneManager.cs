@@ -38,7 +38,7 @@ public sealed class ARFSceneManager : Component
 
         _arCommonManager = ARCommonManager.Instance;
         _arfModelManager = GetComponent<ARFModelManager>();
-        var screen = _arCommonManager?.Interface;
+        var screen = _arCommonManager.IfAlive()?.Interface;
         if (screen != null)
         {
             screen.SetInterfaceActive(true);
@@ -128,7 +128,7 @@ public sealed class ARFSceneManager : Component
     /// <summary>In portrait the banner sits at the top centre of the safe area, in landscape at the bottom centre.</summary>
     public void OnDisplayChanged(DisplayOrientation orientation)
     {
-        var screen = _arCommonManager?.Interface;
+        var screen = _arCommonManager.IfAlive()?.Interface;
         var banner = _trackingFeedbackUI != null ? _trackingFeedbackUI.Rect : null;
         if (screen == null || banner == null) return;
         if (orientation == DisplayOrientation.Portrait) screen.ParentToTopCentre(banner);
@@ -138,7 +138,7 @@ public sealed class ARFSceneManager : Component
     protected override void OnDestroy()
     {
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
-        var screen = _arCommonManager?.Interface;
+        var screen = _arCommonManager.IfAlive()?.Interface;
         if (screen != null) screen.SceneBackButtonPressed -= ReturnToModelSelect;
         Services.Unregister(this);
     }
@@ -165,8 +165,8 @@ public sealed class ARFSceneManager : Component
             Destroy(_placeOnPlaneInterface);
         }
         yield return new WaitForEndOfFrame();
-        _arCommonManager?.PrepareForReturnToModelSelect();
+        _arCommonManager.IfAlive()?.PrepareForReturnToModelSelect();
         yield return new WaitForEndOfFrame();
-        SceneChanger.Instance?.GoToSelectModelScene(false);
+        SceneChanger.Instance.IfAlive()?.GoToSelectModelScene(false);
     }
 }

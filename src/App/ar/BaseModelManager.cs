@@ -117,7 +117,7 @@ public abstract class BaseModelManager : Component
     {
         _appManager = ApplicationManager.Instance;
         var hub = ARCommonManager.Instance;
-        _interface = hub?.Interface;
+        _interface = hub.IfAlive()?.Interface;
         _input = InputManager.Instance;
         _axisManipulationManager = AxisManipulationManager.Instance;
         if (_axisManipulationManager != null)
@@ -160,7 +160,7 @@ public abstract class BaseModelManager : Component
             _appManager.CurrentViewingCamera = null;
         }
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
-        ARCommonManager.Instance?.UnlinkModelManager(this);
+        ARCommonManager.Instance.IfAlive()?.UnlinkModelManager(this);
         foreach (var obj in _objectsToAddToCanvas)
             if (obj != null) Destroy(obj);
     }

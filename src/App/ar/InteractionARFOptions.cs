@@ -47,8 +47,8 @@ public sealed class InteractionARFOptions : InteractionMode
         _enableScalingToggle!.SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
         UpdateAvailability();
         _arfModelManager = ARFModelManager.Instance;
-        _optionsHandler = ARFSceneManager.Instance?.ARFOptionsHandler ?? _arfModelManager?.OptionsHandler;
-        _occlusionHandler = _optionsHandler?.OcclusionHandler;
+        _optionsHandler = ARFSceneManager.Instance.IfAlive()?.ARFOptionsHandler ?? _arfModelManager.IfAlive()?.OptionsHandler;
+        _occlusionHandler = _optionsHandler.IfAlive()?.OcclusionHandler;
         if (_optionsHandler != null) _optionsHandler.Initialise();
         if (_occlusionHandler != null) _occlusionHandler.SetSupportCallback(OnDeviceSupportsOcclusionStateChanged);
         if (_optionsHandler != null && _optionsHandler.HasInitialised)
@@ -56,7 +56,7 @@ public sealed class InteractionARFOptions : InteractionMode
             _enableScalingToggle.SetIsOnWithoutNotify(_optionsHandler.ScalingEnabled);
             _lightEstimationToggle!.SetIsOnWithoutNotify(_optionsHandler.LightEstimationEnabled);
             _reflectionEstimationToggle!.SetIsOnWithoutNotify(_optionsHandler.ReflectionEstimationEnabled);
-            OnDeviceSupportsOcclusionStateChanged(_occlusionHandler?.DeviceSupportsOcclusion);
+            OnDeviceSupportsOcclusionStateChanged(_occlusionHandler.IfAlive()?.DeviceSupportsOcclusion);
         }
         Services.Register(this);
     }
@@ -80,7 +80,7 @@ public sealed class InteractionARFOptions : InteractionMode
         else
         {
             Log.Info("No Depth Support");
-            handler?.OcclusionDepthNotSupported();
+            handler.IfAlive()?.OcclusionDepthNotSupported();
             _occlusionToggle!.SceneObject.SetActive(false);
         }
         RelayOut();
@@ -138,17 +138,17 @@ public sealed class InteractionARFOptions : InteractionMode
         if (!isOn) return;
         foreach (var other in new[] { _lowDepthQuality!, _mediumQuality!, _highQuality! })
             if (!ReferenceEquals(other, toggle)) other.SetIsOnWithoutNotify(false);
-        _occlusionHandler?.SetOcclusionDepthMode(mode);
+        _occlusionHandler.IfAlive()?.SetOcclusionDepthMode(mode);
     }
 
-    public void OnResetARSessionButtonPressed() => _optionsHandler?.ResetARSessionRequested();
+    public void OnResetARSessionButtonPressed() => _optionsHandler.IfAlive()?.ResetARSessionRequested();
 
     // ---- interactable state ----
 
     public override void OnModeToggleValueChanged(bool isOn)
     {
         base.OnModeToggleValueChanged(isOn);
-        var models = ARCommonManager.Instance?.CurrentModelManager;
+        var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
         UpdateInteractableState(models != null && models.ModelInteractionAvailable);
     }
 
@@ -157,7 +157,7 @@ public sealed class InteractionARFOptions : InteractionMode
     /// <summary>The controls answer while the model can be handled and is not in the turntable render; the reset button hides there.</summary>
     private void UpdateInteractableState(bool interactionAvailable)
     {
-        var models = ARCommonManager.Instance?.CurrentModelManager;
+        var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
         bool notRender = models == null || models.CurrentState != DetectModelState.Render;
         SetUIInteractableState(interactionAvailable && notRender);
         _resetARSessionButton!.SceneObject.SetActive(notRender);

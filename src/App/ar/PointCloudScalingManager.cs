@@ -38,11 +38,11 @@ public sealed class PointCloudScalingManager : Component
     /// <summary>The point-size row of the AR screen's options panel is this scene's control.</summary>
     protected override void Start()
     {
-        if (_sizeSlider == null && _pointCloudSizeController == null && ARCommonManager.Instance?.Interface?.SceneObject.GetComponentInChildren<InteractionARFOptions>(true) is { } options)
+        if (_sizeSlider == null && _pointCloudSizeController == null && ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.SceneObject.GetComponentInChildren<InteractionARFOptions>(true) is { } options)
         {
             _pointCloudSizeController = options.PointSizeRow;
             _sizeSlider = options.PointSizeSlider;
-            _sizeSlider?.OnValueChanged.AddListener(OnPointSizeSliderValueChanged);
+            _sizeSlider.IfAlive()?.OnValueChanged.AddListener(OnPointSizeSliderValueChanged);
             _listensToSlider = _sizeSlider != null;
         }
         Initialise();
@@ -62,7 +62,7 @@ public sealed class PointCloudScalingManager : Component
             value = DEFAULT_SLIDER_VALUE;
             store.SetFloat(PREF_POINT_CLOUD_SIZE, value);
         }
-        _sizeSlider?.SetValueWithoutNotify(value);
+        _sizeSlider.IfAlive()?.SetValueWithoutNotify(value);
         _currentPointTargetScale = value / SLIDER_DIVISION_AMOUNT;
         Apply();
     }
@@ -84,7 +84,7 @@ public sealed class PointCloudScalingManager : Component
         if (quality == null) return;
         float size = _currentPointTargetScale * _currentModelScale;
         foreach (var level in quality.Levels)
-            level.PointsInstance?.SetFloat(_valueName, size);
+            level.PointsInstance.IfAlive()?.SetFloat(_valueName, size);
     }
 
     /// <summary>The slider moved: the value is stored and applied.</summary>

@@ -37,7 +37,7 @@ public sealed class InteractionMeasurement : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        RulerDisplayManager.Instance?.FollowModelManager(ARCommonManager.Instance?.CurrentModelManager);
+        RulerDisplayManager.Instance.IfAlive()?.FollowModelManager(ARCommonManager.Instance.IfAlive()?.CurrentModelManager);
         _measurementBehaviour = MeasurementBehaviour.Instance;
         if (_measurementBehaviour != null)
         {
@@ -59,7 +59,7 @@ public sealed class InteractionMeasurement : InteractionMode
             _measurementBehaviour.SetActive(false);
         }
         SetShowingExtraOptions(false);
-        RulerDisplayManager.Instance?.FollowModelManager(null);
+        RulerDisplayManager.Instance.IfAlive()?.FollowModelManager(null);
     }
 
     /// <summary>Measuring works through press and release, not taps.</summary>
@@ -67,7 +67,7 @@ public sealed class InteractionMeasurement : InteractionMode
 
     public override void SetUIInteractableState(bool interactable)
     {
-        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        var modelManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
         bool result = interactable && modelManager != null && modelManager.ModelInteractionAvailable;
         base.SetUIInteractableState(result);
         SetMeasurementBehaviourEnabled(result);
@@ -109,12 +109,12 @@ public sealed class InteractionMeasurement : InteractionMode
     // ---- UI handlers ----
 
     public void OnExtraOptionsToggleChanged(bool isOn) => SetShowingExtraOptions(isOn);
-    public void OnVertexSnapToggleChanged(bool isOn) => _measurementBehaviour?.VertexSnap(isOn);
-    public void OnPointToPointToggleChanged(bool isOn) => _measurementBehaviour?.MeasurePointToPoint(isOn);
-    public void OnOffsetToggleChanged(bool isOn) => _measurementBehaviour?.MeasureOffset(isOn);
-    public void OnDeleteToggleChanged(bool isOn) => _measurementBehaviour?.MeasureDelete(isOn);
-    public void OnInchesToggleChanged(bool isOn) => _measurementBehaviour?.SetMeasurementUnits(isOn);
-    public void OnMillimetresToggleChanged(bool isOn) => _measurementBehaviour?.SetMeasurementUnits(!isOn);
-    public void OnDeleteAllButtonPressed() => _measurementBehaviour?.MeasureDeleteAll();
-    public void OnLabelSizeSliderChanged(float value) => RulerDisplayManager.Instance?.SetLabelScale(value);
+    public void OnVertexSnapToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.VertexSnap(isOn);
+    public void OnPointToPointToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.MeasurePointToPoint(isOn);
+    public void OnOffsetToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.MeasureOffset(isOn);
+    public void OnDeleteToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.MeasureDelete(isOn);
+    public void OnInchesToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.SetMeasurementUnits(isOn);
+    public void OnMillimetresToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.SetMeasurementUnits(!isOn);
+    public void OnDeleteAllButtonPressed() => _measurementBehaviour.IfAlive()?.MeasureDeleteAll();
+    public void OnLabelSizeSliderChanged(float value) => RulerDisplayManager.Instance.IfAlive()?.SetLabelScale(value);
 }

@@ -82,7 +82,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         if (_modeInitialised) return;
         base.Initialise();
-        if (WebServiceConnectionManager.Instance?.IsOfflineMode == true)
+        if (WebServiceConnectionManager.Instance.IfAlive()?.IsOfflineMode == true)
         {
             _availableForCurrentAppState = false;
             UpdateAvailability();
@@ -113,11 +113,11 @@ public sealed class InteractionModelInfo : InteractionMode
     /// <summary>The loaded model under the display model: the top node's tree.</summary>
     private static CADAssembly? CurrentModelAssembly()
     {
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
+        var display = ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.DisplayModel;
         if (display != null)
             foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
                 if (vm.AssemblyNode is { } node) return node.Assembly;
-        return AssemblyDictionary.Instance?.GetAssembly();
+        return AssemblyDictionary.Instance.IfAlive()?.GetAssembly();
     }
 
     private static bool LayoutLoaded => LayoutManager.Instance is { HasLayoutLoaded: true };
@@ -130,13 +130,13 @@ public sealed class InteractionModelInfo : InteractionMode
         base.OnModeToggleValueChanged(isOn);
         _metaDataSelectionActive = isOn;
         _metaDataTapToSelectToggle!.SetIsOnWithoutNotify(isOn);
-        _metaDataTapToSelectSlideRailToggle?.SetState(isOn, false);
+        _metaDataTapToSelectSlideRailToggle.IfAlive()?.SetState(isOn, false);
         if (isOn)
         {
             if (LayoutLoaded) _productStructurePanel!.ShowModelListing();
             else if (CurrentModelAssembly() is { } assembly) _productStructurePanel!.ShowInfoForAssembly(assembly);
         }
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = ARCommonManager.Instance.IfAlive()?.Interface;
         if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
         UpdateUI();
     }
@@ -156,7 +156,7 @@ public sealed class InteractionModelInfo : InteractionMode
         MeshNodeViewModel? nodeComponent = null;
         for (var t = selectedObject.Transform.Parent; t != null && nodeComponent == null; t = t.Parent)
             nodeComponent = t.SceneObject.GetComponent<MeshNodeViewModel>();
-        if (nodeComponent?.AssemblyNode is not { } node) return;
+        if (nodeComponent == null || nodeComponent.AssemblyNode is not { } node) return;
         if (ModelInteractionManager.Instance is { } selection) selection.BlockPlaceOnPlaneThisFrame = true;
         var cache = Cache;
         Guid modelId = node.Assembly.CADFile?.Id ?? Guid.Empty;
@@ -182,7 +182,7 @@ public sealed class InteractionModelInfo : InteractionMode
     public void ShowRootData()
     {
         var root = LayoutLoaded ? LayoutManager.Instance!.BaseModelMeshNode : AssemblyManager.Instance.RootNode;
-        if (root?.AssemblyNode is not { } node) return;
+        if (root == null || root.AssemblyNode is not { } node) return;
         var cache = Cache;
         Guid modelId = node.Assembly.CADFile?.Id ?? Guid.Empty;
         string name = root.SceneObject.Name;
@@ -191,7 +191,7 @@ public sealed class InteractionModelInfo : InteractionMode
 
     /// <summary>Metadata needs the service: working offline or without a signed-in client there is nothing to ask.</summary>
     private static bool ServiceReachable =>
-        WebServiceConnectionManager.Instance?.IsOfflineMode != true && WebClientManager.Instance is { IsEnabled: true };
+        WebServiceConnectionManager.Instance.IfAlive()?.IsOfflineMode != true && WebClientManager.Instance is { IsEnabled: true };
 
     private void AcquireAndDisplayData(CADNode cadNode, Func<ItemData?> request, bool isRootData)
     {
@@ -313,7 +313,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         var mode = _currentVisibilityMode;
         bool open = mode is VisibilityMode.ProductStructure or VisibilityMode.MetaData;
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = ARCommonManager.Instance.IfAlive()?.Interface;
         if (IsModeEnabled && screen != null) screen.SetBottomContentVisibility(!open);
         if (mode != VisibilityMode.MetaData && _metaDataPanel!.IsOpen) _metaDataPanel.ClosePanel();
         _productStructurePanel!.SceneObject.SetActive(mode == VisibilityMode.ProductStructure);

@@ -73,7 +73,7 @@ public sealed class ModelInteractionManager : Component
     public SceneObject? FocusedObject => _focusedObject == null ? null : _focusedObject;
     public RaycastHit Hit => _raycastHit;
     public bool IsHit => FocusedObject != null;
-    public int HitLayer => FocusedObject?.Layer ?? -1;
+    public int HitLayer => FocusedObject.IfAlive()?.Layer ?? -1;
     public InteractionMode? CurrentInteractionMode => _currentInteractionMode == null ? null : _currentInteractionMode;
 
     protected override void Awake()
@@ -93,16 +93,16 @@ public sealed class ModelInteractionManager : Component
         if (_hasInitialised) return;
         Services.Register(this);
         var hub = ARCommonManager.Instance;
-        _modelManager = hub?.CurrentModelManager;
+        _modelManager = hub.IfAlive()?.CurrentModelManager;
         _inputManager = InputManager.Instance;
-        _screenSpaceCamera = hub?.ScreenSpaceLayerCamera;
+        _screenSpaceCamera = hub.IfAlive()?.ScreenSpaceLayerCamera;
         _appManager = ApplicationManager.Instance;
         if (_inputManager != null) _inputManager.InputTap += OnInputTap;
         if (_modelManager != null) _modelManager.DetectModelStateChanged += OnDetectModelStateChanged;
         _appManager.CurrentViewingCameraChanged += OnCameraChanged;
         _currentViewCamera = _appManager.CurrentViewingCamera;
         _materialManager!.Initialise();
-        int layer = LayersManager.Instance?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
+        int layer = LayersManager.Instance.IfAlive()?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
         _screenSpaceLayerMask = 1 << (layer % 32);
         _hasInitialised = true;
     }
@@ -244,7 +244,7 @@ public sealed class ModelInteractionManager : Component
             && Physics.Raycast(camera.ScreenPointToRay(screenPosition), out var hit, float.PositiveInfinity, Physics.DEFAULT_RAYCAST_LAYERS)
             && hit.SceneObject is { } selected)
         {
-            CurrentInteractionMode?.OnObjectSelected(selected);
+            CurrentInteractionMode.IfAlive()?.OnObjectSelected(selected);
         }
         if (modelManager != null) modelManager.OnInputTap(screenPosition);
     }

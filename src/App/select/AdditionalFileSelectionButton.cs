@@ -38,7 +38,7 @@ public sealed class AdditionalFileSelectionButton : Component
     public void LinkAdditionalFile(ModelAdditionalFile file)
     {
         _linkedFile = file;
-        _fileIcon!.Sprite = AdditionalFileHelper.Instance?.GetSpriteForAdditionalFile(file);
+        _fileIcon!.Sprite = AdditionalFileHelper.Instance.IfAlive()?.GetSpriteForAdditionalFile(file);
         _fileNameText!.TextValue = file.Name ?? "";
         _fileDateText!.TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
         var cache = _cacheManager ?? FileCacheManager.Instance;
@@ -46,7 +46,7 @@ public sealed class AdditionalFileSelectionButton : Component
         {
             case XR.External.Experience experience:
                 _kindName = "Experience";
-                _isCached = cache != null && cache.GetExperienceCachedStatus(experience, experience.AssociatedCADFile ?? _panel?.CurrentCADFile);
+                _isCached = cache != null && cache.GetExperienceCachedStatus(experience, experience.AssociatedCADFile ?? _panel.IfAlive()?.CurrentCADFile);
                 break;
             case Output output:
                 _kindName = "Output";
@@ -74,6 +74,6 @@ public sealed class AdditionalFileSelectionButton : Component
 
     public void OnAdditionalFileSelectionButtonPressed()
     {
-        if (_linkedFile != null) _panel?.OnAdditionalFileSelected(_linkedFile);
+        if (_linkedFile != null) _panel.IfAlive()?.OnAdditionalFileSelected(_linkedFile);
     }
 }

@@ -36,7 +36,7 @@ public sealed class AdditionalFileSelectionPanel : SearchableListPanel<ModelAddi
     public void OnAdditionalFileSelected(ModelAdditionalFile file)
     {
         Log.Info("OnAdditionalFileSelected for file with name = " + file?.Name);
-        _overlay?.OnAdditionalFileSelected(file);
+        _overlay.IfAlive()?.OnAdditionalFileSelected(file);
         Hide();
     }
 

@@ -105,7 +105,7 @@ public sealed partial class ModelSelectedOverlay
     private void SelectAlternativeTrackingModel()
     {
         DisablePanel();
-        Manager?.SelectAlternativeRequested(CADFileToLoad);
+        Manager.IfAlive()?.SelectAlternativeRequested(CADFileToLoad);
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ public sealed partial class ModelSelectedOverlay
                 ShowLinkedContentError(LINKED_TRACKING_MODEL_NOT_FOUND_TEXT);
                 return;
             }
-            Manager?.ConfirmAlternativeTrackingFile(trackingFile);
+            Manager.IfAlive()?.ConfirmAlternativeTrackingFile(trackingFile);
         }
         catch (Exception ex)
         {
@@ -160,7 +160,7 @@ public sealed partial class ModelSelectedOverlay
             return null;
         }
         var listing = TrackingImageListingManager.Instance;
-        if (listing?.ImageDataList == null) return null;
+        if (listing == null || listing.ImageDataList == null) return null;
         foreach (var image in listing.ImageDataList)
             if (image?.FileDescription != null && image.FileDescription.Id == id) return image;
         return null;

@@ -209,7 +209,7 @@ public sealed partial class ModelSelectedOverlay : Component
             _selectedFileNameText!.TextValue = _selectedAdditionalFile?.Name ?? GetAdditionalFilesString(candidates.Count, outputsOnly);
         }
         _selectedFileIconContainer!.SetActive(candidates.Count > 0 || _selectedAdditionalFile != null);
-        _selectedFileIcon!.Sprite = _selectedAdditionalFile != null ? _fileHelper?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
+        _selectedFileIcon!.Sprite = _selectedAdditionalFile != null ? _fileHelper.IfAlive()?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
         _clearAdditionalFileButton!.SetActive(_selectedAdditionalFile != null);
     }
 
@@ -250,7 +250,7 @@ public sealed partial class ModelSelectedOverlay : Component
             AskToDiscardDeepLink(CLOSE_MODEL_QUESTION, OnCloseButtonPressed);
             return;
         }
-        (_selectModelPanelManager ?? SelectModelPanelManager.Instance)?.ClearSelectedDisplayModel();
+        (_selectModelPanelManager ?? SelectModelPanelManager.Instance).IfAlive()?.ClearSelectedDisplayModel();
         DisablePanel();
         CancelDeepLink();
     }
@@ -265,7 +265,7 @@ public sealed partial class ModelSelectedOverlay : Component
     private void UseModelAsBothDisplayAndTracking()
     {
         var file = CADFileToLoad;
-        if (file != null) Manager?.UseDisplayModelAsBoth(file, ARMode.VLModelTracking);
+        if (file != null) Manager.IfAlive()?.UseDisplayModelAsBoth(file, ARMode.VLModelTracking);
     }
 
     public void OnSelectAlternativeButtonPressed()
@@ -275,7 +275,7 @@ public sealed partial class ModelSelectedOverlay : Component
         SelectAlternativeTrackingModel();
     }
 
-    public void OnConfirmAlternativeTrackingButtonPressed() => Manager?.ConfirmAlternativeTrackingFile(CADFileToLoad);
+    public void OnConfirmAlternativeTrackingButtonPressed() => Manager.IfAlive()?.ConfirmAlternativeTrackingFile(CADFileToLoad);
 
     public void OnImageTrackingButtonPressed() => PosterTrackingModeSelected();
 
@@ -284,7 +284,7 @@ public sealed partial class ModelSelectedOverlay : Component
         DisplayARFInstallPromptIfNeeded(out bool shown);
         if (shown) return;
         var file = CADFileToLoad;
-        if (file != null) Manager?.UseDisplayModelAsBoth(file, ARMode.ARFModelViewer);
+        if (file != null) Manager.IfAlive()?.UseDisplayModelAsBoth(file, ARMode.ARFModelViewer);
     }
 
     /// <summary>Opens the list of the model's linked files.</summary>
@@ -312,7 +312,7 @@ public sealed partial class ModelSelectedOverlay : Component
         var app = _appManager ?? ApplicationManager.Instance;
         if (SessionState <= ARSessionState.Installing && !app.IsEditor)
         {
-            app.ErrorPanel?.ShowError(ARPlatformName + " Error",
+            app.ErrorPanel.IfAlive()?.ShowError(ARPlatformName + " Error",
                 ARPlatformName + " is not available on this device.\nCurrent AR State: " + SessionState);
         }
     }
@@ -382,9 +382,9 @@ public sealed partial class ModelSelectedOverlay : Component
         if (shown) return;
         _modelSelectedPanel!.SetActive(false);
         _posterTrackingOptionsPanel!.DisplayPanel(this, OnPosterTrackingConfirmed);
-        if (XR.DeepLink.DeepLinkManager.Instance?.DeepLinkRequested == true && _linkedMarkerImage != null)
+        if (XR.DeepLink.DeepLinkManager.Instance.IfAlive()?.DeepLinkRequested == true && _linkedMarkerImage != null)
         {
-            _posterTrackingOptionsPanel.ImageSelectionPanel?.OnImageSelectedFromViewAll(_linkedMarkerImage);
+            _posterTrackingOptionsPanel.ImageSelectionPanel.IfAlive()?.OnImageSelectedFromViewAll(_linkedMarkerImage);
             _posterTrackingOptionsPanel.ConfirmMarkerImage();
         }
     }
@@ -392,7 +392,7 @@ public sealed partial class ModelSelectedOverlay : Component
     private void OnPosterTrackingConfirmed()
     {
         var file = CADFileToLoad;
-        if (file != null) Manager?.PosterTrackingRequested(file);
+        if (file != null) Manager.IfAlive()?.PosterTrackingRequested(file);
     }
 
     public AdditionalFileSelectionPanel? AdditionalFileSelection => _additionalFileSelectionPanel;

@@ -43,7 +43,7 @@ public partial class SelectModelPanelManager
     private void GoToSignIn()
     {
         Log.Info("SelectModelPanelManager - back to the start-up scene");
-        SceneChanger.Instance?.GoToSignInScene();
+        SceneChanger.Instance.IfAlive()?.GoToSignInScene();
     }
 
     private XR.External.Experience? OverlayExperience => _modelSelectedOverlay!.SelectedAdditionalFileAsExperience;
@@ -200,7 +200,7 @@ public partial class SelectModelPanelManager
 
     private static SceneObject? CopyLoadedModel(SceneObject container, string name)
     {
-        var source = ModelLoader.Instance?.ModelContainer;
+        var source = ModelLoader.Instance.IfAlive()?.ModelContainer;
         if (source == null) return null;
         var copy = SceneObject.Instantiate(source.SceneObject);
         copy.Name = name;
@@ -217,7 +217,7 @@ public partial class SelectModelPanelManager
         yield return PrepareLayoutExperience(ok => layoutReady = ok);
         if (!layoutReady) yield break;
         var app = _appManager ?? ApplicationManager.Instance;
-        app.ProgressIndicator?.ShowProgress("Initializing...", null);
+        app.ProgressIndicator.IfAlive()?.ShowProgress("Initializing...", null);
         if (_posterTrackingRequested)
         {
             var images = TrackingImageListingManager.Instance;
@@ -226,13 +226,13 @@ public partial class SelectModelPanelManager
             else Log.Warning("SelectModelPanelManager - no marker image to save for poster tracking");
         }
         while (_debugStopAfterModelLoad) yield return null;
-        PointCloudScalingManager.Instance?.RefreshAvailableState();
+        PointCloudScalingManager.Instance.IfAlive()?.RefreshAvailableState();
         var display = _displayModelGO;
         var changer = SceneChanger.Instance;
         if (display == null || changer == null)
         {
             Log.Error("SelectModelPanelManager - no display model or scene changer for the AR scene");
-            app.ProgressIndicator?.SetProgress(1);
+            app.ProgressIndicator.IfAlive()?.SetProgress(1);
             yield break;
         }
         _handOver = null;
@@ -291,11 +291,11 @@ public partial class SelectModelPanelManager
     private void OnLayoutFailed(LayoutManager? layout)
     {
         string title = layout != null ? layout.ErrorTitle : LayoutManager.TITLE_FACTORY_LAYOUT;
-        string error = layout?.Error ?? LayoutManager.CANCELLED_TEXT;
+        string error = layout.IfAlive()?.Error ?? LayoutManager.CANCELLED_TEXT;
         _handOver = null;
-        ARCommonManager.Instance?.DestroyLayoutExperience();
+        ARCommonManager.Instance.IfAlive()?.DestroyLayoutExperience();
         var app = _appManager ?? ApplicationManager.Instance;
-        app.ProgressIndicator?.SetProgress(1);
+        app.ProgressIndicator.IfAlive()?.SetProgress(1);
         _errorDisplay!.ShowError(title, error);
         _errorDisplay.SetCloseAction(OnModelLoadErrorPanelClosed);
     }

@@ -181,7 +181,7 @@ public partial class SelectModelPanelManager : Component
             options.SetCachedOnly(cachedOnly);
             // Signed out, the service shows its common files. A service out of reach shows nothing: the listing
             // is then the device cache's list kept by an earlier session, and it is listed whole.
-            if (!SignedIn && WebServiceConnectionManager.Instance?.IsServiceUnreachable != true) options.SetShowOnlyCommonFiles(true);
+            if (!SignedIn && WebServiceConnectionManager.Instance.IfAlive()?.IsServiceUnreachable != true) options.SetShowOnlyCommonFiles(true);
         }
         else
         {
@@ -241,7 +241,7 @@ public partial class SelectModelPanelManager : Component
         if (_commonToggle != null && _commonToggle.SceneObject.ActiveSelf) app.SetSelectModelCommonOnly(_commonToggle.IsOn);
         app.SetSelectModelCachedOnly(_cachedOnlyToggle != null && _cachedOnlyToggle.IsOn);
         app.SetSelectModelGroupingByProject(_groupByProjectsToggle != null && _groupByProjectsToggle.IsOn);
-        app.SetSelectModelSearchText(_searchModelInputField?.Text ?? app.SelectModelSearchText);
+        app.SetSelectModelSearchText(_searchModelInputField.IfAlive()?.Text ?? app.SelectModelSearchText);
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged -= OnDisplayChanged;
         if (_cacheManager != null) _cacheManager.CacheChanged -= OnCacheChanged;

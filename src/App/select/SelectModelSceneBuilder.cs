@@ -57,7 +57,7 @@ internal static class SelectModelSceneBuilder
         refresh.OnClick.AddListener(panel.OnRefreshModelsButtonPressed);
         SelectModelSceneManager? sceneManager = null;
         var signInBack = UIFactory.CreateButton("Back To Sign In Button", bar.Transform, "\u2190", new Vector2(110, 110), new Vector2(-470, 0), null, 56);
-        signInBack.OnClick.AddListener(() => sceneManager?.OnBackToSignInButtonPressed());
+        signInBack.OnClick.AddListener(() => sceneManager.IfAlive()?.OnBackToSignInButtonPressed());
 
         // ---- filters ----
         var filters = UIFactory.CreateImage("Filter Bar", safe, new Vector2(1080, 220), UIFactory.PanelColor);

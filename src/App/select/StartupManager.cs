@@ -108,8 +108,8 @@ public sealed class StartupManager : Component, IStartupScreen
     /// <summary>The sign-in panel's continue button: marks a data refresh pending and loads model selection.</summary>
     public Task GoToSelectModel()
     {
-        _connectionManager?.SetDataRefreshPending();
-        SceneChanger.Instance?.GoToSelectModelScene(true);
+        _connectionManager.IfAlive()?.SetDataRefreshPending();
+        SceneChanger.Instance.IfAlive()?.GoToSelectModelScene(true);
         return Task.CompletedTask;
     }
 

@@ -33,7 +33,7 @@ public sealed class StartupUIManager : Component
     public void OnHideSettingsButtonPressed() => _settingsPanelManager!.SetPanelEnabled(false);
     public void OnWebServiceButtonPressed() => _webServiceViewModel!.Show(false);
     public void OnWebServiceButtonBlockingPanelPressed() => _webServiceViewModel!.Show(false);
-    public void OnQRButtonPressed() => SceneChanger.Instance?.GoToQRReadingScene();
+    public void OnQRButtonPressed() => SceneChanger.Instance.IfAlive()?.GoToQRReadingScene();
     /// <summary>Ends the viewer as closing its window does.</summary>
-    public void OnQuitButtonPressed() => StartupManager.Instance?.ExitApp();
+    public void OnQuitButtonPressed() => StartupManager.Instance.IfAlive()?.ExitApp();
 }

@@ -90,7 +90,7 @@ public sealed class WebServiceViewModel : Component
         RefreshOfflineModeAvailability();
         _exitApplicationButton!.SetActive(hasExitButton);
         _backButton!.SetActive(!hasExitButton);
-        SetError(connection?.KRSValidationError ?? "");
+        SetError(connection.IfAlive()?.KRSValidationError ?? "");
 
         if (connection != null)
         {
@@ -132,12 +132,12 @@ public sealed class WebServiceViewModel : Component
     // ---- connection feedback ----
 
     public void OnWebServiceConnectionProgressStateChanged(ConnectionProgressState state) =>
-        _progressPanel?.ShowProgress(WebServiceConnectionManager.GetProgressMessageFromState(state), null);
+        _progressPanel.IfAlive()?.ShowProgress(WebServiceConnectionManager.GetProgressMessageFromState(state), null);
 
     public void OnWebServiceConnectionAttemptComplete(bool success, string reason)
     {
         ClearError();
-        _progressPanel?.SetProgress(1);
+        _progressPanel.IfAlive()?.SetProgress(1);
         if (success)
         {
             if (_hideOnSuccess) Hide();
@@ -266,7 +266,7 @@ public sealed class WebServiceViewModel : Component
     {
         (_fileCacheManager ??= FileCacheManager.Instance)?.ChangeServerCache(cache);
         _serverCacheSelectionPanel!.CloseSelectionPanel();
-        Connection?.EstablishOfflineMode(cache.ServerID);
+        Connection.IfAlive()?.EstablishOfflineMode(cache.ServerID);
         Hide();
     }
 
@@ -277,7 +277,7 @@ public sealed class WebServiceViewModel : Component
 
     public void DeepLinkUserDiscardedContent()
     {
-        DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
+        DeepLinkManager.Instance.IfAlive()?.NotifyDeepLinkRequestCompleted();
         _signInPanelManager!.ModifySignInPanelForDeepLink(false);
         Apply();
     }

@@ -17,7 +17,7 @@ public sealed class ImageTrackingDebug : Component
     {
         _trackedImage = GetComponent<ARTrackedImage>() ?? GetComponentInParent<ARTrackedImage>();
         var renderer = GetComponentInChildren<MeshRenderer>(true);
-        if (renderer?.SharedMaterial != null)
+        if (renderer != null && renderer.SharedMaterial != null)
         {
             _materialInstance = new Material(renderer.SharedMaterial);
             renderer.SharedMaterial = _materialInstance;

@@ -48,9 +48,9 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
         }
         Services.Register(this);
         _modelManager = ARFModelManager.Instance;
-        _posterTrackingRoot = _modelManager?.PosterTrackingRoot;
+        _posterTrackingRoot = _modelManager.IfAlive()?.PosterTrackingRoot;
         if (_modelManager != null) _modelManager.ModelPositionModeChanged += OnModelPositionModeChanged;
-        _defaultInitialAnchorToggle!.Toggle?.SetIsOnWithoutNotify(true);
+        _defaultInitialAnchorToggle!.Toggle.IfAlive()?.SetIsOnWithoutNotify(true);
         _currentEnabledPosterTrackingAnchorToggle = _defaultInitialAnchorToggle;
         if (_modelManager != null) OnModelPositionModeChanged(_modelManager.CurrentModelPositionMode);
         UpdateInterfaceElements(true);
@@ -81,26 +81,26 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
 
     public void OnFullScaleButtonPressed()
     {
-        _posterTrackingRoot?.SetModelScaleFactor01(1f);
+        _posterTrackingRoot.IfAlive()?.SetModelScaleFactor01(1f);
         UpdateInterfaceElements(true);
     }
 
     public void OnMinScaleButtonPressed()
     {
-        _posterTrackingRoot?.SetModelScaleFactor01(0f);
+        _posterTrackingRoot.IfAlive()?.SetModelScaleFactor01(0f);
         UpdateInterfaceElements(true);
     }
 
     public void OnScaleSliderValueChanged(float scaleSliderValue)
     {
-        if (scaleSliderValue is >= 0f and <= 1f) _posterTrackingRoot?.SetModelScaleFactor01(scaleSliderValue);
+        if (scaleSliderValue is >= 0f and <= 1f) _posterTrackingRoot.IfAlive()?.SetModelScaleFactor01(scaleSliderValue);
         else Log.Error("Slider value out of range");
         UpdateInterfaceElements(false);
     }
 
     public void SetAnchorPosition(Vector2 anchorPos, PosterTrackingAnchorToggle toggle)
     {
-        _posterTrackingRoot?.SetAnchorPosition(anchorPos);
+        _posterTrackingRoot.IfAlive()?.SetAnchorPosition(anchorPos);
         _currentEnabledPosterTrackingAnchorToggle = toggle;
     }
 
@@ -114,7 +114,7 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
         if (_modelManager != null) _modelManager.SetCurrentModelPositionMode(ModelPositionMode.TrackingImageTarget);
     }
 
-    public void OnResetToAnchorButtonPressed() => _posterTrackingRoot?.ResetModelPositionAndRotation();
+    public void OnResetToAnchorButtonPressed() => _posterTrackingRoot.IfAlive()?.ResetModelPositionAndRotation();
 
     /// <summary>The lock button is offered while the image is tracked, the unlock button while the orientation is locked.</summary>
     public void OnModelPositionModeChanged(ModelPositionMode arfPositionMode)

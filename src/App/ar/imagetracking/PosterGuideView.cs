@@ -19,7 +19,7 @@ public sealed class PosterGuideView : GuideView
 
     public Sprite? PosterTrackerSprite => _posterTrackerSprite;
     /// <summary>The guide image's size on the canvas.</summary>
-    public Vector2 GuideImageSize => _guideImageRect?.SizeDelta ?? Vector2.Zero;
+    public Vector2 GuideImageSize => _guideImageRect.IfAlive()?.SizeDelta ?? Vector2.Zero;
 
     /// <summary>
     /// The guide image shows the marker picture; its width follows its height with the picture's ratio a, the

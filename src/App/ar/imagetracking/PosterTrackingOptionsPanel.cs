@@ -99,7 +99,7 @@ public sealed class PosterTrackingOptionsPanel : Component
         if (!ChooserShown)
         {
             SceneObject.SetActive(false);
-            _modelSelectedOverlay?.SetInterfaceState(ModelSelectedOverlay.UIState.DisplayModel);
+            _modelSelectedOverlay.IfAlive()?.SetInterfaceState(ModelSelectedOverlay.UIState.DisplayModel);
             return;
         }
         if (_imageSelectionPanel!.CurrentViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) _imageSelectionPanel.CancelViewAll();

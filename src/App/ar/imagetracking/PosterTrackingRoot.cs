@@ -66,7 +66,7 @@ public sealed class PosterTrackingRoot : Component
     /// <summary>Width and height of the plate in metres.</summary>
     public Vector2 PlateSize => _plateSize;
     public Vector2 AnchoredPosition => _anchoredPosition;
-    public Color BackingColour => _backingMaterial?.Color ?? _trackingColorTracking;
+    public Color BackingColour => _backingMaterial.IfAlive()?.Color ?? _trackingColorTracking;
 
     /// <summary>
     /// The model root stands away from its anchor point on the plate (the height is not compared). The model root
@@ -96,7 +96,7 @@ public sealed class PosterTrackingRoot : Component
         _plateSize = new Vector2(w, h);
         if (_posterTrackingBasePlateImage!.SharedMaterial != null)
         {
-            var plate = new Material(_posterTrackingBasePlateImage.SharedMaterial) { MainTexture = sprite?.Texture };
+            var plate = new Material(_posterTrackingBasePlateImage.SharedMaterial) { MainTexture = sprite.IfAlive()?.Texture };
             _posterTrackingBasePlateImage.SharedMaterial = plate;
         }
         if (_posterTrackingBasePlateBacking!.SharedMaterial != null)
@@ -136,7 +136,7 @@ public sealed class PosterTrackingRoot : Component
         if (_imageTrackingOffset.LengthSquared() >= MIN_SQUARED_DISTANCE)
         {
             SetModelScaleFactor01(1f);
-            InteractionPosterTrackingOptions.Instance?.UpdateInterfaceElements(true);
+            InteractionPosterTrackingOptions.Instance.IfAlive()?.UpdateInterfaceElements(true);
         }
         SetAnchorPosition(Vector2.Zero);
     }
@@ -191,7 +191,7 @@ public sealed class PosterTrackingRoot : Component
     {
         if (_linkedAnchorElement != null) Destroy(_linkedAnchorElement.SceneObject);
         _linkedAnchorElement = null;
-        var template = ARFAnchorHandler.Instance?.AnchorTemplate;
+        var template = ARFAnchorHandler.Instance.IfAlive()?.AnchorTemplate;
         SceneObject anchorObject;
         if (template != null)
         {
@@ -224,7 +224,7 @@ public sealed class PosterTrackingRoot : Component
     {
         _modelScaleFactor = Math.Clamp(scaleFactor01, 0f, 1f);
         float scale = _modelMinScale + _modelScaleFactor * (1f - _modelMinScale);
-        var manager = ARCommonManager.Instance?.CurrentModelManager ?? _modelManager;
+        var manager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager ?? _modelManager;
         if (manager != null) manager.SetModelScale(scale);
         else SetModelScale(scale, true);
     }

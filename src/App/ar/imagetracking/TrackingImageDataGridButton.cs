@@ -35,6 +35,6 @@ public sealed class TrackingImageDataGridButton : Component
     {
         if (_currentImageData == null) return;
         Log.Warning("OnButtonPressed for imageData = " + _currentImageData.FileName);
-        _managingPanel?.OnImageSelectedFromViewAll(_currentImageData);
+        _managingPanel.IfAlive()?.OnImageSelectedFromViewAll(_currentImageData);
     }
 }

@@ -188,7 +188,7 @@ public sealed class TrackingImageListingManager : Component
     /// <summary>Writes the candidate's picture as PNG through a temporary file in the same folder.</summary>
     private static void WritePicture(BaseImageData imageData, string path)
     {
-        var texture = imageData.ImageSprite?.Texture;
+        var texture = imageData.ImageSprite.IfAlive()?.Texture;
         if (texture == null)
         {
             Log.Warning("OnTrackerImageDownloadFinished, error = the image has no picture");

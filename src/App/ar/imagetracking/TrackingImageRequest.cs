@@ -29,7 +29,7 @@ public class TrackingImageRequest
     /// <summary>The marker picture that is added to the image library and shown by the poster guide.</summary>
     public Sprite? ImageSprite => _imageData?.ImageSprite;
 
-    public Texture2D? ImageTexture => ImageSprite?.Texture;
+    public Texture2D? ImageTexture => ImageSprite.IfAlive()?.Texture;
 
     /// <summary>The printed width, already checked against the poster options' bounds.</summary>
     public float ImageWidthInMetres => _imageWidthInMetres;

@@ -50,7 +50,7 @@ public sealed class TrackingImageSelectionPanel : Component
     public string FileNameText => _fileNameText!.TextValue;
     public IReadOnlyList<TrackingImageDataGridButton> GridButtons => _trackingImageGridButtons;
 
-    private List<BaseImageData>? Candidates => (_listingManager ?? TrackingImageListingManager.Instance)?.ImageDataList;
+    private List<BaseImageData>? Candidates => (_listingManager ?? TrackingImageListingManager.Instance).IfAlive()?.ImageDataList;
 
     public BaseImageData? CurrentImageData
     {
@@ -132,7 +132,7 @@ public sealed class TrackingImageSelectionPanel : Component
     private int GetInitialImageDataIndex()
     {
         var list = Candidates!;
-        var qr = _listingManager?.QRImageForTracking;
+        var qr = _listingManager.IfAlive()?.QRImageForTracking;
         if (qr != null)
         {
             int qrIndex = list.IndexOf(qr);
@@ -214,7 +214,7 @@ public sealed class TrackingImageSelectionPanel : Component
     public void CancelSingleImageView()
     {
         SetCurrentIndex(_originalIndex);
-        _optionsPanel?.OnImageSelectionPanelCancelled();
+        _optionsPanel.IfAlive()?.OnImageSelectionPanelCancelled();
     }
 
     public void CancelViewAll()
@@ -231,7 +231,7 @@ public sealed class TrackingImageSelectionPanel : Component
         var store = Engine.Current.Settings;
         string value;
         if (data is CompanyLogoImageData) value = COMPANY_LOGO_PREF_SAVE_NAME;
-        else if (ReferenceEquals(data, _listingManager?.QRImageForTracking)) value = store.GetString(PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY, "");
+        else if (ReferenceEquals(data, _listingManager.IfAlive()?.QRImageForTracking)) value = store.GetString(PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY, "");
         else if (data.FileDescription != null) value = data.FileDescription.Id.ToString("D");
         else return;
         store.SetString(PREVIOUS_TRACKING_IMAGE_GUID_PREF_KEY, value);
@@ -251,5 +251,5 @@ public sealed class TrackingImageSelectionPanel : Component
 
     public void OnViewAllButtonPressed() => SetViewMode(TrackingImageSelectionPanelViewMode.ViewAllImages);
 
-    public void OnConfirmButtonPressed() => _optionsPanel?.OnImageSelectionPanelConfirmed();
+    public void OnConfirmButtonPressed() => _optionsPanel.IfAlive()?.OnImageSelectionPanelConfirmed();
 }

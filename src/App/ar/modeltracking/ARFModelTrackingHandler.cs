@@ -39,7 +39,7 @@ public sealed class ARFModelTrackingHandler : Component
     private bool _debugViewEnabled;
     private bool _hasInitialised;
 
-    public SceneObject? DisplayModel => _modelManager?.DisplayModel;
+    public SceneObject? DisplayModel => _modelManager.IfAlive()?.DisplayModel;
     public GuideView? GuideView => _guideView == null ? null : _guideView;
     public Camera? GuideViewCamera => _guideViewCamera == null ? null : _guideViewCamera;
     public bool HasInitialised => _hasInitialised;
@@ -91,12 +91,12 @@ public sealed class ARFModelTrackingHandler : Component
             _displayManager.DisplayChanged += OnDisplayChanged;
         }
         _vlTrackingConfig = SceneObject.GetComponent<TrackingConfiguration>();
-        var screen = ARCommonManager.Instance?.Interface;
-        if (_vlDebugImage == null && screen?.VLDebugImage is { } debugImage) _vlDebugImage = debugImage.GetComponent<DebugImage>();
+        var screen = ARCommonManager.Instance.IfAlive()?.Interface;
+        if (_vlDebugImage == null && screen.IfAlive()?.VLDebugImage is { } debugImage) _vlDebugImage = debugImage.GetComponent<DebugImage>();
         SetKeepLastTrackedRotationEnabled(ReadBool(PREF_VL_KEEP_LAST_ROTATION, false));
         SetDebugViewEnabled(ReadBool(PREF_VL_DEBUG_VIEW_ENABLED, _appManager.DebugIsOn));
         SetVLEnabledState(true);
-        _vLTrackerParametersPanel = screen?.VLTrackerParametersPanel?.GetComponent<VLTrackerParametersPanel>();
+        _vLTrackerParametersPanel = screen.IfAlive()?.VLTrackerParametersPanel.IfAlive()?.GetComponent<VLTrackerParametersPanel>();
         if (_vLTrackerParametersPanel != null) _vLTrackerParametersPanel.SetLinkedModelTrackingHandler(this);
         _hasInitialised = true;
     }
@@ -173,7 +173,7 @@ public sealed class ARFModelTrackingHandler : Component
                 var panel = (_appManager ?? ApplicationManager.Instance).ErrorPanel;
                 if (panel != null)
                 {
-                    panel.SetCloseAction(() => ARFSceneManager.Instance?.ReturnToModelSelect());
+                    panel.SetCloseAction(() => ARFSceneManager.Instance.IfAlive()?.ReturnToModelSelect());
                     panel.ShowError("Invalid Model", "This model does not contain any valid triangles, and can not be used with Model Tracking");
                 }
             }
@@ -186,7 +186,7 @@ public sealed class ARFModelTrackingHandler : Component
         }
         if (trackingModel != null) trackingModel.SetActive(false);
         if (displayModel != null) displayModel.SetActive(false);
-        guide?.SetGuideViewEnabled(true);
+        guide.IfAlive()?.SetGuideViewEnabled(true);
         StartTracking();
         return _vlTrackingAnchor.Transform;
     }
@@ -210,7 +210,7 @@ public sealed class ARFModelTrackingHandler : Component
     private void StartTracking()
     {
         if (_modelManager != null) _modelManager.CurrentModelPositionMode = ModelPositionMode.SearchingForModelTarget;
-        _vlTrackingConfig?.StartTracking(new TrackingStartOptions { ExtendTrackingWithSlam = true });
+        _vlTrackingConfig.IfAlive()?.StartTracking(new TrackingStartOptions { ExtendTrackingWithSlam = true });
     }
 
     private void StopTracking()
@@ -257,20 +257,20 @@ public sealed class ARFModelTrackingHandler : Component
     /// <summary>The device found the object: tracking starts from the guide's current orientation.</summary>
     public void OnJustTracked()
     {
-        var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
+        var parent = (_modelManager as ARFModelManager).IfAlive()?.CurrentModelParent;
         if (parent != null)
         {
             _guideViewRotationBeforeTrackingStart = parent.LocalRotation;
             _guideViewRotationToReturnTo = parent.LocalRotation;
         }
-        (_modelManager as ARFModelManager)?.OnModelTrackingStarted();
+        (_modelManager as ARFModelManager).IfAlive()?.OnModelTrackingStarted();
     }
 
     /// <summary>The device lost the object: the model manager searches again and the guide turns back.</summary>
     public void OnJustLost()
     {
-        (_modelManager as ARFModelManager)?.OnModelTrackingLost();
-        var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
+        (_modelManager as ARFModelManager).IfAlive()?.OnModelTrackingLost();
+        var parent = (_modelManager as ARFModelManager).IfAlive()?.CurrentModelParent;
         if (parent != null) parent.LocalRotation = _guideViewRotationToReturnTo;
     }
 
@@ -289,11 +289,11 @@ public sealed class ARFModelTrackingHandler : Component
 
     protected override void Update()
     {
-        var arCamera = (_modelManager as ARFModelManager)?.ARCamera;
+        var arCamera = (_modelManager as ARFModelManager).IfAlive()?.ARCamera;
         if (arCamera != null) _guideViewCamera!.FieldOfView = arCamera.FieldOfView;
         if (_modelManager == null || _modelManager.CurrentState != DetectModelState.Tracking || !_keepLastTrackedRotation) return;
         var viewing = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
-        var parent = (_modelManager as ARFModelManager)?.CurrentModelParent;
+        var parent = (_modelManager as ARFModelManager).IfAlive()?.CurrentModelParent;
         if (viewing == null || parent == null) return;
         // the model's rotation as seen from the camera
         _guideViewRotationToReturnTo = Quaternion.Normalize(Quaternion.Inverse(viewing.Transform.Rotation) * parent.Rotation);
@@ -313,7 +313,7 @@ public sealed class ARFModelTrackingHandler : Component
                 break;
             case DetectModelState.Tracking:
                 if (display != null) display.SetActive(true);
-                SetGuideViewState(false, _modelManager?.CurrentModelPositionMode != ModelPositionMode.ModelTrackingLockedOrientation);
+                SetGuideViewState(false, _modelManager.IfAlive()?.CurrentModelPositionMode != ModelPositionMode.ModelTrackingLockedOrientation);
                 break;
             case DetectModelState.Render:
                 if (display != null) display.SetActive(true);
@@ -331,6 +331,6 @@ public sealed class ARFModelTrackingHandler : Component
         _guideViewCamera!.Enabled = renderEnabled;
         if (_guideView != null) _guideView.SetGuideViewEnabled(trackingObjectEnabled);
         // rulers measure the tracked model: they stand while the guide camera is off, and go while it shows the guide
-        XR.Inspect.MeasurementBehaviour.Instance?.SetAllRulersActiveState(!renderEnabled);
+        XR.Inspect.MeasurementBehaviour.Instance.IfAlive()?.SetAllRulersActiveState(!renderEnabled);
     }
 }

@@ -55,13 +55,13 @@ public sealed class InteractionVLOptions : InteractionMode
             return;
         }
         _arfModelManager = ARFModelManager.Instance;
-        _vlHandler = _arfModelManager?.ModelTrackingHandler;
+        _vlHandler = _arfModelManager.IfAlive()?.ModelTrackingHandler;
         if (_arfModelManager != null)
         {
             _arfModelManager.ModelPositionModeChanged += OnARFModelPositionModeChanged;
             OnARFModelPositionModeChanged(_arfModelManager.CurrentModelPositionMode);
         }
-        _trackerParametersPanel = ARCommonManager.Instance?.Interface?.VLTrackerParametersPanel?.GetComponent<VLTrackerParametersPanel>();
+        _trackerParametersPanel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.VLTrackerParametersPanel.IfAlive()?.GetComponent<VLTrackerParametersPanel>();
         if (_vlHandler != null && _vlHandler.HasInitialised)
         {
             _keepLastTrackedRotationToggle!.IsOn = _vlHandler.KeepLastTrackedRotation;
@@ -71,7 +71,7 @@ public sealed class InteractionVLOptions : InteractionMode
         {
             _sdk = ModelTrackingSdk.Of(Engine.Current);
             _sdk.TrackingStates += UpdateTrackingQualityText;
-            _thresholdSource = _vlHandler?.Anchor;
+            _thresholdSource = _vlHandler.IfAlive()?.Anchor;
             if (_thresholdSource != null)
             {
                 _thresholdSource.DetectionThresholdChanged += OnDetectionThresholdValueChanged;
@@ -169,16 +169,16 @@ public sealed class InteractionVLOptions : InteractionMode
     public void OnAlternativeGuideViewMaterialsToggleValueChanged(bool isOn)
     {
         ApplicationManager.Instance.SetUseAlternativeQLZGuideRendering(isOn);
-        if (_vlHandler?.GuideView is ModelGuideView guide) guide.SetUseAlternativeMaterialState(isOn);
+        if (_vlHandler.IfAlive()?.GuideView is ModelGuideView guide) guide.SetUseAlternativeMaterialState(isOn);
     }
 
-    public void OnResetModelTrackingButtonPressed() => _vlHandler?.ResetTracking();
+    public void OnResetModelTrackingButtonPressed() => _vlHandler.IfAlive()?.ResetTracking();
 
     public void OnLockTrackedOrientationButtonPressed() =>
-        _arfModelManager?.SetCurrentModelPositionMode(ModelPositionMode.ModelTrackingLockedOrientation);
+        _arfModelManager.IfAlive()?.SetCurrentModelPositionMode(ModelPositionMode.ModelTrackingLockedOrientation);
 
     public void OnUnlockTrackedOrientationButtonPressed() =>
-        _arfModelManager?.SetCurrentModelPositionMode(ModelPositionMode.TrackingModelTarget);
+        _arfModelManager.IfAlive()?.SetCurrentModelPositionMode(ModelPositionMode.TrackingModelTarget);
 
-    public void OnShowTrackerConfigPanelButtonPressed() => _trackerParametersPanel?.SetPanelActiveState(true);
+    public void OnShowTrackerConfigPanelButtonPressed() => _trackerParametersPanel.IfAlive()?.SetPanelActiveState(true);
 }

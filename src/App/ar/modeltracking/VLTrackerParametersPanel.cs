@@ -48,7 +48,7 @@ public sealed class VLTrackerParametersPanel : Component
     {
         _modelTrackingHandler = modelTrackingHandler;
         _vlTrackingAnchor = modelTrackingHandler.Anchor;
-        _appDefaultParameters = _vlTrackingAnchor?.RuntimeParameters;
+        _appDefaultParameters = _vlTrackingAnchor.IfAlive()?.RuntimeParameters;
         if (_sliderCallbacksEstablished) return;
         _sliderCallbacksEstablished = true;
         _allSliders.Clear();
@@ -112,9 +112,9 @@ public sealed class VLTrackerParametersPanel : Component
     /// <summary>The panel takes the whole screen (the toolbar and mode panels step aside) until it is closed.</summary>
     public void ShowPanel()
     {
-        _previousParameters = _vlTrackingAnchor?.RuntimeParameters;
+        _previousParameters = _vlTrackingAnchor.IfAlive()?.RuntimeParameters;
         SceneObject.SetActive(true);
-        if (ARCommonManager.Instance?.Interface is { } screen && Transform is RectTransform rect) screen.DisplayUIAsExclusiveFullscreen(rect);
+        if (ARCommonManager.Instance.IfAlive()?.Interface is { } screen && Transform is RectTransform rect) screen.DisplayUIAsExclusiveFullscreen(rect);
         LinkSliders();
         RefreshResetButtons();
     }
@@ -123,7 +123,7 @@ public sealed class VLTrackerParametersPanel : Component
     {
         bool shown = SceneObject.ActiveSelf;
         SceneObject.SetActive(false);
-        if (shown && ARCommonManager.Instance?.Interface is { } screen && screen.ExclusiveFullscreenModeEnabled) screen.ExitExclusiveFullscreenMode();
+        if (shown && ARCommonManager.Instance.IfAlive()?.Interface is { } screen && screen.ExclusiveFullscreenModeEnabled) screen.ExitExclusiveFullscreenMode();
     }
 
     public void OnCloseButtonPressed() => HidePanel();
@@ -146,7 +146,7 @@ public sealed class VLTrackerParametersPanel : Component
 
     private void RefreshResetButtons()
     {
-        var current = _vlTrackingAnchor?.RuntimeParameters;
+        var current = _vlTrackingAnchor.IfAlive()?.RuntimeParameters;
         _resetButtonAppDefault!.Interactable = current != null && !SameSettings(current, _appDefaultParameters);
         _resetButtonPreviousSettings!.Interactable = current != null && !SameSettings(current, _previousParameters);
     }

@@ -122,8 +122,8 @@ public sealed class InteractionLayout : InteractionMode
     public void OnModelListingButtonPressed()
     {
         var hub = ARCommonManager.Instance;
-        var info = hub?.InteractionModes.OfType<InteractionModelInfo>().FirstOrDefault();
-        var panel = info?.ProductStructure;
+        var info = hub.IfAlive()?.InteractionModes.OfType<InteractionModelInfo>().FirstOrDefault();
+        var panel = info.IfAlive()?.ProductStructure;
         if (info == null || panel == null || !info.IsAvailable) return;
         if (info.LinkedToggle is { } toggle) toggle.isOn = true;
         else info.SetAsCurrentInteractionMode();

@@ -57,7 +57,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     /// <summary>Moves the registered component of the id to the local pose; an unknown id changes nothing.</summary>
     public void ComponentTransform(int instanceId, Vector3 position, Vector3 rotation)
     {
-        var component = Registry?.GetComponentForInstance(instanceId);
+        var component = Registry.IfAlive()?.GetComponentForInstance(instanceId);
         if (component != null) component.SetTransform(position, rotation);
     }
 
@@ -73,7 +73,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
             while (LayoutManager.Instance is { IsLoading: true }) yield return null;
         }
         var registry = Registry;
-        var scenery = registry?.GetSceneryForInstance(sceneryInstance);
+        var scenery = registry.IfAlive()?.GetSceneryForInstance(sceneryInstance);
         if (registry == null || scenery == null)
         {
             Log.Warning(string.Format("Failed to find scenery ({0}:{1})", sceneryInstance, meshName));
@@ -95,8 +95,8 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     {
         _actionListener?.ComponentLock(instanceId);
         LockComponent(instanceId);
-        XR.Inspect.ProductStructurePanel.Instance?.ModelListing?.LockStatusToggled(instanceId, true);
-        var component = Registry?.GetComponentForInstance(instanceId);
+        XR.Inspect.ProductStructurePanel.Instance.IfAlive()?.ModelListing.IfAlive()?.LockStatusToggled(instanceId, true);
+        var component = Registry.IfAlive()?.GetComponentForInstance(instanceId);
         if (_activeInteraction == InteractionMode.ComponentLock && component != null)
             component.ShowBoundingBox(boxLockedMaterial!);
     }
@@ -105,8 +105,8 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     {
         _actionListener?.ComponentUnlock(instanceId);
         UnlockComponent(instanceId);
-        XR.Inspect.ProductStructurePanel.Instance?.ModelListing?.LockStatusToggled(instanceId, false);
-        var component = Registry?.GetComponentForInstance(instanceId);
+        XR.Inspect.ProductStructurePanel.Instance.IfAlive()?.ModelListing.IfAlive()?.LockStatusToggled(instanceId, false);
+        var component = Registry.IfAlive()?.GetComponentForInstance(instanceId);
         if (_activeInteraction == InteractionMode.ComponentLock && component != null)
         {
             component.ShowBoundingBox(boxHighlightMaterial!);
@@ -120,7 +120,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
 
     private void SetType(int instanceId, LayoutComponent.ComponentType type)
     {
-        var record = Registry?.GetLayoutDataById(instanceId);
+        var record = Registry.IfAlive()?.GetLayoutDataById(instanceId);
         if (record != null) record.Type = type;
     }
 
@@ -132,8 +132,8 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
         if (registry != null)
         {
             obj = isComponent
-                ? registry.GetComponentForInstance(instanceId)?.SceneObject
-                : registry.GetSceneryForInstance(instanceId)?.SceneObject;
+                ? registry.GetComponentForInstance(instanceId).IfAlive()?.SceneObject
+                : registry.GetSceneryForInstance(instanceId).IfAlive()?.SceneObject;
         }
         if (registry != null && obj != null)
         {
@@ -141,7 +141,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
             obj.SetActive(false);
             Destroy(obj);
         }
-        ComponentLoadManager.Instance?.ComponentDeleted(instanceId);
+        ComponentLoadManager.Instance.IfAlive()?.ComponentDeleted(instanceId);
     }
 
     /// <summary>
@@ -150,7 +150,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     /// </summary>
     public void DeleteComponentByInstance(ComponentInstance instance, bool posedModel)
     {
-        var record = Registry?.GetLayoutData(instance.SceneObject);
+        var record = Registry.IfAlive()?.GetLayoutData(instance.SceneObject);
         if (record == null || record.Type != LayoutComponent.ComponentType.Movable) return;
         int id = instance.InstanceId;
         _actionListener?.ComponentRemove(id, true);
@@ -173,7 +173,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     /// <summary>The undo history's add: loads the model again under its id and puts it at the local pose.</summary>
     public void ComponentAdded(int instanceId, Guid modelId, bool isComponent, Vector3 position, Quaternion rotation, List<Guid>? additiveExperiences)
     {
-        var file = LibraryManager.Instance?.GetCADFileFromGUID(modelId);
+        var file = LibraryManager.Instance.IfAlive()?.GetCADFileFromGUID(modelId);
         var layout = LayoutManager.Instance;
         if (file == null || layout == null) return;
         layout.LoadModel(file, instanceId, isComponent, false, t =>
@@ -189,7 +189,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     /// <summary>The undo history's add of a figure: places it again under its id at the local pose.</summary>
     public void PosedComponentAdded(int instanceId, string poseableName, Vector3 position, Quaternion rotation)
     {
-        var file = PoseableModelManager.Instance?.GetPoseableModelByName(poseableName);
+        var file = PoseableModelManager.Instance.IfAlive()?.GetPoseableModelByName(poseableName);
         var layout = LayoutManager.Instance;
         if (file == null || layout == null || file.PosedModelObject == null) return;
         layout.LoadPosedModel(file, instanceId, false, t =>

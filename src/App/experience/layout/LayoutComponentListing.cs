@@ -165,7 +165,7 @@ public sealed class LayoutComponentListing : Component
 
     private static void PutInFrontOfViewer(Transform t, BaseComponentManager registry)
     {
-        var camera = ApplicationManager.Instance.CurrentViewingCamera?.Transform;
+        var camera = ApplicationManager.Instance.CurrentViewingCamera.IfAlive()?.Transform;
         if (camera == null) return;
         var forward = camera.Forward;
         forward.Y = 0;
@@ -174,7 +174,7 @@ public sealed class LayoutComponentListing : Component
         at.Y = registry.Transform.Position.Y;
         t.Position = at;
         t.Rotation = MathX.LookRotation(-forward, Vector3.UnitY);
-        t.SceneObject.GetComponent<ComponentInstance>()?.UpdateTransform();
+        t.SceneObject.GetComponent<ComponentInstance>().IfAlive()?.UpdateTransform();
     }
 }
 

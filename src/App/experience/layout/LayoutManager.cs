@@ -71,7 +71,7 @@ public sealed class LayoutManager : Component
     public Transform? ViewingCameraTransform => _viewingCameraTransform == null ? null : _viewingCameraTransform;
     public bool HasInitialised => _hasInitialised;
     /// <summary>The transform of the component registry, under which every layout object hangs.</summary>
-    public Transform? ModelsContainer => BaseComponentManager.Instance?.Transform;
+    public Transform? ModelsContainer => BaseComponentManager.Instance.IfAlive()?.Transform;
     /// <summary>Every component of the layout has been resolved and queued or placed.</summary>
     public bool HasLayoutLoaded { get; private set; }
     /// <summary>A model load of the layout is being processed.</summary>
@@ -108,7 +108,7 @@ public sealed class LayoutManager : Component
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         _hasInitialised = true;
         _libraryManager = GetComponentInChildren<LibraryManager>(true);
-        _libraryManager?.Initialise();
+        _libraryManager.IfAlive()?.Initialise();
         _layoutBehaviour = GetComponentInChildren<LayoutBehaviour>(true) ?? SceneObject.AddComponent<LayoutBehaviour>();
         _layoutBehaviour.Initialise();
     }
@@ -282,14 +282,14 @@ public sealed class LayoutManager : Component
         {
             var copies = components.Select(c => CopyRecord(c)).ToArray();
             var loads = ComponentLoadManager.Instance;
-            loads?.Initialise();
+            loads.IfAlive()?.Initialise();
             var registry = BaseComponentManager.Instance;
             var usedIds = new HashSet<int> { 0 };
             for (int i = 0; i < components.Length; i++)
             {
                 var record = components[i];
                 int id = record.InstanceID != 0 ? record.InstanceID : i + 1;
-                if (!usedIds.Add(id) || registry?.HasInstance(id) == true)
+                if (!usedIds.Add(id) || registry.IfAlive()?.HasInstance(id) == true)
                 {
                     // Two records of one id: the first keeps it, and the later one is not loaded at all.
                     Log.Error($"Invalid component instance ID {id} already used by an earlier component of the layout!");
@@ -300,7 +300,7 @@ public sealed class LayoutManager : Component
                 if (record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin })
                 {
                     Log.Warning("Poseable Component found in layout when loading components");
-                    file = PoseableModelManager.Instance?.GetPoseableModelByName(record.Name);
+                    file = PoseableModelManager.Instance.IfAlive()?.GetPoseableModelByName(record.Name);
                 }
                 else
                 {
@@ -321,12 +321,12 @@ public sealed class LayoutManager : Component
                         file = file, instanceId = id, isComponent = record.Type != LayoutComponent.ComponentType.Scenery, onCompleted = completed,
                         additiveExperiences = record.AdditiveExperiences, savedLayoutComponent = record,
                     });
-                    registry?.AddInitialComponentState(id, copies[i]);
+                    registry.IfAlive()?.AddInitialComponentState(id, copies[i]);
                     continue;
                 }
                 if (file != null && file.PosedModelObject != null && record is LayoutComponentPoseable poseable)
                 {
-                    registry?.AddInitialComponentState(id, copies[i]);
+                    registry.IfAlive()?.AddInitialComponentState(id, copies[i]);
                     LoadPosedModel(file, poseable, id, false, completed);
                     yield return null;
                     continue;
@@ -398,7 +398,7 @@ public sealed class LayoutManager : Component
             {
                 if (loads.IsError) Log.Error("Failed to load file: " + loads.Error);
                 _placementProblems.Add((d.file.Name ?? "(no name)") + ": " + (loads.IsError ? OneLine(loads.Error) : "the load was cancelled."));
-                BaseComponentManager.Instance?.RemoveInitialComponentState(d.instanceId);
+                BaseComponentManager.Instance.IfAlive()?.RemoveInitialComponentState(d.instanceId);
                 continue;
             }
             bool placed = false;
@@ -450,7 +450,7 @@ public sealed class LayoutManager : Component
         var root = loads.Root;
         var registry = BaseComponentManager.Instance ?? CreateRegistry();
         if (root == null) return false;
-        bool isScenery = !d.isComponent && (Library?.IsSceneryFile(d.file) ?? true);
+        bool isScenery = !d.isComponent && (Library.IfAlive()?.IsSceneryFile(d.file) ?? true);
         if (isScenery)
         {
             root.Transform.Position = Vector3.Zero;
@@ -495,7 +495,7 @@ public sealed class LayoutManager : Component
     private void Refuse(ComponentLoadManager loads, LoadData d, SceneObject root)
     {
         _placementProblems.Add((d.file.Name ?? "(no name)") + $": the instance id {d.instanceId} is used by another component.");
-        AssemblyDictionary.Instance?.RemoveAssembly(d.instanceId);
+        AssemblyDictionary.Instance.IfAlive()?.RemoveAssembly(d.instanceId);
         loads.ComponentDeleted(d.instanceId);
         Destroy(root);
     }
@@ -508,7 +508,7 @@ public sealed class LayoutManager : Component
         if (report == null || _reported) return;
         _reported = true;
         Log.Warning(ErrorTitle + " - " + report);
-        (_appManager ?? ApplicationManager.Instance).ErrorPanel?.ShowError(ErrorTitle, report);
+        (_appManager ?? ApplicationManager.Instance).ErrorPanel.IfAlive()?.ShowError(ErrorTitle, report);
     }
 
     private bool _reported;
@@ -535,7 +535,7 @@ public sealed class LayoutManager : Component
     {
         var copy = SceneObject.Instantiate(file.PosedModelObject!);
         copy.SetActive(true);
-        var camera = ViewingCameraTransform ?? ApplicationManager.Instance.CurrentViewingCamera?.Transform ?? ARCommonManager.Instance?.Transform;
+        var camera = ViewingCameraTransform ?? ApplicationManager.Instance.CurrentViewingCamera.IfAlive()?.Transform ?? ARCommonManager.Instance.IfAlive()?.Transform;
         var position = camera != null ? camera.Position + 2f * camera.Forward : Vector3.Zero;
         var record = new LayoutComponentPoseable
         {
@@ -590,7 +590,7 @@ public sealed class LayoutManager : Component
         }
         foreach (var (id, record) in initial)
             if (!current.Any(c => c.Id == id)) toAdd[id] = record;
-        GroupingManager.Instance?.RemoveAllGroupings();
+        GroupingManager.Instance.IfAlive()?.RemoveAllGroupings();
         ComponentsToRemove(toRemove, listener);
         await ComponentsToAdd(toAdd, listener);
         ComponentsToMove(toMove, listener);
@@ -609,14 +609,14 @@ public sealed class LayoutManager : Component
         {
             var record = CopyRecord(source);
             CADFile? file = record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin }
-                ? PoseableModelManager.Instance?.GetPoseableModelByName(record.Name)
+                ? PoseableModelManager.Instance.IfAlive()?.GetPoseableModelByName(record.Name)
                 : await LookUp(record.GUID);
             if (file == null) continue;
             int placedId = id;
             Action<Transform> completed = t =>
             {
                 UndoManager.Instance.SetTransform(placedId, t);
-                var placed = BaseComponentManager.Instance?.GetLayoutDataById(placedId);
+                var placed = BaseComponentManager.Instance.IfAlive()?.GetLayoutDataById(placedId);
                 if (placed != null) placed.Status = LayoutComponent.ComponentStatus.Unchanged;
             };
             if (record is LayoutComponentPoseable poseable)
@@ -651,8 +651,8 @@ public sealed class LayoutManager : Component
     private static Vector3 LocalPose(int id, Vector3 position)
     {
         var registry = BaseComponentManager.Instance;
-        var component = registry?.GetComponentForInstance(id);
-        var parent = component?.Transform.Parent;
+        var component = registry.IfAlive()?.GetComponentForInstance(id);
+        var parent = component.IfAlive()?.Transform.Parent;
         if (registry == null || parent == null) return position;
         return parent.InverseTransformPoint(registry.Transform.TransformPoint(position));
     }
@@ -666,6 +666,6 @@ public sealed class LayoutManager : Component
 
     private void OnViewingCameraChanged(Camera? camera)
     {
-        _viewingCameraTransform = camera != null ? camera.Transform : ARCommonManager.Instance?.Transform;
+        _viewingCameraTransform = camera != null ? camera.Transform : ARCommonManager.Instance.IfAlive()?.Transform;
     }
 }

@@ -46,9 +46,9 @@ public sealed class PoseController : Component
             Log.Warning("PoseController has already initialised");
             return;
         }
-        _uiManager?.Initialise(this);
-        var id = ComponentInstance?.InstanceId ?? -1;
-        _linkedLayoutComponent = BaseComponentManager.Instance?.GetLayoutDataById(id) as LayoutComponentPoseable;
+        _uiManager.IfAlive()?.Initialise(this);
+        var id = ComponentInstance.IfAlive()?.InstanceId ?? -1;
+        _linkedLayoutComponent = BaseComponentManager.Instance.IfAlive()?.GetLayoutDataById(id) as LayoutComponentPoseable;
         _layoutActionListener = ApplicationManager.Instance.LayoutActionListener;
         if (initialPose != _currentPoseIndex)
         {
@@ -72,7 +72,7 @@ public sealed class PoseController : Component
         if (index == _currentPoseIndex) return;
         int previous = _currentPoseIndex;
         ChangePose(index);
-        var id = ComponentInstance?.InstanceId ?? -1;
+        var id = ComponentInstance.IfAlive()?.InstanceId ?? -1;
         if (id >= 0) UndoManager.Instance.Add(new PoseAction(id, previous, index));
         _layoutActionListener?.PoseablePoseChange(id, index);
     }
@@ -82,7 +82,7 @@ public sealed class PoseController : Component
     private void SetPose(int index, bool animate)
     {
         if (_linkedLayoutComponent != null) _linkedLayoutComponent.Pose = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _uiManager?.EnsureCorrectDropdownItem(index);
+        _uiManager.IfAlive()?.EnsureCorrectDropdownItem(index);
         if (index < 0 || index >= poses.Length) return;
         FindJoints();
         _moves.Clear();
@@ -185,8 +185,8 @@ public sealed class PoseableUIManager : Component
 
     public void DeletePoseableModel()
     {
-        var instance = _poseController?.ComponentInstance;
-        if (instance != null) LayoutBehaviour.Instance?.DeleteComponentByInstance(instance, true);
+        var instance = _poseController.IfAlive()?.ComponentInstance;
+        if (instance != null) LayoutBehaviour.Instance.IfAlive()?.DeleteComponentByInstance(instance, true);
     }
 
     public void HostChanged(bool isHost)
@@ -290,7 +290,7 @@ public static class PoseableFigures
         var mesh = MeshPrimitives.Cube(name);
         part.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = part.AddComponent<MeshRenderer>();
-        var template = XR.CADLoad.QualityManager.Instance?.OpaqueMaterial;
+        var template = XR.CADLoad.QualityManager.Instance.IfAlive()?.OpaqueMaterial;
         if (template != null) renderer.SharedMaterial = new Material(template) { Color = colour };
         var collider = part.AddComponent<BoxCollider>();
         collider.Size = Vector3.One;

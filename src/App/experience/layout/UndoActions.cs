@@ -9,54 +9,54 @@ namespace Exp.Layout;
 public sealed class AddAction(int instanceId, Guid modelId, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
+    public void Undo() => LayoutBehaviour.Instance.IfAlive()?.ComponentDeleted(instanceId, isComponent);
+    public void Redo() => LayoutBehaviour.Instance.IfAlive()?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
 }
 
 /// <summary>A poseable figure added to the layout.</summary>
 public sealed class AddPosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
-    public void Redo() => LayoutBehaviour.Instance?.PosedComponentAdded(instanceId, poseableName, position, rotation);
+    public void Undo() => LayoutBehaviour.Instance.IfAlive()?.ComponentDeleted(instanceId, isComponent);
+    public void Redo() => LayoutBehaviour.Instance.IfAlive()?.PosedComponentAdded(instanceId, poseableName, position, rotation);
 }
 
 /// <summary>A component deleted from the layout: undone by loading it again at the pose it had.</summary>
 public sealed class DeleteAction(int instanceId, Guid modelId, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+    public void Undo() => LayoutBehaviour.Instance.IfAlive()?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
+    public void Redo() => LayoutBehaviour.Instance.IfAlive()?.ComponentDeleted(instanceId, isComponent);
 }
 
 /// <summary>A poseable figure deleted from the layout.</summary>
 public sealed class DeletePosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.PosedComponentAdded(instanceId, poseableName, position, rotation);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+    public void Undo() => LayoutBehaviour.Instance.IfAlive()?.PosedComponentAdded(instanceId, poseableName, position, rotation);
+    public void Redo() => LayoutBehaviour.Instance.IfAlive()?.ComponentDeleted(instanceId, isComponent);
 }
 
 public sealed class LockAction(int instanceId) : IUndoAction
 {
-    public void Undo() => LayoutBehaviour.Instance?.ComponentUnlocked(instanceId);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentLocked(instanceId);
+    public void Undo() => LayoutBehaviour.Instance.IfAlive()?.ComponentUnlocked(instanceId);
+    public void Redo() => LayoutBehaviour.Instance.IfAlive()?.ComponentLocked(instanceId);
 }
 
 public sealed class UnlockAction(int instanceId) : IUndoAction
 {
-    public void Undo() => LayoutBehaviour.Instance?.ComponentLocked(instanceId);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentUnlocked(instanceId);
+    public void Undo() => LayoutBehaviour.Instance.IfAlive()?.ComponentLocked(instanceId);
+    public void Redo() => LayoutBehaviour.Instance.IfAlive()?.ComponentUnlocked(instanceId);
 }
 
 /// <summary>A figure's pose changed: undone and redone by setting the pose it had and the pose it got.</summary>
 public sealed class PoseAction(int instanceId, int previousPose, int newPose) : IUndoAction
 {
-    public void Undo() => Controller()?.ChangePose(previousPose);
-    public void Redo() => Controller()?.ChangePose(newPose);
+    public void Undo() => Controller().IfAlive()?.ChangePose(previousPose);
+    public void Redo() => Controller().IfAlive()?.ChangePose(newPose);
 
     private PoseController? Controller() =>
-        UndoManager.Instance.GetTransform(instanceId)?.SceneObject.GetComponentInChildren<PoseController>(true);
+        UndoManager.Instance.GetTransform(instanceId).IfAlive()?.SceneObject.GetComponentInChildren<PoseController>(true);
 }
 
 /// <summary>A component moved from one group to another (-1: no group).</summary>
@@ -70,7 +70,7 @@ public sealed class GroupingAction(GroupingManager? grouping, ComponentInstance?
     private void Move(int from, int to)
     {
         var manager = grouping ?? GroupingManager.Instance;
-        var instance = UndoManager.Instance.GetTransform(instanceId)?.SceneObject.GetComponent<ComponentInstance>() ?? component;
+        var instance = UndoManager.Instance.GetTransform(instanceId).IfAlive()?.SceneObject.GetComponent<ComponentInstance>() ?? component;
         if (manager == null || instance == null || instance.IsDestroyed) return;
         var grouped = instance.SceneObject.GetComponent<GroupedComponent>();
         var listener = ApplicationManager.Instance.LayoutActionListener;
@@ -146,7 +146,7 @@ public abstract class BaseMoveAction : IUndoAction
             if (t == null || t.IsDestroyed) continue;
             t.LocalPosition = poses[i].Position;
             t.LocalRotation = poses[i].Rotation;
-            t.SceneObject.GetComponent<ComponentInstance>()?.UpdateTransform();
+            t.SceneObject.GetComponent<ComponentInstance>().IfAlive()?.UpdateTransform();
         }
     }
 }

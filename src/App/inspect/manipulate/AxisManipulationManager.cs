@@ -42,7 +42,7 @@ public sealed class AxisManipulationManager : Component
     public LineRenderer? WorldLine => _lineRendererWorld;
     public LineRenderer? ScreenSpaceLine => _lineRendererScreenSpace;
     /// <summary>The camera that draws the gizmo.</summary>
-    public Camera? GizmoCamera => ARCommonManager.Instance?.ScreenSpaceLayerCamera;
+    public Camera? GizmoCamera => ARCommonManager.Instance.IfAlive()?.ScreenSpaceLayerCamera;
 
     /// <summary>A translation drag of the gizmo ended.</summary>
     public event Action? TranslationComplete;
@@ -156,7 +156,7 @@ public sealed class AxisManipulationManager : Component
     protected override void LateUpdate()
     {
         if (_requestedControlMode == AxisManipulationControlMode.None) return;
-        var root = Target?.CurrentManipulationBoxRoot;
+        var root = Target.IfAlive()?.CurrentManipulationBoxRoot;
         var view = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
         var gizmoCamera = GizmoCamera;
         if (root == null) return;
@@ -243,7 +243,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     public Transform? Container => _containerObject;
 
     /// <summary>The current model manager's manipulation box.</summary>
-    public ManipulationBox? ManipulationHandler => ARCommonManager.Instance?.CurrentModelManager?.CurrentManipulationBox;
+    public ManipulationBox? ManipulationHandler => ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.CurrentManipulationBox;
 
     protected AxisManipulationManager Manager => _axisManipulationManager!;
 
@@ -261,7 +261,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
         SetVisualsSelectedState(true);
         _previousLinePosition = null;
         _controlHandleHeld = true;
-        _manipulationRoot = ManipulationHandler?.CurrentManipulationBoxRoot;
+        _manipulationRoot = ManipulationHandler.IfAlive()?.CurrentManipulationBoxRoot;
         StartRoutine(UpdateAxis());
         _inputManager = InputManager.Instance;
         if (_inputManager != null)

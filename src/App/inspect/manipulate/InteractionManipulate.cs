@@ -72,7 +72,7 @@ public sealed class InteractionManipulate : InteractionMode
 
     protected override void OnDestroy() => Services.Unregister(this);
 
-    private BaseModelManager? ModelManager => (_arCommonManager ?? ARCommonManager.Instance)?.CurrentModelManager;
+    private BaseModelManager? ModelManager => (_arCommonManager ?? ARCommonManager.Instance).IfAlive()?.CurrentModelManager;
 
     private AxisManipulationManager? Gizmo => _axisManipulationManager ??= AxisManipulationManager.Instance;
 
@@ -113,25 +113,25 @@ public sealed class InteractionManipulate : InteractionMode
     {
         base.SetModeEnabledState(enabled);
         // the menu of standard views belongs with the tool
-        (_arCommonManager ?? ARCommonManager.Instance)?.PlanarViewManager?.SetMenuActive(enabled);
+        (_arCommonManager ?? ARCommonManager.Instance).IfAlive()?.PlanarViewManager.IfAlive()?.SetMenuActive(enabled);
         var modelManager = ModelManager;
         if (!enabled || _modeLocked)
         {
-            modelManager?.SetManipulateMode(ManipulateMode.None);
-            Gizmo?.SetControlMode(AxisManipulationControlMode.None);
+            modelManager.IfAlive()?.SetManipulateMode(ManipulateMode.None);
+            Gizmo.IfAlive()?.SetControlMode(AxisManipulationControlMode.None);
             return;
         }
         var mode = GetManipulateModeFromCurrentToggle();
         if (mode == ManipulateMode.ManipulationBox)
         {
-            if (_manipulationBoxInteractableState) Gizmo?.SetControlMode(GetAxisControlModeFromUI());
+            if (_manipulationBoxInteractableState) Gizmo.IfAlive()?.SetControlMode(GetAxisControlModeFromUI());
             else
             {
                 _revolveToggle!.IsOn = true;
                 mode = ManipulateMode.RevolveAroundUpAxis;
             }
         }
-        modelManager?.SetManipulateMode(mode);
+        modelManager.IfAlive()?.SetManipulateMode(mode);
     }
 
     public ManipulateMode GetManipulateModeFromCurrentToggle()
@@ -167,32 +167,32 @@ public sealed class InteractionManipulate : InteractionMode
     {
         _modeLocked = locked;
         UpdateInterface();
-        ModelManager?.SetManipulateMode(locked ? ManipulateMode.None : GetManipulateModeFromCurrentToggle());
+        ModelManager.IfAlive()?.SetManipulateMode(locked ? ManipulateMode.None : GetManipulateModeFromCurrentToggle());
     }
 
     // ---- UI handlers ----
 
     public void OnFreeRotateToggleChanged(bool isOn)
     {
-        if (isOn) ModelManager?.SetManipulateMode(ManipulateMode.FreeRotate);
+        if (isOn) ModelManager.IfAlive()?.SetManipulateMode(ManipulateMode.FreeRotate);
     }
 
     public void OnRevolveToggleChanged(bool isOn)
     {
-        if (isOn) ModelManager?.SetManipulateMode(ManipulateMode.RevolveAroundUpAxis);
+        if (isOn) ModelManager.IfAlive()?.SetManipulateMode(ManipulateMode.RevolveAroundUpAxis);
     }
 
     public void OnManipulationBoxToggleChanged(bool isOn)
     {
-        if (isOn) ModelManager?.SetManipulateMode(ManipulateMode.ManipulationBox);
+        if (isOn) ModelManager.IfAlive()?.SetManipulateMode(ManipulateMode.ManipulationBox);
         _axisTogglesContainer!.SetActive(isOn);
-        Gizmo?.SetControlMode(GetAxisControlModeFromUI());
+        Gizmo.IfAlive()?.SetControlMode(GetAxisControlModeFromUI());
         LayoutRebuilder.ForceRebuildLayoutImmediate(_optionsRect!);
     }
 
-    public void OnAxisToggleChanged(bool isOn) => Gizmo?.SetControlMode(GetAxisControlModeFromUI());
+    public void OnAxisToggleChanged(bool isOn) => Gizmo.IfAlive()?.SetControlMode(GetAxisControlModeFromUI());
 
-    public void OnResetScaleButtonPressed() => ModelManager?.ResetModelScale();
+    public void OnResetScaleButtonPressed() => ModelManager.IfAlive()?.ResetModelScale();
     public void OnEnterLockButtonPressed() => SetManipulateModeLock(true);
     public void OnExitLockButtonPressed() => SetManipulateModeLock(false);
 }

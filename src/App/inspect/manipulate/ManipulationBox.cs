@@ -83,7 +83,7 @@ public sealed class ManipulationBox : Component
         _interactionManager = ModelInteractionManager.Instance;
         if (_initialised) return;
         _initialised = true;
-        int surface = LayersManager.Instance?.SurfacePlane ?? 10;
+        int surface = LayersManager.Instance.IfAlive()?.SurfacePlane ?? 10;
         _dropToSurfaceLayerMask = 1 << surface;
     }
 
@@ -213,7 +213,7 @@ public sealed class ManipulationBox : Component
 
     public void SetPlaneVisualisationEnabled(bool enabled)
     {
-        if (ARCommonManager.Instance?.CurrentModelManager is ARFModelManager arf) arf.RequestTemporaryPlaneVisualisationEnable(enabled);
+        if (ARCommonManager.Instance.IfAlive()?.CurrentModelManager is ARFModelManager arf) arf.RequestTemporaryPlaneVisualisationEnable(enabled);
     }
 
     // ---- dragging ----
@@ -240,7 +240,7 @@ public sealed class ManipulationBox : Component
         _handleColliders ??= SceneObject.GetComponentsInChildren<Collider>(true);
         SetCollidersEnabled(_handleColliders, false);
         _currentActiveHandleType = type;
-        _pointerDistance = Selection?.GazeHitDistance ?? 0f;
+        _pointerDistance = Selection.IfAlive()?.GazeHitDistance ?? 0f;
         _initialGrabPoint = _currentGrabPoint = _initialPointerPosition = PointerPoint;
         _currentManipulationAxis = type switch
         {
@@ -435,7 +435,7 @@ public sealed class ManipulationBoxHandle : Component, ISelectionHandler, IGazeE
     {
         _manipulationHandler ??= SceneObject.GetComponentInParent<ManipulationBox>(true);
         SetVisualsSelectedState(true);
-        _manipulationHandler?.HandleManipulationBegun(_handleType, Transform);
+        _manipulationHandler.IfAlive()?.HandleManipulationBegun(_handleType, Transform);
         _input = InputManager.Instance;
         if (_input != null)
         {
@@ -449,7 +449,7 @@ public sealed class ManipulationBoxHandle : Component, ISelectionHandler, IGazeE
         Log.Warning("OnPointerHeldDownStatusChanged for " + Name + ", PointerHeldDown = " + (held ? "True" : "False"));
         if (held) return;
         if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
-        _manipulationHandler?.HandleManipulationEnded();
+        _manipulationHandler.IfAlive()?.HandleManipulationEnded();
         SetVisualsSelectedState(false);
     }
 

@@ -53,7 +53,7 @@ public sealed class PlanarViewManager : Component
     private static float NonNegative(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
     public void LinkModelManager(BaseModelManager modelManager) =>
-        _modelTrackerManager = ARCommonManager.Instance?.CurrentModelManager;
+        _modelTrackerManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
 
     public void UnlinkModelManager() { }
 
@@ -106,8 +106,8 @@ public sealed class PlanarViewManager : Component
 
     public void OnPlanarViewButtonPressed(PlanarView view)
     {
-        var manager = ModelManager ?? ARCommonManager.Instance?.CurrentModelManager;
-        manager?.SetModelRotation(GetEulerAnglesForPlanarView(view), false);
+        var manager = ModelManager ?? ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        manager.IfAlive()?.SetModelRotation(GetEulerAnglesForPlanarView(view), false);
     }
 
     public void OnFrontButtonPressed() => OnPlanarViewButtonPressed(PlanarView.Front);

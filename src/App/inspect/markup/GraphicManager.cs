@@ -100,13 +100,13 @@ public sealed class GraphicManager : Component
     public void EnterGraphicsMode(int graphicToolIndex, GraphicTemplate graphicTemplate)
     {
         _currentGraphicTemplate = graphicTemplate;
-        _paintManager?.SetInGraphicsMode(true, graphicToolIndex);
+        _paintManager.IfAlive()?.SetInGraphicsMode(true, graphicToolIndex);
     }
 
     public void SetGraphicsModeOff()
     {
         _currentGraphicTemplate = null;
-        _paintManager?.SetInGraphicsMode(false, -1);
+        _paintManager.IfAlive()?.SetInGraphicsMode(false, -1);
     }
 
     /// <summary>A negative index switches every shape toggle off; otherwise that toggle goes on.</summary>

@@ -19,7 +19,7 @@ public sealed class GraphicSelectToggle : Component
     protected override void Awake()
     {
         _toggle = GetComponent<Toggle>();
-        _toggle?.OnValueChanged.AddListener(OnGraphicSelectToggleValueChanged);
+        _toggle.IfAlive()?.OnValueChanged.AddListener(OnGraphicSelectToggleValueChanged);
     }
 
     protected override void Start()

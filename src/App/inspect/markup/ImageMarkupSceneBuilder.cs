@@ -216,7 +216,7 @@ public static class ImageMarkupSceneBuilder
     /// <summary>A toggle's label in white, to read on the dark tool bars.</summary>
     private static void OnDark(Toggle toggle)
     {
-        if (toggle.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } label) label.Color = Color.White;
+        if (toggle.Transform.Find("Label").IfAlive()?.SceneObject.GetComponent<Text>() is { } label) label.Color = Color.White;
     }
 
     private static CanvasManager PaintCanvas(string name, RectTransform parent)

@@ -105,14 +105,14 @@ public sealed class PaintManager : Component
             _inputManager.InputTap += OnInputTap;
             _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
         }
-        DisplayManager.Instance?.LockCurrentScreenRotation();
+        DisplayManager.Instance.IfAlive()?.LockCurrentScreenRotation();
         _markupImage!.SceneObject.SetActive(true);
         _currentDrawTool = _penTool;
         _currentCanvas = _penCanvas;
         _imageSaver = ImageSaver.Instance;
         _stampManager = GetComponent<StampManager>();
         _graphicManager = GetComponent<GraphicManager>();
-        var image = SceneChanger.Instance?.ImageToMarkup;
+        var image = SceneChanger.Instance.IfAlive()?.ImageToMarkup;
         if (image != null) _markupImage.Sprite = Sprite.Create(image);
         _markupImageRes = image != null ? new Vector2(image.Width, image.Height) : new Vector2(Screen.Width, Screen.Height);
         Log.Info("Setting DrawCanvas res to " + _markupImageRes);
@@ -164,7 +164,7 @@ public sealed class PaintManager : Component
     private void OnInputTap(Vector2 position)
     {
         if (IsSaving || _currentBrush != MarkupMode.Stamp || IsOverBlockingUI(position)) return;
-        _stampManager?.StampToolApply(position);
+        _stampManager.IfAlive()?.StampToolApply(position);
     }
 
     /// <summary>Whether any UI under the point belongs to a root marked as blocking (the markup controls).</summary>
@@ -198,7 +198,7 @@ public sealed class PaintManager : Component
 
     private void Brush(Vector2 p1, Vector2 p2)
     {
-        if (_currentDrawTool == null || _currentCanvas?.Tex == null) return;
+        if (_currentDrawTool == null || _currentCanvas == null || _currentCanvas.Tex == null) return;
         if (p2.LengthSquared() < 1e-10f) p2 = p1;
         if (CanvasManager.PaintLine(p1, p2, _currentDrawTool.Width, _currentDrawTool.Color, _currentCanvas.Tex))
         {
@@ -209,7 +209,7 @@ public sealed class PaintManager : Component
 
     private void Eraser(Vector2 p1, Vector2 p2, Vector2 screenPoint)
     {
-        if (_currentDrawTool == null || _currentCanvas?.Tex == null) return;
+        if (_currentDrawTool == null || _currentCanvas == null || _currentCanvas.Tex == null) return;
         if (p2.LengthSquared() < 1e-10f) p2 = p1;
         if (CanvasManager.PaintLine(p1, p2, _currentDrawTool.Width, _currentCanvas.CanvasColor, _currentCanvas.Tex))
         {
@@ -253,9 +253,9 @@ public sealed class PaintManager : Component
         _stampOptionsContainer!.SetActive(newBrushType == MarkupMode.Stamp);
         if (_currentDrawTool == null) return;
         var tool = _currentDrawTool;
-        _graphicManager?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
-        BrushSelectManager.Instance?.SetSelectedBrush(tool.BrushIndex);
-        BrushSelectManager.Instance?.SetEraserToggleValue(tool.IsErasing);
+        _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
+        BrushSelectManager.Instance.IfAlive()?.SetSelectedBrush(tool.BrushIndex);
+        BrushSelectManager.Instance.IfAlive()?.SetEraserToggleValue(tool.IsErasing);
         ColorChanged?.Invoke(tool.Color);
         WidthChanged?.Invoke(tool.Width);
     }
@@ -265,7 +265,7 @@ public sealed class PaintManager : Component
         Log.Info("In ChangeBrushColor with color = " + newColor);
         if (_currentDrawTool == null) return;
         _currentDrawTool.SetColor(newColor);
-        if (_currentDrawTool.IsErasing) BrushSelectManager.Instance?.SetEraserToggleValue(false);
+        if (_currentDrawTool.IsErasing) BrushSelectManager.Instance.IfAlive()?.SetEraserToggleValue(false);
         ColorChanged?.Invoke(newColor);
     }
 
@@ -273,14 +273,14 @@ public sealed class PaintManager : Component
     {
         if (_currentDrawTool == null) return;
         _currentDrawTool.SetBrushIndex(newBrushIndex);
-        BrushSelectManager.Instance?.SetSelectedBrush(newBrushIndex);
+        BrushSelectManager.Instance.IfAlive()?.SetSelectedBrush(newBrushIndex);
         WidthChanged?.Invoke(_currentDrawTool.Width);
     }
 
     public void ChangeEraserState(bool isErasing)
     {
         if (_currentDrawTool == null) return;
-        if (isErasing) _graphicManager?.SetGraphicSelectToggleActive(-1);
+        if (isErasing) _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(-1);
         SetInGraphicsMode(false, -1);
         _currentDrawTool.IsErasing = isErasing;
     }
@@ -313,15 +313,15 @@ public sealed class PaintManager : Component
     public void OnBackButtonPressed()
     {
         if (IsSaving) return;
-        SceneChanger.Instance?.UnloadImageMarkup();
+        SceneChanger.Instance.IfAlive()?.UnloadImageMarkup();
     }
 
     public void OnClearAllButtonPressed()
     {
         _highlightCanvas!.ResetCanvas();
         _penCanvas!.ResetCanvas();
-        _stampManager?.ResetCanvas();
-        _graphicManager?.ResetCanvas();
+        _stampManager.IfAlive()?.ResetCanvas();
+        _graphicManager.IfAlive()?.ResetCanvas();
         CanClearImage = false;
         CanSaveImage = true;
     }

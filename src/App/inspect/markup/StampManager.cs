@@ -99,7 +99,7 @@ public sealed class StampManager : Component
         var instance = _stampInstanceTemplate(_stampCanvasRT!);
         instance.OnInstantiate(position, stamp, size);
         _placedStamps.Add(instance);
-        if (addToUndoStack) _undoManager?.StoreAddAction(stamp, instance, true);
+        if (addToUndoStack) _undoManager.IfAlive()?.StoreAddAction(stamp, instance, true);
         if (_paintManager != null)
         {
             _paintManager.CanSaveImage = true;
@@ -117,7 +117,7 @@ public sealed class StampManager : Component
         foreach (var hit in _hits)
         {
             var stamp = hit.GameObject.GetComponent<StampInstance>();
-            if (stamp?.RT == null) continue;
+            if (stamp == null || stamp.RT == null) continue;
             var centre = stamp.RT.WorldRect.Center;
             float d = Vector2.DistanceSquared(centre, position);
             if (d < best)
@@ -137,7 +137,7 @@ public sealed class StampManager : Component
     public void DeleteStamp(StampInstance stampInstance, bool addToUndoStack)
     {
         if (addToUndoStack && stampInstance.Stamp != null)
-            _undoManager?.StoreDeleteAction(stampInstance, stampInstance.Stamp, stampInstance.Position, stampInstance.Size);
+            _undoManager.IfAlive()?.StoreDeleteAction(stampInstance, stampInstance.Stamp, stampInstance.Position, stampInstance.Size);
         stampInstance.SceneObject.SetActive(false);
         if (_paintManager != null) _paintManager.CanSaveImage = true;
     }
@@ -149,7 +149,7 @@ public sealed class StampManager : Component
         foreach (var stamp in _placedStamps)
             if (stamp != null && !stamp.IsDestroyed) Destroy(stamp.SceneObject);
         _placedStamps = new List<StampInstance>();
-        _undoManager?.OnCanvasReset();
+        _undoManager.IfAlive()?.OnCanvasReset();
     }
 
     public void SetSelectedStamp(int selectedIndex)

@@ -19,7 +19,7 @@ public sealed class StampSelectToggle : Component
     public void OnInstantiate(StampDefinition stampDefinition, int stampIndex, ToggleGroup toggleGroup)
     {
         SelectToggle = GetComponent<Toggle>();
-        _uiCanvas = PaintManager.Instance?.UICanvas;
+        _uiCanvas = PaintManager.Instance.IfAlive()?.UICanvas;
         _stampDefinition = stampDefinition;
         _stampPreviewImage!.Sprite = stampDefinition.StampSprite;
         var c = stampDefinition.StampColor;
@@ -38,7 +38,7 @@ public sealed class StampSelectToggle : Component
         get
         {
             var size = _stampPreviewImage!.RectTransform.Size;
-            return (int)(MathF.Min(size.X, size.Y) * (_uiCanvas?.ScaleFactor ?? 1f));
+            return (int)(MathF.Min(size.X, size.Y) * (_uiCanvas.IfAlive()?.ScaleFactor ?? 1f));
         }
         set
         {
@@ -49,7 +49,7 @@ public sealed class StampSelectToggle : Component
 
     public void OnStampSelectToggleValueChanged(bool isOn)
     {
-        if (isOn) PaintManager.Instance?.ChangeCurrentStampIndex(_stampIndex);
+        if (isOn) PaintManager.Instance.IfAlive()?.ChangeCurrentStampIndex(_stampIndex);
     }
 }
 

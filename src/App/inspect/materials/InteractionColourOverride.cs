@@ -86,7 +86,7 @@ public sealed class InteractionColourOverride : InteractionMode
     public override void OnObjectSelected(SceneObject selectedObject)
     {
         if (!IsOnModelLayer(selectedObject)) return;
-        var part = selectedObject.Transform.Parent?.SceneObject;
+        var part = selectedObject.Transform.Parent.IfAlive()?.SceneObject;
         if (part == null || Manager == null) return;
         Manager.ColourParts(part, _currentColour);
         UpdateInterface();
@@ -100,9 +100,9 @@ public sealed class InteractionColourOverride : InteractionMode
         UpdateInterface();
     }
 
-    public void OnUndoButtonPressed() { Manager?.UndoColour(); UpdateInterface(); }
-    public void OnRedoButtonPressed() { Manager?.RedoColour(); UpdateInterface(); }
-    public void OnResetAllButtonPressed() { Manager?.ResetColour(); UpdateInterface(); }
+    public void OnUndoButtonPressed() { Manager.IfAlive()?.UndoColour(); UpdateInterface(); }
+    public void OnRedoButtonPressed() { Manager.IfAlive()?.RedoColour(); UpdateInterface(); }
+    public void OnResetAllButtonPressed() { Manager.IfAlive()?.ResetColour(); UpdateInterface(); }
 
     public void PresetColourSelected(Color colour)
     {
@@ -138,7 +138,7 @@ public sealed class InteractionColourOverride : InteractionMode
     /// </summary>
     internal static Transform? ModelContainer()
     {
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
+        var display = ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.DisplayModel;
         if (display == null || display.Transform.ChildCount == 0) return null;
         var first = display.Transform.GetChild(0);
         if (first.SceneObject.GetComponent<MeshNodeViewModel>() != null) return display.Transform;

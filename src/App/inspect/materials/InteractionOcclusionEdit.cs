@@ -44,7 +44,7 @@ public sealed class InteractionOcclusionEdit : InteractionMode
         _resetAllButton!.SetActive(any);
         _redoButton!.SetActive(manager != null && manager.OccludeRedoActions.Count > 0);
         var slider = _alphaSlider!;
-        var selected = manager?.SelectedOccludeChanger;
+        var selected = manager.IfAlive()?.SelectedOccludeChanger;
         if (selected == null)
         {
             slider.SceneObject.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class InteractionOcclusionEdit : InteractionMode
     public override void OnObjectSelected(SceneObject selectedObject)
     {
         if (!InteractionColourOverride.IsOnModelLayer(selectedObject)) return;
-        var part = selectedObject.Transform.Parent?.SceneObject;
+        var part = selectedObject.Transform.Parent.IfAlive()?.SceneObject;
         if (part == null || Manager == null) return;
         if (ModelInteractionManager.Instance is { } selection) selection.BlockPlaceOnPlaneThisFrame = true;
         Manager.OccludePart(part);
@@ -65,9 +65,9 @@ public sealed class InteractionOcclusionEdit : InteractionMode
         SetUIInteractableState(true);
     }
 
-    public void OnAlphaSliderValueChanged(float value) => Manager?.SetOccludeAlpha(value);
+    public void OnAlphaSliderValueChanged(float value) => Manager.IfAlive()?.SetOccludeAlpha(value);
 
-    public void OnUndoButtonPressed() { Manager?.UndoOcclude(); UpdateInterface(); }
-    public void OnRedoButtonPressed() { Manager?.RedoOcclude(); UpdateInterface(); }
-    public void OnResetAllButtonPressed() { Manager?.ResetOcclude(); UpdateInterface(); }
+    public void OnUndoButtonPressed() { Manager.IfAlive()?.UndoOcclude(); UpdateInterface(); }
+    public void OnRedoButtonPressed() { Manager.IfAlive()?.RedoOcclude(); UpdateInterface(); }
+    public void OnResetAllButtonPressed() { Manager.IfAlive()?.ResetOcclude(); UpdateInterface(); }
 }

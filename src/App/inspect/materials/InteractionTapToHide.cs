@@ -58,7 +58,7 @@ public sealed class InteractionTapToHide : InteractionMode
     public override void OnObjectSelected(SceneObject selectedObject)
     {
         if (!InteractionColourOverride.IsOnModelLayer(selectedObject)) return;
-        var part = selectedObject.Transform.Parent?.SceneObject;
+        var part = selectedObject.Transform.Parent.IfAlive()?.SceneObject;
         if (part == null || Manager == null) return;
         if (ModelInteractionManager.Instance is { } selection) selection.BlockPlaceOnPlaneThisFrame = true;
         if (_inIsolateMode)
@@ -79,19 +79,19 @@ public sealed class InteractionTapToHide : InteractionMode
     {
         var parts = MaterialChangeManager.GetModelPartsForMaterialChange(AssemblyManager.Instance.GetChildren());
         parts.RemoveAll(p => ReferenceEquals(p, part));
-        if (parts.Count > 0) Manager?.HideParts(parts);
+        if (parts.Count > 0) Manager.IfAlive()?.HideParts(parts);
     }
 
-    public void OnAlphaSliderValueChanged() => Manager?.SetHideAlpha(_alphaSlider!.Value);
+    public void OnAlphaSliderValueChanged() => Manager.IfAlive()?.SetHideAlpha(_alphaSlider!.Value);
 
     public void OnIsolateModeToggleValueChanged(bool isOn) => _inIsolateMode = isOn;
 
-    public void OnUndoButtonPressed() { Manager?.UndoHide(); UpdateInterface(); }
-    public void OnRedoButtonPressed() { Manager?.RedoHide(); UpdateInterface(); }
+    public void OnUndoButtonPressed() { Manager.IfAlive()?.UndoHide(); UpdateInterface(); }
+    public void OnRedoButtonPressed() { Manager.IfAlive()?.RedoHide(); UpdateInterface(); }
 
     public void OnResetButtonPressed()
     {
-        Manager?.ResetHide();
+        Manager.IfAlive()?.ResetHide();
         UpdateInterface();
         Log.Info("All objects unhidden");
     }

@@ -108,7 +108,7 @@ public sealed class MaterialChangeManager : Component
             if (transform == null || transform.SceneObject.GetComponent<MeshNodeViewModel>() == null) continue;
             foreach (var renderer in transform.SceneObject.GetComponentsInChildren<MeshRenderer>(true))
             {
-                var parent = renderer.Transform.Parent?.SceneObject;
+                var parent = renderer.Transform.Parent.IfAlive()?.SceneObject;
                 if (parent != null && seen.Add(parent)) parts.Add(parent);
             }
         }

@@ -31,12 +31,12 @@ public sealed class MaterialChanger : Component
     public bool IsHidden => _currentMaterialMode is MaterialMode.ColourHidden or MaterialMode.Hidden;
 
     /// <summary>The model-tree node of the part, when it is one.</summary>
-    public CADNode? Node => GetComponent<MeshNodeViewModel>()?.AssemblyNode;
+    public CADNode? Node => GetComponent<MeshNodeViewModel>().IfAlive()?.AssemblyNode;
 
     /// <summary>Sets up the settings of every renderer below the part; a renderer that already has settings keeps them.</summary>
     public void OnInstantiate(Material originalOcclusionMat, Material colourOverrideMaterial, Material transparentMaterial, float initialAlpha, bool isGroupMode)
     {
-        var pointShader = QualityManager.Instance?.PointCloudMaterialInstance?.Shader;
+        var pointShader = QualityManager.Instance.IfAlive()?.PointCloudMaterialInstance.IfAlive()?.Shader;
         foreach (var renderer in GetComponentsInChildren<Renderer>(true))
         {
             if (renderer is not MeshRenderer) continue;

@@ -295,7 +295,7 @@ public sealed class MeasurementBehaviour : Component
     public void StartMeasurementCreation()
     {
         var selection = Selection;
-        selection?.ForceUpdateCall();
+        selection.IfAlive()?.ForceUpdateCall();
         // an end under the finger is grabbed even though rulers are not surfaces that may be measured
         bool grab = Mode == MeasurementMode.ModifyNode && ActiveRuler != null && ActiveNode != null;
         if (!grab && !CanCreateRulerOnHit) return;
@@ -320,10 +320,10 @@ public sealed class MeasurementBehaviour : Component
             _isRulerActive = false;
             var ruler = _activeRuler;
             var selection = Selection;
-            selection?.ForceUpdateCall();
+            selection.IfAlive()?.ForceUpdateCall();
             if (CanCreateRulerOnHit)
             {
-                if (_activeRulerNode != null) _activeRulerNode.Position = GetPosition(selection?.FocusedObject?.Transform);
+                if (_activeRulerNode != null) _activeRulerNode.Position = GetPosition(selection.IfAlive()?.FocusedObject.IfAlive()?.Transform);
                 ruler.CreationComplete();
             }
             else ruler.Remove();
@@ -337,7 +337,7 @@ public sealed class MeasurementBehaviour : Component
         if (selection == null) return;
         selection.ForceUpdateCall();
         var focused = selection.FocusedObject;
-        var ruler = focused?.GetComponentInParent<RulerLine>(true);
+        var ruler = focused.IfAlive()?.GetComponentInParent<RulerLine>(true);
         if (ruler == null) return;
         Log.Warning("Delete Measurement setting BlockPlaceOnPlaneThisFrame boolean to true now");
         selection.BlockPlaceOnPlaneThisFrame = true;
@@ -395,9 +395,9 @@ public sealed class MeasurementBehaviour : Component
     {
         get
         {
-            var focused = Selection?.FocusedObject;
+            var focused = Selection.IfAlive()?.FocusedObject;
             if (focused == null) return false;
-            int compatible = Layers?.MeasureCompatibleLayers ?? 0;
+            int compatible = Layers.IfAlive()?.MeasureCompatibleLayers ?? 0;
             if ((compatible & (1 << focused.Layer)) == 0) return false;
             return !focused.CompareTag(MEASUREMENT_INCOMPATIBLE_TAG);
         }
@@ -466,7 +466,7 @@ public sealed class MeasurementBehaviour : Component
     /// <summary>A new ruler of the type on the focused part: the end follows the finger until it lifts.</summary>
     public RulerLine? CreateMeasurementRuler(MeasurementType type, int instance)
     {
-        var focused = Selection?.FocusedObject;
+        var focused = Selection.IfAlive()?.FocusedObject;
         if (focused == null || !CanCreateRulerOnHit) return null;
         var template = type switch
         {
@@ -533,7 +533,7 @@ public sealed class MeasurementBehaviour : Component
             wasPlacing = _isRulerActive;
             if (_isRulerActive || IsVertexSnapping)
             {
-                var focused = Selection?.FocusedObject?.Transform;
+                var focused = Selection.IfAlive()?.FocusedObject.IfAlive()?.Transform;
                 if (_isRulerActive && _activeRuler != null && _activeRulerNode != null) _activeRulerNode.Position = GetPosition(focused);
                 else GetPosition(focused);
             }

@@ -74,7 +74,7 @@ public sealed class RulerLine : DraggableLabel
     public RulerType Type => rulerType;
     public int MeasurementInstanceId => _instanceId;
     public bool IsRemoved => _isRemoved;
-    public string LabelText => rulerText?.TextValue ?? "";
+    public string LabelText => rulerText.IfAlive()?.TextValue ?? "";
     public Transform? TextCanvas => textCanvas;
     public Transform? Line => rulerLine;
     public RulerEndBase? StartNode => rulerStart;
@@ -96,8 +96,8 @@ public sealed class RulerLine : DraggableLabel
         {
             if (rulerType == RulerType.PointToFloor)
             {
-                var s = AttachmentPointStart?.Position ?? Vector3.Zero;
-                float floor = ARCommonManager.Instance?.FloorYHeight ?? 0f;
+                var s = AttachmentPointStart.IfAlive()?.Position ?? Vector3.Zero;
+                float floor = ARCommonManager.Instance.IfAlive()?.FloorYHeight ?? 0f;
                 return new Vector3(s.X, floor, s.Z);
             }
             var end = AttachmentPointEnd;
@@ -155,7 +155,7 @@ public sealed class RulerLine : DraggableLabel
 
     private void CreateOverlayLabel()
     {
-        var canvas = _measurementBehaviour?.LabelCanvas;
+        var canvas = _measurementBehaviour.IfAlive()?.LabelCanvas;
         if (canvas == null || _labelBackgroundImage != null) return;
         var back = UIFactory.CreateImage("Ruler Label", canvas.Transform, new Vector2(120, 44), MeasurementBehaviour.DefaultHostColour);
         var rect = (RectTransform)back.Transform;
@@ -227,7 +227,7 @@ public sealed class RulerLine : DraggableLabel
         if (_isRemoved) return;
         _isRemoved = true;
         ShowOverlayLabel(false);
-        (_measurementBehaviour ?? MeasurementBehaviour.Instance)?.RemoveRuler(this);
+        (_measurementBehaviour ?? MeasurementBehaviour.Instance).IfAlive()?.RemoveRuler(this);
         if (!SceneObject.IsDestroyed) Destroy(SceneObject);
     }
 
@@ -235,7 +235,7 @@ public sealed class RulerLine : DraggableLabel
 
     private float LineParentScale()
     {
-        var parent = rulerLine?.Parent;
+        var parent = rulerLine.IfAlive()?.Parent;
         if (parent == null) return 1f;
         float s = parent.LossyScale.X;
         return s == 0 ? 1f : s;
@@ -246,7 +246,7 @@ public sealed class RulerLine : DraggableLabel
         if (rulerText == null) return;
         var rdm = _rdm ?? RulerDisplayManager.Instance;
         Func<float, string> d = v => rdm != null ? rdm.GetDistanceString(v) : RulerDisplayManager.FormatDistance(v, MeasurementUnits.DimensionUnits);
-        var s = AttachmentPointStart?.Position ?? Vector3.Zero;
+        var s = AttachmentPointStart.IfAlive()?.Position ?? Vector3.Zero;
         var e = AttachmentPointEndPosition;
         switch (rulerType)
         {
@@ -360,10 +360,10 @@ public sealed class RulerLine : DraggableLabel
             _updateTextColliderNextFrame = false;
             FitLabelToText();
         }
-        var start = AttachmentPointStart?.Position ?? Vector3.Zero;
+        var start = AttachmentPointStart.IfAlive()?.Position ?? Vector3.Zero;
         var end = AttachmentPointEndPosition;
         var units = MeasurementUnits.DimensionUnits;
-        float scale = (_rdm ?? RulerDisplayManager.Instance)?.GlobalScale ?? 1f;
+        float scale = (_rdm ?? RulerDisplayManager.Instance).IfAlive()?.GlobalScale ?? 1f;
         bool moved = Vector3.Distance(start, _startPosition) > ChangeThreshold || Vector3.Distance(end, _endPosition) > ChangeThreshold;
         if (!moved)
         {
@@ -408,7 +408,7 @@ public sealed class RulerLine : DraggableLabel
     {
         if (_labelBackgroundImage == null) return;
         var camera = ApplicationManager.Instance.CurrentViewingCamera;
-        var canvas = _measurementBehaviour?.LabelCanvas;
+        var canvas = _measurementBehaviour.IfAlive()?.LabelCanvas;
         var labelObj = _labelBackgroundImage.SceneObject;
         if (camera == null || canvas == null || !SceneObject.ActiveInHierarchy)
         {
@@ -425,12 +425,12 @@ public sealed class RulerLine : DraggableLabel
         float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         float worldPerUnit = textCanvas.LossyScale.Y;
         float apparent = worldPerUnit * focal / screen.Z / factor;
-        float s = MathF.Max(apparent, MIN_LABEL_SCREEN_SCALE * ((_rdm ?? RulerDisplayManager.Instance)?.LabelScale ?? 1f));
+        float s = MathF.Max(apparent, MIN_LABEL_SCREEN_SCALE * ((_rdm ?? RulerDisplayManager.Instance).IfAlive()?.LabelScale ?? 1f));
         if (!float.IsFinite(s) || s <= 0) s = MIN_LABEL_SCREEN_SCALE;
         rect.LocalScale = new Vector3(s, s, 1);
         _textCollider!.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
         // the label's collider stands a little towards the camera, in front of the line it sits on
-        float push = (_rdm ?? RulerDisplayManager.Instance)?.LabelPushAway ?? 0.01f;
+        float push = (_rdm ?? RulerDisplayManager.Instance).IfAlive()?.LabelPushAway ?? 0.01f;
         if (worldPerUnit > 0) _textCollider.Transform.LocalPosition = new Vector3(0, 0, -push / worldPerUnit);
     }
 }

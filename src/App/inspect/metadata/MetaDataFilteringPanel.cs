@@ -120,7 +120,7 @@ public sealed class MetaDataFilteringPanel : Component
             if (c >= _categoryRows.Count)
             {
                 var made = _rowCategoryTemplate(_rowParent!);
-                made.InitialiseUI(_panelManager?.ResizeableListGroup);
+                made.InitialiseUI(_panelManager.IfAlive()?.ResizeableListGroup);
                 _categoryRows.Add(made);
             }
             var categoryRow = _categoryRows[c];
@@ -132,7 +132,7 @@ public sealed class MetaDataFilteringPanel : Component
                 if (dataIndex >= _dataRows.Count)
                 {
                     var made = _rowDataTemplate(_rowParent!);
-                    made.InitialiseUI(_panelManager?.ResizeableListGroup);
+                    made.InitialiseUI(_panelManager.IfAlive()?.ResizeableListGroup);
                     _dataRows.Add(made);
                 }
                 var dataRow = _dataRows[dataIndex];
@@ -225,7 +225,7 @@ public sealed class FilteringRowCategory : Component
 
     public CategoryVisibilityState VisibilityState => _visibilityState;
     public FilteringInfoCategory? LinkedCategory => _linkedFilteringCategory;
-    public string NameText => _dataText?.TextValue ?? "";
+    public string NameText => _dataText.IfAlive()?.TextValue ?? "";
 
     public void Initialise(FilteringInfoCategory linkedCategory, MetaDataFilteringPanel filteringPanel)
     {
@@ -237,7 +237,7 @@ public sealed class FilteringRowCategory : Component
         SetVisibilityState(linkedCategory.GetCompoundVisibilityState());
     }
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
 
     public void Deactivate()
     {
@@ -250,7 +250,7 @@ public sealed class FilteringRowCategory : Component
     public void OnRowButtonPressed()
     {
         SetAllDataVisibilityStates(_visibilityState == CategoryVisibilityState.AllOff);
-        _metaDataFilteringPanel?.SaveChoices();
+        _metaDataFilteringPanel.IfAlive()?.SaveChoices();
     }
 
     public void SetAllDataVisibilityStates(bool visible) => _linkedFilteringCategory?.SetAllStates(visible);
@@ -281,7 +281,7 @@ public sealed class FilteringRowData : Component
 
     public bool IsVisible => _isVisible;
     public FilteringInfoData? LinkedData => _linkedData;
-    public string NameText => _dataText?.TextValue ?? "";
+    public string NameText => _dataText.IfAlive()?.TextValue ?? "";
 
     public void Initialise(FilteringInfoData linkedData, MetaDataFilteringPanel filteringPanel)
     {
@@ -294,7 +294,7 @@ public sealed class FilteringRowData : Component
         UpdateVisuals();
     }
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
 
     public void Deactivate()
     {
@@ -308,7 +308,7 @@ public sealed class FilteringRowData : Component
     {
         if (_linkedData == null) return;
         _linkedData.SetVisibleState(!_isVisible, true);
-        _metaDataFilteringPanel?.SaveChoices();
+        _metaDataFilteringPanel.IfAlive()?.SaveChoices();
     }
 
     public void SetRowColourState(bool isEvenColouredRow)
@@ -322,5 +322,5 @@ public sealed class FilteringRowData : Component
         UpdateVisuals();
     }
 
-    private void UpdateVisuals() => _toggleOnImage?.SceneObject.SetActive(_isVisible);
+    private void UpdateVisuals() => _toggleOnImage.IfAlive()?.SceneObject.SetActive(_isVisible);
 }

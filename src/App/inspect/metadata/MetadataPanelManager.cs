@@ -62,7 +62,7 @@ public sealed class MetadataPanelManager : Component
     {
         _modelInfoMode = mode;
         _metaDataFilteringPanel!.InitialisePanel(this);
-        _resizeableHeaderRow?.SetLinkedGroup(_resizeableListGroup);
+        _resizeableHeaderRow.IfAlive()?.SetLinkedGroup(_resizeableListGroup);
     }
 
     protected override void OnEnable() => AddAutoHighlight();
@@ -180,7 +180,7 @@ public sealed class MetadataPanelManager : Component
         _mainMetadataDisplayPanel!.SetActive(false);
         _metaDataFilteringPanel!.DisplayPanel(() =>
         {
-            _modelInfoMode?.RefilterAndDisplayCurrentData();
+            _modelInfoMode.IfAlive()?.RefilterAndDisplayCurrentData();
             _mainMetadataDisplayPanel!.SetActive(true);
         });
     }
@@ -192,17 +192,17 @@ public sealed class MetadataPanelManager : Component
         _modelInfoMode.ShowPartMetaData(parent.Parent == null, parent.Assembly.CADFile?.Id ?? Guid.Empty, parent);
     }
 
-    public void OnBackButtonPressed() => _modelInfoMode?.OnBackButtonPressed();
+    public void OnBackButtonPressed() => _modelInfoMode.IfAlive()?.OnBackButtonPressed();
 
     /// <summary>The add-to-cart confirmation for the part shown, one at first.</summary>
     public void OnAddToCartButtonPressed()
     {
         var part = _currentCADNode?.MeshNode;
-        var panel = ARCommonManager.Instance?.Interface?.WebhookConfirmationPanel;
+        var panel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.WebhookConfirmationPanel;
         if (part != null && panel != null) panel.DisplayForSubPart(part, 1);
     }
 
-    public void OnCloseMetaDataButtonPressed() => _modelInfoMode?.CloseModelInfoPanel();
+    public void OnCloseMetaDataButtonPressed() => _modelInfoMode.IfAlive()?.CloseModelInfoPanel();
 
     // ---- the node's outline ----
 
@@ -261,10 +261,10 @@ public sealed class MetadataCategoryRow : Component
     private string categoryName = "";
 
     public string CategoryName => categoryName;
-    public string NameText => nameText?.TextValue ?? "";
+    public string NameText => nameText.IfAlive()?.TextValue ?? "";
     public bool AllRowsHiddenShown { get; private set; }
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
 
     public void SetCategoryName(string text)
     {
@@ -304,14 +304,14 @@ public sealed class MetadataItemRow : Component
 
     private string? _storedUrlText;
 
-    public string NameText => _nameText?.TextValue ?? "";
-    public string ValueText => _valueText?.TextValue ?? "";
+    public string NameText => _nameText.IfAlive()?.TextValue ?? "";
+    public string ValueText => _valueText.IfAlive()?.TextValue ?? "";
     public string? StoredUrl => _storedUrlText;
     public bool IsLink => _storedUrlText != null;
     public SceneObject? UrlButton => _urlButton;
     public bool RowImageOn => _rowImage != null && _rowImage.Enabled;
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
 
     /// <summary>An absolute address with the scheme http or https; anything else is plain text.</summary>
     public static bool TryGetLink(string value, out Uri? link)
@@ -331,8 +331,8 @@ public sealed class MetadataItemRow : Component
             _nameText.TextValue = name;
         }
         bool isLink = TryGetLink(value, out var link);
-        _urlIcon?.SetActive(isLink);
-        _urlButton?.SetActive(isLink);
+        _urlIcon.IfAlive()?.SetActive(isLink);
+        _urlButton.IfAlive()?.SetActive(isLink);
         _storedUrlText = isLink ? link!.AbsoluteUri : null;
         if (_valueText == null) return;
         // a link's escaped form holds no markup, so only its own underline tags are read
@@ -352,6 +352,6 @@ public sealed class MetadataItemRow : Component
         string url = link!.AbsoluteUri;
         if (Application.TryOpenURL(url)) return;
         Log.Warning("No web browser could be opened for the link " + url);
-        ApplicationManager.Instance.MessagePanel?.ShowMessage(NO_BROWSER_TITLE, NO_BROWSER_MESSAGE + url);
+        ApplicationManager.Instance.MessagePanel.IfAlive()?.ShowMessage(NO_BROWSER_TITLE, NO_BROWSER_MESSAGE + url);
     }
 }

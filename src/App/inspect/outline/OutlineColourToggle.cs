@@ -58,7 +58,7 @@ public sealed class OutlineColourToggle : Component, IPointerDownHandler, IPoint
     /// <summary>Shows the state without notifying; an on state takes the colour when one is given.</summary>
     public void SetOutlineToggleVisuals(bool isOn, Color? colour = null)
     {
-        _outlineToggle?.SetIsOnWithoutNotify(isOn);
+        _outlineToggle.IfAlive()?.SetIsOnWithoutNotify(isOn);
         if (isOn && colour is { } c) SetColor(c);
     }
 

@@ -201,7 +201,7 @@ public sealed class ModelListingOverlay : Component
         models.Remove(model);
         if (models.Count > 0)
         {
-            _modelGroupingEntries.GetValueOrDefault(id)?.UpdateButton(models);
+            _modelGroupingEntries.GetValueOrDefault(id).IfAlive()?.UpdateButton(models);
             return;
         }
         _modelGroupings.Remove(id);
@@ -307,7 +307,7 @@ public sealed class ModelListingOverlay : Component
         {
             if (highlightOn) ActiveOutlineEffects.Add(m.TopNode, manualRequest);
             else ActiveOutlineEffects.Remove(m.TopNode, manualRequest);
-            if (manualRequest) ProductStructureManager.Instance?.NetworkOutlineStateChange(m.TopNode, highlightOn);
+            if (manualRequest) ProductStructureManager.Instance.IfAlive()?.NetworkOutlineStateChange(m.TopNode, highlightOn);
         }
     }
 
@@ -356,7 +356,7 @@ public sealed class ModelListingOverlay : Component
 
     public void OnColourPickerAccepted(Color colour)
     {
-        _currentColourPickerTarget?.ColourPickerChangeAccepted(colour);
+        _currentColourPickerTarget.IfAlive()?.ColourPickerChangeAccepted(colour);
         _currentColourPickerTarget = null;
     }
 

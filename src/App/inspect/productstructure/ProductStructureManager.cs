@@ -47,7 +47,7 @@ public sealed class ProductStructureManager : Component
     {
         _applicationManager = ApplicationManager.Instance;
         _productStructurePanel ??= ProductStructurePanel.Instance;
-        _productStructurePanel?.Initialise();
+        _productStructurePanel.IfAlive()?.Initialise();
     }
 
     // No shared session exists in this system: outline changes made here are not sent anywhere.
@@ -83,7 +83,7 @@ public sealed class ProductStructureManager : Component
         return true;
     }
 
-    public static CADNode? GetCADNode(int instanceId, string path) => AssemblyDictionary.Instance?.GetAssembly(instanceId)?.GetNode(path);
+    public static CADNode? GetCADNode(int instanceId, string path) => AssemblyDictionary.Instance.IfAlive()?.GetAssembly(instanceId)?.GetNode(path);
 
     private void Enqueue(DelayedCommand command)
     {

@@ -111,7 +111,7 @@ public sealed class ProductStructureOverlay : Component
 
     /// <summary>A row's metadata button: the node's metadata in the model info mode.</summary>
     public void ShowMetaDataForProductStructureNode(bool isRoot, Guid id, CADNode node) =>
-        _interactionModelInfo?.ShowPartMetaData(isRoot, id, node);
+        _interactionModelInfo.IfAlive()?.ShowPartMetaData(isRoot, id, node);
 
     // ---- the model shown ----
 
@@ -371,14 +371,14 @@ public sealed class ProductStructureOverlay : Component
     public void OnAddToCartButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance?.Interface?.WebhookConfirmationPanel;
+        var panel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.WebhookConfirmationPanel;
         if (file != null && panel != null) panel.DisplayForCADFile(file, 1);
     }
 
     public void OnViewAssociatedFilesButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance?.Interface?.AssociatedFileSelectionPanel?.GetComponent<XR.ModelSelect.AssociatedFileSelectionPanel>();
+        var panel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.AssociatedFileSelectionPanel.IfAlive()?.GetComponent<XR.ModelSelect.AssociatedFileSelectionPanel>();
         if (file != null && panel != null) panel.Display(file);
     }
 

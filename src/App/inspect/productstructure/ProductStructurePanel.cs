@@ -221,7 +221,7 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
         else _modelListingOverlay!.DeviceOrientationChanged();
     }
 
-    public void OnCloseProductStructurePanelPressed() => _modelInfoMode?.CloseModelInfoPanel();
+    public void OnCloseProductStructurePanelPressed() => _modelInfoMode.IfAlive()?.CloseModelInfoPanel();
 
     /// <summary>
     /// The service's colour, else cyan; a colour the user stored wins over it. A stored text that does not parse

@@ -32,7 +32,7 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
     public ModelListingOverlay? Panel { get; protected set; }
     public CADAssembly? Assembly { get; protected set; }
 
-    public string NameText => _nameText?.TextValue ?? "";
+    public string NameText => _nameText.IfAlive()?.TextValue ?? "";
     public Toggle? LockToggle => _lockToggle;
     public OutlineColourToggle? OutlineToggle => _outlineToggle;
     public bool ContentShown => UIParent == null || UIParent.ActiveSelf;
@@ -180,7 +180,7 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
         SetOutlineEffectColor(colour);
     }
 
-    public void ShowColorPicker() => Panel?.ShowColorPicker(this);
+    public void ShowColorPicker() => Panel.IfAlive()?.ShowColorPicker(this);
 
     /// <summary>Only the controls' host may use them; in this system every user is the host.</summary>
     public void HostStateChanged(bool isHost)
@@ -218,8 +218,8 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
     private ComponentManager? _compManager;
 
     public IReadOnlyList<CADAssembly> AssemblyGroup => _assemblyGroup;
-    public string CountText => _groupCount?.TextValue ?? "";
-    public int LockState => _threeStateLockToggle?.ToggleState ?? 0;
+    public string CountText => _groupCount.IfAlive()?.TextValue ?? "";
+    public int LockState => _threeStateLockToggle.IfAlive()?.ToggleState ?? 0;
 
     public void InitialiseButton(ModelListingOverlay panel, List<CADAssembly> group, ResizeableUIGroup? rowGroup)
     {
@@ -233,7 +233,7 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
     public void UpdateButton(List<CADAssembly> group)
     {
         UpdateButton(group[0]);
-        _groupCountContainer?.SetActive(true);
+        _groupCountContainer.IfAlive()?.SetActive(true);
         if (_groupCount != null) _groupCount.TextValue = group.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (_textArea != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_textArea);
         _assemblyGroup = group;
@@ -260,7 +260,7 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
         var registry = Registry;
         foreach (var model in _assemblyGroup.ToArray())
         {
-            if (registry?.GetSceneryForInstance(model.InstanceId) != null) continue;
+            if (registry.IfAlive()?.GetSceneryForInstance(model.InstanceId) != null) continue;
             bool locked = _lockedIds.Contains(model.InstanceId);
             if (unlockAll) behaviour.ToggleLock(model.InstanceId, false);
             else if (!locked) behaviour.ToggleLock(model.InstanceId, true);
@@ -295,7 +295,7 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
         {
             _lockToggle.SetIsOnWithoutNotify(false);
             SetLockInteractable(false);
-            _threeStateLockToggle?.SetToggleVisuals(0);
+            _threeStateLockToggle.IfAlive()?.SetToggleVisuals(0);
             SetLockSprite(false);
             return;
         }

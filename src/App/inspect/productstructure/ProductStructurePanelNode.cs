@@ -39,13 +39,13 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
 
     public CADNode? PairedNode => _pairedNode;
     public bool IsExpanded => _shownAsStructureNode && _pairedNode != null && _pairedNode.TreeVisualsIsExpanded;
-    public int ToggleState => _hideShowToggle?.ToggleState ?? 0;
+    public int ToggleState => _hideShowToggle.IfAlive()?.ToggleState ?? 0;
     public RectTransform RectTransform => (RectTransform)Transform;
-    public string NameText => _nodeNameText?.TextValue ?? "";
+    public string NameText => _nodeNameText.IfAlive()?.TextValue ?? "";
     public OutlineColourToggle? OutlineToggle => _outlineToggle;
     public ThreeStateToggleHandler? HideToggle => _hideShowToggle;
     public bool ExpandButtonShown => _expandCollapseCanvasGroup != null && _expandCollapseCanvasGroup.Interactable;
-    public float Indent => _nameRect?.OffsetMin.X - _nameLeft - _thumbnailWidth ?? 0;
+    public float Indent => _nameRect.IfAlive()?.OffsetMin.X - _nameLeft - _thumbnailWidth ?? 0;
     public Image? ThumbnailImage => _thumbnailImage;
 
     public void InitialiseUI()
@@ -55,7 +55,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         if (_outlineToggle != null)
         {
             _outlineToggle.ToggleValueChanged += SetOutlineEffectActive;
-            _outlineToggle.LongPressComplete += () => _panel?.ShowColorPicker(this);
+            _outlineToggle.LongPressComplete += () => _panel.IfAlive()?.ShowColorPicker(this);
         }
     }
 
@@ -86,8 +86,8 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         SetExpandButtonGroupState(asStructureNode && overlay.ShowExpandButton(node));
         if (_expandCollapseText != null) _expandCollapseText.TextValue = node.TreeVisualsIsExpanded ? "\u2212" : "+";
         bool part = node.Type == CADNode.NodeType.Part;
-        _hideShowToggle?.SceneObject.SetActive(part);
-        _hideShowToggle?.SetToggleVisuals((int)node.VisibilityState);
+        _hideShowToggle.IfAlive()?.SceneObject.SetActive(part);
+        _hideShowToggle.IfAlive()?.SetToggleVisuals((int)node.VisibilityState);
         UpdateOutlineUI();
         if (_backgroundImage != null) _backgroundImage.Enabled = position % 2 == 1;
         SceneObject.SetActive(true);
@@ -224,7 +224,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     private static void SetOutlineEffectActive(CADNode node, bool showOutline)
     {
         node.SetOutlineEffectActive(showOutline);
-        ProductStructureManager.Instance?.NetworkOutlineStateChange(node, showOutline);
+        ProductStructureManager.Instance.IfAlive()?.NetworkOutlineStateChange(node, showOutline);
     }
 
     /// <summary>A colour picked for a node: its outline is switched on in that colour.</summary>
@@ -232,7 +232,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     {
         SetOutlineEffectActive(node, true);
         node.SetOutlineEffectColor(colour, true);
-        ProductStructureManager.Instance?.NetworkOutlineColourChange(node, colour);
+        ProductStructureManager.Instance.IfAlive()?.NetworkOutlineColourChange(node, colour);
     }
 
     public void UpdateOutlineUI()
@@ -244,5 +244,5 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         _outlineToggle.SetOutlineToggleVisuals(on, on ? node.GetOutlineEffectColor(setIfMissing: true) : null);
     }
 
-    public void SetToggleVisuals(int state) => _hideShowToggle?.SetToggleVisuals(state);
+    public void SetToggleVisuals(int state) => _hideShowToggle.IfAlive()?.SetToggleVisuals(state);
 }

@@ -16,7 +16,7 @@ public sealed class ThreeStateToggleHandler : Component
     public void SetToggleVisuals(int state)
     {
         ToggleState = state;
-        _toggle?.SetIsOnWithoutNotify(state >= 1);
+        _toggle.IfAlive()?.SetIsOnWithoutNotify(state >= 1);
         if (_stateText != null) _stateText.TextValue = state < 1 ? _offGlyph : state == 1 ? _intermediateGlyph : _onGlyph;
     }
 

@@ -143,7 +143,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
     private void FinishFailed(Request request, Exception ex)
     {
         // a node without geometry has no photo, which is no fault
-        string line = $"The photo of {request.Target?.Name ?? "a removed object"} failed: {ex.Message}";
+        string line = $"The photo of {request.Target.IfAlive()?.Name ?? "a removed object"} failed: {ex.Message}";
         if (ex.Message == NOTHING_TO_PHOTOGRAPH) Log.Info(line); else Log.Warning(line);
         _isPhotographing = false;
         _inFlight = null;
@@ -203,7 +203,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
     {
         var vm = target.SceneObject.GetComponent<MeshNodeViewModel>();
         if (vm != null && vm.AssemblyNode is { } node) return node;
-        return AssemblyDictionary.Instance?.GetNode(target);
+        return AssemblyDictionary.Instance.IfAlive()?.GetNode(target);
     }
 
     /// <summary>The box of the target's placed-component instance; a target that is no placed component is framed on its renderers.</summary>

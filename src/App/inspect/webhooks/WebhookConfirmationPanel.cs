@@ -66,8 +66,8 @@ public sealed class WebhookConfirmationPanel : Component
         _hasInitialised = true;
         _manager = manager;
         _thumbnailProgressSpinner!.Hide();
-        _primaryTextParent = _primaryNameText!.Transform.Parent?.Parent?.SceneObject;
-        _secondaryTextParent = _secondaryNameText!.Transform.Parent?.SceneObject;
+        _primaryTextParent = _primaryNameText!.Transform.Parent.IfAlive()?.Parent.IfAlive()?.SceneObject;
+        _secondaryTextParent = _secondaryNameText!.Transform.Parent.IfAlive()?.SceneObject;
         _quantityInputField!.OnEndEdit.AddListener(OnQuantityInputFieldEndEdit);
     }
 
@@ -108,8 +108,8 @@ public sealed class WebhookConfirmationPanel : Component
         }
         _primaryNameText!.TextValue = primary;
         _secondaryNameText!.TextValue = secondary;
-        _primaryTextParent?.SetActive(primary.Length > 0);
-        _secondaryTextParent?.SetActive(secondary.Length > 0);
+        _primaryTextParent.IfAlive()?.SetActive(primary.Length > 0);
+        _secondaryTextParent.IfAlive()?.SetActive(secondary.Length > 0);
         SetQuantity(initialQuantity);
         SceneObject.SetActive(true);
     }
@@ -179,7 +179,7 @@ public sealed class WebhookConfirmationPanel : Component
     private void StopThumbnailRoutine()
     {
         if (_thumbnailRoutine == null) return;
-        _thumbnailRoutine.Owner?.StopRoutine(_thumbnailRoutine);
+        _thumbnailRoutine.Owner.IfAlive()?.StopRoutine(_thumbnailRoutine);
         _thumbnailRoutine = null;
     }
 
@@ -242,7 +242,7 @@ public sealed class WebhookConfirmationPanel : Component
         string partName = _currentPart != null ? PartName(_currentPart) : file.DisplayName;
         var host = (Component?)ARCommonManager.Instance ?? this;
         _submitting = true;
-        var progress = ARCommonManager.Instance?.Interface?.FullScreenCircularProgressDisplay;
+        var progress = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
         if (progress != null)
         {
             progress.SceneObject.SetActive(true);
@@ -265,13 +265,13 @@ public sealed class WebhookConfirmationPanel : Component
         var app = ApplicationManager.Instance;
         if (success)
         {
-            app.MessagePanel?.ShowMessage(SUCCESS_TITLE, message);
-            app.MessagePanel?.SetCloseAction(Close);
+            app.MessagePanel.IfAlive()?.ShowMessage(SUCCESS_TITLE, message);
+            app.MessagePanel.IfAlive()?.SetCloseAction(Close);
         }
         else
         {
-            app.ErrorPanel?.ShowError(FAILURE_TITLE, message);
-            app.ErrorPanel?.SetCloseAction(Close);
+            app.ErrorPanel.IfAlive()?.ShowError(FAILURE_TITLE, message);
+            app.ErrorPanel.IfAlive()?.SetCloseAction(Close);
         }
     }
 

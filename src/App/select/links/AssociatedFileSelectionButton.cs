@@ -50,13 +50,13 @@ public sealed class AssociatedFileSelectionButton : Component
     {
         Unsubscribe();
         _linkedFile = file;
-        _downloaded = FileManager?.GetFilePreviouslyDownloadedState(file.Id) == true;
+        _downloaded = FileManager.IfAlive()?.GetFilePreviouslyDownloadedState(file.Id) == true;
         file.DownloadProgressChanged += OnLinkedFileDownloadProgressChanged;
         file.DownloadComplete += OnLinkedFileDownloadComplete;
         file.ExportToUserLocationComplete += OnExportToUserLocationComplete;
         _subscribed = true;
         UpdateState();
-        _fileTypeIcon!.Sprite = FileManager?.GetIconForFileType(file.Name);
+        _fileTypeIcon!.Sprite = FileManager.IfAlive()?.GetIconForFileType(file.Name);
         _fileNameText!.TextValue = file.Name ?? "";
         _dateAndSizeText!.TextValue = Helpers.GetDateTimeText(file.ModifiedDate) + "     " + Helpers.GetSizeText(file.FileSize);
         SceneObject.SetActive(true);
@@ -148,8 +148,8 @@ public sealed class AssociatedFileSelectionButton : Component
     public void OnSignInWarningAcknowledged(string userName)
     {
         if (_linkedFile == null) return;
-        _panel?.OnLinkedFileSelected(_linkedFile);
-        FileManager?.SetSignInWarningAcknowledgedState(userName);
+        _panel.IfAlive()?.OnLinkedFileSelected(_linkedFile);
+        FileManager.IfAlive()?.SetSignInWarningAcknowledgedState(userName);
     }
 
     public void OnLinkedFileDownloadProgressChanged(float progress) => UpdateState();
@@ -165,7 +165,7 @@ public sealed class AssociatedFileSelectionButton : Component
         if (_linkedFile == null) return;
         if (success)
         {
-            _panel?.DisplayExportSuccessPopup(_linkedFile);
+            _panel.IfAlive()?.DisplayExportSuccessPopup(_linkedFile);
             return;
         }
         string text = "Unable to save the file to the requested location"

@@ -43,7 +43,7 @@ public abstract class BaseQRReader : Component
         {
             var manager = _qrManager ?? QRManager.Instance;
             if (manager == null || manager.HasQRContent) return false;
-            var models = ARCommonManager.Instance?.CurrentModelManager;
+            var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
             return models == null || models.RespondToQRCodes;
         }
     }
@@ -55,7 +55,7 @@ public abstract class BaseQRReader : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         _qrManager = QRManager.Instance;
-        _qrManager?.SetLinkedQRReader(this);
+        _qrManager.IfAlive()?.SetLinkedQRReader(this);
         _decoder = CreateDecoder();
         ReadForQRCodes = readForQRCodes;
     }
@@ -103,7 +103,7 @@ public abstract class BaseQRReader : Component
                     else if (decoding.Result is { } result && _readForQRCodes && this != null && RespondToQRCodes)
                     {
                         Log.Info("DECODED TEXT FROM QR: " + DescribeForLog(result));
-                        (_qrManager ?? QRManager.Instance)?.ProcessQRText(result);
+                        (_qrManager ?? QRManager.Instance).IfAlive()?.ProcessQRText(result);
                     }
                 }
             }
@@ -149,7 +149,7 @@ public abstract class BaseQRReader : Component
     protected override void OnDestroy()
     {
         _readForQRCodes = false;
-        if (_pollRoutine != null) RoutineHost.Instance?.StopRoutine(_pollRoutine);
+        if (_pollRoutine != null) RoutineHost.Instance.IfAlive()?.StopRoutine(_pollRoutine);
         _pollRoutine = null;
         var manager = _qrManager ?? QRManager.Instance;
         if (manager != null && ReferenceEquals(manager.CurrentQRReader, this)) manager.SetLinkedQRReader(null);

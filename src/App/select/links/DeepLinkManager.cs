@@ -141,7 +141,7 @@ public sealed class DeepLinkManager : Component
         var request = _currentDeepLinkRequest;
         _currentDeepLinkRequest = null;
         _resolutionPass++;
-        if (request is { Type: DeepLinkType.QRCode }) QRManager.Instance?.ClearCurrentQRCode(false);
+        if (request is { Type: DeepLinkType.QRCode }) QRManager.Instance.IfAlive()?.ClearCurrentQRCode(false);
     }
 
     // ---- resolution ----
@@ -172,8 +172,8 @@ public sealed class DeepLinkManager : Component
             await WaitForWebServiceConnection();
             if (Superseded()) return;
 
-            var progress = ARCommonManager.Instance?.Interface?.FullScreenCircularProgressDisplay;
-            progress?.ShowProgressIndeterminate(CHECKING_ACCESS_MESSAGE);
+            var progress = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
+            progress.IfAlive()?.ShowProgressIndeterminate(CHECKING_ACCESS_MESSAGE);
             ContentAccessState access;
             try { access = await request.GetContentAccessStateAsync(); }
             finally { if (progress != null && pass == _resolutionPass) progress.Hide(); }
@@ -212,7 +212,7 @@ public sealed class DeepLinkManager : Component
             _ = panel.ResolveDeepLinkRequestAsync(request);
             return;
         }
-        SceneChanger.Instance?.GoToSelectModelScene(true);
+        SceneChanger.Instance.IfAlive()?.GoToSelectModelScene(true);
     }
 
     /// <summary>Yields a frame at a time until the connection attempt is complete and no sign-in or sign-out runs.</summary>
@@ -242,7 +242,7 @@ public sealed class DeepLinkManager : Component
             : "The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + shown;
         Log.Info("DeepLinkManager - asking to change KRS to " + shown + (failed ? " after a failed attempt" : ""));
         _questionDialogPanel!.Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
-            yesCallback: yes ?? (() => (_connectionManager ?? WebServiceConnectionManager.Instance)?.EstablishConnectionCustom(server)),
+            yesCallback: yes ?? (() => (_connectionManager ?? WebServiceConnectionManager.Instance).IfAlive()?.EstablishConnectionCustom(server)),
             noCallback: no ?? ClearCurrentDeepLink, asMarkup: false);
     }
 

@@ -279,7 +279,7 @@ public sealed class DeepLinkRequestData
     public async Task<ContentAccessState> CheckContentAccessStateAsync()
     {
         var connection = WebServiceConnectionManager.Instance;
-        string current = connection?.CurrentKRSURL ?? "";
+        string current = connection.IfAlive()?.CurrentKRSURL ?? "";
         if (current.Length == 0 || !Uri.TryCreate(current, UriKind.Absolute, out var currentURL) || !SameService(ServerURL, currentURL))
             return ContentAccessState.WrongServer;
         bool canAccess;

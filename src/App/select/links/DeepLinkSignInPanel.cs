@@ -72,7 +72,7 @@ public sealed class DeepLinkSignInPanel : BaseSignInInterface
             Hide();
             var request = _request;
             _request = null;
-            if (request != null) (_deepLinkManager ?? DeepLinkManager.Instance)?.AnnounceSignInPanelRejected(request);
+            if (request != null) (_deepLinkManager ?? DeepLinkManager.Instance).IfAlive()?.AnnounceSignInPanelRejected(request);
         }
         if (panel == null)
         {

@@ -59,7 +59,7 @@ public sealed class QRManager : Component
     public void ProcessQRText(string text)
     {
         _receivedQRText = text;
-        var request = Links?.TryCreateQRDeepLinkData(text);
+        var request = Links.IfAlive()?.TryCreateQRDeepLinkData(text);
         var panel = Questions;
         if (panel == null)
         {
@@ -91,7 +91,7 @@ public sealed class QRManager : Component
             yesCallback: SetQRAsTrackingMarker, noCallback: ActivateQRContent, iconSprite: _qrCodeIcon);
     }
 
-    public void ActivateQRContent() => Links?.BeginDeepLinkResolution();
+    public void ActivateQRContent() => Links.IfAlive()?.BeginDeepLinkResolution();
 
     /// <summary>
     /// Puts the service's picture of this QR code first in the marker-image list, forces poster tracking and
@@ -99,15 +99,15 @@ public sealed class QRManager : Component
     /// </summary>
     public void SetQRAsTrackingMarker()
     {
-        var request = Links?.CurrentDeepLinkRequest;
+        var request = Links.IfAlive()?.CurrentDeepLinkRequest;
         if (request == null)
         {
             Log.Error("SetQRAsTrackingMarker without a current link request");
             return;
         }
         var listing = TrackingImageListingManager.Instance;
-        listing?.ClearQRTrackerImage();
-        listing?.AddQRTrackerImage(new QRTrackingImageData(listing, request.ServerURL, request.GetAdditionalParametersDictionary(), true));
+        listing.IfAlive()?.ClearQRTrackerImage();
+        listing.IfAlive()?.AddQRTrackerImage(new QRTrackingImageData(listing, request.ServerURL, request.GetAdditionalParametersDictionary(), true));
         request.ForceSetRequestedARMode(RequestedARMode.ImageTracking);
         Links!.BeginDeepLinkResolution();
     }
@@ -122,7 +122,7 @@ public sealed class QRManager : Component
     public void QRDiscarded(bool notifyDeeplinkSystem)
     {
         _receivedQRText = null;
-        if (notifyDeeplinkSystem) Links?.NotifyDeepLinkRequestCompleted();
+        if (notifyDeeplinkSystem) Links.IfAlive()?.NotifyDeepLinkRequestCompleted();
     }
 
     /// <summary>A 256 by 256 picture of the QR code of the text.</summary>

@@ -58,7 +58,7 @@ public class BaseExperienceButton : Component
     public bool CommonIconShown => _commonIcon!.ActiveSelf;
     public bool CacheIndicatorShown => _cacheIndicatorButton!.SceneObject.ActiveSelf;
     public bool IsBlocked => _blockingPanel!.SceneObject.ActiveSelf;
-    public string BlockingText => _blockingPanel!.MessageText?.TextValue ?? "";
+    public string BlockingText => _blockingPanel!.MessageText.IfAlive()?.TextValue ?? "";
     /// <summary>The download bar is shown: a download into the cache runs.</summary>
     public bool DownloadProgressShown => _downloadProgressPanel!.SceneObject.ActiveSelf;
 
@@ -281,15 +281,15 @@ public class BaseExperienceButton : Component
         var manager = Manager;
         if (_selectable is ProjectFolder folder)
         {
-            manager?.SelectProjectButtonPressed(folder);
+            manager.IfAlive()?.SelectProjectButtonPressed(folder);
             return;
         }
         var experience = _experience;
         if (experience == null) return;
         if (PreferenceManager.Instance.UsePagedModelListing)
         {
-            var spinner = manager?.PagedModeProgressIndicator;
-            spinner?.ShowProgressIndeterminate(ACQUIRING_LINKED_MODEL_MESSAGE);
+            var spinner = manager.IfAlive()?.PagedModeProgressIndicator;
+            spinner.IfAlive()?.ShowProgressIndeterminate(ACQUIRING_LINKED_MODEL_MESSAGE);
             try
             {
                 var result = await PagedListingManager.Instance.AcquireIndividualCADFileAsync(experience.GetLinkedModelGUID(), false, true, false);

@@ -118,7 +118,7 @@ public sealed class ComponentListingManager : SelectableListingManager
             case DataViewMode.Scenery:
             {
                 var library = Library;
-                var folder = library?.FilterSceneryFiles(_projectFolders, CachedOnly, _currentFolder);
+                var folder = library.IfAlive()?.FilterSceneryFiles(_projectFolders, CachedOnly, _currentFolder);
                 OpenProject(folder);
                 ForceFilterListing();
                 break;
@@ -137,7 +137,7 @@ public sealed class ComponentListingManager : SelectableListingManager
             case DataViewMode.Posed:
             {
                 var poseable = PoseableModelManager.Instance;
-                _currentViewingModelFiles = poseable?.GetPoseableModels()?.ToList() ?? new List<CADFile>();
+                _currentViewingModelFiles = poseable.IfAlive()?.GetPoseableModels()?.ToList() ?? new List<CADFile>();
                 ForceFilterListing();
                 break;
             }

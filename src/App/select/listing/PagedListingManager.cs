@@ -125,7 +125,7 @@ public sealed class PagedListingManager
     public void OnAcquireCADFileAsyncComplete(AcquireCADFileResult? result, Action<AcquireCADFileResult?>? externalCallback)
     {
         if (result != null && !string.IsNullOrEmpty(result.Error))
-            ApplicationManager.Instance.ErrorPanel?.ShowError("Error obtaining File", result.Error);
+            ApplicationManager.Instance.ErrorPanel.IfAlive()?.ShowError("Error obtaining File", result.Error);
         if (result?.CADFile != null) EnsureCADFileCapturedInPagedCache(result.CADFile);
         externalCallback?.Invoke(result);
     }

@@ -82,7 +82,7 @@ public sealed class SelectModelButton : Component
             }
             else
             {
-                SetIconSprite(_fileHelper?.FolderIcon, null);
+                SetIconSprite(_fileHelper.IfAlive()?.FolderIcon, null);
             }
             SetActive(_commonFolderIcon!, false);
         }
@@ -139,7 +139,7 @@ public sealed class SelectModelButton : Component
         _cacheableDataListing = file;
         SetText(_modifiedDateText!, Helpers.GetDateText(file.ModifiedDate));
         if (file.HasImage || (file.Id == Guid.Empty && file.IsPosedModel)) SetIconSprite(file.ImageSprite, null);
-        else SetIconSprite(_fileHelper?.DefaultModelIcon, null);
+        else SetIconSprite(_fileHelper.IfAlive()?.DefaultModelIcon, null);
         SetActive(_commonFolderIcon!, file.IsCommon);
         SetActive(_animationIcon!, file.HasExperience("animation"));
         SetActive(_snapshotsIcon!, file.HasExperience("snapshots"));

@@ -81,9 +81,9 @@ public sealed class SelectableRefreshManager : Component
 
     private ProgressPanel? Progress => (_applicationManager ?? ApplicationManager.Instance).ProgressIndicator;
 
-    private void ShowProgress(string message) => Progress?.ShowProgress(message, null);
+    private void ShowProgress(string message) => Progress.IfAlive()?.ShowProgress(message, null);
 
-    private void SetProgress(float value) => Progress?.SetProgress(value);
+    private void SetProgress(float value) => Progress.IfAlive()?.SetProgress(value);
 
     private IEnumerator MonitorModelsRefresh(bool forceRefresh)
     {
@@ -149,7 +149,7 @@ public sealed class SelectableRefreshManager : Component
         }
         else if (!loader.WasCancelled)
         {
-            if (WebServiceConnectionManager.Instance?.IsWorkingOffline == true) listing.ClearProjects();
+            if (WebServiceConnectionManager.Instance.IfAlive()?.IsWorkingOffline == true) listing.ClearProjects();
             _projectListError = string.IsNullOrEmpty(loader.Error) ? "The project folders could not be obtained." : loader.Error;
         }
         _isProcessing = false;
@@ -186,7 +186,7 @@ public sealed class SelectableRefreshManager : Component
             }
             else if (loader.IsError)
             {
-                if (connection?.IsWorkingOffline == true) listing.ClearModels();
+                if (connection.IfAlive()?.IsWorkingOffline == true) listing.ClearModels();
                 SetError("Model Selection", loader.Error ?? "", true);
             }
             else if (loader.Models is { Length: > 0 } models)

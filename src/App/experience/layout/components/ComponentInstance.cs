@@ -120,7 +120,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         try
         {
             var parent = Transform.Parent;
-            _reverseTransform = parent?.Find(SceneObject.Name + ComponentBuilder.REVERSED_POSTFIX);
+            _reverseTransform = parent.IfAlive()?.Find(SceneObject.Name + ComponentBuilder.REVERSED_POSTFIX);
         }
         catch (Exception)
         {
@@ -277,7 +277,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         {
             created = true;
             node = meshNode.AddComponent<MeshNodeViewModel>();
-            var parentVm = parent?.SceneObject.GetComponent<MeshNodeViewModel>();
+            var parentVm = parent.IfAlive()?.SceneObject.GetComponent<MeshNodeViewModel>();
             if (parentVm != null)
             {
                 node.InstanceName = parentVm.InstanceName;
@@ -319,7 +319,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         InstanceId = instanceId;
         _modelId = modelId;
         _cadFile = cadFile;
-        BaseComponentManager.Instance?.AddComponent(instanceId, this);
+        BaseComponentManager.Instance.IfAlive()?.AddComponent(instanceId, this);
     }
 
     /// <summary>
@@ -339,7 +339,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         if (instanceId is int id)
         {
             InstanceId = id;
-            registry?.AddComponent(id, this);
+            registry.IfAlive()?.AddComponent(id, this);
         }
         else
         {
@@ -347,11 +347,11 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         }
         Log.Info(string.Format("Component Instance {0} assigned id={1}", SceneObject.Name, InstanceId));
         var scenery = SceneryOf();
-        if (scenery != null) registry?.AddDisassembledScenery(scenery.InstanceId, this);
+        if (scenery != null) registry.IfAlive()?.AddDisassembledScenery(scenery.InstanceId, this);
         UndoManager.Instance.SetTransform(FullPath(), Transform);
         if (_actionListener == null) return;
         if (scenery != null) _actionListener.SceneryComponentAdd(scenery.InstanceId, InstanceId, FullPath());
-        else _actionListener.SubComponentAdd(TopmostComponent()?.InstanceId ?? InstanceId, InstanceId, FullPath());
+        else _actionListener.SubComponentAdd(TopmostComponent().IfAlive()?.InstanceId ?? InstanceId, InstanceId, FullPath());
     }
 
     private ComponentInstance? TopmostComponent()
@@ -442,7 +442,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     /// <summary>Marks this object's layout record as moved when it was unchanged.</summary>
     private void MarkMoved()
     {
-        var record = BaseComponentManager.Instance?.GetLayoutData(SceneObject);
+        var record = BaseComponentManager.Instance.IfAlive()?.GetLayoutData(SceneObject);
         if (record != null && record.Status == LayoutComponent.ComponentStatus.Unchanged)
             record.Status = LayoutComponent.ComponentStatus.Moved;
     }
@@ -585,11 +585,11 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         pivot.Rotation = Transform.Rotation;
         Transform.SetParent(pivot, true);
         var twin = ReverseTransform;
-        twin?.SetParent(pivot, true);
+        twin.IfAlive()?.SetParent(pivot, true);
         var target = parent != null ? parent.Rotation * _originalRotation : _originalRotation;
         pivot.Rotation = target;
         Transform.SetParent(parent, true);
-        twin?.SetParent(parent, true);
+        twin.IfAlive()?.SetParent(parent, true);
         Destroy(pivot.SceneObject);
         UpdateTransform();
     }
@@ -616,7 +616,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     public void SetGuidesLock(bool locked)
     {
         _guidesLockOn = locked;
-        var record = BaseComponentManager.Instance?.GetLayoutData(SceneObject);
+        var record = BaseComponentManager.Instance.IfAlive()?.GetLayoutData(SceneObject);
         if (record != null) record.Type = locked ? LayoutComponent.ComponentType.Locked : LayoutComponent.ComponentType.Movable;
     }
 

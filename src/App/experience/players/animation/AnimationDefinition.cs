@@ -115,7 +115,7 @@ public sealed class AnimationDefinition
         {
             _model = model;
             _parent = parent;
-            _grandparent = parent?.Parent;
+            _grandparent = parent.IfAlive()?.Parent;
             _modelPose = model == null ? default : (model.LocalPosition, model.LocalEulerAngles, model.LocalScale);
             _parentPose = parent == null ? default : (parent.LocalPosition, parent.LocalEulerAngles, parent.LocalScale);
         }
@@ -187,7 +187,7 @@ public sealed class AnimatedNode
         Log.Info("Looking for Node: " + NodeName);
         node = NodeName == "NULL"
             ? AssemblyManager.Instance.Root
-            : Helpers.FindObject(modelToAnimate.SceneObject, NodeName ?? "")?.Transform;
+            : Helpers.FindObject(modelToAnimate.SceneObject, NodeName ?? "").IfAlive()?.Transform;
         if (node == null) return;
         Log.Info("Found Node " + NodeName + " Node Instance");
         ResetPositionValue = node.LocalPosition;

@@ -36,7 +36,7 @@ public sealed class InteractionAnimation : InteractionMode
         LinkControls();
         _animPlaybackManager = AnimationPlaybackManager.Instance;
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
+        var display = ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.Children.Count > 0 ? display.Transform.Children[0] : null;
         if (_animPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsAnimationTypeExperience())
         {
@@ -64,16 +64,16 @@ public sealed class InteractionAnimation : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _playButton!.OnClick.AddListener(() => { _animPlaybackManager?.Play(); UpdateUI(); });
-        _pauseButton!.OnClick.AddListener(() => { _animPlaybackManager?.Pause(); UpdateUI(); });
-        _beginningButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipToBeginning(false));
-        _endButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipToEnd());
-        _fastForwardButton!.OnClick.AddListener(() => _animPlaybackManager?.PlayFast(true));
-        _rewindButton!.OnClick.AddListener(() => _animPlaybackManager?.PlayFast(false));
-        _nextButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipFrame(true));
-        _previousButton!.OnClick.AddListener(() => _animPlaybackManager?.SkipFrame(false));
+        _playButton!.OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Play(); UpdateUI(); });
+        _pauseButton!.OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Pause(); UpdateUI(); });
+        _beginningButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToBeginning(false));
+        _endButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToEnd());
+        _fastForwardButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(true));
+        _rewindButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(false));
+        _nextButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(true));
+        _previousButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(false));
         _loopToggle!.OnValueChanged.AddListener(OnLoopToggleValueChanged);
-        _animationPickerDropdown!.OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager?.SetSelectedFrameset(index); });
+        _animationPickerDropdown!.OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager.IfAlive()?.SetSelectedFrameset(index); });
     }
 
     public void OnAnimationProcessingComplete()
@@ -92,7 +92,7 @@ public sealed class InteractionAnimation : InteractionMode
     private void OnLoopToggleValueChanged(bool isOn)
     {
         _loopToggleImage!.Color = isOn ? _toggleAccentColour : Color.White;
-        _animPlaybackManager?.SetLoopEnabled(isOn);
+        _animPlaybackManager.IfAlive()?.SetLoopEnabled(isOn);
     }
 
     private void OnCurrentFrameChanged(int frame) => _scrubbingBar!.SetValueWithoutNotify(frame);
@@ -101,17 +101,17 @@ public sealed class InteractionAnimation : InteractionMode
 
     public void UpdateUI()
     {
-        var state = _animPlaybackManager?.CurrentPlaybackState ?? PlaybackState.None;
+        var state = _animPlaybackManager.IfAlive()?.CurrentPlaybackState ?? PlaybackState.None;
         _rewindButtonIcon!.Color = state == PlaybackState.FastRewind ? _toggleAccentColour : Color.White;
         _fastForwardButtonIcon!.Color = state == PlaybackState.FastForward ? _toggleAccentColour : Color.White;
-        bool playing = _animPlaybackManager?.IsPlaying ?? false;
+        bool playing = _animPlaybackManager.IfAlive()?.IsPlaying ?? false;
         _playingGroup!.SetActive(playing);
         _pausedGroup!.SetActive(!playing);
     }
 
     public void StopPlayback()
     {
-        _animPlaybackManager?.Stop();
+        _animPlaybackManager.IfAlive()?.Stop();
         UpdateUI();
     }
 
@@ -132,7 +132,7 @@ public sealed class InteractionAnimation : InteractionMode
     public override void Deinitialise()
     {
         base.Deinitialise();
-        _animPlaybackManager?.Clear();
+        _animPlaybackManager.IfAlive()?.Clear();
     }
 
     public override void OnObjectSelected(SceneObject selectedObject) { }

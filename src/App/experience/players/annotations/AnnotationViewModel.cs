@@ -51,7 +51,7 @@ public sealed class AnnotationViewModel : Component
         if (_line != null) _line.Enabled = false;
 
         // the label keeps its size whatever the model's scale
-        float parentScale = Transform.Parent?.LossyScale.X ?? 1f;
+        float parentScale = Transform.Parent.IfAlive()?.LossyScale.X ?? 1f;
         if (Transform.ChildCount > 0 && parentScale != 0 && float.IsFinite(parentScale))
             Transform.GetChild(0).LocalScale /= parentScale;
 

@@ -177,7 +177,7 @@ namespace RW_Common
             _linked = true;
             _text = GetComponentInChildren<Text>(true);
             _button = GetComponentInChildren<Toggle>(true);
-            _button?.OnValueChanged.AddListener(OnValueChanged);
+            _button.IfAlive()?.OnValueChanged.AddListener(OnValueChanged);
         }
 
         public void SetData(string? label, string? webCall, Action<string>? callback)
@@ -204,7 +204,7 @@ namespace RW_Common
             if (_button != null) _button.Interactable = false;
         }
 
-        protected override void OnDestroy() => _button?.OnValueChanged.RemoveAllListeners();
+        protected override void OnDestroy() => _button.IfAlive()?.OnValueChanged.RemoveAllListeners();
     }
 }
 

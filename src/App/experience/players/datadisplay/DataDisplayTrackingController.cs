@@ -95,7 +95,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
 
     protected override void Update()
     {
-        var part = _modelToFollow?.Parent;
+        var part = _modelToFollow.IfAlive()?.Parent;
         if (part != null && !part.SceneObject.ActiveInHierarchy) SetDataDisplayActive(false);
         else if (!_shouldBeHidden && !_uiCanvasContainer!.SceneObject.ActiveSelf) SetDataDisplayActive(true);
         base.Update();
@@ -131,7 +131,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
         if (scale == LineTextureScale) return;
         LineTextureScale = scale;
         // kept on the material for a textured line; the desktop's line ribbons are drawn in their colour
-        _lineDrawer.SharedMaterial?.SetVector(LINE_TEXTURE_SCALE_PROPERTY, new Vector4(scale.X, scale.Y, 0, 0));
+        _lineDrawer.SharedMaterial.IfAlive()?.SetVector(LINE_TEXTURE_SCALE_PROPERTY, new Vector4(scale.X, scale.Y, 0, 0));
     }
 
     /// <summary>The world point of the panel where the line ends: the attach point's place in the panel's layout, on the world rectangle.</summary>
@@ -220,7 +220,7 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
     public void OnSelect()
     {
         var selection = ModelInteractionManager.Instance;
-        if (selection?.CurrentInteractionMode is not InteractionDataDisplay mode) return;
+        if (selection.IfAlive()?.CurrentInteractionMode is not InteractionDataDisplay mode) return;
         Log.Info("Selected UI");
         switch (mode.Mode)
         {

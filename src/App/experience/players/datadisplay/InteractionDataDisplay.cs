@@ -118,19 +118,19 @@ public sealed class InteractionDataDisplay : InteractionMode
 
     public void OnHideButtonPressed()
     {
-        _graphicalDataDisplayManager?.HideDataDisplays();
+        _graphicalDataDisplayManager.IfAlive()?.HideDataDisplays();
         _mode = DataDisplayInteractionMode.NoInteraction;
         UpdateUI();
     }
 
     public void OnShowButtonPressed()
     {
-        _graphicalDataDisplayManager?.ShowDataDisplays();
+        _graphicalDataDisplayManager.IfAlive()?.ShowDataDisplays();
         _mode = DataDisplayInteractionMode.NoInteraction;
         UpdateUI();
     }
 
-    public void OnDisplaySizeSliderValueChanged(float value) => _graphicalDataDisplayManager?.ScaleDataDisplays(value);
+    public void OnDisplaySizeSliderValueChanged(float value) => _graphicalDataDisplayManager.IfAlive()?.ScaleDataDisplays(value);
 
     /// <summary>Switches the toggle off so that its mode handler, seeing it not interactable, ignores the change.</summary>
     public static void TurnOffToggle(Toggle toggle)
@@ -182,7 +182,7 @@ public sealed class InteractionDataDisplay : InteractionMode
         var materials = MaterialChangeManager.Instance;
         foreach (var part in AssemblyManager.Instance.GetChildren())
         {
-            var changer = part.SceneObject.GetComponent<MaterialChanger>() ?? materials?.GetNewMaterialChanger(part.SceneObject, false);
+            var changer = part.SceneObject.GetComponent<MaterialChanger>() ?? materials.IfAlive()?.GetNewMaterialChanger(part.SceneObject, false);
             if (changer == null) continue;
             if (!_materialChangers.Contains(changer)) _materialChangers.Add(changer);
             if (ReferenceEquals(changer, _currentMaterialChanger))

@@ -39,7 +39,7 @@ public sealed class InteractionGroups : InteractionMode
         _groupsDropdown!.SceneObject.SetActive(false);
         _resetButton!.SceneObject.SetActive(false);
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
-        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        var modelManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
         if (_groupsManager != null && modelManager != null && data?.Experience != null && data.BaseCADFile != null && data.Experience.IsGroupsTypeExperience())
         {
             // the parts are sought from the model manager down; here the display model hangs beside it, so from there
@@ -107,7 +107,7 @@ public sealed class InteractionGroups : InteractionMode
     public override void Deinitialise()
     {
         base.Deinitialise();
-        _groupsManager?.Clear();
+        _groupsManager.IfAlive()?.Clear();
     }
 
     public override void OnObjectSelected(SceneObject selectedObject) { }

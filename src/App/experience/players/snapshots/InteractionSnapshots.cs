@@ -53,7 +53,7 @@ public sealed class InteractionSnapshots : InteractionMode
         LinkControls();
         _snapshotPlaybackManager = SnapshotPlaybackManager.Instance;
         var data = ApplicationManager.Instance.SelectedDisplayExperienceData;
-        var display = ARCommonManager.Instance?.CurrentModelManager?.DisplayModel;
+        var display = ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.ChildCount > 0 ? display.Transform.GetChild(0) : null;
         if (_snapshotPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsSnapshotsTypeExperience())
         {
@@ -68,10 +68,10 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _nextButton!.OnClick.AddListener(() => { _snapshotPlaybackManager?.NextStage(); UpdateUI(); });
-        _previousButton!.OnClick.AddListener(() => { _snapshotPlaybackManager?.PreviousStage(); UpdateUI(); });
-        _homeButton!.OnClick.AddListener(() => { _snapshotPlaybackManager?.ShowHome(); UpdateUI(); });
-        _hideAllToggle!.OnValueChanged.AddListener(isOn => _snapshotPlaybackManager?.HideAll(isOn));
+        _nextButton!.OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.NextStage(); UpdateUI(); });
+        _previousButton!.OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.PreviousStage(); UpdateUI(); });
+        _homeButton!.OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.ShowHome(); UpdateUI(); });
+        _hideAllToggle!.OnValueChanged.AddListener(isOn => _snapshotPlaybackManager.IfAlive()?.HideAll(isOn));
         _stageSlider!.OnValueChanged.AddListener(OnStageSliderValueChanged);
     }
 
@@ -97,13 +97,13 @@ public sealed class InteractionSnapshots : InteractionMode
     public void UpdateUI()
     {
         var player = _snapshotPlaybackManager;
-        int stage = player?.CurrentStage ?? 0;
-        int count = player?.StageCount ?? 0;
+        int stage = player.IfAlive()?.CurrentStage ?? 0;
+        int count = player.IfAlive()?.StageCount ?? 0;
         _stageSlider!.SetValueWithoutNotify(stage);
         _homeButton!.Interactable = stage != 0;
         _previousButton!.Interactable = stage != 0;
         _nextButton!.Interactable = stage != count;
-        if (player?.CurrentSnapshotEntry is { } entry) ShowStageView(entry, stage, count);
+        if (player.IfAlive()?.CurrentSnapshotEntry is { } entry) ShowStageView(entry, stage, count);
         else ShowHomeView(count);
     }
 
@@ -125,7 +125,7 @@ public sealed class InteractionSnapshots : InteractionMode
         // the texts of the package are shown as written: no markup in them is interpreted
         _stageTitleText!.SupportRichText = false;
         _stageTitleText.TextValue = string.Format(STAGE_TITLE, stage, count, entry.name);
-        SetThumbnail(string.IsNullOrEmpty(entry.image) ? null : _snapshotPlaybackManager?.GetCurrentStageImage());
+        SetThumbnail(string.IsNullOrEmpty(entry.image) ? null : _snapshotPlaybackManager.IfAlive()?.GetCurrentStageImage());
         _stageDescriptionText!.SupportRichText = false;
         _stageDescriptionText.TextValue = entry.description ?? "";
         var parts = new List<TextPart>();
