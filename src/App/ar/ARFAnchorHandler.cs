@@ -21,7 +21,7 @@ public sealed class ARFAnchorHandler : Component
     {
         if (_hasInitialised) return;
         Services.Register(this);
-        _anchorManager!.AnchorsChanged += OnAnchorsChanged;
+        Required(_anchorManager).AnchorsChanged += OnAnchorsChanged;
         _hasInitialised = true;
     }
 

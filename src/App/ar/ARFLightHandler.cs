@@ -42,12 +42,12 @@ public sealed class ARFLightHandler : Component
         SetLightEnabled(_turntableRenderLight!, false);
         if (mode != LightMode.ARFEstimation)
         {
-            _arCameraManager!.RequestedLightEstimation = LightEstimation.None;
+            Required(_arCameraManager).RequestedLightEstimation = LightEstimation.None;
             Listen(false);
         }
         else
         {
-            _arCameraManager!.RequestedLightEstimation = ALL_ESTIMATES;
+            Required(_arCameraManager).RequestedLightEstimation = ALL_ESTIMATES;
             Listen(true);
         }
         _currentLightMode = mode;
@@ -88,7 +88,7 @@ public sealed class ARFLightHandler : Component
         {
             var rotation = MathX.LookRotation(direction, Vector3.UnitY);
             light.Transform.Rotation = rotation;
-            _directionDebugObject!.Rotation = rotation;
+            Required(_directionDebugObject).Rotation = rotation;
         }
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class ARFModelManager
     /// <summary>Pinch scaling: only in the viewer AR mode with the scaling option on.</summary>
     public bool ScalingEnabled =>
         ARTrackingMode is not (ARMode.VLModelTracking or ARMode.ARFPosterTracking)
-        && _arfOptionsHandler!.ScalingEnabled;
+        && Required(_arfOptionsHandler).ScalingEnabled;
 
     public bool ShouldScaleApplyFromCentre => ModelManipulatedAwayFromAnchor;
 
@@ -83,7 +83,7 @@ public sealed partial class ARFModelManager
         {
             if (_currentModelPositionMode == ModelPositionMode.TurntableRender)
             {
-                float dz = _turntableRenderCamera!.Transform.LocalPosition.Z - _renderModeInitialViewDistance;
+                float dz = Required(_turntableRenderCamera).Transform.LocalPosition.Z - _renderModeInitialViewDistance;
                 return dz * dz >= SAME_POSITION_SQUARED;
             }
             if (ARTrackingMode == ARMode.VLModelTracking && CurrentState != DetectModelState.Tracking)
@@ -142,7 +142,7 @@ public sealed partial class ARFModelManager
         var ray = camera.ScreenPointToRay(screenPosition);
         _hits = raycaster.RaycastAllARFPlanes(ray.Origin, ray.Direction);
         if (_hits.Count == 0) return;
-        var plane = _arPlaneManager!.GetPlane(_hits[0].TrackableId);
+        var plane = Required(_arPlaneManager).GetPlane(_hits[0].TrackableId);
         if (plane == null) return;
         PositionModelOnARFPlane(_hits[0].Pose.Position, plane);
     }
@@ -155,7 +155,7 @@ public sealed partial class ARFModelManager
         parent.SetParent(_sceneRoot, true);
         PlaceHitPointAnchor(point, plane);
         PlaceModelAbovePlane(point);
-        _floorPlaneIndicator!.Transform.Position = point;
+        Required(_floorPlaneIndicator).Transform.Position = point;
         _floorPlaneIndicator.SetActive(true);
         if (_currentModelPositionMode == ModelPositionMode.PlaneTapPlacement)
         {
@@ -194,7 +194,7 @@ public sealed partial class ARFModelManager
         EnterPlacedMode(plane);
 
         var footprint = Footprint(parent) * SHADOW_PLANE_FOOTPRINT_FACTOR;
-        _arShadowPlane!.SetDimensions(footprint.X, footprint.Y);
+        Required(_arShadowPlane).SetDimensions(footprint.X, footprint.Y);
         _arShadowPlane.Enable(p, r);
         _arShadowPlane.SetLateralTrackingTarget(parent);
     }
@@ -262,7 +262,7 @@ public sealed partial class ARFModelManager
                 if (rotator != null) rotator.Enabled = false;
                 break;
             case ManipulateMode.ManipulationBox:
-                _manipulationBox!.Deactivate();
+                Required(_manipulationBox).Deactivate();
                 break;
         }
         _currentManipulateMode = mode;
@@ -275,7 +275,7 @@ public sealed partial class ARFModelManager
     public void UpdateModelManipulation()
     {
         if (_imageTrackingRootRotator != null) _imageTrackingRootRotator.Enabled = false;
-        _manipulationBox!.Deactivate();
+        Required(_manipulationBox).Deactivate();
         if (_axisManipulationManager != null) _axisManipulationManager.SetAvailable(false);
 
         var rotator = ActiveRotator;
@@ -306,7 +306,7 @@ public sealed partial class ARFModelManager
     {
         Log.Warning("OnManipulationBoxManipulationEnded");
         UpdateResetButtonsActiveState();
-        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane) _floorPlaneIndicator!.SetActive(false);
+        if (_currentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane) Required(_floorPlaneIndicator).SetActive(false);
         if (ARTrackingMode is ARMode.ARFPosterTracking or ARMode.ARFModelViewer) ModelManipulatedAwayFromAnchor = true;
     }
 
@@ -315,7 +315,7 @@ public sealed partial class ARFModelManager
         Log.Warning("OnManipulationBoxDropToSurface");
         var parent = CurrentModelParent;
         if (parent != null) parent.SetParent(_sceneRoot, true);
-        _floorPlaneIndicator!.Transform.SetPositionAndRotation(dropSurfacePoint, MathX.FromToRotation(Vector3.UnitY, dropSurfaceUp));
+        Required(_floorPlaneIndicator).Transform.SetPositionAndRotation(dropSurfacePoint, MathX.FromToRotation(Vector3.UnitY, dropSurfaceUp));
         _floorPlaneIndicator.SetActive(true);
         SetCurrentModelPositionMode(ModelPositionMode.PlacedOnHorizontalPlane);
     }
@@ -352,7 +352,7 @@ public sealed partial class ARFModelManager
     /// <summary>The reset-tracking button: asks the model-tracking bridge for a hard reset of the tracker.</summary>
     public void ResetTracking()
     {
-        if (ARTrackingMode == ARMode.VLModelTracking) _modelTrackingHandler!.ResetTracking();
+        if (ARTrackingMode == ARMode.VLModelTracking) Required(_modelTrackingHandler).ResetTracking();
         else Log.Error("Unhandled ARMode type");
         UpdateResetButtonsActiveState();
     }

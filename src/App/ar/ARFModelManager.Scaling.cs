@@ -40,7 +40,7 @@ public sealed partial class ARFModelManager
     {
         if (!CanManipulateView || _modelTransformIsAnimating) return;
         var target = CurrentModelParent;
-        var guideCamera = ARTrackingMode == ARMode.VLModelTracking ? _modelTrackingHandler!.GuideViewCamera : null;
+        var guideCamera = ARTrackingMode == ARMode.VLModelTracking ? Required(_modelTrackingHandler).GuideViewCamera : null;
         var camera = guideCamera != null ? guideCamera : _arCamera!;
         if (target == null) return;
         float distance = Vector3.Distance(camera.Transform.Position, target.Position);
@@ -53,8 +53,8 @@ public sealed partial class ARFModelManager
     /// <summary>Moves the turntable camera towards or away from the model, between the near clip plane and five model diagonals beyond it.</summary>
     private void ZoomTurntableRenderCamera(float delta)
     {
-        var cam = _turntableRenderCamera!.Transform;
-        float d = Vector3.Distance(cam.Position, _turntableModelRoot!.Transform.Position);
+        var cam = Required(_turntableRenderCamera).Transform;
+        float d = Vector3.Distance(cam.Position, Required(_turntableModelRoot).Transform.Position);
         cam.LocalPosition += d * delta * Vector3.UnitZ;
         float near = _turntableRenderCamera.NearClipPlane;
         float z = Math.Clamp(MathF.Abs(cam.LocalPosition.Z), near, near + TURNTABLE_DISTANCE_BOUNDS_FACTOR * _longestBoundsDistance);

@@ -34,21 +34,21 @@ public sealed partial class ARFModelManager
     {
         var parent = CurrentModelParent;
         if (parent == null) return;
-        _turntableContainer!.SetActive(true);
+        Required(_turntableContainer).SetActive(true);
         _modelParentTransformClone = EngineHelpers.CreateTransformClone(parent);
-        parent.SetParent(_turntableModelRoot!.Transform, false);
+        parent.SetParent(Required(_turntableModelRoot).Transform, false);
         parent.SceneObject.SetActive(true);
         ResetTurntableTransforms();
 
-        _arCamera!.Enabled = false;
-        _turntableRenderCamera!.Enabled = true;
+        Required(_arCamera).Enabled = false;
+        Required(_turntableRenderCamera).Enabled = true;
         _turntableRenderCamera.SceneObject.SetActive(true);
         (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _turntableRenderCamera;
 
         if (ARTrackingMode == ARMode.ARFPosterTracking)
         {
             SetCurrentTrackedImage(null);
-            _arfImageTrackingHandler!.SetImageTrackingEnabled(false);
+            Required(_arfImageTrackingHandler).SetImageTrackingEnabled(false);
         }
         SetCurrentModelPositionMode(ModelPositionMode.TurntableRender);
         (_appManager ?? ApplicationManager.Instance).AnnounceTurntableModeChanged(true);
@@ -72,7 +72,7 @@ public sealed partial class ARFModelManager
     /// <summary>Puts the model back where the placeholder kept its place, and the AR camera back as the viewing camera.</summary>
     public void ExitTurntableRenderMode()
     {
-        _turntableContainer!.SetActive(false);
+        Required(_turntableContainer).SetActive(false);
         var parent = CurrentModelParent;
         if (parent != null && _modelParentTransformClone != null)
         {
@@ -83,8 +83,8 @@ public sealed partial class ARFModelManager
         _modelParentTransformClone = null;
         if (_trackingModel != null) _trackingModel.SetActive(false);
 
-        _arCamera!.Enabled = true;
-        _turntableRenderCamera!.Enabled = false;
+        Required(_arCamera).Enabled = true;
+        Required(_turntableRenderCamera).Enabled = false;
         _turntableRenderCamera.SceneObject.SetActive(false);
         (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera = _arCamera;
         SetCurrentModelPositionMode(InitialModelPositionMode);
@@ -94,7 +94,7 @@ public sealed partial class ARFModelManager
     /// <summary>The turntable camera's background colour.</summary>
     public override void SetRenderedBackgroundColour(Color colour)
     {
-        _turntableRenderCamera!.BackgroundColor = colour;
+        Required(_turntableRenderCamera).BackgroundColor = colour;
     }
 
     /// <summary>Which models the turntable render shows; only in turntable render in model-tracking AR mode.</summary>

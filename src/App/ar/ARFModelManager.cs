@@ -162,7 +162,7 @@ public sealed partial class ARFModelManager : BaseModelManager
     public override bool RespondToQRCodes =>
         ARTrackingMode != ARMode.ARFPosterTracking
         && CurrentState < DetectModelState.Render
-        && _arSession!.Enabled
+        && Required(_arSession).Enabled
         && ARSession.State == ARSessionState.SessionTracking;
 
     /// <summary>The start mode of the current AR mode.</summary>
@@ -193,29 +193,29 @@ public sealed partial class ARFModelManager : BaseModelManager
     public override void Initialise()
     {
         if (_hasInitialised) return;
-        _arSession!.Enabled = false;
+        Required(_arSession).Enabled = false;
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCamera = _arCamera;
 
-        _modelTrackingHandler!.SetVLEnabledState(false);
-        _placeOnPlaneBehaviour!.Enabled = false;
+        Required(_modelTrackingHandler).SetVLEnabledState(false);
+        Required(_placeOnPlaneBehaviour).Enabled = false;
         _placeOnPlaneBehaviour.Initialise(_arPlaneManager);
-        _turntableContainer!.SetActive(false);
+        Required(_turntableContainer).SetActive(false);
 
         ScreenshotManager.Instance.IfAlive()?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
         // the manipulation box and the axis gizmo are handles of the interface, left out of a screenshot as it is
         foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance.IfAlive()?.AddObjectToHideGroup(handles);
 
-        _arfOptionsHandler!.Initialise();
-        _arfOcclusionHandler!.Initialise();
-        _arfAnchorHandler!.Initialise();
-        _arShadowPlane!.Disable();
+        Required(_arfOptionsHandler).Initialise();
+        Required(_arfOcclusionHandler).Initialise();
+        Required(_arfAnchorHandler).Initialise();
+        Required(_arShadowPlane).Disable();
 
         base.Initialise();
         Services.Register(this);
         _interface.IfAlive()?.SetResetTrackingButtonActive(false);
 
-        _centreViewModelRoot!.SetParent(_arCamera!.Transform, false);
+        Required(_centreViewModelRoot).SetParent(Required(_arCamera).Transform, false);
 
         switch (ARTrackingMode)
         {
@@ -253,7 +253,7 @@ public sealed partial class ARFModelManager : BaseModelManager
     /// <summary>The poster root from its template, under this object and hidden; its rotator is the model rotator.</summary>
     private void SetUpPosterRoot()
     {
-        var copy = SceneObject.Instantiate(_posterRootTemplate!.SceneObject, Transform);
+        var copy = SceneObject.Instantiate(Required(_posterRootTemplate).SceneObject, Transform);
         copy.Name = _posterRootTemplate.SceneObject.Name;
         _posterRoot = copy.GetComponent<PosterTrackingRoot>();
         if (_posterRoot == null) return;
@@ -310,12 +310,12 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         Log.Warning("ARFModelManager PrepareForSceneExit");
         RemoveSceneHandlers();
-        ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(_placeOnPlaneBehaviour!.SceneObject);
+        ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(Required(_placeOnPlaneBehaviour).SceneObject);
         foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(handles);
-        _arfOcclusionHandler!.DeInitialise();
-        _arPlaneManager!.Enabled = false;
+        Required(_arfOcclusionHandler).DeInitialise();
+        Required(_arPlaneManager).Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
-        _modelTrackingHandler!.PrepareForSceneExit();
+        Required(_modelTrackingHandler).PrepareForSceneExit();
         ResetARSession(false);
         ARSession.StateChanged -= OnARSessionStateChanged;
         OnModelParentScaleChanged(Vector3.One);
@@ -327,12 +327,12 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         if (ARSession.State is ARSessionState.None or ARSessionState.CheckingAvailability)
             yield return ARSession.CheckAvailability();
-        if (ARSession.State != ARSessionState.Unsupported) _arSession!.Enabled = true;
+        if (ARSession.State != ARSessionState.Unsupported) Required(_arSession).Enabled = true;
     }
 
     private void OnARSessionStateChanged(ARSessionStateChangedEventArgs args)
     {
-        if (args.State == ARSessionState.SessionTracking) _arfOcclusionHandler!.ARSessionStateChanged();
+        if (args.State == ARSessionState.SessionTracking) Required(_arfOcclusionHandler).ARSessionStateChanged();
     }
 
     /// <summary>The manager's own listener of the detection state.</summary>
@@ -385,11 +385,11 @@ public sealed partial class ARFModelManager : BaseModelManager
             case ARMode.ARFModelViewer:
                 PositionCameraModelRoot(false);
                 var extents = DisplayModelBounds.Extents;
-                _placeOnPlaneBehaviour!.SetPlacementIndicatorDimensions(2 * extents.X, 2 * extents.Z, _placementIndicatorWallWidth);
+                Required(_placeOnPlaneBehaviour).SetPlacementIndicatorDimensions(2 * extents.X, 2 * extents.Z, _placementIndicatorWallWidth);
                 break;
             case ARMode.VLModelTracking:
                 PositionCameraModelRoot(true);
-                var root = _modelTrackingHandler!.PrepareModelTracking(_modelParent, _trackingModel, _displayModel);
+                var root = Required(_modelTrackingHandler).PrepareModelTracking(_modelParent, _trackingModel, _displayModel);
                 root.SetParent(_sceneRoot, false);
                 root.SetParent(_centreViewModelRoot, false);
                 root.LocalPosition = Vector3.Zero;
@@ -419,7 +419,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         Initialise();
         _displayModel = displayModel;
         if (_posterRoot != null) _posterRoot.LinkManagedModel(displayModel);
-        _arfImageTrackingHandler!.RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
+        Required(_arfImageTrackingHandler).RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
         SetCurrentModelPositionMode(ModelPositionMode.None);
         if (_posterGuideView != null) _posterGuideView.OnInstantiate(trackingImageRequest?.ImageSprite);
         ARCommonManager.Instance.IfAlive()?.InitialiseInteractionModes();
@@ -440,7 +440,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         _currentModelPositionMode = newMode;
         _interface.IfAlive()?.SetResetViewButtonActive(false);
         SetPlaneVisualisation(IsPlaneMode(newMode));
-        _placeOnPlaneBehaviour!.Enabled = false;
+        Required(_placeOnPlaneBehaviour).Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
 
         EnterMode(newMode);
@@ -458,13 +458,13 @@ public sealed partial class ARFModelManager : BaseModelManager
         {
             case ModelPositionMode.PlacedOnHorizontalPlane:
             case ModelPositionMode.PlacedOnVerticalPlane:
-                _arShadowPlane!.Disable();
-                _floorPlaneIndicator!.SetActive(false);
+                Required(_arShadowPlane).Disable();
+                Required(_floorPlaneIndicator).SetActive(false);
                 if (_placeOnPlaneHitPointAnchor != null) Destroy(_placeOnPlaneHitPointAnchor.SceneObject);
                 _placeOnPlaneHitPointAnchor = null;
                 break;
             case ModelPositionMode.ModelTrackingLockedOrientation:
-                _modelTrackingHandler!.SetTrackingTemporaryPauseState(false);
+                Required(_modelTrackingHandler).SetTrackingTemporaryPauseState(false);
                 break;
             case ModelPositionMode.TrackingImageTarget:
                 SetPosterRootActive(false);
@@ -494,7 +494,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
             case ModelPositionMode.CentreViewAimPlacement:
                 ModelManipulatedAwayFromAnchor = false;
-                _placeOnPlaneBehaviour!.Enabled = true;
+                Required(_placeOnPlaneBehaviour).Enabled = true;
                 SetModelParentActive(false);
                 CurrentState = DetectModelState.NotTracking;
                 break;
@@ -507,10 +507,10 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
             case ModelPositionMode.ModelTrackingLockedOrientation:
                 CurrentState = DetectModelState.Tracking;
-                _modelTrackingHandler!.SetTrackingTemporaryPauseState(true);
+                Required(_modelTrackingHandler).SetTrackingTemporaryPauseState(true);
                 break;
             case ModelPositionMode.SearchingForImageTarget:
-                _arfImageTrackingHandler!.SetImageTrackingEnabled(true);
+                Required(_arfImageTrackingHandler).SetImageTrackingEnabled(true);
                 if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(true);
                 if (_posterRoot != null)
                 {
@@ -521,7 +521,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 CurrentState = DetectModelState.NotTracking;
                 break;
             case ModelPositionMode.TrackingImageTarget:
-                _arfImageTrackingHandler!.SetImageTrackingEnabled(true);
+                Required(_arfImageTrackingHandler).SetImageTrackingEnabled(true);
                 if (_posterRoot != null)
                 {
                     SetPosterRootActive(true);
@@ -532,7 +532,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 CurrentState = DetectModelState.Tracking;
                 break;
             case ModelPositionMode.ImageTrackingLockedOrientation:
-                _arfImageTrackingHandler!.SetImageTrackingEnabled(false);
+                Required(_arfImageTrackingHandler).SetImageTrackingEnabled(false);
                 SetPosterRootActive(true);
                 if (_posterRoot != null) _posterRoot.SetOrientationLockState(true);
                 UpdateResetButtonsActiveState();
@@ -566,7 +566,7 @@ public sealed partial class ARFModelManager : BaseModelManager
 
     private void SetPlaneVisualisation(bool enabled)
     {
-        _arfOptionsHandler!.PlaneVisualisationEnabled = enabled;
+        Required(_arfOptionsHandler).PlaneVisualisationEnabled = enabled;
     }
 
     /// <summary>The manipulation box asks for the planes to be shown; only the plane modes follow the request.</summary>
@@ -610,9 +610,9 @@ public sealed partial class ARFModelManager : BaseModelManager
     public void ResetARSession(bool resetModelPositioning)
     {
         Log.Warning("Reset AR Session Selected");
-        if (ARTrackingMode == ARMode.VLModelTracking) _modelTrackingHandler!.ResetTracking();
-        _arPlaneManager!.Enabled = false;
-        _arSession!.Reset();
+        if (ARTrackingMode == ARMode.VLModelTracking) Required(_modelTrackingHandler).ResetTracking();
+        Required(_arPlaneManager).Enabled = false;
+        Required(_arSession).Reset();
         if (ARTrackingMode == ARMode.ARFModelViewer) _arPlaneManager.Enabled = true;
         if (resetModelPositioning) SetCurrentModelPositionMode(InitialModelPositionMode);
     }

@@ -42,7 +42,7 @@ public sealed class ARFOcclusionHandler : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        _modelManager!.DetectModelStateChanged += OnDetectModelStateChanged;
+        Required(_modelManager).DetectModelStateChanged += OnDetectModelStateChanged;
         var app = ApplicationManager.Instance;
         bool enabled = app.GetPreference(PREF_ARF_OCCLUSION_ENABLED, false);
         int quality = app.GetIntPreference(PREF_ARF_OCCLUSION_QUALITY, DEFAULT_QUALITY);
@@ -91,7 +91,7 @@ public sealed class ARFOcclusionHandler : Component
 
     private void RequestDepth(EnvironmentDepthMode environment, HumanSegmentationDepthMode human)
     {
-        _arOcclusionManager!.RequestedEnvironmentDepthMode = environment;
+        Required(_arOcclusionManager).RequestedEnvironmentDepthMode = environment;
         _arOcclusionManager.RequestedHumanSegmentationDepthMode = human;
     }
 
@@ -109,14 +109,14 @@ public sealed class ARFOcclusionHandler : Component
 
     /// <summary>None while the device has not told yet, else whether it offers environment depth.</summary>
     public SupportState? DeviceSupportsOcclusion =>
-        _arOcclusionManager!.Descriptor is { } descriptor ? descriptor.EnvironmentDepthImageSupported : null;
+        Required(_arOcclusionManager).Descriptor is { } descriptor ? descriptor.EnvironmentDepthImageSupported : null;
 
     /// <summary>The session tracks: the device's support is known now.</summary>
     public void ARSessionStateChanged() => DeviceSupportsOcclusionStateChanged?.Invoke(DeviceSupportsOcclusion);
 
     public void OcclusionDepthNotSupported()
     {
-        _arOcclusionManager!.RequestedEnvironmentDepthMode = EnvironmentDepthMode.Disabled;
+        Required(_arOcclusionManager).RequestedEnvironmentDepthMode = EnvironmentDepthMode.Disabled;
     }
 
     /// <summary>Replaces the one listener of support changes (the options panel).</summary>

@@ -56,7 +56,7 @@ public sealed class ARFOptionsHandler : Component
 
     private void OnTurntableRenderModeStateChanged(bool inTurntable)
     {
-        _lightHandler!.SetTurntableRenderModeEnabled(inTurntable);
+        Required(_lightHandler).SetTurntableRenderModeEnabled(inTurntable);
     }
 
     /// <summary>Pinch scaling of the model; every set is stored.</summary>
@@ -78,7 +78,7 @@ public sealed class ARFOptionsHandler : Component
         {
             _lightEstimationEnabled = value;
             Store.SetString(PREF_ARF_LIGHT_EST_ENABLED, value ? "True" : "False");
-            _lightHandler!.SetLightEstimationMode(value ? ARFLightHandler.LightMode.ARFEstimation : ARFLightHandler.LightMode.Camera);
+            Required(_lightHandler).SetLightEstimationMode(value ? ARFLightHandler.LightMode.ARFEstimation : ARFLightHandler.LightMode.Camera);
         }
     }
 
@@ -90,10 +90,10 @@ public sealed class ARFOptionsHandler : Component
         {
             _reflectionEstimationEnabled = value;
             Store.SetString(PREF_ARF_REFLECTION_EST_ENABLED, value ? "True" : "False");
-            _arEnvironmentProbeManager!.Enabled = value;
+            Required(_arEnvironmentProbeManager).Enabled = value;
             foreach (var probe in _arEnvironmentProbeManager.Trackables)
                 if (probe) probe.Enabled = value;
-            _fallbackReflectionProbe!.SceneObject.SetActive(!value);
+            Required(_fallbackReflectionProbe).SceneObject.SetActive(!value);
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class ARFOptionsHandler : Component
         {
             Log.Warning("SetPlaneVisualisationEnabled: " + (value ? "True" : "False"));
             _planeVisualisationEnabled = value;
-            _arPlaneManager!.Enabled = value;
+            Required(_arPlaneManager).Enabled = value;
             foreach (var plane in _arPlaneManager.Trackables)
                 if (plane != null) plane.SceneObject.SetActive(value);
             if (_floorPlaneIndicatorQuad != null) _floorPlaneIndicatorQuad.SetActive(value);
@@ -113,5 +113,5 @@ public sealed class ARFOptionsHandler : Component
     }
 
     /// <summary>The reset button of the options panel.</summary>
-    public void ResetARSessionRequested() => _arfModelManager!.ResetARSession(true);
+    public void ResetARSessionRequested() => Required(_arfModelManager).ResetARSession(true);
 }

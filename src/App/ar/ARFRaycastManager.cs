@@ -35,7 +35,7 @@ public sealed class ARFRaycastManager : Component
         float length = direction.Length();
         var normalised = length > MIN_DIRECTION_LENGTH ? direction / length : Vector3.Zero;
         if (normalised == Vector3.Zero) return hits;
-        _raycastManager!.Raycast(new Ray(origin, normalised), hits, TrackableType.PlaneWithinPolygon);
+        Required(_raycastManager).Raycast(new Ray(origin, normalised), hits, TrackableType.PlaneWithinPolygon);
         return hits;
     }
 }

@@ -51,7 +51,7 @@ public sealed class ARFSceneManager : Component
 
         TakeOverModels(app);
 
-        if (screen != null && _placeOnPlaneInterface!.Rect is { } overlay)
+        if (screen != null && Required(_placeOnPlaneInterface).Rect is { } overlay)
             screen.ParentToCentreCentre(overlay);
 
         _displayManager = DisplayManager.Instance;

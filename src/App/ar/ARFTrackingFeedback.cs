@@ -48,19 +48,19 @@ public sealed class ARFTrackingFeedback : Component
         bool searchingObject = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.SearchingForModelTarget;
         if (turntable || (_sessionTracking && !searchingObject))
         {
-            _messageContainer!.SetActive(false);
+            Required(_messageContainer).SetActive(false);
             return;
         }
         if (_sessionTracking)
         {
             _currentReason = NotTrackingReason.None;
-            _messageContainer!.SetActive(true);
+            Required(_messageContainer).SetActive(true);
             Show(MESSAGE_MODEL_TARGET, _featuresSprite);
             return;
         }
 
         _currentReason = ARSession.NotTrackingReason;
-        _messageContainer!.SetActive(true);
+        Required(_messageContainer).SetActive(true);
         switch (_currentReason)
         {
             case NotTrackingReason.None: Show(MESSAGE_NONE, _noneSprite); break;
@@ -75,7 +75,7 @@ public sealed class ARFTrackingFeedback : Component
 
     private void Show(string text, Sprite? icon)
     {
-        _reasonDisplayText!.TextValue = text;
-        _reasonIcon!.Sprite = icon;
+        Required(_reasonDisplayText).TextValue = text;
+        Required(_reasonIcon).Sprite = icon;
     }
 }

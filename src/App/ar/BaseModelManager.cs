@@ -134,7 +134,7 @@ public abstract class BaseModelManager : Component
         }
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
-        _manipulationBox!.ManipulationPositioningEndedCallback += OnManipulationBoxManipulationEnded;
+        Required(_manipulationBox).ManipulationPositioningEndedCallback += OnManipulationBoxManipulationEnded;
         _manipulationBox.BoxDroppedToSurfaceCallback += OnManipulationBoxDroppedToSurface;
 
         if (hub != null) hub.LinkModelManager(this);
@@ -277,11 +277,11 @@ public abstract class BaseModelManager : Component
     {
         if (_currentManipulateMode != ManipulateMode.ManipulationBox) return;
         var camera = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
-        if (camera != null && _manipulationBox!.CheckPointInCollider(camera.Transform.Position)) _manipulationBox.MoveFromInsideBox();
+        if (camera != null && Required(_manipulationBox).CheckPointInCollider(camera.Transform.Position)) _manipulationBox.MoveFromInsideBox();
     }
 
     public void EndInsideManipBoxMovement()
     {
-        if (_manipulationBox!.BeingMovedFromWithinCollider) _manipulationBox.EndInsideBoxMovement();
+        if (Required(_manipulationBox).BeingMovedFromWithinCollider) _manipulationBox.EndInsideBoxMovement();
     }
 }

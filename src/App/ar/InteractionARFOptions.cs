@@ -44,7 +44,7 @@ public sealed class InteractionARFOptions : InteractionMode
     {
         base.Initialise();
         var app = ApplicationManager.Instance;
-        _enableScalingToggle!.SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
+        Required(_enableScalingToggle).SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
         UpdateAvailability();
         _arfModelManager = ARFModelManager.Instance;
         _optionsHandler = ARFSceneManager.Instance.IfAlive()?.ARFOptionsHandler ?? _arfModelManager.IfAlive()?.OptionsHandler;
@@ -54,8 +54,8 @@ public sealed class InteractionARFOptions : InteractionMode
         if (_optionsHandler != null && _optionsHandler.HasInitialised)
         {
             _enableScalingToggle.SetIsOnWithoutNotify(_optionsHandler.ScalingEnabled);
-            _lightEstimationToggle!.SetIsOnWithoutNotify(_optionsHandler.LightEstimationEnabled);
-            _reflectionEstimationToggle!.SetIsOnWithoutNotify(_optionsHandler.ReflectionEstimationEnabled);
+            Required(_lightEstimationToggle).SetIsOnWithoutNotify(_optionsHandler.LightEstimationEnabled);
+            Required(_reflectionEstimationToggle).SetIsOnWithoutNotify(_optionsHandler.ReflectionEstimationEnabled);
             OnDeviceSupportsOcclusionStateChanged(_occlusionHandler.IfAlive()?.DeviceSupportsOcclusion);
         }
         Services.Register(this);
@@ -69,7 +69,7 @@ public sealed class InteractionARFOptions : InteractionMode
         if (support == SupportState.Supported && handler != null)
         {
             Log.Info("Depth Support Detected");
-            _occlusionToggle!.SceneObject.SetActive(true);
+            Required(_occlusionToggle).SceneObject.SetActive(true);
             if (_occlusionToggle.IsOn != handler.OcclusionEnabled)
             {
                 _occlusionToggle.SetIsOnWithoutNotify(handler.OcclusionEnabled);
@@ -81,7 +81,7 @@ public sealed class InteractionARFOptions : InteractionMode
         {
             Log.Info("No Depth Support");
             handler.IfAlive()?.OcclusionDepthNotSupported();
-            _occlusionToggle!.SceneObject.SetActive(false);
+            Required(_occlusionToggle).SceneObject.SetActive(false);
         }
         RelayOut();
     }
@@ -91,13 +91,13 @@ public sealed class InteractionARFOptions : InteractionMode
         switch (mode)
         {
             case EnvironmentDepthMode.Disabled:
-                _occlusionToggle!.SetIsOnWithoutNotify(false);
+                Required(_occlusionToggle).SetIsOnWithoutNotify(false);
                 OnOcclusionToggleValueChanged(false);
                 Log.Info("Setting Initial Depth Quality To Disabled");
                 break;
-            case EnvironmentDepthMode.Fastest: _lowDepthQuality!.IsOn = true; break;
-            case EnvironmentDepthMode.Medium: _mediumQuality!.IsOn = true; break;
-            case EnvironmentDepthMode.Best: _highQuality!.IsOn = true; break;
+            case EnvironmentDepthMode.Fastest: Required(_lowDepthQuality).IsOn = true; break;
+            case EnvironmentDepthMode.Medium: Required(_mediumQuality).IsOn = true; break;
+            case EnvironmentDepthMode.Best: Required(_highQuality).IsOn = true; break;
         }
     }
 
@@ -160,7 +160,7 @@ public sealed class InteractionARFOptions : InteractionMode
         var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
         bool notRender = models == null || models.CurrentState != DetectModelState.Render;
         SetUIInteractableState(interactionAvailable && notRender);
-        _resetARSessionButton!.SceneObject.SetActive(notRender);
+        Required(_resetARSessionButton).SceneObject.SetActive(notRender);
     }
 
     /// <summary>A tap while this mode is current only reaches the model manager.</summary>

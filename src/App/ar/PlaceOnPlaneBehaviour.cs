@@ -59,7 +59,7 @@ public sealed class PlaceOnPlaneBehaviour : Component
         if (_hasInitialised) return;
         _appManager = ApplicationManager.Instance;
         _arPlaneManager = arPlaneManager;
-        _interface!.Initialise(this);
+        Required(_interface).Initialise(this);
 
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         _appManager.ImageMarkupStateChanged += OnImageMarkupStateChanged;
@@ -77,7 +77,7 @@ public sealed class PlaceOnPlaneBehaviour : Component
 
     protected override void OnEnable()
     {
-        _interface!.SetInterfaceEnabled(true);
+        Required(_interface).SetInterfaceEnabled(true);
     }
 
     protected override void OnDisable()
@@ -100,7 +100,7 @@ public sealed class PlaceOnPlaneBehaviour : Component
 
     private void OnImageMarkupStateChanged(bool inImageMarkup)
     {
-        _interface!.SetInterfaceEnabled(!inImageMarkup && Enabled);
+        Required(_interface).SetInterfaceEnabled(!inImageMarkup && Enabled);
     }
 
     protected override void Update()
@@ -108,11 +108,11 @@ public sealed class PlaceOnPlaneBehaviour : Component
         PollCentreViewPlacement();
 
         if (_centreViewPlanePlacementValid) PositionIndicator();
-        _placementIndicator!.SceneObject.SetActive(_centreViewPlanePlacementValid);
+        Required(_placementIndicator).SceneObject.SetActive(_centreViewPlanePlacementValid);
 
         if (_centreViewPlanePlacementValid != _placementValidLastFrame)
         {
-            _interface!.SetCrosshairEnabled(!_centreViewPlanePlacementValid);
+            Required(_interface).SetCrosshairEnabled(!_centreViewPlanePlacementValid);
             PlacementValidityChanged?.Invoke(_centreViewPlanePlacementValid);
         }
         _placementValidLastFrame = _centreViewPlanePlacementValid;
@@ -140,12 +140,12 @@ public sealed class PlaceOnPlaneBehaviour : Component
         float length = flat.Length();
         flat = length > MIN_FLAT_LENGTH ? flat / length : Vector3.Zero;
         var rotation = MathX.LookRotation(flat, Vector3.UnitY) * MathX.Euler(0, _additionalRotation, 0);
-        _placementIndicator!.Transform.SetPositionAndRotation(_placementPose.Position, rotation);
+        Required(_placementIndicator).Transform.SetPositionAndRotation(_placementPose.Position, rotation);
     }
 
     /// <summary>Sizes the indicator to the model's footprint.</summary>
     public void SetPlacementIndicatorDimensions(float width, float depth, float wallWidth) =>
-        _placementIndicator!.SetDimensions(width, depth, wallWidth);
+        Required(_placementIndicator).SetDimensions(width, depth, wallWidth);
 
     /// <summary>Adds to the extra turn; the remainder after division by 360 keeps the sign of the sum.</summary>
     public void RotateDesiredPlacement(float degrees) => _additionalRotation = (_additionalRotation + degrees) % 360f;

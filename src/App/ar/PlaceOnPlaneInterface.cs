@@ -24,15 +24,15 @@ public sealed class PlaceOnPlaneInterface : Component
     /// <summary>The crosshair and "Find a flat surface" when enabled; else the rotate buttons and "Tap to place model".</summary>
     public void SetCrosshairEnabled(bool enabled)
     {
-        _centreCrosshair!.Enabled = enabled;
-        _rotateButtonsParent!.SetActive(!enabled);
-        _messageText!.TextValue = enabled ? MESSAGE_FIND_SURFACE : MESSAGE_TAP_TO_PLACE;
+        Required(_centreCrosshair).Enabled = enabled;
+        Required(_rotateButtonsParent).SetActive(!enabled);
+        Required(_messageText).TextValue = enabled ? MESSAGE_FIND_SURFACE : MESSAGE_TAP_TO_PLACE;
     }
 
     /// <summary>Shows or hides the overlay's root.</summary>
-    public void SetInterfaceEnabled(bool enabled) => _interfaceParent!.SetActive(enabled);
+    public void SetInterfaceEnabled(bool enabled) => Required(_interfaceParent).SetActive(enabled);
 
-    public void OnRotateClockwiseButtonPressed() => _placeOnPlaneBehaviour!.RotateDesiredPlacement(ROTATE_STEP);
+    public void OnRotateClockwiseButtonPressed() => Required(_placeOnPlaneBehaviour).RotateDesiredPlacement(ROTATE_STEP);
 
-    public void OnRotateCounterClockwiseButtonPressed() => _placeOnPlaneBehaviour!.RotateDesiredPlacement(-ROTATE_STEP);
+    public void OnRotateCounterClockwiseButtonPressed() => Required(_placeOnPlaneBehaviour).RotateDesiredPlacement(-ROTATE_STEP);
 }

@@ -24,7 +24,7 @@ public sealed class PlacementIndicatorBehaviour : Component
     public void SetDimensions(float x, float y, float w)
     {
         float a = w / 2;
-        _centreObject!.LocalScale = new Vector3(x, 1, y);
+        Required(_centreObject).LocalScale = new Vector3(x, 1, y);
 
         float halfX = x / 2 + a, halfY = y / 2 + a;
         Place(_borderTop!, new Vector3(0, 0, halfY), new Vector3(x, w, w));
@@ -38,9 +38,9 @@ public sealed class PlacementIndicatorBehaviour : Component
         Place(_cornerBottomLeft!, new Vector3(-halfX, 0, -halfY), corner);
         Place(_cornerBottomRight!, new Vector3(halfX, 0, -halfY), corner);
 
-        _liftParent!.LocalPosition = new Vector3(0, a, 0);
+        Required(_liftParent).LocalPosition = new Vector3(0, a, 0);
 
-        _arrow!.SceneObject.SetActive(x > 4 * w);
+        Required(_arrow).SceneObject.SetActive(x > 4 * w);
         _arrow.SetDimensions(MathF.Max(0, MathF.Min(y - 4 * w, 0.8f)), MathF.Max(0, w));
 
         _currentDimensions = new Vector2(x, y);

@@ -38,26 +38,26 @@ public sealed class ScalableArrowBehaviour : Component
 
     public void UpdateArrowVisuals()
     {
-        _arrowHead!.SceneObject.SetActive(true);
+        Required(_arrowHead).SceneObject.SetActive(true);
         Transform.LocalScale = new Vector3(1, _width / 2, 1);
         Transform.LocalPosition = new Vector3(0, _width, 0);
 
         if (_headSize < _length)
         {
             float shaftLength = _length - _headSize;
-            _arrowShaft!.LocalScale = new Vector3(_width, 1, shaftLength);
+            Required(_arrowShaft).LocalScale = new Vector3(_width, 1, shaftLength);
             _arrowShaft.SceneObject.SetActive(true);
             _arrowHead.LocalPosition = new Vector3(0, 0, -shaftLength);
             _arrowHead.LocalScale = new Vector3(2.5f * _width, 1, _headSize);
-            _arrowParent!.LocalPosition = new Vector3(0, -0.5f, _length / 2);
+            Required(_arrowParent).LocalPosition = new Vector3(0, -0.5f, _length / 2);
         }
         else
         {
             _arrowHead.LocalPosition = Vector3.Zero;
             _arrowHead.LocalScale = new Vector3(2.5f * _width, 1, _headSize);
             if (_length == 0) _arrowHead.SceneObject.SetActive(false);
-            _arrowParent!.LocalPosition = new Vector3(0, -0.5f, _headSize / 2);
-            _arrowShaft!.SceneObject.SetActive(false);
+            Required(_arrowParent).LocalPosition = new Vector3(0, -0.5f, _headSize / 2);
+            Required(_arrowShaft).SceneObject.SetActive(false);
         }
     }
 }

@@ -122,7 +122,7 @@ public class ARCommonInterfaceManager : Component
         foreach (var mode in interactionModes)
         {
             if (mode == null) continue;
-            var copy = SceneObject.Instantiate(_toggleTemplate!.SceneObject, _togglesLayoutParent!);
+            var copy = SceneObject.Instantiate(Required(_toggleTemplate).SceneObject, _togglesLayoutParent!);
             copy.SetActive(true);
             var toggle = copy.GetComponent<InteractionModeToggle>()!;
             mode.SetLinkedToggle(toggle);
@@ -130,7 +130,7 @@ public class ARCommonInterfaceManager : Component
             copy.Name = "ModeToggle" + mode.SceneObject.Name;
             _toggles.Add(toggle);
         }
-        _manageModesButton!.Transform.SetAsLastSibling();
+        Required(_manageModesButton).Transform.SetAsLastSibling();
         UpdateInteractionTogglesInterface();
     }
 
@@ -142,13 +142,13 @@ public class ARCommonInterfaceManager : Component
         SetInterfaceActive(false);
         interactionModeTogglesGroup!.Enabled = false;
         BindButtons();
-        _safeAreaResizer!.SafeAreaChangedCallback += OnSafeAreaChanged;
+        Required(_safeAreaResizer).SafeAreaChangedCallback += OnSafeAreaChanged;
         OnSafeAreaChanged();
         _hasInitialised = true;
 
         InstallSharedPanels();
         LinkFallbackProgressPanelToAppManager();
-        _vlDebugImage!.SetActive(false);
+        Required(_vlDebugImage).SetActive(false);
         SetInTurntableRenderMode(false);
         SetExclusiveFullscreenModeEnabled(false);
         var hub = ARCommonManager.Instance;
@@ -166,19 +166,19 @@ public class ARCommonInterfaceManager : Component
 
     private void BindButtons()
     {
-        _sceneBackButton!.OnClick.AddListener(OnSceneBackButtonPressed);
+        Required(_sceneBackButton).OnClick.AddListener(OnSceneBackButtonPressed);
         if (_switchCameraButton != null) _switchCameraButton.OnClick.AddListener(OnSwitchCameraButtonPressed);
-        _resetViewButton!.OnClick.AddListener(OnResetViewButtonPressed);
-        _resetTrackingButton!.OnClick.AddListener(OnResetTrackingButtonPressed);
-        _modelViewModeButton!.OnClick.AddListener(OnModelViewModeButtonPressed);
-        _manageModesButton!.OnClick.AddListener(OnManageModesButtonPressed);
-        _toggleScrollRect!.OnValueChanged.AddListener(_ => OnInteractionModeToggleScrollValueChanged());
+        Required(_resetViewButton).OnClick.AddListener(OnResetViewButtonPressed);
+        Required(_resetTrackingButton).OnClick.AddListener(OnResetTrackingButtonPressed);
+        Required(_modelViewModeButton).OnClick.AddListener(OnModelViewModeButtonPressed);
+        Required(_manageModesButton).OnClick.AddListener(OnManageModesButtonPressed);
+        Required(_toggleScrollRect).OnValueChanged.AddListener(_ => OnInteractionModeToggleScrollValueChanged());
     }
 
     /// <summary>The toolbar's scroll view off, on one frame later, off again the frame after.</summary>
     private IEnumerator PrepareUI()
     {
-        _toggleScrollRect!.Enabled = false;
+        Required(_toggleScrollRect).Enabled = false;
         yield return null;
         _toggleScrollRect.Enabled = true;
         yield return null;
@@ -208,17 +208,17 @@ public class ARCommonInterfaceManager : Component
     /// <summary>The render-colour buttons exactly in turntable render; the model-tracking render options only there and in model tracking.</summary>
     public void SetInTurntableRenderMode(bool inTurntableRenderMode)
     {
-        _renderColourButtons!.SetActive(inTurntableRenderMode);
+        Required(_renderColourButtons).SetActive(inTurntableRenderMode);
         var mode = (_appManager ?? ApplicationManager.Instance).CurrentARMode;
-        _renderModeVLOptions!.SetActive(inTurntableRenderMode && mode == ARMode.VLModelTracking);
-        _renderModeCycleButton!.SetInRenderMode(inTurntableRenderMode);
+        Required(_renderModeVLOptions).SetActive(inTurntableRenderMode && mode == ARMode.VLModelTracking);
+        Required(_renderModeCycleButton).SetInRenderMode(inTurntableRenderMode);
     }
 
     public void SetExclusiveFullscreenModeEnabled(bool enabled)
     {
         _exclusiveFullscreenModeEnabled = enabled;
-        _arInteractionContainer!.SetActive(!enabled);
-        _exclusiveFullscreenContainer!.SceneObject.SetActive(enabled);
+        Required(_arInteractionContainer).SetActive(!enabled);
+        Required(_exclusiveFullscreenContainer).SceneObject.SetActive(enabled);
     }
 
     /// <summary>Shows the rectangle alone, stretched over the exclusive full-screen container.</summary>
@@ -323,16 +323,16 @@ public class ARCommonInterfaceManager : Component
 
     public void SetResetViewButtonActive(bool active)
     {
-        _resetViewButton!.SceneObject.SetActive(active);
+        Required(_resetViewButton).SceneObject.SetActive(active);
     }
 
     public void SetResetTrackingButtonActive(bool active)
     {
-        _resetTrackingButton!.SceneObject.SetActive(active);
+        Required(_resetTrackingButton).SceneObject.SetActive(active);
     }
 
-    public bool ResetViewButtonActive => _resetViewButton!.SceneObject.ActiveSelf;
-    public bool ResetTrackingButtonActive => _resetTrackingButton!.SceneObject.ActiveSelf;
+    public bool ResetViewButtonActive => Required(_resetViewButton).SceneObject.ActiveSelf;
+    public bool ResetTrackingButtonActive => Required(_resetTrackingButton).SceneObject.ActiveSelf;
 
     public void LinkFallbackProgressPanelToAppManager()
     {
@@ -351,30 +351,30 @@ public class ARCommonInterfaceManager : Component
 
     public void OnManageModesButtonPressed()
     {
-        _manageModesPanel!.SetPanelEnabled(true);
+        Required(_manageModesPanel).SetPanelEnabled(true);
     }
 
     // ---- the toolbar ----
 
     public void ResetInteractionModeHorizontalScroll()
     {
-        _toggleScrollRect!.HorizontalNormalizedPosition = 0;
+        Required(_toggleScrollRect).HorizontalNormalizedPosition = 0;
     }
 
     public void OnInteractionModeToggleScrollValueChanged()
     {
-        float position = _toggleScrollRect!.HorizontalNormalizedPosition;
-        _leftScrollShadow!.SetActive(position > SCROLL_START_EPSILON);
-        _rightScrollShadow!.SetActive(position < SCROLL_END_EPSILON);
+        float position = Required(_toggleScrollRect).HorizontalNormalizedPosition;
+        Required(_leftScrollShadow).SetActive(position > SCROLL_START_EPSILON);
+        Required(_rightScrollShadow).SetActive(position < SCROLL_END_EPSILON);
     }
 
     public void SetInteractionMenuScrollRectEnabled(bool enabled)
     {
-        _toggleScrollRect!.Enabled = enabled;
+        Required(_toggleScrollRect).Enabled = enabled;
         if (enabled) return;
         _toggleScrollRect.HorizontalNormalizedPosition = 0;
-        _leftScrollShadow!.SetActive(false);
-        _rightScrollShadow!.SetActive(false);
+        Required(_leftScrollShadow).SetActive(false);
+        Required(_rightScrollShadow).SetActive(false);
     }
 
     protected override void Update()
@@ -386,11 +386,11 @@ public class ARCommonInterfaceManager : Component
     public void UpdateInteractionTogglesInterface()
     {
         float canvasWidth = screenCanvas!.Transform is RectTransform canvasRect ? canvasRect.Size.X : 0;
-        float backWidth = _sceneBackButton!.Transform is RectTransform backRect ? backRect.Size.X : 0;
+        float backWidth = Required(_sceneBackButton).Transform is RectTransform backRect ? backRect.Size.X : 0;
         float availableWidth = canvasWidth - backWidth - TOOLBAR_SIDE_MARGIN;
-        float contentWidth = _togglesLayoutParent!.Size.X;
+        float contentWidth = Required(_togglesLayoutParent).Size.X;
         _allTogglesInView = contentWidth < availableWidth;
-        _togglesContainer!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(contentWidth, availableWidth));
+        Required(_togglesContainer).SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, MathF.Min(contentWidth, availableWidth));
         // the scroll shadows are set once a frame: shown and hidden again in one frame they would count as a
         // change and keep a still view drawing
         SetInteractionMenuScrollRectEnabled(!_allTogglesInView);
@@ -400,10 +400,10 @@ public class ARCommonInterfaceManager : Component
     /// <summary>Below a top inset the toggles' "on" graphic and the manage-modes button get the rounded top.</summary>
     public void OnSafeAreaChanged()
     {
-        bool inset = _safeArea!.AnchorMax.Y < 1f;
+        bool inset = Required(_safeArea).AnchorMax.Y < 1f;
         var sprite = inset ? _roundedTopSprite : _flatTopSprite;
         foreach (var toggle in _toggles)
             if (toggle != null) toggle.SetToggleOnGraphicSprite(sprite);
-        _manageModesButtonImage!.Sprite = sprite;
+        Required(_manageModesButtonImage).Sprite = sprite;
     }
 }

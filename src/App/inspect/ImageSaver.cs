@@ -64,8 +64,8 @@ public sealed class ImageSaver : Component
         }
         Services.Register(this);
         SceneObject.DontDestroyOnLoad(SceneObject);
-        _savingOverlayPanel!.SetActive(false);
-        _resultTextOutputPanel!.SetYPosFromBottom(_outputTextYPos);
+        Required(_savingOverlayPanel).SetActive(false);
+        Required(_resultTextOutputPanel).SetYPosFromBottom(_outputTextYPos);
     }
 
     protected override void OnDestroy()
@@ -78,7 +78,7 @@ public sealed class ImageSaver : Component
         if (!_isSaving) return;
         // the hint pulses as a triangle between 0 and 1 with a period of two seconds
         float t = Time.TimeSinceStart;
-        var c = _hintText!.Color;
+        var c = Required(_hintText).Color;
         _hintText.Color = new Color(c.R, c.G, c.B, 1f - MathF.Abs((t % 2f) - 1f));
     }
 
@@ -98,14 +98,14 @@ public sealed class ImageSaver : Component
     public void CaptureScreenAndSaveImage(IReadOnlyList<SceneObject> objectsToTurnOff)
     {
         Log.Warning("In Capture Screen and Save image");
-        _hintText!.Color = Color.White;
+        Required(_hintText).Color = Color.White;
         StartRoutine(CaptureRoutine(objectsToTurnOff, SaveImage));
     }
 
     public void SaveImage(Texture2D image)
     {
         Log.Warning("Saving image");
-        _hintText!.Color = Color.White;
+        Required(_hintText).Color = Color.White;
         var file = ApplicationManager.Instance.CurrentDisplayCADFile;
         StartRoutine(SaveRoutine(image, file?.Name ?? "", file?.Id ?? Guid.Empty));
     }
@@ -204,7 +204,7 @@ public sealed class ImageSaver : Component
     {
         Log.Warning("In SaveRoutine with modelName = " + modelName);
         _isSaving = true;
-        _savingOverlayPanel!.SetActive(true);
+        Required(_savingOverlayPanel).SetActive(true);
         _isError = false;
         yield return new WaitForEndOfFrame();
 
@@ -213,7 +213,7 @@ public sealed class ImageSaver : Component
         string album = Gallery.AlbumFolder(ApplicationManager.XR_PRODUCT_GROUP_NAME);
         string fileName = FreeFileName(store, album, modelId, modelName, DateTime.Now);
         _saveResultString = "";
-        _hintText!.TextValue = "Saving Image to Gallery...";
+        Required(_hintText).TextValue = "Saving Image to Gallery...";
 
         // the encoding and the file write run off the main thread so that no frame waits for them
         var pixels = image;
@@ -273,8 +273,8 @@ public sealed class ImageSaver : Component
         while (Time.TimeAsDouble - start < _saveTime) yield return null;
 
         _isSaving = false;
-        _savingOverlayPanel!.SetActive(false);
-        _resultTextOutputPanel!.SetOutputText(_saveResultString, _isError, _resultTextTime);
+        Required(_savingOverlayPanel).SetActive(false);
+        Required(_resultTextOutputPanel).SetOutputText(_saveResultString, _isError, _resultTextTime);
     }
 }
 

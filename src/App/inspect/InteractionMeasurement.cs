@@ -42,10 +42,10 @@ public sealed class InteractionMeasurement : InteractionMode
         if (_measurementBehaviour != null)
         {
             _measurementBehaviour.Initialise();
-            _vertexSnapToggle!.SetIsOnWithoutNotify(_measurementBehaviour.IsVertexSnapping);
+            Required(_vertexSnapToggle).SetIsOnWithoutNotify(_measurementBehaviour.IsVertexSnapping);
         }
-        if (MeasurementUnits.DimensionUnits == MeasurementUnitType.Inches) _inchesToggle!.IsOn = true;
-        else _millimetresToggle!.IsOn = true;
+        if (MeasurementUnits.DimensionUnits == MeasurementUnitType.Inches) Required(_inchesToggle).IsOn = true;
+        else Required(_millimetresToggle).IsOn = true;
         SetShowingExtraOptions(_showingExtraOptions);
     }
 
@@ -90,20 +90,20 @@ public sealed class InteractionMeasurement : InteractionMode
 
     private void SwitchChosen(MeasurementBehaviour engine, bool on)
     {
-        if (_pointToPointToggle!.IsOn) engine.MeasurePointToPoint(on);
-        else if (_offsetToggle!.IsOn) engine.MeasureOffset(on);
-        else if (_deleteToggle!.IsOn) engine.MeasureDelete(on);
+        if (Required(_pointToPointToggle).IsOn) engine.MeasurePointToPoint(on);
+        else if (Required(_offsetToggle).IsOn) engine.MeasureOffset(on);
+        else if (Required(_deleteToggle).IsOn) engine.MeasureDelete(on);
     }
 
     public void SetShowingExtraOptions(bool show)
     {
-        if (_extraOptionsToggle!.IsOn != show) _extraOptionsToggle.SetIsOnWithoutNotify(show);
+        if (Required(_extraOptionsToggle).IsOn != show) _extraOptionsToggle.SetIsOnWithoutNotify(show);
         _showingExtraOptions = show;
-        _measurementTypeTogglesContainer!.SetActive(!show);
-        _vertexSnapToggle!.SceneObject.SetActive(!show);
-        _extraOptionsContainer!.SetActive(show);
-        _deleteAllButton!.SceneObject.SetActive(show);
-        _labelSizeSliderContainer!.SetActive(show);
+        Required(_measurementTypeTogglesContainer).SetActive(!show);
+        Required(_vertexSnapToggle).SceneObject.SetActive(!show);
+        Required(_extraOptionsContainer).SetActive(show);
+        Required(_deleteAllButton).SceneObject.SetActive(show);
+        Required(_labelSizeSliderContainer).SetActive(show);
     }
 
     // ---- UI handlers ----

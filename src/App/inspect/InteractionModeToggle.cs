@@ -20,37 +20,37 @@ public sealed class InteractionModeToggle : Component
     public InteractionMode? LinkedInteractionMode => _linkedInteractionMode == null ? null : _linkedInteractionMode;
     public Toggle? UIToggle => _linkedToggle;
     public Image? ToggleOnGraphic => _toggleOnGraphic;
-    public string ModeName => _modeNameText!.TextValue;
+    public string ModeName => Required(_modeNameText).TextValue;
 
     /// <summary>Reads the UI toggle; writing notifies.</summary>
     public bool isOn
     {
-        get => _linkedToggle!.IsOn;
-        set => _linkedToggle!.IsOn = value;
+        get => Required(_linkedToggle).IsOn;
+        set => Required(_linkedToggle).IsOn = value;
     }
 
     public void SetToggleIsOnWithoutNotify(bool isOn)
     {
-        _linkedToggle!.SetIsOnWithoutNotify(isOn);
+        Required(_linkedToggle).SetIsOnWithoutNotify(isOn);
     }
 
     public void SetToggleGroup(ToggleGroup group)
     {
-        _linkedToggle!.Group = group;
+        Required(_linkedToggle).Group = group;
     }
 
     public void SetToggleOnGraphicSprite(Sprite? sprite)
     {
-        _toggleOnGraphic!.Sprite = sprite;
+        Required(_toggleOnGraphic).Sprite = sprite;
     }
 
     /// <summary>Shows the mode's icon and name and takes its enabled state without notifying.</summary>
     public void SetLinkedInteractionMode(InteractionMode mode)
     {
         _linkedInteractionMode = mode;
-        _modeIconImage!.Sprite = mode.ModeIcon;
+        Required(_modeIconImage).Sprite = mode.ModeIcon;
         _modeIconImage.Enabled = mode.ModeIcon != null; // no blank square for a mode without an icon
-        _modeNameText!.TextValue = mode.ModeDisplayName;
+        Required(_modeNameText).TextValue = mode.ModeDisplayName;
         SetToggleIsOnWithoutNotify(mode.IsModeEnabled);
     }
 

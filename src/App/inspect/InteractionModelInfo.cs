@@ -74,7 +74,7 @@ public sealed class InteractionModelInfo : InteractionMode
     public ItemData? CurrentDataFiltered => _currentDataFiltered;
     public RectTransform? InfoPanelContainer => _infoPanelContainer;
 
-    public bool ProductStructureShown => _productStructurePanel!.SceneObject.ActiveInHierarchy;
+    public bool ProductStructureShown => Required(_productStructurePanel).SceneObject.ActiveInHierarchy;
 
     // ---- start ----
 
@@ -88,13 +88,13 @@ public sealed class InteractionModelInfo : InteractionMode
             UpdateAvailability();
             return;
         }
-        _modelInfoUISettingsPanel!.Initialise(Engine.Current.Settings.GetFloat(PREF_MODEL_INFO_UI_SCALE, 1f));
+        Required(_modelInfoUISettingsPanel).Initialise(Engine.Current.Settings.GetFloat(PREF_MODEL_INFO_UI_SCALE, 1f));
         _modelInfoUISettingsPanel.SetEnabledState(false);
         RememberInfoPanelHome();
         _currentVisibilityMode = VisibilityMode.None;
-        _productStructurePanel!.Initialise();
+        Required(_productStructurePanel).Initialise();
         _productStructurePanel.LinkInteractionMode(this);
-        _metaDataPanel!.LinkInteractionMode(this);
+        Required(_metaDataPanel).LinkInteractionMode(this);
         _metaDataPanel.ClosePanel();
         _cacheManager = FileCacheManager.Instance;
         var assembly = CurrentModelAssembly();
@@ -129,12 +129,12 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         base.OnModeToggleValueChanged(isOn);
         _metaDataSelectionActive = isOn;
-        _metaDataTapToSelectToggle!.SetIsOnWithoutNotify(isOn);
+        Required(_metaDataTapToSelectToggle).SetIsOnWithoutNotify(isOn);
         _metaDataTapToSelectSlideRailToggle.IfAlive()?.SetState(isOn, false);
         if (isOn)
         {
-            if (LayoutLoaded) _productStructurePanel!.ShowModelListing();
-            else if (CurrentModelAssembly() is { } assembly) _productStructurePanel!.ShowInfoForAssembly(assembly);
+            if (LayoutLoaded) Required(_productStructurePanel).ShowModelListing();
+            else if (CurrentModelAssembly() is { } assembly) Required(_productStructurePanel).ShowInfoForAssembly(assembly);
         }
         var screen = ARCommonManager.Instance.IfAlive()?.Interface;
         if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
@@ -146,7 +146,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         base.SetModeEnabledState(enabled);
         if (_modeInitialised) UpdateUI();
-        else _infoPanelContainer!.SceneObject.SetActive(false);
+        else Required(_infoPanelContainer).SceneObject.SetActive(false);
     }
 
     /// <summary>A tap on a part of the model with tap-to-select on: its metadata, and the part shown in the tree.</summary>
@@ -162,7 +162,7 @@ public sealed class InteractionModelInfo : InteractionMode
         Guid modelId = node.Assembly.CADFile?.Id ?? Guid.Empty;
         string itemName = nodeComponent.SceneObject.Name;
         AcquireAndDisplayData(node, () => cache?.RequestItemData(modelId, itemName), false);
-        _productStructurePanel!.EnsureNodeIsVisible(node);
+        Required(_productStructurePanel).EnsureNodeIsVisible(node);
     }
 
     private FileCacheManager? Cache => _cacheManager ?? FileCacheManager.Instance;
@@ -205,13 +205,13 @@ public sealed class InteractionModelInfo : InteractionMode
         SetContentPanelVisibilityState(VisibilityMode.MetaData);
         if (!ServiceReachable)
         {
-            _metaDataPanel!.ShowOfflineMessage(cadNode, !isRootData);
+            Required(_metaDataPanel).ShowOfflineMessage(cadNode, !isRootData);
             return;
         }
         var load = new LoadMetadata(request);
         _requestData = load;
         load.LoadInBackground();
-        _metaDataPanel!.ShowPanelForCADNode(cadNode, !isRootData);
+        Required(_metaDataPanel).ShowPanelForCADNode(cadNode, !isRootData);
         // watched from the engine, so that switching the mode off does not end the watch
         Engine.Current.World.Routines.Start(null, MonitorDataLoad());
     }
@@ -236,14 +236,14 @@ public sealed class InteractionModelInfo : InteractionMode
     public void ManageNewMetaData(ItemData newMetaData)
     {
         _currentData = newMetaData;
-        _metaDataPanel!.FilteringPanel!.AddNewItemDataToFilteringDictionary(newMetaData);
+        Required(_metaDataPanel).FilteringPanel!.AddNewItemDataToFilteringDictionary(newMetaData);
         ReevaluateDisplayedData();
     }
 
     public void ReevaluateDisplayedData()
     {
         if (_currentData == null) return;
-        _currentDataFiltered = _metaDataPanel!.FilteringPanel!.GetFilteredItemData(_currentData);
+        _currentDataFiltered = Required(_metaDataPanel).FilteringPanel!.GetFilteredItemData(_currentData);
     }
 
     /// <summary>After the user changed the filter: the current data filtered again and shown.</summary>
@@ -255,14 +255,14 @@ public sealed class InteractionModelInfo : InteractionMode
             return;
         }
         ReevaluateDisplayedData();
-        _metaDataPanel!.DisplayData(_currentDataFiltered!);
+        Required(_metaDataPanel).DisplayData(_currentDataFiltered!);
     }
 
     // ---- panels ----
 
     public void CloseModelInfoPanel()
     {
-        _metaDataPanel!.ClosePanel();
+        Required(_metaDataPanel).ClosePanel();
         SetContentPanelVisibilityState(VisibilityMode.None);
     }
 
@@ -294,11 +294,11 @@ public sealed class InteractionModelInfo : InteractionMode
 
     public void ToggleModelInfoPanelMaximisedState() => SetModelInfoPanelMaximisedState(!_infoPanelMaximised);
 
-    public void SetUISettingsPanelVisibility(bool visible) => _modelInfoUISettingsPanel!.SetEnabledState(visible);
+    public void SetUISettingsPanelVisibility(bool visible) => Required(_modelInfoUISettingsPanel).SetEnabledState(visible);
 
     public void ToggleUISettingsPanelVisibility()
     {
-        bool enabled = !_modelInfoUISettingsPanel!.IsEnabled;
+        bool enabled = !Required(_modelInfoUISettingsPanel).IsEnabled;
         _modelInfoUISettingsPanel.SetEnabledState(enabled);
         SettingsPanelEnabledStateChanged?.Invoke(enabled);
     }
@@ -315,28 +315,28 @@ public sealed class InteractionModelInfo : InteractionMode
         bool open = mode is VisibilityMode.ProductStructure or VisibilityMode.MetaData;
         var screen = ARCommonManager.Instance.IfAlive()?.Interface;
         if (IsModeEnabled && screen != null) screen.SetBottomContentVisibility(!open);
-        if (mode != VisibilityMode.MetaData && _metaDataPanel!.IsOpen) _metaDataPanel.ClosePanel();
-        _productStructurePanel!.SceneObject.SetActive(mode == VisibilityMode.ProductStructure);
-        if (mode == VisibilityMode.MetaData) _metaDataPanel!.SceneObject.SetActive(true);
-        _showProductStructureButton!.SetActive(!open);
+        if (mode != VisibilityMode.MetaData && Required(_metaDataPanel).IsOpen) _metaDataPanel.ClosePanel();
+        Required(_productStructurePanel).SceneObject.SetActive(mode == VisibilityMode.ProductStructure);
+        if (mode == VisibilityMode.MetaData) Required(_metaDataPanel).SceneObject.SetActive(true);
+        Required(_showProductStructureButton).SetActive(!open);
         bool shown = open && IsModeEnabled;
         bool fullscreen = shown && _infoPanelMaximised;
         if (fullscreen && screen != null)
         {
-            _infoPanelContainer!.SceneObject.SetActive(true);
+            Required(_infoPanelContainer).SceneObject.SetActive(true);
             if (!screen.ExclusiveFullscreenModeEnabled || _infoPanelContainer.Parent != screen._exclusiveFullscreenContainer)
                 screen.DisplayUIAsExclusiveFullscreen(_infoPanelContainer);
         }
         else
         {
-            if (screen != null && _infoPanelContainer!.Parent == screen._exclusiveFullscreenContainer)
+            if (screen != null && Required(_infoPanelContainer).Parent == screen._exclusiveFullscreenContainer)
             {
                 screen.ExitExclusiveFullscreenMode();
                 ReturnInfoPanelHome();
             }
-            _infoPanelContainer!.SceneObject.SetActive(shown);
+            Required(_infoPanelContainer).SceneObject.SetActive(shown);
         }
-        var rt = _backingImage!.RectTransform;
+        var rt = Required(_backingImage).RectTransform;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
         // full screen it reaches past the screen's edges; above the mode's panel it stays within the container,
@@ -348,7 +348,7 @@ public sealed class InteractionModelInfo : InteractionMode
     private void RememberInfoPanelHome()
     {
         if (_infoPanelHome != null) return;
-        _infoPanelHome = _infoPanelContainer!.Parent;
+        _infoPanelHome = Required(_infoPanelContainer).Parent;
         var rt = _infoPanelContainer;
         _infoPanelHomeLayout = (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta);
     }
@@ -356,7 +356,7 @@ public sealed class InteractionModelInfo : InteractionMode
     private void ReturnInfoPanelHome()
     {
         if (_infoPanelHome == null) return;
-        _infoPanelContainer!.SetParent(_infoPanelHome, false);
+        Required(_infoPanelContainer).SetParent(_infoPanelHome, false);
         var (min, max, pivot, position, size) = _infoPanelHomeLayout;
         _infoPanelContainer.Set(min, max, pivot, position, size);
     }
@@ -373,14 +373,14 @@ public sealed class ModelInfoUISettingsPanel : Component
     private bool _hasInitialised;
 
     public bool IsEnabled => SceneObject.ActiveSelf;
-    public string ValueText => _uiScaleValueText!.TextValue;
+    public string ValueText => Required(_uiScaleValueText).TextValue;
 
     public void Initialise(float initialUIScale)
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _uiScaleSlider!.IncrementSliderValueChanged += OnUIScaleSliderValueChanged;
-        _resizeableUIGroup!.SetRowHeightRelativeToReference(initialUIScale);
+        Required(_uiScaleSlider).IncrementSliderValueChanged += OnUIScaleSliderValueChanged;
+        Required(_resizeableUIGroup).SetRowHeightRelativeToReference(initialUIScale);
         UpdateUI();
     }
 
@@ -388,14 +388,14 @@ public sealed class ModelInfoUISettingsPanel : Component
 
     public void UpdateUI()
     {
-        float relative = _resizeableUIGroup!.RelativeRowHeight;
-        _uiScaleValueText!.TextValue = GetUIMultiplierString(relative);
-        _uiScaleSlider!.SetValueToNearestPossibleIncrement(relative, announce: false);
+        float relative = Required(_resizeableUIGroup).RelativeRowHeight;
+        Required(_uiScaleValueText).TextValue = GetUIMultiplierString(relative);
+        Required(_uiScaleSlider).SetValueToNearestPossibleIncrement(relative, announce: false);
     }
 
     public void OnUIScaleSliderValueChanged()
     {
-        _resizeableUIGroup!.SetRowHeightRelativeToReference(_uiScaleSlider!.Value);
+        Required(_resizeableUIGroup).SetRowHeightRelativeToReference(Required(_uiScaleSlider).Value);
         UpdateUI();
         Engine.Current.Settings.SetFloat(InteractionModelInfo.PREF_MODEL_INFO_UI_SCALE, _resizeableUIGroup.RelativeRowHeight);
     }
@@ -424,7 +424,7 @@ public sealed class ModelInfoUIMaximiseButton : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _modelInfoMode!.InfoPanelMaximisedStateChanged += OnMaximisedStateChanged;
+        Required(_modelInfoMode).InfoPanelMaximisedStateChanged += OnMaximisedStateChanged;
         OnMaximisedStateChanged(_modelInfoMode.InfoPanelMaximised);
     }
 
@@ -435,10 +435,10 @@ public sealed class ModelInfoUIMaximiseButton : Component
 
     private void OnMaximisedStateChanged(bool _)
     {
-        _buttonIconImage!.Sprite = _modelInfoMode!.GetCurrentFullscreenButtonIcon();
+        Required(_buttonIconImage).Sprite = Required(_modelInfoMode).GetCurrentFullscreenButtonIcon();
     }
 
-    public void OnButtonPressed() => _modelInfoMode!.SetModelInfoPanelMaximisedState(!_modelInfoMode.InfoPanelMaximised);
+    public void OnButtonPressed() => Required(_modelInfoMode).SetModelInfoPanelMaximisedState(!_modelInfoMode.InfoPanelMaximised);
 }
 
 /// <summary>The button of the row-size settings: lit while the settings panel is open.</summary>
@@ -454,7 +454,7 @@ public sealed class ModelInfoUISettingsButton : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _modelInfoMode!.SettingsPanelEnabledStateChanged += OnSettingsPanelEnabledStateChanged;
+        Required(_modelInfoMode).SettingsPanelEnabledStateChanged += OnSettingsPanelEnabledStateChanged;
         OnSettingsPanelEnabledStateChanged(_modelInfoMode.UISettingsPanel!.IsEnabled);
     }
 
@@ -463,7 +463,7 @@ public sealed class ModelInfoUISettingsButton : Component
         if (_hasInitialised && _modelInfoMode != null) _modelInfoMode.SettingsPanelEnabledStateChanged -= OnSettingsPanelEnabledStateChanged;
     }
 
-    private void OnSettingsPanelEnabledStateChanged(bool enabled) => _enabledBackgroundImage!.SetActive(enabled);
+    private void OnSettingsPanelEnabledStateChanged(bool enabled) => Required(_enabledBackgroundImage).SetActive(enabled);
 
-    public void OnButtonPressed() => _modelInfoMode!.ToggleUISettingsPanelVisibility();
+    public void OnButtonPressed() => Required(_modelInfoMode).ToggleUISettingsPanelVisibility();
 }

@@ -21,8 +21,8 @@ public sealed class InteractionModesManagementPanel : Component
     public void Initialise()
     {
         if (_hasInitialised) return;
-        foreach (var child in _rowParent!.Children.ToList())
-            if (!ReferenceEquals(child, _rowTemplate!.Transform)) Destroy(child.SceneObject);
+        foreach (var child in Required(_rowParent).Children.ToList())
+            if (!ReferenceEquals(child, Required(_rowTemplate).Transform)) Destroy(child.SceneObject);
         var hub = ARCommonManager.Instance;
         if (hub != null) _listedInteractionModes.AddRange(hub.GetVisibilityModifiableInteractionModes());
         _hasInitialised = true;
@@ -44,7 +44,7 @@ public sealed class InteractionModesManagementPanel : Component
         {
             if (_instantiatedManagementRows.Count < i + 1)
             {
-                var copy = SceneObject.Instantiate(_rowTemplate!.SceneObject, _rowParent!);
+                var copy = SceneObject.Instantiate(Required(_rowTemplate).SceneObject, _rowParent!);
                 copy.SetActive(true);
                 _instantiatedManagementRows.Add(copy.GetComponent<InteractionModeManagementRow>()!);
             }
@@ -86,13 +86,13 @@ public sealed class InteractionModeManagementRow : Component
     private InteractionMode? _linkedInteractionMode;
 
     public InteractionMode? LinkedInteractionMode => _linkedInteractionMode == null ? null : _linkedInteractionMode;
-    public bool ShowingIndicatorShown => _showingIndicator!.ActiveSelf;
-    public bool HiddenIndicatorShown => _hiddenIndicator!.ActiveSelf;
+    public bool ShowingIndicatorShown => Required(_showingIndicator).ActiveSelf;
+    public bool HiddenIndicatorShown => Required(_hiddenIndicator).ActiveSelf;
 
     public void SetLinkedInteractionMode(InteractionMode mode)
     {
         _linkedInteractionMode = mode;
-        _nameText!.TextValue = mode.ModeDisplayName;
+        Required(_nameText).TextValue = mode.ModeDisplayName;
         if (_iconImage != null) _iconImage.Sprite = mode.ModeIcon;
         UpdateUI();
     }
@@ -100,8 +100,8 @@ public sealed class InteractionModeManagementRow : Component
     public void UpdateUI()
     {
         bool visible = _linkedInteractionMode != null && _linkedInteractionMode.IsModeVisible;
-        _showingIndicator!.SetActive(visible);
-        _hiddenIndicator!.SetActive(!visible);
+        Required(_showingIndicator).SetActive(visible);
+        Required(_hiddenIndicator).SetActive(!visible);
     }
 
     public void OnRowButtonPressed()

@@ -36,13 +36,13 @@ public sealed class KeyHelpOverlay : Component
     internal Button? _helpButton;
     internal SceneObject? _card;
 
-    public bool IsShown => _card!.ActiveSelf;
+    public bool IsShown => Required(_card).ActiveSelf;
 
     public void Toggle() => SetShown(!IsShown);
 
     public void SetShown(bool shown)
     {
-        _card!.SetActive(shown);
+        Required(_card).SetActive(shown);
         // over everything else the screen shows (the placement hint, the mode panels)
         if (shown) _card.Transform.SetAsLastSibling();
     }

@@ -101,7 +101,7 @@ public sealed class ModelInteractionManager : Component
         if (_modelManager != null) _modelManager.DetectModelStateChanged += OnDetectModelStateChanged;
         _appManager.CurrentViewingCameraChanged += OnCameraChanged;
         _currentViewCamera = _appManager.CurrentViewingCamera;
-        _materialManager!.Initialise();
+        Required(_materialManager).Initialise();
         int layer = LayersManager.Instance.IfAlive()?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
         _screenSpaceLayerMask = 1 << (layer % 32);
         _hasInitialised = true;

@@ -30,18 +30,18 @@ public sealed class ScreenshotManager : Component
     public IReadOnlyList<SceneObject> HideGroup => _hideGroup;
     public CanvasGroup? ARScreenCanvasGroup => _arScreenCanvasGroup;
     public Texture2D? ScreenshotTexture => _screenshotTexture;
-    public bool IsPreviewingImage => _previewScreenshotUI!.ActiveSelf;
+    public bool IsPreviewingImage => Required(_previewScreenshotUI).ActiveSelf;
     public RectTransform? ImageContainer => _imageContainer;
 
     public void Initialise()
     {
         if (_hasInitialised) return;
         Services.Register(this);
-        _imageAspectRatioFitter = _imageContainer!.SceneObject.GetComponent<AspectRatioFitter>();
+        _imageAspectRatioFitter = Required(_imageContainer).SceneObject.GetComponent<AspectRatioFitter>();
         _arScreenCanvasGroup = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.canvasGroup;
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
-        _previewScreenshotUI!.SetActive(false);
+        Required(_previewScreenshotUI).SetActive(false);
         _hasInitialised = true;
     }
 
@@ -97,7 +97,7 @@ public sealed class ScreenshotManager : Component
     public void ShowImagePreview()
     {
         Initialise();
-        if (_screenshotTexture != null) _image!.Sprite = Sprite.Create(_screenshotTexture);
+        if (_screenshotTexture != null) Required(_image).Sprite = Sprite.Create(_screenshotTexture);
         SetImageDimensions();
         SetIsPreviewingImageState(true);
     }
@@ -131,7 +131,7 @@ public sealed class ScreenshotManager : Component
         if (previewingImage) DisplayManager.Instance.IfAlive()?.LockCurrentScreenRotation();
         else DisplayManager.Instance.IfAlive()?.UnlockScreenRotation();
         ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(previewingImage);
-        _previewScreenshotUI!.SetActive(previewingImage);
+        Required(_previewScreenshotUI).SetActive(previewingImage);
         if (_arScreenCanvasGroup != null)
         {
             _arScreenCanvasGroup.Alpha = previewingImage ? 0 : 1;
@@ -164,7 +164,7 @@ public sealed class ScreenshotManager : Component
             h = boxH;
             w = boxH * ratio;
         }
-        _imageContainer!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
+        Required(_imageContainer).SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, w);
         _imageContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, h);
     }
 }

@@ -18,8 +18,8 @@ public sealed class ARModeSelectionUI : Component
     private ModelSelectedOverlay? _overlay;
     private bool _hasInitialised;
 
-    public bool ImageTrackingButtonShown => _imageTrackingButton!.ActiveSelf;
-    public bool ViewerButtonShown => _standardTrackingButton!.ActiveSelf;
+    public bool ImageTrackingButtonShown => Required(_imageTrackingButton).ActiveSelf;
+    public bool ViewerButtonShown => Required(_standardTrackingButton).ActiveSelf;
 
     public void Initialise(ModelSelectedOverlay overlay)
     {
@@ -27,33 +27,33 @@ public sealed class ARModeSelectionUI : Component
         _hasInitialised = true;
         _overlay = overlay;
         bool offline = WebServiceConnectionManager.Instance.IfAlive()?.IsOfflineMode == true;
-        _imageTrackingBlockingPanel!.SetPanelActiveState(offline, offline ? "Not Available in Offline Mode" : null);
+        Required(_imageTrackingBlockingPanel).SetPanelActiveState(offline, offline ? "Not Available in Offline Mode" : null);
     }
 
     public void UpdateUI(ModelSelectedOverlay.UIState state)
     {
         UpdateQLZColumn(state);
         UpdateARFColumn(state);
-        bool both = _qlzColumn!.ActiveSelf && _arfColumn!.ActiveSelf;
-        _columnsDivider!.SetActive(both);
-        _qlzTitleBar!.SetActive(both);
-        _arfTitleBar!.SetActive(both);
+        bool both = Required(_qlzColumn).ActiveSelf && Required(_arfColumn).ActiveSelf;
+        Required(_columnsDivider).SetActive(both);
+        Required(_qlzTitleBar).SetActive(both);
+        Required(_arfTitleBar).SetActive(both);
         bool selectable = _overlay == null || _overlay.ARPlatformModesSelectable;
-        _allModesBlockingPanel!.SetPanelActiveState(!selectable,
-            selectable ? "" : "Advanced AR not available\nPlease check device support for " + _overlay!.ARPlatformName);
+        Required(_allModesBlockingPanel).SetPanelActiveState(!selectable,
+            selectable ? "" : "Advanced AR not available\nPlease check device support for " + Required(_overlay).ARPlatformName);
     }
 
     public void UpdateQLZColumn(ModelSelectedOverlay.UIState state)
     {
-        _qlzColumn!.SetActive(true);
-        _useAsBothButton!.SetActive(state == ModelSelectedOverlay.UIState.DisplayModel);
-        _selectAlternativeButton!.SetActive(state == ModelSelectedOverlay.UIState.DisplayModel);
-        _confirmAsTrackingButton!.SetActive(state == ModelSelectedOverlay.UIState.TrackingModel);
+        Required(_qlzColumn).SetActive(true);
+        Required(_useAsBothButton).SetActive(state == ModelSelectedOverlay.UIState.DisplayModel);
+        Required(_selectAlternativeButton).SetActive(state == ModelSelectedOverlay.UIState.DisplayModel);
+        Required(_confirmAsTrackingButton).SetActive(state == ModelSelectedOverlay.UIState.TrackingModel);
     }
 
     public void UpdateARFColumn(ModelSelectedOverlay.UIState state)
     {
-        _imageTrackingButton!.SetActive(!PreferenceManager.Instance.HideImageTracking);
-        _arfColumn!.SetActive(state != ModelSelectedOverlay.UIState.TrackingModel);
+        Required(_imageTrackingButton).SetActive(!PreferenceManager.Instance.HideImageTracking);
+        Required(_arfColumn).SetActive(state != ModelSelectedOverlay.UIState.TrackingModel);
     }
 }

@@ -23,11 +23,11 @@ public sealed class AdditionalFileSelectionButton : Component
     private bool _isCached;
 
     public ModelAdditionalFile? LinkedFile => _linkedFile;
-    public string NameText => _fileNameText!.TextValue;
-    public string DateText => _fileDateText!.TextValue;
-    public Sprite? IconSprite => _fileIcon!.Sprite;
+    public string NameText => Required(_fileNameText).TextValue;
+    public string DateText => Required(_fileDateText).TextValue;
+    public Sprite? IconSprite => Required(_fileIcon).Sprite;
     public bool IsCached => _isCached;
-    public bool IsBlocked => _blockingPanel!.SceneObject.ActiveSelf;
+    public bool IsBlocked => Required(_blockingPanel).SceneObject.ActiveSelf;
 
     public void Initialise(AdditionalFileSelectionPanel panel, FileCacheManager? cacheManager)
     {
@@ -38,9 +38,9 @@ public sealed class AdditionalFileSelectionButton : Component
     public void LinkAdditionalFile(ModelAdditionalFile file)
     {
         _linkedFile = file;
-        _fileIcon!.Sprite = AdditionalFileHelper.Instance.IfAlive()?.GetSpriteForAdditionalFile(file);
-        _fileNameText!.TextValue = file.Name ?? "";
-        _fileDateText!.TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
+        Required(_fileIcon).Sprite = AdditionalFileHelper.Instance.IfAlive()?.GetSpriteForAdditionalFile(file);
+        Required(_fileNameText).TextValue = file.Name ?? "";
+        Required(_fileDateText).TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
         var cache = _cacheManager ?? FileCacheManager.Instance;
         switch (file)
         {
@@ -57,18 +57,18 @@ public sealed class AdditionalFileSelectionButton : Component
                 _isCached = false;
                 break;
         }
-        _cachedIcon!.SetActive(_isCached);
+        Required(_cachedIcon).SetActive(_isCached);
         bool webClientEnabled = WebClientManager.Instance?.IsEnabled == true;
         bool block = !webClientEnabled && !_isCached;
-        _blockingPanel!.SetPanelActiveState(block, block ? _kindName + " not available in Cache" : "");
+        Required(_blockingPanel).SetPanelActiveState(block, block ? _kindName + " not available in Cache" : "");
         SceneObject.SetActive(true);
     }
 
     public void UnlinkAdditionalFile()
     {
         _linkedFile = null;
-        _fileNameText!.TextValue = "";
-        _fileDateText!.TextValue = "";
+        Required(_fileNameText).TextValue = "";
+        Required(_fileDateText).TextValue = "";
         SceneObject.SetActive(false);
     }
 

@@ -77,8 +77,8 @@ public sealed partial class ModelSelectedOverlay : Component
     public XR.External.Experience? SelectedAdditionalFileAsExperience => _selectedAdditionalFile as XR.External.Experience;
     public UIState CurrentInterfaceState => _currentInterfaceState;
     public bool IsOpen => SceneObject.ActiveSelf;
-    public string TitleText => _titleText!.TextValue;
-    public string AdditionalFileText => _selectedFileNameText!.TextValue;
+    public string TitleText => Required(_titleText).TextValue;
+    public string AdditionalFileText => Required(_selectedFileNameText).TextValue;
     public ARModeSelectionUI? ModeSelection => _arModeSelectionUI;
 
     /// <summary>The output's model when an output is the additional file, else the picked model.</summary>
@@ -104,12 +104,12 @@ public sealed partial class ModelSelectedOverlay : Component
         _selectModelPanelManager = SelectModelPanelManager.Instance;
         _cacheManager = FileCacheManager.Instance;
         _fileHelper = AdditionalFileHelper.Instance;
-        _arModeSelectionUI!.Initialise(this);
-        _additionalFileSelectionPanel!.Initialise(this);
+        Required(_arModeSelectionUI).Initialise(this);
+        Required(_additionalFileSelectionPanel).Initialise(this);
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged += OnDisplayChanged;
         _supportChecker = ARSupportChecker.Instance;
-        _arInstallPromptOverlay!.Initialise(_supportChecker);
+        Required(_arInstallPromptOverlay).Initialise(_supportChecker);
         _arInstallPromptOverlay.Hide();
         if (_supportChecker != null)
         {
@@ -153,18 +153,18 @@ public sealed partial class ModelSelectedOverlay : Component
         _selectedAdditionalFile = null;
         _modelAdditionalFiles = selectedFile.UserSelectableAdditionalFiles;
         _modelOutputFiles = selectedFile.UserSelectableOutputs.ToList();
-        _modelImage!.Sprite = selectedFile.ImageSprite;
+        Required(_modelImage).Sprite = selectedFile.ImageSprite;
         _modelImage.Color = selectedFile.HasImage ? Color.White : AdditionalFileHelper.DefaultThumbnailColor;
-        _nameText!.TextValue = selectedFile.DisplayName;
-        _fileSizeText!.TextValue = selectedFile.SizeDisplayString;
-        _modifiedDateText!.TextValue = Helpers.GetDateText(selectedFile.ModifiedDate);
-        _cachedIcon!.SetActive(_cacheManager != null && _cacheManager.GetFileCachedStatus(selectedFile));
+        Required(_nameText).TextValue = selectedFile.DisplayName;
+        Required(_fileSizeText).TextValue = selectedFile.SizeDisplayString;
+        Required(_modifiedDateText).TextValue = Helpers.GetDateText(selectedFile.ModifiedDate);
+        Required(_cachedIcon).SetActive(_cacheManager != null && _cacheManager.GetFileCachedStatus(selectedFile));
         int linked = selectedFile.AssociatedNonProcFiles?.Length ?? 0;
-        _linkedFilesContainer!.SetActive(selectedFile.HasAssociatedNonProcFiles);
-        _linkedFilesText!.TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
+        Required(_linkedFilesContainer).SetActive(selectedFile.HasAssociatedNonProcFiles);
+        Required(_linkedFilesText).TextValue = $"View {linked} Associated File{(linked == 1 ? "" : "s")}";
         UpdateSelectedAdditionalFileUI();
         RefreshLayout();
-        if (state == UIState.DisplayModel && DeepLinkPending) ApplyDeepLinkRequest(selectedFile, _deepLinkManager!.CurrentDeepLinkRequest!);
+        if (state == UIState.DisplayModel && DeepLinkPending) ApplyDeepLinkRequest(selectedFile, Required(_deepLinkManager).CurrentDeepLinkRequest!);
     }
 
     public void DisablePanel() => SceneObject.SetActive(false);
@@ -172,11 +172,11 @@ public sealed partial class ModelSelectedOverlay : Component
     public void SetInterfaceState(UIState state)
     {
         _currentInterfaceState = state;
-        _modelSelectedPanel!.SetActive(state is UIState.DisplayModel or UIState.TrackingModel);
-        _posterTrackingOptionsPanel!.SceneObject.SetActive(state == UIState.Image);
-        _titleText!.TextValue = state == UIState.DisplayModel ? PRIMARY_MODEL_SELECTED_TITLE_TEXT : ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT;
-        _hintText!.SceneObject.SetActive(state == UIState.DisplayModel);
-        _arModeSelectionUI!.UpdateUI(state);
+        Required(_modelSelectedPanel).SetActive(state is UIState.DisplayModel or UIState.TrackingModel);
+        Required(_posterTrackingOptionsPanel).SceneObject.SetActive(state == UIState.Image);
+        Required(_titleText).TextValue = state == UIState.DisplayModel ? PRIMARY_MODEL_SELECTED_TITLE_TEXT : ALT_TRACKING_MODEL_SELECTED_TITLE_TEXT;
+        Required(_hintText).SceneObject.SetActive(state == UIState.DisplayModel);
+        Required(_arModeSelectionUI).UpdateUI(state);
     }
 
     public void OnAdditionalFileSelected(ModelAdditionalFile? file)
@@ -197,20 +197,20 @@ public sealed partial class ModelSelectedOverlay : Component
         var (candidates, outputsOnly) = Candidates();
         if (candidates.Count == 0)
         {
-            _additionalFileArea!.SetActive(false);
-            _selectAdditionalFileButton!.Interactable = false;
-            _selectedFileNameText!.TextValue = NO_AVAILABLE_ADDITIONAL_FILES_TEXT;
+            Required(_additionalFileArea).SetActive(false);
+            Required(_selectAdditionalFileButton).Interactable = false;
+            Required(_selectedFileNameText).TextValue = NO_AVAILABLE_ADDITIONAL_FILES_TEXT;
         }
         else
         {
-            _additionalFileArea!.SetActive(_currentInterfaceState == UIState.DisplayModel
+            Required(_additionalFileArea).SetActive(_currentInterfaceState == UIState.DisplayModel
                                           || (_currentInterfaceState == UIState.TrackingModel && outputsOnly));
-            _selectAdditionalFileButton!.Interactable = true;
-            _selectedFileNameText!.TextValue = _selectedAdditionalFile?.Name ?? GetAdditionalFilesString(candidates.Count, outputsOnly);
+            Required(_selectAdditionalFileButton).Interactable = true;
+            Required(_selectedFileNameText).TextValue = _selectedAdditionalFile?.Name ?? GetAdditionalFilesString(candidates.Count, outputsOnly);
         }
-        _selectedFileIconContainer!.SetActive(candidates.Count > 0 || _selectedAdditionalFile != null);
-        _selectedFileIcon!.Sprite = _selectedAdditionalFile != null ? _fileHelper.IfAlive()?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
-        _clearAdditionalFileButton!.SetActive(_selectedAdditionalFile != null);
+        Required(_selectedFileIconContainer).SetActive(candidates.Count > 0 || _selectedAdditionalFile != null);
+        Required(_selectedFileIcon).Sprite = _selectedAdditionalFile != null ? _fileHelper.IfAlive()?.GetSpriteForAdditionalFile(_selectedAdditionalFile) : _addSprite;
+        Required(_clearAdditionalFileButton).SetActive(_selectedAdditionalFile != null);
     }
 
     public static string GetAdditionalFilesString(int count, bool outputsOnly) =>
@@ -221,7 +221,7 @@ public sealed partial class ModelSelectedOverlay : Component
     /// <summary>Opens the list of additional files: the outputs in the tracking-model state, experiences and outputs otherwise.</summary>
     public void OnSelectAdditionalFileButtonPressed()
     {
-        if (DeepLinkPending && _deepLinkManager!.CurrentDeepLinkRequest!.ExperienceGuid.HasValue)
+        if (DeepLinkPending && Required(_deepLinkManager).CurrentDeepLinkRequest!.ExperienceGuid.HasValue)
         {
             AskToDiscardDeepLink(CHANGE_ADDITIONAL_FILE_QUESTION, OnSelectAdditionalFileButtonPressed);
             return;
@@ -229,7 +229,7 @@ public sealed partial class ModelSelectedOverlay : Component
         var candidates = _currentInterfaceState == UIState.TrackingModel
             ? _modelOutputFiles.Cast<ModelAdditionalFile>().ToArray()
             : _modelAdditionalFiles.ToArray();
-        _additionalFileSelectionPanel!.Display(_selectedCADFile, candidates);
+        Required(_additionalFileSelectionPanel).Display(_selectedCADFile, candidates);
     }
 
     public void OnClearAdditionalFileButtonPressed()
@@ -290,7 +290,7 @@ public sealed partial class ModelSelectedOverlay : Component
     /// <summary>Opens the list of the model's linked files.</summary>
     public void OnAssociatedNonProcFilesButtonPressed()
     {
-        if (_selectedCADFile != null) _associatedFileSelectionPanel!.Display(_selectedCADFile);
+        if (_selectedCADFile != null) Required(_associatedFileSelectionPanel).Display(_selectedCADFile);
     }
 
     public void OnInstallARServiceButtonPressed()
@@ -305,7 +305,7 @@ public sealed partial class ModelSelectedOverlay : Component
         shown = false;
         if (_arNeedsInstall)
         {
-            _arInstallPromptOverlay!.Display();
+            Required(_arInstallPromptOverlay).Display();
             shown = true;
             return;
         }
@@ -320,7 +320,7 @@ public sealed partial class ModelSelectedOverlay : Component
     public void SetARNeedsInstall(bool needed)
     {
         _arNeedsInstall = needed;
-        _installARServiceButton!.SetActive(needed);
+        Required(_installARServiceButton).SetActive(needed);
     }
 
     public bool ARNeedsInstall => _arNeedsInstall;
@@ -328,9 +328,9 @@ public sealed partial class ModelSelectedOverlay : Component
     public void OnARSessionStateChanged(ARSessionState state)
     {
         if (state is ARSessionState.Ready or ARSessionState.SessionInitializing or ARSessionState.SessionTracking
-            && _arInstallPromptOverlay!.IsActive)
+            && Required(_arInstallPromptOverlay).IsActive)
             _arInstallPromptOverlay.Hide();
-        _arModeSelectionUI!.UpdateUI(_currentInterfaceState);
+        Required(_arModeSelectionUI).UpdateUI(_currentInterfaceState);
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation) => RefreshLayout();
@@ -359,8 +359,8 @@ public sealed partial class ModelSelectedOverlay : Component
 
     private void SetFittersEnabled(bool enabled)
     {
-        _aspectRatioFitter!.Enabled = enabled;
-        _contentSizeFitter!.Enabled = enabled;
+        Required(_aspectRatioFitter).Enabled = enabled;
+        Required(_contentSizeFitter).Enabled = enabled;
     }
 
     private void RebuildCards()
@@ -380,8 +380,8 @@ public sealed partial class ModelSelectedOverlay : Component
     {
         DisplayARFInstallPromptIfNeeded(out bool shown);
         if (shown) return;
-        _modelSelectedPanel!.SetActive(false);
-        _posterTrackingOptionsPanel!.DisplayPanel(this, OnPosterTrackingConfirmed);
+        Required(_modelSelectedPanel).SetActive(false);
+        Required(_posterTrackingOptionsPanel).DisplayPanel(this, OnPosterTrackingConfirmed);
         if (XR.DeepLink.DeepLinkManager.Instance.IfAlive()?.DeepLinkRequested == true && _linkedMarkerImage != null)
         {
             _posterTrackingOptionsPanel.ImageSelectionPanel.IfAlive()?.OnImageSelectedFromViewAll(_linkedMarkerImage);

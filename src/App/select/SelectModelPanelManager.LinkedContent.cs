@@ -62,7 +62,7 @@ public partial class SelectModelPanelManager
     /// <summary>Shows the linked project folder with grouping by project switched on.</summary>
     private void OpenDeepLinkFolder(ProjectFolder folder)
     {
-        _groupByProjectsToggle!.IsOn = true;
+        Required(_groupByProjectsToggle).IsOn = true;
         _listingFilterOptions.SetProjectsListing(_groupByProjectsToggle.IsOn);
         DeepLinkManager.Instance.IfAlive()?.NotifyDeepLinkRequestCompleted();
         SetCurrentProject(folder);

@@ -31,7 +31,7 @@ public partial class SelectModelPanelManager
         if (_usingPagedMode) CancelPagedRequest();
         _usingPagedMode = false;
         _currentListingPageResult = null;
-        if (_pagedModeLoadMoreIndicator!.SceneObject.ActiveSelf) SetLoadMoreIndicatorAvailable(false);
+        if (Required(_pagedModeLoadMoreIndicator).SceneObject.ActiveSelf) SetLoadMoreIndicatorAvailable(false);
         _currentSelection = listingManager.GetCurrentListing(pagedPossible);
         UpdateView(true);
     }
@@ -78,11 +78,11 @@ public partial class SelectModelPanelManager
             else
             {
                 if (_buttonContainer == null) break;
-                var obj = SceneObject.Instantiate(_experienceButtonTemplate!.SceneObject, _buttonContainer);
+                var obj = SceneObject.Instantiate(Required(_experienceButtonTemplate).SceneObject, _buttonContainer);
                 button = obj.GetComponent<BaseExperienceButton>()!;
                 button.SetLinkedSelectModelViewModel(this);
                 _experienceButtons.Add(button);
-                _pagedModeLoadMoreIndicator!.Transform.SetAsLastSibling();
+                Required(_pagedModeLoadMoreIndicator).Transform.SetAsLastSibling();
             }
             button.SetFile(_currentSelection[i]);
         }
@@ -97,20 +97,20 @@ public partial class SelectModelPanelManager
             else
             {
                 if (_buttonContainer == null) break;
-                var obj = SceneObject.Instantiate(_buttonTemplate!.SceneObject, _buttonContainer);
+                var obj = SceneObject.Instantiate(Required(_buttonTemplate).SceneObject, _buttonContainer);
                 button = obj.GetComponent<SelectModelButton>()!;
                 _selectModelButtons.Add(button);
-                _pagedModeLoadMoreIndicator!.Transform.SetAsLastSibling();
+                Required(_pagedModeLoadMoreIndicator).Transform.SetAsLastSibling();
             }
             button.SetFile(_currentSelection[i], this, _dataViewMode == DataViewMode.Libraries);
         }
         for (int i = _selectModelButtons.Count - 1; i >= modelCells; i--) _selectModelButtons[i].Deactivate();
-        _noModelsMessage!.SetActive(_currentSelection.Length == 0);
+        Required(_noModelsMessage).SetActive(_currentSelection.Length == 0);
         UpdateOfflineNotice();
         SetCurrentProject((_listingManager ?? ListingManager.Instance).GetCurrentFolder());
         if (resetViewToTop)
         {
-            _scrollRect!.VerticalNormalizedPosition = 1;
+            Required(_scrollRect).VerticalNormalizedPosition = 1;
             UpdateDropShadow();
         }
     }
@@ -118,15 +118,15 @@ public partial class SelectModelPanelManager
     private void SetCurrentProject(ProjectFolder? folder)
     {
         _currentProjectFolder = folder;
-        _projectIndicatorGroup!.SetActive(folder != null);
+        Required(_projectIndicatorGroup).SetActive(folder != null);
         // the grid starts under the filters, or under the project's name bar while it shows
-        var grid = (RectTransform)_scrollRect!.Transform;
+        var grid = (RectTransform)Required(_scrollRect).Transform;
         var indicator = (RectTransform)_projectIndicatorGroup.Transform;
         grid.OffsetMax = new Vector2(grid.OffsetMax.X, folder != null ? -(_gridTop + indicator.Size.Y) : -_gridTop);
         if (folder == null) return;
-        _projectNameText!.TextValue = folder.DisplayName;
+        Required(_projectNameText).TextValue = folder.DisplayName;
         int depth = 0;
-        _fullProjectText!.TextValue = folder.GetProjectFolderPath(new StringBuilder(), ref depth).ToString().TrimEnd();
+        Required(_fullProjectText).TextValue = folder.GetProjectFolderPath(new StringBuilder(), ref depth).ToString().TrimEnd();
     }
 
     private void UpdateGridLayoutAfterFrames(int frames)
@@ -147,10 +147,10 @@ public partial class SelectModelPanelManager
     {
         if (_buttonContainer == null) return;
         bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
-        float inset = scrollbarActive && _verticalScrollbarRect != null ? _verticalScrollbarRect.Rect.Width + _buttonGridLayout!.Spacing.X : 0;
+        float inset = scrollbarActive && _verticalScrollbarRect != null ? _verticalScrollbarRect.Rect.Width + Required(_buttonGridLayout).Spacing.X : 0;
         _buttonContainer.OffsetMax = new Vector2(-inset, _buttonContainer.OffsetMax.Y);
         // the cells share the width inside the grid's padding: one column in portrait, two in landscape
-        float width = _buttonContainer.Rect.Width - _buttonGridLayout!.Padding.Horizontal;
+        float width = _buttonContainer.Rect.Width - Required(_buttonGridLayout).Padding.Horizontal;
         bool portrait = Screen.Height >= Screen.Width;
         float cell = MathF.Max(1f, portrait ? width : (width - _buttonGridLayout.Spacing.X) * 0.5f);
         _buttonGridLayout.CellSize = new Vector2(cell, _buttonGridLayout.CellSize.Y);
@@ -160,18 +160,18 @@ public partial class SelectModelPanelManager
     private void UpdateDropShadow()
     {
         bool scrollbarActive = _verticalScrollbar != null && _verticalScrollbar.SceneObject.ActiveInHierarchy;
-        _scrollDropShadow!.SetActive(scrollbarActive && _scrollRect!.VerticalNormalizedPosition < 0.9999f);
+        Required(_scrollDropShadow).SetActive(scrollbarActive && Required(_scrollRect).VerticalNormalizedPosition < 0.9999f);
     }
 
     public void OnScrollAreaValueChanged(Vector2 value) => UpdateDropShadow();
 
     private void UpdateSceneAppearance()
     {
-        _titleBarText!.TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING
+        Required(_titleBarText).TextValue = DisplayModelSelected ? TITLE_SELECT_TRACKING
             : _dataViewMode == DataViewMode.Experiences ? TITLE_SELECT_EXPERIENCE : TITLE_SELECT_DISPLAY;
         int bottom = _gridLayoutBottomPadding;
-        if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)_pagedModeLoadMoreIndicator!.RectHeight;
-        _buttonGridLayout!.Padding = _buttonGridLayout.Padding with { Bottom = bottom };
+        if (LoadMoreIndicatorActive) bottom += _gridLayoutBottomPadding + (int)Required(_pagedModeLoadMoreIndicator).RectHeight;
+        Required(_buttonGridLayout).Padding = _buttonGridLayout.Padding with { Bottom = bottom };
     }
 
     /// <summary>
@@ -183,16 +183,16 @@ public partial class SelectModelPanelManager
         var connection = WebServiceConnectionManager.Instance;
         bool offline = connection != null && connection.IsOfflineMode;
         bool unreachable = connection != null && !offline && !connection.CanSignIn;
-        _offlineNotice!.SceneObject.SetActive(offline || unreachable);
+        Required(_offlineNotice).SceneObject.SetActive(offline || unreachable);
         _offlineNotice.TextValue = offline ? OFFLINE_NOTICE : SERVICE_UNREACHABLE_NOTICE;
         // a search that finds nothing is only that
         bool searching = !string.IsNullOrEmpty((_appManager ?? ApplicationManager.Instance).SelectModelSearchText);
         // the service lists its models only to those signed in
         bool signedOut = connection != null && !offline && !unreachable && !connection.IsSignedIn;
-        if (_noModelsMessage!.GetComponent<Text>() is { } message)
+        if (Required(_noModelsMessage).GetComponent<Text>() is { } message)
             message.TextValue = searching ? NO_MODELS_TEXT : offline ? NO_CACHED_MODELS_TEXT : unreachable ? NO_MODELS_UNREACHABLE_TEXT
                 : signedOut ? NO_MODELS_SIGNED_OUT_TEXT : NO_MODELS_TEXT;
-        _noModelsSignInButton!.SetActive(signedOut && !searching);
+        Required(_noModelsSignInButton).SetActive(signedOut && !searching);
     }
 
     // ---- refresh results ----
@@ -203,7 +203,7 @@ public partial class SelectModelPanelManager
     {
         // the grid behind the message shows what is left and why it may be empty
         ListAndRedraw();
-        _errorDisplay!.ShowError(errorTitle, errorMessage);
+        Required(_errorDisplay).ShowError(errorTitle, errorMessage);
         if (setOnClose) _errorDisplay.SetCloseAction(GoToSignIn);
     }
 }

@@ -35,7 +35,7 @@ public partial class SelectModelPanelManager
 
     /// <summary>A cell's download into the device cache failed (no service, or the service has no such file).</summary>
     public void ShowDownloadError(string name) =>
-        _errorDisplay!.ShowError("Download", name + " is not available at this time.\n\nPlease try again later.");
+        Required(_errorDisplay).ShowError("Download", name + " is not available at this time.\n\nPlease try again later.");
 
     /// <summary>The empty grid's way to the sign-in while signed out.</summary>
     public void OnNoModelsSignInButtonPressed() => GoToSignIn();
@@ -46,7 +46,7 @@ public partial class SelectModelPanelManager
         SceneChanger.Instance.IfAlive()?.GoToSignInScene();
     }
 
-    private XR.External.Experience? OverlayExperience => _modelSelectedOverlay!.SelectedAdditionalFileAsExperience;
+    private XR.External.Experience? OverlayExperience => Required(_modelSelectedOverlay).SelectedAdditionalFileAsExperience;
 
     private void Load(CADFile? file, bool isDisplayModel, XR.External.Experience? experience, Action<CADAssembly> onSuccess)
     {
@@ -54,7 +54,7 @@ public partial class SelectModelPanelManager
         if (loader == null || file == null)
         {
             // No file (a linked tracking model that could not be fetched) or no loader: the load's error road.
-            _errorDisplay!.ShowError("Model Load", file == null ? "No model file was given." : "The scene cannot load models.");
+            Required(_errorDisplay).ShowError("Model Load", file == null ? "No model file was given." : "The scene cannot load models.");
             _errorDisplay.SetCloseAction(OnModelLoadErrorPanelClosed);
             return;
         }
@@ -174,7 +174,7 @@ public partial class SelectModelPanelManager
     private void OnModelLoadErrorPanelClosed()
     {
         StartNewRoad();
-        _modelSelectedOverlay!.OnCloseButtonPressed();
+        Required(_modelSelectedOverlay).OnCloseButtonPressed();
         Log.Info("Model Load error panel closed");
     }
 
@@ -296,7 +296,7 @@ public partial class SelectModelPanelManager
         ARCommonManager.Instance.IfAlive()?.DestroyLayoutExperience();
         var app = _appManager ?? ApplicationManager.Instance;
         app.ProgressIndicator.IfAlive()?.SetProgress(1);
-        _errorDisplay!.ShowError(title, error);
+        Required(_errorDisplay).ShowError(title, error);
         _errorDisplay.SetCloseAction(OnModelLoadErrorPanelClosed);
     }
 

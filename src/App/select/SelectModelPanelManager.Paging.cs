@@ -27,7 +27,7 @@ public partial class SelectModelPanelManager
         ? _currentListingPageResult?.TotalCount ?? 0
         : _currentSelection?.Length ?? 0;
 
-    private bool LoadMoreIndicatorActive => _pagedModeLoadMoreIndicator!.SceneObject.ActiveSelf;
+    private bool LoadMoreIndicatorActive => Required(_pagedModeLoadMoreIndicator).SceneObject.ActiveSelf;
 
     /// <summary>The grid enters paged mode and asks for the first page (with the spinner) or the next one.</summary>
     public void GetSelectableListingPage(bool loadInitialPage)
@@ -38,7 +38,7 @@ public partial class SelectModelPanelManager
         {
             var query = GetPageQuery(0, _initialPageSize);
             listing.RequestCurrentListingPageAsync(query, RequestListingPageInitialComplete);
-            _pagedListingProgressIndicator!.ShowProgressIndeterminate(null);
+            Required(_pagedListingProgressIndicator).ShowProgressIndeterminate(null);
         }
         else
         {
@@ -63,7 +63,7 @@ public partial class SelectModelPanelManager
     public void RequestListingPageInitialComplete(ListingPageResult result)
     {
         if (!this) return;
-        _pagedListingProgressIndicator!.Hide();
+        Required(_pagedListingProgressIndicator).Hide();
         if (!string.IsNullOrEmpty(result.Error))
         {
             ShowListingError(result.Error);
@@ -79,11 +79,11 @@ public partial class SelectModelPanelManager
     public void RequestListingPageLoadMoreComplete(ListingPageResult result)
     {
         if (!this) return;
-        _pagedListingProgressIndicator!.Hide();
+        Required(_pagedListingProgressIndicator).Hide();
         if (!string.IsNullOrEmpty(result.Error))
         {
             ShowListingError(result.Error);
-            _pagedModeLoadMoreIndicator!.ReactAgainOnceOutOfView();
+            Required(_pagedModeLoadMoreIndicator).ReactAgainOnceOutOfView();
             return;
         }
         var entries = result.Selectables ?? Array.Empty<ModelListingSelectable>();
@@ -91,7 +91,7 @@ public partial class SelectModelPanelManager
         _currentListingPageResult = result;
         _currentSelection = (_currentSelection ?? Array.Empty<ModelListingSelectable>()).Concat(entries).ToArray();
         UpdateView(false);
-        if (LoadMoreIndicatorActive) _pagedModeLoadMoreIndicator!.ResetReactToDisplayingState();
+        if (LoadMoreIndicatorActive) Required(_pagedModeLoadMoreIndicator).ResetReactToDisplayingState();
     }
 
     /// <summary>
@@ -107,12 +107,12 @@ public partial class SelectModelPanelManager
 
     private void ShowListingError(string message)
     {
-        _errorDisplay!.ShowError("Model Listing Error", message);
+        Required(_errorDisplay).ShowError("Model Listing Error", message);
     }
 
     public void SetLoadMoreIndicatorAvailable(bool available)
     {
-        _pagedModeLoadMoreIndicator!.SetActive(available);
+        Required(_pagedModeLoadMoreIndicator).SetActive(available);
         _pagedModeLoadMoreIndicator.ResetReactToDisplayingState();
         // The row stays the grid's last child.
         _pagedModeLoadMoreIndicator.Transform.SetAsLastSibling();
@@ -126,6 +126,6 @@ public partial class SelectModelPanelManager
         var pager = PagedListingManager.Instance;
         if (!pager.HasActiveQueryForRequester(this)) return;
         pager.CancelRequestForRequester(this);
-        _pagedListingProgressIndicator!.Hide();
+        Required(_pagedListingProgressIndicator).Hide();
     }
 }

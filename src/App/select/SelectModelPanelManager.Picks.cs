@@ -23,7 +23,7 @@ public partial class SelectModelPanelManager
             return;
         }
         if (_selectedDisplayCADFile.Equals(fileSelected)) ClearSelectedDisplayModel();
-        else _modelSelectedOverlay!.EnablePanel(fileSelected, ModelSelectedOverlay.UIState.TrackingModel);
+        else Required(_modelSelectedOverlay).EnablePanel(fileSelected, ModelSelectedOverlay.UIState.TrackingModel);
         UpdateSceneAppearance();
     }
 
@@ -33,7 +33,7 @@ public partial class SelectModelPanelManager
         _selectedDisplayCADFile = fileSelected;
         (_appManager ?? ApplicationManager.Instance).SetCurrentDisplayCADFile(fileSelected);
         if (displaySelectedOverlayUI)
-            _modelSelectedOverlay!.EnablePanel(fileSelected, ModelSelectedOverlay.UIState.DisplayModel);
+            Required(_modelSelectedOverlay).EnablePanel(fileSelected, ModelSelectedOverlay.UIState.DisplayModel);
     }
 
     /// <summary>Drops the display pick: its button loses the mark, and both recorded CAD files are cleared.</summary>

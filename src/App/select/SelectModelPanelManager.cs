@@ -80,14 +80,14 @@ public partial class SelectModelPanelManager : Component
     public bool DisplayModelSelected => _selectedDisplayCADFile != null;
     public DataViewMode CurrentDataViewMode => _dataViewMode;
     public CircularProgressDisplay? PagedModeProgressIndicator => _pagedListingProgressIndicator;
-    public RectTransform? ScrollRectRT => (RectTransform)_scrollRect!.Transform;
+    public RectTransform? ScrollRectRT => (RectTransform)Required(_scrollRect).Transform;
     public SelectModelMenuType SelectModelMenuType => SelectModelMenuType.Main;
-    public bool ShowCachedFilesOnly => _cachedOnlyToggle!.IsOn;
+    public bool ShowCachedFilesOnly => Required(_cachedOnlyToggle).IsOn;
     public IReadOnlyList<SelectModelButton> Buttons => _selectModelButtons;
     public IReadOnlyList<BaseExperienceButton> ExperienceButtons => _experienceButtons;
     public ModelsViewType CurrentViewType => _currentViewType;
     public ModelListingSelectable[]? CurrentSelection => _currentSelection;
-    public string TitleText => _titleBarText!.TextValue;
+    public string TitleText => Required(_titleBarText).TextValue;
     public ModelSelectedOverlay? Overlay => _modelSelectedOverlay;
 
     public bool CurrentViewCanUsePagedMode => _dataViewMode is DataViewMode.CADFiles or DataViewMode.Guides or DataViewMode.Panoramics
@@ -116,7 +116,7 @@ public partial class SelectModelPanelManager : Component
         _appManager = ApplicationManager.Instance;
         _cacheManager = FileCacheManager.Instance;
         _listingManager = ListingManager.Instance;
-        _pagedModeLoadMoreIndicator!.Initialise();
+        Required(_pagedModeLoadMoreIndicator).Initialise();
         _pagedModeLoadMoreIndicator.SetLinkedManager(this);
         _pagedModeLoadMoreIndicator.SetActive(false);
 
@@ -124,16 +124,16 @@ public partial class SelectModelPanelManager : Component
         _appManager.SelectedDisplayExperienceData = null;
         _appManager.DefaultDisplayExperienceData = null;
 
-        _verticalScrollbar = _scrollRect!.VerticalScrollbar;
+        _verticalScrollbar = Required(_scrollRect).VerticalScrollbar;
         _verticalScrollbarRect = _verticalScrollbar != null ? (RectTransform)_verticalScrollbar.Transform : null;
         _scrollRect.OnValueChanged.AddListener(OnScrollAreaValueChanged);
-        _buttonContainer = (RectTransform)_buttonGridLayout!.Transform;
-        var keep = new List<SceneObject> { _buttonTemplate!.SceneObject, _experienceButtonTemplate!.SceneObject, _pagedModeLoadMoreIndicator.SceneObject };
+        _buttonContainer = (RectTransform)Required(_buttonGridLayout).Transform;
+        var keep = new List<SceneObject> { Required(_buttonTemplate).SceneObject, Required(_experienceButtonTemplate).SceneObject, _pagedModeLoadMoreIndicator.SceneObject };
         foreach (var child in _buttonContainer.Children.ToList())
             if (!keep.Contains(child.SceneObject)) SceneObject.Destroy(child.SceneObject);
 
-        if (!SignedIn) _commonToggle!.SceneObject.SetActive(false);
-        _modelSelectedOverlay!.DisablePanel();
+        if (!SignedIn) Required(_commonToggle).SceneObject.SetActive(false);
+        Required(_modelSelectedOverlay).DisablePanel();
 
         // The listings take the server cache before their first listing; otherwise a cached-only grid would be
         // empty until its next redraw.
@@ -150,7 +150,7 @@ public partial class SelectModelPanelManager : Component
 
         var display = DisplayManager.Instance;
         if (display != null) display.DisplayChanged += OnDisplayChanged;
-        _clearSearchButton!.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField!.Text));
+        Required(_clearSearchButton).SceneObject.SetActive(!string.IsNullOrEmpty(Required(_searchModelInputField).Text));
         UpdateSceneAppearance();
         _hasInitialised = true;
 
@@ -166,13 +166,13 @@ public partial class SelectModelPanelManager : Component
         bool commonOn = !commonVisible || app.SelectModelCommonOnly;
         _currentSortType = app.SelectModelSortType;
         _previousSortType = _currentSortType;
-        _commonToggle!.SetIsOnWithoutNotify(commonOn);
-        _groupByProjectsToggle!.SetIsOnWithoutNotify(app.SelectModelGroupByProject);
-        _doubleSidedRenderToggle!.SetIsOnWithoutNotify(app.IsDoubleSided);
+        Required(_commonToggle).SetIsOnWithoutNotify(commonOn);
+        Required(_groupByProjectsToggle).SetIsOnWithoutNotify(app.SelectModelGroupByProject);
+        Required(_doubleSidedRenderToggle).SetIsOnWithoutNotify(app.IsDoubleSided);
         bool cachedOnly = app.SelectModelCachedFilesOnly && CurrentViewCanShowCachedToggle;
-        _cachedOnlyToggle!.SetIsOnWithoutNotify(cachedOnly);
+        Required(_cachedOnlyToggle).SetIsOnWithoutNotify(cachedOnly);
         string search = app.SelectModelSearchText ?? "";
-        _searchModelInputField!.SetTextWithoutNotify(search);
+        Required(_searchModelInputField).SetTextWithoutNotify(search);
 
         var options = new SelectableListingFilterOptions();
         options.SetSortType(_currentSortType);
@@ -209,12 +209,12 @@ public partial class SelectModelPanelManager : Component
     {
         if (!CurrentViewCanShowCachedToggle)
         {
-            _cachedOnlyToggle!.IsOn = false;
+            Required(_cachedOnlyToggle).IsOn = false;
             _cachedOnlyToggle.SceneObject.SetActive(false);
         }
         else
         {
-            _cachedOnlyToggle!.SceneObject.SetActive(true);
+            Required(_cachedOnlyToggle).SceneObject.SetActive(true);
         }
     }
 
@@ -289,7 +289,7 @@ public partial class SelectModelPanelManager : Component
 
     private void UpdateViewModeButton()
     {
-        var label = _viewModeButton!.SceneObject.GetComponentInChildren<Text>(true);
+        var label = Required(_viewModeButton).SceneObject.GetComponentInChildren<Text>(true);
         if (label != null) label.TextValue = _dataViewMode == DataViewMode.Experiences ? "Models" : "Experiences";
     }
 
@@ -367,12 +367,12 @@ public partial class SelectModelPanelManager : Component
         app.SetSelectModelSearchText(text);
         _listingFilterOptions.SetFilterString(text);
         ApplyFilters();
-        _clearSearchButton!.SceneObject.SetActive(!string.IsNullOrEmpty(_searchModelInputField!.Text));
+        Required(_clearSearchButton).SceneObject.SetActive(!string.IsNullOrEmpty(Required(_searchModelInputField).Text));
     }
 
     public void OnClearSeachButtonPressed()
     {
-        _searchModelInputField!.SetTextWithoutNotify("");
+        Required(_searchModelInputField).SetTextWithoutNotify("");
         SetSearchText("");
     }
 }

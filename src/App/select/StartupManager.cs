@@ -54,7 +54,7 @@ public sealed class StartupManager : Component, IStartupScreen
         _softwareVersionManager.RefreshCompleteEvent += OnSoftwareVersionManagerRefreshComplete;
         ShowSoftwareCompatibilityMessageIfNeeded(SoftwareType.KRS);
 
-        _startupUIManager!.Initialise(this);
+        Required(_startupUIManager).Initialise(this);
 
         bool linkPending = _deepLinkManager != null && _deepLinkManager.DeepLinkRequested;
         if (linkPending || _connectionManager == null) return;
@@ -94,7 +94,7 @@ public sealed class StartupManager : Component, IStartupScreen
         var server = element.VersionNumberData;
         var app = versions.ThisAppVersionNumber;
         if (app.Compare(server, VersionNumberData.DetailLevel.Release) == 0) return;
-        _messagePanel!.ShowMessage("Version Mismatch",
+        Required(_messagePanel).ShowMessage("Version Mismatch",
             GetCompatibilityWarningText(software, VersionNumberData.DetailLevel.Release, app, element));
         element.CompatibilityWarningState = CompatibilityWarningState.Displayed;
     }

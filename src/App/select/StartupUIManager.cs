@@ -20,19 +20,19 @@ public sealed class StartupUIManager : Component
     public void Initialise(StartupManager manager)
     {
         _startupManager = manager;
-        _settingsPanelManager!.Initialise();
-        _canvasSurround!.SetAllLeftQuadrantsEnabled();
-        _mainPanel!.SetActive(true);
+        Required(_settingsPanelManager).Initialise();
+        Required(_canvasSurround).SetAllLeftQuadrantsEnabled();
+        Required(_mainPanel).SetActive(true);
         _settingsPanelManager.LinkStartupManager(manager);
-        _webServiceViewModel!.LinkStartupManager(manager);
-        _signInPanelManager!.LinkStartupManager(manager);
+        Required(_webServiceViewModel).LinkStartupManager(manager);
+        Required(_signInPanelManager).LinkStartupManager(manager);
         _settingsPanelManager.HidePanelAtStart();
     }
 
-    public void OnShowSettingsButtonPressed() => _settingsPanelManager!.SetPanelEnabled(true);
-    public void OnHideSettingsButtonPressed() => _settingsPanelManager!.SetPanelEnabled(false);
-    public void OnWebServiceButtonPressed() => _webServiceViewModel!.Show(false);
-    public void OnWebServiceButtonBlockingPanelPressed() => _webServiceViewModel!.Show(false);
+    public void OnShowSettingsButtonPressed() => Required(_settingsPanelManager).SetPanelEnabled(true);
+    public void OnHideSettingsButtonPressed() => Required(_settingsPanelManager).SetPanelEnabled(false);
+    public void OnWebServiceButtonPressed() => Required(_webServiceViewModel).Show(false);
+    public void OnWebServiceButtonBlockingPanelPressed() => Required(_webServiceViewModel).Show(false);
     public void OnQRButtonPressed() => SceneChanger.Instance.IfAlive()?.GoToQRReadingScene();
     /// <summary>Ends the viewer as closing its window does.</summary>
     public void OnQuitButtonPressed() => StartupManager.Instance.IfAlive()?.ExitApp();

@@ -66,7 +66,7 @@ public sealed class WebServiceViewModel : Component
         _startupManager = startupManager;
         _connectionManager = WebServiceConnectionManager.Instance;
         _progressPanel = ApplicationManager.Instance.ProgressIndicator;
-        _customAddressInputField!.Interactable = _customWebServiceToggle!.IsOn;
+        Required(_customAddressInputField).Interactable = Required(_customWebServiceToggle).IsOn;
     }
 
     public void Show(bool hasExitButton)
@@ -85,20 +85,20 @@ public sealed class WebServiceViewModel : Component
                 connection.ConnectionAttemptReasonMessage);
         }
 
-        _webServicePage!.SetActive(true);
-        _titleBarText!.TextValue = TITLE_STRING_WEB_SERVICE;
+        Required(_webServicePage).SetActive(true);
+        Required(_titleBarText).TextValue = TITLE_STRING_WEB_SERVICE;
         RefreshOfflineModeAvailability();
-        _exitApplicationButton!.SetActive(hasExitButton);
-        _backButton!.SetActive(!hasExitButton);
+        Required(_exitApplicationButton).SetActive(hasExitButton);
+        Required(_backButton).SetActive(!hasExitButton);
         SetError(connection.IfAlive()?.KRSValidationError ?? "");
 
         if (connection != null)
         {
             var type = connection.CurrentWebServiceType;
-            _noWebServiceToggle!.SetIsOnWithoutNotify(type == WebServiceType.Offline);
-            _defaultWebServiceToggle!.SetIsOnWithoutNotify(type == WebServiceType.Default);
-            _customWebServiceToggle!.SetIsOnWithoutNotify(type == WebServiceType.Custom);
-            _customAddressInputField!.SetTextWithoutNotify(connection.PreviousCustomURL);
+            Required(_noWebServiceToggle).SetIsOnWithoutNotify(type == WebServiceType.Offline);
+            Required(_defaultWebServiceToggle).SetIsOnWithoutNotify(type == WebServiceType.Default);
+            Required(_customWebServiceToggle).SetIsOnWithoutNotify(type == WebServiceType.Custom);
+            Required(_customAddressInputField).SetTextWithoutNotify(connection.PreviousCustomURL);
             if (type == WebServiceType.Custom) _customAddressInputField.SetTextWithoutNotify(connection.CurrentKRSURL);
             else if (type == WebServiceType.Offline && !connection.HasOfflineServerCaches()) SetError(ERROR_NO_CACHED_CONTENT);
             _customAddressInputField.Interactable = type == WebServiceType.Custom;
@@ -153,8 +153,8 @@ public sealed class WebServiceViewModel : Component
     public void SetError(string? text)
     {
         text ??= "";
-        _errorContainer!.SetActive(text.Length > 0);
-        _errorText!.TextValue = text;
+        Required(_errorContainer).SetActive(text.Length > 0);
+        Required(_errorText).TextValue = text;
     }
 
     public void ClearError() => SetError("");
@@ -163,7 +163,7 @@ public sealed class WebServiceViewModel : Component
 
     public void OnCustomWebToggle(bool isOn)
     {
-        _customAddressInputField!.Interactable = isOn;
+        Required(_customAddressInputField).Interactable = isOn;
         if (isOn && _customAddressInputField.Text.Length == 0) _customAddressInputField.Text = "http://";
     }
 
@@ -195,9 +195,9 @@ public sealed class WebServiceViewModel : Component
 
     public void SetNoWebServiceToggleAvailable(bool available)
     {
-        _noWebServiceToggleCanvasGroup!.Alpha = available ? 1f : 0.3f;
+        Required(_noWebServiceToggleCanvasGroup).Alpha = available ? 1f : 0.3f;
         _noWebServiceToggleCanvasGroup.Interactable = available;
-        _noCacheBlockingPanel!.SetActive(!available);
+        Required(_noCacheBlockingPanel).SetActive(!available);
     }
 
     /// <summary>The apply button: the chosen kind of service is connected; a pending link is discarded only after asking.</summary>
@@ -221,28 +221,28 @@ public sealed class WebServiceViewModel : Component
         var connection = Connection;
         if (connection == null) return;
         _hideOnSuccess = true;
-        if (_noWebServiceToggle!.IsOn)
+        if (Required(_noWebServiceToggle).IsOn)
         {
             var caches = (_fileCacheManager ??= FileCacheManager.Instance)?.ServerCacheHandlers ?? Array.Empty<ServerCacheHandler>();
             if (caches.Length == 1)
             {
                 OnOfflineServerCacheSelected(caches[0]);
-                _settingsPanelManager!.UpdateSettingsPanelUIElements();
+                Required(_settingsPanelManager).UpdateSettingsPanelUIElements();
                 return;
             }
             if (caches.Length > 1)
             {
-                _serverCacheSelectionPanel!.ShowCacheListing(caches.ToList(), OnOfflineServerCacheSelected, null, null, true, false);
-                _settingsPanelManager!.UpdateSettingsPanelUIElements();
+                Required(_serverCacheSelectionPanel).ShowCacheListing(caches.ToList(), OnOfflineServerCacheSelected, null, null, true, false);
+                Required(_settingsPanelManager).UpdateSettingsPanelUIElements();
                 return;
             }
             Log.Error("WebServiceViewModel - offline work was chosen but the device holds no server cache");
             SetError(ERROR_NO_VALID_CACHES);
             return;
         }
-        if (_customWebServiceToggle!.IsOn)
+        if (Required(_customWebServiceToggle).IsOn)
         {
-            string address = WithOneScheme(_customAddressInputField!.Text);
+            string address = WithOneScheme(Required(_customAddressInputField).Text);
             if (!WebServiceConnectionManager.IsValidKRSURL(address))
             {
                 SetError(ERROR_INVALID_URL);
@@ -255,7 +255,7 @@ public sealed class WebServiceViewModel : Component
         {
             connection.EstablishConnectionDefault();
         }
-        _settingsPanelManager!.UpdateSettingsPanelUIElements();
+        Required(_settingsPanelManager).UpdateSettingsPanelUIElements();
     }
 
     /// <summary>
@@ -265,7 +265,7 @@ public sealed class WebServiceViewModel : Component
     public void OnOfflineServerCacheSelected(ServerCacheHandler cache)
     {
         (_fileCacheManager ??= FileCacheManager.Instance)?.ChangeServerCache(cache);
-        _serverCacheSelectionPanel!.CloseSelectionPanel();
+        Required(_serverCacheSelectionPanel).CloseSelectionPanel();
         Connection.IfAlive()?.EstablishOfflineMode(cache.ServerID);
         Hide();
     }
@@ -278,7 +278,7 @@ public sealed class WebServiceViewModel : Component
     public void DeepLinkUserDiscardedContent()
     {
         DeepLinkManager.Instance.IfAlive()?.NotifyDeepLinkRequestCompleted();
-        _signInPanelManager!.ModifySignInPanelForDeepLink(false);
+        Required(_signInPanelManager).ModifySignInPanelForDeepLink(false);
         Apply();
     }
 }

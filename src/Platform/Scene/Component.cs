@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Brimvale.Platform;
@@ -97,7 +98,7 @@ public abstract class Component : EngineObject
     /// and the scene when it was never set. A destroyed object is handed back as it is: its owner may be going too
     /// (children are destroyed before their parent's OnDestroy), so test it with the alive check where that matters.
     /// </summary>
-    protected T Required<T>(T? value, [CallerArgumentExpression(nameof(value))] string field = "") where T : class =>
+    protected T Required<T>([NotNull] T? value, [CallerArgumentExpression(nameof(value))] string field = "") where T : class =>
         value ?? throw MissingLinkException.For(this, "field " + field);
 
     /// <summary>

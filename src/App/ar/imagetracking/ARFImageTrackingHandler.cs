@@ -25,7 +25,7 @@ public sealed class ARFImageTrackingHandler : Component
     private bool _hasInitialised;
 
     public ARTrackedImageManager? TrackedImageManager => _arTrackedImageManager == null ? null : _arTrackedImageManager;
-    public bool ImageTrackingEnabled => _arTrackedImageManager!.Enabled;
+    public bool ImageTrackingEnabled => Required(_arTrackedImageManager).Enabled;
 
     /// <summary>Once only: takes the model manager and follows the device's tracked-image notification.</summary>
     public void Initialise()
@@ -33,7 +33,7 @@ public sealed class ARFImageTrackingHandler : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         _arfModelManager = ARFModelManager.Instance;
-        _arTrackedImageManager!.TrackedImagesChanged += OnTrackedImagesChanged;
+        Required(_arTrackedImageManager).TrackedImagesChanged += OnTrackedImagesChanged;
     }
 
     protected override void OnDestroy()
@@ -60,7 +60,7 @@ public sealed class ARFImageTrackingHandler : Component
         Initialise();
         _imageTrackingReadyCallback = imageTrackingReadyCallback;
         Log.Error("Disabling the AR Tracked Image Manager while the Tracker Image Library is built");
-        _arTrackedImageManager!.Enabled = false;
+        Required(_arTrackedImageManager).Enabled = false;
         _arTrackedImageManager.ReferenceLibrary = null;
         Run(WaitForSessionRoutine(requests));
     }
@@ -95,7 +95,7 @@ public sealed class ARFImageTrackingHandler : Component
             return;
         }
         _newLibraryMutable = library;
-        _arTrackedImageManager!.ReferenceLibrary = library;
+        Required(_arTrackedImageManager).ReferenceLibrary = library;
         foreach (var request in requests) AddRequest(request);
         Run(WatchJobsRoutine());
     }
@@ -131,7 +131,7 @@ public sealed class ARFImageTrackingHandler : Component
         try
         {
             request.AddToLibraryJob = library.ScheduleAddImageWithValidationJob(texture, request.ImageData?.FileName ?? "", request.ImageWidthInMetres);
-            _pendingAddRequests!.Add(request);
+            Required(_pendingAddRequests).Add(request);
         }
         catch (InvalidOperationException ex)
         {
@@ -191,7 +191,7 @@ public sealed class ARFImageTrackingHandler : Component
     public void SetImageTrackingEnabled(bool enabled)
     {
         Log.Warning("SetImageTrackingEnabled = " + (enabled ? "True" : "False"));
-        _arTrackedImageManager!.Enabled = enabled;
+        Required(_arTrackedImageManager).Enabled = enabled;
     }
 
     /// <summary>Added images become current; an update to None clears the current one; a seen image is taken when none is current.</summary>

@@ -50,7 +50,7 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
         _modelManager = ARFModelManager.Instance;
         _posterTrackingRoot = _modelManager.IfAlive()?.PosterTrackingRoot;
         if (_modelManager != null) _modelManager.ModelPositionModeChanged += OnModelPositionModeChanged;
-        _defaultInitialAnchorToggle!.Toggle.IfAlive()?.SetIsOnWithoutNotify(true);
+        Required(_defaultInitialAnchorToggle).Toggle.IfAlive()?.SetIsOnWithoutNotify(true);
         _currentEnabledPosterTrackingAnchorToggle = _defaultInitialAnchorToggle;
         if (_modelManager != null) OnModelPositionModeChanged(_modelManager.CurrentModelPositionMode);
         UpdateInterfaceElements(true);
@@ -69,14 +69,14 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
         var root = _posterTrackingRoot;
         if (root == null) return;
         float f = root.ModelScaleFactor;
-        _scaleButtonFullScale!.Interactable = f < 1f;
-        _scaleButtonFitTarget!.Interactable = f > 0f;
-        if (updateSlider) _scaleSlider!.SetValueWithoutNotify(f);
+        Required(_scaleButtonFullScale).Interactable = f < 1f;
+        Required(_scaleButtonFitTarget).Interactable = f > 0f;
+        if (updateSlider) Required(_scaleSlider).SetValueWithoutNotify(f);
         bool available = root.IsModelScalingAvailable;
-        _scaleCanvasGroup!.Interactable = available;
+        Required(_scaleCanvasGroup).Interactable = available;
         _scaleCanvasGroup.Alpha = available ? 1f : NON_INTERACTABLE_ALPHA;
-        if (!available) _scaleSlider!.SetValueWithoutNotify(_scaleSlider.MaxValue);
-        _scalingUnavailableIndicator!.SetActive(!available);
+        if (!available) Required(_scaleSlider).SetValueWithoutNotify(_scaleSlider.MaxValue);
+        Required(_scalingUnavailableIndicator).SetActive(!available);
     }
 
     public void OnFullScaleButtonPressed()
@@ -119,8 +119,8 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
     /// <summary>The lock button is offered while the image is tracked, the unlock button while the orientation is locked.</summary>
     public void OnModelPositionModeChanged(ModelPositionMode arfPositionMode)
     {
-        _trackedOrientationLockButton!.SceneObject.SetActive(arfPositionMode == ModelPositionMode.TrackingImageTarget);
-        _trackedOrientationUnlockButton!.SceneObject.SetActive(arfPositionMode == ModelPositionMode.ImageTrackingLockedOrientation);
+        Required(_trackedOrientationLockButton).SceneObject.SetActive(arfPositionMode == ModelPositionMode.TrackingImageTarget);
+        Required(_trackedOrientationUnlockButton).SceneObject.SetActive(arfPositionMode == ModelPositionMode.ImageTrackingLockedOrientation);
     }
 
     public override void OnDetectModelStateChanged(bool interactionAvailable) => SetUIInteractableState(interactionAvailable);

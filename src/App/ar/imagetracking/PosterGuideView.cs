@@ -28,7 +28,7 @@ public sealed class PosterGuideView : GuideView
     public void OnInstantiate(Sprite? posterTrackerSprite)
     {
         _posterTrackerSprite = posterTrackerSprite;
-        _guideImage!.Sprite = posterTrackerSprite;
+        Required(_guideImage).Sprite = posterTrackerSprite;
         _guideImageRect = _guideImage.Transform as RectTransform;
         if (_guideImageRect == null || posterTrackerSprite == null || posterTrackerSprite.Texture.Height <= 0) return;
         float a = (float)posterTrackerSprite.Texture.Width / posterTrackerSprite.Texture.Height;
@@ -41,6 +41,6 @@ public sealed class PosterGuideView : GuideView
     public override void SetGuideViewEnabled(bool enabled)
     {
         SceneObject.SetActive(enabled);
-        _guideImage!.SceneObject.SetActive(enabled);
+        Required(_guideImage).SceneObject.SetActive(enabled);
     }
 }

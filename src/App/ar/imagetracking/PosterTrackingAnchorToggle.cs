@@ -19,6 +19,6 @@ public sealed class PosterTrackingAnchorToggle : Component
 
     public void OnAnchorToggleValueChanged(bool enabled)
     {
-        if (enabled) _interactionPosterTracker!.SetAnchorPosition(_anchorPosition, this);
+        if (enabled) Required(_interactionPosterTracker).SetAnchorPosition(_anchorPosition, this);
     }
 }

@@ -36,20 +36,20 @@ public sealed class PosterTrackingOptionsPanel : Component
 
     public TrackingImageSelectionPanel? ImageSelectionPanel => _imageSelectionPanel;
     public bool IsShown => SceneObject.ActiveInHierarchy;
-    public bool NoImagesBlockingPanelShown => _noImagesBlockingPanel!.ActiveSelf;
-    public string ImageWidthText => _imageWidthInputField!.Text;
+    public bool NoImagesBlockingPanelShown => Required(_noImagesBlockingPanel).ActiveSelf;
+    public string ImageWidthText => Required(_imageWidthInputField).Text;
 
-    private bool ChooserShown => _imageSelectionPanel!.SceneObject.ActiveSelf
+    private bool ChooserShown => Required(_imageSelectionPanel).SceneObject.ActiveSelf
                                  && _imageSelectionPanel.CurrentViewMode != TrackingImageSelectionPanelViewMode.Inactive;
 
     private void Initialise()
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _imageSelectionPanel!.Initialise(this);
+        Required(_imageSelectionPanel).Initialise(this);
         var app = ApplicationManager.Instance;
-        _imageWidthInputField!.SetTextWithoutNotify(app.InitialPosterTrackerWidthString);
-        _respectModelOriginToggle!.SetIsOnWithoutNotify(app.InitialPosterTrackingRespectModelOrigin);
+        Required(_imageWidthInputField).SetTextWithoutNotify(app.InitialPosterTrackerWidthString);
+        Required(_respectModelOriginToggle).SetIsOnWithoutNotify(app.InitialPosterTrackingRespectModelOrigin);
     }
 
     /// <summary>Opens the page on its configuration part; the confirm action runs once a valid choice is confirmed.</summary>
@@ -64,8 +64,8 @@ public sealed class PosterTrackingOptionsPanel : Component
         _modelSelectedOverlay = modelSelectedOverlay;
         _onConfirmAction = onConfirmAction;
         SceneObject.SetActive(true);
-        _configurationPageUI!.SetActive(true);
-        _imageSelectionPanel!.HidePanel();
+        Required(_configurationPageUI).SetActive(true);
+        Required(_imageSelectionPanel).HidePanel();
         ShowChosenImage();
         var listing = TrackingImageListingManager.Instance;
         SetNoPosterSpriteBlockingPanelActiveState(listing == null || !listing.HasImageData);
@@ -79,16 +79,16 @@ public sealed class PosterTrackingOptionsPanel : Component
         DisplayPanel(modelSelectedOverlay, onConfirmAction);
     }
 
-    private void ShowChosenImage() => _imageDisplay!.SetCurrentImageData(_imageSelectionPanel!.CurrentImageData);
+    private void ShowChosenImage() => Required(_imageDisplay).SetCurrentImageData(Required(_imageSelectionPanel).CurrentImageData);
 
-    public void SetNoPosterSpriteBlockingPanelActiveState(bool active) => _noImagesBlockingPanel!.SetActive(active);
+    public void SetNoPosterSpriteBlockingPanelActiveState(bool active) => Required(_noImagesBlockingPanel).SetActive(active);
 
     // ---- controls ----
 
     public void OnChooseImageButtonPressed()
     {
-        _imageSelectionPanel!.DisplayPanel();
-        _configurationPageUI!.SetActive(false);
+        Required(_imageSelectionPanel).DisplayPanel();
+        Required(_configurationPageUI).SetActive(false);
     }
 
     public void OnConfirmButtonPressed() => ConfirmMarkerImage();
@@ -102,7 +102,7 @@ public sealed class PosterTrackingOptionsPanel : Component
             _modelSelectedOverlay.IfAlive()?.SetInterfaceState(ModelSelectedOverlay.UIState.DisplayModel);
             return;
         }
-        if (_imageSelectionPanel!.CurrentViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) _imageSelectionPanel.CancelViewAll();
+        if (Required(_imageSelectionPanel).CurrentViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) _imageSelectionPanel.CancelViewAll();
         else _imageSelectionPanel.CancelSingleImageView();
     }
 
@@ -111,8 +111,8 @@ public sealed class PosterTrackingOptionsPanel : Component
 
     private void CloseChooser()
     {
-        _imageSelectionPanel!.HidePanel();
-        _configurationPageUI!.SetActive(true);
+        Required(_imageSelectionPanel).HidePanel();
+        Required(_configurationPageUI).SetActive(true);
         ShowChosenImage();
     }
 
@@ -123,7 +123,7 @@ public sealed class PosterTrackingOptionsPanel : Component
     public void ConfirmMarkerImage()
     {
         var app = ApplicationManager.Instance;
-        string widthText = _imageWidthInputField!.Text;
+        string widthText = Required(_imageWidthInputField).Text;
         string? problem = GetImageWidthProblem(widthText, out float imageWidthInMetres);
         if (problem != null)
         {
@@ -132,7 +132,7 @@ public sealed class PosterTrackingOptionsPanel : Component
             else Log.Error(INVALID_WIDTH_TITLE + ": " + problem);
             return;
         }
-        var candidate = _imageSelectionPanel!.CurrentImageData;
+        var candidate = Required(_imageSelectionPanel).CurrentImageData;
         string? imageProblem = candidate == null ? null : GetMarkerImageProblem(candidate);
         if (imageProblem != null)
         {
@@ -141,7 +141,7 @@ public sealed class PosterTrackingOptionsPanel : Component
             else Log.Error(INVALID_IMAGE_TITLE + ": " + imageProblem);
             return;
         }
-        bool respectModelOrigin = _respectModelOriginToggle!.IsOn;
+        bool respectModelOrigin = Required(_respectModelOriginToggle).IsOn;
         app.ImageTrackingRequest = new TrackingImageRequest(_imageSelectionPanel.CurrentImageData, imageWidthInMetres, respectModelOrigin);
         app.SetPosterTrackerWidthStringPref(widthText);
         app.SetPosterTrackingRespectModelOriginPref(respectModelOrigin);

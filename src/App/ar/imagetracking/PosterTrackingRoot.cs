@@ -76,14 +76,14 @@ public sealed class PosterTrackingRoot : Component
     {
         get
         {
-            var p = _modelRoot!.LocalPosition + _anchorPositionTransform!.LocalPosition;
+            var p = Required(_modelRoot).LocalPosition + Required(_anchorPositionTransform).LocalPosition;
             var anchor = new Vector2(_plateSize.X / 2 * _anchoredPosition.X, _plateSize.Y / 2 * _anchoredPosition.Y);
             return Vector2.DistanceSquared(new Vector2(p.X, p.Z), anchor) >= MIN_SQUARED_DISTANCE;
         }
     }
 
     /// <summary>The model root is turned away from the identity rotation (the negated identity counts as turned).</summary>
-    public bool RotationCanBeReset => !(Quaternion.Dot(_modelRoot!.LocalRotation, Quaternion.Identity) > MIN_IDENTITY_DOT);
+    public bool RotationCanBeReset => !(Quaternion.Dot(Required(_modelRoot).LocalRotation, Quaternion.Identity) > MIN_IDENTITY_DOT);
 
     /// <summary>The plate shows the marker picture at its printed width, on a backing a hundredth larger all round.</summary>
     public void Initialise(BaseModelManager modelManager, TrackingImageRequest? requestData)
@@ -94,21 +94,21 @@ public sealed class PosterTrackingRoot : Component
         float w = requestData?.ImageWidthInMetres ?? 0f;
         float h = sprite != null && sprite.Texture.Width > 0 ? w * sprite.Texture.Height / sprite.Texture.Width : w;
         _plateSize = new Vector2(w, h);
-        if (_posterTrackingBasePlateImage!.SharedMaterial != null)
+        if (Required(_posterTrackingBasePlateImage).SharedMaterial is { } plateSource)
         {
-            var plate = new Material(_posterTrackingBasePlateImage.SharedMaterial) { MainTexture = sprite.IfAlive()?.Texture };
+            var plate = new Material(plateSource) { MainTexture = sprite.IfAlive()?.Texture };
             _posterTrackingBasePlateImage.SharedMaterial = plate;
         }
-        if (_posterTrackingBasePlateBacking!.SharedMaterial != null)
+        if (Required(_posterTrackingBasePlateBacking).SharedMaterial is { } backingSource)
         {
-            _backingMaterial = new Material(_posterTrackingBasePlateBacking.SharedMaterial);
+            _backingMaterial = new Material(backingSource);
             _posterTrackingBasePlateBacking.SharedMaterial = _backingMaterial;
         }
-        _posterTrackingBasePlateRect!.LocalScale = new Vector3(w, 1, h);
+        Required(_posterTrackingBasePlateRect).LocalScale = new Vector3(w, 1, h);
         float m = MathF.Max(w, h) / 100f;
-        _posterTrackingBasePlateBackingRect!.LocalScale = new Vector3(w + m, 1, h + m);
-        _imageCentreGizmo!.SetActive(false);
-        _trackingOffsetDebugGizmo!.SetActive(false);
+        Required(_posterTrackingBasePlateBackingRect).LocalScale = new Vector3(w + m, 1, h + m);
+        Required(_imageCentreGizmo).SetActive(false);
+        Required(_trackingOffsetDebugGizmo).SetActive(false);
     }
 
     /// <summary>Fits the model onto the plate: offset, bounds, the fit-to-poster scale, the lift and the centre anchor.</summary>
@@ -127,7 +127,7 @@ public sealed class PosterTrackingRoot : Component
         if (size.X > 0 && _plateSize.X > 0) minScale = MathF.Min(minScale, _plateSize.X / size.X);
         if (size.Z > 0 && _plateSize.Y > 0) minScale = MathF.Min(minScale, _plateSize.Y / size.Z);
         _modelMinScale = minScale;
-        _modelRoot!.LocalScale = new Vector3(_modelMinScale);
+        Required(_modelRoot).LocalScale = new Vector3(_modelMinScale);
         if (!RespectModelOrigin)
         {
             modelToManage.Transform.LocalPosition -= _fullScaleModelBounds.Center;
@@ -149,7 +149,7 @@ public sealed class PosterTrackingRoot : Component
     {
         var renderers = model.GetComponentsInChildren<Renderer>(true).Where(r => r.Enabled).ToList();
         if (renderers.Count == 0) return default;
-        var toRoot = _modelRoot!.WorldToLocal;
+        var toRoot = Required(_modelRoot).WorldToLocal;
         Bounds? box = null;
         foreach (var r in renderers)
         {
@@ -176,7 +176,7 @@ public sealed class PosterTrackingRoot : Component
             frame = model.Transform;
         }
         var offsetPoint = frame.TransformPoint(_imageTrackingOffset);
-        _trackingOffsetParent!.Position = Transform.Position + (model.Transform.Position - offsetPoint);
+        Required(_trackingOffsetParent).Position = Transform.Position + (model.Transform.Position - offsetPoint);
     }
 
     public void SetLinkedTrackedImage(ARTrackedImage? linkedTrackedImage) => _linkedTrackedImage = linkedTrackedImage;
@@ -232,7 +232,7 @@ public sealed class PosterTrackingRoot : Component
     /// <summary>The model root's scale; standing on the plate, it is lifted again unless the model was moved away.</summary>
     public void SetModelScale(float scale, bool scaleFromCentre)
     {
-        _modelRoot!.LocalScale = new Vector3(scale);
+        Required(_modelRoot).LocalScale = new Vector3(scale);
         if (!RespectModelOrigin && scaleFromCentre)
         {
             var p = _modelRoot.LocalPosition;
@@ -244,13 +244,13 @@ public sealed class PosterTrackingRoot : Component
     public void SetAnchorPosition(Vector2 anchorPos)
     {
         _anchoredPosition = anchorPos;
-        _anchorPositionTransform!.LocalPosition = new Vector3(anchorPos.X * _plateSize.X / 2, 0, anchorPos.Y * _plateSize.Y / 2);
+        Required(_anchorPositionTransform).LocalPosition = new Vector3(anchorPos.X * _plateSize.X / 2, 0, anchorPos.Y * _plateSize.Y / 2);
     }
 
     /// <summary>Puts the model root back on its anchor point, unturned and standing on the plate.</summary>
     public void ResetModelPositionAndRotation()
     {
-        _modelRoot!.LocalPosition = Vector3.Zero;
+        Required(_modelRoot).LocalPosition = Vector3.Zero;
         _modelRoot.LocalRotation = Quaternion.Identity;
         SetAnchorPosition(_anchoredPosition);
         if (!RespectModelOrigin)
@@ -260,8 +260,8 @@ public sealed class PosterTrackingRoot : Component
 
     public void SetBasePlateEnabledState(bool enabled)
     {
-        _posterTrackingBasePlateImage!.SceneObject.SetActive(enabled);
-        _posterTrackingBasePlateBacking!.SceneObject.SetActive(enabled);
+        Required(_posterTrackingBasePlateImage).SceneObject.SetActive(enabled);
+        Required(_posterTrackingBasePlateBacking).SceneObject.SetActive(enabled);
     }
 
     /// <summary>Moves the model root to the world origin and back, keeping its place in a placeholder meanwhile.</summary>

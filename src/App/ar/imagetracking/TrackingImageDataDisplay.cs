@@ -68,11 +68,11 @@ public sealed class TrackingImageDataDisplay : Component
     private IEnumerator MonitorDownload()
     {
         CurrentState = ImageDataDisplayState.Loading;
-        _errorIndicator!.SetActive(false);
-        _imageDisplay!.SceneObject.SetActive(false);
-        _progressIndicatorParent!.SetActive(true);
-        _progressFillImage!.SceneObject.SetActive(true);
-        _progressIndicatorText!.TextValue = PROGRESS_MESSAGE_DOWNLOADING;
+        Required(_errorIndicator).SetActive(false);
+        Required(_imageDisplay).SceneObject.SetActive(false);
+        Required(_progressIndicatorParent).SetActive(true);
+        Required(_progressFillImage).SceneObject.SetActive(true);
+        Required(_progressIndicatorText).TextValue = PROGRESS_MESSAGE_DOWNLOADING;
         while (this)
         {
             var data = _currentImageData;
@@ -88,30 +88,30 @@ public sealed class TrackingImageDataDisplay : Component
                 ShowError();
                 yield break;
             }
-            if (progress != 1f) _progressFillImage!.FillAmount = progress;
+            if (progress != 1f) Required(_progressFillImage).FillAmount = progress;
             yield return null;
         }
     }
 
     private void ShowSprite(Sprite sprite)
     {
-        _progressIndicatorParent!.SetActive(false);
-        _progressFillImage!.FillAmount = 0f;
+        Required(_progressIndicatorParent).SetActive(false);
+        Required(_progressFillImage).FillAmount = 0f;
         _progressFillImage.SceneObject.SetActive(false);
-        _errorIndicator!.SetActive(false);
-        _imageDisplay!.SceneObject.SetActive(true);
+        Required(_errorIndicator).SetActive(false);
+        Required(_imageDisplay).SceneObject.SetActive(true);
         _imageDisplay.Sprite = sprite;
         CurrentState = ImageDataDisplayState.ImageDisplaying;
     }
 
     private void ShowError()
     {
-        _imageDisplay!.SceneObject.SetActive(false);
-        _progressIndicatorParent!.SetActive(true);
-        _progressFillImage!.FillAmount = 0f;
+        Required(_imageDisplay).SceneObject.SetActive(false);
+        Required(_progressIndicatorParent).SetActive(true);
+        Required(_progressFillImage).FillAmount = 0f;
         _progressFillImage.SceneObject.SetActive(false);
-        _errorIndicator!.SetActive(true);
-        _progressIndicatorText!.TextValue = PROGRESS_MESSAGE_ERROR;
+        Required(_errorIndicator).SetActive(true);
+        Required(_progressIndicatorText).TextValue = PROGRESS_MESSAGE_ERROR;
         CurrentState = ImageDataDisplayState.Error;
     }
 }

@@ -13,21 +13,21 @@ public sealed class TrackingImageDataGridButton : Component
     private BaseImageData? _currentImageData;
 
     public BaseImageData? CurrentImageData => _currentImageData;
-    public bool IsMarkedCurrent => _currentSelectionIndicator!.ActiveSelf;
+    public bool IsMarkedCurrent => Required(_currentSelectionIndicator).ActiveSelf;
 
     public void SetLinkedImageData(BaseImageData imageData, TrackingImageSelectionPanel managingPanel, bool isCurrentSelection)
     {
         _currentImageData = imageData;
         _managingPanel = managingPanel;
         SceneObject.SetActive(true);
-        _currentSelectionIndicator!.SetActive(isCurrentSelection);
-        _dataDisplay!.SetCurrentImageData(imageData);
+        Required(_currentSelectionIndicator).SetActive(isCurrentSelection);
+        Required(_dataDisplay).SetCurrentImageData(imageData);
     }
 
     public void Deactivate()
     {
         _currentImageData = null;
-        _currentSelectionIndicator!.SetActive(false);
+        Required(_currentSelectionIndicator).SetActive(false);
         SceneObject.SetActive(false);
     }
 

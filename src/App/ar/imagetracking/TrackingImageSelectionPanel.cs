@@ -47,7 +47,7 @@ public sealed class TrackingImageSelectionPanel : Component
 
     public TrackingImageSelectionPanelViewMode CurrentViewMode => _currentViewMode;
     public int CurrentIndex => _currentIndex;
-    public string FileNameText => _fileNameText!.TextValue;
+    public string FileNameText => Required(_fileNameText).TextValue;
     public IReadOnlyList<TrackingImageDataGridButton> GridButtons => _trackingImageGridButtons;
 
     private List<BaseImageData>? Candidates => (_listingManager ?? TrackingImageListingManager.Instance).IfAlive()?.ImageDataList;
@@ -72,8 +72,8 @@ public sealed class TrackingImageSelectionPanel : Component
             _subscribedDisplay = _currentImageDisplay!;
             _subscribedDisplay.StateChangedCallback += OnDisplayStateChanged;
         }
-        OnDisplayStateChanged(_currentImageDisplay!.CurrentState);
-        _gridAutoSizer!.Initialise();
+        OnDisplayStateChanged(Required(_currentImageDisplay).CurrentState);
+        Required(_gridAutoSizer).Initialise();
         if (Candidates is { Count: > 0 })
         {
             _originalIndex = GetInitialImageDataIndex();
@@ -111,7 +111,7 @@ public sealed class TrackingImageSelectionPanel : Component
         var data = _displayState == ImageDataDisplayState.ImageDisplaying ? CurrentImageData : null;
         var check = data?.TrackingCheck;
         string? refusal = data != null && check != null ? PosterTrackingOptionsPanel.GetMarkerImageProblem(data) : null;
-        _confirmButton!.Interactable = _displayState == ImageDataDisplayState.ImageDisplaying && refusal == null;
+        Required(_confirmButton).Interactable = _displayState == ImageDataDisplayState.ImageDisplaying && refusal == null;
         var text = _trackingAdviceText!;
         if (data == null || data.ImageSprite == null) SetAdvice(text, "", NoteColour);
         else if (check == null) SetAdvice(text, CHECKING_IMAGE_TEXT, NoteColour);
@@ -126,7 +126,7 @@ public sealed class TrackingImageSelectionPanel : Component
         text.Color = colour;
     }
 
-    public string TrackingAdviceText => _trackingAdviceText!.TextValue;
+    public string TrackingAdviceText => Required(_trackingAdviceText).TextValue;
 
     /// <summary>The scanned QR code when there is one, else the remembered choice, else the first candidate.</summary>
     private int GetInitialImageDataIndex()
@@ -155,8 +155,8 @@ public sealed class TrackingImageSelectionPanel : Component
     {
         _currentIndex = index;
         var data = CurrentImageData;
-        _fileNameText!.TextValue = data is CompanyLogoImageData ? CompanyLogoImageData.COMPANY_LOGO_NAME : data?.FileName ?? "";
-        _currentImageDisplay!.SetCurrentImageData(data);
+        Required(_fileNameText).TextValue = data is CompanyLogoImageData ? CompanyLogoImageData.COMPANY_LOGO_NAME : data?.FileName ?? "";
+        Required(_currentImageDisplay).SetCurrentImageData(data);
     }
 
     public void DisplayPanel()
@@ -165,8 +165,8 @@ public sealed class TrackingImageSelectionPanel : Component
         _originalIndex = _currentIndex;
         SetCurrentIndex(_currentIndex);
         bool paging = (Candidates?.Count ?? 0) >= 2;
-        _leftButton!.Interactable = paging;
-        _rightButton!.Interactable = paging;
+        Required(_leftButton).Interactable = paging;
+        Required(_rightButton).Interactable = paging;
         SetViewMode(TrackingImageSelectionPanelViewMode.SingleImage);
     }
 
@@ -176,9 +176,9 @@ public sealed class TrackingImageSelectionPanel : Component
     {
         _currentViewMode = newViewMode;
         SceneObject.SetActive(newViewMode != TrackingImageSelectionPanelViewMode.Inactive);
-        _singleImagePage!.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.SingleImage);
+        Required(_singleImagePage).SetActive(newViewMode == TrackingImageSelectionPanelViewMode.SingleImage);
         if (newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) RefreshGrid();
-        _viewAllImagesPage!.SetActive(newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages);
+        Required(_viewAllImagesPage).SetActive(newViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages);
     }
 
     private void RefreshGrid()
@@ -200,7 +200,7 @@ public sealed class TrackingImageSelectionPanel : Component
             cell.SetLinkedImageData(list[k], this, ReferenceEquals(list[k], current));
         }
         for (int k = _trackingImageGridButtons.Count - 1; k >= list.Count; k--) _trackingImageGridButtons[k].Deactivate();
-        _gridAutoSizer!.UpdateGridLayout(2);
+        Required(_gridAutoSizer).UpdateGridLayout(2);
     }
 
     public void OnImageSelectedFromViewAll(BaseImageData selectedImageData)

@@ -63,7 +63,7 @@ public sealed class ARFModelTrackingHandler : Component
     }
 
     /// <summary>Whether a tracker exists and runs.</summary>
-    public bool VLTrackingRunning => _vlTrackingManager!.TrackerRunning;
+    public bool VLTrackingRunning => Required(_vlTrackingManager).TrackerRunning;
 
     private static SettingsStore Settings => Engine.Current.Settings;
 
@@ -71,9 +71,9 @@ public sealed class ARFModelTrackingHandler : Component
     public void SetVLEnabledState(bool enabled)
     {
         SceneObject.SetActive(enabled);
-        _vlTrackingAnchor!.SceneObject.SetActive(enabled);
-        _vlTrackingManager!.SceneObject.SetActive(enabled);
-        _guideViewCamera!.SceneObject.SetActive(enabled);
+        Required(_vlTrackingAnchor).SceneObject.SetActive(enabled);
+        Required(_vlTrackingManager).SceneObject.SetActive(enabled);
+        Required(_guideViewCamera).SceneObject.SetActive(enabled);
         if (_guideView != null) _guideView.SceneObject.SetActive(enabled);
     }
 
@@ -139,7 +139,7 @@ public sealed class ARFModelTrackingHandler : Component
 
     private void EnsureShowLineModelStateCorrect()
     {
-        _vlTrackingAnchor!.ShowLineModel = _debugViewEnabled;
+        Required(_vlTrackingAnchor).ShowLineModel = _debugViewEnabled;
     }
 
     private void OnDisplayChanged(DisplayOrientation orientation)
@@ -160,7 +160,7 @@ public sealed class ARFModelTrackingHandler : Component
     public Transform PrepareModelTracking(Transform modelParent, SceneObject? trackingModel, SceneObject? displayModel)
     {
         var guide = trackingModel != null ? CreateModelGuideViewCopy(trackingModel, modelParent) : null;
-        modelParent.SetParent(_vlTrackingAnchor!.Transform, false);
+        modelParent.SetParent(Required(_vlTrackingAnchor).Transform, false);
         if (guide != null)
         {
             try
@@ -216,7 +216,7 @@ public sealed class ARFModelTrackingHandler : Component
     private void StopTracking()
     {
         if (_modelManager != null) _modelManager.CurrentModelPositionMode = ModelPositionMode.SearchingForModelTarget;
-        _vlTrackingManager!.StopTracking();
+        Required(_vlTrackingManager).StopTracking();
     }
 
     /// <summary>Removes the guide view and stops the tracker.</summary>
@@ -235,7 +235,7 @@ public sealed class ARFModelTrackingHandler : Component
     }
 
     /// <summary>Hard-resets the tracking anchor.</summary>
-    public void ResetTracking() => _vlTrackingAnchor!.HardReset();
+    public void ResetTracking() => Required(_vlTrackingAnchor).HardReset();
 
     /// <summary>Waits the given number of frames, then hard-resets the tracking anchor; nothing starts it in this application.</summary>
     public System.Collections.IEnumerator ResetTrackingAfterFrameDelay(int frames)
@@ -246,7 +246,7 @@ public sealed class ARFModelTrackingHandler : Component
             yield return null;
         }
         Log.Error(string.Format("Resetting Tracking after {0} frame delay", frames));
-        _vlTrackingAnchor!.HardReset();
+        Required(_vlTrackingAnchor).HardReset();
     }
 
     public void PrepareForSceneExit()
@@ -276,7 +276,7 @@ public sealed class ARFModelTrackingHandler : Component
 
     protected override void OnEnable()
     {
-        _vlTrackingAnchor!.Tracked += OnJustTracked;
+        Required(_vlTrackingAnchor).Tracked += OnJustTracked;
         _vlTrackingAnchor.Lost += OnJustLost;
     }
 
@@ -290,7 +290,7 @@ public sealed class ARFModelTrackingHandler : Component
     protected override void Update()
     {
         var arCamera = (_modelManager as ARFModelManager).IfAlive()?.ARCamera;
-        if (arCamera != null) _guideViewCamera!.FieldOfView = arCamera.FieldOfView;
+        if (arCamera != null) Required(_guideViewCamera).FieldOfView = arCamera.FieldOfView;
         if (_modelManager == null || _modelManager.CurrentState != DetectModelState.Tracking || !_keepLastTrackedRotation) return;
         var viewing = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
         var parent = (_modelManager as ARFModelManager).IfAlive()?.CurrentModelParent;
@@ -328,7 +328,7 @@ public sealed class ARFModelTrackingHandler : Component
     private void SetGuideViewState(bool renderEnabled, bool trackingObjectEnabled)
     {
         Log.Warning(string.Format("ARF VLHandler Setting GuideViewState - Camera enabled = {0}, Tracker Object enabled = {1}", renderEnabled, trackingObjectEnabled));
-        _guideViewCamera!.Enabled = renderEnabled;
+        Required(_guideViewCamera).Enabled = renderEnabled;
         if (_guideView != null) _guideView.SetGuideViewEnabled(trackingObjectEnabled);
         // rulers measure the tracked model: they stand while the guide camera is off, and go while it shows the guide
         XR.Inspect.MeasurementBehaviour.Instance.IfAlive()?.SetAllRulersActiveState(!renderEnabled);

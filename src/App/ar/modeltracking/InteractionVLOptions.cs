@@ -64,8 +64,8 @@ public sealed class InteractionVLOptions : InteractionMode
         _trackerParametersPanel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.VLTrackerParametersPanel.IfAlive()?.GetComponent<VLTrackerParametersPanel>();
         if (_vlHandler != null && _vlHandler.HasInitialised)
         {
-            _keepLastTrackedRotationToggle!.IsOn = _vlHandler.KeepLastTrackedRotation;
-            _enableDebugViewToggle!.IsOn = _vlHandler.DebugViewEnabled;
+            Required(_keepLastTrackedRotationToggle).IsOn = _vlHandler.KeepLastTrackedRotation;
+            Required(_enableDebugViewToggle).IsOn = _vlHandler.DebugViewEnabled;
         }
         if (app.DebugIsOn)
         {
@@ -97,8 +97,8 @@ public sealed class InteractionVLOptions : InteractionMode
     /// <summary>The lock button while the object is tracked, the unlock button while its orientation is locked.</summary>
     public void OnARFModelPositionModeChanged(ModelPositionMode mode)
     {
-        _trackedOrientationLockButton!.SceneObject.SetActive(mode == ModelPositionMode.TrackingModelTarget);
-        _trackedOrientationUnlockButton!.SceneObject.SetActive(mode == ModelPositionMode.ModelTrackingLockedOrientation);
+        Required(_trackedOrientationLockButton).SceneObject.SetActive(mode == ModelPositionMode.TrackingModelTarget);
+        Required(_trackedOrientationUnlockButton).SceneObject.SetActive(mode == ModelPositionMode.ModelTrackingLockedOrientation);
         UpdateAlternativeGuideViewRenderingUI();
     }
 
@@ -107,22 +107,22 @@ public sealed class InteractionVLOptions : InteractionMode
     {
         bool show = PreferenceManager.Instance.AllowAlternativeQLZGuideRendering
             && (_arfModelManager == null || _arfModelManager.CurrentState != DetectModelState.Tracking);
-        _useAlternativeGuideViewMaterialsToggle!.SceneObject.SetActive(show);
+        Required(_useAlternativeGuideViewMaterialsToggle).SceneObject.SetActive(show);
         if (show) _useAlternativeGuideViewMaterialsToggle.SetIsOnWithoutNotify(ApplicationManager.Instance.UseAlternativeQLZGuideRendering);
     }
 
     public void SetDebugElementsEnabledState(bool enabled)
     {
-        _trackingQualityDebugPanel!.SetActive(enabled);
-        _showTrackerConfigPanelButton!.SceneObject.SetActive(enabled);
-        if (!enabled) _enableDebugViewToggle!.IsOn = false;
-        _enableDebugViewToggle!.SceneObject.SetActive(enabled);
+        Required(_trackingQualityDebugPanel).SetActive(enabled);
+        Required(_showTrackerConfigPanelButton).SceneObject.SetActive(enabled);
+        if (!enabled) Required(_enableDebugViewToggle).IsOn = false;
+        Required(_enableDebugViewToggle).SceneObject.SetActive(enabled);
     }
 
     public void OnDetectionThresholdValueChanged(float value)
     {
         Log.Warning("InteractionVLOptions can see Quality threshold changed to " + value.ToString(CultureInfo.InvariantCulture));
-        _requiredQualityText!.TextValue = value.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
+        Required(_requiredQualityText).TextValue = value.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
     }
 
     /// <summary>The lowest quality among the report's anchors; a report without anchors leaves the text as it is.</summary>
@@ -130,7 +130,7 @@ public sealed class InteractionVLOptions : InteractionMode
     {
         if (state.Anchors.Count == 0) return;
         float lowest = state.Anchors.Min(a => a.Quality);
-        _currentQualityText!.TextValue = lowest.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
+        Required(_currentQualityText).TextValue = lowest.ToString(QUALITY_FORMAT_STRING, CultureInfo.CurrentCulture);
     }
 
     /// <summary>The panel stays usable while the object is not tracked; the reset button only when tracking can be reset.</summary>
@@ -148,7 +148,7 @@ public sealed class InteractionVLOptions : InteractionMode
 
     private void RefreshResetButton()
     {
-        _resetModelTrackingButton!.Interactable = _arfModelManager != null && _arfModelManager.ModelTrackingCanBeReset;
+        Required(_resetModelTrackingButton).Interactable = _arfModelManager != null && _arfModelManager.ModelTrackingCanBeReset;
     }
 
     /// <summary>A tap while this mode is current only reaches the model manager.</summary>

@@ -9,7 +9,7 @@ public sealed class RenderModeVLOptions : Component
     // ---- scene data ----
     internal Toggle? _viewDisplayToggle;
 
-    protected override void Start() => _viewDisplayToggle!.SetIsOnWithoutNotify(true);
+    protected override void Start() => Required(_viewDisplayToggle).SetIsOnWithoutNotify(true);
 
     public void OnViewDisplayModelToggleValueChanged(bool isOn)
     {

@@ -19,7 +19,7 @@ public sealed class VLParameterSlider : Component
     public event Action<VLParameterSlider>? ValueChanged;
 
     public FloatParameter? Parameter => _vlParam;
-    public float Value => _slider!.Value;
+    public float Value => Required(_slider).Value;
     public Slider? Slider => _slider;
 
     /// <summary>
@@ -33,7 +33,7 @@ public sealed class VLParameterSlider : Component
         _settingRange = true;
         try
         {
-            _slider!.MaxValue = float.MaxValue;
+            Required(_slider).MaxValue = float.MaxValue;
             _slider.MinValue = parameter.Min;
             _slider.MaxValue = forcedMaxValue ?? parameter.Max;
         }
@@ -52,17 +52,17 @@ public sealed class VLParameterSlider : Component
     {
         if (notifySliderChanged)
         {
-            float before = _slider!.Value;
+            float before = Required(_slider).Value;
             _slider.SetValueWithoutNotify(value);
             if (_slider.Value != before) OnSliderValueChanged(_slider.Value);
         }
-        else _slider!.SetValueWithoutNotify(value);
+        else Required(_slider).SetValueWithoutNotify(value);
         UpdateValueText();
     }
 
     public void UpdateValueText()
     {
-        _valueText!.TextValue = Value.ToString(_valueFormatString, CultureInfo.CurrentCulture);
+        Required(_valueText).TextValue = Value.ToString(_valueFormatString, CultureInfo.CurrentCulture);
     }
 
     public void OnSliderValueChanged(float sliderValue)

@@ -37,8 +37,8 @@ public sealed class VLTrackerParametersPanel : Component
     private TrackingParameters? _previousParameters;
     private bool _sliderCallbacksEstablished;
 
-    public bool AppDefaultResetAvailable => _resetButtonAppDefault!.Interactable;
-    public bool PreviousSettingsResetAvailable => _resetButtonPreviousSettings!.Interactable;
+    public bool AppDefaultResetAvailable => Required(_resetButtonAppDefault).Interactable;
+    public bool PreviousSettingsResetAvailable => Required(_resetButtonPreviousSettings).Interactable;
     public IReadOnlyList<VLParameterSlider> AllSliders => _allSliders;
     /// <summary>The file written by the last save.</summary>
     public string? LastSavedPath { get; private set; }
@@ -133,13 +133,13 @@ public sealed class VLTrackerParametersPanel : Component
     {
         if (_vlTrackingAnchor == null) return;
         var p = _vlTrackingAnchor.RuntimeParameters;
-        _contourEdgeThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContourEdgeThreshold)), 1000f);
-        _creaseEdgeThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.CreaseEdgeThreshold)), 1000f);
-        _contrastThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContrastThreshold)));
-        _detectionThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionThreshold)));
-        _trackingThresholdSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingThreshold)));
-        _detectionRadiusSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionRadius)), 0.5f);
-        _trackingRadiusSlider!.SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingRadius)), 0.5f);
+        Required(_contourEdgeThresholdSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContourEdgeThreshold)), 1000f);
+        Required(_creaseEdgeThresholdSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.CreaseEdgeThreshold)), 1000f);
+        Required(_contrastThresholdSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.ContrastThreshold)));
+        Required(_detectionThresholdSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionThreshold)));
+        Required(_trackingThresholdSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingThreshold)));
+        Required(_detectionRadiusSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.DetectionRadius)), 0.5f);
+        Required(_trackingRadiusSlider).SetLinkedRuntimeParameter(p.Get(nameof(TrackingParameters.TrackingRadius)), 0.5f);
     }
 
     // ---- reset buttons ----
@@ -147,8 +147,8 @@ public sealed class VLTrackerParametersPanel : Component
     private void RefreshResetButtons()
     {
         var current = _vlTrackingAnchor.IfAlive()?.RuntimeParameters;
-        _resetButtonAppDefault!.Interactable = current != null && !SameSettings(current, _appDefaultParameters);
-        _resetButtonPreviousSettings!.Interactable = current != null && !SameSettings(current, _previousParameters);
+        Required(_resetButtonAppDefault).Interactable = current != null && !SameSettings(current, _appDefaultParameters);
+        Required(_resetButtonPreviousSettings).Interactable = current != null && !SameSettings(current, _previousParameters);
     }
 
     /// <summary>Ten float values exactly equal and the same pose-estimation flag.</summary>

@@ -72,7 +72,7 @@ public sealed class InteractionLayout : InteractionMode
     public override void Deinitialise()
     {
         base.Deinitialise();
-        _componentListing!.Close();
+        Required(_componentListing).Close();
         if (!_linked) return;
         _linked = false;
         UndoManager.Instance.Deactivate();
@@ -82,11 +82,11 @@ public sealed class InteractionLayout : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _undoButton!.OnClick.AddListener(OnUndoButtonPressed);
-        _redoButton!.OnClick.AddListener(OnRedoButtonPressed);
-        _resetButton!.OnClick.AddListener(OnResetButtonPressed);
-        _modelListingButton!.OnClick.AddListener(OnModelListingButtonPressed);
-        _componentListingButton!.OnClick.AddListener(OnComponentListingButtonPressed);
+        Required(_undoButton).OnClick.AddListener(OnUndoButtonPressed);
+        Required(_redoButton).OnClick.AddListener(OnRedoButtonPressed);
+        Required(_resetButton).OnClick.AddListener(OnResetButtonPressed);
+        Required(_modelListingButton).OnClick.AddListener(OnModelListingButtonPressed);
+        Required(_componentListingButton).OnClick.AddListener(OnComponentListingButtonPressed);
     }
 
     public override void OnObjectSelected(SceneObject selectedObject) { }
@@ -94,7 +94,7 @@ public sealed class InteractionLayout : InteractionMode
     public override void SetModeEnabledState(bool enabled)
     {
         base.SetModeEnabledState(enabled);
-        if (!enabled) _componentListing!.Close();
+        if (!enabled) Required(_componentListing).Close();
     }
 
     protected override void Update() => RefreshButtons();
@@ -103,9 +103,9 @@ public sealed class InteractionLayout : InteractionMode
     private void RefreshButtons()
     {
         var undo = UndoManager.Instance;
-        _undoButton!.Interactable = undo.CanUndo;
-        _redoButton!.Interactable = undo.CanRedo;
-        _resetButton!.Interactable = undo.CanUndo;
+        Required(_undoButton).Interactable = undo.CanUndo;
+        Required(_redoButton).Interactable = undo.CanRedo;
+        Required(_resetButton).Interactable = undo.CanUndo;
     }
 
     public void OnUndoButtonPressed() => UndoManager.Instance.Undo();
@@ -134,7 +134,7 @@ public sealed class InteractionLayout : InteractionMode
     /// <summary>Opens or closes the component listing over the mode's panel.</summary>
     public void OnComponentListingButtonPressed()
     {
-        if (_componentListing!.IsOpen) _componentListing.Close();
+        if (Required(_componentListing).IsOpen) _componentListing.Close();
         else _componentListing.Open();
     }
 }

@@ -57,8 +57,8 @@ public sealed class LayoutComponentListing : Component
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _backButton!.OnClick.AddListener(OnBackButtonPressed);
-        _closeButton!.OnClick.AddListener(Close);
+        Required(_backButton).OnClick.AddListener(OnBackButtonPressed);
+        Required(_closeButton).OnClick.AddListener(Close);
         foreach (var (view, button) in _viewButtons) button.OnClick.AddListener(() => ShowView(view));
     }
 
@@ -111,8 +111,8 @@ public sealed class LayoutComponentListing : Component
     {
         _shown = Listing.GetCurrentListing(false) ?? Array.Empty<ModelListingSelectable>();
         var folder = Listing.CurrentFolder;
-        _titleText!.TextValue = folder != null ? folder.Name ?? "" : ViewName(_view);
-        _backButton!.SceneObject.SetActive(Listing.PageBackAvailable());
+        Required(_titleText).TextValue = folder != null ? folder.Name ?? "" : ViewName(_view);
+        Required(_backButton).SceneObject.SetActive(Listing.PageBackAvailable());
         while (_entries.Count < _shown.Length && _entryTemplate != null)
         {
             var button = _entryTemplate(_entriesContainer!);
@@ -128,8 +128,8 @@ public sealed class LayoutComponentListing : Component
             var entry = _shown[i];
             _entries[i].Label.TextValue = entry is ProjectFolder ? entry.DisplayName + "  \u203A" : entry.DisplayName;
         }
-        _emptyText!.SceneObject.SetActive(_shown.Length == 0);
-        _entriesScrollRect!.VerticalNormalizedPosition = 1;
+        Required(_emptyText).SceneObject.SetActive(_shown.Length == 0);
+        Required(_entriesScrollRect).VerticalNormalizedPosition = 1;
     }
 
     /// <summary>

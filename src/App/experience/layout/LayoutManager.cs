@@ -169,7 +169,7 @@ public sealed class LayoutManager : Component
             else
             {
                 _layoutDefinition = _layoutLoader.LayoutDefinition;
-                _baseModelCADFile = _experienceData!.BaseCADFile;
+                _baseModelCADFile = Required(_experienceData).BaseCADFile;
                 LastLayoutSaveInfo.ExperienceName = _experienceData.Experience?.Name;
                 if (_layoutLoader.UnknownElements.Count > 0)
                     _placementProblems.Add("The layout file holds entries this version does not read: " + string.Join(", ", _layoutLoader.UnknownElements));

@@ -88,7 +88,7 @@ public sealed class PoseablePanelFollower : Component
         var screen = Vector3.Zero;
         if (shown)
         {
-            screen = camera!.WorldToScreenPoint(_figure!.TransformPoint(new Vector3(0, HEAD_HEIGHT, 0)));
+            screen = camera!.WorldToScreenPoint(Required(_figure).TransformPoint(new Vector3(0, HEAD_HEIGHT, 0)));
             shown = screen.Z > camera.NearClipPlane;
         }
         SetContentsShown(shown);

@@ -106,8 +106,8 @@ public sealed class ColorPicker : Component
         _updatingControls = true;
         try
         {
-            _hueSlider!.SetValueWithoutNotify(_hue);
-            _svBoxSlider!.Show(_hue, _saturation, _brightness);
+            Required(_hueSlider).SetValueWithoutNotify(_hue);
+            Required(_svBoxSlider).Show(_hue, _saturation, _brightness);
         }
         finally { _updatingControls = false; }
     }
@@ -220,10 +220,10 @@ public sealed class ColourBoxSlider : Component, IPointerDownHandler, IDragHandl
             _texture ??= new Texture2D(n, n) { Name = "Saturation Value Box", WrapMode = TextureWrapMode.Clamp };
             _texture.SetPixels(ColorPicker.BoxPixels(hue, n));
             _texture.Apply();
-            _boxImage!.Sprite = Sprite.Create(_texture);
+            Required(_boxImage).Sprite = Sprite.Create(_texture);
             _drawnHue = hue;
         }
-        _cursor!.AnchorMin = _cursor.AnchorMax = new Vector2(saturation, value);
+        Required(_cursor).AnchorMin = _cursor.AnchorMax = new Vector2(saturation, value);
         _cursor.AnchoredPosition = Vector2.Zero;
     }
 
@@ -238,7 +238,7 @@ public sealed class ColourBoxSlider : Component, IPointerDownHandler, IDragHandl
         var r = rect.Rect;
         float s = r.Width > 0 ? Math.Clamp((local.X - r.X) / r.Width, 0f, 1f) : 0f;
         float v = r.Height > 0 ? Math.Clamp((local.Y - r.Y) / r.Height, 0f, 1f) : 0f;
-        _picker!.OnBoxChanged(s, v);
+        Required(_picker).OnBoxChanged(s, v);
     }
 
     protected override void OnDestroy()

@@ -17,7 +17,7 @@ public class ColourPickerPanel : Component
     private Action<Color>? _rejectCallback;
     private bool _hasInitialised;
 
-    public Color CurrentColour => _colourPicker!.CurrentColor;
+    public Color CurrentColour => Required(_colourPicker).CurrentColor;
     public Color InitialColour => _initialColour;
     public ColorPicker? Picker => _colourPicker;
     public bool IsShown => SceneObject.ActiveSelf;
@@ -26,20 +26,20 @@ public class ColourPickerPanel : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _colourPicker!.OnValueChanged += OnPickerColourChanged;
+        Required(_colourPicker).OnValueChanged += OnPickerColourChanged;
     }
 
     public void Display(Action<Color>? colourChangedCallback, Action<Color>? acceptCallback, Action<Color>? rejectCallback)
     {
         Initialise();
         _initialColour = CurrentColour;
-        _colourPicker!.CurrentColor = _initialColour;
+        Required(_colourPicker).CurrentColor = _initialColour;
         _colourPicker.AssignColor(_initialColour, true);
         _colourPicker.UpdateBoxSlider();
         _colourChangedCallback = colourChangedCallback;
         _acceptCallback = acceptCallback;
         _rejectCallback = rejectCallback;
-        _currentColourCursorFillImage!.Color = _initialColour.WithAlpha(1f);
+        Required(_currentColourCursorFillImage).Color = _initialColour.WithAlpha(1f);
         SceneObject.SetActive(true);
         Transform.SetAsLastSibling();
     }
@@ -48,7 +48,7 @@ public class ColourPickerPanel : Component
 
     private void OnPickerColourChanged(Color colour)
     {
-        _currentColourCursorFillImage!.Color = colour.WithAlpha(1f);
+        Required(_currentColourCursorFillImage).Color = colour.WithAlpha(1f);
         _colourChangedCallback?.Invoke(CurrentColour);
     }
 
@@ -61,7 +61,7 @@ public class ColourPickerPanel : Component
     public void Reject()
     {
         Hide();
-        _colourPicker!.CurrentColor = _initialColour;
+        Required(_colourPicker).CurrentColor = _initialColour;
         _rejectCallback?.Invoke(_initialColour);
     }
 

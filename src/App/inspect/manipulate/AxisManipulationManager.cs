@@ -36,8 +36,8 @@ public sealed class AxisManipulationManager : Component
     public ManipulationBox? Target => _manipulator == null ? null : _manipulator;
     public bool IsAvailable => _isAvailable;
     public AxisManipulationControlMode RequestedControlMode => _requestedControlMode;
-    public bool IsInTranslateMode => _translateContainer!.ActiveSelf;
-    public bool IsInRotationMode => _rotateContainer!.ActiveSelf;
+    public bool IsInTranslateMode => Required(_translateContainer).ActiveSelf;
+    public bool IsInRotationMode => Required(_rotateContainer).ActiveSelf;
     public SceneObject? Gizmo => _gizmoObject;
     public LineRenderer? WorldLine => _lineRendererWorld;
     public LineRenderer? ScreenSpaceLine => _lineRendererScreenSpace;
@@ -69,14 +69,14 @@ public sealed class AxisManipulationManager : Component
         var camera = GizmoCamera;
         if (camera != null)
         {
-            _gizmoObject!.Transform.SetParent(camera.Transform, false);
+            Required(_gizmoObject).Transform.SetParent(camera.Transform, false);
             _gizmoObject.Transform.LocalPosition = new Vector3(0, 0, 1);
         }
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         OnViewingCameraChanged(_appManager.CurrentViewingCamera);
         FollowDisplay();
-        _gizmoObject!.SetActive(_isAvailable);
+        Required(_gizmoObject).SetActive(_isAvailable);
     }
 
     // the display manager comes with each scene
@@ -118,14 +118,14 @@ public sealed class AxisManipulationManager : Component
     public void SetControlMode(AxisManipulationControlMode mode)
     {
         _requestedControlMode = mode;
-        _translateContainer!.SetActive(mode == AxisManipulationControlMode.Translate);
-        _rotateContainer!.SetActive(mode == AxisManipulationControlMode.Rotate);
+        Required(_translateContainer).SetActive(mode == AxisManipulationControlMode.Translate);
+        Required(_rotateContainer).SetActive(mode == AxisManipulationControlMode.Rotate);
     }
 
     public void SetAvailable(bool available)
     {
         _isAvailable = available;
-        _gizmoObject!.SetActive(available);
+        Required(_gizmoObject).SetActive(available);
         Log.Info("AxisManipulationManager _isAvailable set to " + (available ? "True" : "False"));
         if (available) StartScaleToView();
     }
@@ -142,8 +142,8 @@ public sealed class AxisManipulationManager : Component
 
     public void StopRenderingLines()
     {
-        _lineRendererWorld!.SceneObject.SetActive(false);
-        _lineRendererScreenSpace!.SceneObject.SetActive(false);
+        Required(_lineRendererWorld).SceneObject.SetActive(false);
+        Required(_lineRendererScreenSpace).SceneObject.SetActive(false);
     }
 
     public void AnnounceTranslationHandleReleased() => TranslationComplete?.Invoke();
@@ -161,7 +161,7 @@ public sealed class AxisManipulationManager : Component
         var gizmoCamera = GizmoCamera;
         if (root == null) return;
         var relative = view != null ? Quaternion.Inverse(view.Transform.Rotation) * root.Rotation : root.Rotation;
-        _gizmoObject!.Transform.Rotation = (gizmoCamera != null ? gizmoCamera.Transform.Rotation : Quaternion.Identity) * relative;
+        Required(_gizmoObject).Transform.Rotation = (gizmoCamera != null ? gizmoCamera.Transform.Rotation : Quaternion.Identity) * relative;
     }
 
     /// <summary>The world axis the viewing camera shows where the gizmo shows an axis of its own.</summary>
@@ -186,7 +186,7 @@ public sealed class AxisManipulationManager : Component
         var camera = _fitInViewTargetCamera ?? GizmoCamera;
         if (camera == null) return;
         _fitInViewScreenAmount = MathF.Max(_fitInViewScreenAmount, 0.01f);
-        var t = _gizmoObject!.Transform;
+        var t = Required(_gizmoObject).Transform;
         var p = t.Position;
         float s = t.LocalScale.X;
         if (s <= 0) return;
@@ -251,7 +251,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     {
         _inputManager = InputManager.Instance;
         _displayManager = DisplayManager.Instance;
-        _defaultMaterial = _handleMeshRenderer!.SharedMaterial;
+        _defaultMaterial = Required(_handleMeshRenderer).SharedMaterial;
     }
 
     protected Color DefaultColour => _defaultMaterial != null ? _defaultMaterial.Color : Color.White;
@@ -282,7 +282,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
 
     public virtual void SetVisualsSelectedState(bool selected)
     {
-        _handleMeshRenderer!.SharedMaterial = selected ? _highlightMaterial : _defaultMaterial;
+        Required(_handleMeshRenderer).SharedMaterial = selected ? _highlightMaterial : _defaultMaterial;
         if (_handleVisualsTransform != null) _handleVisualsTransform.LocalScale = selected ? _activeHandleSize : _inactiveHandleSize;
     }
 
@@ -351,28 +351,28 @@ public sealed class AxisManipulatorRotate : AxisManipulatorBase
 
     protected override void Start()
     {
-        _ringMaterial = _rotationAxisRing!.SharedMaterial;
+        _ringMaterial = Required(_rotationAxisRing).SharedMaterial;
     }
 
     public override void OnSelect()
     {
-        if (_defaultMaterial != null) _rotationAxisRing!.SharedMaterial = _defaultMaterial;
+        if (_defaultMaterial != null) Required(_rotationAxisRing).SharedMaterial = _defaultMaterial;
         var selection = ModelInteractionManager.Instance;
-        if (selection != null) _initialHitPointOffsetToCentre = selection.GazeHitPosition - _containerObject!.Position;
+        if (selection != null) _initialHitPointOffsetToCentre = selection.GazeHitPosition - Required(_containerObject).Position;
         base.OnSelect();
     }
 
     public override void OnPointerHeldDownStatusChanged(bool pointerHeldDown)
     {
         if (pointerHeldDown) return;
-        if (_ringMaterial != null) _rotationAxisRing!.SharedMaterial = _ringMaterial;
+        if (_ringMaterial != null) Required(_rotationAxisRing).SharedMaterial = _ringMaterial;
         Manager.AnnounceRotationHandleReleased();
         base.OnPointerHeldDownStatusChanged(false);
     }
 
     protected override Vector3 CalculateAxisDragLine()
     {
-        _currentHitPosition = _containerObject!.Position + _initialHitPointOffsetToCentre;
+        _currentHitPosition = Required(_containerObject).Position + _initialHitPointOffsetToCentre;
         var offset = NormalisedOrZero(_initialHitPointOffsetToCentre);
         return offset == Vector3.Zero ? Vector3.Zero : Vector3.Cross(_uiAxis, offset);
     }
@@ -403,26 +403,26 @@ public sealed class AxisManipulatorTranslate : AxisManipulatorBase
 
     protected override void Start()
     {
-        _defaultLocalPosition = _containerObject!.LocalPosition;
+        _defaultLocalPosition = Required(_containerObject).LocalPosition;
     }
 
     public override void OnSelect()
     {
-        _initialHitPointOffsetToCentre = _handleEnd!.Position - _containerObject!.Position;
+        _initialHitPointOffsetToCentre = Required(_handleEnd).Position - Required(_containerObject).Position;
         base.OnSelect();
     }
 
     public override void OnPointerHeldDownStatusChanged(bool pointerHeldDown)
     {
         if (pointerHeldDown) return;
-        _containerObject!.LocalPosition = _defaultLocalPosition;
+        Required(_containerObject).LocalPosition = _defaultLocalPosition;
         Manager.AnnounceTranslationHandleReleased();
         base.OnPointerHeldDownStatusChanged(false);
     }
 
     protected override Vector3 CalculateAxisDragLine()
     {
-        _currentHitPosition = _containerObject!.Position + _initialHitPointOffsetToCentre;
+        _currentHitPosition = Required(_containerObject).Position + _initialHitPointOffsetToCentre;
         return NormalisedOrZero(_initialHitPointOffsetToCentre);
     }
 
@@ -431,11 +431,11 @@ public sealed class AxisManipulatorTranslate : AxisManipulatorBase
         float d = CalculateDragDistance(CalculateAxisDragLine());
         if (d == 0) return;
         if (_manipulationRoot != null) _manipulationRoot.Position += _modelAxis * d * TRANSLATE_SENSITIVITY;
-        _containerObject!.Position += _uiAxis * d * UI_SENSITIVITY;
+        Required(_containerObject).Position += _uiAxis * d * UI_SENSITIVITY;
     }
 
     protected override void RenderLines()
     {
-        Manager.RenderLines(true, _centrePoint!.Position, _containerObject!.Position, DefaultColour);
+        Manager.RenderLines(true, Required(_centrePoint).Position, Required(_containerObject).Position, DefaultColour);
     }
 }

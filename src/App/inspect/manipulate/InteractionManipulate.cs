@@ -54,7 +54,7 @@ public sealed class InteractionManipulate : InteractionMode
         set
         {
             _resetScaleButtonAvailable = value;
-            _resetScaleButton!.SceneObject.SetActive(value);
+            Required(_resetScaleButton).SceneObject.SetActive(value);
         }
     }
 
@@ -82,10 +82,10 @@ public sealed class InteractionManipulate : InteractionMode
         _axisManipulationManager = AxisManipulationManager.Instance;
         base.Initialise();
         bool modelTracking = (_appManager ?? ApplicationManager.Instance).CurrentARMode == ARMode.VLModelTracking;
-        _freeRotateToggle!.SetIsOnWithoutNotify(modelTracking);
-        _revolveToggle!.SetIsOnWithoutNotify(!modelTracking);
-        _manipulationBoxToggle!.SetIsOnWithoutNotify(false);
-        _axisTogglesContainer!.SetActive(false);
+        Required(_freeRotateToggle).SetIsOnWithoutNotify(modelTracking);
+        Required(_revolveToggle).SetIsOnWithoutNotify(!modelTracking);
+        Required(_manipulationBoxToggle).SetIsOnWithoutNotify(false);
+        Required(_axisTogglesContainer).SetActive(false);
         SetManipulationBoxToggleInteractableState(true);
         ResetScaleButtonAvailable = false;
         UpdateInterface();
@@ -127,7 +127,7 @@ public sealed class InteractionManipulate : InteractionMode
             if (_manipulationBoxInteractableState) Gizmo.IfAlive()?.SetControlMode(GetAxisControlModeFromUI());
             else
             {
-                _revolveToggle!.IsOn = true;
+                Required(_revolveToggle).IsOn = true;
                 mode = ManipulateMode.RevolveAroundUpAxis;
             }
         }
@@ -136,31 +136,31 @@ public sealed class InteractionManipulate : InteractionMode
 
     public ManipulateMode GetManipulateModeFromCurrentToggle()
     {
-        if (_freeRotateToggle!.IsOn) return ManipulateMode.FreeRotate;
-        if (_revolveToggle!.IsOn) return ManipulateMode.RevolveAroundUpAxis;
-        if (_manipulationBoxToggle!.IsOn) return ManipulateMode.ManipulationBox;
+        if (Required(_freeRotateToggle).IsOn) return ManipulateMode.FreeRotate;
+        if (Required(_revolveToggle).IsOn) return ManipulateMode.RevolveAroundUpAxis;
+        if (Required(_manipulationBoxToggle).IsOn) return ManipulateMode.ManipulationBox;
         return ManipulateMode.None;
     }
 
     public AxisManipulationControlMode GetAxisControlModeFromUI()
     {
-        if (!_manipulationBoxToggle!.IsOn) return AxisManipulationControlMode.None;
-        if (_translateAxisToggle!.IsOn) return AxisManipulationControlMode.Translate;
-        if (_rotateAxisToggle!.IsOn) return AxisManipulationControlMode.Rotate;
+        if (!Required(_manipulationBoxToggle).IsOn) return AxisManipulationControlMode.None;
+        if (Required(_translateAxisToggle).IsOn) return AxisManipulationControlMode.Translate;
+        if (Required(_rotateAxisToggle).IsOn) return AxisManipulationControlMode.Rotate;
         return AxisManipulationControlMode.None;
     }
 
     public void SetManipulationBoxToggleInteractableState(bool state)
     {
         _manipulationBoxInteractableState = state;
-        _manipulationBoxToggle!.Interactable = state;
+        Required(_manipulationBoxToggle).Interactable = state;
     }
 
     public void UpdateInterface()
     {
-        _enterLockButton!.SceneObject.SetActive(!_modeLocked);
-        _exitLockButton!.SceneObject.SetActive(_modeLocked);
-        _optionsContainer!.SetActive(!_modeLocked);
+        Required(_enterLockButton).SceneObject.SetActive(!_modeLocked);
+        Required(_exitLockButton).SceneObject.SetActive(_modeLocked);
+        Required(_optionsContainer).SetActive(!_modeLocked);
     }
 
     public void SetManipulateModeLock(bool locked)
@@ -185,7 +185,7 @@ public sealed class InteractionManipulate : InteractionMode
     public void OnManipulationBoxToggleChanged(bool isOn)
     {
         if (isOn) ModelManager.IfAlive()?.SetManipulateMode(ManipulateMode.ManipulationBox);
-        _axisTogglesContainer!.SetActive(isOn);
+        Required(_axisTogglesContainer).SetActive(isOn);
         Gizmo.IfAlive()?.SetControlMode(GetAxisControlModeFromUI());
         LayoutRebuilder.ForceRebuildLayoutImmediate(_optionsRect!);
     }

@@ -40,10 +40,10 @@ public sealed class PlanarViewManager : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        var e = _collapseArrowUpImage!.Transform.EulerAngles;
+        var e = Required(_collapseArrowUpImage).Transform.EulerAngles;
         _collapsedArrowRotation = new Vector3(NonNegative(e.X), NonNegative(e.Y), NonNegative(e.Z));
         _expandedArrowRotation = _collapsedArrowRotation + new Vector3(0, 0, 180);
-        _viewButtonsContainerWidth = _viewButtonsContainer!.SizeDelta.X;
+        _viewButtonsContainerWidth = Required(_viewButtonsContainer).SizeDelta.X;
         _viewButtonsContainerFullHeight = _viewButtonsContainer.SizeDelta.Y;
         _viewButtonsCanvasGroup = _viewButtonsContainer.SceneObject.GetComponent<CanvasGroup>();
         _viewButtonsContainer.SceneObject.SetActive(true);
@@ -76,21 +76,21 @@ public sealed class PlanarViewManager : Component
             return;
         }
         _menuState = MenuState.Collapsed;
-        _collapseArrowUpImage!.Transform.EulerAngles = _collapsedArrowRotation;
+        Required(_collapseArrowUpImage).Transform.EulerAngles = _collapsedArrowRotation;
         if (_viewButtonsCanvasGroup != null) _viewButtonsCanvasGroup.Alpha = 0f;
-        _viewButtonsContainer!.SizeDelta = new Vector2(_viewButtonsContainerWidth, 0);
+        Required(_viewButtonsContainer).SizeDelta = new Vector2(_viewButtonsContainerWidth, 0);
     }
 
     private void Animate(Vector3 arrowTo, float alpha, float height, MenuState end)
     {
         _menuState = MenuState.Animating;
         var t = _animationTime;
-        var arrow = _collapseArrowUpImage!.Transform;
+        var arrow = Required(_collapseArrowUpImage).Transform;
         var from = arrow.Rotation;
         var to = MathX.Euler(arrowTo);
         Tweens.To(() => 0f, f => arrow.Rotation = Quaternion.Slerp(from, to, f), 1f, t * 0.5f).SetTarget(arrow);
         if (_viewButtonsCanvasGroup != null) _viewButtonsCanvasGroup.TweenFade(alpha, t);
-        _viewButtonsContainer!.TweenSizeDelta(new Vector2(_viewButtonsContainerWidth, height), t).OnComplete(() => _menuState = end);
+        Required(_viewButtonsContainer).TweenSizeDelta(new Vector2(_viewButtonsContainerWidth, height), t).OnComplete(() => _menuState = end);
     }
 
     public static Vector3 GetEulerAnglesForPlanarView(PlanarView view) => view switch

@@ -24,7 +24,7 @@ public sealed class BrushSelectManager : Component
     protected override void Awake()
     {
         Services.Register(this);
-        _eraseToggleOutline!.SetActive(_eraseToggle!.IsOn);
+        Required(_eraseToggleOutline).SetActive(Required(_eraseToggle).IsOn);
         _eraseToggle.OnValueChanged.AddListener(OnEraserToggleValueChanged);
     }
 
@@ -33,9 +33,9 @@ public sealed class BrushSelectManager : Component
         PM!.ColorChanged += OnColorChanged;
         for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetBrushIndex(i);
         PM.InstantiateDrawTools(0, Color.Black, Math.Max(0, _brushSelections.Count - 1), new Color(1f, 0.5f, 0f, 1f));
-        _modeSelectToggleGroup!.SetAllTogglesOff(false);
+        Required(_modeSelectToggleGroup).SetAllTogglesOff(false);
         foreach (var t in _modeSelectToggleGroup.Toggles) t.SetIsOnWithoutNotify(false);
-        _firstToggleSelected!.IsOn = true;
+        Required(_firstToggleSelected).IsOn = true;
     }
 
     protected override void OnDestroy()
@@ -53,7 +53,7 @@ public sealed class BrushSelectManager : Component
 
     public void OnEraserToggleValueChanged(bool isErasing)
     {
-        _eraseToggleOutline!.SetActive(isErasing);
+        Required(_eraseToggleOutline).SetActive(isErasing);
         PM!.ChangeEraserState(isErasing);
     }
 
@@ -62,5 +62,5 @@ public sealed class BrushSelectManager : Component
         for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetSelected(i == selectedIndex);
     }
 
-    public void SetEraserToggleValue(bool value) => _eraseToggle!.IsOn = value;
+    public void SetEraserToggleValue(bool value) => Required(_eraseToggle).IsOn = value;
 }

@@ -16,19 +16,19 @@ public sealed class BrushSizeSelectButton : Component
     {
         get
         {
-            var size = _brushPreviewImage!.RectTransform.Size;
+            var size = Required(_brushPreviewImage).RectTransform.Size;
             float scale = PaintManager.Instance.IfAlive()?.UICanvas!.ScaleFactor ?? 1f;
             return (int)(MathF.Min(size.X, size.Y) * scale * 0.5f);
         }
     }
 
     public int BrushIndex => brushIndex;
-    public bool IsSelected => _selectOutlineImage!.ActiveSelf;
+    public bool IsSelected => Required(_selectOutlineImage).ActiveSelf;
 
     public void SetBrushIndex(int index) => brushIndex = index;
-    public void SetSelected(bool selected) => _selectOutlineImage!.SetActive(selected);
+    public void SetSelected(bool selected) => Required(_selectOutlineImage).SetActive(selected);
 
-    public void SetPreviewColour(Color colour) => _brushPreviewImage!.Color = colour;
+    public void SetPreviewColour(Color colour) => Required(_brushPreviewImage).Color = colour;
 
     public void OnBrushSelectButtonPressed() => PaintManager.Instance.IfAlive()?.ChangeCurrentDrawToolBrushIndex(brushIndex);
 }

@@ -50,7 +50,7 @@ public sealed class GraphicManager : Component
     {
         Services.Register(this);
         _graphicSelectToggles.Clear();
-        foreach (var toggle in _graphicSelectTogglesContainer!.SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
+        foreach (var toggle in Required(_graphicSelectTogglesContainer).SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
             _graphicSelectToggles.Add(toggle);
         for (int i = 0; i < _graphicSelectToggles.Count; i++) _graphicSelectToggles[i].SetGraphicToolIndex(i);
     }

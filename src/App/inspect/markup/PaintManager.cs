@@ -76,7 +76,7 @@ public sealed class PaintManager : Component
         set
         {
             _canSaveImage = value;
-            _saveButton!.SetButtonInteractable(value);
+            Required(_saveButton).SetButtonInteractable(value);
         }
     }
 
@@ -86,7 +86,7 @@ public sealed class PaintManager : Component
         set
         {
             _canClearImage = value;
-            _clearAllButton!.SetActive(value);
+            Required(_clearAllButton).SetActive(value);
         }
     }
 
@@ -106,7 +106,7 @@ public sealed class PaintManager : Component
             _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
         }
         DisplayManager.Instance.IfAlive()?.LockCurrentScreenRotation();
-        _markupImage!.SceneObject.SetActive(true);
+        Required(_markupImage).SceneObject.SetActive(true);
         _currentDrawTool = _penTool;
         _currentCanvas = _penCanvas;
         _imageSaver = ImageSaver.Instance;
@@ -116,7 +116,7 @@ public sealed class PaintManager : Component
         if (image != null) _markupImage.Sprite = Sprite.Create(image);
         _markupImageRes = image != null ? new Vector2(image.Width, image.Height) : new Vector2(Screen.Width, Screen.Height);
         Log.Info("Setting DrawCanvas res to " + _markupImageRes);
-        _drawAreaContainer!.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _markupImageRes.X);
+        Required(_drawAreaContainer).SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, _markupImageRes.X);
         _drawAreaContainer.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, _markupImageRes.Y);
         CanSaveImage = true;
         CanClearImage = false;
@@ -249,8 +249,8 @@ public sealed class PaintManager : Component
                 _currentCanvas = _penCanvas;
                 break;
         }
-        _brushOptionsContainer!.SetActive(newBrushType != MarkupMode.Stamp);
-        _stampOptionsContainer!.SetActive(newBrushType == MarkupMode.Stamp);
+        Required(_brushOptionsContainer).SetActive(newBrushType != MarkupMode.Stamp);
+        Required(_stampOptionsContainer).SetActive(newBrushType == MarkupMode.Stamp);
         if (_currentDrawTool == null) return;
         var tool = _currentDrawTool;
         _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
@@ -318,8 +318,8 @@ public sealed class PaintManager : Component
 
     public void OnClearAllButtonPressed()
     {
-        _highlightCanvas!.ResetCanvas();
-        _penCanvas!.ResetCanvas();
+        Required(_highlightCanvas).ResetCanvas();
+        Required(_penCanvas).ResetCanvas();
         _stampManager.IfAlive()?.ResetCanvas();
         _graphicManager.IfAlive()?.ResetCanvas();
         CanClearImage = false;

@@ -52,7 +52,7 @@ public sealed class StampManager : Component
         _currentStampTool = new StampTool();
         _currentStampTool.SetStampIndex(0);
         SetSelectedStamp(0);
-        _stampEraseToggle!.OnValueChanged.AddListener(OnStampEraseToggleValueChanged);
+        Required(_stampEraseToggle).OnValueChanged.AddListener(OnStampEraseToggleValueChanged);
         _stampEraseToggle.IsOn = false;
         OnStampEraseToggleValueChanged(false);
         var slider = _stampSizeSlider!;
@@ -83,7 +83,7 @@ public sealed class StampManager : Component
     public void StampToolApply(Vector2 position)
     {
         if (_currentStampTool?.Stamp == null) return;
-        var local = _stampCanvasRT!.ScreenToLocal(position);
+        var local = Required(_stampCanvasRT).ScreenToLocal(position);
         if (!_stampCanvasRT.ContainsScreenPoint(position))
         {
             Log.Error("Trying to place stamp outside of stamp canvas rect at position " + local);
@@ -164,7 +164,7 @@ public sealed class StampManager : Component
     public void OnStampEraseToggleValueChanged(bool isOn)
     {
         _inEraseMode = isOn;
-        _stampEraseToggleOutline!.SetActive(isOn);
+        Required(_stampEraseToggleOutline).SetActive(isOn);
     }
 
     public void OnStampSizeSliderValueChanged(float value)

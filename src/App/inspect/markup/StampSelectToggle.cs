@@ -21,7 +21,7 @@ public sealed class StampSelectToggle : Component
         SelectToggle = GetComponent<Toggle>();
         _uiCanvas = PaintManager.Instance.IfAlive()?.UICanvas;
         _stampDefinition = stampDefinition;
-        _stampPreviewImage!.Sprite = stampDefinition.StampSprite;
+        Required(_stampPreviewImage).Sprite = stampDefinition.StampSprite;
         var c = stampDefinition.StampColor;
         _stampPreviewImage.Color = new Color(c.R, c.G, c.B, 1f);
         _stampIndex = stampIndex;
@@ -37,12 +37,12 @@ public sealed class StampSelectToggle : Component
     {
         get
         {
-            var size = _stampPreviewImage!.RectTransform.Size;
+            var size = Required(_stampPreviewImage).RectTransform.Size;
             return (int)(MathF.Min(size.X, size.Y) * (_uiCanvas.IfAlive()?.ScaleFactor ?? 1f));
         }
         set
         {
-            _stampPreviewImage!.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, value);
+            Required(_stampPreviewImage).RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, value);
             _stampPreviewImage.RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, value);
         }
     }

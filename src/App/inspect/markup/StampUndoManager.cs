@@ -20,7 +20,7 @@ public sealed class StampUndoManager : Component
     {
         Services.Register(this);
         _actionStack = new List<StampAction>();
-        _undoButtonCanvasGroup = _undoButton!.SceneObject.GetComponent<CanvasGroup>();
+        _undoButtonCanvasGroup = Required(_undoButton).SceneObject.GetComponent<CanvasGroup>();
         _undoButton.OnClick.AddListener(Undo);
         UpdateUndoButton();
     }
@@ -65,7 +65,7 @@ public sealed class StampUndoManager : Component
     private void UpdateUndoButton()
     {
         bool any = _actionStack.Count > 0;
-        _undoButton!.Interactable = any;
+        Required(_undoButton).Interactable = any;
         if (_undoButtonCanvasGroup != null) _undoButtonCanvasGroup.Alpha = any ? 1f : 0.5f;
     }
 }

@@ -11,14 +11,14 @@ public sealed class ColourOverridePresetColourButton : Component
     internal SceneObject? _selectedToggleObject;
     internal InteractionColourOverride? colourOverrideManager;
 
-    public Color Colour => _colourImage!.Color;
-    public bool IsMarked => _selectedToggleObject!.ActiveSelf;
+    public Color Colour => Required(_colourImage).Color;
+    public bool IsMarked => Required(_selectedToggleObject).ActiveSelf;
 
     public void Initialise(InteractionColourOverride manager) => colourOverrideManager = manager;
 
     public void UpdateSelectedState(Color colour) => SetSelectedState(ColorPicker.Equal(Colour, colour));
 
-    public void SetSelectedState(bool selected) => _selectedToggleObject!.SetActive(selected);
+    public void SetSelectedState(bool selected) => Required(_selectedToggleObject).SetActive(selected);
 
     public void OnButtonPressed() => colourOverrideManager!.PresetColourSelected(Colour);
 }

@@ -47,7 +47,7 @@ public sealed class InteractionColourOverride : InteractionMode
         if (ModelContainer() is { } container)
             AssemblyManager.Instance.ManageAssembly(container, ApplicationManager.Instance.CurrentDisplayCADFile);
         _materialManager = MaterialChangeManager.Instance;
-        _customColourDisplay!.SetColor(_colourPickerPanel!.CurrentColour);
+        Required(_customColourDisplay).SetColor(Required(_colourPickerPanel).CurrentColour);
         _colourMode = ColourMode.PresetColour;
         // with no presets the paint colour is a fixed default, not the first preset's
         _currentColour = _colourButtons.Count > 0 ? _colourButtons[0].Colour : DefaultPaintColour;
@@ -62,22 +62,22 @@ public sealed class InteractionColourOverride : InteractionMode
     public override void Deinitialise()
     {
         base.Deinitialise();
-        _colourPickerPanel!.Hide();
+        Required(_colourPickerPanel).Hide();
     }
 
     public void UpdateInterface()
     {
         var manager = Manager;
         bool any = manager != null && manager.ColourUndoActions.Count > 0;
-        _undoButton!.SetActive(any);
-        _resetAllButton!.SetActive(any);
-        _redoButton!.SetActive(manager != null && manager.ColourRedoActions.Count > 0);
+        Required(_undoButton).SetActive(any);
+        Required(_resetAllButton).SetActive(any);
+        Required(_redoButton).SetActive(manager != null && manager.ColourRedoActions.Count > 0);
         foreach (var button in _colourButtons)
         {
             if (_colourMode == ColourMode.PresetColour) button.UpdateSelectedState(_currentColour);
             else button.SetSelectedState(false);
         }
-        _customToggle!.SetActive(_colourMode == ColourMode.Custom);
+        Required(_customToggle).SetActive(_colourMode == ColourMode.Custom);
     }
 
     private MaterialChangeManager? Manager => _materialManager ??= MaterialChangeManager.Instance;
@@ -113,23 +113,23 @@ public sealed class InteractionColourOverride : InteractionMode
 
     public void OnCustomColourPressed()
     {
-        _currentColour = _colourPickerPanel!.CurrentColour;
+        _currentColour = Required(_colourPickerPanel).CurrentColour;
         _colourMode = ColourMode.Custom;
         UpdateInterface();
     }
 
     public void OnShowColourButtonPickerPressed()
     {
-        _colourPickerPanel!.Display(
-            colour => _customColourDisplay!.SetColor(colour),
+        Required(_colourPickerPanel).Display(
+            colour => Required(_customColourDisplay).SetColor(colour),
             colour =>
             {
-                _customColourDisplay!.SetColor(colour);
+                Required(_customColourDisplay).SetColor(colour);
                 _currentColour = colour;
                 _colourMode = ColourMode.Custom;
                 UpdateInterface();
             },
-            colour => _customColourDisplay!.SetColor(colour));
+            colour => Required(_customColourDisplay).SetColor(colour));
     }
 
     /// <summary>

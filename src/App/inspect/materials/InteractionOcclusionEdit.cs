@@ -40,9 +40,9 @@ public sealed class InteractionOcclusionEdit : InteractionMode
     {
         var manager = Manager;
         bool any = manager != null && manager.OccludeUndoActions.Count > 0;
-        _undoButton!.SetActive(any);
-        _resetAllButton!.SetActive(any);
-        _redoButton!.SetActive(manager != null && manager.OccludeRedoActions.Count > 0);
+        Required(_undoButton).SetActive(any);
+        Required(_resetAllButton).SetActive(any);
+        Required(_redoButton).SetActive(manager != null && manager.OccludeRedoActions.Count > 0);
         var slider = _alphaSlider!;
         var selected = manager.IfAlive()?.SelectedOccludeChanger;
         if (selected == null)

@@ -37,7 +37,7 @@ public sealed class InteractionTapToHide : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        _inIsolateMode = _isolateModeToggle!.IsOn;
+        _inIsolateMode = Required(_isolateModeToggle).IsOn;
         _materialManager = MaterialChangeManager.Instance;
         UpdateInterface();
     }
@@ -46,9 +46,9 @@ public sealed class InteractionTapToHide : InteractionMode
     {
         var manager = Manager;
         bool any = manager != null && manager.HideUndoActions.Count > 0;
-        _undoButton!.SetActive(any);
-        _resetAllButton!.SetActive(any);
-        _redoButton!.SetActive(manager != null && manager.HideRedoActions.Count > 0);
+        Required(_undoButton).SetActive(any);
+        Required(_resetAllButton).SetActive(any);
+        Required(_redoButton).SetActive(manager != null && manager.HideRedoActions.Count > 0);
         var slider = _alphaSlider!;
         bool show = manager != null && manager.SelectedHideMaterialChangers.Count > 0;
         slider.SceneObject.SetActive(show);
@@ -82,7 +82,7 @@ public sealed class InteractionTapToHide : InteractionMode
         if (parts.Count > 0) Manager.IfAlive()?.HideParts(parts);
     }
 
-    public void OnAlphaSliderValueChanged() => Manager.IfAlive()?.SetHideAlpha(_alphaSlider!.Value);
+    public void OnAlphaSliderValueChanged() => Manager.IfAlive()?.SetHideAlpha(Required(_alphaSlider).Value);
 
     public void OnIsolateModeToggleValueChanged(bool isOn) => _inIsolateMode = isOn;
 

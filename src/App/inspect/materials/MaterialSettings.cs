@@ -111,9 +111,9 @@ public sealed class MaterialSettings : Component
     {
         if (_colourOverrideMaterial == null) return;
         _colourOverrideMaterial.Color = colour;
-        _transparentOverrideMaterial!.Color = colour;
+        Required(_transparentOverrideMaterial).Color = colour;
         Helpers.SetMaterialAlpha(_transparentOverrideMaterial, _hideAlpha);
-        _occludedOverrideMaterial!.Color = colour;
+        Required(_occludedOverrideMaterial).Color = colour;
         Helpers.SetMaterialAlpha(_occludedOverrideMaterial, _occlusionAlpha);
     }
 

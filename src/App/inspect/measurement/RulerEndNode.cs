@@ -28,7 +28,7 @@ public sealed class RulerEndNode : RulerEndBase, IGazeEnterExitHandler
 
     public override void CanModify(bool canModify) => _canModify = canModify;
 
-    public override void SetCollidable(bool collidable) => _collider!.Enabled = collidable;
+    public override void SetCollidable(bool collidable) => Required(_collider).Enabled = collidable;
 
     public void OnGazeEnter()
     {

@@ -169,7 +169,7 @@ public sealed class RulerLine : DraggableLabel
         text.VerticalOverflow = VerticalWrapMode.Overflow;
         _labelBackgroundImage = back;
         rulerText = text;
-        _textCollider!.SetLabel(rect);
+        Required(_textCollider).SetLabel(rect);
         back.SceneObject.SetActive(SceneObject.ActiveInHierarchy);
     }
 
@@ -191,7 +191,7 @@ public sealed class RulerLine : DraggableLabel
         rulerStart!.SetCollidable(collidable);
         if (rulerEnd != null) rulerEnd.SetCollidable(collidable);
         if (_lineCollider != null) _lineCollider.Enabled = collidable;
-        _textCollider!.SetCollidable(collidable);
+        Required(_textCollider).SetCollidable(collidable);
     }
 
     /// <summary>The host's colours: the main line takes the host line material, the leader line its see-through form.</summary>
@@ -397,7 +397,7 @@ public sealed class RulerLine : DraggableLabel
             Font = rulerText.Font, FontSize = rulerText.FontSize, RichText = true, LineSpacing = rulerText.LineSpacing,
         });
         rect.SizeDelta = new Vector2(size.X + 2 * LABEL_PADDING, size.Y + LABEL_PADDING);
-        _textCollider!.ReSize();
+        Required(_textCollider).ReSize();
     }
 
     /// <summary>
@@ -428,7 +428,7 @@ public sealed class RulerLine : DraggableLabel
         float s = MathF.Max(apparent, MIN_LABEL_SCREEN_SCALE * ((_rdm ?? RulerDisplayManager.Instance).IfAlive()?.LabelScale ?? 1f));
         if (!float.IsFinite(s) || s <= 0) s = MIN_LABEL_SCREEN_SCALE;
         rect.LocalScale = new Vector3(s, s, 1);
-        _textCollider!.SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
+        Required(_textCollider).SetDrawnScale(worldPerUnit > 0 ? s / apparent : 1f);
         // the label's collider stands a little towards the camera, in front of the line it sits on
         float push = (_rdm ?? RulerDisplayManager.Instance).IfAlive()?.LabelPushAway ?? 0.01f;
         if (worldPerUnit > 0) _textCollider.Transform.LocalPosition = new Vector3(0, 0, -push / worldPerUnit);

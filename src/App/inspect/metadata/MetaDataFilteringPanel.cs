@@ -42,8 +42,8 @@ public sealed class MetaDataFilteringPanel : Component
     {
         _panelManager = panelManager;
         var group = panelManager.ResizeableListGroup;
-        _resizeableHeaderBar!.SetLinkedGroup(group);
-        _resizeableBottomBar!.SetLinkedGroup(group);
+        Required(_resizeableHeaderBar).SetLinkedGroup(group);
+        Required(_resizeableBottomBar).SetLinkedGroup(group);
         ReadStoredChoices();
     }
 

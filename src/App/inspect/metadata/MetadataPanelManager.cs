@@ -48,12 +48,12 @@ public sealed class MetadataPanelManager : Component
     public ResizeableUIGroup? ResizeableListGroup => _resizeableListGroup;
     public RectTransform? MenuBar => _menuBar;
     public CADNode? CurrentCADNode => _currentCADNode;
-    public string Title => _nameText!.TextValue;
-    public string Message => _noMetaDataMessage!.SceneObject.ActiveSelf ? _noMetaDataMessage.TextValue : "";
+    public string Title => Required(_nameText).TextValue;
+    public string Message => Required(_noMetaDataMessage).SceneObject.ActiveSelf ? _noMetaDataMessage.TextValue : "";
     public bool IsOpen => SceneObject.ActiveSelf && !WasClosed;
-    public bool BackButtonShown => _backButton!.ActiveSelf;
-    public bool FilteringButtonShown => _metaDataFilteringButton!.ActiveSelf;
-    public bool ParentButtonInteractable => _parentNodeButton!.interactable;
+    public bool BackButtonShown => Required(_backButton).ActiveSelf;
+    public bool FilteringButtonShown => Required(_metaDataFilteringButton).ActiveSelf;
+    public bool ParentButtonInteractable => Required(_parentNodeButton).interactable;
     public bool AutoHighlightApplied => _currentPartHasAutoHighlightApplied;
     public IEnumerable<MetadataCategoryRow> ShownCategoryRows => _categoryRows.Where(r => r.SceneObject.ActiveSelf);
     public IEnumerable<MetadataItemRow> ShownItemRows => _itemRows.Where(r => r.SceneObject.ActiveSelf);
@@ -61,7 +61,7 @@ public sealed class MetadataPanelManager : Component
     public void LinkInteractionMode(InteractionModelInfo mode)
     {
         _modelInfoMode = mode;
-        _metaDataFilteringPanel!.InitialisePanel(this);
+        Required(_metaDataFilteringPanel).InitialisePanel(this);
         _resizeableHeaderRow.IfAlive()?.SetLinkedGroup(_resizeableListGroup);
     }
 
@@ -75,14 +75,14 @@ public sealed class MetadataPanelManager : Component
         RemoveAutoHighlight();
         Log.Warning("Showing Metadata Panel for " + cadNode.DisplayName);
         _currentCADNode = cadNode;
-        _metaDataFilteringButton!.SetActive(false);
+        Required(_metaDataFilteringButton).SetActive(false);
         AddAutoHighlight();
         UpdateMenuButtons();
         DeactivateRows();
         ShowMessage(RETRIEVING_MESSAGE + cadNode.DisplayName);
-        _metaDataFilteringPanel!.SceneObject.SetActive(false);
-        _mainMetadataDisplayPanel!.SetActive(true);
-        _backButton!.SetActive(displayBackButton);
+        Required(_metaDataFilteringPanel).SceneObject.SetActive(false);
+        Required(_mainMetadataDisplayPanel).SetActive(true);
+        Required(_backButton).SetActive(displayBackButton);
         SetTitle(DOWNLOADING_TITLE);
         WasClosed = false;
     }
@@ -92,13 +92,13 @@ public sealed class MetadataPanelManager : Component
     {
         RemoveAutoHighlight();
         _currentCADNode = cadNode;
-        _metaDataFilteringButton!.SetActive(false);
+        Required(_metaDataFilteringButton).SetActive(false);
         AddAutoHighlight();
         UpdateMenuButtons();
         DeactivateRows();
-        _metaDataFilteringPanel!.SceneObject.SetActive(false);
-        _mainMetadataDisplayPanel!.SetActive(true);
-        _backButton!.SetActive(displayBackButton);
+        Required(_metaDataFilteringPanel).SceneObject.SetActive(false);
+        Required(_mainMetadataDisplayPanel).SetActive(true);
+        Required(_backButton).SetActive(displayBackButton);
         SetTitle(cadNode?.DisplayName ?? "");
         ShowMessage(OFFLINE_MESSAGE);
         WasClosed = false;
@@ -112,12 +112,12 @@ public sealed class MetadataPanelManager : Component
         SetTitle(title);
         if (data.categories == null || data.categories.Count == 0)
         {
-            _metaDataFilteringButton!.SetActive(false);
+            Required(_metaDataFilteringButton).SetActive(false);
             ShowMessage(NO_DATA_MESSAGE + title);
             return;
         }
-        _metaDataFilteringButton!.SetActive(true);
-        _noMetaDataMessage!.SceneObject.SetActive(false);
+        Required(_metaDataFilteringButton).SetActive(true);
+        Required(_noMetaDataMessage).SceneObject.SetActive(false);
         if (_categoryRowTemplate == null || _itemRowTemplate == null) return;
         int itemIndex = 0;
         for (int c = 0; c < data.categories.Count; c++)
@@ -151,7 +151,7 @@ public sealed class MetadataPanelManager : Component
                 itemRow.SetRowImageOn(i % 2 == 0);
             }
         }
-        _scrollRect!.VerticalNormalizedPosition = 1;
+        Required(_scrollRect).VerticalNormalizedPosition = 1;
     }
 
     public void ShowError(string error) => SetTitle(error);
@@ -161,7 +161,7 @@ public sealed class MetadataPanelManager : Component
     {
         bool wasOpen = SceneObject.ActiveSelf && !WasClosed;
         if (!wasOpen) return false;
-        _metaDataFilteringPanel!.SceneObject.SetActive(false);
+        Required(_metaDataFilteringPanel).SceneObject.SetActive(false);
         SceneObject.SetActive(false);
         WasClosed = true;
         return true;
@@ -169,19 +169,19 @@ public sealed class MetadataPanelManager : Component
 
     public bool ClosePressed() => ClosePanel();
 
-    public void ClearFiltering() => _metaDataFilteringPanel!.ClearFilteringDictionary();
+    public void ClearFiltering() => Required(_metaDataFilteringPanel).ClearFilteringDictionary();
 
-    public void SetAddToCartButtonAvailableState(bool available) => _addToCartButton!.SetActive(available);
+    public void SetAddToCartButtonAvailableState(bool available) => Required(_addToCartButton).SetActive(available);
 
     // ---- buttons ----
 
     public void OnFilteringButtonPressed()
     {
-        _mainMetadataDisplayPanel!.SetActive(false);
-        _metaDataFilteringPanel!.DisplayPanel(() =>
+        Required(_mainMetadataDisplayPanel).SetActive(false);
+        Required(_metaDataFilteringPanel).DisplayPanel(() =>
         {
             _modelInfoMode.IfAlive()?.RefilterAndDisplayCurrentData();
-            _mainMetadataDisplayPanel!.SetActive(true);
+            Required(_mainMetadataDisplayPanel).SetActive(true);
         });
     }
 
@@ -227,7 +227,7 @@ public sealed class MetadataPanelManager : Component
 
     private void UpdateMenuButtons()
     {
-        _parentNodeButton!.interactable = _currentCADNode?.Parent != null;
+        Required(_parentNodeButton).interactable = _currentCADNode?.Parent != null;
         SetAddToCartButtonAvailableState(XR.Webhooks.WebhookManager.Instance is { HasWebhook: true });
     }
 
@@ -239,12 +239,12 @@ public sealed class MetadataPanelManager : Component
 
     private void SetTitle(string text)
     {
-        _nameText!.TextValue = text;
+        Required(_nameText).TextValue = text;
     }
 
     private void ShowMessage(string text)
     {
-        _noMetaDataMessage!.TextValue = text;
+        Required(_noMetaDataMessage).TextValue = text;
         _noMetaDataMessage.SceneObject.SetActive(true);
     }
 }

@@ -161,7 +161,7 @@ public sealed class OutlineExt : Component
     private IEnumerator LoadSmoothNormals()
     {
         EnsureLayerMaskSet();
-        var token = _cancellationSource!.Token;
+        var token = Required(_cancellationSource).Token;
         var registry = SmoothedMeshes.Current;
         foreach (var filter in GetComponentsInChildren<MeshFilter>(true))
         {

@@ -60,19 +60,19 @@ public sealed class ModelListingOverlay : Component
 
     /// <summary>The model buttons shown, in list order.</summary>
     public IEnumerable<ProductStructurePanelModelButton> ShownModelButtons =>
-        !_modelListingContainer!.ActiveSelf ? Array.Empty<ProductStructurePanelModelButton>()
+        !Required(_modelListingContainer).ActiveSelf ? Array.Empty<ProductStructurePanelModelButton>()
             : Ordered(_modelEntriesContainer, _modelButtons.Values);
 
     /// <summary>The group buttons shown, in list order.</summary>
     public IEnumerable<ProductStructurePanelModelGroupButton> ShownGroupButtons =>
-        !_groupedModelListingContainer!.ActiveSelf ? Array.Empty<ProductStructurePanelModelGroupButton>()
+        !Required(_groupedModelListingContainer).ActiveSelf ? Array.Empty<ProductStructurePanelModelGroupButton>()
             : Ordered(_groupedModelEntriesContainer, _modelGroupingEntries.Values);
 
     public ProductStructurePanelModelButton? GetModelButton(CADAssembly model) => _modelButtons.GetValueOrDefault(model);
     public ProductStructurePanelModelGroupButton? GetGroupButton(Guid fileId) => _modelGroupingEntries.GetValueOrDefault(fileId);
-    public bool BackButtonShown => _backToGroupedModelListingButton!.ActiveSelf;
-    public bool ModelHeaderShown => _headerTextModelListing!.ActiveSelf;
-    public bool GroupedHeaderShown => _headerTextGroupedModelListing!.ActiveSelf;
+    public bool BackButtonShown => Required(_backToGroupedModelListingButton).ActiveSelf;
+    public bool ModelHeaderShown => Required(_headerTextModelListing).ActiveSelf;
+    public bool GroupedHeaderShown => Required(_headerTextGroupedModelListing).ActiveSelf;
     public Toggle? GroupToggle => _groupedModelListingToggle;
 
     private static IEnumerable<T> Ordered<T>(RectTransform? container, IEnumerable<T> buttons) where T : Component =>
@@ -81,17 +81,17 @@ public sealed class ModelListingOverlay : Component
     private static Guid GroupId(CADAssembly model) => model.CADFile?.Id ?? Guid.Empty;
 
     /// <summary>The host's row-height group, which the buttons follow.</summary>
-    private ResizeableUIGroup RowGroup => _productStructurePanel!.ResizeableListGroup!;
+    private ResizeableUIGroup RowGroup => Required(_productStructurePanel).ResizeableListGroup!;
 
     public void Initialise()
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _productStructurePanel!.OnHostStateChanged += HostStateChanged;
+        Required(_productStructurePanel).OnHostStateChanged += HostStateChanged;
         RowGroup.RowHeightChanged += OnResizeableListGroupHeightChanged;
-        _modelEntriesScrollRect!.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
-        _groupedModelEntriesScrollRect!.OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
-        _groupedModelListingToggle!.OnValueChanged.AddListener(OnGroupModelsChanged);
+        Required(_modelEntriesScrollRect).OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
+        Required(_groupedModelEntriesScrollRect).OnValueChanged.AddListener(_ => OnScrollViewValueChanged(false));
+        Required(_groupedModelListingToggle).OnValueChanged.AddListener(OnGroupModelsChanged);
         SetGroupedModelHeaderState(false);
     }
 
@@ -225,9 +225,9 @@ public sealed class ModelListingOverlay : Component
     /// <summary>Both lists back at the top, not grouped.</summary>
     public void ResetView()
     {
-        _modelEntriesScrollRect!.VerticalNormalizedPosition = 1;
-        _groupedModelEntriesScrollRect!.VerticalNormalizedPosition = 1;
-        _groupedModelListingToggle!.SetIsOnWithoutNotify(false);
+        Required(_modelEntriesScrollRect).VerticalNormalizedPosition = 1;
+        Required(_groupedModelEntriesScrollRect).VerticalNormalizedPosition = 1;
+        Required(_groupedModelListingToggle).SetIsOnWithoutNotify(false);
         OnGroupModelsChanged(false);
     }
 
@@ -238,18 +238,18 @@ public sealed class ModelListingOverlay : Component
         if (active)
         {
             _currentDisplayType = DisplayType.GroupedListing;
-            _modelListingContainer!.SetActive(false);
+            Required(_modelListingContainer).SetActive(false);
             foreach (var button in _modelButtons.Values) button.SceneObject.SetActive(false);
-            _groupedModelListingContainer!.SetActive(true);
+            Required(_groupedModelListingContainer).SetActive(true);
             LayoutRebuilder.ForceRebuildLayoutImmediate(_groupedModelEntriesContainer!);
         }
         else
         {
             _currentDisplayType = DisplayType.IndividualListing;
             _currentViewedModelGrouping = Guid.Empty;
-            _groupedModelListingContainer!.SetActive(false);
+            Required(_groupedModelListingContainer).SetActive(false);
             foreach (var button in _modelButtons.Values) button.SceneObject.SetActive(true);
-            _modelListingContainer!.SetActive(true);
+            Required(_modelListingContainer).SetActive(true);
         }
         SetGroupedModelHeaderState(false);
         OnScrollViewValueChanged(true);
@@ -263,8 +263,8 @@ public sealed class ModelListingOverlay : Component
         var id = GroupId(model);
         foreach (var (groupId, buttons) in _modelButtonsGroupedByGuid)
             foreach (var button in buttons) button.SceneObject.SetActive(groupId == id);
-        _modelListingContainer!.SetActive(true);
-        _groupedModelListingContainer!.SetActive(false);
+        Required(_modelListingContainer).SetActive(true);
+        Required(_groupedModelListingContainer).SetActive(false);
         _currentViewedModelGrouping = id;
         SetGroupedModelHeaderState(true);
         OnScrollViewValueChanged(true);
@@ -274,21 +274,21 @@ public sealed class ModelListingOverlay : Component
     {
         _currentColourPickerTarget = null;
         _viewingGroupedCollection = false;
-        _modelListingContainer!.SetActive(false);
-        _groupedModelListingContainer!.SetActive(true);
+        Required(_modelListingContainer).SetActive(false);
+        Required(_groupedModelListingContainer).SetActive(true);
         SetGroupedModelHeaderState(false);
         OnScrollViewValueChanged(true);
     }
 
     public void SetGroupedModelHeaderState(bool state)
     {
-        _backToGroupedModelListingButton!.SetActive(state);
+        Required(_backToGroupedModelListingButton).SetActive(state);
         bool grouped = _currentDisplayType == DisplayType.GroupedListing;
-        _headerTextModelListing!.SetActive(!grouped || state);
-        _headerTextGroupedModelListing!.SetActive(grouped && !state);
+        Required(_headerTextModelListing).SetActive(!grouped || state);
+        Required(_headerTextGroupedModelListing).SetActive(grouped && !state);
     }
 
-    public void ShowInfoForAssembly(CADAssembly assembly) => _productStructurePanel!.ShowInfoForAssembly(assembly);
+    public void ShowInfoForAssembly(CADAssembly assembly) => Required(_productStructurePanel).ShowInfoForAssembly(assembly);
 
     // ---------------------------------------------------------------- outlines
 
@@ -350,7 +350,7 @@ public sealed class ModelListingOverlay : Component
     {
         if (button.Assembly == null) return;
         _currentColourPickerTarget = button;
-        _colorPicker!.SetColorPicker(GetHighlightColor(button.Assembly), true);
+        Required(_colorPicker).SetColorPicker(GetHighlightColor(button.Assembly), true);
         _colorPicker.Display(false, null, OnColourPickerAccepted, _ => OnColourPickerRejected());
     }
 
@@ -399,7 +399,7 @@ public sealed class ModelListingOverlay : Component
         // with a group's models listed, the model list is the one on screen
         if (!individual && _viewingGroupedCollection)
         {
-            var modelView = (RectTransform)_modelEntriesScrollRect!.Transform;
+            var modelView = (RectTransform)Required(_modelEntriesScrollRect).Transform;
             foreach (var button in _modelButtons.Values) button.CheckVisibleInScrollView(modelView);
             return;
         }

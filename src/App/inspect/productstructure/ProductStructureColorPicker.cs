@@ -31,7 +31,7 @@ public sealed class ProductStructureColorPicker : ColourPickerPanel
     public Color ServerDefaultColor => _serverDefaultColor;
     public Color UserDefaultColor => _userDefaultColor;
     public bool ShownAsDefaultColorPicker => _shownAsDefaultColorPicker;
-    public Color IndicatorColour => _defaultColorIndicator!.Color;
+    public Color IndicatorColour => Required(_defaultColorIndicator).Color;
 
     public void SetDefaultColor(Color colour, bool userDefaultColor)
     {
@@ -64,7 +64,7 @@ public sealed class ProductStructureColorPicker : ColourPickerPanel
     private void Prepare(bool showAsDefaultColorPicker)
     {
         _shownAsDefaultColorPicker = showAsDefaultColorPicker;
-        _defaultColorIndicator!.Color = showAsDefaultColorPicker ? _serverDefaultColor : _userDefaultColor;
+        Required(_defaultColorIndicator).Color = showAsDefaultColorPicker ? _serverDefaultColor : _userDefaultColor;
         if (showAsDefaultColorPicker) SetColorPicker(_userDefaultColor, true);
     }
 
@@ -78,7 +78,7 @@ public sealed class ProductStructureColorPicker : ColourPickerPanel
         SetColorPicker(_shownAsDefaultColorPicker ? _serverDefaultColor : _userDefaultColor, false);
         if (!_shownAsDefaultColorPicker) return;
         ApplicationManager.Instance.ClearDefaultHighlightColor(_serverDefaultColor);
-        _defaultColorIndicator!.Color = _serverDefaultColor;
+        Required(_defaultColorIndicator).Color = _serverDefaultColor;
         // the panel's swatches show the default in use, which is now the service's
         ProductStructurePanel.Instance.IfAlive()?.SetDefaultColorPickerImageColor(_serverDefaultColor);
     }

@@ -70,10 +70,10 @@ public sealed class ProductStructureOverlay : Component
 
     public void Initialise()
     {
-        _clearSearchButton!.SetActive(false);
+        Required(_clearSearchButton).SetActive(false);
         ChangeDisplayMode(DisplayMode.Structure);
-        _mainScrollRect!.OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
-        _rowGroup!.RowHeightChanged += OnResizeableListGroupHeightChanged;
+        Required(_mainScrollRect).OnValueChanged.AddListener(_ => OnScrollViewValueChanged());
+        Required(_rowGroup).RowHeightChanged += OnResizeableListGroupHeightChanged;
         OnResizeableListGroupHeightChanged(_rowGroup.RowHeight);
         UpdateUI();
     }
@@ -86,7 +86,7 @@ public sealed class ProductStructureOverlay : Component
     {
         float rowHeight = MathF.Max(40f, height + ROW_PADDING);
         if (MathF.Abs(rowHeight - _rowHeight) < 0.01f) return;
-        int first = (int)(MathF.Max(0, _nodeContainer!.AnchoredPosition.Y) / _rowHeight);
+        int first = (int)(MathF.Max(0, Required(_nodeContainer).AnchoredPosition.Y) / _rowHeight);
         foreach (var row in _rows)
         {
             row.Hide();
@@ -132,11 +132,11 @@ public sealed class ProductStructureOverlay : Component
     {
         _entries.Clear();
         _searchEntries.Clear();
-        _searchInputField!.SetTextWithoutNotify("");
-        _clearSearchButton!.SetActive(false);
+        Required(_searchInputField).SetTextWithoutNotify("");
+        Required(_clearSearchButton).SetActive(false);
         _currentAssembly = null;
         ChangeDisplayMode(DisplayMode.Structure);
-        _mainScrollRect!.VerticalNormalizedPosition = 1;
+        Required(_mainScrollRect).VerticalNormalizedPosition = 1;
         UpdateUI();
         Refresh(true);
     }
@@ -238,7 +238,7 @@ public sealed class ProductStructureOverlay : Component
     {
         // a list out of view is scrolled once it is shown and laid out again
         _pendingScrollIndex = SceneObject.ActiveInHierarchy ? -1 : index;
-        var p = _nodeContainer!.AnchoredPosition;
+        var p = Required(_nodeContainer).AnchoredPosition;
         _nodeContainer.AnchoredPosition = new Vector2(p.X, Math.Max(0, Math.Min(index * _rowHeight, ContentHeight - ViewportHeight)));
         Refresh(true);
     }
@@ -251,11 +251,11 @@ public sealed class ProductStructureOverlay : Component
         if (string.IsNullOrEmpty(searchString) || _currentAssembly == null)
         {
             ChangeDisplayMode(DisplayMode.Structure);
-            _clearSearchButton!.SetActive(false);
+            Required(_clearSearchButton).SetActive(false);
             Refresh(true);
             return;
         }
-        _clearSearchButton!.SetActive(true);
+        Required(_clearSearchButton).SetActive(true);
         bool detailed = DetailedStructure;
         foreach (var node in _currentAssembly.Nodes)
         {
@@ -265,7 +265,7 @@ public sealed class ProductStructureOverlay : Component
                 || node.RowName.Contains(searchString, StringComparison.OrdinalIgnoreCase)) _searchEntries.Add(node);
         }
         ChangeDisplayMode(DisplayMode.SearchResults);
-        _nodeContainer!.AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, 0);
+        Required(_nodeContainer).AnchoredPosition = new Vector2(_nodeContainer.AnchoredPosition.X, 0);
         Refresh(true);
     }
 
@@ -275,8 +275,8 @@ public sealed class ProductStructureOverlay : Component
         _clearing = true;
         try
         {
-            _searchInputField!.SetTextWithoutNotify("");
-            _clearSearchButton!.SetActive(false);
+            Required(_searchInputField).SetTextWithoutNotify("");
+            Required(_clearSearchButton).SetActive(false);
             _searchEntries.Clear();
             ChangeDisplayMode(DisplayMode.Structure);
             Refresh(true);
@@ -284,7 +284,7 @@ public sealed class ProductStructureOverlay : Component
         finally { _clearing = false; }
     }
 
-    public void SetSearchButtonStates(string searchBarText) => _clearSearchButton!.SetActive(!string.IsNullOrEmpty(searchBarText));
+    public void SetSearchButtonStates(string searchBarText) => Required(_clearSearchButton).SetActive(!string.IsNullOrEmpty(searchBarText));
 
     public void ChangeDisplayMode(DisplayMode mode)
     {
@@ -300,7 +300,7 @@ public sealed class ProductStructureOverlay : Component
         if (row.PairedNode == null) return;
         _currentColourPickerTarget = row;
         _currentColourPickerNode = row.PairedNode;
-        _colourPickerPanel!.SetColorPicker(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
+        Required(_colourPickerPanel).SetColorPicker(row.PairedNode.GetOutlineEffectColor(setIfMissing: true), true);
         _colourPickerPanel.Display(false, OnColourPickerValueChanged, OnColourPickerAccepted, OnColourPickerRejected);
     }
 
@@ -343,16 +343,16 @@ public sealed class ProductStructureOverlay : Component
     public void UpdateBackToModelListingButtonVisibility()
     {
         bool show = Exp.Layout.LayoutManager.Instance != null;
-        _backToModelListingButton!.SetActive(show);
+        Required(_backToModelListingButton).SetActive(show);
         float left = show ? TITLE_LEFT_AFTER_BACK : TITLE_LEFT;
-        _titleRect!.AnchoredPosition = new Vector2(left, _titleRect.AnchoredPosition.Y);
+        Required(_titleRect).AnchoredPosition = new Vector2(left, _titleRect.AnchoredPosition.Y);
         _titleRect.SizeDelta = new Vector2(TITLE_WIDTH + TITLE_LEFT - left, _titleRect.SizeDelta.Y);
     }
 
-    public void OnBackToModelListingButtonPressed() => _panel!.ShowModelListing();
+    public void OnBackToModelListingButtonPressed() => Required(_panel).ShowModelListing();
 
     public void UpdateAssociatedFilesButtonVisibility() =>
-        _viewAssociatedFilesButton!.SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });
+        Required(_viewAssociatedFilesButton).SetActive(_currentAssembly?.CADFile is { HasAssociatedNonProcFiles: true });
 
     /// <summary>Shown while a model is shown, the tree is open and the service offers add-to-cart.</summary>
     public void UpdateAddToCartButtonVisibility()
@@ -364,7 +364,7 @@ public sealed class ProductStructureOverlay : Component
             _webhooks = webhooks;
             if (webhooks != null) webhooks.WebhookChanged += UpdateAddToCartButtonVisibility;
         }
-        _addToCartButton!.SetActive(_currentAssembly?.CADFile != null && SceneObject.ActiveInHierarchy && webhooks is { HasWebhook: true });
+        Required(_addToCartButton).SetActive(_currentAssembly?.CADFile != null && SceneObject.ActiveInHierarchy && webhooks is { HasWebhook: true });
     }
 
     /// <summary>The add-to-cart confirmation for the whole model shown, one at first.</summary>
@@ -384,7 +384,7 @@ public sealed class ProductStructureOverlay : Component
 
     // ---- the rows in view ----
 
-    private float ViewportHeight => MathF.Max(_rowHeight, _scrollRect!.Rect.Height);
+    private float ViewportHeight => MathF.Max(_rowHeight, Required(_scrollRect).Rect.Height);
     private float ContentHeight => Entries.Count * _rowHeight;
 
     public void OnScrollViewValueChanged() => Refresh(false);
@@ -424,7 +424,7 @@ public sealed class ProductStructureOverlay : Component
         _dirty = false;
         if (_nodeTemplate == null) return;
         var entries = Entries;
-        _nodeContainer!.SizeDelta = new Vector2(_nodeContainer.SizeDelta.X, ContentHeight);
+        Required(_nodeContainer).SizeDelta = new Vector2(_nodeContainer.SizeDelta.X, ContentHeight);
         int visible = (int)MathF.Ceiling(ViewportHeight / _rowHeight) + SPARE_ROWS;
         while (_rows.Count < Math.Min(visible, entries.Count))
         {

@@ -130,7 +130,7 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
 
     public static ProductStructurePanel? Instance => Services.Find<ProductStructurePanel>();
     public ProductStructureOverlay? Overlay => _productStructureOverlay;
-    public string Title => _titleText!.TextValue;
+    public string Title => Required(_titleText).TextValue;
     public Color ServiceDefaultColour => _defaultColor;
     public PanelView CurrentView { get; private set; } = PanelView.ProductStructureOverlay;
     public ModelListingOverlay? ModelListing => _modelListingOverlay;
@@ -166,21 +166,21 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
         if (_displayManager != null) _displayManager.DisplayChanged += DisplayOrientationChanged;
         OnHostStateChanged += HostStateChanged;
         ReadDefaultHighlightColour();
-        _productStructureOverlay!.Initialise();
-        _modelListingOverlay!.Initialise();
+        Required(_productStructureOverlay).Initialise();
+        Required(_modelListingOverlay).Initialise();
     }
 
     public void LinkInteractionMode(InteractionModelInfo mode)
     {
         _modelInfoMode = mode;
-        _productStructureOverlay!.LinkInteractionMode(mode);
+        Required(_productStructureOverlay).LinkInteractionMode(mode);
     }
 
     /// <summary>Shows the node's model and opens its tree down to the node.</summary>
     public void EnsureNodeIsVisible(CADNode node)
     {
         ShowInfoForAssembly(node.Assembly);
-        _productStructureOverlay!.EnsureNodeIsVisible(node);
+        Required(_productStructureOverlay).EnsureNodeIsVisible(node);
     }
 
     /// <summary>The node of a tapped part, found through the loaded models, shown in its model's tree.</summary>
@@ -199,8 +199,8 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
     {
         _isHost = isHost;
         foreach (var image in _defaultColorPickerImages) image.SceneObject.SetActive(isHost);
-        _colorPicker!.Hide();
-        _productStructureOverlay!.HostStateChanged(isHost);
+        Required(_colorPicker).Hide();
+        Required(_productStructureOverlay).HostStateChanged(isHost);
     }
 
     /// <summary>Raises the host-state event, for a shared session to call.</summary>
@@ -217,8 +217,8 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
     {
         yield return new WaitForEndOfFrame();
         yield return new WaitForEndOfFrame();
-        if (CurrentView == PanelView.ProductStructureOverlay) _productStructureOverlay!.ScrollViewChanged(true, true);
-        else _modelListingOverlay!.DeviceOrientationChanged();
+        if (CurrentView == PanelView.ProductStructureOverlay) Required(_productStructureOverlay).ScrollViewChanged(true, true);
+        else Required(_modelListingOverlay).DeviceOrientationChanged();
     }
 
     public void OnCloseProductStructurePanelPressed() => _modelInfoMode.IfAlive()?.CloseModelInfoPanel();
@@ -233,7 +233,7 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
         var text = PreferenceManager.Instance.GetPreference(PreferenceManager.DEFAULT_HIGHLIGHT_COLOR);
         if (!string.IsNullOrEmpty(text) && PreferenceManager.Instance.DefaultHighlightColor == null)
             Log.Warning($"The service's default highlight colour '{text}' is not a colour; cyan is used");
-        _colorPicker!.SetDefaultColor(_defaultColor, false);
+        Required(_colorPicker).SetDefaultColor(_defaultColor, false);
         var store = Engine.Current.Settings;
         Color? apply = _defaultColor;
         if (store.HasKey(ApplicationManager.DEFAULT_HIGHLIGHT_COLOR))
@@ -262,8 +262,8 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
 
     public void ShowInfoForAssembly(CADAssembly assembly)
     {
-        _modelListingOverlay!.SetVisibility(false);
-        _productStructureOverlay!.ShowInfoForAssembly(assembly);
+        Required(_modelListingOverlay).SetVisibility(false);
+        Required(_productStructureOverlay).ShowInfoForAssembly(assembly);
         CurrentView = PanelView.ProductStructureOverlay;
         SetTitleText(assembly.CADFile?.Name ?? assembly.TopNode.DisplayName);
     }
@@ -271,9 +271,9 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
     /// <summary>Leaves the tree for the loaded-model listing, shown over it: the tree is emptied and the title becomes "Loaded Models".</summary>
     public void ShowModelListing()
     {
-        _productStructureOverlay!.ClearSearch();
-        _productStructureOverlay!.ClearPanel();
-        _modelListingOverlay!.SetVisibility(true);
+        Required(_productStructureOverlay).ClearSearch();
+        Required(_productStructureOverlay).ClearPanel();
+        Required(_modelListingOverlay).SetVisibility(true);
         CurrentView = PanelView.ModelListing;
         SetTitleText("Loaded Models");
     }
@@ -281,15 +281,15 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
     /// <summary>A model was loaded: it is listed, and the first one listed resets the panel to its tree view.</summary>
     public void AddModelButton(CADAssembly assembly)
     {
-        _modelListingOverlay!.AddCADAssemblyEntry(assembly);
+        Required(_modelListingOverlay).AddCADAssemblyEntry(assembly);
         if (_modelListingOverlay.Entries.Count == 1) ResetPanel();
     }
 
     /// <summary>A model was removed: it leaves the listing, and when its tree is shown the listing is shown instead.</summary>
     public void RemoveModelButton(CADAssembly assembly)
     {
-        _modelListingOverlay!.RemoveCADAssemblyEntry(assembly);
-        if (CurrentView == PanelView.ProductStructureOverlay && ReferenceEquals(_productStructureOverlay!.CurrentAssembly, assembly))
+        Required(_modelListingOverlay).RemoveCADAssemblyEntry(assembly);
+        if (CurrentView == PanelView.ProductStructureOverlay && ReferenceEquals(Required(_productStructureOverlay).CurrentAssembly, assembly))
             ShowModelListing();
     }
 
@@ -299,8 +299,8 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
     /// </summary>
     public void ResetPanel()
     {
-        _productStructureOverlay!.ClearPanel();
-        _modelListingOverlay!.SetVisibility(false);
+        Required(_productStructureOverlay).ClearPanel();
+        Required(_modelListingOverlay).SetVisibility(false);
         CurrentView = PanelView.ProductStructureOverlay;
         if (AssemblyDictionary.Instance is { Assemblies.Count: 1 } registry) ShowInfoForAssembly(registry.Assemblies[0]);
     }
@@ -312,21 +312,21 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
 
     public void ClearPanel(bool forceClearModels)
     {
-        if (forceClearModels) _modelListingOverlay!.RemoveAllEntries();
-        _productStructureOverlay!.ClearPanel();
-        _modelListingOverlay!.ResetView();
+        if (forceClearModels) Required(_modelListingOverlay).RemoveAllEntries();
+        Required(_productStructureOverlay).ClearPanel();
+        Required(_modelListingOverlay).ResetView();
     }
 
     public void SetTitleText(string text)
     {
-        _titleText!.TextValue = text;
+        Required(_titleText).TextValue = text;
     }
 
     /// <summary>Opens the picker for the default highlight colour, starting from the user's default.</summary>
     public void DefaultColorPickerPressed()
     {
         _defaultColorPickerOpened = true;
-        _colorPicker!.SetDefaultColor(_defaultColor, false);
+        Required(_colorPicker).SetDefaultColor(_defaultColor, false);
         _colorPicker.Display(true, OnColourPickerValueChanged, OnColourPickerAccepted, OnColourPickerRejected);
     }
 
@@ -334,7 +334,7 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
     public void OnColourPickerAccepted(Color colour)
     {
         if (!_defaultColorPickerOpened) return;
-        if (_colorPicker!.ColorChanged)
+        if (Required(_colorPicker).ColorChanged)
         {
             var chosen = colour.WithAlpha(1f);
             ApplicationManager.Instance.SetDefaultHighlightColor(chosen, true);

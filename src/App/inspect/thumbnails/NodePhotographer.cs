@@ -59,7 +59,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
     {
         Services.Register(this);
         Services.Register<INodePhotographer>(this);
-        _photoCam!.SceneObject.SetActive(false);
+        Required(_photoCam).SceneObject.SetActive(false);
     }
 
     protected override void OnDisable() => _pauses.Release();
@@ -122,7 +122,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
         yield return new WaitForEndOfFrame();
         try
         {
-            var target = _photoCam!.TargetTexture!;
+            var target = Required(_photoCam).TargetTexture!;
             var previous = RenderTexture.Active;
             RenderTexture.Active = target;
             try { texture.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0); }

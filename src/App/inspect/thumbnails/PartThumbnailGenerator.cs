@@ -49,7 +49,7 @@ public sealed class PartThumbnailGenerator : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _thumbnailRenderLight = _thumbnailRenderCamera!.SceneObject.GetComponent<Light>();
+        _thumbnailRenderLight = Required(_thumbnailRenderCamera).SceneObject.GetComponent<Light>();
         SetCameraElementsEnabledState(false);
     }
 
@@ -101,7 +101,7 @@ public sealed class PartThumbnailGenerator : Component
         }
         finally
         {
-            _thumbnailRenderCamera!.TargetTexture = null;
+            Required(_thumbnailRenderCamera).TargetTexture = null;
             SetCameraElementsEnabledState(false);
             if (_thumbnailRenderTexture != null) DestroyImmediate(_thumbnailRenderTexture);
             _thumbnailRenderTexture = null;
@@ -151,7 +151,7 @@ public sealed class PartThumbnailGenerator : Component
 
     public void SetCameraElementsEnabledState(bool enabled)
     {
-        _thumbnailRenderCamera!.Enabled = enabled;
+        Required(_thumbnailRenderCamera).Enabled = enabled;
         if (_thumbnailRenderLight != null) _thumbnailRenderLight.Enabled = enabled;
     }
 }

@@ -49,12 +49,12 @@ public sealed class WebhookConfirmationPanel : Component
     public int CurrentQuantity => _currentQuantity;
     public bool IsShown => SceneObject.ActiveSelf;
     public bool IsSubmitting => _submitting;
-    public string PrimaryName => _primaryNameText!.TextValue;
-    public string SecondaryName => _secondaryNameText!.TextValue;
+    public string PrimaryName => Required(_primaryNameText).TextValue;
+    public string SecondaryName => Required(_secondaryNameText).TextValue;
     public bool PrimaryNameShown => _primaryTextParent != null && _primaryTextParent.ActiveSelf;
     public bool SecondaryNameShown => _secondaryTextParent != null && _secondaryTextParent.ActiveSelf;
-    public Sprite? ShownThumbnail => _thumbnailImageDisplay!.Sprite;
-    public bool SpinnerShown => _thumbnailProgressSpinner!.SceneObject.ActiveSelf;
+    public Sprite? ShownThumbnail => Required(_thumbnailImageDisplay).Sprite;
+    public bool SpinnerShown => Required(_thumbnailProgressSpinner).SceneObject.ActiveSelf;
     public ButtonExt? DecrementButton => _quantityDecrementButton;
     public ButtonExt? IncrementButton => _quantityIncrementButton;
     public InputField? QuantityField => _quantityInputField;
@@ -65,10 +65,10 @@ public sealed class WebhookConfirmationPanel : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         _manager = manager;
-        _thumbnailProgressSpinner!.Hide();
-        _primaryTextParent = _primaryNameText!.Transform.Parent.IfAlive()?.Parent.IfAlive()?.SceneObject;
-        _secondaryTextParent = _secondaryNameText!.Transform.Parent.IfAlive()?.SceneObject;
-        _quantityInputField!.OnEndEdit.AddListener(OnQuantityInputFieldEndEdit);
+        Required(_thumbnailProgressSpinner).Hide();
+        _primaryTextParent = Required(_primaryNameText).Transform.Parent.IfAlive()?.Parent.IfAlive()?.SceneObject;
+        _secondaryTextParent = Required(_secondaryNameText).Transform.Parent.IfAlive()?.SceneObject;
+        Required(_quantityInputField).OnEndEdit.AddListener(OnQuantityInputFieldEndEdit);
     }
 
     // ---- showing ----
@@ -88,7 +88,7 @@ public sealed class WebhookConfirmationPanel : Component
         _currentPart = null;
         _currentRootCADFile = cadFile;
         StopThumbnailRoutine();
-        _thumbnailProgressSpinner!.Hide();
+        Required(_thumbnailProgressSpinner).Hide();
         ShowThumbnail(cadFile.HasImage ? cadFile.ImageSprite : null);
         DisplayBase(initialQuantity);
     }
@@ -106,8 +106,8 @@ public sealed class WebhookConfirmationPanel : Component
             primary = _currentRootCADFile?.DisplayName ?? "";
             secondary = "";
         }
-        _primaryNameText!.TextValue = primary;
-        _secondaryNameText!.TextValue = secondary;
+        Required(_primaryNameText).TextValue = primary;
+        Required(_secondaryNameText).TextValue = secondary;
         _primaryTextParent.IfAlive()?.SetActive(primary.Length > 0);
         _secondaryTextParent.IfAlive()?.SetActive(secondary.Length > 0);
         SetQuantity(initialQuantity);
@@ -118,7 +118,7 @@ public sealed class WebhookConfirmationPanel : Component
 
     private void ShowThumbnail(Sprite? sprite)
     {
-        _thumbnailImageDisplay!.Sprite = sprite;
+        Required(_thumbnailImageDisplay).Sprite = sprite;
         _thumbnailImageDisplay.Enabled = sprite != null;
     }
 
@@ -127,7 +127,7 @@ public sealed class WebhookConfirmationPanel : Component
     private void AcquirePartThumbnail(MeshNodeViewModel part)
     {
         StopThumbnailRoutine();
-        _thumbnailProgressSpinner!.Hide();
+        Required(_thumbnailProgressSpinner).Hide();
         if (part.SubpartThumbnail != null)
         {
             ShowThumbnail(part.SubpartThumbnail);
@@ -141,7 +141,7 @@ public sealed class WebhookConfirmationPanel : Component
             return;
         }
         var task = generator.GenerateThumbnail(part.SceneObject, THUMBNAIL_RESOLUTION);
-        _thumbnailProgressSpinner!.ShowProgressIndeterminate(null);
+        Required(_thumbnailProgressSpinner).ShowProgressIndeterminate(null);
         // the panel may live longer than the scene: the routine runs on the persistent hub
         var host = (Component?)ARCommonManager.Instance ?? this;
         _thumbnailRoutine = host.StartRoutine(WaitForThumbnail(part, task));
@@ -158,7 +158,7 @@ public sealed class WebhookConfirmationPanel : Component
             if (part != null) part.SubpartThumbnail = task.Result;
             if (current)
             {
-                _thumbnailProgressSpinner!.Hide();
+                Required(_thumbnailProgressSpinner).Hide();
                 ShowThumbnail(task.Result);
             }
         }
@@ -167,7 +167,7 @@ public sealed class WebhookConfirmationPanel : Component
             _ = task.Exception;
             if (current)
             {
-                _thumbnailProgressSpinner!.Hide();
+                Required(_thumbnailProgressSpinner).Hide();
                 ShowThumbnail(FallbackPicture());
             }
         }
@@ -193,9 +193,9 @@ public sealed class WebhookConfirmationPanel : Component
 
     private void UpdateQuantityControls()
     {
-        _quantityInputField!.SetTextWithoutNotify(_currentQuantity.ToString(CultureInfo.InvariantCulture));
-        _quantityDecrementButton!.interactable = _currentQuantity > QUANTITY_MIN;
-        _quantityIncrementButton!.interactable = _currentQuantity < QUANTITY_MAX;
+        Required(_quantityInputField).SetTextWithoutNotify(_currentQuantity.ToString(CultureInfo.InvariantCulture));
+        Required(_quantityDecrementButton).interactable = _currentQuantity > QUANTITY_MIN;
+        Required(_quantityIncrementButton).interactable = _currentQuantity < QUANTITY_MAX;
     }
 
     public void OnQuantityChangeButtonPressed(int changeAmount) => SetQuantity((int)Math.Clamp((long)_currentQuantity + changeAmount, QUANTITY_MIN, QUANTITY_MAX));
@@ -229,7 +229,7 @@ public sealed class WebhookConfirmationPanel : Component
     public void Close()
     {
         StopThumbnailRoutine();
-        _thumbnailProgressSpinner!.Hide();
+        Required(_thumbnailProgressSpinner).Hide();
         SceneObject.SetActive(false);
     }
 

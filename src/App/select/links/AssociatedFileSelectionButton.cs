@@ -30,13 +30,13 @@ public sealed class AssociatedFileSelectionButton : Component
     private bool _downloaded;
 
     public NonProcFile? LinkedFile => _linkedFile;
-    public string NameText => _fileNameText!.TextValue;
-    public string DateAndSizeText => _dateAndSizeText!.TextValue;
-    public Sprite? IconSprite => _fileTypeIcon!.Sprite;
+    public string NameText => Required(_fileNameText).TextValue;
+    public string DateAndSizeText => Required(_dateAndSizeText).TextValue;
+    public Sprite? IconSprite => Required(_fileTypeIcon).Sprite;
     public bool IsDownloaded => _downloaded;
-    public bool DownloadIconShown => _downloadIcon!.ActiveSelf;
-    public bool SavedIconShown => _savedIcon!.ActiveSelf;
-    public bool ProgressShown => _progressDisplay!.SceneObject.ActiveSelf;
+    public bool DownloadIconShown => Required(_downloadIcon).ActiveSelf;
+    public bool SavedIconShown => Required(_savedIcon).ActiveSelf;
+    public bool ProgressShown => Required(_progressDisplay).SceneObject.ActiveSelf;
 
     private AssociatedFileManager? FileManager => _fileManager ?? AssociatedFileManager.Instance;
 
@@ -56,9 +56,9 @@ public sealed class AssociatedFileSelectionButton : Component
         file.ExportToUserLocationComplete += OnExportToUserLocationComplete;
         _subscribed = true;
         UpdateState();
-        _fileTypeIcon!.Sprite = FileManager.IfAlive()?.GetIconForFileType(file.Name);
-        _fileNameText!.TextValue = file.Name ?? "";
-        _dateAndSizeText!.TextValue = Helpers.GetDateTimeText(file.ModifiedDate) + "     " + Helpers.GetSizeText(file.FileSize);
+        Required(_fileTypeIcon).Sprite = FileManager.IfAlive()?.GetIconForFileType(file.Name);
+        Required(_fileNameText).TextValue = file.Name ?? "";
+        Required(_dateAndSizeText).TextValue = Helpers.GetDateTimeText(file.ModifiedDate) + "     " + Helpers.GetSizeText(file.FileSize);
         SceneObject.SetActive(true);
     }
 
@@ -66,8 +66,8 @@ public sealed class AssociatedFileSelectionButton : Component
     {
         Unsubscribe();
         _linkedFile = null;
-        _fileNameText!.TextValue = "";
-        _dateAndSizeText!.TextValue = "";
+        Required(_fileNameText).TextValue = "";
+        Required(_dateAndSizeText).TextValue = "";
         SceneObject.SetActive(false);
     }
 
@@ -86,10 +86,10 @@ public sealed class AssociatedFileSelectionButton : Component
     {
         if (Application.IsQuitting || _linkedFile == null) return;
         bool inProgress = _linkedFile.DownloadInProgress;
-        _downloadIcon!.SetActive(!inProgress && !_downloaded);
-        _savedIcon!.SetActive(!inProgress && _downloaded);
-        if (inProgress) _progressDisplay!.ShowProgress01(_linkedFile.Progress01, null);
-        else _progressDisplay!.Hide();
+        Required(_downloadIcon).SetActive(!inProgress && !_downloaded);
+        Required(_savedIcon).SetActive(!inProgress && _downloaded);
+        if (inProgress) Required(_progressDisplay).ShowProgress01(_linkedFile.Progress01, null);
+        else Required(_progressDisplay).Hide();
     }
 
     public void OnLinkedFileSelectionButtonPressed()

@@ -32,7 +32,7 @@ public sealed class AssociatedFileSelectionPanel : SearchableListPanel<NonProcFi
         if (!InitialiseList()) return;
         _fileManager = AssociatedFileManager.Instance;
         _cacheManager = FileCacheManager.Instance;
-        _signInWarningPanel!.SceneObject.SetActive(false);
+        Required(_signInWarningPanel).SceneObject.SetActive(false);
     }
 
     public void Display(CADFile file)

@@ -166,7 +166,7 @@ public sealed class ARFQRReader : BaseQRReader
 
     public override Texture2D? ExtractARCameraTexture()
     {
-        if (!_arCameraManager!.TryAcquireLatestCpuImage(out var image)) return null;
+        if (!Required(_arCameraManager).TryAcquireLatestCpuImage(out var image)) return null;
         byte[] rgba;
         int width = image.Width / 2, height = image.Height / 2;
         using (image) rgba = image.ConvertToRgba32(width, height);

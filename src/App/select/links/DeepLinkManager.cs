@@ -192,7 +192,7 @@ public sealed class DeepLinkManager : Component
                     break;
                 case ContentAccessState.AccessGood:
                     request.SetResolutionState(DeepLinkResolutionState.SignInStateValid);
-                    _signInPanel!.Hide();
+                    Required(_signInPanel).Hide();
                     OpenInModelSelection(app, request);
                     break;
             }
@@ -241,7 +241,7 @@ public sealed class DeepLinkManager : Component
             ? "Failed to connect to KRS:\n" + shown + "\n\nDo you want to try again?"
             : "The Linked Content is on a different KRS.\nDo you want to change KRS to\n" + shown;
         Log.Info("DeepLinkManager - asking to change KRS to " + shown + (failed ? " after a failed attempt" : ""));
-        _questionDialogPanel!.Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
+        Required(_questionDialogPanel).Show(CHANGE_KRS_TITLE, text, QuestionDialogPanel.Buttons.YesNo,
             yesCallback: yes ?? (() => (_connectionManager ?? WebServiceConnectionManager.Instance).IfAlive()?.EstablishConnectionCustom(server)),
             noCallback: no ?? ClearCurrentDeepLink, asMarkup: false);
     }
@@ -290,7 +290,7 @@ public sealed class DeepLinkManager : Component
     /// <summary>Shows the sign-in panel with the reason the linked content cannot be reached.</summary>
     public void DisplaySignInPanel(DeepLinkRequestData request)
     {
-        _signInPanel!.Show(request);
+        Required(_signInPanel).Show(request);
     }
 
     /// <summary>The user discarded the linked content from the sign-in panel.</summary>

@@ -40,7 +40,7 @@ public sealed class DeepLinkSignInPanel : BaseSignInInterface
     {
         Initialise();
         _request = request;
-        _reasonText!.TextValue = GetSignInReasonText(request);
+        Required(_reasonText).TextValue = GetSignInReasonText(request);
         SceneObject.SetActive(true);
     }
 
@@ -85,7 +85,7 @@ public sealed class DeepLinkSignInPanel : BaseSignInInterface
     public override void OnSignInStateChanged(SignInState state, string reason)
     {
         base.OnSignInStateChanged(state, reason);
-        _progressSpinner!.Hide();
+        Required(_progressSpinner).Hide();
         if (state == SignInState.SigningIn) _progressSpinner.ShowProgressIndeterminate("Signing In...");
     }
 }

@@ -56,7 +56,7 @@ public sealed class QRSceneManager : Component
 
     public void OnARSessionStateChanged(ARSessionState state)
     {
-        _qrReader!.ReadForQRCodes = false;
+        Required(_qrReader).ReadForQRCodes = false;
         string message;
         switch (state)
         {
@@ -75,7 +75,7 @@ public sealed class QRSceneManager : Component
                 message = "";
                 break;
         }
-        _feedbackText!.TextValue = message;
+        Required(_feedbackText).TextValue = message;
     }
 
     public void OnSceneBackButtonPressed() => ReturnToSignInScene();

@@ -49,18 +49,18 @@ public class BaseExperienceButton : Component
     public CADFile? LinkedCADFile => _cadFile;
     public bool IsCached => _cached;
     public bool Interactable => _button != null && _button.Interactable;
-    public string ExperienceNameText => _experienceNameText!.TextValue;
-    public string DateText => _experienceDateText!.TextValue;
-    public string ModelNameText => _modelNameText!.TextValue;
-    public string FolderNameText => _projectFolderNameText!.TextValue;
-    public string FolderCountText => _projectFolderCountText!.TextValue;
-    public Sprite? ImageSprite => _modelImage!.Sprite;
-    public bool CommonIconShown => _commonIcon!.ActiveSelf;
-    public bool CacheIndicatorShown => _cacheIndicatorButton!.SceneObject.ActiveSelf;
-    public bool IsBlocked => _blockingPanel!.SceneObject.ActiveSelf;
-    public string BlockingText => _blockingPanel!.MessageText.IfAlive()?.TextValue ?? "";
+    public string ExperienceNameText => Required(_experienceNameText).TextValue;
+    public string DateText => Required(_experienceDateText).TextValue;
+    public string ModelNameText => Required(_modelNameText).TextValue;
+    public string FolderNameText => Required(_projectFolderNameText).TextValue;
+    public string FolderCountText => Required(_projectFolderCountText).TextValue;
+    public Sprite? ImageSprite => Required(_modelImage).Sprite;
+    public bool CommonIconShown => Required(_commonIcon).ActiveSelf;
+    public bool CacheIndicatorShown => Required(_cacheIndicatorButton).SceneObject.ActiveSelf;
+    public bool IsBlocked => Required(_blockingPanel).SceneObject.ActiveSelf;
+    public string BlockingText => Required(_blockingPanel).MessageText.IfAlive()?.TextValue ?? "";
     /// <summary>The download bar is shown: a download into the cache runs.</summary>
-    public bool DownloadProgressShown => _downloadProgressPanel!.SceneObject.ActiveSelf;
+    public bool DownloadProgressShown => Required(_downloadProgressPanel).SceneObject.ActiveSelf;
 
     /// <summary>The pointer entered the cell; nothing happens here.</summary>
     public virtual void OnPointerEnter() { }
@@ -99,7 +99,7 @@ public class BaseExperienceButton : Component
     {
         try
         {
-            _downloadProgressPanel!.SetProgress(1);
+            Required(_downloadProgressPanel).SetProgress(1);
             if (_button != null) _button.Interactable = false;
             if (_buttonExt != null) _buttonExt.interactable = false;
             foreach (var text in new[] { _experienceNameText!, _experienceDateText!, _modelNameText! })
@@ -107,13 +107,13 @@ public class BaseExperienceButton : Component
                 text.TextValue = "";
                 text.SceneObject.SetActive(false);
             }
-            _projectFolderNameText!.SceneObject.SetActive(false);
-            _projectFolderCountText!.SceneObject.SetActive(false);
-            _cacheIndicatorButton!.SceneObject.SetActive(false);
-            _modelImage!.Enabled = false;
-            _commonIcon!.SetActive(false);
-            _blockingPanel!.SetPanelActiveState(false, "");
-            _thumbnailBacking!.SceneObject.SetActive(false);
+            Required(_projectFolderNameText).SceneObject.SetActive(false);
+            Required(_projectFolderCountText).SceneObject.SetActive(false);
+            Required(_cacheIndicatorButton).SceneObject.SetActive(false);
+            Required(_modelImage).Enabled = false;
+            Required(_commonIcon).SetActive(false);
+            Required(_blockingPanel).SetPanelActiveState(false, "");
+            Required(_thumbnailBacking).SceneObject.SetActive(false);
             _experience = null;
             _cadFile = null;
         }
@@ -142,12 +142,12 @@ public class BaseExperienceButton : Component
 
     private void SetProject(ProjectFolder folder)
     {
-        _modelImage!.Color = Color.White;
+        Required(_modelImage).Color = Color.White;
         _modelImage.Sprite = _folderSprite;
         _modelImage.Enabled = true;
         int count = folder.SelectableCount;
-        _projectFolderCountText!.TextValue = count > 1 ? count + " Experiences" : count == 1 ? "1 Experience" : "";
-        _projectFolderNameText!.TextValue = folder.DisplayName;
+        Required(_projectFolderCountText).TextValue = count > 1 ? count + " Experiences" : count == 1 ? "1 Experience" : "";
+        Required(_projectFolderNameText).TextValue = folder.DisplayName;
         _projectFolderNameText.SceneObject.SetActive(true);
         _projectFolderCountText.SceneObject.SetActive(true);
         SetInteractable(true);
@@ -158,10 +158,10 @@ public class BaseExperienceButton : Component
         _cacheableData = experience;
         _experience = experience;
         _cadFile = experience.AssociatedCADFile;
-        _cacheIndicatorButton!.SceneObject.SetActive(true);
+        Required(_cacheIndicatorButton).SceneObject.SetActive(true);
         _cacheManager ??= FileCacheManager.Instance;
-        _modelImage!.Color = Color.White;
-        _thumbnailBacking!.SceneObject.SetActive(false);
+        Required(_modelImage).Color = Color.White;
+        Required(_thumbnailBacking).SceneObject.SetActive(false);
 
         SetText(_experienceNameText!, experience.DisplayName);
         SetText(_experienceDateText!, Helpers.GetDateTimeText(experience.ModifiedDate));
@@ -177,7 +177,7 @@ public class BaseExperienceButton : Component
             _modelImage.Sprite = _noThumbnailSprite;
         }
         _modelImage.Enabled = true;
-        _commonIcon!.SetActive(_cadFile != null && _cadFile.IsCommon);
+        Required(_commonIcon).SetActive(_cadFile != null && _cadFile.IsCommon);
         SetInteractable(true);
 
         float progress = experience.DownloadToCacheProgress;
@@ -187,9 +187,9 @@ public class BaseExperienceButton : Component
         }
         else
         {
-            _downloadProgressPanel!.SetProgress(1);
+            Required(_downloadProgressPanel).SetProgress(1);
             SetFileCachedStatus(_cacheManager != null && _cacheManager.GetExperienceCachedStatus(experience, _cadFile));
-            _blockingPanel!.SetPanelActiveState(false, "");
+            Required(_blockingPanel).SetPanelActiveState(false, "");
             bool webClientEnabled = WebClientManager.Instance?.IsEnabled == true;
             if (experience.Id != Guid.Empty && !webClientEnabled)
             {
@@ -200,7 +200,7 @@ public class BaseExperienceButton : Component
         }
 
         var manager = Manager;
-        if (manager != null && manager.UsingPagedMode && !_blockingPanel!.SceneObject.ActiveSelf
+        if (manager != null && manager.UsingPagedMode && !Required(_blockingPanel).SceneObject.ActiveSelf
             && !experience.IsUserSelectable())
             _blockingPanel.SetPanelActiveState(true, NOT_SELECTABLE_MESSAGE);
     }
@@ -214,7 +214,7 @@ public class BaseExperienceButton : Component
     public void SetFileCachedStatus(bool cached)
     {
         _cached = cached;
-        _cacheIndicatorButton!.SceneObject.SetActive(true);
+        Required(_cacheIndicatorButton).SceneObject.SetActive(true);
     }
 
     private SelectModelPanelManager? Manager => _selectModelPanelManager != null ? _selectModelPanelManager : SelectModelPanelManager.Instance;
@@ -264,11 +264,11 @@ public class BaseExperienceButton : Component
             if (!ReferenceEquals(_cacheableData, data)) yield break;
             float progress = data.DownloadToCacheProgress;
             if (progress < 0 || progress >= 1) break;
-            if (!_downloadProgressPanel!.SceneObject.ActiveSelf) _downloadProgressPanel.ShowProgress(null, null);
+            if (!Required(_downloadProgressPanel).SceneObject.ActiveSelf) _downloadProgressPanel.ShowProgress(null, null);
             _downloadProgressPanel.SetProgress(progress);
             yield return null;
         }
-        _downloadProgressPanel!.SetProgress(1);
+        Required(_downloadProgressPanel).SetProgress(1);
         if (_cacheableData != null) SetFileCachedStatus(data.DownloadToCacheProgress == 1f);
     }
 

@@ -42,11 +42,11 @@ public sealed class SelectModelButton : Component
     public ModelListingSelectable? LinkedSelectable => _modelListingSelectable;
     public CADFile? BoundCADFile => _modelListingSelectable as CADFile;
     public bool SelectedAsDisplayModel => _selectedAsDisplayModel;
-    public bool CachedIconShown => _cachedIcon!.ActiveSelf;
-    public string NameText => _nameText!.TextValue;
-    public float ContentAlpha => _modelButtonInfoCanvasGroup!.Alpha;
-    public string BadgeText => _experienceCountTooltipText!.TextValue;
-    public bool BadgeShown => _experienceCountTooltipParent!.ActiveSelf;
+    public bool CachedIconShown => Required(_cachedIcon).ActiveSelf;
+    public string NameText => Required(_nameText).TextValue;
+    public float ContentAlpha => Required(_modelButtonInfoCanvasGroup).Alpha;
+    public string BadgeText => Required(_experienceCountTooltipText).TextValue;
+    public bool BadgeShown => Required(_experienceCountTooltipParent).ActiveSelf;
 
     public void SetFile(ModelListingSelectable entry, SelectModelPanelManager manager, bool isLibrary)
     {
@@ -54,11 +54,11 @@ public sealed class SelectModelButton : Component
         {
             _cacheManager = FileCacheManager.Instance;
             _fileHelper = AdditionalFileHelper.Instance;
-            _commonFolderIconColour = _commonFolderIcon!.Color;
+            _commonFolderIconColour = Required(_commonFolderIcon).Color;
             _hasInitialised = true;
         }
         Deactivate();
-        _modelButton!.Interactable = true;
+        Required(_modelButton).Interactable = true;
         SceneObject.SetActive(true);
         _modelListingSelectable = entry;
         _selectModelPanelManager = manager;
@@ -92,7 +92,7 @@ public sealed class SelectModelButton : Component
         if (!entry.HasImage && entry.SelectableGUID == Guid.Empty)
         {
             SetIconSprite(null, new Color(0, 0, 0, 0));
-            _commonFolderIcon!.Color = new Color(0, 0, 0, 0);
+            Required(_commonFolderIcon).Color = new Color(0, 0, 0, 0);
             SetText(_nameText!, UNKNOWN_FILE_NAME);
             SetText(_fileSizeText!, "");
             SetText(_modifiedDateText!, "");
@@ -102,18 +102,18 @@ public sealed class SelectModelButton : Component
 
     public void Deactivate()
     {
-        _modelButton!.Interactable = false;
+        Required(_modelButton).Interactable = false;
         SetText(_nameText!, "");
         SetText(_fileSizeText!, "");
         SetText(_modifiedDateText!, "");
         SetIconSprite(null, null);
         SetActive(_commonFolderIcon!, false);
-        if (_hasInitialised) _commonFolderIcon!.Color = _commonFolderIconColour;
+        if (_hasInitialised) Required(_commonFolderIcon).Color = _commonFolderIconColour;
         SetActive(_animationIcon!, false);
         SetActive(_snapshotsIcon!, false);
         SetActive(_groupsIcon!, false);
-        _experienceCountTooltipParent!.SetActive(false);
-        _cachedIcon!.SetActive(false);
+        Required(_experienceCountTooltipParent).SetActive(false);
+        Required(_cachedIcon).SetActive(false);
         SceneObject.SetActive(false);
         _modelListingSelectable = null;
         _cacheableDataListing = null;
@@ -129,7 +129,7 @@ public sealed class SelectModelButton : Component
 
     private void SetIconSprite(Sprite? sprite, Color? colour)
     {
-        _modelImage!.Sprite = sprite;
+        Required(_modelImage).Sprite = sprite;
         _modelImage.Color = colour ?? Color.White;
         _modelImage.Enabled = sprite != null;
     }
@@ -146,8 +146,8 @@ public sealed class SelectModelButton : Component
         SetActive(_groupsIcon!, file.HasExperience("groups"));
 
         int n = file.UserSelectableAdditionalFilesCount;
-        _experienceCountTooltipText!.TextValue = Math.Min(n, 99) + (n > 99 ? "+" : "");
-        _experienceCountTooltipParent!.SetActive(n > 0);
+        Required(_experienceCountTooltipText).TextValue = Math.Min(n, 99) + (n > 99 ? "+" : "");
+        Required(_experienceCountTooltipParent).SetActive(n > 0);
 
         float progress = file.DownloadToCacheProgress;
         if (progress >= 0 && progress < 1)
@@ -155,26 +155,26 @@ public sealed class SelectModelButton : Component
             StartDownloadMonitor();
             return;
         }
-        _downloadToCacheProgressPanel!.SetProgress(1);
+        Required(_downloadToCacheProgressPanel).SetProgress(1);
         SetFileCachedStatus(_cacheManager != null && _cacheManager.GetFileCachedStatus(file));
-        _blockingPanel!.SetPanelActiveState(false, null);
+        Required(_blockingPanel).SetPanelActiveState(false, null);
     }
 
     public void SetButtonSelectedState(bool selected)
     {
         _selectedAsDisplayModel = selected;
-        _modelButtonInfoCanvasGroup!.Alpha = selected ? _canvasGroupUninteractableAlpha : 1f;
-        _blockingPanel!.SetPanelActiveState(selected, selected ? SELECTED_AS_DISPLAY_MESSAGE : null);
+        Required(_modelButtonInfoCanvasGroup).Alpha = selected ? _canvasGroupUninteractableAlpha : 1f;
+        Required(_blockingPanel).SetPanelActiveState(selected, selected ? SELECTED_AS_DISPLAY_MESSAGE : null);
     }
 
     public void SetButtonInteractableState(bool interactable, string? blockingMessage)
     {
-        _modelButton!.Interactable = interactable;
-        _modelButtonInfoCanvasGroup!.Alpha = interactable ? 1f : _canvasGroupUninteractableAlpha;
-        _blockingPanel!.SetPanelActiveState(!interactable, interactable ? null : blockingMessage);
+        Required(_modelButton).Interactable = interactable;
+        Required(_modelButtonInfoCanvasGroup).Alpha = interactable ? 1f : _canvasGroupUninteractableAlpha;
+        Required(_blockingPanel).SetPanelActiveState(!interactable, interactable ? null : blockingMessage);
     }
 
-    public void SetFileCachedStatus(bool fileIsCached) => _cachedIcon!.SetActive(fileIsCached);
+    public void SetFileCachedStatus(bool fileIsCached) => Required(_cachedIcon).SetActive(fileIsCached);
 
     public void UpdateCADFileCachedStatus()
     {
@@ -241,12 +241,12 @@ public sealed class SelectModelButton : Component
             var current = _cacheableDataListing ?? data;
             float progress = current.DownloadToCacheProgress;
             if (progress < 0 || progress >= 1) break;
-            if (!_downloadToCacheProgressPanel!.SceneObject.ActiveSelf) _downloadToCacheProgressPanel.ShowProgress(null, null);
+            if (!Required(_downloadToCacheProgressPanel).SceneObject.ActiveSelf) _downloadToCacheProgressPanel.ShowProgress(null, null);
             _downloadToCacheProgressPanel.SetProgress(progress);
             yield return null;
         }
         if (this == null || _selectModelPanelManager == null) yield break;
-        _downloadToCacheProgressPanel!.SetProgress(1);
+        Required(_downloadToCacheProgressPanel).SetProgress(1);
         var ended = _cacheableDataListing ?? data;
         if (ended.DownloadToCacheProgress < 0)
         {

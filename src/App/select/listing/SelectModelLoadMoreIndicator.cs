@@ -79,12 +79,12 @@ public class SelectModelLoadMoreIndicator : Component
         if (state == UIState.Loading)
         {
             StartLoadingSpinnerTween();
-            _buttonIconImage!.SetActive(false);
+            Required(_buttonIconImage).SetActive(false);
         }
         else
         {
             StopLoadingSpinnerTween();
-            _buttonIconImage!.SetActive(true);
+            Required(_buttonIconImage).SetActive(true);
         }
     }
 

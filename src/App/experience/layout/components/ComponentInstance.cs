@@ -145,7 +145,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
             node.SelfGenerateBounds();
             Bounds = node.RendererBounds.Size * scale;
             BoxCentre = node.RendererBounds.Center;
-            _box!.Transform.Position = BoxCentre;
+            Required(_box).Transform.Position = BoxCentre;
             _box.Transform.LocalScale = Bounds;
         }
         else
@@ -153,7 +153,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
             Bounds = node.RendererBounds.Size * scale;
             if (IsInsideScenery && scale != 0f) Bounds /= scale;
             BoxCentre = Vector3.Zero;
-            _box!.Transform.LocalPosition = Vector3.Zero;
+            Required(_box).Transform.LocalPosition = Vector3.Zero;
             _box.Transform.LocalScale = Bounds + new Vector3(0.002f);
         }
     }
@@ -189,7 +189,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     public void SetBoundingBoxCentre(Vector3 position, float scale)
     {
         CreateBox();
-        var box = _box!.Transform;
+        var box = Required(_box).Transform;
         if (scale != 0f) box.LocalScale /= scale;
         box.LocalPosition = position;
         BoxCentre = box.LocalPosition * scale;
@@ -199,7 +199,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     public void SetBoundingBoxRotation(Quaternion rotation)
     {
         CreateBox();
-        var box = _box!.Transform;
+        var box = Required(_box).Transform;
         box.LocalRotation = rotation;
         box.LocalPosition = Vector3.Transform(box.LocalPosition, rotation);
     }
@@ -208,7 +208,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     public void SetBoundingBox(Vector3 centre, Vector3 scale)
     {
         CreateBox();
-        _box!.Transform.Position = centre;
+        Required(_box).Transform.Position = centre;
         _box.Transform.LocalScale = scale;
         Bounds = scale;
     }
@@ -217,7 +217,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     {
         CreateBox();
         if (_renderer != null) _renderer.SharedMaterial = boxMaterial;
-        _box!.SetActive(true);
+        Required(_box).SetActive(true);
     }
 
     public void HideBoundingBox()

@@ -43,7 +43,7 @@ public sealed class InteractionAnimation : InteractionMode
             SetModeAvailableForCurrentAppState(false);
             return;
         }
-        _animationPickerDropdown!.SceneObject.SetActive(false);
+        Required(_animationPickerDropdown).SceneObject.SetActive(false);
         _animPlaybackManager.UpdateModelTransformReferences(modelRoot);
         _animPlaybackManager.StartProcessingAnimation(data, modelRoot, OnAnimationProcessingComplete);
         _animPlaybackManager.CurrentFrameChanged -= OnCurrentFrameChanged;
@@ -64,25 +64,25 @@ public sealed class InteractionAnimation : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _playButton!.OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Play(); UpdateUI(); });
-        _pauseButton!.OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Pause(); UpdateUI(); });
-        _beginningButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToBeginning(false));
-        _endButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToEnd());
-        _fastForwardButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(true));
-        _rewindButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(false));
-        _nextButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(true));
-        _previousButton!.OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(false));
-        _loopToggle!.OnValueChanged.AddListener(OnLoopToggleValueChanged);
-        _animationPickerDropdown!.OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager.IfAlive()?.SetSelectedFrameset(index); });
+        Required(_playButton).OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Play(); UpdateUI(); });
+        Required(_pauseButton).OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Pause(); UpdateUI(); });
+        Required(_beginningButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToBeginning(false));
+        Required(_endButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToEnd());
+        Required(_fastForwardButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(true));
+        Required(_rewindButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(false));
+        Required(_nextButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(true));
+        Required(_previousButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(false));
+        Required(_loopToggle).OnValueChanged.AddListener(OnLoopToggleValueChanged);
+        Required(_animationPickerDropdown).OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager.IfAlive()?.SetSelectedFrameset(index); });
     }
 
     public void OnAnimationProcessingComplete()
     {
         if (_animPlaybackManager == null) return;
-        _scrubbingBar!.MaxValue = _animPlaybackManager.TotalFrames;
+        Required(_scrubbingBar).MaxValue = _animPlaybackManager.TotalFrames;
         _scrubbingBar.SetValueWithoutNotify(_animPlaybackManager.CurrentFrame);
         var def = _animPlaybackManager.AnimDef;
-        _animationPickerDropdown!.ClearOptions();
+        Required(_animationPickerDropdown).ClearOptions();
         if (def != null) _animationPickerDropdown.AddOptions(def.GetFramesetNames());
         // the refreshed picker goes on showing the frameset that plays (replacing the options would show the first)
         if (def != null) _animationPickerDropdown.SetValueWithoutNotify(def.SelectedFrameset);
@@ -91,22 +91,22 @@ public sealed class InteractionAnimation : InteractionMode
 
     private void OnLoopToggleValueChanged(bool isOn)
     {
-        _loopToggleImage!.Color = isOn ? _toggleAccentColour : Color.White;
+        Required(_loopToggleImage).Color = isOn ? _toggleAccentColour : Color.White;
         _animPlaybackManager.IfAlive()?.SetLoopEnabled(isOn);
     }
 
-    private void OnCurrentFrameChanged(int frame) => _scrubbingBar!.SetValueWithoutNotify(frame);
+    private void OnCurrentFrameChanged(int frame) => Required(_scrubbingBar).SetValueWithoutNotify(frame);
 
     private void OnPlaybackStateChanged(PlaybackState state) => UpdateUI();
 
     public void UpdateUI()
     {
         var state = _animPlaybackManager.IfAlive()?.CurrentPlaybackState ?? PlaybackState.None;
-        _rewindButtonIcon!.Color = state == PlaybackState.FastRewind ? _toggleAccentColour : Color.White;
-        _fastForwardButtonIcon!.Color = state == PlaybackState.FastForward ? _toggleAccentColour : Color.White;
+        Required(_rewindButtonIcon).Color = state == PlaybackState.FastRewind ? _toggleAccentColour : Color.White;
+        Required(_fastForwardButtonIcon).Color = state == PlaybackState.FastForward ? _toggleAccentColour : Color.White;
         bool playing = _animPlaybackManager.IfAlive()?.IsPlaying ?? false;
-        _playingGroup!.SetActive(playing);
-        _pausedGroup!.SetActive(!playing);
+        Required(_playingGroup).SetActive(playing);
+        Required(_pausedGroup).SetActive(!playing);
     }
 
     public void StopPlayback()

@@ -46,7 +46,7 @@ public sealed class AnnotationViewModel : Component
         _currentViewCamera = _appManager.CurrentViewingCamera;
         _appManager.CurrentViewingCameraChanged -= SetCurrentViewCamera;
         _appManager.CurrentViewingCameraChanged += SetCurrentViewCamera;
-        _layoutGroup = _canvasRT!.SceneObject.GetComponent<LayoutGroup>();
+        _layoutGroup = Required(_canvasRT).SceneObject.GetComponent<LayoutGroup>();
         _line = GetComponent<LineRenderer>();
         if (_line != null) _line.Enabled = false;
 
@@ -55,7 +55,7 @@ public sealed class AnnotationViewModel : Component
         if (Transform.ChildCount > 0 && parentScale != 0 && float.IsFinite(parentScale))
             Transform.GetChild(0).LocalScale /= parentScale;
 
-        _text!.SupportRichText = false;
+        Required(_text).SupportRichText = false;
         _text.TextValue = annotation.Text ?? "";
         _text.FontSize = annotation.GetFontSize();
         Transform.LocalPosition = annotation.GetPositionValue().ToLHVector3();
@@ -127,7 +127,7 @@ public sealed class AnnotationViewModel : Component
         _canvasRT.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
         float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         float apparent = LABEL_WORLD_UNIT * focal / screen.Z / factor;
-        float font = _text!.FontSize > 0 ? _text.FontSize : SnapshotAnnotation.DEFAULT_FONT_SIZE;
+        float font = Required(_text).FontSize > 0 ? _text.FontSize : SnapshotAnnotation.DEFAULT_FONT_SIZE;
         float s = Math.Clamp(apparent, MIN_DRAWN_FONT / font, MathF.Max(MAX_SCREEN_SCALE, MIN_DRAWN_FONT / font));
         if (!float.IsFinite(s) || s <= 0) s = 1f;
         _canvasRT.LocalScale = new Vector3(s, s, 1);

@@ -178,8 +178,8 @@ public sealed class DialController : BaseDataDisplayUIController
     {
         _timeSinceLastValue += Time.DeltaTime;
         float shown = ShownValue;
-        _needleTransform!.LocalRotation = MathX.Euler(0, 0, CalculateValueRotation(shown));
-        _valueText!.TextValue = VALUE_PREFIX + shown.ToString(CultureInfo.CurrentCulture);
+        Required(_needleTransform).LocalRotation = MathX.Euler(0, 0, CalculateValueRotation(shown));
+        Required(_valueText).TextValue = VALUE_PREFIX + shown.ToString(CultureInfo.CurrentCulture);
     }
 
     /// <summary>
@@ -201,7 +201,7 @@ public sealed class DialController : BaseDataDisplayUIController
             _labels.Add(label);
             yield return 1;
         }
-        _needleTransform!.SetAsLastSibling();
+        Required(_needleTransform).SetAsLastSibling();
     }
 }
 
@@ -258,7 +258,7 @@ public sealed class GraphController : BaseDataDisplayUIController
         int count = valueList.Count;
         if (maxVisibleValueAmount <= 0) maxVisibleValueAmount = count;
         PoolCreatedObjects();
-        float width = _graphContainer!.Size.X, height = _graphContainer.Size.Y;
+        float width = Required(_graphContainer).Size.X, height = _graphContainer.Size.Y;
 
         int first = Math.Max(0, count - maxVisibleValueAmount);
         float yMax = count > 0 ? valueList[0] : 0, yMin = yMax;
@@ -348,7 +348,7 @@ public sealed class GraphController : BaseDataDisplayUIController
         }
         else
         {
-            line = (RectTransform)SceneObject.Instantiate(_graphLineTemplate!.SceneObject, _graphContainer).Transform;
+            line = (RectTransform)SceneObject.Instantiate(Required(_graphLineTemplate).SceneObject, _graphContainer).Transform;
             line.SceneObject.SetActive(true);
         }
         // the grid stays under the curve
@@ -385,11 +385,11 @@ public sealed class GraphNode : Component
 
     public void SetNodePosition(Vector2 position, Vector2 previousNodePosition)
     {
-        _nodeTransform!.AnchoredPosition = position;
+        Required(_nodeTransform).AnchoredPosition = position;
         CreateDotConnection(previousNodePosition);
     }
 
-    public Vector2 GetNodePosition() => _nodeTransform!.AnchoredPosition;
+    public Vector2 GetNodePosition() => Required(_nodeTransform).AnchoredPosition;
 
     /// <summary>The segment spans from this node back to the previous position.</summary>
     public void CreateDotConnection(Vector2 previousNodePosition)
@@ -397,7 +397,7 @@ public sealed class GraphNode : Component
         var delta = GetNodePosition() - previousNodePosition;
         float d = delta.Length();
         var u = d > 0 ? delta / d : Vector2.UnitX;
-        _lineTransform!.SizeDelta = new Vector2(d, SEGMENT_WIDTH);
+        Required(_lineTransform).SizeDelta = new Vector2(d, SEGMENT_WIDTH);
         _lineTransform.AnchoredPosition = -u * d / 2f;
         _lineTransform.LocalRotation = MathX.Euler(0, 0, GetAngleFromVectorFloat(u));
     }
@@ -486,16 +486,16 @@ public sealed class TableController : BaseDataDisplayUIController
 
         int rows = _yTableLabels.Count, columns = _xTableLabels.Count;
         float contentHeight = _tableHeaderLabelHeight + _tableSectionHeight * rows;
-        _attachPoint!.SetAsLastSibling();
+        Required(_attachPoint).SetAsLastSibling();
         var p = _attachPoint.LocalPosition;
         _attachPoint.LocalPosition = new Vector3(p.X, -contentHeight - 0.5f * _yPadding, p.Z);
         float width = 2 * _xPadding + _tableHeaderLabelWidth + _tableSectionWidth * columns;
         float height = 2 * _yPadding + contentHeight + TITLE_HEIGHT;
         // the card is a square of SCALE_MULTIPLIER units at the panel's centre
-        var cardScale = _backingCard!.LocalScale;
+        var cardScale = Required(_backingCard).LocalScale;
         _backingCard.LocalScale = new Vector3(width / SCALE_MULTIPLIER, height / SCALE_MULTIPLIER, cardScale.Z);
         // the panel takes the card's size, so that its touch area covers the table
-        _panelRect!.SizeDelta = new Vector2(width, height);
+        Required(_panelRect).SizeDelta = new Vector2(width, height);
     }
 
     /// <summary>Places one section and fills it, yielding after each field.</summary>
@@ -547,7 +547,7 @@ public sealed class TableSectionController : Component
     {
         foreach (var f in _tableFieldList) { f.SceneObject.SetActive(false); _availableFields.Add(f); }
         _tableFieldList.Clear();
-        _tableSectionTransform!.SizeDelta = new Vector2(width, _tableSectionTransform.SizeDelta.Y);
+        Required(_tableSectionTransform).SizeDelta = new Vector2(width, _tableSectionTransform.SizeDelta.Y);
         var header = GetAvailableFields(new Vector2(width, labelHeight), sectionLabel, headerColour, 0);
         header.ChangeLabelVisibility(showHeader);
         yield return 1;
@@ -593,19 +593,19 @@ public sealed class TextDisplayController : BaseDataDisplayUIController
     internal Text? _statusText;
     internal Text? _descriptionText;
 
-    public string StatusText => _statusText!.TextValue;
-    public string DescriptionText => _descriptionText!.TextValue;
+    public string StatusText => Required(_statusText).TextValue;
+    public string DescriptionText => Required(_descriptionText).TextValue;
 
     public void Initialise(string? status, string? description)
     {
-        _statusText!.TextValue = STATUS + (status ?? "");
-        _descriptionText!.TextValue = description ?? "";
+        Required(_statusText).TextValue = STATUS + (status ?? "");
+        Required(_descriptionText).TextValue = description ?? "";
         StartRepeating(UpdateStatus, 5f);
     }
 
     public void UpdateStatus()
     {
-        _statusText!.TextValue = STATUS + Statuses[Random.Shared.Next(Statuses.Length)];
+        Required(_statusText).TextValue = STATUS + Statuses[Random.Shared.Next(Statuses.Length)];
     }
 }
 
@@ -618,12 +618,12 @@ public class DataDisplayLabel : Component
     [OptionalSceneData("the dials' and graphs' labels are plain texts with no background")]
     internal Image? _labelImage;
 
-    public string Text => _labelText!.TextValue;
+    public string Text => Required(_labelText).TextValue;
     public Image? Background => _labelImage;
 
-    public void SetText(string text) => _labelText!.TextValue = text;
+    public void SetText(string text) => Required(_labelText).TextValue = text;
 
-    public void SetSize(Vector2 size) => _labelTransform!.SizeDelta = size;
+    public void SetSize(Vector2 size) => Required(_labelTransform).SizeDelta = size;
 
     public void SetParent(RectTransform parent) => Transform.SetParent(parent, false);
 
@@ -631,7 +631,7 @@ public class DataDisplayLabel : Component
 
     public virtual void SetLabelPositionAndRotation(Vector2 position, Quaternion rotation, Vector2 pivot)
     {
-        _labelTransform!.AnchoredPosition = position;
+        Required(_labelTransform).AnchoredPosition = position;
         _labelTransform.LocalRotation = rotation;
         _labelTransform.Pivot = pivot;
     }
@@ -660,14 +660,14 @@ public sealed class DialLabel : DataDisplayLabel
 
     private const float ANGLE_TOLERANCE = 0.001f;
 
-    public bool IsFlipped => _labelTextTransform!.LocalScale.X < 0;
+    public bool IsFlipped => Required(_labelTextTransform).LocalScale.X < 0;
 
     public override void SetLabelPositionAndRotation(Vector2 position, Quaternion rotation, Vector2 pivot)
     {
         base.SetLabelPositionAndRotation(position, rotation, pivot);
-        float z = MathX.ToEuler(_labelTransform!.Rotation).Z;
+        float z = MathX.ToEuler(Required(_labelTransform).Rotation).Z;
         // the turn read back from the rotation carries rounding noise
         bool flip = z > 90f + ANGLE_TOLERANCE && z <= 210f + ANGLE_TOLERANCE;
-        _labelTextTransform!.LocalScale = flip ? new Vector3(-1, -1, 1) : Vector3.One;
+        Required(_labelTextTransform).LocalScale = flip ? new Vector3(-1, -1, 1) : Vector3.One;
     }
 }

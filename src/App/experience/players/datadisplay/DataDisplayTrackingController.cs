@@ -45,7 +45,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public Transform? Panel => _uiCanvasContainer;
     public RectTransform? DrawnPanel => _panel;
     public BaseDataDisplayUIController? Controller => _attachedDataDisplayController;
-    public string Title => _titleText!.TextValue;
+    public string Title => Required(_titleText).TextValue;
     public Vector3 InitialOffset => _intialOffset;
     public LineRenderer? Line => _lineDrawer;
     public BoxCollider? TouchArea => _touchArea;
@@ -58,13 +58,13 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     {
         ArgumentNullException.ThrowIfNull(modelToConnectTo);
         ArgumentNullException.ThrowIfNull(data);
-        _modelToFollow!.Position = modelToConnectTo.Position + data.ModelOffsetVector;
+        Required(_modelToFollow).Position = modelToConnectTo.Position + data.ModelOffsetVector;
         _modelToFollow.SetParent(modelToConnectTo, true);
         // the line's texture repeat is its own, so the line takes a material of its own
-        if (_lineDrawer!.SharedMaterial is { } shared) _lineDrawer.SharedMaterial = new Material(shared) { Name = shared.Name + " (" + SceneObject.Name + ")" };
+        if (Required(_lineDrawer).SharedMaterial is { } shared) _lineDrawer.SharedMaterial = new Material(shared) { Name = shared.Name + " (" + SceneObject.Name + ")" };
         SetOffset(data.DataOffsetVector);
         _currentOffset = _intialOffset;
-        if (data.Title != null) _titleText!.TextValue = data.Title;
+        if (data.Title != null) Required(_titleText).TextValue = data.Title;
 
         switch (_attachedDataDisplayController)
         {
@@ -97,7 +97,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     {
         var part = _modelToFollow.IfAlive()?.Parent;
         if (part != null && !part.SceneObject.ActiveInHierarchy) SetDataDisplayActive(false);
-        else if (!_shouldBeHidden && !_uiCanvasContainer!.SceneObject.ActiveSelf) SetDataDisplayActive(true);
+        else if (!_shouldBeHidden && !Required(_uiCanvasContainer).SceneObject.ActiveSelf) SetDataDisplayActive(true);
         base.Update();
     }
 
@@ -111,7 +111,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public override void UpdatePosition()
     {
         _currentModelPosition = TrackedPosition;
-        _uiCanvasContainer!.Position = _currentModelPosition + _currentOffset;
+        Required(_uiCanvasContainer).Position = _currentModelPosition + _currentOffset;
         UpdateLine();
     }
 
@@ -122,8 +122,8 @@ public sealed class DataDisplayTrackingController : DraggableLabel
         if (_modelToFollow == null) return;
         var from = AttachPointWorldPosition();
         var to = _modelToFollow.Position;
-        _lineNode!.Position = to;
-        _lineDrawer!.PositionCount = 2;
+        Required(_lineNode).Position = to;
+        Required(_lineDrawer).PositionCount = 2;
         _lineDrawer.SetPosition(0, from);
         _lineDrawer.SetPosition(1, to);
         float distance = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
@@ -138,21 +138,21 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     public Vector3 AttachPointWorldPosition()
     {
         var local = PanelLocal(_canvasAttachPoint!) * _drawnToWorld;
-        return _worldPanel!.TransformPoint(new Vector3(local, 0));
+        return Required(_worldPanel).TransformPoint(new Vector3(local, 0));
     }
 
     /// <summary>A point of the panel's layout relative to the panel's pivot.</summary>
     private Vector2 PanelLocal(RectTransform point)
     {
         var world = point.Position;
-        var origin = _panel!.Position;
+        var origin = Required(_panel).Position;
         var scale = _panel.LossyScale;
         return new Vector2(scale.X != 0 ? (world.X - origin.X) / scale.X : 0, scale.Y != 0 ? (world.Y - origin.Y) / scale.Y : 0);
     }
 
     public void SetDisplayCanvasScale(float scaleValue)
     {
-        _uiCanvasContainer!.LocalScale = new Vector3(scaleValue, scaleValue, 1);
+        Required(_uiCanvasContainer).LocalScale = new Vector3(scaleValue, scaleValue, 1);
     }
 
     public void HideDataDisplay()
@@ -171,9 +171,9 @@ public sealed class DataDisplayTrackingController : DraggableLabel
 
     public void SetDataDisplayActive(bool active)
     {
-        _uiCanvasContainer!.SceneObject.SetActive(active);
-        _panel!.SceneObject.SetActive(active);
-        _lineNode!.SceneObject.SetActive(active);
+        Required(_uiCanvasContainer).SceneObject.SetActive(active);
+        Required(_panel).SceneObject.SetActive(active);
+        Required(_lineNode).SceneObject.SetActive(active);
     }
 
     /// <summary>
@@ -183,17 +183,17 @@ public sealed class DataDisplayTrackingController : DraggableLabel
     private void PlacePanel()
     {
         var camera = ApplicationManager.Instance.CurrentViewingCamera;
-        bool shown = _uiCanvasContainer!.SceneObject.ActiveInHierarchy;
+        bool shown = Required(_uiCanvasContainer).SceneObject.ActiveInHierarchy;
         if (camera == null || !shown) return;
         _uiCanvasContainer.Rotation = camera.Transform.Rotation;
         var screen = camera.WorldToScreenPoint(_uiCanvasContainer.Position);
         bool inFront = screen.Z > camera.NearClipPlane;
-        if (_displayCanvas!.SceneObject.ActiveSelf != inFront) _displayCanvas.SceneObject.SetActive(inFront);
+        if (Required(_displayCanvas).SceneObject.ActiveSelf != inFront) _displayCanvas.SceneObject.SetActive(inFront);
         if (!inFront) return;
         float factor = _displayCanvas.ScaleFactor > 0 ? _displayCanvas.ScaleFactor : 1f;
-        _panel!.AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
+        Required(_panel).AnchoredPosition = new Vector2(screen.X, screen.Y) / factor;
         float focal = camera.PixelHeight / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
-        float worldPerUnit = _worldPanel!.LossyScale.Y;
+        float worldPerUnit = Required(_worldPanel).LossyScale.Y;
         float apparent = worldPerUnit * focal / screen.Z / factor;
         float s = MathF.Max(apparent, MIN_WINDOW_PIXELS_PER_PANEL_UNIT / factor);
         if (!float.IsFinite(s) || s <= 0) s = 1f;
@@ -201,7 +201,7 @@ public sealed class DataDisplayTrackingController : DraggableLabel
         _panel.LocalScale = new Vector3(s, s, 1);
         var size = _panel.Size * _drawnToWorld;
         var pivot = _panel.Pivot;
-        _touchArea!.Size = new Vector3(size.X, size.Y, 1);
+        Required(_touchArea).Size = new Vector3(size.X, size.Y, 1);
         _touchArea.Center = new Vector3((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y, 0);
     }
 }
@@ -225,7 +225,7 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
         switch (mode.Mode)
         {
             case InteractionDataDisplay.DataDisplayInteractionMode.MoveDisplays:
-                _controller!.StartDraggableInteraction();
+                Required(_controller).StartDraggableInteraction();
                 _input = Pelorin.Input.InputManager.Instance;
                 if (_input != null)
                 {
@@ -234,7 +234,7 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
                 }
                 break;
             case InteractionDataDisplay.DataDisplayInteractionMode.HideDisplays:
-                _controller!.HideDataDisplay();
+                Required(_controller).HideDataDisplay();
                 mode.UpdateUI();
                 break;
         }
@@ -245,7 +245,7 @@ public sealed class DataDisplaySelectionController : Component, ISelectionHandle
         if (held) return;
         if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
         _input = null;
-        _controller!.EndDraggableInteraction();
+        Required(_controller).EndDraggableInteraction();
     }
 
     protected override void OnDestroy()

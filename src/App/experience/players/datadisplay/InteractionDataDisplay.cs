@@ -81,14 +81,14 @@ public sealed class InteractionDataDisplay : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _moveDisplaysToggle!.OnValueChanged.AddListener(_ => SetModeMove());
-        _hideDisplaysToggle!.OnValueChanged.AddListener(_ => SetModeHide());
-        _scaleDisplaysToggle!.OnValueChanged.AddListener(_ => SetModeScale());
-        _sizeSlider!.OnValueChanged.AddListener(OnDisplaySizeSliderValueChanged);
-        _hideAllButton!.OnClick.AddListener(OnHideButtonPressed);
-        _showAllButton!.OnClick.AddListener(OnShowButtonPressed);
-        _occludeButton!.OnClick.AddListener(OccludeModel);
-        _undoButton!.OnClick.AddListener(ResetOcclude);
+        Required(_moveDisplaysToggle).OnValueChanged.AddListener(_ => SetModeMove());
+        Required(_hideDisplaysToggle).OnValueChanged.AddListener(_ => SetModeHide());
+        Required(_scaleDisplaysToggle).OnValueChanged.AddListener(_ => SetModeScale());
+        Required(_sizeSlider).OnValueChanged.AddListener(OnDisplaySizeSliderValueChanged);
+        Required(_hideAllButton).OnClick.AddListener(OnHideButtonPressed);
+        Required(_showAllButton).OnClick.AddListener(OnShowButtonPressed);
+        Required(_occludeButton).OnClick.AddListener(OccludeModel);
+        Required(_undoButton).OnClick.AddListener(ResetOcclude);
     }
 
     public void OnDataDisplayProcessingComplete()
@@ -162,17 +162,17 @@ public sealed class InteractionDataDisplay : InteractionMode
                 TurnOffToggle(_scaleDisplaysToggle!);
                 break;
         }
-        _scaleDisplaysSliderContainer!.SetActive(_mode == DataDisplayInteractionMode.ScaleDisplays);
+        Required(_scaleDisplaysSliderContainer).SetActive(_mode == DataDisplayInteractionMode.ScaleDisplays);
         var manager = _graphicalDataDisplayManager;
         bool anyVisible = manager != null && manager.GetVisibleDisplaysCount() > 0;
-        _moveDisplaysToggle!.SceneObject.SetActive(anyVisible);
-        _hideDisplaysToggle!.SceneObject.SetActive(anyVisible);
-        _scaleDisplaysToggle!.SceneObject.SetActive(anyVisible);
-        _hideAllButton!.SceneObject.SetActive(anyVisible);
-        if (!anyVisible) _scaleDisplaysSliderContainer!.SetActive(false);
-        _showAllButton!.SceneObject.SetActive(manager != null && manager.AreDisplaysHidden());
-        _occludeButton!.SceneObject.SetActive(_currentMaterialChanger == null);
-        _undoButton!.SceneObject.SetActive(_currentMaterialChanger != null);
+        Required(_moveDisplaysToggle).SceneObject.SetActive(anyVisible);
+        Required(_hideDisplaysToggle).SceneObject.SetActive(anyVisible);
+        Required(_scaleDisplaysToggle).SceneObject.SetActive(anyVisible);
+        Required(_hideAllButton).SceneObject.SetActive(anyVisible);
+        if (!anyVisible) Required(_scaleDisplaysSliderContainer).SetActive(false);
+        Required(_showAllButton).SceneObject.SetActive(manager != null && manager.AreDisplaysHidden());
+        Required(_occludeButton).SceneObject.SetActive(_currentMaterialChanger == null);
+        Required(_undoButton).SceneObject.SetActive(_currentMaterialChanger != null);
     }
 
     /// <summary>The parts of the model's navigation level get the see-through look at alpha 0: an invisible occluder.</summary>

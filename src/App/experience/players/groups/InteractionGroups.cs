@@ -35,9 +35,9 @@ public sealed class InteractionGroups : InteractionMode
         base.Initialise();
         LinkControls();
         _groupsManager = GroupsManager.Instance;
-        _alphaSlider!.SceneObject.SetActive(false);
-        _groupsDropdown!.SceneObject.SetActive(false);
-        _resetButton!.SceneObject.SetActive(false);
+        Required(_alphaSlider).SceneObject.SetActive(false);
+        Required(_groupsDropdown).SceneObject.SetActive(false);
+        Required(_resetButton).SceneObject.SetActive(false);
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
         var modelManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
         if (_groupsManager != null && modelManager != null && data?.Experience != null && data.BaseCADFile != null && data.Experience.IsGroupsTypeExperience())
@@ -55,20 +55,20 @@ public sealed class InteractionGroups : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _alphaSlider!.OnValueChanged.AddListener(OnAlphaSliderValueChanged);
-        _groupsDropdown!.OnValueChanged.AddListener(OnGroupsDropdownValueChanged);
-        _resetButton!.OnClick.AddListener(OnResetButtonPressed);
+        Required(_alphaSlider).OnValueChanged.AddListener(OnAlphaSliderValueChanged);
+        Required(_groupsDropdown).OnValueChanged.AddListener(OnGroupsDropdownValueChanged);
+        Required(_resetButton).OnClick.AddListener(OnResetButtonPressed);
     }
 
     public void OnGroupsProcessingComplete()
     {
         if (_groupsManager == null) return;
         _groupsDefinition = _groupsManager.GroupsDefinition;
-        _groupsDropdown!.ClearOptions();
+        Required(_groupsDropdown).ClearOptions();
         if (_groupsDefinition != null) _groupsDropdown.AddOptions(_groupsManager.GetGroupNamesAsList());
         _groupsDropdown.SceneObject.SetActive(true);
         _currentGroupIndex = _groupsDropdown.Value;
-        _alphaSlider!.SceneObject.SetActive(true);
+        Required(_alphaSlider).SceneObject.SetActive(true);
         SetUIElements();
     }
 
@@ -76,13 +76,13 @@ public sealed class InteractionGroups : InteractionMode
     {
         if (_groupsManager == null) return;
         float alpha = _groupsManager.GetGroupAlpha(_currentGroupIndex);
-        _alphaSlider!.SetValueWithoutNotify(alpha * _alphaSlider.MaxValue);
-        _resetButton!.SceneObject.SetActive(alpha < 1f);
+        Required(_alphaSlider).SetValueWithoutNotify(alpha * _alphaSlider.MaxValue);
+        Required(_resetButton).SceneObject.SetActive(alpha < 1f);
     }
 
     public void OnAlphaSliderValueChanged(float value)
     {
-        if (_groupsManager == null || _alphaSlider!.MaxValue <= 0) return;
+        if (_groupsManager == null || Required(_alphaSlider).MaxValue <= 0) return;
         float alpha = value / _alphaSlider.MaxValue;
         _groupsManager.SetGroupAlpha(_currentGroupIndex, alpha);
         _groupsManager.SetGroupOccludingState(_currentGroupIndex, alpha < 1f);
@@ -100,7 +100,7 @@ public sealed class InteractionGroups : InteractionMode
         if (_groupsManager == null) return;
         _groupsManager.SetGroupAlpha(_currentGroupIndex, 1f);
         // the slider back at its maximum turns the group's see-through state off
-        _alphaSlider!.Value = _alphaSlider.MaxValue;
+        Required(_alphaSlider).Value = _alphaSlider.MaxValue;
         SetUIElements();
     }
 

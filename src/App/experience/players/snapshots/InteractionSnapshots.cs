@@ -68,11 +68,11 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        _nextButton!.OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.NextStage(); UpdateUI(); });
-        _previousButton!.OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.PreviousStage(); UpdateUI(); });
-        _homeButton!.OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.ShowHome(); UpdateUI(); });
-        _hideAllToggle!.OnValueChanged.AddListener(isOn => _snapshotPlaybackManager.IfAlive()?.HideAll(isOn));
-        _stageSlider!.OnValueChanged.AddListener(OnStageSliderValueChanged);
+        Required(_nextButton).OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.NextStage(); UpdateUI(); });
+        Required(_previousButton).OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.PreviousStage(); UpdateUI(); });
+        Required(_homeButton).OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.ShowHome(); UpdateUI(); });
+        Required(_hideAllToggle).OnValueChanged.AddListener(isOn => _snapshotPlaybackManager.IfAlive()?.HideAll(isOn));
+        Required(_stageSlider).OnValueChanged.AddListener(OnStageSliderValueChanged);
     }
 
     private void OnStageSliderValueChanged(float value)
@@ -88,8 +88,8 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         Log.Info("Snapshot Processing Complete");
         if (_snapshotPlaybackManager == null) return;
-        _textVM!.Initialise(_snapshotPlaybackManager.ZipFileName, null);
-        _stageSlider!.MinValue = 0;
+        Required(_textVM).Initialise(_snapshotPlaybackManager.ZipFileName, null);
+        Required(_stageSlider).MinValue = 0;
         _stageSlider.MaxValue = _snapshotPlaybackManager.StageCount;
         UpdateUI();
     }
@@ -99,34 +99,34 @@ public sealed class InteractionSnapshots : InteractionMode
         var player = _snapshotPlaybackManager;
         int stage = player.IfAlive()?.CurrentStage ?? 0;
         int count = player.IfAlive()?.StageCount ?? 0;
-        _stageSlider!.SetValueWithoutNotify(stage);
-        _homeButton!.Interactable = stage != 0;
-        _previousButton!.Interactable = stage != 0;
-        _nextButton!.Interactable = stage != count;
+        Required(_stageSlider).SetValueWithoutNotify(stage);
+        Required(_homeButton).Interactable = stage != 0;
+        Required(_previousButton).Interactable = stage != 0;
+        Required(_nextButton).Interactable = stage != count;
         if (player.IfAlive()?.CurrentSnapshotEntry is { } entry) ShowStageView(entry, stage, count);
         else ShowHomeView(count);
     }
 
     private void ShowHomeView(int count)
     {
-        _hideAllToggle!.SetIsOnWithoutNotify(false);
-        _stageTitleText!.SupportRichText = false;
+        Required(_hideAllToggle).SetIsOnWithoutNotify(false);
+        Required(_stageTitleText).SupportRichText = false;
         _stageTitleText.TextValue = string.Format(HOME_TITLE, count);
         SetThumbnail(null);
         // the system's own text: its bold tag is meant
-        _stageDescriptionText!.SupportRichText = true;
+        Required(_stageDescriptionText).SupportRichText = true;
         _stageDescriptionText.TextValue = HOME_DESCRIPTION;
-        _detailsPanel!.SetActive(false);
-        _textVM!.Clear();
+        Required(_detailsPanel).SetActive(false);
+        Required(_textVM).Clear();
     }
 
     private void ShowStageView(RW_SnapshotSequence.SnapshotEntry entry, int stage, int count)
     {
         // the texts of the package are shown as written: no markup in them is interpreted
-        _stageTitleText!.SupportRichText = false;
+        Required(_stageTitleText).SupportRichText = false;
         _stageTitleText.TextValue = string.Format(STAGE_TITLE, stage, count, entry.name);
         SetThumbnail(string.IsNullOrEmpty(entry.image) ? null : _snapshotPlaybackManager.IfAlive()?.GetCurrentStageImage());
-        _stageDescriptionText!.SupportRichText = false;
+        Required(_stageDescriptionText).SupportRichText = false;
         _stageDescriptionText.TextValue = entry.description ?? "";
         var parts = new List<TextPart>();
         foreach (var annotation in entry.GetAnnotations())
@@ -134,13 +134,13 @@ public sealed class InteractionSnapshots : InteractionMode
         if (!string.IsNullOrEmpty(entry.embedded_image)) parts.Add(new TextPartImage { FileName = entry.embedded_image, Height = EMBEDDED_IMAGE_HEIGHT });
         if (parts.Count > 0)
         {
-            _textVM!.RenderText(parts);
-            _detailsPanel!.SetActive(true);
+            Required(_textVM).RenderText(parts);
+            Required(_detailsPanel).SetActive(true);
         }
         else
         {
-            _textVM!.Clear();
-            _detailsPanel!.SetActive(false);
+            Required(_textVM).Clear();
+            Required(_detailsPanel).SetActive(false);
         }
     }
 
