@@ -27,7 +27,7 @@ public sealed class BootstrapManager : Component
     {
         _connectionManager = WebServiceConnectionManager.Instance;
         _deepLinkManager = DeepLinkManager.Instance;
-        _progressDisplay!.ShowProgressIndeterminate("Initializing...");
+        Required(_progressDisplay).ShowProgressIndeterminate("Initializing...");
         if (_connectionManager == null)
         {
             Log.Error("BootstrapManager - no connection manager, going to sign in scene");

@@ -170,9 +170,9 @@ public class ARCommonManager : Component
             if (chosen == null && mode.SelectFirstIfAvailable && mode.IsAvailable) chosen = mode;
         }
         if (chosen == null && _interactionModes.Count > 0) chosen = _interactionModes[0];
-        var group = _arCommonInterface?.InteractionModeToggleGroup;
+        var group = _arCommonInterface.IfAlive()?.InteractionModeToggleGroup;
         if (group != null) group.Enabled = true;
-        chosen?.SetAsCurrentInteractionMode();
+        chosen.IfAlive()?.SetAsCurrentInteractionMode();
     }
 
     public void DeinitialiseInteractionModes()
@@ -199,7 +199,7 @@ public class ARCommonManager : Component
     {
         if (_arCommonInterface != null) _arCommonInterface.ResetInteractionModeHorizontalScroll();
         DeinitialiseInteractionModes();
-        CurrentModelManager?.PrepareForSceneExit();
+        CurrentModelManager.IfAlive()?.PrepareForSceneExit();
         DestroyLayoutExperience();
     }
 
@@ -248,7 +248,7 @@ public class ARCommonManager : Component
         if (app.CurrentAppState == AppState.BootstrapScene) return;
         var progress = app.ProgressIndicator;
         if (progress != null) progress.SetProgress(1);
-        if (!success && !string.IsNullOrEmpty(reason)) app.ErrorPanel?.ShowError("Connection Failed", reason);
+        if (!success && !string.IsNullOrEmpty(reason)) app.ErrorPanel.IfAlive()?.ShowError("Connection Failed", reason);
     }
 
     public void OnTurntableRenderModeStateChanged(bool inTurntable)

@@ -50,8 +50,8 @@ public class BaseSignInInterface : Component
     /// <summary>The password field stands for the remembered password.</summary>
     public bool UsingRememberedPassword => _usingRememberedPassword;
 
-    private string UsernameText => _usernameInputField!.text;
-    private string PasswordText => _passwordInputField!.text;
+    private string UsernameText => Required(_usernameInputField).text;
+    private string PasswordText => Required(_passwordInputField).text;
 
     /// <summary>A user name of more than 3 characters and a password of more than 1.</summary>
     public bool UsernameAndPasswordAcceptable =>
@@ -61,7 +61,7 @@ public class BaseSignInInterface : Component
 
     public virtual void Initialise()
     {
-        _statusTextInitialColor = _statusText!.Color;
+        _statusTextInitialColor = Required(_statusText).Color;
         _applicationManager = ApplicationManager.Instance;
         _connectionManager = WebServiceConnectionManager.Instance;
         if (_connectionManager == null)
@@ -76,8 +76,8 @@ public class BaseSignInInterface : Component
         _linksMade = true;
 
         FillRememberedCredentials();
-        if (_passwordInputField!.InputField is { } passwordField) passwordField.OnSelected.AddListener(OnPasswordInputFieldSelected);
-        _usernameInputField!.SetPlaceholderPosNoAnim();
+        if (Required(_passwordInputField).InputField is { } passwordField) passwordField.OnSelected.AddListener(OnPasswordInputFieldSelected);
+        Required(_usernameInputField).SetPlaceholderPosNoAnim();
         _passwordInputField.SetPlaceholderPosNoAnim();
         UpdateSignInButtonInteractableState();
     }
@@ -102,22 +102,22 @@ public class BaseSignInInterface : Component
         switch (signInState)
         {
             case SignInState.SigningIn:
-                progress?.ShowProgress("Signing in...", null);
+                progress.IfAlive()?.ShowProgress("Signing in...", null);
                 ShowNotSignedIn();
                 break;
             case SignInState.SignedIn:
-                progress?.SetProgress(1);
-                SetStatus("Signed in as " + (_connectionManager?.Username ?? ""), new Color(0, 0, 0, 1));
+                progress.IfAlive()?.SetProgress(1);
+                SetStatus("Signed in as " + (_connectionManager.IfAlive()?.Username ?? ""), new Color(0, 0, 0, 1));
                 UpdateSignInInputsInteractableState();
                 SetSignInButtonState(true);
                 break;
             case SignInState.SignInFailed:
-                (_applicationManager ?? ApplicationManager.Instance).ErrorPanel?.ShowError("Sign In", "Failed to sign in.\n" + reason);
-                progress?.SetProgress(1);
+                (_applicationManager ?? ApplicationManager.Instance).ErrorPanel.IfAlive()?.ShowError("Sign In", "Failed to sign in.\n" + reason);
+                progress.IfAlive()?.SetProgress(1);
                 ShowNotSignedIn();
                 break;
             default:
-                progress?.SetProgress(1);
+                progress.IfAlive()?.SetProgress(1);
                 ShowNotSignedIn();
                 break;
         }
@@ -129,14 +129,14 @@ public class BaseSignInInterface : Component
         UpdateSignInButtonInteractableState();
         if (!canSignIn) SetStatus("Not connected to a Web Service", _statusTextInitialColor);
         // connected again (a service chosen on the web-service page, say): the line tells the sign-in state, not the old connection
-        else if (_connectionManager?.CurrentSignInState == SignInState.SignedIn) SetStatus("Signed in as " + (_connectionManager.Username ?? ""), new Color(0, 0, 0, 1));
+        else if (_connectionManager != null && _connectionManager.CurrentSignInState == SignInState.SignedIn) SetStatus("Signed in as " + (_connectionManager.Username ?? ""), new Color(0, 0, 0, 1));
         else SetStatus("Not signed in", _statusTextInitialColor);
     }
 
     /// <summary>While blocking, the whole form is dimmed and takes no input.</summary>
     public virtual void SetSignInBlockingPanelState(bool isBlocking)
     {
-        _signInContainerCanvasGroup!.Alpha = isBlocking ? _signInInputsDisabledAlpha : 1f;
+        Required(_signInContainerCanvasGroup).Alpha = isBlocking ? _signInInputsDisabledAlpha : 1f;
         _signInContainerCanvasGroup.Interactable = !isBlocking;
     }
 
@@ -153,7 +153,7 @@ public class BaseSignInInterface : Component
 
     private void SetStatus(string text, Color colour)
     {
-        _statusText!.TextValue = text;
+        Required(_statusText).TextValue = text;
         _statusText.Color = colour;
     }
 
@@ -162,22 +162,22 @@ public class BaseSignInInterface : Component
     /// <summary>The sign-in button takes presses when the fields are acceptable and the application is not offline.</summary>
     public void UpdateSignInButtonInteractableState()
     {
-        _signInButton!.SetInteractableState(UsernameAndPasswordAcceptable && !IsOfflineMode);
+        Required(_signInButton).SetInteractableState(UsernameAndPasswordAcceptable && !IsOfflineMode);
     }
 
     /// <summary>The inputs take input while a sign-in is possible and nobody is signed in.</summary>
     public void UpdateSignInInputsInteractableState()
     {
         bool interactable = _connectionManager != null && _connectionManager.CanSignIn && !IsOfflineMode && !_connectionManager.IsSignedIn;
-        _signInInputsCanvasGroup!.Interactable = interactable;
+        Required(_signInInputsCanvasGroup).Interactable = interactable;
         _signInInputsCanvasGroup.Alpha = interactable ? 1f : _signInInputsDisabledAlpha;
     }
 
     public void SetSignInButtonState(bool isSignedIn)
     {
         UpdateSignInButtonInteractableState();
-        _signInButtonText!.TextValue = isSignedIn ? "Sign Out" : "Sign In";
-        _signInButton!.ChangeColorState(isSignedIn ? ColorChangeButtonState.Inverted : ColorChangeButtonState.Initial);
+        Required(_signInButtonText).TextValue = isSignedIn ? "Sign Out" : "Sign In";
+        Required(_signInButton).ChangeColorState(isSignedIn ? ColorChangeButtonState.Inverted : ColorChangeButtonState.Initial);
     }
 
     // ---- remembered credentials ----
@@ -187,24 +187,24 @@ public class BaseSignInInterface : Component
     {
         if (_connectionManager == null) return;
         _rememberedUsername = _connectionManager.Username ?? "";
-        _usernameInputField!.InputField?.SetTextWithoutNotify(_rememberedUsername);
+        Required(_usernameInputField).InputField.IfAlive()?.SetTextWithoutNotify(_rememberedUsername);
         bool remembered = _rememberedUsername.Length > 0 && (_connectionManager.Password ?? "").Length > 0;
         SetUsingRememberedPassword(remembered);
-        _passwordInputField!.InputField?.SetTextWithoutNotify(remembered ? REMEMBERED_PASSWORD_MASK : "");
+        Required(_passwordInputField).InputField.IfAlive()?.SetTextWithoutNotify(remembered ? REMEMBERED_PASSWORD_MASK : "");
     }
 
     private void SetUsingRememberedPassword(bool value)
     {
         _usingRememberedPassword = value;
-        if (value && _passwordInputField!.ShowingPassword) _passwordInputField.OnShowPasswordButtonPressed();
-        if (_passwordInputField!.ShowPasswordButton is { } showButton) showButton.Interactable = !value;
+        if (value && Required(_passwordInputField).ShowingPassword) _passwordInputField.OnShowPasswordButtonPressed();
+        if (Required(_passwordInputField).ShowPasswordButton is { } showButton) showButton.Interactable = !value;
     }
 
     private void ForgetRememberedPasswordInForm()
     {
         if (!_usingRememberedPassword) return;
         SetUsingRememberedPassword(false);
-        _passwordInputField!.InputField?.SetTextWithoutNotify("");
+        Required(_passwordInputField).InputField.IfAlive()?.SetTextWithoutNotify("");
         UpdateSignInButtonInteractableState();
     }
 
@@ -235,7 +235,7 @@ public class BaseSignInInterface : Component
             _connectionManager.SignOut();
             return;
         }
-        bool remember = _rememberMeToggle!.IsOn;
+        bool remember = Required(_rememberMeToggle).IsOn;
         string password = _usingRememberedPassword ? _connectionManager.Password : PasswordText;
         if (remember) TellOnceWhenPasswordIsNotKept();
         _connectionManager.SignIn(UsernameText, password, remember);
@@ -246,7 +246,7 @@ public class BaseSignInInterface : Component
         var notice = Services.Shared(() => new PasswordNotKeptNotice());
         if (notice.Told || Engine.Current.Credentials.IsPersistent) return;
         notice.Told = true;
-        _passwordNotKeptText!.TextValue = PASSWORD_NOT_KEPT_NOTE;
+        Required(_passwordNotKeptText).TextValue = PASSWORD_NOT_KEPT_NOTE;
         _passwordNotKeptText.SceneObject.SetActive(true);
     }
 

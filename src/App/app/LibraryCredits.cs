@@ -86,10 +86,10 @@ public sealed class LibraryCreditDisplayElement : Component
     {
         _creditsPanel = panel;
         _currentCreditObject = credit;
-        _libraryNameText!.TextValue = credit.LibraryName;
-        _licenseDescriptionText!.TextValue = credit.LicenseText;
+        Required(_libraryNameText).TextValue = credit.LibraryName;
+        Required(_licenseDescriptionText).TextValue = credit.LicenseText;
         bool continued = !string.IsNullOrEmpty(credit.LicenseTextContinued);
-        _licenseDescriptionContinuedText!.SceneObject.SetActive(continued);
+        Required(_licenseDescriptionContinuedText).SceneObject.SetActive(continued);
         if (continued) _licenseDescriptionContinuedText.TextValue = credit.LicenseTextContinued;
     }
 
@@ -132,7 +132,7 @@ public sealed class LibraryCreditsPanel : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        foreach (var child in _displayElementsParent!.Children.ToArray()) Destroy(child.SceneObject);
+        foreach (var child in Required(_displayElementsParent).Children.ToArray()) Destroy(child.SceneObject);
         PrepareCreditsDisplay();
     }
 
@@ -173,9 +173,9 @@ public sealed class LibraryCreditsPanel : Component
     private IEnumerator RefreshLayout()
     {
         for (int i = 0; i < 4; i++) yield return new WaitForEndOfFrame();
-        _contentSizeFitter!.VerticalFit = ContentSizeFitter.FitMode.Unconstrained;
+        Required(_contentSizeFitter).VerticalFit = ContentSizeFitter.FitMode.Unconstrained;
         yield return new WaitForEndOfFrame();
-        _contentSizeFitter!.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        Required(_contentSizeFitter).VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
     }
 }
 

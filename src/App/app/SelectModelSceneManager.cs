@@ -23,7 +23,7 @@ public sealed class SelectModelSceneManager : Component
         if (_canvasSurround != null) _canvasSurround.SetAllBottomQuadrantsEnabled();
         app.ProgressIndicator = _progressPanel!;
         app.ImageTrackingRequest = null;
-        _panelManager!.Initialise();
+        Required(_panelManager).Initialise();
     }
 
     protected override void OnDestroy()

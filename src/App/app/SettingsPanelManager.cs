@@ -58,11 +58,11 @@ public sealed class SettingsPanelManager : Component
     /// <summary>Called by the start-up screen.</summary>
     public void Initialise()
     {
-        _creditsPanel!.Initialise();
-        _showPosition = _settingsPanel!.AnchoredPosition;
+        Required(_creditsPanel).Initialise();
+        _showPosition = Required(_settingsPanel).AnchoredPosition;
         _hidePosition = new Vector2(-_settingsPanel.Size.X, _showPosition.Y);
         _settingsPanel.SceneObject.SetActive(true);
-        _blockingPanelButton = _blockingPanel!.GetComponent<Button>();
+        _blockingPanelButton = Required(_blockingPanel).GetComponent<Button>();
         _blockingPanelImage = _blockingPanel.GetComponent<Image>();
         _blockingPanel.SetActive(true);
         _applicationManager = ApplicationManager.Instance;
@@ -72,8 +72,8 @@ public sealed class SettingsPanelManager : Component
     public void HidePanelAtStart()
     {
         if (_blockingPanelImage != null) _blockingPanelImage.Color = new Color(0, 0, 0, 0);
-        _settingsPanel!.AnchoredPosition = _hidePosition;
-        _blockingPanel!.SetActive(false);
+        Required(_settingsPanel).AnchoredPosition = _hidePosition;
+        Required(_blockingPanel).SetActive(false);
     }
 
     public void LinkStartupManager(IStartupScreen startupManager) => _startupManager = startupManager;
@@ -100,14 +100,14 @@ public sealed class SettingsPanelManager : Component
         Tweens.Kill(_settingsPanel!);
         if (panelEnabled)
         {
-            _blockingPanel!.SetActive(true);
-            _settingsPanel!.TweenAnchorPos(_showPosition, _animationTime);
+            Required(_blockingPanel).SetActive(true);
+            Required(_settingsPanel).TweenAnchorPos(_showPosition, _animationTime);
             OnShow();
         }
         else
         {
             var overlay = _blockingPanel!;
-            _settingsPanel!.TweenAnchorPos(_hidePosition, _animationTime).OnComplete(() =>
+            Required(_settingsPanel).TweenAnchorPos(_hidePosition, _animationTime).OnComplete(() =>
             {
                 // the scene may have ended while the panel slid out
                 if (overlay != null) overlay.SetActive(false);
@@ -130,14 +130,14 @@ public sealed class SettingsPanelManager : Component
     {
         SetDebugModeToggleFromSettings();
         SetSaveImagesToExperienceServerFromSettings();
-        _originalDebugModeValue = _debugModeToggle!.IsOn;
-        _originalSaveImagesToExperienceServerValue = _saveImagesToExperienceServerToggle!.IsOn;
+        _originalDebugModeValue = Required(_debugModeToggle).IsOn;
+        _originalSaveImagesToExperienceServerValue = Required(_saveImagesToExperienceServerToggle).IsOn;
         _originalSettingsEstablished = true;
     }
 
     public void SetDebugModeToggleFromSettings()
     {
-        _debugModeToggle!.IsOn = App.DebugIsOn;
+        Required(_debugModeToggle).IsOn = App.DebugIsOn;
     }
 
     /// <summary>The save-images toggle is offered only while signed in to an enabled web client.</summary>
@@ -146,10 +146,10 @@ public sealed class SettingsPanelManager : Component
         var client = WebClientManager.Instance;
         if (client == null || !client.IsEnabled || !client.IsSignedIn)
         {
-            _saveImagesToExperienceServerToggle!.SceneObject.SetActive(false);
+            Required(_saveImagesToExperienceServerToggle).SceneObject.SetActive(false);
             return;
         }
-        _saveImagesToExperienceServerToggle!.SceneObject.SetActive(true);
+        Required(_saveImagesToExperienceServerToggle).SceneObject.SetActive(true);
         _saveImagesToExperienceServerToggle.IsOn = App.SaveImagesToExperienceServer;
     }
 
@@ -157,10 +157,10 @@ public sealed class SettingsPanelManager : Component
     public void CheckForSettingsChanges()
     {
         if (!_originalSettingsEstablished) return;
-        bool debug = _debugModeToggle!.IsOn;
-        bool save = _saveImagesToExperienceServerToggle!.IsOn;
+        bool debug = Required(_debugModeToggle).IsOn;
+        bool save = Required(_saveImagesToExperienceServerToggle).IsOn;
         _preferenceSettingsHaveChanged = debug != _originalDebugModeValue || save != _originalSaveImagesToExperienceServerValue;
-        _changesButtonsCanvasGroup!.Interactable = _preferenceSettingsHaveChanged;
+        Required(_changesButtonsCanvasGroup).Interactable = _preferenceSettingsHaveChanged;
         _changesButtonsCanvasGroup.Alpha = _preferenceSettingsHaveChanged ? 1f : 0.5f;
     }
 
@@ -180,8 +180,8 @@ public sealed class SettingsPanelManager : Component
 
     public void UndoChanges()
     {
-        _debugModeToggle!.IsOn = _originalDebugModeValue;
-        _saveImagesToExperienceServerToggle!.IsOn = _originalSaveImagesToExperienceServerValue;
+        Required(_debugModeToggle).IsOn = _originalDebugModeValue;
+        Required(_saveImagesToExperienceServerToggle).IsOn = _originalSaveImagesToExperienceServerValue;
         _preferenceSettingsHaveChanged = false;
     }
 
@@ -193,14 +193,14 @@ public sealed class SettingsPanelManager : Component
     public void SetWebServiceInfoText()
     {
         var connection = WebServiceConnectionManager.Instance;
-        string service = connection?.CurrentWebServiceType switch
+        string service = connection == null ? "" : connection.CurrentWebServiceType switch
         {
             WebServiceType.Default => "Default Web Service",
             WebServiceType.Custom => connection.CurrentKRSURL,
             WebServiceType.Offline => "No Web Service (Cached Mode)",
             _ => "",
         };
-        _webServiceText!.TextValue = "Connected to:\n" + service;
+        Required(_webServiceText).TextValue = "Connected to:\n" + service;
     }
 
     public void UpdateCacheSettings()
@@ -208,23 +208,23 @@ public sealed class SettingsPanelManager : Component
         int count = 0;
         long sizeKB = 0;
         FileCacheManager.Instance?.GetTotals(ref count, ref sizeKB);
-        _filesInCacheText!.TextValue = count.ToString(CultureInfo.InvariantCulture);
-        _sizeOfCacheText!.TextValue = CacheSelectionPanel.GetSizeText(sizeKB);
+        Required(_filesInCacheText).TextValue = count.ToString(CultureInfo.InvariantCulture);
+        Required(_sizeOfCacheText).TextValue = CacheSelectionPanel.GetSizeText(sizeKB);
     }
 
     // ---- cache view and credits ----
 
     public void OnManageCacheButtonPressed()
     {
-        _manageCachePanel!.SetupManageCachePanel();
+        Required(_manageCachePanel).SetupManageCachePanel();
         _manageCachePanel.SetEnabled(true);
     }
 
     public void OnCloseManageCacheButtonPressed()
     {
-        _manageCachePanel!.SetEnabled(false);
+        Required(_manageCachePanel).SetEnabled(false);
         UpdateCacheSettings();
     }
 
-    public void OnDisplayCreditsButtonPressed() => _creditsPanel!.Show(null);
+    public void OnDisplayCreditsButtonPressed() => Required(_creditsPanel).Show(null);
 }

@@ -204,7 +204,7 @@ public sealed class InputManagerDebugVisualiser : Component
     {
         var camera = Camera.Main;
         string Viewport(Vector2 v) => camera != null ? InputHelpers.GetScreenPositionInViewportSpace(v, camera).ToString() : "n/a";
-        var startedOverUI = _inputManager!.AllTouches.Contains(t) && _inputManager.PointerStartedOverUIQuiet(t);
+        var startedOverUI = Required(_inputManager).AllTouches.Contains(t) && _inputManager.PointerStartedOverUIQuiet(t);
         return string.Concat(
             string.Format(CultureInfo.InvariantCulture, "[{0}] ", t.TouchId),
             string.Format(CultureInfo.InvariantCulture, "phase {0}, ", t.Phase),

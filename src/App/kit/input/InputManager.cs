@@ -50,7 +50,7 @@ public sealed class InputManager : Component
     public float MaxTapDriftInPx => _maxTapDriftInCm * PixelsPerCentimetre;
     public EditorControls? EditorContols => _editorControls;
 
-    private float PixelsPerCentimetre => (_displayManager ?? DisplayManager.Instance)?.ScreenPixelsPerCentimetre ?? DisplayManager.FALLBACK_PIXELS_PER_CENTIMETRE;
+    private float PixelsPerCentimetre => (_displayManager ?? DisplayManager.Instance).IfAlive()?.ScreenPixelsPerCentimetre ?? DisplayManager.FALLBACK_PIXELS_PER_CENTIMETRE;
 
     public Vector2 PointerPosition
     {

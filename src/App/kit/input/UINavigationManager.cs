@@ -27,7 +27,7 @@ public sealed class UINavigationManager : Component
     protected override void Start()
     {
         Services.Register(this);
-        if (_sceneDefaultSelectable != null) EventSystem.Current?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
+        if (_sceneDefaultSelectable != null) EventSystem.Current.IfAlive()?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
         _editorControls = InputManager.Instance?.EditorContols;
         if (_editorControls == null)
         {
@@ -40,7 +40,7 @@ public sealed class UINavigationManager : Component
         _editorControls.UINavigation.SubmitInputField.performed += _submitHandler;
     }
 
-    protected override void Update() => _currentlySelectedGO = EventSystem.Current?.CurrentSelectedGameObject;
+    protected override void Update() => _currentlySelectedGO = EventSystem.Current.IfAlive()?.CurrentSelectedGameObject;
 
     protected override void OnDestroy()
     {
@@ -115,7 +115,7 @@ public sealed class UINavigationManager : Component
     internal void OnPanelOpened(UIPanel panel)
     {
         _currentUIPanel = panel;
-        if (panel.SelectOnOpen != null) EventSystem.Current?.SetSelectedGameObject(panel.SelectOnOpen.SceneObject);
+        if (panel.SelectOnOpen != null) EventSystem.Current.IfAlive()?.SetSelectedGameObject(panel.SelectOnOpen.SceneObject);
     }
 
     internal void OnPanelClosed(UIPanel panel)

@@ -50,7 +50,7 @@ public class AnimatedInputField : Component
     public Sprite? HidePasswordSprite { get => _hidePasswordSprite; set => _hidePasswordSprite = value; }
 
     /// <summary>The field's current text.</summary>
-    public string text => _inputField?.Text ?? "";
+    public string text => _inputField.IfAlive()?.Text ?? "";
     public bool ShowingPassword => _showingPassword;
 
     protected override void Awake() => Initialise();
@@ -59,26 +59,26 @@ public class AnimatedInputField : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _animatedPlaceholderTextRectTransform = _animatedPlaceholderText?.RectTransform;
+        _animatedPlaceholderTextRectTransform = _animatedPlaceholderText.IfAlive()?.RectTransform;
         if (_showPasswordButton != null)
         {
-            _showPasswordButton!.SceneObject.SetActive(_isPasswordField);
+            Required(_showPasswordButton).SceneObject.SetActive(_isPasswordField);
             if (_isPasswordField) SetPasswordButtonState();
         }
         if (_animatedPlaceholderTextRectTransform != null)
         {
-            _placeholderDefaultPosition = _animatedPlaceholderTextRectTransform!.AnchoredPosition;
+            _placeholderDefaultPosition = Required(_animatedPlaceholderTextRectTransform).AnchoredPosition;
             _placeholderDefaultSizeDelta = _animatedPlaceholderTextRectTransform.SizeDelta;
         }
-        if (_animatedPlaceholderText != null) _placeholderDefaultFontSize = _animatedPlaceholderText!.FontSize;
+        if (_animatedPlaceholderText != null) _placeholderDefaultFontSize = Required(_animatedPlaceholderText).FontSize;
         if (_underlineImage != null)
         {
-            _underlineDefaultHeight = _underlineImage!.RectTransform.SizeDelta.Y;
+            _underlineDefaultHeight = Required(_underlineImage).RectTransform.SizeDelta.Y;
             _underlineDefaultColor = _underlineImage.Color;
         }
         if (_inputField != null)
         {
-            _inputField!.OnSelected.AddListener(OnInputFieldSelected);
+            Required(_inputField).OnSelected.AddListener(OnInputFieldSelected);
             _inputField.OnEndEdit.AddListener(OnInputFieldEndEdit);
             _inputField.OnDeselected.AddListener(OnInputFieldEndEdit);
         }
@@ -87,7 +87,7 @@ public class AnimatedInputField : Component
     protected override void OnDestroy()
     {
         if (_inputField == null) return;
-        _inputField!.OnSelected.RemoveListener(OnInputFieldSelected);
+        Required(_inputField).OnSelected.RemoveListener(OnInputFieldSelected);
         _inputField.OnEndEdit.RemoveListener(OnInputFieldEndEdit);
         _inputField.OnDeselected.RemoveListener(OnInputFieldEndEdit);
     }
@@ -166,7 +166,7 @@ public class AnimatedInputField : Component
         }
         if (_inputField != null)
         {
-            _inputField!.ContentType = _showingPassword ? InputField.ContentKind.Standard : InputField.ContentKind.Password;
+            Required(_inputField).ContentType = _showingPassword ? InputField.ContentKind.Standard : InputField.ContentKind.Password;
             _inputField.ForceLabelUpdate();
         }
     }

@@ -27,12 +27,12 @@ public class AvatarEyeBeamBehaviour : Component
             var beam = child.SceneObject.GetComponent<ParticleEmitter>();
             if (beam is not null) _beams.Add(beam);
         }
-        _container = Transform.Parent?.Parent;
+        _container = Transform.Parent.IfAlive()?.Parent;
     }
 
     protected override void Start()
     {
-        if (_container != null) _parentScale = _container!.LossyScale.X;
+        if (_container != null) _parentScale = Required(_container).LossyScale.X;
     }
 
     protected override void OnEnable()
@@ -61,7 +61,7 @@ public class AvatarEyeBeamBehaviour : Component
     protected override void Update()
     {
         if (_isSettingBeamLength || _container == null) return;
-        _parentScale = _container!.LossyScale.X;
+        _parentScale = Required(_container).LossyScale.X;
         if (_parentScale != _previousScale)
         {
             _previousScale = _parentScale;
@@ -82,7 +82,7 @@ public class AvatarEyeBeamBehaviour : Component
             Enabled = false;
             StopBeams();
             yield return null;
-            float distance = _container != null ? Vector3.Distance(Transform.Position, _container!.Position) : 0;
+            float distance = _container != null ? Vector3.Distance(Transform.Position, Required(_container).Position) : 0;
             float length = distance + 0.4f + _parentScale * 0.1f;
             foreach (var beam in _beams)
             {

@@ -26,7 +26,7 @@ public class ButtonExt : Component
 
     public bool interactable
     {
-        get => Target?.Interactable ?? false;
+        get => Target.IfAlive()?.Interactable ?? false;
         set
         {
             var button = Target;
@@ -34,7 +34,7 @@ public class ButtonExt : Component
             if (!value && button.Interactable) _lastActiveFrame = Time.FrameCount;
             if (!value) Deselect();
             button.Interactable = value;
-            if (_canvasGroup != null) _canvasGroup!.Alpha = value ? 1f : _disabledAlpha;
+            if (_canvasGroup != null) Required(_canvasGroup).Alpha = value ? 1f : _disabledAlpha;
         }
     }
 
@@ -47,7 +47,7 @@ public class ButtonExt : Component
     protected override void OnEnable()
     {
         var button = Target;
-        if (_canvasGroup != null && button is not null) _canvasGroup!.Alpha = button.Interactable ? 1f : _disabledAlpha;
+        if (_canvasGroup != null && button is not null) Required(_canvasGroup).Alpha = button.Interactable ? 1f : _disabledAlpha;
     }
 
     /// <summary>Makes the button the UI selection and runs its click handlers.</summary>
@@ -55,7 +55,7 @@ public class ButtonExt : Component
     {
         var button = Target;
         if (button is null) return;
-        EventSystem.Current?.SetSelectedGameObject(SceneObject);
+        EventSystem.Current.IfAlive()?.SetSelectedGameObject(SceneObject);
         button.OnClick.Invoke();
     }
 
@@ -63,6 +63,6 @@ public class ButtonExt : Component
     public void Deselect()
     {
         var button = Target;
-        button?.OnPointerExit(new PointerEventData(EventSystem.Current));
+        button.IfAlive()?.OnPointerExit(new PointerEventData(EventSystem.Current));
     }
 }

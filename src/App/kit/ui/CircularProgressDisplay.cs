@@ -20,14 +20,14 @@ public class CircularProgressDisplay : Component, IIndeterminateProgressIndicato
     public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
     public Transform? SpinnerTransform { get => _spinnerTransform; set => _spinnerTransform = value; }
 
-    private Transform? Spinner => _spinnerTransform ?? _indeterminateSpinner?.Transform;
+    private Transform? Spinner => _spinnerTransform ?? _indeterminateSpinner.IfAlive()?.Transform;
 
     protected override void Awake() => ShowProgressIndeterminate(null);
 
     public void SetMessage(string? message)
     {
         if (_text == null) return;
-        _text!.TextValue = message ?? "";
+        Required(_text).TextValue = message ?? "";
         _text.SceneObject.SetActive(!string.IsNullOrEmpty(message));
     }
 
@@ -37,10 +37,10 @@ public class CircularProgressDisplay : Component, IIndeterminateProgressIndicato
         SetMessage(message);
         if (_progressFill01Image != null)
         {
-            _progressFill01Image!.SceneObject.SetActive(true);
+            Required(_progressFill01Image).SceneObject.SetActive(true);
             _progressFill01Image.FillAmount = value;
         }
-        _indeterminateSpinner?.SceneObject.SetActive(false);
+        _indeterminateSpinner.IfAlive()?.SceneObject.SetActive(false);
     }
 
     public virtual void ShowProgressIndeterminate(string? message)
@@ -48,21 +48,21 @@ public class CircularProgressDisplay : Component, IIndeterminateProgressIndicato
         SceneObject.SetActive(true);
         SetMessage(message);
         if (Spinner is { } spinner && spinner) spinner.LocalRotation = Quaternion.Identity;
-        _indeterminateSpinner?.SceneObject.SetActive(true);
-        _progressFill01Image?.SceneObject.SetActive(false);
+        _indeterminateSpinner.IfAlive()?.SceneObject.SetActive(true);
+        _progressFill01Image.IfAlive()?.SceneObject.SetActive(false);
     }
 
     public virtual void Hide()
     {
         if (!this) return;
         SceneObject.SetActive(false);
-        _indeterminateSpinner?.SceneObject.SetActive(false);
-        _progressFill01Image?.SceneObject.SetActive(false);
+        _indeterminateSpinner.IfAlive()?.SceneObject.SetActive(false);
+        _progressFill01Image.IfAlive()?.SceneObject.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (_indeterminateSpinner == null || !_indeterminateSpinner!.SceneObject.ActiveInHierarchy) return;
+        if (_indeterminateSpinner == null || !Required(_indeterminateSpinner).SceneObject.ActiveInHierarchy) return;
         if (Spinner is not { } spinner || !spinner) return;
         var e = spinner.LocalEulerAngles;
         spinner.LocalEulerAngles = new Vector3(e.X, e.Y, e.Z - _rotationSpeed * Time.DeltaTime);

@@ -49,18 +49,18 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
         _button = GetComponent<Button>();
         _buttonImage = GetComponent<Image>();
         _buttonCanvasGroup = GetComponent<CanvasGroup>();
-        _defaultColor = _buttonImage?.Color ?? Color.White;
-        _highlightColor = _buttonText?.Color ?? Color.Black;
+        _defaultColor = _buttonImage.IfAlive()?.Color ?? Color.White;
+        _highlightColor = _buttonText.IfAlive()?.Color ?? Color.Black;
         if (_outlineImage != null)
         {
-            _outlineImage!.Enabled = _showOutlineInDefault;
+            Required(_outlineImage).Enabled = _showOutlineInDefault;
             _outlineImage.Color = _highlightColor;
         }
         ApplyTints();
         if (_button != null)
         {
             // switch it off and on so the new tint applies at once
-            _button!.Interactable = false;
+            Required(_button).Interactable = false;
             _button.Interactable = true;
         }
     }
@@ -69,7 +69,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
     {
         if (_button != null)
         {
-            var colors = _button!.Colors;
+            var colors = Required(_button).Colors;
             colors.NormalColor = _defaultColor;
             colors.HighlightedColor = _defaultColor;
             colors.SelectedColor = _defaultColor;
@@ -79,7 +79,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
             colors.FadeDuration = 0.1f;
             _button.Colors = colors;
         }
-        if (_buttonImage != null) _buttonImage!.Color = Color.White;
+        if (_buttonImage != null) Required(_buttonImage).Color = Color.White;
     }
 
     public void ChangeColorState(ColorChangeButtonState newState)
@@ -93,7 +93,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
     public void SetDefaultAndHighlightColors(Color newDefault, Color newHighlight)
     {
         Initialise();
-        if (_outlineImage != null) _outlineImage!.Enabled = _showOutlineInDefault;
+        if (_outlineImage != null) Required(_outlineImage).Enabled = _showOutlineInDefault;
         _defaultColor = newDefault;
         _highlightColor = newHighlight;
         ApplyTints();
@@ -105,32 +105,32 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
         Initialise();
         if (_buttonCanvasGroup != null)
         {
-            _buttonCanvasGroup!.Interactable = interactable;
+            Required(_buttonCanvasGroup).Interactable = interactable;
             _buttonCanvasGroup.Alpha = interactable ? 1f : 0.5f;
         }
-        if (_button != null) _button!.Interactable = interactable;
-        if (buttonText is not null && _buttonText != null) _buttonText!.TextValue = buttonText;
+        if (_button != null) Required(_button).Interactable = interactable;
+        if (buttonText is not null && _buttonText != null) Required(_buttonText).TextValue = buttonText;
     }
 
-    private bool ButtonInteractable => _button != null && _button!.IsInteractable();
+    private bool ButtonInteractable => _button != null && Required(_button).IsInteractable();
 
     private void SetLabelAndOutline(Color c)
     {
-        if (_buttonText != null) _buttonText!.Color = c;
-        if (_outlineImage != null) _outlineImage!.Color = c;
+        if (_buttonText != null) Required(_buttonText).Color = c;
+        if (_outlineImage != null) Required(_outlineImage).Color = c;
     }
 
     private void ShowPressedColours()
     {
         if (!ButtonInteractable) return;
         SetLabelAndOutline(_defaultColor);
-        if (_outlineImage != null) _outlineImage!.Enabled = _showOutlineInHighlight;
+        if (_outlineImage != null) Required(_outlineImage).Enabled = _showOutlineInHighlight;
     }
 
     private void ShowReleasedColours()
     {
         SetLabelAndOutline(_highlightColor);
-        if (_outlineImage != null) _outlineImage!.Enabled = _showOutlineInDefault;
+        if (_outlineImage != null) Required(_outlineImage).Enabled = _showOutlineInDefault;
     }
 
     public void OnPointerDown(PointerEventData eventData)

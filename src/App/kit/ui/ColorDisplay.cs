@@ -21,17 +21,17 @@ public class ColorDisplay : Component
 
     public Color color
     {
-        get => _fullColourImage?.Color ?? Color.Clear;
+        get => _fullColourImage.IfAlive()?.Color ?? Color.Clear;
         set => SetColor(value);
     }
 
     public void SetColor(Color colour)
     {
         bool opaque = colour.A >= 1f;
-        _fullColourContainer?.SetActive(opaque);
-        _alphaDisplayContainer?.SetActive(colour.A < 1f);
-        if (_fullColourImage != null) _fullColourImage!.Color = colour;
-        if (_alphaOpaqueColourImage != null) _alphaOpaqueColourImage!.Color = colour.WithAlpha(1f);
-        if (_alphaFadeColourImage != null) _alphaFadeColourImage!.Color = colour;
+        _fullColourContainer.IfAlive()?.SetActive(opaque);
+        _alphaDisplayContainer.IfAlive()?.SetActive(colour.A < 1f);
+        if (_fullColourImage != null) Required(_fullColourImage).Color = colour;
+        if (_alphaOpaqueColourImage != null) Required(_alphaOpaqueColourImage).Color = colour.WithAlpha(1f);
+        if (_alphaFadeColourImage != null) Required(_alphaFadeColourImage).Color = colour;
     }
 }

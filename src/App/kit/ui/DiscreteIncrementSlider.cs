@@ -40,7 +40,7 @@ public class DiscreteIncrementSlider : Component
         ApplySliderSettings();
     }
 
-    protected override void OnDestroy() => _linkedSlider?.OnValueChanged.RemoveListener(OnSliderValueChanged);
+    protected override void OnDestroy() => _linkedSlider.IfAlive()?.OnValueChanged.RemoveListener(OnSliderValueChanged);
 
     private void OnSliderValueChanged(float _) => IncrementSliderValueChanged?.Invoke();
 
@@ -58,7 +58,7 @@ public class DiscreteIncrementSlider : Component
         get
         {
             Initialise();
-            return ConvertSliderValueToDiscreteValue(_linkedSlider?.Value ?? 0);
+            return ConvertSliderValueToDiscreteValue(_linkedSlider.IfAlive()?.Value ?? 0);
         }
     }
 

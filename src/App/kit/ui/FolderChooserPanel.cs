@@ -41,7 +41,7 @@ public sealed class FolderChooserPanel : Component
         _pending?.TrySetResult(null);
         var pending = new TaskCompletionSource<string?>();
         _pending = pending;
-        _titleText!.TextValue = title;
+        Required(_titleText).TextValue = title;
         SceneObject.SetActive(true);
         OpenFolder(NearestExisting(startFolder));
         return pending.Task;
@@ -75,12 +75,12 @@ public sealed class FolderChooserPanel : Component
         {
             message = UNREADABLE_TEXT;
         }
-        _pathText!.TextValue = _currentFolder;
-        _messageText!.TextValue = message ?? "";
+        Required(_pathText).TextValue = _currentFolder;
+        Required(_messageText).TextValue = message ?? "";
         _messageText.SceneObject.SetActive(message != null);
-        _upButton!.Interactable = Path.GetDirectoryName(_currentFolder) != null;
+        Required(_upButton).Interactable = Path.GetDirectoryName(_currentFolder) != null;
         UpdateRows();
-        _scrollRect!.VerticalNormalizedPosition = 1;
+        Required(_scrollRect).VerticalNormalizedPosition = 1;
     }
 
     private void UpdateRows()
@@ -94,7 +94,7 @@ public sealed class FolderChooserPanel : Component
             }
             else
             {
-                row = SceneObject.Instantiate(_rowTemplate!.SceneObject, _listContent!).GetComponent<Button>()!;
+                row = SceneObject.Instantiate(Required(_rowTemplate).SceneObject, _listContent!).GetComponent<Button>()!;
                 int index = i;
                 row.OnClick.AddListener(() => OnFolderRowPressed(index));
                 _rows.Add(row);

@@ -34,8 +34,8 @@ public class HorizontalTextScroller : Component
     public AlignmentInParent Alignment { get => _alignmentInParent; set => _alignmentInParent = value; }
 
     /// <summary>The text rectangle's width offset.</summary>
-    public float TextWidth => _textRect?.SizeDelta.X ?? 0;
-    public float SafeAreaWidth => _allowedSafeAreaRect?.Size.X ?? 0;
+    public float TextWidth => _textRect.IfAlive()?.SizeDelta.X ?? 0;
+    public float SafeAreaWidth => _allowedSafeAreaRect.IfAlive()?.Size.X ?? 0;
     public float WidthDifference => TextWidth - SafeAreaWidth;
     public bool IsScrolling => _tween is not null && _tween.IsActive;
 
@@ -47,7 +47,7 @@ public class HorizontalTextScroller : Component
         {
             var alignment = difference < 0 ? _alignmentInParent : AlignmentInParent.Left;
             var type = alignment == AlignmentInParent.Centre ? UIHelpers.StretchToFillType.VerticalCentre : UIHelpers.StretchToFillType.Left;
-            UIHelpers.SetRectStretchToFill(_textRect!, type, _textRect!.SizeDelta.X);
+            UIHelpers.SetRectStretchToFill(_textRect!, type, Required(_textRect).SizeDelta.X);
         }
         if (!IsScrolling && difference > 0) StartScroll(difference);
         _widthDifferenceLastFrame = difference;

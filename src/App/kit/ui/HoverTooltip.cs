@@ -78,13 +78,13 @@ public sealed class HoverTooltip : Component, IPointerEnterHandler, IPointerExit
 
     private void Show()
     {
-        var canvas = SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        var canvas = SceneObject.GetComponentInParent<Canvas>().IfAlive()?.RootCanvas;
         string shown = TooltipText;
         if (canvas == null || Transform is not RectTransform control || string.IsNullOrEmpty(shown)) return;
         var label = LabelOf(canvas);
         _label = label;
         _labelText = label.SceneObject.GetComponentInChildren<Text>(true);
-        _labelText!.TextValue = shown;
+        Required(_labelText).TextValue = shown;
         (label.SceneObject.GetComponent<TooltipOwner>() ?? label.SceneObject.AddComponent<TooltipOwner>()).Tip = this;
         label.SceneObject.SetActive(true);
         label.Transform.SetAsLastSibling();
@@ -96,12 +96,12 @@ public sealed class HoverTooltip : Component, IPointerEnterHandler, IPointerExit
         if (_label != null && !_label.IsDestroyed && ReferenceEquals(Owner(_label), this)) _label.SceneObject.SetActive(false);
     }
 
-    private static HoverTooltip? Owner(Image label) => label.SceneObject.GetComponent<TooltipOwner>()?.Tip;
+    private static HoverTooltip? Owner(Image label) => label.SceneObject.GetComponent<TooltipOwner>().IfAlive()?.Tip;
 
     /// <summary>The canvas's one tooltip label, made on first use.</summary>
     private static Image LabelOf(Canvas canvas)
     {
-        var found = canvas.Transform.Find("Tooltip")?.SceneObject.GetComponent<Image>();
+        var found = canvas.Transform.Find("Tooltip").IfAlive()?.SceneObject.GetComponent<Image>();
         if (found != null) return found;
         var label = UIFactory.CreateImage("Tooltip", canvas.Transform, new Vector2(200, 50), new Color(0.08f, 0.09f, 0.11f, 0.95f));
         label.RaycastTarget = false;

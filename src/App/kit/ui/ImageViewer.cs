@@ -28,8 +28,8 @@ public class ImageViewer : Component
     protected override void Start()
     {
         Services.Register(this);
-        _imageAspectRatioFitter = _image?.SceneObject.GetComponent<AspectRatioFitter>();
-        _arInterfaceCanvasGroup = ARCommonManager.Instance?.Interface?.canvasGroup;
+        _imageAspectRatioFitter = _image.IfAlive()?.SceneObject.GetComponent<AspectRatioFitter>();
+        _arInterfaceCanvasGroup = ARCommonManager.Instance?.Interface.IfAlive()?.canvasGroup;
         SetPreviewScreenshotUIActiveState(false);
         var display = DisplayManager.Instance;
         if (display != null)
@@ -48,51 +48,51 @@ public class ImageViewer : Component
 
     public void ViewSprite(Sprite sprite)
     {
-        if (_image != null) _image!.Sprite = sprite;
+        if (_image != null) Required(_image).Sprite = sprite;
         SetImageDimensions();
-        ARCommonManager.Instance?.CurrentModelManager?.SetIsPreviewingImage(true);
+        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(true);
         SetPreviewScreenshotUIActiveState(true);
     }
 
     public void OnCloseButtonPressed()
     {
-        ARCommonManager.Instance?.CurrentModelManager?.SetIsPreviewingImage(false);
+        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(false);
         SetPreviewScreenshotUIActiveState(false);
     }
 
     public void SetPreviewScreenshotUIActiveState(bool active)
     {
-        _imageViewerPanel?.SetActive(active);
+        _imageViewerPanel.IfAlive()?.SetActive(active);
         if (_arInterfaceCanvasGroup != null)
         {
-            _arInterfaceCanvasGroup!.Alpha = 1;
+            Required(_arInterfaceCanvasGroup).Alpha = 1;
             _arInterfaceCanvasGroup.Interactable = !active;
         }
-        if (_blockingImage != null) _blockingImage!.Enabled = active;
+        if (_blockingImage != null) Required(_blockingImage).Enabled = active;
     }
 
     public void OnDisplayChanged(DisplayOrientation orientation)
     {
-        if (_imageViewerPanel != null && _imageViewerPanel!.ActiveSelf) SetImageDimensions();
+        if (_imageViewerPanel != null && Required(_imageViewerPanel).ActiveSelf) SetImageDimensions();
     }
 
     /// <summary>Fits the picture in the AR screen's canvas inside the padding, keeping its aspect ratio.</summary>
     public void SetImageDimensions()
     {
-        var sprite = _image?.Sprite;
+        var sprite = _image.IfAlive()?.Sprite;
         if (sprite is null || _image == null) return;
         float w = sprite.Rect.Width, h = sprite.Rect.Height;
         if (_imageAspectRatioFitter != null && h > 0)
         {
-            _imageAspectRatioFitter!.Mode = w > h ? AspectRatioFitter.AspectMode.WidthControlsHeight : AspectRatioFitter.AspectMode.HeightControlsWidth;
+            Required(_imageAspectRatioFitter).Mode = w > h ? AspectRatioFitter.AspectMode.WidthControlsHeight : AspectRatioFitter.AspectMode.HeightControlsWidth;
             _imageAspectRatioFitter.AspectRatio = w / h;
         }
-        var canvas = ARCommonManager.Instance?.Interface?.screenCanvas;
+        var canvas = ARCommonManager.Instance?.Interface.IfAlive()?.screenCanvas;
         if (canvas == null) return;
         var canvasSize = canvas!.RectTransform.Size;
-        var padding = _panelLayoutGroup?.Padding ?? default;
+        var padding = _panelLayoutGroup.IfAlive()?.Padding ?? default;
         var size = new Vector2(canvasSize.X - 2 * (_panelPadding + padding.Right), canvasSize.Y - 2 * (_panelPadding + padding.Bottom));
-        var rt = _image!.RectTransform;
+        var rt = Required(_image).RectTransform;
         rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size.X);
         rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size.Y);
     }
@@ -108,7 +108,7 @@ public class ViewableImageBehaviour : Component
     public void OnViewImageButtonPressed()
     {
         var viewer = ImageViewer.Instance;
-        var sprite = _thisImage?.Sprite;
+        var sprite = _thisImage.IfAlive()?.Sprite;
         if (viewer != null && sprite is not null) viewer!.ViewSprite(sprite);
     }
 }

@@ -35,10 +35,10 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
 
     public float Progress => _progress;
     public bool IsIndeterminate => _isIndeterminate;
-    public float BarFill => _progressBarImage?.FillAmount ?? 0;
+    public float BarFill => _progressBarImage.IfAlive()?.FillAmount ?? 0;
 
     /// <summary>The current message text.</summary>
-    public string Message => _progressMessage?.TextValue ?? "";
+    public string Message => _progressMessage.IfAlive()?.TextValue ?? "";
 
     protected override void Awake()
     {
@@ -49,14 +49,14 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
     public void ShowProgress(string? message, Action? cancelCallback)
     {
         SetMessage(message);
-        if (_progressBarImage != null) _progressBarImage!.FillAmount = 0;
+        if (_progressBarImage != null) Required(_progressBarImage).FillAmount = 0;
         _progress = 0;
         _velocity = 0;
-        _indeterminateIndicator?.SceneObject.SetActive(false);
+        _indeterminateIndicator.IfAlive()?.SceneObject.SetActive(false);
         _isIndeterminate = false;
         _cancelCallback = cancelCallback;
         _indeterminateTime = Time.TimeSinceStart + INDETERMINATE_DELAY;
-        _cancelButton?.SetActive(false);
+        _cancelButton.IfAlive()?.SetActive(false);
         Show();
     }
 
@@ -76,7 +76,7 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
 
     public void SetMessage(string? message)
     {
-        if (_progressMessage != null) _progressMessage!.TextValue = message ?? "";
+        if (_progressMessage != null) Required(_progressMessage).TextValue = message ?? "";
     }
 
     public virtual void Hide()
@@ -87,7 +87,7 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
 
     public void Cancel()
     {
-        _cancelButton?.SetActive(false);
+        _cancelButton.IfAlive()?.SetActive(false);
         _progress = 0;
         SetMessage("Cancelling...");
         _cancelCallback?.Invoke();
@@ -108,7 +108,7 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
             bar.FillAmount = MathX.SmoothDamp(bar.FillAmount, _progress, ref _velocity, SMOOTHING_TIME, Time.DeltaTime);
             if (_isIndeterminate)
             {
-                _indeterminateIndicator?.SceneObject.SetActive(false);
+                _indeterminateIndicator.IfAlive()?.SceneObject.SetActive(false);
                 _isIndeterminate = false;
             }
             return;
@@ -119,7 +119,7 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
         if (!_isIndeterminate)
         {
             _isIndeterminate = true;
-            _indeterminateIndicator?.SceneObject.SetActive(true);
+            _indeterminateIndicator.IfAlive()?.SceneObject.SetActive(true);
         }
         if (_indeterminateIndicator == null) return;
         var indicator = _indeterminateIndicator!;

@@ -41,7 +41,7 @@ public class QuestionDialogPanel : Component
     {
         if (!_hasDefaultSprite)
         {
-            _defaultSprite = _iconImage?.Sprite;
+            _defaultSprite = _iconImage.IfAlive()?.Sprite;
             _hasDefaultSprite = true;
         }
         questionText!.SupportRichText = asMarkup;
@@ -55,7 +55,7 @@ public class QuestionDialogPanel : Component
         _cancelCallback = cancelCallback;
         if (_iconImage != null)
         {
-            _iconImage!.Sprite = _defaultSprite;
+            Required(_iconImage).Sprite = _defaultSprite;
             if (iconSprite is not null) _iconImage.Sprite = iconSprite;
             _iconImage.SceneObject.SetActive(!hideIcon);
         }
@@ -69,7 +69,7 @@ public class QuestionDialogPanel : Component
             Log.Error("Attempted to set title text of QDVM where titleText reference is null");
             return;
         }
-        _titleText!.TextValue = text ?? "";
+        Required(_titleText).TextValue = text ?? "";
     }
 
     public void Yes()

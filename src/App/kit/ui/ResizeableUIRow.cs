@@ -35,7 +35,7 @@ public class ResizeableUIRow : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         _rectTransform = Transform as RectTransform;
-        _initialHeight = _rectTransform?.Size.Y ?? 0;
+        _initialHeight = _rectTransform.IfAlive()?.Size.Y ?? 0;
         _currentHeight = _initialHeight;
         foreach (var e in _widthAdjustElements)
             if (e != null && !_initialWidthDifferences.ContainsKey(e)) _initialWidthDifferences[e] = _initialHeight - e.PreferredWidth;
@@ -59,8 +59,8 @@ public class ResizeableUIRow : Component
     {
         Initialise();
         float rowHeight = height - _heightDifferenceToReference;
-        _rectTransform?.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, rowHeight);
-        if (_thisRowLayoutElement != null) _thisRowLayoutElement!.PreferredHeight = rowHeight;
+        _rectTransform.IfAlive()?.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, rowHeight);
+        if (_thisRowLayoutElement != null) Required(_thisRowLayoutElement).PreferredHeight = rowHeight;
         foreach (var (element, difference) in _initialWidthDifferences)
             if (element != null) element.PreferredWidth = rowHeight - difference;
         // a row captured before it had a height keeps its fonts as they are
@@ -81,7 +81,7 @@ public class ResizeableUIRow : Component
     {
         if (_linkedGroup == null) return;
         Subscribe();
-        SetHeight(_linkedGroup!.RowHeight);
+        SetHeight(Required(_linkedGroup).RowHeight);
     }
 
     protected override void OnDisable() => Unsubscribe();
@@ -91,7 +91,7 @@ public class ResizeableUIRow : Component
     private void Subscribe()
     {
         if (_isSubscribedToAction || _linkedGroup == null) return;
-        _linkedGroup!.RowHeightChanged += SetHeight;
+        Required(_linkedGroup).RowHeightChanged += SetHeight;
         _isSubscribedToAction = true;
     }
 

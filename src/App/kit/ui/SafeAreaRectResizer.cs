@@ -24,7 +24,7 @@ public class SafeAreaRectResizer : Component
     protected override void Awake()
     {
         _canvas = GetComponentInParent<Canvas>();
-        _canvasRectTransform = _canvas?.Transform as RectTransform;
+        _canvasRectTransform = _canvas.IfAlive()?.Transform as RectTransform;
         _rectTransform = Transform as RectTransform;
         if (!_screenChangeVarsInitialized)
         {
@@ -53,11 +53,11 @@ public class SafeAreaRectResizer : Component
     public void ApplySafeArea()
     {
         if (_rectTransform == null || _canvas == null) return;
-        var pixels = _canvas!.PixelRect;
+        var pixels = Required(_canvas).PixelRect;
         // a window with no size (minimised) has no fractions: keep the last anchors until it has one again
         if (pixels.Width <= 0 || pixels.Height <= 0) return;
         var safe = _lastSafeArea;
-        _rectTransform!.AnchorMin = new Vector2(safe.X / pixels.Width, safe.Y / pixels.Height);
+        Required(_rectTransform).AnchorMin = new Vector2(safe.X / pixels.Width, safe.Y / pixels.Height);
         _rectTransform.AnchorMax = new Vector2((safe.X + safe.Width) / pixels.Width, (safe.Y + safe.Height) / pixels.Height);
         SafeAreaChangedCallback?.Invoke();
     }

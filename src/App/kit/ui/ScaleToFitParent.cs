@@ -36,14 +36,14 @@ public class ScaleToFitParent : Component
 
     protected override void Update()
     {
-        if (_rt?.Parent is RectTransform parent && parent.Size != _lastParentSize) Apply();
+        if (_rt.IfAlive()?.Parent is RectTransform parent && parent.Size != _lastParentSize) Apply();
     }
 
     /// <summary>Fits the rectangle to its parent's size now.</summary>
     public void Apply()
     {
         _rt ??= Transform as RectTransform;
-        if (_rt?.Parent is not RectTransform parent || DesignSize.X <= 0 || DesignSize.Y <= 0) return;
+        if (_rt == null || _rt.Parent is not RectTransform parent || DesignSize.X <= 0 || DesignSize.Y <= 0) return;
         var size = parent.Size;
         _lastParentSize = size;
         float w = MathF.Max(1, size.X - 2 * MarginSide), h = MathF.Max(1, size.Y - MarginTop - MarginBottom);

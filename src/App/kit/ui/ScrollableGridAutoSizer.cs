@@ -31,9 +31,9 @@ public class ScrollableGridAutoSizer : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _contentRectTransform = _contentGridLayout?.Transform as RectTransform;
+        _contentRectTransform = _contentGridLayout.IfAlive()?.Transform as RectTransform;
         if (_deleteChildrenOnInit && _contentRectTransform != null) Helpers.DestroyAllChildren(_contentRectTransform!);
-        _verticalScrollbarRect = _scrollRect?.VerticalScrollbar?.Transform as RectTransform;
+        _verticalScrollbarRect = _scrollRect.IfAlive()?.VerticalScrollbar.IfAlive()?.Transform as RectTransform;
         var display = DisplayManager.Instance;
         if (display != null)
         {
@@ -55,15 +55,15 @@ public class ScrollableGridAutoSizer : Component
         {
             var content = _contentRectTransform!;
             var grid = _contentGridLayout!;
-            bool scrollbarShown = _verticalScrollbarRect != null && _verticalScrollbarRect!.SceneObject.ActiveInHierarchy;
+            bool scrollbarShown = _verticalScrollbarRect != null && Required(_verticalScrollbarRect).SceneObject.ActiveInHierarchy;
             var offsetMax = content.OffsetMax;
-            offsetMax.X = scrollbarShown ? -(_verticalScrollbarRect!.Size.X + grid.Spacing.X) : 0;
+            offsetMax.X = scrollbarShown ? -(Required(_verticalScrollbarRect).Size.X + grid.Spacing.X) : 0;
             content.OffsetMax = offsetMax;
             int columns = _columnCount <= 0 ? 1 : _columnCount;
             float cellWidth = (content.Size.X - grid.Spacing.X * (columns - 1)) / columns;
             grid.CellSize = new Vector2(cellWidth, grid.CellSize.Y);
-            if (!scrollbarShown) _scrollDropShadow?.SetActive(false);
-            _noContentMessage?.SetActive(content.ChildCount == 0);
+            if (!scrollbarShown) _scrollDropShadow.IfAlive()?.SetActive(false);
+            _noContentMessage.IfAlive()?.SetActive(content.ChildCount == 0);
         }
         if (updateAgainAfterFrames > 0)
         {
@@ -81,14 +81,14 @@ public class ScrollableGridAutoSizer : Component
     /// <summary>Scrolls to the top and hides the drop shadow.</summary>
     public void ResetScrollBar()
     {
-        if (_scrollRect != null) _scrollRect!.VerticalNormalizedPosition = 1;
-        _scrollDropShadow?.SetActive(false);
+        if (_scrollRect != null) Required(_scrollRect).VerticalNormalizedPosition = 1;
+        _scrollDropShadow.IfAlive()?.SetActive(false);
     }
 
     /// <summary>The drop shadow shows once the list is scrolled away from the top.</summary>
     public void OnScrollAreaValueChanged(Vector2 value)
     {
-        _scrollDropShadow?.SetActive(value.Y < 0.99f);
+        _scrollDropShadow.IfAlive()?.SetActive(value.Y < 0.99f);
     }
 
     public void OnDisplayChanged(DisplayOrientation newOrientation)

@@ -39,10 +39,10 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
     public SortType CurrentSortType => _sortType;
     public IReadOnlyList<TButton> Buttons => _buttons;
     public IEnumerable<TButton> ShownButtons => _buttons.Where(b => b.SceneObject.ActiveSelf);
-    public bool NoFilesMessageShown => _noFilesMessage!.ActiveSelf;
-    public bool ClearSearchButtonShown => _clearSearchButton!.ActiveSelf;
+    public bool NoFilesMessageShown => Required(_noFilesMessage).ActiveSelf;
+    public bool ClearSearchButtonShown => Required(_clearSearchButton).ActiveSelf;
 
-    private string SearchText => _searchInputField!.Text;
+    private string SearchText => Required(_searchInputField).Text;
 
     // ---- what a panel supplies ----
 
@@ -92,7 +92,7 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
     {
         SceneObject.SetActive(false);
         ForgetEntries();
-        _searchInputField!.SetTextWithoutNotify("");
+        Required(_searchInputField).SetTextWithoutNotify("");
         UpdateClearSearchButton();
     }
 
@@ -126,7 +126,7 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
 
     private void ScrollToTop()
     {
-        _scrollRect!.VerticalNormalizedPosition = 1f;
+        Required(_scrollRect).VerticalNormalizedPosition = 1f;
     }
 
     private void UpdateListing()
@@ -153,10 +153,10 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
             LinkButton(button, kept[i]);
         }
         for (int i = kept.Count; i < _buttons.Count; i++) UnlinkButton(_buttons[i]);
-        _noFilesMessage!.SetActive(kept.Count == 0);
+        Required(_noFilesMessage).SetActive(kept.Count == 0);
     }
 
-    private void UpdateClearSearchButton() => _clearSearchButton!.SetActive(!string.IsNullOrEmpty(SearchText));
+    private void UpdateClearSearchButton() => Required(_clearSearchButton).SetActive(!string.IsNullOrEmpty(SearchText));
 
     // ---- controls ----
 
@@ -183,7 +183,7 @@ public abstract class SearchableListPanel<TEntry, TButton> : Component
 
     public void OnClearSeachButtonPressed()
     {
-        _searchInputField!.Text = "";
+        Required(_searchInputField).Text = "";
         UpdateClearSearchButton();
     }
 

@@ -40,8 +40,8 @@ public class SlideRailToggle : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _halfContainerWidth = (_containerRect?.Size.X ?? 0) / 2f;
-        if (_toggle != null) SetState(_toggle!.IsOn, false);
+        _halfContainerWidth = (_containerRect.IfAlive()?.Size.X ?? 0) / 2f;
+        if (_toggle != null) SetState(Required(_toggle).IsOn, false);
     }
 
     public void SetState(bool isOn, bool animate)
@@ -52,9 +52,9 @@ public class SlideRailToggle : Component
             Animate();
             return;
         }
-        if (_handleRect != null) _handleRect!.AnchoredPosition = new Vector2(isOn ? _halfContainerWidth : -_halfContainerWidth, 0);
-        if (_handleImage != null) _handleImage!.Color = isOn ? _onColorHandle : _offColorHandle;
-        if (_railImage != null) _railImage!.Color = isOn ? _onColorRail : _offColorRail;
+        if (_handleRect != null) Required(_handleRect).AnchoredPosition = new Vector2(isOn ? _halfContainerWidth : -_halfContainerWidth, 0);
+        if (_handleImage != null) Required(_handleImage).Color = isOn ? _onColorHandle : _offColorHandle;
+        if (_railImage != null) Required(_railImage).Color = isOn ? _onColorRail : _offColorRail;
     }
 
     public void SetStateAnimate(bool isOn)
@@ -71,16 +71,16 @@ public class SlideRailToggle : Component
         SetAnimating(true);
         float x = _isOn ? _halfContainerWidth : -_halfContainerWidth;
         if (_handleRect != null)
-            _handleRect!.TweenAnchorPosX(x, _animationTime).OnComplete(() => SetAnimating(false));
+            Required(_handleRect).TweenAnchorPosX(x, _animationTime).OnComplete(() => SetAnimating(false));
         else
             SetAnimating(false);
-        _handleImage?.TweenColor(_isOn ? _onColorHandle : _offColorHandle, _animationTime);
-        _railImage?.TweenColor(_isOn ? _onColorRail : _offColorRail, _animationTime);
+        _handleImage.IfAlive()?.TweenColor(_isOn ? _onColorHandle : _offColorHandle, _animationTime);
+        _railImage.IfAlive()?.TweenColor(_isOn ? _onColorRail : _offColorRail, _animationTime);
     }
 
     private void SetAnimating(bool animating)
     {
         _isAnimating = animating;
-        if (_toggle != null) _toggle!.Interactable = !animating;
+        if (_toggle != null) Required(_toggle).Interactable = !animating;
     }
 }

@@ -75,7 +75,7 @@ public class SurroundWithBlockingImages : Component
         var obj = SceneObject.Create<RectTransform>("BlockingSurrounds", Transform);
         var rt = (RectTransform)obj.Transform;
         rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        if (_siblingToGoAbove != null && ReferenceEquals(_siblingToGoAbove!.Parent, Transform))
+        if (_siblingToGoAbove != null && ReferenceEquals(Required(_siblingToGoAbove).Parent, Transform))
             rt.SetSiblingIndex(_siblingToGoAbove.GetSiblingIndex());
         _surroundsParent = rt;
         return rt;
@@ -129,7 +129,7 @@ public class SurroundWithBlockingQuadrant : Component
         _type = type;
         _image = GetComponent<Image>();
         _rect = Transform as RectTransform;
-        if (_image != null) _image!.Color = manager.SurroundsColor;
+        if (_image != null) Required(_image).Color = manager.SurroundsColor;
         if (_rect == null) return;
         float d = manager.SurroundsDepth;
         var (min, max, pivot, size) = type switch
@@ -144,12 +144,12 @@ public class SurroundWithBlockingQuadrant : Component
             QuadrantType.BottomRight => (new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(d, d)),
             _ => (new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero),
         };
-        _rect!.Set(min, max, pivot, Vector2.Zero, size);
+        Required(_rect).Set(min, max, pivot, Vector2.Zero, size);
     }
 
     public void SetColor(Color color)
     {
-        if (_image != null) _image!.Color = color;
+        if (_image != null) Required(_image).Color = color;
     }
 
     public void SetEnabled(bool enabled) => SceneObject.SetActive(enabled);

@@ -28,7 +28,7 @@ public class TextOutputPanel : Component
     public Color PositiveColor { get => _positiveColor; set => _positiveColor = value; }
     public Color NegativeColor { get => _negativeColor; set => _negativeColor = value; }
 
-    public float Alpha => _canvasGroup?.Alpha ?? 0;
+    public float Alpha => _canvasGroup.IfAlive()?.Alpha ?? 0;
 
     protected override void Awake() => Initialise();
 
@@ -41,8 +41,8 @@ public class TextOutputPanel : Component
         _contentSizeFitter = GetComponent<ContentSizeFitter>();
         _layoutGroup = GetComponent<LayoutGroup>();
         _canvasGroup = GetComponent<CanvasGroup>();
-        if (_canvasGroup != null) _canvasGroup!.Alpha = 0;
-        _textLayoutElement = _outputText?.SceneObject.GetComponent<LayoutElement>();
+        if (_canvasGroup != null) Required(_canvasGroup).Alpha = 0;
+        _textLayoutElement = _outputText.IfAlive()?.SceneObject.GetComponent<LayoutElement>();
     }
 
     protected override void Start()
@@ -63,10 +63,10 @@ public class TextOutputPanel : Component
     {
         Initialise();
         SceneObject.SetActive(true);
-        if (_panelImage != null) _panelImage!.Color = isError ? _negativeColor : _positiveColor;
-        if (_outputText != null) _outputText!.TextValue = text ?? "";
+        if (_panelImage != null) Required(_panelImage).Color = isError ? _negativeColor : _positiveColor;
+        if (_outputText != null) Required(_outputText).TextValue = text ?? "";
         if (_thisRectTransform != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_thisRectTransform!);
-        if (_canvasGroup != null) _canvasGroup!.Alpha = 1;
+        if (_canvasGroup != null) Required(_canvasGroup).Alpha = 1;
         if (_fadeSequence is not null && _fadeSequence.IsActive) _fadeSequence.Kill();
         _fadeSequence = null;
         if (_canvasGroup == null) return;
@@ -82,7 +82,7 @@ public class TextOutputPanel : Component
     {
         Initialise();
         if (_thisRectTransform == null) return;
-        var p = _thisRectTransform!.AnchoredPosition;
+        var p = Required(_thisRectTransform).AnchoredPosition;
         _thisRectTransform.AnchoredPosition = new System.Numerics.Vector2(p.X, y);
     }
 
@@ -92,6 +92,6 @@ public class TextOutputPanel : Component
         if (_textLayoutElement == null) return;
         float scale = Transform.LossyScale.X;
         if (scale == 0) return;
-        _textLayoutElement!.PreferredWidth = (Screen.Width - _textMaxWidthPadding) / scale;
+        Required(_textLayoutElement).PreferredWidth = (Screen.Width - _textMaxWidthPadding) / scale;
     }
 }

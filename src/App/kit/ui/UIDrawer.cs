@@ -42,8 +42,8 @@ public class UIDrawer : Component
     public Image? HandleImage { get => _handleImage; set => _handleImage = value; }
     public float AnimationTime { get => _animationTime; set => _animationTime = value; }
 
-    public float DrawerWidth => _drawerRectTransform?.Size.X ?? 0;
-    public float DrawerHeight => _drawerRectTransform?.Size.Y ?? 0;
+    public float DrawerWidth => _drawerRectTransform.IfAlive()?.Size.X ?? 0;
+    public float DrawerHeight => _drawerRectTransform.IfAlive()?.Size.Y ?? 0;
     public bool IsHidden => _isHidden;
     public bool IsAnimating => _isAnimating;
     public Vector2 HidePosition => _hidePosition;
@@ -52,7 +52,7 @@ public class UIDrawer : Component
     protected override void Awake()
     {
         _drawerRectTransform = Transform as RectTransform;
-        _showPosition = _drawerRectTransform?.AnchoredPosition ?? Vector2.Zero;
+        _showPosition = _drawerRectTransform.IfAlive()?.AnchoredPosition ?? Vector2.Zero;
         switch (_drawerType)
         {
             case DrawerType.HideUp: _hidePosition = new Vector2(_showPosition.X, DrawerHeight); break;
@@ -69,8 +69,8 @@ public class UIDrawer : Component
     protected override void Start()
     {
         _isHidden = _startHidden;
-        if (_drawerRectTransform != null) _drawerRectTransform!.AnchoredPosition = _isHidden ? _hidePosition : _showPosition;
-        if (_handleImage != null) _handleImage!.Transform.LocalEulerAngles = new Vector3(0, 0, _isHidden ? 0 : 180);
+        if (_drawerRectTransform != null) Required(_drawerRectTransform).AnchoredPosition = _isHidden ? _hidePosition : _showPosition;
+        if (_handleImage != null) Required(_handleImage).Transform.LocalEulerAngles = new Vector3(0, 0, _isHidden ? 0 : 180);
     }
 
     public void OnDrawerHandlePressed()
@@ -79,8 +79,8 @@ public class UIDrawer : Component
         _isAnimating = true;
         bool show = _isHidden;
         _isHidden = !_isHidden;
-        _drawerRectTransform!.TweenAnchorPos(show ? _showPosition : _hidePosition, _animationTime)
+        Required(_drawerRectTransform).TweenAnchorPos(show ? _showPosition : _hidePosition, _animationTime)
             .OnComplete(() => _isAnimating = false);
-        _handleImage?.Transform.TweenLocalRotate(new Vector3(0, 0, show ? 180 : 0), _animationTime / 2f);
+        _handleImage.IfAlive()?.Transform.TweenLocalRotate(new Vector3(0, 0, show ? 180 : 0), _animationTime / 2f);
     }
 }

@@ -16,7 +16,7 @@ public static class ScrollRectExtensions
         var content = scrollView.Content;
         if (content == null) return;
         var viewport = scrollView.Viewport ?? scrollView.Transform as RectTransform;
-        float viewportY = viewport?.LocalPosition.Y ?? 0f;
+        float viewportY = viewport.IfAlive()?.LocalPosition.Y ?? 0f;
         content.LocalPosition = new System.Numerics.Vector3(0f, -(viewportY + child.LocalPosition.Y), 0f);
     }
 }
