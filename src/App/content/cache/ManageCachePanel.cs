@@ -61,10 +61,10 @@ public sealed class ManageCachePanel : Component
 
     /// <summary>The rows shown, in order.</summary>
     public List<BaseCachedFileRow> Rows =>
-        _rowParent!.Children.Where(c => c != null && !c.IsDestroyed).Select(c => c.SceneObject.GetComponent<BaseCachedFileRow>())
+        Required(_rowParent).Children.Where(c => c != null && !c.IsDestroyed).Select(c => c.SceneObject.GetComponent<BaseCachedFileRow>())
             .Where(r => r != null && !r.IsDestroyed).Select(r => r!).ToList();
 
-    private string FilterText => _filterTextInputField!.Text;
+    private string FilterText => Required(_filterTextInputField).Text;
 
     /// <summary>Called by the settings panel before showing the view.</summary>
     public void SetupManageCachePanel()
@@ -78,7 +78,7 @@ public sealed class ManageCachePanel : Component
         if (_fileCacheManager.IsOldCacheSystemDetected)
         {
             var facade = _fileCacheManager;
-            ApplicationManager.Instance.QuestionDialogPanel?.Show("Clear Old Cache?",
+            ApplicationManager.Instance.QuestionDialogPanel.IfAlive()?.Show("Clear Old Cache?",
                 "Cached files from an older version of the app have been detected. These files are no longer usable in this version of the app. Do you wish to clear the old cached files?",
                 QuestionDialogPanel.Buttons.YesNo, () => facade.ClearOldCacheSystem());
         }
@@ -87,9 +87,9 @@ public sealed class ManageCachePanel : Component
         var current = _fileCacheManager.CurrentServerCache;
         if (current != null) OnServerCacheSelected(current);
         else ShowNoCache();
-        _sortSizeButton!.SetButtonSelected(true);
-        _sortDateButton!.SetButtonUnselected();
-        _sortNameButton!.SetButtonUnselected();
+        Required(_sortSizeButton).SetButtonSelected(true);
+        Required(_sortDateButton).SetButtonUnselected();
+        Required(_sortNameButton).SetButtonUnselected();
         UpdateClearSearchButton();
     }
 
@@ -97,7 +97,7 @@ public sealed class ManageCachePanel : Component
     {
         DestroyRows();
         _cachedFiles = new List<CachedFile>();
-        _currentCacheText!.TextValue = "";
+        Required(_currentCacheText).TextValue = "";
         UpdateCacheSelectionButton();
     }
 
@@ -108,8 +108,8 @@ public sealed class ManageCachePanel : Component
         _currentCache = serverCache;
         _cachedFiles = serverCache.GetListOfAllCachedFiles();
         PopulateManageCachePanel(_currentSortType);
-        _cacheSelectionPanel!.CloseSelectionPanel();
-        _currentCacheText!.TextValue = serverCache.ServerName;
+        Required(_cacheSelectionPanel).CloseSelectionPanel();
+        Required(_currentCacheText).TextValue = serverCache.ServerName;
         if (_cachedFiles.Count == 0) _allCachesWithContent.Remove(serverCache);
         UpdateCacheSelectionButton();
     }
@@ -128,7 +128,7 @@ public sealed class ManageCachePanel : Component
     }
 
     public void ShowServerCacheSelection() =>
-        _cacheSelectionPanel!.ShowCacheListing(_allCachesWithContent, OnServerCacheSelected, OnServerCacheCleared, null, false, true);
+        Required(_cacheSelectionPanel).ShowCacheListing(_allCachesWithContent, OnServerCacheSelected, OnServerCacheCleared, null, false, true);
 
     // ---- listing ----
 
@@ -189,7 +189,7 @@ public sealed class ManageCachePanel : Component
 
     private void DestroyRows()
     {
-        foreach (var child in _rowParent!.Children.ToArray())
+        foreach (var child in Required(_rowParent).Children.ToArray())
         {
             child.SetParent(null, false);
             Destroy(child.SceneObject);
@@ -199,13 +199,13 @@ public sealed class ManageCachePanel : Component
 
     private void ShowMessage(string text)
     {
-        _inCacheMessageText!.TextValue = text;
-        _inCacheMessagePanel!.SetActive(true);
+        Required(_inCacheMessageText).TextValue = text;
+        Required(_inCacheMessagePanel).SetActive(true);
     }
 
     private void HideMessage()
     {
-        _inCacheMessagePanel!.SetActive(false);
+        Required(_inCacheMessagePanel).SetActive(false);
     }
 
     // ---- sorting and filtering ----
@@ -233,7 +233,7 @@ public sealed class ManageCachePanel : Component
 
     public void ClearFilterText()
     {
-        _filterTextInputField!.SetTextWithoutNotify("");
+        Required(_filterTextInputField).SetTextWithoutNotify("");
         PopulateManageCachePanel(_currentSortType);
         HideMessage();
         UpdateClearSearchButton();
@@ -241,7 +241,7 @@ public sealed class ManageCachePanel : Component
 
     private void UpdateClearSearchButton()
     {
-        _clearSearchButton!.SetActive(FilterText.Length > 0);
+        Required(_clearSearchButton).SetActive(FilterText.Length > 0);
     }
 
     // ---- clearing and deleting ----
@@ -261,7 +261,7 @@ public sealed class ManageCachePanel : Component
     {
         bool interactable = _allCachesWithContent.Count >= 2 ||
                             (_allCachesWithContent.Count == 1 && (_currentCache == null || _allCachesWithContent[0].ServerID != _currentCache.ServerID));
-        _cacheSelectionButton!.interactable = interactable;
+        Required(_cacheSelectionButton).interactable = interactable;
     }
 
     /// <summary>A row's delete: the record leaves the list (and an emptied cache the caches with content).</summary>
