@@ -55,7 +55,7 @@ public sealed class ModelLoader : Component
             AssemblyManager.Instance.Clear();
             var registry = AssemblyDictionary.Instance;
             if (registry != null) registry.Clear();
-            _modelVM!.ResetTransform();
+            Required(_modelVM).ResetTransform();
             EngineHelpers.RemoveAll(_modelContainer!);
             var quality = QualityManager.Instance;
             if (quality != null) quality.SetQuality(0);
@@ -102,7 +102,7 @@ public sealed class ModelLoader : Component
         }
         else if (!loader.IsCancelled)
         {
-            _modelContainer!.LocalRotation = AssemblyManager.Instance.AxisRotation;
+            Required(_modelContainer).LocalRotation = AssemblyManager.Instance.AxisRotation;
             var assembly = loader.CurrentAssemblyDefinition?.Assembly;
             if (assembly != null) onLoadSuccessful?.Invoke(assembly);
         }
