@@ -98,7 +98,7 @@ public sealed partial class ARFModelManager
     public override void ResetModelScale()
     {
         SetModelScale(1f);
-        InteractionPosterTrackingOptions.Instance.IfAlive()?.UpdateInterfaceElements(true);
+        InteractionPosterTrackingOptions.Instance?.UpdateInterfaceElements(true);
     }
 
     public override void SetModelRotation(Vector3 rotation, bool animate)

@@ -202,9 +202,9 @@ public sealed partial class ARFModelManager : BaseModelManager
         _placeOnPlaneBehaviour.Initialise(_arPlaneManager);
         Required(_turntableContainer).SetActive(false);
 
-        ScreenshotManager.Instance.IfAlive()?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
+        ScreenshotManager.Instance?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
         // the manipulation box and the axis gizmo are handles of the interface, left out of a screenshot as it is
-        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance.IfAlive()?.AddObjectToHideGroup(handles);
+        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.AddObjectToHideGroup(handles);
 
         Required(_arfOptionsHandler).Initialise();
         Required(_arfOcclusionHandler).Initialise();
@@ -310,8 +310,8 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         Log.Warning("ARFModelManager PrepareForSceneExit");
         RemoveSceneHandlers();
-        ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(Required(_placeOnPlaneBehaviour).SceneObject);
-        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance.IfAlive()?.RemoveObjectFromHideGroup(handles);
+        ScreenshotManager.Instance?.RemoveObjectFromHideGroup(Required(_placeOnPlaneBehaviour).SceneObject);
+        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.RemoveObjectFromHideGroup(handles);
         Required(_arfOcclusionHandler).DeInitialise();
         Required(_arPlaneManager).Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
@@ -397,7 +397,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
         }
 
-        ARCommonManager.Instance.IfAlive()?.InitialiseInteractionModes();
+        ARCommonManager.Instance?.InitialiseInteractionModes();
         SetCurrentModelPositionMode(InitialModelPositionMode);
     }
 
@@ -422,7 +422,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         Required(_arfImageTrackingHandler).RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
         SetCurrentModelPositionMode(ModelPositionMode.None);
         if (_posterGuideView != null) _posterGuideView.OnInstantiate(trackingImageRequest?.ImageSprite);
-        ARCommonManager.Instance.IfAlive()?.InitialiseInteractionModes();
+        ARCommonManager.Instance?.InitialiseInteractionModes();
     }
 
     private void OnImageTrackingLibraryReady() => SetCurrentModelPositionMode(InitialModelPositionMode);
@@ -634,6 +634,6 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         if (Vector3.DistanceSquared(scale, _modelParentScale) < SAME_POSITION_SQUARED) return;
         _modelParentScale = scale;
-        PointCloudScalingManager.Instance.IfAlive()?.OnModelScaleChanged(scale.X);
+        PointCloudScalingManager.Instance?.OnModelScaleChanged(scale.X);
     }
 }

@@ -49,7 +49,7 @@ internal static class ARSceneBuilder
         var session = sessionObj.AddComponent<ARSession>();
         var planes = sessionObj.AddComponent<ARPlaneManager>();
         // found surfaces are solid for the manipulation box's drop and for measuring
-        planes.PlaneColliderLayer = LayersManager.Instance.IfAlive()?.SurfacePlane ?? 10;
+        planes.PlaneColliderLayer = LayersManager.Instance?.SurfacePlane ?? 10;
         var raycasts = sessionObj.AddComponent<ARRaycastManager>();
         var anchors = sessionObj.AddComponent<ARAnchorManager>();
         var arfRaycasts = sessionObj.AddComponent<ARFRaycastManager>();

@@ -160,7 +160,7 @@ public abstract class BaseModelManager : Component
             _appManager.CurrentViewingCamera = null;
         }
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
-        ARCommonManager.Instance.IfAlive()?.UnlinkModelManager(this);
+        ARCommonManager.Instance?.UnlinkModelManager(this);
         foreach (var obj in _objectsToAddToCanvas)
             if (obj != null) Destroy(obj);
     }

@@ -47,7 +47,7 @@ public sealed class InteractionARFOptions : InteractionMode
         Required(_enableScalingToggle).SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
         UpdateAvailability();
         _arfModelManager = ARFModelManager.Instance;
-        _optionsHandler = ARFSceneManager.Instance.IfAlive()?.ARFOptionsHandler ?? _arfModelManager.IfAlive()?.OptionsHandler;
+        _optionsHandler = ARFSceneManager.Instance?.ARFOptionsHandler ?? _arfModelManager.IfAlive()?.OptionsHandler;
         _occlusionHandler = _optionsHandler.IfAlive()?.OcclusionHandler;
         if (_optionsHandler != null) _optionsHandler.Initialise();
         if (_occlusionHandler != null) _occlusionHandler.SetSupportCallback(OnDeviceSupportsOcclusionStateChanged);
@@ -148,7 +148,7 @@ public sealed class InteractionARFOptions : InteractionMode
     public override void OnModeToggleValueChanged(bool isOn)
     {
         base.OnModeToggleValueChanged(isOn);
-        var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        var models = ARCommonManager.Instance?.CurrentModelManager;
         UpdateInteractableState(models != null && models.ModelInteractionAvailable);
     }
 
@@ -157,7 +157,7 @@ public sealed class InteractionARFOptions : InteractionMode
     /// <summary>The controls answer while the model can be handled and is not in the turntable render; the reset button hides there.</summary>
     private void UpdateInteractableState(bool interactionAvailable)
     {
-        var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        var models = ARCommonManager.Instance?.CurrentModelManager;
         bool notRender = models == null || models.CurrentState != DetectModelState.Render;
         SetUIInteractableState(interactionAvailable && notRender);
         Required(_resetARSessionButton).SceneObject.SetActive(notRender);

@@ -31,7 +31,7 @@ public sealed class AimConstraintCameraHandler : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _currentModelManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        _currentModelManager = ARCommonManager.Instance?.CurrentModelManager;
         _aimConstraint = GetComponent<AimConstraint>();
         if (_aimConstraint != null) _aimConstraint.RotationAtRest = Vector3.Zero;
         if (_currentModelManager != null)

@@ -53,7 +53,7 @@ public sealed class ImageSaver : Component
     public SceneObject? CanvasObject => _canvasObject;
 
     /// <summary>Height of the save-result text panel above the screen bottom.</summary>
-    public static float OutputTextYPos => Instance.IfAlive()?._outputTextYPos ?? 0;
+    public static float OutputTextYPos => Instance?._outputTextYPos ?? 0;
 
     protected override void Awake()
     {

@@ -37,7 +37,7 @@ public sealed class InteractionMeasurement : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        RulerDisplayManager.Instance.IfAlive()?.FollowModelManager(ARCommonManager.Instance.IfAlive()?.CurrentModelManager);
+        RulerDisplayManager.Instance?.FollowModelManager(ARCommonManager.Instance?.CurrentModelManager);
         _measurementBehaviour = MeasurementBehaviour.Instance;
         if (_measurementBehaviour != null)
         {
@@ -59,7 +59,7 @@ public sealed class InteractionMeasurement : InteractionMode
             _measurementBehaviour.SetActive(false);
         }
         SetShowingExtraOptions(false);
-        RulerDisplayManager.Instance.IfAlive()?.FollowModelManager(null);
+        RulerDisplayManager.Instance?.FollowModelManager(null);
     }
 
     /// <summary>Measuring works through press and release, not taps.</summary>
@@ -67,7 +67,7 @@ public sealed class InteractionMeasurement : InteractionMode
 
     public override void SetUIInteractableState(bool interactable)
     {
-        var modelManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
         bool result = interactable && modelManager != null && modelManager.ModelInteractionAvailable;
         base.SetUIInteractableState(result);
         SetMeasurementBehaviourEnabled(result);
@@ -116,5 +116,5 @@ public sealed class InteractionMeasurement : InteractionMode
     public void OnInchesToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.SetMeasurementUnits(isOn);
     public void OnMillimetresToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.SetMeasurementUnits(!isOn);
     public void OnDeleteAllButtonPressed() => _measurementBehaviour.IfAlive()?.MeasureDeleteAll();
-    public void OnLabelSizeSliderChanged(float value) => RulerDisplayManager.Instance.IfAlive()?.SetLabelScale(value);
+    public void OnLabelSizeSliderChanged(float value) => RulerDisplayManager.Instance?.SetLabelScale(value);
 }

@@ -82,7 +82,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         if (_modeInitialised) return;
         base.Initialise();
-        if (WebServiceConnectionManager.Instance.IfAlive()?.IsOfflineMode == true)
+        if (WebServiceConnectionManager.Instance?.IsOfflineMode == true)
         {
             _availableForCurrentAppState = false;
             UpdateAvailability();
@@ -113,11 +113,11 @@ public sealed class InteractionModelInfo : InteractionMode
     /// <summary>The loaded model under the display model: the top node's tree.</summary>
     private static CADAssembly? CurrentModelAssembly()
     {
-        var display = ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.DisplayModel;
+        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
         if (display != null)
             foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
                 if (vm.AssemblyNode is { } node) return node.Assembly;
-        return AssemblyDictionary.Instance.IfAlive()?.GetAssembly();
+        return AssemblyDictionary.Instance?.GetAssembly();
     }
 
     private static bool LayoutLoaded => LayoutManager.Instance is { HasLayoutLoaded: true };
@@ -136,7 +136,7 @@ public sealed class InteractionModelInfo : InteractionMode
             if (LayoutLoaded) Required(_productStructurePanel).ShowModelListing();
             else if (CurrentModelAssembly() is { } assembly) Required(_productStructurePanel).ShowInfoForAssembly(assembly);
         }
-        var screen = ARCommonManager.Instance.IfAlive()?.Interface;
+        var screen = ARCommonManager.Instance?.Interface;
         if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
         UpdateUI();
     }
@@ -191,7 +191,7 @@ public sealed class InteractionModelInfo : InteractionMode
 
     /// <summary>Metadata needs the service: working offline or without a signed-in client there is nothing to ask.</summary>
     private static bool ServiceReachable =>
-        WebServiceConnectionManager.Instance.IfAlive()?.IsOfflineMode != true && WebClientManager.Instance is { IsEnabled: true };
+        WebServiceConnectionManager.Instance?.IsOfflineMode != true && WebClientManager.Instance is { IsEnabled: true };
 
     private void AcquireAndDisplayData(CADNode cadNode, Func<ItemData?> request, bool isRootData)
     {
@@ -313,7 +313,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         var mode = _currentVisibilityMode;
         bool open = mode is VisibilityMode.ProductStructure or VisibilityMode.MetaData;
-        var screen = ARCommonManager.Instance.IfAlive()?.Interface;
+        var screen = ARCommonManager.Instance?.Interface;
         if (IsModeEnabled && screen != null) screen.SetBottomContentVisibility(!open);
         if (mode != VisibilityMode.MetaData && Required(_metaDataPanel).IsOpen) _metaDataPanel.ClosePanel();
         Required(_productStructurePanel).SceneObject.SetActive(mode == VisibilityMode.ProductStructure);

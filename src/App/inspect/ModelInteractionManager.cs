@@ -102,7 +102,7 @@ public sealed class ModelInteractionManager : Component
         _appManager.CurrentViewingCameraChanged += OnCameraChanged;
         _currentViewCamera = _appManager.CurrentViewingCamera;
         Required(_materialManager).Initialise();
-        int layer = LayersManager.Instance.IfAlive()?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
+        int layer = LayersManager.Instance?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
         _screenSpaceLayerMask = 1 << (layer % 32);
         _hasInitialised = true;
     }

@@ -38,7 +38,7 @@ public sealed class ScreenshotManager : Component
         if (_hasInitialised) return;
         Services.Register(this);
         _imageAspectRatioFitter = Required(_imageContainer).SceneObject.GetComponent<AspectRatioFitter>();
-        _arScreenCanvasGroup = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.canvasGroup;
+        _arScreenCanvasGroup = ARCommonManager.Instance?.Interface.IfAlive()?.canvasGroup;
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
         Required(_previewScreenshotUI).SetActive(false);
@@ -72,9 +72,9 @@ public sealed class ScreenshotManager : Component
     public List<SceneObject> ObjectsHiddenForCapture()
     {
         var hidden = new List<SceneObject>(_hideGroup);
-        var screenCanvas = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.screenCanvas;
+        var screenCanvas = ARCommonManager.Instance?.Interface.IfAlive()?.screenCanvas;
         if (screenCanvas != null) hidden.Add(screenCanvas.SceneObject);
-        if (ImageSaver.Instance.IfAlive()?.CanvasObject is { } saverCanvas) hidden.Add(saverCanvas);
+        if (ImageSaver.Instance?.CanvasObject is { } saverCanvas) hidden.Add(saverCanvas);
         return hidden;
     }
 
@@ -106,13 +106,13 @@ public sealed class ScreenshotManager : Component
 
     public void OnClosePreviewButtonPressed()
     {
-        DisplayManager.Instance.IfAlive()?.UnlockScreenRotation();
+        DisplayManager.Instance?.UnlockScreenRotation();
         SetIsPreviewingImageState(false);
     }
 
     public void OnSaveImageButtonPressed()
     {
-        if (_screenshotTexture != null) ImageSaver.Instance.IfAlive()?.SaveImage(_screenshotTexture);
+        if (_screenshotTexture != null) ImageSaver.Instance?.SaveImage(_screenshotTexture);
         SetIsPreviewingImageState(false);
     }
 
@@ -128,9 +128,9 @@ public sealed class ScreenshotManager : Component
 
     private void SetIsPreviewingImageState(bool previewingImage)
     {
-        if (previewingImage) DisplayManager.Instance.IfAlive()?.LockCurrentScreenRotation();
-        else DisplayManager.Instance.IfAlive()?.UnlockScreenRotation();
-        ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(previewingImage);
+        if (previewingImage) DisplayManager.Instance?.LockCurrentScreenRotation();
+        else DisplayManager.Instance?.UnlockScreenRotation();
+        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(previewingImage);
         Required(_previewScreenshotUI).SetActive(previewingImage);
         if (_arScreenCanvasGroup != null)
         {
@@ -148,7 +148,7 @@ public sealed class ScreenshotManager : Component
     {
         if (_screenshotTexture == null || _screenshotTexture.Height == 0) return;
         float ratio = (float)_screenshotTexture.Width / _screenshotTexture.Height;
-        var canvas = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.screenCanvas;
+        var canvas = ARCommonManager.Instance?.Interface.IfAlive()?.screenCanvas;
         if (canvas == null) return;
         var canvasSize = canvas.RectTransform.Size;
         float boxW = MathF.Max(1, canvasSize.X - 2 * _panelPadding);

@@ -382,7 +382,7 @@ public sealed partial class ModelSelectedOverlay : Component
         if (shown) return;
         Required(_modelSelectedPanel).SetActive(false);
         Required(_posterTrackingOptionsPanel).DisplayPanel(this, OnPosterTrackingConfirmed);
-        if (XR.DeepLink.DeepLinkManager.Instance.IfAlive()?.DeepLinkRequested == true && _linkedMarkerImage != null)
+        if (XR.DeepLink.DeepLinkManager.Instance?.DeepLinkRequested == true && _linkedMarkerImage != null)
         {
             _posterTrackingOptionsPanel.ImageSelectionPanel.IfAlive()?.OnImageSelectedFromViewAll(_linkedMarkerImage);
             _posterTrackingOptionsPanel.ConfirmMarkerImage();

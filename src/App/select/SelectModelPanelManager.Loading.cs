@@ -43,7 +43,7 @@ public partial class SelectModelPanelManager
     private void GoToSignIn()
     {
         Log.Info("SelectModelPanelManager - back to the start-up scene");
-        SceneChanger.Instance.IfAlive()?.GoToSignInScene();
+        SceneChanger.Instance?.GoToSignInScene();
     }
 
     private XR.External.Experience? OverlayExperience => Required(_modelSelectedOverlay).SelectedAdditionalFileAsExperience;
@@ -200,7 +200,7 @@ public partial class SelectModelPanelManager
 
     private static SceneObject? CopyLoadedModel(SceneObject container, string name)
     {
-        var source = ModelLoader.Instance.IfAlive()?.ModelContainer;
+        var source = ModelLoader.Instance?.ModelContainer;
         if (source == null) return null;
         var copy = SceneObject.Instantiate(source.SceneObject);
         copy.Name = name;
@@ -226,7 +226,7 @@ public partial class SelectModelPanelManager
             else Log.Warning("SelectModelPanelManager - no marker image to save for poster tracking");
         }
         while (_debugStopAfterModelLoad) yield return null;
-        PointCloudScalingManager.Instance.IfAlive()?.RefreshAvailableState();
+        PointCloudScalingManager.Instance?.RefreshAvailableState();
         var display = _displayModelGO;
         var changer = SceneChanger.Instance;
         if (display == null || changer == null)
@@ -293,7 +293,7 @@ public partial class SelectModelPanelManager
         string title = layout != null ? layout.ErrorTitle : LayoutManager.TITLE_FACTORY_LAYOUT;
         string error = layout.IfAlive()?.Error ?? LayoutManager.CANCELLED_TEXT;
         _handOver = null;
-        ARCommonManager.Instance.IfAlive()?.DestroyLayoutExperience();
+        ARCommonManager.Instance?.DestroyLayoutExperience();
         var app = _appManager ?? ApplicationManager.Instance;
         app.ProgressIndicator.IfAlive()?.SetProgress(1);
         Required(_errorDisplay).ShowError(title, error);

@@ -181,7 +181,7 @@ public partial class SelectModelPanelManager : Component
             options.SetCachedOnly(cachedOnly);
             // Signed out, the service shows its common files. A service out of reach shows nothing: the listing
             // is then the device cache's list kept by an earlier session, and it is listed whole.
-            if (!SignedIn && WebServiceConnectionManager.Instance.IfAlive()?.IsServiceUnreachable != true) options.SetShowOnlyCommonFiles(true);
+            if (!SignedIn && WebServiceConnectionManager.Instance?.IsServiceUnreachable != true) options.SetShowOnlyCommonFiles(true);
         }
         else
         {

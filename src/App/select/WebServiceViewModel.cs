@@ -277,7 +277,7 @@ public sealed class WebServiceViewModel : Component
 
     public void DeepLinkUserDiscardedContent()
     {
-        DeepLinkManager.Instance.IfAlive()?.NotifyDeepLinkRequestCompleted();
+        DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
         Required(_signInPanelManager).ModifySignInPanelForDeepLink(false);
         Apply();
     }

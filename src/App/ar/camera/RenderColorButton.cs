@@ -11,6 +11,6 @@ public sealed class RenderColorButton : Component
 
     public void OnRenderColorButtonPressed()
     {
-        ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.SetRenderedBackgroundColour(Required(_colorImage).Color);
+        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetRenderedBackgroundColour(Required(_colorImage).Color);
     }
 }

@@ -185,7 +185,7 @@ public sealed class ARFImageTrackingHandler : Component
         var panel = ApplicationManager.Instance.ErrorPanel;
         if (panel == null) return;
         panel.ShowError(ERROR_TITLE, text);
-        panel.SetCloseAction(() => ARFSceneManager.Instance.IfAlive()?.ReturnToModelSelect());
+        panel.SetCloseAction(() => ARFSceneManager.Instance?.ReturnToModelSelect());
     }
 
     public void SetImageTrackingEnabled(bool enabled)

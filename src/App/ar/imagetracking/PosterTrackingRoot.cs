@@ -136,7 +136,7 @@ public sealed class PosterTrackingRoot : Component
         if (_imageTrackingOffset.LengthSquared() >= MIN_SQUARED_DISTANCE)
         {
             SetModelScaleFactor01(1f);
-            InteractionPosterTrackingOptions.Instance.IfAlive()?.UpdateInterfaceElements(true);
+            InteractionPosterTrackingOptions.Instance?.UpdateInterfaceElements(true);
         }
         SetAnchorPosition(Vector2.Zero);
     }
@@ -191,7 +191,7 @@ public sealed class PosterTrackingRoot : Component
     {
         if (_linkedAnchorElement != null) Destroy(_linkedAnchorElement.SceneObject);
         _linkedAnchorElement = null;
-        var template = ARFAnchorHandler.Instance.IfAlive()?.AnchorTemplate;
+        var template = ARFAnchorHandler.Instance?.AnchorTemplate;
         SceneObject anchorObject;
         if (template != null)
         {
@@ -224,7 +224,7 @@ public sealed class PosterTrackingRoot : Component
     {
         _modelScaleFactor = Math.Clamp(scaleFactor01, 0f, 1f);
         float scale = _modelMinScale + _modelScaleFactor * (1f - _modelMinScale);
-        var manager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager ?? _modelManager;
+        var manager = ARCommonManager.Instance?.CurrentModelManager ?? _modelManager;
         if (manager != null) manager.SetModelScale(scale);
         else SetModelScale(scale, true);
     }

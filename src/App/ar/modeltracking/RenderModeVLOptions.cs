@@ -26,5 +26,5 @@ public sealed class RenderModeVLOptions : Component
         if (isOn) SetOption(RenderModeViewOption.BothModels);
     }
 
-    private static void SetOption(RenderModeViewOption option) => ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.SetRenderModeViewOption(option);
+    private static void SetOption(RenderModeViewOption option) => ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetRenderModeViewOption(option);
 }

@@ -95,7 +95,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     {
         _actionListener?.ComponentLock(instanceId);
         LockComponent(instanceId);
-        XR.Inspect.ProductStructurePanel.Instance.IfAlive()?.ModelListing.IfAlive()?.LockStatusToggled(instanceId, true);
+        XR.Inspect.ProductStructurePanel.Instance?.ModelListing.IfAlive()?.LockStatusToggled(instanceId, true);
         var component = Registry.IfAlive()?.GetComponentForInstance(instanceId);
         if (_activeInteraction == InteractionMode.ComponentLock && component != null)
             component.ShowBoundingBox(boxLockedMaterial!);
@@ -105,7 +105,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     {
         _actionListener?.ComponentUnlock(instanceId);
         UnlockComponent(instanceId);
-        XR.Inspect.ProductStructurePanel.Instance.IfAlive()?.ModelListing.IfAlive()?.LockStatusToggled(instanceId, false);
+        XR.Inspect.ProductStructurePanel.Instance?.ModelListing.IfAlive()?.LockStatusToggled(instanceId, false);
         var component = Registry.IfAlive()?.GetComponentForInstance(instanceId);
         if (_activeInteraction == InteractionMode.ComponentLock && component != null)
         {
@@ -141,7 +141,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
             obj.SetActive(false);
             Destroy(obj);
         }
-        ComponentLoadManager.Instance.IfAlive()?.ComponentDeleted(instanceId);
+        ComponentLoadManager.Instance?.ComponentDeleted(instanceId);
     }
 
     /// <summary>
@@ -173,7 +173,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     /// <summary>The undo history's add: loads the model again under its id and puts it at the local pose.</summary>
     public void ComponentAdded(int instanceId, Guid modelId, bool isComponent, Vector3 position, Quaternion rotation, List<Guid>? additiveExperiences)
     {
-        var file = LibraryManager.Instance.IfAlive()?.GetCADFileFromGUID(modelId);
+        var file = LibraryManager.Instance?.GetCADFileFromGUID(modelId);
         var layout = LayoutManager.Instance;
         if (file == null || layout == null) return;
         layout.LoadModel(file, instanceId, isComponent, false, t =>
@@ -189,7 +189,7 @@ public sealed class LayoutBehaviour : Component, ILayoutActionHandler
     /// <summary>The undo history's add of a figure: places it again under its id at the local pose.</summary>
     public void PosedComponentAdded(int instanceId, string poseableName, Vector3 position, Quaternion rotation)
     {
-        var file = PoseableModelManager.Instance.IfAlive()?.GetPoseableModelByName(poseableName);
+        var file = PoseableModelManager.Instance?.GetPoseableModelByName(poseableName);
         var layout = LayoutManager.Instance;
         if (file == null || layout == null || file.PosedModelObject == null) return;
         layout.LoadPosedModel(file, instanceId, false, t =>

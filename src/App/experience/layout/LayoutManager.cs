@@ -71,7 +71,7 @@ public sealed class LayoutManager : Component
     public Transform? ViewingCameraTransform => _viewingCameraTransform == null ? null : _viewingCameraTransform;
     public bool HasInitialised => _hasInitialised;
     /// <summary>The transform of the component registry, under which every layout object hangs.</summary>
-    public Transform? ModelsContainer => BaseComponentManager.Instance.IfAlive()?.Transform;
+    public Transform? ModelsContainer => BaseComponentManager.Instance?.Transform;
     /// <summary>Every component of the layout has been resolved and queued or placed.</summary>
     public bool HasLayoutLoaded { get; private set; }
     /// <summary>A model load of the layout is being processed.</summary>
@@ -300,7 +300,7 @@ public sealed class LayoutManager : Component
                 if (record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin })
                 {
                     Log.Warning("Poseable Component found in layout when loading components");
-                    file = PoseableModelManager.Instance.IfAlive()?.GetPoseableModelByName(record.Name);
+                    file = PoseableModelManager.Instance?.GetPoseableModelByName(record.Name);
                 }
                 else
                 {
@@ -398,7 +398,7 @@ public sealed class LayoutManager : Component
             {
                 if (loads.IsError) Log.Error("Failed to load file: " + loads.Error);
                 _placementProblems.Add((d.file.Name ?? "(no name)") + ": " + (loads.IsError ? OneLine(loads.Error) : "the load was cancelled."));
-                BaseComponentManager.Instance.IfAlive()?.RemoveInitialComponentState(d.instanceId);
+                BaseComponentManager.Instance?.RemoveInitialComponentState(d.instanceId);
                 continue;
             }
             bool placed = false;
@@ -495,7 +495,7 @@ public sealed class LayoutManager : Component
     private void Refuse(ComponentLoadManager loads, LoadData d, SceneObject root)
     {
         _placementProblems.Add((d.file.Name ?? "(no name)") + $": the instance id {d.instanceId} is used by another component.");
-        AssemblyDictionary.Instance.IfAlive()?.RemoveAssembly(d.instanceId);
+        AssemblyDictionary.Instance?.RemoveAssembly(d.instanceId);
         loads.ComponentDeleted(d.instanceId);
         Destroy(root);
     }
@@ -535,7 +535,7 @@ public sealed class LayoutManager : Component
     {
         var copy = SceneObject.Instantiate(file.PosedModelObject!);
         copy.SetActive(true);
-        var camera = ViewingCameraTransform ?? ApplicationManager.Instance.CurrentViewingCamera.IfAlive()?.Transform ?? ARCommonManager.Instance.IfAlive()?.Transform;
+        var camera = ViewingCameraTransform ?? ApplicationManager.Instance.CurrentViewingCamera.IfAlive()?.Transform ?? ARCommonManager.Instance?.Transform;
         var position = camera != null ? camera.Position + 2f * camera.Forward : Vector3.Zero;
         var record = new LayoutComponentPoseable
         {
@@ -590,7 +590,7 @@ public sealed class LayoutManager : Component
         }
         foreach (var (id, record) in initial)
             if (!current.Any(c => c.Id == id)) toAdd[id] = record;
-        GroupingManager.Instance.IfAlive()?.RemoveAllGroupings();
+        GroupingManager.Instance?.RemoveAllGroupings();
         ComponentsToRemove(toRemove, listener);
         await ComponentsToAdd(toAdd, listener);
         ComponentsToMove(toMove, listener);
@@ -609,14 +609,14 @@ public sealed class LayoutManager : Component
         {
             var record = CopyRecord(source);
             CADFile? file = record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin }
-                ? PoseableModelManager.Instance.IfAlive()?.GetPoseableModelByName(record.Name)
+                ? PoseableModelManager.Instance?.GetPoseableModelByName(record.Name)
                 : await LookUp(record.GUID);
             if (file == null) continue;
             int placedId = id;
             Action<Transform> completed = t =>
             {
                 UndoManager.Instance.SetTransform(placedId, t);
-                var placed = BaseComponentManager.Instance.IfAlive()?.GetLayoutDataById(placedId);
+                var placed = BaseComponentManager.Instance?.GetLayoutDataById(placedId);
                 if (placed != null) placed.Status = LayoutComponent.ComponentStatus.Unchanged;
             };
             if (record is LayoutComponentPoseable poseable)
@@ -666,6 +666,6 @@ public sealed class LayoutManager : Component
 
     private void OnViewingCameraChanged(Camera? camera)
     {
-        _viewingCameraTransform = camera != null ? camera.Transform : ARCommonManager.Instance.IfAlive()?.Transform;
+        _viewingCameraTransform = camera != null ? camera.Transform : ARCommonManager.Instance?.Transform;
     }
 }

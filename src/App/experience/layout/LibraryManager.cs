@@ -172,7 +172,7 @@ public sealed class LibraryManager : Component
         var map = usingCachedOnly ? _cachedSceneryProjectFolderDictionary : _sceneryProjectFolderDictionary;
         var clones = (projectFolders ?? Array.Empty<ProjectFolder>()).Where(f => f != null).Select(f => f.Clone()).ToList();
         map.Clear();
-        var placed = BaseComponentManager.Instance.IfAlive()?.LoadedSceneryFiles() ?? Array.Empty<CADFile>();
+        var placed = BaseComponentManager.Instance?.LoadedSceneryFiles() ?? Array.Empty<CADFile>();
         var filtered = (usingCachedOnly ? _cachedSceneryFiles : _sceneryFiles)
             .Where(file => !placed.Any(file.Equals)).ToArray();
         foreach (var clone in clones) map.TryAdd(clone.Id, clone);

@@ -48,7 +48,7 @@ public sealed class PoseController : Component
         }
         _uiManager.IfAlive()?.Initialise(this);
         var id = ComponentInstance.IfAlive()?.InstanceId ?? -1;
-        _linkedLayoutComponent = BaseComponentManager.Instance.IfAlive()?.GetLayoutDataById(id) as LayoutComponentPoseable;
+        _linkedLayoutComponent = BaseComponentManager.Instance?.GetLayoutDataById(id) as LayoutComponentPoseable;
         _layoutActionListener = ApplicationManager.Instance.LayoutActionListener;
         if (initialPose != _currentPoseIndex)
         {
@@ -186,7 +186,7 @@ public sealed class PoseableUIManager : Component
     public void DeletePoseableModel()
     {
         var instance = _poseController.IfAlive()?.ComponentInstance;
-        if (instance != null) LayoutBehaviour.Instance.IfAlive()?.DeleteComponentByInstance(instance, true);
+        if (instance != null) LayoutBehaviour.Instance?.DeleteComponentByInstance(instance, true);
     }
 
     public void HostChanged(bool isHost)
@@ -290,7 +290,7 @@ public static class PoseableFigures
         var mesh = MeshPrimitives.Cube(name);
         part.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = part.AddComponent<MeshRenderer>();
-        var template = XR.CADLoad.QualityManager.Instance.IfAlive()?.OpaqueMaterial;
+        var template = XR.CADLoad.QualityManager.Instance?.OpaqueMaterial;
         if (template != null) renderer.SharedMaterial = new Material(template) { Color = colour };
         var collider = part.AddComponent<BoxCollider>();
         collider.Size = Vector3.One;

@@ -17,7 +17,7 @@ public sealed class PoseablePanelLayer : Component
     /// found on the screen itself.
     /// </summary>
     public static PoseablePanelLayer? Instance =>
-        Services.Find<PoseablePanelLayer>() ?? XR.ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.SceneObject.GetComponentInChildren<PoseablePanelLayer>(true);
+        Services.Find<PoseablePanelLayer>() ?? XR.ARCommonManager.Instance?.Interface.IfAlive()?.SceneObject.GetComponentInChildren<PoseablePanelLayer>(true);
 
     protected override void Awake() => Services.Register(this);
 
@@ -75,7 +75,7 @@ public sealed class PoseablePanelFollower : Component
     /// which lies over the view, is closed.
     /// </summary>
     private static bool LayoutEditing =>
-        XR.ARCommonManager.Instance.IfAlive()?.InteractionModes.OfType<InteractionLayout>().FirstOrDefault() is { IsModeEnabled: true } mode
+        XR.ARCommonManager.Instance?.InteractionModes.OfType<InteractionLayout>().FirstOrDefault() is { IsModeEnabled: true } mode
         && mode.ComponentListing is not { IsOpen: true };
 
     protected override void LateUpdate() => Place();

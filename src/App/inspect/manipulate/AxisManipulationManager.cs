@@ -42,7 +42,7 @@ public sealed class AxisManipulationManager : Component
     public LineRenderer? WorldLine => _lineRendererWorld;
     public LineRenderer? ScreenSpaceLine => _lineRendererScreenSpace;
     /// <summary>The camera that draws the gizmo.</summary>
-    public Camera? GizmoCamera => ARCommonManager.Instance.IfAlive()?.ScreenSpaceLayerCamera;
+    public Camera? GizmoCamera => ARCommonManager.Instance?.ScreenSpaceLayerCamera;
 
     /// <summary>A translation drag of the gizmo ended.</summary>
     public event Action? TranslationComplete;
@@ -243,7 +243,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     public Transform? Container => _containerObject;
 
     /// <summary>The current model manager's manipulation box.</summary>
-    public ManipulationBox? ManipulationHandler => ARCommonManager.Instance.IfAlive()?.CurrentModelManager.IfAlive()?.CurrentManipulationBox;
+    public ManipulationBox? ManipulationHandler => ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.CurrentManipulationBox;
 
     protected AxisManipulationManager Manager => _axisManipulationManager!;
 

@@ -85,7 +85,7 @@ public sealed class ObjectRotator : Component
         if (reference == null) return;
         Vector3 vertical;
         var poster = (_appManager ?? ApplicationManager.Instance).CurrentARMode == ARMode.ARFPosterTracking
-            ? ARFModelManager.Instance.IfAlive()?.PosterTrackingRoot : null;
+            ? ARFModelManager.Instance?.PosterTrackingRoot : null;
         if (poster != null) vertical = poster.Transform.Up;
         else if (_rotateAroundWorldUp) vertical = Vector3.UnitY;
         else vertical = reference.Up;

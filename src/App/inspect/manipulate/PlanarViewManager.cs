@@ -53,7 +53,7 @@ public sealed class PlanarViewManager : Component
     private static float NonNegative(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
     public void LinkModelManager(BaseModelManager modelManager) =>
-        _modelTrackerManager = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        _modelTrackerManager = ARCommonManager.Instance?.CurrentModelManager;
 
     public void UnlinkModelManager() { }
 
@@ -106,7 +106,7 @@ public sealed class PlanarViewManager : Component
 
     public void OnPlanarViewButtonPressed(PlanarView view)
     {
-        var manager = ModelManager ?? ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+        var manager = ModelManager ?? ARCommonManager.Instance?.CurrentModelManager;
         manager.IfAlive()?.SetModelRotation(GetEulerAnglesForPlanarView(view), false);
     }
 

@@ -17,7 +17,7 @@ public sealed class BrushSizeSelectButton : Component
         get
         {
             var size = Required(_brushPreviewImage).RectTransform.Size;
-            float scale = PaintManager.Instance.IfAlive()?.UICanvas!.ScaleFactor ?? 1f;
+            float scale = PaintManager.Instance?.UICanvas!.ScaleFactor ?? 1f;
             return (int)(MathF.Min(size.X, size.Y) * scale * 0.5f);
         }
     }
@@ -30,5 +30,5 @@ public sealed class BrushSizeSelectButton : Component
 
     public void SetPreviewColour(Color colour) => Required(_brushPreviewImage).Color = colour;
 
-    public void OnBrushSelectButtonPressed() => PaintManager.Instance.IfAlive()?.ChangeCurrentDrawToolBrushIndex(brushIndex);
+    public void OnBrushSelectButtonPressed() => PaintManager.Instance?.ChangeCurrentDrawToolBrushIndex(brushIndex);
 }

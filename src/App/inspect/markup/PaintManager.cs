@@ -105,14 +105,14 @@ public sealed class PaintManager : Component
             _inputManager.InputTap += OnInputTap;
             _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
         }
-        DisplayManager.Instance.IfAlive()?.LockCurrentScreenRotation();
+        DisplayManager.Instance?.LockCurrentScreenRotation();
         Required(_markupImage).SceneObject.SetActive(true);
         _currentDrawTool = _penTool;
         _currentCanvas = _penCanvas;
         _imageSaver = ImageSaver.Instance;
         _stampManager = GetComponent<StampManager>();
         _graphicManager = GetComponent<GraphicManager>();
-        var image = SceneChanger.Instance.IfAlive()?.ImageToMarkup;
+        var image = SceneChanger.Instance?.ImageToMarkup;
         if (image != null) _markupImage.Sprite = Sprite.Create(image);
         _markupImageRes = image != null ? new Vector2(image.Width, image.Height) : new Vector2(Screen.Width, Screen.Height);
         Log.Info("Setting DrawCanvas res to " + _markupImageRes);
@@ -254,8 +254,8 @@ public sealed class PaintManager : Component
         if (_currentDrawTool == null) return;
         var tool = _currentDrawTool;
         _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
-        BrushSelectManager.Instance.IfAlive()?.SetSelectedBrush(tool.BrushIndex);
-        BrushSelectManager.Instance.IfAlive()?.SetEraserToggleValue(tool.IsErasing);
+        BrushSelectManager.Instance?.SetSelectedBrush(tool.BrushIndex);
+        BrushSelectManager.Instance?.SetEraserToggleValue(tool.IsErasing);
         ColorChanged?.Invoke(tool.Color);
         WidthChanged?.Invoke(tool.Width);
     }
@@ -265,7 +265,7 @@ public sealed class PaintManager : Component
         Log.Info("In ChangeBrushColor with color = " + newColor);
         if (_currentDrawTool == null) return;
         _currentDrawTool.SetColor(newColor);
-        if (_currentDrawTool.IsErasing) BrushSelectManager.Instance.IfAlive()?.SetEraserToggleValue(false);
+        if (_currentDrawTool.IsErasing) BrushSelectManager.Instance?.SetEraserToggleValue(false);
         ColorChanged?.Invoke(newColor);
     }
 
@@ -273,7 +273,7 @@ public sealed class PaintManager : Component
     {
         if (_currentDrawTool == null) return;
         _currentDrawTool.SetBrushIndex(newBrushIndex);
-        BrushSelectManager.Instance.IfAlive()?.SetSelectedBrush(newBrushIndex);
+        BrushSelectManager.Instance?.SetSelectedBrush(newBrushIndex);
         WidthChanged?.Invoke(_currentDrawTool.Width);
     }
 
@@ -313,7 +313,7 @@ public sealed class PaintManager : Component
     public void OnBackButtonPressed()
     {
         if (IsSaving) return;
-        SceneChanger.Instance.IfAlive()?.UnloadImageMarkup();
+        SceneChanger.Instance?.UnloadImageMarkup();
     }
 
     public void OnClearAllButtonPressed()

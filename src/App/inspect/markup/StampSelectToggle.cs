@@ -19,7 +19,7 @@ public sealed class StampSelectToggle : Component
     public void OnInstantiate(StampDefinition stampDefinition, int stampIndex, ToggleGroup toggleGroup)
     {
         SelectToggle = GetComponent<Toggle>();
-        _uiCanvas = PaintManager.Instance.IfAlive()?.UICanvas;
+        _uiCanvas = PaintManager.Instance?.UICanvas;
         _stampDefinition = stampDefinition;
         Required(_stampPreviewImage).Sprite = stampDefinition.StampSprite;
         var c = stampDefinition.StampColor;
@@ -49,7 +49,7 @@ public sealed class StampSelectToggle : Component
 
     public void OnStampSelectToggleValueChanged(bool isOn)
     {
-        if (isOn) PaintManager.Instance.IfAlive()?.ChangeCurrentStampIndex(_stampIndex);
+        if (isOn) PaintManager.Instance?.ChangeCurrentStampIndex(_stampIndex);
     }
 }
 

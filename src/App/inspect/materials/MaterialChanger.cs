@@ -36,7 +36,7 @@ public sealed class MaterialChanger : Component
     /// <summary>Sets up the settings of every renderer below the part; a renderer that already has settings keeps them.</summary>
     public void OnInstantiate(Material originalOcclusionMat, Material colourOverrideMaterial, Material transparentMaterial, float initialAlpha, bool isGroupMode)
     {
-        var pointShader = QualityManager.Instance.IfAlive()?.PointCloudMaterialInstance.IfAlive()?.Shader;
+        var pointShader = QualityManager.Instance?.PointCloudMaterialInstance.IfAlive()?.Shader;
         foreach (var renderer in GetComponentsInChildren<Renderer>(true))
         {
             if (renderer is not MeshRenderer) continue;

@@ -97,7 +97,7 @@ public sealed class RulerLine : DraggableLabel
             if (rulerType == RulerType.PointToFloor)
             {
                 var s = AttachmentPointStart.IfAlive()?.Position ?? Vector3.Zero;
-                float floor = ARCommonManager.Instance.IfAlive()?.FloorYHeight ?? 0f;
+                float floor = ARCommonManager.Instance?.FloorYHeight ?? 0f;
                 return new Vector3(s.X, floor, s.Z);
             }
             var end = AttachmentPointEnd;

@@ -198,7 +198,7 @@ public sealed class MetadataPanelManager : Component
     public void OnAddToCartButtonPressed()
     {
         var part = _currentCADNode?.MeshNode;
-        var panel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.WebhookConfirmationPanel;
+        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.WebhookConfirmationPanel;
         if (part != null && panel != null) panel.DisplayForSubPart(part, 1);
     }
 

@@ -371,14 +371,14 @@ public sealed class ProductStructureOverlay : Component
     public void OnAddToCartButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.WebhookConfirmationPanel;
+        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.WebhookConfirmationPanel;
         if (file != null && panel != null) panel.DisplayForCADFile(file, 1);
     }
 
     public void OnViewAssociatedFilesButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.AssociatedFileSelectionPanel.IfAlive()?.GetComponent<XR.ModelSelect.AssociatedFileSelectionPanel>();
+        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.AssociatedFileSelectionPanel.IfAlive()?.GetComponent<XR.ModelSelect.AssociatedFileSelectionPanel>();
         if (file != null && panel != null) panel.Display(file);
     }
 

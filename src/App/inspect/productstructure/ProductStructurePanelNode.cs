@@ -224,7 +224,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     private static void SetOutlineEffectActive(CADNode node, bool showOutline)
     {
         node.SetOutlineEffectActive(showOutline);
-        ProductStructureManager.Instance.IfAlive()?.NetworkOutlineStateChange(node, showOutline);
+        ProductStructureManager.Instance?.NetworkOutlineStateChange(node, showOutline);
     }
 
     /// <summary>A colour picked for a node: its outline is switched on in that colour.</summary>
@@ -232,7 +232,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     {
         SetOutlineEffectActive(node, true);
         node.SetOutlineEffectColor(colour, true);
-        ProductStructureManager.Instance.IfAlive()?.NetworkOutlineColourChange(node, colour);
+        ProductStructureManager.Instance?.NetworkOutlineColourChange(node, colour);
     }
 
     public void UpdateOutlineUI()

@@ -203,7 +203,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
     {
         var vm = target.SceneObject.GetComponent<MeshNodeViewModel>();
         if (vm != null && vm.AssemblyNode is { } node) return node;
-        return AssemblyDictionary.Instance.IfAlive()?.GetNode(target);
+        return AssemblyDictionary.Instance?.GetNode(target);
     }
 
     /// <summary>The box of the target's placed-component instance; a target that is no placed component is framed on its renderers.</summary>

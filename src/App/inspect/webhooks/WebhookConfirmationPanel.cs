@@ -242,7 +242,7 @@ public sealed class WebhookConfirmationPanel : Component
         string partName = _currentPart != null ? PartName(_currentPart) : file.DisplayName;
         var host = (Component?)ARCommonManager.Instance ?? this;
         _submitting = true;
-        var progress = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
+        var progress = ARCommonManager.Instance?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
         if (progress != null)
         {
             progress.SceneObject.SetActive(true);

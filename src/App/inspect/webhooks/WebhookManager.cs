@@ -52,7 +52,7 @@ public sealed class WebhookManager : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _webhookConfirmationPanel = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.WebhookConfirmationPanel;
+        _webhookConfirmationPanel = ARCommonManager.Instance?.Interface.IfAlive()?.WebhookConfirmationPanel;
         if (_webhookConfirmationPanel != null) _webhookConfirmationPanel.Initialise(this);
         Subscribe();
     }
@@ -103,7 +103,7 @@ public sealed class WebhookManager : Component
             return false;
         }
         string? key = ConfiguredKey();
-        string url = data.GetPopulatedURL(partName, modelGuid, quantity, _connection.IfAlive()?.Username ?? WebServiceConnectionManager.Instance.IfAlive()?.Username ?? "", key);
+        string url = data.GetPopulatedURL(partName, modelGuid, quantity, _connection.IfAlive()?.Username ?? WebServiceConnectionManager.Instance?.Username ?? "", key);
         string? response = client.GenericWebMethod(url, out string error);
         if (string.IsNullOrEmpty(error) && response == null) error = NOT_CONNECTED_MESSAGE;
         if (string.IsNullOrEmpty(error))

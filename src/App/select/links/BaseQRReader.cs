@@ -43,7 +43,7 @@ public abstract class BaseQRReader : Component
         {
             var manager = _qrManager ?? QRManager.Instance;
             if (manager == null || manager.HasQRContent) return false;
-            var models = ARCommonManager.Instance.IfAlive()?.CurrentModelManager;
+            var models = ARCommonManager.Instance?.CurrentModelManager;
             return models == null || models.RespondToQRCodes;
         }
     }
@@ -149,7 +149,7 @@ public abstract class BaseQRReader : Component
     protected override void OnDestroy()
     {
         _readForQRCodes = false;
-        if (_pollRoutine != null) RoutineHost.Instance.IfAlive()?.StopRoutine(_pollRoutine);
+        if (_pollRoutine != null) RoutineHost.Instance?.StopRoutine(_pollRoutine);
         _pollRoutine = null;
         var manager = _qrManager ?? QRManager.Instance;
         if (manager != null && ReferenceEquals(manager.CurrentQRReader, this)) manager.SetLinkedQRReader(null);

@@ -141,7 +141,7 @@ public sealed class DeepLinkManager : Component
         var request = _currentDeepLinkRequest;
         _currentDeepLinkRequest = null;
         _resolutionPass++;
-        if (request is { Type: DeepLinkType.QRCode }) QRManager.Instance.IfAlive()?.ClearCurrentQRCode(false);
+        if (request is { Type: DeepLinkType.QRCode }) QRManager.Instance?.ClearCurrentQRCode(false);
     }
 
     // ---- resolution ----
@@ -172,7 +172,7 @@ public sealed class DeepLinkManager : Component
             await WaitForWebServiceConnection();
             if (Superseded()) return;
 
-            var progress = ARCommonManager.Instance.IfAlive()?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
+            var progress = ARCommonManager.Instance?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
             progress.IfAlive()?.ShowProgressIndeterminate(CHECKING_ACCESS_MESSAGE);
             ContentAccessState access;
             try { access = await request.GetContentAccessStateAsync(); }
@@ -212,7 +212,7 @@ public sealed class DeepLinkManager : Component
             _ = panel.ResolveDeepLinkRequestAsync(request);
             return;
         }
-        SceneChanger.Instance.IfAlive()?.GoToSelectModelScene(true);
+        SceneChanger.Instance?.GoToSelectModelScene(true);
     }
 
     /// <summary>Yields a frame at a time until the connection attempt is complete and no sign-in or sign-out runs.</summary>

@@ -35,8 +35,8 @@ public sealed class QRSceneManager : Component
     protected override void Start()
     {
         ApplicationManager.Instance.CurrentAppState = AppState.QRCodeScene;
-        QRManager.Instance.IfAlive()?.ClearCurrentQRCode(true);
-        _arInterface = ARCommonManager.Instance.IfAlive()?.Interface;
+        QRManager.Instance?.ClearCurrentQRCode(true);
+        _arInterface = ARCommonManager.Instance?.Interface;
         if (_arInterface != null)
         {
             _arInterface.SetInterfaceActive(true);
@@ -80,7 +80,7 @@ public sealed class QRSceneManager : Component
 
     public void OnSceneBackButtonPressed() => ReturnToSignInScene();
 
-    public void ReturnToSignInScene() => SceneChanger.Instance.IfAlive()?.GoToSignInScene();
+    public void ReturnToSignInScene() => SceneChanger.Instance?.GoToSignInScene();
 
     protected override void OnDestroy()
     {

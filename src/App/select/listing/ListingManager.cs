@@ -155,7 +155,7 @@ public sealed class ListingManager
                 var client = WebClientManager.Instance;
                 bool clientEnabled = client != null && client.IsEnabled;
                 // offline the models come from the device cache's list, with the folders when that list was kept too
-                bool offline = WebServiceConnectionManager.Instance.IfAlive()?.IsWorkingOffline == true;
+                bool offline = WebServiceConnectionManager.Instance?.IsWorkingOffline == true;
                 if (PreferenceManager.Instance.UsePagedModelListing && !offline || !clientEnabled && !offline) refresh.RefreshProjectsOnly(true);
                 else refresh.RefreshModels(true);
                 break;

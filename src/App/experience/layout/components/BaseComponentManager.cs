@@ -149,8 +149,8 @@ public abstract class BaseComponentManager : Component
     private string PositionFromGlobal(Transform container, CADFile cadfile, string globalPosition)
     {
         container.LocalPosition = Vector3.Zero;
-        var global = globalPosition.ToVector3() * (ModelBuilder.Instance.IfAlive()?.UnitScale ?? 1f);
-        if (LayoutManager.Instance.IfAlive()?.LayoutSource != LayoutSourceType.ExtractTopLevelUtility)
+        var global = globalPosition.ToVector3() * (ModelBuilder.Instance?.UnitScale ?? 1f);
+        if (LayoutManager.Instance?.LayoutSource != LayoutSourceType.ExtractTopLevelUtility)
             global = Vector3.Transform(global, cadfile.AxisRotation);
         var world = Transform.TransformPoint(global) + _sceneryOffset;
         var child = container.ChildCount > 0 ? container.GetChild(0).Position : container.Position;
@@ -417,7 +417,7 @@ public abstract class BaseComponentManager : Component
                     var local = Transform.InverseTransformPoint(child.Position - _sceneryOffset);
                     var original = instance != null ? instance.OriginalRotation : Quaternion.Identity;
                     local = Vector3.Transform(local, Quaternion.Inverse(original));
-                    float unit = ModelBuilder.Instance.IfAlive()?.UnitScale ?? 1f;
+                    float unit = ModelBuilder.Instance?.UnitScale ?? 1f;
                     record.GlobalPosition = (local / (unit == 0f ? 1f : unit)).ToFullString();
                 }
             }

@@ -17,7 +17,7 @@ public sealed class ComponentManager : BaseComponentManager
     /// <summary>Also removes the model's assembly from the loaded assemblies.</summary>
     public override void Remove(int instanceId, SceneObject instance)
     {
-        AssemblyDictionary.Instance.IfAlive()?.RemoveAssembly(instanceId);
+        AssemblyDictionary.Instance?.RemoveAssembly(instanceId);
         base.Remove(instanceId, instance);
     }
 

@@ -129,7 +129,7 @@ public sealed class GroupingManager : Component
     public Material GetMaterial(int index)
     {
         var template = _groupingIndicatorMaterial;
-        var material = template != null ? new Material(template) : new Material(XR.CADLoad.QualityManager.Instance.IfAlive()?.OpaqueMaterial ?? throw new InvalidOperationException("There is no indicator material."));
+        var material = template != null ? new Material(template) : new Material(XR.CADLoad.QualityManager.Instance?.OpaqueMaterial ?? throw new InvalidOperationException("There is no indicator material."));
         Color colour;
         if (index >= 0 && index < _preDefinedColours.Length)
         {
@@ -166,7 +166,7 @@ public sealed class GroupingManager : Component
 
     public void GroupingComponent(int componentInstance, int groupIndex, Vector3 colour)
     {
-        var component = BaseComponentManager.Instance.IfAlive()?.GetComponentForInstance(componentInstance);
+        var component = BaseComponentManager.Instance?.GetComponentForInstance(componentInstance);
         if (component == null) return;
         var grouped = component.SceneObject.GetComponent<GroupedComponent>();
         if (grouped != null)
