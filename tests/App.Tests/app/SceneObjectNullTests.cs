@@ -9,8 +9,9 @@ namespace App.Tests.AppShell;
 /// A destroyed scene object or component is still a C# object: only the engine's == and != (and its bool test) see
 /// it as gone, while <c>?.</c> and <c>??</c> look at the reference and go on calling into it. The check compiles the
 /// application's sources and fails on every <c>?.</c> whose receiver is a scene object, a component or another
-/// engine object (an asset), naming file and line; use the alive check (<c>if (x)</c>, <c>x != null</c>) or
-/// <c>Require</c> and <c>Required</c> instead.
+/// engine object (an asset), naming file and line; use the alive check (<c>if (x)</c>, <c>x != null</c>,
+/// <c>x.IfAlive()?.</c>) or <c>Require</c> and <c>Required</c> instead. A static <c>Instance</c> look-up is a fresh
+/// look-up in the engine's registry and is let through.
 /// </summary>
 public class SceneObjectNullTests
 {
@@ -53,7 +54,10 @@ public class SceneObjectNullTests
                     var l = _title?.Length;
                     _done?.Invoke();
                     if (_row) _row.SetActive(false);
+                    _row.IfAlive()?.SetActive(true);
+                    Instance?.Go(t);
                 }
+                static Panel? Instance => null;
             }
             """;
         var compilation = Compile(new[] { CSharpSyntaxTree.ParseText(source, Options, path: "/src/Panel.cs") });
@@ -78,6 +82,7 @@ public class SceneObjectNullTests
             {
                 var type = model.GetTypeInfo(access.Expression).Type;
                 if (!IsEngineObject(type, engineObject)) continue;
+                if (IsRegistryLookUp(model, access.Expression) || IsAliveCheck(model, access.Expression)) continue;
                 var line = access.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
                 var file = Path.GetRelativePath(root, tree.FilePath).Replace('\\', '/');
                 found.Add($"{file}:{line} {Shorten(access.Expression.ToString())}?.");
@@ -85,6 +90,18 @@ public class SceneObjectNullTests
         }
         return found;
     }
+
+    /// <summary>
+    /// A static <c>Instance</c> is a fresh look-up in the engine's registry, which hands out no destroyed object; a
+    /// <c>?.</c> on it skips only a missing one.
+    /// </summary>
+    private static bool IsRegistryLookUp(SemanticModel model, ExpressionSyntax expression) =>
+        model.GetSymbolInfo(expression).Symbol is IPropertySymbol { IsStatic: true, Name: "Instance" };
+
+    /// <summary><c>x.IfAlive()</c> hands out none for a destroyed object.</summary>
+    private static bool IsAliveCheck(SemanticModel model, ExpressionSyntax expression) =>
+        model.GetSymbolInfo(expression).Symbol is IMethodSymbol { Name: nameof(EngineObjectExtensions.IfAlive) } method
+        && method.ContainingType.ToDisplayString() == typeof(EngineObjectExtensions).FullName;
 
     private static string Shorten(string expression)
     {
