@@ -1,3 +1,4 @@
+using XR;
 using System.Numerics;
 using Brimvale.Platform;
 using Pelorin.Input;
@@ -37,6 +38,7 @@ public sealed class ObjectRotator : Component
     public bool Inverted { get => _inverted; set => _inverted = value; }
     public bool HasInitialised => _hasInitialised;
 
+    [OptionalSceneData("run-time state: taken from the viewing camera when the rotator starts")]
     public Transform? ReferenceAxisTransform
     {
         get => _referenceAxisTransform == null ? null : _referenceAxisTransform;

@@ -1,3 +1,4 @@
+using XR;
 using System.Collections;
 using System.Numerics;
 using Brimvale.Platform;
@@ -68,7 +69,9 @@ public sealed class MeasurementBehaviour : Component
     public static MeasurementBehaviour? Instance => Services.Find<MeasurementBehaviour>();
 
     public MeasurementMode Mode { get; set; } = MeasurementMode.CreateNode;
+    [OptionalSceneData("run-time state: the node being moved, none until one is grabbed")]
     public Transform? ActiveNode { get; set; }
+    [OptionalSceneData("run-time state: the ruler being changed, none until one is grabbed")]
     public RulerLine? ActiveRuler { get; set; }
     public bool IsVertexSnapping { get; set; }
     public bool MeasureModeEnabled { get; private set; }

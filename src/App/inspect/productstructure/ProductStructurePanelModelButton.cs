@@ -16,6 +16,7 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
     // ---- scene data ----
     internal Image? _image;
     internal Text? _nameText;
+    [OptionalSceneData("the model listing's rows are built at a fixed height and do not follow the row size")]
     internal ResizeableUIRow? _resizeableListRow;
     internal Toggle? _lockToggle;
     internal Image? _lockToggleImage;

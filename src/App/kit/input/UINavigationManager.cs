@@ -1,3 +1,4 @@
+using XR;
 using Brimvale.Platform;
 using Brimvale.Platform.Input;
 using Brimvale.Platform.UI;
@@ -22,6 +23,7 @@ public sealed class UINavigationManager : Component
     private Action<CallbackContext>? _nextHandler, _submitHandler;
 
     public List<UIPanel> AllUIPanels => _allUIPanels;
+    [OptionalSceneData("run-time state: the panel open now, none while no panel is open")]
     public UIPanel? CurrentUIPanel { get => _currentUIPanel; set => _currentUIPanel = value; }
 
     protected override void Start()

@@ -44,9 +44,13 @@ public class AnimatedInputField : Component
     public float UnderlineSelectedHeight { get => _underlineSelectedHeight; set => _underlineSelectedHeight = value; }
     public Color UnderlineSelectedColor { get => _underlineSelectedColor; set => _underlineSelectedColor = value; }
     public bool IsPasswordField { get => _isPasswordField; set => _isPasswordField = value; }
+    [OptionalSceneData("only a password field has a show-password switch")]
     public Button? ShowPasswordButton { get => _showPasswordButton; set => _showPasswordButton = value; }
+    [OptionalSceneData("only a password field has a show-password switch")]
     public Image? ShowPasswordButtonImage { get => _showPasswordButtonImage; set => _showPasswordButtonImage = value; }
+    [OptionalSceneData("only a password field has a show-password switch")]
     public Sprite? ShowPasswordSprite { get => _showPasswordSprite; set => _showPasswordSprite = value; }
+    [OptionalSceneData("only a password field has a show-password switch")]
     public Sprite? HidePasswordSprite { get => _hidePasswordSprite; set => _hidePasswordSprite = value; }
 
     /// <summary>The field's current text.</summary>

@@ -11,6 +11,7 @@ public class BlockingPanel : Component
 
     // scene data
     public Text? MessageText { get => _messageText; set => _messageText = value; }
+    [OptionalSceneData("the panel blocks by its own image; nothing reads a canvas group")]
     public CanvasGroup? CanvasGroup { get => _canvasGroup; set => _canvasGroup = value; }
 
     public void SetPanelActiveState(bool active, string? message)

@@ -14,10 +14,14 @@ public class CircularProgressDisplay : Component, IIndeterminateProgressIndicato
     private Transform? _spinnerTransform;
 
     // scene data
+    [OptionalSceneData("a spinner without a message line shows no text")]
     public Text? Text { get => _text; set => _text = value; }
+    [OptionalSceneData("a display that only spins has no radial fill")]
     public Image? ProgressFill01Image { get => _progressFill01Image; set => _progressFill01Image = value; }
+    [OptionalSceneData("a display that shows known progress alone has no spinner")]
     public Image? IndeterminateSpinner { get => _indeterminateSpinner; set => _indeterminateSpinner = value; }
     public float RotationSpeed { get => _rotationSpeed; set => _rotationSpeed = value; }
+    [OptionalSceneData("the spinner image itself turns when no separate transform is given")]
     public Transform? SpinnerTransform { get => _spinnerTransform; set => _spinnerTransform = value; }
 
     private Transform? Spinner => _spinnerTransform ?? _indeterminateSpinner.IfAlive()?.Transform;

@@ -33,6 +33,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
     public Text? ButtonText { get => _buttonText; set => _buttonText = value; }
     public bool ShowOutlineInDefault { get => _showOutlineInDefault; set => _showOutlineInDefault = value; }
     public bool ShowOutlineInHighlight { get => _showOutlineInHighlight; set => _showOutlineInHighlight = value; }
+    [OptionalSceneData("a button without an outline changes its colour alone")]
     public Image? OutlineImage { get => _outlineImage; set => _outlineImage = value; }
     public float AnimationTime { get => _animationTime; set => _animationTime = value; }
 

@@ -15,8 +15,11 @@ public class ColorDisplay : Component
     // scene data
     public SceneObject? FullColourContainer { get => _fullColourContainer; set => _fullColourContainer = value; }
     public Image? FullColourImage { get => _fullColourImage; set => _fullColourImage = value; }
+    [OptionalSceneData("a display of opaque colours has no alpha part")]
     public SceneObject? AlphaDisplayContainer { get => _alphaDisplayContainer; set => _alphaDisplayContainer = value; }
+    [OptionalSceneData("a display of opaque colours has no alpha part")]
     public Image? AlphaOpaqueColourImage { get => _alphaOpaqueColourImage; set => _alphaOpaqueColourImage = value; }
+    [OptionalSceneData("a display of opaque colours has no alpha part")]
     public Image? AlphaFadeColourImage { get => _alphaFadeColourImage; set => _alphaFadeColourImage = value; }
 
     public Color color

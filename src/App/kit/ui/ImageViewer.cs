@@ -23,6 +23,7 @@ public class ImageViewer : Component
     public Image? Image { get => _image; set => _image = value; }
     public Image? BlockingImage { get => _blockingImage; set => _blockingImage = value; }
     public float PanelPadding { get => _panelPadding; set => _panelPadding = value; }
+    [OptionalSceneData("a viewer whose panel has no layout group has no padding to keep")]
     public LayoutGroup? PanelLayoutGroup { get => _panelLayoutGroup; set => _panelLayoutGroup = value; }
 
     protected override void Start()

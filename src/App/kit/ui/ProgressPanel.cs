@@ -29,8 +29,11 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
 
     // scene data
     public Image? ProgressBarImage { get => _progressBarImage; set => _progressBarImage = value; }
+    [OptionalSceneData("a bar without a message line shows no text")]
     public Text? ProgressMessage { get => _progressMessage; set => _progressMessage = value; }
+    [OptionalSceneData("a bar without a sweep stays empty until progress comes")]
     public RectTransform? IndeterminateIndicator { get => _indeterminateIndicator; set => _indeterminateIndicator = value; }
+    [OptionalSceneData("a progress that cannot be cancelled has no cancel button")]
     public SceneObject? CancelButton { get => _cancelButton; set => _cancelButton = value; }
 
     public float Progress => _progress;

@@ -33,6 +33,7 @@ public class QuestionDialogPanel : Component
 
     // scene data
     public Text? TitleText { get => _titleText; set => _titleText = value; }
+    [OptionalSceneData("a dialog without an icon shows its text alone")]
     public Image? IconImage { get => _iconImage; set => _iconImage = value; }
 
     /// <summary>Shows the question; asMarkup false draws its text as written, for a question that holds outside text.</summary>

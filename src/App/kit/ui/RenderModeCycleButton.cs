@@ -11,8 +11,11 @@ public class RenderModeCycleButton : Component
     private Sprite? _vlModelDetectSprite;
 
     // scene data
+    [OptionalSceneData("a cycle button without an icon shows no mode picture")]
     public Image? ViewModeIconImage { get => _viewModeIconImage; set => _viewModeIconImage = value; }
+    [OptionalSceneData("a cycle button without an icon shows no mode picture")]
     public Sprite? ModelRenderSprite { get => _modelRenderSprite; set => _modelRenderSprite = value; }
+    [OptionalSceneData("a cycle button without an icon shows no mode picture")]
     public Sprite? VlModelDetectSprite { get => _vlModelDetectSprite; set => _vlModelDetectSprite = value; }
 
     public void SetInRenderMode(bool inTurntableRenderMode)

@@ -23,8 +23,11 @@ public class ResizeableUIRow : Component
     private bool _hasInitialised;
 
     // scene data
+    [OptionalSceneData("a row with no element whose width follows the row height")]
     public List<LayoutElement> WidthAdjustElements { get => _widthAdjustElements; set => _widthAdjustElements = value ?? new(); }
+    [OptionalSceneData("a row with no text that scales with the row height")]
     public List<Text> TextAdjustElements { get => _textAdjustElements; set => _textAdjustElements = value ?? new(); }
+    [OptionalSceneData("a row placed by its own rect, not by a layout group, has no layout element to resize")]
     public LayoutElement? ThisRowLayoutElement { get => _thisRowLayoutElement; set => _thisRowLayoutElement = value; }
 
     public ResizeableUIGroup? LinkedGroup => _linkedGroup;

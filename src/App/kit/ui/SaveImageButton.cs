@@ -16,9 +16,12 @@ public class SaveImageButton : Component
     private Sprite? _saveSprite;
 
     // scene data
+    [OptionalSceneData("a save button that is never blocked")]
     public SceneObject? BlockingObject { get => _blockingObject; set => _blockingObject = value; }
     public float NotSignedInAlpha { get => _notSignedInAlpha; set => _notSignedInAlpha = value; }
+    [OptionalSceneData("a save button without an icon keeps its label alone")]
     public Image? ButtonIcon { get => _buttonIcon; set => _buttonIcon = value; }
+    [OptionalSceneData("a save button without an icon keeps its label alone")]
     public Sprite? SavedSprite { get => _savedSprite; set => _savedSprite = value; }
     public Text? Text { get => _text; set => _text = value; }
     public Button? Button { get => _button; set => _button = value; }

@@ -24,7 +24,9 @@ public class ScrollableGridAutoSizer : Component
     public bool DeleteChildrenOnInit { get => _deleteChildrenOnInit; set => _deleteChildrenOnInit = value; }
     public GridLayoutGroup? ContentGridLayout { get => _contentGridLayout; set => _contentGridLayout = value; }
     public ScrollRect? ScrollRect { get => _scrollRect; set => _scrollRect = value; }
+    [OptionalSceneData("a grid without a drop shadow under its top edge")]
     public SceneObject? ScrollDropShadow { get => _scrollDropShadow; set => _scrollDropShadow = value; }
+    [OptionalSceneData("a grid whose empty state needs no message")]
     public SceneObject? NoContentMessage { get => _noContentMessage; set => _noContentMessage = value; }
 
     public void Initialise()

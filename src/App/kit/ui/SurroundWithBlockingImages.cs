@@ -1,3 +1,4 @@
+using XR;
 using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
@@ -35,6 +36,7 @@ public class SurroundWithBlockingImages : Component
     // scene data
     public Color SurroundsColor { get => _surroundsColor; set => _surroundsColor = value; }
     public float SurroundsDepth { get => _surroundsDepth; set => _surroundsDepth = value; }
+    [OptionalSceneData("without a sibling named the blocking images go first under the parent")]
     public Transform? SiblingToGoAbove { get => _siblingToGoAbove; set => _siblingToGoAbove = value; }
 
     public IReadOnlyDictionary<QuadrantType, SurroundWithBlockingQuadrant> Quadrants => _spawnedQuadrants;
