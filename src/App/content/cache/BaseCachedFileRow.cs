@@ -32,8 +32,8 @@ public abstract class BaseCachedFileRow : Component
     {
         _linkedCachedFile = cachedFile;
         _manageCachePanel = linkedPanel;
-        _fileSizeText!.TextValue = GetFileSizeText();
-        if (cachedFile != null) _dateDownloadedText!.TextValue = Helpers.GetDateTimeText(cachedFile.DateCreated);
+        Required(_fileSizeText).TextValue = GetFileSizeText();
+        if (cachedFile != null) Required(_dateDownloadedText).TextValue = Helpers.GetDateTimeText(cachedFile.DateCreated);
     }
 
     private string GetFileSizeText()
@@ -52,7 +52,7 @@ public abstract class BaseCachedFileRow : Component
     {
         if (_linkedCachedFile != null)
         {
-            _manageCachePanel?.DeleteCachedEntry(_linkedCachedFile);
+            _manageCachePanel.IfAlive()?.DeleteCachedEntry(_linkedCachedFile);
             if (_manageCachePanel != null) _manageCachePanel.DeleteFromCache(_linkedCachedFile);
             else FileCacheManager.Instance?.DeleteCachedFile(_linkedCachedFile);
         }
@@ -61,11 +61,11 @@ public abstract class BaseCachedFileRow : Component
 
     protected void SetName(string name)
     {
-        _fileNameText!.TextValue = name;
+        Required(_fileNameText).TextValue = name;
     }
 
     protected void SetThumbnail(Sprite? sprite)
     {
-        _thumbnailImage!.Sprite = sprite;
+        Required(_thumbnailImage).Sprite = sprite;
     }
 }

@@ -52,7 +52,7 @@ public sealed class CacheSelectionPanel : Component
         if (!_hasInitialised)
         {
             _hasInitialised = true;
-            foreach (var child in _contentArea!.Children.ToArray()) Destroy(child.SceneObject);
+            foreach (var child in Required(_contentArea).Children.ToArray()) Destroy(child.SceneObject);
         }
         for (int i = 0; i < serverCaches.Count; i++)
         {
@@ -67,12 +67,12 @@ public sealed class CacheSelectionPanel : Component
         }
 
         _serverCacheEntries = serverCaches;
-        _noCachesBlockingPanel!.SetActive(false);
+        Required(_noCachesBlockingPanel).SetActive(false);
         _showCacheTotals = showCacheTotals;
         _onExitCallback = onExitCallback;
         _onCacheClearedCallback = onCacheClearedCallback;
         if (showCacheTotals) UpdateTotals();
-        _serverCacheTotalUI!.SetActive(showCacheTotals);
+        Required(_serverCacheTotalUI).SetActive(showCacheTotals);
         SceneObject.SetActive(true);
     }
 
@@ -106,7 +106,7 @@ public sealed class CacheSelectionPanel : Component
             files += count;
             size += kb;
         }
-        _serverCacheTotalText!.TextValue = "Total: " + GetTotalsText(files, size);
+        Required(_serverCacheTotalText).TextValue = "Total: " + GetTotalsText(files, size);
     }
 
     /// <summary>Asks first; on Yes the row goes, the cache leaves the list and the cleared action runs with it.</summary>
@@ -124,8 +124,8 @@ public sealed class CacheSelectionPanel : Component
             _serverCacheEntries.Remove(serverCache);
             if (_showCacheTotals) UpdateTotals();
             bool anyLeft = _serverCacheEntries.Count > 0;
-            _noCachesBlockingPanel!.SetActive(!anyLeft);
-            _serverCacheTotalUI!.SetActive(_showCacheTotals && anyLeft);
+            Required(_noCachesBlockingPanel).SetActive(!anyLeft);
+            Required(_serverCacheTotalUI).SetActive(_showCacheTotals && anyLeft);
             _onCacheClearedCallback?.Invoke(serverCache);
         });
     }
@@ -145,8 +145,8 @@ public sealed class CacheSelectionPanel : Component
             for (int i = _serverCacheEntries.Count - 1; i >= 0; i--)
                 if (i < _serverCacheEntries.Count) _onCacheClearedCallback?.Invoke(_serverCacheEntries[i]);
             _serverCacheEntries.Clear();
-            _noCachesBlockingPanel!.SetActive(true);
-            _serverCacheTotalUI!.SetActive(false);
+            Required(_noCachesBlockingPanel).SetActive(true);
+            Required(_serverCacheTotalUI).SetActive(false);
         });
     }
 }

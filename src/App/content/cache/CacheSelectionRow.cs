@@ -35,7 +35,7 @@ public sealed class CacheSelectionRow : Component
         _serverCacheHandler = serverCache;
         _onSelectedCallback = onSelectedCallback;
         _onClearCacheCallback = onClearCacheCallback;
-        _clearCacheButton!.SetActive(onClearCacheCallback != null);
+        Required(_clearCacheButton).SetActive(onClearCacheCallback != null);
         SetServerCacheDetails();
         SetRowVisibility(true);
     }
@@ -45,13 +45,13 @@ public sealed class CacheSelectionRow : Component
         if (_serverCacheHandler == null) return;
         _cacheName = _serverCacheHandler.ServerName;
         _alternativeCacheNames = _serverCacheHandler.AlternativeServerNames.ToList();
-        _serverCacheName!.TextValue = _cacheName;
-        _alternativeNamesElement!.SetActive(_alternativeCacheNames.Count > 0);
-        _alternativeNamesText!.TextValue = string.Join(", ", _alternativeCacheNames);
+        Required(_serverCacheName).TextValue = _cacheName;
+        Required(_alternativeNamesElement).SetActive(_alternativeCacheNames.Count > 0);
+        Required(_alternativeNamesText).TextValue = string.Join(", ", _alternativeCacheNames);
         int count = 0;
         long kb = 0;
         _serverCacheHandler.GetTotals(ref count, ref kb);
-        _serverCacheInfo!.TextValue = CacheSelectionPanel.GetTotalsText(count, kb);
+        Required(_serverCacheInfo).TextValue = CacheSelectionPanel.GetTotalsText(count, kb);
     }
 
     public void OnSelectServerCacheButtonPressed()

@@ -23,11 +23,11 @@ public sealed class DataCachedFileRow : BaseCachedFileRow
         if (cachedFile.IsIdentified)
         {
             SetThumbnail(_listingsFileIcon);
-            _deleteButton!.SetActive(false);
+            Required(_deleteButton).SetActive(false);
         }
         else
         {
-            SetThumbnail(Icons?.UnknownTypeIcon);
+            SetThumbnail(Icons.IfAlive()?.UnknownTypeIcon);
         }
     }
 }

@@ -31,26 +31,26 @@ public sealed class ExperienceCachedFileRow : BaseCachedFileRow
         var icons = Icons;
         if (_linkedExperience != null)
         {
-            SetThumbnail(icons?.GetSpriteForExperience(_linkedExperience));
-            _experienceTypeText!.TextValue = icons?.GetDisplayNameForExperience(_linkedExperience) ?? "";
+            SetThumbnail(icons.IfAlive()?.GetSpriteForExperience(_linkedExperience));
+            Required(_experienceTypeText).TextValue = icons.IfAlive()?.GetDisplayNameForExperience(_linkedExperience) ?? "";
         }
         else
         {
-            SetThumbnail(icons?.UnknownTypeIcon);
-            _experienceTypeText!.TextValue = "";
+            SetThumbnail(icons.IfAlive()?.UnknownTypeIcon);
+            Required(_experienceTypeText).TextValue = "";
         }
 
-        if (IsPanoramic(_linkedExperience)) SetRelated("No Linked Data", icons?.UnknownTypeIcon);
-        else if (!string.IsNullOrEmpty(record?.LinkedLayoutName)) SetRelated("Linked Experience: " + record!.LinkedLayoutName, icons?.FactoryLayoutIcon);
+        if (IsPanoramic(_linkedExperience)) SetRelated("No Linked Data", icons.IfAlive()?.UnknownTypeIcon);
+        else if (!string.IsNullOrEmpty(record?.LinkedLayoutName)) SetRelated("Linked Experience: " + record!.LinkedLayoutName, icons.IfAlive()?.FactoryLayoutIcon);
         else if (record?.CADFile is { } model)
             SetRelated("Linked Model: " + (model.Name ?? ""), model.HasImage ? model.ImageSprite : linkedPanel.ModelNoThumbnailIcon);
-        else SetRelated("Linked Content Unknown", icons?.UnknownTypeIcon);
+        else SetRelated("Linked Content Unknown", icons.IfAlive()?.UnknownTypeIcon);
     }
 
     private void SetRelated(string text, Sprite? picture)
     {
-        _relatedContentText!.TextValue = text;
-        _relatedContentThumbnailImage!.Sprite = picture;
+        Required(_relatedContentText).TextValue = text;
+        Required(_relatedContentThumbnailImage).Sprite = picture;
     }
 
     public override void OnDeleteButtonClicked()

@@ -20,6 +20,6 @@ public sealed class MiscellaneousCachedFileRow : BaseCachedFileRow
         bool video = cachedFile is MiscellaneousCachedFile misc &&
                      misc.FileMiscellaneousType == MiscellaneousCachedFile.MiscellaneousType.PathAnalysisVideo;
         if (video) SetThumbnail(_videoSprite);
-        _miscellaneousFileTypeText!.TextValue = video ? "Path Analysis Video" : "Miscellaneous File";
+        Required(_miscellaneousFileTypeText).TextValue = video ? "Path Analysis Video" : "Miscellaneous File";
     }
 }

@@ -17,12 +17,12 @@ public sealed class ModelCachedFileRow : BaseCachedFileRow
         if (_linkedCADFile == null)
         {
             SetName("Model Name Unknown");
-            SetThumbnail(Icons?.UnknownTypeIcon);
+            SetThumbnail(Icons.IfAlive()?.UnknownTypeIcon);
             return;
         }
         SetName(_linkedCADFile.Name ?? "");
         if (_linkedCADFile.HasImage) SetThumbnail(_linkedCADFile.ImageSprite);
-        else if (_linkedCADFile.BaseModelCADFile != null) SetThumbnail(Icons?.AlternateBinaryIcon);
+        else if (_linkedCADFile.BaseModelCADFile != null) SetThumbnail(Icons.IfAlive()?.AlternateBinaryIcon);
         else SetThumbnail(linkedPanel.ModelNoThumbnailIcon);
     }
 }

@@ -18,12 +18,12 @@ public sealed class OutputCachedFileRow : BaseCachedFileRow
         if (_linkedCADFile == null)
         {
             SetName("Model Name Unknown");
-            SetThumbnail(Icons?.DefaultModelIcon);
+            SetThumbnail(Icons.IfAlive()?.DefaultModelIcon);
             return;
         }
         SetName(_linkedCADFile.Name ?? "");
         if (_linkedCADFile.HasImage) SetThumbnail(_linkedCADFile.ImageSprite);
-        else if (output?.BaseModelCADFile != null) SetThumbnail(Icons?.AlternateBinaryIcon);
+        else if (output?.BaseModelCADFile != null) SetThumbnail(Icons.IfAlive()?.AlternateBinaryIcon);
         else SetThumbnail(linkedPanel.ModelNoThumbnailIcon);
     }
 }

@@ -17,7 +17,7 @@ public sealed class ScanCachedFileRow : BaseCachedFileRow
         if (_linkedCADFile == null)
         {
             SetName("Scan Name Unknown");
-            SetThumbnail(Icons?.DefaultModelIcon);
+            SetThumbnail(Icons.IfAlive()?.DefaultModelIcon);
             return;
         }
         SetName(_linkedCADFile.Name ?? "");
