@@ -66,7 +66,7 @@ public class AnimatedInputField : Component
         _animatedPlaceholderTextRectTransform = _animatedPlaceholderText.IfAlive()?.RectTransform;
         if (_showPasswordButton != null)
         {
-            Required(_showPasswordButton).SceneObject.SetActive(_isPasswordField);
+            _showPasswordButton.SceneObject.SetActive(_isPasswordField);
             if (_isPasswordField) SetPasswordButtonState();
         }
         if (_animatedPlaceholderTextRectTransform != null)
@@ -82,7 +82,7 @@ public class AnimatedInputField : Component
         }
         if (_inputField != null)
         {
-            Required(_inputField).OnSelected.AddListener(OnInputFieldSelected);
+            _inputField.OnSelected.AddListener(OnInputFieldSelected);
             _inputField.OnEndEdit.AddListener(OnInputFieldEndEdit);
             _inputField.OnDeselected.AddListener(OnInputFieldEndEdit);
         }
@@ -91,7 +91,7 @@ public class AnimatedInputField : Component
     protected override void OnDestroy()
     {
         if (_inputField == null) return;
-        Required(_inputField).OnSelected.RemoveListener(OnInputFieldSelected);
+        _inputField.OnSelected.RemoveListener(OnInputFieldSelected);
         _inputField.OnEndEdit.RemoveListener(OnInputFieldEndEdit);
         _inputField.OnDeselected.RemoveListener(OnInputFieldEndEdit);
     }
@@ -170,7 +170,7 @@ public class AnimatedInputField : Component
         }
         if (_inputField != null)
         {
-            Required(_inputField).ContentType = _showingPassword ? InputField.ContentKind.Standard : InputField.ContentKind.Password;
+            _inputField.ContentType = _showingPassword ? InputField.ContentKind.Standard : InputField.ContentKind.Password;
             _inputField.ForceLabelUpdate();
         }
     }

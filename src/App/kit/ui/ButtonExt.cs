@@ -34,7 +34,7 @@ public class ButtonExt : Component
             if (!value && button.Interactable) _lastActiveFrame = Time.FrameCount;
             if (!value) Deselect();
             button.Interactable = value;
-            if (_canvasGroup != null) Required(_canvasGroup).Alpha = value ? 1f : _disabledAlpha;
+            if (_canvasGroup != null) _canvasGroup.Alpha = value ? 1f : _disabledAlpha;
         }
     }
 

@@ -31,7 +31,7 @@ public class CircularProgressDisplay : Component, IIndeterminateProgressIndicato
     public void SetMessage(string? message)
     {
         if (_text == null) return;
-        Required(_text).TextValue = message ?? "";
+        _text.TextValue = message ?? "";
         _text.SceneObject.SetActive(!string.IsNullOrEmpty(message));
     }
 
@@ -41,7 +41,7 @@ public class CircularProgressDisplay : Component, IIndeterminateProgressIndicato
         SetMessage(message);
         if (_progressFill01Image != null)
         {
-            Required(_progressFill01Image).SceneObject.SetActive(true);
+            _progressFill01Image.SceneObject.SetActive(true);
             _progressFill01Image.FillAmount = value;
         }
         _indeterminateSpinner.IfAlive()?.SceneObject.SetActive(false);

@@ -54,7 +54,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
         _highlightColor = _buttonText.IfAlive()?.Color ?? Color.Black;
         if (_outlineImage != null)
         {
-            Required(_outlineImage).Enabled = _showOutlineInDefault;
+            _outlineImage.Enabled = _showOutlineInDefault;
             _outlineImage.Color = _highlightColor;
         }
         ApplyTints();
@@ -80,7 +80,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
             colors.FadeDuration = 0.1f;
             _button.Colors = colors;
         }
-        if (_buttonImage != null) Required(_buttonImage).Color = Color.White;
+        if (_buttonImage != null) _buttonImage.Color = Color.White;
     }
 
     public void ChangeColorState(ColorChangeButtonState newState)
@@ -94,7 +94,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
     public void SetDefaultAndHighlightColors(Color newDefault, Color newHighlight)
     {
         Initialise();
-        if (_outlineImage != null) Required(_outlineImage).Enabled = _showOutlineInDefault;
+        if (_outlineImage != null) _outlineImage.Enabled = _showOutlineInDefault;
         _defaultColor = newDefault;
         _highlightColor = newHighlight;
         ApplyTints();
@@ -106,10 +106,10 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
         Initialise();
         if (_buttonCanvasGroup != null)
         {
-            Required(_buttonCanvasGroup).Interactable = interactable;
+            _buttonCanvasGroup.Interactable = interactable;
             _buttonCanvasGroup.Alpha = interactable ? 1f : 0.5f;
         }
-        if (_button != null) Required(_button).Interactable = interactable;
+        if (_button != null) _button.Interactable = interactable;
         if (buttonText is not null && _buttonText != null) Required(_buttonText).TextValue = buttonText;
     }
 
@@ -117,21 +117,21 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
 
     private void SetLabelAndOutline(Color c)
     {
-        if (_buttonText != null) Required(_buttonText).Color = c;
-        if (_outlineImage != null) Required(_outlineImage).Color = c;
+        if (_buttonText != null) _buttonText.Color = c;
+        if (_outlineImage != null) _outlineImage.Color = c;
     }
 
     private void ShowPressedColours()
     {
         if (!ButtonInteractable) return;
         SetLabelAndOutline(_defaultColor);
-        if (_outlineImage != null) Required(_outlineImage).Enabled = _showOutlineInHighlight;
+        if (_outlineImage != null) _outlineImage.Enabled = _showOutlineInHighlight;
     }
 
     private void ShowReleasedColours()
     {
         SetLabelAndOutline(_highlightColor);
-        if (_outlineImage != null) Required(_outlineImage).Enabled = _showOutlineInDefault;
+        if (_outlineImage != null) _outlineImage.Enabled = _showOutlineInDefault;
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -33,8 +33,8 @@ public class ColorDisplay : Component
         bool opaque = colour.A >= 1f;
         _fullColourContainer.IfAlive()?.SetActive(opaque);
         _alphaDisplayContainer.IfAlive()?.SetActive(colour.A < 1f);
-        if (_fullColourImage != null) Required(_fullColourImage).Color = colour;
-        if (_alphaOpaqueColourImage != null) Required(_alphaOpaqueColourImage).Color = colour.WithAlpha(1f);
-        if (_alphaFadeColourImage != null) Required(_alphaFadeColourImage).Color = colour;
+        if (_fullColourImage != null) _fullColourImage.Color = colour;
+        if (_alphaOpaqueColourImage != null) _alphaOpaqueColourImage.Color = colour.WithAlpha(1f);
+        if (_alphaFadeColourImage != null) _alphaFadeColourImage.Color = colour;
     }
 }

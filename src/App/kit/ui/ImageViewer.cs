@@ -49,7 +49,7 @@ public class ImageViewer : Component
 
     public void ViewSprite(Sprite sprite)
     {
-        if (_image != null) Required(_image).Sprite = sprite;
+        if (_image != null) _image.Sprite = sprite;
         SetImageDimensions();
         ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(true);
         SetPreviewScreenshotUIActiveState(true);
@@ -66,10 +66,10 @@ public class ImageViewer : Component
         _imageViewerPanel.IfAlive()?.SetActive(active);
         if (_arInterfaceCanvasGroup != null)
         {
-            Required(_arInterfaceCanvasGroup).Alpha = 1;
+            _arInterfaceCanvasGroup.Alpha = 1;
             _arInterfaceCanvasGroup.Interactable = !active;
         }
-        if (_blockingImage != null) Required(_blockingImage).Enabled = active;
+        if (_blockingImage != null) _blockingImage.Enabled = active;
     }
 
     public void OnDisplayChanged(DisplayOrientation orientation)

@@ -58,13 +58,13 @@ public class MessageOutputElement : Component
     public void SetMessage(string message, float lifetime, MessageOutputPanel panel)
     {
         _outputPanel = panel;
-        if (_outputText != null) Required(_outputText).TextValue = message;
+        if (_outputText != null) _outputText.TextValue = message;
         StartRoutine(ExpireAfter(lifetime));
     }
 
     private IEnumerator ExpireAfter(float lifetime)
     {
         yield return new WaitForSeconds(lifetime);
-        if (_outputPanel != null) Required(_outputPanel).OutputElementLifetimeExpired(this);
+        if (_outputPanel != null) _outputPanel.OutputElementLifetimeExpired(this);
     }
 }

@@ -33,7 +33,7 @@ public class PageTabBehaviour : Component
     public void SetEnabled(bool enabled)
     {
         Initialise();
-        if (_canvasGroup != null) Required(_canvasGroup).Alpha = enabled ? 1f : _disabledAlpha;
+        if (_canvasGroup != null) _canvasGroup.Alpha = enabled ? 1f : _disabledAlpha;
         foreach (var obj in _objectsToEnableWhenDisabled)
             if (obj != null) obj.SetActive(!enabled);
         _enabled = enabled;

@@ -52,7 +52,7 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
     public void ShowProgress(string? message, Action? cancelCallback)
     {
         SetMessage(message);
-        if (_progressBarImage != null) Required(_progressBarImage).FillAmount = 0;
+        if (_progressBarImage != null) _progressBarImage.FillAmount = 0;
         _progress = 0;
         _velocity = 0;
         _indeterminateIndicator.IfAlive()?.SceneObject.SetActive(false);
@@ -79,7 +79,7 @@ public class ProgressPanel : Component, IIndeterminateProgressIndicator
 
     public void SetMessage(string? message)
     {
-        if (_progressMessage != null) Required(_progressMessage).TextValue = message ?? "";
+        if (_progressMessage != null) _progressMessage.TextValue = message ?? "";
     }
 
     public virtual void Hide()

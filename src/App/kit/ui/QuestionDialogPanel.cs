@@ -56,7 +56,7 @@ public class QuestionDialogPanel : Component
         _cancelCallback = cancelCallback;
         if (_iconImage != null)
         {
-            Required(_iconImage).Sprite = _defaultSprite;
+            _iconImage.Sprite = _defaultSprite;
             if (iconSprite is not null) _iconImage.Sprite = iconSprite;
             _iconImage.SceneObject.SetActive(!hideIcon);
         }

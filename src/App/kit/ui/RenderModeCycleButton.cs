@@ -21,6 +21,6 @@ public class RenderModeCycleButton : Component
     public void SetInRenderMode(bool inTurntableRenderMode)
     {
         SceneObject.SetActive(true);
-        if (_viewModeIconImage != null) Required(_viewModeIconImage).Sprite = inTurntableRenderMode ? _vlModelDetectSprite : _modelRenderSprite;
+        if (_viewModeIconImage != null) _viewModeIconImage.Sprite = inTurntableRenderMode ? _vlModelDetectSprite : _modelRenderSprite;
     }
 }

@@ -63,7 +63,7 @@ public class ResizeableUIRow : Component
         Initialise();
         float rowHeight = height - _heightDifferenceToReference;
         _rectTransform.IfAlive()?.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, rowHeight);
-        if (_thisRowLayoutElement != null) Required(_thisRowLayoutElement).PreferredHeight = rowHeight;
+        if (_thisRowLayoutElement != null) _thisRowLayoutElement.PreferredHeight = rowHeight;
         foreach (var (element, difference) in _initialWidthDifferences)
             if (element != null) element.PreferredWidth = rowHeight - difference;
         // a row captured before it had a height keeps its fonts as they are

@@ -34,19 +34,19 @@ public class SaveImageButton : Component
 
     public void SetButtonAvailableState(bool isAvailable)
     {
-        if (_button != null) Required(_button).Interactable = isAvailable;
+        if (_button != null) _button.Interactable = isAvailable;
         _blockingObject.IfAlive()?.SetActive(!isAvailable);
-        if (_canvasGroup != null) Required(_canvasGroup).Alpha = isAvailable ? 1f : _notSignedInAlpha;
+        if (_canvasGroup != null) _canvasGroup.Alpha = isAvailable ? 1f : _notSignedInAlpha;
     }
 
     public void SetButtonInteractable(bool isInteractable)
     {
         if (_canvasGroup != null)
         {
-            Required(_canvasGroup).Interactable = isInteractable;
+            _canvasGroup.Interactable = isInteractable;
             _canvasGroup.Alpha = isInteractable ? 1f : 0.5f;
         }
-        if (_buttonIcon != null) Required(_buttonIcon).Sprite = isInteractable ? _saveSprite : _savedSprite;
-        if (_text != null) Required(_text).TextValue = isInteractable ? "Save" : "Saved";
+        if (_buttonIcon != null) _buttonIcon.Sprite = isInteractable ? _saveSprite : _savedSprite;
+        if (_text != null) _text.TextValue = isInteractable ? "Save" : "Saved";
     }
 }

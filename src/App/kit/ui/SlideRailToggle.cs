@@ -52,9 +52,9 @@ public class SlideRailToggle : Component
             Animate();
             return;
         }
-        if (_handleRect != null) Required(_handleRect).AnchoredPosition = new Vector2(isOn ? _halfContainerWidth : -_halfContainerWidth, 0);
-        if (_handleImage != null) Required(_handleImage).Color = isOn ? _onColorHandle : _offColorHandle;
-        if (_railImage != null) Required(_railImage).Color = isOn ? _onColorRail : _offColorRail;
+        if (_handleRect != null) _handleRect.AnchoredPosition = new Vector2(isOn ? _halfContainerWidth : -_halfContainerWidth, 0);
+        if (_handleImage != null) _handleImage.Color = isOn ? _onColorHandle : _offColorHandle;
+        if (_railImage != null) _railImage.Color = isOn ? _onColorRail : _offColorRail;
     }
 
     public void SetStateAnimate(bool isOn)
@@ -81,6 +81,6 @@ public class SlideRailToggle : Component
     private void SetAnimating(bool animating)
     {
         _isAnimating = animating;
-        if (_toggle != null) Required(_toggle).Interactable = !animating;
+        if (_toggle != null) _toggle.Interactable = !animating;
     }
 }

@@ -60,7 +60,7 @@ public class SortButton : Component
         if (_isCurrentSelection) _sortDescending = !_sortDescending;
         _isCurrentSelection = true;
         UpdateDirectionIcon();
-        if (_buttonImage != null) Required(_buttonImage).Color = _selectedColor;
+        if (_buttonImage != null) _buttonImage.Color = _selectedColor;
         if (UnselectedButtonColour != null && Label != null) Label.Color = SelectedLabelColour;
     }
 
@@ -70,7 +70,7 @@ public class SortButton : Component
         _sortDescending = descending;
         _isCurrentSelection = true;
         UpdateDirectionIcon();
-        if (_buttonImage != null) Required(_buttonImage).Color = _selectedColor;
+        if (_buttonImage != null) _buttonImage.Color = _selectedColor;
         if (UnselectedButtonColour != null && Label != null) Label.Color = SelectedLabelColour;
     }
 
@@ -81,13 +81,13 @@ public class SortButton : Component
         Initialise();
         _isCurrentSelection = false;
         UpdateDirectionIcon();
-        if (_buttonImage != null) Required(_buttonImage).Color = _unselectedColor;
+        if (_buttonImage != null) _buttonImage.Color = _unselectedColor;
         if (UnselectedButtonColour != null && Label != null) Label.Color = UnselectedLabelColour;
     }
 
     public void SetInteractable(bool interactable)
     {
         Initialise();
-        if (_button != null) Required(_button).Interactable = interactable;
+        if (_button != null) _button.Interactable = interactable;
     }
 }

@@ -131,7 +131,7 @@ public class SurroundWithBlockingQuadrant : Component
         _type = type;
         _image = GetComponent<Image>();
         _rect = Transform as RectTransform;
-        if (_image != null) Required(_image).Color = manager.SurroundsColor;
+        if (_image != null) _image.Color = manager.SurroundsColor;
         if (_rect == null) return;
         float d = manager.SurroundsDepth;
         var (min, max, pivot, size) = type switch
@@ -151,7 +151,7 @@ public class SurroundWithBlockingQuadrant : Component
 
     public void SetColor(Color color)
     {
-        if (_image != null) Required(_image).Color = color;
+        if (_image != null) _image.Color = color;
     }
 
     public void SetEnabled(bool enabled) => SceneObject.SetActive(enabled);

@@ -41,7 +41,7 @@ public class TextOutputPanel : Component
         _contentSizeFitter = GetComponent<ContentSizeFitter>();
         _layoutGroup = GetComponent<LayoutGroup>();
         _canvasGroup = GetComponent<CanvasGroup>();
-        if (_canvasGroup != null) Required(_canvasGroup).Alpha = 0;
+        if (_canvasGroup != null) _canvasGroup.Alpha = 0;
         _textLayoutElement = _outputText.IfAlive()?.SceneObject.GetComponent<LayoutElement>();
     }
 
@@ -63,10 +63,10 @@ public class TextOutputPanel : Component
     {
         Initialise();
         SceneObject.SetActive(true);
-        if (_panelImage != null) Required(_panelImage).Color = isError ? _negativeColor : _positiveColor;
-        if (_outputText != null) Required(_outputText).TextValue = text ?? "";
+        if (_panelImage != null) _panelImage.Color = isError ? _negativeColor : _positiveColor;
+        if (_outputText != null) _outputText.TextValue = text ?? "";
         if (_thisRectTransform != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_thisRectTransform!);
-        if (_canvasGroup != null) Required(_canvasGroup).Alpha = 1;
+        if (_canvasGroup != null) _canvasGroup.Alpha = 1;
         if (_fadeSequence is not null && _fadeSequence.IsActive) _fadeSequence.Kill();
         _fadeSequence = null;
         if (_canvasGroup == null) return;

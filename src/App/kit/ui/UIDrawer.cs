@@ -69,8 +69,8 @@ public class UIDrawer : Component
     protected override void Start()
     {
         _isHidden = _startHidden;
-        if (_drawerRectTransform != null) Required(_drawerRectTransform).AnchoredPosition = _isHidden ? _hidePosition : _showPosition;
-        if (_handleImage != null) Required(_handleImage).Transform.LocalEulerAngles = new Vector3(0, 0, _isHidden ? 0 : 180);
+        if (_drawerRectTransform != null) _drawerRectTransform.AnchoredPosition = _isHidden ? _hidePosition : _showPosition;
+        if (_handleImage != null) _handleImage.Transform.LocalEulerAngles = new Vector3(0, 0, _isHidden ? 0 : 180);
     }
 
     public void OnDrawerHandlePressed()
