@@ -48,7 +48,7 @@ public sealed class PoseController : Component
         }
         _uiManager.IfAlive()?.Initialise(this);
         var id = ComponentInstance.IfAlive()?.InstanceId ?? -1;
-        _linkedLayoutComponent = BaseComponentManager.Instance?.GetLayoutDataById(id) as LayoutComponentPoseable;
+        _linkedLayoutComponent = Require<BaseComponentManager>().GetLayoutDataById(id) as LayoutComponentPoseable;
         _layoutActionListener = ApplicationManager.Instance.LayoutActionListener;
         if (initialPose != _currentPoseIndex)
         {
@@ -186,7 +186,7 @@ public sealed class PoseableUIManager : Component
     public void DeletePoseableModel()
     {
         var instance = _poseController.IfAlive()?.ComponentInstance;
-        if (instance != null) LayoutBehaviour.Instance?.DeleteComponentByInstance(instance, true);
+        if (instance != null) Require<LayoutBehaviour>().DeleteComponentByInstance(instance, true);
     }
 
     public void HostChanged(bool isHost)

@@ -9,44 +9,44 @@ namespace Exp.Layout;
 public sealed class AddAction(int instanceId, Guid modelId, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
+    public void Undo() => Services.Require<LayoutBehaviour>(this).ComponentDeleted(instanceId, isComponent);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
 }
 
 /// <summary>A poseable figure added to the layout.</summary>
 public sealed class AddPosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
-    public void Redo() => LayoutBehaviour.Instance?.PosedComponentAdded(instanceId, poseableName, position, rotation);
+    public void Undo() => Services.Require<LayoutBehaviour>(this).ComponentDeleted(instanceId, isComponent);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).PosedComponentAdded(instanceId, poseableName, position, rotation);
 }
 
 /// <summary>A component deleted from the layout: undone by loading it again at the pose it had.</summary>
 public sealed class DeleteAction(int instanceId, Guid modelId, Vector3 position, Quaternion rotation, bool isComponent, List<Guid>? additiveExperiences) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+    public void Undo() => Services.Require<LayoutBehaviour>(this).ComponentAdded(instanceId, modelId, isComponent, position, rotation, additiveExperiences);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).ComponentDeleted(instanceId, isComponent);
 }
 
 /// <summary>A poseable figure deleted from the layout.</summary>
 public sealed class DeletePosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
 {
     public int InstanceId => instanceId;
-    public void Undo() => LayoutBehaviour.Instance?.PosedComponentAdded(instanceId, poseableName, position, rotation);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentDeleted(instanceId, isComponent);
+    public void Undo() => Services.Require<LayoutBehaviour>(this).PosedComponentAdded(instanceId, poseableName, position, rotation);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).ComponentDeleted(instanceId, isComponent);
 }
 
 public sealed class LockAction(int instanceId) : IUndoAction
 {
-    public void Undo() => LayoutBehaviour.Instance?.ComponentUnlocked(instanceId);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentLocked(instanceId);
+    public void Undo() => Services.Require<LayoutBehaviour>(this).ComponentUnlocked(instanceId);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).ComponentLocked(instanceId);
 }
 
 public sealed class UnlockAction(int instanceId) : IUndoAction
 {
-    public void Undo() => LayoutBehaviour.Instance?.ComponentLocked(instanceId);
-    public void Redo() => LayoutBehaviour.Instance?.ComponentUnlocked(instanceId);
+    public void Undo() => Services.Require<LayoutBehaviour>(this).ComponentLocked(instanceId);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).ComponentUnlocked(instanceId);
 }
 
 /// <summary>A figure's pose changed: undone and redone by setting the pose it had and the pose it got.</summary>

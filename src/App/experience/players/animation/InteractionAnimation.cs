@@ -36,7 +36,7 @@ public sealed class InteractionAnimation : InteractionMode
         LinkControls();
         _animPlaybackManager = AnimationPlaybackManager.Instance;
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
-        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
+        var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.Children.Count > 0 ? display.Transform.Children[0] : null;
         if (_animPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsAnimationTypeExperience())
         {

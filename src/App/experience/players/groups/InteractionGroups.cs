@@ -39,7 +39,7 @@ public sealed class InteractionGroups : InteractionMode
         Required(_groupsDropdown).SceneObject.SetActive(false);
         Required(_resetButton).SceneObject.SetActive(false);
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
-        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        var modelManager = Require<ARCommonManager>().CurrentModelManager;
         if (_groupsManager != null && modelManager != null && data?.Experience != null && data.BaseCADFile != null && data.Experience.IsGroupsTypeExperience())
         {
             // the parts are sought from the model manager down; here the display model hangs beside it, so from there

@@ -53,7 +53,7 @@ public sealed class InteractionSnapshots : InteractionMode
         LinkControls();
         _snapshotPlaybackManager = SnapshotPlaybackManager.Instance;
         var data = ApplicationManager.Instance.SelectedDisplayExperienceData;
-        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
+        var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.ChildCount > 0 ? display.Transform.GetChild(0) : null;
         if (_snapshotPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsSnapshotsTypeExperience())
         {
