@@ -37,7 +37,7 @@ public sealed class InteractionMeasurement : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        RulerDisplayManager.Instance?.FollowModelManager(ARCommonManager.Instance?.CurrentModelManager);
+        RulerDisplayManager.Instance?.FollowModelManager(Require<ARCommonManager>().CurrentModelManager);
         _measurementBehaviour = MeasurementBehaviour.Instance;
         if (_measurementBehaviour != null)
         {
@@ -67,7 +67,7 @@ public sealed class InteractionMeasurement : InteractionMode
 
     public override void SetUIInteractableState(bool interactable)
     {
-        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        var modelManager = Require<ARCommonManager>().CurrentModelManager;
         bool result = interactable && modelManager != null && modelManager.ModelInteractionAvailable;
         base.SetUIInteractableState(result);
         SetMeasurementBehaviourEnabled(result);

@@ -99,7 +99,7 @@ public abstract class InteractionMode : Component
         var selection = ModelInteractionManager.Instance;
         if (isOn && selection != null) selection.SetCurrentInteractionMode(this);
         SetModeEnabledState(isOn);
-        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        var modelManager = Require<ARCommonManager>().CurrentModelManager;
         bool interactionAvailable = modelManager != null && modelManager.ModelInteractionAvailable;
         SetUIInteractableState(isOn && interactionAvailable);
     }

@@ -113,7 +113,7 @@ public sealed class InteractionModelInfo : InteractionMode
     /// <summary>The loaded model under the display model: the top node's tree.</summary>
     private static CADAssembly? CurrentModelAssembly()
     {
-        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
+        var display = Services.Require<ARCommonManager>(typeof(InteractionModelInfo)).CurrentModelManager.IfAlive()?.DisplayModel;
         if (display != null)
             foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
                 if (vm.AssemblyNode is { } node) return node.Assembly;
@@ -136,7 +136,7 @@ public sealed class InteractionModelInfo : InteractionMode
             if (LayoutLoaded) Required(_productStructurePanel).ShowModelListing();
             else if (CurrentModelAssembly() is { } assembly) Required(_productStructurePanel).ShowInfoForAssembly(assembly);
         }
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = Require<ARCommonManager>().Interface;
         if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
         UpdateUI();
     }
@@ -313,7 +313,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         var mode = _currentVisibilityMode;
         bool open = mode is VisibilityMode.ProductStructure or VisibilityMode.MetaData;
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = Require<ARCommonManager>().Interface;
         if (IsModeEnabled && screen != null) screen.SetBottomContentVisibility(!open);
         if (mode != VisibilityMode.MetaData && Required(_metaDataPanel).IsOpen) _metaDataPanel.ClosePanel();
         Required(_productStructurePanel).SceneObject.SetActive(mode == VisibilityMode.ProductStructure);

@@ -24,13 +24,16 @@ public sealed class BrushSelectManager : Component
     protected override void Awake()
     {
         Services.Register(this);
+        RequireLink(_modeSelectToggleGroup);
+        RequireLink(_firstToggleSelected);
+        RequireLink(PM);
         Required(_eraseToggleOutline).SetActive(Required(_eraseToggle).IsOn);
         _eraseToggle.OnValueChanged.AddListener(OnEraserToggleValueChanged);
     }
 
     protected override void Start()
     {
-        PM!.ColorChanged += OnColorChanged;
+        Required(PM).ColorChanged += OnColorChanged;
         for (int i = 0; i < _brushSelections.Count; i++) _brushSelections[i].SetBrushIndex(i);
         PM.InstantiateDrawTools(0, Color.Black, Math.Max(0, _brushSelections.Count - 1), new Color(1f, 0.5f, 0f, 1f));
         Required(_modeSelectToggleGroup).SetAllTogglesOff(false);

@@ -49,6 +49,7 @@ public sealed class GraphicManager : Component
     protected override void Awake()
     {
         Services.Register(this);
+        RequireLink(_graphicCanvasRT);
         _graphicSelectToggles.Clear();
         foreach (var toggle in Required(_graphicSelectTogglesContainer).SceneObject.GetComponentsInChildren<GraphicSelectToggle>(false))
             _graphicSelectToggles.Add(toggle);

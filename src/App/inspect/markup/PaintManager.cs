@@ -112,7 +112,7 @@ public sealed class PaintManager : Component
         _imageSaver = ImageSaver.Instance;
         _stampManager = GetComponent<StampManager>();
         _graphicManager = GetComponent<GraphicManager>();
-        var image = SceneChanger.Instance?.ImageToMarkup;
+        var image = Require<SceneChanger>().ImageToMarkup;
         if (image != null) _markupImage.Sprite = Sprite.Create(image);
         _markupImageRes = image != null ? new Vector2(image.Width, image.Height) : new Vector2(Screen.Width, Screen.Height);
         Log.Info("Setting DrawCanvas res to " + _markupImageRes);
@@ -313,7 +313,7 @@ public sealed class PaintManager : Component
     public void OnBackButtonPressed()
     {
         if (IsSaving) return;
-        SceneChanger.Instance?.UnloadImageMarkup();
+        Require<SceneChanger>().UnloadImageMarkup();
     }
 
     public void OnClearAllButtonPressed()

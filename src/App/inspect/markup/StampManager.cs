@@ -42,7 +42,13 @@ public sealed class StampManager : Component
     public bool InEraseMode => _inEraseMode;
     public Slider? SizeSlider => _stampSizeSlider;
 
-    protected override void Awake() => Services.Register(this);
+    protected override void Awake()
+    {
+        Services.Register(this);
+        RequireLink(_stampCanvasRT);
+        RequireLink(_stampSelectButtonContainer);
+        RequireLink(_stampLayerCanvas);
+    }
 
     protected override void Start()
     {
