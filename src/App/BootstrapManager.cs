@@ -21,7 +21,11 @@ public sealed class BootstrapManager : Component
 
     public CircularProgressDisplay? ProgressDisplay { get => _progressDisplay; set => _progressDisplay = value; }
 
-    protected override void Awake() => ApplicationManager.Instance.CurrentAppState = AppState.BootstrapScene;
+    protected override void Awake()
+    {
+        RequireLink(_progressDisplay);
+        ApplicationManager.Instance.CurrentAppState = AppState.BootstrapScene;
+    }
 
     protected override void Start()
     {
@@ -31,7 +35,7 @@ public sealed class BootstrapManager : Component
         if (_connectionManager == null)
         {
             Log.Error("BootstrapManager - no connection manager, going to sign in scene");
-            SceneChanger.Instance?.GoToSignInScene();
+            Require<SceneChanger>().GoToSignInScene();
             return;
         }
         _connectionManager.ConnectionAttemptComplete += OnConnectionAttemptComplete;
@@ -84,7 +88,7 @@ public sealed class BootstrapManager : Component
         Log.Write(success ? LogLevel.Information : LogLevel.Warning, success
             ? "BootstrapManager - ConnectionManager CanAttemptAutoSignInOnBoot false, going to sign in scene"
             : "BootstrapManager - ConnectionAttempt Failed, going to sign in scene");
-        SceneChanger.Instance?.GoToSignInScene();
+        Require<SceneChanger>().GoToSignInScene();
     }
 
     private void OnSignInStateChanged(SignInState state, string reason)
@@ -94,12 +98,12 @@ public sealed class BootstrapManager : Component
         {
             case SignInState.SignedIn:
                 if (_deepLinkManager != null && _deepLinkManager.CurrentDeepLinkRequest != null)
-                    SceneChanger.Instance?.GoToSignInScene();
+                    Require<SceneChanger>().GoToSignInScene();
                 else
-                    SceneChanger.Instance?.GoToSelectModelScene(true);
+                    Require<SceneChanger>().GoToSelectModelScene(true);
                 break;
             case SignInState.SignInFailed:
-                SceneChanger.Instance?.GoToSignInScene();
+                Require<SceneChanger>().GoToSignInScene();
                 break;
         }
     }

@@ -34,5 +34,5 @@ public sealed class SelectModelSceneManager : Component
     }
 
     /// <summary>The scene's back button.</summary>
-    public void OnBackToSignInButtonPressed() => SceneChanger.Instance?.GoToSignInScene();
+    public void OnBackToSignInButtonPressed() => Require<SceneChanger>().GoToSignInScene();
 }

@@ -397,7 +397,7 @@ public sealed partial class ARFModelManager : BaseModelManager
                 break;
         }
 
-        ARCommonManager.Instance?.InitialiseInteractionModes();
+        Require<ARCommonManager>().InitialiseInteractionModes();
         SetCurrentModelPositionMode(InitialModelPositionMode);
     }
 
@@ -422,7 +422,7 @@ public sealed partial class ARFModelManager : BaseModelManager
         Required(_arfImageTrackingHandler).RequestImageForTracking(trackingImageRequest, OnImageTrackingLibraryReady);
         SetCurrentModelPositionMode(ModelPositionMode.None);
         if (_posterGuideView != null) _posterGuideView.OnInstantiate(trackingImageRequest?.ImageSprite);
-        ARCommonManager.Instance?.InitialiseInteractionModes();
+        Require<ARCommonManager>().InitialiseInteractionModes();
     }
 
     private void OnImageTrackingLibraryReady() => SetCurrentModelPositionMode(InitialModelPositionMode);

@@ -167,6 +167,6 @@ public sealed class ARFSceneManager : Component
         yield return new WaitForEndOfFrame();
         _arCommonManager.IfAlive()?.PrepareForReturnToModelSelect();
         yield return new WaitForEndOfFrame();
-        SceneChanger.Instance?.GoToSelectModelScene(false);
+        Require<SceneChanger>().GoToSelectModelScene(false);
     }
 }

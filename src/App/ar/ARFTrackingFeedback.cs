@@ -43,7 +43,7 @@ public sealed class ARFTrackingFeedback : Component
 
     protected override void Update()
     {
-        var modelManager = ARCommonManager.Instance?.CurrentModelManager;
+        var modelManager = Require<ARCommonManager>().CurrentModelManager;
         bool turntable = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.TurntableRender;
         bool searchingObject = modelManager != null && modelManager.CurrentModelPositionMode == ModelPositionMode.SearchingForModelTarget;
         if (turntable || (_sessionTracking && !searchingObject))

@@ -148,7 +148,7 @@ public sealed class InteractionARFOptions : InteractionMode
     public override void OnModeToggleValueChanged(bool isOn)
     {
         base.OnModeToggleValueChanged(isOn);
-        var models = ARCommonManager.Instance?.CurrentModelManager;
+        var models = Require<ARCommonManager>().CurrentModelManager;
         UpdateInteractableState(models != null && models.ModelInteractionAvailable);
     }
 
@@ -157,7 +157,7 @@ public sealed class InteractionARFOptions : InteractionMode
     /// <summary>The controls answer while the model can be handled and is not in the turntable render; the reset button hides there.</summary>
     private void UpdateInteractableState(bool interactionAvailable)
     {
-        var models = ARCommonManager.Instance?.CurrentModelManager;
+        var models = Require<ARCommonManager>().CurrentModelManager;
         bool notRender = models == null || models.CurrentState != DetectModelState.Render;
         SetUIInteractableState(interactionAvailable && notRender);
         Required(_resetARSessionButton).SceneObject.SetActive(notRender);

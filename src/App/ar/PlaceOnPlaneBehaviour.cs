@@ -68,7 +68,7 @@ public sealed class PlaceOnPlaneBehaviour : Component
         _cameraTransform = camera != null ? camera.Transform : null;
         _interface.SetCrosshairEnabled(!_centreViewPlanePlacementValid);
 
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = Require<ARCommonManager>().Interface;
         if (screen != null) screen.AddObjectToCanvasAsLastSibling(_interface.SceneObject);
 
         _hasInitialised = true;

@@ -43,7 +43,7 @@ public partial class SelectModelPanelManager
     private void GoToSignIn()
     {
         Log.Info("SelectModelPanelManager - back to the start-up scene");
-        SceneChanger.Instance?.GoToSignInScene();
+        Require<SceneChanger>().GoToSignInScene();
     }
 
     private XR.External.Experience? OverlayExperience => Required(_modelSelectedOverlay).SelectedAdditionalFileAsExperience;

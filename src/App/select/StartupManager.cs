@@ -109,7 +109,7 @@ public sealed class StartupManager : Component, IStartupScreen
     public Task GoToSelectModel()
     {
         _connectionManager.IfAlive()?.SetDataRefreshPending();
-        SceneChanger.Instance?.GoToSelectModelScene(true);
+        Require<SceneChanger>().GoToSelectModelScene(true);
         return Task.CompletedTask;
     }
 

@@ -33,7 +33,7 @@ public sealed class StartupUIManager : Component
     public void OnHideSettingsButtonPressed() => Required(_settingsPanelManager).SetPanelEnabled(false);
     public void OnWebServiceButtonPressed() => Required(_webServiceViewModel).Show(false);
     public void OnWebServiceButtonBlockingPanelPressed() => Required(_webServiceViewModel).Show(false);
-    public void OnQRButtonPressed() => SceneChanger.Instance?.GoToQRReadingScene();
+    public void OnQRButtonPressed() => Require<SceneChanger>().GoToQRReadingScene();
     /// <summary>Ends the viewer as closing its window does.</summary>
-    public void OnQuitButtonPressed() => StartupManager.Instance?.ExitApp();
+    public void OnQuitButtonPressed() => Require<StartupManager>().ExitApp();
 }

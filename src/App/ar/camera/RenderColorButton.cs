@@ -11,6 +11,6 @@ public sealed class RenderColorButton : Component
 
     public void OnRenderColorButtonPressed()
     {
-        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetRenderedBackgroundColour(Required(_colorImage).Color);
+        Require<ARCommonManager>().CurrentModelManager.IfAlive()?.SetRenderedBackgroundColour(Required(_colorImage).Color);
     }
 }

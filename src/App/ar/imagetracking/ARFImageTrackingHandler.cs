@@ -185,7 +185,7 @@ public sealed class ARFImageTrackingHandler : Component
         var panel = ApplicationManager.Instance.ErrorPanel;
         if (panel == null) return;
         panel.ShowError(ERROR_TITLE, text);
-        panel.SetCloseAction(() => ARFSceneManager.Instance?.ReturnToModelSelect());
+        panel.SetCloseAction(() => Services.Require<ARFSceneManager>(typeof(ARFImageTrackingHandler)).ReturnToModelSelect());
     }
 
     public void SetImageTrackingEnabled(bool enabled)

@@ -91,7 +91,7 @@ public sealed class ARFModelTrackingHandler : Component
             _displayManager.DisplayChanged += OnDisplayChanged;
         }
         _vlTrackingConfig = SceneObject.GetComponent<TrackingConfiguration>();
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = Require<ARCommonManager>().Interface;
         if (_vlDebugImage == null && screen.IfAlive()?.VLDebugImage is { } debugImage) _vlDebugImage = debugImage.GetComponent<DebugImage>();
         SetKeepLastTrackedRotationEnabled(ReadBool(PREF_VL_KEEP_LAST_ROTATION, false));
         SetDebugViewEnabled(ReadBool(PREF_VL_DEBUG_VIEW_ENABLED, _appManager.DebugIsOn));
@@ -173,7 +173,7 @@ public sealed class ARFModelTrackingHandler : Component
                 var panel = (_appManager ?? ApplicationManager.Instance).ErrorPanel;
                 if (panel != null)
                 {
-                    panel.SetCloseAction(() => ARFSceneManager.Instance?.ReturnToModelSelect());
+                    panel.SetCloseAction(() => Require<ARFSceneManager>().ReturnToModelSelect());
                     panel.ShowError("Invalid Model", "This model does not contain any valid triangles, and can not be used with Model Tracking");
                 }
             }

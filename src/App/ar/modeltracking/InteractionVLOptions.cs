@@ -61,7 +61,7 @@ public sealed class InteractionVLOptions : InteractionMode
             _arfModelManager.ModelPositionModeChanged += OnARFModelPositionModeChanged;
             OnARFModelPositionModeChanged(_arfModelManager.CurrentModelPositionMode);
         }
-        _trackerParametersPanel = ARCommonManager.Instance?.Interface.IfAlive()?.VLTrackerParametersPanel.IfAlive()?.GetComponent<VLTrackerParametersPanel>();
+        _trackerParametersPanel = Require<ARCommonManager>().Interface.IfAlive()?.VLTrackerParametersPanel.IfAlive()?.GetComponent<VLTrackerParametersPanel>();
         if (_vlHandler != null && _vlHandler.HasInitialised)
         {
             Required(_keepLastTrackedRotationToggle).IsOn = _vlHandler.KeepLastTrackedRotation;

@@ -114,7 +114,7 @@ public sealed class VLTrackerParametersPanel : Component
     {
         _previousParameters = _vlTrackingAnchor.IfAlive()?.RuntimeParameters;
         SceneObject.SetActive(true);
-        if (ARCommonManager.Instance?.Interface is { } screen && Transform is RectTransform rect) screen.DisplayUIAsExclusiveFullscreen(rect);
+        if (Require<ARCommonManager>().Interface is { } screen && Transform is RectTransform rect) screen.DisplayUIAsExclusiveFullscreen(rect);
         LinkSliders();
         RefreshResetButtons();
     }
@@ -123,7 +123,7 @@ public sealed class VLTrackerParametersPanel : Component
     {
         bool shown = SceneObject.ActiveSelf;
         SceneObject.SetActive(false);
-        if (shown && ARCommonManager.Instance?.Interface is { } screen && screen.ExclusiveFullscreenModeEnabled) screen.ExitExclusiveFullscreenMode();
+        if (shown && Require<ARCommonManager>().Interface is { } screen && screen.ExclusiveFullscreenModeEnabled) screen.ExitExclusiveFullscreenMode();
     }
 
     public void OnCloseButtonPressed() => HidePanel();

@@ -212,7 +212,7 @@ public sealed class DeepLinkManager : Component
             _ = panel.ResolveDeepLinkRequestAsync(request);
             return;
         }
-        SceneChanger.Instance?.GoToSelectModelScene(true);
+        Services.Require<SceneChanger>(typeof(DeepLinkManager)).GoToSelectModelScene(true);
     }
 
     /// <summary>Yields a frame at a time until the connection attempt is complete and no sign-in or sign-out runs.</summary>

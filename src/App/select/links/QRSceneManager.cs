@@ -80,7 +80,7 @@ public sealed class QRSceneManager : Component
 
     public void OnSceneBackButtonPressed() => ReturnToSignInScene();
 
-    public void ReturnToSignInScene() => SceneChanger.Instance?.GoToSignInScene();
+    public void ReturnToSignInScene() => Require<SceneChanger>().GoToSignInScene();
 
     protected override void OnDestroy()
     {
