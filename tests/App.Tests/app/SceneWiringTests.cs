@@ -25,11 +25,21 @@ public class SceneWiringTests
         internal string? _title;
         internal int _count;
         private Transform? _runtime;
+        public Text? Caption { get; set; }
+        public Text? Shown { get; private set; }
+        [OptionalSceneData("a plain cell has no hint")] public Text? Hint { get; set; }
+        internal Func<RectTransform, Row>? _rows = parent => SceneObject.Create<RectTransform>("Row", parent).AddComponent<Row>();
+        internal Func<RectTransform, Row>? _unsetRows;
+    }
+
+    private sealed class Row : Component
+    {
+        internal Text? _cell;
     }
 #pragma warning restore CS0649, CS0169
 
     [Fact]
-    public void The_check_names_each_unset_link_and_passes_optional_ones_and_state()
+    public void The_check_names_each_unset_link_and_each_in_the_rows_its_factories_make_and_passes_optional_ones_and_state()
     {
         using var host = new HeadlessHost();
         var root = new SceneObject("Root");
@@ -47,7 +57,11 @@ public class SceneWiringTests
         {
             $"{scene}: Root/Child Wired._label", $"{scene}: Root/Child Wired.panel", $"{scene}: Root/Child Wired._icon",
             $"{scene}: Root/Child Wired._buttons", $"{scene}: Root/Child Wired._corners[0]",
+            $"{scene}: Root/Child Wired.Caption",
+            $"{scene}: Root/Child Wired._rows() made Scratch/Row Row._cell", $"{scene}: Root/Child Wired._unsetRows",
         }, unset);
+        // the row made to be checked is gone again
+        Assert.DoesNotContain(SceneManager.ActiveScene.RootObjects, r => r.Name == "Scratch");
     }
 
     public static TheoryData<string> Scenes => new()
