@@ -113,7 +113,7 @@ public sealed class InteractionModelInfo : InteractionMode
     /// <summary>The loaded model under the display model: the top node's tree.</summary>
     private static CADAssembly? CurrentModelAssembly()
     {
-        var display = Services.Require<ARCommonManager>(typeof(InteractionModelInfo)).CurrentModelManager.IfAlive()?.DisplayModel;
+        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
         if (display != null)
             foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
                 if (vm.AssemblyNode is { } node) return node.Assembly;

@@ -48,7 +48,7 @@ public sealed class PoseController : Component
         }
         _uiManager.IfAlive()?.Initialise(this);
         var id = ComponentInstance.IfAlive()?.InstanceId ?? -1;
-        _linkedLayoutComponent = Require<BaseComponentManager>().GetLayoutDataById(id) as LayoutComponentPoseable;
+        _linkedLayoutComponent = Require<ComponentManager>().GetLayoutDataById(id) as LayoutComponentPoseable;
         _layoutActionListener = ApplicationManager.Instance.LayoutActionListener;
         if (initialPose != _currentPoseIndex)
         {

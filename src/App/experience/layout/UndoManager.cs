@@ -132,7 +132,7 @@ public sealed class UndoManager
 
     public Transform? GetTransform(int instanceId)
     {
-        if (!_transforms.ContainsKey(instanceId) && Services.Require<BaseComponentManager>(this).GetComponentForInstance(instanceId) is { } component)
+        if (!_transforms.ContainsKey(instanceId) && BaseComponentManager.Instance?.GetComponentForInstance(instanceId) is { } component)
             _transforms[instanceId] = component.Transform;
         return _transforms.TryGetValue(instanceId, out var t) && t != null && !t.IsDestroyed ? t : null;
     }
@@ -207,7 +207,7 @@ public sealed class UndoManager
 
     public void NetworkedGroup(int instanceID, int previousGroupIndex, int newGroupIndex, bool isRedoAction)
     {
-        var component = Services.Require<BaseComponentManager>(this).GetComponentForInstance(instanceID);
+        var component = BaseComponentManager.Instance?.GetComponentForInstance(instanceID);
         Record(new GroupingAction(GroupingManager.Instance, component, instanceID, previousGroupIndex, newGroupIndex), isRedoAction);
     }
 

@@ -319,7 +319,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
         InstanceId = instanceId;
         _modelId = modelId;
         _cadFile = cadFile;
-        Require<BaseComponentManager>().AddComponent(instanceId, this);
+        BaseComponentManager.Instance?.AddComponent(instanceId, this);
     }
 
     /// <summary>
@@ -442,7 +442,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     /// <summary>Marks this object's layout record as moved when it was unchanged.</summary>
     private void MarkMoved()
     {
-        var record = Require<BaseComponentManager>().GetLayoutData(SceneObject);
+        var record = BaseComponentManager.Instance?.GetLayoutData(SceneObject);
         if (record != null && record.Status == LayoutComponent.ComponentStatus.Unchanged)
             record.Status = LayoutComponent.ComponentStatus.Moved;
     }
@@ -616,7 +616,7 @@ public sealed class ComponentInstance : LayoutModelInstance, IManipulatable
     public void SetGuidesLock(bool locked)
     {
         _guidesLockOn = locked;
-        var record = Require<BaseComponentManager>().GetLayoutData(SceneObject);
+        var record = BaseComponentManager.Instance?.GetLayoutData(SceneObject);
         if (record != null) record.Type = locked ? LayoutComponent.ComponentType.Locked : LayoutComponent.ComponentType.Movable;
     }
 

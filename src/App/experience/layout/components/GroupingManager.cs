@@ -166,7 +166,7 @@ public sealed class GroupingManager : Component
 
     public void GroupingComponent(int componentInstance, int groupIndex, Vector3 colour)
     {
-        var component = Require<BaseComponentManager>().GetComponentForInstance(componentInstance);
+        var component = Require<ComponentManager>().GetComponentForInstance(componentInstance);
         if (component == null) return;
         var grouped = component.SceneObject.GetComponent<GroupedComponent>();
         if (grouped != null)
