@@ -52,7 +52,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
         if (_connectionManager == null) return;
         if (_connectionManager.CanSignIn)
         {
-            _signInBlockingErrorText!.TextValue = "";
+            Required(_signInBlockingErrorText).TextValue = "";
             SetSignInBlockingPanelState(false);
         }
         else if (_connectionManager.IsOfflineMode)
@@ -61,7 +61,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
         }
         else
         {
-            _signInBlockingErrorText!.TextValue = errorText ?? "";
+            Required(_signInBlockingErrorText).TextValue = errorText ?? "";
             SetSignInBlockingPanelState(true);
         }
     }
@@ -71,7 +71,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
     public override void SetSignInBlockingPanelState(bool isBlocking)
     {
         base.SetSignInBlockingPanelState(isBlocking);
-        _signInBlockingPanel!.SetActive(isBlocking);
+        Required(_signInBlockingPanel).SetActive(isBlocking);
     }
 
     /// <summary>The continue button.</summary>
@@ -79,7 +79,7 @@ public sealed class SignInPanelManager : BaseSignInInterface
 
     public void ModifySignInPanelForDeepLink(bool showDeepLink)
     {
-        _selectModelButtonText!.TextValue = showDeepLink ? BUTTON_LABEL_VIEW_LINKED_CONTENT : BUTTON_LABEL_SELECT_MODEL;
+        Required(_selectModelButtonText).TextValue = showDeepLink ? BUTTON_LABEL_VIEW_LINKED_CONTENT : BUTTON_LABEL_SELECT_MODEL;
     }
 
     public override void ReleaseLinks()

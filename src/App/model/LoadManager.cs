@@ -143,7 +143,7 @@ public sealed class LoadManager : Component
         if (_requestedLoad != load) yield break;
         if (!IsComplete)
         {
-            _processManager?.Stop();
+            _processManager.IfAlive()?.Stop();
             SetStage(LoadStage.Cancelled);
             _needsReset = true;
             yield return null;
@@ -161,7 +161,7 @@ public sealed class LoadManager : Component
         _isDownloading = true;
         SetStage(LoadStage.Loading);
         _build.StartReading();
-        _processManager?.Reset();
+        _processManager.IfAlive()?.Reset();
         _worker.Run(_ => Read(file, options, builder));
     }
 
@@ -283,7 +283,7 @@ public sealed class LoadManager : Component
                 break;
             case LoadStage.Error:
                 // a load that failed leaves nothing over the error it reports
-                Panel?.SetProgress(1);
+                Panel.IfAlive()?.SetProgress(1);
                 Enabled = false;
                 break;
         }
@@ -328,7 +328,7 @@ public sealed class LoadManager : Component
         var previous = (LoadStage)Interlocked.Exchange(ref _stage, (int)LoadStage.Cancelling);
         // The worker is still reading (or a start routine waits for it): they turn Cancelling into Cancelled.
         if (previous is LoadStage.Loading or LoadStage.Cancelling) return;
-        _processManager?.Stop();
+        _processManager.IfAlive()?.Stop();
         SetStage(LoadStage.Cancelled);
         _needsReset = true;
     }
@@ -339,8 +339,8 @@ public sealed class LoadManager : Component
         _assy = null;
         _details = null;
         Enabled = false;
-        _processManager?.Reset();
-        Panel?.SetProgress(1);
+        _processManager.IfAlive()?.Reset();
+        Panel.IfAlive()?.SetProgress(1);
         ClearData();
         _needsReset = false;
     }

@@ -37,14 +37,14 @@ public sealed class ModelBuildQueue
         if (downloading && !_isDownloadUpdated)
         {
             _isDownloadUpdated = true;
-            panel?.ShowProgress("Downloading " + fileName, cancel);
+            panel.IfAlive()?.ShowProgress("Downloading " + fileName, cancel);
         }
         else if (!downloading && !_isProgressUpdated)
         {
             _isProgressUpdated = true;
-            panel?.ShowProgress("Loading data...", cancel);
+            panel.IfAlive()?.ShowProgress("Loading data...", cancel);
         }
-        panel?.SetProgress(stream != null ? stream.Progress : downloading ? WebClientManager.Instance?.Progress ?? 0f : 0f);
+        panel.IfAlive()?.SetProgress(stream != null ? stream.Progress : downloading ? WebClientManager.Instance?.Progress ?? 0f : 0f);
     }
 
     /// <summary>
@@ -55,8 +55,8 @@ public sealed class ModelBuildQueue
     public void QueueProcessTasks(ProcessManager queue, ProgressPanel? panel, Action cancel, IModelBuildTarget builder,
         AssemblyDefinition assy, ObjectDetailManager details, int instances, Action rootDone, Action? last = null)
     {
-        panel?.ShowProgress("Building model...", cancel);
-        panel?.SetProgress(0);
+        panel.IfAlive()?.ShowProgress("Building model...", cancel);
+        panel.IfAlive()?.SetProgress(0);
         queue.AddTask(() => builder.AllocateMeshes(details.TotalMeshes));
         queue.AddTask(() => builder.AllocateMaterials(details.TotalMaterials));
         queue.AddTask(() => builder.AllocateInstances(instances));
@@ -104,8 +104,8 @@ public sealed class ModelBuildQueue
     public void QueueRenderingTasks(ProcessManager queue, ProgressPanel? panel, Action cancel, IModelBuildTarget builder,
         string owner, Action tail)
     {
-        panel?.ShowProgress("Rendering model...", cancel);
-        panel?.SetProgress(0);
+        panel.IfAlive()?.ShowProgress("Rendering model...", cancel);
+        panel.IfAlive()?.SetProgress(0);
         try
         {
             int keys = _nameQ.Count;
@@ -135,7 +135,7 @@ public sealed class ModelBuildQueue
         Action<string> failed, Action clear)
     {
         if (!complete && !queue.IsError) return false;
-        panel?.SetProgress(1);
+        panel.IfAlive()?.SetProgress(1);
         loader.Enabled = false;
         if (queue.IsError)
         {
@@ -148,5 +148,5 @@ public sealed class ModelBuildQueue
 
     /// <summary>The part of the queued tasks done.</summary>
     public void ShowBuildProgress(ProgressPanel? panel, ProcessManager queue) =>
-        panel?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);
+        panel.IfAlive()?.SetProgress(_tasks > 0 ? 1f - queue.Tasks / (float)_tasks : 0f);
 }

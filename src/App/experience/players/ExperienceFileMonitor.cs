@@ -23,7 +23,7 @@ public static class ExperienceFileMonitor
         bool settleFrame, Func<ExperienceFileLoader, IEnumerator?> loaded, Action ended, Action? completed)
     {
         loader.LoadInBackground();
-        panel()?.ShowProgress(message, null);
+        panel().IfAlive()?.ShowProgress(message, null);
         owner.StartRoutine(Monitor(loader, panel, settleFrame, loaded, ended, completed));
         return loader;
     }
@@ -33,7 +33,7 @@ public static class ExperienceFileMonitor
     {
         while (!loader.IsComplete)
         {
-            panel()?.SetProgress(loader.Progress);
+            panel().IfAlive()?.SetProgress(loader.Progress);
             yield return null;
         }
         if (settleFrame) yield return null;
@@ -44,7 +44,7 @@ public static class ExperienceFileMonitor
         finally
         {
             ended();
-            panel()?.SetProgress(1);
+            panel().IfAlive()?.SetProgress(1);
             completed?.Invoke();
         }
     }

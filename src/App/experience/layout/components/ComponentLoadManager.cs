@@ -68,7 +68,7 @@ public sealed class ComponentLoadManager : Component
     public bool IsError => Stage == LoadStage.Error;
     public bool IsStarting => Stage == LoadStage.Loading;
     public bool IsCancelled => Stage == LoadStage.Cancelled;
-    public SceneObject? Root => _componentBuilder?.Root;
+    public SceneObject? Root => _componentBuilder.IfAlive()?.Root;
     public CADFile? File => _CADFile;
     /// <summary>Whether the current load reads a file of a local folder instead of the cache.</summary>
     public bool IsUngroupLoad => _isUngroupLoad;
@@ -162,7 +162,7 @@ public sealed class ComponentLoadManager : Component
         }
         if (!IsComplete)
         {
-            _processManager?.Stop();
+            _processManager.IfAlive()?.Stop();
             SetStage(LoadStage.Cancelled);
             yield return null;
         }
@@ -183,8 +183,8 @@ public sealed class ComponentLoadManager : Component
         _isDownloading = false;
         SetStage(LoadStage.Loading);
         _build.StartReading();
-        _processManager?.Reset();
-        _componentBuilder?.Initialise();
+        _processManager.IfAlive()?.Reset();
+        _componentBuilder.IfAlive()?.Initialise();
         var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
         string? explicitPath = ungroup ? null : _file;
         bool isUngroup = ungroup;
@@ -355,7 +355,7 @@ public sealed class ComponentLoadManager : Component
                 break;
             case LoadStage.Error:
                 // A failed read: close the progress display and stop stepping, as a cancelled one does.
-                Panel?.SetProgress(1);
+                Panel.IfAlive()?.SetProgress(1);
                 Enabled = false;
                 ClearData();
                 break;
@@ -406,15 +406,15 @@ public sealed class ComponentLoadManager : Component
         _details?.ClearMemory();
         _details = null;
         Enabled = false;
-        _processManager?.Reset();
-        Panel?.SetProgress(1);
+        _processManager.IfAlive()?.Reset();
+        Panel.IfAlive()?.SetProgress(1);
         ClearData();
     }
 
     /// <summary>Destroys the unfinished build (its objects, meshes and materials) and releases the current detail set.</summary>
     private void ClearData()
     {
-        _componentBuilder?.Clear();
+        _componentBuilder.IfAlive()?.Clear();
         _assy = null;
         var details = _details;
         _details = null;
@@ -441,7 +441,7 @@ public sealed class ComponentLoadManager : Component
     /// <summary>Names each loaded node "prefix:parent names:own name:" and gives the name to its per-node component.</summary>
     public void CreateInstanceNames(string rootName)
     {
-        var root = _componentBuilder?.RootTransform;
+        var root = _componentBuilder.IfAlive()?.RootTransform;
         if (root == null || root.ChildCount == 0) return;
         var stack = new Stack<(Transform node, string parentName)>();
         stack.Push((root.GetChild(0), rootName + ":"));
@@ -459,7 +459,7 @@ public sealed class ComponentLoadManager : Component
     public CADAssembly? CompleteAssemblyCreation(int instanceId, CADFile assemblyCAD)
     {
         var assy = _assy;
-        var root = _componentBuilder?.RootTransform;
+        var root = _componentBuilder.IfAlive()?.RootTransform;
         if (assy == null || root == null) return null;
         assy.Assembly.AssignNodeComponents(root, assemblyCAD, instanceId);
         return assy.Assembly;

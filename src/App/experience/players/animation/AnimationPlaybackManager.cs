@@ -116,10 +116,10 @@ public sealed class AnimationPlaybackManager : Component
     public void UpdateModelTransformReferences(Transform? model)
     {
         _model = model;
-        _modelParent = model?.Parent;
-        _modelGrandparent = _modelParent?.Parent;
+        _modelParent = model.IfAlive()?.Parent;
+        _modelGrandparent = _modelParent.IfAlive()?.Parent;
         Log.Warning(string.Format("In UpdateModelTransformReferences, setting model = {0}, modelParent = {1}, modelGrandparent = {2}",
-            _model?.SceneObject.Name, _modelParent?.SceneObject.Name, _modelGrandparent?.SceneObject.Name));
+            _model.IfAlive()?.SceneObject.Name, _modelParent.IfAlive()?.SceneObject.Name, _modelGrandparent.IfAlive()?.SceneObject.Name));
         CollectColliders();
     }
 

@@ -90,16 +90,16 @@ public sealed class GroupsManager : Component
 
     private IEnumerator InitialiseNodeGroupings()
     {
-        _groupsProgressPanel?.ShowProgress("Preparing Groups...", null);
+        _groupsProgressPanel.IfAlive()?.ShowProgress("Preparing Groups...", null);
         AssignNodeGroups();
         yield return null;
-        _groupsProgressPanel?.SetProgress(1);
+        _groupsProgressPanel.IfAlive()?.SetProgress(1);
     }
 
     private void AssignNodeGroups()
     {
-        var first = _modelRoot?.SceneObject.GetComponent<MeshNodeViewModel>()
-                    ?? _modelRoot?.SceneObject.GetComponentsInChildren<MeshNodeViewModel>(true).FirstOrDefault();
+        var first = _modelRoot.IfAlive()?.SceneObject.GetComponent<MeshNodeViewModel>()
+                    ?? _modelRoot.IfAlive()?.SceneObject.GetComponentsInChildren<MeshNodeViewModel>(true).FirstOrDefault();
         if (first != null) RecursivelyAssignGroups(first.Transform);
     }
 
@@ -165,10 +165,10 @@ public sealed class GroupMember : Component
         _materialChanger = GetComponent<MaterialChanger>();
     }
 
-    public void SetAlpha(float alpha) => EnsureChanger()?.SetGroupOcclusionAlpha(alpha);
+    public void SetAlpha(float alpha) => EnsureChanger().IfAlive()?.SetGroupOcclusionAlpha(alpha);
 
     public void SetOccludingState(bool isOccluding) =>
-        EnsureChanger()?.SetMaterialMode(isOccluding ? MaterialMode.GroupOcclude : MaterialMode.Original);
+        EnsureChanger().IfAlive()?.SetMaterialMode(isOccluding ? MaterialMode.GroupOcclude : MaterialMode.Original);
 
     private MaterialChanger? EnsureChanger()
     {

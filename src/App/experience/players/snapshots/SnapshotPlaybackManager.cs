@@ -421,7 +421,7 @@ public sealed class SnapshotPlaybackManager : Component
     {
         string name = instance.material ?? "";
         var builder = ModelBuilder.Instance;
-        if (builder?.GetMaterial(name) is { } existing) return existing;
+        if (builder.IfAlive()?.GetMaterial(name) is { } existing) return existing;
         if (_modelMaterials.TryGetValue(name, out var known) && !known.IsDestroyed) return known;
         if (!SnapshotInstance.TryParseColour(instance.Kd, out var kd))
         {
@@ -458,7 +458,7 @@ public sealed class SnapshotPlaybackManager : Component
             material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
             material.RenderQueue = 3000;
         }
-        builder?.DetailManager?.SetMaterial(name, material);
+        builder.IfAlive()?.DetailManager?.SetMaterial(name, material);
         _modelMaterials[name] = material;
         return material;
     }
