@@ -142,8 +142,8 @@ public sealed class ImageTracker : IDisposable
         using var after = new Mat(frame, region);
         var start = from.Select(p => new Point2f(p.X - region.X, p.Y - region.Y)).ToArray();
         var to = start.ToArray();
-        var window = new Size(15, 15);
-        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01);
+        var window = new Size(11, 11);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.03);
         Cv2.CalcOpticalFlowPyrLK(before, after, start, ref to, out var status, out _, window, 2, criteria, OpticalFlowFlags.UseInitialFlow);
         var back = to.ToArray();
         Cv2.CalcOpticalFlowPyrLK(after, before, to, ref back, out var backStatus, out _, window, 2, criteria, OpticalFlowFlags.UseInitialFlow);
