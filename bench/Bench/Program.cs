@@ -13,6 +13,7 @@ public static class Program
         [ModelReadBenchmark.CHILD] = ModelReadBenchmark.Child,
         ["raycast-bvh"] = RaycastBvhBenchmark.Run,
         ["image-tracker"] = ImageTrackerBenchmark.Run,
+        ["poster-film"] = PosterFilmBenchmark.Run,
         ["outline-rig"] = OutlineRigBenchmark.Run,
         ["product-structure"] = ProductStructureBenchmark.Run,
         ["node-thumbnails"] = NodeThumbnailBenchmark.Run,

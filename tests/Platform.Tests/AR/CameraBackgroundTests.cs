@@ -105,4 +105,68 @@ public class CameraBackgroundTests
             Assert.DoesNotContain(SceneObject.FindObjectsOfType<MeshRenderer>(true), r => r.SceneObject.Layer == ARCameraBackground.ROOM_LAYER);
         }
     }
+    /// <summary>The room's colour along one ray, as a ray cast against every surface gives it.</summary>
+    private static Color32 OneRay(VirtualRoom room, Texture2D? picture, Ray ray)
+    {
+        if (!room.Raycast(ray, out var hit)) return RoomAppearance.Backdrop.ToColor32();
+        var n = hit.Surface.Normal;
+        if (Vector3.Dot(n, ray.Direction) > 0) n = -n;
+        var lit = RoomAppearance.Lighting(room, n);
+        var poster = room.Poster;
+        Color albedo;
+        if (poster != null && poster.Surface == hit.Surface && poster.ContainsLocal(hit.Local))
+            albedo = RoomAppearance.Print(picture, RoomAppearance.PrintUv(poster, hit.Local));
+        else
+        {
+            float p = RoomAppearance.Pattern(RoomAppearance.TileSize(hit.Surface), hit.Local);
+            albedo = new Color(hit.Surface.Colour.R * p, hit.Surface.Colour.G * p, hit.Surface.Colour.B * p);
+        }
+        return new Color(albedo.R * lit.R, albedo.G * lit.G, albedo.B * lit.B).ToColor32();
+    }
+
+    [Theory]
+    [InlineData("start", 0f, 0f, 0f)]
+    [InlineData("poster at 0.5 m", 0.5f, 0f, 0f)]
+    [InlineData("poster at 1.5 m, turned", 1.5f, 25f, 10f)]
+    [InlineData("table legs from low down", 0f, 0f, 0f)]
+    [InlineData("up over the wall", 0f, 0f, 0f)]
+    public void The_processors_picture_is_the_room_a_ray_a_pixel_meets(string view, float distance, float yaw, float pitch)
+    {
+        var room = VirtualRoom.LoadDefault();
+        var picture = ImageTrackingTests.Poster(7, 300, 200);
+        room.Poster!.Print(picture, 0.15f);
+        var poster = room.Poster.Pose;
+        var normal = Vector3.Transform(Vector3.UnitY, poster.Rotation);
+        Pose Looking(Vector3 from, Vector3 to) => new(from, MathX.LookRotation(to - from, Vector3.UnitY));
+        var away = poster.Position + Vector3.Transform(normal, MathX.Euler(pitch, yaw, 0)) * distance;
+        var pose = view switch
+        {
+            "start" => new Pose(room.CameraStart.Position, room.CameraStart.Rotation),
+            "table legs from low down" => Looking(new Vector3(0.9f, 0.25f, 0.2f), new Vector3(0, 0.3f, 1.2f)),
+            "up over the wall" => new Pose(new Vector3(0, 1.5f, 1f), MathX.Euler(-50, 10, 0)),
+            _ => Looking(away, poster.Position),
+        };
+        const int W = 320, H = 200;
+        var request = new CameraImageRequest { Width = W, Height = H, CameraPose = pose, VerticalFieldOfView = 60f, Room = room };
+        var rgba = new byte[W * H * 4];
+        RoomAppearance.Render(request, picture, rgba);
+
+        float t = MathF.Tan(30f * MathX.Deg2Rad), aspect = (float)W / H;
+        int differing = 0, kinds = 0;
+        var seen = new HashSet<Color32>();
+        for (int y = 0; y < H; y++)
+        for (int x = 0; x < W; x++)
+        {
+            float vx = (x + 0.5f) / W, vy = 1f - (y + 0.5f) / H;
+            var dir = Vector3.Transform(new Vector3((vx * 2 - 1) * t * aspect, (vy * 2 - 1) * t, 1f), pose.Rotation);
+            var expected = OneRay(room, picture, new Ray(pose.Position, dir));
+            int i = (y * W + x) * 4;
+            if (Math.Abs(rgba[i] - expected.R) > 2 || Math.Abs(rgba[i + 1] - expected.G) > 2 || Math.Abs(rgba[i + 2] - expected.B) > 2 || rgba[i + 3] != 255)
+                differing++;
+            if (seen.Add(expected)) kinds++;
+        }
+        // only a few pixels on an edge or a grout line may fall the other way by rounding
+        Assert.True(differing <= W * H / 500, $"{view}: {differing} of {W * H} pixels differ from one ray a pixel");
+        Assert.True(kinds >= 2, $"{view}: the view shows only {kinds} colours");
+    }
 }

@@ -76,52 +76,211 @@ public static class RoomAppearance
 
     /// <summary>
     /// Draws the room on the processor: one ray a pixel from the camera of the request, the nearest surface shaded
-    /// as on the GPU. Fills 4 bytes (R, G, B, A) a pixel, top row first. The rows are drawn on several cores, each
-    /// row on its own, so a large picture costs a fraction of the time a single core would take.
+    /// as on the GPU. Fills 4 bytes (R, G, B, A) a pixel, top row first. The picture is drawn in tiles of 16 by 16
+    /// pixels on several cores; a tile's rays are tried only against the surfaces whose outline on the picture
+    /// reaches the tile, and each surface's colours under the light are worked out once a picture, so a large
+    /// picture costs a small part of what trying every surface at every pixel would.
     /// </summary>
     public static void Render(in CameraImageRequest request, Texture2D? posterPicture, Span<byte> rgbaTopDown)
     {
         int w = request.Width, h = request.Height;
+        if (w <= 0 || h <= 0) return;
+        var frame = new RoomFrame(request, posterPicture);
         var rows = new byte[w * h * 4];
-        var r = request;
-        Parallel.For(0, h, row => RenderRow(r, posterPicture, row, rows));
+        int tileRows = (h + TILE - 1) / TILE;
+        Parallel.For(0, tileRows, row => frame.DrawTileRow(row, rows));
         rows.AsSpan(0, Math.Min(rows.Length, rgbaTopDown.Length)).CopyTo(rgbaTopDown);
     }
 
-    private static void RenderRow(in CameraImageRequest request, Texture2D? posterPicture, int row, byte[] rgbaTopDown)
+    /// <summary>Side of a square tile of the processor's picture in pixels.</summary>
+    private const int TILE = 16;
+
+    /// <summary>One surface as this picture's camera sees it: its plane, its axes and its colours under the light.</summary>
+    private sealed class SurfaceView
     {
-        int w = request.Width, h = request.Height;
-        var room = request.Room;
-        var rotation = request.CameraPose.Rotation;
-        var origin = request.CameraPose.Position;
-        float t = MathF.Tan(request.VerticalFieldOfView * 0.5f * MathX.Deg2Rad);
-        float aspect = h > 0 ? (float)w / h : 1f;
-        var poster = room.Poster;
-        float vy = 1f - (row + 0.5f) / h;
-        for (int x = 0; x < w; x++)
+        public Vector3 Normal, Right, Forward;
+        /// <summary>dot(centre - eye, normal): a ray's distance to the plane is this over dot(ray, normal).</summary>
+        public float ToPlane;
+        /// <summary>The eye's place in the surface's (x, z).</summary>
+        public float EyeX, EyeZ;
+        public float HalfX, HalfZ;
+        public float Tile;
+        public bool HoldsPoster;
+        public Color Lit;
+        /// <summary>The colour of a tile's face and of its grout, as bytes.</summary>
+        public Color32 Face, Grout;
+        /// <summary>The pixels the surface's outline may reach, inclusive; empty when the surface lies behind the eye.</summary>
+        public int MinX, MinY, MaxX, MaxY;
+    }
+
+    private sealed class RoomFrame
+    {
+        private readonly int _w, _h;
+        private readonly Vector3 _eye, _right, _up, _forward;
+        private readonly float _tanX, _tanY;
+        private readonly SurfaceView[] _surfaces;
+        private readonly Texture2D? _picture;
+        private readonly PosterSlot? _poster;
+        private readonly Vector2 _posterAxisX, _posterAxisZ;
+        private readonly Color32 _backdrop = Backdrop.ToColor32();
+
+        public RoomFrame(in CameraImageRequest request, Texture2D? picture)
         {
-            float vx = (x + 0.5f) / w;
-            var dir = Vector3.Transform(new Vector3((vx * 2 - 1) * t * aspect, (vy * 2 - 1) * t, 1f), rotation);
-            var colour = Backdrop;
-            if (room.Raycast(new Ray(origin, dir), out var hit))
+            _w = request.Width;
+            _h = request.Height;
+            _picture = picture;
+            var room = request.Room;
+            _poster = room.Poster;
+            if (_poster != null)
             {
-                var n = hit.Surface.Normal;
-                if (Vector3.Dot(n, dir) > 0) n = -n;
-                var lit = Lighting(room, n);
-                Color albedo;
-                if (poster != null && poster.Surface == hit.Surface && poster.ContainsLocal(hit.Local))
-                    albedo = Print(posterPicture, PrintUv(poster, hit.Local));
-                else
-                {
-                    float p = Pattern(TileSize(hit.Surface), hit.Local);
-                    var c = hit.Surface.Colour;
-                    albedo = new Color(c.R * p, c.G * p, c.B * p, 1f);
-                }
-                colour = new Color(albedo.R * lit.R, albedo.G * lit.G, albedo.B * lit.B, 1f);
+                var turn = MathX.Euler(0, -_poster.Turn, 0);
+                var ax = Vector3.Transform(Vector3.UnitX, turn);
+                var az = Vector3.Transform(Vector3.UnitZ, turn);
+                _posterAxisX = new Vector2(ax.X, az.X);
+                _posterAxisZ = new Vector2(ax.Z, az.Z);
             }
-            var c32 = colour.ToColor32();
-            int i = (row * w + x) * 4;
-            rgbaTopDown[i] = c32.R; rgbaTopDown[i + 1] = c32.G; rgbaTopDown[i + 2] = c32.B; rgbaTopDown[i + 3] = 255;
+            var rotation = request.CameraPose.Rotation;
+            _eye = request.CameraPose.Position;
+            _right = Vector3.Transform(Vector3.UnitX, rotation);
+            _up = Vector3.Transform(Vector3.UnitY, rotation);
+            _forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            _tanY = MathF.Tan(request.VerticalFieldOfView * 0.5f * MathX.Deg2Rad);
+            _tanX = _tanY * (float)_w / _h;
+            var list = new List<SurfaceView>();
+            foreach (var s in room.Surfaces.Concat(room.FurnitureSides))
+            {
+                var v = View(room, s);
+                if (v.MaxX >= v.MinX && v.MaxY >= v.MinY) list.Add(v);
+            }
+            _surfaces = list.ToArray();
+        }
+
+        private SurfaceView View(VirtualRoom room, RoomSurface s)
+        {
+            var v = new SurfaceView
+            {
+                Normal = s.Normal,
+                Right = Vector3.Transform(Vector3.UnitX, s.Rotation),
+                Forward = Vector3.Transform(Vector3.UnitZ, s.Rotation),
+                HalfX = s.Size.X / 2 + 1e-5f,
+                HalfZ = s.Size.Y / 2 + 1e-5f,
+                Tile = TileSize(s),
+                HoldsPoster = _poster != null && _poster.Surface == s,
+            };
+            v.ToPlane = Vector3.Dot(s.Center - _eye, v.Normal);
+            v.EyeX = Vector3.Dot(_eye - s.Center, v.Right);
+            v.EyeZ = Vector3.Dot(_eye - s.Center, v.Forward);
+            // the side facing the eye: a ray meets the plane from that side
+            v.Lit = Lighting(room, v.ToPlane > 0 ? -v.Normal : v.Normal);
+            var c = s.Colour;
+            v.Face = Shade(c, 1f, v.Lit);
+            v.Grout = Shade(c, Pattern(1f, Vector2.Zero), v.Lit);
+            Reach(s, v);
+            return v;
+        }
+
+        private static Color32 Shade(Color c, float p, Color lit) =>
+            new Color(c.R * p * lit.R, c.G * p * lit.G, c.B * p * lit.B, 1f).ToColor32();
+
+        /// <summary>The pixels the surface's outline covers: its corners cut at a near plane and put on the picture, a pixel wider.</summary>
+        private void Reach(RoomSurface s, SurfaceView v)
+        {
+            const float NEAR = 1e-3f;
+            var corners = s.Corners();
+            var eyeSpace = corners.Select(c => { var d = c - _eye; return new Vector3(Vector3.Dot(d, _right), Vector3.Dot(d, _up), Vector3.Dot(d, _forward)); }).ToArray();
+            var kept = new List<Vector3>(8);
+            for (int i = 0; i < 4; i++)
+            {
+                var a = eyeSpace[i];
+                var b = eyeSpace[(i + 1) % 4];
+                if (a.Z >= NEAR) kept.Add(a);
+                if ((a.Z >= NEAR) != (b.Z >= NEAR)) kept.Add(Vector3.Lerp(a, b, (NEAR - a.Z) / (b.Z - a.Z)));
+            }
+            v.MinX = v.MinY = 0;
+            v.MaxX = v.MaxY = -1;
+            if (kept.Count == 0) return;
+            float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+            foreach (var p in kept)
+            {
+                float z = MathF.Max(p.Z, NEAR);
+                // where the pixel rays of the picture pass: x = ((px + 0.5) / w * 2 - 1) * tanX, row from the top
+                float px = (p.X / z / _tanX + 1) * 0.5f * _w - 0.5f;
+                float py = (1 - (p.Y / z / _tanY + 1) * 0.5f) * _h - 0.5f;
+                minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
+                minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
+            }
+            if (maxX < -1 || maxY < -1 || minX > _w || minY > _h) return;
+            v.MinX = (int)MathF.Max(0, MathF.Floor(minX) - 1);
+            v.MinY = (int)MathF.Max(0, MathF.Floor(minY) - 1);
+            v.MaxX = (int)MathF.Min(_w - 1, MathF.Ceiling(maxX) + 1);
+            v.MaxY = (int)MathF.Min(_h - 1, MathF.Ceiling(maxY) + 1);
+        }
+
+        public void DrawTileRow(int tileRow, byte[] rgba)
+        {
+            int y0 = tileRow * TILE, y1 = Math.Min(_h, y0 + TILE);
+            var candidates = new SurfaceView[_surfaces.Length];
+            for (int x0 = 0; x0 < _w; x0 += TILE)
+            {
+                int x1 = Math.Min(_w, x0 + TILE);
+                int count = 0;
+                foreach (var s in _surfaces)
+                    if (s.MinX < x1 && s.MaxX >= x0 && s.MinY < y1 && s.MaxY >= y0) candidates[count++] = s;
+                for (int y = y0; y < y1; y++)
+                {
+                    float sy = (1f - (y + 0.5f) / _h) * 2 - 1;
+                    var rowDir = _forward + _up * (sy * _tanY);
+                    for (int x = x0; x < x1; x++)
+                    {
+                        float sx = (x + 0.5f) / _w * 2 - 1;
+                        var dir = rowDir + _right * (sx * _tanX);
+                        var c = count == 0 ? _backdrop : Shade(candidates, count, dir);
+                        int i = (y * _w + x) * 4;
+                        rgba[i] = c.R; rgba[i + 1] = c.G; rgba[i + 2] = c.B; rgba[i + 3] = 255;
+                    }
+                }
+            }
+        }
+
+        /// <summary>The colour along a ray: the nearest candidate surface it meets, else the backdrop.</summary>
+        private Color32 Shade(SurfaceView[] candidates, int count, Vector3 dir)
+        {
+            SurfaceView? hit = null;
+            float best = float.PositiveInfinity, hitX = 0, hitZ = 0;
+            for (int k = 0; k < count; k++)
+            {
+                var s = candidates[k];
+                float denom = Vector3.Dot(dir, s.Normal);
+                if (MathF.Abs(denom) < 1e-9f) continue;
+                float t = s.ToPlane / denom;
+                if (t <= 0 || t >= best) continue;
+                float lx = s.EyeX + t * Vector3.Dot(dir, s.Right);
+                if (MathF.Abs(lx) > s.HalfX) continue;
+                float lz = s.EyeZ + t * Vector3.Dot(dir, s.Forward);
+                if (MathF.Abs(lz) > s.HalfZ) continue;
+                best = t;
+                hit = s;
+                hitX = lx;
+                hitZ = lz;
+            }
+            if (hit == null) return _backdrop;
+            if (hit.HoldsPoster && PosterUv(new Vector2(hitX, hitZ)) is { } uv)
+            {
+                var a = Print(_picture, uv);
+                return new Color(a.R * hit.Lit.R, a.G * hit.Lit.G, a.B * hit.Lit.B, 1f).ToColor32();
+            }
+            return Pattern(hit.Tile, new Vector2(hitX, hitZ)) < 1f ? hit.Grout : hit.Face;
+        }
+
+        /// <summary>The print's (u, v) at a point of its surface, null outside the print.</summary>
+        private Vector2? PosterUv(Vector2 local)
+        {
+            var p = _poster!;
+            var d = local - p.Offset;
+            float rx = d.X * _posterAxisX.X + d.Y * _posterAxisX.Y;
+            float rz = d.X * _posterAxisZ.X + d.Y * _posterAxisZ.Y;
+            if (MathF.Abs(rx) > p.Size.X / 2 || MathF.Abs(rz) > p.Size.Y / 2) return null;
+            return new Vector2(rx / p.Size.X + 0.5f, rz / p.Size.Y + 0.5f);
         }
     }
 

@@ -758,12 +758,16 @@ public sealed class SimulatedARDevice : IEngineSystem
         return (Math.Max(1, (int)MathF.Round(TRACKER_PICTURE_HEIGHT * aspect)), TRACKER_PICTURE_HEIGHT);
     }
 
+    /// <summary>The device camera's picture of the room for the request, 4 bytes (R, G, B, A) a pixel, top row first.</summary>
+    internal static void Film(in CameraImageRequest request, Texture2D? posterPicture, Span<byte> rgba) =>
+        RoomAppearance.Render(request, posterPicture, rgba);
+
     /// <summary>Films the room from the request's camera on the processor and looks for the images in the picture.</summary>
     internal static IReadOnlyList<(Pose Pose, TrackingState State)?> FindImages(in CameraImageRequest request, Texture2D? posterPicture,
         IReadOnlyList<XRReferenceImage> images, ImageTracker? tracker = null)
     {
         var rgba = new byte[request.Width * request.Height * 4];
-        RoomAppearance.Render(request, posterPicture, rgba);
+        Film(request, posterPicture, rgba);
         var grey = ImageFeatureTracker.ToGrey(rgba, request.Width, request.Height);
         var detections = tracker != null
             ? tracker.Process(grey, request.Width, request.Height, request.VerticalFieldOfView)
