@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Brimvale.Platform.AR;
 
@@ -85,11 +86,20 @@ public static class RoomAppearance
     {
         int w = request.Width, h = request.Height;
         if (w <= 0 || h <= 0) return;
-        var frame = new RoomFrame(request, posterPicture);
         var rows = new byte[w * h * 4];
-        int tileRows = (h + TILE - 1) / TILE;
-        Parallel.For(0, tileRows, row => frame.DrawTileRow(row, rows));
+        Render(request, posterPicture, rows);
         rows.AsSpan(0, Math.Min(rows.Length, rgbaTopDown.Length)).CopyTo(rgbaTopDown);
+    }
+
+    /// <summary>Draws the room into a picture of the request's size, as <see cref="Render(in CameraImageRequest, Texture2D?, Span{byte})"/>.</summary>
+    public static void Render(in CameraImageRequest request, Texture2D? posterPicture, byte[] rgbaTopDown)
+    {
+        int w = request.Width, h = request.Height;
+        if (w <= 0 || h <= 0) return;
+        if (rgbaTopDown.Length < w * h * 4) throw new ArgumentException("The picture is smaller than the request.", nameof(rgbaTopDown));
+        var frame = new RoomFrame(request, posterPicture);
+        int tileRows = (h + TILE - 1) / TILE;
+        Parallel.For(0, tileRows, row => frame.DrawTileRow(row, rgbaTopDown));
     }
 
     /// <summary>Side of a square tile of the processor's picture in pixels.</summary>
@@ -120,15 +130,20 @@ public static class RoomAppearance
         private readonly float _tanX, _tanY;
         private readonly SurfaceView[] _surfaces;
         private readonly Texture2D? _picture;
+        /// <summary>The picture's pixels, bottom row first; null without a picture.</summary>
+        private readonly Color32[]? _pixels;
         private readonly PosterSlot? _poster;
         private readonly Vector2 _posterAxisX, _posterAxisZ;
         private readonly Color32 _backdrop = Backdrop.ToColor32();
+        /// <summary>The pixels the print's outline may reach, inclusive.</summary>
+        private readonly int _posterMinX, _posterMinY, _posterMaxX, _posterMaxY;
 
         public RoomFrame(in CameraImageRequest request, Texture2D? picture)
         {
             _w = request.Width;
             _h = request.Height;
             _picture = picture;
+            _pixels = picture is { Width: > 0, Height: > 0 } ? picture.GetPixels32() : null;
             var room = request.Room;
             _poster = room.Poster;
             if (_poster != null)
@@ -153,6 +168,10 @@ public static class RoomAppearance
                 if (v.MaxX >= v.MinX && v.MaxY >= v.MinY) list.Add(v);
             }
             _surfaces = list.ToArray();
+            _posterMinX = _posterMinY = 0;
+            _posterMaxX = _posterMaxY = -1;
+            if (_poster != null)
+                (_posterMinX, _posterMinY, _posterMaxX, _posterMaxY) = Reach(_poster.Corners());
         }
 
         private SurfaceView View(VirtualRoom room, RoomSurface s)
@@ -175,45 +194,58 @@ public static class RoomAppearance
             var c = s.Colour;
             v.Face = Shade(c, 1f, v.Lit);
             v.Grout = Shade(c, Pattern(1f, Vector2.Zero), v.Lit);
-            Reach(s, v);
+            (v.MinX, v.MinY, v.MaxX, v.MaxY) = Reach(s.Corners());
             return v;
         }
 
         private static Color32 Shade(Color c, float p, Color lit) =>
             new Color(c.R * p * lit.R, c.G * p * lit.G, c.B * p * lit.B, 1f).ToColor32();
 
-        /// <summary>The pixels the surface's outline covers: its corners cut at a near plane and put on the picture, a pixel wider.</summary>
-        private void Reach(RoomSurface s, SurfaceView v)
+        /// <summary>
+        /// The pixels an outline covers (min x, min y, max x, max y, inclusive; max below min when none): the outline
+        /// cut to the part inside the view (in front of a near plane and within the four sides of the picture, a
+        /// little wider), put on the picture, a pixel wider.
+        /// </summary>
+        private (int, int, int, int) Reach(Vector3[] corners)
         {
             const float NEAR = 1e-3f;
-            var corners = s.Corners();
-            var eyeSpace = corners.Select(c => { var d = c - _eye; return new Vector3(Vector3.Dot(d, _right), Vector3.Dot(d, _up), Vector3.Dot(d, _forward)); }).ToArray();
-            var kept = new List<Vector3>(8);
-            for (int i = 0; i < 4; i++)
-            {
-                var a = eyeSpace[i];
-                var b = eyeSpace[(i + 1) % 4];
-                if (a.Z >= NEAR) kept.Add(a);
-                if ((a.Z >= NEAR) != (b.Z >= NEAR)) kept.Add(Vector3.Lerp(a, b, (NEAR - a.Z) / (b.Z - a.Z)));
-            }
-            v.MinX = v.MinY = 0;
-            v.MaxX = v.MaxY = -1;
-            if (kept.Count == 0) return;
+            var poly = corners.Select(c => { var d = c - _eye; return new Vector3(Vector3.Dot(d, _right), Vector3.Dot(d, _up), Vector3.Dot(d, _forward)); }).ToList();
+            // the sides of the view, two pixels wider than the picture
+            float tx = _tanX * (1 + 4f / _w), ty = _tanY * (1 + 4f / _h);
+            poly = Clip(poly, p => p.Z - NEAR);
+            poly = Clip(poly, p => p.X + tx * p.Z);
+            poly = Clip(poly, p => tx * p.Z - p.X);
+            poly = Clip(poly, p => p.Y + ty * p.Z);
+            poly = Clip(poly, p => ty * p.Z - p.Y);
+            if (poly.Count == 0) return (0, 0, -1, -1);
             float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
-            foreach (var p in kept)
+            foreach (var p in poly)
             {
                 float z = MathF.Max(p.Z, NEAR);
-                // where the pixel rays of the picture pass: x = ((px + 0.5) / w * 2 - 1) * tanX, row from the top
+                // where the pixel rays of the picture pass: x = ((px + 0.5) / w * 2 - 1) * tanX, rows from the top
                 float px = (p.X / z / _tanX + 1) * 0.5f * _w - 0.5f;
                 float py = (1 - (p.Y / z / _tanY + 1) * 0.5f) * _h - 0.5f;
                 minX = MathF.Min(minX, px); maxX = MathF.Max(maxX, px);
                 minY = MathF.Min(minY, py); maxY = MathF.Max(maxY, py);
             }
-            if (maxX < -1 || maxY < -1 || minX > _w || minY > _h) return;
-            v.MinX = (int)MathF.Max(0, MathF.Floor(minX) - 1);
-            v.MinY = (int)MathF.Max(0, MathF.Floor(minY) - 1);
-            v.MaxX = (int)MathF.Min(_w - 1, MathF.Ceiling(maxX) + 1);
-            v.MaxY = (int)MathF.Min(_h - 1, MathF.Ceiling(maxY) + 1);
+            if (maxX < -1 || maxY < -1 || minX > _w || minY > _h) return (0, 0, -1, -1);
+            return ((int)MathF.Max(0, MathF.Floor(minX) - 1), (int)MathF.Max(0, MathF.Floor(minY) - 1),
+                (int)MathF.Min(_w - 1, MathF.Ceiling(maxX) + 1), (int)MathF.Min(_h - 1, MathF.Ceiling(maxY) + 1));
+        }
+
+        /// <summary>The part of a convex polygon where the distance is not negative.</summary>
+        private static List<Vector3> Clip(List<Vector3> poly, Func<Vector3, float> distance)
+        {
+            var kept = new List<Vector3>(poly.Count + 2);
+            for (int i = 0; i < poly.Count; i++)
+            {
+                var a = poly[i];
+                var b = poly[(i + 1) % poly.Count];
+                float da = distance(a), db = distance(b);
+                if (da >= 0) kept.Add(a);
+                if ((da >= 0) != (db >= 0)) kept.Add(Vector3.Lerp(a, b, da / (da - db)));
+            }
+            return kept;
         }
 
         public void DrawTileRow(int tileRow, byte[] rgba)
@@ -226,6 +258,11 @@ public static class RoomAppearance
                 int count = 0;
                 foreach (var s in _surfaces)
                     if (s.MinX < x1 && s.MaxX >= x0 && s.MinY < y1 && s.MaxY >= y0) candidates[count++] = s;
+                if (count == 1 && Plain(candidates[0], x0, y0, x1 - 1, y1 - 1))
+                {
+                    Fill(rgba, x0, y0, x1, y1, candidates[0].Face);
+                    continue;
+                }
                 for (int y = y0; y < y1; y++)
                 {
                     float sy = (1f - (y + 0.5f) / _h) * 2 - 1;
@@ -240,6 +277,42 @@ public static class RoomAppearance
                     }
                 }
             }
+        }
+
+        /// <summary>The ray through a pixel's centre, as the tile's pixels are drawn.</summary>
+        private Vector3 Ray(int x, int y)
+        {
+            float sy = (1f - (y + 0.5f) / _h) * 2 - 1, sx = (x + 0.5f) / _w * 2 - 1;
+            return _forward + _up * (sy * _tanY) + _right * (sx * _tanX);
+        }
+
+        /// <summary>
+        /// Whether a tile shows the surface alone in one colour: a plain surface that the rays of the tile's four
+        /// corner pixels all meet (its outline and the tile are both convex, so every ray between them meets it too),
+        /// away from the print.
+        /// </summary>
+        private bool Plain(SurfaceView s, int x0, int y0, int x1, int y1)
+        {
+            if (s.Tile > 0) return false;
+            if (s.HoldsPoster && _posterMaxX >= _posterMinX && _posterMinX <= x1 && _posterMaxX >= x0 && _posterMinY <= y1 && _posterMaxY >= y0) return false;
+            return Meets(s, Ray(x0, y0)) && Meets(s, Ray(x1, y0)) && Meets(s, Ray(x0, y1)) && Meets(s, Ray(x1, y1));
+        }
+
+        private static bool Meets(SurfaceView s, Vector3 dir)
+        {
+            float denom = Vector3.Dot(dir, s.Normal);
+            if (MathF.Abs(denom) < 1e-9f) return false;
+            float t = s.ToPlane / denom;
+            return t > 0 && MathF.Abs(s.EyeX + t * Vector3.Dot(dir, s.Right)) <= s.HalfX && MathF.Abs(s.EyeZ + t * Vector3.Dot(dir, s.Forward)) <= s.HalfZ;
+        }
+
+        private void Fill(byte[] rgba, int x0, int y0, int x1, int y1, Color32 c)
+        {
+            var pixels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+            uint packed = BitConverter.IsLittleEndian
+                ? c.R | (uint)c.G << 8 | (uint)c.B << 16 | 0xFF000000u
+                : (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | 0xFFu;
+            for (int y = y0; y < y1; y++) pixels.Slice(y * _w + x0, x1 - x0).Fill(packed);
         }
 
         /// <summary>The colour along a ray: the nearest candidate surface it meets, else the backdrop.</summary>
@@ -266,10 +339,33 @@ public static class RoomAppearance
             if (hit == null) return _backdrop;
             if (hit.HoldsPoster && PosterUv(new Vector2(hitX, hitZ)) is { } uv)
             {
-                var a = Print(_picture, uv);
-                return new Color(a.R * hit.Lit.R, a.G * hit.Lit.G, a.B * hit.Lit.B, 1f).ToColor32();
+                if (_pixels == null)
+                {
+                    var a = Print(null, uv);
+                    return new Color(a.R * hit.Lit.R, a.G * hit.Lit.G, a.B * hit.Lit.B, 1f).ToColor32();
+                }
+                return PrintPixel(uv, hit.Lit);
             }
             return Pattern(hit.Tile, new Vector2(hitX, hitZ)) < 1f ? hit.Grout : hit.Face;
+        }
+
+        /// <summary>The picture's colour at (u, v) under the light, read as <see cref="Texture2D.GetPixelBilinear"/> reads it.</summary>
+        private Color32 PrintPixel(Vector2 uv, Color lit)
+        {
+            int pw = _picture!.Width, ph = _picture.Height;
+            float x = uv.X * pw - 0.5f, y = uv.Y * ph - 0.5f;
+            int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+            float fx = x - x0, fy = y - y0;
+            int xa = Math.Clamp(x0, 0, pw - 1), xb = Math.Clamp(x0 + 1, 0, pw - 1);
+            int ya = Math.Clamp(y0, 0, ph - 1) * pw, yb = Math.Clamp(y0 + 1, 0, ph - 1) * pw;
+            var p = _pixels!;
+            Color32 a = p[ya + xa], b = p[ya + xb], c = p[yb + xa], d = p[yb + xb];
+            float Mix(byte pa, byte pb, byte pc, byte pd)
+            {
+                float top = pa + (pb - pa) * fx, bottom = pc + (pd - pc) * fx;
+                return (top + (bottom - top) * fy) / 255f;
+            }
+            return new Color(Mix(a.R, b.R, c.R, d.R) * lit.R, Mix(a.G, b.G, c.G, d.G) * lit.G, Mix(a.B, b.B, c.B, d.B) * lit.B, 1f).ToColor32();
         }
 
         /// <summary>The print's (u, v) at a point of its surface, null outside the print.</summary>
