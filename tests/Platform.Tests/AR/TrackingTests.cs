@@ -134,6 +134,41 @@ public class TrackingTests
         if (!tracking) Assert.Equal(NotTrackingReason.InsufficientFeatures, ARSession.NotTrackingReason);
     }
 
+    /// <summary>
+    /// The image search goes on while the session finds itself again, so a print that comes into view is reported
+    /// soon after the session tracks; nothing is reported while it does not track.
+    /// </summary>
+    [Fact]
+    public void A_print_seen_while_the_session_relocalises_is_reported_only_once_it_tracks()
+    {
+        using var rig = new ARRig(width: 640, height: 480);
+        var manager = rig.Root.AddComponent<ARTrackedImageManager>();
+        var library = manager.CreateRuntimeLibrary();
+        var job = library.ScheduleAddImageWithValidationJob(ImageTrackingTests.Poster(7, 900, 450), "banner", 0.15f);
+        job.JobHandle.Complete();
+        Assert.Equal(AddReferenceImageJobStatus.Success, job.Status);
+        manager.ReferenceLibrary = library;
+        var reports = new List<ARSessionState>();
+        manager.TrackedImagesChanged += e => reports.Add(rig.Device.State);
+        rig.UntilTracking();
+        var pose = rig.Device.Room.Poster!.Pose;
+        var normal = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        // a bare piece of the wall beside the print loses tracking
+        var bare = pose.Position + new Vector3(-1.6f, 0, 0);
+        rig.MoveLooking(bare + normal * 0.8f, bare, 2f);
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal(NotTrackingReason.InsufficientFeatures, ARSession.NotTrackingReason);
+        reports.Clear();
+
+        // in wall time from here, so that the searches run while the session relocalises in front of the print
+        rig.Steps.Paced = () => true;
+        rig.MoveLooking(pose.Position + normal * 1.0f, pose.Position, 1.5f);
+        rig.Steps.UntilAnswered(() => manager.Trackables.Any(t => t.TrackingState != TrackingState.None), "the print to be reported", 20);
+        Assert.All(reports, state => Assert.Equal(ARSessionState.SessionTracking, state));
+        var found = manager.Trackables.Single();
+        Assert.True(Vector3.Distance(found.Transform.Position, pose.Position) < 0.03f, $"reported {found.Transform.Position}, the print is at {pose.Position}");
+    }
+
     [Theory]
     [InlineData(640, 480, 1920, 1440)]
     [InlineData(1280, 720, 2560, 1440)]

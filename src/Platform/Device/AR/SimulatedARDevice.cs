@@ -687,8 +687,11 @@ public sealed class SimulatedARDevice : IEngineSystem
     }
 
     /// <summary>
-    /// Image recognition runs one search at a time: the finished search is applied to its manager, and a new one
-    /// starts on the latest camera picture while a manager is enabled with a library and the session tracks.
+    /// Image recognition runs one search at a time: a new one starts on the latest camera picture while a manager
+    /// is enabled with a library and the session runs, and the finished one is given to its manager while the
+    /// session tracks. So the search goes on while the session finds itself again (a print coming into view is
+    /// what lets it), and what it found is reported as soon as the session tracks; a search that ends while the
+    /// session does not track reports nothing, but the print it found is followed into the next picture.
     /// </summary>
     private void SearchImages()
     {
@@ -698,13 +701,14 @@ public sealed class SimulatedARDevice : IEngineSystem
             if (done.IsCompletedSuccessfully)
             {
                 var result = done.Result;
-                if (!result.Manager.IsDestroyed && result.Manager.IsActiveAndEnabled && ReferenceEquals(result.Manager.ReferenceLibrary, result.Library))
+                if (State == ARSessionState.SessionTracking && !result.Manager.IsDestroyed && result.Manager.IsActiveAndEnabled
+                    && ReferenceEquals(result.Manager.ReferenceLibrary, result.Library))
                     result.Manager.Apply(result.Images, result.Found);
             }
             else Log.Warning("The image search failed: " + done.Exception?.GetBaseException().Message);
         }
         if (_imageSearch != null) return;
-        var manager = State == ARSessionState.SessionTracking
+        var manager = IsSessionRunning
             ? _imageManagers.FirstOrDefault(m => m.IsActiveAndEnabled && m.ReferenceLibrary is { Count: > 0 })
             : null;
         if (manager == null)
@@ -759,7 +763,7 @@ public sealed class SimulatedARDevice : IEngineSystem
     }
 
     /// <summary>The device camera's picture of the room for the request, 4 bytes (R, G, B, A) a pixel, top row first.</summary>
-    internal static void Film(in CameraImageRequest request, Texture2D? posterPicture, Span<byte> rgba) =>
+    internal static void Film(in CameraImageRequest request, Texture2D? posterPicture, byte[] rgba) =>
         RoomAppearance.Render(request, posterPicture, rgba);
 
     /// <summary>Films the room from the request's camera on the processor and looks for the images in the picture.</summary>
