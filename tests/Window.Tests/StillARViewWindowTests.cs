@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using Brimvale.Platform.Input;
@@ -9,11 +10,73 @@ namespace Window.Tests;
 
 /// <summary>
 /// The AR view with the pump placed and nothing moving, in a real window paced as the desktop run loop paces it:
-/// frames are drawn only at the pacer's idle rate and the camera picture is not made again; walking the device
+/// frames are let through only at the pacer's idle rate, they show the kept picture again at a small part of a
+/// drawn frame's cost, the window shows that picture, and the camera picture is not made again; walking the device
 /// camera with the W and L keys draws every frame and films the room anew.
 /// </summary>
 public class StillARViewWindowTests
 {
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XDefaultRootWindow(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planes, int format);
+
+    [DllImport("libX11.so.6")]
+    private static extern ulong XGetPixel(IntPtr image, int x, int y);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+
+    /// <summary>
+    /// What the X server shows of the window of the size (the only top-level window of a virtual screen run): its
+    /// pixels as 0xRRGGBB, top row first; null when no such window is found.
+    /// </summary>
+    private static uint[]? Shown(int width, int height)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) return null;
+        try
+        {
+            XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out uint count);
+            var window = IntPtr.Zero;
+            for (int i = 0; i < count; i++)
+            {
+                var child = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetGeometry(display, child, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height) window = child;
+            }
+            if (children != IntPtr.Zero) XFree(children);
+            if (window == IntPtr.Zero) return null;
+            const int Z_PIXMAP = 2;
+            var image = XGetImage(display, window, 0, 0, (uint)width, (uint)height, ulong.MaxValue, Z_PIXMAP);
+            if (image == IntPtr.Zero) return null;
+            var pixels = new uint[width * height];
+            for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = (uint)(XGetPixel(image, x, y) & 0xFFFFFF);
+            return pixels;
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    private static double ProcessorSeconds()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalSeconds;
+    }
+
     /// <summary>Frames of 1/60 s paced to the wall clock, which the pacer reads; the frames drawn meanwhile.</summary>
     private static long PacedFrames(DesktopHost host, int frames)
     {
@@ -43,17 +106,43 @@ public class StillARViewWindowTests
         try
         {
             var pacer = new FramePacer(host.Engine.Clock);
-            host.Engine.DrawGate = pacer.ShouldDraw;
+            var gate = host.PacedGate(pacer);
+            // the cost of frames drawn in full, each asked for
+            host.Engine.DrawGate = engine => { engine.RequestRedraw(); return gate(engine); };
+            PacedFrames(host, 5);
+            double cpu = ProcessorSeconds();
+            long drawn = PacedFrames(host, 30);
+            double perDrawn = (ProcessorSeconds() - cpu) / drawn;
+
+            host.Engine.DrawGate = gate;
             PacedFrames(host, 60); // the hold after the last change
             var pictureBefore = background.Picture!.ReadPixels32();
             int changes = host.Engine.World.ChangeCount;
+            cpu = ProcessorSeconds();
             long still = PacedFrames(host, 120);
+            double perStill = (ProcessorSeconds() - cpu) / Math.Max(1, still);
             Assert.Equal(changes, host.Engine.World.ChangeCount);
             Assert.InRange(still, 1, (long)(2.0 / pacer.IdleInterval) + 1);
+            Assert.True(pacer.RepeatsLastFrame, "the last still frame was drawn in full");
+            Console.WriteLine($"processor time: {perDrawn * 1000:0} ms a frame drawn in full, {perStill * 1000:0} ms a still one (all the process's threads, 1/60 s frames between)");
+            Assert.True(perStill < perDrawn / 3, $"a still frame took {perStill * 1000:0} ms of processor time, one drawn in full {perDrawn * 1000:0} ms");
+            // the window shows the last picture drawn in full
+            var kept = host.Backend.ReadFrame(out int w, out int h)!;
+            var shown = Shown(w, h);
+            Assert.True(shown != null, $"no {w}x{h} window on the screen");
+            int unlike = 0;
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var k = kept[(h - 1 - y) * w + x]; // the kept picture reads bottom row first
+                uint s = shown[y * w + x];
+                if (Math.Abs(k.R - (int)(s >> 16 & 0xFF)) > 2 || Math.Abs(k.G - (int)(s >> 8 & 0xFF)) > 2 || Math.Abs(k.B - (int)(s & 0xFF)) > 2) unlike++;
+            }
+            Assert.True(unlike <= kept.Length / 100, $"{unlike} of {kept.Length} pixels on the window differ from the last picture drawn");
             host.Engine.DrawGate = null;
             Capture(host, "still-ar-view-still.png");
 
-            host.Engine.DrawGate = pacer.ShouldDraw;
+            host.Engine.DrawGate = gate;
             keys.Keys.UnionWith(new[] { Key.W, Key.L });
             long walking = PacedFrames(host, 30);
             keys.Keys.Clear();

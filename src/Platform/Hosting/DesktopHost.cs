@@ -106,7 +106,8 @@ public sealed class DesktopHost : IDisposable
         int frames = 0;
         Pacer = _options.SkipUnchangedFrames ? new FramePacer(Engine.Clock) : null;
         bool drawn = true;
-        Engine.DrawGate = Pacer == null ? null : engine => drawn = Pacer.ShouldDraw(engine);
+        var gate = Pacer == null ? null : PacedGate(Pacer);
+        Engine.DrawGate = gate == null ? null : engine => drawn = gate(engine);
         Backend.SpreadMeshUploads = true;
         // drawing polls the events after its own wait for the frame time, which would hold them back
         Raylib.SetTargetFPS(0);
@@ -150,10 +151,22 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             Engine.DrawGate = null;
+            Backend.RepeatLastFrame = false;
             _feed.CountRawPresses(false);
             Raylib.SetTargetFPS(_options.TargetFps > 0 ? _options.TargetFps : 0);
         }
     }
+
+    /// <summary>
+    /// The draw gate of a paced window: it draws the frames the pacer lets through, and shows the kept picture again
+    /// for those that show nothing new instead of drawing the scene.
+    /// </summary>
+    public Func<Engine, bool> PacedGate(FramePacer pacer) => engine =>
+    {
+        bool draw = pacer.ShouldDraw(engine);
+        Backend.RepeatLastFrame = draw && pacer.RepeatsLastFrame;
+        return draw;
+    };
 
     private void PollAndSample()
     {

@@ -43,8 +43,23 @@ public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice, IDisposable
         set => _drawer.SpreadMeshUploads = value;
     }
 
+    /// <summary>
+    /// Set by the host for the next frame when it shows nothing new: the kept picture of the last drawn frame is
+    /// shown again instead of drawing the cameras and passes (drawn in full all the same when no picture of the
+    /// window's size is kept, or a capture is asked for).
+    /// </summary>
+    public bool RepeatLastFrame { get; set; }
+
     public void RenderFrame(Engine engine)
     {
+        bool repeat = RepeatLastFrame;
+        RepeatLastFrame = false;
+        if (repeat && _capturePath == null && _hasLastFrame && _lastFrame.Texture.Width == Raylib.GetRenderWidth()
+            && _lastFrame.Texture.Height == Raylib.GetRenderHeight())
+        {
+            ShowLastFrame();
+            return;
+        }
         Raylib.BeginDrawing();
         var c = ClearColor.ToColor32();
         Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
@@ -67,6 +82,21 @@ public sealed class RaylibBackend : IRenderBackend, IGraphicsDevice, IDisposable
             Raylib.UnloadImage(image);
             _capturePath = null;
         }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Shows the kept picture again as it is, alpha and all, over the whole window.</summary>
+    private void ShowLastFrame()
+    {
+        Raylib.BeginDrawing();
+        var texture = _lastFrame.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // the kept picture's rows run bottom first, as a render texture's do
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 

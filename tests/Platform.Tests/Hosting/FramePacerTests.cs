@@ -40,6 +40,34 @@ public class FramePacerTests
         Assert.InRange(idle, 7, 9); // every quarter of a second
     }
 
+    [Fact]
+    public void An_unchanged_frame_shows_the_kept_picture_again_and_is_drawn_in_full_every_few_seconds()
+    {
+        var (host, pacer) = Paced();
+        using var _h = host;
+        var cube = new SceneObject("cube");
+        cube.AddComponent<MeshRenderer>();
+        var full = new List<bool>();
+        host.Engine.DrawGate = engine =>
+        {
+            bool draw = pacer.ShouldDraw(engine);
+            if (draw) full.Add(!pacer.RepeatsLastFrame);
+            return draw;
+        };
+        DrawnOver(host, 30); // the hold after the start: every frame drawn in full
+        Assert.Equal(30, full.Count);
+        Assert.All(full, Assert.True);
+        full.Clear();
+        DrawnOver(host, 60 * 11); // eleven still seconds: four frames a second, two of them in full
+        Assert.InRange(full.Count, 42, 46);
+        Assert.Equal(2, full.Count(f => f));
+        full.Clear();
+        cube.Transform.Position = new Vector3(0, 1, 0);
+        DrawnOver(host, 30);
+        Assert.Equal(30, full.Count);
+        Assert.All(full, Assert.True);
+    }
+
     [Theory]
     [InlineData("a pose")]
     [InlineData("activation")]
