@@ -20,11 +20,12 @@ namespace Window.Tests;
 public class PosterMarkersWindowTests
 {
     /// <summary>
-    /// Wall seconds a poster held in view may take to be tracked: the search films the room on the processor, so a
-    /// search started just before the poster came into view and the next one both count; on a busy machine that
-    /// is up to about five seconds, on a quiet one under two.
+    /// Wall seconds a poster held in view at the end of the walk may take to be tracked (the goal is two): while it
+    /// is held, frames follow the wall clock as the desktop run loop's do, so the session's own waits (finding
+    /// itself again once the print is in view) take as long as for a user; the search films and searches on
+    /// workers in wall time. A poster tracked during the walk counts as no wait.
     /// </summary>
-    private const double TRACKED_WITHIN = 6.0;
+    private const double TRACKED_WITHIN = 2.0;
 
     private static void Click(DesktopHost host, ScriptedUIInput input, Component target)
     {
@@ -121,14 +122,14 @@ public class PosterMarkersWindowTests
         StepUntil(host, () => MathF.Abs(poster.Size.X - 0.15f) < 0.001f, 20);
 
         // the user walks by keys: turned towards a point in front of the poster, up to it, then facing the poster
-        // the clock starts when the whole poster is first in view within 1.5 m (and the session tracks)
-        Stopwatch? clock = null;
-        double? trackedAfter = null;
+        // (the walk's frames take 1/60 s of engine time each, however long they take to draw)
+        Stopwatch? sinceSeen = null;
+        double? trackedSinceSeen = null;
         _afterFrame = () =>
         {
-            if (clock == null && device.ObservePoster() is { CornersInView: 4, FacesCamera: true, Distance: <= 1.55f }) clock = Stopwatch.StartNew();
-            if (clock != null && trackedAfter == null && models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget)
-                trackedAfter = clock.Elapsed.TotalSeconds;
+            if (sinceSeen == null && device.ObservePoster() is { CornersInView: 4, FacesCamera: true, Distance: <= 1.55f }) sinceSeen = Stopwatch.StartNew();
+            if (sinceSeen != null && trackedSinceSeen == null && models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget)
+                trackedSinceSeen = sinceSeen.Elapsed.TotalSeconds;
         };
         var keys = new ScriptedDeviceFeed();
         InputSystem.Devices!.Feed = keys;
@@ -153,12 +154,22 @@ public class PosterMarkersWindowTests
         foreach (var mode in ARCommonManager.Instance.InteractionModes.Where(m => m.SceneObject.ActiveInHierarchy))
             Assert.False(guideRect.Overlaps(((RectTransform)mode.Transform).WorldRect), $"the guide {guideRect} covers the {mode.GetType().Name} panel");
 
-        Assert.True(clock != null, "the poster was never wholly in view within 1.5 m");
-        StepUntil(host, () => { _afterFrame(); return trackedAfter != null; }, 15);
+        Assert.True(sinceSeen != null, "the poster was never wholly in view within 1.5 m");
+        // held in view: the frames' engine time follows the wall clock, as in the desktop run loop
         _afterFrame = null;
-        double seconds = trackedAfter!.Value;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (models.CurrentModelPositionMode != ModelPositionMode.TrackingImageTarget && clock.Elapsed.TotalSeconds < 15)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Steps(host).Step(Math.Clamp(now - last, 1 / 60.0, 0.25));
+            last = now;
+        }
+        Assert.Equal(ModelPositionMode.TrackingImageTarget, models.CurrentModelPositionMode);
+        double seconds = last;
         Capture(host, $"poster-{name}-tracked.png");
-        Console.WriteLine($"{image} at {width}x{height}, {distance} m: tracked {seconds:0.00} s after the poster came wholly into view");
+        trackedSinceSeen ??= sinceSeen!.Elapsed.TotalSeconds;
+        Console.WriteLine($"{image} at {width}x{height}, {distance} m: tracked {seconds:0.00} s after the walk ended facing the poster, {trackedSinceSeen:0.00} s after it came wholly into view");
         Assert.True(seconds <= TRACKED_WITHIN, $"tracked after {seconds:0.00} s");
         // the first find may come from a picture taken a moment before; held still, the next ones settle on the poster
         float Off() => models.CurrentTrackedImage == null ? float.PositiveInfinity : Vector3.Distance(models.CurrentTrackedImage.Transform.Position, poster.Pose.Position);
