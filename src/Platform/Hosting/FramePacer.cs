@@ -8,8 +8,8 @@ namespace Brimvale.Platform;
 /// materials, textures, UI), a redraw asked for, and for a short while after any of these (so that what they
 /// set off is drawn at the full rate). An unchanged frame is drawn again only now and then, and then it shows
 /// nothing new: the host shows the last frame's picture again instead of drawing the scene, and draws it in full
-/// only every few seconds, for a change the world does not count. An unfocused window draws at a lower rate and a
-/// hidden one at a low rate, whatever changes.
+/// only every few seconds, for a change the world does not count. An unfocused window draws what changes at a
+/// lower rate, and a hidden one draws at a low rate whatever changes.
 /// </summary>
 public sealed class FramePacer
 {
@@ -53,12 +53,14 @@ public sealed class FramePacer
                        || (engine.GetSystem<TweenSystem>()?.ActiveCount ?? 0) > 0;
         _lastChanges = changes;
         if (changed) _lastChange = now;
+        bool holding = now - _lastChange <= HoldSeconds;
+        // an unchanged window is drawn at the idle rate whether it has the focus or not
         double interval = Hidden ? HiddenInterval
-            : !Focused ? UnfocusedInterval
-            : now - _lastChange <= HoldSeconds ? 0 : IdleInterval;
+            : !holding ? Math.Max(IdleInterval, Focused ? 0 : UnfocusedInterval)
+            : !Focused ? UnfocusedInterval : 0;
         if (now - _lastDraw < interval) return false;
         _lastDraw = now;
-        RepeatsLastFrame = now - _lastChange > HoldSeconds && now - _lastFullDraw < FullRedrawInterval;
+        RepeatsLastFrame = !holding && now - _lastFullDraw < FullRedrawInterval;
         if (!RepeatsLastFrame) _lastFullDraw = now;
         return true;
     }

@@ -119,6 +119,17 @@ public class FramePacerTests
     }
 
     [Fact]
+    public void An_unfocused_window_that_nothing_changes_is_drawn_no_more_often_than_a_focused_one()
+    {
+        var (host, pacer) = Paced();
+        using var _h = host;
+        new SceneObject("cube").AddComponent<MeshRenderer>();
+        pacer.Focused = false;
+        DrawnOver(host, 60);
+        Assert.InRange(DrawnOver(host, 120), 7, 9); // every quarter of a second, as when focused
+    }
+
+    [Fact]
     public void Without_a_gate_every_frame_is_drawn()
     {
         using var host = new HeadlessHost();
