@@ -23,6 +23,9 @@ public sealed class Engine : IDisposable
     // two engines in one process never see each other.
     private static readonly AsyncLocal<Engine?> _current = new();
     private readonly List<IEngineSystem> _systems = new();
+    // the systems as a frame walks them: a system added during a frame takes its turns from the next call on,
+    // and the frame allocates no copy of the list
+    private IEngineSystem[] _systemTurns = [];
     private double _lastSettingsSave;
     private bool _disposed;
 
@@ -103,7 +106,11 @@ public sealed class Engine : IDisposable
         return asked;
     }
 
-    public void AddSystem(IEngineSystem system) => _systems.Add(system);
+    public void AddSystem(IEngineSystem system)
+    {
+        _systems.Add(system);
+        _systemTurns = _systems.ToArray();
+    }
     public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>
@@ -114,13 +121,13 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         TimeState.Advance(dt);
-        foreach (var s in _systems.ToArray()) s.FrameStart(this);
+        foreach (var s in _systemTurns) s.FrameStart(this);
         MainThread.Pump();
         World.RunStarts();
         World.RunUpdates();
         World.Routines.Tick();
         World.RunLateUpdates();
-        foreach (var s in _systems.ToArray()) s.BeforeRender(this);
+        foreach (var s in _systemTurns) s.BeforeRender(this);
         if (DrawGate?.Invoke(this) ?? true)
         {
             FramesDrawn++;
@@ -128,7 +135,7 @@ public sealed class Engine : IDisposable
             catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
         }
         World.Routines.TickEndOfFrame();
-        foreach (var s in _systems.ToArray()) s.FrameEnd(this);
+        foreach (var s in _systemTurns) s.FrameEnd(this);
         World.FlushDestroyed();
         Scenes.ProcessPending();
         World.FlushDestroyed();

@@ -5,7 +5,7 @@ namespace Brimvale.Platform.Input;
 /// <summary>Where the touch service takes its fingers from each frame.</summary>
 public interface ITouchFeed
 {
-    /// <summary>The fingers down this frame (id and position) in the device's order.</summary>
+    /// <summary>The fingers down this frame (id and position) in the device's order; the list may be the feed's own, read before the next call.</summary>
     IReadOnlyList<(int id, Vector2 position)> ReadFingers();
 
     /// <summary>

@@ -7,6 +7,8 @@ namespace Brimvale.Platform.Input;
 public sealed class InputActionService : IEngineSystem
 {
     private readonly List<InputActionMap> _maps = new();
+    // the maps a frame evaluates, copied first: an action may enable or drop a map while it is evaluated
+    private readonly List<InputActionMap> _evaluating = new();
     private readonly InputDevices _devices;
     private readonly TouchService _touches;
 
@@ -21,9 +23,15 @@ public sealed class InputActionService : IEngineSystem
 
     public void FrameStart(Engine engine)
     {
-        foreach (var map in _maps.ToArray())
-            if (map.Enabled)
-                foreach (var a in map.Actions) a.Evaluate(this);
+        _evaluating.Clear();
+        _evaluating.AddRange(_maps);
+        foreach (var map in _evaluating)
+        {
+            if (!map.Enabled) continue;
+            var actions = map.Actions;
+            for (int i = 0; i < actions.Count; i++) actions[i].Evaluate(this);
+        }
+        _evaluating.Clear();
     }
 
     /// <summary>The value of a control path such as "&lt;Keyboard&gt;/tab" or "&lt;Mouse&gt;/scroll/y".</summary>

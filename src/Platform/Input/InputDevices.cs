@@ -15,6 +15,7 @@ public sealed class InputDevices : IEngineSystem
     private readonly bool[] _mouse = new bool[3], _mouseWas = new bool[3], _mouseChanged = new bool[3];
     private readonly List<InputEvent> _pending = new();
     private readonly List<char> _typed = new();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private Vector2 _lastMouse;
     private bool _hasMouse;
     public IDeviceFeed? Feed { get; set; }
@@ -38,7 +39,8 @@ public sealed class InputDevices : IEngineSystem
     public void FrameStart(Engine engine)
     {
         _wasDown.Clear();
-        _wasDown.UnionWith(_down);
+        // added one by one: the set's own enumerator is a struct, the union's would be boxed each frame
+        foreach (var k in _down) _wasDown.Add(k);
         Array.Copy(_mouse, _mouseWas, 3);
         _repeated.Clear();
         _changed.Clear();
@@ -51,7 +53,7 @@ public sealed class InputDevices : IEngineSystem
             if (_pending.Count == 0)
             {
                 // nothing waits: what the events did not touch follows the device's state
-                foreach (var k in Enum.GetValues<Key>())
+                foreach (var k in AllKeys)
                 {
                     if (k == Key.None || _changed.Contains(k)) continue;
                     if (Feed.IsKeyDown(k)) _down.Add(k); else _down.Remove(k);

@@ -14,6 +14,7 @@ public sealed class MouseTouchFeed : ITouchFeed
     private int _wheelFrame = -1;
     private float _wheelSpread;
     private Vector2 _wheelCentre;
+    private readonly List<(int, Vector2)> _fingers = new();
     /// <summary>Fingers from this id on are the wheel's pinch; they never press the UI.</summary>
     public const int FIRST_WHEEL_FINGER_ID = 10;
     public static bool IsWheelFinger(int id) => id >= FIRST_WHEEL_FINGER_ID;
@@ -25,7 +26,8 @@ public sealed class MouseTouchFeed : ITouchFeed
 
     public IReadOnlyList<(int id, Vector2 position)> ReadFingers()
     {
-        var fingers = new List<(int, Vector2)>();
+        var fingers = _fingers;
+        fingers.Clear();
         var m = _devices.MousePosition;
         bool left = _devices.IsMouseButtonDown(MouseButton.Left);
         bool right = _devices.IsMouseButtonDown(MouseButton.Right);

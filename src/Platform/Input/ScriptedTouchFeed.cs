@@ -10,6 +10,7 @@ public sealed class ScriptedTouchFeed : ITouchFeed
 {
     private readonly SortedDictionary<int, Vector2> _fingers = new();
     private readonly List<FingerEvent> _events = new();
+    private readonly List<(int, Vector2)> _read = new();
 
     public void Down(int id, Vector2 position)
     {
@@ -35,7 +36,14 @@ public sealed class ScriptedTouchFeed : ITouchFeed
         foreach (var id in _fingers.Keys.ToArray()) Up(id);
     }
 
-    public IReadOnlyList<(int id, Vector2 position)> ReadFingers() => _fingers.Select(kv => (kv.Key, kv.Value)).ToList();
+    public IReadOnlyList<(int id, Vector2 position)> ReadFingers()
+    {
+        _read.Clear();
+        // the sorted dictionary's enumerator allocates even when it is empty
+        if (_fingers.Count > 0)
+            foreach (var (id, position) in _fingers) _read.Add((id, position));
+        return _read;
+    }
 
     public void TakeEvents(List<FingerEvent> into)
     {

@@ -15,6 +15,9 @@ public sealed class TouchService : IEngineSystem
     private readonly List<Touch> _active = new();
     private readonly List<FingerEvent> _pending = new();
     private readonly List<(int id, Vector2 position)> _fingers = new();
+    // kept between frames so that a frame allocates nothing
+    private readonly HashSet<int> _seen = new();
+    private readonly List<int> _lifted = new();
     public ITouchFeed? Feed { get; set; }
 
     /// <summary>This frame's active touches in the service's order.</summary>
@@ -24,10 +27,12 @@ public sealed class TouchService : IEngineSystem
     {
         _active.Clear();
         var fingers = ReadFrame();
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         double now = engine.Clock.Seconds;
-        foreach (var (id, pos) in fingers)
+        for (int i = 0; i < fingers.Count; i++)
         {
+            var (id, pos) = fingers[i];
             if (!seen.Add(id)) continue;
             if (_down.TryGetValue(id, out var t))
             {
@@ -41,9 +46,11 @@ public sealed class TouchService : IEngineSystem
             _down[id] = t;
             _active.Add(t);
         }
-        foreach (var id in _down.Keys.ToArray())
+        _lifted.Clear();
+        foreach (var id in _down.Keys)
+            if (!seen.Contains(id)) _lifted.Add(id);
+        foreach (var id in _lifted)
         {
-            if (seen.Contains(id)) continue;
             var t = _down[id] with { Phase = TouchPhase.Ended, Delta = Vector2.Zero };
             _down.Remove(id);
             _active.Add(t);
