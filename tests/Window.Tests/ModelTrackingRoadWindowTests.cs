@@ -57,6 +57,44 @@ public class ModelTrackingRoadWindowTests
         if (d.Y > BAND) keys.Keys.Add(Key.E); else if (d.Y < -BAND) keys.Keys.Add(Key.Q);
     }
 
+    /// <summary>
+    /// Walks and turns the device camera by held keys towards where the guide covers the room's object, until the
+    /// object is tracked or eight seconds have passed; gives the frames it took.
+    /// </summary>
+    private static int WalkUntilTracked(DesktopHost host, SimulatedARDevice device, ARFModelManager models, ARFModelTrackingHandler bridge, ModelGuideView guide, string picture)
+    {
+        var keys = new ScriptedDeviceFeed();
+        var devices = host.Engine.GetSystem<InputDevices>()!;
+        var feedBefore = devices.Feed;
+        devices.Feed = keys;
+        device.Controller.Enabled = true;
+        var target = ModelTrackingSdk.ObjectPose(guide.SceneObject, device.Room.PhysicalObject!);
+        var (inViewPosition, inViewRotation) = ModelTrackingSdk.GuideInView(bridge.Anchor!, guide.Transform);
+        var rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(inViewRotation));
+        var position = target.Position - Vector3.Transform(inViewPosition, rotation);
+        int frames = 0;
+        try
+        {
+            while (models.CurrentModelPositionMode != ModelPositionMode.TrackingModelTarget && frames < 8 * 60)
+            {
+                HoldKeysTowards(keys, device.Camera, position, rotation);
+                WindowSteps.Steps(host).Step();
+                frames++;
+                if (frames % 45 == 0) Capture(host, picture);
+            }
+        }
+        finally
+        {
+            keys.Keys.Clear();
+            WindowSteps.Frames(host, 2);
+            devices.Feed = feedBefore;
+            device.Controller.Enabled = false;
+        }
+        Assert.True(models.CurrentModelPositionMode == ModelPositionMode.TrackingModelTarget,
+            $"not tracked after {frames / 60.0:0.0} s of walking: quality {bridge.Anchor!.Quality:0.00}, camera {device.Camera.Position} for {position}");
+        return frames;
+    }
+
     private static int Difference(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     [WindowFact]
@@ -116,35 +154,7 @@ public class ModelTrackingRoadWindowTests
             Assert.False(options.IsModeEnabled);
 
             // the user walks and turns the camera by keys until the guide covers the object
-            var keys = new ScriptedDeviceFeed();
-            var devices = host.Engine.GetSystem<InputDevices>()!;
-            var feedBefore = devices.Feed;
-            devices.Feed = keys;
-            device.Controller.Enabled = true;
-            var target = ModelTrackingSdk.ObjectPose(guide.SceneObject, device.Room.PhysicalObject!);
-            var (inViewPosition, inViewRotation) = ModelTrackingSdk.GuideInView(bridge.Anchor!, guide.Transform);
-            var rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(inViewRotation));
-            var position = target.Position - Vector3.Transform(inViewPosition, rotation);
-            int frames = 0;
-            try
-            {
-                while (models.CurrentModelPositionMode != ModelPositionMode.TrackingModelTarget && frames < 8 * 60)
-                {
-                    HoldKeysTowards(keys, device.Camera, position, rotation);
-                    WindowSteps.Steps(host).Step();
-                    frames++;
-                    if (frames % 45 == 0) Capture(host, "model-tracking-road-walking.png");
-                }
-            }
-            finally
-            {
-                keys.Keys.Clear();
-                WindowSteps.Frames(host, 2);
-                devices.Feed = feedBefore;
-                device.Controller.Enabled = false;
-            }
-            Assert.True(models.CurrentModelPositionMode == ModelPositionMode.TrackingModelTarget,
-                $"not tracked after {frames / 60.0:0.0} s of walking: quality {bridge.Anchor!.Quality:0.00}, camera {device.Camera.Position} for {position}");
+            int frames = WalkUntilTracked(host, device, models, bridge, guide, "model-tracking-road-walking.png");
             Assert.True(frames <= 6 * 60, $"tracked only after {frames / 60.0:0.0} s");
             Assert.True(models.DisplayModel!.ActiveSelf);
             Assert.False(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner still asks to line the guide up");
@@ -153,6 +163,90 @@ public class ModelTrackingRoadWindowTests
             var onTableNow = Helpers.GetCompoundBounds(models.DisplayModel);
             Assert.Equal(0.75f, onTableNow.Min.Y, 2);
             Assert.True(Vector3.Distance(onTableNow.Center, objectBounds.Center) < 0.03f, $"the pump at {onTableNow.Center}, the object at {objectBounds.Center}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool Amber(Color32 c) => c.R > 200 && c.G is > 140 and < 225 && c.B < 110;
+    private static bool Green(Color32 c) => c.G > 200 && c.R < 150 && c.B < 170;
+
+    [WindowFact]
+    public void With_the_debug_view_switched_on_by_a_finger_the_tracker_draws_its_line_model_on_the_guide_and_on_the_tracked_object()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "brimvale-modeltracking-lines-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Model tracking line model test" });
+            Log.WriteToConsole = false;
+            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
+            device.Controller.Enabled = false;
+            AppStart.WithoutService(host);
+            using var cache = new FileCacheManager(data);
+            var pump = ARSceneWindowTests.LoadSample(host, cache, SampleContent.Pump);
+            pump.Transform.LocalScale *= 0.5f / Helpers.GetCompoundBounds(pump).Size.Length();
+
+            // the app's debug setting on, the model-tracking debug view left off
+            ApplicationManager.Instance.SetDebugIsOn(true);
+            host.Engine.Settings.SetString(ARFModelTrackingHandler.PREF_VL_DEBUG_VIEW_ENABLED, "False");
+            ApplicationManager.Instance.CurrentARMode = ARMode.VLModelTracking;
+            SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
+            WindowSteps.StepUntil(host, () => ARFModelManager.Instance?.ModelTrackingHandler?.GuideView != null && device.State == ARSessionState.SessionTracking, 30);
+            var models = ARFModelManager.Instance!;
+            var bridge = models.ModelTrackingHandler!;
+            var guide = (ModelGuideView)bridge.GuideView!;
+            Assert.False(bridge.DebugViewEnabled);
+            var screen = ARCommonManager.Instance!.Interface!;
+            var finger = new ScriptedTouchFeed();
+            InputSystem.Touches!.Feed = finger;
+            WindowSteps.Frames(host, 3);
+            int amberBefore = ScreenCapture.CaptureScreenshotAsTexture().GetPixels32().Count(Amber);
+
+            // the model-tracking tools from the toolbar, the debug view switched on there, the tools closed again
+            var tools = screen.InteractionModeToggles.Single(t => t.ModeName == "Tracking");
+            WindowSteps.Tap(host, finger, tools);
+            WindowSteps.Tap(host, finger, WindowSteps.Named<Toggle>("Debug View Toggle"));
+            Assert.True(bridge.DebugViewEnabled);
+            WindowSteps.Tap(host, finger, tools);
+            WindowSteps.StepUntil(host, () => guide.Transform.Find("Line Model") != null, 10);
+            var searching = Capture(host, "model-tracking-line-model-searching.png");
+            int amber = searching.GetPixels32().Count(Amber);
+            Assert.True(amber > amberBefore + 300, $"{amber} amber pixels of the line model on the guide, {amberBefore} before");
+
+            WalkUntilTracked(host, device, models, bridge, guide, "model-tracking-line-model-walking.png");
+            var tracked = Capture(host, "model-tracking-line-model-tracked.png");
+            // green lines over the pump on the object, and nowhere else
+            var camera = models.ARCamera!;
+            var box = Helpers.GetCompoundBounds(models.DisplayModel!);
+            float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+                var p = camera.WorldToScreenPoint(corner);
+                left = MathF.Min(left, p.X); right = MathF.Max(right, p.X); bottom = MathF.Min(bottom, p.Y); top = MathF.Max(top, p.Y);
+            }
+            var pixels = tracked.GetPixels32();
+            int inside = 0, outside = 0;
+            for (int y = 0; y < tracked.Height; y++)
+                for (int x = 0; x < tracked.Width; x++)
+                {
+                    if (!Green(pixels[y * tracked.Width + x])) continue;
+                    if (x >= left - 4 && x <= right + 4 && y >= bottom - 4 && y <= top + 4) inside++;
+                    else outside++;
+                }
+            Assert.True(inside > 300, $"{inside} green pixels of the line model over the pump");
+            Assert.True(outside < inside / 10, $"{outside} green pixels away from the pump, {inside} on it");
+
+            // switched off again, the lines go
+            WindowSteps.Tap(host, finger, tools);
+            WindowSteps.Tap(host, finger, WindowSteps.Named<Toggle>("Debug View Toggle"));
+            WindowSteps.Tap(host, finger, tools);
+            Assert.False(bridge.DebugViewEnabled);
+            var off = Capture(host, "model-tracking-line-model-off.png");
+            int greenOff = off.GetPixels32().Count(Green);
+            Assert.True(greenOff < inside / 10, $"{greenOff} green pixels with the debug view off, {inside} with it on");
         }
         finally
         {

@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-public enum MeshTopology { Triangles, Points }
+/// <summary>How a mesh's indices are read: three a triangle, one a point, or two a line segment.</summary>
+public enum MeshTopology { Triangles, Points, Lines }
 
 /// <summary>
 /// Geometry: positions, normals, texture coordinates (channel 0 as 2-vectors, channels 1 to 7 as 3-vectors),
-/// 32-bit colours, and one list of 32-bit indices drawn as triangles or points. The getters return copies.
+/// 32-bit colours, and one list of 32-bit indices drawn as triangles, points or line segments. The getters return copies.
 /// Every array but the positions must be empty or as long as the positions, and every index must name a
 /// vertex; anything else is refused with an ArgumentException and leaves the mesh as it was. Setting the
 /// positions or the indices recomputes the bounds.
@@ -83,12 +84,11 @@ public sealed class Mesh : EngineObject
 
     public int[] GetIndices() => (int[])_indices.Clone();
 
-    /// <summary>Sets the index list; a triangle list needs a multiple of three indices.</summary>
+    /// <summary>Sets the index list; a triangle list needs a multiple of three indices, a line list an even number.</summary>
     public void SetIndices(int[] indices, MeshTopology topology, bool calculateBounds = true)
     {
         var list = indices ?? Array.Empty<int>();
-        if (topology == MeshTopology.Triangles && list.Length % 3 != 0)
-            throw new ArgumentException($"A triangle list needs a multiple of three indices, not {list.Length}.");
+        CheckIndexCount(list.Length, topology);
         int n = _vertices.Length;
         for (int i = 0; i < list.Length; i++)
             if ((uint)list[i] >= (uint)n) throw new ArgumentException($"Index {list[i]} at {i} names no vertex of {n}.");
@@ -109,8 +109,7 @@ public sealed class Mesh : EngineObject
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(indices);
-        if (topology == MeshTopology.Triangles && indices.Length % 3 != 0)
-            throw new ArgumentException($"A triangle list needs a multiple of three indices, not {indices.Length}.");
+        CheckIndexCount(indices.Length, topology);
         int bad = vertices.Length == 0 ? (indices.Length > 0 ? 0 : -1) : indices.AsSpan().IndexOfAnyExceptInRange(0, vertices.Length - 1);
         if (bad >= 0) throw new ArgumentException($"Index {indices[bad]} at {bad} names no vertex of {vertices.Length}.");
         CheckLength(normals, vertices.Length, "normals");
@@ -132,6 +131,14 @@ public sealed class Mesh : EngineObject
             if (value is { Length: > 0 } && value.Length != count)
                 throw new ArgumentException($"{value.Length} {what} given for {count} vertices.");
         }
+    }
+
+    private static void CheckIndexCount(int count, MeshTopology topology)
+    {
+        if (topology == MeshTopology.Triangles && count % 3 != 0)
+            throw new ArgumentException($"A triangle list needs a multiple of three indices, not {count}.");
+        if (topology == MeshTopology.Lines && count % 2 != 0)
+            throw new ArgumentException($"A line list needs an even number of indices, not {count}.");
     }
 
     /// <summary>Sets texture-coordinate channel 1 to 7 (3-vectors); channel 0 takes the x and y of each.</summary>
@@ -190,7 +197,7 @@ public sealed class Mesh : EngineObject
 
     /// <summary>
     /// Vertex normals as the normalised sum of the face normals of the triangles that use each vertex, each face
-    /// weighted by its area. Vertices of no triangle get (0, 0, 0). A mesh of points is left as it is.
+    /// weighted by its area. Vertices of no triangle get (0, 0, 0). A mesh of points or lines is left as it is.
     /// </summary>
     public void RecalculateNormals()
     {

@@ -1,6 +1,6 @@
 namespace Brimvale.Platform;
 
-/// <summary>One drawable piece of a mesh: the mesh vertices it uses and its triangles as 16-bit local indices.</summary>
+/// <summary>One drawable piece of a mesh: the mesh vertices it uses and its triangles (or line segments) as 16-bit local indices.</summary>
 internal sealed class MeshChunk
 {
     /// <summary>Mesh vertex of each local vertex; null when the chunk is the whole mesh with its own numbering.</summary>
@@ -10,16 +10,17 @@ internal sealed class MeshChunk
 }
 
 /// <summary>
-/// Splits a triangle list with 32-bit indices into chunks of at most 65,535 vertices each, so that a renderer
-/// with 16-bit indices can draw it. Triangles keep their order and winding; a vertex shared by triangles of
-/// two chunks is copied into both.
+/// Splits a triangle list (or, with a primitive of two indices, a line list) with 32-bit indices into chunks of at
+/// most 65,535 vertices each, so that a renderer with 16-bit indices can draw it. Triangles keep their order and
+/// winding; a vertex shared by primitives of two chunks is copied into both.
 /// </summary>
 internal static class MeshChunker
 {
     public const int MAX_VERTICES = 65535;
 
-    public static List<MeshChunk> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices = MAX_VERTICES)
+    public static List<MeshChunk> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices = MAX_VERTICES, int primitive = 3)
     {
+        if (primitive is not (2 or 3)) throw new ArgumentOutOfRangeException(nameof(primitive));
         if (maxVertices < 3 || maxVertices > 65536) throw new ArgumentOutOfRangeException(nameof(maxVertices));
         var chunks = new List<MeshChunk>();
         if (indices.Length == 0) return chunks;
@@ -36,9 +37,10 @@ internal static class MeshChunker
         var map = new List<int>(maxVertices);
         var chunkIndices = new List<ushort>(Math.Min(indices.Length, maxVertices * 6));
         int chunkNo = 1;
-        for (int t = 0; t + 2 < indices.Length; t += 3)
+        for (int t = 0; t + primitive - 1 < indices.Length; t += primitive)
         {
-            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            // a segment is a triangle whose last corner is its first
+            int a = indices[t], b = indices[t + 1], c = primitive == 3 ? indices[t + 2] : a;
             int fresh = (owner[a] != chunkNo ? 1 : 0) + (owner[b] != chunkNo && b != a ? 1 : 0)
                         + (owner[c] != chunkNo && c != a && c != b ? 1 : 0);
             if (map.Count + fresh > maxVertices)
@@ -50,7 +52,7 @@ internal static class MeshChunker
             }
             chunkIndices.Add(Take(a));
             chunkIndices.Add(Take(b));
-            chunkIndices.Add(Take(c));
+            if (primitive == 3) chunkIndices.Add(Take(c));
         }
         if (chunkIndices.Count > 0)
             chunks.Add(new MeshChunk { VertexMap = map.ToArray(), Indices = chunkIndices.ToArray(), VertexCount = map.Count });

@@ -6,7 +6,7 @@ using Texture2D_ = Raylib_cs.Texture2D;
 namespace Brimvale.Platform;
 
 /// <summary>
-/// The GPU copies of meshes (in chunks of 16-bit indices; points as one instanced disc buffer), textures, render
+/// The GPU copies of meshes (triangles and line segments in chunks of 16-bit indices; points as one instanced disc buffer), textures, render
 /// textures, shaders and line ribbons, made when first drawn and freed when their object is released, at dispose, or
 /// when no camera drew them for a while.
 /// </summary>
@@ -177,7 +177,7 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         gpu.Topology = mesh.Topology;
         if (mesh.Topology == MeshTopology.Points) UploadPoints(mesh, gpu);
         else
-            foreach (var chunk in MeshChunker.Split(mesh.VertexCount, mesh.IndexSpan))
+            foreach (var chunk in MeshChunker.Split(mesh.VertexCount, mesh.IndexSpan, primitive: mesh.Topology == MeshTopology.Lines ? 2 : 3))
                 gpu.Chunks.Add(UploadChunk(mesh, chunk));
     }
 

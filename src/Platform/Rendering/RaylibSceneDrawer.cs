@@ -9,7 +9,7 @@ namespace Brimvale.Platform;
 /// Draws cameras through rlgl with our own shaders; the GPU copies of what it draws are kept by RaylibGpuCache.
 /// This is the one place that converts the engine's left-handed frame: the view mirrors z, so the engine's front
 /// faces (clockwise on screen) are culled as GL's back faces are not. Meshes of more than 65,535 vertices are
-/// drawn in chunks with 16-bit indices; point meshes are drawn as instanced discs.
+/// drawn in chunks with 16-bit indices; point meshes are drawn as instanced discs, line meshes as GL lines.
 /// </summary>
 internal sealed unsafe class RaylibSceneDrawer : IDisposable
 {
@@ -194,19 +194,21 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
 
         var shader = material.Shader;
         bool points = mesh.Topology == MeshTopology.Points;
-        if (points && shader.Geometry != ShaderGeometry.Points) shader = BuiltinShaders.Points;
-        else if (!points && shader.Geometry != ShaderGeometry.Surface) shader = BuiltinShaders.Unlit;
+        bool segments = mesh.Topology == MeshTopology.Lines;
+        var wanted = points ? ShaderGeometry.Points : segments ? ShaderGeometry.Lines : ShaderGeometry.Surface;
+        var fallback = points ? BuiltinShaders.Points : segments ? BuiltinShaders.Lines : BuiltinShaders.Unlit;
+        if (shader.Geometry != wanted) shader = fallback;
         var program = _gpu.GetShader(shader);
         if (program.Failed)
         {
-            program = _gpu.GetShader(points ? BuiltinShaders.Points : BuiltinShaders.Unlit);
+            program = _gpu.GetShader(fallback);
             if (program.Failed) return;
         }
         var gpu = _gpu.GetMesh(mesh);
         if (gpu.Chunks.Count == 0) return;
 
         // pass state first: changing the blend mode flushes raylib's batch, which binds its own shader
-        var cull = isLine || points ? CullMode.Off : material.Cull;
+        var cull = isLine || points || segments ? CullMode.Off : material.Cull;
         // a mirrored object turns its winding round on screen; keep its outside outside
         if (cull != CullMode.Off && model.GetDeterminant() < 0) cull = cull == CullMode.Back ? CullMode.Front : CullMode.Back;
         ApplyState(material, cull);
@@ -228,6 +230,8 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
 
         if (points)
             DrawPoints(gpu);
+        else if (segments)
+            DrawSegments(gpu, shader.HasProperty("_LineWidth") ? material.GetFloat("_LineWidth") : 1f);
         else
             foreach (var chunk in gpu.Chunks)
             {
@@ -249,6 +253,23 @@ internal sealed unsafe class RaylibSceneDrawer : IDisposable
         if (!Rlgl.EnableVertexArray(chunk.Vao)) return;
         Rlgl.DrawVertexArrayInstanced(0, 6, gpu.PointCount);
         Rlgl.DisableVertexArray();
+    }
+
+    private const uint GL_LINES = 0x0001, GL_UNSIGNED_SHORT = 0x1403;
+
+    [DllImport("libGL.so.1", EntryPoint = "glDrawElements")] private static extern void GlDrawElements(uint mode, int count, uint type, void* indices);
+
+    private static void DrawSegments(RaylibGpuCache.GpuMesh gpu, float width)
+    {
+        Rlgl.SetLineWidth(Math.Max(1f, width));
+        foreach (var chunk in gpu.Chunks)
+        {
+            SetDefaults(chunk);
+            if (!Rlgl.EnableVertexArray(chunk.Vao)) continue;
+            GlDrawElements(GL_LINES, chunk.IndexCount, GL_UNSIGNED_SHORT, null);
+            Rlgl.DisableVertexArray();
+        }
+        Rlgl.SetLineWidth(1f);
     }
 
     private static void SetDefaults(RaylibGpuCache.GpuChunk chunk)

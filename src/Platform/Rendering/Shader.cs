@@ -31,6 +31,8 @@ public enum ShaderGeometry
     Points,
     /// <summary>A quad over the whole viewport, drawn behind everything (the camera feed).</summary>
     Background,
+    /// <summary>The segments of a line mesh, "_LineWidth" pixels wide.</summary>
+    Lines,
 }
 
 /// <summary>A property a shader declares, with its default value (textures default to white).</summary>
@@ -106,7 +108,7 @@ public sealed class Shader
     public override string ToString() => Name;
 }
 
-/// <summary>The shaders of the platform: unlit, lit (one directional light and ambient), transparent, points and camera feed.</summary>
+/// <summary>The shaders of the platform: unlit, lit (one directional light and ambient), transparent, points, lines and camera feed.</summary>
 public static class BuiltinShaders
 {
     public const string UNLIT = "Brimvale/Unlit";
@@ -114,6 +116,7 @@ public static class BuiltinShaders
     public const string LIT = "Brimvale/Lit";
     public const string TRANSPARENT = "Brimvale/Transparent";
     public const string POINTS = "Brimvale/Points";
+    public const string LINES = "Brimvale/Lines";
     public const string CAMERA_FEED = "Brimvale/Camera Feed";
     public const string CAMERA_FEED_DEPTH = "Brimvale/Camera Feed With Depth";
 
@@ -125,6 +128,12 @@ public static class BuiltinShaders
     public static Shader Lit => Shader.Find(LIT)!;
     public static Shader Transparent => Shader.Find(TRANSPARENT)!;
     public static Shader Points => Shader.Find(POINTS)!;
+    /// <summary>
+    /// The segments of a line mesh in their vertex colours times "_Color", "_LineWidth" pixels wide, depth-tested.
+    /// Each point is drawn "_DepthBias" of its distance nearer the camera, so that a line along the edge of a
+    /// surface is not hidden by that surface.
+    /// </summary>
+    public static Shader Lines => Shader.Find(LINES)!;
     public static Shader CameraFeed => Shader.Find(CAMERA_FEED)!;
     /// <summary>The camera feed that also writes the scene's depth from a depth picture, so that nearer room surfaces hide what lies behind them.</summary>
     public static Shader CameraFeedDepth => Shader.Find(CAMERA_FEED_DEPTH)!;
@@ -166,6 +175,12 @@ public static class BuiltinShaders
             new ShaderProperty("_Color", ShaderPropertyType.Color, White),
             new ShaderProperty("_Size", ShaderPropertyType.Float, new Vector4(0.04f, 0, 0, 0)),
         }) { Geometry = ShaderGeometry.Points, Cull = CullMode.Off });
+        Shader.Register(new Shader(LINES, LINES_VS, LINES_FS, new[]
+        {
+            new ShaderProperty("_Color", ShaderPropertyType.Color, White),
+            new ShaderProperty("_LineWidth", ShaderPropertyType.Float, new Vector4(1f, 0, 0, 0)),
+            new ShaderProperty("_DepthBias", ShaderPropertyType.Float, new Vector4(0.002f, 0, 0, 0)),
+        }) { Geometry = ShaderGeometry.Lines, Cull = CullMode.Off });
         Shader.Register(new Shader(CAMERA_FEED, BACKGROUND_VS, UNLIT_FS, unlitProps)
         {
             Geometry = ShaderGeometry.Background, RenderQueue = RenderQueue.BACKGROUND,
@@ -295,6 +310,36 @@ public static class BuiltinShaders
         void main()
         {
             if (dot(fragCorner, fragCorner) > 0.25) discard;
+            finalColor = fragColor;
+        }
+        """;
+
+    private const string LINES_VS = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec4 _Color;
+        uniform float _DepthBias;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 viewPos = matView * (matModel * vec4(vertexPosition, 1.0));
+            // along the ray to the eye: the same place on the screen, a little nearer
+            viewPos.xyz *= 1.0 - _DepthBias;
+            fragColor = vertexColor * _Color;
+            gl_Position = matProjection * viewPos;
+        }
+        """;
+
+    private const string LINES_FS = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
             finalColor = fragColor;
         }
         """;

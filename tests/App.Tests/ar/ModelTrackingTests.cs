@@ -253,6 +253,54 @@ public class ModelTrackingTests
         Assert.Contains("Resetting Tracking after 3 frame delay", errors);
     }
 
+    [Fact]
+    public void With_the_debug_view_on_the_tracker_draws_its_line_model_over_the_guide_and_then_over_the_tracked_object()
+    {
+        using var rig = new ARSceneRig();
+        rig.App.SetDebugIsOn(true);
+        rig.Host.Engine.Settings.SetString(ARFModelTrackingHandler.PREF_VL_DEBUG_VIEW_ENABLED, "True");
+        rig.Enter(ARMode.VLModelTracking, ARSceneRig.Model("Display Model", new Vector3(0.3f, 0.2f, 0.25f)));
+        rig.UntilTracking();
+        var bridge = Bridge(rig);
+        var guide = Guide(rig);
+        Assert.True(bridge.DebugViewEnabled);
+        SceneObject? LineModel() => guide.Transform.Find("Line Model")?.SceneObject;
+        rig.Steps.UntilAnswered(() => LineModel() != null, "the line model", 10);
+        var lines = LineModel()!;
+        var mesh = lines.GetComponent<MeshFilter>()!.SharedMesh!;
+        var material = lines.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        // the box's flat face: its rim of four edges, lying on the guide
+        Assert.Equal(MeshTopology.Lines, mesh.Topology);
+        Assert.Equal(8, mesh.IndexCount);
+        Assert.Same(BuiltinShaders.Lines, material.Shader);
+        var part = guide.SceneObject.GetComponentsInChildren<MeshRenderer>(false).First(r => r.SceneObject != lines);
+        var drawn = lines.GetComponent<MeshRenderer>()!.Bounds;
+        Assert.True(Vector3.Distance(part.Bounds.Center, drawn.Center) < 1e-4f && Vector3.Distance(part.Bounds.Size, drawn.Size) < 1e-4f,
+            $"the line model's box {drawn.Center} {drawn.Size}, the guide's {part.Bounds.Center} {part.Bounds.Size}");
+        // while searched for it is drawn with the guide, by the guide's camera
+        Assert.True(lines.ActiveInHierarchy);
+        Assert.Equal(guide.SceneObject.Layer, lines.Layer);
+        Assert.True(bridge.GuideViewCamera!.SeesLayer(lines.Layer));
+        Assert.False(rig.Models.ARCamera!.SeesLayer(lines.Layer));
+        Assert.Equal(Brimvale.Platform.ModelTracking.LineModel.SearchingColour, material.Color);
+
+        // once tracked it lies on the object, drawn by the device's camera over the picture
+        LineUp(rig);
+        rig.Host.Step();
+        Assert.Equal(ModelPositionMode.TrackingModelTarget, rig.Models.CurrentModelPositionMode);
+        Assert.True(lines.ActiveInHierarchy);
+        Assert.True(rig.Models.ARCamera.SeesLayer(lines.Layer));
+        Assert.Equal(Brimvale.Platform.ModelTracking.LineModel.TrackedColour, material.Color);
+        var onObject = ModelTrackingSdk.ObjectPose(guide.SceneObject, rig.Device.Room.PhysicalObject!);
+        Assert.True(Vector3.Distance(onObject.Position, lines.Transform.Position) < 1e-3f);
+
+        // the debug view switched off takes it away
+        bridge.DebugViewEnabled = false;
+        rig.Host.Step();
+        Assert.False(lines.ActiveInHierarchy);
+        Assert.Equal(mesh, LineModel()!.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
     [Theory]
     [InlineData(false, null, false)]
     [InlineData(true, null, true)]

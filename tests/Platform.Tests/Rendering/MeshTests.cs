@@ -84,6 +84,8 @@ public class MeshTests
     [InlineData("whole: count")]
     [InlineData("whole: normals")]
     [InlineData("whole: no vertices")]
+    [InlineData("lines: count")]
+    [InlineData("whole: lines count")]
     public void Invalid_geometry_is_refused_and_leaves_the_mesh_as_it_was(string fault)
     {
         var mesh = Shapes.Quad();
@@ -101,6 +103,8 @@ public class MeshTests
             "whole: count" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, 1 }, MeshTopology.Triangles),
             "whole: normals" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, 1, 2 }, MeshTopology.Triangles, new Vector3[2]),
             "whole: no vertices" => () => mesh.SetGeometry(Array.Empty<Vector3>(), new[] { 0 }, MeshTopology.Points),
+            "lines: count" => () => mesh.SetIndices(new[] { 0, 1, 2 }, MeshTopology.Lines),
+            "whole: lines count" => () => mesh.SetGeometry(new Vector3[3], new[] { 0, 1, 2 }, MeshTopology.Lines),
             _ => () => mesh.Vertices = new Vector3[3],
         };
         Assert.Throws<ArgumentException>(act);
@@ -183,5 +187,30 @@ public class MeshTests
         }
         var original = Enumerable.Range(0, t.Length / 3).Select(i => (v[t[3 * i]], v[t[3 * i + 1]], v[t[3 * i + 2]])).ToList();
         Assert.Equal(original, rebuilt); // same triangles, same order, same winding
+    }
+
+    [Theory]
+    [InlineData(1000, 65535)]
+    [InlineData(1000, 100)]   // many small chunks
+    public void Line_chunks_hold_every_segment_in_order_with_at_most_the_vertex_limit(int count, int limit)
+    {
+        // a zigzag whose segments share their ends, and one that goes back to its first point
+        var v = Enumerable.Range(0, count).Select(i => new Vector3(i, i % 2, 0)).ToArray();
+        var segments = Enumerable.Range(0, count - 1).SelectMany(i => new[] { i, i + 1 }).Append(count - 1).Append(0).ToArray();
+        var mesh = new Mesh();
+        mesh.SetGeometry(v, segments, MeshTopology.Lines);
+        Assert.Equal(MeshTopology.Lines, mesh.Topology);
+        Assert.Empty(mesh.Triangles);
+        var chunks = MeshChunker.Split(v.Length, segments, limit, primitive: 2);
+        var rebuilt = new List<(Vector3, Vector3)>();
+        foreach (var c in chunks)
+        {
+            Assert.True(c.VertexCount <= limit, $"{c.VertexCount} vertices in a chunk");
+            Assert.Equal(0, c.Indices.Length % 2);
+            Vector3 P(int local) => v[c.VertexMap == null ? local : c.VertexMap[local]];
+            for (int i = 0; i < c.Indices.Length; i += 2) rebuilt.Add((P(c.Indices[i]), P(c.Indices[i + 1])));
+        }
+        var original = Enumerable.Range(0, segments.Length / 2).Select(i => (v[segments[2 * i]], v[segments[2 * i + 1]])).ToList();
+        Assert.Equal(original, rebuilt);
     }
 }

@@ -116,16 +116,19 @@ public sealed class ModelTrackingSdk : IEngineSystem
             _commands.Clear();
             foreach (var c in commands) c();
         }
-        if (!Running) return;
         var device = SimulatedARDevice.Current;
         var reports = new List<AnchorTrackingReport>();
         foreach (var anchor in Anchors())
         {
-            if (device?.Room.PhysicalObject is { } slot && anchor.TrackingGeometry.FirstOrDefault(g => g && g.ActiveInHierarchy) is { } geometry)
-                Track(anchor, geometry, slot, device);
-            reports.Add(new AnchorTrackingReport(anchor.SceneObject.Name, anchor.State, anchor.Quality));
+            var geometry = anchor.TrackingGeometry.FirstOrDefault(g => g && g.ActiveInHierarchy);
+            if (Running)
+            {
+                if (device?.Room.PhysicalObject is { } slot && geometry != null) Track(anchor, geometry, slot, device);
+                reports.Add(new AnchorTrackingReport(anchor.SceneObject.Name, anchor.State, anchor.Quality));
+            }
+            anchor.LineModel.Update(anchor, geometry, Running && anchor.ShowLineModel);
         }
-        TrackingStates?.Invoke(new TrackingStatesReport { Anchors = reports });
+        if (Running) TrackingStates?.Invoke(new TrackingStatesReport { Anchors = reports });
     }
 
     private void Track(TrackingAnchor anchor, SceneObject geometry, PhysicalObjectSlot slot, SimulatedARDevice device)

@@ -17,7 +17,7 @@ public sealed class TrackingAnchor : Component
 
     public AnchorTrackingState State { get; internal set; }
     public float Quality { get; internal set; }
-    /// <summary>Whether the tracked edges are drawn over the picture.</summary>
+    /// <summary>Whether the tracker's line model (the edges it matches) is drawn over the geometry while the tracker runs.</summary>
     public bool ShowLineModel { get; set; }
     /// <summary>The registered geometry roots, in order of registration.</summary>
     public IReadOnlyList<SceneObject> TrackingGeometry => _geometry;
@@ -116,6 +116,7 @@ public sealed class TrackingAnchor : Component
     internal void RaiseTracked() => Tracked?.Invoke();
     internal void RaiseLost() => Lost?.Invoke();
     internal TrackingParameters Parameters => _parameters;
+    internal LineModel LineModel { get; } = new();
     /// <summary>The local pose the anchor had when the tracker took it over, given back when the object is lost.</summary>
     internal (Vector3 position, Quaternion rotation)? HeldLocalPose;
 }
