@@ -171,7 +171,9 @@ public static class AppScenes
 
         // the marker picture is a small corner picture below the top right buttons: the poster itself is sought
         // at the centre of the view, and the mode panels lie above the toolbar at the bottom
-        var guideMax = new Vector2(200, 120);
+        // the guide's height is its maximum for pictures up to twice as wide as tall, so the maximum height is half
+        // the width: a picture of that shape stays within the width, clear of the tracking banner beside it in portrait
+        var guideMax = new Vector2(200, 100);
         var guide = UIFactory.CreateRect("Poster Guide View", safe, guideMax);
         ((RectTransform)guide.Transform).Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-25, -150), guideMax);
         var guideView = guide.SceneObject.AddComponent<PosterGuideView>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Brimvale.Platform;
 using XR.CADLoad;
@@ -125,14 +126,18 @@ public sealed class ARFSceneManager : Component
         }
     }
 
-    /// <summary>In portrait the banner sits at the top centre of the safe area, in landscape at the bottom centre.</summary>
+    /// <summary>
+    /// The banner sits at the top centre of the safe area: in landscape in the row of the corner buttons, between
+    /// the back button and the buttons at the top right, and in portrait, where that row is full, just below it.
+    /// The bottom of the screen is the toolbar's and the mode panels' above it in either orientation.
+    /// </summary>
     public void OnDisplayChanged(DisplayOrientation orientation)
     {
         var screen = _arCommonManager.IfAlive()?.Interface;
         var banner = _trackingFeedbackUI != null ? _trackingFeedbackUI.Rect : null;
         if (screen == null || banner == null) return;
-        if (orientation == DisplayOrientation.Portrait) screen.ParentToTopCentre(banner);
-        else screen.ParentToBottomCentre(banner);
+        screen.ParentToTopCentre(banner);
+        if (orientation == DisplayOrientation.Portrait) banner.AnchoredPosition = new Vector2(0, -ARCommonInterfaceManager.TOP_BUTTON_ROW_HEIGHT);
     }
 
     protected override void OnDestroy()

@@ -424,15 +424,17 @@ internal static class ARSceneBuilder
 
     private static ARFTrackingFeedback BuildBanner(Transform canvas)
     {
-        var rect = UIFactory.CreateRect("Tracking Feedback", canvas, new Vector2(760, 150)); // clear of the scene-back button
+        // narrow enough for the room between the corner buttons in landscape, and in portrait for the room
+        // between the key help and the poster guide picture below them
+        var rect = UIFactory.CreateRect("Tracking Feedback", canvas, new Vector2(620, 150));
         var feedback = rect.SceneObject.AddComponent<ARFTrackingFeedback>();
         feedback._rect = rect;
-        var container = UIFactory.CreateImage("Message Container", rect, new Vector2(740, 120), BannerColour);
+        var container = UIFactory.CreateImage("Message Container", rect, new Vector2(600, 120), BannerColour);
         container.RaycastTarget = false;
-        var icon = UIFactory.CreateImage("Reason Icon", container.Transform, new Vector2(84, 84), Color.White, new Vector2(-315, 0));
+        var icon = UIFactory.CreateImage("Reason Icon", container.Transform, new Vector2(84, 84), Color.White, new Vector2(-248, 0));
         icon.RaycastTarget = false;
         var text = UIFactory.CreateText("Reason Text", container.Transform, ARFTrackingFeedback.MESSAGE_UNSUPPORTED, 32,
-            new Vector2(590, 110), new Vector2(50, 0), TextAnchor.MiddleLeft, Color.White);
+            new Vector2(480, 110), new Vector2(45, 0), TextAnchor.MiddleLeft, Color.White);
         feedback._messageContainer = container.SceneObject;
         feedback._reasonIcon = icon;
         feedback._reasonDisplayText = text;
@@ -455,13 +457,15 @@ internal static class ARSceneBuilder
         var crosshair = UIFactory.CreateImage("Crosshair", root, new Vector2(120, 120), Color.White);
         crosshair.Sprite = Icon(IconShape.Crosshair, Color.White);
         crosshair.RaycastTarget = false;
-        var messageBackground = UIFactory.CreateImage("Message Background", root, new Vector2(560, 70), BannerColour, new Vector2(0, -130));
+        // above the crosshair, over the top of the mode panels that rise from the bottom to the centre in landscape
+        var messageBackground = UIFactory.CreateImage("Message Background", root, new Vector2(560, 70), BannerColour, new Vector2(0, 190));
         messageBackground.RaycastTarget = false;
         var message = UIFactory.AddLabel(messageBackground.Transform, PlaceOnPlaneInterface.MESSAGE_FIND_SURFACE, 38, TextAnchor.MiddleCenter, Color.White);
-        // beside the crosshair, clear of the mode panels that rise from the bottom in a landscape window
-        var buttons = UIFactory.CreateRect("Rotate Buttons", root, new Vector2(700, 120), Vector2.Zero);
-        var counterClockwise = RotateButton("Rotate Counter Clockwise", buttons, IconShape.RotateCounterClockwise, new Vector2(-230, 0));
-        var clockwise = RotateButton("Rotate Clockwise", buttons, IconShape.RotateClockwise, new Vector2(230, 0));
+        // either side of the crosshair, outside the width of the mode panels that rise from the bottom, which reach
+        // the screen's centre in a landscape window
+        var buttons = UIFactory.CreateRect("Rotate Buttons", root, new Vector2(2 * ROTATE_BUTTON_OFFSET + 110, 120), Vector2.Zero);
+        var counterClockwise = RotateButton("Rotate Counter Clockwise", buttons, IconShape.RotateCounterClockwise, new Vector2(-ROTATE_BUTTON_OFFSET, 0));
+        var clockwise = RotateButton("Rotate Clockwise", buttons, IconShape.RotateClockwise, new Vector2(ROTATE_BUTTON_OFFSET, 0));
         counterClockwise.OnClick.AddListener(overlay.OnRotateCounterClockwiseButtonPressed);
         clockwise.OnClick.AddListener(overlay.OnRotateClockwiseButtonPressed);
         overlay._interfaceParent = root.SceneObject;
@@ -471,6 +475,9 @@ internal static class ARSceneBuilder
         overlay._placeOnPlaneBehaviour = behaviour;
         return overlay;
     }
+
+    /// <summary>How far the rotate buttons stand from the crosshair: half a mode panel's width (700) and a margin beyond it.</summary>
+    private const float ROTATE_BUTTON_OFFSET = 430f;
 
     private static Button RotateButton(string name, Transform parent, IconShape shape, Vector2 position)
     {

@@ -15,6 +15,8 @@ public class ARCommonInterfaceManager : Component
 {
     /// <summary>Room kept beside the scene-back button when the toolbar's width is worked out.</summary>
     public const float TOOLBAR_SIDE_MARGIN = 40f;
+    /// <summary>The height of the row of corner buttons at the top of the safe area, with a margin below.</summary>
+    public const float TOP_BUTTON_ROW_HEIGHT = 150f;
     private const float SCROLL_START_EPSILON = 0.0001f;
     private const float SCROLL_END_EPSILON = 0.9999f;
 
@@ -359,6 +361,16 @@ public class ARCommonInterfaceManager : Component
     public void ResetInteractionModeHorizontalScroll()
     {
         Required(_toggleScrollRect).HorizontalNormalizedPosition = 0;
+    }
+
+    /// <summary>Scrolls the toolbar most of its visible width towards its end (positive) or its start (negative).</summary>
+    public void ScrollInteractionModeTogglesByPage(int direction)
+    {
+        float view = _togglesContainer!.Size.X;
+        float room = _togglesLayoutParent!.Size.X - view;
+        if (room <= 0 || direction == 0) return;
+        float page = 0.8f * view / room;
+        _toggleScrollRect!.HorizontalNormalizedPosition = Math.Clamp(_toggleScrollRect.HorizontalNormalizedPosition + MathF.Sign(direction) * page, 0f, 1f);
     }
 
     public void OnInteractionModeToggleScrollValueChanged()

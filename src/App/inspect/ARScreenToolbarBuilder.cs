@@ -158,12 +158,9 @@ internal static class ARScreenToolbarBuilder
         var group = bar.SceneObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
 
-        var left = UIFactory.CreateImage("Left Scroll Shadow", container, Vector2.Zero, new Color(0, 0, 0, 0.45f));
-        ((RectTransform)left.Transform).Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(24, 0));
-        left.RaycastTarget = false;
-        var right = UIFactory.CreateImage("Right Scroll Shadow", container, Vector2.Zero, new Color(0, 0, 0, 0.45f));
-        ((RectTransform)right.Transform).Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(24, 0));
-        right.RaycastTarget = false;
+        // the shadows show where more modes lie beyond the edge, with an arrow that scrolls a page that way
+        var left = ScrollShadow("Left Scroll Shadow", container, false, () => screen.ScrollInteractionModeTogglesByPage(-1));
+        var right = ScrollShadow("Right Scroll Shadow", container, true, () => screen.ScrollInteractionModeTogglesByPage(1));
 
         var template = BuildToggleTemplate(bar, flatTop);
 
@@ -182,6 +179,21 @@ internal static class ARScreenToolbarBuilder
         screen._rightScrollShadow = right.SceneObject;
         screen._manageModesButton = manage;
         screen._manageModesButtonImage = (Image?)manage.TargetGraphic;
+    }
+
+    public const float SCROLL_SHADOW_WIDTH = 72f;
+
+    private static Image ScrollShadow(string name, RectTransform container, bool atRight, Action onClick)
+    {
+        var shadow = UIFactory.CreateImage(name, container, Vector2.Zero, new Color(0.02f, 0.02f, 0.03f, 0.88f));
+        float edge = atRight ? 1 : 0;
+        ((RectTransform)shadow.Transform).Set(new Vector2(edge, 0), new Vector2(edge, 1), new Vector2(edge, 0.5f), Vector2.Zero, new Vector2(SCROLL_SHADOW_WIDTH, 0));
+        var button = shadow.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = shadow;
+        button.OnClick.AddListener(onClick);
+        UIFactory.AddLabel(shadow.Transform, atRight ? "\u203A" : "\u2039", 72, TextAnchor.MiddleCenter, Color.White);
+        HoverTooltip.Add(button, atRight ? "More modes" : "Back to the first modes");
+        return shadow;
     }
 
     private static InteractionModeToggle BuildToggleTemplate(Transform parent, Sprite flatTop)

@@ -18,7 +18,8 @@ public sealed class KeyHelpOverlay : Component
         "\u25C9  reset the view (the viewer places the model again)\n" +
         "\u25A3  turntable view; leaving it places the model again\n" +
         "\u25BC  standard views: front, back, sides, top, bottom\n" +
-        "Bottom bar: the tools, each named under its icon\n\n" +
+        "Bottom bar: the tools, each named under its icon;\n" +
+        "\u2039 \u203A  at its ends: more tools beyond the edge\n\n" +
         "Walking through the room\n" +
         "W / S  forward and back,  A / D  sideways\n" +
         "Q / E  down and up,  Shift  faster\n" +

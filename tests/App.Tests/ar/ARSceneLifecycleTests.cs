@@ -134,23 +134,27 @@ public class ARSceneLifecycleTests
     }
 
     [Fact]
-    public void Turning_the_device_moves_the_banner_between_the_top_and_the_bottom_of_the_safe_area()
+    public void Turning_the_device_moves_the_banner_between_the_row_of_corner_buttons_and_just_below_it()
     {
+        // the toolbar and the mode panels take the bottom of the screen in either orientation
         using var rig = new ARSceneRig(width: 1080, height: 1920);
         rig.EnterViewer();
         var banner = rig.Banner.Rect!;
         var safe = rig.Screen._safeArea!;
         Assert.Same(safe, banner.Parent);
         Assert.Equal((new Vector2(0.5f, 1), new Vector2(0.5f, 1)), (banner.AnchorMin, banner.Pivot));
+        Assert.Equal(new Vector2(0, -ARCommonInterfaceManager.TOP_BUTTON_ROW_HEIGHT), banner.AnchoredPosition);
 
         rig.Host.Engine.Display.SetSize(1920, 1080);
         rig.Host.Step();
         Assert.Same(safe, banner.Parent);
-        Assert.Equal((new Vector2(0.5f, 0), new Vector2(0.5f, 0)), (banner.AnchorMin, banner.Pivot));
+        Assert.Equal((new Vector2(0.5f, 1), new Vector2(0.5f, 1)), (banner.AnchorMin, banner.Pivot));
+        Assert.Equal(Vector2.Zero, banner.AnchoredPosition);
 
         rig.Host.Engine.Display.SetSize(1080, 1920);
         rig.Host.Step();
         Assert.Equal((new Vector2(0.5f, 1), new Vector2(0.5f, 1)), (banner.AnchorMin, banner.Pivot));
+        Assert.Equal(new Vector2(0, -ARCommonInterfaceManager.TOP_BUTTON_ROW_HEIGHT), banner.AnchoredPosition);
     }
 
     [Fact]
