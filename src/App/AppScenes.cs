@@ -18,12 +18,12 @@ namespace XR;
 /// </summary>
 public static class AppScenes
 {
-    public const string Bootstrap = "Bootstrap";
-    public const string Startup = "Startup";
-    public const string SelectModel = "SelectModel";
-    public const string AR = "AR";
-    public const string QRScanner = "QRScanner";
-    public const string ImageMarkup = "ImageMarkup";
+    public const string Bootstrap = SceneNames.Bootstrap;
+    public const string Startup = SceneNames.Startup;
+    public const string SelectModel = SceneNames.SelectModel;
+    public const string AR = SceneNames.AR;
+    public const string QRScanner = SceneNames.QRScanner;
+    public const string ImageMarkup = SceneNames.ImageMarkup;
 
     public static void RegisterAll(Engine engine)
     {

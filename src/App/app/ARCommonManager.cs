@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using Brimvale.Platform.UI;
 using Exp.Layout;
 using XR.AR;
 using XR.CADLoad;
@@ -16,7 +17,7 @@ namespace XR;
 /// stopped around each visit of the AR scene, and the layout experience is created and destroyed here. While no
 /// scene of its own does it, the hub shows the connection's progress and failures.
 /// </summary>
-public class ARCommonManager : Component
+public class ARCommonManager : Component, IImageViewerHost
 {
     // ---- scene data ----
     private ARCommonInterfaceManager? _arCommonInterface;
@@ -69,6 +70,11 @@ public class ARCommonManager : Component
 
     public bool HasInitialised => _hasInitialised;
 
+    // The image viewer shows its picture over the AR screen and tells the scene's model manager.
+    CanvasGroup? IImageViewerHost.ScreenCanvasGroup => Interface.IfAlive()?.canvasGroup;
+    Canvas? IImageViewerHost.ScreenCanvas => Interface.IfAlive()?.screenCanvas;
+    void IImageViewerHost.SetIsPreviewingImage(bool previewing) => CurrentModelManager.IfAlive()?.SetIsPreviewingImage(previewing);
+
     /// <summary>Placeholder: the floor height is not known to the hub.</summary>
     public float FloorYHeight
     {
@@ -98,6 +104,7 @@ public class ARCommonManager : Component
         _createdFileCache?.Dispose();
         _createdFileCache = null;
         Services.Unregister(this);
+        Services.Unregister<IImageViewerHost>(this);
     }
 
     /// <summary>
@@ -109,6 +116,7 @@ public class ARCommonManager : Component
     {
         if (_hasInitialised) return;
         Services.Register(this);
+        Services.Register<IImageViewerHost>(this);
         if (Transform.Parent == null) SceneObject.DontDestroyOnLoad(SceneObject);
         _appManager = ApplicationManager.Instance;
 

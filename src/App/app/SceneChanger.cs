@@ -1,5 +1,4 @@
 using Brimvale.Platform;
-using XR.AR;
 
 namespace XR;
 
@@ -10,20 +9,17 @@ namespace XR;
 public sealed class SceneChanger : Component
 {
     // ---- scene data ----
-    internal string _startupSceneName = AppScenes.Startup;
-    internal string _selectModelSceneName = AppScenes.SelectModel;
-    internal string arSceneName = AppScenes.AR;
-    internal string _imageMarkupSceneName = AppScenes.ImageMarkup;
-    internal string _qrSceneName = AppScenes.QRScanner;
+    internal string _startupSceneName = SceneNames.Startup;
+    internal string _selectModelSceneName = SceneNames.SelectModel;
+    internal string arSceneName = SceneNames.AR;
+    internal string _imageMarkupSceneName = SceneNames.ImageMarkup;
+    internal string _qrSceneName = SceneNames.QRScanner;
 
     public static SceneChanger? Instance => Services.Find<SceneChanger>();
 
     /// <summary>The models being carried into the AR scene; none until the first hand-over.</summary>
     public SceneObject? ProtectedTrackingModel { get; private set; }
     public SceneObject? ProtectedDisplayModel { get; private set; }
-
-    /// <summary>The product-structure trees of the carried models, taken from the model selection scene's registry; the AR scene registers them in its own.</summary>
-    public IReadOnlyList<XR.CADLoad.CADAssembly> ProtectedAssemblies { get; private set; } = Array.Empty<XR.CADLoad.CADAssembly>();
 
     /// <summary>The image handed to the image-markup scene.</summary>
     public Texture2D? ImageToMarkup { get; private set; }
@@ -54,7 +50,7 @@ public sealed class SceneChanger : Component
     {
         // the marker images are a side list, fetched off the frame: the model selection does not wait for them, and
         // when the service refuses the list (signed out) or fails, the failure is logged and the road goes on
-        if (updateImageTrackingListing) TrackingImageListingManager.Instance?.AcquireARMarkerImageListingOffFrame();
+        if (updateImageTrackingListing) Services.Find<IMarkerImageListing>()?.AcquireARMarkerImageListingOffFrame();
         var screen = ARCommonManager.Instance?.Interface;
         if (screen != null) screen.SetInterfaceActive(false);
         Log.Info("Loading Select Model scene");
@@ -62,8 +58,9 @@ public sealed class SceneChanger : Component
     }
 
     /// <summary>
-    /// Keeps both models under this object so that they survive the unloading of the model selection scene, and
-    /// starts loading the AR scene, whose manager takes them from here. Without a display model nothing is loaded.
+    /// Keeps both models under this object so that they survive the unloading of the model selection scene, has
+    /// their product-structure trees kept for the next scene (<see cref="IModelHandOver"/>), and starts loading the
+    /// AR scene, whose manager takes them from here. Without a display model nothing is loaded.
     /// </summary>
     public AsyncOperation? GoToARSceneWithModels(SceneObject? displayModel, SceneObject? trackingModel)
     {
@@ -74,7 +71,7 @@ public sealed class SceneChanger : Component
         }
         ProtectedDisplayModel = displayModel;
         ProtectedTrackingModel = trackingModel == null ? null : trackingModel;
-        ProtectedAssemblies = XR.CADLoad.AssemblyDictionary.Instance?.Assemblies.ToArray() ?? Array.Empty<XR.CADLoad.CADAssembly>();
+        Services.Find<IModelHandOver>()?.KeepForNextScene();
         displayModel.Transform.SetParent(Transform, true);
         if (trackingModel != null) trackingModel.Transform.SetParent(Transform, true);
         return SceneManager.LoadSceneAsync(arSceneName);

@@ -99,7 +99,7 @@ public sealed class ARFSceneManager : Component
         var mode = app.CurrentARMode;
         var registry = AssemblyDictionary.Instance;
         if (registry != null)
-            foreach (var carried in changer.ProtectedAssemblies)
+            foreach (var carried in AssemblyHandOver.Current.Carried)
                 if (!registry.Assemblies.Any(a => a.InstanceId == carried.InstanceId)) registry.AddAssembly(carried);
         foreach (var model in new[] { tracking, display })
         {

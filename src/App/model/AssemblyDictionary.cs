@@ -1,5 +1,4 @@
 using Brimvale.Platform;
-using Exp.Layout;
 
 namespace XR.CADLoad;
 
@@ -16,6 +15,8 @@ public sealed class AssemblyDictionary : Component
     protected override void Awake()
     {
         if (Instance == null) Services.Register(this);
+        // the scene changer keeps this scene's assemblies through the hand-over when it carries the models on
+        _ = AssemblyHandOver.Current;
     }
 
     /// <summary>
@@ -102,8 +103,8 @@ public sealed class AssemblyDictionary : Component
     public CADAssembly? GetAssembly(Transform transform)
     {
         CADAssembly? found = null;
-        LayoutModelInstance? owner = Helpers.GetComponentInSelfOrParent<SceneryAssembly>(transform.SceneObject);
-        owner ??= Helpers.GetComponentInSelfOrParent<ComponentInstance>(transform.SceneObject);
+        ILayoutModelInstance? owner = Helpers.GetComponentInSelfOrParent<ISceneryModelInstance>(transform.SceneObject);
+        owner ??= Helpers.GetComponentInSelfOrParent<ILayoutModelInstance>(transform.SceneObject);
         if (owner != null) _loadedAssemblies.TryGetValue(owner.InstanceId, out found);
         else if (_loadedAssemblies.Count == 1) found = _loadedAssemblies.GetAt(0).Value;
         if (found != null) return found;

@@ -13,7 +13,7 @@ namespace XR.ModelSelect;
 /// Opens over the listing when a CAD file is picked: the chosen model, one optional additional file, and the AR
 /// modes in two columns. Each mode button hands the file to load to <see cref="SelectModelPanelManager"/>.
 /// </summary>
-public sealed partial class ModelSelectedOverlay : Component
+public sealed partial class ModelSelectedOverlay : Component, IPosterOptionsOwner
 {
     public enum UIState
     {
@@ -168,6 +168,9 @@ public sealed partial class ModelSelectedOverlay : Component
     }
 
     public void DisablePanel() => SceneObject.SetActive(false);
+
+    /// <summary>The poster options page's back button: the overlay shows the display model again.</summary>
+    void IPosterOptionsOwner.ReturnFromPosterOptions() => SetInterfaceState(UIState.DisplayModel);
 
     public void SetInterfaceState(UIState state)
     {

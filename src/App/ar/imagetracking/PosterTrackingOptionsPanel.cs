@@ -30,7 +30,7 @@ public sealed class PosterTrackingOptionsPanel : Component
     internal float _maxWidthInMetres = 5f;
     internal InputField? _imageWidthInputField;
 
-    private ModelSelectedOverlay? _modelSelectedOverlay;
+    private IPosterOptionsOwner? _modelSelectedOverlay;
     private Action? _onConfirmAction;
     private bool _hasInitialised;
 
@@ -53,7 +53,7 @@ public sealed class PosterTrackingOptionsPanel : Component
     }
 
     /// <summary>Opens the page on its configuration part; the confirm action runs once a valid choice is confirmed.</summary>
-    public void DisplayPanel(ModelSelectedOverlay? modelSelectedOverlay, Action? onConfirmAction)
+    public void DisplayPanel(IPosterOptionsOwner? modelSelectedOverlay, Action? onConfirmAction)
     {
         if (TrackingImageListingManager.Instance is { IsListing: true } pending)
         {
@@ -72,7 +72,7 @@ public sealed class PosterTrackingOptionsPanel : Component
     }
 
     /// <summary>A page asked for while the candidates are still on their way opens once they are in.</summary>
-    private async void DisplayWhenListed(TrackingImageListingManager listing, ModelSelectedOverlay? modelSelectedOverlay, Action? onConfirmAction)
+    private async void DisplayWhenListed(TrackingImageListingManager listing, IPosterOptionsOwner? modelSelectedOverlay, Action? onConfirmAction)
     {
         await listing.WhenListed;
         if (this == null || listing == null) return;
@@ -99,7 +99,7 @@ public sealed class PosterTrackingOptionsPanel : Component
         if (!ChooserShown)
         {
             SceneObject.SetActive(false);
-            _modelSelectedOverlay.IfAlive()?.SetInterfaceState(ModelSelectedOverlay.UIState.DisplayModel);
+            if (_modelSelectedOverlay is { } owner && EngineObject.Exists(owner as EngineObject)) owner.ReturnFromPosterOptions();
             return;
         }
         if (Required(_imageSelectionPanel).CurrentViewMode == TrackingImageSelectionPanelViewMode.ViewAllImages) _imageSelectionPanel.CancelViewAll();

@@ -13,7 +13,7 @@ namespace XR.AR;
 /// its company logo, and a scanned QR code when the QR flow hands one over. Lives on the persistent objects; the
 /// list is built again each time the model selection scene is reached after a sign-in.
 /// </summary>
-public sealed class TrackingImageListingManager : Component
+public sealed class TrackingImageListingManager : Component, IMarkerImageListing
 {
     public static TrackingImageListingManager? Instance => Services.Find<TrackingImageListingManager>();
 
@@ -27,11 +27,16 @@ public sealed class TrackingImageListingManager : Component
     public List<BaseImageData>? ImageDataList => _imageDataList;
     public BaseImageData? QRImageForTracking => _qrImage;
 
-    protected override void Awake() => Services.Register(this);
+    protected override void Awake()
+    {
+        Services.Register(this);
+        Services.Register<IMarkerImageListing>(this);
+    }
 
     protected override void OnDestroy()
     {
         Services.Unregister(this);
+        Services.Unregister<IMarkerImageListing>(this);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using PelorinXR.ColourPicker;
 using XR.CADLoad;
+using XR.External;
 using XR.Web;
 
 namespace XR.Inspect;
@@ -378,7 +379,7 @@ public sealed class ProductStructureOverlay : Component
     public void OnViewAssociatedFilesButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.AssociatedFileSelectionPanel.IfAlive()?.GetComponent<XR.ModelSelect.AssociatedFileSelectionPanel>();
+        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.AssociatedFileSelectionPanel.IfAlive()?.GetComponent<ILinkedFileList>();
         if (file != null && panel != null) panel.Display(file);
     }
 

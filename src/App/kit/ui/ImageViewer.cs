@@ -30,7 +30,7 @@ public class ImageViewer : Component
     {
         Services.Register(this);
         _imageAspectRatioFitter = _image.IfAlive()?.SceneObject.GetComponent<AspectRatioFitter>();
-        _arInterfaceCanvasGroup = ARCommonManager.Instance?.Interface.IfAlive()?.canvasGroup;
+        _arInterfaceCanvasGroup = Services.Find<IImageViewerHost>()?.ScreenCanvasGroup;
         SetPreviewScreenshotUIActiveState(false);
         var display = DisplayManager.Instance;
         if (display != null)
@@ -51,13 +51,13 @@ public class ImageViewer : Component
     {
         if (_image != null) _image.Sprite = sprite;
         SetImageDimensions();
-        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(true);
+        Services.Find<IImageViewerHost>()?.SetIsPreviewingImage(true);
         SetPreviewScreenshotUIActiveState(true);
     }
 
     public void OnCloseButtonPressed()
     {
-        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(false);
+        Services.Find<IImageViewerHost>()?.SetIsPreviewingImage(false);
         SetPreviewScreenshotUIActiveState(false);
     }
 
@@ -88,7 +88,7 @@ public class ImageViewer : Component
             Required(_imageAspectRatioFitter).Mode = w > h ? AspectRatioFitter.AspectMode.WidthControlsHeight : AspectRatioFitter.AspectMode.HeightControlsWidth;
             _imageAspectRatioFitter.AspectRatio = w / h;
         }
-        var canvas = ARCommonManager.Instance?.Interface.IfAlive()?.screenCanvas;
+        var canvas = Services.Find<IImageViewerHost>()?.ScreenCanvas;
         if (canvas == null) return;
         var canvasSize = canvas!.RectTransform.Size;
         var padding = _panelLayoutGroup.IfAlive()?.Padding ?? default;

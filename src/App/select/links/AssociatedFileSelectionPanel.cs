@@ -7,7 +7,7 @@ namespace XR.ModelSelect;
 /// The list of a CAD file's linked files (documents, images, videos and others the service does not process),
 /// with a search field and sorting by name, date or size; pressing an entry downloads the file.
 /// </summary>
-public sealed class AssociatedFileSelectionPanel : SearchableListPanel<NonProcFile, AssociatedFileSelectionButton>
+public sealed class AssociatedFileSelectionPanel : SearchableListPanel<NonProcFile, AssociatedFileSelectionButton>, ILinkedFileList
 {
     public const string DOWNLOAD_COMPLETE_TITLE = "Download Complete";
 

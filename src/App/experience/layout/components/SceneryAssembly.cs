@@ -1,9 +1,10 @@
+using XR.CADLoad;
 using XR.External;
 
 namespace Exp.Layout;
 
 /// <summary>Marks the base model and each scenery model of a layout (the fixed assemblies).</summary>
-public sealed class SceneryAssembly : LayoutModelInstance
+public sealed class SceneryAssembly : LayoutModelInstance, ISceneryModelInstance
 {
     public CADFile? CadFile { get; private set; }
     public string? ModelName { get; private set; }
