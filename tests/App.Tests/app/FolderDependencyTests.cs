@@ -48,17 +48,14 @@ public class FolderDependencyTests
         ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "experience"), ("app/ARCommonManager.cs", "inspect"),
         ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
         ("app/ApplicationManager.cs", "ar"), ("app/ApplicationManager.cs", "experience"),
-        ("app/SceneChanger.cs", "ar"), ("app/SceneChanger.cs", "model"), ("app/SceneChanger.cs", "root"),
         ("app/SelectModelSceneManager.cs", "select"),
-        // the image viewer dims the AR screen and tells the model manager it previews an image
-        ("kit/ui/ImageViewer.cs", "shell"),
-        // the model's nodes carry their outlines; the registry finds a layout's instances
-        ("model/CADNode.cs", "inspect"), ("model/AssemblyDictionary.cs", "experience"),
-        ("content/ModelListXml.cs", "model"),
-        // panels of the AR screen that open panels of the selection scene
-        ("ar/imagetracking/PosterTrackingOptionsPanel.cs", "select"),
-        ("inspect/ARCommonInterfaceManager.cs", "select"), ("inspect/productstructure/ProductStructureOverlay.cs", "select"),
+        // the model's nodes carry their outlines
+        ("model/CADNode.cs", "inspect"),
+        // the AR screen holds the selection scene's linked-file panel (a property of that name)
+        ("inspect/ARCommonInterfaceManager.cs", "select"),
+        // the component library lists through the selection's listing manager
         ("experience/layout/LayoutComponentListing.cs", "select"), ("experience/layout/LibraryManager.cs", "select"),
+        // the QR scanner scene puts its panel on the AR screen
         ("select/links/QRSceneManager.cs", "inspect"),
     };
 
@@ -107,6 +104,15 @@ public class FolderDependencyTests
     [InlineData("experience/players/datadisplay/Dial.cs", "experience")]
     public void A_file_belongs_to_its_folder(string file, string folder) => Assert.Equal(folder, FolderOf(file));
 
+    [Theory]
+    [InlineData("var t = reader.NodeType;", "")]
+    [InlineData("var p = Hub.Interface?.AssociatedFileSelectionPanel;", "Hub Interface")]
+    [InlineData("var n = (node).Outline;", "")]
+    [InlineData("IReadOnlyList<XR.CADLoad.CADAssembly> list;", "IReadOnlyList XR CADLoad CADAssembly")]
+    [InlineData("CADNode.NodeType type;", "CADNode NodeType")]
+    public void A_name_after_a_member_access_is_no_type(string code, string names) =>
+        Assert.Equal(names, string.Join(" ", NamesIn(code)));
+
     private sealed record Use(string File, string From, string To, IReadOnlyList<string> Types);
 
     private static string FolderOf(string relative)
@@ -118,7 +124,11 @@ public class FolderDependencyTests
 
     private static readonly Regex Declaration = new(@"^(?:[ ]{4})?(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(?<name>[A-Za-z_]\w*)",
         RegexOptions.Multiline);
-    private static readonly Regex Name = new(@"\b[A-Z]\w*");
+    // a capitalised name after "?.", ")." or a lower-case name and a dot is a member (reader.NodeType,
+    // Interface?.AssociatedFileSelectionPanel), not a type
+    private static readonly Regex Name = new(@"(?<!(?:[?)\]]|\b[a-z_]\w*)\.)\b[A-Z]\w*");
+
+    private static IEnumerable<string> NamesIn(string text) => Name.Matches(text).Select(m => m.Value);
 
     private static (List<Use> Uses, Dictionary<string, string> TypeFolders) Scan()
     {
@@ -141,7 +151,7 @@ public class FolderDependencyTests
         foreach (var (file, text) in files)
         {
             var from = FolderOf(file);
-            var byFolder = Name.Matches(text).Select(m => m.Value).Distinct()
+            var byFolder = NamesIn(text).Distinct()
                 .Where(typeFolders.ContainsKey).GroupBy(n => typeFolders[n]).Where(g => g.Key != from);
             foreach (var g in byFolder) uses.Add(new Use(file, from, g.Key, g.OrderBy(n => n, StringComparer.Ordinal).ToList()));
         }
