@@ -37,7 +37,7 @@ public sealed class LoadManager : Component
     private ProcessManager? _processManager;
     // a load builds a scene that lives on: the collector keeps its pauses short while it is built
     private readonly ShortCollectorPauses _pauses = new();
-    private int _stage;
+    private readonly LoadStageCell<LoadStage> _stage = new(LoadStage.Ready, LoadStage.Loading, LoadStage.Cancelling, LoadStage.Cancelled);
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
     private volatile bool _isDownloading;
@@ -51,7 +51,7 @@ public sealed class LoadManager : Component
     /// <summary>The single loader of the scene.</summary>
     public static LoadManager? Instance => Services.Find<LoadManager>();
 
-    public LoadStage Stage => (LoadStage)Volatile.Read(ref _stage);
+    public LoadStage Stage => _stage.Value;
     public bool IsComplete => IsFinishedStage(Stage);
     public bool IsError => Stage == LoadStage.Error;
     public bool IsCancelled => Stage == LoadStage.Cancelled;
@@ -78,7 +78,7 @@ public sealed class LoadManager : Component
     {
         if (Instance != null) return;
         Services.Register(this);
-        SetStage(LoadStage.Complete);
+        _stage.Set(LoadStage.Complete);
     }
 
     protected override void Start()
@@ -119,11 +119,6 @@ public sealed class LoadManager : Component
     /// <summary>True while the stage describes the load of that number and no later load was asked for.</summary>
     public bool IsCurrent(int load) => _requestedLoad == load && _activeLoad == load;
 
-    private void SetStage(LoadStage stage) => Volatile.Write(ref _stage, (int)stage);
-
-    private bool TrySetStage(LoadStage from, LoadStage to) =>
-        Interlocked.CompareExchange(ref _stage, (int)to, (int)from) == (int)from;
-
     // ---------------------------------------------------------------- start routine
 
     private IEnumerator StartLoad(CADFile file, int load)
@@ -132,19 +127,19 @@ public sealed class LoadManager : Component
         if (_worker.IsBusy)
         {
             if (Verbose) Log.Info("Cancelling previous load for : " + _CADFile?.Name);
-            SetStage(LoadStage.Cancelling);
+            _stage.Set(LoadStage.Cancelling);
             while (_worker.IsBusy)
             {
                 yield return null;
                 if (_requestedLoad != load) yield break;
-                if (_worker.IsBusy) SetStage(LoadStage.Cancelling);
+                if (_worker.IsBusy) _stage.Set(LoadStage.Cancelling);
             }
         }
         if (_requestedLoad != load) yield break;
         if (!IsComplete)
         {
             _processManager.IfAlive()?.Stop();
-            SetStage(LoadStage.Cancelled);
+            _stage.Set(LoadStage.Cancelled);
             _needsReset = true;
             yield return null;
             if (_requestedLoad != load) yield break;
@@ -159,7 +154,7 @@ public sealed class LoadManager : Component
         var builder = _modelBuilder;
         _activeLoad = load;
         _isDownloading = true;
-        SetStage(LoadStage.Loading);
+        _stage.Set(LoadStage.Loading);
         _build.StartReading();
         _processManager.IfAlive()?.Reset();
         _worker.Run(_ => Read(file, options, builder));
@@ -187,7 +182,7 @@ public sealed class LoadManager : Component
                 ? cache.RequestOutput(file, file.ModifiedDate, false, null)
                 : cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
             _isDownloading = false;
-            if (CancelIfAsked()) return;
+            if (_stage.CancelIfAsked()) return;
             if (path == null)
             {
                 Fail(file.Name + " is not available at this time.\n\nPlease try again later.");
@@ -196,21 +191,21 @@ public sealed class LoadManager : Component
 
             step = ModelFile.STEP_FILE_OPEN;
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
-            var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, CancelIfAsked);
+            var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, _stage.CancelIfAsked);
             if (read == null) return;
             _assy = read.Assembly;
             _details = read.Details;
             stream.Dispose();
             stream = null;
-            if (CancelIfAsked()) return;
+            if (_stage.CancelIfAsked()) return;
 
             step = "Prepare Meshes";
-            if (!read.Details.PrepareGeometry(CancelIfAsked)) return;
+            if (!read.Details.PrepareGeometry(_stage.CancelIfAsked)) return;
 
             step = "Set Details";
             if (builder is null) throw new InvalidOperationException("The loader has no model builder.");
             builder.SetObjectDetails(read.Details);
-            Finish(LoadStage.Building);
+            _stage.Finish(LoadStage.Building);
         }
         catch (IncompatibleModelVersionException)
         {
@@ -228,25 +223,10 @@ public sealed class LoadManager : Component
         }
     }
 
-    private bool CancelIfAsked()
-    {
-        var stage = Stage;
-        if (stage != LoadStage.Cancelling && stage != LoadStage.Cancelled) return false;
-        TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
-        return true;
-    }
-
     private void Fail(string error)
     {
         _error = error;
-        Finish(LoadStage.Error);
-    }
-
-    /// <summary>Moves the worker's Loading on to the given stage; a cancel asked for in the meantime wins.</summary>
-    private void Finish(LoadStage stage)
-    {
-        if (TrySetStage(LoadStage.Loading, stage)) return;
-        TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+        _stage.Finish(LoadStage.Error);
     }
 
     // ---------------------------------------------------------------- per-frame step
@@ -266,16 +246,16 @@ public sealed class LoadManager : Component
                 _build.ShowLoadingProgress(Panel, _isDownloading, _CADFile?.Name, _progressStream, CancelLoad);
                 break;
             case LoadStage.Building:
-                SetStage(LoadStage.Processing);
+                _stage.Set(LoadStage.Processing);
                 var assy = _assy!;
                 _build.QueueProcessTasks(queue, Panel, CancelLoad, _modelBuilder!, assy, _details!, assy.GetInstanceCount(assy.RootName) + 1,
-                    () => TrySetStage(LoadStage.Processing, LoadStage.Rendering));
+                    () => _stage.TrySet(LoadStage.Processing, LoadStage.Rendering));
                 break;
             case LoadStage.Processing:
                 _build.ShowBuildProgress(Panel, queue);
                 break;
             case LoadStage.Rendering:
-                SetStage(LoadStage.Processing);
+                _stage.Set(LoadStage.Processing);
                 QueueRenderingTasks(queue);
                 break;
             case LoadStage.Cancelled:
@@ -292,7 +272,7 @@ public sealed class LoadManager : Component
     private void TaskFailed(string error)
     {
         _error = error;
-        SetStage(LoadStage.Error);
+        _stage.Set(LoadStage.Error);
     }
 
     private void QueueRenderingTasks(ProcessManager queue)
@@ -308,7 +288,7 @@ public sealed class LoadManager : Component
             {
                 var manager = AssemblyManager.Instance;
                 assy.Assembly.AssignNodeComponents(manager.GetAllComponents(), manager.CadFile);
-                TrySetStage(LoadStage.Processing, LoadStage.Complete);
+                _stage.TrySet(LoadStage.Processing, LoadStage.Complete);
                 queue.Stop();
             });
         });
@@ -325,11 +305,11 @@ public sealed class LoadManager : Component
         if (Verbose) Log.Info(_CADFile != null ? "Load cancelled for model: " + _CADFile.Name : "Load cancelled");
         var current = Stage;
         if (IsFinishedStage(current)) return;
-        var previous = (LoadStage)Interlocked.Exchange(ref _stage, (int)LoadStage.Cancelling);
+        var previous = _stage.Exchange(LoadStage.Cancelling);
         // The worker is still reading (or a start routine waits for it): they turn Cancelling into Cancelled.
         if (previous is LoadStage.Loading or LoadStage.Cancelling) return;
         _processManager.IfAlive()?.Stop();
-        SetStage(LoadStage.Cancelled);
+        _stage.Set(LoadStage.Cancelled);
         _needsReset = true;
     }
 

@@ -43,7 +43,7 @@ public sealed class ComponentLoadManager : Component
     private ProcessManager? _processManager;
     // a load builds a scene that lives on: the collector keeps its pauses short while it is built
     private readonly ShortCollectorPauses _pauses = new();
-    private int _stage = (int)LoadStage.Complete;
+    private readonly LoadStageCell<LoadStage> _stage = new(LoadStage.Complete, LoadStage.Loading, LoadStage.Cancelling, LoadStage.Cancelled);
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
     private volatile bool _isDownloading;
@@ -61,7 +61,7 @@ public sealed class ComponentLoadManager : Component
     public static ComponentLoadManager? Instance => Services.Find<ComponentLoadManager>();
 
     public ComponentBuilder? Builder => _componentBuilder;
-    public LoadStage Stage => (LoadStage)Volatile.Read(ref _stage);
+    public LoadStage Stage => _stage.Value;
     /// <summary>The failure text of the last load; none after a new start.</summary>
     public string? Error => _error;
     public bool IsComplete => Stage is LoadStage.Complete or LoadStage.Cancelled or LoadStage.Error;
@@ -84,7 +84,7 @@ public sealed class ComponentLoadManager : Component
     {
         // The newest layout experience's loader is the one its layout manager reaches.
         Services.Register(this);
-        SetStage(LoadStage.Complete);
+        _stage.Set(LoadStage.Complete);
         _componentBuilder = GetComponent<ComponentBuilder>() ?? SceneObject.AddComponent<ComponentBuilder>();
         _cacheManager = FileCacheManager.Instance;
         Enabled = false;
@@ -134,11 +134,6 @@ public sealed class ComponentLoadManager : Component
         StartRoutine(StartUngroupWorker(folderPath, binFileName));
     }
 
-    private void SetStage(LoadStage stage) => Volatile.Write(ref _stage, (int)stage);
-
-    private bool TrySetStage(LoadStage from, LoadStage to) =>
-        Interlocked.CompareExchange(ref _stage, (int)to, (int)from) == (int)from;
-
     // ---------------------------------------------------------------- start routines
 
     public IEnumerator StartWorker(CADFile file)
@@ -157,13 +152,13 @@ public sealed class ComponentLoadManager : Component
         {
             if (!logged && !ungroup && Verbose) Log.Info("Cancelling previous load for : " + _CADFile?.Name);
             logged = true;
-            SetStage(LoadStage.Cancelling);
+            _stage.Set(LoadStage.Cancelling);
             yield return null;
         }
         if (!IsComplete)
         {
             _processManager.IfAlive()?.Stop();
-            SetStage(LoadStage.Cancelled);
+            _stage.Set(LoadStage.Cancelled);
             yield return null;
         }
         // What an unfinished earlier load built is removed before this one starts.
@@ -181,7 +176,7 @@ public sealed class ComponentLoadManager : Component
         }
         Enabled = true;
         _isDownloading = false;
-        SetStage(LoadStage.Loading);
+        _stage.Set(LoadStage.Loading);
         _build.StartReading();
         _processManager.IfAlive()?.Reset();
         _componentBuilder.IfAlive()?.Initialise();
@@ -218,7 +213,7 @@ public sealed class ComponentLoadManager : Component
                     path = cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
                 }
                 _isDownloading = false;
-                if (CancelIfAsked()) return;
+                if (_stage.CancelIfAsked()) return;
                 if (path == null)
                 {
                     Fail(file.Name + " is not available at this time.\n\nPlease try again later.");
@@ -241,7 +236,7 @@ public sealed class ComponentLoadManager : Component
             else
             {
                 using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, CancelIfAsked);
+                var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, _stage.CancelIfAsked);
                 if (read == null) return;
                 assy = read.Assembly;
                 details = read.Details;
@@ -254,12 +249,12 @@ public sealed class ComponentLoadManager : Component
             }
             _assy = assy;
             _details = details;
-            if (CancelIfAsked()) return;
+            if (_stage.CancelIfAsked()) return;
 
             step = "Set Details";
             if (builder is null) throw new InvalidOperationException("The load manager has no component builder.");
             builder.SetObjectDetails(details);
-            if (!TrySetStage(LoadStage.Loading, LoadStage.Building)) TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+            _stage.Finish(LoadStage.Building);
         }
         catch (IncompatibleModelVersionException)
         {
@@ -295,18 +290,10 @@ public sealed class ComponentLoadManager : Component
         return full;
     }
 
-    private bool CancelIfAsked()
-    {
-        var stage = Stage;
-        if (stage != LoadStage.Cancelling && stage != LoadStage.Cancelled) return false;
-        TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
-        return true;
-    }
-
     private void Fail(string error)
     {
         _error = error;
-        if (!TrySetStage(LoadStage.Loading, LoadStage.Error)) TrySetStage(LoadStage.Cancelling, LoadStage.Cancelled);
+        _stage.Finish(LoadStage.Error);
     }
 
     // ---------------------------------------------------------------- per-frame step
@@ -323,7 +310,7 @@ public sealed class ComponentLoadManager : Component
             // A cancel that came after the read and before any build step was queued has nothing left to stop it.
             if (!_worker.IsBusy && queue.Tasks == 0)
             {
-                SetStage(LoadStage.Cancelled);
+                _stage.Set(LoadStage.Cancelled);
                 ResetData();
             }
             return;
@@ -335,18 +322,18 @@ public sealed class ComponentLoadManager : Component
                 _build.ShowLoadingProgress(Panel, _isDownloading, _CADFile?.Name, _progressStream, CancelLoad);
                 break;
             case LoadStage.Building:
-                SetStage(LoadStage.Processing);
+                _stage.Set(LoadStage.Processing);
                 BuildProcessTasks(queue);
                 break;
             case LoadStage.Processing:
                 _build.ShowBuildProgress(Panel, queue);
                 break;
             case LoadStage.Rendering:
-                SetStage(LoadStage.Processing);
+                _stage.Set(LoadStage.Processing);
                 _build.QueueRenderingTasks(queue, Panel, CancelLoad, _componentBuilder!, nameof(ComponentLoadManager), () =>
                     queue.AddTask(() =>
                     {
-                        TrySetStage(LoadStage.Processing, LoadStage.Complete);
+                        _stage.TrySet(LoadStage.Processing, LoadStage.Complete);
                         queue.Stop();
                     }));
                 break;
@@ -365,7 +352,7 @@ public sealed class ComponentLoadManager : Component
     private void TaskFailed(string error)
     {
         _error = error;
-        SetStage(LoadStage.Error);
+        _stage.Set(LoadStage.Error);
     }
 
     private void BuildProcessTasks(ProcessManager queue)
@@ -373,7 +360,7 @@ public sealed class ComponentLoadManager : Component
         var assy = _assy!;
         var builder = _componentBuilder!;
         _build.QueueProcessTasks(queue, Panel, CancelLoad, builder, assy, _details!, assy.GetInstanceCount(),
-            () => TrySetStage(LoadStage.Processing, LoadStage.Rendering),
+            () => _stage.TrySet(LoadStage.Processing, LoadStage.Rendering),
             () =>
             {
                 var root = builder.Root;
@@ -390,12 +377,12 @@ public sealed class ComponentLoadManager : Component
     {
         if (Verbose) Log.Info(_CADFile != null ? "Load cancelled for model: " + _CADFile.Name : "Load cancelled");
         if (IsComplete) return;
-        SetStage(LoadStage.Cancelling);
+        _stage.Set(LoadStage.Cancelling);
         var queue = _processManager;
         if (queue != null && queue.Tasks > 0)
         {
             queue.Stop();
-            SetStage(LoadStage.Cancelled);
+            _stage.Set(LoadStage.Cancelled);
         }
     }
 
