@@ -30,5 +30,5 @@ public sealed class BrushSizeSelectButton : Component
 
     public void SetPreviewColour(Color colour) => Required(_brushPreviewImage).Color = colour;
 
-    public void OnBrushSelectButtonPressed() => PaintManager.Instance?.ChangeCurrentDrawToolBrushIndex(brushIndex);
+    public void OnBrushSelectButtonPressed() => Require<PaintManager>().ChangeCurrentDrawToolBrushIndex(brushIndex);
 }

@@ -8,5 +8,5 @@ public sealed class ColourSelectButton : Component
 {
     internal Image? _colorImage;
 
-    public void OnColourButtonPressed() => PaintManager.Instance?.ChangeCurrentBrushColor(Required(_colorImage).Color);
+    public void OnColourButtonPressed() => Require<PaintManager>().ChangeCurrentBrushColor(Required(_colorImage).Color);
 }

@@ -254,8 +254,8 @@ public sealed class PaintManager : Component
         if (_currentDrawTool == null) return;
         var tool = _currentDrawTool;
         _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
-        BrushSelectManager.Instance?.SetSelectedBrush(tool.BrushIndex);
-        BrushSelectManager.Instance?.SetEraserToggleValue(tool.IsErasing);
+        Require<BrushSelectManager>().SetSelectedBrush(tool.BrushIndex);
+        Require<BrushSelectManager>().SetEraserToggleValue(tool.IsErasing);
         ColorChanged?.Invoke(tool.Color);
         WidthChanged?.Invoke(tool.Width);
     }
@@ -265,7 +265,7 @@ public sealed class PaintManager : Component
         Log.Info("In ChangeBrushColor with color = " + newColor);
         if (_currentDrawTool == null) return;
         _currentDrawTool.SetColor(newColor);
-        if (_currentDrawTool.IsErasing) BrushSelectManager.Instance?.SetEraserToggleValue(false);
+        if (_currentDrawTool.IsErasing) Require<BrushSelectManager>().SetEraserToggleValue(false);
         ColorChanged?.Invoke(newColor);
     }
 
@@ -273,7 +273,7 @@ public sealed class PaintManager : Component
     {
         if (_currentDrawTool == null) return;
         _currentDrawTool.SetBrushIndex(newBrushIndex);
-        BrushSelectManager.Instance?.SetSelectedBrush(newBrushIndex);
+        Require<BrushSelectManager>().SetSelectedBrush(newBrushIndex);
         WidthChanged?.Invoke(_currentDrawTool.Width);
     }
 

@@ -49,7 +49,7 @@ public sealed class StampSelectToggle : Component
 
     public void OnStampSelectToggleValueChanged(bool isOn)
     {
-        if (isOn) PaintManager.Instance?.ChangeCurrentStampIndex(_stampIndex);
+        if (isOn) Require<PaintManager>().ChangeCurrentStampIndex(_stampIndex);
     }
 }
 
