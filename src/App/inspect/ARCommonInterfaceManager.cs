@@ -366,11 +366,11 @@ public class ARCommonInterfaceManager : Component
     /// <summary>Scrolls the toolbar most of its visible width towards its end (positive) or its start (negative).</summary>
     public void ScrollInteractionModeTogglesByPage(int direction)
     {
-        float view = _togglesContainer!.Size.X;
-        float room = _togglesLayoutParent!.Size.X - view;
+        float view = Required(_togglesContainer).Size.X;
+        float room = Required(_togglesLayoutParent).Size.X - view;
         if (room <= 0 || direction == 0) return;
         float page = 0.8f * view / room;
-        _toggleScrollRect!.HorizontalNormalizedPosition = Math.Clamp(_toggleScrollRect.HorizontalNormalizedPosition + MathF.Sign(direction) * page, 0f, 1f);
+        Required(_toggleScrollRect).HorizontalNormalizedPosition = Math.Clamp(_toggleScrollRect.HorizontalNormalizedPosition + MathF.Sign(direction) * page, 0f, 1f);
     }
 
     public void OnInteractionModeToggleScrollValueChanged()
