@@ -217,7 +217,7 @@ public sealed class ImageSaver : Component
 
         // the encoding and the file write run off the main thread so that no frame waits for them
         var pixels = image;
-        var save = Task.Run(() =>
+        var save = Jobs.Run(() =>
         {
             byte[] png = pixels.EncodeToPNG();
             string path = Gallery.SaveToAlbum(album, fileName, png);
@@ -243,7 +243,7 @@ public sealed class ImageSaver : Component
         {
             // the upload waits for the service on a worker, so the frames go on meanwhile
             var png = pngBytes;
-            var upload = Task.Run(() =>
+            var upload = Jobs.Run(() =>
             {
                 string uploadError = "";
                 int code = client.UploadPng(png, fileName, ref uploadError);

@@ -133,7 +133,7 @@ public class AssociatedFileManager : Component, ILinkedFileDownloadHandler
             if (folder != null)
             {
                 string source = file.DownloadPath;
-                string written = await Task.Run(() => picker.ExportFileToFolder(source, folder, name));
+                string written = await Jobs.Run(() => picker.ExportFileToFolder(source, folder, name));
                 Log.Info("AssociatedFileManager - exported " + name + " to " + written);
                 exported = true;
             }

@@ -43,7 +43,7 @@ public sealed partial class WebClientManager
             else
             {
                 var answer = response;
-                var read = await Task.Run(() =>
+                var read = await Jobs.Run(() =>
                 {
                     using var body = answer.GetResponseStream();
                     if (answer.StatusCode != HttpStatusCode.OK)

@@ -60,7 +60,7 @@ public sealed partial class WebClientManager
             request.Accept = WebClientHelpers.ACCEPT_TYPE_XML;
             using var response = await request.GetResponseAsync();
             // The body of a small record is read once it is there; the parse runs off the main thread.
-            var record = await Task.Run(() => ReadModelInfo(response, modelID, out string text) is { } found
+            var record = await Jobs.Run(() => ReadModelInfo(response, modelID, out string text) is { } found
                 ? new AcquireCADFileResult(found, null)
                 : new AcquireCADFileResult(text));
             if (record.CADFile != null) return record;

@@ -1,7 +1,7 @@
 namespace Brimvale.Platform;
 
 /// <summary>
-/// A background worker that runs one piece of work at a time on a pool thread and takes a cancellation request
+/// A background worker that runs one piece of work at a time as a job of the engine (see <see cref="Jobs"/>) and takes a cancellation request
 /// that the work polls. It needs no main-thread pump: callers poll their own completion flags.
 /// </summary>
 public sealed class BackgroundJob
@@ -24,7 +24,7 @@ public sealed class BackgroundJob
         ArgumentNullException.ThrowIfNull(work);
         if (Interlocked.CompareExchange(ref _busy, 1, 0) != 0) return false;
         _cancellationPending = false;
-        Task.Factory.StartNew(() =>
+        Jobs.Run(() =>
         {
             try { work(this); }
             catch (Exception ex) { Log.Exception(ex, "A background job failed"); }
@@ -34,7 +34,7 @@ public sealed class BackgroundJob
                 try { completed?.Invoke(); }
                 catch (Exception ex) { Log.Exception(ex, "A background job's completion failed"); }
             }
-        }, CancellationToken.None, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+        });
         return true;
     }
 }

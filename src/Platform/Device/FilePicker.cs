@@ -58,7 +58,7 @@ public sealed class FilePicker
         if (string.IsNullOrEmpty(address)) return new FolderChoice(FolderChoiceOutcome.NoChooser, null);
         try
         {
-            return await Task.Run(() => AskPortalAsync(address, title, cancellation), cancellation).ConfigureAwait(true);
+            return await Jobs.Run(() => AskPortalAsync(address, title, cancellation), cancellation).ConfigureAwait(true);
         }
         catch (OperationCanceledException)
         {

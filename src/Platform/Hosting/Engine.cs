@@ -47,6 +47,13 @@ public sealed class Engine : IDisposable
     /// <summary>Where secrets are kept; in memory unless the host opens the desktop's Secret Service.</summary>
     public ICredentialStore Credentials { get; set; } = new InMemoryCredentialStore();
     public MainThreadContext MainThread { get; }
+    /// <summary>Where this engine's worker jobs run (see <see cref="Brimvale.Platform.Jobs"/>).</summary>
+    public JobScheduler Jobs { get; }
+    /// <summary>
+    /// How this engine's requests reach their servers: over the sockets unless a headless host was given a handler
+    /// that answers them in the process.
+    /// </summary>
+    internal HttpClient? InProcessTransport { get; set; }
     public IRenderBackend Backend { get; set; } = new NullRenderBackend();
     public bool IsHeadless { get; }
     public bool QuitRequested { get; private set; }
@@ -55,9 +62,10 @@ public sealed class Engine : IDisposable
     public Func<string, bool>? UrlOpener { get; set; }
     public List<string> OpenedUrls { get; } = new();
 
-    public Engine(AppInfo info, IClock clock, bool headless, string? settingsFile)
+    public Engine(AppInfo info, IClock clock, bool headless, string? settingsFile, JobScheduler? jobs = null)
     {
         Info = info;
+        Jobs = jobs ?? JobScheduler.Threads;
         Clock = clock;
         IsHeadless = headless;
         _current.Value = this;

@@ -17,6 +17,23 @@ public sealed class HeadlessHost : IDisposable
     public Input.ScriptedDeviceFeed Devices { get; } = new();
     /// <summary>Fingers that tests script.</summary>
     public Input.ScriptedTouchFeed Touches { get; } = new();
+    /// <summary>The engine's worker jobs, counted, held and run to their end as the test asks.</summary>
+    public CountedJobScheduler Jobs { get; } = new();
+
+    /// <summary>
+    /// Where the engine's requests go: a handler that answers them in the process (a test's service), or none for
+    /// the sockets, as on the desktop.
+    /// </summary>
+    public HttpMessageHandler? Transport
+    {
+        get => _transport;
+        set
+        {
+            _transport = value;
+            Engine.InProcessTransport = value == null ? null : new HttpClient(value, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        }
+    }
+    private HttpMessageHandler? _transport;
 
     /// <param name="dataFolder">The persistent data folder; a new temporary folder when null, removed on dispose.</param>
     /// <param name="clock">A clock to run on instead of the fixed one, which then stays at zero.</param>
@@ -35,7 +52,7 @@ public sealed class HeadlessHost : IDisposable
             PicturesPath = Path.Combine(DataFolder, "Pictures"),
             DownloadsPath = Path.Combine(DataFolder, "Downloads"),
         };
-        Engine = new Engine(info, clock ?? Clock, headless: true, Path.Combine(DataFolder, "settings.json"));
+        Engine = new Engine(info, clock ?? Clock, headless: true, Path.Combine(DataFolder, "settings.json"), Jobs);
         Engine.Display.SetSize(width, height);
         Engine.Display.SetDpi(dpi);
         Input.InputSystem.Install(Engine, Devices, Touches);

@@ -45,7 +45,7 @@ public sealed class FileDownloadClient
         _cancel = cancel;
         var headers = _headers.ToList();
         long expected = ExpectedSize;
-        Task.Run(() => Run(address, fileName, headers, expected, cancel.Token));
+        Jobs.Run(() => Run(address, fileName, headers, expected, cancel.Token));
     }
 
     /// <summary>Cancels the running download; its completion then reports a cancellation.</summary>

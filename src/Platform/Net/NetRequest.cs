@@ -107,7 +107,7 @@ public sealed class NetRequest
         _abort = new CancellationTokenSource();
         var timeout = new CancellationTokenSource(TimeoutMilliseconds);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
-        var client = UseDefaultProxy ? ProxiedClient : DirectClient;
+        var client = Engine.CurrentOrNull?.InProcessTransport ?? (UseDefaultProxy ? ProxiedClient : DirectClient);
         byte[] body = _body?.ToArray() ?? Array.Empty<byte>();
         string method = Method;
         bool sendBody = method is not ("GET" or "HEAD") || body.Length > 0;

@@ -36,7 +36,7 @@ public sealed class TextureWebRequest : IDisposable
 
     public TextureWebRequest Send()
     {
-        _task ??= Task.Run(Run);
+        _task ??= Jobs.Run(Run);
         return this;
     }
 

@@ -66,7 +66,7 @@ public abstract class BaseImageData
         if (w < ImageFeatureTracker.MIN_REFERENCE_SIDE || h < ImageFeatureTracker.MIN_REFERENCE_SIDE)
             return Task.FromResult(new ReferenceImageCheck(ReferenceImageProblem.TooSmall, false));
         byte[] grey = ImageFeatureTracker.ToGrey(texture.ToRgbaTopDown(), w, h);
-        return Task.Run(() => ImageFeatureTracker.AssessReference(grey, w, h));
+        return Jobs.Run(() => ImageFeatureTracker.AssessReference(grey, w, h));
     }
 
     /// <summary>Starts the download of the preview picture unless it has started already.</summary>

@@ -61,7 +61,7 @@ public sealed class TrackingImageListingManager : Component, IMarkerImageListing
     {
         var client = WebClientManager.Instance;
         int generation = ++_generation;
-        var fetch = Task.Run(() => FetchListing(client));
+        var fetch = Jobs.Run(() => FetchListing(client));
         _listed = ApplyWhenFetched(fetch, generation);
         return _listed;
     }

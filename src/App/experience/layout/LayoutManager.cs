@@ -347,7 +347,7 @@ public sealed class LayoutManager : Component
     {
         var library = Library;
         if (library == null || id == Guid.Empty) return Task.FromResult<CADFile?>(null);
-        return Task.Run(() => library.GetCADFileFromGUIDAsync(id));
+        return Jobs.Run(() => library.GetCADFileFromGUIDAsync(id));
     }
 
     private void Queue(LoadData data)

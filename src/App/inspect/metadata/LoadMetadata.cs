@@ -33,7 +33,7 @@ public sealed class LoadMetadata
     public void LoadInBackground()
     {
         if (_task != null) return;
-        _task = Task.Run(GetData, CancellationToken.None);
+        _task = Brimvale.Platform.Jobs.Run(GetData, CancellationToken.None);
     }
 
     /// <summary>Marks the request cancelled; a fetch already running finishes and its result is ignored.</summary>

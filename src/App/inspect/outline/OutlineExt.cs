@@ -172,7 +172,7 @@ public sealed class OutlineExt : Component
             _meshInProgress = mesh;
             var vertices = mesh.Vertices;
             var normals = mesh.Normals;
-            var work = Task.Run(() => SmoothNormals(vertices, normals, token));
+            var work = Jobs.Run(() => SmoothNormals(vertices, normals, token));
             while (!work.IsCompleted) yield return null;
             if (token.IsCancellationRequested || work.IsFaulted || work.IsCanceled || work.Result == null || !mesh)
             {

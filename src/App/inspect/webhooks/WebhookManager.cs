@@ -118,7 +118,7 @@ public sealed class WebhookManager : Component
 
     /// <summary>The same on a worker thread, so that the frame goes on while the service answers.</summary>
     public Task<(bool Success, string Message)> SubmitWebhookForModelPartAsync(string partName, Guid modelGuid, int quantity) =>
-        Task.Run(() =>
+        Jobs.Run(() =>
         {
             bool ok = SubmitWebhookForModelPart(partName, modelGuid, quantity, out string message);
             return (ok, message);

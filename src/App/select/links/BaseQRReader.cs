@@ -94,7 +94,7 @@ public abstract class BaseQRReader : Component
                     // The decode runs on a worker so that no frame waits for it; the picture serves this one decode.
                     byte[] pixels = image.ToRgbaTopDown();
                     int width = image.Width, height = image.Height;
-                    var decoding = Task.Run(() => DecodePixels(pixels, width, height));
+                    var decoding = Jobs.Run(() => DecodePixels(pixels, width, height));
                     while (!decoding.IsCompleted) yield return null;
                     if (decoding.IsFaulted)
                     {

@@ -45,7 +45,7 @@ public sealed class MutableRuntimeReferenceImageLibrary
         byte[] grey = ImageFeatureTracker.ToGrey(texture.ToRgbaTopDown(), w, h);
         float width = widthInMeters.Value;
         var state = new AddReferenceImageJobState();
-        var task = Task.Run(() =>
+        var task = Jobs.Run(() =>
         {
             try
             {

@@ -731,7 +731,7 @@ public sealed class SimulatedARDevice : IEngineSystem
         };
         var picture = PosterPicture;
         var tracker = TrackerFor(images);
-        _imageSearch = Task.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images, tracker)));
+        _imageSearch = Jobs.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images, tracker)));
     }
 
     /// <summary>
