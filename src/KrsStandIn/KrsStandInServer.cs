@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.TestHost;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -20,12 +21,16 @@ namespace Brimvale.KrsStandIn;
 public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
+    // In the process: the loopback port its address names, bound without listening so that nothing else takes it
+    // and a request that goes to the sockets by mistake is refused.
+    private readonly System.Net.Sockets.Socket? _reservedPort;
 
-    private KrsStandInServer(WebApplication app, StandInState state, Uri root)
+    private KrsStandInServer(WebApplication app, StandInState state, Uri root, System.Net.Sockets.Socket? reservedPort = null)
     {
         _app = app;
         State = state;
         Root = root;
+        _reservedPort = reservedPort;
     }
 
     public StandInState State { get; }
@@ -48,6 +53,40 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
 
     public static async Task<KrsStandInServer> StartAsync(string contentFolder, StandInConfig config, int? port = null, bool logToConsole = false)
     {
+        var (app, state) = Build(contentFolder, config, logToConsole, web => web.ConfigureKestrel(o =>
+        {
+            o.AddServerHeader = false;
+            o.Listen(IPAddress.Loopback, port ?? config.Port, listen => listen.Protocols = HttpProtocols.Http1);
+        }));
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var root = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        return new KrsStandInServer(app, state, root);
+    }
+
+    /// <summary>
+    /// Starts the service inside the process, with no socket: requests reach it through <see cref="Handler"/>, for
+    /// tests whose road is not about the connection. Its address names a loopback port that it keeps bound
+    /// without listening, so the address is its own and a request sent there over the sockets is refused.
+    /// </summary>
+    public static async Task<KrsStandInServer> StartInProcessAsync(string contentFolder, StandInConfig? config = null)
+    {
+        config ??= StandInConfig.Load(contentFolder);
+        var reserved = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        reserved.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var root = new Uri("http://127.0.0.1:" + ((IPEndPoint)reserved.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (app, state) = Build(contentFolder, config, logToConsole: false, web => web.UseTestServer(o => o.BaseAddress = root));
+        await app.StartAsync();
+        return new KrsStandInServer(app, state, root, reserved);
+    }
+
+    /// <summary>The in-process service's handler (see <see cref="StartInProcessAsync"/>); none for one on a socket.</summary>
+    public HttpMessageHandler? Handler => _reservedPort == null ? null : _app.GetTestServer().CreateHandler();
+
+    private static (WebApplication App, StandInState State) Build(string contentFolder, StandInConfig config, bool logToConsole,
+        Action<ConfigureWebHostBuilder> server)
+    {
         config.Validate();
         var state = new StandInState(contentFolder, config) { LogToConsole = logToConsole };
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -58,21 +97,22 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
         builder.Logging.ClearProviders();
         if (logToConsole) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.ConfigureKestrel(o =>
-        {
-            o.AddServerHeader = false;
-            o.Listen(IPAddress.Loopback, port ?? config.Port, listen => listen.Protocols = HttpProtocols.Http1);
-        });
+        server(builder.WebHost);
 
         var app = builder.Build();
         app.Use(async (context, next) =>
         {
-            string raw = context.Request.Path.Value ?? "";
-            state.Requests.Add(Record(context, raw, state));
-            if (state.LogToConsole) Console.WriteLine($"{DateTime.Now:HH:mm:ss} {context.Request.Method} {raw}{context.Request.QueryString}");
-            // A doubled "/" (an address that ends in "/" joined with a path) finds the same route.
-            if (raw.Contains("//", StringComparison.Ordinal)) context.Request.Path = new PathString(Slashes().Replace(raw, "/"));
-            await next(context);
+            state.BeginAnswer();
+            try
+            {
+                string raw = context.Request.Path.Value ?? "";
+                state.Requests.Add(Record(context, raw, state));
+                if (state.LogToConsole) Console.WriteLine($"{DateTime.Now:HH:mm:ss} {context.Request.Method} {raw}{context.Request.QueryString}");
+                // A doubled "/" (an address that ends in "/" joined with a path) finds the same route.
+                if (raw.Contains("//", StringComparison.Ordinal)) context.Request.Path = new PathString(Slashes().Replace(raw, "/"));
+                await next(context);
+            }
+            finally { state.EndAnswer(); }
         });
         if (config.BasePath.Length > 0) app.UsePathBase(config.BasePath);
         app.Use(async (context, next) =>
@@ -84,11 +124,7 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
         foreach (var area in RouteAreas.All) area(app, state);
         // Every path, a file-like one ("userdata/companylogo.png") too, and every method.
         app.MapFallback("{**path}", (HttpContext context) => Answers.NoRoute(context, state));
-
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var root = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
-        return new KrsStandInServer(app, state, root);
+        return (app, state);
     }
 
     private static RequestRecord Record(HttpContext context, string rawPath, StandInState state)
@@ -117,6 +153,7 @@ public sealed partial class KrsStandInServer : IAsyncDisposable, IDisposable
         try { await _app.StopAsync(timeout.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { }
         await _app.DisposeAsync().ConfigureAwait(false);
+        _reservedPort?.Dispose();
     }
 
     /// <summary>

@@ -45,6 +45,11 @@ public sealed class StandInState
     /// <summary>The add-to-cart calls the webhook receiver took.</summary>
     public Routes.WebhookStore Webhooks { get; } = new();
     public RequestLog Requests { get; } = new();
+    private int _answering;
+    /// <summary>Requests taken and not yet answered to their end.</summary>
+    public int Answering => Volatile.Read(ref _answering);
+    internal void BeginAnswer() => Interlocked.Increment(ref _answering);
+    internal void EndAnswer() => Interlocked.Decrement(ref _answering);
     /// <summary>Writes one line per request to the console (the command-line service does).</summary>
     public bool LogToConsole { get; set; }
 

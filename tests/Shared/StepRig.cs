@@ -35,8 +35,15 @@ public sealed class StepRig : IDisposable
         FrameTime = frameTime;
     }
 
-    /// <summary>Steps a headless host, whose fixed clock moves only when it is stepped.</summary>
-    public static StepRig For(HeadlessHost host, double? frameTime = null) => new(dt => host.Step(dt), frameTime ?? host.FrameTime);
+    /// <summary>Steps a headless host, whose fixed clock moves only when it is stepped; its jobs and network count for <see cref="UntilQuiet"/>.</summary>
+    public static StepRig For(HeadlessHost host, double? frameTime = null)
+    {
+        var rig = new StepRig(dt => host.Step(dt), frameTime ?? host.FrameTime);
+        rig._host = host;
+        return rig;
+    }
+
+    private HeadlessHost? _host;
 
     /// <summary>Steps an engine directly (a window's engine stepped by the test instead of its own loop).</summary>
     public static StepRig For(Engine engine, double frameTime = 1 / 60.0) => new(engine.Step, frameTime);
@@ -55,6 +62,9 @@ public sealed class StepRig : IDisposable
 
     /// <summary>Runs when a wait has timed out, before it fails (a window test keeps a picture of where it stood).</summary>
     public Action? OnTimeOut { get; set; }
+
+    /// <summary>Work on its way off the main thread besides the host's jobs and its network (the cache index's writer); a rig adds what it brings.</summary>
+    public List<Func<bool>> Waiting { get; } = new();
 
     /// <summary>Runs one frame.</summary>
     public void Step(double? dt = null)
@@ -122,6 +132,40 @@ public sealed class StepRig : IDisposable
 
     /// <summary>Steps for a while of wall time, letting workers, services and the dispatcher run.</summary>
     public void Awhile(double seconds) => WithinAnswered(() => false, seconds);
+
+    /// <summary>
+    /// Nothing is on its way off the main thread: no job of the host is unfinished, its network (an
+    /// <see cref="InProcessNetwork"/>) is idle and nothing of <see cref="Waiting"/> holds.
+    /// </summary>
+    public bool Quiet => _host is { } host && host.Jobs.Unfinished == 0 && host.Transport is not InProcessNetwork { Idle: false } &&
+                         !Waiting.Any(w => w());
+
+    /// <summary>
+    /// Lets the host's jobs and the services run until nothing is on its way off the main thread
+    /// (<see cref="Quiet"/>), then steps <paramref name="frames"/> frames, in which the main thread takes what they
+    /// handed over; over again when those frames started new work. Until then a frame is stepped only when
+    /// something is posted to the main thread, so the engine clock moves by what the main thread had to do, not
+    /// by how long the workers took. Fails after <paramref name="seconds"/> of wall time: some work never ends.
+    /// </summary>
+    public void UntilQuiet(int frames = 3, double seconds = 30)
+    {
+        if (_host is not { } host) throw new InvalidOperationException("Only a headless host's rig knows when its work is done.");
+        double end = _wall.Elapsed.TotalSeconds + seconds;
+        while (true)
+        {
+            while (!Quiet)
+            {
+                if (_wall.Elapsed.TotalSeconds >= end)
+                    Fail("the jobs and the services to be done (" + host.Jobs.Unfinished + " jobs left, network " +
+                         (host.Transport is InProcessNetwork { Idle: false } ? "busy" : "idle") + ", waiting " +
+                         string.Join("/", Waiting.Select(w => w())) + ")", seconds + " s");
+                if (host.Engine.MainThread.Pending > 0) Step();
+                else Thread.Sleep(1);
+            }
+            for (int i = 0; i < frames && Quiet; i++) Step();
+            if (Quiet) return;
+        }
+    }
 
     /// <summary>
     /// A tap at a screen point (pixels, y up from the bottom-left): the finger down for a single frame, since a tap

@@ -69,7 +69,7 @@ public class ListingManagerTests
         manager.SetModelFiles(new[] { listed });
         Assert.Same(listed, manager.GetModelByIDAsync(listed.Id).Result!.CADFile);
         Assert.Equal("Listed.fbx", manager.GetModelByIDAsync(listed.Outputs[0].Id).Result!.CADFile!.Name);
-        rig.Settle(0.1);
+        rig.Settle();
         Assert.Equal(before, rig.StandIn.Requests.Count);
 
         int Fetches() => rig.RequestsTo("/models/" + extra.Id + "/info").Count;

@@ -148,7 +148,7 @@ public class PagedGridTests
         pager.AcquireListingPageAsync(Query(screen, 20), r => calls.Add("second:" + r.Selectables!.Length));
         Assert.True(pager.HasActiveQueryForRequester(screen));
         rig.Run(() => calls.Count == 2);
-        rig.Settle(0.6);
+        rig.Settle();
         Assert.Equal(new[] { "other screen", "second:20" }, calls.OrderBy(c => c));
         Assert.False(pager.HasActiveQueryForRequester(screen));
         Assert.False(pager.HasActiveQueryForRequester(other));
@@ -211,7 +211,7 @@ public class PagedGridTests
         panel.SelectProjectButtonPressed(Plant(rig));
         panel.GetSelectableListingPage(true);
         rig.Run(() => panel.CurrentSelection?.Length == 20);
-        rig.Settle(0.5);
+        rig.Settle();
         Assert.Single(Pages(rig));
         Assert.Contains(log.Lines, l => l.Message == "This Page Query is already being processed, so this new request will be ignored");
         Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("Cancelling Paged Listing request"));
@@ -272,7 +272,7 @@ public class PagedGridTests
         rig.Host.Step();
         Assert.False(PagedListingManager.Instance.HasActiveQueryForRequester(panel));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message == "Cancelling Paged Listing request for " + name);
-        rig.Settle(0.6);
+        rig.Settle();
         Assert.DoesNotContain(log.Lines, l => l.Message.StartsWith("In PagedListingManager, can see Page Load Complete"));
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
     }

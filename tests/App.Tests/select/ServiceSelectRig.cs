@@ -30,7 +30,7 @@ internal sealed class ServiceSelectRig : IDisposable
         {
             if (paged) c.ClientPreferences.Add(new PreferenceConfig { ClientType = "PelorinARAndroid", Name = PreferenceManager.USE_PAGED_MODEL_LISTING, Value = "True" });
             configure?.Invoke(c);
-        });
+        }, inProcessFor: Host);
         content?.Invoke(StandIn.Server.Content);
         WebClientManager.DefaultKRSURL = StandIn.BaseAddress;
         Cache = new FileCacheManager(Host.DataFolder);
@@ -82,8 +82,8 @@ internal sealed class ServiceSelectRig : IDisposable
     public void Run(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string what = "") =>
         Steps.UntilAnswered(condition, what, seconds);
 
-    /// <summary>Lets workers and the dispatcher run for a while.</summary>
-    public void Settle(double seconds = 0.3) => Steps.Awhile(seconds);
+    /// <summary>Lets the jobs, the service and the dispatcher run until nothing is on its way, and the main thread a few frames after.</summary>
+    public void Settle() => Steps.UntilQuiet();
 
     public void Dispose()
     {

@@ -31,7 +31,11 @@ public sealed class StandIn : IDisposable
     public FaultTable Faults => Server.Faults;
     public IReadOnlyList<RequestRecord> Requests => Server.Requests.All;
 
-    public static StandIn Start(Action<StandInConfig>? configure = null)
+    /// <param name="inProcessFor">
+    /// A host whose requests reach the service inside the process (through the host's <see cref="InProcessNetwork"/>)
+    /// instead of over a socket; none: the service listens on a free loopback port.
+    /// </param>
+    public static StandIn Start(Action<StandInConfig>? configure = null, HeadlessHost? inProcessFor = null)
     {
         var config = new StandInConfig
         {
@@ -47,7 +51,9 @@ public sealed class StandIn : IDisposable
         configure?.Invoke(config);
         string folder = Path.Combine(Path.GetTempPath(), "krs-standin-" + Guid.NewGuid().ToString("N")[..12]);
         config.Save(folder);
-        var server = Task.Run(() => KrsStandInServer.StartAsync(folder, port: 0)).GetAwaiter().GetResult();
+        if (inProcessFor == null) return new StandIn(folder, Task.Run(() => KrsStandInServer.StartAsync(folder, port: 0)).GetAwaiter().GetResult());
+        var server = Task.Run(() => KrsStandInServer.StartInProcessAsync(folder)).GetAwaiter().GetResult();
+        InProcessNetwork.Of(inProcessFor).Add(server.Root, server.Handler!, () => server.State.Answering);
         return new StandIn(folder, server);
     }
 
@@ -65,7 +71,7 @@ public sealed class StandIn : IDisposable
     /// </summary>
     public StandIn WarmUp()
     {
-        using var http = new HttpClient();
+        using var http = Server.Handler is { } inProcess ? new HttpClient(inProcess) : new HttpClient();
         Task.Run(async () =>
         {
             using var validation = await http.PostAsync(BaseAddress, new ByteArrayContent(Array.Empty<byte>()));
