@@ -43,7 +43,7 @@ internal sealed class AppRig : IDisposable
         if (!noService)
         {
             _ownsService = service == null;
-            Service = service ?? StandIn.Start();
+            Service = service ?? StandIn.Start(inProcessFor: Host);
         }
         ServiceAddress = Service?.BaseAddress ?? StandIn.ClosedAddress();
         WebClientManager.DefaultKRSURL = ServiceAddress;

@@ -7,7 +7,6 @@ using XR.Web;
 
 namespace App.Tests.AppShell;
 
-[Collection(App.Tests.RealServiceTests.Name)]
 public class SettingsPanelTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using XR.Web;
 namespace App.Tests.AppShell;
 
 /// <summary>The bootstrap road with a pending linked-content request.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class BootstrapLinkTests
 {
     private static void LinkTo(AppRig rig, string server) =>
@@ -66,7 +65,6 @@ public class BootstrapLinkTests
     }
 }
 
-[Collection(App.Tests.RealServiceTests.Name)]
 public class SignInFormTests
 {
     private static Button ButtonOf(BaseSignInInterface form) => form.SignInButton!.GetComponent<Button>()!;

@@ -8,7 +8,6 @@ using XR.Web;
 namespace App.Tests.AppShell;
 
 /// <summary>The road from the bootstrap scene to the start-up or model selection scene, against the stand-in service.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class StartupRoadTests
 {
     [Fact]

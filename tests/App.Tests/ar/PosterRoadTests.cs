@@ -14,7 +14,6 @@ namespace App.Tests.AR;
 /// the room shows the printed marker, the camera finds it, the pump stands on it, and the poster root follows the
 /// tracking state until the poster leaves the view.
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public sealed class PosterRoadTests
 {
     /// <summary>The camera a metre in front of the room's poster, looking at it.</summary>

@@ -13,7 +13,6 @@ namespace App.Tests.Content;
 /// checksum is the service's, the list in place is the one it describes, and a normal start afterwards shows
 /// the service's whole list.
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class ListKillTests
 {
     private const int TRIALS = 10;

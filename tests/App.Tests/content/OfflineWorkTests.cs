@@ -8,7 +8,6 @@ using XR.Web;
 namespace App.Tests.Content;
 
 /// <summary>Offline work on a device cache that an earlier run filled from the service, with the service stopped.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class OfflineWorkTests
 {
     private static readonly DateTimeOffset ModelDate = new(2024, 6, 1, 8, 15, 30, TimeSpan.FromHours(2));

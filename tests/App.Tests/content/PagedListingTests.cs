@@ -377,7 +377,7 @@ public class PagedListingTests
         Assert.True(loader.IsComplete);
         Assert.True(loader.WasCancelled);
         s.Steps.WithinAnswered(() => s.StandIn.Requests.Any(r => r.RawPath == "/models"), 5);
-        s.Steps.Awhile(0.45);
+        s.Steps.UntilQuiet();
         Assert.False(called);
     }
 }

@@ -90,7 +90,7 @@ public class WholeListTests
         Assert.Equal(2, s.RequestsTo(MODELS));
         Assert.Equal(changed, s.Cache.LastChecksum);
         // The checksum was fetched before the download and stored after it; none is fetched after it.
-        s.Steps.Awhile(0.2);
+        s.Steps.UntilQuiet();
         Assert.Equal(2, s.RequestsTo(CHECKSUM));
     }
 
@@ -121,7 +121,7 @@ public class WholeListTests
         LoadModels(s, force: false);
         Assert.Equal(2, s.RequestsTo(MODELS));
         Assert.Equal(ServiceChecksum(s), s.Cache.LastChecksum);
-        s.Steps.Awhile(0.2);
+        s.Steps.UntilQuiet();
         Assert.Equal(2, s.RequestsTo(CHECKSUM));
     }
 
@@ -177,7 +177,7 @@ public class WholeListTests
         // A forced load that fails keeps the list too, and fetches no checksum for it.
         var forced = LoadModels(s, force: true);
         Assert.Single(forced.Models!);
-        s.Steps.Awhile(0.1);
+        s.Steps.UntilQuiet();
         Assert.Equal(first, s.Cache.LastChecksum);
 
         s.Faults.Clear(ListingRouteNames.ModelList);

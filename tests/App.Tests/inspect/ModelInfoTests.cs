@@ -156,7 +156,6 @@ public class ModelInfoMetadataTests
     }
 }
 
-[Collection(global::App.Tests.RealServiceTests.Name)]
 public class ModelInfoMetadataFaultTests
 {
     public static TheoryData<string, Fault, string> Faults => new()

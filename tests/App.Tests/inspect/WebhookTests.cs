@@ -295,7 +295,6 @@ public class WebhookPartTests
     }
 }
 
-[Collection(App.Tests.RealServiceTests.Name)]
 public class WebhookServiceTests
 {
     private const string Key = "k3y&=/+";

@@ -10,7 +10,6 @@ using XR.Web;
 namespace App.Tests.Select;
 
 /// <summary>The custom service address as typed into its field, which starts with "http://".</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class CustomAddressTests
 {
     [Theory]

@@ -14,7 +14,6 @@ namespace App.Tests.Select;
 /// stand-in service: the connection, the access checks and the branch to model selection, the server-change
 /// question or the linked-content sign-in panel.
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class LinkResolutionTests
 {
     private const string Host = "https://link.brimvale.example/appredirect?server=";

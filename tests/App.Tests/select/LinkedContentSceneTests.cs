@@ -10,7 +10,6 @@ using XR.ModelSelect;
 namespace App.Tests.Select;
 
 /// <summary>The model selection scene applying a linked-content request that was resolved before it opened.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class LinkedContentSceneTests
 {
     private static readonly Guid PlantId = new("5c000000-0000-0000-0000-000000000001");

@@ -11,7 +11,6 @@ namespace App.Tests.Select;
 /// The engine's listing manager: the view and menu it holds, models fetched by id, records updated from the
 /// service, and the listings emptied by a change of connection.
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class ListingManagerTests
 {
     private static CatalogueModel Extra(string name, params (string Name, string Value)[] properties)

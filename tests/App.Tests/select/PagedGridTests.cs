@@ -9,7 +9,6 @@ using XR.ModelSelect;
 namespace App.Tests.Select;
 
 /// <summary>The grid fed page by page from the service, its load-more row, and the pager behind it.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class PagedGridTests
 {
     private static List<RequestRecord> Pages(ServiceSelectRig rig) =>

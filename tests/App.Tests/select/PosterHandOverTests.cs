@@ -10,7 +10,6 @@ using XR.ModelSelect;
 namespace App.Tests.Select;
 
 /// <summary>What the hand-over does for poster tracking and for the AR scene's controls before the scene change.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class PosterHandOverTests
 {
     // one of the service's marker images

@@ -10,7 +10,6 @@ using XR.ModelSelect;
 namespace App.Tests.Select;
 
 /// <summary>One cell of the model grid: what it shows for an entry, and its reuse for the next entry.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class SelectModelButtonTests
 {
     private static CADFile File(string name, Guid id, string folder = "Samples", int experiences = 0) => new()
@@ -175,7 +174,6 @@ public class SelectModelButtonTests
 }
 
 /// <summary>A cell's download into the device cache and removal from it, against the stand-in service.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class SelectModelButtonCacheTests
 {
     private static readonly string PumpName = SampleContent.Pump.Name;

@@ -10,7 +10,6 @@ using XR.ModelSelect;
 namespace App.Tests.Select;
 
 /// <summary>The model selection grid filled from the service: the refresh of folders and models, its texts and errors.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class ServiceListingTests
 {
     private static readonly string[] SampleNames = SampleContent.ListedModels.Select(m => m.Name).OrderBy(n => n, StringComparer.CurrentCultureIgnoreCase).ToArray();

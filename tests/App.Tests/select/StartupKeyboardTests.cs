@@ -9,7 +9,6 @@ using XR.Web;
 namespace App.Tests.Select;
 
 /// <summary>The start-up scene's forms with the keyboard: Tab to the next control, Enter to send the form.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class StartupKeyboardTests
 {
     private static void Press(AppRig rig, Key key)

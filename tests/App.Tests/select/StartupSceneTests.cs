@@ -9,7 +9,6 @@ using XR.Web;
 namespace App.Tests.Select;
 
 /// <summary>The start-up scene's web-service choice and its version message, against the stand-in service.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class StartupSceneTests
 {
     [Fact]

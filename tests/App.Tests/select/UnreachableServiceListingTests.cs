@@ -17,7 +17,6 @@ namespace App.Tests.Select;
 /// that service holds the model list of an earlier session and some of its models. Model selection lists them from
 /// the cache and the title bar says that the service cannot be reached.
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class UnreachableServiceListingTests
 {
     private static readonly Guid ServerId = new("5b2e8c41-0d3f-4a6e-9c17-8f4a2d6b3e90");

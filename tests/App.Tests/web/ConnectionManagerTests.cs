@@ -5,7 +5,7 @@ using XR.Web;
 namespace App.Tests.Web;
 
 /// <summary>The connection sequence against the stand-in: its announcements in order for each kind of connection.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
+[Collection(ValidationDeadlineTests.Name)]
 public class ConnectionManagerTests
 {
     private static readonly string[] StartOfNewAttempt = { "SignInState(SignedOut)", "Progress(ValidatingKRS)", "CanSignIn(False)" };

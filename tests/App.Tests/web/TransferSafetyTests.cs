@@ -11,7 +11,6 @@ using XR.Web;
 namespace App.Tests.Web;
 
 /// <summary>Redirects, cookies from other origins, the size bounds of answers and the escaping of path segments.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public sealed class TransferSafetyTests
 {
     private static SignInResult SignIn(WebClientManager client, HeadlessHost host)

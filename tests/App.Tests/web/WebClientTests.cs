@@ -9,7 +9,7 @@ using XR.Web;
 
 namespace App.Tests.Web;
 
-[Collection(App.Tests.RealServiceTests.Name)]
+[Collection(ValidationDeadlineTests.Name)]
 public sealed class ServerValidationTests
 {
     private const string NETWORK_TEXT = "A network error was detected while attempting to connect to the Brimvale XR Web Service:\n";
@@ -117,7 +117,6 @@ public sealed class ServerValidationTests
     }
 }
 
-[Collection(App.Tests.RealServiceTests.Name)]
 public sealed class WebClientTests
 {
     [Fact]

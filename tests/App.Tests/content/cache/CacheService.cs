@@ -20,11 +20,12 @@ public sealed class CacheService : IDisposable
 
     private readonly TempFolder _data = new();
 
-    public CacheService()
+    /// <param name="overSockets">The service on a loopback socket, for transfers whose stalls, cut connections and read time-outs are the point; otherwise in the process.</param>
+    public CacheService(bool overSockets = false)
     {
         Host = new HeadlessHost();
         Steps = StepRig.For(Host);
-        StandIn = StandIn.Start();
+        StandIn = StandIn.Start(inProcessFor: overSockets ? null : Host);
         Client = StandIn.Connect();
         var signIn = Client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
         Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in");

@@ -7,7 +7,6 @@ using XR.ManageCache;
 namespace App.Tests.Content.Cache;
 
 /// <summary>The cache management view of the start-up scene's settings, on caches seeded in the device cache.</summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class ManageCacheViewTests
 {
     private static readonly Guid First = new("11111111-1111-4111-8111-111111111111");

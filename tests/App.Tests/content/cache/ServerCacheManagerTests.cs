@@ -5,7 +5,6 @@ using static XR.ManageCache.CachedFile;
 
 namespace App.Tests.Content.Cache;
 
-[Collection(App.Tests.RealServiceTests.Name)]
 public class ServerCacheManagerTests
 {
     private static CADFile Model(string name = "Pump") => new() { Id = Guid.NewGuid(), Name = name, FileSize = 4 };

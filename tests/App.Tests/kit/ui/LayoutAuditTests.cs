@@ -14,7 +14,6 @@ namespace App.Tests.AppShell.UI;
 /// holds, at a legible size, and every control the user can reach lies inside the window, clear of the others.
 /// A failure lists each fault with the screen, the size, the object's path and its rectangle.
 /// </summary>
-[Collection(App.Tests.RealServiceTests.Name)]
 public class LayoutAuditTests
 {
     private static AppRig StartUp()
