@@ -232,7 +232,8 @@ public class WholeListTests
     [Fact]
     public void The_model_list_takes_the_time_out_the_service_asks_for()
     {
-        using var s = new CacheService();
+        // the client's time-out against a late answer over a connection
+        using var s = new CacheService(overSockets: true);
         var log = s.Steps.Log;
         s.AddModel();
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.MODEL_LISTING_CUSTOM_TIMEOUT_SECONDS] = "30" });

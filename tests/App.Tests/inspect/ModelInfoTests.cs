@@ -119,12 +119,15 @@ public class ModelInfoMetadataTests
     {
         using var m = new MetadataRig();
         Assert.True(m.Mode.MetaDataSelectionActive); // tap-to-select follows the mode's toggle
+        m.Host.Jobs.Hold(); // the fetch waits, so that the panel is seen while it downloads
         var node = m.TapPart(HasData);
         Assert.Equal(InteractionModelInfo.VisibilityMode.MetaData, m.Mode.CurrentVisibilityMode);
         Assert.Equal(MetadataPanelManager.DOWNLOADING_TITLE, m.Panel.Title);
         Assert.Equal(MetadataPanelManager.RETRIEVING_MESSAGE + node.DisplayName, m.Panel.Message);
         Assert.True(node.IsHighlighted);
         Assert.True(m.P.Rig.Models.ModelInteractionAvailable);
+        Assert.True(m.Host.Jobs.Held > 0, "the fetch waits");
+        m.Host.Jobs.Release();
         m.WaitForAnswer();
 
         Assert.Equal(node.CADName, m.Panel.Title);
