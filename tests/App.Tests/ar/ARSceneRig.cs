@@ -39,7 +39,7 @@ internal sealed class ARSceneRig : IDisposable
         XR.Web.WebClientManager.DefaultKRSURL = global::App.Tests.Web.StandIn.ClosedAddress();
         AppScenes.RegisterAll(Host.Engine);
         SceneManager.LoadScene(AppScenes.Bootstrap);
-        Steps.UntilAnswered(() => XR.Startup.StartupManager.Instance != null, "the end of the start-up road", 10);
+        Steps.UntilAnswered(() => XR.Startup.StartupManager.Instance != null, "the end of the start-up road");
         Steps.FrameTime = Host.FrameTime;
     }
 

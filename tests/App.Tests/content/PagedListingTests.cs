@@ -271,7 +271,8 @@ public class PagedListingTests
     [Fact]
     public void A_library_page_lists_the_categorys_components()
     {
-        using var s = new CacheService();
+        // over a socket: the category's name as it travels in the address is what tells "My Parts" from "My+Parts"
+        using var s = new CacheService(overSockets: true);
         var inCategory = new[] { s.AddModel(), s.AddModel() };
         foreach (var model in inCategory) model.Properties.Add(new CatalogueProperty { Name = ListingRoutes.LIBRARY_PROPERTY, Value = "My Parts" });
         var other = s.AddModel();
