@@ -21,7 +21,7 @@ public class ListKillTests
     public void Kills_during_the_list_load_never_leave_a_stale_list_marked_current()
     {
         // the child processes reach the service over its socket
-        using var s = new Cache.CacheService(overSockets: true);
+        using var s = new Cache.CacheService();
         using var data = new TempFolder();
         var random = new Random(20);
         s.AddModel();

@@ -133,7 +133,7 @@ public class PagedListingTests
     {
         public PagedService(int count = 10_000)
         {
-            Service = new CacheService();
+            Service = new CacheService(inProcess: true);
             Models = Service.Catalogue.AddGeneratedListing(count);
         }
 
@@ -272,7 +272,7 @@ public class PagedListingTests
     public void A_library_page_lists_the_categorys_components()
     {
         // over a socket: the category's name as it travels in the address is what tells "My Parts" from "My+Parts"
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var inCategory = new[] { s.AddModel(), s.AddModel() };
         foreach (var model in inCategory) model.Properties.Add(new CatalogueProperty { Name = ListingRoutes.LIBRARY_PROPERTY, Value = "My Parts" });
         var other = s.AddModel();
@@ -299,7 +299,7 @@ public class PagedListingTests
     [MemberData(nameof(FailedPages))]
     public void A_failed_page_gives_an_error_only_result(string situation, Fault fault, string error)
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         s.Faults.Set(ListingRouteNames.ModelPage, fault);
         var result = s.Client.DownloadSelectableDataPage(Query());
@@ -312,7 +312,7 @@ public class PagedListingTests
     [Fact]
     public void A_mode_without_pages_is_not_sent()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         var result = s.Client.DownloadSelectableDataPage(Query(DataViewMode.Guides));
         Assert.False(string.IsNullOrEmpty(result.Error));
         Assert.DoesNotContain(s.StandIn.Requests, r => r.RawPath.Contains("guides"));
@@ -352,7 +352,7 @@ public class PagedListingTests
     [InlineData(false, "No Models are available in the Cache", "Not Connected to a Web Service")]
     public void A_failed_load_still_calls_back_with_the_detailed_error(bool online, string error, string detail)
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         Dispatcher(s.Host);
         if (online) s.Faults.Set(ListingRouteNames.ModelPage, new Fault { OmitLength = true });
         else WebClientManager.CreateOffline();
@@ -368,7 +368,7 @@ public class PagedListingTests
     [Fact]
     public void A_loader_cancelled_before_its_worker_ends_never_calls_back()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         Dispatcher(s.Host);
         s.Faults.Set(ListingRouteNames.ModelPage, new Fault { DelayMilliseconds = 300 });
         bool called = false;

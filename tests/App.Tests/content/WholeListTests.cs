@@ -42,7 +42,7 @@ public class WholeListTests
     [Fact]
     public void A_first_load_downloads_the_list_and_then_fetches_its_checksum()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         var pump = s.AddModel();
         var loader = LoadModels(s, force: false);
         Assert.False(loader.IsError, loader.Error);
@@ -63,7 +63,7 @@ public class WholeListTests
     [Fact]
     public void An_unchanged_list_is_read_from_the_cache()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         WaitForStoredChecksum(s, ServiceChecksum(s));
@@ -78,7 +78,7 @@ public class WholeListTests
     [Fact]
     public void A_changed_list_is_downloaded_again_and_its_checksum_stored_once_it_is_in_place()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         WaitForStoredChecksum(s, ServiceChecksum(s));
@@ -97,7 +97,7 @@ public class WholeListTests
     [Fact]
     public void A_forced_load_downloads_again_and_fetches_the_checksum_afterwards()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         WaitForStoredChecksum(s, ServiceChecksum(s));
@@ -112,7 +112,7 @@ public class WholeListTests
     [Fact]
     public void An_empty_stored_checksum_downloads_the_list()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         WaitForStoredChecksum(s, ServiceChecksum(s));
@@ -128,7 +128,7 @@ public class WholeListTests
     [Fact]
     public void A_failed_checksum_request_keeps_the_cached_list_and_empties_the_stored_checksum()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         WaitForStoredChecksum(s, ServiceChecksum(s));
@@ -157,7 +157,7 @@ public class WholeListTests
     [MemberData(nameof(BrokenDownloads))]
     public void A_failed_download_leaves_the_previous_list_and_checksum_in_use(string situation, Fault fault)
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         string first = ServiceChecksum(s);
@@ -190,7 +190,7 @@ public class WholeListTests
     [MemberData(nameof(BrokenDownloads))]
     public void A_first_download_that_fails_leaves_no_list_and_the_service_text(string situation, Fault fault)
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         s.Faults.Set(ListingRouteNames.ModelList, fault);
         var loader = LoadModels(s, force: false);
@@ -206,7 +206,7 @@ public class WholeListTests
     [Fact]
     public void An_empty_list_is_no_failure()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         var loader = LoadModels(s, force: true);
         Assert.False(loader.IsError);
         Assert.Empty(loader.Models!);
@@ -215,7 +215,7 @@ public class WholeListTests
     [Fact]
     public void An_unreadable_list_file_gives_the_service_text_online_and_the_cache_text_offline()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.AddModel();
         LoadModels(s, force: false);
         WaitForStoredChecksum(s, ServiceChecksum(s));
@@ -233,7 +233,7 @@ public class WholeListTests
     public void The_model_list_takes_the_time_out_the_service_asks_for()
     {
         // the client's time-out against a late answer over a connection
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var log = s.Steps.Log;
         s.AddModel();
         PreferenceManager.Instance.Publish(new Dictionary<string, string> { [PreferenceManager.MODEL_LISTING_CUSTOM_TIMEOUT_SECONDS] = "30" });
@@ -254,7 +254,7 @@ public class WholeListTests
     [Fact]
     public void Cancelling_marks_the_loader_complete_at_once()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.Faults.Set(ListingRouteNames.ModelList, new Fault { DelayMilliseconds = 300 });
         var loader = new LoadModelSelection();
         loader.LoadInBackground(true);
@@ -280,7 +280,7 @@ public class WholeListTests
     [Fact]
     public void The_folder_tree_is_downloaded_when_missing_or_forced_only()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         var plant = s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });
         s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Hall", ParentId = plant.Id });
         var loader = LoadProjects(s, force: false);
@@ -304,7 +304,7 @@ public class WholeListTests
     [InlineData("<Table><FolderName><Id>{0}</Id><Name>Legacy</Name></FolderName></Table>", "Legacy")]
     public void The_folder_tree_is_read_in_the_current_or_the_older_form(string document, string name)
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         var id = Guid.NewGuid();
         File.WriteAllText(Path.Combine(s.Cache.CachePath, ServerCacheHandler.PROJECTS_FILE), string.Format(document, id));
         var loader = LoadProjects(s, force: false);
@@ -317,7 +317,7 @@ public class WholeListTests
     [Fact]
     public void A_failed_folder_tree_download_keeps_the_previous_tree()
     {
-        using var s = new CacheService();
+        using var s = new CacheService(inProcess: true);
         s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });
         LoadProjects(s, force: false);
         s.Faults.Set(ListingRouteNames.Folders, new Fault { Truncate = true });

@@ -26,7 +26,7 @@ public class SingleRecordTests
     [Fact]
     public void A_model_record_arrives_without_blocking_and_resumes_on_the_main_thread()
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var model = s.AddModel();
         int mainThread = Environment.CurrentManagedThreadId;
         int resumedOn = -1;
@@ -57,7 +57,7 @@ public class SingleRecordTests
     [MemberData(nameof(FailedAsyncRecords))]
     public void A_failed_record_without_blocking_gives_the_error_text(string situation, Fault? fault, bool unknown, string error)
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var log = s.Steps.Log;
         var model = s.AddModel();
         if (fault != null) s.Faults.Set(ContentRouteNames.ModelInfo, fault);
@@ -84,7 +84,7 @@ public class SingleRecordTests
     [Fact]
     public void Library_categories_are_listed_with_their_counts()
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         foreach (var category in new[] { "My Parts", "My Parts", "Fixtures" })
         {
             var model = s.AddModel();
@@ -104,7 +104,7 @@ public class SingleRecordTests
     [InlineData(0, false, true)]
     public void Library_categories_that_cannot_be_read_raise_an_error(int status, bool omitLength, bool garble)
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         s.Faults.Set(ListingRouteNames.LibraryCategories, new Fault { Status = status, OmitLength = omitLength, Garble = garble });
         Assert.Throws<InvalidOperationException>(() => s.Client.GetLibraryComponentCategories());
     }
@@ -120,7 +120,7 @@ public class SingleRecordTests
     [InlineData("\"Read\"", AccessState.Error, false)]
     public void The_access_level_is_read_from_the_services_text(string level, AccessState state, bool canAccess)
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var folder = s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant", PermissionLevel = level });
         var check = Await(s, s.Client.GetUserCanAccessProject(folder.Id));
         Assert.Equal(state, check.State);
@@ -136,7 +136,7 @@ public class SingleRecordTests
     [InlineData(false, false)]
     public void An_access_query_without_answer_is_an_endpoint_failure(bool knownFolder, bool emptyAnswer)
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var log = s.Steps.Log;
         var folder = s.Catalogue.AddFolder(new CatalogueFolder { Id = Guid.NewGuid(), Name = "Plant" });
         if (emptyAnswer) s.Faults.Set(RecordRouteNames.PermissionLevel, new Fault { Body = "" });
@@ -177,7 +177,7 @@ public class SingleRecordTests
     [InlineData("Bolt M8 100%")]
     public void Node_metadata_is_asked_for_by_its_name_as_one_path_segment(string item)
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var model = s.AddModel();
         model.Metadata.Add(Metadata(item, ("General", "Material", "Steel"), ("General", "Link", "https://example.test/doc"), ("Mass", "Weight", "2.5 kg")));
         var data = s.Cache.RequestItemData(model.Id, item)!;
@@ -193,7 +193,7 @@ public class SingleRecordTests
     [Fact]
     public void A_failed_metadata_request_raises_its_message_and_lowers_the_downloading_flag()
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var model = s.AddModel();
         var error = Assert.Throws<InvalidOperationException>(() => s.Cache.RequestItemData(model.Id, "Missing"));
         Assert.Equal("The remote server returned an error: (404) Not Found.", error.Message);
@@ -205,7 +205,7 @@ public class SingleRecordTests
     [Fact]
     public void Metadata_of_several_nodes_is_merged_into_the_first_that_answers()
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var model = s.AddModel();
         model.Metadata.Add(Metadata("A", ("General", "Material", "Steel"), ("Mass", "Weight", "2 kg")));
         model.Metadata.Add(Metadata("B", ("General", "Finish", "Painted"), ("Supplier", "Name", "Works Ltd")));

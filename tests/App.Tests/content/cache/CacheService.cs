@@ -20,12 +20,16 @@ public sealed class CacheService : IDisposable
 
     private readonly TempFolder _data = new();
 
-    /// <param name="overSockets">The service on a loopback socket, for transfers whose stalls, cut connections and read time-outs are the point; otherwise in the process.</param>
-    public CacheService(bool overSockets = false)
+    /// <param name="inProcess">
+    /// The service in the process, behind the host's network, for loads whose transfers are not the point;
+    /// otherwise on a loopback socket, for what its faults do on the wire (stalls, cut and garbled answers, read
+    /// time-outs, escaped paths) and for child processes.
+    /// </param>
+    public CacheService(bool inProcess = false)
     {
         Host = new HeadlessHost();
         Steps = StepRig.For(Host);
-        StandIn = StandIn.Start(inProcessFor: overSockets ? null : Host);
+        StandIn = StandIn.Start(inProcessFor: inProcess ? Host : null);
         Client = StandIn.Connect();
         var signIn = Client.SignIn(StandIn.EMAIL, StandIn.PASSWORD);
         Steps.UntilAnswered(() => signIn.IsCompleted, "the sign-in");

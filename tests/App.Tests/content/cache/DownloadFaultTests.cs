@@ -57,7 +57,7 @@ public class DownloadFaultTests
         public CachedCopyRig(Kind kind)
         {
             Kind = kind;
-            S = new CacheService(overSockets: true);
+            S = new CacheService();
             // A stalled body gives up after a second here instead of the default wait.
             Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_READ_TIMEOUT_SECONDS, 1);
             var model = S.AddModel(MODEL_BYTES);
@@ -190,7 +190,7 @@ public class DownloadFaultTests
     [Fact]
     public void A_stalled_transfer_gives_up_with_a_clear_text()
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         Engine.Current.Settings.SetInt(TransferLimits.PREFKEY_READ_TIMEOUT_SECONDS, 1);
         var model = s.AddModel(MODEL_BYTES);
         using var log = new LogCapture();
@@ -205,7 +205,7 @@ public class DownloadFaultTests
     [Fact]
     public void A_cut_answer_is_not_reported_as_a_failure_to_connect()
     {
-        using var s = new CacheService(overSockets: true);
+        using var s = new CacheService();
         var log = s.Steps.Log;
         s.Faults.Set(ListingRouteNames.ModelList, new Fault { Truncate = true });
         Assert.False(s.Client.DownloadAllModelData(Path.Combine(s.DataFolder, "list.dat"), true, true));
