@@ -4,6 +4,7 @@ using XR.Web;
 namespace App.Tests.Web;
 
 /// <summary>Sign-in through the connection manager, remembered credentials and the automatic sign-in at start.</summary>
+[Collection(ValidationDeadlineTests.Name)]
 public class ConnectionSignInTests
 {
     private static void Connect(ConnectionRig rig)
