@@ -15,9 +15,9 @@ namespace XR.ModelSelect;
 internal static class SelectModelSceneBuilder
 {
     private static readonly Color Bar = new(0.13f, 0.2f, 0.31f, 1f);
-    private static readonly Color Card = new(1f, 1f, 1f, 1f);
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
-    private static readonly Color Accent = new(0.2f, 0.45f, 0.8f, 1f);
+    internal static readonly Color Card = new(1f, 1f, 1f, 1f);
+    internal static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    internal static readonly Color Accent = new(0.2f, 0.45f, 0.8f, 1f);
 
     public static void Build(Scene scene)
     {
@@ -125,7 +125,7 @@ internal static class SelectModelSceneBuilder
         panel._noModelsMessage = noModels.SceneObject;
 
         // ---- overlay and shared panels ----
-        panel._modelSelectedOverlay = BuildOverlay(canvas.Transform);
+        panel._modelSelectedOverlay = ModelSelectedOverlayBuilder.Build(canvas.Transform);
         linkedFiles._folderChooser = UIKit.FolderChooser(canvas.Transform);
         var errorPanel = BuildErrorPanel(canvas.Transform);
         var progress = BuildProgressPanel(canvas.Transform);
@@ -190,7 +190,7 @@ internal static class SelectModelSceneBuilder
     /// A sort button: the one in use is drawn in full colour with an arrow for its direction (up: ascending,
     /// down: descending), the others faded.
     /// </summary>
-    private static SortButton Sort(string name, Transform parent, string label, Vector2 position, Action onPressed, Sprite? up = null, Sprite? down = null)
+    internal static SortButton Sort(string name, Transform parent, string label, Vector2 position, Action onPressed, Sprite? up = null, Sprite? down = null)
     {
         var button = UIFactory.CreateButton(name, parent, label, new Vector2(150, 60), position, Accent, 28);
         var text = button.SceneObject.GetComponentInChildren<Text>(true)!;
@@ -391,166 +391,6 @@ internal static class SelectModelSceneBuilder
         return display;
     }
 
-    private static ModelSelectedOverlay BuildOverlay(Transform canvas)
-    {
-        var root = UIFactory.CreateStretched("Model Selected Overlay", canvas);
-        root.SceneObject.AddComponent<Image>().Color = Shade;
-        var overlay = root.SceneObject.AddComponent<ModelSelectedOverlay>();
-        var card = UIKit.FitToParent(UIFactory.CreateImage("Model Selected Panel", root, new Vector2(960, 1300), Card));
-        overlay._modelSelectedPanel = card.SceneObject;
-        overlay._cardRects.Add((RectTransform)card.Transform);
-        overlay._titleText = UIFactory.CreateText("Title", card.Transform, ModelSelectedOverlay.PRIMARY_MODEL_SELECTED_TITLE_TEXT, 46, new Vector2(900, 80), new Vector2(0, 590));
-        overlay._hintText = UIFactory.CreateText("Hint", card.Transform, "Choose how to view the model", 28, new Vector2(900, 50), new Vector2(0, 530));
-        // the hint's height follows its text
-        var hintFitter = overlay._hintText.SceneObject.AddComponent<ContentSizeFitter>();
-        hintFitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        overlay._contentSizeFitter = hintFitter;
-        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590), null, 44);
-        close.OnClick.AddListener(overlay.OnCloseButtonPressed);
-        overlay._modelImage = UIFactory.CreateImage("Model Image", card.Transform, new Vector2(300, 300), Color.White, new Vector2(-280, 300));
-        // the thumbnail stays square
-        var imageFitter = overlay._modelImage.SceneObject.AddComponent<AspectRatioFitter>();
-        imageFitter.Mode = AspectRatioFitter.AspectMode.HeightControlsWidth;
-        imageFitter.AspectRatio = 1f;
-        overlay._aspectRatioFitter = imageFitter;
-        overlay._nameText = UIFactory.CreateText("Name", card.Transform, "", 40, new Vector2(520, 70), new Vector2(160, 380), TextAnchor.MiddleLeft);
-        overlay._fileSizeText = UIFactory.CreateText("Size", card.Transform, "", 30, new Vector2(520, 50), new Vector2(160, 310), TextAnchor.MiddleLeft);
-        overlay._modifiedDateText = UIFactory.CreateText("Modified Date", card.Transform, "", 30, new Vector2(520, 50), new Vector2(160, 250), TextAnchor.MiddleLeft);
-        overlay._cachedIcon = UIFactory.CreateImage("Cached Icon", card.Transform, new Vector2(50, 50), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 190)).SceneObject;
-
-        var area = UIFactory.CreateImage("Additional File Area", card.Transform, new Vector2(900, 120), UIFactory.PanelColor, new Vector2(0, 80));
-        overlay._additionalFileArea = area.SceneObject;
-        var select = UIFactory.CreateButton("Select Additional File Button", area.Transform, "", new Vector2(700, 100), new Vector2(-80, 0));
-        overlay._selectAdditionalFileButton = select;
-        select.OnClick.AddListener(overlay.OnSelectAdditionalFileButtonPressed);
-        overlay._selectedFileNameText = select.SceneObject.GetComponentInChildren<Text>(true);
-        if (overlay._selectedFileNameText != null)
-        {
-            // read at a glance: the count of files to choose from, or the chosen one
-            overlay._selectedFileNameText.FontSize = 34;
-            overlay._selectedFileNameText.Ellipsis = true;
-        }
-        var iconBox = UIFactory.CreateRect("Selected File Icon Container", area.Transform, new Vector2(80, 80), new Vector2(-400, 0));
-        overlay._selectedFileIconContainer = iconBox.SceneObject;
-        overlay._selectedFileIcon = UIFactory.CreateImage("Selected File Icon", iconBox, new Vector2(80, 80), Color.White);
-        var clear = UIFactory.CreateButton("Clear Additional File Button", area.Transform, "\u2715", new Vector2(90, 90), new Vector2(390, 0), null, 44);
-        clear.OnClick.AddListener(overlay.OnClearAdditionalFileButtonPressed);
-        overlay._clearAdditionalFileButton = clear.SceneObject;
-        var linked = UIFactory.CreateButton("Linked Files", card.Transform, "", new Vector2(900, 60), new Vector2(0, -10), UIFactory.PanelColor, 28);
-        linked.OnClick.AddListener(overlay.OnAssociatedNonProcFilesButtonPressed);
-        overlay._linkedFilesContainer = linked.SceneObject;
-        overlay._linkedFilesText = linked.SceneObject.GetComponentInChildren<Text>(true);
-        var installService = UIFactory.CreateButton("Install AR Service Button", card.Transform, "Install AR Service", new Vector2(360, 60), new Vector2(160, 180), Accent, 28);
-        installService.OnClick.AddListener(overlay.OnInstallARServiceButtonPressed);
-        installService.SceneObject.SetActive(false);
-        overlay._installARServiceButton = installService.SceneObject;
-
-        var modes = UIFactory.CreateRect("AR Mode Selection", card.Transform, new Vector2(900, 520), new Vector2(0, -340));
-        var ui = modes.SceneObject.AddComponent<ARModeSelectionUI>();
-        overlay._arModeSelectionUI = ui;
-        var qlz = UIFactory.CreateRect("Model Tracking Column", modes, new Vector2(430, 520), new Vector2(-230, 0));
-        ui._qlzColumn = qlz.SceneObject;
-        ui._qlzTitleBar = UIFactory.CreateText("Model Tracking Title", qlz, "Model Tracking", 32, new Vector2(420, 60), new Vector2(0, 220)).SceneObject;
-        ui._useAsBothButton = ModeButton("Use As Both Button", qlz, "Track This Model", new Vector2(0, 110), overlay.OnUseAsBothButtonPressed);
-        ui._selectAlternativeButton = ModeButton("Select Alternative Button", qlz, "Pick Tracking Model", new Vector2(0, -30), overlay.OnSelectAlternativeButtonPressed);
-        ui._confirmAsTrackingButton = ModeButton("Confirm Tracking Button", qlz, "Use For Tracking", new Vector2(0, 110), overlay.OnConfirmAlternativeTrackingButtonPressed);
-        var arf = UIFactory.CreateRect("AR Platform Column", modes, new Vector2(430, 520), new Vector2(230, 0));
-        ui._arfColumn = arf.SceneObject;
-        ui._arfTitleBar = UIFactory.CreateText("AR Platform Title", arf, "AR View", 32, new Vector2(420, 60), new Vector2(0, 220)).SceneObject;
-        ui._imageTrackingButton = ModeButton("Image Tracking Button", arf, "Poster Tracking", new Vector2(0, 110), overlay.OnImageTrackingButtonPressed);
-        ui._standardTrackingButton = ModeButton("AR Viewer Button", arf, "AR Viewer", new Vector2(0, -30), overlay.OnARFViewerButtonPressed);
-        ui._columnsDivider = UIFactory.CreateImage("Columns Divider", modes, new Vector2(4, 480), new Color(0.7f, 0.7f, 0.7f, 1f)).SceneObject;
-        ui._allModesBlockingPanel = Blocking("All Modes Blocking Panel", modes);
-        ui._imageTrackingBlockingPanel = Blocking("Image Tracking Blocking Panel", ui._imageTrackingButton.Transform);
-
-        overlay._additionalFileSelectionPanel = BuildAdditionalFilePanel(root);
-        overlay._posterTrackingOptionsPanel = BuildPosterTrackingOptions(root);
-        overlay._associatedFileSelectionPanel = BuildLinkedFilePanel(root);
-
-        var prompt = UIFactory.CreateImage("AR Install Prompt", root, new Vector2(800, 400), Card);
-        var promptOverlay = prompt.SceneObject.AddComponent<ARInstallPromptOverlay>();
-        var install = UIFactory.CreateButton("Install Button", prompt.Transform, "Install AR", new Vector2(360, 100), new Vector2(0, -80), null, 32);
-        install.OnClick.AddListener(promptOverlay.OnInstallButtonPressed);
-        var promptClose = UIFactory.CreateButton("Close Button", prompt.Transform, "\u2715", new Vector2(90, 90), new Vector2(340, 140), null, 44);
-        promptClose.OnClick.AddListener(promptOverlay.OnCloseButtonPressed);
-        UIFactory.CreateText("Message", prompt.Transform, "The AR service of this device has to be installed first.", 30, new Vector2(640, 120), new Vector2(0, 60));
-        overlay._arInstallPromptOverlay = promptOverlay;
-        prompt.SceneObject.SetActive(false);
-        return overlay;
-    }
-
-    /// <summary>The list of a model's experiences and outputs, with search, name and date sorting and a close button.</summary>
-    internal static AdditionalFileSelectionPanel BuildAdditionalFilePanel(Transform overlayRoot)
-    {
-        var (panel, card) = FileListPanel<AdditionalFileSelectionPanel, ModelAdditionalFile, AdditionalFileSelectionButton>(
-            overlayRoot, "Additional File Selection Panel", "Select Additional File", "Additional File List", "Additional File Button",
-            sortNameX: -120, sortDateX: 60, moreSortButtons: null,
-            onEntryPressed: entry => entry.OnAdditionalFileSelectionButtonPressed,
-            buildEntry: (entry, row) =>
-            {
-                entry._fileIcon = UIFactory.CreateImage("File Icon", row, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
-                entry._fileIcon.RaycastTarget = false;
-                entry._fileNameText = UIFactory.CreateText("File Name", row, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
-                entry._fileDateText = UIFactory.CreateText("File Date", row, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
-                var cached = UIFactory.CreateImage("Cached Icon", row, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
-                cached.RaycastTarget = false;
-                entry._cachedIcon = cached.SceneObject;
-                entry._blockingPanel = Blocking("Blocking Panel", row);
-            });
-        card.SceneObject.SetActive(false);
-        return panel;
-    }
-
-    /// <summary>
-    /// The frame both file lists share: the card with its title and close button, the search field with its clear
-    /// button, the name and date sort buttons (and any <paramref name="moreSortButtons"/> adds), the scroll list
-    /// with its no-files message, and the entry template, filled in by <paramref name="buildEntry"/>. The card is
-    /// left active for the caller to finish and hide.
-    /// </summary>
-    private static (TPanel Panel, Image Card) FileListPanel<TPanel, TEntry, TButton>(
-        Transform overlayRoot, string panelName, string title, string listName, string rowName,
-        float sortNameX, float sortDateX, Action<TPanel, Transform>? moreSortButtons,
-        Func<TButton, Action> onEntryPressed, Action<TButton, Transform> buildEntry)
-        where TPanel : SearchableListPanel<TEntry, TButton>, new()
-        where TEntry : class
-        where TButton : Component, new()
-    {
-        var card = UIKit.FitToParent(UIFactory.CreateImage(panelName, overlayRoot, new Vector2(960, 1300), Card));
-        var panel = card.SceneObject.AddComponent<TPanel>();
-        UIFactory.CreateText("Title", card.Transform, title, 46, new Vector2(760, 80), new Vector2(0, 590));
-        var close = UIFactory.CreateButton("Close Button", card.Transform, "\u2715", new Vector2(90, 90), new Vector2(420, 590), null, 44);
-        close.OnClick.AddListener(panel.OnCloseButtonPressed);
-
-        panel._searchInputField = UIFactory.CreateInputField("Search Field", card.Transform, new Vector2(700, 80), "Search files", new Vector2(-80, 490), 32);
-        panel._searchInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
-        panel._searchInputField.OnValueChanged.AddListener(panel.OnSearchInputFieldValueChanged);
-        var clearSearch = UIFactory.CreateButton("Clear Search Button", card.Transform, "\u00d7", new Vector2(80, 80), new Vector2(330, 490), null, 44);
-        clearSearch.OnClick.AddListener(panel.OnClearSeachButtonPressed);
-        panel._clearSearchButton = clearSearch.SceneObject;
-        panel._sortNameButton = Sort("Sort Name", card.Transform, "Name", new Vector2(sortNameX, 400), panel.OnSortNameButtonPressed);
-        panel._sortDateButton = Sort("Sort Date", card.Transform, "Date", new Vector2(sortDateX, 400), panel.OnSortDateButtonPressed);
-        moreSortButtons?.Invoke(panel, card.Transform);
-
-        var list = UIKit.List(listName, card.Transform, new Vector2(900, 960), new Vector2(0, -150), 10, new Color(0.9f, 0.91f, 0.93f, 1f));
-        panel._scrollRect = list;
-        panel._buttonContainer = list.Content;
-        var none = UIFactory.CreateText("No Files Message", list.Transform, "No files to show", 36, new Vector2(800, 100));
-        none.SceneObject.SetActive(false);
-        panel._noFilesMessage = none.SceneObject;
-
-        // the entry template sits beside the list: the panel's set-up empties the list of its placeholders
-        var row = UIFactory.CreateImage(rowName, card.Transform, new Vector2(876, 120), Color.White);
-        UIKit.PreferredHeight(row.SceneObject, 120);
-        var rowButton = row.SceneObject.AddComponent<Button>();
-        rowButton.TargetGraphic = row;
-        var entry = row.SceneObject.AddComponent<TButton>();
-        rowButton.OnClick.AddListener(onEntryPressed(entry));
-        buildEntry(entry, row.Transform);
-        row.SceneObject.SetActive(false);
-        panel._buttonTemplate = entry;
-        return (panel, card);
-    }
-
     /// <summary>
     /// The linked-file manager with its icons by file type; files are downloaded in the viewer and then saved where
     /// the user picks (its folder chooser is placed over the scene's canvas).
@@ -566,171 +406,7 @@ internal static class SelectModelSceneBuilder
         return manager;
     }
 
-    /// <summary>The list of a model's linked files, with search, sorting by name, date and size, and the browser sign-in warning.</summary>
-    internal static AssociatedFileSelectionPanel BuildLinkedFilePanel(Transform overlayRoot)
-    {
-        var (panel, card) = FileListPanel<AssociatedFileSelectionPanel, NonProcFile, AssociatedFileSelectionButton>(
-            overlayRoot, "Associated File Selection Panel", "Linked Files", "Linked File List", "Associated File Button",
-            sortNameX: -200, sortDateX: -20,
-            moreSortButtons: (p, parent) => p._sortSizeButton = Sort("Sort Size", parent, "Size", new Vector2(160, 400), p.OnSortSizeButtonPressed),
-            onEntryPressed: entry => entry.OnLinkedFileSelectionButtonPressed,
-            buildEntry: (entry, row) =>
-            {
-                entry._fileTypeIcon = UIFactory.CreateImage("File Type Icon", row, new Vector2(90, 90), Color.White, new Vector2(-370, 0));
-                entry._fileTypeIcon.RaycastTarget = false;
-                entry._fileNameText = UIFactory.CreateText("File Name", row, "", 34, new Vector2(620, 56), new Vector2(0, 22), TextAnchor.MiddleLeft);
-                entry._dateAndSizeText = UIFactory.CreateText("Date And Size", row, "", 24, new Vector2(620, 40), new Vector2(0, -30), TextAnchor.MiddleLeft);
-                var download = UIFactory.CreateText("Download Icon", row, "\u2193", 44, new Vector2(60, 60), new Vector2(390, 0));
-                download.RaycastTarget = false;
-                entry._downloadIcon = download.SceneObject;
-                var saved = UIFactory.CreateImage("Saved Icon", row, new Vector2(44, 44), new Color(0.2f, 0.7f, 0.3f, 1f), new Vector2(390, 0));
-                saved.RaycastTarget = false;
-                saved.SceneObject.SetActive(false);
-                entry._savedIcon = saved.SceneObject;
-                var progressRect = UIFactory.CreateRect("Download Progress", row, new Vector2(70, 70), new Vector2(390, 0));
-                var progressFill = UIFactory.CreateImage("Fill", progressRect, new Vector2(70, 70), Accent);
-                progressFill.Type = Image.ImageType.Filled;
-                progressFill.Method = Image.FillMethod.Radial360;
-                progressFill.FillAmount = 0f;
-                progressFill.RaycastTarget = false;
-                entry._progressDisplay = progressRect.SceneObject.AddComponent<CircularProgressDisplay>();
-                entry._progressDisplay.ProgressFill01Image = progressFill;
-                entry._progressDisplay.Hide();
-            });
-
-        panel._signInWarningPanel = UIKit.QuestionPanel(card.Transform, "Web Browser Sign-in Warning");
-        panel._signInWarningPanel.SceneObject.SetActive(false);
-
-        card.SceneObject.SetActive(false);
-        return panel;
-    }
-
-    /// <summary>
-    /// The poster options page: the chosen marker image, its printed width and the origin switch, with the chooser
-    /// that pages through the marker images or shows them in a grid.
-    /// </summary>
-    internal static PosterTrackingOptionsPanel BuildPosterTrackingOptions(Transform overlayRoot)
-    {
-        var card = UIKit.FitToParent(UIFactory.CreateImage("Poster Tracking Options Panel", overlayRoot, new Vector2(960, 1300), Card));
-        var options = card.SceneObject.AddComponent<PosterTrackingOptionsPanel>();
-
-        var config = UIFactory.CreateStretched("Configuration Page", card.Transform);
-        options._configurationPageUI = config.SceneObject;
-        options._imageDisplay = ImageDataDisplay("Marker Image", config, new Vector2(560, 560), new Vector2(0, 230));
-        var choose = UIFactory.CreateButton("Choose Image Button", config, "Choose Image", new Vector2(420, 90), new Vector2(0, -110), Accent, 32);
-        choose.OnClick.AddListener(options.OnChooseImageButtonPressed);
-        UIFactory.CreateText("Width Label", config, "Printed Width", 32, new Vector2(320, 80), new Vector2(-250, -240), TextAnchor.MiddleLeft);
-        options._imageWidthInputField = UIFactory.CreateInputField("Image Width Field", config, new Vector2(400, 80), "15cm", new Vector2(150, -240), 32);
-        options._imageWidthInputField.GetComponent<Image>()!.Color = UIFactory.PanelColor;
-        options._respectModelOriginToggle = UIKit.Toggle("Respect Model Origin Toggle", config, "Keep Model Origin", new Vector2(560, 70), new Vector2(0, -350), fontSize: 34);
-        var confirm = UIFactory.CreateButton("Confirm Button", config, "Start Poster Tracking", new Vector2(560, 110), new Vector2(0, -500), Accent, 34);
-        confirm.OnClick.AddListener(options.OnConfirmButtonPressed);
-        var noImages = UIFactory.CreateStretched("No Images Blocking Panel", config);
-        noImages.OffsetMax = new Vector2(0, -140);
-        noImages.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.2f, 0.2f, 0.7f);
-        UIFactory.AddLabel(noImages, "No Marker Images Available", 36, TextAnchor.MiddleCenter, Color.White);
-        noImages.SceneObject.SetActive(false);
-        options._noImagesBlockingPanel = noImages.SceneObject;
-
-        options._imageSelectionPanel = BuildImageChooser(card.Transform, options);
-
-        // title bar last, so that the back button stays above both pages
-        UIFactory.CreateText("Title", card.Transform, "Poster Tracking", 46, new Vector2(700, 80), new Vector2(0, 590));
-        var back = UIFactory.CreateButton("Back Button", card.Transform, "\u2190", new Vector2(90, 90), new Vector2(-420, 590), UIFactory.PanelColor, 48);
-        back.OnClick.AddListener(options.OnBackButtonPressed);
-
-        card.SceneObject.SetActive(false);
-        return options;
-    }
-
-    private static TrackingImageSelectionPanel BuildImageChooser(Transform parent, PosterTrackingOptionsPanel options)
-    {
-        var root = UIFactory.CreateStretched("Tracking Image Selection Panel", parent);
-        var chooser = root.SceneObject.AddComponent<TrackingImageSelectionPanel>();
-
-        var single = UIFactory.CreateStretched("Single Image Page", root);
-        chooser._singleImagePage = single.SceneObject;
-        chooser._currentImageDisplay = ImageDataDisplay("Current Image", single, new Vector2(560, 560), new Vector2(0, 230));
-        chooser._leftButton = UIFactory.CreateButton("Left Button", single, "\u2190", new Vector2(100, 140), new Vector2(-390, 230), Accent, 56);
-        chooser._leftButton.OnClick.AddListener(chooser.OnLeftButtonPressed);
-        chooser._rightButton = UIFactory.CreateButton("Right Button", single, "\u2192", new Vector2(100, 140), new Vector2(390, 230), Accent, 56);
-        chooser._rightButton.OnClick.AddListener(chooser.OnRightButtonPressed);
-        chooser._fileNameText = UIFactory.CreateText("File Name", single, "", 34, new Vector2(860, 70), new Vector2(0, -110));
-        var viewAll = UIFactory.CreateButton("View All Button", single, "View All", new Vector2(360, 90), new Vector2(0, -240), Accent, 32);
-        viewAll.OnClick.AddListener(chooser.OnViewAllButtonPressed);
-        chooser._confirmButton = UIFactory.CreateButton("Confirm Button", single, "Use This Image", new Vector2(560, 110), new Vector2(0, -500), Accent, 34);
-        chooser._confirmButton.OnClick.AddListener(chooser.OnConfirmButtonPressed);
-        chooser._trackingAdviceText = UIFactory.CreateText("Tracking Advice", single, "", 28, new Vector2(860, 150), new Vector2(0, -370));
-
-        var all = UIFactory.CreateStretched("View All Images Page", root);
-        chooser._viewAllImagesPage = all.SceneObject;
-        var scroll = UIFactory.CreateScrollView("Image Grid", all, new Vector2(900, 1080), new Vector2(0, -70), new Color(0.9f, 0.91f, 0.93f, 1f));
-        var content = scroll.Content!;
-        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(280, 280);
-        grid.Spacing = new Vector2(16, 16);
-        grid.Padding = new RectOffset(8, 8, 8, 8);
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var sizer = scroll.SceneObject.AddComponent<ScrollableGridAutoSizer>();
-        sizer.ColumnCount = 3;
-        sizer.ContentGridLayout = grid;
-        sizer.ScrollRect = scroll;
-        chooser._gridParent = content;
-        chooser._gridAutoSizer = sizer;
-
-        // the cell template sits beside the grid: the sizer's set-up empties the grid
-        var cell = UIFactory.CreateImage("Image Grid Button", all, new Vector2(280, 280), Color.White);
-        var cellButton = cell.SceneObject.AddComponent<Button>();
-        cellButton.TargetGraphic = cell;
-        var gridButton = cell.SceneObject.AddComponent<TrackingImageDataGridButton>();
-        cellButton.OnClick.AddListener(gridButton.OnButtonPressed);
-        var marker = UIFactory.CreateImage("Current Selection Indicator", cell.Transform, new Vector2(280, 280), new Color(0.2f, 0.45f, 0.8f, 0.35f));
-        marker.RaycastTarget = false;
-        gridButton._currentSelectionIndicator = marker.SceneObject;
-        gridButton._dataDisplay = ImageDataDisplay("Image", cell.Transform, new Vector2(250, 250), Vector2.Zero);
-        cell.SceneObject.SetActive(false);
-        chooser._imageGridButtonTemplate = gridButton;
-
-        all.SceneObject.SetActive(false);
-        root.SceneObject.SetActive(false);
-        return chooser;
-    }
-
-    /// <summary>A marker picture with the radial progress of its download and the error mark.</summary>
-    private static TrackingImageDataDisplay ImageDataDisplay(string name, Transform parent, Vector2 size, Vector2 position)
-    {
-        var rect = UIFactory.CreateRect(name, parent, size, position);
-        var display = rect.SceneObject.AddComponent<TrackingImageDataDisplay>();
-        var picture = UIFactory.CreateImage("Picture", rect, size, Color.White);
-        picture.RaycastTarget = false;
-        picture.PreserveAspect = true;
-        display._imageDisplay = picture;
-        var progress = UIFactory.CreateRect("Progress Indicator", rect, size);
-        var fill = UIFactory.CreateImage("Progress Fill", progress, new Vector2(size.X * 0.4f, size.X * 0.4f), Accent);
-        fill.Type = Image.ImageType.Filled;
-        fill.Method = Image.FillMethod.Radial360;
-        fill.FillAmount = 0f;
-        fill.RaycastTarget = false;
-        display._progressFillImage = fill;
-        display._progressIndicatorText = UIFactory.CreateText("Progress Text", progress, "", 26, new Vector2(size.X, 50), new Vector2(0, -size.X * 0.3f));
-        display._progressIndicatorParent = progress.SceneObject;
-        var error = UIFactory.CreateText("Error Indicator", rect, "\u2715", 80, new Vector2(160, 120));
-        error.Color = new Color(0.7f, 0.12f, 0.12f, 1f);
-        error.SceneObject.SetActive(false);
-        display._errorIndicator = error.SceneObject;
-        progress.SceneObject.SetActive(false);
-        return display;
-    }
-
-    private static SceneObject ModeButton(string name, Transform parent, string label, Vector2 position, Action onPressed)
-    {
-        var button = UIFactory.CreateButton(name, parent, label, new Vector2(400, 110), position, Accent, 32);
-        button.SceneObject.GetComponentInChildren<Text>(true)!.Color = Color.White;
-        button.OnClick.AddListener(onPressed);
-        return button.SceneObject;
-    }
-
-    private static BlockingPanel Blocking(string name, Transform parent)
+    internal static BlockingPanel Blocking(string name, Transform parent)
     {
         var rect = UIFactory.CreateStretched(name, parent);
         rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.2f, 0.2f, 0.7f);

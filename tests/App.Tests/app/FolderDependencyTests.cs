@@ -16,7 +16,9 @@ public class FolderDependencyTests
     // of the application and the scene builders.
     private static readonly string[] RootFiles =
     {
-        "select/StartupSceneBuilder.cs", "select/SelectModelSceneBuilder.cs", "select/links/QRSceneBuilder.cs",
+        "select/StartupSceneBuilder.cs", "select/SelectModelSceneBuilder.cs", "select/ModelSelectedOverlayBuilder.cs",
+        "select/FileListPanelBuilder.cs", "select/PosterTrackingOptionsBuilder.cs", "select/TrackingImageChooserBuilder.cs",
+        "select/links/QRSceneBuilder.cs",
         "ar/ARSceneBuilder.cs", "inspect/markup/ImageMarkupSceneBuilder.cs",
     };
 

@@ -40,7 +40,7 @@ public sealed class PosterTrackingOptionsTests
             var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1080, 1920));
             Errors = UIKit.ErrorPanel(canvas.Transform);
             ApplicationManager.Instance.ErrorPanel = Errors;
-            Options = SelectModelSceneBuilder.BuildPosterTrackingOptions(canvas.Transform);
+            Options = PosterTrackingOptionsBuilder.Build(canvas.Transform);
             Steps.Step();
             // the candidates' pictures are checked for detail on a worker
             Steps.UntilAnswered(() => Listing.ImageDataList!.All(d => d.TrackingProblem != null), "the candidates' detail checks");
