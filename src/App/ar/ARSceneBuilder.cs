@@ -6,6 +6,9 @@ using Brimvale.Platform.UI;
 
 namespace XR.AR;
 
+using static ARIcons;
+using static ARMeshes;
+
 /// <summary>
 /// The objects of the AR scene: the AR session with its plane, ray-cast and anchor components and the AR camera
 /// with the camera picture behind it, the centre-view placement with its footprint indicator, the shadow plane,
@@ -17,8 +20,8 @@ internal static class ARSceneBuilder
     /// <summary>The layer of the scene's debug markers, drawn by the debug camera over the view.</summary>
     internal const int DEBUG_OVERLAY_LAYER = 16;
 
-    private static readonly Color IndicatorColour = new(1f, 1f, 1f, 0.85f);
-    private static readonly Color IndicatorFill = new(1f, 1f, 1f, 0.18f);
+    internal static readonly Color IndicatorColour = new(1f, 1f, 1f, 0.85f);
+    internal static readonly Color IndicatorFill = new(1f, 1f, 1f, 0.18f);
     private static readonly Color BannerColour = new(0.08f, 0.09f, 0.11f, 0.78f);
     private static readonly Color TurntableBackground = new(0.28f, 0.30f, 0.34f, 1f);
 
@@ -78,12 +81,12 @@ internal static class ARSceneBuilder
         // ---- centre-view placement ----
         var placeObj = Root("Place On Plane", roots);
         var place = placeObj.AddComponent<PlaceOnPlaneBehaviour>();
-        place._placementIndicator = BuildIndicator(placeObj.Transform);
+        place._placementIndicator = PlacementIndicatorBuilder.Build(placeObj.Transform);
 
         var imageTracking = sessionObj.AddComponent<ARFImageTrackingHandler>();
         var trackedImages = sessionObj.AddComponent<ARTrackedImageManager>();
         trackedImages.Enabled = false; // until a library is ready
-        trackedImages.TrackedImagePrefab = BuildTrackedImageTemplate(sessionObj.Transform);
+        trackedImages.TrackedImagePrefab = PosterRootBuilder.BuildTrackedImageTemplate(sessionObj.Transform);
         imageTracking._arTrackedImageManager = trackedImages;
 
         // ---- placed content ----
@@ -92,7 +95,7 @@ internal static class ARSceneBuilder
         var floorIndicator = SceneObject.Create("Floor Plane Indicator", sceneRoot.Transform);
         floorIndicator.SetActive(false);
         AddMesh(floorIndicator, Ring(0.14f, 0.18f, 48), new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorColour, DoubleSided = true });
-        var box = BuildManipulationBox(sceneRoot.Transform);
+        var box = ManipulationBoxBuilder.Build(sceneRoot.Transform);
         var (turntable, turntableRoot, turntableCamera) = BuildTurntable(roots);
         var vlHandlerObj = Root("Model Tracking", roots);
         vlHandlerObj.AddComponent<TrackingConfiguration>();
@@ -152,7 +155,7 @@ internal static class ARSceneBuilder
         modelManager._turntableRenderCamera = turntableCamera;
         modelManager._modelTrackingHandler = vlHandler;
         modelManager._arfImageTrackingHandler = imageTracking;
-        modelManager._posterRootTemplate = BuildPosterRootTemplate(managerObj.Transform);
+        modelManager._posterRootTemplate = PosterRootBuilder.BuildPosterRootTemplate(managerObj.Transform);
         var options = managerObj.AddComponent<ARFOptionsHandler>();
         options._arPlaneManager = planes;
         options._arfModelManager = modelManager;
@@ -186,7 +189,6 @@ internal static class ARSceneBuilder
 
         foreach (var root in roots) root.SetActive(true);
     }
-
 
     /// <summary>
     /// The scene's picture viewer: a canvas above the AR screen with a dark blocking panel, the picture kept to its
@@ -260,92 +262,7 @@ internal static class ARSceneBuilder
         return obj;
     }
 
-    // ---- manipulation box, turntable and poster root ----
-
-    private static XR.Inspect.ManipulationBox BuildManipulationBox(Transform parent)
-    {
-        var obj = SceneObject.Create("Manipulation Box", parent);
-        obj.SetActive(false);
-        var box = obj.AddComponent<XR.Inspect.ManipulationBox>();
-        var handleMaterial = new Material(BuiltinShaders.UnlitTransparent) { Name = "Box Handle", Color = new Color(1f, 1f, 1f, 0.75f) };
-        var highlight = new Material(BuiltinShaders.Unlit) { Name = "Box Handle Highlight", Color = new Color(1f, 0.8f, 0.1f, 1f) };
-
-        // the visible box: a unit cube's edges drawn as one line, scaled to the model
-        var bounds = SceneObject.Create("Bounds Box", obj.Transform);
-        var wire = bounds.AddComponent<LineRenderer>();
-        wire.UseWorldSpace = false;
-        wire.StartWidth = wire.EndWidth = 0.004f;
-        wire.StartColor = wire.EndColor = new Color(1f, 1f, 1f, 0.9f);
-        wire.SetPositions(new[]
-        {
-            new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(-0.5f, -0.5f, 0.5f),
-            new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f),
-            new Vector3(0.5f, 0.5f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(0.5f, 0.5f, 0.5f),
-            new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, -0.5f),
-        });
-        box.BoundsBox = bounds.Transform;
-
-        // the box's own grab volume moves it freely
-        var grab = SceneObject.Create("Box Handle", obj.Transform);
-        grab.AddComponent<BoxCollider>();
-        var grabHandle = grab.AddComponent<XR.Inspect.ManipulationBoxHandle>();
-        grabHandle._handleType = XR.Inspect.ManipulationBoxHandle.HandleType.Position;
-        box.BoxHandle = grab.Transform;
-        box.BoxManipulationHandle = grabHandle;
-
-        // the handles' meshes are a quarter of the size the box gives them, bars along x for the edges
-        var knob = MeshPrimitives.Box("Box Handle", new Vector3(-0.125f), new Vector3(0.125f));
-        var bar = MeshPrimitives.Box("Box Edge Handle", new Vector3(-0.5f, -0.125f, -0.125f), new Vector3(0.5f, 0.125f, 0.125f));
-        Transform Handle(string name, XR.Inspect.ManipulationBoxHandle.HandleType type, int index)
-        {
-            var h = SceneObject.Create(name, obj.Transform);
-            bool edge = type is XR.Inspect.ManipulationBoxHandle.HandleType.RotateX or XR.Inspect.ManipulationBoxHandle.HandleType.RotateY
-                or XR.Inspect.ManipulationBoxHandle.HandleType.RotateZ;
-            var mesh = edge ? bar : knob;
-            AddMesh(h, mesh, handleMaterial);
-            h.AddComponent<BoxCollider>().Size = mesh.Bounds.Size;
-            var handle = h.AddComponent<XR.Inspect.ManipulationBoxHandle>();
-            handle._handleType = type;
-            handle._handleIndex = index;
-            handle._handleMeshRenderer = h.GetComponent<MeshRenderer>();
-            handle._defaultMaterial = handleMaterial;
-            handle._highlightMaterial = highlight;
-            return h.Transform;
-        }
-        void Fill(Transform?[] handles, string name, XR.Inspect.ManipulationBoxHandle.HandleType type)
-        {
-            // an edge bar lies along its own x: the y and z edges are turned onto their axes
-            var turn = type switch
-            {
-                XR.Inspect.ManipulationBoxHandle.HandleType.RotateY => MathX.Euler(0, 0, 90),
-                XR.Inspect.ManipulationBoxHandle.HandleType.RotateZ => MathX.Euler(0, -90, 0),
-                _ => Quaternion.Identity,
-            };
-            for (int i = 0; i < handles.Length; i++)
-            {
-                handles[i] = Handle($"{name} {i + 1}", type, i);
-                handles[i]!.LocalRotation = turn;
-            }
-        }
-        Fill(box.RotateXHandles, "Rotate X Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateX);
-        Fill(box.RotateYHandles, "Rotate Y Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateY);
-        Fill(box.RotateZHandles, "Rotate Z Handle", XR.Inspect.ManipulationBoxHandle.HandleType.RotateZ);
-        Fill(box.FreeRotateHandles, "Free Rotate Handle", XR.Inspect.ManipulationBoxHandle.HandleType.FreeRotate);
-        Fill(box.OrthogonalPosXHandles, "Position X Handle", XR.Inspect.ManipulationBoxHandle.HandleType.OrthPositionX);
-        Fill(box.OrthogonalPosYHandles, "Position Y Handle", XR.Inspect.ManipulationBoxHandle.HandleType.OrthPositionY);
-        Fill(box.OrthogonalPosZHandles, "Position Z Handle", XR.Inspect.ManipulationBoxHandle.HandleType.OrthPositionZ);
-
-        // the floor indicator stays in the scene, not under the box
-        var indicator = SceneObject.Create("Manipulation Box Floor Indicator", parent);
-        AddMesh(indicator, Ring(0.1f, 0.13f, 40), new Material(BuiltinShaders.UnlitTransparent) { Color = new Color(1f, 0.8f, 0.1f, 0.85f), DoubleSided = true });
-        var drop = SceneObject.Create("Drop Line", indicator.Transform);
-        var dropLine = drop.AddComponent<LineRenderer>();
-        dropLine.StartWidth = dropLine.EndWidth = 0.004f;
-        dropLine.StartColor = dropLine.EndColor = new Color(1f, 0.8f, 0.1f, 0.85f);
-        box.FloorIndicator = indicator.AddComponent<XR.Inspect.ManipulationBoxFloorIndicator>();
-        indicator.SetActive(false);
-        return box;
-    }
+    // ---- turntable ----
 
     /// <summary>
     /// The turntable set-up, far above the room so that nothing of it is in the turntable camera's view: a model
@@ -368,56 +285,6 @@ internal static class ARSceneBuilder
         lightObj.Transform.EulerAngles = new Vector3(40, -30, 0);
         lightObj.AddComponent<Light>().Intensity = 1f;
         return (container, modelRoot, camera);
-    }
-
-    /// <summary>
-    /// The template of the poster root: the tracking offset parent, the anchor point and the model root with its
-    /// rotator; the base plate showing the marker picture on its backing, and two hidden diagnostic markers.
-    /// </summary>
-    private static PosterTrackingRoot BuildPosterRootTemplate(Transform parent)
-    {
-        var obj = SceneObject.Create("Poster Tracking Root", parent);
-        var root = obj.AddComponent<PosterTrackingRoot>();
-        var offset = SceneObject.Create("Tracking Offset Parent", obj.Transform);
-        var anchor = SceneObject.Create("Anchor Position", offset.Transform);
-        var modelRoot = SceneObject.Create("Model Root", anchor.Transform);
-        root._trackingOffsetParent = offset.Transform;
-        root._anchorPositionTransform = anchor.Transform;
-        root._modelRoot = modelRoot.Transform;
-        root._rootRotator = modelRoot.AddComponent<XR.Inspect.ObjectRotator>();
-        root._modelHeightAboveRoot = 0.002f;
-
-        var backing = SceneObject.Create("Base Plate Backing", obj.Transform);
-        backing.Transform.LocalPosition = new Vector3(0, 0.0005f, 0);
-        AddMesh(backing, Quad(), new Material(BuiltinShaders.Unlit) { Name = "Poster Plate Backing", Color = Color.Green, DoubleSided = true });
-        root._posterTrackingBasePlateBacking = backing.GetComponent<MeshRenderer>();
-        root._posterTrackingBasePlateBackingRect = backing.Transform;
-        var plate = SceneObject.Create("Base Plate", obj.Transform);
-        plate.Transform.LocalPosition = new Vector3(0, 0.001f, 0);
-        AddMesh(plate, TexturedQuad(), new Material(BuiltinShaders.Unlit) { Name = "Poster Plate", Color = Color.White, DoubleSided = true });
-        root._posterTrackingBasePlateImage = plate.GetComponent<MeshRenderer>();
-        root._posterTrackingBasePlateRect = plate.Transform;
-
-        var centre = SceneObject.Create("Image Centre Gizmo", obj.Transform);
-        AddMesh(centre, Ring(0.004f, 0.008f, 24), new Material(BuiltinShaders.Unlit) { Color = new Color(1f, 0.2f, 0.8f, 1f), DoubleSided = true });
-        root._imageCentreGizmo = centre;
-        var offsetGizmo = SceneObject.Create("Tracking Offset Debug Gizmo", offset.Transform);
-        AddMesh(offsetGizmo, Ring(0.004f, 0.008f, 24), new Material(BuiltinShaders.Unlit) { Color = new Color(0.2f, 0.8f, 1f, 1f), DoubleSided = true });
-        root._trackingOffsetDebugGizmo = offsetGizmo;
-        obj.SetActive(false);
-        return root;
-    }
-
-    /// <summary>What the device makes for each found image: a small marker at the print's centre coloured by its tracking state.</summary>
-    private static SceneObject BuildTrackedImageTemplate(Transform parent)
-    {
-        var obj = SceneObject.Create("Tracked Image Template", parent);
-        var marker = SceneObject.Create("Tracked Image Marker", obj.Transform);
-        marker.Transform.LocalPosition = new Vector3(0, 0.0015f, 0);
-        AddMesh(marker, Ring(0.006f, 0.012f, 24), new Material(BuiltinShaders.Unlit) { Name = "Tracked Image Marker", Color = Color.White, DoubleSided = true });
-        obj.AddComponent<ImageTrackingDebug>();
-        obj.SetActive(false);
-        return obj;
     }
 
     // ---- banner ----
@@ -489,183 +356,4 @@ internal static class ARSceneBuilder
         icon.RaycastTarget = false;
         return button;
     }
-
-    // ---- footprint indicator ----
-
-    private static PlacementIndicatorBehaviour BuildIndicator(Transform parent)
-    {
-        var obj = SceneObject.Create("Placement Indicator", parent);
-        var indicator = obj.AddComponent<PlacementIndicatorBehaviour>();
-        var lift = SceneObject.Create("Lift", obj.Transform).Transform;
-        var edge = new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorColour };
-        var fill = new Material(BuiltinShaders.UnlitTransparent) { Color = IndicatorFill, DoubleSided = true };
-        var box = Box();
-        indicator._liftParent = lift;
-        indicator._centreObject = Part("Centre", lift, Quad(), fill);
-        indicator._borderTop = Part("Border Top", lift, box, edge);
-        indicator._borderBottom = Part("Border Bottom", lift, box, edge);
-        indicator._borderLeft = Part("Border Left", lift, box, edge);
-        indicator._borderRight = Part("Border Right", lift, box, edge);
-        indicator._cornerTopLeft = Part("Corner Top Left", lift, box, edge);
-        indicator._cornerTopRight = Part("Corner Top Right", lift, box, edge);
-        indicator._cornerBottomLeft = Part("Corner Bottom Left", lift, box, edge);
-        indicator._cornerBottomRight = Part("Corner Bottom Right", lift, box, edge);
-
-        var arrowObj = SceneObject.Create("Arrow", lift);
-        var arrow = arrowObj.AddComponent<ScalableArrowBehaviour>();
-        var arrowParent = SceneObject.Create("Arrow Parent", arrowObj.Transform).Transform;
-        arrow._arrowParent = arrowParent;
-        arrow._arrowShaft = Part("Arrow Shaft", arrowParent, ShaftBox(), edge);
-        arrow._arrowHead = Part("Arrow Head", arrowParent, Head(), new Material(edge) { DoubleSided = true });
-        indicator._arrow = arrow;
-
-        indicator.SetDimensions(0.5f, 0.5f, 0.03f);
-        obj.SetActive(false);
-        return indicator;
-    }
-
-    private static Transform Part(string name, Transform parent, Mesh mesh, Material material)
-    {
-        var obj = SceneObject.Create(name, parent);
-        AddMesh(obj, mesh, material);
-        return obj.Transform;
-    }
-
-    private static void AddMesh(SceneObject obj, Mesh mesh, Material material)
-    {
-        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = material;
-        renderer.ShadowCastingMode = ShadowCastingMode.Off;
-    }
-
-    // ---- meshes (corners clockwise as seen from the outside) ----
-
-    /// <summary>A unit square in the local x-z plane around the origin, facing up.</summary>
-    private static Mesh Quad() => Flat("Quad", new[] { new Vector2(-0.5f, -0.5f), new Vector2(-0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, -0.5f) },
-        new[] { 0, 1, 2, 0, 2, 3 });
-
-    /// <summary>The shadow under a placed model: darkest under its middle, fading out towards the plane's edges.</summary>
-    private static Texture2D SoftShadow()
-    {
-        const int N = 64;
-        var t = new Texture2D(N, N) { Name = "Soft Shadow", WrapMode = TextureWrapMode.Clamp };
-        var pixels = new Color[N * N];
-        for (int y = 0; y < N; y++)
-        for (int x = 0; x < N; x++)
-        {
-            var d = new Vector2((x + 0.5f) / N - 0.5f, (y + 0.5f) / N - 0.5f) * 2f;
-            float r = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * 0.5f + d.Length() * 0.5f;
-            float a = Math.Clamp((1f - r) / 0.45f, 0f, 1f);
-            pixels[y * N + x] = new Color(1, 1, 1, a * a * (3 - 2 * a));
-        }
-        t.SetPixels(pixels);
-        t.Apply();
-        return t;
-    }
-
-    /// <summary>A unit square like <see cref="Quad"/> whose texture runs from (0, 0) at -x, -z to (1, 1) at +x, +z.</summary>
-    private static Mesh TexturedQuad()
-    {
-        var mesh = Quad();
-        mesh.Uv = mesh.Vertices.Select(v => new Vector2(v.X + 0.5f, v.Z + 0.5f)).ToArray();
-        return mesh;
-    }
-
-    /// <summary>The arrow head: a triangle from its base at z = 0 to its tip at z = −1, at half height.</summary>
-    private static Mesh Head()
-    {
-        var m = new Mesh("Arrow Head")
-        {
-            Vertices = new[] { new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0, 0.5f, -1) },
-            Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-        };
-        m.Triangles = new[] { 0, 1, 2 };
-        return m;
-    }
-
-    /// <summary>A flat ring in the local x-z plane around the origin, facing up.</summary>
-    private static Mesh Ring(float inner, float outer, int segments)
-    {
-        var corners = new List<Vector2>();
-        var triangles = new List<int>();
-        for (int i = 0; i < segments; i++)
-        {
-            float a = i * MathF.Tau / segments;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            corners.Add(dir * inner);
-            corners.Add(dir * outer);
-            int b = 2 * i, n = 2 * ((i + 1) % segments);
-            // clockwise seen from above (+y)
-            triangles.AddRange(new[] { b, n, b + 1, b + 1, n, n + 1 });
-        }
-        return Flat("Ring", corners.ToArray(), triangles.ToArray());
-    }
-
-    private static Mesh Flat(string name, Vector2[] corners, int[] triangles)
-    {
-        var m = new Mesh(name)
-        {
-            Vertices = corners.Select(c => new Vector3(c.X, 0, c.Y)).ToArray(),
-            Normals = corners.Select(_ => Vector3.UnitY).ToArray(),
-        };
-        m.Triangles = triangles;
-        return m;
-    }
-
-    /// <summary>A unit cube around the origin.</summary>
-    private static Mesh Box() => MeshPrimitives.Cube("Box");
-
-    /// <summary>The arrow shaft: a unit box from z = −1 to 0, y from 0 to 1.</summary>
-    private static Mesh ShaftBox() => MeshPrimitives.Box("Arrow Shaft", new Vector3(-0.5f, 0, -1), new Vector3(0.5f, 1, 0));
-
-    // ---- icons ----
-
-    private enum IconShape { Ring, Disc, Bars, Grid, Cross, Crosshair, RotateClockwise, RotateCounterClockwise }
-
-    /// <summary>A small white-on-clear picture of a shape in a colour, 64 pixels square.</summary>
-    private static Sprite Icon(IconShape shape, Color colour)
-    {
-        const int N = 64;
-        var texture = new Texture2D(N, N) { Name = "Icon " + shape, WrapMode = TextureWrapMode.Clamp };
-        var pixels = new Color[N * N];
-        for (int y = 0; y < N; y++)
-        for (int x = 0; x < N; x++)
-        {
-            float u = (x + 0.5f) / N * 2 - 1, v = (y + 0.5f) / N * 2 - 1;
-            if (shape == IconShape.RotateCounterClockwise) u = -u;
-            float r = MathF.Sqrt(u * u + v * v);
-            bool on = shape switch
-            {
-                IconShape.Ring => r is > 0.62f and < 0.9f,
-                IconShape.Disc => r < 0.55f || (r < 0.95f && MathF.Abs(MathF.Sin(MathF.Atan2(v, u) * 4)) > 0.92f),
-                IconShape.Bars => MathF.Abs(v) < 0.7f && (MathF.Abs(u + 0.5f) < 0.12f || MathF.Abs(u) < 0.12f || MathF.Abs(u - 0.5f) < 0.12f),
-                IconShape.Grid => MathF.Abs(u) < 0.85f && MathF.Abs(v) < 0.85f && (Frac((u + 1) * 2) < 0.25f || Frac((v + 1) * 2) < 0.25f),
-                IconShape.Cross => MathF.Abs(u - v) < 0.2f && r < 0.9f || MathF.Abs(u + v) < 0.2f && r < 0.9f,
-                IconShape.Crosshair => (r is > 0.8f and < 0.92f) || (MathF.Abs(u) < 0.05f && MathF.Abs(v) is > 0.2f and < 0.6f)
-                    || (MathF.Abs(v) < 0.05f && MathF.Abs(u) is > 0.2f and < 0.6f),
-                IconShape.RotateClockwise or IconShape.RotateCounterClockwise => TurnArrow(u, v, r),
-                _ => false,
-            };
-            pixels[y * N + x] = on ? colour : new Color(colour.R, colour.G, colour.B, 0f);
-        }
-        texture.SetPixels(pixels);
-        texture.Apply();
-        return Sprite.Create(texture);
-    }
-
-    /// <summary>A ring open at the top right whose end carries an arrow head pointing clockwise.</summary>
-    private static bool TurnArrow(float u, float v, float r)
-    {
-        float angle = MathF.Atan2(v, u) * MathX.Rad2Deg;
-        if (r is > 0.5f and < 0.72f && !(angle is > 40f and < 100f)) return true;
-        var end = new Vector2(MathF.Cos(40 * MathX.Deg2Rad), MathF.Sin(40 * MathX.Deg2Rad)) * 0.61f;
-        var tangent = new Vector2(MathF.Sin(40 * MathX.Deg2Rad), -MathF.Cos(40 * MathX.Deg2Rad));
-        var radial = new Vector2(tangent.Y, -tangent.X);
-        var d = new Vector2(u, v) - end;
-        float along = Vector2.Dot(d, -tangent), across = MathF.Abs(Vector2.Dot(d, radial));
-        return along is > -0.05f and < 0.3f && across < 0.22f * (0.3f - along) / 0.35f;
-    }
-
-    private static float Frac(float v) => v - MathF.Floor(v);
 }

@@ -19,7 +19,8 @@ public class FolderDependencyTests
         "select/StartupSceneBuilder.cs", "select/SelectModelSceneBuilder.cs", "select/ModelSelectedOverlayBuilder.cs",
         "select/FileListPanelBuilder.cs", "select/PosterTrackingOptionsBuilder.cs", "select/TrackingImageChooserBuilder.cs",
         "select/links/QRSceneBuilder.cs",
-        "ar/ARSceneBuilder.cs", "inspect/markup/ImageMarkupSceneBuilder.cs",
+        "ar/ARSceneBuilder.cs", "ar/ManipulationBoxBuilder.cs", "ar/PosterRootBuilder.cs", "ar/PlacementIndicatorBuilder.cs",
+        "inspect/markup/ImageMarkupSceneBuilder.cs",
     };
 
     private static readonly string[] Lower = { "kit", "shell", "web", "content" };
