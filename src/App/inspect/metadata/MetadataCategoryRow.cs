@@ -1,0 +1,42 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using XR.CADLoad;
+using XR.External;
+
+namespace XR.Inspect;
+
+/// <summary>The header row of one metadata category.</summary>
+public sealed class MetadataCategoryRow : Component
+{
+    public const string ALL_HIDDEN_SUFFIX = " - All Data Hidden";
+
+    // ---- scene data ----
+    internal Text? nameText;
+    internal ResizeableUIRow? _resizeableListRow;
+
+    private string categoryName = "";
+
+    public string CategoryName => categoryName;
+    public string NameText => nameText.IfAlive()?.TextValue ?? "";
+    public bool AllRowsHiddenShown { get; private set; }
+
+    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
+
+    public void SetCategoryName(string text)
+    {
+        categoryName = text ?? "";
+        EnableAllRowsHiddenMessage(AllRowsHiddenShown);
+    }
+
+    /// <summary>The name alone, or followed by the all-hidden note (in italics where the name holds no markup).</summary>
+    public void EnableAllRowsHiddenMessage(bool allRowsHidden)
+    {
+        AllRowsHiddenShown = allRowsHidden;
+        if (nameText == null) return;
+        bool plain = categoryName.IndexOf('<') >= 0;
+        nameText.SupportRichText = !plain;
+        nameText.TextValue = !allRowsHidden ? categoryName
+            : plain ? categoryName + ALL_HIDDEN_SUFFIX
+            : string.Format("{0}{1}", categoryName, "<i>" + ALL_HIDDEN_SUFFIX + "</i>");
+    }
+}
