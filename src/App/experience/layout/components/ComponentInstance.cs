@@ -8,18 +8,6 @@ using XR.External;
 
 namespace Exp.Layout;
 
-/// <summary>An object the manipulation tools can move: its bounds, up rotation, transforms and the start and end of a move.</summary>
-public interface IManipulatable
-{
-    Vector3 Bounds { get; }
-    Quaternion RotationUp { get; }
-    Transform Transform { get; }
-    Transform? TransformR { get; }
-    Vector3 WorldCentre { get; }
-    void ManipulationStart(bool ignoreUndo);
-    void ManipulationEnd();
-}
-
 /// <summary>
 /// Marks a placed library component, or a part of a scenery model made movable on its own: its instance id, the
 /// model it was loaded from and the pose it had when it was created. It owns the box shown around the object when

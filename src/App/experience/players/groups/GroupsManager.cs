@@ -148,32 +148,3 @@ public sealed class GroupsManager : Component
         _hasInitialised = false;
     }
 }
-
-/// <summary>Marks a part as a member of its group and drives its look through the part's material changer.</summary>
-public sealed class GroupMember : Component
-{
-    private Group? _group;
-    private MaterialChanger? _materialChanger;
-
-    public Group? Group => _group;
-    public MaterialChanger? MaterialChanger => _materialChanger;
-
-    public void Initialise(Group group)
-    {
-        _group = group;
-        group.AddMember(this);
-        _materialChanger = GetComponent<MaterialChanger>();
-    }
-
-    public void SetAlpha(float alpha) => EnsureChanger().IfAlive()?.SetGroupOcclusionAlpha(alpha);
-
-    public void SetOccludingState(bool isOccluding) =>
-        EnsureChanger().IfAlive()?.SetMaterialMode(isOccluding ? MaterialMode.GroupOcclude : MaterialMode.Original);
-
-    private MaterialChanger? EnsureChanger()
-    {
-        if (_materialChanger == null) _materialChanger = GetComponent<MaterialChanger>();
-        if (_materialChanger == null) _materialChanger = MaterialChangeManager.Instance?.GetNewMaterialChanger(SceneObject, true);
-        return _materialChanger;
-    }
-}
