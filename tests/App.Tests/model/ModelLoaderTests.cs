@@ -284,10 +284,20 @@ public class ModelLoaderTests
         scene.Run(() => scene.LoadManager.IsWorkerBusy && scene.Progress.Message == "Downloading Slow Pump");
         var second = scene.Load(scene.Add(Small("SECOND")));
         var seen = new List<Stage>();
+        var slowInCache = Path.Combine(scene.Cache.CachePath, slow.Id.ToString());
         scene.Run(() =>
         {
             if (!scene.LoadManager.IsWorkerBusy) return true;
-            seen.Add(scene.LoadManager.Stage);
+            var stage = scene.LoadManager.Stage;
+            if (stage != Stage.Cancelling)
+            {
+                // The second load's download may start in the frame the first one ends, so the worker can stay busy
+                // across the hand-over: by then the stage is the second load's, and the first download is over.
+                Assert.Equal(Stage.Loading, stage);
+                Assert.True(File.Exists(slowInCache), "the stage left Cancelling before the first download ended");
+                return true;
+            }
+            seen.Add(stage);
             return false;
         }, what: "the worker to finish the first download");
         Assert.True(seen.Count > 3);
