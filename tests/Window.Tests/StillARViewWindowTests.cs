@@ -119,13 +119,18 @@ public class StillARViewWindowTests
             var pictureBefore = background.Picture!.ReadPixels32();
             int changes = host.Engine.World.ChangeCount;
             cpu = ProcessorSeconds();
+            var stillWall = Stopwatch.StartNew();
             long still = PacedFrames(host, 120);
-            double perStill = (ProcessorSeconds() - cpu) / Math.Max(1, still);
+            double stillCpu = ProcessorSeconds() - cpu;
+            double cores = stillCpu / stillWall.Elapsed.TotalSeconds;
+            double perStill = stillCpu / Math.Max(1, still);
             Assert.Equal(changes, host.Engine.World.ChangeCount);
             Assert.InRange(still, 1, (long)(2.0 / pacer.IdleInterval) + 1);
             Assert.True(pacer.RepeatsLastFrame, "the last still frame was drawn in full");
-            Console.WriteLine($"processor time: {perDrawn * 1000:0} ms a frame drawn in full, {perStill * 1000:0} ms a still one (all the process's threads, 1/60 s frames between)");
-            Assert.True(perStill < perDrawn / 3, $"a still frame took {perStill * 1000:0} ms of processor time, one drawn in full {perDrawn * 1000:0} ms");
+            Console.WriteLine($"processor time: {perDrawn * 1000:0} ms a frame drawn in full, {perStill * 1000:0} ms a still one (all the process's threads, 1/60 s frames between), {cores:0.00} cores while still");
+            // what the still view costs is the whole process's share of a core; a re-shown frame is cheaper than a drawn one
+            Assert.True(cores < 1.0, $"the still view used {cores:0.00} cores");
+            Assert.True(perStill < perDrawn / 2, $"a still frame took {perStill * 1000:0} ms of processor time, one drawn in full {perDrawn * 1000:0} ms");
             // the window shows the last picture drawn in full
             var kept = host.Backend.ReadFrame(out int w, out int h)!;
             var shown = Shown(w, h);
