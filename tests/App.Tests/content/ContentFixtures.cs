@@ -94,38 +94,3 @@ public static class ContentFixtures
   <ArrayOfAssociatedNonProcFile><AssociatedNonProcFile Id=""0e984725-c51c-4bf4-9960-e1c80e27aba0"" Name=""Manual.pdf"" /></ArrayOfAssociatedNonProcFile>
 </Experience>";
 }
-
-/// <summary>A temporary folder removed when the test ends.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brimvale-content-" + Guid.NewGuid().ToString("N")[..10]);
-
-    public TempFolder() => Directory.CreateDirectory(Path);
-
-    public string Combine(params string[] parts) => System.IO.Path.Combine(new[] { Path }.Concat(parts).ToArray());
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
-/// <summary>Runs code under another culture (text forms must not depend on it).</summary>
-public sealed class CultureScope : IDisposable
-{
-    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
-    private readonly System.Globalization.CultureInfo _uiCulture = System.Globalization.CultureInfo.CurrentUICulture;
-
-    public CultureScope(string name)
-    {
-        var culture = System.Globalization.CultureInfo.GetCultureInfo(name);
-        System.Globalization.CultureInfo.CurrentCulture = culture;
-        System.Globalization.CultureInfo.CurrentUICulture = culture;
-    }
-
-    public void Dispose()
-    {
-        System.Globalization.CultureInfo.CurrentCulture = _culture;
-        System.Globalization.CultureInfo.CurrentUICulture = _uiCulture;
-    }
-}
