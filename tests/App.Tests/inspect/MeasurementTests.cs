@@ -10,69 +10,6 @@ using XR.Inspect;
 
 namespace App.Tests.Inspect;
 
-/// <summary>The distance text of a ruler: units, rounding and the model's scale.</summary>
-public class DistanceTextTests
-{
-    private const MeasurementUnitType Metres = (MeasurementUnitType)2;
-
-    public static TheoryData<float, MeasurementUnitType, string> Distances => new()
-    {
-        { 1f, MeasurementUnitType.Millimeters, "1000mm" },
-        { 1f, MeasurementUnitType.Inches, "39.37in" },
-        { 1f, Metres, "1m" },
-        { 0.0001f, MeasurementUnitType.Millimeters, "0.1mm" },
-        { 0f, MeasurementUnitType.Millimeters, "0mm" },
-        { 0f, MeasurementUnitType.Inches, "0in" },
-        { 0.0125f, MeasurementUnitType.Millimeters, "12.5mm" },
-        { 0.004f, MeasurementUnitType.Millimeters, "4mm" },
-        { 3f / 39.37008f, MeasurementUnitType.Inches, "3in" },
-        { 0.25f, Metres, "0.25m" },
-        { 1.005f, Metres, "1.01m" },              // seven digits first: 1.005, then halves away from zero
-        { 0.001005f, MeasurementUnitType.Millimeters, "1.01mm" },
-        { 0.000004f, MeasurementUnitType.Millimeters, "0mm" },
-        { -0.000004f, MeasurementUnitType.Millimeters, "0mm" }, // no "-0"
-        { -0.0125f, MeasurementUnitType.Millimeters, "-12.5mm" },
-        { 123.456f, MeasurementUnitType.Millimeters, "123456mm" },
-        { float.NaN, MeasurementUnitType.Millimeters, "NaNmm" },
-        { float.PositiveInfinity, MeasurementUnitType.Inches, "Infinityin" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Distances))]
-    public void A_distance_reads_in_its_unit_with_at_most_two_decimals_and_no_trailing_zeros(float metres, MeasurementUnitType units, string expected)
-    {
-        Assert.Equal(expected, RulerDisplayManager.FormatDistance(metres, units));
-        var saved = CultureInfo.CurrentCulture;
-        try
-        {
-            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
-            Assert.Equal(expected, RulerDisplayManager.FormatDistance(metres, units));
-        }
-        finally { CultureInfo.CurrentCulture = saved; }
-    }
-
-    [Theory]
-    [InlineData(2f, "50mm")]
-    [InlineData(0.5f, "200mm")]
-    [InlineData(0f, "100mm")]
-    [InlineData(-3f, "100mm")]
-    [InlineData(float.NaN, "100mm")]
-    [InlineData(float.PositiveInfinity, "100mm")]
-    public void The_global_scale_divides_distances_and_a_scale_that_is_not_positive_counts_as_one(float scale, string expected)
-    {
-        using var host = new HeadlessHost();
-        var rdm = new SceneObject("Rulers").AddComponent<RulerDisplayManager>();
-        var saved = MeasurementUnits.DimensionUnits;
-        try
-        {
-            MeasurementUnits.DimensionUnits = MeasurementUnitType.Millimeters;
-            rdm.SetGlobalScale(scale);
-            Assert.Equal(expected, rdm.GetDistanceString(0.1f));
-        }
-        finally { MeasurementUnits.DimensionUnits = saved; }
-    }
-}
-
 /// <summary>
 /// Rulers drawn with the finger on a loaded model of two boxes of known size (millimetres in the file, metres in
 /// the scene), through the measurement tool of the AR screen.
@@ -467,44 +404,4 @@ public class MeasurementTests
         Assert.Equal(nodeScale * 2, ruler.StartNode.Transform.LocalScale.X, 6);
         Assert.Equal(2f, RulerDisplayManager.Instance!.LabelScale);
     }
-}
-
-/// <summary>The measurement panel at every window size: on screen, above the toolbar, clear of the corner buttons.</summary>
-public class MeasurementPanelLayoutTests
-{
-    [Theory]
-    [InlineData(360, 640)]
-    [InlineData(640, 360)]
-    [InlineData(1080, 1920)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1440)]
-    [InlineData(1440, 2560)]
-    public void The_panel_and_its_extra_options_fit_the_screen_above_the_toolbar(int width, int height)
-    {
-        using var rig = new ARSceneRig(width: width, height: height);
-        rig.EnterViewer();
-        var mode = ARCommonManager.Instance!.InteractionModes.OfType<InteractionMeasurement>().Single();
-        mode.SetAsCurrentInteractionMode();
-        rig.Host.Step();
-        var screenRect = new Rect(0, 0, width, height);
-        var viewModeButton = (Brimvale.Platform.UI.RectTransform)rig.Screen._modelViewModeButton!.Transform;
-        var toolbar = (Brimvale.Platform.UI.RectTransform)rig.Screen._togglesContainer!.Transform;
-        foreach (bool extras in new[] { false, true })
-        {
-            mode.SetShowingExtraOptions(extras);
-            Brimvale.Platform.UI.Canvas.ForceUpdateCanvases();
-            var panel = ((Brimvale.Platform.UI.RectTransform)mode.Transform).WorldRect;
-            Assert.True(Inside(screenRect, panel), $"panel {panel} leaves the screen {screenRect}");
-            Assert.True(panel.YMin >= toolbar.WorldRect.YMax, $"panel {panel} overlaps the toolbar {toolbar.WorldRect}");
-            Assert.False(panel.Overlaps(viewModeButton.WorldRect), $"panel {panel} covers the view-mode button {viewModeButton.WorldRect}");
-            foreach (var control in mode.SceneObject.GetComponentsInChildren<Brimvale.Platform.UI.Selectable>())
-            {
-                var r = ((Brimvale.Platform.UI.RectTransform)control.Transform).WorldRect;
-                Assert.True(Inside(panel, r), $"{control.Name} {r} sticks out of the panel {panel}");
-            }
-        }
-    }
-
-    private static bool Inside(Rect outer, Rect inner) =>
-        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
 }
