@@ -23,22 +23,3 @@ public class Recorder : Component
     protected override void OnDisable() => Add("OnDisable");
     protected override void OnDestroy() => Add("OnDestroy");
 }
-
-/// <summary>A component without callbacks, to own routines.</summary>
-public sealed class Host : Component
-{
-}
-
-public static class TestObjects
-{
-    /// <summary>An active object with a recorder; the recorder is given its list before it wakes.</summary>
-    public static Recorder MakeRecorder(string name, List<string> calls, Transform? parent = null)
-    {
-        var obj = SceneObject.Create(name, parent);
-        obj.SetActive(false);
-        var r = obj.AddComponent<Recorder>();
-        r.Calls = calls;
-        obj.SetActive(true);
-        return r;
-    }
-}
