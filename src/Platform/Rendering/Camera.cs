@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-/// <summary>What a camera does with its viewport before it draws; the values are the engine's.</summary>
-public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
-
 /// <summary>
 /// Looks along its object's +z with +y up. Cameras draw in the order of their Depth (lower first, equal depths
 /// in the order they were enabled), each into its target render texture or the screen, seeing the layers of

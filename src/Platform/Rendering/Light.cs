@@ -50,5 +50,3 @@ public sealed class Light : Component
     protected override void OnEnable() => RenderWorld.Current.Lights.Add(this);
     protected override void OnDisable() => RenderWorld.Current.Lights.Remove(this);
 }
-
-public enum ReflectionProbeMode { Baked, Realtime, Custom }

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-/// <summary>How a mesh's indices are read: three a triangle, one a point, or two a line segment.</summary>
-public enum MeshTopology { Triangles, Points, Lines }
-
 /// <summary>
 /// Geometry: positions, normals, texture coordinates (channel 0 as 2-vectors, channels 1 to 7 as 3-vectors),
 /// 32-bit colours, and one list of 32-bit indices drawn as triangles, points or line segments. The getters return copies.

@@ -1,14 +1,5 @@
 namespace Brimvale.Platform;
 
-/// <summary>One drawable piece of a mesh: the mesh vertices it uses and its triangles (or line segments) as 16-bit local indices.</summary>
-internal sealed class MeshChunk
-{
-    /// <summary>Mesh vertex of each local vertex; null when the chunk is the whole mesh with its own numbering.</summary>
-    public int[]? VertexMap { get; init; }
-    public ushort[] Indices { get; init; } = Array.Empty<ushort>();
-    public int VertexCount { get; init; }
-}
-
 /// <summary>
 /// Splits a triangle list (or, with a primitive of two indices, a line list) with 32-bit indices into chunks of at
 /// most 65,535 vertices each, so that a renderer with 16-bit indices can draw it. Triangles keep their order and

@@ -1,8 +1,5 @@
 namespace Brimvale.Platform;
 
-/// <summary>Colour formats a render texture accepts; the backend stores 8 bits per channel whatever is asked.</summary>
-public enum RenderTextureFormat { ARGB32, ARGBHalf, Default }
-
 /// <summary>
 /// A texture that cameras draw into. Its size is known without a backend; its pixels live in the backend and are
 /// read back bottom row first (ReadPixels32, or Texture2D.ReadPixels while it is the active one).

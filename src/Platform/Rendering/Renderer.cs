@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
-public enum LightProbeUsage { Off, BlendProbes, UseProxyVolume, CustomProvided }
-public enum ReflectionProbeUsage { Off, BlendProbes, BlendProbesAndSkybox, Simple }
-
 /// <summary>
 /// Draws something with a list of materials while it is enabled and its object is active. The object's layer
 /// decides which cameras see it. Shadow and probe settings are kept for the renderers that ask for them; the

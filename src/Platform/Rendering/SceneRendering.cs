@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-/// <summary>One draw of a camera: a renderer's geometry with one of its materials.</summary>
-internal readonly record struct DrawItem(Renderer Renderer, Material Material, int Queue, float Distance, int Order);
-
 /// <summary>
 /// The drawing plan, the same for every backend: which cameras draw in which order, and for each camera which
 /// renderers and materials, in which order. Opaque queues draw first in queue order, then the transparent

@@ -1,11 +1,5 @@
 namespace Brimvale.Platform;
 
-public enum TextureWrapMode { Repeat, Clamp }
-public enum FilterMode { Point, Bilinear, Trilinear }
-
-/// <summary>Pixel layout of a texture; RGB24 has no alpha (every pixel reads as opaque).</summary>
-public enum TextureFormat { RGBA32, ARGB32, RGB24 }
-
 /// <summary>
 /// A 32-bit RGBA texture kept on the CPU; the drawing backend uploads it when it is first drawn and again after
 /// Apply(). Row 0 is the bottom row, as the engine's textures are.

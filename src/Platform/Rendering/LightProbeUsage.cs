@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform;
+
+public enum LightProbeUsage { Off, BlendProbes, UseProxyVolume, CustomProvided }

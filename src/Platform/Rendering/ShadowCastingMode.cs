@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform;
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
