@@ -2,24 +2,6 @@ using Tmds.DBus.Protocol;
 
 namespace Brimvale.Platform;
 
-/// <summary>Whether the application may write where the user picks; a desktop has no such permission step.</summary>
-public enum FilePickerPermission
-{
-    Denied = 0,
-    Granted = 1,
-    ShouldAsk = 2,
-}
-
-/// <summary>What the desktop's folder chooser answered.</summary>
-public enum FolderChoiceOutcome
-{
-    /// <summary>No desktop chooser answers (no session bus, no portal): the application asks with its own.</summary>
-    NoChooser = 0,
-    Chosen = 1,
-    Cancelled = 2,
-    Failed = 3,
-}
-
 public readonly record struct FolderChoice(FolderChoiceOutcome Outcome, string? Folder, string? Error = null);
 
 /// <summary>

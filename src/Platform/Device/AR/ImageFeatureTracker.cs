@@ -3,35 +3,6 @@ using OpenCvSharp;
 
 namespace Brimvale.Platform.AR;
 
-/// <summary>Why a picture cannot serve as a reference image.</summary>
-public enum ReferenceImageProblem
-{
-    None,
-    TooSmall,
-    /// <summary>Too few corners and edges to be found again (a plain card, a soft gradient).</summary>
-    TooFewFeatures,
-    Unreadable,
-    /// <summary>Its detail is one pattern repeated (a chessboard, a grid, stripes): its parts cannot be told apart.</summary>
-    Repetitive,
-    /// <summary>Its detail sits in a small part of it: the rest gives nothing to hold on to.</summary>
-    BadlySpread,
-}
-
-/// <summary>What the trial of a picture as a reference image found: a problem that refuses it, or whether it is weak.</summary>
-/// <param name="Problem">Why it cannot be tracked; <see cref="ReferenceImageProblem.None"/> when it can.</param>
-/// <param name="Weak">It can be tracked, but was not found in every trial view: only from close by or head on.</param>
-public readonly record struct ReferenceImageCheck(ReferenceImageProblem Problem, bool Weak)
-{
-    public bool Usable => Problem == ReferenceImageProblem.None;
-}
-
-/// <summary>The reference picture at one size (grey), and the corners on it worth following, on the print's plane.</summary>
-internal sealed record ReferenceLevel(Mat Picture, Point2f[] TrackPoints)
-{
-    public int Width => Picture.Width;
-    public int Height => Picture.Height;
-}
-
 /// <summary>
 /// Finds printed images in camera pictures by their features: corner points with binary descriptors (ORB) of the
 /// reference at several scales, matched against the picture's with a ratio test, a homography fitted by RANSAC to
@@ -405,7 +376,6 @@ public static class ImageFeatureTracker
             TranslationVector = tvec,
         };
     }
-
 
     /// <summary>
     /// The inliers cover at least a twelfth of the print and three cells of a four by four grid over it: the

@@ -5,14 +5,6 @@ namespace Brimvale.Platform.AR;
 
 public enum RoomSurfaceKind { Floor, Table, Wall }
 
-/// <summary>Where the device camera starts and how wide it sees.</summary>
-public sealed class RoomCameraStart
-{
-    public Vector3 Position { get; init; } = new(0, 1.5f, -1.5f);
-    public Quaternion Rotation { get; init; } = MathX.Euler(30, 0, 0);
-    public float VerticalFieldOfView { get; init; } = 60f;
-}
-
 /// <summary>What a ray through the room hit first.</summary>
 public readonly struct RoomHit
 {
@@ -20,14 +12,6 @@ public readonly struct RoomHit
     public Vector3 Point { get; init; }
     public float Distance { get; init; }
     public Vector2 Local { get; init; }
-}
-
-/// <summary>A room file that cannot be used; the message lists every problem found.</summary>
-public sealed class RoomFileException : Exception
-{
-    public IReadOnlyList<string> Errors { get; }
-    public RoomFileException(string source, IReadOnlyList<string> errors)
-        : base($"Room file \"{source}\" is not valid:\n- " + string.Join("\n- ", errors)) => Errors = errors;
 }
 
 /// <summary>

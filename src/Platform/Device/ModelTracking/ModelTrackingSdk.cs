@@ -8,28 +8,6 @@ namespace Brimvale.Platform.ModelTracking;
 /// <summary>The state of one tracking anchor in a tracking-states report.</summary>
 public enum AnchorTrackingState { NotTracked, Tracked }
 
-/// <summary>One anchor's line of a tracking-states report.</summary>
-public readonly record struct AnchorTrackingReport(string Name, AnchorTrackingState State, float Quality);
-
-/// <summary>The anchors' states and qualities, reported every frame while the tracker runs.</summary>
-public sealed class TrackingStatesReport
-{
-    public IReadOnlyList<AnchorTrackingReport> Anchors { get; init; } = Array.Empty<AnchorTrackingReport>();
-}
-
-/// <summary>What tracking is started with; every option left unset keeps the tracker's own value.</summary>
-public sealed class TrackingStartOptions
-{
-    /// <summary>Keep the pose in the world with the device's own (SLAM) tracking while the object stays in view.</summary>
-    public bool? ExtendTrackingWithSlam { get; init; }
-}
-
-/// <summary>A float runtime parameter: its name, value and range.</summary>
-public readonly record struct FloatParameter(string Name, float Value, float Min, float Max)
-{
-    public override string ToString() => Name;
-}
-
 /// <summary>
 /// The simulated model-tracking device. The room hides a physical copy of the tracking model at its physical
 /// object slot, standing on the surface below the slot. While the tracker runs it compares, each frame after the

@@ -1,0 +1,10 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brimvale.Platform.AR;
+
+public readonly struct ARSessionStateChangedEventArgs
+{
+    public ARSessionState State { get; }
+    public ARSessionStateChangedEventArgs(ARSessionState state) => State = state;
+}

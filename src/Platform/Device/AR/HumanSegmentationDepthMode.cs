@@ -1,0 +1,11 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brimvale.Platform.AR;
+
+public enum HumanSegmentationDepthMode
+{
+    Disabled = 0,
+    Fastest = 1,
+    Best = 2,
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brimvale.Platform.AR;
+
+namespace Brimvale.Platform.ModelTracking;
+
+/// <summary>One anchor's line of a tracking-states report.</summary>
+public readonly record struct AnchorTrackingReport(string Name, AnchorTrackingState State, float Quality);

@@ -1,0 +1,12 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Brimvale.Platform.AR;
+
+namespace Brimvale.Platform.ModelTracking;
+
+/// <summary>A float runtime parameter: its name, value and range.</summary>
+public readonly record struct FloatParameter(string Name, float Value, float Min, float Max)
+{
+    public override string ToString() => Name;
+}
