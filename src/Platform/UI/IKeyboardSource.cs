@@ -14,9 +14,3 @@ public interface IKeyboardSource
     string GetClipboard();
     void SetClipboard(string text);
 }
-
-public enum UIKey
-{
-    Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown, Enter, KeypadEnter, Escape, Tab,
-    A, C, V, X, Z, LeftShift, RightShift, LeftControl, RightControl,
-}

@@ -14,12 +14,3 @@ public interface IPointerSource
     /// <summary>Wheel movement this frame (y: positive away from the user).</summary>
     Vector2 ScrollDelta { get; }
 }
-
-/// <summary>One pointer (the mouse, a finger) as it is this frame: screen pixels from the lower-left corner, y up.</summary>
-public struct PointerSample
-{
-    public int Id;
-    public Vector2 Position;
-    public bool Pressed;
-    public PointerSample(int id, Vector2 position, bool pressed) { Id = id; Position = position; Pressed = pressed; }
-}

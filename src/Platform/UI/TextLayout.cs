@@ -3,11 +3,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-public enum HorizontalWrapMode { Wrap, Overflow }
-public enum VerticalWrapMode { Truncate, Overflow }
-public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
-
 /// <summary>Where a character of the displayed text sits: left edge, advance and line.</summary>
 public struct CharPlacement
 {

@@ -8,12 +8,3 @@ public interface ILayoutController
     void SetLayoutHorizontal();
     void SetLayoutVertical();
 }
-
-/// <summary>A controller of its own rectangle (fitters); runs before the groups on the same object.</summary>
-public interface ILayoutSelfController : ILayoutController { }
-
-/// <summary>An element that a parent layout group leaves out.</summary>
-public interface ILayoutIgnorer
-{
-    bool IgnoreLayout { get; }
-}

@@ -85,12 +85,3 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected override void OnEnable() => SetDirty();
     protected override void OnDisable() => SetDirty();
 }
-
-/// <summary>Padding inside a layout group, in canvas units.</summary>
-public struct RectOffset
-{
-    public int Left, Right, Top, Bottom;
-    public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
-    public int Horizontal => Left + Right;
-    public int Vertical => Top + Bottom;
-}

@@ -1,0 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brimvale.Platform.UI;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

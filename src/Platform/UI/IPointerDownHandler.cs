@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform.UI;
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

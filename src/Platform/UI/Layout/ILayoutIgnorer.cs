@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Brimvale.Platform.UI;
+
+/// <summary>An element that a parent layout group leaves out.</summary>
+public interface ILayoutIgnorer
+{
+    bool IgnoreLayout { get; }
+}

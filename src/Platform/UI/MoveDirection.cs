@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform.UI;
+
+public enum MoveDirection { Left, Up, Right, Down, None }

@@ -1,0 +1,6 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brimvale.Platform.UI;
+
+public enum VerticalWrapMode { Truncate, Overflow }
