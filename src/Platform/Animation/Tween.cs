@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform;
 
-/// <summary>Easing curves of value animations.</summary>
-public enum Ease
-{
-    Linear, InSine, OutSine, InOutSine, InQuad, OutQuad, InOutQuad, InCubic, OutCubic, InOutCubic,
-    InQuart, OutQuart, InOutQuart, InExpo, OutExpo, InOutExpo, InBack, OutBack, InOutBack,
-}
-
 /// <summary>
 /// A value animated over time: it waits its delay, then moves from the value it finds to its end value over its
 /// duration along an easing curve, and runs its completion callback once at the end. Killing it stops it where it

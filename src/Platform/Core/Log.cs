@@ -1,7 +1,5 @@
 namespace Brimvale.Platform;
 
-public enum LogLevel { Information, Warning, Error }
-
 /// <summary>The engine log: console, an optional log file, and listeners (tests capture lines here).</summary>
 public static class Log
 {

@@ -1,25 +1,5 @@
 namespace Brimvale.Platform;
 
-/// <summary>A source of seconds since the host started; the desktop host reads a stopwatch, tests a fixed clock.</summary>
-public interface IClock
-{
-    double Seconds { get; }
-}
-
-public sealed class StopwatchClock : IClock
-{
-    private readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
-    public double Seconds => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that only moves when told to; the headless host advances it by each frame's delta.</summary>
-public sealed class ManualClock : IClock
-{
-    private long _ticks;
-    public double Seconds => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
-    public void Advance(double seconds) => Interlocked.Add(ref _ticks, (long)Math.Round(seconds * TimeSpan.TicksPerSecond));
-}
-
 /// <summary>Frame time of the current host.</summary>
 public static class Time
 {

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.Platform.Input;
 
-public enum TouchPhase { None = 0, Began = 1, Moved = 2, Ended = 3, Canceled = 4, Stationary = 5 }
-
 /// <summary>One finger as the touch service reports it; positions in screen pixels, y up from the bottom-left.</summary>
 public readonly struct Touch : IEquatable<Touch>
 {
@@ -26,5 +24,3 @@ public readonly struct Touch : IEquatable<Touch>
 
 /// <summary>A finger put down, moved or lifted, as a touch screen reports it.</summary>
 public enum FingerAction { Down, Move, Up }
-
-public readonly record struct FingerEvent(int Id, FingerAction Action, Vector2 Position);

@@ -1,11 +1,5 @@
 namespace Brimvale.Platform;
 
-/// <summary>How far a background file download has got.</summary>
-public readonly record struct DownloadProgress(int ProgressPercentage, long BytesReceived, long TotalBytesToReceive);
-
-/// <summary>How a background file download ended: cancelled, failed with an error, or (neither) complete.</summary>
-public readonly record struct DownloadCompletion(bool Cancelled, Exception? Error);
-
 /// <summary>
 /// A background download of one address into a file, with its own request headers, progress reports and a
 /// completion report, both raised on a worker thread. The body goes to a temporary file beside the target and

@@ -2,8 +2,6 @@ using StbImageSharp;
 
 namespace Brimvale.Platform;
 
-public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
-
 /// <summary>
 /// The engine's picture download: a GET with its own headers (no cookie container; a sign-in travels only in a
 /// "Cookie" header set by the caller), polled for <see cref="IsDone"/> once per frame. The picture is decoded

@@ -10,5 +10,3 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> RootObjects => Roots.Where(r => !r.IsDestroyed).ToList();
     public override string ToString() => Name;
 }
-
-public enum LoadSceneMode { Single, Additive }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform.Input;
+
+public enum InputEventKind { KeyDown, KeyUp, KeyRepeat, ButtonDown, ButtonUp, Text }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.Platform.Input;
+
+public enum MouseButton { Left, Right, Middle }

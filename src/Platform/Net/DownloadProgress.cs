@@ -1,0 +1,4 @@
+namespace Brimvale.Platform;
+
+/// <summary>How far a background file download has got.</summary>
+public readonly record struct DownloadProgress(int ProgressPercentage, long BytesReceived, long TotalBytesToReceive);

@@ -1,0 +1,5 @@
+using StbImageSharp;
+
+namespace Brimvale.Platform;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

@@ -1,0 +1,3 @@
+namespace Brimvale.Platform;
+
+public enum LoadSceneMode { Single, Additive }

@@ -1,0 +1,10 @@
+using System.Collections;
+
+namespace Brimvale.Platform;
+
+public sealed class WaitUntil : YieldInstruction
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+    public override bool KeepWaiting => !_condition();
+}
