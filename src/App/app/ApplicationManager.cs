@@ -7,39 +7,6 @@ using XR.Web;
 
 namespace XR;
 
-/// <summary>The scene the application is in; each scene's manager sets it when its scene starts.</summary>
-public enum AppState
-{
-    Unknown = 0,
-    BootstrapScene = 1,
-    StartupScene = 2,
-    QRCodeScene = 3,
-    SelectModelScene = 4,
-    /// <summary>Defined, never entered.</summary>
-    ModelTrackingScene = 5,
-    ARSessionScene = 6,
-}
-
-/// <summary>How the chosen models are shown in the AR scene.</summary>
-public enum ARMode
-{
-    Unknown = 0,
-    /// <summary>Model tracking through the model-tracking SDK.</summary>
-    VLModelTracking = 1,
-    /// <summary>Poster (image) tracking.</summary>
-    ARFPosterTracking = 2,
-    /// <summary>Plain viewer on a detected plane.</summary>
-    ARFModelViewer = 3,
-}
-
-public enum DevicePlatform
-{
-    Unknown = 0,
-    Editor = 1,
-    Android = 2,
-    iOS = 3,
-}
-
 /// <summary>
 /// The one app-wide state object: app state and AR mode, the user settings that persist between runs (read once
 /// when it is created), the records one scene hands to the next, the shared panels of the current scene, the
@@ -63,7 +30,6 @@ public sealed class ApplicationManager : IEditorRun
 
     /// <summary>The product group name: the gallery album's name, also sent with uploads.</summary>
     public static readonly string XR_PRODUCT_GROUP_NAME = "Brimvale XR";
-
 
     private readonly SettingsStore _store;
     private Color _defaultHighlightColor;

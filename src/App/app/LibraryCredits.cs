@@ -4,14 +4,6 @@ using Brimvale.Platform.UI;
 
 namespace XR;
 
-/// <summary>One credited library and its licence.</summary>
-public sealed class LibraryCredit
-{
-    public string LibraryName { get; set; } = "";
-    public string LicenseText { get; set; } = "";
-    public string LicenseTextContinued { get; set; } = "";
-}
-
 /// <summary>The libraries this application is built with, and their licences.</summary>
 public static class LibraryCredits
 {
