@@ -28,33 +28,3 @@ public enum ModelPositionMode
     /// <summary>No mode: the initial value, and the mode while the marker-image library is being built.</summary>
     None = 11,
 }
-
-/// <summary>Whether the model is shown where placement or tracking put it; the model manager sets only the first three.</summary>
-public enum DetectModelState
-{
-    NotTracking = 0,
-    Tracking = 1,
-    Render = 2,
-    Markup = 3,
-}
-
-/// <summary>How the manipulate tool lets the user handle the model.</summary>
-public enum ManipulateMode
-{
-    /// <summary>A one-finger pan turns the model freely.</summary>
-    FreeRotate = 0,
-    /// <summary>A pan turns the model around the up axis only.</summary>
-    RevolveAroundUpAxis = 1,
-    /// <summary>A box with handles and an axis gizmo encloses the model.</summary>
-    ManipulationBox = 2,
-    /// <summary>No manipulation; the initial value.</summary>
-    None = 3,
-}
-
-/// <summary>Which models the turntable render shows in model-tracking AR mode.</summary>
-public enum RenderModeViewOption
-{
-    DisplayModel = 0,
-    TrackingModel = 1,
-    BothModels = 2,
-}
