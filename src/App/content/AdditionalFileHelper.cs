@@ -181,36 +181,3 @@ public sealed class AdditionalFileHelper : Component
         return key == OutputNameAlternateBinary ? AlternateBinaryIcon : UnknownTypeIcon;
     }
 }
-
-public sealed class CADFileSorter : SelectableSorter<CADFile>
-{
-    public CADFileSorter(SortType sortType) : base(sortType) { }
-    protected override string? NameOf(CADFile item) => item.Name;
-    protected override DateTime? DateOf(CADFile item) => item.ModifiedDate;
-    protected override long SizeOf(CADFile item) => item.FileSize;
-}
-
-public sealed class ExperienceSorter : SelectableSorter<Experience>
-{
-    public ExperienceSorter(SortType sortType) : base(sortType) { }
-    protected override string? NameOf(Experience item) => item.Name;
-    protected override DateTime? DateOf(Experience item) => item.ModifiedDate;
-    protected override long SizeOf(Experience item) => item.FileSize;
-}
-
-public sealed class AdditionalFileSorter : SelectableSorter<ModelAdditionalFile>
-{
-    public AdditionalFileSorter(SortType sortType) : base(sortType) { }
-    protected override string? NameOf(ModelAdditionalFile item) => item.Name;
-    protected override DateTime? DateOf(ModelAdditionalFile item) => item.ModifiedDate;
-    protected override long SizeOf(ModelAdditionalFile item) => item.FileSize;
-}
-
-/// <summary>Folders by name or by the number of entries they hold; folders have no date, so date orders leave them as they are.</summary>
-public sealed class ProjectFolderSorter : SelectableSorter<ProjectFolder>
-{
-    public ProjectFolderSorter(SortType sortType) : base(sortType) { }
-    protected override string? NameOf(ProjectFolder item) => item.Name;
-    protected override DateTime? DateOf(ProjectFolder item) => null;
-    protected override long SizeOf(ProjectFolder item) => item.SelectableCount;
-}

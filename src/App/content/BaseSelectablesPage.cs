@@ -15,20 +15,3 @@ public abstract class BaseSelectablesPage
 
     public abstract List<ModelListingSelectable> GetSelectables();
 }
-
-[XmlRoot("ArrayOfCADFile")]
-public class ListingPageCADFiles : BaseSelectablesPage
-{
-    [XmlElement("CADFile")] public List<CADFile> CADFiles = new();
-
-    public override List<ModelListingSelectable> GetSelectables() => CADFiles.Cast<ModelListingSelectable>().ToList();
-}
-
-[XmlRoot("ArrayOfExperience")]
-public class ListingPageExperiences : BaseSelectablesPage
-{
-    [XmlElement("Experience")] public List<ExperiencePagedVariant> Experiences = new();
-
-    public override List<ModelListingSelectable> GetSelectables() =>
-        Experiences.Select(e => (ModelListingSelectable)e.ConvertToNormalExperience()).ToList();
-}

@@ -3,15 +3,6 @@ using Brimvale.Platform;
 namespace XR.External;
 
 /// <summary>
-/// The reader of one kind of experience: reads its definition from the package (a ZIP file) at a local path.
-/// True on success; false with the error set to a text for the user (or left empty). Runs on a worker thread.
-/// </summary>
-public interface IExperienceFileLoader
-{
-    bool LoadFromZip(string zipFile, ref string error);
-}
-
-/// <summary>
 /// Fetches the package of a model's experience through the device cache on a background worker (downloaded when
 /// missing or stale) and hands its local path to the experience's reader. The player polls it once per frame;
 /// the error and the path are written before <see cref="IsComplete"/>. One loader serves one fetch.

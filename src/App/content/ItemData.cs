@@ -35,17 +35,3 @@ public class ItemData
         }
     }
 }
-
-/// <summary>One named category of a node's metadata.</summary>
-public class ItemCategory
-{
-    [XmlAttribute("name")] public string name = "";
-    [XmlElement("Item")] public List<ItemDataPair> items = new();
-}
-
-/// <summary>One name/value pair; the value is the element's text.</summary>
-public class ItemDataPair
-{
-    [XmlAttribute("name")] public string name = "";
-    [XmlText] public string item = "";
-}

@@ -13,12 +13,3 @@ public sealed class LoadModelSelection : WholeListLoader<CADFile>
     protected override void DownloadList(FileCacheManager cache, bool forceRefresh) => cache.DownloadModels(forceRefresh);
     protected override CADFile[]? ReadList(FileCacheManager cache) => cache.RequestModels();
 }
-
-/// <summary>What the listing loaders ask of the connection.</summary>
-internal static class ListingConnection
-{
-    /// <summary>Working from the device cache: as the connection manager says; without one, when no enabled client exists.</summary>
-    public static bool IsWorkingOffline => WebServiceConnectionManager.Instance?.IsWorkingOffline ?? !ClientEnabled;
-
-    public static bool ClientEnabled => WebClientManager.Instance?.IsEnabled == true;
-}

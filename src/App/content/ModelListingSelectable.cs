@@ -3,17 +3,6 @@ using Brimvale.Platform;
 
 namespace XR.External;
 
-public enum ModelListingSelectableType
-{
-    None = 0,
-    ProjectFolder = 1,
-    CADFile = 2,
-    Guide = 3,
-    Panoramic = 4,
-    Experience = 5,
-    Output = 6,
-}
-
 /// <summary>The base of every entry a listing shows: folders, models, experiences and outputs.</summary>
 public abstract class ModelListingSelectable
 {

@@ -41,10 +41,3 @@ public class NonProcFileProperties
     [XmlAttribute] public string? Name;
     [XmlAttribute] public string? Value;
 }
-
-/// <summary>The service's list of linked files: the items directly under the root.</summary>
-[XmlRoot("ArrayOfNonProcFile")]
-public class NonProcFileArray
-{
-    [XmlElement("NonProcFile")] public NonProcFile[]? NonProcFiles;
-}

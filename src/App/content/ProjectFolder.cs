@@ -216,23 +216,3 @@ public class ProjectFolder : ModelListingSelectable
         return stringBuilder;
     }
 }
-
-/// <summary>The folder listing: the folders directly under the root.</summary>
-[XmlRoot("ArrayOfFolder")]
-public class ProjectFolderList
-{
-    [XmlElement("Folder")] public ProjectFolder[]? ProjectFolders;
-}
-
-/// <summary>The older form of the folder listing.</summary>
-[XmlRoot("Table")]
-public class ProjectFolderListLegacy
-{
-    [XmlElement("FolderName")] public ProjectFolder[]? ProjectFolders;
-}
-
-[XmlRoot("ArrayOfLibraryComponentCategory")]
-public class LibraryComponentCategoryPage
-{
-    [XmlElement("LibraryComponentCategory")] public List<LibraryComponentCategory> LibraryComponentCategories { get; set; } = new();
-}

@@ -1,0 +1,12 @@
+using System.Net;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+
+namespace XR.External;
+
+/// <summary>The service's list of linked files: the items directly under the root.</summary>
+[XmlRoot("ArrayOfNonProcFile")]
+public class NonProcFileArray
+{
+    [XmlElement("NonProcFile")] public NonProcFile[]? NonProcFiles;
+}

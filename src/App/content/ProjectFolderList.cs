@@ -1,0 +1,13 @@
+using System.Net;
+using System.Text;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+
+namespace XR.External;
+
+/// <summary>The folder listing: the folders directly under the root.</summary>
+[XmlRoot("ArrayOfFolder")]
+public class ProjectFolderList
+{
+    [XmlElement("Folder")] public ProjectFolder[]? ProjectFolders;
+}
