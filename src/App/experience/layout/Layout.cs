@@ -10,14 +10,6 @@ public enum LayoutExperienceType
     Undefined = 2,
 }
 
-/// <summary>The tool that wrote a layout file, from its <c>source</c> text.</summary>
-public enum LayoutSourceType
-{
-    UnknownSource = 0,
-    XRClientSave = 1,
-    ExtractTopLevelUtility = 2,
-}
-
 /// <summary>
 /// A layout as read from its package (root element <c>layout</c>, no namespace). Elements map to fields by name;
 /// a missing element leaves its field at the default.

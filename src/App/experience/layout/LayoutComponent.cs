@@ -5,15 +5,6 @@ using XR;
 
 namespace Exp.Layout;
 
-/// <summary>Which kind of poseable figure a poseable record places.</summary>
-public enum PoseableType
-{
-    /// <summary>A figure built into the application, found by name.</summary>
-    Pelorin = 0,
-    /// <summary>A figure found by its id in the component library.</summary>
-    Jack = 1,
-}
-
 /// <summary>
 /// One placed object of a layout (element <c>Component</c>): the model it comes from, how it behaves, where it
 /// stands and its edit state relative to the layout as loaded. Vector texts are "x,y,z" and rotation texts a 3×3

@@ -5,9 +5,6 @@ using XR.Experience;
 
 namespace Exp.Layout;
 
-/// <summary>One pose of a figure: a name and the local rotation (Euler degrees) of each named joint.</summary>
-public sealed record FigurePose(string Name, IReadOnlyDictionary<string, Vector3> Joints);
-
 /// <summary>
 /// The pose of a poseable figure. Each pose of the figure's table sets its joints' rotations; a pose change
 /// turns the joints there over a short time, frame by frame, and is written into the figure's layout record.

@@ -5,20 +5,6 @@ using XR.Experience;
 
 namespace Exp.Layout;
 
-/// <summary>The kinds of undoable layout edits.</summary>
-public enum UndoActionType
-{
-    None = 0, Add = 1, AddPosed = 2, Delete = 3, DeletePosed = 4, Lock = 5, Unlock = 6, Group = 7, Ungroup = 8, Move = 9,
-    MoveMulti = 10, MoveScenery = 11, MultiModelMove = 12, Undo = 13, Redo = 14, UndoAll = 15,
-}
-
-/// <summary>An edit that can take itself back and do itself again.</summary>
-public interface IUndoAction
-{
-    void Undo();
-    void Redo();
-}
-
 /// <summary>
 /// The undo and redo history of layout edits, and the map from instance id (and from a scenery part's path) to the
 /// current transform of every placed object, through which the actions find their objects again after they were

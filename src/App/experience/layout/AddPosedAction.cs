@@ -1,0 +1,14 @@
+using System.Numerics;
+using Brimvale.Platform;
+using XR;
+using XR.Experience;
+
+namespace Exp.Layout;
+
+/// <summary>A poseable figure added to the layout.</summary>
+public sealed class AddPosedAction(int instanceId, string poseableName, Vector3 position, Quaternion rotation, bool isComponent) : IUndoAction
+{
+    public int InstanceId => instanceId;
+    public void Undo() => Services.Require<LayoutBehaviour>(this).ComponentDeleted(instanceId, isComponent);
+    public void Redo() => Services.Require<LayoutBehaviour>(this).PosedComponentAdded(instanceId, poseableName, position, rotation);
+}

@@ -1,0 +1,9 @@
+using System.Numerics;
+using Brimvale.Platform;
+using XR;
+using XR.Experience;
+
+namespace Exp.Layout;
+
+/// <summary>One pose of a figure: a name and the local rotation (Euler degrees) of each named joint.</summary>
+public sealed record FigurePose(string Name, IReadOnlyDictionary<string, Vector3> Joints);

@@ -1,0 +1,13 @@
+using System.Numerics;
+using Brimvale.Platform;
+using XR;
+using XR.Experience;
+
+namespace Exp.Layout;
+
+/// <summary>An edit that can take itself back and do itself again.</summary>
+public interface IUndoAction
+{
+    void Undo();
+    void Redo();
+}
