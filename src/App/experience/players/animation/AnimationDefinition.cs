@@ -150,6 +150,3 @@ public sealed class AnimationDefinition
         }
     }
 }
-
-/// <summary>The pose of one part at one frame: Euler angles (degrees) and position.</summary>
-public readonly record struct FrameData(Vector3 eulerAngles, Vector3 position);

@@ -25,33 +25,3 @@ public sealed class DataDisplayData
 
     [XmlIgnore] public bool ShouldOccludeModel => OccludeModelByDefault;
 }
-
-public sealed class DialDataInstance : DataDisplayInstance
-{
-    [XmlElement("MinValue")] public float MinValue { get; set; }
-    [XmlElement("MaxValue")] public float MaxValue { get; set; }
-    [XmlElement("NumberOfDialLabels")] public int NumberOfDialLabels { get; set; }
-    [XmlElement("MinDialAngle")] public float MinDialAngle { get; set; }
-    [XmlElement("MaxDialAngle")] public float MaxDialAngle { get; set; }
-}
-
-public sealed class GraphDataInstance : DataDisplayInstance
-{
-    [XmlElement("NumberOfXPoints")] public int NumberOfXPoints { get; set; }
-    [XmlElement("NumberOfYPoints")] public int NumberOfYPoints { get; set; }
-    [XmlElement("XAxisLabel")] public string? XAxisLabel { get; set; }
-    [XmlElement("YAxisLabel")] public string? YAxisLabel { get; set; }
-    [XmlElement("YLabelBeforeValue")] public bool YLabelBeforeValue { get; set; }
-}
-
-public sealed class TableDataInstance : DataDisplayInstance
-{
-    [XmlArray("ColumnLabels"), XmlArrayItem("Label")] public List<string> ColumnLabels { get; set; } = new();
-    [XmlArray("RowLabels"), XmlArrayItem("Label")] public List<string> RowLabels { get; set; } = new();
-}
-
-public sealed class TextDisplayDataInstance : DataDisplayInstance
-{
-    [XmlElement("Description")] public string? Description { get; set; }
-    [XmlElement("PartStatus")] public string? PartStatus { get; set; }
-}

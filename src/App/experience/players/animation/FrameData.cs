@@ -1,0 +1,12 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+using XR;
+using XR.CADLoad;
+using XR.External;
+
+namespace RW_Animation;
+
+/// <summary>The pose of one part at one frame: Euler angles (degrees) and position.</summary>
+public readonly record struct FrameData(Vector3 eulerAngles, Vector3 position);

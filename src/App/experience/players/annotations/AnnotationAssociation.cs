@@ -1,0 +1,15 @@
+using System.Collections;
+using System.Numerics;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+using RW_SnapshotSequence;
+using XR;
+
+namespace RW_Annotations;
+
+public sealed class AnnotationAssociation
+{
+    [XmlAttribute("anchor_instance_name")] public string? anchor_instance_name { get; set; }
+    [XmlAttribute("anchor_instance_xyz")] public string? anchor_instance_xyz { get; set; }
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+using System.Xml.Serialization;
+using Brimvale.Platform;
+using XR;
+using XR.External;
+
+namespace XR.GraphicalDataDisplay;
+
+public sealed class TableDataInstance : DataDisplayInstance
+{
+    [XmlArray("ColumnLabels"), XmlArrayItem("Label")] public List<string> ColumnLabels { get; set; } = new();
+    [XmlArray("RowLabels"), XmlArrayItem("Label")] public List<string> RowLabels { get; set; } = new();
+}
