@@ -6,19 +6,6 @@ using XR.MaterialChange;
 
 namespace XR.Inspect;
 
-/// <summary>Implemented by objects that want to know when the gaze or pointer ray enters and leaves them.</summary>
-public interface IGazeEnterExitHandler
-{
-    void OnGazeEnter();
-    void OnGazeExit();
-}
-
-/// <summary>Implemented by objects that react when the pointer goes down on them.</summary>
-public interface ISelectionHandler
-{
-    void OnSelect();
-}
-
 /// <summary>
 /// The selection dispatcher of the AR view. Each frame, while a finger is down or lifting, it casts a ray into the
 /// world seen by the viewing camera and one into the screen-space overlay (which wins), keeps the hit, tells focus

@@ -6,15 +6,6 @@ using XR.AR;
 
 namespace XR.Inspect;
 
-/// <summary>How a pan rotator turns its object.</summary>
-public enum RotationType
-{
-    None = 0,
-    FreeRotate = 1,
-    /// <summary>Around the up axis only: the vertical part of a pan is ignored.</summary>
-    AroundUpAxis = 2,
-}
-
 /// <summary>
 /// Turns its object with one-finger pans: a horizontal pan about the vertical axis (the poster's up axis in poster
 /// tracking, world up when asked, else the reference's up axis), a vertical pan about the reference's right axis.

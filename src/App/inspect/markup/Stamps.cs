@@ -4,9 +4,6 @@ using Brimvale.Platform.UI;
 
 namespace Pelorin.ImageMarkup;
 
-/// <summary>A stamp the user can place: its name, picture and tint.</summary>
-public sealed record StampDefinition(string Name, Sprite StampSprite, Color StampColor);
-
 public enum StampActionType
 {
     Add = 0,

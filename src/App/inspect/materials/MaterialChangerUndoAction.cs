@@ -20,6 +20,3 @@ public abstract class MaterialChangerUndoAction
 
     protected abstract void UndoAction();
 }
-
-/// <summary>What a colour action replaced on one changer.</summary>
-public readonly record struct ColourUndoData(Color ColourToResetTo, bool IsColourToColourChange);

@@ -11,13 +11,6 @@ public enum MeasurementType
     Position = 4,
 }
 
-/// <summary>The unit of distance texts; any other value reads in metres.</summary>
-public enum MeasurementUnitType
-{
-    Millimeters = 0,
-    Inches = 1,
-}
-
 /// <summary>The application-wide unit of the rulers' labels (one per running engine; millimetres until changed).</summary>
 public static class MeasurementUnits
 {

@@ -2,23 +2,6 @@ using Brimvale.Platform;
 
 namespace LQ_Outlines;
 
-/// <summary>How an outline draws: around the whole object, only where it is visible or hidden, with a silhouette of its hidden parts, or only that silhouette.</summary>
-public enum OutlineMode
-{
-    OutlineAll = 0,
-    OutlineVisible = 1,
-    OutlineHidden = 2,
-    OutlineAndSilhouette = 3,
-    SilhouetteOnly = 4,
-}
-
-/// <summary>Anything that can carry an outline.</summary>
-public interface IOutlinable
-{
-    /// <summary>The object's outline component, or none.</summary>
-    OutlineExt? Outline { get; }
-}
-
 /// <summary>Holds the two template materials of the outline effect and hands out copies of them.</summary>
 public sealed class OutlineEffectManager : Component
 {
