@@ -8,8 +8,3 @@ public interface ILayoutModelInstance
 {
     int InstanceId { get; }
 }
-
-/// <summary>The marker of a layout's scenery model (or its base model), which is found before a placed component's.</summary>
-public interface ISceneryModelInstance : ILayoutModelInstance
-{
-}

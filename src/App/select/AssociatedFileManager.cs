@@ -4,13 +4,6 @@ using XR.ManageCache;
 
 namespace XR.ModelSelect;
 
-/// <summary>Where a linked file is downloaded: through the system web browser, or inside the application.</summary>
-public enum FileDownloadMode
-{
-    WebBrowser = 0,
-    InApp = 1,
-}
-
 /// <summary>
 /// The linked-file manager: how linked files are downloaded, their icons by file type, what happens after an
 /// in-app download, and the files exported during this run.

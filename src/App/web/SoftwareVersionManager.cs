@@ -6,21 +6,6 @@ using Brimvale.Platform;
 
 namespace XR.Web;
 
-public enum CompatibilityWarningState
-{
-    NotEvaluated = 0,
-    NotDisplayed = 1,
-    Displayed = 2,
-}
-
-/// <summary>The service's software list.</summary>
-[XmlRoot("ArrayOfSoftware")]
-public sealed class ServerSoftwareDataList
-{
-    [XmlElement("Software")]
-    public List<ServerSoftwareDataElement> List { get; set; } = new();
-}
-
 public static class ServerSoftwareDataExtensions
 {
     public static bool HasShownMessage(this ServerSoftwareDataElement? element) =>
@@ -39,7 +24,6 @@ public sealed class SoftwareVersionManager
         XRServer = 1,
     }
 
-    
     private readonly BackgroundJob _worker = new();
     private readonly string _applicationVersionString;
     private volatile List<ServerSoftwareDataElement>? _serverSoftwareDataElements;

@@ -5,40 +5,6 @@ using XR.External;
 
 namespace XR.Web;
 
-public enum WebServiceType
-{
-    Default = 0,
-    Custom = 1,
-    Offline = 2,
-}
-
-public enum ConnectionValidityState
-{
-    Unknown = 0,
-    Pending = 1,
-    Success = 2,
-    Failure = 3,
-}
-
-/// <summary>How far a connection attempt has got; the numbers are part of the type.</summary>
-public enum ConnectionProgressState
-{
-    Unknown = 0,
-    ValidatingKRS = 1,
-    RefreshingPreferences = 3,
-    RefreshesComplete = 4,
-    Complete = 8,
-}
-
-public enum SignInState
-{
-    SigningIn = 0,
-    SignedIn = 1,
-    SignInFailed = 2,
-    SigningOut = 3,
-    SignedOut = 4,
-}
-
 /// <summary>
 /// Decides which KRS service the system talks to and reports how far the connection has got: the default
 /// service, a custom address, or offline work on the device cache of one server. For a service it installs the

@@ -3,12 +3,6 @@ using Brimvale.Platform.UI;
 
 namespace XR;
 
-public enum ColorChangeButtonState
-{
-    Initial = 0,
-    Inverted = 1,
-}
-
 /// <summary>
 /// A two-colour button: the background shows the default colour and the label and outline the highlight colour;
 /// while pressed they swap. Its colour state swaps the two colours for good.

@@ -3,14 +3,6 @@ using Brimvale.Platform;
 
 namespace XR;
 
-public enum DisplayOrientation
-{
-    /// <summary>Width greater than height.</summary>
-    Landscape = 0,
-    /// <summary>Otherwise, a square screen included.</summary>
-    Portrait = 1,
-}
-
 /// <summary>
 /// The screen's resolution, orientation and physical scale; tells listeners when the resolution changes, and locks
 /// or unlocks the automatic screen rotation.

@@ -7,12 +7,6 @@ using Brimvale.Platform;
 
 namespace XR.CADLoad;
 
-/// <summary>A fault in a model file: the reader stops at the first one. The message names what was wrong and where.</summary>
-public sealed class ModelFormatException : Exception
-{
-    public ModelFormatException(string message) : base(message) { }
-}
-
 /// <summary>
 /// A little-endian reader of a model file, either held in memory or read from a stream. Fields are taken from spans
 /// of a buffer (the file itself, or a window of the stream); vertex and index arrays are copied into their arrays

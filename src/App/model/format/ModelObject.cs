@@ -99,7 +99,3 @@ public sealed class ModelObject
         static bool Fits<T>(T[]? values, int count) => values is not { Length: > 0 } || values.Length == count;
     }
 }
-
-/// <summary>Arrays for <see cref="Mesh.SetGeometry"/>, with their bounds.</summary>
-public sealed record PreparedGeometry(Vector3[] Vertices, int[] Indices, MeshTopology Topology, Vector3[]? Normals, Vector2[]? Uv,
-    Color32[]? Colours, Bounds Bounds);

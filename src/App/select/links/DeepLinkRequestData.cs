@@ -5,37 +5,11 @@ using XR.Web;
 
 namespace XR.DeepLink;
 
-/// <summary>The AR mode a linked-content URL asks for.</summary>
-public enum RequestedARMode
-{
-    ARViewer = 0,
-    VLModelTrackingUseAsBoth = 1,
-    VLModelTrackingAltTracker = 2,
-    ImageTracking = 3,
-    Undefined = 4,
-    Unrecognised = 5,
-}
-
 /// <summary>Where a linked-content URL came from.</summary>
 public enum DeepLinkType
 {
     ClickedURL = 0,
     QRCode = 1,
-}
-
-/// <summary>How far the resolution of a request has come.</summary>
-public enum DeepLinkResolutionState
-{
-    None = 0,
-    DeepLinkConstructed = 1,
-    KRSChangeRequired = 2,
-    KRSChangeSuccessful = 3,
-    KRSChangeFailed = 4,
-    SignInStateChangeRequired = 5,
-    SignInStateChanged = 6,
-    SignInStateValid = 7,
-    DisplayedToUser = 8,
-    Rejected = 9,
 }
 
 /// <summary>Whether the linked content can be reached from the current service with the signed-in user.</summary>

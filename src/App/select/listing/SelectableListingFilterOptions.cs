@@ -3,14 +3,6 @@ using XR.External;
 
 namespace XR.ModelSelect;
 
-/// <summary>Which menu drives the listing.</summary>
-public enum SelectModelMenuType
-{
-    Main = 0,
-    Layout = 1,
-    None = 2,
-}
-
 /// <summary>The filter settings a screen hands to the listings; every holder keeps its own copy.</summary>
 public sealed class SelectableListingFilterOptions
 {

@@ -1,0 +1,10 @@
+using Brimvale.Platform;
+using Brimvale.Platform.UI;
+
+namespace XR;
+
+public enum ColorChangeButtonState
+{
+    Initial = 0,
+    Inverted = 1,
+}

@@ -1,0 +1,12 @@
+using Brimvale.Platform;
+using XR.External;
+
+namespace XR.ModelSelect;
+
+/// <summary>Which menu drives the listing.</summary>
+public enum SelectModelMenuType
+{
+    Main = 0,
+    Layout = 1,
+    None = 2,
+}

@@ -1,0 +1,14 @@
+using System.Collections;
+using System.Globalization;
+using Brimvale.Platform;
+using XR.External;
+
+namespace XR.Web;
+
+public enum ConnectionValidityState
+{
+    Unknown = 0,
+    Pending = 1,
+    Success = 2,
+    Failure = 3,
+}

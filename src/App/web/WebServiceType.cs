@@ -1,0 +1,13 @@
+using System.Collections;
+using System.Globalization;
+using Brimvale.Platform;
+using XR.External;
+
+namespace XR.Web;
+
+public enum WebServiceType
+{
+    Default = 0,
+    Custom = 1,
+    Offline = 2,
+}
