@@ -271,32 +271,3 @@ public sealed class ContentCatalogue
         return info.Exists ? info.Length : 0;
     }
 }
-
-/// <summary>The metadata of one node (item) of a model, grouped into named categories of name/value pairs.</summary>
-public sealed class CatalogueMetadata
-{
-    public string ItemName { get; set; } = "";
-    public string Name { get; set; } = "";
-    public List<CatalogueMetadataCategory> Categories { get; set; } = new();
-}
-
-public sealed class CatalogueMetadataCategory
-{
-    public string Name { get; set; } = "";
-    public List<CatalogueProperty> Items { get; set; } = new();
-}
-
-public sealed class CatalogueOutput
-{
-    public Guid Id { get; set; }
-    public string Name { get; set; } = "";
-    public string Type { get; set; } = "";
-    public string File { get; set; } = "";
-    public DateTimeOffset ModifiedDate { get; set; }
-}
-
-public sealed class CatalogueProperty
-{
-    public string Name { get; set; } = "";
-    public string Value { get; set; } = "";
-}

@@ -6,9 +6,6 @@ namespace Brimvale.KrsStandIn;
 /// <summary>One picture the service keeps as a non-processed file of a data type.</summary>
 public sealed record StoredImage(Guid Id, string Name, string DataType, byte[] Bytes, DateTimeOffset ModifiedDate);
 
-/// <summary>What an upload of a picture from the AR view brought: its form fields and file.</summary>
-public sealed record UploadedImage(IReadOnlyDictionary<string, string> Fields, string? FileName, byte[] Bytes, string? User);
-
 /// <summary>
 /// The service's pictures: generated marker images of the data type "ARMarkerImage" (three textured posters and one
 /// plain card), the company logo, and the pictures uploaded from the AR view (kept for tests, the newest 64).

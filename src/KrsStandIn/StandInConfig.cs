@@ -81,12 +81,6 @@ public sealed class StandInConfig
     }
 }
 
-public sealed class AccountConfig
-{
-    public string Email { get; set; } = "";
-    public string Password { get; set; } = "";
-}
-
 /// <summary>A test token pair: the bearer access token and the id token that sign in as the e-mail's user.</summary>
 public sealed class OidcTokenConfig
 {
@@ -108,21 +102,4 @@ public sealed class SoftwareConfig
     public string Description { get; set; } = "";
     public string BuildDate { get; set; } = "";
     public string Version { get; set; } = "";
-}
-
-public enum StartupAnswer
-{
-    /// <summary>The service is up.</summary>
-    None,
-    /// <summary>Requests are redirected to the "/Error/PleaseWait" page.</summary>
-    Redirect,
-    /// <summary>Requests are answered 403 with the reason "StartupInProgress".</summary>
-    Forbidden,
-}
-
-/// <summary>While starting, the service gives the start-up answer to the next <see cref="Requests"/> requests.</summary>
-public sealed class StartupConfig
-{
-    public StartupAnswer Answer { get; set; } = StartupAnswer.None;
-    public int Requests { get; set; }
 }

@@ -5,19 +5,6 @@ using Microsoft.AspNetCore.Http;
 
 namespace Brimvale.KrsStandIn;
 
-/// <summary>Names of the routes, as the fault switches know them.</summary>
-public static class RouteNames
-{
-    public const string Validate = "Validate";
-    public const string PleaseWait = "PleaseWait";
-    public const string SignIn = "SignIn";
-    public const string OidcSignIn = "OidcSignIn";
-    public const string SignOut = "SignOut";
-    public const string Preferences = "Preferences";
-    public const string ServerSoftware = "ServerSoftware";
-    public const string Webhook = "Webhook";
-}
-
 /// <summary>Everything the routes share: configuration, content folder, sessions, faults and the request log.</summary>
 public sealed class StandInState
 {
@@ -75,70 +62,4 @@ public sealed class StandInState
 
     private static bool Same(string expected, string given) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
-}
-
-/// <summary>Signed-in sessions by their cookie value.</summary>
-public sealed class SessionStore
-{
-    public const string COOKIE_NAME = "KrsSession";
-    private readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
-
-    public string Open(string email)
-    {
-        string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        _sessions[token] = email;
-        return token;
-    }
-
-    public void Close(string token) => _sessions.TryRemove(token, out _);
-
-    public int Count => _sessions.Count;
-
-    /// <summary>The e-mail of the session the request's cookie names, or none.</summary>
-    public string? UserOf(HttpRequest request) =>
-        request.Cookies.TryGetValue(COOKIE_NAME, out var token) && token != null && _sessions.TryGetValue(token, out var email) ? email : null;
-}
-
-/// <summary>What one request looked like; no cookie value and no body is kept.</summary>
-public sealed record RequestRecord(
-    string Method,
-    string RawPath,
-    string Query,
-    string? Accept,
-    string? ContentType,
-    long? ContentLength,
-    IReadOnlyList<string> CookieNames,
-    string? SessionUser,
-    IReadOnlyList<string> HeaderNames);
-
-/// <summary>The latest requests, at most <see cref="Capacity"/> of them: the oldest go first, so a long run keeps its memory.</summary>
-public sealed class RequestLog
-{
-    public const int DefaultCapacity = 10_000;
-    private readonly ConcurrentQueue<RequestRecord> _records = new();
-    private readonly ConcurrentQueue<string> _unanswered = new();
-
-    public RequestLog(int capacity = DefaultCapacity) => Capacity = Math.Max(1, capacity);
-
-    public int Capacity { get; }
-
-    public void Add(RequestRecord record)
-    {
-        _records.Enqueue(record);
-        while (_records.Count > Capacity) _records.TryDequeue(out _);
-    }
-
-    public IReadOnlyList<RequestRecord> All => _records.ToArray();
-    /// <summary>"METHOD /path?query" of each request that no route of the service answers, in order.</summary>
-    public IReadOnlyList<string> Unanswered => _unanswered.ToArray();
-    public void AddUnanswered(string request)
-    {
-        _unanswered.Enqueue(request);
-        while (_unanswered.Count > Capacity) _unanswered.TryDequeue(out _);
-    }
-    public void Clear()
-    {
-        _records.Clear();
-        _unanswered.Clear();
-    }
 }

@@ -65,18 +65,3 @@ public static class ContentRoutes
 
     internal static string Date(DateTimeOffset date) => date.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffffzzz", CultureInfo.InvariantCulture);
 }
-
-public sealed class OutputXml
-{
-    [XmlAttribute] public string Id { get; set; } = "";
-    [XmlAttribute] public string Name { get; set; } = "";
-    [XmlAttribute] public int FileSize { get; set; }
-    [XmlAttribute] public string ModifiedDate { get; set; } = "";
-    [XmlAttribute] public string Type { get; set; } = "";
-}
-
-public sealed class PropertyXml
-{
-    [XmlAttribute] public string Name { get; set; } = "";
-    [XmlAttribute] public string Value { get; set; } = "";
-}

@@ -8,9 +8,6 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Brimvale.KrsStandIn.Routes;
 
-/// <summary>One multipart upload the service took: its text fields, the file part's name and bytes, and the user.</summary>
-public sealed record SharedUpload(string Route, IReadOnlyDictionary<string, string> Fields, string? FileName, byte[] Bytes, string? User);
-
 /// <summary>
 /// The service's sharing requests: the guide and panorama lists (experiences of those types, in the page's
 /// form), guide packages, uploads of experience files and guides, shared world anchors, and the checksum of the

@@ -5,12 +5,6 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Brimvale.KrsStandIn.Routes;
 
-/// <summary>One add-to-cart call the receiver took: its method, its query in order, the length of its body and the signed-in user of its cookie (none expected).</summary>
-public sealed record WebhookCall(string Method, IReadOnlyList<KeyValuePair<string, string>> Query, long BodyLength, string? SessionUser)
-{
-    public string? Value(string name) => Query.FirstOrDefault(p => p.Key == name).Value;
-}
-
 /// <summary>
 /// A receiver of add-to-cart webhook calls, "POST /webhooks/addtocart?partname=&amp;model=&amp;qty=&amp;username=&amp;key=",
 /// that records what it got and answers a plain text naming the quantity and the part. It needs no session: a

@@ -54,16 +54,8 @@ public sealed class ModelDocument
     public long StoredTriangles => Models.Sum(m => m.Value.MeshObjects.Sum(o => (long)(o.Indices?.Length ?? 0) / 3));
 }
 
-public sealed class ObjectRecord
-{
-    public List<string> Children { get; } = new();
-    public uint? Flags { get; set; }
-}
-
 public sealed class ModelRecord
 {
     public List<MeshObjectRecord> MeshObjects { get; } = new();
     public uint? Flags { get; set; }
 }
-
-public sealed record MapFileRecord(string Type, string FileName, byte[] Bytes);

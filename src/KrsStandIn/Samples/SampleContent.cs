@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Brimvale.KrsStandIn.Samples;
 
-/// <summary>A sample model of the content folder: its fixed id, display name and file name.</summary>
-public sealed record SampleModel(Guid Id, string Name, string FileName, string Description);
-
-/// <summary>A sample model file that was written.</summary>
-public sealed record SampleModelFile(SampleModel Model, string FullPath, long Length, long Triangles);
-
 /// <summary>
 /// The stand-in's sample content, made in code and the same on every run: a pump unit of a few hundred parts with
 /// shared sub-assemblies and several materials, a grille panel with a texture map and an alpha map, a point scan,

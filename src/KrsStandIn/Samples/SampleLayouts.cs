@@ -6,9 +6,6 @@ using System.Xml;
 
 namespace Brimvale.KrsStandIn.Samples;
 
-/// <summary>A moved part of a model in a layout package.</summary>
-public sealed record LayoutPart(string Name, int InstanceID, Vector3 Position, float Yaw);
-
 /// <summary>
 /// The layout content of the stand-in: library components and scenery models made of simple shapes, and two
 /// experiences of the sample pump built from them, a factory layout and a design review.

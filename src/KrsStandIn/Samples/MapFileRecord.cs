@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Brimvale.KrsStandIn.Samples;
+
+public sealed record MapFileRecord(string Type, string FileName, byte[] Bytes);
