@@ -5,10 +5,13 @@ using Brimvale.Platform;
 namespace App.Tests;
 
 /// <summary>
-/// Every component and manager of the application and the platform is found by its name: it is declared in a file
-/// of its own name (a partial type may spread over files named after it with a suffix, "Name.Part.cs"), and the
-/// file holds no other component or manager. The components and managers are taken from the assemblies; where
-/// each is declared is read from the sources (a declaration at the top of a file, outside comments and strings).
+/// Code is found by its name. Every component and manager of the application and the platform is declared in a
+/// file of its own name (a partial type may spread over files named after it with a suffix, "Name.Part.cs"), and
+/// the file holds no other component or manager; the components and managers are taken from the assemblies. And
+/// every class, struct, interface or record that another source file uses lives in a file of its own name, as does
+/// every enum and delegate used from another folder; a small type used only in its own file (or an enum or
+/// delegate used only within its folder) may stay beside its user. Where each type is declared and used is read
+/// from the sources (a declaration at the top of a file; uses outside comments and strings).
 /// </summary>
 public class ComponentFileNameTests
 {
@@ -16,6 +19,14 @@ public class ComponentFileNameTests
     private static readonly Dictionary<string, string> Allowed = new()
     {
     };
+
+    /// <summary>Types used by other files that may live in a file of another name, each with the reason.</summary>
+    private static readonly Dictionary<string, string> AllowedTypes = new()
+    {
+    };
+
+    /// <summary>Every source folder of the product; a type of one may be used by the others.</summary>
+    private static readonly string[] AllSources = { "src/App", "src/Platform", "src/KrsStandIn", "src/Launcher" };
 
     private static readonly (string Folder, Assembly Assembly)[] Sources =
     {
@@ -46,6 +57,22 @@ public class ComponentFileNameTests
     }
 
     [Fact]
+    public void Every_type_other_files_use_lives_in_a_file_of_its_own_name()
+    {
+        var wrong = UsedElsewhere(ReadAllSources()).Where(w => !AllowedTypes.ContainsKey(w.Type))
+            .Select(w => $"{w.Type} in {w.File}, used by {w.User}").ToList();
+        Assert.True(wrong.Count == 0, "Types used by other files, in a file of another name:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Every_allowed_type_exception_is_still_needed()
+    {
+        var misplaced = UsedElsewhere(ReadAllSources()).Select(w => w.Type).ToHashSet();
+        var gone = AllowedTypes.Keys.Where(k => !misplaced.Contains(k)).ToList();
+        Assert.True(gone.Count == 0, "In a file of its own name now, take it off the list: " + string.Join(", ", gone));
+    }
+
+    [Fact]
     public void The_check_sees_the_types_it_is_about()
     {
         var app = ComponentsAndManagers(typeof(XR.ApplicationManager).Assembly);
@@ -63,6 +90,13 @@ public class ComponentFileNameTests
             var unseen = ComponentsAndManagers(assembly).Where(t => !declared.Contains(t)).ToList();
             Assert.True(unseen.Count == 0, "Not found in " + folder + ": " + string.Join(", ", unseen));
         }
+        // declarations of every kind are read, with their kind
+        var kinds = Declarations(ReadAllSources()).GroupBy(d => d.Type + " in " + d.File)
+            .ToDictionary(g => g.Key, g => g.First().Kind);
+        Assert.Equal("class", kinds["BuiltinShaders in src/Platform/Rendering/BuiltinShaders.cs"]);
+        Assert.Equal("enum", kinds["ShaderGeometry in src/Platform/Rendering/Shader.cs"]);
+        Assert.Equal("delegate", kinds["ScreenshotCompleteAction in src/App/inspect/ImageSaver.cs"]);
+        Assert.Equal("record", kinds["FigurePose in src/App/experience/layout/FigurePose.cs"]);
     }
 
     public static TheoryData<string, string, string> Cases() => new()
@@ -91,21 +125,82 @@ public class ComponentFileNameTests
         Assert.Equal(reported == "" ? Array.Empty<string>() : new[] { reported }, found);
     }
 
-    private sealed record Placed(string Type, string File);
+    public static TheoryData<string, string, string, string, string> UseCases() => new()
+    {
+        // a file and its text, another file and its text, what the check reports ("" for nothing)
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { }\npublic record Row(int A);\n",
+          "ui/List.cs", "namespace X;\npublic class List { Row r; }\n", "Row in ui/Panel.cs, used by ui/List.cs" },
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { Row r; }\npublic record Row(int A);\n",
+          "ui/List.cs", "namespace X;\npublic class List { }\n", "" },
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { }\npublic enum Side { Left }\n",
+          "ui/List.cs", "namespace X;\npublic class List { Side s; }\n", "" },
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { }\npublic enum Side { Left }\n",
+          "web/Client.cs", "namespace X;\npublic class Client { Side s; }\n", "Side in ui/Panel.cs, used by web/Client.cs" },
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { }\npublic delegate void Drawn(int frame);\n",
+          "web/Client.cs", "namespace X;\npublic class Client { Drawn d; }\n", "Drawn in ui/Panel.cs, used by web/Client.cs" },
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { }\npublic struct Row { }\n",
+          "ui/List.cs", "namespace X;\n// a Row\npublic class List { string s = \"Row\"; int n = other.Row; }\n", "" },
+        { "ui/Panel.cs", "namespace X;\npublic partial class Panel { }\npublic interface IRow { }\n",
+          "ui/Panel.Rows.cs", "namespace X;\npublic partial class Panel { IRow r; }\n", "" },
+        { "ui/Panel.cs", "namespace X;\npublic class Panel { }\n",
+          "ui/List.cs", "namespace X;\npublic class List { Panel p; }\n", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UseCases))]
+    public void A_type_other_files_use_is_placed_by_the_name_of_its_file(string file, string text, string other, string otherText, string reported)
+    {
+        var files = new Dictionary<string, string> { [file] = Strip(text), [other] = Strip(otherText) };
+        var found = UsedElsewhere(files).Select(w => $"{w.Type} in {w.File}, used by {w.User}").ToList();
+        Assert.Equal(reported == "" ? Array.Empty<string>() : new[] { reported }, found);
+    }
+
+    private sealed record Placed(string Type, string File, string Kind = "");
+
+    private sealed record Used(string Type, string File, string User);
+
+    /// <summary>
+    /// The types in a file of another name that another file uses (for an enum or a delegate, a file of another
+    /// folder), each with the first such user. The files of the same partial type ("Name.Part.cs") count as one.
+    /// </summary>
+    private static IEnumerable<Used> UsedElsewhere(IReadOnlyDictionary<string, string> files)
+    {
+        var candidates = Declarations(files).Where(d => BaseName(d.File) != d.Type).ToList();
+        if (candidates.Count == 0) yield break;
+        var names = candidates.Select(d => d.Type).Distinct().ToList();
+        // a use is the bare name, not a member of something else ("other.Name")
+        var use = new Regex(@"(?<![\w.])(?:" + string.Join("|", names.Select(Regex.Escape)) + @")\b");
+        var usedIn = files.ToDictionary(f => f.Key, f => use.Matches(f.Value).Select(m => m.Value).ToHashSet());
+        foreach (var d in candidates)
+        {
+            var folder = Path.GetDirectoryName(d.File);
+            bool sameFolderCounts = d.Kind is not ("enum" or "delegate");
+            var user = usedIn.Where(u => u.Key != d.File && u.Value.Contains(d.Type))
+                .Where(u => !(Path.GetDirectoryName(u.Key) == folder && BaseName(u.Key) == BaseName(d.File)))
+                .Where(u => sameFolderCounts || Path.GetDirectoryName(u.Key) != folder)
+                .Select(u => u.Key).OrderBy(u => u, StringComparer.Ordinal).FirstOrDefault();
+            if (user != null) yield return new Used(d.Type, d.File, user);
+        }
+    }
+
+    private static Dictionary<string, string> ReadAllSources() => AllSources
+        .SelectMany(folder => ReadSources(folder).Select(f => (File: folder + "/" + f.Key, Text: f.Value)))
+        .ToDictionary(f => f.File, f => f.Text);
 
     /// <summary>The components and managers declared in files that are not named after them.</summary>
     private static IEnumerable<Placed> Misplaced(IReadOnlyDictionary<string, string> files, IEnumerable<string> names)
     {
         var wanted = names.ToHashSet();
-        return Declarations(files).Where(d => wanted.Contains(d.Type) && BaseName(d.File) != d.Type).Distinct();
+        return Declarations(files).Where(d => wanted.Contains(d.Type) && BaseName(d.File) != d.Type)
+            .Select(d => d with { Kind = "" }).Distinct();
     }
 
     private static string BaseName(string file) => Path.GetFileName(file).Split('.')[0];
 
     // a declaration at the top of a file: at the start of a line (file-scoped namespace), or indented once inside
-    // a namespace block
+    // a namespace block; a delegate is named after its return type, before its type or value parameters
     private static readonly Regex Declaration = new(
-        @"^(?<indent>[ ]{4})?(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(?<name>[A-Za-z_]\w*)",
+        @"^(?<indent>[ ]{4})?(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:(?<kind>class|struct|interface|enum|record)(?:\s+struct|\s+class)?\s+(?<name>[A-Za-z_]\w*)|(?<kind>delegate)\s+[\w<>\[\],.?]+(?:\s*[\w<>\[\],.?]+)*?\s+(?<name>[A-Za-z_]\w*)\s*[<(])",
         RegexOptions.Multiline);
     private static readonly Regex NamespaceBlock = new(@"^namespace\s+[\w.]+\s*\{", RegexOptions.Multiline);
 
@@ -115,7 +210,7 @@ public class ComponentFileNameTests
         {
             bool block = NamespaceBlock.IsMatch(text);
             foreach (Match m in Declaration.Matches(text))
-                if (m.Groups["indent"].Success == block) yield return new Placed(m.Groups["name"].Value, file);
+                if (m.Groups["indent"].Success == block) yield return new Placed(m.Groups["name"].Value, file, m.Groups["kind"].Value);
         }
     }
 
