@@ -11,7 +11,7 @@ namespace Brimvale.Platform.AR;
 /// true size. A detection is reported only when it is geometrically sound: enough inliers spread over the print,
 /// a low reprojection error, a convex outline of a sensible shape, a homography that a flat print of the chosen
 /// proportions can make, the print facing the camera, and the aligned picture correlating with what the camera
-/// sees. Thread-safe: each call uses its own detectors, so it runs on any worker.
+/// sees. Thread-safe: each thread keeps its own detectors and buffers, so it runs on any worker.
 /// </summary>
 public static class ImageFeatureTracker
 {
@@ -282,9 +282,8 @@ public static class ImageFeatureTracker
     {
         var results = new ImageDetection?[references.Count];
         if (references.Count == 0) return results;
-        using var orb = ORB.Create(nFeatures: 800, scaleFactor: 1.25f, nLevels: 5, edgeThreshold: 15, patchSize: 15, scoreType: ORBScoreType.Fast, fastThreshold: 12);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(frame, null, out var keyPoints, descriptors);
+        var keyPoints = PictureFeatures.Detect(frame, out var found);
+        using var descriptors = found;
         if (keyPoints.Length < MIN_INLIERS_LIMITED) return results;
         var camera = Camera(frame.Width, frame.Height, verticalFieldOfView);
         for (int r = 0; r < references.Count; r++)
