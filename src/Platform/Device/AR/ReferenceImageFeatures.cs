@@ -33,22 +33,35 @@ public sealed class ReferenceImageFeatures : IDisposable
 
     /// <summary>
     /// For each of a picture's descriptors, the nearest few of this reference's, nearest first (brute force, Hamming
-    /// distance; of equal distances the reference's earlier descriptor comes first).
+    /// distance; of equal distances the reference's earlier descriptor comes first). The picture's descriptors are
+    /// shared out in blocks over the workers.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal unsafe DMatch[][] Nearest(Mat pictureDescriptors, int count)
+    internal DMatch[][] Nearest(Mat pictureDescriptors, int count)
     {
         var query = DescriptorBits(pictureDescriptors);
-        int queries = query.Length / WORDS, trains = _bits.Length / WORDS;
-        int k = Math.Min(count, trains);
+        int queries = query.Length / WORDS;
+        int k = Math.Min(count, _bits.Length / WORDS);
         var result = new DMatch[queries][];
+        int blocks = (queries + QUERIES_PER_BLOCK - 1) / QUERIES_PER_BLOCK;
+        if (blocks <= 1) NearestBlock(query, 0, queries, k, result);
+        else Parallel.For(0, blocks, b => NearestBlock(query, b * QUERIES_PER_BLOCK, Math.Min(queries, (b + 1) * QUERIES_PER_BLOCK), k, result));
+        return result;
+    }
+
+    /// <summary>Picture descriptors matched by one worker at a time: a block's work is some tenths of a millisecond.</summary>
+    private const int QUERIES_PER_BLOCK = 128;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void NearestBlock(ulong[] query, int from, int to, int k, DMatch[][] result)
+    {
+        int trains = _bits.Length / WORDS;
         int* bestDistance = stackalloc int[k];
         int* bestIndex = stackalloc int[k];
         fixed (ulong* trainStart = _bits)
         fixed (ulong* queryStart = query)
         {
             ulong* trainEnd = trainStart + trains * WORDS;
-            for (int q = 0; q < queries; q++)
+            for (int q = from; q < to; q++)
             {
                 for (int j = 0; j < k; j++)
                 {
@@ -78,7 +91,6 @@ public sealed class ReferenceImageFeatures : IDisposable
                 result[q] = row;
             }
         }
-        return result;
     }
 
     private const int WORDS = 4;
