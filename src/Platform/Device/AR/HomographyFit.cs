@@ -14,6 +14,8 @@ internal static class HomographyFit
 {
     private const int SEED = 12345;
 
+    [ThreadStatic] private static double[]? t_matches;
+
     /// <summary>
     /// The homography (nine numbers, row by row, its last 1) and for each match whether it agrees with it; null when
     /// no sample of four gives one (fewer than four matches, or all of them in a line).
@@ -25,6 +27,15 @@ internal static class HomographyFit
         if (n < 4 || to.Count != n) return null;
         var random = new Random(SEED);
         double threshold = thresholdPixels * thresholdPixels;
+        // the matches as x, y, u, v in double precision, four numbers a match, read by every count and refit
+        var m = (t_matches is { } kept && kept.Length >= 4 * n ? kept : t_matches = new double[4 * Math.Max(n, 256)]).AsSpan(0, 4 * n);
+        for (int i = 0; i < n; i++)
+        {
+            m[4 * i] = from[i].X;
+            m[4 * i + 1] = from[i].Y;
+            m[4 * i + 2] = to[i].X;
+            m[4 * i + 3] = to[i].Y;
+        }
         double[]? best = null;
         int bestCount = 0;
         var model = new double[9];
@@ -33,22 +44,22 @@ internal static class HomographyFit
         for (int iteration = 0; iteration < iterations; iteration++)
         {
             if (!DrawSample(random, from, to, sample)) continue;
-            if (!FourPoint(from, to, sample, model)) continue;
-            int count = Count(from, to, model, threshold, null);
+            if (!FourPoint(m, sample, model)) continue;
+            int count = Count(m, model, threshold, null);
             if (count <= bestCount) continue;
             // a better sample: fitted to all the matches that agree with it, which often take in more
             var refitted = (double[])model.Clone();
-            Count(from, to, refitted, threshold, inliers);
-            Refine(from, to, inliers, refitted);
-            int refittedCount = Count(from, to, refitted, threshold, null);
+            Count(m, refitted, threshold, inliers);
+            Refine(m, inliers, refitted);
+            int refittedCount = Count(m, refitted, threshold, null);
             bestCount = Math.Max(count, refittedCount);
             best = refittedCount >= count ? refitted : (double[])model.Clone();
             iterations = Math.Min(iterations, Needed(confidence, (double)count / n, maxIterations));
         }
         if (best == null) return null;
-        Count(from, to, best, threshold, inliers);
-        Refine(from, to, inliers, best);
-        Count(from, to, best, threshold, inliers);
+        Count(m, best, threshold, inliers);
+        Refine(m, inliers, best);
+        Count(m, best, threshold, inliers);
         return best;
     }
 
@@ -111,12 +122,13 @@ internal static class HomographyFit
     }
 
     /// <summary>The homography through four matches: eight equations in its eight free numbers.</summary>
-    private static bool FourPoint(List<Point2f> from, List<Point2f> to, Span<int> sample, double[] h)
+    private static bool FourPoint(ReadOnlySpan<double> m, Span<int> sample, double[] h)
     {
         Span<double> a = stackalloc double[8 * 9];
         for (int i = 0; i < 4; i++)
         {
-            double x = from[sample[i]].X, y = from[sample[i]].Y, u = to[sample[i]].X, v = to[sample[i]].Y;
+            int o = 4 * sample[i];
+            double x = m[o], y = m[o + 1], u = m[o + 2], v = m[o + 3];
             int r = 2 * i * 9;
             a[r + 0] = x; a[r + 1] = y; a[r + 2] = 1; a[r + 3] = 0; a[r + 4] = 0; a[r + 5] = 0; a[r + 6] = -u * x; a[r + 7] = -u * y; a[r + 8] = u;
             r += 9;
@@ -124,9 +136,14 @@ internal static class HomographyFit
         }
         Span<double> solution = stackalloc double[8];
         if (!SolveAugmented(a, 8, solution)) return false;
-        for (int i = 0; i < 8; i++) h[i] = solution[i];
+        bool finite = true;
+        for (int i = 0; i < 8; i++)
+        {
+            h[i] = solution[i];
+            finite &= double.IsFinite(solution[i]);
+        }
         h[8] = 1;
-        return h.All(double.IsFinite);
+        return finite;
     }
 
     /// <summary>Gaussian elimination with partial pivoting of an n by n system given with its right side as column n.</summary>
@@ -158,17 +175,18 @@ internal static class HomographyFit
     }
 
     /// <summary>How many matches the homography takes within the squared threshold, marking them when asked.</summary>
-    private static int Count(List<Point2f> from, List<Point2f> to, double[] h, double threshold, bool[]? marks)
+    private static int Count(ReadOnlySpan<double> m, double[] h, double threshold, bool[]? marks)
     {
+        double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8];
         int count = 0;
-        for (int i = 0; i < from.Count; i++)
+        for (int i = 0, o = 0; o + 3 < m.Length; i++, o += 4)
         {
-            double x = from[i].X, y = from[i].Y;
-            double w = h[6] * x + h[7] * y + h[8];
+            double x = m[o], y = m[o + 1];
+            double w = h6 * x + h7 * y + h8;
             bool agrees = false;
             if (Math.Abs(w) > 1e-12)
             {
-                double du = (h[0] * x + h[1] * y + h[2]) / w - to[i].X, dv = (h[3] * x + h[4] * y + h[5]) / w - to[i].Y;
+                double du = (h0 * x + h1 * y + h2) / w - m[o + 2], dv = (h3 * x + h4 * y + h5) / w - m[o + 3];
                 agrees = du * du + dv * dv <= threshold;
             }
             if (agrees) count++;
@@ -177,39 +195,62 @@ internal static class HomographyFit
         return count;
     }
 
-    /// <summary>Gauss-Newton on the agreeing matches' squared reprojection error, each step kept only while it lowers it.</summary>
-    private static void Refine(List<Point2f> from, List<Point2f> to, bool[] inliers, double[] h)
+    /// <summary>
+    /// Gauss-Newton on the agreeing matches' squared reprojection error, each step kept only while it lowers it. The
+    /// normal equations are summed only where the Jacobian is not zero (the u row does not depend on h3 to h5, the v
+    /// row not on h0 to h2), their upper half only: the sums are the same as over the whole products.
+    /// </summary>
+    private static void Refine(ReadOnlySpan<double> m, bool[] inliers, double[] h)
     {
         Span<double> system = stackalloc double[8 * 9];
         Span<double> step = stackalloc double[8];
-        Span<double> j = stackalloc double[16];
         var candidate = new double[9];
-        double error = Error(from, to, inliers, h);
+        double error = Error(m, inliers, h);
         for (int iteration = 0; iteration < 10; iteration++)
         {
-            system.Clear();
-            for (int i = 0; i < from.Count; i++)
+            double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8];
+            // the upper half of the 8 by 8 normal matrix: the 3 by 3 block that h0 to h2 and h3 to h5 share, their
+            // columns against h6 and h7 (u row and v row apart), and the 2 by 2 block of h6 and h7
+            double s00 = 0, s01 = 0, s02 = 0, s11 = 0, s12 = 0, s22 = 0;
+            double s06 = 0, s07 = 0, s16 = 0, s17 = 0, s26 = 0, s27 = 0;
+            double s36 = 0, s37 = 0, s46 = 0, s47 = 0, s56 = 0, s57 = 0;
+            double s66 = 0, s67 = 0, s77 = 0;
+            double r0 = 0, r1 = 0, r2 = 0, r3 = 0, r4 = 0, r5 = 0, r6 = 0, r7 = 0;
+            for (int i = 0, o = 0; o + 3 < m.Length; i++, o += 4)
             {
                 if (!inliers[i]) continue;
-                double x = from[i].X, y = from[i].Y;
-                double w = h[6] * x + h[7] * y + h[8];
+                double x = m[o], y = m[o + 1];
+                double w = h6 * x + h7 * y + h8;
                 if (Math.Abs(w) < 1e-12) return;
                 double iw = 1 / w;
-                double u = (h[0] * x + h[1] * y + h[2]) * iw, v = (h[3] * x + h[4] * y + h[5]) * iw;
-                double ru = u - to[i].X, rv = v - to[i].Y;
-                // d(u, v) / d(h0 .. h7)
-                j[0] = x * iw; j[1] = y * iw; j[2] = iw; j[3] = 0; j[4] = 0; j[5] = 0; j[6] = -u * x * iw; j[7] = -u * y * iw;
-                j[8] = 0; j[9] = 0; j[10] = 0; j[11] = x * iw; j[12] = y * iw; j[13] = iw; j[14] = -v * x * iw; j[15] = -v * y * iw;
-                for (int a = 0; a < 8; a++)
-                {
-                    for (int b = 0; b < 8; b++) system[a * 9 + b] += j[a] * j[b] + j[8 + a] * j[8 + b];
-                    system[a * 9 + 8] -= j[a] * ru + j[8 + a] * rv;
-                }
+                double u = (h0 * x + h1 * y + h2) * iw, v = (h3 * x + h4 * y + h5) * iw;
+                double ru = u - m[o + 2], rv = v - m[o + 3];
+                // d(u, v) / d(h0 .. h7): u row (a0, a1, a2, 0, 0, 0, a6, a7), v row (0, 0, 0, a0, a1, a2, b6, b7)
+                double a0 = x * iw, a1 = y * iw, a2 = iw, a6 = -u * x * iw, a7 = -u * y * iw;
+                double b6 = -v * x * iw, b7 = -v * y * iw;
+                s00 += a0 * a0; s01 += a0 * a1; s02 += a0 * a2; s11 += a1 * a1; s12 += a1 * a2; s22 += a2 * a2;
+                s06 += a0 * a6; s07 += a0 * a7; s16 += a1 * a6; s17 += a1 * a7; s26 += a2 * a6; s27 += a2 * a7;
+                s36 += a0 * b6; s37 += a0 * b7; s46 += a1 * b6; s47 += a1 * b7; s56 += a2 * b6; s57 += a2 * b7;
+                s66 += a6 * a6 + b6 * b6; s67 += a6 * a7 + b6 * b7; s77 += a7 * a7 + b7 * b7;
+                r0 -= a0 * ru; r1 -= a1 * ru; r2 -= a2 * ru;
+                r3 -= a0 * rv; r4 -= a1 * rv; r5 -= a2 * rv;
+                r6 -= a6 * ru + b6 * rv; r7 -= a7 * ru + b7 * rv;
             }
+            system.Clear();
+            for (int block = 0; block < 6; block += 3)
+            {
+                Set(system, block + 0, block + 0, s00); Set(system, block + 0, block + 1, s01); Set(system, block + 0, block + 2, s02);
+                Set(system, block + 1, block + 1, s11); Set(system, block + 1, block + 2, s12); Set(system, block + 2, block + 2, s22);
+            }
+            Set(system, 0, 6, s06); Set(system, 0, 7, s07); Set(system, 1, 6, s16); Set(system, 1, 7, s17); Set(system, 2, 6, s26); Set(system, 2, 7, s27);
+            Set(system, 3, 6, s36); Set(system, 3, 7, s37); Set(system, 4, 6, s46); Set(system, 4, 7, s47); Set(system, 5, 6, s56); Set(system, 5, 7, s57);
+            Set(system, 6, 6, s66); Set(system, 6, 7, s67); Set(system, 7, 7, s77);
+            system[0 * 9 + 8] = r0; system[1 * 9 + 8] = r1; system[2 * 9 + 8] = r2; system[3 * 9 + 8] = r3;
+            system[4 * 9 + 8] = r4; system[5 * 9 + 8] = r5; system[6 * 9 + 8] = r6; system[7 * 9 + 8] = r7;
             if (!SolveAugmented(system, 8, step)) return;
             for (int k = 0; k < 8; k++) candidate[k] = h[k] + step[k];
             candidate[8] = 1;
-            double next = Error(from, to, inliers, candidate);
+            double next = Error(m, inliers, candidate);
             if (!(next < error)) return;
             bool settled = error - next < 1e-12 * (1 + error);
             error = next;
@@ -218,15 +259,23 @@ internal static class HomographyFit
         }
     }
 
-    private static double Error(List<Point2f> from, List<Point2f> to, bool[] inliers, double[] h)
+    /// <summary>An element of the symmetric 8 by 8 matrix and its mirror.</summary>
+    private static void Set(Span<double> system, int row, int column, double value)
     {
+        system[row * 9 + column] = value;
+        system[column * 9 + row] = value;
+    }
+
+    private static double Error(ReadOnlySpan<double> m, bool[] inliers, double[] h)
+    {
+        double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8];
         double sum = 0;
-        for (int i = 0; i < from.Count; i++)
+        for (int i = 0, o = 0; o + 3 < m.Length; i++, o += 4)
         {
             if (!inliers[i]) continue;
-            double x = from[i].X, y = from[i].Y;
-            double w = h[6] * x + h[7] * y + h[8];
-            double du = (h[0] * x + h[1] * y + h[2]) / w - to[i].X, dv = (h[3] * x + h[4] * y + h[5]) / w - to[i].Y;
+            double x = m[o], y = m[o + 1];
+            double w = h6 * x + h7 * y + h8;
+            double du = (h0 * x + h1 * y + h2) / w - m[o + 2], dv = (h3 * x + h4 * y + h5) / w - m[o + 3];
             sum += du * du + dv * dv;
         }
         return sum;
