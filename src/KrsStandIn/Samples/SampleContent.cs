@@ -50,16 +50,16 @@ public static class SampleContent
         var models = includeLarge ? Models.Append(LargeRig) : Models;
         foreach (var model in models)
         {
-            var document = Build(model);
-            string path = Path.Combine(folder, model.FileName);
-            string temp = path + ".part";
-            long length;
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            var file = GeneratedFiles.Once("model " + model.FileName + " " + textMask, () =>
             {
-                length = writer.Write(document, stream);
-            }
-            File.Move(temp, path, overwrite: true);
-            written.Add(new SampleModelFile(model, path, length, document.StoredTriangles));
+                var document = Build(model);
+                using var bytes = new MemoryStream();
+                writer.Write(document, bytes);
+                return new GeneratedModel(bytes.ToArray(), document.StoredTriangles);
+            });
+            string path = Path.Combine(folder, model.FileName);
+            GeneratedFiles.Write(path, file.Bytes);
+            written.Add(new SampleModelFile(model, path, file.Bytes.Length, file.Triangles));
         }
         return written;
     }

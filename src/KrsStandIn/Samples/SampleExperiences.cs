@@ -233,9 +233,14 @@ public static class SampleExperiences
     public static void Write(string folder)
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, PUMP_GROUPS_FILE), Package(("Groups.xml", PUMP_GROUPS_XML)));
-        File.WriteAllBytes(Path.Combine(folder, PUMP_ANIMATION_FILE), Package(("animation.xml", PumpAnimationXml(SampleContent.PUMP_AXIS_MILLIMETRES))));
-        File.WriteAllBytes(Path.Combine(folder, PUMP_SNAPSHOTS_FILE), PumpSnapshotsPackage());
-        File.WriteAllBytes(Path.Combine(folder, PUMP_DATA_DISPLAY_FILE), Package(("dataDisplay.xml", PUMP_DATA_DISPLAY_XML)));
+        WriteOnce(folder, PUMP_GROUPS_FILE, () => Package(("Groups.xml", PUMP_GROUPS_XML)));
+        WriteOnce(folder, PUMP_ANIMATION_FILE, () => Package(("animation.xml", PumpAnimationXml(SampleContent.PUMP_AXIS_MILLIMETRES))));
+        WriteOnce(folder, PUMP_SNAPSHOTS_FILE, PumpSnapshotsPackage);
+        WriteOnce(folder, PUMP_DATA_DISPLAY_FILE, () => Package(("dataDisplay.xml", PUMP_DATA_DISPLAY_XML)));
+    }
+
+    private static void WriteOnce(string folder, string file, Func<byte[]> make)
+    {
+        File.WriteAllBytes(Path.Combine(folder, file), GeneratedFiles.Once(file, make));
     }
 }

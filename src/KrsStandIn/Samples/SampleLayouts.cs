@@ -105,16 +105,21 @@ public static class SampleLayouts
         var written = new List<SampleModelFile>();
         foreach (var model in Components.Select(c => c.Model).Concat(Scenery))
         {
-            var document = Build(model);
+            var file = GeneratedFiles.Once("layout model " + model.FileName, () =>
+            {
+                var document = Build(model);
+                using var bytes = new MemoryStream();
+                writer.Write(document, bytes);
+                return new GeneratedModel(bytes.ToArray(), document.StoredTriangles);
+            });
             string path = Path.Combine(folder, model.FileName);
-            long length;
-            using (var stream = new FileStream(path + ".part", FileMode.Create, FileAccess.Write, FileShare.None))
-                length = writer.Write(document, stream);
-            File.Move(path + ".part", path, overwrite: true);
-            written.Add(new SampleModelFile(model, path, length, document.StoredTriangles));
+            GeneratedFiles.Write(path, file.Bytes);
+            written.Add(new SampleModelFile(model, path, file.Bytes.Length, file.Triangles));
         }
-        File.WriteAllBytes(Path.Combine(folder, FACTORY_LAYOUT_FILE), LayoutPackageWriter.Package(("layout.xml", LayoutPackageWriter.ToXml(FactoryLayout()))));
-        File.WriteAllBytes(Path.Combine(folder, DESIGN_REVIEW_FILE), LayoutPackageWriter.Package(("review.xml", LayoutPackageWriter.ToXml(DesignReview()))));
+        GeneratedFiles.Write(Path.Combine(folder, FACTORY_LAYOUT_FILE),
+            GeneratedFiles.Once(FACTORY_LAYOUT_FILE, () => LayoutPackageWriter.Package(("layout.xml", LayoutPackageWriter.ToXml(FactoryLayout())))));
+        GeneratedFiles.Write(Path.Combine(folder, DESIGN_REVIEW_FILE),
+            GeneratedFiles.Once(DESIGN_REVIEW_FILE, () => LayoutPackageWriter.Package(("review.xml", LayoutPackageWriter.ToXml(DesignReview())))));
         return written;
     }
 

@@ -32,6 +32,8 @@ public class SampleContentTests : IDisposable
         {
             Assert.Equal(bytes[i].LongLength, first[i].Length);
             Assert.Equal(bytes[i], File.ReadAllBytes(second[i].FullPath));
+            // a process writes the bytes it generated first: a model built afresh gives the same
+            Assert.Equal(new ModelFileWriter().Write(SampleContent.Build(first[i].Model)), bytes[i]);
             Assert.Equal("", Path.GetExtension(first[i].FullPath));
         }
         Assert.Equal(SampleContent.Models.Count, SampleContent.Models.Select(m => m.Id).Distinct().Count());
