@@ -36,6 +36,11 @@ public static class Answers
         string contentType, Action<HttpResponse>? headers = null, string? reason = null)
     {
         var fault = state.Faults.Take(route);
+        if (fault?.AnswerAfter is { } gate)
+        {
+            try { await gate.WaitAsync(context.RequestAborted); }
+            catch (OperationCanceledException) { return; }
+        }
         if (fault is { DelayMilliseconds: > 0 })
         {
             try { await Task.Delay(fault.DelayMilliseconds, context.RequestAborted); }

@@ -7,6 +7,12 @@ public sealed class Fault
 {
     /// <summary>Waits this long before answering.</summary>
     public int DelayMilliseconds { get; set; }
+    /// <summary>
+    /// Answers only once this task has ended (before any <see cref="DelayMilliseconds"/>): a caller in the same
+    /// process holds the answer back for exactly as long as it needs. Not part of a stored configuration.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Task? AnswerAfter { get; set; }
     /// <summary>Answers with this status instead (0 keeps the route's own).</summary>
     public int Status { get; set; }
     /// <summary>The reason phrase of the status line (none keeps the standard one).</summary>

@@ -20,7 +20,9 @@ namespace Brimvale.Testing;
 /// </list>
 /// In both, while <see cref="Paced"/> holds (a deadline on the engine clock is racing a real worker, such as a
 /// service validation in flight), the engine clock follows the wall clock instead of running ahead of it, so that
-/// the deadline passes only when as much real time has.
+/// the deadline passes only when as much real time has. On a headless host, while <see cref="Still"/> holds, the
+/// engine clock stands while the host's jobs run: such a deadline passes only by frames stepped after the worker
+/// has finished (or while its job is held), never by how slow the machine was.
 /// </summary>
 public sealed class StepRig : IDisposable
 {
@@ -57,6 +59,12 @@ public sealed class StepRig : IDisposable
     /// <summary>While this holds, frames move the engine clock no faster than the wall clock.</summary>
     public Func<bool>? Paced { get; set; }
 
+    /// <summary>
+    /// While this holds, a frame waits until none of the host's jobs is running (held ones do not count) or
+    /// something is posted to the main thread, so that the engine clock stands while the workers run.
+    /// </summary>
+    public Func<bool>? Still { get; set; }
+
     /// <summary>Where the test stands (e.g. the active scene), named in a failure.</summary>
     public Func<string>? Where { get; set; }
 
@@ -69,6 +77,7 @@ public sealed class StepRig : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step(double? dt = null)
     {
+        WaitWhileStill();
         _step(dt ?? NextFrameTime());
         _lastStepWall = _wall.Elapsed.TotalSeconds;
     }
@@ -209,6 +218,18 @@ public sealed class StepRig : IDisposable
                         && hit.Transform.IsChildOf(rect);
         if (!WithinAnswered(OnTop, seconds)) Fail(control.SceneObject.Name + " to be the nearest UI under its centre", seconds + " s");
         TapAt(finger, rect.WorldRect.Center);
+    }
+
+    private void WaitWhileStill(double seconds = 30)
+    {
+        if (Still == null || _host is not { } host) return;
+        double end = _wall.Elapsed.TotalSeconds + seconds;
+        while (host.Jobs.Unfinished > host.Jobs.Held && host.Engine.MainThread.Pending == 0 && Still())
+        {
+            if (_wall.Elapsed.TotalSeconds >= end)
+                Fail("the host's jobs to end while the clock stands (" + (host.Jobs.Unfinished - host.Jobs.Held) + " running)", seconds + " s");
+            Thread.Sleep(1);
+        }
     }
 
     private double NextFrameTime()

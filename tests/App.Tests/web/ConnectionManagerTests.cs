@@ -5,7 +5,6 @@ using XR.Web;
 namespace App.Tests.Web;
 
 /// <summary>The connection sequence against the stand-in: its announcements in order for each kind of connection.</summary>
-[Collection(ValidationDeadlineTests.Name)]
 public class ConnectionManagerTests
 {
     private static readonly string[] StartOfNewAttempt = { "SignInState(SignedOut)", "Progress(ValidatingKRS)", "CanSignIn(False)" };
@@ -100,9 +99,9 @@ public class ConnectionManagerTests
     {
         using var rig = new ConnectionRig();
         rig.Manager.EstablishConnectionDefault();
-        rig.StepUntil(() => !rig.Manager.IsCheckingKRS, frameTime: 0.1, fixedFrames: true);
+        rig.StepUntil(() => !rig.Manager.IsCheckingKRS, frameTime: 0.1);
         double answered = Time.UnscaledTimeAsDouble;
-        rig.WaitForAttempt(frameTime: 0.1, fixedFrames: true);
+        rig.WaitForAttempt(frameTime: 0.1);
         // the road to the first screen goes on at once, not at a poll a second apart
         Assert.InRange(rig.TimesOf("Progress(RefreshingPreferences)").Single() - answered, -0.11, 0.21);
     }
@@ -181,7 +180,9 @@ public class ConnectionManagerTests
     public void A_validation_without_answer_within_fifteen_seconds_fails_and_its_late_result_is_ignored()
     {
         using var rig = new ConnectionRig();
-        rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { DelayMilliseconds = 500 });
+        // the answer comes only once the test lets it go, after the deadline
+        var answer = new TaskCompletionSource();
+        rig.StandIn!.Faults.Set(RouteNames.Validate, new Fault { AnswerAfter = answer.Task });
         rig.Manager.EstablishConnectionDefault();
         double started = Time.TimeAsDouble;
         rig.WaitForAttempt(frameTime: 0.5, fixedFrames: true);
@@ -194,7 +195,9 @@ public class ConnectionManagerTests
 
         // The answer that comes later changes nothing.
         rig.Steps.FrameTime = HeadlessHost.DefaultFrameTime;
-        rig.Steps.Awhile(0.7);
+        answer.SetResult();
+        rig.Steps.UntilQuiet();
+        Assert.Single(rig.StandIn.Requests, r => r.Method == "POST" && r.RawPath == "/");
         Assert.False(rig.Manager.IsKRSValid);
         Assert.Equal(WebServiceConnectionManager.ABORT_VALIDATION_TEXT, rig.Manager.KRSValidationError);
         Assert.Equal(ConnectionValidityState.Failure, rig.Manager.CurrentValidityState);

@@ -80,18 +80,19 @@ public sealed class ConnectionRig : IDisposable
     }
 
     /// <summary>
-    /// Steps the host, letting workers and the service run, until the attempt has announced its end. While a
-    /// validation request is in flight the clock follows the wall clock, so that only a deliberately slow service
-    /// reaches the validation deadline; with fixedFrames every step is frameTime long.
+    /// Steps the host, letting workers and the service run, until the attempt has announced its end. While the
+    /// validation's worker runs the clock stands (<see cref="StepRig.Still"/>), so that the validation deadline
+    /// passes only for a validation whose job the test holds or whose answer it holds back; with fixedFrames every
+    /// step is frameTime long whatever the worker does.
     /// </summary>
-    public void WaitForAttempt(double frameTime = 0.25, bool fixedFrames = false, int seconds = 20) =>
+    public void WaitForAttempt(double frameTime = 0.25, bool fixedFrames = false, int seconds = 30) =>
         StepUntil(() => Events.Contains("KRSConnectionChanged"), frameTime, fixedFrames, seconds, "the end of the attempt");
 
-    public void StepUntil(Func<bool> condition, double frameTime = 0.25, bool fixedFrames = false, int seconds = 20,
+    public void StepUntil(Func<bool> condition, double frameTime = 0.25, bool fixedFrames = false, int seconds = 30,
         [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         Steps.FrameTime = frameTime;
-        Steps.Paced = fixedFrames ? null : () => Manager.IsCheckingKRS;
+        Steps.Still = fixedFrames ? null : () => Manager.IsCheckingKRS;
         Steps.UntilAnswered(condition, what, seconds);
     }
 
@@ -101,7 +102,7 @@ public sealed class ConnectionRig : IDisposable
     public void WaitForSignIn()
     {
         Steps.FrameTime = HeadlessHost.DefaultFrameTime;
-        Steps.UntilAnswered(() => Manager.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, "the sign-in's end", 10);
+        Steps.UntilAnswered(() => Manager.CurrentSignInState is SignInState.SignedIn or SignInState.SignInFailed, "the sign-in's end");
     }
 
     public void Dispose()

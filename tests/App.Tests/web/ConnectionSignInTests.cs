@@ -4,7 +4,6 @@ using XR.Web;
 namespace App.Tests.Web;
 
 /// <summary>Sign-in through the connection manager, remembered credentials and the automatic sign-in at start.</summary>
-[Collection(ValidationDeadlineTests.Name)]
 public class ConnectionSignInTests
 {
     private static void Connect(ConnectionRig rig)
@@ -169,7 +168,7 @@ public class ConnectionSignInTests
         manager.KRSConnectionChanged += () => ended = true;
         manager.EstablishConnectionCustom(other.BaseAddress);
         rig.Steps.FrameTime = HeadlessHost.DefaultFrameTime;
-        rig.Steps.Paced = () => manager.IsCheckingKRS;
+        rig.Steps.Still = () => manager.IsCheckingKRS;
         rig.Steps.UntilAnswered(() => ended, "the end of the attempt");
         Assert.True(manager.CanSignIn);
         Assert.False(signInTried);

@@ -9,7 +9,6 @@ using XR.Web;
 
 namespace App.Tests.Web;
 
-[Collection(ValidationDeadlineTests.Name)]
 public sealed class ServerValidationTests
 {
     private const string NETWORK_TEXT = "A network error was detected while attempting to connect to the Brimvale XR Web Service:\n";
@@ -31,7 +30,9 @@ public sealed class ServerValidationTests
         using var standIn = StandIn.Start();
         standIn.Faults.Set(RouteNames.Validate, fault);
         var client = standIn.Connect();
-        client.CHECK_VALID_KRS_TIMEOUT_IN_SECONDS = 1;
+        // a second against the answer's three for the time-out; the others keep the client's own time-out, which a
+        // busy machine does not reach
+        if (fault.DelayMilliseconds > 0) client.CHECK_VALID_KRS_TIMEOUT_IN_SECONDS = 1;
 
         bool valid = client.CheckValidKRS(out string error);
 
