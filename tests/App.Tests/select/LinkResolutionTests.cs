@@ -16,11 +16,11 @@ namespace App.Tests.Select;
 /// </summary>
 public class LinkResolutionTests
 {
-    private const string Host = "https://link.brimvale.example/appredirect?server=";
+    internal const string Host = "https://link.brimvale.example/appredirect?server=";
     private static readonly Guid PlantId = new("5c000000-0000-0000-0000-0000000000a1");
     private static readonly Guid LockedId = new("5c000000-0000-0000-0000-0000000000a2");
 
-    private static StandIn ServiceWithSamples()
+    internal static StandIn ServiceWithSamples()
     {
         var service = StandIn.Start();
         service.Server.Content.AddSamples();
@@ -29,7 +29,7 @@ public class LinkResolutionTests
         return service.WarmUp();
     }
 
-    private static AppRig SignedInRig(StandIn service, string? link = null) =>
+    internal static AppRig SignedInRig(StandIn service, string? link = null) =>
         new(service, beforeStart: r => r.Remember(StandIn.EMAIL, StandIn.PASSWORD, service.BaseAddress),
             args: link == null ? null : _ => new[] { "--width", "800", LinkArguments.LINK_OPTION, link });
 
