@@ -85,14 +85,11 @@ public sealed class StandInConformanceTests
         new("endpoint probe", "HEAD", "ClientApp/ServerSoftware", 200, XML, null, Session: false),
     };
 
-    public static TheoryData<Row, bool> Requests()
+    /// <summary>Every row, sent to the address as it is or to the address ending in "/" (the rows of the other form run in a class of their own, beside these).</summary>
+    public static TheoryData<Row, bool> Requests(bool addressEndsInSlash)
     {
         var data = new TheoryData<Row, bool>();
-        foreach (var row in Rows)
-        {
-            data.Add(row, false);
-            data.Add(row, true);
-        }
+        foreach (var row in Rows) data.Add(row, addressEndsInSlash);
         return data;
     }
 
@@ -161,8 +158,10 @@ public sealed class StandInConformanceTests
     }
 
     [Theory]
-    [MemberData(nameof(Requests))]
-    public void Every_request_is_answered_as_the_client_expects(Row row, bool addressEndsInSlash)
+    [MemberData(nameof(Requests), false)]
+    public void Every_request_is_answered_as_the_client_expects(Row row, bool addressEndsInSlash) => Check(row, addressEndsInSlash);
+
+    internal static void Check(Row row, bool addressEndsInSlash)
     {
         using var standIn = StartWithContent();
         string address = standIn.BaseAddress + (addressEndsInSlash ? "/" : "");
