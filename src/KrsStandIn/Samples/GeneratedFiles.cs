@@ -23,6 +23,3 @@ internal static class GeneratedFiles
         File.Move(temp, path, overwrite: true);
     }
 }
-
-/// <summary>A generated model file's bytes and the triangles its document stores.</summary>
-internal sealed record GeneratedModel(byte[] Bytes, long Triangles);
