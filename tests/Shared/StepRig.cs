@@ -16,7 +16,9 @@ namespace Brimvale.Testing;
 /// scene loads): the same steps on any machine.</item>
 /// <item><see cref="UntilAnswered"/> waits for a real worker or service: the test thread gives workers a
 /// millisecond after each frame and the time-out counts wall seconds, so that it waits for the answer, not for a
-/// number of frames.</item>
+/// number of frames. On a headless host, while one of its jobs runs or its in-process network is busy and nothing
+/// is posted to the main thread, a frame waits for a display's frame time on the wall clock: the test leaves the
+/// cores to the workers instead of stepping idle frames, and steps at once when a result is handed over.</item>
 /// </list>
 /// In both, while <see cref="Paced"/> holds (a deadline on the engine clock is racing a real worker, such as a
 /// service validation in flight), the engine clock follows the wall clock instead of running ahead of it, so that
@@ -134,9 +136,23 @@ public sealed class StepRig : IDisposable
         {
             if (_wall.Elapsed.TotalSeconds >= end) return condition();
             Step();
-            Thread.Sleep(1);
+            GiveWorkersTheirTurn(end);
         }
         return true;
+    }
+
+    /// <summary>A worker of the host runs (a job that is not held, or a request its in-process network answers).</summary>
+    private bool Working => _host is { } host && (host.Jobs.Unfinished > host.Jobs.Held || host.Transport is InProcessNetwork { Idle: false });
+
+    /// <summary>
+    /// A millisecond for the workers; while one of the host's works and the main thread has nothing to take from
+    /// it, until a frame of a display's rate (a sixtieth of a second) has passed on the wall clock since the last.
+    /// </summary>
+    private void GiveWorkersTheirTurn(double end)
+    {
+        double next = Math.Min(end, _lastStepWall + Math.Min(FrameTime, HeadlessHost.DefaultFrameTime));
+        do Thread.Sleep(1);
+        while (_wall.Elapsed.TotalSeconds < next && Working && _host!.Engine.MainThread.Pending == 0);
     }
 
     /// <summary>Steps for a while of wall time, letting workers, services and the dispatcher run.</summary>
