@@ -101,6 +101,8 @@ public sealed class ComponentLoadTests : IDisposable
         Assert.Equal(meshesA.Count, meshesB.Count);
         Assert.All(meshesA.Zip(meshesB), pair => Assert.NotSame(pair.First, pair.Second));
         Assert.Equal(meshesA.Select(m => m!.VertexCount), meshesB.Select(m => m!.VertexCount));
+        // the meshes are their own, the geometry they show is the one read: no placement copies it
+        Assert.All(meshesA.Zip(meshesB), pair => Assert.Same(pair.First!.VertexArray, pair.Second!.VertexArray));
 
         // removing one placement releases its own meshes only
         _loads.ComponentDeleted(1);

@@ -241,6 +241,9 @@ public sealed class ComponentLoadManager : Component
                 assy = read.Assembly;
                 details = read.Details;
                 Interlocked.Increment(ref _filesRead);
+                // Every placement's meshes take these arrays as they stand, so the main thread copies nothing.
+                step = "Prepare Meshes";
+                if (!details.PrepareGeometry(_stage.CancelIfAsked)) return;
                 // The records stay unchanged by a build, so the next placement of this file starts from them.
                 var kept = new ReadFile(info.LastWriteTimeUtc, info.Length, options.IsDoubleSided, assy, details);
                 lock (_readFiles) _readFiles[info.FullName] = kept;
