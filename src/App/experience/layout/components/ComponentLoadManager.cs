@@ -77,6 +77,19 @@ public sealed class ComponentLoadManager : Component
     /// <summary>Whether the worker is still running a read.</summary>
     public bool IsWorkerBusy => _worker.IsBusy;
 
+    /// <summary>
+    /// The code a build runs on the main thread, compiled on the worker before the first build of the process, so
+    /// that the first component's steps keep to their slice instead of compiling it there.
+    /// </summary>
+    private static readonly Type[] BuildCode =
+    {
+        typeof(ComponentLoadManager), typeof(ComponentBuilder), typeof(ModelBuildSteps), typeof(ModelBuildQueue),
+        typeof(ProcessManager), typeof(ObjectDetailManager), typeof(MeshNodeViewModel), typeof(QualityManager),
+        typeof(ModelTriangleDefinitionTracker), typeof(AssemblyDefinition), typeof(LoadStageCell<LoadStage>),
+        typeof(SceneObject), typeof(Transform), typeof(Component), typeof(EngineObject), typeof(Mesh), typeof(Material),
+        typeof(MeshFilter), typeof(Renderer), typeof(MeshRenderer), typeof(Collider), typeof(MeshCollider), typeof(Bounds),
+    };
+
     private static bool Verbose => PreferenceManager.Instance.IsVerboseDebug;
     private ProgressPanel? Panel => _progressIndicator != null ? _progressIndicator : null;
 
@@ -197,6 +210,7 @@ public sealed class ComponentLoadManager : Component
         string step = "Start";
         try
         {
+            if (!AheadOfUseCompiler.Compile(BuildCode, _stage.CancelIfAsked)) return;
             string? path = explicitPath;
             if (path == null)
             {
