@@ -18,6 +18,14 @@ public static class AheadOfUseCompiler
 
     private static readonly HashSet<Type> Compiled = new();
 
+    /// <summary>The engine's code a build of scene objects with meshes runs: objects, components, meshes, materials, renderers and colliders.</summary>
+    public static IReadOnlyList<Type> SceneBuildCode { get; } = new[]
+    {
+        typeof(SceneObject), typeof(Transform), typeof(Component), typeof(EngineObject), typeof(World), typeof(RenderWorld),
+        typeof(ComponentSet<Renderer>), typeof(ComponentSet<Collider>), typeof(Mesh), typeof(Material), typeof(MeshFilter),
+        typeof(Renderer), typeof(MeshRenderer), typeof(Collider), typeof(MeshCollider), typeof(Bounds),
+    };
+
     /// <summary>Compiles the types not compiled before; false when <paramref name="cancelled"/> turned true between two types.</summary>
     public static bool Compile(IEnumerable<Type> types, Func<bool>? cancelled = null)
     {

@@ -81,14 +81,12 @@ public sealed class ComponentLoadManager : Component
     /// The code a build runs on the main thread, compiled on the worker before the first build of the process, so
     /// that the first component's steps keep to their slice instead of compiling it there.
     /// </summary>
-    private static readonly Type[] BuildCode =
+    private static readonly Type[] BuildCode = new[]
     {
         typeof(ComponentLoadManager), typeof(ComponentBuilder), typeof(ModelBuildSteps), typeof(ModelBuildQueue),
         typeof(ProcessManager), typeof(ObjectDetailManager), typeof(MeshNodeViewModel), typeof(QualityManager),
-        typeof(ModelTriangleDefinitionTracker), typeof(AssemblyDefinition), typeof(LoadStageCell<LoadStage>),
-        typeof(SceneObject), typeof(Transform), typeof(Component), typeof(EngineObject), typeof(Mesh), typeof(Material),
-        typeof(MeshFilter), typeof(Renderer), typeof(MeshRenderer), typeof(Collider), typeof(MeshCollider), typeof(Bounds),
-    };
+        typeof(ModelTriangleDefinitionTracker), typeof(AssemblyDefinition), typeof(LoadStageCell<LoadStage>), typeof(ProgressPanel),
+    }.Concat(AheadOfUseCompiler.SceneBuildCode).ToArray();
 
     private static bool Verbose => PreferenceManager.Instance.IsVerboseDebug;
     private ProgressPanel? Panel => _progressIndicator != null ? _progressIndicator : null;
