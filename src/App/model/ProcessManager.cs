@@ -72,6 +72,8 @@ public sealed class ProcessManager : Component
             return;
         }
         _timer.Restart();
+        // inside the slice's time: a slice that starts with a collection does less work after it
+        ShortCollectorPauses.CollectOlderYoungIfDue();
         while (_taskQueue.Count > 0)
         {
             var task = _taskQueue.Dequeue();

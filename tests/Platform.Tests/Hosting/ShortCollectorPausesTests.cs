@@ -6,25 +6,69 @@ namespace Platform.Tests.Hosting;
 public class ShortCollectorPausesTests
 {
     // Other tests' loads may hold the mode at the same time, so only what a hold guarantees is checked: while
-    // any holder holds, the collector is in its low-latency mode.
+    // any holder holds, the collector is in its sustained low-latency mode.
     [Fact]
-    public void The_mode_is_low_latency_while_any_holder_holds_and_each_holder_counts_once()
+    public void The_mode_is_sustained_low_latency_while_any_holder_holds_and_each_holder_counts_once()
     {
         var first = new ShortCollectorPauses();
         var second = new ShortCollectorPauses();
         first.Hold();
         first.Hold();
         Assert.True(first.Holding);
-        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
         second.Hold();
         // the first holder's second hold was not counted: one release lets it go
         first.Release();
         Assert.False(first.Holding);
-        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
         first.Release();
         Assert.True(second.Holding);
-        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
         second.Release();
         Assert.False(second.Holding);
+    }
+
+    private const long LIMIT = 64 * 1024;
+
+    /// <summary>Keeps about a megabyte of small objects and lets a young collection move them to the older young generation.</summary>
+    private static void Promote(List<object> keep)
+    {
+        for (int i = 0; i < 16_000; i++) keep.Add(new byte[48]);
+        GC.Collect(0, GCCollectionMode.Forced);
+    }
+
+    // Another test's allocations may run a collection of their own between two lines: the first step is tried a
+    // few times.
+    [Fact]
+    public void A_slice_start_collects_the_older_young_generation_once_it_passed_the_limit_while_held_on_a_small_heap()
+    {
+        var keep = new List<object>();
+        Promote(keep);
+        Assert.False(ShortCollectorPauses.CollectOlderYoungIfDue(LIMIT, long.MaxValue));
+
+        var pauses = new ShortCollectorPauses();
+        pauses.Hold();
+        try
+        {
+            int older = GC.CollectionCount(1);
+            bool collected = false;
+            for (int attempt = 0; attempt < 3 && !collected; attempt++)
+            {
+                Promote(keep);
+                collected = ShortCollectorPauses.CollectOlderYoungIfDue(LIMIT, long.MaxValue);
+            }
+            Assert.True(collected);
+            Assert.True(GC.CollectionCount(1) > older);
+            // no young collection since: nothing to check
+            Assert.False(ShortCollectorPauses.CollectOlderYoungIfDue(LIMIT, long.MaxValue));
+            // a heap past the small-heap size is left to the runtime
+            Promote(keep);
+            Assert.False(ShortCollectorPauses.CollectOlderYoungIfDue(LIMIT, 1));
+        }
+        finally
+        {
+            pauses.Release();
+        }
+        GC.KeepAlive(keep);
     }
 }

@@ -92,6 +92,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
         if (_isPhotographing || _queue.Count > 0) _pauses.Hold();
         else _pauses.Release();
         if (_isPhotographing) return;
+        if (_queue.Count > 0) ShortCollectorPauses.CollectOlderYoungIfDue();
         while (_queue.Count > 0)
         {
             var next = _queue.Dequeue();
