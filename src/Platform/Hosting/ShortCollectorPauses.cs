@@ -5,13 +5,15 @@ namespace Brimvale.Platform;
 /// <summary>
 /// Asks the runtime's collector for short pauses while main-thread work builds much that lives on (a model's or
 /// a layout's scene, a run of node photos). Such work makes every young collection copy nearly all it finds, and
-/// the runtime's usual budgets let a collection gather enough to stall a frame for well over its slice. While
-/// held, the collector is in its sustained low-latency mode: full collections run in the background (a blocking
-/// one only when memory runs short); and the held work's slices start with <see cref="CollectOlderYoungIfDue()"/>,
-/// which keeps the older young generation small, so that no single collection has much of the new work to
-/// promote. The mode is the process's: holds are counted, the first sets it and the last puts back the mode that
-/// was set before. Each holder holds at most once; <see cref="Release"/> of a holder that holds nothing does
-/// nothing.
+/// the runtime's usual budgets let a collection gather enough to stall a frame for well over its slice. While a
+/// scene is built (the usual holder), the collector is in its sustained low-latency mode: full collections run in
+/// the background (a blocking one only when memory runs short). While a run of pictures holds
+/// (<see cref="ForPictures"/>), whose pixel arrays are kept, it is in its low-latency mode, whose young steps are
+/// smaller, and full collections wait until the run is over (or memory runs short). The held work's slices start
+/// with <see cref="CollectOlderYoungIfDue()"/>, which keeps the older young generation small, so that no single
+/// collection has much of the new work to promote. The mode is the process's: holds are counted, the first sets
+/// it, and the last puts back the mode that was set before. Each holder holds at most once; <see cref="Release"/>
+/// of a holder that holds nothing does nothing.
 /// </summary>
 public sealed class ShortCollectorPauses
 {
@@ -21,10 +23,21 @@ public sealed class ShortCollectorPauses
     public const long SMALL_HEAP = 32L << 20;
 
     private static readonly object Gate = new();
-    private static int _holds;
+    private static int _holds, _pictureHolds;
     private static GCLatencyMode _before;
     private static int _checkedAt = -1;
+    private readonly bool _pictures;
     private bool _holding;
+
+    /// <summary>A holder for the build of a scene.</summary>
+    public ShortCollectorPauses() : this(false)
+    {
+    }
+
+    private ShortCollectorPauses(bool pictures) => _pictures = pictures;
+
+    /// <summary>A holder for a run of pictures that are kept.</summary>
+    public static ShortCollectorPauses ForPictures() => new(true);
 
     /// <summary>Whether this holder holds the mode.</summary>
     public bool Holding => _holding;
@@ -35,10 +48,9 @@ public sealed class ShortCollectorPauses
         {
             if (_holding) return;
             _holding = true;
-            if (_holds++ > 0) return;
-            _before = GCSettings.LatencyMode;
-            // the mode exists only for the workstation collector; elsewhere the setting is ignored
-            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+            if (_holds++ == 0) _before = GCSettings.LatencyMode;
+            if (_pictures) _pictureHolds++;
+            Apply();
         }
     }
 
@@ -48,9 +60,15 @@ public sealed class ShortCollectorPauses
         {
             if (!_holding) return;
             _holding = false;
-            if (--_holds == 0) GCSettings.LatencyMode = _before;
+            _holds--;
+            if (_pictures) _pictureHolds--;
+            Apply();
         }
     }
+
+    // the modes exist only for the workstation collector; elsewhere the setting is ignored
+    private static void Apply() =>
+        GCSettings.LatencyMode = _holds == 0 ? _before : _pictureHolds > 0 ? GCLatencyMode.LowLatency : GCLatencyMode.SustainedLowLatency;
 
     /// <summary>
     /// For the start of a main-thread slice of held work (a build slice, a photo): while anything holds and a

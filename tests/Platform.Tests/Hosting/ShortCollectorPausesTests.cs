@@ -5,8 +5,7 @@ namespace Platform.Tests.Hosting;
 
 public class ShortCollectorPausesTests
 {
-    // Other tests' loads may hold the mode at the same time, so only what a hold guarantees is checked: while
-    // any holder holds, the collector is in its sustained low-latency mode.
+    // The tests of this class run one after another, and no other test of the platform holds the mode.
     [Fact]
     public void The_mode_is_sustained_low_latency_while_any_holder_holds_and_each_holder_counts_once()
     {
@@ -26,6 +25,23 @@ public class ShortCollectorPausesTests
         Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
         second.Release();
         Assert.False(second.Holding);
+    }
+
+    [Fact]
+    public void A_run_of_pictures_holds_the_low_latency_mode_over_a_scene_build_while_it_runs()
+    {
+        var build = new ShortCollectorPauses();
+        var pictures = ShortCollectorPauses.ForPictures();
+        build.Hold();
+        pictures.Hold();
+        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+        pictures.Release();
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
+        pictures.Hold();
+        build.Release();
+        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+        pictures.Release();
+        Assert.False(pictures.Holding || build.Holding);
     }
 
     private const long LIMIT = 64 * 1024;
