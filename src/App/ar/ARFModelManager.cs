@@ -202,9 +202,9 @@ public sealed partial class ARFModelManager : BaseModelManager
         _placeOnPlaneBehaviour.Initialise(_arPlaneManager);
         Required(_turntableContainer).SetActive(false);
 
-        ScreenshotManager.Instance?.AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
+        Require<ScreenshotManager>().AddObjectToHideGroup(_placeOnPlaneBehaviour.SceneObject);
         // the manipulation box and the axis gizmo are handles of the interface, left out of a screenshot as it is
-        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.AddObjectToHideGroup(handles);
+        foreach (var handles in ManipulationHandles()) Require<ScreenshotManager>().AddObjectToHideGroup(handles);
 
         Required(_arfOptionsHandler).Initialise();
         Required(_arfOcclusionHandler).Initialise();
@@ -310,8 +310,8 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         Log.Warning("ARFModelManager PrepareForSceneExit");
         RemoveSceneHandlers();
-        ScreenshotManager.Instance?.RemoveObjectFromHideGroup(Required(_placeOnPlaneBehaviour).SceneObject);
-        foreach (var handles in ManipulationHandles()) ScreenshotManager.Instance?.RemoveObjectFromHideGroup(handles);
+        Require<ScreenshotManager>().RemoveObjectFromHideGroup(Required(_placeOnPlaneBehaviour).SceneObject);
+        foreach (var handles in ManipulationHandles()) Require<ScreenshotManager>().RemoveObjectFromHideGroup(handles);
         Required(_arfOcclusionHandler).DeInitialise();
         Required(_arPlaneManager).Enabled = false;
         if (_posterGuideView != null) _posterGuideView.SetGuideViewEnabled(false);
@@ -634,6 +634,6 @@ public sealed partial class ARFModelManager : BaseModelManager
     {
         if (Vector3.DistanceSquared(scale, _modelParentScale) < SAME_POSITION_SQUARED) return;
         _modelParentScale = scale;
-        PointCloudScalingManager.Instance?.OnModelScaleChanged(scale.X);
+        Require<PointCloudScalingManager>().OnModelScaleChanged(scale.X);
     }
 }

@@ -116,8 +116,8 @@ public abstract class BaseModelManager : Component
     public virtual void Initialise()
     {
         _appManager = ApplicationManager.Instance;
-        var hub = ARCommonManager.Instance;
-        _interface = hub.IfAlive()?.Interface;
+        var hub = Require<ARCommonManager>();
+        _interface = hub.Interface;
         _input = InputManager.Instance;
         _axisManipulationManager = AxisManipulationManager.Instance;
         if (_axisManipulationManager != null)
@@ -132,13 +132,12 @@ public abstract class BaseModelManager : Component
             _input.InputPan += OnInputPanOutsideMarkup;
             _input.InputPinch += OnInputPinchOutsideMarkup;
         }
-        _displayManager = DisplayManager.Instance;
-        if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
+        _displayManager = Require<DisplayManager>();
+        _displayManager.DisplayChanged += OnDisplayChanged;
         Required(_manipulationBox).ManipulationPositioningEndedCallback += OnManipulationBoxManipulationEnded;
         _manipulationBox.BoxDroppedToSurfaceCallback += OnManipulationBoxDroppedToSurface;
 
-        if (hub != null) hub.LinkModelManager(this);
-        else Log.Error("BaseModelManager found no ARCommonManager to register with.");
+        hub.LinkModelManager(this);
 
         if (_interface != null)
             foreach (var obj in _objectsToAddToCanvas) _interface.AddObjectToCanvasAsFirstSibling(obj);
@@ -160,7 +159,7 @@ public abstract class BaseModelManager : Component
             _appManager.CurrentViewingCamera = null;
         }
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
-        ARCommonManager.Instance?.UnlinkModelManager(this);
+        Require<ARCommonManager>().UnlinkModelManager(this);
         foreach (var obj in _objectsToAddToCanvas)
             if (obj != null) Destroy(obj);
     }

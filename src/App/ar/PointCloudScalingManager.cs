@@ -38,7 +38,7 @@ public sealed class PointCloudScalingManager : Component
     /// <summary>The point-size row of the AR screen's options panel is this scene's control.</summary>
     protected override void Start()
     {
-        if (_sizeSlider == null && _pointCloudSizeController == null && ARCommonManager.Instance?.Interface.IfAlive()?.SceneObject.GetComponentInChildren<InteractionARFOptions>(true) is { } options)
+        if (_sizeSlider == null && _pointCloudSizeController == null && Require<ARCommonManager>().Interface.IfAlive()?.SceneObject.GetComponentInChildren<InteractionARFOptions>(true) is { } options)
         {
             _pointCloudSizeController = options.PointSizeRow;
             _sizeSlider = options.PointSizeSlider;

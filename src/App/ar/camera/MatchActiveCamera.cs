@@ -23,8 +23,8 @@ public sealed class MatchActiveCamera : Component
         _thisCamera = GetComponent<Camera>();
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
-        _displayManager = DisplayManager.Instance;
-        if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
+        _displayManager = Require<DisplayManager>();
+        _displayManager.DisplayChanged += OnDisplayChanged;
         Match();
     }
 

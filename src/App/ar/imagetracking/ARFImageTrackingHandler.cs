@@ -173,7 +173,7 @@ public sealed class ARFImageTrackingHandler : Component
     private void NotifyAddJobsComplete()
     {
         Log.Info("Enabling the AR Tracked Image Manager, library count = " + (_newLibraryMutable?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
-        if (_arTrackedImageManager != null) _arTrackedImageManager.Enabled = true;
+        Required(_arTrackedImageManager).Enabled = true;
         _pendingAddRequests = null;
         _imageTrackingReadyCallback?.Invoke();
     }

@@ -146,7 +146,7 @@ public sealed class TrackingImageListingManager : Component, IMarkerImageListing
             Log.Error("Unhandled BaseImageData type");
             yield break;
         }
-        string? path = TrackerImagePath(FileCacheManager.Instance?.CachePath, imageData!.GetTrackerFileName());
+        string? path = TrackerImagePath(Require<FileCacheManager>().CachePath, imageData!.GetTrackerFileName());
         var client = WebClientManager.Instance;
         // the background download ends on a worker; the routine reads the flag once a frame
         var done = new StrongBox<bool>();

@@ -26,5 +26,5 @@ public sealed class RenderModeVLOptions : Component
         if (isOn) SetOption(RenderModeViewOption.BothModels);
     }
 
-    private static void SetOption(RenderModeViewOption option) => ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetRenderModeViewOption(option);
+    private void SetOption(RenderModeViewOption option) => Require<ARCommonManager>().CurrentModelManager.IfAlive()?.SetRenderModeViewOption(option);
 }

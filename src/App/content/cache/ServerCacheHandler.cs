@@ -215,19 +215,19 @@ public sealed class ServerCacheHandler : IDisposable
         }
     }
 
-    public void CreateServerCachedFileListing()
+    public ServerCachedFileListing CreateServerCachedFileListing()
     {
-        if (_serverCachedFileListing != null) return;
+        if (_serverCachedFileListing != null) return _serverCachedFileListing;
         var listing = new ServerCachedFileListing();
         listing.SetServerCacheHandler(this, UpdateCachedUnderstandingFile);
         _serverCachedFileListing = listing;
         UpdateCachedUnderstandingFile();
+        return listing;
     }
 
     public void AddToCachedUnderstanding(CachedFile cachedFile)
     {
-        if (_serverCachedFileListing == null) CreateServerCachedFileListing();
-        _serverCachedFileListing!.AddCachedFile(cachedFile);
+        CreateServerCachedFileListing().AddCachedFile(cachedFile);
     }
 
     public void RemoveFromCachedUnderstanding(CachedFile cachedFile) => _serverCachedFileListing?.RemoveCachedFile(cachedFile);
