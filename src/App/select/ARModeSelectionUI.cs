@@ -26,7 +26,7 @@ public sealed class ARModeSelectionUI : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         _overlay = overlay;
-        bool offline = WebServiceConnectionManager.Instance?.IsOfflineMode == true;
+        bool offline = Require<WebServiceConnectionManager>().IsOfflineMode;
         Required(_imageTrackingBlockingPanel).SetPanelActiveState(offline, offline ? "Not Available in Offline Mode" : null);
     }
 

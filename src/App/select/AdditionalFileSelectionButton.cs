@@ -38,7 +38,7 @@ public sealed class AdditionalFileSelectionButton : Component
     public void LinkAdditionalFile(ModelAdditionalFile file)
     {
         _linkedFile = file;
-        Required(_fileIcon).Sprite = AdditionalFileHelper.Instance?.GetSpriteForAdditionalFile(file);
+        Required(_fileIcon).Sprite = Require<AdditionalFileHelper>().GetSpriteForAdditionalFile(file);
         Required(_fileNameText).TextValue = file.Name ?? "";
         Required(_fileDateText).TextValue = Helpers.GetDateTimeText(file.ModifiedDate);
         var cache = _cacheManager ?? FileCacheManager.Instance;

@@ -102,12 +102,11 @@ public sealed partial class ModelSelectedOverlay : Component, IPosterOptionsOwne
         _hasInitialised = true;
         _appManager = ApplicationManager.Instance;
         _selectModelPanelManager = SelectModelPanelManager.Instance;
-        _cacheManager = FileCacheManager.Instance;
+        _cacheManager = Require<FileCacheManager>();
         _fileHelper = AdditionalFileHelper.Instance;
         Required(_arModeSelectionUI).Initialise(this);
         Required(_additionalFileSelectionPanel).Initialise(this);
-        var display = DisplayManager.Instance;
-        if (display != null) display.DisplayChanged += OnDisplayChanged;
+        Require<DisplayManager>().DisplayChanged += OnDisplayChanged;
         _supportChecker = ARSupportChecker.Instance;
         Required(_arInstallPromptOverlay).Initialise(_supportChecker);
         _arInstallPromptOverlay.Hide();
@@ -125,8 +124,8 @@ public sealed partial class ModelSelectedOverlay : Component, IPosterOptionsOwne
             SetARNeedsInstall(false);
         }
         SetInterfaceState(_currentInterfaceState);
-        _deepLinkManager = DeepLinkManager.Instance;
-        if (_deepLinkManager != null) _deepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
+        _deepLinkManager = Require<DeepLinkManager>();
+        _deepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
         _newDeepLinkReceived = false;
     }
 
@@ -385,7 +384,7 @@ public sealed partial class ModelSelectedOverlay : Component, IPosterOptionsOwne
         if (shown) return;
         Required(_modelSelectedPanel).SetActive(false);
         Required(_posterTrackingOptionsPanel).DisplayPanel(this, OnPosterTrackingConfirmed);
-        if (XR.DeepLink.DeepLinkManager.Instance?.DeepLinkRequested == true && _linkedMarkerImage != null)
+        if (Require<XR.DeepLink.DeepLinkManager>().DeepLinkRequested && _linkedMarkerImage != null)
         {
             _posterTrackingOptionsPanel.ImageSelectionPanel.IfAlive()?.OnImageSelectedFromViewAll(_linkedMarkerImage);
             _posterTrackingOptionsPanel.ConfirmMarkerImage();

@@ -27,7 +27,7 @@ public partial class SelectModelPanelManager
                 if (!requestData.HasProjectFolder)
                 {
                     // A link that names only its server has been used once it leads here.
-                    DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
+                    Require<DeepLinkManager>().NotifyDeepLinkRequestCompleted();
                     return;
                 }
                 if (!_listingFilterOptions.ProjectsListing)
@@ -64,7 +64,7 @@ public partial class SelectModelPanelManager
     {
         Required(_groupByProjectsToggle).IsOn = true;
         _listingFilterOptions.SetProjectsListing(_groupByProjectsToggle.IsOn);
-        DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
+        Require<DeepLinkManager>().NotifyDeepLinkRequestCompleted();
         SetCurrentProject(folder);
         (_listingManager ?? ListingManager.Instance)?.OpenProjectFolder(folder);
         ListAndRedraw();

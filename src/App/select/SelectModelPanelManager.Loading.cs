@@ -200,7 +200,7 @@ public partial class SelectModelPanelManager
 
     private static SceneObject? CopyLoadedModel(SceneObject container, string name)
     {
-        var source = ModelLoader.Instance?.ModelContainer;
+        var source = Services.Require<ModelLoader>(typeof(SelectModelPanelManager)).ModelContainer;
         if (source == null) return null;
         var copy = SceneObject.Instantiate(source.SceneObject);
         copy.Name = name;
@@ -226,6 +226,7 @@ public partial class SelectModelPanelManager
             else Log.Warning("SelectModelPanelManager - no marker image to save for poster tracking");
         }
         while (_debugStopAfterModelLoad) yield return null;
+        // the point-size control is the AR scene's, which refreshes it itself when it starts
         PointCloudScalingManager.Instance?.RefreshAvailableState();
         var display = _displayModelGO;
         var changer = SceneChanger.Instance;
@@ -293,7 +294,7 @@ public partial class SelectModelPanelManager
         string title = layout != null ? layout.ErrorTitle : LayoutManager.TITLE_FACTORY_LAYOUT;
         string error = layout.IfAlive()?.Error ?? LayoutManager.CANCELLED_TEXT;
         _handOver = null;
-        ARCommonManager.Instance?.DestroyLayoutExperience();
+        Require<ARCommonManager>().DestroyLayoutExperience();
         var app = _appManager ?? ApplicationManager.Instance;
         app.ProgressIndicator.IfAlive()?.SetProgress(1);
         Required(_errorDisplay).ShowError(title, error);

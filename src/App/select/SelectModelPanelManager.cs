@@ -114,7 +114,7 @@ public partial class SelectModelPanelManager : Component
         Log.Info("SelectModelPanelManager Initialise with _currentViewType: " + _currentViewType);
         Services.Register(this);
         _appManager = ApplicationManager.Instance;
-        _cacheManager = FileCacheManager.Instance;
+        _cacheManager = Require<FileCacheManager>();
         _listingManager = ListingManager.Instance;
         Required(_pagedModeLoadMoreIndicator).Initialise();
         _pagedModeLoadMoreIndicator.SetLinkedManager(this);
@@ -137,7 +137,7 @@ public partial class SelectModelPanelManager : Component
 
         // The listings take the server cache before their first listing; otherwise a cached-only grid would be
         // empty until its next redraw.
-        if (_cacheManager != null) _cacheManager.CacheChanged += OnCacheChanged;
+        _cacheManager.CacheChanged += OnCacheChanged;
         OnCacheChanged();
 
 
@@ -148,8 +148,7 @@ public partial class SelectModelPanelManager : Component
         MarkSortButtons();
         UpdateCachedToggleVisibility();
 
-        var display = DisplayManager.Instance;
-        if (display != null) display.DisplayChanged += OnDisplayChanged;
+        Require<DisplayManager>().DisplayChanged += OnDisplayChanged;
         Required(_clearSearchButton).SceneObject.SetActive(!string.IsNullOrEmpty(Required(_searchModelInputField).Text));
         UpdateSceneAppearance();
         _hasInitialised = true;
@@ -181,7 +180,7 @@ public partial class SelectModelPanelManager : Component
             options.SetCachedOnly(cachedOnly);
             // Signed out, the service shows its common files. A service out of reach shows nothing: the listing
             // is then the device cache's list kept by an earlier session, and it is listed whole.
-            if (!SignedIn && WebServiceConnectionManager.Instance?.IsServiceUnreachable != true) options.SetShowOnlyCommonFiles(true);
+            if (!SignedIn && !Require<WebServiceConnectionManager>().IsServiceUnreachable) options.SetShowOnlyCommonFiles(true);
         }
         else
         {

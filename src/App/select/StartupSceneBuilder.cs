@@ -320,7 +320,7 @@ internal static class StartupSceneBuilder
         var apply = UIKit.Button("Apply Button", b, "Apply", new Vector2(400, 110), new Vector2(0, -390), () => view!.Apply());
         var back = UIKit.Button("Back Button", p, "Back", new Vector2(400, 110), new Vector2(0, 160), () => view!.OnBackButtonPressed(),
             UIKit.SurfaceAlt, UIKit.Ink, 40, new Vector2(0.5f, 0));
-        var exit = UIKit.Button("Exit Application Button", p, "Exit", new Vector2(400, 110), new Vector2(0, 160), () => StartupManager.Instance?.ExitApp(),
+        var exit = UIKit.Button("Exit Application Button", p, "Exit", new Vector2(400, 110), new Vector2(0, 160), () => Services.Require<StartupManager>(typeof(StartupSceneBuilder)).ExitApp(),
             UIKit.SurfaceAlt, UIKit.Ink, 40, new Vector2(0.5f, 0));
         exit.SceneObject.SetActive(false);
 

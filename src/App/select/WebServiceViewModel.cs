@@ -73,8 +73,8 @@ public sealed class WebServiceViewModel : Component
     {
         Unsubscribe();
         var connection = Connection;
-        _subscribedDeepLinkManager = DeepLinkManager.Instance;
-        if (_subscribedDeepLinkManager != null) _subscribedDeepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
+        _subscribedDeepLinkManager = Require<DeepLinkManager>();
+        _subscribedDeepLinkManager.DeepLinkActivated += OnDeepLinkActivated;
         if (connection != null)
         {
             _subscribedConnectionManager = connection;
@@ -277,7 +277,7 @@ public sealed class WebServiceViewModel : Component
 
     public void DeepLinkUserDiscardedContent()
     {
-        DeepLinkManager.Instance?.NotifyDeepLinkRequestCompleted();
+        Require<DeepLinkManager>().NotifyDeepLinkRequestCompleted();
         Required(_signInPanelManager).ModifySignInPanelForDeepLink(false);
         Apply();
     }

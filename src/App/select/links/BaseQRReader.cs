@@ -43,7 +43,7 @@ public abstract class BaseQRReader : Component
         {
             var manager = _qrManager ?? QRManager.Instance;
             if (manager == null || manager.HasQRContent) return false;
-            var models = ARCommonManager.Instance?.CurrentModelManager;
+            var models = Require<ARCommonManager>().CurrentModelManager;
             return models == null || models.RespondToQRCodes;
         }
     }

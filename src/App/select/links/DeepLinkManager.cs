@@ -141,7 +141,7 @@ public sealed class DeepLinkManager : Component
         var request = _currentDeepLinkRequest;
         _currentDeepLinkRequest = null;
         _resolutionPass++;
-        if (request is { Type: DeepLinkType.QRCode }) QRManager.Instance?.ClearCurrentQRCode(false);
+        if (request is { Type: DeepLinkType.QRCode }) Require<QRManager>().ClearCurrentQRCode(false);
     }
 
     // ---- resolution ----
@@ -172,7 +172,7 @@ public sealed class DeepLinkManager : Component
             await WaitForWebServiceConnection();
             if (Superseded()) return;
 
-            var progress = ARCommonManager.Instance?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
+            var progress = Require<ARCommonManager>().Interface.IfAlive()?.FullScreenCircularProgressDisplay;
             progress.IfAlive()?.ShowProgressIndeterminate(CHECKING_ACCESS_MESSAGE);
             ContentAccessState access;
             try { access = await request.GetContentAccessStateAsync(); }

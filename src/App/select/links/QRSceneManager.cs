@@ -35,8 +35,8 @@ public sealed class QRSceneManager : Component
     protected override void Start()
     {
         ApplicationManager.Instance.CurrentAppState = AppState.QRCodeScene;
-        QRManager.Instance?.ClearCurrentQRCode(true);
-        _arInterface = ARCommonManager.Instance?.Interface;
+        Require<QRManager>().ClearCurrentQRCode(true);
+        _arInterface = Require<ARCommonManager>().Interface;
         if (_arInterface != null)
         {
             _arInterface.SetInterfaceActive(true);

@@ -155,7 +155,7 @@ public sealed class ListingManager
                 var client = WebClientManager.Instance;
                 bool clientEnabled = client != null && client.IsEnabled;
                 // offline the models come from the device cache's list, with the folders when that list was kept too
-                bool offline = WebServiceConnectionManager.Instance?.IsWorkingOffline == true;
+                bool offline = Services.Require<WebServiceConnectionManager>(this).IsWorkingOffline;
                 if (PreferenceManager.Instance.UsePagedModelListing && !offline || !clientEnabled && !offline) refresh.RefreshProjectsOnly(true);
                 else refresh.RefreshModels(true);
                 break;
@@ -235,7 +235,7 @@ public sealed class ListingManager
     /// <summary>Fetches the record again through the cache facade and puts it in place of the equal entries, keeping their thumbnails.</summary>
     public CADFile? UpdateIndividualCADFile(Guid modelID)
     {
-        var updated = FileCacheManager.Instance?.GetModel(modelID, false, false);
+        var updated = Services.Require<FileCacheManager>(this).GetModel(modelID, false, false);
         if (updated == null)
         {
             Log.Info("Updated CAD File not obtained, might be working offline");

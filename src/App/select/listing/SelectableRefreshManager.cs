@@ -149,7 +149,7 @@ public sealed class SelectableRefreshManager : Component
         }
         else if (!loader.WasCancelled)
         {
-            if (WebServiceConnectionManager.Instance?.IsWorkingOffline == true) listing.ClearProjects();
+            if (Require<WebServiceConnectionManager>().IsWorkingOffline) listing.ClearProjects();
             _projectListError = string.IsNullOrEmpty(loader.Error) ? "The project folders could not be obtained." : loader.Error;
         }
         _isProcessing = false;
