@@ -131,7 +131,7 @@ public sealed class AdditionalFileHelper : Component
     /// <summary>The model of the cached model list that has an output with this id; the empty id when none has.</summary>
     public static Guid GetOutputFileBaseModelGuid(Guid outputGUID)
     {
-        var models = FileCacheManager.Instance?.RequestModels();
+        var models = Services.Require<FileCacheManager>(typeof(AdditionalFileHelper)).RequestModels();
         if (models == null) return Guid.Empty;
         string idText = outputGUID.ToString();
         foreach (var model in models)

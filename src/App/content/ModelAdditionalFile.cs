@@ -111,7 +111,7 @@ public abstract class ModelAdditionalFile : ModelListingSelectable, ICacheableDa
     /// <summary>The model, from the cached model list, that lists a file with this id.</summary>
     protected Guid FindLinkedModelInCachedList(Func<CADFile, bool> holdsThisFile)
     {
-        var models = FileCacheManager.Instance?.RequestModels();
+        var models = Services.Require<FileCacheManager>(this).RequestModels();
         if (models == null) return Guid.Empty;
         foreach (var model in models)
             if (model != null && holdsThisFile(model)) return model.Id;

@@ -54,7 +54,7 @@ public abstract class BaseCachedFileRow : Component
         {
             _manageCachePanel.IfAlive()?.DeleteCachedEntry(_linkedCachedFile);
             if (_manageCachePanel != null) _manageCachePanel.DeleteFromCache(_linkedCachedFile);
-            else FileCacheManager.Instance?.DeleteCachedFile(_linkedCachedFile);
+            else Require<FileCacheManager>().DeleteCachedFile(_linkedCachedFile);
         }
         Destroy(SceneObject);
     }

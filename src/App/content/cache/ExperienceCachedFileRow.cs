@@ -56,7 +56,7 @@ public sealed class ExperienceCachedFileRow : BaseCachedFileRow
     public override void OnDeleteButtonClicked()
     {
         if (IsPanoramic(_linkedExperience) && _linkedCachedFile?.FilePath is { Length: > 0 } path)
-            FileCacheManager.Instance?.DeleteCachedDirectory(path);
+            Require<FileCacheManager>().DeleteCachedDirectory(path);
         base.OnDeleteButtonClicked();
     }
 }
