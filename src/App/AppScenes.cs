@@ -160,7 +160,7 @@ public static class AppScenes
         var resetView = CornerButton("Reset View Button", safe, "\u25C9", new Vector2(1, 1), new Vector2(-80, -80), buttonColour);
         var resetTracking = CornerButton("Reset Tracking Button", safe, "\u25CE", new Vector2(1, 1), new Vector2(-210, -80), buttonColour);
         var screenshot = CornerButton("Screenshot Button", safe, "\u25A1", new Vector2(1, 1), new Vector2(-340, -80), buttonColour);
-        screenshot.OnClick.AddListener(() => ScreenshotManager.Instance?.OnScreenshotButtonPressed());
+        screenshot.OnClick.AddListener(() => Services.Require<ScreenshotManager>(typeof(AppScenes)).OnScreenshotButtonPressed());
         // the bottom corner buttons stand above the toolbar of interaction modes
         var viewMode = CornerButton("Model View Mode Button", safe, "\u25A3", new Vector2(1, 0), new Vector2(-80, 80 + ARScreenToolbarBuilder.TOOLBAR_HEIGHT), buttonColour);
         var cycle = viewMode.SceneObject.AddComponent<RenderModeCycleButton>();

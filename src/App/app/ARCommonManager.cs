@@ -121,28 +121,22 @@ public class ARCommonManager : Component, IImageViewerHost
         _appManager = ApplicationManager.Instance;
 
         _interactionModes.Clear();
-        if (_arCommonInterface != null)
-        {
-            _interactionModes.AddRange(_arCommonInterface.GetComponentsInChildren<InteractionMode>(true));
-            _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
-        }
+        _interactionModes.AddRange(Required(_arCommonInterface).GetComponentsInChildren<InteractionMode>(true));
+        _arCommonInterface.InitialiseInteractionModeToggles(_interactionModes);
 
         if (FileCacheManager.Instance == null) _createdFileCache = new FileCacheManager(Application.PersistentDataPath);
 
-        if (_connectionManager != null) _connectionManager.Initialise();
-        if (_screenshotManager != null) _screenshotManager.Initialise();
-        if (_deepLinkManager != null) _deepLinkManager.Initialise();
-        if (_qrManager != null) _qrManager.Initialise();
-        if (_arCommonInterface != null) _arCommonInterface.Initialise();
-        FileCacheManager.Instance?.InitialiseManagerLinks();
+        Required(_connectionManager).Initialise();
+        Required(_screenshotManager).Initialise();
+        Required(_deepLinkManager).Initialise();
+        Required(_qrManager).Initialise();
+        _arCommonInterface.Initialise();
+        Require<FileCacheManager>().InitialiseManagerLinks();
 
         _appManager.TurntableRenderModeStateChanged += OnTurntableRenderModeStateChanged;
-        if (_connectionManager != null)
-        {
-            _connectionManager.ProgressStateChanged += OnWebServiceConnectionProgressStateChanged;
-            OnWebServiceConnectionProgressStateChanged(_connectionManager.CurrentProgressState);
-            _connectionManager.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
-        }
+        _connectionManager.ProgressStateChanged += OnWebServiceConnectionProgressStateChanged;
+        OnWebServiceConnectionProgressStateChanged(_connectionManager.CurrentProgressState);
+        _connectionManager.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
         _subscribed = true;
         _hasInitialised = true;
     }
@@ -152,15 +146,15 @@ public class ARCommonManager : Component, IImageViewerHost
     public void LinkModelManager(BaseModelManager modelManager)
     {
         _currentModelManager = modelManager;
-        if (_modelInteractionManager != null) _modelInteractionManager.Initialise();
-        if (_planarViewManager != null) _planarViewManager.LinkModelManager(modelManager);
+        Required(_modelInteractionManager).Initialise();
+        Required(_planarViewManager).LinkModelManager(modelManager);
     }
 
     public void UnlinkModelManager(BaseModelManager modelManager)
     {
         _currentModelManager = null;
-        if (_modelInteractionManager != null) _modelInteractionManager.DeInitialise();
-        if (_planarViewManager != null) _planarViewManager.UnlinkModelManager();
+        Required(_modelInteractionManager).DeInitialise();
+        Required(_planarViewManager).UnlinkModelManager();
     }
 
     // ---- interaction modes ----
@@ -178,7 +172,7 @@ public class ARCommonManager : Component, IImageViewerHost
             if (chosen == null && mode.SelectFirstIfAvailable && mode.IsAvailable) chosen = mode;
         }
         if (chosen == null && _interactionModes.Count > 0) chosen = _interactionModes[0];
-        var group = _arCommonInterface.IfAlive()?.InteractionModeToggleGroup;
+        var group = Required(_arCommonInterface).InteractionModeToggleGroup;
         if (group != null) group.Enabled = true;
         chosen.IfAlive()?.SetAsCurrentInteractionMode();
     }
@@ -186,7 +180,7 @@ public class ARCommonManager : Component, IImageViewerHost
     public void DeinitialiseInteractionModes()
     {
         foreach (var mode in _interactionModes) mode.Deinitialise();
-        if (_arCommonInterface != null) _arCommonInterface.SetInterfaceActive(false);
+        Required(_arCommonInterface).SetInterfaceActive(false);
     }
 
     public void UpdateInteractionModesAvailability(bool notify)
@@ -205,7 +199,7 @@ public class ARCommonManager : Component, IImageViewerHost
     /// </summary>
     public void PrepareForReturnToModelSelect()
     {
-        if (_arCommonInterface != null) _arCommonInterface.ResetInteractionModeHorizontalScroll();
+        Required(_arCommonInterface).ResetInteractionModeHorizontalScroll();
         DeinitialiseInteractionModes();
         CurrentModelManager.IfAlive()?.PrepareForSceneExit();
         DestroyLayoutExperience();
@@ -261,6 +255,6 @@ public class ARCommonManager : Component, IImageViewerHost
 
     public void OnTurntableRenderModeStateChanged(bool inTurntable)
     {
-        if (_arCommonInterface != null) _arCommonInterface.SetInTurntableRenderMode(inTurntable);
+        Required(_arCommonInterface).SetInTurntableRenderMode(inTurntable);
     }
 }

@@ -22,8 +22,8 @@ public sealed class LibraryCreditsPanel : Component
 
     protected override void Awake()
     {
-        _displayManager = DisplayManager.Instance;
-        if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
+        _displayManager = Require<DisplayManager>();
+        _displayManager.DisplayChanged += OnDisplayChanged;
         Initialise();
     }
 

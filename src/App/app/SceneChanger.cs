@@ -51,7 +51,7 @@ public sealed class SceneChanger : Component
         // the marker images are a side list, fetched off the frame: the model selection does not wait for them, and
         // when the service refuses the list (signed out) or fails, the failure is logged and the road goes on
         if (updateImageTrackingListing) Services.Find<IMarkerImageListing>()?.AcquireARMarkerImageListingOffFrame();
-        var screen = ARCommonManager.Instance?.Interface;
+        var screen = Require<ARCommonManager>().Interface;
         if (screen != null) screen.SetInterfaceActive(false);
         Log.Info("Loading Select Model scene");
         SceneManager.LoadScene(_selectModelSceneName);
@@ -83,7 +83,7 @@ public sealed class SceneChanger : Component
     public void LoadImageMarkup(Texture2D imageForMarkup)
     {
         Log.Info("Loading Image Markup scene");
-        DisplayManager.Instance?.LockCurrentScreenRotation();
+        Require<DisplayManager>().LockCurrentScreenRotation();
         ImageToMarkup = imageForMarkup;
         SceneManager.LoadScene(_imageMarkupSceneName, LoadSceneMode.Additive);
         ApplicationManager.Instance.AnnounceImageMarkupStateChanged(true);
@@ -93,7 +93,7 @@ public sealed class SceneChanger : Component
     {
         Log.Info("Unloading Image Markup scene");
         SceneManager.UnloadSceneAsync(_imageMarkupSceneName);
-        DisplayManager.Instance?.UnlockScreenRotation();
+        Require<DisplayManager>().UnlockScreenRotation();
         ApplicationManager.Instance.AnnounceImageMarkupStateChanged(false);
     }
 }

@@ -207,7 +207,7 @@ public sealed class SettingsPanelManager : Component
     {
         int count = 0;
         long sizeKB = 0;
-        FileCacheManager.Instance?.GetTotals(ref count, ref sizeKB);
+        Require<FileCacheManager>().GetTotals(ref count, ref sizeKB);
         Required(_filesInCacheText).TextValue = count.ToString(CultureInfo.InvariantCulture);
         Required(_sizeOfCacheText).TextValue = CacheSelectionPanel.GetSizeText(sizeKB);
     }

@@ -603,7 +603,7 @@ public sealed class WebServiceConnectionManager : Component
     public void SignOut()
     {
         SetSignInState(SignInState.SigningOut, "");
-        WebClientManager.Instance?.SignOut();
+        Require<WebClientManager>().SignOut();
         SetSignInState(SignInState.SignedOut, "");
         AnnounceKRSConnectionChanged();
     }

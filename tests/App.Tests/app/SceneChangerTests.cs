@@ -29,6 +29,14 @@ public class SceneChangerTests
             SceneManager.LoadScene("Start");
             Steps.Step();
             Changer = new SceneObject("SceneChanger").AddComponent<SceneChanger>();
+            // the hub whose AR screen a change of scene hides, registered without starting its services
+            var hubObj = new SceneObject("ARCommonManager");
+            hubObj.SetActive(false);
+            var hub = hubObj.AddComponent<ARCommonManager>();
+            hub.Interface = SceneObject.Create("AR Screen", hubObj.Transform).AddComponent<ARCommonInterfaceManager>();
+            hub.Interface.screenCanvas = UIFactory.CreateCanvas("AR Screen Canvas", UIKit.ReferenceResolution, sortingOrder: 10);
+            hub.Interface.screenCanvas.Transform.SetParent(hub.Interface.Transform, false);
+            Services.Register(hub);
             Display = new SceneObject("Display").AddComponent<DisplayManager>();
             ApplicationManager.Instance.ImageMarkupStateChanged += MarkupEvents.Add;
             Steps.Step();

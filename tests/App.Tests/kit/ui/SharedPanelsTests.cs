@@ -434,8 +434,19 @@ public class SharedPanelsTests
         var iface = new SceneObject("Interface").AddComponent<ARCommonInterfaceManager>();
         iface.canvasGroup = arGroup;
         iface.screenCanvas = screenCanvas;
-        var hub = new SceneObject("Hub").AddComponent<ARCommonManager>();
+        var hubObj = new SceneObject("Hub");
+        hubObj.SetActive(false);
+        var hub = hubObj.AddComponent<ARCommonManager>();
         hub.Interface = iface;
+        // the selection and planar-view managers the hub hands a linked model manager to
+        hub.ModelInteractionManager = SceneObject.Create("Selection", hubObj.Transform).AddComponent<ModelInteractionManager>();
+        var materials = hub.ModelInteractionManager.SceneObject.AddComponent<XR.MaterialChange.MaterialChangeManager>();
+        (materials._occlusionMaterial, materials._colourOverrideMaterial, materials._transparentOverrideMaterial) = XR.MaterialChange.MaterialChangeManager.CreateTemplates();
+        hub.ModelInteractionManager._materialManager = materials;
+        hub.PlanarViewManager = ManipulateSceneBuilder.BuildPlanarViewMenu(UIFactory.CreateRect("Safe Area", hubObj.Transform, Vector2.Zero));
+        // the image viewer finds the AR screen through the hub; the hub's own services are not needed here
+        Services.Register(hub);
+        Services.Register<IImageViewerHost>(hub);
         // the manager takes its box's events when it wakes; the box itself is never shown here
         var boxObj = new SceneObject("Manipulation box");
         boxObj.SetActive(false);
