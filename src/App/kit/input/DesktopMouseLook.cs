@@ -28,7 +28,7 @@ public sealed class DesktopMouseLook : Component
         _camera = camera;
         _playerTargetRotation = character.LocalRotation;
         _camTargetRotation = camera.LocalRotation;
-        var controls = InputManager.Instance?.EditorContols;
+        var controls = Require<InputManager>().EditorContols;
         if (controls != null) _editorCamControls = controls.CameraControls;
         _hasInitialised = true;
     }

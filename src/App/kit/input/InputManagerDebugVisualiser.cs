@@ -32,7 +32,7 @@ public sealed class InputManagerDebugVisualiser : Component
         if (input.SecondaryPointerInput is { } s && s.Phase != TouchPhase.Ended) text.Append('\n').Append("Secondary = ").Append(TouchText(s));
         if (!_showDebug)
         {
-            if (_debugText != null) _debugText.TextValue = "";
+            Required(_debugText).TextValue = "";
             return;
         }
         var shown = new HashSet<int>();
@@ -50,7 +50,7 @@ public sealed class InputManagerDebugVisualiser : Component
         }
         for (int i = 0; i < _spawnedPositionDebugs.Count; i++)
             if (!shown.Contains(i)) _spawnedPositionDebugs[i].SceneObject.SetActive(false);
-        if (_debugText != null) _debugText.TextValue = text.ToString();
+        Required(_debugText).TextValue = text.ToString();
     }
 
     private TrackedPointerPositionDebug? MarkerAt(int i)

@@ -30,10 +30,10 @@ public sealed class UINavigationManager : Component
     {
         Services.Register(this);
         if (_sceneDefaultSelectable != null) EventSystem.Current.IfAlive()?.SetSelectedGameObject(_sceneDefaultSelectable.SceneObject);
-        _editorControls = InputManager.Instance?.EditorContols;
+        _editorControls = Require<InputManager>().EditorContols;
         if (_editorControls == null)
         {
-            Log.Warning("UINavigationManager - no input manager with an input-action set in the scene");
+            Log.Warning("UINavigationManager - the input manager has no input-action set");
             return;
         }
         _nextHandler = _ => OnNextUIElementTriggered();

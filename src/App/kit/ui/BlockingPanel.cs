@@ -16,7 +16,7 @@ public class BlockingPanel : Component
 
     public void SetPanelActiveState(bool active, string? message)
     {
-        if (_messageText != null) _messageText.TextValue = message ?? "";
+        Required(_messageText).TextValue = message ?? "";
         SceneObject.SetActive(active);
     }
 }

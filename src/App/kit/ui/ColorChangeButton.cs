@@ -111,7 +111,7 @@ public class ColorChangeButton : Component, IPointerDownHandler, IPointerUpHandl
 
     private void SetLabelAndOutline(Color c)
     {
-        if (_buttonText != null) _buttonText.Color = c;
+        Required(_buttonText).Color = c;
         if (_outlineImage != null) _outlineImage.Color = c;
     }
 

@@ -31,9 +31,9 @@ public class ColorDisplay : Component
     public void SetColor(Color colour)
     {
         bool opaque = colour.A >= 1f;
-        _fullColourContainer.IfAlive()?.SetActive(opaque);
+        Required(_fullColourContainer).SetActive(opaque);
         _alphaDisplayContainer.IfAlive()?.SetActive(colour.A < 1f);
-        if (_fullColourImage != null) _fullColourImage.Color = colour;
+        Required(_fullColourImage).Color = colour;
         if (_alphaOpaqueColourImage != null) _alphaOpaqueColourImage.Color = colour.WithAlpha(1f);
         if (_alphaFadeColourImage != null) _alphaFadeColourImage.Color = colour;
     }

@@ -49,7 +49,7 @@ public class ImageViewer : Component
 
     public void ViewSprite(Sprite sprite)
     {
-        if (_image != null) _image.Sprite = sprite;
+        Required(_image).Sprite = sprite;
         SetImageDimensions();
         Services.Find<IImageViewerHost>()?.SetIsPreviewingImage(true);
         SetPreviewScreenshotUIActiveState(true);
@@ -63,13 +63,13 @@ public class ImageViewer : Component
 
     public void SetPreviewScreenshotUIActiveState(bool active)
     {
-        _imageViewerPanel.IfAlive()?.SetActive(active);
+        Required(_imageViewerPanel).SetActive(active);
         if (_arInterfaceCanvasGroup != null)
         {
             _arInterfaceCanvasGroup.Alpha = 1;
             _arInterfaceCanvasGroup.Interactable = !active;
         }
-        if (_blockingImage != null) _blockingImage.Enabled = active;
+        Required(_blockingImage).Enabled = active;
     }
 
     public void OnDisplayChanged(DisplayOrientation orientation)

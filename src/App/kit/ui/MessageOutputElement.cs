@@ -16,7 +16,7 @@ public class MessageOutputElement : Component
     public void SetMessage(string message, float lifetime, MessageOutputPanel panel)
     {
         _outputPanel = panel;
-        if (_outputText != null) _outputText.TextValue = message;
+        Required(_outputText).TextValue = message;
         StartRoutine(ExpireAfter(lifetime));
     }
 

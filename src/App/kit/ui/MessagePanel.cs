@@ -16,8 +16,8 @@ public class MessagePanel : Component
 
     public void ShowMessage(string title, string message)
     {
-        if (_titleText != null) _titleText.TextValue = title ?? "";
-        if (_messageText != null) _messageText.TextValue = message ?? "";
+        Required(_titleText).TextValue = title ?? "";
+        Required(_messageText).TextValue = message ?? "";
         SceneObject.SetActive(true);
     }
 

@@ -34,9 +34,9 @@ public class SaveImageButton : Component
 
     public void SetButtonAvailableState(bool isAvailable)
     {
-        if (_button != null) _button.Interactable = isAvailable;
+        Required(_button).Interactable = isAvailable;
         _blockingObject.IfAlive()?.SetActive(!isAvailable);
-        if (_canvasGroup != null) _canvasGroup.Alpha = isAvailable ? 1f : _notSignedInAlpha;
+        Required(_canvasGroup).Alpha = isAvailable ? 1f : _notSignedInAlpha;
     }
 
     public void SetButtonInteractable(bool isInteractable)
@@ -47,6 +47,6 @@ public class SaveImageButton : Component
             _canvasGroup.Alpha = isInteractable ? 1f : 0.5f;
         }
         if (_buttonIcon != null) _buttonIcon.Sprite = isInteractable ? _saveSprite : _savedSprite;
-        if (_text != null) _text.TextValue = isInteractable ? "Save" : "Saved";
+        Required(_text).TextValue = isInteractable ? "Save" : "Saved";
     }
 }

@@ -12,6 +12,6 @@ public class ScrollViewElementActiveStateHandler : Component
 
     public virtual void SetUIActiveState(bool visibility)
     {
-        _uiParent.IfAlive()?.SetActive(visibility);
+        Required(_uiParent).SetActive(visibility);
     }
 }

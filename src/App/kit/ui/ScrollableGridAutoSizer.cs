@@ -83,7 +83,7 @@ public class ScrollableGridAutoSizer : Component
     /// <summary>Scrolls to the top and hides the drop shadow.</summary>
     public void ResetScrollBar()
     {
-        if (_scrollRect != null) _scrollRect.VerticalNormalizedPosition = 1;
+        Required(_scrollRect).VerticalNormalizedPosition = 1;
         _scrollDropShadow.IfAlive()?.SetActive(false);
     }
 

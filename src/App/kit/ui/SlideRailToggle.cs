@@ -52,9 +52,9 @@ public class SlideRailToggle : Component
             Animate();
             return;
         }
-        if (_handleRect != null) _handleRect.AnchoredPosition = new Vector2(isOn ? _halfContainerWidth : -_halfContainerWidth, 0);
-        if (_handleImage != null) _handleImage.Color = isOn ? _onColorHandle : _offColorHandle;
-        if (_railImage != null) _railImage.Color = isOn ? _onColorRail : _offColorRail;
+        Required(_handleRect).AnchoredPosition = new Vector2(isOn ? _halfContainerWidth : -_halfContainerWidth, 0);
+        Required(_handleImage).Color = isOn ? _onColorHandle : _offColorHandle;
+        Required(_railImage).Color = isOn ? _onColorRail : _offColorRail;
     }
 
     public void SetStateAnimate(bool isOn)
@@ -74,13 +74,13 @@ public class SlideRailToggle : Component
             Required(_handleRect).TweenAnchorPosX(x, _animationTime).OnComplete(() => SetAnimating(false));
         else
             SetAnimating(false);
-        _handleImage.IfAlive()?.TweenColor(_isOn ? _onColorHandle : _offColorHandle, _animationTime);
-        _railImage.IfAlive()?.TweenColor(_isOn ? _onColorRail : _offColorRail, _animationTime);
+        Required(_handleImage).TweenColor(_isOn ? _onColorHandle : _offColorHandle, _animationTime);
+        Required(_railImage).TweenColor(_isOn ? _onColorRail : _offColorRail, _animationTime);
     }
 
     private void SetAnimating(bool animating)
     {
         _isAnimating = animating;
-        if (_toggle != null) _toggle.Interactable = !animating;
+        Required(_toggle).Interactable = !animating;
     }
 }

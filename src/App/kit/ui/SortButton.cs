@@ -88,6 +88,6 @@ public class SortButton : Component
     public void SetInteractable(bool interactable)
     {
         Initialise();
-        if (_button != null) _button.Interactable = interactable;
+        Required(_button).Interactable = interactable;
     }
 }

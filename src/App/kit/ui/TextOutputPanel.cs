@@ -64,7 +64,7 @@ public class TextOutputPanel : Component
         Initialise();
         SceneObject.SetActive(true);
         if (_panelImage != null) _panelImage.Color = isError ? _negativeColor : _positiveColor;
-        if (_outputText != null) _outputText.TextValue = text ?? "";
+        Required(_outputText).TextValue = text ?? "";
         if (_thisRectTransform != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_thisRectTransform!);
         if (_canvasGroup != null) _canvasGroup.Alpha = 1;
         if (_fadeSequence is not null && _fadeSequence.IsActive) _fadeSequence.Kill();

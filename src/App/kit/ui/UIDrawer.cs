@@ -70,7 +70,7 @@ public class UIDrawer : Component
     {
         _isHidden = _startHidden;
         if (_drawerRectTransform != null) _drawerRectTransform.AnchoredPosition = _isHidden ? _hidePosition : _showPosition;
-        if (_handleImage != null) _handleImage.Transform.LocalEulerAngles = new Vector3(0, 0, _isHidden ? 0 : 180);
+        Required(_handleImage).Transform.LocalEulerAngles = new Vector3(0, 0, _isHidden ? 0 : 180);
     }
 
     public void OnDrawerHandlePressed()
