@@ -46,13 +46,13 @@ public sealed class InteractionARFOptions : InteractionMode
         var app = ApplicationManager.Instance;
         Required(_enableScalingToggle).SceneObject.SetActive(app.CurrentARMode == ARMode.ARFModelViewer);
         UpdateAvailability();
-        _arfModelManager = Require<ARFModelManager>();
-        // the AR scene's handler, else the model manager's own (a scene built without the scene manager)
-        _optionsHandler = ARFSceneManager.Instance?.ARFOptionsHandler ?? _arfModelManager.OptionsHandler;
-        _occlusionHandler = Required(_optionsHandler).OcclusionHandler;
-        _optionsHandler.Initialise();
-        Required(_occlusionHandler).SetSupportCallback(OnDeviceSupportsOcclusionStateChanged);
-        if (_optionsHandler.HasInitialised)
+        // the hub starts its tool panels under whatever model manager the scene has; without the AR one there are no options to offer
+        _arfModelManager = ARFModelManager.Instance;
+        _optionsHandler = ARFSceneManager.Instance?.ARFOptionsHandler ?? _arfModelManager.IfAlive()?.OptionsHandler;
+        _occlusionHandler = _optionsHandler.IfAlive()?.OcclusionHandler;
+        if (_optionsHandler != null) _optionsHandler.Initialise();
+        if (_occlusionHandler != null) _occlusionHandler.SetSupportCallback(OnDeviceSupportsOcclusionStateChanged);
+        if (_optionsHandler != null && _optionsHandler.HasInitialised)
         {
             _enableScalingToggle.SetIsOnWithoutNotify(_optionsHandler.ScalingEnabled);
             Required(_lightEstimationToggle).SetIsOnWithoutNotify(_optionsHandler.LightEstimationEnabled);

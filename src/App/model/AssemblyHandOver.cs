@@ -18,5 +18,5 @@ public sealed class AssemblyHandOver : IModelHandOver
     /// <summary>The assemblies kept at the last hand-over, in registration order.</summary>
     public IReadOnlyList<CADAssembly> Carried { get; private set; } = Array.Empty<CADAssembly>();
 
-    public void KeepForNextScene() => Carried = AssemblyDictionary.Instance?.Assemblies.ToArray() ?? Array.Empty<CADAssembly>();
+    public void KeepForNextScene() => Carried = Services.Require<AssemblyDictionary>(this).Assemblies.ToArray();
 }

@@ -47,12 +47,12 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
             return;
         }
         Services.Register(this);
-        _modelManager = Require<ARFModelManager>();
-        _posterTrackingRoot = _modelManager.PosterTrackingRoot;
-        _modelManager.ModelPositionModeChanged += OnModelPositionModeChanged;
+        _modelManager = ARFModelManager.Instance;
+        _posterTrackingRoot = _modelManager.IfAlive()?.PosterTrackingRoot;
+        if (_modelManager != null) _modelManager.ModelPositionModeChanged += OnModelPositionModeChanged;
         Required(_defaultInitialAnchorToggle).Toggle.IfAlive()?.SetIsOnWithoutNotify(true);
         _currentEnabledPosterTrackingAnchorToggle = _defaultInitialAnchorToggle;
-        OnModelPositionModeChanged(_modelManager.CurrentModelPositionMode);
+        if (_modelManager != null) OnModelPositionModeChanged(_modelManager.CurrentModelPositionMode);
         UpdateInterfaceElements(true);
     }
 
@@ -106,12 +106,12 @@ public sealed class InteractionPosterTrackingOptions : InteractionMode
 
     public void OnLockTrackedOrientationButtonPressed()
     {
-        Required(_modelManager).SetCurrentModelPositionMode(ModelPositionMode.ImageTrackingLockedOrientation);
+        if (_modelManager != null) _modelManager.SetCurrentModelPositionMode(ModelPositionMode.ImageTrackingLockedOrientation);
     }
 
     public void OnUnlockTrackedOrientationButtonPressed()
     {
-        Required(_modelManager).SetCurrentModelPositionMode(ModelPositionMode.TrackingImageTarget);
+        if (_modelManager != null) _modelManager.SetCurrentModelPositionMode(ModelPositionMode.TrackingImageTarget);
     }
 
     public void OnResetToAnchorButtonPressed() => _posterTrackingRoot.IfAlive()?.ResetModelPositionAndRotation();

@@ -54,10 +54,13 @@ public sealed class InteractionVLOptions : InteractionMode
             SetModeAvailableForCurrentAppState(false);
             return;
         }
-        _arfModelManager = Require<ARFModelManager>();
-        _vlHandler = _arfModelManager.ModelTrackingHandler;
-        _arfModelManager.ModelPositionModeChanged += OnARFModelPositionModeChanged;
-        OnARFModelPositionModeChanged(_arfModelManager.CurrentModelPositionMode);
+        _arfModelManager = ARFModelManager.Instance;
+        _vlHandler = _arfModelManager.IfAlive()?.ModelTrackingHandler;
+        if (_arfModelManager != null)
+        {
+            _arfModelManager.ModelPositionModeChanged += OnARFModelPositionModeChanged;
+            OnARFModelPositionModeChanged(_arfModelManager.CurrentModelPositionMode);
+        }
         _trackerParametersPanel = Require<ARCommonManager>().Interface.IfAlive()?.VLTrackerParametersPanel.IfAlive()?.GetComponent<VLTrackerParametersPanel>();
         if (_vlHandler != null && _vlHandler.HasInitialised)
         {
