@@ -37,9 +37,9 @@ public sealed class ARFSceneManager : Component
         var app = ApplicationManager.Instance;
         app.CurrentAppState = AppState.ARSessionScene;
 
-        _arCommonManager = ARCommonManager.Instance;
+        _arCommonManager = Require<ARCommonManager>();
         _arfModelManager = GetComponent<ARFModelManager>();
-        var screen = _arCommonManager.IfAlive()?.Interface;
+        var screen = _arCommonManager.Interface;
         if (screen != null)
         {
             screen.SetInterfaceActive(true);
@@ -55,12 +55,9 @@ public sealed class ARFSceneManager : Component
         if (screen != null && Required(_placeOnPlaneInterface).Rect is { } overlay)
             screen.ParentToCentreCentre(overlay);
 
-        _displayManager = DisplayManager.Instance;
-        if (_displayManager != null)
-        {
-            OnDisplayChanged(_displayManager.CurrentOrientation);
-            _displayManager.DisplayChanged += OnDisplayChanged;
-        }
+        _displayManager = Require<DisplayManager>();
+        OnDisplayChanged(_displayManager.CurrentOrientation);
+        _displayManager.DisplayChanged += OnDisplayChanged;
     }
 
     /// <summary>
@@ -92,8 +89,7 @@ public sealed class ARFSceneManager : Component
 
     private void TakeOverModels(ApplicationManager app)
     {
-        var changer = SceneChanger.Instance;
-        if (changer == null) return;
+        var changer = Require<SceneChanger>();
         var tracking = changer.ProtectedTrackingModel;
         var display = changer.ProtectedDisplayModel;
         var mode = app.CurrentARMode;
@@ -170,7 +166,7 @@ public sealed class ARFSceneManager : Component
             Destroy(_placeOnPlaneInterface);
         }
         yield return new WaitForEndOfFrame();
-        _arCommonManager.IfAlive()?.PrepareForReturnToModelSelect();
+        Required(_arCommonManager).PrepareForReturnToModelSelect();
         yield return new WaitForEndOfFrame();
         Require<SceneChanger>().GoToSelectModelScene(false);
     }

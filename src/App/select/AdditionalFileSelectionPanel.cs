@@ -22,7 +22,7 @@ public sealed class AdditionalFileSelectionPanel : SearchableListPanel<ModelAddi
     public void Initialise(ModelSelectedOverlay overlay)
     {
         if (!InitialiseList()) return;
-        _cacheManager = FileCacheManager.Instance;
+        _cacheManager = Require<FileCacheManager>();
         _overlay = overlay;
     }
 

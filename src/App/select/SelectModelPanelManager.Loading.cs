@@ -262,8 +262,7 @@ public partial class SelectModelPanelManager
             done(true);
             yield break;
         }
-        var common = ARCommonManager.Instance;
-        var layout = common != null ? common.PrepareLayoutExperience(data, baseModelMeshNode, app.ProgressIndicator) : null;
+        var layout = Require<ARCommonManager>().PrepareLayoutExperience(data, baseModelMeshNode, app.ProgressIndicator);
         if (layout == null)
         {
             Log.Error("In PrepareLayoutExperience, no layout experience could be prepared");

@@ -83,13 +83,10 @@ public sealed class ARFModelTrackingHandler : Component
         if (_hasInitialised) return;
         _modelManager = modelManager;
         _appManager = ApplicationManager.Instance;
-        _displayManager = DisplayManager.Instance;
+        _displayManager = Require<DisplayManager>();
         modelManager.DetectModelStateChanged += OnDetectModelStateChanged;
-        if (_displayManager != null)
-        {
-            OnDisplayChanged(_displayManager.CurrentOrientation);
-            _displayManager.DisplayChanged += OnDisplayChanged;
-        }
+        OnDisplayChanged(_displayManager.CurrentOrientation);
+        _displayManager.DisplayChanged += OnDisplayChanged;
         _vlTrackingConfig = SceneObject.GetComponent<TrackingConfiguration>();
         var screen = Require<ARCommonManager>().Interface;
         if (_vlDebugImage == null && screen.IfAlive()?.VLDebugImage is { } debugImage) _vlDebugImage = debugImage.GetComponent<DebugImage>();

@@ -31,7 +31,7 @@ public sealed class AssociatedFileSelectionPanel : SearchableListPanel<NonProcFi
     {
         if (!InitialiseList()) return;
         _fileManager = AssociatedFileManager.Instance;
-        _cacheManager = FileCacheManager.Instance;
+        _cacheManager = Require<FileCacheManager>();
         Required(_signInWarningPanel).SceneObject.SetActive(false);
     }
 

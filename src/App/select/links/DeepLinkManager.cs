@@ -53,16 +53,13 @@ public sealed class DeepLinkManager : Component
         if (Instance != null) return;
         Services.Register(this);
         _appManager = ApplicationManager.Instance;
-        _connectionManager = WebServiceConnectionManager.Instance;
+        _connectionManager = Require<WebServiceConnectionManager>();
         _appManager.QuestionDialogPanelDeepLink = _questionDialogPanel;
 
         string startLink = Application.AbsoluteURL;
         Application.DeepLinkActivated += OnDeviceDeepLinkActivated;
-        if (_connectionManager != null)
-        {
-            _connectionManager.SignInStateChanged += OnSignInStateChanged;
-            _connectionManager.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
-        }
+        _connectionManager.SignInStateChanged += OnSignInStateChanged;
+        _connectionManager.ConnectionAttemptComplete += OnWebServiceConnectionAttemptComplete;
         _subscribed = true;
 
         if (!string.IsNullOrEmpty(startLink))

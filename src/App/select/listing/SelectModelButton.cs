@@ -52,7 +52,7 @@ public sealed class SelectModelButton : Component
     {
         if (!_hasInitialised)
         {
-            _cacheManager = FileCacheManager.Instance;
+            _cacheManager = Require<FileCacheManager>();
             _fileHelper = AdditionalFileHelper.Instance;
             _commonFolderIconColour = Required(_commonFolderIcon).Color;
             _hasInitialised = true;
@@ -223,8 +223,7 @@ public sealed class SelectModelButton : Component
     private void StartDownloadMonitor()
     {
         if (_downloadMonitor is { IsRunning: true } running) Engine.Current.World.Routines.Stop(running);
-        var hub = ARCommonManager.Instance;
-        _downloadMonitor = hub != null ? hub.StartRoutine(MonitorDownloadToCache()) : StartRoutine(MonitorDownloadToCache());
+        _downloadMonitor = Require<ARCommonManager>().StartRoutine(MonitorDownloadToCache());
     }
 
     /// <summary>

@@ -177,7 +177,7 @@ public sealed class SelectableRefreshManager : Component
         var listing = _listingManager ?? ListingManager.Instance;
         if (!loader.WasCancelled)
         {
-            var connection = WebServiceConnectionManager.Instance;
+            var connection = Require<WebServiceConnectionManager>();
             if (loader.IsError && connection is { IsWorkingOffline: false, CanSignIn: true, IsSignedIn: false })
             {
                 // the service lists its models to those signed in: say so, and the panel's close leads to the sign-in
