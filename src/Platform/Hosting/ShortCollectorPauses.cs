@@ -5,15 +5,15 @@ namespace Brimvale.Platform;
 /// <summary>
 /// Asks the runtime's collector for short pauses while main-thread work builds much that lives on (a model's or
 /// a layout's scene, a run of node photos). Such work makes every young collection copy nearly all it finds, and
-/// the runtime's usual budgets let a collection gather enough to stall a frame for well over its slice. While a
-/// scene is built (the usual holder), the collector is in its sustained low-latency mode: full collections run in
-/// the background (a blocking one only when memory runs short). While a run of pictures holds
-/// (<see cref="ForPictures"/>), whose pixel arrays are kept, it is in its low-latency mode, whose young steps are
-/// smaller, and full collections wait until the run is over (or memory runs short). The held work's slices start
-/// with <see cref="CollectOlderYoungIfDue()"/>, which keeps the older young generation small, so that no single
-/// collection has much of the new work to promote. The mode is the process's: holds are counted, the first sets
-/// it, and the last puts back the mode that was set before. Each holder holds at most once; <see cref="Release"/>
-/// of a holder that holds nothing does nothing.
+/// the runtime's usual budgets let a collection gather enough to stall a frame for well over its slice. While held
+/// (the usual holder: one model build, a run of photos), the collector is in its low-latency mode: small young
+/// steps, and full collections wait until the work is over (or memory runs short). A long run of builds (a
+/// layout's components one after another, <see cref="ForLongRun"/>) holds the sustained low-latency mode instead,
+/// in which full collections run in the background meanwhile; with both kinds holding, the low-latency mode. The
+/// held work's slices start with <see cref="CollectOlderYoungIfDue()"/>, which keeps the older young generation
+/// small, so that no single collection has much of the new work to promote. The mode is the process's: holds are
+/// counted, the first sets it, and the last puts back the mode that was set before. Each holder holds at most once;
+/// <see cref="Release"/> of a holder that holds nothing does nothing.
 /// </summary>
 public sealed class ShortCollectorPauses
 {
@@ -23,21 +23,21 @@ public sealed class ShortCollectorPauses
     public const long SMALL_HEAP = 32L << 20;
 
     private static readonly object Gate = new();
-    private static int _holds, _pictureHolds;
+    private static int _holds, _shortHolds;
     private static GCLatencyMode _before;
     private static int _checkedAt = -1;
-    private readonly bool _pictures;
+    private readonly bool _longRun;
     private bool _holding;
 
-    /// <summary>A holder for the build of a scene.</summary>
+    /// <summary>A holder for one build or a run of photos.</summary>
     public ShortCollectorPauses() : this(false)
     {
     }
 
-    private ShortCollectorPauses(bool pictures) => _pictures = pictures;
+    private ShortCollectorPauses(bool longRun) => _longRun = longRun;
 
-    /// <summary>A holder for a run of pictures that are kept.</summary>
-    public static ShortCollectorPauses ForPictures() => new(true);
+    /// <summary>A holder for a long run of builds, one after another.</summary>
+    public static ShortCollectorPauses ForLongRun() => new(true);
 
     /// <summary>Whether this holder holds the mode.</summary>
     public bool Holding => _holding;
@@ -49,7 +49,7 @@ public sealed class ShortCollectorPauses
             if (_holding) return;
             _holding = true;
             if (_holds++ == 0) _before = GCSettings.LatencyMode;
-            if (_pictures) _pictureHolds++;
+            if (!_longRun) _shortHolds++;
             Apply();
         }
     }
@@ -61,14 +61,14 @@ public sealed class ShortCollectorPauses
             if (!_holding) return;
             _holding = false;
             _holds--;
-            if (_pictures) _pictureHolds--;
+            if (!_longRun) _shortHolds--;
             Apply();
         }
     }
 
     // the modes exist only for the workstation collector; elsewhere the setting is ignored
     private static void Apply() =>
-        GCSettings.LatencyMode = _holds == 0 ? _before : _pictureHolds > 0 ? GCLatencyMode.LowLatency : GCLatencyMode.SustainedLowLatency;
+        GCSettings.LatencyMode = _holds == 0 ? _before : _shortHolds > 0 ? GCLatencyMode.LowLatency : GCLatencyMode.SustainedLowLatency;
 
     /// <summary>
     /// For the start of a main-thread slice of held work (a build slice, a photo): while anything holds and a

@@ -7,41 +7,42 @@ public class ShortCollectorPausesTests
 {
     // The tests of this class run one after another, and no other test of the platform holds the mode.
     [Fact]
-    public void The_mode_is_sustained_low_latency_while_any_holder_holds_and_each_holder_counts_once()
+    public void The_mode_is_low_latency_while_any_holder_holds_and_each_holder_counts_once()
     {
         var first = new ShortCollectorPauses();
         var second = new ShortCollectorPauses();
         first.Hold();
         first.Hold();
         Assert.True(first.Holding);
-        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
+        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
         second.Hold();
         // the first holder's second hold was not counted: one release lets it go
         first.Release();
         Assert.False(first.Holding);
-        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
+        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
         first.Release();
         Assert.True(second.Holding);
-        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
+        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
         second.Release();
         Assert.False(second.Holding);
     }
 
     [Fact]
-    public void A_run_of_pictures_holds_the_low_latency_mode_over_a_scene_build_while_it_runs()
+    public void A_long_run_of_builds_holds_the_sustained_mode_and_a_single_build_the_low_latency_one_over_it()
     {
-        var build = new ShortCollectorPauses();
-        var pictures = ShortCollectorPauses.ForPictures();
-        build.Hold();
-        pictures.Hold();
-        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
-        pictures.Release();
+        var run = ShortCollectorPauses.ForLongRun();
+        var single = new ShortCollectorPauses();
+        run.Hold();
         Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
-        pictures.Hold();
-        build.Release();
+        single.Hold();
         Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
-        pictures.Release();
-        Assert.False(pictures.Holding || build.Holding);
+        single.Release();
+        Assert.Equal(GCLatencyMode.SustainedLowLatency, GCSettings.LatencyMode);
+        single.Hold();
+        run.Release();
+        Assert.Equal(GCLatencyMode.LowLatency, GCSettings.LatencyMode);
+        single.Release();
+        Assert.False(single.Holding || run.Holding);
     }
 
     private const long LIMIT = 64 * 1024;

@@ -34,7 +34,7 @@ public sealed class NodePhotographer : Component, INodePhotographer
     private readonly Dictionary<SceneObject, int> _oldLayers = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> _enabledForPhoto = new();
     private readonly Queue<Request> _queue = new();
-    private readonly ShortCollectorPauses _pauses = ShortCollectorPauses.ForPictures();
+    private readonly ShortCollectorPauses _pauses = new();
     private Request? _inFlight;
 
     private sealed record Request(Transform Target, CADNode? Node, TaskCompletionSource<Sprite?> Result);

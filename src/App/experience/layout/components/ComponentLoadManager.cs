@@ -41,8 +41,9 @@ public sealed class ComponentLoadManager : Component
     private FileCacheManager? _cacheManager;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
-    // a load builds a scene that lives on: the collector keeps its pauses short while it is built
-    private readonly ShortCollectorPauses _pauses = new();
+    // a load builds a scene that lives on: the collector keeps its pauses short while it is built; a layout loads
+    // its components one after another, a long run in which full collections go on in the background
+    private readonly ShortCollectorPauses _pauses = ShortCollectorPauses.ForLongRun();
     private readonly LoadStageCell<LoadStage> _stage = new(LoadStage.Complete, LoadStage.Loading, LoadStage.Cancelling, LoadStage.Cancelled);
     private CADFile? _CADFile;
     private volatile ProgressStream? _progressStream;
