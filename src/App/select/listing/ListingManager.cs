@@ -34,9 +34,8 @@ public sealed class ListingManager
     private ListingManager()
     {
         _currentSelectableListingManager = _modelListingManager;
+        // the manager and the connection manager are both the engine's: the subscription goes with them
         LinkConnectionManager();
-        // The manager lives as long as the process; its subscription ends with it.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => UnlinkConnectionManager();
     }
 
     /// <summary>
