@@ -117,8 +117,7 @@ public class SignInWindowTests
         // the sample account, as the sample content's configuration lists it
         var account = viewer.StandIn.Config.Accounts.Single(a => a.Email == SAMPLE_EMAIL);
         viewer.Script();
-        // a version message (the software list is kept for the whole process, so an earlier window in this
-        // process may have left another application version in it) is closed as a user would close it
+        // a version message, should the stand-in's software list call for one, is closed as a user would close it
         var message = StartupManager.Instance.MessagePanel!;
         if (message.SceneObject.ActiveSelf)
             viewer.Click(message.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Close"));
