@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Brimvale.KrsStandIn;
 
 public sealed class AccountConfig

@@ -1,8 +1,3 @@
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Text.Json;
-using Brimvale.KrsStandIn.Samples;
-
 namespace Brimvale.KrsStandIn;
 
 /// <summary>The metadata of one node (item) of a model, grouped into named categories of name/value pairs.</summary>

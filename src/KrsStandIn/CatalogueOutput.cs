@@ -1,8 +1,3 @@
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Text.Json;
-using Brimvale.KrsStandIn.Samples;
-
 namespace Brimvale.KrsStandIn;
 
 public sealed class CatalogueOutput

@@ -1,8 +1,3 @@
-using System.Collections.Concurrent;
-using System.Security.Cryptography;
-using System.Text;
-using Microsoft.AspNetCore.Http;
-
 namespace Brimvale.KrsStandIn;
 
 /// <summary>What one request looked like; no cookie value and no body is kept.</summary>

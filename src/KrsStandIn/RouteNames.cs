@@ -1,8 +1,3 @@
-using System.Collections.Concurrent;
-using System.Security.Cryptography;
-using System.Text;
-using Microsoft.AspNetCore.Http;
-
 namespace Brimvale.KrsStandIn;
 
 /// <summary>Names of the routes, as the fault switches know them.</summary>

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Brimvale.KrsStandIn;
 
 /// <summary>While starting, the service gives the start-up answer to the next <see cref="Requests"/> requests.</summary>

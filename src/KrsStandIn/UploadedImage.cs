@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using Brimvale.KrsStandIn.Samples;
-
 namespace Brimvale.KrsStandIn;
 
 /// <summary>What an upload of a picture from the AR view brought: its form fields and file.</summary>

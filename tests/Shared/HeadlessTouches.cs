@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brimvale.Platform;
 using Brimvale.Platform.Input;
 using Brimvale.Platform.UI;

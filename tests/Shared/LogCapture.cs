@@ -1,9 +1,4 @@
-using System.Diagnostics;
-using System.Numerics;
-using System.Runtime.CompilerServices;
 using Brimvale.Platform;
-using Brimvale.Platform.Input;
-using Brimvale.Platform.UI;
 
 namespace Brimvale.Testing;
 

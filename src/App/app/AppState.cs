@@ -1,10 +1,3 @@
-using System.Globalization;
-using Brimvale.Platform;
-using XR.AR;
-using XR.Experience;
-using XR.External;
-using XR.Web;
-
 namespace XR;
 
 /// <summary>The scene the application is in; each scene's manager sets it when its scene starts.</summary>

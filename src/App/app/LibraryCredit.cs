@@ -1,7 +1,3 @@
-using System.Collections;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-
 namespace XR;
 
 /// <summary>One credited library and its licence.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Brimvale.Platform;
-
 namespace XR.External;
 
 public sealed class CADFileSorter : SelectableSorter<CADFile>

@@ -1,5 +1,3 @@
-using Brimvale.Platform;
-
 namespace XR.External;
 
 /// <summary>

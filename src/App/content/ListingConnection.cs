@@ -1,4 +1,3 @@
-using Brimvale.Platform;
 using XR.Web;
 
 namespace XR.External;

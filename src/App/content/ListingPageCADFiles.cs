@@ -1,10 +1,4 @@
-using System.Globalization;
-using System.Net;
-using System.Text;
 using System.Xml.Serialization;
-using Brimvale.Platform;
-using XR.ModelSelect;
-using XR.Web;
 
 namespace XR.External;
 

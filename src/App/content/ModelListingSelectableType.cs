@@ -1,6 +1,3 @@
-using System.Xml.Serialization;
-using Brimvale.Platform;
-
 namespace XR.External;
 
 public enum ModelListingSelectableType

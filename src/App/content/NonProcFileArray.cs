@@ -1,6 +1,4 @@
-using System.Net;
 using System.Xml.Serialization;
-using Brimvale.Platform;
 
 namespace XR.External;
 

@@ -1,7 +1,4 @@
-using System.Net;
-using System.Text;
 using System.Xml.Serialization;
-using Brimvale.Platform;
 
 namespace XR.External;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Brimvale.Platform;
-
 namespace XR.External;
 
 /// <summary>Folders by name or by the number of entries they hold; folders have no date, so date orders leave them as they are.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Brimvale.Platform;
-using Pelorin.Input;
-using XR.AR;
-using XR.MaterialChange;
-
 namespace XR.Inspect;
 
 /// <summary>Implemented by objects that want to know when the gaze or pointer ray enters and leaves them.</summary>

@@ -1,7 +1,3 @@
-using Brimvale.Platform;
-using XR.External;
-using XR.ManageCache;
-
 namespace XR.ModelSelect;
 
 /// <summary>Where a linked file is downloaded: through the system web browser, or inside the application.</summary>

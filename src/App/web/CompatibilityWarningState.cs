@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Net;
-using System.Xml.Serialization;
-using Brimvale.Platform;
-
 namespace XR.Web;
 
 public enum CompatibilityWarningState

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Brimvale.Platform;
-using XR.External;
-
 namespace XR.Web;
 
 /// <summary>How far a connection attempt has got; the numbers are part of the type.</summary>

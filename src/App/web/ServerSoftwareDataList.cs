@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Globalization;
-using System.Net;
 using System.Xml.Serialization;
-using Brimvale.Platform;
 
 namespace XR.Web;
 

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Brimvale.Platform;
-using XR.External;
-
 namespace XR.Web;
 
 public enum SignInState

@@ -1,8 +1,4 @@
-using System.Globalization;
 using System.Xml.Serialization;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace Brimvale.KrsStandIn.Routes;
 

@@ -1,8 +1,3 @@
-using System.Collections.Concurrent;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-
 namespace Brimvale.KrsStandIn.Routes;
 
 /// <summary>One add-to-cart call the receiver took: its method, its query in order, the length of its body and the signed-in user of its cookie (none expected).</summary>

@@ -1,8 +1,4 @@
-using System.Globalization;
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
-using System.Xml;
 
 namespace Brimvale.KrsStandIn.Samples;
 

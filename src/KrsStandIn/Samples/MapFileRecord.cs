@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.KrsStandIn.Samples;
 
 public sealed record MapFileRecord(string Type, string FileName, byte[] Bytes);

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.KrsStandIn.Samples;
 
 public sealed class ObjectRecord

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.KrsStandIn.Samples;
 
 /// <summary>A sample model of the content folder: its fixed id, display name and file name.</summary>

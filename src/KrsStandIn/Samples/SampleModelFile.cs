@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.KrsStandIn.Samples;
 
 /// <summary>A sample model file that was written.</summary>

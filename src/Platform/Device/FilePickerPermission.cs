@@ -1,5 +1,3 @@
-using Tmds.DBus.Protocol;
-
 namespace Brimvale.Platform;
 
 /// <summary>Whether the application may write where the user picks; a desktop has no such permission step.</summary>

@@ -1,5 +1,3 @@
-using Tmds.DBus.Protocol;
-
 namespace Brimvale.Platform;
 
 /// <summary>What the desktop's folder chooser answered.</summary>

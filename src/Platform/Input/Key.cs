@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.Input;
 
 /// <summary>Keys the input-action service knows by their binding names ("tab", "enter", "w", "upArrow" ...).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.Input;
 
 public enum MouseButton { Left, Right, Middle }

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Brimvale.Platform;
 
 /// <summary>Why an exchange failed.</summary>

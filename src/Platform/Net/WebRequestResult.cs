@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Brimvale.Platform;
 
 public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>Blend factors; the values are those of the "_SrcBlend" and "_DstBlend" properties.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>What a camera does with its viewport before it draws; the values are the engine's.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>Depth comparison of a pass; the values are those of the "_ZTest" property.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>Face culling of a pass; the values are those of the "_Cull" property.</summary>

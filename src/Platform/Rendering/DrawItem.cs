@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>One draw of a camera: a renderer's geometry with one of its materials.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 public enum LightProbeUsage { Off, BlendProbes, UseProxyVolume, CustomProvided }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>How a mesh's indices are read: three a triangle, one a point, or two a line segment.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 public enum ReflectionProbeUsage { Off, BlendProbes, BlendProbesAndSkybox, Simple }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>Render queue values: opaque geometry draws before the transparent queue (above 2500).</summary>

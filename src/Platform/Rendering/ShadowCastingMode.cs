@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform;
 
 /// <summary>What a pass does to the stencil value of a pixel that passes its tests.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Brimvale.Platform;
 
 /// <summary>Resumes after this frame has been drawn.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Brimvale.Platform;
 
 /// <summary>Waits for a task to end.</summary>

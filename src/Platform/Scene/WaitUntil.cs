@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Brimvale.Platform;
 
 public sealed class WaitUntil : YieldInstruction

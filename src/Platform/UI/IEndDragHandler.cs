@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }

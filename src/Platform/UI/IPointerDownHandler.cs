@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }

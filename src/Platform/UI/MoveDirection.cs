@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 public enum MoveDirection { Left, Up, Right, Down, None }

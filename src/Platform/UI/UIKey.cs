@@ -1,6 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-
 namespace Brimvale.Platform.UI;
 
 public enum UIKey

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 public enum VerticalWrapMode { Truncate, Overflow }

@@ -1,6 +1,4 @@
 using App.Tests.Web;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
 using XR;
 using XR.DeepLink;
 using XR.Web;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using App.Tests.Web;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using Exp.Layout;
 using XR;
 using XR.DeepLink;
-using XR.External;
 using XR.Inspect;
 using XR.Web;
 

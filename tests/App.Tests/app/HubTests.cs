@@ -1,7 +1,4 @@
-using System.Numerics;
-using App.Tests.Web;
 using Brimvale.Platform;
-using Brimvale.Platform.UI;
 using Exp.Layout;
 using XR;
 using XR.DeepLink;

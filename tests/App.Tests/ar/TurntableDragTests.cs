@@ -1,7 +1,5 @@
 using System.Numerics;
 using Brimvale.Platform;
-using Pelorin.Input;
-using XR;
 using XR.AR;
 
 namespace App.Tests.AR;

@@ -1,13 +1,4 @@
-using System.Numerics;
-using App.Tests.AR;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using Brimvale.Platform.UI;
-using PelorinXR.ColourPicker;
-using XR;
-using XR.AR;
-using XR.Inspect;
-using XR.MaterialChange;
 
 namespace App.Tests.Inspect;
 

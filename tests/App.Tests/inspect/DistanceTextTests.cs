@@ -1,11 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using App.Tests.AR;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using Pelorin.Input;
-using XR;
-using XR.AR;
 using XR.Inspect;
 
 namespace App.Tests.Inspect;

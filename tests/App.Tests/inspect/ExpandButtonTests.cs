@@ -1,8 +1,5 @@
-using Brimvale.Platform;
-using XR;
 using XR.CADLoad;
 using XR.Inspect;
-using XR.MaterialChange;
 using XR.Web;
 
 namespace App.Tests.Inspect;

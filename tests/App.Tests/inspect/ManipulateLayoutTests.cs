@@ -1,10 +1,6 @@
-using System.Numerics;
 using App.Tests.AR;
 using Brimvale.Platform;
-using Brimvale.Platform.AR;
-using Pelorin.Input;
 using XR;
-using XR.AR;
 using XR.Inspect;
 
 namespace App.Tests.Inspect;

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
-using Pelorin.ImageMarkup;
-using XR;
-using XR.AR;
-using XR.Inspect;
 
 namespace App.Tests.Inspect;
 

@@ -2,9 +2,6 @@ using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using Pelorin.ImageMarkup;
-using XR;
-using XR.AR;
-using XR.Inspect;
 
 namespace App.Tests.Inspect;
 

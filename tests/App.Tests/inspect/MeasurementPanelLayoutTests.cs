@@ -1,11 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using App.Tests.AR;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using Pelorin.Input;
 using XR;
-using XR.AR;
 using XR.Inspect;
 
 namespace App.Tests.Inspect;

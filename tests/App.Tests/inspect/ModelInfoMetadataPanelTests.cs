@@ -1,7 +1,3 @@
-using System.Numerics;
-using App.Tests.Web;
-using Brimvale.KrsStandIn;
-using Brimvale.KrsStandIn.Routes;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
@@ -9,7 +5,6 @@ using XR;
 using XR.CADLoad;
 using XR.External;
 using XR.Inspect;
-using XR.Web;
 
 namespace App.Tests.Inspect;
 

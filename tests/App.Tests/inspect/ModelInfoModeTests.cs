@@ -1,11 +1,4 @@
-using System.Numerics;
-using App.Tests.Web;
-using Brimvale.KrsStandIn;
-using Brimvale.KrsStandIn.Routes;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using Brimvale.Platform.UI;
-using XR;
 using XR.CADLoad;
 using XR.External;
 using XR.Inspect;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using XR;
-using XR.CADLoad;
 using XR.Inspect;
 
 namespace App.Tests.Inspect;

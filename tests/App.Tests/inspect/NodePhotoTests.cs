@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using XR;
 using XR.CADLoad;

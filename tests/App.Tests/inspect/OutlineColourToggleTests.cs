@@ -1,11 +1,6 @@
 using System.Numerics;
-using App.Tests.AR;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
-using LQ_Outlines;
-using XR;
-using XR.CADLoad;
 using XR.Inspect;
 
 namespace App.Tests.Inspect;

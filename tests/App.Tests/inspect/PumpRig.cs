@@ -3,9 +3,7 @@ using App.Tests.AR;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
-using PelorinXR.ColourPicker;
 using XR;
-using XR.AR;
 using XR.Inspect;
 using XR.MaterialChange;
 

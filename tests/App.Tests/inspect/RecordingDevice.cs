@@ -1,9 +1,5 @@
 using System.Numerics;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using XR;
-using XR.CADLoad;
-using XR.Inspect;
 
 namespace App.Tests.Inspect;
 

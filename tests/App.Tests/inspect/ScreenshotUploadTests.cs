@@ -1,12 +1,4 @@
-using System.Numerics;
-using System.Text;
-using App.Tests.AR;
 using App.Tests.Web;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-using XR;
-using XR.External;
-using XR.Inspect;
 using XR.Web;
 
 namespace App.Tests.Inspect;

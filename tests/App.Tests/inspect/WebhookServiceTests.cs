@@ -2,11 +2,8 @@ using App.Tests.AppShell;
 using App.Tests.Web;
 using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Routes;
-using Brimvale.Platform;
 using XR;
-using XR.CADLoad;
 using XR.External;
-using XR.Inspect;
 using XR.Web;
 using XR.Webhooks;
 

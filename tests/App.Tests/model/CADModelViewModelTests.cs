@@ -1,9 +1,6 @@
-using XR;
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using XR.CADLoad;
-using static App.Tests.Model.ModelFixtures;
 
 namespace App.Tests.Model;
 

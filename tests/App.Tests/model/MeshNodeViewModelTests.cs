@@ -1,6 +1,4 @@
-using XR;
 using System.Numerics;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using XR.CADLoad;
 using static App.Tests.Model.ModelFixtures;

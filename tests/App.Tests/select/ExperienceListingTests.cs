@@ -1,6 +1,4 @@
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using XR;
 using XR.External;
 using XR.ModelSelect;
 

@@ -1,9 +1,6 @@
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using XR;
-using XR.External;
 using XR.ModelSelect;
-using XR.ManageCache;
 
 namespace App.Tests.Select;
 

@@ -1,10 +1,6 @@
 using Brimvale.KrsStandIn;
 using Brimvale.KrsStandIn.Routes;
 using Brimvale.KrsStandIn.Samples;
-using Brimvale.Platform;
-using Exp.Layout;
-using XR;
-using XR.External;
 using XR.ModelSelect;
 
 namespace App.Tests.Select;

@@ -1,10 +1,8 @@
-using XR;
 // The host's main-thread context runs only while a test steps the host, so these tests stay synchronous and
 // read a task only once it has completed.
 #pragma warning disable xUnit1031
 
 using Brimvale.KrsStandIn;
-using Brimvale.Platform;
 using XR.Web;
 
 namespace App.Tests.Web;

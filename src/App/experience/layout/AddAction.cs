@@ -1,7 +1,5 @@
 using System.Numerics;
 using Brimvale.Platform;
-using XR;
-using XR.Experience;
 
 namespace Exp.Layout;
 

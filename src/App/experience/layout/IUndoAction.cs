@@ -1,8 +1,3 @@
-using System.Numerics;
-using Brimvale.Platform;
-using XR;
-using XR.Experience;
-
 namespace Exp.Layout;
 
 /// <summary>An edit that can take itself back and do itself again.</summary>

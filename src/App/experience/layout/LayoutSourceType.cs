@@ -1,5 +1,3 @@
-using System.Xml.Serialization;
-
 namespace Exp.Layout;
 
 /// <summary>The tool that wrote a layout file, from its <c>source</c> text.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Xml.Serialization;
-using Brimvale.Platform;
-using XR;
-
 namespace Exp.Layout;
 
 /// <summary>Which kind of poseable figure a poseable record places.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Brimvale.Platform;
-using XR;
-using XR.Experience;
-
 namespace Exp.Layout;
 
 /// <summary>The kinds of undoable layout edits.</summary>

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Brimvale.Platform;
-using XR;
-using XR.Experience;
 
 namespace Exp.Layout;
 

@@ -1,9 +1,3 @@
-using XR;
-using System.Numerics;
-using Brimvale.Platform;
-using Pelorin.Input;
-using XR.AR;
-
 namespace XR.Inspect;
 
 /// <summary>How a pan rotator turns its object.</summary>

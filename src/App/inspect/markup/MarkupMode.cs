@@ -1,5 +1,3 @@
-using Brimvale.Platform;
-
 namespace Pelorin.ImageMarkup;
 
 /// <summary>What a finger does on the markup: paint with the pen, paint with the highlighter, or place stamps.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-
 namespace Pelorin.ImageMarkup;
 
 public enum StampActionType

@@ -1,4 +1,3 @@
-using Brimvale.Platform;
 namespace XR.Inspect;
 
 /// <summary>The unit of distance texts; any other value reads in metres.</summary>

@@ -1,5 +1,3 @@
-using Brimvale.Platform;
-
 namespace LQ_Outlines;
 
 /// <summary>Anything that can carry an outline.</summary>

@@ -1,5 +1,3 @@
-using Brimvale.Platform;
-
 namespace LQ_Outlines;
 
 /// <summary>How an outline draws: around the whole object, only where it is visible or hidden, with a silhouette of its hidden parts, or only that silhouette.</summary>

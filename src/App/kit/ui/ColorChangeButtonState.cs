@@ -1,6 +1,3 @@
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-
 namespace XR;
 
 public enum ColorChangeButtonState

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Brimvale.Platform;
-
 namespace XR;
 
 public enum DisplayOrientation

@@ -1,10 +1,3 @@
-using System.Buffers;
-using System.Buffers.Binary;
-using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text;
-using Brimvale.Platform;
-
 namespace XR.CADLoad;
 
 /// <summary>A fault in a model file: the reader stops at the first one. The message names what was wrong and where.</summary>

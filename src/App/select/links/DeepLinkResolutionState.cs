@@ -1,8 +1,3 @@
-using System.Text;
-using Brimvale.Platform;
-using XR.External;
-using XR.Web;
-
 namespace XR.DeepLink;
 
 /// <summary>How far the resolution of a request has come.</summary>

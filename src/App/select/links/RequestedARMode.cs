@@ -1,8 +1,3 @@
-using System.Text;
-using Brimvale.Platform;
-using XR.External;
-using XR.Web;
-
 namespace XR.DeepLink;
 
 /// <summary>The AR mode a linked-content URL asks for.</summary>

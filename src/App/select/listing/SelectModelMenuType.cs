@@ -1,6 +1,3 @@
-using Brimvale.Platform;
-using XR.External;
-
 namespace XR.ModelSelect;
 
 /// <summary>Which menu drives the listing.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.AR;
 
 public readonly struct ARCameraFrameEventArgs

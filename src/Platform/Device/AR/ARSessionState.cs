@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>The AR session's state, as the device reports it.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brimvale.Platform.Input;
 
 namespace Brimvale.Platform.AR;
 

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>Kinds of light estimation a camera can be asked for.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>Why the session is not tracking; None while it tracks or has not started.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using OpenCvSharp;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>What the trial of a picture as a reference image found: a problem that refuses it, or whether it is weak.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using OpenCvSharp;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>Why a picture cannot serve as a reference image.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>A room file that cannot be used; the message lists every problem found.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>Whether the device offers a capability; Unknown until the session has found out.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Brimvale.Platform.AR;
 
 /// <summary>How well a trackable (plane, anchor, image) is known.</summary>

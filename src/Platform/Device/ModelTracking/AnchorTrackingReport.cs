@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Brimvale.Platform.AR;
-
 namespace Brimvale.Platform.ModelTracking;
 
 /// <summary>One anchor's line of a tracking-states report.</summary>

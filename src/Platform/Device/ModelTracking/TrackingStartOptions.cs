@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Brimvale.Platform.AR;
-
 namespace Brimvale.Platform.ModelTracking;
 
 /// <summary>What tracking is started with; every option left unset keeps the tracker's own value.</summary>

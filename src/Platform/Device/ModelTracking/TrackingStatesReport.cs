@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Brimvale.Platform.AR;
-
 namespace Brimvale.Platform.ModelTracking;
 
 /// <summary>The anchors' states and qualities, reported every frame while the tracker runs.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 /// <summary>An element that a parent layout group leaves out.</summary>

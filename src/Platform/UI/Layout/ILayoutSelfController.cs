@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 /// <summary>A controller of its own rectangle (fitters); runs before the groups on the same object.</summary>

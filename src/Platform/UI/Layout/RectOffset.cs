@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brimvale.Platform.UI;
 
 /// <summary>Padding inside a layout group, in canvas units.</summary>

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
 using Exp.Layout;
-using XR;
 using XR.CADLoad;
 using XR.External;
 using App.Tests.Model;

@@ -1,13 +1,6 @@
-using System.Numerics;
-using App.Tests.Select;
-using Brimvale.KrsStandIn.Samples;
 using Brimvale.Platform;
-using Brimvale.Platform.UI;
 using Exp.Layout;
-using XR;
 using XR.External;
-using XR.Inspect;
-using XR.ModelSelect;
 
 namespace App.Tests.Experiences.Layouts;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Brimvale.Platform;
 using Exp.Layout;
-using XR;
 using XR.Experience;
 
 namespace App.Tests.Experiences.Layouts;

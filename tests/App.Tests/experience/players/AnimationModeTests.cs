@@ -1,9 +1,5 @@
-using System.IO.Compression;
-using System.Numerics;
-using System.Text;
 using Brimvale.Platform;
 using Pelorin.Animation;
-using RW_Animation;
 using XR.External;
 
 namespace App.Tests.Experiences.Players;

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-using System.Numerics;
 using System.Text;
 using Brimvale.Platform;
 using Pelorin.Animation;

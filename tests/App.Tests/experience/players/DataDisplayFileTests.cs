@@ -1,7 +1,5 @@
 using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
 using XR.GraphicalDataDisplay;
 
 namespace App.Tests.Experiences.Players;

@@ -1,11 +1,6 @@
-using System.Numerics;
 using Brimvale.KrsStandIn.Samples;
-using Brimvale.Platform;
 using XR;
-using XR.CADLoad;
-using XR.External;
 using XR.GraphicalDataDisplay;
-using XR.MaterialChange;
 
 namespace App.Tests.Experiences.Players;
 

@@ -1,9 +1,4 @@
-using System.IO.Compression;
-using System.Text;
-using App.Tests.Content.Cache;
-using Brimvale.Platform;
 using Pelorin.Groups;
-using XR.CADLoad;
 using XR.External;
 using XR.MaterialChange;
 

@@ -1,14 +1,5 @@
-using System.Numerics;
-using App.Tests.Content.Cache;
-using App.Tests.AppShell.UI;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
 using Pelorin.Snapshots;
-using RW_Annotations;
-using RW_Common;
-using RW_SnapshotSequence;
 using XR;
-using XR.CADLoad;
 using XR.External;
 
 namespace App.Tests.Experiences.Players;

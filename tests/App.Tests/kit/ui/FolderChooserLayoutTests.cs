@@ -1,9 +1,6 @@
-using System.Numerics;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
 using XR;
-using XR.AR;
-using XR.Inspect;
 
 namespace App.Tests.AppShell.UI;
 

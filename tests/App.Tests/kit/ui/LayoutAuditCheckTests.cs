@@ -1,11 +1,6 @@
 using System.Numerics;
-using App.Tests.AppShell;
-using App.Tests.Select;
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
-using XR;
-using XR.External;
-using XR.ModelSelect;
 
 namespace App.Tests.AppShell.UI;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Brimvale.Platform;
 using XR;
 
 namespace App.Tests.AppShell.Util;

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-using System.Text;
 using Brimvale.Platform;
 using XR;
 

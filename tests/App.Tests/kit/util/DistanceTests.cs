@@ -1,4 +1,3 @@
-using System.Numerics;
 using Brimvale.Platform;
 using XR;
 

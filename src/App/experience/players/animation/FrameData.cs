@@ -1,10 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Xml.Serialization;
-using Brimvale.Platform;
-using XR;
-using XR.CADLoad;
-using XR.External;
 
 namespace RW_Animation;
 

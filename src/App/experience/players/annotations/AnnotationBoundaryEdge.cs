@@ -1,10 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using System.Xml.Serialization;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-using RW_SnapshotSequence;
-using XR;
 
 namespace RW_Annotations;
 

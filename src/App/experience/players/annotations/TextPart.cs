@@ -1,8 +1,3 @@
-using System.Xml.Serialization;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-using XR;
-
 namespace RW_Common
 {
     /// <summary>One part of a formatted text: a header, a paragraph, a picture of the package or a web button.</summary>

@@ -1,7 +1,4 @@
 using System.Xml.Serialization;
-using Brimvale.Platform;
-using Brimvale.Platform.UI;
-using XR;
 
 namespace RW_Common
 {

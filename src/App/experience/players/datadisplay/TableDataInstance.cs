@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Xml.Serialization;
-using Brimvale.Platform;
-using XR;
-using XR.External;
 
 namespace XR.GraphicalDataDisplay;
 
