@@ -19,8 +19,6 @@ namespace Window.Tests;
 /// </summary>
 public class ModelTrackingRoadWindowTests
 {
-    private const int WIDTH = 960, HEIGHT = 540;
-
     private static Texture2D Capture(DesktopHost host, string name)
     {
         WindowSteps.Frames(host, 3);
@@ -100,74 +98,53 @@ public class ModelTrackingRoadWindowTests
     [WindowFact]
     public void A_user_who_walks_the_camera_by_keys_until_the_guide_covers_the_object_on_the_table_gets_it_tracked()
     {
-        var data = Path.Combine(Path.GetTempPath(), "brimvale-modeltracking-road-" + Guid.NewGuid().ToString("N")[..8]);
-        try
+        using var window = new ModelTrackingWindow("modeltracking-road");
+        var (host, device, models, bridge, guide) = (window.Host, window.Device, window.Models, window.Bridge, window.Guide);
+        Assert.Equal(ModelPositionMode.SearchingForModelTarget, models.CurrentModelPositionMode);
+
+        // the room's object on the table is in the camera picture, and the banner says what to do
+        WindowSteps.Frames(host, 3);
+        var banner = SceneObject.FindObjectsOfType<ARFTrackingFeedback>().Single();
+        bool BannerSays(string text) => banner.SceneObject.GetComponentsInChildren<Text>().Any(t => t.SceneObject.ActiveInHierarchy && t.TextValue == text);
+        Assert.True(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner does not say how to have the object found");
+        var background = SceneObject.FindObjectsOfType<ARCameraBackground>().Single();
+        // the room's renderers are switched on only while the room is filmed
+        var parts = background.PhysicalObject!.GetComponentsInChildren<MeshRenderer>(true);
+        var objectBounds = parts[0].Bounds;
+        foreach (var part in parts) objectBounds.Encapsulate(part.Bounds);
+        Assert.Equal(0.75f, objectBounds.Min.Y, 2);
+        var picture = background.Picture!.ReadPixels32();
+        Vector2 InPicture(Vector3 world)
         {
-            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Model tracking road test" });
-            Log.WriteToConsole = false;
-            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
-            device.Controller.Enabled = false;
-            AppStart.WithoutService(host);
-            using var cache = new FileCacheManager(data);
-            var pump = ARSceneWindowTests.LoadSample(host, cache, SampleContent.Pump);
-            pump.Transform.LocalScale *= 0.5f / Helpers.GetCompoundBounds(pump).Size.Length(); // a pump half a metre across
-
-            ApplicationManager.Instance.CurrentARMode = ARMode.VLModelTracking;
-            SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
-            WindowSteps.StepUntil(host, () => ARFModelManager.Instance?.ModelTrackingHandler?.GuideView != null && device.State == ARSessionState.SessionTracking, 30);
-            var models = ARFModelManager.Instance!;
-            var bridge = models.ModelTrackingHandler!;
-            var guide = (ModelGuideView)bridge.GuideView!;
-            Assert.Equal(ModelPositionMode.SearchingForModelTarget, models.CurrentModelPositionMode);
-
-            // the room's object on the table is in the camera picture, and the banner says what to do
-            WindowSteps.Frames(host, 3);
-            var banner = SceneObject.FindObjectsOfType<ARFTrackingFeedback>().Single();
-            bool BannerSays(string text) => banner.SceneObject.GetComponentsInChildren<Text>().Any(t => t.SceneObject.ActiveInHierarchy && t.TextValue == text);
-            Assert.True(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner does not say how to have the object found");
-            var background = SceneObject.FindObjectsOfType<ARCameraBackground>().Single();
-            // the room's renderers are switched on only while the room is filmed
-            var parts = background.PhysicalObject!.GetComponentsInChildren<MeshRenderer>(true);
-            var objectBounds = parts[0].Bounds;
-            foreach (var part in parts) objectBounds.Encapsulate(part.Bounds);
-            Assert.Equal(0.75f, objectBounds.Min.Y, 2);
-            var picture = background.Picture!.ReadPixels32();
-            Vector2 InPicture(Vector3 world)
-            {
-                var v = device.Camera.WorldToViewportPoint(world);
-                return new Vector2(v.X * background.Picture.Width, v.Y * background.Picture.Height);
-            }
-            var onObject = InPicture(objectBounds.Center);
-            var onTable = InPicture(new Vector3(objectBounds.Max.X + 0.25f, 0.75f, objectBounds.Center.Z));
-            Color32 At(Vector2 p) => picture[(int)p.Y * background.Picture.Width + (int)p.X];
-            Assert.True(Difference(At(onObject), At(onTable)) > 40, "the object is not drawn on the table in the camera picture");
-            Capture(host, "model-tracking-road-searching.png");
-
-            // the AR options opened by a finger under the guide: greyed, as the model is not yet tracked, but readable
-            var finger = new ScriptedTouchFeed();
-            InputSystem.Touches!.Feed = finger;
-            var options = InteractionARFOptions.Instance!;
-            WindowSteps.Tap(host, finger, options.LinkedToggle!);
-            Assert.True(options.IsModeEnabled);
-            Capture(host, "model-tracking-road-options.png");
-            WindowSteps.Tap(host, finger, options.LinkedToggle!);
-            Assert.False(options.IsModeEnabled);
-
-            // the user walks and turns the camera by keys until the guide covers the object
-            int frames = WalkUntilTracked(host, device, models, bridge, guide, "model-tracking-road-walking.png");
-            Assert.True(frames <= 6 * 60, $"tracked only after {frames / 60.0:0.0} s");
-            Assert.True(models.DisplayModel!.ActiveSelf);
-            Assert.False(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner still asks to line the guide up");
-            var tracked = Capture(host, "model-tracking-road-tracked.png");
-            // the pump stands on the object on the table
-            var onTableNow = Helpers.GetCompoundBounds(models.DisplayModel);
-            Assert.Equal(0.75f, onTableNow.Min.Y, 2);
-            Assert.True(Vector3.Distance(onTableNow.Center, objectBounds.Center) < 0.03f, $"the pump at {onTableNow.Center}, the object at {objectBounds.Center}");
+            var v = device.Camera.WorldToViewportPoint(world);
+            return new Vector2(v.X * background.Picture.Width, v.Y * background.Picture.Height);
         }
-        finally
-        {
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        var onObject = InPicture(objectBounds.Center);
+        var onTable = InPicture(new Vector3(objectBounds.Max.X + 0.25f, 0.75f, objectBounds.Center.Z));
+        Color32 At(Vector2 p) => picture[(int)p.Y * background.Picture.Width + (int)p.X];
+        Assert.True(Difference(At(onObject), At(onTable)) > 40, "the object is not drawn on the table in the camera picture");
+        Capture(host, "model-tracking-road-searching.png");
+
+        // the AR options opened by a finger under the guide: greyed, as the model is not yet tracked, but readable
+        var finger = new ScriptedTouchFeed();
+        InputSystem.Touches!.Feed = finger;
+        var options = InteractionARFOptions.Instance!;
+        WindowSteps.Tap(host, finger, options.LinkedToggle!);
+        Assert.True(options.IsModeEnabled);
+        Capture(host, "model-tracking-road-options.png");
+        WindowSteps.Tap(host, finger, options.LinkedToggle!);
+        Assert.False(options.IsModeEnabled);
+
+        // the user walks and turns the camera by keys until the guide covers the object
+        int frames = WalkUntilTracked(host, device, models, bridge, guide, "model-tracking-road-walking.png");
+        Assert.True(frames <= 6 * 60, $"tracked only after {frames / 60.0:0.0} s");
+        Assert.True(models.DisplayModel!.ActiveSelf);
+        Assert.False(BannerSays(ARFTrackingFeedback.MESSAGE_MODEL_TARGET), "the banner still asks to line the guide up");
+        var tracked = Capture(host, "model-tracking-road-tracked.png");
+        // the pump stands on the object on the table
+        var onTableNow = Helpers.GetCompoundBounds(models.DisplayModel);
+        Assert.Equal(0.75f, onTableNow.Min.Y, 2);
+        Assert.True(Vector3.Distance(onTableNow.Center, objectBounds.Center) < 0.03f, $"the pump at {onTableNow.Center}, the object at {objectBounds.Center}");
     }
 
     private static bool Amber(Color32 c) => c.R > 200 && c.G is > 140 and < 225 && c.B < 110;
@@ -176,81 +153,62 @@ public class ModelTrackingRoadWindowTests
     [WindowFact]
     public void With_the_debug_view_switched_on_by_a_finger_the_tracker_draws_its_line_model_on_the_guide_and_on_the_tracked_object()
     {
-        var data = Path.Combine(Path.GetTempPath(), "brimvale-modeltracking-lines-" + Guid.NewGuid().ToString("N")[..8]);
-        try
+        // the app's debug setting on, the model-tracking debug view left off
+        using var window = new ModelTrackingWindow("modeltracking-lines", beforeAR: host =>
         {
-            using var host = new DesktopHost(new DesktopOptions { Width = WIDTH, Height = HEIGHT, DataFolder = data, TargetFps = 0, Title = "Model tracking line model test" });
-            Log.WriteToConsole = false;
-            var device = SimulatedARDevice.Install(host.Engine, VirtualRoom.LoadDefault());
-            device.Controller.Enabled = false;
-            AppStart.WithoutService(host);
-            using var cache = new FileCacheManager(data);
-            var pump = ARSceneWindowTests.LoadSample(host, cache, SampleContent.Pump);
-            pump.Transform.LocalScale *= 0.5f / Helpers.GetCompoundBounds(pump).Size.Length();
-
-            // the app's debug setting on, the model-tracking debug view left off
             ApplicationManager.Instance.SetDebugIsOn(true);
             host.Engine.Settings.SetString(ARFModelTrackingHandler.PREF_VL_DEBUG_VIEW_ENABLED, "False");
-            ApplicationManager.Instance.CurrentARMode = ARMode.VLModelTracking;
-            SceneChanger.Instance!.GoToARSceneWithModels(pump, null);
-            WindowSteps.StepUntil(host, () => ARFModelManager.Instance?.ModelTrackingHandler?.GuideView != null && device.State == ARSessionState.SessionTracking, 30);
-            var models = ARFModelManager.Instance!;
-            var bridge = models.ModelTrackingHandler!;
-            var guide = (ModelGuideView)bridge.GuideView!;
-            Assert.False(bridge.DebugViewEnabled);
-            var screen = ARCommonManager.Instance!.Interface!;
-            var finger = new ScriptedTouchFeed();
-            InputSystem.Touches!.Feed = finger;
-            WindowSteps.Frames(host, 3);
-            int amberBefore = ScreenCapture.CaptureScreenshotAsTexture().GetPixels32().Count(Amber);
+        });
+        var (host, device, models, bridge, guide) = (window.Host, window.Device, window.Models, window.Bridge, window.Guide);
+        Assert.False(bridge.DebugViewEnabled);
+        var screen = ARCommonManager.Instance!.Interface!;
+        var finger = new ScriptedTouchFeed();
+        InputSystem.Touches!.Feed = finger;
+        WindowSteps.Frames(host, 3);
+        int amberBefore = ScreenCapture.CaptureScreenshotAsTexture().GetPixels32().Count(Amber);
 
-            // the model-tracking tools from the toolbar, the debug view switched on there, the tools closed again
-            var tools = screen.InteractionModeToggles.Single(t => t.ModeName == "Tracking");
-            WindowSteps.Tap(host, finger, tools);
-            WindowSteps.Tap(host, finger, WindowSteps.Named<Toggle>("Debug View Toggle"));
-            Assert.True(bridge.DebugViewEnabled);
-            WindowSteps.Tap(host, finger, tools);
-            WindowSteps.StepUntil(host, () => guide.Transform.Find("Line Model") != null, 10);
-            var searching = Capture(host, "model-tracking-line-model-searching.png");
-            int amber = searching.GetPixels32().Count(Amber);
-            Assert.True(amber > amberBefore + 300, $"{amber} amber pixels of the line model on the guide, {amberBefore} before");
+        // the model-tracking tools from the toolbar, the debug view switched on there, the tools closed again
+        var tools = screen.InteractionModeToggles.Single(t => t.ModeName == "Tracking");
+        WindowSteps.Tap(host, finger, tools);
+        WindowSteps.Tap(host, finger, WindowSteps.Named<Toggle>("Debug View Toggle"));
+        Assert.True(bridge.DebugViewEnabled);
+        WindowSteps.Tap(host, finger, tools);
+        WindowSteps.StepUntil(host, () => guide.Transform.Find("Line Model") != null, 10);
+        var searching = Capture(host, "model-tracking-line-model-searching.png");
+        int amber = searching.GetPixels32().Count(Amber);
+        Assert.True(amber > amberBefore + 300, $"{amber} amber pixels of the line model on the guide, {amberBefore} before");
 
-            WalkUntilTracked(host, device, models, bridge, guide, "model-tracking-line-model-walking.png");
-            var tracked = Capture(host, "model-tracking-line-model-tracked.png");
-            // green lines over the pump on the object, and nowhere else
-            var camera = models.ARCamera!;
-            var box = Helpers.GetCompoundBounds(models.DisplayModel!);
-            float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
-                var p = camera.WorldToScreenPoint(corner);
-                left = MathF.Min(left, p.X); right = MathF.Max(right, p.X); bottom = MathF.Min(bottom, p.Y); top = MathF.Max(top, p.Y);
-            }
-            var pixels = tracked.GetPixels32();
-            int inside = 0, outside = 0;
-            for (int y = 0; y < tracked.Height; y++)
-                for (int x = 0; x < tracked.Width; x++)
-                {
-                    if (!Green(pixels[y * tracked.Width + x])) continue;
-                    if (x >= left - 4 && x <= right + 4 && y >= bottom - 4 && y <= top + 4) inside++;
-                    else outside++;
-                }
-            Assert.True(inside > 300, $"{inside} green pixels of the line model over the pump");
-            Assert.True(outside < inside / 10, $"{outside} green pixels away from the pump, {inside} on it");
-
-            // switched off again, the lines go
-            WindowSteps.Tap(host, finger, tools);
-            WindowSteps.Tap(host, finger, WindowSteps.Named<Toggle>("Debug View Toggle"));
-            WindowSteps.Tap(host, finger, tools);
-            Assert.False(bridge.DebugViewEnabled);
-            var off = Capture(host, "model-tracking-line-model-off.png");
-            int greenOff = off.GetPixels32().Count(Green);
-            Assert.True(greenOff < inside / 10, $"{greenOff} green pixels with the debug view off, {inside} with it on");
-        }
-        finally
+        WalkUntilTracked(host, device, models, bridge, guide, "model-tracking-line-model-walking.png");
+        var tracked = Capture(host, "model-tracking-line-model-tracked.png");
+        // green lines over the pump on the object, and nowhere else
+        var camera = models.ARCamera!;
+        var box = Helpers.GetCompoundBounds(models.DisplayModel!);
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        for (int i = 0; i < 8; i++)
         {
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            var corner = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            var p = camera.WorldToScreenPoint(corner);
+            left = MathF.Min(left, p.X); right = MathF.Max(right, p.X); bottom = MathF.Min(bottom, p.Y); top = MathF.Max(top, p.Y);
         }
+        var pixels = tracked.GetPixels32();
+        int inside = 0, outside = 0;
+        for (int y = 0; y < tracked.Height; y++)
+            for (int x = 0; x < tracked.Width; x++)
+            {
+                if (!Green(pixels[y * tracked.Width + x])) continue;
+                if (x >= left - 4 && x <= right + 4 && y >= bottom - 4 && y <= top + 4) inside++;
+                else outside++;
+            }
+        Assert.True(inside > 300, $"{inside} green pixels of the line model over the pump");
+        Assert.True(outside < inside / 10, $"{outside} green pixels away from the pump, {inside} on it");
+
+        // switched off again, the lines go
+        WindowSteps.Tap(host, finger, tools);
+        WindowSteps.Tap(host, finger, WindowSteps.Named<Toggle>("Debug View Toggle"));
+        WindowSteps.Tap(host, finger, tools);
+        Assert.False(bridge.DebugViewEnabled);
+        var off = Capture(host, "model-tracking-line-model-off.png");
+        int greenOff = off.GetPixels32().Count(Green);
+        Assert.True(greenOff < inside / 10, $"{greenOff} green pixels with the debug view off, {inside} with it on");
     }
 }
