@@ -91,9 +91,13 @@ public class QuickInputWindowTests
             var fieldRect = ((RectTransform)field.Transform).WorldRect;
             var fieldAt = Screen(new Vector2(fieldRect.XMax - 10, fieldRect.Center.Y));
 
+            var engine = host.Engine;
+            int framesBefore = engine.TimeState.FrameCount;
             var user = new Thread(() =>
             {
-                Thread.Sleep(500);
+                // the host's own loop runs: it counts the presses between its polls from its first frame
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref engine.TimeState.FrameCount) < framesBefore + 3 && waited.Elapsed.TotalSeconds < 20) Thread.Sleep(2);
                 x.MoveTo(buttonAt.Item1, buttonAt.Item2);
                 Thread.Sleep(GAP_MS);
                 for (int i = 0; i < CLICKS; i++)

@@ -83,8 +83,7 @@ public class SceneRunnerTests
                 seen.Add(line);
             }
             Assert.Equal("passed", seen[^2]);
-            Thread.Sleep(1000);
-            Assert.False(runner.HasExited, "the runner ended by itself");
+            Assert.False(runner.WaitForExit(1000), "the runner ended by itself");
             using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", runner.Id.ToString() }, UseShellExecute = false }))
                 kill!.WaitForExit();
             Assert.True(runner.WaitForExit(20_000), "the runner went on after SIGTERM");

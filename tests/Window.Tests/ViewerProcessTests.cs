@@ -52,12 +52,17 @@ public class ViewerProcessTests
         try
         {
             using var viewer = Start(withDisplay: true, data, "--with-standin", "--standin-port", "0");
-            // the stand-in says where it listens once it runs; the window opens right after
-            string? line;
-            do line = viewer.StandardOutput.ReadLine(); while (line != null && !line.StartsWith("KRS stand-in service at", StringComparison.Ordinal));
-            Assert.NotNull(line);
+            // the stand-in says where it listens once it runs; the window opens right after, and the log says when
+            // the start-up road has brought it to the start-up scene
+            string? Until(string text)
+            {
+                string? line;
+                do line = viewer.StandardOutput.ReadLine(); while (line != null && !line.Contains(text, StringComparison.Ordinal));
+                return line;
+            }
+            Assert.NotNull(Until("KRS stand-in service at"));
+            Assert.NotNull(Until("Loading Startup scene"));
             var drain = viewer.StandardOutput.ReadToEndAsync();
-            Thread.Sleep(3000);
             Assert.False(viewer.HasExited, "the viewer ended by itself");
             using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", viewer.Id.ToString() }, UseShellExecute = false }))
                 kill!.WaitForExit();
