@@ -52,17 +52,28 @@ public class ModelTrackingWindowTests
         Frames(host, 2);
     }
 
-    /// <summary>Moves the device camera smoothly (slowly enough for the session to keep tracking) to a pose.</summary>
-    private static void MoveCamera(DesktopHost host, SimulatedARDevice device, Vector3 position, Quaternion rotation, int frames)
+    /// <summary>
+    /// Moves the device camera smoothly to a pose over the seconds (slowly enough for the session to keep tracking),
+    /// in frames of 1/30 s, as a device that draws thirty a second films the move.
+    /// </summary>
+    private static void MoveCamera(DesktopHost host, SimulatedARDevice device, Vector3 position, Quaternion rotation, double seconds)
     {
+        var steps = Steps(host);
+        double frameBefore = steps.FrameTime;
+        steps.FrameTime = 1 / 30.0;
+        int frames = (int)Math.Round(seconds / steps.FrameTime);
         var p0 = device.Camera.Position;
         var r0 = device.Camera.Rotation;
-        for (int i = 1; i <= frames; i++)
+        try
         {
-            float t = i / (float)frames;
-            device.Camera.SetPose(Vector3.Lerp(p0, position, t), Quaternion.Slerp(r0, rotation, t));
-            Steps(host).Step();
+            for (int i = 1; i <= frames; i++)
+            {
+                float t = i / (float)frames;
+                device.Camera.SetPose(Vector3.Lerp(p0, position, t), Quaternion.Slerp(r0, rotation, t));
+                steps.Step();
+            }
         }
+        finally { steps.FrameTime = frameBefore; }
     }
 
     private static int Difference(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
@@ -95,7 +106,7 @@ public class ModelTrackingWindowTests
         var target = ModelTrackingSdk.ObjectPose(guide.SceneObject, slot);
         var (inViewPosition, inViewRotation) = ModelTrackingSdk.GuideInView(bridge.Anchor!, guide.Transform);
         var rotation = Quaternion.Normalize(target.Rotation * Quaternion.Inverse(inViewRotation));
-        MoveCamera(host, device, target.Position - Vector3.Transform(inViewPosition, rotation), rotation, 180);
+        MoveCamera(host, device, target.Position - Vector3.Transform(inViewPosition, rotation), rotation, 3);
         StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.TrackingModelTarget, 10);
         Assert.Equal(ModelPositionMode.TrackingModelTarget, models.CurrentModelPositionMode);
         Assert.True(models.DisplayModel.ActiveSelf);
@@ -124,7 +135,7 @@ public class ModelTrackingWindowTests
         Assert.False(options.IsModeEnabled);
         var look = new Vector3(onTable.Center.X, 0.8f, onTable.Center.Z);
         var eye = new Vector3(onTable.Center.X - 0.05f, 0.62f, onTable.Center.Z - 0.9f);
-        MoveCamera(host, device, eye, MathX.LookRotation(look - eye, Vector3.UnitY), 180);
+        MoveCamera(host, device, eye, MathX.LookRotation(look - eye, Vector3.UnitY), 3);
         Frames(host, 10);
         Assert.Equal(ModelPositionMode.TrackingModelTarget, models.CurrentModelPositionMode);
         var on = Capture(host, "model-tracking-occlusion-on.png");

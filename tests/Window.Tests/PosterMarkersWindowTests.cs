@@ -40,13 +40,16 @@ public class PosterMarkersWindowTests
     /// <summary>Called after every frame of the walk: notes when the poster is first held in view close enough.</summary>
     private static Action? _afterFrame;
 
+    /// <summary>Engine seconds of a frame of the walk: a device that draws thirty frames a second.</summary>
+    private const double WALK_FRAME = 1 / 30.0;
+
     private static void Frame(DesktopHost host)
     {
         Frames(host, 1);
         _afterFrame?.Invoke();
     }
 
-    /// <summary>Holds the keys down for the frames (1/60 s each), then lets them go.</summary>
+    /// <summary>Holds the keys down for the frames of the walk, then lets them go.</summary>
     private static void Hold(DesktopHost host, ScriptedDeviceFeed keys, int frames, params Key[] held)
     {
         foreach (var k in held) keys.Keys.Add(k);
@@ -64,7 +67,7 @@ public class PosterMarkersWindowTests
         var (yaw, pitch) = Angles(device.Camera.Forward);
         var (wantYaw, wantPitch) = Angles(Vector3.Normalize(direction));
         float dy = ((wantYaw - yaw) % 360 + 540) % 360 - 180;
-        float perFrame = device.Controller.KeyLookDegreesPerSecond / 60f;
+        float perFrame = device.Controller.KeyLookDegreesPerSecond * (float)WALK_FRAME;
         Hold(host, keys, (int)MathF.Round(MathF.Abs(dy) / perFrame), dy > 0 ? Key.L : Key.J);
         (_, pitch) = Angles(device.Camera.Forward);
         float dp = wantPitch - pitch;
@@ -122,7 +125,7 @@ public class PosterMarkersWindowTests
         StepUntil(host, () => MathF.Abs(poster.Size.X - 0.15f) < 0.001f, 20);
 
         // the user walks by keys: turned towards a point in front of the poster, up to it, then facing the poster
-        // (the walk's frames take 1/60 s of engine time each, however long they take to draw)
+        // (the walk's frames take 1/30 s of engine time each, however long they take to draw)
         Stopwatch? sinceSeen = null;
         double? trackedSinceSeen = null;
         _afterFrame = () =>
@@ -134,14 +137,16 @@ public class PosterMarkersWindowTests
         var keys = new ScriptedDeviceFeed();
         InputSystem.Devices!.Feed = keys;
         device.Controller.Enabled = true;
+        Steps(host).FrameTime = WALK_FRAME;
         var normal = Vector3.Transform(Vector3.UnitY, poster.Pose.Rotation);
         var stand = poster.Pose.Position + normal * distance;
         stand.Y = device.Camera.Position.Y;
         var way = stand - device.Camera.Position;
         way.Y = 0;
         TurnTo(host, keys, device, way);
-        Hold(host, keys, (int)MathF.Round(way.Length() / device.Controller.MoveSpeed * 60), Key.W);
+        Hold(host, keys, (int)Math.Round(way.Length() / device.Controller.MoveSpeed / WALK_FRAME), Key.W);
         TurnTo(host, keys, device, poster.Pose.Position - device.Camera.Position);
+        Steps(host).FrameTime = 1 / 60.0;
         Assert.True(Vector3.Distance(device.Camera.Position, stand) < 0.1f, $"the walk ended at {device.Camera.Position}, not at {stand}");
         Capture(host, $"poster-{name}-in-view.png");
 
