@@ -130,12 +130,13 @@ public class UserRoundWindowTests
         root.SceneObject.GetComponentsInChildren<T>(true).FirstOrDefault(c => c.SceneObject.Name == name)
         ?? SceneObject.FindObjectsOfType<T>(true).First(c => c.SceneObject.Name == name);
 
-    /// <summary>The pointer brought over a control and held still there until its name has had time to show.</summary>
+    /// <summary>The pointer brought over a control and held still there until its name shows, for a second at most.</summary>
     private static void Rest(DesktopHost host, ScriptedDeviceFeed mouse, Component target)
     {
         mouse.MousePosition = ((RectTransform)target.Transform).WorldRect.Center;
+        var tooltip = target.SceneObject.GetComponent<HoverTooltip>()!;
         // the rest is counted on the engine's clock, whatever the frame rate of the window
-        for (int i = 0; i < 30; i++) host.Engine.Step(1 / 30.0);
+        for (int i = 0; i < 30 && !tooltip.IsShown; i++) host.Engine.Step(1 / 30.0);
         Frames(host, 2);
     }
 
