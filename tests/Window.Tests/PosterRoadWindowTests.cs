@@ -94,7 +94,8 @@ public class PosterRoadWindowTests
         Assert.True(ARCommonManager.Instance!.Interface!.PosterGuideView!.SceneObject.ActiveSelf, "no guide while searching");
         Capture(host, "poster-road-searching.png");
 
-        // the user walks up to the poster on the wall: the camera moves there smoothly
+        // the user walks up to the poster on the wall: the camera moves there smoothly over three seconds, in frames
+        // of 1/30 s as a device drawing thirty a second films it
         var poster = device.Room.Poster!;
         Assert.Equal(new Vector2(0.42f, 0.42f * 848 / 600), poster.Size);
         var normal = Vector3.Transform(Vector3.UnitY, poster.Pose.Rotation);
@@ -102,11 +103,11 @@ public class PosterRoadWindowTests
         var from = device.Camera.Position;
         var fromRotation = device.Camera.Rotation;
         var toRotation = MathX.LookRotation(poster.Pose.Position - target, Vector3.UnitY);
-        for (int i = 1; i <= 180; i++)
+        for (int i = 1; i <= 90; i++)
         {
-            float t = i / 180f;
+            float t = i / 90f;
             device.Camera.SetPose(Vector3.Lerp(from, target, t), Quaternion.Slerp(fromRotation, toRotation, t));
-            host.Engine.Step(1 / 60.0);
+            host.Engine.Step(1 / 30.0);
         }
         StepUntil(host, () => models.CurrentModelPositionMode == ModelPositionMode.TrackingImageTarget, 30);
         Assert.Equal(ModelPositionMode.TrackingImageTarget, models.CurrentModelPositionMode);
