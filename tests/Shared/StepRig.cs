@@ -155,9 +155,6 @@ public sealed class StepRig : IDisposable
         while (_wall.Elapsed.TotalSeconds < next && Working && _host!.Engine.MainThread.Pending == 0);
     }
 
-    /// <summary>Steps for a while of wall time, letting workers, services and the dispatcher run.</summary>
-    public void Awhile(double seconds) => WithinAnswered(() => false, seconds);
-
     /// <summary>
     /// Nothing is on its way off the main thread: no job of the host is unfinished, its network (an
     /// <see cref="InProcessNetwork"/>) is idle and nothing of <see cref="Waiting"/> holds.
