@@ -109,8 +109,7 @@ public sealed partial class ARFModelManager
     public override void OnInputTap(Vector2 screenPosition)
     {
         Log.Warning("Input Tap for ARFModelManager");
-        var dispatcher = ModelInteractionManager.Instance;
-        if (dispatcher != null && dispatcher.BlockPlaceOnPlaneThisFrame)
+        if (Require<ModelInteractionManager>().BlockPlaceOnPlaneThisFrame)
         {
             Log.Warning("Input Tap reached ARFModelManager, but place on plane was blocked for this frame");
             return;
@@ -137,8 +136,8 @@ public sealed partial class ARFModelManager
         if (!_placeOnPlaneActive) return;
         Log.Error("PlaceOnARFPlaneAtTapPosition and placeonplane active");
         var camera = (_appManager ?? ApplicationManager.Instance).CurrentViewingCamera;
-        var raycaster = ARFRaycastManager.Instance;
-        if (camera == null || raycaster == null) return;
+        var raycaster = Require<ARFRaycastManager>();
+        if (camera == null) return;
         var ray = camera.ScreenPointToRay(screenPosition);
         _hits = raycaster.RaycastAllARFPlanes(ray.Origin, ray.Direction);
         if (_hits.Count == 0) return;

@@ -122,8 +122,8 @@ public sealed class PlaceOnPlaneBehaviour : Component
     {
         _centreViewPlanePlacementValid = false;
         _hitARPlane = null;
-        var raycaster = ARFRaycastManager.Instance;
-        if (_cameraTransform == null || raycaster == null) return;
+        var raycaster = Require<ARFRaycastManager>();
+        if (_cameraTransform == null) return;
         _hits = raycaster.RaycastAllARFPlanes(_cameraTransform.Position, _cameraTransform.Forward);
         if (_hits.Count == 0) return;
         _placementPose = _hits[0].Pose;

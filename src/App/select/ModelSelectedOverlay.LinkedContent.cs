@@ -159,8 +159,8 @@ public sealed partial class ModelSelectedOverlay
             Log.Warning("The linked marker image id \"" + text + "\" is not a valid id, ignoring it");
             return null;
         }
-        var listing = TrackingImageListingManager.Instance;
-        if (listing == null || listing.ImageDataList == null) return null;
+        var listing = Require<TrackingImageListingManager>();
+        if (listing.ImageDataList == null) return null;
         foreach (var image in listing.ImageDataList)
             if (image?.FileDescription != null && image.FileDescription.Id == id) return image;
         return null;

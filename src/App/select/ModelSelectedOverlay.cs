@@ -107,22 +107,14 @@ public sealed partial class ModelSelectedOverlay : Component, IPosterOptionsOwne
         Required(_arModeSelectionUI).Initialise(this);
         Required(_additionalFileSelectionPanel).Initialise(this);
         Require<DisplayManager>().DisplayChanged += OnDisplayChanged;
-        _supportChecker = ARSupportChecker.Instance;
+        _supportChecker = Require<ARSupportChecker>();
         Required(_arInstallPromptOverlay).Initialise(_supportChecker);
         _arInstallPromptOverlay.Hide();
-        if (_supportChecker != null)
-        {
-            _supportChecker.CheckSupport();
-            SetARNeedsInstall(_supportChecker.ARInstallButtonNeeded);
-            _supportChecker.ARInstallButtonNeedChanged += SetARNeedsInstall;
-            OnARSessionStateChanged(_supportChecker.ARSessionState);
-            _supportChecker.ARSessionStateChanged += OnARSessionStateChanged;
-        }
-        else
-        {
-            Log.Error("No AR Support Checker instance located");
-            SetARNeedsInstall(false);
-        }
+        _supportChecker.CheckSupport();
+        SetARNeedsInstall(_supportChecker.ARInstallButtonNeeded);
+        _supportChecker.ARInstallButtonNeedChanged += SetARNeedsInstall;
+        OnARSessionStateChanged(_supportChecker.ARSessionState);
+        _supportChecker.ARSessionStateChanged += OnARSessionStateChanged;
         SetInterfaceState(_currentInterfaceState);
         _deepLinkManager = Require<DeepLinkManager>();
         _deepLinkManager.DeepLinkActivated += OnDeepLinkActivated;

@@ -220,9 +220,9 @@ public partial class SelectModelPanelManager
         app.ProgressIndicator.IfAlive()?.ShowProgress("Initializing...", null);
         if (_posterTrackingRequested)
         {
-            var images = TrackingImageListingManager.Instance;
+            var images = Require<TrackingImageListingManager>();
             var image = app.ImageTrackingRequest?.ImageData;
-            if (images != null && image != null) yield return images.DownloadImageToDisk(image);
+            if (image != null) yield return images.DownloadImageToDisk(image);
             else Log.Warning("SelectModelPanelManager - no marker image to save for poster tracking");
         }
         while (_debugStopAfterModelLoad) yield return null;

@@ -32,7 +32,7 @@ public sealed class ARFImageTrackingHandler : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _arfModelManager = ARFModelManager.Instance;
+        _arfModelManager = Require<ARFModelManager>();
         Required(_arTrackedImageManager).TrackedImagesChanged += OnTrackedImagesChanged;
     }
 

@@ -67,8 +67,7 @@ public sealed class PosterTrackingOptionsPanel : Component
         Required(_configurationPageUI).SetActive(true);
         Required(_imageSelectionPanel).HidePanel();
         ShowChosenImage();
-        var listing = TrackingImageListingManager.Instance;
-        SetNoPosterSpriteBlockingPanelActiveState(listing == null || !listing.HasImageData);
+        SetNoPosterSpriteBlockingPanelActiveState(!Require<TrackingImageListingManager>().HasImageData);
     }
 
     /// <summary>A page asked for while the candidates are still on their way opens once they are in.</summary>

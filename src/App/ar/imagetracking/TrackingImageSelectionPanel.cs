@@ -66,7 +66,7 @@ public sealed class TrackingImageSelectionPanel : Component
     public void Initialise(PosterTrackingOptionsPanel optionsPanel)
     {
         _optionsPanel = optionsPanel;
-        _listingManager = TrackingImageListingManager.Instance;
+        _listingManager = Require<TrackingImageListingManager>();
         if (_subscribedDisplay == null)
         {
             _subscribedDisplay = _currentImageDisplay!;
