@@ -99,7 +99,7 @@ public sealed class ARCameraBackground : Component
             _background.DepthTexture = null;
             return;
         }
-        var view = CameraView.Of(_device!.Camera);
+        var view = CameraView.Of(Required(_device).Camera);
         if (_depthPicture == null || _depthView != view || _depthPicture.Width != image.Width || _depthPicture.Height != image.Height
             || _background.DepthTexture != _depthPicture)
         {
@@ -115,18 +115,18 @@ public sealed class ARCameraBackground : Component
 
     private void DrawPicture()
     {
-        var cam = _device!.Camera;
+        var cam = Required(_device).Camera;
         if (_picture == null || _picture.Width != cam.ImageWidth || _picture.Height != cam.ImageHeight)
         {
             _picture?.Release();
             _picture = new RenderTexture(cam.ImageWidth, cam.ImageHeight) { Name = "Simulated camera picture" };
-            _feedCamera!.TargetTexture = _picture;
+            Required(_feedCamera).TargetTexture = _picture;
             if (_background != null) _background.Texture = _picture;
             _pictureView = null;
         }
         var view = CameraView.Of(cam);
         if (_pictureView == view) return;
-        _feedCamera!.Transform.SetPositionAndRotation(cam.Position, cam.Rotation);
+        Required(_feedCamera).Transform.SetPositionAndRotation(cam.Position, cam.Rotation);
         _feedCamera.FieldOfView = cam.VerticalFieldOfView;
         _feedCamera.NearClipPlane = cam.NearClip;
         foreach (var r in _roomRenderers) r.Enabled = true;
@@ -221,7 +221,7 @@ public sealed class ARCameraBackground : Component
             _roomRenderers.Remove(_posterRenderer);
             DestroyImmediate(_posterRenderer.SceneObject);
         }
-        BuildPoster(_device!.Room);
+        BuildPoster(Required(_device).Room);
         _pictureView = null;
     }
 
@@ -231,7 +231,7 @@ public sealed class ARCameraBackground : Component
     /// </summary>
     private void FollowPhysicalObject()
     {
-        var geometry = _device!.PhysicalObjectModel;
+        var geometry = Required(_device).PhysicalObjectModel;
         if (geometry != null && !geometry) geometry = null;
         var scale = geometry?.Transform.LossyScale ?? Vector3.Zero;
         if (ReferenceEquals(geometry, _objectModel) && scale == _objectScale) return;
@@ -281,7 +281,7 @@ public sealed class ARCameraBackground : Component
     /// <summary>A rectangle in its local (x, z) plane centred on the origin; texture coordinates from its corners' (x, z).</summary>
     private MeshRenderer AddQuad(string name, Quaternion rotation, Vector3 position, Vector2 size, Func<Vector2, Vector2> uvOf, Material material)
     {
-        var obj = SceneObject.Create(name, _roomRoot!.Transform);
+        var obj = SceneObject.Create(name, Required(_roomRoot).Transform);
         obj.Layer = ROOM_LAYER;
         obj.Transform.SetPositionAndRotation(position, rotation);
         float hx = size.X / 2, hz = size.Y / 2;
