@@ -282,19 +282,39 @@ public static class ImageFeatureTracker
     {
         var results = new ImageDetection?[references.Count];
         if (references.Count == 0) return results;
-        var keyPoints = PictureFeatures.Detect(frame, out var found);
-        using var descriptors = found;
+        // each level's descriptors are matched with each wanted reference's on the worker that found them
+        var levelMatches = new DMatch[references.Count][][][];
+        for (int r = 0; r < references.Count; r++)
+            if (wanted == null || wanted[r]) levelMatches[r] = new DMatch[PictureFeatures.LEVELS][][];
+        var keyPoints = PictureFeatures.Detect(frame, (level, descriptors) =>
+        {
+            for (int r = 0; r < references.Count; r++)
+                if (levelMatches[r] != null) levelMatches[r][level] = references[r].Nearest(descriptors, 3);
+        });
         if (keyPoints.Length < MIN_INLIERS_LIMITED) return results;
         var camera = Camera(frame.Width, frame.Height, verticalFieldOfView);
         for (int r = 0; r < references.Count; r++)
-            if (wanted == null || wanted[r])
-                results[r] = SearchOne(frame, references[r], keyPoints, descriptors, camera);
+            if (levelMatches[r] != null)
+                results[r] = SearchOne(frame, references[r], keyPoints, Joined(levelMatches[r]), camera);
         return results;
     }
 
-    private static ImageDetection? SearchOne(Mat frame, ReferenceImageFeatures reference, KeyPoint[] keyPoints, Mat descriptors, double[,] camera)
+    /// <summary>The levels' matches in the order of the picture's corners (largest level first), each numbered by its corner.</summary>
+    private static DMatch[][] Joined(DMatch[][][] levels)
     {
-        var matches = reference.Nearest(descriptors, 3);
+        var all = new DMatch[levels.Sum(l => l.Length)][];
+        int at = 0;
+        foreach (var level in levels)
+            foreach (var row in level)
+            {
+                for (int j = 0; j < row.Length; j++) row[j].QueryIdx = at;
+                all[at++] = row;
+            }
+        return all;
+    }
+
+    private static ImageDetection? SearchOne(Mat frame, ReferenceImageFeatures reference, KeyPoint[] keyPoints, DMatch[][] matches, double[,] camera)
+    {
         var planar = new List<Point2f>();
         var image = new List<Point2f>();
         // the ratio test against the nearest descriptor of another place on the print: the reference holds a

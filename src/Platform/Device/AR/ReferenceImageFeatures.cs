@@ -48,8 +48,8 @@ public sealed class ReferenceImageFeatures : IDisposable
         return result;
     }
 
-    /// <summary>Picture descriptors matched by one worker at a time: a block's work is some tenths of a millisecond.</summary>
-    private const int QUERIES_PER_BLOCK = 128;
+    /// <summary>Picture descriptors matched by one worker at a time: a block's work is about a tenth of a millisecond.</summary>
+    private const int QUERIES_PER_BLOCK = 64;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void NearestBlock(ulong[] query, int from, int to, int k, DMatch[][] result)
