@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using OpenCvSharp;
 
 namespace Brimvale.Platform.AR;
@@ -8,7 +9,8 @@ namespace Brimvale.Platform.AR;
 /// homography each, solved directly; a sample that more matches agree with (within the threshold) than any before
 /// is refitted to all of those matches by Gauss-Newton on their reprojection error, and the best is kept. The
 /// number of samples drawn shrinks as the share of agreeing matches grows. Samples come from a fixed seed, so the
-/// same matches give the same fit.
+/// same matches give the same fit. Its loops are compiled fully optimised from their first call: a search soon after
+/// the start runs as fast as later ones.
 /// </summary>
 internal static class HomographyFit
 {
@@ -20,6 +22,7 @@ internal static class HomographyFit
     /// The homography (nine numbers, row by row, its last 1) and for each match whether it agrees with it; null when
     /// no sample of four gives one (fewer than four matches, or all of them in a line).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static double[]? Ransac(List<Point2f> from, List<Point2f> to, double thresholdPixels, int maxIterations, double confidence, out bool[] inliers)
     {
         int n = from.Count;
@@ -74,6 +77,7 @@ internal static class HomographyFit
     }
 
     /// <summary>Four different matches, no three of them in a line, each three turning alike in both sets or each three the other way (a homography does not turn one three and not another).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool DrawSample(Random random, List<Point2f> from, List<Point2f> to, Span<int> sample)
     {
         int n = from.Count;
@@ -96,6 +100,7 @@ internal static class HomographyFit
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Sound(List<Point2f> from, List<Point2f> to, Span<int> s)
     {
         int flipped = 0;
@@ -122,6 +127,7 @@ internal static class HomographyFit
     }
 
     /// <summary>The homography through four matches: eight equations in its eight free numbers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool FourPoint(ReadOnlySpan<double> m, Span<int> sample, double[] h)
     {
         Span<double> a = stackalloc double[8 * 9];
@@ -147,6 +153,7 @@ internal static class HomographyFit
     }
 
     /// <summary>Gaussian elimination with partial pivoting of an n by n system given with its right side as column n.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SolveAugmented(Span<double> a, int n, Span<double> x)
     {
         int w = n + 1;
@@ -175,6 +182,7 @@ internal static class HomographyFit
     }
 
     /// <summary>How many matches the homography takes within the squared threshold, marking them when asked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Count(ReadOnlySpan<double> m, double[] h, double threshold, bool[]? marks)
     {
         double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8];
@@ -200,6 +208,7 @@ internal static class HomographyFit
     /// normal equations are summed only where the Jacobian is not zero (the u row does not depend on h3 to h5, the v
     /// row not on h0 to h2), their upper half only: the sums are the same as over the whole products.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Refine(ReadOnlySpan<double> m, bool[] inliers, double[] h)
     {
         Span<double> system = stackalloc double[8 * 9];
@@ -266,6 +275,7 @@ internal static class HomographyFit
         system[column * 9 + row] = value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double Error(ReadOnlySpan<double> m, bool[] inliers, double[] h)
     {
         double h0 = h[0], h1 = h[1], h2 = h[2], h3 = h[3], h4 = h[4], h5 = h[5], h6 = h[6], h7 = h[7], h8 = h[8];

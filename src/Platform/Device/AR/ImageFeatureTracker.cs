@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using OpenCvSharp;
 
 namespace Brimvale.Platform.AR;
@@ -313,6 +314,7 @@ public static class ImageFeatureTracker
         return all;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ImageDetection? SearchOne(Mat frame, ReferenceImageFeatures reference, KeyPoint[] keyPoints, DMatch[][] matches, double[,] camera)
     {
         var planar = new List<Point2f>();
@@ -534,6 +536,7 @@ public static class ImageFeatureTracker
     /// rotation turned by a small rotation about the camera's axes and the translation moved each step, a step kept
     /// only while it lowers the error.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RefinePose(List<Point3f> objects, List<Point2f> pixels, double[,] camera, double[] rotation, double[] tvec)
     {
         double fx = camera[0, 0], fy = camera[1, 1], cx = camera[0, 2], cy = camera[1, 2];
@@ -589,6 +592,7 @@ public static class ImageFeatureTracker
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static double ReprojectionError(List<Point3f> objects, List<Point2f> pixels, double fx, double fy, double cx, double cy, double[] r, double[] t)
     {
         double sum = 0;
