@@ -43,6 +43,15 @@ public static class ImageFeatureTracker
     private const int TRACK_POINTS_PER_LEVEL = 64;
     private static readonly int[] ReferenceScales = { 640, 320, 160 };
 
+    static ImageFeatureTracker()
+    {
+        // the vision library's own workers are not used: the tracker shares its work out over the pool itself (the
+        // pyramid's levels, the matching), and the library's workers wait for work spinning, on the cores that work
+        // needs; its optical flow is no slower on one thread. The setting is the process's, where only the tracker
+        // uses the library.
+        Cv2.SetNumThreads(1);
+    }
+
     /// <summary>
     /// The features of a picture given as grey pixels (top row first) printed at the given width; null with the
     /// problem when the picture is too small or too plain to be found again.
