@@ -263,9 +263,17 @@ public static class ImageFeatureTracker
     public static byte[] ToGrey(ReadOnlySpan<byte> rgba, int width, int height)
     {
         var grey = new byte[width * height];
-        for (int i = 0, p = 0; i < grey.Length; i++, p += 4)
-            grey[i] = (byte)((rgba[p] * 77 + rgba[p + 1] * 150 + rgba[p + 2] * 29) >> 8);
+        ToGrey(rgba, width, height, grey);
         return grey;
+    }
+
+    /// <summary>The grey pixels of RGBA bytes (top row first) written into a buffer of the picture's size.</summary>
+    internal static void ToGrey(ReadOnlySpan<byte> rgba, int width, int height, Span<byte> grey)
+    {
+        int pixels = width * height;
+        if (grey.Length < pixels || rgba.Length < 4 * pixels) throw new ArgumentException("Fewer bytes than the picture's size.");
+        for (int i = 0, p = 0; i < pixels; i++, p += 4)
+            grey[i] = (byte)((rgba[p] * 77 + rgba[p + 1] * 150 + rgba[p + 2] * 29) >> 8);
     }
 
     /// <summary>The pinhole intrinsics of a picture with the given vertical field of view.</summary>

@@ -7,6 +7,8 @@ namespace Brimvale.Platform.AR;
 public sealed partial class SimulatedARDevice
 {
     private Task<ImageSearch>? _imageSearch;
+    /// <summary>The picture the searches film (colour, then grey), kept from one search to the next: one runs at a time.</summary>
+    private byte[]? _searchRgba, _searchGrey;
     private (Texture2D Picture, float Width)? _pendingPrint;
     private Texture2D? _filePosterPicture;
     private bool _filePosterPictureRead;
@@ -134,7 +136,15 @@ public sealed partial class SimulatedARDevice
         };
         var picture = PosterPicture;
         var tracker = TrackerFor(images);
-        _imageSearch = Jobs.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images, tracker)));
+        int pixels = trackerWidth * trackerHeight;
+        if (_searchGrey?.Length != pixels)
+        {
+            _searchRgba = new byte[pixels * 4];
+            _searchGrey = new byte[pixels];
+        }
+        var rgba = _searchRgba!;
+        var grey = _searchGrey;
+        _imageSearch = Jobs.Run(() => new ImageSearch(manager, library, images, FindImages(request, picture, images, tracker, rgba, grey)));
     }
 
     /// <summary>
@@ -169,13 +179,18 @@ public sealed partial class SimulatedARDevice
     internal static void Film(in CameraImageRequest request, Texture2D? posterPicture, byte[] rgba) =>
         RoomAppearance.Render(request, posterPicture, rgba);
 
-    /// <summary>Films the room from the request's camera on the processor and looks for the images in the picture.</summary>
+    /// <summary>
+    /// Films the room from the request's camera on the processor and looks for the images in the picture; into the
+    /// given buffers of the picture's size (colour and grey) when there are any.
+    /// </summary>
     internal static IReadOnlyList<(Pose Pose, TrackingState State)?> FindImages(in CameraImageRequest request, Texture2D? posterPicture,
-        IReadOnlyList<XRReferenceImage> images, ImageTracker? tracker = null)
+        IReadOnlyList<XRReferenceImage> images, ImageTracker? tracker = null, byte[]? rgba = null, byte[]? grey = null)
     {
-        var rgba = new byte[request.Width * request.Height * 4];
+        int pixels = request.Width * request.Height;
+        if (rgba == null || rgba.Length != pixels * 4) rgba = new byte[pixels * 4];
+        if (grey == null || grey.Length != pixels) grey = new byte[pixels];
         Film(request, posterPicture, rgba);
-        var grey = ImageFeatureTracker.ToGrey(rgba, request.Width, request.Height);
+        ImageFeatureTracker.ToGrey(rgba, request.Width, request.Height, grey);
         var detections = tracker != null
             ? tracker.Process(grey, request.Width, request.Height, request.VerticalFieldOfView)
             : ImageFeatureTracker.Detect(grey, request.Width, request.Height, request.VerticalFieldOfView, images.Select(i => i.Features).ToList());
