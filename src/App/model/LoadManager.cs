@@ -10,7 +10,7 @@ namespace XR.CADLoad;
 /// the main thread then builds the scene objects through the build queue, first the process tasks, then the
 /// rendering tasks. Its state is one stage value that both threads read and write and the main thread polls.
 /// </summary>
-public sealed class LoadManager : Component
+public sealed class LoadManager : Component, IModelLoader
 {
     public enum LoadStage
     {
@@ -28,20 +28,18 @@ public sealed class LoadManager : Component
     /// <summary>The highest format version accepted.</summary>
     public const int VERSION = ModelFile.VERSION;
 
+    private static readonly LoadStages<LoadStage> Stages = new(LoadStage.Loading, LoadStage.Building, LoadStage.Processing,
+        LoadStage.Rendering, LoadStage.Complete, LoadStage.Cancelling, LoadStage.Cancelled, LoadStage.Error);
+
     private readonly BackgroundJob _worker = new();
-    private readonly ModelBuildQueue _build = new();
+    // a load builds a scene that lives on: the collector keeps its pauses short while it is built
+    private readonly ModelLoadSteps<LoadStage> _load = new(Stages, LoadStage.Ready, new ShortCollectorPauses());
     private volatile AssemblyDefinition? _assy;
     private volatile ObjectDetailManager? _details;
     private ModelBuilder? _modelBuilder;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
-    // a load builds a scene that lives on: the collector keeps its pauses short while it is built
-    private readonly ShortCollectorPauses _pauses = new();
-    private readonly LoadStageCell<LoadStage> _stage = new(LoadStage.Ready, LoadStage.Loading, LoadStage.Cancelling, LoadStage.Cancelled);
     private CADFile? _CADFile;
-    private volatile ProgressStream? _progressStream;
-    private volatile bool _isDownloading;
-    private volatile string _error = "";
     // Each Manage call is one load; the stage describes the active one. Monitors wait for their own load only.
     private int _requestedLoad;
     private int _activeLoad;
@@ -51,7 +49,7 @@ public sealed class LoadManager : Component
     /// <summary>The single loader of the scene.</summary>
     public static LoadManager? Instance => Services.Find<LoadManager>();
 
-    public LoadStage Stage => _stage.Value;
+    public LoadStage Stage => _load.Stage.Value;
     public bool IsComplete => IsFinishedStage(Stage);
     public bool IsError => Stage == LoadStage.Error;
     public bool IsCancelled => Stage == LoadStage.Cancelled;
@@ -59,7 +57,7 @@ public sealed class LoadManager : Component
     public bool IsSlow => false;
     public float Progress => 1f;
     /// <summary>Failure text of the last load.</summary>
-    public string Error => _error;
+    public string Error => _load.Error ?? "";
     public CADFile? File => _CADFile;
     public AssemblyDefinition? CurrentAssemblyDefinition => _assy;
     /// <summary>The number of the last load asked for by <see cref="Manage"/>.</summary>
@@ -72,13 +70,14 @@ public sealed class LoadManager : Component
 
     private static bool Verbose => PreferenceManager.Instance.IsVerboseDebug;
 
+    ProgressPanel? IModelLoader.Panel => Panel;
     private ProgressPanel? Panel => _progressIndicator != null ? _progressIndicator : null;
 
     protected override void Awake()
     {
         if (Instance != null) return;
         Services.Register(this);
-        _stage.Set(LoadStage.Complete);
+        _load.Stage.Set(LoadStage.Complete);
     }
 
     protected override void Start()
@@ -87,11 +86,11 @@ public sealed class LoadManager : Component
         _progressIndicator = app.ProgressIndicator;
     }
 
-    protected override void OnDisable() => _pauses.Release();
+    protected override void OnDisable() => _load.ReleasePauses();
 
     protected override void OnDestroy()
     {
-        _pauses.Release();
+        _load.ReleasePauses();
         Services.Unregister(this);
     }
 
@@ -127,19 +126,19 @@ public sealed class LoadManager : Component
         if (_worker.IsBusy)
         {
             if (Verbose) Log.Info("Cancelling previous load for : " + _CADFile?.Name);
-            _stage.Set(LoadStage.Cancelling);
+            _load.Stage.Set(LoadStage.Cancelling);
             while (_worker.IsBusy)
             {
                 yield return null;
                 if (_requestedLoad != load) yield break;
-                if (_worker.IsBusy) _stage.Set(LoadStage.Cancelling);
+                if (_worker.IsBusy) _load.Stage.Set(LoadStage.Cancelling);
             }
         }
         if (_requestedLoad != load) yield break;
         if (!IsComplete)
         {
             _processManager.IfAlive()?.Stop();
-            _stage.Set(LoadStage.Cancelled);
+            _load.Stage.Set(LoadStage.Cancelled);
             _needsReset = true;
             yield return null;
             if (_requestedLoad != load) yield break;
@@ -147,16 +146,12 @@ public sealed class LoadManager : Component
         // What a cancelled load built is removed before the next one starts, whatever ran in between.
         if (_needsReset || Stage == LoadStage.Cancelled) ResetData();
 
-        _error = "";
         _CADFile = file;
         Enabled = true;
         var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
         var builder = _modelBuilder;
         _activeLoad = load;
-        _isDownloading = true;
-        _stage.Set(LoadStage.Loading);
-        _build.StartReading();
-        _processManager.IfAlive()?.Reset();
+        _load.Begin(_processManager, downloading: true);
         _worker.Run(_ => Read(file, options, builder));
     }
 
@@ -167,120 +162,62 @@ public sealed class LoadManager : Component
     /// announces it; a cancel asked for meanwhile is seen after the cache request, after the assembly section and
     /// at the end.
     /// </summary>
-    private void Read(CADFile file, ModelReadOptions options, ModelBuilder? builder)
+    private void Read(CADFile file, ModelReadOptions options, ModelBuilder? builder) => _load.RunRead(file.Name, () =>
     {
-        string step = "Start";
-        FileStream? stream = null;
-        try
-        {
-            WebClientManager.Instance?.ResetProgress();
-            _isDownloading = true;
+        _load.StartDownload();
+        var cache = FileCacheManager.Instance ?? throw new InvalidOperationException("There is no device cache.");
+        string? path = file.BaseModelCADFile != null
+            ? cache.RequestOutput(file, file.ModifiedDate, false, null)
+            : cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
+        if (!_load.Fetched(path, file.Name)) return;
 
-            step = "Get Model";
-            var cache = FileCacheManager.Instance ?? throw new InvalidOperationException("There is no device cache.");
-            string? path = file.BaseModelCADFile != null
-                ? cache.RequestOutput(file, file.ModifiedDate, false, null)
-                : cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
-            _isDownloading = false;
-            if (_stage.CancelIfAsked()) return;
-            if (path == null)
-            {
-                Fail(file.Name + " is not available at this time.\n\nPlease try again later.");
-                return;
-            }
+        _load.Step = ModelFile.STEP_FILE_OPEN;
+        ModelFileContents? read;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16))
+            read = _load.Read(stream, file.Id, options);
+        if (read == null) return;
+        _assy = read.Assembly;
+        _details = read.Details;
+        if (_load.Stage.CancelIfAsked()) return;
 
-            step = ModelFile.STEP_FILE_OPEN;
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16);
-            var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, _stage.CancelIfAsked);
-            if (read == null) return;
-            _assy = read.Assembly;
-            _details = read.Details;
-            stream.Dispose();
-            stream = null;
-            if (_stage.CancelIfAsked()) return;
+        _load.Step = "Prepare Meshes";
+        if (!read.Details.PrepareGeometry(_load.Stage.CancelIfAsked)) return;
 
-            step = "Prepare Meshes";
-            if (!read.Details.PrepareGeometry(_stage.CancelIfAsked)) return;
-
-            step = "Set Details";
-            if (builder is null) throw new InvalidOperationException("The loader has no model builder.");
-            builder.SetObjectDetails(read.Details);
-            _stage.Finish(LoadStage.Building);
-        }
-        catch (IncompatibleModelVersionException)
-        {
-            Fail(file.Name + " uses an incompatible file format.");
-        }
-        catch (Exception ex)
-        {
-            Fail(step + " Error: " + ex.Message);
-        }
-        finally
-        {
-            _isDownloading = false;
-            _progressStream = null;
-            stream?.Dispose();
-        }
-    }
-
-    private void Fail(string error)
-    {
-        _error = error;
-        _stage.Finish(LoadStage.Error);
-    }
+        _load.Step = "Set Details";
+        if (builder is null) throw new InvalidOperationException("The loader has no model builder.");
+        builder.SetObjectDetails(read.Details);
+        _load.FinishRead();
+    });
 
     // ---------------------------------------------------------------- per-frame step
 
-    protected override void Update()
+    protected override void Update() => _load.FrameStep(this, _processManager);
+
+    void IModelLoader.WhileCancelling(ProcessManager queue)
     {
-        // only while the main thread builds: a read or download that waits on the network holds nothing
-        if (Stage is LoadStage.Building or LoadStage.Processing or LoadStage.Rendering) _pauses.Hold(); else _pauses.Release();
-        var queue = _processManager;
-        if (queue == null) return;
-        var stage = Stage;
-        if (stage == LoadStage.Cancelling) return;
-        if (ModelBuildQueue.EndIfDone(this, queue, Panel, stage == LoadStage.Complete, stage == LoadStage.Error, TaskFailed, ClearData)) return;
-        switch (stage)
-        {
-            case LoadStage.Loading:
-                _build.ShowLoadingProgress(Panel, _isDownloading, _CADFile?.Name, _progressStream, CancelLoad);
-                break;
-            case LoadStage.Building:
-                _stage.Set(LoadStage.Processing);
-                var assy = _assy!;
-                _build.QueueProcessTasks(queue, Panel, CancelLoad, _modelBuilder!, assy, _details!, assy.GetInstanceCount(assy.RootName) + 1,
-                    () => _stage.TrySet(LoadStage.Processing, LoadStage.Rendering));
-                break;
-            case LoadStage.Processing:
-                _build.ShowBuildProgress(Panel, queue);
-                break;
-            case LoadStage.Rendering:
-                _stage.Set(LoadStage.Processing);
-                QueueRenderingTasks(queue);
-                break;
-            case LoadStage.Cancelled:
-                ResetData();
-                break;
-            case LoadStage.Error:
-                // a load that failed leaves nothing over the error it reports
-                Panel.IfAlive()?.SetProgress(1);
-                Enabled = false;
-                break;
-        }
+        // the worker turns Cancelling into Cancelled
     }
 
-    private void TaskFailed(string error)
+    void IModelLoader.QueueProcessTasks(ProcessManager queue)
     {
-        _error = error;
-        _stage.Set(LoadStage.Error);
+        var assy = _assy!;
+        _load.Build.QueueProcessTasks(queue, Panel, CancelLoad, _modelBuilder!, assy, _details!, assy.GetInstanceCount(assy.RootName) + 1,
+            () => _load.Stage.TrySet(LoadStage.Processing, LoadStage.Rendering));
     }
 
-    private void QueueRenderingTasks(ProcessManager queue)
+    void IModelLoader.Failed()
+    {
+        // a load that failed leaves nothing over the error it reports
+        Panel.IfAlive()?.SetProgress(1);
+        Enabled = false;
+    }
+
+    void IModelLoader.QueueRenderingTasks(ProcessManager queue)
     {
         var assy = _assy!;
         var builder = _modelBuilder!;
         var file = _CADFile;
-        _build.QueueRenderingTasks(queue, Panel, CancelLoad, builder, nameof(LoadManager), () =>
+        _load.Build.QueueRenderingTasks(queue, Panel, CancelLoad, builder, nameof(LoadManager), () =>
         {
             var container = builder.modelContainerTransform ?? throw new InvalidOperationException("The builder has no model container.");
             queue.AddTask(() => AssemblyManager.Instance.ManageAssembly(container, file, assy.Objects, assy.Instances));
@@ -288,7 +225,7 @@ public sealed class LoadManager : Component
             {
                 var manager = AssemblyManager.Instance;
                 assy.Assembly.AssignNodeComponents(manager.GetAllComponents(), manager.CadFile);
-                _stage.TrySet(LoadStage.Processing, LoadStage.Complete);
+                _load.Stage.TrySet(LoadStage.Processing, LoadStage.Complete);
                 queue.Stop();
             });
         });
@@ -305,11 +242,11 @@ public sealed class LoadManager : Component
         if (Verbose) Log.Info(_CADFile != null ? "Load cancelled for model: " + _CADFile.Name : "Load cancelled");
         var current = Stage;
         if (IsFinishedStage(current)) return;
-        var previous = _stage.Exchange(LoadStage.Cancelling);
+        var previous = _load.Stage.Exchange(LoadStage.Cancelling);
         // The worker is still reading (or a start routine waits for it): they turn Cancelling into Cancelled.
         if (previous is LoadStage.Loading or LoadStage.Cancelling) return;
         _processManager.IfAlive()?.Stop();
-        _stage.Set(LoadStage.Cancelled);
+        _load.Stage.Set(LoadStage.Cancelled);
         _needsReset = true;
     }
 

@@ -14,7 +14,7 @@ namespace Exp.Layout;
 /// write and the main thread polls. A file read once is kept for the manager's lifetime, so the further
 /// placements of the same model are built from the same records without reading the file again.
 /// </summary>
-public sealed class ComponentLoadManager : Component
+public sealed class ComponentLoadManager : Component, IModelLoader
 {
     public enum LoadStage
     {
@@ -31,8 +31,13 @@ public sealed class ComponentLoadManager : Component
     /// <summary>The highest model format version read.</summary>
     public const int VERSION = ModelFile.VERSION;
 
+    private static readonly LoadStages<LoadStage> Stages = new(LoadStage.Loading, LoadStage.Building, LoadStage.Processing,
+        LoadStage.Rendering, LoadStage.Complete, LoadStage.Cancelling, LoadStage.Cancelled, LoadStage.Error);
+
     private readonly BackgroundJob _worker = new();
-    private readonly ModelBuildQueue _build = new();
+    // a load builds a scene that lives on: the collector keeps its pauses short while it is built; a layout loads
+    // its components one after another, a long run in which full collections go on in the background
+    private readonly ModelLoadSteps<LoadStage> _load = new(Stages, LoadStage.Complete, ShortCollectorPauses.ForLongRun());
     private readonly Dictionary<int, ObjectDetailManager?> _loadedComponentDetails = new();
     private readonly Dictionary<string, ReadFile> _readFiles = new(StringComparer.Ordinal);
     private volatile AssemblyDefinition? _assy;
@@ -41,18 +46,11 @@ public sealed class ComponentLoadManager : Component
     private FileCacheManager? _cacheManager;
     private ProgressPanel? _progressIndicator;
     private ProcessManager? _processManager;
-    // a load builds a scene that lives on: the collector keeps its pauses short while it is built; a layout loads
-    // its components one after another, a long run in which full collections go on in the background
-    private readonly ShortCollectorPauses _pauses = ShortCollectorPauses.ForLongRun();
-    private readonly LoadStageCell<LoadStage> _stage = new(LoadStage.Complete, LoadStage.Loading, LoadStage.Cancelling, LoadStage.Cancelled);
     private CADFile? _CADFile;
-    private volatile ProgressStream? _progressStream;
-    private volatile bool _isDownloading;
     private bool _isUngroupLoad;
     private string? _ungroupFolderPath;
     private string? _ungroupBinFileName;
     private string? _file;
-    private volatile string? _error;
     private int _filesRead;
 
     /// <summary>One file read and kept: its records and what it was read from.</summary>
@@ -62,9 +60,9 @@ public sealed class ComponentLoadManager : Component
     public static ComponentLoadManager? Instance => Services.Find<ComponentLoadManager>();
 
     public ComponentBuilder? Builder => _componentBuilder;
-    public LoadStage Stage => _stage.Value;
+    public LoadStage Stage => _load.Stage.Value;
     /// <summary>The failure text of the last load; none after a new start.</summary>
-    public string? Error => _error;
+    public string? Error => _load.Error;
     public bool IsComplete => Stage is LoadStage.Complete or LoadStage.Cancelled or LoadStage.Error;
     public bool IsError => Stage == LoadStage.Error;
     public bool IsStarting => Stage == LoadStage.Loading;
@@ -87,16 +85,18 @@ public sealed class ComponentLoadManager : Component
         typeof(ComponentLoadManager), typeof(ComponentBuilder), typeof(ModelBuildSteps), typeof(ModelBuildQueue),
         typeof(ProcessManager), typeof(ObjectDetailManager), typeof(MeshNodeViewModel), typeof(QualityManager),
         typeof(ModelTriangleDefinitionTracker), typeof(AssemblyDefinition), typeof(LoadStageCell<LoadStage>), typeof(ProgressPanel),
+        typeof(ModelLoadSteps<LoadStage>),
     }.Concat(AheadOfUseCompiler.SceneBuildCode).ToArray();
 
     private static bool Verbose => PreferenceManager.Instance.IsVerboseDebug;
+    ProgressPanel? IModelLoader.Panel => Panel;
     private ProgressPanel? Panel => _progressIndicator != null ? _progressIndicator : null;
 
     protected override void Awake()
     {
         // The newest layout experience's loader is the one its layout manager reaches.
         Services.Register(this);
-        _stage.Set(LoadStage.Complete);
+        _load.Stage.Set(LoadStage.Complete);
         _componentBuilder = GetComponent<ComponentBuilder>() ?? SceneObject.AddComponent<ComponentBuilder>();
         _cacheManager = FileCacheManager.Instance;
         Enabled = false;
@@ -104,11 +104,11 @@ public sealed class ComponentLoadManager : Component
 
     protected override void Start() => _progressIndicator = ApplicationManager.Instance.ProgressIndicator;
 
-    protected override void OnDisable() => _pauses.Release();
+    protected override void OnDisable() => _load.ReleasePauses();
 
     protected override void OnDestroy()
     {
-        _pauses.Release();
+        _load.ReleasePauses();
         _worker.CancelAsync();
         ClearData();
         foreach (var details in _loadedComponentDetails.Values) details?.ClearMemory();
@@ -164,19 +164,18 @@ public sealed class ComponentLoadManager : Component
         {
             if (!logged && !ungroup && Verbose) Log.Info("Cancelling previous load for : " + _CADFile?.Name);
             logged = true;
-            _stage.Set(LoadStage.Cancelling);
+            _load.Stage.Set(LoadStage.Cancelling);
             yield return null;
         }
         if (!IsComplete)
         {
             _processManager.IfAlive()?.Stop();
-            _stage.Set(LoadStage.Cancelled);
+            _load.Stage.Set(LoadStage.Cancelled);
             yield return null;
         }
         // What an unfinished earlier load built is removed before this one starts.
         if (Stage == LoadStage.Cancelled) ResetData();
 
-        _error = null;
         _CADFile = file;
         // The records of the previous load now belong to its placed component (or are gone): never release them here.
         _assy = null;
@@ -187,10 +186,7 @@ public sealed class ComponentLoadManager : Component
             _ungroupBinFileName = binFileName;
         }
         Enabled = true;
-        _isDownloading = false;
-        _stage.Set(LoadStage.Loading);
-        _build.StartReading();
-        _processManager.IfAlive()?.Reset();
+        _load.Begin(_processManager, downloading: false);
         _componentBuilder.IfAlive()?.Initialise();
         var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
         string? explicitPath = ungroup ? null : _file;
@@ -204,88 +200,63 @@ public sealed class ComponentLoadManager : Component
     // ---------------------------------------------------------------- worker
 
     private void LoadModel(CADFile file, ModelReadOptions options, string? explicitPath, bool ungroup, string? folder, string? binName,
-        ComponentBuilder? builder, FileCacheManager? cache)
+        ComponentBuilder? builder, FileCacheManager? cache) => _load.RunRead(file.Name, () =>
     {
-        string step = "Start";
-        try
+        if (!AheadOfUseCompiler.Compile(BuildCode, _load.Stage.CancelIfAsked)) return;
+        string? path = explicitPath;
+        if (path == null)
         {
-            if (!AheadOfUseCompiler.Compile(BuildCode, _stage.CancelIfAsked)) return;
-            string? path = explicitPath;
-            if (path == null)
+            _load.StartDownload();
+            if (ungroup)
             {
-                WebClientManager.Instance?.ResetProgress();
-                step = "Get Model";
-                _isDownloading = true;
-                if (ungroup)
-                {
-                    path = InsideFolder(folder, binName);
-                }
-                else
-                {
-                    if (cache == null) throw new InvalidOperationException("There is no device cache.");
-                    path = cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
-                }
-                _isDownloading = false;
-                if (_stage.CancelIfAsked()) return;
-                if (path == null)
-                {
-                    Fail(file.Name + " is not available at this time.\n\nPlease try again later.");
-                    return;
-                }
-            }
-
-            step = ModelFile.STEP_FILE_OPEN;
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new FileNotFoundException("The model file could not be found.");
-            ReadFile? known;
-            lock (_readFiles) _readFiles.TryGetValue(info.FullName, out known);
-            AssemblyDefinition assy;
-            ObjectDetailManager details;
-            if (known != null && known.WriteTime == info.LastWriteTimeUtc && known.Length == info.Length && known.DoubleSided == options.IsDoubleSided)
-            {
-                assy = known.Assembly.CopyForNewLoad(file.Id);
-                details = known.Details.CopyForNewLoad();
+                path = InsideFolder(folder, binName);
             }
             else
             {
-                using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                var read = ModelFile.ReadForLoad(stream, stream.Length, file.Id, options, p => _progressStream = p, s => step = s, _stage.CancelIfAsked);
-                if (read == null) return;
-                assy = read.Assembly;
-                details = read.Details;
-                Interlocked.Increment(ref _filesRead);
-                // Every placement's meshes take these arrays as they stand, so the main thread copies nothing.
-                step = "Prepare Meshes";
-                if (!details.PrepareGeometry(_stage.CancelIfAsked)) return;
-                // The records stay unchanged by a build, so the next placement of this file starts from them.
-                var kept = new ReadFile(info.LastWriteTimeUtc, info.Length, options.IsDoubleSided, assy, details);
-                lock (_readFiles) _readFiles[info.FullName] = kept;
-                assy = assy.CopyForNewLoad(file.Id);
-                details = details.CopyForNewLoad();
+                if (cache == null) throw new InvalidOperationException("There is no device cache.");
+                path = cache.RequestCADModel(file.Id, file.ModifiedDate, null, file.FileSize);
             }
-            _assy = assy;
-            _details = details;
-            if (_stage.CancelIfAsked()) return;
+            if (!_load.Fetched(path, file.Name)) return;
+        }
 
-            step = "Set Details";
-            if (builder is null) throw new InvalidOperationException("The load manager has no component builder.");
-            builder.SetObjectDetails(details);
-            _stage.Finish(LoadStage.Building);
-        }
-        catch (IncompatibleModelVersionException)
+        _load.Step = ModelFile.STEP_FILE_OPEN;
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException("The model file could not be found.");
+        ReadFile? known;
+        lock (_readFiles) _readFiles.TryGetValue(info.FullName, out known);
+        AssemblyDefinition assy;
+        ObjectDetailManager details;
+        if (known != null && known.WriteTime == info.LastWriteTimeUtc && known.Length == info.Length && known.DoubleSided == options.IsDoubleSided)
         {
-            Fail(file.Name + " uses an incompatible file format.");
+            assy = known.Assembly.CopyForNewLoad(file.Id);
+            details = known.Details.CopyForNewLoad();
         }
-        catch (Exception ex)
+        else
         {
-            Fail(step + " Error: " + ex.Message);
+            using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            var read = _load.Read(stream, file.Id, options);
+            if (read == null) return;
+            assy = read.Assembly;
+            details = read.Details;
+            Interlocked.Increment(ref _filesRead);
+            // Every placement's meshes take these arrays as they stand, so the main thread copies nothing.
+            _load.Step = "Prepare Meshes";
+            if (!details.PrepareGeometry(_load.Stage.CancelIfAsked)) return;
+            // The records stay unchanged by a build, so the next placement of this file starts from them.
+            var kept = new ReadFile(info.LastWriteTimeUtc, info.Length, options.IsDoubleSided, assy, details);
+            lock (_readFiles) _readFiles[info.FullName] = kept;
+            assy = assy.CopyForNewLoad(file.Id);
+            details = details.CopyForNewLoad();
         }
-        finally
-        {
-            _isDownloading = false;
-            _progressStream = null;
-        }
-    }
+        _assy = assy;
+        _details = details;
+        if (_load.Stage.CancelIfAsked()) return;
+
+        _load.Step = "Set Details";
+        if (builder is null) throw new InvalidOperationException("The load manager has no component builder.");
+        builder.SetObjectDetails(details);
+        _load.FinishRead();
+    });
 
     /// <summary>The file's full path when the name names a file directly inside the folder, else none.</summary>
     internal static string? InsideFolder(string? folder, string? name)
@@ -306,77 +277,26 @@ public sealed class ComponentLoadManager : Component
         return full;
     }
 
-    private void Fail(string error)
-    {
-        _error = error;
-        _stage.Finish(LoadStage.Error);
-    }
-
     // ---------------------------------------------------------------- per-frame step
 
-    protected override void Update()
+    protected override void Update() => _load.FrameStep(this, _processManager);
+
+    void IModelLoader.WhileCancelling(ProcessManager queue)
     {
-        // only while the main thread builds: a read or download that waits on the network holds nothing
-        if (Stage is LoadStage.Building or LoadStage.Processing or LoadStage.Rendering) _pauses.Hold(); else _pauses.Release();
-        var queue = _processManager;
-        if (queue == null) return;
-        var stage = Stage;
-        if (stage == LoadStage.Cancelling)
+        // A cancel that came after the read and before any build step was queued has nothing left to stop it.
+        if (!_worker.IsBusy && queue.Tasks == 0)
         {
-            // A cancel that came after the read and before any build step was queued has nothing left to stop it.
-            if (!_worker.IsBusy && queue.Tasks == 0)
-            {
-                _stage.Set(LoadStage.Cancelled);
-                ResetData();
-            }
-            return;
-        }
-        if (ModelBuildQueue.EndIfDone(this, queue, Panel, stage == LoadStage.Complete, stage == LoadStage.Error, TaskFailed, ClearData)) return;
-        switch (stage)
-        {
-            case LoadStage.Loading:
-                _build.ShowLoadingProgress(Panel, _isDownloading, _CADFile?.Name, _progressStream, CancelLoad);
-                break;
-            case LoadStage.Building:
-                _stage.Set(LoadStage.Processing);
-                BuildProcessTasks(queue);
-                break;
-            case LoadStage.Processing:
-                _build.ShowBuildProgress(Panel, queue);
-                break;
-            case LoadStage.Rendering:
-                _stage.Set(LoadStage.Processing);
-                _build.QueueRenderingTasks(queue, Panel, CancelLoad, _componentBuilder!, nameof(ComponentLoadManager), () =>
-                    queue.AddTask(() =>
-                    {
-                        _stage.TrySet(LoadStage.Processing, LoadStage.Complete);
-                        queue.Stop();
-                    }));
-                break;
-            case LoadStage.Cancelled:
-                ResetData();
-                break;
-            case LoadStage.Error:
-                // A failed read: close the progress display and stop stepping, as a cancelled one does.
-                Panel.IfAlive()?.SetProgress(1);
-                Enabled = false;
-                ClearData();
-                break;
+            _load.Stage.Set(LoadStage.Cancelled);
+            ResetData();
         }
     }
 
-    private void TaskFailed(string error)
-    {
-        _error = error;
-        _stage.Set(LoadStage.Error);
-    }
-
-    private void BuildProcessTasks(ProcessManager queue)
+    void IModelLoader.QueueProcessTasks(ProcessManager queue)
     {
         var assy = _assy!;
         var builder = _componentBuilder!;
-        _build.QueueProcessTasks(queue, Panel, CancelLoad, builder, assy, _details!, assy.GetInstanceCount(),
-            () => _stage.TrySet(LoadStage.Processing, LoadStage.Rendering),
+        _load.Build.QueueProcessTasks(queue, Panel, CancelLoad, builder, assy, _details!, assy.GetInstanceCount(),
+            () => _load.Stage.TrySet(LoadStage.Processing, LoadStage.Rendering),
             () =>
             {
                 var root = builder.Root;
@@ -386,6 +306,22 @@ public sealed class ComponentLoadManager : Component
             });
     }
 
+    void IModelLoader.QueueRenderingTasks(ProcessManager queue) =>
+        _load.Build.QueueRenderingTasks(queue, Panel, CancelLoad, _componentBuilder!, nameof(ComponentLoadManager), () =>
+            queue.AddTask(() =>
+            {
+                _load.Stage.TrySet(LoadStage.Processing, LoadStage.Complete);
+                queue.Stop();
+            }));
+
+    void IModelLoader.Failed()
+    {
+        // A failed read: close the progress display and stop stepping, as a cancelled one does.
+        Panel.IfAlive()?.SetProgress(1);
+        Enabled = false;
+        ClearData();
+    }
+
     // ---------------------------------------------------------------- cancel and clean-up
 
     /// <summary>The progress panel's cancel action: a read ends as cancelled at its next check, queued build steps stop at once.</summary>
@@ -393,16 +329,19 @@ public sealed class ComponentLoadManager : Component
     {
         if (Verbose) Log.Info(_CADFile != null ? "Load cancelled for model: " + _CADFile.Name : "Load cancelled");
         if (IsComplete) return;
-        _stage.Set(LoadStage.Cancelling);
+        _load.Stage.Set(LoadStage.Cancelling);
         var queue = _processManager;
         if (queue != null && queue.Tasks > 0)
         {
             queue.Stop();
-            _stage.Set(LoadStage.Cancelled);
+            _load.Stage.Set(LoadStage.Cancelled);
         }
     }
 
     /// <summary>A cancelled load: drops its records, stops stepping, closes the progress and destroys what was built.</summary>
+    void IModelLoader.ResetData() => ResetData();
+    void IModelLoader.ClearData() => ClearData();
+
     private void ResetData()
     {
         _assy = null;
