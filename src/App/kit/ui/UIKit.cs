@@ -50,14 +50,7 @@ internal static class UIKit
     /// <summary>Makes a centred box (a dialog) scale down to fit its parent less a margin, at its present size as designed.</summary>
     public static T FitToParent<T>(T box, float margin = 40) where T : Component
     {
-        var size = ((RectTransform)box.Transform).Size;
-        With<ScaleToFitParent>(box.SceneObject, f =>
-        {
-            f.DesignSize = size;
-            f.MarginTop = margin;
-            f.MarginBottom = margin;
-            f.MarginSide = margin;
-        });
+        ScaleToFit(box.SceneObject, ((RectTransform)box.Transform).Size, margin, margin, margin);
         return box;
     }
 
@@ -65,15 +58,18 @@ internal static class UIKit
     public static RectTransform Fitted(string name, Transform parent, Vector2 designSize, float marginTop = 0, float marginBottom = 0, float marginSide = 0)
     {
         var rt = Rect(name, parent, designSize, Vector2.Zero);
-        With<ScaleToFitParent>(rt.SceneObject, f =>
+        ScaleToFit(rt.SceneObject, designSize, marginTop, marginBottom, marginSide);
+        return rt;
+    }
+
+    private static void ScaleToFit(SceneObject obj, Vector2 designSize, float marginTop, float marginBottom, float marginSide) =>
+        With<ScaleToFitParent>(obj, f =>
         {
             f.DesignSize = designSize;
             f.MarginTop = marginTop;
             f.MarginBottom = marginBottom;
             f.MarginSide = marginSide;
         });
-        return rt;
-    }
 
     public static Image Panel(string name, Transform parent, Vector2 size, Vector2 position, Color colour, Vector2? anchor = null)
     {
@@ -231,37 +227,15 @@ internal static class UIKit
 
     // ---- shared panels ----
 
-    public static ErrorPanel ErrorPanel(Transform parent)
-    {
-        var shade = Cover("Error Panel", parent, Shade);
-        var box = Panel("Box", shade.Transform, new Vector2(900, 620), Vector2.Zero, Surface);
-        var title = Label("Title", box.Transform, "", 48, new Vector2(820, 80), new Vector2(0, 230), TextAnchor.MiddleCenter, ErrorInk);
-        var message = Label("Message", box.Transform, "", 36, new Vector2(820, 320), new Vector2(0, 20), TextAnchor.MiddleCenter);
-        FitLongText(message, 24);
-        var panel = With<ErrorPanel>(shade.SceneObject, p => { p.titleText = title; p.errorText = message; });
-        Button("Close", box.Transform, "OK", new Vector2(320, 100), new Vector2(0, -225), panel.Close);
-        shade.SceneObject.SetActive(false);
-        return panel;
-    }
+    public static ErrorPanel ErrorPanel(Transform parent) =>
+        MessageDialog<ErrorPanel>("Error Panel", parent, 36, ErrorInk, (p, title, message) => { p.titleText = title; p.errorText = message; }, p => p.Close);
 
-    public static MessagePanel MessagePanel(Transform parent, string name = "Message Panel")
-    {
-        var shade = Cover(name, parent, Shade);
-        var box = Panel("Box", shade.Transform, new Vector2(900, 620), Vector2.Zero, Surface);
-        var title = Label("Title", box.Transform, "", 48, new Vector2(820, 80), new Vector2(0, 230), TextAnchor.MiddleCenter);
-        var message = Label("Message", box.Transform, "", 34, new Vector2(820, 320), new Vector2(0, 20), TextAnchor.MiddleCenter);
-        FitLongText(message, 24);
-        var panel = With<MessagePanel>(shade.SceneObject, p => { p.TitleText = title; p.MessageText = message; });
-        Button("Close", box.Transform, "OK", new Vector2(320, 100), new Vector2(0, -225), panel.Close);
-        shade.SceneObject.SetActive(false);
-        return panel;
-    }
+    public static MessagePanel MessagePanel(Transform parent, string name = "Message Panel") =>
+        MessageDialog<MessagePanel>(name, parent, 34, null, (p, title, message) => { p.TitleText = title; p.MessageText = message; }, p => p.Close);
 
     public static QuestionDialogPanel QuestionPanel(Transform parent, string name = "Question Dialog")
     {
-        var shade = Cover(name, parent, Shade);
-        var box = Panel("Box", shade.Transform, new Vector2(940, 620), Vector2.Zero, Surface);
-        var title = Label("Title", box.Transform, "", 46, new Vector2(860, 80), new Vector2(0, 230), TextAnchor.MiddleCenter);
+        var (shade, box, title) = Dialog(name, parent, 940, 46);
         var question = Label("Question", box.Transform, "", 36, new Vector2(860, 300), new Vector2(0, 30), TextAnchor.MiddleCenter);
         var panel = With<QuestionDialogPanel>(shade.SceneObject, p => { p.questionText = question; p.TitleText = title; });
         panel.yesButton = Button("Yes", box.Transform, "Yes", new Vector2(260, 100), new Vector2(-290, -225), panel.Yes).SceneObject;
@@ -269,6 +243,31 @@ internal static class UIKit
         panel.cancelButton = Button("Cancel", box.Transform, "Cancel", new Vector2(260, 100), new Vector2(290, -225), panel.Cancel, SurfaceAlt, Ink).SceneObject;
         shade.SceneObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A title, a message of any length and the OK button that closes the panel.</summary>
+    private static T MessageDialog<T>(string name, Transform parent, float messageSize, Color? titleInk, Action<T, Text, Text> sceneData,
+        Func<T, Action> close) where T : Component, new()
+    {
+        var (shade, box, title) = Dialog(name, parent, 900, 48, titleInk);
+        var message = Label("Message", box.Transform, "", messageSize, new Vector2(820, 320), new Vector2(0, 20), TextAnchor.MiddleCenter);
+        FitLongText(message, 24);
+        var panel = With<T>(shade.SceneObject, p => sceneData(p, title, message));
+        Button("Close", box.Transform, "OK", new Vector2(320, 100), new Vector2(0, -225), close(panel));
+        shade.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// A dialog's shade over the screen, its box of the width (620 high) and the title across the box's top, 80
+    /// narrower than the box. The caller hides the shade once its panel is made.
+    /// </summary>
+    private static (Image Shade, Image Box, Text Title) Dialog(string name, Transform parent, float width, float titleSize, Color? titleInk = null)
+    {
+        var shade = Cover(name, parent, Shade);
+        var box = Panel("Box", shade.Transform, new Vector2(width, 620), Vector2.Zero, Surface);
+        var title = Label("Title", box.Transform, "", titleSize, new Vector2(width - 80, 80), new Vector2(0, 230), TextAnchor.MiddleCenter, titleInk);
+        return (shade, box, title);
     }
 
     /// <summary>
