@@ -54,8 +54,6 @@ public class FolderDependencyTests
         ("app/SelectModelSceneManager.cs", "select"),
         // the model's nodes carry their outlines
         ("model/CADNode.cs", "inspect"),
-        // the AR screen holds the selection scene's linked-file panel (a property of that name)
-        ("inspect/ARCommonInterfaceManager.cs", "select"),
         // the component library lists through the selection's listing manager
         ("experience/layout/LayoutComponentListing.cs", "select"), ("experience/layout/LibraryManager.cs", "select"),
         // the QR scanner scene puts its panel on the AR screen
@@ -113,6 +111,8 @@ public class FolderDependencyTests
     [InlineData("var n = (node).Outline;", "")]
     [InlineData("IReadOnlyList<XR.CADLoad.CADAssembly> list;", "IReadOnlyList XR CADLoad CADAssembly")]
     [InlineData("CADNode.NodeType type;", "CADNode NodeType")]
+    [InlineData("public SceneObject? AssociatedFileSelectionPanel => _panel;", "SceneObject")]
+    [InlineData("public Layout Layout { get; set; }", "Layout")]
     public void A_name_after_a_member_access_is_no_type(string code, string names) =>
         Assert.Equal(names, string.Join(" ", NamesIn(code)));
 
@@ -128,8 +128,9 @@ public class FolderDependencyTests
     private static readonly Regex Declaration = new(@"^(?:[ ]{4})?(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+(?<name>[A-Za-z_]\w*)",
         RegexOptions.Multiline);
     // a capitalised name after "?.", ")." or a lower-case name and a dot is a member (reader.NodeType,
-    // Interface?.AssociatedFileSelectionPanel), not a type
-    private static readonly Regex Name = new(@"(?<!(?:[?)\]]|\b[a-z_]\w*)\.)\b[A-Z]\w*");
+    // Interface?.AssociatedFileSelectionPanel), not a type; so is the name a property declares (one followed by
+    // "=>" or by "{ get", "{ set" or "{ init")
+    private static readonly Regex Name = new(@"(?<!(?:[?)\]]|\b[a-z_]\w*)\.)\b[A-Z]\w*\b(?!\s*(?:=>|\{\s*(?:get|set|init)\b))");
 
     private static IEnumerable<string> NamesIn(string text) => Name.Matches(text).Select(m => m.Value);
 
