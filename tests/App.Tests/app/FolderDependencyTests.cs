@@ -51,7 +51,6 @@ public class FolderDependencyTests
         ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "experience"), ("app/ARCommonManager.cs", "inspect"),
         ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
         ("app/ApplicationManager.cs", "ar"), ("app/ApplicationManager.cs", "experience"),
-        ("app/SelectModelSceneManager.cs", "select"),
         // the model's nodes carry their outlines
         ("model/CADNode.cs", "inspect"),
         // the component library lists through the selection's listing manager
