@@ -1,7 +1,5 @@
 using System.Globalization;
 using Brimvale.Platform;
-using XR.AR;
-using XR.Experience;
 using XR.External;
 using XR.Web;
 
@@ -32,6 +30,7 @@ public sealed class ApplicationManager : IEditorRun
     public static readonly string XR_PRODUCT_GROUP_NAME = "Brimvale XR";
 
     private readonly SettingsStore _store;
+    private readonly Dictionary<Type, object> _held = new();
     private Color _defaultHighlightColor;
     private ProgressPanel? _fallbackProgressIndicator;
     private bool _alternativeQLZGuideRenderingEnabled;
@@ -108,14 +107,24 @@ public sealed class ApplicationManager : IEditorRun
     public bool SaveImagesToExperienceServer { get; private set; }
     /// <summary>Read by the request conventions when choosing the request proxy; nothing in the system changes it.</summary>
     public bool UseNullProxy { get; set; }
-    public IUndoActionListener? UndoActionListener { get; set; }
-    public ILayoutActionListener? LayoutActionListener { get; set; }
     public AppState CurrentAppState { get; set; }
     public ARMode CurrentARMode { get; set; }
     public bool InImageMarkup { get; private set; }
     public bool IsApplicationQuitting { get; private set; }
-    /// <summary>Set by the poster-tracking options; cleared when the model selection scene starts.</summary>
-    public TrackingImageRequest? ImageTrackingRequest { get; set; }
+    /// <summary>
+    /// A value the application state holds for a subsystem above it, one of each type, none until one is held.
+    /// Those subsystems name their values as properties of the application state (the poster-tracking choice
+    /// carried from model selection to the AR scene, the outside listeners of layout edits and undo steps).
+    /// </summary>
+    public T? Held<T>() where T : class => _held.TryGetValue(typeof(T), out var value) ? (T)value : null;
+
+    /// <summary>Holds the value in place of the one of its type before; none lets it go.</summary>
+    public void Hold<T>(T? value) where T : class
+    {
+        if (value is null) _held.Remove(typeof(T));
+        else _held[typeof(T)] = value;
+    }
+
     public bool InitialPosterTrackingRespectModelOrigin { get; private set; }
     public string InitialPosterTrackerWidthString { get; private set; }
     public string LastUsedCameraDeviceName { get; private set; }

@@ -1,5 +1,6 @@
 using Brimvale.Platform;
 using Pelorin.UIHelpers;
+using XR.AR;
 using XR.ModelSelect;
 
 namespace XR;

@@ -7,6 +7,7 @@ using Exp.Layout;
 using XR;
 using XR.AR;
 using XR.CADLoad;
+using XR.Experience;
 using XR.ModelSelect;
 
 namespace App.Tests.Experiences.Layouts;
