@@ -11,7 +11,7 @@ namespace XR.Inspect;
 /// horizontally scrolling toolbar with one toggle per interaction mode. Overlays of the AR scene are moved onto it
 /// and re-anchored at the true screen centre or at the top or bottom centre of the safe area.
 /// </summary>
-public class ARCommonInterfaceManager : Component
+public class ARCommonInterfaceManager : Component, IARScreen
 {
     /// <summary>Room kept beside the scene-back button when the toolbar's width is worked out.</summary>
     public const float TOOLBAR_SIDE_MARGIN = 40f;

@@ -1,7 +1,6 @@
 using Brimvale.Platform;
 using Brimvale.Platform.AR;
 using Brimvale.Platform.UI;
-using XR.Inspect;
 
 namespace XR.DeepLink;
 
@@ -22,7 +21,7 @@ public sealed class QRSceneManager : Component
     internal RectTransform? _crosshairContainer;
     internal ARFQRReader? _qrReader;
 
-    private ARCommonInterfaceManager? _arInterface;
+    private IARScreen? _arInterface;
     private bool _subscribed;
 
     public static QRSceneManager? Instance => Services.Find<QRSceneManager>();
