@@ -47,16 +47,13 @@ public class FolderDependencyTests
     /// <summary>Wrong-way uses still to be turned round: file, the folder it uses.</summary>
     private static readonly HashSet<(string File, string Uses)> Known = new()
     {
-        // the persistent hub keeps the managers of every scene and the app state the last-chosen records
+        // the persistent hub keeps the managers of every scene
         ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "experience"), ("app/ARCommonManager.cs", "inspect"),
         ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
-        ("app/ApplicationManager.cs", "ar"), ("app/ApplicationManager.cs", "experience"),
         // the model's nodes carry their outlines
         ("model/CADNode.cs", "inspect"),
         // the component library lists through the selection's listing manager
         ("experience/layout/LayoutComponentListing.cs", "select"), ("experience/layout/LibraryManager.cs", "select"),
-        // the QR scanner scene puts its panel on the AR screen
-        ("select/links/QRSceneManager.cs", "inspect"),
     };
 
     [Fact]
