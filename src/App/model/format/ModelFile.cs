@@ -2,9 +2,6 @@ using XR.External;
 
 namespace XR.CADLoad;
 
-/// <summary>The records of one model file.</summary>
-public sealed record ModelFileContents(byte Version, AssemblyDefinition Assembly, ObjectDetailManager Details);
-
 /// <summary>
 /// Reads a whole model file in the order it is laid out: the version byte, the assembly section (which also builds
 /// the product-structure tree) and the details section. Bytes after the details section are not read.
