@@ -104,7 +104,9 @@ public static class AppScenes
         var layoutTemplate = SceneObject.Create("Layout Experience Template", hub.Transform);
         layoutTemplate.SetActive(false);
         common.LayoutExperienceTemplate = BuildLayoutExperienceTemplate(layoutTemplate);
-        // The component library is registered at start-up and filled by the component listing from then on.
+        // The component library is registered at start-up and filled by the component listing from then on: the
+        // selection's listings are made first, so that the library finds them.
+        _ = ListingManager.Instance;
         SceneObject.Create("Component Library", hub.Transform).AddComponent<Exp.Layout.LibraryManager>().Initialise();
 
         var screen = BuildARScreen(hub.Transform);

@@ -42,7 +42,7 @@ public sealed class LayoutComponentListing : Component
     public IReadOnlyList<Button> EntryButtons => _entries.Take(_shown.Length).Select(e => e.Button).ToArray();
     public Button? ViewButton(DataViewMode view) => _viewButtons.FirstOrDefault(v => v.View == view).Button;
 
-    private static ComponentListingManager Listing => ListingManager.Instance.ComponentManager;
+    private ILibraryView Listing => Services.Require<ILibraryListing>(this).Components;
 
     public static string ViewName(DataViewMode view) => view switch
     {

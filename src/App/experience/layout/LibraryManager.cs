@@ -43,8 +43,9 @@ public sealed class LibraryManager : Component
 
     /// <summary>
     /// Once (when the scene that holds it is built, and again from the layout experience, which then does
-    /// nothing): registers this manager and hands it to the listing, which fills it at once, unless a live one is
-    /// registered already, in which case this one removes itself.
+    /// nothing): registers this manager and hands it to the selection's listing, which fills it at once (a library
+    /// made where no selection has listed anything stays empty), unless a live one is registered already, in which
+    /// case this one removes itself.
     /// </summary>
     public void Initialise()
     {
@@ -56,7 +57,7 @@ public sealed class LibraryManager : Component
             return;
         }
         Services.Register(this);
-        ListingManager.Instance.SetLibraryManager(this);
+        Services.Find<ILibraryListing>()?.SetLibraryManager(this);
     }
 
     protected override void OnDestroy()

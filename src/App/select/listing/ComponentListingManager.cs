@@ -10,7 +10,7 @@ namespace XR.ModelSelect;
 /// project folders, and the views of components in use. The library manager sorts the models into libraries and
 /// scenery; this listing shows the view chosen.
 /// </summary>
-public sealed class ComponentListingManager : SelectableListingManager
+public sealed class ComponentListingManager : SelectableListingManager, ILibraryView
 {
     private LibraryManager? _libraryManager;
     private CADFile[]? _modelFiles;

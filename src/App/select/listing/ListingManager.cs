@@ -11,7 +11,7 @@ namespace XR.ModelSelect;
 /// current view uses, receives the folders and CAD files that the refresh manager fetches, forwards filters and
 /// folder moves to the current listing, and reports refresh results to the screen showing the listing.
 /// </summary>
-public sealed class ListingManager
+public sealed class ListingManager : ILibraryListing
 {
     public Action? RefreshCompleteAction;
     public Action<string, string, bool>? OnRefreshErrorAction;
@@ -34,6 +34,8 @@ public sealed class ListingManager
     private ListingManager()
     {
         _currentSelectableListingManager = _modelListingManager;
+        // the layout library reaches its listing through the interface it owns
+        Services.Register<ILibraryListing>(this);
         // the manager and the connection manager are both the engine's: the subscription goes with them
         LinkConnectionManager();
     }
@@ -62,6 +64,7 @@ public sealed class ListingManager
     public ModelListingManager ModelManager => _modelListingManager;
     public ExperienceListingManager ExperienceManager => _experienceListingManager;
     public ComponentListingManager ComponentManager => _componentListingManager;
+    ILibraryView ILibraryListing.Components => _componentListingManager;
     public SelectableListingManager CurrentSelectableListing => _currentSelectableListingManager;
     public ProjectFolder[]? ProjectFolders => _projectFolders;
     public bool IsRefreshRequired => _currentSelectableListingManager.InitialRefreshRequired;
