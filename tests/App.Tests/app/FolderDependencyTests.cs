@@ -52,8 +52,6 @@ public class FolderDependencyTests
         ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
         // the model's nodes carry their outlines
         ("model/CADNode.cs", "inspect"),
-        // the component library lists through the selection's listing manager
-        ("experience/layout/LayoutComponentListing.cs", "select"), ("experience/layout/LibraryManager.cs", "select"),
     };
 
     [Fact]
