@@ -87,10 +87,12 @@ public static class AppScenes
         var common = hub.AddComponent<ARCommonManager>();
 
         common.ConnectionManager = SceneObject.Create("WebServiceConnectionManager", hub.Transform).AddComponent<WebServiceConnectionManager>();
-        common.ScreenshotManager = SceneObject.Create("ScreenshotManager", hub.Transform).AddComponent<ScreenshotManager>();
-        ScreenshotPreviewBuilder.Build(common.ScreenshotManager, hub.Transform);
+        var screenshots = SceneObject.Create("ScreenshotManager", hub.Transform).AddComponent<ScreenshotManager>();
+        common.ScreenshotManager = screenshots;
+        ScreenshotPreviewBuilder.Build(screenshots, hub.Transform);
         var deepLinkObj = SceneObject.Create("DeepLinkManager", hub.Transform);
-        common.DeepLinkManager = deepLinkObj.AddComponent<DeepLinkManager>();
+        var deepLinks = deepLinkObj.AddComponent<DeepLinkManager>();
+        common.DeepLinkManager = deepLinks;
         common.QRManager = SceneObject.Create("QRManager", hub.Transform).AddComponent<QRManager>();
         SceneObject.Create("TrackingImageListingManager", hub.Transform).AddComponent<TrackingImageListingManager>();
         var selection = SceneObject.Create("ModelInteractionManager", hub.Transform);
@@ -113,7 +115,7 @@ public static class AppScenes
         common.Interface = screen;
         MeasurementSceneBuilder.BuildEngine(hub.Transform);
         common.PlanarViewManager = ManipulateSceneBuilder.BuildPlanarViewMenu(screen._safeArea!);
-        BuildSharedPanels(hub.Transform, screen, common.DeepLinkManager);
+        BuildSharedPanels(hub.Transform, screen, deepLinks);
         SceneObject.Create("WebhookManager", hub.Transform).AddComponent<XR.Webhooks.WebhookManager>();
         UIFactory.CreateEventSystem().Transform.SetParent(hub.Transform, false);
         hub.SetActive(true);

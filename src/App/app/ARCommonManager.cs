@@ -3,7 +3,6 @@ using Brimvale.Platform.UI;
 using Exp.Layout;
 using XR.AR;
 using XR.CADLoad;
-using XR.DeepLink;
 using XR.External;
 using XR.Inspect;
 using XR.Web;
@@ -23,9 +22,9 @@ public class ARCommonManager : Component, IImageViewerHost
     private ARCommonInterfaceManager? _arCommonInterface;
     private Camera? _screenSpaceLayerCamera;
     private WebServiceConnectionManager? _connectionManager;
-    private ScreenshotManager? _screenshotManager;
-    private DeepLinkManager? _deepLinkManager;
-    private QRManager? _qrManager;
+    private IHubService? _screenshotManager;
+    private IHubService? _deepLinkManager;
+    private IHubService? _qrManager;
     private ModelInteractionManager? _modelInteractionManager;
     private PlanarViewManager? _planarViewManager;
     private LayoutManager? _layoutExperienceTemplate;
@@ -55,9 +54,9 @@ public class ARCommonManager : Component, IImageViewerHost
     }
 
     public WebServiceConnectionManager? ConnectionManager { get => _connectionManager; set => _connectionManager = value; }
-    public ScreenshotManager? ScreenshotManager { get => _screenshotManager; set => _screenshotManager = value; }
-    public DeepLinkManager? DeepLinkManager { get => _deepLinkManager; set => _deepLinkManager = value; }
-    public QRManager? QRManager { get => _qrManager; set => _qrManager = value; }
+    public IHubService? ScreenshotManager { get => _screenshotManager; set => _screenshotManager = value; }
+    public IHubService? DeepLinkManager { get => _deepLinkManager; set => _deepLinkManager = value; }
+    public IHubService? QRManager { get => _qrManager; set => _qrManager = value; }
     public ModelInteractionManager? ModelInteractionManager { get => _modelInteractionManager; set => _modelInteractionManager = value; }
     public PlanarViewManager? PlanarViewManager { get => _planarViewManager; set => _planarViewManager = value; }
     public LayoutManager? LayoutExperienceTemplate { get => _layoutExperienceTemplate; set => _layoutExperienceTemplate = value; }

@@ -9,7 +9,7 @@ namespace XR.Inspect;
 /// preview with close, save and mark-up buttons, and keeps the objects hidden while a capture is taken. It reaches
 /// the AR screen's canvas group through the hub, so the hub registers itself first.
 /// </summary>
-public sealed class ScreenshotManager : Component
+public sealed class ScreenshotManager : Component, IHubService
 {
     // ---- scene data ----
     internal SceneObject? _previewScreenshotUI;

@@ -49,7 +49,7 @@ public class FolderDependencyTests
     {
         // the persistent hub keeps the managers of every scene
         ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "experience"), ("app/ARCommonManager.cs", "inspect"),
-        ("app/ARCommonManager.cs", "model"), ("app/ARCommonManager.cs", "select"),
+        ("app/ARCommonManager.cs", "model"),
         // the model's nodes carry their outlines
         ("model/CADNode.cs", "inspect"),
     };

@@ -58,10 +58,12 @@ internal sealed class HubRig : IDisposable
         obj.SetActive(false);
         Hub = obj.AddComponent<ARCommonManager>();
         Hub.ConnectionManager = SceneObject.Create("Connection", obj.Transform).AddComponent<WebServiceConnectionManager>();
-        Hub.ScreenshotManager = SceneObject.Create("Screenshots", obj.Transform).AddComponent<ScreenshotManager>();
-        ScreenshotPreviewBuilder.Build(Hub.ScreenshotManager, obj.Transform);
-        Hub.DeepLinkManager = SceneObject.Create("DeepLink", obj.Transform).AddComponent<DeepLinkManager>();
-        Hub.DeepLinkManager.QuestionDialogPanel = new SceneObject("Linked Question").AddComponent<QuestionDialogPanel>();
+        var screenshots = SceneObject.Create("Screenshots", obj.Transform).AddComponent<ScreenshotManager>();
+        Hub.ScreenshotManager = screenshots;
+        ScreenshotPreviewBuilder.Build(screenshots, obj.Transform);
+        var deepLinks = SceneObject.Create("DeepLink", obj.Transform).AddComponent<DeepLinkManager>();
+        deepLinks.QuestionDialogPanel = new SceneObject("Linked Question").AddComponent<QuestionDialogPanel>();
+        Hub.DeepLinkManager = deepLinks;
         Hub.QRManager = SceneObject.Create("QR", obj.Transform).AddComponent<QRManager>();
         Hub.ModelInteractionManager = SceneObject.Create("Selection", obj.Transform).AddComponent<ModelInteractionManager>();
         var materials = Hub.ModelInteractionManager.SceneObject.AddComponent<XR.MaterialChange.MaterialChangeManager>();

@@ -19,7 +19,7 @@ public class HubTests
         // the screenshot manager found the AR screen's canvas group through the registered hub
         Assert.Same(rig.Screen.canvasGroup, ScreenshotManager.Instance!.ARScreenCanvasGroup);
         // the deep-link manager installed its question panel, and the QR manager found the deep-link manager
-        Assert.Same(rig.Hub.DeepLinkManager!.QuestionDialogPanel, rig.App.QuestionDialogPanelDeepLink);
+        Assert.Same(((DeepLinkManager)rig.Hub.DeepLinkManager!).QuestionDialogPanel, rig.App.QuestionDialogPanelDeepLink);
         Assert.Same(DeepLinkManager.Instance, QRManager.Instance!.DeepLinkManager);
         // the AR screen made its panels the application's
         Assert.Same(rig.Screen._errorPanel, rig.App.ErrorPanel);

@@ -11,7 +11,7 @@ namespace XR.DeepLink;
 /// it up once during the bootstrap set-up, after the connection manager; its object, when it has no parent,
 /// survives scene loads.
 /// </summary>
-public sealed class DeepLinkManager : Component
+public sealed class DeepLinkManager : Component, IHubService
 {
     /// <summary>The title of every linked-content dialog.</summary>
     public const string LinkedContentTitle = "Linked Content";

@@ -12,7 +12,7 @@ namespace XR.DeepLink;
 /// scanned text waits for the user's answer no further code is decoded. Set up once by the hub after the
 /// deep-link manager.
 /// </summary>
-public sealed class QRManager : Component
+public sealed class QRManager : Component, IHubService
 {
     public const int QR_SIZE = 256;
     public const string QR_QUESTION_TITLE = "QR Code Scanned";
