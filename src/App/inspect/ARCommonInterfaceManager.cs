@@ -97,9 +97,9 @@ public class ARCommonInterfaceManager : Component, IARScreen
     public SceneObject? AssociatedFileSelectionPanel => _associatedFileSelectionPanel;
     public SceneObject? VLTrackerParametersPanel => _vlTrackerParametersPanel;
     public SceneObject? VLDebugImage => _vlDebugImage;
-    public CircularProgressDisplay? FullScreenCircularProgressDisplay => _fullScreenCircularProgressDisplay;
+    public CircularProgressDisplay FullScreenCircularProgressDisplay => Required(_fullScreenCircularProgressDisplay);
     public ProgressPanel? FullScreenProgressPanel => _fallbackProgressPanel;
-    public XR.Webhooks.WebhookConfirmationPanel? WebhookConfirmationPanel => _webhookConfirmationPanel == null ? null : _webhookConfirmationPanel;
+    public XR.Webhooks.WebhookConfirmationPanel WebhookConfirmationPanel => Required(_webhookConfirmationPanel);
     public InteractionModesManagementPanel? ManageModesPanel => _manageModesPanel;
 
     /// <summary>The toolbar toggles, one per mode, in toolbar order.</summary>
@@ -153,8 +153,7 @@ public class ARCommonInterfaceManager : Component, IARScreen
         Required(_vlDebugImage).SetActive(false);
         SetInTurntableRenderMode(false);
         SetExclusiveFullscreenModeEnabled(false);
-        var hub = ARCommonManager.Instance;
-        if (hub != null) hub.StartRoutine(PrepareUI());
+        Require<ARCommonManager>().StartRoutine(PrepareUI());
     }
 
     /// <summary>Makes the screen's question dialog, message panel and error panel the application's shared panels.</summary>
@@ -187,8 +186,12 @@ public class ARCommonInterfaceManager : Component, IARScreen
         _toggleScrollRect.Enabled = false;
     }
 
+    /// <summary>The AR screen is the one of the run: the tools that open its panels take it by type.</summary>
+    protected override void Awake() => Services.Register(this);
+
     protected override void OnDestroy()
     {
+        Services.Unregister(this);
         if (_safeAreaResizer != null) _safeAreaResizer.SafeAreaChangedCallback -= OnSafeAreaChanged;
         var app = ApplicationManager.Existing;
         if (app == null) return;

@@ -247,8 +247,7 @@ public sealed class MeasurementBehaviour : Component
     {
         _ = Input;
         SubscribeDelete(isOn);
-        var rdm = RulerDisplayManager.Instance;
-        if (rdm != null) rdm.IsDeleteMode = isOn;
+        Require<RulerDisplayManager>().IsDeleteMode = isOn;
         SetActive(false);
     }
 

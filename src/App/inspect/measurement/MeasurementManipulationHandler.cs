@@ -27,7 +27,7 @@ public sealed class MeasurementManipulationHandler : Component, ISelectionHandle
         if (held) return;
         if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
         _input = null;
-        if (_ruler != null) _ruler.EndDraggableInteraction();
+        Required(_ruler).EndDraggableInteraction();
     }
 
     protected override void OnDestroy()

@@ -28,7 +28,7 @@ internal static class MeasurementSceneBuilder
         obj.SetActive(false);
         var engine = obj.AddComponent<MeasurementBehaviour>();
         obj.AddComponent<RulerDisplayManager>();
-        int layer = LayersManager.Instance?.Measurements ?? 13;
+        int layer = Services.Require<LayersManager>(typeof(MeasurementSceneBuilder)).Measurements;
 
         var canvas = UIFactory.CreateCanvas("Ruler Labels Canvas", UIKit.ReferenceResolution, 0.5f, LABEL_CANVAS_SORTING_ORDER);
         canvas.Transform.SetParent(obj.Transform, false);

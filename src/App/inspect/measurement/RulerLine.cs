@@ -97,7 +97,7 @@ public sealed class RulerLine : DraggableLabel
             if (rulerType == RulerType.PointToFloor)
             {
                 var s = AttachmentPointStart.IfAlive()?.Position ?? Vector3.Zero;
-                float floor = ARCommonManager.Instance?.FloorYHeight ?? 0f;
+                float floor = Require<ARCommonManager>().FloorYHeight;
                 return new Vector3(s.X, floor, s.Z);
             }
             var end = AttachmentPointEnd;
@@ -124,17 +124,15 @@ public sealed class RulerLine : DraggableLabel
     protected override void Awake()
     {
         base.Awake();
-        _rdm = RulerDisplayManager.Instance;
-        _measurementBehaviour = MeasurementBehaviour.Instance;
+        // rulers are made by the measurement engine, whose object carries the display settings
+        _rdm = Require<RulerDisplayManager>();
+        _measurementBehaviour = Require<MeasurementBehaviour>();
         _initialLabelScale = textCanvas!.LocalScale.X;
         if (rulerLine != null) _initialRulerLineWidth = rulerLine.LocalScale.X;
         _initialRulerNodeScale = rulerStart!.Transform.LocalScale;
         CreateOverlayLabel();
-        if (_rdm != null)
-        {
-            _rdm.LabelScaleChanged += OnRDMLabelScaleChanged;
-            OnRDMLabelScaleChanged(_rdm.LabelScale);
-        }
+        _rdm.LabelScaleChanged += OnRDMLabelScaleChanged;
+        OnRDMLabelScaleChanged(_rdm.LabelScale);
     }
 
     protected override void Start()
@@ -155,7 +153,7 @@ public sealed class RulerLine : DraggableLabel
 
     private void CreateOverlayLabel()
     {
-        var canvas = _measurementBehaviour.IfAlive()?.LabelCanvas;
+        var canvas = Required(_measurementBehaviour).LabelCanvas;
         if (canvas == null || _labelBackgroundImage != null) return;
         var back = UIFactory.CreateImage("Ruler Label", canvas.Transform, new Vector2(120, 44), MeasurementBehaviour.DefaultHostColour);
         var rect = (RectTransform)back.Transform;
@@ -197,8 +195,7 @@ public sealed class RulerLine : DraggableLabel
     /// <summary>The host's colours: the main line takes the host line material, the leader line its see-through form.</summary>
     public void SetIsClient(bool isClient)
     {
-        var engine = _measurementBehaviour ?? MeasurementBehaviour.Instance;
-        if (engine == null) return;
+        var engine = Required(_measurementBehaviour);
         foreach (var r in _mainRulerLineRenderers) r.SharedMaterial = engine.HostMainMat;
         foreach (var r in _labelOffsetLineRenderers) if (r != null) r.SharedMaterial = engine.HostLabelOffsetMat;
         if (_labelBackgroundImage != null) _labelBackgroundImage.Color = engine.HostColor;
@@ -408,7 +405,7 @@ public sealed class RulerLine : DraggableLabel
     {
         if (_labelBackgroundImage == null) return;
         var camera = ApplicationManager.Instance.CurrentViewingCamera;
-        var canvas = _measurementBehaviour.IfAlive()?.LabelCanvas;
+        var canvas = Required(_measurementBehaviour).LabelCanvas;
         var labelObj = _labelBackgroundImage.SceneObject;
         if (camera == null || canvas == null || !SceneObject.ActiveInHierarchy)
         {

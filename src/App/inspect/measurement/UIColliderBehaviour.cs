@@ -23,7 +23,7 @@ public sealed class UIColliderBehaviour : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _collider = SceneObject.GetComponent<BoxCollider>();
+        _collider = Require<BoxCollider>();
     }
 
     internal void SetLabel(RectTransform rect) => _rectTrans = rect;
@@ -47,6 +47,6 @@ public sealed class UIColliderBehaviour : Component
 
     public void SetCollidable(bool collidable)
     {
-        if (_collider != null) _collider.Enabled = collidable;
+        Required(_collider).Enabled = collidable;
     }
 }

@@ -307,7 +307,7 @@ public sealed class ModelListingOverlay : Component
         {
             if (highlightOn) ActiveOutlineEffects.Add(m.TopNode, manualRequest);
             else ActiveOutlineEffects.Remove(m.TopNode, manualRequest);
-            if (manualRequest) ProductStructureManager.Instance?.NetworkOutlineStateChange(m.TopNode, highlightOn);
+            if (manualRequest) Require<ProductStructureManager>().NetworkOutlineStateChange(m.TopNode, highlightOn);
         }
     }
 

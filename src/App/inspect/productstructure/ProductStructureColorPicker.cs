@@ -80,6 +80,6 @@ public sealed class ProductStructureColorPicker : ColourPickerPanel
         ApplicationManager.Instance.ClearDefaultHighlightColor(_serverDefaultColor);
         Required(_defaultColorIndicator).Color = _serverDefaultColor;
         // the panel's swatches show the default in use, which is now the service's
-        ProductStructurePanel.Instance?.SetDefaultColorPickerImageColor(_serverDefaultColor);
+        Require<ProductStructurePanel>().SetDefaultColorPickerImageColor(_serverDefaultColor);
     }
 }

@@ -46,8 +46,8 @@ public sealed class ProductStructureManager : Component
     protected override void Start()
     {
         _applicationManager = ApplicationManager.Instance;
-        _productStructurePanel ??= ProductStructurePanel.Instance;
-        _productStructurePanel.IfAlive()?.Initialise();
+        _productStructurePanel ??= Require<ProductStructurePanel>();
+        _productStructurePanel.Initialise();
     }
 
     // No shared session exists in this system: outline changes made here are not sent anywhere.
@@ -83,7 +83,8 @@ public sealed class ProductStructureManager : Component
         return true;
     }
 
-    public static CADNode? GetCADNode(int instanceId, string path) => AssemblyDictionary.Instance?.GetAssembly(instanceId)?.GetNode(path);
+    public static CADNode? GetCADNode(int instanceId, string path) =>
+        Services.Require<AssemblyDictionary>(typeof(ProductStructureManager)).GetAssembly(instanceId)?.GetNode(path);
 
     private void Enqueue(DelayedCommand command)
     {

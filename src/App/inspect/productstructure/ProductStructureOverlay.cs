@@ -112,7 +112,7 @@ public sealed class ProductStructureOverlay : Component
 
     /// <summary>A row's metadata button: the node's metadata in the model info mode.</summary>
     public void ShowMetaDataForProductStructureNode(bool isRoot, Guid id, CADNode node) =>
-        _interactionModelInfo.IfAlive()?.ShowPartMetaData(isRoot, id, node);
+        Required(_interactionModelInfo).ShowPartMetaData(isRoot, id, node);
 
     // ---- the model shown ----
 
@@ -372,14 +372,13 @@ public sealed class ProductStructureOverlay : Component
     public void OnAddToCartButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.WebhookConfirmationPanel;
-        if (file != null && panel != null) panel.DisplayForCADFile(file, 1);
+        if (file != null) Require<ARCommonInterfaceManager>().WebhookConfirmationPanel.DisplayForCADFile(file, 1);
     }
 
     public void OnViewAssociatedFilesButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.AssociatedFileSelectionPanel.IfAlive()?.GetComponent<ILinkedFileList>();
+        var panel = Require<ARCommonInterfaceManager>().AssociatedFileSelectionPanel.IfAlive()?.GetComponent<ILinkedFileList>();
         if (file != null && panel != null) panel.Display(file);
     }
 

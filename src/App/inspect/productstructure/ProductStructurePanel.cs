@@ -70,8 +70,8 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
         if (_initialised) return;
         _initialised = true;
         RegisterIfFirst();
-        _displayManager = DisplayManager.Instance;
-        if (_displayManager != null) _displayManager.DisplayChanged += DisplayOrientationChanged;
+        _displayManager = Require<DisplayManager>();
+        _displayManager.DisplayChanged += DisplayOrientationChanged;
         OnHostStateChanged += HostStateChanged;
         ReadDefaultHighlightColour();
         Required(_productStructureOverlay).Initialise();
@@ -129,7 +129,7 @@ public sealed class ProductStructurePanel : Component, IAssemblyListing
         else Required(_modelListingOverlay).DeviceOrientationChanged();
     }
 
-    public void OnCloseProductStructurePanelPressed() => _modelInfoMode.IfAlive()?.CloseModelInfoPanel();
+    public void OnCloseProductStructurePanelPressed() => Required(_modelInfoMode).CloseModelInfoPanel();
 
     /// <summary>
     /// The service's colour, else cyan; a colour the user stored wins over it. A stored text that does not parse

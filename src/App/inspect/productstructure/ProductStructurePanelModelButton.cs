@@ -33,7 +33,7 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
     public ModelListingOverlay? Panel { get; protected set; }
     public CADAssembly? Assembly { get; protected set; }
 
-    public string NameText => _nameText.IfAlive()?.TextValue ?? "";
+    public string NameText => Required(_nameText).TextValue;
     public Toggle? LockToggle => _lockToggle;
     public OutlineColourToggle? OutlineToggle => _outlineToggle;
     public bool ContentShown => UIParent == null || UIParent.ActiveSelf;
@@ -66,7 +66,7 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
             _image.Sprite = model.Thumbnail;
             _image.Color = model.Thumbnail != null ? Color.White : new Color(1, 1, 1, 0.15f);
         }
-        if (_nameText != null) _nameText.TextValue = model.CADFile?.Name ?? model.TopNode.DisplayName;
+        Required(_nameText).TextValue = model.CADFile?.Name ?? model.TopNode.DisplayName;
         _outlineStateBound = model.TopNode;
         _outlineStateBound.OnOutlineStateChanged += UpdateOutlineUI;
         SetUIActiveState(true);
@@ -146,14 +146,14 @@ public class ProductStructurePanelModelButton : ScrollViewElementActiveStateHand
 
     protected void SetLockSprite(bool locked)
     {
-        if (_lockToggleImage != null) _lockToggleImage.Sprite = locked ? _lockOnImage : _lockOffImage;
+        Required(_lockToggleImage).Sprite = locked ? _lockOnImage : _lockOffImage;
     }
 
     /// <summary>A switch that cannot be used is drawn faint.</summary>
     protected void SetLockInteractable(bool interactable)
     {
-        if (_lockToggle != null) _lockToggle.Interactable = interactable;
-        if (_lockToggleImage != null) _lockToggleImage.Color = interactable ? Color.White : new Color(1, 1, 1, 0.3f);
+        Required(_lockToggle).Interactable = interactable;
+        Required(_lockToggleImage).Color = interactable ? Color.White : new Color(1, 1, 1, 0.3f);
     }
 
     // ---- outline ----

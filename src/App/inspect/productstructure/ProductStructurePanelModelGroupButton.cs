@@ -24,8 +24,8 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
     private ComponentManager? _compManager;
 
     public IReadOnlyList<CADAssembly> AssemblyGroup => _assemblyGroup;
-    public string CountText => _groupCount.IfAlive()?.TextValue ?? "";
-    public int LockState => _threeStateLockToggle.IfAlive()?.ToggleState ?? 0;
+    public string CountText => Required(_groupCount).TextValue;
+    public int LockState => Required(_threeStateLockToggle).ToggleState;
 
     public void InitialiseButton(ModelListingOverlay panel, List<CADAssembly> group, ResizeableUIGroup? rowGroup)
     {
@@ -39,9 +39,9 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
     public void UpdateButton(List<CADAssembly> group)
     {
         UpdateButton(group[0]);
-        _groupCountContainer.IfAlive()?.SetActive(true);
-        if (_groupCount != null) _groupCount.TextValue = group.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (_textArea != null) LayoutRebuilder.ForceRebuildLayoutImmediate(_textArea);
+        Required(_groupCountContainer).SetActive(true);
+        Required(_groupCount).TextValue = group.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(Required(_textArea));
         _assemblyGroup = group;
         if (_compManager == null) _compManager = BaseComponentManager.Instance;
     }
@@ -101,14 +101,13 @@ public sealed class ProductStructurePanelModelGroupButton : ProductStructurePane
         {
             _lockToggle.SetIsOnWithoutNotify(false);
             SetLockInteractable(false);
-            _threeStateLockToggle.IfAlive()?.SetToggleVisuals(0);
+            Required(_threeStateLockToggle).SetToggleVisuals(0);
             SetLockSprite(false);
             return;
         }
         int lockable = _assemblyGroup.Count - _numberOfSceneryComponents;
         int state = _lockedIds.Count == 0 ? 0 : _lockedIds.Count == lockable ? 2 : 1;
-        if (_threeStateLockToggle != null) _threeStateLockToggle.SetToggleVisuals(state);
-        else _lockToggle.SetIsOnWithoutNotify(state >= 1);
+        Required(_threeStateLockToggle).SetToggleVisuals(state);
         SetLockSprite(state == 2);
         SetLockInteractable(true);
     }

@@ -39,24 +39,23 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
 
     public CADNode? PairedNode => _pairedNode;
     public bool IsExpanded => _shownAsStructureNode && _pairedNode != null && _pairedNode.TreeVisualsIsExpanded;
-    public int ToggleState => _hideShowToggle.IfAlive()?.ToggleState ?? 0;
+    public int ToggleState => Required(_hideShowToggle).ToggleState;
     public RectTransform RectTransform => (RectTransform)Transform;
-    public string NameText => _nodeNameText.IfAlive()?.TextValue ?? "";
+    public string NameText => Required(_nodeNameText).TextValue;
     public OutlineColourToggle? OutlineToggle => _outlineToggle;
     public ThreeStateToggleHandler? HideToggle => _hideShowToggle;
     public bool ExpandButtonShown => _expandCollapseCanvasGroup != null && _expandCollapseCanvasGroup.Interactable;
-    public float Indent => _nameRect.IfAlive()?.OffsetMin.X - _nameLeft - _thumbnailWidth ?? 0;
+    public float Indent => Required(_nameRect).OffsetMin.X - _nameLeft - _thumbnailWidth;
     public Image? ThumbnailImage => _thumbnailImage;
 
     public void InitialiseUI()
     {
         if (_uiInitialised) return;
         _uiInitialised = true;
-        if (_outlineToggle != null)
-        {
-            _outlineToggle.ToggleValueChanged += SetOutlineEffectActive;
-            _outlineToggle.LongPressComplete += () => _panel.IfAlive()?.ShowColorPicker(this);
-        }
+        var outlineToggle = Required(_outlineToggle);
+        outlineToggle.ToggleValueChanged += SetOutlineEffectActive;
+        // a long press reaches only a shown row, and a shown row has its overlay
+        outlineToggle.LongPressComplete += () => Required(_panel).ShowColorPicker(this);
     }
 
     /// <summary>Shows a node at a place of the list; structure rows are indented and can expand.</summary>
@@ -74,9 +73,10 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         // The structure list and the search results share these rows, and a node has at most one row in view:
         // the row that shows it now, of either list, is its row.
         node.SetNavigatorPanelNode(this);
-        if (_nodeNameText != null) _nodeNameText.TextValue = node.RowName;
+        Required(_nodeNameText).TextValue = node.RowName;
         float indent = asStructureNode ? overlay.GetIndentValue(node) : 0;
-        if (_nameRect != null) _nameRect.OffsetMin = new Vector2(_nameLeft + indent + _thumbnailWidth, _nameRect.OffsetMin.Y);
+        var nameRect = Required(_nameRect);
+        nameRect.OffsetMin = new Vector2(_nameLeft + indent + _thumbnailWidth, nameRect.OffsetMin.Y);
         if (_thumbnailImage != null)
         {
             var rect = (RectTransform)_thumbnailImage.Transform;
@@ -84,12 +84,13 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
             if (!ReferenceEquals(_thumbnailNode, node)) ShowThumbnail(node);
         }
         SetExpandButtonGroupState(asStructureNode && overlay.ShowExpandButton(node));
-        if (_expandCollapseText != null) _expandCollapseText.TextValue = node.TreeVisualsIsExpanded ? "\u2212" : "+";
+        Required(_expandCollapseText).TextValue = node.TreeVisualsIsExpanded ? "\u2212" : "+";
         bool part = node.Type == CADNode.NodeType.Part;
-        _hideShowToggle.IfAlive()?.SceneObject.SetActive(part);
-        _hideShowToggle.IfAlive()?.SetToggleVisuals((int)node.VisibilityState);
+        var hideToggle = Required(_hideShowToggle);
+        hideToggle.SceneObject.SetActive(part);
+        hideToggle.SetToggleVisuals((int)node.VisibilityState);
         UpdateOutlineUI();
-        if (_backgroundImage != null) _backgroundImage.Enabled = position % 2 == 1;
+        Required(_backgroundImage).Enabled = position % 2 == 1;
         SceneObject.SetActive(true);
         SetUIActiveState(true);
     }
@@ -101,7 +102,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         _pairedNode = null;
         _thumbnailNode = null;
         if (_thumbnailImage != null) _thumbnailImage.Enabled = false;
-        if (_nodeNameText != null) _nodeNameText.TextValue = "NO NODE SET - this shouldn't be visible";
+        Required(_nodeNameText).TextValue = "NO NODE SET - this shouldn't be visible";
         SceneObject.SetActive(false);
     }
 
@@ -224,7 +225,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     private static void SetOutlineEffectActive(CADNode node, bool showOutline)
     {
         node.SetOutlineEffectActive(showOutline);
-        ProductStructureManager.Instance?.NetworkOutlineStateChange(node, showOutline);
+        Services.Require<ProductStructureManager>(typeof(ProductStructurePanelNode)).NetworkOutlineStateChange(node, showOutline);
     }
 
     /// <summary>A colour picked for a node: its outline is switched on in that colour.</summary>
@@ -232,7 +233,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     {
         SetOutlineEffectActive(node, true);
         node.SetOutlineEffectColor(colour, true);
-        ProductStructureManager.Instance?.NetworkOutlineColourChange(node, colour);
+        Services.Require<ProductStructureManager>(typeof(ProductStructurePanelNode)).NetworkOutlineColourChange(node, colour);
     }
 
     public void UpdateOutlineUI()
@@ -244,5 +245,5 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
         _outlineToggle.SetOutlineToggleVisuals(on, on ? node.GetOutlineEffectColor(setIfMissing: true) : null);
     }
 
-    public void SetToggleVisuals(int state) => _hideShowToggle.IfAlive()?.SetToggleVisuals(state);
+    public void SetToggleVisuals(int state) => Required(_hideShowToggle).SetToggleVisuals(state);
 }

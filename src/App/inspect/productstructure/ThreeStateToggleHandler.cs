@@ -16,8 +16,8 @@ public sealed class ThreeStateToggleHandler : Component
     public void SetToggleVisuals(int state)
     {
         ToggleState = state;
-        _toggle.IfAlive()?.SetIsOnWithoutNotify(state >= 1);
-        if (_stateText != null) _stateText.TextValue = state < 1 ? _offGlyph : state == 1 ? _intermediateGlyph : _onGlyph;
+        Required(_toggle).SetIsOnWithoutNotify(state >= 1);
+        Required(_stateText).TextValue = state < 1 ? _offGlyph : state == 1 ? _intermediateGlyph : _onGlyph;
     }
 
     public void SetToggleVisuals(bool isOn) => SetToggleVisuals(isOn ? 2 : 0);
