@@ -89,8 +89,8 @@ public class ARCommonInterfaceManager : Component, IARScreen
 
     public ToggleGroup? InteractionModeToggleGroup => interactionModeTogglesGroup;
     public SceneObject? InteractionModeContainerBottomFill => _interactionModeContainerBottomFill;
-    public CanvasGroup? CanvasGroup => canvasGroup;
-    public Canvas? ScreenCanvas => screenCanvas;
+    public CanvasGroup CanvasGroup => Required(canvasGroup);
+    public Canvas ScreenCanvas => Required(screenCanvas);
     public PosterGuideView? PosterGuideView => _posterGuideView == null ? null : _posterGuideView;
     public RenderModeCycleButton? RenderModeCycleButton => _renderModeCycleButton;
     public Button? SwitchCameraButton => _switchCameraButton;
@@ -107,6 +107,13 @@ public class ARCommonInterfaceManager : Component, IARScreen
     public bool AllTogglesInView => _allTogglesInView;
     public bool ExclusiveFullscreenModeEnabled => _exclusiveFullscreenModeEnabled;
     public bool HasInitialised => _hasInitialised;
+
+    /// <summary>
+    /// The hub's AR screen, for a requester that cannot do without it: the hub and its screen live for the whole
+    /// run, so a missing one fails naming the requester.
+    /// </summary>
+    public static ARCommonInterfaceManager Of(Component requester) =>
+        Services.Require<ARCommonManager>(requester).Interface ?? throw MissingLinkException.For(requester, "the hub's AR screen");
 
     public event Action? SceneBackButtonPressed;
     public event Action? SwitchCameraButtonPressed;
@@ -186,12 +193,8 @@ public class ARCommonInterfaceManager : Component, IARScreen
         _toggleScrollRect.Enabled = false;
     }
 
-    /// <summary>The AR screen is the one of the run: the tools that open its panels take it by type.</summary>
-    protected override void Awake() => Services.Register(this);
-
     protected override void OnDestroy()
     {
-        Services.Unregister(this);
         if (_safeAreaResizer != null) _safeAreaResizer.SafeAreaChangedCallback -= OnSafeAreaChanged;
         var app = ApplicationManager.Existing;
         if (app == null) return;

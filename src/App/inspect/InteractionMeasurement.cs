@@ -37,13 +37,10 @@ public sealed class InteractionMeasurement : InteractionMode
     public override void Initialise()
     {
         base.Initialise();
-        RulerDisplayManager.Instance?.FollowModelManager(Require<ARCommonManager>().CurrentModelManager);
-        _measurementBehaviour = MeasurementBehaviour.Instance;
-        if (_measurementBehaviour != null)
-        {
-            _measurementBehaviour.Initialise();
-            Required(_vertexSnapToggle).SetIsOnWithoutNotify(_measurementBehaviour.IsVertexSnapping);
-        }
+        Require<RulerDisplayManager>().FollowModelManager(Require<ARCommonManager>().CurrentModelManager);
+        _measurementBehaviour = Require<MeasurementBehaviour>();
+        _measurementBehaviour.Initialise();
+        Required(_vertexSnapToggle).SetIsOnWithoutNotify(_measurementBehaviour.IsVertexSnapping);
         if (MeasurementUnits.DimensionUnits == MeasurementUnitType.Inches) Required(_inchesToggle).IsOn = true;
         else Required(_millimetresToggle).IsOn = true;
         SetShowingExtraOptions(_showingExtraOptions);
@@ -59,6 +56,7 @@ public sealed class InteractionMeasurement : InteractionMode
             _measurementBehaviour.SetActive(false);
         }
         SetShowingExtraOptions(false);
+        // the engine and its display settings may have gone before the modes are stopped at the end of the run
         RulerDisplayManager.Instance?.FollowModelManager(null);
     }
 
@@ -109,12 +107,13 @@ public sealed class InteractionMeasurement : InteractionMode
     // ---- UI handlers ----
 
     public void OnExtraOptionsToggleChanged(bool isOn) => SetShowingExtraOptions(isOn);
-    public void OnVertexSnapToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.VertexSnap(isOn);
-    public void OnPointToPointToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.MeasurePointToPoint(isOn);
-    public void OnOffsetToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.MeasureOffset(isOn);
-    public void OnDeleteToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.MeasureDelete(isOn);
-    public void OnInchesToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.SetMeasurementUnits(isOn);
-    public void OnMillimetresToggleChanged(bool isOn) => _measurementBehaviour.IfAlive()?.SetMeasurementUnits(!isOn);
-    public void OnDeleteAllButtonPressed() => _measurementBehaviour.IfAlive()?.MeasureDeleteAll();
-    public void OnLabelSizeSliderChanged(float value) => RulerDisplayManager.Instance?.SetLabelScale(value);
+    // the mode's controls are used only once it is initialised, which takes the engine
+    public void OnVertexSnapToggleChanged(bool isOn) => Required(_measurementBehaviour).VertexSnap(isOn);
+    public void OnPointToPointToggleChanged(bool isOn) => Required(_measurementBehaviour).MeasurePointToPoint(isOn);
+    public void OnOffsetToggleChanged(bool isOn) => Required(_measurementBehaviour).MeasureOffset(isOn);
+    public void OnDeleteToggleChanged(bool isOn) => Required(_measurementBehaviour).MeasureDelete(isOn);
+    public void OnInchesToggleChanged(bool isOn) => Required(_measurementBehaviour).SetMeasurementUnits(isOn);
+    public void OnMillimetresToggleChanged(bool isOn) => Required(_measurementBehaviour).SetMeasurementUnits(!isOn);
+    public void OnDeleteAllButtonPressed() => Required(_measurementBehaviour).MeasureDeleteAll();
+    public void OnLabelSizeSliderChanged(float value) => Require<RulerDisplayManager>().SetLabelScale(value);
 }

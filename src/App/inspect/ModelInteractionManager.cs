@@ -79,17 +79,18 @@ public sealed class ModelInteractionManager : Component
     {
         if (_hasInitialised) return;
         Services.Register(this);
-        var hub = ARCommonManager.Instance;
-        _modelManager = hub.IfAlive()?.CurrentModelManager;
-        _inputManager = InputManager.Instance;
-        _screenSpaceCamera = hub.IfAlive()?.ScreenSpaceLayerCamera;
+        var hub = Require<ARCommonManager>();
+        // none outside the AR scene: the gaze then still follows the camera, and taps select nothing
+        _modelManager = hub.CurrentModelManager;
+        _inputManager = Require<InputManager>();
+        _screenSpaceCamera = hub.ScreenSpaceLayerCamera;
         _appManager = ApplicationManager.Instance;
-        if (_inputManager != null) _inputManager.InputTap += OnInputTap;
+        _inputManager.InputTap += OnInputTap;
         if (_modelManager != null) _modelManager.DetectModelStateChanged += OnDetectModelStateChanged;
         _appManager.CurrentViewingCameraChanged += OnCameraChanged;
         _currentViewCamera = _appManager.CurrentViewingCamera;
         Required(_materialManager).Initialise();
-        int layer = LayersManager.Instance?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
+        int layer = Require<LayersManager>().ScreenSpaceMeshes;
         _screenSpaceLayerMask = 1 << (layer % 32);
         _hasInitialised = true;
     }

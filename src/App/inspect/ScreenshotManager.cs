@@ -38,9 +38,9 @@ public sealed class ScreenshotManager : Component, IHubService
         if (_hasInitialised) return;
         Services.Register(this);
         _imageAspectRatioFitter = Required(_imageContainer).SceneObject.GetComponent<AspectRatioFitter>();
-        _arScreenCanvasGroup = ARCommonManager.Instance?.Interface.IfAlive()?.canvasGroup;
-        _displayManager = DisplayManager.Instance;
-        if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
+        _arScreenCanvasGroup = ARCommonInterfaceManager.Of(this).CanvasGroup;
+        _displayManager = Require<DisplayManager>();
+        _displayManager.DisplayChanged += OnDisplayChanged;
         Required(_previewScreenshotUI).SetActive(false);
         _hasInitialised = true;
     }
@@ -72,16 +72,15 @@ public sealed class ScreenshotManager : Component, IHubService
     public List<SceneObject> ObjectsHiddenForCapture()
     {
         var hidden = new List<SceneObject>(_hideGroup);
-        var screenCanvas = ARCommonManager.Instance?.Interface.IfAlive()?.screenCanvas;
-        if (screenCanvas != null) hidden.Add(screenCanvas.SceneObject);
-        if (ImageSaver.Instance?.CanvasObject is { } saverCanvas) hidden.Add(saverCanvas);
+        hidden.Add(ARCommonInterfaceManager.Of(this).ScreenCanvas.SceneObject);
+        if (Require<ImageSaver>().CanvasObject is { } saverCanvas) hidden.Add(saverCanvas);
         return hidden;
     }
 
     public void OnScreenshotButtonPressed()
     {
-        var saver = ImageSaver.Instance;
-        if (saver == null || saver.IsSaving) return;
+        var saver = Require<ImageSaver>();
+        if (saver.IsSaving) return;
         saver.TakeScreenshot(ObjectsHiddenForCapture(), OnScreenshotComplete);
     }
 
@@ -106,38 +105,38 @@ public sealed class ScreenshotManager : Component, IHubService
 
     public void OnClosePreviewButtonPressed()
     {
-        DisplayManager.Instance?.UnlockScreenRotation();
+        Require<DisplayManager>().UnlockScreenRotation();
         SetIsPreviewingImageState(false);
     }
 
     public void OnSaveImageButtonPressed()
     {
-        if (_screenshotTexture != null) ImageSaver.Instance?.SaveImage(_screenshotTexture);
+        if (_screenshotTexture != null) Require<ImageSaver>().SaveImage(_screenshotTexture);
         SetIsPreviewingImageState(false);
     }
 
     public void OnMarkupImageButtonPressed()
     {
-        if (_screenshotTexture != null && SceneChanger.Instance != null)
+        if (_screenshotTexture != null)
         {
             _screenshotHandedOn = true;
-            SceneChanger.Instance.LoadImageMarkup(_screenshotTexture);
+            Require<SceneChanger>().LoadImageMarkup(_screenshotTexture);
         }
         SetIsPreviewingImageState(false);
     }
 
     private void SetIsPreviewingImageState(bool previewingImage)
     {
-        if (previewingImage) DisplayManager.Instance?.LockCurrentScreenRotation();
-        else DisplayManager.Instance?.UnlockScreenRotation();
-        ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.SetIsPreviewingImage(previewingImage);
+        var display = Require<DisplayManager>();
+        if (previewingImage) display.LockCurrentScreenRotation();
+        else display.UnlockScreenRotation();
+        // the model manager is linked only while the AR scene runs
+        Require<ARCommonManager>().CurrentModelManager.IfAlive()?.SetIsPreviewingImage(previewingImage);
         Required(_previewScreenshotUI).SetActive(previewingImage);
-        if (_arScreenCanvasGroup != null)
-        {
-            _arScreenCanvasGroup.Alpha = previewingImage ? 0 : 1;
-            _arScreenCanvasGroup.Interactable = !previewingImage;
-            _arScreenCanvasGroup.BlocksRaycasts = !previewingImage;
-        }
+        var screen = Required(_arScreenCanvasGroup);
+        screen.Alpha = previewingImage ? 0 : 1;
+        screen.Interactable = !previewingImage;
+        screen.BlocksRaycasts = !previewingImage;
     }
 
     /// <summary>
@@ -148,8 +147,7 @@ public sealed class ScreenshotManager : Component, IHubService
     {
         if (_screenshotTexture == null || _screenshotTexture.Height == 0) return;
         float ratio = (float)_screenshotTexture.Width / _screenshotTexture.Height;
-        var canvas = ARCommonManager.Instance?.Interface.IfAlive()?.screenCanvas;
-        if (canvas == null) return;
+        var canvas = ARCommonInterfaceManager.Of(this).ScreenCanvas;
         var canvasSize = canvas.RectTransform.Size;
         float boxW = MathF.Max(1, canvasSize.X - 2 * _panelPadding);
         float boxH = MathF.Max(1, canvasSize.Y - 2 * _panelPadding);

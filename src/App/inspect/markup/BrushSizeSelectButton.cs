@@ -17,7 +17,7 @@ public sealed class BrushSizeSelectButton : Component
         get
         {
             var size = Required(_brushPreviewImage).RectTransform.Size;
-            float scale = PaintManager.Instance?.UICanvas!.ScaleFactor ?? 1f;
+            float scale = Require<PaintManager>().UICanvas.ScaleFactor;
             return (int)(MathF.Min(size.X, size.Y) * scale * 0.5f);
         }
     }

@@ -26,14 +26,14 @@ public sealed class CanvasManager : Component
     {
         SceneObject.SetActive(true);
         _canvasRT = Transform as RectTransform;
-        _canvasRI = GetComponent<Image>();
+        _canvasRI = Require<Image>();
         _tex = new Texture2D(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), TextureFormat.RGBA32, false)
         {
             Name = SceneObject.Name,
             FilterMode = FilterMode.Point,
             WrapMode = TextureWrapMode.Clamp,
         };
-        if (_canvasRI != null) _canvasRI.Sprite = Sprite.Create(_tex);
+        Required(_canvasRI).Sprite = Sprite.Create(_tex);
         ResetCanvas();
     }
 

@@ -14,7 +14,7 @@ public sealed class CircleInstance : GraphicInstance
     {
         base.Initialise(startPosition, width, lineColor);
         foreach (var image in _childImages) image.AlphaHitTestMinimumThreshold = 0.5f;
-        if (_thisRect != null) _thisRect.AnchoredPosition = startPosition;
+        Required(_thisRect).AnchoredPosition = startPosition;
     }
 
     public override void SetEndPosition(Vector2 endPosition)

@@ -25,8 +25,8 @@ public abstract class DrawTool
     public void SetBrushIndex(int index)
     {
         brushButtonIndex = index;
-        var buttons = BrushSelectManager.Instance?.BrushSelections;
-        if (buttons != null && index >= 0 && index < buttons.Count) Width = buttons[index].BrushSize;
+        var buttons = Services.Require<BrushSelectManager>(this).BrushSelections;
+        if (index >= 0 && index < buttons.Count) Width = buttons[index].BrushSize;
     }
 
     public void SetGraphicToolIndex(int index) => _graphicToolIndex = index;

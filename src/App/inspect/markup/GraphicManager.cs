@@ -58,18 +58,15 @@ public sealed class GraphicManager : Component
 
     protected override void Start()
     {
-        _paintManager = PaintManager.Instance;
-        _inputManager = InputManager.Instance;
-        _displayManager = DisplayManager.Instance;
-        if (_paintManager != null)
-        {
-            _paintManager.ColorChanged += OnColorChanged;
-            _paintManager.WidthChanged += OnWidthChanged;
-            _paintManager.GraphicsModeStatusChanged += OnGraphicsModeStatusChanged;
-            OnColorChanged(_paintManager.CurrentColor);
-            OnWidthChanged(_paintManager.CurrentWidth);
-        }
-        if (_inputManager != null) _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
+        _paintManager = Require<PaintManager>();
+        _inputManager = Require<InputManager>();
+        _displayManager = Require<DisplayManager>();
+        _paintManager.ColorChanged += OnColorChanged;
+        _paintManager.WidthChanged += OnWidthChanged;
+        _paintManager.GraphicsModeStatusChanged += OnGraphicsModeStatusChanged;
+        OnColorChanged(_paintManager.CurrentColor);
+        OnWidthChanged(_paintManager.CurrentWidth);
+        _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
     }
 
     protected override void OnDestroy()
@@ -101,13 +98,13 @@ public sealed class GraphicManager : Component
     public void EnterGraphicsMode(int graphicToolIndex, GraphicTemplate graphicTemplate)
     {
         _currentGraphicTemplate = graphicTemplate;
-        _paintManager.IfAlive()?.SetInGraphicsMode(true, graphicToolIndex);
+        Required(_paintManager).SetInGraphicsMode(true, graphicToolIndex);
     }
 
     public void SetGraphicsModeOff()
     {
         _currentGraphicTemplate = null;
-        _paintManager.IfAlive()?.SetInGraphicsMode(false, -1);
+        Required(_paintManager).SetInGraphicsMode(false, -1);
     }
 
     /// <summary>A negative index switches every shape toggle off; otherwise that toggle goes on.</summary>

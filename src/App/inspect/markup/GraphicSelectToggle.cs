@@ -18,14 +18,13 @@ public sealed class GraphicSelectToggle : Component
 
     protected override void Awake()
     {
-        _toggle = GetComponent<Toggle>();
-        _toggle.IfAlive()?.OnValueChanged.AddListener(OnGraphicSelectToggleValueChanged);
+        _toggle = Require<Toggle>();
+        _toggle.OnValueChanged.AddListener(OnGraphicSelectToggleValueChanged);
     }
 
     protected override void Start()
     {
-        _paintManager = PaintManager.Instance;
-        if (_paintManager == null) return;
+        _paintManager = Require<PaintManager>();
         _paintManager.ColorChanged += OnColorChanged;
         OnColorChanged(_paintManager.CurrentColor);
     }
@@ -46,8 +45,7 @@ public sealed class GraphicSelectToggle : Component
 
     public void OnGraphicSelectToggleValueChanged(bool isOn)
     {
-        var manager = GraphicManager.Instance;
-        if (manager == null) return;
+        var manager = Require<GraphicManager>();
         if (isOn && _graphicTemplate != null) manager.EnterGraphicsMode(_graphicToolIndex, _graphicTemplate);
         else if (!isOn && (manager.InGraphicsMode && !AnyOtherShapeToggleOn(manager))) manager.SetGraphicsModeOff();
     }
@@ -57,7 +55,7 @@ public sealed class GraphicSelectToggle : Component
 
     public void SetToggleIsOnState(bool isOn)
     {
-        if (_toggle != null) _toggle.SetIsOnWithoutNotify(isOn);
+        Required(_toggle).SetIsOnWithoutNotify(isOn);
         OnGraphicSelectToggleValueChanged(isOn);
     }
 }

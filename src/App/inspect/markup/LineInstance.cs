@@ -31,7 +31,8 @@ public sealed class LineInstance : GraphicInstance
     public override void SetWidth(float width)
     {
         base.SetWidth(width);
-        if (_thisRect != null) _thisRect.SizeDelta = new Vector2(width, _thisRect.SizeDelta.Y);
+        var rect = Required(_thisRect);
+        rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
         if (!_isArrow) return;
         if (_arrowHeadRT != null) _arrowHeadRT.SizeDelta = new Vector2(2.5f * width, 1.25f * width);
         if (_arrowBodyRT != null)

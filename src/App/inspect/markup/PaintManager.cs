@@ -63,7 +63,7 @@ public sealed class PaintManager : Component
     public CanvasManager? HighlightCanvas => _highlightCanvas;
     public PenTool PenTool => _penTool;
     public HighlightTool HighlightTool => _highlightTool;
-    public Canvas? UICanvas => _imageMarkupUICanvas;
+    public Canvas UICanvas => Required(_imageMarkupUICanvas);
     public Canvas? LayerCanvas => _canvasRaycaster;
     public bool InGraphicsMode => _inGraphicsMode;
     public Vector2 MarkupImageRes => _markupImageRes;
@@ -99,19 +99,16 @@ public sealed class PaintManager : Component
         if (_hasInitialised) return;
         _hasInitialised = true;
         Services.Register(this);
-        _inputManager = InputManager.Instance;
-        if (_inputManager != null)
-        {
-            _inputManager.InputTap += OnInputTap;
-            _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
-        }
-        DisplayManager.Instance?.LockCurrentScreenRotation();
+        _inputManager = Require<InputManager>();
+        _inputManager.InputTap += OnInputTap;
+        _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
+        Require<DisplayManager>().LockCurrentScreenRotation();
         Required(_markupImage).SceneObject.SetActive(true);
         _currentDrawTool = _penTool;
         _currentCanvas = _penCanvas;
-        _imageSaver = ImageSaver.Instance;
-        _stampManager = GetComponent<StampManager>();
-        _graphicManager = GetComponent<GraphicManager>();
+        _imageSaver = Require<ImageSaver>();
+        _stampManager = Require<StampManager>();
+        _graphicManager = Require<GraphicManager>();
         var image = Require<SceneChanger>().ImageToMarkup;
         if (image != null) _markupImage.Sprite = Sprite.Create(image);
         _markupImageRes = image != null ? new Vector2(image.Width, image.Height) : new Vector2(Screen.Width, Screen.Height);
@@ -164,7 +161,7 @@ public sealed class PaintManager : Component
     private void OnInputTap(Vector2 position)
     {
         if (IsSaving || _currentBrush != MarkupMode.Stamp || IsOverBlockingUI(position)) return;
-        _stampManager.IfAlive()?.StampToolApply(position);
+        Required(_stampManager).StampToolApply(position);
     }
 
     /// <summary>Whether any UI under the point belongs to a root marked as blocking (the markup controls).</summary>
@@ -253,7 +250,7 @@ public sealed class PaintManager : Component
         Required(_stampOptionsContainer).SetActive(newBrushType == MarkupMode.Stamp);
         if (_currentDrawTool == null) return;
         var tool = _currentDrawTool;
-        _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(tool.GraphicToolIndex);
+        Required(_graphicManager).SetGraphicSelectToggleActive(tool.GraphicToolIndex);
         Require<BrushSelectManager>().SetSelectedBrush(tool.BrushIndex);
         Require<BrushSelectManager>().SetEraserToggleValue(tool.IsErasing);
         ColorChanged?.Invoke(tool.Color);
@@ -280,7 +277,7 @@ public sealed class PaintManager : Component
     public void ChangeEraserState(bool isErasing)
     {
         if (_currentDrawTool == null) return;
-        if (isErasing) _graphicManager.IfAlive()?.SetGraphicSelectToggleActive(-1);
+        if (isErasing) Required(_graphicManager).SetGraphicSelectToggleActive(-1);
         SetInGraphicsMode(false, -1);
         _currentDrawTool.IsErasing = isErasing;
     }
@@ -295,10 +292,9 @@ public sealed class PaintManager : Component
     public void ChangeCurrentStampIndex(int newStampIndex)
     {
         Initialise();
-        _stampManager ??= GetComponent<StampManager>();
-        if (_stampManager == null) return;
-        _stampManager.SetStampToolIndex(newStampIndex);
-        _stampManager.SetSelectedStamp(newStampIndex);
+        var stamps = Required(_stampManager);
+        stamps.SetStampToolIndex(newStampIndex);
+        stamps.SetSelectedStamp(newStampIndex);
     }
 
     public void OnSaveButtonPressed()
@@ -320,8 +316,8 @@ public sealed class PaintManager : Component
     {
         Required(_highlightCanvas).ResetCanvas();
         Required(_penCanvas).ResetCanvas();
-        _stampManager.IfAlive()?.ResetCanvas();
-        _graphicManager.IfAlive()?.ResetCanvas();
+        Required(_stampManager).ResetCanvas();
+        Required(_graphicManager).ResetCanvas();
         CanClearImage = false;
         CanSaveImage = true;
     }

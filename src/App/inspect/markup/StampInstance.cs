@@ -22,7 +22,7 @@ public sealed class StampInstance : Component
 
     public void OnInstantiate(Vector2 position, StampDefinition stamp, float size)
     {
-        _stampImage = GetComponent<Image>();
+        _stampImage = Require<Image>();
         _stamp = stamp;
         _rectTransform = Transform as RectTransform;
         _position = position;
@@ -32,22 +32,16 @@ public sealed class StampInstance : Component
             _rectTransform.AnchoredPosition = position;
             _rectTransform.SizeDelta = new Vector2(size, size);
         }
-        if (_stampImage != null)
-        {
-            _stampImage.Sprite = stamp.StampSprite;
-            _stampImage.Color = stamp.StampColor;
-        }
-        _graphicManager = GraphicManager.Instance;
-        if (_graphicManager != null)
-        {
-            _graphicManager.MarkupItemsRaycastTargetChanged += OnRaycastTargetChanged;
-            OnRaycastTargetChanged(!_graphicManager.InGraphicsMode);
-        }
+        _stampImage.Sprite = stamp.StampSprite;
+        _stampImage.Color = stamp.StampColor;
+        _graphicManager = Require<GraphicManager>();
+        _graphicManager.MarkupItemsRaycastTargetChanged += OnRaycastTargetChanged;
+        OnRaycastTargetChanged(!_graphicManager.InGraphicsMode);
     }
 
     private void OnRaycastTargetChanged(bool isRaycastTarget)
     {
-        if (_stampImage != null) _stampImage.RaycastTarget = isRaycastTarget;
+        Required(_stampImage).RaycastTarget = isRaycastTarget;
     }
 
     protected override void OnDestroy()

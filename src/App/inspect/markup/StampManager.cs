@@ -52,8 +52,8 @@ public sealed class StampManager : Component
 
     protected override void Start()
     {
-        _paintManager = PaintManager.Instance;
-        _undoManager = StampUndoManager.Instance;
+        _paintManager = Require<PaintManager>();
+        _undoManager = Require<StampUndoManager>();
         InstantiateStampSelectButtons();
         _currentStampTool = new StampTool();
         _currentStampTool.SetStampIndex(0);
@@ -105,7 +105,7 @@ public sealed class StampManager : Component
         var instance = _stampInstanceTemplate(_stampCanvasRT!);
         instance.OnInstantiate(position, stamp, size);
         _placedStamps.Add(instance);
-        if (addToUndoStack) _undoManager.IfAlive()?.StoreAddAction(stamp, instance, true);
+        if (addToUndoStack) Required(_undoManager).StoreAddAction(stamp, instance, true);
         if (_paintManager != null)
         {
             _paintManager.CanSaveImage = true;
@@ -143,9 +143,9 @@ public sealed class StampManager : Component
     public void DeleteStamp(StampInstance stampInstance, bool addToUndoStack)
     {
         if (addToUndoStack && stampInstance.Stamp != null)
-            _undoManager.IfAlive()?.StoreDeleteAction(stampInstance, stampInstance.Stamp, stampInstance.Position, stampInstance.Size);
+            Required(_undoManager).StoreDeleteAction(stampInstance, stampInstance.Stamp, stampInstance.Position, stampInstance.Size);
         stampInstance.SceneObject.SetActive(false);
-        if (_paintManager != null) _paintManager.CanSaveImage = true;
+        Required(_paintManager).CanSaveImage = true;
     }
 
     public void SetStampActive(StampInstance stampInstance, bool isActive) => stampInstance.SceneObject.SetActive(isActive);
@@ -155,7 +155,7 @@ public sealed class StampManager : Component
         foreach (var stamp in _placedStamps)
             if (stamp != null && !stamp.IsDestroyed) Destroy(stamp.SceneObject);
         _placedStamps = new List<StampInstance>();
-        _undoManager.IfAlive()?.OnCanvasReset();
+        Required(_undoManager).OnCanvasReset();
     }
 
     public void SetSelectedStamp(int selectedIndex)

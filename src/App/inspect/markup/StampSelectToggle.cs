@@ -19,7 +19,7 @@ public sealed class StampSelectToggle : Component
     public void OnInstantiate(StampDefinition stampDefinition, int stampIndex, ToggleGroup toggleGroup)
     {
         SelectToggle = GetComponent<Toggle>();
-        _uiCanvas = PaintManager.Instance?.UICanvas;
+        _uiCanvas = Require<PaintManager>().UICanvas;
         _stampDefinition = stampDefinition;
         Required(_stampPreviewImage).Sprite = stampDefinition.StampSprite;
         var c = stampDefinition.StampColor;
@@ -38,7 +38,7 @@ public sealed class StampSelectToggle : Component
         get
         {
             var size = Required(_stampPreviewImage).RectTransform.Size;
-            return (int)(MathF.Min(size.X, size.Y) * (_uiCanvas.IfAlive()?.ScaleFactor ?? 1f));
+            return (int)(MathF.Min(size.X, size.Y) * Required(_uiCanvas).ScaleFactor);
         }
         set
         {

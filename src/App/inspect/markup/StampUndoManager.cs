@@ -20,7 +20,8 @@ public sealed class StampUndoManager : Component
     {
         Services.Register(this);
         _actionStack = new List<StampAction>();
-        _undoButtonCanvasGroup = Required(_undoButton).SceneObject.GetComponent<CanvasGroup>();
+        _undoButtonCanvasGroup = Required(_undoButton).SceneObject.GetComponent<CanvasGroup>()
+            ?? throw MissingLinkException.For(this, "a canvas group on " + _undoButton.Name);
         _undoButton.OnClick.AddListener(Undo);
         UpdateUndoButton();
     }
@@ -57,7 +58,7 @@ public sealed class StampUndoManager : Component
             Log.Warning("In Undo, running undo method on action at index " + last);
             _actionStack[last].UndoThisAction();
             _actionStack.RemoveAt(last);
-            if (PaintManager.Instance != null) PaintManager.Instance.CanSaveImage = true;
+            Require<PaintManager>().CanSaveImage = true;
         }
         UpdateUndoButton();
     }
@@ -66,6 +67,6 @@ public sealed class StampUndoManager : Component
     {
         bool any = _actionStack.Count > 0;
         Required(_undoButton).Interactable = any;
-        if (_undoButtonCanvasGroup != null) _undoButtonCanvasGroup.Alpha = any ? 1f : 0.5f;
+        Required(_undoButtonCanvasGroup).Alpha = any ? 1f : 0.5f;
     }
 }

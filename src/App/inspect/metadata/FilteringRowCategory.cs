@@ -21,24 +21,24 @@ public sealed class FilteringRowCategory : Component
 
     public CategoryVisibilityState VisibilityState => _visibilityState;
     public FilteringInfoCategory? LinkedCategory => _linkedFilteringCategory;
-    public string NameText => _dataText.IfAlive()?.TextValue ?? "";
+    public string NameText => Required(_dataText).TextValue;
 
     public void Initialise(FilteringInfoCategory linkedCategory, MetaDataFilteringPanel filteringPanel)
     {
         if (_linkedFilteringCategory != null) _linkedFilteringCategory.CompoundVisibilityStateChanged -= SetVisibilityState;
         _linkedFilteringCategory = linkedCategory;
         _metaDataFilteringPanel = filteringPanel;
-        if (_dataText != null) _dataText.TextValue = linkedCategory.CategoryName;
+        Required(_dataText).TextValue = linkedCategory.CategoryName;
         linkedCategory.CompoundVisibilityStateChanged += SetVisibilityState;
         SetVisibilityState(linkedCategory.GetCompoundVisibilityState());
     }
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => Required(_resizeableListRow).SetLinkedGroup(group);
 
     public void Deactivate()
     {
         SceneObject.SetActive(false);
-        if (_dataText != null) _dataText.TextValue = "";
+        Required(_dataText).TextValue = "";
         if (_linkedFilteringCategory != null) _linkedFilteringCategory.CompoundVisibilityStateChanged -= SetVisibilityState;
         _linkedFilteringCategory = null;
     }
@@ -46,7 +46,7 @@ public sealed class FilteringRowCategory : Component
     public void OnRowButtonPressed()
     {
         SetAllDataVisibilityStates(_visibilityState == CategoryVisibilityState.AllOff);
-        _metaDataFilteringPanel.IfAlive()?.SaveChoices();
+        Required(_metaDataFilteringPanel).SaveChoices();
     }
 
     public void SetAllDataVisibilityStates(bool visible) => _linkedFilteringCategory?.SetAllStates(visible);
@@ -54,8 +54,8 @@ public sealed class FilteringRowCategory : Component
     public void SetVisibilityState(CategoryVisibilityState state)
     {
         _visibilityState = state;
-        if (_toggleOnImage == null) return;
-        _toggleOnImage.SceneObject.SetActive(state != CategoryVisibilityState.AllOff);
-        _toggleOnImage.Sprite = state == CategoryVisibilityState.Mixed ? _mixedSprite : _allOnSprite;
+        var image = Required(_toggleOnImage);
+        image.SceneObject.SetActive(state != CategoryVisibilityState.AllOff);
+        image.Sprite = state == CategoryVisibilityState.Mixed ? _mixedSprite : _allOnSprite;
     }
 }

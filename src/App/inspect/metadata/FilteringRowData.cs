@@ -22,7 +22,7 @@ public sealed class FilteringRowData : Component
 
     public bool IsVisible => _isVisible;
     public FilteringInfoData? LinkedData => _linkedData;
-    public string NameText => _dataText.IfAlive()?.TextValue ?? "";
+    public string NameText => Required(_dataText).TextValue;
 
     public void Initialise(FilteringInfoData linkedData, MetaDataFilteringPanel filteringPanel)
     {
@@ -30,17 +30,17 @@ public sealed class FilteringRowData : Component
         _linkedData = linkedData;
         _metaDataFilteringPanel = filteringPanel;
         _isVisible = linkedData.Visible;
-        if (_dataText != null) _dataText.TextValue = linkedData.ItemKey;
+        Required(_dataText).TextValue = linkedData.ItemKey;
         linkedData.VisibleStateChanged += OnVisibleStateChanged;
         UpdateVisuals();
     }
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => Required(_resizeableListRow).SetLinkedGroup(group);
 
     public void Deactivate()
     {
         SceneObject.SetActive(false);
-        if (_dataText != null) _dataText.TextValue = "";
+        Required(_dataText).TextValue = "";
         if (_linkedData != null) _linkedData.VisibleStateChanged -= OnVisibleStateChanged;
         _linkedData = null;
     }
@@ -49,12 +49,12 @@ public sealed class FilteringRowData : Component
     {
         if (_linkedData == null) return;
         _linkedData.SetVisibleState(!_isVisible, true);
-        _metaDataFilteringPanel.IfAlive()?.SaveChoices();
+        Required(_metaDataFilteringPanel).SaveChoices();
     }
 
     public void SetRowColourState(bool isEvenColouredRow)
     {
-        if (_rowColorImage != null) _rowColorImage.Color = isEvenColouredRow ? _rowColorEven : _rowColorOdd;
+        Required(_rowColorImage).Color = isEvenColouredRow ? _rowColorEven : _rowColorOdd;
     }
 
     private void OnVisibleStateChanged(bool visible)
@@ -63,5 +63,5 @@ public sealed class FilteringRowData : Component
         UpdateVisuals();
     }
 
-    private void UpdateVisuals() => _toggleOnImage.IfAlive()?.SceneObject.SetActive(_isVisible);
+    private void UpdateVisuals() => Required(_toggleOnImage).SceneObject.SetActive(_isVisible);
 }

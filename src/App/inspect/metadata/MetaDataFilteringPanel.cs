@@ -120,7 +120,7 @@ public sealed class MetaDataFilteringPanel : Component
             if (c >= _categoryRows.Count)
             {
                 var made = _rowCategoryTemplate(_rowParent!);
-                made.InitialiseUI(_panelManager.IfAlive()?.ResizeableListGroup);
+                made.InitialiseUI(Required(_panelManager).ResizeableListGroup);
                 _categoryRows.Add(made);
             }
             var categoryRow = _categoryRows[c];
@@ -132,7 +132,7 @@ public sealed class MetaDataFilteringPanel : Component
                 if (dataIndex >= _dataRows.Count)
                 {
                     var made = _rowDataTemplate(_rowParent!);
-                    made.InitialiseUI(_panelManager.IfAlive()?.ResizeableListGroup);
+                    made.InitialiseUI(Required(_panelManager).ResizeableListGroup);
                     _dataRows.Add(made);
                 }
                 var dataRow = _dataRows[dataIndex];

@@ -17,10 +17,10 @@ public sealed class MetadataCategoryRow : Component
     private string categoryName = "";
 
     public string CategoryName => categoryName;
-    public string NameText => nameText.IfAlive()?.TextValue ?? "";
+    public string NameText => Required(nameText).TextValue;
     public bool AllRowsHiddenShown { get; private set; }
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => Required(_resizeableListRow).SetLinkedGroup(group);
 
     public void SetCategoryName(string text)
     {
@@ -32,10 +32,10 @@ public sealed class MetadataCategoryRow : Component
     public void EnableAllRowsHiddenMessage(bool allRowsHidden)
     {
         AllRowsHiddenShown = allRowsHidden;
-        if (nameText == null) return;
+        var text = Required(nameText);
         bool plain = categoryName.IndexOf('<') >= 0;
-        nameText.SupportRichText = !plain;
-        nameText.TextValue = !allRowsHidden ? categoryName
+        text.SupportRichText = !plain;
+        text.TextValue = !allRowsHidden ? categoryName
             : plain ? categoryName + ALL_HIDDEN_SUFFIX
             : string.Format("{0}{1}", categoryName, "<i>" + ALL_HIDDEN_SUFFIX + "</i>");
     }

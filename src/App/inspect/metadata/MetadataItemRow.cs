@@ -24,14 +24,14 @@ public sealed class MetadataItemRow : Component
 
     private string? _storedUrlText;
 
-    public string NameText => _nameText.IfAlive()?.TextValue ?? "";
-    public string ValueText => _valueText.IfAlive()?.TextValue ?? "";
+    public string NameText => Required(_nameText).TextValue;
+    public string ValueText => Required(_valueText).TextValue;
     public string? StoredUrl => _storedUrlText;
     public bool IsLink => _storedUrlText != null;
     public SceneObject? UrlButton => _urlButton;
     public bool RowImageOn => _rowImage != null && _rowImage.Enabled;
 
-    public void InitialiseUI(ResizeableUIGroup? group) => _resizeableListRow.IfAlive()?.SetLinkedGroup(group);
+    public void InitialiseUI(ResizeableUIGroup? group) => Required(_resizeableListRow).SetLinkedGroup(group);
 
     /// <summary>An absolute address with the scheme http or https; anything else is plain text.</summary>
     public static bool TryGetLink(string value, out Uri? link)
@@ -45,24 +45,22 @@ public sealed class MetadataItemRow : Component
 
     public void SetData(string name, string value)
     {
-        if (_nameText != null)
-        {
-            _nameText.SupportRichText = false;
-            _nameText.TextValue = name;
-        }
+        var nameText = Required(_nameText);
+        nameText.SupportRichText = false;
+        nameText.TextValue = name;
         bool isLink = TryGetLink(value, out var link);
-        _urlIcon.IfAlive()?.SetActive(isLink);
-        _urlButton.IfAlive()?.SetActive(isLink);
+        Required(_urlIcon).SetActive(isLink);
+        Required(_urlButton).SetActive(isLink);
         _storedUrlText = isLink ? link!.AbsoluteUri : null;
-        if (_valueText == null) return;
+        var valueText = Required(_valueText);
         // a link's escaped form holds no markup, so only its own underline tags are read
-        _valueText.SupportRichText = isLink;
-        _valueText.TextValue = isLink ? "<u>" + link!.AbsoluteUri + "</u>" : value;
+        valueText.SupportRichText = isLink;
+        valueText.TextValue = isLink ? "<u>" + link!.AbsoluteUri + "</u>" : value;
     }
 
     public void SetRowImageOn(bool isOn)
     {
-        if (_rowImage != null) _rowImage.Enabled = isOn;
+        Required(_rowImage).Enabled = isOn;
     }
 
     /// <summary>Opens the stored link; without a browser the link is logged and the user told.</summary>

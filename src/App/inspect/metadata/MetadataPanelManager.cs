@@ -180,7 +180,7 @@ public sealed class MetadataPanelManager : Component
         Required(_mainMetadataDisplayPanel).SetActive(false);
         Required(_metaDataFilteringPanel).DisplayPanel(() =>
         {
-            _modelInfoMode.IfAlive()?.RefilterAndDisplayCurrentData();
+            Required(_modelInfoMode).RefilterAndDisplayCurrentData();
             Required(_mainMetadataDisplayPanel).SetActive(true);
         });
     }
@@ -188,21 +188,20 @@ public sealed class MetadataPanelManager : Component
     public void OnParentNodeButtonPressed()
     {
         var parent = _currentCADNode?.Parent;
-        if (parent == null || _modelInfoMode == null) return;
-        _modelInfoMode.ShowPartMetaData(parent.Parent == null, parent.Assembly.CADFile?.Id ?? Guid.Empty, parent);
+        if (parent == null) return;
+        Required(_modelInfoMode).ShowPartMetaData(parent.Parent == null, parent.Assembly.CADFile?.Id ?? Guid.Empty, parent);
     }
 
-    public void OnBackButtonPressed() => _modelInfoMode.IfAlive()?.OnBackButtonPressed();
+    public void OnBackButtonPressed() => Required(_modelInfoMode).OnBackButtonPressed();
 
     /// <summary>The add-to-cart confirmation for the part shown, one at first.</summary>
     public void OnAddToCartButtonPressed()
     {
         var part = _currentCADNode?.MeshNode;
-        var panel = ARCommonManager.Instance?.Interface.IfAlive()?.WebhookConfirmationPanel;
-        if (part != null && panel != null) panel.DisplayForSubPart(part, 1);
+        if (part != null) ARCommonInterfaceManager.Of(this).WebhookConfirmationPanel.DisplayForSubPart(part, 1);
     }
 
-    public void OnCloseMetaDataButtonPressed() => _modelInfoMode.IfAlive()?.CloseModelInfoPanel();
+    public void OnCloseMetaDataButtonPressed() => Required(_modelInfoMode).CloseModelInfoPanel();
 
     // ---- the node's outline ----
 

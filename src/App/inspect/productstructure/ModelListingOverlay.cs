@@ -307,7 +307,8 @@ public sealed class ModelListingOverlay : Component
         {
             if (highlightOn) ActiveOutlineEffects.Add(m.TopNode, manualRequest);
             else ActiveOutlineEffects.Remove(m.TopNode, manualRequest);
-            if (manualRequest) Require<ProductStructureManager>().NetworkOutlineStateChange(m.TopNode, highlightOn);
+            // the hook belongs to the AR scene, the listing to the AR screen that outlives it
+            if (manualRequest) ProductStructureManager.Instance?.NetworkOutlineStateChange(m.TopNode, highlightOn);
         }
     }
 

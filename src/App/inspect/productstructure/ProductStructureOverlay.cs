@@ -372,13 +372,13 @@ public sealed class ProductStructureOverlay : Component
     public void OnAddToCartButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        if (file != null) Require<ARCommonInterfaceManager>().WebhookConfirmationPanel.DisplayForCADFile(file, 1);
+        if (file != null) ARCommonInterfaceManager.Of(this).WebhookConfirmationPanel.DisplayForCADFile(file, 1);
     }
 
     public void OnViewAssociatedFilesButtonPressed()
     {
         var file = _currentAssembly?.CADFile;
-        var panel = Require<ARCommonInterfaceManager>().AssociatedFileSelectionPanel.IfAlive()?.GetComponent<ILinkedFileList>();
+        var panel = ARCommonInterfaceManager.Of(this).AssociatedFileSelectionPanel.IfAlive()?.GetComponent<ILinkedFileList>();
         if (file != null && panel != null) panel.Display(file);
     }
 

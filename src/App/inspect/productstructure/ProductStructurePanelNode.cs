@@ -225,7 +225,8 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     private static void SetOutlineEffectActive(CADNode node, bool showOutline)
     {
         node.SetOutlineEffectActive(showOutline);
-        Services.Require<ProductStructureManager>(typeof(ProductStructurePanelNode)).NetworkOutlineStateChange(node, showOutline);
+        // the hook belongs to the AR scene, the tree to the AR screen that outlives it
+        ProductStructureManager.Instance?.NetworkOutlineStateChange(node, showOutline);
     }
 
     /// <summary>A colour picked for a node: its outline is switched on in that colour.</summary>
@@ -233,7 +234,7 @@ public sealed class ProductStructurePanelNode : ScrollViewElementActiveStateHand
     {
         SetOutlineEffectActive(node, true);
         node.SetOutlineEffectColor(colour, true);
-        Services.Require<ProductStructureManager>(typeof(ProductStructurePanelNode)).NetworkOutlineColourChange(node, colour);
+        ProductStructureManager.Instance?.NetworkOutlineColourChange(node, colour);
     }
 
     public void UpdateOutlineUI()
