@@ -31,9 +31,9 @@ public sealed class AimConstraintCameraHandler : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _currentModelManager = ARCommonManager.Instance?.CurrentModelManager;
-        _aimConstraint = GetComponent<AimConstraint>();
-        if (_aimConstraint != null) _aimConstraint.RotationAtRest = Vector3.Zero;
+        _currentModelManager = Require<ARCommonManager>().CurrentModelManager;
+        _aimConstraint = Require<AimConstraint>();
+        Required(_aimConstraint).RotationAtRest = Vector3.Zero;
         if (_currentModelManager != null)
         {
             _currentModelManager.DetectModelStateChanged += OnDetectModelStateChanged;
@@ -45,14 +45,14 @@ public sealed class AimConstraintCameraHandler : Component
         var camera = _appManager.CurrentViewingCamera;
         if (camera != null) SetTargetCamera(camera);
         SetYFlipEnabled(_requestYFlip);
-        if (_aimConstraint != null) _aimConstraint.ConstraintActive = true;
+        Required(_aimConstraint).ConstraintActive = true;
     }
 
     public void OnDetectModelStateChanged(DetectModelState state)
     {
         if (_currentModelManager is ARFModelManager)
         {
-            if (_aimConstraint != null) _aimConstraint.WorldUp = AimConstraint.WorldUpType.SceneUp;
+            Required(_aimConstraint).WorldUp = AimConstraint.WorldUpType.SceneUp;
         }
         else Log.Error("Unhandled Model Manager type");
     }
@@ -63,12 +63,11 @@ public sealed class AimConstraintCameraHandler : Component
         if (camera == null)
         {
             _camera = null;
-            if (_aimConstraint != null) _aimConstraint.Enabled = false;
+            Required(_aimConstraint).Enabled = false;
             return;
         }
         _camera = camera.Transform;
-        if (_aimConstraint == null) return;
-        _aimConstraint.Enabled = true;
+        Required(_aimConstraint).Enabled = true;
         var source = new ConstraintSource(_camera, 1f);
         if (_aimConstraint.SourceCount > 0) _aimConstraint.SetSource(0, source);
         else _aimConstraint.AddSource(source);
@@ -77,7 +76,7 @@ public sealed class AimConstraintCameraHandler : Component
 
     public void SetYFlipEnabled(bool enabled)
     {
-        if (_aimConstraint != null) _aimConstraint.RotationOffset = enabled ? _yFlipRotationOffset : Vector3.Zero;
+        Required(_aimConstraint).RotationOffset = enabled ? _yFlipRotationOffset : Vector3.Zero;
         _yFlipEnabled = enabled;
     }
 

@@ -137,11 +137,10 @@ public abstract class InteractionMode : Component
     public void UpdateAvailability()
     {
         bool available = IsAvailable;
-        if (_linkedToggle != null) _linkedToggle.SceneObject.SetActive(available);
+        Required(_linkedToggle).SceneObject.SetActive(available);
         if (available) return;
         SetModeEnabledState(false);
-        var selection = ModelInteractionManager.Instance;
-        if (selection != null) selection.InteractionModeMadeUnavailable(this);
+        Require<ModelInteractionManager>().InteractionModeMadeUnavailable(this);
     }
 
     public void SetAsCurrentInteractionMode()
@@ -151,8 +150,7 @@ public abstract class InteractionMode : Component
             Log.Error("Attempted to set unavailable interaction mode as current");
             return;
         }
-        var selection = ModelInteractionManager.Instance;
-        if (selection != null) selection.SetCurrentInteractionMode(this);
+        Require<ModelInteractionManager>().SetCurrentInteractionMode(this);
         SetLinkedToggleState(true);
         SetModeEnabledState(true);
     }
@@ -166,7 +164,7 @@ public abstract class InteractionMode : Component
     /// <summary>Sets the linked toolbar toggle, notifying.</summary>
     public void SetLinkedToggleState(bool isOn)
     {
-        if (_linkedToggle != null) _linkedToggle.isOn = isOn;
+        Required(_linkedToggle).isOn = isOn;
     }
 
     // ---- visibility and the settings store ----

@@ -56,6 +56,6 @@ public sealed class InteractionModeToggle : Component
 
     public void OnToggleValueChanged(bool isOn)
     {
-        if (_linkedInteractionMode != null) _linkedInteractionMode.OnModeToggleValueChanged(isOn);
+        Required(_linkedInteractionMode).OnModeToggleValueChanged(isOn);
     }
 }

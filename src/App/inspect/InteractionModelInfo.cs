@@ -82,7 +82,7 @@ public sealed class InteractionModelInfo : InteractionMode
     {
         if (_modeInitialised) return;
         base.Initialise();
-        if (WebServiceConnectionManager.Instance?.IsOfflineMode == true)
+        if (Require<WebServiceConnectionManager>().IsOfflineMode)
         {
             _availableForCurrentAppState = false;
             UpdateAvailability();
@@ -111,9 +111,10 @@ public sealed class InteractionModelInfo : InteractionMode
     }
 
     /// <summary>The loaded model under the display model: the top node's tree.</summary>
-    private static CADAssembly? CurrentModelAssembly()
+    private CADAssembly? CurrentModelAssembly()
     {
-        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
+        // the model manager is linked only while the AR scene runs; the registry may be absent, as for the panel
+        var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         if (display != null)
             foreach (var vm in display.GetComponentsInChildren<MeshNodeViewModel>(true))
                 if (vm.AssemblyNode is { } node) return node.Assembly;
@@ -136,8 +137,7 @@ public sealed class InteractionModelInfo : InteractionMode
             if (LayoutLoaded) Required(_productStructurePanel).ShowModelListing();
             else if (CurrentModelAssembly() is { } assembly) Required(_productStructurePanel).ShowInfoForAssembly(assembly);
         }
-        var screen = Require<ARCommonManager>().Interface;
-        if (screen != null) screen.SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
+        ARCommonInterfaceManager.Of(this).SetBottomContentVisibility(!isOn || _currentVisibilityMode == VisibilityMode.None);
         UpdateUI();
     }
 
@@ -190,8 +190,8 @@ public sealed class InteractionModelInfo : InteractionMode
     }
 
     /// <summary>Metadata needs the service: working offline or without a signed-in client there is nothing to ask.</summary>
-    private static bool ServiceReachable =>
-        WebServiceConnectionManager.Instance?.IsOfflineMode != true && WebClientManager.Instance is { IsEnabled: true };
+    private bool ServiceReachable =>
+        !Require<WebServiceConnectionManager>().IsOfflineMode && WebClientManager.Instance is { IsEnabled: true };
 
     private void AcquireAndDisplayData(CADNode cadNode, Func<ItemData?> request, bool isRootData)
     {

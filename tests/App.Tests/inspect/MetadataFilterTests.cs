@@ -27,6 +27,9 @@ public class MetadataFilterTests
         return filter;
     }
 
+    /// <summary>A parent for rows made as the panel makes them, with their name and switch picture.</summary>
+    private static RectTransform RowParent() => (RectTransform)SceneObject.Create<RectTransform>("Rows", null).Transform;
+
     [Theory]
     // visible flags of a category's items, the state it reports
     [InlineData(new bool[0], CategoryVisibilityState.AllOn)]
@@ -67,7 +70,7 @@ public class MetadataFilterTests
         Assert.Equal(CategoryVisibilityState.Mixed, general.StoredVisibilityState);
         general.InvertAllStates();
         Assert.Equal(new[] { true, false, false }, general.Items.Select(d => d.Visible));
-        var row = new SceneObject("Row").AddComponent<FilteringRowCategory>();
+        var row = ModelInfoPanelBuilder.FilterCategoryRow(RowParent(), Sprite.Create(UIKit.Solid(Color.White)), Sprite.Create(UIKit.Solid(Color.Black)));
         row.Initialise(general, filter);
         Assert.Equal(CategoryVisibilityState.Mixed, row.VisibilityState);
         row.OnRowButtonPressed();
@@ -85,7 +88,7 @@ public class MetadataFilterTests
         {
             var filter = Filter();
             filter.AddNewItemDataToFilteringDictionary(Record("Pump", ("General", "Mass"), ("General", "Material"), ("Übersetzung", "名称")));
-            var row = new SceneObject("Row").AddComponent<FilteringRowData>();
+            var row = ModelInfoPanelBuilder.FilterDataRow(RowParent());
             row.Initialise(filter.FindCategory("General")!.Items[0], filter);
             row.OnRowButtonPressed();
             filter.FindCategory("Übersetzung")!.Items[0].SetVisibleState(false, true);

@@ -283,7 +283,7 @@ internal static class ModelInfoPanelBuilder
         return mark;
     }
 
-    private static FilteringRowCategory FilterCategoryRow(RectTransform parent, Sprite allOn, Sprite mixed)
+    internal static FilteringRowCategory FilterCategoryRow(RectTransform parent, Sprite allOn, Sprite mixed)
     {
         var rt = Row("Filter Category Row", parent, out var resizeable);
         var background = rt.SceneObject.AddComponent<Image>();
@@ -308,7 +308,7 @@ internal static class ModelInfoPanelBuilder
         return row;
     }
 
-    private static FilteringRowData FilterDataRow(RectTransform parent)
+    internal static FilteringRowData FilterDataRow(RectTransform parent)
     {
         var rt = Row("Filter Item Row", parent, out var resizeable);
         var background = rt.SceneObject.AddComponent<Image>();

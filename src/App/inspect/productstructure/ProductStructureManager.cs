@@ -83,8 +83,7 @@ public sealed class ProductStructureManager : Component
         return true;
     }
 
-    public static CADNode? GetCADNode(int instanceId, string path) =>
-        Services.Require<AssemblyDictionary>(typeof(ProductStructureManager)).GetAssembly(instanceId)?.GetNode(path);
+    public static CADNode? GetCADNode(int instanceId, string path) => AssemblyDictionary.Instance?.GetAssembly(instanceId)?.GetNode(path);
 
     private void Enqueue(DelayedCommand command)
     {
