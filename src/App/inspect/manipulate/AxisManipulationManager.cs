@@ -42,7 +42,7 @@ public sealed class AxisManipulationManager : Component
     public LineRenderer? WorldLine => _lineRendererWorld;
     public LineRenderer? ScreenSpaceLine => _lineRendererScreenSpace;
     /// <summary>The camera that draws the gizmo.</summary>
-    public Camera? GizmoCamera => ARCommonManager.Instance?.ScreenSpaceLayerCamera;
+    public Camera? GizmoCamera => Require<ARCommonManager>().ScreenSpaceLayerCamera;
 
     /// <summary>A translation drag of the gizmo ended.</summary>
     public event Action? TranslationComplete;
@@ -82,15 +82,12 @@ public sealed class AxisManipulationManager : Component
     // the display manager comes with each scene
     private void FollowDisplay()
     {
-        var display = DisplayManager.Instance;
+        var display = Require<DisplayManager>();
         if (ReferenceEquals(display, _displayManager)) return;
         if (_displayManager != null) _displayManager.DisplayChanged -= OnDisplayChanged;
         _displayManager = display;
-        if (_displayManager != null)
-        {
-            _displayManager.DisplayChanged += OnDisplayChanged;
-            OnDisplayChanged(default);
-        }
+        display.DisplayChanged += OnDisplayChanged;
+        OnDisplayChanged(default);
     }
 
     private void OnViewingCameraChanged(Camera? camera)

@@ -42,7 +42,7 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
     public Transform? Container => _containerObject;
 
     /// <summary>The current model manager's manipulation box.</summary>
-    public ManipulationBox? ManipulationHandler => ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.CurrentManipulationBox;
+    public ManipulationBox? ManipulationHandler => Require<ARCommonManager>().CurrentModelManager.IfAlive()?.CurrentManipulationBox;
 
     protected AxisManipulationManager Manager => _axisManipulationManager!;
 
@@ -62,12 +62,9 @@ public abstract class AxisManipulatorBase : Component, ISelectionHandler
         _controlHandleHeld = true;
         _manipulationRoot = ManipulationHandler.IfAlive()?.CurrentManipulationBoxRoot;
         StartRoutine(UpdateAxis());
-        _inputManager = InputManager.Instance;
-        if (_inputManager != null)
-        {
-            _inputManager.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
-            _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
-        }
+        _inputManager = Require<InputManager>();
+        _inputManager.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+        _inputManager.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
     }
 
     public virtual void OnPointerHeldDownStatusChanged(bool pointerHeldDown)

@@ -20,7 +20,7 @@ internal static class ManipulateSceneBuilder
 
     public static AxisManipulationManager BuildGizmo(Transform parent)
     {
-        int layer = LayersManager.Instance?.ScreenSpaceMeshes ?? SCREEN_SPACE_LAYER;
+        int layer = Services.Require<LayersManager>(typeof(ManipulateSceneBuilder)).ScreenSpaceMeshes;
         var obj = SceneObject.Create("Axis Manipulation", parent);
         obj.SetActive(false);
         var manager = obj.AddComponent<AxisManipulationManager>();

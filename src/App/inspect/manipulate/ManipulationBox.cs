@@ -83,7 +83,7 @@ public sealed class ManipulationBox : Component
         _interactionManager = ModelInteractionManager.Instance;
         if (_initialised) return;
         _initialised = true;
-        int surface = LayersManager.Instance?.SurfacePlane ?? 10;
+        int surface = Require<LayersManager>().SurfacePlane;
         _dropToSurfaceLayerMask = 1 << surface;
     }
 
@@ -213,7 +213,7 @@ public sealed class ManipulationBox : Component
 
     public void SetPlaneVisualisationEnabled(bool enabled)
     {
-        if (ARCommonManager.Instance?.CurrentModelManager is ARFModelManager arf) arf.RequestTemporaryPlaneVisualisationEnable(enabled);
+        if (Require<ARCommonManager>().CurrentModelManager is ARFModelManager arf) arf.RequestTemporaryPlaneVisualisationEnable(enabled);
     }
 
     // ---- dragging ----

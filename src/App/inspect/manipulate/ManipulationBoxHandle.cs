@@ -43,13 +43,11 @@ public sealed class ManipulationBoxHandle : Component, ISelectionHandler, IGazeE
     {
         _manipulationHandler ??= SceneObject.GetComponentInParent<ManipulationBox>(true);
         SetVisualsSelectedState(true);
-        _manipulationHandler.IfAlive()?.HandleManipulationBegun(_handleType, Transform);
-        _input = InputManager.Instance;
-        if (_input != null)
-        {
-            _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
-            _input.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
-        }
+        // a handle is always built under its box
+        Required(_manipulationHandler).HandleManipulationBegun(_handleType, Transform);
+        _input = Require<InputManager>();
+        _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
+        _input.PointerHeldDownStatusChanged += OnPointerHeldDownStatusChanged;
     }
 
     public void OnPointerHeldDownStatusChanged(bool held)
@@ -57,7 +55,7 @@ public sealed class ManipulationBoxHandle : Component, ISelectionHandler, IGazeE
         Log.Warning("OnPointerHeldDownStatusChanged for " + Name + ", PointerHeldDown = " + (held ? "True" : "False"));
         if (held) return;
         if (_input != null) _input.PointerHeldDownStatusChanged -= OnPointerHeldDownStatusChanged;
-        _manipulationHandler.IfAlive()?.HandleManipulationEnded();
+        Required(_manipulationHandler).HandleManipulationEnded();
         SetVisualsSelectedState(false);
     }
 

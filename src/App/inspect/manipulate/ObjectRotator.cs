@@ -46,8 +46,8 @@ public sealed class ObjectRotator : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _input = InputManager.Instance;
-        if (_input != null) _input.InputPan += OnInputPan;
+        _input = Require<InputManager>();
+        _input.InputPan += OnInputPan;
         _appManager = ApplicationManager.Instance;
         if (_referenceAxisAlwaysCurrentCamera) _appManager.CurrentViewingCameraChanged += OnCurrentViewingCameraChanged;
         var camera = _appManager.CurrentViewingCamera;
@@ -78,7 +78,7 @@ public sealed class ObjectRotator : Component
         if (reference == null) return;
         Vector3 vertical;
         var poster = (_appManager ?? ApplicationManager.Instance).CurrentARMode == ARMode.ARFPosterTracking
-            ? ARFModelManager.Instance?.PosterTrackingRoot : null;
+            ? Require<ARFModelManager>().PosterTrackingRoot : null;
         if (poster != null) vertical = poster.Transform.Up;
         else if (_rotateAroundWorldUp) vertical = Vector3.UnitY;
         else vertical = reference.Up;

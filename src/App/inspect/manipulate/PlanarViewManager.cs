@@ -45,7 +45,8 @@ public sealed class PlanarViewManager : Component
         _expandedArrowRotation = _collapsedArrowRotation + new Vector3(0, 0, 180);
         _viewButtonsContainerWidth = Required(_viewButtonsContainer).SizeDelta.X;
         _viewButtonsContainerFullHeight = _viewButtonsContainer.SizeDelta.Y;
-        _viewButtonsCanvasGroup = _viewButtonsContainer.SceneObject.GetComponent<CanvasGroup>();
+        _viewButtonsCanvasGroup = _viewButtonsContainer.SceneObject.GetComponent<CanvasGroup>()
+            ?? throw MissingLinkException.For(this, "a canvas group on " + _viewButtonsContainer.Name);
         _viewButtonsContainer.SceneObject.SetActive(true);
         CollapseMenu(false);
     }
@@ -53,7 +54,7 @@ public sealed class PlanarViewManager : Component
     private static float NonNegative(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
     public void LinkModelManager(BaseModelManager modelManager) =>
-        _modelTrackerManager = ARCommonManager.Instance?.CurrentModelManager;
+        _modelTrackerManager = Require<ARCommonManager>().CurrentModelManager;
 
     public void UnlinkModelManager() { }
 
@@ -77,7 +78,7 @@ public sealed class PlanarViewManager : Component
         }
         _menuState = MenuState.Collapsed;
         Required(_collapseArrowUpImage).Transform.EulerAngles = _collapsedArrowRotation;
-        if (_viewButtonsCanvasGroup != null) _viewButtonsCanvasGroup.Alpha = 0f;
+        Required(_viewButtonsCanvasGroup).Alpha = 0f;
         Required(_viewButtonsContainer).SizeDelta = new Vector2(_viewButtonsContainerWidth, 0);
     }
 
@@ -89,7 +90,7 @@ public sealed class PlanarViewManager : Component
         var from = arrow.Rotation;
         var to = MathX.Euler(arrowTo);
         Tweens.To(() => 0f, f => arrow.Rotation = Quaternion.Slerp(from, to, f), 1f, t * 0.5f).SetTarget(arrow);
-        if (_viewButtonsCanvasGroup != null) _viewButtonsCanvasGroup.TweenFade(alpha, t);
+        Required(_viewButtonsCanvasGroup).TweenFade(alpha, t);
         Required(_viewButtonsContainer).TweenSizeDelta(new Vector2(_viewButtonsContainerWidth, height), t).OnComplete(() => _menuState = end);
     }
 
@@ -106,7 +107,8 @@ public sealed class PlanarViewManager : Component
 
     public void OnPlanarViewButtonPressed(PlanarView view)
     {
-        var manager = ModelManager ?? ARCommonManager.Instance?.CurrentModelManager;
+        // none outside the AR scene
+        var manager = ModelManager ?? Require<ARCommonManager>().CurrentModelManager;
         manager.IfAlive()?.SetModelRotation(GetEulerAnglesForPlanarView(view), false);
     }
 

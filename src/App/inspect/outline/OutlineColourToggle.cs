@@ -49,7 +49,8 @@ public sealed class OutlineColourToggle : Component, IPointerDownHandler, IPoint
         if (_monitoringPointerHold && Time.UnscaledTime < _holdStartTime + _longPressTime)
         {
             Log.Warning("Short press detected on OutlineColourToggle");
-            if (_outlineToggle != null) _outlineToggle.IsOn = !_outlineToggle.IsOn;
+            var toggle = Required(_outlineToggle);
+            toggle.IsOn = !toggle.IsOn;
             ToggleValueChanged?.Invoke(IsOn);
         }
         _monitoringPointerHold = false;
@@ -58,12 +59,12 @@ public sealed class OutlineColourToggle : Component, IPointerDownHandler, IPoint
     /// <summary>Shows the state without notifying; an on state takes the colour when one is given.</summary>
     public void SetOutlineToggleVisuals(bool isOn, Color? colour = null)
     {
-        _outlineToggle.IfAlive()?.SetIsOnWithoutNotify(isOn);
+        Required(_outlineToggle).SetIsOnWithoutNotify(isOn);
         if (isOn && colour is { } c) SetColor(c);
     }
 
     public void SetColor(Color colour)
     {
-        if (_toggleOnImage != null) _toggleOnImage.Color = colour;
+        Required(_toggleOnImage).Color = colour;
     }
 }

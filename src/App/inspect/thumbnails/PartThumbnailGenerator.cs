@@ -49,7 +49,8 @@ public sealed class PartThumbnailGenerator : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _thumbnailRenderLight = Required(_thumbnailRenderCamera).SceneObject.GetComponent<Light>();
+        _thumbnailRenderLight = Required(_thumbnailRenderCamera).SceneObject.GetComponent<Light>()
+            ?? throw MissingLinkException.For(this, "a light on " + _thumbnailRenderCamera.Name);
         SetCameraElementsEnabledState(false);
     }
 
@@ -152,6 +153,6 @@ public sealed class PartThumbnailGenerator : Component
     public void SetCameraElementsEnabledState(bool enabled)
     {
         Required(_thumbnailRenderCamera).Enabled = enabled;
-        if (_thumbnailRenderLight != null) _thumbnailRenderLight.Enabled = enabled;
+        Required(_thumbnailRenderLight).Enabled = enabled;
     }
 }

@@ -242,12 +242,9 @@ public sealed class WebhookConfirmationPanel : Component
         string partName = _currentPart != null ? PartName(_currentPart) : file.DisplayName;
         var host = (Component?)ARCommonManager.Instance ?? this;
         _submitting = true;
-        var progress = ARCommonManager.Instance?.Interface.IfAlive()?.FullScreenCircularProgressDisplay;
-        if (progress != null)
-        {
-            progress.SceneObject.SetActive(true);
-            progress.ShowProgressIndeterminate("Adding to cart...");
-        }
+        var progress = ARCommonInterfaceManager.Of(this).FullScreenCircularProgressDisplay;
+        progress.SceneObject.SetActive(true);
+        progress.ShowProgressIndeterminate("Adding to cart...");
         var request = manager.SubmitWebhookForModelPartAsync(partName, file.Id, _currentQuantity);
         host.StartRoutine(WaitForAnswer(request, progress));
     }

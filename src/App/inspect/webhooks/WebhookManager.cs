@@ -1,4 +1,5 @@
 using Brimvale.Platform;
+using XR.Inspect;
 using XR.Web;
 
 namespace XR.Webhooks;
@@ -52,8 +53,8 @@ public sealed class WebhookManager : Component
     {
         if (_hasInitialised) return;
         _hasInitialised = true;
-        _webhookConfirmationPanel = ARCommonManager.Instance?.Interface.IfAlive()?.WebhookConfirmationPanel;
-        if (_webhookConfirmationPanel != null) _webhookConfirmationPanel.Initialise(this);
+        _webhookConfirmationPanel = ARCommonInterfaceManager.Of(this).WebhookConfirmationPanel;
+        _webhookConfirmationPanel.Initialise(this);
         Subscribe();
     }
 
@@ -103,7 +104,7 @@ public sealed class WebhookManager : Component
             return false;
         }
         string? key = ConfiguredKey();
-        string url = data.GetPopulatedURL(partName, modelGuid, quantity, _connection.IfAlive()?.Username ?? WebServiceConnectionManager.Instance?.Username ?? "", key);
+        string url = data.GetPopulatedURL(partName, modelGuid, quantity, (_connection.IfAlive() ?? Require<WebServiceConnectionManager>()).Username ?? "", key);
         string? response = client.GenericWebMethod(url, out string error);
         if (string.IsNullOrEmpty(error) && response == null) error = NOT_CONNECTED_MESSAGE;
         if (string.IsNullOrEmpty(error))
