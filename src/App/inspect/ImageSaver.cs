@@ -85,10 +85,9 @@ public sealed class ImageSaver : Component
     /// <summary>Places the save-result text that many units above the screen bottom.</summary>
     public static void SetOutputTextYPos(float y)
     {
-        var saver = Instance;
-        if (saver == null) return;
+        var saver = Services.Require<ImageSaver>(typeof(ImageSaver));
         saver._outputTextYPos = y;
-        saver._resultTextOutputPanel!.SetYPosFromBottom(y);
+        saver.Required(saver._resultTextOutputPanel).SetYPosFromBottom(y);
     }
 
     public Routine TakeScreenshot(IReadOnlyList<SceneObject> objectsToHide, ScreenshotCompleteAction onComplete) =>

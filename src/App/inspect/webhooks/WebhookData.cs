@@ -20,7 +20,7 @@ public sealed class WebhookData
 
     private readonly string _originalWebhookFormatString;
     private Dictionary<string, string> _originalParameterDictionary = new(StringComparer.Ordinal);
-    private Uri? _uri;
+    private readonly Uri _uri;
 
     public string FormatString => _originalWebhookFormatString;
     public IReadOnlyDictionary<string, string> Parameters => _originalParameterDictionary;
@@ -33,8 +33,8 @@ public sealed class WebhookData
     {
         if (string.IsNullOrEmpty(formatString)) throw new ArgumentException("Webhook Format String was empty");
         _originalWebhookFormatString = formatString;
-        ParseFormatString();
-        if (policy.Refusal(_uri!) is { } refusal) throw new ArgumentException(refusal);
+        _uri = ParseFormatString();
+        if (policy.Refusal(_uri) is { } refusal) throw new ArgumentException(refusal);
     }
 
     /// <summary>The template, or none when it is refused (logged as "Failed to create WebhookData: " and the reason).</summary>
@@ -52,13 +52,13 @@ public sealed class WebhookData
         }
     }
 
-    private void ParseFormatString()
+    private Uri ParseFormatString()
     {
         if (!Uri.TryCreate(_originalWebhookFormatString, UriKind.Absolute, out var uri))
             throw new UriFormatException("The webhook template is not an absolute URI: " + _originalWebhookFormatString);
-        _uri = uri;
         _originalParameterDictionary = URIHelpers.GetParameterDictionaryFromQueryString(uri.Query)
                                        ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        return uri;
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ public sealed class WebhookData
         if (!string.IsNullOrEmpty(key)) keySent = AddValueToParametersDictionary(parameters, PARAMKEY_PRIVATE_KEY, key);
         else if (_originalParameterDictionary.ContainsKey(PARAMKEY_PRIVATE_KEY)) Log.Info("No webhook key is configured; the key parameter is left out.");
 
-        string address = _uri!.GetLeftPart(UriPartial.Path);
+        string address = _uri.GetLeftPart(UriPartial.Path);
         var url = new StringBuilder(address).Append('?');
         var shown = new StringBuilder(address).Append('?');
         for (int i = 0; i < parameters.Count; i++)
