@@ -39,8 +39,9 @@ public sealed class ScreenshotManager : Component, IHubService
         Services.Register(this);
         _imageAspectRatioFitter = Required(_imageContainer).SceneObject.GetComponent<AspectRatioFitter>();
         _arScreenCanvasGroup = ARCommonInterfaceManager.Of(this).CanvasGroup;
-        _displayManager = Require<DisplayManager>();
-        _displayManager.DisplayChanged += OnDisplayChanged;
+        // the hub may start its services where no scene has display metrics yet
+        _displayManager = DisplayManager.Instance;
+        if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
         Required(_previewScreenshotUI).SetActive(false);
         _hasInitialised = true;
     }

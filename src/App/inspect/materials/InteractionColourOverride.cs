@@ -138,8 +138,8 @@ public sealed class InteractionColourOverride : InteractionMode
     /// </summary>
     internal static Transform? ModelContainer()
     {
-        // the model manager is linked only while the AR scene runs
-        var display = Services.Require<ARCommonManager>(typeof(InteractionColourOverride)).CurrentModelManager.IfAlive()?.DisplayModel;
+        // the snapshot player asks this outside the hub's AR screen too (its scene alone, in its tests)
+        var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
         if (display == null || display.Transform.ChildCount == 0) return null;
         var first = display.Transform.GetChild(0);
         if (first.SceneObject.GetComponent<MeshNodeViewModel>() != null) return display.Transform;

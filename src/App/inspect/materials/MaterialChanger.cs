@@ -36,6 +36,7 @@ public sealed class MaterialChanger : Component
     /// <summary>Sets up the settings of every renderer below the part; a renderer that already has settings keeps them.</summary>
     public void OnInstantiate(Material originalOcclusionMat, Material colourOverrideMaterial, Material transparentMaterial, float initialAlpha, bool isGroupMode)
     {
+        // the AR scene has no model loading objects of its own; point meshes are then told by their topology alone
         var pointShader = QualityManager.Instance?.PointCloudMaterialInstance.IfAlive()?.Shader;
         foreach (var renderer in GetComponentsInChildren<Renderer>(true))
         {
