@@ -107,8 +107,9 @@ public sealed class LayoutManager : Component
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         _hasInitialised = true;
-        _libraryManager = GetComponentInChildren<LibraryManager>(true);
-        _libraryManager.IfAlive()?.Initialise();
+        _libraryManager = GetComponentInChildren<LibraryManager>(true)
+            ?? throw MissingLinkException.For(this, "a library manager below it");
+        _libraryManager.Initialise();
         _layoutBehaviour = GetComponentInChildren<LayoutBehaviour>(true) ?? SceneObject.AddComponent<LayoutBehaviour>();
         _layoutBehaviour.Initialise();
     }
@@ -300,7 +301,7 @@ public sealed class LayoutManager : Component
                 if (record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin })
                 {
                     Log.Warning("Poseable Component found in layout when loading components");
-                    file = PoseableModelManager.Instance?.GetPoseableModelByName(record.Name);
+                    file = Require<PoseableModelManager>().GetPoseableModelByName(record.Name);
                 }
                 else
                 {
@@ -535,7 +536,7 @@ public sealed class LayoutManager : Component
     {
         var copy = SceneObject.Instantiate(file.PosedModelObject!);
         copy.SetActive(true);
-        var camera = ViewingCameraTransform ?? ApplicationManager.Instance.CurrentViewingCamera.IfAlive()?.Transform ?? ARCommonManager.Instance?.Transform;
+        var camera = ViewingCameraTransform ?? ApplicationManager.Instance.CurrentViewingCamera.IfAlive()?.Transform ?? Require<ARCommonManager>().Transform;
         var position = camera != null ? camera.Position + 2f * camera.Forward : Vector3.Zero;
         var record = new LayoutComponentPoseable
         {
@@ -590,7 +591,7 @@ public sealed class LayoutManager : Component
         }
         foreach (var (id, record) in initial)
             if (!current.Any(c => c.Id == id)) toAdd[id] = record;
-        GroupingManager.Instance?.RemoveAllGroupings();
+        Require<GroupingManager>().RemoveAllGroupings();
         ComponentsToRemove(toRemove, listener);
         await ComponentsToAdd(toAdd, listener);
         ComponentsToMove(toMove, listener);
@@ -609,7 +610,7 @@ public sealed class LayoutManager : Component
         {
             var record = CopyRecord(source);
             CADFile? file = record is LayoutComponentPoseable { PoseableType: PoseableType.Pelorin }
-                ? PoseableModelManager.Instance?.GetPoseableModelByName(record.Name)
+                ? Require<PoseableModelManager>().GetPoseableModelByName(record.Name)
                 : await LookUp(record.GUID);
             if (file == null) continue;
             int placedId = id;
@@ -666,6 +667,6 @@ public sealed class LayoutManager : Component
 
     private void OnViewingCameraChanged(Camera? camera)
     {
-        _viewingCameraTransform = camera != null ? camera.Transform : ARCommonManager.Instance?.Transform;
+        _viewingCameraTransform = camera != null ? camera.Transform : Require<ARCommonManager>().Transform;
     }
 }

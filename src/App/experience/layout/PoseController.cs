@@ -43,7 +43,7 @@ public sealed class PoseController : Component
             Log.Warning("PoseController has already initialised");
             return;
         }
-        _uiManager.IfAlive()?.Initialise(this);
+        Required(_uiManager).Initialise(this);
         var id = ComponentInstance.IfAlive()?.InstanceId ?? -1;
         _linkedLayoutComponent = Require<ComponentManager>().GetLayoutDataById(id) as LayoutComponentPoseable;
         _layoutActionListener = ApplicationManager.Instance.LayoutActionListener;
@@ -79,7 +79,7 @@ public sealed class PoseController : Component
     private void SetPose(int index, bool animate)
     {
         if (_linkedLayoutComponent != null) _linkedLayoutComponent.Pose = index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _uiManager.IfAlive()?.EnsureCorrectDropdownItem(index);
+        Required(_uiManager).EnsureCorrectDropdownItem(index);
         if (index < 0 || index >= poses.Length) return;
         FindJoints();
         _moves.Clear();

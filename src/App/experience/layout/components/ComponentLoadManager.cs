@@ -67,7 +67,7 @@ public sealed class ComponentLoadManager : Component, IModelLoader
     public bool IsError => Stage == LoadStage.Error;
     public bool IsStarting => Stage == LoadStage.Loading;
     public bool IsCancelled => Stage == LoadStage.Cancelled;
-    public SceneObject? Root => _componentBuilder.IfAlive()?.Root;
+    public SceneObject? Root => Required(_componentBuilder).Root;
     public CADFile? File => _CADFile;
     /// <summary>Whether the current load reads a file of a local folder instead of the cache.</summary>
     public bool IsUngroupLoad => _isUngroupLoad;
@@ -187,7 +187,7 @@ public sealed class ComponentLoadManager : Component, IModelLoader
         }
         Enabled = true;
         _load.Begin(_processManager, downloading: false);
-        _componentBuilder.IfAlive()?.Initialise();
+        Required(_componentBuilder).Initialise();
         var options = ModelReadOptions.FromSettings(ApplicationManager.Instance.IsDoubleSided, PreferenceManager.Instance.IgnoreMaterialSpecular);
         string? explicitPath = ungroup ? null : _file;
         bool isUngroup = ungroup;
@@ -383,7 +383,7 @@ public sealed class ComponentLoadManager : Component, IModelLoader
     /// <summary>Names each loaded node "prefix:parent names:own name:" and gives the name to its per-node component.</summary>
     public void CreateInstanceNames(string rootName)
     {
-        var root = _componentBuilder.IfAlive()?.RootTransform;
+        var root = Required(_componentBuilder).RootTransform;
         if (root == null || root.ChildCount == 0) return;
         var stack = new Stack<(Transform node, string parentName)>();
         stack.Push((root.GetChild(0), rootName + ":"));
@@ -401,7 +401,7 @@ public sealed class ComponentLoadManager : Component, IModelLoader
     public CADAssembly? CompleteAssemblyCreation(int instanceId, CADFile assemblyCAD)
     {
         var assy = _assy;
-        var root = _componentBuilder.IfAlive()?.RootTransform;
+        var root = Required(_componentBuilder).RootTransform;
         if (assy == null || root == null) return null;
         assy.Assembly.AssignNodeComponents(root, assemblyCAD, instanceId);
         return assy.Assembly;

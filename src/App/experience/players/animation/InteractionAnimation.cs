@@ -34,11 +34,11 @@ public sealed class InteractionAnimation : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _animPlaybackManager = AnimationPlaybackManager.Instance;
+        _animPlaybackManager = Require<AnimationPlaybackManager>();
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
         var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.Children.Count > 0 ? display.Transform.Children[0] : null;
-        if (_animPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsAnimationTypeExperience())
+        if (modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsAnimationTypeExperience())
         {
             SetModeAvailableForCurrentAppState(false);
             return;
@@ -64,16 +64,16 @@ public sealed class InteractionAnimation : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        Required(_playButton).OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Play(); UpdateUI(); });
-        Required(_pauseButton).OnClick.AddListener(() => { _animPlaybackManager.IfAlive()?.Pause(); UpdateUI(); });
-        Required(_beginningButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToBeginning(false));
-        Required(_endButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipToEnd());
-        Required(_fastForwardButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(true));
-        Required(_rewindButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.PlayFast(false));
-        Required(_nextButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(true));
-        Required(_previousButton).OnClick.AddListener(() => _animPlaybackManager.IfAlive()?.SkipFrame(false));
+        Required(_playButton).OnClick.AddListener(() => { Required(_animPlaybackManager).Play(); UpdateUI(); });
+        Required(_pauseButton).OnClick.AddListener(() => { Required(_animPlaybackManager).Pause(); UpdateUI(); });
+        Required(_beginningButton).OnClick.AddListener(() => Required(_animPlaybackManager).SkipToBeginning(false));
+        Required(_endButton).OnClick.AddListener(() => Required(_animPlaybackManager).SkipToEnd());
+        Required(_fastForwardButton).OnClick.AddListener(() => Required(_animPlaybackManager).PlayFast(true));
+        Required(_rewindButton).OnClick.AddListener(() => Required(_animPlaybackManager).PlayFast(false));
+        Required(_nextButton).OnClick.AddListener(() => Required(_animPlaybackManager).SkipFrame(true));
+        Required(_previousButton).OnClick.AddListener(() => Required(_animPlaybackManager).SkipFrame(false));
         Required(_loopToggle).OnValueChanged.AddListener(OnLoopToggleValueChanged);
-        Required(_animationPickerDropdown).OnValueChanged.AddListener(index => { StopPlayback(); _animPlaybackManager.IfAlive()?.SetSelectedFrameset(index); });
+        Required(_animationPickerDropdown).OnValueChanged.AddListener(index => { StopPlayback(); Required(_animPlaybackManager).SetSelectedFrameset(index); });
     }
 
     public void OnAnimationProcessingComplete()
@@ -92,7 +92,7 @@ public sealed class InteractionAnimation : InteractionMode
     private void OnLoopToggleValueChanged(bool isOn)
     {
         Required(_loopToggleImage).Color = isOn ? _toggleAccentColour : Color.White;
-        _animPlaybackManager.IfAlive()?.SetLoopEnabled(isOn);
+        Required(_animPlaybackManager).SetLoopEnabled(isOn);
     }
 
     private void OnCurrentFrameChanged(int frame) => Required(_scrubbingBar).SetValueWithoutNotify(frame);
@@ -101,17 +101,17 @@ public sealed class InteractionAnimation : InteractionMode
 
     public void UpdateUI()
     {
-        var state = _animPlaybackManager.IfAlive()?.CurrentPlaybackState ?? PlaybackState.None;
+        var state = Required(_animPlaybackManager).CurrentPlaybackState;
         Required(_rewindButtonIcon).Color = state == PlaybackState.FastRewind ? _toggleAccentColour : Color.White;
         Required(_fastForwardButtonIcon).Color = state == PlaybackState.FastForward ? _toggleAccentColour : Color.White;
-        bool playing = _animPlaybackManager.IfAlive()?.IsPlaying ?? false;
+        bool playing = Required(_animPlaybackManager).IsPlaying;
         Required(_playingGroup).SetActive(playing);
         Required(_pausedGroup).SetActive(!playing);
     }
 
     public void StopPlayback()
     {
-        _animPlaybackManager.IfAlive()?.Stop();
+        Required(_animPlaybackManager).Stop();
         UpdateUI();
     }
 
@@ -132,6 +132,7 @@ public sealed class InteractionAnimation : InteractionMode
     public override void Deinitialise()
     {
         base.Deinitialise();
+        // the AR scene's player may be gone by the time the modes are stopped
         _animPlaybackManager.IfAlive()?.Clear();
     }
 

@@ -62,10 +62,10 @@ public sealed class InteractionDataDisplay : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _graphicalDataDisplayManager = GraphicalDataDisplayManager.Instance;
+        _graphicalDataDisplayManager = Require<GraphicalDataDisplayManager>();
         var app = ApplicationManager.Instance;
         var data = app.SelectedDisplayExperienceData;
-        if (_graphicalDataDisplayManager == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsGraphicalDataDisplayTypeExperience())
+        if (data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsGraphicalDataDisplayTypeExperience())
         {
             SetModeAvailableForCurrentAppState(false);
             return;
@@ -118,19 +118,19 @@ public sealed class InteractionDataDisplay : InteractionMode
 
     public void OnHideButtonPressed()
     {
-        _graphicalDataDisplayManager.IfAlive()?.HideDataDisplays();
+        Required(_graphicalDataDisplayManager).HideDataDisplays();
         _mode = DataDisplayInteractionMode.NoInteraction;
         UpdateUI();
     }
 
     public void OnShowButtonPressed()
     {
-        _graphicalDataDisplayManager.IfAlive()?.ShowDataDisplays();
+        Required(_graphicalDataDisplayManager).ShowDataDisplays();
         _mode = DataDisplayInteractionMode.NoInteraction;
         UpdateUI();
     }
 
-    public void OnDisplaySizeSliderValueChanged(float value) => _graphicalDataDisplayManager.IfAlive()?.ScaleDataDisplays(value);
+    public void OnDisplaySizeSliderValueChanged(float value) => Required(_graphicalDataDisplayManager).ScaleDataDisplays(value);
 
     /// <summary>Switches the toggle off so that its mode handler, seeing it not interactable, ignores the change.</summary>
     public static void TurnOffToggle(Toggle toggle)

@@ -32,7 +32,7 @@ public sealed class GroupMember : Component
     private MaterialChanger? EnsureChanger()
     {
         if (_materialChanger == null) _materialChanger = GetComponent<MaterialChanger>();
-        if (_materialChanger == null) _materialChanger = MaterialChangeManager.Instance?.GetNewMaterialChanger(SceneObject, true);
+        if (_materialChanger == null) _materialChanger = Require<MaterialChangeManager>().GetNewMaterialChanger(SceneObject, true);
         return _materialChanger;
     }
 }

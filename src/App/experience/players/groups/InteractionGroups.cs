@@ -34,7 +34,7 @@ public sealed class InteractionGroups : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _groupsManager = GroupsManager.Instance;
+        _groupsManager = Require<GroupsManager>();
         Required(_alphaSlider).SceneObject.SetActive(false);
         Required(_groupsDropdown).SceneObject.SetActive(false);
         Required(_resetButton).SceneObject.SetActive(false);
@@ -107,6 +107,7 @@ public sealed class InteractionGroups : InteractionMode
     public override void Deinitialise()
     {
         base.Deinitialise();
+        // the AR scene's player may be gone by the time the modes are stopped
         _groupsManager.IfAlive()?.Clear();
     }
 

@@ -51,11 +51,11 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _snapshotPlaybackManager = SnapshotPlaybackManager.Instance;
+        _snapshotPlaybackManager = Require<SnapshotPlaybackManager>();
         var data = ApplicationManager.Instance.SelectedDisplayExperienceData;
         var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.ChildCount > 0 ? display.Transform.GetChild(0) : null;
-        if (_snapshotPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsSnapshotsTypeExperience())
+        if (modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsSnapshotsTypeExperience())
         {
             SetModeAvailableForCurrentAppState(false);
             return;
@@ -68,10 +68,10 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         if (_controlsLinked) return;
         _controlsLinked = true;
-        Required(_nextButton).OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.NextStage(); UpdateUI(); });
-        Required(_previousButton).OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.PreviousStage(); UpdateUI(); });
-        Required(_homeButton).OnClick.AddListener(() => { _snapshotPlaybackManager.IfAlive()?.ShowHome(); UpdateUI(); });
-        Required(_hideAllToggle).OnValueChanged.AddListener(isOn => _snapshotPlaybackManager.IfAlive()?.HideAll(isOn));
+        Required(_nextButton).OnClick.AddListener(() => { Required(_snapshotPlaybackManager).NextStage(); UpdateUI(); });
+        Required(_previousButton).OnClick.AddListener(() => { Required(_snapshotPlaybackManager).PreviousStage(); UpdateUI(); });
+        Required(_homeButton).OnClick.AddListener(() => { Required(_snapshotPlaybackManager).ShowHome(); UpdateUI(); });
+        Required(_hideAllToggle).OnValueChanged.AddListener(isOn => Required(_snapshotPlaybackManager).HideAll(isOn));
         Required(_stageSlider).OnValueChanged.AddListener(OnStageSliderValueChanged);
     }
 
@@ -125,7 +125,7 @@ public sealed class InteractionSnapshots : InteractionMode
         // the texts of the package are shown as written: no markup in them is interpreted
         Required(_stageTitleText).SupportRichText = false;
         _stageTitleText.TextValue = string.Format(STAGE_TITLE, stage, count, entry.name);
-        SetThumbnail(string.IsNullOrEmpty(entry.image) ? null : _snapshotPlaybackManager.IfAlive()?.GetCurrentStageImage());
+        SetThumbnail(string.IsNullOrEmpty(entry.image) ? null : Required(_snapshotPlaybackManager).GetCurrentStageImage());
         Required(_stageDescriptionText).SupportRichText = false;
         _stageDescriptionText.TextValue = entry.description ?? "";
         var parts = new List<TextPart>();

@@ -71,7 +71,7 @@ public sealed class SnapshotPlaybackManager : Component
     public void StartProcessingSnapshot(ExperienceData exp, Transform modelRoot, ProgressPanel? progressPanel, Action? onProcessingCompleteAction)
     {
         _modelRoot = modelRoot;
-        AnnotationManager.Instance?.Initialise(modelRoot);
+        Require<AnnotationManager>().Initialise(modelRoot);
         _snapshotLoader = new LoadSnapshotSequenceFile();
         _progressPanel = progressPanel;
         _loader = ExperienceFileMonitor.Start(this, new ExperienceFileLoader(_snapshotLoader, exp.BaseCADFile!, exp.Experience!),
@@ -318,7 +318,7 @@ public sealed class SnapshotPlaybackManager : Component
     {
         yield return ResetNodes();
         yield return ShowAll();
-        AnnotationManager.Instance?.Clear();
+        Require<AnnotationManager>().Clear();
     }
 
     private IEnumerator ShowAll()
@@ -386,7 +386,7 @@ public sealed class SnapshotPlaybackManager : Component
     /// <summary>The stage's override material on the object's subtree; a renderer off the model's layer stops the walk there.</summary>
     private void SetStageMaterials(SceneObject root, SnapshotInstance instance)
     {
-        int cadLayer = LayersManager.Instance?.CADModel ?? 0;
+        int cadLayer = Require<LayersManager>().CADModel;
         bool resolved = false;
         Material? material = null;
         var pending = new Stack<SceneObject>();
