@@ -47,8 +47,8 @@ public sealed class AnnotationViewModel : Component
         _appManager.CurrentViewingCameraChanged -= SetCurrentViewCamera;
         _appManager.CurrentViewingCameraChanged += SetCurrentViewCamera;
         _layoutGroup = Required(_canvasRT).SceneObject.GetComponent<LayoutGroup>();
-        _line = GetComponent<LineRenderer>();
-        if (_line != null) _line.Enabled = false;
+        _line = Require<LineRenderer>();
+        _line.Enabled = false;
 
         // the label keeps its size whatever the model's scale
         float parentScale = Transform.Parent.IfAlive()?.LossyScale.X ?? 1f;
@@ -74,14 +74,12 @@ public sealed class AnnotationViewModel : Component
     private IEnumerator UpdateVisuals()
     {
         yield return null;
-        if (_line != null)
-        {
-            _line.UseWorldSpace = false;
-            _line.PositionCount = 2;
-            _line.SetPosition(0, _anchorPosition - Transform.LocalPosition);
-            _line.SetPosition(1, Vector3.Zero);
-            _line.Enabled = true;
-        }
+        var line = Required(_line);
+        line.UseWorldSpace = false;
+        line.PositionCount = 2;
+        line.SetPosition(0, _anchorPosition - Transform.LocalPosition);
+        line.SetPosition(1, Vector3.Zero);
+        line.Enabled = true;
         var anchorWorld = Transform.TransformPoint(_anchorPosition - Transform.LocalPosition);
         if (_canvasRT != null)
         {

@@ -27,8 +27,8 @@ namespace RW_Common
             if (_linked) return;
             _linked = true;
             _text = GetComponentInChildren<Text>(true);
-            _button = GetComponentInChildren<Toggle>(true);
-            _button.IfAlive()?.OnValueChanged.AddListener(OnValueChanged);
+            _button = GetComponentInChildren<Toggle>(true) ?? throw MissingLinkException.For(this, "a toggle below it");
+            _button.OnValueChanged.AddListener(OnValueChanged);
         }
 
         public void SetData(string? label, string? webCall, Action<string>? callback)
@@ -42,9 +42,9 @@ namespace RW_Common
             _webCall = webCall;
             _callback = callback;
             _pressed = false;
-            if (_button == null) return;
-            _button.SetIsOnWithoutNotify(false);
-            _button.Interactable = true;
+            var button = Required(_button);
+            button.SetIsOnWithoutNotify(false);
+            button.Interactable = true;
         }
 
         private void OnValueChanged(bool isOn)
@@ -52,7 +52,7 @@ namespace RW_Common
             // one press per rendering, however the toggle's value changes after it
             if (!_pressed && _callback != null && !string.IsNullOrEmpty(_webCall)) _callback(_webCall);
             _pressed = true;
-            if (_button != null) _button.Interactable = false;
+            Required(_button).Interactable = false;
         }
 
         protected override void OnDestroy() => _button.IfAlive()?.OnValueChanged.RemoveAllListeners();
