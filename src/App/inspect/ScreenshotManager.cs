@@ -39,7 +39,7 @@ public sealed class ScreenshotManager : Component, IHubService
         Services.Register(this);
         _imageAspectRatioFitter = Required(_imageContainer).SceneObject.GetComponent<AspectRatioFitter>();
         _arScreenCanvasGroup = ARCommonInterfaceManager.Of(this).CanvasGroup;
-        // the hub may start its services where no scene has display metrics yet
+        // a hub started without the scene services has no display metrics to follow
         _displayManager = DisplayManager.Instance;
         if (_displayManager != null) _displayManager.DisplayChanged += OnDisplayChanged;
         Required(_previewScreenshotUI).SetActive(false);

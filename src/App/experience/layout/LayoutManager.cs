@@ -107,9 +107,9 @@ public sealed class LayoutManager : Component
         _appManager = ApplicationManager.Instance;
         _appManager.CurrentViewingCameraChanged += OnViewingCameraChanged;
         _hasInitialised = true;
-        _libraryManager = GetComponentInChildren<LibraryManager>(true)
-            ?? throw MissingLinkException.For(this, "a library manager below it");
-        _libraryManager.Initialise();
+        // a layout object made without the template's library builds with none
+        _libraryManager = GetComponentInChildren<LibraryManager>(true);
+        _libraryManager.IfAlive()?.Initialise();
         _layoutBehaviour = GetComponentInChildren<LayoutBehaviour>(true) ?? SceneObject.AddComponent<LayoutBehaviour>();
         _layoutBehaviour.Initialise();
     }

@@ -138,7 +138,7 @@ public sealed class InteractionColourOverride : InteractionMode
     /// </summary>
     internal static Transform? ModelContainer()
     {
-        // the snapshot player asks this outside the hub's AR screen too (its scene alone, in its tests)
+        // the snapshot player asks this also where no hub runs
         var display = ARCommonManager.Instance?.CurrentModelManager.IfAlive()?.DisplayModel;
         if (display == null || display.Transform.ChildCount == 0) return null;
         var first = display.Transform.GetChild(0);

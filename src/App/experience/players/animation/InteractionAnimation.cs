@@ -34,11 +34,12 @@ public sealed class InteractionAnimation : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _animPlaybackManager = Require<AnimationPlaybackManager>();
+        // none where the AR scene's players are not built: the mode is then not offered
+        _animPlaybackManager = AnimationPlaybackManager.Instance;
         var data = ApplicationManager.Instance.DefaultDisplayExperienceData;
         var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.Children.Count > 0 ? display.Transform.Children[0] : null;
-        if (modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsAnimationTypeExperience())
+        if (_animPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsAnimationTypeExperience())
         {
             SetModeAvailableForCurrentAppState(false);
             return;

@@ -62,10 +62,11 @@ public sealed class InteractionDataDisplay : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _graphicalDataDisplayManager = Require<GraphicalDataDisplayManager>();
+        // none where the AR scene's players are not built: the mode is then not offered
+        _graphicalDataDisplayManager = GraphicalDataDisplayManager.Instance;
         var app = ApplicationManager.Instance;
         var data = app.SelectedDisplayExperienceData;
-        if (data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsGraphicalDataDisplayTypeExperience())
+        if (_graphicalDataDisplayManager == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsGraphicalDataDisplayTypeExperience())
         {
             SetModeAvailableForCurrentAppState(false);
             return;

@@ -34,7 +34,8 @@ public sealed class InteractionGroups : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _groupsManager = Require<GroupsManager>();
+        // none where the AR scene's players are not built: the mode is then not offered
+        _groupsManager = GroupsManager.Instance;
         Required(_alphaSlider).SceneObject.SetActive(false);
         Required(_groupsDropdown).SceneObject.SetActive(false);
         Required(_resetButton).SceneObject.SetActive(false);

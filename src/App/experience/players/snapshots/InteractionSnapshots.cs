@@ -51,11 +51,12 @@ public sealed class InteractionSnapshots : InteractionMode
     {
         base.Initialise();
         LinkControls();
-        _snapshotPlaybackManager = Require<SnapshotPlaybackManager>();
+        // none where the AR scene's players are not built: the mode is then not offered
+        _snapshotPlaybackManager = SnapshotPlaybackManager.Instance;
         var data = ApplicationManager.Instance.SelectedDisplayExperienceData;
         var display = Require<ARCommonManager>().CurrentModelManager.IfAlive()?.DisplayModel;
         var modelRoot = display != null && display.Transform.ChildCount > 0 ? display.Transform.GetChild(0) : null;
-        if (modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsSnapshotsTypeExperience())
+        if (_snapshotPlaybackManager == null || modelRoot == null || data?.Experience == null || data.BaseCADFile == null || !data.Experience.IsSnapshotsTypeExperience())
         {
             SetModeAvailableForCurrentAppState(false);
             return;

@@ -386,7 +386,8 @@ public sealed class SnapshotPlaybackManager : Component
     /// <summary>The stage's override material on the object's subtree; a renderer off the model's layer stops the walk there.</summary>
     private void SetStageMaterials(SceneObject root, SnapshotInstance instance)
     {
-        int cadLayer = Require<LayersManager>().CADModel;
+        // without the scene services the model's layer is the default layer 0
+        int cadLayer = LayersManager.Instance?.CADModel ?? 0;
         bool resolved = false;
         Material? material = null;
         var pending = new Stack<SceneObject>();
