@@ -82,15 +82,16 @@ public sealed class ModelInteractionManager : Component
         var hub = Require<ARCommonManager>();
         // none outside the AR scene: the gaze then still follows the camera, and taps select nothing
         _modelManager = hub.CurrentModelManager;
-        _inputManager = Require<InputManager>();
+        // a model manager linked outside the AR scene comes without the scene services (touch input, layers)
+        _inputManager = InputManager.Instance;
         _screenSpaceCamera = hub.ScreenSpaceLayerCamera;
         _appManager = ApplicationManager.Instance;
-        _inputManager.InputTap += OnInputTap;
+        if (_inputManager != null) _inputManager.InputTap += OnInputTap;
         if (_modelManager != null) _modelManager.DetectModelStateChanged += OnDetectModelStateChanged;
         _appManager.CurrentViewingCameraChanged += OnCameraChanged;
         _currentViewCamera = _appManager.CurrentViewingCamera;
         Required(_materialManager).Initialise();
-        int layer = Require<LayersManager>().ScreenSpaceMeshes;
+        int layer = LayersManager.Instance?.ScreenSpaceMeshes ?? DEFAULT_SCREEN_SPACE_LAYER;
         _screenSpaceLayerMask = 1 << (layer % 32);
         _hasInitialised = true;
     }
