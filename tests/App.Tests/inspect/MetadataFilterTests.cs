@@ -28,7 +28,8 @@ public class MetadataFilterTests
     }
 
     /// <summary>A parent for rows made as the panel makes them, with their name and switch picture.</summary>
-    private static RectTransform RowParent() => (RectTransform)SceneObject.Create<RectTransform>("Rows", null).Transform;
+    private static Brimvale.Platform.UI.RectTransform RowParent() =>
+        (Brimvale.Platform.UI.RectTransform)SceneObject.Create<Brimvale.Platform.UI.RectTransform>("Rows", null).Transform;
 
     [Theory]
     // visible flags of a category's items, the state it reports
