@@ -54,7 +54,8 @@ public class SizedRoadWindowTests
         var models = ARFModelManager.Instance!;
         Assert.True(models.PlaceOnPlaneBehaviour!.CentreViewPlanePlacementValid, "no plane under the centre");
         ClickAt(host, mouse, new Vector2(width / 2f, height / 2f));
-        StepUntil(window, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+        // the placement follows the click on the main thread alone: counted in engine time, however slowly frames draw
+        window.Steps.Until(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, "the pump placed by the click", 5);
         Assert.Equal(ModelPositionMode.PlacedOnHorizontalPlane, models.CurrentModelPositionMode);
         Assert.Equal(SampleContent.Pump.Id, ApplicationManager.Instance.CurrentDisplayCADFile!.Id);
         Capture(host, $"placed-{width}x{height}.png", width, height);

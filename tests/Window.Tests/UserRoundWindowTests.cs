@@ -63,7 +63,8 @@ public class UserRoundWindowTests
         StepUntil(window, () => ARFModelManager.Instance?.PlaceOnPlaneBehaviour?.CentreViewPlanePlacementValid ?? false, 60);
         var models = ARFModelManager.Instance!;
         ClickAt(host, mouse, new Vector2(width / 2f, height / 2f));
-        StepUntil(window, () => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, 5);
+        // the placement follows the click on the main thread alone: counted in engine time, however slowly frames draw
+        window.Steps.Until(() => models.CurrentModelPositionMode == ModelPositionMode.PlacedOnHorizontalPlane, "the pump placed by the click", 5);
 
         // a bare icon names itself; the help card lists the buttons and keys and closes by its own button
         var screen = ARCommonManager.Instance!.Interface!;
