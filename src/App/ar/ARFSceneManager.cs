@@ -71,8 +71,7 @@ public sealed class ARFSceneManager : Component
     /// </summary>
     private static IEnumerable<CADAssembly> AssembliesOf(SceneObject model)
     {
-        var registry = AssemblyDictionary.Instance;
-        if (registry == null) yield break;
+        var registry = Services.Require<AssemblyDictionary>(typeof(ARFSceneManager));
         var markers = model.GetComponentsInChildren<Exp.Layout.LayoutModelInstance>(true);
         if (markers.Count == 0)
         {
@@ -93,10 +92,9 @@ public sealed class ARFSceneManager : Component
         var tracking = changer.ProtectedTrackingModel;
         var display = changer.ProtectedDisplayModel;
         var mode = app.CurrentARMode;
-        var registry = AssemblyDictionary.Instance;
-        if (registry != null)
-            foreach (var carried in AssemblyHandOver.Current.Carried)
-                if (!registry.Assemblies.Any(a => a.InstanceId == carried.InstanceId)) registry.AddAssembly(carried);
+        var registry = Require<AssemblyDictionary>();
+        foreach (var carried in AssemblyHandOver.Current.Carried)
+            if (!registry.Assemblies.Any(a => a.InstanceId == carried.InstanceId)) registry.AddAssembly(carried);
         foreach (var model in new[] { tracking, display })
         {
             if (model == null) continue;

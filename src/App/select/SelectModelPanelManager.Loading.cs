@@ -229,10 +229,10 @@ public partial class SelectModelPanelManager
         // the point-size control is the AR scene's, which refreshes it itself when it starts
         PointCloudScalingManager.Instance?.RefreshAvailableState();
         var display = _displayModelGO;
-        var changer = SceneChanger.Instance;
-        if (display == null || changer == null)
+        var changer = Require<SceneChanger>();
+        if (display == null)
         {
-            Log.Error("SelectModelPanelManager - no display model or scene changer for the AR scene");
+            Log.Error("SelectModelPanelManager - no display model for the AR scene");
             app.ProgressIndicator.IfAlive()?.SetProgress(1);
             yield break;
         }
