@@ -1,6 +1,5 @@
 using Brimvale.Platform;
 using Brimvale.Platform.UI;
-using Exp.Layout;
 using XR.AR;
 using XR.CADLoad;
 using XR.External;
@@ -27,12 +26,12 @@ public class ARCommonManager : Component, IImageViewerHost
     private IHubService? _qrManager;
     private ModelInteractionManager? _modelInteractionManager;
     private PlanarViewManager? _planarViewManager;
-    private LayoutManager? _layoutExperienceTemplate;
+    private Component? _layoutExperienceTemplate;
 
     private BaseModelManager? _currentModelManager;
     private readonly List<InteractionMode> _interactionModes = new();
     private ApplicationManager? _appManager;
-    private LayoutManager? _instantiatedLayoutExperience;
+    private Component? _instantiatedLayoutExperience;
     private FileCacheManager? _createdFileCache;
     private bool _hasInitialised;
     private bool _subscribed;
@@ -59,7 +58,8 @@ public class ARCommonManager : Component, IImageViewerHost
     public IHubService? QRManager { get => _qrManager; set => _qrManager = value; }
     public ModelInteractionManager? ModelInteractionManager { get => _modelInteractionManager; set => _modelInteractionManager = value; }
     public PlanarViewManager? PlanarViewManager { get => _planarViewManager; set => _planarViewManager = value; }
-    public LayoutManager? LayoutExperienceTemplate { get => _layoutExperienceTemplate; set => _layoutExperienceTemplate = value; }
+    /// <summary>The layout experience's template, inactive under the hub; the experience folder prepares layouts from it.</summary>
+    public Component? LayoutExperienceTemplate { get => _layoutExperienceTemplate; set => _layoutExperienceTemplate = value; }
 
     /// <summary>The model manager of the running AR scene, or none.</summary>
     public BaseModelManager? CurrentModelManager => _currentModelManager == null ? null : _currentModelManager;
@@ -207,23 +207,20 @@ public class ARCommonManager : Component, IImageViewerHost
     // ---- layout experience ----
 
     /// <summary>
-    /// Replaces any layout experience with a new one made from the template under this object (so that it
-    /// survives the load of the AR scene) and starts processing the chosen layout.
+    /// A new copy of the layout experience template under this object (so that it survives the load of the AR
+    /// scene), active and kept as the layout experience to destroy later; none without a template of that type.
+    /// The experience folder prepares the layout on it (<c>PrepareLayoutExperience</c>).
     /// </summary>
-    public LayoutManager? PrepareLayoutExperience(ExperienceData data, MeshNodeViewModel? baseModelMeshNode, ProgressPanel? progressPanel)
+    public T? NewLayoutExperience<T>() where T : Component
     {
-        var existing = LayoutManager.Instance;
-        if (existing != null) Destroy(existing.SceneObject);
-        if (_layoutExperienceTemplate == null)
+        if (_layoutExperienceTemplate is not T template)
         {
             Log.Error("ARCommonManager - no layout experience template to prepare a layout experience from");
             return null;
         }
-        var layout = SceneObject.Instantiate(_layoutExperienceTemplate, Transform);
+        var layout = SceneObject.Instantiate(template, Transform);
         layout.SceneObject.SetActive(true);
         _instantiatedLayoutExperience = layout;
-        layout.Initialise();
-        layout.StartProcessingLayout(data, baseModelMeshNode, progressPanel);
         return layout;
     }
 

@@ -48,8 +48,7 @@ public class FolderDependencyTests
     private static readonly HashSet<(string File, string Uses)> Known = new()
     {
         // the persistent hub keeps the managers of every scene
-        ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "experience"), ("app/ARCommonManager.cs", "inspect"),
-        ("app/ARCommonManager.cs", "model"),
+        ("app/ARCommonManager.cs", "ar"), ("app/ARCommonManager.cs", "inspect"),
         // the model's nodes carry their outlines
         ("model/CADNode.cs", "inspect"),
     };
