@@ -206,7 +206,12 @@ public class ServerCacheManagerTests
         int before = writer.WriteCount;
 
         var models = Enumerable.Range(0, 10).Select(i => Model("model " + i)).ToList();
-        foreach (var model in models) CacheModel(cache, model);
+        // Quick changes: all ten are made while the writer is held, as when they come within one write's pause; on a
+        // busy machine ten unheld changes can be slower than a write and its pause.
+        writer.RunExclusive(() =>
+        {
+            foreach (var model in models) CacheModel(cache, model);
+        });
         Assert.True(SpinWait.SpinUntil(() => IdleAfter(before), TimeSpan.FromSeconds(20)), "the changes were never written");
         int writes = writer.WriteCount - before;
         Assert.InRange(writes, 1, 2);
