@@ -73,9 +73,6 @@ public sealed class StepRig : IDisposable
     /// <summary>Runs when a wait has timed out, before it fails (a window test keeps a picture of where it stood).</summary>
     public Action? OnTimeOut { get; set; }
 
-    /// <summary>Work on its way off the main thread besides the host's jobs and its network (the cache index's writer); a rig adds what it brings.</summary>
-    public List<Func<bool>> Waiting { get; } = new();
-
     /// <summary>Runs one frame.</summary>
     public void Step(double? dt = null)
     {
@@ -156,11 +153,10 @@ public sealed class StepRig : IDisposable
     }
 
     /// <summary>
-    /// Nothing is on its way off the main thread: no job of the host is unfinished, its network (an
-    /// <see cref="InProcessNetwork"/>) is idle and nothing of <see cref="Waiting"/> holds.
+    /// Nothing is on its way off the main thread: no job of the host is unfinished and its network (an
+    /// <see cref="InProcessNetwork"/>) is idle.
     /// </summary>
-    public bool Quiet => _host is { } host && host.Jobs.Unfinished == 0 && host.Transport is not InProcessNetwork { Idle: false } &&
-                         !Waiting.Any(w => w());
+    public bool Quiet => _host is { } host && host.Jobs.Unfinished == 0 && host.Transport is not InProcessNetwork { Idle: false };
 
     /// <summary>
     /// Lets the host's jobs and the services run until nothing is on its way off the main thread
@@ -179,8 +175,7 @@ public sealed class StepRig : IDisposable
             {
                 if (_wall.Elapsed.TotalSeconds >= end)
                     Fail("the jobs and the services to be done (" + host.Jobs.Unfinished + " jobs left, network " +
-                         (host.Transport is InProcessNetwork { Idle: false } ? "busy" : "idle") + ", waiting " +
-                         string.Join("/", Waiting.Select(w => w())) + ")", seconds + " s");
+                         (host.Transport is InProcessNetwork { Idle: false } ? "busy" : "idle") + ")", seconds + " s");
                 if (host.Engine.MainThread.Pending > 0) Step();
                 else Thread.Sleep(1);
             }
