@@ -15,6 +15,25 @@ internal static class GeneratedFiles
     public static T Once<T>(string key, Func<T> make) where T : class =>
         (T)Made.GetOrAdd(key, _ => new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
+    /// <summary>
+    /// Writes the model into the folder under its file name, its bytes made by <paramref name="build"/> and the
+    /// writer the first time this key is asked for.
+    /// </summary>
+    public static SampleModelFile WriteModel(string folder, string key, SampleModel model, Func<SampleModel, ModelDocument> build, ModelFileWriter writer)
+    {
+        var file = Once(key, () =>
+        {
+            var document = build(model);
+            return new GeneratedModel(writer.Write(document), document.StoredTriangles);
+        });
+        string path = Path.Combine(folder, model.FileName);
+        Write(path, file.Bytes);
+        return new SampleModelFile(model, path, file.Bytes.Length, file.Triangles);
+    }
+
+    /// <summary>Writes a package into the folder under its file name, its bytes made the first time the file is asked for.</summary>
+    public static void WritePackage(string folder, string file, Func<byte[]> make) => Write(Path.Combine(folder, file), Once(file, make));
+
     /// <summary>Writes the bytes to the path through a temporary file beside it, so that no reader sees half a file.</summary>
     public static void Write(string path, byte[] bytes)
     {

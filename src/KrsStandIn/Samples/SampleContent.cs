@@ -49,18 +49,7 @@ public static class SampleContent
         var written = new List<SampleModelFile>();
         var models = includeLarge ? Models.Append(LargeRig) : Models;
         foreach (var model in models)
-        {
-            var file = GeneratedFiles.Once("model " + model.FileName + " " + textMask, () =>
-            {
-                var document = Build(model);
-                using var bytes = new MemoryStream();
-                writer.Write(document, bytes);
-                return new GeneratedModel(bytes.ToArray(), document.StoredTriangles);
-            });
-            string path = Path.Combine(folder, model.FileName);
-            GeneratedFiles.Write(path, file.Bytes);
-            written.Add(new SampleModelFile(model, path, file.Bytes.Length, file.Triangles));
-        }
+            written.Add(GeneratedFiles.WriteModel(folder, "model " + model.FileName + " " + textMask, model, Build, writer));
         return written;
     }
 

@@ -233,14 +233,9 @@ public static class SampleExperiences
     public static void Write(string folder)
     {
         Directory.CreateDirectory(folder);
-        WriteOnce(folder, PUMP_GROUPS_FILE, () => Package(("Groups.xml", PUMP_GROUPS_XML)));
-        WriteOnce(folder, PUMP_ANIMATION_FILE, () => Package(("animation.xml", PumpAnimationXml(SampleContent.PUMP_AXIS_MILLIMETRES))));
-        WriteOnce(folder, PUMP_SNAPSHOTS_FILE, PumpSnapshotsPackage);
-        WriteOnce(folder, PUMP_DATA_DISPLAY_FILE, () => Package(("dataDisplay.xml", PUMP_DATA_DISPLAY_XML)));
-    }
-
-    private static void WriteOnce(string folder, string file, Func<byte[]> make)
-    {
-        File.WriteAllBytes(Path.Combine(folder, file), GeneratedFiles.Once(file, make));
+        GeneratedFiles.WritePackage(folder, PUMP_GROUPS_FILE, () => Package(("Groups.xml", PUMP_GROUPS_XML)));
+        GeneratedFiles.WritePackage(folder, PUMP_ANIMATION_FILE, () => Package(("animation.xml", PumpAnimationXml(SampleContent.PUMP_AXIS_MILLIMETRES))));
+        GeneratedFiles.WritePackage(folder, PUMP_SNAPSHOTS_FILE, PumpSnapshotsPackage);
+        GeneratedFiles.WritePackage(folder, PUMP_DATA_DISPLAY_FILE, () => Package(("dataDisplay.xml", PUMP_DATA_DISPLAY_XML)));
     }
 }

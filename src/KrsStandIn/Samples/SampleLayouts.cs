@@ -104,22 +104,9 @@ public static class SampleLayouts
         var writer = new ModelFileWriter();
         var written = new List<SampleModelFile>();
         foreach (var model in Components.Select(c => c.Model).Concat(Scenery))
-        {
-            var file = GeneratedFiles.Once("layout model " + model.FileName, () =>
-            {
-                var document = Build(model);
-                using var bytes = new MemoryStream();
-                writer.Write(document, bytes);
-                return new GeneratedModel(bytes.ToArray(), document.StoredTriangles);
-            });
-            string path = Path.Combine(folder, model.FileName);
-            GeneratedFiles.Write(path, file.Bytes);
-            written.Add(new SampleModelFile(model, path, file.Bytes.Length, file.Triangles));
-        }
-        GeneratedFiles.Write(Path.Combine(folder, FACTORY_LAYOUT_FILE),
-            GeneratedFiles.Once(FACTORY_LAYOUT_FILE, () => LayoutPackageWriter.Package(("layout.xml", LayoutPackageWriter.ToXml(FactoryLayout())))));
-        GeneratedFiles.Write(Path.Combine(folder, DESIGN_REVIEW_FILE),
-            GeneratedFiles.Once(DESIGN_REVIEW_FILE, () => LayoutPackageWriter.Package(("review.xml", LayoutPackageWriter.ToXml(DesignReview())))));
+            written.Add(GeneratedFiles.WriteModel(folder, "layout model " + model.FileName, model, Build, writer));
+        GeneratedFiles.WritePackage(folder, FACTORY_LAYOUT_FILE, () => LayoutPackageWriter.Package(("layout.xml", LayoutPackageWriter.ToXml(FactoryLayout()))));
+        GeneratedFiles.WritePackage(folder, DESIGN_REVIEW_FILE, () => LayoutPackageWriter.Package(("review.xml", LayoutPackageWriter.ToXml(DesignReview()))));
         return written;
     }
 
