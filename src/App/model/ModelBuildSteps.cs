@@ -270,7 +270,7 @@ public sealed class ModelBuildSteps
             else if (vertices is { Length: > 0 })
             {
                 mesh.Vertices = vertices;
-                mesh.SetIndices(Sequence(vertices.Length), MeshTopology.Points);
+                mesh.SetIndices(ModelObject.PointIndices(vertices.Length), MeshTopology.Points);
                 if (meshObject.VertexColourArray is { } colours && colours.Length == vertices.Length) mesh.Colors32 = colours;
             }
             return mesh;
@@ -298,15 +298,9 @@ public sealed class ModelBuildSteps
                 SetGeometry(mesh, prepared);
                 return mesh;
             }
-            var faces = (int[])meshObject.FaceArray!.Clone();
-            for (int t = 0; t + 2 < faces.Length; t += 3) (faces[t], faces[t + 1]) = (faces[t + 1], faces[t]);
+            var faces = ModelObject.TurnedFaces(meshObject.FaceArray!);
             mesh.Vertices = meshObject.VertexArray ?? Array.Empty<Vector3>();
-            if (meshObject.NormalsArray is { } normals)
-            {
-                var flipped = new Vector3[normals.Length];
-                for (int i = 0; i < normals.Length; i++) flipped[i] = -normals[i];
-                mesh.Normals = flipped;
-            }
+            if (meshObject.NormalsArray is { } normals) mesh.Normals = ModelObject.FlippedNormals(normals);
             if (meshObject.TextureArray is { Length: > 0 } uv) mesh.Uv = uv;
             mesh.SetIndices(faces, MeshTopology.Triangles);
             TrianglesTotal += faces.Length / 3;
@@ -324,13 +318,6 @@ public sealed class ModelBuildSteps
     {
         mesh.SetGeometry(g.Vertices, g.Indices, g.Topology, g.Normals, g.Uv, g.Colours, g.Bounds);
         if (g.Topology == MeshTopology.Triangles) TrianglesTotal += g.Indices.Length / 3;
-    }
-
-    private static int[] Sequence(int count)
-    {
-        var indices = new int[count];
-        for (int i = 0; i < count; i++) indices[i] = i;
-        return indices;
     }
 
     // ---------------------------------------------------------------- populating

@@ -73,29 +73,40 @@ public sealed class ModelObject
             var bounds = Mesh.BoundsOf(vertices, faces);
             Front = new PreparedGeometry(vertices, faces, MeshTopology.Triangles, _normals, uv, null, bounds);
             if (!doubleSided) return;
-            var turned = new int[faces.Length];
-            for (int t = 0; t + 2 < faces.Length; t += 3)
-            {
-                turned[t] = faces[t + 1];
-                turned[t + 1] = faces[t];
-                turned[t + 2] = faces[t + 2];
-            }
-            Vector3[]? flipped = null;
-            if (_normals != null)
-            {
-                flipped = new Vector3[_normals.Length];
-                for (int i = 0; i < flipped.Length; i++) flipped[i] = -_normals[i];
-            }
-            Reversed = new PreparedGeometry(vertices, turned, MeshTopology.Triangles, flipped, uv, null, bounds);
+            var flipped = _normals != null ? FlippedNormals(_normals) : null;
+            Reversed = new PreparedGeometry(vertices, TurnedFaces(faces), MeshTopology.Triangles, flipped, uv, null, bounds);
         }
         else if (vertices.Length > 0)
         {
-            var sequence = new int[vertices.Length];
-            for (int i = 0; i < sequence.Length; i++) sequence[i] = i;
+            var sequence = PointIndices(vertices.Length);
             var colours = _vertexColours is { } c && c.Length == vertices.Length ? c : null;
             Front = new PreparedGeometry(vertices, sequence, MeshTopology.Points, null, null, colours, Mesh.BoundsOf(vertices, default));
         }
 
         static bool Fits<T>(T[]? values, int count) => values is not { Length: > 0 } || values.Length == count;
+    }
+
+    /// <summary>The back's faces: a copy in which each triangle's first two indices are swapped.</summary>
+    internal static int[] TurnedFaces(int[] faces)
+    {
+        var turned = (int[])faces.Clone();
+        for (int t = 0; t + 2 < turned.Length; t += 3) (turned[t], turned[t + 1]) = (turned[t + 1], turned[t]);
+        return turned;
+    }
+
+    /// <summary>The back's normals: a negated copy.</summary>
+    internal static Vector3[] FlippedNormals(Vector3[] normals)
+    {
+        var flipped = new Vector3[normals.Length];
+        for (int i = 0; i < normals.Length; i++) flipped[i] = -normals[i];
+        return flipped;
+    }
+
+    /// <summary>A point set's indices: 0 to <paramref name="count"/> - 1.</summary>
+    internal static int[] PointIndices(int count)
+    {
+        var indices = new int[count];
+        for (int i = 0; i < count; i++) indices[i] = i;
+        return indices;
     }
 }
