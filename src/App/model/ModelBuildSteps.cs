@@ -396,7 +396,7 @@ public sealed class ModelBuildSteps
     /// Adds a box to an accumulated one: a box of (almost) no size counts only for point sets, and an accumulated
     /// box of no size is replaced rather than grown.
     /// </summary>
-    internal static void Grow(ref Bounds accumulated, Bounds box, bool isPoints)
+    private static void Grow(ref Bounds accumulated, Bounds box, bool isPoints)
     {
         if (!isPoints && ModelMath.SizeSquared(box) < EMPTY_BOX) return;
         if (ModelMath.SizeSquared(accumulated) < EMPTY_BOX) accumulated = box;

@@ -119,12 +119,6 @@ public sealed class ModelBuilder : Component, IModelBuildTarget
     public bool PopulateObject(string objectName, out bool objectContainsPoints, out string error) =>
         _steps.PopulateObject(objectName, out objectContainsPoints, out error);
 
-    /// <summary>
-    /// Adds a box to an accumulated one: a box of (almost) no size counts only for point sets, and an accumulated
-    /// box of no size is replaced rather than grown.
-    /// </summary>
-    internal static void Grow(ref Bounds accumulated, Bounds box, bool isPoints) => ModelBuildSteps.Grow(ref accumulated, box, isPoints);
-
     // ---------------------------------------------------------------- root
 
     /// <summary>
