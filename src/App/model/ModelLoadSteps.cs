@@ -138,10 +138,9 @@ public sealed class ModelLoadSteps<TStage> where TStage : struct, Enum
     public void FrameStep<TLoader>(TLoader loader, ProcessManager? queue) where TLoader : Component, IModelLoader
     {
         // only while the main thread builds: a read or download that waits on the network holds nothing
-        var now = Stage.Value;
-        if (Is(now, _stages.Building) || Is(now, _stages.Processing) || Is(now, _stages.Rendering)) _pauses.Hold(); else _pauses.Release();
-        if (queue == null) return;
         var stage = Stage.Value;
+        if (Is(stage, _stages.Building) || Is(stage, _stages.Processing) || Is(stage, _stages.Rendering)) _pauses.Hold(); else _pauses.Release();
+        if (queue == null) return;
         if (Is(stage, _stages.Cancelling))
         {
             loader.WhileCancelling(queue);
