@@ -32,7 +32,7 @@ internal static class SceneWiring
         {
             // the platform's own components are wired by the platform
             if (component.GetType().Assembly == PlatformAssembly) continue;
-            var owner = $"{prefix}{PathOf(component.SceneObject)} {component.GetType().Name}.";
+            var owner = $"{prefix}{MissingLinkException.PathOf(component.SceneObject)} {component.GetType().Name}.";
             foreach (var member in SceneDataMembers(component.GetType()))
             {
                 var where = $"{scene}: {owner}{member.Name}";
@@ -131,12 +131,4 @@ internal static class SceneWiring
         EngineObject o => !o.IsDestroyed,
         _ => true,
     };
-
-    private static string PathOf(SceneObject obj)
-    {
-        var names = new List<string>();
-        for (var t = obj.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
-        names.Reverse();
-        return string.Join("/", names);
-    }
 }

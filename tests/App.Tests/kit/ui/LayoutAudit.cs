@@ -442,13 +442,7 @@ internal static class LayoutAudit
         return x1 <= x0 || y1 <= y0 ? new Rect(x0, y0, 0, 0) : Rect.MinMax(x0, y0, x1, y1);
     }
 
-    private static string Path(Component c)
-    {
-        var names = new List<string>();
-        for (var t = c.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
-        names.Reverse();
-        return string.Join("/", names);
-    }
+    private static string Path(Component c) => MissingLinkException.PathOf(c.SceneObject);
 
     private static string Quote(string s)
     {
