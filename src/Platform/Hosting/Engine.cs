@@ -15,10 +15,9 @@ public sealed class Engine : IDisposable
     // The current engine flows with the code that runs for it (its frames, the tasks and threads they start), so
     // two engines in one process never see each other.
     private static readonly AsyncLocal<Engine?> _current = new();
-    private readonly List<IEngineSystem> _systems = new();
-    // the systems as a frame walks them: a system added during a frame takes its turns from the next call on,
-    // and the frame allocates no copy of the list
-    private IEngineSystem[] _systemTurns = [];
+    // the systems in the order they were added, replaced by a longer copy when one is added: a system added during
+    // a frame takes its turns from the next call on, and neither a frame nor a look-up allocates
+    private IEngineSystem[] _systems = [];
     private double _lastSettingsSave;
     private bool _disposed;
 
@@ -107,12 +106,14 @@ public sealed class Engine : IDisposable
         return asked;
     }
 
-    public void AddSystem(IEngineSystem system)
+    public void AddSystem(IEngineSystem system) => _systems = [.. _systems, system];
+
+    public T? GetSystem<T>() where T : class, IEngineSystem
     {
-        _systems.Add(system);
-        _systemTurns = _systems.ToArray();
+        foreach (var s in _systems)
+            if (s is T found) return found;
+        return null;
     }
-    public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
 
     /// <summary>
     /// One frame: time, input and device systems, posted continuations, starts, updates, routines, late updates,
@@ -122,13 +123,13 @@ public sealed class Engine : IDisposable
     {
         MakeCurrent();
         TimeState.Advance(dt);
-        foreach (var s in _systemTurns) s.FrameStart(this);
+        foreach (var s in _systems) s.FrameStart(this);
         MainThread.Pump();
         World.RunStarts();
         World.RunUpdates();
         World.Routines.Tick();
         World.RunLateUpdates();
-        foreach (var s in _systemTurns) s.BeforeRender(this);
+        foreach (var s in _systems) s.BeforeRender(this);
         if (DrawGate?.Invoke(this) ?? true)
         {
             FramesDrawn++;
@@ -136,7 +137,7 @@ public sealed class Engine : IDisposable
             catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
         }
         World.Routines.TickEndOfFrame();
-        foreach (var s in _systemTurns) s.FrameEnd(this);
+        foreach (var s in _systems) s.FrameEnd(this);
         World.FlushDestroyed();
         Scenes.ProcessPending();
         World.FlushDestroyed();
