@@ -264,17 +264,7 @@ internal static class CorrelationAlignment
         return s;
     }
 
-    private static void Multiply(double[] matrix, double[] vector, Span<double> result)
-    {
-        for (int r = 0; r < PARAMETERS; r++)
-        {
-            double s = 0;
-            for (int c = 0; c < PARAMETERS; c++) s += matrix[r * PARAMETERS + c] * vector[c];
-            result[r] = s;
-        }
-    }
-
-    private static void Multiply(double[] matrix, Span<double> vector, Span<double> result)
+    private static void Multiply(double[] matrix, ReadOnlySpan<double> vector, Span<double> result)
     {
         for (int r = 0; r < PARAMETERS; r++)
         {
