@@ -771,8 +771,8 @@ public static class ImageFeatureTracker
     /// </summary>
     internal static Quaternion PrintRotation(double[] rvec)
     {
-        Cv2.Rodrigues(rvec, out var r, out _);
-        Vector3 Column(int c) => ToCameraFrame(new Vector3((float)r[0, c], (float)r[1, c], (float)r[2, c]));
+        var r = RotationMatrix(rvec);
+        Vector3 Column(int c) => ToCameraFrame(new Vector3((float)r[c], (float)r[3 + c], (float)r[6 + c]));
         var right = Vector3.Normalize(Column(0));   // the picture's x
         var up = Vector3.Normalize(Column(1));      // the picture's y, the print's local z
         var normal = Vector3.Normalize(Vector3.Cross(up, right));
