@@ -205,8 +205,7 @@ public static class ImageFeatureTracker
     /// </summary>
     private static float DistinctiveShare(ReferenceImageFeatures features)
     {
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        var matches = matcher.KnnMatch(features.Descriptors, features.Descriptors, 3);
+        var matches = features.Nearest(features.Descriptors, 3);
         int distinctive = 0;
         float near = 0.05f * Math.Max(features.PrintSize.X, features.PrintSize.Y);
         for (int i = 0; i < matches.Length; i++)
